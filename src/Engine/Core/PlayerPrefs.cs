@@ -1,0 +1,89 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Critterfold.Engine;
+
+/// <summary>
+/// The key-value preferences store: ints, floats and strings in one JSON file, written atomically.
+/// A key holds one type; reading it as another type gives the default.
+/// </summary>
+public static class PlayerPrefs
+{
+    public const string FileName = "prefs.json";
+
+    private static readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
+    private static string? _path;
+    private static bool _dirty;
+
+    /// <summary>The file behind the store, or null when it lives in memory only.</summary>
+    public static string? FilePath => _path;
+
+    /// <summary>Bind the store to a file and read it. A torn or unreadable file is kept aside and read as empty.</summary>
+    public static void Open(string? path)
+    {
+        Values.Clear();
+        _dirty = false;
+        _path = path;
+        if (path == null || !File.Exists(path)) return;
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+                       ?? throw new JsonException("preferences root is not an object");
+            foreach (var (key, node) in root)
+            {
+                if (node is not JsonObject o || o["t"] is not JsonValue t || o["v"] is not JsonValue v) continue;
+                switch (t.GetValue<string>())
+                {
+                    case "i": Values[key] = v.GetValue<int>(); break;
+                    case "f": Values[key] = v.GetValue<float>(); break;
+                    case "s": Values[key] = v.GetValue<string>(); break;
+                }
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException)
+        {
+            Values.Clear();
+            var backup = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
+            try { File.Move(path, backup); } catch (IOException) { }
+            Debug.LogError("PlayerPrefs: unreadable preferences file kept as " + backup + ": " + e.Message);
+        }
+    }
+
+    public static int GetInt(string key, int defaultValue = 0) => Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public static float GetFloat(string key, float defaultValue = 0f) => Values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    public static string GetString(string key, string defaultValue = "") => Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+
+    public static void SetInt(string key, int value) { Values[key] = value; _dirty = true; }
+    public static void SetFloat(string key, float value) { Values[key] = value; _dirty = true; }
+    public static void SetString(string key, string value) { Values[key] = value ?? ""; _dirty = true; }
+
+    public static bool HasKey(string key) => Values.ContainsKey(key);
+    public static void DeleteKey(string key) { if (Values.Remove(key)) _dirty = true; }
+    public static void DeleteAll() { Values.Clear(); _dirty = true; }
+
+    /// <summary>Flush to disk: a temp file next to the target, then a rename over it.</summary>
+    public static void Save()
+    {
+        if (_path == null || !_dirty && File.Exists(_path)) return;
+        var root = new JsonObject();
+        foreach (var (key, value) in Values)
+        {
+            root[key] = value switch
+            {
+                int i => new JsonObject { ["t"] = "i", ["v"] = i },
+                float f => new JsonObject { ["t"] = "f", ["v"] = f },
+                _ => new JsonObject { ["t"] = "s", ["v"] = (string)value },
+            };
+        }
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
+        var tmp = _path + ".tmp";
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            using (var w = new Utf8JsonWriter(fs)) root.WriteTo(w);
+            fs.Flush(true);
+        }
+        File.Move(tmp, _path, overwrite: true);
+        _dirty = false;
+    }
+}

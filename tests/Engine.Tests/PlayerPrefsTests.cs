@@ -1,0 +1,81 @@
+using Critterfold.Engine;
+
+namespace Critterfold.Tests;
+
+[Collection("Engine statics")]
+public class PlayerPrefsTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("cf-prefs-").FullName;
+    private string PrefsPath => Path.Combine(_dir, PlayerPrefs.FileName);
+
+    public void Dispose()
+    {
+        PlayerPrefs.Open(null);
+        Directory.Delete(_dir, true);
+    }
+
+    [Fact]
+    public void Values_survive_a_reopen_and_keep_their_types()
+    {
+        PlayerPrefs.Open(PrefsPath);
+        PlayerPrefs.SetInt("i", 42);
+        PlayerPrefs.SetFloat("f", 0.25f);
+        PlayerPrefs.SetString("s", "héllo, \"world\"");
+        PlayerPrefs.Save();
+
+        PlayerPrefs.Open(PrefsPath);
+        Assert.Equal(42, PlayerPrefs.GetInt("i"));
+        Assert.Equal(0.25f, PlayerPrefs.GetFloat("f"));
+        Assert.Equal("héllo, \"world\"", PlayerPrefs.GetString("s"));
+        // A key read as another type answers the default.
+        Assert.Equal(7, PlayerPrefs.GetInt("s", 7));
+        Assert.Equal("d", PlayerPrefs.GetString("i", "d"));
+    }
+
+    [Fact]
+    public void A_crash_mid_save_leaves_the_old_file_readable()
+    {
+        PlayerPrefs.Open(PrefsPath);
+        PlayerPrefs.SetInt("coins", 5);
+        PlayerPrefs.Save();
+        // A save torn before its rename leaves only a partial temp file behind.
+        File.WriteAllText(PrefsPath + ".tmp", "{\"coins\":{\"t\":\"i\",");
+
+        PlayerPrefs.Open(PrefsPath);
+        Assert.Equal(5, PlayerPrefs.GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_torn_file_is_reported_kept_aside_and_read_as_empty()
+    {
+        File.WriteAllText(PrefsPath, "{\"coins\":{\"t\":\"i\",");
+        using var log = new LogCapture();
+
+        PlayerPrefs.Open(PrefsPath);
+
+        Assert.False(PlayerPrefs.HasKey("coins"));
+        Assert.Contains(log.Entries, e => e.Type == LogType.Error && e.Message.Contains("unreadable preferences"));
+        var backup = Assert.Single(Directory.GetFiles(_dir, PlayerPrefs.FileName + ".corrupt-*"));
+        Assert.Equal("{\"coins\":{\"t\":\"i\",", File.ReadAllText(backup));
+    }
+
+    [Fact]
+    public void DeleteKey_and_DeleteAll_persist()
+    {
+        PlayerPrefs.Open(PrefsPath);
+        PlayerPrefs.SetInt("a", 1);
+        PlayerPrefs.SetInt("b", 2);
+        PlayerPrefs.DeleteKey("a");
+        PlayerPrefs.Save();
+        PlayerPrefs.Open(PrefsPath);
+        Assert.False(PlayerPrefs.HasKey("a"));
+        Assert.True(PlayerPrefs.HasKey("b"));
+        PlayerPrefs.DeleteAll();
+        PlayerPrefs.Save();
+        PlayerPrefs.Open(PrefsPath);
+        Assert.False(PlayerPrefs.HasKey("b"));
+    }
+}
+
+[CollectionDefinition("Engine statics", DisableParallelization = true)]
+public class EngineStaticsCollection { }
