@@ -1,4 +1,4 @@
-using Critterfold.Engine;
+
 
 namespace Critterfold.Tests;
 

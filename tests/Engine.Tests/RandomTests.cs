@@ -1,5 +1,5 @@
-using Critterfold.Engine;
-using Random = Critterfold.Engine.Random;
+
+
 
 namespace Critterfold.Tests;
 
