@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 
 namespace Critterfold;
@@ -12,6 +13,8 @@ public static class ChartRowFormat
     private const char Quote = '"';
     private const char Backtick = '`';
     private const char Comma = ',';
+
+    private static readonly SearchValues<char> Special = SearchValues.Create(",\"`");
 
     [ThreadStatic] private static StringBuilder? _builder;
 
@@ -34,6 +37,18 @@ public static class ChartRowFormat
 
         for (int i = 0; i < n; i++)
         {
+            if (sb == null)
+            {
+                // Plain stretch: jump to the next character that matters; never inside quotes here.
+                int skip = line.AsSpan(i).IndexOfAny(Special);
+                if (skip < 0)
+                {
+                    tokens.Add(line.Substring(start, n - start));
+                    return;
+                }
+                i += skip;
+            }
+
             char c = line[i];
             bool last = i == n - 1;
 
@@ -65,7 +80,7 @@ public static class ChartRowFormat
                 continue;
             }
 
-            sb?.Append(c);
+            sb!.Append(c);
             if (last && !inQuote) EndValue(tokens, line, ref start, i + 1, ref sb);
         }
     }
