@@ -15,6 +15,7 @@ public static class ChartRowFormat
     private const char Comma = ',';
 
     private static readonly SearchValues<char> Special = SearchValues.Create(",\"`");
+    private static readonly SearchValues<char> QuoteMarks = SearchValues.Create("\"`");
 
     [ThreadStatic] private static StringBuilder? _builder;
 
@@ -34,70 +35,52 @@ public static class ChartRowFormat
         bool inQuote = false;
         int start = 0;              // first character of the current value while no builder is needed
         StringBuilder? sb = null;   // taken once the current value holds a quote or a backtick
+        int i = 0;
 
-        for (int i = 0; i < n; i++)
+        // One pass, jumping from one character that matters to the next; inside quotes commas do not matter.
+        while (i < n)
         {
-            if (sb == null)
+            var rest = line.AsSpan(i);
+            int skip = inQuote ? rest.IndexOfAny(QuoteMarks) : rest.IndexOfAny(Special);
+            if (skip < 0)
             {
-                // Plain stretch: jump to the next character that matters; never inside quotes here.
-                int skip = line.AsSpan(i).IndexOfAny(Special);
-                if (skip < 0)
-                {
-                    tokens.Add(line.Substring(start, n - start));
-                    return;
-                }
-                i += skip;
+                if (inQuote) return; // the line ends inside quotes: the open value is lost
+                if (sb == null) tokens.Add(line.Substring(start));
+                else tokens.Add(sb.Append(rest).ToString());
+                return;
             }
 
-            char c = line[i];
-            bool last = i == n - 1;
+            int j = i + skip;
+            char c = line[j];
+            bool last = j == n - 1;
 
-            if (c == Quote || c == Backtick)
+            if (c == Comma)
             {
-                if (sb == null)
-                {
-                    sb = _builder ??= new StringBuilder(64);
-                    sb.Clear();
-                    sb.Append(line, start, i - start);
-                }
-                if (c == Backtick)
-                {
-                    sb.Append(Quote);
-                    if (last && !inQuote) EndValue(tokens, line, ref start, i + 1, ref sb);
-                    continue;
-                }
-                inQuote = !inQuote;
-                // A closing quote at the end ends the value; an opening one there loses it.
-                if (last && !inQuote) EndValue(tokens, line, ref start, i + 1, ref sb);
-                continue;
-            }
-
-            if (!inQuote && c == Comma)
-            {
-                EndValue(tokens, line, ref start, i, ref sb);
-                start = i + 1;
+                if (sb == null) tokens.Add(line.Substring(start, j - start));
+                else { tokens.Add(sb.Append(line, i, j - i).ToString()); sb = null; }
+                start = i = j + 1;
                 if (last) tokens.Add(string.Empty);
                 continue;
             }
 
-            sb!.Append(c);
-            if (last && !inQuote) EndValue(tokens, line, ref start, i + 1, ref sb);
-        }
-    }
+            if (sb == null)
+            {
+                sb = _builder ??= new StringBuilder(64);
+                sb.Clear();
+                sb.Append(line, start, j - start);
+            }
+            else
+            {
+                sb.Append(line, i, j - i);
+            }
 
-    private static void EndValue(List<string> tokens, string line, ref int start, int end, ref StringBuilder? sb)
-    {
-        if (sb != null)
-        {
-            tokens.Add(sb.ToString());
-            sb.Clear();
-            sb = null;
+            if (c == Backtick) sb.Append(Quote);
+            else inQuote = !inQuote;
+
+            // At the end a closed value is kept; one still inside quotes (or just opened) is lost.
+            if (last && !inQuote) tokens.Add(sb.ToString());
+            i = j + 1;
         }
-        else
-        {
-            tokens.Add(line.Substring(start, end - start));
-        }
-        start = end;
     }
 
     /// <summary>
