@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Text;
 
 namespace Critterfold;
@@ -13,9 +12,6 @@ public static class ChartRowFormat
     private const char Quote = '"';
     private const char Backtick = '`';
     private const char Comma = ',';
-
-    private static readonly SearchValues<char> Special = SearchValues.Create(",\"`");
-    private static readonly SearchValues<char> QuoteMarks = SearchValues.Create("\"`");
 
     [ThreadStatic] private static StringBuilder? _builder;
 
@@ -36,21 +32,30 @@ public static class ChartRowFormat
         int start = 0;              // first character of the current value while no builder is needed
         StringBuilder? sb = null;   // taken once the current value holds a quote or a backtick
         int i = 0;
+        int nextMark = -1;          // the next quote or backtick at or after i, n when there is none
 
         // One pass, jumping from one character that matters to the next; inside quotes commas do not matter.
         while (i < n)
         {
-            var rest = line.AsSpan(i);
-            int skip = inQuote ? rest.IndexOfAny(QuoteMarks) : rest.IndexOfAny(Special);
-            if (skip < 0)
+            if (nextMark < i)
+            {
+                int m = line.AsSpan(i).IndexOfAny(Quote, Backtick);
+                nextMark = m < 0 ? n : i + m;
+            }
+            int j = nextMark;
+            if (!inQuote)
+            {
+                int comma = line.AsSpan(i, nextMark - i).IndexOf(Comma);
+                if (comma >= 0) j = i + comma;
+            }
+            if (j == n)
             {
                 if (inQuote) return; // the line ends inside quotes: the open value is lost
                 if (sb == null) tokens.Add(line.Substring(start));
-                else tokens.Add(sb.Append(rest).ToString());
+                else tokens.Add(sb.Append(line, i, n - i).ToString());
                 return;
             }
 
-            int j = i + skip;
             char c = line[j];
             bool last = j == n - 1;
 
