@@ -56,6 +56,52 @@ public class TransformTests : HostTest
         Near(new Vector3(0, 4, 0), c.position);
     }
 
+    [Fact]
+    public void A_parent_rotation_applies_after_the_local_one()
+    {
+        var p = new GameObject("p").transform;
+        p.rotation = Quaternion.Euler(0, 90, 0);
+        var c = new GameObject("c").transform;
+        c.SetParent(p, false);
+        c.localRotation = Quaternion.Euler(90, 0, 0);
+        Near(new Vector3(0, -1, 0), c.forward);
+        Near(new Vector3(0, 0, -1), c.right);
+        c.Rotate(0, 0, 90);
+        Near(new Vector3(0, -1, 0), c.forward);
+        Near(Vector3.Transform(Vector3.UnitY, c.rotation), c.TransformDirection(Vector3.up));
+    }
+
+    public sealed class PanelTransform : Transform
+    {
+        [SerializeField] public Vector2 size;
+    }
+
+    [Fact]
+    public void A_specialised_transform_takes_the_plain_ones_place()
+    {
+        var parent = new GameObject("parent").transform;
+        var go = new GameObject("panel");
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = new Vector3(1, 2, 3);
+        var child = new GameObject("child").transform;
+        child.SetParent(go.transform, false);
+        var old = go.transform;
+
+        var panel = go.AddComponent<PanelTransform>();
+        Assert.Same(panel, go.transform);
+        Assert.Same(panel, child.parent);
+        Assert.Same(parent, panel.parent);
+        Assert.Same(panel, parent.GetChild(0));
+        Assert.Equal(new Vector3(1, 2, 3), panel.localPosition);
+        Assert.False(old.IsAlive());
+        Assert.Same(panel, go.AddComponent<Transform>());
+
+        var made = new GameObject("made", typeof(PanelTransform));
+        Assert.IsType<PanelTransform>(made.transform);
+        panel.size = new Vector2(4, 5);
+        Assert.Equal(new Vector2(4, 5), Object.Instantiate(go).GetComponent<PanelTransform>()!.size);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
