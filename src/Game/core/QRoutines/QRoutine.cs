@@ -22,7 +22,7 @@ public enum QRoutineAddPriority
 }
 
 /// <summary>Everything a start needs; copied by value into every start.</summary>
-public struct StartQRoutineOptions
+public record struct StartQRoutineOptions
 {
     public string name;
     public QRoutineAddPriority addPriority;
