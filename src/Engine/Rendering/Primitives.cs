@@ -126,20 +126,22 @@ public static class Primitives
     }
 
     /// <summary>A flat grid in the xz plane facing up.</summary>
-    public static Mesh Plane(float width, float depth, int subdivisions = 1)
+    public static Mesh Plane(float width, float depth, int subdivisions = 1) => Plane(width, depth, subdivisions, subdivisions);
+
+    /// <summary>A flat grid in the xz plane facing up, with its own number of cells across and along.</summary>
+    public static Mesh Plane(float width, float depth, int cellsX, int cellsZ)
     {
-        subdivisions = Math.Max(1, subdivisions);
+        int nx = Math.Max(1, cellsX), nz = Math.Max(1, cellsZ);
         var b = new Builder();
-        int n = subdivisions;
-        for (int iz = 0; iz <= n; iz++)
-            for (int ix = 0; ix <= n; ix++)
-                b.Add(new Vector3(((float)ix / n - 0.5f) * width, 0, ((float)iz / n - 0.5f) * depth), Vector3.UnitY, new Vector2((float)ix / n, (float)iz / n));
-        for (int iz = 0; iz < n; iz++)
+        for (int iz = 0; iz <= nz; iz++)
+            for (int ix = 0; ix <= nx; ix++)
+                b.Add(new Vector3(((float)ix / nx - 0.5f) * width, 0, ((float)iz / nz - 0.5f) * depth), Vector3.UnitY, new Vector2((float)ix / nx, (float)iz / nz));
+        for (int iz = 0; iz < nz; iz++)
         {
-            for (int ix = 0; ix < n; ix++)
+            for (int ix = 0; ix < nx; ix++)
             {
-                int a = iz * (n + 1) + ix;
-                b.Quad(a, a + n + 1, a + n + 2, a + 1);
+                int a = iz * (nx + 1) + ix;
+                b.Quad(a, a + nx + 1, a + nx + 2, a + 1);
             }
         }
         return b.Build("Plane");
