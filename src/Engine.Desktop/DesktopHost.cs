@@ -44,6 +44,9 @@ public sealed class DesktopHost : Host
         GraphicsDevice.current = _device;
         Input.source = new RaylibInput();
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // Only changes are reported: a display without a window manager may never give focus.
+        _focused = Raylib.IsWindowFocused();
+        _minimised = Raylib.IsWindowMinimized();
     }
 
     /// <summary>Frames run so far.</summary>

@@ -80,6 +80,7 @@ public static class Primitives
             float offset = side == 0 ? -half : half;
             for (int k = 0; k <= capRings; k++)
             {
+                if (side == 1 && k == 0 && half <= 0f) continue; // no straight part: the caps share the equator
                 float theta = side == 0 ? -MathF.PI * 0.5f + MathF.PI * 0.5f * k / capRings : MathF.PI * 0.5f * k / capRings;
                 float y = offset + MathF.Sin(theta) * radius;
                 AddRing(b, segments, MathF.Cos(theta), MathF.Sin(theta), radius, offset, total > 0 ? (y + total * 0.5f) / total : 0f);
