@@ -98,15 +98,15 @@ public static class CoreGizmosExtensions
     /// <summary>
     /// The arc's points in the current matrix: every step degrees from 0 up to the angle, the first line of
     /// length zero. The step is the angle per segment rounded to whole degrees, at least one, so the loop
-    /// always advances; past a full turn the points would only retrace it, so the walk stops there.
+    /// always advances; fewer than one segment counts as one. Past a full turn of one-degree steps the
+    /// points would only retrace the circle, so no arc draws more lines than that.
     /// </summary>
     internal static void ArcLines(float radius, float angle, int segments, Vector3 offset)
     {
         if (!(angle >= 0f)) return;
         int step = ArcStep(angle, segments);
-        float limit = MathF.Min(angle, 360f + step);
         var previous = new Vector3(0f, 0f, radius) + offset;
-        for (long a = 0; a <= limit; a += step)
+        for (long a = 0, n = 0; a <= angle && n < MaxArcLines; a += step, n++)
         {
             float rad = a * Mathf.Deg2Rad;
             var point = new Vector3(MathF.Sin(rad) * radius, 0f, MathF.Cos(rad) * radius) + offset;
@@ -115,11 +115,13 @@ public static class CoreGizmosExtensions
         }
     }
 
+    private const int MaxArcLines = 362;
+
     internal static int ArcStep(float angle, int segments)
     {
-        float ratio = angle / segments;
+        float ratio = angle / Math.Max(1, segments);
         if (!(ratio >= 1f)) return 1;
-        if (ratio > 361f) return 361;
+        if (ratio >= int.MaxValue) return int.MaxValue;
         return Math.Max(1, Mathf.RoundToInt(ratio));
     }
 
