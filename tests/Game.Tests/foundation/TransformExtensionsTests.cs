@@ -31,6 +31,21 @@ public class TransformExtensionsTests : SceneTestBase
     }
 
     [Fact]
+    public void A_lone_node_and_empty_name_lists_give_small_answers()
+    {
+        var lone = Node("lone");
+        Assert.Equal(new[] { lone }, CoreTransformExtensions.GetAllChildTransforms(lone));
+        Assert.Empty(lone.GetAllChildRenderers());
+        Assert.Empty(CoreTransformExtensions.FindChildrenByName(lone, Array.Empty<string>()));
+        var output = new List<Transform> { lone };
+        lone.FindChildrenByName(output, Array.Empty<string>());
+        Assert.Empty(output);
+        Assert.Equal(new[] { lone }, CoreTransformExtensions.FindChildrenByName(lone, new[] { "" }));
+        Assert.Null(lone.FindParentContainingName("lone"));
+        Assert.Empty(CoreTransformExtensions.GetAllMaterials(lone));
+    }
+
+    [Fact]
     public void Collectors_take_the_first_component_of_each_node_and_only_the_asked_kind()
     {
         var root = Node("root");
