@@ -63,6 +63,25 @@ public class ComponentShellTests : HostTest
     }
 
     [Fact]
+    public void Clones_carry_their_own_settings()
+    {
+        var ps = new GameObject("fx").AddComponent<ParticleSystem>();
+        ps.main.startSize = 3f;
+        ps.emission.SetBursts(new[] { new Burst(1f, 4) });
+        ps.Emit(2);
+        ps.gameObject.AddComponent<BoxCollider>().size = new Vector3(1, 2, 3);
+
+        var copy = Object.Instantiate(ps.gameObject).GetComponent<ParticleSystem>()!;
+        Assert.NotSame(ps.main, copy.main);
+        Assert.Equal(3f, copy.main.startSize.constant);
+        Assert.Equal(1, copy.emission.burstCount);
+        Assert.Equal(0, copy.particleCount);
+        Assert.Equal(new Vector3(1, 2, 3), copy.GetComponent<BoxCollider>()!.size);
+        copy.emission.SetBurst(0, new Burst(2f, 1));
+        Assert.Equal(1f, ps.emission.GetBurst(0).time);
+    }
+
+    [Fact]
     public void Colliders_find_their_rigid_body_up_the_hierarchy()
     {
         var body = new GameObject("body").AddComponent<Rigidbody>();
