@@ -4,20 +4,17 @@ namespace Critterfold;
 /// A scene component whose editor-set triggers each hear one event ID and tag on the bus and run
 /// their configured event with the message. Subscribed from its start step until it is destroyed.
 /// </summary>
-public class MessageResponder : Behaviour
+[ManagedBehaviourManager("MessageManager")]
+public class MessageResponder : ManagedBehaviour
 {
     [SerializeField] private List<MessageTrigger> _triggers = new();
     private bool _triggersSetup;
 
     public List<MessageTrigger> triggers => _triggers;
 
-    // Temporary: the managed start and destroy steps, driven by the engine until the managed base lands.
-    protected override void Start() => MStart();
-    protected override void OnDestroy() => MOnDestroy();
+    public override void MStart() => SetupTriggers();
 
-    protected virtual void MStart() => SetupTriggers();
-
-    protected virtual void MOnDestroy() => DeRegisterTriggers();
+    public override void MOnDestroy() => DeRegisterTriggers();
 
     /// <summary>Subscribes every trigger (after unsubscribing, when already subscribed).</summary>
     public void SetupTriggers()

@@ -16,7 +16,7 @@ public class AsyncUtilsTests : IDisposable
         _f.OnMainThread();
         var task = AsyncUtils.WaitFor(_ => true, timeout);
         Assert.True(task.IsCompletedSuccessfully);
-        Assert.True(task.Result);
+        Assert.True(BusFixture.ResultOf(task));
     }
 
     [Fact]
@@ -28,7 +28,7 @@ public class AsyncUtilsTests : IDisposable
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var task = AsyncUtils.WaitFor(inArg => { Assert.True(inArg); threads.Add(Environment.CurrentManagedThreadId); return false; }, 0.05);
         _f.StepUntil(() => task.IsCompleted);
-        Assert.False(task.Result);
+        Assert.False(BusFixture.ResultOf(task));
         Assert.True(watch.ElapsedMilliseconds >= 50);
         Assert.Equal(new[] { mainThread }, threads);
     }
@@ -43,7 +43,7 @@ public class AsyncUtilsTests : IDisposable
         Assert.False(task.IsCompleted);
         open = true;
         _f.StepUntil(() => task.IsCompleted);
-        Assert.True(task.Result);
+        Assert.True(BusFixture.ResultOf(task));
 
         var failing = AsyncUtils.WaitFor(_ => throw new InvalidOperationException("cond"), 5);
         Assert.IsType<InvalidOperationException>(failing.Exception!.InnerException);
@@ -59,7 +59,7 @@ public class AsyncUtilsTests : IDisposable
         CoreMessageManager.SendMessage(first);
         CoreMessageManager.SendMessage(new ThemeTestMessage());
         _f.StepUntil(() => task.IsCompleted);
-        Assert.Same(first, task.Result);
+        Assert.Same(first, BusFixture.ResultOf(task));
         Assert.Equal(0, MessageBus.Live!.CountListeners("ThemeTestMessage"));
     }
 
@@ -71,7 +71,7 @@ public class AsyncUtilsTests : IDisposable
         var task = AsyncUtils.WaitForMessage<ThemeTestMessage>(0.03);
         Assert.Equal(1, MessageBus.Live!.CountListeners("ThemeTestMessage"));
         _f.StepUntil(() => task.IsCompleted);
-        Assert.Null(task.Result);
+        Assert.Null(BusFixture.ResultOf(task));
         Assert.Equal(0, MessageBus.Live!.CountListeners("ThemeTestMessage"));
     }
 

@@ -35,6 +35,13 @@ internal sealed class BusFixture : IDisposable
         }
     }
 
+    /// <summary>The answer of a task that must have completed.</summary>
+    public static T ResultOf<T>(Task<T> task)
+    {
+        Assert.True(task.IsCompleted, "the task has not completed");
+        return task.GetAwaiter().GetResult();
+    }
+
     public IEnumerable<string> Errors => Log.Entries.Where(e => e.Type == LogType.Error).Select(e => e.Message);
     public IEnumerable<LogEntry> Exceptions => Log.Entries.Where(e => e.Type == LogType.Exception);
 

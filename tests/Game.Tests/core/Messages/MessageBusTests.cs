@@ -353,7 +353,7 @@ public class MessageBusTests : IDisposable
         _f.CreateBus();
         var task = CoreMessageManager.AwaitTaggedMessage<WindowTestMessage>("UI_Window_Main", 0);
         Assert.True(task.IsCompletedSuccessfully);
-        Assert.Null(task.Result);
+        Assert.Null(BusFixture.ResultOf(task));
         Assert.Equal(0, Live("WindowTestMessage"));
     }
 
@@ -366,13 +366,13 @@ public class MessageBusTests : IDisposable
         var sent = new ThemeTestMessage();
         CoreMessageManager.SendMessage(sent);
         _f.StepUntil(() => got.IsCompleted);
-        Assert.Same(sent, got.Result);
+        Assert.Same(sent, BusFixture.ResultOf(got));
 
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var late = CoreMessageManager.AwaitMessage<SwimTestMessage>(40);
         _f.StepUntil(() => late.IsCompleted);
         Assert.True(watch.ElapsedMilliseconds >= 40);
-        Assert.Null(late.Result);
+        Assert.Null(BusFixture.ResultOf(late));
         Assert.Equal(0, Live("ThemeTestMessage") + Live("SwimTestMessage"));
     }
 

@@ -1,31 +1,38 @@
+using Critterfold.Tests.CoreFramework;
+
 namespace Critterfold.Tests;
 
 [Collection("Engine statics")]
-public class MessageResponderTests : IDisposable
+public class MessageResponderTests : CoreFixture
 {
-    private readonly BusFixture _f = new();
     private readonly List<string> _calls = new();
 
-    public void Dispose() => _f.Dispose();
-
-    private MessageResponder Responder(string name, string eventID, string tag)
+    private MessageResponder Responder(string name, string eventID, string tag, Action<Message>? handler = null)
     {
         var responder = new GameObject(name).AddComponent<MessageResponder>();
         var trigger = new MessageResponder.MessageTrigger { eventID = eventID, tag = tag };
-        trigger.callback.AddListener(m => _calls.Add(name + ":" + ((ITaggedMessage)m).GetTag()));
+        trigger.callback.AddListener(handler ?? (m => _calls.Add(name + ":" + ((ITaggedMessage)m).GetTag())));
         responder.triggers.Add(trigger);
         return responder;
     }
 
-    [Fact]
-    public void Responders_hear_their_tag_or_every_tag_and_identical_ones_each_run()
+    private void LoadMainCore()
     {
-        _f.CreateBus();
-        Responder("main", "WindowTestMessage", "UI_Window_Main");
+        StartMainCore();
+        Assert.True(Host.StepUntil(() => Core.Loaded, 30));
+    }
+
+    [Fact]
+    public void Responders_are_ticked_by_the_bus_and_hear_their_tag_or_every_tag()
+    {
+        LoadMainCore();
+        var main = Responder("main", "WindowTestMessage", "UI_Window_Main");
         Responder("any1", "WindowTestMessage", "");
         Responder("any2", "WindowTestMessage", "");
-        _f.Host.Step(); // start steps subscribe the triggers
+        Host.Step(3); // registration with the bus, then its tick gives the start step
 
+        Assert.Same(MessageManager.instance, main.Manager);
+        Assert.True(main.managedStarted);
         CoreMessageManager.SendTaggedMessage(new WindowTestMessage("UI_Window_Main"));
         CoreMessageManager.SendTaggedMessage(new WindowTestMessage("UI_Window_Shop"));
 
@@ -35,30 +42,27 @@ public class MessageResponderTests : IDisposable
     [Fact]
     public void A_destroyed_responder_stops_hearing_and_one_destroyed_before_its_start_removes_nothing()
     {
-        _f.CreateBus();
+        LoadMainCore();
         var started = Responder("started", "E", "");
-        _f.Host.Step();
+        Host.Step(3);
         var unstarted = Responder("unstarted", "E", "");
         Object.DestroyImmediate(unstarted.gameObject);
         Object.DestroyImmediate(started.gameObject);
         CoreMessageManager.SendTaggedMessage("E", new TaggedMessage("t"));
         Assert.Empty(_calls);
-        Assert.Empty(_f.Log.Entries);
+        Assert.DoesNotContain(LogLines.Entries, e => e.Type is LogType.Error or LogType.Exception);
         Assert.Equal(0, MessageBus.Live!.CountListeners("E"));
     }
 
     [Fact]
     public void A_failing_handler_is_a_failing_listener()
     {
-        _f.CreateBus();
-        var failing = new GameObject("f").AddComponent<MessageResponder>();
-        var trigger = new MessageResponder.MessageTrigger { eventID = "E" };
-        trigger.callback.AddListener(_ => throw new InvalidOperationException("handler"));
-        failing.triggers.Add(trigger);
+        LoadMainCore();
+        Responder("failing", "E", "", _ => throw new InvalidOperationException("handler"));
         Responder("next", "E", "");
-        _f.Host.Step();
+        Host.Step(3);
         CoreMessageManager.SendTaggedMessage("E", new TaggedMessage("t"));
         Assert.Equal(new[] { "next:t" }, _calls);
-        Assert.Single(_f.Exceptions);
+        Assert.Single(LogLines.OfType(LogType.Exception));
     }
 }
