@@ -255,6 +255,19 @@ public static partial class CoreSharedUtils
         inOnComplete?.Invoke(sprite);
     }
 
+    // ---------------------------------------------------------------- disconnect popup
+
+    /// <summary>Asks for the disconnect popup; whatever button closes it resets the core.</summary>
+    public static void PopupErrorAndResetCoreWithStrings(string inMessageString, string inTitleString) =>
+        CoreMessageManager.SendMessage(CoreEventID.PopupAndCallback,
+            new PopupAndCallbackMessage(inMessageString, inTitleString, OnDisconnectPopupClosed));
+
+    public static void PopupErrorAndResetCoreWithLocDefIDs(string inMessageDefID, string inTitleDefID) =>
+        PopupErrorAndResetCoreWithStrings(LocalizationChartData.GetString(inMessageDefID), LocalizationChartData.GetString(inTitleDefID));
+
+    private static void OnDisconnectPopupClosed(string inButton) =>
+        CoreReset(SplashError.NONE, ErrorCode.DisconnectPopupClosedReset);
+
     // ---------------------------------------------------------------- geometry
 
     public static bool WithinDistance(Transform? inTransform, Transform? inOtherTransform, float inDistance)

@@ -341,6 +341,27 @@ public sealed class SharedUtilsObjectsTests : IDisposable
     }
 
     [Fact]
+    public void Small_helpers_sorting_screen_points_rectangles_and_spawning()
+    {
+        var names = new[] { "b", "c", "a" }.Select(n => new GameObject(n).transform).ToList();
+        Assert.Equal(new[] { "a", "b", "c" }, CoreSharedUtils.SortAlphabetically(names).Select(t => t.name));
+
+        Assert.True(SharedUtils.PointOnScreen(new Vector3(0, 0, 0)));
+        Assert.False(SharedUtils.PointOnScreen(new Vector3(Screen.width, 0, 0)));
+        Assert.False(SharedUtils.PointOnScreen(new Vector3(-0.5f, 10, 0)));
+
+        var moved = SharedUtils.TransformRectWithMatrix(new Rect(1, 2, 3, 4), Matrix4x4.CreateScale(2f) * Matrix4x4.CreateTranslation(10, 0, 0));
+        Assert.Equal(new Rect(12, 4, 6, 8), moved);
+
+        var template = new GameObject("template");
+        template.transform.position = new Vector3(5, 5, 5);
+        var copy = CoreSharedUtils.Instantiate(template);
+        Assert.Equal(Vector3.Zero, copy.transform.position);
+        Assert.ThrowsAny<ArgumentException>(() => CoreSharedUtils.Instantiate<GameObject>(null!));
+        Assert.Contains("********* Trying to spawn null object!", _log.Messages);
+    }
+
+    [Fact]
     public void Unloading_refuses_nothing_but_scene_objects()
     {
         var texture = new Texture2D(1, 1);
