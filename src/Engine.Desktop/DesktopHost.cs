@@ -33,7 +33,8 @@ public sealed class DesktopHost : Host
             options.persistentDataPath is null ? null : Path.Combine(options.persistentDataPath, "cache"))
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: on software GL it costs more than the whole rest of the frame.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(64, options.width), Math.Max(64, options.height), DesktopOptions.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
         _windowOpen = true;
@@ -54,6 +55,11 @@ public sealed class DesktopHost : Host
 
     internal RaylibDevice device => _device;
 
+    /// <summary>Stopwatch ticks of the last frame's engine work (the whole frame loop, drawing calls included).</summary>
+    internal long lastFrameTicks;
+    /// <summary>Stopwatch ticks of the last buffer swap (the driver finishing the frame, plus any frame-cap wait).</summary>
+    internal long lastPresentTicks;
+
     /// <summary>
     /// Runs frames until the application quits or the window closes; with <paramref name="maxFrames"/> above 0,
     /// quits after that many frames, saving the last one as a PNG at <paramref name="screenshotPath"/> when given.
@@ -72,12 +78,15 @@ public sealed class DesktopHost : Host
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            long t0 = Stopwatch.GetTimestamp();
             RunFrame(dt, clock.Elapsed.TotalSeconds);
+            long t1 = Stopwatch.GetTimestamp();
             _framesRun++;
             bool lastFrame = maxFrames > 0 && _framesRun >= maxFrames;
             if (lastFrame && screenshotPath is not null) shotOk = SaveScreenshot(screenshotPath);
             Raylib.EndDrawing();
+            lastFrameTicks = t1 - t0;
+            lastPresentTicks = Stopwatch.GetTimestamp() - t1;
             afterFrame?.Invoke();
 
             double now = clock.Elapsed.TotalSeconds;

@@ -60,6 +60,12 @@ internal static class RenderPipeline
         s_cameras.Sort(s_cameraOrder);
 
         var light = Light.Main();
+        if (s_cameras.Count == 0)
+        {
+            // Nothing looks at the world: the screen is black under the overlays.
+            device.BeginCamera(new CameraPass { pixelRect = new Rect(0, 0, Screen.width, Screen.height), clearFlags = CameraClearFlags.SolidColor, backgroundColor = Color.black, view = Matrix4x4.Identity, projection = Matrix4x4.Identity });
+            device.EndCamera();
+        }
         foreach (var cam in s_cameras)
         {
             var pass = new CameraPass
