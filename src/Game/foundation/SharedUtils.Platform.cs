@@ -119,7 +119,6 @@ public static partial class SharedUtils
     private static bool _androidPromptOnScreen;
     private static string _modelNumber = "";
     private static bool? _isNotchModel;
-    private static readonly char[] _fileNameRefusedChars = { '/', '\\', '\0' };
 
     /// <summary>Set by <see cref="OnAndroidQuit"/> while the main core shows its own quit prompt.</summary>
     internal static bool androidPromptOnScreen => _androidPromptOnScreen;
@@ -248,12 +247,14 @@ public static partial class SharedUtils
         return root + "/" + fileName;
     }
 
-    private static bool IsPlainFileName(string? name) =>
-        !string.IsNullOrEmpty(name)
-        && name.IndexOfAny(_fileNameRefusedChars) < 0
-        && !name.Contains("..", StringComparison.Ordinal)
-        && !Path.IsPathRooted(name)
-        && name.Trim().Length > 0;
+    // Letters, digits, ".", "_" and "-" only, and no ".." anywhere: nothing that names another folder.
+    private static bool IsPlainFileName(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Contains("..", StringComparison.Ordinal)) return false;
+        foreach (char c in name)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-')) return false;
+        return true;
+    }
 
     // ---------------------------------------------------------------- game state
 

@@ -119,6 +119,7 @@ public sealed class SharedUtilsPlatformTests : IDisposable
     {
         Assert.Null(SharedUtils.Load("save.bin"));
         Assert.True(SharedUtils.Save("save.bin", new byte[] { 1, 2, 3 }));
+        Assert.True(SharedUtils.Save("Profile_2-b.json", new byte[] { 4 }));
         Assert.True(SharedUtils.Save("save.bin", new byte[] { 9 }));
         Assert.Equal(new byte[] { 9 }, File.ReadAllBytes(Path.Combine(_folder, "save.bin")));
         Assert.Equal(new byte[] { 9 }, SharedUtils.Load("save.bin"));
@@ -140,6 +141,8 @@ public sealed class SharedUtilsPlatformTests : IDisposable
     [InlineData("/tmp/file.bin")]
     [InlineData("")]
     [InlineData("   ")]
+    [InlineData("save.bin\0.txt")]
+    [InlineData("~")]
     [InlineData(null)]
     public void Side_file_names_that_could_leave_the_folder_are_refused(string? name)
     {
