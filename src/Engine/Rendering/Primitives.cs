@@ -52,7 +52,7 @@ public static class Primitives
         return b.Build("Box");
     }
 
-    public static Mesh Sphere(float radius, int segments = 20, int rings = 12)
+    public static Mesh Sphere(float radius, int segments = 16, int rings = 12)
     {
         segments = Math.Max(3, segments);
         rings = Math.Max(2, rings);
