@@ -1,0 +1,103 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Critterfold;
+
+/// <summary>
+/// Cell formats shared by the definition rows and the chart file readers. Numbers are always read in
+/// the invariant culture; chart dates are US month-first.
+/// </summary>
+internal static class ChartCellReader
+{
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    // Month before day, optionally with a time of day; the forms the content tool writes come first.
+    private static readonly string[] UsDateForms =
+    {
+        "M/d/yyyy", "M/d/yyyy H:mm", "M/d/yyyy H:mm:ss",
+        "M/d/yyyy h:mm tt", "M/d/yyyy h:mm:ss tt",
+    };
+
+    internal static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        // Plain records with public fields; no type names are ever honoured.
+        IncludeFields = true,
+    };
+
+    public static int ParseInt(string value) => int.Parse(value, NumberStyles.Integer, Inv);
+
+    public static bool TryParseInt(string value, out int result) => int.TryParse(value, NumberStyles.Integer, Inv, out result);
+
+    public static float ParseFloat(string value) => float.Parse(value, NumberStyles.Float, Inv);
+
+    public static bool ParseBool(string value) => ParseInt(value) == 1;
+
+    /// <summary>A 64-bit integer in base 16, with an optional "0x"; sixteen digits with the top bit set are negative.</summary>
+    public static long FromHex(string? hexNumber)
+    {
+        // Temporary: the shared number helpers take this over once the foundation lands.
+        if (hexNumber == null) return 0;
+        var digits = hexNumber.AsSpan();
+        if (digits.StartsWith("0x", StringComparison.OrdinalIgnoreCase)) digits = digits[2..];
+        return long.Parse(digits, NumberStyles.AllowHexSpecifier, Inv);
+    }
+
+    /// <summary>Six hexadecimal digits red, green, blue (further characters ignored); empty gives white.</summary>
+    public static Color HexToColor(string? hex)
+    {
+        // Temporary: the shared colour helpers take this over once the foundation lands.
+        if (string.IsNullOrEmpty(hex)) return Color.white;
+        if (hex.Length < 6) throw new FormatException("A hexadecimal colour needs six digits.");
+        byte r = byte.Parse(hex.AsSpan(0, 2), NumberStyles.AllowHexSpecifier, Inv);
+        byte g = byte.Parse(hex.AsSpan(2, 2), NumberStyles.AllowHexSpecifier, Inv);
+        byte b = byte.Parse(hex.AsSpan(4, 2), NumberStyles.AllowHexSpecifier, Inv);
+        return new Color(r / 255f, g / 255f, b / 255f, 1f);
+    }
+
+    /// <summary>Three or four numbers 0-255 separated by commas, else a hexadecimal colour; empty gives <paramref name="emptyColor"/>.</summary>
+    public static Color ParseColor(string text, Color emptyColor)
+    {
+        var parts = text.Split(',');
+        if (parts.Length == 4)
+            return new Color(ParseFloat(parts[0]) / 255f, ParseFloat(parts[1]) / 255f, ParseFloat(parts[2]) / 255f, ParseFloat(parts[3]) / 255f);
+        if (parts.Length == 3)
+            return new Color(ParseFloat(parts[0]) / 255f, ParseFloat(parts[1]) / 255f, ParseFloat(parts[2]) / 255f, 1f);
+        return text.Length == 0 ? emptyColor : HexToColor(text);
+    }
+
+    /// <summary>Exactly <paramref name="count"/> numbers separated by commas, else all zero; a bad part logs and reads 0.</summary>
+    public static void ParseVector(string column, string value, Span<float> result)
+    {
+        result.Clear();
+        var parts = value.Split(',');
+        if (parts.Length != result.Length) return;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            if (float.TryParse(parts[i], NumberStyles.Float, Inv, out var f)) result[i] = f;
+            else DataLog.Error("!!!!!!!!!!!!!!!!!!! Errors in chart: " + column + " : " + value);
+        }
+    }
+
+    /// <summary>A US month-first date with an optional time of day, without time-zone conversion.</summary>
+    public static bool TryParseUsDate(string value, out DateTime date) =>
+        DateTime.TryParseExact(value, UsDateForms, Inv, DateTimeStyles.AllowWhiteSpaces, out date);
+
+    public static List<string> SplitList(string value, string separator, bool isDynamic)
+    {
+        if (value == "-1") return new List<string>();
+        var items = new List<string>(value.Split(separator));
+        if (isDynamic && items.Count > 0) items.RemoveAt(0);
+        return items;
+    }
+
+    public static List<List<string>> SplitColorRefs(string value)
+    {
+        var groups = new List<List<string>>();
+        if (value == "-1") return groups;
+        var items = value.Split('&');
+        if (items.Length == 0 || items.Length % 4 != 0) return groups;
+        for (int i = 0; i < items.Length; i += 4)
+            groups.Add(new List<string> { items[i], items[i + 1], items[i + 2], items[i + 3] });
+        return groups;
+    }
+}
