@@ -35,8 +35,16 @@ public static class ChartSource
 
     public static ChartTable Read(string path, string tableName, Func<string, ChartColumnType>? columnType = null)
     {
-        var text = File.ReadAllText(path, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true));
-        return Parse(text, path, tableName, columnType);
+        string text;
+        try
+        {
+            text = File.ReadAllText(path, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true));
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new ChartSourceException(Path.GetFileName(path), 0, 0, "the file is not valid UTF-8 text");
+        }
+        return Parse(text, Path.GetFileName(path), tableName, columnType);
     }
 
     public static ChartTable Parse(string text, string fileName, string tableName, Func<string, ChartColumnType>? columnType = null)
