@@ -3,8 +3,7 @@ namespace Critterfold;
 /// <summary>The game's chart store: the game's chart slots come before the framework's.</summary>
 public class ChartDataManager : CoreChartDataManager
 {
-    // Temporary: the game's chart store instance, until the manager base fills it at registration.
-    public static ChartDataManager? instance { get; internal set; }
+    [SetInstance] public static ChartDataManager? instance;
 
     // Slots typed by the chart base until each chart class exists; a slot still takes only its own chart.
     public ChartDataObject? pimboChartData;

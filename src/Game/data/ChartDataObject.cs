@@ -1,11 +1,12 @@
+using System.Reflection;
+
 namespace Critterfold;
 
 /// <summary>
 /// The untyped base of every chart: names the chart's table and its database file. The typed form
 /// <see cref="ChartDataObject{T,U}"/> holds the lookups.
 /// </summary>
-// Temporary: derives from the engine object until the engine's component class lands.
-public abstract class ChartDataObject : Object
+public abstract class ChartDataObject : Behaviour
 {
     /// <summary>The table name of the chart.</summary>
     public virtual string ChartName => "";
@@ -63,12 +64,19 @@ public abstract class ChartDataObject : Object
     /// <summary>The chart class's static ID-list lookup, errors shown.</summary>
     internal abstract List<BaseDef> StaticGetDefsWithDefIDs(List<string>? inDefIDs);
 
-    // Temporary: a fresh object of the chart's class until the engine can copy a template object.
-    internal virtual ChartDataObject CreateInstalledCopy()
+    private static readonly Dictionary<Type, FieldInfo[]> s_instanceFields = new();
+
+    /// <summary>The static fields of a chart class and its bases that carry <see cref="SetInstanceAttribute"/>.</summary>
+    protected static FieldInfo[] InstanceFields(Type chartType)
     {
-        var copy = (ChartDataObject)Activator.CreateInstance(GetType(), nonPublic: true)!;
-        copy.name = GetType().Name;
-        return copy;
+        if (s_instanceFields.TryGetValue(chartType, out var found)) return found;
+        var fields = new List<FieldInfo>();
+        for (var t = chartType; t != null && t != typeof(ChartDataObject); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (!f.IsInitOnly && f.IsDefined(typeof(SetInstanceAttribute), false)) fields.Add(f);
+        }
+        return s_instanceFields[chartType] = fields.ToArray();
     }
 
     /// <summary>Whether the object's class derives directly from the typed chart base.</summary>

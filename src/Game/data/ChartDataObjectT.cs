@@ -26,7 +26,7 @@ public abstract class ChartDataObject<T, U> : ChartDataObject
     protected HashSet<string> _notFoundDefIDs = new(StringComparer.Ordinal);
     protected List<T> _defList = new();
 
-    private static U? _instance;
+    [SetInstance] private static U? _instance = null;
 
     private bool? _isManifest;
     protected bool _isForcedReloaded;
@@ -71,14 +71,21 @@ public abstract class ChartDataObject<T, U> : ChartDataObject
         get
         {
             var inst = _instance;
-            inst?.LazyReload();
+            if (Application.isPlaying) inst?.LazyReload();
             return inst;
         }
     }
 
-    public override void SetInstance() => _instance = (U)this;
+    public override void SetInstance()
+    {
+        foreach (var field in InstanceFields(GetType()))
+            if (field.FieldType.IsInstanceOfType(this)) field.SetValue(null, this);
+    }
 
-    public override void UnsetInstance() => _instance = null;
+    public override void UnsetInstance()
+    {
+        foreach (var field in InstanceFields(GetType())) field.SetValue(null, null);
+    }
 
     public override bool isReloaded
     {
@@ -106,7 +113,7 @@ public abstract class ChartDataObject<T, U> : ChartDataObject
         if (_isReloaded) return;
         ReloadChart();
         var routine = Init();
-        if (routine != null) ChartStoreHooks.StartGlobalRoutine(routine);
+        if (routine != null) GCR.instance?.StartCoroutine(routine);
     }
 
     public void ReloadChart()
@@ -214,7 +221,7 @@ public abstract class ChartDataObject<T, U> : ChartDataObject
         var def = CreateDef(map) ?? new T();
         def.headerNameToDataDict = map;
         def.parentChartName = ChartName;
-        def.lastAccessTime = ChartStoreHooks.GameTime();
+        def.lastAccessTime = Time.time;
         try
         {
             def.Load();
@@ -244,7 +251,7 @@ public abstract class ChartDataObject<T, U> : ChartDataObject
             Dbg.LogError("instance is NULL: " + inDefID);
             return null;
         }
-        inst.LazyReload();
+        if (Application.isPlaying) inst.LazyReload();
         if (inst._parsedDefsByID.TryGetValue(inDefID, out var cached)) return cached;
 
         if (!inst._notFoundDefIDs.Contains(inDefID))
@@ -265,7 +272,7 @@ public abstract class ChartDataObject<T, U> : ChartDataObject
             }
             if (inst._parsedDefsByID.TryGetValue(inDefID, out var parsed))
             {
-                parsed.lastAccessTime = ChartStoreHooks.GameTime();
+                parsed.lastAccessTime = Time.time;
                 return parsed;
             }
             inst._notFoundDefIDs.Add(inDefID);
@@ -344,8 +351,11 @@ public abstract class ChartDataObject<T, U> : ChartDataObject
     {
         get
         {
-            LazyReload();
-            if (!_isForcedReloaded) LoadAllIntoDefList();
+            if (Application.isPlaying)
+            {
+                LazyReload();
+                if (!_isForcedReloaded) LoadAllIntoDefList();
+            }
             return _defList;
         }
     }
@@ -397,8 +407,11 @@ public abstract class ChartDataObject<T, U> : ChartDataObject
             Dbg.LogError("instance is NULL: " + inDefName);
             return null;
         }
-        inst.LazyReload();
-        if (!inst._isForcedReloaded) inst.LoadAllIntoDefList();
+        if (Application.isPlaying)
+        {
+            inst.LazyReload();
+            if (!inst._isForcedReloaded) inst.LoadAllIntoDefList();
+        }
         foreach (var def in inst._defList)
             if (def != null && string.Equals(def.defName, inDefName, StringComparison.Ordinal)) return def;
         if (inShowErrors) Dbg.LogError("Unable to find DefName: " + inDefName + " on " + inst.ChartName);

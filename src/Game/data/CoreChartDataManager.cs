@@ -9,13 +9,9 @@ namespace Critterfold;
 /// where each database's file lies in the chart cache folder, opens read-only connections on demand
 /// and installs the charts as the static instances of their classes.
 /// </summary>
-// Temporary: stands on the engine object until the manager base lands.
-public class CoreChartDataManager : Object
+public class CoreChartDataManager : CoreManagerBase<CoreChartDataManager>
 {
     public const string ChartCacheFolderName = "ChartCache";
-
-    // Temporary: the store that static lookups and chart tables reach, until the manager base's coreInstance exists.
-    public static CoreChartDataManager? coreInstance { get; internal set; }
 
     // Framework chart slots, in slot order; a slot holds the chart object of one class.
     public ChartDataObject? manifestChartData;
@@ -40,8 +36,6 @@ public class CoreChartDataManager : Object
 
     private List<FieldInfo>? _fields;
     private Dictionary<string, DBEntry>? _dbEntries;
-    private readonly List<ChartDataObject> _installedCopies = new();
-    private string? _managerLinePrefix;
 
     internal static bool _isDownloading;
     internal static bool _offlineMode;
@@ -49,10 +43,8 @@ public class CoreChartDataManager : Object
     private static readonly Dictionary<Type, Func<string?, bool, BaseDef?>> _cachedGetDefMethods = new();
     private static readonly Dictionary<Type, Func<List<string>?, bool, IList>> _cachedGetDefsMethods = new();
 
-    public CoreChartDataManager()
-    {
-        name = GetType().Name;
-    }
+    // Each host has its own persistent folder.
+    static CoreChartDataManager() => EngineLoop.hostStarted += FastPlayModeReset;
 
     public static bool OfflineMode => _offlineMode;
 
@@ -60,27 +52,29 @@ public class CoreChartDataManager : Object
 
     // ---------------------------------------------------------------- life cycle
 
-    public virtual bool HasInitCoroutine() => true;
+    public override bool HasInitCoroutine() => true;
 
     /// <summary>The start-up routine: makes the current database files available, then installs the charts.</summary>
-    public virtual IEnumerator InitCoroutine()
+    public override IEnumerator InitCoroutine()
     {
-        yield return GetCurrentHashesAndDownloadDBsIfNeeded(true, false);
+        var host = GCR.instance;
+        if (host != null) yield return host.StartCoroutine(GetCurrentHashesAndDownloadDBsIfNeeded(true, false));
+        else yield return GetCurrentHashesAndDownloadDBsIfNeeded(true, false);
     }
 
-    public virtual void Deinit()
+    public override void Deinit()
     {
         foreach (var chart in ChartDataObjects) chart.UnsetInstance();
     }
 
-    /// <summary>What the destruction of the manager's object does.</summary>
-    public virtual void OnDestroy()
+    /// <summary>The manager's object is destroyed: charts unregister and reload on their next use; connections close.</summary>
+    public override void MOnDestroy()
     {
+        base.MOnDestroy();
         Deinit();
         foreach (var chart in ChartDataObjects) chart.isReloaded = false;
         if (_dbEntries != null)
             foreach (var entry in _dbEntries.Values) entry.CloseConnection();
-        if (ReferenceEquals(coreInstance, this)) coreInstance = null;
     }
 
     // Temporary: the local half of the start-up pass; the hash and file downloads come with the download road.
@@ -107,7 +101,7 @@ public class CoreChartDataManager : Object
     private static List<FieldInfo> SlotFields(Type type)
     {
         var fields = new List<FieldInfo>();
-        for (var t = type; t != null && t != typeof(Object); t = t.BaseType)
+        for (var t = type; t != null && t != typeof(ManagerBase); t = t.BaseType)
         {
             fields.AddRange(t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly)
                 .Where(f => typeof(ChartDataObject).IsAssignableFrom(f.FieldType))
@@ -146,9 +140,10 @@ public class CoreChartDataManager : Object
         foreach (var field in Fields)
         {
             if (field.GetValue(this) is not ChartDataObject chart || !ChartDataObject.IsChart(chart)) continue;
-            _installedCopies.Remove(chart);
-            var copy = chart.CreateInstalledCopy();
-            _installedCopies.Add(copy);
+            // A copy installed earlier goes at the end of the frame; it can still be copied now.
+            if (chart.transform.parent != null) Destroy(chart.gameObject);
+            var copy = Instantiate(chart, transform);
+            copy.name = chart.GetType().Name;
             field.SetValue(this, copy);
             copy.SetInstance();
         }
@@ -212,8 +207,6 @@ public class CoreChartDataManager : Object
 
     // ---------------------------------------------------------------- lookups by chart
 
-    private string ManagerLinePrefix => _managerLinePrefix ??= Dbg.ManagerLinePrefix(this);
-
     private ChartDataObject? ChartWithClassName(string? inChartName)
     {
         foreach (var chart in ChartDataObjects)
@@ -227,7 +220,7 @@ public class CoreChartDataManager : Object
         var chart = store?.ChartWithClassName(inChartName);
         if (chart == null)
         {
-            if (store != null) Dbg.ManagerLogError(store.ManagerLinePrefix, "Unable to find " + inDefID + " in chart " + inChartName);
+            if (store != null) store.LogError("Unable to find " + inDefID + " in chart " + inChartName);
             else Dbg.MLogError<CoreChartDataManager>("Unable to find " + inDefID + " in chart " + inChartName);
             return null;
         }

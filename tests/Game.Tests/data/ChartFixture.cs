@@ -47,22 +47,21 @@ public sealed class ChartFixture : IDisposable
     public const string Hash = "h1";
     public static readonly string[] Header = { "DefID", "DefName", "Label", "Count" };
 
-    public readonly string Root = Path.Combine(Path.GetTempPath(), "cf-charts-" + Guid.NewGuid().ToString("N"));
     public readonly LogCapture Log = new();
+    public readonly HeadlessHost Host = new();
     public int Resets;
     public FixtureStore Store = null!;
     private readonly Action _previousReset = ChartStoreHooks.CoreReset;
+    private readonly Func<string?> _previousPath = ChartStoreHooks.PersistentDataPath;
 
     public ChartFixture()
     {
-        Directory.CreateDirectory(Root);
-        PlayerPrefs.Open(null);
-        ChartStoreHooks.PersistentDataPath = () => Root;
         ChartStoreHooks.CoreReset = () => Resets++;
-        CoreChartDataManager.FastPlayModeReset();
     }
 
-    public string CacheFolder => Path.Combine(Root, CoreChartDataManager.ChartCacheFolderName);
+    public string CacheFolder => Path.Combine(Application.persistentDataPath, CoreChartDataManager.ChartCacheFolderName);
+
+    public static T Make<T>() where T : Component => new GameObject(typeof(T).Name).AddComponent<T>();
 
     public static ChartRow Row(string id, string name, string label, string count) => new(id, new[] { id, name, label, count });
 
@@ -80,28 +79,22 @@ public sealed class ChartFixture : IDisposable
     /// <summary>A store holding fresh fixture charts, its hashes taken from the preferences, charts installed.</summary>
     public FixtureStore Start()
     {
-        Store = new FixtureStore
-        {
-            fixtureChartData = new FixtureChartData(),
-            otherChartData = new OtherChartData(),
-            textsChartData = new TextsChartData(),
-        };
-        CoreChartDataManager.coreInstance = Store;
-        var routine = Store.InitCoroutine();
-        Drain(routine);
+        Store = Make<FixtureStore>();
+        Store.fixtureChartData = Make<FixtureChartData>();
+        Store.otherChartData = Make<OtherChartData>();
+        Store.textsChartData = Make<TextsChartData>();
+        Store.InitInternal();
+        bool done = false;
+        Store.StartCoroutine(Run(Store.InitCoroutine(), () => done = true));
+        Host.StepUntil(() => done, 100);
+        Assert.True(done, "the chart store's start-up routine did not end");
         return Store;
     }
 
-    private static void Drain(System.Collections.IEnumerator routine)
+    private static System.Collections.IEnumerator Run(System.Collections.IEnumerator routine, Action done)
     {
-        var stack = new Stack<System.Collections.IEnumerator>();
-        stack.Push(routine);
-        while (stack.Count > 0)
-        {
-            var top = stack.Peek();
-            if (!top.MoveNext()) { stack.Pop(); continue; }
-            if (top.Current is System.Collections.IEnumerator nested) stack.Push(nested);
-        }
+        yield return routine;
+        done();
     }
 
     /// <summary>Runs SQL against a fixture database with a writable connection of its own.</summary>
@@ -118,15 +111,13 @@ public sealed class ChartFixture : IDisposable
 
     public void Dispose()
     {
-        Store?.OnDestroy();
-        new FixtureChartData().UnsetInstance();
-        new OtherChartData().UnsetInstance();
-        new TextsChartData().UnsetInstance();
+        Make<FixtureChartData>().UnsetInstance();
+        Make<OtherChartData>().UnsetInstance();
+        Make<TextsChartData>().UnsetInstance();
+        Host.Dispose();
         CoreChartDataManager.coreInstance = null;
-        ChartStoreHooks.PersistentDataPath = ChartStoreHooks.DefaultPersistentDataPath;
         ChartStoreHooks.CoreReset = _previousReset;
-        CoreChartDataManager.FastPlayModeReset();
+        ChartStoreHooks.PersistentDataPath = _previousPath;
         Log.Dispose();
-        try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

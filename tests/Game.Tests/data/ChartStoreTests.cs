@@ -19,7 +19,7 @@ public class ChartStoreTests : IDisposable
     {
         WriteShared();
         var store = _f.Start();
-        store.notAChart = new DerivedChartData();
+        store.notAChart = ChartFixture.Make<DerivedChartData>();
 
         Assert.Equal(new[] { "charts_shared", "charts_localized" }, store.DBEntries.Keys);
         var shared = store.DBEntries["charts_shared"];
@@ -36,7 +36,7 @@ public class ChartStoreTests : IDisposable
     [Fact]
     public void A_store_with_empty_slots_has_no_entries()
     {
-        var store = new ChartDataManager();
+        var store = ChartFixture.Make<ChartDataManager>();
         Assert.Empty(store.DBEntries);
         Assert.Empty(store.ChartDataObjects);
         Assert.Equal(32, ChartDataManager.SlotChartClasses.Count);
@@ -52,7 +52,7 @@ public class ChartStoreTests : IDisposable
         ChartStoreHooks.CurrentLanguageAbbreviation = () => "fr";
         try
         {
-            var entry = new CoreChartDataManager.DBEntry(new TextsChartData());
+            var entry = new CoreChartDataManager.DBEntry(ChartFixture.Make<TextsChartData>());
             Assert.Equal("Hash_charts_localized", entry.CachedHashKey);
             Assert.Equal("-1", entry.CachedHash);
             Assert.Null(entry.DBFileCachedFilename);
@@ -159,12 +159,16 @@ public class ChartStoreTests : IDisposable
         var first = FixtureChartData.instance;
         Assert.Same(store.fixtureChartData, first);
         Assert.Equal("FixtureChartData", first!.name);
+        Assert.Same(store.transform, first.transform.parent);
         Assert.NotNull(FixtureChartData.GetDefWithDefID("5"));
 
         store.SetChartObjectInstances();
         var second = FixtureChartData.instance;
         Assert.NotSame(first, second);
         Assert.Same(store.fixtureChartData, second);
+        _f.Host.Step();
+        Assert.False(first.IsAlive());
+        Assert.True(second.IsAlive());
 
         store.Deinit();
         Assert.Null(FixtureChartData.instance);
@@ -172,10 +176,10 @@ public class ChartStoreTests : IDisposable
 
         second!.SetInstance();
         Assert.NotNull(FixtureChartData.GetDefWithDefID("5"));
-        store.OnDestroy();
+        Assert.True(second.isReloaded);
+        Object.DestroyImmediate(store.gameObject);
         Assert.False(second.isReloaded);
         Assert.Null(FixtureChartData.instance);
-        Assert.Null(CoreChartDataManager.coreInstance);
     }
 
     [Fact]
@@ -199,7 +203,7 @@ public class ChartStoreTests : IDisposable
         ChartStoreHooks.PersistentDataPath = () => null;
         CoreChartDataManager.FastPlayModeReset();
         Assert.Null(CoreChartDataManager.ChartCacheFolderPath);
-        var entry = new CoreChartDataManager.DBEntry(new FixtureChartData()) { currentHash = "h1" };
+        var entry = new CoreChartDataManager.DBEntry(ChartFixture.Make<FixtureChartData>()) { currentHash = "h1" };
         Assert.Null(entry.DBFileCachedPath);
         Assert.False(entry.IsDBFileCached);
         CoreChartDataManager.ClearCachedCharts();

@@ -200,16 +200,16 @@ public class ChartTableTests : IDisposable
     [Fact]
     public void Table_and_file_names_follow_the_chart_class()
     {
-        Assert.Equal("FixtureChart", new FixtureChartData().ChartName);
+        Assert.Equal("FixtureChart", ChartFixture.Make<FixtureChartData>().ChartName);
         Assert.Equal("VehicleChart", ChartDataObject.TableNameForClass("VehicleChartData"));
-        var texts = new TextsChartData();
+        var texts = ChartFixture.Make<TextsChartData>();
         var previous = ChartStoreHooks.CurrentLanguageAbbreviation;
         try
         {
             ChartStoreHooks.CurrentLanguageAbbreviation = () => "fr";
             Assert.Equal("charts_localized_fr.db", texts.DatabaseFilename);
             Assert.Equal("charts_localized_fr_hash.txt", texts.DatabaseHashFilename);
-            Assert.Equal("charts_shared.db", new FixtureChartData().DatabaseFilename);
+            Assert.Equal("charts_shared.db", ChartFixture.Make<FixtureChartData>().DatabaseFilename);
         }
         finally
         {
