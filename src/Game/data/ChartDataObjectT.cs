@@ -38,12 +38,13 @@ public abstract class ChartDataObject<T, U> : ChartDataObject
 
     private string? _thisChartName;
     protected readonly List<string> _tokens = new();
-    protected IEnumerator? _cleanupRoutine;
+    protected Coroutine? _cleanupRoutine;
 
     // The single-row statement, kept for the connection it was made on.
     private SqliteCommand? _rowCommand;
     private SqliteParameter? _rowParameter;
     private SqliteConnection? _rowCommandConnection;
+    private SqliteCommand? _batchCommand;
 
     // ---------------------------------------------------------------- names
 
@@ -189,6 +190,29 @@ public abstract class ChartDataObject<T, U> : ChartDataObject
         return _rowCommand;
     }
 
+    // The full-size batch statement, kept like the single-row one; a shorter last batch gets its own.
+    private SqliteCommand BatchCommand(SqliteConnection connection)
+    {
+        if (_batchCommand != null && ReferenceEquals(_batchCommand.Connection, connection)) return _batchCommand;
+        _batchCommand?.Dispose();
+        return _batchCommand = MakeBatchCommand(connection, ChartSql.MaxInListParameters);
+    }
+
+    private SqliteCommand MakeBatchCommand(SqliteConnection connection, int count)
+    {
+        var cmd = connection.CreateCommand();
+        var sql = new StringBuilder("select * from ").Append(ChartSql.QuoteTable(ChartName)).Append(" where defId in (");
+        for (int i = 0; i < count; i++)
+        {
+            var name = "$p" + i.ToString(CultureInfo.InvariantCulture);
+            if (i > 0) sql.Append(',');
+            sql.Append(name);
+            cmd.Parameters.Add(name, SqliteType.Text);
+        }
+        cmd.CommandText = sql.Append(')').ToString();
+        return cmd;
+    }
+
     /// <summary><c>defId</c> and <c>data</c> of every row, as stored.</summary>
     public static List<CoreChartDataManager.DBSqlTableEntry> GetAllDefEntries()
     {
@@ -309,28 +333,25 @@ public abstract class ChartDataObject<T, U> : ChartDataObject
 
         // The first found definition per lower-case ID, in the order rows came back.
         var found = new Dictionary<string, T>(StringComparer.Ordinal);
-        var sql = new StringBuilder();
         for (int start = 0; start < distinct.Count; start += ChartSql.MaxInListParameters)
         {
             int count = Math.Min(ChartSql.MaxInListParameters, distinct.Count - start);
-            using var cmd = connection.CreateCommand();
-            sql.Clear().Append("select * from ").Append(ChartSql.QuoteTable(ChartName)).Append(" where defId in (");
-            for (int i = 0; i < count; i++)
-            {
-                var name = "$p" + i.ToString(CultureInfo.InvariantCulture);
-                if (i > 0) sql.Append(',');
-                sql.Append(name);
-                cmd.Parameters.AddWithValue(name, ChartCellScrambler.EncodeDefId(scrambled, distinct[start + i]));
-            }
-            cmd.CommandText = sql.Append(')').ToString();
-
             var rows = new List<CoreChartDataManager.DBSqlTableEntry>(count);
-            using (var reader = cmd.ExecuteReader())
+            SqliteCommand? oneOff = null;
+            try
             {
+                var cmd = count == ChartSql.MaxInListParameters ? BatchCommand(connection) : (oneOff = MakeBatchCommand(connection, count));
+                for (int i = 0; i < count; i++)
+                    cmd.Parameters[i].Value = ChartCellScrambler.EncodeDefId(scrambled, distinct[start + i]);
+                using var reader = cmd.ExecuteReader();
                 int idOrdinal = reader.GetOrdinal("defId");
                 int dataOrdinal = reader.GetOrdinal("data");
                 while (reader.Read())
                     rows.Add(new CoreChartDataManager.DBSqlTableEntry { defId = ChartSql.Text(reader, idOrdinal), data = ChartSql.Text(reader, dataOrdinal) });
+            }
+            finally
+            {
+                oneOff?.Dispose();
             }
             foreach (var row in rows)
             {
@@ -480,6 +501,63 @@ public abstract class ChartDataObject<T, U> : ChartDataObject
     }
 
     public void AddDef(T inDef) => _defList.Add(inDef);
+
+    // ---------------------------------------------------------------- components of definitions
+
+    public static TC? GetDefComponentWithDefID<TC>(string? inDefID, bool inShowErrors = true) where TC : ComponentBase =>
+        GetDefWithDefID(inDefID, inShowErrors)?.GetComponent<TC>();
+
+    public static TC? GetDefComponentWithDefName<TC>(string? inDefID) where TC : ComponentBase =>
+        GetDefWithDefName(inDefID, true)?.GetComponent<TC>();
+
+    /// <summary>One entry per definition found, empty where it has no such component.</summary>
+    public static List<TC?> GetDefComponentsWithDefIDs<TC>(List<string>? inDefIDs, bool inShowErrors = true) where TC : ComponentBase
+    {
+        var result = new List<TC?>();
+        var inst = _instance;
+        if (inst == null) return result;
+        foreach (var def in inst.InstanceGetDefsWithDefIDs(inDefIDs, inShowErrors)) result.Add(def.GetComponent<TC>());
+        return result;
+    }
+
+    // ---------------------------------------------------------------- eviction (nothing in the game starts it)
+
+    /// <summary>Every 5 s drops definitions not parsed or fetched for 10 s; ends once the cache is empty.</summary>
+    public IEnumerator CleanupOldDefIDs()
+    {
+        var wait = new WaitForSeconds(5f);
+        var old = new List<string>();
+        while (true)
+        {
+            if (_parsedDefsByID.Count == 0)
+            {
+                if (_cleanupRoutine != null) StopCoroutine(_cleanupRoutine);
+                _cleanupRoutine = null;
+                yield break;
+            }
+            old.Clear();
+            float now = Time.time;
+            foreach (var (id, def) in _parsedDefsByID)
+                if (now - def.lastAccessTime >= 10f) old.Add(id);
+            foreach (var id in old) _parsedDefsByID.Remove(id);
+            yield return wait;
+        }
+    }
+
+    /// <summary>Orders definitions by name (culture-aware), present ones before empty slots.</summary>
+    public class DefListSort : IComparer<T?>
+    {
+        public int Compare(T? x, T? y)
+        {
+            if (x is null) return y is null ? 0 : 1;
+            if (y is null) return -1;
+            return string.Compare(x.defName, y.defName, StringComparison.CurrentCulture);
+        }
+    }
+
+    public List<string> EditorGetDefNames() => _defList.Where(d => d != null).Select(d => d.defName).ToList();
+
+    public List<string> EditorGetDefIDs() => _defList.Where(d => d != null).Select(d => d.defID).ToList();
 
     // ---------------------------------------------------------------- scrambling
 

@@ -9,8 +9,8 @@ namespace Critterfold;
 /// </summary>
 internal static class ChartSql
 {
-    /// <summary>SQLite allows far more, but a few hundred keeps each statement small and cheap to prepare.</summary>
-    public const int MaxInListParameters = 500;
+    /// <summary>IDs per batch statement: SQLite allows far more, but binding grows faster than the list.</summary>
+    public const int MaxInListParameters = 100;
 
     public static SqliteConnection OpenReadOnly(string path)
     {
@@ -24,6 +24,13 @@ internal static class ChartSql
         try
         {
             connection.Open();
+            // Keeps the read lock between queries; otherwise every single-row query locks, re-checks
+            // and unlocks the file, which costs more than the lookup. Nothing ever writes these files.
+            using (var pragma = connection.CreateCommand())
+            {
+                pragma.CommandText = "PRAGMA locking_mode = EXCLUSIVE";
+                pragma.ExecuteNonQuery();
+            }
             return connection;
         }
         catch

@@ -422,6 +422,24 @@ public class CoreChartDataManager : CoreManagerBase<CoreChartDataManager>
             }
         }
 
+        /// <summary>A DBSettings value of this database; null when the row is missing or it cannot be read.</summary>
+        public string? ReadDBSetting(string inDefId)
+        {
+            try
+            {
+                var connection = Connection;
+                return connection == null ? null : ChartSql.ReadSetting(connection, inDefId);
+            }
+            catch (Exception ex)
+            {
+                Dbg.LogException(ex);
+                return null;
+            }
+        }
+
+        /// <summary>The bundles database's "useNewDb" setting; a missing row or a failed read is false.</summary>
+        public bool UseNewDb => ReadDBSetting("useNewDb") == "true";
+
         /// <summary>Closes and drops the connection; the next use opens the file of the current hash.</summary>
         public void CloseConnection()
         {

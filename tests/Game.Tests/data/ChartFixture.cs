@@ -66,10 +66,13 @@ public sealed class ChartFixture : IDisposable
     public static ChartRow Row(string id, string name, string label, string count) => new(id, new[] { id, name, label, count });
 
     /// <summary>Writes a database into the cache under the fixture hash and records the hash.</summary>
-    public string WriteDb(string databaseName, string fileStem, bool scrambled, params ChartTable[] tables)
+    public string WriteDb(string databaseName, string fileStem, bool scrambled, params ChartTable[] tables) =>
+        WriteDb(databaseName, fileStem, scrambled, null, tables);
+
+    public string WriteDb(string databaseName, string fileStem, bool scrambled, bool? useNewDb, params ChartTable[] tables)
     {
         var path = Path.Combine(CacheFolder, fileStem + "." + Hash + ".db");
-        ChartDbWriter.Write(new ChartDatabase(fileStem, scrambled, tables), path);
+        ChartDbWriter.Write(new ChartDatabase(fileStem, scrambled, tables, useNewDb), path);
         PlayerPrefs.SetString("Hash_" + databaseName, Hash);
         return path;
     }

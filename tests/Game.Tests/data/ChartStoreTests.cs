@@ -60,6 +60,11 @@ public class ChartStoreTests : IDisposable
             Assert.False(entry.IsDBFileCached);
 
             entry.currentHash = "h1";
+            ChartStoreHooks.NetworkChartURL = () => "https://cdn.example/Dev/charts/";
+            Assert.Equal("https://cdn.example/Dev/charts/charts_localized_fr_hash.txt", entry.HashFileURL);
+            Assert.Equal("https://cdn.example/Dev/charts/charts_localized_fr.db", entry.DBFileURL);
+            ChartStoreHooks.ChartsAndBundlesHashed = () => true;
+            Assert.Equal("https://cdn.example/Dev/charts/charts_localized_fr.h1.db", entry.DBFileURL);
             Assert.Equal("charts_localized_fr.h1.db", entry.DBFileCachedFilename);
             Assert.Equal("charts_localized_fr.h1.tempdb", entry.DBFileCachedTempFilename);
             Assert.Equal(Path.Combine(_f.CacheFolder, "charts_localized_fr.h1.db"), entry.DBFileCachedPath);
@@ -71,6 +76,8 @@ public class ChartStoreTests : IDisposable
         finally
         {
             ChartStoreHooks.CurrentLanguageAbbreviation = previous;
+            ChartStoreHooks.NetworkChartURL = () => "";
+            ChartStoreHooks.ChartsAndBundlesHashed = () => false;
         }
     }
 
@@ -93,6 +100,20 @@ public class ChartStoreTests : IDisposable
         Assert.Equal("f", FixtureChartData.GetDefWithDefID("5")!.label);
         Assert.Equal(logged ? 1 : 0, _f.Count("No encrypted DBSettings value found in DB: charts_shared.h1.db, defaulting to true"));
         Assert.False(entry.IsDBFileCorrupt);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    [InlineData(null, false)]
+    public void The_use_new_db_setting_reads_true_only_when_written_true(bool? written, bool expected)
+    {
+        _f.WriteDb("charts_shared", "charts_shared", true, written, ChartFixture.Table("FixtureChart"), ChartFixture.Table("OtherChart"));
+        var store = _f.Start();
+        Assert.Equal(expected, store.DBEntries["charts_shared"].UseNewDb);
+        Assert.Equal(written switch { null => null, true => "true", false => "false" }, store.DBEntries["charts_shared"].ReadDBSetting("useNewDb"));
+        Assert.Equal("true", store.DBEntries["charts_shared"].ReadDBSetting("encrypted"));
+        Assert.Null(store.DBEntries["charts_shared"].ReadDBSetting("nothing"));
     }
 
     [Theory]
