@@ -156,8 +156,66 @@ public class ParsableDefBase
         }
     }
 
+    // ---------------------------------------------------------------- references
+
+    /// <summary>
+    /// The definition the cell names in the chart class <typeparamref name="U"/> (errors shown); an
+    /// absent column reads as the ID "Missing"; empty and "-1" give nothing without a lookup.
+    /// </summary>
+    public T? LoadGenericDef<T, U>(string inCategory) where T : BaseDef where U : ChartDataObject
+    {
+        var id = LoadString(inCategory, "Missing");
+        if (!BaseDef.isValidDefID(id)) return null;
+        return CoreChartDataManager.GenericGetDefWithDefID<T>(typeof(U), id);
+    }
+
+    /// <summary>The definitions the cell's "&amp;" list names, in the order named, in one lookup. An absent column fails.</summary>
+    public List<T> LoadGenericDefList<T, U>(string inCategory) where T : BaseDef where U : ChartDataObject
+    {
+        var ids = LoadStringList(inCategory) ?? throw MissingColumn(inCategory);
+        if (ids.Count == 0) return new List<T>();
+        return CoreChartDataManager.GenericGetDefsWithDefIDs<T>(typeof(U), ids);
+    }
+
+    /// <summary>One entry per ID of the cell, looked up in the chart whose class is named; empty where none is found. An absent column fails.</summary>
+    public List<T?> LoadGenericDefList<T>(string inChartName, string inCategory) where T : BaseDef
+    {
+        var ids = LoadStringList(inCategory) ?? throw MissingColumn(inCategory);
+        return LookUpEach<T>(inChartName, ids, 0);
+    }
+
+    /// <summary>
+    /// A cell whose first item is a chart class name and whose further items are IDs in it; none
+    /// (also "-1") gives no list. An absent column fails.
+    /// </summary>
+    public List<T?>? LoadGenericDynamicDefList<T>(string inCategory) where T : BaseDef
+    {
+        var items = LoadStringList(inCategory) ?? throw MissingColumn(inCategory);
+        if (items.Count == 0) return null;
+        return LookUpEach<T>(items[0], items, 1);
+    }
+
+    internal static List<T?> LookUpEach<T>(string inChartName, List<string> inIDs, int inFirst) where T : BaseDef
+    {
+        var defs = new List<T?>(Math.Max(0, inIDs.Count - inFirst));
+        for (int i = inFirst; i < inIDs.Count; i++)
+            defs.Add(CoreChartDataManager.GenericGetDefWithDefID<T>(inChartName, inIDs[i]));
+        return defs;
+    }
+
+    /// <summary>A reference holding the cell as its ID ("Missing" when absent), resolved from this row on first read.</summary>
+    public LazyDef<T> LoadLazyDef<T, U>(string inCategory) where T : BaseDef where U : ChartDataObject =>
+        new(LoadString(inCategory, "Missing"), _ => LoadGenericDef<T, U>(inCategory));
+
+    /// <summary>References holding the cell's IDs (none when absent), resolved from this row on first read.</summary>
+    public LazyDefList<T> LoadLazyDefList<T, U>(string inCategory) where T : BaseDef where U : ChartDataObject =>
+        new(LoadStringList(inCategory), ids => ids == null || ids.Count == 0 ? new List<T>() : LoadGenericDefList<T, U>(inCategory));
+
+    internal static KeyNotFoundException MissingColumn(string inCategory) =>
+        new("The row has no column \"" + inCategory + "\".");
+
     // Each member named in the document is replaced; the others keep their values.
-    private static void JsonOverwrite(string json, object target)
+    internal static void JsonOverwrite(string json, object target)
     {
         ArgumentNullException.ThrowIfNull(target);
         using var doc = JsonDocument.Parse(json);
