@@ -104,9 +104,9 @@ public static class Dbg
     public static void ManagerLogError(string managerLinePrefix, object? inLog) =>
         LogError(managerLinePrefix + " (Error) " + Text(inLog), EDebugPerson.ALL);
 
-    /// <summary>A core's error line: "#", the current core's name ("Core" without one), "# (Error) ", the text.</summary>
+    /// <summary>A core's error line: "#", the current core's name ("Core" when none is alive), "# (Error) ", the text.</summary>
     public static void CoreLogError(Object? currentCore, object? inLog) =>
-        LogError("#" + (currentCore != null ? currentCore.name : "Core") + "# " + "(Error) " + Text(inLog), EDebugPerson.ALL);
+        LogError("#" + (currentCore.IsAlive() ? currentCore.name : "Core") + "# " + "(Error) " + Text(inLog), EDebugPerson.ALL);
 
     // ---------------------------------------------------------------- debug and editor builds only
 

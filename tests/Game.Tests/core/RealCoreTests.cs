@@ -77,6 +77,44 @@ public class RealCoreTests : CoreFixture
     }
 
     [Fact]
+    public void A_manager_placed_in_a_scene_joins_the_loaded_main_core_and_leaves_it_when_destroyed()
+    {
+        var core = StartMainCore();
+        Host.Step();
+        // Free the slot, as a scene that brings its own manager expects.
+        Object.DestroyImmediate(core.pimboStatManager!.gameObject);
+        core.pimboStatManager = null;
+        Sent.Clear();
+        var loadedAtFinish = new List<bool>();
+        void Watch(string id, IMessage? m) => loadedAtFinish.Add(Core.Loaded);
+        CoreMessageSend.Sent += Watch;
+        try
+        {
+            var placed = new GameObject("Level Stats").AddComponent<PimboStatManager>();
+            Host.Step();
+
+            Assert.Same(placed, core.pimboStatManager);
+            Assert.True(placed.sceneManager && placed.initedByCore && placed.loaded);
+            Assert.Equal("Level Stats", placed.name);
+            Assert.Null(placed.transform.parent);
+            Assert.Equal(new[] { "OnCoreFinishManager" }, SentIds);
+            Assert.Equal("Level Stats", ((CoreFinishManagerMessage)Sent[0].Message!).Name);
+            Assert.Equal(new[] { false }, loadedAtFinish);
+            Assert.True(Core.Loaded);
+            Assert.Same(placed, ManagerBase.GetInstanceForManagerName("PimboStatManager"));
+
+            Object.DestroyImmediate(placed.gameObject);
+            Assert.Null(core.pimboStatManager);
+            Assert.False(placed.loaded);
+            Assert.Null(ManagerBase.GetInstanceForManagerName("PimboStatManager"));
+        }
+        finally
+        {
+            CoreMessageSend.Sent -= Watch;
+        }
+    }
+
+    [Fact]
     public void While_quitting_the_core_answers_none_though_its_object_lives()
     {
         var core = StartMainCore();

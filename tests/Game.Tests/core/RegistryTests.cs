@@ -89,4 +89,18 @@ public class RegistryTests : CoreFixture
         Assert.Null(ManagerBase.GetInstanceForManagerName("FakeGameManager"));
         Assert.Null(RegistryCore.GetManagerInstance(typeof(FakeGameManager)));
     }
+
+    [Fact]
+    public void A_managers_error_line_carries_its_object_name_without_manager()
+    {
+        var core = StartMainCore();
+        core.bundleManager!.name = "CoreBundleManager";
+        core.bundleManager.LogError("Bundle missing");
+        core.bundleManager.name = "Other";
+        core.bundleManager.LogError("again"); // the prefix is computed once
+        Assert.Contains("#CoreBundle#  (Error) Bundle missing", LogLines.Messages);
+        Assert.Contains("#CoreBundle#  (Error) again", LogLines.Messages);
+        Core.LogError("Bundle missing");
+        Assert.Contains("#Core# (Error) Bundle missing", LogLines.Messages);
+    }
 }

@@ -25,6 +25,13 @@ public class DbgTests : IDisposable
 
     private static readonly Object Ctx = new() { name = "Ctx" };
 
+    private static Object DestroyedCore()
+    {
+        var core = new GameObject("SplashCore");
+        Object.DestroyImmediate(core);
+        return core;
+    }
+
     public static TheoryData<string, Action, LogType, string, Object?> LineCases => new()
     {
         { "number", () => Dbg.LogError(42), LogType.Error, "42", null },
@@ -43,6 +50,9 @@ public class DbgTests : IDisposable
             LogType.Error, "#CoreBundle#  (Error) Bundle missing", null },
         { "core", () => Dbg.CoreLogError(new Object { name = "SplashCore" }, "Bundle missing"), LogType.Error, "#SplashCore# (Error) Bundle missing", null },
         { "no core", () => Dbg.CoreLogError(null, "Bundle missing"), LogType.Error, "#Core# (Error) Bundle missing", null },
+        { "destroyed core", () => Dbg.CoreLogError(DestroyedCore(), "x"), LogType.Error, "#Core# (Error) x", null },
+        { "component manager", () => Dbg.ManagerLogError(Dbg.ManagerLinePrefix(new GameObject("CoreChartDataManager").transform), "x"),
+            LogType.Error, "#CoreChartData#  (Error) x", null },
     };
 
     [Theory]

@@ -11,7 +11,7 @@ public static class CoreMessageSend
     public static void SendMessage(string inEventId) => Sent?.Invoke(inEventId, null);
 
     /// <summary>Sends a typed message under the given event ID, stamping the ID into it.</summary>
-    public static void SendMessage(string inEventId, IMessage inMessage)
+    public static void SendMessage<T>(string inEventId, T inMessage) where T : Message
     {
         inMessage.EventId = inEventId;
         Sent?.Invoke(inEventId, inMessage);
