@@ -39,8 +39,7 @@ public class BaseDef : ParsableDefBase
     /// <summary>Logs that the class names no chart; no class overrides it.</summary>
     public virtual Type? ChartType()
     {
-        // Temporary: through the logging facade once the foundation lands.
-        Debug.LogError("Chart type not overridden on " + GetType().Name);
+        Dbg.LogError("Chart type not overridden on " + GetType().Name);
         return null;
     }
 

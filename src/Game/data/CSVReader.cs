@@ -19,8 +19,7 @@ public static class CSVReader<T>
         var marker = Marker;
         if (string.IsNullOrEmpty(inText) || inText.Length < marker.Length)
         {
-            // Temporary: through the logging facade once the foundation lands.
-            Debug.LogError(inName + " chart is blank or too short! Skipping...");
+            Dbg.LogError(inName + " chart is blank or too short! Skipping...");
             return null;
         }
 
@@ -32,7 +31,7 @@ public static class CSVReader<T>
         var lines = CutLines(text);
         if (lines.Count == 0)
         {
-            Debug.LogError(inName + " chart is blank or too short! Skipping...");
+            Dbg.LogError(inName + " chart is blank or too short! Skipping...");
             return null;
         }
         var headerNames = new List<string>(lines[0].Split(','));
@@ -142,7 +141,7 @@ public class CSVReaderItemBase
     }
 
     public long LoadLong(string inCategory) =>
-        TryGet(inCategory, out var v) ? ChartCellReader.FromHex(v) : -1;
+        TryGet(inCategory, out var v) ? NumUtil.FromHex(v) : -1;
 
     public float LoadFloat(string inCategory) =>
         TryGet(inCategory, out var v) ? ChartCellReader.ParseFloat(v) : -1f;
@@ -155,7 +154,7 @@ public class CSVReaderItemBase
     {
         if (!TryGet(inCategory, out var v) || v.Length == 0) return 0;
         if (DateTime.TryParse(v, CultureInfo.CurrentCulture, DateTimeStyles.None, out var date)) return date.Ticks;
-        DataLog.Error("Invalid Date Format: " + v);
+        Dbg.LogError("Invalid Date Format: " + v);
         return 0;
     }
 
@@ -221,9 +220,8 @@ public static class CSVUniques
             return true;
         }
         var line = "Sheet " + sheetKey + ": column " + key + " repeats the unique value " + text;
-        // Temporary: through the logging facade once the foundation lands.
-        Debug.LogError(line);
-        Debug.LogError(line);
+        Dbg.LogError(line);
+        Dbg.LogError(line);
         return false;
     }
 

@@ -32,28 +32,6 @@ internal static class ChartCellReader
 
     public static bool ParseBool(string value) => ParseInt(value) == 1;
 
-    /// <summary>A 64-bit integer in base 16, with an optional "0x"; sixteen digits with the top bit set are negative.</summary>
-    public static long FromHex(string? hexNumber)
-    {
-        // Temporary: the shared number helpers take this over once the foundation lands.
-        if (hexNumber == null) return 0;
-        var digits = hexNumber.AsSpan();
-        if (digits.StartsWith("0x", StringComparison.OrdinalIgnoreCase)) digits = digits[2..];
-        return long.Parse(digits, NumberStyles.AllowHexSpecifier, Inv);
-    }
-
-    /// <summary>Six hexadecimal digits red, green, blue (further characters ignored); empty gives white.</summary>
-    public static Color HexToColor(string? hex)
-    {
-        // Temporary: the shared colour helpers take this over once the foundation lands.
-        if (string.IsNullOrEmpty(hex)) return Color.white;
-        if (hex.Length < 6) throw new FormatException("A hexadecimal colour needs six digits.");
-        byte r = byte.Parse(hex.AsSpan(0, 2), NumberStyles.AllowHexSpecifier, Inv);
-        byte g = byte.Parse(hex.AsSpan(2, 2), NumberStyles.AllowHexSpecifier, Inv);
-        byte b = byte.Parse(hex.AsSpan(4, 2), NumberStyles.AllowHexSpecifier, Inv);
-        return new Color(r / 255f, g / 255f, b / 255f, 1f);
-    }
-
     /// <summary>Three or four numbers 0-255 separated by commas, else a hexadecimal colour; empty gives <paramref name="emptyColor"/>.</summary>
     public static Color ParseColor(string text, Color emptyColor)
     {
@@ -62,7 +40,7 @@ internal static class ChartCellReader
             return new Color(ParseFloat(parts[0]) / 255f, ParseFloat(parts[1]) / 255f, ParseFloat(parts[2]) / 255f, ParseFloat(parts[3]) / 255f);
         if (parts.Length == 3)
             return new Color(ParseFloat(parts[0]) / 255f, ParseFloat(parts[1]) / 255f, ParseFloat(parts[2]) / 255f, 1f);
-        return text.Length == 0 ? emptyColor : HexToColor(text);
+        return text.Length == 0 ? emptyColor : ColorUtils.HexToColor(text);
     }
 
     /// <summary>Exactly <paramref name="count"/> numbers separated by commas, else all zero; a bad part logs and reads 0.</summary>
@@ -74,7 +52,7 @@ internal static class ChartCellReader
         for (int i = 0; i < parts.Length; i++)
         {
             if (float.TryParse(parts[i], NumberStyles.Float, Inv, out var f)) result[i] = f;
-            else DataLog.Error("!!!!!!!!!!!!!!!!!!! Errors in chart: " + column + " : " + value);
+            else Dbg.LogError("!!!!!!!!!!!!!!!!!!! Errors in chart: " + column + " : " + value);
         }
     }
 

@@ -31,58 +31,61 @@ public static class ChartRowFormat
         bool inQuote = false;
         int start = 0;              // first character of the current value while no builder is needed
         StringBuilder? sb = null;   // taken once the current value holds a quote or a backtick
+        int i = 0;
+        int nextMark = -1;          // the next quote or backtick at or after i, n when there is none
 
-        for (int i = 0; i < n; i++)
+        // One pass, jumping from one character that matters to the next; inside quotes commas do not matter.
+        while (i < n)
         {
-            char c = line[i];
-            bool last = i == n - 1;
-
-            if (c == Quote || c == Backtick)
+            if (nextMark < i)
             {
-                if (sb == null)
-                {
-                    sb = _builder ??= new StringBuilder(64);
-                    sb.Clear();
-                    sb.Append(line, start, i - start);
-                }
-                if (c == Backtick)
-                {
-                    sb.Append(Quote);
-                    if (last && !inQuote) EndValue(tokens, line, ref start, i + 1, ref sb);
-                    continue;
-                }
-                inQuote = !inQuote;
-                // A closing quote at the end ends the value; an opening one there loses it.
-                if (last && !inQuote) EndValue(tokens, line, ref start, i + 1, ref sb);
-                continue;
+                int m = line.AsSpan(i).IndexOfAny(Quote, Backtick);
+                nextMark = m < 0 ? n : i + m;
+            }
+            int j = nextMark;
+            if (!inQuote)
+            {
+                int comma = line.AsSpan(i, nextMark - i).IndexOf(Comma);
+                if (comma >= 0) j = i + comma;
+            }
+            if (j == n)
+            {
+                if (inQuote) return; // the line ends inside quotes: the open value is lost
+                if (sb == null) tokens.Add(line.Substring(start));
+                else tokens.Add(sb.Append(line, i, n - i).ToString());
+                return;
             }
 
-            if (!inQuote && c == Comma)
+            char c = line[j];
+            bool last = j == n - 1;
+
+            if (c == Comma)
             {
-                EndValue(tokens, line, ref start, i, ref sb);
-                start = i + 1;
+                if (sb == null) tokens.Add(line.Substring(start, j - start));
+                else { tokens.Add(sb.Append(line, i, j - i).ToString()); sb = null; }
+                start = i = j + 1;
                 if (last) tokens.Add(string.Empty);
                 continue;
             }
 
-            sb?.Append(c);
-            if (last && !inQuote) EndValue(tokens, line, ref start, i + 1, ref sb);
-        }
-    }
+            if (sb == null)
+            {
+                sb = _builder ??= new StringBuilder(64);
+                sb.Clear();
+                sb.Append(line, start, j - start);
+            }
+            else
+            {
+                sb.Append(line, i, j - i);
+            }
 
-    private static void EndValue(List<string> tokens, string line, ref int start, int end, ref StringBuilder? sb)
-    {
-        if (sb != null)
-        {
-            tokens.Add(sb.ToString());
-            sb.Clear();
-            sb = null;
+            if (c == Backtick) sb.Append(Quote);
+            else inQuote = !inQuote;
+
+            // At the end a closed value is kept; one still inside quotes (or just opened) is lost.
+            if (last && !inQuote) tokens.Add(sb.ToString());
+            i = j + 1;
         }
-        else
-        {
-            tokens.Add(line.Substring(start, end - start));
-        }
-        start = end;
     }
 
     /// <summary>

@@ -49,7 +49,7 @@ public class ParsableDefBase
 
     /// <summary>A hexadecimal 64-bit integer; absent gives -1.</summary>
     public long LoadLong(string inCategory) =>
-        TryGet(inCategory, out var v) ? ChartCellReader.FromHex(v) : -1;
+        TryGet(inCategory, out var v) ? NumUtil.FromHex(v) : -1;
 
     /// <summary>A real number with "." as separator; absent gives <paramref name="inDefault"/>.</summary>
     public float LoadFloat(string inCategory, float inDefault = -1f) =>
@@ -64,7 +64,7 @@ public class ParsableDefBase
     {
         if (!TryGet(inCategory, out var v) || v.Length == 0) return default;
         if (ChartCellReader.TryParseUsDate(v, out var date)) return date;
-        DataLog.Error("Invalid Date Format: " + v);
+        Dbg.LogError("Invalid Date Format: " + v);
         return default;
     }
 
@@ -137,7 +137,7 @@ public class ParsableDefBase
         catch (JsonException) { result = null; }
         catch (NotSupportedException) { result = null; }
         if (result != null) return result;
-        DataLog.Error("Invalid JSON on LoadJSON: " + v);
+        Dbg.LogError("Invalid JSON on LoadJSON: " + v);
         return new T();
     }
 
@@ -151,8 +151,8 @@ public class ParsableDefBase
         }
         catch (Exception ex)
         {
-            DataLog.Exception(ex);
-            DataLog.Error("Exception in JSON\n" + v);
+            Dbg.LogException(ex);
+            Dbg.LogError("Exception in JSON\n" + v);
         }
     }
 

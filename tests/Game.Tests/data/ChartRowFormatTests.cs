@@ -114,4 +114,43 @@ public class ChartRowFormatTests
             Assert.Equal(values, tokens);
         }
     }
+
+    // The splitting rules character by character, as plainly as they can be written.
+    private static List<string> ReferenceSplit(string line)
+    {
+        var values = new List<string>();
+        var value = new System.Text.StringBuilder();
+        bool inQuote = false;
+        for (int i = 0; i < line.Length; i++)
+        {
+            char c = line[i];
+            char add = c == '`' ? '"' : c;
+            bool last = i == line.Length - 1;
+            if (inQuote)
+            {
+                if (c == '"') { inQuote = false; if (last) { values.Add(value.ToString()); value.Clear(); } }
+                else value.Append(add);
+            }
+            else if (c == '"') inQuote = true;
+            else if (c == ',') { values.Add(value.ToString()); value.Clear(); if (last) values.Add(""); }
+            else { value.Append(add); if (last) { values.Add(value.ToString()); value.Clear(); } }
+        }
+        return values;
+    }
+
+    [Fact]
+    public void Splitter_matches_the_rules_on_random_lines()
+    {
+        var rng = new System.Random(99);
+        const string alphabet = "ab ,,\"\"`é";
+        var tokens = new List<string>();
+        for (int row = 0; row < 5000; row++)
+        {
+            var chars = new char[rng.Next(0, 14)];
+            for (int i = 0; i < chars.Length; i++) chars[i] = alphabet[rng.Next(alphabet.Length)];
+            var line = new string(chars);
+            ChartRowFormat.SplitLine(line, tokens);
+            Assert.True(ReferenceSplit(line).SequenceEqual(tokens), line);
+        }
+    }
 }
