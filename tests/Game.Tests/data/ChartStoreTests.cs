@@ -276,4 +276,27 @@ public class ReferenceReaderTests : IDisposable
         Assert.Equal(new[] { "5", "3" }, row.LoadGenericDynamicDefList<FixtureDef>("Dyn")!.Select(d => d!.defID));
         Assert.Null(row.LoadGenericDynamicDefList<FixtureDef>("DynNone"));
     }
+
+    [Fact]
+    public void The_cross_chart_map_finds_a_row_by_id_alone()
+    {
+        _f.WriteDb("charts_shared", "charts_shared", false,
+            ChartFixture.Table("FixtureChart", ChartFixture.Row("5", "Five", "f", "50"), ChartFixture.Row("dup", "InFixture", "", "1")),
+            ChartFixture.Table("OtherChart", ChartFixture.Row("o1", "Other", "x", "1"), ChartFixture.Row("dup", "InOther", "", "2")));
+        _f.WriteDb("charts_localized", "charts_localized_en", false, ChartFixture.Table("TextsChart"));
+        _f.Start();
+        BaseDef.ClearDefCache();
+        try
+        {
+            Assert.Equal("Five", BaseDef.GetDef("5")!.defName);
+            Assert.Equal("InOther", BaseDef.GetDef("dup")!.defName);
+            Assert.Equal(new[] { "o1", "5" }, BaseDef.GetDefs(new List<string> { "o1", "zz", "5" }).Select(d => d.defID));
+            Assert.Null(BaseDef.GetDef("zz"));
+            Assert.IsType<OtherChartData>(BaseDef.DefIDToChart["o1"]);
+        }
+        finally
+        {
+            BaseDef.ClearDefCache();
+        }
+    }
 }
