@@ -18,9 +18,6 @@ public partial class BaseDef : ParsableDefBase
 
     internal readonly ComponentContainer _components = new();
 
-    // The cross-chart map from ID to the chart that holds it; built on first use.
-    private static Dictionary<string, ChartDataObject>? _defIDToChartName;
-
     public override void LoadEntry()
     {
         base.LoadEntry();
@@ -82,73 +79,6 @@ public partial class BaseDef : ParsableDefBase
         return def;
 
         static string Text(JsonElement e) => e.ValueKind == JsonValueKind.String ? e.GetString() ?? "" : e.GetRawText();
-    }
-
-    // ---- Lookups across every chart of the store ----
-
-    /// <summary>
-    /// Every ID of every chart of the store mapped to its chart, charts in slot order; a later chart's
-    /// entry for an ID replaces an earlier one. A chart that cannot list its IDs raises.
-    /// </summary>
-    public static Dictionary<string, ChartDataObject> DefIDToChart
-    {
-        get
-        {
-            if (_defIDToChartName != null) return _defIDToChartName;
-            var map = new Dictionary<string, ChartDataObject>(StringComparer.Ordinal);
-            var store = CoreChartDataManager.coreInstance;
-            if (store != null)
-            {
-                foreach (var chart in store.ChartDataObjects)
-                {
-                    var ids = chart.GetAllDefIDs();
-                    if (ids == null) continue;
-                    foreach (var id in ids) map[id] = chart;
-                }
-            }
-            return _defIDToChartName = map;
-        }
-    }
-
-    /// <summary>Drops the cross-chart map; the next use builds it again.</summary>
-    public static void ClearDefCache()
-    {
-        _defIDToChartName?.Clear();
-        _defIDToChartName = null;
-    }
-
-    public static BaseDef? GetDef(string? inDefID, bool inShowErrors = true)
-    {
-        if (inDefID == null || !DefIDToChart.TryGetValue(inDefID, out var chart)) return null;
-        return chart.GetDef(inDefID, inShowErrors);
-    }
-
-    /// <summary>The definitions found, in the order of the IDs; IDs without chart or definition skipped.</summary>
-    public static List<BaseDef> GetDefs(List<string>? inDefIDs, bool inShowErrors = true)
-    {
-        var defs = new List<BaseDef>();
-        if (inDefIDs == null) return defs;
-        foreach (var id in inDefIDs)
-        {
-            var def = GetDef(id, inShowErrors);
-            if (def != null) defs.Add(def);
-        }
-        return defs;
-    }
-
-    public static T? GetDefComponent<T>(string? inDefID, bool inShowErrors = true) where T : ComponentBase =>
-        string.IsNullOrEmpty(inDefID) ? null : GetDef(inDefID, inShowErrors)?.GetComponent<T>();
-
-    public static List<T> GetDefComponents<T>(List<string>? inDefIDs, bool inShowErrors = true) where T : ComponentBase
-    {
-        var components = new List<T>();
-        if (inDefIDs == null) return components;
-        foreach (var id in inDefIDs)
-        {
-            var c = GetDefComponent<T>(id, inShowErrors);
-            if (c != null) components.Add(c);
-        }
-        return components;
     }
 
     // ---- Components ----

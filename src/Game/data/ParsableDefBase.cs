@@ -158,43 +158,6 @@ public partial class ParsableDefBase
 
     // ---------------------------------------------------------------- references
 
-    /// <summary>
-    /// The definition the cell names in the chart class <typeparamref name="U"/> (errors shown); an
-    /// absent column reads as the ID "Missing"; empty and "-1" give nothing without a lookup.
-    /// </summary>
-    public T? LoadGenericDef<T, U>(string inCategory) where T : BaseDef where U : ChartDataObject
-    {
-        var id = LoadString(inCategory, "Missing");
-        if (!BaseDef.isValidDefID(id)) return null;
-        return CoreChartDataManager.GenericGetDefWithDefID<T>(typeof(U), id);
-    }
-
-    /// <summary>The definitions the cell's "&amp;" list names, in the order named, in one lookup. An absent column fails.</summary>
-    public List<T> LoadGenericDefList<T, U>(string inCategory) where T : BaseDef where U : ChartDataObject
-    {
-        var ids = LoadStringList(inCategory) ?? throw MissingColumn(inCategory);
-        if (ids.Count == 0) return new List<T>();
-        return CoreChartDataManager.GenericGetDefsWithDefIDs<T>(typeof(U), ids);
-    }
-
-    /// <summary>One entry per ID of the cell, looked up in the chart whose class is named; empty where none is found. An absent column fails.</summary>
-    public List<T?> LoadGenericDefList<T>(string inChartName, string inCategory) where T : BaseDef
-    {
-        var ids = LoadStringList(inCategory) ?? throw MissingColumn(inCategory);
-        return LookUpEach<T>(inChartName, ids, 0);
-    }
-
-    /// <summary>
-    /// A cell whose first item is a chart class name and whose further items are IDs in it; none
-    /// (also "-1") gives no list. An absent column fails.
-    /// </summary>
-    public List<T?>? LoadGenericDynamicDefList<T>(string inCategory) where T : BaseDef
-    {
-        var items = LoadStringList(inCategory) ?? throw MissingColumn(inCategory);
-        if (items.Count == 0) return null;
-        return LookUpEach<T>(items[0], items, 1);
-    }
-
     internal static List<T?> LookUpEach<T>(string inChartName, List<string> inIDs, int inFirst) where T : BaseDef
     {
         var defs = new List<T?>(Math.Max(0, inIDs.Count - inFirst));
