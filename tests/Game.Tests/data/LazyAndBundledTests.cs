@@ -38,6 +38,23 @@ public class BundleIdAndFloatTextTests
         Assert.Throws<FormatException>(() => v.ToVector2());
     }
 
+    public class Payload : JSONDefComponent
+    {
+        public int speed;
+        public string label = "keep";
+    }
+
+    [Fact]
+    public void A_json_component_takes_the_fields_its_rows_cell_names()
+    {
+        var def = new BaseDef();
+        def.headerNameToDataDict["DataJSON"] = "{\"speed\": 5}";
+        var payload = def.AddComponent<Payload>();
+        def.OnLoaded();
+        Assert.Equal((5, "keep"), (payload.speed, payload.label));
+        Assert.Same(def, payload.def);
+    }
+
     public record Gift(string code, int count);
 
     [Fact]
