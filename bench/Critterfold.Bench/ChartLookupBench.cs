@@ -71,6 +71,41 @@ public class ChartLookupBench
         if (BenchChartData.GetDefWithDefID(_ids[^1])?.cost != (RowCount - 1) * 7) throw new InvalidOperationException("bench chart not readable");
     }
 
+    /// <summary>Each case <paramref name="rounds"/> times in one process; prints the minimum and the median.</summary>
+    public static void RunQuick(int rounds)
+    {
+        var b = new ChartLookupBench();
+        b.Setup();
+        var cases = new (string Name, Func<int> Run, int PerRun)[]
+        {
+            ("bare reader + unscramble + parse", b.BareReaderAndParse, 1),
+            ("bare reader only", b.BareReaderOnly, 1),
+            ("first pass: GetDefWithDefID x5000", b.FirstPassById, 1),
+            ("first pass: GetDefsWithDefIDs (all)", b.FirstPassBatch, 1),
+            ("first pass: full-table load", b.FirstPassFullLoad, 1),
+            ("cached pass x5000", b.CachedPass, RowCount),
+        };
+        double baseline = 0;
+        foreach (var (name, run, perRun) in cases)
+        {
+            run();
+            var times = new List<double>();
+            for (int i = 0; i < rounds; i++)
+            {
+                var sw = System.Diagnostics.Stopwatch.StartNew();
+                run();
+                times.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            times.Sort();
+            double min = times[0], median = times[times.Count / 2];
+            if (baseline == 0) baseline = min;
+            Console.WriteLine(perRun > 1
+                ? $"{name,-40} min {min * 1e6 / perRun,8:F1} ns/lookup   median {median * 1e6 / perRun,8:F1} ns/lookup"
+                : $"{name,-40} min {min,8:F2} ms   median {median,8:F2} ms   ratio(min) {min / baseline,5:F2}");
+        }
+        b.Cleanup();
+    }
+
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 

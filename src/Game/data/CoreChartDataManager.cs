@@ -9,7 +9,7 @@ namespace Critterfold;
 /// where each database's file lies in the chart cache folder, opens read-only connections on demand
 /// and installs the charts as the static instances of their classes.
 /// </summary>
-public class CoreChartDataManager : CoreManagerBase<CoreChartDataManager>
+public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager>
 {
     public const string ChartCacheFolderName = "ChartCache";
 

@@ -48,8 +48,7 @@ public class ChartStoreTests : IDisposable
     [Fact]
     public void File_names_and_keys_of_a_localized_entry()
     {
-        var previous = ChartStoreHooks.CurrentLanguageAbbreviation;
-        ChartStoreHooks.CurrentLanguageAbbreviation = () => "fr";
+        var language = LanguageScope.French();
         try
         {
             var entry = new CoreChartDataManager.DBEntry(ChartFixture.Make<TextsChartData>());
@@ -75,7 +74,7 @@ public class ChartStoreTests : IDisposable
         }
         finally
         {
-            ChartStoreHooks.CurrentLanguageAbbreviation = previous;
+            language.Dispose();
             ChartStoreHooks.NetworkChartURL = () => "";
             ChartStoreHooks.ChartsAndBundlesHashed = () => false;
         }
@@ -228,5 +227,75 @@ public class ChartStoreTests : IDisposable
         Assert.Null(entry.DBFileCachedPath);
         Assert.False(entry.IsDBFileCached);
         CoreChartDataManager.ClearCachedCharts();
+    }
+}
+
+[Collection("Engine statics")]
+public class ReferenceReaderTests : IDisposable
+{
+    private readonly ChartFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private static ParsableDefBase Row(params (string Column, string Value)[] cells)
+    {
+        var def = new ParsableDefBase();
+        foreach (var (c, v) in cells) def.headerNameToDataDict[c] = v;
+        return def;
+    }
+
+    [Fact]
+    public void References_resolve_through_the_chart_store()
+    {
+        _f.WriteDb("charts_shared", "charts_shared", true,
+            ChartFixture.Table("FixtureChart", ChartFixture.Row("5", "Five", "f", "50"), ChartFixture.Row("3", "Three", "t", "30")),
+            ChartFixture.Table("OtherChart", ChartFixture.Row("o1", "Other", "x", "1")));
+        _f.Start();
+        var row = Row(("One", "5"), ("None", "-1"), ("Gone", "404"), ("Many", "3&5&404&3"), ("Empty", "-1"),
+            ("Named", "o1&nope"), ("Dyn", "FixtureChartData&5&3"), ("DynNone", "-1"));
+
+        Assert.Equal("Five", row.LoadGenericDef<FixtureDef, FixtureChartData>("One")!.defName);
+        Assert.Null(row.LoadGenericDef<FixtureDef, FixtureChartData>("None"));
+        Assert.False(_f.Log.Contains("Undefined DefID"));
+        Assert.Null(row.LoadGenericDef<FixtureDef, FixtureChartData>("Gone"));
+        Assert.True(_f.Log.Contains("Unable to find DefID: 404 on FixtureChart"));
+        // An absent column is the ID "Missing": looked up, not found.
+        Assert.Null(row.LoadGenericDef<FixtureDef, FixtureChartData>("Absent"));
+        Assert.True(_f.Log.Contains("Unable to find DefID: Missing on FixtureChart"));
+
+        Assert.Equal(new[] { "3", "5", "3" }, row.LoadGenericDefList<FixtureDef, FixtureChartData>("Many").Select(d => d.defID));
+        Assert.Empty(row.LoadGenericDefList<FixtureDef, FixtureChartData>("Empty"));
+        Assert.Throws<KeyNotFoundException>(() => row.LoadGenericDefList<FixtureDef, FixtureChartData>("Absent"));
+
+        var named = row.LoadGenericDefList<FixtureDef>("OtherChartData", "Named");
+        Assert.Equal(2, named.Count);
+        Assert.Equal("o1", named[0]!.defID);
+        Assert.Null(named[1]);
+
+        Assert.Equal(new[] { "5", "3" }, row.LoadGenericDynamicDefList<FixtureDef>("Dyn")!.Select(d => d!.defID));
+        Assert.Null(row.LoadGenericDynamicDefList<FixtureDef>("DynNone"));
+    }
+
+    [Fact]
+    public void The_cross_chart_map_finds_a_row_by_id_alone()
+    {
+        _f.WriteDb("charts_shared", "charts_shared", false,
+            ChartFixture.Table("FixtureChart", ChartFixture.Row("5", "Five", "f", "50"), ChartFixture.Row("dup", "InFixture", "", "1")),
+            ChartFixture.Table("OtherChart", ChartFixture.Row("o1", "Other", "x", "1"), ChartFixture.Row("dup", "InOther", "", "2")));
+        _f.WriteDb("charts_localized", "charts_localized_en", false, ChartFixture.Table("TextsChart"));
+        _f.Start();
+        BaseDef.ClearDefCache();
+        try
+        {
+            Assert.Equal("Five", BaseDef.GetDef("5")!.defName);
+            Assert.Equal("InOther", BaseDef.GetDef("dup")!.defName);
+            Assert.Equal(new[] { "o1", "5" }, BaseDef.GetDefs(new List<string> { "o1", "zz", "5" }).Select(d => d.defID));
+            Assert.Null(BaseDef.GetDef("zz"));
+            Assert.IsType<OtherChartData>(BaseDef.DefIDToChart["o1"]);
+        }
+        finally
+        {
+            BaseDef.ClearDefCache();
+        }
     }
 }
