@@ -1,8 +1,9 @@
 namespace Critterfold;
 
-// Temporary: the day kinds of a calendar definition, which the date helpers take, and an availability
-// that knows every day and the weekdays only (ranges and specific days never apply here); the calendar
-// definition replaces this.
+/// <summary>
+/// When something applies, on the UTC clock: every day, on one weekday, within a date range. A
+/// specific-day calendar never applies by itself; its day and time serve countdowns.
+/// </summary>
 public class CalendarDef : BaseDef
 {
     /// <summary>MONDAY 0 to SUNDAY 6 are weekdays; the values after them are no weekday.</summary>
@@ -21,15 +22,72 @@ public class CalendarDef : BaseDef
     }
 
     public EDate dateType = EDate.EVERYDAY;
+    protected long _rangeStart;
+    protected long _rangeEnd;
+    public long specificDay;
+    public string[] specificDayTime = Array.Empty<string>();
+    public int specificDayHours;
+    public int specificDayMinutes;
 
-    public bool IsAvailable
+    public override void LoadEntry()
+    {
+        base.LoadEntry();
+        dateType = (EDate)LoadInt("Date");
+        _rangeStart = LoadDate("RangeStart");
+        _rangeEnd = LoadDate("RangeEnd");
+        // The end names the last day included.
+        if (_rangeEnd > 0) _rangeEnd += TimeSpan.TicksPerDay;
+        specificDay = LoadDate("SpecificDay");
+        specificDayTime = LoadString("SpecificDayTime", "Missing").Split(':');
+        specificDayHours = 0;
+        specificDayMinutes = 0;
+        if (specificDayTime.Length == 2)
+        {
+            specificDayHours = ChartCellReader.ParseInt(specificDayTime[0]);
+            specificDayMinutes = ChartCellReader.ParseInt(specificDayTime[1]);
+        }
+    }
+
+    public long RangeStart => _rangeStart;
+
+    public long RangeEnd => _rangeEnd;
+
+    public bool IsAvailable => IsAvailableAt(Clock.UtcNow);
+
+    public bool IsAvailableTomorrow => IsAvailableAt(Clock.UtcNow.AddDays(1));
+
+    internal bool IsAvailableAt(DateTime inUtcNow)
+    {
+        switch (dateType)
+        {
+            case EDate.EVERYDAY:
+                return true;
+            case EDate.RANGE:
+                long now = inUtcNow.Ticks;
+                if (_rangeStart <= 0 && _rangeEnd <= 0) return true;
+                if (_rangeStart <= 0) return now < _rangeEnd;
+                if (_rangeEnd <= 0) return now >= _rangeStart;
+                long start = _rangeStart + TimeSpan.TicksPerHour * specificDayHours + TimeSpan.TicksPerMinute * specificDayMinutes;
+                return start <= now && now < _rangeEnd;
+            default:
+                return DateRules.IsSameDay(inUtcNow, dateType);
+        }
+    }
+
+    /// <summary>From now (UTC) to the specific day and time; zero without a day, negative once passed.</summary>
+    public TimeSpan SpanUntilSpecificDayTime
     {
         get
         {
-            if (dateType == EDate.EVERYDAY) return true;
-            if (dateType > EDate.SUNDAY) return false;
-            // DayOfWeek counts from Sunday 0; the day kinds from Monday 0.
-            return (int)dateType == ((int)Clock.UtcNow.DayOfWeek + 6) % 7;
+            if (specificDay <= 0) return TimeSpan.Zero;
+            var at = new DateTime(specificDay).AddHours(specificDayHours).AddMinutes(specificDayMinutes);
+            return at - new DateTime(Clock.UtcNow.Ticks);
         }
     }
+
+    public double TotalSecondsUntilSpecificDayTime => SpanUntilSpecificDayTime.TotalSeconds;
+
+    public bool HasPlayedEvent => !(SpanUntilSpecificDayTime > TimeSpan.Zero);
 }
+
+public class CalendarChartData : ChartDataObject<CalendarDef, CalendarChartData> { }

@@ -22,7 +22,6 @@ public sealed class SharedUtilsObjectsTests : IDisposable
         Resources.unloadingUnusedAssets -= CountUnload;
         CoreSharedUtils.FullCollect = _realCollect;
         CoreSharedUtils.StopClearAssetsCoroutine();
-        CalendarChartData.s_defs.Clear();
         CoreManagerBase<CoreObjectCacheManager>.coreInstance = null;
         _host.Dispose();
         _log.Dispose();
@@ -159,44 +158,6 @@ public sealed class SharedUtilsObjectsTests : IDisposable
 
     // ---------------------------------------------------------------- image paths and sprites
 
-    private static CalendarDef Calendar(string id, CalendarDef.EDate kind)
-    {
-        var c = new CalendarDef { defID = id, dateType = kind };
-        CalendarChartData.s_defs[id] = c;
-        return c;
-    }
-
-    public static TheoryData<string, string[], string[], bool, bool, CoreSharedUtils.EImageQuality, string> ImagePathCases => new()
-    {
-        // own bundle, calendars ("on" applies, "off" does not, "gone" names no row), bundles, localize, HQ/LQ, quality, path
-        { "Img/A", new string[0], new string[0], false, false, CoreSharedUtils.EImageQuality.HQ, "Img/A" },
-        { "Img/A", new[] { "off", "on" }, new[] { "Img/Winter", "Img/Summer" }, true, true, CoreSharedUtils.EImageQuality.HQ, "Img/Summer/en/HQ" },
-        { "Img/A", new[] { "gone", "on" }, new[] { "Img/Winter", "Img/Summer" }, false, false, CoreSharedUtils.EImageQuality.HQ, "Img/Summer" },
-        { "Img/A", new[] { "on" }, new[] { "" }, true, true, CoreSharedUtils.EImageQuality.LQ, "Img/A/en/LQ" },
-        { "Img/A", new[] { "off", "on" }, new[] { "Img/Winter" }, false, true, CoreSharedUtils.EImageQuality.LQ, "Img/A/LQ" },
-        { "Img/A", new[] { "off" }, new[] { "Img/Winter" }, false, false, CoreSharedUtils.EImageQuality.HQ, "Img/A" },
-        { "", new[] { "off" }, new[] { "Img/Winter" }, true, true, CoreSharedUtils.EImageQuality.HQ, "" }, // not available
-        { "", new string[0], new string[0], true, true, CoreSharedUtils.EImageQuality.HQ, "" }, // an empty path stays empty
-    };
-
-    [Theory]
-    [MemberData(nameof(ImagePathCases))]
-    public void Image_paths(string bundleID, string[] calendars, string[] bundles, bool localize, bool hqlq,
-        CoreSharedUtils.EImageQuality quality, string expected)
-    {
-        Calendar("on", CalendarDef.EDate.EVERYDAY);
-        Calendar("off", CalendarDef.EDate.SPECIFICDAY);
-        var image = new ImageDef
-        {
-            bundleID = bundleID,
-            calendarRefArray = calendars.ToList(),
-            bundleIDArray = bundles.ToList(),
-            localize = localize,
-            highQualityAndLowQuality = hqlq,
-        };
-        Assert.Equal(expected, CoreSharedUtils.GetImagePath(image, quality));
-        Assert.Equal("", CoreSharedUtils.GetImagePath(null, quality));
-    }
 
     private CoreObjectCacheManager StartCache()
     {

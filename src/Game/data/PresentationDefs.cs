@@ -1,0 +1,133 @@
+namespace Critterfold;
+
+/// <summary>
+/// An image: its own bundle, optional per-calendar bundles (parallel lists), and whether it has a
+/// variant per language and per quality.
+/// </summary>
+public class ImageDef : BundledDef
+{
+    public bool localize;
+    public bool highQualityAndLowQuality;
+    public List<string> bundleIDArray = new();
+    public List<string> calendarRefArray = new();
+
+    public override void LoadEntry()
+    {
+        base.LoadEntry();
+        localize = LoadBool("Localize");
+        highQualityAndLowQuality = LoadBool("HighQualityAndLowQuality");
+        bundleIDArray = LoadStringList("BundleIDArray", "|") ?? new List<string>();
+        calendarRefArray = LoadStringList("CalendarRefArray") ?? new List<string>();
+    }
+
+    /// <summary>With calendars, while one of them applies; otherwise, or when none applies, while it has a bundle ID.</summary>
+    public bool isAvailable
+    {
+        get
+        {
+            if (calendarRefArray.Count == 0) return true;
+            foreach (var id in calendarRefArray)
+                if (CalendarChartData.GetDefWithDefID(id, false) is { IsAvailable: true }) return true;
+            return !string.IsNullOrEmpty(bundleID);
+        }
+    }
+}
+
+public class ImageChartData : ChartDataObject<ImageDef, ImageChartData> { }
+
+/// <summary>Three colours of an avatar palette entry.</summary>
+public class ColorDef : BaseDef
+{
+    public Color primaryColor = Color.white;
+    public Color bodySecondaryColor = Color.white;
+    public Color eyeSecondaryColor = Color.white;
+
+    public override void LoadEntry()
+    {
+        base.LoadEntry();
+        primaryColor = LoadColor("PrimaryRGB");
+        bodySecondaryColor = LoadColor("BodySecondaryRGB");
+        eyeSecondaryColor = LoadColor("EyeSecondaryRGB");
+    }
+}
+
+public class ColorChartData : ChartDataObject<ColorDef, ColorChartData>
+{
+    private static List<ColorDef>? _avatarBodyColorList;
+    private static List<ColorDef>? _avatarEyeColorList;
+    private static List<ColorDef>? _avatarPatternColorList;
+
+    public static List<ColorDef> AvatarBodyColorList => _avatarBodyColorList ??= FromList("18509");
+
+    public static List<ColorDef> AvatarEyeColorList => _avatarEyeColorList ??= FromList("18510");
+
+    public static List<ColorDef> AvatarPatternColorList => _avatarPatternColorList ??= FromList("18511");
+
+    private static List<ColorDef> FromList(string inListID) => GetDefsWithDefIDs(ListChartData.GetListWithDefID(inListID) ?? new List<string>());
+
+    public override void WriteCSVChart() { }
+
+    internal static void ResetLists() => _avatarBodyColorList = _avatarEyeColorList = _avatarPatternColorList = null;
+}
+
+/// <summary>A location on the journey map with the reward it pays out.</summary>
+public class StateSignDef : BaseDef
+{
+    protected LazyDef<RewardDef> _rewardDef = new("Missing", _ => null);
+    protected bool _isSpecialReward;
+    protected Vector2 _localMapPosition;
+    public string localizedNameID = "Missing";
+
+    public override void LoadEntry()
+    {
+        base.LoadEntry();
+        _rewardDef = LoadLazyDef<RewardDef, RewardChartData>("RewardRef");
+        _isSpecialReward = LoadBool("IsSpecialReward");
+        _localMapPosition = LoadVector2("LocalMapPosition");
+        localizedNameID = LoadString("LocalizedName", "Missing");
+    }
+
+    public RewardDef? RewardDef => _rewardDef.Def;
+
+    public string RewardDefID => _rewardDef.DefID;
+
+    public bool IsSpecialReward => _isSpecialReward;
+
+    public Vector2 LocalMapPosition => _localMapPosition;
+}
+
+public class StateSignChartData : ChartDataObject<StateSignDef, StateSignChartData> { }
+
+/// <summary>The bundle path of one track object.</summary>
+public class PrefabsDef : BaseDef
+{
+    public string path = "Missing";
+
+    public override void LoadEntry()
+    {
+        base.LoadEntry();
+        path = LoadString("Path", "Missing");
+    }
+}
+
+public class PrefabsChartData : ChartDataObject<PrefabsDef, PrefabsChartData> { }
+
+/// <summary>The image rows that code names.</summary>
+public static class ImageDefDefines
+{
+    public const string TESTIMAGE = "55";
+    public const string ICON_CURRENCY_COIN = "1050";
+    public const string ICON_CURRENCY_KEY = "1051";
+    public const string ICON_CURRENCY_EMERALD = "1052";
+    public const string ICON_RARITY_RARE = "2093";
+    public const string ICON_RARITY_SUPERRARE = "2094";
+    public const string ICON_CURRENCY_KEYRING = "2095";
+    public const string ICON_ATTRACTOR_GENERIC = "2096";
+    public const string ICON_CURRENCY_PILEOFEMERALDS = "2097";
+    public const string ICON_CURRENCY_PILEOFCOINS = "2098";
+    public const string ICON_VEHICLE_GENERIC = "2099";
+    public const string ICON_CURRENCY_NOTENOUGHKEYS = "2109";
+    public const string ICON_CURRENCY_NOTENOUGHEMERALDS = "2110";
+    public const string ICON_CURRENCY_NOTENOUGHCOINS = "2111";
+    public const string ICON_OUTFITGENERIC = "3320";
+}
