@@ -141,6 +141,20 @@ public class LocalizationTests : IDisposable
     }
 
     [Fact]
+    public void The_framework_charts_read_the_tables_and_files_the_content_tool_writes()
+    {
+        var charts = new ChartDataObject[]
+        {
+            ChartFixture.Make<GlobalChartData>(), ChartFixture.Make<SystemLocalizationChartData>(),
+            ChartFixture.Make<LocalizationChartData>(), ChartFixture.Make<ListChartData>(),
+        };
+        Assert.Equal(new[] { "GlobalChart", "SystemLocalizationChart", "LocalizationChart", "ListChart" }, charts.Select(c => c.ChartName));
+        foreach (var chart in charts)
+            Assert.Equal(ChartDataManager.DatabaseNameForClass(chart.GetType().Name), chart.DatabaseName);
+        Assert.Equal(new[] { false, false, true, false }, charts.Select(c => c.Localized));
+    }
+
+    [Fact]
     public void Without_a_chart_store_every_text_reads_minus_one()
     {
         Assert.Equal("-1", LocalizationChartData.GetString("320"));
