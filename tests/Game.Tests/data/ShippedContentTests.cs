@@ -1,0 +1,141 @@
+using Critterfold.ContentBuild.Charts;
+
+namespace Critterfold.Tests.Data;
+
+/// <summary>The authored content set, built by the content tool, read row by row through the game's chart classes.</summary>
+[Collection("Engine statics")]
+public sealed class ShippedContentTests : IDisposable
+{
+    private readonly ContentChartsFixture _f = new();
+
+    public void Dispose()
+    {
+        Clock.Set(null);
+        _f.Dispose();
+    }
+
+    private static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Critterfold.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
+    }
+
+    private void StartWithContent(bool scrambled)
+    {
+        _f.WriteBuilt(ChartsStep.Build(Path.Combine(RepoRoot(), "content", "charts"), new ChartsStepOptions { Scrambled = scrambled }));
+        _f.Start();
+    }
+
+    private static readonly string[] ContentTables =
+    {
+        "PimboChart", "PimboTypeChart", "RarityChart", "PimboStatChart", "BunzoFriendChart", "BunzoChart", "VehicleChart",
+        "AttractorChart", "PowerupChart", "CollectibleChart", "RewardChart", "TreasureChestChart", "ObjectiveChart",
+        "MissionChart", "AchievementChart", "LevelChart", "LevelOverrideChart", "CalendarChart", "ImageChart",
+        "StateSignChart", "PrefabsChart", "ListChart",
+    };
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_row_of_every_table_loads_and_resolves_without_an_error_line(bool scrambled)
+    {
+        StartWithContent(scrambled);
+        var loaded = new Dictionary<string, List<BaseDef>>();
+        foreach (var type in ContentChartsFixture.SlotClasses)
+        {
+            var chart = (ChartDataObject)type.GetProperty("instance", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.FlattenHierarchy)!.GetValue(null)!;
+            var defs = chart.GetAllDefIDs().Select(id => chart.GetDef(id, true)).ToList();
+            Assert.All(defs, d => Assert.NotNull(d));
+            loaded[chart.ChartName] = defs!;
+        }
+        foreach (var table in ContentTables) Assert.NotEmpty(loaded[table]);
+
+        // Every reference the definitions hold resolves.
+        foreach (var p in loaded["PimboChart"].Cast<PimboDef>())
+        {
+            Assert.Equal(p.defID, PimboChartData.GetDefWithDefID(p.defID)!.defID);
+            _ = (p.PimboType, p.Rarity, p.PimboName, p.GetLocalizedDescription());
+            for (int slot = 0; slot < 3; slot++) Assert.NotNull(PimboStatChartData.GetDefWithDefID(p.GetStatDefID(slot)));
+            if (BaseDef.isValidDefID(p.BunzoOverride.DefID)) Assert.NotNull(p.BunzoOverride.Def);
+            if (BaseDef.isValidDefID(p.BunzoFriendOverride.DefID)) Assert.NotNull(p.BunzoFriendOverride.Def);
+        }
+        foreach (var f in loaded["BunzoFriendChart"].Cast<BunzoFriendDef>())
+            Assert.Equal(f.PimboDefs.DefIDs!.Count, f.PimboDefs.Defs.Count);
+        foreach (var v in loaded["VehicleChart"].Cast<VehicleDef>())
+            _ = (v.Stat!.Value, v.GetLocalizedName(false), v.GetLocalizedDescription(), v.IsPirateShip);
+        foreach (var r in loaded["RewardChart"].Cast<RewardDef>())
+            _ = (r.LocalizedName, r.LocalizedMessage, r.IconDefID);
+        foreach (var m in MissionChartData.MissionList)
+            foreach (var id in new[] { m.ObjectiveADefID, m.ObjectiveBDefID, m.ObjectiveCDefID })
+                Assert.NotNull(ObjectiveChartData.GetDefWithDefID(id));
+        foreach (var s in loaded["StateSignChart"].Cast<StateSignDef>()) Assert.NotNull(s.RewardDef);
+        foreach (var l in loaded["LevelChart"].Cast<LevelDef>()) _ = (l.SceneName, l.BundleID, l.AdditiveSceneNames);
+        foreach (var chest in loaded["TreasureChestChart"].Cast<TreasureChestDef>())
+        {
+            Assert.All(chest.LootTable, e => Assert.NotNull(e.first.Def));
+            Assert.NotNull(chest.SelectReward(false));
+        }
+
+        var errors = _f.F.Log.Entries.Where(e => e.Type != LogType.Log).Select(e => e.Message).ToList();
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
+    }
+
+    [Fact]
+    public void The_content_holds_what_the_game_names()
+    {
+        StartWithContent(false);
+        Clock.SetFixed(new DateTime(2026, 3, 2, 12, 0, 0, DateTimeKind.Utc));
+        Assert.NotNull(PimboChartData.GetDefWithDefID(PimboDefDefines.STANDARD_REDSHIRT));
+        foreach (var id in new[] { PimboDefDefines.BONUS_PINKSHIRT, PimboDefDefines.BONUS_YELLOWSHIRT, PimboDefDefines.PIRATE_COMMODOREPIMBO,
+                     PimboDefDefines.SPECIAL_BUNZOPIMBO, PimboDefDefines.SPECIAL_VAVERURIVARO })
+            Assert.NotNull(PimboChartData.GetDefWithDefID(id));
+        var pimbos = PimboChartData.instance!.defList;
+        Assert.True(pimbos.Count >= 12);
+        Assert.Equal(Enum.GetValues<Rarity>().Length, pimbos.Select(p => p.Rarity).Distinct().Count());
+        Assert.Contains(PimboChartData.GetDefWithDefID("334")!, PimboChartData.AvailablePimbos);
+
+        Assert.Equal(3, VehicleChartData.instance!.defList.Count);
+        Assert.Contains(VehicleChartData.instance.defList, v => v.CanSurviveWater);
+        Assert.Equal(4, AttractorChartData.instance!.defList.Count);
+        foreach (var id in typeof(PowerupDefDefines).GetFields().Select(f => (string)f.GetValue(null)!))
+            Assert.NotNull(PowerupChartData.GetDefWithDefID(id));
+        foreach (var id in new[] { TreasureChestDefDefines.STANDARD, TreasureChestDefDefines.PREMIUM, TreasureChestDefDefines.FREEKEYSAD })
+            Assert.NotEmpty(TreasureChestChartData.GetDefWithDefID(id)!.LootTable);
+
+        var objectives = ObjectiveChartData.instance!.defList;
+        Assert.Equal(Enum.GetValues<ObjectiveAction>().OrderBy(a => a), objectives.Select(o => o.Action).Distinct().OrderBy(a => a));
+        Assert.True(MissionChartData.MissionList.Count >= 10);
+        var achievements = AchievementChartData.instance!.defList;
+        Assert.Equal(8, achievements.Count);
+        Assert.All(achievements, a => Assert.Equal(3, new[] { a.TierAObjectiveDefID, a.TierBObjectiveDefID, a.TierCObjectiveDefID }.Distinct().Count()));
+        Assert.True(StateSignChartData.instance!.defList.Count >= 20);
+
+        Assert.Equal(("Main_Menu", ELevelType.MAIN_MENU), (LevelChartData.GetDefWithDefID(LevelDefDefines.MAIN_MENU)!.SceneName, LevelChartData.GetDefWithDefID("54")!.levelType));
+        Assert.Equal("Hub", LevelChartData.GetDefWithDefID(LevelDefDefines.DAYCARE)!.SceneName);
+        var kinds = CalendarChartData.instance!.defList.Select(c => c.dateType).ToHashSet();
+        Assert.Contains(CalendarDef.EDate.EVERYDAY, kinds);
+        Assert.Contains(CalendarDef.EDate.RANGE, kinds);
+        Assert.Contains(CalendarDef.EDate.SPECIFICDAY, kinds);
+        Assert.Contains(kinds, k => k <= CalendarDef.EDate.SUNDAY);
+        foreach (var id in typeof(ImageDefDefines).GetFields().Select(f => (string)f.GetValue(null)!))
+            Assert.NotNull(ImageChartData.GetDefWithDefID(id));
+    }
+
+    [Theory]
+    [InlineData(SystemLanguage.English, "Red Shirt Pimbo", "1 sun")]
+    [InlineData(SystemLanguage.French, "Pimbo au t-shirt rouge", "1 soleil")]
+    [InlineData(SystemLanguage.German, "Pimbo im roten Shirt", "1 Sonne")]
+    [InlineData(SystemLanguage.Spanish, "Pimbo de camiseta roja", "1 sol")]
+    [InlineData(SystemLanguage.Portuguese, "Pimbo de camiseta vermelha", "1 sol")]
+    [InlineData(SystemLanguage.Russian, "Пимбо в красной футболке", "1 солнышко")]
+    public void Content_texts_read_in_every_language(SystemLanguage language, string name, string oneSun)
+    {
+        using var scope = new LanguageScope(language, SystemLanguage.English, SystemLanguage.French, SystemLanguage.German,
+            SystemLanguage.Spanish, SystemLanguage.Portuguese, SystemLanguage.Russian);
+        StartWithContent(false);
+        Assert.Equal(name, PimboChartData.GetDefWithDefID("334")!.PimboName);
+        Assert.Equal(oneSun, RewardChartData.GetDefWithDefID("4605")!.LocalizedName);
+        Assert.DoesNotContain("{", VehicleChartData.GetDefWithDefID("928")!.GetLocalizedDescription());
+    }
+}
