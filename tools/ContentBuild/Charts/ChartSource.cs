@@ -22,7 +22,7 @@ public sealed class ChartSourceException : Exception
 }
 
 /// <summary>The cell type a column must hold so the game's readers accept it.</summary>
-public enum ChartColumnType { Text, Int, Float, Bool }
+public enum ChartColumnType { Text, Int, Float, Bool, Date, DayTime, Vector2 }
 
 /// <summary>
 /// Reads one chart source: a text file whose first line is the header (column names separated by
@@ -128,6 +128,17 @@ public static class ChartSource
             case ChartColumnType.Float:
                 return float.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _)
                     ? null : $"\"{value}\" is not a number (use \".\" for decimals, -1 for none)";
+            case ChartColumnType.Date:
+                return value.Length == 0 || ChartCellReader.TryParseUsDate(value, out _)
+                    ? null : $"\"{value}\" is not a date (month/day/year; \"\" for none)";
+            case ChartColumnType.DayTime:
+                var time = value.Split(':');
+                return time.Length != 2 || (ChartCellReader.TryParseInt(time[0], out _) && ChartCellReader.TryParseInt(time[1], out _))
+                    ? null : $"\"{value}\" is not a time of day (hours:minutes)";
+            case ChartColumnType.Vector2:
+                var xy = value.Split(',');
+                return xy.Length != 2 || xy.All(v => float.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _))
+                    ? null : $"\"{value}\" is not two numbers (x,y)";
             default:
                 return null;
         }

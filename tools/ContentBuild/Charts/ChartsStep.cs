@@ -71,6 +71,7 @@ public static class ChartsStep
 
         CheckLocalizedTexts(localized);
         if (sources.TryGetValue(SystemTextsTable, out var systemTexts)) CheckSystemTexts(systemTexts);
+        ChartReferenceCheck.Check(sources, TextIds(localized, systemTexts));
 
         var databases = new List<ChartDatabase>();
         databases.Add(new ChartDatabase("charts_shared", options.Scrambled, TablesOf("charts_shared", sources)));
@@ -130,6 +131,15 @@ public static class ChartsStep
         }
     }
 
+    // After the language check every language has the same IDs, so one language's suffice.
+    private static HashSet<string> TextIds(IReadOnlyDictionary<string, ChartTable> localized, ChartTable? systemTexts)
+    {
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        if (localized.TryGetValue(Languages[0], out var texts)) ids.UnionWith(texts.Rows.Select(r => r.DefId));
+        if (systemTexts != null) ids.UnionWith(systemTexts.Rows.Select(r => r.DefId));
+        return ids;
+    }
+
     private static IReadOnlyList<ChartTable> TablesOf(string database, IReadOnlyDictionary<string, ChartTable> sources) =>
         SlotTables.Where(t => t.Database == database)
             .Select(t => sources.TryGetValue(t.Table, out var found) ? found : new ChartTable(t.Table, DefaultHeader, Array.Empty<ChartRow>()))
@@ -172,7 +182,7 @@ public static class ChartColumnTypes
         columns.ToDictionary(c => c.Column, c => c.Type, StringComparer.Ordinal);
 
     public static Func<string, ChartColumnType> For(string table) =>
-        Tables.TryGetValue(table, out var columns)
+        Tables.TryGetValue(table, out var columns) || ContentColumns.Types.TryGetValue(table, out columns)
             ? column => columns.TryGetValue(column, out var type) ? type : ChartColumnType.Text
             : _ => ChartColumnType.Text;
 }

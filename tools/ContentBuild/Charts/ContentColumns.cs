@@ -1,0 +1,169 @@
+namespace Critterfold.ContentBuild.Charts;
+
+/// <summary>
+/// The content definitions' columns: which cells the game reads as numbers, flags, dates and the
+/// like, and which cells name rows of other tables or texts.
+/// </summary>
+public static class ContentColumns
+{
+    private static readonly (string Column, ChartColumnType Type)[] Purchasable =
+    {
+        ("StoreStatus", ChartColumnType.Int), ("SpecificOS", ChartColumnType.Int), ("StoreCost", ChartColumnType.Int),
+        ("StoreCurrencyType", ChartColumnType.Int), ("DateAdd", ChartColumnType.Date), ("DateRemove", ChartColumnType.Date),
+        ("SaleStoreCost", ChartColumnType.Int), ("AllowBundle", ChartColumnType.Bool), ("BundleQuantity", ChartColumnType.Int),
+        ("BundleCost", ChartColumnType.Int),
+    };
+
+    public static readonly IReadOnlyDictionary<string, Dictionary<string, ChartColumnType>> Types =
+        new Dictionary<string, Dictionary<string, ChartColumnType>>(StringComparer.Ordinal)
+        {
+            ["PimboChart"] = Cols(Purchasable, ("PersistAfterCapture", ChartColumnType.Bool)),
+            ["VehicleChart"] = Cols(Purchasable, ("ExtraStartSpeed", ChartColumnType.Int), ("Shield", ChartColumnType.Int), ("CanSurviveWater", ChartColumnType.Bool)),
+            ["AttractorChart"] = Cols(Purchasable, ("PimboType", ChartColumnType.Int)),
+            ["PimboTypeChart"] = Cols(null, ("Type", ChartColumnType.Int)),
+            ["RarityChart"] = Cols(null, ("Rarity", ChartColumnType.Int)),
+            ["PimboStatChart"] = Cols(null, ("PimboStatType", ChartColumnType.Int), ("Value", ChartColumnType.Float),
+                ("Level1Cost", ChartColumnType.Int), ("Level2Cost", ChartColumnType.Int), ("Level3Cost", ChartColumnType.Int), ("Level4Cost", ChartColumnType.Int),
+                ("Level1CostType", ChartColumnType.Int), ("Level2CostType", ChartColumnType.Int), ("Level3CostType", ChartColumnType.Int), ("Level4CostType", ChartColumnType.Int)),
+            ["BunzoFriendChart"] = Cols(null, ("DateAdd", ChartColumnType.Date), ("DateRemove", ChartColumnType.Date)),
+            ["PowerupChart"] = Cols(null, ("Duration", ChartColumnType.Float), ("Var1", ChartColumnType.Float), ("Var2", ChartColumnType.Float), ("SpawnChance", ChartColumnType.Float)),
+            ["RewardChart"] = Cols(null, ("Quantity", ChartColumnType.Int), ("RewardType", ChartColumnType.Int)),
+            ["ObjectiveChart"] = Cols(null, ("Action", ChartColumnType.Int), ("Scope", ChartColumnType.Int), ("Count", ChartColumnType.Int)),
+            ["CalendarChart"] = Cols(null, ("Date", ChartColumnType.Int), ("RangeStart", ChartColumnType.Date), ("RangeEnd", ChartColumnType.Date),
+                ("SpecificDay", ChartColumnType.Date), ("SpecificDayTime", ChartColumnType.DayTime)),
+            ["StateSignChart"] = Cols(null, ("IsSpecialReward", ChartColumnType.Bool), ("LocalMapPosition", ChartColumnType.Vector2)),
+        };
+
+    private static Dictionary<string, ChartColumnType> Cols((string, ChartColumnType)[]? shared, params (string Column, ChartColumnType Type)[] own) =>
+        (shared ?? Array.Empty<(string, ChartColumnType)>()).Concat(own).ToDictionary(c => c.Item1, c => c.Item2, StringComparer.Ordinal);
+
+    // ---------------------------------------------------------------- references
+
+    private static readonly (string Column, ChartReference Reference)[] PurchasableRefs =
+    {
+        ("LocalizedName", ChartReference.Text), ("ImageRef", ChartReference.Row("ImageChart")),
+        ("LocalizedDescription", ChartReference.Text), ("SaleCalendarRef", ChartReference.Row("CalendarChart")),
+        ("BundleImageRef", ChartReference.Row("ImageChart")), ("BundleLocalizedName", ChartReference.Text),
+    };
+
+    public static readonly IReadOnlyDictionary<string, Dictionary<string, ChartReference>> References =
+        new Dictionary<string, Dictionary<string, ChartReference>>(StringComparer.Ordinal)
+        {
+            ["PimboChart"] = Refs(PurchasableRefs,
+                ("InfoALocalizationRef", ChartReference.Text), ("InfoBLocalizationRef", ChartReference.Text), ("BioLocalizationRef", ChartReference.Text),
+                ("PimboTypeRef", ChartReference.Row("PimboTypeChart")), ("RarityRef", ChartReference.Row("RarityChart")),
+                ("StatARef", ChartReference.Row("PimboStatChart")), ("StatBRef", ChartReference.Row("PimboStatChart")), ("StatCRef", ChartReference.Row("PimboStatChart")),
+                ("BunzoOverrideRef", ChartReference.Row("BunzoChart")), ("BunzoFriendOverrideRef", ChartReference.Row("BunzoFriendChart"))),
+            ["VehicleChart"] = Refs(PurchasableRefs, ("BunzoFriendOverrideRef", ChartReference.Row("BunzoFriendChart")), ("StatRef", ChartReference.Row("PimboStatChart"))),
+            ["AttractorChart"] = Refs(PurchasableRefs),
+            ["PimboStatChart"] = Refs(null, ("LocalizationRef", ChartReference.Text), ("PowerupRef", ChartReference.Row("PowerupChart")), ("AttractorRef", ChartReference.Row("AttractorChart"))),
+            ["BunzoFriendChart"] = Refs(null, ("LocalizedNameRef", ChartReference.Text), ("PetsRefArray", ChartReference.RowList("PimboChart", "&"))),
+            ["PowerupChart"] = Refs(null, ("IconImageRef", ChartReference.Row("ImageChart"))),
+            ["CollectibleChart"] = Refs(null, ("IconImageRef", ChartReference.Row("ImageChart"))),
+            ["RewardChart"] = Refs(null, ("AttractorRef", ChartReference.Row("AttractorChart")), ("PimboRef", ChartReference.Row("PimboChart")), ("VehicleRef", ChartReference.Row("VehicleChart"))),
+            ["TreasureChestChart"] = Refs(null, ("RewardLootTable", ChartReference.LootTable("RewardChart"))),
+            ["ObjectiveChart"] = Refs(null, ("LocalizedDescription", ChartReference.Text), ("FilterObjectRef", ChartReference.ChartRefs)),
+            ["MissionChart"] = Refs(null, ("ObjectiveARef", ChartReference.Row("ObjectiveChart")), ("ObjectiveBRef", ChartReference.Row("ObjectiveChart")),
+                ("ObjectiveCRef", ChartReference.Row("ObjectiveChart")), ("RewardRef", ChartReference.Row("RewardChart"))),
+            ["AchievementChart"] = Refs(null, ("LocalizedName", ChartReference.Text),
+                ("TierAObjectiveRef", ChartReference.Row("ObjectiveChart")), ("TierBObjectiveRef", ChartReference.Row("ObjectiveChart")), ("TierCObjectiveRef", ChartReference.Row("ObjectiveChart")),
+                ("TierARewardRef", ChartReference.Row("RewardChart")), ("TierBRewardRef", ChartReference.Row("RewardChart")), ("TierCRewardRef", ChartReference.Row("RewardChart"))),
+            ["LevelChart"] = Refs(null, ("CalendarRef", ChartReference.Row("CalendarChart")), ("LocalizedName", ChartReference.Text),
+                ("LevelOverrideRefs", ChartReference.RowList("LevelOverrideChart", "&"))),
+            ["LevelOverrideChart"] = Refs(null, ("CalendarRefs", ChartReference.RowList("CalendarChart", "&"))),
+            ["ImageChart"] = Refs(null, ("CalendarRefArray", ChartReference.RowList("CalendarChart", "&"))),
+            ["StateSignChart"] = Refs(null, ("RewardRef", ChartReference.Row("RewardChart")), ("LocalizedName", ChartReference.Text)),
+            ["ListChart"] = Refs(null, ("LocalizedNameRef", ChartReference.Text), ("Refs", ChartReference.ChartRefs)),
+        };
+
+    private static Dictionary<string, ChartReference> Refs((string, ChartReference)[]? shared, params (string Column, ChartReference Reference)[] own) =>
+        (shared ?? Array.Empty<(string, ChartReference)>()).Concat(own).ToDictionary(c => c.Item1, c => c.Item2, StringComparer.Ordinal);
+}
+
+/// <summary>What a cell names: one row, a list of rows, rows of the chart named first, a loot table, or a text.</summary>
+public sealed record ChartReference(ChartReferenceKind Kind, string? Table = null, string Separator = "&")
+{
+    public static ChartReference Row(string table) => new(ChartReferenceKind.Row, table);
+    public static ChartReference RowList(string table, string separator) => new(ChartReferenceKind.RowList, table, separator);
+    public static ChartReference LootTable(string table) => new(ChartReferenceKind.LootTable, table);
+    public static readonly ChartReference ChartRefs = new(ChartReferenceKind.ChartRefs);
+    public static readonly ChartReference Text = new(ChartReferenceKind.Text);
+}
+
+public enum ChartReferenceKind { Row, RowList, ChartRefs, LootTable, Text }
+
+/// <summary>
+/// The cross-table check: every reference names an existing row of the right table, every chart-named
+/// list starts with a chart class whose table has the rows, every loot entry is a reward with a whole
+/// weight, and every text ID is a localized or a system text. A broken one stops the build with its
+/// file, line and column.
+/// </summary>
+public static class ChartReferenceCheck
+{
+    public static void Check(IReadOnlyDictionary<string, ChartTable> sources, ISet<string> textIds)
+    {
+        var ids = sources.ToDictionary(s => s.Key, s => s.Value.Rows.Select(r => r.DefId).ToHashSet(StringComparer.Ordinal), StringComparer.Ordinal);
+        var tableOfClass = ChartDataManager.SlotChartClasses.ToDictionary(c => c, ChartDataObject.TableNameForClass, StringComparer.Ordinal);
+
+        foreach (var (tableName, table) in sources.OrderBy(s => s.Key, StringComparer.Ordinal))
+        {
+            if (!ContentColumns.References.TryGetValue(tableName, out var columns)) continue;
+            var file = tableName + ".csv";
+            for (int c = 0; c < table.Header.Count; c++)
+            {
+                if (!columns.TryGetValue(table.Header[c], out var reference)) continue;
+                for (int r = 0; r < table.Rows.Count; r++)
+                {
+                    var problem = Problem(table.Rows[r].Values[c], reference, ids, tableOfClass, textIds);
+                    // Each row is one line after the header.
+                    if (problem != null) throw new ChartSourceException(file, r + 2, c + 1, $"column \"{table.Header[c]}\": {problem}");
+                }
+            }
+        }
+    }
+
+    private static bool IsNone(string value) => value.Length == 0 || value == "-1";
+
+    private static string? Missing(string id, string table, IReadOnlyDictionary<string, HashSet<string>> ids) =>
+        ids.TryGetValue(table, out var rows) && rows.Contains(id) ? null : $"\"{id}\" names no row of {table}";
+
+    private static string? Problem(string value, ChartReference reference, IReadOnlyDictionary<string, HashSet<string>> ids,
+        IReadOnlyDictionary<string, string> tableOfClass, ISet<string> textIds)
+    {
+        if (IsNone(value)) return null;
+        switch (reference.Kind)
+        {
+            case ChartReferenceKind.Text:
+                return textIds.Contains(value) ? null : $"the text \"{value}\" is neither a localized nor a system text";
+            case ChartReferenceKind.Row:
+                return Missing(value, reference.Table!, ids);
+            case ChartReferenceKind.RowList:
+                foreach (var id in value.Split(reference.Separator))
+                {
+                    if (id.Length == 0) return "the list has an empty item";
+                    if (Missing(id, reference.Table!, ids) is { } p) return p;
+                }
+                return null;
+            case ChartReferenceKind.ChartRefs:
+            {
+                var items = value.Split('&');
+                if (!tableOfClass.TryGetValue(items[0], out var table))
+                    return $"the list must start with the chart class of its rows (such as \"VehicleChartData\"), not \"{items[0]}\"";
+                for (int i = 1; i < items.Length; i++)
+                    if (Missing(items[i], table, ids) is { } p) return p;
+                return null;
+            }
+            case ChartReferenceKind.LootTable:
+                foreach (var item in value.Split('&'))
+                {
+                    var parts = item.Split('#');
+                    if (parts.Length != 2 || !ChartCellReader.TryParseInt(parts[1], out _))
+                        return $"the loot entry \"{item}\" must be a reward ID, \"#\" and a whole weight";
+                    if (Missing(parts[0], reference.Table!, ids) is { } p) return p;
+                }
+                return null;
+            default:
+                return null;
+        }
+    }
+}
