@@ -39,6 +39,26 @@ public sealed class ItemRewardChestTests : IDisposable
     }
 
     [Fact]
+    public void Characters_and_friends_without_dates_are_always_available_and_future_ones_not_yet()
+    {
+        _f.WriteShared(Table("PimboChart",
+                Row("always", "Always", "a", "-1", "-1", "", "", "s"),
+                Row("later", "Later", "l", "-1", "-1", "3/10/2026", "", "s")),
+            Table("BunzoFriendChart", Row("f", "Friend", "f", "-1", "always&later", "", "3/4/2026")));
+        _f.Start();
+        Clock.SetFixed(new DateTime(2026, 3, 3, 0, 0, 0, DateTimeKind.Utc), PlusTen);
+        Assert.True(PimboChartData.GetDefWithDefID("always")!.IsAvailable);
+        Assert.False(PimboChartData.GetDefWithDefID("later")!.IsAvailable);
+        var friend = BunzoFriendChartData.GetDefWithDefID("f")!;
+        Assert.True(friend.IsAvailable);
+        // Grouped once, with the windows of that first read.
+        Assert.Equal(new[] { "always" }, friend.PimboDefsByRarity[Rarity.Standard].Select(p => p.defID));
+        Clock.SetFixed(new DateTime(2026, 3, 11, 0, 0, 0, DateTimeKind.Utc), PlusTen);
+        Assert.False(friend.IsAvailable);
+        Assert.Equal(new[] { "always" }, friend.PimboDefsByRarity[Rarity.Standard].Select(p => p.defID));
+    }
+
+    [Fact]
     public void Ios_only_items_are_never_buyable_and_sales_follow_their_calendar()
     {
         _f.WriteShared(Calendars(), Vehicles());
