@@ -3,8 +3,7 @@ namespace Critterfold;
 /// <summary>The main scene's core: lives until the app quits or the core is reset.</summary>
 public class Core : CoreBase<Core>
 {
-    // Temporary: the bus slot holds its stand-in until the message bus's MessageManager takes it.
-    public MessageBusSlotStandIn? messageManager;
+    public MessageManager? messageManager;
     public GlobalSettingsManager? globalSettingsManager;
     public PlatformManager? platformManager;
     public ChartDataManager? chartDataManager;
@@ -27,7 +26,7 @@ public class Core : CoreBase<Core>
 
     private static readonly ManagerSlot[] s_slots =
     {
-        ManagerSlot.Of<Core, MessageBusSlotStandIn>(nameof(messageManager), c => c.messageManager, (c, m) => c.messageManager = m),
+        ManagerSlot.Of<Core, MessageManager>(nameof(messageManager), c => c.messageManager, (c, m) => c.messageManager = m),
         ManagerSlot.Of<Core, GlobalSettingsManager>(nameof(globalSettingsManager), c => c.globalSettingsManager, (c, m) => c.globalSettingsManager = m),
         ManagerSlot.Of<Core, PlatformManager>(nameof(platformManager), c => c.platformManager, (c, m) => c.platformManager = m),
         ManagerSlot.Of<Core, ChartDataManager>(nameof(chartDataManager), c => c.chartDataManager, (c, m) => c.chartDataManager = m),

@@ -232,14 +232,14 @@ public abstract class CoreBase<T> : CoreBase where T : CoreBase<T>
         {
             var manager = taken[i];
             if (!manager.HasFinishCoroutine()) continue;
-            CoreMessageSend.SendMessage("OnCoreFinishManager", new CoreFinishManagerMessage(manager.name));
+            CoreMessageManager.SendMessage("OnCoreFinishManager", new CoreFinishManagerMessage(manager.name));
             yield return StartCoroutine(manager.FinishCoroutine());
         }
 
         _loaded = true;
         if (!wasLoaded)
         {
-            CoreMessageSend.SendMessage("CoreLoaded");
+            CoreMessageManager.SendMessage("CoreLoaded");
             OnManagersInitialized();
         }
     }

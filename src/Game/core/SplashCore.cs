@@ -3,8 +3,7 @@ namespace Critterfold;
 /// <summary>The splash scene's core: runs the splash checks, then goes with its scene.</summary>
 public class SplashCore : CoreBase<SplashCore>
 {
-    // Temporary: the bus slot holds its stand-in until the message bus's MessageManager takes it.
-    public MessageBusSlotStandIn? messageManager;
+    public MessageManager? messageManager;
     public CoreLoadingManager? loadingManager;
     public GlobalSettingsManager? globalSettingsManager;
     public PlatformManager? platformManager;
@@ -13,7 +12,7 @@ public class SplashCore : CoreBase<SplashCore>
 
     private static readonly ManagerSlot[] s_slots =
     {
-        ManagerSlot.Of<SplashCore, MessageBusSlotStandIn>(nameof(messageManager), c => c.messageManager, (c, m) => c.messageManager = m),
+        ManagerSlot.Of<SplashCore, MessageManager>(nameof(messageManager), c => c.messageManager, (c, m) => c.messageManager = m),
         ManagerSlot.Of<SplashCore, CoreLoadingManager>(nameof(loadingManager), c => c.loadingManager, (c, m) => c.loadingManager = m),
         ManagerSlot.Of<SplashCore, GlobalSettingsManager>(nameof(globalSettingsManager), c => c.globalSettingsManager, (c, m) => c.globalSettingsManager = m),
         ManagerSlot.Of<SplashCore, PlatformManager>(nameof(platformManager), c => c.platformManager, (c, m) => c.platformManager = m),

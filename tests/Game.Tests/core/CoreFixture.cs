@@ -1,11 +1,15 @@
 namespace Critterfold.Tests.CoreFramework;
 
-/// <summary>A fresh headless host per test, the captured log, the cores' bus sends and one shared event trace.</summary>
+/// <summary>
+/// A fresh headless host per test, the captured log, the cores' bus sends and one shared event trace.
+/// A bus of the fixture's own carries the sends of test cores that have no bus slot; the fixture's
+/// listeners are kept ones, so a real core's bus hears them too.
+/// </summary>
 public abstract class CoreFixture : IDisposable
 {
     protected readonly HeadlessHost Host;
     protected readonly LogCapture LogLines;
-    protected readonly List<(string EventId, IMessage? Message)> Sent = new();
+    protected readonly List<(string EventId, Message Message)> Sent = new();
 
     /// <summary>What the test managers and components did, in order.</summary>
     public static readonly List<string> Trace = new();
@@ -15,13 +19,35 @@ public abstract class CoreFixture : IDisposable
         Trace.Clear();
         LogLines = new LogCapture();
         Host = new HeadlessHost();
-        CoreMessageSend.Sent += OnSent;
+        MessageBus.FastPlayModeReset();
+        var bus = new GameObject("MessageManager").AddComponent<MessageManager>();
+        bus.InitInternal();
+        bus.Init();
+        CoreMessageManager.AddStaticListener(CoreEventID.OnCoreFinishManager, OnSent);
+        CoreMessageManager.AddStaticListener(CoreEventID.CoreLoaded, OnSent);
     }
 
-    private void OnSent(string id, IMessage? message)
+    private void OnSent(Message message)
     {
-        Sent.Add((id, message));
-        Trace.Add(message is CoreFinishManagerMessage f ? "send " + id + " " + f.Name : "send " + id);
+        Sent.Add((message.EventId, message));
+        Trace.Add(message is CoreFinishManagerMessage f ? "send " + message.EventId + " " + f.Name : "send " + message.EventId);
+    }
+
+    /// <summary>Calls the watcher for every send of the cores until the returned scope ends.</summary>
+    protected static IDisposable WatchSends(Action<Message> watch)
+    {
+        CoreMessageManager.AddListener(CoreEventID.OnCoreFinishManager, watch);
+        CoreMessageManager.AddListener(CoreEventID.CoreLoaded, watch);
+        return new SendWatch(watch);
+    }
+
+    private sealed class SendWatch(Action<Message> watch) : IDisposable
+    {
+        public void Dispose()
+        {
+            CoreMessageManager.RemoveListener(CoreEventID.OnCoreFinishManager, watch);
+            CoreMessageManager.RemoveListener(CoreEventID.CoreLoaded, watch);
+        }
     }
 
     protected IEnumerable<string> SentIds => Sent.Select(s => s.EventId);
@@ -53,8 +79,8 @@ public abstract class CoreFixture : IDisposable
 
     public virtual void Dispose()
     {
-        CoreMessageSend.Sent -= OnSent;
         Host.Dispose();
+        MessageBus.FastPlayModeReset();
         LogLines.Dispose();
     }
 }

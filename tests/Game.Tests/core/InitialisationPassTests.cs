@@ -154,7 +154,7 @@ public class InitialisationPassTests : CoreFixture
         Host.StepUntil(() => AbcCore.Loaded, 10);
         Trace.Clear();
         var loadedDuringSend = new List<bool>();
-        CoreMessageSend.Sent += Watch;
+        var watching = WatchSends(Watch);
         try
         {
             var d = new GameObject("Placed D").AddComponent<SlotD>();
@@ -175,10 +175,10 @@ public class InitialisationPassTests : CoreFixture
         }
         finally
         {
-            CoreMessageSend.Sent -= Watch;
+            watching.Dispose();
         }
 
-        void Watch(string id, IMessage? m) => loadedDuringSend.Add(AbcCore.Loaded);
+        void Watch(Message m) => loadedDuringSend.Add(AbcCore.Loaded);
     }
 
     [Fact]

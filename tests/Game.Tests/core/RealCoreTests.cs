@@ -5,7 +5,7 @@ public class RealCoreTests : CoreFixture
 {
     private static readonly Type[] MainOrder =
     {
-        typeof(MessageBusSlotStandIn), typeof(GlobalSettingsManager), typeof(PlatformManager), typeof(ChartDataManager),
+        typeof(MessageManager), typeof(GlobalSettingsManager), typeof(PlatformManager), typeof(ChartDataManager),
         typeof(WindowManager), typeof(AnalyticsManager), typeof(LoadingManager), typeof(BundleManager),
         typeof(ObjectCacheManager), typeof(FrolixAudioManager), typeof(LevelManager), typeof(UserInfoManager),
         typeof(RewardManager), typeof(PimboStatManager), typeof(AdsManager), typeof(TrackDataManager),
@@ -42,7 +42,7 @@ public class RealCoreTests : CoreFixture
     {
         var splash = StartSplashCore();
         Assert.True(Host.StepUntil(() => SplashCore.Loaded, 30));
-        Assert.Equal(new[] { typeof(MessageBusSlotStandIn), typeof(CoreLoadingManager), typeof(GlobalSettingsManager),
+        Assert.Equal(new[] { typeof(MessageManager), typeof(CoreLoadingManager), typeof(GlobalSettingsManager),
             typeof(PlatformManager), typeof(ChartDataManager), typeof(SplashManager) }, splash.GetManagerList().Select(m => m.GetType()));
         Assert.NotEqual("DontDestroyOnLoad", splash.gameObject.scene.name);
         Assert.Same(splash.platformManager, ManagerBase.GetInstanceForManagerName("PlatformManager"));
@@ -86,8 +86,8 @@ public class RealCoreTests : CoreFixture
         core.pimboStatManager = null;
         Sent.Clear();
         var loadedAtFinish = new List<bool>();
-        void Watch(string id, IMessage? m) => loadedAtFinish.Add(Core.Loaded);
-        CoreMessageSend.Sent += Watch;
+        void Watch(Message m) => loadedAtFinish.Add(Core.Loaded);
+        var watching = WatchSends(Watch);
         try
         {
             var placed = new GameObject("Level Stats").AddComponent<PimboStatManager>();
@@ -110,7 +110,7 @@ public class RealCoreTests : CoreFixture
         }
         finally
         {
-            CoreMessageSend.Sent -= Watch;
+            watching.Dispose();
         }
     }
 
