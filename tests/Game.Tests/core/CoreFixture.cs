@@ -60,9 +60,13 @@ public abstract class CoreFixture : IDisposable
         return go.AddComponent<T>();
     }
 
-    /// <summary>Creates the main core with a progress overlay template and all its stand-in managers.</summary>
+    /// <summary>
+    /// Creates the main core with a progress overlay template and all its stand-in managers. The first
+    /// level's bundle never arrives, so the level load that the loaded core starts leaves the test's scene alone.
+    /// </summary>
     protected static Core StartMainCore()
     {
+        CoreBundleManager.RegisterStandInBundle(CoreLevelManager.LevelBundleRoot + BuiltInScenes.MainMenuBundleID, () => { }, int.MaxValue);
         var core = MakeOff<Core>("Core");
         core.progressScreenPrefab = MakeOff<UI_ProgressScreen>("ProgressScreen");
         core.gameObject.SetActive(true);

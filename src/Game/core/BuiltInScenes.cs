@@ -1,0 +1,75 @@
+namespace Critterfold;
+
+/// <summary>
+/// The scenes the game builds in code: "Splash" with the splash core, "Main" with the main core,
+/// the small "Loading" scene, and the stand-in levels of the main menu ("54") and the hub ("330").
+/// </summary>
+public static class BuiltInScenes
+{
+    public const string Splash = "Splash";
+    public const string Main = "Main";
+    public const string Loading = CoreLoadingManager.LoadingSceneName;
+    public const string MainMenu = LevelManager.MainMenuSceneName;
+    public const string Hub = "Daycare";
+
+    public const string MainMenuBundleID = "main_menu";
+    public const string HubBundleID = "daycare";
+
+    /// <summary>Extra content built into the main-menu stand-in level (the app's view of the track).</summary>
+    public static Action? mainMenuContent;
+
+    /// <summary>Registers the scenes; safe to call again on a new host. The stand-in levels come with the
+    /// stand-in level chart and bundle manager.</summary>
+    public static void Register()
+    {
+        SceneManager.RegisterScene(Splash, BuildSplash);
+        SceneManager.RegisterScene(Main, BuildMain);
+        SceneManager.RegisterScene(Loading, BuildLoading);
+    }
+
+    // Temporary: the bundles of the main menu and the hub until the content issue brings the real ones.
+    internal static void RegisterStandInLevelBundles()
+    {
+        CoreBundleManager.RegisterStandInBundle(CoreLevelManager.LevelBundleRoot + MainMenuBundleID,
+            () => SceneManager.RegisterScene(MainMenu, BuildMainMenu));
+        CoreBundleManager.RegisterStandInBundle(CoreLevelManager.LevelBundleRoot + HubBundleID,
+            () => SceneManager.RegisterScene(Hub, BuildHub));
+    }
+
+    public static void BuildSplash()
+    {
+        if (UI_Reset.instance == null) new GameObject("UI_Reset").AddComponent<UI_Reset>();
+        StartCore<SplashCore>("SplashCore");
+    }
+
+    public static void BuildMain() => StartCore<Core>("Core");
+
+    public static void BuildLoading() => new GameObject("Loading");
+
+    // Temporary: the main-menu level until the run's scene exists: the game manager whose generator
+    // gets its target after its set-up, plus whatever the app adds to see it.
+    public static void BuildMainMenu()
+    {
+        var go = new GameObject("FrolixGameManager");
+        go.AddComponent<FrolixLevelGenerator>();
+        go.AddComponent<FrolixGameManager>();
+        mainMenuContent?.Invoke();
+    }
+
+    // Temporary: the hub level until the screens issue builds it.
+    public static void BuildHub() => new GameObject("DaycareController");
+
+    // A core starts from its creation step, so its overlay template must be in place first.
+    private static T StartCore<T>(string name) where T : CoreBase<T>
+    {
+        var template = new GameObject("UI_ProgressScreen");
+        template.SetActive(false);
+        var prefab = template.AddComponent<UI_ProgressScreen>();
+        var go = new GameObject(name);
+        go.SetActive(false);
+        var core = go.AddComponent<T>();
+        core.progressScreenPrefab = prefab;
+        go.SetActive(true);
+        return core;
+    }
+}

@@ -1,0 +1,62 @@
+namespace Critterfold.Tests.CoreFramework;
+
+/// <summary>
+/// A fresh headless host with the built-in scenes and stand-in levels, a log capture, and a trace of
+/// the loading events and scene loads with the frame they happened in.
+/// </summary>
+public abstract class LoadingFixture : IDisposable
+{
+    protected readonly HeadlessHost Host;
+    protected readonly LogCapture LogLines;
+    protected readonly List<(int Frame, string What)> Events = new();
+
+    private static readonly string[] Watched =
+    {
+        CoreEventID.OnLoadingStart, CoreEventID.OnLoadingFinish, CoreEventID.LevelLoaded,
+        CoreEventID.OnLoadingTimeout, CoreEventID.OnLoadingUIClose,
+    };
+
+    protected LoadingFixture(float deltaTime = 1f / 60f)
+    {
+        LogLines = new LogCapture();
+        Host = new HeadlessHost(deltaTime);
+        MessageBus.FastPlayModeReset();
+        foreach (var id in Watched) CoreMessageManager.AddStaticListener(id, OnEvent);
+        SceneManager.sceneLoaded += (scene, mode) => Events.Add((Time.frameCount, "scene " + scene.name));
+        BuiltInScenes.Register();
+    }
+
+    private void OnEvent(Message m) => Events.Add((Time.frameCount, m.EventId));
+
+    protected int FrameOf(string what) => Events.First(e => e.What == what).Frame;
+
+    protected IEnumerable<string> Trace => Events.Select(e => e.What);
+
+    protected IEnumerable<string> Errors => LogLines.OfType(LogType.Error).Select(e => e.Message);
+
+    /// <summary>The main core with its overlay and error overlay, stepped until its first level load is done.</summary>
+    protected Core StartMainCoreAndFirstLevel()
+    {
+        new GameObject("UI_Reset").AddComponent<UI_Reset>();
+        SceneManager.LoadScene(BuiltInScenes.Main);
+        Assert.True(Host.StepUntil(() => LevelManager.instance.IsAlive() && LevelManager.instance.IsLevelFinishedLoading && !CoreLoadingManager.ProgressScreenIsVisible, 200));
+        return Core.instance!;
+    }
+
+    protected static LevelDef AddLevel(string id, string bundleID, string sceneName, ELevelType type, int bundleFrames = 1)
+    {
+        var def = LevelChartData.SetRow(id, bundleID, sceneName, type);
+        CoreBundleManager.RegisterStandInBundle(CoreLevelManager.LevelBundleRoot + bundleID,
+            () => SceneManager.RegisterScene(sceneName, () => new GameObject(sceneName + " content")), bundleFrames);
+        return def;
+    }
+
+    protected static void StartLevelLoad(string id) => GCR.instance!.StartCoroutine(LevelManager.instance!.LoadLevel(id, false));
+
+    public virtual void Dispose()
+    {
+        Host.Dispose();
+        MessageBus.FastPlayModeReset();
+        LogLines.Dispose();
+    }
+}
