@@ -17,4 +17,7 @@ public class LocalizationChartData
     };
 
     public static string GetString(string inDefID) => FallbackTexts.GetValueOrDefault(inDefID, "-1");
+
+    /// <summary>No settings manager holds a language yet, so the current language is English.</summary>
+    public static string GetCurrentLanguageAbbreviation() => "en";
 }

@@ -16,6 +16,9 @@ public sealed partial class MessageBus
     private readonly List<RegisteredListener> _listenersToUnregister = new();
     private int _dispatchingStack;
     private readonly Action<string> _logError;
+    // The list of the last ID sent: senders mostly repeat the same ID string instance.
+    private string? _lastEventID;
+    private List<RegisteredListener>? _lastList;
 
     /// <param name="logError">the owning manager's error log</param>
     public MessageBus(Action<string> logError) => _logError = logError;
@@ -97,23 +100,39 @@ public sealed partial class MessageBus
     public void Deliver(Message message, string tag)
     {
         if (HasPendingChanges) HandleListenerQueues();
-        if (_registeredListeners.TryGetValue(message.EventId, out var list))
+        var eventID = message.EventId;
+        List<RegisteredListener>? list = null;
+        if (ReferenceEquals(eventID, _lastEventID)) list = _lastList;
+        else if (eventID != null && _registeredListeners.TryGetValue(eventID, out var found))
+        {
+            list = found;
+            _lastEventID = eventID;
+            _lastList = found;
+        }
+        if (list != null)
         {
             _dispatchingStack++;
             try
             {
-                int recorded = list.Count;
-                for (int i = 0; i < list.Count; i++)
+                // The walk itself has no exception guard, so its loop stays tight; a failing listener
+                // ends it, is logged here, and the walk resumes after that listener.
+                var walk = new Walk { recorded = list.Count };
+                while (true)
                 {
-                    var listener = list[i];
-                    if (!listener.Hears(tag)) continue;
-                    listener.Invoke(message, this);
-                    // A nested send may have applied the called listener's own removal: the next
-                    // listener then sits in slot i and must not be skipped.
-                    if (list.Count == recorded - 1 && !list.Contains(listener))
+                    try
                     {
-                        i--;
-                        recorded = list.Count;
+                        WalkListeners(list, message, tag, ref walk);
+                        break;
+                    }
+                    catch (Exception e)
+                    {
+                        Dbg.LogException(e);
+                        if (list.Count == walk.recorded - 1 && !list.Contains(walk.current))
+                        {
+                            walk.index--;
+                            walk.recorded = list.Count;
+                        }
+                        walk.index++;
                     }
                 }
             }
@@ -123,6 +142,38 @@ public sealed partial class MessageBus
             }
         }
         message.ReturnToPool();
+    }
+
+    private struct Walk
+    {
+        public int index;
+        public int recorded;
+        public RegisteredListener? current;
+    }
+
+    private void WalkListeners(List<RegisteredListener> list, Message message, string tag, ref Walk walk)
+    {
+        var messageType = message.GetType();
+        int recorded = walk.recorded;
+        // The length is read again after every listener: a nested send may have appended to the list.
+        for (int i = walk.index; i < list.Count; i++)
+        {
+            var listener = list[i];
+            var listenerTag = listener.tag;
+            if (listenerTag.Length != 0 && !string.Equals(listenerTag, tag, StringComparison.Ordinal)) continue;
+            walk.index = i;
+            walk.current = listener;
+            var call = listener._fastCall;
+            if (call != null && (listener._takesAnyMessage || ReferenceEquals(listener._messageType, messageType))) call(message);
+            else listener.InvokeChecked(message, this);
+            // A nested send may have applied the called listener's own removal: the next listener
+            // then sits in slot i and must not be skipped.
+            if (list.Count == recorded - 1 && !list.Contains(listener))
+            {
+                i--;
+                walk.recorded = recorded = list.Count;
+            }
+        }
     }
 
     /// <summary>Applies the registrations, then the removals, deferred during deliveries.</summary>
@@ -149,6 +200,8 @@ public sealed partial class MessageBus
     /// <summary>Empties the live registry and both pending lists.</summary>
     public void ClearListeners()
     {
+        _lastEventID = null;
+        _lastList = null;
         _registeredListeners.Clear();
         _listenersToRegister.Clear();
         _listenersToUnregister.Clear();

@@ -16,7 +16,7 @@ public class MessagePool
     public Stack<Message> CreatePool(Type type, int capacity)
     {
         // The stack grows on demand; only a sensible start size is reserved.
-        var stack = new Stack<Message>(Math.Clamp(capacity, 0, 64));
+        var stack = new ClassStack(Math.Clamp(capacity, 0, 64)) { capacity = capacity };
         try
         {
             _messagePool.Add(type, stack);
@@ -33,15 +33,15 @@ public class MessagePool
     /// <summary>Hands a used message back; a full pool drops it.</summary>
     public void AddMessageToPool<T>(T message) where T : Message
     {
-        if (!_messagePool.TryGetValue(typeof(T), out var stack)) stack = CreatePool(typeof(T), _defaultPoolSize);
-        if (stack.Count < _poolSizes[typeof(T)]) stack.Push(message);
+        var stack = StackOf<T>() ?? (ClassStack)CreatePool(typeof(T), _defaultPoolSize);
+        if (stack.Count < stack.capacity) stack.Push(message);
     }
 
     /// <summary>A pooled message of T, or none (also when the pooled message is of another class).</summary>
     public T? RemoveMessageFromPool<T>() where T : Message
     {
-        if (!_messagePool.TryGetValue(typeof(T), out var stack) || !stack.TryPop(out var message)) return null;
-        if (message == null) return null;
+        var stack = StackOf<T>();
+        if (stack == null || !stack.TryPop(out var message) || message == null) return null;
         if (message is T typed) return typed;
         try
         {
@@ -63,7 +63,11 @@ public class MessagePool
             return;
         }
         if (inPoolSize < current) Dbg.LogError("Cannot reduce size of existing pool! " + typeof(T).Name);
-        else if (inPoolSize > current) _poolSizes[typeof(T)] = inPoolSize;
+        else if (inPoolSize > current)
+        {
+            _poolSizes[typeof(T)] = inPoolSize;
+            ((ClassStack)_messagePool[typeof(T)]).capacity = inPoolSize;
+        }
     }
 
     /// <summary>The class's capacity, or -1 when it has no pool.</summary>
@@ -72,4 +76,28 @@ public class MessagePool
     internal int CountOf(Type type) => _messagePool.TryGetValue(type, out var stack) ? stack.Count : 0;
 
     internal bool HasPool(Type type) => _messagePool.ContainsKey(type);
+
+    // A class's stack, found through a per-class slot so that the steady take-send-return cycle does no
+    // map lookups; a class's stack is never replaced once made, so the slot stays valid for its pool.
+    private ClassStack? StackOf<T>() where T : Message
+    {
+        if (ReferenceEquals(Slot<T>.owner, this)) return Slot<T>.stack;
+        if (!_messagePool.TryGetValue(typeof(T), out var found)) return null;
+        Slot<T>.owner = this;
+        return Slot<T>.stack = (ClassStack)found;
+    }
+
+    private static class Slot<T>
+    {
+        public static MessagePool? owner;
+        public static ClassStack? stack;
+    }
+
+    /// <summary>A class's stack with its capacity at hand (the same value as in <c>_poolSizes</c>).</summary>
+    private sealed class ClassStack : Stack<Message>
+    {
+        public int capacity;
+
+        public ClassStack(int reserve) : base(reserve) { }
+    }
 }

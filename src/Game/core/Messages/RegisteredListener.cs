@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Critterfold;
 
@@ -22,12 +23,21 @@ public partial class CoreMessageManager
         private readonly int _registeredObjectInstanceID = -1;
         private string? _taggedEventName;
 
-        protected RegisteredListener(string inEventID, string? inTag, Delegate? inListener)
+        // The delivery's fast path: the listener as a call over Message, valid for a message whose
+        // exact class is the listener's (or for every message when the listener takes any).
+        internal readonly Action<Message>? _fastCall;
+        internal readonly Type _messageType;
+        internal readonly bool _takesAnyMessage;
+
+        private protected RegisteredListener(string inEventID, string? inTag, Delegate? inListener, Action<Message>? inFastCall, Type inMessageType)
         {
             eventID = inEventID ?? "";
             tag = inTag ?? "";
             method = inListener?.Method;
             target = inListener?.Target;
+            _fastCall = inFastCall;
+            _messageType = inMessageType;
+            _takesAnyMessage = inMessageType == typeof(Message);
         }
 
         public string registeredMethodName => _registeredMethodName;
@@ -36,9 +46,6 @@ public partial class CoreMessageManager
 
         /// <summary>The event's display name, "_" and the tag; computed once.</summary>
         public string TaggedEventName => _taggedEventName ??= GetTaggedName(eventID, tag);
-
-        /// <summary>Whether the listener is reached by a send with this tag.</summary>
-        internal bool Hears(string sendTag) => tag.Length == 0 || string.Equals(tag, sendTag, StringComparison.Ordinal);
 
         internal bool Matches(string inEventID, string inTag, MethodInfo? inMethod, object? inTarget) =>
             target != null && ReferenceEquals(target, inTarget) && method == inMethod &&
@@ -53,17 +60,23 @@ public partial class CoreMessageManager
         {
             try
             {
-                if (!HasMethod)
-                {
-                    MessageBus.BusLogError(bus, _registeredMethodName + " listener is null on Invoke");
-                    throw new NullReferenceException("The listener of " + TaggedEventName + " has no method");
-                }
-                Call(message);
+                InvokeChecked(message, bus);
             }
             catch (Exception e)
             {
                 Dbg.LogException(e);
             }
+        }
+
+        /// <summary>The full call: a missing method and a message of the wrong class fail (throw) before anything runs.</summary>
+        internal void InvokeChecked(Message message, MessageBus? bus)
+        {
+            if (!HasMethod)
+            {
+                MessageBus.BusLogError(bus, _registeredMethodName + " listener is null on Invoke");
+                throw new NullReferenceException("The listener of " + TaggedEventName + " has no method");
+            }
+            Call(message);
         }
 
         protected abstract bool HasMethod { get; }
@@ -78,7 +91,13 @@ public partial class CoreMessageManager
         private readonly Action<T>? _listener;
 
         public RegisteredListener(string inEventID, string? inTag, Action<T>? inListener)
-            : base(inEventID, inTag, inListener) => _listener = inListener;
+            : base(inEventID, inTag, inListener, AsCallOverMessage(inListener), typeof(T)) => _listener = inListener;
+
+        // A delegate is called through its target and method pointer whatever its declared type, so the
+        // listener can be called as a call over Message; the delivery does so only for a message whose
+        // exact class is T, which keeps the call sound.
+        private static Action<Message>? AsCallOverMessage(Action<T>? listener) =>
+            listener == null ? null : Unsafe.As<Action<Message>>(listener);
 
         protected override bool HasMethod => _listener != null;
 

@@ -1,5 +1,6 @@
-// Temporary: build and server settings manager until the settings issue replaces it; no routines. Its
-// values come from the class-wide defaults, which tests and the built-in start-up set.
+// Temporary: build and server settings manager until the settings issue replaces it; no routines,
+// no tiers: the shared base address is the one of a manager that does not override it. Its values
+// come from the class-wide defaults, which tests and the built-in start-up set.
 namespace Critterfold;
 
 public enum BundleManagerMode { DownloadBundles = 0, LocalFiles = 30 }
@@ -25,6 +26,17 @@ public class CoreGlobalSettingsManager : CoreManagerBase<CoreGlobalSettingsManag
     public bool airplaneMode = defaultAirplaneMode;
 
     public string PostSplashScene => "Main";
+
+    private static string? _clientID;
+
+    /// <summary>Eight hexadecimal digits, made on first read and kept for the process.</summary>
+    public static string ClientID => _clientID ??= Guid.NewGuid().ToString("D")[..8];
+
+    public virtual string GetSharedBaseURL()
+    {
+        Dbg.LogError("SharedBaseURL Needs to be overridden in GlobalSettingsManager");
+        return "-1";
+    }
 }
 
 public class GlobalSettingsManager : CoreGlobalSettingsManager

@@ -74,9 +74,10 @@ public class MessageBusTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_listener_removing_itself_keeps_the_others_reached(bool nestedSend)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]   // and then fails: the walk resumes at the right listener all the same
+    public void A_listener_removing_itself_keeps_the_others_reached(bool nestedSend, bool thenFails)
     {
         var bus = _f.CreateBus();
         var a = P("A");
@@ -84,6 +85,7 @@ public class MessageBusTests : IDisposable
         {
             CoreMessageManager.RemoveListener("E", a.On);
             if (nestedSend) CoreMessageManager.SendMessage("Other");
+            if (thenFails) throw new InvalidOperationException("after removal");
         };
         CoreMessageManager.AddListener("E", a.On);
         CoreMessageManager.AddListener("E", P("B").On);

@@ -1,0 +1,29 @@
+namespace Critterfold.Tests;
+
+[Collection("Engine statics")]
+public sealed class DisconnectPopupTests : IDisposable
+{
+    private readonly BusFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void The_popup_request_goes_on_the_bus_and_any_button_resets_the_core()
+    {
+        _f.CreateBus();
+        var overlay = new GameObject("UI_Reset").AddComponent<UI_Reset>();
+        var got = new List<PopupAndCallbackMessage>();
+        CoreMessageManager.AddStaticListener<PopupAndCallbackMessage>("PopupAndResetCore", got.Add);
+
+        CoreSharedUtils.PopupErrorAndResetCoreWithStrings("Lost connection", "Oops");
+        var popup = Assert.Single(got);
+        Assert.Equal(("Lost connection", "Oops"), (popup.message, popup.title));
+
+        popup.callback("Cancel");
+        Assert.Contains("Reset: NONE", _f.Log.Messages);
+        Assert.Equal((SplashError.NONE, ErrorCode.DisconnectPopupClosedReset), (overlay.error, overlay.errorCode!));
+
+        CoreSharedUtils.PopupErrorAndResetCoreWithLocDefIDs("321", "unknown");
+        Assert.Equal(("1 day", "-1"), (got[1].message, got[1].title));
+    }
+}
