@@ -1,11 +1,13 @@
 namespace Critterfold;
 
 /// <summary>
-/// The scenes the game builds in code: "Splash" with the splash core, "Main" with the main core,
-/// the small "Loading" scene, and the stand-in levels of the main menu ("54") and the hub ("330").
+/// The scenes the game builds in code: the boot scene "Permissions", "Splash" with the splash core,
+/// "Main" with the main core, the small "Loading" scene, and the stand-in levels of the main menu
+/// ("54") and the hub ("330"). Each shows a line of text saying what it is doing.
 /// </summary>
 public static class BuiltInScenes
 {
+    public const string Permissions = "Permissions";
     public const string Splash = "Splash";
     public const string Main = "Main";
     public const string Loading = CoreLoadingManager.LoadingSceneName;
@@ -22,6 +24,7 @@ public static class BuiltInScenes
     /// stand-in level chart and bundle manager.</summary>
     public static void Register()
     {
+        SceneManager.RegisterScene(Permissions, BuildPermissions);
         SceneManager.RegisterScene(Splash, BuildSplash);
         SceneManager.RegisterScene(Main, BuildMain);
         SceneManager.RegisterScene(Loading, BuildLoading);
@@ -36,15 +39,35 @@ public static class BuiltInScenes
             () => SceneManager.RegisterScene(Hub, BuildHub));
     }
 
+    // Temporary: the boot scene grants everything until the platform issue builds its checks.
+    public static void BuildPermissions()
+    {
+        SceneCaption.Create("Permissions", 0.5f);
+        new GameObject("Permissions").AddComponent<PermissionsStandIn>();
+    }
+
+    /// <summary>The splash scene: a fresh error overlay and the splash core.</summary>
     public static void BuildSplash()
     {
+        SceneCaption.Create("Splash: checking the game can start", 0.5f);
         if (UI_Reset.instance == null) new GameObject("UI_Reset").AddComponent<UI_Reset>();
         StartCore<SplashCore>("SplashCore");
     }
 
-    public static void BuildMain() => StartCore<Core>("Core");
+    public static void BuildMain()
+    {
+        SceneCaption.Create("Main: starting the game", 0.42f);
+        StartCore<Core>("Core");
+    }
 
-    public static void BuildLoading() => new GameObject("Loading");
+    public static void BuildLoading() => SceneCaption.Create("Loading...", 0.5f);
+
+    /// <summary>Settings a built-in start-up needs until the charts are downloaded: the store version
+    /// the charts require is the build's own.</summary>
+    public static void SetStandInStartSettings()
+    {
+        GlobalChartData.SetRow(CoreSplashManager.RequiredVersionDefID, CoreGlobalSettingsManager.defaultVersion);
+    }
 
     // Temporary: the main-menu level until the run's scene exists: the game manager whose generator
     // gets its target after its set-up, plus whatever the app adds to see it.
@@ -53,11 +76,16 @@ public static class BuiltInScenes
         var go = new GameObject("FrolixGameManager");
         go.AddComponent<FrolixLevelGenerator>();
         go.AddComponent<FrolixGameManager>();
+        SceneCaption.Create("Main menu", 0.12f);
         mainMenuContent?.Invoke();
     }
 
     // Temporary: the hub level until the screens issue builds it.
-    public static void BuildHub() => new GameObject("DaycareController");
+    public static void BuildHub()
+    {
+        new GameObject("DaycareController");
+        SceneCaption.Create("Daycare", 0.5f);
+    }
 
     // A core starts from its creation step, so its overlay template must be in place first.
     private static T StartCore<T>(string name) where T : CoreBase<T>

@@ -21,7 +21,7 @@ public sealed class DisconnectPopupTests : IDisposable
 
         popup.callback("Cancel");
         Assert.Contains("Reset: NONE", _f.Log.Messages);
-        Assert.Equal((SplashError.NONE, ErrorCode.DisconnectPopupClosedReset), (overlay.error, overlay.errorCode!));
+        Assert.Equal(new[] { (SplashError.NONE, ErrorCode.DisconnectPopupClosedReset) }, overlay.raised);
 
         CoreSharedUtils.PopupErrorAndResetCoreWithLocDefIDs("321", "unknown");
         Assert.Equal(("1 day", "-1"), (got[1].message, got[1].title));

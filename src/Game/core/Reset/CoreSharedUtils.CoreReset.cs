@@ -14,4 +14,25 @@ public static partial class CoreSharedUtils
     }
 
     public static void CoreReset(SplashError inError) => CoreReset(inError, ErrorCode.None);
+
+    /// <summary>Begins the restart proper: a new reset object, unless one is already there.</summary>
+    public static void CoreReset()
+    {
+        if (!Application.isPlaying) return;
+        foreach (var existing in Object.FindObjectsOfType<Reset>(true))
+        {
+            if (existing.IsAlive()) return;
+        }
+        new GameObject().AddComponent<Reset>();
+    }
+}
+
+public static partial class SharedUtils
+{
+    /// <summary>Loads the scene as the only one and asks for a deferred clean-up with garbage collection.</summary>
+    public static void LoadLevel(string inSceneName)
+    {
+        CoreLevelManager.LoadLevelSingle(inSceneName);
+        CoreSharedUtils.ClearAssets(true, true);
+    }
 }

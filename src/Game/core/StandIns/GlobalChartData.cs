@@ -66,6 +66,6 @@ public static class GlobalChartData
 
     public static int GetIntWithDefID(string inDefID, int inDefault) => GetDefWithDefID(inDefID)?.intValue ?? inDefault;
     public static float GetFloatWithDefID(string inDefID, float inDefault) => GetDefWithDefID(inDefID)?.floatValue ?? inDefault;
-    public static string? GetStringWithDefID(string inDefID, string? inDefault) => GetDefWithDefID(inDefID)?.stringValue ?? inDefault;
+    public static string GetStringWithDefID(string inDefID, string inDefault) => GetDefWithDefID(inDefID)?.stringValue ?? inDefault;
     public static bool GetBoolWithDefID(string inDefID, bool inDefault) => GetDefWithDefID(inDefID)?.boolValue ?? inDefault;
 }

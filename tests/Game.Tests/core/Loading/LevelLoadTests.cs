@@ -182,7 +182,7 @@ public class LevelLoadTests : LoadingFixture
         Host.Step(2);
 
         Assert.Contains("Reset: NONE", Errors);
-        Assert.Equal(ErrorCode.BundleDownloadFailure, UI_Reset.instance!.errorCode);
-        Assert.Equal("/Levels/nowhere", UI_Reset.instance.errorCode!.Subcode);
+        var (error, code) = Assert.Single(Overlay.raised);
+        Assert.Equal((SplashError.NONE, ErrorCode.BundleDownloadFailure, "/Levels/nowhere"), (error, code, code.Subcode));
     }
 }

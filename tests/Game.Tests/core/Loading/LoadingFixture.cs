@@ -9,6 +9,8 @@ public abstract class LoadingFixture : IDisposable
     protected readonly HeadlessHost Host;
     protected readonly LogCapture LogLines;
     protected readonly List<(int Frame, string What)> Events = new();
+    /// <summary>The error overlay of the started main core.</summary>
+    protected UI_Reset Overlay = null!;
 
     private static readonly string[] Watched =
     {
@@ -37,7 +39,7 @@ public abstract class LoadingFixture : IDisposable
     /// <summary>The main core with its overlay and error overlay, stepped until its first level load is done.</summary>
     protected Core StartMainCoreAndFirstLevel()
     {
-        new GameObject("UI_Reset").AddComponent<UI_Reset>();
+        Overlay = new GameObject("UI_Reset").AddComponent<UI_Reset>();
         SceneManager.LoadScene(BuiltInScenes.Main);
         Assert.True(Host.StepUntil(() => LevelManager.instance.IsAlive() && LevelManager.instance.IsLevelFinishedLoading && !CoreLoadingManager.ProgressScreenIsVisible, 200));
         return Core.instance!;

@@ -66,13 +66,15 @@ public class SceneLoadTests : LoadingFixture
         Assert.Contains("#Loading#  (Error) No level set. Are you trying to Core.Reset?", Errors);
         Assert.True(Host.StepUntil(() => Events.Any(e => e.What == "OnLoadingTimeout"), (int)(expectedSeconds * 10) + 5));
         Assert.InRange(Time.time - started, expectedSeconds - 0.01f, expectedSeconds + 0.11f);
-        Host.StepSeconds(expectedSeconds + 1f);
+        Host.Step(10);
 
         Assert.Single(Events, e => e.What == "OnLoadingTimeout");
         Assert.DoesNotContain(Events, e => e.What == "OnLoadingFinish");
         Assert.Single(Errors, e => e == "Reset: NONE");
-        Assert.Equal((SplashError.NONE, ErrorCode.LoadingTimeout), (UI_Reset.instance!.error, UI_Reset.instance.errorCode!));
+        Assert.Equal(new[] { (SplashError.NONE, ErrorCode.LoadingTimeout) }, Overlay.raised);
         Assert.Contains(Errors, e => e.StartsWith("RESET: NONE Error Code: 25", StringComparison.Ordinal));
+        // An error without a message restarts at once.
+        Assert.Contains("Beginning Reset", Errors);
     }
 
     [Fact]
