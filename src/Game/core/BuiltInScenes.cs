@@ -62,11 +62,13 @@ public static class BuiltInScenes
 
     public static void BuildLoading() => SceneCaption.Create("Loading...", 0.5f);
 
-    /// <summary>Settings a built-in start-up needs until the charts are downloaded: the store version
-    /// the charts require is the build's own.</summary>
+    /// <summary>Settings a built-in start-up reads until the charts are downloaded: the store version the
+    /// charts require is the build's own, no update is under way and no disk space is asked for.</summary>
     public static void SetStandInStartSettings()
     {
         GlobalChartData.SetRow(CoreSplashManager.RequiredVersionDefID, CoreGlobalSettingsManager.defaultVersion);
+        GlobalChartData.SetRow(CoreSplashManager.BuildUpdatingDefID, "0");
+        GlobalChartData.SetRow(CoreSplashManager.CheckFreeSpaceDefID, "0");
     }
 
     // Temporary: the main-menu level until the run's scene exists: the game manager whose generator

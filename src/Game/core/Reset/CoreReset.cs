@@ -67,10 +67,27 @@ public class CoreReset : Behaviour
         if (name.Contains("TamloEmoji-Regular", StringComparison.Ordinal)) return true;
         if (name.Contains("LiberationSans SDF", StringComparison.Ordinal)) return true;
         if (name.Contains("DebugConsoleWindow", StringComparison.Ordinal)) return true;
-        // A component counts as flagged when its object is: flagging an engine-internal object keeps all of it.
-        if (obj.hideFlags != HideFlags.None) return true;
-        if (obj is Component c && c.gameObject.hideFlags != HideFlags.None) return true;
+        if (obj.hideFlags != HideFlags.None || IsUnderHiddenObject(obj)) return true;
+        // Chart tables are components here: the object that carries one is kept with it.
         if (obj is ChartDataObject) return true;
+        if (obj is GameObject go && go.GetComponent<ChartDataObject>() != null) return true;
+        if (obj is Transform t && t.gameObject.GetComponent<ChartDataObject>() != null) return true;
+        return false;
+    }
+
+    // Flagging an engine-internal object keeps all of it: its components and the objects below it.
+    private static bool IsUnderHiddenObject(Object obj)
+    {
+        var t = obj switch
+        {
+            GameObject go => go.transform,
+            Component c => c.transform,
+            _ => null,
+        };
+        for (; t != null; t = t.parent)
+        {
+            if (t.gameObject.hideFlags != HideFlags.None || t.hideFlags != HideFlags.None) return true;
+        }
         return false;
     }
 
