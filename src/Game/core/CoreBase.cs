@@ -62,7 +62,7 @@ public abstract class CoreBase<T> : CoreBase where T : CoreBase<T>
         }
     }
 
-    public static bool Loaded => _instance.IsAlive() && _loaded;
+    public static bool Loaded => instance != null && _loaded;
 
     public static bool Quitting => _quitting;
 

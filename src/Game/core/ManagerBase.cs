@@ -229,8 +229,9 @@ public abstract class ManagerBase : Behaviour
         MStart();
     }
 
-    /// <summary>The tick: gives the registered components their managed steps, in one exception guard.</summary>
-    protected override void Update()
+    /// <summary>The tick: gives the registered components their managed steps, in one exception guard.
+    /// Managers put their own per-frame work in <see cref="MUpdate"/>.</summary>
+    protected sealed override void Update()
     {
         if (!_inited || !_loaded || !CoreBase<Core>.Loaded) return;
         try
