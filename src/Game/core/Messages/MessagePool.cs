@@ -82,6 +82,7 @@ public class MessagePool
 
     // A class's stack, found through a per-class slot so that the steady take-send-return cycle does no
     // map lookups; a class's stack is never replaced once made, so the slot stays valid for its pool.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ClassStack? StackOf<T>() where T : Message
     {
         var stack = Slot<T>.stack;
