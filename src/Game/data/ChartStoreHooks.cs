@@ -1,15 +1,13 @@
 namespace Critterfold;
 
-// Temporary: the chart store's links to subsystems that are not built yet (core reset, language,
-// platform, settings URLs, bundle roots). Each is replaced by a direct call once its owner lands;
+// Temporary: the chart store's links to subsystems that are not built yet (core reset,
+// platform, settings URLs). Each is replaced by a direct call once its owner lands;
 // tests set them to observe the calls.
 internal static class ChartStoreHooks
 {
     /// <summary>The immediate core reset without arguments.</summary>
     public static Action CoreReset = () => Debug.LogError("Core reset requested by the chart store.");
 
-    /// <summary>The player's language abbreviation (en, fr, de, es, pt, ru).</summary>
-    public static Func<string> CurrentLanguageAbbreviation = () => "en";
 
     /// <summary>The running platform's name in lower case; the desktop build reports Android.</summary>
     public static Func<string> PlatformName = () => "android";
@@ -22,7 +20,4 @@ internal static class ChartStoreHooks
 
     /// <summary>Whether chart files are served under their hash (STAGE and PROD).</summary>
     public static Func<bool> ChartsAndBundlesHashed = () => false;
-
-    /// <summary>Registers a chart's bundle root under its table name, for definitions that name bundles.</summary>
-    public static Action<string, string, Type> RegisterBundleRoot = (_, _, _) => { };
 }

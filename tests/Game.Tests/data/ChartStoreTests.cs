@@ -48,8 +48,7 @@ public class ChartStoreTests : IDisposable
     [Fact]
     public void File_names_and_keys_of_a_localized_entry()
     {
-        var previous = ChartStoreHooks.CurrentLanguageAbbreviation;
-        ChartStoreHooks.CurrentLanguageAbbreviation = () => "fr";
+        var language = LanguageScope.French();
         try
         {
             var entry = new CoreChartDataManager.DBEntry(ChartFixture.Make<TextsChartData>());
@@ -75,7 +74,7 @@ public class ChartStoreTests : IDisposable
         }
         finally
         {
-            ChartStoreHooks.CurrentLanguageAbbreviation = previous;
+            language.Dispose();
             ChartStoreHooks.NetworkChartURL = () => "";
             ChartStoreHooks.ChartsAndBundlesHashed = () => false;
         }
