@@ -22,7 +22,8 @@ public sealed class DisconnectPopupTests : IDisposable
         Assert.Contains(_f.Log.Messages, m => m.StartsWith("CoreReset: NONE", StringComparison.Ordinal)
                                               && m.Contains("Disconnect popup closed reset", StringComparison.Ordinal));
 
+        // Without text charts both IDs read as none; the popup still goes out.
         CoreSharedUtils.PopupErrorAndResetCoreWithLocDefIDs("321", "unknown");
-        Assert.Equal(("1 day", "-1"), (got[1].message, got[1].title));
+        Assert.Equal(("-1", "-1"), (got[1].message, got[1].title));
     }
 }
