@@ -41,7 +41,7 @@ public static class Program
         {
             // The start-up road: Permissions, Splash, Main, Loading, then the main menu, which shows the test track.
             BuiltInScenes.Register();
-            BuiltInScenes.SetStandInStartSettings();
+            BuiltInScenes.InstallShippedCharts();
             BuiltInScenes.mainMenuContent = () => BootScene.Build();
             SceneManager.LoadScene(BuiltInScenes.Permissions);
             bool ok = host.Run(options.frames, options.screenshot);

@@ -12,10 +12,10 @@ public static class BuiltInScenes
     public const string Main = "Main";
     public const string Loading = CoreLoadingManager.LoadingSceneName;
     public const string MainMenu = LevelManager.MainMenuSceneName;
-    public const string Hub = "Daycare";
+    public const string Hub = "Hub";
 
-    public const string MainMenuBundleID = "main_menu";
-    public const string HubBundleID = "daycare";
+    public const string MainMenuBundleID = "levels_mainmenu";
+    public const string HubBundleID = "levels_hub";
 
     /// <summary>Extra content built into the main-menu stand-in level (the app's view of the track).</summary>
     public static Action? mainMenuContent;
@@ -62,13 +62,36 @@ public static class BuiltInScenes
 
     public static void BuildLoading() => SceneCaption.Create("Loading...", 0.5f);
 
-    /// <summary>Settings a built-in start-up reads until the charts are downloaded: the store version the
-    /// charts require is the build's own, no update is under way and no disk space is asked for.</summary>
-    public static void SetStandInStartSettings()
+    /// <summary>A switched-off chart store for a core's chart slot, holding the framework's charts of the shared database.</summary>
+    public static ChartDataManager ChartStoreTemplate()
     {
-        GlobalChartData.SetRow(CoreSplashManager.RequiredVersionDefID, CoreGlobalSettingsManager.defaultVersion);
-        GlobalChartData.SetRow(CoreSplashManager.BuildUpdatingDefID, "0");
-        GlobalChartData.SetRow(CoreSplashManager.CheckFreeSpaceDefID, "0");
+        var go = new GameObject(nameof(ChartDataManager));
+        go.SetActive(false);
+        var store = go.AddComponent<ChartDataManager>();
+        store.globalChartData = new GameObject(nameof(GlobalChartData)).AddComponent<GlobalChartData>();
+        store.systemLocalizationChartData = new GameObject(nameof(SystemLocalizationChartData)).AddComponent<SystemLocalizationChartData>();
+        store.listChartData = new GameObject(nameof(ListChartData)).AddComponent<ListChartData>();
+        return store;
+    }
+
+    /// <summary>The name that marks the chart databases shipped with the app, in place of a downloaded hash.</summary>
+    public const string ShippedChartsHash = "offline";
+
+    // Temporary: until the chart download and forced-offline road lands, the chart databases shipped with
+    // the app are put in the chart cache under their shipped name, which the store reads as a cached hash.
+    // Charts shipped with a build carry that build's store version, so it counts as seen.
+    public static void InstallShippedCharts()
+    {
+        var shipped = Path.Combine(Application.streamingAssetsPath, CoreChartDataManager.ChartCacheFolderName);
+        var cache = CoreChartDataManager.ChartCacheFolderPath;
+        if (!Directory.Exists(shipped) || cache == null) return;
+        foreach (var file in Directory.GetFiles(shipped, "*." + ShippedChartsHash + ".db"))
+            File.Copy(file, Path.Combine(cache, Path.GetFileName(file)), true);
+        foreach (var database in new[] { "charts_shared", "charts_localized", "charts_bundles" })
+            PlayerPrefs.SetString("Hash_" + database, ShippedChartsHash);
+        if (!PlayerPrefs.HasKey(CoreSplashManager.PreviousStoreVersionKey))
+            PlayerPrefs.SetString(CoreSplashManager.PreviousStoreVersionKey, CoreGlobalSettingsManager.defaultVersion);
+        PlayerPrefs.Save();
     }
 
     // Temporary: the main-menu level until the run's scene exists: the game manager whose generator
@@ -86,7 +109,7 @@ public static class BuiltInScenes
     public static void BuildHub()
     {
         new GameObject("DaycareController");
-        SceneCaption.Create("Daycare", 0.5f);
+        SceneCaption.Create("Hub", 0.5f);
     }
 
     // A core starts from its creation step, so its overlay template must be in place first.
@@ -99,6 +122,11 @@ public static class BuiltInScenes
         go.SetActive(false);
         var core = go.AddComponent<T>();
         core.progressScreenPrefab = prefab;
+        switch (core)
+        {
+            case Core main: main.chartDataManager = ChartStoreTemplate(); break;
+            case SplashCore splash: splash.chartDataManager = ChartStoreTemplate(); break;
+        }
         go.SetActive(true);
         return core;
     }

@@ -61,8 +61,9 @@ public abstract class CoreFixture : IDisposable
     }
 
     /// <summary>
-    /// Creates the main core with a progress overlay template and all its stand-in managers. The first
-    /// level's bundle never arrives, so the level load that the loaded core starts leaves the test's scene alone.
+    /// Creates the main core with a progress overlay template and all its stand-in managers. Its chart
+    /// store holds no charts, so settings read their defaults. The first level's bundle never arrives, so
+    /// the level load that the loaded core starts leaves the test's scene alone.
     /// </summary>
     protected static Core StartMainCore()
     {

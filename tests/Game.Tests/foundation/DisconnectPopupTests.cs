@@ -23,7 +23,8 @@ public sealed class DisconnectPopupTests : IDisposable
         Assert.Contains("Reset: NONE", _f.Log.Messages);
         Assert.Equal(new[] { (SplashError.NONE, ErrorCode.DisconnectPopupClosedReset) }, overlay.raised);
 
+        // Without text charts both IDs read as none; the popup still goes out.
         CoreSharedUtils.PopupErrorAndResetCoreWithLocDefIDs("321", "unknown");
-        Assert.Equal(("1 day", "-1"), (got[1].message, got[1].title));
+        Assert.Equal(("-1", "-1"), (got[1].message, got[1].title));
     }
 }

@@ -1,6 +1,7 @@
 // Temporary: build and server settings manager until the settings issue replaces it; no routines,
-// no tiers: the shared base address is the one of a manager that does not override it. Its values
-// come from the class-wide defaults, which tests and the built-in start-up set.
+// no tiers: the shared base address is the one of a manager that does not override it. It holds the
+// player's language, chosen once per process from the device language. Its build values come from the
+// class-wide defaults, which tests set.
 namespace Critterfold;
 
 public enum BundleManagerMode { DownloadBundles = 0, LocalFiles = 30 }
@@ -8,14 +9,14 @@ public enum BundleManagerMode { DownloadBundles = 0, LocalFiles = 30 }
 public class CoreGlobalSettingsManager : CoreManagerBase<CoreGlobalSettingsManager>
 {
     public static BundleManagerMode defaultBundleMode = BundleManagerMode.LocalFiles;
-    public static string defaultVersion = "1.0.0";
+    public static string defaultVersion = "1.0";
     public static bool defaultChartAllowOfflineMode;
     public static bool defaultAirplaneMode;
 
     static CoreGlobalSettingsManager() => EngineLoop.hostStarted += () =>
     {
         defaultBundleMode = BundleManagerMode.LocalFiles;
-        defaultVersion = "1.0.0";
+        defaultVersion = "1.0";
         defaultChartAllowOfflineMode = false;
         defaultAirplaneMode = false;
     };
@@ -36,6 +37,26 @@ public class CoreGlobalSettingsManager : CoreManagerBase<CoreGlobalSettingsManag
     {
         Dbg.LogError("SharedBaseURL Needs to be overridden in GlobalSettingsManager");
         return "-1";
+    }
+
+    /// <summary>The languages this build offers.</summary>
+    public List<SystemLanguage> supportedLanguages = new() { SystemLanguage.English };
+
+    // Kept for the life of the process, across cores and resets.
+    internal static SystemLanguage? _language;
+
+    /// <summary>The device language when the build offers it and texts exist for it, else English.</summary>
+    public SystemLanguage language
+    {
+        get
+        {
+            if (_language is { } kept) return kept;
+            var device = Application.systemLanguage;
+            bool offered = supportedLanguages != null && supportedLanguages.Contains(device)
+                && LocalizationChartData.systemLanguageToAbbreviationMap.ContainsKey(device);
+            _language = offered ? device : SystemLanguage.English;
+            return _language.Value;
+        }
     }
 }
 

@@ -27,7 +27,7 @@ public static class LevelChartData
     private static void AddDefaultRows()
     {
         SetRow(LevelDefDefines.MAIN_MENU, BuiltInScenes.MainMenuBundleID, BuiltInScenes.MainMenu, ELevelType.MAIN_MENU);
-        SetRow(LevelDefDefines.DAYCARE, BuiltInScenes.HubBundleID, BuiltInScenes.Hub, ELevelType.DEN);
+        SetRow(LevelDefDefines.DAYCARE, BuiltInScenes.HubBundleID, BuiltInScenes.Hub, ELevelType.WORLD);
     }
 
     public static LevelDef SetRow(string inDefID, string inBundleID, string inSceneName, ELevelType inType)

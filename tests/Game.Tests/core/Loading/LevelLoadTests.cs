@@ -6,6 +6,7 @@ public class LevelLoadTests : LoadingFixture
     [Fact]
     public void The_first_load_of_the_main_menu_runs_frame_by_frame_and_hides_the_overlay_only_once_the_track_is_set_up()
     {
+        WriteCharts();
         new GameObject("UI_Reset").AddComponent<UI_Reset>();
         SceneManager.LoadScene(BuiltInScenes.Main);
         int shownAt = -1, hiddenAt = -1, targetAt = -1;
@@ -89,7 +90,7 @@ public class LevelLoadTests : LoadingFixture
         Assert.Equal("54", levels.PreviousLevelDef!.defID);
         Assert.True(Host.StepUntil(() => levels.IsLevelFinishedLoading, 60));
         Assert.Equal(("330", "54"), (seenCurrent, seenPrevious));
-        Assert.Equal("Daycare", SceneManager.GetActiveScene().name);
+        Assert.Equal("Hub", SceneManager.GetActiveScene().name);
 
         // Leaving the hub waits, frame by frame, for a running scene load to finish first.
         GCR.instance!.StartCoroutine(LoadingManager.instance!.LoadLevel("Loading", new List<string>()));

@@ -22,10 +22,33 @@ public abstract class LoadingFixture : IDisposable
     {
         LogLines = new LogCapture();
         Host = new HeadlessHost(deltaTime);
+        Setting("26", "60");
         MessageBus.FastPlayModeReset();
         foreach (var id in Watched) CoreMessageManager.AddStaticListener(id, OnEvent);
         SceneManager.sceneLoaded += (scene, mode) => Events.Add((Time.frameCount, "scene " + scene.name));
         BuiltInScenes.Register();
+    }
+
+    private readonly Dictionary<string, string> _settings = new(StringComparer.Ordinal);
+
+    /// <summary>A global setting for the next chart write: one text read as the int, float, string and bool cells.</summary>
+    protected void Setting(string id, string? value)
+    {
+        if (value == null) _settings.Remove(id);
+        else _settings[id] = value;
+    }
+
+    /// <summary>Writes the shared chart database with the settings given so far (see <see cref="TestCharts"/>).</summary>
+    protected void WriteCharts(bool shipped = false) => TestCharts.Write(_settings, shipped);
+
+    /// <summary>Charts that let the start-up pass: the build's own store version, no update, no space asked for.</summary>
+    protected void StartupSettings()
+    {
+        Setting("4", CoreGlobalSettingsManager.defaultVersion);
+        Setting("23", "0");
+        Setting("56", "0");
+        Setting("58", "26214400");
+        Setting("2538", "0-5");
     }
 
     private void OnEvent(Message m) => Events.Add((Time.frameCount, m.EventId));
@@ -39,6 +62,7 @@ public abstract class LoadingFixture : IDisposable
     /// <summary>The main core with its overlay and error overlay, stepped until its first level load is done.</summary>
     protected Core StartMainCoreAndFirstLevel()
     {
+        WriteCharts();
         Overlay = new GameObject("UI_Reset").AddComponent<UI_Reset>();
         SceneManager.LoadScene(BuiltInScenes.Main);
         Assert.True(Host.StepUntil(() => LevelManager.instance.IsAlive() && LevelManager.instance.IsLevelFinishedLoading && !CoreLoadingManager.ProgressScreenIsVisible, 200));

@@ -52,8 +52,8 @@ public class SceneLoadTests : LoadingFixture
     [InlineData("5", 5f)]
     public void A_load_that_never_finishes_times_out_once_and_resets_the_core(string? chartValue, float expectedSeconds)
     {
-        if (chartValue != null) GlobalChartData.SetRow("26", chartValue);
-        else GlobalChartData.RemoveRow("26");
+        if (chartValue != null) Setting("26", chartValue);
+        else Setting("26", null);
         StartMainCoreAndFirstLevel();
         var loading = LoadingManager.instance!;
         Assert.Equal(expectedSeconds, loading.loadingTimeout);
@@ -80,7 +80,7 @@ public class SceneLoadTests : LoadingFixture
     [Fact]
     public void The_time_out_stands_still_while_the_game_is_paused()
     {
-        GlobalChartData.SetRow("26", "2");
+        Setting("26", "2");
         StartMainCoreAndFirstLevel();
         Events.Clear();
         GCR.instance!.StartCoroutine(LoadingManager.instance!.LoadLevel("", new List<string>()));
@@ -95,7 +95,6 @@ public class SceneLoadTests : LoadingFixture
     [Fact]
     public void A_load_started_before_the_start_step_reads_the_time_out_itself()
     {
-        GlobalChartData.SetRow("26", "7");
         var go = new GameObject("LoadingManager");
         var loading = go.AddComponent<LoadingManager>();
         loading.InitInternal();
@@ -104,7 +103,9 @@ public class SceneLoadTests : LoadingFixture
 
         loading.LoadingStart();
 
-        Assert.Equal(7f, loading.loadingTimeout);
+        // No chart store runs here: the lookup says so and the default applies.
+        Assert.Equal(60f, loading.loadingTimeout);
+        Assert.Contains("instance is NULL: 26", Errors);
         Assert.True(CoreLoadingManager.IsLoading);
     }
 

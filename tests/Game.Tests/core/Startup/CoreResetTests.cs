@@ -12,10 +12,6 @@ public class ResetTrigger : Behaviour
     }
 }
 
-public class TestChart : ChartDataObject
-{
-}
-
 [Collection("Engine statics")]
 public class CoreResetTests : LoadingFixture
 {
@@ -29,14 +25,15 @@ public class CoreResetTests : LoadingFixture
     [Fact]
     public void The_full_reset_runs_frame_by_frame_keeps_what_it_must_and_the_next_start_up_brings_both_cores_back()
     {
-        BuiltInScenes.SetStandInStartSettings();
+        StartupSettings();
+        PlayerPrefs.SetString("PreviousStoreVersion", CoreGlobalSettingsManager.defaultVersion);
         var oldCore = StartMainCoreAndFirstLevel();
         var hidden = Kept("engine internal");
         hidden.hideFlags = HideFlags.HideAndDontSave;
         var hiddenChild = new GameObject("engine part");
         hiddenChild.transform.SetParent(hidden.transform, false);
         var keep = Kept("Keep (DO NOT DELETE)");
-        var chart = Kept("Charts").AddComponent<TestChart>();
+        var chart = Kept("Charts").AddComponent<ListChartData>();
         var plain = Kept("plain");
         var keptTexture = new Texture2D(2, 2) { name = "Tex (DO NOT DELETE)" };
         var material = new Material(Shader.toon) { mainTexture = keptTexture };
@@ -147,6 +144,8 @@ public class CoreResetTests : LoadingFixture
         var notifications = new GameObject("CoreNotificationManager").AddComponent<CoreNotificationManager>();
         notifications.InitInternal();
         var overlay = new GameObject("UI_Reset").AddComponent<UI_Reset>();
+        var cachedChart = Path.Combine(CoreChartDataManager.ChartCacheFolderPath!, "charts_shared.x.db");
+        File.WriteAllText(cachedChart, "");
         CoreSharedUtils.CoreReset(SplashError.NO_CHARTS);
         CoreSharedUtils.CoreReset(SplashError.CHART_ERROR, ErrorCode.ChartDownloadFailure);
 
@@ -155,7 +154,7 @@ public class CoreResetTests : LoadingFixture
         Assert.Equal(SplashError.NO_CHARTS, overlay.error);
         Assert.Null(CoreReset.instance);
         overlay.PressButton();
-        Assert.Equal(1, CoreChartDataManager.clearCachedChartsCount);
+        Assert.False(File.Exists(cachedChart));
         Assert.IsType<Reset>(CoreReset.instance);
     }
 

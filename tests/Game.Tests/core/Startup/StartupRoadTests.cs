@@ -10,7 +10,10 @@ public class StartupRoadTests : LoadingFixture
     [Fact]
     public void From_the_boot_scene_the_game_reaches_the_main_menu_and_a_forced_reset_brings_it_back_through_the_splash()
     {
-        BuiltInScenes.SetStandInStartSettings();
+        // The app's own start: the shipped charts go into the chart cache first.
+        StartupSettings();
+        WriteCharts(shipped: true);
+        BuiltInScenes.InstallShippedCharts();
         SceneManager.LoadScene(BuiltInScenes.Permissions);
 
         Assert.True(Host.StepUntil(AtMainMenu, 120));
@@ -35,7 +38,9 @@ public class StartupRoadTests : LoadingFixture
     [Fact]
     public void A_failed_splash_check_waits_on_its_overlay_and_its_button_starts_over()
     {
-        BuiltInScenes.SetStandInStartSettings();
+        StartupSettings();
+        WriteCharts(shipped: true);
+        BuiltInScenes.InstallShippedCharts();
         InternetProbeScript.answer = false;
         SceneManager.LoadScene(BuiltInScenes.Permissions);
         Host.Step(30);

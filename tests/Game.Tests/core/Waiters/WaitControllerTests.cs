@@ -108,13 +108,12 @@ public class WaitControllerTests : WaiterTestBase
     [Fact]
     public void A_repeating_wait_restarts_from_its_full_time_dropping_the_overshoot()
     {
-        // 0.25 s frames and a 0.375 s wait: the first run overshoots by 0.125 s. Carried over, the
+        // 0.125 s frames and a 0.1875 s wait: the first run overshoots by 0.0625 s. Carried over, the
         // second run would come one frame later; dropped, it comes two frames later.
-        using var host = new HeadlessHost(0.25f);
-        var frames = new List<int>();
-        WaitController.DoAfterWait(0.375f, () => frames.Add(Time.frameCount)).SetLoops(3);
-        host.Step(10);
-        Assert.Equal(new[] { 3, 5, 7 }, frames);
+        int made = Frame;
+        WaitController.DoAfterWait(0.1875f, () => Trace.Add("A" + Frame)).SetLoops(3);
+        Host.Step(10);
+        Assert.Equal(new[] { made + 3, made + 5, made + 7 }, FramesOf("A"));
     }
 
     [Fact]
