@@ -1,0 +1,288 @@
+using System.Collections;
+
+namespace Critterfold.Engine;
+
+/// <summary>Base of the engine's own wait markers.</summary>
+public abstract class YieldInstruction { }
+
+/// <summary>Resumes once this many seconds of scaled time have passed (frozen while timeScale is 0).</summary>
+public sealed class WaitForSeconds : YieldInstruction
+{
+    public readonly float seconds;
+    public WaitForSeconds(float seconds) => this.seconds = seconds;
+}
+
+/// <summary>Resumes once this many real seconds have passed, whatever the time scale.</summary>
+public sealed class WaitForSecondsRealtime : YieldInstruction
+{
+    public readonly float waitTime;
+    public WaitForSecondsRealtime(float time) => waitTime = time;
+}
+
+/// <summary>Resumes at the end of the frame, after rendering, before deferred destroys.</summary>
+public sealed class WaitForEndOfFrame : YieldInstruction { }
+
+/// <summary>Resumes after the next fixed step.</summary>
+public sealed class WaitForFixedUpdate : YieldInstruction { }
+
+/// <summary>
+/// A wait written as a condition: run like a nested routine, checked when yielded and then once
+/// per frame at routine resumption, until <see cref="keepWaiting"/> turns false.
+/// </summary>
+public abstract class CustomYieldInstruction : IEnumerator
+{
+    public abstract bool keepWaiting { get; }
+    public object? Current => null;
+    public bool MoveNext() => keepWaiting;
+    public virtual void Reset() { }
+}
+
+public sealed class WaitUntil : CustomYieldInstruction
+{
+    private readonly Func<bool> _predicate;
+    public WaitUntil(Func<bool> predicate) => _predicate = predicate ?? throw new ArgumentNullException(nameof(predicate));
+    public override bool keepWaiting => !_predicate();
+}
+
+public sealed class WaitWhile : CustomYieldInstruction
+{
+    private readonly Func<bool> _predicate;
+    public WaitWhile(Func<bool> predicate) => _predicate = predicate ?? throw new ArgumentNullException(nameof(predicate));
+    public override bool keepWaiting => _predicate();
+}
+
+internal enum RoutineWait : byte { NextFrame, ScaledSeconds, RealSeconds, EndOfFrame, FixedUpdate, Routine }
+
+/// <summary>
+/// The handle of a running routine. Yield it from another routine to wait until it ends;
+/// pass it to <see cref="Behaviour.StopCoroutine(Coroutine)"/> to stop it.
+/// </summary>
+public sealed class Coroutine : YieldInstruction
+{
+    internal readonly Behaviour Owner;
+    internal IEnumerator[] Stack = new IEnumerator[2];
+    internal int Depth;
+    internal RoutineWait Wait;
+    internal int ResumeFrame;
+    internal double Until;
+    internal long FixedStep;
+    internal Coroutine? Awaited;
+    internal bool Done;
+    internal int Slot = -1;
+
+    internal Coroutine(Behaviour owner, IEnumerator? root)
+    {
+        Owner = owner;
+        if (root != null) Stack[Depth++] = root;
+    }
+
+    internal static Coroutine Finished(Behaviour owner) => new(owner, null) { Done = true };
+
+    /// <summary>True once the routine has ended (finished, failed or stopped).</summary>
+    public bool isDone => Done;
+
+    internal void Push(IEnumerator e)
+    {
+        if (Depth == Stack.Length) Array.Resize(ref Stack, Depth * 2);
+        Stack[Depth++] = e;
+    }
+}
+
+/// <summary>Runs every routine: the first step inside StartCoroutine, the rest at their phase of the frame.</summary>
+internal sealed class RoutineScheduler
+{
+    private Coroutine?[] _items = new Coroutine?[64];
+    private int _count, _holes, _iterating;
+
+    /// <summary>Counts fixed steps so a WaitForFixedUpdate resumes after the next one.</summary>
+    public long FixedStepCount;
+    public bool InEndOfFrame;
+
+    public int RunningCount => _count - _holes;
+
+    public Coroutine Start(Behaviour owner, IEnumerator routine)
+    {
+        var c = new Coroutine(owner, routine);
+        owner._routineCount++;
+        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        c.Slot = _count;
+        _items[_count++] = c;
+        Advance(c);
+        return c;
+    }
+
+    private void Advance(Coroutine c)
+    {
+        while (!c.Done)
+        {
+            var top = c.Stack[c.Depth - 1];
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e, c.Owner);
+                Finish(c);
+                return;
+            }
+            if (c.Done) return;
+            if (!more)
+            {
+                c.Stack[--c.Depth] = null!;
+                if (c.Depth == 0)
+                {
+                    Finish(c);
+                    return;
+                }
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                    c.Wait = RoutineWait.NextFrame;
+                    c.ResumeFrame = Time.frameCount + 1;
+                    return;
+                case WaitForSeconds w:
+                    c.Wait = RoutineWait.ScaledSeconds;
+                    c.Until = Time.s_time + w.seconds;
+                    return;
+                case WaitForSecondsRealtime r:
+                    c.Wait = RoutineWait.RealSeconds;
+                    c.Until = Time.s_realtime + r.waitTime;
+                    return;
+                case WaitForEndOfFrame:
+                    c.Wait = RoutineWait.EndOfFrame;
+                    c.ResumeFrame = InEndOfFrame ? Time.frameCount + 1 : Time.frameCount;
+                    return;
+                case WaitForFixedUpdate:
+                    c.Wait = RoutineWait.FixedUpdate;
+                    c.FixedStep = FixedStepCount;
+                    return;
+                case Coroutine other:
+                    if (other.Done || other == c) continue;
+                    c.Wait = RoutineWait.Routine;
+                    c.Awaited = other;
+                    return;
+                case IEnumerator nested:
+                    c.Push(nested);
+                    continue;
+                default:
+                    c.Wait = RoutineWait.NextFrame;
+                    c.ResumeFrame = Time.frameCount + 1;
+                    return;
+            }
+        }
+    }
+
+    private static bool ReadyInFrame(Coroutine c) => c.Wait switch
+    {
+        RoutineWait.NextFrame => Time.frameCount >= c.ResumeFrame,
+        RoutineWait.ScaledSeconds => Time.s_time >= c.Until,
+        RoutineWait.RealSeconds => Time.s_realtime >= c.Until,
+        RoutineWait.Routine => c.Awaited!.Done,
+        _ => false,
+    };
+
+    /// <summary>After Update: routines waiting for a frame, seconds, a condition or another routine.</summary>
+    public void RunFrame() => Run(0);
+
+    /// <summary>At the end of the frame: routines waiting for it.</summary>
+    public void RunEndOfFrame()
+    {
+        InEndOfFrame = true;
+        try { Run(1); }
+        finally { InEndOfFrame = false; }
+    }
+
+    /// <summary>After a fixed step: routines waiting for it.</summary>
+    public void RunFixed()
+    {
+        FixedStepCount++;
+        Run(2);
+    }
+
+    private void Run(int phase)
+    {
+        _iterating++;
+        try
+        {
+            for (int i = 0; i < _count; i++)
+            {
+                var c = _items[i];
+                if (c == null || c.Done) continue;
+                bool ready = phase switch
+                {
+                    0 => ReadyInFrame(c),
+                    1 => c.Wait == RoutineWait.EndOfFrame && Time.frameCount >= c.ResumeFrame,
+                    _ => c.Wait == RoutineWait.FixedUpdate && FixedStepCount > c.FixedStep,
+                };
+                if (!ready) continue;
+                c.Awaited = null;
+                Advance(c);
+            }
+        }
+        finally
+        {
+            _iterating--;
+        }
+        Compact();
+    }
+
+    public void Stop(Coroutine c)
+    {
+        if (!c.Done) Finish(c);
+    }
+
+    public void Stop(Behaviour owner, IEnumerator root)
+    {
+        for (int i = 0; i < _count; i++)
+            if (_items[i] is { Done: false } c && c.Owner == owner && c.Stack[0] == root) Finish(c);
+    }
+
+    public void StopAll(Behaviour owner)
+    {
+        for (int i = 0; i < _count && owner._routineCount > 0; i++)
+            if (_items[i] is { Done: false } c && c.Owner == owner) Finish(c);
+    }
+
+    private void Finish(Coroutine c)
+    {
+        c.Done = true;
+        c.Owner._routineCount--;
+        c.Awaited = null;
+        Array.Clear(c.Stack);
+        c.Depth = 0;
+        if (c.Slot >= 0)
+        {
+            _items[c.Slot] = null;
+            c.Slot = -1;
+            _holes++;
+        }
+    }
+
+    private void Compact()
+    {
+        if (_holes == 0 || _iterating > 0) return;
+        int w = 0;
+        for (int r = 0; r < _count; r++)
+        {
+            var c = _items[r];
+            if (c == null) continue;
+            c.Slot = w;
+            _items[w++] = c;
+        }
+        Array.Clear(_items, w, _count - w);
+        _count = w;
+        _holes = 0;
+    }
+
+    public void Clear()
+    {
+        for (int i = 0; i < _count; i++)
+            if (_items[i] is { } c) { c.Done = true; c.Slot = -1; c.Owner._routineCount = 0; }
+        Array.Clear(_items, 0, _count);
+        _count = _holes = 0;
+    }
+}

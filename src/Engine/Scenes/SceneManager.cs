@@ -1,0 +1,292 @@
+namespace Critterfold.Engine;
+
+/// <summary>A load or unload that completes over frames. Yield it from a routine to wait for it.</summary>
+public class AsyncOperation : CustomYieldInstruction
+{
+    private Action<AsyncOperation>? _completed;
+
+    /// <summary>0 to 0.9 while loading, 0.9 while waiting for activation, 1 when done.</summary>
+    public float progress { get; internal set; }
+    public bool isDone { get; private set; }
+
+    /// <summary>While false, a loaded scene waits at progress 0.9 (and loads queued after it wait too).</summary>
+    public bool allowSceneActivation { get; set; } = true;
+
+    public int priority { get; set; }
+
+    /// <summary>Raised once when done; a handler added after that is called at once.</summary>
+    public event Action<AsyncOperation> completed
+    {
+        add
+        {
+            if (isDone) value(this);
+            else _completed += value;
+        }
+        remove => _completed -= value;
+    }
+
+    public override bool keepWaiting => !isDone;
+
+    internal void Complete()
+    {
+        progress = 1f;
+        isDone = true;
+        var c = _completed;
+        _completed = null;
+        if (c == null) return;
+        try { c(this); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+}
+
+/// <summary>
+/// Named scenes built by code (or registered by bundle loading). Loads and unloads are queued and
+/// applied in order at the end of the frame; a single load destroys every object of the loaded
+/// scenes except those kept with DontDestroyOnLoad. A new host starts with no registered scenes
+/// and one empty active scene, "Untitled".
+/// </summary>
+public static class SceneManager
+{
+    private sealed record Entry(Action Builder, int BuildIndex);
+
+    private static readonly Dictionary<string, Entry> Builders = new(StringComparer.Ordinal);
+    private static int s_nextBuildIndex;
+
+    public static event Action<Scene, LoadSceneMode>? sceneLoaded;
+    public static event Action<Scene>? sceneUnloaded;
+    public static event Action<Scene, Scene>? activeSceneChanged;
+
+    internal sealed class Pending
+    {
+        public readonly string Name;
+        public readonly LoadSceneMode Mode;
+        public readonly bool IsAsync;
+        public readonly bool IsUnload;
+        public readonly AsyncOperation Operation = new();
+        public bool Loaded;
+
+        public Pending(string name, LoadSceneMode mode, bool isAsync, bool isUnload)
+        {
+            Name = name;
+            Mode = mode;
+            IsAsync = isAsync;
+            IsUnload = isUnload;
+        }
+    }
+
+    /// <summary>Registers (or replaces) the builder of a named scene; it creates the scene's objects when loaded.</summary>
+    public static void RegisterScene(string name, Action builder, int buildIndex = -1)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(builder);
+        if (buildIndex < 0) buildIndex = Builders.TryGetValue(name, out var old) ? old.BuildIndex : s_nextBuildIndex++;
+        Builders[name] = new Entry(builder, buildIndex);
+    }
+
+    public static bool UnregisterScene(string name) => Builders.Remove(name);
+
+    public static bool HasScene(string name) => Builders.ContainsKey(name);
+
+    public static int sceneCountInBuildSettings => Builders.Count;
+
+    /// <summary>Loaded scenes, not counting the one that holds kept objects.</summary>
+    public static int sceneCount => World.Current.LoadedScenes.Count;
+
+    public static Scene GetActiveScene() => new(World.Current.ActiveScene);
+
+    public static bool SetActiveScene(Scene scene)
+    {
+        var w = World.Current;
+        if (scene.Data == null || !w.LoadedScenes.Contains(scene.Data)) return false;
+        var old = w.ActiveScene;
+        if (old == scene.Data) return true;
+        w.ActiveScene = scene.Data;
+        Raise(activeSceneChanged, new Scene(old), scene);
+        return true;
+    }
+
+    public static Scene GetSceneAt(int index) => new(World.Current.LoadedScenes[index]);
+
+    public static Scene GetSceneByName(string name)
+    {
+        foreach (var s in World.Current.LoadedScenes)
+            if (s.Name == name) return new Scene(s);
+        return default;
+    }
+
+    public static Scene GetSceneByBuildIndex(int buildIndex)
+    {
+        foreach (var s in World.Current.LoadedScenes)
+            if (s.BuildIndex == buildIndex) return new Scene(s);
+        return default;
+    }
+
+    /// <summary>Loads at the end of this frame.</summary>
+    public static void LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single) => Enqueue(name, mode, false);
+
+    public static void LoadScene(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        var name = NameOf(buildIndex);
+        if (name == null) Debug.LogError("Scene with build index " + buildIndex + " couldn't be loaded because it has not been registered");
+        else Enqueue(name, mode, false);
+    }
+
+    /// <summary>Loads over frames: loaded (progress 0.9) at the end of this frame, activated at a later frame's end once allowed. Null for an unknown scene.</summary>
+    public static AsyncOperation? LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single) => Enqueue(name, mode, true);
+
+    public static AsyncOperation? UnloadSceneAsync(string name)
+    {
+        var p = new Pending(name, LoadSceneMode.Additive, true, true);
+        World.Current.PendingScenes.Add(p);
+        return p.Operation;
+    }
+
+    public static AsyncOperation? UnloadSceneAsync(Scene scene) => scene.IsValid() ? UnloadSceneAsync(scene.name) : null;
+
+    /// <summary>Moves a root object into another loaded scene.</summary>
+    public static void MoveGameObjectToScene(GameObject go, Scene scene)
+    {
+        if (!go.IsAlive() || scene.Data == null || !scene.isLoaded) return;
+        if (go.transform.parent != null)
+        {
+            Debug.LogError("Only root objects can be moved to another scene: " + go.name, go);
+            return;
+        }
+        World.Current.MoveToScene(go, scene.Data);
+    }
+
+    private static string? NameOf(int buildIndex)
+    {
+        foreach (var (name, e) in Builders)
+            if (e.BuildIndex == buildIndex) return name;
+        return null;
+    }
+
+    private static AsyncOperation? Enqueue(string name, LoadSceneMode mode, bool isAsync)
+    {
+        if (string.IsNullOrEmpty(name) || !Builders.ContainsKey(name))
+        {
+            Debug.LogError("Scene '" + name + "' couldn't be loaded because it has not been registered");
+            return null;
+        }
+        var p = new Pending(name, mode, isAsync, false);
+        World.Current.PendingScenes.Add(p);
+        return p.Operation;
+    }
+
+    /// <summary>The frame-boundary pass: applies queued loads and unloads in order.</summary>
+    internal static void ApplyPending()
+    {
+        var queue = World.Current.PendingScenes;
+        while (queue.Count > 0)
+        {
+            var p = queue[0];
+            if (!p.IsUnload && p.IsAsync)
+            {
+                if (!p.Loaded)
+                {
+                    p.Loaded = true;
+                    p.Operation.progress = 0.9f;
+                    return;
+                }
+                if (!p.Operation.allowSceneActivation) return;
+            }
+            queue.RemoveAt(0);
+            if (p.IsUnload) Unload(p);
+            else Activate(p);
+        }
+    }
+
+    private static void Activate(Pending p)
+    {
+        var w = World.Current;
+        if (!Builders.TryGetValue(p.Name, out var entry))
+        {
+            Debug.LogError("Scene '" + p.Name + "' couldn't be loaded because it is no longer registered");
+            p.Operation.Complete();
+            return;
+        }
+        var scene = new SceneData(p.Name, entry.BuildIndex);
+        var oldActive = w.ActiveScene;
+        if (p.Mode == LoadSceneMode.Single)
+        {
+            foreach (var old in w.LoadedScenes.ToArray()) UnloadNow(old);
+            w.LoadedScenes.Add(scene);
+            scene.IsLoaded = true;
+            w.ActiveScene = scene;
+        }
+        else
+        {
+            w.LoadedScenes.Add(scene);
+            scene.IsLoaded = true;
+        }
+        var previousTarget = w.BuildTarget;
+        w.BuildTarget = scene;
+        try { entry.Builder(); }
+        catch (Exception e) { Debug.LogException(e); }
+        finally { w.BuildTarget = previousTarget; }
+        if (p.Mode == LoadSceneMode.Single) Raise(activeSceneChanged, new Scene(oldActive), new Scene(scene));
+        Raise(sceneLoaded, new Scene(scene), p.Mode);
+        p.Operation.Complete();
+    }
+
+    private static void Unload(Pending p)
+    {
+        var w = World.Current;
+        var data = w.LoadedScenes.FirstOrDefault(s => s.Name == p.Name);
+        if (data == null || w.LoadedScenes.Count == 1)
+        {
+            Debug.LogError(data == null
+                ? "Scene '" + p.Name + "' couldn't be unloaded because it is not loaded"
+                : "Scene '" + p.Name + "' couldn't be unloaded because it is the only loaded scene");
+            p.Operation.Complete();
+            return;
+        }
+        UnloadNow(data);
+        if (w.ActiveScene == data)
+        {
+            w.ActiveScene = w.LoadedScenes[0];
+            Raise(activeSceneChanged, new Scene(data), new Scene(w.ActiveScene));
+        }
+        p.Operation.Complete();
+    }
+
+    private static void UnloadNow(SceneData data)
+    {
+        var w = World.Current;
+        w.DestroySceneObjects(data);
+        data.IsLoaded = false;
+        w.LoadedScenes.Remove(data);
+        Raise(sceneUnloaded, new Scene(data));
+    }
+
+    private static void Raise<T1>(Action<T1>? handlers, T1 a)
+    {
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action<T1>)d)(a); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    private static void Raise<T1, T2>(Action<T1, T2>? handlers, T1 a, T2 b)
+    {
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action<T1, T2>)d)(a, b); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    /// <summary>A new host: no scenes registered, no listeners.</summary>
+    internal static void Reset()
+    {
+        Builders.Clear();
+        s_nextBuildIndex = 0;
+        sceneLoaded = null;
+        sceneUnloaded = null;
+        activeSceneChanged = null;
+    }
+}
