@@ -74,7 +74,7 @@ public abstract class Tween
     /// <summary>Applies the value at (<see cref="completedLoops"/>, <see cref="cyclePosition"/>), coming from the given previous cycle and time in it.</summary>
     internal abstract void ApplyAt(int prevCycle, double prevPosition, bool callbacks);
 
-    internal bool TargetIsDead => false;
+    internal bool TargetIsDead => target is Object o && !o.IsAlive();
 
     // ----- queries -----
 
