@@ -1,0 +1,198 @@
+using System.Reflection;
+
+namespace Critterfold.Engine;
+
+public enum RuntimePlatform { Android, IPhonePlayer, LinuxPlayer, WindowsPlayer, OSXPlayer, WebGLPlayer }
+
+public enum SystemLanguage
+{
+    Afrikaans, Arabic, Basque, Belarusian, Bulgarian, Catalan, Chinese, Czech, Danish, Dutch, English,
+    Estonian, Faroese, Finnish, French, German, Greek, Hebrew, Hungarian, Icelandic, Indonesian, Italian,
+    Japanese, Korean, Latvian, Lithuanian, Norwegian, Polish, Portuguese, Romanian, Russian, SerboCroatian,
+    Slovak, Slovenian, Spanish, Swedish, Thai, Turkish, Ukrainian, Vietnamese, ChineseSimplified,
+    ChineseTraditional, Unknown,
+}
+
+/// <summary>
+/// The running application: its folders, platform, version and life cycle. The player reports
+/// <see cref="RuntimePlatform.Android"/>: the desktop window stands in for the phone.
+/// </summary>
+public static class Application
+{
+    public const string DataFolderName = "critterfold";
+    public const string DataEnvironmentVariable = "CRITTERFOLD_DATA";
+
+    private static string? s_persistentDataPath, s_temporaryCachePath, s_streamingAssetsPath;
+    private static SystemLanguage? s_systemLanguage;
+
+    /// <summary>Raised by <see cref="Quit"/>, before OnApplicationQuit reaches the behaviours.</summary>
+    public static event Action? quitting;
+
+    /// <summary>Where the game's own files live: $CRITTERFOLD_DATA, else $XDG_DATA_HOME/critterfold (~/.local/share/critterfold).</summary>
+    public static string persistentDataPath
+    {
+        get => s_persistentDataPath ??= DefaultPersistentDataPath();
+        set => s_persistentDataPath = value;
+    }
+
+    /// <summary>Disposable files: $CRITTERFOLD_DATA/cache, else $XDG_CACHE_HOME/critterfold (~/.cache/critterfold).</summary>
+    public static string temporaryCachePath
+    {
+        get => s_temporaryCachePath ??= DefaultCachePath();
+        set => s_temporaryCachePath = value;
+    }
+
+    /// <summary>The app's shipped content folder ("StreamingAssets" next to the executable).</summary>
+    public static string streamingAssetsPath
+    {
+        get => s_streamingAssetsPath ??= Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+        set => s_streamingAssetsPath = value;
+    }
+
+    /// <summary>The folder the app runs from.</summary>
+    public static string dataPath => Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
+
+    public static RuntimePlatform platform { get; internal set; } = RuntimePlatform.Android;
+
+    public static bool isMobilePlatform => platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+
+    public static bool isEditor => false;
+
+    public static string version { get; set; } = DefaultVersion();
+
+    public static bool isDebugBuild { get; internal set; } =
+#if DEBUG
+        true;
+#else
+        false;
+#endif
+
+    /// <summary>True while a host runs its frames.</summary>
+    public static bool isPlaying { get; internal set; }
+
+    public static bool isFocused { get; internal set; } = true;
+
+    /// <summary>From LANGUAGE / LC_ALL / LC_MESSAGES / LANG; settable for tests.</summary>
+    public static SystemLanguage systemLanguage
+    {
+        get => s_systemLanguage ??= DetectLanguage();
+        set => s_systemLanguage = value;
+    }
+
+    /// <summary>Ends the application at the end of the frame: the quitting event, then OnApplicationQuit to every behaviour.</summary>
+    public static void Quit()
+    {
+        if (Host.Current != null) Host.Current.RequestQuit();
+        else RunQuitCallbacks();
+    }
+
+    /// <summary>Opens an http or https address in the user's browser; anything else is refused.</summary>
+    public static void OpenURL(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Debug.LogWarning("OpenURL refused (only http and https addresses open): " + url);
+            return;
+        }
+        if (Host.Current != null) Host.Current.OpenUrl(uri.AbsoluteUri);
+        else Debug.LogWarning("OpenURL without a running host: " + url);
+    }
+
+    internal static void RunQuitCallbacks()
+    {
+        var q = quitting;
+        if (q != null)
+        {
+            foreach (var d in q.GetInvocationList())
+            {
+                try { ((Action)d)(); }
+                catch (Exception e) { Debug.LogException(e); }
+            }
+        }
+        Host.NotifyBehaviours(static b => b.CallOnApplicationQuit());
+    }
+
+    internal static void ResetForHost(string persistent, string? cache, string? streaming)
+    {
+        quitting = null;
+        s_persistentDataPath = persistent;
+        s_temporaryCachePath = cache;
+        s_streamingAssetsPath = streaming;
+        s_systemLanguage = null;
+        isFocused = true;
+    }
+
+    internal static string DefaultPersistentDataPath()
+    {
+        var env = Environment.GetEnvironmentVariable(DataEnvironmentVariable);
+        if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
+        return Path.Combine(XdgFolder("XDG_DATA_HOME", Path.Combine(".local", "share")), DataFolderName);
+    }
+
+    private static string DefaultCachePath()
+    {
+        var env = Environment.GetEnvironmentVariable(DataEnvironmentVariable);
+        if (!string.IsNullOrWhiteSpace(env)) return Path.Combine(Path.GetFullPath(env), "cache");
+        return Path.Combine(XdgFolder("XDG_CACHE_HOME", ".cache"), DataFolderName);
+    }
+
+    // XDG variables count only when absolute.
+    private static string XdgFolder(string variable, string homeRelative)
+    {
+        var v = Environment.GetEnvironmentVariable(variable);
+        if (!string.IsNullOrEmpty(v) && Path.IsPathRooted(v)) return v;
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), homeRelative);
+    }
+
+    private static string DefaultVersion()
+    {
+        var asm = Assembly.GetEntryAssembly();
+        var info = asm?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (!string.IsNullOrEmpty(info))
+        {
+            int plus = info.IndexOf('+');
+            return plus >= 0 ? info[..plus] : info;
+        }
+        return asm?.GetName().Version?.ToString(3) ?? "1.0.0";
+    }
+
+    private static SystemLanguage DetectLanguage()
+    {
+        foreach (var name in new[] { "LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            var v = Environment.GetEnvironmentVariable(name);
+            if (string.IsNullOrEmpty(v)) continue;
+            return LanguageFromLocale(v.Split(':')[0]);
+        }
+        return SystemLanguage.Unknown;
+    }
+
+    /// <summary>"de_DE.UTF-8" → German; "zh_TW" → ChineseTraditional; "C" → English.</summary>
+    internal static SystemLanguage LanguageFromLocale(string locale)
+    {
+        var l = locale.Split('.', '@')[0].Replace('-', '_').ToLowerInvariant();
+        if (l is "c" or "posix") return SystemLanguage.English;
+        var parts = l.Split('_');
+        var lang = parts[0];
+        var region = parts.Length > 1 ? parts[1] : "";
+        return lang switch
+        {
+            "af" => SystemLanguage.Afrikaans, "ar" => SystemLanguage.Arabic, "eu" => SystemLanguage.Basque,
+            "be" => SystemLanguage.Belarusian, "bg" => SystemLanguage.Bulgarian, "ca" => SystemLanguage.Catalan,
+            "zh" => region is "tw" or "hk" or "mo" || l.Contains("hant") ? SystemLanguage.ChineseTraditional : SystemLanguage.ChineseSimplified,
+            "cs" => SystemLanguage.Czech, "da" => SystemLanguage.Danish, "nl" => SystemLanguage.Dutch,
+            "en" => SystemLanguage.English, "et" => SystemLanguage.Estonian, "fo" => SystemLanguage.Faroese,
+            "fi" => SystemLanguage.Finnish, "fr" => SystemLanguage.French, "de" => SystemLanguage.German,
+            "el" => SystemLanguage.Greek, "he" or "iw" => SystemLanguage.Hebrew, "hu" => SystemLanguage.Hungarian,
+            "is" => SystemLanguage.Icelandic, "id" or "in" => SystemLanguage.Indonesian, "it" => SystemLanguage.Italian,
+            "ja" => SystemLanguage.Japanese, "ko" => SystemLanguage.Korean, "lv" => SystemLanguage.Latvian,
+            "lt" => SystemLanguage.Lithuanian, "nb" or "nn" or "no" => SystemLanguage.Norwegian, "pl" => SystemLanguage.Polish,
+            "pt" => SystemLanguage.Portuguese, "ro" => SystemLanguage.Romanian, "ru" => SystemLanguage.Russian,
+            "sh" or "sr" or "hr" or "bs" => SystemLanguage.SerboCroatian, "sk" => SystemLanguage.Slovak,
+            "sl" => SystemLanguage.Slovenian, "es" => SystemLanguage.Spanish, "sv" => SystemLanguage.Swedish,
+            "th" => SystemLanguage.Thai, "tr" => SystemLanguage.Turkish, "uk" => SystemLanguage.Ukrainian,
+            "vi" => SystemLanguage.Vietnamese,
+            _ => SystemLanguage.Unknown,
+        };
+    }
+}

@@ -1,0 +1,111 @@
+namespace Critterfold.Engine;
+
+/// <summary>Points in the frame where engine modules outside the core (input, physics, tweens, animation, UI, rendering) run.</summary>
+public enum FramePhase
+{
+    /// <summary>First in the frame, before Start and the fixed steps: read input devices.</summary>
+    Input,
+    /// <summary>Inside each fixed step, after every FixedUpdate, before WaitForFixedUpdate routines: physics.</summary>
+    FixedStep,
+    /// <summary>After every Update, before routine resumption: tweens.</summary>
+    Update,
+    /// <summary>After routine resumption, before LateUpdate: animation.</summary>
+    PreLateUpdate,
+    /// <summary>After every LateUpdate.</summary>
+    LateUpdate,
+    /// <summary>After LateUpdate: UI layout and rebuilds.</summary>
+    UILayout,
+    /// <summary>After UI layout: drawing.</summary>
+    Render,
+}
+
+/// <summary>
+/// The registry of frame hooks. Modules register a handler for a phase once (e.g. from a static
+/// constructor); the registry outlives hosts, so use <see cref="hostStarted"/> to drop per-run state.
+/// Handlers of one phase run by ascending order, then registration order; an exception is logged
+/// and the next handler runs. Running a phase never allocates.
+/// </summary>
+public static class EngineLoop
+{
+    private readonly record struct Hook(Action Handler, int Order, long Seq);
+
+    private static readonly Hook[][] Phases = CreatePhases();
+    private static long s_seq;
+    private static readonly object Lock = new();
+
+    /// <summary>Raised when a host has started a fresh world (before its first frame).</summary>
+    public static event Action? hostStarted;
+
+    /// <summary>Raised when a host is shutting down, before its objects are destroyed.</summary>
+    public static event Action? hostStopping;
+
+    private static Hook[][] CreatePhases()
+    {
+        var a = new Hook[Enum.GetValues<FramePhase>().Length][];
+        for (int i = 0; i < a.Length; i++) a[i] = Array.Empty<Hook>();
+        return a;
+    }
+
+    /// <summary>Adds a handler to a phase; dispose the result to remove it.</summary>
+    public static IDisposable Register(FramePhase phase, Action handler, int order = 0)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        Hook hook;
+        lock (Lock)
+        {
+            hook = new Hook(handler, order, s_seq++);
+            var list = new List<Hook>(Phases[(int)phase]) { hook };
+            list.Sort((x, y) => x.Order != y.Order ? x.Order.CompareTo(y.Order) : x.Seq.CompareTo(y.Seq));
+            Phases[(int)phase] = list.ToArray();
+        }
+        return new Registration(phase, hook);
+    }
+
+    private static void Unregister(FramePhase phase, Hook hook)
+    {
+        lock (Lock) Phases[(int)phase] = Phases[(int)phase].Where(h => h != hook).ToArray();
+    }
+
+    internal static void Run(FramePhase phase)
+    {
+        var hooks = Phases[(int)phase];
+        for (int i = 0; i < hooks.Length; i++)
+        {
+            try { hooks[i].Handler(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    internal static void RaiseHostStarted() => Raise(hostStarted);
+    internal static void RaiseHostStopping() => Raise(hostStopping);
+
+    private static void Raise(Action? handlers)
+    {
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action)d)(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    private sealed class Registration : IDisposable
+    {
+        private readonly FramePhase _phase;
+        private readonly Hook _hook;
+        private bool _disposed;
+
+        public Registration(FramePhase phase, Hook hook)
+        {
+            _phase = phase;
+            _hook = hook;
+        }
+
+        public void Dispose()
+        {
+            if (_disposed) return;
+            _disposed = true;
+            Unregister(_phase, _hook);
+        }
+    }
+}

@@ -1,0 +1,261 @@
+namespace Critterfold.Engine;
+
+/// <summary>
+/// Runs the engine's frames. One host at a time; starting one gives a fresh world (no objects,
+/// no registered scenes, time at zero), binds <see cref="Application"/>'s folders, opens the
+/// preferences file in the persistent folder and installs the main-thread synchronisation context.
+///
+/// One frame, in order:
+/// <list type="number">
+/// <item><see cref="FramePhase.Input"/> hooks;</item>
+/// <item>Start for behaviours enabled since the last frame;</item>
+/// <item>fixed steps from an accumulator of scaled time (none while timeScale or fixedDeltaTime is 0),
+/// each: FixedUpdate, <see cref="FramePhase.FixedStep"/> hooks, WaitForFixedUpdate routines;</item>
+/// <item>Start again (for objects made in the fixed steps), Update, <see cref="FramePhase.Update"/> hooks;</item>
+/// <item>routine resumption (null, seconds, conditions, other routines);</item>
+/// <item><see cref="FramePhase.PreLateUpdate"/> hooks, LateUpdate, <see cref="FramePhase.LateUpdate"/> hooks;</item>
+/// <item><see cref="FramePhase.UILayout"/> hooks, then <see cref="FramePhase.Render"/> hooks;</item>
+/// <item>end of frame: WaitForEndOfFrame routines, deferred destroys, queued scene loads, a requested quit;</item>
+/// <item>main-thread continuations (the synchronisation context, pumped once).</item>
+/// </list>
+/// Modules outside the core plug in through <see cref="EngineLoop.Register"/>; the core knows none of them.
+/// </summary>
+public abstract class Host : IDisposable
+{
+    public static Host? Current { get; private set; }
+
+    private readonly MainThreadContext _context = new();
+    private readonly SynchronizationContext? _previousContext;
+    private readonly List<string> _openedUrls = new();
+    private bool _inFrame, _quitRequested, _disposed;
+
+    protected Host(string persistentDataPath, string? temporaryCachePath = null, string? streamingAssetsPath = null)
+    {
+        Current?.Dispose();
+        World.Reset();
+        Time.Reset();
+        SceneManager.Reset();
+        Application.ResetForHost(persistentDataPath, temporaryCachePath, streamingAssetsPath);
+        Directory.CreateDirectory(persistentDataPath);
+        PlayerPrefs.Open(Path.Combine(persistentDataPath, PlayerPrefs.FileName));
+        _previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(_context);
+        Current = this;
+        Application.isPlaying = true;
+        EngineLoop.RaiseHostStarted();
+    }
+
+    /// <summary>True once the application has quit; further frames do nothing.</summary>
+    public bool HasQuit { get; private set; }
+
+    /// <summary>Addresses handed to the browser, in order.</summary>
+    public IReadOnlyList<string> OpenedUrls => _openedUrls;
+
+    internal SynchronizationContext MainContext => _context;
+
+    /// <summary>Runs one frame that took <paramref name="unscaledDeltaTime"/> seconds, at real time <paramref name="realtime"/>.</summary>
+    protected void RunFrame(float unscaledDeltaTime, double realtime)
+    {
+        if (HasQuit || _disposed) return;
+        if (SynchronizationContext.Current != _context) SynchronizationContext.SetSynchronizationContext(_context);
+        var world = World.Current;
+        _inFrame = true;
+        try
+        {
+            float dt = unscaledDeltaTime < 0f || float.IsNaN(unscaledDeltaTime) ? 0f : unscaledDeltaTime;
+            Time.frameCount++;
+            Time.s_realtime = realtime;
+            Time.s_unscaledDeltaTime = dt;
+            Time.s_unscaledTime += dt;
+            float capped = MathF.Min(dt, Time.maximumDeltaTime);
+            Time.s_deltaTime = capped * Time.timeScale;
+            Time.s_time += Time.s_deltaTime;
+
+            EngineLoop.Run(FramePhase.Input);
+            world.RunStarts();
+            RunFixedSteps(world);
+            world.RunStarts();
+            world.UpdateList.Tick();
+            EngineLoop.Run(FramePhase.Update);
+            world.Routines.RunFrame();
+            EngineLoop.Run(FramePhase.PreLateUpdate);
+            world.LateList.Tick();
+            EngineLoop.Run(FramePhase.LateUpdate);
+            EngineLoop.Run(FramePhase.UILayout);
+            EngineLoop.Run(FramePhase.Render);
+
+            world.Routines.RunEndOfFrame();
+            world.ProcessDestroys();
+            SceneManager.ApplyPending();
+            world.ProcessDestroys();
+            world.CompactObjects();
+        }
+        finally
+        {
+            _inFrame = false;
+        }
+        if (_quitRequested) DoQuit();
+        _context.Pump();
+    }
+
+    private static void RunFixedSteps(World world)
+    {
+        float step = Time.fixedDeltaTime;
+        if (step <= 0f || Time.timeScale <= 0f)
+        {
+            // No fixed steps now; don't let them pile up for when they resume.
+            Time.s_fixedTime = Time.s_time;
+            return;
+        }
+        const double epsilon = 1e-6;
+        while (Time.s_fixedTime + step <= Time.s_time + epsilon)
+        {
+            Time.s_fixedTime += step;
+            Time.s_fixedUnscaledTime += step / Time.timeScale;
+            Time.s_inFixedStep = true;
+            try
+            {
+                world.FixedList.Tick();
+                EngineLoop.Run(FramePhase.FixedStep);
+                world.Routines.RunFixed();
+            }
+            finally
+            {
+                Time.s_inFixedStep = false;
+            }
+        }
+    }
+
+    internal void RequestQuit()
+    {
+        if (HasQuit) return;
+        if (_inFrame) _quitRequested = true;
+        else DoQuit();
+    }
+
+    private void DoQuit()
+    {
+        _quitRequested = false;
+        if (HasQuit) return;
+        Application.RunQuitCallbacks();
+        PlayerPrefs.Save();
+        HasQuit = true;
+        Application.isPlaying = false;
+        OnQuit();
+    }
+
+    /// <summary>Called once the application has quit (close the window, stop the loop).</summary>
+    protected virtual void OnQuit() { }
+
+    /// <summary>Opens an address already checked to be http/https. The base records it; a desktop host also opens the browser.</summary>
+    protected internal virtual void OpenUrl(string url) => _openedUrls.Add(url);
+
+    /// <summary>The app went to the background (true) or came back (false).</summary>
+    protected void NotifyPause(bool paused) => NotifyBehaviours(b => b.CallOnApplicationPause(paused));
+
+    /// <summary>The window gained or lost the input focus.</summary>
+    protected void NotifyFocus(bool focused)
+    {
+        Application.isFocused = focused;
+        NotifyBehaviours(b => b.CallOnApplicationFocus(focused));
+    }
+
+    // Sent to every awoken behaviour on an active object, enabled or not.
+    internal static void NotifyBehaviours(Action<Behaviour> call)
+    {
+        foreach (var b in World.Current.AwokenBehaviours())
+        {
+            if (b._destroyed || !b.gameObject.activeInHierarchy) continue;
+            try { call(b); }
+            catch (Exception e) { Debug.LogException(e, b); }
+        }
+    }
+
+    /// <summary>Destroys every object (with their callbacks), closes the preferences file and restores the thread's context.</summary>
+    public virtual void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        EngineLoop.RaiseHostStopping();
+        World.Current.DestroyAll();
+        World.Reset();
+        PlayerPrefs.Open(null);
+        Application.isPlaying = false;
+        if (SynchronizationContext.Current == _context) SynchronizationContext.SetSynchronizationContext(_previousContext);
+        if (Current == this) Current = null;
+        GC.SuppressFinalize(this);
+    }
+}
+
+/// <summary>
+/// A host without window, sound or GPU, stepped by hand with a fixed frame time: every test uses it.
+/// Real time advances by the same frame time, so real-time waits are deterministic too.
+/// </summary>
+public sealed class HeadlessHost : Host
+{
+    private readonly string? _ownedRoot;
+    private double _realtime;
+
+    /// <summary>A host whose folders live in a fresh temp folder, deleted on Dispose.</summary>
+    public HeadlessHost(float deltaTime = 1f / 60f) : this(CreateTemp(), deltaTime, owned: true) { }
+
+    /// <summary>A host on the given persistent folder (the cache and streaming folders go beside it unless given).</summary>
+    public HeadlessHost(string persistentDataPath, float deltaTime = 1f / 60f, string? streamingAssetsPath = null, string? temporaryCachePath = null)
+        : base(persistentDataPath, temporaryCachePath ?? Path.Combine(persistentDataPath, "cache"),
+            streamingAssetsPath ?? Path.Combine(persistentDataPath, "StreamingAssets"))
+    {
+        this.deltaTime = deltaTime;
+    }
+
+    private HeadlessHost(string root, float deltaTime, bool owned)
+        : this(Path.Combine(root, "data"), deltaTime, Path.Combine(root, "StreamingAssets"), Path.Combine(root, "cache"))
+    {
+        if (owned) _ownedRoot = root;
+    }
+
+    private static string CreateTemp() => Directory.CreateTempSubdirectory("critterfold-host-").FullName;
+
+    /// <summary>The frame time of every step (default 1/60 s).</summary>
+    public float deltaTime { get; set; }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames && !HasQuit; i++)
+        {
+            _realtime += deltaTime;
+            RunFrame(deltaTime, _realtime);
+        }
+    }
+
+    /// <summary>Steps until the condition holds (checked before each frame); false if it still fails after <paramref name="maxFrames"/>.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            if (HasQuit) return false;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Steps as many frames as cover <paramref name="seconds"/> of real time.</summary>
+    public void StepSeconds(float seconds)
+    {
+        if (deltaTime <= 0f) return;
+        Step((int)Math.Ceiling(seconds / deltaTime - 1e-4));
+    }
+
+    public void SimulatePause(bool paused) => NotifyPause(paused);
+
+    public void SimulateFocus(bool focused) => NotifyFocus(focused);
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        if (_ownedRoot == null) return;
+        try { Directory.Delete(_ownedRoot, true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}
