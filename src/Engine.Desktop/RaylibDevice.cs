@@ -1,0 +1,292 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Critterfold.Engine.Desktop;
+
+/// <summary>
+/// Draws the engine's render model with rlgl and the world shaders. Meshes and textures are uploaded on
+/// first use and again only after they change; their GPU copies are freed when the asset is destroyed
+/// (or when the window closes).
+/// </summary>
+internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
+{
+    private sealed class Program
+    {
+        public Raylib_cs.Shader shader;
+        public int model, view, projection, normal, color, mainTexST, curvature, bendOrigin, cameraPos;
+        public int lightDir, lightColor, ambient, shadowColor, rimColor, fogMode, fogColor, fogParams, texture;
+        public int passStamp = -1;
+    }
+
+    private static readonly int ShadowColorId = Engine.Shader.PropertyToID("_ShadowColor");
+    private static readonly int RimColorId = Engine.Shader.PropertyToID("_RimColor");
+    private static readonly int CurvatureId = Engine.Shader.PropertyToID("_Curvature");
+    private static readonly int BendOriginId = Engine.Shader.PropertyToID("_BendOrigin");
+
+    public bool alive { get; private set; }
+    /// <summary>GPU uploads so far (meshes and textures), for tests of the upload-once rule and the bench.</summary>
+    public int uploads;
+    public int drawCalls;
+
+    private readonly Program _lit, _unlit;
+    private readonly Dictionary<string, FontAtlas> _fontsByPath = new(StringComparer.Ordinal);
+    private readonly string? _systemFontPath;
+    private FontAtlas? _systemFont;
+    private Program? _current;
+    private CameraPass _pass;
+    private int _passStamp;
+    private bool _blending;
+    private int _screenHeight;
+
+    public RaylibDevice()
+    {
+        alive = true;
+        GlNative.Load();
+        _lit = Compile("#define LIT\n");
+        _unlit = Compile("");
+        _systemFontPath = FontLocator.Find();
+        if (_systemFontPath is null) Debug.LogWarning("No system TrueType font found; using the built-in font.");
+    }
+
+    public string? systemFontPath => _systemFontPath;
+
+    private static Program Compile(string defines)
+    {
+        string Inject(string src) => src.Replace("#version 330\n", "#version 330\n" + defines);
+        var sh = Raylib.LoadShaderFromMemory(Inject(GlslShaders.Vertex), Inject(GlslShaders.Fragment));
+        if (!Raylib.IsShaderValid(sh)) throw new InvalidOperationException("The world shader did not compile.");
+        int Loc(string n) => Raylib.GetShaderLocation(sh, n);
+        return new Program
+        {
+            shader = sh,
+            model = Loc("matModel"), view = Loc("matView"), projection = Loc("matProjection"), normal = Loc("matNormal"),
+            color = Loc("colDiffuse"), mainTexST = Loc("u_mainTexST"), curvature = Loc("u_curvature"), bendOrigin = Loc("u_bendOrigin"),
+            cameraPos = Loc("u_cameraPos"), lightDir = Loc("u_lightDir"), lightColor = Loc("u_lightColor"), ambient = Loc("u_ambient"),
+            shadowColor = Loc("u_shadowColor"), rimColor = Loc("u_rimColor"), fogMode = Loc("u_fogMode"), fogColor = Loc("u_fogColor"),
+            fogParams = Loc("u_fogParams"), texture = Loc("texture0"),
+        };
+    }
+
+    // ---- world pass ----
+
+    public void BeginCamera(in CameraPass pass)
+    {
+        Rlgl.DrawRenderBatchActive();
+        _pass = pass;
+        _passStamp++;
+        var r = pass.pixelRect;
+        int x = (int)r.x, y = (int)r.y, w = Math.Max(1, (int)r.width), h = Math.Max(1, (int)r.height);
+        Rlgl.Viewport(x, y, w, h);
+        if (pass.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox or CameraClearFlags.Depth)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+            Rlgl.EnableDepthMask();
+            if (pass.clearFlags == CameraClearFlags.Depth) GlNative.ClearDepth();
+            else
+            {
+                Color32 c = pass.backgroundColor;
+                Rlgl.ClearColor(c.r, c.g, c.b, 255);
+                Rlgl.ClearScreenBuffers();
+            }
+            Rlgl.DisableScissorTest();
+        }
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0); // our front faces wind clockwise on screen: drop GL's counter-clockwise "front"
+        Rlgl.DisableColorBlend();
+        _blending = false;
+        _current = null;
+    }
+
+    public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld)
+    {
+        var gpu = mesh.gpuResource as GpuMesh;
+        if (gpu is null) mesh.gpuResource = gpu = new GpuMesh(this);
+        if (gpu.version != mesh.version) gpu.Upload(mesh);
+        if (gpu.count == 0) return;
+
+        var prog = material.shader.lit ? _lit : _unlit;
+        if (!ReferenceEquals(prog, _current))
+        {
+            Rlgl.EnableShader(prog.shader.Id);
+            _current = prog;
+            if (prog.passStamp != _passStamp) SetPassUniforms(prog);
+        }
+
+        bool blend = material.renderQueue >= 2500;
+        if (blend != _blending)
+        {
+            _blending = blend;
+            if (blend) { Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(BlendMode.Alpha); Rlgl.DisableDepthMask(); }
+            else { Rlgl.DisableColorBlend(); Rlgl.EnableDepthMask(); }
+        }
+
+        Rlgl.SetUniformMatrix(prog.model, Matrix4x4.Transpose(localToWorld));
+        Matrix4x4.Invert(localToWorld, out var inv);
+        Rlgl.SetUniformMatrix(prog.normal, inv); // transpose of the inverse, in GL's column order
+        SetVec4(prog.color, material.color);
+        var tex = material.mainTexture;
+        SetVec4(prog.mainTexST, material.TextureST(Material.MainTexId));
+        if (prog == _lit)
+        {
+            SetVec4(prog.shadowColor, material.GetVector(ShadowColorId));
+            SetVec4(prog.rimColor, material.GetVector(RimColorId));
+        }
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(TextureId(tex));
+        gpu.Draw();
+        drawCalls++;
+    }
+
+    public void EndCamera()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.DisableTexture();
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableBackfaceCulling();
+        _current = null;
+    }
+
+    private void SetPassUniforms(Program p)
+    {
+        p.passStamp = _passStamp;
+        Rlgl.SetUniformMatrix(p.view, Matrix4x4.Transpose(_pass.view));
+        Rlgl.SetUniformMatrix(p.projection, Matrix4x4.Transpose(_pass.projection));
+        SetVec4(p.curvature, Engine.Shader.GetGlobalVector(CurvatureId));
+        float bend = Engine.Shader.GetGlobalFloat(BendOriginId);
+        Rlgl.SetUniform(p.bendOrigin, &bend, (int)ShaderUniformDataType.Float, 1);
+        var cam = _pass.position;
+        Rlgl.SetUniform(p.cameraPos, &cam, (int)ShaderUniformDataType.Vec3, 1);
+        var dir = _pass.hasLight ? Vector3.Normalize(_pass.lightDirection) : new Vector3(0, -1, 0);
+        Rlgl.SetUniform(p.lightDir, &dir, (int)ShaderUniformDataType.Vec3, 1);
+        SetVec4(p.lightColor, _pass.hasLight ? _pass.lightColor : new Color(0.8f, 0.8f, 0.8f, 1f));
+        SetVec4(p.ambient, RenderSettings.ambientLight * RenderSettings.ambientIntensity);
+        int mode = RenderSettings.fog ? (int)RenderSettings.fogMode : 0;
+        Rlgl.SetUniform(p.fogMode, &mode, (int)ShaderUniformDataType.Int, 1);
+        SetVec4(p.fogColor, RenderSettings.fogColor);
+        var fog = new Vector3(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fogDensity);
+        Rlgl.SetUniform(p.fogParams, &fog, (int)ShaderUniformDataType.Vec3, 1);
+        int unit = 0;
+        Rlgl.SetUniform(p.texture, &unit, (int)ShaderUniformDataType.Int, 1);
+    }
+
+    private static void SetVec4(int loc, Vector4 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+
+    private uint TextureId(Texture? tex)
+    {
+        if (tex is not Texture2D t2 || t2.width == 0) return Rlgl.GetTextureIdDefault();
+        var gpu = t2.gpuResource as GpuTexture;
+        if (gpu is null) t2.gpuResource = gpu = new GpuTexture(this);
+        if (gpu.version != t2.version) gpu.Upload(t2);
+        return gpu.id != 0 ? gpu.id : Rlgl.GetTextureIdDefault();
+    }
+
+    // ---- screen pass (engine rects have a bottom-left origin; raylib's 2D space is top-left) ----
+
+    public void BeginScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        _screenHeight = Engine.Screen.height;
+    }
+
+    public void FillRect(Rect rect, Color color) =>
+        Raylib.DrawRectangleRec(new Rectangle(rect.x, _screenHeight - rect.yMax, rect.width, rect.height), ToRl(color));
+
+    public void DrawTexture(Texture texture, Rect rect, Rect uv, Color tint)
+    {
+        Rlgl.SetTexture(TextureId(texture));
+        Rlgl.Begin(DrawMode.Quads);
+        Color32 c = tint;
+        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+        Quad(rect.xMin, rect.yMin, rect.xMax, rect.yMax, uv.xMin, uv.yMin, uv.xMax, uv.yMax);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void DrawSliced(Texture texture, Rect rect, Vector4 border, float borderScale, Color tint)
+    {
+        float tw = Math.Max(1, texture.width), th = Math.Max(1, texture.height);
+        float l = border.X * borderScale, b = border.Y * borderScale, r = border.Z * borderScale, t = border.W * borderScale;
+        // Borders shrink together when the rectangle is smaller than they are.
+        float sx = l + r > rect.width && l + r > 0 ? rect.width / (l + r) : 1f;
+        float sy = b + t > rect.height && b + t > 0 ? rect.height / (b + t) : 1f;
+        l *= sx; r *= sx; b *= sy; t *= sy;
+        Span<float> xs = stackalloc float[] { rect.xMin, rect.xMin + l, rect.xMax - r, rect.xMax };
+        Span<float> ys = stackalloc float[] { rect.yMin, rect.yMin + b, rect.yMax - t, rect.yMax };
+        Span<float> us = stackalloc float[] { 0, border.X / tw, 1 - border.Z / tw, 1 };
+        Span<float> vs = stackalloc float[] { 0, border.Y / th, 1 - border.W / th, 1 };
+        Rlgl.SetTexture(TextureId(texture));
+        Rlgl.Begin(DrawMode.Quads);
+        Color32 c = tint;
+        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++)
+                if (xs[i + 1] > xs[i] && ys[j + 1] > ys[j])
+                    Quad(xs[i], ys[j], xs[i + 1], ys[j + 1], us[i], vs[j], us[i + 1], vs[j + 1]);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // A quad from engine-space corners (y up) with texture coordinates (v up).
+    private void Quad(float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1)
+    {
+        float top = _screenHeight - y1, bottom = _screenHeight - y0;
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, top);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, bottom);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, bottom);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, top);
+    }
+
+    public void SetScissor(Rect rect)
+    {
+        Raylib.EndScissorMode();
+        Raylib.BeginScissorMode((int)MathF.Floor(rect.x), (int)MathF.Floor(_screenHeight - rect.yMax), (int)MathF.Ceiling(rect.width), (int)MathF.Ceiling(rect.height));
+    }
+
+    public void ClearScissor() => Raylib.EndScissorMode();
+
+    public void DrawText(Engine.Font font, string text, Vector2 topLeft, float size, Color color) =>
+        Atlas(font).Draw(text, new Vector2(topLeft.X, _screenHeight - topLeft.Y), size, ToRl(color));
+
+    public Vector2 MeasureText(Engine.Font font, string text, float size) => Atlas(font).Measure(text, size);
+
+    public void EndScreen()
+    {
+        Raylib.EndScissorMode();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private FontAtlas Atlas(Engine.Font font)
+    {
+        if (font.path is null) return _systemFont ??= new FontAtlas(this, _systemFontPath);
+        if (!_fontsByPath.TryGetValue(font.path, out var atlas))
+        {
+            atlas = new FontAtlas(this, File.Exists(font.path) ? font.path : _systemFontPath);
+            _fontsByPath[font.path] = atlas;
+        }
+        return atlas;
+    }
+
+    private static Raylib_cs.Color ToRl(Color c) { Color32 b = c; return new Raylib_cs.Color(b.r, b.g, b.b, b.a); }
+
+    public void Dispose()
+    {
+        if (!alive) return;
+        foreach (var a in _fontsByPath.Values) a.Dispose();
+        _systemFont?.Dispose();
+        Raylib.UnloadShader(_lit.shader);
+        Raylib.UnloadShader(_unlit.shader);
+        alive = false;
+    }
+}

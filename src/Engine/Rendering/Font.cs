@@ -1,0 +1,24 @@
+namespace Critterfold.Engine;
+
+/// <summary>
+/// A TrueType font for screen text, drawn at any size. A font without a file is the system's UI font
+/// (found at run time by the backend).
+/// </summary>
+public class Font : Object
+{
+    private static Font? s_default;
+
+    public Font() { name = "System"; }
+
+    public Font(string ttfPath)
+    {
+        path = ttfPath;
+        name = Path.GetFileNameWithoutExtension(ttfPath);
+    }
+
+    /// <summary>The TrueType file, or null for the system UI font.</summary>
+    public string? path { get; }
+
+    /// <summary>The system UI font.</summary>
+    public static Font systemDefault => s_default ??= new Font();
+}

@@ -1,0 +1,46 @@
+using System.Numerics;
+
+namespace Critterfold.Engine;
+
+/// <summary>What one camera pass needs: viewport, clearing, matrices (row-vector convention) and scene lighting.</summary>
+internal struct CameraPass
+{
+    public Rect pixelRect;
+    public CameraClearFlags clearFlags;
+    public Color backgroundColor;
+    public Matrix4x4 view;
+    public Matrix4x4 projection;
+    public Vector3 position;
+    public Vector3 lightDirection;
+    public Color lightColor;
+    public bool hasLight;
+}
+
+/// <summary>
+/// The drawing side of a host. Only the desktop backend has one; headless hosts have none, so nothing is
+/// drawn or uploaded. Calls come from the render phase on the main thread.
+/// </summary>
+internal interface IGraphicsDevice
+{
+    void BeginCamera(in CameraPass pass);
+    /// <summary>Draws a mesh; uploads it (and its textures) first when new or changed.</summary>
+    void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld);
+    void EndCamera();
+
+    void BeginScreen();
+    void FillRect(Rect rect, Color color);
+    void DrawTexture(Texture texture, Rect rect, Rect uv, Color tint);
+    void DrawSliced(Texture texture, Rect rect, Vector4 border, float borderScale, Color tint);
+    /// <summary>Limits screen drawing to a rectangle (already intersected with any outer one).</summary>
+    void SetScissor(Rect rect);
+    void ClearScissor();
+    void DrawText(Font font, string text, Vector2 topLeft, float size, Color color);
+    Vector2 MeasureText(Font font, string text, float size);
+    void EndScreen();
+}
+
+/// <summary>The current host's graphics device, or none when headless.</summary>
+internal static class GraphicsDevice
+{
+    public static IGraphicsDevice? current;
+}

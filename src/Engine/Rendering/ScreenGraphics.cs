@@ -1,0 +1,122 @@
+using System.Numerics;
+
+namespace Critterfold.Engine;
+
+/// <summary>Something drawn in screen space after the cameras (canvases, labels); lower order first.</summary>
+public interface IScreenOverlay
+{
+    int overlayOrder { get; }
+    void OnScreenDraw();
+}
+
+/// <summary>
+/// Screen-space drawing in pixels with the origin at the bottom left (as mouse positions and
+/// WorldToScreenPoint). Valid only inside <see cref="IScreenOverlay.OnScreenDraw"/>; elsewhere, and
+/// always headless, calls draw nothing.
+/// </summary>
+public static class ScreenGraphics
+{
+    private static readonly List<IScreenOverlay> s_overlays = new();
+    private static readonly List<IScreenOverlay> s_drawList = new();
+    private static readonly List<Rect> s_scissors = new();
+    private static readonly Comparison<IScreenOverlay> s_byOrder = (a, b) => a.overlayOrder.CompareTo(b.overlayOrder);
+    private static IGraphicsDevice? s_device;
+
+    public static void AddOverlay(IScreenOverlay overlay) { if (!s_overlays.Contains(overlay)) s_overlays.Add(overlay); }
+    public static void RemoveOverlay(IScreenOverlay overlay) => s_overlays.Remove(overlay);
+    internal static int overlayCount => s_overlays.Count;
+
+    /// <summary>Whether drawing calls reach a device right now.</summary>
+    public static bool isDrawing => s_device is not null;
+
+    public static void FillRect(Rect rect, Color color) => s_device?.FillRect(rect, color);
+
+    public static void DrawTexture(Texture texture, Rect rect, Color tint) =>
+        DrawTexture(texture, rect, new Rect(0, 0, 1, 1), tint);
+
+    /// <summary>Draws the part <paramref name="uv"/> (texture coordinates, bottom left 0,0) of a texture.</summary>
+    public static void DrawTexture(Texture texture, Rect rect, Rect uv, Color tint)
+    {
+        if (texture is not null) s_device?.DrawTexture(texture, rect, uv, tint);
+    }
+
+    /// <summary>Nine-slice: the border (left, bottom, right, top, in texture pixels) keeps its size times
+    /// <paramref name="borderScale"/>; the middle stretches.</summary>
+    public static void DrawSliced(Texture texture, Rect rect, Vector4 border, Color tint, float borderScale = 1f)
+    {
+        if (texture is not null) s_device?.DrawSliced(texture, rect, border, borderScale, tint);
+    }
+
+    /// <summary>Clips later drawing to <paramref name="rect"/> within any outer clip, until the matching pop.</summary>
+    public static void PushScissor(Rect rect)
+    {
+        if (s_device is null) return;
+        Rect clip = s_scissors.Count > 0 ? Intersect(s_scissors[^1], rect) : rect;
+        s_scissors.Add(clip);
+        s_device.SetScissor(clip);
+    }
+
+    public static void PopScissor()
+    {
+        if (s_device is null || s_scissors.Count == 0) return;
+        s_scissors.RemoveAt(s_scissors.Count - 1);
+        if (s_scissors.Count > 0) s_device.SetScissor(s_scissors[^1]);
+        else s_device.ClearScissor();
+    }
+
+    /// <summary>The current clip rectangle, or null when drawing is not clipped.</summary>
+    public static Rect? currentScissor => s_scissors.Count > 0 ? s_scissors[^1] : null;
+
+    /// <summary>Text whose first line's top left corner is at <paramref name="topLeft"/>; size is the line height in pixels.</summary>
+    public static void DrawText(string text, Vector2 topLeft, float size, Color color, Font? font = null)
+    {
+        if (!string.IsNullOrEmpty(text)) s_device?.DrawText(font ?? Font.systemDefault, text, topLeft, size, color);
+    }
+
+    /// <summary>Width and height of a text in pixels; headless, an estimate of half the size per character.</summary>
+    public static Vector2 MeasureText(string text, float size, Font? font = null)
+    {
+        if (string.IsNullOrEmpty(text)) return Vector2.Zero;
+        var device = GraphicsDevice.current;
+        if (device is not null) return device.MeasureText(font ?? Font.systemDefault, text, size);
+        int lines = 1, longest = 0, run = 0;
+        foreach (char c in text)
+        {
+            if (c == '\n') { lines++; run = 0; continue; }
+            if (++run > longest) longest = run;
+        }
+        return new Vector2(longest * size * 0.5f, lines * size);
+    }
+
+    /// <summary>Runs every overlay in order against the device (the render phase's last step).</summary>
+    internal static void DrawOverlays(IGraphicsDevice device)
+    {
+        s_drawList.Clear();
+        s_drawList.AddRange(s_overlays);
+        s_drawList.Sort(s_byOrder);
+        s_device = device;
+        device.BeginScreen();
+        try
+        {
+            foreach (var overlay in s_drawList)
+            {
+                try { overlay.OnScreenDraw(); }
+                catch (Exception ex) { Debug.LogException(ex, overlay as Object); }
+                if (s_scissors.Count > 0) { s_scissors.Clear(); device.ClearScissor(); }
+            }
+        }
+        finally
+        {
+            s_device = null;
+            s_scissors.Clear();
+            device.EndScreen();
+        }
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = Math.Max(a.xMin, b.xMin), y0 = Math.Max(a.yMin, b.yMin);
+        float x1 = Math.Min(a.xMax, b.xMax), y1 = Math.Min(a.yMax, b.yMax);
+        return new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+}
