@@ -4,7 +4,8 @@ namespace Critterfold.Engine.Tweening;
 
 /// <summary>
 /// Creates, runs and finds tweens. <see cref="Update"/> advances every playing top-level tween once a
-/// frame (the engine calls it in its Update phase); with no tweens it returns at once. Killed tweens
+/// frame (the engine calls it in its Update phase, after every behaviour's Update); with no tweens it
+/// returns at once. Killed tweens
 /// leave the list at the end of the update, and recyclable ones go back to a pool.
 /// Operations taking an <c>object</c> act on every top-level tween whose id equals it or whose target is it.
 /// </summary>
@@ -13,6 +14,13 @@ public static class TweenManager
     private static readonly List<Tween> _tweens = new(256);
     private static int _lockDepth;
     private static bool _dirty;
+
+    static TweenManager()
+    {
+        // Tweens run after every Update; a new host starts with none.
+        EngineLoop.Register(FramePhase.Update, static () => Update(Time.deltaTime, Time.unscaledDeltaTime));
+        EngineLoop.hostStarted += Clear;
+    }
 
     /// <summary>The ease new tweens get.</summary>
     public static Ease defaultEase = Ease.OutQuad;

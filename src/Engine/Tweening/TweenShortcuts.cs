@@ -114,4 +114,57 @@ public static class TweenShortcuts
     public static TweenerCore<float> TweenFade(this CanvasGroup target, float endValue, float duration) =>
         TweenManager.ToTarget(target, static t => ((CanvasGroup)t.target!).alpha,
             static (t, v) => ((CanvasGroup)t.target!).alpha = v, endValue, duration);
+
+    // ----- materials -----
+
+    /// <summary>The main colour ("_Color").</summary>
+    public static TweenerCore<Color> TweenColor(this Material target, Color endValue, float duration) =>
+        TweenColor(target, endValue, Material.ColorId, duration);
+
+    /// <summary>A named colour property.</summary>
+    public static TweenerCore<Color> TweenColor(this Material target, Color endValue, string property, float duration) =>
+        TweenColor(target, endValue, Shader.PropertyToID(property), duration);
+
+    private static TweenerCore<Color> TweenColor(Material target, Color endValue, int propertyId, float duration)
+    {
+        var t = TweenManager.ToTarget(target, static t => ((Material)t.target!).GetColor(t.propertyId),
+            static (t, v) => ((Material)t.target!).SetColor(t.propertyId, v), endValue, duration);
+        t.propertyId = propertyId;
+        return t;
+    }
+
+    /// <summary>The alpha of the main colour.</summary>
+    public static TweenerCore<float> TweenFade(this Material target, float endValue, float duration) =>
+        TweenFade(target, endValue, Material.ColorId, duration);
+
+    /// <summary>The alpha of a named colour property.</summary>
+    public static TweenerCore<float> TweenFade(this Material target, float endValue, string property, float duration) =>
+        TweenFade(target, endValue, Shader.PropertyToID(property), duration);
+
+    private static TweenerCore<float> TweenFade(Material target, float endValue, int propertyId, float duration)
+    {
+        var t = TweenManager.ToTarget(target, static t => ((Material)t.target!).GetColor(t.propertyId).a, static (t, v) =>
+        {
+            var m = (Material)t.target!;
+            var c = m.GetColor(t.propertyId);
+            c.a = v;
+            m.SetColor(t.propertyId, c);
+        }, endValue, duration);
+        t.propertyId = propertyId;
+        return t;
+    }
+
+    /// <summary>A named float property.</summary>
+    public static TweenerCore<float> TweenFloat(this Material target, float endValue, string property, float duration)
+    {
+        var t = TweenManager.ToTarget(target, static t => ((Material)t.target!).GetFloat(t.propertyId),
+            static (t, v) => ((Material)t.target!).SetFloat(t.propertyId, v), endValue, duration);
+        t.propertyId = Shader.PropertyToID(property);
+        return t;
+    }
+
+    /// <summary>The main texture's offset.</summary>
+    public static TweenerCore<Vector2> TweenOffset(this Material target, Vector2 endValue, float duration) =>
+        TweenManager.ToTarget(target, static t => ((Material)t.target!).mainTextureOffset,
+            static (t, v) => ((Material)t.target!).mainTextureOffset = v, endValue, duration);
 }

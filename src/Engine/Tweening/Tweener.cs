@@ -36,7 +36,7 @@ public sealed class TweenerCore<T> : Tweener where T : struct
     internal Func<TweenerCore<T>, T>? targetGetter;
     internal Action<TweenerCore<T>, T>? targetSetter;
     internal Action<TweenerCore<T>>? valuesResolved;
-    internal string? propertyName;
+    internal int propertyId;
     internal RotateMode rotateMode;
     internal Quaternion baseRotation;
 
@@ -48,7 +48,7 @@ public sealed class TweenerCore<T> : Tweener where T : struct
         base.Reset();
         startValue = endValue = changeValue = default;
         getter = null; setter = null; targetGetter = null; targetSetter = null; valuesResolved = null;
-        propertyName = null; rotateMode = RotateMode.Fast; baseRotation = Quaternion.Identity;
+        propertyId = 0; rotateMode = RotateMode.Fast; baseRotation = Quaternion.Identity;
     }
 
     internal T GetValue() => targetGetter != null ? targetGetter(this) : getter!();

@@ -49,6 +49,9 @@ public class RectTransform : Transform
         set => anchoredPosition3D = new Vector3(value.X, value.Y, localPosition.Z);
     }
 
+    /// <summary>The rectangle in local space, relative to the pivot.</summary>
+    public Rect rect => new(rectMin, rectSize);
+
     /// <summary>Width and height of the rectangle.</summary>
     public Vector2 rectSize => _sizeDelta + ParentSize() * (_anchorMax - _anchorMin);
 
