@@ -67,6 +67,7 @@ public sealed class Coroutine : YieldInstruction
     internal double Until;
     internal long FixedStep;
     internal Coroutine? Awaited;
+    internal List<Coroutine>? Waiters;
     internal bool Done;
     internal int Slot = -1;
 
@@ -93,6 +94,7 @@ internal sealed class RoutineScheduler
 {
     private Coroutine?[] _items = new Coroutine?[64];
     private int _count, _holes, _iterating;
+    private readonly List<Coroutine> _wake = new();
 
     /// <summary>Counts fixed steps so a WaitForFixedUpdate resumes after the next one.</summary>
     public long FixedStepCount;
@@ -164,6 +166,7 @@ internal sealed class RoutineScheduler
                     if (other.Done || other == c) continue;
                     c.Wait = RoutineWait.Routine;
                     c.Awaited = other;
+                    (other.Waiters ??= new List<Coroutine>()).Add(c);
                     return;
                 case IEnumerator nested:
                     c.Push(nested);
@@ -222,6 +225,15 @@ internal sealed class RoutineScheduler
                 c.Awaited = null;
                 Advance(c);
             }
+            // Routines waiting for one that ended in this pass go on at once, as in the same frame.
+            for (int i = 0; i < _wake.Count; i++)
+            {
+                var w = _wake[i];
+                if (w.Done || w.Wait != RoutineWait.Routine || w.Awaited is not { Done: true }) continue;
+                w.Awaited = null;
+                Advance(w);
+            }
+            _wake.Clear();
         }
         finally
         {
@@ -252,6 +264,11 @@ internal sealed class RoutineScheduler
         c.Done = true;
         c.Owner._routineCount--;
         c.Awaited = null;
+        if (c.Waiters != null)
+        {
+            if (_iterating > 0) _wake.AddRange(c.Waiters);
+            c.Waiters = null;
+        }
         Array.Clear(c.Stack);
         c.Depth = 0;
         if (c.Slot >= 0)

@@ -178,6 +178,8 @@ public class Mesh : Object
         gpuResource = null;
     }
 
+    protected override void OnObjectDestroyed() => ReleaseGpu();
+
     private void Changed() => version++;
 
     private bool Accept<T>(T[]? value, string what)

@@ -17,7 +17,7 @@ public static class Primitives
     public static Mesh Get(PrimitiveType type)
     {
         ref Mesh? slot = ref s_shared[(int)type];
-        if (slot is null)
+        if (!slot.IsAlive())
         {
             slot = type switch
             {

@@ -22,6 +22,8 @@ public abstract class Texture : Object
         gpuResource?.Dispose();
         gpuResource = null;
     }
+
+    protected override void OnObjectDestroyed() => ReleaseGpu();
 }
 
 /// <summary>
@@ -55,8 +57,8 @@ public class Texture2D : Texture
     public int mipmapCount { get; }
     public bool isReadable => true;
 
-    public static Texture2D whiteTexture => s_white ??= Solid("white", new Color32(255, 255, 255, 255));
-    public static Texture2D blackTexture => s_black ??= Solid("black", new Color32(0, 0, 0, 255));
+    public static Texture2D whiteTexture => s_white.IsAlive() ? s_white : s_white = Solid("white", new Color32(255, 255, 255, 255));
+    public static Texture2D blackTexture => s_black.IsAlive() ? s_black : s_black = Solid("black", new Color32(0, 0, 0, 255));
 
     private static Texture2D Solid(string name, Color32 c)
     {

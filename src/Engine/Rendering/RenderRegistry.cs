@@ -1,0 +1,28 @@
+using System.Runtime.CompilerServices;
+
+namespace Critterfold.Engine;
+
+/// <summary>
+/// The cameras, renderers and lights of one world, so the render phase walks them without searching the
+/// scene. Components join when they are made and leave when destroyed.
+/// </summary>
+internal sealed class RenderRegistry
+{
+    private static readonly ConditionalWeakTable<World, RenderRegistry> s_byWorld = new();
+
+    public readonly List<Camera> cameras = new();
+    public readonly List<Renderer> renderers = new();
+    public readonly List<Light> lights = new();
+
+    public static RenderRegistry Current => s_byWorld.GetValue(World.Current, _ => new RenderRegistry());
+
+    public static void Add<T>(List<T> list, T item) where T : Component => list.Add(item);
+
+    public static void Remove<T>(List<T> list, T item) where T : Component
+    {
+        int i = list.IndexOf(item);
+        if (i < 0) return;
+        list[i] = list[^1];
+        list.RemoveAt(list.Count - 1);
+    }
+}

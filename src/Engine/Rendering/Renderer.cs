@@ -1,0 +1,90 @@
+using System.Numerics;
+
+namespace Critterfold.Engine;
+
+/// <summary>
+/// Makes an object visible. <see cref="sharedMaterial"/> may be used by many renderers; reading
+/// <see cref="material"/> gives this renderer its own copy first, so changes stay local.
+/// </summary>
+public abstract class Renderer : Component
+{
+    private readonly RenderRegistry _registry;
+    private Material?[] _materials = Array.Empty<Material?>();
+    private Material? _ownCopy;
+    internal int _visibleFrame = -1;
+
+    protected Renderer()
+    {
+        _registry = RenderRegistry.Current;
+        RenderRegistry.Add(_registry.renderers, this);
+    }
+
+    public bool enabled { get; set; } = true;
+
+    /// <summary>Whether any camera drew this renderer in the last rendered frame (always false headless).</summary>
+    public bool isVisible => _visibleFrame >= 0 && _visibleFrame == RenderPipeline.lastRenderedFrame;
+
+    public int sortingOrder { get; set; }
+
+    public Material? sharedMaterial
+    {
+        get => _materials.Length > 0 ? _materials[0] : null;
+        set
+        {
+            if (_materials.Length == 0) _materials = new Material?[1];
+            _materials[0] = value;
+        }
+    }
+
+    public Material?[] sharedMaterials
+    {
+        get => (Material?[])_materials.Clone();
+        set => _materials = value is null ? Array.Empty<Material?>() : (Material?[])value.Clone();
+    }
+
+    public Material? material
+    {
+        get
+        {
+            var shared = sharedMaterial;
+            if (shared is null || ReferenceEquals(shared, _ownCopy)) return shared;
+            _ownCopy = new Material(shared) { name = shared.name + " (Instance)" };
+            _materials[0] = _ownCopy;
+            return _ownCopy;
+        }
+        set => sharedMaterial = value;
+    }
+
+    public Material?[] materials
+    {
+        get { _ = material; return sharedMaterials; }
+        set => sharedMaterials = value;
+    }
+
+    /// <summary>World-space box around what is drawn.</summary>
+    public Bounds bounds
+    {
+        get
+        {
+            var m = GetMesh();
+            if (m is null) return new Bounds(transform.position, Vector3.Zero);
+            return m.bounds.Transformed(transform.localToWorldMatrix);
+        }
+    }
+
+    internal abstract Mesh? GetMesh();
+
+    protected override void OnObjectDestroyed() => RenderRegistry.Remove(_registry.renderers, this);
+}
+
+/// <summary>Draws the mesh of the <see cref="MeshFilter"/> on the same object.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    private MeshFilter? _filter;
+
+    internal override Mesh? GetMesh()
+    {
+        if (!_filter.IsAlive()) _filter = gameObject.GetComponent<MeshFilter>();
+        return _filter?.sharedMesh;
+    }
+}
