@@ -1,0 +1,161 @@
+namespace Critterfold.Tests;
+
+public class TestManagerBase<T> : Object { }
+public class CoreWidgetManager : TestManagerBase<CoreWidgetManager> { }
+public class GameWidgetManager : CoreWidgetManager { }
+public class CoreManagerDataManager : TestManagerBase<CoreManagerDataManager> { }
+
+[Collection("Engine statics")]
+public class DbgTests : IDisposable
+{
+    private readonly LogCapture _log = new();
+
+    public DbgTests()
+    {
+        PlayerPrefs.Open(null);
+        Analytics.ClearRecordedEvents();
+    }
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        Clock.Set(null);
+        PlayerPrefs.Open(null);
+    }
+
+    private static readonly Object Ctx = new() { name = "Ctx" };
+
+    private static Object DestroyedCore()
+    {
+        var core = new GameObject("SplashCore");
+        Object.DestroyImmediate(core);
+        return core;
+    }
+
+    public static TheoryData<string, Action, LogType, string, Object?> LineCases => new()
+    {
+        { "number", () => Dbg.LogError(42), LogType.Error, "42", null },
+        { "null", () => Dbg.LogError(null), LogType.Error, "null", null },
+        { "error code", () => Dbg.LogError(ErrorCode.LoadingTimeout.WithSubCode(null)), LogType.Error, "Error Code: 25.", null },
+        { "exception as message", () => Dbg.LogError(new InvalidOperationException("boom")), LogType.Error, "System.InvalidOperationException: boom", null },
+        { "error with context", () => Dbg.LogError("x", Ctx), LogType.Error, "x", Ctx },
+        { "tag is ignored", () => Dbg.LogError("x", (EDebugPerson)7), LogType.Error, "x", null },
+        { "release line", () => Dbg.ReleaseLog("ready"), LogType.Log, "ready", null },
+        { "release line with context", () => Dbg.ReleaseLog("ready", Ctx), LogType.Log, "ready", Ctx },
+        { "info", () => Dbg.Log("hello"), LogType.Log, "hello", null },
+        { "warning", () => Dbg.LogWarning("careful", Ctx), LogType.Warning, "careful", Ctx },
+        { "static manager form", () => Dbg.MLogError<CoreWidgetManager>("Missing table"), LogType.Error, "# CoreWidget# Missing table", null },
+        { "Manager twice", () => Dbg.MLogError<CoreManagerDataManager>("x"), LogType.Error, "# CoreData# x", null },
+        { "manager instance", () => Dbg.ManagerLogError(Dbg.ManagerLinePrefix(new Object { name = "CoreBundleManager" }), "Bundle missing"),
+            LogType.Error, "#CoreBundle#  (Error) Bundle missing", null },
+        { "core", () => Dbg.CoreLogError(new Object { name = "SplashCore" }, "Bundle missing"), LogType.Error, "#SplashCore# (Error) Bundle missing", null },
+        { "no core", () => Dbg.CoreLogError(null, "Bundle missing"), LogType.Error, "#Core# (Error) Bundle missing", null },
+        { "destroyed core", () => Dbg.CoreLogError(DestroyedCore(), "x"), LogType.Error, "#Core# (Error) x", null },
+        { "component manager", () => Dbg.ManagerLogError(Dbg.ManagerLinePrefix(new GameObject("CoreChartDataManager").transform), "x"),
+            LogType.Error, "#CoreChartData#  (Error) x", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(LineCases))]
+    public void Each_form_writes_one_exact_line(string form, Action log, LogType channel, string text, Object? context)
+    {
+        log();
+        var entry = Assert.Single(_log.Entries);
+        Assert.True(entry.Type == channel && entry.Message == text && entry.Context == context,
+            $"{form}: got {entry.Type} '{entry.Message}' ctx={entry.Context}");
+    }
+
+    [Fact]
+    public void Exceptions_go_to_the_exception_channel_and_silent_forms_write_nothing()
+    {
+        var ex = new FormatException("bad");
+        Dbg.LogException(ex, Ctx);
+        var entry = Assert.Single(_log.Entries);
+        Assert.Equal(LogType.Exception, entry.Type);
+        Assert.Same(ex, entry.Exception);
+        Assert.Same(Ctx, entry.Context);
+
+        _log.Clear();
+        Dbg.Log("x", Ctx);
+        Dbg.EditorLog("x");
+        Dbg.MLog<CoreWidgetManager>("quiet");
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public void Time_line_starts_with_the_local_time_of_day()
+    {
+        var zone = TimeZoneInfo.CreateCustomTimeZone("Plus2", TimeSpan.FromHours(2), "Plus2", "Plus2");
+        Clock.SetFixed(new DateTime(2026, 3, 1, 5, 4, 3, DateTimeKind.Utc), zone);
+        Dbg.LogWithTime("tick");
+        Assert.Equal("7:04:03 - tick", Assert.Single(_log.Entries).Message);
+    }
+
+    [Fact]
+    public void Report_logs_once_and_sends_the_message_object_itself()
+    {
+        var message = new System.Text.StringBuilder("chart failed");
+        Dbg.Report(message);
+
+        var entry = Assert.Single(_log.Entries);
+        Assert.Equal((LogType.Error, "chart failed"), (entry.Type, entry.Message));
+        var ev = Assert.Single(Analytics.recordedEvents);
+        Assert.Equal("LogError", ev.eventName);
+        Assert.Same(message, Assert.Single(ev.eventData, p => p.Key == "error").Value);
+        Assert.Single(ev.eventData);
+    }
+
+    [Fact]
+    public void Bundle_error_sends_the_event_only()
+    {
+        Dbg.ReportBundleError("pimbos/abc");
+        Assert.Empty(_log.Entries);
+        var ev = Assert.Single(Analytics.recordedEvents);
+        Assert.Equal("BundleError", ev.eventName);
+        Assert.Equal(new Dictionary<string, object?> { ["bundleID"] = "pimbos/abc" }, ev.eventData);
+    }
+
+    [Fact]
+    public void Verbosity_switch_is_shared_with_the_framework_manager()
+    {
+        Assert.Equal(typeof(CoreWidgetManager), Dbg.MParentType<CoreWidgetManager>());
+        Assert.Equal(typeof(CoreWidgetManager), Dbg.MParentType(typeof(GameWidgetManager)));
+        Assert.False(Dbg.MIsVerbose<CoreWidgetManager>());
+
+        Dbg.MSetVerbose<GameWidgetManager>(true);
+        Assert.Equal(1, PlayerPrefs.GetInt("DebugVerbose_CoreWidgetManager"));
+        Assert.True(Dbg.MIsVerbose(typeof(CoreWidgetManager)));
+        Dbg.MLog<GameWidgetManager>("loud");
+        Assert.Equal("# GameWidget# loud", Assert.Single(_log.Entries).Message);
+
+        Dbg.MSetVerbose<CoreWidgetManager>(false);
+        Assert.Equal(0, PlayerPrefs.GetInt("DebugVerbose_CoreWidgetManager", -1));
+        Assert.False(Dbg.MIsVerbose<GameWidgetManager>());
+        PlayerPrefs.SetInt("DebugVerbose_CoreWidgetManager", 2);
+        Assert.False(Dbg.MIsVerbose<GameWidgetManager>());
+    }
+
+    private sealed class Unprintable
+    {
+        public override string ToString() => throw new InvalidOperationException("no");
+    }
+
+    [Fact]
+    public void A_message_that_cannot_render_itself_still_logs()
+    {
+        Dbg.LogError(new Unprintable());
+        Assert.Contains("Unprintable", Assert.Single(_log.Entries).Message);
+    }
+
+    [Fact]
+    public void Diagnostic_group_compiles_out_of_release_builds()
+    {
+        var diagnostic = new[] { "Log", "LogWarning", "LogWithTime", "MLog", "EditorLog", "EditorLogWarning", "EditorLogError",
+            "Break", "DebugBreak", "DrawLine", "DrawRay" };
+        var methods = typeof(Dbg).GetMethods().Where(m => diagnostic.Contains(m.Name)).ToList();
+        Assert.Equal(18, methods.Count);
+        Assert.All(methods, m => Assert.NotEmpty(m.GetCustomAttributes(typeof(System.Diagnostics.ConditionalAttribute), false)));
+        Assert.All(typeof(Dbg).GetMethods().Where(m => m.Name is "LogError" or "LogException" or "ReleaseLog" or "Report" or "MLogError"),
+            m => Assert.Empty(m.GetCustomAttributes(typeof(System.Diagnostics.ConditionalAttribute), false)));
+    }
+}
