@@ -29,6 +29,10 @@ public abstract class Host : IDisposable
     private readonly List<string> _openedUrls = new();
     private bool _inFrame, _quitRequested, _disposed;
 
+    /// <summary>A host on the player's folders (see <see cref="Application.persistentDataPath"/>).</summary>
+    protected Host() : this(Application.DefaultPersistentDataPath()) { }
+
+    /// <summary>A host on these folders; null cache or streaming folders take the player's defaults.</summary>
     protected Host(string persistentDataPath, string? temporaryCachePath = null, string? streamingAssetsPath = null)
     {
         Current?.Dispose();

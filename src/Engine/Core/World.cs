@@ -115,8 +115,7 @@ internal sealed class World
             foreach (var c in go._components)
                 if (!c._destroyed && type.IsInstanceOfType(c)) add(c);
         }
-        if (!includeAssets && typeof(Component).IsAssignableFrom(type)) return;
-        if (!includeAssets && goType) return;
+        if (!includeAssets) return;
         lock (_assets)
         {
             foreach (var w in _assets)

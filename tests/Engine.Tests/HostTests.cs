@@ -1,0 +1,208 @@
+namespace Critterfold.Tests;
+
+[Collection("Engine statics")]
+public class HostTests : HostTest
+{
+    private sealed class FixedCounter : Behaviour
+    {
+        public int Steps;
+        public float SeenDelta;
+        protected override void FixedUpdate()
+        {
+            Steps++;
+            SeenDelta = Time.deltaTime;
+        }
+    }
+
+    [Theory]
+    [InlineData(1f / 60f, 0.02f, 1f, 60, 50)]
+    [InlineData(1f / 60f, 1f / 60f, 1f, 60, 60)]
+    [InlineData(1f / 60f, 0.02f, 0.5f, 60, 25)]
+    [InlineData(1f / 60f, 0.02f, 2f, 30, 50)]
+    [InlineData(1f / 60f, 0.02f, 0f, 60, 0)]
+    [InlineData(1f / 60f, 0f, 1f, 60, 0)]
+    [InlineData(0.5f, 0.02f, 1f, 3, 50)] // each long frame is capped at the maximum delta (1/3 s)
+    public void Fixed_steps_follow_the_scaled_accumulator(float dt, float fixedDt, float timeScale, int frames, int expected)
+    {
+        Host.deltaTime = dt;
+        Time.fixedDeltaTime = fixedDt;
+        Time.timeScale = timeScale;
+        var c = new GameObject("f").AddComponent<FixedCounter>();
+        Host.Step(frames);
+        Assert.Equal(expected, c.Steps);
+        if (expected > 0) Assert.Equal(fixedDt, c.SeenDelta);
+    }
+
+    [Fact]
+    public void Time_advances_scaled_and_unscaled()
+    {
+        Host.deltaTime = 0.1f;
+        Host.Step(2);
+        Time.timeScale = 0f;
+        Host.Step(3);
+        Assert.Equal(5, Time.frameCount);
+        Assert.Equal(0.2f, Time.time, 4);
+        Assert.Equal(0f, Time.deltaTime);
+        Assert.Equal(0.5f, Time.unscaledTime, 4);
+        Assert.Equal(0.1f, Time.unscaledDeltaTime, 4);
+        Assert.Equal(0.5f, Time.realtimeSinceStartup, 4);
+
+        Assert.True(Host.StepUntil(() => Time.frameCount == 7, 10));
+        Assert.False(Host.StepUntil(() => false, 3));
+        Assert.Equal(10, Time.frameCount);
+        Host.StepSeconds(1f);
+        Assert.Equal(20, Time.frameCount);
+    }
+
+    private sealed class PhaseProbe : Behaviour
+    {
+        protected override void FixedUpdate() => Journal.Add("FixedUpdate");
+        protected override void Update() => Journal.Add("Update");
+        protected override void LateUpdate() => Journal.Add("LateUpdate");
+    }
+
+    [Fact]
+    public void Hooks_run_at_their_phase_in_frame_order()
+    {
+        Time.fixedDeltaTime = 1f / 60f;
+        var hooks = Enum.GetValues<FramePhase>()
+            .Select(p => EngineLoop.Register(p, () => Journal.Add(p.ToString())))
+            .Append(EngineLoop.Register(FramePhase.Update, () => Journal.Add("Update-early"), order: -1))
+            .ToList();
+        try
+        {
+            var probe = new GameObject("p").AddComponent<PhaseProbe>();
+            probe.StartCoroutine(Routine());
+            Host.Step();
+            Assert.Equal(
+                "Input FixedUpdate FixedStep Update Update-early Update routine PreLateUpdate LateUpdate LateUpdate UILayout Render end-of-frame",
+                Journal.Text);
+        }
+        finally
+        {
+            foreach (var h in hooks) h.Dispose();
+        }
+        Journal.Clear();
+        Host.Step();
+        Assert.DoesNotContain("Input", Journal.Lines);
+    }
+
+    private static System.Collections.IEnumerator Routine()
+    {
+        yield return null;
+        Journal.Add("routine");
+        yield return new WaitForEndOfFrame();
+        Journal.Add("end-of-frame");
+    }
+
+    [Fact]
+    public void A_failing_hook_is_logged_and_the_frame_goes_on()
+    {
+        using var bad = EngineLoop.Register(FramePhase.Update, () => throw new InvalidOperationException("hook"));
+        using var good = EngineLoop.Register(FramePhase.Update, () => Journal.Add("good"));
+        Host.Step();
+        Assert.Equal("good", Journal.Text);
+        Assert.Single(Exceptions);
+    }
+
+    [Fact]
+    public void Continuations_posted_from_any_thread_run_on_the_main_thread_in_the_next_frame()
+    {
+        int mainThread = Environment.CurrentManagedThreadId;
+        var ran = new List<(int frame, int thread)>();
+        var ctx = SynchronizationContext.Current!;
+        Task.Run(() => ctx.Post(_ => ran.Add((Time.frameCount, Environment.CurrentManagedThreadId)), null)).Wait();
+        Assert.Empty(ran);
+        Host.Step();
+        Assert.Equal(new[] { (1, mainThread) }, ran);
+
+        // Work posted while the queue is pumped waits for the next frame.
+        ctx.Post(_ => ctx.Post(_ => ran.Add((Time.frameCount, 0)), null), null);
+        Host.Step();
+        Assert.Single(ran);
+        Host.Step();
+        Assert.Equal((3, 0), ran[1]);
+    }
+
+    [Fact]
+    public void Await_resumes_on_the_main_thread()
+    {
+        int mainThread = Environment.CurrentManagedThreadId;
+        int resumedOn = -1, resumedFrame = -1;
+        async Task Go()
+        {
+            await Task.Delay(1).ConfigureAwait(true);
+            resumedOn = Environment.CurrentManagedThreadId;
+            resumedFrame = Time.frameCount;
+        }
+        var t = Go();
+        Assert.True(Host.StepUntil(() =>
+        {
+            Thread.Sleep(1);
+            return t.IsCompleted;
+        }, 2000));
+        Assert.Equal(mainThread, resumedOn);
+        Assert.True(resumedFrame >= 1);
+    }
+
+    [Fact]
+    public void The_host_binds_the_persistent_folder_and_preferences()
+    {
+        Assert.True(Directory.Exists(Application.persistentDataPath));
+        Assert.Equal(Path.Combine(Application.persistentDataPath, PlayerPrefs.FileName), PlayerPrefs.FilePath);
+        Assert.Equal(RuntimePlatform.Android, Application.platform);
+        Assert.True(Application.isPlaying);
+        PlayerPrefs.SetInt("k", 3);
+        Application.Quit();
+        Assert.True(File.Exists(PlayerPrefs.FilePath!));
+        Host.Dispose();
+        Assert.False(Application.isPlaying);
+        Assert.Null(PlayerPrefs.FilePath);
+    }
+
+    [Theory]
+    [InlineData("https://example.org/help?x=1", true)]
+    [InlineData("http://example.org", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("example.org", false)]
+    [InlineData("", false)]
+    public void OpenURL_accepts_only_http_and_https(string url, bool opened)
+    {
+        Application.OpenURL(url);
+        Assert.Equal(opened ? 1 : 0, Host.OpenedUrls.Count);
+        if (!opened) Assert.Contains(Log.Entries, e => e.Type == LogType.Warning);
+    }
+
+    [Theory]
+    [InlineData("de_DE.UTF-8", SystemLanguage.German)]
+    [InlineData("pt_BR", SystemLanguage.Portuguese)]
+    [InlineData("zh_TW.UTF-8", SystemLanguage.ChineseTraditional)]
+    [InlineData("zh_CN", SystemLanguage.ChineseSimplified)]
+    [InlineData("C", SystemLanguage.English)]
+    [InlineData("xx_YY", SystemLanguage.Unknown)]
+    public void The_system_language_comes_from_the_locale(string locale, SystemLanguage expected) =>
+        Assert.Equal(expected, Application.LanguageFromLocale(locale));
+
+    [Fact]
+    public void The_data_folder_follows_the_environment()
+    {
+        var saved = Environment.GetEnvironmentVariable(Application.DataEnvironmentVariable);
+        var savedXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable(Application.DataEnvironmentVariable, "/tmp/cf-data");
+            Assert.Equal("/tmp/cf-data", Application.DefaultPersistentDataPath());
+            Environment.SetEnvironmentVariable(Application.DataEnvironmentVariable, null);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/tmp/xdg");
+            Assert.Equal("/tmp/xdg/critterfold", Application.DefaultPersistentDataPath());
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "relative/ignored");
+            Assert.EndsWith("/.local/share/critterfold", Application.DefaultPersistentDataPath());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(Application.DataEnvironmentVariable, saved);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", savedXdg);
+        }
+    }
+}
