@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Critterfold.Engine;
 using Critterfold.Engine.Tweening;
 using Color = Critterfold.Engine.Color;
 
@@ -46,6 +47,32 @@ public class TweenBench
     /// <summary>600 frames of 5,000 looping tweens.</summary>
     [Benchmark]
     public void SteadyFrames()
+    {
+        for (int f = 0; f < Frames; f++) TweenManager.Update(1f / 60f, 1f / 60f);
+    }
+
+    [GlobalSetup(Target = nameof(TransformFrames))]
+    public void SetupTransforms()
+    {
+        World.Reset();
+        TweenManager.Clear();
+        for (int i = 0; i < TweenCount; i++)
+        {
+            var tr = new GameObject("t" + i).transform;
+            float d = 0.5f + (i % 7) * 0.25f;
+            switch (i % 3)
+            {
+                case 0: tr.TweenMove(new Vector3(i, 1, 2), d).SetLoops(-1, LoopType.Yoyo); break;
+                case 1: tr.TweenScale(new Vector3(2, 2, 2), d).SetLoops(-1, LoopType.Restart).SetEase(Ease.OutBounce); break;
+                default: tr.TweenLocalRotate(new Vector3(0, 0, 90), d).SetLoops(-1, LoopType.Incremental).SetEase(Ease.Linear); break;
+            }
+        }
+        TweenManager.Update(0f, 0f);
+    }
+
+    /// <summary>600 frames of 5,000 looping transform tweens (moves, scales and rotations of engine objects).</summary>
+    [Benchmark]
+    public void TransformFrames()
     {
         for (int f = 0; f < Frames; f++) TweenManager.Update(1f / 60f, 1f / 60f);
     }
