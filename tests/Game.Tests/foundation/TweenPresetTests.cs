@@ -346,4 +346,31 @@ public class TweenPresetTests : IDisposable
         Assert.Contains("Transform target is NULL", _log.Messages);
         Assert.Equal(0f, empty.Duration());
     }
+
+    [Fact]
+    public void Setting_steps_ease_by_kind_or_curve_and_make_from_tweens()
+    {
+        var box = new float[1];
+        TweenerCore<float> Make() => TweenManager.To(() => box[0], x => box[0] = x, 10f, 1f).SetEase(Ease.Linear);
+
+        // The custom kind without a curve keeps the ease it had.
+        var keep = TweenSettingsAddon.SetEase(Make(), Ease.CustomCurve, null);
+        keep!.Goto(0.5f);
+        Assert.Equal(5f, box[0], 4);
+        keep.Kill();
+
+        var curve = new Critterfold.Engine.Animation.AnimationCurve(new(0f, 0f), new(0.5f, 1f), new(1f, 1f));
+        TweenSettingsAddon.SetEase(Make(), Ease.CustomCurve, curve)!.Goto(0.5f);
+        Assert.Equal(10f, box[0], 4);
+        TweenManager.KillAll();
+
+        box[0] = 1f;
+        var from = TweenSettingsAddon.SetFrom(Make(), isFrom: true, isRelative: true);
+        Assert.Equal(11f, box[0]);
+        from!.Goto(1f);
+        Assert.Equal(1f, box[0]);
+
+        Assert.Null(TweenSettingsAddon.Pause<Tween>(null, true));
+        Assert.Null(TweenSettingsAddon.SetFrom<Tweener>(null, true, false));
+    }
 }
