@@ -56,10 +56,13 @@ internal sealed class QuaternionOps : ValueOps<Quaternion>
     public override Quaternion Evaluate(Quaternion start, Quaternion end, Quaternion change, float factor)
     {
         if (factor >= 0f && factor <= 1f) return Quaternion.Slerp(start, end, factor);
-        // Overshooting eases and incremental cycles keep turning by the change.
-        float whole = MathF.Floor(factor);
-        var q = start;
-        for (int i = 0; i < (int)MathF.Abs(whole) && i < 64; i++) q = whole > 0 ? q * change : q * Quaternion.Inverse(change);
-        return Quaternion.Normalize(Quaternion.Slerp(q, q * change, factor - whole));
+        // Overshooting eases and incremental cycles keep turning about the change's axis.
+        var c = change.W < 0f ? new Quaternion(-change.X, -change.Y, -change.Z, -change.W) : change;
+        float w = Math.Clamp(c.W, -1f, 1f);
+        float angle = 2f * MathF.Acos(w);
+        float s = MathF.Sqrt(MathF.Max(0f, 1f - w * w));
+        if (s < 1e-6f) return start;
+        var axis = new Vector3(c.X / s, c.Y / s, c.Z / s);
+        return Quaternion.Normalize(start * Quaternion.CreateFromAxisAngle(axis, angle * factor));
     }
 }

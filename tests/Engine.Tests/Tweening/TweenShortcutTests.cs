@@ -70,6 +70,18 @@ public class TweenShortcutTests : TweenTestBase
         t.TweenLocalRotateQuaternion(Quaternion.Euler(0, 90, 0), 1f).SetEase(Ease.Linear);
         Step(2);
         Assert.True(Quaternion.Angle(Quaternion.Euler(0, 45, 0), t.localRotation) < 0.1f);
+        TweenManager.Kill(t);
+
+        // Incremental cycles keep turning; an overshooting ease passes the end.
+        t.localRotation = Quaternion.Identity;
+        t.TweenLocalRotateQuaternion(Quaternion.Euler(0, 60, 0), 1f).SetEase(Ease.Linear).SetLoops(3, LoopType.Incremental);
+        Step(10);
+        Assert.True(Quaternion.Angle(Quaternion.Euler(0, 150, 0), t.localRotation) < 0.1f);
+        TweenManager.Kill(t);
+        t.localRotation = Quaternion.Identity;
+        t.TweenLocalRotateQuaternion(Quaternion.Euler(0, 60, 0), 1f).SetEase(Ease.OutBack);
+        Step(2);
+        Assert.True(Quaternion.Angle(Quaternion.Euler(0, 60f * EaseFunctions.Evaluate(Ease.OutBack, 0.5f), 0), t.localRotation) < 0.1f);
     }
 
     [Fact]
