@@ -1,6 +1,7 @@
 namespace Critterfold.Engine.Animation;
 
 /// <summary>One key of an <see cref="AnimationCurve"/>: a value at a time with incoming and outgoing slopes.</summary>
+[Serializable]
 public struct Keyframe
 {
     public float time, value, inTangent, outTangent;
@@ -17,9 +18,12 @@ public struct Keyframe
 /// A curve of keys joined by cubic Hermite segments. Before the first key and after the last one the
 /// curve holds the end values. Evaluating allocates nothing.
 /// </summary>
+[Serializable]
 public sealed class AnimationCurve
 {
-    private Keyframe[] _keys;
+    [SerializeField] private Keyframe[] _keys;
+
+    public AnimationCurve() => _keys = Array.Empty<Keyframe>();
 
     public AnimationCurve(params Keyframe[] keys)
     {

@@ -3,7 +3,10 @@ namespace Critterfold.Engine.UI;
 /// <summary>Fades and gates input for the graphics under its object as a whole.</summary>
 public sealed class CanvasGroup : Behaviour
 {
-    private float _alpha = 1f;
+    [SerializeField] private float _alpha = 1f;
+    [SerializeField] private bool _interactable = true;
+    [SerializeField] private bool _blocksRaycasts = true;
+    [SerializeField] private bool _ignoreParentGroups;
 
     /// <summary>Opacity multiplied into every graphic below, kept in [0,1].</summary>
     public float alpha
@@ -13,11 +16,11 @@ public sealed class CanvasGroup : Behaviour
     }
 
     /// <summary>Whether the controls below accept input.</summary>
-    public bool interactable { get; set; } = true;
+    public bool interactable { get => _interactable; set => _interactable = value; }
 
     /// <summary>Whether the graphics below can be hit by pointer raycasts.</summary>
-    public bool blocksRaycasts { get; set; } = true;
+    public bool blocksRaycasts { get => _blocksRaycasts; set => _blocksRaycasts = value; }
 
     /// <summary>Whether groups higher up are ignored.</summary>
-    public bool ignoreParentGroups { get; set; }
+    public bool ignoreParentGroups { get => _ignoreParentGroups; set => _ignoreParentGroups = value; }
 }

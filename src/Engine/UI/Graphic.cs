@@ -3,7 +3,8 @@ namespace Critterfold.Engine.UI;
 /// <summary>The base of everything the UI draws: a tint colour multiplied into what it shows.</summary>
 public abstract class Graphic : Behaviour
 {
-    private Color _color = Color.white;
+    [SerializeField] private Color _color = Color.white;
+    [SerializeField] private bool _raycastTarget = true;
 
     public virtual Color color
     {
@@ -12,5 +13,9 @@ public abstract class Graphic : Behaviour
     }
 
     /// <summary>Whether pointer raycasts can hit this graphic.</summary>
-    public bool raycastTarget { get; set; } = true;
+    public bool raycastTarget
+    {
+        get => _raycastTarget;
+        set => _raycastTarget = value;
+    }
 }

@@ -7,10 +7,10 @@ namespace Critterfold.Engine.UI;
 /// </summary>
 public class RectTransform : Transform
 {
-    private Vector2 _anchorMin = new(0.5f, 0.5f);
-    private Vector2 _anchorMax = new(0.5f, 0.5f);
-    private Vector2 _pivot = new(0.5f, 0.5f);
-    private Vector2 _sizeDelta = new(100f, 100f);
+    [SerializeField] private Vector2 _anchorMin = new(0.5f, 0.5f);
+    [SerializeField] private Vector2 _anchorMax = new(0.5f, 0.5f);
+    [SerializeField] private Vector2 _pivot = new(0.5f, 0.5f);
+    [SerializeField] private Vector2 _sizeDelta = new(100f, 100f);
 
     public Vector2 anchorMin
     {

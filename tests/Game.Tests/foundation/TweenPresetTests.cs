@@ -373,4 +373,23 @@ public class TweenPresetTests : IDisposable
         Assert.Null(TweenSettingsAddon.Pause<Tween>(null, true));
         Assert.Null(TweenSettingsAddon.SetFrom<Tweener>(null, true, false));
     }
+
+    [Fact]
+    public void A_cloned_preset_keeps_its_description_and_builds_its_own_tween()
+    {
+        var curve = new Critterfold.Engine.Animation.AnimationCurve(new(0f, 0f), new(1f, 1f, 2f, 0f));
+        var a = MovePreset(p =>
+        {
+            p.ID = "hud";
+            p.easeType = Ease.CustomCurve;
+            p.customEaseCurve = curve;
+            p.loops = 3;
+        });
+        var clone = Object.Instantiate(a.gameObject).GetComponent<TweenAnimator>()!;
+        Assert.Equal(("hud", Ease.CustomCurve, 3, new Vector3(4, 0, 0)), (clone.ID, clone.easeType, clone.loops, clone.vec3Value));
+        Assert.NotSame(curve, clone.customEaseCurve);
+        Assert.Equal(curve.Evaluate(0.5f), clone.customEaseCurve!.Evaluate(0.5f));
+        Assert.NotSame(a.Tweener, clone.Tweener);
+        Assert.Equal(2, TweenManager.TweensById("hud").Count);
+    }
 }
