@@ -59,7 +59,8 @@ public static class TweenManager
         try
         {
             int n = _tweens.Count;
-            for (int i = 0; i < n; i++)
+            // The bound is re-read: a callback may clear everything.
+            for (int i = 0; i < n && i < _tweens.Count; i++)
             {
                 var t = _tweens[i];
                 if (!t.active || t.sequenceParent != null) continue;
@@ -220,7 +221,7 @@ public static class TweenManager
         try
         {
             int n = _tweens.Count;
-            for (int i = 0; i < n; i++)
+            for (int i = 0; i < n && i < _tweens.Count; i++)
             {
                 var t = _tweens[i];
                 if (!Matches(t, idOrTarget)) continue;
@@ -264,7 +265,7 @@ public static class TweenManager
         try
         {
             int n = _tweens.Count;
-            for (int i = 0; i < n; i++)
+            for (int i = 0; i < n && i < _tweens.Count; i++)
             {
                 var t = _tweens[i];
                 if (!t.active || t.sequenceParent != null) continue;
@@ -301,7 +302,6 @@ public static class TweenManager
         foreach (var t in _tweens) { t.active = false; t.inManagerList = false; }
         _tweens.Clear();
         _dirty = false;
-        _lockDepth = 0;
         Pool<TweenerCore<float>>.Clear(); Pool<TweenerCore<Vector2>>.Clear(); Pool<TweenerCore<Vector3>>.Clear();
         Pool<TweenerCore<Quaternion>>.Clear(); Pool<TweenerCore<Color>>.Clear(); Pool<Sequence>.Clear();
         defaultEase = Ease.OutQuad;

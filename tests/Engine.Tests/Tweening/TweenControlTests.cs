@@ -162,6 +162,20 @@ public class TweenControlTests : TweenTestBase
     }
 
     [Fact]
+    public void Clearing_everything_from_a_callback_is_safe()
+    {
+        var a = new Box();
+        Float(a, 1f, 0.25f).OnComplete(TweenManager.Clear);
+        Float(new Box(), 1f, 1f);
+        Step();
+        Assert.Equal(0, TweenManager.TotalActiveTweens());
+        Float(a, 0f, 0.5f).SetRecyclable();
+        Step(2);
+        Assert.Equal(0f, a.v);
+        Assert.Equal(1, TweenManager.PooledCount); // compaction still runs
+    }
+
+    [Fact]
     public void From_tweens_and_relative_tweens()
     {
         var b = new Box { v = 10f };
