@@ -111,7 +111,9 @@ public class HostTests : HostTest
         int mainThread = Environment.CurrentManagedThreadId;
         var ran = new List<(int frame, int thread)>();
         var ctx = SynchronizationContext.Current!;
-        Task.Run(() => ctx.Post(_ => ran.Add((Time.frameCount, Environment.CurrentManagedThreadId)), null)).Wait();
+        var worker = new Thread(() => ctx.Post(_ => ran.Add((Time.frameCount, Environment.CurrentManagedThreadId)), null));
+        worker.Start();
+        worker.Join();
         Assert.Empty(ran);
         Host.Step();
         Assert.Equal(new[] { (1, mainThread) }, ran);

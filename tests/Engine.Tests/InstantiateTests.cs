@@ -28,6 +28,7 @@ public class InstantiateTests : HostTest
         public List<GameObject> list = new();
         public Reward? reward;
         public NotMarked? notMarked;
+        public Dictionary<string, int>? table;
         [SerializeField] private int _kept;
         private int _dropped;
         [NonSerialized] public int skipped;
@@ -63,6 +64,7 @@ public class InstantiateTests : HostTest
         a.list = new List<GameObject> { child, outside.gameObject };
         a.reward = new Reward { id = "r", amount = 3, tiers = { 1, 2 } };
         a.notMarked = new NotMarked { value = 1 };
+        a.table = new Dictionary<string, int> { ["k"] = 1 };
         a.Kept = 11;
         a.Dropped = 12;
         a.skipped = 13;
@@ -92,6 +94,7 @@ public class InstantiateTests : HostTest
         Assert.Equal(new[] { 1, 2 }, ca.reward.tiers);
         // Not part of the saved state: left as a freshly made component has them.
         Assert.Null(ca.notMarked);
+        Assert.Null(ca.table);
         Assert.Equal(0, ca.Dropped);
         Assert.Equal(0, ca.skipped);
         Assert.Null(ca.callback);
@@ -132,6 +135,30 @@ public class InstantiateTests : HostTest
         Assert.Equal(-1, c.awakeSawNumber);
         c.gameObject.SetActive(true);
         Assert.Equal(0, c.awakeSawNumber);
+    }
+
+    private sealed class Texture : Object
+    {
+        [SerializeField] private int _width;
+        public byte[] pixels = Array.Empty<byte>();
+        public int Width { get => _width; set => _width = value; }
+    }
+
+    private sealed class Handle : Object
+    {
+        public int Gpu;
+        protected override Object CreateClone() => new Handle { Gpu = Gpu + 100 };
+    }
+
+    [Fact]
+    public void Assets_clone_by_the_field_rule_or_their_own_copy()
+    {
+        var tex = new Texture { name = "tex", Width = 8, pixels = new byte[] { 1, 2 } };
+        var copy = Object.Instantiate(tex);
+        Assert.Equal(("tex(Clone)", 8), (copy.name, copy.Width));
+        Assert.NotSame(tex.pixels, copy.pixels);
+        Assert.Equal(tex.pixels, copy.pixels);
+        Assert.Equal(105, Object.Instantiate(new Handle { Gpu = 5 }).Gpu);
     }
 
     [Fact]

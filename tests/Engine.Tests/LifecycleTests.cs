@@ -72,6 +72,23 @@ public class LifecycleTests : HostTest
             "|parent on |child on C.Awake C.OnEnable |f C.Start C.FixedUpdate C.Update C.LateUpdate"
         },
         {
+            "moved out from under an inactive parent, then destroyed while inactive",
+            h =>
+            {
+                var p = new GameObject("P");
+                p.SetActive(false);
+                var c = new GameObject("C", typeof(Recorder));
+                c.transform.SetParent(p.transform);
+                Mark("move");
+                c.transform.SetParent(null);
+                Mark("back");
+                c.transform.SetParent(p.transform);
+                Mark("destroy");
+                Object.DestroyImmediate(p);
+            },
+            "C.Awake C.OnEnable C.OnDisable |move C.OnEnable |back C.OnDisable |destroy C.OnDestroy"
+        },
+        {
             "disabled before its first frame starts only when enabled",
             h =>
             {

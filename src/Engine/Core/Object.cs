@@ -50,6 +50,14 @@ public class Object
     /// <summary>Called once when the object becomes dead, after any OnDestroy callbacks.</summary>
     protected virtual void OnObjectDestroyed() { }
 
+    /// <summary>
+    /// How Instantiate copies this asset. Null (the default) copies the saved fields
+    /// (see <see cref="SerializationRules"/>) into a new instance; assets with other state override it.
+    /// </summary>
+    protected virtual Object? CreateClone() => null;
+
+    internal Object? CreateCloneInternal() => CreateClone();
+
     internal void MarkDestroyed()
     {
         if (_destroyed) return;

@@ -58,7 +58,9 @@ public static class SerializationRules
         if (t.IsArray) return allowCollection && t.GetArrayRank() == 1 && IsSerializableType(t.GetElementType()!, false);
         if (IsList(t)) return allowCollection && IsSerializableType(t.GetGenericArguments()[0], false);
         if (t.IsValueType) return !t.IsGenericType || t.IsDefined(typeof(SerializableAttribute), false);
-        return t.IsClass && !t.IsAbstract && !t.IsGenericTypeDefinition && t.IsDefined(typeof(SerializableAttribute), false);
+        // Framework classes (dictionaries, object...) carry the attribute too but are not plain records.
+        if (t.Namespace is { } ns && (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal))) return false;
+        return t.IsClass && !t.IsAbstract && t.IsDefined(typeof(SerializableAttribute), false);
     }
 
     internal static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
@@ -85,9 +87,13 @@ internal static class ObjectCloner
 
     private static Object CloneAsset(Object original)
     {
-        var clone = (Object)Activator.CreateInstance(original.GetType(), nonPublic: true)!;
-        var map = new Dictionary<Object, Object>(ReferenceEqualityComparer.Instance) { [original] = clone };
-        CopyFields(original, clone, map);
+        var clone = original.CreateCloneInternal();
+        if (clone == null)
+        {
+            clone = (Object)Activator.CreateInstance(original.GetType(), nonPublic: true)!;
+            var map = new Dictionary<Object, Object>(ReferenceEqualityComparer.Instance) { [original] = clone };
+            CopyFields(original, clone, map);
+        }
         clone.name = original.name + "(Clone)";
         clone.hideFlags = original.hideFlags;
         return clone;
@@ -177,6 +183,7 @@ internal static class ObjectCloner
         }
         var type = value.GetType();
         if (type.IsPrimitive || type.IsEnum || type == typeof(decimal)) return value;
+        if (!SerializationRules.IsSerializableType(type)) return type.IsValueType ? value : null;
         if (depth >= MaxDepth) return type.IsValueType ? value : null;
         if (value is Array array)
         {

@@ -1,0 +1,180 @@
+using System.Reflection;
+using System.Text.Json;
+
+namespace Critterfold;
+
+/// <summary>
+/// One chart row's values by column name, with one reader per cell format. A definition class reads
+/// its columns with these readers in <see cref="LoadEntry"/>. A reader that fails raises to the row
+/// parse, which keeps whatever was read before it.
+/// </summary>
+[Serializable]
+public class ParsableDefBase
+{
+    /// <summary>The table name of the chart that parsed the row.</summary>
+    public string parentChartName = "";
+
+    /// <summary>The row's values by column name (exact, case-sensitive).</summary>
+    public Dictionary<string, string> headerNameToDataDict = new(StringComparer.Ordinal);
+
+    /// <summary>Game time (s) when the chart parsed the row or last served it from its cache.</summary>
+    public float lastAccessTime;
+
+    /// <summary>Reads the row, then lets it finish with the whole row at hand.</summary>
+    public virtual void Load()
+    {
+        LoadEntry();
+        OnLoaded();
+    }
+
+    public virtual void LoadEntry() { }
+
+    public virtual void LoadComponents() { }
+
+    public virtual void OnLoaded() { }
+
+    private bool TryGet(string inCategory, out string value)
+    {
+        if (headerNameToDataDict.TryGetValue(inCategory, out var v)) { value = v; return true; }
+        value = "";
+        return false;
+    }
+
+    public string LoadString(string inCategory, string defaultValue = "Missing") =>
+        TryGet(inCategory, out var v) ? v : defaultValue;
+
+    /// <summary>A decimal integer; absent gives -1.</summary>
+    public int LoadInt(string inCategory) =>
+        TryGet(inCategory, out var v) ? ChartCellReader.ParseInt(v) : -1;
+
+    /// <summary>A hexadecimal 64-bit integer; absent gives -1.</summary>
+    public long LoadLong(string inCategory) =>
+        TryGet(inCategory, out var v) ? NumUtil.FromHex(v) : -1;
+
+    /// <summary>A real number with "." as separator; absent gives <paramref name="inDefault"/>.</summary>
+    public float LoadFloat(string inCategory, float inDefault = -1f) =>
+        TryGet(inCategory, out var v) ? ChartCellReader.ParseFloat(v) : inDefault;
+
+    /// <summary>True only for the integer 1; absent gives <paramref name="inDefault"/>.</summary>
+    public bool LoadBool(string inCategory, bool inDefault = false) =>
+        TryGet(inCategory, out var v) ? ChartCellReader.ParseBool(v) : inDefault;
+
+    /// <summary>A US month-first date; absent, empty or unreadable gives the zero date.</summary>
+    public DateTime LoadDateTime(string inCategory)
+    {
+        if (!TryGet(inCategory, out var v) || v.Length == 0) return default;
+        if (ChartCellReader.TryParseUsDate(v, out var date)) return date;
+        Dbg.LogError("Invalid Date Format: " + v);
+        return default;
+    }
+
+    /// <summary>The ticks of <see cref="LoadDateTime"/>; 0 means none.</summary>
+    public long LoadDate(string inCategory) => LoadDateTime(inCategory).Ticks;
+
+    /// <summary>Items separated by "&amp;"; "-1" is an empty list, absent is no list.</summary>
+    public List<string>? LoadStringList(string inCategory, bool isDynamic = false) =>
+        LoadStringList(inCategory, "&", isDynamic);
+
+    public List<string>? LoadStringList(string inCategory, string inSeperator, bool isDynamic = false) =>
+        TryGet(inCategory, out var v) ? ChartCellReader.SplitList(v, inSeperator, isDynamic) : null;
+
+    /// <summary>Groups of four texts; anything but a non-zero multiple of four items gives an empty list.</summary>
+    public List<List<string>> LoadColorRefList(string inCategory) =>
+        TryGet(inCategory, out var v) ? ChartCellReader.SplitColorRefs(v) : new List<List<string>>();
+
+    public Color LoadColor(string inCategory) =>
+        TryGet(inCategory, out var v) ? LoadColorAsString(v) : Color.magenta;
+
+    /// <summary>"r,g,b" or "r,g,b,a" (0-255), else a hexadecimal colour; empty gives magenta.</summary>
+    public Color LoadColorAsString(string inString) => ChartCellReader.ParseColor(inString, Color.magenta);
+
+    public Vector2 LoadVector2(string inCategory)
+    {
+        if (!TryGet(inCategory, out var v)) return Vector2.Zero;
+        Span<float> xy = stackalloc float[2];
+        ChartCellReader.ParseVector(inCategory, v, xy);
+        return new Vector2(xy[0], xy[1]);
+    }
+
+    public Vector3 LoadVector3(string inCategory)
+    {
+        if (!TryGet(inCategory, out var v)) return Vector3.Zero;
+        Span<float> xyz = stackalloc float[3];
+        ChartCellReader.ParseVector(inCategory, v, xyz);
+        return new Vector3(xyz[0], xyz[1], xyz[2]);
+    }
+
+    /// <summary>Pairs "name#value" separated by "&amp;"; empty or "-1" is an empty list.</summary>
+    public List<Tuple<string, T>> LoadTupleList<T>(string inCategory, Func<string, T> inParseFunc)
+    {
+        var pairs = new List<Tuple<string, T>>();
+        if (!TryGet(inCategory, out var v) || v.Length == 0 || v == "-1") return pairs;
+        foreach (var item in v.Split('&'))
+        {
+            var parts = item.Split('#');
+            pairs.Add(new Tuple<string, T>(parts[0], inParseFunc(parts.Length == 2 ? parts[1] : "")));
+        }
+        return pairs;
+    }
+
+    /// <summary>Pairs with decimal integer values; a value that is not one reads 0.</summary>
+    public List<Tuple<string, int>> LoadTupleListInt(string inCategory) =>
+        LoadTupleList(inCategory, s => ChartCellReader.TryParseInt(s, out var i) ? i : 0);
+
+    public List<Tuple<string, string>> LoadTupleListString(string inCategory) =>
+        LoadTupleList(inCategory, s => s);
+
+    /// <summary>
+    /// A plain record read from a JSON cell. Absent, empty or "-1" gives nothing when
+    /// <paramref name="inCanReturnNull"/>, else a new record; unreadable JSON logs and gives a new record.
+    /// </summary>
+    public T? LoadJSON<T>(string inCategory, bool inCanReturnNull = false) where T : class, new()
+    {
+        if (!TryGet(inCategory, out var v) || v.Length == 0 || v == "-1")
+            return inCanReturnNull ? null : new T();
+        T? result;
+        try { result = JsonSerializer.Deserialize<T>(v, ChartCellReader.JsonOptions); }
+        catch (JsonException) { result = null; }
+        catch (NotSupportedException) { result = null; }
+        if (result != null) return result;
+        Dbg.LogError("Invalid JSON on LoadJSON: " + v);
+        return new T();
+    }
+
+    /// <summary>Overwrites the named public fields and properties of <paramref name="inTargetObject"/> from a JSON cell.</summary>
+    public void LoadJSONOverwrite<T>(string inCategory, T inTargetObject) where T : class
+    {
+        if (!TryGet(inCategory, out var v) || v.Length == 0 || v == "-1" || v == "undefined") return;
+        try
+        {
+            JsonOverwrite(v, inTargetObject);
+        }
+        catch (Exception ex)
+        {
+            Dbg.LogException(ex);
+            Dbg.LogError("Exception in JSON\n" + v);
+        }
+    }
+
+    // Each member named in the document is replaced; the others keep their values.
+    private static void JsonOverwrite(string json, object target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        using var doc = JsonDocument.Parse(json);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            throw new JsonException("The JSON text is not an object.");
+        var type = target.GetType();
+        foreach (var entry in doc.RootElement.EnumerateObject())
+        {
+            var field = type.GetField(entry.Name, BindingFlags.Public | BindingFlags.Instance);
+            if (field != null && !field.IsInitOnly && !field.IsLiteral)
+            {
+                field.SetValue(target, entry.Value.Deserialize(field.FieldType, ChartCellReader.JsonOptions));
+                continue;
+            }
+            var prop = type.GetProperty(entry.Name, BindingFlags.Public | BindingFlags.Instance);
+            if (prop?.SetMethod is { IsPublic: true } && prop.GetIndexParameters().Length == 0)
+                prop.SetValue(target, entry.Value.Deserialize(prop.PropertyType, ChartCellReader.JsonOptions));
+        }
+    }
+}
