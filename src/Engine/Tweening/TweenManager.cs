@@ -5,8 +5,8 @@ namespace Critterfold.Engine.Tweening;
 /// <summary>
 /// Creates, runs and finds tweens. <see cref="Update"/> advances every playing top-level tween once a
 /// frame (the engine calls it in its Update phase, after every behaviour's Update); with no tweens it
-/// returns at once. Killed tweens
-/// leave the list at the end of the update, and recyclable ones go back to a pool.
+/// returns at once. Killed tweens leave the list at the end of the update, and recyclable ones go back
+/// to a pool.
 /// Operations taking an <c>object</c> act on every top-level tween whose id equals it or whose target is it.
 /// </summary>
 public static class TweenManager
