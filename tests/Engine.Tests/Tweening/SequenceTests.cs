@@ -128,4 +128,34 @@ public class SequenceTests : TweenTestBase
         Step(3);
         Assert.Equal(new[] { "start", "complete", "callback", "sequence" }, log);
     }
+
+    [Fact]
+    public void Sequences_nest_and_a_callback_at_zero_runs_on_the_first_frame()
+    {
+        var a = new Box();
+        var log = new List<string>();
+        var inner = TweenManager.Sequence()
+            .Append(Float(a, 2f, 0.5f))
+            .AppendCallback(() => log.Add("inner"))
+            .Append(Float(a, 0f, 0.5f));
+        var outer = TweenManager.Sequence()
+            .InsertCallback(0f, () => log.Add("zero"))
+            .AppendInterval(0.5f)
+            .Append(inner)
+            .SetLoops(2);
+        Assert.Equal(1.5f, outer.Duration(false));
+
+        Step();
+        Assert.Equal(new[] { "zero" }, log);
+        Step(3);
+        Assert.Equal(2f, a.v);
+        Assert.Equal(new[] { "zero", "inner" }, log);
+        Step(3); // into the second loop
+        Assert.Equal(0f, a.v);
+        Assert.Equal(new[] { "zero", "inner", "zero" }, log);
+        Step(5);
+        Assert.Equal(new[] { "zero", "inner", "zero", "inner" }, log);
+        Assert.False(outer.IsActive());
+        Assert.False(inner.IsActive());
+    }
 }
