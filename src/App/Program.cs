@@ -1,11 +1,48 @@
+using Critterfold.Engine;
+using Critterfold.Engine.Desktop;
+
 namespace Critterfold.App;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        // The desktop window arrives with the Raylib host; until then the app only reports that.
-        Console.WriteLine("Critterfold Romp: the desktop window is not built yet.");
+        var options = Options.Parse(args, out string? error);
+        if (options is null)
+        {
+            Console.Error.WriteLine("critterfold: " + error);
+            Console.Error.WriteLine(Options.Usage);
+            return 2;
+        }
+        if (options.help)
+        {
+            Console.WriteLine(Options.Usage);
+            return 0;
+        }
+
+        DesktopHost host;
+        try
+        {
+            host = new DesktopHost(new DesktopOptions
+            {
+                width = options.width,
+                height = options.height,
+                persistentDataPath = options.dataDir is null ? null : Path.GetFullPath(options.dataDir),
+            });
+        }
+        catch (InvalidOperationException ex)
+        {
+            Console.Error.WriteLine("critterfold: " + ex.Message);
+            return 1;
+        }
+
+        using (host)
+        {
+            BootScene.Register();
+            SceneManager.LoadScene(BootScene.Name);
+            bool ok = host.Run(options.frames, options.screenshot);
+            if (!ok) return 1;
+        }
         return 0;
     }
 }

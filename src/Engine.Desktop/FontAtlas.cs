@@ -39,7 +39,7 @@ internal sealed unsafe class FontAtlas : IDisposable
         var list = new List<int>();
         for (int c = 0x20; c <= 0x7E; c++) list.Add(c);
         for (int c = 0xA0; c <= 0x17F; c++) list.Add(c);   // Latin-1 supplement and Latin Extended-A
-        for (int c = 0x400; c <= 0x4FF; c++) list.Add(c);  // Cyrillic
+        for (int c = 0x400; c <= 0x4FF; c++) if (c < 0x483 || c > 0x489) list.Add(c); // Cyrillic, without the combining marks
         for (int c = 0x2010; c <= 0x2026; c++) list.Add(c); // dashes, quotes, bullet, ellipsis
         return s_codepoints = list.ToArray();
     }

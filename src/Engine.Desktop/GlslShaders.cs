@@ -78,7 +78,8 @@ internal static class GlslShaders
             // Three soft-edged steps: shadow, half-lit, lit.
             float ramp = 0.5 * smoothstep(-0.05, 0.05, ndl) + 0.5 * smoothstep(0.45, 0.55, ndl);
             vec3 shadowTint = mix(vec3(1.0), u_shadowColor.rgb, 0.6);
-            vec3 light = mix(shadowTint, vec3(1.0), ramp) * u_lightColor.rgb + u_ambient.rgb * 0.3;
+            // Fully lit surfaces show their own colour; the ambient only lifts the shadowed side.
+            vec3 light = mix(shadowTint + u_ambient.rgb * 0.15, vec3(1.0), ramp) * u_lightColor.rgb;
             c *= light;
             float facing = max(dot(n, normalize(fragToCamera)), 0.0);
             float rim = smoothstep(0.75, 0.95, 1.0 - facing) * u_rimColor.a;

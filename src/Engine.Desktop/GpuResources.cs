@@ -67,10 +67,11 @@ internal sealed unsafe class GpuMesh : IDisposable
         _device.uploads++;
     }
 
-    public void Draw()
+    public void Bind() => Rlgl.EnableVertexArray(vao);
+
+    public void DrawBound()
     {
         if (count == 0) return;
-        if (!Rlgl.EnableVertexArray(vao)) return;
         if (indexed) Rlgl.DrawVertexArrayElements(0, count, null);
         else Rlgl.DrawVertexArray(0, count);
     }

@@ -27,6 +27,8 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
     /// <summary>GPU uploads so far (meshes and textures), for tests of the upload-once rule and the bench.</summary>
     public int uploads;
     public int drawCalls;
+    /// <summary>Stopwatch ticks spent inside drawing calls (GL submission and text layout), for the bench.</summary>
+    public long deviceTicks;
 
     private readonly Program _lit, _unlit;
     private readonly Dictionary<string, FontAtlas> _fontsByPath = new(StringComparer.Ordinal);
@@ -36,6 +38,9 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
     private CameraPass _pass;
     private int _passStamp;
     private bool _blending;
+    private Material? _lastMaterial;
+    private Program? _lastMaterialProgram;
+    private GpuMesh? _lastMesh;
     private int _screenHeight;
 
     public RaylibDevice()
@@ -71,88 +76,111 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
 
     public void BeginCamera(in CameraPass pass)
     {
-        Rlgl.DrawRenderBatchActive();
-        _pass = pass;
-        _passStamp++;
-        var r = pass.pixelRect;
-        int x = (int)r.x, y = (int)r.y, w = Math.Max(1, (int)r.width), h = Math.Max(1, (int)r.height);
-        Rlgl.Viewport(x, y, w, h);
-        if (pass.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox or CameraClearFlags.Depth)
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
         {
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(x, y, w, h);
-            Rlgl.EnableDepthMask();
-            if (pass.clearFlags == CameraClearFlags.Depth) GlNative.ClearDepth();
-            else
+            Rlgl.DrawRenderBatchActive();
+            _pass = pass;
+            _passStamp++;
+            var r = pass.pixelRect;
+            int x = (int)r.x, y = (int)r.y, w = Math.Max(1, (int)r.width), h = Math.Max(1, (int)r.height);
+            Rlgl.Viewport(x, y, w, h);
+            if (pass.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox or CameraClearFlags.Depth)
             {
-                Color32 c = pass.backgroundColor;
-                Rlgl.ClearColor(c.r, c.g, c.b, 255);
-                Rlgl.ClearScreenBuffers();
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(x, y, w, h);
+                Rlgl.EnableDepthMask();
+                if (pass.clearFlags == CameraClearFlags.Depth) GlNative.ClearDepth();
+                else
+                {
+                    Color32 c = pass.backgroundColor;
+                    Rlgl.ClearColor(c.r, c.g, c.b, 255);
+                    Rlgl.ClearScreenBuffers();
+                }
+                Rlgl.DisableScissorTest();
             }
-            Rlgl.DisableScissorTest();
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(0); // our front faces wind clockwise on screen: drop GL's counter-clockwise "front"
+            Rlgl.DisableColorBlend();
+            _blending = false;
+            _current = null;
+            _lastMaterial = null;
+            _lastMesh = null;
         }
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(0); // our front faces wind clockwise on screen: drop GL's counter-clockwise "front"
-        Rlgl.DisableColorBlend();
-        _blending = false;
-        _current = null;
+        finally { deviceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
     }
 
     public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld)
     {
-        var gpu = mesh.gpuResource as GpuMesh;
-        if (gpu is null) mesh.gpuResource = gpu = new GpuMesh(this);
-        if (gpu.version != mesh.version) gpu.Upload(mesh);
-        if (gpu.count == 0) return;
-
-        var prog = material.shader.lit ? _lit : _unlit;
-        if (!ReferenceEquals(prog, _current))
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
         {
-            Rlgl.EnableShader(prog.shader.Id);
-            _current = prog;
-            if (prog.passStamp != _passStamp) SetPassUniforms(prog);
-        }
+            var gpu = mesh.gpuResource as GpuMesh;
+            if (gpu is null) mesh.gpuResource = gpu = new GpuMesh(this);
+            if (gpu.version != mesh.version) { gpu.Upload(mesh); _lastMesh = null; }
+            if (gpu.count == 0) return;
 
-        bool blend = material.renderQueue >= 2500;
-        if (blend != _blending)
-        {
-            _blending = blend;
-            if (blend) { Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(BlendMode.Alpha); Rlgl.DisableDepthMask(); }
-            else { Rlgl.DisableColorBlend(); Rlgl.EnableDepthMask(); }
-        }
+            var prog = material.shader.lit ? _lit : _unlit;
+            if (!ReferenceEquals(prog, _current))
+            {
+                Rlgl.EnableShader(prog.shader.Id);
+                _current = prog;
+                if (prog.passStamp != _passStamp) SetPassUniforms(prog);
+            }
 
-        Rlgl.SetUniformMatrix(prog.model, Matrix4x4.Transpose(localToWorld));
-        Matrix4x4.Invert(localToWorld, out var inv);
-        Rlgl.SetUniformMatrix(prog.normal, inv); // transpose of the inverse, in GL's column order
-        SetVec4(prog.color, material.color);
-        var tex = material.mainTexture;
-        SetVec4(prog.mainTexST, material.TextureST(Material.MainTexId));
-        if (prog == _lit)
-        {
-            SetVec4(prog.shadowColor, material.GetVector(ShadowColorId));
-            SetVec4(prog.rimColor, material.GetVector(RimColorId));
+            bool blend = material.renderQueue >= 2500;
+            if (blend != _blending)
+            {
+                _blending = blend;
+                if (blend) { Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(BlendMode.Alpha); Rlgl.DisableDepthMask(); }
+                else { Rlgl.DisableColorBlend(); Rlgl.EnableDepthMask(); }
+            }
+
+            Rlgl.SetUniformMatrix(prog.model, Matrix4x4.Transpose(localToWorld));
+            Matrix4x4.Invert(localToWorld, out var inv);
+            Rlgl.SetUniformMatrix(prog.normal, inv); // transpose of the inverse, in GL's column order
+            // Runs of one material (the common case for props) set its values once.
+            if (!ReferenceEquals(material, _lastMaterial) || !ReferenceEquals(prog, _lastMaterialProgram))
+            {
+                _lastMaterial = material;
+                _lastMaterialProgram = prog;
+                SetVec4(prog.color, material.color);
+                SetVec4(prog.mainTexST, material.TextureST(Material.MainTexId));
+                if (prog == _lit)
+                {
+                    SetVec4(prog.shadowColor, material.GetVector(ShadowColorId));
+                    SetVec4(prog.rimColor, material.GetVector(RimColorId));
+                }
+                Rlgl.ActiveTextureSlot(0);
+                Rlgl.EnableTexture(TextureId(material.mainTexture));
+            }
+            if (!ReferenceEquals(gpu, _lastMesh)) { gpu.Bind(); _lastMesh = gpu; }
+            gpu.DrawBound();
+            drawCalls++;
         }
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(TextureId(tex));
-        gpu.Draw();
-        drawCalls++;
+        finally { deviceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
     }
 
     public void EndCamera()
     {
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableShader();
-        Rlgl.DisableTexture();
-        Rlgl.DisableColorBlend();
-        Rlgl.EnableColorBlend();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.EnableDepthMask();
-        Rlgl.DisableDepthTest();
-        Rlgl.SetCullFace(1);
-        Rlgl.DisableBackfaceCulling();
-        _current = null;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableShader();
+            Rlgl.DisableTexture();
+            Rlgl.DisableColorBlend();
+            Rlgl.EnableColorBlend();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableDepthTest();
+            Rlgl.SetCullFace(1);
+            Rlgl.DisableBackfaceCulling();
+            _current = null;
+        }
+        finally { deviceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
     }
 
     private void SetPassUniforms(Program p)
@@ -193,11 +221,16 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
 
     public void BeginScreen()
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-        _screenHeight = Engine.Screen.height;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableBackfaceCulling();
+            _screenHeight = Engine.Screen.height;
+        }
+        finally { deviceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
     }
 
     public void FillRect(Rect rect, Color color) =>
@@ -205,37 +238,47 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
 
     public void DrawTexture(Texture texture, Rect rect, Rect uv, Color tint)
     {
-        Rlgl.SetTexture(TextureId(texture));
-        Rlgl.Begin(DrawMode.Quads);
-        Color32 c = tint;
-        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
-        Quad(rect.xMin, rect.yMin, rect.xMax, rect.yMax, uv.xMin, uv.yMin, uv.xMax, uv.yMax);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            Rlgl.SetTexture(TextureId(texture));
+            Rlgl.Begin(DrawMode.Quads);
+            Color32 c = tint;
+            Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+            Quad(rect.xMin, rect.yMin, rect.xMax, rect.yMax, uv.xMin, uv.yMin, uv.xMax, uv.yMax);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        finally { deviceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
     }
 
     public void DrawSliced(Texture texture, Rect rect, Vector4 border, float borderScale, Color tint)
     {
-        float tw = Math.Max(1, texture.width), th = Math.Max(1, texture.height);
-        float l = border.X * borderScale, b = border.Y * borderScale, r = border.Z * borderScale, t = border.W * borderScale;
-        // Borders shrink together when the rectangle is smaller than they are.
-        float sx = l + r > rect.width && l + r > 0 ? rect.width / (l + r) : 1f;
-        float sy = b + t > rect.height && b + t > 0 ? rect.height / (b + t) : 1f;
-        l *= sx; r *= sx; b *= sy; t *= sy;
-        Span<float> xs = stackalloc float[] { rect.xMin, rect.xMin + l, rect.xMax - r, rect.xMax };
-        Span<float> ys = stackalloc float[] { rect.yMin, rect.yMin + b, rect.yMax - t, rect.yMax };
-        Span<float> us = stackalloc float[] { 0, border.X / tw, 1 - border.Z / tw, 1 };
-        Span<float> vs = stackalloc float[] { 0, border.Y / th, 1 - border.W / th, 1 };
-        Rlgl.SetTexture(TextureId(texture));
-        Rlgl.Begin(DrawMode.Quads);
-        Color32 c = tint;
-        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
-        for (int j = 0; j < 3; j++)
-            for (int i = 0; i < 3; i++)
-                if (xs[i + 1] > xs[i] && ys[j + 1] > ys[j])
-                    Quad(xs[i], ys[j], xs[i + 1], ys[j + 1], us[i], vs[j], us[i + 1], vs[j + 1]);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            float tw = Math.Max(1, texture.width), th = Math.Max(1, texture.height);
+            float l = border.X * borderScale, b = border.Y * borderScale, r = border.Z * borderScale, t = border.W * borderScale;
+            // Borders shrink together when the rectangle is smaller than they are.
+            float sx = l + r > rect.width && l + r > 0 ? rect.width / (l + r) : 1f;
+            float sy = b + t > rect.height && b + t > 0 ? rect.height / (b + t) : 1f;
+            l *= sx; r *= sx; b *= sy; t *= sy;
+            Span<float> xs = stackalloc float[] { rect.xMin, rect.xMin + l, rect.xMax - r, rect.xMax };
+            Span<float> ys = stackalloc float[] { rect.yMin, rect.yMin + b, rect.yMax - t, rect.yMax };
+            Span<float> us = stackalloc float[] { 0, border.X / tw, 1 - border.Z / tw, 1 };
+            Span<float> vs = stackalloc float[] { 0, border.Y / th, 1 - border.W / th, 1 };
+            Rlgl.SetTexture(TextureId(texture));
+            Rlgl.Begin(DrawMode.Quads);
+            Color32 c = tint;
+            Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+            for (int j = 0; j < 3; j++)
+                for (int i = 0; i < 3; i++)
+                    if (xs[i + 1] > xs[i] && ys[j + 1] > ys[j])
+                        Quad(xs[i], ys[j], xs[i + 1], ys[j + 1], us[i], vs[j], us[i + 1], vs[j + 1]);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        finally { deviceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
     }
 
     // A quad from engine-space corners (y up) with texture coordinates (v up).
@@ -256,15 +299,24 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
 
     public void ClearScissor() => Raylib.EndScissorMode();
 
-    public void DrawText(Engine.Font font, string text, Vector2 topLeft, float size, Color color) =>
+    public void DrawText(Engine.Font font, string text, Vector2 topLeft, float size, Color color)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Atlas(font).Draw(text, new Vector2(topLeft.X, _screenHeight - topLeft.Y), size, ToRl(color));
+        deviceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+    }
 
     public Vector2 MeasureText(Engine.Font font, string text, float size) => Atlas(font).Measure(text, size);
 
     public void EndScreen()
     {
-        Raylib.EndScissorMode();
-        Rlgl.DrawRenderBatchActive();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            Raylib.EndScissorMode();
+            Rlgl.DrawRenderBatchActive();
+        }
+        finally { deviceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
     }
 
     private FontAtlas Atlas(Engine.Font font)

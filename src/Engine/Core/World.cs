@@ -103,6 +103,16 @@ internal sealed class World
         }
     }
 
+    /// <summary>Forgets the assets that were collected or destroyed.</summary>
+    public void PruneAssets()
+    {
+        lock (_assets)
+        {
+            _assets.RemoveAll(w => !w.TryGetTarget(out var o) || o._destroyed);
+            _assetsPruneAt = Math.Max(256, _assets.Count * 2);
+        }
+    }
+
     public void CollectOfType(Type type, bool includeInactive, bool includeAssets, Action<Object> add)
     {
         bool goType = type.IsAssignableFrom(typeof(GameObject));

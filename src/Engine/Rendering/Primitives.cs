@@ -52,7 +52,7 @@ public static class Primitives
         return b.Build("Box");
     }
 
-    public static Mesh Sphere(float radius, int segments = 24, int rings = 16)
+    public static Mesh Sphere(float radius, int segments = 16, int rings = 12)
     {
         segments = Math.Max(3, segments);
         rings = Math.Max(2, rings);
@@ -80,6 +80,7 @@ public static class Primitives
             float offset = side == 0 ? -half : half;
             for (int k = 0; k <= capRings; k++)
             {
+                if (side == 1 && k == 0 && half <= 0f) continue; // no straight part: the caps share the equator
                 float theta = side == 0 ? -MathF.PI * 0.5f + MathF.PI * 0.5f * k / capRings : MathF.PI * 0.5f * k / capRings;
                 float y = offset + MathF.Sin(theta) * radius;
                 AddRing(b, segments, MathF.Cos(theta), MathF.Sin(theta), radius, offset, total > 0 ? (y + total * 0.5f) / total : 0f);
@@ -126,20 +127,22 @@ public static class Primitives
     }
 
     /// <summary>A flat grid in the xz plane facing up.</summary>
-    public static Mesh Plane(float width, float depth, int subdivisions = 1)
+    public static Mesh Plane(float width, float depth, int subdivisions = 1) => Plane(width, depth, subdivisions, subdivisions);
+
+    /// <summary>A flat grid in the xz plane facing up, with its own number of cells across and along.</summary>
+    public static Mesh Plane(float width, float depth, int cellsX, int cellsZ)
     {
-        subdivisions = Math.Max(1, subdivisions);
+        int nx = Math.Max(1, cellsX), nz = Math.Max(1, cellsZ);
         var b = new Builder();
-        int n = subdivisions;
-        for (int iz = 0; iz <= n; iz++)
-            for (int ix = 0; ix <= n; ix++)
-                b.Add(new Vector3(((float)ix / n - 0.5f) * width, 0, ((float)iz / n - 0.5f) * depth), Vector3.UnitY, new Vector2((float)ix / n, (float)iz / n));
-        for (int iz = 0; iz < n; iz++)
+        for (int iz = 0; iz <= nz; iz++)
+            for (int ix = 0; ix <= nx; ix++)
+                b.Add(new Vector3(((float)ix / nx - 0.5f) * width, 0, ((float)iz / nz - 0.5f) * depth), Vector3.UnitY, new Vector2((float)ix / nx, (float)iz / nz));
+        for (int iz = 0; iz < nz; iz++)
         {
-            for (int ix = 0; ix < n; ix++)
+            for (int ix = 0; ix < nx; ix++)
             {
-                int a = iz * (n + 1) + ix;
-                b.Quad(a, a + n + 1, a + n + 2, a + 1);
+                int a = iz * (nx + 1) + ix;
+                b.Quad(a, a + nx + 1, a + nx + 2, a + 1);
             }
         }
         return b.Build("Plane");

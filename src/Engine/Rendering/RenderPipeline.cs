@@ -19,25 +19,18 @@ internal static class RenderPipeline
         public int queue;
     }
 
-    private sealed class ItemOrder : IComparer<DrawItem>
+    // Sorting through a Comparison over a span allocates nothing; List.Sort with an IComparer makes a delegate per call.
+    private static int CompareItems(DrawItem a, DrawItem b)
     {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            if (a.queue != b.queue) return a.queue.CompareTo(b.queue);
-            if (a.renderer.sortingOrder != b.renderer.sortingOrder) return a.renderer.sortingOrder.CompareTo(b.renderer.sortingOrder);
-            return a.queue >= 2500 ? b.distance.CompareTo(a.distance) : a.distance.CompareTo(b.distance);
-        }
-    }
-
-    private sealed class CameraOrder : IComparer<Camera>
-    {
-        public int Compare(Camera? a, Camera? b) => a!.depth.CompareTo(b!.depth);
+        if (a.queue != b.queue) return a.queue.CompareTo(b.queue);
+        if (a.renderer.sortingOrder != b.renderer.sortingOrder) return a.renderer.sortingOrder.CompareTo(b.renderer.sortingOrder);
+        return a.queue >= 2500 ? b.distance.CompareTo(a.distance) : a.distance.CompareTo(b.distance);
     }
 
     private static readonly List<DrawItem> s_items = new();
     private static readonly List<Camera> s_cameras = new();
-    private static readonly ItemOrder s_itemOrder = new();
-    private static readonly CameraOrder s_cameraOrder = new();
+    private static readonly Comparison<DrawItem> s_itemOrder = CompareItems;
+    private static readonly Comparison<Camera> s_cameraOrder = (a, b) => a.depth.CompareTo(b.depth);
     private static readonly int CurvatureId = Shader.PropertyToID("_Curvature");
     private static readonly int BendOriginId = Shader.PropertyToID("_BendOrigin");
     private static int s_frame;
@@ -57,9 +50,15 @@ internal static class RenderPipeline
         var registry = RenderRegistry.Current;
         s_cameras.Clear();
         foreach (var c in registry.cameras) if (c.isActiveAndEnabled) s_cameras.Add(c);
-        s_cameras.Sort(s_cameraOrder);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(s_cameras).Sort(s_cameraOrder);
 
         var light = Light.Main();
+        if (s_cameras.Count == 0)
+        {
+            // Nothing looks at the world: the screen is black under the overlays.
+            device.BeginCamera(new CameraPass { pixelRect = new Rect(0, 0, Screen.width, Screen.height), clearFlags = CameraClearFlags.SolidColor, backgroundColor = Color.black, view = Matrix4x4.Identity, projection = Matrix4x4.Identity });
+            device.EndCamera();
+        }
         foreach (var cam in s_cameras)
         {
             var pass = new CameraPass
@@ -128,6 +127,6 @@ internal static class RenderPipeline
             r._visibleFrame = frame;
             s_items.Add(new DrawItem { renderer = r, mesh = mesh, material = mat, matrix = world, distance = depth, queue = mat.renderQueue });
         }
-        s_items.Sort(s_itemOrder);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(s_items).Sort(s_itemOrder);
     }
 }

@@ -10,7 +10,7 @@ public abstract class Renderer : Component
 {
     private readonly RenderRegistry _registry;
     private Material?[] _materials = Array.Empty<Material?>();
-    private Material? _ownCopy;
+    private Material?[] _ownCopies = Array.Empty<Material?>();
     internal int _visibleFrame = -1;
 
     protected Renderer()
@@ -44,21 +44,30 @@ public abstract class Renderer : Component
 
     public Material? material
     {
-        get
-        {
-            var shared = sharedMaterial;
-            if (shared is null || ReferenceEquals(shared, _ownCopy)) return shared;
-            _ownCopy = new Material(shared) { name = shared.name + " (Instance)" };
-            _materials[0] = _ownCopy;
-            return _ownCopy;
-        }
+        get => _materials.Length > 0 ? OwnCopy(0) : null;
         set => sharedMaterial = value;
     }
 
+    /// <summary>This renderer's own copies of every slot's material, made on first read like <see cref="material"/>.</summary>
     public Material?[] materials
     {
-        get { _ = material; return sharedMaterials; }
+        get
+        {
+            for (int i = 0; i < _materials.Length; i++) OwnCopy(i);
+            return sharedMaterials;
+        }
         set => sharedMaterials = value;
+    }
+
+    private Material? OwnCopy(int slot)
+    {
+        var shared = _materials[slot];
+        if (_ownCopies.Length < _materials.Length) Array.Resize(ref _ownCopies, _materials.Length);
+        if (shared is null || ReferenceEquals(shared, _ownCopies[slot])) return shared;
+        var copy = new Material(shared) { name = shared.name + " (Instance)" };
+        _ownCopies[slot] = copy;
+        _materials[slot] = copy;
+        return copy;
     }
 
     /// <summary>World-space box around what is drawn.</summary>

@@ -1,0 +1,74 @@
+using System.Globalization;
+
+namespace Critterfold.App;
+
+/// <summary>The command line of <c>critterfold</c>.</summary>
+public sealed class Options
+{
+    public const string Usage = """
+        usage: critterfold [options]
+          --frames N         exit after N frames
+          --screenshot PATH  save the last frame as a PNG (with --frames)
+          --width W          window width in pixels (default 1280)
+          --height H         window height in pixels (default 720)
+          --data DIR         persistent data folder (default $CRITTERFOLD_DATA or ~/.local/share/critterfold)
+          --help             show this text
+        """;
+
+    public int frames { get; private set; }
+    public string? screenshot { get; private set; }
+    public int width { get; private set; } = 1280;
+    public int height { get; private set; } = 720;
+    public string? dataDir { get; private set; }
+    public bool help { get; private set; }
+
+    /// <summary>The options, or null with the reason when the command line is not understood.</summary>
+    public static Options? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new Options();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--help" or "-h":
+                    o.help = true;
+                    break;
+                case "--frames":
+                    if (!PositiveInt(Value(), out int f)) { error = "--frames needs a whole number above 0"; return null; }
+                    o.frames = f;
+                    break;
+                case "--width":
+                    if (!PositiveInt(Value(), out int w) || w < 64) { error = "--width needs a whole number of at least 64"; return null; }
+                    o.width = w;
+                    break;
+                case "--height":
+                    if (!PositiveInt(Value(), out int h) || h < 64) { error = "--height needs a whole number of at least 64"; return null; }
+                    o.height = h;
+                    break;
+                case "--screenshot":
+                    o.screenshot = Value();
+                    if (string.IsNullOrWhiteSpace(o.screenshot)) { error = "--screenshot needs a file path"; return null; }
+                    break;
+                case "--data":
+                    o.dataDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.dataDir)) { error = "--data needs a folder"; return null; }
+                    break;
+                default:
+                    error = "unknown option: " + a;
+                    return null;
+            }
+        }
+        if (o.screenshot is not null && o.frames == 0) { error = "--screenshot needs --frames"; return null; }
+        return o;
+    }
+
+    private static bool PositiveInt(string? s, out int value) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value > 0;
+}

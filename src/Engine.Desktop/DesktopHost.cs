@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Critterfold.Engine.Desktop;
+
+/// <summary>What the desktop window opens with.</summary>
+public sealed class DesktopOptions
+{
+    public const string Title = "Critterfold Romp";
+
+    public int width { get; set; } = 1280;
+    public int height { get; set; } = 720;
+    /// <summary>Frame cap; 0 runs as fast as the machine draws (benchmarks).</summary>
+    public int targetFps { get; set; } = 60;
+    /// <summary>The persistent data folder; null for the default (CRITTERFOLD_DATA or the XDG data folder).</summary>
+    public string? persistentDataPath { get; set; }
+}
+
+/// <summary>
+/// Runs the engine's frame loop in real time in a resizable Raylib window. Closing the window, or
+/// <see cref="Application.Quit"/>, ends the loop after OnApplicationQuit; minimising reports a pause
+/// and focus changes report focus to the behaviours.
+/// </summary>
+public sealed class DesktopHost : Host
+{
+    private readonly RaylibDevice _device;
+    private bool _windowOpen;
+    private bool _minimised, _focused = true;
+    private int _framesRun;
+
+    public DesktopHost(DesktopOptions options)
+        : base(options.persistentDataPath ?? Application.DefaultPersistentDataPath(),
+            options.persistentDataPath is null ? null : Path.Combine(options.persistentDataPath, "cache"))
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // No multisampling: on software GL it costs more than the whole rest of the frame.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(Math.Max(64, options.width), Math.Max(64, options.height), DesktopOptions.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        _windowOpen = true;
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back button, not "quit"
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetTargetFPS(options.targetFps);
+        _device = new RaylibDevice();
+        GraphicsDevice.current = _device;
+        Input.source = new RaylibInput();
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // Only changes are reported: a display without a window manager may never give focus.
+        _focused = Raylib.IsWindowFocused();
+        _minimised = Raylib.IsWindowMinimized();
+    }
+
+    /// <summary>Frames run so far.</summary>
+    public int framesRun => _framesRun;
+
+    internal RaylibDevice device => _device;
+
+    /// <summary>Stopwatch ticks of the last frame's engine work (the whole frame loop, drawing calls included).</summary>
+    internal long lastFrameTicks;
+    /// <summary>Stopwatch ticks of the last buffer swap (the driver finishing the frame, plus any frame-cap wait).</summary>
+    internal long lastPresentTicks;
+
+    /// <summary>
+    /// Runs frames until the application quits or the window closes; with <paramref name="maxFrames"/> above 0,
+    /// quits after that many frames, saving the last one as a PNG at <paramref name="screenshotPath"/> when given.
+    /// Returns false when a screenshot was asked for and could not be written.
+    /// </summary>
+    public bool Run(int maxFrames = 0, string? screenshotPath = null, Action? afterFrame = null)
+    {
+        bool shotOk = screenshotPath is null;
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        float dt = 1f / 60f;
+        while (!HasQuit)
+        {
+            if (Raylib.WindowShouldClose()) { Application.Quit(); break; }
+            TrackWindowState();
+            Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+            Raylib.BeginDrawing();
+            long t0 = Stopwatch.GetTimestamp();
+            RunFrame(dt, clock.Elapsed.TotalSeconds);
+            long t1 = Stopwatch.GetTimestamp();
+            _framesRun++;
+            bool lastFrame = maxFrames > 0 && _framesRun >= maxFrames;
+            if (lastFrame && screenshotPath is not null) shotOk = SaveScreenshot(screenshotPath);
+            Raylib.EndDrawing();
+            lastFrameTicks = t1 - t0;
+            lastPresentTicks = Stopwatch.GetTimestamp() - t1;
+            afterFrame?.Invoke();
+
+            double now = clock.Elapsed.TotalSeconds;
+            dt = (float)(now - last);
+            last = now;
+            if (lastFrame) Application.Quit();
+        }
+        return shotOk;
+    }
+
+    private void TrackWindowState()
+    {
+        bool minimised = Raylib.IsWindowMinimized();
+        if (minimised != _minimised) { _minimised = minimised; NotifyPause(minimised); }
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != _focused) { _focused = focused; NotifyFocus(focused); }
+    }
+
+    private static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir is not null) Directory.CreateDirectory(dir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("Screenshot folder cannot be made: " + ex.Message);
+            return false;
+        }
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (!ok) Debug.LogError("Screenshot could not be written: " + path);
+        return ok;
+    }
+
+    protected internal override void OpenUrl(string url)
+    {
+        base.OpenUrl(url);
+        try
+        {
+            var psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            psi.ArgumentList.Add(url);
+            Process.Start(psi)?.Dispose();
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Debug.LogWarning("No browser could be started for " + url);
+        }
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        if (!_windowOpen) return;
+        if (ReferenceEquals(GraphicsDevice.current, _device)) GraphicsDevice.current = null;
+        if (Input.source is RaylibInput) Input.source = null;
+        _device.Dispose();
+        Raylib.CloseWindow();
+        _windowOpen = false;
+    }
+}

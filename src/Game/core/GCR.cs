@@ -1,0 +1,38 @@
+namespace Critterfold;
+
+/// <summary>
+/// The global routine host: runs engine routines for code without a component of its own. Made on
+/// first request and kept across scene loads; a core reset's clean-up may destroy it, and the next
+/// request makes a new one.
+/// </summary>
+public class GCR : Behaviour
+{
+    private bool _quitting;
+    private static GCR? _instance;
+
+    /// <summary>The host, made on first request; none while quitting or when the application is not playing.</summary>
+    public static GCR? instance
+    {
+        get
+        {
+            if ((_instance.IsAlive() && _instance._quitting) || !Application.isPlaying) return null;
+            if (CoreBase<Core>.Quitting)
+            {
+                Dbg.LogError("Someone asking for GCR during application quit! Please fix.");
+                return _instance.IsAlive() ? _instance : null;
+            }
+            if (!_instance.IsAlive())
+            {
+                var go = new GameObject("GlobalCoroutineObject");
+                DontDestroyOnLoad(go);
+                _instance = go.AddComponent<GCR>();
+            }
+            return _instance;
+        }
+    }
+
+    /// <summary>The live host if there is one, without making one (for stopping routines on it).</summary>
+    internal static GCR? current => _instance.IsAlive() ? _instance : null;
+
+    protected override void OnApplicationQuit() => _quitting = true;
+}

@@ -1,0 +1,206 @@
+using System.Reflection;
+using RegisteredListener = Critterfold.CoreMessageManager.RegisteredListener;
+
+namespace Critterfold;
+
+/// <summary>
+/// The registry and delivery of one live bus: listeners by event ID in delivery order, the changes
+/// deferred while a delivery runs, and the nesting count of deliveries. Main thread only, no locks.
+/// The static half holds what outlives every bus: the kept registry of listeners that registered
+/// while no bus existed, and the name caches.
+/// </summary>
+public sealed partial class MessageBus
+{
+    private readonly Dictionary<string, List<RegisteredListener>> _registeredListeners = new(StringComparer.Ordinal);
+    private readonly List<RegisteredListener> _listenersToRegister = new();
+    private readonly List<RegisteredListener> _listenersToUnregister = new();
+    private int _dispatchingStack;
+    private readonly Action<string> _logError;
+    // The list of the last ID sent: senders mostly repeat the same ID string instance.
+    private string? _lastEventID;
+    private List<RegisteredListener>? _lastList;
+
+    /// <param name="logError">the owning manager's error log</param>
+    public MessageBus(Action<string> logError) => _logError = logError;
+
+    public bool IsDispatching => _dispatchingStack > 0;
+
+    public bool HasPendingChanges => _listenersToRegister.Count > 0 || _listenersToUnregister.Count > 0;
+
+    internal void LogError(string line) => _logError(line);
+
+    internal static void BusLogError(MessageBus? bus, string line)
+    {
+        if (bus != null) bus.LogError(line);
+        else Dbg.LogError(line);
+    }
+
+    /// <summary>Number of live listeners under the ID (for diagnostics and tests).</summary>
+    internal int CountListeners(string eventID) =>
+        _registeredListeners.TryGetValue(eventID, out var list) ? list.Count : 0;
+
+    /// <summary>Registers now, or after the running delivery.</summary>
+    internal void Register(RegisteredListener record)
+    {
+        if (IsDispatching) _listenersToRegister.Add(record);
+        else AddLive(record);
+    }
+
+    /// <summary>Appends the record to its ID's list unless the same listener is already live.</summary>
+    internal void AddLive(RegisteredListener record)
+    {
+        if (FindLive(record.eventID, record.tag, record.method, record.target) != null)
+        {
+            LogError(DuplicateLine(record));
+            return;
+        }
+        if (!_registeredListeners.TryGetValue(record.eventID, out var list))
+            _registeredListeners.Add(record.eventID, list = new List<RegisteredListener>());
+        list.Add(record);
+    }
+
+    internal static string DuplicateLine(RegisteredListener record) =>
+        "Unable to add listener for " + record.TaggedEventName + " with method " + record.registeredMethodName + " as it already exists";
+
+    /// <summary>Removes every live match now, or the first one after the running delivery; no match does nothing.</summary>
+    internal void Remove(string eventID, string tag, MethodInfo? method, object? target)
+    {
+        var found = FindLive(eventID, tag, method, target);
+        if (found == null) return;
+        if (IsDispatching)
+        {
+            _listenersToUnregister.Add(found);
+            return;
+        }
+        var list = _registeredListeners[found.eventID];
+        do
+        {
+            list.Remove(found);
+            found = FindLive(eventID, tag, method, target);
+        } while (found != null);
+    }
+
+    private RegisteredListener? FindLive(string eventID, string tag, MethodInfo? method, object? target)
+    {
+        if (target == null || !_registeredListeners.TryGetValue(eventID, out var list)) return null;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i].Matches(eventID, tag, method, target)) return list[i];
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Delivers one stamped message to the listeners of its ID that hear the tag, in list order,
+    /// then hands the message back to its pool.
+    /// </summary>
+    internal void Deliver(Message message, string tag)
+    {
+        if (HasPendingChanges) HandleListenerQueues();
+        var eventID = message.EventId;
+        List<RegisteredListener>? list = null;
+        if (ReferenceEquals(eventID, _lastEventID)) list = _lastList;
+        else if (eventID != null && _registeredListeners.TryGetValue(eventID, out var found))
+        {
+            list = found;
+            _lastEventID = eventID;
+            _lastList = found;
+        }
+        if (list != null)
+        {
+            _dispatchingStack++;
+            try
+            {
+                // The walk itself has no exception guard, so its loop stays tight; a failing listener
+                // ends it, is logged here, and the walk resumes after that listener.
+                var walk = new Walk { recorded = list.Count };
+                while (true)
+                {
+                    try
+                    {
+                        WalkListeners(list, message, tag, ref walk);
+                        break;
+                    }
+                    catch (Exception e)
+                    {
+                        Dbg.LogException(e);
+                        if (list.Count == walk.recorded - 1 && !list.Contains(walk.current!))
+                        {
+                            walk.index--;
+                            walk.recorded = list.Count;
+                        }
+                        walk.index++;
+                    }
+                }
+            }
+            finally
+            {
+                _dispatchingStack--;
+            }
+        }
+        message.ReturnToPool();
+    }
+
+    private struct Walk
+    {
+        public int index;
+        public int recorded;
+        public RegisteredListener? current;
+    }
+
+    private void WalkListeners(List<RegisteredListener> list, Message message, string tag, ref Walk walk)
+    {
+        var messageType = message.GetType();
+        int recorded = walk.recorded;
+        // The length is read again after every listener: a nested send may have appended to the list.
+        for (int i = walk.index; i < list.Count; i++)
+        {
+            var listener = list[i];
+            var listenerTag = listener.tag;
+            if (listenerTag.Length != 0 && !string.Equals(listenerTag, tag, StringComparison.Ordinal)) continue;
+            walk.index = i;
+            walk.current = listener;
+            var call = listener._fastCall;
+            if (call != null && (listener._takesAnyMessage || ReferenceEquals(listener._messageType, messageType))) call(message);
+            else listener.InvokeChecked(message, this);
+            // A nested send may have applied the called listener's own removal: the next listener
+            // then sits in slot i and must not be skipped.
+            if (list.Count == recorded - 1 && !list.Contains(listener))
+            {
+                i--;
+                walk.recorded = recorded = list.Count;
+            }
+        }
+    }
+
+    /// <summary>Applies the registrations, then the removals, deferred during deliveries.</summary>
+    public void HandleListenerQueues()
+    {
+        for (int i = 0; i < _listenersToRegister.Count; i++)
+        {
+            var record = _listenersToRegister[i];
+            if (FindLive(record.eventID, record.tag, record.method, record.target) != null)
+                LogError("Attempted to add listener that already exists: " + record.TaggedEventName + " with method " + record.registeredMethodName);
+            else AddLive(record);
+        }
+        for (int i = 0; i < _listenersToUnregister.Count; i++)
+        {
+            var record = _listenersToUnregister[i];
+            var live = FindLive(record.eventID, record.tag, record.method, record.target);
+            if (live != null) _registeredListeners[live.eventID].Remove(live);
+            else LogError("Attempted to remove listener that doesn't already exist: " + record.TaggedEventName + " with method " + record.registeredMethodName);
+        }
+        _listenersToRegister.Clear();
+        _listenersToUnregister.Clear();
+    }
+
+    /// <summary>Empties the live registry and both pending lists.</summary>
+    public void ClearListeners()
+    {
+        _lastEventID = null;
+        _lastList = null;
+        _registeredListeners.Clear();
+        _listenersToRegister.Clear();
+        _listenersToUnregister.Clear();
+    }
+}

@@ -1,0 +1,170 @@
+using Critterfold;
+
+namespace QF.Waiters;
+
+/// <summary>
+/// Ticks the callback waiters. Lives on the persistent object "[WaitController]", made on first use.
+/// New waiters wait in the pending list until the end of the late phase, so a waiter made during a
+/// frame is first ticked in the next one, and actions that schedule more waiters never disturb the
+/// walk over the tracked list. The controller runs after every component's FixedUpdate, Update and
+/// LateUpdate of the phase.
+/// </summary>
+public class WaitController : Behaviour
+{
+    public const string ObjectName = "[WaitController]";
+
+    private static WaitController? _instance;
+
+    private readonly List<Waiter> _trackedWaiters = new();
+    private readonly List<Waiter> _pendingWaiters = new();
+    private float _timeLastFrame;
+
+    static WaitController()
+    {
+        EngineLoop.Register(FramePhase.FixedStep, static () => Live?.FixedTick());
+        EngineLoop.Register(FramePhase.Update, static () => Live?.UpdateTick());
+        EngineLoop.Register(FramePhase.LateUpdate, static () => Live?.LateTick());
+    }
+
+    /// <summary>The controller, made when there is none.</summary>
+    public static WaitController Instance
+    {
+        get
+        {
+            if (!_instance.IsAlive()) Init();
+            return _instance!;
+        }
+    }
+
+    // The controller that takes part in the phases, if any; never makes one.
+    private static WaitController? Live => _instance.IsAlive() && _instance.isActiveAndEnabled ? _instance : null;
+
+    public static List<Waiter> TrackedWaiters => Instance._trackedWaiters;
+    public static List<Waiter> PendingWaiters => Instance._pendingWaiters;
+
+    public static void Init()
+    {
+        var go = new GameObject(ObjectName);
+        _instance = go.AddComponent<WaitController>();
+        _instance._timeLastFrame = Time.realtimeSinceStartup;
+        DontDestroyOnLoad(go);
+    }
+
+    public static Waiter DoAfter(Func<bool> inCompletionCheck, Action inOnCompleteAction) =>
+        Add(new Waiter(inCompletionCheck, inOnCompleteAction));
+
+    public static Waiter DoAfterWait(float inTimeToWait, Action inOnCompleteAction) =>
+        Add(new TimeWaiter(inTimeToWait, inOnCompleteAction));
+
+    public static Waiter DoAfterFrames(int inFramesToWait, Action inOnCompleteAction) =>
+        Add(new FrameWaiter(inFramesToWait, inOnCompleteAction));
+
+    private static Waiter Add(Waiter waiter)
+    {
+        Instance._pendingWaiters.Add(waiter);
+        return waiter;
+    }
+
+    /// <summary>The tracked, then the pending waiters tagged with that very object (null finds the untagged ones).</summary>
+    public static List<Waiter> GetWaitersWithID(object? inID)
+    {
+        var found = new List<Waiter>();
+        if (!_instance.IsAlive()) return found;
+        Collect(_instance._trackedWaiters, inID, found);
+        Collect(_instance._pendingWaiters, inID, found);
+        return found;
+    }
+
+    private static void Collect(List<Waiter> from, object? id, List<Waiter> into)
+    {
+        for (int i = 0; i < from.Count; i++)
+            if (ReferenceEquals(from[i].ID, id)) into.Add(from[i]);
+    }
+
+    public static void CancelWaitersWithID(object? inID)
+    {
+        // No controller means no waiters; don't make one just to find that out.
+        if (!_instance.IsAlive()) return;
+        CancelMatching(_instance._trackedWaiters, inID);
+        CancelMatching(_instance._pendingWaiters, inID);
+    }
+
+    private static void CancelMatching(List<Waiter> list, object? id)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i].ID, id)) list[i].Cancel();
+    }
+
+    public static void CancelAllWaiters()
+    {
+        if (!_instance.IsAlive()) return;
+        foreach (var w in _instance._trackedWaiters) w.Cancel();
+        foreach (var w in _instance._pendingWaiters) w.Cancel();
+    }
+
+    protected override void Start()
+    {
+        if (!_instance.IsAlive())
+        {
+            _instance = this;
+            _timeLastFrame = Time.realtimeSinceStartup;
+        }
+        else if (_instance != this)
+        {
+            Destroy(gameObject);
+        }
+    }
+
+    private void FixedTick()
+    {
+        float step = Time.fixedDeltaTime;
+        for (int i = 0; i < _trackedWaiters.Count; i++)
+        {
+            var w = _trackedWaiters[i];
+            if (w.updateType == UpdateType.Fixed) w.Update(step);
+        }
+        CleanUp();
+    }
+
+    private void UpdateTick()
+    {
+        float delta = Time.deltaTime;
+        float now = Time.realtimeSinceStartup;
+        float real = now - _timeLastFrame;
+        for (int i = 0; i < _trackedWaiters.Count; i++)
+        {
+            var w = _trackedWaiters[i];
+            if (w.updateType == UpdateType.Normal) w.Update(delta);
+            else if (w.updateType == UpdateType.TimescaleIndependent) w.Update(real);
+        }
+        CleanUp();
+        _timeLastFrame = Time.realtimeSinceStartup;
+    }
+
+    private void LateTick()
+    {
+        float delta = Time.deltaTime;
+        for (int i = 0; i < _trackedWaiters.Count; i++)
+        {
+            var w = _trackedWaiters[i];
+            if (w.updateType == UpdateType.Late) w.Update(delta);
+        }
+        CleanUp();
+        _trackedWaiters.AddRange(_pendingWaiters);
+        _pendingWaiters.Clear();
+    }
+
+    // Drops every waiter that is no longer running, keeping the order of the others.
+    private void CleanUp()
+    {
+        int kept = 0;
+        for (int i = 0; i < _trackedWaiters.Count; i++)
+        {
+            var w = _trackedWaiters[i];
+            if (!w.IsRunning) continue;
+            if (kept != i) _trackedWaiters[kept] = w;
+            kept++;
+        }
+        if (kept < _trackedWaiters.Count) _trackedWaiters.RemoveRange(kept, _trackedWaiters.Count - kept);
+    }
+}

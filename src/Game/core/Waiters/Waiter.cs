@@ -1,0 +1,169 @@
+using Critterfold;
+
+namespace QF.Waiters;
+
+/// <summary>Which frame phase ticks a waiter, and with which time.</summary>
+public enum UpdateType
+{
+    /// <summary>The update phase, with the frame's scaled delta time.</summary>
+    Normal = 0,
+    /// <summary>Every fixed step, with the fixed step length.</summary>
+    Fixed = 1,
+    /// <summary>The late phase, with the frame's scaled delta time.</summary>
+    Late = 2,
+    /// <summary>The update phase, with the real time since the controller's previous update phase.</summary>
+    TimescaleIndependent = 3,
+}
+
+public enum RoutineState
+{
+    Running = 0,
+    Completed = 1,
+    Cancelled = 2,
+    Failed = 3,
+}
+
+/// <summary>
+/// Runs an action once a check answers true, optionally repeated. Made through <see cref="WaitController"/>,
+/// which ticks it; callers keep it to adjust or cancel it.
+/// </summary>
+public class Waiter
+{
+    protected Action? _action;
+    protected Func<bool>? _completionCheck;
+    protected RoutineState _routineState = RoutineState.Running;
+    protected UpdateType _updateType = UpdateType.Normal;
+    protected int _remainingLoops;
+    protected object? _id;
+
+    public Waiter(Func<bool>? inCompletionCheck, Action? inOnCompleteAction)
+    {
+        _completionCheck = inCompletionCheck;
+        _action = inOnCompleteAction;
+    }
+
+    // For the timed kinds, whose check reads their own count-down.
+    protected Waiter(Action? inOnCompleteAction)
+    {
+        _action = inOnCompleteAction;
+    }
+
+    public RoutineState state => _routineState;
+    public UpdateType updateType => _updateType;
+    public object? ID => _id;
+    public bool IsRunning => _routineState == RoutineState.Running;
+
+    /// <summary>How many times the action runs in all; 0 and 1 both mean once, a negative count for ever.</summary>
+    public Waiter SetLoops(int inLoopCount)
+    {
+        _remainingLoops = inLoopCount > 0 ? inLoopCount - 1 : inLoopCount;
+        return this;
+    }
+
+    public Waiter SetUpdateType(UpdateType inUpdateType)
+    {
+        _updateType = inUpdateType;
+        return this;
+    }
+
+    /// <summary>Tags the waiter; tags are compared by identity.</summary>
+    public Waiter SetID(object? inID)
+    {
+        _id = inID;
+        return this;
+    }
+
+    public void Cancel() => _routineState = RoutineState.Cancelled;
+
+    public void Init()
+    {
+        _routineState = RoutineState.Running;
+        _remainingLoops = 0;
+    }
+
+    public virtual void RestartForLoop() => _routineState = RoutineState.Running;
+
+    public virtual bool CheckForCompletion(float inDeltaTime) => _completionCheck!();
+
+    /// <summary>One tick: check, then at most one run of the action, then a restart when repetitions remain.</summary>
+    public void Update(float inDeltaTime)
+    {
+        if (_completionCheck == null || _action == null)
+        {
+            Dbg.LogError("Simple Routine has null delegates and cannot Update!!!");
+            return;
+        }
+        if (_routineState != RoutineState.Running) return;
+        try
+        {
+            if (!CheckForCompletion(inDeltaTime)) return;
+            _action();
+            _routineState = RoutineState.Completed;
+            if (_remainingLoops == 0) return;
+            RestartForLoop();
+            if (_remainingLoops > 0) _remainingLoops--;
+        }
+        catch (Exception e)
+        {
+            _routineState = RoutineState.Failed;
+            // A silent failure would hide the fault from whoever scheduled it.
+            Dbg.LogException(e, _id as Critterfold.Engine.Object);
+        }
+    }
+}
+
+/// <summary>Completes once the deltas it received add up to its time; a repetition starts from the full time again.</summary>
+public class TimeWaiter : Waiter
+{
+    protected float _timeToWait;
+    protected float _remainingTime;
+
+    public TimeWaiter(float inTimeToWait, Action? inOnCompleteAction) : base(inOnCompleteAction)
+    {
+        _timeToWait = inTimeToWait;
+        _remainingTime = inTimeToWait;
+        _completionCheck = IsTimeUp;
+    }
+
+    private bool IsTimeUp() => _remainingTime <= 0f;
+
+    public override void RestartForLoop()
+    {
+        _remainingTime = _timeToWait;
+        base.RestartForLoop();
+    }
+
+    public override bool CheckForCompletion(float inDeltaTime)
+    {
+        _remainingTime -= inDeltaTime;
+        return base.CheckForCompletion(inDeltaTime);
+    }
+}
+
+/// <summary>Completes at its n-th tick (its first when n is 0 or less), whatever the delta.</summary>
+public class FrameWaiter : Waiter
+{
+    protected int _framesToWait;
+    protected int _remainingFrames;
+
+    public FrameWaiter(int inFramesToWait, Action? inOnCompleteAction) : base(inOnCompleteAction)
+    {
+        _framesToWait = inFramesToWait;
+        _remainingFrames = inFramesToWait;
+        _completionCheck = AreFramesUp;
+    }
+
+    private bool AreFramesUp() => _remainingFrames <= 0;
+
+    public override void RestartForLoop()
+    {
+        _remainingFrames = _framesToWait;
+        base.RestartForLoop();
+    }
+
+    public override bool CheckForCompletion(float inDeltaTime)
+    {
+        _remainingFrames--;
+        return base.CheckForCompletion(inDeltaTime);
+    }
+}

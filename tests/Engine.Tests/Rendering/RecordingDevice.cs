@@ -1,0 +1,37 @@
+namespace Critterfold.Tests;
+
+/// <summary>A graphics device that only writes down what it was asked to draw.</summary>
+internal sealed class RecordingDevice : IGraphicsDevice
+{
+    public readonly List<string> Calls = new();
+    public readonly List<CameraPass> Passes = new();
+    public readonly List<Rect?> Scissors = new();
+
+    public void BeginCamera(in CameraPass pass) { Passes.Add(pass); Calls.Add("camera"); }
+    public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld)
+    {
+        Calls.Add("draw " + mesh.name);
+        mesh.gpuResource ??= new Upload(this, mesh.name);
+    }
+    public void EndCamera() { }
+    public void BeginScreen() => Calls.Add("screen");
+    public void FillRect(Rect rect, Color color) => Calls.Add("fill " + rect);
+    public void DrawTexture(Texture texture, Rect rect, Rect uv, Color tint) => Calls.Add("texture " + texture.name);
+    public void DrawSliced(Texture texture, Rect rect, Vector4 border, float borderScale, Color tint) => Calls.Add("sliced " + texture.name);
+    public void SetScissor(Rect rect) => Scissors.Add(rect);
+    public void ClearScissor() => Scissors.Add(null);
+    public void DrawText(Font font, string text, Vector2 topLeft, float size, Color color) => Calls.Add("text " + text);
+    public Vector2 MeasureText(Font font, string text, float size) => new(text.Length * 10, size);
+    public void EndScreen() => Calls.Add("end screen");
+
+    public IEnumerable<string> Draws => Calls.Where(c => c.StartsWith("draw ")).Select(c => c[5..]);
+
+    /// <summary>Stands for GPU buffers; records its release.</summary>
+    public sealed class Upload : IDisposable
+    {
+        private readonly RecordingDevice _device;
+        private readonly string _name;
+        public Upload(RecordingDevice device, string name) { _device = device; _name = name; }
+        public void Dispose() => _device.Calls.Add("release " + _name);
+    }
+}

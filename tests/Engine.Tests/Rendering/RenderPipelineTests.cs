@@ -1,0 +1,142 @@
+namespace Critterfold.Tests;
+
+[Collection("Engine statics")]
+public class RenderPipelineTests : HostTest
+{
+    private readonly RecordingDevice _device = new();
+    private readonly Camera _camera;
+
+    public RenderPipelineTests()
+    {
+        GraphicsDevice.current = _device;
+        var go = new GameObject("cam");
+        _camera = go.AddComponent<Camera>();
+        _camera.farClipPlane = 100f;
+    }
+
+    public override void Dispose()
+    {
+        GraphicsDevice.current = null;
+        base.Dispose();
+    }
+
+    private static MeshRenderer Thing(string name, Vector3 position, int layer = 0, int queue = -1)
+    {
+        var go = new GameObject(name) { layer = layer };
+        var mesh = Primitives.Box(Vector3.One);
+        mesh.name = name;
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        var r = go.AddComponent<MeshRenderer>();
+        r.sharedMaterial = new Material(Shader.toon);
+        if (queue >= 0) r.sharedMaterial.renderQueue = queue;
+        go.transform.position = position;
+        return r;
+    }
+
+    [Fact]
+    public void Only_enabled_renderers_on_active_objects_in_view_and_on_the_cameras_layers_draw()
+    {
+        var seen = Thing("seen", new Vector3(0, 0, 10));
+        var behind = Thing("behind", new Vector3(0, 0, -10));
+        var beyond = Thing("beyond far plane", new Vector3(0, 0, 150));
+        var aside = Thing("outside the side planes", new Vector3(60, 0, 10));
+        var off = Thing("disabled", new Vector3(0, 0, 12));
+        off.enabled = false;
+        var hidden = Thing("inactive", new Vector3(0, 0, 14));
+        hidden.gameObject.SetActive(false);
+        var layered = Thing("layer 8", new Vector3(0, 0, 16), layer: 8);
+        _camera.cullingMask = ~(1 << 8);
+
+        Host.Step();
+        Assert.Equal(new[] { "seen" }, _device.Draws);
+        Assert.True(seen.isVisible);
+        Assert.False(behind.isVisible || beyond.isVisible || aside.isVisible || layered.isVisible);
+
+        _device.Calls.Clear();
+        _camera.cullingMask = 1 << 8;
+        Host.Step();
+        Assert.Equal(new[] { "layer 8" }, _device.Draws);
+        Assert.False(seen.isVisible);
+    }
+
+    [Fact]
+    public void The_bend_moves_what_is_culled_with_the_curved_world()
+    {
+        // Far down the track, a strong downward bend lifts the object out of the view from above it.
+        _camera.transform.position = new Vector3(0, 20, 0);
+        _camera.transform.rotation = Quaternion.Euler(20, 0, 0);
+        Thing("far", new Vector3(0, 0, 90));
+        Host.Step();
+        Assert.Single(_device.Draws);
+
+        _device.Calls.Clear();
+        Shader.SetGlobalVector("_Curvature", new Vector4(0, -20f, 0, 0));
+        Host.Step();
+        Assert.Empty(_device.Draws);
+    }
+
+    [Fact]
+    public void Cameras_draw_by_depth_opaque_front_to_back_then_blended_back_to_front()
+    {
+        var overlayCam = new GameObject("overlay cam").AddComponent<Camera>();
+        overlayCam.depth = 5;
+        overlayCam.clearFlags = CameraClearFlags.Depth;
+        _camera.depth = -1;
+        Thing("opaque far", new Vector3(0, 0, 30));
+        Thing("opaque near", new Vector3(0, 0, 5));
+        Thing("glass near", new Vector3(0, 0, 6), queue: 3000);
+        Thing("glass far", new Vector3(0, 0, 20), queue: 3000);
+
+        Host.Step();
+        Assert.Equal(new[] { CameraClearFlags.Skybox, CameraClearFlags.Depth }, _device.Passes.Select(p => p.clearFlags));
+        var order = new[] { "opaque near", "opaque far", "glass far", "glass near" };
+        Assert.Equal(order.Concat(order), _device.Draws);
+    }
+
+    [Fact]
+    public void The_pass_carries_the_directional_light_and_camera_matrices()
+    {
+        var light = new GameObject("light").AddComponent<Light>();
+        light.color = new Color(1, 0.5f, 0.5f);
+        light.intensity = 2f;
+        light.transform.rotation = Quaternion.Euler(90, 0, 0);
+        _camera.transform.position = new Vector3(1, 2, 3);
+        Host.Step();
+        var pass = _device.Passes.Single();
+        Assert.True(pass.hasLight);
+        Assert.True(Vector3.Distance(new Vector3(0, -1, 0), pass.lightDirection) < 1e-5f);
+        Assert.Equal((2f, 1f, 1f), (pass.lightColor.r, pass.lightColor.g, pass.lightColor.b));
+        Assert.Equal(_camera.worldToCameraMatrix, pass.view);
+        Assert.Equal(new Rect(0, 0, 1280, 720), pass.pixelRect);
+    }
+
+    [Fact]
+    public void Destroying_a_mesh_releases_its_gpu_copy_once_and_a_copied_mesh_dies_with_its_filter()
+    {
+        var r = Thing("box", new Vector3(0, 0, 10));
+        Host.Step();
+        Host.Step();
+        var filter = r.GetComponent<MeshFilter>()!;
+        var shared = filter.sharedMesh!;
+        var own = filter.mesh!;
+        Assert.NotSame(shared, own);
+        Host.Step();
+        Object.Destroy(r.gameObject);
+        Host.Step();
+        Assert.False(own.IsAlive());
+        Assert.Contains("release box Instance", _device.Calls);
+        Object.DestroyImmediate(shared);
+        Assert.Single(_device.Calls, "release box");
+    }
+
+    [Fact]
+    public void Headless_nothing_is_drawn_and_nothing_reads_visible()
+    {
+        GraphicsDevice.current = null;
+        var r = Thing("box", new Vector3(0, 0, 10));
+        Host.Step(3);
+        Assert.Empty(_device.Calls);
+        Assert.False(r.isVisible);
+        Assert.Null(r.GetComponent<MeshFilter>()!.sharedMesh!.gpuResource);
+    }
+}

@@ -1,0 +1,86 @@
+namespace Critterfold.Tests.CoreFramework;
+
+/// <summary>
+/// A fresh headless host per test, the captured log, the cores' bus sends and one shared event trace.
+/// A bus of the fixture's own carries the sends of test cores that have no bus slot; the fixture's
+/// listeners are kept ones, so a real core's bus hears them too.
+/// </summary>
+public abstract class CoreFixture : IDisposable
+{
+    protected readonly HeadlessHost Host;
+    protected readonly LogCapture LogLines;
+    protected readonly List<(string EventId, Message Message)> Sent = new();
+
+    /// <summary>What the test managers and components did, in order.</summary>
+    public static readonly List<string> Trace = new();
+
+    protected CoreFixture()
+    {
+        Trace.Clear();
+        LogLines = new LogCapture();
+        Host = new HeadlessHost();
+        MessageBus.FastPlayModeReset();
+        var bus = new GameObject("MessageManager").AddComponent<MessageManager>();
+        bus.InitInternal();
+        bus.Init();
+        CoreMessageManager.AddStaticListener(CoreEventID.OnCoreFinishManager, OnSent);
+        CoreMessageManager.AddStaticListener(CoreEventID.CoreLoaded, OnSent);
+    }
+
+    private void OnSent(Message message)
+    {
+        Sent.Add((message.EventId, message));
+        Trace.Add(message is CoreFinishManagerMessage f ? "send " + message.EventId + " " + f.Name : "send " + message.EventId);
+    }
+
+    /// <summary>Calls the watcher for every send of the cores until the returned scope ends.</summary>
+    protected static IDisposable WatchSends(Action<Message> watch)
+    {
+        CoreMessageManager.AddListener(CoreEventID.OnCoreFinishManager, watch);
+        CoreMessageManager.AddListener(CoreEventID.CoreLoaded, watch);
+        return new SendWatch(watch);
+    }
+
+    private sealed class SendWatch(Action<Message> watch) : IDisposable
+    {
+        public void Dispose()
+        {
+            CoreMessageManager.RemoveListener(CoreEventID.OnCoreFinishManager, watch);
+            CoreMessageManager.RemoveListener(CoreEventID.CoreLoaded, watch);
+        }
+    }
+
+    protected IEnumerable<string> SentIds => Sent.Select(s => s.EventId);
+
+    /// <summary>A switched-off object carrying the component, so fields can be set before its creation step.</summary>
+    protected static T MakeOff<T>(string name) where T : Component
+    {
+        var go = new GameObject(name);
+        go.SetActive(false);
+        return go.AddComponent<T>();
+    }
+
+    /// <summary>Creates the main core with a progress overlay template and all its stand-in managers.</summary>
+    protected static Core StartMainCore()
+    {
+        var core = MakeOff<Core>("Core");
+        core.progressScreenPrefab = MakeOff<UI_ProgressScreen>("ProgressScreen");
+        core.gameObject.SetActive(true);
+        return core;
+    }
+
+    protected static SplashCore StartSplashCore()
+    {
+        var core = MakeOff<SplashCore>("SplashCore");
+        core.progressScreenPrefab = MakeOff<UI_ProgressScreen>("ProgressScreen");
+        core.gameObject.SetActive(true);
+        return core;
+    }
+
+    public virtual void Dispose()
+    {
+        Host.Dispose();
+        MessageBus.FastPlayModeReset();
+        LogLines.Dispose();
+    }
+}

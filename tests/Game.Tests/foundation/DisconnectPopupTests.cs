@@ -1,0 +1,29 @@
+namespace Critterfold.Tests;
+
+[Collection("Engine statics")]
+public sealed class DisconnectPopupTests : IDisposable
+{
+    private readonly BusFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void The_popup_request_goes_on_the_bus_and_any_button_resets_the_core()
+    {
+        _f.CreateBus();
+        var got = new List<PopupAndCallbackMessage>();
+        CoreMessageManager.AddStaticListener<PopupAndCallbackMessage>("PopupAndResetCore", got.Add);
+
+        CoreSharedUtils.PopupErrorAndResetCoreWithStrings("Lost connection", "Oops");
+        var popup = Assert.Single(got);
+        Assert.Equal(("Lost connection", "Oops"), (popup.message, popup.title));
+
+        popup.callback("Cancel");
+        Assert.Contains(_f.Log.Messages, m => m.StartsWith("CoreReset: NONE", StringComparison.Ordinal)
+                                              && m.Contains("Disconnect popup closed reset", StringComparison.Ordinal));
+
+        // Without text charts both IDs read as none; the popup still goes out.
+        CoreSharedUtils.PopupErrorAndResetCoreWithLocDefIDs("321", "unknown");
+        Assert.Equal(("-1", "-1"), (got[1].message, got[1].title));
+    }
+}
