@@ -69,6 +69,13 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public void Bind() => Rlgl.EnableVertexArray(vao);
 
+    public void DrawInstanced(int instances)
+    {
+        if (count == 0) return;
+        if (indexed) Rlgl.DrawVertexArrayElementsInstanced(0, count, null, instances);
+        else Rlgl.DrawVertexArrayInstanced(0, count, instances);
+    }
+
     public void DrawBound()
     {
         if (count == 0) return;
