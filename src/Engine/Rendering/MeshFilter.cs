@@ -3,8 +3,15 @@ namespace Critterfold.Engine;
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
 public sealed class MeshFilter : Component
 {
-    private Mesh? _mesh;
+    private readonly RenderRegistry _registry;
+    [SerializeField] private Mesh? _mesh;
     private bool _ownsMesh;
+
+    private MeshFilter()
+    {
+        _registry = RenderRegistry.Current;
+        RenderRegistry.Add(_registry.filters, this);
+    }
 
     /// <summary>The mesh, shared with whoever else uses it.</summary>
     public Mesh? sharedMesh
@@ -13,7 +20,8 @@ public sealed class MeshFilter : Component
         set { _mesh = value; _ownsMesh = false; }
     }
 
-    /// <summary>This filter's own copy of the mesh, made on first read so edits touch no other object.</summary>
+    /// <summary>This filter's own mesh: a copy made on first read so edits touch no other object, or one
+    /// assigned here. It is destroyed with the filter (its GPU buffers freed) unless another filter still uses it.</summary>
     public Mesh? mesh
     {
         get
@@ -28,7 +36,13 @@ public sealed class MeshFilter : Component
 
     protected override void OnObjectDestroyed()
     {
-        // A copy made for this filter dies with it, and with it its GPU buffers.
-        if (_ownsMesh && _mesh.IsAlive()) DestroyImmediate(_mesh);
+        RenderRegistry.Remove(_registry.filters, this);
+        if (!_ownsMesh || !_mesh.IsAlive()) return;
+        // A copy of this object (Instantiate) may draw the same mesh: it inherits it instead.
+        foreach (var other in _registry.filters)
+        {
+            if (ReferenceEquals(other._mesh, _mesh) && !other._destroyed) { other._ownsMesh = true; return; }
+        }
+        DestroyImmediate(_mesh);
     }
 }

@@ -133,6 +133,14 @@ public class Texture2D : Texture
         return t.LoadImage(data) ? t : null;
     }
 
+    protected override Object CreateClone()
+    {
+        var t = new Texture2D(_width, _height, format, mipmapCount > 1) { filterMode = filterMode, wrapMode = wrapMode };
+        Array.Copy(_pixels, t._pixels, _pixels.Length);
+        t.Apply();
+        return t;
+    }
+
     public byte[] EncodeToPNG() => PngCodec.Encode(_width, _height, FlipRows(_pixels, _width, _height));
 
     /// <summary>Pixels bottom row first, without a copy (for the backend upload).</summary>
