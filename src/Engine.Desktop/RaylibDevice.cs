@@ -291,7 +291,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
 
     private uint TextureId(Texture? tex)
     {
-        if (tex is not Texture2D t2 || t2.width == 0) return Rlgl.GetTextureIdDefault();
+        if (tex is not Texture2D t2 || t2.width == 0 || !t2.IsAlive()) return Rlgl.GetTextureIdDefault();
         var gpu = t2.gpuResource as GpuTexture;
         if (gpu is null) t2.gpuResource = gpu = new GpuTexture(this);
         if (gpu.version != t2.version) gpu.Upload(t2);
