@@ -17,11 +17,17 @@ public sealed class MeshFilter : Component
     public Mesh? sharedMesh
     {
         get => _mesh;
-        set { _mesh = value; _ownsMesh = false; }
+        set
+        {
+            if (!ReferenceEquals(value, _mesh)) ReleaseOwned();
+            _mesh = value;
+            _ownsMesh = false;
+        }
     }
 
     /// <summary>This filter's own mesh: a copy made on first read so edits touch no other object, or one
-    /// assigned here. It is destroyed with the filter (its GPU buffers freed) unless another filter still uses it.</summary>
+    /// assigned here. It is destroyed with the filter, or when replaced (its GPU buffers freed), unless another
+    /// filter still uses it.</summary>
     public Mesh? mesh
     {
         get
@@ -31,17 +37,28 @@ public sealed class MeshFilter : Component
             _ownsMesh = true;
             return _mesh;
         }
-        set { _mesh = value; _ownsMesh = value is not null; }
+        set
+        {
+            if (!ReferenceEquals(value, _mesh)) ReleaseOwned();
+            _mesh = value;
+            _ownsMesh = value is not null;
+        }
     }
 
     protected override void OnObjectDestroyed()
     {
         RenderRegistry.Remove(_registry.filters, this);
+        ReleaseOwned();
+    }
+
+    private void ReleaseOwned()
+    {
         if (!_ownsMesh || !_mesh.IsAlive()) return;
+        _ownsMesh = false;
         // A copy of this object (Instantiate) may draw the same mesh: it inherits it instead.
         foreach (var other in _registry.filters)
         {
-            if (ReferenceEquals(other._mesh, _mesh) && !other._destroyed) { other._ownsMesh = true; return; }
+            if (!ReferenceEquals(other, this) && ReferenceEquals(other._mesh, _mesh) && !other._destroyed) { other._ownsMesh = true; return; }
         }
         DestroyImmediate(_mesh);
     }

@@ -49,6 +49,22 @@ public class RenderCloneTests : HostTest
     }
 
     [Fact]
+    public void Replacing_an_own_mesh_destroys_it_but_never_a_shared_one()
+    {
+        var filter = new GameObject("f").AddComponent<MeshFilter>();
+        var shared = Primitives.Get(PrimitiveType.Cube);
+        filter.sharedMesh = shared;
+        var copy = filter.mesh!;                  // the filter's own copy
+        filter.mesh = Primitives.Plane(1, 1);     // replaced: the copy goes
+        Assert.False(copy.IsAlive());
+        var second = filter.mesh!;
+        filter.sharedMesh = shared;               // replaced by a shared mesh: the own one goes, the shared stays
+        Assert.False(second.IsAlive());
+        Object.DestroyImmediate(filter.gameObject);
+        Assert.True(shared.IsAlive());
+    }
+
+    [Fact]
     public void Instantiated_assets_are_independent_copies()
     {
         var mat = new Material(Shader.toon) { color = Color.blue, name = "Blue" };
