@@ -67,11 +67,14 @@ public static class ScreenGraphics
     /// <summary>The current clip rectangle, or null when drawing is not clipped.</summary>
     public static Rect? currentScissor => s_scissors.Count > 0 ? s_scissors[^1] : null;
 
-    /// <summary>Text whose first line's top left corner is at <paramref name="topLeft"/>; size is the line height in pixels.</summary>
+    /// <summary>Text whose first line's top left corner is at <paramref name="topLeft"/>; size is the font's pixel
+    /// size, and lines ("\n") advance by <see cref="LineSpacing"/> times it.</summary>
     public static void DrawText(string text, Vector2 topLeft, float size, Color color, Font? font = null)
     {
         if (!string.IsNullOrEmpty(text)) s_device?.DrawText(font ?? Font.systemDefault, text, topLeft, size, color);
     }
+
+    public const float LineSpacing = 1.15f;
 
     /// <summary>Width and height of a text in pixels; headless, an estimate of half the size per character.</summary>
     public static Vector2 MeasureText(string text, float size, Font? font = null)
@@ -85,7 +88,7 @@ public static class ScreenGraphics
             if (c == '\n') { lines++; run = 0; continue; }
             if (++run > longest) longest = run;
         }
-        return new Vector2(longest * size * 0.5f, lines * size);
+        return new Vector2(longest * size * 0.5f, size + (lines - 1) * size * LineSpacing);
     }
 
     /// <summary>Runs every overlay in order against the device (the render phase's last step).</summary>

@@ -68,7 +68,7 @@ public class ScreenGraphicsTests : HostTest
     {
         Assert.Equal(new Vector2(30, 12), ScreenGraphics.MeasureText("abc", 12));
         GraphicsDevice.current = null;
-        Assert.Equal(new Vector2(4 * 10, 2 * 20), ScreenGraphics.MeasureText("ab\nabcd", 20));
+        Assert.Equal(new Vector2(4 * 10, 20 + 23), ScreenGraphics.MeasureText("ab\nabcd", 20));
         Assert.Equal(Vector2.Zero, ScreenGraphics.MeasureText("", 20));
     }
 }
