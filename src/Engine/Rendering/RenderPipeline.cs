@@ -35,7 +35,9 @@ internal static class RenderPipeline
     private static readonly List<DrawItem> s_items = new();
     private static readonly List<Camera> s_cameras = new();
     private static readonly Comparison<DrawItem> s_itemOrder = CompareItems;
-    private static readonly Comparison<Camera> s_cameraOrder = (a, b) => a.depth.CompareTo(b.depth);
+    // Equal depths draw in the order the cameras were made.
+    private static readonly Comparison<Camera> s_cameraOrder = (a, b) =>
+        a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.GetInstanceID().CompareTo(b.GetInstanceID());
     private static readonly int CurvatureId = Shader.PropertyToID("_Curvature");
     private static readonly int BendOriginId = Shader.PropertyToID("_BendOrigin");
     private static int s_frame;

@@ -16,14 +16,31 @@ public interface IScreenOverlay
 /// </summary>
 public static class ScreenGraphics
 {
-    private static readonly List<IScreenOverlay> s_overlays = new();
-    private static readonly List<IScreenOverlay> s_drawList = new();
+    private static readonly List<(IScreenOverlay overlay, long seq)> s_overlays = new();
+    private static readonly List<(IScreenOverlay overlay, long seq)> s_drawList = new();
+    private static long s_seq;
     private static readonly List<Rect> s_scissors = new();
-    private static readonly Comparison<IScreenOverlay> s_byOrder = (a, b) => a.overlayOrder.CompareTo(b.overlayOrder);
+    // Equal orders keep the order the overlays were added in.
+    private static readonly Comparison<(IScreenOverlay overlay, long seq)> s_byOrder = (a, b) =>
+        a.overlay.overlayOrder != b.overlay.overlayOrder ? a.overlay.overlayOrder.CompareTo(b.overlay.overlayOrder) : a.seq.CompareTo(b.seq);
     private static IGraphicsDevice? s_device;
 
-    public static void AddOverlay(IScreenOverlay overlay) { if (!s_overlays.Contains(overlay)) s_overlays.Add(overlay); }
-    public static void RemoveOverlay(IScreenOverlay overlay) => s_overlays.Remove(overlay);
+    public static void AddOverlay(IScreenOverlay overlay)
+    {
+        if (IndexOf(overlay) < 0) s_overlays.Add((overlay, s_seq++));
+    }
+
+    public static void RemoveOverlay(IScreenOverlay overlay)
+    {
+        int i = IndexOf(overlay);
+        if (i >= 0) s_overlays.RemoveAt(i);
+    }
+
+    private static int IndexOf(IScreenOverlay overlay)
+    {
+        for (int i = 0; i < s_overlays.Count; i++) if (ReferenceEquals(s_overlays[i].overlay, overlay)) return i;
+        return -1;
+    }
     internal static int overlayCount => s_overlays.Count;
 
     /// <summary>Whether drawing calls reach a device right now.</summary>
@@ -101,7 +118,7 @@ public static class ScreenGraphics
         device.BeginScreen();
         try
         {
-            foreach (var overlay in s_drawList)
+            foreach (var (overlay, _) in s_drawList)
             {
                 try { overlay.OnScreenDraw(); }
                 catch (Exception ex) { Debug.LogException(ex, overlay as Object); }
