@@ -1,3 +1,4 @@
+using Critterfold;
 using Critterfold.Engine;
 using Critterfold.Engine.Desktop;
 
@@ -38,8 +39,11 @@ public static class Program
 
         using (host)
         {
-            BootScene.Register();
-            SceneManager.LoadScene(BootScene.Name);
+            // The start-up road: Permissions, Splash, Main, Loading, then the main menu, which shows the test track.
+            BuiltInScenes.Register();
+            BuiltInScenes.InstallShippedCharts();
+            BuiltInScenes.mainMenuContent = () => BootScene.Build();
+            SceneManager.LoadScene(BuiltInScenes.Permissions);
             bool ok = host.Run(options.frames, options.screenshot);
             if (!ok) return 1;
         }

@@ -74,7 +74,7 @@ public sealed class ContentChartsFixture : IDisposable
 
     /// <summary>Every slot class that exists in the game (the ones of other subsystems may not yet).</summary>
     public static IEnumerable<Type> SlotClasses =>
-        ChartDataManager.SlotChartClasses.Select(n => typeof(ChartDataManager).Assembly.GetType("Critterfold." + n)).OfType<Type>();
+        ChartDataManager.SlotChartClasses.Select(n => typeof(ChartDataManager).Assembly.GetType("Critterfold." + n)).OfType<Type>().Where(t => !t.IsAbstract && typeof(ChartDataObject).IsAssignableFrom(t));
 
     public ChartDataManager Start()
     {
@@ -85,7 +85,7 @@ public sealed class ContentChartsFixture : IDisposable
             var type = typeof(ChartDataManager).Assembly.GetType("Critterfold." + char.ToUpperInvariant(field.Name[0]) + field.Name[1..]);
             // The chart of characters' types fills the slot named after pets.
             if (field.Name == "petTypeChartData") type = typeof(PimboTypeChartData);
-            if (type == null || !typeof(ChartDataObject).IsAssignableFrom(type)) continue;
+            if (type == null || type.IsAbstract || !typeof(ChartDataObject).IsAssignableFrom(type)) continue;
             field.SetValue(Store, new GameObject(type.Name).AddComponent(type));
         }
         Store.InitInternal();

@@ -159,7 +159,7 @@ public sealed class SharedUtilsPlatformTests : IDisposable
         levels.CurrentLevelDef = new LevelDef { levelType = ELevelType.MAIN_MENU };
         Assert.True(SharedUtils.CanReceiveRequests());
 
-        loading._isLoading = true;
+        loading.LoadingStart();
         Assert.False(SharedUtils.CanReceiveRequests());
         Assert.True(SharedUtils.PassedAgeCheck());
     }

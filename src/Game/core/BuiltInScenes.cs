@@ -1,0 +1,136 @@
+namespace Critterfold;
+
+/// <summary>
+/// The scenes the game builds in code: the boot scene "Permissions", "Splash" with the splash core,
+/// "Main" with the main core, the small "Loading" scene, and the stand-in levels of the main menu
+/// ("54") and the hub ("330"). Each shows a line of text saying what it is doing.
+/// </summary>
+public static class BuiltInScenes
+{
+    public const string Permissions = "Permissions";
+    public const string Splash = "Splash";
+    public const string Main = "Main";
+    public const string Loading = CoreLoadingManager.LoadingSceneName;
+    public const string MainMenu = LevelManager.MainMenuSceneName;
+    public const string Hub = "Hub";
+
+    public const string MainMenuBundleID = "levels_mainmenu";
+    public const string HubBundleID = "levels_hub";
+
+    /// <summary>Extra content built into the main-menu stand-in level (the app's view of the track).</summary>
+    public static Action? mainMenuContent;
+
+    /// <summary>Registers the scenes; safe to call again on a new host. The stand-in levels come with the
+    /// stand-in bundle manager; their rows are the level chart's "54" and "330".</summary>
+    public static void Register()
+    {
+        SceneManager.RegisterScene(Permissions, BuildPermissions);
+        SceneManager.RegisterScene(Splash, BuildSplash);
+        SceneManager.RegisterScene(Main, BuildMain);
+        SceneManager.RegisterScene(Loading, BuildLoading);
+    }
+
+    // Temporary: the bundles of the main menu and the hub until the content issue brings the real ones.
+    internal static void RegisterStandInLevelBundles()
+    {
+        CoreBundleManager.RegisterStandInBundle(CoreLevelManager.LevelBundleRoot + MainMenuBundleID,
+            () => SceneManager.RegisterScene(MainMenu, BuildMainMenu));
+        CoreBundleManager.RegisterStandInBundle(CoreLevelManager.LevelBundleRoot + HubBundleID,
+            () => SceneManager.RegisterScene(Hub, BuildHub));
+    }
+
+    // Temporary: the boot scene grants everything until the platform issue builds its checks.
+    public static void BuildPermissions()
+    {
+        SceneCaption.Create("Permissions", 0.5f);
+        new GameObject("Permissions").AddComponent<PermissionsStandIn>();
+    }
+
+    /// <summary>The splash scene: a fresh error overlay and the splash core.</summary>
+    public static void BuildSplash()
+    {
+        SceneCaption.Create("Splash: checking the game can start", 0.5f);
+        if (UI_Reset.instance == null) new GameObject("UI_Reset").AddComponent<UI_Reset>();
+        StartCore<SplashCore>("SplashCore");
+    }
+
+    public static void BuildMain()
+    {
+        SceneCaption.Create("Main: starting the game", 0.42f);
+        StartCore<Core>("Core");
+    }
+
+    public static void BuildLoading() => SceneCaption.Create("Loading...", 0.5f);
+
+    /// <summary>A switched-off chart store for a core's chart slot, holding the framework's charts of the shared database and the levels' calendars.</summary>
+    public static ChartDataManager ChartStoreTemplate()
+    {
+        var go = new GameObject(nameof(ChartDataManager));
+        go.SetActive(false);
+        var store = go.AddComponent<ChartDataManager>();
+        store.globalChartData = new GameObject(nameof(GlobalChartData)).AddComponent<GlobalChartData>();
+        store.systemLocalizationChartData = new GameObject(nameof(SystemLocalizationChartData)).AddComponent<SystemLocalizationChartData>();
+        store.listChartData = new GameObject(nameof(ListChartData)).AddComponent<ListChartData>();
+        store.levelOverrideChartData = new GameObject(nameof(LevelOverrideChartData)).AddComponent<LevelOverrideChartData>();
+        store.levelChartData = new GameObject(nameof(LevelChartData)).AddComponent<LevelChartData>();
+        store.calendarChartData = new GameObject(nameof(CalendarChartData)).AddComponent<CalendarChartData>();
+        return store;
+    }
+
+    /// <summary>The name that marks the chart databases shipped with the app, in place of a downloaded hash.</summary>
+    public const string ShippedChartsHash = "offline";
+
+    // Temporary: until the chart download and forced-offline road lands, the chart databases shipped with
+    // the app are put in the chart cache under their shipped name, which the store reads as a cached hash.
+    // Charts shipped with a build carry that build's store version, so it counts as seen.
+    public static void InstallShippedCharts()
+    {
+        var shipped = Path.Combine(Application.streamingAssetsPath, CoreChartDataManager.ChartCacheFolderName);
+        var cache = CoreChartDataManager.ChartCacheFolderPath;
+        if (!Directory.Exists(shipped) || cache == null) return;
+        foreach (var file in Directory.GetFiles(shipped, "*." + ShippedChartsHash + ".db"))
+            File.Copy(file, Path.Combine(cache, Path.GetFileName(file)), true);
+        foreach (var database in new[] { "charts_shared", "charts_localized", "charts_bundles" })
+            PlayerPrefs.SetString("Hash_" + database, ShippedChartsHash);
+        if (!PlayerPrefs.HasKey(CoreSplashManager.PreviousStoreVersionKey))
+            PlayerPrefs.SetString(CoreSplashManager.PreviousStoreVersionKey, CoreGlobalSettingsManager.defaultVersion);
+        PlayerPrefs.Save();
+    }
+
+    // Temporary: the main-menu level until the run's scene exists: the game manager whose generator
+    // gets its target after its set-up, plus whatever the app adds to see it.
+    public static void BuildMainMenu()
+    {
+        var go = new GameObject("FrolixGameManager");
+        go.AddComponent<FrolixLevelGenerator>();
+        go.AddComponent<FrolixGameManager>();
+        SceneCaption.Create("Main menu", 0.12f);
+        mainMenuContent?.Invoke();
+    }
+
+    // Temporary: the hub level until the screens issue builds it.
+    public static void BuildHub()
+    {
+        new GameObject("DaycareController");
+        SceneCaption.Create("Hub", 0.5f);
+    }
+
+    // A core starts from its creation step, so its overlay template must be in place first.
+    private static T StartCore<T>(string name) where T : CoreBase<T>
+    {
+        var template = new GameObject("UI_ProgressScreen");
+        template.SetActive(false);
+        var prefab = template.AddComponent<UI_ProgressScreen>();
+        var go = new GameObject(name);
+        go.SetActive(false);
+        var core = go.AddComponent<T>();
+        core.progressScreenPrefab = prefab;
+        switch (core)
+        {
+            case Core main: main.chartDataManager = ChartStoreTemplate(); break;
+            case SplashCore splash: splash.chartDataManager = ChartStoreTemplate(); break;
+        }
+        go.SetActive(true);
+        return core;
+    }
+}

@@ -1,0 +1,72 @@
+using Critterfold.ContentBuild.Charts;
+
+namespace Critterfold.Tests.CoreFramework;
+
+/// <summary>Shared chart databases for core tests, written by the content tool's writer.</summary>
+public static class TestCharts
+{
+    private static readonly string[] GlobalHeader = { "DefID", "DefName", "Int", "Float", "String", "Bool" };
+    private static int s_writes;
+
+    private static readonly string[] LevelHeader = { "DefID", "DefName", "CalendarRef", "BundleID", "SceneName", "LevelType", "TempImageBundleID", "LocalizedName", "LevelOverrideRefs" };
+    private static readonly string[] OverrideHeader = { "DefID", "DefName", "BundleID", "IsAdditive", "SceneName", "MusicTrack", "CalendarRefs", "Priority" };
+    private static readonly List<ChartRow> s_levels = new();
+    private static readonly List<ChartRow> s_overrides = new();
+
+    /// <summary>Back to the main-menu level "54" and the hub level "330" of the built-in stand-in levels.</summary>
+    public static void ResetLevels()
+    {
+        s_levels.Clear();
+        s_overrides.Clear();
+        AddLevel(LevelDefDefines.MAIN_MENU, BuiltInScenes.MainMenuBundleID, BuiltInScenes.MainMenu, ELevelType.MAIN_MENU);
+        AddLevel(LevelDefDefines.DAYCARE, BuiltInScenes.HubBundleID, BuiltInScenes.Hub, ELevelType.WORLD);
+    }
+
+    /// <summary>A level row for the next chart write, with the IDs of its overrides.</summary>
+    public static void AddLevel(string id, string bundleID, string sceneName, ELevelType type, params string[] overrideIDs) =>
+        s_levels.Add(new ChartRow(id, new[]
+        {
+            id, sceneName, "-1", bundleID, sceneName, ((int)type).ToString(System.Globalization.CultureInfo.InvariantCulture), "-1", "-1",
+            overrideIDs.Length == 0 ? "-1" : string.Join("&", overrideIDs),
+        }));
+
+    /// <summary>An override that always applies, for the next chart write.</summary>
+    public static void AddOverride(string id, string bundleID, string sceneName, bool additive) =>
+        s_overrides.Add(new ChartRow(id, new[] { id, sceneName, bundleID, additive ? "1" : "0", sceneName, "-1", "-1", "0" }));
+
+    /// <summary>
+    /// Writes the shared database with these global settings (one text each, read as the int, float,
+    /// string and bool cells) into the chart cache under a new hash, so the next chart store to start
+    /// reads it; or, shipped, beside the executable under the shipped name.
+    /// </summary>
+    public static void Write(IReadOnlyDictionary<string, string> settings, bool shipped = false)
+    {
+        var rows = settings.Select(kv => new ChartRow(kv.Key, new[]
+        {
+            kv.Key, "Setting" + kv.Key,
+            int.TryParse(kv.Value, out var i) ? i.ToString(System.Globalization.CultureInfo.InvariantCulture) : "-1",
+            float.TryParse(kv.Value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _) ? kv.Value : "-1",
+            kv.Value, kv.Value == "1" ? "1" : "0",
+        })).ToArray();
+        var tables = new[]
+        {
+            new ChartTable("GlobalChart", GlobalHeader, rows),
+            new ChartTable("SystemLocalizationChart", new[] { "DefID", "DefName", "en" }, Array.Empty<ChartRow>()),
+            new ChartTable("ListChart", new[] { "DefID", "DefName" }, Array.Empty<ChartRow>()),
+            new ChartTable("LevelChart", LevelHeader, s_levels.ToArray()),
+            new ChartTable("LevelOverrideChart", OverrideHeader, s_overrides.ToArray()),
+            new ChartTable("CalendarChart", new[] { "DefID", "DefName" }, Array.Empty<ChartRow>()),
+        };
+        var database = new ChartDatabase("charts_shared", false, tables);
+        if (shipped)
+        {
+            var folder = Path.Combine(Application.streamingAssetsPath, CoreChartDataManager.ChartCacheFolderName);
+            Directory.CreateDirectory(folder);
+            ChartDbWriter.Write(database, Path.Combine(folder, "charts_shared." + BuiltInScenes.ShippedChartsHash + ".db"));
+            return;
+        }
+        string hash = "t" + Interlocked.Increment(ref s_writes);
+        ChartDbWriter.Write(database, Path.Combine(CoreChartDataManager.ChartCacheFolderPath!, "charts_shared." + hash + ".db"));
+        PlayerPrefs.SetString("Hash_charts_shared", hash);
+    }
+}
