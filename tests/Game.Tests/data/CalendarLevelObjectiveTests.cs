@@ -111,6 +111,30 @@ public sealed class CalendarLevelObjectiveTests : IDisposable
         Assert.DoesNotContain(_f.Errors, m => m.Contains("ghost", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("-1", true)]
+    [InlineData("ghost", true)]    // names no calendar
+    [InlineData("spec", false)]
+    [InlineData("every", true)]
+    public void A_level_is_available_without_a_calendar_or_while_its_calendar_applies(string calendar, bool expected)
+    {
+        _f.WriteShared(Calendars(), Table("LevelChart", Row("9", "Event", calendar, "b", "S", "0", "-1", "-1", "-1")));
+        _f.Start();
+        Assert.Equal(expected, LevelChartData.GetDefWithDefID("9")!.IsAvailable);
+    }
+
+    [Fact]
+    public void A_calendar_knows_whether_it_applies_tomorrow()
+    {
+        _f.WriteShared(Calendars());
+        _f.Start();
+        Clock.SetFixed(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc)); // a Sunday
+        var monday = CalendarChartData.GetDefWithDefID("mon")!;
+        Assert.Equal((false, true), (monday.IsAvailable, monday.IsAvailableTomorrow));
+        Clock.SetFixed(new DateTime(2026, 3, 4, 12, 0, 0, DateTimeKind.Utc));
+        Assert.Equal((true, false), (CalendarChartData.GetDefWithDefID("range")!.IsAvailable, CalendarChartData.GetDefWithDefID("range")!.IsAvailableTomorrow));
+    }
+
     [Fact]
     public void Levels_are_found_by_their_own_scene_then_by_an_overrides_scene()
     {

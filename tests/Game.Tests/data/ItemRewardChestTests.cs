@@ -208,6 +208,25 @@ public sealed class ItemRewardChestTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Equal_odds_choose_a_type_first_and_leave_owned_characters_out()
+    {
+        StartChests(Row("c", "C", "rp1#1&rp2#1&rp4#1&s1#1&norow#1"), Row("owned", "Owned", "rp1#1"));
+        _f.Profile._pimboInventory["p1"] = 1;
+        var seen = new HashSet<string>();
+        int suns = 0;
+        for (int seed = 0; seed < 200; seed++)
+        {
+            Random.InitState(seed);
+            var reward = TreasureChestChartData.GetDefWithDefID("c")!.SelectRewardEqualOddsForType()!;
+            seen.Add(reward.defID);
+            if (reward.RewardType == RewardType.Suns) suns++;
+        }
+        Assert.Equal(new[] { "rp2", "rp4", "s1" }, seen.Order());
+        Assert.InRange(suns, 70, 130);   // half the draws: two types, one of them a single reward
+        Assert.Null(TreasureChestChartData.GetDefWithDefID("owned")!.SelectRewardEqualOddsForType());
+    }
+
     [Theory]
     [InlineData("rp1#0&rp2#50", "rp1")]          // the only unowned entry has weight 0
     [InlineData("rp2#0&rv1#0", "rp2|rv1")]       // all weights 0, everything owned, owned allowed
