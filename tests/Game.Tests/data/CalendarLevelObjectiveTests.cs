@@ -24,7 +24,7 @@ public sealed class CalendarLevelObjectiveTests : IDisposable
         Row("until", "Until", "7", "", "3/4/2026", "", "-1"),
         Row("mon", "Monday", "0", "", "", "", "-1"),
         Row("every", "Every", "8", "", "", "", "-1"),
-        Row("spec", "Specific", "9", "", "", "3/3/2026", "12:00"));
+        Row("specific", "Specific", "9", "", "", "3/3/2026", "12:00"));
 
     // 2 March 2026 is a Monday.
     [Theory]
@@ -43,7 +43,7 @@ public sealed class CalendarLevelObjectiveTests : IDisposable
     [InlineData("mon", "2026-03-02T20:00:00", true)]     // already Tuesday on the local clock
     [InlineData("mon", "2026-03-01T20:00:00", false)]    // Monday on the local clock, Sunday in UTC
     [InlineData("every", "2026-03-01T20:00:00", true)]
-    [InlineData("spec", "2026-03-03T12:00:00", false)]   // never applies by itself
+    [InlineData("specific", "2026-03-03T12:00:00", false)]   // never applies by itself
     public void Calendars_apply_on_the_utc_clock(string id, string utc, bool expected)
     {
         _f.WriteShared(Calendars());
@@ -56,15 +56,15 @@ public sealed class CalendarLevelObjectiveTests : IDisposable
     public void A_specific_day_counts_down_to_its_time_and_a_bad_time_fails_the_row_part_way()
     {
         _f.WriteShared(Table("CalendarChart",
-            Row("spec", "Specific", "9", "", "", "3/3/2026", "12:00"),
+            Row("specific", "Specific", "9", "", "", "3/3/2026", "12:00"),
             Row("bad", "Bad", "7", "3/2/2026", "", "", "9:xx")));
         _f.Start();
         Clock.SetFixed(new DateTime(2026, 3, 3, 11, 0, 0, DateTimeKind.Utc), PlusTen);
-        var spec = CalendarChartData.GetDefWithDefID("spec")!;
-        Assert.Equal(3600, spec.TotalSecondsUntilSpecificDayTime, 3);
-        Assert.False(spec.HasPlayedEvent);
+        var specific = CalendarChartData.GetDefWithDefID("specific")!;
+        Assert.Equal(3600, specific.TotalSecondsUntilSpecificDayTime, 3);
+        Assert.False(specific.HasPlayedEvent);
         Clock.SetFixed(new DateTime(2026, 3, 3, 12, 0, 0, DateTimeKind.Utc), PlusTen);
-        Assert.True(spec.HasPlayedEvent);
+        Assert.True(specific.HasPlayedEvent);
 
         var bad = CalendarChartData.GetDefWithDefID("bad")!;
         Assert.Equal(CalendarDef.EDate.RANGE, bad.dateType); // read before the failing cell
@@ -78,7 +78,7 @@ public sealed class CalendarLevelObjectiveTests : IDisposable
         Row("oadd", "Add", "extra", "1", "Extra", "-1", "-1", "0"),
         Row("onobundle", "AddNoBundle", "", "1", "NoBundle", "-1", "-1", "9"),
         Row("oemptyscene", "EmptyScene", "bx", "0", "", "-1", "-1", "3"),
-        Row("ooff", "Off", "boff", "0", "SceneOff", "-1", "spec&ghost", "99"));
+        Row("ooff", "Off", "boff", "0", "SceneOff", "-1", "specific&ghost", "99"));
 
     private static ChartTable Levels() => Table("LevelChart",
         Row("54", "MainMenu", "-1", "menu", "Main_Menu", "20", "-1", "-1", "o1&ooff&o5&ghost&oadd&o5b&onobundle"),
@@ -114,7 +114,7 @@ public sealed class CalendarLevelObjectiveTests : IDisposable
     [Theory]
     [InlineData("-1", true)]
     [InlineData("ghost", true)]    // names no calendar
-    [InlineData("spec", false)]
+    [InlineData("specific", false)]
     [InlineData("every", true)]
     public void A_level_is_available_without_a_calendar_or_while_its_calendar_applies(string calendar, bool expected)
     {
@@ -166,8 +166,8 @@ public sealed class CalendarLevelObjectiveTests : IDisposable
     {
         _f.WriteShared(Calendars(),
             Table("ImageChart",
-                Row("1", "Seasonal", "img_plain", "1", "0", "img_winter|img_summer", "spec&every"),
-                Row("2", "Off", "", "0", "0", "img_winter", "spec")),
+                Row("1", "Seasonal", "img_plain", "1", "0", "img_winter|img_summer", "specific&every"),
+                Row("2", "Off", "", "0", "0", "img_winter", "specific")),
             new ChartTable("StateSignChart", new[] { "DefID", "DefName", "RewardRef", "IsSpecialReward", "LocalMapPosition", "LocalizedName" }, new[]
             {
                 Row("s1", "Sign", "-1", "1", "1.5,-2", "-1"),

@@ -17,14 +17,14 @@ public sealed class ItemRewardChestTests : IDisposable
 
     private static ChartTable Calendars() => Table("CalendarChart",
         Row("every", "Every", "8", "", "", "", "-1"),
-        Row("spec", "Specific", "9", "", "", "", "-1"));
+        Row("specific", "Specific", "9", "", "", "", "-1"));
 
     private static ChartTable Vehicles() => Table("VehicleChart",
         // id, name, bundle, name text, description, speed, shield, os, add, remove, cost, sale cost, sale calendar
         Row("v1", "Cruiser", "cruiser", "t_cruiser", "t_desc", "3", "2", "0", "", "3/4/2026", "500", "250", "every"),
         Row("v2", "Melon", "melon", "t_melon", "t_baddesc", "1", "0", "-1", "3/2/2026", "", "800", "100", "ghostcal"),
-        Row("vios", "Boat", "boat", "t_boat", "-1", "0", "0", "1", "", "", "100", "50", "spec"),
-        Row("v3", "Copcar", "copcar", "-1", "Missing", "0", "0", "2", "", "", "300", "-1", "spec"));
+        Row("vios", "Boat", "boat", "t_boat", "-1", "0", "0", "1", "", "", "100", "50", "specific"),
+        Row("v3", "Copcar", "copcar", "-1", "Missing", "0", "0", "2", "", "", "300", "-1", "specific"));
 
     [Theory]
     [InlineData("2026-03-04T13:59:00", true)]   // 23:59 local on the remove day
