@@ -79,7 +79,7 @@ public sealed class ContentChartsFixture : IDisposable
     public ChartDataManager Start()
     {
         Store = ChartFixture.Make<ChartDataManager>();
-        foreach (var field in typeof(ChartDataManager).GetFields().Concat(typeof(CoreChartDataManager).GetFields())
+        foreach (var field in typeof(ChartDataManager).GetFields()
                      .Where(f => typeof(ChartDataObject).IsAssignableFrom(f.FieldType)))
         {
             var type = typeof(ChartDataManager).Assembly.GetType("Critterfold." + char.ToUpperInvariant(field.Name[0]) + field.Name[1..]);
