@@ -8,6 +8,12 @@ public static class Program
     {
         // "window" measures the real window (run it under xvfb-run on a machine without a display).
         if (args.Length > 0 && args[0] == "window") return WindowBench.Run(args[1..]);
+        // A quick same-process comparison (minimum of many rounds), steadier than a short job on a busy machine.
+        if (args.Length > 0 && args[0] == "charts-quick")
+        {
+            ChartLookupBench.RunQuick(args.Length > 1 ? int.Parse(args[1]) : 15);
+            return 0;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -7,7 +7,7 @@ namespace Critterfold;
 /// components. Definitions are equal when their IDs are, whatever their classes.
 /// </summary>
 [Serializable]
-public class BaseDef : ParsableDefBase
+public partial class BaseDef : ParsableDefBase
 {
     public string defName = "-1";
     public string lowerDefName = "-1";

@@ -9,7 +9,7 @@ namespace Critterfold;
 /// parse, which keeps whatever was read before it.
 /// </summary>
 [Serializable]
-public class ParsableDefBase
+public partial class ParsableDefBase
 {
     /// <summary>The table name of the chart that parsed the row.</summary>
     public string parentChartName = "";

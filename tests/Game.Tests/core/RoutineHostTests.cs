@@ -56,6 +56,8 @@ public class RoutineHostTests : CoreFixture
     public void No_global_host_is_made_while_the_main_core_quits()
     {
         StartMainCore();
+        // The chart store's start-up ran on the global host; these cases begin without one.
+        if (GCR.current is { } made) Object.DestroyImmediate(made.gameObject);
         var asker = new GameObject("asker").AddComponent<QuitTimeAsker>();
         Application.Quit();
         Host.Step();
@@ -72,6 +74,8 @@ public class RoutineHostTests : CoreFixture
     public void An_existing_global_host_is_answered_but_logged_while_the_main_core_quits()
     {
         StartMainCore();
+        // The chart store's start-up ran on the global host; these cases begin without one.
+        if (GCR.current is { } made) Object.DestroyImmediate(made.gameObject);
         var asker = new GameObject("asker").AddComponent<QuitTimeAsker>();
         var host = GCR.instance; // made after the asker, so it hears the quit after it
         Application.Quit();

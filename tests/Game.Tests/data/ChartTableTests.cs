@@ -1,0 +1,219 @@
+using Critterfold.ContentBuild.Charts;
+
+namespace Critterfold.Tests.Data;
+
+[Collection("Engine statics")]
+public class ChartTableTests : IDisposable
+{
+    private readonly ChartFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private string WriteShared(bool scrambled, params ChartRow[] rows) =>
+        _f.WriteDb("charts_shared", "charts_shared", scrambled, ChartFixture.Table("FixtureChart", rows),
+            ChartFixture.Table("OtherChart", ChartFixture.Row("o1", "Other", "x", "1")));
+
+    private static readonly ChartRow[] Rows =
+    {
+        ChartFixture.Row("3", "Three", "three, with a comma", "30"),
+        ChartFixture.Row("5", "Five", "say \"hi\"", "50"),
+        ChartFixture.Row("7", "Seven", "", "70"),
+        ChartFixture.Row("9", "Nine", "Ünïcødé ёж", "90"),
+    };
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Rows_are_found_by_id_ids_name_and_listed(bool scrambled)
+    {
+        WriteShared(scrambled, Rows);
+        _f.Start();
+
+        var five = FixtureChartData.GetDefWithDefID("5");
+        Assert.NotNull(five);
+        Assert.Equal(("5", "Five", "say \"hi\"", 50), (five!.defID, five.defName, five.label, five.count));
+        Assert.Equal("FixtureChart", five.parentChartName);
+        Assert.Same(five, FixtureChartData.GetDefWithDefID("5"));
+        Assert.Equal("three, with a comma", FixtureChartData.GetDefWithDefID("3")!.label);
+        Assert.Equal("", FixtureChartData.GetDefWithDefID("7")!.label);
+        Assert.Equal("Ünïcødé ёж", FixtureChartData.GetDefWithDefID("9")!.label);
+
+        // Order of the request, repeats kept, rows that do not exist left out.
+        var batch = FixtureChartData.GetDefsWithDefIDs(new List<string> { "5", "3", "nope", "5", "9" });
+        Assert.Equal(new[] { "5", "3", "5", "9" }, batch.Select(d => d.defID));
+
+        Assert.Equal(new[] { "3", "5", "7", "9" }, FixtureChartData.GetDefIDs());
+        Assert.Equal(new[] { "3", "5", "7", "9" }, FixtureChartData.instance!.GetAllDefIDs());
+        Assert.Equal(new[] { "o1" }, OtherChartData.GetDefIDs());
+
+        // The first name lookup parses the whole table anew: new objects, equal by ID.
+        var byName = FixtureChartData.GetDefWithDefName("Five");
+        Assert.NotNull(byName);
+        Assert.NotSame(five, byName);
+        Assert.True(five == byName);
+        Assert.Same(byName, FixtureChartData.GetDefWithDefID("5"));
+        Assert.Equal(4, FixtureChartData.instance!.defList.Count);
+
+        Assert.Null(FixtureChartData.GetDefWithDefName("five"));
+        Assert.True(_f.Log.Contains("Unable to find DefName: five on FixtureChart"));
+        Assert.Empty(_f.Log.OfType(LogType.Exception));
+        Assert.Equal(0, _f.Resets);
+    }
+
+    [Fact]
+    public void None_ids_and_unknown_ids_cost_no_repeated_queries()
+    {
+        var path = WriteShared(true, Rows);
+        _f.Start();
+
+        Assert.Null(FixtureChartData.GetDefWithDefID("-1"));
+        Assert.Null(FixtureChartData.GetDefWithDefID(""));
+        Assert.Null(FixtureChartData.GetDefWithDefID(null, false));
+        Assert.True(_f.Log.Contains("GetDefWithDefID: Undefined DefID (-1)"));
+        Assert.True(_f.Log.Contains("GetDefWithDefID: Undefined DefID NULL"));
+
+        Assert.Null(FixtureChartData.GetDefWithDefID("404"));
+        Assert.Equal(1, _f.Count("Unable to find DefID: 404 on FixtureChart"));
+
+        // With the file gone, a second query would fail loudly; the remembered miss asks nothing.
+        _f.Store.DBEntries["charts_shared"].CloseConnection();
+        File.Delete(path);
+        Assert.Null(FixtureChartData.GetDefWithDefID("404"));
+        Assert.Null(FixtureChartData.GetDefWithDefID("-1"));
+        Assert.Equal(2, _f.Count("Unable to find DefID: 404 on FixtureChart"));
+        Assert.False(_f.Log.Contains("Failed to load uncached DB"));
+        Assert.Equal(0, _f.Resets);
+
+        // Clearing the parsed definitions forgets the misses too: now the lookup queries (and fails).
+        FixtureChartData.instance!.ClearParsedDefs();
+        Assert.Null(FixtureChartData.GetDefWithDefID("404", false));
+        Assert.True(_f.Log.Contains("Failed to load uncached DB: "));
+        Assert.True(_f.Resets > 0);
+    }
+
+    [Fact]
+    public void None_ids_touch_no_database_at_all()
+    {
+        // No database file exists: any query would log the uncached line and reset.
+        PlayerPrefs.SetString("Hash_charts_shared", ChartFixture.Hash);
+        _f.Start();
+        Assert.Null(FixtureChartData.GetDefWithDefID("-1"));
+        Assert.Null(FixtureChartData.GetDefWithDefID(""));
+        Assert.Empty(FixtureChartData.GetDefsWithDefIDs(new List<string>()));
+        Assert.Equal(0, _f.Resets);
+        Assert.False(_f.Log.Contains("Failed to load uncached DB"));
+    }
+
+    [Fact]
+    public void Unregistered_chart_logs_instance_null_whatever_the_error_flag()
+    {
+        Assert.Null(FixtureChartData.GetDefWithDefID("5", false));
+        Assert.True(_f.Log.Contains("instance is NULL: 5"));
+        Assert.Null(FixtureChartData.instance);
+        Assert.Empty(FixtureChartData.GetDefIDs());
+        Assert.Single(_f.Log.OfType(LogType.Exception));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Bad_rows_fail_alone(bool scrambled)
+    {
+        var path = WriteShared(scrambled,
+            ChartFixture.Row("1", "One", "a", "10"),
+            new ChartRow("2", new[] { "2", "Short" }),                              // fewer values than headers
+            ChartFixture.Row("3", "Three", "c", "not a number"),                    // fails inside Load
+            new ChartRow("4", new[] { "4", "Long", "d", "40", "extra", "more" }),   // extra values ignored
+            ChartFixture.Row("5", "Five", "e", "50"),                               // emptied below
+            ChartFixture.Row("6", "Six", "first", "60"),
+            ChartFixture.Row("6", "SixAgain", "second", "61"));                     // same DefID twice
+        ChartFixture.Sql(path, "update FixtureChart set data = '' where defId = '" + ChartCellScrambler.EncodeDefId(scrambled, "5") + "'");
+        _f.Start();
+
+        Assert.Null(FixtureChartData.GetDefWithDefID("2"));
+        Assert.True(_f.Log.Contains("Above exception occured when parsing def: 2 on chart: FixtureChart"));
+
+        // A failure inside the definition's load keeps what was read before it.
+        var three = FixtureChartData.GetDefWithDefID("3");
+        Assert.NotNull(three);
+        Assert.Equal(("Three", "c", -7), (three!.defName, three.label, three.count));
+        Assert.True(_f.Log.Contains("Above exception occured when parsing line 3,Three,c,not a number in chart FixtureChart"));
+
+        Assert.Equal(40, FixtureChartData.GetDefWithDefID("4")!.count);
+        Assert.Null(FixtureChartData.GetDefWithDefID("5", false));
+        Assert.True(_f.Log.Contains("Line is empty for defID: 5, not parsing"));
+
+        // A full load logs the bad rows and goes on with the ones after them.
+        var all = FixtureChartData.instance!.defList;
+        Assert.Equal(new[] { "1", "3", "4", "6" }, all.Select(d => d.defID));
+        Assert.Equal("first", FixtureChartData.GetDefWithDefID("6")!.label);
+        Assert.NotNull(FixtureChartData.GetDefWithDefName("Six"));
+        Assert.Null(FixtureChartData.GetDefWithDefName("SixAgain", false));
+    }
+
+    [Fact]
+    public void A_table_without_header_finds_nothing()
+    {
+        var path = WriteShared(false, Rows);
+        ChartFixture.Sql(path, "delete from FixtureChart where defId = '-100'");
+        _f.Start();
+        Assert.Null(FixtureChartData.GetDefWithDefID("5"));
+        Assert.Empty(FixtureChartData.instance!.defList);
+        Assert.Equal(new[] { "3", "5", "7", "9" }, FixtureChartData.GetDefIDs());
+    }
+
+    [Fact]
+    public void Batches_beyond_one_statement_keep_the_requested_order()
+    {
+        var rows = Enumerable.Range(0, 1300).Select(i => ChartFixture.Row("r" + i, "N" + i, "", i.ToString())).ToArray();
+        WriteShared(true, rows);
+        _f.Start();
+        var wanted = Enumerable.Range(0, 1300).Reverse().Select(i => "r" + i).Append("r5").ToList();
+        var found = FixtureChartData.GetDefsWithDefIDs(wanted);
+        Assert.Equal(wanted, found.Select(d => d.defID));
+        Assert.Equal(1300, found[0].count + 1);
+    }
+
+    [Fact]
+    public void Clearing_a_fully_loaded_chart_keeps_its_list_but_reparses_by_id()
+    {
+        WriteShared(false, Rows);
+        _f.Start();
+        var chart = FixtureChartData.instance!;
+        var list = chart.defList;
+        var three = FixtureChartData.GetDefWithDefID("3");
+        chart.ClearParsedDefs();
+        Assert.Same(list, chart.defList);
+        Assert.NotNull(FixtureChartData.GetDefWithDefName("Three"));
+        var again = FixtureChartData.GetDefWithDefID("3");
+        Assert.NotSame(three, again);
+        Assert.True(three == again);
+
+        // Forgetting the reload drops everything; the next access reads the header and rows again.
+        chart.isReloaded = false;
+        Assert.False(chart.isReloaded);
+        Assert.Same(chart, FixtureChartData.instance);
+        Assert.True(chart.isReloaded);
+        Assert.Equal(4, chart.defList.Count);
+    }
+
+    [Fact]
+    public void Table_and_file_names_follow_the_chart_class()
+    {
+        Assert.Equal("FixtureChart", ChartFixture.Make<FixtureChartData>().ChartName);
+        Assert.Equal("VehicleChart", ChartDataObject.TableNameForClass("VehicleChartData"));
+        var texts = ChartFixture.Make<TextsChartData>();
+        var previous = ChartStoreHooks.CurrentLanguageAbbreviation;
+        try
+        {
+            ChartStoreHooks.CurrentLanguageAbbreviation = () => "fr";
+            Assert.Equal("charts_localized_fr.db", texts.DatabaseFilename);
+            Assert.Equal("charts_localized_fr_hash.txt", texts.DatabaseHashFilename);
+            Assert.Equal("charts_shared.db", ChartFixture.Make<FixtureChartData>().DatabaseFilename);
+        }
+        finally
+        {
+            ChartStoreHooks.CurrentLanguageAbbreviation = previous;
+        }
+    }
+}

@@ -1,0 +1,130 @@
+namespace Critterfold.ContentBuild.Charts;
+
+/// <summary>What the charts step writes and how.</summary>
+public sealed record ChartsStepOptions
+{
+    /// <summary>Scramble ID and data cells (DBSettings "encrypted" = "true").</summary>
+    public bool Scrambled { get; init; } = true;
+
+    /// <summary>Lower-case platform name of the bundles database.</summary>
+    public string Platform { get; init; } = "android";
+
+    /// <summary>The bundles database's "useNewDb" setting.</summary>
+    public bool UseNewDb { get; init; }
+
+    /// <summary>Put after each file stem: ".db" for plain copies, ".offline.db" for the shipped ones.</summary>
+    public string FileSuffix { get; init; } = ".db";
+}
+
+/// <summary>
+/// The charts step: reads content/charts/&lt;Table&gt;.csv and writes charts_shared, one
+/// charts_localized_&lt;lang&gt; per language and charts_bundles_&lt;platform&gt;, each holding every slot
+/// table of its database (with its header row even when it has no rows) and DBSettings.
+/// </summary>
+public static class ChartsStep
+{
+    public static readonly IReadOnlyList<string> Languages = new[] { "en", "fr", "de", "es", "pt", "ru" };
+
+    /// <summary>Columns of a table without a source.</summary>
+    public static readonly IReadOnlyList<string> DefaultHeader = new[] { "DefID", "DefName" };
+
+    private const string LocalizationTable = "LocalizationChart";
+
+    /// <summary>Slot tables by database, in slot order.</summary>
+    public static IReadOnlyList<(string Table, string Database)> SlotTables { get; } =
+        ChartDataManager.SlotChartClasses
+            .Select(c => (ChartDataObject.TableNameForClass(c), ChartDataManager.DatabaseNameForClass(c)))
+            .ToArray();
+
+    /// <summary>Reads and checks every source of the folder and puts the databases together.</summary>
+    public static IReadOnlyList<ChartDatabase> Build(string chartsFolder, ChartsStepOptions options)
+    {
+        var known = SlotTables.Select(t => t.Table).ToHashSet(StringComparer.Ordinal);
+        var sources = new Dictionary<string, ChartTable>(StringComparer.Ordinal);          // table -> rows
+        var localized = new Dictionary<string, ChartTable>(StringComparer.Ordinal);        // lang -> rows
+
+        var files = Directory.Exists(chartsFolder)
+            ? Directory.GetFiles(chartsFolder, "*.csv").OrderBy(f => f, StringComparer.Ordinal).ToArray()
+            : Array.Empty<string>();
+        foreach (var file in files)
+        {
+            var stem = Path.GetFileNameWithoutExtension(file);
+            var display = Path.GetFileName(file);
+            string table = stem;
+            string? language = null;
+            int dot = stem.IndexOf('.');
+            if (dot >= 0)
+            {
+                table = stem[..dot];
+                language = stem[(dot + 1)..];
+                if (table != LocalizationTable || !Languages.Contains(language))
+                    throw new ChartSourceException(display, 0, 0,
+                        "only the localized texts have one source per language (" + LocalizationTable + ".<" + string.Join("|", Languages) + ">.csv)");
+            }
+            if (!known.Contains(table))
+                throw new ChartSourceException(display, 0, 0, $"no chart slot reads a table \"{table}\"");
+
+            var parsed = ChartSource.Read(file, table, ChartColumnTypes.For(table));
+            if (language != null) localized[language] = parsed;
+            else sources[table] = parsed;
+        }
+
+        var databases = new List<ChartDatabase>();
+        databases.Add(new ChartDatabase("charts_shared", options.Scrambled, TablesOf("charts_shared", sources)));
+        foreach (var lang in Languages)
+        {
+            var perLanguage = new Dictionary<string, ChartTable>(sources, StringComparer.Ordinal);
+            if (localized.TryGetValue(lang, out var texts)) perLanguage[LocalizationTable] = texts;
+            databases.Add(new ChartDatabase("charts_localized_" + lang, options.Scrambled, TablesOf("charts_localized", perLanguage)));
+        }
+        databases.Add(new ChartDatabase("charts_bundles_" + options.Platform.ToLowerInvariant(), options.Scrambled,
+            TablesOf("charts_bundles", sources), options.UseNewDb));
+        return databases;
+    }
+
+    private static IReadOnlyList<ChartTable> TablesOf(string database, IReadOnlyDictionary<string, ChartTable> sources) =>
+        SlotTables.Where(t => t.Database == database)
+            .Select(t => sources.TryGetValue(t.Table, out var found) ? found : new ChartTable(t.Table, DefaultHeader, Array.Empty<ChartRow>()))
+            .ToArray();
+
+    /// <summary>Writes the databases into the folder; returns the paths written.</summary>
+    public static IReadOnlyList<string> Write(IReadOnlyList<ChartDatabase> databases, string outFolder, ChartsStepOptions options)
+    {
+        Directory.CreateDirectory(outFolder);
+        var written = new List<string>();
+        foreach (var db in databases)
+        {
+            var path = Path.Combine(outFolder, db.FileStem + options.FileSuffix);
+            ChartDbWriter.Write(db, path);
+            written.Add(path);
+        }
+        return written;
+    }
+
+    public static IReadOnlyList<string> Run(string chartsFolder, string outFolder, ChartsStepOptions options) =>
+        Write(Build(chartsFolder, options), outFolder, options);
+}
+
+/// <summary>
+/// Columns whose cells the game reads as numbers or flags, by table: a cell there that is not one
+/// would fail its row at run time, so the tool refuses it.
+/// </summary>
+public static class ChartColumnTypes
+{
+    private static readonly Dictionary<string, Dictionary<string, ChartColumnType>> Tables = new(StringComparer.Ordinal)
+    {
+        ["GlobalChart"] = Cols(("Int", ChartColumnType.Int), ("Float", ChartColumnType.Float), ("Bool", ChartColumnType.Bool)),
+        ["DebugChart"] = Cols(("Int", ChartColumnType.Int), ("Float", ChartColumnType.Float), ("Bool", ChartColumnType.Bool)),
+        ["LevelChart"] = Cols(("LevelType", ChartColumnType.Int)),
+        ["LevelOverrideChart"] = Cols(("IsAdditive", ChartColumnType.Bool), ("Priority", ChartColumnType.Int)),
+        ["ImageChart"] = Cols(("Localize", ChartColumnType.Bool), ("HighQualityAndLowQuality", ChartColumnType.Bool)),
+    };
+
+    private static Dictionary<string, ChartColumnType> Cols(params (string Column, ChartColumnType Type)[] columns) =>
+        columns.ToDictionary(c => c.Column, c => c.Type, StringComparer.Ordinal);
+
+    public static Func<string, ChartColumnType> For(string table) =>
+        Tables.TryGetValue(table, out var columns)
+            ? column => columns.TryGetValue(column, out var type) ? type : ChartColumnType.Text
+            : _ => ChartColumnType.Text;
+}
