@@ -1,7 +1,7 @@
 namespace Critterfold;
 
 // Temporary: the chart store's links to subsystems that are not built yet (core reset, language,
-// platform, settings URLs, bundle roots). Each is replaced by a direct call once its owner lands;
+// platform, bundle roots). Each is replaced by a direct call once its owner lands;
 // tests set them to observe the calls.
 internal static class ChartStoreHooks
 {
@@ -17,11 +17,8 @@ internal static class ChartStoreHooks
     /// <summary>The writable persistent data folder, or null when there is none.</summary>
     public static Func<string?> PersistentDataPath = () => Application.persistentDataPath;
 
-    /// <summary>The network chart URL of the build and tier.</summary>
-    public static Func<string> NetworkChartURL = () => "";
-
-    /// <summary>Whether chart files are served under their hash (STAGE and PROD).</summary>
-    public static Func<bool> ChartsAndBundlesHashed = () => false;
+    /// <summary>The core reset with its reason, raised by the chart downloads and the offline checks.</summary>
+    public static Action<SplashError, ErrorCode> CoreResetWithError = CoreSharedUtils.CoreReset;
 
     /// <summary>Registers a chart's bundle root under its table name, for definitions that name bundles.</summary>
     public static Action<string, string, Type> RegisterBundleRoot = (_, _, _) => { };

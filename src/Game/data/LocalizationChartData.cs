@@ -16,8 +16,24 @@ public class LocalizationChartData
         ["327"] = "{0} hours",
     };
 
+    /// <summary>The supported languages and their abbreviations; every other language falls back to English.</summary>
+    public static readonly Dictionary<SystemLanguage, string> systemLanguageToAbbreviationMap = new()
+    {
+        [SystemLanguage.English] = "en",
+        [SystemLanguage.French] = "fr",
+        [SystemLanguage.German] = "de",
+        [SystemLanguage.Spanish] = "es",
+        [SystemLanguage.Portuguese] = "pt",
+        [SystemLanguage.Russian] = "ru",
+    };
+
     public static string GetString(string inDefID) => FallbackTexts.GetValueOrDefault(inDefID, "-1");
 
     /// <summary>No settings manager holds a language yet, so the current language is English.</summary>
     public static string GetCurrentLanguageAbbreviation() => "en";
+}
+
+/// <summary>Announces a change of the player's language (event "OnLanguageChanged").</summary>
+public class LanaguageChangedMessage : Message
+{
 }

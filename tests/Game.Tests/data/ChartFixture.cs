@@ -33,6 +33,19 @@ public class FixtureStore : CoreChartDataManager
     public ChartDataObject? notAChart;
     public ChartDataObject? otherChartData;
     public ChartDataObject? textsChartData;
+
+    // The chart tests read the cached files of the stored hashes; the network pass has tests of its own.
+    public override System.Collections.IEnumerator GetCurrentHashesAndDownloadDBsIfNeeded(bool inInitialCall, bool inCheckForResetHash)
+    {
+        foreach (var entry in DBEntries.Values)
+        {
+            entry.previousHash = entry.currentHash;
+            entry.currentHash = entry.CachedHash;
+            ClearAllCharts();
+            yield return null;
+        }
+        SetChartObjectInstances();
+    }
 }
 
 /// <summary>A tiny chart that is not a chart class of its own (it derives from one), so slots skip it.</summary>
@@ -54,9 +67,14 @@ public sealed class ChartFixture : IDisposable
     private readonly Action _previousReset = ChartStoreHooks.CoreReset;
     private readonly Func<string?> _previousPath = ChartStoreHooks.PersistentDataPath;
 
+    /// <summary>The settings manager the chart URLs are composed from.</summary>
+    public readonly GlobalSettingsManager Settings;
+
     public ChartFixture()
     {
         ChartStoreHooks.CoreReset = () => Resets++;
+        Settings = Make<GlobalSettingsManager>();
+        Settings.InitInternal();
     }
 
     public string CacheFolder => Path.Combine(Application.persistentDataPath, CoreChartDataManager.ChartCacheFolderName);
@@ -119,6 +137,8 @@ public sealed class ChartFixture : IDisposable
         Make<TextsChartData>().UnsetInstance();
         Host.Dispose();
         CoreChartDataManager.coreInstance = null;
+        Settings.UnsetInstance();
+        CoreManagerBase<CoreGlobalSettingsManager>.coreInstance = null;
         ChartStoreHooks.CoreReset = _previousReset;
         ChartStoreHooks.PersistentDataPath = _previousPath;
         Log.Dispose();
