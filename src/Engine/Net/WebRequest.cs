@@ -156,6 +156,9 @@ public sealed class WebRequest : IDisposable
     {
         string? tempFile = null;
         FileStream? file = null;
+        WebRequestResult outcome;
+        long code = 0;
+        string? errorText = null;
         try
         {
             if (_filePath != null)
@@ -173,7 +176,7 @@ public sealed class WebRequest : IDisposable
             }
             var sink = new Sink(this, (Stream?)file ?? _memory!);
             await transport.SendAsync(message, sink, token).ConfigureAwait(false);
-            long code = sink.statusCode;
+            code = sink.statusCode;
             if (file != null)
             {
                 await file.DisposeAsync().ConfigureAwait(false);
@@ -189,20 +192,24 @@ public sealed class WebRequest : IDisposable
                 _headers = sink.headers;
                 if (_memory != null) _data = _memory.ToArray();
             }
-            if (code >= 400) Finish(WebRequestResult.ProtocolError, code, "HTTP/1.1 " + code + " " + ReasonOf(code));
-            else Finish(WebRequestResult.Success, code, null);
+            if (code >= 400)
+            {
+                outcome = WebRequestResult.ProtocolError;
+                errorText = "HTTP/1.1 " + code + " " + ReasonOf(code);
+            }
+            else outcome = WebRequestResult.Success;
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
-            Finish(WebRequestResult.ConnectionError, 0, _abortRequested ? AbortedError : TimeoutError);
+            (outcome, code, errorText) = (WebRequestResult.ConnectionError, 0, _abortRequested ? AbortedError : TimeoutError);
         }
         catch (StoreException ex)
         {
-            Finish(WebRequestResult.DataProcessingError, 0, ex.InnerException?.Message ?? ex.Message);
+            (outcome, code, errorText) = (WebRequestResult.DataProcessingError, 0, ex.InnerException?.Message ?? ex.Message);
         }
         catch (Exception ex)
         {
-            Finish(WebRequestResult.ConnectionError, 0, ConnectionMessage(ex));
+            (outcome, code, errorText) = (WebRequestResult.ConnectionError, 0, ConnectionMessage(ex));
         }
         finally
         {
@@ -212,6 +219,8 @@ public sealed class WebRequest : IDisposable
                 try { File.Delete(tempFile); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             }
         }
+        // Only once the files are settled does the request count as done.
+        Finish(outcome, code, errorText);
     }
 
     private static string ConnectionMessage(Exception ex)
