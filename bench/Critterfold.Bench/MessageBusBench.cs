@@ -17,6 +17,7 @@ public class MessageBusBench
     private readonly Action<BenchMessage>[] _direct = new Action<BenchMessage>[ListenerCount];
     private readonly BenchListener[] _listeners = new BenchListener[ListenerCount];
     private readonly BenchMessage _reused = new();
+    private readonly PlainBenchMessage _plain = new();
 
     [GlobalSetup]
     public void Setup()
@@ -31,6 +32,7 @@ public class MessageBusBench
             _listeners[i] = new BenchListener();
             _direct[i] = _listeners[i].On;
             CoreMessageManager.AddListener<BenchMessage>(_listeners[i].On);
+            CoreMessageManager.AddListener<PlainBenchMessage>(_listeners[i].On);
         }
         // Warm the pool so the measured sends run in steady state.
         CoreMessageManager.SendMessage(BenchMessage.Create(0));
@@ -55,10 +57,36 @@ public class MessageBusBench
         return _listeners[0].sum;
     }
 
+    // The two halves of a pooled send, for reading the figure above.
+    [Benchmark(OperationsPerInvoke = Sends)]
+    public int SendWithoutPool()
+    {
+        var message = _plain;
+        for (int n = 0; n < Sends; n++)
+        {
+            message.value = n;
+            CoreMessageManager.SendMessage(message);
+        }
+        return _listeners[0].sum;
+    }
+
+    [Benchmark(OperationsPerInvoke = Sends)]
+    public void PoolTakeAndReturn()
+    {
+        for (int n = 0; n < Sends; n++) BenchMessage.Create(n).ReturnToPool();
+    }
+
     public sealed class BenchListener
     {
         public int sum;
         public void On(BenchMessage message) => sum += message.value;
+        public void On(PlainBenchMessage message) => sum += message.value;
+    }
+
+    /// <summary>The same payload, not pooled: its hand-back does nothing.</summary>
+    public sealed class PlainBenchMessage : Message
+    {
+        public int value;
     }
 
     /// <summary>A pooled message following the pool protocol: taken with Create, handed back after delivery.</summary>

@@ -4,14 +4,13 @@ using Color = Critterfold.Engine.Color;
 
 namespace Critterfold.App;
 
-// Temporary: the built-in "Permissions" boot scene shows a test track until the platform code builds the real scene.
+// Temporary: the main-menu stand-in level shows this test track until the run's own scene exists.
 /// <summary>
 /// A lit, fogged, curved meadow track with three lanes, a few rounded props and a title line, so every
 /// part of the render path shows. The track scrolls toward the camera.
 /// </summary>
 public static class BootScene
 {
-    public const string Name = "Permissions";
     public const string TitleText = "Critterfold Romp";
 
     public static readonly Color SkyHorizon = Hex(0xDDF3FF);
@@ -28,8 +27,6 @@ public static class BootScene
 
     public const float LaneWidth = 3.2f;
     public const float TrackLength = 150f;
-
-    public static void Register() => SceneManager.RegisterScene(Name, () => Build());
 
     /// <summary>Builds the scene into the scene being loaded; extra pickups and labels scale it for benchmarks.</summary>
     public static void Build(int extraPickups = 0, int labels = 0)

@@ -141,7 +141,8 @@ public sealed class WebRequest : IDisposable
         if (_filePath == null) _memory = new MemoryStream();
         var token = _cancel.Token;
         var message = new WebRequestMessage(uri, method, uploadData, contentType, new Dictionary<string, string>(requestHeaders));
-        _ = Task.Run(() => RunAsync(message, token));
+        // Runs inline up to its first wait on the transport; a transport that answers at once ends the request here.
+        _ = RunAsync(message, token);
         return _operation;
     }
 

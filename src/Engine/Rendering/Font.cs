@@ -20,5 +20,6 @@ public class Font : Object
     public string? path { get; }
 
     /// <summary>The system UI font.</summary>
-    public static Font systemDefault => s_default ??= new Font();
+    /// <remarks>Shared by the engine and hidden, so that a clean-up that sweeps loaded fonts leaves it.</remarks>
+    public static Font systemDefault => s_default.IsAlive() ? s_default : s_default = new Font { hideFlags = HideFlags.HideAndDontSave };
 }

@@ -29,6 +29,8 @@ public static class Primitives
                 _ => Quad(1f, 1f),
             };
             slot.name = type.ToString();
+            // Shared by the engine: a clean-up that sweeps loaded meshes must leave it.
+            slot.hideFlags = HideFlags.HideAndDontSave;
         }
         return slot;
     }

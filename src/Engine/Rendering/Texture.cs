@@ -62,7 +62,8 @@ public class Texture2D : Texture
 
     private static Texture2D Solid(string name, Color32 c)
     {
-        var t = new Texture2D(4, 4) { name = name };
+        // Shared by the engine: a clean-up that sweeps loaded textures must leave it.
+        var t = new Texture2D(4, 4) { name = name, hideFlags = HideFlags.HideAndDontSave };
         Array.Fill(t._pixels, c);
         t.Apply();
         return t;

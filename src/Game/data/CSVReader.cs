@@ -188,6 +188,23 @@ public class CSVReaderItemBase
         ChartCellReader.ParseVector(inCategory, v, xyz);
         return new Vector3(xyz[0], xyz[1], xyz[2]);
     }
+
+    /// <summary>One entry per ID of the cell from the chart whose class is named; outside a running game an empty list.</summary>
+    public List<T?> LoadGenericDefList<T>(string inChartName, string inCategory) where T : BaseDef
+    {
+        if (!Application.isPlaying) return new List<T?>();
+        var ids = LoadStringList(inCategory) ?? throw ParsableDefBase.MissingColumn(inCategory);
+        return ParsableDefBase.LookUpEach<T>(inChartName, ids, 0);
+    }
+
+    /// <summary>A chart class name, then IDs in it; none gives no list; outside a running game an empty list.</summary>
+    public List<T?>? LoadGenericDynamicDefList<T>(string inCategory) where T : BaseDef
+    {
+        if (!Application.isPlaying) return new List<T?>();
+        var items = LoadStringList(inCategory) ?? throw ParsableDefBase.MissingColumn(inCategory);
+        if (items.Count == 0) return null;
+        return ParsableDefBase.LookUpEach<T>(items[0], items, 1);
+    }
 }
 
 /// <summary>Columns whose values must not repeat within a sheet.</summary>

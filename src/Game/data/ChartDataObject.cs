@@ -36,7 +36,7 @@ public abstract class ChartDataObject : Behaviour
     internal static string FileStem(string databaseName, bool localized, bool platformSpecific)
     {
         var stem = databaseName;
-        if (localized) stem += "_" + ChartStoreHooks.CurrentLanguageAbbreviation();
+        if (localized) stem += "_" + LocalizationChartData.GetCurrentLanguageAbbreviation();
         if (platformSpecific) stem += "_" + ChartStoreHooks.PlatformName().ToLowerInvariant();
         return stem;
     }

@@ -122,7 +122,9 @@ public abstract class ChartDataObject<T, U> : ChartDataObject
         _isReloaded = true;
         _isForcedReloaded = false;
         ClearParsedDefs();
-        ChartStoreHooks.RegisterBundleRoot(ChartName, BundleRoot, typeof(T));
+        // Rows parsed after this find their chart's bundle root; a root once registered stays.
+        if (typeof(BundledDef).IsAssignableFrom(typeof(T))) BundledDef.bundleRootDict.TryAdd(ChartName, BundleRoot);
+        BundledDefComponent.bundleIDRootFromChartName.TryAdd(ChartName, BundleRoot);
         var header = QueryDataWithDefID(HeaderDefID);
         _defHeaderNames.Clear();
         _defHeaderNames.AddRange(ChartRowFormat.SplitHeader(header));

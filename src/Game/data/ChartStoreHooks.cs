@@ -1,15 +1,12 @@
 namespace Critterfold;
 
-// Temporary: the chart store's links to subsystems that are not built yet (core reset, language,
-// platform, bundle roots). Each is replaced by a direct call once its owner lands;
+// Temporary: the chart store's links to subsystems that are not built yet (core reset,
+// platform). Each is replaced by a direct call once its owner lands;
 // tests set them to observe the calls.
 internal static class ChartStoreHooks
 {
     /// <summary>The immediate core reset without arguments.</summary>
     public static Action CoreReset = () => Debug.LogError("Core reset requested by the chart store.");
-
-    /// <summary>The player's language abbreviation (en, fr, de, es, pt, ru).</summary>
-    public static Func<string> CurrentLanguageAbbreviation = () => "en";
 
     /// <summary>The running platform's name in lower case; the desktop build reports Android.</summary>
     public static Func<string> PlatformName = () => "android";
@@ -19,7 +16,4 @@ internal static class ChartStoreHooks
 
     /// <summary>The core reset with its reason, raised by the chart downloads and the offline checks.</summary>
     public static Action<SplashError, ErrorCode> CoreResetWithError = CoreSharedUtils.CoreReset;
-
-    /// <summary>Registers a chart's bundle root under its table name, for definitions that name bundles.</summary>
-    public static Action<string, string, Type> RegisterBundleRoot = (_, _, _) => { };
 }

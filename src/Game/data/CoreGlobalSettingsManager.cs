@@ -69,9 +69,11 @@ public abstract class CoreGlobalSettingsManager : CoreManagerBase<CoreGlobalSett
     private static bool _useAlternateCDNURL;
     private static string? _clientID;
 
-    // The process-wide values belong to one application run.
+    // The process-wide values belong to one application run; no manager of an earlier run is current.
     static CoreGlobalSettingsManager() => EngineLoop.hostStarted += () =>
     {
+        coreInstance = null;
+        GlobalSettingsManager.instance = null;
         _language = null;
         _useAlternateCDNURL = false;
         _clientID = null;

@@ -156,8 +156,29 @@ public partial class ParsableDefBase
         }
     }
 
+    // ---------------------------------------------------------------- references
+
+    internal static List<T?> LookUpEach<T>(string inChartName, List<string> inIDs, int inFirst) where T : BaseDef
+    {
+        var defs = new List<T?>(Math.Max(0, inIDs.Count - inFirst));
+        for (int i = inFirst; i < inIDs.Count; i++)
+            defs.Add(CoreChartDataManager.GenericGetDefWithDefID<T>(inChartName, inIDs[i]));
+        return defs;
+    }
+
+    /// <summary>A reference holding the cell as its ID ("Missing" when absent), resolved from this row on first read.</summary>
+    public LazyDef<T> LoadLazyDef<T, U>(string inCategory) where T : BaseDef where U : ChartDataObject =>
+        new(LoadString(inCategory, "Missing"), _ => LoadGenericDef<T, U>(inCategory));
+
+    /// <summary>References holding the cell's IDs (none when absent), resolved from this row on first read.</summary>
+    public LazyDefList<T> LoadLazyDefList<T, U>(string inCategory) where T : BaseDef where U : ChartDataObject =>
+        new(LoadStringList(inCategory), ids => ids == null || ids.Count == 0 ? new List<T>() : LoadGenericDefList<T, U>(inCategory));
+
+    internal static KeyNotFoundException MissingColumn(string inCategory) =>
+        new("The row has no column \"" + inCategory + "\".");
+
     // Each member named in the document is replaced; the others keep their values.
-    private static void JsonOverwrite(string json, object target)
+    internal static void JsonOverwrite(string json, object target)
     {
         ArgumentNullException.ThrowIfNull(target);
         using var doc = JsonDocument.Parse(json);

@@ -60,9 +60,14 @@ public abstract class CoreFixture : IDisposable
         return go.AddComponent<T>();
     }
 
-    /// <summary>Creates the main core with a progress overlay template and all its stand-in managers.</summary>
+    /// <summary>
+    /// Creates the main core with a progress overlay template and all its stand-in managers. Its chart
+    /// store holds no charts, so settings read their defaults. The first level's bundle never arrives, so
+    /// the level load that the loaded core starts leaves the test's scene alone.
+    /// </summary>
     protected static Core StartMainCore()
     {
+        CoreBundleManager.RegisterStandInBundle(CoreLevelManager.LevelBundleRoot + BuiltInScenes.MainMenuBundleID, () => { }, int.MaxValue);
         var core = MakeOff<Core>("Core");
         core.progressScreenPrefab = MakeOff<UI_ProgressScreen>("ProgressScreen");
         core.gameObject.SetActive(true);

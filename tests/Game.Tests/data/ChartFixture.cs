@@ -26,15 +26,12 @@ public class TextsChartData : ChartDataObject<FixtureDef, TextsChartData>
     public override bool Localized => true;
 }
 
-/// <summary>A store with the fixture charts in slots of its own, before the framework's empty ones.</summary>
-public class FixtureStore : CoreChartDataManager
+/// <summary>
+/// A store that reads the cached files of the stored hashes, for the chart tests; the network pass has
+/// tests of its own.
+/// </summary>
+public class LocalPassStore : CoreChartDataManager
 {
-    public ChartDataObject? fixtureChartData;
-    public ChartDataObject? notAChart;
-    public ChartDataObject? otherChartData;
-    public ChartDataObject? textsChartData;
-
-    // The chart tests read the cached files of the stored hashes; the network pass has tests of its own.
     public override System.Collections.IEnumerator GetCurrentHashesAndDownloadDBsIfNeeded(bool inInitialCall, bool inCheckForResetHash)
     {
         foreach (var entry in DBEntries.Values)
@@ -46,6 +43,15 @@ public class FixtureStore : CoreChartDataManager
         }
         SetChartObjectInstances();
     }
+}
+
+/// <summary>A store with the fixture charts in slots of its own, before the framework's empty ones.</summary>
+public class FixtureStore : LocalPassStore
+{
+    public ChartDataObject? fixtureChartData;
+    public ChartDataObject? notAChart;
+    public ChartDataObject? otherChartData;
+    public ChartDataObject? textsChartData;
 }
 
 /// <summary>A tiny chart that is not a chart class of its own (it derives from one), so slots skip it.</summary>
@@ -67,14 +73,9 @@ public sealed class ChartFixture : IDisposable
     private readonly Action _previousReset = ChartStoreHooks.CoreReset;
     private readonly Func<string?> _previousPath = ChartStoreHooks.PersistentDataPath;
 
-    /// <summary>The settings manager the chart URLs are composed from.</summary>
-    public readonly GlobalSettingsManager Settings;
-
     public ChartFixture()
     {
         ChartStoreHooks.CoreReset = () => Resets++;
-        Settings = Make<GlobalSettingsManager>();
-        Settings.InitInternal();
     }
 
     public string CacheFolder => Path.Combine(Application.persistentDataPath, CoreChartDataManager.ChartCacheFolderName);
@@ -137,8 +138,6 @@ public sealed class ChartFixture : IDisposable
         Make<TextsChartData>().UnsetInstance();
         Host.Dispose();
         CoreChartDataManager.coreInstance = null;
-        Settings.UnsetInstance();
-        CoreManagerBase<CoreGlobalSettingsManager>.coreInstance = null;
         ChartStoreHooks.CoreReset = _previousReset;
         ChartStoreHooks.PersistentDataPath = _previousPath;
         Log.Dispose();

@@ -48,12 +48,11 @@ public class ChartStoreTests : IDisposable
     [Fact]
     public void File_names_and_keys_of_a_localized_entry()
     {
-        var previous = ChartStoreHooks.CurrentLanguageAbbreviation;
-        ChartStoreHooks.CurrentLanguageAbbreviation = () => "fr";
+        var language = LanguageScope.French();
         try
         {
-            _f.Settings.devBaseURL = "https://cdn.example/";
-            _f.Settings.stageBaseURL = "https://cdn.example/";
+            language.Settings.devBaseURL = "https://cdn.example/";
+            language.Settings.stageBaseURL = "https://cdn.example/";
             var entry = new CoreChartDataManager.DBEntry(ChartFixture.Make<TextsChartData>());
             Assert.Equal("Hash_charts_localized", entry.CachedHashKey);
             Assert.Equal("-1", entry.CachedHash);
@@ -64,7 +63,7 @@ public class ChartStoreTests : IDisposable
             entry.currentHash = "h1";
             Assert.Equal("https://cdn.example/Dev/charts/charts_localized_fr_hash.txt", entry.HashFileURL);
             Assert.Equal("https://cdn.example/Dev/charts/charts_localized_fr.db", entry.DBFileURL);
-            _f.Settings.serverTier = ServerTier.STAGE;
+            language.Settings.serverTier = ServerTier.STAGE;
             Assert.Equal("https://cdn.example/Dev/charts/charts_localized_fr.h1.db", entry.DBFileURL);
             Assert.Equal("charts_localized_fr.h1.db", entry.DBFileCachedFilename);
             Assert.Equal("charts_localized_fr.h1.tempdb", entry.DBFileCachedTempFilename);
@@ -76,7 +75,7 @@ public class ChartStoreTests : IDisposable
         }
         finally
         {
-            ChartStoreHooks.CurrentLanguageAbbreviation = previous;
+            language.Dispose();
         }
     }
 

@@ -203,17 +203,11 @@ public class ChartTableTests : IDisposable
         Assert.Equal("FixtureChart", ChartFixture.Make<FixtureChartData>().ChartName);
         Assert.Equal("VehicleChart", ChartDataObject.TableNameForClass("VehicleChartData"));
         var texts = ChartFixture.Make<TextsChartData>();
-        var previous = ChartStoreHooks.CurrentLanguageAbbreviation;
-        try
+        using (LanguageScope.French())
         {
-            ChartStoreHooks.CurrentLanguageAbbreviation = () => "fr";
             Assert.Equal("charts_localized_fr.db", texts.DatabaseFilename);
             Assert.Equal("charts_localized_fr_hash.txt", texts.DatabaseHashFilename);
             Assert.Equal("charts_shared.db", ChartFixture.Make<FixtureChartData>().DatabaseFilename);
-        }
-        finally
-        {
-            ChartStoreHooks.CurrentLanguageAbbreviation = previous;
         }
     }
 }

@@ -11,6 +11,7 @@ public sealed class DisconnectPopupTests : IDisposable
     public void The_popup_request_goes_on_the_bus_and_any_button_resets_the_core()
     {
         _f.CreateBus();
+        var overlay = new GameObject("UI_Reset").AddComponent<UI_Reset>();
         var got = new List<PopupAndCallbackMessage>();
         CoreMessageManager.AddStaticListener<PopupAndCallbackMessage>("PopupAndResetCore", got.Add);
 
@@ -19,10 +20,11 @@ public sealed class DisconnectPopupTests : IDisposable
         Assert.Equal(("Lost connection", "Oops"), (popup.message, popup.title));
 
         popup.callback("Cancel");
-        Assert.Contains(_f.Log.Messages, m => m.StartsWith("CoreReset: NONE", StringComparison.Ordinal)
-                                              && m.Contains("Disconnect popup closed reset", StringComparison.Ordinal));
+        Assert.Contains("Reset: NONE", _f.Log.Messages);
+        Assert.Equal(new[] { (SplashError.NONE, ErrorCode.DisconnectPopupClosedReset) }, overlay.raised);
 
+        // Without text charts both IDs read as none; the popup still goes out.
         CoreSharedUtils.PopupErrorAndResetCoreWithLocDefIDs("321", "unknown");
-        Assert.Equal(("1 day", "-1"), (got[1].message, got[1].title));
+        Assert.Equal(("-1", "-1"), (got[1].message, got[1].title));
     }
 }

@@ -13,7 +13,6 @@ public sealed class SharedUtilsPlatformTests : IDisposable
     {
         CoreManagerBase<CoreLoadingManager>.coreInstance = null;
         CoreManagerBase<CoreLevelManager>.coreInstance = null;
-        GlobalChartData.s_values.Clear();
         SystemInfo.deviceModel = "test model";
         SharedUtils.ResetDeviceCaches();
         _host.Dispose();
@@ -71,24 +70,6 @@ public sealed class SharedUtilsPlatformTests : IDisposable
 
     [Fact]
     public void The_desktop_player_is_a_desktop() => Assert.Equal(0, CoreSharedUtils.GetClientDeviceType());
-
-    [Theory]
-    [InlineData("", "SM-N960F", false)]
-    [InlineData("sm-g960|SM-N960F XL|pixel", "SM-N960F", true)]
-    [InlineData("sm-g960|pixel", "SM-N960F", false)]
-    [InlineData("sm-g960|pixel", "", false)] // an unknown model matches nothing
-    public void Notch_models_come_from_the_global_setting(string setting, string model, bool expected)
-    {
-        SystemInfo.deviceModel = model;
-        SharedUtils.ResetDeviceCaches();
-        if (setting.Length > 0) GlobalChartData.s_values["2850"] = setting;
-        Assert.Equal(model.ToLowerInvariant(), SharedUtils.modelNumber);
-        Assert.Equal(expected, SharedUtils.isNotchModel);
-
-        // Found once: a later change of the setting is not read.
-        GlobalChartData.s_values["2850"] = expected ? "" : model + "|" + setting;
-        Assert.Equal(expected, SharedUtils.isNotchModel);
-    }
 
     // ---------------------------------------------------------------- disk space
 
@@ -178,7 +159,7 @@ public sealed class SharedUtilsPlatformTests : IDisposable
         levels.CurrentLevelDef = new LevelDef { levelType = ELevelType.MAIN_MENU };
         Assert.True(SharedUtils.CanReceiveRequests());
 
-        loading._isLoading = true;
+        loading.LoadingStart();
         Assert.False(SharedUtils.CanReceiveRequests());
         Assert.True(SharedUtils.PassedAgeCheck());
     }

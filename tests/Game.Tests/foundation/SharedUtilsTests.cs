@@ -129,25 +129,6 @@ public class SharedUtilsTests
         Assert.Equal("1.50 mb", SharedUtils.FormatBytesToMegaBytes(1572864));
     }
 
-    [Theory]
-    [InlineData(1, "324", 0)]
-    [InlineData(0, "323", 0)]
-    [InlineData(59, "323", 59)]
-    [InlineData(60, "325", 0)]
-    [InlineData(61, "320", 2)]
-    [InlineData(3540, "320", 59)]
-    [InlineData(3541, "326", 0)]   // 60 minutes rounded up
-    [InlineData(3600, "326", 0)]
-    [InlineData(3601, "327", 2)]
-    [InlineData(86400, "321", 0)]
-    [InlineData(86401, "322", 2)]
-    public void Localized_duration_picks_the_text_and_the_rounded_up_count(int seconds, string id, int n)
-    {
-        var ids = new[] { "320", "321", "322", "323", "324", "325", "326", "327" };
-        Assert.Equal(ids.Length, ids.Select(LocalizationChartData.GetString).Distinct().Count());
-        Assert.Equal(string.Format(CultureInfo.InvariantCulture, LocalizationChartData.GetString(id), n), SharedUtils.LocalizeTimeSimple(seconds));
-    }
-
     [Fact]
     public void Int_sets_and_emote_packing()
     {

@@ -69,6 +69,9 @@ public static class ChartsStep
             else sources[table] = parsed;
         }
 
+        CheckLocalizedTexts(localized);
+        if (sources.TryGetValue(SystemTextsTable, out var systemTexts)) CheckSystemTexts(systemTexts);
+
         var databases = new List<ChartDatabase>();
         databases.Add(new ChartDatabase("charts_shared", options.Scrambled, TablesOf("charts_shared", sources)));
         foreach (var lang in Languages)
@@ -80,6 +83,51 @@ public static class ChartsStep
         databases.Add(new ChartDatabase("charts_bundles_" + options.Platform.ToLowerInvariant(), options.Scrambled,
             TablesOf("charts_bundles", sources), options.UseNewDb));
         return databases;
+    }
+
+    private const string SystemTextsTable = "SystemLocalizationChart";
+
+    private static string LocalizedFile(string language) => LocalizationTable + "." + language + ".csv";
+
+    /// <summary>Every text ID that one language has, all six have: a missing one would read "-1" in that language.</summary>
+    private static void CheckLocalizedTexts(IReadOnlyDictionary<string, ChartTable> localized)
+    {
+        if (localized.Count == 0) return;
+        foreach (var lang in Languages)
+            if (!localized.ContainsKey(lang))
+                throw new ChartSourceException(LocalizedFile(lang), 0, 0,
+                    "the texts of every language are needed once one language has them (found " + string.Join(", ", localized.Keys.Order(StringComparer.Ordinal).Select(LocalizedFile)) + ")");
+
+        var idsByLanguage = Languages.ToDictionary(l => l, l => localized[l].Rows.Select(r => r.DefId).ToHashSet(StringComparer.Ordinal));
+        foreach (var lang in Languages)
+        {
+            var table = localized[lang];
+            if (!table.Header.Contains("String"))
+                throw new ChartSourceException(LocalizedFile(lang), 1, 0, "a language's texts need a \"String\" column");
+            foreach (var other in Languages)
+            {
+                if (other == lang) continue;
+                var missing = idsByLanguage[other].Where(id => !idsByLanguage[lang].Contains(id)).Order(StringComparer.Ordinal).FirstOrDefault();
+                if (missing != null)
+                    throw new ChartSourceException(LocalizedFile(lang), 0, 0, $"the text ID \"{missing}\" of {LocalizedFile(other)} is missing here");
+            }
+        }
+    }
+
+    /// <summary>System texts are read by the language's column: all six are needed, and no "String" column, which would win.</summary>
+    private static void CheckSystemTexts(ChartTable table)
+    {
+        var file = SystemTextsTable + ".csv";
+        if (table.Header.Contains("String"))
+            throw new ChartSourceException(file, 1, 0, "the system texts have one column per language and no \"String\" column");
+        foreach (var lang in Languages)
+        {
+            int column = table.Header.ToList().IndexOf(lang);
+            if (column < 0) throw new ChartSourceException(file, 1, 0, $"the column \"{lang}\" is missing");
+            foreach (var row in table.Rows)
+                if (row.Values[column].Length == 0)
+                    throw new ChartSourceException(file, 0, column + 1, $"the text \"{row.DefId}\" is empty in \"{lang}\"");
+        }
     }
 
     private static IReadOnlyList<ChartTable> TablesOf(string database, IReadOnlyDictionary<string, ChartTable> sources) =>

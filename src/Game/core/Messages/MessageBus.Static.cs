@@ -6,7 +6,6 @@ namespace Critterfold;
 
 public sealed partial class MessageBus
 {
-    private static MessagePool? _messagePool;
     private static Dictionary<string, string>? _eventIDNames;
     private static readonly Dictionary<Type, string> _typeNames = new();
 
@@ -16,8 +15,14 @@ public sealed partial class MessageBus
     /// <summary>The live bus, or none when no bus exists (sends are then dropped).</summary>
     public static MessageBus? Live => CoreMessageManager.LiveBus;
 
-    /// <summary>The bus's message pool (default capacity 20 per class); it outlives every bus.</summary>
-    public static MessagePool MessagePool => _messagePool ??= new MessagePool(20);
+    /// <summary>The bus's message pool (default capacity 20 per class), made on first use; it outlives every bus.</summary>
+    public static MessagePool MessagePool => PoolHolder._messagePool;
+
+    // Its own class, so the pool is made on first use and then read as a plain static.
+    private static class PoolHolder
+    {
+        public static readonly MessagePool _messagePool = new(20);
+    }
 
     // ---------------------------------------------------------------- registration
 

@@ -39,18 +39,15 @@ public sealed partial class MessageBus
     internal int CountListeners(string eventID) =>
         _registeredListeners.TryGetValue(eventID, out var list) ? list.Count : 0;
 
-    internal int PendingRegistrations => _listenersToRegister.Count;
-    internal int PendingRemovals => _listenersToUnregister.Count;
-
     /// <summary>Registers now, or after the running delivery.</summary>
-    public void Register(RegisteredListener record)
+    internal void Register(RegisteredListener record)
     {
         if (IsDispatching) _listenersToRegister.Add(record);
         else AddLive(record);
     }
 
     /// <summary>Appends the record to its ID's list unless the same listener is already live.</summary>
-    public void AddLive(RegisteredListener record)
+    internal void AddLive(RegisteredListener record)
     {
         if (FindLive(record.eventID, record.tag, record.method, record.target) != null)
         {
@@ -66,7 +63,7 @@ public sealed partial class MessageBus
         "Unable to add listener for " + record.TaggedEventName + " with method " + record.registeredMethodName + " as it already exists";
 
     /// <summary>Removes every live match now, or the first one after the running delivery; no match does nothing.</summary>
-    public void Remove(string eventID, string tag, MethodInfo? method, object? target)
+    internal void Remove(string eventID, string tag, MethodInfo? method, object? target)
     {
         var found = FindLive(eventID, tag, method, target);
         if (found == null) return;
@@ -97,7 +94,7 @@ public sealed partial class MessageBus
     /// Delivers one stamped message to the listeners of its ID that hear the tag, in list order,
     /// then hands the message back to its pool.
     /// </summary>
-    public void Deliver(Message message, string tag)
+    internal void Deliver(Message message, string tag)
     {
         if (HasPendingChanges) HandleListenerQueues();
         var eventID = message.EventId;
@@ -127,7 +124,7 @@ public sealed partial class MessageBus
                     catch (Exception e)
                     {
                         Dbg.LogException(e);
-                        if (list.Count == walk.recorded - 1 && !list.Contains(walk.current))
+                        if (list.Count == walk.recorded - 1 && !list.Contains(walk.current!))
                         {
                             walk.index--;
                             walk.recorded = list.Count;

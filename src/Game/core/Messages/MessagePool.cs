@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Critterfold;
 
 /// <summary>
@@ -16,7 +18,7 @@ public class MessagePool
     public Stack<Message> CreatePool(Type type, int capacity)
     {
         // The stack grows on demand; only a sensible start size is reserved.
-        var stack = new ClassStack(Math.Clamp(capacity, 0, 64)) { capacity = capacity };
+        var stack = new ClassStack(this, Math.Clamp(capacity, 0, 64)) { capacity = capacity };
         try
         {
             _messagePool.Add(type, stack);
@@ -42,6 +44,7 @@ public class MessagePool
     {
         var stack = StackOf<T>();
         if (stack == null || !stack.TryPop(out var message) || message == null) return null;
+        if (message.GetType() == typeof(T)) return Unsafe.As<T>(message);
         if (message is T typed) return typed;
         try
         {
@@ -79,25 +82,26 @@ public class MessagePool
 
     // A class's stack, found through a per-class slot so that the steady take-send-return cycle does no
     // map lookups; a class's stack is never replaced once made, so the slot stays valid for its pool.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ClassStack? StackOf<T>() where T : Message
     {
-        if (ReferenceEquals(Slot<T>.owner, this)) return Slot<T>.stack;
+        var stack = Slot<T>.stack;
+        if (stack != null && ReferenceEquals(stack.owner, this)) return stack;
         if (!_messagePool.TryGetValue(typeof(T), out var found)) return null;
-        Slot<T>.owner = this;
         return Slot<T>.stack = (ClassStack)found;
     }
 
     private static class Slot<T>
     {
-        public static MessagePool? owner;
         public static ClassStack? stack;
     }
 
     /// <summary>A class's stack with its capacity at hand (the same value as in <c>_poolSizes</c>).</summary>
     private sealed class ClassStack : Stack<Message>
     {
+        public readonly MessagePool owner;
         public int capacity;
 
-        public ClassStack(int reserve) : base(reserve) { }
+        public ClassStack(MessagePool inOwner, int reserve) : base(reserve) => owner = inOwner;
     }
 }

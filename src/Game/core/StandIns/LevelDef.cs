@@ -1,4 +1,5 @@
-// Temporary: the level definition until the level chart lands; only the level type is known.
+// Temporary: the level definition until the level chart lands: the level type, its bundle and scene,
+// and the additive bundles and scenes, all set in code.
 namespace Critterfold;
 
 public enum ELevelType
@@ -22,4 +23,21 @@ public enum ELevelType
 public class LevelDef : BaseDef
 {
     public ELevelType levelType;
+    private string _bundleID = "-1";
+    private string _sceneName = "-1";
+
+    public string BundleID
+    {
+        get => _bundleID;
+        set => _bundleID = value;
+    }
+
+    public string SceneName
+    {
+        get => _sceneName;
+        set => _sceneName = value;
+    }
+
+    public List<string> AdditiveBundleIDs { get; } = new();
+    public List<string> AdditiveSceneNames { get; } = new();
 }

@@ -1,12 +1,65 @@
-// Temporary: the progress overlay until the UI framework issue replaces it; a core clones its template
-// when none exists yet.
+// Temporary: the progress overlay until the UI framework issue replaces it: visible and fading flags,
+// an instant fade-in and a half-second fade-out, no drawing. A core clones its template when none
+// exists yet; the overlay survives scene loads and a second one destroys itself.
 namespace Critterfold;
 
 public class UI_ProgressScreen : Behaviour
 {
+    public const float FadeOutSeconds = 0.5f;
+
     private static UI_ProgressScreen? _instance;
+    private bool _isVisible;
+    private bool _isFading;
+    private float _fadeLeft;
 
     public static UI_ProgressScreen? instance => _instance.IsAlive() ? _instance : null;
 
-    protected override void Awake() => _instance = this;
+    public bool IsVisible => _isVisible;
+    public bool IsFading => _isFading;
+
+    /// <summary>How often Show and Hide did something (for tests and the start-up text line).</summary>
+    public int shownCount { get; private set; }
+    public int hiddenCount { get; private set; }
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        _instance = this;
+        if (transform.parent == null) DontDestroyOnLoad(gameObject);
+    }
+
+    public void Show()
+    {
+        if (_isVisible) return;
+        _isVisible = true;
+        // The fade-in takes no time.
+        _isFading = false;
+        _fadeLeft = 0f;
+        shownCount++;
+    }
+
+    public void Hide()
+    {
+        if (!_isVisible) return;
+        _isVisible = false;
+        _isFading = true;
+        _fadeLeft = FadeOutSeconds;
+        hiddenCount++;
+    }
+
+    protected override void Update()
+    {
+        if (!_isFading) return;
+        _fadeLeft -= Time.unscaledDeltaTime;
+        if (_fadeLeft <= 0f) _isFading = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
 }

@@ -105,4 +105,32 @@ public class MessagePoolTests : IDisposable
         Assert.Same(sent, again);
         Assert.Equal(20, CoreMessageManager.MessagePool.PoolSizeOf(typeof(PooledWindowMessage)));
     }
+
+    private sealed class Counter
+    {
+        public int calls;
+        public void On(PooledWindowMessage message) => calls++;
+        public void OnAny(Message message) => calls++;
+    }
+
+    [Fact]
+    public void Steady_pooled_sends_allocate_nothing()
+    {
+        _f.CreateBus();
+        var counters = Enumerable.Range(0, 10).Select(_ => new Counter()).ToArray();
+        foreach (var c in counters)
+        {
+            CoreMessageManager.AddListener<PooledWindowMessage>(c.On, "UI_Window_Main");
+            CoreMessageManager.AddListener("PooledWindowMessage", c.OnAny);
+        }
+        var window = new object();
+        for (int i = 0; i < 10; i++) CoreMessageManager.SendTaggedMessage(PooledWindowMessage.Create(window, "UI_Window_Main"));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) CoreMessageManager.SendTaggedMessage(PooledWindowMessage.Create(window, "UI_Window_Main"));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.All(counters, c => Assert.Equal(2 * 1010, c.calls));
+    }
 }

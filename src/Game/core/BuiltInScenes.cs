@@ -1,0 +1,128 @@
+namespace Critterfold;
+
+/// <summary>
+/// The scenes the game builds in code: the boot scene "Permissions", "Splash" with the splash core,
+/// "Main" with the main core, the small "Loading" scene, and the stand-in levels of the main menu
+/// ("54") and the hub ("330"). Each shows a line of text saying what it is doing.
+/// </summary>
+public static class BuiltInScenes
+{
+    public const string Permissions = "Permissions";
+    public const string Splash = "Splash";
+    public const string Main = "Main";
+    public const string Loading = CoreLoadingManager.LoadingSceneName;
+    public const string MainMenu = LevelManager.MainMenuSceneName;
+    public const string Hub = "Hub";
+
+    public const string MainMenuBundleID = "levels_mainmenu";
+    public const string HubBundleID = "levels_hub";
+
+    /// <summary>Extra content built into the main-menu stand-in level (the app's view of the track).</summary>
+    public static Action? mainMenuContent;
+
+    /// <summary>Registers the scenes; safe to call again on a new host. The stand-in levels come with the
+    /// stand-in level chart and bundle manager.</summary>
+    public static void Register()
+    {
+        SceneManager.RegisterScene(Permissions, BuildPermissions);
+        SceneManager.RegisterScene(Splash, BuildSplash);
+        SceneManager.RegisterScene(Main, BuildMain);
+        SceneManager.RegisterScene(Loading, BuildLoading);
+    }
+
+    // Temporary: the bundles of the main menu and the hub until the content issue brings the real ones.
+    internal static void RegisterStandInLevelBundles()
+    {
+        CoreBundleManager.RegisterStandInBundle(CoreLevelManager.LevelBundleRoot + MainMenuBundleID,
+            () => SceneManager.RegisterScene(MainMenu, BuildMainMenu));
+        CoreBundleManager.RegisterStandInBundle(CoreLevelManager.LevelBundleRoot + HubBundleID,
+            () => SceneManager.RegisterScene(Hub, BuildHub));
+    }
+
+    // Temporary: the boot scene grants everything until the platform issue builds its checks.
+    public static void BuildPermissions()
+    {
+        SceneCaption.Create("Permissions", 0.5f);
+        new GameObject("Permissions").AddComponent<PermissionsStandIn>();
+    }
+
+    /// <summary>The splash scene: a fresh error overlay and the splash core.</summary>
+    public static void BuildSplash()
+    {
+        SceneCaption.Create("Splash: checking the game can start", 0.5f);
+        if (UI_Reset.instance == null) new GameObject("UI_Reset").AddComponent<UI_Reset>();
+        StartCore<SplashCore>("SplashCore");
+    }
+
+    public static void BuildMain()
+    {
+        SceneCaption.Create("Main: starting the game", 0.42f);
+        StartCore<Core>("Core");
+    }
+
+    public static void BuildLoading() => SceneCaption.Create("Loading...", 0.5f);
+
+    /// <summary>A switched-off chart store for a core's chart slot, holding the framework's charts of the shared database.</summary>
+    public static ChartDataManager ChartStoreTemplate()
+    {
+        var go = new GameObject(nameof(ChartDataManager));
+        go.SetActive(false);
+        var store = go.AddComponent<ChartDataManager>();
+        store.globalChartData = new GameObject(nameof(GlobalChartData)).AddComponent<GlobalChartData>();
+        store.systemLocalizationChartData = new GameObject(nameof(SystemLocalizationChartData)).AddComponent<SystemLocalizationChartData>();
+        store.listChartData = new GameObject(nameof(ListChartData)).AddComponent<ListChartData>();
+        return store;
+    }
+
+    /// <summary>The hash under which the chart store keeps the chart databases shipped with the app.</summary>
+    public const string ShippedChartsHash = CoreChartDataManager.OfflineHash;
+
+    /// <summary>
+    /// A build whose charts are forced offline runs on the charts it ships, which carry the build's own
+    /// store version: that version counts as seen, so the splash's offline version test passes on the
+    /// first start as on every later one.
+    /// </summary>
+    public static void SeedShippedStoreVersion(string inVersion)
+    {
+        if (PlayerPrefs.HasKey(CoreSplashManager.PreviousStoreVersionKey)) return;
+        PlayerPrefs.SetString(CoreSplashManager.PreviousStoreVersionKey, inVersion);
+        PlayerPrefs.Save();
+    }
+
+    // Temporary: the main-menu level until the run's scene exists: the game manager whose generator
+    // gets its target after its set-up, plus whatever the app adds to see it.
+    public static void BuildMainMenu()
+    {
+        var go = new GameObject("FrolixGameManager");
+        go.AddComponent<FrolixLevelGenerator>();
+        go.AddComponent<FrolixGameManager>();
+        SceneCaption.Create("Main menu", 0.12f);
+        mainMenuContent?.Invoke();
+    }
+
+    // Temporary: the hub level until the screens issue builds it.
+    public static void BuildHub()
+    {
+        new GameObject("DaycareController");
+        SceneCaption.Create("Hub", 0.5f);
+    }
+
+    // A core starts from its creation step, so its overlay template must be in place first.
+    private static T StartCore<T>(string name) where T : CoreBase<T>
+    {
+        var template = new GameObject("UI_ProgressScreen");
+        template.SetActive(false);
+        var prefab = template.AddComponent<UI_ProgressScreen>();
+        var go = new GameObject(name);
+        go.SetActive(false);
+        var core = go.AddComponent<T>();
+        core.progressScreenPrefab = prefab;
+        switch (core)
+        {
+            case Core main: main.chartDataManager = ChartStoreTemplate(); break;
+            case SplashCore splash: splash.chartDataManager = ChartStoreTemplate(); break;
+        }
+        go.SetActive(true);
+        return core;
+    }
+}

@@ -1,0 +1,21 @@
+// Temporary: the loading window until the UI framework issue replaces it; it records the progress it is given.
+namespace Critterfold;
+
+public class UI_GlobalWindow_Loading : Behaviour
+{
+    private static UI_GlobalWindow_Loading? _instance;
+
+    public static UI_GlobalWindow_Loading? instance => _instance.IsAlive() ? _instance : null;
+
+    /// <summary>Every value given to <see cref="SetProgress"/>, in order.</summary>
+    public readonly List<float> progressValues = new();
+
+    protected override void Awake() => _instance = this;
+
+    public void SetProgress(float inProgress) => progressValues.Add(inProgress);
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+}

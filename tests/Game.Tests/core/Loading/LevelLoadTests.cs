@@ -1,0 +1,189 @@
+namespace Critterfold.Tests.CoreFramework;
+
+[Collection("Engine statics")]
+public class LevelLoadTests : LoadingFixture
+{
+    [Fact]
+    public void The_first_load_of_the_main_menu_runs_frame_by_frame_and_hides_the_overlay_only_once_the_track_is_set_up()
+    {
+        WriteCharts();
+        new GameObject("UI_Reset").AddComponent<UI_Reset>();
+        SceneManager.LoadScene(BuiltInScenes.Main);
+        int shownAt = -1, hiddenAt = -1, targetAt = -1;
+        for (int i = 0; i < 200 && hiddenAt < 0; i++)
+        {
+            Host.Step();
+            var screen = UI_ProgressScreen.instance;
+            if (screen != null && shownAt < 0 && screen.IsVisible) shownAt = Time.frameCount;
+            if (targetAt < 0 && FrolixGameManager.instance?.levelGenerator?.target != null) targetAt = Time.frameCount;
+            if (shownAt >= 0 && screen != null && !screen.IsVisible) hiddenAt = Time.frameCount;
+        }
+
+        int f0 = FrameOf("OnLoadingStart");
+        Assert.Equal(new[] { "scene Main", "OnLoadingStart", "scene Loading", "scene Main_Menu", "OnLoadingFinish", "LevelLoaded" }, Trace);
+        Assert.Equal(f0, FrameOf("scene Loading"));
+        Assert.Equal(f0 + 2, FrameOf("scene Main_Menu"));
+        Assert.Equal(f0 + 5, FrameOf("OnLoadingFinish"));
+        Assert.Equal(f0 + 5, FrameOf("LevelLoaded"));
+        // The overlay came up when the level load began, before its bundle, and went down with the track's target.
+        Assert.True(shownAt >= 0 && shownAt < f0);
+        Assert.True(targetAt > f0 + 5);
+        Assert.Equal(targetAt, hiddenAt);
+        Assert.Equal(1, UI_ProgressScreen.instance!.hiddenCount);
+
+        Assert.Equal(1, CoreLocalSaveManager.flushCount);
+        Assert.Equal(new[] { (BundleLoadType.Level, false) }, CoreBundleManager.unloadLog);
+        Assert.Empty(CoreBundleManager.LoadedBundles(BundleLoadType.Level));
+        Assert.Equal("Main_Menu", CoreLevelManager.startScene);
+        var levels = LevelManager.instance!;
+        Assert.Equal("54", levels.CurrentLevelID);
+        Assert.Equal("", levels.PreviousLevelID);
+        Assert.Null(levels.PreviousLevelDef);
+        Assert.Same(levels, CoreManagerBase<CoreLevelManager>.coreInstance);
+        Assert.False(CoreLoadingManager.IsLoading);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Additive_bundles_and_scenes_come_in_order_after_the_level_and_empty_names_are_skipped()
+    {
+        StartMainCoreAndFirstLevel();
+        var def = AddLevel("77", "arena", "Arena", ELevelType.WORLD);
+        def.AdditiveBundleIDs.AddRange(new[] { "", "extra_a", "extra_b" });
+        def.AdditiveSceneNames.AddRange(new[] { "", "A", "B" });
+        AddLevel("901", "extra_a", "A", ELevelType.WORLD);
+        AddLevel("902", "extra_b", "B", ELevelType.WORLD);
+        CoreBundleManager.loadLog.Clear();
+        Events.Clear();
+
+        StartLevelLoad("77");
+        Assert.True(Host.StepUntil(() => LevelManager.instance!.IsLevelFinishedLoading, 60));
+
+        Assert.Equal(new[] { "/Levels/arena", "/Levels/extra_a", "/Levels/extra_b" }, CoreBundleManager.loadLog);
+        Assert.Equal(new[] { "OnLoadingStart", "scene Loading", "scene Arena", "scene A", "scene B", "OnLoadingFinish", "LevelLoaded" }, Trace);
+        Assert.Equal(FrameOf("scene Arena"), FrameOf("scene B"));
+        Assert.Equal(new[] { "Arena", "A", "B" }, Enumerable.Range(0, SceneManager.sceneCount).Select(i => SceneManager.GetSceneAt(i).name));
+        // Not the main-menu scene: nothing keeps the overlay up.
+        Host.Step();
+        Assert.False(UI_ProgressScreen.instance!.IsVisible);
+    }
+
+    [Fact]
+    public void Leaving_the_main_menu_for_the_hub_switches_the_levels_before_the_hub_bundle_and_without_waiting()
+    {
+        StartMainCoreAndFirstLevel();
+        var levels = LevelManager.instance!;
+        string seenCurrent = "", seenPrevious = "";
+        CoreBundleManager.RegisterStandInBundle("/Levels/" + BuiltInScenes.HubBundleID, () =>
+        {
+            seenCurrent = levels.CurrentLevelID;
+            seenPrevious = levels.PreviousLevelID;
+            SceneManager.RegisterScene(BuiltInScenes.Hub, BuiltInScenes.BuildHub);
+        });
+        // A scene load still running does not hold up a load that leaves the main menu.
+        GCR.instance!.StartCoroutine(LoadingManager.instance!.LoadLevel("Loading", new List<string>()));
+        Events.Clear();
+
+        StartLevelLoad("330");
+        Assert.Equal("330", levels.CurrentLevelID);
+        Assert.Equal("54", levels.PreviousLevelID);
+        Assert.Equal("54", levels.PreviousLevelDef!.defID);
+        Assert.True(Host.StepUntil(() => levels.IsLevelFinishedLoading, 60));
+        Assert.Equal(("330", "54"), (seenCurrent, seenPrevious));
+        Assert.Equal("Hub", SceneManager.GetActiveScene().name);
+
+        // Leaving the hub waits, frame by frame, for a running scene load to finish first.
+        GCR.instance!.StartCoroutine(LoadingManager.instance!.LoadLevel("Loading", new List<string>()));
+        CoreBundleManager.loadLog.Clear();
+        Events.Clear();
+        StartLevelLoad("54");
+        Host.Step(4);
+        Assert.Empty(CoreBundleManager.loadLog);
+        Assert.Equal("330", levels.CurrentLevelID);
+        Assert.True(Host.StepUntil(() => CoreBundleManager.loadLog.Count > 0, 10));
+        Assert.Equal("OnLoadingFinish", Events.First(e => e.What.StartsWith("On", StringComparison.Ordinal)).What);
+        Assert.Equal("54", levels.CurrentLevelID);
+        Assert.Equal("330", levels.PreviousLevelID);
+        Assert.True(Host.StepUntil(() => levels.IsLevelFinishedLoading && !UI_ProgressScreen.instance!.IsVisible, 60));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void An_unknown_level_logs_leaves_the_current_level_and_does_not_leave_the_overlay_up()
+    {
+        StartMainCoreAndFirstLevel();
+        var levels = LevelManager.instance!;
+        Events.Clear();
+        LogLines.Clear();
+
+        StartLevelLoad("12345");
+        Host.Step(3);
+
+        Assert.Contains("#Level#  (Error) ******************************** levelDef with ID: 12345 is NULL. This is bad!!!", Errors);
+        Assert.Equal("54", levels.CurrentLevelID);
+        Assert.Equal("", levels.PreviousLevelID);
+        Assert.Empty(Events);
+        Assert.False(UI_ProgressScreen.instance!.IsVisible);
+    }
+
+    [Fact]
+    public void A_main_menu_scene_without_a_game_manager_does_not_keep_the_overlay_up()
+    {
+        CoreBundleManager.RegisterStandInBundle("/Levels/" + BuiltInScenes.MainMenuBundleID,
+            () => SceneManager.RegisterScene(BuiltInScenes.MainMenu, () => new GameObject("empty menu")));
+        StartMainCoreAndFirstLevel();
+        Assert.Equal("Main_Menu", SceneManager.GetActiveScene().name);
+        Assert.Null(FrolixGameManager.instance);
+        Assert.False(LevelManager.instance!.WaitBeforeFadeOut());
+    }
+
+    [Theory]
+    // mode, manifest entry present, shipped with the app, progress shown
+    [InlineData(BundleManagerMode.DownloadBundles, true, false, true)]
+    [InlineData(BundleManagerMode.DownloadBundles, true, true, false)]
+    [InlineData(BundleManagerMode.DownloadBundles, false, false, false)]
+    [InlineData(BundleManagerMode.LocalFiles, true, false, false)]
+    public void A_bundle_that_must_be_downloaded_shows_its_progress_and_then_completion(BundleManagerMode mode, bool hasManifest,
+        bool shipped, bool showsProgress)
+    {
+        StartMainCoreAndFirstLevel();
+        var window = new GameObject("UI_GlobalWindow_Loading").AddComponent<UI_GlobalWindow_Loading>();
+        Object.DontDestroyOnLoad(window.gameObject);
+        GlobalSettingsManager.instance!.bundleMode = mode;
+        AddLevel("78", "far_away", "FarAway", ELevelType.WORLD, bundleFrames: 3);
+        CoreBundleManager.SetManifestDef("/Levels/far_away", hasManifest
+            ? new ManifestDef { path = "/Levels/far_away", IsIncluded = shipped, downloadProgress = 0.25f }
+            : null);
+        CoreBundleManager.loadLog.Clear();
+
+        StartLevelLoad("78");
+        Assert.True(Host.StepUntil(() => LevelManager.instance!.IsLevelFinishedLoading, 60));
+
+        Assert.Equal(new[] { "/Levels/far_away" }, CoreBundleManager.loadLog);
+        if (!showsProgress)
+        {
+            Assert.Empty(window.progressValues);
+            return;
+        }
+        var shown = window.progressValues;
+        Assert.Equal(0f, shown[0]);
+        Assert.Equal(100f, shown[^1]);
+        Assert.True(shown.Count > 2);
+        Assert.All(shown.Skip(1).SkipLast(1), p => Assert.Equal(0.25f, p));
+    }
+
+    [Fact]
+    public void A_level_bundle_that_cannot_be_loaded_resets_the_core()
+    {
+        StartMainCoreAndFirstLevel();
+        GlobalSettingsManager.instance!.bundleMode = BundleManagerMode.DownloadBundles;
+        LevelChartData.SetRow("79", "nowhere", "Nowhere", ELevelType.WORLD);
+
+        StartLevelLoad("79");
+        Host.Step(2);
+
+        Assert.Contains("Reset: NONE", Errors);
+        var (error, code) = Assert.Single(Overlay.raised);
+        Assert.Equal((SplashError.NONE, ErrorCode.BundleDownloadFailure, "/Levels/nowhere"), (error, code, code.Subcode));
+    }
+}

@@ -1,0 +1,107 @@
+namespace Critterfold.Tests.CoreFramework;
+
+/// <summary>
+/// A fresh headless host with the built-in scenes and stand-in levels, a log capture, and a trace of
+/// the loading events and scene loads with the frame they happened in.
+/// </summary>
+public abstract class LoadingFixture : IDisposable
+{
+    /// <summary>The settings manager's default version.</summary>
+    protected const string BuildVersion = "1.0";
+
+    protected readonly HeadlessHost Host;
+    protected readonly LogCapture LogLines;
+    protected readonly List<(int Frame, string What)> Events = new();
+    /// <summary>The error overlay of the started main core.</summary>
+    protected UI_Reset Overlay = null!;
+
+    private static readonly string[] Watched =
+    {
+        CoreEventID.OnLoadingStart, CoreEventID.OnLoadingFinish, CoreEventID.LevelLoaded,
+        CoreEventID.OnLoadingTimeout, CoreEventID.OnLoadingUIClose,
+    };
+
+    protected LoadingFixture(float deltaTime = 1f / 60f)
+    {
+        LogLines = new LogCapture();
+        Host = new HeadlessHost(deltaTime);
+        BuildSettings.current = null;
+        Critterfold.Engine.Net.WebRequest.transport = new StoredHashTransport();
+        Setting("26", "60");
+        MessageBus.FastPlayModeReset();
+        foreach (var id in Watched) CoreMessageManager.AddStaticListener(id, OnEvent);
+        SceneManager.sceneLoaded += (scene, mode) => Events.Add((Time.frameCount, "scene " + scene.name));
+        BuiltInScenes.Register();
+    }
+
+    private readonly Dictionary<string, string> _settings = new(StringComparer.Ordinal);
+
+    /// <summary>A global setting for the next chart write: one text read as the int, float, string and bool cells.</summary>
+    protected void Setting(string id, string? value)
+    {
+        if (value == null) _settings.Remove(id);
+        else _settings[id] = value;
+    }
+
+    /// <summary>Writes the shared chart database with the settings given so far (see <see cref="TestCharts"/>).</summary>
+    protected void WriteCharts(bool shipped = false) => TestCharts.Write(_settings, shipped);
+
+    /// <summary>Charts that let the start-up pass: the build's own store version, no update, no space asked for.</summary>
+    protected void StartupSettings()
+    {
+        Setting("4", BuildVersion);
+        Setting("23", "0");
+        Setting("56", "0");
+        Setting("58", "26214400");
+        Setting("2538", "0-5");
+    }
+
+    private void OnEvent(Message m) => Events.Add((Time.frameCount, m.EventId));
+
+    protected int FrameOf(string what) => Events.First(e => e.What == what).Frame;
+
+    protected IEnumerable<string> Trace => Events.Select(e => e.What);
+
+    protected IEnumerable<string> Errors => LogLines.OfType(LogType.Error).Select(e => e.Message);
+
+    /// <summary>The main core with its overlay and error overlay, stepped until its first level load is done.</summary>
+    protected Core StartMainCoreAndFirstLevel()
+    {
+        WriteCharts();
+        Overlay = new GameObject("UI_Reset").AddComponent<UI_Reset>();
+        SceneManager.LoadScene(BuiltInScenes.Main);
+        Assert.True(Host.StepUntil(() => LevelManager.instance.IsAlive() && LevelManager.instance.IsLevelFinishedLoading && !CoreLoadingManager.ProgressScreenIsVisible, 200));
+        return Core.instance!;
+    }
+
+    protected static LevelDef AddLevel(string id, string bundleID, string sceneName, ELevelType type, int bundleFrames = 1)
+    {
+        var def = LevelChartData.SetRow(id, bundleID, sceneName, type);
+        CoreBundleManager.RegisterStandInBundle(CoreLevelManager.LevelBundleRoot + bundleID,
+            () => SceneManager.RegisterScene(sceneName, () => new GameObject(sceneName + " content")), bundleFrames);
+        return def;
+    }
+
+    protected static void StartLevelLoad(string id) => GCR.instance!.StartCoroutine(LevelManager.instance!.LoadLevel(id, false));
+
+    /// <summary>The app's embedded default: charts forced offline from the shipped copies.</summary>
+    protected static void ShipOfflineCharts(bool allowOffline)
+    {
+        BuildSettings.current = new BuildSettings
+        {
+            chartForceOfflineMode = true,
+            chartAllowOfflineMode = allowOffline,
+            chartForceOfflineChartNames = { "charts_shared" },
+        };
+        BuiltInScenes.SeedShippedStoreVersion(BuildVersion);
+    }
+
+    public virtual void Dispose()
+    {
+        BuildSettings.current = null;
+        Critterfold.Engine.Net.WebRequest.transport = Critterfold.Engine.Net.HttpClientTransport.shared;
+        Host.Dispose();
+        MessageBus.FastPlayModeReset();
+        LogLines.Dispose();
+    }
+}

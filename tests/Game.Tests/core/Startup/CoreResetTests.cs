@@ -1,0 +1,175 @@
+namespace Critterfold.Tests.CoreFramework;
+
+public class ResetTrigger : Behaviour
+{
+    public bool fire;
+
+    protected override void Update()
+    {
+        if (!fire) return;
+        fire = false;
+        CoreSharedUtils.CoreReset();
+    }
+}
+
+[Collection("Engine statics")]
+public class CoreResetTests : LoadingFixture
+{
+    private static GameObject Kept(string name)
+    {
+        var go = new GameObject(name);
+        Object.DontDestroyOnLoad(go);
+        return go;
+    }
+
+    [Fact]
+    public void The_full_reset_runs_frame_by_frame_keeps_what_it_must_and_the_next_start_up_brings_both_cores_back()
+    {
+        StartupSettings();
+        PlayerPrefs.SetString("PreviousStoreVersion", BuildVersion);
+        var oldCore = StartMainCoreAndFirstLevel();
+        var hidden = Kept("engine internal");
+        hidden.hideFlags = HideFlags.HideAndDontSave;
+        var hiddenChild = new GameObject("engine part");
+        hiddenChild.transform.SetParent(hidden.transform, false);
+        var keep = Kept("Keep (DO NOT DELETE)");
+        var chart = Kept("Charts").AddComponent<ListChartData>();
+        var plain = Kept("plain");
+        var keptTexture = new Texture2D(2, 2) { name = "Tex (DO NOT DELETE)" };
+        var material = new Material(Shader.toon) { mainTexture = keptTexture };
+        var levelMesh = new Mesh { name = "level mesh" };
+        var sharedMesh = Primitives.Get(PrimitiveType.Cube);
+        var trigger = Kept("trigger").AddComponent<ResetTrigger>();
+        Events.Clear();
+        LogLines.Clear();
+
+        trigger.fire = true;
+        Host.Step();
+        int f0 = Time.frameCount;
+        var reset = CoreReset.instance!;
+        Assert.IsType<Reset>(reset);
+        Assert.Equal("Reset-FrolixTag", reset.name);
+        Assert.Equal(f0, FrameOf("scene Loading"));
+        Assert.False(oldCore.IsAlive());
+        Assert.Null(Core.instance);
+        Assert.Null(SplashCore.instance);
+        Assert.Equal(1, CoreBundleManager.forceUnloadCount);
+
+        // A second request while the reset runs makes nothing; a second reset object made another way goes at once.
+        CoreSharedUtils.CoreReset();
+        var second = new GameObject().AddComponent<Reset>();
+        Host.Step();
+        Assert.False(second.IsAlive());
+        Assert.Contains("Reset instance already created. Destroyed", Errors);
+        Assert.Single(Object.FindObjectsOfType<Reset>(true));
+
+        var resettingAt = new Dictionary<int, bool> { [f0] = true, [f0 + 1] = true };
+        int splashAt = -1, goneAt = -1;
+        while (Time.frameCount < f0 + 70)
+        {
+            Host.Step();
+            resettingAt[Time.frameCount] = CoreBase<Core>.IsResetting && CoreBase<SplashCore>.IsResetting;
+            if (goneAt < 0 && !reset.IsAlive()) goneAt = Time.frameCount;
+        }
+        splashAt = FrameOf("scene Splash");
+
+        Assert.All(Enumerable.Range(f0, 66), f => Assert.True(resettingAt[f], "resetting at frame " + (f - f0)));
+        Assert.False(resettingAt[f0 + 66]);
+        Assert.Equal(f0 + 67, splashAt);
+        Assert.Equal(f0 + 68, goneAt);
+        Assert.Equal(new[] { "scene Loading", "scene Splash" }, Trace.Where(t => t.StartsWith("scene", StringComparison.Ordinal)));
+        Assert.Equal(2, CoreBundleManager.forceUnloadCount);
+
+        Assert.Equal((true, true, true, true, true), (hidden.IsAlive(), hiddenChild.IsAlive(), keep.IsAlive(), chart.IsAlive(), chart.gameObject.IsAlive()));
+        Assert.False(plain.IsAlive());
+        Assert.False(trigger.IsAlive());
+        Assert.False(material.IsAlive());
+        Assert.True(keptTexture.IsAlive());
+        Assert.Null(material.mainTexture);
+        Assert.False(levelMesh.IsAlive());
+        Assert.True(sharedMesh.IsAlive());
+        Assert.True(Font.systemDefault.IsAlive());
+
+        // The splash scene starts the game again: new cores, the main menu once more.
+        Assert.True(Host.StepUntil(() => LevelManager.instance.IsAlive() && LevelManager.instance.IsLevelFinishedLoading
+                                         && !CoreLoadingManager.ProgressScreenIsVisible, 120));
+        Assert.NotSame(oldCore, Core.instance);
+        Assert.False(CoreBase<Core>.IsResetting);
+        Assert.Equal("Main_Menu", SceneManager.GetActiveScene().name);
+        Assert.Null(CoreReset.instance);
+    }
+
+    [Fact]
+    public void A_material_used_by_no_renderer_loses_its_main_texture_and_a_skipped_one_keeps_its_own()
+    {
+        var reset = new GameObject("deleter").AddComponent<CoreResetProbe>();
+        var tex = new Texture2D(2, 2) { name = "plain" };
+        var keptMaterial = new Material(Shader.toon) { name = "M (DO NOT DELETE)", mainTexture = tex };
+        var lost = new Texture2D(2, 2) { name = "lost" };
+        var material = new Material(Shader.toon) { name = "M", mainTexture = lost };
+
+        var list = reset.GetDeleteList(new Object[] { keptMaterial, material, material });
+
+        Assert.Equal(new Object[] { material }, list);
+        Assert.Same(tex, keptMaterial.mainTexture);
+        Assert.Null(material.mainTexture);
+        Host.Step();
+        Assert.False(lost.IsAlive());
+        Assert.True(tex.IsAlive());
+    }
+
+    [Theory]
+    [InlineData("x (DO NOT DELETE) y", true)]
+    [InlineData("Reset Unimplemented", true)]
+    [InlineData("TweenManager host", true)]
+    [InlineData("KeyboardSkin", true)]
+    [InlineData("ZFB Shutdown", true)]
+    [InlineData("ZFB Shutdown 2", false)]
+    [InlineData("TamloEmoji-Regular SDF", true)]
+    [InlineData("LiberationSans SDF", true)]
+    [InlineData("DebugConsoleWindow", true)]
+    [InlineData("Core", false)]
+    public void The_skip_rules_go_by_name(string name, bool skipped)
+    {
+        var reset = new GameObject("deleter").AddComponent<CoreResetProbe>();
+        Assert.Equal(skipped, reset.IsSkipped(new GameObject(name)));
+    }
+
+    [Fact]
+    public void The_reset_entry_logs_reschedules_reminders_and_raises_the_overlay_or_says_it_is_missing()
+    {
+        CoreSharedUtils.CoreReset(SplashError.NO_INTERNET, ErrorCode.NoInternet);
+        Assert.Equal(new[] { "Reset: NO_INTERNET", "UI_Reset instance is NULL" }, Errors);
+
+        var notifications = new GameObject("CoreNotificationManager").AddComponent<CoreNotificationManager>();
+        notifications.InitInternal();
+        var overlay = new GameObject("UI_Reset").AddComponent<UI_Reset>();
+        var cachedChart = Path.Combine(CoreChartDataManager.ChartCacheFolderPath!, "charts_shared.x.db");
+        File.WriteAllText(cachedChart, "");
+        CoreSharedUtils.CoreReset(SplashError.NO_CHARTS);
+        CoreSharedUtils.CoreReset(SplashError.CHART_ERROR, ErrorCode.ChartDownloadFailure);
+
+        Assert.Equal(2, notifications.rescheduleCount);
+        Assert.Equal(new[] { (SplashError.NO_CHARTS, ErrorCode.None), (SplashError.CHART_ERROR, ErrorCode.ChartDownloadFailure) }, overlay.raised);
+        Assert.Equal(SplashError.NO_CHARTS, overlay.error);
+        Assert.Null(CoreReset.instance);
+        overlay.PressButton();
+        Assert.False(File.Exists(cachedChart));
+        Assert.IsType<Reset>(CoreReset.instance);
+    }
+
+    [Fact]
+    public void The_framework_reset_is_not_implemented_and_quits()
+    {
+        new GameObject().AddComponent<CoreReset>();
+        Host.Step();
+        Assert.Contains("RESET NOT IMPLEMENTED! FIX ME BEFORE LAUNCHING ON IOS OR APPLE COULD FAIL US", Errors);
+        Assert.True(Host.HasQuit);
+    }
+}
+
+public class CoreResetProbe : CoreReset
+{
+    // Made only to reach the deletion helpers: the sequence never starts.
+    protected override void Awake() { }
+}
