@@ -18,8 +18,10 @@ public static class WindowBench
     public static int Run(string[] args)
     {
         int renderers = 500, labels = 200, warmup = 60, frames = 600;
+        string? screenshot = null;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
+            if (args[i] == "--screenshot") { screenshot = args[i + 1]; continue; }
             int v = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             switch (args[i])
             {
@@ -63,7 +65,7 @@ public static class WindowBench
         long engine = 0, present = 0, device0 = 0, alloc0 = 0;
         int measured = 0, uploads0 = 0, gc0 = 0;
         var wall = new Stopwatch();
-        host.Run(warmup + frames, null, () =>
+        host.Run(warmup + frames, screenshot, () =>
         {
             if (host.framesRun == warmup)
             {

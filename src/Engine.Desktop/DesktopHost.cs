@@ -32,16 +32,33 @@ public sealed class DesktopHost : Host
         : base(options.persistentDataPath ?? Application.DefaultPersistentDataPath(),
             options.persistentDataPath is null ? null : Path.Combine(options.persistentDataPath, "cache"))
     {
+        // Without a reachable X display raylib crashes inside InitWindow instead of failing, so look first.
+        if (OperatingSystem.IsLinux() && !X11Display.CanOpen(out string why))
+        {
+            Dispose();
+            throw new InvalidOperationException(why + "; on a machine without a display, run under xvfb-run -a.");
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: on software GL it costs more than the whole rest of the frame.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(64, options.width), Math.Max(64, options.height), DesktopOptions.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        if (!Raylib.IsWindowReady())
+        {
+            Dispose();
+            throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        }
         _windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back button, not "quit"
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetTargetFPS(options.targetFps);
-        _device = new RaylibDevice();
+        try { _device = new RaylibDevice(); }
+        catch
+        {
+            Raylib.CloseWindow();
+            _windowOpen = false;
+            Dispose();
+            throw;
+        }
         GraphicsDevice.current = _device;
         Input.source = new RaylibInput();
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -21,7 +21,7 @@ internal sealed unsafe class FontAtlas : IDisposable
 
     public FontAtlas(RaylibDevice device, string? path) { _device = device; _path = path; }
 
-    public float LineHeight(float size) => size * 1.15f;
+    public float LineHeight(float size) => size * ScreenGraphics.LineSpacing;
 
     private sealed class Face
     {

@@ -1,7 +1,8 @@
 namespace Critterfold.Engine.Desktop;
 
 /// <summary>
-/// The world shaders. One source, two variants: LIT adds the toon light (three-step ramp, cool shadow
+/// The world shaders. One source, variants by define: INSTANCED takes the model and normal matrices per
+/// instance instead of as uniforms; LIT adds the toon light (three-step ramp, cool shadow
 /// tint, thin rim); both apply vertex colour x material colour x texture, fog and the curved-world bend.
 /// </summary>
 internal static class GlslShaders
@@ -17,10 +18,19 @@ internal static class GlslShaders
         layout(location = 2) in vec3 vertexNormal;
         layout(location = 3) in vec4 vertexColor;
 
+        #ifdef INSTANCED
+        layout(location = 4) in mat4 instanceModel;
+        layout(location = 8) in mat4 instanceNormal;
+        #define MODEL instanceModel
+        #define NORMAL instanceNormal
+        #else
         uniform mat4 matModel;
+        uniform mat4 matNormal;
+        #define MODEL matModel
+        #define NORMAL matNormal
+        #endif
         uniform mat4 matView;
         uniform mat4 matProjection;
-        uniform mat4 matNormal;
         uniform vec4 u_mainTexST;
         uniform vec4 u_curvature;
         uniform float u_bendOrigin;
@@ -34,12 +44,12 @@ internal static class GlslShaders
 
         void main()
         {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec4 world = MODEL * vec4(vertexPosition, 1.0);
             vec4 view = matView * world;
             float d = max(world.z - u_bendOrigin, 0.0);
             view.xy += u_curvature.xy * (d * d * 0.001);
             fragDepth = -view.z;
-            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            fragNormal = (NORMAL * vec4(vertexNormal, 0.0)).xyz;
             fragToCamera = u_cameraPos - world.xyz;
             fragTexCoord = vertexTexCoord * u_mainTexST.xy + u_mainTexST.zw;
             fragColor = vertexColor;

@@ -16,6 +16,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         public int model, view, projection, normal, color, mainTexST, curvature, bendOrigin, cameraPos;
         public int lightDir, lightColor, ambient, shadowColor, rimColor, fogMode, fogColor, fogParams, texture;
         public int passStamp = -1;
+        public bool lit;
     }
 
     private static readonly int ShadowColorId = Engine.Shader.PropertyToID("_ShadowColor");
@@ -30,7 +31,20 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
     /// <summary>Stopwatch ticks spent inside drawing calls (GL submission and text layout), for the bench.</summary>
     public long deviceTicks;
 
-    private readonly Program _lit, _unlit;
+    private struct Instance
+    {
+        public Matrix4x4 model;
+        public Matrix4x4 normal;
+    }
+
+    private readonly Program _lit, _unlit, _litInstanced, _unlitInstanced;
+    private readonly Instance[] _run = new Instance[512];
+    private int _runCount;
+    private GpuMesh? _runMesh;
+    private Material? _runMaterial;
+    private uint _instanceBuffer;
+    private int _instanceCapacity, _instanceUsed, _instanceFrame = -1;
+    private bool _instanceShortfall;
     private readonly Dictionary<string, FontAtlas> _fontsByPath = new(StringComparer.Ordinal);
     private readonly string? _systemFontPath;
     private FontAtlas? _systemFont;
@@ -47,15 +61,17 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
     {
         alive = true;
         GlNative.Load();
-        _lit = Compile("#define LIT\n");
-        _unlit = Compile("");
+        _lit = Compile("#define LIT\n", lit: true);
+        _unlit = Compile("", lit: false);
+        _litInstanced = Compile("#define LIT\n#define INSTANCED\n", lit: true);
+        _unlitInstanced = Compile("#define INSTANCED\n", lit: false);
         _systemFontPath = FontLocator.Find();
         if (_systemFontPath is null) Debug.LogWarning("No system TrueType font found; using the built-in font.");
     }
 
     public string? systemFontPath => _systemFontPath;
 
-    private static Program Compile(string defines)
+    private static Program Compile(string defines, bool lit)
     {
         string Inject(string src) => src.Replace("#version 330\n", "#version 330\n" + defines);
         var sh = Raylib.LoadShaderFromMemory(Inject(GlslShaders.Vertex), Inject(GlslShaders.Fragment));
@@ -64,6 +80,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         return new Program
         {
             shader = sh,
+            lit = lit,
             model = Loc("matModel"), view = Loc("matView"), projection = Loc("matProjection"), normal = Loc("matNormal"),
             color = Loc("colDiffuse"), mainTexST = Loc("u_mainTexST"), curvature = Loc("u_curvature"), bendOrigin = Loc("u_bendOrigin"),
             cameraPos = Loc("u_cameraPos"), lightDir = Loc("u_lightDir"), lightColor = Loc("u_lightColor"), ambient = Loc("u_ambient"),
@@ -112,6 +129,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         finally { deviceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
     }
 
+    /// <summary>Queues the draw; consecutive draws of one mesh with one material go out as one instanced draw.</summary>
     public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -119,48 +137,101 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         {
             var gpu = mesh.gpuResource as GpuMesh;
             if (gpu is null) mesh.gpuResource = gpu = new GpuMesh(this);
-            if (gpu.version != mesh.version) { gpu.Upload(mesh); _lastMesh = null; }
+            if (gpu.version != mesh.version) { Flush(); gpu.Upload(mesh); _lastMesh = null; }
             if (gpu.count == 0) return;
-
-            var prog = material.shader.lit ? _lit : _unlit;
-            if (!ReferenceEquals(prog, _current))
-            {
-                Rlgl.EnableShader(prog.shader.Id);
-                _current = prog;
-                if (prog.passStamp != _passStamp) SetPassUniforms(prog);
-            }
-
-            bool blend = material.renderQueue >= 2500;
-            if (blend != _blending)
-            {
-                _blending = blend;
-                if (blend) { Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(BlendMode.Alpha); Rlgl.DisableDepthMask(); }
-                else { Rlgl.DisableColorBlend(); Rlgl.EnableDepthMask(); }
-            }
-
-            Rlgl.SetUniformMatrix(prog.model, Matrix4x4.Transpose(localToWorld));
+            if (_runCount > 0 && (!ReferenceEquals(gpu, _runMesh) || !ReferenceEquals(material, _runMaterial) || _runCount == _run.Length)) Flush();
+            _runMesh = gpu;
+            _runMaterial = material;
             Matrix4x4.Invert(localToWorld, out var inv);
-            Rlgl.SetUniformMatrix(prog.normal, inv); // transpose of the inverse, in GL's column order
-            // Runs of one material (the common case for props) set its values once.
-            if (!ReferenceEquals(material, _lastMaterial) || !ReferenceEquals(prog, _lastMaterialProgram))
-            {
-                _lastMaterial = material;
-                _lastMaterialProgram = prog;
-                SetVec4(prog.color, material.color);
-                SetVec4(prog.mainTexST, material.TextureST(Material.MainTexId));
-                if (prog == _lit)
-                {
-                    SetVec4(prog.shadowColor, material.GetVector(ShadowColorId));
-                    SetVec4(prog.rimColor, material.GetVector(RimColorId));
-                }
-                Rlgl.ActiveTextureSlot(0);
-                Rlgl.EnableTexture(TextureId(material.mainTexture));
-            }
-            if (!ReferenceEquals(gpu, _lastMesh)) { gpu.Bind(); _lastMesh = gpu; }
-            gpu.DrawBound();
-            drawCalls++;
+            _run[_runCount++] = new Instance { model = localToWorld, normal = Matrix4x4.Transpose(inv) };
         }
         finally { deviceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
+    }
+
+    private void Flush()
+    {
+        int n = _runCount;
+        if (n == 0) return;
+        _runCount = 0;
+        var gpu = _runMesh!;
+        var material = _runMaterial!;
+        int firstInstance = 0;
+        bool instanced = n > 1 && ReserveInstances(n, out firstInstance);
+        var prog = material.shader.lit ? (instanced ? _litInstanced : _lit) : (instanced ? _unlitInstanced : _unlit);
+        if (!ReferenceEquals(prog, _current))
+        {
+            Rlgl.EnableShader(prog.shader.Id);
+            _current = prog;
+            if (prog.passStamp != _passStamp) SetPassUniforms(prog);
+        }
+
+        bool blend = material.renderQueue >= 2500;
+        if (blend != _blending)
+        {
+            _blending = blend;
+            if (blend) { Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(BlendMode.Alpha); Rlgl.DisableDepthMask(); }
+            else { Rlgl.DisableColorBlend(); Rlgl.EnableDepthMask(); }
+        }
+
+        // Runs of one material (the common case for props) set its values once.
+        if (!ReferenceEquals(material, _lastMaterial) || !ReferenceEquals(prog, _lastMaterialProgram))
+        {
+            _lastMaterial = material;
+            _lastMaterialProgram = prog;
+            SetVec4(prog.color, material.color);
+            SetVec4(prog.mainTexST, material.TextureST(Material.MainTexId));
+            if (prog.lit)
+            {
+                SetVec4(prog.shadowColor, material.GetVector(ShadowColorId));
+                SetVec4(prog.rimColor, material.GetVector(RimColorId));
+            }
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(TextureId(material.mainTexture));
+        }
+        if (!ReferenceEquals(gpu, _lastMesh)) { gpu.Bind(); _lastMesh = gpu; }
+
+        if (!instanced)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                // GL reads uniforms column by column: the model matrix goes transposed, the normal matrix
+                // (the inverse's transpose, already transposed in the instance) goes back to the inverse.
+                Rlgl.SetUniformMatrix(prog.model, Matrix4x4.Transpose(_run[i].model));
+                Rlgl.SetUniformMatrix(prog.normal, Matrix4x4.Transpose(_run[i].normal));
+                gpu.DrawBound();
+                drawCalls++;
+            }
+            return;
+        }
+
+        int stride = sizeof(Instance);
+        fixed (Instance* p = _run) Rlgl.UpdateVertexBuffer(_instanceBuffer, p, n * stride, firstInstance * stride);
+        Rlgl.EnableVertexBuffer(_instanceBuffer);
+        for (uint c = 0; c < 8; c++)
+        {
+            Rlgl.SetVertexAttribute(4 + c, 4, 0x1406, false, stride, firstInstance * stride + (int)c * 16);
+            Rlgl.EnableVertexAttribute(4 + c);
+            Rlgl.SetVertexAttributeDivisor(4 + c, 1);
+        }
+        gpu.DrawInstanced(n);
+        drawCalls++;
+    }
+
+    // Instance data for this frame is appended to one buffer, so no draw waits on a buffer still in use.
+    private bool ReserveInstances(int n, out int first)
+    {
+        int frame = Engine.Time.frameCount;
+        if (frame != _instanceFrame) { _instanceFrame = frame; _instanceUsed = 0; }
+        if (_instanceBuffer == 0 || _instanceUsed + n > _instanceCapacity)
+        {
+            if (_instanceBuffer != 0 && _instanceUsed > 0) { _instanceShortfall = true; first = 0; return false; }
+            if (_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(_instanceBuffer);
+            _instanceCapacity = Math.Max(_instanceCapacity * 2, Math.Max(4096, n));
+            _instanceBuffer = Rlgl.LoadVertexBuffer(null, _instanceCapacity * sizeof(Instance), true);
+        }
+        first = _instanceUsed;
+        _instanceUsed += n;
+        return true;
     }
 
     public void EndCamera()
@@ -168,6 +239,16 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
+            Flush();
+            if (_instanceShortfall)
+            {
+                // This frame needed more instance room than the buffer had: the next frame gets a bigger one.
+                _instanceShortfall = false;
+                _instanceCapacity *= 2;
+                Rlgl.UnloadVertexBuffer(_instanceBuffer);
+                _instanceBuffer = Rlgl.LoadVertexBuffer(null, _instanceCapacity * sizeof(Instance), true);
+                _instanceUsed = 0;
+            }
             Rlgl.DisableVertexArray();
             Rlgl.DisableShader();
             Rlgl.DisableTexture();
@@ -210,7 +291,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
 
     private uint TextureId(Texture? tex)
     {
-        if (tex is not Texture2D t2 || t2.width == 0) return Rlgl.GetTextureIdDefault();
+        if (tex is not Texture2D t2 || t2.width == 0 || !t2.IsAlive()) return Rlgl.GetTextureIdDefault();
         var gpu = t2.gpuResource as GpuTexture;
         if (gpu is null) t2.gpuResource = gpu = new GpuTexture(this);
         if (gpu.version != t2.version) gpu.Upload(t2);
@@ -339,6 +420,9 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         _systemFont?.Dispose();
         Raylib.UnloadShader(_lit.shader);
         Raylib.UnloadShader(_unlit.shader);
+        Raylib.UnloadShader(_litInstanced.shader);
+        Raylib.UnloadShader(_unlitInstanced.shader);
+        if (_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(_instanceBuffer);
         alive = false;
     }
 }

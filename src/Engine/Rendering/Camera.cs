@@ -19,18 +19,18 @@ public sealed class Camera : Behaviour
         RenderRegistry.Add(_registry.cameras, this);
     }
 
-    public float fieldOfView { get; set; } = 60f;
-    public float nearClipPlane { get; set; } = 0.3f;
-    public float farClipPlane { get; set; } = 1000f;
-    public bool orthographic { get; set; }
-    public float orthographicSize { get; set; } = 5f;
-    public float depth { get; set; }
+    [field: SerializeField] public float fieldOfView { get; set; } = 60f;
+    [field: SerializeField] public float nearClipPlane { get; set; } = 0.3f;
+    [field: SerializeField] public float farClipPlane { get; set; } = 1000f;
+    [field: SerializeField] public bool orthographic { get; set; }
+    [field: SerializeField] public float orthographicSize { get; set; } = 5f;
+    [field: SerializeField] public float depth { get; set; }
     /// <summary>Layers drawn: bit n stands for layer n.</summary>
-    public int cullingMask { get; set; } = -1;
-    public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.Skybox;
-    public Color backgroundColor { get; set; } = new(0.19215687f, 0.3019608f, 0.4745098f, 0f);
+    [field: SerializeField] public int cullingMask { get; set; } = -1;
+    [field: SerializeField] public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.Skybox;
+    [field: SerializeField] public Color backgroundColor { get; set; } = new(0.19215687f, 0.3019608f, 0.4745098f, 0f);
     /// <summary>Normalised viewport on the screen.</summary>
-    public Rect rect { get; set; } = new(0, 0, 1, 1);
+    [field: SerializeField] public Rect rect { get; set; } = new(0, 0, 1, 1);
 
     public Rect pixelRect
     {

@@ -19,6 +19,8 @@ public class Font : Object
     /// <summary>The TrueType file, or null for the system UI font.</summary>
     public string? path { get; }
 
+    protected override Object CreateClone() => path is null ? new Font() : new Font(path);
+
     /// <summary>The system UI font.</summary>
     /// <remarks>Shared by the engine and hidden, so that a clean-up that sweeps loaded fonts leaves it.</remarks>
     public static Font systemDefault => s_default.IsAlive() ? s_default : s_default = new Font { hideFlags = HideFlags.HideAndDontSave };

@@ -15,10 +15,10 @@ public sealed class Light : Behaviour
         RenderRegistry.Add(_registry.lights, this);
     }
 
-    public LightType type { get; set; } = LightType.Directional;
-    public Color color { get; set; } = Color.white;
-    public float intensity { get; set; } = 1f;
-    public int cullingMask { get; set; } = -1;
+    [field: SerializeField] public LightType type { get; set; } = LightType.Directional;
+    [field: SerializeField] public Color color { get; set; } = Color.white;
+    [field: SerializeField] public float intensity { get; set; } = 1f;
+    [field: SerializeField] public int cullingMask { get; set; } = -1;
 
     /// <summary>The light the world shaders use this frame, or null.</summary>
     internal static Light? Main()

@@ -119,6 +119,5 @@ public class Material : Object
         foreach (var kv in source._textureST) _textureST[kv.Key] = kv.Value;
     }
 
-    internal bool TryGetSetVector(int id, out Vector4 v) => _vectors.TryGetValue(id, out v);
-    internal bool TryGetSetFloat(int id, out float f) => _floats.TryGetValue(id, out f);
+    protected override Object CreateClone() => new Material(this);
 }

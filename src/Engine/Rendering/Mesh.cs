@@ -180,6 +180,8 @@ public class Mesh : Object
 
     protected override void OnObjectDestroyed() => ReleaseGpu();
 
+    protected override Object CreateClone() => Clone();
+
     private void Changed() => version++;
 
     private bool Accept<T>(T[]? value, string what)

@@ -4,7 +4,7 @@ namespace Critterfold.Engine;
 
 /// <summary>
 /// The render phase: every enabled camera in depth order draws the renderers on its layers that fall
-/// in its view (opaque front to back, then blended back to front), then the screen overlays draw.
+/// in its view (opaque in runs of one material and mesh, each front to back; then blended back to front), then the screen overlays draw.
 /// Without a graphics device (headless) it does nothing.
 /// </summary>
 internal static class RenderPipeline
@@ -17,6 +17,7 @@ internal static class RenderPipeline
         public Matrix4x4 matrix;
         public float distance;
         public int queue;
+        public int materialId, meshId;
     }
 
     // Sorting through a Comparison over a span allocates nothing; List.Sort with an IComparer makes a delegate per call.
@@ -24,13 +25,19 @@ internal static class RenderPipeline
     {
         if (a.queue != b.queue) return a.queue.CompareTo(b.queue);
         if (a.renderer.sortingOrder != b.renderer.sortingOrder) return a.renderer.sortingOrder.CompareTo(b.renderer.sortingOrder);
-        return a.queue >= 2500 ? b.distance.CompareTo(a.distance) : a.distance.CompareTo(b.distance);
+        if (a.queue >= 2500) return b.distance.CompareTo(a.distance);
+        // Opaque: runs of one material and mesh (drawn as one instanced batch), each front to back.
+        if (a.materialId != b.materialId) return a.materialId.CompareTo(b.materialId);
+        if (a.meshId != b.meshId) return a.meshId.CompareTo(b.meshId);
+        return a.distance.CompareTo(b.distance);
     }
 
     private static readonly List<DrawItem> s_items = new();
     private static readonly List<Camera> s_cameras = new();
     private static readonly Comparison<DrawItem> s_itemOrder = CompareItems;
-    private static readonly Comparison<Camera> s_cameraOrder = (a, b) => a.depth.CompareTo(b.depth);
+    // Equal depths draw in the order the cameras were made.
+    private static readonly Comparison<Camera> s_cameraOrder = (a, b) =>
+        a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.GetInstanceID().CompareTo(b.GetInstanceID());
     private static readonly int CurvatureId = Shader.PropertyToID("_Curvature");
     private static readonly int BendOriginId = Shader.PropertyToID("_BendOrigin");
     private static int s_frame;
@@ -125,7 +132,7 @@ internal static class RenderPipeline
             }
 
             r._visibleFrame = frame;
-            s_items.Add(new DrawItem { renderer = r, mesh = mesh, material = mat, matrix = world, distance = depth, queue = mat.renderQueue });
+            s_items.Add(new DrawItem { renderer = r, mesh = mesh, material = mat, matrix = world, distance = depth, queue = mat.renderQueue, materialId = mat.GetInstanceID(), meshId = mesh.GetInstanceID() });
         }
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(s_items).Sort(s_itemOrder);
     }

@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 namespace Critterfold.Engine;
 
 /// <summary>
-/// The cameras, renderers and lights of one world, so the render phase walks them without searching the
+/// The cameras, renderers, mesh filters and lights of one world, so the render phase walks them without searching the
 /// scene. Components join when they are made and leave when destroyed.
 /// </summary>
 internal sealed class RenderRegistry
@@ -13,6 +13,7 @@ internal sealed class RenderRegistry
     public readonly List<Camera> cameras = new();
     public readonly List<Renderer> renderers = new();
     public readonly List<Light> lights = new();
+    public readonly List<MeshFilter> filters = new();
 
     public static RenderRegistry Current => s_byWorld.GetValue(World.Current, _ => new RenderRegistry());
 

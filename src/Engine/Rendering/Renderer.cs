@@ -9,7 +9,7 @@ namespace Critterfold.Engine;
 public abstract class Renderer : Component
 {
     private readonly RenderRegistry _registry;
-    private Material?[] _materials = Array.Empty<Material?>();
+    [SerializeField] private Material?[] _materials = Array.Empty<Material?>();
     private Material?[] _ownCopies = Array.Empty<Material?>();
     internal int _visibleFrame = -1;
 
@@ -19,12 +19,12 @@ public abstract class Renderer : Component
         RenderRegistry.Add(_registry.renderers, this);
     }
 
-    public bool enabled { get; set; } = true;
+    [field: SerializeField] public bool enabled { get; set; } = true;
 
     /// <summary>Whether any camera drew this renderer in the last rendered frame (always false headless).</summary>
     public bool isVisible => _visibleFrame >= 0 && _visibleFrame == RenderPipeline.lastRenderedFrame;
 
-    public int sortingOrder { get; set; }
+    [field: SerializeField] public int sortingOrder { get; set; }
 
     public Material? sharedMaterial
     {

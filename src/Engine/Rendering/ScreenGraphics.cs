@@ -16,14 +16,31 @@ public interface IScreenOverlay
 /// </summary>
 public static class ScreenGraphics
 {
-    private static readonly List<IScreenOverlay> s_overlays = new();
-    private static readonly List<IScreenOverlay> s_drawList = new();
+    private static readonly List<(IScreenOverlay overlay, long seq)> s_overlays = new();
+    private static readonly List<(IScreenOverlay overlay, long seq)> s_drawList = new();
+    private static long s_seq;
     private static readonly List<Rect> s_scissors = new();
-    private static readonly Comparison<IScreenOverlay> s_byOrder = (a, b) => a.overlayOrder.CompareTo(b.overlayOrder);
+    // Equal orders keep the order the overlays were added in.
+    private static readonly Comparison<(IScreenOverlay overlay, long seq)> s_byOrder = (a, b) =>
+        a.overlay.overlayOrder != b.overlay.overlayOrder ? a.overlay.overlayOrder.CompareTo(b.overlay.overlayOrder) : a.seq.CompareTo(b.seq);
     private static IGraphicsDevice? s_device;
 
-    public static void AddOverlay(IScreenOverlay overlay) { if (!s_overlays.Contains(overlay)) s_overlays.Add(overlay); }
-    public static void RemoveOverlay(IScreenOverlay overlay) => s_overlays.Remove(overlay);
+    public static void AddOverlay(IScreenOverlay overlay)
+    {
+        if (IndexOf(overlay) < 0) s_overlays.Add((overlay, s_seq++));
+    }
+
+    public static void RemoveOverlay(IScreenOverlay overlay)
+    {
+        int i = IndexOf(overlay);
+        if (i >= 0) s_overlays.RemoveAt(i);
+    }
+
+    private static int IndexOf(IScreenOverlay overlay)
+    {
+        for (int i = 0; i < s_overlays.Count; i++) if (ReferenceEquals(s_overlays[i].overlay, overlay)) return i;
+        return -1;
+    }
     internal static int overlayCount => s_overlays.Count;
 
     /// <summary>Whether drawing calls reach a device right now.</summary>
@@ -67,11 +84,14 @@ public static class ScreenGraphics
     /// <summary>The current clip rectangle, or null when drawing is not clipped.</summary>
     public static Rect? currentScissor => s_scissors.Count > 0 ? s_scissors[^1] : null;
 
-    /// <summary>Text whose first line's top left corner is at <paramref name="topLeft"/>; size is the line height in pixels.</summary>
+    /// <summary>Text whose first line's top left corner is at <paramref name="topLeft"/>; size is the font's pixel
+    /// size, and lines ("\n") advance by <see cref="LineSpacing"/> times it.</summary>
     public static void DrawText(string text, Vector2 topLeft, float size, Color color, Font? font = null)
     {
         if (!string.IsNullOrEmpty(text)) s_device?.DrawText(font ?? Font.systemDefault, text, topLeft, size, color);
     }
+
+    public const float LineSpacing = 1.15f;
 
     /// <summary>Width and height of a text in pixels; headless, an estimate of half the size per character.</summary>
     public static Vector2 MeasureText(string text, float size, Font? font = null)
@@ -85,7 +105,7 @@ public static class ScreenGraphics
             if (c == '\n') { lines++; run = 0; continue; }
             if (++run > longest) longest = run;
         }
-        return new Vector2(longest * size * 0.5f, lines * size);
+        return new Vector2(longest * size * 0.5f, size + (lines - 1) * size * LineSpacing);
     }
 
     /// <summary>Runs every overlay in order against the device (the render phase's last step).</summary>
@@ -98,7 +118,7 @@ public static class ScreenGraphics
         device.BeginScreen();
         try
         {
-            foreach (var overlay in s_drawList)
+            foreach (var (overlay, _) in s_drawList)
             {
                 try { overlay.OnScreenDraw(); }
                 catch (Exception ex) { Debug.LogException(ex, overlay as Object); }

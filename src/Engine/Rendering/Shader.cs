@@ -53,6 +53,9 @@ public sealed class Shader : Object
         }
     }
 
+    // A copy keeps the declarations but is not found by name.
+    protected override Object CreateClone() => new Shader(name, renderQueue, lit);
+
     private void Declare(string property, ShaderPropertyType type, Vector4 value) =>
         _properties[PropertyToID(property)] = (type, value, null);
 

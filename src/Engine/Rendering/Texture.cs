@@ -7,8 +7,12 @@ public enum TextureFormat { RGBA32 = 4 }
 /// <summary>Base of GPU-drawable images.</summary>
 public abstract class Texture : Object
 {
-    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
-    public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Repeat;
+    private FilterMode _filterMode = FilterMode.Bilinear;
+    private TextureWrapMode _wrapMode = TextureWrapMode.Repeat;
+
+    // Sampling changes reach the GPU copy like pixel changes do.
+    public FilterMode filterMode { get => _filterMode; set { if (_filterMode != value) { _filterMode = value; version++; } } }
+    public TextureWrapMode wrapMode { get => _wrapMode; set { if (_wrapMode != value) { _wrapMode = value; version++; } } }
     public abstract int width { get; }
     public abstract int height { get; }
 
@@ -132,6 +136,14 @@ public class Texture2D : Texture
         }
         var t = new Texture2D(0, 0) { name = Path.GetFileNameWithoutExtension(path) };
         return t.LoadImage(data) ? t : null;
+    }
+
+    protected override Object CreateClone()
+    {
+        var t = new Texture2D(_width, _height, format, mipmapCount > 1) { filterMode = filterMode, wrapMode = wrapMode };
+        Array.Copy(_pixels, t._pixels, _pixels.Length);
+        t.Apply();
+        return t;
     }
 
     public byte[] EncodeToPNG() => PngCodec.Encode(_width, _height, FlipRows(_pixels, _width, _height));

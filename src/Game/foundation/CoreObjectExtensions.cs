@@ -16,6 +16,29 @@ public static class CoreStringExtensions
         return slash <= 0 ? inString : inString[(slash + 1)..];
     }
 
+    /// <summary>A path under the app's data folder as "Assets" + the rest; other paths only get "/" separators.</summary>
+    public static string MakePathRelativeToAssets(this string inPath)
+    {
+        string path = inPath.Replace('\\', '/');
+        string dataFolder = DataFolder();
+        return path.StartsWith(dataFolder, StringComparison.Ordinal) ? "Assets" + path[dataFolder.Length..] : path;
+    }
+
+    /// <summary>
+    /// A path that does not begin with the app's data folder, placed under that folder's parent when the
+    /// folder is named "Assets" (as "Assets/..." paths expect), else under the folder itself.
+    /// </summary>
+    public static string MakePathNotRelativeToAssets(this string inPath)
+    {
+        string dataFolder = DataFolder();
+        if (inPath.Replace('\\', '/').StartsWith(dataFolder, StringComparison.Ordinal)) return inPath;
+        // Cutting six characters blindly would eat part of a folder not named "Assets".
+        string root = dataFolder.EndsWith("/Assets", StringComparison.Ordinal) ? dataFolder[..^6] : dataFolder + "/";
+        return root + inPath;
+    }
+
+    private static string DataFolder() => Application.dataPath.Replace('\\', '/');
+
     /// <summary>Every occurrence of <paramref name="findMe"/>, matched literally and ignoring case, replaced by <paramref name="newValue"/> as it stands.</summary>
     public static string ReplaceCaseInsensitiveFind(this string str, string findMe, string newValue) =>
         str.Replace(findMe, newValue, StringComparison.OrdinalIgnoreCase);

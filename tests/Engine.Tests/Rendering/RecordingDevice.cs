@@ -6,11 +6,13 @@ internal sealed class RecordingDevice : IGraphicsDevice
     public readonly List<string> Calls = new();
     public readonly List<CameraPass> Passes = new();
     public readonly List<Rect?> Scissors = new();
+    public readonly List<float> DrawnAtZ = new();
 
     public void BeginCamera(in CameraPass pass) { Passes.Add(pass); Calls.Add("camera"); }
     public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld)
     {
         Calls.Add("draw " + mesh.name);
+        DrawnAtZ.Add(localToWorld.M43);
         mesh.gpuResource ??= new Upload(this, mesh.name);
     }
     public void EndCamera() { }

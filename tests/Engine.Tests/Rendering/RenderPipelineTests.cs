@@ -20,14 +20,17 @@ public class RenderPipelineTests : HostTest
         base.Dispose();
     }
 
-    private static MeshRenderer Thing(string name, Vector3 position, int layer = 0, int queue = -1)
+    private static MeshRenderer Thing(string name, Vector3 position, int layer = 0, int queue = -1, Material? material = null, Mesh? mesh = null)
     {
         var go = new GameObject(name) { layer = layer };
-        var mesh = Primitives.Box(Vector3.One);
-        mesh.name = name;
+        if (mesh is null)
+        {
+            mesh = Primitives.Box(Vector3.One);
+            mesh.name = name;
+        }
         go.AddComponent<MeshFilter>().sharedMesh = mesh;
         var r = go.AddComponent<MeshRenderer>();
-        r.sharedMaterial = new Material(Shader.toon);
+        r.sharedMaterial = material ?? new Material(Shader.toon);
         if (queue >= 0) r.sharedMaterial.renderQueue = queue;
         go.transform.position = position;
         return r;
@@ -76,22 +79,29 @@ public class RenderPipelineTests : HostTest
     }
 
     [Fact]
-    public void Cameras_draw_by_depth_opaque_front_to_back_then_blended_back_to_front()
+    public void Cameras_draw_by_depth_opaque_in_runs_of_one_material_front_to_back_then_blended_back_to_front()
     {
         var overlayCam = new GameObject("overlay cam").AddComponent<Camera>();
         overlayCam.depth = 5;
         overlayCam.clearFlags = CameraClearFlags.Depth;
         _camera.depth = -1;
-        Thing("opaque far", new Vector3(0, 0, 30));
-        Thing("opaque near", new Vector3(0, 0, 5));
+        var stone = new Material(Shader.toon);
+        var leaf = new Material(Shader.toon);
+        var box = Primitives.Box(Vector3.One);
+        Thing("stone far", new Vector3(0, 0, 30), material: stone, mesh: Named(box, "stone"));
+        Thing("leaf", new Vector3(0, 0, 8), material: leaf, mesh: Named(Primitives.Box(Vector3.One), "leaf"));
+        Thing("stone near", new Vector3(0, 0, 5), material: stone, mesh: box);
         Thing("glass near", new Vector3(0, 0, 6), queue: 3000);
         Thing("glass far", new Vector3(0, 0, 20), queue: 3000);
 
         Host.Step();
         Assert.Equal(new[] { CameraClearFlags.Skybox, CameraClearFlags.Depth }, _device.Passes.Select(p => p.clearFlags));
-        var order = new[] { "opaque near", "opaque far", "glass far", "glass near" };
+        var order = new[] { "stone", "stone", "leaf", "glass far", "glass near" };
         Assert.Equal(order.Concat(order), _device.Draws);
+        Assert.Equal(new[] { 5f, 30f, 8f, 20f, 6f }, _device.DrawnAtZ.Take(5));
     }
+
+    private static Mesh Named(Mesh m, string name) { m.name = name; return m; }
 
     [Fact]
     public void The_pass_carries_the_directional_light_and_camera_matrices()

@@ -35,12 +35,20 @@ public class ScreenGraphicsTests : HostTest
     {
         new GameObject("cam").AddComponent<Camera>();
         Add(10, () => ScreenGraphics.DrawText("second", Vector2.Zero, 20, Color.white));
+        for (int i = 0; i < 40; i++)
+        {
+            string name = "same order " + i;
+            Add(10, () => ScreenGraphics.DrawText(name, Vector2.Zero, 20, Color.white));
+        }
         Add(-5, () => ScreenGraphics.FillRect(new Rect(0, 0, 4, 4), Color.red));
         Add(0, () => throw new InvalidOperationException("broken overlay"));
 
         ScreenGraphics.DrawText("outside the pass", Vector2.Zero, 20, Color.white);
         Host.Step();
-        Assert.Equal(new[] { "camera", "screen", "fill " + new Rect(0, 0, 4, 4), "text second", "end screen" }, _device.Calls);
+        var expected = new List<string> { "camera", "screen", "fill " + new Rect(0, 0, 4, 4), "text second" };
+        for (int i = 0; i < 40; i++) expected.Add("text same order " + i); // equal orders draw in the order added
+        expected.Add("end screen");
+        Assert.Equal(expected, _device.Calls);
         Assert.Single(Exceptions); // the broken overlay is logged and the others still draw
     }
 
@@ -68,7 +76,7 @@ public class ScreenGraphicsTests : HostTest
     {
         Assert.Equal(new Vector2(30, 12), ScreenGraphics.MeasureText("abc", 12));
         GraphicsDevice.current = null;
-        Assert.Equal(new Vector2(4 * 10, 2 * 20), ScreenGraphics.MeasureText("ab\nabcd", 20));
+        Assert.Equal(new Vector2(4 * 10, 20 + 23), ScreenGraphics.MeasureText("ab\nabcd", 20));
         Assert.Equal(Vector2.Zero, ScreenGraphics.MeasureText("", 20));
     }
 }

@@ -89,6 +89,19 @@ public class CoreExtensionsTests
     [InlineData("a/b/", "")]
     public void Last_path_element(string path, string expected) => Assert.Equal(expected, path.LastPathElement());
 
+    [Fact]
+    public void Asset_paths_round_trip_through_the_data_folder()
+    {
+        string data = Application.dataPath.Replace('\\', '/');
+        Assert.Equal("Assets/UI/icon.png", (data + "/UI/icon.png").MakePathRelativeToAssets());
+        Assert.Equal("Assets/UI/icon.png", (data.Replace('/', '\\') + "\\UI\\icon.png").MakePathRelativeToAssets());
+        Assert.Equal("/elsewhere/a.png", "\\elsewhere\\a.png".MakePathRelativeToAssets());
+
+        Assert.Equal(data + "/UI/icon.png", (data + "/UI/icon.png").MakePathNotRelativeToAssets());
+        // The data folder here is not named "Assets", so nothing of its name is cut.
+        Assert.Equal(data + "/Assets/UI/icon.png", "Assets/UI/icon.png".MakePathNotRelativeToAssets());
+    }
+
     [Theory]
     [InlineData("aXbxc", "x", "$1", "a$1b$1c")]
     [InlineData("a.b.c", ".", "-", "a-b-c")]

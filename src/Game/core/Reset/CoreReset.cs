@@ -101,7 +101,7 @@ public class CoreReset : Behaviour
         foreach (var obj in inObjects)
         {
             if (IsSkipped(obj)) continue;
-            if (obj is Renderer renderer && IsParticleRenderer(renderer))
+            if (obj is ParticleSystemRenderer renderer)
             {
                 foreach (var m in renderer.sharedMaterials) DeleteMaterial(m);
             }
@@ -110,9 +110,6 @@ public class CoreReset : Behaviour
         }
         return list;
     }
-
-    // Temporary: the engine has no particle renderer class yet, so no renderer is one.
-    private static bool IsParticleRenderer(Renderer renderer) => false;
 
     /// <summary>Deletes the objects that pass the skip rules, last first, then cleans up at once.</summary>
     public void Delete(Object[] inObjects)
@@ -178,12 +175,12 @@ public class Reset : CoreReset
         AllLoaded<Material>,
         NotYetInEngine, // Temporary: render textures
         AllLoaded<Texture>,
-        NotYetInEngine, // Temporary: animator controllers
-        NotYetInEngine, // Temporary: animation clips
+        AllLoaded<RuntimeAnimatorController>,
+        AllLoaded<AnimationClip>,
         AllLoaded<Font>,
         NotYetInEngine, // Temporary: text assets
-        NotYetInEngine, // Temporary: particle-system renderers
-        NotYetInEngine, // Temporary: particle systems
+        AllLoaded<ParticleSystemRenderer>,
+        AllLoaded<ParticleSystem>,
         AllLoaded<Mesh>,
         NotYetInEngine, // Temporary: audio mixers
         NotYetInEngine, // Temporary: audio mixer groups

@@ -100,7 +100,7 @@ public class CoreResetTests : LoadingFixture
     }
 
     [Fact]
-    public void A_material_used_by_no_renderer_loses_its_main_texture_and_a_skipped_one_keeps_its_own()
+    public void Listed_materials_lose_their_main_texture_unless_skipped_and_particle_renderers_take_their_materials_textures()
     {
         var reset = new GameObject("deleter").AddComponent<CoreResetProbe>();
         var tex = new Texture2D(2, 2) { name = "plain" };
@@ -116,6 +116,15 @@ public class CoreResetTests : LoadingFixture
         Host.Step();
         Assert.False(lost.IsAlive());
         Assert.True(tex.IsAlive());
+
+        // Listing particle renderers takes the main texture of their materials, even of a skipped one.
+        var renderer = new GameObject("sparks").AddComponent<ParticleSystemRenderer>();
+        renderer.sharedMaterials = new Material?[] { keptMaterial };
+        Assert.Equal(new Object[] { renderer }, reset.GetDeleteList(new Object[] { renderer }));
+        Assert.Null(keptMaterial.mainTexture);
+        Host.Step();
+        Assert.False(tex.IsAlive());
+        Assert.True(keptMaterial.IsAlive());
     }
 
     [Theory]

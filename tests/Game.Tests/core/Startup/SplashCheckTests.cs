@@ -170,4 +170,23 @@ public class SplashCheckTests : LoadingFixture
         Assert.True(MainLoaded);
         Assert.False(splash.IsAlive());
     }
+
+    [Theory]
+    [InlineData(true, SplashError.UNSUPPORTED_DEVICE, 1)]
+    [InlineData(false, SplashError.NO_CHARTS, 3)]
+    public void The_framework_checks_raise_with_their_error_codes(bool unsupported, SplashError expected, int code)
+    {
+        if (unsupported) CorePlatformManager.DeviceQuality = DeviceQualityLevel.Unsupported;
+        CoreChartDataManager._offlineMode = false;
+        new GameObject("UI_ProgressScreen").AddComponent<UI_ProgressScreen>();
+        var overlay = new GameObject("UI_Reset").AddComponent<UI_Reset>();
+        var manager = new GameObject("CoreSplashManager").AddComponent<CoreSplashManager>();
+
+        manager.StartCoroutine(manager.InitCoroutine()); // no chart store: the store version reads as missing
+        Host.Step(10);
+
+        var (error, raisedCode) = Assert.Single(overlay.raised);
+        Assert.Equal((expected, code), (error, raisedCode.Code));
+        Assert.False(MainLoaded);
+    }
 }

@@ -1,0 +1,312 @@
+using System.Numerics;
+
+namespace Critterfold.Engine.Tweening;
+
+/// <summary>
+/// Creates, runs and finds tweens. <see cref="Update"/> advances every playing top-level tween once a
+/// frame (the engine calls it in its Update phase, after every behaviour's Update); with no tweens it
+/// returns at once. Killed tweens leave the list at the end of the update, and recyclable ones go back
+/// to a pool.
+/// Operations taking an <c>object</c> act on every top-level tween whose id equals it or whose target is it.
+/// </summary>
+public static class TweenManager
+{
+    private static readonly List<Tween> _tweens = new(256);
+    private static int _lockDepth;
+    private static bool _dirty;
+
+    static TweenManager()
+    {
+        // Tweens run after every Update; a new host starts with none.
+        EngineLoop.Register(FramePhase.Update, static () => Update(Time.deltaTime, Time.unscaledDeltaTime));
+        EngineLoop.hostStarted += Clear;
+    }
+
+    /// <summary>The ease new tweens get.</summary>
+    public static Ease defaultEase = Ease.OutQuad;
+    public static bool defaultAutoKill = true;
+    public static LoopType defaultLoopType = LoopType.Restart;
+    /// <summary>Whether new tweens go back to the pool when killed (see <see cref="Tween"/> on references).</summary>
+    public static bool defaultRecyclable;
+
+    /// <summary>Top-level tweens that are alive, playing or not.</summary>
+    public static int TotalActiveTweens()
+    {
+        int n = 0;
+        foreach (var t in _tweens) if (t.active && t.sequenceParent == null) n++;
+        return n;
+    }
+
+    public static int TotalPlayingTweens()
+    {
+        int n = 0;
+        foreach (var t in _tweens) if (t.active && t.sequenceParent == null && t.isPlaying) n++;
+        return n;
+    }
+
+    /// <summary>Tween objects waiting in the pools.</summary>
+    public static int PooledCount =>
+        Pool<TweenerCore<float>>.Count + Pool<TweenerCore<Vector2>>.Count + Pool<TweenerCore<Vector3>>.Count +
+        Pool<TweenerCore<Quaternion>>.Count + Pool<TweenerCore<Color>>.Count + Pool<Sequence>.Count;
+
+    // ----- frame -----
+
+    /// <summary>Advances every playing tween: by <paramref name="unscaledDeltaTime"/> when it ignores the time scale, else by <paramref name="deltaTime"/>.</summary>
+    public static void Update(float deltaTime, float unscaledDeltaTime)
+    {
+        if (_tweens.Count == 0) return;
+        _lockDepth++;
+        try
+        {
+            int n = _tweens.Count;
+            // The bound is re-read: a callback may clear everything.
+            for (int i = 0; i < n && i < _tweens.Count; i++)
+            {
+                var t = _tweens[i];
+                if (!t.active || t.sequenceParent != null) continue;
+                if (t.TargetIsDead) { t.KillInternal(false); continue; }
+                if (!t.isPlaying) continue;
+                try { t.Advance(t.isIndependentUpdate ? unscaledDeltaTime : deltaTime); }
+                catch (Exception ex)
+                {
+                    // A failing getter or setter would fail every frame: report once and drop the tween.
+                    Debug.LogException(ex, t.target);
+                    t.KillInternal(false);
+                }
+            }
+        }
+        finally { _lockDepth--; }
+        if (_dirty && _lockDepth == 0) Compact();
+    }
+
+    // ----- creation -----
+
+    public static TweenerCore<float> To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
+        Create(FloatOps.Instance, getter, setter, endValue, duration);
+
+    public static TweenerCore<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration) =>
+        Create(Vector2Ops.Instance, getter, setter, endValue, duration);
+
+    public static TweenerCore<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration) =>
+        Create(Vector3Ops.Instance, getter, setter, endValue, duration);
+
+    public static TweenerCore<Quaternion> To(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion endValue, float duration) =>
+        Create(QuaternionOps.Instance, getter, setter, endValue, duration);
+
+    public static TweenerCore<Color> To(Func<Color> getter, Action<Color> setter, Color endValue, float duration) =>
+        Create(ColorOps.Instance, getter, setter, endValue, duration);
+
+    /// <summary>A new empty sequence, playing; add its items before the next update.</summary>
+    public static Sequence Sequence()
+    {
+        var s = Pool<Sequence>.Take();
+        Init(s);
+        s.ease = Ease.Linear;
+        return s;
+    }
+
+    private static TweenerCore<T> Create<T>(ValueOps<T> ops, Func<T> getter, Action<T> setter, T endValue, float duration) where T : struct
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        var t = Take(ops, endValue, duration);
+        t.getter = getter;
+        t.setter = setter;
+        return t;
+    }
+
+    /// <summary>A value tween over static accessors of its target (no captured state).</summary>
+    internal static TweenerCore<T> ToTarget<T>(ValueOps<T> ops, object target, Func<TweenerCore<T>, T> getter,
+        Action<TweenerCore<T>, T> setter, T endValue, float duration) where T : struct
+    {
+        var t = Take(ops, endValue, duration);
+        t.target = target;
+        t.targetGetter = getter;
+        t.targetSetter = setter;
+        return t;
+    }
+
+    internal static TweenerCore<float> ToTarget(object target, Func<TweenerCore<float>, float> getter, Action<TweenerCore<float>, float> setter, float endValue, float duration) =>
+        ToTarget(FloatOps.Instance, target, getter, setter, endValue, duration);
+    internal static TweenerCore<Vector2> ToTarget(object target, Func<TweenerCore<Vector2>, Vector2> getter, Action<TweenerCore<Vector2>, Vector2> setter, Vector2 endValue, float duration) =>
+        ToTarget(Vector2Ops.Instance, target, getter, setter, endValue, duration);
+    internal static TweenerCore<Vector3> ToTarget(object target, Func<TweenerCore<Vector3>, Vector3> getter, Action<TweenerCore<Vector3>, Vector3> setter, Vector3 endValue, float duration) =>
+        ToTarget(Vector3Ops.Instance, target, getter, setter, endValue, duration);
+    internal static TweenerCore<Quaternion> ToTarget(object target, Func<TweenerCore<Quaternion>, Quaternion> getter, Action<TweenerCore<Quaternion>, Quaternion> setter, Quaternion endValue, float duration) =>
+        ToTarget(QuaternionOps.Instance, target, getter, setter, endValue, duration);
+    internal static TweenerCore<Color> ToTarget(object target, Func<TweenerCore<Color>, Color> getter, Action<TweenerCore<Color>, Color> setter, Color endValue, float duration) =>
+        ToTarget(ColorOps.Instance, target, getter, setter, endValue, duration);
+
+    private static TweenerCore<T> Take<T>(ValueOps<T> ops, T endValue, float duration) where T : struct
+    {
+        var t = Pool<TweenerCore<T>>.Take();
+        Init(t);
+        t.ops = ops;
+        t.endValue = endValue;
+        t.duration = duration > 0f ? duration : 0f;
+        return t;
+    }
+
+    private static void Init(Tween t)
+    {
+        if (_dirty && _lockDepth == 0) Compact();
+        t.Reset();
+        t.active = true;
+        t.isPlaying = true;
+        t.playPending = true;
+        t.ease = defaultEase;
+        t.autoKill = defaultAutoKill;
+        t.loopType = defaultLoopType;
+        t.recyclable = defaultRecyclable;
+        t.inManagerList = true;
+        _tweens.Add(t);
+    }
+
+    // ----- bookkeeping -----
+
+    internal static void NoteKilled(Tween t)
+    {
+        if (t.inManagerList) _dirty = true;
+        else if (t.recyclable) Recycle(t);
+    }
+
+    internal static void NoteNested() => _dirty = true;
+
+    private static void Compact()
+    {
+        _dirty = false;
+        int w = 0;
+        for (int r = 0; r < _tweens.Count; r++)
+        {
+            var t = _tweens[r];
+            if (t.active && t.sequenceParent == null) { _tweens[w++] = t; continue; }
+            t.inManagerList = false;
+            if (!t.active && t.recyclable) Recycle(t);
+        }
+        _tweens.RemoveRange(w, _tweens.Count - w);
+    }
+
+    private static void Recycle(Tween t)
+    {
+        switch (t)
+        {
+            case TweenerCore<float> f: f.Reset(); Pool<TweenerCore<float>>.Give(f); break;
+            case TweenerCore<Vector2> v2: v2.Reset(); Pool<TweenerCore<Vector2>>.Give(v2); break;
+            case TweenerCore<Vector3> v3: v3.Reset(); Pool<TweenerCore<Vector3>>.Give(v3); break;
+            case TweenerCore<Quaternion> q: q.Reset(); Pool<TweenerCore<Quaternion>>.Give(q); break;
+            case TweenerCore<Color> c: c.Reset(); Pool<TweenerCore<Color>>.Give(c); break;
+            case Sequence s: s.Reset(); Pool<Sequence>.Give(s); break;
+        }
+    }
+
+    private static class Pool<T> where T : Tween, new()
+    {
+        private static readonly Stack<T> _free = new();
+        public static int Count => _free.Count;
+        public static T Take() => _free.Count > 0 ? _free.Pop() : new T();
+        public static void Give(T t) { if (_free.Count < 4096) _free.Push(t); }
+        public static void Clear() => _free.Clear();
+    }
+
+    // ----- operations by id or target -----
+
+    private static bool Matches(Tween t, object idOrTarget) =>
+        t.active && t.sequenceParent == null && (Equals(t.id, idOrTarget) || ReferenceEquals(t.target, idOrTarget));
+
+    private static int ForEach(object? idOrTarget, Action<Tween> op)
+    {
+        if (idOrTarget == null) return 0;
+        int done = 0;
+        _lockDepth++;
+        try
+        {
+            int n = _tweens.Count;
+            for (int i = 0; i < n && i < _tweens.Count; i++)
+            {
+                var t = _tweens[i];
+                if (!Matches(t, idOrTarget)) continue;
+                op(t);
+                done++;
+            }
+        }
+        finally { _lockDepth--; }
+        if (_dirty && _lockDepth == 0) Compact();
+        return done;
+    }
+
+    private static readonly Action<Tween> s_play = static t => t.Play();
+    private static readonly Action<Tween> s_pause = static t => t.Pause();
+    private static readonly Action<Tween> s_playForward = static t => t.PlayForward();
+    private static readonly Action<Tween> s_playBackwards = static t => t.PlayBackwards();
+    private static readonly Action<Tween> s_rewindWithDelay = static t => t.Rewind(true);
+    private static readonly Action<Tween> s_rewindNoDelay = static t => t.Rewind(false);
+    private static readonly Action<Tween> s_restartWithDelay = static t => t.Restart(true);
+    private static readonly Action<Tween> s_restartNoDelay = static t => t.Restart(false);
+    private static readonly Action<Tween> s_completeWithCallbacks = static t => t.Complete(true);
+    private static readonly Action<Tween> s_completeQuiet = static t => t.Complete(false);
+    private static readonly Action<Tween> s_killCompleting = static t => t.Kill(true);
+    private static readonly Action<Tween> s_kill = static t => t.Kill(false);
+
+    public static int Play(object idOrTarget) => ForEach(idOrTarget, s_play);
+    public static int Pause(object idOrTarget) => ForEach(idOrTarget, s_pause);
+    public static int PlayForward(object idOrTarget) => ForEach(idOrTarget, s_playForward);
+    public static int PlayBackwards(object idOrTarget) => ForEach(idOrTarget, s_playBackwards);
+    public static int Rewind(object idOrTarget, bool includeDelay = true) => ForEach(idOrTarget, includeDelay ? s_rewindWithDelay : s_rewindNoDelay);
+    public static int Restart(object idOrTarget, bool includeDelay = true) => ForEach(idOrTarget, includeDelay ? s_restartWithDelay : s_restartNoDelay);
+    public static int Complete(object idOrTarget, bool withCallbacks = false) => ForEach(idOrTarget, withCallbacks ? s_completeWithCallbacks : s_completeQuiet);
+    public static int Kill(object idOrTarget, bool complete = false) => ForEach(idOrTarget, complete ? s_killCompleting : s_kill);
+    public static int Goto(object idOrTarget, float to, bool andPlay = false) => ForEach(idOrTarget, t => t.Goto(to, andPlay));
+
+    /// <summary>Kills every tween.</summary>
+    public static int KillAll(bool complete = false)
+    {
+        int done = 0;
+        _lockDepth++;
+        try
+        {
+            int n = _tweens.Count;
+            for (int i = 0; i < n && i < _tweens.Count; i++)
+            {
+                var t = _tweens[i];
+                if (!t.active || t.sequenceParent != null) continue;
+                t.Kill(complete);
+                done++;
+            }
+        }
+        finally { _lockDepth--; }
+        if (_dirty && _lockDepth == 0) Compact();
+        return done;
+    }
+
+    /// <summary>The alive top-level tweens with this id (optionally only the playing ones), in creation order.</summary>
+    public static List<Tween> TweensById(object id, bool playingOnly = false, List<Tween>? fillableList = null)
+    {
+        var list = fillableList ?? new List<Tween>();
+        list.Clear();
+        foreach (var t in _tweens)
+            if (t.active && t.sequenceParent == null && Equals(t.id, id) && (!playingOnly || t.isPlaying)) list.Add(t);
+        return list;
+    }
+
+    /// <summary>Whether a tween with this id or target is alive (and playing, when asked).</summary>
+    public static bool IsTweening(object idOrTarget, bool alsoCheckIfIsPlaying = false)
+    {
+        foreach (var t in _tweens)
+            if (Matches(t, idOrTarget) && (!alsoCheckIfIsPlaying || t.isPlaying)) return true;
+        return false;
+    }
+
+    /// <summary>Drops every tween silently and empties the pools (core reset, tests).</summary>
+    public static void Clear()
+    {
+        foreach (var t in _tweens) { t.active = false; t.inManagerList = false; }
+        _tweens.Clear();
+        _dirty = false;
+        Pool<TweenerCore<float>>.Clear(); Pool<TweenerCore<Vector2>>.Clear(); Pool<TweenerCore<Vector3>>.Clear();
+        Pool<TweenerCore<Quaternion>>.Clear(); Pool<TweenerCore<Color>>.Clear(); Pool<Sequence>.Clear();
+        defaultEase = Ease.OutQuad;
+        defaultAutoKill = true;
+        defaultLoopType = LoopType.Restart;
+        defaultRecyclable = false;
+    }
+}
