@@ -17,6 +17,9 @@ public partial class CoreChartDataManager
     /// <summary>Seconds one hash request may take before it counts as a failed try.</summary>
     public const int HashRequestTimeout = 30;
 
+    // Tests shorten the limit; nothing else changes it.
+    internal static int hashRequestTimeoutSeconds = HashRequestTimeout;
+
     /// <summary>Downloaded copies of one database that may fail the open test before the reset.</summary>
     public const int MaxDBConnectRetries = 4;
 
@@ -258,7 +261,7 @@ public partial class CoreChartDataManager
                     Dbg.MLogError<CoreChartDataManager>("Retrying manifest hash download: " + url + ", retry #" + downloadManifestHashRetry);
                 using (var request = WebRequest.Get(url))
                 {
-                    request.timeout = HashRequestTimeout;
+                    request.timeout = hashRequestTimeoutSeconds;
                     yield return request.SendWebRequest();
                     code = request.responseCode;
                     errorText = request.error ?? "";

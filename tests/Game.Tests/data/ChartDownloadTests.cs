@@ -132,6 +132,37 @@ public class ChartDownloadTests : IDisposable
     }
 
     [Fact]
+    public void A_hash_request_that_takes_too_long_is_a_failed_try()
+    {
+        CoreChartDataManager.hashRequestTimeoutSeconds = 1;
+        try
+        {
+            var slow = Fault.Delayed(TimeSpan.FromSeconds(3));
+            _f.Server.Script(HashPath("charts_shared"), slow, slow, slow);
+
+            Assert.True(_f.Start(20));
+
+            Assert.Equal((SplashError.NO_INTERNET, 16, "0"), _f.Resets[0]);
+            Assert.Equal(3, _f.Log.Messages.Count(m => m.StartsWith("Failed to download manifest hash at ", StringComparison.Ordinal) && m.EndsWith("failed with error: Request timeout and response code 0", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            CoreChartDataManager.hashRequestTimeoutSeconds = CoreChartDataManager.HashRequestTimeout;
+        }
+    }
+
+    [Fact]
+    public void Destroying_the_store_in_a_reset_clears_the_download_flag()
+    {
+        Assert.True(_f.Start());
+        CoreChartDataManager._isDownloading = true;
+
+        Object.DestroyImmediate(_f.Store.gameObject);
+
+        Assert.False(CoreChartDataManager.IsDownloading);
+    }
+
+    [Fact]
     public void A_copy_that_fails_the_open_test_is_downloaded_again_before_the_charts_are_installed()
     {
         _f.Server.Script(DbPath("charts_shared"), Fault.WithBody("garbage"), Fault.WithBody("garbage"));
