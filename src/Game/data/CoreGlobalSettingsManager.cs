@@ -231,7 +231,7 @@ public abstract class CoreGlobalSettingsManager : CoreManagerBase<CoreGlobalSett
         CultureInfo.DefaultThreadCurrentCulture = culture;
     }
 
-    protected override void OnApplicationQuit() => PlayerPrefs.Save();
+    protected override void OnApplicationQuit() => CoreLocalSaveManager.instance.Save(true);
 }
 
 /// <summary>The game's settings manager: its content base URLs come from the build settings file.</summary>

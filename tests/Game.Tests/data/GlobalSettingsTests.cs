@@ -161,6 +161,15 @@ public class GlobalSettingsTests : IDisposable
     }
 
     [Fact]
+    public void Quitting_flushes_the_preferences_now()
+    {
+        int before = CoreLocalSaveManager.flushCount;
+        Application.Quit();
+        _host.Step();
+        Assert.Equal(before + 1, CoreLocalSaveManager.flushCount);
+    }
+
+    [Fact]
     public void A_build_settings_file_sets_the_managers_that_wake_after_it()
     {
         var path = Path.Combine(Application.temporaryCachePath, BuildSettings.FileName);
