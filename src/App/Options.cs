@@ -12,6 +12,8 @@ public sealed class Options
           --width W          window width in pixels (default 1280)
           --height H         window height in pixels (default 720)
           --data DIR         persistent data folder (default $CRITTERFOLD_DATA or ~/.local/share/critterfold)
+          --content-url URL  download the charts from this content server (tier DEV) instead of the shipped copies
+          --build-settings FILE  build settings to use instead of buildsettings.json beside the executable
           --help             show this text
         """;
 
@@ -21,6 +23,8 @@ public sealed class Options
     public int height { get; private set; } = 720;
     public string? dataDir { get; private set; }
     public bool help { get; private set; }
+    public string? contentUrl { get; private set; }
+    public string? buildSettings { get; private set; }
 
     /// <summary>The options, or null with the reason when the command line is not understood.</summary>
     public static Options? Parse(IReadOnlyList<string> args, out string? error)
@@ -59,6 +63,14 @@ public sealed class Options
                 case "--data":
                     o.dataDir = Value();
                     if (string.IsNullOrWhiteSpace(o.dataDir)) { error = "--data needs a folder"; return null; }
+                    break;
+                case "--content-url":
+                    o.contentUrl = Value();
+                    if (string.IsNullOrWhiteSpace(o.contentUrl)) { error = "--content-url needs a URL"; return null; }
+                    break;
+                case "--build-settings":
+                    o.buildSettings = Value();
+                    if (string.IsNullOrWhiteSpace(o.buildSettings)) { error = "--build-settings needs a file"; return null; }
                     break;
                 default:
                     error = "unknown option: " + a;

@@ -21,6 +21,17 @@ public static class Program
             return 0;
         }
 
+        BuildSettings settings;
+        try
+        {
+            settings = LoadBuildSettings(options);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("critterfold: " + ex.Message);
+            return 1;
+        }
+
         DesktopHost host;
         try
         {
@@ -40,13 +51,32 @@ public static class Program
         using (host)
         {
             // The start-up road: Permissions, Splash, Main, Loading, then the main menu, which shows the test track.
+            BuildSettings.current = settings;
+            if (settings.chartForceOfflineMode) BuiltInScenes.SeedShippedStoreVersion(settings.version);
             BuiltInScenes.Register();
-            BuiltInScenes.InstallShippedCharts();
             BuiltInScenes.mainMenuContent = () => BootScene.Build();
             SceneManager.LoadScene(BuiltInScenes.Permissions);
             bool ok = host.Run(options.frames, options.screenshot);
             if (!ok) return 1;
         }
         return 0;
+    }
+
+    /// <summary>The build settings beside the executable (or the class defaults without a file), then the command line's server.</summary>
+    public static BuildSettings LoadBuildSettings(Options options)
+    {
+        var path = options.buildSettings ?? BuildSettings.DefaultPath;
+        var settings = File.Exists(path) || options.buildSettings != null ? BuildSettings.Load(path) : new BuildSettings();
+        if (options.contentUrl != null)
+        {
+            var url = options.contentUrl.EndsWith('/') ? options.contentUrl : options.contentUrl + "/";
+            if (!BuildSettings.IsUsableBaseURL(url))
+                throw new InvalidDataException("--content-url must be an https URL (http only on 127.0.0.1 or localhost): " + options.contentUrl);
+            // The development tier fetches "<url><build>/charts/<base>.db" without hashes in the names.
+            settings.serverTier = ServerTier.DEV;
+            settings.baseURLs.dev = url;
+            settings.chartForceOfflineMode = false;
+        }
+        return settings;
     }
 }

@@ -8,17 +8,21 @@ namespace Critterfold.ContentBuild;
 ///           writes &lt;out&gt;/&lt;base&gt;.db for every chart database (default out: out/charts)
 ///   shipped [--content DIR] --out DIR [--plain] [--platform NAME] [--use-new-db]
 ///           writes the app's shipped folder: &lt;out&gt;/ChartCache/&lt;base&gt;.offline.db
+///   publish [--content DIR] --server DIR [--shipped DIR] [--build NAME] [--plain] [--platform NAME] [--use-new-db]
+///           writes the server tree &lt;server&gt;/&lt;build&gt;/charts/ (&lt;base&gt;_hash.txt, &lt;base&gt;.db,
+///           &lt;base&gt;.&lt;hash&gt;.db; build default "Dev") and, with --shipped, the shipped offline copies
 /// --content is the content source folder (default: content); chart sources are in its charts/ folder.
 /// </summary>
 public static class Program
 {
     public const string Usage =
         "usage: Critterfold.ContentBuild charts  [--content DIR] [--out DIR] [--plain] [--platform NAME] [--use-new-db]\n" +
-        "       Critterfold.ContentBuild shipped [--content DIR] --out DIR [--plain] [--platform NAME] [--use-new-db]";
+        "       Critterfold.ContentBuild shipped [--content DIR] --out DIR [--plain] [--platform NAME] [--use-new-db]\n" +
+        "       Critterfold.ContentBuild publish [--content DIR] --server DIR [--shipped DIR] [--build NAME] [--plain] [--platform NAME] [--use-new-db]";
 
     public static int Main(string[] args)
     {
-        if (args.Length == 0 || args[0] is not ("charts" or "shipped"))
+        if (args.Length == 0 || args[0] is not ("charts" or "shipped" or "publish"))
         {
             Console.Error.WriteLine(Usage);
             return 2;
@@ -26,6 +30,9 @@ public static class Program
         string step = args[0];
         string content = "content";
         string? output = null;
+        string? server = null;
+        string? shipped = null;
+        string build = "Dev";
         var options = new ChartsStepOptions();
         for (int i = 1; i < args.Length; i++)
         {
@@ -34,6 +41,9 @@ public static class Program
             {
                 case "--content": content = Next() ?? ""; break;
                 case "--out": output = Next(); break;
+                case "--server" when step == "publish": server = Next() ?? ""; break;
+                case "--shipped" when step == "publish": shipped = Next() ?? ""; break;
+                case "--build" when step == "publish": build = Next() ?? ""; break;
                 case "--plain": options = options with { Scrambled = false }; break;
                 case "--use-new-db": options = options with { UseNewDb = true }; break;
                 case "--platform": options = options with { Platform = Next() ?? "" }; break;
@@ -47,6 +57,26 @@ public static class Program
         {
             Console.Error.WriteLine(Usage);
             return 2;
+        }
+
+        if (step == "publish")
+        {
+            if (string.IsNullOrEmpty(server) || shipped is { Length: 0 } || output != null || !CoreChartDataManager.IsSafeFileToken(build))
+            {
+                Console.Error.WriteLine(Usage);
+                return 2;
+            }
+            try
+            {
+                foreach (var db in PublishStep.Run(Path.Combine(content, "charts"), server, shipped, build, options))
+                    Console.WriteLine("published " + db.FileStem + " " + db.Hash);
+                return 0;
+            }
+            catch (ChartSourceException ex)
+            {
+                Console.Error.WriteLine("error: " + ex.Message);
+                return 1;
+            }
         }
 
         string outFolder;

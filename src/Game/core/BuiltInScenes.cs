@@ -77,23 +77,18 @@ public static class BuiltInScenes
         return store;
     }
 
-    /// <summary>The name that marks the chart databases shipped with the app, in place of a downloaded hash.</summary>
-    public const string ShippedChartsHash = "offline";
+    /// <summary>The hash under which the chart store keeps the chart databases shipped with the app.</summary>
+    public const string ShippedChartsHash = CoreChartDataManager.OfflineHash;
 
-    // Temporary: until the chart download and forced-offline road lands, the chart databases shipped with
-    // the app are put in the chart cache under their shipped name, which the store reads as a cached hash.
-    // Charts shipped with a build carry that build's store version, so it counts as seen.
-    public static void InstallShippedCharts()
+    /// <summary>
+    /// A build whose charts are forced offline runs on the charts it ships, which carry the build's own
+    /// store version: that version counts as seen, so the splash's offline version test passes on the
+    /// first start as on every later one.
+    /// </summary>
+    public static void SeedShippedStoreVersion(string inVersion)
     {
-        var shipped = Path.Combine(Application.streamingAssetsPath, CoreChartDataManager.ChartCacheFolderName);
-        var cache = CoreChartDataManager.ChartCacheFolderPath;
-        if (!Directory.Exists(shipped) || cache == null) return;
-        foreach (var file in Directory.GetFiles(shipped, "*." + ShippedChartsHash + ".db"))
-            File.Copy(file, Path.Combine(cache, Path.GetFileName(file)), true);
-        foreach (var database in new[] { "charts_shared", "charts_localized", "charts_bundles" })
-            PlayerPrefs.SetString("Hash_" + database, ShippedChartsHash);
-        if (!PlayerPrefs.HasKey(CoreSplashManager.PreviousStoreVersionKey))
-            PlayerPrefs.SetString(CoreSplashManager.PreviousStoreVersionKey, CoreGlobalSettingsManager.defaultVersion);
+        if (PlayerPrefs.HasKey(CoreSplashManager.PreviousStoreVersionKey)) return;
+        PlayerPrefs.SetString(CoreSplashManager.PreviousStoreVersionKey, inVersion);
         PlayerPrefs.Save();
     }
 

@@ -1,13 +1,11 @@
 namespace Critterfold;
 
-// Temporary: the chart store's links to subsystems that are not built yet (core reset,
-// platform, settings URLs). Each is replaced by a direct call once its owner lands;
-// tests set them to observe the calls.
+// Temporary: the platform name and the persistent folder, until the platform issue lands. The core
+// reset entries are the real ones; tests set them to observe the chart store's calls.
 internal static class ChartStoreHooks
 {
     /// <summary>The immediate core reset without arguments.</summary>
-    public static Action CoreReset = () => Debug.LogError("Core reset requested by the chart store.");
-
+    public static Action CoreReset = CoreSharedUtils.CoreReset;
 
     /// <summary>The running platform's name in lower case; the desktop build reports Android.</summary>
     public static Func<string> PlatformName = () => "android";
@@ -15,9 +13,6 @@ internal static class ChartStoreHooks
     /// <summary>The writable persistent data folder, or null when there is none.</summary>
     public static Func<string?> PersistentDataPath = () => Application.persistentDataPath;
 
-    /// <summary>The network chart URL of the build and tier.</summary>
-    public static Func<string> NetworkChartURL = () => "";
-
-    /// <summary>Whether chart files are served under their hash (STAGE and PROD).</summary>
-    public static Func<bool> ChartsAndBundlesHashed = () => false;
+    /// <summary>The core reset with its reason, raised by the chart downloads and the offline checks.</summary>
+    public static Action<SplashError, ErrorCode> CoreResetWithError = CoreSharedUtils.CoreReset;
 }

@@ -54,14 +54,6 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
 
     public override bool HasInitCoroutine() => true;
 
-    /// <summary>The start-up routine: makes the current database files available, then installs the charts.</summary>
-    public override IEnumerator InitCoroutine()
-    {
-        var host = GCR.instance;
-        if (host != null) yield return host.StartCoroutine(GetCurrentHashesAndDownloadDBsIfNeeded(true, false));
-        else yield return GetCurrentHashesAndDownloadDBsIfNeeded(true, false);
-    }
-
     public override void Deinit()
     {
         foreach (var chart in ChartDataObjects) chart.UnsetInstance();
@@ -73,24 +65,10 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
         base.MOnDestroy();
         Deinit();
         foreach (var chart in ChartDataObjects) chart.isReloaded = false;
+        // A reset destroys the store; no download of it is in flight any more.
+        _isDownloading = false;
         if (_dbEntries != null)
             foreach (var entry in _dbEntries.Values) entry.CloseConnection();
-    }
-
-    // Temporary: the local half of the start-up pass; the hash and file downloads come with the download road.
-    public virtual IEnumerator GetCurrentHashesAndDownloadDBsIfNeeded(bool inInitialCall, bool inCheckForResetHash)
-    {
-        _offlineMode = true;
-        foreach (var entry in DBEntries.Values)
-        {
-            entry.previousHash = entry.currentHash;
-            entry.currentHash = entry.CachedHash;
-            if (entry.HashIsValid && (entry.HashChanged || inInitialCall || !entry.IsDBFileCached))
-                entry.CloseConnection();
-            ClearAllCharts();
-            yield return null;
-        }
-        SetChartObjectInstances();
     }
 
     // ---------------------------------------------------------------- slots and entries
@@ -128,7 +106,7 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
             if (_dbEntries != null) return _dbEntries;
             var entries = new Dictionary<string, DBEntry>(StringComparer.Ordinal);
             foreach (var chart in ChartDataObjects)
-                if (!entries.ContainsKey(chart.DatabaseName)) entries.Add(chart.DatabaseName, new DBEntry(chart));
+                if (!entries.ContainsKey(chart.DatabaseName)) entries.Add(chart.DatabaseName, new DBEntry(chart) { owner = this });
             _dbEntries = entries;
             return entries;
         }
@@ -203,7 +181,7 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
     /// <summary>Forgets the cached folder path.</summary>
     public static void FastPlayModeReset() => _chartCacheFolderPath = null;
 
-    public string GetDatabaseHashURLForDatabaseName(string inName) => ChartStoreHooks.NetworkChartURL() + inName + "_hash.txt";
+    public string GetDatabaseHashURLForDatabaseName(string inName) => NetworkChartURL + inName + "_hash.txt";
 
     // ---------------------------------------------------------------- lookups by chart
 
@@ -273,8 +251,10 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
     }
 
     /// <summary>One chart database: its file in the cache folder for the current hash, and its connection.</summary>
-    public sealed class DBEntry
+    public sealed partial class DBEntry
     {
+        /// <summary>The store that made the entry; its manager lines carry its name.</summary>
+        public CoreChartDataManager? owner;
         internal SqliteConnection? _connection;
         internal bool? _isDBFileEncrypted;
         public string currentHash = "";
@@ -286,7 +266,7 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
 
         public string DatabaseName => parentChartDataObject.DatabaseName;
 
-        private string Base => parentChartDataObject.DatabaseFilenameNoExtension;
+        internal string Base => parentChartDataObject.DatabaseFilenameNoExtension;
 
         public string CachedHashKey => "Hash_" + DatabaseName;
 
@@ -327,11 +307,11 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
             return folder == null ? null : Path.Combine(folder, fileName);
         }
 
-        public string HashFileURL => ChartStoreHooks.NetworkChartURL() + Base + "_hash.txt";
+        public string HashFileURL => NetworkChartURL + Base + "_hash.txt";
 
-        public string DBFileURL => ChartStoreHooks.ChartsAndBundlesHashed()
-            ? ChartStoreHooks.NetworkChartURL() + Base + "." + currentHash + ".db"
-            : ChartStoreHooks.NetworkChartURL() + Base + ".db";
+        public string DBFileURL => Settings is { ChartsAndBundlesHashed: true }
+            ? NetworkChartURL + Base + "." + currentHash + ".db"
+            : NetworkChartURL + Base + ".db";
 
         public bool IsDBFileCached
         {

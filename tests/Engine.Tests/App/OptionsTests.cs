@@ -33,3 +33,21 @@ public class OptionsTests
         Assert.Equal(reason, error);
     }
 }
+
+public class BuildSettingsOptionTests
+{
+    [Fact]
+    public void The_shipped_settings_force_offline_charts_and_the_content_url_turns_that_off()
+    {
+        var shipped = Critterfold.App.Program.LoadBuildSettings(Options.Parse(Array.Empty<string>(), out _)!);
+        Assert.True(shipped.chartForceOfflineMode);
+        Assert.Contains("charts_shared", shipped.chartForceOfflineChartNames);
+
+        var online = Critterfold.App.Program.LoadBuildSettings(Options.Parse(new[] { "--content-url", "http://127.0.0.1:8765" }, out _)!);
+        Assert.False(online.chartForceOfflineMode);
+        Assert.Equal((Critterfold.ServerTier.DEV, "http://127.0.0.1:8765/"), (online.serverTier, online.baseURLs.dev));
+
+        var remote = Options.Parse(new[] { "--content-url", "http://content.example/" }, out _)!;
+        Assert.Throws<InvalidDataException>(() => Critterfold.App.Program.LoadBuildSettings(remote));
+    }
+}

@@ -51,18 +51,19 @@ public class ChartStoreTests : IDisposable
         var language = LanguageScope.French();
         try
         {
+            language.Settings.devBaseURL = "https://cdn.example/";
+            language.Settings.stageBaseURL = "https://cdn.example/";
             var entry = new CoreChartDataManager.DBEntry(ChartFixture.Make<TextsChartData>());
             Assert.Equal("Hash_charts_localized", entry.CachedHashKey);
             Assert.Equal("-1", entry.CachedHash);
             Assert.Null(entry.DBFileCachedFilename);
-            Assert.True(_f.Log.Contains("# CoreChartData# Attempted to get hashed filename for db with null hash: charts_localized_fr_hash.txt"));
+            Assert.True(_f.Log.Contains("# CoreChartData# Attempted to get hashed filename for db with null hash: https://cdn.example/Dev/charts/charts_localized_fr_hash.txt"));
             Assert.False(entry.IsDBFileCached);
 
             entry.currentHash = "h1";
-            ChartStoreHooks.NetworkChartURL = () => "https://cdn.example/Dev/charts/";
             Assert.Equal("https://cdn.example/Dev/charts/charts_localized_fr_hash.txt", entry.HashFileURL);
             Assert.Equal("https://cdn.example/Dev/charts/charts_localized_fr.db", entry.DBFileURL);
-            ChartStoreHooks.ChartsAndBundlesHashed = () => true;
+            language.Settings.serverTier = ServerTier.STAGE;
             Assert.Equal("https://cdn.example/Dev/charts/charts_localized_fr.h1.db", entry.DBFileURL);
             Assert.Equal("charts_localized_fr.h1.db", entry.DBFileCachedFilename);
             Assert.Equal("charts_localized_fr.h1.tempdb", entry.DBFileCachedTempFilename);
@@ -75,8 +76,6 @@ public class ChartStoreTests : IDisposable
         finally
         {
             language.Dispose();
-            ChartStoreHooks.NetworkChartURL = () => "";
-            ChartStoreHooks.ChartsAndBundlesHashed = () => false;
         }
     }
 

@@ -2,6 +2,22 @@ using Critterfold.ContentBuild.Charts;
 
 namespace Critterfold.Tests.Data;
 
+/// <summary>The game's chart store reading the cached files of the stored hashes; the network pass has tests of its own.</summary>
+public class LocalContentStore : ChartDataManager
+{
+    public override System.Collections.IEnumerator GetCurrentHashesAndDownloadDBsIfNeeded(bool inInitialCall, bool inCheckForResetHash)
+    {
+        foreach (var entry in DBEntries.Values)
+        {
+            entry.previousHash = entry.currentHash;
+            entry.currentHash = entry.CachedHash;
+            ClearAllCharts();
+            yield return null;
+        }
+        SetChartObjectInstances();
+    }
+}
+
 /// <summary>
 /// The game's chart store with every slot holding its real chart class, over databases written by the
 /// content tool's writer. Tables not given are written empty with a bare header. Resets the
@@ -78,7 +94,7 @@ public sealed class ContentChartsFixture : IDisposable
 
     public ChartDataManager Start()
     {
-        Store = ChartFixture.Make<ChartDataManager>();
+        Store = ChartFixture.Make<LocalContentStore>();
         foreach (var field in typeof(ChartDataManager).GetFields()
                      .Where(f => typeof(ChartDataObject).IsAssignableFrom(f.FieldType)))
         {

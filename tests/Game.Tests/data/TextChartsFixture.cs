@@ -11,7 +11,7 @@ public class BundledFixtureChartData : ChartDataObject<BundledFixtureDef, Bundle
 }
 
 /// <summary>A store with two fixture charts of its own and, when asked, the framework's text and settings charts.</summary>
-public class FrameworkStore : CoreChartDataManager
+public class FrameworkStore : LocalPassStore
 {
     public ChartDataObject? fixtureChartData;
     public ChartDataObject? bundledFixtureChartData;

@@ -6,6 +6,9 @@ namespace Critterfold.Tests.CoreFramework;
 /// </summary>
 public abstract class LoadingFixture : IDisposable
 {
+    /// <summary>The settings manager's default version.</summary>
+    protected const string BuildVersion = "1.0";
+
     protected readonly HeadlessHost Host;
     protected readonly LogCapture LogLines;
     protected readonly List<(int Frame, string What)> Events = new();
@@ -22,6 +25,8 @@ public abstract class LoadingFixture : IDisposable
     {
         LogLines = new LogCapture();
         Host = new HeadlessHost(deltaTime);
+        BuildSettings.current = null;
+        Critterfold.Engine.Net.WebRequest.transport = new StoredHashTransport();
         Setting("26", "60");
         TestCharts.ResetLevels();
         MessageBus.FastPlayModeReset();
@@ -45,7 +50,7 @@ public abstract class LoadingFixture : IDisposable
     /// <summary>Charts that let the start-up pass: the build's own store version, no update, no space asked for.</summary>
     protected void StartupSettings()
     {
-        Setting("4", CoreGlobalSettingsManager.defaultVersion);
+        Setting("4", BuildVersion);
         Setting("23", "0");
         Setting("56", "0");
         Setting("58", "26214400");
@@ -83,8 +88,22 @@ public abstract class LoadingFixture : IDisposable
 
     protected static void StartLevelLoad(string id) => GCR.instance!.StartCoroutine(LevelManager.instance!.LoadLevel(id, false));
 
+    /// <summary>The app's embedded default: charts forced offline from the shipped copies.</summary>
+    protected static void ShipOfflineCharts(bool allowOffline)
+    {
+        BuildSettings.current = new BuildSettings
+        {
+            chartForceOfflineMode = true,
+            chartAllowOfflineMode = allowOffline,
+            chartForceOfflineChartNames = { "charts_shared" },
+        };
+        BuiltInScenes.SeedShippedStoreVersion(BuildVersion);
+    }
+
     public virtual void Dispose()
     {
+        BuildSettings.current = null;
+        Critterfold.Engine.Net.WebRequest.transport = Critterfold.Engine.Net.HttpClientTransport.shared;
         Host.Dispose();
         MessageBus.FastPlayModeReset();
         LogLines.Dispose();

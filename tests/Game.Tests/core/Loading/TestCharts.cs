@@ -8,6 +8,9 @@ public static class TestCharts
     private static readonly string[] GlobalHeader = { "DefID", "DefName", "Int", "Float", "String", "Bool" };
     private static int s_writes;
 
+    /// <summary>The hash the shared database was last written under (what the test content server answers).</summary>
+    public static volatile string currentHash = "none";
+
     private static readonly string[] LevelHeader = { "DefID", "DefName", "CalendarRef", "BundleID", "SceneName", "LevelType", "TempImageBundleID", "LocalizedName", "LevelOverrideRefs" };
     private static readonly string[] OverrideHeader = { "DefID", "DefName", "BundleID", "IsAdditive", "SceneName", "MusicTrack", "CalendarRefs", "Priority" };
     private static readonly List<ChartRow> s_levels = new();
@@ -68,5 +71,6 @@ public static class TestCharts
         string hash = "t" + Interlocked.Increment(ref s_writes);
         ChartDbWriter.Write(database, Path.Combine(CoreChartDataManager.ChartCacheFolderPath!, "charts_shared." + hash + ".db"));
         PlayerPrefs.SetString("Hash_charts_shared", hash);
+        currentHash = hash;
     }
 }

@@ -26,7 +26,7 @@ public class CoreResetTests : LoadingFixture
     public void The_full_reset_runs_frame_by_frame_keeps_what_it_must_and_the_next_start_up_brings_both_cores_back()
     {
         StartupSettings();
-        PlayerPrefs.SetString("PreviousStoreVersion", CoreGlobalSettingsManager.defaultVersion);
+        PlayerPrefs.SetString("PreviousStoreVersion", BuildVersion);
         var oldCore = StartMainCoreAndFirstLevel();
         var hidden = Kept("engine internal");
         hidden.hideFlags = HideFlags.HideAndDontSave;

@@ -7,20 +7,19 @@ public class SplashCheckTests : LoadingFixture
 
     public SplashCheckTests()
     {
-        Assert.Equal(Version, CoreGlobalSettingsManager.defaultVersion);
         StartupSettings();
     }
 
     /// <summary>
-    /// Starts the splash scene on freshly written charts. The chart store runs from its cache and so
-    /// counts as offline; an online start is what the store reports once its download road exists.
+    /// Starts the splash scene on freshly written charts. The chart store asks the test content server
+    /// for its hashes and finds their files cached; an offline start is set once the store is up.
     /// </summary>
     private UI_Reset StartSplash(bool online = true)
     {
         WriteCharts();
         SceneManager.LoadScene(BuiltInScenes.Splash);
         Assert.True(Host.StepUntil(() => SplashCore.instance?.chartDataManager is { loaded: true }, 20));
-        if (online) CoreChartDataManager._offlineMode = false;
+        CoreChartDataManager._offlineMode = !online;
         return UI_Reset.instance!;
     }
 
@@ -93,7 +92,8 @@ public class SplashCheckTests : LoadingFixture
         // Offline, after the restart, the stored version is what the build must match; it is not written again.
         Setting("4", "3.0.0");
         WriteCharts();
-        CoreGlobalSettingsManager.defaultVersion = "2.0.0";
+        BuildSettings.current = new BuildSettings { version = "2.0.0", chartAllowOfflineMode = true };
+        InternetProbeScript.answer = false;
         overlay.PressButton();
         Assert.True(Host.StepUntil(() => MainLoaded, 120));
         Assert.Empty(UI_Reset.instance!.raised);
@@ -103,14 +103,15 @@ public class SplashCheckTests : LoadingFixture
     [Theory]
     // offline charts allowed, probe answer, "23", "58", probes expected, prune calls expected
     [InlineData(false, true, null, null, 1, 0)]
-    [InlineData(true, false, null, null, 0, 0)]
+    // With offline charts allowed the splash skips its probe; the chart stores of both cores run theirs.
+    [InlineData(true, false, null, null, 2, 0)]
     [InlineData(false, true, "1", "0", 1, 1)]
     [InlineData(false, true, "1", null, 1, 1)]
     public void Passing_checks_deinitialise_the_splash_core_and_load_the_main_scene_a_frame_later_after_it_went(bool allowOffline,
         bool online, string? checkFreeSpace, string? minimumFreeSpace, int probes, int pruneCalls)
     {
         Setting("4", Version);
-        CoreGlobalSettingsManager.defaultChartAllowOfflineMode = allowOffline;
+        BuildSettings.current = new BuildSettings { chartAllowOfflineMode = allowOffline };
         InternetProbeScript.answer = online;
         if (checkFreeSpace != null) Setting("23", checkFreeSpace);
         if (minimumFreeSpace != null) Setting("58", minimumFreeSpace);

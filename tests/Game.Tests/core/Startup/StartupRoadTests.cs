@@ -10,10 +10,10 @@ public class StartupRoadTests : LoadingFixture
     [Fact]
     public void From_the_boot_scene_the_game_reaches_the_main_menu_and_a_forced_reset_brings_it_back_through_the_splash()
     {
-        // The app's own start: the shipped charts go into the chart cache first.
+        // The app's own start: charts forced offline from the shipped copies.
         StartupSettings();
         WriteCharts(shipped: true);
-        BuiltInScenes.InstallShippedCharts();
+        ShipOfflineCharts(allowOffline: true);
         SceneManager.LoadScene(BuiltInScenes.Permissions);
 
         Assert.True(Host.StepUntil(AtMainMenu, 120));
@@ -40,7 +40,7 @@ public class StartupRoadTests : LoadingFixture
     {
         StartupSettings();
         WriteCharts(shipped: true);
-        BuiltInScenes.InstallShippedCharts();
+        ShipOfflineCharts(allowOffline: false);
         InternetProbeScript.answer = false;
         SceneManager.LoadScene(BuiltInScenes.Permissions);
         Host.Step(30);

@@ -1,0 +1,367 @@
+using System.Net;
+
+namespace Critterfold.Engine.Net;
+
+/// <summary>How a web request ended.</summary>
+public enum WebRequestResult
+{
+    InProgress,
+    Success,
+    /// <summary>No response: refused address, unreachable host, time-out, abort, certificate failure.</summary>
+    ConnectionError,
+    /// <summary>The server answered with a status of 400 or above.</summary>
+    ProtocolError,
+    /// <summary>The response came but could not be stored (for example the target file could not be written).</summary>
+    DataProcessingError,
+}
+
+/// <summary>
+/// One HTTP request. Build it, call <see cref="SendWebRequest"/> on the main thread and yield the
+/// returned operation from a routine (or poll <see cref="isDone"/> once a frame). The exchange runs
+/// on the transport's own threads; the main thread only reads its state. HTTPS uses the platform's
+/// certificate validation; plain http is refused unless the host is a loopback address.
+/// </summary>
+public sealed class WebRequest : IDisposable
+{
+    public const string InsecureConnectionError = "Insecure connection not allowed";
+    public const string UnsupportedProtocolError = "Unsupported protocol";
+    public const string TimeoutError = "Request timeout";
+    public const string AbortedError = "Request aborted";
+
+    /// <summary>The transport every request goes through; tests may swap it.</summary>
+    public static IWebTransport transport { get; set; } = HttpClientTransport.shared;
+
+    private readonly object _lock = new();
+    private readonly string? _filePath;
+    private MemoryStream? _memory;
+    private CancellationTokenSource? _cancel;
+    private WebRequestAsyncOperation? _operation;
+    private long _downloadedBytes;
+    private long _expectedBytes = -1;
+    private volatile bool _done;
+    private bool _sent, _disposed;
+    private WebRequestResult _result = WebRequestResult.InProgress;
+    private long _responseCode;
+    private string? _error;
+    private byte[]? _data;
+    private Dictionary<string, string>? _headers;
+
+    private WebRequest(string url, string method, byte[]? body, string? contentType, string? filePath)
+    {
+        this.url = url ?? throw new ArgumentNullException(nameof(url));
+        this.method = method;
+        uploadData = body;
+        this.contentType = contentType;
+        _filePath = filePath;
+    }
+
+    /// <summary>A GET whose body is kept in memory.</summary>
+    public static WebRequest Get(string url) => new(url, "GET", null, null, null);
+
+    /// <summary>A GET whose body is written to a file; the file appears (whole) only on success.</summary>
+    public static WebRequest GetToFile(string url, string path) =>
+        new(url, "GET", null, null, Path.GetFullPath(path ?? throw new ArgumentNullException(nameof(path))));
+
+    /// <summary>A POST of the given body; the answer is kept in memory.</summary>
+    public static WebRequest Post(string url, byte[] body, string contentType) =>
+        new(url, "POST", body ?? throw new ArgumentNullException(nameof(body)), contentType, null);
+
+    public string url { get; }
+    public string method { get; }
+    public byte[]? uploadData { get; }
+    public string? contentType { get; }
+
+    /// <summary>Seconds before the request gives up with a connection error; 0 means no limit.</summary>
+    public int timeout { get; set; }
+
+    /// <summary>Extra request headers, set before sending.</summary>
+    public Dictionary<string, string> requestHeaders { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+    public bool isDone => _done;
+
+    public WebRequestResult result { get { lock (_lock) return _result; } }
+
+    /// <summary>The HTTP status; 0 until a response arrives or when none did.</summary>
+    public long responseCode { get { lock (_lock) return _responseCode; } }
+
+    /// <summary>Why the request failed, or null.</summary>
+    public string? error { get { lock (_lock) return _error; } }
+
+    /// <summary>Body bytes received so far; safe to read every frame.</summary>
+    public ulong downloadedBytes => (ulong)Math.Max(0, Interlocked.Read(ref _downloadedBytes));
+
+    /// <summary>Share of the body received, 0 to 1; -1 while the length is unknown.</summary>
+    public float downloadProgress
+    {
+        get
+        {
+            if (_done && result == WebRequestResult.Success) return 1f;
+            long expected = Interlocked.Read(ref _expectedBytes);
+            return expected <= 0 ? -1f : Math.Clamp((float)Interlocked.Read(ref _downloadedBytes) / expected, 0f, 1f);
+        }
+    }
+
+    /// <summary>The received body of a memory request once done (empty before, or for a file request).</summary>
+    public byte[] data { get { lock (_lock) return _data ?? Array.Empty<byte>(); } }
+
+    /// <summary>The received body as UTF-8 text.</summary>
+    public string text => System.Text.Encoding.UTF8.GetString(data);
+
+    public string? GetResponseHeader(string name)
+    {
+        lock (_lock) return _headers != null && _headers.TryGetValue(name, out var v) ? v : null;
+    }
+
+    public IReadOnlyDictionary<string, string>? GetResponseHeaders()
+    {
+        lock (_lock) return _headers;
+    }
+
+    /// <summary>Starts the exchange; a request is sent at most once.</summary>
+    public WebRequestAsyncOperation SendWebRequest()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_sent) throw new InvalidOperationException("A web request is sent only once.");
+        _sent = true;
+        _operation = new WebRequestAsyncOperation(this, SynchronizationContext.Current);
+
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            Finish(WebRequestResult.ConnectionError, 0, UnsupportedProtocolError);
+            return _operation;
+        }
+        if (uri.Scheme == Uri.UriSchemeHttp && !IsLoopback(uri))
+        {
+            Finish(WebRequestResult.ConnectionError, 0, InsecureConnectionError);
+            return _operation;
+        }
+
+        _cancel = new CancellationTokenSource();
+        if (timeout > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
+        if (_filePath == null) _memory = new MemoryStream();
+        var token = _cancel.Token;
+        var message = new WebRequestMessage(uri, method, uploadData, contentType, new Dictionary<string, string>(requestHeaders));
+        // Runs inline up to its first wait on the transport; a transport that answers at once ends the request here.
+        _ = RunAsync(message, token);
+        return _operation;
+    }
+
+    /// <summary>True for 127.0.0.0/8, ::1 and "localhost".</summary>
+    public static bool IsLoopback(Uri uri)
+    {
+        if (string.Equals(uri.Host, "localhost", StringComparison.OrdinalIgnoreCase)) return true;
+        return IPAddress.TryParse(uri.Host.Trim('[', ']'), out var address) && IPAddress.IsLoopback(address);
+    }
+
+    private async Task RunAsync(WebRequestMessage message, CancellationToken token)
+    {
+        string? tempFile = null;
+        FileStream? file = null;
+        WebRequestResult outcome;
+        long code = 0;
+        string? errorText = null;
+        try
+        {
+            if (_filePath != null)
+            {
+                try
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(_filePath)!);
+                    tempFile = _filePath + ".part";
+                    file = new FileStream(tempFile, FileMode.Create, FileAccess.Write, FileShare.None);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    throw new StoreException(ex);
+                }
+            }
+            var sink = new Sink(this, (Stream?)file ?? _memory!);
+            await transport.SendAsync(message, sink, token).ConfigureAwait(false);
+            code = sink.statusCode;
+            if (file != null)
+            {
+                await file.DisposeAsync().ConfigureAwait(false);
+                file = null;
+                if (code is >= 200 and < 300 && !token.IsCancellationRequested)
+                {
+                    try { File.Move(tempFile!, _filePath!, overwrite: true); }
+                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new StoreException(ex); }
+                }
+            }
+            lock (_lock)
+            {
+                _headers = sink.headers;
+                if (_memory != null) _data = _memory.ToArray();
+            }
+            if (code >= 400)
+            {
+                outcome = WebRequestResult.ProtocolError;
+                errorText = "HTTP/1.1 " + code + " " + ReasonOf(code);
+            }
+            else outcome = WebRequestResult.Success;
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+            (outcome, code, errorText) = (WebRequestResult.ConnectionError, 0, _abortRequested ? AbortedError : TimeoutError);
+        }
+        catch (StoreException ex)
+        {
+            (outcome, code, errorText) = (WebRequestResult.DataProcessingError, 0, ex.InnerException?.Message ?? ex.Message);
+        }
+        catch (Exception ex)
+        {
+            (outcome, code, errorText) = (WebRequestResult.ConnectionError, 0, ConnectionMessage(ex));
+        }
+        finally
+        {
+            file?.Dispose();
+            if (tempFile != null && File.Exists(tempFile))
+            {
+                try { File.Delete(tempFile); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
+        }
+        // Only once the files are settled does the request count as done.
+        Finish(outcome, code, errorText);
+    }
+
+    private static string ConnectionMessage(Exception ex)
+    {
+        if (ex is HttpRequestException { HttpRequestError: HttpRequestError.SecureConnectionError }) return "SSL CA certificate error";
+        var inner = ex;
+        while (inner.InnerException != null) inner = inner.InnerException;
+        return inner == ex ? ex.Message : ex.Message + " (" + inner.Message + ")";
+    }
+
+    private static string ReasonOf(long code) =>
+        Enum.IsDefined(typeof(HttpStatusCode), (int)code) ? SplitWords(((HttpStatusCode)(int)code).ToString()) : "Unknown";
+
+    private static string SplitWords(string name)
+    {
+        var sb = new System.Text.StringBuilder(name.Length + 4);
+        for (int i = 0; i < name.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(name[i])) sb.Append(' ');
+            sb.Append(name[i]);
+        }
+        return sb.ToString();
+    }
+
+    private volatile bool _abortRequested;
+
+    /// <summary>Stops the exchange; the request ends at once with a connection error (unless it had ended).</summary>
+    public void Abort()
+    {
+        if (_done || !_sent) return;
+        _abortRequested = true;
+        Finish(WebRequestResult.ConnectionError, 0, AbortedError);
+        try { _cancel?.Cancel(); } catch (ObjectDisposedException) { }
+    }
+
+    private void Finish(WebRequestResult outcome, long code, string? errorText)
+    {
+        lock (_lock)
+        {
+            if (_done) return;
+            _result = outcome;
+            if (code != 0 || outcome != WebRequestResult.ConnectionError) _responseCode = code;
+            _error = errorText;
+            _done = true;
+        }
+        _operation?.Complete();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Abort();
+        _cancel?.Dispose();
+    }
+
+    // The body arrived but could not be kept.
+    private sealed class StoreException : Exception
+    {
+        public StoreException(Exception inner) : base(inner.Message, inner) { }
+    }
+
+    private sealed class Sink : IWebResponseSink
+    {
+        private readonly WebRequest _owner;
+        private readonly Stream _target;
+        public long statusCode;
+        public Dictionary<string, string>? headers;
+
+        public Sink(WebRequest owner, Stream target)
+        {
+            _owner = owner;
+            _target = target;
+        }
+
+        public void OnResponse(long code, IReadOnlyDictionary<string, string> responseHeaders, long? contentLength)
+        {
+            statusCode = code;
+            headers = new Dictionary<string, string>(responseHeaders, StringComparer.OrdinalIgnoreCase);
+            lock (_owner._lock) _owner._responseCode = code;
+            Interlocked.Exchange(ref _owner._expectedBytes, contentLength ?? -1);
+        }
+
+        public async ValueTask WriteAsync(ReadOnlyMemory<byte> chunk, CancellationToken token)
+        {
+            if (_owner._done) throw new OperationCanceledException(token);
+            try
+            {
+                await _target.WriteAsync(chunk, token).ConfigureAwait(false);
+            }
+            catch (IOException ex)
+            {
+                throw new StoreException(ex);
+            }
+            Interlocked.Add(ref _owner._downloadedBytes, chunk.Length);
+        }
+    }
+}
+
+/// <summary>
+/// The wait for a sent request: yield it from a routine to resume once the request is done.
+/// <see cref="completed"/> is raised on the thread that sent the request (the main thread, pumped once a frame).
+/// </summary>
+public sealed class WebRequestAsyncOperation : CustomYieldInstruction
+{
+    private readonly SynchronizationContext? _context;
+    private Action<WebRequestAsyncOperation>? _completed;
+    private int _raised;
+
+    internal WebRequestAsyncOperation(WebRequest request, SynchronizationContext? context)
+    {
+        webRequest = request;
+        _context = context;
+    }
+
+    public WebRequest webRequest { get; }
+
+    public bool isDone => webRequest.isDone;
+
+    public override bool keepWaiting => !webRequest.isDone;
+
+    public event Action<WebRequestAsyncOperation>? completed
+    {
+        add
+        {
+            _completed += value;
+            if (webRequest.isDone) Raise();
+        }
+        remove => _completed -= value;
+    }
+
+    internal void Complete()
+    {
+        if (_context != null) _context.Post(_ => Raise(), null);
+        else Raise();
+    }
+
+    private void Raise()
+    {
+        if (_completed == null || Interlocked.Exchange(ref _raised, 1) == 1) return;
+        _completed.Invoke(this);
+    }
+}

@@ -1,0 +1,116 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Critterfold;
+
+/// <summary>
+/// The build's identity, server tier, content base URLs and chart offline switches, read from
+/// "buildsettings.json" beside the executable, so a build can be pointed at a content server without
+/// rebuilding. Every base URL is an https URL ending in "/", or http on a loopback host.
+/// </summary>
+public sealed class BuildSettings
+{
+    public const string FileName = "buildsettings.json";
+
+    // Deployment hosts; a shipped settings file names the real ones.
+    public const string DefaultDevBaseURL = "https://content-dev.critterfold.invalid/SkeddleTag/";
+    public const string DefaultStageBaseURL = "https://content-stage.critterfold.invalid/";
+    public const string DefaultProdBaseURL = "https://content.critterfold.invalid/";
+
+    /// <summary>The settings the game's settings managers take on when they wake; none means the class defaults.</summary>
+    public static BuildSettings? current;
+
+    public string version { get; set; } = "1.0";
+    public string currentBuild { get; set; } = "Dev";
+    public string currentBuildNumber { get; set; } = "0";
+    public ServerTier serverTier { get; set; } = ServerTier.DEV;
+    public BaseURLs baseURLs { get; set; } = new();
+    public bool chartForceOfflineMode { get; set; }
+    public List<string> chartForceOfflineChartNames { get; set; } = new();
+    public bool chartAllowOfflineMode { get; set; }
+    public bool airplaneMode { get; set; }
+
+    public sealed class BaseURLs
+    {
+        public string dev { get; set; } = DefaultDevBaseURL;
+        public string stage { get; set; } = DefaultStageBaseURL;
+        public string? stageAlternate { get; set; }
+        public string prod { get; set; } = DefaultProdBaseURL;
+        public string? prodAlternate { get; set; }
+    }
+
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        PropertyNameCaseInsensitive = false,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        Converters = { new JsonStringEnumConverter<ServerTier>(allowIntegerValues: true) },
+        WriteIndented = true,
+    };
+
+    /// <summary>The settings file beside the executable.</summary>
+    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, FileName);
+
+    /// <summary>Reads and checks a settings file; throws <see cref="InvalidDataException"/> with the reason when it is not usable.</summary>
+    public static BuildSettings Load(string path)
+    {
+        BuildSettings? settings;
+        try
+        {
+            settings = JsonSerializer.Deserialize<BuildSettings>(File.ReadAllText(path), Json);
+        }
+        catch (JsonException ex)
+        {
+            throw new InvalidDataException(path + ": " + ex.Message, ex);
+        }
+        if (settings == null) throw new InvalidDataException(path + ": empty settings");
+        settings.Check(path);
+        return settings;
+    }
+
+    public string ToJson() => JsonSerializer.Serialize(this, Json);
+
+    private void Check(string source)
+    {
+        void Url(string name, string? value)
+        {
+            if (value == null) return;
+            if (!IsUsableBaseURL(value)) throw new InvalidDataException(source + ": baseURLs." + name + " must be an https URL ending in \"/\" (http only on 127.0.0.1 or localhost): " + value);
+        }
+        Url("dev", baseURLs.dev);
+        Url("stage", baseURLs.stage);
+        Url("stageAlternate", baseURLs.stageAlternate);
+        Url("prod", baseURLs.prod);
+        Url("prodAlternate", baseURLs.prodAlternate);
+        foreach (var name in chartForceOfflineChartNames)
+            if (!CoreChartDataManager.IsSafeFileToken(name)) throw new InvalidDataException(source + ": chart name \"" + name + "\" is not a plain file name");
+        if (string.IsNullOrEmpty(currentBuild) || !CoreChartDataManager.IsSafeFileToken(currentBuild))
+            throw new InvalidDataException(source + ": currentBuild must be a plain name");
+    }
+
+    public static bool IsUsableBaseURL(string value)
+    {
+        if (!value.EndsWith('/') || !Uri.TryCreate(value, UriKind.Absolute, out var uri)) return false;
+        if (uri.Scheme == Uri.UriSchemeHttps) return true;
+        return uri.Scheme == Uri.UriSchemeHttp && Critterfold.Engine.Net.WebRequest.IsLoopback(uri);
+    }
+
+    /// <summary>Sets the manager's build, tier, URL and offline fields from these settings.</summary>
+    public void ApplyTo(GlobalSettingsManager manager)
+    {
+        manager.version = version;
+        manager.currentBuild = currentBuild;
+        manager.currentBuildNumber = currentBuildNumber;
+        manager.serverTier = serverTier;
+        manager.devBaseURL = baseURLs.dev;
+        manager.stageBaseURL = baseURLs.stage;
+        manager.stageAlternateBaseURL = baseURLs.stageAlternate ?? baseURLs.stage;
+        manager.prodBaseURL = baseURLs.prod;
+        manager.prodAlternateBaseURL = baseURLs.prodAlternate ?? baseURLs.prod;
+        manager.chartForceOfflineMode = chartForceOfflineMode;
+        manager.chartForceOfflineChartNames = new List<string>(chartForceOfflineChartNames);
+        manager.chartAllowOfflineMode = chartAllowOfflineMode;
+        manager.airplaneMode = airplaneMode;
+    }
+}

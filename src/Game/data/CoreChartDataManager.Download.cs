@@ -1,0 +1,508 @@
+using System.Collections;
+using System.Globalization;
+using Critterfold.Engine.Net;
+
+namespace Critterfold;
+
+// The network side of the chart store: which version of each database is current, making its file
+// available in the cache, and the cached or shipped files used when the charts run offline.
+public partial class CoreChartDataManager
+{
+    public const string OfflineHash = "offline";
+    public const string OfflineFileSuffix = ".offline.db";
+
+    /// <summary>Seconds without a new byte before a database download is given up.</summary>
+    public const float MaxTimeBeforeReset = 5f;
+
+    /// <summary>Seconds one hash request may take before it counts as a failed try.</summary>
+    public const int HashRequestTimeout = 30;
+
+    // Tests shorten the limit; nothing else changes it.
+    internal static int hashRequestTimeoutSeconds = HashRequestTimeout;
+
+    /// <summary>Downloaded copies of one database that may fail the open test before the reset.</summary>
+    public const int MaxDBConnectRetries = 4;
+
+    internal static CoreGlobalSettingsManager? Settings => CoreManagerBase<CoreGlobalSettingsManager>.coreInstance;
+
+    internal static string NetworkChartURL => Settings?.GetNetworkChartURL() ?? "";
+
+    /// <summary>
+    /// Whether a text may stand as one part of a file name and a URL: 1 to 64 of A-Z a-z 0-9 . _ -,
+    /// and no "..". Server hashes, stored hashes and shipped chart names must pass.
+    /// </summary>
+    public static bool IsSafeFileToken(string? inText)
+    {
+        if (string.IsNullOrEmpty(inText) || inText.Length > 64 || inText.Contains("..", StringComparison.Ordinal)) return false;
+        foreach (char c in inText)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-')) return false;
+        return true;
+    }
+
+    /// <summary>The start-up routine: forced-offline copies when asked, then the hash and file pass, awaited.</summary>
+    public override IEnumerator InitCoroutine()
+    {
+        var settings = Settings;
+        if (settings != null && settings.chartForceOfflineMode) yield return PrepareForcedOfflineCharts(settings);
+        yield return RunOnGlobalHost(GetCurrentHashesAndDownloadDBsIfNeeded(true, false));
+    }
+
+    // Routines the pass starts run on the global routine host, which outlives this store's object.
+    internal static object RunOnGlobalHost(IEnumerator routine)
+    {
+        var host = GCR.instance;
+        return host != null ? host.StartCoroutine(routine) : routine;
+    }
+
+    private static void RequestReset(SplashError inError, ErrorCode inCode)
+    {
+        ChartStoreHooks.CoreResetWithError(inError, inCode);
+    }
+
+    /// <summary>Every stored hash becomes "offline"; the shipped offline copies go into the cache folder when missing.</summary>
+    private IEnumerator PrepareForcedOfflineCharts(CoreGlobalSettingsManager settings)
+    {
+        foreach (var entry in DBEntries.Values) entry.CachedHash = OfflineHash;
+        var folder = ChartCacheFolderPath;
+        foreach (var name in settings.chartForceOfflineChartNames ?? new List<string>())
+        {
+            var fileName = name + OfflineFileSuffix;
+            var source = Application.streamingAssetsPath + Path.DirectorySeparatorChar + ChartCacheFolderName + Path.DirectorySeparatorChar + fileName;
+            // The name becomes a file name inside the cache folder: no separators, no "..".
+            if (!IsSafeFileToken(name) || folder == null)
+            {
+                LogError("Unable to copy included chart " + source);
+                continue;
+            }
+            var target = folder + Path.DirectorySeparatorChar + fileName;
+            if (File.Exists(target)) continue;
+
+            if (source.Contains("://", StringComparison.Ordinal))
+            {
+                using var request = WebRequest.Get(source);
+                request.timeout = 10;
+                yield return request.SendWebRequest();
+                if (request.error == null && request.result == WebRequestResult.Success)
+                {
+                    if (!WriteAtomically(target, request.data)) LogError("Unable to copy included chart " + source);
+                }
+                else LogError("Unable to copy included chart " + source);
+            }
+            else if (File.Exists(source))
+            {
+                if (!CopyAtomically(source, target)) LogError("Unable to copy included chart " + source);
+            }
+            else LogError("Unable to copy included chart " + source);
+        }
+    }
+
+    private static bool WriteAtomically(string target, byte[] bytes)
+    {
+        var temp = target + ".copying";
+        try
+        {
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, target, overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Dbg.LogException(ex);
+            TryDelete(temp);
+            return false;
+        }
+    }
+
+    private static bool CopyAtomically(string source, string target)
+    {
+        var temp = target + ".copying";
+        try
+        {
+            File.Copy(source, temp, overwrite: true);
+            File.Move(temp, target, overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Dbg.LogException(ex);
+            TryDelete(temp);
+            return false;
+        }
+    }
+
+    internal static void TryDelete(string? path)
+    {
+        if (path == null) return;
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Dbg.LogException(ex);
+        }
+    }
+
+    /// <summary>
+    /// The hash and file pass: decides whether the charts run offline, then for each database gets the
+    /// current hash and makes its file available; at the end of an initial call the charts are installed.
+    /// </summary>
+    public virtual IEnumerator GetCurrentHashesAndDownloadDBsIfNeeded(bool inInitialCall, bool inCheckForResetHash)
+    {
+        var settings = Settings;
+        bool forced = settings != null && settings.chartForceOfflineMode;
+        _offlineMode = false;
+        if (forced)
+        {
+            _offlineMode = true;
+        }
+        else if (settings != null && settings.chartAllowOfflineMode)
+        {
+            bool connected = true;
+            yield return StartCoroutine(CoreSharedUtils.InternetConnected(answer => connected = answer));
+            if (!connected)
+            {
+                _offlineMode = true;
+                LogError("No internet, charts are in offline mode");
+            }
+        }
+
+        foreach (var (name, entry) in DBEntries)
+        {
+            if (forced)
+            {
+                var stored = entry.CachedHash;
+                // A stored value that is not a plain name names no file of the cache.
+                entry.currentHash = IsSafeFileToken(stored) ? stored : "";
+                if (!entry.IsDBFileCached)
+                {
+                    LogError("Forced offline mode, but there is no cached database file for database " + name + " and hash " + stored + ". Resetting Core.");
+                    RequestReset(SplashError.NO_INTERNET, ErrorCode.NoCachedDatabaseFileForcedOfflineMode);
+                    yield break;
+                }
+            }
+            else if (!_offlineMode)
+            {
+                yield return RunOnGlobalHost(entry.DownloadCurrentHashAndSetIt(inCheckForResetHash));
+            }
+            else
+            {
+                var stored = entry.CachedHash;
+                if (stored == "-1" || !IsSafeFileToken(stored))
+                {
+                    LogError("Offline mode, but there is no cached hash for database " + name + ". Resetting Core.");
+                    RequestReset(SplashError.NO_INTERNET, ErrorCode.NoCachedHashForDatabaseFileOfflineMode);
+                    yield break;
+                }
+                entry.currentHash = stored;
+                if (!entry.IsDBFileCached)
+                {
+                    LogError("Offline mode, but there is no cached database file for database " + name + " and hash " + stored + ". Resetting Core.");
+                    RequestReset(SplashError.NO_INTERNET, ErrorCode.NoCachedDatabaseFileOfflineMode);
+                    yield break;
+                }
+            }
+
+            if (entry.HashIsValid && (entry.HashChanged || inInitialCall || !entry.IsDBFileCached))
+            {
+                entry.CloseConnection();
+                if (inInitialCall)
+                {
+                    yield return RunOnGlobalHost(entry.DownloadDBFileAndCacheIt(0));
+                    ClearAllCharts();
+                }
+            }
+        }
+        if (inInitialCall) SetChartObjectInstances();
+    }
+
+    /// <summary>Blocking variant of the pass; no caller in the game.</summary>
+    public static bool EditorGetCurrentHashesAndDownloadDBsIfNeeded()
+    {
+        var store = coreInstance;
+        if (store == null) return false;
+        foreach (var entry in store.DBEntries.Values)
+        {
+            entry.EditorDownloadCurrentHashAndSetIt();
+            if (entry.HashIsValid && (entry.HashChanged || !entry.IsDBFileCached))
+            {
+                entry.CloseConnection();
+                entry.EditorDownloadDBFileAndCacheIt();
+            }
+            if (!entry.IsDBFileCached) return false;
+        }
+        return true;
+    }
+
+    private static string RandomQueryNumber() => (Random.value * 1e9f).ToString(CultureInfo.InvariantCulture);
+
+    public sealed partial class DBEntry
+    {
+        private void ManagerLogError(string inLine)
+        {
+            if (owner.IsAlive()) owner!.LogError(inLine);
+            else Dbg.MLogError<CoreChartDataManager>(inLine);
+        }
+
+        /// <summary>Gets the database's current hash from the server: three tries, the third on the alternate server.</summary>
+        public IEnumerator DownloadCurrentHashAndSetIt(bool inCheckForResetHash)
+        {
+            previousHash = currentHash;
+            int downloadManifestHashRetry = 0;
+            string url;
+            string? hash = null;
+            string errorText;
+            long code;
+            while (true)
+            {
+                url = HashFileURL;
+                CoreGlobalSettingsManager.UseAlternateCDNURL = downloadManifestHashRetry % 2 == 1;
+                if (downloadManifestHashRetry > 0)
+                    Dbg.MLogError<CoreChartDataManager>("Retrying manifest hash download: " + url + ", retry #" + downloadManifestHashRetry);
+                using (var request = WebRequest.Get(url))
+                {
+                    request.timeout = hashRequestTimeoutSeconds;
+                    yield return request.SendWebRequest();
+                    code = request.responseCode;
+                    errorText = request.error ?? "";
+                    bool failed = code != 200 || request.result == WebRequestResult.ConnectionError;
+                    hash = null;
+                    if (!failed)
+                    {
+                        // The text becomes part of a file name and a URL.
+                        var body = request.text.Trim();
+                        if (IsSafeFileToken(body)) hash = body;
+                        else
+                        {
+                            failed = true;
+                            errorText = "Invalid hash text";
+                        }
+                    }
+                    if (failed)
+                        Dbg.Report("Failed to download manifest hash at " + url + " failed with error: " + errorText + " and response code " + code);
+                }
+                downloadManifestHashRetry++;
+                if (hash == null && downloadManifestHashRetry <= 2) continue;
+                break;
+            }
+
+            if (hash == null)
+            {
+                Dbg.Report("Reset core after " + downloadManifestHashRetry + " retries because manifest hash failed with error: " + errorText + " and response code " + code);
+                RequestReset(SplashError.NO_INTERNET, ErrorCode.DownloadManifestHashRetryExceeded.WithSubCode(code.ToString(CultureInfo.InvariantCulture)));
+                yield break;
+            }
+
+            if (inCheckForResetHash)
+            {
+                if (hash.StartsWith("RESET", StringComparison.Ordinal) && hash != currentHash)
+                {
+                    Dbg.MLogError<CoreChartDataManager>("Reset core due to server manifest change");
+                    ClearCachedCharts();
+                    RequestReset(SplashError.RELOADALLCHARTS, ErrorCode.ServerManifestChanged);
+                }
+                yield break;
+            }
+            // The stored hash follows once the file for it is in place.
+            currentHash = hash;
+        }
+
+        /// <summary>
+        /// Makes the file for the current hash available in the cache: kept when it opens, else downloaded
+        /// (three tries, the stall watchdog), tested, and moved into place. A copy that does not open is
+        /// downloaded again inside this routine, up to <see cref="MaxDBConnectRetries"/> bad copies.
+        /// </summary>
+        public IEnumerator DownloadDBFileAndCacheIt(int inRetryDBConnectCount)
+        {
+            if (IsDBFileCached)
+            {
+                if (!IsDBFileCorrupt)
+                {
+                    yield return FinishDownload();
+                    yield break;
+                }
+                ClearCachedDBFile();
+            }
+            CloseConnection();
+
+            int downloadDBFileRetry = 0;
+            string url;
+            var dbFileName = Base + ".db";
+            byte[]? body = null;
+            string errorText;
+            long code;
+            while (true)
+            {
+                url = DBFileURL;
+                CoreGlobalSettingsManager.UseAlternateCDNURL = downloadDBFileRetry % 2 == 1;
+                if (downloadDBFileRetry > 0)
+                    Dbg.MLogError<CoreChartDataManager>("Retrying chart db download: " + url + ", retry #" + downloadDBFileRetry);
+                var request = WebRequest.Get(url + "?t=" + RandomQueryNumber());
+                request.SendWebRequest();
+                long previousBytes = 0;
+                float timeSinceChange = 0f;
+                while (!request.isDone)
+                {
+                    _isDownloading = true;
+                    long bytes = (long)request.downloadedBytes;
+                    if (bytes != previousBytes)
+                    {
+                        previousBytes = bytes;
+                        timeSinceChange = 0f;
+                    }
+                    else if (timeSinceChange < MaxTimeBeforeReset)
+                    {
+                        timeSinceChange += Time.deltaTime;
+                    }
+                    if (timeSinceChange >= MaxTimeBeforeReset)
+                    {
+                        Dbg.Report("Chart db download progress has not increased for 5s - staring core reset.  DB: " + dbFileName);
+                        request.Abort();
+                        request.Dispose();
+                        RequestReset(SplashError.SLOW_INTERNET, ErrorCode.ChartDownloadProgressStalled);
+                        _isDownloading = false;
+                        yield break;
+                    }
+                    yield return null;
+                }
+                code = request.responseCode;
+                errorText = request.error ?? "";
+                bool failed = code != 200 || request.result == WebRequestResult.ConnectionError;
+                if (failed)
+                    Dbg.Report("Failed to download chart db at " + url + " failed with error: " + errorText + " and response code " + code);
+                else body = request.data;
+                request.Dispose();
+                downloadDBFileRetry++;
+                if (failed && downloadDBFileRetry <= 2) continue;
+                break;
+            }
+            _isDownloading = false;
+
+            if (body == null)
+            {
+                Dbg.Report("Reset core after " + downloadDBFileRetry + " retries because downloading chart db " + dbFileName + " failed with error: " + errorText + " and response code " + code);
+                RequestReset(SplashError.CHART_ERROR, ErrorCode.ChartDownloadFailure.WithSubCode(code.ToString(CultureInfo.InvariantCulture)));
+                yield break;
+            }
+
+            var tempPath = DBFileCachedTempPath;
+            var cachedPath = DBFileCachedPath;
+            if (tempPath != null && cachedPath != null)
+            {
+                TryDelete(tempPath);
+                bool written;
+                try
+                {
+                    File.WriteAllBytes(tempPath, body);
+                    written = true;
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Dbg.LogException(ex);
+                    written = false;
+                }
+
+                if (written && !OpensAsDatabase(tempPath))
+                {
+                    Dbg.MLogError<CoreChartDataManager>("Failed to connect to DB " + tempPath + ", redownloading...");
+                    yield return DownloadDBFileAndCacheItRetry(inRetryDBConnectCount + 1);
+                    yield break;
+                }
+
+                if (written)
+                {
+                    // One atomic move into place, off the main thread; a failed move leaves no file behind.
+                    CloseConnection();
+                    var move = Task.Run(() => File.Move(tempPath, cachedPath, overwrite: true));
+                    while (!move.IsCompleted) yield return null;
+                    if (move.IsFaulted)
+                    {
+                        var reason = move.Exception?.GetBaseException().Message;
+                        ManagerLogError("Exception during copyasync for " + cachedPath + "\n" + reason);
+                        TryDelete(cachedPath);
+                    }
+                    TryDelete(tempPath);
+                }
+            }
+            yield return FinishDownload();
+        }
+
+        // The file for the hash is in place (else the reset); only then is the hash stored.
+        private IEnumerator FinishDownload()
+        {
+            if (!IsDBFileCached)
+            {
+                Dbg.MLogError<CoreChartDataManager>("Reset core because database doesn't exist after download: " + DBFileCachedPath);
+                ClearCachedCharts();
+                RequestReset(SplashError.CHART_ERROR, ErrorCode.DatabaseDoesNotExist);
+                yield break;
+            }
+            if (CachedHash != currentHash) CachedHash = currentHash;
+        }
+
+        // The open test of a downloaded copy: the "encrypted" query on a connection of its own.
+        private static bool OpensAsDatabase(string path)
+        {
+            try
+            {
+                using var connection = ChartSql.OpenReadOnly(path);
+                ChartSql.ReadSetting(connection, "encrypted");
+                return true;
+            }
+            catch (Exception ex)
+            {
+                Dbg.LogException(ex);
+                return false;
+            }
+        }
+
+        /// <summary>Downloads again after a copy failed its open test; the fourth bad copy clears the cache and resets.</summary>
+        public IEnumerator DownloadDBFileAndCacheItRetry(int inRetryDBConnectCount)
+        {
+            if (inRetryDBConnectCount < MaxDBConnectRetries)
+            {
+                yield return DownloadDBFileAndCacheIt(inRetryDBConnectCount);
+                yield break;
+            }
+            CloseConnection();
+            ClearCachedCharts();
+            RequestReset(SplashError.CHART_ERROR, ErrorCode.DatabaseFileDownloadRetryLimitExceeded);
+        }
+
+        /// <summary>Blocking hash fetch; true when the fetch failed. No caller in the game.</summary>
+        public bool EditorDownloadCurrentHashAndSetIt()
+        {
+            previousHash = currentHash;
+            double now = Time.realtimeSinceStartup;
+            if (HashIsValid && now - editorLastHashTime < 5.0) return false;
+            editorLastHashTime = now;
+            var url = HashFileURL + "?t=" + RandomQueryNumber();
+            using var request = WebRequest.Get(url);
+            request.timeout = HashRequestTimeout;
+            request.SendWebRequest();
+            while (!request.isDone) Thread.Sleep(1);
+            var body = request.text.Trim();
+            if (request.result != WebRequestResult.Success || !IsSafeFileToken(body))
+            {
+                Dbg.MLogError<CoreChartDataManager>("Error downloading Manifest Hash at " + url + " (" + (request.error ?? "Invalid hash text") + ")");
+                return true;
+            }
+            currentHash = body;
+            return false;
+        }
+
+        /// <summary>Blocking database fetch straight into the cached file. No caller in the game.</summary>
+        public void EditorDownloadDBFileAndCacheIt()
+        {
+            var url = DBFileURL + "?t=" + RandomQueryNumber();
+            var path = DBFileCachedPath;
+            if (path == null) return;
+            using var request = WebRequest.GetToFile(url, path);
+            request.timeout = 60;
+            request.SendWebRequest();
+            while (!request.isDone) Thread.Sleep(1);
+            if (request.result != WebRequestResult.Success)
+                Dbg.MLogError<CoreChartDataManager>("Error downloading chart db at " + url + " (" + request.error + ")");
+        }
+    }
+}

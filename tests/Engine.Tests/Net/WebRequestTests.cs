@@ -1,0 +1,71 @@
+using Critterfold.Engine.Net;
+
+namespace Critterfold.Engine.Tests.Net;
+
+/// <summary>Web requests over a scripted transport: no socket is opened.</summary>
+[Collection("Engine statics")]
+public class WebRequestTests : IDisposable
+{
+    private sealed class ScriptedTransport : IWebTransport
+    {
+        public int status = 200;
+        public byte[][] chunks = { "ab"u8.ToArray(), "cd"u8.ToArray() };
+        public readonly List<WebRequestMessage> sent = new();
+
+        public async Task SendAsync(WebRequestMessage request, IWebResponseSink sink, CancellationToken token)
+        {
+            sent.Add(request);
+            sink.OnResponse(status, new Dictionary<string, string> { ["X-Version"] = "7" }, chunks.Sum(c => c.Length));
+            foreach (var chunk in chunks) await sink.WriteAsync(chunk, token);
+        }
+    }
+
+    private readonly ScriptedTransport _transport = new();
+    private readonly string _folder = Directory.CreateTempSubdirectory("critterfold-web-").FullName;
+
+    public WebRequestTests() => WebRequest.transport = _transport;
+
+    public void Dispose()
+    {
+        WebRequest.transport = HttpClientTransport.shared;
+        Directory.Delete(_folder, true);
+    }
+
+    [Fact]
+    public void A_request_carries_its_method_body_and_headers_and_reads_the_answer()
+    {
+        using var request = WebRequest.Post("https://content.example/api", "{}"u8.ToArray(), "application/json");
+        request.requestHeaders["X-Client"] = "c1";
+        request.SendWebRequest();
+
+        Assert.True(request.isDone);
+        var sent = Assert.Single(_transport.sent);
+        Assert.Equal(("POST", "{}", "application/json", "c1"),
+            (sent.method, System.Text.Encoding.UTF8.GetString(sent.body!), sent.contentType, sent.headers["X-Client"]));
+        Assert.Equal((WebRequestResult.Success, 200L, "abcd", "7"), (request.result, request.responseCode, request.text, request.GetResponseHeader("x-version")));
+        Assert.Equal(4UL, request.downloadedBytes);
+        Assert.Throws<InvalidOperationException>(() => request.SendWebRequest());
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_written_is_a_data_error_and_leaves_nothing()
+    {
+        File.WriteAllText(Path.Combine(_folder, "blocker"), "a file where a folder should be");
+        using var request = WebRequest.GetToFile("https://content.example/a.db", Path.Combine(_folder, "blocker", "a.db"));
+        request.SendWebRequest();
+
+        Assert.Equal(WebRequestResult.DataProcessingError, request.result);
+        Assert.NotNull(request.error);
+        Assert.Equal(new[] { "blocker" }, Directory.GetFileSystemEntries(_folder).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void An_error_status_is_a_protocol_error_with_its_status_line()
+    {
+        _transport.status = 503;
+        using var request = WebRequest.Get("http://127.0.0.1:1/x");
+        request.SendWebRequest();
+
+        Assert.Equal((WebRequestResult.ProtocolError, 503L, "HTTP/1.1 503 Service Unavailable"), (request.result, request.responseCode, request.error));
+    }
+}

@@ -1,0 +1,293 @@
+using Critterfold.ContentServer;
+
+namespace Critterfold.Tests.Data;
+
+[Collection("Engine statics")]
+public class ChartDownloadTests : IDisposable
+{
+    private readonly DownloadFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private static string HashPath(string fileBase) => "Dev/charts/" + fileBase + "_hash.txt";
+    private static string DbPath(string fileBase) => "Dev/charts/" + fileBase + ".db";
+
+    [Fact]
+    public void A_dev_first_start_downloads_each_database_and_a_second_start_only_asks_for_hashes()
+    {
+        Assert.True(_f.Start());
+
+        Assert.Empty(_f.Resets);
+        var targets = DownloadFixture.Targets(_f.Server);
+        Assert.Equal(6, targets.Length);
+        for (int i = 0; i < 3; i++)
+        {
+            var fileBase = DownloadFixture.Bases[i];
+            Assert.Equal("/" + HashPath(fileBase), targets[2 * i]);
+            Assert.StartsWith("/" + DbPath(fileBase) + "?t=", targets[2 * i + 1]);
+            Assert.Equal(_f.HashOf(fileBase), PlayerPrefs.GetString("Hash_" + new[] { "charts_shared", "charts_bundles", "charts_localized" }[i]));
+        }
+        Assert.Equal(DownloadFixture.Bases.Select(b => b + "." + _f.HashOf(b) + ".db").OrderBy(n => n, StringComparer.Ordinal), _f.CacheFiles());
+        Assert.False(CoreChartDataManager.OfflineMode);
+        Assert.False(CoreChartDataManager.IsDownloading);
+        Assert.Equal("v1", DlSharedChartData.GetDefWithDefID("5")!.label);
+        Assert.Equal("v1", DlTextsChartData.GetDefWithDefID("t1")!.label);
+        Assert.Empty(_f.Alternate.Requests);
+
+        _f.Server.ClearRequests();
+        Assert.True(_f.Start());
+        Assert.Empty(_f.Resets);
+        Assert.Equal(DownloadFixture.Bases.Select(b => "/" + HashPath(b)), DownloadFixture.Targets(_f.Server));
+    }
+
+    [Fact]
+    public void A_changed_hash_downloads_the_new_file_and_keeps_the_old_one()
+    {
+        Assert.True(_f.Start());
+        var oldHash = _f.HashOf("charts_shared");
+        _f.Publish("v2");
+        _f.Server.ClearRequests();
+
+        Assert.True(_f.Start());
+
+        Assert.Empty(_f.Resets);
+        Assert.Equal(6, _f.Server.Requests.Count);
+        Assert.Contains("charts_shared." + oldHash + ".db", _f.CacheFiles());
+        Assert.Contains("charts_shared." + _f.HashOf("charts_shared") + ".db", _f.CacheFiles());
+        Assert.Equal("v2", DlSharedChartData.GetDefWithDefID("5")!.label);
+    }
+
+    [Fact]
+    public void On_prod_a_hash_that_fails_twice_is_fetched_from_the_alternate_server_and_the_file_by_hash()
+    {
+        _f.Settings.serverTier = ServerTier.PROD;
+        _f.Server.Script(HashPath("charts_shared"), Fault.WithStatus(500), Fault.WithStatus(500));
+
+        Assert.True(_f.Start());
+
+        Assert.Empty(_f.Resets);
+        var url = _f.Server.BaseURL + HashPath("charts_shared");
+        Assert.Equal(2, _f.Count("Failed to download manifest hash at " + url + " failed with error: HTTP/1.1 500 Internal Server Error and response code 500"));
+        Assert.Equal(1, _f.Count("Retrying manifest hash download: " + url + ", retry #1"));
+        Assert.Equal(1, _f.Count("Retrying manifest hash download: " + _f.Alternate.BaseURL + HashPath("charts_shared") + ", retry #2"));
+        Assert.Equal(new[] { "/" + HashPath("charts_shared") }, DownloadFixture.Targets(_f.Alternate));
+        // The third try leaves the switch off, so the file comes from the primary server, named by its hash.
+        var shared = "/Dev/charts/charts_shared." + _f.HashOf("charts_shared") + ".db?t=";
+        Assert.StartsWith(shared, DownloadFixture.Targets(_f.Server)[2]);
+        Assert.False(CoreGlobalSettingsManager.UseAlternateCDNURL);
+    }
+
+    public static TheoryData<string, string, int, int, string?, bool> Failures => new()
+    {
+        // path to script, fault, tries, SplashError, code, subcode, cache kept
+        { "hash", "404", (int)SplashError.NO_INTERNET, 16, "404", true },
+        { "hash", "../x", (int)SplashError.NO_INTERNET, 16, "200", true },
+        { "hash", "a/b", (int)SplashError.NO_INTERNET, 16, "200", true },
+        { "hash", new string('a', 65), (int)SplashError.NO_INTERNET, 16, "200", true },
+        { "db", "500", (int)SplashError.CHART_ERROR, 19, "500", true },
+        { "db", "not a database", (int)SplashError.CHART_ERROR, 21, null, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void Failures_of_the_shared_database_reset_with_their_code(string what, string fault, int error, int code, string? subcode, bool cacheKept)
+    {
+        // A file of an earlier version of another database shows whether the cache was emptied.
+        Directory.CreateDirectory(_f.CacheFolder);
+        var earlier = Path.Combine(_f.CacheFolder, "charts_localized_en.old.db");
+        File.WriteAllText(earlier, "x");
+        int times = fault == "not a database" ? 4 : 3;
+        var faults = Enumerable.Range(0, times).Select(_ => fault switch
+        {
+            "404" => Fault.WithStatus(404),
+            "500" => Fault.WithStatus(500),
+            _ => Fault.WithBody(fault),
+        }).ToArray();
+        _f.Server.Script(what == "hash" ? HashPath("charts_shared") : DbPath("charts_shared"), faults);
+
+        Assert.True(_f.Start());
+
+        Assert.Equal(((SplashError)error, code, subcode), _f.Resets[0]);
+        Assert.Equal(cacheKept, File.Exists(earlier));
+        Assert.Equal("-1", PlayerPrefs.GetString("Hash_charts_shared", "-1"));
+        Assert.False(CoreChartDataManager.IsDownloading);
+        Assert.DoesNotContain(_f.CacheFiles(), n => n.StartsWith("charts_shared", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(_f.CacheFolder, "..", "x")));
+        if (what == "hash")
+        {
+            Assert.Equal(1, _f.Count("Reset core after 3 retries because manifest hash failed with error: "));
+            Assert.Equal(3, _f.Server.Requests.Count(r => r.Path == HashPath("charts_shared")) + _f.Alternate.Requests.Count(r => r.Path == HashPath("charts_shared")));
+        }
+        else if (code == 19)
+        {
+            Assert.Equal(1, _f.Count("Reset core after 3 retries because downloading chart db charts_shared.db failed with error: HTTP/1.1 500 Internal Server Error and response code 500"));
+        }
+        else
+        {
+            Assert.Equal(4, _f.Count(", redownloading..."));
+            Assert.Equal(4, _f.Server.Requests.Count(r => r.Path == DbPath("charts_shared")));
+        }
+        // The pass goes on with the other databases.
+        Assert.Equal(_f.HashOf("charts_bundles_android"), PlayerPrefs.GetString("Hash_charts_bundles"));
+    }
+
+    [Fact]
+    public void A_hash_request_that_takes_too_long_is_a_failed_try()
+    {
+        CoreChartDataManager.hashRequestTimeoutSeconds = 1;
+        try
+        {
+            var slow = Fault.Delayed(TimeSpan.FromSeconds(3));
+            _f.Server.Script(HashPath("charts_shared"), slow, slow, slow);
+
+            Assert.True(_f.Start(20));
+
+            Assert.Equal((SplashError.NO_INTERNET, 16, "0"), _f.Resets[0]);
+            Assert.Equal(3, _f.Log.Messages.Count(m => m.StartsWith("Failed to download manifest hash at ", StringComparison.Ordinal) && m.EndsWith("failed with error: Request timeout and response code 0", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            CoreChartDataManager.hashRequestTimeoutSeconds = CoreChartDataManager.HashRequestTimeout;
+        }
+    }
+
+    [Fact]
+    public void Destroying_the_store_in_a_reset_clears_the_download_flag()
+    {
+        Assert.True(_f.Start());
+        CoreChartDataManager._isDownloading = true;
+
+        Object.DestroyImmediate(_f.Store.gameObject);
+
+        Assert.False(CoreChartDataManager.IsDownloading);
+    }
+
+    [Fact]
+    public void A_copy_that_fails_the_open_test_is_downloaded_again_before_the_charts_are_installed()
+    {
+        _f.Server.Script(DbPath("charts_shared"), Fault.WithBody("garbage"), Fault.WithBody("garbage"));
+
+        Assert.True(_f.Start());
+
+        Assert.Empty(_f.Resets);
+        Assert.Equal(2, _f.Count(", redownloading..."));
+        Assert.DoesNotContain(_f.CacheFiles(), n => n.EndsWith(".tempdb", StringComparison.Ordinal));
+        Assert.Equal("v1", DlSharedChartData.GetDefWithDefID("5")!.label);
+    }
+
+    [Fact]
+    public void A_stalled_download_resets_after_five_seconds_without_progress()
+    {
+        _f.Server.Script(DbPath("charts_shared"), Fault.StallAfter(100));
+        var started = DateTime.UtcNow;
+
+        Assert.True(_f.Start(20));
+
+        Assert.Equal((SplashError.SLOW_INTERNET, 18, (string?)null), _f.Resets[0]);
+        Assert.True(DateTime.UtcNow - started >= TimeSpan.FromSeconds(5));
+        Assert.Equal(1, _f.Count("Chart db download progress has not increased for 5s - staring core reset.  DB: charts_shared.db"));
+        Assert.False(CoreChartDataManager.IsDownloading);
+        Assert.Contains(_f.Server.Requests, r => r.Path == DbPath("charts_shared") && r.BytesSent == 100);
+    }
+
+    [Fact]
+    public void A_corrupt_cached_file_is_replaced()
+    {
+        Directory.CreateDirectory(_f.CacheFolder);
+        var cached = Path.Combine(_f.CacheFolder, "charts_shared." + _f.HashOf("charts_shared") + ".db");
+        File.WriteAllText(cached, "corrupt");
+
+        Assert.True(_f.Start());
+
+        Assert.Empty(_f.Resets);
+        Assert.Equal(1, _f.Count("Failed to connect to DB " + cached + ", corrupt..."));
+        Assert.Equal("v1", DlSharedChartData.GetDefWithDefID("5")!.label);
+    }
+
+    [Theory]
+    [InlineData("none", 23)]
+    [InlineData("hostile", 23)]
+    [InlineData("hash only", 24)]
+    [InlineData("both", 0)]
+    public void Offline_allowed_and_offline_runs_from_the_cache_or_resets(string cached, int code)
+    {
+        if (cached != "none")
+        {
+            Assert.True(_f.Start());
+            Assert.Empty(_f.Resets);
+            if (cached == "hash only") File.Delete(Path.Combine(_f.CacheFolder, "charts_shared." + _f.HashOf("charts_shared") + ".db"));
+            if (cached == "hostile") PlayerPrefs.SetString("Hash_charts_shared", "../../x");
+        }
+        _f.Server.ClearRequests();
+        _f.Settings.chartAllowOfflineMode = true;
+        InternetProbeScript.answer = false;
+
+        Assert.True(_f.Start());
+
+        Assert.Empty(_f.Server.Requests);
+        Assert.True(CoreChartDataManager.OfflineMode);
+        Assert.Equal(1, _f.Count("No internet, charts are in offline mode"));
+        if (code == 0)
+        {
+            Assert.Empty(_f.Resets);
+            Assert.Equal("v1", DlSharedChartData.GetDefWithDefID("5")!.label);
+        }
+        else
+        {
+            Assert.Equal((SplashError.NO_INTERNET, code, (string?)null), _f.Resets.Single());
+            Assert.Equal(1, _f.Count(code == 23
+                ? "Offline mode, but there is no cached hash for database charts_shared. Resetting Core."
+                : "Offline mode, but there is no cached database file for database charts_shared and hash "));
+        }
+    }
+
+    [Fact]
+    public void Offline_allowed_but_connected_downloads_as_usual()
+    {
+        _f.Settings.chartAllowOfflineMode = true;
+        InternetProbeScript.answer = true;
+
+        Assert.True(_f.Start());
+
+        Assert.False(CoreChartDataManager.OfflineMode);
+        Assert.Equal(6, _f.Server.Requests.Count);
+        Assert.Empty(_f.Resets);
+    }
+
+    [Fact]
+    public void Forced_offline_installs_the_shipped_copies_without_a_server()
+    {
+        _f.Settings.chartForceOfflineMode = true;
+        _f.Settings.chartForceOfflineChartNames = new List<string>(DownloadFixture.Bases) { "../escape" };
+        // A copy already in the cache is kept as it is.
+        Directory.CreateDirectory(_f.CacheFolder);
+        var kept = Path.Combine(_f.CacheFolder, "charts_bundles_android.offline.db");
+        File.Copy(Path.Combine(_f.ShippedFolder, "ChartCache", "charts_bundles_android.offline.db"), kept);
+        File.SetLastWriteTimeUtc(kept, new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+
+        Assert.True(_f.Start());
+
+        Assert.Empty(_f.Resets);
+        Assert.Empty(_f.Server.Requests);
+        Assert.True(CoreChartDataManager.OfflineMode);
+        Assert.Equal(DownloadFixture.Bases.Select(b => b + ".offline.db").OrderBy(n => n, StringComparer.Ordinal), _f.CacheFiles());
+        Assert.Equal(new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc), File.GetLastWriteTimeUtc(kept));
+        foreach (var db in new[] { "charts_shared", "charts_bundles", "charts_localized" })
+            Assert.Equal("offline", PlayerPrefs.GetString("Hash_" + db));
+        Assert.Equal(1, _f.Count("Unable to copy included chart " + Path.Combine(_f.ShippedFolder, "ChartCache", "../escape.offline.db")));
+        Assert.Equal("v1", DlTextsChartData.GetDefWithDefID("t1")!.label);
+    }
+
+    [Fact]
+    public void Forced_offline_without_a_shipped_copy_of_one_database_resets()
+    {
+        _f.Settings.chartForceOfflineMode = true;
+        _f.Settings.chartForceOfflineChartNames = new List<string> { "charts_shared", "charts_localized_en" };
+
+        Assert.True(_f.Start());
+
+        Assert.Equal((SplashError.NO_INTERNET, 22, (string?)null), _f.Resets.Single());
+        Assert.Equal(1, _f.Count("Forced offline mode, but there is no cached database file for database charts_bundles and hash offline. Resetting Core."));
+        Assert.Empty(_f.Server.Requests);
+    }
+}
