@@ -11,14 +11,14 @@ namespace Critterfold;
 /// </summary>
 public sealed partial class MessageBus
 {
-    private readonly Dictionary<string, List<RegisteredListener>> _registeredListeners = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ListenerList> _registeredListeners = new(StringComparer.Ordinal);
     private readonly List<RegisteredListener> _listenersToRegister = new();
     private readonly List<RegisteredListener> _listenersToUnregister = new();
     private int _dispatchingStack;
     private readonly Action<string> _logError;
     // The list of the last ID sent: senders mostly repeat the same ID string instance.
     private string? _lastEventID;
-    private List<RegisteredListener>? _lastList;
+    private ListenerList? _lastList;
 
     /// <param name="logError">the owning manager's error log</param>
     public MessageBus(Action<string> logError) => _logError = logError;
@@ -55,7 +55,7 @@ public sealed partial class MessageBus
             return;
         }
         if (!_registeredListeners.TryGetValue(record.eventID, out var list))
-            _registeredListeners.Add(record.eventID, list = new List<RegisteredListener>());
+            _registeredListeners.Add(record.eventID, list = new ListenerList());
         list.Add(record);
     }
 
@@ -98,7 +98,7 @@ public sealed partial class MessageBus
     {
         if (HasPendingChanges) HandleListenerQueues();
         var eventID = message.EventId;
-        List<RegisteredListener>? list = null;
+        ListenerList? list = null;
         if (ReferenceEquals(eventID, _lastEventID)) list = _lastList;
         else if (eventID != null && _registeredListeners.TryGetValue(eventID, out var found))
         {
@@ -111,27 +111,7 @@ public sealed partial class MessageBus
             _dispatchingStack++;
             try
             {
-                // The walk itself has no exception guard, so its loop stays tight; a failing listener
-                // ends it, is logged here, and the walk resumes after that listener.
-                var walk = new Walk { recorded = list.Count };
-                while (true)
-                {
-                    try
-                    {
-                        WalkListeners(list, message, tag, ref walk);
-                        break;
-                    }
-                    catch (Exception e)
-                    {
-                        Dbg.LogException(e);
-                        if (list.Count == walk.recorded - 1 && !list.Contains(walk.current!))
-                        {
-                            walk.index--;
-                            walk.recorded = list.Count;
-                        }
-                        walk.index++;
-                    }
-                }
+                Walk(list, message, tag);
             }
             finally
             {
@@ -141,14 +121,78 @@ public sealed partial class MessageBus
         message.ReturnToPool();
     }
 
-    private struct Walk
+    private struct WalkState
     {
         public int index;
         public int recorded;
         public RegisteredListener? current;
     }
 
-    private void WalkListeners(List<RegisteredListener> list, Message message, string tag, ref Walk walk)
+    // The walk itself has no exception guard, so its loops stay tight; a failing listener ends it,
+    // is logged here, and the walk resumes after that listener.
+    private void Walk(ListenerList list, Message message, string tag)
+    {
+        var walk = new WalkState { recorded = list.Count };
+        // Most IDs have only untagged listeners that take the message's class: they are called
+        // straight from the list's call array until a call changes the list.
+        var direct = list.DirectCalls(message.GetType());
+        while (true)
+        {
+            try
+            {
+                if (direct != null)
+                {
+                    if (CallDirect(direct, list, message, ref walk.index)) return;
+                    walk.current = direct.calls[walk.index].listener;
+                    direct = null;
+                    AfterCall(list, ref walk);
+                }
+                WalkListeners(list, message, tag, ref walk);
+                return;
+            }
+            catch (Exception e)
+            {
+                Dbg.LogException(e);
+                if (direct != null)
+                {
+                    walk.current = direct.calls[walk.index].listener;
+                    direct = null;
+                }
+                AfterCall(list, ref walk);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Calls the listeners in order; answers false as soon as a call changed the list, with
+    /// <paramref name="index"/> at the listener that did, and true once all were called.
+    /// </summary>
+    private static bool CallDirect(ListenerList.Direct direct, ListenerList list, Message message, ref int index)
+    {
+        var calls = direct.calls;
+        int version = list.version;
+        for (int i = 0; i < calls.Length; i++)
+        {
+            index = i;
+            calls[i].call(message);
+            if (list.version != version) return false;
+        }
+        return true;
+    }
+
+    // The step back after the listener at walk.index was called (or failed): when a nested send applied
+    // that listener's own removal, the next listener sits in its slot and must not be skipped.
+    private static void AfterCall(ListenerList list, ref WalkState walk)
+    {
+        if (list.Count == walk.recorded - 1 && !list.Contains(walk.current!))
+        {
+            walk.index--;
+            walk.recorded = list.Count;
+        }
+        walk.index++;
+    }
+
+    private void WalkListeners(ListenerList list, Message message, string tag, ref WalkState walk)
     {
         var messageType = message.GetType();
         int recorded = walk.recorded;
@@ -202,5 +246,90 @@ public sealed partial class MessageBus
         _registeredListeners.Clear();
         _listenersToRegister.Clear();
         _listenersToUnregister.Clear();
+    }
+
+    /// <summary>
+    /// One ID's listeners in delivery order. Every change bumps <see cref="version"/>, which is how a
+    /// walk notices that a listener it called changed the list.
+    /// </summary>
+    private sealed class ListenerList
+    {
+        private readonly List<RegisteredListener> _items = new();
+        public int version;
+        // The direct calls of the current version: made on the first send after a change, and never
+        // changed afterwards, so a walk can keep reading them while the list changes.
+        private Direct? _direct;
+        private int _directVersion = -1;
+
+        public int Count => _items.Count;
+
+        public RegisteredListener this[int index] => _items[index];
+
+        public bool Contains(RegisteredListener record) => _items.Contains(record);
+
+        public void Add(RegisteredListener record)
+        {
+            _items.Add(record);
+            version++;
+        }
+
+        public void Remove(RegisteredListener record)
+        {
+            if (_items.Remove(record)) version++;
+        }
+
+        /// <summary>The listeners as plain calls for a message of that exact class, or none when some need the full call.</summary>
+        public Direct? DirectCalls(Type messageType)
+        {
+            if (_directVersion != version)
+            {
+                _direct = Direct.Of(_items);
+                _directVersion = version;
+            }
+            var direct = _direct;
+            return direct != null && (direct.messageType == null || ReferenceEquals(direct.messageType, messageType)) ? direct : null;
+        }
+
+        public sealed class Direct
+        {
+            public readonly Call[] calls;
+            // The one class every typed listener takes; none when all take any message.
+            public readonly Type? messageType;
+
+            private Direct(Call[] inCalls, Type? inMessageType)
+            {
+                calls = inCalls;
+                messageType = inMessageType;
+            }
+
+            /// <summary>The plan when every listener is untagged, has a method, and all typed ones take one class.</summary>
+            public static Direct? Of(List<RegisteredListener> items)
+            {
+                Type? messageType = null;
+                foreach (var listener in items)
+                {
+                    if (listener.tag.Length != 0 || listener._fastCall == null) return null;
+                    if (listener._takesAnyMessage) continue;
+                    if (messageType == null) messageType = listener._messageType;
+                    else if (!ReferenceEquals(messageType, listener._messageType)) return null;
+                }
+                var calls = new Call[items.Count];
+                for (int i = 0; i < calls.Length; i++) calls[i] = new Call(items[i]._fastCall!, items[i]);
+                return new Direct(calls, messageType);
+            }
+        }
+
+        // A struct, so a typed listener's call over Message can be stored without an array type check.
+        public readonly struct Call
+        {
+            public readonly Action<Message> call;
+            public readonly RegisteredListener listener;
+
+            public Call(Action<Message> inCall, RegisteredListener inListener)
+            {
+                call = inCall;
+                listener = inListener;
+            }
+        }
     }
 }
