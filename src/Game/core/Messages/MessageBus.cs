@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using RegisteredListener = Critterfold.CoreMessageManager.RegisteredListener;
 
 namespace Critterfold;
@@ -167,6 +168,8 @@ public sealed partial class MessageBus
     /// Calls the listeners in order; answers false as soon as a call changed the list, with
     /// <paramref name="index"/> at the listener that did, and true once all were called.
     /// </summary>
+    // Not inlined into the guarded walk, where its locals would live on the stack.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static bool CallDirect(ListenerList.Direct direct, ListenerList list, Message message, ref int index)
     {
         var calls = direct.calls;
