@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Runtime.CompilerServices;
 using RegisteredListener = Critterfold.CoreMessageManager.RegisteredListener;
 
 namespace Critterfold;
@@ -129,58 +128,61 @@ public sealed partial class MessageBus
         public RegisteredListener? current;
     }
 
-    // The walk itself has no exception guard, so its loops stay tight; a failing listener ends it,
-    // is logged here, and the walk resumes after that listener.
     private void Walk(ListenerList list, Message message, string tag)
     {
         var walk = new WalkState { recorded = list.Count };
         // Most IDs have only untagged listeners that take the message's class: they are called
-        // straight from the list's call array until a call changes the list.
+        // straight from the list's call array until a call changes the list or fails.
         var direct = list.DirectCalls(message.GetType());
+        if (direct != null)
+        {
+            int stopped = CallDirect(direct, message);
+            if (stopped < 0) return;
+            walk.index = stopped;
+            walk.current = direct.calls[stopped].listener;
+            AfterCall(list, ref walk);
+        }
+        // The general walk has no exception guard, so its loop stays tight; a failing listener ends
+        // it, is logged here, and the walk resumes after that listener.
         while (true)
         {
             try
             {
-                if (direct != null)
-                {
-                    if (CallDirect(direct, list, message, ref walk.index)) return;
-                    walk.current = direct.calls[walk.index].listener;
-                    direct = null;
-                    AfterCall(list, ref walk);
-                }
                 WalkListeners(list, message, tag, ref walk);
                 return;
             }
             catch (Exception e)
             {
                 Dbg.LogException(e);
-                if (direct != null)
-                {
-                    walk.current = direct.calls[walk.index].listener;
-                    direct = null;
-                }
                 AfterCall(list, ref walk);
             }
         }
     }
 
     /// <summary>
-    /// Calls the listeners in order; answers false as soon as a call changed the list, with
-    /// <paramref name="index"/> at the listener that did, and true once all were called.
+    /// Calls the listeners in order: answers -1 once all were called, or the index of the listener
+    /// whose call changed the list or failed (logged), where the general walk takes over.
     /// </summary>
-    // Not inlined into the guarded walk, where its locals would live on the stack.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static bool CallDirect(ListenerList.Direct direct, ListenerList list, Message message, ref int index)
+    private static int CallDirect(ListenerList.Direct direct, Message message)
     {
         var calls = direct.calls;
-        int version = list.version;
-        for (int i = 0; i < calls.Length; i++)
+        // A copy of the loop index for the handler; the loop's own index stays in a register.
+        int reached = 0;
+        try
         {
-            index = i;
-            calls[i].call(message);
-            if (list.version != version) return false;
+            for (int i = 0; i < calls.Length; i++)
+            {
+                reached = i;
+                calls[i].call(message);
+                if (direct.stale) return i;
+            }
+            return -1;
         }
-        return true;
+        catch (Exception e)
+        {
+            Dbg.LogException(e);
+            return reached;
+        }
     }
 
     // The step back after the listener at walk.index was called (or failed): when a nested send applied
@@ -251,18 +253,14 @@ public sealed partial class MessageBus
         _listenersToUnregister.Clear();
     }
 
-    /// <summary>
-    /// One ID's listeners in delivery order. Every change bumps <see cref="version"/>, which is how a
-    /// walk notices that a listener it called changed the list.
-    /// </summary>
+    /// <summary>One ID's listeners in delivery order, with the plain calls made from them when all allow it.</summary>
     private sealed class ListenerList
     {
         private readonly List<RegisteredListener> _items = new();
-        public int version;
-        // The direct calls of the current version: made on the first send after a change, and never
-        // changed afterwards, so a walk can keep reading them while the list changes.
+        // The direct calls of the current contents: made on the first send after a change, never
+        // changed afterwards but marked stale by the next change, so a walk that holds them sees it.
         private Direct? _direct;
-        private int _directVersion = -1;
+        private bool _planned;
 
         public int Count => _items.Count;
 
@@ -273,21 +271,28 @@ public sealed partial class MessageBus
         public void Add(RegisteredListener record)
         {
             _items.Add(record);
-            version++;
+            Changed();
         }
 
         public void Remove(RegisteredListener record)
         {
-            if (_items.Remove(record)) version++;
+            if (_items.Remove(record)) Changed();
+        }
+
+        private void Changed()
+        {
+            if (_direct != null) _direct.stale = true;
+            _direct = null;
+            _planned = false;
         }
 
         /// <summary>The listeners as plain calls for a message of that exact class, or none when some need the full call.</summary>
         public Direct? DirectCalls(Type messageType)
         {
-            if (_directVersion != version)
+            if (!_planned)
             {
                 _direct = Direct.Of(_items);
-                _directVersion = version;
+                _planned = true;
             }
             var direct = _direct;
             return direct != null && (direct.messageType == null || ReferenceEquals(direct.messageType, messageType)) ? direct : null;
@@ -298,6 +303,8 @@ public sealed partial class MessageBus
             public readonly Call[] calls;
             // The one class every typed listener takes; none when all take any message.
             public readonly Type? messageType;
+            // Set once the list has changed since these calls were taken from it.
+            public bool stale;
 
             private Direct(Call[] inCalls, Type? inMessageType)
             {
@@ -305,7 +312,7 @@ public sealed partial class MessageBus
                 messageType = inMessageType;
             }
 
-            /// <summary>The plan when every listener is untagged, has a method, and all typed ones take one class.</summary>
+            /// <summary>The calls, when every listener is untagged, has a method, and all typed ones take one class.</summary>
             public static Direct? Of(List<RegisteredListener> items)
             {
                 Type? messageType = null;

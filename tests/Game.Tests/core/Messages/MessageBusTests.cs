@@ -77,6 +77,7 @@ public class MessageBusTests : IDisposable
     [InlineData(true, false)]
     [InlineData(false, false)]
     [InlineData(true, true)]   // and then fails: the walk resumes at the right listener all the same
+    [InlineData(false, true)]
     public void A_listener_removing_itself_keeps_the_others_reached(bool nestedSend, bool thenFails)
     {
         var bus = _f.CreateBus();
