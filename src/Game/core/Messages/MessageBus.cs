@@ -142,8 +142,14 @@ public sealed partial class MessageBus
             walk.current = direct.calls[stopped].listener;
             AfterCall(list, ref walk);
         }
-        // The general walk has no exception guard, so its loop stays tight; a failing listener ends
-        // it, is logged here, and the walk resumes after that listener.
+        WalkGuarded(list, message, tag, ref walk);
+    }
+
+    // The general walk has no exception guard, so its loop stays tight; a failing listener ends it,
+    // is logged here, and the walk resumes after that listener. Kept apart from the straight calls,
+    // whose callers then need no handler frame.
+    private void WalkGuarded(ListenerList list, Message message, string tag, ref WalkState walk)
+    {
         while (true)
         {
             try
