@@ -15,6 +15,32 @@ public static class ChartRowFormat
 
     [ThreadStatic] private static StringBuilder? _builder;
 
+    // Cells of one ASCII character and the none marker "-1" are very common (flags, small counts,
+    // empty references); they are shared instead of allocated for every row.
+    private static readonly string[] AsciiOneChar = MakeAsciiOneChar();
+    private const string None = "-1";
+
+    private static string[] MakeAsciiOneChar()
+    {
+        var strings = new string[128];
+        for (int c = 0; c < strings.Length; c++) strings[c] = ((char)c).ToString();
+        return strings;
+    }
+
+    private static string Cut(string line, int start, int length)
+    {
+        if (length == 1)
+        {
+            char c = line[start];
+            if (c < 128) return AsciiOneChar[c];
+        }
+        else if (length == 2 && line[start] == '-' && line[start + 1] == '1')
+        {
+            return None;
+        }
+        return line.Substring(start, length);
+    }
+
     /// <summary>Column names of a header line: split at every comma, nothing else is special.</summary>
     public static string[] SplitHeader(string headerLine) => headerLine.Split(Comma);
 
@@ -51,7 +77,7 @@ public static class ChartRowFormat
             if (j == n)
             {
                 if (inQuote) return; // the line ends inside quotes: the open value is lost
-                if (sb == null) tokens.Add(line.Substring(start));
+                if (sb == null) tokens.Add(Cut(line, start, n - start));
                 else tokens.Add(sb.Append(line, i, n - i).ToString());
                 return;
             }
@@ -61,7 +87,7 @@ public static class ChartRowFormat
 
             if (c == Comma)
             {
-                if (sb == null) tokens.Add(line.Substring(start, j - start));
+                if (sb == null) tokens.Add(Cut(line, start, j - start));
                 else { tokens.Add(sb.Append(line, i, j - i).ToString()); sb = null; }
                 start = i = j + 1;
                 if (last) tokens.Add(string.Empty);
