@@ -10,7 +10,8 @@ namespace Critterfold.Bench;
 /// a column-name map for every row instead, for comparison. Each operation is 100,000 rows, so the
 /// figures are per row.
 /// </summary>
-[MemoryDiagnoser]
+// Min and median as well: on a shared machine they are steadier than the mean.
+[MemoryDiagnoser, MinColumn, MedianColumn]
 public class ChartRowParseBench
 {
     private const int Rows = 100_000;
