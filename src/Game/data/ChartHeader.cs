@@ -22,10 +22,6 @@ public sealed class ChartHeader
         }
     }
 
-    public int Count => _names.Length;
-
-    public IReadOnlyList<string> Names => _names;
-
     public bool TryGetIndex(string name, out int index) => _indexByName.TryGetValue(name, out index);
 
     /// <summary>
