@@ -118,14 +118,15 @@ public class ChartLookupBench
         cmd.CommandText = "select defId, data from \"BenchChart\"";
         using var reader = cmd.ExecuteReader();
         var tokens = new List<string>();
-        var header = ChartRowFormat.SplitHeader(ChartCellScrambler.DecodeData(true, "-100", ReadHeader(connection)));
+        var header = new ChartHeader(ChartRowFormat.SplitHeader(ChartCellScrambler.DecodeData(true, "-100", ReadHeader(connection))));
         int sum = 0;
         while (reader.Read())
         {
             var id = ChartCellScrambler.DecodeDefId(true, reader.GetString(0));
             if (id == "-100") continue;
             ChartRowFormat.SplitLine(ChartCellScrambler.DecodeData(true, id, reader.GetString(1)), tokens);
-            var def = new BenchDef { headerNameToDataDict = ChartRowFormat.MapOntoHeaders(header, tokens) };
+            var def = new BenchDef();
+            def.SetRow(header, header.MapValues(tokens));
             def.Load();
             sum += def.cost;
         }

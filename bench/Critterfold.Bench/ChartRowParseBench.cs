@@ -5,15 +5,19 @@ namespace Critterfold.Bench;
 
 /// <summary>
 /// Parsing chart rows of 20 columns: the split of a data line against a plain <see cref="string.Split(char, StringSplitOptions)"/>,
-/// the split plus the header map, and the same from scrambled cells. Each operation is 100,000 rows,
-/// so the figures are per row.
+/// the split plus the mapping onto the chart's shared header (what a chart's row parse does), the same
+/// from scrambled cells, and a definition reading all 20 columns by name. The "PerRowMap" cases build
+/// a column-name map for every row instead, for comparison. Each operation is 100,000 rows, so the
+/// figures are per row.
 /// </summary>
-[MemoryDiagnoser]
+// Min and median as well: on a shared machine they are steadier than the mean.
+[MemoryDiagnoser, MinColumn, MedianColumn]
 public class ChartRowParseBench
 {
     private const int Rows = 100_000;
 
     private string[] _header = null!;
+    private ChartHeader _chartHeader = null!;
     private string[] _lines = null!;
     private string[] _ids = null!;
     private string[] _idCells = null!;
@@ -31,6 +35,7 @@ public class ChartRowParseBench
             "DateAdd", "DateRemove", "SaleStoreCost", "AllowBundle", "Colour", "Stats", "Loot", "Speed", "Shield",
             "Position", "Description", "Priority",
         };
+        _chartHeader = new ChartHeader(_header);
         _lines = new string[Rows];
         _ids = new string[Rows];
         _idCells = new string[Rows];
@@ -82,8 +87,54 @@ public class ChartRowParseBench
         foreach (var line in _lines)
         {
             ChartRowFormat.SplitLine(line, _tokens);
+            n += _chartHeader.MapValues(_tokens).Length;
+        }
+        return n;
+    }
+
+    [Benchmark(OperationsPerInvoke = Rows)]
+    public int ParsePlainRowPerRowMap()
+    {
+        int n = 0;
+        foreach (var line in _lines)
+        {
+            ChartRowFormat.SplitLine(line, _tokens);
             n += ChartRowFormat.MapOntoHeaders(_header, _tokens).Count;
         }
+        return n;
+    }
+
+    [Benchmark(OperationsPerInvoke = Rows)]
+    public int ParseAndReadPlainRow()
+    {
+        int n = 0;
+        foreach (var line in _lines)
+        {
+            ChartRowFormat.SplitLine(line, _tokens);
+            var def = new ParsableDefBase();
+            def.SetRow(_chartHeader, _chartHeader.MapValues(_tokens));
+            n += ReadAll(def);
+        }
+        return n;
+    }
+
+    [Benchmark(OperationsPerInvoke = Rows)]
+    public int ParseAndReadPlainRowPerRowMap()
+    {
+        int n = 0;
+        foreach (var line in _lines)
+        {
+            ChartRowFormat.SplitLine(line, _tokens);
+            var def = new ParsableDefBase { headerNameToDataDict = ChartRowFormat.MapOntoHeaders(_header, _tokens) };
+            n += ReadAll(def);
+        }
+        return n;
+    }
+
+    private int ReadAll(ParsableDefBase def)
+    {
+        int n = 0;
+        foreach (var name in _header) n += def.LoadString(name).Length;
         return n;
     }
 
@@ -95,7 +146,7 @@ public class ChartRowParseBench
         {
             var id = ChartCellScrambler.DecodeDefId(true, _idCells[i]);
             ChartRowFormat.SplitLine(ChartCellScrambler.DecodeData(true, id, _dataCells[i]), _tokens);
-            n += ChartRowFormat.MapOntoHeaders(_header, _tokens).Count;
+            n += _chartHeader.MapValues(_tokens).Length;
         }
         return n;
     }

@@ -22,6 +22,8 @@ public abstract class ChartDataObject<T, U> : ChartDataObject
     public bool editorStubSearchableDefList;
 
     protected List<string> _defHeaderNames = new();
+    private ChartHeader? _header; // the index of _defHeaderNames, made on the first parse after they change
+    private bool? _createDefOverridden;
     protected OrderedDictionary<string, T> _parsedDefsByID = new(StringComparer.Ordinal);
     protected HashSet<string> _notFoundDefIDs = new(StringComparer.Ordinal);
     protected List<T> _defList = new();
@@ -61,6 +63,9 @@ public abstract class ChartDataObject<T, U> : ChartDataObject
     /// <summary>A definition for the row's values; null lets the chart make a plain <typeparamref name="T"/>.</summary>
     public virtual T? CreateDef(Dictionary<string, string> inHeaderNameToDataDict) => null;
 
+    private bool CreateDefOverridden => _createDefOverridden ??=
+        GetType().GetMethod(nameof(CreateDef), new[] { typeof(Dictionary<string, string>) })!.DeclaringType != typeof(ChartDataObject<T, U>);
+
     /// <summary>A routine started on the global routine host after each reload; most charts have none.</summary>
     public virtual IEnumerator? Init() => null;
 
@@ -96,6 +101,7 @@ public abstract class ChartDataObject<T, U> : ChartDataObject
             _isReloaded = value;
             if (value) return;
             _defHeaderNames.Clear();
+            _header = null;
             _parsedDefsByID.Clear();
             _notFoundDefIDs.Clear();
             _defList.Clear();
@@ -128,6 +134,7 @@ public abstract class ChartDataObject<T, U> : ChartDataObject
         var header = QueryDataWithDefID(HeaderDefID);
         _defHeaderNames.Clear();
         _defHeaderNames.AddRange(ChartRowFormat.SplitHeader(header));
+        _header = null;
     }
 
     public override void ClearParsedDefs()
@@ -243,9 +250,21 @@ public abstract class ChartDataObject<T, U> : ChartDataObject
     public T ParseData(string inData)
     {
         ChartRowFormat.SplitLine(inData, _tokens);
-        var map = ChartRowFormat.MapOntoHeaders(_defHeaderNames, _tokens);
-        var def = CreateDef(map) ?? new T();
-        def.headerNameToDataDict = map;
+        var header = _header ??= new ChartHeader(_defHeaderNames);
+        var values = header.MapValues(_tokens);
+        T def;
+        if (CreateDefOverridden)
+        {
+            // A chart that makes its own definitions is handed the row as a map, and the definition keeps that map.
+            var map = header.ToDictionary(values);
+            def = CreateDef(map) ?? new T();
+            def.headerNameToDataDict = map;
+        }
+        else
+        {
+            def = new T();
+            def.SetRow(header, values);
+        }
         def.parentChartName = ChartName;
         def.lastAccessTime = Time.time;
         try
@@ -257,7 +276,7 @@ public abstract class ChartDataObject<T, U> : ChartDataObject
             Debug.LogException(ex);
             Dbg.LogError("Above exception occured when parsing line " + inData + " in chart " + ChartName);
         }
-        if (map.TryGetValue("DefID", out var id)) _parsedDefsByID.TryAdd(id, def);
+        if (def.TryGet("DefID", out var id)) _parsedDefsByID.TryAdd(id, def);
         return def;
     }
 

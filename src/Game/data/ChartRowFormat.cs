@@ -15,6 +15,32 @@ public static class ChartRowFormat
 
     [ThreadStatic] private static StringBuilder? _builder;
 
+    // Cells of one ASCII character and the none marker "-1" are very common (flags, small counts,
+    // empty references); they are shared instead of allocated for every row.
+    private static readonly string[] AsciiOneChar = MakeAsciiOneChar();
+    private const string None = "-1";
+
+    private static string[] MakeAsciiOneChar()
+    {
+        var strings = new string[128];
+        for (int c = 0; c < strings.Length; c++) strings[c] = ((char)c).ToString();
+        return strings;
+    }
+
+    private static string Cut(string line, int start, int length)
+    {
+        if (length == 1)
+        {
+            char c = line[start];
+            if (c < 128) return AsciiOneChar[c];
+        }
+        else if (length == 2 && line[start] == '-' && line[start + 1] == '1')
+        {
+            return None;
+        }
+        return line.Substring(start, length);
+    }
+
     /// <summary>Column names of a header line: split at every comma, nothing else is special.</summary>
     public static string[] SplitHeader(string headerLine) => headerLine.Split(Comma);
 
@@ -29,9 +55,10 @@ public static class ChartRowFormat
         tokens.Clear();
         int n = line.Length;
         bool inQuote = false;
-        int start = 0;              // first character of the current value while no builder is needed
-        StringBuilder? sb = null;   // taken once the current value holds a quote or a backtick
-        int i = 0;
+        int i = 0;                  // the line is read up to here; the value goes on from here
+        int pendStart = 0;          // the value so far while it is one stretch of the line (its quotes dropped)
+        int pendLength = 0;
+        StringBuilder? sb = null;   // taken once the value is more than one stretch or holds a backtick
         int nextMark = -1;          // the next quote or backtick at or after i, n when there is none
 
         // One pass, jumping from one character that matters to the next; inside quotes commas do not matter.
@@ -51,8 +78,7 @@ public static class ChartRowFormat
             if (j == n)
             {
                 if (inQuote) return; // the line ends inside quotes: the open value is lost
-                if (sb == null) tokens.Add(line.Substring(start));
-                else tokens.Add(sb.Append(line, i, n - i).ToString());
+                tokens.Add(EndValue(line, pendStart, pendLength, i, n - i, sb));
                 return;
             }
 
@@ -61,31 +87,47 @@ public static class ChartRowFormat
 
             if (c == Comma)
             {
-                if (sb == null) tokens.Add(line.Substring(start, j - start));
-                else { tokens.Add(sb.Append(line, i, j - i).ToString()); sb = null; }
-                start = i = j + 1;
+                tokens.Add(EndValue(line, pendStart, pendLength, i, j - i, sb));
+                sb = null;
+                pendLength = 0;
+                i = j + 1;
                 if (last) tokens.Add(string.Empty);
                 continue;
             }
 
-            if (sb == null)
-            {
-                sb = _builder ??= new StringBuilder(64);
-                sb.Clear();
-                sb.Append(line, start, j - start);
-            }
-            else
+            // A quote or a backtick: the stretch before it joins the value.
+            if (sb != null)
             {
                 sb.Append(line, i, j - i);
             }
+            else if (c == Backtick || (pendLength > 0 && j > i))
+            {
+                sb = _builder ??= new StringBuilder(64);
+                sb.Clear();
+                sb.Append(line, pendStart, pendLength).Append(line, i, j - i);
+            }
+            else if (j > i)
+            {
+                pendStart = i;
+                pendLength = j - i;
+            }
 
-            if (c == Backtick) sb.Append(Quote);
+            if (c == Backtick) sb!.Append(Quote);
             else inQuote = !inQuote;
 
             // At the end a closed value is kept; one still inside quotes (or just opened) is lost.
-            if (last && !inQuote) tokens.Add(sb.ToString());
+            if (last && !inQuote) tokens.Add(EndValue(line, pendStart, pendLength, n, 0, sb));
             i = j + 1;
         }
+    }
+
+    // The value so far (the builder, or the pending stretch) followed by the stretch the value ends with.
+    private static string EndValue(string line, int pendStart, int pendLength, int runStart, int runLength, StringBuilder? sb)
+    {
+        if (sb != null) return sb.Append(line, runStart, runLength).ToString();
+        if (pendLength == 0) return Cut(line, runStart, runLength);
+        if (runLength == 0) return Cut(line, pendStart, pendLength);
+        return string.Concat(line.AsSpan(pendStart, pendLength), line.AsSpan(runStart, runLength));
     }
 
     /// <summary>

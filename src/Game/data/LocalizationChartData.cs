@@ -128,7 +128,7 @@ public class LocalizationDef : BaseDef
             }
             Dbg.LogError("Text override refers back to defID: " + defID + ", using its own text");
         }
-        localizedString = headerNameToDataDict.ContainsKey("String")
+        localizedString = HasColumn("String")
             ? LoadString("String")
             : LoadString(LocalizationChartData.GetCurrentLanguageAbbreviation(), "Missing");
     }

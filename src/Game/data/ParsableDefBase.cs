@@ -14,8 +14,25 @@ public partial class ParsableDefBase
     /// <summary>The table name of the chart that parsed the row.</summary>
     public string parentChartName = "";
 
+    // A parsed row keeps only its values and reads them through its chart's shared header index; a map
+    // of its own is made only when someone asks for it (or sets one), and from then on it is the row.
+    private Dictionary<string, string>? _headerNameToDataDict;
+    private ChartHeader? _rowHeader;
+    private string[]? _rowValues;
+
     /// <summary>The row's values by column name (exact, case-sensitive).</summary>
-    public Dictionary<string, string> headerNameToDataDict = new(StringComparer.Ordinal);
+    public Dictionary<string, string> headerNameToDataDict
+    {
+        get => _headerNameToDataDict ??= _rowHeader != null
+            ? _rowHeader.ToDictionary(_rowValues!)
+            : new Dictionary<string, string>(StringComparer.Ordinal);
+        set
+        {
+            _headerNameToDataDict = value;
+            _rowHeader = null;
+            _rowValues = null;
+        }
+    }
 
     /// <summary>Game time (s) when the chart parsed the row or last served it from its cache.</summary>
     public float lastAccessTime;
@@ -33,9 +50,21 @@ public partial class ParsableDefBase
 
     public virtual void OnLoaded() { }
 
-    private bool TryGet(string inCategory, out string value)
+    /// <summary>Makes the row's values, in the order of <paramref name="header"/>, the values read by column name.</summary>
+    internal void SetRow(ChartHeader header, string[] values)
     {
-        if (headerNameToDataDict.TryGetValue(inCategory, out var v)) { value = v; return true; }
+        _headerNameToDataDict = null;
+        _rowHeader = header;
+        _rowValues = values;
+    }
+
+    /// <summary>Whether the row has the column.</summary>
+    internal bool HasColumn(string inCategory) => TryGet(inCategory, out _);
+
+    internal bool TryGet(string inCategory, out string value)
+    {
+        if (_headerNameToDataDict == null && _rowHeader != null) return _rowHeader.TryGetValue(_rowValues!, inCategory, out value);
+        if (_headerNameToDataDict != null && _headerNameToDataDict.TryGetValue(inCategory, out var v)) { value = v; return true; }
         value = "";
         return false;
     }

@@ -45,6 +45,44 @@ public class ChartRowFormatTests
         Assert.Throws<FormatException>(() => ChartRowFormat.MapOntoHeaders(new[] { "DefID", "Int", "DefID" }, new[] { "7", "3", "8" }));
     }
 
+    // Header line, then the row's values joined by "|" (no values: an empty text).
+    [Theory]
+    [InlineData("DefID,Int", "7|3")]
+    [InlineData("DefID,Int", "7|3|extra|more")]
+    [InlineData("DefID,Int,Float", "7|3")]
+    [InlineData("DefID,Int,DefID", "7|3|8")]
+    [InlineData("DefID,Int,DefID", "7")]
+    [InlineData("Int,int,INT", "1|2|3")]
+    [InlineData("A,B,A,B", "1|2|3|4")]
+    public void The_shared_header_maps_rows_exactly_as_the_per_row_map(string headerLine, string joined)
+    {
+        var names = ChartRowFormat.SplitHeader(headerLine);
+        var values = joined.Length == 0 ? new List<string>() : joined.Split('|').ToList();
+        var header = new ChartHeader(names);
+
+        Dictionary<string, string> expected;
+        try
+        {
+            expected = ChartRowFormat.MapOntoHeaders(names, values);
+        }
+        catch (FormatException failure)
+        {
+            Assert.Equal(failure.Message, Assert.Throws<FormatException>(() => header.MapValues(values)).Message);
+            Assert.Equal(failure.Message, Assert.Throws<FormatException>(() => header.MapValues((IReadOnlyList<string>)values)).Message);
+            return;
+        }
+
+        var row = header.MapValues(values);
+        Assert.Equal(names.Length, row.Length);
+        Assert.Equal(row, header.MapValues((IReadOnlyList<string>)values));
+        Assert.Equal(expected, header.ToDictionary(row));
+        foreach (var name in names.Append("Missing").Append(names[0].ToUpperInvariant()).Append(names[0].ToLowerInvariant()))
+        {
+            Assert.Equal(expected.TryGetValue(name, out var want), header.TryGetValue(row, name, out var got));
+            Assert.Equal(want ?? "", got);
+        }
+    }
+
     public static TheoryData<string[]> Unwritable => new()
     {
         new[] { "a`b" },

@@ -198,6 +198,30 @@ public class ChartTableTests : IDisposable
     }
 
     [Fact]
+    public void Parsed_rows_read_by_column_name_and_give_their_map_on_demand()
+    {
+        var chart = ChartFixture.Make<HeaderedChartData>();
+        chart.UseHeader(ChartFixture.Header);
+        var def = chart.ParseData("5,Five,\"a,b\",50,extra");
+        Assert.Equal(("5", "Five", "a,b", 50), (def.defID, def.defName, def.label, def.count));
+        Assert.Equal(new Dictionary<string, string> { ["DefID"] = "5", ["DefName"] = "Five", ["Label"] = "a,b", ["Count"] = "50" },
+            def.headerNameToDataDict);
+
+        // The map handed out is the row from then on; a map set in its place replaces the row.
+        def.headerNameToDataDict["Label"] = "changed";
+        Assert.Equal("changed", def.LoadString("Label"));
+        def.headerNameToDataDict = new Dictionary<string, string> { ["Count"] = "9" };
+        Assert.Equal(("Missing", 9, false), (def.LoadString("Label"), def.LoadInt("Count"), def.HasColumn("DefID")));
+
+        // A chart that makes its own definitions is handed the row's map, and its definition keeps it.
+        var making = ChartFixture.Make<MakingChartData>();
+        making.UseHeader(ChartFixture.Header);
+        var made = making.ParseData("6,Six,x,60");
+        Assert.Same(making.handed, made.headerNameToDataDict);
+        Assert.Equal(("made", "6", "x", 60), (made.origin, making.handed!["DefID"], made.label, made.count));
+    }
+
+    [Fact]
     public void Table_and_file_names_follow_the_chart_class()
     {
         Assert.Equal("FixtureChart", ChartFixture.Make<FixtureChartData>().ChartName);
@@ -209,5 +233,28 @@ public class ChartTableTests : IDisposable
             Assert.Equal("charts_localized_fr_hash.txt", texts.DatabaseHashFilename);
             Assert.Equal("charts_shared.db", ChartFixture.Make<FixtureChartData>().DatabaseFilename);
         }
+    }
+}
+
+public class HeaderedChartData : ChartDataObject<FixtureDef, HeaderedChartData>
+{
+    public void UseHeader(IEnumerable<string> names) => _defHeaderNames.AddRange(names);
+}
+
+public class MadeDef : FixtureDef
+{
+    public string origin = "";
+}
+
+public class MakingChartData : ChartDataObject<MadeDef, MakingChartData>
+{
+    public Dictionary<string, string>? handed;
+
+    public void UseHeader(IEnumerable<string> names) => _defHeaderNames.AddRange(names);
+
+    public override MadeDef? CreateDef(Dictionary<string, string> inHeaderNameToDataDict)
+    {
+        handed = inHeaderNameToDataDict;
+        return new MadeDef { origin = "made" };
     }
 }

@@ -11,14 +11,14 @@ namespace Critterfold;
 /// </summary>
 public sealed partial class MessageBus
 {
-    private readonly Dictionary<string, List<RegisteredListener>> _registeredListeners = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ListenerList> _registeredListeners = new(StringComparer.Ordinal);
     private readonly List<RegisteredListener> _listenersToRegister = new();
     private readonly List<RegisteredListener> _listenersToUnregister = new();
     private int _dispatchingStack;
     private readonly Action<string> _logError;
     // The list of the last ID sent: senders mostly repeat the same ID string instance.
     private string? _lastEventID;
-    private List<RegisteredListener>? _lastList;
+    private ListenerList? _lastList;
 
     /// <param name="logError">the owning manager's error log</param>
     public MessageBus(Action<string> logError) => _logError = logError;
@@ -55,7 +55,7 @@ public sealed partial class MessageBus
             return;
         }
         if (!_registeredListeners.TryGetValue(record.eventID, out var list))
-            _registeredListeners.Add(record.eventID, list = new List<RegisteredListener>());
+            _registeredListeners.Add(record.eventID, list = new ListenerList());
         list.Add(record);
     }
 
@@ -98,7 +98,7 @@ public sealed partial class MessageBus
     {
         if (HasPendingChanges) HandleListenerQueues();
         var eventID = message.EventId;
-        List<RegisteredListener>? list = null;
+        ListenerList? list = null;
         if (ReferenceEquals(eventID, _lastEventID)) list = _lastList;
         else if (eventID != null && _registeredListeners.TryGetValue(eventID, out var found))
         {
@@ -111,27 +111,7 @@ public sealed partial class MessageBus
             _dispatchingStack++;
             try
             {
-                // The walk itself has no exception guard, so its loop stays tight; a failing listener
-                // ends it, is logged here, and the walk resumes after that listener.
-                var walk = new Walk { recorded = list.Count };
-                while (true)
-                {
-                    try
-                    {
-                        WalkListeners(list, message, tag, ref walk);
-                        break;
-                    }
-                    catch (Exception e)
-                    {
-                        Dbg.LogException(e);
-                        if (list.Count == walk.recorded - 1 && !list.Contains(walk.current!))
-                        {
-                            walk.index--;
-                            walk.recorded = list.Count;
-                        }
-                        walk.index++;
-                    }
-                }
+                Walk(list, message, tag);
             }
             finally
             {
@@ -141,14 +121,89 @@ public sealed partial class MessageBus
         message.ReturnToPool();
     }
 
-    private struct Walk
+    private struct WalkState
     {
         public int index;
         public int recorded;
         public RegisteredListener? current;
     }
 
-    private void WalkListeners(List<RegisteredListener> list, Message message, string tag, ref Walk walk)
+    private void Walk(ListenerList list, Message message, string tag)
+    {
+        var walk = new WalkState { recorded = list.Count };
+        // Most IDs have only untagged listeners that take the message's class: they are called
+        // straight from the list's call array until a call changes the list or fails.
+        var direct = list.DirectCalls(message.GetType());
+        if (direct != null)
+        {
+            int stopped = CallDirect(direct, message);
+            if (stopped < 0) return;
+            walk.index = stopped;
+            walk.current = direct.calls[stopped].listener;
+            AfterCall(list, ref walk);
+        }
+        WalkGuarded(list, message, tag, ref walk);
+    }
+
+    // The general walk has no exception guard, so its loop stays tight; a failing listener ends it,
+    // is logged here, and the walk resumes after that listener. Kept apart from the straight calls,
+    // whose callers then need no handler frame.
+    private void WalkGuarded(ListenerList list, Message message, string tag, ref WalkState walk)
+    {
+        while (true)
+        {
+            try
+            {
+                WalkListeners(list, message, tag, ref walk);
+                return;
+            }
+            catch (Exception e)
+            {
+                Dbg.LogException(e);
+                AfterCall(list, ref walk);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Calls the listeners in order: answers -1 once all were called, or the index of the listener
+    /// whose call changed the list or failed (logged), where the general walk takes over.
+    /// </summary>
+    private static int CallDirect(ListenerList.Direct direct, Message message)
+    {
+        var calls = direct.calls;
+        // A copy of the loop index for the handler; the loop's own index stays in a register.
+        int reached = 0;
+        try
+        {
+            for (int i = 0; i < calls.Length; i++)
+            {
+                reached = i;
+                calls[i].call(message);
+                if (direct.stale) return i;
+            }
+            return -1;
+        }
+        catch (Exception e)
+        {
+            Dbg.LogException(e);
+            return reached;
+        }
+    }
+
+    // The step back after the listener at walk.index was called (or failed): when a nested send applied
+    // that listener's own removal, the next listener sits in its slot and must not be skipped.
+    private static void AfterCall(ListenerList list, ref WalkState walk)
+    {
+        if (list.Count == walk.recorded - 1 && !list.Contains(walk.current!))
+        {
+            walk.index--;
+            walk.recorded = list.Count;
+        }
+        walk.index++;
+    }
+
+    private void WalkListeners(ListenerList list, Message message, string tag, ref WalkState walk)
     {
         var messageType = message.GetType();
         int recorded = walk.recorded;
@@ -202,5 +257,95 @@ public sealed partial class MessageBus
         _registeredListeners.Clear();
         _listenersToRegister.Clear();
         _listenersToUnregister.Clear();
+    }
+
+    /// <summary>One ID's listeners in delivery order, with the plain calls made from them when all allow it.</summary>
+    private sealed class ListenerList
+    {
+        private readonly List<RegisteredListener> _items = new();
+        // The direct calls of the current contents: made on the first send after a change, never
+        // changed afterwards but marked stale by the next change, so a walk that holds them sees it.
+        private Direct? _direct;
+        private bool _planned;
+
+        public int Count => _items.Count;
+
+        public RegisteredListener this[int index] => _items[index];
+
+        public bool Contains(RegisteredListener record) => _items.Contains(record);
+
+        public void Add(RegisteredListener record)
+        {
+            _items.Add(record);
+            Changed();
+        }
+
+        public void Remove(RegisteredListener record)
+        {
+            if (_items.Remove(record)) Changed();
+        }
+
+        private void Changed()
+        {
+            if (_direct != null) _direct.stale = true;
+            _direct = null;
+            _planned = false;
+        }
+
+        /// <summary>The listeners as plain calls for a message of that exact class, or none when some need the full call.</summary>
+        public Direct? DirectCalls(Type messageType)
+        {
+            if (!_planned)
+            {
+                _direct = Direct.Of(_items);
+                _planned = true;
+            }
+            var direct = _direct;
+            return direct != null && (direct.messageType == null || ReferenceEquals(direct.messageType, messageType)) ? direct : null;
+        }
+
+        public sealed class Direct
+        {
+            public readonly Call[] calls;
+            // The one class every typed listener takes; none when all take any message.
+            public readonly Type? messageType;
+            // Set once the list has changed since these calls were taken from it.
+            public bool stale;
+
+            private Direct(Call[] inCalls, Type? inMessageType)
+            {
+                calls = inCalls;
+                messageType = inMessageType;
+            }
+
+            /// <summary>The calls, when every listener is untagged, has a method, and all typed ones take one class.</summary>
+            public static Direct? Of(List<RegisteredListener> items)
+            {
+                Type? messageType = null;
+                foreach (var listener in items)
+                {
+                    if (listener.tag.Length != 0 || listener._fastCall == null) return null;
+                    if (listener._takesAnyMessage) continue;
+                    if (messageType == null) messageType = listener._messageType;
+                    else if (!ReferenceEquals(messageType, listener._messageType)) return null;
+                }
+                var calls = new Call[items.Count];
+                for (int i = 0; i < calls.Length; i++) calls[i] = new Call(items[i]._fastCall!, items[i]);
+                return new Direct(calls, messageType);
+            }
+        }
+
+        // A struct, so a typed listener's call over Message can be stored without an array type check.
+        public readonly struct Call
+        {
+            public readonly Action<Message> call;
+            public readonly RegisteredListener listener;
+
+            public Call(Action<Message> inCall, RegisteredListener inListener)
+            {
+                call = inCall;
+                listener = inListener;
+            }
+        }
     }
 }

@@ -33,6 +33,7 @@ public class MessagePool
     }
 
     /// <summary>Hands a used message back; a full pool drops it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void AddMessageToPool<T>(T message) where T : Message
     {
         var stack = StackOf<T>() ?? (ClassStack)CreatePool(typeof(T), _defaultPoolSize);
@@ -40,11 +41,20 @@ public class MessagePool
     }
 
     /// <summary>A pooled message of T, or none (also when the pooled message is of another class).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T? RemoveMessageFromPool<T>() where T : Message
     {
         var stack = StackOf<T>();
-        if (stack == null || !stack.TryPop(out var message) || message == null) return null;
-        if (message.GetType() == typeof(T)) return Unsafe.As<T>(message);
+        if (stack == null || !stack.TryPop(out var message)) return null;
+        if (message != null && message.GetType() == typeof(T)) return Unsafe.As<T>(message);
+        return AsPooledClass<T>(message);
+    }
+
+    // Kept out of the inlined path above: a subclass of T, none, or a message of another class (lost).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static T? AsPooledClass<T>(Message? message) where T : Message
+    {
+        if (message == null) return null;
         if (message is T typed) return typed;
         try
         {
@@ -82,11 +92,18 @@ public class MessagePool
 
     // A class's stack, found through a per-class slot so that the steady take-send-return cycle does no
     // map lookups; a class's stack is never replaced once made, so the slot stays valid for its pool.
+    // Both public operations above are inlined into their callers, where T is known, so the slot is a
+    // plain static read there.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ClassStack? StackOf<T>() where T : Message
     {
         var stack = Slot<T>.stack;
-        if (stack != null && ReferenceEquals(stack.owner, this)) return stack;
+        return stack != null && ReferenceEquals(stack.owner, this) ? stack : FindStack<T>();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private ClassStack? FindStack<T>() where T : Message
+    {
         if (!_messagePool.TryGetValue(typeof(T), out var found)) return null;
         return Slot<T>.stack = (ClassStack)found;
     }

@@ -77,6 +77,7 @@ public class MessageBusTests : IDisposable
     [InlineData(true, false)]
     [InlineData(false, false)]
     [InlineData(true, true)]   // and then fails: the walk resumes at the right listener all the same
+    [InlineData(false, true)]
     public void A_listener_removing_itself_keeps_the_others_reached(bool nestedSend, bool thenFails)
     {
         var bus = _f.CreateBus();
@@ -131,6 +132,47 @@ public class MessageBusTests : IDisposable
         a.During = null;
         CoreMessageManager.SendMessage("E");
         Assert.Equal(new[] { "A", "A", "B" }, _calls);
+    }
+
+    [Theory]
+    [InlineData(false, "A,A,B,C,B,C")] // the nested delivery already hears the added C; the outer one reaches it too
+    [InlineData(true, "A,A,C,C")]      // the removed B is heard by neither
+    public void A_nested_send_of_the_same_id_applies_a_change_and_the_outer_delivery_follows_it(bool remove, string expected)
+    {
+        _f.CreateBus();
+        var a = P("A");
+        var b = P("B");
+        var c = P("C");
+        bool changed = false;
+        a.During = _ =>
+        {
+            if (changed) return;
+            changed = true;
+            if (remove) CoreMessageManager.RemoveListener("E", b.On);
+            else CoreMessageManager.AddListener("E", c.On);
+            CoreMessageManager.SendMessage("E");
+        };
+        CoreMessageManager.AddListener("E", a.On);
+        CoreMessageManager.AddListener("E", b.On);
+        if (remove) CoreMessageManager.AddListener("E", c.On);
+        CoreMessageManager.SendMessage("E");
+        Assert.Equal(expected, string.Join(",", _calls));
+    }
+
+    private sealed class DarkThemeTestMessage : ThemeTestMessage { }
+
+    [Theory]
+    [InlineData(typeof(ThemeTestMessage), "typed,any", false)]
+    [InlineData(typeof(DarkThemeTestMessage), "typed,any", false)]
+    [InlineData(typeof(Message), "any", true)]
+    public void Untagged_listeners_of_one_class_get_only_messages_they_can_take(Type sent, string expected, bool refused)
+    {
+        _f.CreateBus();
+        CoreMessageManager.AddListener<ThemeTestMessage>("E", _ => _calls.Add("typed"));
+        CoreMessageManager.AddListener("E", P("any").On);
+        for (int i = 0; i < 2; i++) CoreMessageManager.SendMessage("E", (Message)Activator.CreateInstance(sent)!);
+        Assert.Equal(expected + "," + expected, string.Join(",", _calls));
+        Assert.Equal(refused ? 2 : 0, _f.Exceptions.Count(e => e.Exception is InvalidCastException));
     }
 
     [Fact]
