@@ -62,20 +62,41 @@ public static class BuiltInScenes
 
     public static void BuildLoading() => SceneCaption.Create("Loading...", 0.5f);
 
-    /// <summary>A switched-off chart store for a core's chart slot, holding the framework's charts of the shared database and the levels' calendars.</summary>
+    /// <summary>A switched-off chart store for a core's chart slot, holding every chart the game has a class for.</summary>
     public static ChartDataManager ChartStoreTemplate()
     {
         var go = new GameObject(nameof(ChartDataManager));
         go.SetActive(false);
         var store = go.AddComponent<ChartDataManager>();
-        store.globalChartData = new GameObject(nameof(GlobalChartData)).AddComponent<GlobalChartData>();
-        store.systemLocalizationChartData = new GameObject(nameof(SystemLocalizationChartData)).AddComponent<SystemLocalizationChartData>();
-        store.listChartData = new GameObject(nameof(ListChartData)).AddComponent<ListChartData>();
-        store.levelOverrideChartData = new GameObject(nameof(LevelOverrideChartData)).AddComponent<LevelOverrideChartData>();
-        store.levelChartData = new GameObject(nameof(LevelChartData)).AddComponent<LevelChartData>();
-        store.calendarChartData = new GameObject(nameof(CalendarChartData)).AddComponent<CalendarChartData>();
+        store.globalChartData = Chart<GlobalChartData>();
+        store.systemLocalizationChartData = Chart<SystemLocalizationChartData>();
+        store.localizationChartData = Chart<LocalizationChartData>();
+        store.listChartData = Chart<ListChartData>();
+        store.levelOverrideChartData = Chart<LevelOverrideChartData>();
+        store.levelChartData = Chart<LevelChartData>();
+        store.imageChartData = Chart<ImageChartData>();
+        store.pimboChartData = Chart<PimboChartData>();
+        store.prefabsChartData = Chart<PrefabsChartData>();
+        store.attractorChartData = Chart<AttractorChartData>();
+        store.vehicleChartData = Chart<VehicleChartData>();
+        store.calendarChartData = Chart<CalendarChartData>();
+        store.rewardChartData = Chart<RewardChartData>();
+        store.objectiveChartData = Chart<ObjectiveChartData>();
+        store.achievementChartData = Chart<AchievementChartData>();
+        store.missionChartData = Chart<MissionChartData>();
+        store.petTypeChartData = Chart<PimboTypeChartData>();
+        store.rarityChartData = Chart<RarityChartData>();
+        store.collectibleChartData = Chart<CollectibleChartData>();
+        store.powerupChartData = Chart<PowerupChartData>();
+        store.pimboStatChartData = Chart<PimboStatChartData>();
+        store.bunzoFriendChartData = Chart<BunzoFriendChartData>();
+        store.treasureChestChartData = Chart<TreasureChestChartData>();
+        store.bunzoChartData = Chart<BunzoChartData>();
+        store.stateSignChartData = Chart<StateSignChartData>();
         return store;
     }
+
+    private static T Chart<T>() where T : ChartDataObject => new GameObject(typeof(T).Name).AddComponent<T>();
 
     /// <summary>The hash under which the chart store keeps the chart databases shipped with the app.</summary>
     public const string ShippedChartsHash = CoreChartDataManager.OfflineHash;

@@ -95,7 +95,7 @@ public abstract class LoadingFixture : IDisposable
         {
             chartForceOfflineMode = true,
             chartAllowOfflineMode = allowOffline,
-            chartForceOfflineChartNames = { "charts_shared" },
+            chartForceOfflineChartNames = { "charts_shared", "charts_localized_en" },
         };
         BuiltInScenes.SeedShippedStoreVersion(BuildVersion);
     }

@@ -60,17 +60,30 @@ public static class TestCharts
             new ChartTable("LevelOverrideChart", OverrideHeader, s_overrides.ToArray()),
             new ChartTable("CalendarChart", new[] { "DefID", "DefName" }, Array.Empty<ChartRow>()),
         };
-        var database = new ChartDatabase("charts_shared", false, tables);
+        // Each database with the name its stored hash goes under.
+        var databases = new (string Name, ChartDatabase Db)[]
+        {
+            ("charts_shared", new ChartDatabase("charts_shared", false, tables)),
+            // The player's texts: none, but the database must be there for the text chart to open.
+            ("charts_localized", new ChartDatabase("charts_localized_en", false, new[]
+            {
+                new ChartTable("LocalizationChart", new[] { "DefID", "DefName", "String" }, Array.Empty<ChartRow>()),
+            })),
+        };
         if (shipped)
         {
             var folder = Path.Combine(Application.streamingAssetsPath, CoreChartDataManager.ChartCacheFolderName);
             Directory.CreateDirectory(folder);
-            ChartDbWriter.Write(database, Path.Combine(folder, "charts_shared." + BuiltInScenes.ShippedChartsHash + ".db"));
+            foreach (var (_, db) in databases)
+                ChartDbWriter.Write(db, Path.Combine(folder, db.FileStem + "." + BuiltInScenes.ShippedChartsHash + ".db"));
             return;
         }
         string hash = "t" + Interlocked.Increment(ref s_writes);
-        ChartDbWriter.Write(database, Path.Combine(CoreChartDataManager.ChartCacheFolderPath!, "charts_shared." + hash + ".db"));
-        PlayerPrefs.SetString("Hash_charts_shared", hash);
+        foreach (var (name, db) in databases)
+        {
+            ChartDbWriter.Write(db, Path.Combine(CoreChartDataManager.ChartCacheFolderPath!, db.FileStem + "." + hash + ".db"));
+            PlayerPrefs.SetString("Hash_" + name, hash);
+        }
         currentHash = hash;
     }
 }
