@@ -232,7 +232,7 @@ public static partial class SharedUtils
         if (days == 1) return LocalizationChartData.GetString("321");
         return Format("322", days);
 
-        static string Format(string id, int n) => string.Format(CultureInfo.InvariantCulture, LocalizationChartData.GetString(id), n);
+        static string Format(string id, int n) => LocalizationChartData.Format(id, n);
         static int CeilDiv(int a, int b) => (int)((a + (long)b - 1) / b);
     }
 
