@@ -284,6 +284,18 @@ public static partial class CoreSharedUtils
         Vector3.Distance(inTransform.position, inOtherTransform.position);
 
     public static float GetDistance(Vector3 inPosition, Vector3 inOtherPosition) => Vector3.Distance(inPosition, inOtherPosition);
+
+    /// <summary>The point, in the box's local space, lies strictly within centre ± half size on every axis.</summary>
+    public static bool IsInside(Vector3 inPosition, BoxCollider inBoxCollider)
+    {
+        var d = Vector3.Abs(inBoxCollider.transform.InverseTransformPoint(inPosition) - inBoxCollider.center);
+        var half = inBoxCollider.size * 0.5f;
+        return d.X < half.X && d.Y < half.Y && d.Z < half.Z;
+    }
+
+    /// <summary>The point, in the sphere's local space, is at most the radius from its centre.</summary>
+    public static bool IsInside(Vector3 inPosition, SphereCollider inSphereCollider) =>
+        Vector3.Distance(inSphereCollider.transform.InverseTransformPoint(inPosition), inSphereCollider.center) <= inSphereCollider.radius;
 }
 
 /// <summary>Shared game utilities: engine objects, the scene, materials and textures.</summary>
@@ -347,6 +359,20 @@ public static partial class SharedUtils
         inPoint.X >= 0f && inPoint.X < Screen.width && inPoint.Y >= 0f && inPoint.Y < Screen.height;
 
     /// <summary>The rectangle from the matrix applied to its minimum and maximum corners (at z = 1).</summary>
+    /// <summary>
+    /// A world point in the box's axis-aligned extent (rotation ignored). Each coordinate is drawn one unit
+    /// beyond the extent on both sides and clamped, so the faces come up more often than the inside.
+    /// </summary>
+    public static Vector3 GetRandomPointInBoxCollider(BoxCollider inBoxCollider)
+    {
+        var t = inBoxCollider.transform;
+        var centre = t.position + t.localScale * inBoxCollider.center;
+        var half = t.localScale * inBoxCollider.size * 0.5f;
+        return new Vector3(Draw(centre.X, half.X), Draw(centre.Y, half.Y), Draw(centre.Z, half.Z));
+
+        static float Draw(float c, float h) => Mathf.Clamp(Critterfold.Engine.Random.Range(c - h - 1f, c + h + 1f), c - h, c + h);
+    }
+
     public static Rect TransformRectWithMatrix(Rect inRect, Matrix4x4 inMatrix)
     {
         var min = Vector3.Transform(new Vector3(inRect.x, inRect.y, 1f), inMatrix);
@@ -361,6 +387,50 @@ public static partial class SharedUtils
     {
         if (!InSharedMaterial.IsAlive() || !InSharedMaterial.HasProperty(InMatParam)) return;
         if (InSharedMaterial.GetColor(InMatParam) != InColor) InSharedMaterial.SetColor(InMatParam, InColor);
+    }
+
+    /// <summary>Sets "_Color" of every material instance under the object to the colour definition's primary colour.</summary>
+    public static void ChangeColor(GameObject? inObject, string inColorID1)
+    {
+        if (inObject is null) return;
+        var def = ColorDefOrLog(inObject, "ColorDef1 ", inColorID1);
+        if (def == null) return;
+        ForEachMaterialInstance(inObject, m => SetMatParam(m, "_Color", def.primaryColor));
+    }
+
+    /// <summary>The three definitions' primary colours written to "_RedColor", "_GreenColor" and "_BlueColor".</summary>
+    public static void ChangeColor(GameObject? inObject, string inColorID1, string inColorID2, string inColorID3)
+    {
+        if (inObject is null) return;
+        var def1 = ColorDefOrLog(inObject, "ColorDef1 ", inColorID1);
+        var def2 = ColorDefOrLog(inObject, "ColorDef2 ", inColorID2);
+        var def3 = ColorDefOrLog(inObject, "ColorDef3 ", inColorID3);
+        if (def1 == null || def2 == null || def3 == null) return;
+        ForEachMaterialInstance(inObject, m =>
+        {
+            SetMatParam(m, "_RedColor", def1.primaryColor);
+            SetMatParam(m, "_GreenColor", def2.primaryColor);
+            SetMatParam(m, "_BlueColor", def3.primaryColor);
+        });
+    }
+
+    private static ColorDef? ColorDefOrLog(GameObject inObject, string inLabel, string inColorID)
+    {
+        var def = ColorChartData.GetDefWithDefID(inColorID);
+        if (def == null) Dbg.LogError(inLabel + inColorID + " is NULL for " + inObject.name);
+        return def;
+    }
+
+    private static void ForEachMaterialInstance(GameObject inObject, Action<Material> inAction)
+    {
+        foreach (var renderer in inObject.transform.GetAllChildRenderers())
+        {
+            foreach (var material in renderer.materials)
+            {
+                if (material.IsAlive()) inAction(material!);
+                else Dbg.LogError("sharedMat is NULL for " + inObject.name);
+            }
+        }
     }
 
     /// <summary>Replaces a texture already set in that slot by a different one; an empty slot stays empty.</summary>
