@@ -123,6 +123,17 @@ public class ContentServerTests : IDisposable
         Assert.Empty(Directory.GetFiles(_root["out"], "*.part"));
     }
 
+    [Fact]
+    public void A_root_given_with_a_trailing_slash_serves_its_files_and_nothing_above()
+    {
+        using var server = new ContentServer.ContentServer(_root["Dev"] + Path.DirectorySeparatorChar);
+
+        using (var inside = Send(WebRequest.Get(server.BaseURL + "charts/a_hash.txt")))
+            Assert.Equal((200L, "abc123"), (inside.responseCode, inside.text));
+        using (var outside = Send(WebRequest.Get(server.BaseURL + "../secret.txt")))
+            Assert.Equal(404L, outside.responseCode);
+    }
+
     [Theory]
     [InlineData("http://content.example/charts/a.db", WebRequest.InsecureConnectionError)]
     [InlineData("http://10.0.0.1/charts/a.db", WebRequest.InsecureConnectionError)]

@@ -46,7 +46,8 @@ public sealed class ContentServer : IDisposable
     /// <summary>Starts serving the folder on 127.0.0.1; port 0 picks a free port.</summary>
     public ContentServer(string root, int port = 0, Action<string>? log = null)
     {
-        _root = Path.GetFullPath(root);
+        // "dir/" and "dir" are one root; the containment check below adds the separator itself.
+        _root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         if (!Directory.Exists(_root)) throw new DirectoryNotFoundException("No content tree at " + _root);
         this.log = log;
         _listener = new TcpListener(IPAddress.Loopback, port);
@@ -173,7 +174,8 @@ public sealed class ContentServer : IDisposable
         foreach (var part in path.Split('/'))
             if (part is "." or ".." || part.Contains('\\') || part.Contains(':') || part.Contains('\0')) return null;
         var full = Path.GetFullPath(Path.Combine(_root, path));
-        if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        var prefix = Path.EndsInDirectorySeparator(_root) ? _root : _root + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(prefix, StringComparison.Ordinal)) return null;
         return File.Exists(full) ? full : null;
     }
 

@@ -73,15 +73,22 @@ public sealed class BuildSettings
 
     private void Check(string source)
     {
-        void Url(string name, string? value)
+        // A hand-edited file can say null where a value is needed; that is a reason, not a crash later.
+        if (baseURLs == null) throw new InvalidDataException(source + ": baseURLs cannot be null");
+        if (chartForceOfflineChartNames == null) throw new InvalidDataException(source + ": chartForceOfflineChartNames cannot be null");
+        void Url(string name, string? value, bool required = false)
         {
-            if (value == null) return;
+            if (value == null)
+            {
+                if (required) throw new InvalidDataException(source + ": baseURLs." + name + " cannot be null");
+                return;
+            }
             if (!IsUsableBaseURL(value)) throw new InvalidDataException(source + ": baseURLs." + name + " must be an https URL ending in \"/\" (http only on 127.0.0.1 or localhost): " + value);
         }
-        Url("dev", baseURLs.dev);
-        Url("stage", baseURLs.stage);
+        Url("dev", baseURLs.dev, required: true);
+        Url("stage", baseURLs.stage, required: true);
         Url("stageAlternate", baseURLs.stageAlternate);
-        Url("prod", baseURLs.prod);
+        Url("prod", baseURLs.prod, required: true);
         Url("prodAlternate", baseURLs.prodAlternate);
         foreach (var name in chartForceOfflineChartNames)
             if (!CoreChartDataManager.IsSafeFileToken(name)) throw new InvalidDataException(source + ": chart name \"" + name + "\" is not a plain file name");

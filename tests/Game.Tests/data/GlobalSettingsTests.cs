@@ -209,6 +209,10 @@ public class GlobalSettingsTests : IDisposable
     [InlineData("""{ "currentBuild": "a/b" }""", "currentBuild")]
     [InlineData("""{ "serverTeir": "PROD" }""", "serverTeir")]
     [InlineData("""{ "serverTier": "MOON" }""", "serverTier")]
+    [InlineData("""{ "baseURLs": null }""", "baseURLs")]
+    [InlineData("""{ "baseURLs": { "stage": null } }""", "baseURLs.stage")]
+    [InlineData("""{ "chartForceOfflineChartNames": null }""", "chartForceOfflineChartNames")]
+    [InlineData("""{ "chartForceOfflineChartNames": [ null ] }""", "chart name")]
     public void A_build_settings_file_that_is_not_usable_is_refused_with_the_reason(string json, string reason)
     {
         var path = Path.Combine(Application.temporaryCachePath, "bad.json");
