@@ -12,6 +12,9 @@ public sealed partial class MessageBus
     // Listeners that registered while no bus existed; handed to every bus made later, for the whole run.
     private static readonly Dictionary<string, List<RegisteredListener>> _staticRegisteredListeners = new(StringComparer.Ordinal);
 
+    // A host run is one application run: listeners kept by a previous run name its destroyed objects.
+    static MessageBus() => EngineLoop.hostStarted += FastPlayModeReset;
+
     /// <summary>The live bus, or none when no bus exists (sends are then dropped).</summary>
     public static MessageBus? Live => CoreMessageManager.LiveBus;
 

@@ -22,6 +22,18 @@ public class MessageBusTests : IDisposable
         Assert.False(bus.IsDispatching);
     }
 
+    [Fact]
+    public void Listeners_kept_without_a_bus_do_not_reach_the_next_host_run()
+    {
+        CoreMessageManager.AddListener("OnRunStarted", P("Old").On);
+        Assert.Equal(1, MessageBus.CountKeptListeners("OnRunStarted"));
+        using var next = new HeadlessHost();
+        Assert.Equal(0, MessageBus.CountKeptListeners("OnRunStarted"));
+        _f.CreateBus();
+        CoreMessageManager.SendMessage("OnRunStarted");
+        Assert.Empty(_calls);
+    }
+
     [Theory]
     [InlineData("", "U")]
     [InlineData("UI_Window_Main", "U,Main")]
