@@ -12,6 +12,9 @@ public sealed partial class MessageBus
     // Listeners that registered while no bus existed; handed to every bus made later, for the whole run.
     private static readonly Dictionary<string, List<RegisteredListener>> _staticRegisteredListeners = new(StringComparer.Ordinal);
 
+    // A host run is one application run: listeners kept by a previous run name its destroyed objects.
+    static MessageBus() => EngineLoop.hostStarted += FastPlayModeReset;
+
     /// <summary>The live bus, or none when no bus exists (sends are then dropped).</summary>
     public static MessageBus? Live => CoreMessageManager.LiveBus;
 
@@ -218,6 +221,8 @@ public sealed partial class MessageBus
         public readonly string eventID, tag;
         public readonly Action<T> wrapper;
         private readonly Action<T> _callback;
+        // Its removal waits for the delivery to end: a send of the same ID from the callback must not call it again.
+        private bool _fired;
 
         public OneShot(string inEventID, string inTag, Action<T> inCallback)
         {
@@ -229,6 +234,8 @@ public sealed partial class MessageBus
 
         private void Fire(T message)
         {
+            if (_fired) return;
+            _fired = true;
             _callback(message);
             RemoveListener(eventID, wrapper, tag);
         }
@@ -369,6 +376,8 @@ public sealed partial class MessageBus
         private readonly IReadOnlyList<string> _names;
         private readonly int _count;
         private readonly Dictionary<string, Action<Message>> _callbacks = new(StringComparer.Ordinal);
+        // Only the first message counts, also when a callback sends another of the awaited IDs.
+        private bool _fired;
 
         public AnyShot(IReadOnlyList<string>? inTags, IReadOnlyList<string> inEventNames, IReadOnlyList<Action<Message>> inCallbacks)
         {
@@ -383,6 +392,8 @@ public sealed partial class MessageBus
 
         private void Fire(Message message)
         {
+            if (_fired) return;
+            _fired = true;
             if (_callbacks.TryGetValue(message.EventId, out var callback)) callback(message);
             for (int i = 0; i < _count; i++) RemoveListener(_names[i], wrapper, TagAt(i));
             done.Set();

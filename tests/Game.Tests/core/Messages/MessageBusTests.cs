@@ -22,6 +22,18 @@ public class MessageBusTests : IDisposable
         Assert.False(bus.IsDispatching);
     }
 
+    [Fact]
+    public void Listeners_kept_without_a_bus_do_not_reach_the_next_host_run()
+    {
+        CoreMessageManager.AddListener("OnRunStarted", P("Old").On);
+        Assert.Equal(1, MessageBus.CountKeptListeners("OnRunStarted"));
+        using var next = new HeadlessHost();
+        Assert.Equal(0, MessageBus.CountKeptListeners("OnRunStarted"));
+        _f.CreateBus();
+        CoreMessageManager.SendMessage("OnRunStarted");
+        Assert.Empty(_calls);
+    }
+
     [Theory]
     [InlineData("", "U")]
     [InlineData("UI_Window_Main", "U,Main")]
@@ -370,6 +382,22 @@ public class MessageBusTests : IDisposable
     }
 
     [Fact]
+    public void A_one_shot_whose_callback_sends_its_own_message_again_still_fires_once()
+    {
+        _f.CreateBus();
+        int fired = 0;
+        // Bounded, so a one-shot that fires again shows as a count rather than endless recursion.
+        CoreMessageManager.OnMessage<ThemeTestMessage>(_ =>
+        {
+            if (++fired < 3) CoreMessageManager.SendMessage(new ThemeTestMessage());
+        });
+        CoreMessageManager.SendMessage(new ThemeTestMessage());
+        CoreMessageManager.SendMessage(new ThemeTestMessage());
+        Assert.Equal(1, fired);
+        Assert.Equal(0, Live("ThemeTestMessage"));
+    }
+
+    [Fact]
     public void Only_the_first_of_either_one_shot_runs()
     {
         _f.CreateBus();
@@ -431,6 +459,28 @@ public class MessageBusTests : IDisposable
         CoreMessageManager.SendMessage("A");
         _f.StepUntil(() => task.IsCompleted);
         Assert.Equal(new[] { "b" }, _calls);
+        Assert.Equal(0, Live("A") + Live("B"));
+    }
+
+    [Fact]
+    public void Await_any_ignores_an_awaited_id_that_its_own_callback_sends()
+    {
+        _f.OnMainThread();
+        _f.CreateBus();
+        var task = CoreMessageManager.AwaitAnyMessage(new[] { "A", "B" }, new Action<Message>[]
+        {
+            _ =>
+            {
+                _calls.Add("a");
+                CoreMessageManager.SendMessage("B");
+            },
+            _ => _calls.Add("b"),
+        }, 5000);
+        CoreMessageManager.SendMessage("A");
+        _f.StepUntil(() => task.IsCompleted);
+        // The next send applies the removals deferred by the first delivery.
+        CoreMessageManager.SendMessage("A");
+        Assert.Equal(new[] { "a" }, _calls);
         Assert.Equal(0, Live("A") + Live("B"));
     }
 
