@@ -162,6 +162,17 @@ public class HostTests : HostTest
         Assert.Null(PlayerPrefs.FilePath);
     }
 
+    [Fact]
+    public void A_preferences_save_that_fails_at_quit_is_logged_and_the_application_still_quits()
+    {
+        PlayerPrefs.SetInt("k", 3);
+        Directory.CreateDirectory(PlayerPrefs.FilePath + ".tmp"); // the temp file cannot be written
+        Application.Quit();
+        Assert.True(Host.HasQuit);
+        Assert.False(Application.isPlaying);
+        Assert.Single(Exceptions);
+    }
+
     [Theory]
     [InlineData("https://example.org/help?x=1", true)]
     [InlineData("http://example.org", true)]

@@ -32,6 +32,22 @@ public class PlayerPrefsTests : IDisposable
         Assert.Equal("d", PlayerPrefs.GetString("i", "d"));
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_non_finite_float_saves_and_reads_back_with_the_other_keys(float value)
+    {
+        PlayerPrefs.Open(PrefsPath);
+        PlayerPrefs.SetInt("coins", 5);
+        PlayerPrefs.SetFloat("odd", value);
+        PlayerPrefs.Save();
+
+        PlayerPrefs.Open(PrefsPath);
+        Assert.Equal(5, PlayerPrefs.GetInt("coins"));
+        Assert.Equal(value, PlayerPrefs.GetFloat("odd", 1f));
+    }
+
     [Fact]
     public void A_crash_mid_save_leaves_the_old_file_readable()
     {

@@ -142,7 +142,9 @@ public abstract class Host : IDisposable
         _quitRequested = false;
         if (HasQuit) return;
         Application.RunQuitCallbacks();
-        PlayerPrefs.Save();
+        // A failed save (disk full, folder gone) must not keep the application from quitting.
+        try { PlayerPrefs.Save(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogException(e); }
         HasQuit = true;
         Application.isPlaying = false;
         OnQuit();

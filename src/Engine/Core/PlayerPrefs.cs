@@ -36,7 +36,8 @@ public static class PlayerPrefs
                 switch (t.GetValue<string>())
                 {
                     case "i": Values[key] = v.GetValue<int>(); break;
-                    case "f": Values[key] = v.GetValue<float>(); break;
+                    // Non-finite floats are stored as text ("NaN", "Infinity"): JSON numbers can't hold them.
+                    case "f": Values[key] = v.TryGetValue(out string? text) ? float.Parse(text, CultureInfo.InvariantCulture) : v.GetValue<float>(); break;
                     case "s": Values[key] = v.GetValue<string>(); break;
                 }
             }
@@ -72,7 +73,8 @@ public static class PlayerPrefs
             root[key] = value switch
             {
                 int i => new JsonObject { ["t"] = "i", ["v"] = i },
-                float f => new JsonObject { ["t"] = "f", ["v"] = f },
+                float f when float.IsFinite(f) => new JsonObject { ["t"] = "f", ["v"] = f },
+                float f => new JsonObject { ["t"] = "f", ["v"] = f.ToString(CultureInfo.InvariantCulture) },
                 _ => new JsonObject { ["t"] = "s", ["v"] = (string)value },
             };
         }

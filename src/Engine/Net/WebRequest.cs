@@ -347,6 +347,8 @@ public sealed class WebRequestAsyncOperation : CustomYieldInstruction
     {
         add
         {
+            // Once raised, a late handler is called at once rather than never.
+            if (Volatile.Read(ref _raised) == 1) { value?.Invoke(this); return; }
             _completed += value;
             if (webRequest.isDone) Raise();
         }

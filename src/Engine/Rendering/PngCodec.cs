@@ -8,6 +8,8 @@ internal static class PngCodec
 {
     private static readonly byte[] Signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
     private const long MaxPixels = 8192L * 8192L;
+    // Wider than any GPU texture; also keeps a row's byte count far inside int range.
+    private const int MaxSide = 16384;
     private static readonly uint[] CrcTable = MakeCrcTable();
 
     public static bool TryDecode(ReadOnlySpan<byte> data, out int width, out int height, out Color32[] pixels, out string? error)
@@ -49,7 +51,7 @@ internal static class PngCodec
                 width = BinaryPrimitives.ReadInt32BigEndian(body);
                 height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
                 bitDepth = body[8]; colorType = body[9]; interlace = body[12];
-                if (width <= 0 || height <= 0 || (long)width * height > MaxPixels) return "unsupported image size";
+                if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide || (long)width * height > MaxPixels) return "unsupported image size";
                 if (body[10] != 0 || body[11] != 0 || interlace > 1) return "unsupported compression, filter or interlace method";
                 if (!ValidDepth(colorType, bitDepth)) return "unsupported colour type or bit depth";
                 haveHeader = true;

@@ -19,6 +19,7 @@ internal static class RenderModule
             Screen.SetSize(1280, 720);
             RenderSettings.Reset();
             Shader.ClearGlobals();
+            ScreenGraphics.ClearOverlays();
         };
     }
 }

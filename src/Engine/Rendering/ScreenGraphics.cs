@@ -43,6 +43,14 @@ public static class ScreenGraphics
     }
     internal static int overlayCount => s_overlays.Count;
 
+    /// <summary>A new host: overlays of the last one must not draw into it.</summary>
+    internal static void ClearOverlays()
+    {
+        s_overlays.Clear();
+        s_drawList.Clear();
+        s_scissors.Clear();
+    }
+
     /// <summary>Whether drawing calls reach a device right now.</summary>
     public static bool isDrawing => s_device is not null;
 

@@ -68,4 +68,17 @@ public class WebRequestTests : IDisposable
 
         Assert.Equal((WebRequestResult.ProtocolError, 503L, "HTTP/1.1 503 Service Unavailable"), (request.result, request.responseCode, request.error));
     }
+
+    [Fact]
+    public void Every_completed_handler_added_after_the_end_runs_at_once()
+    {
+        using var host = new HeadlessHost();
+        using var request = WebRequest.Get("https://content.example/a");
+        var operation = request.SendWebRequest();
+        host.Step();
+        var calls = new List<string>();
+        operation.completed += _ => calls.Add("first");
+        operation.completed += _ => calls.Add("second");
+        Assert.Equal(new[] { "first", "second" }, calls);
+    }
 }

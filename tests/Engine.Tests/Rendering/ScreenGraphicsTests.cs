@@ -53,6 +53,18 @@ public class ScreenGraphicsTests : HostTest
     }
 
     [Fact]
+    public void A_new_host_draws_none_of_the_last_hosts_overlays()
+    {
+        bool drawn = false;
+        Add(0, () => drawn = true);
+        using var next = new HeadlessHost();
+        GraphicsDevice.current = _device;
+        next.Step();
+        Assert.False(drawn);
+        Assert.Equal(0, ScreenGraphics.overlayCount);
+    }
+
+    [Fact]
     public void Nested_scissors_intersect_and_pop_back_to_the_outer_clip()
     {
         Rect? inner = null;

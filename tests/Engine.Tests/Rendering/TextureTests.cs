@@ -97,6 +97,51 @@ public class TextureTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Theory]
+    [InlineData(67108864, 1, 6, 8)]
+    [InlineData(67108864, 1, 6, 16)]
+    public void A_header_too_wide_or_tall_is_refused_not_thrown(int width, int height, int colorType, int depth)
+    {
+        var png = new List<byte> { 137, 80, 78, 71, 13, 10, 26, 10 };
+        var hdr = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(hdr, width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(hdr.AsSpan(4), height);
+        hdr[8] = (byte)depth; hdr[9] = (byte)colorType;
+        Chunk(png, "IHDR", hdr);
+        using (var raw = new MemoryStream())
+        {
+            using (var z = new System.IO.Compression.ZLibStream(raw, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+                z.Write(new byte[64]);
+            Chunk(png, "IDAT", raw.ToArray());
+        }
+        Chunk(png, "IEND", Array.Empty<byte>());
+        var t = new Texture2D(1, 1);
+        using var log = new LogCapture();
+        Assert.False(t.LoadImage(png.ToArray()));
+        Assert.Equal((1, 1), (t.width, t.height));
+    }
+
+    private static void Chunk(List<byte> png, string type, byte[] body)
+    {
+        var typed = new byte[4 + body.Length];
+        System.Text.Encoding.ASCII.GetBytes(type, typed);
+        body.CopyTo(typed, 4);
+        uint c = 0xFFFFFFFFu;
+        foreach (byte b in typed)
+        {
+            c ^= b;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+        }
+        c ^= 0xFFFFFFFFu;
+        var len = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(len, body.Length);
+        png.AddRange(len);
+        png.AddRange(typed);
+        var crc = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(crc, c);
+        png.AddRange(crc);
+    }
+
     private static byte[] Flip(byte[] src, int index)
     {
         var copy = (byte[])src.Clone();
