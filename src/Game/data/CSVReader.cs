@@ -173,21 +173,11 @@ public class CSVReaderItemBase
     /// <summary>"r,g,b" or "r,g,b,a" (0-255), else a hexadecimal colour, so an empty text gives white.</summary>
     public Color LoadColorAsString(string inString) => ChartCellReader.ParseColor(inString, Color.white);
 
-    public Vector2 LoadVector2(string inCategory)
-    {
-        if (!TryGet(inCategory, out var v)) return Vector2.Zero;
-        Span<float> xy = stackalloc float[2];
-        ChartCellReader.ParseVector(inCategory, v, xy);
-        return new Vector2(xy[0], xy[1]);
-    }
+    public Vector2 LoadVector2(string inCategory) =>
+        TryGet(inCategory, out var v) ? ChartCellReader.ParseVector2(inCategory, v) : Vector2.Zero;
 
-    public Vector3 LoadVector3(string inCategory)
-    {
-        if (!TryGet(inCategory, out var v)) return Vector3.Zero;
-        Span<float> xyz = stackalloc float[3];
-        ChartCellReader.ParseVector(inCategory, v, xyz);
-        return new Vector3(xyz[0], xyz[1], xyz[2]);
-    }
+    public Vector3 LoadVector3(string inCategory) =>
+        TryGet(inCategory, out var v) ? ChartCellReader.ParseVector3(inCategory, v) : Vector3.Zero;
 
     /// <summary>One entry per ID of the cell from the chart whose class is named; outside a running game an empty list.</summary>
     public List<T?> LoadGenericDefList<T>(string inChartName, string inCategory) where T : BaseDef

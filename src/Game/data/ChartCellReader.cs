@@ -56,6 +56,20 @@ internal static class ChartCellReader
         }
     }
 
+    public static Vector2 ParseVector2(string column, string value)
+    {
+        Span<float> xy = stackalloc float[2];
+        ParseVector(column, value, xy);
+        return new Vector2(xy[0], xy[1]);
+    }
+
+    public static Vector3 ParseVector3(string column, string value)
+    {
+        Span<float> xyz = stackalloc float[3];
+        ParseVector(column, value, xyz);
+        return new Vector3(xyz[0], xyz[1], xyz[2]);
+    }
+
     /// <summary>A US month-first date with an optional time of day, without time-zone conversion.</summary>
     public static bool TryParseUsDate(string value, out DateTime date) =>
         DateTime.TryParseExact(value, UsDateForms, Inv, DateTimeStyles.AllowWhiteSpaces, out date);

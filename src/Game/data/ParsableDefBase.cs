@@ -117,21 +117,11 @@ public partial class ParsableDefBase
     /// <summary>"r,g,b" or "r,g,b,a" (0-255), else a hexadecimal colour; empty gives magenta.</summary>
     public Color LoadColorAsString(string inString) => ChartCellReader.ParseColor(inString, Color.magenta);
 
-    public Vector2 LoadVector2(string inCategory)
-    {
-        if (!TryGet(inCategory, out var v)) return Vector2.Zero;
-        Span<float> xy = stackalloc float[2];
-        ChartCellReader.ParseVector(inCategory, v, xy);
-        return new Vector2(xy[0], xy[1]);
-    }
+    public Vector2 LoadVector2(string inCategory) =>
+        TryGet(inCategory, out var v) ? ChartCellReader.ParseVector2(inCategory, v) : Vector2.Zero;
 
-    public Vector3 LoadVector3(string inCategory)
-    {
-        if (!TryGet(inCategory, out var v)) return Vector3.Zero;
-        Span<float> xyz = stackalloc float[3];
-        ChartCellReader.ParseVector(inCategory, v, xyz);
-        return new Vector3(xyz[0], xyz[1], xyz[2]);
-    }
+    public Vector3 LoadVector3(string inCategory) =>
+        TryGet(inCategory, out var v) ? ChartCellReader.ParseVector3(inCategory, v) : Vector3.Zero;
 
     /// <summary>Pairs "name#value" separated by "&amp;"; empty or "-1" is an empty list.</summary>
     public List<Tuple<string, T>> LoadTupleList<T>(string inCategory, Func<string, T> inParseFunc)
