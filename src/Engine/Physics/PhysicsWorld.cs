@@ -214,6 +214,18 @@ internal sealed class PhysicsWorld
             return;
         }
         SortAndSweep();
+        // Index order, as brute force finds them: the solve then does not depend on the broad phase.
+        for (int i = 1; i < _candidateCount; i++)
+        {
+            var c = _candidates[i];
+            int j = i - 1;
+            while (j >= 0 && (_candidates[j].Item1 > c.Item1 || (_candidates[j].Item1 == c.Item1 && _candidates[j].Item2 > c.Item2)))
+            {
+                _candidates[j + 1] = _candidates[j];
+                j--;
+            }
+            _candidates[j + 1] = c;
+        }
     }
 
     private void SortAndSweep()
