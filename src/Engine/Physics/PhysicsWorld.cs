@@ -477,50 +477,51 @@ internal sealed class PhysicsWorld
         SendCollision(p.B, p.ForB, phase);
     }
 
-    private void SendTrigger(Collider self, Collider other, Phase phase)
+    private void SendTrigger(Collider self, Collider other, Phase phase) => Dispatch(self, new TriggerCall(other, phase));
+
+    private void SendCollision(Collider self, Collision collision, Phase phase) => Dispatch(self, new CollisionCall(collision, phase));
+
+    private interface ICall
     {
-        CollectHandlers(self);
-        for (int i = 0; i < _handlers.Count; i++)
-        {
-            var h = _handlers[i];
-            if (!Listening(h)) continue;
-            try
-            {
-                switch (phase)
-                {
-                    case Phase.Enter: (h as ITriggerEnterHandler)?.OnTriggerEnter(other); break;
-                    case Phase.Stay: (h as ITriggerStayHandler)?.OnTriggerStay(other); break;
-                    default: (h as ITriggerExitHandler)?.OnTriggerExit(other); break;
-                }
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e, h);
-            }
-        }
-        _handlers.Clear();
+        void Invoke(Component handler);
     }
 
-    private void SendCollision(Collider self, Collision collision, Phase phase)
+    private readonly struct TriggerCall(Collider other, Phase phase) : ICall
+    {
+        public void Invoke(Component h)
+        {
+            switch (phase)
+            {
+                case Phase.Enter: (h as ITriggerEnterHandler)?.OnTriggerEnter(other); break;
+                case Phase.Stay: (h as ITriggerStayHandler)?.OnTriggerStay(other); break;
+                default: (h as ITriggerExitHandler)?.OnTriggerExit(other); break;
+            }
+        }
+    }
+
+    private readonly struct CollisionCall(Collision collision, Phase phase) : ICall
+    {
+        public void Invoke(Component h)
+        {
+            switch (phase)
+            {
+                case Phase.Enter: (h as ICollisionEnterHandler)?.OnCollisionEnter(collision); break;
+                case Phase.Stay: (h as ICollisionStayHandler)?.OnCollisionStay(collision); break;
+                default: (h as ICollisionExitHandler)?.OnCollisionExit(collision); break;
+            }
+        }
+    }
+
+    // Each handler is checked just before its call: an earlier one may have switched it off or destroyed it.
+    private void Dispatch<T>(Collider self, in T call) where T : struct, ICall
     {
         CollectHandlers(self);
         for (int i = 0; i < _handlers.Count; i++)
         {
             var h = _handlers[i];
             if (!Listening(h)) continue;
-            try
-            {
-                switch (phase)
-                {
-                    case Phase.Enter: (h as ICollisionEnterHandler)?.OnCollisionEnter(collision); break;
-                    case Phase.Stay: (h as ICollisionStayHandler)?.OnCollisionStay(collision); break;
-                    default: (h as ICollisionExitHandler)?.OnCollisionExit(collision); break;
-                }
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e, h);
-            }
+            try { call.Invoke(h); }
+            catch (Exception e) { Debug.LogException(e, h); }
         }
         _handlers.Clear();
     }
