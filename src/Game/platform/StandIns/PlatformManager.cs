@@ -2,8 +2,6 @@
 // the manager that ticks most managed components. No routines; the device quality is set in code.
 namespace Critterfold;
 
-public enum DeviceQualityLevel { Default = 0, Unsupported = 1, Lowest = 5, Low = 10, Medium = 20, High = 30, Highest = 40 }
-
 public class CorePlatformManager : CoreManagerBase<CorePlatformManager>
 {
     public static DeviceQualityLevel DeviceQuality = DeviceQualityLevel.High;

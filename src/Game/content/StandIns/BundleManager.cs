@@ -6,17 +6,6 @@ using System.Collections;
 
 namespace Critterfold;
 
-public class ManifestDef
-{
-    public string path = "";
-    public bool IsIncluded;
-    public bool IsCached;
-    public bool IsDownloaderCached;
-
-    /// <summary>The download progress reported while the bundle is queued or downloading; none otherwise.</summary>
-    public float? downloadProgress;
-}
-
 public class CoreBundleManager : CoreManagerBase<CoreBundleManager>
 {
     private sealed class StandInBundle
