@@ -67,7 +67,7 @@ public abstract class CoreFixture : IDisposable
     /// </summary>
     protected static Core StartMainCore()
     {
-        CoreBundleManager.RegisterStandInBundle(CoreLevelManager.LevelBundleRoot + BuiltInScenes.MainMenuBundleID, () => { }, int.MaxValue);
+        StandInScript.current.bundleFrames[CoreLevelManager.LevelBundleRoot + BuiltInScenes.MainMenuBundleID] = int.MaxValue;
         var core = MakeOff<Core>("Core");
         core.progressScreenPrefab = MakeOff<UI_ProgressScreen>("ProgressScreen");
         core.gameObject.SetActive(true);

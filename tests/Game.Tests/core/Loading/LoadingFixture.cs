@@ -82,9 +82,12 @@ public abstract class LoadingFixture : IDisposable
         AddBundle(bundleID, sceneName, bundleFrames);
     }
 
-    protected static void AddBundle(string bundleID, string sceneName, int bundleFrames = 1) =>
-        CoreBundleManager.RegisterStandInBundle(CoreLevelManager.LevelBundleRoot + bundleID,
-            () => SceneManager.RegisterScene(sceneName, () => new GameObject(sceneName + " content")), bundleFrames);
+    protected static void AddBundle(string bundleID, string sceneName, int bundleFrames = 1)
+    {
+        string path = CoreLevelManager.LevelBundleRoot + bundleID;
+        ContentSource.current.codeBuilders.AddLevelScene(path, sceneName, () => new GameObject(sceneName + " content"));
+        StandInScript.current.bundleFrames[path] = bundleFrames;
+    }
 
     protected static void StartLevelLoad(string id) => GCR.instance!.StartCoroutine(LevelManager.instance!.LoadLevel(id, false));
 
