@@ -1,16 +1,11 @@
-using System.Runtime.CompilerServices;
-
 namespace Critterfold.Engine.Animation;
 
 /// <summary>Plays every enabled animator and legacy animation once a frame, after Update and before LateUpdate.</summary>
-internal static class AnimationModule
+internal sealed class AnimationModule : EngineModule
 {
-#pragma warning disable CA2255 // the engine's own modules join the loop when the engine loads
-    [ModuleInitializer]
-    internal static void Init()
-#pragma warning restore CA2255
+    protected override void Install()
     {
-        EngineLoop.Register(FramePhase.PreLateUpdate, static () => AnimationPlayers.Current.Step(Time.deltaTime));
+        Hook(EngineOrder.Animation, static () => AnimationPlayers.Current.Step(Time.deltaTime));
         EngineLoop.hostStarted += AnimationPlayers.StartNew;
     }
 }
