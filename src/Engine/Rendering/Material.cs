@@ -121,4 +121,11 @@ public class Material : Object
     }
 
     protected override Object CreateClone() => new Material(this);
+
+    // The values set on this material itself (not the shader's defaults), for the content writer.
+    internal IReadOnlyDictionary<int, float> SetFloats => _floats;
+    internal IReadOnlyDictionary<int, Vector4> SetVectors => _vectors;
+    internal IReadOnlyDictionary<int, Texture?> SetTextures => _textures;
+    internal IReadOnlyDictionary<int, Vector4> SetTextureST => _textureST;
+    internal int SetRenderQueue => _renderQueue;
 }

@@ -69,6 +69,10 @@ public sealed class Shader : Object
         return null;
     }
 
+    /// <summary>The shader of that name, or null without a log line.</summary>
+    internal static Shader? FindQuiet(string shaderName) =>
+        shaderName is not null && s_shaders.TryGetValue(shaderName, out var s) ? s : null;
+
     public static Shader toon => s_shaders[ToonName];
     public static Shader unlit => s_shaders[UnlitName];
 
