@@ -18,7 +18,7 @@ namespace Critterfold.Engine;
 /// <item>end of frame: WaitForEndOfFrame routines, deferred destroys, queued scene loads, a requested quit;</item>
 /// <item>main-thread continuations (the synchronisation context, pumped once).</item>
 /// </list>
-/// Modules outside the core plug in through <see cref="EngineLoop.Register"/>; the core knows none of them.
+/// Subsystems plug in as <see cref="EngineModule"/>s at their slots in <see cref="EngineOrder"/>; the core knows none of them.
 /// </summary>
 public abstract class Host : IDisposable
 {

@@ -15,13 +15,6 @@ public static class TweenManager
     private static int _lockDepth;
     private static bool _dirty;
 
-    static TweenManager()
-    {
-        // Tweens run after every Update; a new host starts with none.
-        EngineLoop.Register(FramePhase.Update, static () => Update(Time.deltaTime, Time.unscaledDeltaTime));
-        EngineLoop.hostStarted += Clear;
-    }
-
     /// <summary>The ease new tweens get.</summary>
     public static Ease defaultEase = Ease.OutQuad;
     public static bool defaultAutoKill = true;

@@ -1,4 +1,3 @@
-// Temporary: the content delivery's request types, here until that subsystem brings them with the bundle manager.
 namespace Critterfold;
 
 /// <summary>The asset variant a device loads.</summary>
