@@ -108,7 +108,8 @@ public sealed class Shader : Object
     public static void SetGlobalVector(int id, Vector4 value) => s_globalVectors[id] = value;
     public static void SetGlobalColor(string propertyName, Color value) => SetGlobalVector(PropertyToID(propertyName), value);
     public static void SetGlobalColor(int id, Color value) => SetGlobalVector(id, value);
-    public static void SetGlobalTexture(string propertyName, Texture? value) => s_globalTextures[PropertyToID(propertyName)] = value;
+    public static void SetGlobalTexture(string propertyName, Texture? value) => SetGlobalTexture(PropertyToID(propertyName), value);
+    public static void SetGlobalTexture(int id, Texture? value) => s_globalTextures[id] = value;
 
     public static float GetGlobalFloat(string propertyName) => GetGlobalFloat(PropertyToID(propertyName));
     public static float GetGlobalFloat(int id) => s_globalFloats.TryGetValue(id, out float f) ? f : 0f;
@@ -116,8 +117,9 @@ public sealed class Shader : Object
     public static Vector4 GetGlobalVector(string propertyName) => GetGlobalVector(PropertyToID(propertyName));
     public static Vector4 GetGlobalVector(int id) => s_globalVectors.TryGetValue(id, out var v) ? v : Vector4.Zero;
     public static Color GetGlobalColor(string propertyName) => GetGlobalVector(propertyName);
-    public static Texture? GetGlobalTexture(string propertyName) =>
-        s_globalTextures.TryGetValue(PropertyToID(propertyName), out var t) ? t : null;
+    public static Texture? GetGlobalTexture(string propertyName) => GetGlobalTexture(PropertyToID(propertyName));
+    public static Texture? GetGlobalTexture(int id) => s_globalTextures.TryGetValue(id, out var t) ? t : null;
+    public static Color GetGlobalColor(int id) => GetGlobalVector(id);
 
     /// <summary>Forgets every global value (used between tests and on a full reset).</summary>
     internal static void ClearGlobals()
