@@ -9,7 +9,7 @@ namespace Critterfold.Engine;
 /// </summary>
 internal static class RenderPipeline
 {
-    private struct DrawItem
+    internal struct DrawItem
     {
         public Renderer renderer;
         public Mesh mesh;
@@ -32,41 +32,41 @@ internal static class RenderPipeline
         return a.distance.CompareTo(b.distance);
     }
 
-    private static readonly List<DrawItem> s_items = new();
-    private static readonly List<Camera> s_cameras = new();
     private static readonly Comparison<DrawItem> s_itemOrder = CompareItems;
     // Equal depths draw in the order the cameras were made.
     private static readonly Comparison<Camera> s_cameraOrder = (a, b) =>
         a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.GetInstanceID().CompareTo(b.GetInstanceID());
     private static readonly int CurvatureId = Shader.PropertyToID("_Curvature");
     private static readonly int BendOriginId = Shader.PropertyToID("_BendOrigin");
-    private static int s_frame;
 
     /// <summary>The frame stamp of the last render, for <see cref="Renderer.isVisible"/>.</summary>
-    internal static int lastRenderedFrame { get; private set; } = -2;
+    internal static int lastRenderedFrame => RenderState.Current.lastRenderedFrame;
 
     /// <summary>Renderers drawn in the last render (all cameras), for tests and the bench.</summary>
-    internal static int lastDrawCount { get; private set; }
+    internal static int lastDrawCount => RenderState.Current.lastDrawCount;
 
     public static void Render() { if (GraphicsDevice.current is { } d) Render(d); }
 
     public static void Render(IGraphicsDevice device)
     {
-        int frame = ++s_frame;
-        lastDrawCount = 0;
+        var state = RenderState.Current;
+        var cameras = state.drawCameras;
+        var items = state.drawItems;
+        int frame = ++state.frame;
+        state.lastDrawCount = 0;
         var registry = RenderRegistry.Current;
-        s_cameras.Clear();
-        foreach (var c in registry.cameras) if (c.isActiveAndEnabled) s_cameras.Add(c);
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(s_cameras).Sort(s_cameraOrder);
+        cameras.Clear();
+        foreach (var c in registry.cameras) if (c.isActiveAndEnabled) cameras.Add(c);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cameras).Sort(s_cameraOrder);
 
         var light = Light.Main();
-        if (s_cameras.Count == 0)
+        if (cameras.Count == 0)
         {
             // Nothing looks at the world: the screen is black under the overlays.
             device.BeginCamera(new CameraPass { pixelRect = new Rect(0, 0, Screen.width, Screen.height), clearFlags = CameraClearFlags.SolidColor, backgroundColor = Color.black, view = Matrix4x4.Identity, projection = Matrix4x4.Identity });
             device.EndCamera();
         }
-        foreach (var cam in s_cameras)
+        foreach (var cam in cameras)
         {
             var pass = new CameraPass
             {
@@ -80,18 +80,18 @@ internal static class RenderPipeline
                 lightDirection = light?.transform.forward ?? -Vector3.UnitY,
                 lightColor = light is null ? Color.white : light.color * light.intensity,
             };
-            Collect(cam, registry.renderers, pass.view, frame);
+            Collect(cam, registry.renderers, pass.view, frame, items);
             device.BeginCamera(pass);
-            foreach (var item in s_items) device.DrawMesh(item.mesh, item.material, item.matrix);
+            foreach (var item in items) device.DrawMesh(item.mesh, item.material, item.matrix);
             device.EndCamera();
-            lastDrawCount += s_items.Count;
-            s_items.Clear();
+            state.lastDrawCount += items.Count;
+            items.Clear();
         }
-        lastRenderedFrame = frame;
+        state.lastRenderedFrame = frame;
         ScreenGraphics.DrawOverlays(device);
     }
 
-    private static void Collect(Camera cam, List<Renderer> renderers, in Matrix4x4 view, int frame)
+    private static void Collect(Camera cam, List<Renderer> renderers, in Matrix4x4 view, int frame, List<DrawItem> items)
     {
         var curvature = Shader.GetGlobalVector(CurvatureId);
         float bendOrigin = Shader.GetGlobalFloat(BendOriginId);
@@ -132,8 +132,8 @@ internal static class RenderPipeline
             }
 
             r._visibleFrame = frame;
-            s_items.Add(new DrawItem { renderer = r, mesh = mesh, material = mat, matrix = world, distance = depth, queue = mat.renderQueue, materialId = mat.GetInstanceID(), meshId = mesh.GetInstanceID() });
+            items.Add(new DrawItem { renderer = r, mesh = mesh, material = mat, matrix = world, distance = depth, queue = mat.renderQueue, materialId = mat.GetInstanceID(), meshId = mesh.GetInstanceID() });
         }
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(s_items).Sort(s_itemOrder);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items).Sort(s_itemOrder);
     }
 }
