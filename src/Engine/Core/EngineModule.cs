@@ -43,6 +43,8 @@ public static class EngineModules
     [
         new InputModule(),
         new Tweening.TweenModule(),
+        new Animation.AnimationModule(),
+        new Particles.ParticlesModule(),
         new RenderModule(),
     ];
 

@@ -25,6 +25,12 @@ internal interface IGraphicsDevice
     void BeginCamera(in CameraPass pass);
     /// <summary>Draws a mesh; uploads it (and its textures) first when new or changed.</summary>
     void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld);
+    /// <summary>Draws a mesh with its material's colour multiplied by <paramref name="tint"/> (particles, sprites).</summary>
+    void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld, Color tint) => DrawMesh(mesh, material, localToWorld);
+    /// <summary>Casts <paramref name="material"/>'s texture onto a mesh already drawn this pass, through a projector's clip space.</summary>
+    void DrawProjected(Mesh receiver, in Matrix4x4 receiverToWorld, Material material, in Matrix4x4 worldToProjector, Vector3 projectorForward) { }
+    /// <summary>Multiplies what this camera drew by a colour (the post-processing pass).</summary>
+    void DrawColorPass(Color filter) { }
     void EndCamera();
 
     void BeginScreen();

@@ -4,7 +4,7 @@ namespace Critterfold.Engine;
 
 /// <summary>
 /// One host run's drawing state: the device, the screen, the scene's look, shader globals, the screen
-/// overlays and the render phase's scratch lists. A new run starts headless, 1280 x 720, with none of these.
+/// and the screen overlays. A new run starts headless, 1280 x 720, with none of these.
 /// </summary>
 internal sealed class RenderState
 {
@@ -28,12 +28,6 @@ internal sealed class RenderState
     public long overlaySeq;
     /// <summary>The device screen drawing reaches, set only while the overlays draw.</summary>
     public IGraphicsDevice? overlayDevice;
-
-    public readonly List<RenderPipeline.DrawItem> drawItems = new();
-    public readonly List<Camera> drawCameras = new();
-    public int frame;
-    public int lastRenderedFrame = -2;
-    public int lastDrawCount;
 }
 
 /// <summary>Distance fog and ambient light; its start values are the look of a new scene.</summary>

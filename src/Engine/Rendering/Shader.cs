@@ -66,6 +66,10 @@ public sealed class Shader : Object
         return null;
     }
 
+    /// <summary>The shader of that name, or null without a log line.</summary>
+    internal static Shader? FindQuiet(string shaderName) =>
+        shaderName is not null && s_shaders.TryGetValue(shaderName, out var s) ? s : null;
+
     public static Shader toon => s_shaders[ToonName];
     public static Shader unlit => s_shaders[UnlitName];
 
@@ -101,7 +105,8 @@ public sealed class Shader : Object
     public static void SetGlobalVector(int id, Vector4 value) => RenderState.Current.globalVectors[id] = value;
     public static void SetGlobalColor(string propertyName, Color value) => SetGlobalVector(PropertyToID(propertyName), value);
     public static void SetGlobalColor(int id, Color value) => SetGlobalVector(id, value);
-    public static void SetGlobalTexture(string propertyName, Texture? value) => RenderState.Current.globalTextures[PropertyToID(propertyName)] = value;
+    public static void SetGlobalTexture(string propertyName, Texture? value) => SetGlobalTexture(PropertyToID(propertyName), value);
+    public static void SetGlobalTexture(int id, Texture? value) => RenderState.Current.globalTextures[id] = value;
 
     public static float GetGlobalFloat(string propertyName) => GetGlobalFloat(PropertyToID(propertyName));
     public static float GetGlobalFloat(int id) => RenderState.Current.globalFloats.TryGetValue(id, out float f) ? f : 0f;
@@ -109,6 +114,7 @@ public sealed class Shader : Object
     public static Vector4 GetGlobalVector(string propertyName) => GetGlobalVector(PropertyToID(propertyName));
     public static Vector4 GetGlobalVector(int id) => RenderState.Current.globalVectors.TryGetValue(id, out var v) ? v : Vector4.Zero;
     public static Color GetGlobalColor(string propertyName) => GetGlobalVector(propertyName);
-    public static Texture? GetGlobalTexture(string propertyName) =>
-        RenderState.Current.globalTextures.TryGetValue(PropertyToID(propertyName), out var t) ? t : null;
+    public static Texture? GetGlobalTexture(string propertyName) => GetGlobalTexture(PropertyToID(propertyName));
+    public static Texture? GetGlobalTexture(int id) => RenderState.Current.globalTextures.TryGetValue(id, out var t) ? t : null;
+    public static Color GetGlobalColor(int id) => GetGlobalVector(id);
 }

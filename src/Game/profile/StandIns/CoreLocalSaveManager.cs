@@ -7,15 +7,10 @@ public class CoreLocalSaveManager
 
     public static CoreLocalSaveManager instance => _instance ??= new CoreLocalSaveManager();
 
-    /// <summary>Flushes done since the host started (for tests).</summary>
-    public static int flushCount { get; private set; }
-
-    static CoreLocalSaveManager() => EngineLoop.hostStarted += () => flushCount = 0;
-
     public void Save(bool inSaveNow)
     {
         if (!inSaveNow) return;
         PlayerPrefs.Save();
-        flushCount++;
+        StandInScript.current.prefsFlushes++;
     }
 }

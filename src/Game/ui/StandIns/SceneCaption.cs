@@ -9,7 +9,8 @@ public class SceneCaption : Behaviour, IScreenOverlay
     /// <summary>The text's centre as a fraction of the screen, from the bottom left.</summary>
     public Vector2 centre = new(0.5f, 0.5f);
     public Color color = Color.white;
-    public Color outline = new(0.18f, 0.16f, 0.31f, 1f);
+    /// <summary>Drawn round the text when set.</summary>
+    public Color? outline = new Color(0.18f, 0.16f, 0.31f, 1f);
 
     public int overlayOrder => 10;
 
@@ -28,10 +29,13 @@ public class SceneCaption : Behaviour, IScreenOverlay
     {
         var extent = ScreenGraphics.MeasureText(text, size);
         var topLeft = new Vector2(centre.X * Screen.width - extent.X * 0.5f, centre.Y * Screen.height + extent.Y * 0.5f);
-        float w = MathF.Max(1f, size / 18f);
-        for (int dx = -1; dx <= 1; dx++)
-            for (int dy = -1; dy <= 1; dy++)
-                if (dx != 0 || dy != 0) ScreenGraphics.DrawText(text, topLeft + new Vector2(dx * w, dy * w), size, outline);
+        if (outline is Color o)
+        {
+            float w = MathF.Max(1f, size / 18f);
+            for (int dx = -1; dx <= 1; dx++)
+                for (int dy = -1; dy <= 1; dy++)
+                    if (dx != 0 || dy != 0) ScreenGraphics.DrawText(text, topLeft + new Vector2(dx * w, dy * w), size, o);
+        }
         ScreenGraphics.DrawText(text, topLeft, size, color);
     }
 }

@@ -1,15 +1,11 @@
-using System.Numerics;
-using Critterfold.Engine;
-using Color = Critterfold.Engine.Color;
-
-namespace Critterfold.App;
+namespace Critterfold;
 
 // Temporary: the main-menu stand-in level shows this test track until the run's own scene exists.
 /// <summary>
 /// A lit, fogged, curved meadow track with three lanes, a few rounded props and a title line, so every
 /// part of the render path shows. The track scrolls toward the camera.
 /// </summary>
-public static class BootScene
+public static class TestTrack
 {
     public const string TitleText = "Critterfold Romp";
 
@@ -28,8 +24,8 @@ public static class BootScene
     public const float LaneWidth = 3.2f;
     public const float TrackLength = 150f;
 
-    /// <summary>Builds the scene into the scene being loaded; extra pickups and labels scale it for benchmarks.</summary>
-    public static void Build(int extraPickups = 0, int labels = 0)
+    /// <summary>Builds the track into the scene being loaded.</summary>
+    public static void Build()
     {
         RenderSettings.fog = true;
         RenderSettings.fogMode = FogMode.Linear;
@@ -91,13 +87,12 @@ public static class BootScene
             var blocker = Part(track.transform, "Barrier " + i, box, i % 2 == 0 ? red : orange, new Vector3(lane * LaneWidth, 0.5f, z), new Vector3(LaneWidth * 0.8f, 1f, 0.8f));
             scroller.Add(blocker);
         }
-        int suns = 15 + extraPickups;
-        for (int i = 0; i < suns; i++)
+        for (int i = 0; i < 15; i++)
         {
-            float z = 8f + (i % 60) * 2.4f;
+            float z = 8f + i * 2.4f;
             int lane = (i / 5) % 3 - 1;
-            var s = Part(track.transform, "Sun " + i, sphere, sun, new Vector3(lane * LaneWidth + (i / 60) * 0.01f, 1.2f, z), new Vector3(0.8f));
-            if (i < 15) Part(s.transform, "Glow", sphere, glow, Vector3.Zero, new Vector3(1.5f));
+            var s = Part(track.transform, "Sun " + i, sphere, sun, new Vector3(lane * LaneWidth, 1.2f, z), new Vector3(0.8f));
+            Part(s.transform, "Glow", sphere, glow, Vector3.Zero, new Vector3(1.5f));
             s.AddComponent<Spinner>();
             scroller.Add(s);
         }
@@ -112,20 +107,9 @@ public static class BootScene
             scroller.Add(tree);
         }
 
-        var ui = new GameObject("Title");
-        var title = ui.AddComponent<ScreenLabel>();
-        title.text = TitleText;
+        var title = SceneCaption.Create(TitleText, 0.9f);
         title.size = 56f;
-        title.centre = new Vector2(0.5f, 0.9f);
         title.outline = Ink;
-
-        for (int i = 0; i < labels; i++)
-        {
-            var l = new GameObject("Label " + i).AddComponent<ScreenLabel>();
-            l.text = "Sun " + i;
-            l.size = 18f;
-            l.centre = new Vector2((i % 20 + 0.5f) / 20f, 0.1f + (i / 20) * 0.06f);
-        }
     }
 
     private static Material Mat(Color c) => new(Shader.toon) { color = c };
@@ -166,7 +150,7 @@ internal sealed class TrackScroller : Behaviour
         {
             var p = t.localPosition;
             p.Z -= step;
-            if (p.Z < -8f) p.Z += BootScene.TrackLength;
+            if (p.Z < -8f) p.Z += TestTrack.TrackLength;
             t.localPosition = p;
         }
     }
@@ -186,33 +170,4 @@ internal sealed class Bobber : Behaviour
 
     protected override void Update() =>
         transform.localPosition = _base + new Vector3(0f, MathF.Abs(MathF.Sin(Time.time * 5f)) * height, 0f);
-}
-
-/// <summary>A line of screen text centred on a viewport point, white with a dark outline over the 3D view.</summary>
-internal sealed class ScreenLabel : Behaviour, IScreenOverlay
-{
-    public string text = "";
-    public float size = 28f;
-    public Vector2 centre = new(0.5f, 0.5f);
-    public Color color = Color.white;
-    public Color? outline;
-
-    public int overlayOrder => 0;
-
-    protected override void OnEnable() => ScreenGraphics.AddOverlay(this);
-    protected override void OnDisable() => ScreenGraphics.RemoveOverlay(this);
-
-    public void OnScreenDraw()
-    {
-        var extent = ScreenGraphics.MeasureText(text, size);
-        var topLeft = new Vector2(centre.X * Screen.width - extent.X * 0.5f, centre.Y * Screen.height + extent.Y * 0.5f);
-        if (outline is Color o)
-        {
-            float w = MathF.Max(1f, size / 18f);
-            for (int dx = -1; dx <= 1; dx++)
-                for (int dy = -1; dy <= 1; dy++)
-                    if (dx != 0 || dy != 0) ScreenGraphics.DrawText(text, topLeft + new Vector2(dx * w, dy * w), size, o);
-        }
-        ScreenGraphics.DrawText(text, topLeft, size, color);
-    }
 }
