@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Critterfold.App;
 using Critterfold.Engine;
 using Critterfold.Engine.Desktop;
 using Object = Critterfold.Engine.Object;
@@ -9,7 +8,8 @@ using Object = Critterfold.Engine.Object;
 namespace Critterfold.Bench;
 
 /// <summary>
-/// Frames per second of the boot test track scaled to 500 mesh renderers and 200 text labels at
+/// Frames per second of the main-menu level (the test track, made through the content source) scaled
+/// to 500 mesh renderers and 200 more text labels at
 /// 1280x720, uncapped, plus where the frame time goes: engine work outside the drawing calls, the
 /// drawing calls themselves (GL submission, text), and the buffer swap.
 /// </summary>
@@ -34,18 +34,25 @@ public static class WindowBench
 
         string data = Directory.CreateTempSubdirectory("critterfold-bench-").FullName;
         using var host = new DesktopHost(new DesktopOptions { targetFps = 0, persistentDataPath = data });
-        SceneManager.RegisterScene("Bench", () =>
+        ContentSource.current.RegisterLevel(CoreLevelManager.LevelBundleRoot + BuiltInScenes.MainMenuBundleID);
+        SceneManager.sceneLoaded += (_, _) =>
         {
-            BootScene.Build(0, labels);
+            for (int i = 0; i < labels; i++)
+            {
+                var l = SceneCaption.Create("Sun " + i, 0.1f + (i / 20) * 0.06f);
+                l.size = 18f;
+                l.outline = null;
+                l.centre = new Vector2((i % 20 + 0.5f) / 20f, l.centre.Y);
+            }
             int have = Object.FindObjectsOfType<MeshRenderer>().Length;
             // More of what the track holds, in its proportions: suns, barriers, tree trunks and crowns.
             var spin = new GameObject("Bench props").AddComponent<SpinAll>();
             var kinds = new (Mesh mesh, Material mat, Vector3 scale, float y)[]
             {
-                (Primitives.Get(PrimitiveType.Sphere), new Material(Shader.toon) { color = BootScene.Sun }, new Vector3(0.6f), 1.2f),
-                (Primitives.Get(PrimitiveType.Cube), new Material(Shader.toon) { color = BootScene.Obstacle }, new Vector3(1.5f, 1f, 0.8f), 0.5f),
-                (Primitives.Get(PrimitiveType.Cylinder), new Material(Shader.toon) { color = BootScene.Trunk }, new Vector3(0.5f, 1f, 0.5f), 1f),
-                (Primitives.Get(PrimitiveType.Sphere), new Material(Shader.toon) { color = BootScene.Leaves }, new Vector3(1.6f), 2.8f),
+                (Primitives.Get(PrimitiveType.Sphere), new Material(Shader.toon) { color = TestTrack.Sun }, new Vector3(0.6f), 1.2f),
+                (Primitives.Get(PrimitiveType.Cube), new Material(Shader.toon) { color = TestTrack.Obstacle }, new Vector3(1.5f, 1f, 0.8f), 0.5f),
+                (Primitives.Get(PrimitiveType.Cylinder), new Material(Shader.toon) { color = TestTrack.Trunk }, new Vector3(0.5f, 1f, 0.5f), 1f),
+                (Primitives.Get(PrimitiveType.Sphere), new Material(Shader.toon) { color = TestTrack.Leaves }, new Vector3(1.6f), 2.8f),
             };
             for (int i = have; i < renderers; i++)
             {
@@ -54,13 +61,13 @@ public static class WindowBench
                 var go = new GameObject("Prop " + i);
                 go.AddComponent<MeshFilter>().sharedMesh = mesh;
                 go.AddComponent<MeshRenderer>().sharedMaterial = mat;
-                float x = (k / 4 % 7 - 3) * BootScene.LaneWidth * 1.4f;
+                float x = (k / 4 % 7 - 3) * TestTrack.LaneWidth * 1.4f;
                 go.transform.position = new Vector3(x, y, 6f + (k / 28) * 5f);
                 go.transform.localScale = scale;
                 spin.items.Add(go.transform);
             }
-        });
-        SceneManager.LoadScene("Bench");
+        };
+        SceneManager.LoadScene(BuiltInScenes.MainMenu);
 
         long engine = 0, present = 0, device0 = 0, alloc0 = 0;
         int measured = 0, uploads0 = 0, gc0 = 0;

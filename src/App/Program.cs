@@ -54,7 +54,6 @@ public static class Program
             BuildSettings.current = settings;
             if (settings.chartForceOfflineMode) BuiltInScenes.SeedShippedStoreVersion(settings.version);
             BuiltInScenes.Register();
-            BuiltInScenes.mainMenuContent = () => BootScene.Build();
             SceneManager.LoadScene(BuiltInScenes.Permissions);
             bool ok = host.Run(options.frames, options.screenshot);
             if (!ok) return 1;

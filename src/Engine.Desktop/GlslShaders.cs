@@ -1,9 +1,11 @@
 namespace Critterfold.Engine.Desktop;
 
 /// <summary>
-/// The world shaders. One source, variants by define: INSTANCED takes the model and normal matrices per
-/// instance instead of as uniforms; LIT adds the toon light (three-step ramp, cool shadow
-/// tint, thin rim); both apply vertex colour x material colour x texture, fog and the curved-world bend.
+/// The world shaders. One source, variants by define: INSTANCED takes the model and normal matrices and
+/// the tint per instance instead of as uniforms; LIT adds the toon light (three-step ramp, cool shadow
+/// tint, thin rim), steered by the global fake light when one is published; PROJECTOR casts a texture
+/// through a projector's clip space onto what was drawn (blob shadows). All apply vertex colour x tint x
+/// material colour x texture, fog and the curved-world bend.
 /// </summary>
 internal static class GlslShaders
 {
@@ -21,13 +23,21 @@ internal static class GlslShaders
         #ifdef INSTANCED
         layout(location = 4) in mat4 instanceModel;
         layout(location = 8) in mat4 instanceNormal;
+        layout(location = 12) in vec4 instanceTint;
         #define MODEL instanceModel
         #define NORMAL instanceNormal
+        #define TINT instanceTint
         #else
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec4 u_tint;
         #define MODEL matModel
         #define NORMAL matNormal
+        #define TINT u_tint
+        #endif
+        #ifdef PROJECTOR
+        uniform mat4 u_projector;
+        out vec4 fragProjected;
         #endif
         uniform mat4 matView;
         uniform mat4 matProjection;
@@ -52,8 +62,13 @@ internal static class GlslShaders
             fragNormal = (NORMAL * vec4(vertexNormal, 0.0)).xyz;
             fragToCamera = u_cameraPos - world.xyz;
             fragTexCoord = vertexTexCoord * u_mainTexST.xy + u_mainTexST.zw;
-            fragColor = vertexColor;
+            fragColor = vertexColor * TINT;
             gl_Position = matProjection * view;
+        #ifdef PROJECTOR
+            fragProjected = u_projector * world;
+            // Drawn over the surface it lies on: a hair nearer so it wins the depth test.
+            gl_Position.z -= 0.0005 * gl_Position.w;
+        #endif
         }
         """;
 
@@ -75,21 +90,43 @@ internal static class GlslShaders
         uniform int u_fogMode;
         uniform vec4 u_fogColor;
         uniform vec3 u_fogParams;
+        uniform vec4 u_fakeLightPos;
+        uniform vec4 u_fakeLightColor;
+        uniform vec4 u_fakeShadowColor;
+        uniform vec3 u_cameraPos;
+        #ifdef PROJECTOR
+        in vec4 fragProjected;
+        uniform vec3 u_projectorDir;
+        #endif
 
         out vec4 finalColor;
 
         void main()
         {
+        #ifdef PROJECTOR
+            vec3 p = fragProjected.xyz / fragProjected.w;
+            if (any(greaterThan(abs(p), vec3(1.0)))) discard;
+            // Only surfaces that face the projector take the shadow.
+            float facing = dot(normalize(fragNormal), -u_projectorDir);
+            if (facing <= 0.0) discard;
+            vec4 blob = texture(texture0, p.xy * 0.5 + 0.5) * colDiffuse;
+            float fogF = 1.0;
+            if (u_fogMode == 1) fogF = clamp((u_fogParams.y - fragDepth) / max(u_fogParams.y - u_fogParams.x, 0.0001), 0.0, 1.0);
+            finalColor = vec4(blob.rgb, blob.a * fogF * smoothstep(0.0, 0.3, facing));
+            return;
+        #endif
             vec4 base = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
             vec3 c = base.rgb;
         #ifdef LIT
             vec3 n = normalize(fragNormal);
-            float ndl = dot(n, -u_lightDir);
+            // A published fake light (w 1) lights from its position instead of the directional light.
+            vec3 toLight = u_fakeLightPos.w > 0.5 ? normalize(u_fakeLightPos.xyz - (u_cameraPos - fragToCamera)) : -u_lightDir;
+            float ndl = dot(n, toLight);
             // Three soft-edged steps: shadow, half-lit, lit.
             float ramp = 0.5 * smoothstep(-0.05, 0.05, ndl) + 0.5 * smoothstep(0.45, 0.55, ndl);
-            vec3 shadowTint = mix(vec3(1.0), u_shadowColor.rgb, 0.6);
+            vec3 shadowTint = mix(vec3(1.0), mix(u_shadowColor.rgb, u_fakeShadowColor.rgb, u_fakeShadowColor.a), 0.6);
             // Fully lit surfaces show their own colour; the ambient only lifts the shadowed side.
-            vec3 light = mix(shadowTint + u_ambient.rgb * 0.15, vec3(1.0), ramp) * u_lightColor.rgb;
+            vec3 light = mix(shadowTint + u_ambient.rgb * 0.15, vec3(1.0), ramp) * u_lightColor.rgb * u_fakeLightColor.rgb;
             c *= light;
             float facing = max(dot(n, normalize(fragToCamera)), 0.0);
             float rim = smoothstep(0.75, 0.95, 1.0 - facing) * u_rimColor.a;

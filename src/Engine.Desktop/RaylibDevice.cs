@@ -15,6 +15,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         public Raylib_cs.Shader shader;
         public int model, view, projection, normal, color, mainTexST, curvature, bendOrigin, cameraPos;
         public int lightDir, lightColor, ambient, shadowColor, rimColor, fogMode, fogColor, fogParams, texture;
+        public int tint, fakeLightPos, fakeLightColor, fakeShadowColor, projector, projectorDir;
         public int passStamp = -1;
         public bool lit;
     }
@@ -23,6 +24,9 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
     private static readonly int RimColorId = Engine.Shader.PropertyToID("_RimColor");
     private static readonly int CurvatureId = Engine.Shader.PropertyToID("_Curvature");
     private static readonly int BendOriginId = Engine.Shader.PropertyToID("_BendOrigin");
+    private static readonly int FakeLightPosId = Engine.Shader.PropertyToID("_CF_Global_Light_Pos");
+    private static readonly int FakeLightColorId = Engine.Shader.PropertyToID("_CF_Global_Light_Color");
+    private static readonly int FakeShadowColorId = Engine.Shader.PropertyToID("_CF_Global_Shadow_Color");
 
     public bool alive { get; private set; }
     /// <summary>GPU uploads so far (meshes and textures), for tests of the upload-once rule and the bench.</summary>
@@ -35,9 +39,10 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
     {
         public Matrix4x4 model;
         public Matrix4x4 normal;
+        public Vector4 tint;
     }
 
-    private readonly Program _lit, _unlit, _litInstanced, _unlitInstanced;
+    private readonly Program _lit, _unlit, _litInstanced, _unlitInstanced, _projector;
     private readonly Instance[] _run = new Instance[512];
     private int _runCount;
     private GpuMesh? _runMesh;
@@ -65,6 +70,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         _unlit = Compile("", lit: false);
         _litInstanced = Compile("#define LIT\n#define INSTANCED\n", lit: true);
         _unlitInstanced = Compile("#define INSTANCED\n", lit: false);
+        _projector = Compile("#define PROJECTOR\n", lit: false);
         _systemFontPath = FontLocator.Find();
         if (_systemFontPath is null) Debug.LogWarning("No system TrueType font found; using the built-in font.");
     }
@@ -86,6 +92,8 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             cameraPos = Loc("u_cameraPos"), lightDir = Loc("u_lightDir"), lightColor = Loc("u_lightColor"), ambient = Loc("u_ambient"),
             shadowColor = Loc("u_shadowColor"), rimColor = Loc("u_rimColor"), fogMode = Loc("u_fogMode"), fogColor = Loc("u_fogColor"),
             fogParams = Loc("u_fogParams"), texture = Loc("texture0"),
+            tint = Loc("u_tint"), fakeLightPos = Loc("u_fakeLightPos"), fakeLightColor = Loc("u_fakeLightColor"),
+            fakeShadowColor = Loc("u_fakeShadowColor"), projector = Loc("u_projector"), projectorDir = Loc("u_projectorDir"),
         };
     }
 
@@ -129,8 +137,10 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         finally { deviceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
     }
 
-    /// <summary>Queues the draw; consecutive draws of one mesh with one material go out as one instanced draw.</summary>
-    public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld)
+    public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld) => DrawMesh(mesh, material, localToWorld, Color.white);
+
+    /// <summary>Queues the draw; consecutive draws of one mesh with one material go out as one instanced draw, whatever their tints.</summary>
+    public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld, Color tint)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         try
@@ -143,7 +153,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             _runMesh = gpu;
             _runMaterial = material;
             Matrix4x4.Invert(localToWorld, out var inv);
-            _run[_runCount++] = new Instance { model = localToWorld, normal = Matrix4x4.Transpose(inv) };
+            _run[_runCount++] = new Instance { model = localToWorld, normal = Matrix4x4.Transpose(inv), tint = tint };
         }
         finally { deviceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
     }
@@ -198,6 +208,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
                 // (the inverse's transpose, already transposed in the instance) goes back to the inverse.
                 Rlgl.SetUniformMatrix(prog.model, Matrix4x4.Transpose(_run[i].model));
                 Rlgl.SetUniformMatrix(prog.normal, Matrix4x4.Transpose(_run[i].normal));
+                SetVec4(prog.tint, _run[i].tint);
                 gpu.DrawBound();
                 drawCalls++;
             }
@@ -207,7 +218,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         int stride = sizeof(Instance);
         fixed (Instance* p = _run) Rlgl.UpdateVertexBuffer(_instanceBuffer, p, n * stride, firstInstance * stride);
         Rlgl.EnableVertexBuffer(_instanceBuffer);
-        for (uint c = 0; c < 8; c++)
+        for (uint c = 0; c < 9; c++)
         {
             Rlgl.SetVertexAttribute(4 + c, 4, 0x1406, false, stride, firstInstance * stride + (int)c * 16);
             Rlgl.EnableVertexAttribute(4 + c);
@@ -264,6 +275,76 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         finally { deviceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
     }
 
+    /// <summary>Casts the material's texture onto a receiver through the projector; blended over what is there, depth kept.</summary>
+    public void DrawProjected(Mesh receiver, in Matrix4x4 receiverToWorld, Material material, in Matrix4x4 worldToProjector, Vector3 projectorForward)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            Flush();
+            var gpu = receiver.gpuResource as GpuMesh;
+            if (gpu is null || gpu.count == 0 || gpu.version != receiver.version) return;
+            var prog = _projector;
+            if (!ReferenceEquals(prog, _current))
+            {
+                Rlgl.EnableShader(prog.shader.Id);
+                _current = prog;
+                if (prog.passStamp != _passStamp) SetPassUniforms(prog);
+            }
+            if (!_blending) { _blending = true; Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(BlendMode.Alpha); Rlgl.DisableDepthMask(); }
+            _lastMaterial = null;
+            SetVec4(prog.color, material.color);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(TextureId(material.mainTexture));
+            Rlgl.SetUniformMatrix(prog.projector, Matrix4x4.Transpose(worldToProjector));
+            var dir = Vector3.Normalize(projectorForward);
+            Rlgl.SetUniform(prog.projectorDir, &dir, (int)ShaderUniformDataType.Vec3, 1);
+            Matrix4x4.Invert(receiverToWorld, out var inv);
+            Rlgl.SetUniformMatrix(prog.model, Matrix4x4.Transpose(receiverToWorld));
+            Rlgl.SetUniformMatrix(prog.normal, inv);
+            SetVec4(prog.tint, Vector4.One);
+            gpu.Bind();
+            _lastMesh = gpu;
+            gpu.DrawBound();
+            drawCalls++;
+        }
+        finally { deviceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
+    }
+
+    /// <summary>Multiplies the camera's picture by a colour: one screen rectangle, multiplied blending.</summary>
+    public void DrawColorPass(Color filter)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            Flush();
+            Rlgl.DisableShader();
+            _current = null;
+            _lastMaterial = null;
+            _lastMesh = null;
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.EnableColorBlend();
+            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+            Rlgl.Viewport(0, 0, w, h);
+            var r = _pass.pixelRect;
+            Color32 c = new Color(filter.r, filter.g, filter.b, 1f);
+            Rlgl.SetBlendMode(BlendMode.Multiplied);
+            Raylib.DrawRectangle((int)r.x, (int)(h - r.yMax), (int)r.width, (int)r.height, new Raylib_cs.Color(c.r, c.g, c.b, (byte)255));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.Viewport((int)r.x, (int)r.y, Math.Max(1, (int)r.width), Math.Max(1, (int)r.height));
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(0);
+            Rlgl.DisableColorBlend();
+            _blending = false;
+            drawCalls++;
+        }
+        finally { deviceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
+    }
+
     private void SetPassUniforms(Program p)
     {
         p.passStamp = _passStamp;
@@ -285,6 +366,14 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         Rlgl.SetUniform(p.fogParams, &fog, (int)ShaderUniformDataType.Vec3, 1);
         int unit = 0;
         Rlgl.SetUniform(p.texture, &unit, (int)ShaderUniformDataType.Int, 1);
+        // The fake light: a published position lights from there (w 1); colours multiply the light and tint the shadow side.
+        var fakePos = Engine.Shader.GetGlobalVector(FakeLightPosId);
+        bool hasPos = fakePos != Vector4.Zero;
+        SetVec4(p.fakeLightPos, new Vector4(fakePos.X, fakePos.Y, fakePos.Z, hasPos ? 1f : 0f));
+        var fakeColor = Engine.Shader.GetGlobalVector(FakeLightColorId);
+        SetVec4(p.fakeLightColor, fakeColor == Vector4.Zero ? Vector4.One : fakeColor);
+        var fakeShadow = Engine.Shader.GetGlobalVector(FakeShadowColorId);
+        SetVec4(p.fakeShadowColor, fakeShadow == Vector4.Zero ? Vector4.Zero : new Vector4(fakeShadow.X, fakeShadow.Y, fakeShadow.Z, 1f));
     }
 
     private static void SetVec4(int loc, Vector4 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
@@ -474,6 +563,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         Raylib.UnloadShader(_unlit.shader);
         Raylib.UnloadShader(_litInstanced.shader);
         Raylib.UnloadShader(_unlitInstanced.shader);
+        Raylib.UnloadShader(_projector.shader);
         if (_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(_instanceBuffer);
         alive = false;
     }

@@ -6,6 +6,7 @@ using Critterfold.Engine.Net;
 namespace Critterfold.Tests;
 
 /// <summary>The content server on loopback, reached through the engine's web requests.</summary>
+[Collection("Engine statics")]
 public class ContentServerTests : IDisposable
 {
     private readonly TempFolder _root = new();

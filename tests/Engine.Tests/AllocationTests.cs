@@ -24,7 +24,7 @@ public class AllocationTests : HostTest
         var hosts = new List<Ticker>();
         for (int i = 0; i < 200; i++) hosts.Add(new GameObject("t" + i).AddComponent<Ticker>());
         for (int i = 0; i < 50; i++) hosts[i].StartCoroutine(Forever());
-        using var hook = EngineLoop.Register(FramePhase.Update, () => { });
+        using var hook = EngineLoop.Register(new HookSlot(FramePhase.Update, 0), () => { });
         Host.Step(30);
 
         long before = GC.GetAllocatedBytesForCurrentThread();

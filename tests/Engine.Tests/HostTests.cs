@@ -66,8 +66,8 @@ public class HostTests : HostTest
     {
         Time.fixedDeltaTime = 1f / 60f;
         var hooks = Enum.GetValues<FramePhase>()
-            .Select(p => EngineLoop.Register(p, () => Journal.Add(p.ToString())))
-            .Append(EngineLoop.Register(FramePhase.Update, () => Journal.Add("Update-early"), order: -1))
+            .Select(p => EngineLoop.Register(new HookSlot(p, 0), () => Journal.Add(p.ToString())))
+            .Append(EngineLoop.Register(new HookSlot(FramePhase.Update, -1), () => Journal.Add("Update-early")))
             .ToList();
         try
         {
@@ -87,6 +87,20 @@ public class HostTests : HostTest
         Assert.DoesNotContain("Input", Journal.Lines);
     }
 
+    private sealed class TakesTheTweenSlot : EngineModule
+    {
+        protected override void Install() => Hook(EngineOrder.Tweens, () => Journal.Add("intruder"));
+    }
+
+    [Fact]
+    public void A_module_cannot_take_a_slot_another_module_holds()
+    {
+        var e = Assert.Throws<InvalidOperationException>(() => EngineModules.Install(new TakesTheTweenSlot()));
+        Assert.Contains("TweenModule", e.Message);
+        Host.Step();
+        Assert.DoesNotContain("intruder", Journal.Lines);
+    }
+
     private static System.Collections.IEnumerator Routine()
     {
         yield return null;
@@ -98,8 +112,8 @@ public class HostTests : HostTest
     [Fact]
     public void A_failing_hook_is_logged_and_the_frame_goes_on()
     {
-        using var bad = EngineLoop.Register(FramePhase.Update, () => throw new InvalidOperationException("hook"));
-        using var good = EngineLoop.Register(FramePhase.Update, () => Journal.Add("good"));
+        using var bad = EngineLoop.Register(new HookSlot(FramePhase.Update, 0), () => throw new InvalidOperationException("hook"));
+        using var good = EngineLoop.Register(new HookSlot(FramePhase.Update, 0), () => Journal.Add("good"));
         Host.Step();
         Assert.Equal("good", Journal.Text);
         Assert.Single(Exceptions);

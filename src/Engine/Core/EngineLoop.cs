@@ -20,14 +20,14 @@ public enum FramePhase
 }
 
 /// <summary>
-/// The registry of frame hooks. Modules register a handler for a phase once (e.g. from a static
-/// constructor); the registry outlives hosts, so use <see cref="hostStarted"/> to drop per-run state.
-/// Handlers of one phase run by ascending order, then registration order; an exception is logged
-/// and the next handler runs. Running a phase never allocates.
+/// The registry of frame hooks. Modules add theirs once, at their slots in <see cref="EngineOrder"/>
+/// (see <see cref="EngineModule"/>); the registry outlives hosts. Handlers of one phase run by
+/// ascending order, then registration order; an exception is logged and the next handler runs.
+/// Running a phase never allocates.
 /// </summary>
 public static class EngineLoop
 {
-    private readonly record struct Hook(Action Handler, int Order, long Seq);
+    private readonly record struct Hook(Action Handler, int Order, long Seq, Type? Module);
 
     private static readonly Hook[][] Phases = CreatePhases();
     private static long s_seq;
@@ -46,20 +46,35 @@ public static class EngineLoop
         return a;
     }
 
-    /// <summary>Adds a handler to a phase; dispose the result to remove it.</summary>
-    public static IDisposable Register(FramePhase phase, Action handler, int order = 0)
+    /// <summary>Adds a handler at a slot; dispose the result to remove it. Modules use <see cref="EngineModule"/> instead.</summary>
+    public static IDisposable Register(HookSlot slot, Action handler) => Add(slot, handler, null);
+
+    internal static void RegisterModuleHook(HookSlot slot, Action handler, Type module) => Add(slot, handler, module);
+
+    private static IDisposable Add(HookSlot slot, Action handler, Type? module)
     {
         ArgumentNullException.ThrowIfNull(handler);
+        var phase = slot.Phase;
         Hook hook;
         lock (Lock)
         {
-            hook = new Hook(handler, order, s_seq++);
+            if (module != null)
+            {
+                foreach (var h in Phases[(int)phase])
+                    if (h.Module != null && h.Order == slot.Order && h.Module != module)
+                        throw new InvalidOperationException($"{module.Name} and {h.Module.Name} both claim the frame slot {slot}; give each its own in EngineOrder");
+            }
+            hook = new Hook(handler, slot.Order, s_seq++, module);
             var list = new List<Hook>(Phases[(int)phase]) { hook };
             list.Sort((x, y) => x.Order != y.Order ? x.Order.CompareTo(y.Order) : x.Seq.CompareTo(y.Seq));
             Phases[(int)phase] = list.ToArray();
         }
         return new Registration(phase, hook);
     }
+
+    /// <summary>The module hooks of a phase in running order, as (module, order).</summary>
+    internal static (Type Module, int Order)[] ModuleHooks(FramePhase phase) =>
+        Phases[(int)phase].Where(h => h.Module != null).Select(h => (h.Module!, h.Order)).ToArray();
 
     private static void Unregister(FramePhase phase, Hook hook)
     {

@@ -1,3 +1,5 @@
+using Critterfold.Engine.Content;
+
 namespace Critterfold.Engine;
 
 /// <summary>
@@ -7,6 +9,33 @@ namespace Critterfold.Engine;
 /// </summary>
 public static class Resources
 {
+    /// <summary>The app's built-in resources: one bundle in the shipped folder, written by the content tool.</summary>
+    public const string StoreFileName = "BuiltinResources" + AssetBundle.FileExtension;
+
+    /// <summary>The built-in resource at <paramref name="path"/> (its name in the store, e.g. "UIThemer") as a T, else null.</summary>
+    public static T? Load<T>(string path) where T : Object => Load(path, typeof(T)) as T;
+
+    public static Object? Load(string path) => Load(path, typeof(Object));
+
+    public static Object? Load(string path, Type systemTypeInstance)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        var store = Store();
+        return store?.LoadAsset(path, systemTypeInstance);
+    }
+
+    // Opened once per run on first use; a run without the file has no built-in resources.
+    private static AssetBundle? Store()
+    {
+        var state = ContentState.Current;
+        if (state.ResourcesOpened) return state.Resources.IsAlive() ? state.Resources : null;
+        state.ResourcesOpened = true;
+        var file = Path.Combine(Application.streamingAssetsPath, StoreFileName);
+        if (!File.Exists(file)) return null;
+        state.Resources = AssetBundle.OpenStore(file);
+        return state.Resources;
+    }
+
     /// <summary>Raised by every <see cref="UnloadUnusedAssets"/>, after the engine's own clean-up.</summary>
     public static event Action? unloadingUnusedAssets;
 

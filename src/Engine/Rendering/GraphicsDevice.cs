@@ -25,6 +25,12 @@ internal interface IGraphicsDevice
     void BeginCamera(in CameraPass pass);
     /// <summary>Draws a mesh; uploads it (and its textures) first when new or changed.</summary>
     void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld);
+    /// <summary>Draws a mesh with its material's colour multiplied by <paramref name="tint"/> (particles, sprites).</summary>
+    void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld, Color tint) => DrawMesh(mesh, material, localToWorld);
+    /// <summary>Casts <paramref name="material"/>'s texture onto a mesh already drawn this pass, through a projector's clip space.</summary>
+    void DrawProjected(Mesh receiver, in Matrix4x4 receiverToWorld, Material material, in Matrix4x4 worldToProjector, Vector3 projectorForward) { }
+    /// <summary>Multiplies what this camera drew by a colour (the post-processing pass).</summary>
+    void DrawColorPass(Color filter) { }
     void EndCamera();
 
     void BeginScreen();
@@ -48,5 +54,9 @@ internal interface IGraphicsDevice
 /// <summary>The current host's graphics device, or none when headless.</summary>
 internal static class GraphicsDevice
 {
-    public static IGraphicsDevice? current;
+    public static IGraphicsDevice? current
+    {
+        get => RenderState.Current.device;
+        set => RenderState.Current.device = value;
+    }
 }

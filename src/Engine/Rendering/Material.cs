@@ -4,7 +4,8 @@ namespace Critterfold.Engine;
 
 /// <summary>
 /// A shader plus named values: colours, vectors, floats and textures (each texture with its offset
-/// and scale). A property reads as set on the material, else as the shader's default.
+/// and scale). A property reads as set on the material, else as the shader's default, else as the
+/// global shader value of that name.
 /// </summary>
 public class Material : Object
 {
@@ -65,7 +66,7 @@ public class Material : Object
     public float GetFloat(int id)
     {
         if (_floats.TryGetValue(id, out float f)) return f;
-        return _shader.TryGetDefault(id, out _, out var d) ? d.X : 0f;
+        return _shader.TryGetDefault(id, out _, out var d) ? d.X : Shader.GetGlobalFloat(id);
     }
     public int GetInt(string propertyName) => (int)GetFloat(propertyName);
     public int GetInt(int id) => (int)GetFloat(id);
@@ -76,7 +77,7 @@ public class Material : Object
     public Vector4 GetVector(int id)
     {
         if (_vectors.TryGetValue(id, out var v)) return v;
-        return _shader.TryGetDefault(id, out _, out var d) ? d : Vector4.Zero;
+        return _shader.TryGetDefault(id, out _, out var d) ? d : Shader.GetGlobalVector(id);
     }
 
     public void SetColor(string propertyName, Color value) => SetVector(Shader.PropertyToID(propertyName), value);
@@ -87,7 +88,7 @@ public class Material : Object
     public void SetTexture(string propertyName, Texture? value) => SetTexture(Shader.PropertyToID(propertyName), value);
     public void SetTexture(int id, Texture? value) => _textures[id] = value;
     public Texture? GetTexture(string propertyName) => GetTexture(Shader.PropertyToID(propertyName));
-    public Texture? GetTexture(int id) => _textures.TryGetValue(id, out var t) ? t : null;
+    public Texture? GetTexture(int id) => _textures.TryGetValue(id, out var t) ? t : _shader.HasProperty(id) ? null : Shader.GetGlobalTexture(id);
 
     public void SetTextureOffset(string propertyName, Vector2 offset) => SetTextureOffset(Shader.PropertyToID(propertyName), offset);
     public void SetTextureOffset(int id, Vector2 offset) { var st = TextureST(id); _textureST[id] = new Vector4(st.X, st.Y, offset.X, offset.Y); }
@@ -120,4 +121,11 @@ public class Material : Object
     }
 
     protected override Object CreateClone() => new Material(this);
+
+    // The values set on this material itself (not the shader's defaults), for the content writer.
+    internal IReadOnlyDictionary<int, float> SetFloats => _floats;
+    internal IReadOnlyDictionary<int, Vector4> SetVectors => _vectors;
+    internal IReadOnlyDictionary<int, Texture?> SetTextures => _textures;
+    internal IReadOnlyDictionary<int, Vector4> SetTextureST => _textureST;
+    internal int SetRenderQueue => _renderQueue;
 }

@@ -1,14 +1,20 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using Critterfold.Engine.Particles;
 
 namespace Critterfold.Engine;
 
 /// <summary>
 /// The render phase: every enabled camera in depth order draws the renderers on its layers that fall
-/// in its view (opaque in runs of one material and mesh, each front to back; then blended back to front), then the screen overlays draw.
-/// Without a graphics device (headless) it does nothing.
+/// in its view: opaque meshes in runs of one material and mesh (each front to back), then the projectors
+/// onto the opaque surfaces in their boxes, then blended things (meshes, particle systems, sprites) back to
+/// front; a camera with an enabled post-processing layer then gets the colour pass of the first enabled
+/// volume. The screen overlays draw last. Without a graphics device (headless) it does nothing.
 /// </summary>
 internal static class RenderPipeline
 {
+    private enum Kind : byte { Mesh, Particles, Sprite }
+
     private struct DrawItem
     {
         public Renderer renderer;
@@ -18,6 +24,30 @@ internal static class RenderPipeline
         public float distance;
         public int queue;
         public int materialId, meshId;
+        public Kind kind;
+    }
+
+    /// <summary>A camera's view volume, widened for the curved-world bend, for sphere tests in view space.</summary>
+    private struct View
+    {
+        public Matrix4x4 view;
+        public Vector4 curvature;
+        public float bendOrigin, near, far, tanX, tanY, growX, growY, orthoX, orthoY;
+        public bool orthographic;
+
+        public readonly bool Sees(Vector3 worldCenter, float radius, float depthExtent, out float depth)
+        {
+            var c = Vector3.Transform(worldCenter, view);
+            // The curved world moves things in view space; test where they are drawn, with room for the bend across the box.
+            float d = MathF.Max(worldCenter.Z - bendOrigin, 0f);
+            c.X += curvature.X * d * d * 0.001f;
+            c.Y += curvature.Y * d * d * 0.001f;
+            radius += (MathF.Abs(curvature.X) + MathF.Abs(curvature.Y)) * 0.002f * (d + depthExtent) * depthExtent;
+            depth = -c.Z;
+            if (depth + radius < near || depth - radius > far) return false;
+            if (orthographic) return MathF.Abs(c.X) <= orthoX + radius && MathF.Abs(c.Y) <= orthoY + radius;
+            return MathF.Abs(c.X) <= depth * tanX + radius * growX && MathF.Abs(c.Y) <= depth * tanY + radius * growY;
+        }
     }
 
     // Sorting through a Comparison over a span allocates nothing; List.Sort with an IComparer makes a delegate per call.
@@ -32,32 +62,42 @@ internal static class RenderPipeline
         return a.distance.CompareTo(b.distance);
     }
 
-    private static readonly List<DrawItem> s_items = new();
-    private static readonly List<Camera> s_cameras = new();
+    // One host run's scratch lists and frame stamps.
+    private sealed class Scratch
+    {
+        public readonly List<DrawItem> items = new();
+        public readonly List<Camera> cameras = new();
+        public int frame;
+        public int lastRenderedFrame = -2;
+        public int lastDrawCount;
+    }
+
+    private static Scratch S => World.Current.Get<Scratch>();
+    private static List<DrawItem> s_items => S.items;
+    private static List<Camera> s_cameras => S.cameras;
     private static readonly Comparison<DrawItem> s_itemOrder = CompareItems;
     // Equal depths draw in the order the cameras were made.
     private static readonly Comparison<Camera> s_cameraOrder = (a, b) =>
         a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.GetInstanceID().CompareTo(b.GetInstanceID());
     private static readonly int CurvatureId = Shader.PropertyToID("_Curvature");
     private static readonly int BendOriginId = Shader.PropertyToID("_BendOrigin");
-    private static int s_frame;
 
     /// <summary>The frame stamp of the last render, for <see cref="Renderer.isVisible"/>.</summary>
-    internal static int lastRenderedFrame { get; private set; } = -2;
+    internal static int lastRenderedFrame { get => S.lastRenderedFrame; private set => S.lastRenderedFrame = value; }
 
-    /// <summary>Renderers drawn in the last render (all cameras), for tests and the bench.</summary>
-    internal static int lastDrawCount { get; private set; }
+    /// <summary>Draw requests of the last render (meshes, particles, sprites, projections; all cameras), for tests and the bench.</summary>
+    internal static int lastDrawCount { get => S.lastDrawCount; private set => S.lastDrawCount = value; }
 
     public static void Render() { if (GraphicsDevice.current is { } d) Render(d); }
 
     public static void Render(IGraphicsDevice device)
     {
-        int frame = ++s_frame;
+        int frame = ++S.frame;
         lastDrawCount = 0;
         var registry = RenderRegistry.Current;
         s_cameras.Clear();
         foreach (var c in registry.cameras) if (c.isActiveAndEnabled) s_cameras.Add(c);
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(s_cameras).Sort(s_cameraOrder);
+        CollectionsMarshal.AsSpan(s_cameras).Sort(s_cameraOrder);
 
         var light = Light.Main();
         if (s_cameras.Count == 0)
@@ -66,6 +106,7 @@ internal static class RenderPipeline
             device.BeginCamera(new CameraPass { pixelRect = new Rect(0, 0, Screen.width, Screen.height), clearFlags = CameraClearFlags.SolidColor, backgroundColor = Color.black, view = Matrix4x4.Identity, projection = Matrix4x4.Identity });
             device.EndCamera();
         }
+        var particles = ParticleRegistry.Current.systems;
         foreach (var cam in s_cameras)
         {
             var pass = new CameraPass
@@ -80,60 +121,179 @@ internal static class RenderPipeline
                 lightDirection = light?.transform.forward ?? -Vector3.UnitY,
                 lightColor = light is null ? Color.white : light.color * light.intensity,
             };
-            Collect(cam, registry.renderers, pass.view, frame);
+            var v = MakeView(cam, pass.view);
+            Collect(cam, registry.renderers, v, frame);
             device.BeginCamera(pass);
-            foreach (var item in s_items) device.DrawMesh(item.mesh, item.material, item.matrix);
+            var items = CollectionsMarshal.AsSpan(s_items);
+            bool projected = false;
+            for (int i = 0; i < items.Length; i++)
+            {
+                ref var item = ref items[i];
+                if (!projected && item.queue >= 2500) { projected = true; DrawProjectors(device, registry.projectors, items, cam); }
+                switch (item.kind)
+                {
+                    case Kind.Mesh:
+                        device.DrawMesh(item.mesh, item.material, item.matrix);
+                        lastDrawCount++;
+                        break;
+                    case Kind.Sprite:
+                        device.DrawMesh(item.mesh, item.material, item.matrix, ((SpriteRenderer)item.renderer).color);
+                        lastDrawCount++;
+                        break;
+                    default:
+                        DrawParticles(device, (ParticleSystemRenderer)item.renderer, item.mesh, item.material, cam, v, frame);
+                        break;
+                }
+            }
+            if (!projected) DrawProjectors(device, registry.projectors, items, cam);
+            if (PostProcessFilter(registry, cam, out var filter)) device.DrawColorPass(filter);
             device.EndCamera();
-            lastDrawCount += s_items.Count;
             s_items.Clear();
         }
         lastRenderedFrame = frame;
         ScreenGraphics.DrawOverlays(device);
     }
 
-    private static void Collect(Camera cam, List<Renderer> renderers, in Matrix4x4 view, int frame)
+    private static View MakeView(Camera cam, in Matrix4x4 view)
     {
-        var curvature = Shader.GetGlobalVector(CurvatureId);
-        float bendOrigin = Shader.GetGlobalFloat(BendOriginId);
-        float near = cam.nearClipPlane, far = cam.farClipPlane, aspect = cam.aspect;
+        float aspect = cam.aspect;
         float tanY = MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f), tanX = tanY * aspect;
-        float growX = MathF.Sqrt(1 + tanX * tanX), growY = MathF.Sqrt(1 + tanY * tanY);
-        int mask = cam.cullingMask;
+        return new View
+        {
+            view = view,
+            curvature = Shader.GetGlobalVector(CurvatureId),
+            bendOrigin = Shader.GetGlobalFloat(BendOriginId),
+            near = cam.nearClipPlane,
+            far = cam.farClipPlane,
+            tanX = tanX,
+            tanY = tanY,
+            growX = MathF.Sqrt(1 + tanX * tanX),
+            growY = MathF.Sqrt(1 + tanY * tanY),
+            orthographic = cam.orthographic,
+            orthoY = cam.orthographicSize,
+            orthoX = cam.orthographicSize * aspect,
+        };
+    }
 
+    private static void Collect(Camera cam, List<Renderer> renderers, in View v, int frame)
+    {
+        int mask = cam.cullingMask;
         foreach (var r in renderers)
         {
             if (!r.enabled || r._destroyed || !r.gameObject.activeInHierarchy) continue;
             if ((mask & (1 << (r.gameObject.layer & 31))) == 0) continue;
+            switch (r)
+            {
+                case ParticleSystemRenderer pr:
+                    CollectParticles(pr, v);
+                    continue;
+                case SpriteRenderer sr:
+                    CollectSprite(sr, v, frame);
+                    continue;
+            }
             var mat = r.sharedMaterial;
             var mesh = r.GetMesh();
             if (mat is null || mesh is null || mat._destroyed || mesh._destroyed || mesh.vertexCount == 0) continue;
 
             var world = r.transform.localToWorldMatrix;
             var b = mesh.bounds.Transformed(world);
-            var c = Vector3.Transform(b.center, view);
-            float radius = b.extents.Length();
-            // The curved world moves things in view space; cull where they are drawn, with room for the bend across the box.
-            float d = MathF.Max(b.center.Z - bendOrigin, 0f);
-            c.X += curvature.X * d * d * 0.001f;
-            c.Y += curvature.Y * d * d * 0.001f;
-            radius += (MathF.Abs(curvature.X) + MathF.Abs(curvature.Y)) * 0.002f * (d + b.extents.Z) * b.extents.Z;
-
-            float depth = -c.Z;
-            if (depth + radius < near || depth - radius > far) continue;
-            if (cam.orthographic)
-            {
-                float sy = cam.orthographicSize, sx = sy * aspect;
-                if (MathF.Abs(c.X) > sx + radius || MathF.Abs(c.Y) > sy + radius) continue;
-            }
-            else
-            {
-                if (MathF.Abs(c.X) > depth * tanX + radius * growX) continue;
-                if (MathF.Abs(c.Y) > depth * tanY + radius * growY) continue;
-            }
+            if (!v.Sees(b.center, b.extents.Length(), b.extents.Z, out float depth)) continue;
 
             r._visibleFrame = frame;
-            s_items.Add(new DrawItem { renderer = r, mesh = mesh, material = mat, matrix = world, distance = depth, queue = mat.renderQueue, materialId = mat.GetInstanceID(), meshId = mesh.GetInstanceID() });
+            s_items.Add(new DrawItem { renderer = r, mesh = mesh, material = mat, matrix = world, distance = depth, queue = mat.renderQueue, materialId = mat.GetInstanceID(), meshId = mesh.GetInstanceID(), kind = Kind.Mesh });
         }
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(s_items).Sort(s_itemOrder);
+        CollectionsMarshal.AsSpan(s_items).Sort(s_itemOrder);
+    }
+
+    private static void CollectSprite(SpriteRenderer sr, in View v, int frame)
+    {
+        var mat = sr.DrawMaterial();
+        if (mat is null) return;
+        var quad = Primitives.Get(PrimitiveType.Quad);
+        var world = sr.QuadMatrix();
+        var b = quad.bounds.Transformed(world);
+        if (!v.Sees(b.center, b.extents.Length(), b.extents.Z, out float depth)) return;
+        sr._visibleFrame = frame;
+        s_items.Add(new DrawItem { renderer = sr, mesh = quad, material = mat, matrix = world, distance = depth, queue = mat.renderQueue, materialId = mat.GetInstanceID(), meshId = quad.GetInstanceID(), kind = Kind.Sprite });
+    }
+
+    // A particle system is one entry; its particles are tested one by one when drawn.
+    private static void CollectParticles(ParticleSystemRenderer pr, in View v)
+    {
+        var ps = pr.system;
+        var mat = pr.sharedMaterial;
+        if (ps is null || ps.particleCount == 0 || mat is null || mat._destroyed) return;
+        var mesh = pr.renderMode == ParticleSystemRenderMode.Mesh ? pr.mesh : Primitives.Get(PrimitiveType.Quad);
+        if (mesh is null || mesh._destroyed || mesh.vertexCount == 0) return;
+        var origin = ps.transform.position;
+        float depth = -Vector3.Transform(origin, v.view).Z;
+        s_items.Add(new DrawItem { renderer = pr, mesh = mesh, material = mat, matrix = Matrix4x4.Identity, distance = depth, queue = mat.renderQueue, materialId = mat.GetInstanceID(), meshId = mesh.GetInstanceID(), kind = Kind.Particles });
+    }
+
+    private static void DrawParticles(IGraphicsDevice device, ParticleSystemRenderer pr, Mesh mesh, Material material, Camera cam, in View v, int frame)
+    {
+        var ps = pr.system!;
+        bool local = ps.main.simulationSpace == ParticleSystemSimulationSpace.Local;
+        var toWorld = local ? ps.transform.localToWorldMatrix : Matrix4x4.Identity;
+        float scale = local ? MathF.Max(MathF.Abs(ps.transform.lossyScale.X), MathF.Max(MathF.Abs(ps.transform.lossyScale.Y), MathF.Abs(ps.transform.lossyScale.Z))) : 1f;
+        bool billboard = pr.renderMode != ParticleSystemRenderMode.Mesh;
+        var facing = cam.transform.rotation;
+        var meshBounds = mesh.bounds;
+        float meshRadius = meshBounds.center.Length() + meshBounds.extents.Length();
+        int drawn = 0;
+        foreach (ref readonly var p in ps.liveParticles)
+        {
+            float size = ps.CurrentSize(p);
+            if (size <= 0f) continue;
+            var at = local ? Vector3.Transform(p.position, toWorld) : p.position;
+            if (!v.Sees(at, size * scale * meshRadius, 0f, out _)) continue;
+            Matrix4x4 m;
+            if (billboard)
+                m = Matrix4x4.CreateScale(size * scale) * Matrix4x4.CreateRotationZ(-p.rotation3D.Z * Mathf.Deg2Rad) * Matrix4x4.CreateFromQuaternion(facing) * Matrix4x4.CreateTranslation(at);
+            else
+            {
+                m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(Quaternion.Euler(p.rotation3D)) * Matrix4x4.CreateTranslation(p.position);
+                if (local) m *= toWorld;
+            }
+            device.DrawMesh(mesh, material, m, ps.CurrentColor(p));
+            drawn++;
+        }
+        if (drawn == 0) return;
+        pr._visibleFrame = frame;
+        lastDrawCount += drawn;
+    }
+
+    // Each projector casts onto the opaque meshes already in this camera's list whose boxes meet its own.
+    private static void DrawProjectors(IGraphicsDevice device, List<Projector> projectors, ReadOnlySpan<DrawItem> items, Camera cam)
+    {
+        int mask = cam.cullingMask;
+        foreach (var pj in projectors)
+        {
+            var mat = pj.material;
+            if (mat is null || mat._destroyed || !pj.isActiveAndEnabled) continue;
+            var box = pj.WorldBounds();
+            var toProjector = pj.WorldToProjector();
+            var forward = pj.transform.forward;
+            foreach (ref readonly var item in items)
+            {
+                if (item.queue >= 2500) break;
+                if (item.kind != Kind.Mesh || (pj.ignoreLayers & (1 << (item.renderer.gameObject.layer & 31))) != 0) continue;
+                if (!item.mesh.bounds.Transformed(item.matrix).Intersects(box)) continue;
+                device.DrawProjected(item.mesh, item.matrix, mat, toProjector, forward);
+                lastDrawCount++;
+            }
+        }
+    }
+
+    private static bool PostProcessFilter(RenderRegistry registry, Camera cam, out Color filter)
+    {
+        filter = Color.white;
+        bool layer = false;
+        foreach (var l in registry.postLayers)
+            if (l.isActiveAndEnabled && ReferenceEquals(l.gameObject, cam.gameObject)) { layer = true; break; }
+        if (!layer) return false;
+        foreach (var vol in registry.postVolumes)
+            if (vol.isActiveAndEnabled) { filter = vol.colorFilter; return true; }
+        return false;
     }
 }

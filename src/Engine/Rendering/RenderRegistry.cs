@@ -1,21 +1,20 @@
-using System.Runtime.CompilerServices;
-
 namespace Critterfold.Engine;
 
 /// <summary>
-/// The cameras, renderers, mesh filters and lights of one world, so the render phase walks them without searching the
+/// The cameras, renderers, mesh filters, lights, projectors and post-processing parts of one world, so the render phase walks them without searching the
 /// scene. Components join when they are made and leave when destroyed.
 /// </summary>
 internal sealed class RenderRegistry
 {
-    private static readonly ConditionalWeakTable<World, RenderRegistry> s_byWorld = new();
-
     public readonly List<Camera> cameras = new();
     public readonly List<Renderer> renderers = new();
     public readonly List<Light> lights = new();
     public readonly List<MeshFilter> filters = new();
+    public readonly List<Projector> projectors = new();
+    public readonly List<PostProcessVolume> postVolumes = new();
+    public readonly List<PostProcessLayer> postLayers = new();
 
-    public static RenderRegistry Current => s_byWorld.GetValue(World.Current, _ => new RenderRegistry());
+    public static RenderRegistry Current => World.Current.Get<RenderRegistry>();
 
     public static void Add<T>(List<T> list, T item) where T : Component => list.Add(item);
 

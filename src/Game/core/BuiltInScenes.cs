@@ -2,8 +2,9 @@ namespace Critterfold;
 
 /// <summary>
 /// The scenes the game builds in code: the boot scene "Permissions", "Splash" with the splash core,
-/// "Main" with the main core, the small "Loading" scene, and the stand-in levels of the main menu
-/// ("54") and the hub ("330"). Each shows a line of text saying what it is doing.
+/// "Main" with the main core, the small "Loading" scene; and the code builders of the content source:
+/// the stand-in levels of the main menu ("54") and the hub ("330") and the overlays the cores and the
+/// splash make. Each scene shows a line of text saying what it is doing.
 /// </summary>
 public static class BuiltInScenes
 {
@@ -17,11 +18,12 @@ public static class BuiltInScenes
     public const string MainMenuBundleID = "levels_mainmenu";
     public const string HubBundleID = "levels_hub";
 
-    /// <summary>Extra content built into the main-menu stand-in level (the app's view of the track).</summary>
-    public static Action? mainMenuContent;
+    /// <summary>Window IDs of the overlays made in code.</summary>
+    public const string ProgressScreenWindow = nameof(UI_ProgressScreen);
+    public const string ResetWindow = nameof(UI_Reset);
 
-    /// <summary>Registers the scenes; safe to call again on a new host. The stand-in levels come with the
-    /// stand-in bundle manager; their rows are the level chart's "54" and "330".</summary>
+    /// <summary>Registers the scenes; safe to call again on a new host. The levels come through the content
+    /// source; their rows are the level chart's "54" and "330".</summary>
     public static void Register()
     {
         SceneManager.RegisterScene(Permissions, BuildPermissions);
@@ -30,13 +32,23 @@ public static class BuiltInScenes
         SceneManager.RegisterScene(Loading, BuildLoading);
     }
 
-    // Temporary: the bundles of the main menu and the hub until the content issue brings the real ones.
-    internal static void RegisterStandInLevelBundles()
+    /// <summary>The levels and windows the game builds in code.</summary>
+    internal static void AddBuilders(CodeBuilders inBuilders)
     {
-        CoreBundleManager.RegisterStandInBundle(CoreLevelManager.LevelBundleRoot + MainMenuBundleID,
-            () => SceneManager.RegisterScene(MainMenu, BuildMainMenu));
-        CoreBundleManager.RegisterStandInBundle(CoreLevelManager.LevelBundleRoot + HubBundleID,
-            () => SceneManager.RegisterScene(Hub, BuildHub));
+        // Temporary: the main menu and the hub until their level bundles exist.
+        inBuilders.AddLevelScene(CoreLevelManager.LevelBundleRoot + MainMenuBundleID, MainMenu, BuildMainMenu);
+        inBuilders.AddLevelScene(CoreLevelManager.LevelBundleRoot + HubBundleID, Hub, BuildHub);
+        inBuilders.AddWindow(ProgressScreenWindow, () => Window<UI_ProgressScreen>(ProgressScreenWindow));
+        inBuilders.AddWindow(ResetWindow, () => Window<UI_Reset>(ResetWindow));
+    }
+
+    // A window is made switched off, like a template: the caller clones it or switches it on.
+    private static GameObject Window<T>(string inName) where T : Component
+    {
+        var go = new GameObject(inName);
+        go.SetActive(false);
+        go.AddComponent<T>();
+        return go;
     }
 
     // Temporary: the boot scene grants everything until the platform issue builds its checks.
@@ -50,7 +62,7 @@ public static class BuiltInScenes
     public static void BuildSplash()
     {
         SceneCaption.Create("Splash: checking the game can start", 0.5f);
-        if (UI_Reset.instance == null) new GameObject("UI_Reset").AddComponent<UI_Reset>();
+        if (UI_Reset.instance == null) ContentSource.current.MakeWindow(ResetWindow)?.SetActive(true);
         StartCore<SplashCore>("SplashCore");
     }
 
@@ -114,14 +126,14 @@ public static class BuiltInScenes
     }
 
     // Temporary: the main-menu level until the run's scene exists: the game manager whose generator
-    // gets its target after its set-up, plus whatever the app adds to see it.
+    // gets its target after its set-up, and the test track to look at.
     public static void BuildMainMenu()
     {
         var go = new GameObject("FrolixGameManager");
         go.AddComponent<FrolixLevelGenerator>();
         go.AddComponent<FrolixGameManager>();
         SceneCaption.Create("Main menu", 0.12f);
-        mainMenuContent?.Invoke();
+        TestTrack.Build();
     }
 
     // Temporary: the hub level until the screens issue builds it.
@@ -134,9 +146,7 @@ public static class BuiltInScenes
     // A core starts from its creation step, so its overlay template must be in place first.
     private static T StartCore<T>(string name) where T : CoreBase<T>
     {
-        var template = new GameObject("UI_ProgressScreen");
-        template.SetActive(false);
-        var prefab = template.AddComponent<UI_ProgressScreen>();
+        var prefab = ContentSource.current.MakeWindow(ProgressScreenWindow)?.GetComponent<UI_ProgressScreen>();
         var go = new GameObject(name);
         go.SetActive(false);
         var core = go.AddComponent<T>();

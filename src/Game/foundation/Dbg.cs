@@ -83,12 +83,7 @@ public static class Dbg
         return managerType; // not a manager type: it keeps a switch of its own
     }
 
-    // Temporary: answers this assembly's build flavour until the engine's Application flag exists.
-#if DEBUG
-    public static bool isDebugBuild => true;
-#else
-    public static bool isDebugBuild => false;
-#endif
+    public static bool isDebugBuild => Application.isDebugBuild;
 
     public static bool ValidDebugPerson(EDebugPerson person) => true;
 

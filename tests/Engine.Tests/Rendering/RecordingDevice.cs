@@ -15,6 +15,17 @@ internal sealed class RecordingDevice : IGraphicsDevice
         DrawnAtZ.Add(localToWorld.M43);
         mesh.gpuResource ??= new Upload(this, mesh.name);
     }
+    public readonly List<Color> Tints = new();
+    public readonly List<Matrix4x4> TintedAt = new();
+    public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld, Color tint)
+    {
+        DrawMesh(mesh, material, localToWorld);
+        Tints.Add(tint);
+        TintedAt.Add(localToWorld);
+    }
+    public void DrawProjected(Mesh receiver, in Matrix4x4 receiverToWorld, Material material, in Matrix4x4 worldToProjector, Vector3 projectorForward) =>
+        Calls.Add("project " + material.name + " on " + receiver.name);
+    public void DrawColorPass(Color filter) => Calls.Add("color pass " + filter);
     public void EndCamera() { }
     public void BeginScreen() => Calls.Add("screen");
     public void FillRect(Rect rect, Color color) => Calls.Add("fill " + rect);

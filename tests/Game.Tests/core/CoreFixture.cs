@@ -19,7 +19,7 @@ public abstract class CoreFixture : IDisposable
         Trace.Clear();
         LogLines = new LogCapture();
         Host = new HeadlessHost();
-        MessageBus.FastPlayModeReset();
+        CoreMessageManager.FastPlayModeReset();
         var bus = new GameObject("MessageManager").AddComponent<MessageManager>();
         bus.InitInternal();
         bus.Init();
@@ -67,7 +67,7 @@ public abstract class CoreFixture : IDisposable
     /// </summary>
     protected static Core StartMainCore()
     {
-        CoreBundleManager.RegisterStandInBundle(CoreLevelManager.LevelBundleRoot + BuiltInScenes.MainMenuBundleID, () => { }, int.MaxValue);
+        StandInScript.current.bundleFrames[CoreLevelManager.LevelBundleRoot + BuiltInScenes.MainMenuBundleID] = int.MaxValue;
         var core = MakeOff<Core>("Core");
         core.progressScreenPrefab = MakeOff<UI_ProgressScreen>("ProgressScreen");
         core.gameObject.SetActive(true);
@@ -85,7 +85,7 @@ public abstract class CoreFixture : IDisposable
     public virtual void Dispose()
     {
         Host.Dispose();
-        MessageBus.FastPlayModeReset();
+        CoreMessageManager.FastPlayModeReset();
         LogLines.Dispose();
     }
 }

@@ -220,7 +220,7 @@ public class ChartDownloadTests : IDisposable
         }
         _f.Server.ClearRequests();
         _f.Settings.chartAllowOfflineMode = true;
-        InternetProbeScript.answer = false;
+        StandInScript.current.probeAnswer = false;
 
         Assert.True(_f.Start());
 
@@ -245,7 +245,7 @@ public class ChartDownloadTests : IDisposable
     public void Offline_allowed_but_connected_downloads_as_usual()
     {
         _f.Settings.chartAllowOfflineMode = true;
-        InternetProbeScript.answer = true;
+        StandInScript.current.probeAnswer = true;
 
         Assert.True(_f.Start());
 

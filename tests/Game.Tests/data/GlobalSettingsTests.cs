@@ -107,7 +107,7 @@ public class GlobalSettingsTests : IDisposable
     [Fact]
     public void Setting_another_language_announces_it_once()
     {
-        MessageBus.FastPlayModeReset();
+        CoreMessageManager.FastPlayModeReset();
         var bus = new GameObject("MessageManager").AddComponent<MessageManager>();
         bus.InitInternal();
         bus.Init();
@@ -163,10 +163,10 @@ public class GlobalSettingsTests : IDisposable
     [Fact]
     public void Quitting_flushes_the_preferences_now()
     {
-        int before = CoreLocalSaveManager.flushCount;
+        int before = StandInScript.current.prefsFlushes;
         Application.Quit();
         _host.Step();
-        Assert.Equal(before + 1, CoreLocalSaveManager.flushCount);
+        Assert.Equal(before + 1, StandInScript.current.prefsFlushes);
     }
 
     [Fact]

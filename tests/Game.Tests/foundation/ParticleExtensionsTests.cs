@@ -13,6 +13,7 @@ public class ParticleExtensionsTests : SceneTestBase
     {
         var ps = new GameObject(name).AddComponent<ParticleSystem>();
         ps.main.maxParticles = 100_000;
+        ps.main.startSpeed = 0f;
         ps.emission.SetBursts(bursts);
         return ps;
     }

@@ -19,13 +19,6 @@ public class WaitController : Behaviour
     private readonly List<Waiter> _pendingWaiters = new();
     private float _timeLastFrame;
 
-    static WaitController()
-    {
-        EngineLoop.Register(FramePhase.FixedStep, static () => Live?.FixedTick());
-        EngineLoop.Register(FramePhase.Update, static () => Live?.UpdateTick());
-        EngineLoop.Register(FramePhase.LateUpdate, static () => Live?.LateTick());
-    }
-
     /// <summary>The controller, made when there is none.</summary>
     public static WaitController Instance
     {
@@ -37,7 +30,7 @@ public class WaitController : Behaviour
     }
 
     // The controller that takes part in the phases, if any; never makes one.
-    private static WaitController? Live => _instance.IsAlive() && _instance.isActiveAndEnabled ? _instance : null;
+    internal static WaitController? Live => _instance.IsAlive() && _instance.isActiveAndEnabled ? _instance : null;
 
     public static List<Waiter> TrackedWaiters => Instance._trackedWaiters;
     public static List<Waiter> PendingWaiters => Instance._pendingWaiters;
@@ -115,7 +108,7 @@ public class WaitController : Behaviour
         }
     }
 
-    private void FixedTick()
+    internal void FixedTick()
     {
         float step = Time.fixedDeltaTime;
         for (int i = 0; i < _trackedWaiters.Count; i++)
@@ -126,7 +119,7 @@ public class WaitController : Behaviour
         CleanUp();
     }
 
-    private void UpdateTick()
+    internal void UpdateTick()
     {
         float delta = Time.deltaTime;
         float now = Time.realtimeSinceStartup;
@@ -141,7 +134,7 @@ public class WaitController : Behaviour
         _timeLastFrame = Time.realtimeSinceStartup;
     }
 
-    private void LateTick()
+    internal void LateTick()
     {
         float delta = Time.deltaTime;
         for (int i = 0; i < _trackedWaiters.Count; i++)

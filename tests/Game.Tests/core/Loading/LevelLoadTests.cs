@@ -31,8 +31,8 @@ public class LevelLoadTests : LoadingFixture
         Assert.Equal(targetAt, hiddenAt);
         Assert.Equal(1, UI_ProgressScreen.instance!.hiddenCount);
 
-        Assert.Equal(1, CoreLocalSaveManager.flushCount);
-        Assert.Equal(new[] { (BundleLoadType.Level, false) }, CoreBundleManager.unloadLog);
+        Assert.Equal(1, StandInScript.current.prefsFlushes);
+        Assert.Equal(new[] { (BundleLoadType.Level, false) }, StandInScript.current.bundleUnloads);
         Assert.Empty(CoreBundleManager.LoadedBundles(BundleLoadType.Level));
         Assert.Equal("Main_Menu", CoreLevelManager.startScene);
         var levels = LevelManager.instance!;
@@ -55,13 +55,13 @@ public class LevelLoadTests : LoadingFixture
         AddBundle("extra_a", "A");
         AddBundle("extra_b", "B");
         StartMainCoreAndFirstLevel();
-        CoreBundleManager.loadLog.Clear();
+        StandInScript.current.bundleLoads.Clear();
         Events.Clear();
 
         StartLevelLoad("77");
         Assert.True(Host.StepUntil(() => LevelManager.instance!.IsLevelFinishedLoading, 60));
 
-        Assert.Equal(new[] { "/Levels/arena", "/Levels/extra_a", "/Levels/extra_b" }, CoreBundleManager.loadLog);
+        Assert.Equal(new[] { "/Levels/arena", "/Levels/extra_a", "/Levels/extra_b" }, StandInScript.current.bundleLoads);
         Assert.Equal(new[] { "OnLoadingStart", "scene Loading", "scene Arena", "scene A", "scene B", "OnLoadingFinish", "LevelLoaded" }, Trace);
         Assert.Equal(FrameOf("scene Arena"), FrameOf("scene B"));
         Assert.Equal(new[] { "Arena", "A", "B" }, Enumerable.Range(0, SceneManager.sceneCount).Select(i => SceneManager.GetSceneAt(i).name));
@@ -76,12 +76,12 @@ public class LevelLoadTests : LoadingFixture
         StartMainCoreAndFirstLevel();
         var levels = LevelManager.instance!;
         string seenCurrent = "", seenPrevious = "";
-        CoreBundleManager.RegisterStandInBundle("/Levels/" + BuiltInScenes.HubBundleID, () =>
+        StandInScript.current.onBundleLoaded = path =>
         {
+            if (path != "/Levels/" + BuiltInScenes.HubBundleID) return;
             seenCurrent = levels.CurrentLevelID;
             seenPrevious = levels.PreviousLevelID;
-            SceneManager.RegisterScene(BuiltInScenes.Hub, BuiltInScenes.BuildHub);
-        });
+        };
         // A scene load still running does not hold up a load that leaves the main menu.
         GCR.instance!.StartCoroutine(LoadingManager.instance!.LoadLevel("Loading", new List<string>()));
         Events.Clear();
@@ -96,13 +96,13 @@ public class LevelLoadTests : LoadingFixture
 
         // Leaving the hub waits, frame by frame, for a running scene load to finish first.
         GCR.instance!.StartCoroutine(LoadingManager.instance!.LoadLevel("Loading", new List<string>()));
-        CoreBundleManager.loadLog.Clear();
+        StandInScript.current.bundleLoads.Clear();
         Events.Clear();
         StartLevelLoad("54");
         Host.Step(4);
-        Assert.Empty(CoreBundleManager.loadLog);
+        Assert.Empty(StandInScript.current.bundleLoads);
         Assert.Equal("330", levels.CurrentLevelID);
-        Assert.True(Host.StepUntil(() => CoreBundleManager.loadLog.Count > 0, 10));
+        Assert.True(Host.StepUntil(() => StandInScript.current.bundleLoads.Count > 0, 10));
         Assert.Equal("OnLoadingFinish", Events.First(e => e.What.StartsWith("On", StringComparison.Ordinal)).What);
         Assert.Equal("54", levels.CurrentLevelID);
         Assert.Equal("330", levels.PreviousLevelID);
@@ -131,8 +131,8 @@ public class LevelLoadTests : LoadingFixture
     [Fact]
     public void A_main_menu_scene_without_a_game_manager_does_not_keep_the_overlay_up()
     {
-        CoreBundleManager.RegisterStandInBundle("/Levels/" + BuiltInScenes.MainMenuBundleID,
-            () => SceneManager.RegisterScene(BuiltInScenes.MainMenu, () => new GameObject("empty menu")));
+        ContentSource.current.codeBuilders.AddLevelScene("/Levels/" + BuiltInScenes.MainMenuBundleID, BuiltInScenes.MainMenu,
+            () => new GameObject("empty menu"));
         StartMainCoreAndFirstLevel();
         Assert.Equal("Main_Menu", SceneManager.GetActiveScene().name);
         Assert.Null(FrolixGameManager.instance);
@@ -153,15 +153,15 @@ public class LevelLoadTests : LoadingFixture
         var window = new GameObject("UI_GlobalWindow_Loading").AddComponent<UI_GlobalWindow_Loading>();
         Object.DontDestroyOnLoad(window.gameObject);
         GlobalSettingsManager.instance!.bundleMode = mode;
-        CoreBundleManager.SetManifestDef("/Levels/far_away", hasManifest
+        StandInScript.current.manifest["/Levels/far_away"] = hasManifest
             ? new ManifestDef { path = "/Levels/far_away", IsIncluded = shipped, downloadProgress = 0.25f }
-            : null);
-        CoreBundleManager.loadLog.Clear();
+            : null;
+        StandInScript.current.bundleLoads.Clear();
 
         StartLevelLoad("78");
         Assert.True(Host.StepUntil(() => LevelManager.instance!.IsLevelFinishedLoading, 60));
 
-        Assert.Equal(new[] { "/Levels/far_away" }, CoreBundleManager.loadLog);
+        Assert.Equal(new[] { "/Levels/far_away" }, StandInScript.current.bundleLoads);
         if (!showsProgress)
         {
             Assert.Empty(window.progressValues);

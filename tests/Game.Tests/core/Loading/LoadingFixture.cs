@@ -29,7 +29,7 @@ public abstract class LoadingFixture : IDisposable
         Critterfold.Engine.Net.WebRequest.transport = new StoredHashTransport();
         Setting("26", "60");
         TestCharts.ResetLevels();
-        MessageBus.FastPlayModeReset();
+        CoreMessageManager.FastPlayModeReset();
         foreach (var id in Watched) CoreMessageManager.AddStaticListener(id, OnEvent);
         SceneManager.sceneLoaded += (scene, mode) => Events.Add((Time.frameCount, "scene " + scene.name));
         BuiltInScenes.Register();
@@ -82,9 +82,12 @@ public abstract class LoadingFixture : IDisposable
         AddBundle(bundleID, sceneName, bundleFrames);
     }
 
-    protected static void AddBundle(string bundleID, string sceneName, int bundleFrames = 1) =>
-        CoreBundleManager.RegisterStandInBundle(CoreLevelManager.LevelBundleRoot + bundleID,
-            () => SceneManager.RegisterScene(sceneName, () => new GameObject(sceneName + " content")), bundleFrames);
+    protected static void AddBundle(string bundleID, string sceneName, int bundleFrames = 1)
+    {
+        string path = CoreLevelManager.LevelBundleRoot + bundleID;
+        ContentSource.current.codeBuilders.AddLevelScene(path, sceneName, () => new GameObject(sceneName + " content"));
+        StandInScript.current.bundleFrames[path] = bundleFrames;
+    }
 
     protected static void StartLevelLoad(string id) => GCR.instance!.StartCoroutine(LevelManager.instance!.LoadLevel(id, false));
 
@@ -105,7 +108,7 @@ public abstract class LoadingFixture : IDisposable
         BuildSettings.current = null;
         Critterfold.Engine.Net.WebRequest.transport = Critterfold.Engine.Net.HttpClientTransport.shared;
         Host.Dispose();
-        MessageBus.FastPlayModeReset();
+        CoreMessageManager.FastPlayModeReset();
         LogLines.Dispose();
     }
 }

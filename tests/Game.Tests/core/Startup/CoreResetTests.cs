@@ -53,7 +53,7 @@ public class CoreResetTests : LoadingFixture
         Assert.False(oldCore.IsAlive());
         Assert.Null(Core.instance);
         Assert.Null(SplashCore.instance);
-        Assert.Equal(1, CoreBundleManager.forceUnloadCount);
+        Assert.Equal(1, StandInScript.current.forceUnloads);
 
         // A second request while the reset runs makes nothing; a second reset object made another way goes at once.
         CoreSharedUtils.CoreReset();
@@ -78,7 +78,7 @@ public class CoreResetTests : LoadingFixture
         Assert.Equal(f0 + 67, splashAt);
         Assert.Equal(f0 + 68, goneAt);
         Assert.Equal(new[] { "scene Loading", "scene Splash" }, Trace.Where(t => t.StartsWith("scene", StringComparison.Ordinal)));
-        Assert.Equal(2, CoreBundleManager.forceUnloadCount);
+        Assert.Equal(2, StandInScript.current.forceUnloads);
 
         Assert.Equal((true, true, true, true, true), (hidden.IsAlive(), hiddenChild.IsAlive(), keep.IsAlive(), chart.IsAlive(), chart.gameObject.IsAlive()));
         Assert.False(plain.IsAlive());

@@ -42,15 +42,15 @@ public class SplashCheckTests : LoadingFixture
         Setting("4", Version);
         switch (check)
         {
-            case Check.Unsupported: CorePlatformManager.DeviceQuality = DeviceQualityLevel.Unsupported; break;
-            case Check.ProbeFails: InternetProbeScript.answer = false; break;
+            case Check.Unsupported: StandInScript.current.deviceQuality = DeviceQualityLevel.Unsupported; break;
+            case Check.ProbeFails: StandInScript.current.probeAnswer = false; break;
             case Check.NoStoreVersion: Setting("4", null); break;
             case Check.OfflineMismatch: break;
             case Check.OnlineMismatch: Setting("4", "2.0.0"); break;
             case Check.Updating: Setting("56", "1"); break;
             case Check.PruneFails:
                 Setting("23", "1");
-                ManifestChartData.pruneAnswer = false;
+                StandInScript.current.pruneAnswer = false;
                 break;
         }
 
@@ -65,7 +65,7 @@ public class SplashCheckTests : LoadingFixture
             Assert.Equal(ErrorCode.FailedToFreeUpDiskSpace, code);
             Assert.Equal("26214400", code.Subcode);
             Assert.Contains("Reset: OUT_OF_SPACE", Errors);
-            Assert.Equal(new[] { (0, 26214400L, true) }, ManifestChartData.pruneCalls);
+            Assert.Equal(new[] { (0, 26214400L, true) }, StandInScript.current.pruneCalls);
         }
         else
         {
@@ -73,9 +73,9 @@ public class SplashCheckTests : LoadingFixture
             Assert.DoesNotContain(Errors, e => e.StartsWith("Reset: ", StringComparison.Ordinal));
         }
         Assert.Equal(check == Check.ProbeFails, Errors.Contains("#Splash#  (Error) NO INTERNET!"));
-        Assert.Equal(probes, InternetProbeScript.probes);
+        Assert.Equal(probes, StandInScript.current.probes);
         Assert.Equal(storedVersion, PlayerPrefs.HasKey("PreviousStoreVersion") ? PlayerPrefs.GetString("PreviousStoreVersion") : null);
-        Assert.Equal(pruneCalls, ManifestChartData.pruneCalls.Count);
+        Assert.Equal(pruneCalls, StandInScript.current.pruneCalls.Count);
         Assert.False(MainLoaded);
         Assert.True(SplashCore.instance.IsAlive());
     }
@@ -93,7 +93,7 @@ public class SplashCheckTests : LoadingFixture
         Setting("4", "3.0.0");
         WriteCharts();
         BuildSettings.current = new BuildSettings { version = "2.0.0", chartAllowOfflineMode = true };
-        InternetProbeScript.answer = false;
+        StandInScript.current.probeAnswer = false;
         overlay.PressButton();
         Assert.True(Host.StepUntil(() => MainLoaded, 120));
         Assert.Empty(UI_Reset.instance!.raised);
@@ -112,10 +112,10 @@ public class SplashCheckTests : LoadingFixture
     {
         Setting("4", Version);
         BuildSettings.current = new BuildSettings { chartAllowOfflineMode = allowOffline };
-        InternetProbeScript.answer = online;
+        StandInScript.current.probeAnswer = online;
         if (checkFreeSpace != null) Setting("23", checkFreeSpace);
         if (minimumFreeSpace != null) Setting("58", minimumFreeSpace);
-        ManifestChartData.pruneAnswer = false; // only a positive budget can fail
+        StandInScript.current.pruneAnswer = false; // only a positive budget can fail
         bool? splashGoneWhenMainBuilt = null;
         SceneManager.RegisterScene(BuiltInScenes.Main, () =>
         {
@@ -142,8 +142,8 @@ public class SplashCheckTests : LoadingFixture
         Assert.Equal(deinitFrame + 1, FrameOf("scene Main"));
         Assert.True(splashGoneWhenMainBuilt);
         Assert.Equal(new[] { "Splash", "Main" }, Enumerable.Range(0, SceneManager.sceneCount).Select(i => SceneManager.GetSceneAt(i).name));
-        Assert.Equal(probes, InternetProbeScript.probes);
-        Assert.Equal(pruneCalls, ManifestChartData.pruneCalls.Count);
+        Assert.Equal(probes, StandInScript.current.probes);
+        Assert.Equal(pruneCalls, StandInScript.current.pruneCalls.Count);
         Assert.True(UI_ProgressScreen.instance!.IsVisible);
     }
 
@@ -176,7 +176,7 @@ public class SplashCheckTests : LoadingFixture
     [InlineData(false, SplashError.NO_CHARTS, 3)]
     public void The_framework_checks_raise_with_their_error_codes(bool unsupported, SplashError expected, int code)
     {
-        if (unsupported) CorePlatformManager.DeviceQuality = DeviceQualityLevel.Unsupported;
+        if (unsupported) StandInScript.current.deviceQuality = DeviceQualityLevel.Unsupported;
         CoreChartDataManager._offlineMode = false;
         new GameObject("UI_ProgressScreen").AddComponent<UI_ProgressScreen>();
         var overlay = new GameObject("UI_Reset").AddComponent<UI_Reset>();

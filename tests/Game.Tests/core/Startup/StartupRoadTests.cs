@@ -41,14 +41,14 @@ public class StartupRoadTests : LoadingFixture
         StartupSettings();
         WriteCharts(shipped: true);
         ShipOfflineCharts(allowOffline: false);
-        InternetProbeScript.answer = false;
+        StandInScript.current.probeAnswer = false;
         SceneManager.LoadScene(BuiltInScenes.Permissions);
         Host.Step(30);
         var overlay = UI_Reset.instance!;
         Assert.Equal(SplashError.NO_INTERNET, Assert.Single(overlay.raised).Error);
         Assert.DoesNotContain("scene Main", Trace);
 
-        InternetProbeScript.answer = true;
+        StandInScript.current.probeAnswer = true;
         overlay.PressButton();
         Assert.True(Host.StepUntil(AtMainMenu, 200));
         Assert.False(overlay.IsAlive());

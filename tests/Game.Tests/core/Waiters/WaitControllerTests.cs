@@ -198,6 +198,19 @@ public class WaitControllerTests : WaiterTestBase
     }
 
     [Fact]
+    public void A_waiter_sees_the_values_tweens_set_in_the_same_frame()
+    {
+        float value = 0f;
+        // Made before the tween exists, so whichever runs first, only the order inside the Update phase decides.
+        WaitController.DoAfter(() => value > 0f, () => Trace.Add("W" + Frame));
+        Host.Step(); // the waiter joins the tracked list
+        Critterfold.Engine.Tweening.TweenManager.To(() => value, v => { if (v > 0f && value == 0f) Trace.Add("T" + Frame); value = v; }, 1f, 1f);
+        Host.Step(3);
+        Assert.Single(FramesOf("T"));
+        Assert.Equal(FramesOf("T"), FramesOf("W"));
+    }
+
+    [Fact]
     public void Waiters_made_inside_an_action_wait_for_the_next_late_phase()
     {
         int made = RunInNextUpdate(() => WaitController.DoAfterFrames(1, () =>

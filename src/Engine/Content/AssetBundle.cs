@@ -1,0 +1,316 @@
+using System.Runtime.CompilerServices;
+using Critterfold.Engine.Content;
+
+namespace Critterfold.Engine;
+
+/// <summary>
+/// An open bundle file: its ID, its ordered asset names (the first is the main asset) and the assets
+/// loaded from it. Opening checks the whole file (see <see cref="BundleFormat"/>); a bad file opens as
+/// null with one error line. Scenes it holds can be loaded by name through <see cref="SceneManager"/>
+/// while it is open. Unloading closes it and, when asked, destroys what was loaded from it.
+/// </summary>
+public sealed class AssetBundle : Object
+{
+    public const string FileExtension = ".bnd";
+
+    private readonly BundleFormat.Parsed _file;
+    private readonly Dictionary<string, int> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, Loaded> _loaded = new();
+    private readonly HashSet<int> _loading = new();
+    private readonly List<string> _scenes = new();
+    private bool _unloaded;
+
+    private sealed class Loaded
+    {
+        public required Object Asset;
+        public required List<GameObject> Owned;
+    }
+
+    private AssetBundle(BundleFormat.Parsed file)
+    {
+        _file = file;
+        for (int i = 0; i < file.Entries.Length; i++) _byName[file.Entries[i].Name] = i;
+    }
+
+    public override string name
+    {
+        get => _file.Id;
+        set { }
+    }
+
+    /// <summary>Whether the bundle holds scenes (loaded through the scene manager, not as assets).</summary>
+    public bool isStreamedSceneAssetBundle => _scenes.Count > 0;
+
+    /// <summary>Every asset name in the bundle's order; the first is the main asset.</summary>
+    public string[] GetAllAssetNames()
+    {
+        var names = new string[_file.Entries.Length];
+        for (int i = 0; i < names.Length; i++) names[i] = _file.Entries[i].Name;
+        return names;
+    }
+
+    /// <summary>The entry names of the scenes this bundle holds.</summary>
+    public string[] GetAllScenePaths() =>
+        _file.Entries.Where(e => e.Type == BundleFormat.Scene).Select(e => e.Name).ToArray();
+
+    public bool Contains(string name) => Find(name) >= 0;
+
+    public T? LoadAsset<T>(string name) where T : Object => LoadAsset(name, typeof(T)) as T;
+
+    /// <summary>The asset of that name when it is of the type asked for, else null. A second load returns the same object.</summary>
+    public Object? LoadAsset(string name, Type type)
+    {
+        if (_unloaded)
+        {
+            Debug.LogError("The bundle '" + _file.Id + "' has been unloaded");
+            return null;
+        }
+        int i = Find(name);
+        if (i < 0) return null;
+        var asset = Load(i);
+        return asset != null && type.IsInstanceOfType(asset) ? asset : null;
+    }
+
+    public Object? LoadAsset(string name) => LoadAsset(name, typeof(Object));
+
+    /// <summary>Loads at the end of this frame's main-thread work; the request's asset is the result.</summary>
+    public AssetBundleRequest LoadAssetAsync<T>(string name) where T : Object => LoadAssetAsync(name, typeof(T));
+
+    public AssetBundleRequest LoadAssetAsync(string name, Type type)
+    {
+        var request = new AssetBundleRequest();
+        ContentState.RunOnMainThread(() =>
+        {
+            request.asset = LoadAsset(name, type);
+            request.Complete();
+        });
+        return request;
+    }
+
+    /// <summary>Every loadable asset, in the bundle's order (scenes are not assets).</summary>
+    public Object[] LoadAllAssets()
+    {
+        var list = new List<Object>();
+        for (int i = 0; i < _file.Entries.Length; i++)
+        {
+            if (_file.Entries[i].Type == BundleFormat.Scene) continue;
+            var a = Load(i);
+            if (a != null) list.Add(a);
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>Closes the bundle; with <paramref name="unloadAllLoadedObjects"/> every asset loaded from it is destroyed too.</summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (_unloaded) return;
+        _unloaded = true;
+        foreach (var scene in _scenes) SceneManager.UnregisterScene(scene);
+        _scenes.Clear();
+        ContentState.Current.OpenBundles.Remove(this);
+        if (unloadAllLoadedObjects)
+        {
+            foreach (var l in _loaded.Values)
+            {
+                foreach (var g in l.Owned) DestroyImmediate(g);
+                DestroyImmediate(l.Asset);
+            }
+        }
+        _loaded.Clear();
+        MarkDestroyed();
+    }
+
+    // ---- opening ----
+
+    /// <summary>Opens a bundle file, or gives null with one error line when it cannot be opened.</summary>
+    public static AssetBundle? LoadFromFile(string path)
+    {
+        var file = ReadFile(path, out var error);
+        return Open(path, file, error);
+    }
+
+    /// <summary>Reads and checks the file off the main thread; the bundle opens on the main thread once done.</summary>
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path)
+    {
+        var request = new AssetBundleCreateRequest();
+        var world = World.Current;
+        var context = Host.Current?.MainContext;
+        if (context == null)
+        {
+            request.assetBundle = LoadFromFile(path);
+            request.Complete();
+            return request;
+        }
+        Task.Run(() =>
+        {
+            var file = ReadFile(path, out var error);
+            context.Post(_ =>
+            {
+                // A host that has gone takes its requests with it.
+                if (World.Current != world) return;
+                request.assetBundle = Open(path, file, error);
+                request.Complete();
+            }, null);
+        });
+        return request;
+    }
+
+    /// <summary>The built-in resources store: a bundle outside the open-bundle list, so closing all bundles leaves it.</summary>
+    internal static AssetBundle? OpenStore(string path)
+    {
+        var file = ReadFile(path, out var error);
+        if (file != null) return new AssetBundle(file);
+        Debug.LogError("Unable to open bundle '" + path + "': " + error);
+        return null;
+    }
+
+    /// <summary>The open bundles of this run.</summary>
+    public static IEnumerable<AssetBundle> GetAllLoadedAssetBundles() => ContentState.Current.OpenBundles.ToArray();
+
+    public static void UnloadAllAssetBundles(bool unloadAllObjects)
+    {
+        foreach (var b in ContentState.Current.OpenBundles.ToArray()) b.Unload(unloadAllObjects);
+    }
+
+    internal static AssetBundle? FindLoaded(string id)
+    {
+        foreach (var b in ContentState.Current.OpenBundles)
+            if (b._file.Id == id) return b;
+        return null;
+    }
+
+    private static BundleFormat.Parsed? ReadFile(string path, out string? error)
+    {
+        error = null;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) { error = "the file does not exist"; return null; }
+            if (info.Length > BundleFormat.MaxFileBytes)
+            {
+                error = "the file size " + info.Length + " is over the cap of " + BundleFormat.MaxFileBytes + " bytes";
+                return null;
+            }
+            return BundleFormat.Parse(File.ReadAllBytes(path), out error);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    private static AssetBundle? Open(string path, BundleFormat.Parsed? file, string? error)
+    {
+        if (file == null)
+        {
+            Debug.LogError("Unable to open bundle '" + path + "': " + error);
+            return null;
+        }
+        if (FindLoaded(file.Id) != null)
+        {
+            Debug.LogError("Unable to open bundle '" + path + "': another bundle with the ID '" + file.Id + "' is already open");
+            return null;
+        }
+        var bundle = new AssetBundle(file);
+        ContentState.Current.OpenBundles.Add(bundle);
+        for (int i = 0; i < file.Entries.Length; i++)
+        {
+            if (file.Entries[i].Type != BundleFormat.Scene) continue;
+            int entry = i;
+            var sceneName = SceneNameOf(file.Entries[i].Name);
+            bundle._scenes.Add(sceneName);
+            SceneManager.RegisterScene(sceneName, () => bundle.BuildScene(entry));
+        }
+        return bundle;
+    }
+
+    /// <summary>The name a scene entry is loaded by: its file name without extension.</summary>
+    public static string SceneNameOf(string entryName)
+    {
+        var n = entryName;
+        int slash = n.LastIndexOf('/');
+        if (slash >= 0) n = n[(slash + 1)..];
+        int dot = n.LastIndexOf('.');
+        return dot > 0 ? n[..dot] : n;
+    }
+
+    // ---- loading ----
+
+    private int Find(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return -1;
+        if (_byName.TryGetValue(name, out int i)) return i;
+        // A short name (file name without extension) or another letter case finds an entry when only one matches.
+        int found = -1;
+        for (int k = 0; k < _file.Entries.Length; k++)
+        {
+            var n = _file.Entries[k].Name;
+            if (!string.Equals(n, name, StringComparison.OrdinalIgnoreCase) &&
+                !string.Equals(SceneNameOf(n), name, StringComparison.OrdinalIgnoreCase)) continue;
+            if (found >= 0) return -1;
+            found = k;
+        }
+        return found;
+    }
+
+    /// <summary>An asset named by a reference in another asset of this bundle (or of one that depends on it).</summary>
+    internal Object? LoadForReference(string name)
+    {
+        if (_unloaded) return null;
+        int i = Find(name);
+        return i < 0 ? null : Load(i);
+    }
+
+    private Object? Load(int index)
+    {
+        if (_loaded.TryGetValue(index, out var done)) return done.Asset.IsAlive() ? done.Asset : Reload(index);
+        var entry = _file.Entries[index];
+        if (!_loading.Add(index))
+        {
+            Debug.LogError("The asset '" + entry.Name + "' of the bundle '" + name + "' refers back to itself");
+            return null;
+        }
+        try
+        {
+            var data = new ReadOnlyMemory<byte>(_file.Bytes, _file.DataStart + (int)entry.Offset, (int)entry.Length);
+            var owned = new List<GameObject>();
+            var asset = AssetCodecs.Decode(entry, data, this, owned);
+            if (asset == null) return null;
+            if (asset is not GameObject) asset.name = SceneNameOf(entry.Name);
+            _loaded[index] = new Loaded { Asset = asset, Owned = owned };
+            return asset;
+        }
+        finally
+        {
+            _loading.Remove(index);
+        }
+    }
+
+    private Object? Reload(int index)
+    {
+        _loaded.Remove(index);
+        return Load(index);
+    }
+
+    private void BuildScene(int index)
+    {
+        var entry = _file.Entries[index];
+        var data = new ReadOnlyMemory<byte>(_file.Bytes, _file.DataStart + (int)entry.Offset, (int)entry.Length);
+        ContentReader.BuildScene(data, entry.Name, this);
+    }
+}
+
+/// <summary>An asynchronous bundle open; <see cref="assetBundle"/> is set (or stays null) when done.</summary>
+public sealed class AssetBundleCreateRequest : AsyncOperation
+{
+    public AssetBundle? assetBundle { get; internal set; }
+}
+
+/// <summary>An asynchronous asset load; <see cref="asset"/> is set (or stays null) when done.</summary>
+public sealed class AssetBundleRequest : AsyncOperation
+{
+    public Object? asset { get; internal set; }
+
+    public Object[] allAssets => asset != null ? new[] { asset } : Array.Empty<Object>();
+}

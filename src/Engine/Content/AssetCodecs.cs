@@ -1,0 +1,140 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+
+namespace Critterfold.Engine.Content;
+
+/// <summary>Turns a bundle entry into its asset. Every failure is one error line and a null asset.</summary>
+internal static class AssetCodecs
+{
+    /// <summary>A mesh entry: u32 vertex count, u32 index count, u8 stream flags, then the streams and the indices.</summary>
+    public const byte MeshNormals = 1, MeshUv = 2, MeshColors = 4;
+    public const int MaxMeshVertices = 1 << 24;
+
+    public static Object? Decode(BundleFormat.Entry entry, ReadOnlyMemory<byte> data, AssetBundle bundle, List<GameObject> owned)
+    {
+        switch (entry.Type)
+        {
+            case BundleFormat.Template: return ContentReader.ReadTemplate(data, entry.Name, bundle, owned);
+            case BundleFormat.Data: return ContentReader.ReadData(data, entry.Name, bundle);
+            case BundleFormat.Material: return ContentReader.ReadMaterial(data, entry.Name, bundle);
+            case BundleFormat.Mesh: return Report(entry, DecodeMesh(data.Span, out var error), error);
+            case BundleFormat.Texture: return Report(entry, DecodeTexture(data.Span, out error), error);
+            case BundleFormat.Text: return new TextAsset(data.ToArray());
+            case BundleFormat.Font: return Report(entry, DecodeFont(data.Span, out error), error);
+            case BundleFormat.Scene:
+                Debug.LogError("The asset '" + entry.Name + "' is a scene: load it by name through the scene manager");
+                return null;
+            default:
+                Debug.LogError("The asset '" + entry.Name + "' has the unknown type '" + entry.Type + "'");
+                return null;
+        }
+    }
+
+    private static Object? Report(BundleFormat.Entry entry, Object? asset, string? error)
+    {
+        if (asset == null) Debug.LogError("Unable to load the asset '" + entry.Name + "': " + error);
+        return asset;
+    }
+
+    public static Mesh? DecodeMesh(ReadOnlySpan<byte> d, out string? error)
+    {
+        error = null;
+        if (d.Length < 9) { error = "the mesh data is truncated"; return null; }
+        uint vc = BinaryPrimitives.ReadUInt32LittleEndian(d);
+        uint ic = BinaryPrimitives.ReadUInt32LittleEndian(d[4..]);
+        byte flags = d[8];
+        if (vc > MaxMeshVertices || ic > MaxMeshVertices * 6L) { error = "the mesh is over the size cap"; return null; }
+        long need = 9 + vc * 12L + ((flags & MeshNormals) != 0 ? vc * 12L : 0) + ((flags & MeshUv) != 0 ? vc * 8L : 0) +
+                    ((flags & MeshColors) != 0 ? vc * 4L : 0) + ic * 4L;
+        if (d.Length != need) { error = "the mesh data has the wrong length"; return null; }
+        if (ic % 3 != 0) { error = "the mesh's index count is not a multiple of 3"; return null; }
+        int pos = 9;
+        static T[] Take<T>(ReadOnlySpan<byte> d, ref int pos, int count, int size) where T : struct
+        {
+            var a = MemoryMarshal.Cast<byte, T>(d.Slice(pos, count * size)).ToArray();
+            pos += count * size;
+            return a;
+        }
+        if (!BitConverter.IsLittleEndian) throw new PlatformNotSupportedException("bundles are read on little-endian machines");
+        int n = (int)vc;
+        var mesh = new Mesh { vertices = Take<Vector3>(d, ref pos, n, 12) };
+        if ((flags & MeshNormals) != 0) mesh.normals = Take<Vector3>(d, ref pos, n, 12);
+        if ((flags & MeshUv) != 0) mesh.uv = Take<Vector2>(d, ref pos, n, 8);
+        if ((flags & MeshColors) != 0) mesh.colors32 = Take<Color32>(d, ref pos, n, 4);
+        var indices = Take<int>(d, ref pos, (int)ic, 4);
+        foreach (int i in indices)
+        {
+            if ((uint)i >= vc)
+            {
+                Object.DestroyImmediate(mesh);
+                error = "the mesh's triangles name a vertex it does not have";
+                return null;
+            }
+        }
+        mesh.triangles = indices;
+        return mesh;
+    }
+
+    /// <summary>A texture entry: u8 filter mode, u8 wrap mode, then a PNG file.</summary>
+    public static Texture2D? DecodeTexture(ReadOnlySpan<byte> d, out string? error)
+    {
+        error = null;
+        if (d.Length < 2 || d[0] > (byte)FilterMode.Trilinear || d[1] > (byte)TextureWrapMode.Mirror)
+        {
+            error = "the texture header is not valid";
+            return null;
+        }
+        if (!PngCodec.TryDecode(d[2..], out int w, out int h, out var topDown, out error)) return null;
+        var t = new Texture2D(w, h) { filterMode = (FilterMode)d[0], wrapMode = (TextureWrapMode)d[1] };
+        // PNG rows run top first; texture rows bottom first.
+        var pixels = new Color32[topDown.Length];
+        for (int y = 0; y < h; y++) Array.Copy(topDown, y * w, pixels, (h - 1 - y) * w, w);
+        t.SetPixels32(pixels);
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>A font entry is a TrueType file; the text backend reads fonts from files, so it is kept in the cache folder.</summary>
+    private static Font? DecodeFont(ReadOnlySpan<byte> d, out string? error)
+    {
+        error = null;
+        if (d.Length < 12) { error = "the font data is truncated"; return null; }
+        var hash = Convert.ToHexString(SHA256.HashData(d))[..32].ToLowerInvariant();
+        var folder = Path.Combine(Application.temporaryCachePath, "Fonts");
+        var path = Path.Combine(folder, hash + ".ttf");
+        try
+        {
+            if (!File.Exists(path) || new FileInfo(path).Length != d.Length)
+            {
+                Directory.CreateDirectory(folder);
+                var temp = path + "." + Environment.ProcessId + ".tmp";
+                File.WriteAllBytes(temp, d.ToArray());
+                File.Move(temp, path, overwrite: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = "the font cannot be kept in the cache folder: " + e.Message;
+            return null;
+        }
+        return new Font(path);
+    }
+}
+
+/// <summary>The engine's own shared assets, named in content by a fixed word.</summary>
+public static class EngineDefaults
+{
+    public static Object? Find(string name) => name switch
+    {
+        "Texture2D.white" => Texture2D.whiteTexture,
+        "Texture2D.black" => Texture2D.blackTexture,
+        "Font.system" => Font.systemDefault,
+        _ => null,
+    };
+
+    public static string? NameOf(Object o) =>
+        ReferenceEquals(o, Texture2D.whiteTexture) ? "Texture2D.white" :
+        ReferenceEquals(o, Texture2D.blackTexture) ? "Texture2D.black" :
+        ReferenceEquals(o, Font.systemDefault) ? "Font.system" : null;
+}

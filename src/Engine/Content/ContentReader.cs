@@ -1,0 +1,555 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Critterfold.Engine.Content;
+
+/// <summary>A content document that cannot be read: the message names the document, the object path and the field.</summary>
+internal sealed class ContentLoadException : Exception
+{
+    public ContentLoadException(string message) : base(message) { }
+}
+
+/// <summary>
+/// Reads templates, scenes and data assets written by the content tool. A template becomes a tree of
+/// objects that never wake (no callbacks, not in any loaded scene) and that Instantiate clones like a tree
+/// built in code; a scene's objects are made in the scene being loaded and woken once all are in place.
+/// Any fault undoes everything this read made and reports one line.
+/// </summary>
+internal sealed class ContentReader
+{
+    public const int Format = 1;
+    private const int MaxDepth = 10;
+
+    private readonly string _kind;
+    private readonly string _document;
+    private readonly AssetBundle? _bundle;
+    private readonly List<Object?> _byId = new(64);
+    private readonly List<GameObject> _roots = new();
+    private readonly List<(Object target, SavedShape shape, JsonElement fields, string path, bool? enabled)> _pending = new(64);
+    private string _path = "";
+    private string? _field;
+
+    private ContentReader(string kind, string document, AssetBundle? bundle)
+    {
+        _kind = kind;
+        _document = document;
+        _bundle = bundle;
+    }
+
+    /// <summary>A template's root, with any nested templates it holds; null (logged) when it cannot be read.</summary>
+    public static GameObject? ReadTemplate(ReadOnlyMemory<byte> json, string document, AssetBundle? bundle, List<GameObject> owned)
+    {
+        var reader = new ContentReader("Template", document, bundle);
+        var world = World.Current;
+        var previous = world.BuildTarget;
+        world.BuildTarget = ContentState.Current.TemplateScene;
+        try
+        {
+            using var doc = reader.Parse(json, "template");
+            var root = doc.RootElement;
+            reader.ReadNested(root);
+            if (!root.TryGetProperty("root", out var top) || top.ValueKind != JsonValueKind.Object) throw reader.Fail("the template has no root object");
+            var go = reader.CreateObject(top, null, "");
+            reader.ApplyFields();
+            owned.AddRange(reader._roots.Where(r => r != go));
+            return go;
+        }
+        catch (ContentLoadException e)
+        {
+            reader.Undo();
+            Debug.LogError(e.Message);
+            return null;
+        }
+        finally
+        {
+            world.BuildTarget = previous;
+        }
+    }
+
+    /// <summary>Makes a scene's objects in the scene being built. False (logged, nothing left) when it cannot be read.</summary>
+    public static bool BuildScene(ReadOnlyMemory<byte> json, string document, AssetBundle? bundle)
+    {
+        var reader = new ContentReader("Scene", document, bundle);
+        var world = World.Current;
+        var sceneRoots = new List<GameObject>();
+        try
+        {
+            using var doc = reader.Parse(json, "scene");
+            var root = doc.RootElement;
+            // Nested templates go to the template holder; the scene's own roots to the scene.
+            var previous = world.BuildTarget;
+            world.BuildTarget = ContentState.Current.TemplateScene;
+            try { reader.ReadNested(root); }
+            finally { world.BuildTarget = previous; }
+            if (root.TryGetProperty("roots", out var roots))
+            {
+                if (roots.ValueKind != JsonValueKind.Array) throw reader.Fail("'roots' is not a list");
+                foreach (var r in roots.EnumerateArray()) sceneRoots.Add(reader.CreateObject(r, null, ""));
+            }
+            reader.ApplyFields();
+        }
+        catch (ContentLoadException e)
+        {
+            reader.Undo();
+            Debug.LogError(e.Message);
+            return false;
+        }
+        foreach (var g in sceneRoots) Wake(g);
+        return true;
+    }
+
+    /// <summary>A data asset (a plain record of saved fields); null (logged) when it cannot be read.</summary>
+    public static ScriptableObject? ReadData(ReadOnlyMemory<byte> json, string document, AssetBundle? bundle)
+    {
+        var reader = new ContentReader("Data asset", document, bundle);
+        ScriptableObject? asset = null;
+        try
+        {
+            using var doc = reader.Parse(json, "data");
+            var root = doc.RootElement;
+            var type = reader.ResolveType(root, typeof(ScriptableObject));
+            asset = ScriptableObject.CreateInstance(type);
+            if (root.TryGetProperty("fields", out var fields)) reader.ReadFields(asset, SavedShape.Of(type), fields, 0);
+            return asset;
+        }
+        catch (ContentLoadException e)
+        {
+            if (asset != null) Object.DestroyImmediate(asset);
+            Debug.LogError(e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// A material: {"shader", "queue", "keywords", "floats": {name: n}, "vectors": {name: [4]},
+    /// "textures": {name: {"texture": reference, "st": [scale x, scale y, offset x, offset y]}}}.
+    /// </summary>
+    public static Material? ReadMaterial(ReadOnlyMemory<byte> json, string document, AssetBundle? bundle)
+    {
+        var reader = new ContentReader("Material", document, bundle);
+        try
+        {
+            using var doc = reader.Parse(json, "material");
+            var root = doc.RootElement;
+            var shaderName = root.TryGetProperty("shader", out var sh) ? reader.ReadString(sh, "shader") : null;
+            var shader = shaderName == null ? Shader.toon : Shader.FindQuiet(shaderName) ?? throw reader.Fail("no shader '" + shaderName + "'");
+            var m = new Material(shader);
+            if (root.TryGetProperty("queue", out var q)) m.renderQueue = (int)reader.ReadInteger(q, typeof(int), "queue");
+            if (root.TryGetProperty("keywords", out var kw))
+                m.shaderKeywords = (string[])reader.ReadValue(kw, SavedShape.Of(typeof(string[])), 0)!;
+            foreach (var p in reader.Section(root, "floats"))
+            {
+                reader._field = p.Name;
+                m.SetFloat(p.Name, (float)reader.ReadFloat(p.Value, typeof(float)));
+            }
+            foreach (var p in reader.Section(root, "vectors"))
+            {
+                reader._field = p.Name;
+                m.SetVector(p.Name, (Vector4)reader.ReadValue(p.Value, SavedShape.Of(typeof(Vector4)), 0)!);
+            }
+            foreach (var p in reader.Section(root, "textures"))
+            {
+                reader._field = p.Name;
+                if (p.Value.ValueKind != JsonValueKind.Object) throw reader.WrongKind("a record", p.Value);
+                if (p.Value.TryGetProperty("texture", out var te)) m.SetTexture(p.Name, (Texture?)reader.ReadReference(te, typeof(Texture)));
+                if (p.Value.TryGetProperty("st", out var st))
+                {
+                    var v = (Vector4)reader.ReadValue(st, SavedShape.Of(typeof(Vector4)), 0)!;
+                    m.SetTextureScale(p.Name, new Vector2(v.X, v.Y));
+                    m.SetTextureOffset(p.Name, new Vector2(v.Z, v.W));
+                }
+            }
+            return m;
+        }
+        catch (ContentLoadException e)
+        {
+            Debug.LogError(e.Message);
+            return null;
+        }
+    }
+
+    private IEnumerable<JsonProperty> Section(JsonElement root, string name)
+    {
+        if (!root.TryGetProperty(name, out var section)) return Array.Empty<JsonProperty>();
+        if (section.ValueKind != JsonValueKind.Object) throw Fail("'" + name + "' is not a record");
+        return section.EnumerateObject().ToArray();
+    }
+
+    private static void Wake(GameObject root)
+    {
+        SetBuilding(root, false);
+        World.Current.RefreshActive(root);
+    }
+
+    private static void SetBuilding(GameObject go, bool value)
+    {
+        go._building = value;
+        foreach (var c in go._transform._children) SetBuilding(c._gameObject, value);
+    }
+
+    private JsonDocument Parse(ReadOnlyMemory<byte> json, string kind)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 256 }); }
+        catch (JsonException e) { throw Fail("not a readable document (" + e.Message + ")"); }
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var f) || f.ValueKind != JsonValueKind.Number ||
+            !f.TryGetInt32(out int format))
+        {
+            doc.Dispose();
+            throw Fail("not a content document");
+        }
+        if (format != Format)
+        {
+            doc.Dispose();
+            throw Fail("unsupported format " + format.ToString(CultureInfo.InvariantCulture));
+        }
+        if (!root.TryGetProperty("kind", out var k) || k.ValueKind != JsonValueKind.String || k.GetString() != kind)
+        {
+            doc.Dispose();
+            throw Fail("not a " + kind + " document");
+        }
+        return doc;
+    }
+
+    private void ReadNested(JsonElement root)
+    {
+        if (!root.TryGetProperty("templates", out var nested)) return;
+        if (nested.ValueKind != JsonValueKind.Array) throw Fail("'templates' is not a list");
+        foreach (var t in nested.EnumerateArray()) CreateObject(t, null, "");
+    }
+
+    // ---- pass 1: objects and components ----
+
+    private GameObject CreateObject(JsonElement e, Transform? parent, string parentPath)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw Fail("an object entry is not an object");
+        string name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
+        _path = parentPath.Length == 0 ? name : parentPath + "/" + name;
+        _field = null;
+        var path = _path;
+
+        var transformType = typeof(Transform);
+        JsonElement te = default;
+        bool hasTransform = e.TryGetProperty("transform", out te) && te.ValueKind == JsonValueKind.Object;
+        if (hasTransform && te.TryGetProperty("type", out _)) transformType = ResolveType(te, typeof(Transform));
+
+        var go = new GameObject(name, transformType, building: true);
+        if (parent == null) _roots.Add(go);
+        Remember(e, go);
+        if (e.TryGetProperty("active", out var active)) go._activeSelf = ReadBool(active, "active");
+        if (e.TryGetProperty("layer", out var layer))
+        {
+            int l = (int)ReadInteger(layer, typeof(int), "layer");
+            if (l is < 0 or > 31) throw Fail("layer " + l.ToString(CultureInfo.InvariantCulture) + " is outside 0-31");
+            go.layer = l;
+        }
+        if (e.TryGetProperty("tag", out var tag)) go.tag = ReadString(tag, "tag") ?? "";
+        if (e.TryGetProperty("static", out var st)) go.isStatic = ReadBool(st, "static");
+        if (e.TryGetProperty("hideFlags", out var hf)) go.hideFlags = (HideFlags)(int)ReadInteger(hf, typeof(int), "hideFlags");
+
+        var t = go.transform;
+        if (parent != null) t.SetParent(parent, false);
+        if (hasTransform)
+        {
+            Remember(te, t);
+            if (te.TryGetProperty("p", out var p)) t.localPosition = (Vector3)ReadValue(p, SavedShape.Of(typeof(Vector3)), 0)!;
+            if (te.TryGetProperty("r", out var r)) t.localRotation = (Quaternion)ReadValue(r, SavedShape.Of(typeof(Quaternion)), 0)!;
+            if (te.TryGetProperty("s", out var s)) t.localScale = (Vector3)ReadValue(s, SavedShape.Of(typeof(Vector3)), 0)!;
+            if (te.TryGetProperty("fields", out var tf)) _pending.Add((t, SavedShape.Of(t.GetType()), tf, path, null));
+        }
+
+        if (e.TryGetProperty("components", out var comps))
+        {
+            if (comps.ValueKind != JsonValueKind.Array) throw Fail("'components' is not a list");
+            foreach (var ce in comps.EnumerateArray())
+            {
+                if (ce.ValueKind != JsonValueKind.Object) throw Fail("a component entry is not an object");
+                var type = ResolveType(ce, typeof(Component));
+                if (typeof(Transform).IsAssignableFrom(type)) throw Fail("a transform is listed as a component");
+                var c = go.AddComponent(type);
+                Remember(ce, c);
+                bool? enabled = null;
+                if (ce.TryGetProperty("enabled", out var en)) enabled = ReadBool(en, "enabled");
+                ce.TryGetProperty("fields", out var fields);
+                _pending.Add((c, SavedShape.Of(type), fields, path, enabled));
+            }
+        }
+
+        if (e.TryGetProperty("children", out var children))
+        {
+            if (children.ValueKind != JsonValueKind.Array) throw Fail("'children' is not a list");
+            foreach (var ch in children.EnumerateArray()) CreateObject(ch, t, path);
+        }
+        return go;
+    }
+
+    private void Remember(JsonElement e, Object o)
+    {
+        if (!e.TryGetProperty("id", out var idElement)) return;
+        if (idElement.ValueKind != JsonValueKind.Number || !idElement.TryGetInt32(out int id) || id <= 0 || id > 1_000_000)
+            throw Fail("a local id is not a positive whole number");
+        while (_byId.Count <= id) _byId.Add(null);
+        if (_byId[id] != null) throw Fail("the local id " + id.ToString(CultureInfo.InvariantCulture) + " is used twice");
+        _byId[id] = o;
+    }
+
+    private Type ResolveType(JsonElement e, Type required)
+    {
+        if (!e.TryGetProperty("type", out var te) || te.ValueKind != JsonValueKind.String) throw Fail("an entry has no type");
+        var name = te.GetString()!;
+        if (!ContentTypes.TryResolve(name, out var type)) throw Fail("unknown type '" + name + "'");
+        if (!required.IsAssignableFrom(type) || type.IsAbstract) throw Fail("the type '" + name + "' is not a " + required.Name);
+        return type;
+    }
+
+    // ---- pass 2: field values ----
+
+    private void ApplyFields()
+    {
+        foreach (var (target, shape, fields, path, enabled) in _pending)
+        {
+            _path = path;
+            if (fields.ValueKind != JsonValueKind.Undefined) ReadFields(target, shape, fields, 0, target.GetType().Name);
+            if (enabled.HasValue && target is Behaviour b) b.enabled = enabled.Value;
+        }
+        _field = null;
+    }
+
+    private void ReadFields(object target, SavedShape shape, JsonElement fields, int depth, string? owner = null)
+    {
+        if (fields.ValueKind != JsonValueKind.Object) throw Fail("the fields are not an object");
+        var prefix = _field;
+        foreach (var p in fields.EnumerateObject())
+        {
+            var f = shape.Field(p.Name);
+            // A field the code no longer has is skipped, as Instantiate would have nothing to copy into.
+            if (f == null) continue;
+            _field = prefix == null ? (owner ?? shape.Type.Name) + "." + f.Name : prefix + "." + f.Name;
+            f.SetValue(target, ReadValue(p.Value, f.Shape, depth));
+        }
+        _field = prefix;
+    }
+
+    private object? ReadValue(JsonElement e, SavedShape s, int depth)
+    {
+        switch (s.Kind)
+        {
+            case SavedKind.Bool: return ReadBool(e, null);
+            case SavedKind.Integer: return ReadInteger(e, s.Type, null);
+            case SavedKind.Float: return ReadFloat(e, s.Type);
+            case SavedKind.String: return ReadString(e, null);
+            case SavedKind.Char:
+                var cs = ReadString(e, null);
+                if (cs is not { Length: 1 }) throw Fail("expected one character");
+                return cs[0];
+            case SavedKind.Enum:
+                if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt64(out long ev)) throw WrongKind("a whole number", e);
+                return Enum.ToObject(s.Type, ev);
+            case SavedKind.Vector2: { var v = Floats(e, 2); return new Vector2(v.a, v.b); }
+            case SavedKind.Vector3: { var v = Floats(e, 3); return new Vector3(v.a, v.b, v.c); }
+            case SavedKind.Vector4: { var v = Floats(e, 4); return new Vector4(v.a, v.b, v.c, v.d); }
+            case SavedKind.Quaternion: { var v = Floats(e, 4); return new Quaternion(v.a, v.b, v.c, v.d); }
+            case SavedKind.Color: { var v = Floats(e, 4); return new Color(v.a, v.b, v.c, v.d); }
+            case SavedKind.Color32:
+            {
+                var v = Floats(e, 4);
+                static byte B(float f) => f is >= 0 and <= 255 && f == MathF.Floor(f) ? (byte)f : throw new FormatException();
+                try { return new Color32(B(v.a), B(v.b), B(v.c), B(v.d)); }
+                catch (FormatException) { throw Fail("a 32-bit colour part is not a whole number 0-255"); }
+            }
+            case SavedKind.Reference: return ReadReference(e, s.Type);
+            case SavedKind.Array:
+            {
+                if (e.ValueKind == JsonValueKind.Null) return null;
+                if (e.ValueKind != JsonValueKind.Array) throw WrongKind("a list", e);
+                var arr = Array.CreateInstance(s.Element!.Type, e.GetArrayLength());
+                int i = 0;
+                foreach (var item in e.EnumerateArray()) arr.SetValue(ReadValue(item, s.Element, depth + 1), i++);
+                return arr;
+            }
+            case SavedKind.List:
+            {
+                if (e.ValueKind == JsonValueKind.Null) return null;
+                if (e.ValueKind != JsonValueKind.Array) throw WrongKind("a list", e);
+                var list = (IList)Activator.CreateInstance(s.Type, e.GetArrayLength())!;
+                foreach (var item in e.EnumerateArray()) list.Add(ReadValue(item, s.Element!, depth + 1));
+                return list;
+            }
+            case SavedKind.Struct:
+            case SavedKind.Record:
+            {
+                if (e.ValueKind == JsonValueKind.Null && s.Kind == SavedKind.Record) return null;
+                if (e.ValueKind != JsonValueKind.Object) throw WrongKind("a record", e);
+                if (depth >= MaxDepth) throw Fail("records nest deeper than " + MaxDepth.ToString(CultureInfo.InvariantCulture));
+                var instance = s.CreateInstance();
+                ReadFields(instance, s, e, depth + 1);
+                return instance;
+            }
+        }
+        throw Fail("unsupported field type");
+    }
+
+    private (float a, float b, float c, float d) Floats(JsonElement e, int n)
+    {
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != n)
+            throw WrongKind("a list of " + n.ToString(CultureInfo.InvariantCulture) + " numbers", e);
+        Span<float> v = stackalloc float[4];
+        int i = 0;
+        foreach (var item in e.EnumerateArray()) v[i++] = (float)ReadFloat(item, typeof(float));
+        return (v[0], v[1], v[2], v[3]);
+    }
+
+    private bool ReadBool(JsonElement e, string? what)
+    {
+        if (e.ValueKind == JsonValueKind.True) return true;
+        if (e.ValueKind == JsonValueKind.False) return false;
+        throw WrongKind("true or false", e, what);
+    }
+
+    private string? ReadString(JsonElement e, string? what)
+    {
+        if (e.ValueKind == JsonValueKind.String) return e.GetString();
+        if (e.ValueKind == JsonValueKind.Null) return null;
+        throw WrongKind("a text", e, what);
+    }
+
+    private object ReadInteger(JsonElement e, Type type, string? what)
+    {
+        if (e.ValueKind != JsonValueKind.Number) throw WrongKind("a whole number", e, what);
+        var code = Type.GetTypeCode(type);
+        if (code == TypeCode.UInt64)
+            return e.TryGetUInt64(out ulong u) ? u : throw Fail("the number " + e.GetRawText() + " does not fit");
+        if (!e.TryGetInt64(out long v)) throw Fail("the number " + e.GetRawText() + " is not a whole number that fits");
+        try
+        {
+            return code switch
+            {
+                TypeCode.Int32 => (object)checked((int)v),
+                TypeCode.Int64 => (object)v,
+                TypeCode.Int16 => (object)checked((short)v),
+                TypeCode.UInt16 => (object)checked((ushort)v),
+                TypeCode.UInt32 => (object)checked((uint)v),
+                TypeCode.Byte => (object)checked((byte)v),
+                TypeCode.SByte => (object)checked((sbyte)v),
+                _ => throw Fail("unsupported number type " + type.Name),
+            };
+        }
+        catch (OverflowException) { throw Fail("the number " + e.GetRawText() + " does not fit a " + type.Name); }
+    }
+
+    private object ReadFloat(JsonElement e, Type type)
+    {
+        double d;
+        if (e.ValueKind == JsonValueKind.Number)
+        {
+            if (type == typeof(decimal)) return e.GetDecimal();
+            if (type == typeof(float)) return e.GetSingle();
+            d = e.GetDouble();
+        }
+        else if (e.ValueKind == JsonValueKind.String)
+        {
+            // JSON has no literal for these; the writer spells them out.
+            d = e.GetString() switch
+            {
+                "NaN" => double.NaN,
+                "Infinity" => double.PositiveInfinity,
+                "-Infinity" => double.NegativeInfinity,
+                _ => throw WrongKind("a number", e),
+            };
+            if (type == typeof(decimal)) throw WrongKind("a number", e);
+        }
+        else throw WrongKind("a number", e);
+        return type == typeof(float) ? (object)(float)d : d;
+    }
+
+    private Object? ReadReference(JsonElement e, Type fieldType)
+    {
+        if (e.ValueKind == JsonValueKind.Null) return null;
+        if (e.ValueKind != JsonValueKind.Object) throw WrongKind("a reference", e);
+        Object? found;
+        if (e.TryGetProperty("ref", out var r))
+        {
+            if (r.ValueKind != JsonValueKind.Number || !r.TryGetInt32(out int id)) throw Fail("a local reference is not a whole number");
+            found = id > 0 && id < _byId.Count ? _byId[id] : null;
+            if (found == null) throw Fail("no object with local id " + id.ToString(CultureInfo.InvariantCulture) + " in the " + _kind.ToLowerInvariant());
+        }
+        else if (e.TryGetProperty("asset", out var a) && a.ValueKind == JsonValueKind.String)
+        {
+            found = ResolveAsset(e, a.GetString()!);
+            // A template named where a component is wanted gives that component of its root.
+            if (found is GameObject g && typeof(Component).IsAssignableFrom(fieldType))
+                found = g.GetComponent(fieldType) ?? throw Fail("the template '" + g.name + "' has no " + fieldType.Name + " on its root");
+        }
+        else if (e.TryGetProperty("builtin", out var b) && b.ValueKind == JsonValueKind.String)
+        {
+            var path = b.GetString()!;
+            found = Resources.Load(path) ?? throw Fail("no built-in resource '" + path + "'");
+        }
+        else if (e.TryGetProperty("shader", out var sh) && sh.ValueKind == JsonValueKind.String)
+        {
+            var name = sh.GetString()!;
+            found = ShaderByName(name) ?? throw Fail("no shader '" + name + "'");
+        }
+        else if (e.TryGetProperty("engine", out var en) && en.ValueKind == JsonValueKind.String)
+        {
+            var name = en.GetString()!;
+            found = EngineDefaults.Find(name) ?? throw Fail("no engine default '" + name + "'");
+        }
+        else throw Fail("a reference names neither a local id, an asset, a built-in resource, a shader nor an engine default");
+        if (!fieldType.IsInstanceOfType(found))
+            throw Fail("the reference is a " + found.GetType().Name + ", not a " + fieldType.Name);
+        return found;
+    }
+
+    private static Shader? ShaderByName(string name)
+    {
+        // Shader.Find warns on a miss; the reader reports its own line instead.
+        return Shader.FindQuiet(name);
+    }
+
+    private Object ResolveAsset(JsonElement e, string name)
+    {
+        AssetBundle? owner = _bundle;
+        if (e.TryGetProperty("bundle", out var be))
+        {
+            if (be.ValueKind != JsonValueKind.String) throw Fail("a bundle name is not a text");
+            var id = be.GetString()!;
+            owner = AssetBundle.FindLoaded(id) ?? throw Fail("the bundle '" + id + "' is not loaded");
+        }
+        if (owner == null) throw Fail("the asset '" + name + "' is named outside any bundle");
+        if (!owner.Contains(name)) throw Fail("no asset '" + name + "' in the bundle '" + owner.name + "'");
+        // The asset's own fault has been reported by its load.
+        return owner.LoadForReference(name) ?? throw Fail("the asset '" + name + "' could not be loaded");
+    }
+
+    private ContentLoadException WrongKind(string expected, JsonElement e, string? what = null)
+    {
+        var found = e.ValueKind switch
+        {
+            JsonValueKind.Number => "a number",
+            JsonValueKind.String => "a text",
+            JsonValueKind.True or JsonValueKind.False => "true or false",
+            JsonValueKind.Array => "a list",
+            JsonValueKind.Object => "a record",
+            JsonValueKind.Null => "nothing",
+            _ => "no value",
+        };
+        return Fail((what != null ? "'" + what + "' " : "") + "expected " + expected + ", found " + found);
+    }
+
+    private ContentLoadException Fail(string reason)
+    {
+        var at = _path.Length > 0 ? " failed at '" + _path + "'" : " failed";
+        var field = _field != null ? ", field '" + _field + "'" : "";
+        return new ContentLoadException(_kind + " '" + _document + "'" + at + field + ": " + reason);
+    }
+
+    private void Undo()
+    {
+        foreach (var r in _roots)
+            if (r.IsAlive()) Object.DestroyImmediate(r);
+        _roots.Clear();
+    }
+}

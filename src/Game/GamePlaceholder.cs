@@ -1,4 +1,0 @@
-namespace Critterfold;
-
-// Temporary: the game's subsystems land in their own folders.
-internal static class GamePlaceholder { }

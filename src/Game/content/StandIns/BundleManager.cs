@@ -1,0 +1,74 @@
+// Temporary: bundle manager until the content delivery issue replaces it. Its start-up routine ends at
+// once; a level bundle "loads" when the content source can make it, after the frames the stand-in
+// script gives it, by registering the level's scenes; manifest entries and download progress come from
+// the script, which also records the loads and unloads.
+using System.Collections;
+
+namespace Critterfold;
+
+public class CoreBundleManager : CoreManagerBase<CoreBundleManager>
+{
+    public override bool HasInitCoroutine() => true;
+
+    public override IEnumerator InitCoroutine()
+    {
+        yield break;
+    }
+
+    public static ManifestDef? GetManifestDefForPathWithQualityLevel(string inPath, AssetQualityLevel inQuality)
+    {
+        var script = StandInScript.current;
+        if (script.manifest.TryGetValue(inPath, out var def)) return def;
+        if (!ContentSource.current.HasLevel(inPath)) return null;
+        return script.manifest[inPath] = new ManifestDef { path = inPath, IsIncluded = true };
+    }
+
+    public float? GetDownloadProgressForDownloadingBundle(BundleQueue inQueue, ManifestDef inManifestDef) =>
+        inQueue == BundleQueue.Level ? inManifestDef.downloadProgress : null;
+
+    /// <summary>Loads the bundle at the path. A bundle that cannot be loaded resets the core.</summary>
+    public static IEnumerator LoadBundledAsset<T>(string inPath, Action<T?>? inCallback, BundleLoadType inLoadType,
+        BundleQueue inQueue, AssetQualityLevel inQuality, bool inAttemptSynchronous, bool inManualUnload) where T : Object
+    {
+        var source = ContentSource.current;
+        if (!source.HasLevel(inPath))
+        {
+            Dbg.LogError("Failed to load bundle " + inPath);
+            CoreSharedUtils.CoreReset(SplashError.NONE, ErrorCode.BundleDownloadFailure.WithSubCode(inPath));
+            inCallback?.Invoke(null);
+            yield break;
+        }
+        var script = StandInScript.current;
+        int frames = script.bundleFrames.GetValueOrDefault(inPath, 1);
+        for (int i = 0; i < frames; i++) yield return null;
+        source.RegisterLevel(inPath);
+        script.bundleLoads.Add(inPath);
+        if (!script.loadedBundles.TryGetValue(inLoadType, out var list)) script.loadedBundles[inLoadType] = list = new List<string>();
+        list.Add(inPath);
+        script.onBundleLoaded?.Invoke(inPath);
+        inCallback?.Invoke(null);
+    }
+
+    /// <summary>Bundles of the load type still loaded.</summary>
+    public static IReadOnlyList<string> LoadedBundles(BundleLoadType inLoadType) =>
+        StandInScript.current.loadedBundles.TryGetValue(inLoadType, out var list) ? list : Array.Empty<string>();
+
+    public static void UnloadAllAssetBundles(BundleLoadType inLoadType, bool inFullUnload)
+    {
+        var script = StandInScript.current;
+        script.bundleUnloads.Add((inLoadType, inFullUnload));
+        if (script.loadedBundles.TryGetValue(inLoadType, out var list)) list.Clear();
+    }
+
+    public static void ForceUnloadAllAssetBundles()
+    {
+        var script = StandInScript.current;
+        script.forceUnloads++;
+        foreach (var list in script.loadedBundles.Values) list.Clear();
+    }
+}
+
+public class BundleManager : CoreBundleManager
+{
+    [SetInstance] public static BundleManager? instance;
+}

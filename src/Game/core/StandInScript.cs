@@ -1,0 +1,63 @@
+namespace Critterfold;
+
+// Temporary: the stand-ins of the subsystems not built yet take what tests script into them, and leave
+// what they record, here; each part goes with the stand-in that the real class replaces.
+/// <summary>
+/// The stand-ins' scripted answers and records for the running host. One per host, so a new host
+/// starts with the defaults below.
+/// </summary>
+public sealed class StandInScript
+{
+    public static StandInScript current => PerHost<StandInScript>.current;
+
+    // ---- content: the bundle manager and the bundle manifest chart
+
+    /// <summary>Frames a bundle's load takes, by path; 1 when not set. <see cref="int.MaxValue"/> never arrives.</summary>
+    public readonly Dictionary<string, int> bundleFrames = new(StringComparer.Ordinal);
+
+    /// <summary>Manifest entries set in code, by path (null: the manifest has none); a level the content
+    /// source can make and that is not listed here counts as shipped with the app.</summary>
+    public readonly Dictionary<string, ManifestDef?> manifest = new(StringComparer.Ordinal);
+
+    /// <summary>Bundle paths loaded, in order.</summary>
+    public readonly List<string> bundleLoads = new();
+
+    /// <summary>Called with the path when a bundle has loaded, before its callback.</summary>
+    public Action<string>? onBundleLoaded;
+
+    /// <summary>Each call of the bundle manager's unload of a load type: the type and the full-unload flag.</summary>
+    public readonly List<(BundleLoadType Type, bool Full)> bundleUnloads = new();
+
+    /// <summary>Calls of the bundle manager's unload of everything.</summary>
+    public int forceUnloads;
+
+    /// <summary>Bundles still loaded, by load type.</summary>
+    internal readonly Dictionary<BundleLoadType, List<string>> loadedBundles = new();
+
+    /// <summary>What pruning the bundle cache answers when it must free space.</summary>
+    public bool pruneAnswer = true;
+
+    /// <summary>Each prune of the bundle cache: age in hours, bytes required, reset on failure.</summary>
+    public readonly List<(int Hours, long Bytes, bool Reset)> pruneCalls = new();
+
+    // ---- platform: the connectivity probe and the device quality
+
+    /// <summary>What the connectivity probe answers, after <see cref="probeFrames"/> frames.</summary>
+    public bool probeAnswer = true;
+    public int probeFrames = 1;
+
+    /// <summary>Probes run.</summary>
+    public int probes;
+
+    /// <summary>The device quality level the platform manager holds.</summary>
+    public DeviceQualityLevel deviceQuality = DeviceQualityLevel.High;
+
+    // ---- profile: the settings store
+
+    /// <summary>Preference flushes the settings store did.</summary>
+    public int prefsFlushes;
+
+    // ---- ui: the back-button stack, top at the end
+
+    internal readonly List<Action> backStack = new();
+}

@@ -1,0 +1,173 @@
+namespace Critterfold;
+
+// Temporary: the main-menu stand-in level shows this test track until the run's own scene exists.
+/// <summary>
+/// A lit, fogged, curved meadow track with three lanes, a few rounded props and a title line, so every
+/// part of the render path shows. The track scrolls toward the camera.
+/// </summary>
+public static class TestTrack
+{
+    public const string TitleText = "Critterfold Romp";
+
+    public static readonly Color SkyHorizon = Hex(0xDDF3FF);
+    public static readonly Color Grass = Hex(0x6CC24A);
+    public static readonly Color PathColor = Hex(0xF2D29B);
+    public static readonly Color Obstacle = Hex(0xFF6B5B);
+    public static readonly Color Danger = Hex(0xFF9F1C);
+    public static readonly Color Sun = Hex(0xFFC933);
+    public static readonly Color SunGlow = Hex(0xFFF3B0);
+    public static readonly Color Ink = Hex(0x2E2A4F);
+    public static readonly Color Trunk = Hex(0xB5651D);
+    public static readonly Color Leaves = Hex(0x4FA83A);
+    public static readonly Color Runner = Hex(0x4DD6FF);
+
+    public const float LaneWidth = 3.2f;
+    public const float TrackLength = 150f;
+
+    /// <summary>Builds the track into the scene being loaded.</summary>
+    public static void Build()
+    {
+        RenderSettings.fog = true;
+        RenderSettings.fogMode = FogMode.Linear;
+        RenderSettings.fogColor = SkyHorizon;
+        RenderSettings.fogStartDistance = 35f;
+        RenderSettings.fogEndDistance = 115f;
+        RenderSettings.ambientLight = Hex(0xB9D8F0);
+        Shader.SetGlobalVector("_Curvature", new Vector4(-0.7f, -1.6f, 0f, 0f));
+        Shader.SetGlobalFloat("_BendOrigin", 0f);
+
+        var camGo = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        var cam = camGo.AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = SkyHorizon;
+        cam.farClipPlane = 200f;
+        camGo.transform.position = new Vector3(0f, 6.6f, -9.3f);
+        camGo.transform.rotation = Quaternion.Euler(18f, 0f, 0f);
+
+        var lightGo = new GameObject("Sun Light");
+        lightGo.AddComponent<Light>();
+        lightGo.transform.rotation = Quaternion.Euler(50f, -35f, 0f);
+
+        var grass = Mat(Grass);
+        var path = Mat(PathColor);
+        var red = Mat(Obstacle);
+        var orange = Mat(Danger);
+        var sun = Mat(Sun);
+        var glow = new Material(Shader.Find(Shader.UnlitName + " Transparent")) { color = new Color(SunGlow.r, SunGlow.g, SunGlow.b, 0.45f) };
+        var trunk = Mat(Trunk);
+        var leaves = Mat(Leaves);
+        var runner = Mat(Runner);
+        var white = Mat(Color.white);
+
+        Prop("Meadow", Primitives.Plane(80f, TrackLength + 40f, 8, 48), grass, new Vector3(0, -0.02f, TrackLength * 0.5f));
+        // As finely cut along the track as the meadow, so the bend keeps the lanes above it.
+        var laneMesh = Primitives.Plane(LaneWidth * 0.85f, TrackLength + 40f, 1, 48);
+        for (int lane = -1; lane <= 1; lane++)
+            Prop("Lane " + (lane + 2), laneMesh, path, new Vector3(lane * LaneWidth, 0.02f, TrackLength * 0.5f));
+
+        var track = new GameObject("Track");
+        var scroller = track.AddComponent<TrackScroller>();
+
+        // The runner: the largest moving thing, a round body with a big head.
+        var player = new GameObject("Runner");
+        player.transform.position = new Vector3(0f, 0f, 2f);
+        Part(player.transform, "Body", Primitives.Get(PrimitiveType.Capsule), runner, new Vector3(0, 1.1f, 0), new Vector3(1.1f, 0.6f, 1.1f));
+        Part(player.transform, "Head", Primitives.Get(PrimitiveType.Sphere), runner, new Vector3(0, 2.3f, 0), new Vector3(1.3f));
+        Part(player.transform, "Eye L", Primitives.Get(PrimitiveType.Sphere), white, new Vector3(-0.25f, 2.45f, -0.55f), new Vector3(0.3f));
+        Part(player.transform, "Eye R", Primitives.Get(PrimitiveType.Sphere), white, new Vector3(0.25f, 2.45f, -0.55f), new Vector3(0.3f));
+        player.AddComponent<Bobber>().height = 0.35f;
+
+        var sphere = Primitives.Get(PrimitiveType.Sphere);
+        var box = Primitives.Get(PrimitiveType.Cube);
+        var cyl = Primitives.Get(PrimitiveType.Cylinder);
+        for (int i = 0; i < 8; i++)
+        {
+            float z = 12f + i * 18f;
+            int lane = i % 3 - 1;
+            var blocker = Part(track.transform, "Barrier " + i, box, i % 2 == 0 ? red : orange, new Vector3(lane * LaneWidth, 0.5f, z), new Vector3(LaneWidth * 0.8f, 1f, 0.8f));
+            scroller.Add(blocker);
+        }
+        for (int i = 0; i < 15; i++)
+        {
+            float z = 8f + i * 2.4f;
+            int lane = (i / 5) % 3 - 1;
+            var s = Part(track.transform, "Sun " + i, sphere, sun, new Vector3(lane * LaneWidth, 1.2f, z), new Vector3(0.8f));
+            Part(s.transform, "Glow", sphere, glow, Vector3.Zero, new Vector3(1.5f));
+            s.AddComponent<Spinner>();
+            scroller.Add(s);
+        }
+        for (int i = 0; i < 12; i++)
+        {
+            float side = i % 2 == 0 ? -1f : 1f;
+            var tree = new GameObject("Tree " + i);
+            tree.transform.SetParent(track.transform, false);
+            tree.transform.localPosition = new Vector3(side * (9f + (i % 3) * 2.5f), 0f, 6f + i * 12f);
+            Part(tree.transform, "Trunk", cyl, trunk, new Vector3(0, 1f, 0), new Vector3(0.7f, 1f, 0.7f));
+            Part(tree.transform, "Crown", sphere, leaves, new Vector3(0, 3.2f, 0), new Vector3(3.2f));
+            scroller.Add(tree);
+        }
+
+        var title = SceneCaption.Create(TitleText, 0.9f);
+        title.size = 56f;
+        title.outline = Ink;
+    }
+
+    private static Material Mat(Color c) => new(Shader.toon) { color = c };
+
+    private static GameObject Prop(string name, Mesh mesh, Material mat, Vector3 position)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().sharedMaterial = mat;
+        go.transform.position = position;
+        return go;
+    }
+
+    private static GameObject Part(Transform parent, string name, Mesh mesh, Material mat, Vector3 localPosition, Vector3 localScale)
+    {
+        var go = Prop(name, mesh, mat, Vector3.Zero);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = localPosition;
+        go.transform.localScale = localScale;
+        return go;
+    }
+
+    private static Color Hex(int rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, 1f);
+}
+
+/// <summary>Moves the track's objects toward the camera and wraps them round to the far end.</summary>
+internal sealed class TrackScroller : Behaviour
+{
+    private readonly List<Transform> _items = new();
+    public float speed = 10f;
+
+    public void Add(GameObject go) => _items.Add(go.transform);
+
+    protected override void Update()
+    {
+        float step = speed * Time.deltaTime;
+        foreach (var t in _items)
+        {
+            var p = t.localPosition;
+            p.Z -= step;
+            if (p.Z < -8f) p.Z += TestTrack.TrackLength;
+            t.localPosition = p;
+        }
+    }
+}
+
+internal sealed class Spinner : Behaviour
+{
+    protected override void Update() => transform.Rotate(0f, 120f * Time.deltaTime, 0f);
+}
+
+internal sealed class Bobber : Behaviour
+{
+    public float height = 0.3f;
+    private Vector3 _base;
+
+    protected override void Start() => _base = transform.localPosition;
+
+    protected override void Update() =>
+        transform.localPosition = _base + new Vector3(0f, MathF.Abs(MathF.Sin(Time.time * 5f)) * height, 0f);
+}
