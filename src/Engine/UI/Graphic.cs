@@ -83,16 +83,13 @@ public abstract class Graphic : Behaviour, ICanvasElement, IRectDimensionsListen
     }
 
     /// <summary>Tells layout that this graphic's preferred size may have changed.</summary>
-    public virtual void SetLayoutDirty() => layoutDirtied?.Invoke(this);
+    public virtual void SetLayoutDirty() => UISystem.current.RaiseLayoutDirtied(this);
 
     public void SetAllDirty()
     {
         SetLayoutDirty();
         SetVerticesDirty();
     }
-
-    /// <summary>Raised by <see cref="SetLayoutDirty"/>, for the layout system to re-measure.</summary>
-    public static event Action<Graphic>? layoutDirtied;
 
     /// <summary>Fills <paramref name="mesh"/> (already cleared) with this graphic's geometry in local space.</summary>
     protected virtual void OnPopulateMesh(UIMesh mesh)

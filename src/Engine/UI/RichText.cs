@@ -19,8 +19,11 @@ public struct StyledChar
 /// </summary>
 public static class RichText
 {
-    private static readonly List<Color32> s_colors = new();
-    private static readonly List<float> s_sizes = new();
+    // Scratch stacks; per thread, as hosts on separate threads lay out text at once.
+    [ThreadStatic] private static List<Color32>? t_colors;
+    [ThreadStatic] private static List<float>? t_sizes;
+    private static List<Color32> s_colors => t_colors ??= new List<Color32>();
+    private static List<float> s_sizes => t_sizes ??= new List<float>();
 
     /// <param name="output">Cleared, then filled.</param>
     public static void Parse(string text, bool markup, float size, FontStyles style, List<StyledChar> output)

@@ -1,31 +1,19 @@
-using System.Runtime.CompilerServices;
-
 namespace Critterfold.Engine.UI;
 
-/// <summary>Plugs the UI into the frame: the layout and rebuild pass after LateUpdate, the draw list before the cameras render, and its drawing as a screen overlay.</summary>
-internal static class UIModule
+/// <summary>The UI's place in the frame: after LateUpdate, scale, lay out and rebuild what changed, then build the draw list that the screen overlay submits.</summary>
+internal sealed class UIModule : EngineModule
 {
-    /// <summary>Before the cameras (order 0), so the overlay has this frame's list.</summary>
-    private const int BuildOrder = -100;
-
     private static readonly UIOverlay Overlay = new();
 
-#pragma warning disable CA2255 // the engine's own modules join the loop when the engine loads
-    [ModuleInitializer]
-    internal static void Init()
-#pragma warning restore CA2255
+    protected override void Install() => Hook(EngineOrder.UI, static () =>
     {
-        EngineLoop.Register(FramePhase.UILayout, static () => UISystem.current.LayoutPass());
-        EngineLoop.Register(FramePhase.Render, static () =>
-        {
-            var ui = UISystem.current;
-            ui.BuildDrawList();
-            // Joins the overlays only while there is something to draw.
-            if (GraphicsDevice.current is not null && ui.drawList.count > 0) ScreenGraphics.AddOverlay(Overlay);
-            else ScreenGraphics.RemoveOverlay(Overlay);
-        }, order: BuildOrder);
-        EngineLoop.hostStarted += UISystem.StartFresh;
-    }
+        var ui = UISystem.current;
+        ui.LayoutPass();
+        ui.BuildDrawList();
+        // Joins the overlays only while there is something to draw.
+        if (GraphicsDevice.current is not null && ui.drawList.count > 0) ScreenGraphics.AddOverlay(Overlay);
+        else ScreenGraphics.RemoveOverlay(Overlay);
+    });
 
     /// <summary>Submits the frame's draw list: one call per command, scissored by its masks.</summary>
     private sealed class UIOverlay : IScreenOverlay

@@ -2,18 +2,14 @@ namespace Critterfold.Engine.UI;
 
 /// <summary>
 /// The UI state of one host run: the enabled canvases and scalers, the rebuild queues and the frame's
-/// draw list. A new host gets a new one, so nothing of an earlier run draws or rebuilds in it.
+/// draw list. It lives with the host's world, so nothing of an earlier run draws or rebuilds in a new one.
 /// Each frame, after LateUpdate: scalers, root canvas rectangles, <see cref="willRenderCanvases"/>, the
-/// layout queue, the graphic queue; then, before the cameras render, the draw list is built.
+/// layout queue, the graphic queue, then the draw list.
 /// </summary>
 public sealed class UISystem
 {
-    private static UISystem? s_current;
-
     /// <summary>The current host's UI state.</summary>
-    public static UISystem current => s_current ??= new UISystem();
-
-    internal static void StartFresh() => s_current = new UISystem();
+    public static UISystem current => World.Current.Get<UISystem>();
 
     private readonly List<Canvas> _canvases = new();
     private readonly List<CanvasScaler> _scalers = new();
@@ -48,10 +44,15 @@ public sealed class UISystem
     /// <summary>Raised in the UI pass after scaling, before the layout queue: the place for late layout changes.</summary>
     public event Action? willRenderCanvases;
 
+    /// <summary>Raised when a graphic's preferred size may have changed, for the layout system to re-measure.</summary>
+    public event Action<Graphic>? layoutDirtied;
+
+    internal void RaiseLayoutDirtied(Graphic g) => layoutDirtied?.Invoke(g);
+
     public bool isRebuildingLayout { get; private set; }
     public bool isRebuildingGraphics { get; private set; }
 
-    /// <summary>What the UI draws this frame (built in the render phase).</summary>
+    /// <summary>What the UI draws this frame (built at the end of the UI pass).</summary>
     public UIDrawList drawList => _drawList;
 
     /// <summary>Enabled canvases, root and nested, in the order they were enabled.</summary>
