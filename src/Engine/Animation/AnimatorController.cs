@@ -141,7 +141,7 @@ public sealed class AnimatorControllerLayer
 /// states. Animators bind to it when assigned; after changing states or clips of a controller in use,
 /// call <see cref="Animator.Rebind"/>.
 /// </summary>
-public class RuntimeAnimatorController : Object
+public class RuntimeAnimatorController : ScriptableObject
 {
     [SerializeField] private List<AnimatorControllerParameter> _parameters = new();
     [SerializeField] private List<AnimatorControllerLayer> _layers = new();

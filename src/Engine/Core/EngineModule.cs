@@ -42,6 +42,7 @@ public static class EngineModules
     private static EngineModule[] EngineList() =>
     [
         new InputModule(),
+        new Physics.PhysicsModule(),
         new Tweening.TweenModule(),
         new Animation.AnimationModule(),
         new Particles.ParticlesModule(),

@@ -48,5 +48,9 @@ internal interface IGraphicsDevice
 /// <summary>The current host's graphics device, or none when headless.</summary>
 internal static class GraphicsDevice
 {
-    public static IGraphicsDevice? current;
+    public static IGraphicsDevice? current
+    {
+        get => RenderState.Current.device;
+        set => RenderState.Current.device = value;
+    }
 }

@@ -19,7 +19,7 @@ public abstract class CoreFixture : IDisposable
         Trace.Clear();
         LogLines = new LogCapture();
         Host = new HeadlessHost();
-        MessageBus.FastPlayModeReset();
+        CoreMessageManager.FastPlayModeReset();
         var bus = new GameObject("MessageManager").AddComponent<MessageManager>();
         bus.InitInternal();
         bus.Init();
@@ -85,7 +85,7 @@ public abstract class CoreFixture : IDisposable
     public virtual void Dispose()
     {
         Host.Dispose();
-        MessageBus.FastPlayModeReset();
+        CoreMessageManager.FastPlayModeReset();
         LogLines.Dispose();
     }
 }

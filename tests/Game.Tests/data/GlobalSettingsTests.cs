@@ -107,7 +107,7 @@ public class GlobalSettingsTests : IDisposable
     [Fact]
     public void Setting_another_language_announces_it_once()
     {
-        MessageBus.FastPlayModeReset();
+        CoreMessageManager.FastPlayModeReset();
         var bus = new GameObject("MessageManager").AddComponent<MessageManager>();
         bus.InitInternal();
         bus.Init();

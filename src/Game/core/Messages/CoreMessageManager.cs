@@ -2,8 +2,7 @@ namespace Critterfold;
 
 /// <summary>
 /// The message bus as a manager: it owns the live registry while it exists and applies deferred
-/// changes on its tick. Every operation is static and addresses the one live bus; the logic is
-/// <see cref="MessageBus"/>'s.
+/// changes on its tick. Every operation is static and addresses the one live bus.
 /// </summary>
 public partial class CoreMessageManager : CoreManagerBase<CoreMessageManager>
 {
@@ -11,23 +10,13 @@ public partial class CoreMessageManager : CoreManagerBase<CoreMessageManager>
 
     public CoreMessageManager() => _bus = new MessageBus(LogError);
 
-    /// <summary>The live bus's registry: the live instance is set and its object not destroyed.</summary>
-    internal static MessageBus? LiveBus
-    {
-        get
-        {
-            var bus = coreInstance;
-            return bus.IsAlive() ? bus._bus : null;
-        }
-    }
-
     internal MessageBus Bus => _bus;
 
     /// <summary>The base step, then every kept listener is added live.</summary>
     public override void Init()
     {
         base.Init();
-        MessageBus.HandOverKeptListeners(_bus);
+        HandOverKeptListeners(_bus);
     }
 
     /// <summary>Applies changes deferred by deliveries once none is running.</summary>

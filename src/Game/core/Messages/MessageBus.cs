@@ -1,15 +1,13 @@
 using System.Reflection;
-using RegisteredListener = Critterfold.CoreMessageManager.RegisteredListener;
 
 namespace Critterfold;
 
 /// <summary>
 /// The registry and delivery of one live bus: listeners by event ID in delivery order, the changes
 /// deferred while a delivery runs, and the nesting count of deliveries. Main thread only, no locks.
-/// The static half holds what outlives every bus: the kept registry of listeners that registered
-/// while no bus existed, and the name caches.
+/// Reached only through the message manager, which owns one and holds what outlives it.
 /// </summary>
-public sealed partial class MessageBus
+internal sealed class MessageBus
 {
     private readonly Dictionary<string, ListenerList> _registeredListeners = new(StringComparer.Ordinal);
     private readonly List<RegisteredListener> _listenersToRegister = new();
@@ -28,12 +26,6 @@ public sealed partial class MessageBus
     public bool HasPendingChanges => _listenersToRegister.Count > 0 || _listenersToUnregister.Count > 0;
 
     internal void LogError(string line) => _logError(line);
-
-    internal static void BusLogError(MessageBus? bus, string line)
-    {
-        if (bus != null) bus.LogError(line);
-        else Dbg.LogError(line);
-    }
 
     /// <summary>Number of live listeners under the ID (for diagnostics and tests).</summary>
     internal int CountListeners(string eventID) =>
@@ -217,7 +209,7 @@ public sealed partial class MessageBus
             walk.current = listener;
             var call = listener._fastCall;
             if (call != null && (listener._takesAnyMessage || ReferenceEquals(listener._messageType, messageType))) call(message);
-            else listener.InvokeChecked(message, this);
+            else listener.InvokeChecked(message, _logError);
             // A nested send may have applied the called listener's own removal: the next listener
             // then sits in slot i and must not be skipped.
             if (list.Count == recorded - 1 && !list.Contains(listener))

@@ -29,7 +29,7 @@ public abstract class LoadingFixture : IDisposable
         Critterfold.Engine.Net.WebRequest.transport = new StoredHashTransport();
         Setting("26", "60");
         TestCharts.ResetLevels();
-        MessageBus.FastPlayModeReset();
+        CoreMessageManager.FastPlayModeReset();
         foreach (var id in Watched) CoreMessageManager.AddStaticListener(id, OnEvent);
         SceneManager.sceneLoaded += (scene, mode) => Events.Add((Time.frameCount, "scene " + scene.name));
         BuiltInScenes.Register();
@@ -108,7 +108,7 @@ public abstract class LoadingFixture : IDisposable
         BuildSettings.current = null;
         Critterfold.Engine.Net.WebRequest.transport = Critterfold.Engine.Net.HttpClientTransport.shared;
         Host.Dispose();
-        MessageBus.FastPlayModeReset();
+        CoreMessageManager.FastPlayModeReset();
         LogLines.Dispose();
     }
 }

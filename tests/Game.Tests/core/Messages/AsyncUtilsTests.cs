@@ -60,7 +60,7 @@ public class AsyncUtilsTests : IDisposable
         CoreMessageManager.SendMessage(new ThemeTestMessage());
         _f.StepUntil(() => task.IsCompleted);
         Assert.Same(first, BusFixture.ResultOf(task));
-        Assert.Equal(0, MessageBus.Live!.CountListeners("ThemeTestMessage"));
+        Assert.Equal(0, CoreMessageManager.Live!.CountListeners("ThemeTestMessage"));
     }
 
     [Fact]
@@ -69,10 +69,10 @@ public class AsyncUtilsTests : IDisposable
         _f.OnMainThread();
         _f.CreateBus();
         var task = AsyncUtils.WaitForMessage<ThemeTestMessage>(0.03);
-        Assert.Equal(1, MessageBus.Live!.CountListeners("ThemeTestMessage"));
+        Assert.Equal(1, CoreMessageManager.Live!.CountListeners("ThemeTestMessage"));
         _f.StepUntil(() => task.IsCompleted);
         Assert.Null(BusFixture.ResultOf(task));
-        Assert.Equal(0, MessageBus.Live!.CountListeners("ThemeTestMessage"));
+        Assert.Equal(0, CoreMessageManager.Live!.CountListeners("ThemeTestMessage"));
     }
 
     [Fact]

@@ -6,7 +6,7 @@ internal sealed class BusFixture : IDisposable
     public readonly HeadlessHost Host = new();
     public readonly LogCapture Log = new();
 
-    public BusFixture() => MessageBus.FastPlayModeReset();
+    public BusFixture() => CoreMessageManager.FastPlayModeReset();
 
     /// <summary>Brings a bus up the way its core does: registration, then initialisation.</summary>
     public MessageManager CreateBus(string name = "MessageManager")
@@ -47,7 +47,7 @@ internal sealed class BusFixture : IDisposable
 
     public void Dispose()
     {
-        MessageBus.FastPlayModeReset();
+        CoreMessageManager.FastPlayModeReset();
         Host.Dispose();
         Log.Dispose();
     }

@@ -50,8 +50,8 @@ public class BusInCoresTests : CoreFixture
         self.During = _ => CoreMessageManager.RemoveListener("E", self.On);
         CoreMessageManager.AddListener("E", self.On);
         CoreMessageManager.SendMessage("E");
-        Assert.Equal(1, MessageBus.Live!.CountListeners("E"));
+        Assert.Equal(1, CoreMessageManager.Live!.CountListeners("E"));
         Host.Step();
-        Assert.Equal(0, MessageBus.Live!.CountListeners("E"));
+        Assert.Equal(0, CoreMessageManager.Live!.CountListeners("E"));
     }
 }

@@ -10,7 +10,7 @@ public class MessageBusTests : IDisposable
 
     private Probe P(string name) => new(name, _calls);
 
-    private static int Live(string id) => MessageBus.Live!.CountListeners(id);
+    private static int Live(string id) => CoreMessageManager.Live!.CountListeners(id);
 
     [Fact]
     public void Listeners_run_in_registration_order_and_the_bus_is_idle_after()
@@ -26,9 +26,9 @@ public class MessageBusTests : IDisposable
     public void Listeners_kept_without_a_bus_do_not_reach_the_next_host_run()
     {
         CoreMessageManager.AddListener("OnRunStarted", P("Old").On);
-        Assert.Equal(1, MessageBus.CountKeptListeners("OnRunStarted"));
+        Assert.Equal(1, CoreMessageManager.CountKeptListeners("OnRunStarted"));
         using var next = new HeadlessHost();
-        Assert.Equal(0, MessageBus.CountKeptListeners("OnRunStarted"));
+        Assert.Equal(0, CoreMessageManager.CountKeptListeners("OnRunStarted"));
         _f.CreateBus();
         CoreMessageManager.SendMessage("OnRunStarted");
         Assert.Empty(_calls);

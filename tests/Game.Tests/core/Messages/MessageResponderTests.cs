@@ -53,7 +53,7 @@ public class MessageResponderTests : CoreFixture
         // The core's chart store holds no charts here: only the loading time-out's and the main menu's lookups say so.
         Assert.DoesNotContain(LogLines.Entries, e => e.Type is LogType.Error or LogType.Exception
             && !e.Message.StartsWith("instance is NULL: ", StringComparison.Ordinal) && !e.Message.Contains("levelDef with ID: 54 is NULL", StringComparison.Ordinal));
-        Assert.Equal(0, MessageBus.Live!.CountListeners("E"));
+        Assert.Equal(0, CoreMessageManager.Live!.CountListeners("E"));
     }
 
     [Fact]
