@@ -42,9 +42,11 @@ public static class EngineModules
     private static EngineModule[] EngineList() =>
     [
         new InputModule(),
+        new Physics.PhysicsModule(),
         new Tweening.TweenModule(),
         new Animation.AnimationModule(),
         new Particles.ParticlesModule(),
+        new UI.UIModule(),
         new RenderModule(),
     ];
 

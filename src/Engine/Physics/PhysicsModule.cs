@@ -1,0 +1,11 @@
+namespace Critterfold.Engine.Physics;
+
+/// <summary>Runs the physics step inside every fixed step and gives each new host a fresh physics state.</summary>
+internal sealed class PhysicsModule : EngineModule
+{
+    protected override void Install()
+    {
+        Hook(EngineOrder.Physics, static () => PhysicsWorld.Current.Step(Time.fixedDeltaTime));
+        EngineLoop.hostStarted += static () => PhysicsWorld.Reset();
+    }
+}
