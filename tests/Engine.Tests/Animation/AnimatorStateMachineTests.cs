@@ -204,6 +204,30 @@ public class AnimatorStateMachineTests : HostTest
     }
 
     [Fact]
+    public void Override_chains_resolve_through_every_link_and_a_loop_plays_nothing()
+    {
+        var c = Controller(out var layer, ("Speed", AnimatorControllerParameterType.Float));
+        var walk = Clips.HoldX("walk", 1f);
+        layer.AddState("Idle", walk);
+        var inner = new AnimatorOverrideController(c);
+        inner[walk] = Clips.HoldX("strut", 7f);
+        var outer = new AnimatorOverrideController(inner);
+        var chained = Animate(outer);
+        Host.Step();
+        Assert.Equal(7f, _part.localPosition.X);
+        Assert.True(chained.HasParameter("Speed"));
+
+        var a = new AnimatorOverrideController();
+        var b = new AnimatorOverrideController(a);
+        a.runtimeAnimatorController = b;
+        var looped = Animate(a);
+        Host.Step();
+        Assert.Equal(0f, _part.localPosition.X);
+        Assert.Equal(0, looped.parameterCount);
+        Assert.Empty(Exceptions);
+    }
+
+    [Fact]
     public void Play_jumps_to_a_state_at_a_normalized_time_and_state_info_names_it()
     {
         var c = Controller(out var layer);
