@@ -18,10 +18,11 @@ internal enum BroadPhase
 /// </summary>
 internal sealed class PhysicsWorld
 {
-    public static PhysicsWorld Current { get; private set; } = new();
+    /// <summary>The running host's physics state (each host starts with a fresh one).</summary>
+    public static PhysicsWorld Current => World.Current.Get<PhysicsWorld>();
 
-    /// <summary>A fresh physics state (a new host).</summary>
-    public static PhysicsWorld Reset() => Current = new PhysicsWorld();
+    /// <summary>A fresh physics state for the running host.</summary>
+    public static PhysicsWorld Reset() => World.Current.Renew<PhysicsWorld>();
 
     public Vector3 Gravity = new(0f, -9.81f, 0f);
     public bool QueriesHitTriggers = true;

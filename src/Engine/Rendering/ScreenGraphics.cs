@@ -63,6 +63,18 @@ public static class ScreenGraphics
         if (texture is not null) s_device?.DrawSliced(texture, rect, border, borderScale, tint);
     }
 
+    /// <summary>UI quads (four vertices each, screen pixels) sampling one texture.</summary>
+    public static void DrawQuads(Texture texture, ReadOnlySpan<UI.UIVertex> vertices)
+    {
+        if (texture is not null && vertices.Length >= 4) s_device?.DrawUIQuads(texture, vertices);
+    }
+
+    /// <summary>Glyphs laid out by the UI's text layout.</summary>
+    public static void DrawGlyphs(Font? font, ReadOnlySpan<UI.UIGlyph> glyphs)
+    {
+        if (glyphs.Length > 0) s_device?.DrawUIGlyphs(font ?? Font.systemDefault, glyphs);
+    }
+
     /// <summary>Clips later drawing to <paramref name="rect"/> within any outer clip, until the matching pop.</summary>
     public static void PushScissor(Rect rect)
     {

@@ -2,7 +2,6 @@ using Critterfold.Engine.Physics;
 
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class QueryTests : PhysicsTest
 {
     public static TheoryData<Vector3, float> Faces()
