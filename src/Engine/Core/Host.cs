@@ -31,9 +31,6 @@ public abstract class Host : IDisposable
     private readonly List<string> _openedUrls = new();
     private bool _inFrame, _quitRequested, _disposed;
 
-    /// <summary>A host on the player's folders (see <see cref="Application.persistentDataPath"/>).</summary>
-    protected Host() : this(Application.DefaultPersistentDataPath()) { }
-
     /// <summary>A host on these folders; null cache or streaming folders take the player's defaults.</summary>
     protected Host(string persistentDataPath, string? temporaryCachePath = null, string? streamingAssetsPath = null)
     {
@@ -222,7 +219,7 @@ public sealed class HeadlessHost : Host
         if (owned) _ownedRoot = root;
     }
 
-    private static string CreateTemp() => Directory.CreateTempSubdirectory("critterfold-host-").FullName;
+    private static string CreateTemp() => Directory.CreateTempSubdirectory("engine-host-").FullName;
 
     /// <summary>The frame time of every step (default 1/60 s).</summary>
     public float deltaTime { get; set; }
