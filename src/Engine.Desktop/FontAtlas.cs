@@ -33,16 +33,8 @@ internal sealed unsafe class FontAtlas : IDisposable
         public int fallbackIndex;
     }
 
-    public static int[] Codepoints()
-    {
-        if (s_codepoints is not null) return s_codepoints;
-        var list = new List<int>();
-        for (int c = 0x20; c <= 0x7E; c++) list.Add(c);
-        for (int c = 0xA0; c <= 0x17F; c++) list.Add(c);   // Latin-1 supplement and Latin Extended-A
-        for (int c = 0x400; c <= 0x4FF; c++) if (c < 0x483 || c > 0x489) list.Add(c); // Cyrillic, without the combining marks
-        for (int c = 0x2010; c <= 0x2026; c++) list.Add(c); // dashes, quotes, bullet, ellipsis
-        return s_codepoints = list.ToArray();
-    }
+    // The engine's character set, as the array raylib's loader takes.
+    private static int[] Codepoints() => s_codepoints ??= Engine.Font.characterSet.ToArray();
 
     private Face Get(float size)
     {
@@ -107,6 +99,62 @@ internal sealed unsafe class FontAtlas : IDisposable
             }
             x += Advance(f, i) * scale;
         }
+    }
+
+    /// <summary>The pen advance of one character at a pixel size.</summary>
+    public float Advance(int codepoint, float size)
+    {
+        var f = Get(size);
+        return Advance(f, Index(f, codepoint)) * size / f.font.BaseSize;
+    }
+
+    /// <summary>Draws laid-out glyphs (engine space: y up, <paramref name="screenHeight"/> flips it); bars use the white texture.</summary>
+    public void DrawGlyphs(ReadOnlySpan<Engine.UI.UIGlyph> glyphs, int screenHeight, uint whiteTexture)
+    {
+        for (int k = 0; k < glyphs.Length; k++)
+        {
+            ref readonly var g = ref glyphs[k];
+            float top = screenHeight - g.topLeft.Y;
+            if (g.codepoint == Engine.UI.UIGlyph.Bar)
+            {
+                Quad(whiteTexture, g.topLeft.X, top, g.width, g.height, 0, 0, 1, 1, 0f, g);
+                continue;
+            }
+            var f = Get(g.size);
+            float scale = g.size / f.font.BaseSize, pad = f.font.GlyphPadding;
+            int i = Index(f, g.codepoint);
+            var r = f.recs[i];
+            var info = f.glyphs[i];
+            float tw = Math.Max(1, f.font.Texture.Width), th = Math.Max(1, f.font.Texture.Height);
+            float u0 = (r.X - pad) / tw, u1 = (r.X + r.Width + pad) / tw;
+            // The atlas is stored top row first: its v runs downwards.
+            float v0 = (r.Y - pad) / th, v1 = (r.Y + r.Height + pad) / th;
+            float x = g.topLeft.X + (info.OffsetX - pad) * scale, y = top + (info.OffsetY - pad) * scale;
+            float w = (r.Width + 2 * pad) * scale, h = (r.Height + 2 * pad) * scale;
+            float skew = (g.style & Engine.UI.FontStyles.Italic) != 0 ? h * 0.2f : 0f;
+            Quad(f.font.Texture.Id, x, y, w, h, u0, v0, u1, v1, skew, g);
+            // Faux bold: the one face drawn again a little to the right.
+            if ((g.style & Engine.UI.FontStyles.Bold) != 0) Quad(f.font.Texture.Id, x + Math.Max(1f, g.size * 0.04f), y, w, h, u0, v0, u1, v1, skew, g);
+        }
+    }
+
+    // A quad in raylib's top-left space; v0 is the texture row at the top edge.
+    private void Quad(uint texture, float x, float y, float w, float h, float u0, float v0, float u1, float v1, float skew, in Engine.UI.UIGlyph g)
+    {
+        _device.NoteUITexture(texture);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Color4ub(g.topLeftColor.r, g.topLeftColor.g, g.topLeftColor.b, g.topLeftColor.a);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x + skew, y);
+        Rlgl.Color4ub(g.bottomLeftColor.r, g.bottomLeftColor.g, g.bottomLeftColor.b, g.bottomLeftColor.a);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x, y + h);
+        Rlgl.Color4ub(g.bottomRightColor.r, g.bottomRightColor.g, g.bottomRightColor.b, g.bottomRightColor.a);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x + w, y + h);
+        Rlgl.Color4ub(g.topRightColor.r, g.topRightColor.g, g.topRightColor.b, g.topRightColor.a);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x + w + skew, y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     public Vector2 Measure(string text, float size)

@@ -463,11 +463,16 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
 
     public void SetScissor(Rect rect)
     {
+        _uiTexture = 0;
         Raylib.EndScissorMode();
         Raylib.BeginScissorMode((int)MathF.Floor(rect.x), (int)MathF.Floor(_screenHeight - rect.yMax), (int)MathF.Ceiling(rect.width), (int)MathF.Ceiling(rect.height));
     }
 
-    public void ClearScissor() => Raylib.EndScissorMode();
+    public void ClearScissor()
+    {
+        _uiTexture = 0;
+        Raylib.EndScissorMode();
+    }
 
     public void DrawText(Engine.Font font, string text, Vector2 topLeft, float size, Color color)
     {
@@ -477,6 +482,53 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
     }
 
     public Vector2 MeasureText(Engine.Font font, string text, float size) => Atlas(font).Measure(text, size);
+
+    /// <summary>UI draw calls so far: a new one whenever the texture changes or a scissor ends a batch.</summary>
+    public int uiDrawCalls;
+    private uint _uiTexture;
+
+    internal void NoteUITexture(uint id)
+    {
+        if (id == _uiTexture) return;
+        _uiTexture = id;
+        uiDrawCalls++;
+    }
+
+    public void DrawUIQuads(Texture texture, ReadOnlySpan<Engine.UI.UIVertex> vertices)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            uint id = TextureId(texture);
+            NoteUITexture(id);
+            Rlgl.SetTexture(id);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int q = 0; q + 3 < vertices.Length; q += 4)
+            {
+                // Checked per quad: rlgl flushes when its batch is full.
+                Rlgl.CheckRenderBatchLimit(4);
+                for (int k = 0; k < 4; k++)
+                {
+                    ref readonly var v = ref vertices[q + k];
+                    Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
+                    Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
+                    Rlgl.Vertex2f(v.position.X, _screenHeight - v.position.Y);
+                }
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        finally { deviceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
+    }
+
+    public void DrawUIGlyphs(Engine.Font font, ReadOnlySpan<Engine.UI.UIGlyph> glyphs)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { Atlas(font).DrawGlyphs(glyphs, _screenHeight, TextureId(Texture2D.whiteTexture)); }
+        finally { deviceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
+    }
+
+    public float GlyphAdvance(Engine.Font font, int codepoint, float size) => Atlas(font).Advance(codepoint, size);
 
     public void EndScreen()
     {

@@ -1,3 +1,4 @@
+using Critterfold.ContentBuild.Bundles;
 using Critterfold.ContentBuild.Charts;
 
 namespace Critterfold.ContentBuild;
@@ -11,6 +12,9 @@ namespace Critterfold.ContentBuild;
 ///   publish [--content DIR] --server DIR [--shipped DIR] [--build NAME] [--plain] [--platform NAME] [--use-new-db]
 ///           writes the server tree &lt;server&gt;/&lt;build&gt;/charts/ (&lt;base&gt;_hash.txt, &lt;base&gt;.db,
 ///           &lt;base&gt;.&lt;hash&gt;.db; build default "Dev") and, with --shipped, the shipped offline copies
+///   bundles [--out DIR] [--platform NAME]
+///           runs the content recipes and writes &lt;out&gt;/&lt;bundle ID&gt;.bnd for every bundle and
+///           &lt;out&gt;/BuiltinResources.bnd (default out: out/bundles)
 /// --content is the content source folder (default: content); chart sources are in its charts/ folder.
 /// </summary>
 public static class Program
@@ -18,10 +22,12 @@ public static class Program
     public const string Usage =
         "usage: Critterfold.ContentBuild charts  [--content DIR] [--out DIR] [--plain] [--platform NAME] [--use-new-db]\n" +
         "       Critterfold.ContentBuild shipped [--content DIR] --out DIR [--plain] [--platform NAME] [--use-new-db]\n" +
-        "       Critterfold.ContentBuild publish [--content DIR] --server DIR [--shipped DIR] [--build NAME] [--plain] [--platform NAME] [--use-new-db]";
+        "       Critterfold.ContentBuild publish [--content DIR] --server DIR [--shipped DIR] [--build NAME] [--plain] [--platform NAME] [--use-new-db]\n" +
+        "       Critterfold.ContentBuild bundles [--out DIR] [--platform NAME]";
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "bundles") return Bundles(args);
         if (args.Length == 0 || args[0] is not ("charts" or "shipped" or "publish"))
         {
             Console.Error.WriteLine(Usage);
@@ -98,6 +104,35 @@ public static class Program
             return 0;
         }
         catch (ChartSourceException ex)
+        {
+            Console.Error.WriteLine("error: " + ex.Message);
+            return 1;
+        }
+    }
+
+    private static int Bundles(string[] args)
+    {
+        string output = Path.Combine("out", "bundles");
+        string platform = "android";
+        for (int i = 1; i < args.Length; i += 2)
+        {
+            string? value = i + 1 < args.Length ? args[i + 1] : null;
+            switch (args[i])
+            {
+                case "--out" when !string.IsNullOrEmpty(value): output = value; break;
+                case "--platform" when !string.IsNullOrEmpty(value) && value.All(char.IsAsciiLetterOrDigit): platform = value.ToLowerInvariant(); break;
+                default:
+                    Console.Error.WriteLine("unknown option " + args[i]);
+                    Console.Error.WriteLine(Usage);
+                    return 2;
+            }
+        }
+        try
+        {
+            foreach (var path in BundlesStep.Run(output, platform)) Console.WriteLine("wrote " + path);
+            return 0;
+        }
+        catch (ContentWriteException ex)
         {
             Console.Error.WriteLine("error: " + ex.Message);
             return 1;

@@ -24,7 +24,7 @@ public sealed class AnimationClipCurve
 }
 
 /// <summary>A recorded animation: curves over time, its length, how it repeats, and events at times.</summary>
-public class AnimationClip : Object
+public class AnimationClip : ScriptableObject
 {
     [SerializeField] private float _length;
     [SerializeField] private float _frameRate = 60f;

@@ -3,11 +3,8 @@ namespace Critterfold.Engine.Animation;
 /// <summary>Plays every enabled animator and legacy animation once a frame, after Update and before LateUpdate.</summary>
 internal sealed class AnimationModule : EngineModule
 {
-    protected override void Install()
-    {
+    protected override void Install() =>
         Hook(EngineOrder.Animation, static () => AnimationPlayers.Current.Step(Time.deltaTime));
-        EngineLoop.hostStarted += AnimationPlayers.StartNew;
-    }
 }
 
 /// <summary>
@@ -16,9 +13,7 @@ internal sealed class AnimationModule : EngineModule
 /// </summary>
 internal sealed class AnimationPlayers
 {
-    public static AnimationPlayers Current { get; private set; } = new();
-
-    public static void StartNew() => Current = new AnimationPlayers();
+    public static AnimationPlayers Current => World.Current.Get<AnimationPlayers>();
 
     private Behaviour?[] _items = new Behaviour?[64];
     private int _count, _holes;

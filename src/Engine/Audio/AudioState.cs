@@ -27,9 +27,7 @@ internal sealed class AudioVoice
 /// </summary>
 internal sealed class AudioState
 {
-    public static AudioState Current { get; private set; } = new();
-
-    public static void StartNew() => Current = new AudioState();
+    public static AudioState Current => World.Current.Get<AudioState>();
 
     public float listenerVolume = 1f;
     public bool listenerPause;

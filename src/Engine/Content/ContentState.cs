@@ -1,19 +1,15 @@
-using System.Runtime.CompilerServices;
-
 namespace Critterfold.Engine.Content;
 
 /// <summary>What one run (host) has of content: its open bundles, the holder of template objects and the built-in resources.</summary>
 internal sealed class ContentState
 {
-    private static readonly ConditionalWeakTable<World, ContentState> ByWorld = new();
-
     public readonly List<AssetBundle> OpenBundles = new();
     /// <summary>Template objects live here: in no loaded scene, so no scene load or unload touches them.</summary>
     public readonly SceneData TemplateScene = new("Templates", -1);
     public AssetBundle? Resources;
     public bool ResourcesOpened;
 
-    public static ContentState Current => ByWorld.GetValue(World.Current, _ => new ContentState());
+    public static ContentState Current => World.Current.Get<ContentState>();
 
     /// <summary>Runs on the main thread at this frame's continuation pump (at once without a host).</summary>
     public static void RunOnMainThread(Action action)

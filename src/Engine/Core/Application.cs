@@ -22,31 +22,44 @@ public static class Application
     public const string DataFolderName = "critterfold";
     public const string DataEnvironmentVariable = "CRITTERFOLD_DATA";
 
-    private static string? s_persistentDataPath, s_temporaryCachePath, s_streamingAssetsPath;
-    private static SystemLanguage? s_systemLanguage;
+    // What belongs to one host run: its folders, focus, quit listeners and the language a test set.
+    private sealed class RunState
+    {
+        public string? persistentDataPath, temporaryCachePath, streamingAssetsPath;
+        public SystemLanguage? systemLanguage;
+        public Action? quitting;
+        public bool isPlaying;
+        public bool isFocused = true;
+    }
+
+    private static RunState S => World.Current.Get<RunState>();
 
     /// <summary>Raised by <see cref="Quit"/>, before OnApplicationQuit reaches the behaviours.</summary>
-    public static event Action? quitting;
+    public static event Action? quitting
+    {
+        add { var s = S; lock (s) s.quitting += value; }
+        remove { var s = S; lock (s) s.quitting -= value; }
+    }
 
     /// <summary>Where the game's own files live: $CRITTERFOLD_DATA, else $XDG_DATA_HOME/critterfold (~/.local/share/critterfold).</summary>
     public static string persistentDataPath
     {
-        get => s_persistentDataPath ??= DefaultPersistentDataPath();
-        set => s_persistentDataPath = value;
+        get => S.persistentDataPath ??= DefaultPersistentDataPath();
+        set => S.persistentDataPath = value;
     }
 
     /// <summary>Disposable files: $CRITTERFOLD_DATA/cache, else $XDG_CACHE_HOME/critterfold (~/.cache/critterfold).</summary>
     public static string temporaryCachePath
     {
-        get => s_temporaryCachePath ??= DefaultCachePath();
-        set => s_temporaryCachePath = value;
+        get => S.temporaryCachePath ??= DefaultCachePath();
+        set => S.temporaryCachePath = value;
     }
 
     /// <summary>The app's shipped content folder ("StreamingAssets" next to the executable).</summary>
     public static string streamingAssetsPath
     {
-        get => s_streamingAssetsPath ??= Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
-        set => s_streamingAssetsPath = value;
+        get => S.streamingAssetsPath ??= Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+        set => S.streamingAssetsPath = value;
     }
 
     /// <summary>The folder the app runs from.</summary>
@@ -68,15 +81,15 @@ public static class Application
 #endif
 
     /// <summary>True while a host runs its frames.</summary>
-    public static bool isPlaying { get; internal set; }
+    public static bool isPlaying { get => S.isPlaying; internal set => S.isPlaying = value; }
 
-    public static bool isFocused { get; internal set; } = true;
+    public static bool isFocused { get => S.isFocused; internal set => S.isFocused = value; }
 
     /// <summary>From LANGUAGE / LC_ALL / LC_MESSAGES / LANG; settable for tests.</summary>
     public static SystemLanguage systemLanguage
     {
-        get => s_systemLanguage ??= DetectLanguage();
-        set => s_systemLanguage = value;
+        get => S.systemLanguage ??= DetectLanguage();
+        set => S.systemLanguage = value;
     }
 
     /// <summary>Ends the application at the end of the frame: the quitting event, then OnApplicationQuit to every behaviour.</summary>
@@ -100,7 +113,7 @@ public static class Application
 
     internal static void RunQuitCallbacks()
     {
-        var q = quitting;
+        var q = S.quitting;
         if (q != null)
         {
             foreach (var d in q.GetInvocationList())
@@ -112,14 +125,12 @@ public static class Application
         Host.NotifyBehaviours(static b => b.CallOnApplicationQuit());
     }
 
-    internal static void ResetForHost(string persistent, string? cache, string? streaming)
+    internal static void UseFolders(string persistent, string? cache, string? streaming)
     {
-        quitting = null;
-        s_persistentDataPath = persistent;
-        s_temporaryCachePath = cache;
-        s_streamingAssetsPath = streaming;
-        s_systemLanguage = null;
-        isFocused = true;
+        var s = S;
+        s.persistentDataPath = persistent;
+        s.temporaryCachePath = cache;
+        s.streamingAssetsPath = streaming;
     }
 
     internal static string DefaultPersistentDataPath()

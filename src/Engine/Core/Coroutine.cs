@@ -92,6 +92,10 @@ public sealed class Coroutine : YieldInstruction
 /// <summary>Runs every routine: the first step inside StartCoroutine, the rest at their phase of the frame.</summary>
 internal sealed class RoutineScheduler
 {
+    private readonly TimeState _clock;
+
+    public RoutineScheduler(TimeState clock) => _clock = clock;
+
     private Coroutine?[] _items = new Coroutine?[64];
     private int _count, _holes, _iterating;
     private readonly List<Coroutine> _wake = new();
@@ -144,19 +148,19 @@ internal sealed class RoutineScheduler
             {
                 case null:
                     c.Wait = RoutineWait.NextFrame;
-                    c.ResumeFrame = Time.frameCount + 1;
+                    c.ResumeFrame = _clock.frameCount + 1;
                     return;
                 case WaitForSeconds w:
                     c.Wait = RoutineWait.ScaledSeconds;
-                    c.Until = Time.s_time + w.seconds;
+                    c.Until = _clock.time + w.seconds;
                     return;
                 case WaitForSecondsRealtime r:
                     c.Wait = RoutineWait.RealSeconds;
-                    c.Until = Time.s_realtime + r.waitTime;
+                    c.Until = _clock.realtime + r.waitTime;
                     return;
                 case WaitForEndOfFrame:
                     c.Wait = RoutineWait.EndOfFrame;
-                    c.ResumeFrame = InEndOfFrame ? Time.frameCount + 1 : Time.frameCount;
+                    c.ResumeFrame = InEndOfFrame ? _clock.frameCount + 1 : _clock.frameCount;
                     return;
                 case WaitForFixedUpdate:
                     c.Wait = RoutineWait.FixedUpdate;
@@ -173,17 +177,17 @@ internal sealed class RoutineScheduler
                     continue;
                 default:
                     c.Wait = RoutineWait.NextFrame;
-                    c.ResumeFrame = Time.frameCount + 1;
+                    c.ResumeFrame = _clock.frameCount + 1;
                     return;
             }
         }
     }
 
-    private static bool ReadyInFrame(Coroutine c) => c.Wait switch
+    private bool ReadyInFrame(Coroutine c) => c.Wait switch
     {
-        RoutineWait.NextFrame => Time.frameCount >= c.ResumeFrame,
-        RoutineWait.ScaledSeconds => Time.s_time >= c.Until,
-        RoutineWait.RealSeconds => Time.s_realtime >= c.Until,
+        RoutineWait.NextFrame => _clock.frameCount >= c.ResumeFrame,
+        RoutineWait.ScaledSeconds => _clock.time >= c.Until,
+        RoutineWait.RealSeconds => _clock.realtime >= c.Until,
         RoutineWait.Routine => c.Awaited!.Done,
         _ => false,
     };

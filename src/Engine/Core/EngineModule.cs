@@ -42,10 +42,12 @@ public static class EngineModules
     private static EngineModule[] EngineList() =>
     [
         new InputModule(),
+        new Physics.PhysicsModule(),
         new Tweening.TweenModule(),
         new Animation.AnimationModule(),
         new Particles.ParticlesModule(),
         new Audio.AudioModule(),
+        new UI.UIModule(),
         new RenderModule(),
     ];
 

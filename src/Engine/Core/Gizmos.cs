@@ -14,9 +14,18 @@ public static class Gizmos
 {
     private const int SphereSegments = 24;
 
-    public static Matrix4x4 matrix { get; set; } = Matrix4x4.Identity;
-    public static Color color { get; set; } = Color.white;
-    public static IGizmoSink? sink { get; set; }
+    private sealed class State
+    {
+        public Matrix4x4 matrix = Matrix4x4.Identity;
+        public Color color = Color.white;
+        public IGizmoSink? sink;
+    }
+
+    private static State S => World.Current.Get<State>();
+
+    public static Matrix4x4 matrix { get => S.matrix; set => S.matrix = value; }
+    public static Color color { get => S.color; set => S.color = value; }
+    public static IGizmoSink? sink { get => S.sink; set => S.sink = value; }
 
     public static void DrawLine(Vector3 from, Vector3 to)
     {

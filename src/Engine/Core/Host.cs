@@ -22,9 +22,11 @@ namespace Critterfold.Engine;
 /// </summary>
 public abstract class Host : IDisposable
 {
-    public static Host? Current { get; private set; }
+    /// <summary>The host of the running code (hosts on other threads have their own).</summary>
+    public static Host? Current => World.Current.Host;
 
     private readonly MainThreadContext _context = new();
+    private readonly World _world;
     private readonly SynchronizationContext? _previousContext;
     private readonly List<string> _openedUrls = new();
     private bool _inFrame, _quitRequested, _disposed;
@@ -36,15 +38,13 @@ public abstract class Host : IDisposable
     protected Host(string persistentDataPath, string? temporaryCachePath = null, string? streamingAssetsPath = null)
     {
         Current?.Dispose();
-        World.Reset();
-        Time.Reset();
-        SceneManager.Reset();
-        Application.ResetForHost(persistentDataPath, temporaryCachePath, streamingAssetsPath);
+        _world = World.Reset();
+        _world.Host = this;
+        Application.UseFolders(persistentDataPath, temporaryCachePath, streamingAssetsPath);
         Directory.CreateDirectory(persistentDataPath);
         PlayerPrefs.Open(Path.Combine(persistentDataPath, PlayerPrefs.FileName));
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(_context);
-        Current = this;
         Application.isPlaying = true;
         EngineLoop.RaiseHostStarted();
     }
@@ -62,31 +62,32 @@ public abstract class Host : IDisposable
     {
         if (HasQuit || _disposed) return;
         if (SynchronizationContext.Current != _context) SynchronizationContext.SetSynchronizationContext(_context);
-        var world = World.Current;
+        var world = _world;
+        var time = world.Time;
         _inFrame = true;
         try
         {
             float dt = unscaledDeltaTime < 0f || float.IsNaN(unscaledDeltaTime) ? 0f : unscaledDeltaTime;
-            Time.frameCount++;
-            Time.s_realtime = realtime;
-            Time.s_unscaledDeltaTime = dt;
-            Time.s_unscaledTime += dt;
-            float capped = MathF.Min(dt, Time.maximumDeltaTime);
-            Time.s_deltaTime = capped * Time.timeScale;
-            Time.s_time += Time.s_deltaTime;
+            time.frameCount++;
+            time.realtime = realtime;
+            time.unscaledDeltaTime = dt;
+            time.unscaledTime += dt;
+            float capped = MathF.Min(dt, time.maximumDeltaTime);
+            time.deltaTime = capped * time.timeScale;
+            time.time += time.deltaTime;
 
-            EngineLoop.Run(FramePhase.Input);
+            EngineLoop.Run(FramePhase.Input, world);
             world.RunStarts();
             RunFixedSteps(world);
             world.RunStarts();
             world.UpdateList.Tick();
-            EngineLoop.Run(FramePhase.Update);
+            EngineLoop.Run(FramePhase.Update, world);
             world.Routines.RunFrame();
-            EngineLoop.Run(FramePhase.PreLateUpdate);
+            EngineLoop.Run(FramePhase.PreLateUpdate, world);
             world.LateList.Tick();
-            EngineLoop.Run(FramePhase.LateUpdate);
-            EngineLoop.Run(FramePhase.UILayout);
-            EngineLoop.Run(FramePhase.Render);
+            EngineLoop.Run(FramePhase.LateUpdate, world);
+            EngineLoop.Run(FramePhase.UILayout, world);
+            EngineLoop.Run(FramePhase.Render, world);
 
             world.Routines.RunEndOfFrame();
             world.ProcessDestroys();
@@ -104,28 +105,29 @@ public abstract class Host : IDisposable
 
     private static void RunFixedSteps(World world)
     {
-        float step = Time.fixedDeltaTime;
-        if (step <= 0f || Time.timeScale <= 0f)
+        var time = world.Time;
+        float step = time.fixedDeltaTime;
+        if (step <= 0f || time.timeScale <= 0f)
         {
             // No fixed steps now; don't let them pile up for when they resume.
-            Time.s_fixedTime = Time.s_time;
+            time.fixedTime = time.time;
             return;
         }
         const double epsilon = 1e-6;
-        while (Time.s_fixedTime + step <= Time.s_time + epsilon)
+        while (time.fixedTime + step <= time.time + epsilon)
         {
-            Time.s_fixedTime += step;
-            Time.s_fixedUnscaledTime += step / Time.timeScale;
-            Time.s_inFixedStep = true;
+            time.fixedTime += step;
+            time.fixedUnscaledTime += step / time.timeScale;
+            time.inFixedStep = true;
             try
             {
                 world.FixedList.Tick();
-                EngineLoop.Run(FramePhase.FixedStep);
+                EngineLoop.Run(FramePhase.FixedStep, world);
                 world.Routines.RunFixed();
             }
             finally
             {
-                Time.s_inFixedStep = false;
+                time.inFixedStep = false;
             }
         }
     }
@@ -183,12 +185,13 @@ public abstract class Host : IDisposable
         if (_disposed) return;
         _disposed = true;
         EngineLoop.RaiseHostStopping();
-        World.Current.DestroyAll();
-        World.Reset();
-        PlayerPrefs.Open(null);
+        _world.DestroyAll();
+        EngineLoop.DropHooksOf(_world);
+        _world.Host = null;
         Application.isPlaying = false;
+        // The running code goes on in an empty world of its own.
+        if (World.Current == _world) World.Reset();
         if (SynchronizationContext.Current == _context) SynchronizationContext.SetSynchronizationContext(_previousContext);
-        if (Current == this) Current = null;
         GC.SuppressFinalize(this);
     }
 }

@@ -12,19 +12,28 @@ public static class PlayerPrefs
 {
     public const string FileName = "prefs.json";
 
-    private static readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
-    private static string? _path;
-    private static bool _dirty;
+    // One store per host run.
+    private sealed class Store
+    {
+        public readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
+        public string? Path;
+        public bool Dirty;
+    }
+
+    private static Store S => World.Current.Get<Store>();
+    private static Dictionary<string, object> Values => S.Values;
 
     /// <summary>The file behind the store, or null when it lives in memory only.</summary>
-    public static string? FilePath => _path;
+    public static string? FilePath => S.Path;
 
     /// <summary>Bind the store to a file and read it. A torn or unreadable file is kept aside and read as empty.</summary>
     public static void Open(string? path)
     {
-        Values.Clear();
-        _dirty = false;
-        _path = path;
+        var store = S;
+        var values = store.Values;
+        values.Clear();
+        store.Dirty = false;
+        store.Path = path;
         if (path == null || !File.Exists(path)) return;
         try
         {
@@ -35,16 +44,16 @@ public static class PlayerPrefs
                 if (node is not JsonObject o || o["t"] is not JsonValue t || o["v"] is not JsonValue v) continue;
                 switch (t.GetValue<string>())
                 {
-                    case "i": Values[key] = v.GetValue<int>(); break;
+                    case "i": values[key] = v.GetValue<int>(); break;
                     // Non-finite floats are stored as text ("NaN", "Infinity"): JSON numbers can't hold them.
-                    case "f": Values[key] = v.TryGetValue(out string? text) ? float.Parse(text, CultureInfo.InvariantCulture) : v.GetValue<float>(); break;
-                    case "s": Values[key] = v.GetValue<string>(); break;
+                    case "f": values[key] = v.TryGetValue(out string? text) ? float.Parse(text, CultureInfo.InvariantCulture) : v.GetValue<float>(); break;
+                    case "s": values[key] = v.GetValue<string>(); break;
                 }
             }
         }
         catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException)
         {
-            Values.Clear();
+            values.Clear();
             var backup = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
             try { File.Move(path, backup); } catch (IOException) { }
             Debug.LogError("PlayerPrefs: unreadable preferences file kept as " + backup + ": " + e.Message);
@@ -55,20 +64,23 @@ public static class PlayerPrefs
     public static float GetFloat(string key, float defaultValue = 0f) => Values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
     public static string GetString(string key, string defaultValue = "") => Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
 
-    public static void SetInt(string key, int value) { Values[key] = value; _dirty = true; }
-    public static void SetFloat(string key, float value) { Values[key] = value; _dirty = true; }
-    public static void SetString(string key, string value) { Values[key] = value ?? ""; _dirty = true; }
+    public static void SetInt(string key, int value) { var s = S; s.Values[key] = value; s.Dirty = true; }
+    public static void SetFloat(string key, float value) { var s = S; s.Values[key] = value; s.Dirty = true; }
+    public static void SetString(string key, string value) { var s = S; s.Values[key] = value ?? ""; s.Dirty = true; }
 
     public static bool HasKey(string key) => Values.ContainsKey(key);
-    public static void DeleteKey(string key) { if (Values.Remove(key)) _dirty = true; }
-    public static void DeleteAll() { Values.Clear(); _dirty = true; }
+    public static void DeleteKey(string key) { var s = S; if (s.Values.Remove(key)) s.Dirty = true; }
+    public static void DeleteAll() { var s = S; s.Values.Clear(); s.Dirty = true; }
 
     /// <summary>Flush to disk: a temp file next to the target, then a rename over it.</summary>
     public static void Save()
     {
-        if (_path == null || !_dirty && File.Exists(_path)) return;
+        var store = S;
+        var path = store.Path;
+        if (path == null || !store.Dirty && File.Exists(path)) return;
+        var values = store.Values;
         var root = new JsonObject();
-        foreach (var (key, value) in Values)
+        foreach (var (key, value) in values)
         {
             root[key] = value switch
             {
@@ -78,14 +90,14 @@ public static class PlayerPrefs
                 _ => new JsonObject { ["t"] = "s", ["v"] = (string)value },
             };
         }
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
-        var tmp = _path + ".tmp";
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var tmp = path + ".tmp";
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             using (var w = new Utf8JsonWriter(fs)) root.WriteTo(w);
             fs.Flush(true);
         }
-        File.Move(tmp, _path, overwrite: true);
-        _dirty = false;
+        File.Move(tmp, path, overwrite: true);
+        store.Dirty = false;
     }
 }

@@ -8,20 +8,26 @@ public enum DeviceType { Unknown = 0, Handheld = 1, Console = 2, Desktop = 3 }
 /// </summary>
 public static class SystemInfo
 {
-    private static DeviceType? s_deviceType;
-    private static string? s_deviceModel;
+    // What a test set stands for the running host only.
+    private sealed class Overrides
+    {
+        public DeviceType? deviceType;
+        public string? deviceModel;
+    }
+
+    private static Overrides S => World.Current.Get<Overrides>();
 
     public static DeviceType deviceType
     {
-        get => s_deviceType ?? DeviceType.Desktop;
-        set => s_deviceType = value;
+        get => S.deviceType ?? DeviceType.Desktop;
+        set => S.deviceType = value;
     }
 
     /// <summary>The machine's model name; on a desktop, its operating system and architecture.</summary>
     public static string deviceModel
     {
-        get => s_deviceModel ??= System.Runtime.InteropServices.RuntimeInformation.OSDescription + " " +
+        get => S.deviceModel ??= System.Runtime.InteropServices.RuntimeInformation.OSDescription + " " +
                                  System.Runtime.InteropServices.RuntimeInformation.OSArchitecture;
-        set => s_deviceModel = value;
+        set => S.deviceModel = value;
     }
 }

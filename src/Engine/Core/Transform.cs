@@ -87,7 +87,11 @@ public class Transform : Component
         }
         MarkDirty();
         World.Current.RefreshActive(_gameObject);
+        OnParentChanged();
     }
+
+    /// <summary>Called after the transform moved under another parent.</summary>
+    private protected virtual void OnParentChanged() { }
 
     private static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;
 

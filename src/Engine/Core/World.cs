@@ -1,15 +1,70 @@
 namespace Critterfold.Engine;
 
 /// <summary>
-/// Everything the engine knows at run time: live objects, assets, tick lists, pending starts and
-/// destroys, scenes and routines. A host starts a fresh world, so tests never see each other's objects.
+/// Everything the engine knows about one host run: live objects, assets, tick lists, pending starts
+/// and destroys, scenes, routines, the clock, and each subsystem's own state (<see cref="Get{T}"/>).
+/// A host starts a fresh world, so a run never sees the last one's state. The current world follows
+/// the code that made its host (across awaits and the threads it starts), so hosts on separate
+/// threads of one process don't share anything.
 /// </summary>
 internal sealed class World
 {
-    public static World Current { get; private set; } = new();
+    private static readonly AsyncLocal<World?> s_current = new();
 
-    /// <summary>Starts an empty world (a new host).</summary>
-    public static World Reset() => Current = new World();
+    public static World Current => s_current.Value ?? Reset();
+
+    /// <summary>Starts an empty world (a new host) for the running code and what it starts from here on.</summary>
+    public static World Reset()
+    {
+        var w = new World();
+        s_current.Value = w;
+        return w;
+    }
+
+    /// <summary>The host running this world's frames, if any.</summary>
+    public Host? Host;
+
+    /// <summary>The clock of this run.</summary>
+    public readonly TimeState Time = new();
+
+    private object?[] _states = new object?[16];
+    private static int s_stateKinds;
+
+    private static class StateKind<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref s_stateKinds) - 1;
+    }
+
+    /// <summary>This run's instance of a subsystem's state, made on first use; it goes with the world.</summary>
+    public T Get<T>() where T : class, new()
+    {
+        int i = StateKind<T>.Index;
+        var a = _states;
+        if ((uint)i < (uint)a.Length && a[i] is T s) return s;
+        return Create<T>(i);
+    }
+
+    /// <summary>Starts this run's state of a kind afresh (its start values come from its initialisers).</summary>
+    public T Renew<T>() where T : class, new()
+    {
+        int i = StateKind<T>.Index;
+        var fresh = new T();
+        lock (_assets)
+        {
+            if (i >= _states.Length) Array.Resize(ref _states, Math.Max(i + 1, _states.Length * 2));
+            _states[i] = fresh;
+        }
+        return fresh;
+    }
+
+    private T Create<T>(int i) where T : class, new()
+    {
+        lock (_assets)
+        {
+            if (i >= _states.Length) Array.Resize(ref _states, Math.Max(i + 1, _states.Length * 2));
+            return (T)(_states[i] ??= new T());
+        }
+    }
 
     private readonly List<GameObject?> _objects = new(256);
     private int _objectHoles;
@@ -37,10 +92,11 @@ internal sealed class World
     public SceneData? BuildTarget;
     public readonly List<SceneManager.Pending> PendingScenes = new();
 
-    public readonly RoutineScheduler Routines = new();
+    public readonly RoutineScheduler Routines;
 
     public World()
     {
+        Routines = new RoutineScheduler(Time);
         ActiveScene = new SceneData("Untitled", -1) { IsLoaded = true };
         LoadedScenes.Add(ActiveScene);
     }
@@ -262,7 +318,7 @@ internal sealed class World
 
     public void QueueDestroy(Object obj, float delay)
     {
-        double due = delay > 0f ? Time.s_time + delay : double.NegativeInfinity;
+        double due = delay > 0f ? this.Time.time + delay : double.NegativeInfinity;
         _destroyQueue.Add(new PendingDestroy(obj, due));
     }
 
@@ -272,7 +328,7 @@ internal sealed class World
     public void ProcessDestroys()
     {
         if (_destroyQueue.Count == 0) return;
-        double now = Time.s_time;
+        double now = this.Time.time;
         int kept = 0;
         for (int i = 0; i < _destroyQueue.Count; i++)
         {

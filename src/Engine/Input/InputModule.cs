@@ -3,9 +3,5 @@ namespace Critterfold.Engine;
 /// <summary>Reads the input source first in every frame.</summary>
 internal sealed class InputModule : EngineModule
 {
-    protected override void Install()
-    {
-        Hook(EngineOrder.Input, static () => Input.Update(Time.unscaledDeltaTime));
-        EngineLoop.hostStarted += static () => Input.source = null;
-    }
+    protected override void Install() => Hook(EngineOrder.Input, static () => Input.Update(Time.unscaledDeltaTime));
 }

@@ -28,8 +28,17 @@ public sealed class WebRequest : IDisposable
     public const string TimeoutError = "Request timeout";
     public const string AbortedError = "Request aborted";
 
-    /// <summary>The transport every request goes through; tests may swap it.</summary>
-    public static IWebTransport transport { get; set; } = HttpClientTransport.shared;
+    private sealed class Route
+    {
+        public IWebTransport transport = HttpClientTransport.shared;
+    }
+
+    /// <summary>The transport the running host's requests go through; tests may swap it.</summary>
+    public static IWebTransport transport
+    {
+        get => World.Current.Get<Route>().transport;
+        set => World.Current.Get<Route>().transport = value;
+    }
 
     private readonly object _lock = new();
     private readonly string? _filePath;

@@ -1,15 +1,11 @@
-using System.Runtime.CompilerServices;
-
 namespace Critterfold.Engine.Particles;
 
 /// <summary>The particle systems of one world, so the particle step and the render phase walk them without searching the scene.</summary>
 internal sealed class ParticleRegistry
 {
-    private static readonly ConditionalWeakTable<World, ParticleRegistry> s_byWorld = new();
-
     public readonly List<ParticleSystem> systems = new();
 
-    public static ParticleRegistry Current => s_byWorld.GetValue(World.Current, static _ => new ParticleRegistry());
+    public static ParticleRegistry Current => World.Current.Get<ParticleRegistry>();
 
     /// <summary>One frame of every system, in the order they were made.</summary>
     public static void Step()

@@ -1,10 +1,21 @@
 namespace Critterfold.Engine.Physics;
 
-/// <summary>A shape that takes part in collisions and trigger tests. The base of every collider kind.</summary>
+/// <summary>
+/// A shape that takes part in collisions and trigger tests. The base of every collider kind. A collider
+/// takes part while it is enabled and its object is active in the hierarchy; switching it off (or destroying
+/// it) ends its contacts with exit callbacks at the next physics step.
+/// </summary>
 public abstract class Collider : Component
 {
     [SerializeField] private bool _enabled = true;
     [SerializeField] private bool _isTrigger;
+    internal readonly int _id;
+
+    protected Collider()
+    {
+        _id = GetInstanceID();
+        PhysicsWorld.Current.Add(this);
+    }
 
     public bool enabled { get => _enabled; set => _enabled = value; }
 
@@ -13,6 +24,49 @@ public abstract class Collider : Component
 
     /// <summary>The rigid body on this object or the nearest ancestor, or null for a static collider.</summary>
     public Rigidbody? attachedRigidbody => gameObject.GetComponentInParent<Rigidbody>(includeInactive: true);
+
+    /// <summary>Taking part in physics now: alive, enabled and on an object active in the hierarchy.</summary>
+    internal bool IsLive => !_destroyed && _enabled && _gameObject.activeInHierarchy;
+
+    /// <summary>The world-space box around the collider (empty while it is switched off).</summary>
+    public Bounds bounds => IsLive && TryGetShape(out var s) ? s.Bounds : new Bounds(transform.position, Vector3.Zero);
+
+    /// <summary>The point of the collider nearest to <paramref name="position"/>; the position itself when inside.</summary>
+    public Vector3 ClosestPoint(Vector3 position) => TryGetShape(out var s) ? Geometry.ClosestPoint(s, position) : position;
+
+    /// <summary>A ray against this collider alone (switched-off colliders are missed).</summary>
+    public bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance)
+    {
+        hitInfo = default;
+        if (!IsLive || !TryGetShape(out var s) || ray.direction == Vector3.Zero) return false;
+        if (!Geometry.Raycast(s, ray.origin, ray.direction, maxDistance, out float t, out var n)) return false;
+        hitInfo = new RaycastHit { point = ray.GetPoint(t), normal = n, distance = t, _collider = this };
+        return true;
+    }
+
+    /// <summary>The shape in world space from the current transform; false when it has none (a mesh collider without mesh).</summary>
+    internal bool TryGetShape(out Shape shape) => TryGetShape(transform.localToWorldMatrix, out shape);
+
+    /// <summary>The shape placed by <paramref name="localToWorld"/> (the object's transform, or a pose asked for by a query).</summary>
+    internal abstract bool TryGetShape(in Matrix4x4 localToWorld, out Shape shape);
+
+    protected override void OnObjectDestroyed() => PhysicsWorld.Current.Remove(this);
+
+    private protected static Shape BoxShape(in Matrix4x4 m, Vector3 center, Vector3 size)
+    {
+        var u0 = Shape.SnapAxis(new Vector3(m.M11, m.M12, m.M13), out float sx);
+        var u1 = Shape.SnapAxis(new Vector3(m.M21, m.M22, m.M23), out float sy);
+        var u2 = Shape.SnapAxis(new Vector3(m.M31, m.M32, m.M33), out float sz);
+        var c = Vector3.Transform(center, m);
+        return Shape.Box(c, u0, u1, u2, new Vector3(size.X * sx, size.Y * sy, size.Z * sz) * 0.5f);
+    }
+
+    private protected static float AxisScale(in Matrix4x4 m, int axis) => axis switch
+    {
+        0 => new Vector3(m.M11, m.M12, m.M13).Length(),
+        1 => new Vector3(m.M21, m.M22, m.M23).Length(),
+        _ => new Vector3(m.M31, m.M32, m.M33).Length(),
+    };
 }
 
 /// <summary>A box, centred and sized in the object's local space.</summary>
@@ -23,9 +77,15 @@ public sealed class BoxCollider : Collider
 
     public Vector3 center { get => _center; set => _center = value; }
     public Vector3 size { get => _size; set => _size = value; }
+
+    internal override bool TryGetShape(in Matrix4x4 m, out Shape shape)
+    {
+        shape = BoxShape(m, _center, _size);
+        return true;
+    }
 }
 
-/// <summary>A sphere, centred in the object's local space.</summary>
+/// <summary>A sphere, centred in the object's local space; its radius follows the largest axis of the object's scale.</summary>
 public sealed class SphereCollider : Collider
 {
     [SerializeField] private Vector3 _center;
@@ -33,9 +93,66 @@ public sealed class SphereCollider : Collider
 
     public Vector3 center { get => _center; set => _center = value; }
     public float radius { get => _radius; set => _radius = value; }
+
+    internal override bool TryGetShape(in Matrix4x4 m, out Shape shape)
+    {
+        var c = Vector3.Transform(_center, m);
+        float s = MathF.Max(AxisScale(m, 0), MathF.Max(AxisScale(m, 1), AxisScale(m, 2)));
+        shape = Shape.Capsule(c, c, _radius * s);
+        return true;
+    }
 }
 
-/// <summary>A collider shaped by a mesh (by its bounding box unless told otherwise by the physics step).</summary>
+/// <summary>
+/// A capsule: a cylinder with round ends, <see cref="height"/> tall end to end along <see cref="direction"/>
+/// (0 = x, 1 = y, 2 = z), centred in the object's local space. A height below twice the radius is a sphere.
+/// </summary>
+public sealed class CapsuleCollider : Collider
+{
+    [SerializeField] private Vector3 _center;
+    [SerializeField] private float _radius = 0.5f;
+    [SerializeField] private float _height = 2f;
+    [SerializeField] private int _direction = 1;
+
+    public Vector3 center { get => _center; set => _center = value; }
+    public float radius { get => _radius; set => _radius = value; }
+    public float height { get => _height; set => _height = value; }
+
+    public int direction
+    {
+        get => _direction;
+        set
+        {
+            if (value is < 0 or > 2)
+            {
+                Debug.LogError("A capsule's direction is 0, 1 or 2, not " + value, this);
+                return;
+            }
+            _direction = value;
+        }
+    }
+
+    internal override bool TryGetShape(in Matrix4x4 m, out Shape shape)
+    {
+        int d = _direction;
+        float along = AxisScale(m, d);
+        float across = MathF.Max(AxisScale(m, (d + 1) % 3), AxisScale(m, (d + 2) % 3));
+        float r = MathF.Abs(_radius) * across;
+        float half = MathF.Max(0f, MathF.Abs(_height) * along * 0.5f - r);
+        var c = Vector3.Transform(_center, m);
+        var axis = d switch
+        {
+            0 => new Vector3(m.M11, m.M12, m.M13),
+            1 => new Vector3(m.M21, m.M22, m.M23),
+            _ => new Vector3(m.M31, m.M32, m.M33),
+        };
+        var u = Shape.SnapAxis(axis, out _);
+        shape = Shape.Capsule(c - u * half, c + u * half, r);
+        return true;
+    }
+}
+
+/// <summary>A collider shaped by a mesh: the physics takes the mesh's bounding box. Without a mesh it takes part in nothing.</summary>
 public sealed class MeshCollider : Collider
 {
     [SerializeField] private Mesh? _sharedMesh;
@@ -43,4 +160,17 @@ public sealed class MeshCollider : Collider
 
     public Mesh? sharedMesh { get => _sharedMesh; set => _sharedMesh = value; }
     public bool convex { get => _convex; set => _convex = value; }
+
+    internal override bool TryGetShape(in Matrix4x4 m, out Shape shape)
+    {
+        var mesh = _sharedMesh;
+        if (mesh == null || !mesh.IsAlive())
+        {
+            shape = default;
+            return false;
+        }
+        var b = mesh.bounds;
+        shape = BoxShape(m, b.center, b.size);
+        return true;
+    }
 }

@@ -6,7 +6,11 @@ namespace Critterfold.Engine;
 /// </summary>
 public class Font : Object
 {
-    private static Font? s_default;
+    // The running host's default font, made on first use.
+    private sealed class BuiltIn
+    {
+        public Font? font;
+    }
 
     public Font() { name = "System"; }
 
@@ -21,7 +25,32 @@ public class Font : Object
 
     protected override Object CreateClone() => path is null ? new Font() : new Font(path);
 
+    private static int[]? s_codepoints;
+
+    /// <summary>The characters every font is loaded with: Latin-1, Latin Extended-A and Cyrillic (the game's
+    /// languages), plus the common dashes, quotes, bullet and ellipsis. Others draw as '?'.</summary>
+    public static ReadOnlySpan<int> characterSet => s_codepoints ??= BuildCharacterSet();
+
+    /// <summary>Whether a character is in <see cref="characterSet"/>.</summary>
+    public static bool Covers(int codepoint) =>
+        codepoint is >= 0x20 and <= 0x7E or >= 0xA0 and <= 0x17F or >= 0x2010 and <= 0x2026
+        || codepoint is >= 0x400 and <= 0x4FF && codepoint is < 0x483 or > 0x489;
+
+    private static int[] BuildCharacterSet()
+    {
+        var list = new List<int>();
+        for (int c = 0x20; c <= 0x2026; c++) if (Covers(c)) list.Add(c);
+        return list.ToArray();
+    }
+
     /// <summary>The system UI font.</summary>
     /// <remarks>Shared by the engine and hidden, so that a clean-up that sweeps loaded fonts leaves it.</remarks>
-    public static Font systemDefault => s_default.IsAlive() ? s_default : s_default = new Font { hideFlags = HideFlags.HideAndDontSave };
+    public static Font systemDefault
+    {
+        get
+        {
+            var b = World.Current.Get<BuiltIn>();
+            return b.font.IsAlive() ? b.font : b.font = new Font { hideFlags = HideFlags.HideAndDontSave };
+        }
+    }
 }

@@ -42,11 +42,21 @@ internal interface IGraphicsDevice
     void ClearScissor();
     void DrawText(Font font, string text, Vector2 topLeft, float size, Color color);
     Vector2 MeasureText(Font font, string text, float size);
+    /// <summary>Quads of UI vertices (four per quad, screen pixels, bottom-left origin) sampling one texture.</summary>
+    void DrawUIQuads(Texture texture, ReadOnlySpan<UI.UIVertex> vertices) { }
+    /// <summary>Laid-out glyphs and bars of one font.</summary>
+    void DrawUIGlyphs(Font font, ReadOnlySpan<UI.UIGlyph> glyphs) { }
+    /// <summary>How far the pen moves after a character at a pixel size (the headless estimate is half the size).</summary>
+    float GlyphAdvance(Font font, int codepoint, float size) => size * 0.5f;
     void EndScreen();
 }
 
 /// <summary>The current host's graphics device, or none when headless.</summary>
 internal static class GraphicsDevice
 {
-    public static IGraphicsDevice? current;
+    public static IGraphicsDevice? current
+    {
+        get => RenderState.Current.device;
+        set => RenderState.Current.device = value;
+    }
 }

@@ -62,27 +62,37 @@ internal static class RenderPipeline
         return a.distance.CompareTo(b.distance);
     }
 
-    private static readonly List<DrawItem> s_items = new();
-    private static readonly List<Camera> s_cameras = new();
+    // One host run's scratch lists and frame stamps.
+    private sealed class Scratch
+    {
+        public readonly List<DrawItem> items = new();
+        public readonly List<Camera> cameras = new();
+        public int frame;
+        public int lastRenderedFrame = -2;
+        public int lastDrawCount;
+    }
+
+    private static Scratch S => World.Current.Get<Scratch>();
+    private static List<DrawItem> s_items => S.items;
+    private static List<Camera> s_cameras => S.cameras;
     private static readonly Comparison<DrawItem> s_itemOrder = CompareItems;
     // Equal depths draw in the order the cameras were made.
     private static readonly Comparison<Camera> s_cameraOrder = (a, b) =>
         a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.GetInstanceID().CompareTo(b.GetInstanceID());
     private static readonly int CurvatureId = Shader.PropertyToID("_Curvature");
     private static readonly int BendOriginId = Shader.PropertyToID("_BendOrigin");
-    private static int s_frame;
 
     /// <summary>The frame stamp of the last render, for <see cref="Renderer.isVisible"/>.</summary>
-    internal static int lastRenderedFrame { get; private set; } = -2;
+    internal static int lastRenderedFrame { get => S.lastRenderedFrame; private set => S.lastRenderedFrame = value; }
 
     /// <summary>Draw requests of the last render (meshes, particles, sprites, projections; all cameras), for tests and the bench.</summary>
-    internal static int lastDrawCount { get; private set; }
+    internal static int lastDrawCount { get => S.lastDrawCount; private set => S.lastDrawCount = value; }
 
     public static void Render() { if (GraphicsDevice.current is { } d) Render(d); }
 
     public static void Render(IGraphicsDevice device)
     {
-        int frame = ++s_frame;
+        int frame = ++S.frame;
         lastDrawCount = 0;
         var registry = RenderRegistry.Current;
         s_cameras.Clear();

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Critterfold.Engine;
 
 /// <summary>
@@ -8,8 +6,6 @@ namespace Critterfold.Engine;
 /// </summary>
 internal sealed class RenderRegistry
 {
-    private static readonly ConditionalWeakTable<World, RenderRegistry> s_byWorld = new();
-
     public readonly List<Camera> cameras = new();
     public readonly List<Renderer> renderers = new();
     public readonly List<Light> lights = new();
@@ -18,7 +14,7 @@ internal sealed class RenderRegistry
     public readonly List<PostProcessVolume> postVolumes = new();
     public readonly List<PostProcessLayer> postLayers = new();
 
-    public static RenderRegistry Current => s_byWorld.GetValue(World.Current, _ => new RenderRegistry());
+    public static RenderRegistry Current => World.Current.Get<RenderRegistry>();
 
     public static void Add<T>(List<T> list, T item) where T : Component => list.Add(item);
 

@@ -16,40 +16,31 @@ public interface IScreenOverlay
 /// </summary>
 public static class ScreenGraphics
 {
-    private static readonly List<(IScreenOverlay overlay, long seq)> s_overlays = new();
-    private static readonly List<(IScreenOverlay overlay, long seq)> s_drawList = new();
-    private static long s_seq;
-    private static readonly List<Rect> s_scissors = new();
     // Equal orders keep the order the overlays were added in.
     private static readonly Comparison<(IScreenOverlay overlay, long seq)> s_byOrder = (a, b) =>
         a.overlay.overlayOrder != b.overlay.overlayOrder ? a.overlay.overlayOrder.CompareTo(b.overlay.overlayOrder) : a.seq.CompareTo(b.seq);
-    private static IGraphicsDevice? s_device;
+    private static IGraphicsDevice? s_device => RenderState.Current.overlayDevice;
+    private static List<Rect> s_scissors => RenderState.Current.scissors;
 
     public static void AddOverlay(IScreenOverlay overlay)
     {
-        if (IndexOf(overlay) < 0) s_overlays.Add((overlay, s_seq++));
+        var s = RenderState.Current;
+        if (IndexOf(s.overlays, overlay) < 0) s.overlays.Add((overlay, s.overlaySeq++));
     }
 
     public static void RemoveOverlay(IScreenOverlay overlay)
     {
-        int i = IndexOf(overlay);
-        if (i >= 0) s_overlays.RemoveAt(i);
+        var overlays = RenderState.Current.overlays;
+        int i = IndexOf(overlays, overlay);
+        if (i >= 0) overlays.RemoveAt(i);
     }
 
-    private static int IndexOf(IScreenOverlay overlay)
+    private static int IndexOf(List<(IScreenOverlay overlay, long seq)> overlays, IScreenOverlay overlay)
     {
-        for (int i = 0; i < s_overlays.Count; i++) if (ReferenceEquals(s_overlays[i].overlay, overlay)) return i;
+        for (int i = 0; i < overlays.Count; i++) if (ReferenceEquals(overlays[i].overlay, overlay)) return i;
         return -1;
     }
-    internal static int overlayCount => s_overlays.Count;
-
-    /// <summary>A new host: overlays of the last one must not draw into it.</summary>
-    internal static void ClearOverlays()
-    {
-        s_overlays.Clear();
-        s_drawList.Clear();
-        s_scissors.Clear();
-    }
+    internal static int overlayCount => RenderState.Current.overlays.Count;
 
     /// <summary>Whether drawing calls reach a device right now.</summary>
     public static bool isDrawing => s_device is not null;
@@ -72,21 +63,37 @@ public static class ScreenGraphics
         if (texture is not null) s_device?.DrawSliced(texture, rect, border, borderScale, tint);
     }
 
+    /// <summary>UI quads (four vertices each, screen pixels) sampling one texture.</summary>
+    public static void DrawQuads(Texture texture, ReadOnlySpan<UI.UIVertex> vertices)
+    {
+        if (texture is not null && vertices.Length >= 4) s_device?.DrawUIQuads(texture, vertices);
+    }
+
+    /// <summary>Glyphs laid out by the UI's text layout.</summary>
+    public static void DrawGlyphs(Font? font, ReadOnlySpan<UI.UIGlyph> glyphs)
+    {
+        if (glyphs.Length > 0) s_device?.DrawUIGlyphs(font ?? Font.systemDefault, glyphs);
+    }
+
     /// <summary>Clips later drawing to <paramref name="rect"/> within any outer clip, until the matching pop.</summary>
     public static void PushScissor(Rect rect)
     {
-        if (s_device is null) return;
-        Rect clip = s_scissors.Count > 0 ? Intersect(s_scissors[^1], rect) : rect;
-        s_scissors.Add(clip);
-        s_device.SetScissor(clip);
+        var s = RenderState.Current;
+        if (s.overlayDevice is not { } device) return;
+        var scissors = s.scissors;
+        Rect clip = scissors.Count > 0 ? Intersect(scissors[^1], rect) : rect;
+        scissors.Add(clip);
+        device.SetScissor(clip);
     }
 
     public static void PopScissor()
     {
-        if (s_device is null || s_scissors.Count == 0) return;
-        s_scissors.RemoveAt(s_scissors.Count - 1);
-        if (s_scissors.Count > 0) s_device.SetScissor(s_scissors[^1]);
-        else s_device.ClearScissor();
+        var s = RenderState.Current;
+        var scissors = s.scissors;
+        if (s.overlayDevice is not { } device || scissors.Count == 0) return;
+        scissors.RemoveAt(scissors.Count - 1);
+        if (scissors.Count > 0) device.SetScissor(scissors[^1]);
+        else device.ClearScissor();
     }
 
     /// <summary>The current clip rectangle, or null when drawing is not clipped.</summary>
@@ -119,24 +126,27 @@ public static class ScreenGraphics
     /// <summary>Runs every overlay in order against the device (the render phase's last step).</summary>
     internal static void DrawOverlays(IGraphicsDevice device)
     {
-        s_drawList.Clear();
-        s_drawList.AddRange(s_overlays);
-        s_drawList.Sort(s_byOrder);
-        s_device = device;
+        var s = RenderState.Current;
+        var drawList = s.overlayDrawList;
+        var scissors = s.scissors;
+        drawList.Clear();
+        drawList.AddRange(s.overlays);
+        drawList.Sort(s_byOrder);
+        s.overlayDevice = device;
         device.BeginScreen();
         try
         {
-            foreach (var (overlay, _) in s_drawList)
+            foreach (var (overlay, _) in drawList)
             {
                 try { overlay.OnScreenDraw(); }
                 catch (Exception ex) { Debug.LogException(ex, overlay as Object); }
-                if (s_scissors.Count > 0) { s_scissors.Clear(); device.ClearScissor(); }
+                if (scissors.Count > 0) { scissors.Clear(); device.ClearScissor(); }
             }
         }
         finally
         {
-            s_device = null;
-            s_scissors.Clear();
+            s.overlayDevice = null;
+            scissors.Clear();
             device.EndScreen();
         }
     }

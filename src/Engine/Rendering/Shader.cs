@@ -16,9 +16,6 @@ public sealed class Shader : Object
     private static readonly Dictionary<string, int> s_ids = new(StringComparer.Ordinal);
     private static readonly List<string> s_idNames = new();
     private static readonly Dictionary<string, Shader> s_shaders = new(StringComparer.Ordinal);
-    private static readonly Dictionary<int, float> s_globalFloats = new();
-    private static readonly Dictionary<int, Vector4> s_globalVectors = new();
-    private static readonly Dictionary<int, Texture?> s_globalTextures = new();
 
     private readonly Dictionary<int, (ShaderPropertyType type, Vector4 value, Texture? texture)> _properties = new();
 
@@ -27,7 +24,7 @@ public sealed class Shader : Object
     /// <summary>Whether the backend applies the directional light and ramp (false for unlit effects).</summary>
     public bool lit { get; }
     public int maximumLOD { get; set; } = -1;
-    public static int globalMaximumLOD { get; set; } = -1;
+    public static int globalMaximumLOD { get => RenderState.Current.globalMaximumLOD; set => RenderState.Current.globalMaximumLOD = value; }
     public bool isSupported => true;
 
     static Shader()
@@ -102,30 +99,22 @@ public sealed class Shader : Object
     }
 
     public static void SetGlobalFloat(string propertyName, float value) => SetGlobalFloat(PropertyToID(propertyName), value);
-    public static void SetGlobalFloat(int id, float value) => s_globalFloats[id] = value;
+    public static void SetGlobalFloat(int id, float value) => RenderState.Current.globalFloats[id] = value;
     public static void SetGlobalInt(string propertyName, int value) => SetGlobalFloat(propertyName, value);
     public static void SetGlobalVector(string propertyName, Vector4 value) => SetGlobalVector(PropertyToID(propertyName), value);
-    public static void SetGlobalVector(int id, Vector4 value) => s_globalVectors[id] = value;
+    public static void SetGlobalVector(int id, Vector4 value) => RenderState.Current.globalVectors[id] = value;
     public static void SetGlobalColor(string propertyName, Color value) => SetGlobalVector(PropertyToID(propertyName), value);
     public static void SetGlobalColor(int id, Color value) => SetGlobalVector(id, value);
     public static void SetGlobalTexture(string propertyName, Texture? value) => SetGlobalTexture(PropertyToID(propertyName), value);
-    public static void SetGlobalTexture(int id, Texture? value) => s_globalTextures[id] = value;
+    public static void SetGlobalTexture(int id, Texture? value) => RenderState.Current.globalTextures[id] = value;
 
     public static float GetGlobalFloat(string propertyName) => GetGlobalFloat(PropertyToID(propertyName));
-    public static float GetGlobalFloat(int id) => s_globalFloats.TryGetValue(id, out float f) ? f : 0f;
+    public static float GetGlobalFloat(int id) => RenderState.Current.globalFloats.TryGetValue(id, out float f) ? f : 0f;
     public static int GetGlobalInt(string propertyName) => (int)GetGlobalFloat(propertyName);
     public static Vector4 GetGlobalVector(string propertyName) => GetGlobalVector(PropertyToID(propertyName));
-    public static Vector4 GetGlobalVector(int id) => s_globalVectors.TryGetValue(id, out var v) ? v : Vector4.Zero;
+    public static Vector4 GetGlobalVector(int id) => RenderState.Current.globalVectors.TryGetValue(id, out var v) ? v : Vector4.Zero;
     public static Color GetGlobalColor(string propertyName) => GetGlobalVector(propertyName);
     public static Texture? GetGlobalTexture(string propertyName) => GetGlobalTexture(PropertyToID(propertyName));
-    public static Texture? GetGlobalTexture(int id) => s_globalTextures.TryGetValue(id, out var t) ? t : null;
+    public static Texture? GetGlobalTexture(int id) => RenderState.Current.globalTextures.TryGetValue(id, out var t) ? t : null;
     public static Color GetGlobalColor(int id) => GetGlobalVector(id);
-
-    /// <summary>Forgets every global value (used between tests and on a full reset).</summary>
-    internal static void ClearGlobals()
-    {
-        s_globalFloats.Clear();
-        s_globalVectors.Clear();
-        s_globalTextures.Clear();
-    }
 }

@@ -7,6 +7,7 @@ public sealed class Sprite : Object
     [SerializeField] private Rect _rect;
     [SerializeField] private Vector2 _pivot;
     [SerializeField] private float _pixelsPerUnit = 100f;
+    [SerializeField] private Vector4 _border;
 
     public Texture2D? texture => _texture;
 
@@ -18,10 +19,18 @@ public sealed class Sprite : Object
 
     public float pixelsPerUnit => _pixelsPerUnit;
 
+    /// <summary>The fixed edges of a nine-slice image, in pixels: left, bottom, right, top.</summary>
+    public Vector4 border => _border;
+
     /// <param name="pivot">The anchor as a fraction of the rectangle ((0.5, 0.5) is its centre).</param>
-    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f)
+    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f) =>
+        Create(texture, rect, pivot, pixelsPerUnit, Vector4.Zero);
+
+    /// <param name="border">Left, bottom, right and top edges kept at their size when the image is sliced.</param>
+    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border)
     {
         ArgumentNullException.ThrowIfNull(texture);
+        border = Vector4.Max(border, Vector4.Zero);
         return new Sprite
         {
             name = texture.name,
@@ -29,6 +38,7 @@ public sealed class Sprite : Object
             _rect = rect,
             _pivot = new Vector2(pivot.X * rect.width, pivot.Y * rect.height),
             _pixelsPerUnit = pixelsPerUnit > 0f ? pixelsPerUnit : 100f,
+            _border = border,
         };
     }
 }

@@ -49,12 +49,22 @@ public static class SceneManager
 {
     private sealed record Entry(Action Builder, int BuildIndex);
 
-    private static readonly Dictionary<string, Entry> Builders = new(StringComparer.Ordinal);
-    private static int s_nextBuildIndex;
+    // One host run's registered scenes and listeners.
+    private sealed class State
+    {
+        public readonly Dictionary<string, Entry> builders = new(StringComparer.Ordinal);
+        public int nextBuildIndex;
+        public Action<Scene, LoadSceneMode>? sceneLoaded;
+        public Action<Scene>? sceneUnloaded;
+        public Action<Scene, Scene>? activeSceneChanged;
+    }
 
-    public static event Action<Scene, LoadSceneMode>? sceneLoaded;
-    public static event Action<Scene>? sceneUnloaded;
-    public static event Action<Scene, Scene>? activeSceneChanged;
+    private static State S => World.Current.Get<State>();
+    private static Dictionary<string, Entry> Builders => S.builders;
+
+    public static event Action<Scene, LoadSceneMode>? sceneLoaded { add => S.sceneLoaded += value; remove => S.sceneLoaded -= value; }
+    public static event Action<Scene>? sceneUnloaded { add => S.sceneUnloaded += value; remove => S.sceneUnloaded -= value; }
+    public static event Action<Scene, Scene>? activeSceneChanged { add => S.activeSceneChanged += value; remove => S.activeSceneChanged -= value; }
 
     internal sealed class Pending
     {
@@ -79,7 +89,7 @@ public static class SceneManager
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(builder);
-        if (buildIndex < 0) buildIndex = Builders.TryGetValue(name, out var old) ? old.BuildIndex : s_nextBuildIndex++;
+        if (buildIndex < 0) buildIndex = Builders.TryGetValue(name, out var old) ? old.BuildIndex : S.nextBuildIndex++;
         Builders[name] = new Entry(builder, buildIndex);
     }
 
@@ -101,7 +111,7 @@ public static class SceneManager
         var old = w.ActiveScene;
         if (old == scene.Data) return true;
         w.ActiveScene = scene.Data;
-        Raise(activeSceneChanged, new Scene(old), scene);
+        Raise(S.activeSceneChanged, new Scene(old), scene);
         return true;
     }
 
@@ -225,8 +235,8 @@ public static class SceneManager
         try { entry.Builder(); }
         catch (Exception e) { Debug.LogException(e); }
         finally { w.BuildTarget = previousTarget; }
-        if (p.Mode == LoadSceneMode.Single) Raise(activeSceneChanged, new Scene(oldActive), new Scene(scene));
-        Raise(sceneLoaded, new Scene(scene), p.Mode);
+        if (p.Mode == LoadSceneMode.Single) Raise(S.activeSceneChanged, new Scene(oldActive), new Scene(scene));
+        Raise(S.sceneLoaded, new Scene(scene), p.Mode);
         p.Operation.Complete();
     }
 
@@ -246,7 +256,7 @@ public static class SceneManager
         if (w.ActiveScene == data)
         {
             w.ActiveScene = w.LoadedScenes[0];
-            Raise(activeSceneChanged, new Scene(data), new Scene(w.ActiveScene));
+            Raise(S.activeSceneChanged, new Scene(data), new Scene(w.ActiveScene));
         }
         p.Operation.Complete();
     }
@@ -257,7 +267,7 @@ public static class SceneManager
         w.DestroySceneObjects(data);
         data.IsLoaded = false;
         w.LoadedScenes.Remove(data);
-        Raise(sceneUnloaded, new Scene(data));
+        Raise(S.sceneUnloaded, new Scene(data));
     }
 
     private static void Raise<T1>(Action<T1>? handlers, T1 a)
@@ -278,15 +288,5 @@ public static class SceneManager
             try { ((Action<T1, T2>)d)(a, b); }
             catch (Exception e) { Debug.LogException(e); }
         }
-    }
-
-    /// <summary>A new host: no scenes registered, no listeners.</summary>
-    internal static void Reset()
-    {
-        Builders.Clear();
-        s_nextBuildIndex = 0;
-        sceneLoaded = null;
-        sceneUnloaded = null;
-        activeSceneChanged = null;
     }
 }

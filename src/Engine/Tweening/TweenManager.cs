@@ -11,51 +11,83 @@ namespace Critterfold.Engine.Tweening;
 /// </summary>
 public static class TweenManager
 {
-    private static readonly List<Tween> _tweens = new(256);
-    private static int _lockDepth;
-    private static bool _dirty;
+    // One host run's tweens, pools and defaults; a new run (or Clear) starts from these initialisers.
+    private sealed class State
+    {
+        public readonly List<Tween> tweens = new(256);
+        public int lockDepth;
+        public bool dirty;
+        public Ease defaultEase = Ease.OutQuad;
+        public bool defaultAutoKill = true;
+        public LoopType defaultLoopType = LoopType.Restart;
+        public bool defaultRecyclable;
+        private object?[] _pools = new object?[8];
+
+        public Pool<T> PoolOf<T>() where T : Tween, new()
+        {
+            int i = PoolKind<T>.Index;
+            if (i >= _pools.Length) Array.Resize(ref _pools, i + 8);
+            return (Pool<T>)(_pools[i] ??= new Pool<T>());
+        }
+    }
+
+    private static int s_poolKinds;
+
+    private static class PoolKind<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref s_poolKinds) - 1;
+    }
+
+    private static State S => World.Current.Get<State>();
 
     /// <summary>The ease new tweens get.</summary>
-    public static Ease defaultEase = Ease.OutQuad;
-    public static bool defaultAutoKill = true;
-    public static LoopType defaultLoopType = LoopType.Restart;
+    public static Ease defaultEase { get => S.defaultEase; set => S.defaultEase = value; }
+    public static bool defaultAutoKill { get => S.defaultAutoKill; set => S.defaultAutoKill = value; }
+    public static LoopType defaultLoopType { get => S.defaultLoopType; set => S.defaultLoopType = value; }
     /// <summary>Whether new tweens go back to the pool when killed (see <see cref="Tween"/> on references).</summary>
-    public static bool defaultRecyclable;
+    public static bool defaultRecyclable { get => S.defaultRecyclable; set => S.defaultRecyclable = value; }
 
     /// <summary>Top-level tweens that are alive, playing or not.</summary>
     public static int TotalActiveTweens()
     {
         int n = 0;
-        foreach (var t in _tweens) if (t.active && t.sequenceParent == null) n++;
+        foreach (var t in S.tweens) if (t.active && t.sequenceParent == null) n++;
         return n;
     }
 
     public static int TotalPlayingTweens()
     {
         int n = 0;
-        foreach (var t in _tweens) if (t.active && t.sequenceParent == null && t.isPlaying) n++;
+        foreach (var t in S.tweens) if (t.active && t.sequenceParent == null && t.isPlaying) n++;
         return n;
     }
 
     /// <summary>Tween objects waiting in the pools.</summary>
-    public static int PooledCount =>
-        Pool<TweenerCore<float>>.Count + Pool<TweenerCore<Vector2>>.Count + Pool<TweenerCore<Vector3>>.Count +
-        Pool<TweenerCore<Quaternion>>.Count + Pool<TweenerCore<Color>>.Count + Pool<Sequence>.Count;
+    public static int PooledCount
+    {
+        get
+        {
+            var s = S;
+            return s.PoolOf<TweenerCore<float>>().Count + s.PoolOf<TweenerCore<Vector2>>().Count + s.PoolOf<TweenerCore<Vector3>>().Count +
+                   s.PoolOf<TweenerCore<Quaternion>>().Count + s.PoolOf<TweenerCore<Color>>().Count + s.PoolOf<Sequence>().Count;
+        }
+    }
 
     // ----- frame -----
 
     /// <summary>Advances every playing tween: by <paramref name="unscaledDeltaTime"/> when it ignores the time scale, else by <paramref name="deltaTime"/>.</summary>
     public static void Update(float deltaTime, float unscaledDeltaTime)
     {
-        if (_tweens.Count == 0) return;
-        _lockDepth++;
+        var st = S;
+        if (st.tweens.Count == 0) return;
+        st.lockDepth++;
         try
         {
-            int n = _tweens.Count;
+            int n = st.tweens.Count;
             // The bound is re-read: a callback may clear everything.
-            for (int i = 0; i < n && i < _tweens.Count; i++)
+            for (int i = 0; i < n && i < st.tweens.Count; i++)
             {
-                var t = _tweens[i];
+                var t = st.tweens[i];
                 if (!t.active || t.sequenceParent != null) continue;
                 if (t.TargetIsDead) { t.KillInternal(false); continue; }
                 if (!t.isPlaying) continue;
@@ -68,8 +100,8 @@ public static class TweenManager
                 }
             }
         }
-        finally { _lockDepth--; }
-        if (_dirty && _lockDepth == 0) Compact();
+        finally { st.lockDepth--; }
+        if (st.dirty && st.lockDepth == 0) Compact(st);
     }
 
     // ----- creation -----
@@ -92,7 +124,7 @@ public static class TweenManager
     /// <summary>A new empty sequence, playing; add its items before the next update.</summary>
     public static Sequence Sequence()
     {
-        var s = Pool<Sequence>.Take();
+        var s = S.PoolOf<Sequence>().Take();
         Init(s);
         s.ease = Ease.Linear;
         return s;
@@ -132,7 +164,7 @@ public static class TweenManager
 
     private static TweenerCore<T> Take<T>(ValueOps<T> ops, T endValue, float duration) where T : struct
     {
-        var t = Pool<TweenerCore<T>>.Take();
+        var t = S.PoolOf<TweenerCore<T>>().Take();
         Init(t);
         t.ops = ops;
         t.endValue = endValue;
@@ -142,63 +174,65 @@ public static class TweenManager
 
     private static void Init(Tween t)
     {
-        if (_dirty && _lockDepth == 0) Compact();
+        var st = S;
+        if (st.dirty && st.lockDepth == 0) Compact(st);
         t.Reset();
         t.active = true;
         t.isPlaying = true;
         t.playPending = true;
-        t.ease = defaultEase;
-        t.autoKill = defaultAutoKill;
-        t.loopType = defaultLoopType;
-        t.recyclable = defaultRecyclable;
+        t.ease = st.defaultEase;
+        t.autoKill = st.defaultAutoKill;
+        t.loopType = st.defaultLoopType;
+        t.recyclable = st.defaultRecyclable;
         t.inManagerList = true;
-        _tweens.Add(t);
+        st.tweens.Add(t);
     }
 
     // ----- bookkeeping -----
 
     internal static void NoteKilled(Tween t)
     {
-        if (t.inManagerList) _dirty = true;
+        if (t.inManagerList) S.dirty = true;
         else if (t.recyclable) Recycle(t);
     }
 
-    internal static void NoteNested() => _dirty = true;
+    internal static void NoteNested() => S.dirty = true;
 
-    private static void Compact()
+    private static void Compact() => Compact(S);
+
+    private static void Compact(State st)
     {
-        _dirty = false;
+        st.dirty = false;
         int w = 0;
-        for (int r = 0; r < _tweens.Count; r++)
+        for (int r = 0; r < st.tweens.Count; r++)
         {
-            var t = _tweens[r];
-            if (t.active && t.sequenceParent == null) { _tweens[w++] = t; continue; }
+            var t = st.tweens[r];
+            if (t.active && t.sequenceParent == null) { st.tweens[w++] = t; continue; }
             t.inManagerList = false;
             if (!t.active && t.recyclable) Recycle(t);
         }
-        _tweens.RemoveRange(w, _tweens.Count - w);
+        st.tweens.RemoveRange(w, st.tweens.Count - w);
     }
 
     private static void Recycle(Tween t)
     {
         switch (t)
         {
-            case TweenerCore<float> f: f.Reset(); Pool<TweenerCore<float>>.Give(f); break;
-            case TweenerCore<Vector2> v2: v2.Reset(); Pool<TweenerCore<Vector2>>.Give(v2); break;
-            case TweenerCore<Vector3> v3: v3.Reset(); Pool<TweenerCore<Vector3>>.Give(v3); break;
-            case TweenerCore<Quaternion> q: q.Reset(); Pool<TweenerCore<Quaternion>>.Give(q); break;
-            case TweenerCore<Color> c: c.Reset(); Pool<TweenerCore<Color>>.Give(c); break;
-            case Sequence s: s.Reset(); Pool<Sequence>.Give(s); break;
+            case TweenerCore<float> f: f.Reset(); S.PoolOf<TweenerCore<float>>().Give(f); break;
+            case TweenerCore<Vector2> v2: v2.Reset(); S.PoolOf<TweenerCore<Vector2>>().Give(v2); break;
+            case TweenerCore<Vector3> v3: v3.Reset(); S.PoolOf<TweenerCore<Vector3>>().Give(v3); break;
+            case TweenerCore<Quaternion> q: q.Reset(); S.PoolOf<TweenerCore<Quaternion>>().Give(q); break;
+            case TweenerCore<Color> c: c.Reset(); S.PoolOf<TweenerCore<Color>>().Give(c); break;
+            case Sequence s: s.Reset(); S.PoolOf<Sequence>().Give(s); break;
         }
     }
 
-    private static class Pool<T> where T : Tween, new()
+    private sealed class Pool<T> where T : Tween, new()
     {
-        private static readonly Stack<T> _free = new();
-        public static int Count => _free.Count;
-        public static T Take() => _free.Count > 0 ? _free.Pop() : new T();
-        public static void Give(T t) { if (_free.Count < 4096) _free.Push(t); }
-        public static void Clear() => _free.Clear();
+        private readonly Stack<T> _free = new();
+        public int Count => _free.Count;
+        public T Take() => _free.Count > 0 ? _free.Pop() : new T();
+        public void Give(T t) { if (_free.Count < 4096) _free.Push(t); }
     }
 
     // ----- operations by id or target -----
@@ -210,20 +244,20 @@ public static class TweenManager
     {
         if (idOrTarget == null) return 0;
         int done = 0;
-        _lockDepth++;
+        S.lockDepth++;
         try
         {
-            int n = _tweens.Count;
-            for (int i = 0; i < n && i < _tweens.Count; i++)
+            int n = S.tweens.Count;
+            for (int i = 0; i < n && i < S.tweens.Count; i++)
             {
-                var t = _tweens[i];
+                var t = S.tweens[i];
                 if (!Matches(t, idOrTarget)) continue;
                 op(t);
                 done++;
             }
         }
-        finally { _lockDepth--; }
-        if (_dirty && _lockDepth == 0) Compact();
+        finally { S.lockDepth--; }
+        if (S.dirty && S.lockDepth == 0) Compact();
         return done;
     }
 
@@ -254,20 +288,20 @@ public static class TweenManager
     public static int KillAll(bool complete = false)
     {
         int done = 0;
-        _lockDepth++;
+        S.lockDepth++;
         try
         {
-            int n = _tweens.Count;
-            for (int i = 0; i < n && i < _tweens.Count; i++)
+            int n = S.tweens.Count;
+            for (int i = 0; i < n && i < S.tweens.Count; i++)
             {
-                var t = _tweens[i];
+                var t = S.tweens[i];
                 if (!t.active || t.sequenceParent != null) continue;
                 t.Kill(complete);
                 done++;
             }
         }
-        finally { _lockDepth--; }
-        if (_dirty && _lockDepth == 0) Compact();
+        finally { S.lockDepth--; }
+        if (S.dirty && S.lockDepth == 0) Compact();
         return done;
     }
 
@@ -276,7 +310,7 @@ public static class TweenManager
     {
         var list = fillableList ?? new List<Tween>();
         list.Clear();
-        foreach (var t in _tweens)
+        foreach (var t in S.tweens)
             if (t.active && t.sequenceParent == null && Equals(t.id, id) && (!playingOnly || t.isPlaying)) list.Add(t);
         return list;
     }
@@ -284,7 +318,7 @@ public static class TweenManager
     /// <summary>Whether a tween with this id or target is alive (and playing, when asked).</summary>
     public static bool IsTweening(object idOrTarget, bool alsoCheckIfIsPlaying = false)
     {
-        foreach (var t in _tweens)
+        foreach (var t in S.tweens)
             if (Matches(t, idOrTarget) && (!alsoCheckIfIsPlaying || t.isPlaying)) return true;
         return false;
     }
@@ -292,14 +326,7 @@ public static class TweenManager
     /// <summary>Drops every tween silently and empties the pools (core reset, tests).</summary>
     public static void Clear()
     {
-        foreach (var t in _tweens) { t.active = false; t.inManagerList = false; }
-        _tweens.Clear();
-        _dirty = false;
-        Pool<TweenerCore<float>>.Clear(); Pool<TweenerCore<Vector2>>.Clear(); Pool<TweenerCore<Vector3>>.Clear();
-        Pool<TweenerCore<Quaternion>>.Clear(); Pool<TweenerCore<Color>>.Clear(); Pool<Sequence>.Clear();
-        defaultEase = Ease.OutQuad;
-        defaultAutoKill = true;
-        defaultLoopType = LoopType.Restart;
-        defaultRecyclable = false;
+        foreach (var t in S.tweens) { t.active = false; t.inManagerList = false; }
+        World.Current.Renew<State>();
     }
 }

@@ -1,10 +1,20 @@
+using Critterfold.Engine.Tweening;
+
 namespace Critterfold.Engine.UI;
 
-/// <summary>The base of everything the UI draws: a tint colour multiplied into what it shows.</summary>
-public abstract class Graphic : Behaviour
+/// <summary>
+/// The base of everything the UI draws: a tint colour multiplied into its geometry. The geometry is
+/// built in the UI pass only after something changed (<see cref="SetVerticesDirty"/>), so an unchanged
+/// graphic costs only its copy into the frame's draw list. Colour and alpha changes need no rebuild.
+/// </summary>
+public abstract class Graphic : Behaviour, ICanvasElement, IRectDimensionsListener
 {
     [SerializeField] private Color _color = Color.white;
     [SerializeField] private bool _raycastTarget = true;
+
+    private readonly UIMesh _mesh = new();
+    private float _crossFadeAlpha = 1f;
+    private Tween? _crossFade;
 
     public virtual Color color
     {
@@ -17,5 +27,121 @@ public abstract class Graphic : Behaviour
     {
         get => _raycastTarget;
         set => _raycastTarget = value;
+    }
+
+    public RectTransform rectTransform => transform as RectTransform ?? gameObject.AddComponent<RectTransform>();
+
+    /// <summary>The nearest enabled canvas at or above this object.</summary>
+    public Canvas? canvas
+    {
+        get
+        {
+            for (Transform? t = transform; t != null; t = t._parent)
+            {
+                var components = t._gameObject._components;
+                for (int i = 0; i < components.Count; i++)
+                    if (components[i] is Canvas { _destroyed: false } c && c.isActiveAndEnabled) return c;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>The texture the geometry samples (white unless a subclass shows an image).</summary>
+    public virtual Texture mainTexture => Texture2D.whiteTexture;
+
+    /// <summary>The position in the last frame's draw list (lower draws first), -1 when not drawn: for raycast ordering.</summary>
+    public int depth { get; internal set; } = -1;
+
+    /// <summary>The alpha multiplied in by <see cref="CrossFadeAlpha"/>.</summary>
+    public float crossFadeAlpha => _crossFadeAlpha;
+
+    /// <summary>The built geometry in local space (relative to the pivot).</summary>
+    public UIMesh mesh => _mesh;
+
+    /// <summary>Text graphics hand their laid-out glyphs to the draw list through this.</summary>
+    internal virtual GlyphBuffer? glyphBuffer => null;
+
+    /// <summary>Fades the extra alpha to <paramref name="alpha"/> over <paramref name="duration"/> seconds (at once when 0).</summary>
+    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale)
+    {
+        _crossFade?.Kill();
+        _crossFade = null;
+        alpha = Mathf.Clamp01(alpha);
+        if (duration <= 0f || !isActiveAndEnabled)
+        {
+            _crossFadeAlpha = alpha;
+            return;
+        }
+        _crossFade = TweenManager.ToTarget(this, static t => ((Graphic)t.target!)._crossFadeAlpha,
+            static (t, v) => ((Graphic)t.target!)._crossFadeAlpha = v, alpha, duration).SetEase(Ease.Linear).SetUpdate(ignoreTimeScale);
+    }
+
+    /// <summary>Queues a geometry rebuild for this frame's UI pass.</summary>
+    public virtual void SetVerticesDirty()
+    {
+        if (isActiveAndEnabled) CanvasUpdateRegistry.RegisterCanvasElementForGraphicRebuild(this);
+    }
+
+    /// <summary>Tells layout that this graphic's preferred size may have changed.</summary>
+    public virtual void SetLayoutDirty() => UISystem.current.RaiseLayoutDirtied(this);
+
+    public void SetAllDirty()
+    {
+        SetLayoutDirty();
+        SetVerticesDirty();
+    }
+
+    /// <summary>Fills <paramref name="mesh"/> (already cleared) with this graphic's geometry in local space.</summary>
+    protected virtual void OnPopulateMesh(UIMesh mesh)
+    {
+        var r = rectTransform.rect;
+        mesh.AddQuad(r.xMin, r.yMin, r.xMax, r.yMax, 0, 0, 1, 1, Color32White);
+    }
+
+    protected static readonly Color32 Color32White = new(255, 255, 255, 255);
+
+    public virtual void Rebuild(CanvasUpdate executing)
+    {
+        if (executing != CanvasUpdate.PreRender) return;
+        UpdateGeometry();
+    }
+
+    /// <summary>Rebuilds the geometry now.</summary>
+    public void UpdateGeometry()
+    {
+        _mesh.Clear();
+        OnPopulateMesh(_mesh);
+    }
+
+    public bool IsDestroyed() => _destroyed;
+
+    /// <summary>Whether a screen point (pixels, bottom left) falls on this graphic; the event system asks only raycast targets.</summary>
+    public virtual bool Raycast(Vector2 screenPoint)
+    {
+        if (!isActiveAndEnabled) return false;
+        var local = rectTransform.InverseTransformPoint(new Vector3(screenPoint, 0f));
+        return rectTransform.rect.Contains(new Vector2(local.X, local.Y));
+    }
+
+    public virtual void OnRectTransformDimensionsChange() => SetAllDirty();
+
+    protected override void Awake()
+    {
+        if (transform is not RectTransform) gameObject.AddComponent<RectTransform>();
+    }
+
+    protected override void OnEnable() => SetAllDirty();
+
+    protected override void OnDisable()
+    {
+        CanvasUpdateRegistry.UnRegisterCanvasElementForRebuild(this);
+        depth = -1;
+        SetLayoutDirty();
+    }
+
+    protected override void OnDestroy()
+    {
+        _crossFade?.Kill();
+        _crossFade = null;
     }
 }

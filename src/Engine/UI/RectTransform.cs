@@ -1,40 +1,53 @@
 namespace Critterfold.Engine.UI;
 
+/// <summary>Told when the rectangle of its object's <see cref="RectTransform"/> changes size or shape.</summary>
+public interface IRectDimensionsListener
+{
+    void OnRectTransformDimensionsChange();
+}
+
 /// <summary>
 /// A UI placement: a rectangle anchored inside its parent's rectangle. The anchored position is the
 /// pivot's offset from the anchor reference point (the anchors' rectangle in the parent, taken at the
-/// pivot); it is kept in the local position, so moving one moves the other.
+/// pivot); it is kept in the local position, so moving one moves the other. When a rectangle changes,
+/// the children keep their anchored positions (their local positions follow) and every object below
+/// hears <see cref="IRectDimensionsListener.OnRectTransformDimensionsChange"/>.
 /// </summary>
 public class RectTransform : Transform
 {
+    public enum Axis { Horizontal = 0, Vertical = 1 }
+
     [SerializeField] private Vector2 _anchorMin = new(0.5f, 0.5f);
     [SerializeField] private Vector2 _anchorMax = new(0.5f, 0.5f);
     [SerializeField] private Vector2 _pivot = new(0.5f, 0.5f);
     [SerializeField] private Vector2 _sizeDelta = new(100f, 100f);
 
+    /// <summary>Raised after this rectangle changed size or shape (also when a parent's change reshaped it).</summary>
+    public event Action<RectTransform>? dimensionsChanged;
+
     public Vector2 anchorMin
     {
         get => _anchorMin;
-        set { var a = anchoredPosition3D; _anchorMin = value; anchoredPosition3D = a; }
+        set { if (_anchorMin != value) Change(value, _anchorMax, _pivot, _sizeDelta); }
     }
 
     public Vector2 anchorMax
     {
         get => _anchorMax;
-        set { var a = anchoredPosition3D; _anchorMax = value; anchoredPosition3D = a; }
+        set { if (_anchorMax != value) Change(_anchorMin, value, _pivot, _sizeDelta); }
     }
 
     public Vector2 pivot
     {
         get => _pivot;
-        set { var a = anchoredPosition3D; _pivot = value; anchoredPosition3D = a; }
+        set { if (_pivot != value) Change(_anchorMin, _anchorMax, value, _sizeDelta); }
     }
 
     /// <summary>The size beyond the anchors' own span (the whole size when both anchors meet).</summary>
     public Vector2 sizeDelta
     {
         get => _sizeDelta;
-        set { var a = anchoredPosition3D; _sizeDelta = value; anchoredPosition3D = a; }
+        set { if (_sizeDelta != value) Change(_anchorMin, _anchorMax, _pivot, value); }
     }
 
     public Vector3 anchoredPosition3D
@@ -49,6 +62,32 @@ public class RectTransform : Transform
         set => anchoredPosition3D = new Vector3(value.X, value.Y, localPosition.Z);
     }
 
+    /// <summary>The lower-left corner's offset from the lower-left anchor.</summary>
+    public Vector2 offsetMin
+    {
+        get => anchoredPosition - _sizeDelta * _pivot;
+        set
+        {
+            var d = value - offsetMin;
+            var a = anchoredPosition;
+            sizeDelta = _sizeDelta - d;
+            anchoredPosition = a + d * (Vector2.One - _pivot);
+        }
+    }
+
+    /// <summary>The upper-right corner's offset from the upper-right anchor.</summary>
+    public Vector2 offsetMax
+    {
+        get => anchoredPosition + _sizeDelta * (Vector2.One - _pivot);
+        set
+        {
+            var d = value - offsetMax;
+            var a = anchoredPosition;
+            sizeDelta = _sizeDelta + d;
+            anchoredPosition = a + d * _pivot;
+        }
+    }
+
     /// <summary>The rectangle in local space, relative to the pivot.</summary>
     public Rect rect => new(rectMin, rectSize);
 
@@ -57,6 +96,35 @@ public class RectTransform : Transform
 
     /// <summary>The rectangle's lower-left corner relative to the pivot.</summary>
     public Vector2 rectMin => -_pivot * rectSize;
+
+    /// <summary>Makes the rectangle this wide (or high) without moving the anchors.</summary>
+    public void SetSizeWithCurrentAnchors(Axis axis, float size)
+    {
+        var s = _sizeDelta;
+        int i = (int)axis;
+        float span = i == 0 ? ParentSize().X * (_anchorMax.X - _anchorMin.X) : ParentSize().Y * (_anchorMax.Y - _anchorMin.Y);
+        if (i == 0) s.X = size - span; else s.Y = size - span;
+        sizeDelta = s;
+    }
+
+    /// <summary>The four corners in local space: bottom left, top left, top right, bottom right.</summary>
+    public void GetLocalCorners(Vector3[] corners)
+    {
+        if (corners is not { Length: >= 4 }) throw new ArgumentException("Needs an array of four corners.", nameof(corners));
+        var r = rect;
+        corners[0] = new Vector3(r.xMin, r.yMin, 0);
+        corners[1] = new Vector3(r.xMin, r.yMax, 0);
+        corners[2] = new Vector3(r.xMax, r.yMax, 0);
+        corners[3] = new Vector3(r.xMax, r.yMin, 0);
+    }
+
+    /// <summary>The four corners in world space: bottom left, top left, top right, bottom right.</summary>
+    public void GetWorldCorners(Vector3[] corners)
+    {
+        GetLocalCorners(corners);
+        var m = localToWorldMatrix;
+        for (int i = 0; i < 4; i++) corners[i] = Vector3.Transform(corners[i], m);
+    }
 
     private Vector2 ParentSize() => parent is RectTransform p ? p.rectSize : Vector2.Zero;
 
@@ -68,5 +136,62 @@ public class RectTransform : Transform
         var lo = min + size * _anchorMin;
         var hi = min + size * _anchorMax;
         return lo + (hi - lo) * _pivot;
+    }
+
+    // Children's placement depends on this rectangle: keep every anchored position below across the change.
+    private void Change(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 sizeDelta)
+    {
+        var own = anchoredPosition3D;
+        var oldMin = rectMin;
+        var oldSize = rectSize;
+        var saved = ListPool<(RectTransform rt, Vector3 pos)>.Get();
+        SaveChildren(this, saved);
+        _anchorMin = anchorMin;
+        _anchorMax = anchorMax;
+        _pivot = pivot;
+        _sizeDelta = sizeDelta;
+        anchoredPosition3D = own;
+        // Pre-order: each child is placed after its parent's rectangle is final.
+        for (int i = 0; i < saved.Count; i++) saved[i].rt.anchoredPosition3D = saved[i].pos;
+        bool reshaped = rectSize != oldSize || rectMin != oldMin;
+        if (reshaped)
+        {
+            NotifyDimensions();
+            for (int i = 0; i < saved.Count; i++) saved[i].rt.NotifyDimensions();
+        }
+        ListPool<(RectTransform, Vector3)>.Return(saved);
+    }
+
+    private static void SaveChildren(Transform t, List<(RectTransform, Vector3)> into)
+    {
+        var children = t._children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (children[i] is not RectTransform c) continue;
+            into.Add((c, c.anchoredPosition3D));
+            SaveChildren(c, into);
+        }
+    }
+
+    /// <summary>Moving under another parent reshapes the rectangle when its anchors span the parent.</summary>
+    private protected override void OnParentChanged()
+    {
+        NotifyDimensions();
+        var below = ListPool<(RectTransform rt, Vector3 pos)>.Get();
+        SaveChildren(this, below);
+        for (int i = 0; i < below.Count; i++) below[i].rt.NotifyDimensions();
+        ListPool<(RectTransform, Vector3)>.Return(below);
+    }
+
+    private void NotifyDimensions()
+    {
+        dimensionsChanged?.Invoke(this);
+        var components = gameObject._components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not IRectDimensionsListener l || components[i]._destroyed) continue;
+            try { l.OnRectTransformDimensionsChange(); }
+            catch (Exception e) { Debug.LogException(e, components[i]); }
+        }
     }
 }

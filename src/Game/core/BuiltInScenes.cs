@@ -80,35 +80,14 @@ public static class BuiltInScenes
         var go = new GameObject(nameof(ChartDataManager));
         go.SetActive(false);
         var store = go.AddComponent<ChartDataManager>();
-        store.globalChartData = Chart<GlobalChartData>();
-        store.systemLocalizationChartData = Chart<SystemLocalizationChartData>();
-        store.localizationChartData = Chart<LocalizationChartData>();
-        store.listChartData = Chart<ListChartData>();
-        store.levelOverrideChartData = Chart<LevelOverrideChartData>();
-        store.levelChartData = Chart<LevelChartData>();
-        store.imageChartData = Chart<ImageChartData>();
-        store.pimboChartData = Chart<PimboChartData>();
-        store.prefabsChartData = Chart<PrefabsChartData>();
-        store.attractorChartData = Chart<AttractorChartData>();
-        store.vehicleChartData = Chart<VehicleChartData>();
-        store.calendarChartData = Chart<CalendarChartData>();
-        store.rewardChartData = Chart<RewardChartData>();
-        store.objectiveChartData = Chart<ObjectiveChartData>();
-        store.achievementChartData = Chart<AchievementChartData>();
-        store.missionChartData = Chart<MissionChartData>();
-        store.petTypeChartData = Chart<PimboTypeChartData>();
-        store.rarityChartData = Chart<RarityChartData>();
-        store.collectibleChartData = Chart<CollectibleChartData>();
-        store.powerupChartData = Chart<PowerupChartData>();
-        store.pimboStatChartData = Chart<PimboStatChartData>();
-        store.bunzoFriendChartData = Chart<BunzoFriendChartData>();
-        store.treasureChestChartData = Chart<TreasureChestChartData>();
-        store.bunzoChartData = Chart<BunzoChartData>();
-        store.stateSignChartData = Chart<StateSignChartData>();
+        foreach (var slot in ChartCatalog.All)
+        {
+            if (slot.ChartType is not { } type) continue;
+            var chart = new GameObject(slot.ChartClass).AddComponent(type);
+            typeof(ChartDataManager).GetField(slot.Slot)!.SetValue(store, chart);
+        }
         return store;
     }
-
-    private static T Chart<T>() where T : ChartDataObject => new GameObject(typeof(T).Name).AddComponent<T>();
 
     /// <summary>The hash under which the chart store keeps the chart databases shipped with the app.</summary>
     public const string ShippedChartsHash = CoreChartDataManager.OfflineHash;

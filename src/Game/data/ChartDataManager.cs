@@ -5,7 +5,8 @@ public class ChartDataManager : CoreChartDataManager
 {
     [SetInstance] public static ChartDataManager? instance;
 
-    // Slots typed by the chart base until each chart class exists; a slot still takes only its own chart.
+    // Slots in the chart catalog's order, typed by the chart base until each chart class exists; a slot
+    // still takes only its own chart.
     public ChartDataObject? pimboChartData;
     public ChartDataObject? prefabsChartData;
     public ChartDataObject? attractorChartData;
@@ -29,23 +30,13 @@ public class ChartDataManager : CoreChartDataManager
     public ChartDataObject? stateSignChartData;
 
     /// <summary>The chart classes of the game's slots, in slot order.</summary>
-    public static readonly IReadOnlyList<string> GameSlotChartClasses = new[]
-    {
-        "PimboChartData", "PrefabsChartData", "AttractorChartData", "VehicleChartData", "CalendarChartData",
-        "RewardChartData", "ObjectiveChartData", "AchievementChartData", "MissionChartData", "PimboTypeChartData",
-        "RarityChartData", "CollectibleChartData", "PowerupChartData", "PimboStatChartData", "BundleIDChartData",
-        "BunzoFriendChartData", "TreasureChestChartData", "BunzoChartData", "AdNetworkChartData",
-        "AdCountryEntryChartData", "StateSignChartData",
-    };
+    public static readonly IReadOnlyList<string> GameSlotChartClasses =
+        ChartCatalog.All.Where(s => !s.Framework).Select(s => s.ChartClass).ToArray();
 
     /// <summary>Every slot's chart class, in slot order: the game's, then the framework's.</summary>
-    public static IReadOnlyList<string> SlotChartClasses { get; } = GameSlotChartClasses.Concat(FrameworkSlotChartClasses).ToArray();
+    public static IReadOnlyList<string> SlotChartClasses { get; } = ChartCatalog.All.Select(s => s.ChartClass).ToArray();
 
-    /// <summary>The database a slot chart class reads.</summary>
-    public static string DatabaseNameForClass(string chartClassName) => chartClassName switch
-    {
-        "LocalizationChartData" => "charts_localized",
-        "ManifestChartData" => "charts_bundles",
-        _ => "charts_shared",
-    };
+    /// <summary>The database a slot chart class reads (a class without a slot reads the shared one).</summary>
+    public static string DatabaseNameForClass(string chartClassName) =>
+        ChartCatalog.ForClass(chartClassName)?.Database ?? ChartCatalog.Shared;
 }

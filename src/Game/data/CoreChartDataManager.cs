@@ -13,7 +13,7 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
 {
     public const string ChartCacheFolderName = "ChartCache";
 
-    // Framework chart slots, in slot order; a slot holds the chart object of one class.
+    // Framework chart slots, in the chart catalog's order; a slot holds the chart object of one class.
     public ChartDataObject? manifestChartData;
     public ChartDataObject? globalChartData;
     public ChartDataObject? debugChartData;
@@ -27,12 +27,8 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
     public ChartDataObject? imageChartData;
 
     /// <summary>The chart classes of the framework slots, in slot order.</summary>
-    public static readonly IReadOnlyList<string> FrameworkSlotChartClasses = new[]
-    {
-        "ManifestChartData", "GlobalChartData", "DebugChartData", "URLChartData", "AnalyticsChartData",
-        "SystemLocalizationChartData", "LocalizationChartData", "ListChartData", "LevelOverrideChartData",
-        "LevelChartData", "ImageChartData",
-    };
+    public static readonly IReadOnlyList<string> FrameworkSlotChartClasses =
+        ChartCatalog.All.Where(s => s.Framework).Select(s => s.ChartClass).ToArray();
 
     private List<FieldInfo>? _fields;
     private Dictionary<string, DBEntry>? _dbEntries;

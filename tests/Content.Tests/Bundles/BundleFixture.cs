@@ -40,6 +40,18 @@ public abstract class BundleTest : IDisposable
         return paths;
     }
 
+    /// <summary>Steps frames until an operation that works off the main thread is done (at most 10 s of real time).</summary>
+    protected void StepUntilDone(AsyncOperation operation)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!operation.isDone)
+        {
+            if (clock.Elapsed.TotalSeconds > 10) throw new TimeoutException("the operation did not finish");
+            Host.Step();
+            if (!operation.isDone) Thread.Sleep(1);
+        }
+    }
+
     protected IEnumerable<string> Errors => Log.Entries.Where(e => e.Type is LogType.Error or LogType.Exception).Select(e => e.Message);
 
     /// <summary>A template root that never wakes while it is built, as recipes make them.</summary>

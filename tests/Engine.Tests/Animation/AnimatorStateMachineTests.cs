@@ -2,7 +2,6 @@ using Critterfold.Engine.Animation;
 
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class AnimatorStateMachineTests : HostTest
 {
     private Transform _part = null!;
@@ -204,6 +203,30 @@ public class AnimatorStateMachineTests : HostTest
     }
 
     [Fact]
+    public void Override_chains_resolve_through_every_link_and_a_loop_plays_nothing()
+    {
+        var c = Controller(out var layer, ("Speed", AnimatorControllerParameterType.Float));
+        var walk = Clips.HoldX("walk", 1f);
+        layer.AddState("Idle", walk);
+        var inner = new AnimatorOverrideController(c);
+        inner[walk] = Clips.HoldX("strut", 7f);
+        var outer = new AnimatorOverrideController(inner);
+        var chained = Animate(outer);
+        Host.Step();
+        Assert.Equal(7f, _part.localPosition.X);
+        Assert.True(chained.HasParameter("Speed"));
+
+        var a = new AnimatorOverrideController();
+        var b = new AnimatorOverrideController(a);
+        a.runtimeAnimatorController = b;
+        var looped = Animate(a);
+        Host.Step();
+        Assert.Equal(0f, _part.localPosition.X);
+        Assert.Equal(0, looped.parameterCount);
+        Assert.Empty(Exceptions);
+    }
+
+    [Fact]
     public void Play_jumps_to_a_state_at_a_normalized_time_and_state_info_names_it()
     {
         var c = Controller(out var layer);
@@ -262,14 +285,27 @@ public class AnimatorStateMachineTests : HostTest
     }
 
     [Fact]
-    public void Events_of_the_playing_state_reach_the_animated_object()
+    public void Events_of_the_playing_states_reach_the_animated_object_once_per_repeat()
     {
-        var c = Controller(out var layer);
-        layer.AddState("Swing", Clips.MoveX("swing", 0f, 1f, 1f, WrapMode.Once).WithEvent(1f, "Hit", "done"));
+        var c = Controller(out var layer, ("Lean", AnimatorControllerParameterType.Float));
+        layer.AddState("Swing", Clips.MoveX("swing", 0f, 1f).WithEvent(0.5f, "Hit", "swing"));
+        var lean = new BlendTree { blendParameter = "Lean" }
+            .AddChild(Clips.HoldX("left", 0f).WithEvent(0.25f, "Hit", "left"), 0f)
+            .AddChild(Clips.HoldX("right", 1f).WithEvent(0.75f, "Hit", "right"), 1f);
+        layer.AddState("Lean").blendTree = lean;
         var a = Animate(c);
         a.gameObject.AddComponent<EventJournal>();
-        Host.Step(90);
-        Assert.Equal("Hit(done)", Journal.Text);
+        Host.Step(150); // 2.48 repeats
+        Assert.Equal("Hit(swing) Hit(swing)", Journal.Text);
+
+        // A blend calls the events of the clips that take part: both in the middle, one at an end.
+        Journal.Clear();
+        a.Play("Lean", 0, 0f);
+        a.SetFloat("Lean", 0.5f);
+        Host.Step(61);
+        a.SetFloat("Lean", 1f);
+        Host.Step(60);
+        Assert.Equal("Hit(left) Hit(right) Hit(right)", Journal.Text);
     }
 
     private sealed class PhaseProbe : Behaviour

@@ -3,7 +3,6 @@ using Critterfold.Engine.Audio;
 
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class AudioDecodingTests : HostTest
 {
     /// <summary>A WAV file; <paramref name="claimedData"/> lets the data chunk claim another size than it has.</summary>

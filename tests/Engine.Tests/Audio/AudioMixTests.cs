@@ -4,7 +4,6 @@ using Critterfold.Engine.Audio;
 
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class AudioMixTests : HostTest
 {
     // -6.0206 dB halves a gain.
@@ -405,7 +404,6 @@ public class AudioMixTests : HostTest
     }
 }
 
-[Collection("Engine statics")]
 public class AudioAllocationTests : HostTest
 {
     [Fact]

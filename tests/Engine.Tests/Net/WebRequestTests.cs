@@ -3,7 +3,6 @@ using Critterfold.Engine.Net;
 namespace Critterfold.Engine.Tests.Net;
 
 /// <summary>Web requests over a scripted transport: no socket is opened.</summary>
-[Collection("Engine statics")]
 public class WebRequestTests : IDisposable
 {
     private sealed class ScriptedTransport : IWebTransport
@@ -73,6 +72,7 @@ public class WebRequestTests : IDisposable
     public void Every_completed_handler_added_after_the_end_runs_at_once()
     {
         using var host = new HeadlessHost();
+        WebRequest.transport = _transport; // a new host starts on the real transport
         using var request = WebRequest.Get("https://content.example/a");
         var operation = request.SendWebRequest();
         host.Step();

@@ -35,6 +35,8 @@ internal sealed class RecordingDevice : IGraphicsDevice
     public void ClearScissor() => Scissors.Add(null);
     public void DrawText(Font font, string text, Vector2 topLeft, float size, Color color) => Calls.Add("text " + text);
     public Vector2 MeasureText(Font font, string text, float size) => new(text.Length * 10, size);
+    public void DrawUIQuads(Texture texture, ReadOnlySpan<Engine.UI.UIVertex> vertices) => Calls.Add("ui quads " + texture.name + " x" + vertices.Length / 4);
+    public void DrawUIGlyphs(Font font, ReadOnlySpan<Engine.UI.UIGlyph> glyphs) => Calls.Add("ui glyphs x" + glyphs.Length);
     public void EndScreen() => Calls.Add("end screen");
 
     public IEnumerable<string> Draws => Calls.Where(c => c.StartsWith("draw ")).Select(c => c[5..]);

@@ -46,6 +46,27 @@ public class ChartStoreTests : IDisposable
     }
 
     [Fact]
+    public void The_store_slots_are_the_catalog_in_order_and_the_core_template_fills_each_slot_that_has_a_chart_class()
+    {
+        var slotFields = new[] { typeof(ChartDataManager), typeof(CoreChartDataManager) }
+            .SelectMany(t => t.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.DeclaredOnly)
+                .Where(f => f.FieldType == typeof(ChartDataObject)).OrderBy(f => f.MetadataToken))
+            .ToArray();
+        Assert.Equal(ChartCatalog.All.Select(s => s.Slot), slotFields.Select(f => f.Name));
+        Assert.Equal(ChartCatalog.All.Where(s => s.Framework).Select(s => s.Slot),
+            typeof(CoreChartDataManager).GetFields().Where(f => f.DeclaringType == typeof(CoreChartDataManager) && f.FieldType == typeof(ChartDataObject)).Select(f => f.Name));
+
+        var template = BuiltInScenes.ChartStoreTemplate();
+        foreach (var (slot, field) in ChartCatalog.All.Zip(slotFields))
+        {
+            var chart = (ChartDataObject?)field.GetValue(template);
+            Assert.Equal(slot.ChartType, chart?.GetType());
+            if (chart != null) Assert.Equal(slot.Table, chart.ChartName);
+        }
+        Assert.Equal(ChartCatalog.All.Count(s => s.ChartType != null), template.ChartDataObjects.Count());
+    }
+
+    [Fact]
     public void File_names_and_keys_of_a_localized_entry()
     {
         var language = LanguageScope.French();

@@ -22,8 +22,6 @@ public sealed class ChartSourceException : Exception
 }
 
 /// <summary>The cell type a column must hold so the game's readers accept it.</summary>
-public enum ChartColumnType { Text, Int, Float, Bool, Date, DayTime, Vector2 }
-
 /// <summary>
 /// Reads one chart source: a text file whose first line is the header (column names separated by
 /// commas) and every further line one row in the chart row format. Each row is checked against what

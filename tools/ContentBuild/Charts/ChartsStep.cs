@@ -32,9 +32,7 @@ public static class ChartsStep
 
     /// <summary>Slot tables by database, in slot order.</summary>
     public static IReadOnlyList<(string Table, string Database)> SlotTables { get; } =
-        ChartDataManager.SlotChartClasses
-            .Select(c => (ChartDataObject.TableNameForClass(c), ChartDataManager.DatabaseNameForClass(c)))
-            .ToArray();
+        ChartCatalog.All.Select(s => (s.Table, s.Database)).ToArray();
 
     /// <summary>Reads and checks every source of the folder and puts the databases together.</summary>
     public static IReadOnlyList<ChartDatabase> Build(string chartsFolder, ChartsStepOptions options)
@@ -164,25 +162,13 @@ public static class ChartsStep
 }
 
 /// <summary>
-/// Columns whose cells the game reads as numbers or flags, by table: a cell there that is not one
-/// would fail its row at run time, so the tool refuses it.
+/// Columns whose cells the game reads as numbers or flags, by table (from the chart catalog): a cell
+/// there that is not one would fail its row at run time, so the tool refuses it.
 /// </summary>
 public static class ChartColumnTypes
 {
-    private static readonly Dictionary<string, Dictionary<string, ChartColumnType>> Tables = new(StringComparer.Ordinal)
-    {
-        ["GlobalChart"] = Cols(("Int", ChartColumnType.Int), ("Float", ChartColumnType.Float), ("Bool", ChartColumnType.Bool)),
-        ["DebugChart"] = Cols(("Int", ChartColumnType.Int), ("Float", ChartColumnType.Float), ("Bool", ChartColumnType.Bool)),
-        ["LevelChart"] = Cols(("LevelType", ChartColumnType.Int)),
-        ["LevelOverrideChart"] = Cols(("IsAdditive", ChartColumnType.Bool), ("Priority", ChartColumnType.Int)),
-        ["ImageChart"] = Cols(("Localize", ChartColumnType.Bool), ("HighQualityAndLowQuality", ChartColumnType.Bool)),
-    };
-
-    private static Dictionary<string, ChartColumnType> Cols(params (string Column, ChartColumnType Type)[] columns) =>
-        columns.ToDictionary(c => c.Column, c => c.Type, StringComparer.Ordinal);
-
     public static Func<string, ChartColumnType> For(string table) =>
-        Tables.TryGetValue(table, out var columns) || ContentColumns.Types.TryGetValue(table, out columns)
-            ? column => columns.TryGetValue(column, out var type) ? type : ChartColumnType.Text
+        ChartCatalog.ForTable(table) is { } slot
+            ? column => slot.Columns.TryGetValue(column, out var type) ? type : ChartColumnType.Text
             : _ => ChartColumnType.Text;
 }

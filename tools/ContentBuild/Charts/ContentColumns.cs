@@ -1,42 +1,11 @@
 namespace Critterfold.ContentBuild.Charts;
 
 /// <summary>
-/// The content definitions' columns: which cells the game reads as numbers, flags, dates and the
-/// like, and which cells name rows of other tables or texts.
+/// The content definitions' references: which cells name rows of other tables or texts (the column
+/// types are the chart catalog's).
 /// </summary>
 public static class ContentColumns
 {
-    private static readonly (string Column, ChartColumnType Type)[] Purchasable =
-    {
-        ("StoreStatus", ChartColumnType.Int), ("SpecificOS", ChartColumnType.Int), ("StoreCost", ChartColumnType.Int),
-        ("StoreCurrencyType", ChartColumnType.Int), ("DateAdd", ChartColumnType.Date), ("DateRemove", ChartColumnType.Date),
-        ("SaleStoreCost", ChartColumnType.Int), ("AllowBundle", ChartColumnType.Bool), ("BundleQuantity", ChartColumnType.Int),
-        ("BundleCost", ChartColumnType.Int),
-    };
-
-    public static readonly IReadOnlyDictionary<string, Dictionary<string, ChartColumnType>> Types =
-        new Dictionary<string, Dictionary<string, ChartColumnType>>(StringComparer.Ordinal)
-        {
-            ["PimboChart"] = Cols(Purchasable, ("PersistAfterCapture", ChartColumnType.Bool)),
-            ["VehicleChart"] = Cols(Purchasable, ("ExtraStartSpeed", ChartColumnType.Int), ("Shield", ChartColumnType.Int), ("CanSurviveWater", ChartColumnType.Bool)),
-            ["AttractorChart"] = Cols(Purchasable, ("PimboType", ChartColumnType.Int)),
-            ["PimboTypeChart"] = Cols(null, ("Type", ChartColumnType.Int)),
-            ["RarityChart"] = Cols(null, ("Rarity", ChartColumnType.Int)),
-            ["PimboStatChart"] = Cols(null, ("PimboStatType", ChartColumnType.Int), ("Value", ChartColumnType.Float),
-                ("Level1Cost", ChartColumnType.Int), ("Level2Cost", ChartColumnType.Int), ("Level3Cost", ChartColumnType.Int), ("Level4Cost", ChartColumnType.Int),
-                ("Level1CostType", ChartColumnType.Int), ("Level2CostType", ChartColumnType.Int), ("Level3CostType", ChartColumnType.Int), ("Level4CostType", ChartColumnType.Int)),
-            ["BunzoFriendChart"] = Cols(null, ("DateAdd", ChartColumnType.Date), ("DateRemove", ChartColumnType.Date)),
-            ["PowerupChart"] = Cols(null, ("Duration", ChartColumnType.Float), ("Var1", ChartColumnType.Float), ("Var2", ChartColumnType.Float), ("SpawnChance", ChartColumnType.Float)),
-            ["RewardChart"] = Cols(null, ("Quantity", ChartColumnType.Int), ("RewardType", ChartColumnType.Int)),
-            ["ObjectiveChart"] = Cols(null, ("Action", ChartColumnType.Int), ("Scope", ChartColumnType.Int), ("Count", ChartColumnType.Int)),
-            ["CalendarChart"] = Cols(null, ("Date", ChartColumnType.Int), ("RangeStart", ChartColumnType.Date), ("RangeEnd", ChartColumnType.Date),
-                ("SpecificDay", ChartColumnType.Date), ("SpecificDayTime", ChartColumnType.DayTime)),
-            ["StateSignChart"] = Cols(null, ("IsSpecialReward", ChartColumnType.Bool), ("LocalMapPosition", ChartColumnType.Vector2)),
-        };
-
-    private static Dictionary<string, ChartColumnType> Cols((string, ChartColumnType)[]? shared, params (string Column, ChartColumnType Type)[] own) =>
-        (shared ?? Array.Empty<(string, ChartColumnType)>()).Concat(own).ToDictionary(c => c.Item1, c => c.Item2, StringComparer.Ordinal);
-
     // ---------------------------------------------------------------- references
 
     private static readonly (string Column, ChartReference Reference)[] PurchasableRefs =

@@ -1,0 +1,79 @@
+using Critterfold.ContentBuild;
+using Critterfold.ContentBuild.Bundles;
+using Critterfold.ContentBuild.Bundles.Recipes;
+using Critterfold.Engine.Physics;
+
+namespace Critterfold.Tests;
+
+[Collection("Engine statics")]
+public class BundlesStepTests : BundleTest
+{
+    [Fact]
+    public void Running_the_step_twice_gives_identical_bytes()
+    {
+        var first = BundlesStep.Run(Folder["one"]);
+        var second = BundlesStep.Run(Folder["two"]);
+
+        Assert.Equal(new[] { "android_props_testprop.bnd", "android_levels_levels_mainmenu.bnd" }, first.Select(Path.GetFileName));
+        Assert.Equal(first.Select(Path.GetFileName), second.Select(Path.GetFileName));
+        foreach (var (a, b) in first.Zip(second)) Assert.Equal(File.ReadAllBytes(a), File.ReadAllBytes(b));
+    }
+
+    [Fact]
+    public void The_prop_opens_with_its_mesh_material_and_collider_and_the_level_loads_single_and_additive()
+    {
+        var written = BundlesStep.Run(Folder["out"]);
+        var props = AssetBundle.LoadFromFile(written[0])!;
+        var prop = props.LoadAsset<GameObject>(props.GetAllAssetNames()[0])!;
+        Assert.Equal("TestProp", prop.name);
+        Assert.Equal(24, prop.GetComponent<MeshFilter>()!.sharedMesh!.vertexCount);
+        Assert.Equal(Shader.toon, prop.GetComponent<MeshRenderer>()!.sharedMaterial!.shader);
+        Assert.Equal(new Vector3(1.6f, 1.2f, 1.2f), prop.GetComponent<BoxCollider>()!.size);
+
+        var level = AssetBundle.LoadFromFile(written[1])!;
+        Assert.Equal("assets/bundledassets/levels/levels_mainmenu/Main_Menu.scene", level.GetAllScenePaths().Single());
+        var single = SceneManager.LoadSceneAsync(MainMenuLevelRecipe.SceneName)!;
+        StepUntilDone(single);
+        Assert.Equal(new[] { "Ground", "Sun", "TestProp" }, SceneManager.GetActiveScene().GetRootGameObjects().Select(g => g.name));
+        Assert.True(GameObject.Find("TestProp")!.activeInHierarchy);
+
+        var additive = SceneManager.LoadSceneAsync(MainMenuLevelRecipe.SceneName, LoadSceneMode.Additive)!;
+        StepUntilDone(additive);
+        Assert.Equal(2, SceneManager.sceneCount);
+        Assert.Equal(2, Object.FindObjectsOfType<Light>().Length);
+        Assert.Empty(Errors);
+    }
+
+    private sealed class Faulty : IContentRecipe
+    {
+        public string Name => "Faulty";
+
+        public void Build(ContentCatalog catalog)
+        {
+            var b = catalog.Bundle("Props/Faulty");
+            var other = TemplateObjects.Create("Other");
+            var deep = TemplateObjects.Create("Deep", other.transform).AddComponent<Kit>();
+            b.AddTemplate(b.AssetName("other.prefab"), other, Name);
+            var root = TemplateObjects.Create("Root");
+            TemplateObjects.Create("Arm", root.transform).AddComponent<Kit>().otherKit = deep;
+            b.AddTemplate(b.AssetName("root.prefab"), root, Name);
+        }
+    }
+
+    [Fact]
+    public void A_tree_that_cannot_be_written_names_the_recipe_the_object_and_the_field()
+    {
+        var e = Assert.Throws<ContentWriteException>(() => BundlesStep.Run(Folder["bad"], recipes: new[] { new Faulty() }));
+        Assert.Equal("Recipe 'Faulty': template 'assets/bundledassets/props/faulty/root.prefab' at 'Root/Arm', field 'Kit.otherKit': " +
+                     "the reference to the component 'Deep' points inside another asset; only whole assets can be named", e.Message);
+        Assert.False(Directory.Exists(Folder["bad"]) && Directory.EnumerateFiles(Folder["bad"]).Any());
+    }
+
+    [Fact]
+    public void The_command_line_step_writes_the_bundles_and_refuses_unknown_options()
+    {
+        Assert.Equal(0, Program.Main(new[] { "bundles", "--out", Folder["cli"] }));
+        Assert.True(File.Exists(Path.Combine(Folder["cli"], "android_props_testprop.bnd")));
+        Assert.Equal(2, Program.Main(new[] { "bundles", "--shipped", Folder["cli"] }));
+    }
+}

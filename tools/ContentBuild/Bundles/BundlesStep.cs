@@ -1,0 +1,45 @@
+using Critterfold.ContentBuild.Bundles.Recipes;
+
+namespace Critterfold.ContentBuild.Bundles;
+
+/// <summary>A piece of content written in C#: it builds object trees and assets with the engine's own API and adds them to bundles.</summary>
+public interface IContentRecipe
+{
+    /// <summary>Named in every error of what it built.</summary>
+    string Name { get; }
+
+    void Build(ContentCatalog catalog);
+}
+
+/// <summary>
+/// The bundles step: runs every recipe, then writes each bundle as &lt;out&gt;/&lt;bundle ID&gt;.bnd and the
+/// built-in resources as &lt;out&gt;/BuiltinResources.bnd. The same recipes always give the same bytes.
+/// </summary>
+public static class BundlesStep
+{
+    /// <summary>Every recipe of the game's content, in the order they run.</summary>
+    public static IReadOnlyList<IContentRecipe> Recipes() => new IContentRecipe[]
+    {
+        new TestPropRecipe(),
+        new MainMenuLevelRecipe(),
+    };
+
+    /// <summary>Writes the bundles; the paths written, in order. A tree that cannot be written throws <see cref="ContentWriteException"/>.</summary>
+    public static IReadOnlyList<string> Run(string outFolder, string platform = "android", IReadOnlyList<IContentRecipe>? recipes = null)
+    {
+        var catalog = new ContentCatalog(platform);
+        foreach (var recipe in recipes ?? Recipes()) recipe.Build(catalog);
+        var files = catalog.Build();
+        Directory.CreateDirectory(outFolder);
+        var written = new List<string>();
+        foreach (var (name, bytes) in files)
+        {
+            var path = Path.Combine(outFolder, name);
+            var temp = path + ".tmp";
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, path, overwrite: true);
+            written.Add(path);
+        }
+        return written;
+    }
+}
