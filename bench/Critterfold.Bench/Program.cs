@@ -8,6 +8,7 @@ public static class Program
     {
         // "window" measures the real window (run it under xvfb-run on a machine without a display).
         if (args.Length > 0 && args[0] == "window") return WindowBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "ui-window") return UiWindowBench.Run(args[1..]);
         // A quick same-process comparison (minimum of many rounds), steadier than a short job on a busy machine.
         if (args.Length > 0 && args[0] == "charts-quick")
         {
