@@ -1,6 +1,6 @@
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
+[Collection("Process environment")]
 public class HostTests : HostTest
 {
     private sealed class FixedCounter : Behaviour

@@ -548,7 +548,8 @@ public sealed class Animator : Behaviour
         if (c == null) return;
         if (_pose == null) _pose = new AnimationPose(gameObject);
         else _pose.Clear();
-        var data = c.layerList;
+        // Content can leave entries or lists empty: they are skipped, never fatal.
+        var data = c.layerList.Where(l => l != null).ToList();
         var layers = new Layer[data.Count];
         for (int i = 0; i < layers.Length; i++)
         {
@@ -567,7 +568,7 @@ public sealed class Animator : Behaviour
     {
         var l = new Layer { Data = data, Index = index, Weight = data.defaultWeight };
         var states = new List<State>();
-        foreach (var sd in data.states)
+        foreach (var sd in data.states ?? new List<AnimatorState>())
         {
             if (sd == null) continue;
             var s = new State
@@ -577,6 +578,7 @@ public sealed class Animator : Behaviour
                 FullHash = StringToHash(data.name + "." + sd.name),
                 SpeedParameter = FloatParameter(c, sd.speedParameter),
             };
+            sd.name ??= "";
             if (sd.blendTree is { children.Count: > 0 } tree)
             {
                 var sorted = tree.children.Where(ch => ch != null).OrderBy(ch => ch.threshold).ToArray();
@@ -589,13 +591,13 @@ public sealed class Animator : Behaviour
             {
                 s.Clip = _pose!.Bind(clip);
             }
-            s.Behaviours = sd.behaviours.Where(b => b.IsAlive()).Select(b => Instantiate(b!)).ToArray();
+            s.Behaviours = (sd.behaviours ?? new List<StateMachineBehaviour?>()).Where(b => b.IsAlive()).Select(b => Instantiate(b!)).ToArray();
             states.Add(s);
             l.ByHash.TryAdd(s.ShortHash, s);
             l.ByHash.TryAdd(s.FullHash, s);
         }
         l.States = states.ToArray();
-        l.Default = (data.defaultState.Length > 0 ? l.Find(StringToHash(data.defaultState)) : null) ?? (l.States.Length > 0 ? l.States[0] : null);
+        l.Default = (!string.IsNullOrEmpty(data.defaultState) ? l.Find(StringToHash(data.defaultState)) : null) ?? (l.States.Length > 0 ? l.States[0] : null);
         l.Any = BindTransitions(c, l, data.anyStateTransitions);
         for (int i = 0; i < l.States.Length; i++) l.States[i].Transitions = BindTransitions(c, l, l.States[i].Data.transitions);
         return l;
@@ -610,12 +612,13 @@ public sealed class Animator : Behaviour
         return -1;
     }
 
-    private Transition[] BindTransitions(RuntimeAnimatorController c, Layer l, List<AnimatorStateTransition> list)
+    private Transition[] BindTransitions(RuntimeAnimatorController c, Layer l, List<AnimatorStateTransition>? list)
     {
         var result = new List<Transition>();
-        foreach (var t in list)
+        foreach (var t in list ?? new List<AnimatorStateTransition>())
         {
             if (t == null) continue;
+            t.conditions ??= new List<AnimatorCondition>();
             var dest = l.Find(StringToHash(t.destinationState));
             if (dest == null)
             {
@@ -625,7 +628,7 @@ public sealed class Animator : Behaviour
             var conditions = new Condition[t.conditions.Count];
             for (int i = 0; i < conditions.Length; i++)
             {
-                var cd = t.conditions[i];
+                var cd = t.conditions[i] ?? new AnimatorCondition();
                 int p = c.IndexOf(StringToHash(cd.parameter));
                 if (p < 0) Debug.LogWarning("Animator controller '" + c.name + "' tests a missing parameter '" + cd.parameter + "'.", this);
                 conditions[i] = new Condition(p, cd.mode, cd.threshold, p >= 0 && c.parameterList[p].type == AnimatorControllerParameterType.Trigger);

@@ -192,6 +192,8 @@ public class RuntimeAnimatorController : ScriptableObject
     /// <summary>Changes with every change animators must see.</summary>
     internal virtual int Stamp => _version;
 
+    internal int OwnStamp => _version;
+
     protected void Touch() => _version++;
 
     /// <summary>Adds a parameter; a name already present is refused with a warning.</summary>
@@ -330,15 +332,44 @@ public class AnimatorOverrideController : RuntimeAnimatorController
         return null;
     }
 
-    internal override RuntimeAnimatorController? Source => _controller.IsAlive() && !ReferenceEquals(_controller, this) ? _controller.Source : null;
+    // Content may chain overrides; a chain that loops back (or runs absurdly deep) plays nothing.
+    private const int MaxChain = 8;
+
+    internal override RuntimeAnimatorController? Source
+    {
+        get
+        {
+            var c = _controller;
+            for (int i = 0; i < MaxChain && c is AnimatorOverrideController o && o.IsAlive(); i++) c = o._controller;
+            return c.IsAlive() && c is not AnimatorOverrideController ? c : null;
+        }
+    }
 
     internal override AnimationClip? Map(AnimationClip? clip)
     {
         if (clip == null) return null;
-        foreach (var p in _overrides)
-            if (ReferenceEquals(p.originalClip, clip) && p.overrideClip.IsAlive()) return p.overrideClip;
-        return _controller.IsAlive() ? _controller.Map(clip) : clip;
+        AnimatorOverrideController? o = this;
+        for (int i = 0; i < MaxChain && o != null; i++)
+        {
+            foreach (var p in o._overrides)
+                if (p != null && ReferenceEquals(p.originalClip, clip) && p.overrideClip.IsAlive()) return p.overrideClip;
+            o = o._controller.IsAlive() ? o._controller as AnimatorOverrideController : null;
+        }
+        return clip;
     }
 
-    internal override int Stamp => unchecked(base.Stamp * 397 + (_controller.IsAlive() ? _controller.Stamp : 0));
+    internal override int Stamp
+    {
+        get
+        {
+            int stamp = 0;
+            RuntimeAnimatorController? c = this;
+            for (int i = 0; i <= MaxChain && c.IsAlive(); i++)
+            {
+                stamp = unchecked(stamp * 397 + c.OwnStamp);
+                c = (c as AnimatorOverrideController)?._controller;
+            }
+            return stamp;
+        }
+    }
 }

@@ -264,22 +264,31 @@ public sealed class AssetBundle : Object
 
     private Object? Load(int index)
     {
-        if (_loaded.TryGetValue(index, out var done)) return done.Asset.IsAlive() ? done.Asset : Reload(index);
+        if (_loaded.TryGetValue(index, out var done)) return done.Asset.IsAlive() || _loading.Contains(index) ? done.Asset : Reload(index);
         var entry = _file.Entries[index];
         if (!_loading.Add(index))
         {
             Debug.LogError("The asset '" + entry.Name + "' of the bundle '" + name + "' refers back to itself");
             return null;
         }
+        var owned = new List<GameObject>();
         try
         {
             var data = new ReadOnlyMemory<byte>(_file.Bytes, _file.DataStart + (int)entry.Offset, (int)entry.Length);
-            var owned = new List<GameObject>();
-            var asset = AssetCodecs.Decode(entry, data, this, owned);
-            if (asset == null) return null;
-            if (asset is not GameObject) asset.name = SceneNameOf(entry.Name);
-            _loaded[index] = new Loaded { Asset = asset, Owned = owned };
-            return asset;
+            // Known before its references are read, so assets of this bundle that refer back to it find it.
+            void Created(Object asset)
+            {
+                if (asset is not GameObject) asset.name = SceneNameOf(entry.Name);
+                _loaded[index] = new Loaded { Asset = asset, Owned = owned };
+            }
+            var result = AssetCodecs.Decode(entry, data, this, owned, Created);
+            if (result == null)
+            {
+                _loaded.Remove(index);
+                return null;
+            }
+            Created(result);
+            return result;
         }
         finally
         {

@@ -11,12 +11,13 @@ internal static class AssetCodecs
     public const byte MeshNormals = 1, MeshUv = 2, MeshColors = 4;
     public const int MaxMeshVertices = 1 << 24;
 
-    public static Object? Decode(BundleFormat.Entry entry, ReadOnlyMemory<byte> data, AssetBundle bundle, List<GameObject> owned)
+    public static Object? Decode(BundleFormat.Entry entry, ReadOnlyMemory<byte> data, AssetBundle bundle, List<GameObject> owned,
+        Action<Object> created)
     {
         switch (entry.Type)
         {
-            case BundleFormat.Template: return ContentReader.ReadTemplate(data, entry.Name, bundle, owned);
-            case BundleFormat.Data: return ContentReader.ReadData(data, entry.Name, bundle);
+            case BundleFormat.Template: return ContentReader.ReadTemplate(data, entry.Name, bundle, owned, created);
+            case BundleFormat.Data: return ContentReader.ReadData(data, entry.Name, bundle, created);
             case BundleFormat.Material: return ContentReader.ReadMaterial(data, entry.Name, bundle);
             case BundleFormat.Mesh: return Report(entry, DecodeMesh(data.Span, out var error), error);
             case BundleFormat.Texture: return Report(entry, DecodeTexture(data.Span, out error), error);

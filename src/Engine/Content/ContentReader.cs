@@ -38,7 +38,9 @@ internal sealed class ContentReader
     }
 
     /// <summary>A template's root, with any nested templates it holds; null (logged) when it cannot be read.</summary>
-    public static GameObject? ReadTemplate(ReadOnlyMemory<byte> json, string document, AssetBundle? bundle, List<GameObject> owned)
+    /// <remarks><paramref name="created"/> hears of the root before any reference is resolved, so assets that refer back to it find it.</remarks>
+    public static GameObject? ReadTemplate(ReadOnlyMemory<byte> json, string document, AssetBundle? bundle, List<GameObject> owned,
+        Action<Object>? created = null)
     {
         var reader = new ContentReader("Template", document, bundle);
         var world = World.Current;
@@ -51,6 +53,7 @@ internal sealed class ContentReader
             reader.ReadNested(root);
             if (!root.TryGetProperty("root", out var top) || top.ValueKind != JsonValueKind.Object) throw reader.Fail("the template has no root object");
             var go = reader.CreateObject(top, null, "");
+            created?.Invoke(go);
             reader.ApplyFields();
             owned.AddRange(reader._roots.Where(r => r != go));
             return go;
@@ -100,7 +103,7 @@ internal sealed class ContentReader
     }
 
     /// <summary>A data asset (a plain record of saved fields); null (logged) when it cannot be read.</summary>
-    public static ScriptableObject? ReadData(ReadOnlyMemory<byte> json, string document, AssetBundle? bundle)
+    public static ScriptableObject? ReadData(ReadOnlyMemory<byte> json, string document, AssetBundle? bundle, Action<Object>? created = null)
     {
         var reader = new ContentReader("Data asset", document, bundle);
         ScriptableObject? asset = null;
@@ -110,6 +113,7 @@ internal sealed class ContentReader
             var root = doc.RootElement;
             var type = reader.ResolveType(root, typeof(ScriptableObject));
             asset = ScriptableObject.CreateInstance(type);
+            created?.Invoke(asset);
             if (root.TryGetProperty("fields", out var fields)) reader.ReadFields(asset, SavedShape.Of(type), fields, 0);
             return asset;
         }

@@ -76,18 +76,18 @@ public abstract class Host : IDisposable
             time.deltaTime = capped * time.timeScale;
             time.time += time.deltaTime;
 
-            EngineLoop.Run(FramePhase.Input);
+            EngineLoop.Run(FramePhase.Input, world);
             world.RunStarts();
             RunFixedSteps(world);
             world.RunStarts();
             world.UpdateList.Tick();
-            EngineLoop.Run(FramePhase.Update);
+            EngineLoop.Run(FramePhase.Update, world);
             world.Routines.RunFrame();
-            EngineLoop.Run(FramePhase.PreLateUpdate);
+            EngineLoop.Run(FramePhase.PreLateUpdate, world);
             world.LateList.Tick();
-            EngineLoop.Run(FramePhase.LateUpdate);
-            EngineLoop.Run(FramePhase.UILayout);
-            EngineLoop.Run(FramePhase.Render);
+            EngineLoop.Run(FramePhase.LateUpdate, world);
+            EngineLoop.Run(FramePhase.UILayout, world);
+            EngineLoop.Run(FramePhase.Render, world);
 
             world.Routines.RunEndOfFrame();
             world.ProcessDestroys();
@@ -122,7 +122,7 @@ public abstract class Host : IDisposable
             try
             {
                 world.FixedList.Tick();
-                EngineLoop.Run(FramePhase.FixedStep);
+                EngineLoop.Run(FramePhase.FixedStep, world);
                 world.Routines.RunFixed();
             }
             finally
@@ -186,6 +186,7 @@ public abstract class Host : IDisposable
         _disposed = true;
         EngineLoop.RaiseHostStopping();
         _world.DestroyAll();
+        EngineLoop.DropHooksOf(_world);
         _world.Host = null;
         Application.isPlaying = false;
         // The running code goes on in an empty world of its own.

@@ -18,10 +18,11 @@ internal enum BroadPhase
 /// </summary>
 internal sealed class PhysicsWorld
 {
-    public static PhysicsWorld Current { get; private set; } = new();
+    /// <summary>The running host's physics state (each host starts with a fresh one).</summary>
+    public static PhysicsWorld Current => World.Current.Get<PhysicsWorld>();
 
-    /// <summary>A fresh physics state (a new host).</summary>
-    public static PhysicsWorld Reset() => Current = new PhysicsWorld();
+    /// <summary>A fresh physics state for the running host.</summary>
+    public static PhysicsWorld Reset() => World.Current.Renew<PhysicsWorld>();
 
     public Vector3 Gravity = new(0f, -9.81f, 0f);
     public bool QueriesHitTriggers = true;
@@ -86,7 +87,7 @@ internal sealed class PhysicsWorld
     private int _stepBodyCount;
     private int[] _order = new int[256];
     private float[] _sortKeys = new float[256];
-    private int _sweepAxis = -1;
+    private int _sweepAxis = -1, _sortedCount = -1;
     private (int, int)[] _candidates = new (int, int)[256];
     private int _candidateCount;
 
@@ -237,12 +238,15 @@ internal sealed class PhysicsWorld
             _sortKeys = new float[_proxies.Length];
         }
         int axis = WidestAxis();
+        // Starting from the last step's order keeps the sort near linear while things move a little per step.
+        bool reuse = axis == _sweepAxis && n == _sortedCount;
         for (int i = 0; i < n; i++)
         {
-            _order[i] = i;
-            _sortKeys[i] = _proxies[i].Bounds.min[axis];
+            if (!reuse) _order[i] = i;
+            _sortKeys[i] = _proxies[_order[i]].Bounds.min[axis];
         }
         _sweepAxis = axis;
+        _sortedCount = n;
         // Insertion sort: stable, in place, and near linear for the mostly ordered scenes of a run.
         for (int i = 1; i < n; i++)
         {

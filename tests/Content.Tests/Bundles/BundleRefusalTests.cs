@@ -29,6 +29,11 @@ public class BundleRefusalTests : BundleTest
         { Tree(KitWith("\"mesh\":{\"asset\":\"nope.mesh\"}")), "Template 'bad.prefab' failed at 'Root/Child', field 'Kit.mesh': no asset 'nope.mesh' in the bundle 'android_test_bad'" },
         { Tree(KitWith("\"material\":{\"bundle\":\"android_gone\",\"asset\":\"a.mat\"}")), "Template 'bad.prefab' failed at 'Root/Child', field 'Kit.material': the bundle 'android_gone' is not loaded" },
         { Tree(KitWith("\"white\":{\"builtin\":\"Nowhere\"}")), "Template 'bad.prefab' failed at 'Root/Child', field 'Kit.white': no built-in resource 'Nowhere'" },
+        {
+            "{\"format\":1,\"kind\":\"template\",\"templates\":[{\"id\":10,\"name\":\"Nested\",\"children\":[{\"id\":11,\"name\":\"Inner\"}]}]," +
+            "\"root\":{\"id\":1,\"name\":\"Root\",\"components\":[{\"id\":2,\"type\":\"Critterfold.Tests.Kit\",\"fields\":{\"otherTemplate\":{\"ref\":10},\"inside\":{\"ref\":12}}}]}}",
+            "Template 'bad.prefab' failed at 'Root', field 'Kit.inside': no object with local id 12 in the template"
+        },
         { "{\"format\":2,\"kind\":\"template\"}", "Template 'bad.prefab' failed: unsupported format 2" },
         { "{\"format\":1,\"kind\":\"template\",\"root\":", "Template 'bad.prefab' failed: not a readable document (" },
     };

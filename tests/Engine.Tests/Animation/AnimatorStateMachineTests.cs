@@ -2,7 +2,6 @@ using Critterfold.Engine.Animation;
 
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class AnimatorStateMachineTests : HostTest
 {
     private Transform _part = null!;
@@ -201,6 +200,30 @@ public class AnimatorStateMachineTests : HostTest
         Host.Step();
         Assert.Equal(1f, _part.localPosition.X);
         Assert.True(brand.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+    }
+
+    [Fact]
+    public void Override_chains_resolve_through_every_link_and_a_loop_plays_nothing()
+    {
+        var c = Controller(out var layer, ("Speed", AnimatorControllerParameterType.Float));
+        var walk = Clips.HoldX("walk", 1f);
+        layer.AddState("Idle", walk);
+        var inner = new AnimatorOverrideController(c);
+        inner[walk] = Clips.HoldX("strut", 7f);
+        var outer = new AnimatorOverrideController(inner);
+        var chained = Animate(outer);
+        Host.Step();
+        Assert.Equal(7f, _part.localPosition.X);
+        Assert.True(chained.HasParameter("Speed"));
+
+        var a = new AnimatorOverrideController();
+        var b = new AnimatorOverrideController(a);
+        a.runtimeAnimatorController = b;
+        var looped = Animate(a);
+        Host.Step();
+        Assert.Equal(0f, _part.localPosition.X);
+        Assert.Equal(0, looped.parameterCount);
+        Assert.Empty(Exceptions);
     }
 
     [Fact]

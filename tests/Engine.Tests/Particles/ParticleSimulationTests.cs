@@ -3,7 +3,6 @@ using Critterfold.Engine.Particles;
 
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class ParticleSimulationTests : HostTest
 {
     // Frames are 1/60 s: a rate of 30 per second is exactly one particle every second frame.

@@ -2,7 +2,6 @@ using Critterfold.Engine.Physics;
 
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class SimulationTests : PhysicsTest
 {
     [Fact]
