@@ -336,7 +336,7 @@ internal sealed class PhysicsWorld
                 if (a.Trigger || b.Trigger) continue;
                 var sa = ShapeOf(i);
                 var sb = ShapeOf(j);
-                if (!Geometry.Penetration(sa, sb, 0f, out var dir, out float depth, out _) || depth <= 1e-6f) continue;
+                if (!Geometry.Penetration(sa, sb, 0f, out var dir, out float depth, out _) || !(depth > 1e-6f && depth < float.PositiveInfinity)) continue;
                 if (a.Dynamic && b.Dynamic)
                 {
                     moved |= Push(a.Body, dir, depth * 0.5f);
