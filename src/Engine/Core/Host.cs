@@ -43,8 +43,10 @@ public abstract class Host : IDisposable
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(_context);
         Application.isPlaying = true;
-        EngineLoop.RaiseHostStarted();
     }
+
+    /// <summary>True while the host tears its world down (from the start of <see cref="Dispose"/>).</summary>
+    public bool IsStopping { get; private set; }
 
     /// <summary>True once the application has quit; further frames do nothing.</summary>
     public bool HasQuit { get; private set; }
@@ -181,7 +183,7 @@ public abstract class Host : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        EngineLoop.RaiseHostStopping();
+        IsStopping = true;
         _world.DestroyAll();
         EngineLoop.DropHooksOf(_world);
         _world.Host = null;

@@ -87,7 +87,7 @@ internal sealed class PhysicsWorld
     private int _stepBodyCount;
     private int[] _order = new int[256];
     private float[] _sortKeys = new float[256];
-    private int _sweepAxis = -1;
+    private int _sweepAxis = -1, _sortedCount = -1;
     private (int, int)[] _candidates = new (int, int)[256];
     private int _candidateCount;
 
@@ -238,12 +238,15 @@ internal sealed class PhysicsWorld
             _sortKeys = new float[_proxies.Length];
         }
         int axis = WidestAxis();
+        // Starting from the last step's order keeps the sort near linear while things move a little per step.
+        bool reuse = axis == _sweepAxis && n == _sortedCount;
         for (int i = 0; i < n; i++)
         {
-            _order[i] = i;
-            _sortKeys[i] = _proxies[i].Bounds.min[axis];
+            if (!reuse) _order[i] = i;
+            _sortKeys[i] = _proxies[_order[i]].Bounds.min[axis];
         }
         _sweepAxis = axis;
+        _sortedCount = n;
         // Insertion sort: stable, in place, and near linear for the mostly ordered scenes of a run.
         for (int i = 1; i < n; i++)
         {
@@ -333,7 +336,7 @@ internal sealed class PhysicsWorld
                 if (a.Trigger || b.Trigger) continue;
                 var sa = ShapeOf(i);
                 var sb = ShapeOf(j);
-                if (!Geometry.Penetration(sa, sb, 0f, out var dir, out float depth, out _) || depth <= 1e-6f) continue;
+                if (!Geometry.Penetration(sa, sb, 0f, out var dir, out float depth, out _) || !(depth > 1e-6f && depth < float.PositiveInfinity)) continue;
                 if (a.Dynamic && b.Dynamic)
                 {
                     moved |= Push(a.Body, dir, depth * 0.5f);
