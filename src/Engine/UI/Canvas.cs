@@ -70,6 +70,9 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    /// <summary>The material graphics without their own use (one per host run; its shader may be replaced).</summary>
+    public static Material GetDefaultCanvasMaterial() => UISystem.current.defaultMaterial;
+
     /// <summary>The position of this canvas in the last frame's drawing (lower draws first), -1 when not drawn.</summary>
     public int renderOrder { get; internal set; } = -1;
 

@@ -112,6 +112,11 @@ public class UiFrameTests : HostTest
         Assert.IsType<RectTransform>(go.transform);
         Assert.Same(go.transform, image.rectTransform);
         Assert.Equal(new Vector3(3, 4, 0), go.transform.localPosition);
+        // Without its own material a graphic uses the canvases' one default.
+        Assert.Same(Canvas.GetDefaultCanvasMaterial(), image.material);
+        var own = new Material(Shader.unlit);
+        image.material = own;
+        Assert.Same(own, image.material);
     }
 
     [Fact]
