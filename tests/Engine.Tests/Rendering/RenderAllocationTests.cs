@@ -26,7 +26,7 @@ public class RenderAllocationTests : HostTest
             new GameObject("cam").AddComponent<Camera>();
             new GameObject("light").AddComponent<Light>();
             var mat = new Material(Shader.toon);
-            var glass = new Material(Shader.Find("Critterfold/Unlit Transparent"));
+            var glass = new Material(Shader.Find("Unlit Transparent"));
             for (int i = 0; i < 200; i++)
             {
                 var go = new GameObject("r" + i);

@@ -94,7 +94,7 @@ public class RenderListTests : HostTest
         dust.transform.position = new Vector3(2, 0, 10);
         dust.main.startColor = new Color(1, 0.5f, 0.25f, 0.5f);
         dust.main.startSpeed = 0f;
-        dust.gameObject.AddComponent<ParticleSystemRenderer>().sharedMaterial = new Material(Shader.Find("Critterfold/Unlit Transparent"));
+        dust.gameObject.AddComponent<ParticleSystemRenderer>().sharedMaterial = new Material(Shader.Find("Unlit Transparent"));
         dust.Emit(3);
 
         Host.Step();
@@ -157,7 +157,7 @@ public class RenderListTests : HostTest
         var glass = Ground("glass", new Vector3(0, 0.5f, 12));
         glass.sharedMaterial!.renderQueue = 3000;
         var shadow = new GameObject("shadow").AddComponent<Projector>();
-        shadow.material = new Material(Shader.Find("Critterfold/Unlit Transparent")) { name = "blob" };
+        shadow.material = new Material(Shader.Find("Unlit Transparent")) { name = "blob" };
         shadow.orthographicSize = 0.6f;
         shadow.farClipPlane = 3f;
         shadow.ignoreLayers = 1 << 3;
@@ -230,13 +230,13 @@ public class RenderListTests : HostTest
         fx.emission.rateOverTime = 60f;
         fx.colorOverLifetime.enabled = true;
         fx.transform.position = new Vector3(0, 0, 8);
-        fx.gameObject.AddComponent<ParticleSystemRenderer>().sharedMaterial = new Material(Shader.Find("Critterfold/Unlit Transparent"));
+        fx.gameObject.AddComponent<ParticleSystemRenderer>().sharedMaterial = new Material(Shader.Find("Unlit Transparent"));
         fx.Play();
         var sprite = new GameObject("pow").AddComponent<SpriteRenderer>();
         sprite.sprite = Sprite.Create(Texture("pow"), new Rect(0, 0, 8, 4), new Vector2(0.5f, 0.5f));
         sprite.transform.position = new Vector3(0, 1, 6);
         var shadow = new GameObject("shadow").AddComponent<Projector>();
-        shadow.material = new Material(Shader.Find("Critterfold/Unlit Transparent"));
+        shadow.material = new Material(Shader.Find("Unlit Transparent"));
         shadow.transform.position = new Vector3(0, 1, 10);
         shadow.transform.rotation = Quaternion.Euler(90, 0, 0);
         _camera.gameObject.AddComponent<PostProcessLayer>();
