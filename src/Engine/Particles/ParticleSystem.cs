@@ -52,7 +52,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Seconds into the current cycle.</summary>
     public float time { get => _time; set => _time = Math.Max(0f, value); }
 
-    /// <summary>Starts (or resumes) playing, with the particle systems below it when asked.</summary>
+    /// <summary>Starts playing from the start of a cycle (a system already emitting goes on), with the particle systems below it when asked; live particles stay.</summary>
     public void Play(bool withChildren = true) => ForEach(withChildren, static ps =>
     {
         if (!ps._playing || !ps._emitting) ps.Restart(keepParticles: true);
