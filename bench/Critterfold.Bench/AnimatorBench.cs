@@ -7,19 +7,20 @@ namespace Critterfold.Bench;
 /// <summary>
 /// 100 animators, each on a rig of four parts, playing a 10-state controller whose clips carry 8
 /// curves each; every state hands over to the next by exit time with a short blend, so blends and
-/// transitions run all the time. 600 host frames per operation, against the same host with the
-/// animators switched off: the difference divided by 600 is the animation cost per frame, and the
-/// allocated bytes divided by 600 the allocation per frame.
+/// transitions run all the time. 600 host frames per operation, with 100 animators and with none:
+/// the difference divided by 600 is the animation cost per frame, and the allocated bytes divided
+/// by 600 the allocation per frame.
 /// </summary>
 [MemoryDiagnoser]
 public class AnimatorBench
 {
-    public const int Animators = 100;
+    [Params(0, 100)]
+    public int Animators;
+
     public const int States = 10;
     public const int Frames = 600;
 
     private HeadlessHost _host = null!;
-    private readonly List<Animator> _animators = new();
 
     private static RuntimeAnimatorController BuildController()
     {
@@ -60,7 +61,6 @@ public class AnimatorBench
             var a = root.AddComponent<Animator>();
             a.runtimeAnimatorController = controller;
             a.speed = 0.8f + 0.005f * i;
-            _animators.Add(a);
         }
         _host.Step(120);
     }
@@ -68,22 +68,6 @@ public class AnimatorBench
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
-    [IterationSetup(Target = nameof(HostWithoutAnimators))]
-    public void AnimatorsOff()
-    {
-        foreach (var a in _animators) a.enabled = false;
-    }
-
-    [IterationSetup(Target = nameof(Animating))]
-    public void AnimatorsOn()
-    {
-        foreach (var a in _animators) a.enabled = true;
-        _host.Step(10);
-    }
-
-    [Benchmark(Baseline = true, Description = "600 frames, animators off")]
-    public void HostWithoutAnimators() => _host.Step(Frames);
-
-    [Benchmark(Description = "600 frames, 100 animators")]
-    public void Animating() => _host.Step(Frames);
+    [Benchmark(Description = "600 host frames")]
+    public void Frames600() => _host.Step(Frames);
 }

@@ -103,6 +103,33 @@ public class PhysicsBench
     [GlobalCleanup]
     public void Cleanup() => _host?.Dispose();
 
+    /// <summary>
+    /// A same-process comparison, steadier than a short job on a busy machine: the best of
+    /// <paramref name="rounds"/> runs of 1,000 steps for each broad phase, and for the same frames with the
+    /// physics emptied (the cost of the scene's behaviours and the frame around the step).
+    /// </summary>
+    public static void RunQuick(int rounds)
+    {
+        foreach (var (name, brute, empty) in new[] { ("sort and sweep", false, false), ("every pair", true, false), ("no physics", false, true) })
+        {
+            var b = new PhysicsBench { BruteForce = brute };
+            b.Setup();
+            if (empty) PhysicsWorld.Reset();
+            double best = double.MaxValue;
+            long bytes = 0;
+            for (int r = 0; r < rounds; r++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                var sw = System.Diagnostics.Stopwatch.StartNew();
+                b.ThousandSteps();
+                best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
+                bytes = Math.Max(bytes, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            Console.WriteLine($"{name,-16} {best / Steps * 1000.0,8:F1} us per step, {bytes / (double)Steps,6:F1} bytes per step, {PhysicsWorld.Current.LastCandidateCount} candidate pairs");
+            b.Cleanup();
+        }
+    }
+
     /// <summary>1,000 fixed steps of the scene.</summary>
     [Benchmark]
     public void ThousandSteps() => _host!.Step(Steps);

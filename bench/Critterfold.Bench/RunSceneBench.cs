@@ -35,7 +35,11 @@ public static class RunSceneBench
         }
 
         string data = Directory.CreateTempSubdirectory("critterfold-bench-").FullName;
-        using var host = new DesktopHost(new DesktopOptions { targetFps = 0, persistentDataPath = data });
+        using var host = new DesktopHost(new DesktopOptions
+        {
+            title = "Critterfold bench", width = 1280, height = 720, targetFps = 0,
+            dataFolderName = "critterfold-bench", persistentDataPath = data,
+        });
         SceneManager.RegisterScene("RunBench", Build);
         SceneManager.LoadScene("RunBench");
 
@@ -150,6 +154,16 @@ public static class RunSceneBench
         camGo.AddComponent<PostProcessLayer>();
         new GameObject("PostProcessing").AddComponent<PostProcessVolume>().colorFilter = new Color(1f, 0.98f, 0.95f, 1f);
 
+        // The lighting ramp that props and characters read: deep shadow, a soft half tone, full light.
+        var ramp = new Texture2D(64, 1) { name = "ramp", wrapMode = TextureWrapMode.Clamp };
+        for (int x = 0; x < 64; x++)
+        {
+            float t = x / 63f, step = t < 0.45f ? 0.62f : t < 0.6f ? 0.85f : 1f;
+            ramp.SetPixel(x, 0, new Color(step * (t < 0.45f ? 0.9f : 1f), step * (t < 0.45f ? 0.88f : 1f), step, 1f));
+        }
+        ramp.Apply();
+        Shader.SetGlobalTexture("_CF_Global_BRDF", ramp);
+
         var sun = new GameObject("Sun").AddComponent<Light>();
         sun.transform.rotation = Quaternion.Euler(50f, -30f, 0f);
 
@@ -231,9 +245,10 @@ public static class RunSceneBench
         spinner.system = coins;
         for (int i = 0; i < Coins; i++)
         {
-            int laneIndex = i / 50 % 3 - 1;
-            float z = 4f + i * (Segments * SegmentLength - 10f) / Coins;
-            float y = 1f + (i % 50 >= 40 ? 3.3f * MathF.Sin((i % 10) / 9f * MathF.PI) : 0f);
+            // Three lanes of coins; every fifth run of ten jumps over an arch.
+            int laneIndex = i % 3 - 1, k = i / 3;
+            float z = 4f + k * (Segments * SegmentLength - 10f) / (Coins / 3 + 1);
+            float y = 1f + (k % 50 >= 40 ? 3.3f * MathF.Sin((k % 10) / 9f * MathF.PI) : 0f);
             spinner.coins[i] = new Particle { position = new Vector3(laneIndex * 3f, y, z), startSize = 1.5f, startColor = Color.white };
         }
 

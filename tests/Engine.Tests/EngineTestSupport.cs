@@ -1,5 +1,10 @@
 namespace Critterfold.Tests;
 
+// Each host has its own world, so test classes run side by side; only tests that change the
+// process itself (environment variables) run alone.
+[CollectionDefinition("Process environment", DisableParallelization = true)]
+public class ProcessEnvironmentCollection { }
+
 /// <summary>A fresh headless host and a log capture per test.</summary>
 public abstract class HostTest : IDisposable
 {
@@ -17,11 +22,12 @@ public abstract class HostTest : IDisposable
     protected IEnumerable<LogEntry> Exceptions => Log.Entries.Where(e => e.Type == LogType.Exception);
 }
 
-/// <summary>What the recorders saw, in order.</summary>
+/// <summary>What the recorders of the running test saw, in order (tests on other threads keep their own).</summary>
 public static class Journal
 {
-    public static readonly List<string> Lines = new();
-    public static void Clear() => Lines.Clear();
+    private static readonly AsyncLocal<List<string>?> s_lines = new();
+    public static List<string> Lines => s_lines.Value ??= new();
+    public static void Clear() => s_lines.Value = new();
     public static void Add(string s) => Lines.Add(s);
     public static string Text => string.Join(" ", Lines);
 }

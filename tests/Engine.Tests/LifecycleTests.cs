@@ -1,6 +1,5 @@
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class LifecycleTests : HostTest
 {
     public LifecycleTests() => Time.fixedDeltaTime = 1f / 60f; // exactly one fixed step per frame

@@ -2,7 +2,6 @@
 
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class PlayerPrefsTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("cf-prefs-").FullName;
@@ -92,6 +91,3 @@ public class PlayerPrefsTests : IDisposable
         Assert.False(PlayerPrefs.HasKey("b"));
     }
 }
-
-[CollectionDefinition("Engine statics", DisableParallelization = true)]
-public class EngineStaticsCollection { }

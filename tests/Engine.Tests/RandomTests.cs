@@ -3,7 +3,6 @@
 
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class RandomTests
 {
     [Fact]

@@ -2,7 +2,6 @@ using System.Collections;
 
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class RoutineTests : HostTest
 {
     private sealed class LateMarker : Behaviour

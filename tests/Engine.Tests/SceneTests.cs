@@ -1,6 +1,5 @@
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class SceneTests : HostTest
 {
     public SceneTests()

@@ -1,6 +1,5 @@
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class TransformTests : HostTest
 {
     private static void Near(Vector3 expected, Vector3 actual, float tol = 1e-4f) =>

@@ -31,7 +31,7 @@ public static class Debug
     {
         var text = message?.ToString() ?? "Null";
         var entry = new LogEntry(type, text, context, ex);
-        if (consoleEnabled)
+        if (consoleEnabled && !LogCapture.SilencedHere)
         {
             lock (ConsoleLock)
             {
@@ -43,21 +43,37 @@ public static class Debug
     }
 }
 
-/// <summary>Collects log entries while alive (tests). Dispose to stop.</summary>
+/// <summary>
+/// Collects, while alive, the log entries of the code that made it and of what that code runs and
+/// starts (its hosts' frames, its tasks), so captures running side by side on other threads never see
+/// each other's entries (tests). Dispose to stop.
+/// </summary>
 public sealed class LogCapture : IDisposable
 {
+    // Which run of code a capture belongs to; set once where the first capture is made and inherited by what it starts.
+    private static readonly AsyncLocal<object?> s_flow = new();
+    private static readonly AsyncLocal<bool> s_silenced = new();
+
     private readonly List<LogEntry> _entries = new();
     private readonly object _lock = new();
-    private readonly bool _wasConsole;
+    private readonly object _flow;
+    private readonly bool _wasSilenced;
+
+    internal static bool SilencedHere => s_silenced.Value;
 
     public LogCapture(bool silenceConsole = true)
     {
-        _wasConsole = Debug.consoleEnabled;
-        if (silenceConsole) Debug.consoleEnabled = false;
+        _flow = s_flow.Value ??= new object();
+        _wasSilenced = s_silenced.Value;
+        if (silenceConsole) s_silenced.Value = true;
         Debug.logMessageReceived += OnEntry;
     }
 
-    private void OnEntry(LogEntry e) { lock (_lock) _entries.Add(e); }
+    private void OnEntry(LogEntry e)
+    {
+        if (!ReferenceEquals(s_flow.Value, _flow)) return;
+        lock (_lock) _entries.Add(e);
+    }
 
     public IReadOnlyList<LogEntry> Entries { get { lock (_lock) return _entries.ToArray(); } }
     public IEnumerable<string> Messages => Entries.Select(e => e.Message);
@@ -75,6 +91,6 @@ public sealed class LogCapture : IDisposable
     public void Dispose()
     {
         Debug.logMessageReceived -= OnEntry;
-        Debug.consoleEnabled = _wasConsole;
+        s_silenced.Value = _wasSilenced;
     }
 }

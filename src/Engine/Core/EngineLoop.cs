@@ -27,17 +27,12 @@ public enum FramePhase
 /// </summary>
 public static class EngineLoop
 {
-    private readonly record struct Hook(Action Handler, int Order, long Seq, Type? Module);
+    // A module hook runs in every host; any other hook only in the host (world) that added it.
+    private readonly record struct Hook(Action Handler, int Order, long Seq, Type? Module, World? Owner);
 
     private static readonly Hook[][] Phases = CreatePhases();
     private static long s_seq;
     private static readonly object Lock = new();
-
-    /// <summary>Raised when a host has started a fresh world (before its first frame).</summary>
-    public static event Action? hostStarted;
-
-    /// <summary>Raised when a host is shutting down, before its objects are destroyed.</summary>
-    public static event Action? hostStopping;
 
     private static Hook[][] CreatePhases()
     {
@@ -46,12 +41,15 @@ public static class EngineLoop
         return a;
     }
 
-    /// <summary>Adds a handler at a slot; dispose the result to remove it. Modules use <see cref="EngineModule"/> instead.</summary>
-    public static IDisposable Register(HookSlot slot, Action handler) => Add(slot, handler, null);
+    /// <summary>
+    /// Adds a handler at a slot for the running host only (it goes when the host does); dispose the
+    /// result to remove it sooner. Subsystems use <see cref="EngineModule"/> instead.
+    /// </summary>
+    public static IDisposable Register(HookSlot slot, Action handler) => Add(slot, handler, null, World.Current);
 
-    internal static void RegisterModuleHook(HookSlot slot, Action handler, Type module) => Add(slot, handler, module);
+    internal static void RegisterModuleHook(HookSlot slot, Action handler, Type module) => Add(slot, handler, module, null);
 
-    private static IDisposable Add(HookSlot slot, Action handler, Type? module)
+    private static IDisposable Add(HookSlot slot, Action handler, Type? module, World? owner)
     {
         ArgumentNullException.ThrowIfNull(handler);
         var phase = slot.Phase;
@@ -64,7 +62,7 @@ public static class EngineLoop
                     if (h.Module != null && h.Order == slot.Order && h.Module != module)
                         throw new InvalidOperationException($"{module.Name} and {h.Module.Name} both claim the frame slot {slot}; give each its own in EngineOrder");
             }
-            hook = new Hook(handler, slot.Order, s_seq++, module);
+            hook = new Hook(handler, slot.Order, s_seq++, module, owner);
             var list = new List<Hook>(Phases[(int)phase]) { hook };
             list.Sort((x, y) => x.Order != y.Order ? x.Order.CompareTo(y.Order) : x.Seq.CompareTo(y.Seq));
             Phases[(int)phase] = list.ToArray();
@@ -81,25 +79,25 @@ public static class EngineLoop
         lock (Lock) Phases[(int)phase] = Phases[(int)phase].Where(h => h != hook).ToArray();
     }
 
-    internal static void Run(FramePhase phase)
+    /// <summary>Drops the hooks a host added (it is going away).</summary>
+    internal static void DropHooksOf(World world)
+    {
+        lock (Lock)
+        {
+            for (int p = 0; p < Phases.Length; p++)
+                if (Array.Exists(Phases[p], h => h.Owner == world))
+                    Phases[p] = Array.FindAll(Phases[p], h => h.Owner != world);
+        }
+    }
+
+    internal static void Run(FramePhase phase, World world)
     {
         var hooks = Phases[(int)phase];
         for (int i = 0; i < hooks.Length; i++)
         {
+            var owner = hooks[i].Owner;
+            if (owner != null && owner != world) continue;
             try { hooks[i].Handler(); }
-            catch (Exception e) { Debug.LogException(e); }
-        }
-    }
-
-    internal static void RaiseHostStarted() => Raise(hostStarted);
-    internal static void RaiseHostStopping() => Raise(hostStopping);
-
-    private static void Raise(Action? handlers)
-    {
-        if (handlers == null) return;
-        foreach (var d in handlers.GetInvocationList())
-        {
-            try { ((Action)d)(); }
             catch (Exception e) { Debug.LogException(e); }
         }
     }

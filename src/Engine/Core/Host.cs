@@ -31,9 +31,6 @@ public abstract class Host : IDisposable
     private readonly List<string> _openedUrls = new();
     private bool _inFrame, _quitRequested, _disposed;
 
-    /// <summary>A host on the player's folders (see <see cref="Application.persistentDataPath"/>).</summary>
-    protected Host() : this(Application.DefaultPersistentDataPath()) { }
-
     /// <summary>A host on these folders; null cache or streaming folders take the player's defaults.</summary>
     protected Host(string persistentDataPath, string? temporaryCachePath = null, string? streamingAssetsPath = null)
     {
@@ -46,8 +43,10 @@ public abstract class Host : IDisposable
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(_context);
         Application.isPlaying = true;
-        EngineLoop.RaiseHostStarted();
     }
+
+    /// <summary>True while the host tears its world down (from the start of <see cref="Dispose"/>).</summary>
+    public bool IsStopping { get; private set; }
 
     /// <summary>True once the application has quit; further frames do nothing.</summary>
     public bool HasQuit { get; private set; }
@@ -76,18 +75,18 @@ public abstract class Host : IDisposable
             time.deltaTime = capped * time.timeScale;
             time.time += time.deltaTime;
 
-            EngineLoop.Run(FramePhase.Input);
+            EngineLoop.Run(FramePhase.Input, world);
             world.RunStarts();
             RunFixedSteps(world);
             world.RunStarts();
             world.UpdateList.Tick();
-            EngineLoop.Run(FramePhase.Update);
+            EngineLoop.Run(FramePhase.Update, world);
             world.Routines.RunFrame();
-            EngineLoop.Run(FramePhase.PreLateUpdate);
+            EngineLoop.Run(FramePhase.PreLateUpdate, world);
             world.LateList.Tick();
-            EngineLoop.Run(FramePhase.LateUpdate);
-            EngineLoop.Run(FramePhase.UILayout);
-            EngineLoop.Run(FramePhase.Render);
+            EngineLoop.Run(FramePhase.LateUpdate, world);
+            EngineLoop.Run(FramePhase.UILayout, world);
+            EngineLoop.Run(FramePhase.Render, world);
 
             world.Routines.RunEndOfFrame();
             world.ProcessDestroys();
@@ -122,7 +121,7 @@ public abstract class Host : IDisposable
             try
             {
                 world.FixedList.Tick();
-                EngineLoop.Run(FramePhase.FixedStep);
+                EngineLoop.Run(FramePhase.FixedStep, world);
                 world.Routines.RunFixed();
             }
             finally
@@ -184,8 +183,9 @@ public abstract class Host : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        EngineLoop.RaiseHostStopping();
+        IsStopping = true;
         _world.DestroyAll();
+        EngineLoop.DropHooksOf(_world);
         _world.Host = null;
         Application.isPlaying = false;
         // The running code goes on in an empty world of its own.
@@ -221,7 +221,7 @@ public sealed class HeadlessHost : Host
         if (owned) _ownedRoot = root;
     }
 
-    private static string CreateTemp() => Directory.CreateTempSubdirectory("critterfold-host-").FullName;
+    private static string CreateTemp() => Directory.CreateTempSubdirectory("engine-host-").FullName;
 
     /// <summary>The frame time of every step (default 1/60 s).</summary>
     public float deltaTime { get; set; }

@@ -1,11 +1,8 @@
 namespace Critterfold.Engine.Physics;
 
-/// <summary>Runs the physics step inside every fixed step and gives each new host a fresh physics state.</summary>
+/// <summary>Runs the physics step inside every fixed step (each host has its own physics state).</summary>
 internal sealed class PhysicsModule : EngineModule
 {
-    protected override void Install()
-    {
+    protected override void Install() =>
         Hook(EngineOrder.Physics, static () => PhysicsWorld.Current.Step(Time.fixedDeltaTime));
-        EngineLoop.hostStarted += static () => PhysicsWorld.Reset();
-    }
 }

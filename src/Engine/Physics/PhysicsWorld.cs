@@ -18,10 +18,11 @@ internal enum BroadPhase
 /// </summary>
 internal sealed class PhysicsWorld
 {
-    public static PhysicsWorld Current { get; private set; } = new();
+    /// <summary>The running host's physics state (each host starts with a fresh one).</summary>
+    public static PhysicsWorld Current => World.Current.Get<PhysicsWorld>();
 
-    /// <summary>A fresh physics state (a new host).</summary>
-    public static PhysicsWorld Reset() => Current = new PhysicsWorld();
+    /// <summary>A fresh physics state for the running host.</summary>
+    public static PhysicsWorld Reset() => World.Current.Renew<PhysicsWorld>();
 
     public Vector3 Gravity = new(0f, -9.81f, 0f);
     public bool QueriesHitTriggers = true;
@@ -71,6 +72,7 @@ internal sealed class PhysicsWorld
         public int Layer;
         public Shape Shape;
         public Bounds Bounds;
+        public Vector3 Motion;    // how far the shape moved since the last step
     }
 
     private struct StepBody
@@ -86,7 +88,7 @@ internal sealed class PhysicsWorld
     private int _stepBodyCount;
     private int[] _order = new int[256];
     private float[] _sortKeys = new float[256];
-    private int _sweepAxis = -1;
+    private int _sweepAxis = -1, _sortedCount = -1;
     private (int, int)[] _candidates = new (int, int)[256];
     private int _candidateCount;
 
@@ -99,9 +101,12 @@ internal sealed class PhysicsWorld
 
     private const int SolverPasses = 4;
 
+    private int _stepIndex;
+
     public void Step(float dt)
     {
         if (!(dt > 0f)) return;
+        _stepIndex++;
         Compact();
         Integrate(dt);
         Gather();
@@ -187,6 +192,7 @@ internal sealed class PhysicsWorld
             {
                 Collider = c, Body = bi, Dynamic = dynamic, Trigger = c.isTrigger, Layer = c.gameObject.layer,
                 Shape = shape, Bounds = shape.Bounds,
+                Motion = c._lastStep == _stepIndex - 1 ? shape.Center - c._lastCenter : Vector3.Zero,
             };
         }
     }
@@ -237,12 +243,15 @@ internal sealed class PhysicsWorld
             _sortKeys = new float[_proxies.Length];
         }
         int axis = WidestAxis();
+        // Starting from the last step's order keeps the sort near linear while things move a little per step.
+        bool reuse = axis == _sweepAxis && n == _sortedCount;
         for (int i = 0; i < n; i++)
         {
-            _order[i] = i;
-            _sortKeys[i] = _proxies[i].Bounds.min[axis];
+            if (!reuse) _order[i] = i;
+            _sortKeys[i] = _proxies[_order[i]].Bounds.min[axis];
         }
         _sweepAxis = axis;
+        _sortedCount = n;
         // Insertion sort: stable, in place, and near linear for the mostly ordered scenes of a run.
         for (int i = 1; i < n; i++)
         {
@@ -332,7 +341,19 @@ internal sealed class PhysicsWorld
                 if (a.Trigger || b.Trigger) continue;
                 var sa = ShapeOf(i);
                 var sb = ShapeOf(j);
-                if (!Geometry.Penetration(sa, sb, 0f, out var dir, out float depth, out _) || depth <= 1e-6f) continue;
+                if (!Geometry.Penetration(sa, sb, 0f, out var dir, out float depth, out _) || !(depth > 1e-6f && depth < float.PositiveInfinity)) continue;
+                // The last step's pairs are still in _pairs here.
+                if (depth > Geometry.ContactOffset && sa.IsBox != sb.IsBox && !WasTouching(_pairs, a.Collider, b.Collider))
+                {
+                    var first = dir;
+                    Vector3 unused = default;
+                    FirstTouch(sa, sb, a.Motion - b.Motion, ref first, ref unused);
+                    if (first != dir)
+                    {
+                        dir = first;
+                        depth = AxisOverlap(sa, sb, dir);
+                    }
+                }
                 if (a.Dynamic && b.Dynamic)
                 {
                     moved |= Push(a.Body, dir, depth * 0.5f);
@@ -380,6 +401,8 @@ internal sealed class PhysicsWorld
             if (!Geometry.Penetration(sa, sb, Geometry.ContactOffset, out var dir, out float depth, out var point)) continue;
             ref var a = ref _proxies[i];
             ref var b = ref _proxies[j];
+            if (depth > Geometry.ContactOffset && sa.IsBox != sb.IsBox && !WasTouching(_lastPairs, a.Collider, b.Collider))
+                FirstTouch(sa, sb, a.Motion - b.Motion, ref dir, ref point);
             // The pair is kept with the lower collider id first so that both steps agree on it.
             bool swap = a.Collider._id > b.Collider._id;
             var pair = _pairPool.Count > 0 ? _pairPool.Pop() : new Pair();
@@ -395,6 +418,54 @@ internal sealed class PhysicsWorld
             _pairs.Add(pair);
         }
         SortByKey(_pairs);
+        for (int i = 0; i < _proxyCount; i++)
+        {
+            var c = _proxies[i].Collider;
+            c._lastCenter = ShapeOf(i).Center;
+            c._lastStep = _stepIndex;
+        }
+    }
+
+    private static bool WasTouching(List<Pair> pairs, Collider x, Collider y)
+    {
+        long key = x._id < y._id ? ((long)x._id << 32) | (uint)y._id : ((long)y._id << 32) | (uint)x._id;
+        int lo = 0, hi = pairs.Count - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            long k = pairs[mid].Key;
+            if (k == key) return true;
+            if (k < key) lo = mid + 1;
+            else hi = mid - 1;
+        }
+        return false;
+    }
+
+    // How far a must move along n (pointing from b toward a) for the two to stop overlapping along that axis.
+    private static float AxisOverlap(in Shape a, in Shape b, Vector3 n) =>
+        Extent(a, n) + Extent(b, n) - Vector3.Dot(a.Center - b.Center, n);
+
+    private static float Extent(in Shape s, Vector3 n) => s.IsBox
+        ? MathF.Abs(Vector3.Dot(s.U0, n)) * s.Half.X + MathF.Abs(Vector3.Dot(s.U1, n)) * s.Half.Y + MathF.Abs(Vector3.Dot(s.U2, n)) * s.Half.Z
+        : MathF.Abs(Vector3.Dot(s.B - s.A, n)) * 0.5f + s.Radius;
+
+    // A pair that arrives already deep in one step (a fast box against a capsule) is met where the motion
+    // first brought the two together, so it reports the face it came through rather than the shallowest way out.
+    private static void FirstTouch(in Shape a, in Shape b, Vector3 relative, ref Vector3 dir, ref Vector3 point)
+    {
+        float len = relative.Length();
+        if (!(len > 1e-6f) || !float.IsFinite(len)) return;
+        var way = relative / len;
+        // Sweep the capsule of the two from where it stood, relative to the other, a step ago.
+        var capsule = a.IsBox ? b : a;
+        var box = a.IsBox ? a : b;
+        var back = a.IsBox ? relative : -relative;
+        var along = a.IsBox ? -way : way;
+        if (Geometry.Sweep(capsule.A + back, capsule.B + back, capsule.Radius, along, len + Geometry.ContactOffset, box,
+                out _, out var p, out var n) != Geometry.CastResult.Hit)
+            return;
+        dir = a.IsBox ? -n : n;
+        point = p;
     }
 
     private Vector3 VelocityOf(int proxy)

@@ -34,9 +34,12 @@ internal static class Queries
         public Vector3 Middle => (A + B) * 0.5f;
     }
 
-    private static RaycastHit[] s_hits = new RaycastHit[32];
-    private static int s_count;
-    private static readonly List<Collider> s_overlaps = new(32);
+    // Scratch for one query at a time per thread: hosts on other threads query side by side.
+    [ThreadStatic] private static RaycastHit[]? t_hits;
+    [ThreadStatic] private static int s_count;
+    [ThreadStatic] private static List<Collider>? t_overlaps;
+    private static RaycastHit[] s_hits { get => t_hits ??= new RaycastHit[32]; set => t_hits = value; }
+    private static List<Collider> s_overlaps => t_overlaps ??= new(32);
 
     private static bool Admits(Collider c, int layerMask, bool hitTriggers) =>
         c.IsLive && (layerMask & (1 << c._gameObject.layer)) != 0 && (hitTriggers || !c.isTrigger);
@@ -101,7 +104,12 @@ internal static class Queries
         {
             var c = world.ColliderAt(i);
             if (!Admits(c, layerMask, triggers) || Test(cast, c, out var hit) == Outcome.Miss) continue;
-            if (s_count == s_hits.Length) Array.Resize(ref s_hits, s_hits.Length * 2);
+            if (s_count == s_hits.Length)
+            {
+                var grown = s_hits;
+                Array.Resize(ref grown, grown.Length * 2);
+                s_hits = grown;
+            }
             int j = s_count++;
             while (j > 0 && s_hits[j - 1].distance > hit.distance)
             {

@@ -6,7 +6,11 @@ namespace Critterfold.Engine;
 /// </summary>
 public class Font : Object
 {
-    private static Font? s_default;
+    // The running host's default font, made on first use.
+    private sealed class BuiltIn
+    {
+        public Font? font;
+    }
 
     public Font() { name = "System"; }
 
@@ -41,5 +45,12 @@ public class Font : Object
 
     /// <summary>The system UI font.</summary>
     /// <remarks>Shared by the engine and hidden, so that a clean-up that sweeps loaded fonts leaves it.</remarks>
-    public static Font systemDefault => s_default.IsAlive() ? s_default : s_default = new Font { hideFlags = HideFlags.HideAndDontSave };
+    public static Font systemDefault
+    {
+        get
+        {
+            var b = World.Current.Get<BuiltIn>();
+            return b.font.IsAlive() ? b.font : b.font = new Font { hideFlags = HideFlags.HideAndDontSave };
+        }
+    }
 }

@@ -10,13 +10,17 @@ public enum PrimitiveType { Sphere = 0, Capsule = 1, Cylinder = 2, Cube = 3, Pla
 /// </summary>
 public static class Primitives
 {
-    private static readonly Mesh?[] s_shared = new Mesh?[6];
+    // The running host's shared meshes, made on first use.
+    private sealed class Shared
+    {
+        public readonly Mesh?[] meshes = new Mesh?[6];
+    }
 
     /// <summary>The shared unit mesh of a primitive type (cube 1, sphere and cylinder diameter 1,
     /// capsule and cylinder height 2, plane 10 x 10, quad 1 x 1). Do not edit it.</summary>
     public static Mesh Get(PrimitiveType type)
     {
-        ref Mesh? slot = ref s_shared[(int)type];
+        ref Mesh? slot = ref World.Current.Get<Shared>().meshes[(int)type];
         if (!slot.IsAlive())
         {
             slot = type switch

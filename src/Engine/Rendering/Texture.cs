@@ -40,7 +40,11 @@ public class Texture2D : Texture
 
     private int _width, _height;
     private Color32[] _pixels;
-    private static Texture2D? s_white, s_black;
+    // The running host's built-in textures, made on first use.
+    private sealed class BuiltIn
+    {
+        public Texture2D? white, black;
+    }
 
     public Texture2D(int width, int height) : this(width, height, TextureFormat.RGBA32, false) { }
 
@@ -61,8 +65,8 @@ public class Texture2D : Texture
     public int mipmapCount { get; }
     public bool isReadable => true;
 
-    public static Texture2D whiteTexture => s_white.IsAlive() ? s_white : s_white = Solid("white", new Color32(255, 255, 255, 255));
-    public static Texture2D blackTexture => s_black.IsAlive() ? s_black : s_black = Solid("black", new Color32(0, 0, 0, 255));
+    public static Texture2D whiteTexture { get { var b = World.Current.Get<BuiltIn>(); return b.white.IsAlive() ? b.white : b.white = Solid("white", new Color32(255, 255, 255, 255)); } }
+    public static Texture2D blackTexture { get { var b = World.Current.Get<BuiltIn>(); return b.black.IsAlive() ? b.black : b.black = Solid("black", new Color32(0, 0, 0, 255)); } }
 
     private static Texture2D Solid(string name, Color32 c)
     {

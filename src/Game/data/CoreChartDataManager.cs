@@ -35,12 +35,12 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
 
     internal static bool _isDownloading;
     internal static bool _offlineMode;
-    private static string? _chartCacheFolderPath;
+    // The running host's cache folder (each host has its own persistent folder).
+    private sealed class Statics { public string? chartCacheFolderPath; }
+
+    private static Statics S => HostState.Get<Statics>();
     private static readonly Dictionary<Type, Func<string?, bool, BaseDef?>> _cachedGetDefMethods = new();
     private static readonly Dictionary<Type, Func<List<string>?, bool, IList>> _cachedGetDefsMethods = new();
-
-    // Each host has its own persistent folder.
-    static CoreChartDataManager() => EngineLoop.hostStarted += FastPlayModeReset;
 
     public static bool OfflineMode => _offlineMode;
 
@@ -145,7 +145,7 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
     {
         get
         {
-            if (_chartCacheFolderPath != null) return _chartCacheFolderPath;
+            if (S.chartCacheFolderPath != null) return S.chartCacheFolderPath;
             var root = ChartStoreHooks.PersistentDataPath();
             if (string.IsNullOrEmpty(root))
             {
@@ -154,7 +154,7 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
             }
             var path = Path.Combine(root, ChartCacheFolderName);
             Directory.CreateDirectory(path);
-            _chartCacheFolderPath = path;
+            S.chartCacheFolderPath = path;
             return path;
         }
     }
@@ -175,7 +175,7 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
     }
 
     /// <summary>Forgets the cached folder path.</summary>
-    public static void FastPlayModeReset() => _chartCacheFolderPath = null;
+    public static void FastPlayModeReset() => HostState.Reset<Statics>();
 
     public string GetDatabaseHashURLForDatabaseName(string inName) => NetworkChartURL + inName + "_hash.txt";
 

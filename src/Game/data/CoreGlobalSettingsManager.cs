@@ -64,21 +64,21 @@ public abstract class CoreGlobalSettingsManager : CoreManagerBase<CoreGlobalSett
     private string _networkAssetBundleURL = "";
     private string _networkHashedAssetBundleURL = "";
 
-    internal static SystemLanguage? _language;
-    public static ServerTier ServerTier;
-    private static bool _useAlternateCDNURL;
-    private static string? _clientID;
-
-    // The process-wide values belong to one application run; no manager of an earlier run is current.
-    static CoreGlobalSettingsManager() => EngineLoop.hostStarted += () =>
+    // These values belong to one application run: each host starts from these initialisers.
+    private sealed class Statics
     {
-        coreInstance = null;
-        GlobalSettingsManager.instance = null;
-        _language = null;
-        _useAlternateCDNURL = false;
-        _clientID = null;
-        ServerTier = ServerTier.DEV;
-    };
+        public SystemLanguage? language;
+        public ServerTier serverTier = ServerTier.DEV;
+        public bool useAlternateCDNURL;
+        public string? clientID;
+    }
+
+    private static Statics S => HostState.Get<Statics>();
+
+    internal static SystemLanguage? _language { get => S.language; set => S.language = value; }
+    public static ServerTier ServerTier { get => S.serverTier; set => S.serverTier = value; }
+    private static bool _useAlternateCDNURL { get => S.useAlternateCDNURL; set => S.useAlternateCDNURL = value; }
+    private static string? _clientID { get => S.clientID; set => S.clientID = value; }
 
     // ---------------------------------------------------------------- overridable texts
 

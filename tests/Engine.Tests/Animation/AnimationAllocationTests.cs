@@ -2,7 +2,6 @@ using Critterfold.Engine.Animation;
 
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class AnimationAllocationTests : HostTest
 {
     private sealed class Counter : Behaviour

@@ -2,7 +2,6 @@ using Critterfold.Engine.Animation;
 
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class AnimationEventTests : HostTest
 {
     public static TheoryData<WrapMode, float, float, float, int> Passes => new()

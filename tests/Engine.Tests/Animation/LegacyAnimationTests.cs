@@ -2,7 +2,6 @@ using Critterfold.Engine.Animation;
 
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class LegacyAnimationTests : HostTest
 {
     private sealed class Glow : Behaviour

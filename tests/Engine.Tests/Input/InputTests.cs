@@ -1,6 +1,5 @@
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class InputTests : HostTest
 {
     private readonly ScriptedInput _input = new();

@@ -3,7 +3,6 @@ using Critterfold.Engine.Net;
 namespace Critterfold.Engine.Tests.Net;
 
 /// <summary>Web requests over a scripted transport: no socket is opened.</summary>
-[Collection("Engine statics")]
 public class WebRequestTests : IDisposable
 {
     private sealed class ScriptedTransport : IWebTransport

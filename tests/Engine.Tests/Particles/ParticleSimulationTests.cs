@@ -3,7 +3,6 @@ using Critterfold.Engine.Particles;
 
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class ParticleSimulationTests : HostTest
 {
     // Frames are 1/60 s: a rate of 30 per second is exactly one particle every second frame.
@@ -184,6 +183,21 @@ public class ParticleSimulationTests : HostTest
         ps.gameObject.SetActive(true);
         Host.Step();
         Assert.Equal(3, ps.particleCount);
+    }
+
+    [Fact]
+    public void A_copy_runs_on_its_own_and_a_destroyed_system_leaves_the_step()
+    {
+        var ps = System(30f);
+        ps.main.playOnAwake = true;
+        var copy = Object.Instantiate(ps.gameObject).GetComponent<ParticleSystem>()!;
+        Host.Step(60);
+        Assert.Equal(30, ps.particleCount);
+        Assert.Equal(30, copy.particleCount);
+        Object.Destroy(ps.gameObject);
+        Host.Step(2);
+        Assert.Equal(31, copy.particleCount);
+        Assert.DoesNotContain(ps, ParticleRegistry.Current.systems);
     }
 
     [Fact]

@@ -2,24 +2,28 @@ using Critterfold.Engine.Physics;
 
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class QueryTests : PhysicsTest
 {
-    public static TheoryData<Vector3> Faces => new()
+    public static TheoryData<Vector3, float> Faces()
     {
-        Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ,
-    };
+        var data = new TheoryData<Vector3, float>();
+        foreach (float yaw in new[] { 0f, 90f })
+        foreach (var face in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
+            data.Add(face, yaw);
+        return data;
+    }
 
     // Off-centre in the two other axes, so a normal taken from the hit point instead of the face would be skewed.
     private static Vector3 Skew(Vector3 face) => new Vector3(0.3f, -0.2f, 0.4f) * (Vector3.One - Vector3.Abs(face));
 
     [Theory]
     [MemberData(nameof(Faces))]
-    public void Every_cast_reports_the_exact_normal_of_the_box_face_it_hits(Vector3 face)
+    public void Every_cast_reports_the_exact_normal_of_the_box_face_it_hits(Vector3 face, float yaw)
     {
-        // The box sits under a moved, scaled track parent, as track objects do.
+        // The box sits under a moved, scaled (and maybe quarter-turned) track parent, as track objects do.
         var track = new GameObject("track").transform;
         track.position = new Vector3(0f, 0f, 37.3f);
+        track.rotation = Quaternion.Euler(0f, yaw, 0f);
         track.localScale = new Vector3(1f, 2f, 1f);
         var box = Box("box", new Vector3(1f, 2f, 37.3f + 3f), new Vector3(2f, 1f, 2f), track);
         var centre = box.transform.position;
@@ -105,6 +109,22 @@ public class QueryTests : PhysicsTest
         Assert.Equal(0f, all[0].distance);
         Assert.Equal(Vector3.UnitY, all[0].normal);
         Assert.Equal(Vector3.Zero, all[0].point);
+    }
+
+    [Fact]
+    public void A_capsule_cast_from_the_feet_passes_over_the_ground_it_starts_in_and_finds_what_hangs_above()
+    {
+        Box("ground", new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 10f));
+        var feet = new Vector3(0f, 0f, 0f);
+        Assert.False(Physics.CapsuleCast(feet, feet + Vector3.UnitY * 0.5f, 0.5f, Vector3.UnitY, 1.5f));
+
+        var beam = Box("beam", new Vector3(0f, 2.5f, 0.3f), new Vector3(4f, 0.5f, 1f));
+        Assert.True(Physics.CapsuleCast(feet, feet + Vector3.UnitY * 0.5f, 0.5f, Vector3.UnitY, out var hit, 1.5f));
+        Assert.Same(beam, hit.collider);
+        Assert.Equal(-Vector3.UnitY, hit.normal);
+        Assert.Equal(1.25f, hit.distance, 3);
+        beam.transform.position += Vector3.UnitY * 0.3f;
+        Assert.False(Physics.CapsuleCast(feet, feet + Vector3.UnitY * 0.5f, 0.5f, Vector3.UnitY, 1.5f), "just out of reach");
     }
 
     [Fact]

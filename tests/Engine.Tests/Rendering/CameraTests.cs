@@ -1,6 +1,5 @@
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class CameraTests : HostTest
 {
     private static Camera MakeCamera(bool ortho, Vector3 position, Quaternion rotation)

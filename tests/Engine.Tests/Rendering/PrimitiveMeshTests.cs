@@ -1,6 +1,5 @@
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class PrimitiveMeshTests
 {
     public static TheoryData<string, Func<Mesh>, Vector3, Vector3> Shapes => new()

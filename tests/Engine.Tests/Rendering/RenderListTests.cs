@@ -3,7 +3,6 @@ using Critterfold.Engine.Particles;
 namespace Critterfold.Tests;
 
 /// <summary>What the render phase asks the device to draw for cameras, particles, sprites, projectors and the colour pass.</summary>
-[Collection("Engine statics")]
 public class RenderListTests : HostTest
 {
     private readonly RecordingDevice _device = new();
@@ -95,7 +94,7 @@ public class RenderListTests : HostTest
         dust.transform.position = new Vector3(2, 0, 10);
         dust.main.startColor = new Color(1, 0.5f, 0.25f, 0.5f);
         dust.main.startSpeed = 0f;
-        dust.gameObject.AddComponent<ParticleSystemRenderer>().sharedMaterial = new Material(Shader.Find("Critterfold/Unlit Transparent"));
+        dust.gameObject.AddComponent<ParticleSystemRenderer>().sharedMaterial = new Material(Shader.Find("Unlit Transparent"));
         dust.Emit(3);
 
         Host.Step();
@@ -158,7 +157,7 @@ public class RenderListTests : HostTest
         var glass = Ground("glass", new Vector3(0, 0.5f, 12));
         glass.sharedMaterial!.renderQueue = 3000;
         var shadow = new GameObject("shadow").AddComponent<Projector>();
-        shadow.material = new Material(Shader.Find("Critterfold/Unlit Transparent")) { name = "blob" };
+        shadow.material = new Material(Shader.Find("Unlit Transparent")) { name = "blob" };
         shadow.orthographicSize = 0.6f;
         shadow.farClipPlane = 3f;
         shadow.ignoreLayers = 1 << 3;
@@ -231,13 +230,13 @@ public class RenderListTests : HostTest
         fx.emission.rateOverTime = 60f;
         fx.colorOverLifetime.enabled = true;
         fx.transform.position = new Vector3(0, 0, 8);
-        fx.gameObject.AddComponent<ParticleSystemRenderer>().sharedMaterial = new Material(Shader.Find("Critterfold/Unlit Transparent"));
+        fx.gameObject.AddComponent<ParticleSystemRenderer>().sharedMaterial = new Material(Shader.Find("Unlit Transparent"));
         fx.Play();
         var sprite = new GameObject("pow").AddComponent<SpriteRenderer>();
         sprite.sprite = Sprite.Create(Texture("pow"), new Rect(0, 0, 8, 4), new Vector2(0.5f, 0.5f));
         sprite.transform.position = new Vector3(0, 1, 6);
         var shadow = new GameObject("shadow").AddComponent<Projector>();
-        shadow.material = new Material(Shader.Find("Critterfold/Unlit Transparent"));
+        shadow.material = new Material(Shader.Find("Unlit Transparent"));
         shadow.transform.position = new Vector3(0, 1, 10);
         shadow.transform.rotation = Quaternion.Euler(90, 0, 0);
         _camera.gameObject.AddComponent<PostProcessLayer>();
@@ -252,23 +251,5 @@ public class RenderListTests : HostTest
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(device.draws > 60 * 500, "coins, effect particles and the sprite were drawn");
         Assert.Equal(120, device.projections);
-    }
-
-    private sealed class CountingDevice : IGraphicsDevice
-    {
-        public int draws, projections;
-        public void BeginCamera(in CameraPass pass) { }
-        public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld) => draws++;
-        public void DrawProjected(Mesh receiver, in Matrix4x4 receiverToWorld, Material material, in Matrix4x4 worldToProjector, Vector3 projectorForward) => projections++;
-        public void EndCamera() { }
-        public void BeginScreen() { }
-        public void FillRect(Rect rect, Color color) { }
-        public void DrawTexture(Texture texture, Rect rect, Rect uv, Color tint) { }
-        public void DrawSliced(Texture texture, Rect rect, Vector4 border, float borderScale, Color tint) { }
-        public void SetScissor(Rect rect) { }
-        public void ClearScissor() { }
-        public void DrawText(Font font, string text, Vector2 topLeft, float size, Color color) { }
-        public Vector2 MeasureText(Font font, string text, float size) => new(text.Length * size * 0.5f, size);
-        public void EndScreen() { }
     }
 }

@@ -1,6 +1,5 @@
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class RenderPipelineTests : HostTest
 {
     private readonly RecordingDevice _device = new();

@@ -1,6 +1,5 @@
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class TextureTests
 {
     // Small PNGs written by an independent encoder: 8-bit grey, 2-bit palette with transparency,

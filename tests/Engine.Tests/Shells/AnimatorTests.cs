@@ -2,7 +2,6 @@ using Critterfold.Engine.Animation;
 
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class AnimatorTests : HostTest
 {
     private static Animator WithParameters(out RuntimeAnimatorController controller)

@@ -3,7 +3,6 @@ using Critterfold.Engine.Physics;
 
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class ComponentShellTests : HostTest
 {
     [Fact]

@@ -2,7 +2,6 @@ using Critterfold.Engine.UI;
 
 namespace Critterfold.Tests.Tweening;
 
-[Collection("Engine statics")]
 public class RectTransformTests
 {
     [Fact]

@@ -2,7 +2,6 @@ using Critterfold.Engine.Tweening;
 
 namespace Critterfold.Tests.Tweening;
 
-[Collection("Engine statics")]
 public class SequenceTests : TweenTestBase
 {
     [Fact]

@@ -2,7 +2,6 @@ using Critterfold.Engine.Tweening;
 
 namespace Critterfold.Tests.Tweening;
 
-[Collection("Engine statics")]
 public class TweenControlTests : TweenTestBase
 {
     private static TweenerCore<float> Logged(Box b, float end = 4f, float duration = 1f) =>

@@ -3,7 +3,6 @@ using Critterfold.Engine.UI;
 
 namespace Critterfold.Tests.Tweening;
 
-[Collection("Engine statics")]
 public class TweenShortcutTests : TweenTestBase
 {
     public TweenShortcutTests() => World.Reset();

@@ -86,6 +86,20 @@ public class UiFrameTests : HostTest
     }
 
     [Fact]
+    public void Colour_tags_replace_the_label_colour_and_keep_its_alpha()
+    {
+        var canvas = Ui.RootCanvas("c");
+        var label = Ui.Add<RichTextLabel>(canvas, "l", new Vector2(300, 50));
+        label.text = "a<color=#FF0000>b</color>c";
+        label.color = new Color(0, 0, 1, 0.5f);
+        Host.Step();
+
+        var glyphs = UISystem.current.drawList.GlyphsOf(Ui.Command(label)).ToArray();
+        Assert.Equal(new[] { new Color32(0, 0, 255, 128), new Color32(255, 0, 0, 128), new Color32(0, 0, 255, 128) },
+            glyphs.Select(g => g.topLeftColor));
+    }
+
+    [Fact]
     public void Raycast_hits_inside_the_drawn_rectangle_only()
     {
         var canvas = Ui.RootCanvas("c");

@@ -17,16 +17,8 @@ public sealed class QRoutineMaster : Behaviour
     internal static QRoutineGroup? _masterGroup;
     internal static QRoutineGroup? _standardGroup;
     internal static QRoutine? _currentActiveQRoutine;
-    // Set while a host tears its world down: nothing new may be made then.
-    private static bool s_hostStopping;
 
     private readonly List<QRoutineGroup> _tempSubGroups = new();
-
-    static QRoutineMaster()
-    {
-        EngineLoop.hostStarted += static () => s_hostStopping = false;
-        EngineLoop.hostStopping += static () => s_hostStopping = true;
-    }
 
     /// <summary>Makes the host, the root and the standard group; the start-up code calls it once.</summary>
     public static void Init() => CoreReset();
@@ -48,7 +40,8 @@ public sealed class QRoutineMaster : Behaviour
         }
     }
 
-    private static bool CanCreateHost => Application.isPlaying && !s_hostStopping && Host.Current != null;
+    // Nothing new may be made while a host tears its world down.
+    private static bool CanCreateHost => Application.isPlaying && Host.Current is { IsStopping: false };
 
     public static QRoutineMaster CreateMasterObject(string inName)
     {

@@ -1,0 +1,47 @@
+namespace Critterfold;
+
+/// <summary>A daily mission: up to three objectives and the reward for all of them.</summary>
+public class MissionDef : BaseDef
+{
+    protected string _objectiveADefID = "Missing";
+    protected string _objectiveBDefID = "Missing";
+    protected string _objectiveCDefID = "Missing";
+    protected string _rewardDefID = "Missing";
+
+    public override void LoadEntry()
+    {
+        base.LoadEntry();
+        _objectiveADefID = LoadString("ObjectiveARef", "Missing");
+        _objectiveBDefID = LoadString("ObjectiveBRef", "Missing");
+        _objectiveCDefID = LoadString("ObjectiveCRef", "Missing");
+        _rewardDefID = LoadString("RewardRef", "Missing");
+    }
+
+    public string ObjectiveADefID => _objectiveADefID;
+
+    public string ObjectiveBDefID => _objectiveBDefID;
+
+    public string ObjectiveCDefID => _objectiveCDefID;
+
+    public string RewardDefID => _rewardDefID;
+}
+
+public class MissionChartData : ChartDataObject<MissionDef, MissionChartData>
+{
+    private static List<MissionDef>? _missionList;
+
+    /// <summary>Every mission in chart order, built on first read and kept.</summary>
+    public static List<MissionDef> MissionList
+    {
+        get
+        {
+            if (_missionList != null) return _missionList;
+            var list = new List<MissionDef>();
+            foreach (var id in GetDefIDs())
+                if (GetDefWithDefID(id, true) is { } mission) list.Add(mission);
+            return _missionList = list;
+        }
+    }
+
+    internal static void ResetMissionList() => _missionList = null;
+}

@@ -1,0 +1,34 @@
+namespace Critterfold;
+
+public enum PimboType
+{
+    Standard = 0,
+    SuperHero = 1,
+    Scientist = 2,
+    Astronaut = 3,
+    Officer = 4,
+    ConstructionWorker = 5,
+    Daredevil = 6,
+    Pilot = 7,
+    Scuba = 8,
+    Pirate = 9,
+    KungFu = 10,
+    Robot = 11,
+    Alien = 12,
+    Special = 13,
+}
+
+public class PimboTypeDef : BaseDef
+{
+    protected PimboType _pimboType;
+
+    public override void LoadEntry()
+    {
+        base.LoadEntry();
+        _pimboType = (PimboType)LoadInt("Type");
+    }
+
+    public PimboType PimboType => _pimboType;
+}
+
+public class PimboTypeChartData : ChartDataObject<PimboTypeDef, PimboTypeChartData> { }
