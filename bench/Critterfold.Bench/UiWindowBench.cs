@@ -30,7 +30,7 @@ public static class UiWindowBench
         }
 
         string data = Directory.CreateTempSubdirectory("critterfold-uibench-").FullName;
-        using var host = new DesktopHost(new DesktopOptions { targetFps = 0, persistentDataPath = data });
+        using var host = new DesktopHost(BenchWindow.Options(data));
         SceneManager.RegisterScene("UI bench", () =>
         {
             if (stress) UiTestCanvas.BuildStress();
