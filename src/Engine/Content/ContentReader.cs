@@ -505,6 +505,11 @@ internal sealed class ContentReader
             // A template named where a component is wanted gives that component of its root.
             if (found is GameObject g && typeof(Component).IsAssignableFrom(fieldType))
                 found = g.GetComponent(fieldType) ?? throw Fail("the template '" + g.name + "' has no " + fieldType.Name + " on its root");
+            // A mixer named where one of its groups or snapshots is wanted gives that part by its path or name.
+            else if (found is Audio.AudioMixer m && fieldType == typeof(Audio.AudioMixerGroup))
+                found = m.FindGroup(Part(e, "group")) ?? throw Fail("the mixer '" + m.name + "' has no group '" + Part(e, "group") + "'");
+            else if (found is Audio.AudioMixer sm && fieldType == typeof(Audio.AudioMixerSnapshot))
+                found = sm.FindSnapshot(Part(e, "snapshot")) ?? throw Fail("the mixer '" + sm.name + "' has no snapshot '" + Part(e, "snapshot") + "'");
         }
         else if (e.TryGetProperty("builtin", out var b) && b.ValueKind == JsonValueKind.String)
         {
@@ -526,6 +531,9 @@ internal sealed class ContentReader
             throw Fail("the reference is a " + found.GetType().Name + ", not a " + fieldType.Name);
         return found;
     }
+
+    private string Part(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var p) && p.ValueKind == JsonValueKind.String ? p.GetString()! : throw Fail("a reference into a mixer names no " + name);
 
     private static Shader? ShaderByName(string name)
     {
