@@ -27,6 +27,7 @@ public sealed class DesktopOptions
 public sealed class DesktopHost : Host
 {
     private readonly RaylibDevice _device;
+    private readonly RaylibAudio? _audio;
     private bool _windowOpen;
     private bool _minimised, _focused = true;
     private int _framesRun;
@@ -70,6 +71,8 @@ public sealed class DesktopHost : Host
         // Only changes are reported: a display without a window manager may never give focus.
         _focused = Raylib.IsWindowFocused();
         _minimised = Raylib.IsWindowMinimized();
+        _audio = RaylibAudio.TryOpen();
+        Audio.AudioState.Current.device = _audio;
     }
 
     /// <summary>Frames run so far.</summary>
@@ -168,6 +171,8 @@ public sealed class DesktopHost : Host
         if (ReferenceEquals(GraphicsDevice.current, _device)) GraphicsDevice.current = null;
         if (Input.source is RaylibInput) Input.source = null;
         _device.Dispose();
+        // The sources were stopped with the objects above.
+        _audio?.Dispose();
         Raylib.CloseWindow();
         _windowOpen = false;
     }

@@ -35,8 +35,16 @@ internal sealed class PhysicsWorld
 
     public void Add(Collider c) => _colliders.Add(c);
     public void Add(Rigidbody b) => _bodies.Add(b);
-    public void Remove(Collider c) => _deadColliders++;
-    public void Remove(Rigidbody b) => _deadBodies++;
+    // Destroyed entries are dropped at the next step, or at once when they pile up without steps (tools, paused runs).
+    public void Remove(Collider c)
+    {
+        if (++_deadColliders > 32 && _deadColliders * 2 > _colliders.Count) Compact();
+    }
+
+    public void Remove(Rigidbody b)
+    {
+        if (++_deadBodies > 32 && _deadBodies * 2 > _bodies.Count) Compact();
+    }
 
     internal int ColliderCount => _colliders.Count;
     internal Collider ColliderAt(int i) => _colliders[i];

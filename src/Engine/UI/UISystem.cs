@@ -18,6 +18,11 @@ public sealed class UISystem
     private readonly List<ICanvasElement> _graphicQueue = new();
     private readonly HashSet<ICanvasElement> _graphicQueued = new(ReferenceEqualityComparer.Instance);
     private readonly UIDrawList _drawList = new();
+    private Material? _defaultMaterial;
+
+    /// <summary>The material of graphics without their own; the backend draws UI unlit and tinted whatever its shader.</summary>
+    internal Material defaultMaterial =>
+        _defaultMaterial.IsAlive() ? _defaultMaterial! : _defaultMaterial = new Material(Shader.unlit) { name = "Default UI Material", hideFlags = HideFlags.HideAndDontSave };
 
     private sealed class Bucket
     {

@@ -237,7 +237,10 @@ public abstract class CoreGlobalSettingsManager : CoreManagerBase<CoreGlobalSett
 /// <summary>The game's settings manager: its content base URLs come from the build settings file.</summary>
 public class GlobalSettingsManager : CoreGlobalSettingsManager
 {
-    [SetInstance] public static GlobalSettingsManager? instance;
+    private sealed class InstanceSlot { public GlobalSettingsManager? value; }
+
+    /// <summary>The running host's manager (a new host starts with none).</summary>
+    [SetInstance] public static GlobalSettingsManager? instance { get => HostState.Get<InstanceSlot>().value; set => HostState.Get<InstanceSlot>().value = value; }
 
     public string devBaseURL = BuildSettings.DefaultDevBaseURL;
     public string stageBaseURL = BuildSettings.DefaultStageBaseURL;

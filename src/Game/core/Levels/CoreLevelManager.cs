@@ -195,7 +195,10 @@ public class LevelManager : CoreLevelManager
 {
     public const string MainMenuSceneName = "Main_Menu";
 
-    [SetInstance] public static LevelManager? instance;
+    private sealed class InstanceSlot { public LevelManager? value; }
+
+    /// <summary>The running host's manager (a new host starts with none).</summary>
+    [SetInstance] public static LevelManager? instance { get => HostState.Get<InstanceSlot>().value; set => HostState.Get<InstanceSlot>().value = value; }
 
     public override bool WaitBeforeFadeOut()
     {

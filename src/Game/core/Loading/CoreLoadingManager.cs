@@ -225,5 +225,8 @@ public class CoreLoadingManager : CoreManagerBase<CoreLoadingManager>
 /// <summary>The loading manager that the main core holds.</summary>
 public class LoadingManager : CoreLoadingManager
 {
-    [SetInstance] public static LoadingManager? instance;
+    private sealed class InstanceSlot { public LoadingManager? value; }
+
+    /// <summary>The running host's manager (a new host starts with none).</summary>
+    [SetInstance] public static LoadingManager? instance { get => HostState.Get<InstanceSlot>().value; set => HostState.Get<InstanceSlot>().value = value; }
 }
