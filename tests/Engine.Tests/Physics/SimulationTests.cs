@@ -315,6 +315,18 @@ public class SimulationTests : PhysicsTest
     }
 
     [Fact]
+    public void Destroyed_colliders_leave_the_registry_even_without_steps()
+    {
+        Time.fixedDeltaTime = 0f;
+        for (int i = 0; i < 500; i++) Object.DestroyImmediate(Box("gone" + i, Vector3.Zero, Vector3.One).gameObject);
+        var kept = Box("kept", Vector3.Zero, Vector3.One);
+        Host.Step(3);
+
+        Assert.InRange(PhysicsWorld.Current.ColliderCount, 1, 40);
+        Assert.Same(kept, Physics.OverlapSphere(Vector3.Zero, 0.1f).Single());
+    }
+
+    [Fact]
     public void A_new_host_starts_with_default_gravity_layers_and_no_colliders()
     {
         Physics.gravity = new Vector3(0f, -20f, 0f);
