@@ -35,11 +35,7 @@ public static class RunSceneBench
         }
 
         string data = Directory.CreateTempSubdirectory("critterfold-bench-").FullName;
-        using var host = new DesktopHost(new DesktopOptions
-        {
-            title = "Critterfold bench", width = 1280, height = 720, targetFps = 0,
-            dataFolderName = "critterfold-bench", persistentDataPath = data,
-        });
+        using var host = new DesktopHost(BenchWindow.Options(data));
         SceneManager.RegisterScene("RunBench", Build);
         SceneManager.LoadScene("RunBench");
 

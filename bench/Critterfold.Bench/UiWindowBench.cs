@@ -30,11 +30,7 @@ public static class UiWindowBench
         }
 
         string data = Directory.CreateTempSubdirectory("critterfold-uibench-").FullName;
-        using var host = new DesktopHost(new DesktopOptions
-        {
-            title = "Critterfold UI bench", width = 1280, height = 720, targetFps = 0,
-            dataFolderName = "critterfold-bench", persistentDataPath = data,
-        });
+        using var host = new DesktopHost(BenchWindow.Options(data));
         SceneManager.RegisterScene("UI bench", () =>
         {
             if (stress) UiTestCanvas.BuildStress();

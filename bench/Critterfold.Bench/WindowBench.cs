@@ -33,11 +33,7 @@ public static class WindowBench
         }
 
         string data = Directory.CreateTempSubdirectory("critterfold-bench-").FullName;
-        using var host = new DesktopHost(new DesktopOptions
-        {
-            title = "Critterfold bench", width = 1280, height = 720, targetFps = 0,
-            dataFolderName = "critterfold-bench", persistentDataPath = data,
-        });
+        using var host = new DesktopHost(BenchWindow.Options(data));
         ContentSource.current.RegisterLevel(CoreLevelManager.LevelBundleRoot + BuiltInScenes.MainMenuBundleID);
         SceneManager.sceneLoaded += (_, _) =>
         {

@@ -98,6 +98,21 @@ public sealed class AudioMixer : Object
         _exposed[name] = Slot(group, parameter);
     }
 
+    internal void ExposedSlot(string name, out AudioMixerGroup group, out AudioGroupParameter parameter)
+    {
+        int slot = _exposed[name];
+        group = _groups[slot / 2];
+        parameter = (AudioGroupParameter)(slot % 2);
+    }
+
+    /// <summary>The group at exactly this path ("Master/UserSounds"), or none.</summary>
+    public AudioMixerGroup? FindGroup(string path)
+    {
+        foreach (var g in _groups)
+            if (g.path == path) return g;
+        return null;
+    }
+
     /// <summary>Every group whose path (its names from "Master" down, joined by '/') contains <paramref name="subPath"/>, ignoring case.</summary>
     public AudioMixerGroup[] FindMatchingGroups(string subPath)
     {
@@ -235,14 +250,13 @@ public sealed class AudioMixerGroup : Object
         this.name = name;
         this.parent = parent;
         this.index = index;
-        path = parent == null ? name : parent.path + "/" + name;
     }
 
     public AudioMixer audioMixer { get; }
     /// <summary>The group this one plays into (none for the root, which plays into the mixer's output).</summary>
     public AudioMixerGroup? parent { get; }
     /// <summary>The names from the root down, joined by '/'.</summary>
-    public string path { get; }
+    public string path => parent == null ? name : parent.path + "/" + name;
 
     /// <summary>This group's own volume in dB now.</summary>
     public float volumeDb => audioMixer.Value(AudioMixer.Slot(this, AudioGroupParameter.Volume));
