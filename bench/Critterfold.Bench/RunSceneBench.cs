@@ -82,22 +82,6 @@ public static class RunSceneBench
 
     private static Color Hex(uint rgb) => new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, 1f);
 
-    /// <summary>A soft round spot: opaque colour in the middle fading to clear at the rim.</summary>
-    private static Texture2D Spot(string name, int size, Color color, float hardness)
-    {
-        var t = new Texture2D(size, size) { name = name, wrapMode = TextureWrapMode.Clamp };
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
-                float d = MathF.Sqrt(dx * dx + dy * dy);
-                float a = Math.Clamp((1f - d) / (1f - hardness), 0f, 1f);
-                t.SetPixel(x, y, new Color(color.r, color.g, color.b, color.a * a * a * (3f - 2f * a)));
-            }
-        t.Apply();
-        return t;
-    }
-
     /// <summary>A four-pointed star burst for the impact sprite.</summary>
     private static Texture2D Star(int size)
     {
@@ -199,7 +183,7 @@ public static class RunSceneBench
         }
 
         // The runner, a chased character ahead, and the companion behind, each with a blob shadow.
-        var blob = new Material(Shader.Find(Shader.UnlitName + " Transparent")) { name = "blob shadow", mainTexture = Spot("blob", 64, new Color(0.15f, 0.1f, 0.3f, 0.6f), 0.2f) };
+        var blob = new Material(Shader.Find(Shader.UnlitName + " Transparent")) { name = "blob shadow", mainTexture = TestTrack.SoftSpot("blob", 64, new Color(0.15f, 0.1f, 0.3f, 0.6f), 0.2f) };
         var skin = new[] { Hex(0xFF9F43), Hex(0x5DADE2), Hex(0xC39BD3) };
         var eye = new Material(Shader.toon) { name = "eye", color = Color.white };
         var characters = new List<Transform>();
@@ -270,7 +254,7 @@ public static class RunSceneBench
         dust.sizeOverLifetime.enabled = true;
         dust.sizeOverLifetime.size = new MinMaxCurve(1f, Engine.Animation.AnimationCurve.Linear(0f, 0.6f, 1f, 1.6f));
         dust.gameObject.AddComponent<ParticleSystemRenderer>().sharedMaterial =
-            new Material(Shader.Find(Shader.UnlitName + " Transparent")) { name = "dust", mainTexture = Spot("puff", 32, Color.white, 0.1f) };
+            new Material(Shader.Find(Shader.UnlitName + " Transparent")) { name = "dust", mainTexture = TestTrack.SoftSpot("puff", 32, Color.white, 0.1f) };
 
         var sparkle = new GameObject("Sparkle").AddComponent<ParticleSystem>();
         sparkle.transform.SetParent(characters[1], false);
@@ -291,7 +275,7 @@ public static class RunSceneBench
         sparkle.colorOverLifetime.enabled = true;
         sparkle.colorOverLifetime.color = fade;
         sparkle.gameObject.AddComponent<ParticleSystemRenderer>().sharedMaterial =
-            new Material(Shader.Find(Shader.UnlitName + " Transparent")) { name = "sparkle", mainTexture = Spot("glint", 32, Color.white, 0.5f) };
+            new Material(Shader.Find(Shader.UnlitName + " Transparent")) { name = "sparkle", mainTexture = TestTrack.SoftSpot("glint", 32, Color.white, 0.5f) };
 
         // The impact sprite, as the cut-scene shows it, beside the runner.
         var pow = new GameObject("Pow").AddComponent<SpriteRenderer>();

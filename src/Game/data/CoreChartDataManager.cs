@@ -33,10 +33,15 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
     private List<FieldInfo>? _fields;
     private Dictionary<string, DBEntry>? _dbEntries;
 
-    internal static bool _isDownloading;
-    internal static bool _offlineMode;
+    internal static bool _isDownloading { get => S.isDownloading; set => S.isDownloading = value; }
+    internal static bool _offlineMode { get => S.offlineMode; set => S.offlineMode = value; }
     // The running host's cache folder (each host has its own persistent folder).
-    private sealed class Statics { public string? chartCacheFolderPath; }
+    private sealed class Statics
+    {
+        public string? chartCacheFolderPath;
+        public bool isDownloading;
+        public bool offlineMode;
+    }
 
     private static Statics S => HostState.Get<Statics>();
     private static readonly Dictionary<Type, Func<string?, bool, BaseDef?>> _cachedGetDefMethods = new();
@@ -175,7 +180,7 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
     }
 
     /// <summary>Forgets the cached folder path.</summary>
-    public static void FastPlayModeReset() => HostState.Reset<Statics>();
+    public static void FastPlayModeReset() => S.chartCacheFolderPath = null;
 
     public string GetDatabaseHashURLForDatabaseName(string inName) => NetworkChartURL + inName + "_hash.txt";
 

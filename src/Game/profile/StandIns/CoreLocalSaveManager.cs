@@ -3,7 +3,15 @@ namespace Critterfold;
 
 public class CoreLocalSaveManager
 {
-    private static CoreLocalSaveManager? _instance;
+    // The running host's values; each host starts from these initialisers.
+    private sealed class HostStatics
+    {
+        public CoreLocalSaveManager? _instance;
+    }
+
+    private static HostStatics HS => HostState.Get<HostStatics>();
+
+    private static CoreLocalSaveManager? _instance { get => HS._instance; set => HS._instance = value; }
 
     public static CoreLocalSaveManager instance => _instance ??= new CoreLocalSaveManager();
 
