@@ -8,12 +8,18 @@ public static class Program
     {
         // "window" measures the real window (run it under xvfb-run on a machine without a display).
         if (args.Length > 0 && args[0] == "window") return WindowBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "ui-window") return UiWindowBench.Run(args[1..]);
         // "run-scene" measures the run's render budget in the real window (also under xvfb-run).
         if (args.Length > 0 && args[0] == "run-scene") return RunSceneBench.Run(args[1..]);
         // A quick same-process comparison (minimum of many rounds), steadier than a short job on a busy machine.
         if (args.Length > 0 && args[0] == "charts-quick")
         {
             ChartLookupBench.RunQuick(args.Length > 1 ? int.Parse(args[1]) : 15);
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "bundles-quick")
+        {
+            BundleBench.RunQuick(args.Length > 1 ? int.Parse(args[1]) : 30);
             return 0;
         }
         if (args.Length > 0 && args[0] == "physics-quick")

@@ -35,7 +35,7 @@ public static class RunSceneBench
         }
 
         string data = Directory.CreateTempSubdirectory("critterfold-bench-").FullName;
-        using var host = new DesktopHost(new DesktopOptions { targetFps = 0, persistentDataPath = data });
+        using var host = new DesktopHost(BenchWindow.Options(data));
         SceneManager.RegisterScene("RunBench", Build);
         SceneManager.LoadScene("RunBench");
 
@@ -81,22 +81,6 @@ public static class RunSceneBench
     }
 
     private static Color Hex(uint rgb) => new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, 1f);
-
-    /// <summary>A soft round spot: opaque colour in the middle fading to clear at the rim.</summary>
-    private static Texture2D Spot(string name, int size, Color color, float hardness)
-    {
-        var t = new Texture2D(size, size) { name = name, wrapMode = TextureWrapMode.Clamp };
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
-                float d = MathF.Sqrt(dx * dx + dy * dy);
-                float a = Math.Clamp((1f - d) / (1f - hardness), 0f, 1f);
-                t.SetPixel(x, y, new Color(color.r, color.g, color.b, color.a * a * a * (3f - 2f * a)));
-            }
-        t.Apply();
-        return t;
-    }
 
     /// <summary>A four-pointed star burst for the impact sprite.</summary>
     private static Texture2D Star(int size)
@@ -150,6 +134,16 @@ public static class RunSceneBench
         camGo.AddComponent<PostProcessLayer>();
         new GameObject("PostProcessing").AddComponent<PostProcessVolume>().colorFilter = new Color(1f, 0.98f, 0.95f, 1f);
 
+        // The lighting ramp that props and characters read: deep shadow, a soft half tone, full light.
+        var ramp = new Texture2D(64, 1) { name = "ramp", wrapMode = TextureWrapMode.Clamp };
+        for (int x = 0; x < 64; x++)
+        {
+            float t = x / 63f, step = t < 0.45f ? 0.62f : t < 0.6f ? 0.85f : 1f;
+            ramp.SetPixel(x, 0, new Color(step * (t < 0.45f ? 0.9f : 1f), step * (t < 0.45f ? 0.88f : 1f), step, 1f));
+        }
+        ramp.Apply();
+        Shader.SetGlobalTexture("_CF_Global_BRDF", ramp);
+
         var sun = new GameObject("Sun").AddComponent<Light>();
         sun.transform.rotation = Quaternion.Euler(50f, -30f, 0f);
 
@@ -189,7 +183,7 @@ public static class RunSceneBench
         }
 
         // The runner, a chased character ahead, and the companion behind, each with a blob shadow.
-        var blob = new Material(Shader.Find(Shader.UnlitName + " Transparent")) { name = "blob shadow", mainTexture = Spot("blob", 64, new Color(0.15f, 0.1f, 0.3f, 0.6f), 0.2f) };
+        var blob = new Material(Shader.Find(Shader.UnlitName + " Transparent")) { name = "blob shadow", mainTexture = TestTrack.SoftSpot("blob", 64, new Color(0.15f, 0.1f, 0.3f, 0.6f), 0.2f) };
         var skin = new[] { Hex(0xFF9F43), Hex(0x5DADE2), Hex(0xC39BD3) };
         var eye = new Material(Shader.toon) { name = "eye", color = Color.white };
         var characters = new List<Transform>();
@@ -231,9 +225,10 @@ public static class RunSceneBench
         spinner.system = coins;
         for (int i = 0; i < Coins; i++)
         {
-            int laneIndex = i / 50 % 3 - 1;
-            float z = 4f + i * (Segments * SegmentLength - 10f) / Coins;
-            float y = 1f + (i % 50 >= 40 ? 3.3f * MathF.Sin((i % 10) / 9f * MathF.PI) : 0f);
+            // Three lanes of coins; every fifth run of ten jumps over an arch.
+            int laneIndex = i % 3 - 1, k = i / 3;
+            float z = 4f + k * (Segments * SegmentLength - 10f) / (Coins / 3 + 1);
+            float y = 1f + (k % 50 >= 40 ? 3.3f * MathF.Sin((k % 10) / 9f * MathF.PI) : 0f);
             spinner.coins[i] = new Particle { position = new Vector3(laneIndex * 3f, y, z), startSize = 1.5f, startColor = Color.white };
         }
 
@@ -259,7 +254,7 @@ public static class RunSceneBench
         dust.sizeOverLifetime.enabled = true;
         dust.sizeOverLifetime.size = new MinMaxCurve(1f, Engine.Animation.AnimationCurve.Linear(0f, 0.6f, 1f, 1.6f));
         dust.gameObject.AddComponent<ParticleSystemRenderer>().sharedMaterial =
-            new Material(Shader.Find(Shader.UnlitName + " Transparent")) { name = "dust", mainTexture = Spot("puff", 32, Color.white, 0.1f) };
+            new Material(Shader.Find(Shader.UnlitName + " Transparent")) { name = "dust", mainTexture = TestTrack.SoftSpot("puff", 32, Color.white, 0.1f) };
 
         var sparkle = new GameObject("Sparkle").AddComponent<ParticleSystem>();
         sparkle.transform.SetParent(characters[1], false);
@@ -280,7 +275,7 @@ public static class RunSceneBench
         sparkle.colorOverLifetime.enabled = true;
         sparkle.colorOverLifetime.color = fade;
         sparkle.gameObject.AddComponent<ParticleSystemRenderer>().sharedMaterial =
-            new Material(Shader.Find(Shader.UnlitName + " Transparent")) { name = "sparkle", mainTexture = Spot("glint", 32, Color.white, 0.5f) };
+            new Material(Shader.Find(Shader.UnlitName + " Transparent")) { name = "sparkle", mainTexture = TestTrack.SoftSpot("glint", 32, Color.white, 0.5f) };
 
         // The impact sprite, as the cut-scene shows it, beside the runner.
         var pow = new GameObject("Pow").AddComponent<SpriteRenderer>();

@@ -33,7 +33,7 @@ public static class WindowBench
         }
 
         string data = Directory.CreateTempSubdirectory("critterfold-bench-").FullName;
-        using var host = new DesktopHost(new DesktopOptions { targetFps = 0, persistentDataPath = data });
+        using var host = new DesktopHost(BenchWindow.Options(data));
         ContentSource.current.RegisterLevel(CoreLevelManager.LevelBundleRoot + BuiltInScenes.MainMenuBundleID);
         SceneManager.sceneLoaded += (_, _) =>
         {

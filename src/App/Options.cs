@@ -19,8 +19,8 @@ public sealed class Options
 
     public int frames { get; private set; }
     public string? screenshot { get; private set; }
-    public int width { get; private set; } = 1280;
-    public int height { get; private set; } = 720;
+    public int width { get; private set; } = HostOptions.DefaultWidth;
+    public int height { get; private set; } = HostOptions.DefaultHeight;
     public string? dataDir { get; private set; }
     public bool help { get; private set; }
     public string? contentUrl { get; private set; }

@@ -35,12 +35,7 @@ public static class Program
         DesktopHost host;
         try
         {
-            host = new DesktopHost(new DesktopOptions
-            {
-                width = options.width,
-                height = options.height,
-                persistentDataPath = options.dataDir is null ? null : Path.GetFullPath(options.dataDir),
-            });
+            host = new DesktopHost(HostOptions.Desktop(options));
         }
         catch (InvalidOperationException ex)
         {

@@ -3,17 +3,20 @@ using Raylib_cs;
 
 namespace Critterfold.Engine.Desktop;
 
-/// <summary>What the desktop window opens with.</summary>
+/// <summary>What the desktop window opens with; the app says who it is.</summary>
 public sealed class DesktopOptions
 {
-    public const string Title = "Critterfold Romp";
-
-    public int width { get; set; } = 1280;
-    public int height { get; set; } = 720;
+    public required string title { get; init; }
+    public required int width { get; init; }
+    public required int height { get; init; }
     /// <summary>Frame cap; 0 runs as fast as the machine draws (benchmarks).</summary>
-    public int targetFps { get; set; } = 60;
-    /// <summary>The persistent data folder; null for the default (CRITTERFOLD_DATA or the XDG data folder).</summary>
-    public string? persistentDataPath { get; set; }
+    public int targetFps { get; init; } = 60;
+    /// <summary>The app's folder under the player's data and cache folders.</summary>
+    public required string dataFolderName { get; init; }
+    /// <summary>An environment variable that, when set, names the data folder instead (its "cache" holds the cache).</summary>
+    public string? dataEnvironmentVariable { get; init; }
+    /// <summary>The persistent data folder (its "cache" holds the cache); null for the player's folders above.</summary>
+    public string? persistentDataPath { get; init; }
 }
 
 /// <summary>
@@ -24,13 +27,16 @@ public sealed class DesktopOptions
 public sealed class DesktopHost : Host
 {
     private readonly RaylibDevice _device;
+    private readonly RaylibAudio? _audio;
     private bool _windowOpen;
     private bool _minimised, _focused = true;
     private int _framesRun;
 
     public DesktopHost(DesktopOptions options)
-        : base(options.persistentDataPath ?? Application.DefaultPersistentDataPath(),
-            options.persistentDataPath is null ? null : Path.Combine(options.persistentDataPath, "cache"))
+        : base(options.persistentDataPath ?? Application.UserDataFolder(options.dataFolderName, options.dataEnvironmentVariable),
+            options.persistentDataPath is null
+                ? Application.UserCacheFolder(options.dataFolderName, options.dataEnvironmentVariable)
+                : Path.Combine(options.persistentDataPath, "cache"))
     {
         // Without a reachable X display raylib crashes inside InitWindow instead of failing, so look first.
         if (OperatingSystem.IsLinux() && !X11Display.CanOpen(out string why))
@@ -41,7 +47,7 @@ public sealed class DesktopHost : Host
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: on software GL it costs more than the whole rest of the frame.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Math.Max(64, options.width), Math.Max(64, options.height), DesktopOptions.Title);
+        Raylib.InitWindow(Math.Max(64, options.width), Math.Max(64, options.height), options.title);
         if (!Raylib.IsWindowReady())
         {
             Dispose();
@@ -65,6 +71,8 @@ public sealed class DesktopHost : Host
         // Only changes are reported: a display without a window manager may never give focus.
         _focused = Raylib.IsWindowFocused();
         _minimised = Raylib.IsWindowMinimized();
+        _audio = RaylibAudio.TryOpen();
+        Audio.AudioState.Current.device = _audio;
     }
 
     /// <summary>Frames run so far.</summary>
@@ -163,6 +171,8 @@ public sealed class DesktopHost : Host
         if (ReferenceEquals(GraphicsDevice.current, _device)) GraphicsDevice.current = null;
         if (Input.source is RaylibInput) Input.source = null;
         _device.Dispose();
+        // The sources were stopped with the objects above.
+        _audio?.Dispose();
         Raylib.CloseWindow();
         _windowOpen = false;
     }

@@ -93,6 +93,8 @@ internal static class GlslShaders
         uniform vec4 u_fakeLightPos;
         uniform vec4 u_fakeLightColor;
         uniform vec4 u_fakeShadowColor;
+        uniform sampler2D u_ramp;
+        uniform int u_hasRamp;
         uniform vec3 u_cameraPos;
         #ifdef PROJECTOR
         in vec4 fragProjected;
@@ -126,7 +128,10 @@ internal static class GlslShaders
             float ramp = 0.5 * smoothstep(-0.05, 0.05, ndl) + 0.5 * smoothstep(0.45, 0.55, ndl);
             vec3 shadowTint = mix(vec3(1.0), mix(u_shadowColor.rgb, u_fakeShadowColor.rgb, u_fakeShadowColor.a), 0.6);
             // Fully lit surfaces show their own colour; the ambient only lifts the shadowed side.
-            vec3 light = mix(shadowTint + u_ambient.rgb * 0.15, vec3(1.0), ramp) * u_lightColor.rgb * u_fakeLightColor.rgb;
+            vec3 light = mix(shadowTint + u_ambient.rgb * 0.15, vec3(1.0), ramp);
+            // A published lighting ramp replaces the built-in steps: read across by how much the surface faces the light.
+            if (u_hasRamp == 1) light = texture(u_ramp, vec2(clamp(ndl * 0.5 + 0.5, 0.0, 1.0), 0.5)).rgb;
+            light *= u_lightColor.rgb * u_fakeLightColor.rgb;
             c *= light;
             float facing = max(dot(n, normalize(fragToCamera)), 0.0);
             float rim = smoothstep(0.75, 0.95, 1.0 - facing) * u_rimColor.a;

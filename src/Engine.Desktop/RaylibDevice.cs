@@ -15,7 +15,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         public Raylib_cs.Shader shader;
         public int model, view, projection, normal, color, mainTexST, curvature, bendOrigin, cameraPos;
         public int lightDir, lightColor, ambient, shadowColor, rimColor, fogMode, fogColor, fogParams, texture;
-        public int tint, fakeLightPos, fakeLightColor, fakeShadowColor, projector, projectorDir;
+        public int ramp, hasRamp, tint, fakeLightPos, fakeLightColor, fakeShadowColor, projector, projectorDir;
         public int passStamp = -1;
         public bool lit;
     }
@@ -27,6 +27,8 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
     private static readonly int FakeLightPosId = Engine.Shader.PropertyToID("_CF_Global_Light_Pos");
     private static readonly int FakeLightColorId = Engine.Shader.PropertyToID("_CF_Global_Light_Color");
     private static readonly int FakeShadowColorId = Engine.Shader.PropertyToID("_CF_Global_Shadow_Color");
+    private static readonly int RampId = Engine.Shader.PropertyToID("_CF_Global_BRDF");
+    private uint _rampTexture;
 
     public bool alive { get; private set; }
     /// <summary>GPU uploads so far (meshes and textures), for tests of the upload-once rule and the bench.</summary>
@@ -92,7 +94,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             cameraPos = Loc("u_cameraPos"), lightDir = Loc("u_lightDir"), lightColor = Loc("u_lightColor"), ambient = Loc("u_ambient"),
             shadowColor = Loc("u_shadowColor"), rimColor = Loc("u_rimColor"), fogMode = Loc("u_fogMode"), fogColor = Loc("u_fogColor"),
             fogParams = Loc("u_fogParams"), texture = Loc("texture0"),
-            tint = Loc("u_tint"), fakeLightPos = Loc("u_fakeLightPos"), fakeLightColor = Loc("u_fakeLightColor"),
+            ramp = Loc("u_ramp"), hasRamp = Loc("u_hasRamp"), tint = Loc("u_tint"), fakeLightPos = Loc("u_fakeLightPos"), fakeLightColor = Loc("u_fakeLightColor"),
             fakeShadowColor = Loc("u_fakeShadowColor"), projector = Loc("u_projector"), projectorDir = Loc("u_projectorDir"),
         };
     }
@@ -133,6 +135,12 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             _current = null;
             _lastMaterial = null;
             _lastMesh = null;
+            // The global lighting ramp sits on the second texture unit for the whole pass.
+            var ramp = Engine.Shader.GetGlobalTexture(RampId);
+            _rampTexture = ramp is Texture2D { width: > 0 } ? TextureId(ramp) : 0;
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(_rampTexture != 0 ? _rampTexture : Rlgl.GetTextureIdDefault());
+            Rlgl.ActiveTextureSlot(0);
         }
         finally { deviceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
     }
@@ -364,8 +372,10 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         SetVec4(p.fogColor, RenderSettings.fogColor);
         var fog = new Vector3(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fogDensity);
         Rlgl.SetUniform(p.fogParams, &fog, (int)ShaderUniformDataType.Vec3, 1);
-        int unit = 0;
+        int unit = 0, rampUnit = 1, hasRamp = _rampTexture != 0 ? 1 : 0;
         Rlgl.SetUniform(p.texture, &unit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(p.ramp, &rampUnit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(p.hasRamp, &hasRamp, (int)ShaderUniformDataType.Int, 1);
         // The fake light: a published position lights from there (w 1); colours multiply the light and tint the shadow side.
         var fakePos = Engine.Shader.GetGlobalVector(FakeLightPosId);
         bool hasPos = fakePos != Vector4.Zero;

@@ -214,22 +214,27 @@ public class HostTests : HostTest
     [Fact]
     public void The_data_folder_follows_the_environment()
     {
-        var saved = Environment.GetEnvironmentVariable(Application.DataEnvironmentVariable);
+        const string variable = "ENGINE_TEST_APP_DATA";
         var savedXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var savedCache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
         try
         {
-            Environment.SetEnvironmentVariable(Application.DataEnvironmentVariable, "/tmp/cf-data");
-            Assert.Equal("/tmp/cf-data", Application.DefaultPersistentDataPath());
-            Environment.SetEnvironmentVariable(Application.DataEnvironmentVariable, null);
+            Environment.SetEnvironmentVariable(variable, "/tmp/cf-data");
+            Assert.Equal("/tmp/cf-data", Application.UserDataFolder("someapp", variable));
+            Assert.Equal("/tmp/cf-data/cache", Application.UserCacheFolder("someapp", variable));
+            Environment.SetEnvironmentVariable(variable, null);
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/tmp/xdg");
-            Assert.Equal("/tmp/xdg/critterfold", Application.DefaultPersistentDataPath());
+            Environment.SetEnvironmentVariable("XDG_CACHE_HOME", "/tmp/xdg-cache");
+            Assert.Equal("/tmp/xdg/someapp", Application.UserDataFolder("someapp", variable));
+            Assert.Equal("/tmp/xdg-cache/someapp", Application.UserCacheFolder("someapp", null));
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", "relative/ignored");
-            Assert.EndsWith("/.local/share/critterfold", Application.DefaultPersistentDataPath());
+            Assert.EndsWith("/.local/share/someapp", Application.UserDataFolder("someapp", variable));
         }
         finally
         {
-            Environment.SetEnvironmentVariable(Application.DataEnvironmentVariable, saved);
+            Environment.SetEnvironmentVariable(variable, null);
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", savedXdg);
+            Environment.SetEnvironmentVariable("XDG_CACHE_HOME", savedCache);
         }
     }
 }

@@ -23,6 +23,8 @@ internal static class AssetCodecs
             case BundleFormat.Texture: return Report(entry, DecodeTexture(data.Span, out error), error);
             case BundleFormat.Text: return new TextAsset(data.ToArray());
             case BundleFormat.Font: return Report(entry, DecodeFont(data.Span, out error), error);
+            case BundleFormat.AudioClip: return Report(entry, Audio.AudioDecoder.Decode(entry.Name, data.Span, out error), error);
+            case BundleFormat.AudioMixer: return Report(entry, Audio.AudioMixerFormat.Read(entry.Name, data, out error), error);
             case BundleFormat.Scene:
                 Debug.LogError("The asset '" + entry.Name + "' is a scene: load it by name through the scene manager");
                 return null;

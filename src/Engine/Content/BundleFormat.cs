@@ -31,6 +31,9 @@ public static class BundleFormat
     public const string Font = "Font";
     public const string Text = "TextAsset";
     public const string Data = "Data";
+    /// <summary>A WAV or Ogg Vorbis file.</summary>
+    public const string AudioClip = "AudioClip";
+    public const string AudioMixer = "AudioMixer";
 
     /// <summary>One asset of the index.</summary>
     public readonly record struct Entry(string Name, string Type, long Offset, long Length);

@@ -26,9 +26,13 @@ internal sealed class ContentReader
     private readonly AssetBundle? _bundle;
     private readonly List<Object?> _byId = new(64);
     private readonly List<GameObject> _roots = new();
-    private readonly List<(Object target, SavedShape shape, JsonElement fields, string path, bool? enabled)> _pending = new(64);
-    private string _path = "";
-    private string? _field;
+    private readonly List<(Object target, SavedShape shape, JsonElement fields, bool? enabled)> _pending = new(64);
+    // Where the reader is, for the error line; the texts are made only when a read fails.
+    private Transform? _atParent;
+    private string? _atName;
+    private string? _fieldOwner;
+    private readonly List<string> _fieldParts = new(4);
+    private string? _fieldText;
 
     private ContentReader(string kind, string document, AssetBundle? bundle)
     {
@@ -52,7 +56,7 @@ internal sealed class ContentReader
             var root = doc.RootElement;
             reader.ReadNested(root);
             if (!root.TryGetProperty("root", out var top) || top.ValueKind != JsonValueKind.Object) throw reader.Fail("the template has no root object");
-            var go = reader.CreateObject(top, null, "");
+            var go = reader.CreateObject(top, null);
             created?.Invoke(go);
             reader.ApplyFields();
             owned.AddRange(reader._roots.Where(r => r != go));
@@ -88,7 +92,7 @@ internal sealed class ContentReader
             if (root.TryGetProperty("roots", out var roots))
             {
                 if (roots.ValueKind != JsonValueKind.Array) throw reader.Fail("'roots' is not a list");
-                foreach (var r in roots.EnumerateArray()) sceneRoots.Add(reader.CreateObject(r, null, ""));
+                foreach (var r in roots.EnumerateArray()) sceneRoots.Add(reader.CreateObject(r, null));
             }
             reader.ApplyFields();
         }
@@ -114,7 +118,7 @@ internal sealed class ContentReader
             var type = reader.ResolveType(root, typeof(ScriptableObject));
             asset = ScriptableObject.CreateInstance(type);
             created?.Invoke(asset);
-            if (root.TryGetProperty("fields", out var fields)) reader.ReadFields(asset, SavedShape.Of(type), fields, 0);
+            if (root.TryGetProperty("fields", out var fields)) reader.ReadFields(asset, SavedShape.Of(type), fields, 0, type.Name);
             return asset;
         }
         catch (ContentLoadException e)
@@ -144,17 +148,17 @@ internal sealed class ContentReader
                 m.shaderKeywords = (string[])reader.ReadValue(kw, SavedShape.Of(typeof(string[])), 0)!;
             foreach (var p in reader.Section(root, "floats"))
             {
-                reader._field = p.Name;
+                reader._fieldText = p.Name;
                 m.SetFloat(p.Name, (float)reader.ReadFloat(p.Value, typeof(float)));
             }
             foreach (var p in reader.Section(root, "vectors"))
             {
-                reader._field = p.Name;
+                reader._fieldText = p.Name;
                 m.SetVector(p.Name, (Vector4)reader.ReadValue(p.Value, SavedShape.Of(typeof(Vector4)), 0)!);
             }
             foreach (var p in reader.Section(root, "textures"))
             {
-                reader._field = p.Name;
+                reader._fieldText = p.Name;
                 if (p.Value.ValueKind != JsonValueKind.Object) throw reader.WrongKind("a record", p.Value);
                 if (p.Value.TryGetProperty("texture", out var te)) m.SetTexture(p.Name, (Texture?)reader.ReadReference(te, typeof(Texture)));
                 if (p.Value.TryGetProperty("st", out var st))
@@ -221,18 +225,18 @@ internal sealed class ContentReader
     {
         if (!root.TryGetProperty("templates", out var nested)) return;
         if (nested.ValueKind != JsonValueKind.Array) throw Fail("'templates' is not a list");
-        foreach (var t in nested.EnumerateArray()) CreateObject(t, null, "");
+        foreach (var t in nested.EnumerateArray()) CreateObject(t, null);
     }
 
     // ---- pass 1: objects and components ----
 
-    private GameObject CreateObject(JsonElement e, Transform? parent, string parentPath)
+    private GameObject CreateObject(JsonElement e, Transform? parent)
     {
+        _atParent = parent;
+        _atName = null;
         if (e.ValueKind != JsonValueKind.Object) throw Fail("an object entry is not an object");
         string name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
-        _path = parentPath.Length == 0 ? name : parentPath + "/" + name;
-        _field = null;
-        var path = _path;
+        _atName = name;
 
         var transformType = typeof(Transform);
         JsonElement te = default;
@@ -258,10 +262,10 @@ internal sealed class ContentReader
         if (hasTransform)
         {
             Remember(te, t);
-            if (te.TryGetProperty("p", out var p)) t.localPosition = (Vector3)ReadValue(p, SavedShape.Of(typeof(Vector3)), 0)!;
-            if (te.TryGetProperty("r", out var r)) t.localRotation = (Quaternion)ReadValue(r, SavedShape.Of(typeof(Quaternion)), 0)!;
-            if (te.TryGetProperty("s", out var s)) t.localScale = (Vector3)ReadValue(s, SavedShape.Of(typeof(Vector3)), 0)!;
-            if (te.TryGetProperty("fields", out var tf)) _pending.Add((t, SavedShape.Of(t.GetType()), tf, path, null));
+            if (te.TryGetProperty("p", out var p)) { var v = Floats(p, 3); t.localPosition = new Vector3(v.a, v.b, v.c); }
+            if (te.TryGetProperty("r", out var r)) { var v = Floats(r, 4); t.localRotation = new Quaternion(v.a, v.b, v.c, v.d); }
+            if (te.TryGetProperty("s", out var s)) { var v = Floats(s, 3); t.localScale = new Vector3(v.a, v.b, v.c); }
+            if (te.TryGetProperty("fields", out var tf)) _pending.Add((t, SavedShape.Of(t.GetType()), tf, null));
         }
 
         if (e.TryGetProperty("components", out var comps))
@@ -277,14 +281,16 @@ internal sealed class ContentReader
                 bool? enabled = null;
                 if (ce.TryGetProperty("enabled", out var en)) enabled = ReadBool(en, "enabled");
                 ce.TryGetProperty("fields", out var fields);
-                _pending.Add((c, SavedShape.Of(type), fields, path, enabled));
+                _pending.Add((c, SavedShape.Of(type), fields, enabled));
             }
         }
 
         if (e.TryGetProperty("children", out var children))
         {
             if (children.ValueKind != JsonValueKind.Array) throw Fail("'children' is not a list");
-            foreach (var ch in children.EnumerateArray()) CreateObject(ch, t, path);
+            foreach (var ch in children.EnumerateArray()) CreateObject(ch, t);
+            _atParent = parent;
+            _atName = name;
         }
         return go;
     }
@@ -312,28 +318,42 @@ internal sealed class ContentReader
 
     private void ApplyFields()
     {
-        foreach (var (target, shape, fields, path, enabled) in _pending)
+        foreach (var (target, shape, fields, enabled) in _pending)
         {
-            _path = path;
-            if (fields.ValueKind != JsonValueKind.Undefined) ReadFields(target, shape, fields, 0, target.GetType().Name);
+            var at = ((Component)target).transform;
+            _atParent = at._parent;
+            _atName = at.name;
+            if (fields.ValueKind != JsonValueKind.Undefined) ReadFields(target, shape, fields, 0, shape.Type.Name);
             if (enabled.HasValue && target is Behaviour b) b.enabled = enabled.Value;
         }
-        _field = null;
+        _fieldOwner = null;
     }
 
     private void ReadFields(object target, SavedShape shape, JsonElement fields, int depth, string? owner = null)
     {
+        if (owner != null) _fieldOwner = owner;
         if (fields.ValueKind != JsonValueKind.Object) throw Fail("the fields are not an object");
-        var prefix = _field;
+        // The code's fields, looked up in the document: a name the code no longer has is skipped, as
+        // Instantiate would have nothing to copy it into; a field the document lacks keeps its default.
+        var all = shape._fields;
+        int next = 0;
         foreach (var p in fields.EnumerateObject())
         {
-            var f = shape.Field(p.Name);
-            // A field the code no longer has is skipped, as Instantiate would have nothing to copy into.
+            // The writer keeps the code's order, so the next field is nearly always the one named.
+            SavedField? f = null;
+            for (int k = 0; k < all.Length; k++)
+            {
+                var candidate = all[(next + k) % all.Length];
+                if (!p.NameEquals(candidate.Utf8Name)) continue;
+                f = candidate;
+                next = (next + k + 1) % all.Length;
+                break;
+            }
             if (f == null) continue;
-            _field = prefix == null ? (owner ?? shape.Type.Name) + "." + f.Name : prefix + "." + f.Name;
+            _fieldParts.Add(f.Name);
             f.SetValue(target, ReadValue(p.Value, f.Shape, depth));
+            _fieldParts.RemoveAt(_fieldParts.Count - 1);
         }
-        _field = prefix;
     }
 
     private object? ReadValue(JsonElement e, SavedShape s, int depth)
@@ -485,6 +505,11 @@ internal sealed class ContentReader
             // A template named where a component is wanted gives that component of its root.
             if (found is GameObject g && typeof(Component).IsAssignableFrom(fieldType))
                 found = g.GetComponent(fieldType) ?? throw Fail("the template '" + g.name + "' has no " + fieldType.Name + " on its root");
+            // A mixer named where one of its groups or snapshots is wanted gives that part by its path or name.
+            else if (found is Audio.AudioMixer m && fieldType == typeof(Audio.AudioMixerGroup))
+                found = m.FindGroup(Part(e, "group")) ?? throw Fail("the mixer '" + m.name + "' has no group '" + Part(e, "group") + "'");
+            else if (found is Audio.AudioMixer sm && fieldType == typeof(Audio.AudioMixerSnapshot))
+                found = sm.FindSnapshot(Part(e, "snapshot")) ?? throw Fail("the mixer '" + sm.name + "' has no snapshot '" + Part(e, "snapshot") + "'");
         }
         else if (e.TryGetProperty("builtin", out var b) && b.ValueKind == JsonValueKind.String)
         {
@@ -506,6 +531,9 @@ internal sealed class ContentReader
             throw Fail("the reference is a " + found.GetType().Name + ", not a " + fieldType.Name);
         return found;
     }
+
+    private string Part(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var p) && p.ValueKind == JsonValueKind.String ? p.GetString()! : throw Fail("a reference into a mixer names no " + name);
 
     private static Shader? ShaderByName(string name)
     {
@@ -545,9 +573,21 @@ internal sealed class ContentReader
 
     private ContentLoadException Fail(string reason)
     {
-        var at = _path.Length > 0 ? " failed at '" + _path + "'" : " failed";
-        var field = _field != null ? ", field '" + _field + "'" : "";
+        var path = PathHere();
+        var at = path.Length > 0 ? " failed at '" + path + "'" : " failed";
+        var fieldName = _fieldText ?? (_fieldParts.Count > 0 ? _fieldOwner + "." + string.Join(".", _fieldParts) : null);
+        var field = fieldName != null ? ", field '" + fieldName + "'" : "";
         return new ContentLoadException(_kind + " '" + _document + "'" + at + field + ": " + reason);
+    }
+
+    private string PathHere()
+    {
+        if (_atName == null && _atParent == null) return "";
+        var parts = new List<string>();
+        if (_atName != null) parts.Add(_atName);
+        for (var t = _atParent; t != null; t = t._parent) parts.Add(t.name);
+        parts.Reverse();
+        return string.Join("/", parts);
     }
 
     private void Undo()

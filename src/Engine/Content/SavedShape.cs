@@ -142,7 +142,10 @@ public sealed class SavedField
     public string Name { get; }
     public Type FieldType { get; }
     internal byte[] Utf8Name { get; }
-    public SavedShape Shape => SavedShape.Of(FieldType);
+    private SavedShape? _shape;
+
+    // Looked up on first use: a type may hold a field of its own type.
+    public SavedShape Shape => _shape ??= SavedShape.Of(FieldType);
 
     public object? GetValue(object owner) => _get(owner);
 

@@ -19,9 +19,6 @@ public enum SystemLanguage
 /// </summary>
 public static class Application
 {
-    public const string DataFolderName = "critterfold";
-    public const string DataEnvironmentVariable = "CRITTERFOLD_DATA";
-
     // What belongs to one host run: its folders, focus, quit listeners and the language a test set.
     private sealed class RunState
     {
@@ -41,17 +38,17 @@ public static class Application
         remove { var s = S; lock (s) s.quitting -= value; }
     }
 
-    /// <summary>Where the game's own files live: $CRITTERFOLD_DATA, else $XDG_DATA_HOME/critterfold (~/.local/share/critterfold).</summary>
+    /// <summary>Where the app's own files live: the host's folder; without one, the player's data folder named after the executable.</summary>
     public static string persistentDataPath
     {
-        get => S.persistentDataPath ??= DefaultPersistentDataPath();
+        get => S.persistentDataPath ??= UserDataFolder(ExecutableName(), null);
         set => S.persistentDataPath = value;
     }
 
-    /// <summary>Disposable files: $CRITTERFOLD_DATA/cache, else $XDG_CACHE_HOME/critterfold (~/.cache/critterfold).</summary>
+    /// <summary>Disposable files: the host's cache folder; without one, the player's cache folder named after the executable.</summary>
     public static string temporaryCachePath
     {
-        get => S.temporaryCachePath ??= DefaultCachePath();
+        get => S.temporaryCachePath ??= UserCacheFolder(ExecutableName(), null);
         set => S.temporaryCachePath = value;
     }
 
@@ -133,19 +130,26 @@ public static class Application
         s.streamingAssetsPath = streaming;
     }
 
-    internal static string DefaultPersistentDataPath()
+    /// <summary>An app's data folder: the folder its environment variable names when set, else
+    /// $XDG_DATA_HOME (or ~/.local/share) + the app's folder name.</summary>
+    public static string UserDataFolder(string folderName, string? environmentVariable)
     {
-        var env = Environment.GetEnvironmentVariable(DataEnvironmentVariable);
+        var env = environmentVariable is null ? null : Environment.GetEnvironmentVariable(environmentVariable);
         if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
-        return Path.Combine(XdgFolder("XDG_DATA_HOME", Path.Combine(".local", "share")), DataFolderName);
+        return Path.Combine(XdgFolder("XDG_DATA_HOME", Path.Combine(".local", "share")), folderName);
     }
 
-    private static string DefaultCachePath()
+    /// <summary>An app's cache folder: "cache" in the folder its environment variable names when set, else
+    /// $XDG_CACHE_HOME (or ~/.cache) + the app's folder name.</summary>
+    public static string UserCacheFolder(string folderName, string? environmentVariable)
     {
-        var env = Environment.GetEnvironmentVariable(DataEnvironmentVariable);
+        var env = environmentVariable is null ? null : Environment.GetEnvironmentVariable(environmentVariable);
         if (!string.IsNullOrWhiteSpace(env)) return Path.Combine(Path.GetFullPath(env), "cache");
-        return Path.Combine(XdgFolder("XDG_CACHE_HOME", ".cache"), DataFolderName);
+        return Path.Combine(XdgFolder("XDG_CACHE_HOME", ".cache"), folderName);
     }
+
+    private static string ExecutableName() =>
+        (Assembly.GetEntryAssembly()?.GetName().Name ?? "engine").ToLowerInvariant();
 
     // XDG variables count only when absolute.
     private static string XdgFolder(string variable, string homeRelative)

@@ -34,12 +34,6 @@ public static class EngineLoop
     private static long s_seq;
     private static readonly object Lock = new();
 
-    /// <summary>Raised when a host has started a fresh world (before its first frame).</summary>
-    public static event Action? hostStarted;
-
-    /// <summary>Raised when a host is shutting down, before its objects are destroyed.</summary>
-    public static event Action? hostStopping;
-
     private static Hook[][] CreatePhases()
     {
         var a = new Hook[Enum.GetValues<FramePhase>().Length][];
@@ -104,19 +98,6 @@ public static class EngineLoop
             var owner = hooks[i].Owner;
             if (owner != null && owner != world) continue;
             try { hooks[i].Handler(); }
-            catch (Exception e) { Debug.LogException(e); }
-        }
-    }
-
-    internal static void RaiseHostStarted() => Raise(hostStarted);
-    internal static void RaiseHostStopping() => Raise(hostStopping);
-
-    private static void Raise(Action? handlers)
-    {
-        if (handlers == null) return;
-        foreach (var d in handlers.GetInvocationList())
-        {
-            try { ((Action)d)(); }
             catch (Exception e) { Debug.LogException(e); }
         }
     }

@@ -46,6 +46,7 @@ public static class EngineModules
         new Tweening.TweenModule(),
         new Animation.AnimationModule(),
         new Particles.ParticlesModule(),
+        new Audio.AudioModule(),
         new UI.UIModule(),
         new RenderModule(),
     ];

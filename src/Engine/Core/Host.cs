@@ -31,9 +31,6 @@ public abstract class Host : IDisposable
     private readonly List<string> _openedUrls = new();
     private bool _inFrame, _quitRequested, _disposed;
 
-    /// <summary>A host on the player's folders (see <see cref="Application.persistentDataPath"/>).</summary>
-    protected Host() : this(Application.DefaultPersistentDataPath()) { }
-
     /// <summary>A host on these folders; null cache or streaming folders take the player's defaults.</summary>
     protected Host(string persistentDataPath, string? temporaryCachePath = null, string? streamingAssetsPath = null)
     {
@@ -46,8 +43,10 @@ public abstract class Host : IDisposable
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(_context);
         Application.isPlaying = true;
-        EngineLoop.RaiseHostStarted();
     }
+
+    /// <summary>True while the host tears its world down (from the start of <see cref="Dispose"/>).</summary>
+    public bool IsStopping { get; private set; }
 
     /// <summary>True once the application has quit; further frames do nothing.</summary>
     public bool HasQuit { get; private set; }
@@ -184,7 +183,7 @@ public abstract class Host : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        EngineLoop.RaiseHostStopping();
+        IsStopping = true;
         _world.DestroyAll();
         EngineLoop.DropHooksOf(_world);
         _world.Host = null;
@@ -222,7 +221,7 @@ public sealed class HeadlessHost : Host
         if (owned) _ownedRoot = root;
     }
 
-    private static string CreateTemp() => Directory.CreateTempSubdirectory("critterfold-host-").FullName;
+    private static string CreateTemp() => Directory.CreateTempSubdirectory("engine-host-").FullName;
 
     /// <summary>The frame time of every step (default 1/60 s).</summary>
     public float deltaTime { get; set; }

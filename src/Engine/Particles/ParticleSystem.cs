@@ -52,7 +52,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Seconds into the current cycle.</summary>
     public float time { get => _time; set => _time = Math.Max(0f, value); }
 
-    /// <summary>Starts (or resumes) playing, with the particle systems below it when asked.</summary>
+    /// <summary>Starts playing from the start of a cycle (a system already emitting goes on), with the particle systems below it when asked; live particles stay.</summary>
     public void Play(bool withChildren = true) => ForEach(withChildren, static ps =>
     {
         if (!ps._playing || !ps._emitting) ps.Restart(keepParticles: true);
@@ -196,7 +196,7 @@ public sealed class ParticleSystem : Component
 
     private void Age(float dt)
     {
-        var gravity = Gravity * _main.gravityModifier.Evaluate(0f, 0.5f) * dt;
+        var gravity = Physics.Physics.gravity * _main.gravityModifier.Evaluate(0f, 0.5f) * dt;
         if (_main.simulationSpace == ParticleSystemSimulationSpace.Local && gravity != Vector3.Zero)
             gravity = Vector3.Transform(gravity, Quaternion.Inverse(transform.rotation));
         int w = 0;
@@ -215,9 +215,6 @@ public sealed class ParticleSystem : Component
         }
         _count = w;
     }
-
-    /// <summary>The downward pull that a gravity modifier of 1 gives, in units per second squared.</summary>
-    public static Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
     /// <summary>The colour a particle is drawn with: its start colour times the colour over its lifetime.</summary>
     internal Color CurrentColor(in Particle p)
@@ -264,7 +261,7 @@ public sealed class ParticleSystem : Component
         public MinMaxCurve startSpeed = 5f;
         public MinMaxCurve startSize = 1f;
         public MinMaxGradient startColor = Color.white;
-        /// <summary>Multiplies <see cref="Gravity"/>; 0 lets particles fly straight.</summary>
+        /// <summary>Multiplies the physics gravity; 0 lets particles fly straight.</summary>
         public MinMaxCurve gravityModifier = 0f;
         /// <summary>World: particles stay where they were emitted; Local: they move with the object.</summary>
         public ParticleSystemSimulationSpace simulationSpace = ParticleSystemSimulationSpace.World;

@@ -10,6 +10,8 @@ public abstract class Collider : Component
     [SerializeField] private bool _enabled = true;
     [SerializeField] private bool _isTrigger;
     internal readonly int _id;
+    internal Vector3 _lastCenter;
+    internal int _lastStep = -1;
 
     protected Collider()
     {

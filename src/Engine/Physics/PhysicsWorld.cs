@@ -35,8 +35,16 @@ internal sealed class PhysicsWorld
 
     public void Add(Collider c) => _colliders.Add(c);
     public void Add(Rigidbody b) => _bodies.Add(b);
-    public void Remove(Collider c) => _deadColliders++;
-    public void Remove(Rigidbody b) => _deadBodies++;
+    // Destroyed entries are dropped at the next step, or at once when they pile up without steps (tools, paused runs).
+    public void Remove(Collider c)
+    {
+        if (++_deadColliders > 32 && _deadColliders * 2 > _colliders.Count) Compact();
+    }
+
+    public void Remove(Rigidbody b)
+    {
+        if (++_deadBodies > 32 && _deadBodies * 2 > _bodies.Count) Compact();
+    }
 
     internal int ColliderCount => _colliders.Count;
     internal Collider ColliderAt(int i) => _colliders[i];
@@ -72,6 +80,7 @@ internal sealed class PhysicsWorld
         public int Layer;
         public Shape Shape;
         public Bounds Bounds;
+        public Vector3 Motion;    // how far the shape moved since the last step
     }
 
     private struct StepBody
@@ -100,14 +109,17 @@ internal sealed class PhysicsWorld
 
     private const int SolverPasses = 4;
 
+    private int _stepIndex;
+
     public void Step(float dt)
     {
         if (!(dt > 0f)) return;
+        _stepIndex++;
         Compact();
         Integrate(dt);
         Gather();
         FindCandidates();
-        Solve(dt);
+        Solve();
         ApplyOffsets();
         FindContacts();
         SendCallbacks();
@@ -188,6 +200,7 @@ internal sealed class PhysicsWorld
             {
                 Collider = c, Body = bi, Dynamic = dynamic, Trigger = c.isTrigger, Layer = c.gameObject.layer,
                 Shape = shape, Bounds = shape.Bounds,
+                Motion = c._lastStep == _stepIndex - 1 ? shape.Center - c._lastCenter : Vector3.Zero,
             };
         }
     }
@@ -211,7 +224,7 @@ internal sealed class PhysicsWorld
         {
             for (int i = 0; i < _proxyCount; i++)
             for (int j = i + 1; j < _proxyCount; j++)
-                if (BoxesMeet(i, j)) Consider(i, j);
+                if (CanPair(i, j) && BoxesMeet(i, j)) Add(i, j);
             return;
         }
         SortAndSweep();
@@ -269,7 +282,7 @@ internal sealed class PhysicsWorld
             for (int j = i + 1; j < n && _sortKeys[j] <= end; j++)
             {
                 int b = _order[j];
-                if (BoxesMeet(a, b)) Consider(Math.Min(a, b), Math.Max(a, b));
+                if (CanPair(a, b) && BoxesMeet(a, b)) Add(Math.Min(a, b), Math.Max(a, b));
             }
         }
     }
@@ -298,19 +311,20 @@ internal sealed class PhysicsWorld
                && alo.Z <= bhi.Z + m && ahi.Z + m >= blo.Z;
     }
 
-    // Keeps the box-overlapping pairs that can touch: not on one body, layers that meet, and a pair that
-    // reports something (a trigger with a body on either side, or a solid pair with a dynamic body).
-    private void Consider(int i, int j)
+    // The pairs that can report something: not on one body, layers that meet, and a trigger with a body on
+    // either side or a solid pair with a dynamic body. Checked before the boxes, as it is cheaper.
+    private bool CanPair(int i, int j)
     {
         ref var a = ref _proxies[i];
         ref var b = ref _proxies[j];
-        if (a.Body >= 0 && a.Body == b.Body) return;
-        if ((_ignoreMasks[a.Layer] & (1 << b.Layer)) != 0) return;
-        if (a.Trigger || b.Trigger)
-        {
-            if (a.Body < 0 && b.Body < 0) return;
-        }
-        else if (!a.Dynamic && !b.Dynamic) return;
+        if (a.Body >= 0 && a.Body == b.Body) return false;
+        if ((_ignoreMasks[a.Layer] & (1 << b.Layer)) != 0) return false;
+        if (a.Trigger || b.Trigger) return a.Body >= 0 || b.Body >= 0;
+        return a.Dynamic || b.Dynamic;
+    }
+
+    private void Add(int i, int j)
+    {
         if (_candidateCount == _candidates.Length) Array.Resize(ref _candidates, _candidates.Length * 2);
         _candidates[_candidateCount++] = (i, j);
     }
@@ -323,7 +337,7 @@ internal sealed class PhysicsWorld
         return s;
     }
 
-    private void Solve(float dt)
+    private void Solve()
     {
         for (int pass = 0; pass < SolverPasses; pass++)
         {
@@ -336,7 +350,19 @@ internal sealed class PhysicsWorld
                 if (a.Trigger || b.Trigger) continue;
                 var sa = ShapeOf(i);
                 var sb = ShapeOf(j);
-                if (!Geometry.Penetration(sa, sb, 0f, out var dir, out float depth, out _) || depth <= 1e-6f) continue;
+                if (!Geometry.Penetration(sa, sb, 0f, out var dir, out float depth, out _) || !(depth > 1e-6f && depth < float.PositiveInfinity)) continue;
+                // The last step's pairs are still in _pairs here.
+                if (depth > Geometry.ContactOffset && sa.IsBox != sb.IsBox && !WasTouching(_pairs, a.Collider, b.Collider))
+                {
+                    var first = dir;
+                    Vector3 unused = default;
+                    FirstTouch(sa, sb, a.Motion - b.Motion, ref first, ref unused);
+                    if (first != dir)
+                    {
+                        dir = first;
+                        depth = AxisOverlap(sa, sb, dir);
+                    }
+                }
                 if (a.Dynamic && b.Dynamic)
                 {
                     moved |= Push(a.Body, dir, depth * 0.5f);
@@ -384,6 +410,8 @@ internal sealed class PhysicsWorld
             if (!Geometry.Penetration(sa, sb, Geometry.ContactOffset, out var dir, out float depth, out var point)) continue;
             ref var a = ref _proxies[i];
             ref var b = ref _proxies[j];
+            if (depth > Geometry.ContactOffset && sa.IsBox != sb.IsBox && !WasTouching(_lastPairs, a.Collider, b.Collider))
+                FirstTouch(sa, sb, a.Motion - b.Motion, ref dir, ref point);
             // The pair is kept with the lower collider id first so that both steps agree on it.
             bool swap = a.Collider._id > b.Collider._id;
             var pair = _pairPool.Count > 0 ? _pairPool.Pop() : new Pair();
@@ -399,6 +427,54 @@ internal sealed class PhysicsWorld
             _pairs.Add(pair);
         }
         SortByKey(_pairs);
+        for (int i = 0; i < _proxyCount; i++)
+        {
+            var c = _proxies[i].Collider;
+            c._lastCenter = ShapeOf(i).Center;
+            c._lastStep = _stepIndex;
+        }
+    }
+
+    private static bool WasTouching(List<Pair> pairs, Collider x, Collider y)
+    {
+        long key = x._id < y._id ? ((long)x._id << 32) | (uint)y._id : ((long)y._id << 32) | (uint)x._id;
+        int lo = 0, hi = pairs.Count - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            long k = pairs[mid].Key;
+            if (k == key) return true;
+            if (k < key) lo = mid + 1;
+            else hi = mid - 1;
+        }
+        return false;
+    }
+
+    // How far a must move along n (pointing from b toward a) for the two to stop overlapping along that axis.
+    private static float AxisOverlap(in Shape a, in Shape b, Vector3 n) =>
+        Extent(a, n) + Extent(b, n) - Vector3.Dot(a.Center - b.Center, n);
+
+    private static float Extent(in Shape s, Vector3 n) => s.IsBox
+        ? MathF.Abs(Vector3.Dot(s.U0, n)) * s.Half.X + MathF.Abs(Vector3.Dot(s.U1, n)) * s.Half.Y + MathF.Abs(Vector3.Dot(s.U2, n)) * s.Half.Z
+        : MathF.Abs(Vector3.Dot(s.B - s.A, n)) * 0.5f + s.Radius;
+
+    // A pair that arrives already deep in one step (a fast box against a capsule) is met where the motion
+    // first brought the two together, so it reports the face it came through rather than the shallowest way out.
+    private static void FirstTouch(in Shape a, in Shape b, Vector3 relative, ref Vector3 dir, ref Vector3 point)
+    {
+        float len = relative.Length();
+        if (!(len > 1e-6f) || !float.IsFinite(len)) return;
+        var way = relative / len;
+        // Sweep the capsule of the two from where it stood, relative to the other, a step ago.
+        var capsule = a.IsBox ? b : a;
+        var box = a.IsBox ? a : b;
+        var back = a.IsBox ? relative : -relative;
+        var along = a.IsBox ? -way : way;
+        if (Geometry.Sweep(capsule.A + back, capsule.B + back, capsule.Radius, along, len + Geometry.ContactOffset, box,
+                out _, out var p, out var n) != Geometry.CastResult.Hit)
+            return;
+        dir = a.IsBox ? -n : n;
+        point = p;
     }
 
     private Vector3 VelocityOf(int proxy)

@@ -13,6 +13,8 @@ internal sealed class RenderRegistry
     public readonly List<Projector> projectors = new();
     public readonly List<PostProcessVolume> postVolumes = new();
     public readonly List<PostProcessLayer> postLayers = new();
+    /// <summary>What sprites without a material of their own are drawn with (made on first use).</summary>
+    public Material? spriteMaterial;
 
     public static RenderRegistry Current => World.Current.Get<RenderRegistry>();
 

@@ -10,8 +10,8 @@ public enum ShaderPropertyType { Color, Vector, Float, Range, Texture }
 /// </summary>
 public sealed class Shader : Object
 {
-    public const string ToonName = "Critterfold/Toon";
-    public const string UnlitName = "Critterfold/Unlit";
+    public const string ToonName = "Toon";
+    public const string UnlitName = "Unlit";
 
     private static readonly Dictionary<string, int> s_ids = new(StringComparer.Ordinal);
     private static readonly List<string> s_idNames = new();

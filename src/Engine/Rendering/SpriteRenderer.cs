@@ -15,7 +15,6 @@ public sealed class SpriteRenderer : Renderer
     private Material? _drawMaterial, _drawSource;
     private Sprite? _drawSprite;
     private bool _drawFlipX, _drawFlipY;
-    private static Material? s_default;
 
     public Sprite? sprite { get => _sprite; set => _sprite = value; }
 
@@ -38,7 +37,8 @@ public sealed class SpriteRenderer : Renderer
     {
         var s = _sprite;
         if (s?.texture is null) return null;
-        var source = sharedMaterial ?? (s_default ??= new Material(Shader.Find(Shader.UnlitName + " Transparent")) { name = "Sprite" });
+        var registry = RenderRegistry.Current;
+        var source = sharedMaterial ?? (registry.spriteMaterial ??= new Material(Shader.Find(Shader.UnlitName + " Transparent")) { name = "Sprite" });
         if (_drawMaterial is null || !ReferenceEquals(source, _drawSource))
         {
             _drawMaterial = new Material(source) { name = source.name + " (Sprite)" };

@@ -38,7 +38,22 @@ public sealed class Canvas : Behaviour
     public float referencePixelsPerUnit
     {
         get => isRootCanvas ? _referencePixelsPerUnit : rootCanvas._referencePixelsPerUnit;
-        set => _referencePixelsPerUnit = value > 0f && !float.IsNaN(value) ? value : _referencePixelsPerUnit;
+        set
+        {
+            if (!(value > 0f) || float.IsNaN(value) || value == _referencePixelsPerUnit) return;
+            _referencePixelsPerUnit = value;
+            // Sprite borders and tiles are sized by it.
+            RebuildBelow(transform);
+        }
+    }
+
+    private static void RebuildBelow(Transform t)
+    {
+        var components = t._gameObject._components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic { _destroyed: false } g) g.SetVerticesDirty();
+        var children = t._children;
+        for (int i = 0; i < children.Count; i++) RebuildBelow(children[i]);
     }
 
     /// <summary>True when no canvas sits above this one.</summary>
@@ -54,6 +69,9 @@ public sealed class Canvas : Behaviour
             return c;
         }
     }
+
+    /// <summary>The material graphics without their own use (one per host run; its shader may be replaced).</summary>
+    public static Material GetDefaultCanvasMaterial() => UISystem.current.defaultMaterial;
 
     /// <summary>The position of this canvas in the last frame's drawing (lower draws first), -1 when not drawn.</summary>
     public int renderOrder { get; internal set; } = -1;

@@ -11,6 +11,7 @@ public abstract class Graphic : Behaviour, ICanvasElement, IRectDimensionsListen
 {
     [SerializeField] private Color _color = Color.white;
     [SerializeField] private bool _raycastTarget = true;
+    [SerializeField] private Material? _material;
 
     private readonly UIMesh _mesh = new();
     private float _crossFadeAlpha = 1f;
@@ -20,6 +21,13 @@ public abstract class Graphic : Behaviour, ICanvasElement, IRectDimensionsListen
     {
         get => _color;
         set => _color = value;
+    }
+
+    /// <summary>The graphic's material: its own, else the canvases' default.</summary>
+    public virtual Material material
+    {
+        get => _material.IsAlive() ? _material! : Canvas.GetDefaultCanvasMaterial();
+        set => _material = value;
     }
 
     /// <summary>Whether pointer raycasts can hit this graphic.</summary>

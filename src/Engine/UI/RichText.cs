@@ -8,6 +8,8 @@ public struct StyledChar
     public int codepoint;
     public float size;
     public Color32 color;
+    /// <summary>Set by a colour tag: the label's own colour then adds only its alpha.</summary>
+    public bool colorTag;
     public FontStyles style;
 }
 
@@ -73,7 +75,7 @@ public static class RichText
                     if ((s & FontStyles.SmallCaps) != 0 && (s & FontStyles.UpperCase) == 0) sz *= 0.8f;
                 }
             }
-            output.Add(new StyledChar { codepoint = cp, size = sz, color = c, style = s });
+            output.Add(new StyledChar { codepoint = cp, size = sz, color = c, colorTag = s_colors.Count > 0, style = s });
         }
     }
 

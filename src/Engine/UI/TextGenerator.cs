@@ -278,6 +278,7 @@ public sealed class TextGenerator
             };
             float barStart = 0f, barSize = 0f;
             Color32 barColor = default;
+            bool barOwn = false;
             FontStyles barKind = FontStyles.Normal;
             for (int i = line.start; i < line.end; i++)
             {
@@ -286,10 +287,10 @@ public sealed class TextGenerator
                 float size = c.size * scale;
                 float adv = _advances[i] * size;
                 var kind = c.style & (FontStyles.Underline | FontStyles.Strikethrough);
-                if (kind != barKind || !c.color.Equals(barColor))
+                if (kind != barKind || !c.color.Equals(barColor) || c.colorTag != barOwn)
                 {
-                    Bars(barKind, barStart, x, top, barSize, line.maxSize, barColor);
-                    barKind = kind; barStart = x; barColor = c.color; barSize = 0f;
+                    Bars(barKind, barStart, x, top, barSize, line.maxSize, barColor, barOwn);
+                    barKind = kind; barStart = x; barColor = c.color; barOwn = c.colorTag; barSize = 0f;
                 }
                 barSize = Math.Max(barSize, size);
                 if (!IsSpace(c.codepoint))
@@ -303,12 +304,13 @@ public sealed class TextGenerator
                         height = size,
                         topLeftColor = Mul(c.color, tl), topRightColor = Mul(c.color, tr),
                         bottomLeftColor = Mul(c.color, bl), bottomRightColor = Mul(c.color, br),
+                        ownColor = c.colorTag,
                         style = c.style,
                     });
                 }
                 x += adv;
             }
-            Bars(barKind, barStart, Math.Min(x, LineLeft(rect, h, line.width) + line.width), top, barSize, line.maxSize, barColor);
+            Bars(barKind, barStart, Math.Min(x, LineLeft(rect, h, line.width) + line.width), top, barSize, line.maxSize, barColor, barOwn);
             top -= line.maxSize * ScreenGraphics.LineSpacing * spacing;
         }
     }
@@ -320,17 +322,17 @@ public sealed class TextGenerator
         _ => rect.xMax - width,
     };
 
-    private void Bars(FontStyles kind, float x0, float x1, float lineTop, float size, float lineMax, Color32 color)
+    private void Bars(FontStyles kind, float x0, float x1, float lineTop, float size, float lineMax, Color32 color, bool own)
     {
         if (kind == FontStyles.Normal || x1 <= x0 || size <= 0f) return;
         float thick = Math.Max(1f, size * 0.07f);
         float glyphTop = lineTop - (lineMax - size) * Ascent;
-        if ((kind & FontStyles.Underline) != 0) AddBar(x0, glyphTop - size * 0.92f, x1 - x0, thick, color);
-        if ((kind & FontStyles.Strikethrough) != 0) AddBar(x0, glyphTop - size * 0.5f, x1 - x0, thick, color);
+        if ((kind & FontStyles.Underline) != 0) AddBar(x0, glyphTop - size * 0.92f, x1 - x0, thick, color, own);
+        if ((kind & FontStyles.Strikethrough) != 0) AddBar(x0, glyphTop - size * 0.5f, x1 - x0, thick, color, own);
     }
 
-    private void AddBar(float x, float y, float w, float h, Color32 c) =>
-        buffer.Add(new UIGlyph { codepoint = UIGlyph.Bar, topLeft = new Vector2(x, y), width = w, height = h, size = h, topLeftColor = c, topRightColor = c, bottomLeftColor = c, bottomRightColor = c });
+    private void AddBar(float x, float y, float w, float h, Color32 c, bool own) =>
+        buffer.Add(new UIGlyph { codepoint = UIGlyph.Bar, topLeft = new Vector2(x, y), width = w, height = h, size = h, topLeftColor = c, topRightColor = c, bottomLeftColor = c, bottomRightColor = c, ownColor = own });
 
     private static readonly Color32 Color32White = new(255, 255, 255, 255);
 

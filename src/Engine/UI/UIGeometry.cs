@@ -38,6 +38,8 @@ public struct UIGlyph
     public float size;
     public float width, height;
     public Color32 topLeftColor, topRightColor, bottomLeftColor, bottomRightColor;
+    /// <summary>The colours came from markup: the graphic's tint adds only its alpha.</summary>
+    public bool ownColor;
     public FontStyles style;
 }
 

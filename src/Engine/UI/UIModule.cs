@@ -8,8 +8,10 @@ internal sealed class UIModule : EngineModule
     protected override void Install() => Hook(EngineOrder.UI, static () =>
     {
         var ui = UISystem.current;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         ui.LayoutPass();
         ui.BuildDrawList();
+        ui.passTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         // Joins the overlays only while there is something to draw.
         if (GraphicsDevice.current is not null && ui.drawList.count > 0) ScreenGraphics.AddOverlay(Overlay);
         else ScreenGraphics.RemoveOverlay(Overlay);
@@ -23,7 +25,9 @@ internal sealed class UIModule : EngineModule
 
         public void OnScreenDraw()
         {
-            var list = UISystem.current.drawList;
+            var ui = UISystem.current;
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            var list = ui.drawList;
             bool scissored = false;
             Rect scissor = default;
             for (int i = 0; i < list.count; i++)
@@ -40,6 +44,7 @@ internal sealed class UIModule : EngineModule
                 else ScreenGraphics.DrawQuads(c.texture!, list.VerticesOf(c));
             }
             if (scissored) ScreenGraphics.PopScissor();
+            ui.submitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         }
     }
 }

@@ -18,6 +18,11 @@ public sealed class UISystem
     private readonly List<ICanvasElement> _graphicQueue = new();
     private readonly HashSet<ICanvasElement> _graphicQueued = new(ReferenceEqualityComparer.Instance);
     private readonly UIDrawList _drawList = new();
+    private Material? _defaultMaterial;
+
+    /// <summary>The material of graphics without their own; the backend draws UI unlit and tinted whatever its shader.</summary>
+    internal Material defaultMaterial =>
+        _defaultMaterial.IsAlive() ? _defaultMaterial! : _defaultMaterial = new Material(Shader.unlit) { name = "Default UI Material", hideFlags = HideFlags.HideAndDontSave };
 
     private sealed class Bucket
     {
@@ -48,6 +53,9 @@ public sealed class UISystem
     public event Action<Graphic>? layoutDirtied;
 
     internal void RaiseLayoutDirtied(Graphic g) => layoutDirtied?.Invoke(g);
+
+    /// <summary>Stopwatch ticks spent in the UI pass and in submitting the draw list, for the benchmarks.</summary>
+    internal long passTicks, submitTicks;
 
     public bool isRebuildingLayout { get; private set; }
     public bool isRebuildingGraphics { get; private set; }
@@ -268,6 +276,7 @@ public sealed class UISystem
             var src = text.glyphs;
             if (src.Length == 0) return;
             float scale = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+            var alphaOnly = new Color(1f, 1f, 1f, tint.a);
             var dst = _drawList.ReserveGlyphs(src.Length, out int start);
             for (int i = 0; i < src.Length; i++)
             {
@@ -276,10 +285,11 @@ public sealed class UISystem
                 q.size *= scale;
                 q.width *= scale;
                 q.height *= scale;
-                q.topLeftColor = Tint(q.topLeftColor, tint);
-                q.topRightColor = Tint(q.topRightColor, tint);
-                q.bottomLeftColor = Tint(q.bottomLeftColor, tint);
-                q.bottomRightColor = Tint(q.bottomRightColor, tint);
+                var t = q.ownColor ? alphaOnly : tint;
+                q.topLeftColor = Tint(q.topLeftColor, t);
+                q.topRightColor = Tint(q.topRightColor, t);
+                q.bottomLeftColor = Tint(q.bottomLeftColor, t);
+                q.bottomRightColor = Tint(q.bottomRightColor, t);
                 dst[i] = q;
             }
             g.depth = _drawList.count;

@@ -23,7 +23,7 @@ public sealed class ContentSource
 {
     private readonly List<IContentMaker> _makers = new();
 
-    public static ContentSource current => PerHost<ContentSource>.current;
+    public static ContentSource current => HostState.Get<ContentSource>();
 
     /// <summary>The levels and windows built in code.</summary>
     public CodeBuilders codeBuilders { get; } = new();

@@ -23,23 +23,20 @@ public abstract class CoreBase<T> : CoreBase where T : CoreBase<T>
     public string currentSplashProgressName = "";
     public int currentSplashProgressNumber;
 
-    private static bool _isResetting;
-    private static bool _quitting;
-    private static T? _instance;
-    private static bool _loaded;
-    private static readonly List<Object> _doNotDestroyOnLoadList = new();
-
-    static CoreBase() => EngineLoop.hostStarted += ResetForNewRun;
-
-    // A host run is one application run: nothing of the previous run's cores is left.
-    private static void ResetForNewRun()
+    // A host run is one application run: each host starts with none of the previous run's cores.
+    private sealed class Statics
     {
-        _isResetting = false;
-        _quitting = false;
-        _instance = null;
-        _loaded = false;
-        _doNotDestroyOnLoadList.Clear();
+        public bool isResetting;
+        public bool quitting;
+        public T? instance;
+        public bool loaded;
+        public readonly List<Object> doNotDestroyOnLoadList = new();
     }
+
+    private static Statics S => HostState.Get<Statics>();
+
+    /// <summary>Makes an inactive core the running host's core without starting it (tests of one manager).</summary>
+    internal static void AdoptWithoutStart(T core) => S.instance = core;
 
     /// <summary>The core's manager slots in declaration order.</summary>
     protected abstract IReadOnlyList<ManagerSlot> Slots { get; }
@@ -57,24 +54,24 @@ public abstract class CoreBase<T> : CoreBase where T : CoreBase<T>
     {
         get
         {
-            if (Application.isPlaying && _quitting) return null;
-            return _instance.IsAlive() ? _instance : null;
+            if (Application.isPlaying && S.quitting) return null;
+            return S.instance.IsAlive() ? S.instance : null;
         }
     }
 
-    public static bool Loaded => instance != null && _loaded;
+    public static bool Loaded => instance != null && S.loaded;
 
-    public static bool Quitting => _quitting;
+    public static bool Quitting => S.quitting;
 
     public static bool IsResetting
     {
-        get => _isResetting;
-        set => _isResetting = value;
+        get => S.isResetting;
+        set => S.isResetting = value;
     }
 
     /// <summary>The slots of the running core's class, in declaration order (none without a running core).</summary>
     public static IReadOnlyList<ManagerSlot> ManagerFields =>
-        _instance.IsAlive() ? _instance.Slots : Array.Empty<ManagerSlot>();
+        S.instance.IsAlive() ? S.instance.Slots : Array.Empty<ManagerSlot>();
 
     public static ManagerBase? GetManagerInstance(ManagerBase? manager)
     {
@@ -89,11 +86,11 @@ public abstract class CoreBase<T> : CoreBase where T : CoreBase<T>
     /// <summary>The first live manager in the running core's slots whose class is exactly the given one.</summary>
     public static ManagerBase? GetManagerInstance(Type managerType)
     {
-        if (!_instance.IsAlive()) return null;
-        var slots = _instance.Slots;
+        if (!S.instance.IsAlive()) return null;
+        var slots = S.instance.Slots;
         for (int i = 0; i < slots.Count; i++)
         {
-            var m = slots[i].GetValue(_instance);
+            var m = slots[i].GetValue(S.instance);
             if (m.IsAlive() && m.GetType() == managerType) return m;
         }
         return null;
@@ -101,20 +98,20 @@ public abstract class CoreBase<T> : CoreBase where T : CoreBase<T>
 
     public static void RegisterDoNotDestroyOnLoadObject(Object obj)
     {
-        if (!_doNotDestroyOnLoadList.Contains(obj)) _doNotDestroyOnLoadList.Add(obj);
+        if (!S.doNotDestroyOnLoadList.Contains(obj)) S.doNotDestroyOnLoadList.Add(obj);
     }
 
-    public static void UnregisterDoNotDestroyOnLoadObject(Object obj) => _doNotDestroyOnLoadList.Remove(obj);
+    public static void UnregisterDoNotDestroyOnLoadObject(Object obj) => S.doNotDestroyOnLoadList.Remove(obj);
 
     public static void DestroyDoNotDestroyOnLoadList()
     {
         // Destroying an entry unregisters it; walk a copy.
-        var copy = _doNotDestroyOnLoadList.ToArray();
+        var copy = S.doNotDestroyOnLoadList.ToArray();
         foreach (var obj in copy)
         {
             if (obj.IsAlive()) Destroy(obj);
         }
-        _doNotDestroyOnLoadList.Clear();
+        S.doNotDestroyOnLoadList.Clear();
     }
 
     public static bool DebugVerbose
@@ -124,12 +121,12 @@ public abstract class CoreBase<T> : CoreBase where T : CoreBase<T>
     }
 
     /// <summary>"#", the running core's object name ("Core" without one), "# ".</summary>
-    public static string DebugVerboseName => "#" + (_instance.IsAlive() ? _instance.name : "Core") + "# ";
+    public static string DebugVerboseName => "#" + (S.instance.IsAlive() ? S.instance.name : "Core") + "# ";
 
     [Conditional("DEBUG")]
     public static void Log(string inLog) => Dbg.Log(DebugVerboseName + inLog);
 
-    public static void LogError(string inLog) => Dbg.CoreLogError(_instance.IsAlive() ? _instance : null, inLog);
+    public static void LogError(string inLog) => Dbg.CoreLogError(S.instance.IsAlive() ? S.instance : null, inLog);
 
     // ---------------------------------------------------------------- per object
 
@@ -160,8 +157,8 @@ public abstract class CoreBase<T> : CoreBase where T : CoreBase<T>
     // The creation step.
     protected sealed override void Awake()
     {
-        _quitting = false;
-        _instance = (T)this;
+        S.quitting = false;
+        S.instance = (T)this;
         if (!progressScreenPrefab.IsAlive())
             LogError("No progress screen prefab set on " + name);
         else if (UI_ProgressScreen.instance == null)
@@ -176,8 +173,8 @@ public abstract class CoreBase<T> : CoreBase where T : CoreBase<T>
     /// <summary>The initialisation pass: takes, registers and initialises each new manager in slot order.</summary>
     public IEnumerator InitializeManagers()
     {
-        bool wasLoaded = _loaded;
-        _loaded = false;
+        bool wasLoaded = S.loaded;
+        S.loaded = false;
         currentSplashProgressNumber = 0;
         currentSplashProgressName = "";
         var taken = new List<ManagerBase>();
@@ -236,7 +233,7 @@ public abstract class CoreBase<T> : CoreBase where T : CoreBase<T>
             yield return StartCoroutine(manager.FinishCoroutine());
         }
 
-        _loaded = true;
+        S.loaded = true;
         if (!wasLoaded)
         {
             CoreMessageManager.SendMessage("CoreLoaded");
@@ -287,13 +284,13 @@ public abstract class CoreBase<T> : CoreBase where T : CoreBase<T>
         }
     }
 
-    protected override void OnApplicationQuit() => _quitting = true;
+    protected override void OnApplicationQuit() => S.quitting = true;
 
     protected override void OnDestroy()
     {
         // An older core of the class destroyed after a newer one took over leaves the newer one running.
-        if (!ReferenceEquals(_instance, this)) return;
-        _loaded = false;
-        _instance = null;
+        if (!ReferenceEquals(S.instance, this)) return;
+        S.loaded = false;
+        S.instance = null;
     }
 }

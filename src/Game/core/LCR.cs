@@ -3,23 +3,27 @@ namespace Critterfold;
 /// <summary>A scene-local routine host, made on first request and gone with its scene.</summary>
 public class LCR : Behaviour
 {
-    private static bool quitting;
-    private static LCR? _instance;
+    // Each host run starts with no object and not quitting.
+    private sealed class Statics
+    {
+        public bool quitting;
+        public LCR? instance;
+    }
 
-    static LCR() => EngineLoop.hostStarted += () => quitting = false;
+    private static Statics S => HostState.Get<Statics>();
 
     public static LCR? instance
     {
         get
         {
-            if (!_instance.IsAlive() && !quitting && Application.isPlaying)
+            if (!S.instance.IsAlive() && !S.quitting && Application.isPlaying)
             {
                 var go = new GameObject("LocalCoroutineObject");
-                _instance = go.AddComponent<LCR>();
+                S.instance = go.AddComponent<LCR>();
             }
-            return _instance.IsAlive() ? _instance : null;
+            return S.instance.IsAlive() ? S.instance : null;
         }
     }
 
-    protected override void OnApplicationQuit() => quitting = true;
+    protected override void OnApplicationQuit() => S.quitting = true;
 }

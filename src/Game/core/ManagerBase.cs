@@ -19,7 +19,13 @@ public abstract class ManagerBase : Behaviour
     private readonly List<ManagedBehaviour> _registeredDisableBehaviours = new();
     private readonly List<string> _registeredBehaviourNames = new();
     private Type? _cachedType;
-    private static readonly Dictionary<string, ManagerBase> _instanceDictionary = new();
+    // The running host's managers by class name; a new host starts with none.
+    private sealed class Registry
+    {
+        public readonly Dictionary<string, ManagerBase> byName = new();
+    }
+
+    private static Dictionary<string, ManagerBase> _instanceDictionary => HostState.Get<Registry>().byName;
     public string currentSplashProgressName = "";
     private string? _debugVerboseName;
     private bool _verbose;
@@ -27,7 +33,6 @@ public abstract class ManagerBase : Behaviour
     // Static members that receive a manager of a class, found once per class.
     private static readonly Dictionary<Type, MemberInfo[]> s_instanceSlots = new();
 
-    static ManagerBase() => EngineLoop.hostStarted += () => _instanceDictionary.Clear();
 
     // ---------------------------------------------------------------- life-cycle steps
 

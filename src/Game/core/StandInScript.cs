@@ -8,7 +8,7 @@ namespace Critterfold;
 /// </summary>
 public sealed class StandInScript
 {
-    public static StandInScript current => PerHost<StandInScript>.current;
+    public static StandInScript current => HostState.Get<StandInScript>();
 
     // ---- content: the bundle manager and the bundle manifest chart
 

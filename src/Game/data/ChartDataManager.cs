@@ -3,7 +3,10 @@ namespace Critterfold;
 /// <summary>The game's chart store: the game's chart slots come before the framework's.</summary>
 public class ChartDataManager : CoreChartDataManager
 {
-    [SetInstance] public static ChartDataManager? instance;
+    private sealed class InstanceSlot { public ChartDataManager? value; }
+
+    /// <summary>The running host's manager (a new host starts with none).</summary>
+    [SetInstance] public static ChartDataManager? instance { get => HostState.Get<InstanceSlot>().value; set => HostState.Get<InstanceSlot>().value = value; }
 
     // Slots in the chart catalog's order, typed by the chart base until each chart class exists; a slot
     // still takes only its own chart.

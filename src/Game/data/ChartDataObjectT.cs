@@ -28,7 +28,10 @@ public abstract class ChartDataObject<T, U> : ChartDataObject
     protected HashSet<string> _notFoundDefIDs = new(StringComparer.Ordinal);
     protected List<T> _defList = new();
 
-    [SetInstance] private static U? _instance = null;
+    private sealed class InstanceSlot { public U? value; }
+
+    // The running host's registered chart of this class (a new host starts with none).
+    [SetInstance] private static U? _instance { get => HostState.Get<InstanceSlot>().value; set => HostState.Get<InstanceSlot>().value = value; }
 
     private bool? _isManifest;
     protected bool _isForcedReloaded;
@@ -84,13 +87,13 @@ public abstract class ChartDataObject<T, U> : ChartDataObject
 
     public override void SetInstance()
     {
-        foreach (var field in InstanceFields(GetType()))
-            if (field.FieldType.IsInstanceOfType(this)) field.SetValue(null, this);
+        foreach (var slot in InstanceFields(GetType()))
+            if (slot.Type.IsInstanceOfType(this)) slot.Set(this);
     }
 
     public override void UnsetInstance()
     {
-        foreach (var field in InstanceFields(GetType())) field.SetValue(null, null);
+        foreach (var slot in InstanceFields(GetType())) slot.Set(null);
     }
 
     public override bool isReloaded

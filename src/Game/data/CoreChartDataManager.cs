@@ -33,14 +33,19 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
     private List<FieldInfo>? _fields;
     private Dictionary<string, DBEntry>? _dbEntries;
 
-    internal static bool _isDownloading;
-    internal static bool _offlineMode;
-    private static string? _chartCacheFolderPath;
+    internal static bool _isDownloading { get => S.isDownloading; set => S.isDownloading = value; }
+    internal static bool _offlineMode { get => S.offlineMode; set => S.offlineMode = value; }
+    // The running host's cache folder (each host has its own persistent folder).
+    private sealed class Statics
+    {
+        public string? chartCacheFolderPath;
+        public bool isDownloading;
+        public bool offlineMode;
+    }
+
+    private static Statics S => HostState.Get<Statics>();
     private static readonly Dictionary<Type, Func<string?, bool, BaseDef?>> _cachedGetDefMethods = new();
     private static readonly Dictionary<Type, Func<List<string>?, bool, IList>> _cachedGetDefsMethods = new();
-
-    // Each host has its own persistent folder.
-    static CoreChartDataManager() => EngineLoop.hostStarted += FastPlayModeReset;
 
     public static bool OfflineMode => _offlineMode;
 
@@ -145,7 +150,7 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
     {
         get
         {
-            if (_chartCacheFolderPath != null) return _chartCacheFolderPath;
+            if (S.chartCacheFolderPath != null) return S.chartCacheFolderPath;
             var root = ChartStoreHooks.PersistentDataPath();
             if (string.IsNullOrEmpty(root))
             {
@@ -154,7 +159,7 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
             }
             var path = Path.Combine(root, ChartCacheFolderName);
             Directory.CreateDirectory(path);
-            _chartCacheFolderPath = path;
+            S.chartCacheFolderPath = path;
             return path;
         }
     }
@@ -175,7 +180,7 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
     }
 
     /// <summary>Forgets the cached folder path.</summary>
-    public static void FastPlayModeReset() => _chartCacheFolderPath = null;
+    public static void FastPlayModeReset() => S.chartCacheFolderPath = null;
 
     public string GetDatabaseHashURLForDatabaseName(string inName) => NetworkChartURL + inName + "_hash.txt";
 

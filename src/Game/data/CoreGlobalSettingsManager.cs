@@ -64,21 +64,21 @@ public abstract class CoreGlobalSettingsManager : CoreManagerBase<CoreGlobalSett
     private string _networkAssetBundleURL = "";
     private string _networkHashedAssetBundleURL = "";
 
-    internal static SystemLanguage? _language;
-    public static ServerTier ServerTier;
-    private static bool _useAlternateCDNURL;
-    private static string? _clientID;
-
-    // The process-wide values belong to one application run; no manager of an earlier run is current.
-    static CoreGlobalSettingsManager() => EngineLoop.hostStarted += () =>
+    // These values belong to one application run: each host starts from these initialisers.
+    private sealed class Statics
     {
-        coreInstance = null;
-        GlobalSettingsManager.instance = null;
-        _language = null;
-        _useAlternateCDNURL = false;
-        _clientID = null;
-        ServerTier = ServerTier.DEV;
-    };
+        public SystemLanguage? language;
+        public ServerTier serverTier = ServerTier.DEV;
+        public bool useAlternateCDNURL;
+        public string? clientID;
+    }
+
+    private static Statics S => HostState.Get<Statics>();
+
+    internal static SystemLanguage? _language { get => S.language; set => S.language = value; }
+    public static ServerTier ServerTier { get => S.serverTier; set => S.serverTier = value; }
+    private static bool _useAlternateCDNURL { get => S.useAlternateCDNURL; set => S.useAlternateCDNURL = value; }
+    private static string? _clientID { get => S.clientID; set => S.clientID = value; }
 
     // ---------------------------------------------------------------- overridable texts
 
@@ -237,7 +237,10 @@ public abstract class CoreGlobalSettingsManager : CoreManagerBase<CoreGlobalSett
 /// <summary>The game's settings manager: its content base URLs come from the build settings file.</summary>
 public class GlobalSettingsManager : CoreGlobalSettingsManager
 {
-    [SetInstance] public static GlobalSettingsManager? instance;
+    private sealed class InstanceSlot { public GlobalSettingsManager? value; }
+
+    /// <summary>The running host's manager (a new host starts with none).</summary>
+    [SetInstance] public static GlobalSettingsManager? instance { get => HostState.Get<InstanceSlot>().value; set => HostState.Get<InstanceSlot>().value = value; }
 
     public string devBaseURL = BuildSettings.DefaultDevBaseURL;
     public string stageBaseURL = BuildSettings.DefaultStageBaseURL;

@@ -19,23 +19,24 @@ public class CoreLocalSaveManager
     /// <summary>The per-user key of protected values, beside the preferences, readable by the user only.</summary>
     public const string KeyFileName = "settings.key";
 
-    private static CoreLocalSaveManager? _instance;
+    // The running host's store and the flushes asked of it; each host starts from these initialisers.
+    private sealed class HostStatics
+    {
+        public CoreLocalSaveManager? instance;
+        public int flushes;
+    }
 
-    public static CoreLocalSaveManager instance => _instance ??= new CoreLocalSaveManager();
+    private static HostStatics HS => HostState.Get<HostStatics>();
+
+    public static CoreLocalSaveManager instance => HS.instance ??= new CoreLocalSaveManager();
 
     /// <summary>The device's identifier, as the platform reports it.</summary>
     public string deviceID;
 
-    // The flushes asked of this store in the running host.
-    private sealed class Counters
-    {
-        public int flushes;
-    }
-
     protected CoreLocalSaveManager() => deviceID = DeviceIdentity.Id;
 
     /// <summary>Flushes asked of this store by the running host.</summary>
-    public int flushCount => Host.Current == null ? 0 : PerHost<Counters>.current.flushes;
+    public int flushCount => HS.flushes;
 
     // ---------------------------------------------------------------- keys
 
@@ -45,7 +46,7 @@ public class CoreLocalSaveManager
     public void Save(bool inSaveNow)
     {
         if (!inSaveNow) return;
-        if (Host.Current != null) PerHost<Counters>.current.flushes++;
+        HS.flushes++;
         PlayerPrefs.Save();
     }
 

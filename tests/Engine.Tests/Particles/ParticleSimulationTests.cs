@@ -186,6 +186,21 @@ public class ParticleSimulationTests : HostTest
     }
 
     [Fact]
+    public void A_copy_runs_on_its_own_and_a_destroyed_system_leaves_the_step()
+    {
+        var ps = System(30f);
+        ps.main.playOnAwake = true;
+        var copy = Object.Instantiate(ps.gameObject).GetComponent<ParticleSystem>()!;
+        Host.Step(60);
+        Assert.Equal(30, ps.particleCount);
+        Assert.Equal(30, copy.particleCount);
+        Object.Destroy(ps.gameObject);
+        Host.Step(2);
+        Assert.Equal(31, copy.particleCount);
+        Assert.DoesNotContain(ps, ParticleRegistry.Current.systems);
+    }
+
+    [Fact]
     public void A_steady_particle_frame_allocates_nothing()
     {
         var ps = System(30f, 0.5f, new Burst(0f, 5, 5, 0, 0.1f));

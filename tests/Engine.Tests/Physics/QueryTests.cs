@@ -112,6 +112,22 @@ public class QueryTests : PhysicsTest
     }
 
     [Fact]
+    public void A_capsule_cast_from_the_feet_passes_over_the_ground_it_starts_in_and_finds_what_hangs_above()
+    {
+        Box("ground", new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 10f));
+        var feet = new Vector3(0f, 0f, 0f);
+        Assert.False(Physics.CapsuleCast(feet, feet + Vector3.UnitY * 0.5f, 0.5f, Vector3.UnitY, 1.5f));
+
+        var beam = Box("beam", new Vector3(0f, 2.5f, 0.3f), new Vector3(4f, 0.5f, 1f));
+        Assert.True(Physics.CapsuleCast(feet, feet + Vector3.UnitY * 0.5f, 0.5f, Vector3.UnitY, out var hit, 1.5f));
+        Assert.Same(beam, hit.collider);
+        Assert.Equal(-Vector3.UnitY, hit.normal);
+        Assert.Equal(1.25f, hit.distance, 3);
+        beam.transform.position += Vector3.UnitY * 0.3f;
+        Assert.False(Physics.CapsuleCast(feet, feet + Vector3.UnitY * 0.5f, 0.5f, Vector3.UnitY, 1.5f), "just out of reach");
+    }
+
+    [Fact]
     public void A_zero_or_broken_direction_or_distance_hits_nothing()
     {
         Box("box", Vector3.Zero, Vector3.One * 2f);

@@ -120,6 +120,29 @@ public class SimulationTests : PhysicsTest
         Assert.Equal(new Vector3(0f, 0.625f, 0f), runner.transform.position);
     }
 
+    [Theory]
+    [InlineData(RigidbodyConstraints.FreezePosition)]
+    [InlineData(RigidbodyConstraints.None)]
+    public void A_low_box_fast_enough_to_arrive_deep_in_one_step_still_reports_the_face_it_came_through(RigidbodyConstraints held)
+    {
+        // 1.2 units a step: the box goes from 0.2 short of the runner to its middle, where climbing over it
+        // (0.8) would be the shallowest way out.
+        var (runner, _, track) = CarriedBox(boxY: 0.4f);
+        runner.GetComponent<Rigidbody>()!.constraints = held;
+        var wall = track.GetComponentInChildren<BoxCollider>()!;
+        wall.size = new Vector3(3f, 0.8f, 1f);
+        track.position = new Vector3(0f, 0f, 0.2f - 2.5f + 0.5f + 2.4f);
+        track.gameObject.AddComponent<TrackMover>().Speed = 60f;
+
+        Host.Step(3);
+
+        Assert.Equal("runner.CollisionEnter(wall)", Journal.Lines[0]);
+        Assert.Equal(new Vector3(0f, 0f, -1f), runner.EnterContacts[0].normal);
+        Assert.Equal(0.625f, runner.transform.position.Y);
+        if (held == RigidbodyConstraints.None)
+            Assert.Equal(wall.bounds.min.Z - 0.5f, runner.transform.position.Z, 3);
+    }
+
     [Fact]
     public void Layers_set_to_ignore_each_other_never_touch()
     {
@@ -289,6 +312,18 @@ public class SimulationTests : PhysicsTest
         Host.Step(100);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(runner.Stays > 100, "contacts were being reported: " + runner.Stays);
+    }
+
+    [Fact]
+    public void Destroyed_colliders_leave_the_registry_even_without_steps()
+    {
+        Time.fixedDeltaTime = 0f;
+        for (int i = 0; i < 500; i++) Object.DestroyImmediate(Box("gone" + i, Vector3.Zero, Vector3.One).gameObject);
+        var kept = Box("kept", Vector3.Zero, Vector3.One);
+        Host.Step(3);
+
+        Assert.InRange(PhysicsWorld.Current.ColliderCount, 1, 40);
+        Assert.Same(kept, Physics.OverlapSphere(Vector3.Zero, 0.1f).Single());
     }
 
     [Fact]

@@ -51,7 +51,7 @@ public class MaterialTests : HostTest
         Assert.Equal(3100, b.renderQueue);
         Assert.True(b.IsKeywordEnabled("HQ_ON"));
         Assert.Equal(2000, new Material(Shader.toon).renderQueue);
-        Assert.Equal(3000, new Material(Shader.Find("Critterfold/Unlit Transparent")).renderQueue);
+        Assert.Equal(3000, new Material(Shader.Find("Unlit Transparent")).renderQueue);
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public class MaterialTests : HostTest
     [Fact]
     public void Shader_lookup_by_name_and_global_values()
     {
-        Assert.Same(Shader.toon, Shader.Find("Critterfold/Toon"));
+        Assert.Same(Shader.toon, Shader.Find("Toon"));
         using (var log = new LogCapture())
         {
             Assert.Null(Shader.Find("Nope/Missing"));

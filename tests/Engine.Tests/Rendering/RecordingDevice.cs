@@ -50,3 +50,22 @@ internal sealed class RecordingDevice : IGraphicsDevice
         public void Dispose() => _device.Calls.Add("release " + _name);
     }
 }
+
+/// <summary>A graphics device that only counts draws and projections (allocation and load tests).</summary>
+internal sealed class CountingDevice : IGraphicsDevice
+{
+    public int draws, projections;
+    public void BeginCamera(in CameraPass pass) { }
+    public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld) => draws++;
+    public void DrawProjected(Mesh receiver, in Matrix4x4 receiverToWorld, Material material, in Matrix4x4 worldToProjector, Vector3 projectorForward) => projections++;
+    public void EndCamera() { }
+    public void BeginScreen() { }
+    public void FillRect(Rect rect, Color color) { }
+    public void DrawTexture(Texture texture, Rect rect, Rect uv, Color tint) { }
+    public void DrawSliced(Texture texture, Rect rect, Vector4 border, float borderScale, Color tint) { }
+    public void SetScissor(Rect rect) { }
+    public void ClearScissor() { }
+    public void DrawText(Font font, string text, Vector2 topLeft, float size, Color color) { }
+    public Vector2 MeasureText(Font font, string text, float size) => new(text.Length * size * 0.5f, size);
+    public void EndScreen() { }
+}

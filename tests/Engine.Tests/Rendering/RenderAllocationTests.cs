@@ -2,23 +2,6 @@ namespace Critterfold.Tests;
 
 public class RenderAllocationTests : HostTest
 {
-    private sealed class NullDevice : IGraphicsDevice
-    {
-        public int draws;
-        public void BeginCamera(in CameraPass pass) { }
-        public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld) => draws++;
-        public void EndCamera() { }
-        public void BeginScreen() { }
-        public void FillRect(Rect rect, Color color) { }
-        public void DrawTexture(Texture texture, Rect rect, Rect uv, Color tint) { }
-        public void DrawSliced(Texture texture, Rect rect, Vector4 border, float borderScale, Color tint) { }
-        public void SetScissor(Rect rect) { }
-        public void ClearScissor() { }
-        public void DrawText(Font font, string text, Vector2 topLeft, float size, Color color) { }
-        public Vector2 MeasureText(Font font, string text, float size) => new(text.Length * size * 0.5f, size);
-        public void EndScreen() { }
-    }
-
     private sealed class Label : IScreenOverlay
     {
         public int overlayOrder => 0;
@@ -33,7 +16,7 @@ public class RenderAllocationTests : HostTest
     [Fact]
     public void A_steady_frame_of_input_culling_sorting_and_overlays_allocates_nothing()
     {
-        var device = new NullDevice();
+        var device = new CountingDevice();
         var label = new Label();
         var input = new ScriptedInput();
         Input.source = input;
@@ -43,7 +26,7 @@ public class RenderAllocationTests : HostTest
             new GameObject("cam").AddComponent<Camera>();
             new GameObject("light").AddComponent<Light>();
             var mat = new Material(Shader.toon);
-            var glass = new Material(Shader.Find("Critterfold/Unlit Transparent"));
+            var glass = new Material(Shader.Find("Unlit Transparent"));
             for (int i = 0; i < 200; i++)
             {
                 var go = new GameObject("r" + i);

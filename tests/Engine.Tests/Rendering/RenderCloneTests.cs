@@ -85,7 +85,7 @@ public class RenderCloneTests : HostTest
         Assert.Equal(FilterMode.Point, texCopy.filterMode);
 
         var shaderCopy = Object.Instantiate(Shader.toon);
-        Assert.Equal("Critterfold/Toon", Shader.toon.name);
+        Assert.Equal("Toon", Shader.toon.name);
         Assert.True(shaderCopy.HasProperty("_ShadowColor"));
     }
 }

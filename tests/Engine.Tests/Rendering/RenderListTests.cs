@@ -94,7 +94,7 @@ public class RenderListTests : HostTest
         dust.transform.position = new Vector3(2, 0, 10);
         dust.main.startColor = new Color(1, 0.5f, 0.25f, 0.5f);
         dust.main.startSpeed = 0f;
-        dust.gameObject.AddComponent<ParticleSystemRenderer>().sharedMaterial = new Material(Shader.Find("Critterfold/Unlit Transparent"));
+        dust.gameObject.AddComponent<ParticleSystemRenderer>().sharedMaterial = new Material(Shader.Find("Unlit Transparent"));
         dust.Emit(3);
 
         Host.Step();
@@ -113,6 +113,18 @@ public class RenderListTests : HostTest
         _device.Calls.Clear();
         Host.Step();
         Assert.Empty(_device.Draws);
+    }
+
+    [Theory]
+    [InlineData(Shader.UnlitName + " Transparent", new[] { 30f, 12f, 5f })]
+    [InlineData(Shader.ToonName, new[] { 5f, 30f, 12f })]
+    public void Blended_particles_draw_far_to_near_and_opaque_ones_in_their_own_order(string shader, float[] drawnAtZ)
+    {
+        var ps = new GameObject("fx").AddComponent<ParticleSystem>();
+        ps.gameObject.AddComponent<ParticleSystemRenderer>().sharedMaterial = new Material(Shader.Find(shader));
+        ps.SetParticles(new[] { 5f, 30f, 12f }.Select(z => new Particle { position = new Vector3(0, 0, z), startSize = 1f, startColor = Color.white }).ToArray());
+        Host.Step();
+        Assert.Equal(drawnAtZ, _device.DrawnAtZ);
     }
 
     [Fact]
@@ -157,7 +169,7 @@ public class RenderListTests : HostTest
         var glass = Ground("glass", new Vector3(0, 0.5f, 12));
         glass.sharedMaterial!.renderQueue = 3000;
         var shadow = new GameObject("shadow").AddComponent<Projector>();
-        shadow.material = new Material(Shader.Find("Critterfold/Unlit Transparent")) { name = "blob" };
+        shadow.material = new Material(Shader.Find("Unlit Transparent")) { name = "blob" };
         shadow.orthographicSize = 0.6f;
         shadow.farClipPlane = 3f;
         shadow.ignoreLayers = 1 << 3;
@@ -230,13 +242,13 @@ public class RenderListTests : HostTest
         fx.emission.rateOverTime = 60f;
         fx.colorOverLifetime.enabled = true;
         fx.transform.position = new Vector3(0, 0, 8);
-        fx.gameObject.AddComponent<ParticleSystemRenderer>().sharedMaterial = new Material(Shader.Find("Critterfold/Unlit Transparent"));
+        fx.gameObject.AddComponent<ParticleSystemRenderer>().sharedMaterial = new Material(Shader.Find("Unlit Transparent"));
         fx.Play();
         var sprite = new GameObject("pow").AddComponent<SpriteRenderer>();
         sprite.sprite = Sprite.Create(Texture("pow"), new Rect(0, 0, 8, 4), new Vector2(0.5f, 0.5f));
         sprite.transform.position = new Vector3(0, 1, 6);
         var shadow = new GameObject("shadow").AddComponent<Projector>();
-        shadow.material = new Material(Shader.Find("Critterfold/Unlit Transparent"));
+        shadow.material = new Material(Shader.Find("Unlit Transparent"));
         shadow.transform.position = new Vector3(0, 1, 10);
         shadow.transform.rotation = Quaternion.Euler(90, 0, 0);
         _camera.gameObject.AddComponent<PostProcessLayer>();
@@ -251,23 +263,5 @@ public class RenderListTests : HostTest
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(device.draws > 60 * 500, "coins, effect particles and the sprite were drawn");
         Assert.Equal(120, device.projections);
-    }
-
-    private sealed class CountingDevice : IGraphicsDevice
-    {
-        public int draws, projections;
-        public void BeginCamera(in CameraPass pass) { }
-        public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld) => draws++;
-        public void DrawProjected(Mesh receiver, in Matrix4x4 receiverToWorld, Material material, in Matrix4x4 worldToProjector, Vector3 projectorForward) => projections++;
-        public void EndCamera() { }
-        public void BeginScreen() { }
-        public void FillRect(Rect rect, Color color) { }
-        public void DrawTexture(Texture texture, Rect rect, Rect uv, Color tint) { }
-        public void DrawSliced(Texture texture, Rect rect, Vector4 border, float borderScale, Color tint) { }
-        public void SetScissor(Rect rect) { }
-        public void ClearScissor() { }
-        public void DrawText(Font font, string text, Vector2 topLeft, float size, Color color) { }
-        public Vector2 MeasureText(Font font, string text, float size) => new(text.Length * size * 0.5f, size);
-        public void EndScreen() { }
     }
 }

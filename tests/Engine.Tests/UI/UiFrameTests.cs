@@ -30,10 +30,14 @@ public class UiFrameTests : HostTest
         Host.Step(2);
         Assert.Equal((1, 2), (a.builds, b.builds));
         Assert.Equal(new Color32(255, 0, 0, 255), UISystem.current.drawList.VerticesOf(Ui.Command(a))[0].color);
+        // Sprite borders follow the canvas's reference pixels per unit.
+        canvas.referencePixelsPerUnit = 50f;
+        Host.Step();
+        Assert.Equal((2, 3), (a.builds, b.builds));
         // Moving a parent moves the drawn quad without a rebuild.
         canvas.transform.GetChild(1).localPosition = new Vector3(100, 0, 0);
         Host.Step();
-        Assert.Equal(2, b.builds);
+        Assert.Equal(3, b.builds);
         Assert.Equal(640 + 100 - 10, UISystem.current.drawList.VerticesOf(Ui.Command(b))[0].position.X);
     }
 
@@ -83,6 +87,36 @@ public class UiFrameTests : HostTest
         Assert.Equal(0f, image.crossFadeAlpha);
         Assert.Equal(0, UISystem.current.drawList.count);
         Time.timeScale = 1f;
+    }
+
+    [Fact]
+    public void Colour_tags_replace_the_label_colour_and_keep_its_alpha()
+    {
+        var canvas = Ui.RootCanvas("c");
+        var label = Ui.Add<RichTextLabel>(canvas, "l", new Vector2(300, 50));
+        label.text = "a<color=#FF0000>b</color>c";
+        label.color = new Color(0, 0, 1, 0.5f);
+        Host.Step();
+
+        var glyphs = UISystem.current.drawList.GlyphsOf(Ui.Command(label)).ToArray();
+        Assert.Equal(new[] { new Color32(0, 0, 255, 128), new Color32(255, 0, 0, 128), new Color32(0, 0, 255, 128) },
+            glyphs.Select(g => g.topLeftColor));
+    }
+
+    [Fact]
+    public void A_graphic_turns_its_plain_transform_into_a_rect()
+    {
+        var go = new GameObject("plain");
+        go.transform.localPosition = new Vector3(3, 4, 0);
+        var image = go.AddComponent<Image>();
+        Assert.IsType<RectTransform>(go.transform);
+        Assert.Same(go.transform, image.rectTransform);
+        Assert.Equal(new Vector3(3, 4, 0), go.transform.localPosition);
+        // Without its own material a graphic uses the canvases' one default.
+        Assert.Same(Canvas.GetDefaultCanvasMaterial(), image.material);
+        var own = new Material(Shader.unlit);
+        image.material = own;
+        Assert.Same(own, image.material);
     }
 
     [Fact]

@@ -131,8 +131,7 @@ public class GlobalSettingsTests : IDisposable
         var splash = new GameObject("SplashCore");
         splash.SetActive(false);
         splash.AddComponent<SplashCore>();
-        typeof(CoreBase<SplashCore>).GetField("_instance", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
-            .SetValue(null, splash.GetComponent<SplashCore>());
+        CoreBase<SplashCore>.AdoptWithoutStart(splash.GetComponent<SplashCore>());
         var previous = CultureInfo.CurrentCulture;
         try
         {

@@ -82,7 +82,7 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("bad:name")]
     public void Side_file_names_that_could_leave_the_folder_are_refused(string name)
     {
-        _ = Store.deviceID; // made once per process, with its side file
+        _ = Store.deviceID; // made once per host, with its side file
         var before = Directory.GetFileSystemEntries(Path.GetDirectoryName(Folder)!, "*", SearchOption.AllDirectories).Length;
         Store.SaveNonPrefs(name, "x");
         Assert.Equal("", Store.LoadNonPrefsString(name));

@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Numerics;
 using Critterfold.Engine;
+using Critterfold.Engine.Audio;
 using Critterfold.Engine.Content;
 using Color = Critterfold.Engine.Color;
 using Object = Critterfold.Engine.Object;
@@ -142,6 +143,8 @@ public sealed class BundleBuilder
             TextAsset => ".txt",
             Font f when f.path != null => ".ttf",
             ScriptableObject => ".asset",
+            AudioClip => ".wav",
+            AudioMixer => ".mixer",
             _ => null,
         };
         if (ext == null) return null;
@@ -176,6 +179,8 @@ public sealed class BundleBuilder
             TextAsset text => (item.Name, BundleFormat.Text, text.bytes),
             Font { path: { } path } => (item.Name, BundleFormat.Font, File.ReadAllBytes(path)),
             ScriptableObject data => (item.Name, BundleFormat.Data, ContentWriter.WriteData(item.Recipe, item.Name, data, this)),
+            AudioClip clip => (item.Name, BundleFormat.AudioClip, EncodeWav(clip)),
+            AudioMixer mixer => (item.Name, BundleFormat.AudioMixer, AudioMixerFormat.Write(mixer)),
             _ => throw new ContentWriteException("Recipe '" + item.Recipe + "': the asset '" + item.Name + "' (" +
                                                  item.Asset?.GetType().Name + ") cannot be stored in a bundle"),
         };
@@ -211,6 +216,31 @@ public sealed class BundleBuilder
         data[1] = (byte)t.wrapMode;
         png.CopyTo(data, 2);
         return data;
+    }
+
+    /// <summary>A clip as a 16-bit PCM WAV file.</summary>
+    internal static byte[] EncodeWav(AudioClip clip)
+    {
+        var samples = new float[clip.samples * clip.channels];
+        clip.GetData(samples, 0);
+        int dataBytes = samples.Length * 2;
+        var file = new byte[44 + dataBytes];
+        var b = file.AsSpan();
+        "RIFF"u8.CopyTo(b);
+        BinaryPrimitives.WriteInt32LittleEndian(b[4..], 36 + dataBytes);
+        "WAVEfmt "u8.CopyTo(b[8..]);
+        BinaryPrimitives.WriteInt32LittleEndian(b[16..], 16);
+        BinaryPrimitives.WriteInt16LittleEndian(b[20..], 1);
+        BinaryPrimitives.WriteInt16LittleEndian(b[22..], (short)clip.channels);
+        BinaryPrimitives.WriteInt32LittleEndian(b[24..], clip.frequency);
+        BinaryPrimitives.WriteInt32LittleEndian(b[28..], clip.frequency * clip.channels * 2);
+        BinaryPrimitives.WriteInt16LittleEndian(b[32..], (short)(clip.channels * 2));
+        BinaryPrimitives.WriteInt16LittleEndian(b[34..], 16);
+        "data"u8.CopyTo(b[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(b[40..], dataBytes);
+        for (int i = 0; i < samples.Length; i++)
+            BinaryPrimitives.WriteInt16LittleEndian(b[(44 + i * 2)..], (short)Math.Clamp(MathF.Round(samples[i] * 32767f), -32768f, 32767f));
+        return file;
     }
 
     /// <summary>The container: header (magic, version, payload length, SHA-256 of the payload), then the ID, the index and the data.</summary>

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Numerics;
 using Critterfold.Engine;
+using Critterfold.Engine.Audio;
 using Critterfold.Engine.Content;
 using Color = Critterfold.Engine.Color;
 using Object = Critterfold.Engine.Object;
@@ -374,7 +375,14 @@ internal sealed class ContentWriter
         else
         {
             // A component of a template asset is named by the template; the reader takes the component from its root.
-            Object target = o is Component c ? c.gameObject : o;
+            // A mixer's group or snapshot is named by the mixer and its path or name inside it.
+            Object target = o switch
+            {
+                Component c => c.gameObject,
+                AudioMixerGroup g => g.audioMixer,
+                AudioMixerSnapshot sn => sn.audioMixer,
+                _ => o,
+            };
             if (o is Component && target != ((GameObject)target).transform.root.gameObject)
                 throw Fail("the reference to the component '" + o.name + "' points inside another asset; only whole assets can be named");
             var r = _bundle.Catalog.RefOf(target, _bundle) ?? (target is GameObject
@@ -386,6 +394,8 @@ internal sealed class ContentWriter
                 if (r.Bundle != _bundle) json.WriteString("bundle", r.Bundle!.Id);
                 json.WriteString("asset", r.Name);
             }
+            if (o is AudioMixerGroup group) json.WriteString("group", group.path);
+            else if (o is AudioMixerSnapshot snapshot) json.WriteString("snapshot", snapshot.name);
         }
         json.WriteEndObject();
     }

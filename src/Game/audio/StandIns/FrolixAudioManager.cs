@@ -16,5 +16,8 @@ public class CoreAudioManager : CoreManagerBase<CoreAudioManager>
 
 public class FrolixAudioManager : CoreAudioManager
 {
-    [SetInstance] public static FrolixAudioManager? instance;
+    private sealed class InstanceSlot { public FrolixAudioManager? value; }
+
+    /// <summary>The running host's manager (a new host starts with none).</summary>
+    [SetInstance] public static FrolixAudioManager? instance { get => HostState.Get<InstanceSlot>().value; set => HostState.Get<InstanceSlot>().value = value; }
 }

@@ -70,5 +70,8 @@ public class CoreBundleManager : CoreManagerBase<CoreBundleManager>
 
 public class BundleManager : CoreBundleManager
 {
-    [SetInstance] public static BundleManager? instance;
+    private sealed class InstanceSlot { public BundleManager? value; }
+
+    /// <summary>The running host's manager (a new host starts with none).</summary>
+    [SetInstance] public static BundleManager? instance { get => HostState.Get<InstanceSlot>().value; set => HostState.Get<InstanceSlot>().value = value; }
 }

@@ -70,5 +70,8 @@ public class CoreObjectCacheManager : CoreManagerBase<CoreObjectCacheManager>
 
 public class ObjectCacheManager : CoreObjectCacheManager
 {
-    [SetInstance] public static ObjectCacheManager? instance;
+    private sealed class InstanceSlot { public ObjectCacheManager? value; }
+
+    /// <summary>The running host's manager (a new host starts with none).</summary>
+    [SetInstance] public static ObjectCacheManager? instance { get => HostState.Get<InstanceSlot>().value; set => HostState.Get<InstanceSlot>().value = value; }
 }

@@ -11,7 +11,10 @@ public class CoreLevelManager : CoreManagerBase<CoreLevelManager>
 {
     public const string LevelBundleRoot = "/Levels/";
 
-    public static string startScene = "Main";
+    private sealed class Statics { public string startScene = "Main"; }
+
+    /// <summary>The scene the running host starts in (each host starts from "Main").</summary>
+    public static string startScene { get => HostState.Get<Statics>().startScene; set => HostState.Get<Statics>().startScene = value; }
 
     private Coroutine? _progressBarRoutine;
     private LevelDef? _currentLevelDef;
@@ -19,7 +22,6 @@ public class CoreLevelManager : CoreManagerBase<CoreLevelManager>
     // Level loads under way; an abandoned load takes the overlay down only when no other needs it.
     private int _runningLoads;
 
-    static CoreLevelManager() => EngineLoop.hostStarted += () => startScene = "Main";
 
     public bool IsLevelFinishedLoading { get; set; }
 
@@ -193,7 +195,10 @@ public class LevelManager : CoreLevelManager
 {
     public const string MainMenuSceneName = "Main_Menu";
 
-    [SetInstance] public static LevelManager? instance;
+    private sealed class InstanceSlot { public LevelManager? value; }
+
+    /// <summary>The running host's manager (a new host starts with none).</summary>
+    [SetInstance] public static LevelManager? instance { get => HostState.Get<InstanceSlot>().value; set => HostState.Get<InstanceSlot>().value = value; }
 
     public override bool WaitBeforeFadeOut()
     {

@@ -13,7 +13,6 @@ public class CoreLoadingManager : CoreManagerBase<CoreLoadingManager>
     public const string LoadingTimeoutDefID = "26";
     public const float DefaultLoadingTimeout = 60f;
 
-    private static Action? _onAnimCompleteCallback;
 
     private float _loadingTimer;
     private float _loadingTimeout;
@@ -25,7 +24,13 @@ public class CoreLoadingManager : CoreManagerBase<CoreLoadingManager>
     private bool _loadingTimeoutRead;
     private Action? _backButtonOverride;
 
-    static CoreLoadingManager() => EngineLoop.hostStarted += () => _onAnimCompleteCallback = null;
+    // The running host's pending callback; a new host has none.
+    private sealed class Statics
+    {
+        public Action? onAnimCompleteCallback;
+    }
+
+    private static Statics S => HostState.Get<Statics>();
 
     private static CoreLoadingManager? Live
     {
@@ -71,7 +76,7 @@ public class CoreLoadingManager : CoreManagerBase<CoreLoadingManager>
     public static void ShowProgressScreen(Action? inOnAnimCompleteCallback)
     {
         UI_ProgressScreen.instance?.Show();
-        _onAnimCompleteCallback = inOnAnimCompleteCallback;
+        S.onAnimCompleteCallback = inOnAnimCompleteCallback;
     }
 
     public static void HideProgressScreen() => UI_ProgressScreen.instance?.Hide();
@@ -112,7 +117,7 @@ public class CoreLoadingManager : CoreManagerBase<CoreLoadingManager>
     {
         base.MOnDestroy();
         _isLoading = false;
-        _onAnimCompleteCallback = null;
+        S.onAnimCompleteCallback = null;
         CoreMessageManager.RemoveListener(CoreEventID.OnLoadingUIOpened, OnLoadingUIOpened);
         CoreMessageManager.RemoveListener(CoreEventID.OnLoadingUIClosed, OnLoadingUIClosed);
     }
@@ -197,7 +202,7 @@ public class CoreLoadingManager : CoreManagerBase<CoreLoadingManager>
 
     private void OnLoadingUIOpened(Message message)
     {
-        _onAnimCompleteCallback?.Invoke();
+        S.onAnimCompleteCallback?.Invoke();
         var live = Live;
         if (live != null) BackButtonHandler.Push(live.BackButtonAction);
     }
@@ -220,5 +225,8 @@ public class CoreLoadingManager : CoreManagerBase<CoreLoadingManager>
 /// <summary>The loading manager that the main core holds.</summary>
 public class LoadingManager : CoreLoadingManager
 {
-    [SetInstance] public static LoadingManager? instance;
+    private sealed class InstanceSlot { public LoadingManager? value; }
+
+    /// <summary>The running host's manager (a new host starts with none).</summary>
+    [SetInstance] public static LoadingManager? instance { get => HostState.Get<InstanceSlot>().value; set => HostState.Get<InstanceSlot>().value = value; }
 }

@@ -7,11 +7,14 @@ namespace Critterfold;
 // that registered while no bus existed, and the message pool.
 public partial class CoreMessageManager
 {
-    // Listeners that registered while no bus existed; handed to every bus made later, for the whole run.
-    private static readonly Dictionary<string, List<RegisteredListener>> _staticRegisteredListeners = new(StringComparer.Ordinal);
+    // Listeners that registered while no bus existed; handed to every bus made later, for the whole
+    // run. Each host run keeps its own: listeners kept by a previous run name its destroyed objects.
+    private sealed class Kept
+    {
+        public readonly Dictionary<string, List<RegisteredListener>> listeners = new(StringComparer.Ordinal);
+    }
 
-    // A host run is one application run: listeners kept by a previous run name its destroyed objects.
-    static CoreMessageManager() => EngineLoop.hostStarted += FastPlayModeReset;
+    private static Dictionary<string, List<RegisteredListener>> _staticRegisteredListeners => HostState.Get<Kept>().listeners;
 
     /// <summary>The live bus's registry: the live instance is set and its object not destroyed; none
     /// when no bus exists (sends are then dropped).</summary>

@@ -13,20 +13,23 @@ public sealed class QRoutineMaster : Behaviour
 {
     public const string MasterObjectName = "QRoutine Master";
 
-    internal static QRoutineMaster? _instance;
-    internal static QRoutineGroup? _masterGroup;
-    internal static QRoutineGroup? _standardGroup;
-    internal static QRoutine? _currentActiveQRoutine;
-    // Set while a host tears its world down: nothing new may be made then.
-    private static bool s_hostStopping;
+    // The running host's values; each host starts from these initialisers.
+    private sealed class HostStatics
+    {
+        public QRoutineMaster? _instance;
+        public QRoutineGroup? _masterGroup;
+        public QRoutineGroup? _standardGroup;
+        public QRoutine? _currentActiveQRoutine;
+    }
+
+    private static HostStatics HS => HostState.Get<HostStatics>();
+
+    internal static QRoutineMaster? _instance { get => HS._instance; set => HS._instance = value; }
+    internal static QRoutineGroup? _masterGroup { get => HS._masterGroup; set => HS._masterGroup = value; }
+    internal static QRoutineGroup? _standardGroup { get => HS._standardGroup; set => HS._standardGroup = value; }
+    internal static QRoutine? _currentActiveQRoutine { get => HS._currentActiveQRoutine; set => HS._currentActiveQRoutine = value; }
 
     private readonly List<QRoutineGroup> _tempSubGroups = new();
-
-    static QRoutineMaster()
-    {
-        EngineLoop.hostStarted += static () => s_hostStopping = false;
-        EngineLoop.hostStopping += static () => s_hostStopping = true;
-    }
 
     /// <summary>Makes the host, the root and the standard group; the start-up code calls it once.</summary>
     public static void Init() => CoreReset();
@@ -48,7 +51,8 @@ public sealed class QRoutineMaster : Behaviour
         }
     }
 
-    private static bool CanCreateHost => Application.isPlaying && !s_hostStopping && Host.Current != null;
+    // Nothing new may be made while a host tears its world down.
+    private static bool CanCreateHost => Application.isPlaying && Host.Current is { IsStopping: false };
 
     public static QRoutineMaster CreateMasterObject(string inName)
     {

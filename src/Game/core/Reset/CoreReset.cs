@@ -16,9 +16,10 @@ public sealed class CoreResetTargetAttribute : Attribute
 /// </summary>
 public class CoreReset : Behaviour
 {
-    public static CoreReset? instance;
+    private sealed class Slot { public CoreReset? value; }
 
-    static CoreReset() => EngineLoop.hostStarted += () => instance = null;
+    /// <summary>The running host's reset (a new host starts with none).</summary>
+    public static CoreReset? instance { get => HostState.Get<Slot>().value; set => HostState.Get<Slot>().value = value; }
 
     public virtual string _name => "Reset Unimplemented";
 

@@ -16,11 +16,15 @@ public class CoreSplashManager : CoreManagerBase<CoreSplashManager>
     public const int DefaultMinimumFreeSpace = 26214400;
     public const string PreviousStoreVersionKey = "PreviousStoreVersion";
 
-    private static readonly List<Object> _doNotDestroyOnLoadList = new();
+    // The running host's kept objects; a new host has none.
+    private sealed class Statics
+    {
+        public readonly List<Object> doNotDestroyOnLoadList = new();
+    }
+
+    private static Statics S => HostState.Get<Statics>();
 
     protected string _currentVersion = "";
-
-    static CoreSplashManager() => EngineLoop.hostStarted += _doNotDestroyOnLoadList.Clear;
 
     public string currentVersion => _currentVersion;
 
@@ -38,10 +42,10 @@ public class CoreSplashManager : CoreManagerBase<CoreSplashManager>
 
     public static void RegisterDoNotDestroyOnLoadObject(Object obj)
     {
-        if (!_doNotDestroyOnLoadList.Contains(obj)) _doNotDestroyOnLoadList.Add(obj);
+        if (!S.doNotDestroyOnLoadList.Contains(obj)) S.doNotDestroyOnLoadList.Add(obj);
     }
 
-    public static void UnregisterDoNotDestroyOnLoadObject(Object obj) => _doNotDestroyOnLoadList.Remove(obj);
+    public static void UnregisterDoNotDestroyOnLoadObject(Object obj) => S.doNotDestroyOnLoadList.Remove(obj);
 
     public override bool HasInitCoroutine() => true;
 
@@ -55,13 +59,13 @@ public class CoreSplashManager : CoreManagerBase<CoreSplashManager>
 
     public IEnumerator DestroySceneObjects()
     {
-        foreach (var obj in _doNotDestroyOnLoadList)
+        foreach (var obj in S.doNotDestroyOnLoadList)
         {
             if (!obj.IsAlive()) continue;
             Dbg.LogError("Destroying DoNotDestroyObj: " + obj.name);
             Destroy(obj);
         }
-        _doNotDestroyOnLoadList.Clear();
+        S.doNotDestroyOnLoadList.Clear();
         var endOfFrame = new WaitForEndOfFrame();
         yield return endOfFrame;
         yield return endOfFrame;

@@ -3,5 +3,8 @@ namespace Critterfold;
 
 public class AnalyticsManager : CoreManagerBase<AnalyticsManager>
 {
-    [SetInstance] public static AnalyticsManager? instance;
+    private sealed class InstanceSlot { public AnalyticsManager? value; }
+
+    /// <summary>The running host's manager (a new host starts with none).</summary>
+    [SetInstance] public static AnalyticsManager? instance { get => HostState.Get<InstanceSlot>().value; set => HostState.Get<InstanceSlot>().value = value; }
 }

@@ -13,5 +13,8 @@ public class CorePlatformManager : CoreManagerBase<CorePlatformManager>
 
 public class PlatformManager : CorePlatformManager
 {
-    [SetInstance] public static PlatformManager? instance;
+    private sealed class InstanceSlot { public PlatformManager? value; }
+
+    /// <summary>The running host's manager (a new host starts with none).</summary>
+    [SetInstance] public static PlatformManager? instance { get => HostState.Get<InstanceSlot>().value; set => HostState.Get<InstanceSlot>().value = value; }
 }

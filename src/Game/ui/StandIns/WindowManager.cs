@@ -8,5 +8,8 @@ public class CoreWindowManager : CoreManagerBase<CoreWindowManager>
 
 public class WindowManager : CoreWindowManager
 {
-    [SetInstance] public static WindowManager? instance;
+    private sealed class InstanceSlot { public WindowManager? value; }
+
+    /// <summary>The running host's manager (a new host starts with none).</summary>
+    [SetInstance] public static WindowManager? instance { get => HostState.Get<InstanceSlot>().value; set => HostState.Get<InstanceSlot>().value = value; }
 }

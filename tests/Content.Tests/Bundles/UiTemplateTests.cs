@@ -1,0 +1,85 @@
+using Critterfold.ContentBuild.Bundles;
+using Critterfold.Engine.Content;
+using Critterfold.Engine.UI;
+
+namespace Critterfold.Tests;
+
+[Collection("Engine statics")]
+public class UiTemplateTests : BundleTest
+{
+    private static RectTransform Node(string name, Transform? parent)
+    {
+        var go = Template(name, parent);
+        return go.AddComponent<RectTransform>();
+    }
+
+    /// <summary>A small window: scaled canvas, faded panel, masked area with a radial fill, a raw image and a styled label.</summary>
+    private static GameObject BuildWindow()
+    {
+        var root = Node("Window", null);
+        root.gameObject.AddComponent<Canvas>().sortingOrder = 4;
+        var scaler = root.gameObject.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new Vector2(1920, 1080);
+        var panel = Node("Panel", root);
+        panel.anchorMin = new Vector2(0.1f, 0.2f);
+        panel.anchorMax = new Vector2(0.9f, 0.8f);
+        panel.sizeDelta = new Vector2(-20, -40);
+        panel.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
+        panel.gameObject.AddComponent<RectMask2D>();
+        var dial = Node("Dial", panel).gameObject.AddComponent<Image>();
+        dial.type = Image.Type.Filled;
+        dial.fillMethod = Image.FillMethod.Radial180;
+        dial.fillOrigin = (int)Image.Origin180.Left;
+        dial.fillAmount = 0.3f;
+        dial.color = new Color(1, 0.5f, 0, 1);
+        var raw = Node("Raw", panel).gameObject.AddComponent<RawImage>();
+        raw.texture = Texture2D.whiteTexture;
+        raw.uvRect = new Rect(0.25f, 0, 0.5f, 1);
+        var label = Node("Label", panel);
+        label.sizeDelta = new Vector2(400, 60);
+        label.anchoredPosition = new Vector2(0, -100);
+        var text = label.gameObject.AddComponent<RichTextLabel>();
+        text.text = "<b>Hi</b> <color=#FF0000>there</color>";
+        text.fontSize = 30;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.enableVertexGradient = true;
+        text.colorGradient = new VertexGradient(Color.white, Color.red, Color.green, Color.blue);
+        text.fontStyle = FontStyles.Italic;
+        return root.gameObject;
+    }
+
+    // What the UI draws, as text: graphic, texture or font, vertices or glyphs with colours, alpha and clip.
+    private static string Drawn()
+    {
+        var list = UISystem.current.drawList;
+        return string.Join("\n", list.commands.Select(c =>
+            c.graphic.name + " " + (c.isText ? "glyphs " + string.Join(",", list.GlyphsOf(c).ToArray().Select(g => g.codepoint + "@" + g.topLeft + g.topRightColor + g.style))
+                : "quads " + string.Join(",", list.VerticesOf(c).ToArray().Select(v => v.position.ToString() + v.uv + v.color)))
+            + " a" + c.alpha + " clip" + c.clip));
+    }
+
+    [Fact]
+    public void A_window_template_read_back_draws_like_the_tree_built_in_code()
+    {
+        var built = BuildWindow();
+        var catalog = new ContentCatalog();
+        var bundle = catalog.Bundle("UI/Windows/Test");
+        var name = bundle.AssetName("window.prefab");
+        bundle.AddTemplate(name, built, "test");
+        var files = WriteAll(catalog);
+        var template = AssetBundle.LoadFromFile(files[bundle.Id])!.LoadAsset<GameObject>(name)!;
+
+        var fromCode = Object.Instantiate(built);
+        Host.Step();
+        string expected = Drawn();
+        Object.DestroyImmediate(fromCode);
+        var fromFile = Object.Instantiate(template);
+        Host.Step();
+
+        Assert.Equal(3, UISystem.current.drawList.count);
+        Assert.Equal(expected, Drawn());
+        Assert.Equal(4, fromFile.GetComponent<Canvas>()!.sortingOrder);
+        Assert.Empty(Errors);
+    }
+}
