@@ -144,21 +144,15 @@ public static class PersistentDataPathUtil
     // The bytes go to a file beside the target that then replaces it whole: a failed write leaves no half file.
     private static bool WriteReplacing(string target, byte[] data)
     {
-        var temp = target + "." + Path.GetRandomFileName() + ".tmp";
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(data, 0, data.Length);
-                stream.Flush(true);
-            }
-            File.Move(temp, target, overwrite: true);
+            AtomicFile.Write(target, data);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Dbg.LogError("SaveData: " + target + ": " + e.Message);
-            TryDelete(temp);
+            TryDelete(target + ".tmp");
             return false;
         }
     }

@@ -37,12 +37,10 @@ internal static class InstallId
             Dbg.LogError("Install ID unreadable: " + e.Message);
         }
         var id = Guid.NewGuid().ToString("D");
-        var temp = path + ".tmp";
         try
         {
             Directory.CreateDirectory(folder);
-            File.WriteAllText(temp, id);
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.Write(path, System.Text.Encoding.ASCII.GetBytes(id));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
