@@ -40,7 +40,7 @@ public static class RunSceneBench
         SceneManager.LoadScene("RunBench");
 
         var frameTicks = new long[frames];
-        long engine = 0, device0 = 0, alloc0 = 0, last = 0, allocLast = 0, allocMax = 0;
+        long engine = 0, device0 = 0, alloc = 0, last = 0, allocLast = 0, allocMax = 0;
         int measured = 0, gc0 = 0, allocFrames = 0;
         host.Run(warmup + frames, screenshot, () =>
         {
@@ -49,20 +49,18 @@ public static class RunSceneBench
             {
                 device0 = host.device.deviceTicks;
                 gc0 = GC.CollectionCount(0);
-                alloc0 = GC.GetAllocatedBytesForCurrentThread();
             }
             else if (host.framesRun > warmup)
             {
                 frameTicks[measured++] = now - last;
                 engine += host.lastFrameTicks;
                 long a = GC.GetAllocatedBytesForCurrentThread() - allocLast;
-                if (a > 0) { allocFrames++; allocMax = Math.Max(allocMax, a); }
+                if (a > 0) { allocFrames++; allocMax = Math.Max(allocMax, a); alloc += a; }
             }
             last = now;
             allocLast = GC.GetAllocatedBytesForCurrentThread();
         });
         long device = host.device.deviceTicks - device0;
-        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
 
         var fps = frameTicks.Take(measured).Select(t => Stopwatch.Frequency / (double)Math.Max(1, t)).Order().ToArray();
         double Percentile(double p) => fps.Length == 0 ? 0 : fps[Math.Clamp((int)(p * (fps.Length - 1)), 0, fps.Length - 1)];
