@@ -265,7 +265,8 @@ public abstract class CoreBase<T> : CoreBase where T : CoreBase<T>
         Log("Removing Scene Manager " + manager.name);
         var field = GetManagerField(manager);
         var held = field?.GetValue(this);
-        if (field == null || held is null) return;
+        // A scene manager that never joined (its class already had one) must not take the core's own with it.
+        if (field == null || held is null || !ReferenceEquals(held, manager)) return;
         Log("\tDeiniting Scene Manager " + held.name);
         held.initedByCore = false;
         held.DeinitInternal();
