@@ -103,7 +103,15 @@ public class LocalizationDef : BaseDef
     public string localizedString = "";
 
     // Rows whose desktop override is being resolved, so a chain that refers back ends.
-    private static readonly HashSet<string> s_resolvingOverrides = new(StringComparer.Ordinal);
+    // The running host's values; each host starts from these initialisers.
+    private sealed class HostStatics
+    {
+        public readonly HashSet<string> s_resolvingOverrides = new(StringComparer.Ordinal);
+    }
+
+    private static HostStatics HS => HostState.Get<HostStatics>();
+
+    private static HashSet<string> s_resolvingOverrides => HS.s_resolvingOverrides;
 
     // Whether the desktop override applies; tests switch it on.
     internal static Func<bool> s_isStandalone = () => CorePlatformUtils.IsStandalone;
