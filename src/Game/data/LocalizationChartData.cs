@@ -114,7 +114,15 @@ public class LocalizationDef : BaseDef
     private static HashSet<string> s_resolvingOverrides => HS.s_resolvingOverrides;
 
     // Whether the desktop override applies; tests switch it on.
-    internal static Func<bool> s_isStandalone = () => CorePlatformUtils.IsStandalone;
+    // The running host's values; each host starts from these initialisers.
+    private sealed class StandaloneCheck
+    {
+        public Func<bool> s_isStandalone = () => CorePlatformUtils.IsStandalone;
+    }
+
+    private static StandaloneCheck SC => HostState.Get<StandaloneCheck>();
+
+    internal static Func<bool> s_isStandalone { get => SC.s_isStandalone; set => SC.s_isStandalone = value; }
 
     public override void LoadEntry()
     {
