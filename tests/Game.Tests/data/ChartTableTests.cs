@@ -151,6 +151,16 @@ public class ChartTableTests : IDisposable
     }
 
     [Fact]
+    public void A_corrupt_id_cell_drops_only_its_own_row_from_the_id_list()
+    {
+        var path = WriteShared(true, Rows);
+        ChartFixture.Sql(path, "update FixtureChart set defId = 'not base64 !' where defId = '" + ChartCellScrambler.EncodeDefId(true, "7") + "'");
+        _f.Start();
+        Assert.Equal(new[] { "3", "5", "9" }, FixtureChartData.GetDefIDs());
+        Assert.True(_f.Log.Contains("Above exception occured when parsing def: not base64 ! on chart: FixtureChart"));
+    }
+
+    [Fact]
     public void A_table_without_header_finds_nothing()
     {
         var path = WriteShared(false, Rows);
