@@ -40,7 +40,7 @@ public sealed class StandInScript
     /// <summary>Each prune of the bundle cache: age in hours, bytes required, reset on failure.</summary>
     public readonly List<(int Hours, long Bytes, bool Reset)> pruneCalls = new();
 
-    // ---- platform: the connectivity probe and the device quality
+    // ---- platform: the connectivity probe
 
     /// <summary>What the connectivity probe answers, after <see cref="probeFrames"/> frames.</summary>
     public bool probeAnswer = true;
@@ -48,9 +48,6 @@ public sealed class StandInScript
 
     /// <summary>Probes run.</summary>
     public int probes;
-
-    /// <summary>The device quality level the platform manager holds.</summary>
-    public DeviceQualityLevel deviceQuality = DeviceQualityLevel.High;
 
     // ---- ui: the back-button stack, top at the end
 
