@@ -2,6 +2,7 @@ using System.Collections;
 
 namespace Critterfold.Tests;
 
+[Collection("Allocation measurements")]
 public class AllocationTests : HostTest
 {
     private sealed class Ticker : Behaviour

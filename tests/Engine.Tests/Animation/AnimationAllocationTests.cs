@@ -2,6 +2,7 @@ using Critterfold.Engine.Animation;
 
 namespace Critterfold.Tests;
 
+[Collection("Allocation measurements")]
 public class AnimationAllocationTests : HostTest
 {
     private sealed class Counter : Behaviour

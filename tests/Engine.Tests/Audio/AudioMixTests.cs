@@ -4,6 +4,7 @@ using Critterfold.Engine.Audio;
 
 namespace Critterfold.Tests;
 
+[Collection("Allocation measurements")]
 public class AudioMixTests : HostTest
 {
     // -6.0206 dB halves a gain.
@@ -404,6 +405,7 @@ public class AudioMixTests : HostTest
     }
 }
 
+[Collection("Allocation measurements")]
 public class AudioAllocationTests : HostTest
 {
     [Fact]

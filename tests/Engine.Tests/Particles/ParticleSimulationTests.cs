@@ -3,6 +3,7 @@ using Critterfold.Engine.Particles;
 
 namespace Critterfold.Tests;
 
+[Collection("Allocation measurements")]
 public class ParticleSimulationTests : HostTest
 {
     // Frames are 1/60 s: a rate of 30 per second is exactly one particle every second frame.

@@ -2,6 +2,7 @@ using Critterfold.Engine.Physics;
 
 namespace Critterfold.Tests;
 
+[Collection("Allocation measurements")]
 public class SimulationTests : PhysicsTest
 {
     [Fact]

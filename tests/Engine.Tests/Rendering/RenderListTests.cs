@@ -3,6 +3,7 @@ using Critterfold.Engine.Particles;
 namespace Critterfold.Tests;
 
 /// <summary>What the render phase asks the device to draw for cameras, particles, sprites, projectors and the colour pass.</summary>
+[Collection("Allocation measurements")]
 public class RenderListTests : HostTest
 {
     private readonly RecordingDevice _device = new();

@@ -2,6 +2,7 @@ using Critterfold.Engine.Tweening;
 
 namespace Critterfold.Tests.Tweening;
 
+[Collection("Allocation measurements")]
 public class TweenControlTests : TweenTestBase
 {
     private static TweenerCore<float> Logged(Box b, float end = 4f, float duration = 1f) =>

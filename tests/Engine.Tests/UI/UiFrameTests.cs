@@ -2,7 +2,7 @@ using Critterfold.Engine.UI;
 
 namespace Critterfold.Tests.UI;
 
-[Collection("Engine statics")]
+[Collection("Allocation measurements")]
 public class UiFrameTests : HostTest
 {
     private sealed class CountingImage : Image
@@ -165,7 +165,7 @@ public class UiFrameTests : HostTest
     }
 }
 
-[Collection("Engine statics")]
+[Collection("Allocation measurements")]
 public class UiDeviceTests : HostTest
 {
     [Fact]
