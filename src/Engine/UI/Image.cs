@@ -4,7 +4,7 @@ namespace Critterfold.Engine.UI;
 /// Shows a sprite (or plain colour without one): stretched, nine-sliced by the sprite's borders,
 /// tiled, or partly filled. Borders and tiles keep their pixel size at <see cref="pixelsPerUnit"/>.
 /// </summary>
-public class Image : Graphic
+public class Image : Graphic, ILayoutElement
 {
     public enum Type { Simple = 0, Sliced = 1, Tiled = 2, Filled = 3 }
     public enum FillMethod { Horizontal = 0, Vertical = 1, Radial90 = 2, Radial180 = 3, Radial360 = 4 }
@@ -70,6 +70,15 @@ public class Image : Graphic
         : _type is Type.Sliced or Type.Tiled ? (_sprite!.border.X + _sprite.border.Z) / multipliedPixelsPerUnit : _sprite!.rect.width / pixelsPerUnit;
     public float preferredHeight => !_sprite.IsAlive() ? 0f
         : _type is Type.Sliced or Type.Tiled ? (_sprite!.border.Y + _sprite.border.W) / multipliedPixelsPerUnit : _sprite!.rect.height / pixelsPerUnit;
+
+    // Layout sizes: the preferred size from the content, no minimum, no flexibility.
+    public virtual float minWidth => 0f;
+    public virtual float minHeight => 0f;
+    public virtual float flexibleWidth => -1f;
+    public virtual float flexibleHeight => -1f;
+    public virtual int layoutPriority => 0;
+    public virtual void CalculateLayoutInputHorizontal() { }
+    public virtual void CalculateLayoutInputVertical() { }
 
     // The sprite's area in texture coordinates; the whole texture without one.
     private Rect OuterUV()

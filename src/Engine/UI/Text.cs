@@ -4,7 +4,7 @@ namespace Critterfold.Engine.UI;
 /// A plain UI text label: the string is shown as written (no markup), in the graphic's colour, wrapped
 /// or not, optionally shrunk or grown to the largest whole size between the best-fit bounds that fits.
 /// </summary>
-public class Text : Graphic
+public class Text : Graphic, ILayoutElement
 {
     public enum HorizontalWrapMode { Wrap = 0, Overflow = 1 }
 
@@ -44,6 +44,15 @@ public class Text : Graphic
 
     /// <summary>The height of the text wrapped at the current width.</summary>
     public float preferredHeight => _generator.GetPreferredValues(_text, Settings(), rectTransform.rect.width).Y;
+
+    // Layout sizes: the preferred size from the content, no minimum, no flexibility.
+    public virtual float minWidth => 0f;
+    public virtual float minHeight => 0f;
+    public virtual float flexibleWidth => -1f;
+    public virtual float flexibleHeight => -1f;
+    public virtual int layoutPriority => 0;
+    public virtual void CalculateLayoutInputHorizontal() { }
+    public virtual void CalculateLayoutInputVertical() { }
 
     internal override GlyphBuffer? glyphBuffer => _generator.buffer;
 
