@@ -71,15 +71,6 @@ public class Image : Graphic, ILayoutElement
     public float preferredHeight => !_sprite.IsAlive() ? 0f
         : _type is Type.Sliced or Type.Tiled ? (_sprite!.border.Y + _sprite.border.W) / multipliedPixelsPerUnit : _sprite!.rect.height / pixelsPerUnit;
 
-    // Layout sizes: the preferred size from the content, no minimum, no flexibility.
-    public virtual float minWidth => 0f;
-    public virtual float minHeight => 0f;
-    public virtual float flexibleWidth => -1f;
-    public virtual float flexibleHeight => -1f;
-    public virtual int layoutPriority => 0;
-    public virtual void CalculateLayoutInputHorizontal() { }
-    public virtual void CalculateLayoutInputVertical() { }
-
     // The sprite's area in texture coordinates; the whole texture without one.
     private Rect OuterUV()
     {

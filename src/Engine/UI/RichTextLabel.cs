@@ -51,15 +51,6 @@ public class RichTextLabel : Graphic, ILayoutElement
     /// <summary>The height of the text wrapped at the current width, at <see cref="fontSize"/>.</summary>
     public float preferredHeight => GetPreferredValues(_text, rectTransform.rect.width, float.PositiveInfinity).Y;
 
-    // Layout sizes: the preferred size from the content, no minimum, no flexibility.
-    public virtual float minWidth => 0f;
-    public virtual float minHeight => 0f;
-    public virtual float flexibleWidth => -1f;
-    public virtual float flexibleHeight => -1f;
-    public virtual int layoutPriority => 0;
-    public virtual void CalculateLayoutInputHorizontal() { }
-    public virtual void CalculateLayoutInputVertical() { }
-
     /// <summary>The unwrapped width and the height when wrapped at <paramref name="width"/>, of any text in this label's style.</summary>
     public Vector2 GetPreferredValues(string text, float width, float height) => _generator.GetPreferredValues(text ?? "", Settings(), width);
 

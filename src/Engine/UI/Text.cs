@@ -45,15 +45,6 @@ public class Text : Graphic, ILayoutElement
     /// <summary>The height of the text wrapped at the current width.</summary>
     public float preferredHeight => _generator.GetPreferredValues(_text, Settings(), rectTransform.rect.width).Y;
 
-    // Layout sizes: the preferred size from the content, no minimum, no flexibility.
-    public virtual float minWidth => 0f;
-    public virtual float minHeight => 0f;
-    public virtual float flexibleWidth => -1f;
-    public virtual float flexibleHeight => -1f;
-    public virtual int layoutPriority => 0;
-    public virtual void CalculateLayoutInputHorizontal() { }
-    public virtual void CalculateLayoutInputVertical() { }
-
     internal override GlyphBuffer? glyphBuffer => _generator.buffer;
 
     private TextSettings Settings() => new()

@@ -303,28 +303,16 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         set { SetNormalizedPosition(value.X, 0); SetNormalizedPosition(value.Y, 1); }
     }
 
-    public float horizontalNormalizedPosition
-    {
-        get
-        {
-            UpdateBounds();
-            if (_contentBounds.size.X <= _viewBounds.size.X || Mathf.Approximately(_contentBounds.size.X, _viewBounds.size.X))
-                return _viewBounds.min.X > _contentBounds.min.X ? 1 : 0;
-            return (_viewBounds.min.X - _contentBounds.min.X) / (_contentBounds.size.X - _viewBounds.size.X);
-        }
-        set => SetNormalizedPosition(value, 0);
-    }
+    public float horizontalNormalizedPosition { get => NormalizedPosition(0); set => SetNormalizedPosition(value, 0); }
+    public float verticalNormalizedPosition { get => NormalizedPosition(1); set => SetNormalizedPosition(value, 1); }
 
-    public float verticalNormalizedPosition
+    private float NormalizedPosition(int axis)
     {
-        get
-        {
-            UpdateBounds();
-            if (_contentBounds.size.Y <= _viewBounds.size.Y || Mathf.Approximately(_contentBounds.size.Y, _viewBounds.size.Y))
-                return _viewBounds.min.Y > _contentBounds.min.Y ? 1 : 0;
-            return (_viewBounds.min.Y - _contentBounds.min.Y) / (_contentBounds.size.Y - _viewBounds.size.Y);
-        }
-        set => SetNormalizedPosition(value, 1);
+        UpdateBounds();
+        float content = Get(_contentBounds.size, axis), view = Get(_viewBounds.size, axis);
+        if (content <= view || Mathf.Approximately(content, view))
+            return Get(_viewBounds.min, axis) > Get(_contentBounds.min, axis) ? 1 : 0;
+        return (Get(_viewBounds.min, axis) - Get(_contentBounds.min, axis)) / (content - view);
     }
 
     private void SetHorizontalNormalizedPosition(float value) => SetNormalizedPosition(value, 0);

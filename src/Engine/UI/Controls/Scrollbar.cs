@@ -129,26 +129,15 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
 
     public override void OnMove(AxisEventData eventData)
     {
-        if (!isActiveAndEnabled || !IsInteractable()) { base.OnMove(eventData); return; }
-        bool horizontalAxis = axis == 0;
-        float step = stepSize;
-        switch (eventData.moveDir)
-        {
-            case MoveDirection.Left when horizontalAxis && FindSelectableOnLeft() is null:
-                Set(reverseValue ? value + step : value - step); break;
-            case MoveDirection.Right when horizontalAxis && FindSelectableOnRight() is null:
-                Set(reverseValue ? value - step : value + step); break;
-            case MoveDirection.Up when !horizontalAxis && FindSelectableOnUp() is null:
-                Set(reverseValue ? value - step : value + step); break;
-            case MoveDirection.Down when !horizontalAxis && FindSelectableOnDown() is null:
-                Set(reverseValue ? value + step : value - step); break;
-            default: base.OnMove(eventData); return;
-        }
+        int step = isActiveAndEnabled && IsInteractable() ? ValueStep(eventData.moveDir, axis, reverseValue) : 0;
+        if (step == 0) { base.OnMove(eventData); return; }
+        Set(value + step * stepSize);
         eventData.Use();
     }
 
-    public override Selectable? FindSelectableOnLeft() => navigation.mode == Navigation.Mode.Automatic && axis == 0 ? null : base.FindSelectableOnLeft();
-    public override Selectable? FindSelectableOnRight() => navigation.mode == Navigation.Mode.Automatic && axis == 0 ? null : base.FindSelectableOnRight();
-    public override Selectable? FindSelectableOnUp() => navigation.mode == Navigation.Mode.Automatic && axis == 1 ? null : base.FindSelectableOnUp();
-    public override Selectable? FindSelectableOnDown() => navigation.mode == Navigation.Mode.Automatic && axis == 1 ? null : base.FindSelectableOnDown();
+    // Along its own axis the arrows change the value, so navigation only leaves across it.
+    public override Selectable? FindSelectableOnLeft() => NavigatesAlong(axis, 0) ? base.FindSelectableOnLeft() : null;
+    public override Selectable? FindSelectableOnRight() => NavigatesAlong(axis, 0) ? base.FindSelectableOnRight() : null;
+    public override Selectable? FindSelectableOnUp() => NavigatesAlong(axis, 1) ? base.FindSelectableOnUp() : null;
+    public override Selectable? FindSelectableOnDown() => NavigatesAlong(axis, 1) ? base.FindSelectableOnDown() : null;
 }

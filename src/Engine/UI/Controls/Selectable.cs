@@ -257,6 +257,24 @@ public class Selectable : Behaviour, IMoveHandler, IPointerDownHandler, IPointer
         next.Select();
     }
 
+    /// <summary>For a control with a value along <paramref name="axis"/>: +1 or -1 when an arrow should change the value
+    /// (along the axis, with no neighbour that way), 0 when the arrow navigates.</summary>
+    protected int ValueStep(MoveDirection dir, int axis, bool reverse)
+    {
+        int sign = dir switch
+        {
+            MoveDirection.Left when axis == 0 && FindSelectableOnLeft() is null => -1,
+            MoveDirection.Right when axis == 0 && FindSelectableOnRight() is null => 1,
+            MoveDirection.Up when axis == 1 && FindSelectableOnUp() is null => 1,
+            MoveDirection.Down when axis == 1 && FindSelectableOnDown() is null => -1,
+            _ => 0,
+        };
+        return reverse ? -sign : sign;
+    }
+
+    /// <summary>For a control with a value along <paramref name="axis"/>: automatic navigation does not leave along that axis.</summary>
+    private protected bool NavigatesAlong(int controlAxis, int navAxis) => !(navigation.mode == Navigation.Mode.Automatic && controlAxis == navAxis);
+
     /// <summary>Makes this the event system's selected object.</summary>
     public virtual void Select()
     {

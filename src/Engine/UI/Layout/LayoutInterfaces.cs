@@ -1,20 +1,21 @@
 namespace Critterfold.Engine.UI;
 
 /// <summary>Something with sizes for layout: minimum, preferred and flexible per axis (negative = no opinion).</summary>
+/// <remarks>The defaults are a content graphic's: no minimum, no flexibility, priority 0.</remarks>
 public interface ILayoutElement
 {
     /// <summary>Computes the horizontal sizes (children have been computed already).</summary>
-    void CalculateLayoutInputHorizontal();
+    void CalculateLayoutInputHorizontal() { }
     /// <summary>Computes the vertical sizes, after every horizontal size was set.</summary>
-    void CalculateLayoutInputVertical();
-    float minWidth { get; }
+    void CalculateLayoutInputVertical() { }
+    float minWidth => 0f;
     float preferredWidth { get; }
-    float flexibleWidth { get; }
-    float minHeight { get; }
+    float flexibleWidth => -1f;
+    float minHeight => 0f;
     float preferredHeight { get; }
-    float flexibleHeight { get; }
+    float flexibleHeight => -1f;
     /// <summary>Among several elements on one object, the highest priority with an opinion wins.</summary>
-    int layoutPriority { get; }
+    int layoutPriority => 0;
 }
 
 /// <summary>Something that sets rectangles in the layout pass: horizontal first, then vertical.</summary>
