@@ -54,6 +54,8 @@ public static class BuiltInScenes
     // Temporary: the boot scene grants everything until the platform issue builds its checks.
     public static void BuildPermissions()
     {
+        // The boot scene is the application's start: the routine scheduler gets its host here, once.
+        QRoutineMaster.Init();
         SceneCaption.Create("Permissions", 0.5f);
         new GameObject("Permissions").AddComponent<PermissionsStandIn>();
     }
