@@ -234,6 +234,11 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
 
     private static Func<string?, bool, BaseDef?> GetDefMethod(Type chartType)
     {
+        lock (_cachedGetDefMethods) return MakeGetDefMethod(chartType);
+    }
+
+    private static Func<string?, bool, BaseDef?> MakeGetDefMethod(Type chartType)
+    {
         if (_cachedGetDefMethods.TryGetValue(chartType, out var found)) return found;
         var method = chartType.GetMethod("GetDefWithDefID", BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy,
             new[] { typeof(string), typeof(bool) })
@@ -244,6 +249,11 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
     }
 
     private static Func<List<string>?, bool, IList> GetDefsMethod(Type chartType)
+    {
+        lock (_cachedGetDefsMethods) return MakeGetDefsMethod(chartType);
+    }
+
+    private static Func<List<string>?, bool, IList> MakeGetDefsMethod(Type chartType)
     {
         if (_cachedGetDefsMethods.TryGetValue(chartType, out var found)) return found;
         var method = chartType.GetMethod("GetDefsWithDefIDs", BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy,

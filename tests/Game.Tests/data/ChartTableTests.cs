@@ -2,7 +2,6 @@ using Critterfold.ContentBuild.Charts;
 
 namespace Critterfold.Tests.Data;
 
-[Collection("Engine statics")]
 public class ChartTableTests : IDisposable
 {
     private readonly ChartFixture _f = new();

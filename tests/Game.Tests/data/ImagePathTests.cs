@@ -4,7 +4,6 @@ using static Critterfold.Tests.Data.ContentChartsFixture;
 namespace Critterfold.Tests.Data;
 
 /// <summary>Image bundle paths chosen by the calendars of the calendar chart.</summary>
-[Collection("Engine statics")]
 public sealed class ImagePathTests : IDisposable
 {
     private readonly ContentChartsFixture _f = new();

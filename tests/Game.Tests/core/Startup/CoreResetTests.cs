@@ -12,7 +12,7 @@ public class ResetTrigger : Behaviour
     }
 }
 
-[Collection("Engine statics")]
+[Collection("Shared test charts")]
 public class CoreResetTests : LoadingFixture
 {
     private static GameObject Kept(string name)
