@@ -115,6 +115,18 @@ public class RenderListTests : HostTest
         Assert.Empty(_device.Draws);
     }
 
+    [Theory]
+    [InlineData(Shader.UnlitName + " Transparent", new[] { 30f, 12f, 5f })]
+    [InlineData(Shader.ToonName, new[] { 5f, 30f, 12f })]
+    public void Blended_particles_draw_far_to_near_and_opaque_ones_in_their_own_order(string shader, float[] drawnAtZ)
+    {
+        var ps = new GameObject("fx").AddComponent<ParticleSystem>();
+        ps.gameObject.AddComponent<ParticleSystemRenderer>().sharedMaterial = new Material(Shader.Find(shader));
+        ps.SetParticles(new[] { 5f, 30f, 12f }.Select(z => new Particle { position = new Vector3(0, 0, z), startSize = 1f, startColor = Color.white }).ToArray());
+        Host.Step();
+        Assert.Equal(drawnAtZ, _device.DrawnAtZ);
+    }
+
     [Fact]
     public void Sprites_draw_blended_in_sorting_order_with_their_colour_size_and_flips()
     {

@@ -6,7 +6,6 @@ public class CountingProbe : ManagedBehaviour
     public override void MUpdate() => updates++;
 }
 
-[Collection("Engine statics")]
 public class TickAllocationTests : CoreFixture
 {
     [Fact]

@@ -2,7 +2,6 @@ using Critterfold.ContentServer;
 
 namespace Critterfold.Tests.Data;
 
-[Collection("Engine statics")]
 public class ChartDownloadTests : IDisposable
 {
     private readonly DownloadFixture _f = new();

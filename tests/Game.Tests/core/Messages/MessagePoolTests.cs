@@ -1,6 +1,5 @@
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class MessagePoolTests : IDisposable
 {
     private readonly BusFixture _f = new();
