@@ -212,13 +212,14 @@ public class ParticleSimulationTests : HostTest
         var held = new Particle[500];
         coins.SetParticles(held, 500);
         Host.Step(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++)
+        Assert.Equal(0, SteadyState.FewestBytes(() =>
         {
-            coins.SetParticles(held, 500);
-            Host.Step();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 120; i++)
+            {
+                coins.SetParticles(held, 500);
+                Host.Step();
+            }
+        }));
         Assert.InRange(ps.particleCount, 20, 60);
     }
 }

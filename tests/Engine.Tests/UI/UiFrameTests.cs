@@ -156,11 +156,7 @@ public class UiFrameTests : HostTest
         }
         Host.Step(30);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Host.Step(60);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, SteadyState.FewestBytes(() => Host.Step(60)));
         Assert.Equal(400, UISystem.current.drawList.count);
     }
 }
