@@ -40,7 +40,7 @@ public static class RunSceneBench
         SceneManager.LoadScene("RunBench");
 
         var frameTicks = new long[frames];
-        long engine = 0, device0 = 0, alloc0 = 0, last = 0, allocLast = 0, allocMax = 0;
+        long engine = 0, device0 = 0, alloc = 0, last = 0, allocLast = 0, allocMax = 0;
         int measured = 0, gc0 = 0, allocFrames = 0;
         host.Run(warmup + frames, screenshot, () =>
         {
@@ -49,20 +49,18 @@ public static class RunSceneBench
             {
                 device0 = host.device.deviceTicks;
                 gc0 = GC.CollectionCount(0);
-                alloc0 = GC.GetAllocatedBytesForCurrentThread();
             }
             else if (host.framesRun > warmup)
             {
                 frameTicks[measured++] = now - last;
                 engine += host.lastFrameTicks;
                 long a = GC.GetAllocatedBytesForCurrentThread() - allocLast;
-                if (a > 0) { allocFrames++; allocMax = Math.Max(allocMax, a); }
+                if (a > 0) { allocFrames++; allocMax = Math.Max(allocMax, a); alloc += a; }
             }
             last = now;
             allocLast = GC.GetAllocatedBytesForCurrentThread();
         });
         long device = host.device.deviceTicks - device0;
-        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
 
         var fps = frameTicks.Take(measured).Select(t => Stopwatch.Frequency / (double)Math.Max(1, t)).Order().ToArray();
         double Percentile(double p) => fps.Length == 0 ? 0 : fps[Math.Clamp((int)(p * (fps.Length - 1)), 0, fps.Length - 1)];
@@ -81,22 +79,6 @@ public static class RunSceneBench
     }
 
     private static Color Hex(uint rgb) => new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, 1f);
-
-    /// <summary>A soft round spot: opaque colour in the middle fading to clear at the rim.</summary>
-    private static Texture2D Spot(string name, int size, Color color, float hardness)
-    {
-        var t = new Texture2D(size, size) { name = name, wrapMode = TextureWrapMode.Clamp };
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
-                float d = MathF.Sqrt(dx * dx + dy * dy);
-                float a = Math.Clamp((1f - d) / (1f - hardness), 0f, 1f);
-                t.SetPixel(x, y, new Color(color.r, color.g, color.b, color.a * a * a * (3f - 2f * a)));
-            }
-        t.Apply();
-        return t;
-    }
 
     /// <summary>A four-pointed star burst for the impact sprite.</summary>
     private static Texture2D Star(int size)
@@ -199,7 +181,7 @@ public static class RunSceneBench
         }
 
         // The runner, a chased character ahead, and the companion behind, each with a blob shadow.
-        var blob = new Material(Shader.Find(Shader.UnlitName + " Transparent")) { name = "blob shadow", mainTexture = Spot("blob", 64, new Color(0.15f, 0.1f, 0.3f, 0.6f), 0.2f) };
+        var blob = new Material(Shader.Find(Shader.UnlitName + " Transparent")) { name = "blob shadow", mainTexture = TestTrack.SoftSpot("blob", 64, new Color(0.15f, 0.1f, 0.3f, 0.6f), 0.2f) };
         var skin = new[] { Hex(0xFF9F43), Hex(0x5DADE2), Hex(0xC39BD3) };
         var eye = new Material(Shader.toon) { name = "eye", color = Color.white };
         var characters = new List<Transform>();
@@ -249,28 +231,11 @@ public static class RunSceneBench
         }
 
         // A dust trail at the runner's feet and a sparkle burst over the chased character.
-        var dust = new GameObject("Dust").AddComponent<ParticleSystem>();
-        dust.transform.SetParent(characters[0], false);
-        dust.transform.localPosition = new Vector3(0, 0.2f, -0.3f);
-        dust.transform.localRotation = Quaternion.Euler(-20f, 180f, 0f);
-        dust.main.playOnAwake = true;
-        dust.main.startLifetime = new MinMaxCurve(0.6f, 1.1f);
-        dust.main.startSpeed = new MinMaxCurve(1.5f, 3f);
-        dust.main.startSize = new MinMaxCurve(0.4f, 0.9f);
-        dust.main.startColor = new Color(0.95f, 0.85f, 0.65f, 0.8f);
-        dust.main.gravityModifier = -0.05f;
-        dust.emission.rateOverTime = 40f;
-        dust.shape.enabled = true;
-        dust.shape.angle = 30f;
-        dust.shape.radius = 0.3f;
-        dust.colorOverLifetime.enabled = true;
-        var fade = new Gradient();
-        fade.SetKeys(new[] { new GradientColorKey(Color.white, 0f), new GradientColorKey(Color.white, 1f) }, new[] { new GradientAlphaKey(1f, 0f), new GradientAlphaKey(0f, 1f) });
-        dust.colorOverLifetime.color = fade;
+        var dust = TestTrack.AddDustTrail(characters[0]);
         dust.sizeOverLifetime.enabled = true;
         dust.sizeOverLifetime.size = new MinMaxCurve(1f, Engine.Animation.AnimationCurve.Linear(0f, 0.6f, 1f, 1.6f));
-        dust.gameObject.AddComponent<ParticleSystemRenderer>().sharedMaterial =
-            new Material(Shader.Find(Shader.UnlitName + " Transparent")) { name = "dust", mainTexture = Spot("puff", 32, Color.white, 0.1f) };
+        var fade = new Gradient();
+        fade.SetKeys(new[] { new GradientColorKey(Color.white, 0f), new GradientColorKey(Color.white, 1f) }, new[] { new GradientAlphaKey(1f, 0f), new GradientAlphaKey(0f, 1f) });
 
         var sparkle = new GameObject("Sparkle").AddComponent<ParticleSystem>();
         sparkle.transform.SetParent(characters[1], false);
@@ -291,7 +256,7 @@ public static class RunSceneBench
         sparkle.colorOverLifetime.enabled = true;
         sparkle.colorOverLifetime.color = fade;
         sparkle.gameObject.AddComponent<ParticleSystemRenderer>().sharedMaterial =
-            new Material(Shader.Find(Shader.UnlitName + " Transparent")) { name = "sparkle", mainTexture = Spot("glint", 32, Color.white, 0.5f) };
+            new Material(Shader.Find(Shader.UnlitName + " Transparent")) { name = "sparkle", mainTexture = TestTrack.SoftSpot("glint", 32, Color.white, 0.5f) };
 
         // The impact sprite, as the cut-scene shows it, beside the runner.
         var pow = new GameObject("Pow").AddComponent<SpriteRenderer>();

@@ -12,6 +12,7 @@ internal sealed unsafe class RaylibAudio : IAudioDevice
     /// <summary>A clip's samples on the device; unloaded once destroyed and no voice plays it.</summary>
     private sealed class ClipSound : IDisposable
     {
+        public RaylibAudio device = null!;
         public Sound sound;
         public int voices;
         public bool released, unloaded;
@@ -27,6 +28,7 @@ internal sealed unsafe class RaylibAudio : IAudioDevice
             if (unloaded) return;
             unloaded = true;
             Raylib.UnloadSound(sound);
+            device._clips.Remove(this);
         }
     }
 
@@ -116,7 +118,8 @@ internal sealed unsafe class RaylibAudio : IAudioDevice
 
     private ClipSound? SoundOf(AudioClip clip)
     {
-        if (clip.deviceResource is ClipSound { released: false } known) return known;
+        // A copy made by an earlier device (an earlier window) is gone with it.
+        if (clip.deviceResource is ClipSound { released: false, unloaded: false } known && known.device == this) return known;
         var data = clip.data;
         Sound sound;
         fixed (float* p = data)
@@ -138,7 +141,7 @@ internal sealed unsafe class RaylibAudio : IAudioDevice
             Debug.LogError("The audio device could not take the clip '" + clip.name + "'");
             return null;
         }
-        var owner = new ClipSound { sound = sound };
+        var owner = new ClipSound { device = this, sound = sound };
         clip.deviceResource = owner;
         _clips.Add(owner);
         return owner;
@@ -148,8 +151,11 @@ internal sealed unsafe class RaylibAudio : IAudioDevice
     {
         if (_closed) return;
         for (int i = 0; i < _voices.Length; i++) Stop(i);
-        foreach (var c in _clips) c.Unload();
-        _clips.Clear();
+        foreach (var c in _clips.ToArray())
+        {
+            c.released = true;
+            c.Unload();
+        }
         Raylib.CloseAudioDevice();
         _closed = true;
     }

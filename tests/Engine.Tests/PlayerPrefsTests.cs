@@ -90,4 +90,24 @@ public class PlayerPrefsTests : IDisposable
         PlayerPrefs.Open(PrefsPath);
         Assert.False(PlayerPrefs.HasKey("b"));
     }
+
+    [Fact]
+    public void A_torn_file_falls_back_to_the_last_good_copy_and_the_next_flush_mends_it()
+    {
+        PlayerPrefs.Open(PrefsPath);
+        PlayerPrefs.SetInt("coins", 5);
+        PlayerPrefs.Save();
+        PlayerPrefs.SetInt("coins", 6);
+        PlayerPrefs.Save();
+        Assert.True(File.Exists(PlayerPrefs.BackupPath(PrefsPath)));
+        File.WriteAllText(PrefsPath, "{\"coins\":{\"t\":\"i\",");
+        using var log = new LogCapture();
+
+        PlayerPrefs.Open(PrefsPath);
+        Assert.Equal(5, PlayerPrefs.GetInt("coins"));
+        PlayerPrefs.Save();
+        PlayerPrefs.Open(PrefsPath);
+        Assert.Equal(5, PlayerPrefs.GetInt("coins"));
+        Assert.Contains(log.Entries, e => e.Type == LogType.Error && e.Message.Contains("unreadable preferences"));
+    }
 }

@@ -28,6 +28,8 @@ public sealed class AudioMixer : Object
     // Until the first transition the mixer sounds as its first snapshot says.
     private bool _transitioned;
     private float _moveStart, _moveLength;
+    // The real time the running mix was last brought to; NaN when it must be worked out again.
+    private float _evaluatedAt = float.NaN;
 
     public AudioMixer(string name)
     {
@@ -207,6 +209,7 @@ public sealed class AudioMixer : Object
         _moveStart = Time.unscaledTime;
         _moveLength = float.IsNaN(timeToReach) ? 0f : MathF.Max(0f, timeToReach);
         _moving = true;
+        _evaluatedAt = float.NaN;
         Evaluate();
     }
 
@@ -214,7 +217,10 @@ public sealed class AudioMixer : Object
     private void Evaluate()
     {
         if (!_moving) return;
-        float t = _moveLength <= 0f ? 1f : Math.Clamp((Time.unscaledTime - _moveStart) / _moveLength, 0f, 1f);
+        float now = Time.unscaledTime;
+        if (now == _evaluatedAt) return;
+        _evaluatedAt = now;
+        float t = _moveLength <= 0f ? 1f : Math.Clamp((now - _moveStart) / _moveLength, 0f, 1f);
         for (int i = 0; i < _current.Length; i++) _current[i] = _from[i] + (_target[i] - _from[i]) * t;
         if (t >= 1f) _moving = false;
     }

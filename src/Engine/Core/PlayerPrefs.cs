@@ -26,7 +26,13 @@ public static class PlayerPrefs
     /// <summary>The file behind the store, or null when it lives in memory only.</summary>
     public static string? FilePath => S.Path;
 
-    /// <summary>Bind the store to a file and read it. A torn or unreadable file is kept aside and read as empty.</summary>
+    /// <summary>The copy of the last good file that each flush keeps beside it.</summary>
+    public static string BackupPath(string path) => path + ".bak";
+
+    /// <summary>
+    /// Bind the store to a file and read it. A torn or unreadable file is kept aside and the last good
+    /// copy (<see cref="BackupPath"/>) is read instead; with no readable copy the store starts empty.
+    /// </summary>
     public static void Open(string? path)
     {
         var store = S;
@@ -34,7 +40,31 @@ public static class PlayerPrefs
         values.Clear();
         store.Dirty = false;
         store.Path = path;
-        if (path == null || !File.Exists(path)) return;
+        if (path == null) return;
+        var backup = BackupPath(path);
+        if (File.Exists(path))
+        {
+            if (TryRead(path, values, out var error)) return;
+            values.Clear();
+            var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
+            try { File.Move(path, aside); } catch (IOException) { }
+            Debug.LogError("PlayerPrefs: unreadable preferences file kept as " + aside + ": " + error);
+        }
+        if (!File.Exists(backup)) return;
+        if (TryRead(backup, values, out var backupError))
+        {
+            // Written back at the next flush, so the main file is whole again.
+            store.Dirty = true;
+            Debug.LogWarning("PlayerPrefs: read the last good copy " + backup);
+            return;
+        }
+        values.Clear();
+        Debug.LogError("PlayerPrefs: the last good copy " + backup + " is unreadable too: " + backupError);
+    }
+
+    private static bool TryRead(string path, Dictionary<string, object> values, out string error)
+    {
+        error = "";
         try
         {
             var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
@@ -50,13 +80,12 @@ public static class PlayerPrefs
                     case "s": values[key] = v.GetValue<string>(); break;
                 }
             }
+            return true;
         }
         catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException)
         {
-            values.Clear();
-            var backup = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
-            try { File.Move(path, backup); } catch (IOException) { }
-            Debug.LogError("PlayerPrefs: unreadable preferences file kept as " + backup + ": " + e.Message);
+            error = e.Message;
+            return false;
         }
     }
 
@@ -72,7 +101,10 @@ public static class PlayerPrefs
     public static void DeleteKey(string key) { var s = S; if (s.Values.Remove(key)) s.Dirty = true; }
     public static void DeleteAll() { var s = S; s.Values.Clear(); s.Dirty = true; }
 
-    /// <summary>Flush to disk: a temp file next to the target, then a rename over it.</summary>
+    /// <summary>
+    /// Flush to disk: a temp file next to the target, synced, then swapped in for the target, whose last
+    /// good version stays as <see cref="BackupPath"/>. The target is whole at every instant.
+    /// </summary>
     public static void Save()
     {
         var store = S;
@@ -97,7 +129,8 @@ public static class PlayerPrefs
             using (var w = new Utf8JsonWriter(fs)) root.WriteTo(w);
             fs.Flush(true);
         }
-        File.Move(tmp, path, overwrite: true);
+        if (File.Exists(path)) File.Replace(tmp, path, BackupPath(path), ignoreMetadataErrors: true);
+        else File.Move(tmp, path);
         store.Dirty = false;
     }
 }

@@ -70,6 +70,18 @@ public sealed class ParticleSystem : Component
         if (!_playing || !_emitting) { _time = 0f; _rateCarry = 0f; Array.Clear(_burstsFired); }
         _playing = true;
         _emitting = true;
+        // Room for the steady state up front, so a playing system does not grow its buffer mid-run.
+        EnsureCapacity(Math.Min(_main.maxParticles, SteadyCount()));
+    }
+
+    // Rate times the longest life, plus every burst at its largest, plus some slack.
+    private int SteadyCount()
+    {
+        float rate = Math.Max(_emission.rateOverTime.constantMax, _emission.rateOverTime.mode == ParticleSystemCurveMode.Curve ? _emission.rateOverTime.curveMultiplier : 0f);
+        float life = Math.Max(_main.startLifetime.constantMax, _main.startLifetime.mode == ParticleSystemCurveMode.Curve ? _main.startLifetime.curveMultiplier : 0f);
+        double n = Math.Max(0f, rate) * Math.Max(0f, life) * 1.25 + 8;
+        foreach (var b in _emission.bursts) n += Math.Max(b.minCount, b.maxCount) * Math.Max(1, Math.Min(b.cycleCount <= 0 ? 4 : b.cycleCount, 4));
+        return (int)Math.Min(n, int.MaxValue / 2);
     }
 
     /// <summary>Emits <paramref name="count"/> particles at once from the shape, playing or not, up to the main module's maximum.</summary>

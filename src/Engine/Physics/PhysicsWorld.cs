@@ -119,7 +119,7 @@ internal sealed class PhysicsWorld
         Integrate(dt);
         Gather();
         FindCandidates();
-        Solve(dt);
+        Solve();
         ApplyOffsets();
         FindContacts();
         SendCallbacks();
@@ -224,7 +224,7 @@ internal sealed class PhysicsWorld
         {
             for (int i = 0; i < _proxyCount; i++)
             for (int j = i + 1; j < _proxyCount; j++)
-                if (BoxesMeet(i, j)) Consider(i, j);
+                if (CanPair(i, j) && BoxesMeet(i, j)) Add(i, j);
             return;
         }
         SortAndSweep();
@@ -282,7 +282,7 @@ internal sealed class PhysicsWorld
             for (int j = i + 1; j < n && _sortKeys[j] <= end; j++)
             {
                 int b = _order[j];
-                if (BoxesMeet(a, b)) Consider(Math.Min(a, b), Math.Max(a, b));
+                if (CanPair(a, b) && BoxesMeet(a, b)) Add(Math.Min(a, b), Math.Max(a, b));
             }
         }
     }
@@ -311,19 +311,20 @@ internal sealed class PhysicsWorld
                && alo.Z <= bhi.Z + m && ahi.Z + m >= blo.Z;
     }
 
-    // Keeps the box-overlapping pairs that can touch: not on one body, layers that meet, and a pair that
-    // reports something (a trigger with a body on either side, or a solid pair with a dynamic body).
-    private void Consider(int i, int j)
+    // The pairs that can report something: not on one body, layers that meet, and a trigger with a body on
+    // either side or a solid pair with a dynamic body. Checked before the boxes, as it is cheaper.
+    private bool CanPair(int i, int j)
     {
         ref var a = ref _proxies[i];
         ref var b = ref _proxies[j];
-        if (a.Body >= 0 && a.Body == b.Body) return;
-        if ((_ignoreMasks[a.Layer] & (1 << b.Layer)) != 0) return;
-        if (a.Trigger || b.Trigger)
-        {
-            if (a.Body < 0 && b.Body < 0) return;
-        }
-        else if (!a.Dynamic && !b.Dynamic) return;
+        if (a.Body >= 0 && a.Body == b.Body) return false;
+        if ((_ignoreMasks[a.Layer] & (1 << b.Layer)) != 0) return false;
+        if (a.Trigger || b.Trigger) return a.Body >= 0 || b.Body >= 0;
+        return a.Dynamic || b.Dynamic;
+    }
+
+    private void Add(int i, int j)
+    {
         if (_candidateCount == _candidates.Length) Array.Resize(ref _candidates, _candidates.Length * 2);
         _candidates[_candidateCount++] = (i, j);
     }
@@ -336,7 +337,7 @@ internal sealed class PhysicsWorld
         return s;
     }
 
-    private void Solve(float dt)
+    private void Solve()
     {
         for (int pass = 0; pass < SolverPasses; pass++)
         {

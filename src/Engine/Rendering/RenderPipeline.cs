@@ -8,7 +8,7 @@ namespace Critterfold.Engine;
 /// The render phase: every enabled camera in depth order draws the renderers on its layers that fall
 /// in its view: opaque meshes in runs of one material and mesh (each front to back), then the projectors
 /// onto the opaque surfaces in their boxes, then blended things (meshes, particle systems, sprites) back to
-/// front; a camera with an enabled post-processing layer then gets the colour pass of the first enabled
+/// front, the particles of a blended system also far to near; a camera with an enabled post-processing layer then gets the colour pass of the first enabled
 /// volume. The screen overlays draw last. Without a graphics device (headless) it does nothing.
 /// </summary>
 internal static class RenderPipeline
@@ -70,6 +70,9 @@ internal static class RenderPipeline
         public int frame;
         public int lastRenderedFrame = -2;
         public int lastDrawCount;
+        // Visible particles of the system being drawn, with their sort keys (blended systems draw far to near).
+        public int[] particleOrder = Array.Empty<int>();
+        public float[] particleKeys = Array.Empty<float>();
     }
 
     private static Scratch S => World.Current.Get<Scratch>();
@@ -240,13 +243,32 @@ internal static class RenderPipeline
         var facing = cam.transform.rotation;
         var meshBounds = mesh.bounds;
         float meshRadius = meshBounds.center.Length() + meshBounds.extents.Length();
-        int drawn = 0;
-        foreach (ref readonly var p in ps.liveParticles)
+        var live = ps.liveParticles;
+        var scratch = S;
+        if (scratch.particleOrder.Length < live.Length)
         {
+            scratch.particleOrder = new int[Math.Max(live.Length, scratch.particleOrder.Length * 2)];
+            scratch.particleKeys = new float[scratch.particleOrder.Length];
+        }
+        var order = scratch.particleOrder;
+        var keys = scratch.particleKeys;
+        int drawn = 0;
+        for (int i = 0; i < live.Length; i++)
+        {
+            ref readonly var p = ref live[i];
             float size = ps.CurrentSize(p);
             if (size <= 0f) continue;
             var at = local ? Vector3.Transform(p.position, toWorld) : p.position;
-            if (!v.Sees(at, size * scale * meshRadius, 0f, out _)) continue;
+            if (!v.Sees(at, size * scale * meshRadius, 0f, out float depth)) continue;
+            keys[drawn] = -depth;
+            order[drawn++] = i;
+        }
+        if (drawn > 1 && material.renderQueue >= 2500) Array.Sort(keys, order, 0, drawn);
+        for (int k = 0; k < drawn; k++)
+        {
+            ref readonly var p = ref live[order[k]];
+            float size = ps.CurrentSize(p);
+            var at = local ? Vector3.Transform(p.position, toWorld) : p.position;
             Matrix4x4 m;
             if (billboard)
                 m = Matrix4x4.CreateScale(size * scale) * Matrix4x4.CreateRotationZ(-p.rotation3D.Z * Mathf.Deg2Rad) * Matrix4x4.CreateFromQuaternion(facing) * Matrix4x4.CreateTranslation(at);
@@ -256,7 +278,6 @@ internal static class RenderPipeline
                 if (local) m *= toWorld;
             }
             device.DrawMesh(mesh, material, m, ps.CurrentColor(p));
-            drawn++;
         }
         if (drawn == 0) return;
         pr._visibleFrame = frame;

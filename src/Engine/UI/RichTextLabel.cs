@@ -5,7 +5,7 @@ namespace Critterfold.Engine.UI;
 /// character, auto-size between <see cref="fontSizeMin"/> and <see cref="fontSizeMax"/>, alignment,
 /// word wrapping and a preferred size for layout.
 /// </summary>
-public class RichTextLabel : Graphic
+public class RichTextLabel : Graphic, ILayoutElement
 {
     [SerializeField] private string _text = "";
     [SerializeField] private Font? _font;
@@ -26,7 +26,7 @@ public class RichTextLabel : Graphic
     public string text { get => _text; set { value ??= ""; if (_text != value) { _text = value; SetAllDirty(); } } }
     /// <summary>The font asset; null is the system UI font.</summary>
     public Font? font { get => _font; set { if (!ReferenceEquals(_font, value)) { _font = value; SetAllDirty(); } } }
-    public float fontSize { get => _fontSize; set { value = Math.Max(0f, value); if (_fontSize != value) { _fontSize = value; SetAllDirty(); } } }
+    public float fontSize { get => _fontSize; set { if (!float.IsFinite(value)) return; value = Math.Max(0f, value); if (_fontSize != value) { _fontSize = value; SetAllDirty(); } } }
     public FontStyles fontStyle { get => _fontStyle; set { if (_fontStyle != value) { _fontStyle = value; SetAllDirty(); } } }
     public TextAnchor alignment { get => _alignment; set { if (_alignment != value) { _alignment = value; SetVerticesDirty(); } } }
     public bool enableWordWrapping { get => _enableWordWrapping; set { if (_enableWordWrapping != value) { _enableWordWrapping = value; SetAllDirty(); } } }

@@ -8,7 +8,15 @@ namespace Critterfold;
 public class GCR : Behaviour
 {
     private bool _quitting;
-    private static GCR? _instance;
+    // The running host's values; each host starts from these initialisers.
+    private sealed class HostStatics
+    {
+        public GCR? _instance;
+    }
+
+    private static HostStatics HS => HostState.Get<HostStatics>();
+
+    private static GCR? _instance { get => HS._instance; set => HS._instance = value; }
 
     /// <summary>The host, made on first request; none while quitting or when the application is not playing.</summary>
     public static GCR? instance

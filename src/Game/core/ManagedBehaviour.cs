@@ -80,11 +80,15 @@ public abstract class ManagedBehaviour : Behaviour
             if (_manager.IsAlive()) return _manager;
             if (!this.IsAlive()) return null;
             var type = GetType();
-            if (!_managerNameDict.TryGetValue(type.Name, out var managerName))
+            string? managerName;
+            lock (_managerNameDict)
             {
-                _managerAttribute = type.GetCustomAttribute<ManagedBehaviourManagerAttribute>(inherit: true);
-                managerName = _managerAttribute?.managerName ?? "PlatformManager";
-                _managerNameDict[type.Name] = managerName;
+                if (!_managerNameDict.TryGetValue(type.Name, out managerName))
+                {
+                    _managerAttribute = type.GetCustomAttribute<ManagedBehaviourManagerAttribute>(inherit: true);
+                    managerName = _managerAttribute?.managerName ?? "PlatformManager";
+                    _managerNameDict[type.Name] = managerName;
+                }
             }
             _managerName = managerName;
             var m = ManagerBase.GetInstanceForManagerName(managerName);
@@ -264,7 +268,15 @@ public abstract class ManagedBehaviour : Behaviour
 /// <summary>A managed component with a static instance per class.</summary>
 public abstract class SingletonManagedBehaviour<T> : ManagedBehaviour where T : SingletonManagedBehaviour<T>
 {
-    private static T? _instance;
+    // The running host's values; each host starts from these initialisers.
+    private sealed class HostStatics
+    {
+        public T? _instance;
+    }
+
+    private static HostStatics HS => HostState.Get<HostStatics>();
+
+    private static T? _instance { get => HS._instance; set => HS._instance = value; }
 
     public static T? instance => _instance.IsAlive() ? _instance : null;
 

@@ -52,11 +52,6 @@ public sealed class StandInScript
     /// <summary>The device quality level the platform manager holds.</summary>
     public DeviceQualityLevel deviceQuality = DeviceQualityLevel.High;
 
-    // ---- profile: the settings store
-
-    /// <summary>Preference flushes the settings store did.</summary>
-    public int prefsFlushes;
-
     // ---- ui: the back-button stack, top at the end
 
     internal readonly List<Action> backStack = new();

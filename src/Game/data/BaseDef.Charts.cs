@@ -4,7 +4,15 @@ namespace Critterfold;
 // map is not built in a normal run.
 public partial class BaseDef
 {
-    private static Dictionary<string, ChartDataObject>? _defIDToChartName;
+    // The running host's values; each host starts from these initialisers.
+    private sealed class HostStatics
+    {
+        public Dictionary<string, ChartDataObject>? _defIDToChartName;
+    }
+
+    private static HostStatics HS => HostState.Get<HostStatics>();
+
+    private static Dictionary<string, ChartDataObject>? _defIDToChartName { get => HS._defIDToChartName; set => HS._defIDToChartName = value; }
 
     /// <summary>Each ID of each chart of the store, in slot order; a later chart's ID replaces an earlier one's.</summary>
     public static Dictionary<string, ChartDataObject> DefIDToChart

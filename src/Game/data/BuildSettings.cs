@@ -18,7 +18,15 @@ public sealed class BuildSettings
     public const string DefaultProdBaseURL = "https://content.critterfold.invalid/";
 
     /// <summary>The settings the game's settings managers take on when they wake; none means the class defaults.</summary>
-    public static BuildSettings? current;
+    // The running host's values; each host starts from these initialisers.
+    private sealed class HostStatics
+    {
+        public BuildSettings? current;
+    }
+
+    private static HostStatics HS => HostState.Get<HostStatics>();
+
+    public static BuildSettings? current { get => HS.current; set => HS.current = value; }
 
     public string version { get; set; } = "1.0";
     public string currentBuild { get; set; } = "Dev";

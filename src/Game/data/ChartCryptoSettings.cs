@@ -37,7 +37,15 @@ public sealed class ChartCryptoSettings
         CsvKey = RequireAscii(csvKey, nameof(csvKey));
     }
 
-    private static ChartCryptoSettings _current = new();
+    // The running host's values; each host starts from these initialisers.
+    private sealed class HostStatics
+    {
+        public ChartCryptoSettings _current = new();
+    }
+
+    private static HostStatics HS => HostState.Get<HostStatics>();
+
+    private static ChartCryptoSettings _current { get => HS._current; set => HS._current = value; }
 
     /// <summary>The settings in force for both the game and the content tool.</summary>
     public static ChartCryptoSettings Current

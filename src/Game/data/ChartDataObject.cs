@@ -64,19 +64,28 @@ public abstract class ChartDataObject : Behaviour
     /// <summary>The chart class's static ID-list lookup, errors shown.</summary>
     internal abstract List<BaseDef> StaticGetDefsWithDefIDs(List<string>? inDefIDs);
 
-    private static readonly Dictionary<Type, FieldInfo[]> s_instanceFields = new();
+    private static readonly Dictionary<Type, InstanceSlot[]> s_instanceFields = new();
 
-    /// <summary>The static fields of a chart class and its bases that carry <see cref="SetInstanceAttribute"/>.</summary>
-    protected static FieldInfo[] InstanceFields(Type chartType)
+    /// <summary>A static field or property that receives the chart.</summary>
+    protected readonly record struct InstanceSlot(Type Type, Action<object?> Set);
+
+    /// <summary>The static fields and properties of a chart class and its bases that carry <see cref="SetInstanceAttribute"/>.</summary>
+    protected static InstanceSlot[] InstanceFields(Type chartType)
     {
-        if (s_instanceFields.TryGetValue(chartType, out var found)) return found;
-        var fields = new List<FieldInfo>();
-        for (var t = chartType; t != null && t != typeof(ChartDataObject); t = t.BaseType)
+        lock (s_instanceFields)
         {
-            foreach (var f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (!f.IsInitOnly && f.IsDefined(typeof(SetInstanceAttribute), false)) fields.Add(f);
+            if (s_instanceFields.TryGetValue(chartType, out var found)) return found;
+            var slots = new List<InstanceSlot>();
+            const BindingFlags own = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+            for (var t = chartType; t != null && t != typeof(ChartDataObject); t = t.BaseType)
+            {
+                foreach (var f in t.GetFields(own))
+                    if (!f.IsInitOnly && f.IsDefined(typeof(SetInstanceAttribute), false)) slots.Add(new(f.FieldType, v => f.SetValue(null, v)));
+                foreach (var p in t.GetProperties(own))
+                    if (p.SetMethod != null && p.IsDefined(typeof(SetInstanceAttribute), false)) slots.Add(new(p.PropertyType, v => p.SetValue(null, v)));
+            }
+            return s_instanceFields[chartType] = slots.ToArray();
         }
-        return s_instanceFields[chartType] = fields.ToArray();
     }
 
     /// <summary>Whether the object's class derives directly from the typed chart base.</summary>

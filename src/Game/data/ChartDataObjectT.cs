@@ -28,7 +28,10 @@ public abstract class ChartDataObject<T, U> : ChartDataObject
     protected HashSet<string> _notFoundDefIDs = new(StringComparer.Ordinal);
     protected List<T> _defList = new();
 
-    [SetInstance] private static U? _instance = null;
+    private sealed class InstanceSlot { public U? value; }
+
+    // The running host's registered chart of this class (a new host starts with none).
+    [SetInstance] private static U? _instance { get => HostState.Get<InstanceSlot>().value; set => HostState.Get<InstanceSlot>().value = value; }
 
     private bool? _isManifest;
     protected bool _isForcedReloaded;
@@ -84,13 +87,13 @@ public abstract class ChartDataObject<T, U> : ChartDataObject
 
     public override void SetInstance()
     {
-        foreach (var field in InstanceFields(GetType()))
-            if (field.FieldType.IsInstanceOfType(this)) field.SetValue(null, this);
+        foreach (var slot in InstanceFields(GetType()))
+            if (slot.Type.IsInstanceOfType(this)) slot.Set(this);
     }
 
     public override void UnsetInstance()
     {
-        foreach (var field in InstanceFields(GetType())) field.SetValue(null, null);
+        foreach (var slot in InstanceFields(GetType())) slot.Set(null);
     }
 
     public override bool isReloaded
@@ -478,7 +481,7 @@ public abstract class ChartDataObject<T, U> : ChartDataObject
         return ids;
     }
 
-    /// <summary>The plain IDs of every row but the header; an empty list when the chart cannot be read.</summary>
+    /// <summary>The plain IDs of every row but the header; an empty list when the chart cannot be read, a bad ID cell skips its row.</summary>
     public static List<string> GetDefIDs()
     {
         var ids = new List<string>();
@@ -491,7 +494,19 @@ public abstract class ChartDataObject<T, U> : ChartDataObject
             using var reader = cmd.ExecuteReader();
             while (reader.Read())
             {
-                var plain = ChartCellScrambler.DecodeDefId(scrambled, ChartSql.Text(reader, 0));
+                var stored = ChartSql.Text(reader, 0);
+                string plain;
+                try
+                {
+                    plain = ChartCellScrambler.DecodeDefId(scrambled, stored);
+                }
+                catch (Exception ex)
+                {
+                    // One bad cell loses its own row, not the whole list.
+                    Debug.LogException(ex);
+                    Dbg.LogError("Above exception occured when parsing def: " + stored + " on chart: " + inst.ChartName);
+                    continue;
+                }
                 if (plain != HeaderDefID) ids.Add(plain);
             }
         }

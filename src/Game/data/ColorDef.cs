@@ -18,9 +18,19 @@ public class ColorDef : BaseDef
 
 public class ColorChartData : ChartDataObject<ColorDef, ColorChartData>
 {
-    private static List<ColorDef>? _avatarBodyColorList;
-    private static List<ColorDef>? _avatarEyeColorList;
-    private static List<ColorDef>? _avatarPatternColorList;
+    // The running host's values; each host starts from these initialisers.
+    private sealed class HostStatics
+    {
+        public List<ColorDef>? _avatarBodyColorList;
+        public List<ColorDef>? _avatarEyeColorList;
+        public List<ColorDef>? _avatarPatternColorList;
+    }
+
+    private static HostStatics HS => HostState.Get<HostStatics>();
+
+    private static List<ColorDef>? _avatarBodyColorList { get => HS._avatarBodyColorList; set => HS._avatarBodyColorList = value; }
+    private static List<ColorDef>? _avatarEyeColorList { get => HS._avatarEyeColorList; set => HS._avatarEyeColorList = value; }
+    private static List<ColorDef>? _avatarPatternColorList { get => HS._avatarPatternColorList; set => HS._avatarPatternColorList = value; }
 
     public static List<ColorDef> AvatarBodyColorList => _avatarBodyColorList ??= FromList("18509");
 

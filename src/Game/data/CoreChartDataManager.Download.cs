@@ -18,7 +18,15 @@ public partial class CoreChartDataManager
     public const int HashRequestTimeout = 30;
 
     // Tests shorten the limit; nothing else changes it.
-    internal static int hashRequestTimeoutSeconds = HashRequestTimeout;
+    // The running host's values; each host starts from these initialisers.
+    private sealed class HostStatics
+    {
+        public int hashRequestTimeoutSeconds = HashRequestTimeout;
+    }
+
+    private static HostStatics HS => HostState.Get<HostStatics>();
+
+    internal static int hashRequestTimeoutSeconds { get => HS.hashRequestTimeoutSeconds; set => HS.hashRequestTimeoutSeconds = value; }
 
     /// <summary>Downloaded copies of one database that may fail the open test before the reset.</summary>
     public const int MaxDBConnectRetries = 4;

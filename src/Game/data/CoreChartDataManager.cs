@@ -33,10 +33,15 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
     private List<FieldInfo>? _fields;
     private Dictionary<string, DBEntry>? _dbEntries;
 
-    internal static bool _isDownloading;
-    internal static bool _offlineMode;
+    internal static bool _isDownloading { get => S.isDownloading; set => S.isDownloading = value; }
+    internal static bool _offlineMode { get => S.offlineMode; set => S.offlineMode = value; }
     // The running host's cache folder (each host has its own persistent folder).
-    private sealed class Statics { public string? chartCacheFolderPath; }
+    private sealed class Statics
+    {
+        public string? chartCacheFolderPath;
+        public bool isDownloading;
+        public bool offlineMode;
+    }
 
     private static Statics S => HostState.Get<Statics>();
     private static readonly Dictionary<Type, Func<string?, bool, BaseDef?>> _cachedGetDefMethods = new();
@@ -175,7 +180,7 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
     }
 
     /// <summary>Forgets the cached folder path.</summary>
-    public static void FastPlayModeReset() => HostState.Reset<Statics>();
+    public static void FastPlayModeReset() => S.chartCacheFolderPath = null;
 
     public string GetDatabaseHashURLForDatabaseName(string inName) => NetworkChartURL + inName + "_hash.txt";
 
@@ -201,6 +206,19 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
         return chart.StaticGetDefWithDefID(inDefID) as T;
     }
 
+    /// <summary>A bundled definition by chart stem ("Image" for the image chart) and ID; none when the row is not bundled.</summary>
+    public BundledDef? GenericGetBundledDefWithDefID(string inChartStem, string? inDefID)
+    {
+        var chartName = inChartStem + "ChartData";
+        var chart = ChartWithClassName(chartName);
+        if (chart == null)
+        {
+            LogError("Unable to find " + inDefID + " in chart " + chartName);
+            return null;
+        }
+        return chart.StaticGetDefWithDefID(inDefID) as BundledDef;
+    }
+
     public static T? GenericGetDefWithDefID<T>(Type inChartType, string? inDefID) where T : BaseDef =>
         GetDefMethod(inChartType)(inDefID, true) as T;
 
@@ -216,6 +234,11 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
 
     private static Func<string?, bool, BaseDef?> GetDefMethod(Type chartType)
     {
+        lock (_cachedGetDefMethods) return MakeGetDefMethod(chartType);
+    }
+
+    private static Func<string?, bool, BaseDef?> MakeGetDefMethod(Type chartType)
+    {
         if (_cachedGetDefMethods.TryGetValue(chartType, out var found)) return found;
         var method = chartType.GetMethod("GetDefWithDefID", BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy,
             new[] { typeof(string), typeof(bool) })
@@ -226,6 +249,11 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
     }
 
     private static Func<List<string>?, bool, IList> GetDefsMethod(Type chartType)
+    {
+        lock (_cachedGetDefsMethods) return MakeGetDefsMethod(chartType);
+    }
+
+    private static Func<List<string>?, bool, IList> MakeGetDefsMethod(Type chartType)
     {
         if (_cachedGetDefsMethods.TryGetValue(chartType, out var found)) return found;
         var method = chartType.GetMethod("GetDefsWithDefIDs", BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy,

@@ -28,7 +28,15 @@ public class MissionDef : BaseDef
 
 public class MissionChartData : ChartDataObject<MissionDef, MissionChartData>
 {
-    private static List<MissionDef>? _missionList;
+    // The running host's values; each host starts from these initialisers.
+    private sealed class HostStatics
+    {
+        public List<MissionDef>? _missionList;
+    }
+
+    private static HostStatics HS => HostState.Get<HostStatics>();
+
+    private static List<MissionDef>? _missionList { get => HS._missionList; set => HS._missionList = value; }
 
     /// <summary>Every mission in chart order, built on first read and kept.</summary>
     public static List<MissionDef> MissionList

@@ -83,7 +83,15 @@ public class PimboDef : PurchasableDef
 
 public class PimboChartData : ChartDataObject<PimboDef, PimboChartData>
 {
-    private static List<PimboDef>? _availablePimbos;
+    // The running host's values; each host starts from these initialisers.
+    private sealed class HostStatics
+    {
+        public List<PimboDef>? _availablePimbos;
+    }
+
+    private static HostStatics HS => HostState.Get<HostStatics>();
+
+    private static List<PimboDef>? _availablePimbos { get => HS._availablePimbos; set => HS._availablePimbos = value; }
 
     /// <summary>The characters the friends of the available-friends list carry, each once, in order of first appearance; computed once.</summary>
     public static List<PimboDef> AvailablePimbos

@@ -8,7 +8,15 @@ public static class Analytics
     public sealed record CustomEventRecord(string eventName, IReadOnlyDictionary<string, object?> eventData);
 
     private const int MaxKept = 256;
-    private static readonly Queue<CustomEventRecord> Recorded = new();
+    // The running host's values; each host starts from these initialisers.
+    private sealed class HostStatics
+    {
+        public readonly Queue<CustomEventRecord> Recorded = new();
+    }
+
+    private static HostStatics HS => HostState.Get<HostStatics>();
+
+    private static Queue<CustomEventRecord> Recorded => HS.Recorded;
     private static readonly object Lock = new();
 
     public static void CustomEvent(string customEventName, IDictionary<string, object?> eventData)

@@ -18,12 +18,23 @@ public static partial class CoreSharedUtils
         LQ = 1,
     }
 
-    private static bool _clearAssets;
-    private static bool _garbageCollect;
-    private static Coroutine? _clearAssetsCoroutine;
+    // The running host's values; each host starts from these initialisers.
+    private sealed class HostStatics
+    {
+        public Action FullCollect = static () => System.GC.Collect();
+        public bool _clearAssets;
+        public bool _garbageCollect;
+        public Coroutine? _clearAssetsCoroutine;
+    }
+
+    private static HostStatics HS => HostState.Get<HostStatics>();
+
+    private static bool _clearAssets { get => HS._clearAssets; set => HS._clearAssets = value; }
+    private static bool _garbageCollect { get => HS._garbageCollect; set => HS._garbageCollect = value; }
+    private static Coroutine? _clearAssetsCoroutine { get => HS._clearAssetsCoroutine; set => HS._clearAssetsCoroutine = value; }
 
     // Replaced in tests, which count collections instead of paying for them.
-    internal static Action FullCollect = static () => System.GC.Collect();
+    internal static Action FullCollect { get => HS.FullCollect; set => HS.FullCollect = value; }
 
     private static readonly string[] _uncopiedProperties = { "minVolume", "maxVolume", "rolloffFactor" };
 

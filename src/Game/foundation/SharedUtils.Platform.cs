@@ -84,16 +84,8 @@ public static partial class CoreSharedUtils
     {
         if (inByteCount == 0) return true;
         if (inByteCount < 0) return false;
-        try
-        {
-            var folder = PersistentDataPathUtil.PersistentDataPath;
-            if (folder == null) return false;
-            return new DriveInfo(Path.GetFullPath(folder)).AvailableFreeSpace >= inByteCount;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return false;
-        }
+        long free = DiskSpace.FreeSpace;
+        return free >= 0 && free >= inByteCount;
     }
 
     // ---------------------------------------------------------------- settings
@@ -116,9 +108,19 @@ public static partial class SharedUtils
     /// <summary>The global setting listing the device models with a screen notch, "|"-separated.</summary>
     public const string NotchModelsSettingID = "2850";
 
-    private static bool _androidPromptOnScreen;
-    private static string _modelNumber = "";
-    private static bool? _isNotchModel;
+    // The running host's values; each host starts from these initialisers.
+    private sealed class HostStatics
+    {
+        public bool _androidPromptOnScreen;
+        public string _modelNumber = "";
+        public bool? _isNotchModel;
+    }
+
+    private static HostStatics HS => HostState.Get<HostStatics>();
+
+    private static bool _androidPromptOnScreen { get => HS._androidPromptOnScreen; set => HS._androidPromptOnScreen = value; }
+    private static string _modelNumber { get => HS._modelNumber; set => HS._modelNumber = value; }
+    private static bool? _isNotchModel { get => HS._isNotchModel; set => HS._isNotchModel = value; }
 
     /// <summary>Set by <see cref="OnAndroidQuit"/> while the main core shows its own quit prompt.</summary>
     internal static bool androidPromptOnScreen => _androidPromptOnScreen;

@@ -3,6 +3,7 @@ using Critterfold.Engine.Particles;
 namespace Critterfold.Tests;
 
 /// <summary>What the render phase asks the device to draw for cameras, particles, sprites, projectors and the colour pass.</summary>
+[Collection("Allocation measurements")]
 public class RenderListTests : HostTest
 {
     private readonly RecordingDevice _device = new();
@@ -113,6 +114,18 @@ public class RenderListTests : HostTest
         _device.Calls.Clear();
         Host.Step();
         Assert.Empty(_device.Draws);
+    }
+
+    [Theory]
+    [InlineData(Shader.UnlitName + " Transparent", new[] { 30f, 12f, 5f })]
+    [InlineData(Shader.ToonName, new[] { 5f, 30f, 12f })]
+    public void Blended_particles_draw_far_to_near_and_opaque_ones_in_their_own_order(string shader, float[] drawnAtZ)
+    {
+        var ps = new GameObject("fx").AddComponent<ParticleSystem>();
+        ps.gameObject.AddComponent<ParticleSystemRenderer>().sharedMaterial = new Material(Shader.Find(shader));
+        ps.SetParticles(new[] { 5f, 30f, 12f }.Select(z => new Particle { position = new Vector3(0, 0, z), startSize = 1f, startColor = Color.white }).ToArray());
+        Host.Step();
+        Assert.Equal(drawnAtZ, _device.DrawnAtZ);
     }
 
     [Fact]
@@ -244,12 +257,11 @@ public class RenderListTests : HostTest
         var device = new CountingDevice();
         GraphicsDevice.current = device;
 
-        void Frame() { coins.SetParticles(set, 500); sprite.color = new Color(1, 1, 1, 0.5f); Host.Step(); }
+        int frames = 0;
+        void Frame() { coins.SetParticles(set, 500); sprite.color = new Color(1, 1, 1, 0.5f); Host.Step(); frames++; }
         for (int i = 0; i < 60; i++) Frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++) Frame();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.True(device.draws > 60 * 500, "coins, effect particles and the sprite were drawn");
-        Assert.Equal(120, device.projections);
+        Assert.Equal(0, SteadyState.FewestBytes(() => { for (int i = 0; i < 60; i++) Frame(); }));
+        Assert.True(device.draws > frames * 500, "coins, effect particles and the sprite were drawn");
+        Assert.Equal(frames, device.projections);
     }
 }

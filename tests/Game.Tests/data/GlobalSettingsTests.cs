@@ -2,7 +2,6 @@ using System.Globalization;
 
 namespace Critterfold.Tests.Data;
 
-[Collection("Engine statics")]
 public class GlobalSettingsTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -162,10 +161,10 @@ public class GlobalSettingsTests : IDisposable
     [Fact]
     public void Quitting_flushes_the_preferences_now()
     {
-        int before = StandInScript.current.prefsFlushes;
+        int before = CoreLocalSaveManager.instance.flushCount;
         Application.Quit();
         _host.Step();
-        Assert.Equal(before + 1, StandInScript.current.prefsFlushes);
+        Assert.Equal(before + 1, CoreLocalSaveManager.instance.flushCount);
     }
 
     [Fact]

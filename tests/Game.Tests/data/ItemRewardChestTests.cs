@@ -3,7 +3,6 @@ using static Critterfold.Tests.Data.ContentChartsFixture;
 
 namespace Critterfold.Tests.Data;
 
-[Collection("Engine statics")]
 public sealed class ItemRewardChestTests : IDisposable
 {
     private readonly ContentChartsFixture _f = new();
@@ -185,8 +184,8 @@ public sealed class ItemRewardChestTests : IDisposable
     public void A_chest_of_owned_characters_gives_nothing_unless_owned_rewards_are_allowed()
     {
         StartChests(Row("owned", "Owned", "rp1#50&rp2#50"), Row("shopless", "Shopless", "rv2#10&rgone#10"), Row("empty", "Empty", "-1"));
-        _f.Profile._pimboInventory["p1"] = 1;
-        _f.Profile._pimboInventory["p2"] = 2;
+        _f.Profile._pimboInventory.Add(new(PimboChartData.GetDefWithDefID("p1")!, 1, false));
+        _f.Profile._pimboInventory.Add(new(PimboChartData.GetDefWithDefID("p2")!, 2, false));
         var owned = TreasureChestChartData.GetDefWithDefID("owned")!;
         Assert.Null(owned.SelectReward(false));
         Assert.Contains(owned.SelectReward(true)!.defID, new[] { "rp1", "rp2" });
@@ -198,7 +197,7 @@ public sealed class ItemRewardChestTests : IDisposable
     public void A_chest_skips_owned_characters_and_vehicles_while_an_unowned_reward_exists()
     {
         StartChests(Row("mix", "Mix", "rp1#45&rv1#45&norow#5&rp4#5"));
-        _f.Profile._pimboInventory["p1"] = 1;
+        _f.Profile._pimboInventory.Add(new(PimboChartData.GetDefWithDefID("p1")!, 1, false));
         _f.Profile._vehicleInventory.Add(VehicleChartData.GetDefWithDefID("v1")!);
         var chest = TreasureChestChartData.GetDefWithDefID("mix")!;
         for (int seed = 0; seed < 40; seed++)
@@ -212,7 +211,7 @@ public sealed class ItemRewardChestTests : IDisposable
     public void Equal_odds_choose_a_type_first_and_leave_owned_characters_out()
     {
         StartChests(Row("c", "C", "rp1#1&rp2#1&rp4#1&s1#1&norow#1"), Row("owned", "Owned", "rp1#1"));
-        _f.Profile._pimboInventory["p1"] = 1;
+        _f.Profile._pimboInventory.Add(new(PimboChartData.GetDefWithDefID("p1")!, 1, false));
         var seen = new HashSet<string>();
         int suns = 0;
         for (int seed = 0; seed < 200; seed++)
@@ -233,7 +232,7 @@ public sealed class ItemRewardChestTests : IDisposable
     public void Chest_draws_end_even_when_the_weights_never_reach_what_may_come(string table, string allowed)
     {
         StartChests(Row("c", "C", table));
-        _f.Profile._pimboInventory["p2"] = 1;
+        _f.Profile._pimboInventory.Add(new(PimboChartData.GetDefWithDefID("p2")!, 1, false));
         _f.Profile._vehicleInventory.Add(VehicleChartData.GetDefWithDefID("v1")!);
         var chest = TreasureChestChartData.GetDefWithDefID("c")!;
         for (int seed = 0; seed < 20; seed++)

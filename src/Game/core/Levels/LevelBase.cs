@@ -13,7 +13,10 @@ public class LevelBase : Behaviour
     public GameObject? levelCameraFX;
     public bool loaded;
 
-    public static LevelBase? instance;
+    private sealed class InstanceSlot { public LevelBase? value; }
+
+    /// <summary>The running host's level (a new host starts with none).</summary>
+    public static LevelBase? instance { get => HostState.Get<InstanceSlot>().value; set => HostState.Get<InstanceSlot>().value = value; }
 
     protected override void Awake()
     {
@@ -54,7 +57,10 @@ public class LevelBase : Behaviour
 /// <summary>The framework's level-scene component.</summary>
 public class CoreLevelBase : Behaviour
 {
-    public static CoreLevelBase? instance;
+    private sealed class InstanceSlot { public CoreLevelBase? value; }
+
+    /// <summary>The running host's level (a new host starts with none).</summary>
+    public static CoreLevelBase? instance { get => HostState.Get<InstanceSlot>().value; set => HostState.Get<InstanceSlot>().value = value; }
 
     protected override void OnEnable() => instance = this;
 

@@ -12,7 +12,15 @@ public abstract class QRoutineBehaviour : ManagedBehaviour
 {
     public const string DefaultParentGroupName = "Default Behaviours";
 
-    private static QRoutineGroup? _defaultParentGroup;
+    // The running host's values; each host starts from these initialisers.
+    private sealed class HostStatics
+    {
+        public QRoutineGroup? _defaultParentGroup;
+    }
+
+    private static HostStatics HS => HostState.Get<HostStatics>();
+
+    private static QRoutineGroup? _defaultParentGroup { get => HS._defaultParentGroup; set => HS._defaultParentGroup = value; }
     private QRoutineGroup? _parentGroup;
     private QRoutineGroup? _behaviourGroup;
 

@@ -15,7 +15,10 @@ public partial class QRoutineGroup
         static r => r == null || r.state is QRoutineState.Canceled or QRoutineState.Finished;
 
     // Filled and copied by the convenience starters.
-    internal static StartQRoutineOptions _tempOptions;
+    // The running host's options for the next start (each host starts from the defaults).
+    private sealed class NextStartOptions { public StartQRoutineOptions value; }
+
+    internal static ref StartQRoutineOptions _tempOptions => ref HostState.Get<NextStartOptions>().value;
 
     public QRoutineGroup? parentGroup { get; internal set; }
     private readonly string _name;

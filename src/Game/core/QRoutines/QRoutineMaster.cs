@@ -13,10 +13,21 @@ public sealed class QRoutineMaster : Behaviour
 {
     public const string MasterObjectName = "QRoutine Master";
 
-    internal static QRoutineMaster? _instance;
-    internal static QRoutineGroup? _masterGroup;
-    internal static QRoutineGroup? _standardGroup;
-    internal static QRoutine? _currentActiveQRoutine;
+    // The running host's values; each host starts from these initialisers.
+    private sealed class HostStatics
+    {
+        public QRoutineMaster? _instance;
+        public QRoutineGroup? _masterGroup;
+        public QRoutineGroup? _standardGroup;
+        public QRoutine? _currentActiveQRoutine;
+    }
+
+    private static HostStatics HS => HostState.Get<HostStatics>();
+
+    internal static QRoutineMaster? _instance { get => HS._instance; set => HS._instance = value; }
+    internal static QRoutineGroup? _masterGroup { get => HS._masterGroup; set => HS._masterGroup = value; }
+    internal static QRoutineGroup? _standardGroup { get => HS._standardGroup; set => HS._standardGroup = value; }
+    internal static QRoutine? _currentActiveQRoutine { get => HS._currentActiveQRoutine; set => HS._currentActiveQRoutine = value; }
 
     private readonly List<QRoutineGroup> _tempSubGroups = new();
 

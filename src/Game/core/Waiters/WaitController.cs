@@ -13,7 +13,15 @@ public class WaitController : Behaviour
 {
     public const string ObjectName = "[WaitController]";
 
-    private static WaitController? _instance;
+    // The running host's values; each host starts from these initialisers.
+    private sealed class HostStatics
+    {
+        public WaitController? _instance;
+    }
+
+    private static HostStatics HS => HostState.Get<HostStatics>();
+
+    private static WaitController? _instance { get => HS._instance; set => HS._instance = value; }
 
     private readonly List<Waiter> _trackedWaiters = new();
     private readonly List<Waiter> _pendingWaiters = new();

@@ -4,7 +4,15 @@ namespace Critterfold;
 
 public class FrolixGameManager : Behaviour
 {
-    private static FrolixGameManager? _instance;
+    // The running host's values; each host starts from these initialisers.
+    private sealed class HostStatics
+    {
+        public FrolixGameManager? _instance;
+    }
+
+    private static HostStatics HS => HostState.Get<HostStatics>();
+
+    private static FrolixGameManager? _instance { get => HS._instance; set => HS._instance = value; }
 
     public static FrolixGameManager? instance => _instance.IsAlive() ? _instance : null;
 

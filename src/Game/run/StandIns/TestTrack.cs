@@ -110,6 +110,65 @@ public static class TestTrack
         var title = SceneCaption.Create(TitleText, 0.9f);
         title.size = 56f;
         title.outline = Ink;
+
+        AddRunnerEffects(player.transform);
+    }
+
+    // A blob shadow on the lane under the runner and a dust trail kicked up behind it.
+    private static void AddRunnerEffects(Transform player)
+    {
+        var shadow = new GameObject("Runner Shadow").AddComponent<Projector>();
+        shadow.transform.position = player.position + new Vector3(0f, 0.5f, 0f);
+        shadow.transform.rotation = Quaternion.Euler(90f, 0f, 0f);
+        shadow.orthographicSize = 1.3f;
+        shadow.farClipPlane = 2f;
+        shadow.material = new Material(Shader.Find(Shader.UnlitName + " Transparent"))
+        {
+            name = "Blob Shadow",
+            mainTexture = SoftSpot("Blob Shadow", 64, new Color(Ink.r, Ink.g, Ink.b, 0.75f), 0.35f),
+        };
+
+        AddDustTrail(player);
+    }
+
+    /// <summary>A trail of soft white puffs kicked up behind a runner, fading as they drift.</summary>
+    public static ParticleSystem AddDustTrail(Transform runner)
+    {
+        var dust = new GameObject("Dust").AddComponent<ParticleSystem>();
+        dust.transform.SetParent(runner, false);
+        dust.transform.localPosition = new Vector3(0f, 0.25f, -0.4f);
+        dust.transform.localRotation = Quaternion.Euler(-25f, 180f, 0f);
+        dust.main.playOnAwake = true;
+        dust.main.startLifetime = new MinMaxCurve(0.5f, 1f);
+        dust.main.startSpeed = new MinMaxCurve(2f, 3.5f);
+        dust.main.startSize = new MinMaxCurve(0.6f, 1.2f);
+        dust.main.startColor = new Color(1f, 0.98f, 0.94f, 0.9f);
+        dust.emission.rateOverTime = 40f;
+        dust.shape.enabled = true;
+        dust.shape.angle = 35f;
+        dust.shape.radius = 0.4f;
+        var fade = new Gradient();
+        fade.SetKeys(new[] { new GradientColorKey(Color.white, 0f), new GradientColorKey(Color.white, 1f) }, new[] { new GradientAlphaKey(1f, 0f), new GradientAlphaKey(0f, 1f) });
+        dust.colorOverLifetime.enabled = true;
+        dust.colorOverLifetime.color = fade;
+        dust.gameObject.AddComponent<ParticleSystemRenderer>().sharedMaterial =
+            new Material(Shader.Find(Shader.UnlitName + " Transparent")) { name = "Dust", mainTexture = SoftSpot("Dust Puff", 32, Color.white, 0.3f) };
+        return dust;
+    }
+
+    /// <summary>A round spot of one colour, opaque in its middle (out to <paramref name="hardness"/> of the radius) and fading to clear at the rim.</summary>
+    public static Texture2D SoftSpot(string name, int size, Color color, float hardness)
+    {
+        var t = new Texture2D(size, size) { name = name, wrapMode = TextureWrapMode.Clamp };
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
+                float a = Mathf.Clamp01((1f - MathF.Sqrt(dx * dx + dy * dy)) / (1f - hardness));
+                t.SetPixel(x, y, new Color(color.r, color.g, color.b, color.a * a * a * (3f - 2f * a)));
+            }
+        t.Apply();
+        return t;
     }
 
     private static Material Mat(Color c) => new(Shader.toon) { color = c };

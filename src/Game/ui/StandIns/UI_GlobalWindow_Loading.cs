@@ -3,7 +3,15 @@ namespace Critterfold;
 
 public class UI_GlobalWindow_Loading : Behaviour
 {
-    private static UI_GlobalWindow_Loading? _instance;
+    // The running host's values; each host starts from these initialisers.
+    private sealed class HostStatics
+    {
+        public UI_GlobalWindow_Loading? _instance;
+    }
+
+    private static HostStatics HS => HostState.Get<HostStatics>();
+
+    private static UI_GlobalWindow_Loading? _instance { get => HS._instance; set => HS._instance = value; }
 
     public static UI_GlobalWindow_Loading? instance => _instance.IsAlive() ? _instance : null;
 

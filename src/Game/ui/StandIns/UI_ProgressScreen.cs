@@ -7,7 +7,15 @@ public class UI_ProgressScreen : Behaviour
 {
     public const float FadeOutSeconds = 0.5f;
 
-    private static UI_ProgressScreen? _instance;
+    // The running host's values; each host starts from these initialisers.
+    private sealed class HostStatics
+    {
+        public UI_ProgressScreen? _instance;
+    }
+
+    private static HostStatics HS => HostState.Get<HostStatics>();
+
+    private static UI_ProgressScreen? _instance { get => HS._instance; set => HS._instance = value; }
     private bool _isVisible;
     private bool _isFading;
     private float _fadeLeft;

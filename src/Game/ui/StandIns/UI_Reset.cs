@@ -6,7 +6,15 @@ namespace Critterfold;
 
 public class UI_Reset : Behaviour
 {
-    private static UI_Reset? _instance;
+    // The running host's values; each host starts from these initialisers.
+    private sealed class HostStatics
+    {
+        public UI_Reset? _instance;
+    }
+
+    private static HostStatics HS => HostState.Get<HostStatics>();
+
+    private static UI_Reset? _instance { get => HS._instance; set => HS._instance = value; }
 
     public static UI_Reset? instance => _instance.IsAlive() ? _instance : null;
 

@@ -1,6 +1,6 @@
 namespace Critterfold.Tests.CoreFramework;
 
-[Collection("Engine statics")]
+[Collection("Shared test charts")]
 public class LevelLoadTests : LoadingFixture
 {
     [Fact]
@@ -31,7 +31,7 @@ public class LevelLoadTests : LoadingFixture
         Assert.Equal(targetAt, hiddenAt);
         Assert.Equal(1, UI_ProgressScreen.instance!.hiddenCount);
 
-        Assert.Equal(1, StandInScript.current.prefsFlushes);
+        Assert.Equal(1, CoreLocalSaveManager.instance.flushCount);
         Assert.Equal(new[] { (BundleLoadType.Level, false) }, StandInScript.current.bundleUnloads);
         Assert.Empty(CoreBundleManager.LoadedBundles(BundleLoadType.Level));
         Assert.Equal("Main_Menu", CoreLevelManager.startScene);

@@ -1,6 +1,6 @@
 namespace Critterfold.Tests.CoreFramework;
 
-[Collection("Engine statics")]
+[Collection("Shared test charts")]
 public class SceneLoadTests : LoadingFixture
 {
     public SceneLoadTests() : base(0.1f) { }
@@ -25,13 +25,13 @@ public class SceneLoadTests : LoadingFixture
         StartMainCoreAndFirstLevel();
         var loading = LoadingManager.instance!;
         Events.Clear();
-        int flushes = StandInScript.current.prefsFlushes;
+        int flushes = CoreLocalSaveManager.instance.flushCount;
         PlayerPrefs.SetString("probe", "kept");
 
         GCR.instance!.StartCoroutine(loading.LoadLevel("Main_Menu", new List<string>()));
         Assert.True(CoreLoadingManager.IsLoading);
         Assert.True(CoreLoadingManager.QueueMessages);
-        Assert.Equal(flushes + 1, StandInScript.current.prefsFlushes);
+        Assert.Equal(flushes + 1, CoreLocalSaveManager.instance.flushCount);
         Assert.Contains("probe", File.ReadAllText(Path.Combine(Application.persistentDataPath, PlayerPrefs.FileName)));
         var stillLoading = new List<bool>();
         for (int i = 0; i < 5; i++)
@@ -41,7 +41,7 @@ public class SceneLoadTests : LoadingFixture
         }
         Assert.Equal(new[] { true, true, true, true, false }, stillLoading);
         Assert.False(CoreLoadingManager.QueueMessages);
-        Assert.Equal(flushes + 1, StandInScript.current.prefsFlushes);
+        Assert.Equal(flushes + 1, CoreLocalSaveManager.instance.flushCount);
         // The level manager hides the overlay; the loading manager leaves it up.
         Assert.True(UI_ProgressScreen.instance!.IsVisible);
         Assert.Equal(new[] { "OnLoadingStart", "scene Loading", "scene Main_Menu", "OnLoadingFinish" }, Trace);

@@ -42,6 +42,10 @@ public static class TestCharts
     /// string and bool cells) into the chart cache under a new hash, so the next chart store to start
     /// reads it; or, shipped, beside the executable under the shipped name.
     /// </summary>
+    // Read by the profile's load: present and empty.
+    private static readonly string[] ProfileTables =
+        { "PimboChart", "PimboStatChart", "AttractorChart", "VehicleChart", "StateSignChart", "AchievementChart", "MissionChart" };
+
     public static void Write(IReadOnlyDictionary<string, string> settings, bool shipped = false)
     {
         var rows = settings.Select(kv => new ChartRow(kv.Key, new[]
@@ -59,7 +63,7 @@ public static class TestCharts
             new ChartTable("LevelChart", LevelHeader, s_levels.ToArray()),
             new ChartTable("LevelOverrideChart", OverrideHeader, s_overrides.ToArray()),
             new ChartTable("CalendarChart", new[] { "DefID", "DefName" }, Array.Empty<ChartRow>()),
-        };
+        }.Concat(ProfileTables.Select(name => new ChartTable(name, new[] { "DefID", "DefName" }, Array.Empty<ChartRow>()))).ToArray();
         // Each database with the name its stored hash goes under.
         var databases = new (string Name, ChartDatabase Db)[]
         {

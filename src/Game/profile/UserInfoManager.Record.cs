@@ -1,0 +1,176 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Critterfold;
+
+public partial class UserInfoManager
+{
+    /// <summary>
+    /// The persisted profile record. The field order is the member order of its JSON copy; every
+    /// field but <see cref="receivedLoginBonus"/> also has a preference key.
+    /// </summary>
+    public class SkeddleTagUserData
+    {
+        public const int DATA_VERSION = 2;
+
+        public int dataVersion = DATA_VERSION;
+        public int highScore;
+        public int pizzaSlices;
+        public int suns;
+        public int keys;
+        public int chests;
+        public bool receivedLoginBonus;
+        public int journeyProgress;
+        public bool journeyTutorialComplete;
+        public string selectedPimboDefId = "";
+        public string selectedVehicleDefId = "";
+        public string selectedAttractorDefId = "";
+        public bool tutorialCompleted;
+        public string pimboInventoryStr = "";
+        public string attractorInventoryStr = "";
+        public string vehicleInventoryStr = "";
+        public string achievementsStr = "";
+        public string achievementRewardDataStr = "";
+        public string missionStr = "";
+        public string missionRewardDataStr = "";
+        public string pimboStatsStr = "";
+        public string pimboCaptureDataStr = "";
+        public string journeyRewardDataStr = "";
+        public float distanceSinceLastPimboSpawn;
+        public bool hasCollectedAttractor;
+
+        /// <summary>One compact JSON object: the 25 fields in declaration order, under their names.</summary>
+        public string ToJson()
+        {
+            var buffer = new ArrayBufferWriter<byte>(1024);
+            using (var w = new Utf8JsonWriter(buffer))
+            {
+                w.WriteStartObject();
+                w.WriteNumber("dataVersion", dataVersion);
+                w.WriteNumber("highScore", highScore);
+                w.WriteNumber("pizzaSlices", pizzaSlices);
+                w.WriteNumber("suns", suns);
+                w.WriteNumber("keys", keys);
+                w.WriteNumber("chests", chests);
+                w.WriteBoolean("receivedLoginBonus", receivedLoginBonus);
+                w.WriteNumber("journeyProgress", journeyProgress);
+                w.WriteBoolean("journeyTutorialComplete", journeyTutorialComplete);
+                w.WriteString("selectedPimboDefId", selectedPimboDefId ?? "");
+                w.WriteString("selectedVehicleDefId", selectedVehicleDefId ?? "");
+                w.WriteString("selectedAttractorDefId", selectedAttractorDefId ?? "");
+                w.WriteBoolean("tutorialCompleted", tutorialCompleted);
+                w.WriteString("pimboInventoryStr", pimboInventoryStr ?? "");
+                w.WriteString("attractorInventoryStr", attractorInventoryStr ?? "");
+                w.WriteString("vehicleInventoryStr", vehicleInventoryStr ?? "");
+                w.WriteString("achievementsStr", achievementsStr ?? "");
+                w.WriteString("achievementRewardDataStr", achievementRewardDataStr ?? "");
+                w.WriteString("missionStr", missionStr ?? "");
+                w.WriteString("missionRewardDataStr", missionRewardDataStr ?? "");
+                w.WriteString("pimboStatsStr", pimboStatsStr ?? "");
+                w.WriteString("pimboCaptureDataStr", pimboCaptureDataStr ?? "");
+                w.WriteString("journeyRewardDataStr", journeyRewardDataStr ?? "");
+                w.WritePropertyName("distanceSinceLastPimboSpawn");
+                w.WriteRawValue(FloatText(distanceSinceLastPimboSpawn), skipInputValidation: true);
+                w.WriteBoolean("hasCollectedAttractor", hasCollectedAttractor);
+                w.WriteEndObject();
+            }
+            return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        }
+
+        // Round-trip form that always shows a decimal point ("0.0", "12.5", "1E+20" stays as is).
+        private static string FloatText(float value)
+        {
+            if (!float.IsFinite(value)) return "0.0";
+            var text = value.ToString("R", CultureInfo.InvariantCulture);
+            return text.AsSpan().IndexOfAny('.', 'E') >= 0 ? text : text + ".0";
+        }
+
+        /// <summary>
+        /// A record read leniently from its JSON copy: unknown members are ignored, missing or null texts
+        /// read empty, values of the wrong type keep the defaults. None when the text is not a JSON object.
+        /// </summary>
+        public static SkeddleTagUserData? FromJson(string? inJson)
+        {
+            if (string.IsNullOrEmpty(inJson)) return null;
+            JsonDocument doc;
+            try
+            {
+                doc = JsonDocument.Parse(inJson);
+            }
+            catch (JsonException)
+            {
+                return null;
+            }
+            using (doc)
+            {
+                if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+                var r = new SkeddleTagUserData();
+                foreach (var p in doc.RootElement.EnumerateObject())
+                {
+                    var v = p.Value;
+                    switch (p.Name)
+                    {
+                        case "dataVersion": r.dataVersion = Int(v, r.dataVersion); break;
+                        case "highScore": r.highScore = Int(v, 0); break;
+                        case "pizzaSlices": r.pizzaSlices = Int(v, 0); break;
+                        case "suns": r.suns = Int(v, 0); break;
+                        case "keys": r.keys = Int(v, 0); break;
+                        case "chests": r.chests = Int(v, 0); break;
+                        case "receivedLoginBonus": r.receivedLoginBonus = Bool(v); break;
+                        case "journeyProgress": r.journeyProgress = Int(v, 0); break;
+                        case "journeyTutorialComplete": r.journeyTutorialComplete = Bool(v); break;
+                        case "selectedPimboDefId": r.selectedPimboDefId = Str(v); break;
+                        case "selectedVehicleDefId": r.selectedVehicleDefId = Str(v); break;
+                        case "selectedAttractorDefId": r.selectedAttractorDefId = Str(v); break;
+                        case "tutorialCompleted": r.tutorialCompleted = Bool(v); break;
+                        case "pimboInventoryStr": r.pimboInventoryStr = Str(v); break;
+                        case "attractorInventoryStr": r.attractorInventoryStr = Str(v); break;
+                        case "vehicleInventoryStr": r.vehicleInventoryStr = Str(v); break;
+                        case "achievementsStr": r.achievementsStr = Str(v); break;
+                        case "achievementRewardDataStr": r.achievementRewardDataStr = Str(v); break;
+                        case "missionStr": r.missionStr = Str(v); break;
+                        case "missionRewardDataStr": r.missionRewardDataStr = Str(v); break;
+                        case "pimboStatsStr": r.pimboStatsStr = Str(v); break;
+                        case "pimboCaptureDataStr": r.pimboCaptureDataStr = Str(v); break;
+                        case "journeyRewardDataStr": r.journeyRewardDataStr = Str(v); break;
+                        case "distanceSinceLastPimboSpawn":
+                            r.distanceSinceLastPimboSpawn = v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && float.IsFinite(f) ? f : 0f;
+                            break;
+                        case "hasCollectedAttractor": r.hasCollectedAttractor = Bool(v); break;
+                    }
+                }
+                return r;
+            }
+        }
+
+        private static int Int(JsonElement v, int fallback) =>
+            v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : fallback;
+
+        private static bool Bool(JsonElement v) => v.ValueKind == JsonValueKind.True;
+
+        private static string Str(JsonElement v) => v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
+    }
+
+    /// <summary>An owned definition with its count and "new" mark; its text is "id:count:True|False".</summary>
+    public class InventoryItem<T> where T : BaseDef
+    {
+        public T Def;
+        public int AmountOwned;
+        public bool IsNew;
+
+        public InventoryItem(T inDef, int inAmountOwned, bool inIsNew)
+        {
+            Def = inDef;
+            AmountOwned = inAmountOwned;
+            IsNew = inIsNew;
+        }
+
+        public void IncreaseAmountOwned(int inAmount) => AmountOwned += inAmount;
+
+        public void DecreaseAmountOwned(int inAmount) => AmountOwned -= inAmount;
+
+        public override string ToString() => Def.defID + ":" + AmountOwned.ToString(CultureInfo.InvariantCulture) + ":" + (IsNew ? "True" : "False");
+    }
+}

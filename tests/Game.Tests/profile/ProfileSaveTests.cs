@@ -1,0 +1,278 @@
+namespace Critterfold.Tests.Profile;
+
+[Collection("Engine statics")]
+public sealed class ProfileSaveTests : IDisposable
+{
+    private readonly ProfileFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private const string FreshJson =
+        "{\"dataVersion\":2,\"highScore\":0,\"pizzaSlices\":0,\"suns\":0,\"keys\":0,\"chests\":0,\"receivedLoginBonus\":false," +
+        "\"journeyProgress\":0,\"journeyTutorialComplete\":false,\"selectedPimboDefId\":\"3776\",\"selectedVehicleDefId\":\"\"," +
+        "\"selectedAttractorDefId\":\"\",\"tutorialCompleted\":false," +
+        "\"pimboInventoryStr\":\"334:1:False,3748:1:False,3749:1:False,3776:1:False\",\"attractorInventoryStr\":\"\"," +
+        "\"vehicleInventoryStr\":\"\",\"achievementsStr\":\"\",\"achievementRewardDataStr\":\"\",\"missionStr\":\"\"," +
+        "\"missionRewardDataStr\":\"\",\"pimboStatsStr\":\"\",\"pimboCaptureDataStr\":\"\",\"journeyRewardDataStr\":\"\"," +
+        "\"distanceSinceLastPimboSpawn\":0.0,\"hasCollectedAttractor\":false}";
+
+    [Fact]
+    public void A_fresh_install_owns_the_default_and_granted_characters_and_its_json_copy_is_exact()
+    {
+        var p = _f.Start();
+        Assert.Equal(new[] { "334:1:False", "3748:1:False", "3749:1:False", "3776:1:False" }, ProfileFixture.Owned(p));
+        Assert.Equal("3776", p.SelectedPimbo!.defID);
+        Assert.Equal(FreshJson, p.InfoJson);
+        Assert.Equal(UserInfoManager.JourneyLength, p.JourneyLocations.Count);
+        Assert.Equal(new[] { "a1", "a2" }, p.Achievements.Select(a => a.ID));
+        Assert.False(p.IsDirty);
+
+        // A second load (a cloud change) keeps one journey and grants nothing twice.
+        p.LoadGameInfo();
+        Assert.Equal(UserInfoManager.JourneyLength, p.JourneyLocations.Count);
+        Assert.Equal(4, p.NumUniqueOwnedPimbos);
+    }
+
+    [Theory]
+    [InlineData(null, null, 2, false, false, false, "3776")]          // nothing stored
+    [InlineData("HasCollectedAttractor", 2, 2, false, false, false, "334")]
+    [InlineData("HasCollectedAttractor", 1, 2, true, false, false, "334")]
+    [InlineData("TutorialCompleted", 2, 2, false, true, false, "334")]
+    [InlineData("RoadTripTutorialComplete", -3, 2, false, false, true, "334")]
+    [InlineData("DataVersion", 1, 1, false, false, false, "334")]
+    public void Stored_keys_read_with_their_defaults_and_boolean_rules(string? key, int? value, int version, bool lure, bool tutorial, bool journeyTutorial, string selected)
+    {
+        if (key != null)
+        {
+            // The granted characters are owned already, so the grants leave the selection alone.
+            PlayerPrefs.SetString("PimboInventory", "334:1:False,3748:1:False,3749:1:False,3776:1:False");
+            PlayerPrefs.SetInt(key, value!.Value);
+        }
+        var p = _f.Start();
+        Assert.Equal(version, p._info!.dataVersion);
+        Assert.Equal(lure, p.HasCollectedAttractor);
+        Assert.Equal(tutorial, p.GameplayTutorialCompleted);
+        Assert.Equal(journeyTutorial, p.RoadTripTutorialComplete);
+        Assert.Equal(selected, p.SelectedPimbo!.defID);
+    }
+
+    [Theory]
+    [InlineData("3653", "334")]
+    [InlineData("", "334")]
+    [InlineData("p5", "p5")]
+    public void A_retired_or_empty_selection_reads_as_the_default_character(string stored, string expected)
+    {
+        PlayerPrefs.SetString("PimboInventory", "334:1,3748:1,3776:1,p5:1");
+        PlayerPrefs.SetString("SelectedPimbo", stored);
+        Assert.Equal(expected, _f.Start().SelectedPimbo!.defID);
+    }
+
+    [Theory]
+    // stored character text -> the list after the load (the granted three are owned in every row)
+    [InlineData("334:1,3331:2:True", "334:1:False")]
+    [InlineData("334:2:TRUE,p5:1:false", "334:2:True,p5:1:False")]
+    [InlineData("334:1,p5,p5:x,p5:1:maybe,nosuch:1,,3699:1:False", "334:1:False")]
+    public void Character_entries_parse_drop_retired_ids_and_skip_malformed_ones(string stored, string expected)
+    {
+        PlayerPrefs.SetString("PimboInventory", stored + ",3748:1:False,3749:1:False,3776:1:False");
+        var p = _f.Start();
+        Assert.Equal(expected.Split(',').Concat(new[] { "3748:1:False", "3749:1:False", "3776:1:False" }), ProfileFixture.Owned(p));
+        // The text keeps its stored form until the next change of the list rewrites it.
+        Assert.StartsWith(stored, p._info!.pimboInventoryStr);
+        p.MarkPetAsNew(ProfileFixture.Pimbo("3776"), true);
+        Assert.Equal(string.Join(",", ProfileFixture.Owned(p)), p._info!.pimboInventoryStr);
+    }
+
+    [Fact]
+    public void An_empty_character_text_becomes_the_default_and_the_grants_follow_it()
+    {
+        PlayerPrefs.SetString("PimboInventory", "");
+        var p = _f.Start();
+        Assert.Equal("334:1:False,3748:1:False,3749:1:False,3776:1:False", p._info!.pimboInventoryStr);
+    }
+
+    [Fact]
+    public void A_due_guest_character_is_granted_and_selected_with_three_top_level_stats()
+    {
+        _f.Profile._useGuestCharacter = true;
+        _f.Profile._guestCharacterId = "guest";
+        var p = _f.Start();
+        Assert.Equal(new[] { "334", "3748", "3749", "3776", "guest" }, p.PimboInventory.Select(i => i.Def.defID));
+        Assert.Equal("guest", p.SelectedPimbo!.defID);
+        Assert.Equal(new[] { "guest:0:5", "guest:1:5", "guest:2:5" }, p.PimboStats.Select(s => s.ToString()));
+    }
+
+    [Theory]
+    // key, stored text, text written back by the save (malformed, unknown and retired entries gone)
+    [InlineData("PimboStats", "334:1:2,334:3:2,3331:0:4,p5:0:x,nosuch:0:1,p5:2:5", "334:1:2,p5:2:5")]
+    [InlineData("VehicleInventory", "v2,nosuch,v1", "v2,v1")]
+    [InlineData("JourneyRewardData", "s19,nosuch,s9", "s19,s9")]
+    [InlineData("PimboCaptureData", "334:p5:-1:2,334:3653:v1:0,bad,3776:p5:v1:1", "3776:p5:v1:1")]
+    [InlineData("Missions", "m1:4:5:6:False", "m1:4:5:6:False")]
+    [InlineData("Missions", "nosuch:1:2:3:False", "")]
+    [InlineData("PimboStats", "", "")]
+    public void Each_text_encoding_survives_a_save_and_a_restart(string key, string stored, string saved)
+    {
+        PlayerPrefs.SetString(key, stored);
+        var p = _f.Start();
+        p.DoSave();
+        Assert.Equal(saved, PlayerPrefs.GetString(key));
+        var again = _f.Restart();
+        again.DoSave();
+        Assert.Equal(saved, PlayerPrefs.GetString(key));
+    }
+
+    [Fact]
+    public void Malformed_stat_achievement_and_mission_entries_are_logged()
+    {
+        PlayerPrefs.SetString("PimboStats", "334:3:2,334:1:2");
+        PlayerPrefs.SetString("Achievements", "a1:1:2,a2:7:8:9");
+        PlayerPrefs.SetString("AchievementRewards", "True:False:True");
+        PlayerPrefs.SetString("Missions", "m1:1:2");
+        var p = _f.Start();
+        Assert.Contains("Loading Pet Stat Error! 334:3:2 is an invalid PimboStat item string!", _f.Log.Messages);
+        Assert.Contains("Loading Achievement Error! a1:1:2 is an invalid achievement item string!", _f.Log.Messages);
+        Assert.Contains("Loading Mission Error! m1:1:2 is an invalid mission item string!", _f.Log.Messages);
+        Assert.Equal(new[] { "334:1:2" }, p.PimboStats.Select(s => s.ToString()));
+        Assert.Null(p.Mission);
+        // a2 kept its progress; the texts' entry counts differ, so no reward flags; a1 came back new from the list.
+        p.DoSave();
+        Assert.Equal("a2:7:8:9,a1:0:0:0", PlayerPrefs.GetString("Achievements"));
+        Assert.Equal("False:False:False,False:False:False", PlayerPrefs.GetString("AchievementRewards"));
+    }
+
+    [Fact]
+    public void Achievement_reward_flags_load_when_both_texts_line_up_and_untracked_ones_go()
+    {
+        PlayerPrefs.SetString("Achievements", "a3:1:1:1,a2:5:0:0,a1:1:2:3");
+        PlayerPrefs.SetString("AchievementRewards", "True:True:True,True:False:False,False:True:false");
+        var p = _f.Start();
+        p.DoSave();
+        Assert.Equal("a2:5:0:0,a1:1:2:3", PlayerPrefs.GetString("Achievements"));
+        Assert.Equal("True:False:False,False:True:False", PlayerPrefs.GetString("AchievementRewards"));
+    }
+
+    [Fact]
+    public void The_save_writes_the_25_keys_and_the_json_copy_of_the_record()
+    {
+        var p = _f.Start();
+        PlayerPrefs.DeleteAll();
+        p.GiveSuns(12, AcquisitionType.Soft, TransactionContext.None, "", false);
+        p.DistanceSinceLastPimboSpawn = 12.5f;
+        long before = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        p.DoSave();
+        string[] keys =
+        {
+            "DataVersion", "TutorialCompleted", "RoadTripTutorialComplete", "HasCollectedAttractor", "HighScore", "DistanceSinceLastPimboSpawn",
+            "JourneyProgress", "PlayerSuns", "PlayerPizzaSlices", "PlayerKeys", "PlayerChests", "PimboInventory", "AttractorInventory",
+            "Achievements", "AchievementRewards", "Missions", "MissionRewards", "PimboStats", "VehicleInventory", "PimboCaptureData",
+            "JourneyRewardData", "SelectedPimbo", "SelectedAttractor", "SelecedVehicle", "LastSaveTimeStamp",
+        };
+        Assert.All(keys, k => Assert.True(PlayerPrefs.HasKey(k), k));
+        Assert.Equal(12, PlayerPrefs.GetInt("PlayerSuns"));
+        Assert.Equal(12.5f, PlayerPrefs.GetFloat("DistanceSinceLastPimboSpawn"));
+        Assert.InRange(PlayerPrefs.GetInt("LastSaveTimeStamp"), before, before + 5);
+        Assert.Contains("\"suns\":12,", p.InfoJson);
+        Assert.Contains("\"distanceSinceLastPimboSpawn\":12.5,", p.InfoJson);
+        Assert.Contains("\"achievementsStr\":\"a1:0:0:0,a2:0:0:0\"", p.InfoJson);
+    }
+
+    [Fact]
+    public void The_json_copy_reads_back_leniently()
+    {
+        var record = new UserInfoManager.SkeddleTagUserData
+        {
+            highScore = 7, suns = 3, receivedLoginBonus = true, selectedVehicleDefId = "v\"1", distanceSinceLastPimboSpawn = 0.1f,
+            pimboInventoryStr = "334:1:False", hasCollectedAttractor = true,
+        };
+        var back = UserInfoManager.SkeddleTagUserData.FromJson(record.ToJson())!;
+        Assert.Equal(record.ToJson(), back.ToJson());
+
+        var odd = UserInfoManager.SkeddleTagUserData.FromJson("{\"suns\":\"lots\",\"missionStr\":null,\"keys\":4,\"extra\":[1],\"tutorialCompleted\":1}")!;
+        Assert.Equal((0, "", 4, false), (odd.suns, odd.missionStr, odd.keys, odd.tutorialCompleted));
+        Assert.Null(UserInfoManager.SkeddleTagUserData.FromJson("[1,2]"));
+        Assert.Null(UserInfoManager.SkeddleTagUserData.FromJson("{\"suns\":"));
+    }
+
+    [Fact]
+    public void Changes_in_one_frame_are_saved_and_flushed_once_at_its_end()
+    {
+        var p = _f.Start();
+        p.GiveSuns(5, AcquisitionType.Soft, TransactionContext.Reward, "", true);
+        p.GiveKeys(2, AcquisitionType.Soft, TransactionContext.Reward, "", true);
+        p.SelectedVehicle = ProfileFixture.Vehicle("v1");
+        Assert.True(p.IsDirty);
+        Assert.False(PlayerPrefs.HasKey("PlayerSuns"));
+
+        _f.Host.Step();
+        Assert.False(p.IsDirty);
+        var onDisk = File.ReadAllText(PlayerPrefs.FilePath!);
+        Assert.Contains("\"PlayerSuns\":{\"t\":\"i\",\"v\":5}", onDisk);
+        Assert.Contains("\"SelecedVehicle\":{\"t\":\"s\",\"v\":\"v1\"}", onDisk);
+
+        // Clean frames save nothing more.
+        PlayerPrefs.SetInt("PlayerSuns", -99);
+        _f.Host.Step(3);
+        Assert.Equal(-99, PlayerPrefs.GetInt("PlayerSuns"));
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Pausing_saves_and_flushes_at_once_unless_switched_off(bool disabled, bool saved)
+    {
+        var p = _f.Start();
+        p.ApplicationPauseHandlingDisabled = disabled;
+        p.DistanceSinceLastPimboSpawn = 40f; // requests no save of its own
+        _f.Host.SimulatePause(true);
+        Assert.Equal(saved, File.Exists(PlayerPrefs.FilePath!) && File.ReadAllText(PlayerPrefs.FilePath!).Contains("\"DistanceSinceLastPimboSpawn\""));
+    }
+
+    [Fact]
+    public void Quitting_saves_the_profile_to_disk()
+    {
+        var p = _f.Start();
+        p.SetHighScore(321);
+        Application.Quit();
+        _f.Host.Step();
+        PlayerPrefs.Open(PlayerPrefs.FilePath);
+        Assert.Equal(321, PlayerPrefs.GetInt("HighScore"));
+    }
+
+    [Fact]
+    public void A_reload_after_unsaved_changes_keeps_them()
+    {
+        PlayerPrefs.SetString("PimboStats", "334:0:1");
+        var p = _f.Start();
+        p.GiveSuns(9, AcquisitionType.Soft, TransactionContext.Pickup, "", false);
+        p.AddVehicleToInventory(ProfileFixture.Vehicle("v2"), AcquisitionType.Soft, TransactionContext.None, "");
+        p.AddPetToInventory(ProfileFixture.Pimbo("334"), AcquisitionType.Soft, TransactionContext.Chest, "");
+        p.Achievements[0].SetProgress(3, 0, 0);
+        int stamp = p.SaveTimeStamp;
+
+        p.LoadGameInfo();
+
+        Assert.Equal(9, p.Suns);
+        Assert.Equal(new[] { "v2" }, p.VehicleInventory.Select(v => v.defID));
+        Assert.Equal("334:2:False", p.PimboInventory[0].ToString());
+        Assert.Equal(new[] { "334:0:2" }, p.PimboStats.Select(s => s.ToString()));
+        Assert.Equal(3, p.Achievements[0].Progress[0]);
+        Assert.Equal(stamp, p.SaveTimeStamp);
+    }
+
+    [Fact]
+    public void Progress_survives_a_restart()
+    {
+        var p = _f.Start();
+        p.GivePizzaSlices(4, AcquisitionType.Premium, TransactionContext.Purchase, "", true);
+        p.AddAttractorToInventory(ProfileFixture.Lure("l1"), 2, AcquisitionType.Soft, TransactionContext.Pickup, "", true);
+        p.CollectJourneyLocation();
+        p.RoadTripTutorialComplete = true;
+        _f.Host.Step();
+
+        var again = _f.Restart();
+        Assert.Equal((4, 1, 1, true, true), (again.PizzaSlices, again.Keys, again.JourneyProgress, again.RoadTripTutorialComplete, again.HasCollectedAttractor));
+        Assert.Equal("l1:2:False", again.LureInventory.Single().ToString());
+        Assert.Equal("3776", again.SelectedPimbo!.defID);
+    }
+}
