@@ -54,6 +54,8 @@ public static class BuiltInScenes
     /// <summary>The boot scene: the storage permission and the expansion-file check, then the splash.</summary>
     public static void BuildPermissions()
     {
+        // The boot scene is the application's start: the routine scheduler gets its host here, once.
+        QRoutineMaster.Init();
         SceneCaption.Create("Permissions", 0.5f);
         new GameObject("Permissions").AddComponent<Permissions>();
     }

@@ -206,6 +206,19 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
         return chart.StaticGetDefWithDefID(inDefID) as T;
     }
 
+    /// <summary>A bundled definition by chart stem ("Image" for the image chart) and ID; none when the row is not bundled.</summary>
+    public BundledDef? GenericGetBundledDefWithDefID(string inChartStem, string? inDefID)
+    {
+        var chartName = inChartStem + "ChartData";
+        var chart = ChartWithClassName(chartName);
+        if (chart == null)
+        {
+            LogError("Unable to find " + inDefID + " in chart " + chartName);
+            return null;
+        }
+        return chart.StaticGetDefWithDefID(inDefID) as BundledDef;
+    }
+
     public static T? GenericGetDefWithDefID<T>(Type inChartType, string? inDefID) where T : BaseDef =>
         GetDefMethod(inChartType)(inDefID, true) as T;
 

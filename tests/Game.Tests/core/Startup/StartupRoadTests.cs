@@ -36,6 +36,17 @@ public class StartupRoadTests : LoadingFixture
     }
 
     [Fact]
+    public void The_boot_scene_gives_the_routine_scheduler_its_host_before_any_routine_asks()
+    {
+        StartupSettings();
+        SceneManager.LoadScene(BuiltInScenes.Permissions);
+        Host.Step();
+        Assert.True(QRoutineMaster._instance.IsAlive());
+        Assert.Same(QRoutineMaster._instance!.gameObject, GameObject.Find(QRoutineMaster.MasterObjectName));
+        Assert.NotNull(QRoutineMaster._standardGroup);
+    }
+
+    [Fact]
     public void A_failed_splash_check_waits_on_its_overlay_and_its_button_starts_over()
     {
         StartupSettings();
