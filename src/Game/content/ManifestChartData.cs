@@ -9,7 +9,7 @@ namespace Critterfold;
 /// </summary>
 public class ManifestChartData : ChartDataObject<ManifestDef, ManifestChartData>
 {
-    public const string ImportantListDefID = "38";
+    public const string ImportantListDefID = ListDefDefines.BUNDLES_UNIMPORTANT;
     public const string UseNewDbSetting = "useNewDb";
     public const string IncludedFolderPrefix = "BundleCache_";
     public const string TarCacheFolderName = "TarBundleCache";
