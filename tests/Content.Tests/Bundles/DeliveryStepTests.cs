@@ -2,7 +2,6 @@ using Critterfold.ContentBuild;
 using Critterfold.ContentBuild.Bundles;
 using Critterfold.ContentBuild.Charts;
 using Critterfold.ContentBuild.Bundles.Recipes;
-using Microsoft.Data.Sqlite;
 
 namespace Critterfold.Tests;
 
@@ -18,17 +17,7 @@ public sealed class DeliveryStepTests : BundleTest
     private int Publish(params string[] extra) =>
         Program.Main(new[] { "publish", "--content", RepoContent, "--server", Server, "--shipped", Shipped, "--plain" }.Concat(extra).ToArray());
 
-    private static List<(string Id, string Data)> Rows(string db, string table)
-    {
-        using var c = new SqliteConnection("Data Source=" + db + ";Mode=ReadOnly;Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "select defId, data from \"" + table + "\" order by rowid";
-        using var r = cmd.ExecuteReader();
-        var rows = new List<(string, string)>();
-        while (r.Read()) rows.Add((r.GetString(0), r.GetString(1)));
-        return rows;
-    }
+    private static List<(string DefId, string Data)> Rows(string db, string table) => ChartsStepTests.Rows(db, table);
 
     private ContentBuildResult Built() => DeliveryStep.Build(RepoContent, new ChartsStepOptions { Scrambled = false });
 
@@ -67,7 +56,7 @@ public sealed class DeliveryStepTests : BundleTest
         // LF lines only: the tool never writes a carriage return.
         Assert.DoesNotContain('\r', CDNParser.DeProcess(File.ReadAllText(Path.Combine(Shipped, "StreamingAssetsManifest_android.txt"))[16..]));
         Assert.Contains(Rows(Path.Combine(Shipped, "ChartCache", "charts_bundles_android.offline.db"), "ManifestChart"),
-            r => r.Id == shipped[0].DefID);
+            r => r.DefId == shipped[0].DefID);
     }
 
     public enum Fault { ServerFileShort, ServerFileChanged, ServerFileMissing, ShippedFileChanged, ShippedUnlisted, ListMissing, ListNamesNoRow }
