@@ -231,28 +231,11 @@ public static class RunSceneBench
         }
 
         // A dust trail at the runner's feet and a sparkle burst over the chased character.
-        var dust = new GameObject("Dust").AddComponent<ParticleSystem>();
-        dust.transform.SetParent(characters[0], false);
-        dust.transform.localPosition = new Vector3(0, 0.2f, -0.3f);
-        dust.transform.localRotation = Quaternion.Euler(-20f, 180f, 0f);
-        dust.main.playOnAwake = true;
-        dust.main.startLifetime = new MinMaxCurve(0.6f, 1.1f);
-        dust.main.startSpeed = new MinMaxCurve(1.5f, 3f);
-        dust.main.startSize = new MinMaxCurve(0.4f, 0.9f);
-        dust.main.startColor = new Color(0.95f, 0.85f, 0.65f, 0.8f);
-        dust.main.gravityModifier = -0.05f;
-        dust.emission.rateOverTime = 40f;
-        dust.shape.enabled = true;
-        dust.shape.angle = 30f;
-        dust.shape.radius = 0.3f;
-        dust.colorOverLifetime.enabled = true;
-        var fade = new Gradient();
-        fade.SetKeys(new[] { new GradientColorKey(Color.white, 0f), new GradientColorKey(Color.white, 1f) }, new[] { new GradientAlphaKey(1f, 0f), new GradientAlphaKey(0f, 1f) });
-        dust.colorOverLifetime.color = fade;
+        var dust = TestTrack.AddDustTrail(characters[0]);
         dust.sizeOverLifetime.enabled = true;
         dust.sizeOverLifetime.size = new MinMaxCurve(1f, Engine.Animation.AnimationCurve.Linear(0f, 0.6f, 1f, 1.6f));
-        dust.gameObject.AddComponent<ParticleSystemRenderer>().sharedMaterial =
-            new Material(Shader.Find(Shader.UnlitName + " Transparent")) { name = "dust", mainTexture = TestTrack.SoftSpot("puff", 32, Color.white, 0.1f) };
+        var fade = new Gradient();
+        fade.SetKeys(new[] { new GradientColorKey(Color.white, 0f), new GradientColorKey(Color.white, 1f) }, new[] { new GradientAlphaKey(1f, 0f), new GradientAlphaKey(0f, 1f) });
 
         var sparkle = new GameObject("Sparkle").AddComponent<ParticleSystem>();
         sparkle.transform.SetParent(characters[1], false);

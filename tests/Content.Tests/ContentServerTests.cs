@@ -18,6 +18,9 @@ public class ContentServerTests : IDisposable
         File.WriteAllText(_root["Dev/charts/a_hash.txt"], "abc123");
         File.WriteAllBytes(_root["Dev/charts/a.db"], Enumerable.Range(0, 50_000).Select(i => (byte)i).ToArray());
         File.WriteAllText(_root["secret.txt"], "outside the build");
+        File.CreateSymbolicLink(_root["Dev/charts/leak.txt"], _root["secret.txt"]);
+        Directory.CreateSymbolicLink(_root["Dev/up"], _root.Path);
+        File.CreateSymbolicLink(_root["Dev/charts/same.txt"], "a_hash.txt");
         _server = new ContentServer.ContentServer(_root["Dev"]);
     }
 
@@ -46,6 +49,9 @@ public class ContentServerTests : IDisposable
     [InlineData("charts/missing.txt", 404, "Not Found")]
     [InlineData("../secret.txt", 404, "Not Found")]
     [InlineData("charts/%2e%2e/%2e%2e/secret.txt", 404, "Not Found")]
+    [InlineData("charts/leak.txt", 404, "Not Found")]
+    [InlineData("up/secret.txt", 404, "Not Found")]
+    [InlineData("charts/same.txt", 200, "abc123")]
     public void Paths_ignore_queries_and_repeated_slashes_and_stay_in_the_root(string path, int code, string body)
     {
         using var request = Send(WebRequest.Get(_server.BaseURL + path));

@@ -42,6 +42,7 @@ public sealed class ContentServer : IDisposable
     private readonly ConcurrentQueue<ServedRequest> _requests = new();
     private readonly Task _acceptLoop;
     private readonly string _root;
+    private readonly string _realRootPrefix;
 
     /// <summary>Starts serving the folder on 127.0.0.1; port 0 picks a free port.</summary>
     public ContentServer(string root, int port = 0, Action<string>? log = null)
@@ -49,6 +50,8 @@ public sealed class ContentServer : IDisposable
         // "dir/" and "dir" are one root; the containment check below adds the separator itself.
         _root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         if (!Directory.Exists(_root)) throw new DirectoryNotFoundException("No content tree at " + _root);
+        var realRoot = Path.TrimEndingDirectorySeparator(RealPath(_root) ?? _root);
+        _realRootPrefix = Path.EndsInDirectorySeparator(realRoot) ? realRoot : realRoot + Path.DirectorySeparatorChar;
         this.log = log;
         _listener = new TcpListener(IPAddress.Loopback, port);
         _listener.Start();
@@ -176,7 +179,42 @@ public sealed class ContentServer : IDisposable
         var full = Path.GetFullPath(Path.Combine(_root, path));
         var prefix = Path.EndsInDirectorySeparator(_root) ? _root : _root + Path.DirectorySeparatorChar;
         if (!full.StartsWith(prefix, StringComparison.Ordinal)) return null;
-        return File.Exists(full) ? full : null;
+        if (!File.Exists(full)) return null;
+        // A link under the root may point anywhere: serve only what really lies inside the real root.
+        var real = RealPath(full);
+        return real != null && real.StartsWith(_realRootPrefix, StringComparison.Ordinal) && File.Exists(real) ? real : null;
+    }
+
+    /// <summary>The path with every symbolic link along it resolved, or none when a link cannot be followed.</summary>
+    internal static string? RealPath(string fullPath)
+    {
+        var rootOfPath = Path.GetPathRoot(fullPath) ?? "/";
+        var current = rootOfPath;
+        var parts = fullPath.Substring(rootOfPath.Length).Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            current = Path.Combine(current, parts[i]);
+            try
+            {
+                FileSystemInfo info = Directory.Exists(current) ? new DirectoryInfo(current) : new FileInfo(current);
+                if (info.LinkTarget == null) continue;
+                var target = info.ResolveLinkTarget(returnFinalTarget: true);
+                if (target == null) return null;
+                // The target may itself lie under further links.
+                var resolved = RealPath(Path.GetFullPath(target.FullName));
+                if (resolved == null) return null;
+                current = resolved;
+            }
+            catch (IOException)
+            {
+                return null;
+            }
+            catch (UnauthorizedAccessException)
+            {
+                return null;
+            }
+        }
+        return current;
     }
 
     private static async Task<string?> ReadHeadAsync(NetworkStream stream, CancellationToken token)

@@ -22,6 +22,7 @@ public abstract class CoreBase<T> : CoreBase where T : CoreBase<T>
     public UI_ProgressScreen? progressScreenPrefab;
     public string currentSplashProgressName = "";
     public int currentSplashProgressNumber;
+    private bool slotsMade;
 
     // A host run is one application run: each host starts with none of the previous run's cores.
     private sealed class Statics
@@ -174,6 +175,10 @@ public abstract class CoreBase<T> : CoreBase where T : CoreBase<T>
     public IEnumerator InitializeManagers()
     {
         bool wasLoaded = S.loaded;
+        // Factories stand in for the slots' templates, so only the creation pass makes managers from them;
+        // a slot emptied later (a scene manager left) stays empty.
+        bool makeFromFactories = !slotsMade;
+        slotsMade = true;
         S.loaded = false;
         currentSplashProgressNumber = 0;
         currentSplashProgressName = "";
@@ -183,7 +188,7 @@ public abstract class CoreBase<T> : CoreBase where T : CoreBase<T>
         {
             var slot = slots[i];
             var held = slot.GetValue(this);
-            if (held is null && !slot.HasFactory) continue;
+            if (held is null && !(makeFromFactories && slot.HasFactory)) continue;
             var shownName = held is not null ? held.name : slot.FieldType.Name;
             currentSplashProgressName = shownName;
             currentSplashProgressNumber++;
@@ -265,7 +270,8 @@ public abstract class CoreBase<T> : CoreBase where T : CoreBase<T>
         Log("Removing Scene Manager " + manager.name);
         var field = GetManagerField(manager);
         var held = field?.GetValue(this);
-        if (field == null || held is null) return;
+        // A scene manager that never joined (its class already had one) must not take the core's own with it.
+        if (field == null || held is null || !ReferenceEquals(held, manager)) return;
         Log("\tDeiniting Scene Manager " + held.name);
         held.initedByCore = false;
         held.DeinitInternal();

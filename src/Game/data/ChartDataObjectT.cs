@@ -481,7 +481,7 @@ public abstract class ChartDataObject<T, U> : ChartDataObject
         return ids;
     }
 
-    /// <summary>The plain IDs of every row but the header; an empty list when the chart cannot be read.</summary>
+    /// <summary>The plain IDs of every row but the header; an empty list when the chart cannot be read, a bad ID cell skips its row.</summary>
     public static List<string> GetDefIDs()
     {
         var ids = new List<string>();
@@ -494,7 +494,19 @@ public abstract class ChartDataObject<T, U> : ChartDataObject
             using var reader = cmd.ExecuteReader();
             while (reader.Read())
             {
-                var plain = ChartCellScrambler.DecodeDefId(scrambled, ChartSql.Text(reader, 0));
+                var stored = ChartSql.Text(reader, 0);
+                string plain;
+                try
+                {
+                    plain = ChartCellScrambler.DecodeDefId(scrambled, stored);
+                }
+                catch (Exception ex)
+                {
+                    // One bad cell loses its own row, not the whole list.
+                    Debug.LogException(ex);
+                    Dbg.LogError("Above exception occured when parsing def: " + stored + " on chart: " + inst.ChartName);
+                    continue;
+                }
                 if (plain != HeaderDefID) ids.Add(plain);
             }
         }

@@ -1,6 +1,5 @@
 namespace Critterfold.Tests.Content;
 
-[Collection("Engine statics")]
 public sealed class ContentSourceTests : IDisposable
 {
     private readonly LogCapture _log = new();

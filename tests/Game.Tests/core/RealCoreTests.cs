@@ -1,6 +1,5 @@
 namespace Critterfold.Tests.CoreFramework;
 
-[Collection("Engine statics")]
 public class RealCoreTests : CoreFixture
 {
     private static readonly Type[] MainOrder =
@@ -112,6 +111,42 @@ public class RealCoreTests : CoreFixture
         {
             watching.Dispose();
         }
+    }
+
+    [Fact]
+    public void A_scene_manager_that_never_joined_leaves_the_cores_own_manager_alone()
+    {
+        var core = StartMainCore();
+        Assert.True(Host.StepUntil(() => Core.Loaded, 30));
+        var own = core.UserInfoManager!;
+        var stray = new GameObject("Stray").AddComponent<UserInfoManager>();
+        stray.sceneManager = true;
+        Host.Step(2);
+        Assert.NotSame(stray, core.UserInfoManager);
+
+        Object.DestroyImmediate(stray.gameObject);
+        Host.Step();
+        Assert.Same(own, core.UserInfoManager);
+        Assert.True(own.IsAlive() && own.loaded);
+        Assert.Same(own, ManagerBase.GetInstanceForManagerName("UserInfoManager"));
+    }
+
+    [Fact]
+    public void A_slot_emptied_by_a_departed_scene_manager_stays_empty_in_later_passes()
+    {
+        var core = StartMainCore();
+        Assert.True(Host.StepUntil(() => Core.Loaded, 30));
+        Object.DestroyImmediate(core.pimboStatManager!.gameObject);
+        core.pimboStatManager = null;
+        var placed = new GameObject("Level Stats").AddComponent<PimboStatManager>();
+        Host.Step();
+        Assert.Same(placed, core.pimboStatManager);
+        Object.DestroyImmediate(placed.gameObject);
+
+        core.StartCoroutine(core.InitializeManagers());
+        Assert.True(Host.StepUntil(() => Core.Loaded, 30));
+        Assert.Null(core.pimboStatManager);
+        Assert.Empty(core.gameObject.GetComponentsInChildren<PimboStatManager>(true));
     }
 
     [Fact]

@@ -3,7 +3,6 @@ using System.IO.Compression;
 
 namespace Critterfold.Tests.Data;
 
-[Collection("Engine statics")]
 public class ChartArchiveTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("cf-archive-").FullName;

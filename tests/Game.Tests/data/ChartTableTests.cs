@@ -2,7 +2,6 @@ using Critterfold.ContentBuild.Charts;
 
 namespace Critterfold.Tests.Data;
 
-[Collection("Engine statics")]
 public class ChartTableTests : IDisposable
 {
     private readonly ChartFixture _f = new();
@@ -149,6 +148,16 @@ public class ChartTableTests : IDisposable
         Assert.Equal("first", FixtureChartData.GetDefWithDefID("6")!.label);
         Assert.NotNull(FixtureChartData.GetDefWithDefName("Six"));
         Assert.Null(FixtureChartData.GetDefWithDefName("SixAgain", false));
+    }
+
+    [Fact]
+    public void A_corrupt_id_cell_drops_only_its_own_row_from_the_id_list()
+    {
+        var path = WriteShared(true, Rows);
+        ChartFixture.Sql(path, "update FixtureChart set defId = 'not base64 !' where defId = '" + ChartCellScrambler.EncodeDefId(true, "7") + "'");
+        _f.Start();
+        Assert.Equal(new[] { "3", "5", "9" }, FixtureChartData.GetDefIDs());
+        Assert.True(_f.Log.Contains("Above exception occured when parsing def: not base64 ! on chart: FixtureChart"));
     }
 
     [Fact]

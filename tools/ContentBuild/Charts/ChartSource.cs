@@ -65,6 +65,9 @@ public static class ChartSource
         {
             var problem = ChartRowFormat.CheckHeaderName(header[c]);
             if (problem == null && header[c].Length == 0) problem = "a column name cannot be empty";
+            // The game matches names exactly, so " Int" would be a different, unknown column.
+            if (problem == null && header[c].Trim().Length != header[c].Length)
+                problem = $"the column name \"{header[c]}\" has spaces around it";
             if (problem == null && !seenNames.Add(header[c])) problem = $"the column name \"{header[c]}\" occurs twice";
             if (problem != null) throw new ChartSourceException(fileName, 1, c + 1, problem);
         }
@@ -83,8 +86,15 @@ public static class ChartSource
             var line = lines[i];
             ChartRowFormat.SplitLine(line, values);
             if (values.Count != header.Length)
+            {
+                var count = $"the row has {values.Count} values for {header.Length} columns";
+                var (quoteColumn, quoteAt) = UnclosedQuote(line);
+                if (quoteColumn > 0)
+                    throw new ChartSourceException(fileName, lineNumber, quoteColumn,
+                        $"the quote at character {quoteAt} is never closed, so {count}");
                 throw new ChartSourceException(fileName, lineNumber, Math.Min(values.Count, header.Length) + 1,
-                    $"the row has {values.Count} values for {header.Length} columns" + (line.Length == 0 ? " (an empty line)" : ""));
+                    count + (line.Length == 0 ? " (an empty line)" : ""));
+            }
 
             for (int c = 0; c < values.Count; c++)
             {
@@ -113,6 +123,27 @@ public static class ChartSource
             rows.Add(new ChartRow(id, values.ToArray()));
         }
         return new ChartTable(tableName, header, rows);
+    }
+
+    // The column (1-based) and character (1-based) of a quote still open at the end of the line, or (0, 0).
+    private static (int Column, int Character) UnclosedQuote(string line)
+    {
+        int column = 1, openColumn = 0, openAt = 0;
+        bool inQuote = false;
+        for (int i = 0; i < line.Length; i++)
+        {
+            char c = line[i];
+            if (c == '"')
+            {
+                inQuote = !inQuote;
+                if (inQuote) (openColumn, openAt) = (column, i + 1);
+            }
+            else if (c == ',' && !inQuote)
+            {
+                column++;
+            }
+        }
+        return inQuote ? (openColumn, openAt) : (0, 0);
     }
 
     private static string? CheckType(string value, ChartColumnType type)

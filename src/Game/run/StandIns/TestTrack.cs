@@ -128,8 +128,14 @@ public static class TestTrack
             mainTexture = SoftSpot("Blob Shadow", 64, new Color(Ink.r, Ink.g, Ink.b, 0.75f), 0.35f),
         };
 
+        AddDustTrail(player);
+    }
+
+    /// <summary>A trail of soft white puffs kicked up behind a runner, fading as they drift.</summary>
+    public static ParticleSystem AddDustTrail(Transform runner)
+    {
         var dust = new GameObject("Dust").AddComponent<ParticleSystem>();
-        dust.transform.SetParent(player, false);
+        dust.transform.SetParent(runner, false);
         dust.transform.localPosition = new Vector3(0f, 0.25f, -0.4f);
         dust.transform.localRotation = Quaternion.Euler(-25f, 180f, 0f);
         dust.main.playOnAwake = true;
@@ -147,6 +153,7 @@ public static class TestTrack
         dust.colorOverLifetime.color = fade;
         dust.gameObject.AddComponent<ParticleSystemRenderer>().sharedMaterial =
             new Material(Shader.Find(Shader.UnlitName + " Transparent")) { name = "Dust", mainTexture = SoftSpot("Dust Puff", 32, Color.white, 0.3f) };
+        return dust;
     }
 
     /// <summary>A round spot of one colour, opaque in its middle (out to <paramref name="hardness"/> of the radius) and fading to clear at the rim.</summary>

@@ -1,6 +1,5 @@
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class MessageBusTests : IDisposable
 {
     private readonly BusFixture _f = new();

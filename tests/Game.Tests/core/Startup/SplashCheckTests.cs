@@ -1,6 +1,6 @@
 namespace Critterfold.Tests.CoreFramework;
 
-[Collection("Engine statics")]
+[Collection("Shared test charts")]
 public class SplashCheckTests : LoadingFixture
 {
     private const string Version = "1.0";

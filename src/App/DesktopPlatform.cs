@@ -1,0 +1,56 @@
+using Critterfold;
+using Critterfold.Engine;
+using Raylib_cs;
+
+namespace Critterfold.App;
+
+/// <summary>The desktop's platform services: the window's monitor and size, the machine's model name.</summary>
+public static class DesktopPlatform
+{
+    public const string ModelNameFile = "/sys/devices/virtual/dmi/id/product_name";
+
+    /// <summary>Chooses the desktop set for the running host; call once the window is open.</summary>
+    public static void Install()
+    {
+        PlatformServices.current = PlatformServices.Desktop(new MonitorMetrics(), new WindowScreen(), HostOptions.DataFolderName);
+        SystemInfo.deviceModel = ReadModelName();
+    }
+
+    private static string ReadModelName()
+    {
+        try
+        {
+            if (File.Exists(ModelNameFile))
+            {
+                var name = File.ReadAllText(ModelNameFile).Trim();
+                if (name.Length > 0) return name;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return "Desktop";
+    }
+
+    /// <summary>The current monitor's pixels over its physical size; 0 when the monitor reports no size.</summary>
+    private sealed class MonitorMetrics : IDisplayMetrics
+    {
+        public float xdpi => Density(Raylib.GetMonitorWidth(Monitor), Raylib.GetMonitorPhysicalWidth(Monitor));
+        public float ydpi => Density(Raylib.GetMonitorHeight(Monitor), Raylib.GetMonitorPhysicalHeight(Monitor));
+
+        private static int Monitor => Raylib.GetCurrentMonitor();
+
+        private static float Density(int pixels, int millimetres) => pixels > 0 && millimetres > 0 ? pixels / (millimetres / 25.4f) : 0f;
+    }
+
+    /// <summary>The window: a new resolution resizes it. A quality change never takes the desktop into full screen.</summary>
+    private sealed class WindowScreen : IScreenService
+    {
+        public int width => Raylib.GetScreenWidth();
+        public int height => Raylib.GetScreenHeight();
+
+        public void SetResolution(int width, int height, bool fullscreen)
+        {
+            if (width <= 0 || height <= 0) return;
+            Raylib.SetWindowSize(width, height);
+        }
+    }
+}
