@@ -194,6 +194,20 @@ public class ChartTableTests : IDisposable
     }
 
     [Fact]
+    public void A_data_cell_that_does_not_decode_fails_only_its_row_in_every_lookup()
+    {
+        var path = WriteShared(true, Rows);
+        ChartFixture.Sql(path, "update FixtureChart set data = 'not base64 !' where defId = '" + ChartCellScrambler.EncodeDefId(true, "5") + "'");
+        _f.Start();
+
+        Assert.Equal(new[] { "3", "7" }, FixtureChartData.GetDefsWithDefIDs(new List<string> { "3", "5", "7" }).Select(d => d.defID));
+        Assert.True(_f.Log.Contains("Above exception occured when parsing def: 5 on chart: FixtureChart"));
+        Assert.Null(FixtureChartData.GetDefWithDefID("5", false));
+        Assert.Equal(new[] { "3", "7", "9" }, FixtureChartData.instance!.defList.Select(d => d.defID));
+        Assert.Equal(0, _f.Resets);
+    }
+
+    [Fact]
     public void A_table_without_header_finds_nothing()
     {
         var path = WriteShared(false, Rows);
