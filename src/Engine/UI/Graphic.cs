@@ -16,6 +16,9 @@ public abstract class Graphic : Behaviour, ICanvasElement, IRectDimensionsListen
     private readonly UIMesh _mesh = new();
     private float _crossFadeAlpha = 1f;
     private Tween? _crossFade;
+    private Color _tint = Color.white, _tintFrom = Color.white, _tintTo = Color.white;
+    private float _tintProgress = 1f;
+    private Tween? _tintFade;
 
     public virtual Color color
     {
@@ -84,6 +87,33 @@ public abstract class Graphic : Behaviour, ICanvasElement, IRectDimensionsListen
             static (t, v) => ((Graphic)t.target!)._crossFadeAlpha = v, alpha, duration).SetEase(Ease.Linear).SetUpdate(ignoreTimeScale);
     }
 
+    /// <summary>The extra tint multiplied in by <see cref="CrossFadeColor"/> (controls show their state with it).</summary>
+    public Color crossFadeColor => _tint;
+
+    /// <summary>Fades the extra tint to <paramref name="target"/> over <paramref name="duration"/> seconds (at once when 0);
+    /// without <paramref name="useAlpha"/> the tint's alpha is kept.</summary>
+    public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha)
+    {
+        _tintFade?.Kill();
+        _tintFade = null;
+        if (!useAlpha) target.a = _tint.a;
+        if (duration <= 0f || !isActiveAndEnabled)
+        {
+            _tint = target;
+            _tintProgress = 1f;
+            return;
+        }
+        _tintFrom = _tint;
+        _tintTo = target;
+        _tintProgress = 0f;
+        _tintFade = TweenManager.ToTarget(this, static t => ((Graphic)t.target!)._tintProgress, static (t, v) =>
+        {
+            var g = (Graphic)t.target!;
+            g._tintProgress = v;
+            g._tint = Color.Lerp(g._tintFrom, g._tintTo, v);
+        }, 1f, duration).SetEase(Ease.Linear).SetUpdate(ignoreTimeScale);
+    }
+
     /// <summary>Queues a geometry rebuild for this frame's UI pass.</summary>
     public virtual void SetVerticesDirty()
     {
@@ -91,7 +121,11 @@ public abstract class Graphic : Behaviour, ICanvasElement, IRectDimensionsListen
     }
 
     /// <summary>Tells layout that this graphic's preferred size may have changed.</summary>
-    public virtual void SetLayoutDirty() => UISystem.current.RaiseLayoutDirtied(this);
+    public virtual void SetLayoutDirty()
+    {
+        if (!_destroyed && transform is RectTransform rt) LayoutRebuilder.MarkLayoutForRebuild(rt);
+        UISystem.current.RaiseLayoutDirtied(this);
+    }
 
     public void SetAllDirty()
     {
@@ -151,5 +185,7 @@ public abstract class Graphic : Behaviour, ICanvasElement, IRectDimensionsListen
     {
         _crossFade?.Kill();
         _crossFade = null;
+        _tintFade?.Kill();
+        _tintFade = null;
     }
 }
