@@ -5,3 +5,8 @@ namespace Critterfold.Tests;
 // (still beside every other class).
 [CollectionDefinition("Shared test charts")]
 public class SharedTestChartsCollection { }
+
+// Tests that count a thread's allocations over steady frames run alone, so nothing else in the
+// process competes with the frames they measure.
+[CollectionDefinition("Allocation measurements", DisableParallelization = true)]
+public class AllocationMeasurementsCollection { }

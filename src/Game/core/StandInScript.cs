@@ -10,7 +10,7 @@ public sealed class StandInScript
 {
     public static StandInScript current => HostState.Get<StandInScript>();
 
-    // ---- content: the bundle manager and the bundle manifest chart
+    // ---- content: the bundle manager
 
     /// <summary>Frames a bundle's load takes, by path; 1 when not set. <see cref="int.MaxValue"/> never arrives.</summary>
     public readonly Dictionary<string, int> bundleFrames = new(StringComparer.Ordinal);
@@ -18,6 +18,9 @@ public sealed class StandInScript
     /// <summary>Manifest entries set in code, by path (null: the manifest has none); a level the content
     /// source can make and that is not listed here counts as shipped with the app.</summary>
     public readonly Dictionary<string, ManifestDef?> manifest = new(StringComparer.Ordinal);
+
+    /// <summary>The download progress the stand-in reports for a queued level bundle, by defID.</summary>
+    public readonly Dictionary<string, float> downloadProgress = new(StringComparer.Ordinal);
 
     /// <summary>Bundle paths loaded, in order.</summary>
     public readonly List<string> bundleLoads = new();
@@ -33,12 +36,6 @@ public sealed class StandInScript
 
     /// <summary>Bundles still loaded, by load type.</summary>
     internal readonly Dictionary<BundleLoadType, List<string>> loadedBundles = new();
-
-    /// <summary>What pruning the bundle cache answers when it must free space.</summary>
-    public bool pruneAnswer = true;
-
-    /// <summary>Each prune of the bundle cache: age in hours, bytes required, reset on failure.</summary>
-    public readonly List<(int Hours, long Bytes, bool Reset)> pruneCalls = new();
 
     // ---- platform: the connectivity probe and the device quality
 

@@ -6,6 +6,7 @@ public class CountingProbe : ManagedBehaviour
     public override void MUpdate() => updates++;
 }
 
+[Collection("Allocation measurements")]
 public class TickAllocationTests : CoreFixture
 {
     [Fact]

@@ -1,30 +1,34 @@
-// Temporary: bundle manager until the content delivery issue replaces it. Its start-up routine ends at
-// once; a level bundle "loads" when the content source can make it, after the frames the stand-in
-// script gives it, by registering the level's scenes; manifest entries and download progress come from
-// the script, which also records the loads and unloads.
+// Temporary: bundle loading until the content delivery issue replaces it. Its start-up routine reads the
+// shipped-bundle list and starts no downloads; a level bundle "loads" when the content source can make
+// it, after the frames the stand-in script gives it, by registering the level's scenes; a level made in
+// code counts as shipped; scripted manifest rows and download progress come from the script, which also
+// records the loads and unloads.
 using System.Collections;
 
 namespace Critterfold;
 
-public class CoreBundleManager : CoreManagerBase<CoreBundleManager>
+public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
 {
     public override bool HasInitCoroutine() => true;
 
     public override IEnumerator InitCoroutine()
     {
-        yield break;
+        var host = GCR.instance;
+        if (host != null) yield return host.StartCoroutine(LoadStreamingAssetsManifest());
     }
 
     public static ManifestDef? GetManifestDefForPathWithQualityLevel(string inPath, AssetQualityLevel inQuality)
     {
         var script = StandInScript.current;
         if (script.manifest.TryGetValue(inPath, out var def)) return def;
-        if (!ContentSource.current.HasLevel(inPath)) return null;
-        return script.manifest[inPath] = new ManifestDef { path = inPath, IsIncluded = true };
+        if (!ContentSource.current.HasLevel(inPath)) return ManifestChartData.GetDefWithPathAndQualityLevel(inPath, inQuality);
+        var shipped = new ManifestDef { defID = GetBundleFileName(inPath), hash = "code", isSafe = true };
+        streamingAssetsFileList.TryAdd(shipped.HashedFileName, shipped.HashedFileName);
+        return script.manifest[inPath] = shipped;
     }
 
     public float? GetDownloadProgressForDownloadingBundle(BundleQueue inQueue, ManifestDef inManifestDef) =>
-        inQueue == BundleQueue.Level ? inManifestDef.downloadProgress : null;
+        inQueue == BundleQueue.Level && StandInScript.current.downloadProgress.TryGetValue(inManifestDef.defID, out var p) ? p : null;
 
     /// <summary>Loads the bundle at the path. A bundle that cannot be loaded resets the core.</summary>
     public static IEnumerator LoadBundledAsset<T>(string inPath, Action<T?>? inCallback, BundleLoadType inLoadType,

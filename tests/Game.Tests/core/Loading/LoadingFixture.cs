@@ -98,7 +98,7 @@ public abstract class LoadingFixture : IDisposable
         {
             chartForceOfflineMode = true,
             chartAllowOfflineMode = allowOffline,
-            chartForceOfflineChartNames = { "charts_shared", "charts_localized_en" },
+            chartForceOfflineChartNames = { "charts_shared", "charts_localized_en", "charts_bundles_android" },
         };
         BuiltInScenes.SeedShippedStoreVersion(BuildVersion);
     }

@@ -1,5 +1,6 @@
 namespace Critterfold.Tests;
 
+[Collection("Allocation measurements")]
 public class MessagePoolTests : IDisposable
 {
     private readonly BusFixture _f = new();

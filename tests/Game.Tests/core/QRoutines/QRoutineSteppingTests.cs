@@ -2,6 +2,7 @@ using System.Collections;
 
 namespace Critterfold.Tests.QRoutines;
 
+[Collection("Allocation measurements")]
 public class QRoutineSteppingTests : QRoutineFixture
 {
     [Fact]
