@@ -187,8 +187,14 @@ public class LevelLoadTests : LoadingFixture
         StandInScript.current.manifest["/Levels/nowhere"] = row;
 
         StartLevelLoad("79");
-        Assert.True(Host.StepUntil(() => Errors.Contains("Reset: BUNDLE_INCOMPATIBLE"), 100), string.Join("\n", LogLines.Messages));
+        // Bundles open off the main thread: frames are stepped until the ten tries are over.
+        for (int i = 0; i < 2000 && !Errors.Contains("Reset: BUNDLE_INCOMPATIBLE"); i++)
+        {
+            Thread.Sleep(1);
+            Host.Step();
+        }
 
+        Assert.Contains("Reset: BUNDLE_INCOMPATIBLE", Errors);
         Assert.Equal(10, Errors.Count(e => e.StartsWith("#Bundle#  (Error) Failed loading bundle /Levels/nowhere, retry ", StringComparison.Ordinal)));
         var (error, code) = Assert.Single(Overlay.raised);
         Assert.Equal((SplashError.BUNDLE_INCOMPATIBLE, ErrorCode.IncompatibleBundleFailure, "android_levels_nowhere"), (error, code, code.Subcode));
