@@ -15,6 +15,7 @@ public static class Program
             Console.Error.WriteLine(Options.Usage);
             return 2;
         }
+        foreach (var notice in options.notices) Console.Error.WriteLine("critterfold: " + notice);
         if (options.help)
         {
             Console.WriteLine(Options.Usage);

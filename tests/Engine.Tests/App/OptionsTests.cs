@@ -17,6 +17,19 @@ public class OptionsTests
     }
 
     [Theory]
+    [InlineData("--width", "100000", 8192, 720)]
+    [InlineData("--height", "2147483647", 1280, 8192)]
+    [InlineData("--width", "8192", 8192, 720)]
+    public void A_window_larger_than_any_display_takes_is_cut_to_the_largest_side_with_a_notice(string option, string value, int width, int height)
+    {
+        var o = Options.Parse(new[] { option, value }, out var error)!;
+        Assert.Null(error);
+        Assert.Equal((width, height), (o.width, o.height));
+        if (value == "8192") Assert.Empty(o.notices);
+        else Assert.Equal(option + " " + value + " is more than the largest window side of 8192 pixels; using 8192", Assert.Single(o.notices));
+    }
+
+    [Theory]
     [InlineData("unknown option: --fullscreen", "--fullscreen")]
     [InlineData("unknown option: frames", "frames", "3")]
     [InlineData("--frames needs a whole number above 0", "--frames", "0")]
