@@ -33,15 +33,30 @@ public static class Program
             return 1;
         }
 
+        var dataPath = options.dataDir is null
+            ? Application.UserDataFolder(HostOptions.DataFolderName, HostOptions.DataEnvironmentVariable)
+            : Path.GetFullPath(options.dataDir);
+        var dataVerdict = DataFolder.Check(dataPath, out string? dataProblem);
+        if (dataVerdict == DataFolder.Verdict.Refused)
+        {
+            Console.Error.WriteLine("critterfold: " + dataProblem);
+            return 1;
+        }
+
         DesktopHost host;
         try
         {
             host = new DesktopHost(HostOptions.Desktop(options));
         }
-        catch (InvalidOperationException ex)
+        catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("critterfold: " + ex.Message);
             return 1;
+        }
+        if (dataVerdict == DataFolder.Verdict.ReadOnly)
+        {
+            Console.Error.WriteLine("critterfold: " + dataProblem);
+            PlayerPrefs.StopSaving(dataProblem!);
         }
 
         using (host)

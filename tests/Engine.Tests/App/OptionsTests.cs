@@ -64,3 +64,47 @@ public class BuildSettingsOptionTests
         Assert.Throws<InvalidDataException>(() => Critterfold.App.Program.LoadBuildSettings(remote));
     }
 }
+
+public class DataFolderTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("cf-datafolder-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, true);
+
+    [Theory]
+    [InlineData("a file", "", "is a file")]
+    [InlineData("a file", "below", "lies below the file")]
+    [InlineData("a file", "below/deeper", "lies below the file")]
+    public void A_data_path_that_is_or_lies_below_a_file_is_refused_naming_the_folder(string file, string below, string why)
+    {
+        File.WriteAllText(Path.Combine(_root, file), "");
+        var folder = Path.Combine(_root, file, below);
+        Assert.Equal(DataFolder.Verdict.Refused, DataFolder.Check(folder, out var reason));
+        Assert.StartsWith("data folder " + Path.GetFullPath(folder) + " ", reason);
+        Assert.Contains(why, reason);
+    }
+
+    [Fact]
+    public void A_writable_or_missing_folder_is_usable_and_left_clean()
+    {
+        var folder = Path.Combine(_root, "new", "data");
+        Assert.Equal(DataFolder.Verdict.Usable, DataFolder.Check(folder, out var reason));
+        Assert.Null(reason);
+        Assert.Empty(Directory.GetFileSystemEntries(folder));
+    }
+
+    [Fact]
+    public void Saving_stopped_for_the_run_writes_nothing_and_says_so_once()
+    {
+        var prefs = Path.Combine(_root, PlayerPrefs.FileName);
+        PlayerPrefs.Open(prefs);
+        using var log = new LogCapture();
+        PlayerPrefs.StopSaving("data folder x is not writable");
+        PlayerPrefs.SetInt("k", 1);
+        PlayerPrefs.Save();
+        PlayerPrefs.Save();
+        PlayerPrefs.Open(null);
+        Assert.False(File.Exists(prefs));
+        Assert.Single(log.Entries, e => e.Message == "PlayerPrefs: not saving: data folder x is not writable");
+    }
+}
