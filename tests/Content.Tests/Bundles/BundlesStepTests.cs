@@ -14,7 +14,8 @@ public class BundlesStepTests : BundleTest
         var first = BundlesStep.Run(Folder["one"]);
         var second = BundlesStep.Run(Folder["two"]);
 
-        Assert.Equal(new[] { "android_props_testprop.bnd", "android_levels_levels_mainmenu.bnd" }, first.Select(Path.GetFileName));
+        Assert.Equal(new[] { "android_props_testprop.bnd", "android_levels_levels_mainmenu.bnd", "android_levels_levels_hub.bnd" },
+            first.Select(Path.GetFileName));
         Assert.Equal(first.Select(Path.GetFileName), second.Select(Path.GetFileName));
         foreach (var (a, b) in first.Zip(second)) Assert.Equal(File.ReadAllBytes(a), File.ReadAllBytes(b));
     }
@@ -41,6 +42,31 @@ public class BundlesStepTests : BundleTest
         StepUntilDone(additive);
         Assert.Equal(2, SceneManager.sceneCount);
         Assert.Equal(2, Object.FindObjectsOfType<Light>().Length);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Every_bundle_is_named_after_the_folder_of_its_main_asset()
+    {
+        foreach (var path in BundlesStep.Run(Folder["ids"]))
+        {
+            var bundle = AssetBundle.LoadFromFile(path)!;
+            var main = bundle.GetAllAssetNames()[0];
+            Assert.StartsWith("assets/bundledassets/", main);
+            var folder = Path.GetDirectoryName(main["assets/bundledassets/".Length..])!.Replace('/', '_');
+            Assert.Equal(bundle.name, "android_" + folder);
+            Assert.Equal(Path.GetFileNameWithoutExtension(path), bundle.name);
+        }
+    }
+
+    [Fact]
+    public void The_hub_level_loads_from_its_bundle()
+    {
+        var hub = BundlesStep.Run(Folder["hub"]).Single(p => p.EndsWith("android_levels_levels_hub.bnd", StringComparison.Ordinal));
+        AssetBundle.LoadFromFile(hub);
+        SceneManager.LoadScene(HubLevelRecipe.SceneName);
+        Host.Step();
+        Assert.Equal(new[] { "Ground", "Sun" }, SceneManager.GetActiveScene().GetRootGameObjects().Select(g => g.name));
         Assert.Empty(Errors);
     }
 

@@ -4,7 +4,7 @@ using Critterfold.Engine.Physics;
 
 namespace Critterfold.ContentBuild.Bundles.Recipes;
 
-/// <summary>The main-menu level as a scene: a meadow ground strip, a sun light and the test prop placed on it.</summary>
+/// <summary>The main-menu level (level "54") as a scene: a meadow ground strip, a sun light and the test prop placed on it.</summary>
 public sealed class MainMenuLevelRecipe : IContentRecipe
 {
     public const string BundlePath = "/Levels/levels_mainmenu";
@@ -13,6 +13,13 @@ public sealed class MainMenuLevelRecipe : IContentRecipe
     public string Name => "MainMenuLevel";
 
     public void Build(ContentCatalog catalog)
+    {
+        var level = catalog.Bundle(BundlePath);
+        level.AddScene(level.AssetName(SceneName + ".scene"), Roots(), Name);
+    }
+
+    /// <summary>The level's roots; the hub level starts from the same ground and light.</summary>
+    internal static GameObject[] Roots()
     {
         var ground = TemplateObjects.Create("Ground");
         var strip = Primitives.Box(new Vector3(18f, 0.5f, 60f));
@@ -32,7 +39,22 @@ public sealed class MainMenuLevelRecipe : IContentRecipe
         prop.name = "TestProp";
         prop.transform.localPosition += new Vector3(0, 0, 12f);
 
+        return new[] { ground, sun, prop };
+    }
+}
+
+/// <summary>The hub level (level "330") as a scene: the same meadow and light, without the prop.</summary>
+public sealed class HubLevelRecipe : IContentRecipe
+{
+    public const string BundlePath = "/Levels/levels_hub";
+    public const string SceneName = "Hub";
+
+    public string Name => "HubLevel";
+
+    public void Build(ContentCatalog catalog)
+    {
+        var roots = MainMenuLevelRecipe.Roots();
         var level = catalog.Bundle(BundlePath);
-        level.AddScene(level.AssetName(SceneName + ".scene"), new[] { ground, sun, prop }, Name);
+        level.AddScene(level.AssetName(SceneName + ".scene"), new[] { roots[0], roots[1] }, Name);
     }
 }
