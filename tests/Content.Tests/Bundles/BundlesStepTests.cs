@@ -14,8 +14,7 @@ public class BundlesStepTests : BundleTest
         var first = BundlesStep.Run(Folder["one"]);
         var second = BundlesStep.Run(Folder["two"]);
 
-        Assert.Equal(new[] { "android_props_testprop.bnd", "android_levels_levels_mainmenu.bnd", "android_levels_levels_hub.bnd" },
-            first.Select(Path.GetFileName));
+        Assert.Equal(new[] { "android_props_testprop.bnd", "android_levels_levels_mainmenu.bnd" }, first.Select(Path.GetFileName));
         Assert.Equal(first.Select(Path.GetFileName), second.Select(Path.GetFileName));
         foreach (var (a, b) in first.Zip(second)) Assert.Equal(File.ReadAllBytes(a), File.ReadAllBytes(b));
     }
@@ -57,17 +56,6 @@ public class BundlesStepTests : BundleTest
             Assert.Equal(bundle.name, "android_" + folder);
             Assert.Equal(Path.GetFileNameWithoutExtension(path), bundle.name);
         }
-    }
-
-    [Fact]
-    public void The_hub_level_loads_from_its_bundle()
-    {
-        var hub = BundlesStep.Run(Folder["hub"]).Single(p => p.EndsWith("android_levels_levels_hub.bnd", StringComparison.Ordinal));
-        AssetBundle.LoadFromFile(hub);
-        SceneManager.LoadScene(HubLevelRecipe.SceneName);
-        Host.Step();
-        Assert.Equal(new[] { "Ground", "Sun" }, SceneManager.GetActiveScene().GetRootGameObjects().Select(g => g.name));
-        Assert.Empty(Errors);
     }
 
     private sealed class Faulty : IContentRecipe

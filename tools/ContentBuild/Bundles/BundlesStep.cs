@@ -22,7 +22,6 @@ public static class BundlesStep
     {
         new TestPropRecipe(),
         new MainMenuLevelRecipe(),
-        new HubLevelRecipe(),
     };
 
     /// <summary>Writes the bundles; the paths written, in order. A tree that cannot be written throws <see cref="ContentWriteException"/>.</summary>

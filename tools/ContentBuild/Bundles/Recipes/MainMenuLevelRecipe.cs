@@ -18,8 +18,7 @@ public sealed class MainMenuLevelRecipe : IContentRecipe
         level.AddScene(level.AssetName(SceneName + ".scene"), Roots(), Name);
     }
 
-    /// <summary>The level's roots; the hub level starts from the same ground and light.</summary>
-    internal static GameObject[] Roots()
+    private static GameObject[] Roots()
     {
         var ground = TemplateObjects.Create("Ground");
         var strip = Primitives.Box(new Vector3(18f, 0.5f, 60f));
@@ -43,18 +42,3 @@ public sealed class MainMenuLevelRecipe : IContentRecipe
     }
 }
 
-/// <summary>The hub level (level "330") as a scene: the same meadow and light, without the prop.</summary>
-public sealed class HubLevelRecipe : IContentRecipe
-{
-    public const string BundlePath = "/Levels/levels_hub";
-    public const string SceneName = "Hub";
-
-    public string Name => "HubLevel";
-
-    public void Build(ContentCatalog catalog)
-    {
-        var roots = MainMenuLevelRecipe.Roots();
-        var level = catalog.Bundle(BundlePath);
-        level.AddScene(level.AssetName(SceneName + ".scene"), new[] { roots[0], roots[1] }, Name);
-    }
-}
