@@ -16,9 +16,10 @@ public abstract class Graphic : Behaviour, ICanvasElement, IRectDimensionsListen
     private readonly UIMesh _mesh = new();
     private float _crossFadeAlpha = 1f;
     private Tween? _crossFade;
-    private Color _tint = Color.white, _tintFrom = Color.white, _tintTo = Color.white;
-    private float _tintProgress = 1f;
-    private Tween? _tintFade;
+    private Color _tintFrom = Color.white, _tintTo = Color.white;
+    private double _tintStart;
+    private float _tintDuration;
+    private bool _tintUnscaled;
 
     public virtual Color color
     {
@@ -87,31 +88,30 @@ public abstract class Graphic : Behaviour, ICanvasElement, IRectDimensionsListen
             static (t, v) => ((Graphic)t.target!)._crossFadeAlpha = v, alpha, duration).SetEase(Ease.Linear).SetUpdate(ignoreTimeScale);
     }
 
-    /// <summary>The extra tint multiplied in by <see cref="CrossFadeColor"/> (controls show their state with it).</summary>
-    public Color crossFadeColor => _tint;
+    /// <summary>The extra tint multiplied in by <see cref="CrossFadeColor"/> (controls show their state with it), as of now.</summary>
+    public Color crossFadeColor
+    {
+        get
+        {
+            if (_tintDuration <= 0f) return _tintTo;
+            double now = _tintUnscaled ? Time.unscaledTime : Time.time;
+            float t = (float)((now - _tintStart) / _tintDuration);
+            if (t >= 1f) { _tintDuration = 0f; return _tintTo; }
+            return Color.Lerp(_tintFrom, _tintTo, t);
+        }
+    }
 
     /// <summary>Fades the extra tint to <paramref name="target"/> over <paramref name="duration"/> seconds (at once when 0);
-    /// without <paramref name="useAlpha"/> the tint's alpha is kept.</summary>
+    /// without <paramref name="useAlpha"/> the tint's alpha is kept. Read by time in the UI pass, so fading allocates nothing.</summary>
     public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha)
     {
-        _tintFade?.Kill();
-        _tintFade = null;
-        if (!useAlpha) target.a = _tint.a;
-        if (duration <= 0f || !isActiveAndEnabled)
-        {
-            _tint = target;
-            _tintProgress = 1f;
-            return;
-        }
-        _tintFrom = _tint;
+        var from = crossFadeColor;
+        if (!useAlpha) target.a = from.a;
+        _tintFrom = from;
         _tintTo = target;
-        _tintProgress = 0f;
-        _tintFade = TweenManager.ToTarget(this, static t => ((Graphic)t.target!)._tintProgress, static (t, v) =>
-        {
-            var g = (Graphic)t.target!;
-            g._tintProgress = v;
-            g._tint = Color.Lerp(g._tintFrom, g._tintTo, v);
-        }, 1f, duration).SetEase(Ease.Linear).SetUpdate(ignoreTimeScale);
+        _tintUnscaled = ignoreTimeScale;
+        _tintStart = ignoreTimeScale ? Time.unscaledTime : Time.time;
+        _tintDuration = duration > 0f && isActiveAndEnabled && from != target ? duration : 0f;
     }
 
     /// <summary>Queues a geometry rebuild for this frame's UI pass.</summary>
@@ -185,7 +185,5 @@ public abstract class Graphic : Behaviour, ICanvasElement, IRectDimensionsListen
     {
         _crossFade?.Kill();
         _crossFade = null;
-        _tintFade?.Kill();
-        _tintFade = null;
     }
 }

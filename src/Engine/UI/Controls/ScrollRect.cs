@@ -25,7 +25,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     private Vector2 _pointerStartLocalCursor, _contentStartPosition, _velocity, _prevPosition;
     private Bounds2 _viewBounds, _contentBounds, _prevViewBounds, _prevContentBounds;
-    private bool _dragging, _scrolling, _hasRebuiltLayout;
+    private bool _dragging, _scrolling, _hasRebuiltLayout, _refresh = true;
     private readonly Vector3[] _corners = new Vector3[4];
     private Action<float>? _hBarListener, _vBarListener;
 
@@ -55,13 +55,13 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     public Scrollbar? horizontalScrollbar
     {
         get => _horizontalScrollbar;
-        set { Unhook(); _horizontalScrollbar = value; Hook(); }
+        set { Unhook(); _horizontalScrollbar = value; Hook(); _refresh = true; }
     }
 
     public Scrollbar? verticalScrollbar
     {
         get => _verticalScrollbar;
-        set { Unhook(); _verticalScrollbar = value; Hook(); }
+        set { Unhook(); _verticalScrollbar = value; Hook(); _refresh = true; }
     }
 
     protected RectTransform viewRect => _viewport.IsAlive() ? _viewport! : (RectTransform)transform;
@@ -129,7 +129,8 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     {
         if (eventData.button != PointerEventData.InputButton.Left || !isActiveAndEnabled || !_content.IsAlive()) return;
         UpdateBounds();
-        _pointerStartLocalCursor = LocalPoint(viewRect, eventData.position);
+        // From where the finger went down, so the content keeps under it past the drag threshold.
+        _pointerStartLocalCursor = LocalPoint(viewRect, eventData.pressPosition);
         _contentStartPosition = _content!.anchoredPosition;
         _dragging = true;
     }
@@ -237,8 +238,9 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             var newVelocity = (c.anchoredPosition - _prevPosition) / dt;
             _velocity = Vector2.Lerp(_velocity, newVelocity, Math.Min(1f, dt * 10f));
         }
-        if (!_viewBounds.Equals(_prevViewBounds) || !_contentBounds.Equals(_prevContentBounds) || c.anchoredPosition != _prevPosition)
+        if (_refresh || !_viewBounds.Equals(_prevViewBounds) || !_contentBounds.Equals(_prevContentBounds) || c.anchoredPosition != _prevPosition)
         {
+            _refresh = false;
             UpdateScrollbars(offset);
             _onValueChanged.Invoke(normalizedPosition);
             UpdatePrevData();

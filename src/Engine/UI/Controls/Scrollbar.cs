@@ -89,8 +89,9 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     {
         if (!MayDrag(eventData) || container is null) return;
         _offset = Vector2.Zero;
-        if (Slider.Contains(_handleRect!, eventData.position))
-            _offset = ScrollRect.LocalPoint(_handleRect!, eventData.position) - _handleRect!.rect.center;
+        // The grip point is where the press started on the handle.
+        if (Slider.Contains(_handleRect!, eventData.pressPosition))
+            _offset = ScrollRect.LocalPoint(_handleRect!, eventData.pressPosition) - _handleRect!.rect.center;
     }
 
     public virtual void OnDrag(PointerEventData eventData)
