@@ -7,9 +7,9 @@ namespace Critterfold;
 
 internal static class CodeLevelStandIn
 {
-    /// <summary>Whether the path is a level made in code that no manifest row serves.</summary>
-    public static bool Handles(string inPath, AssetQualityLevel inQuality) =>
-        ContentSource.current.HasLevel(inPath) && ManifestChartData.GetDefWithPathAndQualityLevel(inPath, inQuality, false) == null;
+    /// <summary>Whether the path is a level made in code; while the code builds it, it wins over a level bundle of that path
+    /// (the bundles' level scenes do not hold the run yet).</summary>
+    public static bool Handles(string inPath, AssetQualityLevel inQuality) => ContentSource.current.HasLevel(inPath);
 
     /// <summary>A scripted row for the path, when the script has one (null: scripted as missing).</summary>
     public static bool TryScripted(string inPath, out ManifestDef? outDef) => StandInScript.current.manifest.TryGetValue(inPath, out outDef);
