@@ -191,7 +191,7 @@ public class HostTests : HostTest
         Application.Quit();
         Assert.True(Host.HasQuit);
         Assert.False(Application.isPlaying);
-        Assert.Single(Exceptions);
+        Assert.Single(Log.Entries, e => e.Type == LogType.Error && e.Message.StartsWith("PlayerPrefs: could not save", StringComparison.Ordinal));
     }
 
     [Theory]

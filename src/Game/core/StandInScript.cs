@@ -37,7 +37,7 @@ public sealed class StandInScript
     /// <summary>Bundles still loaded, by load type.</summary>
     internal readonly Dictionary<BundleLoadType, List<string>> loadedBundles = new();
 
-    // ---- platform: the connectivity probe and the device quality
+    // ---- platform: the connectivity probe
 
     /// <summary>What the connectivity probe answers, after <see cref="probeFrames"/> frames.</summary>
     public bool probeAnswer = true;
@@ -45,9 +45,6 @@ public sealed class StandInScript
 
     /// <summary>Probes run.</summary>
     public int probes;
-
-    /// <summary>The device quality level the platform manager holds.</summary>
-    public DeviceQualityLevel deviceQuality = DeviceQualityLevel.High;
 
     // ---- ui: the back-button stack, top at the end
 

@@ -57,6 +57,27 @@ public class ChartDownloadTests : IDisposable
     }
 
     [Fact]
+    public void A_body_that_does_not_match_its_hash_is_never_installed_and_the_fixed_server_is_used_next_time()
+    {
+        var stale = File.ReadAllBytes(Path.Combine(_f.ServerRoot, DbPath("charts_shared")));
+        _f.Publish("v2");
+        var wanted = _f.HashOf("charts_shared");
+        _f.Server.Script(DbPath("charts_shared"), Fault.WithBody(stale), Fault.WithBody(stale), Fault.WithBody(stale));
+
+        Assert.True(_f.Start());
+        Assert.Equal((SplashError.CHART_ERROR, "200"), (_f.Resets[0].Error, _f.Resets[0].Subcode));
+        Assert.Equal(3, DownloadFixture.Targets(_f.Server).Count(t => t.StartsWith("/" + DbPath("charts_shared"), StringComparison.Ordinal)));
+        Assert.Equal(4, _f.Count("does not match its hash " + wanted)); // each try, then the reset line
+        Assert.DoesNotContain("charts_shared." + wanted + ".db", _f.CacheFiles());
+        Assert.NotEqual(wanted, PlayerPrefs.GetString("Hash_charts_shared"));
+
+        _f.Resets.Clear();
+        Assert.True(_f.Start());
+        Assert.Empty(_f.Resets);
+        Assert.Equal("v2", DlSharedChartData.GetDefWithDefID("5")!.label);
+    }
+
+    [Fact]
     public void On_prod_a_hash_that_fails_twice_is_fetched_from_the_alternate_server_and_the_file_by_hash()
     {
         _f.Settings.serverTier = ServerTier.PROD;

@@ -28,6 +28,7 @@ public abstract class LoadingFixture : IDisposable
         BuildSettings.current = null;
         Critterfold.Engine.Net.WebRequest.transport = new StoredHashTransport();
         Setting("26", "60");
+        Setting("897", "0"); // frame-rate control off, as the shipped charts have it
         TestCharts.ResetLevels();
         CoreMessageManager.FastPlayModeReset();
         foreach (var id in Watched) CoreMessageManager.AddStaticListener(id, OnEvent);

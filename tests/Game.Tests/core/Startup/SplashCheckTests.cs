@@ -43,7 +43,9 @@ public class SplashCheckTests : LoadingFixture
         Setting("4", Version);
         switch (check)
         {
-            case Check.Unsupported: StandInScript.current.deviceQuality = DeviceQualityLevel.Unsupported; break;
+            case Check.Unsupported:
+                BuildSettings.current = new BuildSettings { quality = DeviceQualityLevel.Unsupported, qualityAutoSetOnDevice = false };
+                break;
             case Check.ProbeFails: StandInScript.current.probeAnswer = false; break;
             case Check.NoStoreVersion: Setting("4", null); break;
             case Check.OfflineMismatch: break;
@@ -186,7 +188,12 @@ public class SplashCheckTests : LoadingFixture
     [InlineData(false, SplashError.NO_CHARTS, 3)]
     public void The_framework_checks_raise_with_their_error_codes(bool unsupported, SplashError expected, int code)
     {
-        if (unsupported) StandInScript.current.deviceQuality = DeviceQualityLevel.Unsupported;
+        if (unsupported)
+        {
+            var settings = new GameObject("GlobalSettingsManager").AddComponent<GlobalSettingsManager>();
+            settings.quality = DeviceQualityLevel.Unsupported;
+            settings.SetInstance();
+        }
         CoreChartDataManager._offlineMode = false;
         new GameObject("UI_ProgressScreen").AddComponent<UI_ProgressScreen>();
         var overlay = new GameObject("UI_Reset").AddComponent<UI_Reset>();
