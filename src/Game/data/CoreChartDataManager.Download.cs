@@ -330,6 +330,13 @@ public partial class CoreChartDataManager
                     yield break;
                 }
                 ClearCachedDBFile();
+                // Forced offline never touches the network: the copy shipped with the app goes back in.
+                if (Settings is { chartForceOfflineMode: true })
+                {
+                    ReinstallShippedCopy();
+                    yield return FinishDownload();
+                    yield break;
+                }
             }
             CloseConnection();
 
@@ -464,6 +471,18 @@ public partial class CoreChartDataManager
         /// <summary>The first 16 hex digits of the SHA-256 of the bytes.</summary>
         public static string ContentDigest(byte[] bytes) =>
             Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes))[..16];
+
+        private void ReinstallShippedCopy()
+        {
+            var target = DBFileCachedPath;
+            var fileName = DBFileCachedFilename;
+            if (target == null || fileName == null) return;
+            var source = Path.Combine(Application.streamingAssetsPath, ChartCacheFolderName, fileName);
+            if (File.Exists(source) && CopyAtomically(source, target))
+                Dbg.MLogError<CoreChartDataManager>("Reinstalled the shipped copy of " + fileName);
+            else
+                Dbg.MLogError<CoreChartDataManager>("Unable to copy included chart " + source);
+        }
 
         // The file for the hash is in place (else the reset); only then is the hash stored.
         private IEnumerator FinishDownload()

@@ -283,6 +283,39 @@ public class ChartDownloadTests : IDisposable
         Assert.Equal("v1", DlTextsChartData.GetDefWithDefID("t1")!.label);
     }
 
+    [Theory]
+    [InlineData("not a database")]
+    [InlineData("no chart tables")]
+    [InlineData("a NULL header row")]
+    [InlineData("a wrong scrambled flag")]
+    public void Forced_offline_reinstalls_the_shipped_copy_of_a_bad_cached_one_without_the_network(string fault)
+    {
+        _f.Settings.chartForceOfflineMode = true;
+        _f.Settings.chartForceOfflineChartNames = new List<string>(DownloadFixture.Bases);
+        Directory.CreateDirectory(_f.CacheFolder);
+        var shipped = Path.Combine(_f.ShippedFolder, "ChartCache", "charts_shared.offline.db");
+        var cached = Path.Combine(_f.CacheFolder, "charts_shared.offline.db");
+        if (fault == "not a database") File.WriteAllText(cached, "not a database");
+        else
+        {
+            File.Copy(shipped, cached);
+            ChartFixture.Sql(cached, fault switch
+            {
+                "no chart tables" => "drop table DlSharedChart; drop table DlBundlesChart; drop table DlTextsChart",
+                "a NULL header row" => "update DlSharedChart set data = NULL",
+                _ => "update DBSettings set data = 'false' where defId = 'encrypted'",
+            });
+        }
+
+        Assert.True(_f.Start());
+
+        Assert.Empty(_f.Resets);
+        Assert.Empty(_f.Server.Requests);
+        Assert.Empty(_f.Alternate.Requests);
+        Assert.Equal(File.ReadAllBytes(shipped), File.ReadAllBytes(cached));
+        Assert.Equal("v1", DlSharedChartData.GetDefWithDefID("5")!.label);
+    }
+
     [Fact]
     public void Forced_offline_without_a_shipped_copy_of_one_database_resets()
     {
