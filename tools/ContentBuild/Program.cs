@@ -12,8 +12,8 @@ namespace Critterfold.ContentBuild;
 ///   publish [--content DIR] --server DIR [--shipped DIR] [--build NAME] [--plain] [--platform NAME] [--use-new-db]
 ///           writes the server tree &lt;server&gt;/&lt;build&gt;/charts/ (&lt;base&gt;_hash.txt, &lt;base&gt;.db,
 ///           &lt;base&gt;.&lt;hash&gt;.db; build default "Dev") and, with --shipped, the shipped offline copies
-///   bundles [--out DIR] [--platform NAME]
-///           runs the content recipes and writes &lt;out&gt;/&lt;bundle ID&gt;.bnd for every bundle and
+///   bundles [--content DIR] [--out DIR] [--platform NAME]
+///           runs the content recipes (the track data from the content folder's track/) and writes &lt;out&gt;/&lt;bundle ID&gt;.bnd for every bundle and
 ///           &lt;out&gt;/BuiltinResources.bnd (default out: out/bundles)
 /// --content is the content source folder (default: content); chart sources are in its charts/ folder.
 /// </summary>
@@ -23,7 +23,7 @@ public static class Program
         "usage: Critterfold.ContentBuild charts  [--content DIR] [--out DIR] [--plain] [--platform NAME] [--use-new-db]\n" +
         "       Critterfold.ContentBuild shipped [--content DIR] --out DIR [--plain] [--platform NAME] [--use-new-db]\n" +
         "       Critterfold.ContentBuild publish [--content DIR] --server DIR [--shipped DIR] [--build NAME] [--plain] [--platform NAME] [--use-new-db]\n" +
-        "       Critterfold.ContentBuild bundles [--out DIR] [--platform NAME]";
+        "       Critterfold.ContentBuild bundles [--content DIR] [--out DIR] [--platform NAME]";
 
     public static int Main(string[] args)
     {
@@ -114,12 +114,14 @@ public static class Program
     {
         string output = Path.Combine("out", "bundles");
         string platform = "android";
+        string? content = null;
         for (int i = 1; i < args.Length; i += 2)
         {
             string? value = i + 1 < args.Length ? args[i + 1] : null;
             switch (args[i])
             {
                 case "--out" when !string.IsNullOrEmpty(value): output = value; break;
+                case "--content" when !string.IsNullOrEmpty(value): content = value; break;
                 case "--platform" when !string.IsNullOrEmpty(value) && value.All(char.IsAsciiLetterOrDigit): platform = value.ToLowerInvariant(); break;
                 default:
                     Console.Error.WriteLine("unknown option " + args[i]);
@@ -129,7 +131,9 @@ public static class Program
         }
         try
         {
-            foreach (var path in BundlesStep.Run(output, platform)) Console.WriteLine("wrote " + path);
+            // Run from the repository, the content folder is found by its default name.
+            if (content == null && Directory.Exists(Path.Combine("content", BundlesStep.TrackFolder))) content = "content";
+            foreach (var path in BundlesStep.Run(output, platform, contentFolder: content)) Console.WriteLine("wrote " + path);
             return 0;
         }
         catch (ContentWriteException ex)

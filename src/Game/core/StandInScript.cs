@@ -19,6 +19,9 @@ public sealed class StandInScript
     /// source can make and that is not listed here counts as shipped with the app.</summary>
     public readonly Dictionary<string, ManifestDef?> manifest = new(StringComparer.Ordinal);
 
+    /// <summary>Makers of the data assets the bundle manager delivers, by bundle path, before it looks for bundle files; asked on every load.</summary>
+    public readonly Dictionary<string, Func<Object?>> bundledAssets = new(StringComparer.Ordinal);
+
     /// <summary>Bundle paths loaded, in order.</summary>
     public readonly List<string> bundleLoads = new();
 

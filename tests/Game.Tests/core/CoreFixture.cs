@@ -19,6 +19,7 @@ public abstract class CoreFixture : IDisposable
         Trace.Clear();
         LogLines = new LogCapture();
         Host = new HeadlessHost();
+        Critterfold.Tests.Run.TestTrackData.Provide();
         CoreMessageManager.FastPlayModeReset();
         var bus = new GameObject("MessageManager").AddComponent<MessageManager>();
         bus.InitInternal();

@@ -31,6 +31,14 @@ public class CoreBundleManager : CoreManagerBase<CoreBundleManager>
         BundleQueue inQueue, AssetQualityLevel inQuality, bool inAttemptSynchronous, bool inManualUnload) where T : Object
     {
         var source = ContentSource.current;
+        if (inLoadType == BundleLoadType.LoadAsset && FindAsset(inPath) is { } asset)
+        {
+            int waits = StandInScript.current.bundleFrames.GetValueOrDefault(inPath, 1);
+            for (int i = 0; i < waits; i++) yield return null;
+            StandInScript.current.bundleLoads.Add(inPath);
+            inCallback?.Invoke(asset as T);
+            yield break;
+        }
         if (!source.HasLevel(inPath))
         {
             Dbg.LogError("Failed to load bundle " + inPath);
@@ -47,6 +55,24 @@ public class CoreBundleManager : CoreManagerBase<CoreBundleManager>
         list.Add(inPath);
         script.onBundleLoaded?.Invoke(inPath);
         inCallback?.Invoke(null);
+    }
+
+    /// <summary>The main asset of the bundle at the path: one put in by the script, else one from the shipped folder's "Bundles" files.</summary>
+    private static Object? FindAsset(string inPath)
+    {
+        if (StandInScript.current.bundledAssets.TryGetValue(inPath, out var make)) return make();
+        var parts = inPath.Replace('\\', '/').Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0 || parts.Any(p => p == ".." || !p.All(c => char.IsAsciiLetterOrDigit(c) || c == '_'))) return null;
+        var id = (ChartStoreHooks.PlatformName() + "_" + string.Join("_", parts)).ToLowerInvariant();
+        var bundle = AssetBundle.GetAllLoadedAssetBundles().FirstOrDefault(b => b.name == id);
+        if (bundle == null)
+        {
+            var file = Path.Combine(Application.streamingAssetsPath, "Bundles", id + AssetBundle.FileExtension);
+            if (!File.Exists(file)) return null;
+            bundle = AssetBundle.LoadFromFile(file);
+        }
+        var names = bundle?.GetAllAssetNames();
+        return names is { Length: > 0 } ? bundle!.LoadAsset(names[0]) : null;
     }
 
     /// <summary>Bundles of the load type still loaded.</summary>
