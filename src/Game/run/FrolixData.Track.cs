@@ -488,26 +488,24 @@ public static partial class FrolixData
 
         public cDifficultyList(cDifficultyList s)
         {
-            name = s.name;
-            endDistance = s.endDistance;
-            speedValue = s.speedValue;
+            CopyFields(s);
             spawnListData = s.spawnListData.Select(e => new cDifficultyListSpawnListData(e)).ToList();
             bend = s.bend != null ? new cBendSetting(s.bend) : null;
-            currentIndex = s.currentIndex;
-            test = s.test;
-            random = s.random;
-            groundTileSlot = new cSlot(s.groundTileSlot, false);
-            changeArtSet = s.changeArtSet;
         }
 
         /// <summary>Takes the source's fields; its entries are appended themselves, not copied.</summary>
         public void CopyData(cDifficultyList s)
         {
+            CopyFields(s);
+            spawnListData.AddRange(s.spawnListData);
+            if (bend == null && s.bend != null) bend = new cBendSetting(s.bend);
+        }
+
+        private void CopyFields(cDifficultyList s)
+        {
             name = s.name;
             endDistance = s.endDistance;
             speedValue = s.speedValue;
-            spawnListData.AddRange(s.spawnListData);
-            if (bend == null && s.bend != null) bend = new cBendSetting(s.bend);
             currentIndex = s.currentIndex;
             test = s.test;
             random = s.random;
