@@ -140,36 +140,4 @@ public class BundleBench
         _clones.Clear();
         World.Current.CompactObjects();
     }
-
-    /// <summary>The same four cases timed in one process (minimum and median of many rounds), steadier than a short job on a busy machine.</summary>
-    public static void RunQuick(int rounds)
-    {
-        var b = new BundleBench();
-        b.Setup();
-        var cases = new (string Name, Action Run)[]
-        {
-            ("build 200 objects in code", b.BuildInCode),
-            ("open bundle + load template", b.OpenAndLoad),
-            ("instantiate code-built x100", b.InstantiateCodeTree),
-            ("instantiate loaded x100", b.InstantiateLoaded),
-        };
-        var mins = new double[cases.Length];
-        for (int c = 0; c < cases.Length; c++)
-        {
-            var (name, run) = cases[c];
-            run();
-            var times = new List<double>();
-            for (int i = 0; i < rounds; i++)
-            {
-                var sw = System.Diagnostics.Stopwatch.StartNew();
-                run();
-                times.Add(sw.Elapsed.TotalMilliseconds);
-            }
-            times.Sort();
-            mins[c] = times[0];
-            Console.WriteLine($"{name,-32} min {times[0],9:F3} ms   median {times[times.Count / 2],9:F3} ms");
-        }
-        Console.WriteLine($"load / build in code (min): {mins[1] / mins[0]:F2}   instantiate loaded / code-built (min): {mins[3] / mins[2]:F2}");
-        b.Cleanup();
-    }
 }

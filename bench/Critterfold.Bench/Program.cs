@@ -17,11 +17,6 @@ public static class Program
             ChartLookupBench.RunQuick(args.Length > 1 ? int.Parse(args[1]) : 15);
             return 0;
         }
-        if (args.Length > 0 && args[0] == "bundles-quick")
-        {
-            BundleBench.RunQuick(args.Length > 1 ? int.Parse(args[1]) : 30);
-            return 0;
-        }
         if (args.Length > 0 && args[0] == "physics-quick")
         {
             PhysicsBench.RunQuick(args.Length > 1 ? int.Parse(args[1]) : 10);

@@ -11,7 +11,7 @@ namespace Critterfold.Bench;
 /// frame, filled bars, rich text in two languages, a masked list, a faded group) and a stress canvas
 /// of many images and rich-text labels. Sprites are drawn here in code: rounded panels and rings.
 /// </summary>
-public static class UiTestCanvas
+public static partial class UiTestCanvas
 {
     private static readonly Color Ink = Hex(0x2E2A4F), Accent = Hex(0xFF7A45), Sky = Hex(0x7CC8FF), Sun = Hex(0xFFC933), Key = Hex(0x7B61FF);
 

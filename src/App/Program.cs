@@ -47,6 +47,7 @@ public static class Program
         {
             // The start-up road: Permissions, Splash, Main, Loading, then the main menu, which shows the test track.
             BuildSettings.current = settings;
+            DesktopPlatform.Install();
             if (settings.chartForceOfflineMode) BuiltInScenes.SeedShippedStoreVersion(settings.version);
             BuiltInScenes.Register();
             SceneManager.LoadScene(BuiltInScenes.Permissions);

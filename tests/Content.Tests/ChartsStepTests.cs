@@ -14,7 +14,7 @@ public class ChartsStepTests
         "charts_localized_es.db", "charts_localized_pt.db", "charts_localized_ru.db", "charts_bundles_android.db",
     };
 
-    private static List<(string DefId, string Data)> Rows(string path, string table)
+    internal static List<(string DefId, string Data)> Rows(string path, string table)
     {
         using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
         c.Open();

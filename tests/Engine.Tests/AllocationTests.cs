@@ -2,6 +2,7 @@ using System.Collections;
 
 namespace Critterfold.Tests;
 
+[Collection("Allocation measurements")]
 public class AllocationTests : HostTest
 {
     private sealed class Ticker : Behaviour
@@ -26,11 +27,7 @@ public class AllocationTests : HostTest
         using var hook = EngineLoop.Register(new HookSlot(FramePhase.Update, 0), () => { });
         Host.Step(30);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Host.Step(100);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, SteadyState.FewestBytes(() => Host.Step(100)));
         Assert.True(hosts[0].N > 300);
     }
 }

@@ -51,3 +51,8 @@ public class Recorder : Behaviour
 
 /// <summary>A behaviour with no callbacks of its own, to host routines.</summary>
 public sealed class RoutineHost : Behaviour { }
+
+// Tests that count a thread's allocations over steady frames run alone, so nothing else in the
+// process competes with the frames they measure.
+[CollectionDefinition("Allocation measurements", DisableParallelization = true)]
+public class AllocationMeasurementsCollection { }

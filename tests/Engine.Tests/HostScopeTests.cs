@@ -37,7 +37,14 @@ public class HostScopeTests
         return Random.state;
     }
 
-    private static bool s_quitHeard;
+    private static bool s_quitHeard, s_hookRan;
+
+    private static bool StepWithoutHook()
+    {
+        s_hookRan = false;
+        ((HeadlessHost)Host.Current!).Step();
+        return !s_hookRan;
+    }
 
     // Each case: what a run changes, and how a run that changed nothing reads.
     private static readonly Dictionary<string, (Action Change, Func<bool> Clean)> Cases = new()
@@ -58,6 +65,7 @@ public class HostScopeTests
         ["random"] = (() => Random.InitState(5), () => Random.state != Seeded),
         ["quit listener"] = (() => Application.quitting += () => s_quitHeard = true, () => { s_quitHeard = false; Application.Quit(); return !s_quitHeard; }),
         ["objects"] = (() => new GameObject("left over"), () => GameObject.Find("left over") == null),
+        ["frame hook"] = (() => EngineLoop.Register(new HookSlot(FramePhase.Update, 0), () => s_hookRan = true), StepWithoutHook),
     };
 
     public static TheoryData<string> RunState => new(Cases.Keys);

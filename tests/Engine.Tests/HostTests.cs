@@ -92,11 +92,18 @@ public class HostTests : HostTest
         protected override void Install() => Hook(EngineOrder.Tweens, () => Journal.Add("intruder"));
     }
 
-    [Fact]
-    public void A_module_cannot_take_a_slot_another_module_holds()
+    private sealed class PicksItsOwnOrder : EngineModule
     {
-        var e = Assert.Throws<InvalidOperationException>(() => EngineModules.Install(new TakesTheTweenSlot()));
-        Assert.Contains("TweenModule", e.Message);
+        protected override void Install() => Hook(new HookSlot(FramePhase.Update, 150), () => Journal.Add("intruder"));
+    }
+
+    [Fact]
+    public void A_module_cannot_take_a_slot_another_module_holds_nor_one_the_order_table_lacks()
+    {
+        var taken = Assert.Throws<InvalidOperationException>(() => EngineModules.Install(new TakesTheTweenSlot()));
+        Assert.Contains("TweenModule", taken.Message);
+        var undeclared = Assert.Throws<InvalidOperationException>(() => EngineModules.Install(new PicksItsOwnOrder()));
+        Assert.Contains("EngineOrder does not declare", undeclared.Message);
         Host.Step();
         Assert.DoesNotContain("intruder", Journal.Lines);
     }
@@ -184,7 +191,7 @@ public class HostTests : HostTest
         Application.Quit();
         Assert.True(Host.HasQuit);
         Assert.False(Application.isPlaying);
-        Assert.Single(Exceptions);
+        Assert.Single(Log.Entries, e => e.Type == LogType.Error && e.Message.StartsWith("PlayerPrefs: could not save", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -74,6 +74,73 @@ public class PlayerPrefsTests : IDisposable
         Assert.Equal("{\"coins\":{\"t\":\"i\",", File.ReadAllText(backup));
     }
 
+    [Theory]
+    [InlineData("{\"coins\":{\"t\":\"i\",\"v\":1},\"coins\":{\"t\":\"i\",\"v\":2}}", 0)] // a key given twice
+    [InlineData("{\"coins\":{\"t\":\"i\",\"v\":1},\"pad\":{\"t\":\"s\",\"v\":\"xxxxxxxxxxxxxxxxxxxxxxxx\"}}", 64)] // over the size cap
+    public void Every_unreadable_form_is_kept_aside_and_the_store_starts_empty_and_saves(string text, long cap)
+    {
+        File.WriteAllText(PrefsPath, text);
+        using var log = new LogCapture();
+        if (cap > 0) PlayerPrefs.MaxFileBytes = cap;
+        PlayerPrefs.Open(PrefsPath);
+
+        Assert.False(PlayerPrefs.HasKey("coins"));
+        Assert.Contains(log.Entries, e => e.Type == LogType.Error && e.Message.Contains("unreadable preferences"));
+        Assert.Equal(text, File.ReadAllText(Assert.Single(Directory.GetFiles(_dir, PlayerPrefs.FileName + ".corrupt-*"))));
+        PlayerPrefs.SetInt("coins", 3);
+        PlayerPrefs.Save();
+        PlayerPrefs.MaxFileBytes = PlayerPrefs.DefaultMaxFileBytes;
+        PlayerPrefs.Open(PrefsPath);
+        Assert.Equal(3, PlayerPrefs.GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_directory_in_place_of_the_file_runs_on_empty_preferences_without_saving()
+    {
+        Directory.CreateDirectory(PrefsPath);
+        using var log = new LogCapture();
+        PlayerPrefs.Open(PrefsPath);
+        PlayerPrefs.SetInt("coins", 3);
+        PlayerPrefs.Save();
+        PlayerPrefs.Save();
+
+        Assert.Equal(3, PlayerPrefs.GetInt("coins"));
+        Assert.True(Directory.Exists(PrefsPath));
+        Assert.Contains("is a directory", PlayerPrefs.NotSavingReason);
+        Assert.Single(log.Entries, e => e.Type == LogType.Error && e.Message.Contains("is a directory"));
+        Assert.Single(log.Entries, e => e.Message.StartsWith("PlayerPrefs: not saving", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_failing_save_is_logged_and_never_thrown()
+    {
+        var blocker = Path.Combine(_dir, "a file");
+        File.WriteAllText(blocker, "");
+        PlayerPrefs.Open(Path.Combine(blocker, PlayerPrefs.FileName));
+        PlayerPrefs.SetInt("coins", 3);
+        using var log = new LogCapture();
+
+        PlayerPrefs.Save();
+        Assert.Contains(log.Entries, e => e.Type == LogType.Error && e.Message.StartsWith("PlayerPrefs: could not save", StringComparison.Ordinal));
+        Assert.Equal(3, PlayerPrefs.GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_link_at_the_temporary_name_is_never_followed()
+    {
+        var outside = Path.Combine(_dir, "outside.txt");
+        File.WriteAllText(outside, "keep me");
+        File.CreateSymbolicLink(PrefsPath + ".tmp", outside);
+        PlayerPrefs.Open(PrefsPath);
+        PlayerPrefs.SetInt("coins", 3);
+        PlayerPrefs.Save();
+
+        Assert.Equal("keep me", File.ReadAllText(outside));
+        Assert.False(File.Exists(PrefsPath + ".tmp"));
+        PlayerPrefs.Open(PrefsPath);
+        Assert.Equal(3, PlayerPrefs.GetInt("coins"));
+    }
+
     [Fact]
     public void DeleteKey_and_DeleteAll_persist()
     {

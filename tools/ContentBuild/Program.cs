@@ -8,10 +8,15 @@ namespace Critterfold.ContentBuild;
 ///   charts  [--content DIR] [--out DIR] [--plain] [--platform NAME] [--use-new-db]
 ///           writes &lt;out&gt;/&lt;base&gt;.db for every chart database (default out: out/charts)
 ///   shipped [--content DIR] --out DIR [--plain] [--platform NAME] [--use-new-db]
-///           writes the app's shipped folder: &lt;out&gt;/ChartCache/&lt;base&gt;.offline.db
+///           writes the app's shipped folder: &lt;out&gt;/ChartCache/&lt;base&gt;.offline.db (the bundles
+///           database with the manifest of every recipe's bundle), the bundles listed in
+///           content/bundles/shipped.txt under &lt;out&gt;/BundleCache_&lt;platform&gt;/, their sealed list
+///           &lt;out&gt;/StreamingAssetsManifest_&lt;platform&gt;.txt and &lt;out&gt;/BuiltinResources.bnd
 ///   publish [--content DIR] --server DIR [--shipped DIR] [--build NAME] [--plain] [--platform NAME] [--use-new-db]
 ///           writes the server tree &lt;server&gt;/&lt;build&gt;/charts/ (&lt;base&gt;_hash.txt, &lt;base&gt;.db,
-///           &lt;base&gt;.&lt;hash&gt;.db; build default "Dev") and, with --shipped, the shipped offline copies
+///           &lt;base&gt;.&lt;hash&gt;.db; build default "Dev"), every bundle as &lt;server&gt;/&lt;build&gt;/assetBundles/&lt;platform&gt;/
+///           and &lt;server&gt;/Bundles/&lt;platform&gt;/ &lt;defID&gt;.bnd and &lt;defID&gt;.&lt;hash&gt;.bnd, and, with --shipped,
+///           the shipped folder as the shipped step writes it; both end with a consistency check
 ///   bundles [--content DIR] [--out DIR] [--platform NAME]
 ///           runs the content recipes (the track data from the content folder's track/) and writes &lt;out&gt;/&lt;bundle ID&gt;.bnd for every bundle and
 ///           &lt;out&gt;/BuiltinResources.bnd (default out: out/bundles)
@@ -74,11 +79,15 @@ public static class Program
             }
             try
             {
-                foreach (var db in PublishStep.Run(Path.Combine(content, "charts"), server, shipped, build, options))
+                var delivered = DeliveryStep.Build(content, options);
+                foreach (var db in PublishStep.Publish(delivered.Databases, server, shipped, build))
                     Console.WriteLine("published " + db.FileStem + " " + db.Hash);
-                return 0;
+                foreach (var path in DeliveryStep.WriteServer(delivered, server, build, options.Platform)) Console.WriteLine("wrote " + path);
+                if (shipped != null)
+                    foreach (var path in DeliveryStep.WriteShipped(delivered, shipped, options.Platform)) Console.WriteLine("wrote " + path);
+                return ReportFaults(DeliveryStep.Check(delivered.Bundles, shipped, server, build, options.Platform));
             }
-            catch (ChartSourceException ex)
+            catch (Exception ex) when (ex is ChartSourceException or ContentWriteException)
             {
                 Console.Error.WriteLine("error: " + ex.Message);
                 return 1;
@@ -99,22 +108,35 @@ public static class Program
 
         try
         {
-            var written = ChartsStep.Run(Path.Combine(content, "charts"), outFolder, options);
-            foreach (var path in written) Console.WriteLine("wrote " + path);
-            return 0;
+            if (step == "charts")
+            {
+                foreach (var path in ChartsStep.Run(Path.Combine(content, "charts"), outFolder, options)) Console.WriteLine("wrote " + path);
+                return 0;
+            }
+            // The shipped folder: the charts with the bundle manifest, the shipped bundles and their list.
+            var delivered = DeliveryStep.Build(content, options);
+            foreach (var path in ChartsStep.Write(delivered.Databases, outFolder, options)) Console.WriteLine("wrote " + path);
+            foreach (var path in DeliveryStep.WriteShipped(delivered, output!, options.Platform)) Console.WriteLine("wrote " + path);
+            return ReportFaults(DeliveryStep.Check(delivered.Bundles, output, null, "", options.Platform));
         }
-        catch (ChartSourceException ex)
+        catch (Exception ex) when (ex is ChartSourceException or ContentWriteException)
         {
             Console.Error.WriteLine("error: " + ex.Message);
             return 1;
         }
     }
 
+    private static int ReportFaults(IReadOnlyList<string> faults)
+    {
+        foreach (var fault in faults) Console.Error.WriteLine("error: " + fault);
+        return faults.Count == 0 ? 0 : 1;
+    }
+
     private static int Bundles(string[] args)
     {
         string output = Path.Combine("out", "bundles");
         string platform = "android";
-        string? content = null;
+        string content = "content";
         for (int i = 1; i < args.Length; i += 2)
         {
             string? value = i + 1 < args.Length ? args[i + 1] : null;
@@ -131,8 +153,6 @@ public static class Program
         }
         try
         {
-            // Run from the repository, the content folder is found by its default name.
-            if (content == null && Directory.Exists(Path.Combine("content", BundlesStep.TrackFolder))) content = "content";
             foreach (var path in BundlesStep.Run(output, platform, contentFolder: content)) Console.WriteLine("wrote " + path);
             return 0;
         }

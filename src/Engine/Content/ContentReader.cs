@@ -115,7 +115,7 @@ internal sealed class ContentReader
         {
             using var doc = reader.Parse(json, "data");
             var root = doc.RootElement;
-            var type = reader.ResolveType(root, typeof(ScriptableObject));
+            var type = reader.ResolveType(root.TryGetProperty("type", out var typeName) ? typeName : default, typeof(ScriptableObject));
             asset = ScriptableObject.CreateInstance(type);
             created?.Invoke(asset);
             if (root.TryGetProperty("fields", out var fields)) reader.ReadFields(asset, SavedShape.Of(type), fields, 0, type.Name);
@@ -235,69 +235,102 @@ internal sealed class ContentReader
         _atParent = parent;
         _atName = null;
         if (e.ValueKind != JsonValueKind.Object) throw Fail("an object entry is not an object");
-        string name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
-        _atName = name;
+        // One pass over the entry's properties: looking each name up would scan the entry again and again.
+        JsonElement id = default, name = default, active = default, layer = default, tag = default, isStatic = default,
+            hideFlags = default, te = default, comps = default, children = default;
+        foreach (var p in e.EnumerateObject())
+        {
+            if (p.NameEquals("id"u8)) id = p.Value;
+            else if (p.NameEquals("name"u8)) name = p.Value;
+            else if (p.NameEquals("transform"u8)) te = p.Value;
+            else if (p.NameEquals("components"u8)) comps = p.Value;
+            else if (p.NameEquals("children"u8)) children = p.Value;
+            else if (p.NameEquals("active"u8)) active = p.Value;
+            else if (p.NameEquals("layer"u8)) layer = p.Value;
+            else if (p.NameEquals("tag"u8)) tag = p.Value;
+            else if (p.NameEquals("static"u8)) isStatic = p.Value;
+            else if (p.NameEquals("hideFlags"u8)) hideFlags = p.Value;
+        }
+        string goName = name.ValueKind == JsonValueKind.String ? name.GetString()! : "";
+        _atName = goName;
 
-        var transformType = typeof(Transform);
-        JsonElement te = default;
-        bool hasTransform = e.TryGetProperty("transform", out te) && te.ValueKind == JsonValueKind.Object;
-        if (hasTransform && te.TryGetProperty("type", out _)) transformType = ResolveType(te, typeof(Transform));
+        JsonElement tid = default, ttype = default, tp = default, tr = default, ts = default, tfields = default;
+        bool hasTransform = te.ValueKind == JsonValueKind.Object;
+        if (hasTransform)
+        {
+            foreach (var p in te.EnumerateObject())
+            {
+                if (p.NameEquals("id"u8)) tid = p.Value;
+                else if (p.NameEquals("p"u8)) tp = p.Value;
+                else if (p.NameEquals("r"u8)) tr = p.Value;
+                else if (p.NameEquals("s"u8)) ts = p.Value;
+                else if (p.NameEquals("fields"u8)) tfields = p.Value;
+                else if (p.NameEquals("type"u8)) ttype = p.Value;
+            }
+        }
+        var transformType = ttype.ValueKind == JsonValueKind.Undefined ? typeof(Transform) : ResolveType(ttype, typeof(Transform));
 
-        var go = new GameObject(name, transformType, building: true);
+        var go = new GameObject(goName, transformType, building: true);
         if (parent == null) _roots.Add(go);
-        Remember(e, go);
-        if (e.TryGetProperty("active", out var active)) go._activeSelf = ReadBool(active, "active");
-        if (e.TryGetProperty("layer", out var layer))
+        Remember(id, go);
+        if (active.ValueKind != JsonValueKind.Undefined) go._activeSelf = ReadBool(active, "active");
+        if (layer.ValueKind != JsonValueKind.Undefined)
         {
             int l = (int)ReadInteger(layer, typeof(int), "layer");
             if (l is < 0 or > 31) throw Fail("layer " + l.ToString(CultureInfo.InvariantCulture) + " is outside 0-31");
             go.layer = l;
         }
-        if (e.TryGetProperty("tag", out var tag)) go.tag = ReadString(tag, "tag") ?? "";
-        if (e.TryGetProperty("static", out var st)) go.isStatic = ReadBool(st, "static");
-        if (e.TryGetProperty("hideFlags", out var hf)) go.hideFlags = (HideFlags)(int)ReadInteger(hf, typeof(int), "hideFlags");
+        if (tag.ValueKind != JsonValueKind.Undefined) go.tag = ReadString(tag, "tag") ?? "";
+        if (isStatic.ValueKind != JsonValueKind.Undefined) go.isStatic = ReadBool(isStatic, "static");
+        if (hideFlags.ValueKind != JsonValueKind.Undefined) go.hideFlags = (HideFlags)(int)ReadInteger(hideFlags, typeof(int), "hideFlags");
 
         var t = go.transform;
         if (parent != null) t.SetParent(parent, false);
         if (hasTransform)
         {
-            Remember(te, t);
-            if (te.TryGetProperty("p", out var p)) { var v = Floats(p, 3); t.localPosition = new Vector3(v.a, v.b, v.c); }
-            if (te.TryGetProperty("r", out var r)) { var v = Floats(r, 4); t.localRotation = new Quaternion(v.a, v.b, v.c, v.d); }
-            if (te.TryGetProperty("s", out var s)) { var v = Floats(s, 3); t.localScale = new Vector3(v.a, v.b, v.c); }
-            if (te.TryGetProperty("fields", out var tf)) _pending.Add((t, SavedShape.Of(t.GetType()), tf, null));
+            Remember(tid, t);
+            if (tp.ValueKind != JsonValueKind.Undefined) { var v = Floats(tp, 3); t.localPosition = new Vector3(v.a, v.b, v.c); }
+            if (tr.ValueKind != JsonValueKind.Undefined) { var v = Floats(tr, 4); t.localRotation = new Quaternion(v.a, v.b, v.c, v.d); }
+            if (ts.ValueKind != JsonValueKind.Undefined) { var v = Floats(ts, 3); t.localScale = new Vector3(v.a, v.b, v.c); }
+            if (tfields.ValueKind != JsonValueKind.Undefined) _pending.Add((t, SavedShape.Of(t.GetType()), tfields, null));
         }
 
-        if (e.TryGetProperty("components", out var comps))
+        if (comps.ValueKind != JsonValueKind.Undefined)
         {
             if (comps.ValueKind != JsonValueKind.Array) throw Fail("'components' is not a list");
             foreach (var ce in comps.EnumerateArray())
             {
                 if (ce.ValueKind != JsonValueKind.Object) throw Fail("a component entry is not an object");
-                var type = ResolveType(ce, typeof(Component));
+                JsonElement cid = default, ctype = default, cenabled = default, cfields = default;
+                foreach (var p in ce.EnumerateObject())
+                {
+                    if (p.NameEquals("id"u8)) cid = p.Value;
+                    else if (p.NameEquals("type"u8)) ctype = p.Value;
+                    else if (p.NameEquals("fields"u8)) cfields = p.Value;
+                    else if (p.NameEquals("enabled"u8)) cenabled = p.Value;
+                }
+                var type = ResolveType(ctype, typeof(Component));
                 if (typeof(Transform).IsAssignableFrom(type)) throw Fail("a transform is listed as a component");
                 var c = go.AddComponent(type);
-                Remember(ce, c);
-                bool? enabled = null;
-                if (ce.TryGetProperty("enabled", out var en)) enabled = ReadBool(en, "enabled");
-                ce.TryGetProperty("fields", out var fields);
-                _pending.Add((c, SavedShape.Of(type), fields, enabled));
+                Remember(cid, c);
+                bool? enabled = cenabled.ValueKind == JsonValueKind.Undefined ? null : ReadBool(cenabled, "enabled");
+                _pending.Add((c, SavedShape.Of(type), cfields, enabled));
             }
         }
 
-        if (e.TryGetProperty("children", out var children))
+        if (children.ValueKind != JsonValueKind.Undefined)
         {
             if (children.ValueKind != JsonValueKind.Array) throw Fail("'children' is not a list");
             foreach (var ch in children.EnumerateArray()) CreateObject(ch, t);
             _atParent = parent;
-            _atName = name;
+            _atName = goName;
         }
         return go;
     }
 
-    private void Remember(JsonElement e, Object o)
+    private void Remember(JsonElement idElement, Object o)
     {
-        if (!e.TryGetProperty("id", out var idElement)) return;
+        if (idElement.ValueKind == JsonValueKind.Undefined) return;
         if (idElement.ValueKind != JsonValueKind.Number || !idElement.TryGetInt32(out int id) || id <= 0 || id > 1_000_000)
             throw Fail("a local id is not a positive whole number");
         while (_byId.Count <= id) _byId.Add(null);
@@ -305,9 +338,9 @@ internal sealed class ContentReader
         _byId[id] = o;
     }
 
-    private Type ResolveType(JsonElement e, Type required)
+    private Type ResolveType(JsonElement te, Type required)
     {
-        if (!e.TryGetProperty("type", out var te) || te.ValueKind != JsonValueKind.String) throw Fail("an entry has no type");
+        if (te.ValueKind != JsonValueKind.String) throw Fail("an entry has no type");
         var name = te.GetString()!;
         if (!ContentTypes.TryResolve(name, out var type)) throw Fail("unknown type '" + name + "'");
         if (!required.IsAssignableFrom(type) || type.IsAbstract) throw Fail("the type '" + name + "' is not a " + required.Name);

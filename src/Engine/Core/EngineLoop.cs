@@ -58,6 +58,8 @@ public static class EngineLoop
         {
             if (module != null)
             {
+                if (!EngineOrder.Declares(slot))
+                    throw new InvalidOperationException($"{module.Name} hooks the frame slot {slot}, which EngineOrder does not declare; add it there");
                 foreach (var h in Phases[(int)phase])
                     if (h.Module != null && h.Order == slot.Order && h.Module != module)
                         throw new InvalidOperationException($"{module.Name} and {h.Module.Name} both claim the frame slot {slot}; give each its own in EngineOrder");

@@ -40,4 +40,11 @@ public static class EngineOrder
 
     // ---- Render: last ----
     public static readonly HookSlot Render = new(FramePhase.Render, 100);
+
+    private static HashSet<HookSlot>? s_declared;
+
+    /// <summary>Whether the slot is one of this table's.</summary>
+    internal static bool Declares(HookSlot slot) =>
+        (s_declared ??= typeof(EngineOrder).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+            .Where(f => f.FieldType == typeof(HookSlot)).Select(f => (HookSlot)f.GetValue(null)!).ToHashSet()).Contains(slot);
 }

@@ -18,7 +18,19 @@ public static class PlayerPrefs
         public readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
         public string? Path;
         public bool Dirty;
+        // Set when the file on disk must not be replaced (it could not be read or set aside); saves then do nothing.
+        public string? NotSaving;
+        public bool NotSavingReported;
+        public long MaxFileBytes = DefaultMaxFileBytes;
     }
+
+    /// <summary>A preferences file larger than this is not read (it is kept aside like any unreadable one).</summary>
+    public const long DefaultMaxFileBytes = 64L << 20;
+
+    internal static long MaxFileBytes { get => S.MaxFileBytes; set => S.MaxFileBytes = value; }
+
+    /// <summary>Why saves are off for this run (the file could not be read or set aside), or null while they work.</summary>
+    public static string? NotSavingReason => S.NotSaving;
 
     private static Store S => World.Current.Get<Store>();
     private static Dictionary<string, object> Values => S.Values;
@@ -40,18 +52,37 @@ public static class PlayerPrefs
         values.Clear();
         store.Dirty = false;
         store.Path = path;
+        store.NotSaving = null;
+        store.NotSavingReported = false;
         if (path == null) return;
         var backup = BackupPath(path);
+        if (Directory.Exists(path))
+        {
+            // Nothing to read, and a save could never replace it: run on empty preferences.
+            store.NotSaving = "the preferences file " + path + " is a directory";
+            Debug.LogError("PlayerPrefs: " + store.NotSaving + "; running on empty preferences without saving");
+            return;
+        }
         if (File.Exists(path))
         {
-            if (TryRead(path, values, out var error)) return;
+            if (TryRead(path, values, store.MaxFileBytes, out var error)) return;
             values.Clear();
             var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
-            try { File.Move(path, aside); } catch (IOException) { }
+            try
+            {
+                File.Move(path, aside);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Saving would overwrite the only copy of what could not be read.
+                store.NotSaving = "the unreadable preferences file " + path + " could not be set aside (" + e.Message + ")";
+                Debug.LogError("PlayerPrefs: " + store.NotSaving + ": " + error + "; running on empty preferences without saving");
+                return;
+            }
             Debug.LogError("PlayerPrefs: unreadable preferences file kept as " + aside + ": " + error);
         }
         if (!File.Exists(backup)) return;
-        if (TryRead(backup, values, out var backupError))
+        if (TryRead(backup, values, store.MaxFileBytes, out var backupError))
         {
             // Written back at the next flush, so the main file is whole again.
             store.Dirty = true;
@@ -62,12 +93,19 @@ public static class PlayerPrefs
         Debug.LogError("PlayerPrefs: the last good copy " + backup + " is unreadable too: " + backupError);
     }
 
-    private static bool TryRead(string path, Dictionary<string, object> values, out string error)
+    private static bool TryRead(string path, Dictionary<string, object> values, long maxBytes, out string error)
     {
         error = "";
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+            string json;
+            using (var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
+            {
+                if (fs.Length > maxBytes) throw new IOException("the file is larger than " + maxBytes + " bytes");
+                using var reader = new StreamReader(fs);
+                json = reader.ReadToEnd();
+            }
+            var root = JsonNode.Parse(json) as JsonObject
                        ?? throw new JsonException("preferences root is not an object");
             foreach (var (key, node) in root)
             {
@@ -82,7 +120,9 @@ public static class PlayerPrefs
             }
             return true;
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException)
+        // A repeated key is an ArgumentException of the JSON object; a file the user cannot read is an access error.
+        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException
+                                      or ArgumentException or UnauthorizedAccessException)
         {
             error = e.Message;
             return false;
@@ -103,13 +143,34 @@ public static class PlayerPrefs
 
     /// <summary>
     /// Flush to disk: a temp file next to the target, synced, then swapped in for the target, whose last
-    /// good version stays as <see cref="BackupPath"/>. The target is whole at every instant.
+    /// good version stays as <see cref="BackupPath"/>. The target is whole at every instant. A save that
+    /// fails (or is off for this run) is logged, never thrown: the values stay in memory and are saved
+    /// by the next flush that can.
     /// </summary>
     public static void Save()
     {
         var store = S;
         var path = store.Path;
-        if (path == null || !store.Dirty && File.Exists(path)) return;
+        if (path == null) return;
+        if (store.NotSaving != null)
+        {
+            if (!store.NotSavingReported) Debug.LogWarning("PlayerPrefs: not saving: " + store.NotSaving);
+            store.NotSavingReported = true;
+            return;
+        }
+        if (!store.Dirty && File.Exists(path)) return;
+        try
+        {
+            Write(store, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("PlayerPrefs: could not save " + path + ": " + e.Message);
+        }
+    }
+
+    private static void Write(Store store, string path)
+    {
         var values = store.Values;
         var root = new JsonObject();
         foreach (var (key, value) in values)
@@ -124,7 +185,9 @@ public static class PlayerPrefs
         }
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         var tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        // Made new and exclusively, so a link (or anything else) left at the temporary name is never followed.
+        File.Delete(tmp);
+        using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
         {
             using (var w = new Utf8JsonWriter(fs)) root.WriteTo(w);
             fs.Flush(true);

@@ -36,13 +36,19 @@ public static class Resources
         return state.Resources;
     }
 
-    /// <summary>Raised by every <see cref="UnloadUnusedAssets"/>, after the engine's own clean-up.</summary>
-    public static event Action? unloadingUnusedAssets;
+    private sealed class Listeners { public Action? unloading; }
+
+    /// <summary>Raised by every <see cref="UnloadUnusedAssets"/> of the running host, after the engine's own clean-up.</summary>
+    public static event Action? unloadingUnusedAssets
+    {
+        add { var l = World.Current.Get<Listeners>(); lock (l) l.unloading += value; }
+        remove { var l = World.Current.Get<Listeners>(); lock (l) l.unloading -= value; }
+    }
 
     public static void UnloadUnusedAssets()
     {
         World.Current.PruneAssets();
-        var handlers = unloadingUnusedAssets;
+        var handlers = World.Current.Get<Listeners>().unloading;
         if (handlers == null) return;
         foreach (var d in handlers.GetInvocationList())
         {

@@ -16,6 +16,10 @@ public abstract class Graphic : Behaviour, ICanvasElement, IRectDimensionsListen
     private readonly UIMesh _mesh = new();
     private float _crossFadeAlpha = 1f;
     private Tween? _crossFade;
+    private Color _tintFrom = Color.white, _tintTo = Color.white;
+    private double _tintStart;
+    private float _tintDuration;
+    private bool _tintUnscaled;
 
     public virtual Color color
     {
@@ -84,6 +88,32 @@ public abstract class Graphic : Behaviour, ICanvasElement, IRectDimensionsListen
             static (t, v) => ((Graphic)t.target!)._crossFadeAlpha = v, alpha, duration).SetEase(Ease.Linear).SetUpdate(ignoreTimeScale);
     }
 
+    /// <summary>The extra tint multiplied in by <see cref="CrossFadeColor"/> (controls show their state with it), as of now.</summary>
+    public Color crossFadeColor
+    {
+        get
+        {
+            if (_tintDuration <= 0f) return _tintTo;
+            double now = _tintUnscaled ? Time.unscaledTime : Time.time;
+            float t = (float)((now - _tintStart) / _tintDuration);
+            if (t >= 1f) { _tintDuration = 0f; return _tintTo; }
+            return Color.Lerp(_tintFrom, _tintTo, t);
+        }
+    }
+
+    /// <summary>Fades the extra tint to <paramref name="target"/> over <paramref name="duration"/> seconds (at once when 0);
+    /// without <paramref name="useAlpha"/> the tint's alpha is kept. Read by time in the UI pass, so fading allocates nothing.</summary>
+    public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha)
+    {
+        var from = crossFadeColor;
+        if (!useAlpha) target.a = from.a;
+        _tintFrom = from;
+        _tintTo = target;
+        _tintUnscaled = ignoreTimeScale;
+        _tintStart = ignoreTimeScale ? Time.unscaledTime : Time.time;
+        _tintDuration = duration > 0f && isActiveAndEnabled && from != target ? duration : 0f;
+    }
+
     /// <summary>Queues a geometry rebuild for this frame's UI pass.</summary>
     public virtual void SetVerticesDirty()
     {
@@ -91,7 +121,11 @@ public abstract class Graphic : Behaviour, ICanvasElement, IRectDimensionsListen
     }
 
     /// <summary>Tells layout that this graphic's preferred size may have changed.</summary>
-    public virtual void SetLayoutDirty() => UISystem.current.RaiseLayoutDirtied(this);
+    public virtual void SetLayoutDirty()
+    {
+        if (!_destroyed && transform is RectTransform rt) LayoutRebuilder.MarkLayoutForRebuild(rt);
+        UISystem.current.RaiseLayoutDirtied(this);
+    }
 
     public void SetAllDirty()
     {

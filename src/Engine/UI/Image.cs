@@ -4,7 +4,7 @@ namespace Critterfold.Engine.UI;
 /// Shows a sprite (or plain colour without one): stretched, nine-sliced by the sprite's borders,
 /// tiled, or partly filled. Borders and tiles keep their pixel size at <see cref="pixelsPerUnit"/>.
 /// </summary>
-public class Image : Graphic
+public class Image : Graphic, ILayoutElement
 {
     public enum Type { Simple = 0, Sliced = 1, Tiled = 2, Filled = 3 }
     public enum FillMethod { Horizontal = 0, Vertical = 1, Radial90 = 2, Radial180 = 3, Radial360 = 4 }

@@ -22,6 +22,12 @@ public class RectTransform : Transform
     [SerializeField] private Vector2 _pivot = new(0.5f, 0.5f);
     [SerializeField] private Vector2 _sizeDelta = new(100f, 100f);
 
+    /// <summary>The layout controller setting parts of this rectangle, or null.</summary>
+    public Object? drivenByObject { get; internal set; }
+
+    /// <summary>The parts of this rectangle its controller sets.</summary>
+    public DrivenTransformProperties drivenProperties { get; internal set; }
+
     /// <summary>Raised after this rectangle changed size or shape (also when a parent's change reshaped it).</summary>
     public event Action<RectTransform>? dimensionsChanged;
 
@@ -176,11 +182,25 @@ public class RectTransform : Transform
     /// <summary>Moving under another parent reshapes the rectangle when its anchors span the parent.</summary>
     private protected override void OnParentChanged()
     {
+        // The old and the new parent's layouts gain or lose a child.
+        if (_layoutParent is { } old && !ReferenceEquals(old, parent)) NotifyLayoutParent(old);
+        _layoutParent = parent as RectTransform;
+        if (_layoutParent is { } now) NotifyLayoutParent(now);
         NotifyDimensions();
         var below = ListPool<(RectTransform rt, Vector3 pos)>.Get();
         SaveChildren(this, below);
         for (int i = 0; i < below.Count; i++) below[i].rt.NotifyDimensions();
         ListPool<(RectTransform, Vector3)>.Return(below);
+    }
+
+    private RectTransform? _layoutParent;
+
+    private static void NotifyLayoutParent(RectTransform p)
+    {
+        if (p._destroyed) return;
+        var components = p._gameObject._components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is LayoutGroup { _destroyed: false } g) g.OnChildrenChanged();
     }
 
     private void NotifyDimensions()

@@ -5,7 +5,7 @@ namespace Critterfold.Engine.UI;
 /// character, auto-size between <see cref="fontSizeMin"/> and <see cref="fontSizeMax"/>, alignment,
 /// word wrapping and a preferred size for layout.
 /// </summary>
-public class RichTextLabel : Graphic
+public class RichTextLabel : Graphic, ILayoutElement
 {
     [SerializeField] private string _text = "";
     [SerializeField] private Font? _font;

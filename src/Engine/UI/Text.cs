@@ -4,7 +4,7 @@ namespace Critterfold.Engine.UI;
 /// A plain UI text label: the string is shown as written (no markup), in the graphic's colour, wrapped
 /// or not, optionally shrunk or grown to the largest whole size between the best-fit bounds that fits.
 /// </summary>
-public class Text : Graphic
+public class Text : Graphic, ILayoutElement
 {
     public enum HorizontalWrapMode { Wrap = 0, Overflow = 1 }
 

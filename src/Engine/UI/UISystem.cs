@@ -267,7 +267,7 @@ public sealed class UISystem
         float alpha = p.alpha * g.crossFadeAlpha;
         if (alpha <= 0f) return;
         if (p.clipped && (p.clip.width <= 0f || p.clip.height <= 0f)) return;
-        var tint = g.color;
+        var tint = g.color * g.crossFadeColor;
         tint.a *= alpha;
         if (tint.a <= 0f) return;
         var m = g.transform.localToWorldMatrix;

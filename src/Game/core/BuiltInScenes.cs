@@ -51,11 +51,13 @@ public static class BuiltInScenes
         return go;
     }
 
-    // Temporary: the boot scene grants everything until the platform issue builds its checks.
+    /// <summary>The boot scene: the storage permission and the expansion-file check, then the splash.</summary>
     public static void BuildPermissions()
     {
+        // The boot scene is the application's start: the routine scheduler gets its host here, once.
+        QRoutineMaster.Init();
         SceneCaption.Create("Permissions", 0.5f);
-        new GameObject("Permissions").AddComponent<PermissionsStandIn>();
+        new GameObject("Permissions").AddComponent<Permissions>();
     }
 
     /// <summary>The splash scene: a fresh error overlay and the splash core.</summary>

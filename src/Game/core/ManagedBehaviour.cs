@@ -80,11 +80,15 @@ public abstract class ManagedBehaviour : Behaviour
             if (_manager.IsAlive()) return _manager;
             if (!this.IsAlive()) return null;
             var type = GetType();
-            if (!_managerNameDict.TryGetValue(type.Name, out var managerName))
+            string? managerName;
+            lock (_managerNameDict)
             {
-                _managerAttribute = type.GetCustomAttribute<ManagedBehaviourManagerAttribute>(inherit: true);
-                managerName = _managerAttribute?.managerName ?? "PlatformManager";
-                _managerNameDict[type.Name] = managerName;
+                if (!_managerNameDict.TryGetValue(type.Name, out managerName))
+                {
+                    _managerAttribute = type.GetCustomAttribute<ManagedBehaviourManagerAttribute>(inherit: true);
+                    managerName = _managerAttribute?.managerName ?? "PlatformManager";
+                    _managerNameDict[type.Name] = managerName;
+                }
             }
             _managerName = managerName;
             var m = ManagerBase.GetInstanceForManagerName(managerName);

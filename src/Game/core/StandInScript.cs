@@ -10,7 +10,7 @@ public sealed class StandInScript
 {
     public static StandInScript current => HostState.Get<StandInScript>();
 
-    // ---- content: the bundle manager and the bundle manifest chart
+    // ---- content: the bundle manager
 
     /// <summary>Frames a bundle's load takes, by path; 1 when not set. <see cref="int.MaxValue"/> never arrives.</summary>
     public readonly Dictionary<string, int> bundleFrames = new(StringComparer.Ordinal);
@@ -21,6 +21,9 @@ public sealed class StandInScript
 
     /// <summary>Makers of the data assets the bundle manager delivers, by bundle path, before it looks for bundle files; asked on every load.</summary>
     public readonly Dictionary<string, Func<Object?>> bundledAssets = new(StringComparer.Ordinal);
+
+    /// <summary>The download progress the stand-in reports for a queued level bundle, by defID.</summary>
+    public readonly Dictionary<string, float> downloadProgress = new(StringComparer.Ordinal);
 
     /// <summary>Bundle paths loaded, in order.</summary>
     public readonly List<string> bundleLoads = new();
@@ -37,13 +40,7 @@ public sealed class StandInScript
     /// <summary>Bundles still loaded, by load type.</summary>
     internal readonly Dictionary<BundleLoadType, List<string>> loadedBundles = new();
 
-    /// <summary>What pruning the bundle cache answers when it must free space.</summary>
-    public bool pruneAnswer = true;
-
-    /// <summary>Each prune of the bundle cache: age in hours, bytes required, reset on failure.</summary>
-    public readonly List<(int Hours, long Bytes, bool Reset)> pruneCalls = new();
-
-    // ---- platform: the connectivity probe and the device quality
+    // ---- platform: the connectivity probe
 
     /// <summary>What the connectivity probe answers, after <see cref="probeFrames"/> frames.</summary>
     public bool probeAnswer = true;
@@ -51,9 +48,6 @@ public sealed class StandInScript
 
     /// <summary>Probes run.</summary>
     public int probes;
-
-    /// <summary>The device quality level the platform manager holds.</summary>
-    public DeviceQualityLevel deviceQuality = DeviceQualityLevel.High;
 
     // ---- ui: the back-button stack, top at the end
 

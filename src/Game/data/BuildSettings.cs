@@ -37,6 +37,9 @@ public sealed class BuildSettings
     public List<string> chartForceOfflineChartNames { get; set; } = new();
     public bool chartAllowOfflineMode { get; set; }
     public bool airplaneMode { get; set; }
+    /// <summary>The device quality level as built, and whether the device chooses its own at start.</summary>
+    public DeviceQualityLevel quality { get; set; } = DeviceQualityLevel.High;
+    public bool qualityAutoSetOnDevice { get; set; } = true;
 
     public sealed class BaseURLs
     {
@@ -53,7 +56,7 @@ public sealed class BuildSettings
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        Converters = { new JsonStringEnumConverter<ServerTier>(allowIntegerValues: true) },
+        Converters = { new JsonStringEnumConverter<ServerTier>(allowIntegerValues: true), new JsonStringEnumConverter<DeviceQualityLevel>(allowIntegerValues: true) },
         WriteIndented = true,
     };
 
@@ -127,5 +130,7 @@ public sealed class BuildSettings
         manager.chartForceOfflineChartNames = new List<string>(chartForceOfflineChartNames);
         manager.chartAllowOfflineMode = chartAllowOfflineMode;
         manager.airplaneMode = airplaneMode;
+        manager.quality = quality;
+        manager.qualityAutoSetOnDevice = qualityAutoSetOnDevice;
     }
 }

@@ -14,7 +14,15 @@ public class BundledDef : BaseDef
     public string? fullBundleID;
 
     /// <summary>Chart name to bundle root, for the charts whose rows name bundles; an entry is never replaced.</summary>
-    public static readonly Dictionary<string, string> bundleRootDict = new(StringComparer.Ordinal);
+    // The running host's values; each host starts from these initialisers.
+    private sealed class HostStatics
+    {
+        public readonly Dictionary<string, string> bundleRootDict = new(StringComparer.Ordinal);
+    }
+
+    private static HostStatics HS => HostState.Get<HostStatics>();
+
+    public static Dictionary<string, string> bundleRootDict => HS.bundleRootDict;
 
     /// <summary>
     /// Lower case, every "//" made "/", a leading and a trailing "/". A carriage return is logged
@@ -59,7 +67,15 @@ public class BundledDefComponent : DefComponent
     public string fullBundleID = "";
 
     /// <summary>Chart name to bundle root, for every chart; an entry is never replaced.</summary>
-    public static readonly Dictionary<string, string> bundleIDRootFromChartName = new(StringComparer.Ordinal);
+    // The running host's values; each host starts from these initialisers.
+    private sealed class RootsHostStatics
+    {
+        public readonly Dictionary<string, string> bundleIDRootFromChartName = new(StringComparer.Ordinal);
+    }
+
+    private static RootsHostStatics RHS => HostState.Get<RootsHostStatics>();
+
+    public static Dictionary<string, string> bundleIDRootFromChartName => RHS.bundleIDRootFromChartName;
 
     public override void LoadEntry() => bundleID = def.LoadString("BundleID", "Missing");
 

@@ -379,8 +379,19 @@ public abstract class ChartDataObject<T, U> : ChartDataObject
             }
             foreach (var row in rows)
             {
-                var plainId = ChartCellScrambler.DecodeDefId(scrambled, row.defId);
-                ParseData(ChartCellScrambler.DecodeData(scrambled, plainId, row.data));
+                string plainId = row.defId;
+                try
+                {
+                    plainId = ChartCellScrambler.DecodeDefId(scrambled, row.defId);
+                    ParseData(ChartCellScrambler.DecodeData(scrambled, plainId, row.data));
+                }
+                catch (Exception ex)
+                {
+                    // A row that cannot be read fails alone, as in the full-table load.
+                    Debug.LogException(ex);
+                    Dbg.LogError("Above exception occured when parsing def: " + plainId + " on chart: " + ChartName);
+                    continue;
+                }
                 var def = GetDefWithDefID(plainId, inShowErrors);
                 if (def != null) found.TryAdd(def.defID, def);
             }

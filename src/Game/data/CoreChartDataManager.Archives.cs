@@ -10,7 +10,7 @@ public partial class CoreChartDataManager
     private const long MaxUnpackedBytes = 1L << 30;
     private const int CopyBufferSize = 4096;
 
-    /// <summary>Unpacks every file entry of a zip archive into the folder. Encrypted archives cannot be read.</summary>
+    /// <summary>Unpacks every file entry of a zip archive into the folder. An archive with an encrypted entry fails as a whole.</summary>
     public static bool ExtractZipFile(string inArchivePath, string? inPassword, string inOutputFolder)
     {
         if (!File.Exists(inArchivePath))
@@ -26,8 +26,11 @@ public partial class CoreChartDataManager
                 Dbg.MLogError<CoreChartDataManager>("Extract zip file failed for path: " + inArchivePath);
                 return false;
             }
-            if (!string.IsNullOrEmpty(inPassword))
-                throw new NotSupportedException("Password-protected zip archives are not supported.");
+            // The zip library reads plain entries only: an encrypted one fails the archive before anything is written.
+            foreach (var entry in archive.Entries)
+                if (entry.IsEncrypted)
+                    throw new NotSupportedException("The zip entry " + entry.FullName + " is encrypted, which this build cannot decrypt"
+                                                    + (string.IsNullOrEmpty(inPassword) ? " (and no password was given)." : "."));
             long total = 0;
             var buffer = new byte[CopyBufferSize];
             foreach (var entry in archive.Entries)

@@ -377,8 +377,23 @@ public partial class CoreChartDataManager
                 errorText = request.error ?? "";
                 bool failed = code != 200 || request.result == WebRequestResult.ConnectionError;
                 if (failed)
+                {
                     Dbg.Report("Failed to download chart db at " + url + " failed with error: " + errorText + " and response code " + code);
-                else body = request.data;
+                }
+                else
+                {
+                    body = request.data;
+                    // A database that is not the file its hash names is a failed try, never installed. A body
+                    // that is no database at all is left to the open test below and its own retries.
+                    var digest = body != null && IsContentDigest(currentHash) && IsDatabaseFile(body) ? ContentDigest(body) : null;
+                    if (digest != null && digest != currentHash)
+                    {
+                        errorText = "the file's digest " + digest + " does not match its hash " + currentHash;
+                        Dbg.Report("Failed to download chart db at " + url + " failed with error: " + errorText + " and response code " + code);
+                        body = null;
+                        failed = true;
+                    }
+                }
                 request.Dispose();
                 downloadDBFileRetry++;
                 if (failed && downloadDBFileRetry <= 2) continue;
@@ -434,6 +449,21 @@ public partial class CoreChartDataManager
             }
             yield return FinishDownload();
         }
+
+        /// <summary>Whether a hash is a content digest (16 lower-case hex digits), which the file it names must match.</summary>
+        public static bool IsContentDigest(string? hash)
+        {
+            if (hash is not { Length: 16 }) return false;
+            foreach (char c in hash)
+                if (c is not (>= '0' and <= '9' or >= 'a' and <= 'f')) return false;
+            return true;
+        }
+
+        private static bool IsDatabaseFile(byte[] body) => body.AsSpan().StartsWith("SQLite format 3\0"u8);
+
+        /// <summary>The first 16 hex digits of the SHA-256 of the bytes.</summary>
+        public static string ContentDigest(byte[] bytes) =>
+            Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes))[..16];
 
         // The file for the hash is in place (else the reset); only then is the hash stored.
         private IEnumerator FinishDownload()

@@ -206,6 +206,19 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
         return chart.StaticGetDefWithDefID(inDefID) as T;
     }
 
+    /// <summary>A bundled definition by chart stem ("Image" for the image chart) and ID; none when the row is not bundled.</summary>
+    public BundledDef? GenericGetBundledDefWithDefID(string inChartStem, string? inDefID)
+    {
+        var chartName = inChartStem + "ChartData";
+        var chart = ChartWithClassName(chartName);
+        if (chart == null)
+        {
+            LogError("Unable to find " + inDefID + " in chart " + chartName);
+            return null;
+        }
+        return chart.StaticGetDefWithDefID(inDefID) as BundledDef;
+    }
+
     public static T? GenericGetDefWithDefID<T>(Type inChartType, string? inDefID) where T : BaseDef =>
         GetDefMethod(inChartType)(inDefID, true) as T;
 
@@ -221,6 +234,11 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
 
     private static Func<string?, bool, BaseDef?> GetDefMethod(Type chartType)
     {
+        lock (_cachedGetDefMethods) return MakeGetDefMethod(chartType);
+    }
+
+    private static Func<string?, bool, BaseDef?> MakeGetDefMethod(Type chartType)
+    {
         if (_cachedGetDefMethods.TryGetValue(chartType, out var found)) return found;
         var method = chartType.GetMethod("GetDefWithDefID", BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy,
             new[] { typeof(string), typeof(bool) })
@@ -231,6 +249,11 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
     }
 
     private static Func<List<string>?, bool, IList> GetDefsMethod(Type chartType)
+    {
+        lock (_cachedGetDefsMethods) return MakeGetDefsMethod(chartType);
+    }
+
+    private static Func<List<string>?, bool, IList> MakeGetDefsMethod(Type chartType)
     {
         if (_cachedGetDefsMethods.TryGetValue(chartType, out var found)) return found;
         var method = chartType.GetMethod("GetDefsWithDefIDs", BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy,

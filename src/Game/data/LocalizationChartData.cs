@@ -103,10 +103,26 @@ public class LocalizationDef : BaseDef
     public string localizedString = "";
 
     // Rows whose desktop override is being resolved, so a chain that refers back ends.
-    private static readonly HashSet<string> s_resolvingOverrides = new(StringComparer.Ordinal);
+    // The running host's values; each host starts from these initialisers.
+    private sealed class HostStatics
+    {
+        public readonly HashSet<string> s_resolvingOverrides = new(StringComparer.Ordinal);
+    }
+
+    private static HostStatics HS => HostState.Get<HostStatics>();
+
+    private static HashSet<string> s_resolvingOverrides => HS.s_resolvingOverrides;
 
     // Whether the desktop override applies; tests switch it on.
-    internal static Func<bool> s_isStandalone = () => CorePlatformUtils.IsStandalone;
+    // The running host's values; each host starts from these initialisers.
+    private sealed class StandaloneCheck
+    {
+        public Func<bool> s_isStandalone = () => CorePlatformUtils.IsStandalone;
+    }
+
+    private static StandaloneCheck SC => HostState.Get<StandaloneCheck>();
+
+    internal static Func<bool> s_isStandalone { get => SC.s_isStandalone; set => SC.s_isStandalone = value; }
 
     public override void LoadEntry()
     {

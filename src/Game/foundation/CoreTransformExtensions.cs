@@ -8,7 +8,15 @@ namespace Critterfold;
 public static class CoreTransformExtensions
 {
     /// <summary>Transforms whose materials <see cref="SplitAllMaterialsTracked"/> has split; destroyed ones are purged by it.</summary>
-    internal static readonly List<Transform> splitMaterialsTracked = new();
+    // The running host's values; each host starts from these initialisers.
+    private sealed class HostStatics
+    {
+        public readonly List<Transform> splitMaterialsTracked = new();
+    }
+
+    private static HostStatics HS => HostState.Get<HostStatics>();
+
+    internal static List<Transform> splitMaterialsTracked => HS.splitMaterialsTracked;
 
     private const string FXName = "FX";
 

@@ -46,9 +46,19 @@ public class ErrorCode
     private bool _isShownAsError;
     private bool _isInitialized;
 
-    private static readonly Dictionary<int, ErrorCode> _errorCodesLookup = new();
-    private static bool _isErrorCodesLookupInitialized;
-    private static bool _isInitializingErrorCodes;
+    // The running host's values; each host starts from these initialisers.
+    private sealed class HostStatics
+    {
+        public readonly Dictionary<int, ErrorCode> _errorCodesLookup = new();
+        public bool _isErrorCodesLookupInitialized;
+        public bool _isInitializingErrorCodes;
+    }
+
+    private static HostStatics HS => HostState.Get<HostStatics>();
+
+    private static Dictionary<int, ErrorCode> _errorCodesLookup => HS._errorCodesLookup;
+    private static bool _isErrorCodesLookupInitialized { get => HS._isErrorCodesLookupInitialized; set => HS._isErrorCodesLookupInitialized = value; }
+    private static bool _isInitializingErrorCodes { get => HS._isInitializingErrorCodes; set => HS._isInitializingErrorCodes = value; }
 
     /// <summary>Only for the registry's own creation; a code made this way refuses every accessor.</summary>
     public ErrorCode() { }

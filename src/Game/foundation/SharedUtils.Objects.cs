@@ -21,6 +21,7 @@ public static partial class CoreSharedUtils
     // The running host's values; each host starts from these initialisers.
     private sealed class HostStatics
     {
+        public Action FullCollect = static () => System.GC.Collect();
         public bool _clearAssets;
         public bool _garbageCollect;
         public Coroutine? _clearAssetsCoroutine;
@@ -33,7 +34,7 @@ public static partial class CoreSharedUtils
     private static Coroutine? _clearAssetsCoroutine { get => HS._clearAssetsCoroutine; set => HS._clearAssetsCoroutine = value; }
 
     // Replaced in tests, which count collections instead of paying for them.
-    internal static Action FullCollect = static () => System.GC.Collect();
+    internal static Action FullCollect { get => HS.FullCollect; set => HS.FullCollect = value; }
 
     private static readonly string[] _uncopiedProperties = { "minVolume", "maxVolume", "rolloffFactor" };
 

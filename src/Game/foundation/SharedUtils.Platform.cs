@@ -84,16 +84,8 @@ public static partial class CoreSharedUtils
     {
         if (inByteCount == 0) return true;
         if (inByteCount < 0) return false;
-        try
-        {
-            var folder = PersistentDataPathUtil.PersistentDataPath;
-            if (folder == null) return false;
-            return new DriveInfo(Path.GetFullPath(folder)).AvailableFreeSpace >= inByteCount;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return false;
-        }
+        long free = DiskSpace.FreeSpace;
+        return free >= 0 && free >= inByteCount;
     }
 
     // ---------------------------------------------------------------- settings

@@ -15,12 +15,15 @@ public static partial class CoreSharedUtils
     /// <summary>The invariant lower-case form, converted once per distinct text and remembered.</summary>
     public static string FastToLower(string inName)
     {
-        if (!_toLowerDict.TryGetValue(inName, out var lower))
+        lock (_toLowerDict)
         {
-            lower = inName.ToLowerInvariant();
-            _toLowerDict[inName] = lower;
+            if (!_toLowerDict.TryGetValue(inName, out var lower))
+            {
+                lower = inName.ToLowerInvariant();
+                _toLowerDict[inName] = lower;
+            }
+            return lower;
         }
-        return lower;
     }
 
     public static bool CaseInsensitiveContains(string source, string toCheck) =>

@@ -14,12 +14,15 @@ public static class TransformExtensions
     // Lower-cases by the current culture's rules, once per distinct text.
     private static string FastToLower(string inText)
     {
-        if (!toLowerDict.TryGetValue(inText, out var lower))
+        lock (toLowerDict)
         {
-            lower = inText.ToLower(System.Globalization.CultureInfo.CurrentCulture);
-            toLowerDict[inText] = lower;
+            if (!toLowerDict.TryGetValue(inText, out var lower))
+            {
+                lower = inText.ToLower(System.Globalization.CultureInfo.CurrentCulture);
+                toLowerDict[inText] = lower;
+            }
+            return lower;
         }
-        return lower;
     }
 
     // ---------------------------------------------------------------- searches

@@ -334,24 +334,12 @@ public partial class UserInfoManager
         if (inSelectedPimboDef != null) MarkPetAsNew(inSelectedPimboDef, false);
     }
 
-    // Whether a cached vehicle or lure was read since the load; none is cached until then.
-    private bool _vehicleResolved, _lureResolved;
-
     public VehicleDef? SelectedVehicle
     {
-        get
-        {
-            if (_selectedVehicle == null && !string.IsNullOrEmpty(Info.selectedVehicleDefId))
-                _selectedVehicle = VehicleChartData.GetDefWithDefID(Info.selectedVehicleDefId, true);
-            _vehicleResolved = true;
-            return _selectedVehicle;
-        }
+        get => ReadSelection(_vehicleSelection, Info.selectedVehicleDefId, id => VehicleChartData.GetDefWithDefID(id, true));
         set
         {
-            if (_vehicleResolved && SameID(_selectedVehicle, value)) return;
-            _selectedVehicle = value;
-            _vehicleResolved = true;
-            Info.selectedVehicleDefId = value?.defID ?? "";
+            if (!WriteSelection(_vehicleSelection, value, ref Info.selectedVehicleDefId)) return;
             CoreMessageManager.SendMessage(FrolixEventID.OnVehicleSelected, new VehicleSelectedMessage(value));
             SaveInfo();
         }
@@ -361,25 +349,40 @@ public partial class UserInfoManager
 
     public AttractorDef? SelectedAttractor
     {
-        get
-        {
-            if (_selectedAttractor == null && !string.IsNullOrEmpty(Info.selectedAttractorDefId))
-                _selectedAttractor = AttractorChartData.GetDefWithDefID(Info.selectedAttractorDefId, true);
-            _lureResolved = true;
-            return _selectedAttractor;
-        }
+        get => ReadSelection(_lureSelection, Info.selectedAttractorDefId, id => AttractorChartData.GetDefWithDefID(id, true));
         set
         {
-            if (_lureResolved && SameID(_selectedAttractor, value)) return;
-            _selectedAttractor = value;
-            _lureResolved = true;
-            Info.selectedAttractorDefId = value?.defID ?? "";
+            if (!WriteSelection(_lureSelection, value, ref Info.selectedAttractorDefId)) return;
             CoreMessageManager.SendMessage(FrolixEventID.OnAttractorSelected, new AttractorSelectedMessage(value));
             SaveInfo();
         }
     }
 
     public void SetSelectedAttractor(AttractorDef? inLureDef) => SelectedAttractor = inLureDef;
+
+    // A cached optional selection; none is cached until the first read after a load.
+    private sealed class Selection<T> where T : BaseDef
+    {
+        public T? def;
+        public bool cached;
+    }
+
+    private static T? ReadSelection<T>(Selection<T> s, string inID, Func<string, T?> inLookup) where T : BaseDef
+    {
+        if (s.def == null && !string.IsNullOrEmpty(inID)) s.def = inLookup(inID);
+        s.cached = true;
+        return s.def;
+    }
+
+    // Caches and stores a selection that differs by ID from the cached one; answers whether it did.
+    private static bool WriteSelection<T>(Selection<T> s, T? value, ref string ioID) where T : BaseDef
+    {
+        if (s.cached && SameID(s.def, value)) return false;
+        s.def = value;
+        s.cached = true;
+        ioID = value?.defID ?? "";
+        return true;
+    }
 
     private static bool SameID(BaseDef? a, BaseDef? b) => a == null ? b == null : b != null && a.defID == b.defID;
 

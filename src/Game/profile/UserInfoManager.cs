@@ -90,8 +90,8 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
     public readonly List<StateSignDef> _journeyLocations = new();
 
     private PimboDef? _selectedPimbo;
-    private VehicleDef? _selectedVehicle;
-    private AttractorDef? _selectedAttractor;
+    private readonly Selection<VehicleDef> _vehicleSelection = new();
+    private readonly Selection<AttractorDef> _lureSelection = new();
 
     // Reused by the text builders: a save runs at most once a frame.
     private readonly StringBuilder _text = new(256);
@@ -132,6 +132,7 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
         CoreMessageManager.AddListener(FrolixEventID.OnMissionCompleted, OnObjectiveSaveRequest);
         CoreMessageManager.AddListener(FrolixEventID.OnMissionObjectiveCompleted, OnObjectiveSaveRequest);
         RegisterCaptureListener();
+        DebugConsole.AddDebugButtons(this);
     }
 
     public override void MStart()
@@ -147,6 +148,7 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
         CoreMessageManager.RemoveListener(FrolixEventID.OnMissionCompleted, OnObjectiveSaveRequest);
         CoreMessageManager.RemoveListener(FrolixEventID.OnMissionObjectiveCompleted, OnObjectiveSaveRequest);
         UnregisterCaptureListener();
+        DebugConsole.RemoveDebugButtons(this);
         base.Deinit();
     }
 
@@ -269,8 +271,10 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
         LoadJourneyLocations();
 
         _selectedPimbo = null;
-        _selectedVehicle = null;
-        _selectedAttractor = null;
+        _vehicleSelection.def = null;
+        _vehicleSelection.cached = false;
+        _lureSelection.def = null;
+        _lureSelection.cached = false;
 
         _infoJson = _info.ToJson();
     }

@@ -9,8 +9,8 @@ namespace Critterfold;
 /// </summary>
 public class TrackDataManager : SingletonManagerBase<TrackDataManager>
 {
-    public const string GlobalSettingsBundleDef = "2091";
-    public const string SpawnDataBundleDef = "1825";
+    public const string GlobalSettingsBundleDef = BundleIDDefDefines.GLOBALSETTINGS;
+    public const string SpawnDataBundleDef = BundleIDDefDefines.SPAWNLIST;
     public const string ArtSetListFolder = "ArtSetLists/";
     public const string ArtSetCollectionPath = ArtSetListFolder + "ArtSetCollection";
 
@@ -86,8 +86,8 @@ public class TrackDataManager : SingletonManagerBase<TrackDataManager>
 
     private static string BundlePathOfDef(string inDefId, string inFallback)
     {
-        var def = ChartDataManager.instance?.bundleIDChartData?.GetDef(inDefId, false) as BundledDef;
-        return def?.fullBundleID is { Length: > 0 } path ? path : inFallback;
+        var def = ChartDataManager.instance?.bundleIDChartData?.GetDef(inDefId, false) as BundleIDDef;
+        return def != null && def.path != "Missing" && def.path.Length > 0 ? def.path : inFallback;
     }
 
     private IEnumerator Load<T>(string inPath, Action<T?> inStore) where T : Object

@@ -82,4 +82,36 @@ public class UiTemplateTests : BundleTest
         Assert.Equal(4, fromFile.GetComponent<Canvas>()!.sortingOrder);
         Assert.Empty(Errors);
     }
+
+    public sealed class OkHandler : Behaviour
+    {
+        public int oks;
+        [UiHandler] public void BtnClicked_Ok() => oks++;
+    }
+
+    [Fact]
+    public void A_button_binding_written_into_a_template_calls_the_handler_of_the_loaded_copy()
+    {
+        var root = Node("Popup", null);
+        root.gameObject.AddComponent<Canvas>();
+        var handler = root.gameObject.AddComponent<OkHandler>();
+        var ok = Node("Ok", root);
+        ok.gameObject.AddComponent<Image>();
+        var button = ok.gameObject.AddComponent<Button>();
+        button.onClick.AddPersistentListener(new PersistentCall(handler, nameof(OkHandler.BtnClicked_Ok)));
+        var catalog = new ContentCatalog();
+        var bundle = catalog.Bundle("UI/Windows/Popup");
+        var name = bundle.AssetName("popup.prefab");
+        bundle.AddTemplate(name, root.gameObject, "test");
+        var files = WriteAll(catalog);
+        var template = AssetBundle.LoadFromFile(files[bundle.Id])!.LoadAsset<GameObject>(name)!;
+
+        var popup = Object.Instantiate(template);
+        popup.GetComponentInChildren<Button>()!.OnSubmit(null!);
+
+        var call = popup.GetComponentInChildren<Button>()!.onClick.GetPersistentCall(0);
+        Assert.Same(popup.GetComponent<OkHandler>(), call.target);
+        Assert.Equal(1, popup.GetComponent<OkHandler>()!.oks);
+        Assert.Empty(Errors);
+    }
 }

@@ -2,6 +2,7 @@ using Critterfold.Engine.Animation;
 
 namespace Critterfold.Tests;
 
+[Collection("Allocation measurements")]
 public class AnimationAllocationTests : HostTest
 {
     private sealed class Counter : Behaviour
@@ -55,15 +56,7 @@ public class AnimationAllocationTests : HostTest
         }
         Host.Step(300);
 
-        // Runtime work of a busy machine can land in any one window; one clean window shows the loop is clean.
-        long fewest = long.MaxValue;
-        for (int w = 0; w < 3 && fewest > 0; w++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Host.Step(120);
-            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, fewest);
+        Assert.Equal(0, SteadyState.FewestBytes(() => Host.Step(120)));
         Assert.True(counters[0].hits >= 2);
         Assert.Empty(Log.Entries);
     }

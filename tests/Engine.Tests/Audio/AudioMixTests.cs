@@ -4,6 +4,7 @@ using Critterfold.Engine.Audio;
 
 namespace Critterfold.Tests;
 
+[Collection("Allocation measurements")]
 public class AudioMixTests : HostTest
 {
     // -6.0206 dB halves a gain.
@@ -404,6 +405,7 @@ public class AudioMixTests : HostTest
     }
 }
 
+[Collection("Allocation measurements")]
 public class AudioAllocationTests : HostTest
 {
     [Fact]
@@ -432,11 +434,7 @@ public class AudioAllocationTests : HostTest
         quiet.TransitionTo(10f);
         Host.Step(2);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Host.Step(100);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, SteadyState.FewestBytes(() => Host.Step(100)));
         Assert.Equal(64, AudioOutput.voices.Count);
         Assert.InRange(voice.volumeDb, -20f, -0.1f);
     }

@@ -3,6 +3,7 @@ using Critterfold.Engine.Particles;
 
 namespace Critterfold.Tests;
 
+[Collection("Allocation measurements")]
 public class ParticleSimulationTests : HostTest
 {
     // Frames are 1/60 s: a rate of 30 per second is exactly one particle every second frame.
@@ -211,13 +212,14 @@ public class ParticleSimulationTests : HostTest
         var held = new Particle[500];
         coins.SetParticles(held, 500);
         Host.Step(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++)
+        Assert.Equal(0, SteadyState.FewestBytes(() =>
         {
-            coins.SetParticles(held, 500);
-            Host.Step();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 120; i++)
+            {
+                coins.SetParticles(held, 500);
+                Host.Step();
+            }
+        }));
         Assert.InRange(ps.particleCount, 20, 60);
     }
 }

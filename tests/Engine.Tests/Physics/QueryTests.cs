@@ -2,6 +2,7 @@ using Critterfold.Engine.Physics;
 
 namespace Critterfold.Tests;
 
+[Collection("Allocation measurements")]
 public class QueryTests : PhysicsTest
 {
     public static TheoryData<Vector3, float> Faces()

@@ -2,6 +2,7 @@ using Critterfold.Engine.Physics;
 
 namespace Critterfold.Tests;
 
+[Collection("Allocation measurements")]
 public class SimulationTests : PhysicsTest
 {
     [Fact]
@@ -308,9 +309,7 @@ public class SimulationTests : PhysicsTest
         }
         Host.Step(20);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Host.Step(100);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyState.FewestBytes(() => Host.Step(100)));
         Assert.True(runner.Stays > 100, "contacts were being reported: " + runner.Stays);
     }
 

@@ -1,5 +1,6 @@
 namespace Critterfold.Tests;
 
+[Collection("Allocation measurements")]
 public class RenderAllocationTests : HostTest
 {
     private sealed class Label : IScreenOverlay

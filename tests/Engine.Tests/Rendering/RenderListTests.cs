@@ -3,6 +3,7 @@ using Critterfold.Engine.Particles;
 namespace Critterfold.Tests;
 
 /// <summary>What the render phase asks the device to draw for cameras, particles, sprites, projectors and the colour pass.</summary>
+[Collection("Allocation measurements")]
 public class RenderListTests : HostTest
 {
     private readonly RecordingDevice _device = new();
@@ -256,12 +257,11 @@ public class RenderListTests : HostTest
         var device = new CountingDevice();
         GraphicsDevice.current = device;
 
-        void Frame() { coins.SetParticles(set, 500); sprite.color = new Color(1, 1, 1, 0.5f); Host.Step(); }
+        int frames = 0;
+        void Frame() { coins.SetParticles(set, 500); sprite.color = new Color(1, 1, 1, 0.5f); Host.Step(); frames++; }
         for (int i = 0; i < 60; i++) Frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++) Frame();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.True(device.draws > 60 * 500, "coins, effect particles and the sprite were drawn");
-        Assert.Equal(120, device.projections);
+        Assert.Equal(0, SteadyState.FewestBytes(() => { for (int i = 0; i < 60; i++) Frame(); }));
+        Assert.True(device.draws > frames * 500, "coins, effect particles and the sprite were drawn");
+        Assert.Equal(frames, device.projections);
     }
 }

@@ -120,6 +120,34 @@ public class TextureTests
         Assert.Equal((1, 1), (t.width, t.height));
     }
 
+    [Theory]
+    [InlineData(1, 200)]   // a pixel names an entry beyond a one-colour palette
+    [InlineData(2, 1)]     // a transparency table longer than its palette
+    public void Crafted_palette_images_never_throw_out_of_the_decoder(int paletteEntries, byte index)
+    {
+        var png = new List<byte> { 137, 80, 78, 71, 13, 10, 26, 10 };
+        var hdr = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(hdr, 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(hdr.AsSpan(4), 1);
+        hdr[8] = 8; hdr[9] = 3;
+        Chunk(png, "IHDR", hdr);
+        Chunk(png, "PLTE", Enumerable.Repeat((byte)90, paletteEntries * 3).ToArray());
+        if (paletteEntries == 2) Chunk(png, "tRNS", new byte[] { 10, 20, 30, 40, 50 });
+        using (var raw = new MemoryStream())
+        {
+            using (var z = new System.IO.Compression.ZLibStream(raw, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+                z.Write(new byte[] { 0, index });
+            Chunk(png, "IDAT", raw.ToArray());
+        }
+        Chunk(png, "IEND", Array.Empty<byte>());
+        var t = new Texture2D(1, 1);
+        using var log = new LogCapture();
+        bool loaded = false;
+        Assert.Null(Record.Exception(() => loaded = t.LoadImage(png.ToArray())));
+        Assert.Equal((1, 1), (t.width, t.height));
+        Assert.True(loaded || log.Entries.Any(e => e.Type == LogType.Error));
+    }
+
     private static void Chunk(List<byte> png, string type, byte[] body)
     {
         var typed = new byte[4 + body.Length];

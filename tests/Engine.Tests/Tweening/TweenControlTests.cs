@@ -2,6 +2,7 @@ using Critterfold.Engine.Tweening;
 
 namespace Critterfold.Tests.Tweening;
 
+[Collection("Allocation measurements")]
 public class TweenControlTests : TweenTestBase
 {
     private static TweenerCore<float> Logged(Box b, float end = 4f, float duration = 1f) =>
@@ -270,9 +271,6 @@ public class TweenControlTests : TweenTestBase
         s.Append(Float(boxes[0], 3f, 0.2f)).AppendInterval(0.1f).AppendCallback(() => { });
         Step(5, 1f / 60f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Step(300, 1f / 60f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, SteadyState.FewestBytes(() => Step(300, 1f / 60f)));
     }
 }

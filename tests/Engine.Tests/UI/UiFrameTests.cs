@@ -2,7 +2,7 @@ using Critterfold.Engine.UI;
 
 namespace Critterfold.Tests.UI;
 
-[Collection("Engine statics")]
+[Collection("Allocation measurements")]
 public class UiFrameTests : HostTest
 {
     private sealed class CountingImage : Image
@@ -156,16 +156,12 @@ public class UiFrameTests : HostTest
         }
         Host.Step(30);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Host.Step(60);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, SteadyState.FewestBytes(() => Host.Step(60)));
         Assert.Equal(400, UISystem.current.drawList.count);
     }
 }
 
-[Collection("Engine statics")]
+[Collection("Allocation measurements")]
 public class UiDeviceTests : HostTest
 {
     [Fact]

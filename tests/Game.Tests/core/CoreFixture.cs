@@ -11,12 +11,14 @@ public abstract class CoreFixture : IDisposable
     protected readonly LogCapture LogLines;
     protected readonly List<(string EventId, Message Message)> Sent = new();
 
-    /// <summary>What the test managers and components did, in order.</summary>
-    public static readonly List<string> Trace = new();
+    private static readonly AsyncLocal<List<string>?> s_trace = new();
+
+    /// <summary>What the test managers and components of the running test did, in order.</summary>
+    public static List<string> Trace => s_trace.Value ??= new();
 
     protected CoreFixture()
     {
-        Trace.Clear();
+        s_trace.Value = new();
         LogLines = new LogCapture();
         Host = new HeadlessHost();
         Critterfold.Tests.Run.TestTrackData.Provide();

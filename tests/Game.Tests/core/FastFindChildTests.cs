@@ -1,6 +1,5 @@
 namespace Critterfold.Tests.CoreFramework;
 
-[Collection("Engine statics")]
 public class FastFindChildTests : CoreFixture
 {
     private static Transform Child(Transform parent, string name)

@@ -94,7 +94,6 @@ public class TemplateCore : CoreBase<TemplateCore>
     protected override IReadOnlyList<ManagerSlot> Slots => s_slots;
 }
 
-[Collection("Engine statics")]
 public class InitialisationPassTests : CoreFixture
 {
     [Fact]

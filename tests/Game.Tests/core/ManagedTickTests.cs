@@ -60,7 +60,6 @@ public class CanvasProbe : SingletonManagedBehaviour<CanvasProbe>
 {
 }
 
-[Collection("Engine statics")]
 public class ManagedTickTests : CoreFixture
 {
     private TickTestManager StartTicking()

@@ -1,6 +1,5 @@
 namespace Critterfold.Tests.CoreFramework;
 
-[Collection("Engine statics")]
 public class RealCoreTests : CoreFixture
 {
     private static readonly Type[] MainOrder =

@@ -34,7 +34,6 @@ public class RegistryCore : CoreBase<RegistryCore>
     protected override IReadOnlyList<ManagerSlot> Slots => s_slots;
 }
 
-[Collection("Engine statics")]
 public class RegistryTests : CoreFixture
 {
     [Fact]

@@ -15,7 +15,6 @@ public class QuitTimeAsker : Behaviour
     }
 }
 
-[Collection("Engine statics")]
 public class RoutineHostTests : CoreFixture
 {
     private static IEnumerator CountFrames(List<int> into)

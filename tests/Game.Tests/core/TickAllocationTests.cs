@@ -6,7 +6,7 @@ public class CountingProbe : ManagedBehaviour
     public override void MUpdate() => updates++;
 }
 
-[Collection("Engine statics")]
+[Collection("Allocation measurements")]
 public class TickAllocationTests : CoreFixture
 {
     [Fact]

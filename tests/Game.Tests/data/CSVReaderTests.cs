@@ -1,6 +1,5 @@
 namespace Critterfold.Tests.Data;
 
-[Collection("Engine statics")]
 public class CSVReaderTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using static Critterfold.Tests.Data.ContentChartsFixture;
 
 namespace Critterfold.Tests.Data;
 
-[Collection("Engine statics")]
 public sealed class CalendarLevelObjectiveTests : IDisposable
 {
     private readonly ContentChartsFixture _f = new();

@@ -3,7 +3,6 @@ using System.IO.Compression;
 
 namespace Critterfold.Tests.Data;
 
-[Collection("Engine statics")]
 public class ChartArchiveTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("cf-archive-").FullName;
@@ -57,7 +56,41 @@ public class ChartArchiveTests : IDisposable
         using (ZipFile.Open(empty, ZipArchiveMode.Create)) { }
         Assert.False(CoreChartDataManager.ExtractZipFile(empty, null, Out));
         Assert.True(_log.Contains("Extract zip file failed for path: " + empty));
-        Assert.False(CoreChartDataManager.ExtractZipFile(zip, "secret", Out));
-        Assert.True(_log.Contains("Caught Exception: \n"));
+        // A password does not stop plain entries from being read.
+        Directory.Delete(Out, true);
+        Assert.True(CoreChartDataManager.ExtractZipFile(zip, "secret", Out));
+        Assert.Equal("B", File.ReadAllText(Path.Combine(Out, "x", "b.txt")));
+    }
+
+    [Theory]
+    [InlineData("secret")]
+    [InlineData(null)]
+    public void An_archive_with_an_encrypted_entry_fails_as_a_whole(string? password)
+    {
+        var zip = Path.Combine(_root, "locked.zip");
+        using (var archive = ZipFile.Open(zip, ZipArchiveMode.Create))
+        {
+            using (var w = new StreamWriter(archive.CreateEntry("a.txt", CompressionLevel.NoCompression).Open())) w.Write("A");
+            using (var w = new StreamWriter(archive.CreateEntry("b.txt", CompressionLevel.NoCompression).Open())) w.Write("B");
+        }
+        // Mark the second entry encrypted (bit 0 of its flags) in its local and central headers.
+        var bytes = File.ReadAllBytes(zip);
+        var local = IndexesOf(bytes, new byte[] { 0x50, 0x4B, 0x03, 0x04 });
+        var central = IndexesOf(bytes, new byte[] { 0x50, 0x4B, 0x01, 0x02 });
+        bytes[local[1] + 6] |= 1;
+        bytes[central[1] + 8] |= 1;
+        File.WriteAllBytes(zip, bytes);
+
+        Assert.False(CoreChartDataManager.ExtractZipFile(zip, password, Out));
+        Assert.True(_log.Contains("Caught Exception: \nThe zip entry b.txt is encrypted, which this build cannot decrypt"));
+        Assert.False(File.Exists(Path.Combine(Out, "a.txt")));
+    }
+
+    private static List<int> IndexesOf(byte[] data, byte[] mark)
+    {
+        var found = new List<int>();
+        for (int i = 0; i + mark.Length <= data.Length; i++)
+            if (data.AsSpan(i, mark.Length).SequenceEqual(mark)) found.Add(i);
+        return found;
     }
 }

@@ -1,6 +1,5 @@
 namespace Critterfold.Tests.Data;
 
-[Collection("Engine statics")]
 public class ChartCellScramblerTests
 {
     private static readonly ChartCryptoSettings TestKeys = new("K3yAbc", "pRe4", "#TEST-MARKER-16#", "csvKey");

@@ -2,15 +2,14 @@ using Critterfold.ContentServer;
 
 namespace Critterfold.Tests.Data;
 
-[Collection("Engine statics")]
 public class ChartDownloadTests : IDisposable
 {
     private readonly DownloadFixture _f = new();
 
     public void Dispose() => _f.Dispose();
 
-    private static string HashPath(string fileBase) => "Dev/charts/" + fileBase + "_hash.txt";
-    private static string DbPath(string fileBase) => "Dev/charts/" + fileBase + ".db";
+    internal static string HashPath(string fileBase) => "Dev/charts/" + fileBase + "_hash.txt";
+    internal static string DbPath(string fileBase) => "Dev/charts/" + fileBase + ".db";
 
     [Fact]
     public void A_dev_first_start_downloads_each_database_and_a_second_start_only_asks_for_hashes()
@@ -54,6 +53,27 @@ public class ChartDownloadTests : IDisposable
         Assert.Equal(6, _f.Server.Requests.Count);
         Assert.Contains("charts_shared." + oldHash + ".db", _f.CacheFiles());
         Assert.Contains("charts_shared." + _f.HashOf("charts_shared") + ".db", _f.CacheFiles());
+        Assert.Equal("v2", DlSharedChartData.GetDefWithDefID("5")!.label);
+    }
+
+    [Fact]
+    public void A_body_that_does_not_match_its_hash_is_never_installed_and_the_fixed_server_is_used_next_time()
+    {
+        var stale = File.ReadAllBytes(Path.Combine(_f.ServerRoot, DbPath("charts_shared")));
+        _f.Publish("v2");
+        var wanted = _f.HashOf("charts_shared");
+        _f.Server.Script(DbPath("charts_shared"), Fault.WithBody(stale), Fault.WithBody(stale), Fault.WithBody(stale));
+
+        Assert.True(_f.Start());
+        Assert.Equal((SplashError.CHART_ERROR, "200"), (_f.Resets[0].Error, _f.Resets[0].Subcode));
+        Assert.Equal(3, DownloadFixture.Targets(_f.Server).Count(t => t.StartsWith("/" + DbPath("charts_shared"), StringComparison.Ordinal)));
+        Assert.Equal(4, _f.Count("does not match its hash " + wanted)); // each try, then the reset line
+        Assert.DoesNotContain("charts_shared." + wanted + ".db", _f.CacheFiles());
+        Assert.NotEqual(wanted, PlayerPrefs.GetString("Hash_charts_shared"));
+
+        _f.Resets.Clear();
+        Assert.True(_f.Start());
+        Assert.Empty(_f.Resets);
         Assert.Equal("v2", DlSharedChartData.GetDefWithDefID("5")!.label);
     }
 
@@ -176,21 +196,6 @@ public class ChartDownloadTests : IDisposable
     }
 
     [Fact]
-    public void A_stalled_download_resets_after_five_seconds_without_progress()
-    {
-        _f.Server.Script(DbPath("charts_shared"), Fault.StallAfter(100));
-        var started = DateTime.UtcNow;
-
-        Assert.True(_f.Start(20));
-
-        Assert.Equal((SplashError.SLOW_INTERNET, 18, (string?)null), _f.Resets[0]);
-        Assert.True(DateTime.UtcNow - started >= TimeSpan.FromSeconds(5));
-        Assert.Equal(1, _f.Count("Chart db download progress has not increased for 5s - staring core reset.  DB: charts_shared.db"));
-        Assert.False(CoreChartDataManager.IsDownloading);
-        Assert.Contains(_f.Server.Requests, r => r.Path == DbPath("charts_shared") && r.BytesSent == 100);
-    }
-
-    [Fact]
     public void A_corrupt_cached_file_is_replaced()
     {
         Directory.CreateDirectory(_f.CacheFolder);
@@ -289,5 +294,28 @@ public class ChartDownloadTests : IDisposable
         Assert.Equal((SplashError.NO_INTERNET, 22, (string?)null), _f.Resets.Single());
         Assert.Equal(1, _f.Count("Forced offline mode, but there is no cached database file for database charts_bundles and hash offline. Resetting Core."));
         Assert.Empty(_f.Server.Requests);
+    }
+}
+
+/// <summary>The stall watch waits five real seconds; in a class of its own it waits beside the other download tests.</summary>
+public class ChartDownloadStallTests : IDisposable
+{
+    private readonly DownloadFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void A_stalled_download_resets_after_five_seconds_without_progress()
+    {
+        _f.Server.Script(ChartDownloadTests.DbPath("charts_shared"), Fault.StallAfter(100));
+        var started = DateTime.UtcNow;
+
+        Assert.True(_f.Start(20));
+
+        Assert.Equal((SplashError.SLOW_INTERNET, 18, (string?)null), _f.Resets[0]);
+        Assert.True(DateTime.UtcNow - started >= TimeSpan.FromSeconds(5));
+        Assert.Equal(1, _f.Count("Chart db download progress has not increased for 5s - staring core reset.  DB: charts_shared.db"));
+        Assert.False(CoreChartDataManager.IsDownloading);
+        Assert.Contains(_f.Server.Requests, r => r.Path == ChartDownloadTests.DbPath("charts_shared") && r.BytesSent == 100);
     }
 }

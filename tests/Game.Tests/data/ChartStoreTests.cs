@@ -2,7 +2,6 @@ using Critterfold.ContentBuild.Charts;
 
 namespace Critterfold.Tests.Data;
 
-[Collection("Engine statics")]
 public class ChartStoreTests : IDisposable
 {
     private readonly ChartFixture _f = new();
@@ -250,7 +249,6 @@ public class ChartStoreTests : IDisposable
     }
 }
 
-[Collection("Engine statics")]
 public class ReferenceReaderTests : IDisposable
 {
     private readonly ChartFixture _f = new();

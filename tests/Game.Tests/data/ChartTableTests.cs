@@ -2,7 +2,6 @@ using Critterfold.ContentBuild.Charts;
 
 namespace Critterfold.Tests.Data;
 
-[Collection("Engine statics")]
 public class ChartTableTests : IDisposable
 {
     private readonly ChartFixture _f = new();
@@ -152,6 +151,39 @@ public class ChartTableTests : IDisposable
     }
 
     [Fact]
+    public void A_database_written_by_hand_from_the_format_rules_reads_back_exactly()
+    {
+        // Not made by the content tool's writer, so a fault the writer and the reader share cannot hide.
+        Directory.CreateDirectory(_f.CacheFolder);
+        var path = Path.Combine(_f.CacheFolder, "charts_shared." + ChartFixture.Hash + ".db");
+        ChartFixture.Sql(path, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "data", "fixtures", "independent_charts.sql")));
+        PlayerPrefs.SetString("Hash_charts_shared", ChartFixture.Hash);
+        _f.Start();
+
+        var longCell = string.Concat(Enumerable.Range(0, 220).Select(i => $"Lorem ipsum dolor {i:000}; "));
+        var expected = new (string Id, string Name, string Label, int Count)[]
+        {
+            ("a1", "Alpha", "one, two", 1),
+            ("b2", "Beta", "say \"hi\" twice", 2),
+            ("c3", "Gamma", "", 3),
+            ("d4", "Delta", "-1", -1),
+            ("e5", "Ёжик", "Привет, мир", 5),
+            ("f6", "Long", longCell, 6),
+        };
+        foreach (var row in expected)
+        {
+            var def = FixtureChartData.GetDefWithDefID(row.Id);
+            Assert.NotNull(def);
+            Assert.Equal(row, (def!.defID, def.defName, def.label, def.count));
+        }
+        Assert.Equal(expected.Select(r => r.Id), FixtureChartData.GetDefIDs());
+        Assert.Equal(expected.Select(r => r.Id), FixtureChartData.instance!.defList.Select(d => d.defID));
+        Assert.Equal("Ёжик", FixtureChartData.GetDefWithDefName("Ёжик")!.defName);
+        Assert.Empty(_f.Log.OfType(LogType.Exception));
+        Assert.Equal(0, _f.Resets);
+    }
+
+    [Fact]
     public void A_corrupt_id_cell_drops_only_its_own_row_from_the_id_list()
     {
         var path = WriteShared(true, Rows);
@@ -159,6 +191,20 @@ public class ChartTableTests : IDisposable
         _f.Start();
         Assert.Equal(new[] { "3", "5", "9" }, FixtureChartData.GetDefIDs());
         Assert.True(_f.Log.Contains("Above exception occured when parsing def: not base64 ! on chart: FixtureChart"));
+    }
+
+    [Fact]
+    public void A_data_cell_that_does_not_decode_fails_only_its_row_in_every_lookup()
+    {
+        var path = WriteShared(true, Rows);
+        ChartFixture.Sql(path, "update FixtureChart set data = 'not base64 !' where defId = '" + ChartCellScrambler.EncodeDefId(true, "5") + "'");
+        _f.Start();
+
+        Assert.Equal(new[] { "3", "7" }, FixtureChartData.GetDefsWithDefIDs(new List<string> { "3", "5", "7" }).Select(d => d.defID));
+        Assert.True(_f.Log.Contains("Above exception occured when parsing def: 5 on chart: FixtureChart"));
+        Assert.Null(FixtureChartData.GetDefWithDefID("5", false));
+        Assert.Equal(new[] { "3", "7", "9" }, FixtureChartData.instance!.defList.Select(d => d.defID));
+        Assert.Equal(0, _f.Resets);
     }
 
     [Fact]

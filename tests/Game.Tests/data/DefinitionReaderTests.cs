@@ -2,7 +2,6 @@ using System.Globalization;
 
 namespace Critterfold.Tests.Data;
 
-[Collection("Engine statics")]
 public class DefinitionReaderTests
 {
     private static ParsableDefBase Row(params (string Column, string Value)[] cells)

@@ -2,7 +2,6 @@ using System.Globalization;
 
 namespace Critterfold.Tests.Data;
 
-[Collection("Engine statics")]
 public class GlobalSettingsTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

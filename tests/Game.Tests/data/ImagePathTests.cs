@@ -4,7 +4,6 @@ using static Critterfold.Tests.Data.ContentChartsFixture;
 namespace Critterfold.Tests.Data;
 
 /// <summary>Image bundle paths chosen by the calendars of the calendar chart.</summary>
-[Collection("Engine statics")]
 public sealed class ImagePathTests : IDisposable
 {
     private readonly ContentChartsFixture _f = new();
@@ -45,4 +44,16 @@ public sealed class ImagePathTests : IDisposable
         Assert.Equal("", CoreSharedUtils.GetImagePath(null, quality));
     }
 
+    [Fact]
+    public void Bundled_rows_are_found_by_chart_stem()
+    {
+        _f.WriteShared(Table("ImageChart", Row("i1", "Icon", "Img/Icon", "0", "0", "", "")),
+            Table("RarityChart", Row("r1", "Rare", "1")));
+        var store = _f.Start();
+        Assert.Equal("Img/Icon", Assert.IsType<ImageDef>(store.GenericGetBundledDefWithDefID("Image", "i1")).bundleID);
+        Assert.Null(store.GenericGetBundledDefWithDefID("Rarity", "r1")); // found, but not bundled
+        Assert.NotNull(RarityChartData.GetDefWithDefID("r1"));
+        Assert.Null(store.GenericGetBundledDefWithDefID("NoSuch", "i1"));
+        Assert.Contains(_f.Errors, e => e.EndsWith("Unable to find i1 in chart NoSuchChartData", StringComparison.Ordinal));
+    }
 }

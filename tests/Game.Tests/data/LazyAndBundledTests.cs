@@ -66,7 +66,6 @@ public class BundleIdAndFloatTextTests
     }
 }
 
-[Collection("Engine statics")]
 public class LazyAndBundledTests : IDisposable
 {
     private readonly TextChartsFixture _f = new();

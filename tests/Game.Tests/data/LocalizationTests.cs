@@ -2,7 +2,6 @@ using static Critterfold.Tests.Data.TextChartsFixture;
 
 namespace Critterfold.Tests.Data;
 
-[Collection("Engine statics")]
 public class LocalizationTests : IDisposable
 {
     private readonly TextChartsFixture _f = new();

@@ -3,7 +3,6 @@ using Critterfold.ContentBuild.Charts;
 namespace Critterfold.Tests.Data;
 
 /// <summary>The authored content set, built by the content tool, read row by row through the game's chart classes.</summary>
-[Collection("Engine statics")]
 public sealed class ShippedContentTests : IDisposable
 {
     private readonly ContentChartsFixture _f = new();

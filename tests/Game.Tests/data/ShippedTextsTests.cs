@@ -4,7 +4,6 @@ using Critterfold.ContentBuild.Charts;
 namespace Critterfold.Tests.Data;
 
 /// <summary>The game's own chart content, built by the content tool, read through the real charts.</summary>
-[Collection("Engine statics")]
 public class ShippedTextsTests : IDisposable
 {
     private readonly TextChartsFixture _f = new();

@@ -1,6 +1,5 @@
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public sealed class ColliderGeometryTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -46,7 +46,6 @@ public class ColorUtilsTests
         Near(new Color(0.2f, 0.4f, 0.6f, 0.8f), ColorUtils.FullRGBToColor(51, 102, 153, 204));
     }
 
-    [Collection("Engine statics")]
     public class Logged
     {
         [Fact]

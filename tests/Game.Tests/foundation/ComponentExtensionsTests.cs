@@ -1,6 +1,5 @@
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class ComponentExtensionsTests : SceneTestBase
 {
     private static Camera NewCamera() => new GameObject("cam").AddComponent<Camera>();
@@ -116,7 +115,6 @@ public class ComponentExtensionsTests : SceneTestBase
     }
 }
 
-[Collection("Engine statics")]
 public class GizmosExtensionsTests : IDisposable
 {
     private sealed class Lines : IGizmoSink

@@ -144,7 +144,6 @@ public class CoreExtensionsTests
     public void Simple_types(Type type, bool simple) => Assert.Equal(simple, type.IsSimpleType());
 }
 
-[Collection("Engine statics")]
 public class CoreListRandomTests
 {
     [Theory]

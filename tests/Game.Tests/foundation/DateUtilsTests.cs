@@ -2,7 +2,6 @@ using EDate = Critterfold.CalendarDef.EDate;
 
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class DateUtilsTests : IDisposable
 {
     public void Dispose() => Clock.Set(null);

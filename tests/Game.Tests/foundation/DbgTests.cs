@@ -5,7 +5,6 @@ public class CoreWidgetManager : TestManagerBase<CoreWidgetManager> { }
 public class GameWidgetManager : CoreWidgetManager { }
 public class CoreManagerDataManager : TestManagerBase<CoreManagerDataManager> { }
 
-[Collection("Engine statics")]
 public class DbgTests : IDisposable
 {
     private readonly LogCapture _log = new();

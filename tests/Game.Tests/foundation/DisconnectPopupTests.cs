@@ -1,6 +1,5 @@
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public sealed class DisconnectPopupTests : IDisposable
 {
     private readonly BusFixture _f = new();

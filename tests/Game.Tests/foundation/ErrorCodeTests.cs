@@ -1,7 +1,6 @@
 namespace Critterfold.Tests;
 
 // Subcodes live on shared instances, so these tests run apart from others that read codes.
-[Collection("Engine statics")]
 public class ErrorCodeTests
 {
     public static TheoryData<Func<ErrorCode>, int, string, bool> Codes => new()

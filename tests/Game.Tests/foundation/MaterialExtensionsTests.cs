@@ -1,6 +1,5 @@
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class MaterialExtensionsTests : SceneTestBase
 {
     private static MeshRenderer Draw(Transform node, params Material?[] materials)

@@ -3,7 +3,6 @@ using static Critterfold.Tests.Data.TextChartsFixture;
 
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public sealed class NotchModelTests : IDisposable
 {
     private readonly TextChartsFixture _f = new();

@@ -1,6 +1,5 @@
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class ParticleExtensionsTests : SceneTestBase
 {
     private sealed class Runner : Behaviour { }

@@ -1,6 +1,5 @@
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public sealed class SharedUtilsObjectsTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

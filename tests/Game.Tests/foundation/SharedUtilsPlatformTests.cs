@@ -2,7 +2,6 @@ using QF.Waiters;
 
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public sealed class SharedUtilsPlatformTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -204,7 +204,6 @@ public class SharedUtilsTests
     }
 }
 
-[Collection("Engine statics")]
 public class SharedUtilsRandomTests
 {
     [Fact]

@@ -1,6 +1,5 @@
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class TransformExtensionsTests : SceneTestBase
 {
     // root { a { a1, a2 (off) { a2x } }, b }

@@ -51,7 +51,6 @@ public class TupleTests
     public void Sum_adds_the_weights_in_order() => Assert.Equal(4.5f, Weights(1f, 1.5f, 2f).Sum());
 }
 
-[Collection("Engine statics")]
 public class WeightedRandomStreamTests
 {
     [Theory]

@@ -3,7 +3,6 @@ using Critterfold.Engine.UI;
 
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class TweenPresetTests : IDisposable
 {
     private readonly HeadlessHost _host = new(0.25f);

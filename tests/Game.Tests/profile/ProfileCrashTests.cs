@@ -20,7 +20,7 @@ public sealed class ProfileCrashTests : IDisposable
     {
         var child = Path.Combine(AppContext.BaseDirectory, "Critterfold.ProfileSaveChild.dll");
         var random = new System.Random(48);
-        int good = 0, reported = 0;
+        int good = 0, reported = 0, ran = 0;
         for (int run = 0; run < Kills; run++)
         {
             int lastReported = reported;
@@ -38,6 +38,7 @@ public sealed class ProfileCrashTests : IDisposable
                     lastReported = int.Parse(line, System.Globalization.CultureInfo.InvariantCulture);
                     seen++;
                 }
+                if (seen == wanted) ran++;
                 Thread.Sleep(random.Next(0, 3));
                 p.Kill(entireProcessTree: true);
                 p.WaitForExit();
@@ -53,6 +54,8 @@ public sealed class ProfileCrashTests : IDisposable
             if (whole && (suns == lastReported || suns == lastReported + 1)) good++;
             reported = suns;
         }
+        // Every child really saved before it was killed, and every read-back was whole and current.
+        Assert.Equal(Kills, ran);
         Assert.Equal(Kills, good);
     }
 }

@@ -247,4 +247,31 @@ public sealed class ProfileOperationTests : IDisposable
         UserInfoManager.instance = null;
         Assert.Equal("Remove Pet: Failed. UserInfoManager not available.", UserInfoManager.RemovePet("334"));
     }
+
+    [Theory]
+    [InlineData("OnAchievementCompleted")]
+    [InlineData("OnMissionCompleted")]
+    [InlineData("OnMissionObjectiveCompleted")]
+    public void Objective_completions_mark_the_profile_for_saving_until_it_is_taken_down(string eventId)
+    {
+        CoreMessageManager.SendMessage(eventId, new Message());
+        Assert.True(_p.IsDirty);
+        _f.Host.Step();
+        _p.Deinit();
+        CoreMessageManager.SendMessage(eventId, new Message());
+        Assert.False(_p.IsDirty);
+    }
+
+    [Fact]
+    public void A_load_forgets_the_cached_selections()
+    {
+        var v1 = ProfileFixture.Vehicle("v1");
+        _p.SelectedVehicle = v1;
+        Assert.Equal("v1", _p.SelectedVehicle!.defID);
+        _p.LoadGameInfo();
+        _f.Sent.Clear();
+        // Nothing is cached until the first read: the same vehicle counts as a new selection.
+        _p.SelectedVehicle = v1;
+        Assert.Equal(new[] { FrolixEventID.OnVehicleSelected }, _f.SentIds);
+    }
 }

@@ -79,7 +79,7 @@ internal sealed class ContentWriter
         {
             json.WriteString("type", ContentTypes.NameOf(asset.GetType()));
             json.WritePropertyName("fields");
-            w.WriteFields(json, asset, SavedShape.Of(asset.GetType()), 0, asset.GetType().Name);
+            w.WriteFields(json, asset, SavedShape.Of(asset.GetType()), 0, asset.GetType().Name, FieldDefaults.Of(asset.GetType()));
         });
     }
 
@@ -253,7 +253,7 @@ internal sealed class ContentWriter
         if (tshape.Fields.Count > 0)
         {
             json.WritePropertyName("fields");
-            WriteFields(json, t, tshape, 0, t.GetType().Name);
+            WriteFields(json, t, tshape, 0, t.GetType().Name, FieldDefaults.Of(t.GetType()));
         }
         json.WriteEndObject();
 
@@ -269,7 +269,7 @@ internal sealed class ContentWriter
                 json.WriteString("type", TypeName(c.GetType()));
                 if (c is Behaviour { enabled: false }) json.WriteBoolean("enabled", false);
                 json.WritePropertyName("fields");
-                WriteFields(json, c, SavedShape.Of(c.GetType()), 0, c.GetType().Name);
+                WriteFields(json, c, SavedShape.Of(c.GetType()), 0, c.GetType().Name, FieldDefaults.Of(c.GetType()));
                 json.WriteEndObject();
             }
             json.WriteEndArray();
@@ -290,15 +290,19 @@ internal sealed class ContentWriter
         catch (ArgumentException) { throw Fail("the type " + t.FullName + " is not a known content type"); }
     }
 
-    private void WriteFields(Utf8JsonWriter json, object owner, SavedShape shape, int depth, string? ownerName = null)
+    /// <param name="defaults">What a new instance holds, per field: a field still at it is left out, as the reader's new instance has it already.</param>
+    private void WriteFields(Utf8JsonWriter json, object owner, SavedShape shape, int depth, string? ownerName = null, FieldDefaults? defaults = null)
     {
         var prefix = _field;
         json.WriteStartObject();
-        foreach (var f in shape.Fields)
+        for (int i = 0; i < shape.Fields.Count; i++)
         {
+            var f = shape.Fields[i];
+            var value = f.GetValue(owner);
+            if (defaults != null && defaults.IsDefault(i, value)) continue;
             _field = prefix == null ? (ownerName ?? shape.Type.Name) + "." + f.Name : prefix + "." + f.Name;
             json.WritePropertyName(f.Name);
-            WriteValue(json, f.GetValue(owner), f.Shape, depth);
+            WriteValue(json, value, f.Shape, depth);
         }
         json.WriteEndObject();
         _field = prefix;

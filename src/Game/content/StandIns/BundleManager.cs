@@ -1,30 +1,34 @@
-// Temporary: bundle manager until the content delivery issue replaces it. Its start-up routine ends at
-// once; a level bundle "loads" when the content source can make it, after the frames the stand-in
-// script gives it, by registering the level's scenes; manifest entries and download progress come from
-// the script, which also records the loads and unloads.
+// Temporary: bundle loading until the content delivery issue replaces it. Its start-up routine reads the
+// shipped-bundle list and starts no downloads; a level bundle "loads" when the content source can make
+// it, after the frames the stand-in script gives it, by registering the level's scenes; a level made in
+// code counts as shipped; scripted manifest rows and download progress come from the script, which also
+// records the loads and unloads.
 using System.Collections;
 
 namespace Critterfold;
 
-public class CoreBundleManager : CoreManagerBase<CoreBundleManager>
+public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
 {
     public override bool HasInitCoroutine() => true;
 
     public override IEnumerator InitCoroutine()
     {
-        yield break;
+        var host = GCR.instance;
+        if (host != null) yield return host.StartCoroutine(LoadStreamingAssetsManifest());
     }
 
     public static ManifestDef? GetManifestDefForPathWithQualityLevel(string inPath, AssetQualityLevel inQuality)
     {
         var script = StandInScript.current;
         if (script.manifest.TryGetValue(inPath, out var def)) return def;
-        if (!ContentSource.current.HasLevel(inPath)) return null;
-        return script.manifest[inPath] = new ManifestDef { path = inPath, IsIncluded = true };
+        if (!ContentSource.current.HasLevel(inPath)) return ManifestChartData.GetDefWithPathAndQualityLevel(inPath, inQuality);
+        var shipped = new ManifestDef { defID = GetBundleFileName(inPath), hash = "code", isSafe = true };
+        streamingAssetsFileList.TryAdd(shipped.HashedFileName, shipped.HashedFileName);
+        return script.manifest[inPath] = shipped;
     }
 
     public float? GetDownloadProgressForDownloadingBundle(BundleQueue inQueue, ManifestDef inManifestDef) =>
-        inQueue == BundleQueue.Level ? inManifestDef.downloadProgress : null;
+        inQueue == BundleQueue.Level && StandInScript.current.downloadProgress.TryGetValue(inManifestDef.defID, out var p) ? p : null;
 
     /// <summary>Loads the bundle at the path. A bundle that cannot be loaded resets the core.</summary>
     public static IEnumerator LoadBundledAsset<T>(string inPath, Action<T?>? inCallback, BundleLoadType inLoadType,
@@ -57,10 +61,13 @@ public class CoreBundleManager : CoreManagerBase<CoreBundleManager>
         inCallback?.Invoke(null);
     }
 
-    /// <summary>The main asset of the bundle at the path: one put in by the script, else one from the shipped folder's "Bundles" files.</summary>
+    /// <summary>The main asset of the bundle at the path: one put in by the script, else one from the local file its manifest row names, else one from a "Bundles" folder of built bundles.</summary>
     private static Object? FindAsset(string inPath)
     {
         if (StandInScript.current.bundledAssets.TryGetValue(inPath, out var make)) return make();
+        if (!ContentSource.current.HasLevel(inPath) && ManifestChartData.GetDefWithPathAndQualityLevel(inPath, AssetQualityLevel.None, false)?.BundleLocalFilePath is { } local
+            && File.Exists(local))
+            return MainAsset(AssetBundle.LoadFromFile(local));
         var parts = inPath.Replace('\\', '/').Split('/', StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length == 0 || parts.Any(p => p == ".." || !p.All(c => char.IsAsciiLetterOrDigit(c) || c == '_'))) return null;
         var id = (ChartStoreHooks.PlatformName() + "_" + string.Join("_", parts)).ToLowerInvariant();
@@ -71,8 +78,13 @@ public class CoreBundleManager : CoreManagerBase<CoreBundleManager>
             if (!File.Exists(file)) return null;
             bundle = AssetBundle.LoadFromFile(file);
         }
-        var names = bundle?.GetAllAssetNames();
-        return names is { Length: > 0 } ? bundle!.LoadAsset(names[0]) : null;
+        return MainAsset(bundle);
+    }
+
+    private static Object? MainAsset(AssetBundle? inBundle)
+    {
+        var names = inBundle?.GetAllAssetNames();
+        return names is { Length: > 0 } ? inBundle!.LoadAsset(names[0]) : null;
     }
 
     /// <summary>Bundles of the load type still loaded.</summary>

@@ -27,13 +27,12 @@ public partial class CoreMessageManager
         }
     }
 
-    /// <summary>The bus's message pool (default capacity 20 per class), made on first use; it outlives every bus.</summary>
-    public static MessagePool MessagePool => PoolHolder._messagePool;
+    /// <summary>The bus's message pool (default capacity 20 per class), made on first use; it outlives every bus of the host run.</summary>
+    public static MessagePool MessagePool => HostState.Get<PoolHolder>()._messagePool;
 
-    // Its own class, so the pool is made on first use and then read as a plain static.
-    private static class PoolHolder
+    private sealed class PoolHolder
     {
-        public static readonly MessagePool _messagePool = new(20);
+        public readonly MessagePool _messagePool = new(20);
     }
 
     // ---------------------------------------------------------------- registration

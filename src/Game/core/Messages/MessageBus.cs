@@ -101,12 +101,14 @@ internal sealed class MessageBus
         if (list != null)
         {
             _dispatchingStack++;
+            list.walks++;
             try
             {
                 Walk(list, message, tag);
             }
             finally
             {
+                list.EndWalk();
                 _dispatchingStack--;
             }
         }
@@ -116,13 +118,13 @@ internal sealed class MessageBus
     private struct WalkState
     {
         public int index;
-        public int recorded;
-        public RegisteredListener? current;
+        // How many of the list's removals during walks this walk has already allowed for.
+        public int removalsSeen;
     }
 
     private void Walk(ListenerList list, Message message, string tag)
     {
-        var walk = new WalkState { recorded = list.Count };
+        var walk = new WalkState { removalsSeen = list.RemovalCount };
         // Most IDs have only untagged listeners that take the message's class: they are called
         // straight from the list's call array until a call changes the list or fails.
         var direct = list.DirectCalls(message.GetType());
@@ -131,7 +133,6 @@ internal sealed class MessageBus
             int stopped = CallDirect(direct, message);
             if (stopped < 0) return;
             walk.index = stopped;
-            walk.current = direct.calls[stopped].listener;
             AfterCall(list, ref walk);
         }
         WalkGuarded(list, message, tag, ref walk);
@@ -183,22 +184,17 @@ internal sealed class MessageBus
         }
     }
 
-    // The step back after the listener at walk.index was called (or failed): when a nested send applied
-    // that listener's own removal, the next listener sits in its slot and must not be skipped.
+    // Moves on from the listener at walk.index once it was called (or failed).
     private static void AfterCall(ListenerList list, ref WalkState walk)
     {
-        if (list.Count == walk.recorded - 1 && !list.Contains(walk.current!))
-        {
-            walk.index--;
-            walk.recorded = list.Count;
-        }
+        if (list.RemovalCount != walk.removalsSeen) walk.index = list.KeepPlace(walk.index, ref walk.removalsSeen);
         walk.index++;
     }
 
     private void WalkListeners(ListenerList list, Message message, string tag, ref WalkState walk)
     {
         var messageType = message.GetType();
-        int recorded = walk.recorded;
+        int removalsSeen = walk.removalsSeen;
         // The length is read again after every listener: a nested send may have appended to the list.
         for (int i = walk.index; i < list.Count; i++)
         {
@@ -206,16 +202,15 @@ internal sealed class MessageBus
             var listenerTag = listener.tag;
             if (listenerTag.Length != 0 && !string.Equals(listenerTag, tag, StringComparison.Ordinal)) continue;
             walk.index = i;
-            walk.current = listener;
             var call = listener._fastCall;
             if (call != null && (listener._takesAnyMessage || ReferenceEquals(listener._messageType, messageType))) call(message);
             else listener.InvokeChecked(message, _logError);
-            // A nested send may have applied the called listener's own removal: the next listener
-            // then sits in slot i and must not be skipped.
-            if (list.Count == recorded - 1 && !list.Contains(listener))
+            // A nested send may have applied removals: every one at or before slot i moves the
+            // listeners after it one slot down, so the next listener is neither skipped nor called twice.
+            if (list.RemovalCount != removalsSeen)
             {
-                i--;
-                walk.recorded = recorded = list.Count;
+                i = list.KeepPlace(i, ref removalsSeen);
+                walk.removalsSeen = removalsSeen;
             }
         }
     }
@@ -264,17 +259,39 @@ internal sealed class MessageBus
 
         public RegisteredListener this[int index] => _items[index];
 
-        public bool Contains(RegisteredListener record) => _items.Contains(record);
-
         public void Add(RegisteredListener record)
         {
             _items.Add(record);
             Changed();
         }
 
+        // Deliveries under way over this list, and the slots removals took meanwhile, in order.
+        public int walks;
+        private readonly List<int> _removedAt = new();
+
+        public int RemovalCount => _removedAt.Count;
+
         public void Remove(RegisteredListener record)
         {
-            if (_items.Remove(record)) Changed();
+            int at = _items.IndexOf(record);
+            if (at < 0) return;
+            _items.RemoveAt(at);
+            if (walks > 0) _removedAt.Add(at);
+            Changed();
+        }
+
+        public void EndWalk()
+        {
+            if (--walks == 0) _removedAt.Clear();
+        }
+
+        /// <summary>The slot of a walk's last called listener after the removals it has not yet allowed for.</summary>
+        public int KeepPlace(int index, ref int removalsSeen)
+        {
+            for (int k = removalsSeen; k < _removedAt.Count; k++)
+                if (_removedAt[k] <= index) index--;
+            removalsSeen = _removedAt.Count;
+            return index;
         }
 
         private void Changed()

@@ -10,8 +10,11 @@ internal static class MessageNames
 
     public static string TypeName(Type type)
     {
-        if (!_typeNames.TryGetValue(type, out var name)) _typeNames.Add(type, name = type.Name);
-        return name;
+        lock (_typeNames)
+        {
+            if (!_typeNames.TryGetValue(type, out var name)) _typeNames.Add(type, name = type.Name);
+            return name;
+        }
     }
 
     public static string TypeName<T>() => Of<T>.Value ??= TypeName(typeof(T));
@@ -23,6 +26,7 @@ internal static class MessageNames
 
     public static string EventIDName(string eventID)
     {
+        // Built whole before it is published, so a reader on another thread sees all of it or none.
         if (_eventIDNames == null)
         {
             var names = new Dictionary<string, string>(StringComparer.Ordinal);

@@ -125,7 +125,8 @@ public class CoreReset : Behaviour
             {
                 case GameObject go: Destroy(go); break;
                 case Transform t: Destroy(t.gameObject); break;
-                default: Destroy(obj); break;
+                // An asset goes at once, so the clean-up below already sees it gone.
+                default: Resources.UnloadAsset(obj); if (obj.IsAlive()) Destroy(obj); break;
             }
         }
         CoreSharedUtils.ClearAssets(true, false);

@@ -150,7 +150,7 @@ public class CoreSplashManager : CoreManagerBase<CoreSplashManager>
 
         bool prune = GlobalChartData.GetBoolWithDefID(CheckFreeSpaceDefID, false)
                      && (!frameworkRules || GlobalChartData.GetIntWithDefID(MinimumFreeSpaceDefID, 0) > 0);
-        if (prune && !ManifestChartData.PruneBundleCache(0, GlobalChartData.GetIntWithDefID(MinimumFreeSpaceDefID, DefaultMinimumFreeSpace), true))
+        if (prune && ManifestChartData.instance is { } manifest && !manifest.PruneBundleCache(0, GlobalChartData.GetIntWithDefID(MinimumFreeSpaceDefID, DefaultMinimumFreeSpace), true))
             yield break;
 
         var core = CoreBase<SplashCore>.instance;

@@ -1,6 +1,6 @@
 namespace Critterfold.Tests.CoreFramework;
 
-[Collection("Engine statics")]
+[Collection("Shared test charts")]
 public class LevelLoadTests : LoadingFixture
 {
     [Fact]
@@ -153,9 +153,10 @@ public class LevelLoadTests : LoadingFixture
         var window = new GameObject("UI_GlobalWindow_Loading").AddComponent<UI_GlobalWindow_Loading>();
         Object.DontDestroyOnLoad(window.gameObject);
         GlobalSettingsManager.instance!.bundleMode = mode;
-        StandInScript.current.manifest["/Levels/far_away"] = hasManifest
-            ? new ManifestDef { path = "/Levels/far_away", IsIncluded = shipped, downloadProgress = 0.25f }
-            : null;
+        var row = new ManifestDef { defID = "android_levels_far_away", hash = "h1", isSafe = true };
+        if (shipped) CoreBundleManager.streamingAssetsFileList[row.HashedFileName] = "levels/" + row.HashedFileName;
+        StandInScript.current.downloadProgress[row.defID] = 0.25f;
+        StandInScript.current.manifest["/Levels/far_away"] = hasManifest ? row : null;
         StandInScript.current.bundleLoads.Clear();
 
         StartLevelLoad("78");

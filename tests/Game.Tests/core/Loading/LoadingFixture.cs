@@ -29,6 +29,7 @@ public abstract class LoadingFixture : IDisposable
         BuildSettings.current = null;
         Critterfold.Engine.Net.WebRequest.transport = new StoredHashTransport();
         Setting("26", "60");
+        Setting("897", "0"); // frame-rate control off, as the shipped charts have it
         TestCharts.ResetLevels();
         CoreMessageManager.FastPlayModeReset();
         foreach (var id in Watched) CoreMessageManager.AddStaticListener(id, OnEvent);
@@ -99,7 +100,7 @@ public abstract class LoadingFixture : IDisposable
         {
             chartForceOfflineMode = true,
             chartAllowOfflineMode = allowOffline,
-            chartForceOfflineChartNames = { "charts_shared", "charts_localized_en" },
+            chartForceOfflineChartNames = { "charts_shared", "charts_localized_en", "charts_bundles_android" },
         };
         BuiltInScenes.SeedShippedStoreVersion(BuildVersion);
     }

@@ -1,6 +1,6 @@
 namespace Critterfold.Tests.CoreFramework;
 
-[Collection("Engine statics")]
+[Collection("Shared test charts")]
 public class SceneLoadTests : LoadingFixture
 {
     public SceneLoadTests() : base(0.1f) { }

@@ -73,6 +73,11 @@ public static class TestCharts
             {
                 new ChartTable("LocalizationChart", new[] { "DefID", "DefName", "String" }, Array.Empty<ChartRow>()),
             })),
+            // The bundle manifest: no rows, the levels are made in code.
+            ("charts_bundles", new ChartDatabase("charts_bundles_android", false, new[]
+            {
+                new ChartTable("ManifestChart", new[] { "DefID", "Timestamp", "Size" }, Array.Empty<ChartRow>()),
+            }, UseNewDb: false)),
         };
         if (shipped)
         {

@@ -2,7 +2,6 @@ using Critterfold.Tests.CoreFramework;
 
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class BusInCoresTests : CoreFixture
 {
     [Fact]

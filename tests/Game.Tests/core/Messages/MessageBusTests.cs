@@ -1,6 +1,5 @@
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class MessageBusTests : IDisposable
 {
     private readonly BusFixture _f = new();
@@ -167,6 +166,28 @@ public class MessageBusTests : IDisposable
         CoreMessageManager.AddListener("E", a.On);
         CoreMessageManager.AddListener("E", b.On);
         if (remove) CoreMessageManager.AddListener("E", c.On);
+        CoreMessageManager.SendMessage("E");
+        Assert.Equal(expected, string.Join(",", _calls));
+    }
+
+    [Theory]
+    [InlineData("A", "A,B,C,D")]      // B removes the listener before it, then sends: C and D still hear this message
+    [InlineData("A,B", "A,B,C,D")]    // and itself too
+    [InlineData("A,D", "A,B,C")]      // one before and one after it: the one after is gone at once
+    [InlineData("C", "A,B,D")]        // only the next one: the walk goes straight on to D
+    public void Removals_applied_by_a_nested_send_keep_the_walk_in_place(string removedByB, string expected)
+    {
+        _f.CreateBus();
+        var listeners = new[] { "A", "B", "C", "D" }.ToDictionary(n => n, P);
+        bool done = false;
+        listeners["B"].During = _ =>
+        {
+            if (done) return;
+            done = true;
+            foreach (var name in removedByB.Split(',')) CoreMessageManager.RemoveListener("E", listeners[name].On);
+            CoreMessageManager.SendMessage("Other");
+        };
+        foreach (var l in listeners.Values) CoreMessageManager.AddListener("E", l.On);
         CoreMessageManager.SendMessage("E");
         Assert.Equal(expected, string.Join(",", _calls));
     }

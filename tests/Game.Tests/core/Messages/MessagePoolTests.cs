@@ -1,6 +1,6 @@
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
+[Collection("Allocation measurements")]
 public class MessagePoolTests : IDisposable
 {
     private readonly BusFixture _f = new();

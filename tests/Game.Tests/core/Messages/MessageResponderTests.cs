@@ -2,7 +2,6 @@ using Critterfold.Tests.CoreFramework;
 
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class MessageResponderTests : CoreFixture
 {
     private readonly List<string> _calls = new();

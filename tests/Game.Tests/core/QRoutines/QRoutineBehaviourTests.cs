@@ -14,7 +14,6 @@ public class Hinge : QRoutineBehaviour
     public override QRoutineGroup OverrideParentGroup() => parent ?? base.OverrideParentGroup();
 }
 
-[Collection("Engine statics")]
 public class QRoutineBehaviourTests : CoreFixture
 {
     private static IEnumerator Forever()

@@ -16,7 +16,6 @@ public static class NameProbe
     public static void Poke(QRoutine _) { }
 }
 
-[Collection("Engine statics")]
 public class QRoutineGroupTests : QRoutineFixture
 {
     [Fact]

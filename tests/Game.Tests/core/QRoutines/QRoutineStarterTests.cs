@@ -2,7 +2,6 @@ using System.Collections;
 
 namespace Critterfold.Tests.QRoutines;
 
-[Collection("Engine statics")]
 public class QRoutineStarterTests : QRoutineFixture
 {
     [Fact]

@@ -2,7 +2,7 @@ using System.Collections;
 
 namespace Critterfold.Tests.QRoutines;
 
-[Collection("Engine statics")]
+[Collection("Allocation measurements")]
 public class QRoutineSteppingTests : QRoutineFixture
 {
     [Fact]

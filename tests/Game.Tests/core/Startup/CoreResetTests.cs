@@ -12,7 +12,7 @@ public class ResetTrigger : Behaviour
     }
 }
 
-[Collection("Engine statics")]
+[Collection("Shared test charts")]
 public class CoreResetTests : LoadingFixture
 {
     private static GameObject Kept(string name)
@@ -125,6 +125,30 @@ public class CoreResetTests : LoadingFixture
         Host.Step();
         Assert.False(tex.IsAlive());
         Assert.True(keptMaterial.IsAlive());
+    }
+
+    [Fact]
+    public void Listed_assets_are_gone_before_the_immediate_clean_up_runs()
+    {
+        var reset = new GameObject("deleter").AddComponent<CoreResetProbe>();
+        var texture = new Texture2D(2, 2) { name = "t" };
+        var material = new Material(Shader.toon) { name = "m" };
+        var aliveAtCleanUp = new List<bool>();
+        int thread = Environment.CurrentManagedThreadId; // other hosts may clean up on their threads
+        void Seen()
+        {
+            if (Environment.CurrentManagedThreadId == thread) aliveAtCleanUp.Add(texture.IsAlive() || material.IsAlive());
+        }
+        Resources.unloadingUnusedAssets += Seen;
+        try
+        {
+            reset.Delete(new Object[] { texture, material });
+        }
+        finally
+        {
+            Resources.unloadingUnusedAssets -= Seen;
+        }
+        Assert.Equal(new[] { false }, aliveAtCleanUp);
     }
 
     [Theory]

@@ -1,6 +1,6 @@
 namespace Critterfold.Tests.CoreFramework;
 
-[Collection("Engine statics")]
+[Collection("Shared test charts")]
 public class SplashCheckTests : LoadingFixture
 {
     private const string Version = "1.0";
@@ -27,7 +27,8 @@ public class SplashCheckTests : LoadingFixture
 
     public enum Check { Unsupported, ProbeFails, NoStoreVersion, OfflineMismatch, OnlineMismatch, Updating, PruneFails }
 
-    // The failing condition, the error, and how far the checks got: probes run, the stored store version, prune calls.
+    // The failing condition, the error, and how far the checks got: probes run, the stored store version,
+    // prunes that had to ask for free space.
     [Theory]
     [InlineData(Check.Unsupported, SplashError.UNSUPPORTED_DEVICE, 0, null, 0)]
     [InlineData(Check.ProbeFails, SplashError.NO_INTERNET, 1, null, 0)]
@@ -42,7 +43,9 @@ public class SplashCheckTests : LoadingFixture
         Setting("4", Version);
         switch (check)
         {
-            case Check.Unsupported: StandInScript.current.deviceQuality = DeviceQualityLevel.Unsupported; break;
+            case Check.Unsupported:
+                BuildSettings.current = new BuildSettings { quality = DeviceQualityLevel.Unsupported, qualityAutoSetOnDevice = false };
+                break;
             case Check.ProbeFails: StandInScript.current.probeAnswer = false; break;
             case Check.NoStoreVersion: Setting("4", null); break;
             case Check.OfflineMismatch: break;
@@ -50,9 +53,10 @@ public class SplashCheckTests : LoadingFixture
             case Check.Updating: Setting("56", "1"); break;
             case Check.PruneFails:
                 Setting("23", "1");
-                StandInScript.current.pruneAnswer = false;
                 break;
         }
+        var asked = new List<long>();
+        ManifestChartData.canFitBytesOnDisk = bytes => { asked.Add(bytes); return false; };
 
         var overlay = StartSplash(online: check != Check.OfflineMismatch);
         Host.Step(30);
@@ -65,7 +69,7 @@ public class SplashCheckTests : LoadingFixture
             Assert.Equal(ErrorCode.FailedToFreeUpDiskSpace, code);
             Assert.Equal("26214400", code.Subcode);
             Assert.Contains("Reset: OUT_OF_SPACE", Errors);
-            Assert.Equal(new[] { (0, 26214400L, true) }, StandInScript.current.pruneCalls);
+            Assert.Equal(new[] { 26214400L }, asked);
         }
         else
         {
@@ -75,7 +79,7 @@ public class SplashCheckTests : LoadingFixture
         Assert.Equal(check == Check.ProbeFails, Errors.Contains("#Splash#  (Error) NO INTERNET!"));
         Assert.Equal(probes, StandInScript.current.probes);
         Assert.Equal(storedVersion, PlayerPrefs.HasKey("PreviousStoreVersion") ? PlayerPrefs.GetString("PreviousStoreVersion") : null);
-        Assert.Equal(pruneCalls, StandInScript.current.pruneCalls.Count);
+        Assert.Equal(pruneCalls, asked.Count);
         Assert.False(MainLoaded);
         Assert.True(SplashCore.instance.IsAlive());
     }
@@ -101,11 +105,12 @@ public class SplashCheckTests : LoadingFixture
     }
 
     [Theory]
-    // offline charts allowed, probe answer, "23", "58", probes expected, prune calls expected
+    // offline charts allowed, probe answer, "23", "58", probes expected, free-space queries expected
     [InlineData(false, true, null, null, 1, 0)]
     // With offline charts allowed the splash skips its probe; the chart stores of both cores run theirs.
     [InlineData(true, false, null, null, 2, 0)]
-    [InlineData(false, true, "1", "0", 1, 1)]
+    // A zero budget needs no room: nothing is asked or deleted.
+    [InlineData(false, true, "1", "0", 1, 0)]
     [InlineData(false, true, "1", null, 1, 1)]
     public void Passing_checks_deinitialise_the_splash_core_and_load_the_main_scene_a_frame_later_after_it_went(bool allowOffline,
         bool online, string? checkFreeSpace, string? minimumFreeSpace, int probes, int pruneCalls)
@@ -115,7 +120,12 @@ public class SplashCheckTests : LoadingFixture
         StandInScript.current.probeAnswer = online;
         if (checkFreeSpace != null) Setting("23", checkFreeSpace);
         if (minimumFreeSpace != null) Setting("58", minimumFreeSpace);
-        StandInScript.current.pruneAnswer = false; // only a positive budget can fail
+        // A full volume with one old cached file too small to help: only a positive budget can fail.
+        var asked = new List<long>();
+        ManifestChartData.canFitBytesOnDisk = bytes => { asked.Add(bytes); return false; };
+        var oldFile = Path.Combine(ManifestChartData.BundleCacheFolderPath, "android_old.h1" + AssetBundle.FileExtension);
+        File.WriteAllBytes(oldFile, new byte[10]);
+        File.SetLastWriteTimeUtc(oldFile, DateTime.UtcNow.AddDays(-2));
         bool? splashGoneWhenMainBuilt = null;
         SceneManager.RegisterScene(BuiltInScenes.Main, () =>
         {
@@ -133,7 +143,8 @@ public class SplashCheckTests : LoadingFixture
 
         if (pruneCalls == 1 && minimumFreeSpace == null)
         {
-            // The budget defaults to 25 MiB, which the stand-in cannot free.
+            // The budget defaults to 25 MiB, which deleting the old file cannot free.
+            Assert.False(File.Exists(oldFile));
             Assert.False(MainLoaded);
             Assert.Equal(SplashError.OUT_OF_SPACE, Assert.Single(overlay.raised).Error);
             return;
@@ -143,7 +154,8 @@ public class SplashCheckTests : LoadingFixture
         Assert.True(splashGoneWhenMainBuilt);
         Assert.Equal(new[] { "Splash", "Main" }, Enumerable.Range(0, SceneManager.sceneCount).Select(i => SceneManager.GetSceneAt(i).name));
         Assert.Equal(probes, StandInScript.current.probes);
-        Assert.Equal(pruneCalls, StandInScript.current.pruneCalls.Count);
+        Assert.Equal(pruneCalls, asked.Count);
+        Assert.True(File.Exists(oldFile));
         Assert.True(UI_ProgressScreen.instance!.IsVisible);
     }
 
@@ -176,7 +188,12 @@ public class SplashCheckTests : LoadingFixture
     [InlineData(false, SplashError.NO_CHARTS, 3)]
     public void The_framework_checks_raise_with_their_error_codes(bool unsupported, SplashError expected, int code)
     {
-        if (unsupported) StandInScript.current.deviceQuality = DeviceQualityLevel.Unsupported;
+        if (unsupported)
+        {
+            var settings = new GameObject("GlobalSettingsManager").AddComponent<GlobalSettingsManager>();
+            settings.quality = DeviceQualityLevel.Unsupported;
+            settings.SetInstance();
+        }
         CoreChartDataManager._offlineMode = false;
         new GameObject("UI_ProgressScreen").AddComponent<UI_ProgressScreen>();
         var overlay = new GameObject("UI_Reset").AddComponent<UI_Reset>();

@@ -1,6 +1,6 @@
 namespace Critterfold.Tests.CoreFramework;
 
-[Collection("Engine statics")]
+[Collection("Shared test charts")]
 public class StartupRoadTests : LoadingFixture
 {
     private bool AtMainMenu() =>
@@ -33,6 +33,17 @@ public class StartupRoadTests : LoadingFixture
             "OnLoadingFinish", "LevelLoaded" }, Trace);
         Assert.NotSame(firstCore, Core.instance);
         Assert.Equal(new[] { "Reset: FORCE_RESET", "RESET: FORCE_RESET Code: 0 No error.", "Beginning Reset" }, Errors);
+    }
+
+    [Fact]
+    public void The_boot_scene_gives_the_routine_scheduler_its_host_before_any_routine_asks()
+    {
+        StartupSettings();
+        SceneManager.LoadScene(BuiltInScenes.Permissions);
+        Host.Step();
+        Assert.True(QRoutineMaster._instance.IsAlive());
+        Assert.Same(QRoutineMaster._instance!.gameObject, GameObject.Find(QRoutineMaster.MasterObjectName));
+        Assert.NotNull(QRoutineMaster._standardGroup);
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using QF.Waiters;
 
 namespace Critterfold.Tests.CoreFramework.Waiters;
 
-[Collection("Engine statics")]
+[Collection("Allocation measurements")]
 public class WaitControllerTests : WaiterTestBase
 {
     // The phase an action ran in: the probe's mark just before it ("F", "U" or "L").

@@ -1,0 +1,321 @@
+namespace Critterfold.Engine.UI;
+
+/// <summary>
+/// The base of the layout groups: collects the active children that take part (not ignoring layout),
+/// stores the sizes it computed for itself, and places children from the top-left corner with padding and
+/// child alignment. It is rebuilt when its rectangle, its children or one of their sizes change.
+/// </summary>
+public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup, IRectDimensionsListener
+{
+    [SerializeField] protected RectOffset _padding = new();
+    [SerializeField] protected TextAnchor _childAlignment = TextAnchor.UpperLeft;
+
+    protected DrivenRectTransformTracker _tracker;
+    private readonly List<RectTransform> _rectChildren = new();
+    private Vector2 _totalMin, _totalPreferred, _totalFlexible;
+
+    public RectOffset padding { get => _padding; set { _padding = value ?? new RectOffset(); SetDirty(); } }
+    public TextAnchor childAlignment { get => _childAlignment; set { if (_childAlignment != value) { _childAlignment = value; SetDirty(); } } }
+
+    public RectTransform rectTransform => (RectTransform)transform;
+
+    /// <summary>The children laid out in the last pass, in sibling order.</summary>
+    protected List<RectTransform> rectChildren => _rectChildren;
+
+    public virtual void CalculateLayoutInputHorizontal()
+    {
+        _rectChildren.Clear();
+        var children = transform._children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (children[i] is not RectTransform rt || !rt._gameObject._activeInHierarchy) continue;
+            if (!Ignored(rt)) _rectChildren.Add(rt);
+        }
+        _tracker.Clear();
+    }
+
+    private static bool Ignored(RectTransform rt)
+    {
+        var components = rt._gameObject._components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is ILayoutIgnorer ig && !components[i]._destroyed && (components[i] is not Behaviour b || b.isActiveAndEnabled) && ig.ignoreLayout) return true;
+        return false;
+    }
+
+    public abstract void CalculateLayoutInputVertical();
+    public abstract void SetLayoutHorizontal();
+    public abstract void SetLayoutVertical();
+
+    public virtual float minWidth => _totalMin.X;
+    public virtual float preferredWidth => _totalPreferred.X;
+    public virtual float flexibleWidth => _totalFlexible.X;
+    public virtual float minHeight => _totalMin.Y;
+    public virtual float preferredHeight => _totalPreferred.Y;
+    public virtual float flexibleHeight => _totalFlexible.Y;
+    public virtual int layoutPriority => 0;
+
+    protected float GetTotalMinSize(int axis) => axis == 0 ? _totalMin.X : _totalMin.Y;
+    protected float GetTotalPreferredSize(int axis) => axis == 0 ? _totalPreferred.X : _totalPreferred.Y;
+    protected float GetTotalFlexibleSize(int axis) => axis == 0 ? _totalFlexible.X : _totalFlexible.Y;
+
+    protected void SetLayoutInputForAxis(float totalMin, float totalPreferred, float totalFlexible, int axis)
+    {
+        if (axis == 0) { _totalMin.X = totalMin; _totalPreferred.X = totalPreferred; _totalFlexible.X = totalFlexible; }
+        else { _totalMin.Y = totalMin; _totalPreferred.Y = totalPreferred; _totalFlexible.Y = totalFlexible; }
+    }
+
+    /// <summary>Where content of <paramref name="requiredSpaceWithoutPadding"/> starts along an axis, from the left or top edge.</summary>
+    protected float GetStartOffset(int axis, float requiredSpaceWithoutPadding)
+    {
+        float required = requiredSpaceWithoutPadding + (axis == 0 ? _padding.horizontal : _padding.vertical);
+        float available = axis == 0 ? rectTransform.rect.width : rectTransform.rect.height;
+        float surplus = available - required;
+        return (axis == 0 ? _padding.left : _padding.top) + surplus * GetAlignmentOnAxis(axis);
+    }
+
+    /// <summary>0 for left/top, 0.5 for centre, 1 for right/bottom.</summary>
+    protected float GetAlignmentOnAxis(int axis) =>
+        axis == 0 ? (int)_childAlignment % 3 * 0.5f : (int)_childAlignment / 3 * 0.5f;
+
+    /// <summary>Places a child along an axis, <paramref name="pos"/> from the left (or top) edge, keeping its size.</summary>
+    protected void SetChildAlongAxis(RectTransform rect, int axis, float pos) => SetChildAlongAxisWithScale(rect, axis, pos, 1f);
+
+    protected void SetChildAlongAxisWithScale(RectTransform rect, int axis, float pos, float scaleFactor)
+    {
+        if (rect is null) return;
+        _tracker.Add(this, rect, DrivenTransformProperties.Anchors | (axis == 0 ? DrivenTransformProperties.AnchoredPositionX : DrivenTransformProperties.AnchoredPositionY));
+        TopLeftAnchors(rect);
+        var size = axis == 0 ? rect.sizeDelta.X : rect.sizeDelta.Y;
+        SetPosition(rect, axis, pos, size, scaleFactor);
+    }
+
+    /// <summary>Places and sizes a child along an axis.</summary>
+    protected void SetChildAlongAxis(RectTransform rect, int axis, float pos, float size) => SetChildAlongAxisWithScale(rect, axis, pos, size, 1f);
+
+    protected void SetChildAlongAxisWithScale(RectTransform rect, int axis, float pos, float size, float scaleFactor)
+    {
+        if (rect is null) return;
+        _tracker.Add(this, rect, DrivenTransformProperties.Anchors | (axis == 0
+            ? DrivenTransformProperties.AnchoredPositionX | DrivenTransformProperties.SizeDeltaX
+            : DrivenTransformProperties.AnchoredPositionY | DrivenTransformProperties.SizeDeltaY));
+        TopLeftAnchors(rect);
+        var sd = rect.sizeDelta;
+        if (axis == 0) sd.X = size; else sd.Y = size;
+        rect.sizeDelta = sd;
+        SetPosition(rect, axis, pos, size, scaleFactor);
+    }
+
+    private static void TopLeftAnchors(RectTransform rect)
+    {
+        var up = new Vector2(0f, 1f);
+        if (rect.anchorMin != up) rect.anchorMin = up;
+        if (rect.anchorMax != up) rect.anchorMax = up;
+    }
+
+    private static void SetPosition(RectTransform rect, int axis, float pos, float size, float scaleFactor)
+    {
+        var ap = rect.anchoredPosition;
+        if (axis == 0) ap.X = pos + size * rect.pivot.X * scaleFactor;
+        else ap.Y = -pos - size * (1f - rect.pivot.Y) * scaleFactor;
+        rect.anchoredPosition = ap;
+    }
+
+    protected override void OnEnable() => SetDirty();
+
+    protected override void OnDisable()
+    {
+        _tracker.Clear();
+        if (!_destroyed && transform is RectTransform rt) LayoutRebuilder.MarkLayoutForRebuild(rt);
+    }
+
+    public virtual void OnRectTransformDimensionsChange()
+    {
+        if (isActiveAndEnabled) SetDirty();
+    }
+
+    /// <summary>A child came, went or changed its layout sizes.</summary>
+    internal void OnChildrenChanged() => SetDirty();
+
+    protected void SetProperty<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        SetDirty();
+    }
+
+    /// <summary>Queues this group's layout for the UI pass.</summary>
+    protected void SetDirty()
+    {
+        if (!isActiveAndEnabled) return;
+        LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
+    }
+
+    protected override void Awake()
+    {
+        if (transform is not RectTransform) gameObject.AddComponent<RectTransform>();
+    }
+}
+
+/// <summary>Children in a row or a column: spacing, control of child sizes, forced expansion, scale and reverse order.</summary>
+public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
+{
+    [SerializeField] protected float _spacing;
+    [SerializeField] protected bool _childForceExpandWidth = true;
+    [SerializeField] protected bool _childForceExpandHeight = true;
+    [SerializeField] protected bool _childControlWidth = true;
+    [SerializeField] protected bool _childControlHeight = true;
+    [SerializeField] protected bool _childScaleWidth;
+    [SerializeField] protected bool _childScaleHeight;
+    [SerializeField] protected bool _reverseArrangement;
+
+    public float spacing { get => _spacing; set => SetProperty(ref _spacing, value); }
+    public bool childForceExpandWidth { get => _childForceExpandWidth; set => SetProperty(ref _childForceExpandWidth, value); }
+    public bool childForceExpandHeight { get => _childForceExpandHeight; set => SetProperty(ref _childForceExpandHeight, value); }
+    public bool childControlWidth { get => _childControlWidth; set => SetProperty(ref _childControlWidth, value); }
+    public bool childControlHeight { get => _childControlHeight; set => SetProperty(ref _childControlHeight, value); }
+    public bool childScaleWidth { get => _childScaleWidth; set => SetProperty(ref _childScaleWidth, value); }
+    public bool childScaleHeight { get => _childScaleHeight; set => SetProperty(ref _childScaleHeight, value); }
+    public bool reverseArrangement { get => _reverseArrangement; set => SetProperty(ref _reverseArrangement, value); }
+
+    /// <summary>Sums (along the group's direction) or takes the largest (across it) of the children's sizes.</summary>
+    protected void CalcAlongAxis(int axis, bool isVertical)
+    {
+        float combinedPadding = axis == 0 ? _padding.horizontal : _padding.vertical;
+        bool controlSize = axis == 0 ? _childControlWidth : _childControlHeight;
+        bool useScale = axis == 0 ? _childScaleWidth : _childScaleHeight;
+        bool forceExpand = axis == 0 ? _childForceExpandWidth : _childForceExpandHeight;
+        float totalMin = combinedPadding, totalPreferred = combinedPadding, totalFlexible = 0f;
+        bool alongOtherAxis = isVertical ^ (axis == 1);
+        var children = rectChildren;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            GetChildSizes(child, axis, controlSize, forceExpand, out float min, out float preferred, out float flexible);
+            float scale = useScale ? Scale(child, axis) : 1f;
+            if (alongOtherAxis)
+            {
+                totalMin = Math.Max(min * scale + combinedPadding, totalMin);
+                totalPreferred = Math.Max(preferred * scale + combinedPadding, totalPreferred);
+                totalFlexible = Math.Max(flexible, totalFlexible);
+            }
+            else
+            {
+                totalMin += min * scale + _spacing;
+                totalPreferred += preferred * scale + _spacing;
+                totalFlexible += flexible;
+            }
+        }
+        if (!alongOtherAxis && children.Count > 0)
+        {
+            totalMin -= _spacing;
+            totalPreferred -= _spacing;
+        }
+        totalPreferred = Math.Max(totalMin, totalPreferred);
+        SetLayoutInputForAxis(totalMin, totalPreferred, totalFlexible, axis);
+    }
+
+    private static float Scale(RectTransform rt, int axis) => axis == 0 ? rt.localScale.X : rt.localScale.Y;
+
+    /// <summary>Places the children: along the direction, sizes between minimum and preferred, surplus shared by flexibility; across it, each fitted to the inner size.</summary>
+    protected void SetChildrenAlongAxis(int axis, bool isVertical)
+    {
+        var r = rectTransform.rect;
+        float size = axis == 0 ? r.width : r.height;
+        bool controlSize = axis == 0 ? _childControlWidth : _childControlHeight;
+        bool useScale = axis == 0 ? _childScaleWidth : _childScaleHeight;
+        bool forceExpand = axis == 0 ? _childForceExpandWidth : _childForceExpandHeight;
+        float alignmentOnAxis = GetAlignmentOnAxis(axis);
+        bool alongOtherAxis = isVertical ^ (axis == 1);
+        var children = rectChildren;
+        int count = children.Count;
+        if (alongOtherAxis)
+        {
+            float innerSize = size - (axis == 0 ? _padding.horizontal : _padding.vertical);
+            for (int n = 0; n < count; n++)
+            {
+                var child = children[n];
+                GetChildSizes(child, axis, controlSize, forceExpand, out float min, out float preferred, out float flexible);
+                float scale = useScale ? Scale(child, axis) : 1f;
+                float requiredSpace = Mathf.Clamp(innerSize, min, flexible > 0 ? size : preferred);
+                float startOffset = GetStartOffset(axis, requiredSpace * scale);
+                if (controlSize) SetChildAlongAxisWithScale(child, axis, startOffset, requiredSpace, scale);
+                else
+                {
+                    float own = axis == 0 ? child.sizeDelta.X : child.sizeDelta.Y;
+                    SetChildAlongAxisWithScale(child, axis, startOffset + (requiredSpace - own) * alignmentOnAxis, scale);
+                }
+            }
+            return;
+        }
+        float pos = axis == 0 ? _padding.left : _padding.top;
+        float itemFlexibleMultiplier = 0f;
+        float surplus = size - GetTotalPreferredSize(axis);
+        if (surplus > 0)
+        {
+            if (GetTotalFlexibleSize(axis) == 0) pos = GetStartOffset(axis, GetTotalPreferredSize(axis) - (axis == 0 ? _padding.horizontal : _padding.vertical));
+            else itemFlexibleMultiplier = surplus / GetTotalFlexibleSize(axis);
+        }
+        float minMaxLerp = 0f;
+        if (GetTotalMinSize(axis) != GetTotalPreferredSize(axis))
+            minMaxLerp = Mathf.Clamp01((size - GetTotalMinSize(axis)) / (GetTotalPreferredSize(axis) - GetTotalMinSize(axis)));
+        for (int n = 0; n < count; n++)
+        {
+            var child = children[_reverseArrangement ? count - 1 - n : n];
+            GetChildSizes(child, axis, controlSize, forceExpand, out float min, out float preferred, out float flexible);
+            float scale = useScale ? Scale(child, axis) : 1f;
+            float childSize = Mathf.Lerp(min, preferred, minMaxLerp) + flexible * itemFlexibleMultiplier;
+            if (controlSize) SetChildAlongAxisWithScale(child, axis, pos, childSize, scale);
+            else
+            {
+                float own = axis == 0 ? child.sizeDelta.X : child.sizeDelta.Y;
+                SetChildAlongAxisWithScale(child, axis, pos + (childSize - own) * alignmentOnAxis, scale);
+            }
+            pos += childSize * scale + _spacing;
+        }
+    }
+
+    private static void GetChildSizes(RectTransform child, int axis, bool controlSize, bool childForceExpand, out float min, out float preferred, out float flexible)
+    {
+        if (!controlSize)
+        {
+            min = axis == 0 ? child.sizeDelta.X : child.sizeDelta.Y;
+            preferred = min;
+            flexible = 0f;
+        }
+        else
+        {
+            min = LayoutUtility.GetMinSize(child, axis);
+            preferred = LayoutUtility.GetPreferredSize(child, axis);
+            flexible = LayoutUtility.GetFlexibleSize(child, axis);
+        }
+        if (childForceExpand) flexible = Math.Max(flexible, 1f);
+    }
+}
+
+/// <summary>Children side by side, left to right.</summary>
+public class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
+{
+    public override void CalculateLayoutInputHorizontal()
+    {
+        base.CalculateLayoutInputHorizontal();
+        CalcAlongAxis(0, false);
+    }
+
+    public override void CalculateLayoutInputVertical() => CalcAlongAxis(1, false);
+    public override void SetLayoutHorizontal() => SetChildrenAlongAxis(0, false);
+    public override void SetLayoutVertical() => SetChildrenAlongAxis(1, false);
+}
+
+/// <summary>Children stacked top to bottom.</summary>
+public class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
+{
+    public override void CalculateLayoutInputHorizontal()
+    {
+        base.CalculateLayoutInputHorizontal();
+        CalcAlongAxis(0, true);
+    }
+
+    public override void CalculateLayoutInputVertical() => CalcAlongAxis(1, true);
+    public override void SetLayoutHorizontal() => SetChildrenAlongAxis(0, true);
+    public override void SetLayoutVertical() => SetChildrenAlongAxis(1, true);
+}

@@ -1,0 +1,104 @@
+using Critterfold.ContentBuild;
+using Critterfold.ContentBuild.Bundles;
+using Critterfold.ContentBuild.Charts;
+using Critterfold.ContentBuild.Bundles.Recipes;
+
+namespace Critterfold.Tests;
+
+/// <summary>What a content build delivers: manifest rows, the shipped folder and the server tree, and the check over them.</summary>
+[Collection("Engine statics")]
+public sealed class DeliveryStepTests : BundleTest
+{
+    private static readonly string RepoContent = Path.Combine(TempFolder.RepoRoot(), "content");
+
+    private string Server => Folder["server"];
+    private string Shipped => Folder["shipped"];
+
+    private int Publish(params string[] extra) =>
+        Program.Main(new[] { "publish", "--content", RepoContent, "--server", Server, "--shipped", Shipped, "--plain" }.Concat(extra).ToArray());
+
+    private static List<(string DefId, string Data)> Rows(string db, string table) => ChartsStepTests.Rows(db, table);
+
+    private ContentBuildResult Built() => DeliveryStep.Build(RepoContent, new ChartsStepOptions { Scrambled = false });
+
+    [Fact]
+    public void A_publish_writes_manifest_rows_for_every_bundle_and_both_server_layouts()
+    {
+        Assert.Equal(0, Publish("--use-new-db"));
+        var built = Built();
+        var db = Path.Combine(Server, "Dev", "charts", "charts_bundles_android.db");
+        var rows = Rows(db, "ManifestChart");
+        Assert.Equal(("-100", "DefID,Timestamp,Size"), rows[0]);
+        Assert.Equal(built.Bundles.Select(b => (b.DefID, b.DefID + "," + b.Hash + "," + b.Size)), rows.Skip(1));
+        Assert.Contains(built.Bundles, b => b.DefID == "android_props_testprop" && !b.Shipped);
+        Assert.Contains(built.Bundles, b => b.DefID == "android_levels_levels_mainmenu" && b.Shipped);
+        Assert.All(built.Bundles, b => Assert.Matches("^[0-9a-f]+$", b.Hash));
+        Assert.Contains(("useNewDb", "true"), Rows(db, "DBSettings"));
+
+        foreach (var b in built.Bundles)
+        {
+            Assert.Equal(b.Bytes, File.ReadAllBytes(Path.Combine(Server, "Dev", "assetBundles", "android", b.DefID + ".bnd")));
+            Assert.Equal(b.Bytes, File.ReadAllBytes(Path.Combine(Server, "Bundles", "android", b.HashedFileName)));
+        }
+        Assert.Empty(DeliveryStep.Check(built.Bundles, Shipped, Server, "Dev", "android"));
+    }
+
+    [Fact]
+    public void The_shipped_folder_holds_the_listed_bundles_that_the_game_reads_as_shipped()
+    {
+        Assert.Equal(0, Program.Main(new[] { "shipped", "--content", RepoContent, "--out", Shipped, "--plain" }));
+        var built = Built();
+        var list = new Dictionary<string, string>(StringComparer.Ordinal);
+        CoreBundleManager.ReadStreamingAssetsManifest(File.ReadAllText(Path.Combine(Shipped, "StreamingAssetsManifest_android.txt")), list);
+        var shipped = built.Bundles.Where(b => b.Shipped).ToArray();
+        Assert.Equal(shipped.Select(b => b.HashedFileName), list.Keys);
+        Assert.Equal(shipped.Select(b => b.Bytes), list.Values.Select(v => File.ReadAllBytes(Path.Combine(Shipped, "BundleCache_android", v))));
+        // LF lines only: the tool never writes a carriage return.
+        Assert.DoesNotContain('\r', CDNParser.DeProcess(File.ReadAllText(Path.Combine(Shipped, "StreamingAssetsManifest_android.txt"))[16..]));
+        Assert.Contains(Rows(Path.Combine(Shipped, "ChartCache", "charts_bundles_android.offline.db"), "ManifestChart"),
+            r => r.DefId == shipped[0].DefID);
+    }
+
+    public enum Fault { ServerFileShort, ServerFileChanged, ServerFileMissing, ShippedFileChanged, ShippedUnlisted, ListMissing, ListNamesNoRow }
+
+    [Theory]
+    [InlineData(Fault.ServerFileShort, "size of")]
+    [InlineData(Fault.ServerFileChanged, "digest of")]
+    [InlineData(Fault.ServerFileMissing, "missing")]
+    [InlineData(Fault.ShippedFileChanged, "digest of")]
+    [InlineData(Fault.ShippedUnlisted, "shipped but not listed")]
+    [InlineData(Fault.ListMissing, "missing")]
+    [InlineData(Fault.ListNamesNoRow, "names no manifest row")]
+    public void The_check_finds_each_fault_of_a_laid_out_build(Fault fault, string expected)
+    {
+        Assert.Equal(0, Publish());
+        var built = Built();
+        var prop = built.Bundles.Single(b => !b.Shipped);
+        var level = built.Bundles.Single(b => b.Shipped);
+        var serverProp = Path.Combine(Server, "Bundles", "android", prop.HashedFileName);
+        var shippedLevel = Path.Combine(Shipped, "BundleCache_android", level.HashedFileName);
+        var listPath = Path.Combine(Shipped, "StreamingAssetsManifest_android.txt");
+        switch (fault)
+        {
+            case Fault.ServerFileShort: File.WriteAllBytes(serverProp, prop.Bytes[..^1]); break;
+            case Fault.ServerFileChanged: File.WriteAllBytes(serverProp, prop.Bytes.Select((x, i) => i == 40 ? (byte)(x ^ 1) : x).ToArray()); break;
+            case Fault.ServerFileMissing: File.Delete(serverProp); break;
+            case Fault.ShippedFileChanged: File.WriteAllBytes(shippedLevel, level.Bytes.Select((x, i) => i == 40 ? (byte)(x ^ 1) : x).ToArray()); break;
+            case Fault.ShippedUnlisted: File.WriteAllBytes(Path.Combine(Shipped, "BundleCache_android", prop.HashedFileName), prop.Bytes); break;
+            case Fault.ListMissing: File.Delete(listPath); break;
+            case Fault.ListNamesNoRow: File.WriteAllText(listPath, CDNParser.Seal("android_gone.ab.bnd,android_gone.ab.bnd", true)); break;
+        }
+        var faults = DeliveryStep.Check(built.Bundles, Shipped, Server, "Dev", "android");
+        Assert.Contains(faults, f => f.StartsWith(expected, StringComparison.Ordinal) || f.Contains(expected, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_shipped_list_naming_a_bundle_no_recipe_makes_fails_the_build()
+    {
+        var content = Folder["content"];
+        Directory.CreateDirectory(Path.Combine(content, "bundles"));
+        File.WriteAllText(Path.Combine(content, "bundles", "shipped.txt"), "# comment\n" + MainMenuLevelRecipe.BundlePath + "\n/Levels/nowhere\n");
+        var ex = Assert.Throws<ContentWriteException>(() => DeliveryStep.Build(content, new ChartsStepOptions { Scrambled = false }));
+        Assert.Contains("android_levels_nowhere", ex.Message);
+    }
+}
