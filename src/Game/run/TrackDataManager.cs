@@ -14,7 +14,7 @@ public class TrackDataManager : SingletonManagerBase<TrackDataManager>
     public const string ArtSetListFolder = "ArtSetLists/";
     public const string ArtSetCollectionPath = ArtSetListFolder + "ArtSetCollection";
 
-    // Where the two data assets lie while the bundle-ID chart holds no row for them.
+    // The bundle paths of the two data assets ("2091" and "1825"); the bundle-ID chart holds no rows for them yet.
     public const string DefaultGlobalSettingsPath = "TrackData/GlobalSettings";
     public const string DefaultSpawnDataPath = "TrackData/SpawnData";
 
@@ -32,8 +32,8 @@ public class TrackDataManager : SingletonManagerBase<TrackDataManager>
 
     public override IEnumerator InitCoroutine()
     {
-        yield return Load<FrolixData_GlobalScriptable>(BundlePathOfDef(GlobalSettingsBundleDef, DefaultGlobalSettingsPath), a => _globalSettings = a);
-        yield return Load<FrolixData_Scriptable>(BundlePathOfDef(SpawnDataBundleDef, DefaultSpawnDataPath), a => _frolixData = a);
+        yield return Load<FrolixData_GlobalScriptable>(DefaultGlobalSettingsPath, a => _globalSettings = a);
+        yield return Load<FrolixData_Scriptable>(DefaultSpawnDataPath, a => _frolixData = a);
         if (_globalSettings == null || _frolixData == null)
         {
             Fail(_globalSettings == null ? "no global track settings" : "no spawn data");
@@ -82,12 +82,6 @@ public class TrackDataManager : SingletonManagerBase<TrackDataManager>
             return null;
         }
         return ArtSetListFolder + inName;
-    }
-
-    private static string BundlePathOfDef(string inDefId, string inFallback)
-    {
-        var def = ChartDataManager.instance?.bundleIDChartData?.GetDef(inDefId, false) as BundleIDDef;
-        return def != null && def.path != "Missing" && def.path.Length > 0 ? def.path : inFallback;
     }
 
     private IEnumerator Load<T>(string inPath, Action<T?> inStore) where T : Object

@@ -48,10 +48,8 @@ public sealed class TestTrackData
         list._artSetName = name;
         foreach (var p in pooled)
         {
-            // Templates outlive scene loads, as those of a bundle do.
             var template = new GameObject(p);
             template.SetActive(false);
-            Object.DontDestroyOnLoad(template);
             list.frolixTagObjects.Add(template.AddComponent<FrolixTagObject>());
         }
         return list;

@@ -65,7 +65,7 @@ public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
     private static Object? FindAsset(string inPath)
     {
         if (StandInScript.current.bundledAssets.TryGetValue(inPath, out var make)) return make();
-        if (!ContentSource.current.HasLevel(inPath) && ManifestChartData.GetDefWithPathAndQualityLevel(inPath, AssetQualityLevel.None, false)?.BundleLocalFilePath is { } local
+        if (!ContentSource.current.HasLevel(inPath) && ManifestChartData.instance != null && ManifestChartData.GetDefWithPathAndQualityLevel(inPath, AssetQualityLevel.None, false)?.BundleLocalFilePath is { } local
             && File.Exists(local))
             return MainAsset(AssetBundle.LoadFromFile(local));
         var parts = inPath.Replace('\\', '/').Split('/', StringSplitOptions.RemoveEmptyEntries);
