@@ -149,7 +149,18 @@ public class TrackDataTests : BundleTest
     [Fact]
     public void The_track_data_manager_loads_the_built_bundles_without_an_error()
     {
-        BundlesStep.Run(Path.Combine(Application.streamingAssetsPath, "Bundles"), contentFolder: Path.GetDirectoryName(Authored));
+        var files = BundlesStep.Run(Folder["built"], contentFolder: Path.GetDirectoryName(Authored));
+        // Each track path is served from its built bundle file.
+        foreach (var path in new[] { TrackDataManager.DefaultGlobalSettingsPath, TrackDataManager.DefaultSpawnDataPath,
+                     TrackDataManager.ArtSetListFolder + "Global", TrackDataManager.ArtSetCollectionPath })
+        {
+            var file = files.Single(f => Path.GetFileName(f) == ContentCatalog.BundleIdOf("android", path) + AssetBundle.FileExtension);
+            StandInScript.current.bundledAssets[path] = () =>
+            {
+                var bundle = AssetBundle.LoadFromFile(file)!;
+                return bundle.LoadAsset(bundle.GetAllAssetNames()[0]);
+            };
+        }
         var manager = new GameObject("TrackDataManager").AddComponent<TrackDataManager>();
         bool done = false;
         manager.StartCoroutine(Run());
