@@ -43,6 +43,8 @@ public sealed class BundleManagerTests : IDisposable
 
     internal IEnumerable<string> ErrorLines => Errors;
 
+    internal bool StepUntilReal(Func<bool> condition, double seconds) => StepUntil(condition, seconds);
+
     public BundleManagerTests()
     {
         _serverRoot = Path.Combine(Application.temporaryCachePath, "server");
@@ -90,7 +92,7 @@ public sealed class BundleManagerTests : IDisposable
         Assert.True(StepUntil(() => done, 5));
     }
 
-    private static System.Collections.IEnumerator Run(System.Collections.IEnumerator routine, Action done)
+    internal static System.Collections.IEnumerator Run(System.Collections.IEnumerator routine, Action done)
     {
         yield return routine;
         done();
@@ -298,5 +300,31 @@ public sealed class BundleLengthCheckTests : IDisposable
         Assert.Equal(requests, transport.Requests);
         // A length mismatch is retried silently: no failed-try line.
         Assert.DoesNotContain(t.ErrorLines, e => e.Contains("Download failed: ", StringComparison.Ordinal));
+    }
+}
+
+[Collection("Engine statics")]
+public sealed class BundleRequestOrderTests
+{
+    [Fact]
+    public void One_path_asked_twice_in_a_frame_is_served_one_request_after_the_other_and_closed_after_both()
+    {
+        using var t = new BundleManagerTests();
+        t.StartWith(new Dictionary<string, string>());
+        var row = ManifestChartData.FindRow("android_props_testprop")!;
+        File.WriteAllBytes(row.BundleCacheFilePath, BundleManagerTests.PropBytes);
+
+        var events = new List<string>();
+        bool firstDone = false, secondDone = false;
+        GCR.instance!.StartCoroutine(BundleManagerTests.Run(CoreBundleManager.LoadBundledAsset<GameObject>(TestPropRecipe.BundlePath,
+            p => events.Add("first " + (p != null))), () => { firstDone = true; events.Add("first ended"); }));
+        GCR.instance!.StartCoroutine(BundleManagerTests.Run(CoreBundleManager.LoadBundledAsset<GameObject>(TestPropRecipe.BundlePath,
+            p => events.Add("second " + (p != null))), () => { secondDone = true; events.Add("second ended"); }));
+        Assert.True(t.StepUntilReal(() => firstDone && secondDone, 10));
+        t.StepUntilReal(() => false, 0.05);
+
+        Assert.Equal(new[] { "first True", "first ended", "second True", "second ended" }, events);
+        Assert.Empty(CoreBundleManager.GetAssetBundleListForType(BundleLoadType.LoadAsset));
+        Assert.DoesNotContain(t.ErrorLines, e => e.Contains("has been unloaded", StringComparison.Ordinal));
     }
 }
