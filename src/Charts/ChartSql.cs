@@ -7,7 +7,7 @@ namespace Critterfold;
 /// closed connection releases its file at once and cached files can be replaced or deleted. Every
 /// value is a bound parameter; table names come only from chart class names and are quoted.
 /// </summary>
-internal static class ChartSql
+public static class ChartSql
 {
     /// <summary>IDs per batch statement: SQLite allows far more, but binding grows faster than the list.</summary>
     public const int MaxInListParameters = 100;
@@ -56,7 +56,7 @@ internal static class ChartSql
     public static void TestSettingsTable(SqliteConnection connection)
     {
         using var cmd = connection.CreateCommand();
-        cmd.CommandText = "select * from DBSettings limit 1";
+        cmd.CommandText = "select * from " + ChartSchema.SettingsTable + " limit 1";
         using var reader = cmd.ExecuteReader();
         while (reader.Read()) { }
     }
@@ -65,7 +65,7 @@ internal static class ChartSql
     public static string? ReadSetting(SqliteConnection connection, string defId)
     {
         using var cmd = connection.CreateCommand();
-        cmd.CommandText = "select data from DBSettings where defId = $id";
+        cmd.CommandText = "select data from " + ChartSchema.SettingsTable + " where defId = $id";
         cmd.Parameters.AddWithValue("$id", defId);
         using var reader = cmd.ExecuteReader();
         if (!reader.Read()) return null;
