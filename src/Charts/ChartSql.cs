@@ -72,5 +72,42 @@ public static class ChartSql
         return reader.IsDBNull(0) ? "" : reader.GetString(0);
     }
 
+    /// <summary>
+    /// Why the database holds no usable chart, or null: it needs at least one chart table, and every chart
+    /// table needs its header row, found and read back under the database's scrambled flag.
+    /// </summary>
+    public static string? ChartsProblem(SqliteConnection connection, bool scrambled)
+    {
+        var tables = new List<string>();
+        using (var cmd = connection.CreateCommand())
+        {
+            cmd.CommandText = "select name from sqlite_master where type = 'table' and name != '" + ChartSchema.SettingsTable + "'";
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read()) tables.Add(reader.GetString(0));
+        }
+        if (tables.Count == 0) return "the database holds no chart table";
+        var headerId = ChartCellScrambler.EncodeDefId(scrambled, ChartSchema.HeaderDefId);
+        foreach (var table in tables)
+        {
+            using var cmd = connection.CreateCommand();
+            cmd.CommandText = "select data from " + QuoteTable(table) + " where defId = $id";
+            cmd.Parameters.AddWithValue("$id", headerId);
+            using var reader = cmd.ExecuteReader();
+            if (!reader.Read() || reader.IsDBNull(0))
+                return "the chart table " + table + " has no header row" + (scrambled ? " as a scrambled database" : " as a plain database");
+            string header;
+            try
+            {
+                header = ChartCellScrambler.DecodeData(scrambled, ChartSchema.HeaderDefId, reader.GetString(0));
+            }
+            catch (FormatException)
+            {
+                return "the header row of the chart table " + table + " does not read back";
+            }
+            if (header.Length == 0) return "the header row of the chart table " + table + " is empty";
+        }
+        return null;
+    }
+
     public static string Text(SqliteDataReader reader, int ordinal) => reader.IsDBNull(ordinal) ? "" : reader.GetString(ordinal);
 }

@@ -414,7 +414,11 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
                 {
                     if (path == null) throw new InvalidOperationException("No cached file name for " + DatabaseName + ".");
                     using var connection = ChartSql.OpenReadOnly(path);
-                    ChartSql.ReadSetting(connection, ChartSchema.EncryptedSetting);
+                    var flag = ChartSql.ReadSetting(connection, ChartSchema.EncryptedSetting);
+                    // A file that opens but holds no readable chart would fail every start just the same (the flag
+                    // is read as the charts read it: a missing row counts as scrambled).
+                    var problem = ChartSql.ChartsProblem(connection, flag == null || flag == "true");
+                    if (problem != null) throw new InvalidDataException(problem);
                     return false;
                 }
                 catch (Exception ex)
