@@ -14,7 +14,7 @@ public abstract class ChartDataObject<T, U> : ChartDataObject
     where T : BaseDef, new()
     where U : ChartDataObject<T, U>
 {
-    public const string HeaderDefID = "-100";
+    public const string HeaderDefID = ChartSchema.HeaderDefId;
 
     // Inspector stubs of the editor; no role in the game.
     public bool editorStubReloadButtons;
