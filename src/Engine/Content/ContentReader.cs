@@ -423,7 +423,7 @@ internal sealed class ContentReader
                 if (e.ValueKind != JsonValueKind.Array) throw WrongKind("a list", e);
                 var arr = Array.CreateInstance(s.Element!.Type, e.GetArrayLength());
                 int i = 0;
-                foreach (var item in e.EnumerateArray()) arr.SetValue(ReadValue(item, s.Element, depth + 1), i++);
+                foreach (var item in e.EnumerateArray()) arr.SetValue(ReadValue(item, s.Element, depth), i++);
                 return arr;
             }
             case SavedKind.List:
@@ -431,7 +431,7 @@ internal sealed class ContentReader
                 if (e.ValueKind == JsonValueKind.Null) return null;
                 if (e.ValueKind != JsonValueKind.Array) throw WrongKind("a list", e);
                 var list = (IList)Activator.CreateInstance(s.Type, e.GetArrayLength())!;
-                foreach (var item in e.EnumerateArray()) list.Add(ReadValue(item, s.Element!, depth + 1));
+                foreach (var item in e.EnumerateArray()) list.Add(ReadValue(item, s.Element!, depth));
                 return list;
             }
             case SavedKind.Struct:

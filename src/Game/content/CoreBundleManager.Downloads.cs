@@ -54,6 +54,27 @@ public sealed class DownloadingBundle
         webRequest.SendWebRequest();
     }
 
+    /// <summary>Whether the transfer of an aborted try still has the file open.</summary>
+    internal bool PreviousTryStillWriting()
+    {
+        if (downloadAttemptCount == 0 || !manifestDef.isSafe) return false;
+        var partial = manifestDef.BundleCacheTempFilePath + ".part";
+        try
+        {
+            if (!File.Exists(partial)) return false;
+            using (new FileStream(partial, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }
+            return false;
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Aborts and drops the current try, so a stalled transfer cannot keep writing the file.</summary>
     internal void ReleaseRequest()
     {
@@ -193,6 +214,8 @@ public partial class CoreBundleManager
                 var queue = CurrentDownloadingBundleQueue;
                 if (queue.Count == 0) break;
                 var next = queue[0];
+                // An aborted try may still hold its file for a moment; the retry waits for it to let go.
+                if (next.PreviousTryStillWriting()) break;
                 queue.RemoveAt(0);
                 currentDownloadingBundles.Add(next);
                 next.StartDownload();

@@ -73,8 +73,8 @@ public sealed class DeliveryStepTests : BundleTest
     {
         Assert.Equal(0, Publish());
         var built = Built();
-        var prop = built.Bundles.Single(b => !b.Shipped);
-        var level = built.Bundles.Single(b => b.Shipped);
+        var prop = built.Bundles.Single(b => !b.Shipped && b.DefID == "android_props_testprop");
+        var level = built.Bundles.Single(b => b.Shipped && b.DefID == "android_levels_levels_mainmenu");
         var serverProp = Path.Combine(Server, "Bundles", "android", prop.HashedFileName);
         var shippedLevel = Path.Combine(Shipped, "BundleCache_android", level.HashedFileName);
         var listPath = Path.Combine(Shipped, "StreamingAssetsManifest_android.txt");

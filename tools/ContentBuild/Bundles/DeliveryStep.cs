@@ -37,7 +37,7 @@ public static class DeliveryStep
     {
         var platform = options.Platform.ToLowerInvariant();
         var catalog = new ContentCatalog(platform);
-        foreach (var recipe in recipes ?? BundlesStep.Recipes()) recipe.Build(catalog);
+        foreach (var recipe in recipes ?? BundlesStep.Recipes(contentFolder)) recipe.Build(catalog);
         var files = catalog.Build();
         var shipped = ReadShippedList(Path.Combine(contentFolder, "bundles", ShippedListFile), platform);
 
