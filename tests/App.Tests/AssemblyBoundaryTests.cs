@@ -6,6 +6,7 @@ public class AssemblyBoundaryTests
 {
     private static readonly Assembly s_engine = typeof(Critterfold.Engine.Object).Assembly;
     private static readonly Assembly s_game = typeof(Critterfold.Core).Assembly;
+    private static readonly Assembly s_charts = typeof(Critterfold.ChartRowFormat).Assembly;
     private static readonly Assembly s_desktop = typeof(Critterfold.Engine.Desktop.DesktopHost).Assembly;
 
     /// Every assembly reachable from the given one through references, by name.
@@ -25,15 +26,19 @@ public class AssemblyBoundaryTests
     }
 
     [Fact]
-    public void The_engine_and_the_game_stay_clear_of_the_backend_and_of_what_sits_above_them()
+    public void The_engine_the_chart_format_and_the_game_stay_clear_of_the_backend_and_of_what_sits_above_them()
     {
         var engine = Reaches(s_engine);
+        var charts = Reaches(s_charts);
         var game = Reaches(s_game);
         var forbidden = new[]
         {
             ("engine", engine, s_game.GetName().Name!),
             ("engine", engine, "Raylib-cs"),
             ("engine", engine, s_desktop.GetName().Name!),
+            ("charts", charts, s_game.GetName().Name!),
+            ("charts", charts, "Raylib-cs"),
+            ("charts", charts, s_desktop.GetName().Name!),
             ("game", game, "Raylib-cs"),
             ("game", game, s_desktop.GetName().Name!),
         };
@@ -41,6 +46,7 @@ public class AssemblyBoundaryTests
         Assert.Empty(broken);
         // The walk itself must see through our own assemblies, or the check above proves nothing.
         Assert.Contains(s_engine.GetName().Name!, game);
+        Assert.Contains(s_charts.GetName().Name!, game);
         Assert.Contains("Raylib-cs", Reaches(s_desktop));
     }
 }

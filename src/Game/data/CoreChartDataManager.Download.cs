@@ -523,7 +523,7 @@ public partial class CoreChartDataManager
             try
             {
                 using var connection = ChartSql.OpenReadOnly(path);
-                ChartSql.ReadSetting(connection, "encrypted");
+                ChartSql.ReadSetting(connection, ChartSchema.EncryptedSetting);
                 return true;
             }
             catch (Exception ex)

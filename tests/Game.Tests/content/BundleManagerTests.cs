@@ -3,6 +3,7 @@ using Critterfold.ContentBuild.Bundles;
 using Critterfold.ContentBuild.Bundles.Recipes;
 using Critterfold.ContentBuild.Charts;
 using Critterfold.ContentServer;
+using Critterfold.Engine.Net;
 using Critterfold.Tests.Data;
 
 namespace Critterfold.Tests.Content;
@@ -33,6 +34,16 @@ public sealed class BundleManagerTests : IDisposable
     private readonly List<string> _reports = new();
 
     private static BuiltBundle Prop => s_built.Value.Bundles.Single(b => b.DefID == "android_props_testprop");
+
+    internal static byte[] PropBytes => Prop.Bytes;
+
+    internal void StartWith(Dictionary<string, string> settings) => Start(settings);
+
+    internal (bool Done, GameObject? Prop) LoadProp(double seconds) => Load<GameObject>(TestPropRecipe.BundlePath, BundleLoadType.LoadAsset, seconds: seconds);
+
+    internal IEnumerable<string> ErrorLines => Errors;
+
+    internal bool StepUntilReal(Func<bool> condition, double seconds) => StepUntil(condition, seconds);
 
     public BundleManagerTests()
     {
@@ -81,7 +92,7 @@ public sealed class BundleManagerTests : IDisposable
         Assert.True(StepUntil(() => done, 5));
     }
 
-    private static System.Collections.IEnumerator Run(System.Collections.IEnumerator routine, Action done)
+    internal static System.Collections.IEnumerator Run(System.Collections.IEnumerator routine, Action done)
     {
         yield return routine;
         done();
@@ -103,7 +114,7 @@ public sealed class BundleManagerTests : IDisposable
         return true;
     }
 
-    private (bool Done, T? Result) Load<T>(string path, BundleLoadType type, BundleQueue queue = BundleQueue.Default, bool manual = false,
+    internal (bool Done, T? Result) Load<T>(string path, BundleLoadType type, BundleQueue queue = BundleQueue.Default, bool manual = false,
         double seconds = 10) where T : Object
     {
         bool done = false;
@@ -244,5 +255,103 @@ public sealed class BundleManagerTests : IDisposable
         Assert.True(StepUntil(() => ended, 10));
         Assert.Contains(Errors, e => e.EndsWith("Null result paramater for when loading " + TestPropRecipe.BundlePath + " as type GameObject", StringComparison.Ordinal));
         Assert.Empty(CoreBundleManager.GetAssetBundleListForType(BundleLoadType.LoadAsset));
+    }
+}
+
+/// <summary>The length check of setting "2727", over a transport whose announced length is scripted.</summary>
+[Collection("Engine statics")]
+public sealed class BundleLengthCheckTests : IDisposable
+{
+    private readonly IWebTransport _previous = WebRequest.transport;
+
+    public void Dispose() => WebRequest.transport = _previous;
+
+    private sealed class LyingTransport : IWebTransport
+    {
+        public required byte[] Body;
+        public string? AnnouncedLength;
+        public int Requests;
+
+        public async Task SendAsync(WebRequestMessage request, IWebResponseSink sink, CancellationToken token)
+        {
+            Interlocked.Increment(ref Requests);
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            if (AnnouncedLength != null) headers["Content-Length"] = AnnouncedLength;
+            sink.OnResponse(200, headers, null);
+            await sink.WriteAsync(Body, token);
+        }
+    }
+
+    [Theory]
+    // "2727", announced length, requests, loaded
+    [InlineData("1", "wrong", 1, true)]
+    [InlineData("1", "99999", 4, false)]
+    [InlineData("0", "99999", 1, true)]
+    [InlineData("1", null, 1, true)]
+    public void A_body_of_another_length_fails_only_with_the_check_on(string check, string? announced, int requests, bool loaded)
+    {
+        using var t = new BundleManagerTests();
+        var transport = new LyingTransport { Body = BundleManagerTests.PropBytes, AnnouncedLength = announced == "wrong" ? "abc" : announced };
+        WebRequest.transport = transport;
+        t.StartWith(new Dictionary<string, string> { ["2727"] = check });
+        var (done, prop) = t.LoadProp(20);
+        Assert.True(done);
+        Assert.Equal(loaded, prop != null);
+        Assert.Equal(requests, transport.Requests);
+        // A length mismatch is retried silently: no failed-try line.
+        Assert.DoesNotContain(t.ErrorLines, e => e.Contains("Download failed: ", StringComparison.Ordinal));
+    }
+}
+
+[Collection("Engine statics")]
+public sealed class BundleRequestOrderTests
+{
+    [Fact]
+    public void One_path_asked_twice_in_a_frame_is_served_one_request_after_the_other_and_closed_after_both()
+    {
+        using var t = new BundleManagerTests();
+        t.StartWith(new Dictionary<string, string>());
+        var row = ManifestChartData.FindRow("android_props_testprop")!;
+        File.WriteAllBytes(row.BundleCacheFilePath, BundleManagerTests.PropBytes);
+
+        var events = new List<string>();
+        bool firstDone = false, secondDone = false;
+        GCR.instance!.StartCoroutine(BundleManagerTests.Run(CoreBundleManager.LoadBundledAsset<GameObject>(TestPropRecipe.BundlePath,
+            p => events.Add("first " + (p != null))), () => { firstDone = true; events.Add("first ended"); }));
+        GCR.instance!.StartCoroutine(BundleManagerTests.Run(CoreBundleManager.LoadBundledAsset<GameObject>(TestPropRecipe.BundlePath,
+            p => events.Add("second " + (p != null))), () => { secondDone = true; events.Add("second ended"); }));
+        Assert.True(t.StepUntilReal(() => firstDone && secondDone, 10));
+        t.StepUntilReal(() => false, 0.05);
+
+        Assert.Equal(new[] { "first True", "first ended", "second True", "second ended" }, events);
+        Assert.Empty(CoreBundleManager.GetAssetBundleListForType(BundleLoadType.LoadAsset));
+        Assert.DoesNotContain(t.ErrorLines, e => e.Contains("has been unloaded", StringComparison.Ordinal));
+    }
+}
+
+[Collection("Engine statics")]
+public sealed class BundleCapTests
+{
+    [Fact]
+    public void With_the_open_bundle_cap_reached_a_load_waits_until_one_closes()
+    {
+        using var t = new BundleManagerTests();
+        t.StartWith(new Dictionary<string, string> { ["28"] = "1" });
+        // The level bundle holds a scene, not a template: the load ends without an asset and leaves it open.
+        var (levelDone, _) = t.Load<GameObject>(MainMenuLevelRecipe.BundlePath, BundleLoadType.LoadAsset);
+        Assert.True(levelDone);
+        var table = CoreBundleManager.GetAssetBundleListForType(BundleLoadType.LoadAsset);
+        Assert.Equal(new[] { "android_levels_levels_mainmenu" }, table.Keys);
+
+        GameObject? prop = null;
+        bool done = false;
+        GCR.instance!.StartCoroutine(BundleManagerTests.Run(CoreBundleManager.LoadBundledAsset<GameObject>(TestPropRecipe.BundlePath, p => prop = p),
+            () => done = true));
+        Assert.False(t.StepUntilReal(() => done, 1));
+        Assert.DoesNotContain("android_props_testprop", table.Keys);
+
+        CoreBundleManager.coreInstance!.UnloadAssetBundle(ManifestChartData.FindRow("android_levels_levels_mainmenu")!, BundleLoadType.LoadAsset, false);
+        Assert.True(t.StepUntilReal(() => done, 10));
+        Assert.NotNull(prop);
     }
 }

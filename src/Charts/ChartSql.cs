@@ -7,7 +7,7 @@ namespace Critterfold;
 /// closed connection releases its file at once and cached files can be replaced or deleted. Every
 /// value is a bound parameter; table names come only from chart class names and are quoted.
 /// </summary>
-internal static class ChartSql
+public static class ChartSql
 {
     /// <summary>IDs per batch statement: SQLite allows far more, but binding grows faster than the list.</summary>
     public const int MaxInListParameters = 100;
@@ -56,7 +56,7 @@ internal static class ChartSql
     public static void TestSettingsTable(SqliteConnection connection)
     {
         using var cmd = connection.CreateCommand();
-        cmd.CommandText = "select * from DBSettings limit 1";
+        cmd.CommandText = "select * from " + ChartSchema.SettingsTable + " limit 1";
         using var reader = cmd.ExecuteReader();
         while (reader.Read()) { }
     }
@@ -65,7 +65,7 @@ internal static class ChartSql
     public static string? ReadSetting(SqliteConnection connection, string defId)
     {
         using var cmd = connection.CreateCommand();
-        cmd.CommandText = "select data from DBSettings where defId = $id";
+        cmd.CommandText = "select data from " + ChartSchema.SettingsTable + " where defId = $id";
         cmd.Parameters.AddWithValue("$id", defId);
         using var reader = cmd.ExecuteReader();
         if (!reader.Read()) return null;
@@ -81,12 +81,12 @@ internal static class ChartSql
         var tables = new List<string>();
         using (var cmd = connection.CreateCommand())
         {
-            cmd.CommandText = "select name from sqlite_master where type = 'table' and name != 'DBSettings'";
+            cmd.CommandText = "select name from sqlite_master where type = 'table' and name != '" + ChartSchema.SettingsTable + "'";
             using var reader = cmd.ExecuteReader();
             while (reader.Read()) tables.Add(reader.GetString(0));
         }
         if (tables.Count == 0) return "the database holds no chart table";
-        var headerId = ChartCellScrambler.EncodeDefId(scrambled, "-100");
+        var headerId = ChartCellScrambler.EncodeDefId(scrambled, ChartSchema.HeaderDefId);
         foreach (var table in tables)
         {
             using var cmd = connection.CreateCommand();
@@ -98,7 +98,7 @@ internal static class ChartSql
             string header;
             try
             {
-                header = ChartCellScrambler.DecodeData(scrambled, "-100", reader.GetString(0));
+                header = ChartCellScrambler.DecodeData(scrambled, ChartSchema.HeaderDefId, reader.GetString(0));
             }
             catch (FormatException)
             {
