@@ -142,13 +142,12 @@ public class PoolManager : Behaviour
         if (objectPools.TryGetValue(inObjectPoolName, out var pool) ||
             artSetPoolList[currentObjectPool == 0 ? 1 : 0].objectPools.TryGetValue(inObjectPoolName, out pool))
         {
-            instance = Take(pool, activateOnSpawn, "The pool for " + inObjectPoolName + " is empty! Expanding Pool size by 1.", null);
+            instance = Take(pool, inObjectPoolName, activateOnSpawn, GrowLine.Pool, false);
         }
         else if (globalObjectPools != null && globalObjectPools.TryGetValue(inObjectPoolName, out pool))
         {
             active = true;
-            instance = Take(pool, true, "The pool for " + inObjectPoolName + " is empty! Expanding Global Pool size by 1.",
-                "The pool for " + inObjectPoolName + " is empty! No object spawned.");
+            instance = Take(pool, inObjectPoolName, true, GrowLine.GlobalPool, true);
         }
         else
         {
@@ -164,9 +163,9 @@ public class PoolManager : Behaviour
         if (objectPools == null) return null;
         GameObject? instance;
         if (objectPoolIndex >= 0 && objectPoolIndex < artSetPoolList.Count && artSetPoolList[objectPoolIndex].objectPools.TryGetValue(inObjectPoolName, out var pool))
-            instance = Take(pool, activateOnSpawn, null, null);
+            instance = Take(pool, inObjectPoolName, activateOnSpawn, GrowLine.None, false);
         else if (globalObjectPools != null && globalObjectPools.TryGetValue(inObjectPoolName, out pool))
-            instance = Take(pool, activateOnSpawn, null, "The pool for " + inObjectPoolName + " is empty! No object spawned.");
+            instance = Take(pool, inObjectPoolName, activateOnSpawn, GrowLine.None, true);
         else
         {
             Dbg.LogError("Trying to spawn " + inObjectPoolName + " from Object Pool: " + artSetPoolList[currentObjectPool].artSetName);
@@ -175,8 +174,11 @@ public class PoolManager : Behaviour
         return Place(instance, inPosition, inRotation, activateOnSpawn);
     }
 
+    private enum GrowLine { None, Pool, GlobalPool }
+
     // A queued instance (instances destroyed behind the pool's back are dropped), else a new one when growing is allowed.
-    private GameObject? Take(ObjectPool inPool, bool inActive, string? inGrowLine, string? inEmptyError)
+    // Lines are built only when logged, so a steady spawn makes no text.
+    private GameObject? Take(ObjectPool inPool, string inName, bool inActive, GrowLine inGrowLine, bool inLogEmpty)
     {
         while (inPool.unused.Count > 0)
         {
@@ -188,10 +190,11 @@ public class PoolManager : Behaviour
         }
         if (allowPoolsToGrow && inPool.template.IsAlive())
         {
-            if (inGrowLine != null && DebugManager.showPoolErrors) Dbg.LogError(inGrowLine);
+            if (inGrowLine != GrowLine.None && DebugManager.showPoolErrors)
+                Dbg.LogError("The pool for " + inName + " is empty! Expanding " + (inGrowLine == GrowLine.GlobalPool ? "Global " : "") + "Pool size by 1.");
             return InstantiateForPool(inPool.template!, inPool, inActive);
         }
-        if (inEmptyError != null) Dbg.LogError(inEmptyError);
+        if (inLogEmpty) Dbg.LogError("The pool for " + inName + " is empty! No object spawned.");
         return null;
     }
 
