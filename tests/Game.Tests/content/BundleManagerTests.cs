@@ -114,7 +114,7 @@ public sealed class BundleManagerTests : IDisposable
         return true;
     }
 
-    private (bool Done, T? Result) Load<T>(string path, BundleLoadType type, BundleQueue queue = BundleQueue.Default, bool manual = false,
+    internal (bool Done, T? Result) Load<T>(string path, BundleLoadType type, BundleQueue queue = BundleQueue.Default, bool manual = false,
         double seconds = 10) where T : Object
     {
         bool done = false;
@@ -326,5 +326,32 @@ public sealed class BundleRequestOrderTests
         Assert.Equal(new[] { "first True", "first ended", "second True", "second ended" }, events);
         Assert.Empty(CoreBundleManager.GetAssetBundleListForType(BundleLoadType.LoadAsset));
         Assert.DoesNotContain(t.ErrorLines, e => e.Contains("has been unloaded", StringComparison.Ordinal));
+    }
+}
+
+[Collection("Engine statics")]
+public sealed class BundleCapTests
+{
+    [Fact]
+    public void With_the_open_bundle_cap_reached_a_load_waits_until_one_closes()
+    {
+        using var t = new BundleManagerTests();
+        t.StartWith(new Dictionary<string, string> { ["28"] = "1" });
+        // The level bundle holds a scene, not a template: the load ends without an asset and leaves it open.
+        var (levelDone, _) = t.Load<GameObject>(MainMenuLevelRecipe.BundlePath, BundleLoadType.LoadAsset);
+        Assert.True(levelDone);
+        var table = CoreBundleManager.GetAssetBundleListForType(BundleLoadType.LoadAsset);
+        Assert.Equal(new[] { "android_levels_levels_mainmenu" }, table.Keys);
+
+        GameObject? prop = null;
+        bool done = false;
+        GCR.instance!.StartCoroutine(BundleManagerTests.Run(CoreBundleManager.LoadBundledAsset<GameObject>(TestPropRecipe.BundlePath, p => prop = p),
+            () => done = true));
+        Assert.False(t.StepUntilReal(() => done, 1));
+        Assert.DoesNotContain("android_props_testprop", table.Keys);
+
+        CoreBundleManager.coreInstance!.UnloadAssetBundle(ManifestChartData.FindRow("android_levels_levels_mainmenu")!, BundleLoadType.LoadAsset, false);
+        Assert.True(t.StepUntilReal(() => done, 10));
+        Assert.NotNull(prop);
     }
 }

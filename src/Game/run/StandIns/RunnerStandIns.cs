@@ -16,3 +16,12 @@ public class FrolixPowerUp : Behaviour
         public float RemainingTime;
     }
 }
+
+// Temporary: the run's debug flags until the debug-flags issue builds the debug manager.
+public class DebugManager : Behaviour
+{
+    private sealed class Flags { public bool showPoolErrors; }
+
+    /// <summary>Log when a pool grows because it ran empty.</summary>
+    public static bool showPoolErrors { get => HostState.Get<Flags>().showPoolErrors; set => HostState.Get<Flags>().showPoolErrors = value; }
+}
