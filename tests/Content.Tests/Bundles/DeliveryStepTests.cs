@@ -93,6 +93,22 @@ public sealed class DeliveryStepTests : BundleTest
     }
 
     [Fact]
+    public void The_first_gzip_archive_holds_every_bundle_under_its_hashed_name_and_unpacks_as_the_game_does()
+    {
+        var built = Built();
+        var archive = built.Bundles.Single(b => b.DefID == "android_bundles_tgz_0");
+        Assert.Equal("android_bundles_tgz_0", CoreBundleManager.GetBundleFileName(DeliveryStep.FirstArchivePath));
+        Assert.False(archive.Shipped);
+        Assert.Equal(archive.Bytes, Built().Bundles.Single(b => b.DefID == archive.DefID).Bytes);
+        var file = Folder["archive.tgz"];
+        File.WriteAllBytes(file, archive.Bytes);
+        Assert.True(TarBundle.ExtractTgzFile(file, Folder["unpacked"]));
+        var others = built.Bundles.Where(b => b != archive).ToArray();
+        Assert.Equal(others.Select(b => b.HashedFileName).Order(), Directory.GetFiles(Folder["unpacked"]).Select(Path.GetFileName).Order());
+        Assert.All(others, b => Assert.Equal(b.Bytes, File.ReadAllBytes(Path.Combine(Folder["unpacked"], b.HashedFileName))));
+    }
+
+    [Fact]
     public void A_shipped_list_naming_a_bundle_no_recipe_makes_fails_the_build()
     {
         var content = Folder["content"];
