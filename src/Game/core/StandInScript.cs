@@ -19,6 +19,9 @@ public sealed class StandInScript
     /// source can make and that is not listed here counts as shipped with the app.</summary>
     public readonly Dictionary<string, ManifestDef?> manifest = new(StringComparer.Ordinal);
 
+    /// <summary>Makers of the data assets the bundle manager delivers, by bundle path, before it looks for bundle files; asked on every load.</summary>
+    public readonly Dictionary<string, Func<Object?>> bundledAssets = new(StringComparer.Ordinal);
+
     /// <summary>The download progress the stand-in reports for a queued level bundle, by defID.</summary>
     public readonly Dictionary<string, float> downloadProgress = new(StringComparer.Ordinal);
 

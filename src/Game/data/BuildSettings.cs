@@ -86,6 +86,10 @@ public sealed class BuildSettings
     {
         // A hand-edited file can say null where a value is needed; that is a reason, not a crash later.
         if (baseURLs == null) throw new InvalidDataException(source + ": baseURLs cannot be null");
+        if (string.IsNullOrEmpty(version)) throw new InvalidDataException(source + ": version cannot be null or empty");
+        // A number is read as the tier of that value, which need not exist.
+        if (!Enum.IsDefined(serverTier))
+            throw new InvalidDataException(source + ": serverTier " + (int)serverTier + " is not one of " + string.Join(", ", Enum.GetNames<ServerTier>()));
         if (chartForceOfflineChartNames == null) throw new InvalidDataException(source + ": chartForceOfflineChartNames cannot be null");
         void Url(string name, string? value, bool required = false)
         {

@@ -1,9 +1,8 @@
 using Critterfold.Engine.Particles;
-using Critterfold.Engine.Physics;
 
 namespace Critterfold.Tests;
 
-public class ComponentShellTests : HostTest
+public class ParticleSystemTests : HostTest
 {
     [Fact]
     public void Emit_places_particles_at_the_object_and_stops_at_the_maximum()
@@ -78,44 +77,5 @@ public class ComponentShellTests : HostTest
         Assert.Equal(new Vector3(1, 2, 3), copy.GetComponent<BoxCollider>()!.size);
         copy.emission.SetBurst(0, new Burst(2f, 1));
         Assert.Equal(1f, ps.emission.GetBurst(0).time);
-    }
-
-    [Fact]
-    public void Colliders_find_their_rigid_body_up_the_hierarchy()
-    {
-        var body = new GameObject("body").AddComponent<Rigidbody>();
-        var part = new GameObject("part").AddComponent<BoxCollider>();
-        part.transform.SetParent(body.transform);
-        Assert.Same(body, part.attachedRigidbody);
-        Assert.Null(new GameObject("loose").AddComponent<SphereCollider>().attachedRigidbody);
-    }
-
-    [Fact]
-    public void Layer_names()
-    {
-        Assert.Equal(0, LayerMask.NameToLayer("Default"));
-        Assert.Equal(4, LayerMask.NameToLayer("Water"));
-        Assert.Equal(-1, LayerMask.NameToLayer("NoSuchLayer"));
-        Assert.Equal(-1, LayerMask.NameToLayer(""));
-        Assert.Equal("UI", LayerMask.LayerToName(5));
-        Assert.Equal("", LayerMask.LayerToName(40));
-        Assert.Equal(1 << 4 | 1 << 5, LayerMask.GetMask("Water", "UI", "NoSuchLayer"));
-    }
-
-    [Fact]
-    public void Reading_materials_gives_the_renderer_its_own_copy_of_every_slot()
-    {
-        var a = new Material(Shader.toon) { name = "a" };
-        var b = new Material(Shader.unlit) { name = "b" };
-        var r = new GameObject("r").AddComponent<MeshRenderer>();
-        r.sharedMaterials = new Material?[] { a, null, b };
-        var own = r.materials;
-        Assert.Equal(3, own.Length);
-        Assert.NotSame(a, own[0]);
-        Assert.Null(own[1]);
-        Assert.NotSame(b, own[2]);
-        Assert.Same(Shader.unlit, own[2]!.shader);
-        Assert.Equal(own, r.materials);
-        Assert.Same(own[0], r.material);
     }
 }

@@ -1,3 +1,5 @@
+using Critterfold.Engine;
+
 namespace Critterfold;
 
 /// <summary>

@@ -7,7 +7,7 @@ namespace Critterfold;
 /// closed connection releases its file at once and cached files can be replaced or deleted. Every
 /// value is a bound parameter; table names come only from chart class names and are quoted.
 /// </summary>
-internal static class ChartSql
+public static class ChartSql
 {
     /// <summary>IDs per batch statement: SQLite allows far more, but binding grows faster than the list.</summary>
     public const int MaxInListParameters = 100;
@@ -56,7 +56,7 @@ internal static class ChartSql
     public static void TestSettingsTable(SqliteConnection connection)
     {
         using var cmd = connection.CreateCommand();
-        cmd.CommandText = "select * from DBSettings limit 1";
+        cmd.CommandText = "select * from " + ChartSchema.SettingsTable + " limit 1";
         using var reader = cmd.ExecuteReader();
         while (reader.Read()) { }
     }
@@ -65,11 +65,48 @@ internal static class ChartSql
     public static string? ReadSetting(SqliteConnection connection, string defId)
     {
         using var cmd = connection.CreateCommand();
-        cmd.CommandText = "select data from DBSettings where defId = $id";
+        cmd.CommandText = "select data from " + ChartSchema.SettingsTable + " where defId = $id";
         cmd.Parameters.AddWithValue("$id", defId);
         using var reader = cmd.ExecuteReader();
         if (!reader.Read()) return null;
         return reader.IsDBNull(0) ? "" : reader.GetString(0);
+    }
+
+    /// <summary>
+    /// Why the database holds no usable chart, or null: it needs at least one chart table, and every chart
+    /// table needs its header row, found and read back under the database's scrambled flag.
+    /// </summary>
+    public static string? ChartsProblem(SqliteConnection connection, bool scrambled)
+    {
+        var tables = new List<string>();
+        using (var cmd = connection.CreateCommand())
+        {
+            cmd.CommandText = "select name from sqlite_master where type = 'table' and name != '" + ChartSchema.SettingsTable + "'";
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read()) tables.Add(reader.GetString(0));
+        }
+        if (tables.Count == 0) return "the database holds no chart table";
+        var headerId = ChartCellScrambler.EncodeDefId(scrambled, ChartSchema.HeaderDefId);
+        foreach (var table in tables)
+        {
+            using var cmd = connection.CreateCommand();
+            cmd.CommandText = "select data from " + QuoteTable(table) + " where defId = $id";
+            cmd.Parameters.AddWithValue("$id", headerId);
+            using var reader = cmd.ExecuteReader();
+            if (!reader.Read() || reader.IsDBNull(0))
+                return "the chart table " + table + " has no header row" + (scrambled ? " as a scrambled database" : " as a plain database");
+            string header;
+            try
+            {
+                header = ChartCellScrambler.DecodeData(scrambled, ChartSchema.HeaderDefId, reader.GetString(0));
+            }
+            catch (FormatException)
+            {
+                return "the header row of the chart table " + table + " does not read back";
+            }
+            if (header.Length == 0) return "the header row of the chart table " + table + " is empty";
+        }
+        return null;
     }
 
     public static string Text(SqliteDataReader reader, int ordinal) => reader.IsDBNull(ordinal) ? "" : reader.GetString(ordinal);

@@ -61,7 +61,7 @@ public static class ChartCellScrambler
         return Unscramble(cell, ChartCryptoSettings.Current.DataKeyPrefix, plainDefId);
     }
 
-    /// <summary>A chart text sealed for <see cref="CSVReader{T}"/>: the marker, then the scrambled text.</summary>
+    /// <summary>A chart text sealed for the game's chart text reader: the marker, then the scrambled text.</summary>
     public static string SealCsvText(string plainText)
     {
         var s = ChartCryptoSettings.Current;

@@ -36,6 +36,34 @@ public class StartupRoadTests : LoadingFixture
     }
 
     [Fact]
+    public void After_an_update_a_build_with_charts_forced_offline_starts_cleanly()
+    {
+        PlayerPrefs.SetString(CoreSplashManager.PreviousStoreVersionKey, "0.9"); // seen by the build before the update
+        StartupSettings();
+        WriteCharts(shipped: true);
+        ShipOfflineCharts(allowOffline: true);
+        SceneManager.LoadScene(BuiltInScenes.Permissions);
+
+        Assert.True(Host.StepUntil(AtMainMenu, 120), string.Join("\n", Errors));
+        Assert.Equal(BuildVersion, PlayerPrefs.GetString(CoreSplashManager.PreviousStoreVersionKey));
+    }
+
+    [Fact]
+    public void Start_up_reaches_the_main_menu_though_every_save_fails()
+    {
+        var blocker = Path.Combine(Application.persistentDataPath, "not a folder");
+        File.WriteAllText(blocker, "");
+        PlayerPrefs.Open(Path.Combine(blocker, PlayerPrefs.FileName)); // every save now fails
+        StartupSettings();
+        WriteCharts(shipped: true);
+        ShipOfflineCharts(allowOffline: true);
+        SceneManager.LoadScene(BuiltInScenes.Permissions);
+
+        Assert.True(Host.StepUntil(AtMainMenu, 120), string.Join("\n", Errors));
+        Assert.Contains(Errors, e => e.StartsWith("PlayerPrefs: could not save", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_boot_scene_gives_the_routine_scheduler_its_host_before_any_routine_asks()
     {
         StartupSettings();

@@ -1,10 +1,5 @@
 namespace Critterfold.Tests;
 
-// Each host has its own world, so test classes run side by side; only tests that change the
-// process itself (environment variables) run alone.
-[CollectionDefinition("Process environment", DisableParallelization = true)]
-public class ProcessEnvironmentCollection { }
-
 /// <summary>A fresh headless host and a log capture per test.</summary>
 public abstract class HostTest : IDisposable
 {
@@ -51,8 +46,3 @@ public class Recorder : Behaviour
 
 /// <summary>A behaviour with no callbacks of its own, to host routines.</summary>
 public sealed class RoutineHost : Behaviour { }
-
-// Tests that count a thread's allocations over steady frames run alone, so nothing else in the
-// process competes with the frames they measure.
-[CollectionDefinition("Allocation measurements", DisableParallelization = true)]
-public class AllocationMeasurementsCollection { }
