@@ -105,10 +105,7 @@ public static partial class UiTestCanvas
         var root = canvas.transform;
         var panelSprite = Rounded(64, 24);
         var ringSprite = Rounded(64, 24, ring: 8);
-        var sky = Add<Image>(root, "Sky", Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        sky.rectTransform.anchorMax = Vector2.One;
-        sky.color = Sky;
-        sky.raycastTarget = false;
+        SkyBackdrop(root).raycastTarget = false;
         var panel = Add<Image>(root, "Panel", new Vector2(1700, 940), new Vector2(0.5f, 0.5f), Vector2.Zero);
         panel.sprite = panelSprite;
         panel.type = Image.Type.Sliced;

@@ -73,6 +73,15 @@ public static partial class UiTestCanvas
         return label;
     }
 
+    /// <summary>A sky-coloured image over the whole canvas.</summary>
+    private static Image SkyBackdrop(Transform root)
+    {
+        var sky = Add<Image>(root, "Sky", Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        sky.rectTransform.anchorMax = Vector2.One;
+        sky.color = Sky;
+        return sky;
+    }
+
     /// <summary>The showcase canvas for the screenshot.</summary>
     public static Canvas BuildShowcase()
     {
@@ -81,9 +90,7 @@ public static partial class UiTestCanvas
         var panelSprite = Rounded(64, 24);
         var ringSprite = Rounded(64, 24, ring: 8);
 
-        var sky = Add<Image>(root, "Sky", Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        sky.rectTransform.anchorMax = Vector2.One;
-        sky.color = Sky;
+        SkyBackdrop(root);
 
         var shadow = Add<Image>(root, "Shadow", new Vector2(1400, 860), new Vector2(0.5f, 0.5f), new Vector2(10, -14));
         shadow.sprite = panelSprite;

@@ -73,7 +73,7 @@ public static class UiWindowBench
         Console.WriteLine(F($"  draw list batches           {s.drawList.batchCount}"));
                 Console.WriteLine(F($"  bytes allocated per frame   {alloc / Math.Max(1, measured)}"));
         if (built is not null)
-            Console.WriteLine(F($"  after the script: toggle {Array.FindIndex(built.toggles, t => t.isOn)} on, slider {built.slider.value:F2}, field \"{built.field.text}\", list at {built.list.verticalNormalizedPosition:F3}"));
+            Console.WriteLine(F($"  after the script: toggle {Array.FindIndex(built.toggles, t => t.isOn)} on, slider {built.slider.value:F2}, field \"{built.field.text}\", list at {built.list.verticalNormalizedPosition:F3}, field focused {built.field.isFocused}, caret alpha {built.field.caretGraphic?.crossFadeAlpha}, at {built.field.caretGraphic?.rectTransform.position}"));
         try { Directory.Delete(data, true); } catch (IOException) { }
         return 0;
     }
@@ -86,17 +86,17 @@ public static class UiWindowBench
         return new Vector2(p.X, p.Y);
     }
 
-    // Scripted input through the window's own loop: a toggle, the slider, typing, a list swipe, then a hover.
+    // Scripted input through the window's own loop: a toggle, the slider, a list swipe, typing, then a hover.
     private static void Interact(UiTestCanvas.Controls c, ScriptedInput input, int frame)
     {
         switch (frame)
         {
             case 10: Input.source = input; input.Click(At(c.toggles[2])); break;
             case 14: input.Click(At(c.slider, 0.75f)); break;
-            case 18: input.Click(At(c.field)); break;
-            case 22: input.Type("SUN-42"); break;
-            case 26: input.Drag(At(c.list, 0.5f, 0.3f), At(c.list, 0.5f, 0.3f) + new Vector2(0, 500), 20); break;
-            case 70: input.MoveMouse(At(c.play)); break;
+            case 18: input.Drag(At(c.list, 0.5f, 0.3f), At(c.list, 0.5f, 0.3f) + new Vector2(0, 500), 20); break;
+            case 100: input.Click(At(c.field)); break;
+            case 112: input.Type("SUN-42"); break;
+            case 114: input.MoveMouse(At(c.play)); break;
         }
     }
 }

@@ -12,7 +12,7 @@ public static class DesktopPlatform
     /// <summary>Chooses the desktop set for the running host; call once the window is open.</summary>
     public static void Install()
     {
-        PlatformServices.current = PlatformServices.Desktop(new MonitorMetrics(), new WindowScreen(), HostOptions.DataFolderName);
+        PlatformServices.current = PlatformServices.Desktop(new MonitorMetrics(), new WindowScreen(), new WindowQuality(), HostOptions.DataFolderName);
         SystemInfo.deviceModel = ReadModelName();
     }
 
@@ -51,6 +51,36 @@ public static class DesktopPlatform
         {
             if (width <= 0 || height <= 0) return;
             Raylib.SetWindowSize(width, height);
+        }
+    }
+
+    /// <summary>
+    /// The window's frame cap and vertical sync. The window can only switch sync on or off, so a sync
+    /// count of 2 is sync on with the frame cap at 30; the count asked for is kept as asked.
+    /// </summary>
+    private sealed class WindowQuality : EngineQualitySettings
+    {
+        private int _fps = 60, _vsync = 1;
+
+        public override int targetFrameRate
+        {
+            get => _fps;
+            set { _fps = value; Apply(); }
+        }
+
+        public override int vSyncCount
+        {
+            get => _vsync;
+            set { _vsync = value; Apply(); }
+        }
+
+        private void Apply()
+        {
+            int cap = _fps <= 0 ? 0 : _fps;
+            if (_vsync >= 2) cap = cap == 0 ? 30 : Math.Min(cap, 30);
+            Raylib.SetTargetFPS(cap);
+            if (_vsync > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
     }
 }

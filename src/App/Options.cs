@@ -26,6 +26,12 @@ public sealed class Options
     public string? contentUrl { get; private set; }
     public string? buildSettings { get; private set; }
 
+    /// <summary>The largest window side asked for that is kept; larger ones are cut to it (a window server refuses huge windows).</summary>
+    public const int MaxWindowSide = 8192;
+
+    /// <summary>What the parse changed on the way (a clamped size), one line each, for the console.</summary>
+    public List<string> notices { get; } = new();
+
     /// <summary>The options, or null with the reason when the command line is not understood.</summary>
     public static Options? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -50,11 +56,11 @@ public sealed class Options
                     break;
                 case "--width":
                     if (!PositiveInt(Value(), out int w) || w < 64) { error = "--width needs a whole number of at least 64"; return null; }
-                    o.width = w;
+                    o.width = o.Clamped("--width", w);
                     break;
                 case "--height":
                     if (!PositiveInt(Value(), out int h) || h < 64) { error = "--height needs a whole number of at least 64"; return null; }
-                    o.height = h;
+                    o.height = o.Clamped("--height", h);
                     break;
                 case "--screenshot":
                     o.screenshot = Value();
@@ -79,6 +85,14 @@ public sealed class Options
         }
         if (o.screenshot is not null && o.frames == 0) { error = "--screenshot needs --frames"; return null; }
         return o;
+    }
+
+    private int Clamped(string option, int value)
+    {
+        if (value <= MaxWindowSide) return value;
+        notices.Add(option + " " + value.ToString(CultureInfo.InvariantCulture) + " is more than the largest window side of "
+                    + MaxWindowSide.ToString(CultureInfo.InvariantCulture) + " pixels; using " + MaxWindowSide.ToString(CultureInfo.InvariantCulture));
+        return MaxWindowSide;
     }
 
     private static bool PositiveInt(string? s, out int value) =>

@@ -15,6 +15,7 @@ public static class Program
             Console.Error.WriteLine(Options.Usage);
             return 2;
         }
+        foreach (var notice in options.notices) Console.Error.WriteLine("critterfold: " + notice);
         if (options.help)
         {
             Console.WriteLine(Options.Usage);
@@ -32,15 +33,30 @@ public static class Program
             return 1;
         }
 
+        var dataPath = options.dataDir is null
+            ? Application.UserDataFolder(HostOptions.DataFolderName, HostOptions.DataEnvironmentVariable)
+            : Path.GetFullPath(options.dataDir);
+        var dataVerdict = DataFolder.Check(dataPath, out string? dataProblem);
+        if (dataVerdict == DataFolder.Verdict.Refused)
+        {
+            Console.Error.WriteLine("critterfold: " + dataProblem);
+            return 1;
+        }
+
         DesktopHost host;
         try
         {
             host = new DesktopHost(HostOptions.Desktop(options));
         }
-        catch (InvalidOperationException ex)
+        catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("critterfold: " + ex.Message);
             return 1;
+        }
+        if (dataVerdict == DataFolder.Verdict.ReadOnly)
+        {
+            Console.Error.WriteLine("critterfold: " + dataProblem);
+            PlayerPrefs.StopSaving(dataProblem!);
         }
 
         using (host)

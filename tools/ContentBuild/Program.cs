@@ -17,8 +17,8 @@ namespace Critterfold.ContentBuild;
 ///           &lt;base&gt;.&lt;hash&gt;.db; build default "Dev"), every bundle as &lt;server&gt;/&lt;build&gt;/assetBundles/&lt;platform&gt;/
 ///           and &lt;server&gt;/Bundles/&lt;platform&gt;/ &lt;defID&gt;.bnd and &lt;defID&gt;.&lt;hash&gt;.bnd, and, with --shipped,
 ///           the shipped folder as the shipped step writes it; both end with a consistency check
-///   bundles [--out DIR] [--platform NAME]
-///           runs the content recipes and writes &lt;out&gt;/&lt;bundle ID&gt;.bnd for every bundle and
+///   bundles [--content DIR] [--out DIR] [--platform NAME]
+///           runs the content recipes (the track data from the content folder's track/) and writes &lt;out&gt;/&lt;bundle ID&gt;.bnd for every bundle and
 ///           &lt;out&gt;/BuiltinResources.bnd (default out: out/bundles)
 /// --content is the content source folder (default: content); chart sources are in its charts/ folder.
 /// </summary>
@@ -28,7 +28,7 @@ public static class Program
         "usage: Critterfold.ContentBuild charts  [--content DIR] [--out DIR] [--plain] [--platform NAME] [--use-new-db]\n" +
         "       Critterfold.ContentBuild shipped [--content DIR] --out DIR [--plain] [--platform NAME] [--use-new-db]\n" +
         "       Critterfold.ContentBuild publish [--content DIR] --server DIR [--shipped DIR] [--build NAME] [--plain] [--platform NAME] [--use-new-db]\n" +
-        "       Critterfold.ContentBuild bundles [--out DIR] [--platform NAME]";
+        "       Critterfold.ContentBuild bundles [--content DIR] [--out DIR] [--platform NAME]";
 
     public static int Main(string[] args)
     {
@@ -136,12 +136,14 @@ public static class Program
     {
         string output = Path.Combine("out", "bundles");
         string platform = "android";
+        string content = "content";
         for (int i = 1; i < args.Length; i += 2)
         {
             string? value = i + 1 < args.Length ? args[i + 1] : null;
             switch (args[i])
             {
                 case "--out" when !string.IsNullOrEmpty(value): output = value; break;
+                case "--content" when !string.IsNullOrEmpty(value): content = value; break;
                 case "--platform" when !string.IsNullOrEmpty(value) && value.All(char.IsAsciiLetterOrDigit): platform = value.ToLowerInvariant(); break;
                 default:
                     Console.Error.WriteLine("unknown option " + args[i]);
@@ -151,7 +153,7 @@ public static class Program
         }
         try
         {
-            foreach (var path in BundlesStep.Run(output, platform)) Console.WriteLine("wrote " + path);
+            foreach (var path in BundlesStep.Run(output, platform, contentFolder: content)) Console.WriteLine("wrote " + path);
             return 0;
         }
         catch (ContentWriteException ex)

@@ -148,24 +148,24 @@ internal sealed class ContentReader
                 m.shaderKeywords = (string[])reader.ReadValue(kw, SavedShape.Of(typeof(string[])), 0)!;
             foreach (var p in reader.Section(root, "floats"))
             {
-                reader._fieldText = p.Name;
-                m.SetFloat(p.Name, (float)reader.ReadFloat(p.Value, typeof(float)));
+                reader._fieldText = reader.Text(p);
+                m.SetFloat(reader._fieldText, (float)reader.ReadFloat(p.Value, typeof(float)));
             }
             foreach (var p in reader.Section(root, "vectors"))
             {
-                reader._fieldText = p.Name;
-                m.SetVector(p.Name, (Vector4)reader.ReadValue(p.Value, SavedShape.Of(typeof(Vector4)), 0)!);
+                reader._fieldText = reader.Text(p);
+                m.SetVector(reader._fieldText, (Vector4)reader.ReadValue(p.Value, SavedShape.Of(typeof(Vector4)), 0)!);
             }
             foreach (var p in reader.Section(root, "textures"))
             {
-                reader._fieldText = p.Name;
+                reader._fieldText = reader.Text(p);
                 if (p.Value.ValueKind != JsonValueKind.Object) throw reader.WrongKind("a record", p.Value);
-                if (p.Value.TryGetProperty("texture", out var te)) m.SetTexture(p.Name, (Texture?)reader.ReadReference(te, typeof(Texture)));
+                if (p.Value.TryGetProperty("texture", out var te)) m.SetTexture(reader._fieldText, (Texture?)reader.ReadReference(te, typeof(Texture)));
                 if (p.Value.TryGetProperty("st", out var st))
                 {
                     var v = (Vector4)reader.ReadValue(st, SavedShape.Of(typeof(Vector4)), 0)!;
-                    m.SetTextureScale(p.Name, new Vector2(v.X, v.Y));
-                    m.SetTextureOffset(p.Name, new Vector2(v.Z, v.W));
+                    m.SetTextureScale(reader._fieldText, new Vector2(v.X, v.Y));
+                    m.SetTextureOffset(reader._fieldText, new Vector2(v.Z, v.W));
                 }
             }
             return m;
@@ -213,7 +213,7 @@ internal sealed class ContentReader
             doc.Dispose();
             throw Fail("unsupported format " + format.ToString(CultureInfo.InvariantCulture));
         }
-        if (!root.TryGetProperty("kind", out var k) || k.ValueKind != JsonValueKind.String || k.GetString() != kind)
+        if (!root.TryGetProperty("kind", out var k) || k.ValueKind != JsonValueKind.String || !k.ValueEquals(kind))
         {
             doc.Dispose();
             throw Fail("not a " + kind + " document");
@@ -251,7 +251,7 @@ internal sealed class ContentReader
             else if (p.NameEquals("static"u8)) isStatic = p.Value;
             else if (p.NameEquals("hideFlags"u8)) hideFlags = p.Value;
         }
-        string goName = name.ValueKind == JsonValueKind.String ? name.GetString()! : "";
+        string goName = name.ValueKind == JsonValueKind.String ? Text(name) : "";
         _atName = goName;
 
         JsonElement tid = default, ttype = default, tp = default, tr = default, ts = default, tfields = default;
@@ -341,7 +341,7 @@ internal sealed class ContentReader
     private Type ResolveType(JsonElement te, Type required)
     {
         if (te.ValueKind != JsonValueKind.String) throw Fail("an entry has no type");
-        var name = te.GetString()!;
+        var name = Text(te);
         if (!ContentTypes.TryResolve(name, out var type)) throw Fail("unknown type '" + name + "'");
         if (!required.IsAssignableFrom(type) || type.IsAbstract) throw Fail("the type '" + name + "' is not a " + required.Name);
         return type;
@@ -423,7 +423,7 @@ internal sealed class ContentReader
                 if (e.ValueKind != JsonValueKind.Array) throw WrongKind("a list", e);
                 var arr = Array.CreateInstance(s.Element!.Type, e.GetArrayLength());
                 int i = 0;
-                foreach (var item in e.EnumerateArray()) arr.SetValue(ReadValue(item, s.Element, depth + 1), i++);
+                foreach (var item in e.EnumerateArray()) arr.SetValue(ReadValue(item, s.Element, depth), i++);
                 return arr;
             }
             case SavedKind.List:
@@ -431,7 +431,7 @@ internal sealed class ContentReader
                 if (e.ValueKind == JsonValueKind.Null) return null;
                 if (e.ValueKind != JsonValueKind.Array) throw WrongKind("a list", e);
                 var list = (IList)Activator.CreateInstance(s.Type, e.GetArrayLength())!;
-                foreach (var item in e.EnumerateArray()) list.Add(ReadValue(item, s.Element!, depth + 1));
+                foreach (var item in e.EnumerateArray()) list.Add(ReadValue(item, s.Element!, depth));
                 return list;
             }
             case SavedKind.Struct:
@@ -467,9 +467,22 @@ internal sealed class ContentReader
 
     private string? ReadString(JsonElement e, string? what)
     {
-        if (e.ValueKind == JsonValueKind.String) return e.GetString();
+        if (e.ValueKind == JsonValueKind.String) return Text(e);
         if (e.ValueKind == JsonValueKind.Null) return null;
         throw WrongKind("a text", e, what);
+    }
+
+    // The parser leaves text unchecked until it is read: bad UTF-8 or a lone surrogate escape is a fault of the document.
+    private string Text(JsonElement e)
+    {
+        try { return e.GetString()!; }
+        catch (InvalidOperationException) { throw Fail("a text is not valid Unicode"); }
+    }
+
+    private string Text(JsonProperty p)
+    {
+        try { return p.Name; }
+        catch (InvalidOperationException) { throw Fail("a name is not valid Unicode"); }
     }
 
     private object ReadInteger(JsonElement e, Type type, string? what)
@@ -508,7 +521,7 @@ internal sealed class ContentReader
         else if (e.ValueKind == JsonValueKind.String)
         {
             // JSON has no literal for these; the writer spells them out.
-            d = e.GetString() switch
+            d = Text(e) switch
             {
                 "NaN" => double.NaN,
                 "Infinity" => double.PositiveInfinity,
@@ -534,7 +547,7 @@ internal sealed class ContentReader
         }
         else if (e.TryGetProperty("asset", out var a) && a.ValueKind == JsonValueKind.String)
         {
-            found = ResolveAsset(e, a.GetString()!);
+            found = ResolveAsset(e, Text(a));
             // A template named where a component is wanted gives that component of its root.
             if (found is GameObject g && typeof(Component).IsAssignableFrom(fieldType))
                 found = g.GetComponent(fieldType) ?? throw Fail("the template '" + g.name + "' has no " + fieldType.Name + " on its root");
@@ -546,17 +559,17 @@ internal sealed class ContentReader
         }
         else if (e.TryGetProperty("builtin", out var b) && b.ValueKind == JsonValueKind.String)
         {
-            var path = b.GetString()!;
+            var path = Text(b);
             found = Resources.Load(path) ?? throw Fail("no built-in resource '" + path + "'");
         }
         else if (e.TryGetProperty("shader", out var sh) && sh.ValueKind == JsonValueKind.String)
         {
-            var name = sh.GetString()!;
+            var name = Text(sh);
             found = ShaderByName(name) ?? throw Fail("no shader '" + name + "'");
         }
         else if (e.TryGetProperty("engine", out var en) && en.ValueKind == JsonValueKind.String)
         {
-            var name = en.GetString()!;
+            var name = Text(en);
             found = EngineDefaults.Find(name) ?? throw Fail("no engine default '" + name + "'");
         }
         else throw Fail("a reference names neither a local id, an asset, a built-in resource, a shader nor an engine default");
@@ -566,7 +579,7 @@ internal sealed class ContentReader
     }
 
     private string Part(JsonElement e, string name) =>
-        e.TryGetProperty(name, out var p) && p.ValueKind == JsonValueKind.String ? p.GetString()! : throw Fail("a reference into a mixer names no " + name);
+        e.TryGetProperty(name, out var p) && p.ValueKind == JsonValueKind.String ? Text(p) : throw Fail("a reference into a mixer names no " + name);
 
     private static Shader? ShaderByName(string name)
     {
@@ -580,7 +593,7 @@ internal sealed class ContentReader
         if (e.TryGetProperty("bundle", out var be))
         {
             if (be.ValueKind != JsonValueKind.String) throw Fail("a bundle name is not a text");
-            var id = be.GetString()!;
+            var id = Text(be);
             owner = AssetBundle.FindLoaded(id) ?? throw Fail("the bundle '" + id + "' is not loaded");
         }
         if (owner == null) throw Fail("the asset '" + name + "' is named outside any bundle");

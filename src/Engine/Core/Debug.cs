@@ -8,7 +8,7 @@ public enum LogType { Error = 0, Assert = 1, Warning = 2, Log = 3, Exception = 4
 public readonly record struct LogEntry(LogType Type, string Message, object? Context, Exception? Exception);
 
 /// <summary>The engine log: info, warning, error and exception entries with an optional context object.</summary>
-public static class Debug
+public static partial class Debug
 {
     /// <summary>Raised for every entry, on the thread that logged it.</summary>
     public static event Action<LogEntry>? logMessageReceived;

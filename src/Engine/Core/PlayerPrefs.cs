@@ -29,6 +29,9 @@ public static class PlayerPrefs
 
     internal static long MaxFileBytes { get => S.MaxFileBytes; set => S.MaxFileBytes = value; }
 
+    /// <summary>Turns saving off for this run (the data folder cannot be written); the reason is logged once at the first save.</summary>
+    public static void StopSaving(string reason) => S.NotSaving = reason;
+
     /// <summary>Why saves are off for this run (the file could not be read or set aside), or null while they work.</summary>
     public static string? NotSavingReason => S.NotSaving;
 

@@ -188,14 +188,14 @@ internal static class ObjectCloner
         if (value is Array array)
         {
             var copy = Array.CreateInstance(type.GetElementType()!, array.Length);
-            for (int i = 0; i < array.Length; i++) copy.SetValue(CopyValue(array.GetValue(i), map, depth + 1), i);
+            for (int i = 0; i < array.Length; i++) copy.SetValue(CopyValue(array.GetValue(i), map, depth), i);
             return copy;
         }
         if (SerializationRules.IsList(type))
         {
             var src = (IList)value;
             var copy = (IList)Activator.CreateInstance(type, src.Count)!;
-            foreach (var item in src) copy.Add(CopyValue(item, map, depth + 1));
+            foreach (var item in src) copy.Add(CopyValue(item, map, depth));
             return copy;
         }
         if (type.IsValueType)

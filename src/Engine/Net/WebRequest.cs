@@ -27,6 +27,7 @@ public sealed class WebRequest : IDisposable
     public const string UnsupportedProtocolError = "Unsupported protocol";
     public const string TimeoutError = "Request timeout";
     public const string AbortedError = "Request aborted";
+    public const string TooLargeError = "Response body larger than allowed";
 
     private sealed class Route
     {
@@ -82,6 +83,9 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>Seconds before the request gives up with a connection error; 0 means no limit.</summary>
     public int timeout { get; set; }
+
+    /// <summary>The most bytes the body may have; a larger one (announced or arriving) ends the request. 0: no cap.</summary>
+    public long maxBytes { get; set; }
 
     /// <summary>Extra request headers, set before sending.</summary>
     public Dictionary<string, string> requestHeaders { get; } = new(StringComparer.OrdinalIgnoreCase);
@@ -213,6 +217,10 @@ public sealed class WebRequest : IDisposable
         {
             (outcome, code, errorText) = (WebRequestResult.ConnectionError, 0, _abortRequested ? AbortedError : TimeoutError);
         }
+        catch (TooLargeException)
+        {
+            (outcome, code, errorText) = (WebRequestResult.DataProcessingError, 0, TooLargeError + " (" + maxBytes + " bytes)");
+        }
         catch (StoreException ex)
         {
             (outcome, code, errorText) = (WebRequestResult.DataProcessingError, 0, ex.InnerException?.Message ?? ex.Message);
@@ -287,6 +295,9 @@ public sealed class WebRequest : IDisposable
         _cancel?.Dispose();
     }
 
+    // The body is over the request's cap.
+    private sealed class TooLargeException : Exception { }
+
     // The body arrived but could not be kept.
     private sealed class StoreException : Exception
     {
@@ -312,11 +323,13 @@ public sealed class WebRequest : IDisposable
             headers = new Dictionary<string, string>(responseHeaders, StringComparer.OrdinalIgnoreCase);
             lock (_owner._lock) _owner._responseCode = code;
             Interlocked.Exchange(ref _owner._expectedBytes, contentLength ?? -1);
+            if (_owner.maxBytes > 0 && contentLength > _owner.maxBytes) throw new TooLargeException();
         }
 
         public async ValueTask WriteAsync(ReadOnlyMemory<byte> chunk, CancellationToken token)
         {
             if (_owner._done) throw new OperationCanceledException(token);
+            if (_owner.maxBytes > 0 && Interlocked.Read(ref _owner._downloadedBytes) + chunk.Length > _owner.maxBytes) throw new TooLargeException();
             try
             {
                 await _target.WriteAsync(chunk, token).ConfigureAwait(false);

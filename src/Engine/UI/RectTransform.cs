@@ -150,7 +150,7 @@ public class RectTransform : Transform
         var own = anchoredPosition3D;
         var oldMin = rectMin;
         var oldSize = rectSize;
-        var saved = ListPool<(RectTransform rt, Vector3 pos)>.Get();
+        var saved = ListPool<Saved>.Get();
         SaveChildren(this, saved);
         _anchorMin = anchorMin;
         _anchorMax = anchorMax;
@@ -163,18 +163,31 @@ public class RectTransform : Transform
         if (reshaped)
         {
             NotifyDimensions();
-            for (int i = 0; i < saved.Count; i++) saved[i].rt.NotifyDimensions();
+            // Only rectangles that really changed hear it (a child anchored to a point keeps its size).
+            for (int i = 0; i < saved.Count; i++)
+            {
+                var c = saved[i];
+                if (c.rt.rectSize != c.size || c.rt.rectMin != c.min) c.rt.NotifyDimensions();
+            }
         }
-        ListPool<(RectTransform, Vector3)>.Return(saved);
+        ListPool<Saved>.Return(saved);
     }
 
-    private static void SaveChildren(Transform t, List<(RectTransform, Vector3)> into)
+    private readonly struct Saved
+    {
+        public readonly RectTransform rt;
+        public readonly Vector3 pos;
+        public readonly Vector2 size, min;
+        public Saved(RectTransform rt) { this.rt = rt; pos = rt.anchoredPosition3D; size = rt.rectSize; min = rt.rectMin; }
+    }
+
+    private static void SaveChildren(Transform t, List<Saved> into)
     {
         var children = t._children;
         for (int i = 0; i < children.Count; i++)
         {
             if (children[i] is not RectTransform c) continue;
-            into.Add((c, c.anchoredPosition3D));
+            into.Add(new Saved(c));
             SaveChildren(c, into);
         }
     }
@@ -187,10 +200,10 @@ public class RectTransform : Transform
         _layoutParent = parent as RectTransform;
         if (_layoutParent is { } now) NotifyLayoutParent(now);
         NotifyDimensions();
-        var below = ListPool<(RectTransform rt, Vector3 pos)>.Get();
+        var below = ListPool<Saved>.Get();
         SaveChildren(this, below);
         for (int i = 0; i < below.Count; i++) below[i].rt.NotifyDimensions();
-        ListPool<(RectTransform, Vector3)>.Return(below);
+        ListPool<Saved>.Return(below);
     }
 
     private RectTransform? _layoutParent;

@@ -42,6 +42,9 @@ public class Text : Graphic, ILayoutElement
     /// <summary>The width of the text on one line per explicit break.</summary>
     public float preferredWidth => _generator.GetPreferredValues(_text, Settings(), float.PositiveInfinity).X;
 
+    /// <summary>The size <paramref name="text"/> would take in this label's settings, wrapped at <paramref name="width"/>.</summary>
+    public Vector2 GetPreferredValues(string text, float width) => _generator.GetPreferredValues(text ?? "", Settings(), width);
+
     /// <summary>The height of the text wrapped at the current width.</summary>
     public float preferredHeight => _generator.GetPreferredValues(_text, Settings(), rectTransform.rect.width).Y;
 

@@ -10,7 +10,7 @@ namespace Critterfold;
 public class ManifestChartData : ChartDataObject<ManifestDef, ManifestChartData>
 {
     public const string ImportantListDefID = ListDefDefines.BUNDLES_UNIMPORTANT;
-    public const string UseNewDbSetting = "useNewDb";
+    public const string UseNewDbSetting = ChartSchema.UseNewDbSetting;
     public const string IncludedFolderPrefix = "BundleCache_";
     public const string TarCacheFolderName = "TarBundleCache";
     public const string CacheFolderName = "BundleCache";

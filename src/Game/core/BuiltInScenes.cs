@@ -96,12 +96,12 @@ public static class BuiltInScenes
 
     /// <summary>
     /// A build whose charts are forced offline runs on the charts it ships, which carry the build's own
-    /// store version: that version counts as seen, so the splash's offline version test passes on the
-    /// first start as on every later one.
+    /// store version: the shipped build is its own latest version, so that version counts as seen at every
+    /// start, the first one and the first after an update alike.
     /// </summary>
     public static void SeedShippedStoreVersion(string inVersion)
     {
-        if (PlayerPrefs.HasKey(CoreSplashManager.PreviousStoreVersionKey)) return;
+        if (PlayerPrefs.GetString(CoreSplashManager.PreviousStoreVersionKey, null!) == inVersion) return;
         PlayerPrefs.SetString(CoreSplashManager.PreviousStoreVersionKey, inVersion);
         PlayerPrefs.Save();
     }

@@ -19,6 +19,9 @@ public sealed class StandInScript
     /// source can make and that is not listed here counts as shipped with the app.</summary>
     public readonly Dictionary<string, ManifestDef?> manifest = new(StringComparer.Ordinal);
 
+    /// <summary>Makers of the data assets the bundle manager delivers, by bundle path, before it looks for bundle files; asked on every load.</summary>
+    public readonly Dictionary<string, Func<Object?>> bundledAssets = new(StringComparer.Ordinal);
+
     /// <summary>The download progress the stand-in reports for a queued level bundle, by defID.</summary>
     public readonly Dictionary<string, float> downloadProgress = new(StringComparer.Ordinal);
 
@@ -37,7 +40,7 @@ public sealed class StandInScript
     /// <summary>Bundles still loaded, by load type.</summary>
     internal readonly Dictionary<BundleLoadType, List<string>> loadedBundles = new();
 
-    // ---- platform: the connectivity probe and the device quality
+    // ---- platform: the connectivity probe
 
     /// <summary>What the connectivity probe answers, after <see cref="probeFrames"/> frames.</summary>
     public bool probeAnswer = true;
@@ -45,9 +48,6 @@ public sealed class StandInScript
 
     /// <summary>Probes run.</summary>
     public int probes;
-
-    /// <summary>The device quality level the platform manager holds.</summary>
-    public DeviceQualityLevel deviceQuality = DeviceQualityLevel.High;
 
     // ---- ui: the back-button stack, top at the end
 

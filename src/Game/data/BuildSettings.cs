@@ -37,6 +37,9 @@ public sealed class BuildSettings
     public List<string> chartForceOfflineChartNames { get; set; } = new();
     public bool chartAllowOfflineMode { get; set; }
     public bool airplaneMode { get; set; }
+    /// <summary>The device quality level as built, and whether the device chooses its own at start.</summary>
+    public DeviceQualityLevel quality { get; set; } = DeviceQualityLevel.High;
+    public bool qualityAutoSetOnDevice { get; set; } = true;
 
     public sealed class BaseURLs
     {
@@ -53,7 +56,7 @@ public sealed class BuildSettings
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        Converters = { new JsonStringEnumConverter<ServerTier>(allowIntegerValues: true) },
+        Converters = { new JsonStringEnumConverter<ServerTier>(allowIntegerValues: true), new JsonStringEnumConverter<DeviceQualityLevel>(allowIntegerValues: true) },
         WriteIndented = true,
     };
 
@@ -83,6 +86,10 @@ public sealed class BuildSettings
     {
         // A hand-edited file can say null where a value is needed; that is a reason, not a crash later.
         if (baseURLs == null) throw new InvalidDataException(source + ": baseURLs cannot be null");
+        if (string.IsNullOrEmpty(version)) throw new InvalidDataException(source + ": version cannot be null or empty");
+        // A number is read as the tier of that value, which need not exist.
+        if (!Enum.IsDefined(serverTier))
+            throw new InvalidDataException(source + ": serverTier " + (int)serverTier + " is not one of " + string.Join(", ", Enum.GetNames<ServerTier>()));
         if (chartForceOfflineChartNames == null) throw new InvalidDataException(source + ": chartForceOfflineChartNames cannot be null");
         void Url(string name, string? value, bool required = false)
         {
@@ -127,5 +134,7 @@ public sealed class BuildSettings
         manager.chartForceOfflineChartNames = new List<string>(chartForceOfflineChartNames);
         manager.chartAllowOfflineMode = chartAllowOfflineMode;
         manager.airplaneMode = airplaneMode;
+        manager.quality = quality;
+        manager.qualityAutoSetOnDevice = qualityAutoSetOnDevice;
     }
 }

@@ -171,13 +171,13 @@ public class CSVReaderItemBase
         TryGet(inCategory, out var v) ? LoadColorAsString(v) : Color.magenta;
 
     /// <summary>"r,g,b" or "r,g,b,a" (0-255), else a hexadecimal colour, so an empty text gives white.</summary>
-    public Color LoadColorAsString(string inString) => ChartCellReader.ParseColor(inString, Color.white);
+    public Color LoadColorAsString(string inString) => ChartCellValues.ParseColor(inString, Color.white);
 
     public Vector2 LoadVector2(string inCategory) =>
-        TryGet(inCategory, out var v) ? ChartCellReader.ParseVector2(inCategory, v) : Vector2.Zero;
+        TryGet(inCategory, out var v) ? ChartCellValues.ParseVector2(inCategory, v) : Vector2.Zero;
 
     public Vector3 LoadVector3(string inCategory) =>
-        TryGet(inCategory, out var v) ? ChartCellReader.ParseVector3(inCategory, v) : Vector3.Zero;
+        TryGet(inCategory, out var v) ? ChartCellValues.ParseVector3(inCategory, v) : Vector3.Zero;
 
     /// <summary>One entry per ID of the cell from the chart whose class is named; outside a running game an empty list.</summary>
     public List<T?> LoadGenericDefList<T>(string inChartName, string inCategory) where T : BaseDef

@@ -2,9 +2,6 @@ using static Critterfold.ChartColumnType;
 
 namespace Critterfold;
 
-/// <summary>How the game reads a chart cell; the content tool refuses a source cell its type cannot read.</summary>
-public enum ChartColumnType { Text, Int, Float, Bool, Date, DayTime, Vector2 }
-
 /// <summary>One chart slot of the stores: the slot field, the chart class it holds, the database it reads and
 /// the columns the game reads as something other than text.</summary>
 public sealed class ChartSlot

@@ -14,7 +14,7 @@ public abstract class ChartDataObject<T, U> : ChartDataObject
     where T : BaseDef, new()
     where U : ChartDataObject<T, U>
 {
-    public const string HeaderDefID = "-100";
+    public const string HeaderDefID = ChartSchema.HeaderDefId;
 
     // Inspector stubs of the editor; no role in the game.
     public bool editorStubReloadButtons;
@@ -474,7 +474,7 @@ public abstract class ChartDataObject<T, U> : ChartDataObject
         return null;
     }
 
-    /// <summary>The plain IDs of every row but the header, in database order. Failures raise.</summary>
+    /// <summary>The plain IDs of every row but the header, in database order; a bad ID cell skips its row, other failures raise.</summary>
     public override List<string> GetAllDefIDs()
     {
         var (scrambled, connection) = OpenTable();
@@ -486,10 +486,26 @@ public abstract class ChartDataObject<T, U> : ChartDataObject
         {
             var stored = ChartSql.Text(reader, 0);
             if (stored.Length == 0) { ids.Add(""); continue; }
-            var plain = ChartCellScrambler.DecodeDefId(scrambled, stored);
-            if (plain != HeaderDefID) ids.Add(plain);
+            AddPlainId(ids, scrambled, stored);
         }
         return ids;
+    }
+
+    // Adds the row's plain ID unless it is the header's; a cell that does not decode loses its own row, logged.
+    private void AddPlainId(List<string> ids, bool scrambled, string stored)
+    {
+        string plain;
+        try
+        {
+            plain = ChartCellScrambler.DecodeDefId(scrambled, stored);
+        }
+        catch (FormatException ex)
+        {
+            Debug.LogException(ex);
+            Dbg.LogError("Above exception occured when parsing def: " + stored + " on chart: " + ChartName);
+            return;
+        }
+        if (plain != HeaderDefID) ids.Add(plain);
     }
 
     /// <summary>The plain IDs of every row but the header; an empty list when the chart cannot be read, a bad ID cell skips its row.</summary>
@@ -503,23 +519,7 @@ public abstract class ChartDataObject<T, U> : ChartDataObject
             using var cmd = connection.CreateCommand();
             cmd.CommandText = "select defId from " + ChartSql.QuoteTable(inst.ChartName);
             using var reader = cmd.ExecuteReader();
-            while (reader.Read())
-            {
-                var stored = ChartSql.Text(reader, 0);
-                string plain;
-                try
-                {
-                    plain = ChartCellScrambler.DecodeDefId(scrambled, stored);
-                }
-                catch (Exception ex)
-                {
-                    // One bad cell loses its own row, not the whole list.
-                    Debug.LogException(ex);
-                    Dbg.LogError("Above exception occured when parsing def: " + stored + " on chart: " + inst.ChartName);
-                    continue;
-                }
-                if (plain != HeaderDefID) ids.Add(plain);
-            }
+            while (reader.Read()) inst.AddPlainId(ids, scrambled, ChartSql.Text(reader, 0));
         }
         catch (Exception ex)
         {

@@ -22,7 +22,18 @@ public partial class CoreChartDataManager
     private sealed class HostStatics
     {
         public int hashRequestTimeoutSeconds = HashRequestTimeout;
+        public int dbRequestTimeoutSeconds = DBRequestTimeout;
+        public long maxDBBytes = MaxDBBytes;
     }
+
+    /// <summary>Seconds one database request may take in all, however steadily it trickles in.</summary>
+    public const int DBRequestTimeout = 300;
+
+    /// <summary>The largest database file a download may bring.</summary>
+    public const long MaxDBBytes = 512L << 20;
+
+    internal static int dbRequestTimeoutSeconds { get => HS.dbRequestTimeoutSeconds; set => HS.dbRequestTimeoutSeconds = value; }
+    internal static long maxDBBytes { get => HS.maxDBBytes; set => HS.maxDBBytes = value; }
 
     private static HostStatics HS => HostState.Get<HostStatics>();
 
@@ -330,13 +341,22 @@ public partial class CoreChartDataManager
                     yield break;
                 }
                 ClearCachedDBFile();
+                // Forced offline never touches the network: the copy shipped with the app goes back in.
+                if (Settings is { chartForceOfflineMode: true })
+                {
+                    ReinstallShippedCopy();
+                    yield return FinishDownload();
+                    yield break;
+                }
             }
             CloseConnection();
 
             int downloadDBFileRetry = 0;
             string url;
             var dbFileName = Base + ".db";
-            byte[]? body = null;
+            var tempPath = DBFileCachedTempPath;
+            var cachedPath = DBFileCachedPath;
+            bool downloaded = false;
             string errorText;
             long code;
             while (true)
@@ -345,7 +365,11 @@ public partial class CoreChartDataManager
                 CoreGlobalSettingsManager.UseAlternateCDNURL = downloadDBFileRetry % 2 == 1;
                 if (downloadDBFileRetry > 0)
                     Dbg.MLogError<CoreChartDataManager>("Retrying chart db download: " + url + ", retry #" + downloadDBFileRetry);
-                var request = WebRequest.Get(url + "?t=" + RandomQueryNumber());
+                // The body goes straight to its file, under a size cap and an overall deadline.
+                TryDelete(tempPath);
+                var request = tempPath != null ? WebRequest.GetToFile(url + "?t=" + RandomQueryNumber(), tempPath) : WebRequest.Get(url + "?t=" + RandomQueryNumber());
+                request.timeout = dbRequestTimeoutSeconds;
+                request.maxBytes = maxDBBytes;
                 request.SendWebRequest();
                 long previousBytes = 0;
                 float timeSinceChange = 0f;
@@ -375,24 +399,25 @@ public partial class CoreChartDataManager
                 }
                 code = request.responseCode;
                 errorText = request.error ?? "";
-                bool failed = code != 200 || request.result == WebRequestResult.ConnectionError;
+                bool failed = code != 200 || request.result is WebRequestResult.ConnectionError or WebRequestResult.DataProcessingError
+                              || tempPath == null || !File.Exists(tempPath);
                 if (failed)
                 {
                     Dbg.Report("Failed to download chart db at " + url + " failed with error: " + errorText + " and response code " + code);
                 }
                 else
                 {
-                    body = request.data;
                     // A database that is not the file its hash names is a failed try, never installed. A body
                     // that is no database at all is left to the open test below and its own retries.
-                    var digest = body != null && IsContentDigest(currentHash) && IsDatabaseFile(body) ? ContentDigest(body) : null;
+                    var digest = IsContentDigest(currentHash) && IsDatabaseFile(tempPath!) ? FileDigest(tempPath!) : null;
                     if (digest != null && digest != currentHash)
                     {
                         errorText = "the file's digest " + digest + " does not match its hash " + currentHash;
                         Dbg.Report("Failed to download chart db at " + url + " failed with error: " + errorText + " and response code " + code);
-                        body = null;
+                        TryDelete(tempPath);
                         failed = true;
                     }
+                    else downloaded = true;
                 }
                 request.Dispose();
                 downloadDBFileRetry++;
@@ -401,29 +426,16 @@ public partial class CoreChartDataManager
             }
             _isDownloading = false;
 
-            if (body == null)
+            if (!downloaded)
             {
                 Dbg.Report("Reset core after " + downloadDBFileRetry + " retries because downloading chart db " + dbFileName + " failed with error: " + errorText + " and response code " + code);
                 RequestReset(SplashError.CHART_ERROR, ErrorCode.ChartDownloadFailure.WithSubCode(code.ToString(CultureInfo.InvariantCulture)));
                 yield break;
             }
 
-            var tempPath = DBFileCachedTempPath;
-            var cachedPath = DBFileCachedPath;
             if (tempPath != null && cachedPath != null)
             {
-                TryDelete(tempPath);
-                bool written;
-                try
-                {
-                    File.WriteAllBytes(tempPath, body);
-                    written = true;
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-                {
-                    Dbg.LogException(ex);
-                    written = false;
-                }
+                bool written = File.Exists(tempPath);
 
                 if (written && !OpensAsDatabase(tempPath))
                 {
@@ -459,11 +471,38 @@ public partial class CoreChartDataManager
             return true;
         }
 
-        private static bool IsDatabaseFile(byte[] body) => body.AsSpan().StartsWith("SQLite format 3\0"u8);
+        private static bool IsDatabaseFile(string path)
+        {
+            try
+            {
+                Span<byte> head = stackalloc byte[16];
+                using var fs = File.OpenRead(path);
+                return fs.ReadAtLeast(head, 16, throwOnEndOfStream: false) == 16 && head.SequenceEqual("SQLite format 3\0"u8);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return false;
+            }
+        }
 
-        /// <summary>The first 16 hex digits of the SHA-256 of the bytes.</summary>
-        public static string ContentDigest(byte[] bytes) =>
-            Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes))[..16];
+        /// <summary>The first 16 hex digits of the SHA-256 of the file, read as a stream.</summary>
+        public static string FileDigest(string path)
+        {
+            using var fs = File.OpenRead(path);
+            return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(fs))[..16];
+        }
+
+        private void ReinstallShippedCopy()
+        {
+            var target = DBFileCachedPath;
+            var fileName = DBFileCachedFilename;
+            if (target == null || fileName == null) return;
+            var source = Path.Combine(Application.streamingAssetsPath, ChartCacheFolderName, fileName);
+            if (File.Exists(source) && CopyAtomically(source, target))
+                Dbg.MLogError<CoreChartDataManager>("Reinstalled the shipped copy of " + fileName);
+            else
+                Dbg.MLogError<CoreChartDataManager>("Unable to copy included chart " + source);
+        }
 
         // The file for the hash is in place (else the reset); only then is the hash stored.
         private IEnumerator FinishDownload()
@@ -484,7 +523,7 @@ public partial class CoreChartDataManager
             try
             {
                 using var connection = ChartSql.OpenReadOnly(path);
-                ChartSql.ReadSetting(connection, "encrypted");
+                ChartSql.ReadSetting(connection, ChartSchema.EncryptedSetting);
                 return true;
             }
             catch (Exception ex)

@@ -389,7 +389,7 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
                 try
                 {
                     var connection = Connection ?? throw new InvalidOperationException("No connection to " + DatabaseName + ".");
-                    var data = ChartSql.ReadSetting(connection, "encrypted")
+                    var data = ChartSql.ReadSetting(connection, ChartSchema.EncryptedSetting)
                         ?? throw new InvalidDataException("DBSettings has no \"encrypted\" row.");
                     value = data == "true";
                 }
@@ -414,7 +414,11 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
                 {
                     if (path == null) throw new InvalidOperationException("No cached file name for " + DatabaseName + ".");
                     using var connection = ChartSql.OpenReadOnly(path);
-                    ChartSql.ReadSetting(connection, "encrypted");
+                    var flag = ChartSql.ReadSetting(connection, ChartSchema.EncryptedSetting);
+                    // A file that opens but holds no readable chart would fail every start just the same (the flag
+                    // is read as the charts read it: a missing row counts as scrambled).
+                    var problem = ChartSql.ChartsProblem(connection, flag == null || flag == "true");
+                    if (problem != null) throw new InvalidDataException(problem);
                     return false;
                 }
                 catch (Exception ex)
@@ -442,7 +446,7 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
         }
 
         /// <summary>The bundles database's "useNewDb" setting; a missing row or a failed read is false.</summary>
-        public bool UseNewDb => ReadDBSetting("useNewDb") == "true";
+        public bool UseNewDb => ReadDBSetting(ChartSchema.UseNewDbSetting) == "true";
 
         /// <summary>Closes and drops the connection; the next use opens the file of the current hash.</summary>
         public void CloseConnection()

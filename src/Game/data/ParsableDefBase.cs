@@ -115,13 +115,13 @@ public partial class ParsableDefBase
         TryGet(inCategory, out var v) ? LoadColorAsString(v) : Color.magenta;
 
     /// <summary>"r,g,b" or "r,g,b,a" (0-255), else a hexadecimal colour; empty gives magenta.</summary>
-    public Color LoadColorAsString(string inString) => ChartCellReader.ParseColor(inString, Color.magenta);
+    public Color LoadColorAsString(string inString) => ChartCellValues.ParseColor(inString, Color.magenta);
 
     public Vector2 LoadVector2(string inCategory) =>
-        TryGet(inCategory, out var v) ? ChartCellReader.ParseVector2(inCategory, v) : Vector2.Zero;
+        TryGet(inCategory, out var v) ? ChartCellValues.ParseVector2(inCategory, v) : Vector2.Zero;
 
     public Vector3 LoadVector3(string inCategory) =>
-        TryGet(inCategory, out var v) ? ChartCellReader.ParseVector3(inCategory, v) : Vector3.Zero;
+        TryGet(inCategory, out var v) ? ChartCellValues.ParseVector3(inCategory, v) : Vector3.Zero;
 
     /// <summary>Pairs "name#value" separated by "&amp;"; empty or "-1" is an empty list.</summary>
     public List<Tuple<string, T>> LoadTupleList<T>(string inCategory, Func<string, T> inParseFunc)

@@ -161,18 +161,18 @@ public static class Dbg
         if (Debugger.IsAttached) Debugger.Break();
     }
 
-    // Debug lines show only in an editor's scene view, which a player build does not have.
     [Conditional("DEBUG")]
-    public static void DrawLine(Vector3 start, Vector3 end, Color color) { }
+    public static void DrawLine(Vector3 start, Vector3 end, Color color) => Debug.DrawLine(start, end, color);
 
     [Conditional("DEBUG")]
-    public static void DrawRay(Vector3 start, Vector3 dir, Color color) { }
+    public static void DrawRay(Vector3 start, Vector3 dir, Color color) => Debug.DrawRay(start, dir, color);
 
     [Conditional("DEBUG")]
-    public static void DrawRay(Vector3 start, Vector3 dir, Color color, float duration) { }
+    public static void DrawRay(Vector3 start, Vector3 dir, Color color, float duration) => Debug.DrawRay(start, dir, color, duration);
 
     [Conditional("DEBUG")]
-    public static void DrawRay(Vector3 start, Vector3 dir, Color color, float duration, bool depthTest) { }
+    public static void DrawRay(Vector3 start, Vector3 dir, Color color, float duration, bool depthTest) =>
+        Debug.DrawRay(start, dir, color, duration, depthTest);
 
     // ---------------------------------------------------------------- helpers
 

@@ -1,14 +1,66 @@
+using System.Collections;
+
 namespace Critterfold;
 
-/// <summary>The game's platform manager.</summary>
+/// <summary>The game's platform manager: its quality table and the automatic choice of the start level.</summary>
 public partial class PlatformManager : CorePlatformManager
 {
+    public const string QUALITY_MINSCOREFORHQ = "2426";
+    public const string PowerSavingKey = "PowerSaving";
+
     private sealed class InstanceSlot { public PlatformManager? value; }
 
     private sealed class RunState { public string? deviceID; }
 
     /// <summary>The running host's manager (a new host starts with none).</summary>
     [SetInstance] public static PlatformManager? instance { get => HostState.Get<InstanceSlot>().value; set => HostState.Get<InstanceSlot>().value = value; }
+
+    public override void InitQualityLevel()
+    {
+        PlatformServices.current.benchmark.Start(gameObject);
+        var settings = CoreManagerBase<CoreGlobalSettingsManager>.coreInstance;
+        if (settings.IsAlive() && settings!.qualityAutoSetOnDevice) StartCoroutine(AutoSetQualityLevel());
+        else SetDeviceQuality(DeviceQuality);
+    }
+
+    /// <summary>The player's power-saving choice when there is one, else the benchmark against the charts' threshold.</summary>
+    public IEnumerator AutoSetQualityLevel()
+    {
+        var store = CoreLocalSaveManager.instance;
+        if (store.HasKey(PowerSavingKey))
+        {
+            SetDeviceQuality(store.GetBool(PowerSavingKey) ? DeviceQualityLevel.Low : DeviceQualityLevel.High);
+            yield break;
+        }
+        while (GlobalChartData.instance == null) yield return null;
+        // Without a threshold nothing says the device is slow: the built level stands.
+        if (GlobalChartData.GetDefWithDefID(QUALITY_MINSCOREFORHQ, false) == null)
+        {
+            Dbg.LogWarning("No setting " + QUALITY_MINSCOREFORHQ + " for the quality choice; keeping " + DeviceQuality);
+            SetDeviceQuality(DeviceQuality);
+            yield break;
+        }
+        float threshold = GlobalChartData.GetFloatWithDefID(QUALITY_MINSCOREFORHQ, 0f);
+        float score = PlatformServices.current.benchmark.averageScore;
+        Log("Benchmark score " + score.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + " against " +
+            threshold.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        SetDeviceQuality(score >= threshold ? DeviceQualityLevel.High : DeviceQualityLevel.Low);
+    }
+
+    /// <summary>Builds the game's table.</summary>
+    public override void SetDeviceQualitySettingsMap()
+    {
+        const ThreadPriority N = ThreadPriority.Normal, L = ThreadPriority.Low;
+        const AssetQualityLevel aH = AssetQualityLevel.High, aM = AssetQualityLevel.Medium, aL = AssetQualityLevel.Low;
+        _deviceQualitySettingsMap = new()
+        {
+            [DeviceQualityLevel.Highest] = CoreDeviceQualitySettingsEntry.Row(60, false, true, false, N, "High", aH, aH, aL, AudioQualityLevel.High, 1080),
+            [DeviceQualityLevel.High] = CoreDeviceQualitySettingsEntry.Row(60, true, true, false, N, "High", aH, aM, aL, AudioQualityLevel.High, 1080),
+            [DeviceQualityLevel.Medium] = CoreDeviceQualitySettingsEntry.Row(30, true, true, false, N, "High", aM, aM, aL, AudioQualityLevel.Low, 720),
+            [DeviceQualityLevel.Low] = CoreDeviceQualitySettingsEntry.Row(60, false, false, false, L, "Low", aM, aL, aL, AudioQualityLevel.Low, 720),
+            [DeviceQualityLevel.Lowest] = CoreDeviceQualitySettingsEntry.Row(30, false, false, true, L, "Low", aL, aL, aL, AudioQualityLevel.Low, 720),
+        };
+    }
 
     /// <summary>
     /// This install's identifier: a random one made on the first start and kept in the install-ID file,

@@ -71,6 +71,58 @@ public interface IScreenService
     void SetResolution(int width, int height, bool fullscreen);
 }
 
+/// <summary>Measures the device once at start; its scores are what the quality choice compares with its threshold.</summary>
+public interface IDeviceBenchmark
+{
+    /// <summary>Starts measuring on the given object (routines or components may live on it).</summary>
+    void Start(GameObject host);
+
+    float averageScore { get; }
+    float totalScore { get; }
+}
+
+/// <summary>The battery's charge.</summary>
+public interface IBatteryInfo
+{
+    /// <summary>0 to 1; -1 when the device cannot tell.</summary>
+    float level { get; }
+}
+
+/// <summary>The engine's quality switches: named levels, frame rate, vertical sync, loading priority and shadows.</summary>
+public interface IEngineQuality
+{
+    IReadOnlyList<string> qualityLevelNames { get; }
+    int qualityLevel { get; }
+    void SetQualityLevel(int index, bool applyExpensiveChanges);
+    int targetFrameRate { get; set; }
+    int vSyncCount { get; set; }
+    ThreadPriority backgroundLoadingPriority { get; set; }
+    bool runInBackground { get; set; }
+    ShadowQuality shadows { get; set; }
+    float shadowDistance { get; set; }
+    ShadowProjection shadowProjection { get; set; }
+}
+
+/// <summary>
+/// The engine's quality switches as plain values: what a host without a window keeps, and the base of
+/// the desktop's, which also hands the frame rate and vertical sync to the window.
+/// </summary>
+public class EngineQualitySettings : IEngineQuality
+{
+    public static readonly string[] DefaultLevelNames = { "Low", "High" };
+
+    public virtual IReadOnlyList<string> qualityLevelNames => DefaultLevelNames;
+    public int qualityLevel { get; private set; } = DefaultLevelNames.Length - 1;
+    public virtual void SetQualityLevel(int index, bool applyExpensiveChanges) => qualityLevel = index;
+    public virtual int targetFrameRate { get; set; } = -1;
+    public virtual int vSyncCount { get; set; } = 1;
+    public ThreadPriority backgroundLoadingPriority { get; set; } = ThreadPriority.BelowNormal;
+    public bool runInBackground { get; set; }
+    public ShadowQuality shadows { get; set; } = ShadowQuality.All;
+    public float shadowDistance { get; set; } = 40f;
+    public ShadowProjection shadowProjection { get; set; } = ShadowProjection.StableFit;
+}
+
 /// <summary>
 /// The platform services of one host run. The app chooses the desktop set at start; a host that chooses
 /// nothing (every test) runs on the headless set, whose parts tests replace with scripted ones.
@@ -97,6 +149,12 @@ public sealed class PlatformServices
     public IFileSystemStats fileSystem = new DriveStats();
     public IDisplayMetrics display = new FixedDisplay(0f, 0f);
     public IScreenService screen = new EngineScreen();
+    public IDeviceBenchmark benchmark = new FixedBenchmark(HeadlessScore);
+    public IBatteryInfo battery = new NoBattery();
+    public IEngineQuality engineQuality = new EngineQualitySettings();
+
+    /// <summary>The benchmark score of a host without a device: above any threshold the charts set.</summary>
+    public const float HeadlessScore = 1_000_000f;
 
     /// <summary>The app's internal and external storage folders to try before the engine's own, as path components.</summary>
     public string[][] internalFolders = AndroidInternalFolders(AppIdentifier);
@@ -115,11 +173,14 @@ public sealed class PlatformServices
     /// expansion-file store, the Android folders don't exist, and the install ID lives in the user's
     /// configuration folder. The window's own display and screen come from the backend.
     /// </summary>
-    public static PlatformServices Desktop(IDisplayMetrics display, IScreenService screen, string configFolderName) => new()
+    public static PlatformServices Desktop(IDisplayMetrics display, IScreenService screen, IEngineQuality engineQuality, string configFolderName) => new()
     {
         dialog = new DesktopDialog(),
         display = display,
         screen = screen,
+        engineQuality = engineQuality,
+        benchmark = new CpuBenchmark(),
+        battery = new SysfsBattery(),
         installIdFolder = ConfigFolder(configFolderName),
     };
 
@@ -186,6 +247,20 @@ public sealed class PlatformServices
             public long availableBlocks => free;
             public void Dispose() { }
         }
+    }
+
+    /// <summary>A benchmark that has already measured the given score.</summary>
+    public sealed class FixedBenchmark(float score) : IDeviceBenchmark
+    {
+        public int starts;
+        public float averageScore { get; set; } = score;
+        public float totalScore => averageScore;
+        public void Start(GameObject host) => starts++;
+    }
+
+    private sealed class NoBattery : IBatteryInfo
+    {
+        public float level => -1f;
     }
 
     internal sealed class FixedDisplay(float x, float y) : IDisplayMetrics

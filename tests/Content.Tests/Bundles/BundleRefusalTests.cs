@@ -22,6 +22,8 @@ public class BundleRefusalTests : BundleTest
         { Tree("{\"id\":4,\"type\":\"Critterfold.Tests.PrefabList\"}"), "Template 'bad.prefab' failed at 'Root/Child': the type 'Critterfold.Tests.PrefabList' is not a Component" },
         { Tree(KitWith("\"number\":\"seven\"")), "Template 'bad.prefab' failed at 'Root/Child', field 'Kit.number': expected a whole number, found a text" },
         { Tree(KitWith("\"small\":300")), "Template 'bad.prefab' failed at 'Root/Child', field 'Kit.small': the number 300 does not fit a Byte" },
+        { Tree(KitWith("\"label\":\"a\\ud800b\"")), "Template 'bad.prefab' failed at 'Root/Child', field 'Kit.label': a text is not valid Unicode" },
+        { Tree("{\"id\":4,\"type\":\"Critterfold.Tests.Kit\\udc00\"}"), "Template 'bad.prefab' failed at 'Root/Child': a text is not valid Unicode" },
         { Tree(KitWith("\"v3\":[1,2]")), "Template 'bad.prefab' failed at 'Root/Child', field 'Kit.v3': expected a list of 3 numbers, found a list" },
         { Tree(KitWith("\"loot\":{\"amount\":true}")), "Template 'bad.prefab' failed at 'Root/Child', field 'Kit.loot.amount': expected a whole number, found true or false" },
         { Tree(KitWith("\"inside\":{\"ref\":99}")), "Template 'bad.prefab' failed at 'Root/Child', field 'Kit.inside': no object with local id 99 in the template" },

@@ -44,6 +44,20 @@ public class BundlesStepTests : BundleTest
         Assert.Empty(Errors);
     }
 
+    [Fact]
+    public void Every_bundle_is_named_after_the_folder_of_its_main_asset()
+    {
+        foreach (var path in BundlesStep.Run(Folder["ids"]))
+        {
+            var bundle = AssetBundle.LoadFromFile(path)!;
+            var main = bundle.GetAllAssetNames()[0];
+            Assert.StartsWith("assets/bundledassets/", main);
+            var folder = Path.GetDirectoryName(main["assets/bundledassets/".Length..])!.Replace('/', '_');
+            Assert.Equal(bundle.name, "android_" + folder);
+            Assert.Equal(Path.GetFileNameWithoutExtension(path), bundle.name);
+        }
+    }
+
     private sealed class Faulty : IContentRecipe
     {
         public string Name => "Faulty";

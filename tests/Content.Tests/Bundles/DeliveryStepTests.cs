@@ -73,8 +73,8 @@ public sealed class DeliveryStepTests : BundleTest
     {
         Assert.Equal(0, Publish());
         var built = Built();
-        var prop = built.Bundles.Single(b => !b.Shipped);
-        var level = built.Bundles.Single(b => b.Shipped);
+        var prop = built.Bundles.Single(b => !b.Shipped && b.DefID == "android_props_testprop");
+        var level = built.Bundles.Single(b => b.Shipped && b.DefID == "android_levels_levels_mainmenu");
         var serverProp = Path.Combine(Server, "Bundles", "android", prop.HashedFileName);
         var shippedLevel = Path.Combine(Shipped, "BundleCache_android", level.HashedFileName);
         var listPath = Path.Combine(Shipped, "StreamingAssetsManifest_android.txt");
@@ -90,6 +90,22 @@ public sealed class DeliveryStepTests : BundleTest
         }
         var faults = DeliveryStep.Check(built.Bundles, Shipped, Server, "Dev", "android");
         Assert.Contains(faults, f => f.StartsWith(expected, StringComparison.Ordinal) || f.Contains(expected, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_first_gzip_archive_holds_every_bundle_under_its_hashed_name_and_unpacks_as_the_game_does()
+    {
+        var built = Built();
+        var archive = built.Bundles.Single(b => b.DefID == "android_bundles_tgz_0");
+        Assert.Equal("android_bundles_tgz_0", CoreBundleManager.GetBundleFileName(DeliveryStep.FirstArchivePath));
+        Assert.False(archive.Shipped);
+        Assert.Equal(archive.Bytes, Built().Bundles.Single(b => b.DefID == archive.DefID).Bytes);
+        var file = Folder["archive.tgz"];
+        File.WriteAllBytes(file, archive.Bytes);
+        Assert.True(TarBundle.ExtractTgzFile(file, Folder["unpacked"]));
+        var others = built.Bundles.Where(b => b != archive).ToArray();
+        Assert.Equal(others.Select(b => b.HashedFileName).Order(), Directory.GetFiles(Folder["unpacked"]).Select(Path.GetFileName).Order());
+        Assert.All(others, b => Assert.Equal(b.Bytes, File.ReadAllBytes(Path.Combine(Folder["unpacked"], b.HashedFileName))));
     }
 
     [Fact]

@@ -30,6 +30,35 @@ public class WebRequestTests : IDisposable
         Directory.Delete(_folder, true);
     }
 
+    [Theory]
+    [InlineData(true)]   // the answer announces its size
+    [InlineData(false)]  // the size shows only as the body arrives
+    public void A_body_over_the_cap_ends_the_request_and_leaves_no_file(bool announced)
+    {
+        var big = new CappedTransport { announce = announced };
+        WebRequest.transport = big;
+        var path = Path.Combine(_folder, "big.bin");
+        using var request = WebRequest.GetToFile("https://content.example/big", path);
+        request.maxBytes = 1000;
+        request.SendWebRequest();
+        Assert.True(SpinWait.SpinUntil(() => request.isDone, 5000));
+        Assert.Equal(WebRequestResult.DataProcessingError, request.result);
+        Assert.StartsWith(WebRequest.TooLargeError, request.error);
+        Assert.True(request.downloadedBytes <= 1000);
+        Assert.Empty(Directory.GetFiles(_folder));
+    }
+
+    private sealed class CappedTransport : IWebTransport
+    {
+        public bool announce;
+
+        public async Task SendAsync(WebRequestMessage request, IWebResponseSink sink, CancellationToken token)
+        {
+            sink.OnResponse(200, new Dictionary<string, string>(), announce ? 1_000_000 : null);
+            for (int i = 0; i < 1000; i++) await sink.WriteAsync(new byte[1000], token);
+        }
+    }
+
     [Fact]
     public void A_request_carries_its_method_body_and_headers_and_reads_the_answer()
     {

@@ -93,4 +93,21 @@ public class MaterialTests : HostTest
         using var next = new HeadlessHost();
         Assert.Equal(Vector4.Zero, Shader.GetGlobalVector("_Curvature"));
     }
+
+    [Fact]
+    public void Reading_materials_gives_the_renderer_its_own_copy_of_every_slot()
+    {
+        var a = new Material(Shader.toon) { name = "a" };
+        var b = new Material(Shader.unlit) { name = "b" };
+        var r = new GameObject("r").AddComponent<MeshRenderer>();
+        r.sharedMaterials = new Material?[] { a, null, b };
+        var own = r.materials;
+        Assert.Equal(3, own.Length);
+        Assert.NotSame(a, own[0]);
+        Assert.Null(own[1]);
+        Assert.NotSame(b, own[2]);
+        Assert.Same(Shader.unlit, own[2]!.shader);
+        Assert.Equal(own, r.materials);
+        Assert.Same(own[0], r.material);
+    }
 }

@@ -88,7 +88,6 @@ public sealed class ContentSourceTests : IDisposable
         ContentSource.current.AddMaker(new TemplateMaker());
         var script = StandInScript.current;
         script.probeAnswer = false;
-        script.deviceQuality = DeviceQualityLevel.Unsupported;
         script.bundleFrames["/Levels/old"] = 9;
         BackButtonHandler.Push(() => { });
 
@@ -100,7 +99,6 @@ public sealed class ContentSourceTests : IDisposable
         Assert.False(ContentSource.current.HasLevel("/Levels/bundled"));
         Assert.True(ContentSource.current.HasLevel(CoreLevelManager.LevelBundleRoot + BuiltInScenes.HubBundleID));
         Assert.True(StandInScript.current.probeAnswer);
-        Assert.Equal(DeviceQualityLevel.High, CorePlatformManager.DeviceQuality);
         Assert.Empty(StandInScript.current.bundleFrames);
         Assert.Equal(0, BackButtonHandler.Count);
     }

@@ -21,6 +21,7 @@ public abstract class CoreFixture : IDisposable
         s_trace.Value = new();
         LogLines = new LogCapture();
         Host = new HeadlessHost();
+        Critterfold.Tests.Run.TestTrackData.Provide();
         CoreMessageManager.FastPlayModeReset();
         var bus = new GameObject("MessageManager").AddComponent<MessageManager>();
         bus.InitInternal();

@@ -77,6 +77,27 @@ public class ChartDownloadTests : IDisposable
         Assert.Equal("v2", DlSharedChartData.GetDefWithDefID("5")!.label);
     }
 
+    [Theory]
+    [InlineData("over the size cap")]
+    [InlineData("past the deadline")]
+    public void A_database_request_over_its_size_cap_or_deadline_is_a_failed_try_and_leaves_no_file(string fault)
+    {
+        if (fault == "over the size cap") CoreChartDataManager.maxDBBytes = 1000;
+        else
+        {
+            // Bytes would keep coming, but the request as a whole has one second.
+            CoreChartDataManager.dbRequestTimeoutSeconds = 1;
+            _f.Server.Script(DbPath("charts_shared"), Fault.Delayed(TimeSpan.FromSeconds(2)), Fault.Delayed(TimeSpan.FromSeconds(2)), Fault.Delayed(TimeSpan.FromSeconds(2)));
+        }
+
+        Assert.True(_f.Start(20));
+
+        Assert.Equal(SplashError.CHART_ERROR, _f.Resets[0].Error);
+        var why = fault == "over the size cap" ? Critterfold.Engine.Net.WebRequest.TooLargeError : Critterfold.Engine.Net.WebRequest.TimeoutError;
+        Assert.Equal(3, _f.Count("Failed to download chart db at " + _f.Server.BaseURL + DbPath("charts_shared") + " failed with error: " + why));
+        Assert.DoesNotContain(_f.CacheFiles(), n => n.StartsWith("charts_shared", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void On_prod_a_hash_that_fails_twice_is_fetched_from_the_alternate_server_and_the_file_by_hash()
     {
@@ -281,6 +302,39 @@ public class ChartDownloadTests : IDisposable
             Assert.Equal("offline", PlayerPrefs.GetString("Hash_" + db));
         Assert.Equal(1, _f.Count("Unable to copy included chart " + Path.Combine(_f.ShippedFolder, "ChartCache", "../escape.offline.db")));
         Assert.Equal("v1", DlTextsChartData.GetDefWithDefID("t1")!.label);
+    }
+
+    [Theory]
+    [InlineData("not a database")]
+    [InlineData("no chart tables")]
+    [InlineData("a NULL header row")]
+    [InlineData("a wrong scrambled flag")]
+    public void Forced_offline_reinstalls_the_shipped_copy_of_a_bad_cached_one_without_the_network(string fault)
+    {
+        _f.Settings.chartForceOfflineMode = true;
+        _f.Settings.chartForceOfflineChartNames = new List<string>(DownloadFixture.Bases);
+        Directory.CreateDirectory(_f.CacheFolder);
+        var shipped = Path.Combine(_f.ShippedFolder, "ChartCache", "charts_shared.offline.db");
+        var cached = Path.Combine(_f.CacheFolder, "charts_shared.offline.db");
+        if (fault == "not a database") File.WriteAllText(cached, "not a database");
+        else
+        {
+            File.Copy(shipped, cached);
+            ChartFixture.Sql(cached, fault switch
+            {
+                "no chart tables" => "drop table DlSharedChart; drop table DlBundlesChart; drop table DlTextsChart",
+                "a NULL header row" => "update DlSharedChart set data = NULL",
+                _ => "update DBSettings set data = 'false' where defId = 'encrypted'",
+            });
+        }
+
+        Assert.True(_f.Start());
+
+        Assert.Empty(_f.Resets);
+        Assert.Empty(_f.Server.Requests);
+        Assert.Empty(_f.Alternate.Requests);
+        Assert.Equal(File.ReadAllBytes(shipped), File.ReadAllBytes(cached));
+        Assert.Equal("v1", DlSharedChartData.GetDefWithDefID("5")!.label);
     }
 
     [Fact]

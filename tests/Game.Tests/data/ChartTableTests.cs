@@ -190,7 +190,8 @@ public class ChartTableTests : IDisposable
         ChartFixture.Sql(path, "update FixtureChart set defId = 'not base64 !' where defId = '" + ChartCellScrambler.EncodeDefId(true, "7") + "'");
         _f.Start();
         Assert.Equal(new[] { "3", "5", "9" }, FixtureChartData.GetDefIDs());
-        Assert.True(_f.Log.Contains("Above exception occured when parsing def: not base64 ! on chart: FixtureChart"));
+        Assert.Equal(new[] { "3", "5", "9" }, FixtureChartData.instance!.GetAllDefIDs());
+        Assert.Equal(2, _f.Count("Above exception occured when parsing def: not base64 ! on chart: FixtureChart"));
     }
 
     [Fact]

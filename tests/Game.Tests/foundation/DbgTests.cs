@@ -146,6 +146,37 @@ public class DbgTests : IDisposable
         Assert.Contains("Unprintable", Assert.Single(_log.Entries).Message);
     }
 
+    private sealed class LineRecorder : IDebugLineSink
+    {
+        public readonly List<(Vector3 Start, Vector3 End, Color Color, float Duration, bool DepthTest)> lines = new();
+        public void DrawLine(Vector3 start, Vector3 end, Color color, float duration, bool depthTest) => lines.Add((start, end, color, duration, depthTest));
+    }
+
+    [Fact]
+    public void Debug_lines_and_rays_go_to_the_engines_debug_lines()
+    {
+        var recorder = new LineRecorder();
+        Debug.lineSink = recorder;
+        try
+        {
+            Dbg.DrawLine(new Vector3(1, 2, 3), new Vector3(4, 5, 6), Color.red);
+            Dbg.DrawRay(new Vector3(1, 0, 0), new Vector3(0, 2, 0), Color.green);
+            Dbg.DrawRay(Vector3.Zero, Vector3.One, Color.blue, 2f);
+            Dbg.DrawRay(Vector3.Zero, Vector3.One, Color.white, 3f, false);
+        }
+        finally
+        {
+            Debug.lineSink = null;
+        }
+        Assert.Equal(new[]
+        {
+            (new Vector3(1, 2, 3), new Vector3(4, 5, 6), Color.red, 0f, true),
+            (new Vector3(1, 0, 0), new Vector3(1, 2, 0), Color.green, 0f, true),
+            (Vector3.Zero, Vector3.One, Color.blue, 2f, true),
+            (Vector3.Zero, Vector3.One, Color.white, 3f, false),
+        }, recorder.lines);
+    }
+
     [Fact]
     public void Diagnostic_group_compiles_out_of_release_builds()
     {

@@ -1,11 +1,8 @@
 namespace Critterfold.Tests;
 
-/// <summary>A fresh headless engine per test, a log capture, and a short way to build hierarchies.</summary>
-public abstract class SceneTestBase : IDisposable
+/// <summary>The host test base with a short way to build hierarchies.</summary>
+public abstract class SceneTestBase : HostTest
 {
-    protected readonly HeadlessHost Host = new();
-    protected readonly LogCapture Log = new();
-
     protected static Transform Node(string name, Transform? parent = null, bool active = true)
     {
         var go = new GameObject(name);
@@ -15,10 +12,4 @@ public abstract class SceneTestBase : IDisposable
     }
 
     protected static string Names(IEnumerable<Component?> items) => string.Join(",", items.Select(c => c?.name ?? "-"));
-
-    public virtual void Dispose()
-    {
-        Host.Dispose();
-        Log.Dispose();
-    }
 }

@@ -3,7 +3,7 @@ using Critterfold.Engine.Net;
 namespace Critterfold.Tests.Platform;
 
 /// <summary>Permissions that answer what the test scripts, one answer list per request.</summary>
-internal sealed class ScriptedPermissions : IPermissionService
+public sealed class ScriptedPermissions : IPermissionService
 {
     public bool granted;
     public readonly Queue<PermissionResult[]> answers = new();
@@ -22,7 +22,7 @@ internal sealed class ScriptedPermissions : IPermissionService
 }
 
 /// <summary>Records each dialog and lets the test press its button or close it.</summary>
-internal sealed class RecordingDialog : INativeDialog
+public sealed class RecordingDialog : INativeDialog
 {
     public sealed record Shown(string title, string message, string button, Action? onButton, Action? onDismiss);
 
@@ -43,7 +43,7 @@ internal sealed class RecordingDialog : INativeDialog
     public void Dismiss() => last.onDismiss?.Invoke();
 }
 
-internal sealed class ScriptedExpansionFiles : IExpansionFileDownloader
+public sealed class ScriptedExpansionFiles : IExpansionFileDownloader
 {
     public bool available { get; set; } = true;
     public string? folder, main, patch;
@@ -55,7 +55,7 @@ internal sealed class ScriptedExpansionFiles : IExpansionFileDownloader
     public void FetchOBB() => fetches++;
 }
 
-internal sealed class FakeFolderStats : IFileSystemStats
+public sealed class FakeFolderStats : IFileSystemStats
 {
     public long blockSize, blocks;
     public bool fail;
@@ -76,7 +76,7 @@ internal sealed class FakeFolderStats : IFileSystemStats
 }
 
 /// <summary>A screen of a given size that records the resolutions asked for.</summary>
-internal sealed class RecordingScreen : IScreenService
+public sealed class RecordingScreen : IScreenService
 {
     public int width { get; set; } = 1280;
     public int height { get; set; } = 720;
@@ -86,7 +86,7 @@ internal sealed class RecordingScreen : IScreenService
 }
 
 /// <summary>Answers every request with one status, in memory.</summary>
-internal sealed class StatusTransport(int status) : IWebTransport
+public sealed class StatusTransport(int status) : IWebTransport
 {
     public readonly List<Uri> requests = new();
 

@@ -17,18 +17,28 @@ public interface IContentRecipe
 /// </summary>
 public static class BundlesStep
 {
-    /// <summary>Every recipe of the game's content, in the order they run.</summary>
-    public static IReadOnlyList<IContentRecipe> Recipes() => new IContentRecipe[]
+    /// <summary>Every recipe of the game's content, in the order they run; the track data comes from a content folder that has its sources.</summary>
+    public static IReadOnlyList<IContentRecipe> Recipes(string? contentFolder = null)
     {
-        new TestPropRecipe(),
-        new MainMenuLevelRecipe(),
-    };
+        var recipes = new List<IContentRecipe> { new TestPropRecipe(), new MainMenuLevelRecipe() };
+        if (contentFolder != null && Directory.Exists(Path.Combine(contentFolder, TrackFolder)))
+            recipes.Add(new TrackDataRecipe(Path.Combine(contentFolder, TrackFolder)));
+        if (contentFolder != null && Directory.Exists(Path.Combine(contentFolder, ChartsFolder)))
+            recipes.Add(new Recipes.Characters.CharacterRecipe(Path.Combine(contentFolder, ChartsFolder)));
+        return recipes;
+    }
+
+    /// <summary>The track sources' folder in the content folder.</summary>
+    public const string TrackFolder = "track";
+
+    /// <summary>The charts' folder in the content folder; the character models follow their rows.</summary>
+    public const string ChartsFolder = "charts";
 
     /// <summary>Writes the bundles; the paths written, in order. A tree that cannot be written throws <see cref="ContentWriteException"/>.</summary>
-    public static IReadOnlyList<string> Run(string outFolder, string platform = "android", IReadOnlyList<IContentRecipe>? recipes = null)
+    public static IReadOnlyList<string> Run(string outFolder, string platform = "android", IReadOnlyList<IContentRecipe>? recipes = null, string? contentFolder = null)
     {
         var catalog = new ContentCatalog(platform);
-        foreach (var recipe in recipes ?? Recipes()) recipe.Build(catalog);
+        foreach (var recipe in recipes ?? Recipes(contentFolder)) recipe.Build(catalog);
         var files = catalog.Build();
         Directory.CreateDirectory(outFolder);
         var written = new List<string>();

@@ -347,7 +347,8 @@ internal sealed class ContentWriter
                 if (value == null) { json.WriteNullValue(); return; }
                 if (depth >= MaxDepth) throw Fail("values nest deeper than " + MaxDepth);
                 json.WriteStartArray();
-                foreach (var item in (IList)value) WriteValue(json, item, s.Element!, depth + 1);
+                // Only records count toward the nesting depth; a list's items sit at its own depth.
+                foreach (var item in (IList)value) WriteValue(json, item, s.Element!, depth);
                 json.WriteEndArray();
                 return;
             case SavedKind.Struct:

@@ -37,7 +37,7 @@ public static class DeliveryStep
     {
         var platform = options.Platform.ToLowerInvariant();
         var catalog = new ContentCatalog(platform);
-        foreach (var recipe in recipes ?? BundlesStep.Recipes()) recipe.Build(catalog);
+        foreach (var recipe in recipes ?? BundlesStep.Recipes(contentFolder)) recipe.Build(catalog);
         var files = catalog.Build();
         var shipped = ReadShippedList(Path.Combine(contentFolder, "bundles", ShippedListFile), platform);
 
@@ -50,6 +50,7 @@ public static class DeliveryStep
             if (!BundlePaths.IsSafeDefID(defID)) throw new ContentWriteException("a bundle ID cannot be a file name: " + defID);
             bundles.Add(new BuiltBundle(defID, HashOf(bytes), bytes, shipped.Remove(defID)));
         }
+        if (bundles.Count > 0) bundles.Add(ArchiveOf(bundles, platform));
         if (shipped.Count > 0)
             throw new ContentWriteException("bundles/" + ShippedListFile + " lists bundles no recipe makes: " + string.Join(", ", shipped.Order(StringComparer.Ordinal)));
 
@@ -62,6 +63,29 @@ public static class DeliveryStep
                 : db)
             .ToArray();
         return new ContentBuildResult(bundles, resources, databases);
+    }
+
+    /// <summary>The bundle path of the pre-downloader's first gzip archive.</summary>
+    public const string FirstArchivePath = "/Bundles/Tgz/0/";
+
+    // One gzip archive of every built bundle, each a regular file at the root under its hashed name, served like a bundle.
+    private static BuiltBundle ArchiveOf(IReadOnlyList<BuiltBundle> bundles, string platform)
+    {
+        using var memory = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(memory, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+        using (var writer = new System.Formats.Tar.TarWriter(gzip, System.Formats.Tar.TarEntryFormat.Ustar))
+        {
+            foreach (var b in bundles)
+                writer.WriteEntry(new System.Formats.Tar.UstarTarEntry(System.Formats.Tar.TarEntryType.RegularFile, b.HashedFileName)
+                {
+                    DataStream = new MemoryStream(b.Bytes),
+                    ModificationTime = DateTimeOffset.UnixEpoch,
+                    Mode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead,
+                });
+        }
+        var bytes = memory.ToArray();
+        var defID = ContentCatalog.BundleIdOf(platform, FirstArchivePath);
+        return new BuiltBundle(defID, HashOf(bytes), bytes, Shipped: false);
     }
 
     // The defIDs of the listed bundle paths; '#' starts a comment line.

@@ -18,7 +18,6 @@ public sealed record ChartDatabase(string FileStem, bool Scrambled, IReadOnlyLis
 /// </summary>
 public static class ChartDbWriter
 {
-    public const string HeaderDefId = "-100";
     private const int PageSize = 4096;
 
     public static void Write(ChartDatabase database, string path)
@@ -38,9 +37,9 @@ public static class ChartDbWriter
 
             using (var tx = connection.BeginTransaction())
             {
-                CreateTable(connection, tx, "DBSettings");
-                Insert(connection, tx, "DBSettings", "encrypted", database.Scrambled ? "true" : "false");
-                if (database.UseNewDb is bool useNewDb) Insert(connection, tx, "DBSettings", "useNewDb", useNewDb ? "true" : "false");
+                CreateTable(connection, tx, ChartSchema.SettingsTable);
+                Insert(connection, tx, ChartSchema.SettingsTable, ChartSchema.EncryptedSetting, database.Scrambled ? "true" : "false");
+                if (database.UseNewDb is bool useNewDb) Insert(connection, tx, ChartSchema.SettingsTable, ChartSchema.UseNewDbSetting, useNewDb ? "true" : "false");
 
                 foreach (var table in database.Tables) WriteTable(connection, tx, table, database.Scrambled);
                 tx.Commit();
@@ -56,8 +55,8 @@ public static class ChartDbWriter
         CreateTable(connection, tx, table.Name);
         var header = ChartRowFormat.WriteHeader(table.Header);
         Insert(connection, tx, table.Name,
-            ChartCellScrambler.EncodeDefId(scrambled, HeaderDefId),
-            ChartCellScrambler.EncodeData(scrambled, HeaderDefId, header));
+            ChartCellScrambler.EncodeDefId(scrambled, ChartSchema.HeaderDefId),
+            ChartCellScrambler.EncodeData(scrambled, ChartSchema.HeaderDefId, header));
 
         using var cmd = connection.CreateCommand();
         cmd.Transaction = tx;

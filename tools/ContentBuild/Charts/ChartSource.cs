@@ -177,7 +177,7 @@ public static class ChartSource
     private static string? CheckId(string id)
     {
         if (id.Length == 0 || id == "-1") return "a row needs a DefID (empty and -1 mean none)";
-        if (id == ChartDbWriter.HeaderDefId) return "the DefID -100 is the header row's";
+        if (id == ChartSchema.HeaderDefId) return "the DefID -100 is the header row's";
         if (id != id.ToLowerInvariant()) return $"the DefID \"{id}\" must be lower case";
         return null;
     }

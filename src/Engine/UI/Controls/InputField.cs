@@ -25,6 +25,15 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     [SerializeField] private UiEvent<string> _onEndEdit = new();
     [SerializeField] private UiEvent<string> _onSubmit = new();
     [SerializeField] private UiEvent<string> _onSelect = new();
+    [SerializeField] private Color _caretColor = new(0.18f, 0.16f, 0.31f, 1f);
+    [SerializeField] private Color _selectionColor = new(0.66f, 0.81f, 1f, 0.55f);
+    [SerializeField] private float _caretBlinkRate = 0.85f;
+    [SerializeField] private int _caretWidth = 3;
+
+    private Image? _caretImage, _selectionImage;
+    private int _shownCaret = -1, _shownAnchor = -1;
+    private string? _shownText;
+    private float _blinkStart;
 
     private int _caret, _anchor;
     private string _originalText = "";
@@ -46,6 +55,16 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     public UiEvent<string> onSelect { get => _onSelect; set { _onSelect = value ?? new(); _onSelect.owner = this; } }
 
     public bool isFocused => _focused;
+
+    public Color caretColor { get => _caretColor; set => _caretColor = value; }
+    public Color selectionColor { get => _selectionColor; set => _selectionColor = value; }
+    /// <summary>Blinks per second (0: always shown).</summary>
+    public float caretBlinkRate { get => _caretBlinkRate; set => _caretBlinkRate = Math.Max(0f, value); }
+    public int caretWidth { get => _caretWidth; set => _caretWidth = Math.Max(1, value); }
+
+    /// <summary>The caret's and the selection's graphics (made the first time the field is edited).</summary>
+    public Image? caretGraphic => _caretImage;
+    public Image? selectionGraphic => _selectionImage;
 
     /// <summary>The text; setting it filters it like typing and keeps the caret inside.</summary>
     public string text
@@ -102,7 +121,89 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     protected override void OnDisable()
     {
         _focused = false;
+        HideCaret();
         base.OnDisable();
+    }
+
+    // ---- caret and selection ----
+
+    protected override void LateUpdate()
+    {
+        if (!_focused || _textComponent is null || _textComponent._destroyed) { HideCaret(); return; }
+        EnsureCaret();
+        if (_shownCaret != _caret || _shownAnchor != _anchor || !ReferenceEquals(_shownText, _text))
+        {
+            PlaceCaret();
+            _blinkStart = Time.unscaledTime;
+        }
+        // Shown right after each change, then blinking.
+        bool on = _caretBlinkRate <= 0f || (Time.unscaledTime - _blinkStart) * _caretBlinkRate * 2f % 2f < 1f;
+        _caretImage!.CrossFadeAlpha(on && SelectionEmpty ? 1f : 0f, 0f, true);
+        _selectionImage!.CrossFadeAlpha(SelectionEmpty ? 0f : 1f, 0f, true);
+    }
+
+    private void EnsureCaret()
+    {
+        if (_caretImage.IsAlive() && _selectionImage.IsAlive()) return;
+        var parent = _textComponent!.transform;
+        _selectionImage = NewMark(parent, "Selection", new Vector2(0f, 0.5f));
+        _caretImage = NewMark(parent, "Caret", new Vector2(0.5f, 0.5f));
+        _shownCaret = -1;
+    }
+
+    private static Image NewMark(Transform parent, string name, Vector2 pivot)
+    {
+        var go = new GameObject(name, typeof(RectTransform));
+        var rt = (RectTransform)go.transform;
+        rt.SetParent(parent, false);
+        rt.anchorMin = rt.anchorMax = new Vector2(0f, 0.5f);
+        rt.pivot = pivot;
+        var image = go.AddComponent<Image>();
+        image.raycastTarget = false;
+        image.CrossFadeAlpha(0f, 0f, true);
+        return image;
+    }
+
+    private void HideCaret()
+    {
+        if (_caretImage.IsAlive()) _caretImage!.CrossFadeAlpha(0f, 0f, true);
+        if (_selectionImage.IsAlive()) _selectionImage!.CrossFadeAlpha(0f, 0f, true);
+        _shownCaret = -1;
+    }
+
+    /// <summary>The x of a text position in the text graphic's rectangle, from its left edge (as the label lays the text out on one line).</summary>
+    protected virtual float CaretX(int index)
+    {
+        string shown = _contentType is ContentType.Password or ContentType.Pin ? new string(_asteriskChar, _text.Length) : _text;
+        float prefix = Measure(shown.Substring(0, Math.Clamp(index, 0, shown.Length)));
+        float full = Measure(shown);
+        var r = _textComponent!.rectTransform.rect;
+        var align = _textComponent switch { Text t => t.alignment, RichTextLabel l => l.alignment, _ => TextAnchor.MiddleLeft };
+        return (r.width - full) * ((int)align % 3 * 0.5f) + prefix;
+    }
+
+    private float Measure(string s) => s.Length == 0 ? 0f : _textComponent switch
+    {
+        Text t => t.GetPreferredValues(s, float.PositiveInfinity).X,
+        RichTextLabel l => l.GetPreferredValues(s, float.PositiveInfinity, float.PositiveInfinity).X,
+        _ => 0f,
+    };
+
+    private void PlaceCaret()
+    {
+        _shownCaret = _caret;
+        _shownAnchor = _anchor;
+        _shownText = _text;
+        var height = _textComponent!.rectTransform.rect.height * 0.8f;
+        var caret = _caretImage!.rectTransform;
+        caret.sizeDelta = new Vector2(_caretWidth, height);
+        caret.anchoredPosition = new Vector2(CaretX(_caret), 0f);
+        _caretImage.color = _caretColor;
+        var sel = _selectionImage!.rectTransform;
+        float a = CaretX(Math.Min(_caret, _anchor)), b = CaretX(Math.Max(_caret, _anchor));
+        sel.sizeDelta = new Vector2(b - a, height);
+        sel.anchoredPosition = new Vector2(a, 0f);
+        _selectionImage.color = _selectionColor;
     }
 
     /// <summary>Starts editing.</summary>

@@ -115,9 +115,11 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup, IRe
     private static void SetPosition(RectTransform rect, int axis, float pos, float size, float scaleFactor)
     {
         var ap = rect.anchoredPosition;
-        if (axis == 0) ap.X = pos + size * rect.pivot.X * scaleFactor;
-        else ap.Y = -pos - size * (1f - rect.pivot.Y) * scaleFactor;
-        rect.anchoredPosition = ap;
+        var next = ap;
+        if (axis == 0) next.X = pos + size * rect.pivot.X * scaleFactor;
+        else next.Y = -pos - size * (1f - rect.pivot.Y) * scaleFactor;
+        // Unmoved children keep their cached world matrices.
+        if (next != ap) rect.anchoredPosition = next;
     }
 
     protected override void OnEnable() => SetDirty();

@@ -1,51 +1,34 @@
-// Temporary: bundle loading until the content delivery issue replaces it. Its start-up routine reads the
-// shipped-bundle list and starts no downloads; a level bundle "loads" when the content source can make
-// it, after the frames the stand-in script gives it, by registering the level's scenes; a level made in
-// code counts as shipped; scripted manifest rows and download progress come from the script, which also
-// records the loads and unloads.
+// Temporary: levels made in code instead of bundles, until every level ships as a bundle. A level path
+// that has no manifest row but that the content source can make "loads" after the frames the stand-in
+// script gives it, by registering the level's scenes; the script records the loads and unloads.
 using System.Collections;
 
 namespace Critterfold;
 
-public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
+internal static class CodeLevelStandIn
 {
-    public override bool HasInitCoroutine() => true;
+    /// <summary>Whether the path is a level made in code; while the code builds it, it wins over a level bundle of that path
+    /// (the bundles' level scenes do not hold the run yet).</summary>
+    public static bool Handles(string inPath, AssetQualityLevel inQuality) => ContentSource.current.HasLevel(inPath);
 
-    public override IEnumerator InitCoroutine()
-    {
-        var host = GCR.instance;
-        if (host != null) yield return host.StartCoroutine(LoadStreamingAssetsManifest());
-    }
+    /// <summary>A scripted row for the path, when the script has one (null: scripted as missing).</summary>
+    public static bool TryScripted(string inPath, out ManifestDef? outDef) => StandInScript.current.manifest.TryGetValue(inPath, out outDef);
 
-    public static ManifestDef? GetManifestDefForPathWithQualityLevel(string inPath, AssetQualityLevel inQuality)
+    /// <summary>The row a level made in code answers: shipped with the app, so nothing is downloaded.</summary>
+    public static ManifestDef ShippedRow(string inPath)
     {
         var script = StandInScript.current;
-        if (script.manifest.TryGetValue(inPath, out var def)) return def;
-        if (!ContentSource.current.HasLevel(inPath)) return ManifestChartData.GetDefWithPathAndQualityLevel(inPath, inQuality);
-        var shipped = new ManifestDef { defID = GetBundleFileName(inPath), hash = "code", isSafe = true };
-        streamingAssetsFileList.TryAdd(shipped.HashedFileName, shipped.HashedFileName);
+        var shipped = new ManifestDef { defID = CoreBundleManager.GetBundleFileName(inPath), hash = "code", isSafe = true };
+        CoreBundleManager.streamingAssetsFileList.TryAdd(shipped.HashedFileName, shipped.HashedFileName);
         return script.manifest[inPath] = shipped;
     }
 
-    public float? GetDownloadProgressForDownloadingBundle(BundleQueue inQueue, ManifestDef inManifestDef) =>
-        inQueue == BundleQueue.Level && StandInScript.current.downloadProgress.TryGetValue(inManifestDef.defID, out var p) ? p : null;
-
-    /// <summary>Loads the bundle at the path. A bundle that cannot be loaded resets the core.</summary>
-    public static IEnumerator LoadBundledAsset<T>(string inPath, Action<T?>? inCallback, BundleLoadType inLoadType,
-        BundleQueue inQueue, AssetQualityLevel inQuality, bool inAttemptSynchronous, bool inManualUnload) where T : Object
+    public static IEnumerator Load<T>(string inPath, Action<T?>? inCallback, BundleLoadType inLoadType) where T : Object
     {
-        var source = ContentSource.current;
-        if (!source.HasLevel(inPath))
-        {
-            Dbg.LogError("Failed to load bundle " + inPath);
-            CoreSharedUtils.CoreReset(SplashError.NONE, ErrorCode.BundleDownloadFailure.WithSubCode(inPath));
-            inCallback?.Invoke(null);
-            yield break;
-        }
         var script = StandInScript.current;
         int frames = script.bundleFrames.GetValueOrDefault(inPath, 1);
         for (int i = 0; i < frames; i++) yield return null;
-        source.RegisterLevel(inPath);
+        ContentSource.current.RegisterLevel(inPath);
         script.bundleLoads.Add(inPath);
         if (!script.loadedBundles.TryGetValue(inLoadType, out var list)) script.loadedBundles[inLoadType] = list = new List<string>();
         list.Add(inPath);
@@ -53,29 +36,40 @@ public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
         inCallback?.Invoke(null);
     }
 
-    /// <summary>Bundles of the load type still loaded.</summary>
-    public static IReadOnlyList<string> LoadedBundles(BundleLoadType inLoadType) =>
+    /// <summary>Code levels still "loaded" of the load type.</summary>
+    public static IReadOnlyList<string> Loaded(BundleLoadType inLoadType) =>
         StandInScript.current.loadedBundles.TryGetValue(inLoadType, out var list) ? list : Array.Empty<string>();
 
-    public static void UnloadAllAssetBundles(BundleLoadType inLoadType, bool inFullUnload)
+    public static void OnUnloadAll(BundleLoadType inLoadType, bool inFullUnload)
     {
         var script = StandInScript.current;
         script.bundleUnloads.Add((inLoadType, inFullUnload));
         if (script.loadedBundles.TryGetValue(inLoadType, out var list)) list.Clear();
     }
 
-    public static void ForceUnloadAllAssetBundles()
+    public static void OnForceUnload()
     {
         var script = StandInScript.current;
         script.forceUnloads++;
         foreach (var list in script.loadedBundles.Values) list.Clear();
     }
+
+    public static float? Progress(ManifestDef inDef) =>
+        StandInScript.current.downloadProgress.TryGetValue(inDef.defID, out var p) ? p : null;
 }
 
-public class BundleManager : CoreBundleManager
+// Temporary: data assets made in code for a bundle path (tests script them in), until every test ships
+// its data as bundles; the asset "loads" after the frames the stand-in script gives the path.
+internal static class CodeAssetStandIn
 {
-    private sealed class InstanceSlot { public BundleManager? value; }
+    public static bool Handles(string inPath) => StandInScript.current.bundledAssets.ContainsKey(inPath);
 
-    /// <summary>The running host's manager (a new host starts with none).</summary>
-    [SetInstance] public static BundleManager? instance { get => HostState.Get<InstanceSlot>().value; set => HostState.Get<InstanceSlot>().value = value; }
+    public static IEnumerator Load<T>(string inPath, Action<T?>? inCallback) where T : Object
+    {
+        var script = StandInScript.current;
+        int frames = script.bundleFrames.GetValueOrDefault(inPath, 1);
+        for (int i = 0; i < frames; i++) yield return null;
+        script.bundleLoads.Add(inPath);
+        inCallback?.Invoke(script.bundledAssets[inPath]() as T);
+    }
 }

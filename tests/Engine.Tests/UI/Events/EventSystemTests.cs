@@ -27,7 +27,8 @@ public class EventSystemTests : UiInputTest
             Component parent = high;
             if (setup == Setup.TopOutsideItsMask)
             {
-                var mask = Box(high, "mask", new Vector2(400, 400), new Vector2(50, 50));
+                // Covers x 220..280: the front box shows partly, but not where the click lands.
+                var mask = Box(high, "mask", new Vector2(250, 200), new Vector2(60, 100));
                 mask.gameObject.AddComponent<RectMask2D>();
             }
             if (setup == Setup.TopInNestedCanvasWithOwnRaycaster)

@@ -76,6 +76,26 @@ public class ScrollRectTests : UiInputTest
         Assert.Equal(0f, s.velocity.Y);
     }
 
+    [Theory]
+    [InlineData(0f, 1, 0f)]
+    [InlineData(6f, 1, 0f)]
+    [InlineData(60f, 0, 60f)]
+    public void A_tap_on_a_row_button_clicks_it_and_a_swipe_from_it_scrolls_the_list_instead(float swipe, int clicks, float moved)
+    {
+        var s = List(ScrollRect.MovementType.Clamped, inertia: false);
+        var row = Ui.Rect(s.content!, "row", new Vector2(200, 50), new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1));
+        row.gameObject.AddComponent<Image>();
+        int clicked = 0;
+        row.gameObject.AddComponent<Button>().onClick.AddListener(() => clicked++);
+        Host.Step();
+
+        // The row covers the viewport's top 50 px (screen y 350..400).
+        DragFromTo(new Vector2(400, 380), new Vector2(400, 380 + swipe), 3);
+
+        Assert.Equal(clicks, clicked);
+        Assert.Equal(moved, Y(s), 3);
+    }
+
     [Fact]
     public void Normalized_position_wheel_and_scrollbar_follow_one_another()
     {
@@ -191,5 +211,39 @@ public class InputFieldTests : UiInputTest
         Assert.Equal("end hELl", log[^1]);
         // Navigation keys stayed inside the field while it was focused.
         Assert.Same(field.gameObject, Events.currentSelectedGameObject);
+    }
+
+    [Fact]
+    public void The_caret_follows_the_text_blinks_and_a_selection_is_highlighted_instead()
+    {
+        var field = Field(InputField.ContentType.Standard, 0);
+        ((Text)field.textComponent!).alignment = TextAnchor.MiddleLeft;
+        field.caretBlinkRate = 1f;
+        field.Select();
+        Type("ab");
+        var caret = field.caretGraphic!;
+        float afterTwo = caret.rectTransform.anchoredPosition.X;
+        Type("cd");
+        float afterFour = caret.rectTransform.anchoredPosition.X;
+        Assert.True(afterFour > afterTwo && afterTwo > 0f, afterTwo + " then " + afterFour);
+        Assert.Equal(1f, caret.crossFadeAlpha);
+        // Half a second later it is off, a second later on again.
+        Host.StepSeconds(0.6f);
+        Assert.Equal(0f, caret.crossFadeAlpha);
+        Host.StepSeconds(0.5f);
+        Assert.Equal(1f, caret.crossFadeAlpha);
+
+        In.Hold(KeyCode.LeftShift);
+        Key(KeyCode.LeftArrow);
+        Key(KeyCode.LeftArrow);
+        In.Release(KeyCode.LeftShift);
+        var selection = field.selectionGraphic!;
+        Assert.Equal(afterTwo, selection.rectTransform.anchoredPosition.X, 3);
+        Assert.Equal(afterFour - afterTwo, selection.rectTransform.rect.width, 3);
+        Assert.Equal((0f, 1f), (caret.crossFadeAlpha, selection.crossFadeAlpha));
+
+        Events.SetSelectedGameObject(null);
+        Host.Step();
+        Assert.Equal((0f, 0f), (caret.crossFadeAlpha, selection.crossFadeAlpha));
     }
 }

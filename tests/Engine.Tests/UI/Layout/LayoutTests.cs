@@ -229,4 +229,34 @@ public class LayoutTests : HostTest
         Host.Step();
         Assert.Equal(before + 2, LayoutRebuilder.rebuildCount);
     }
+
+    private sealed class CountingImage : Image
+    {
+        public int builds;
+        protected override void OnPopulateMesh(UIMesh mesh) { builds++; base.OnPopulateMesh(mesh); }
+    }
+
+    [Fact]
+    public void One_row_changing_height_rebuilds_only_that_row_while_the_others_just_move()
+    {
+        var c = Ui.RootCanvas("c");
+        var list = Panel(c, 200, 10);
+        var v = list.gameObject.AddComponent<VerticalLayoutGroup>();
+        v.childForceExpandHeight = false;
+        list.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var rows = Enumerable.Range(0, 5).Select(i =>
+        {
+            var rt = Child(list, "r" + i, 0, 40, 0);
+            return rt.gameObject.AddComponent<CountingImage>();
+        }).ToArray();
+        Host.Step();
+        foreach (var r in rows) r.builds = 0;
+
+        rows[1].GetComponent<LayoutElement>()!.preferredHeight = 60;
+        Host.Step();
+
+        Assert.Equal("0 1 0 0 0", string.Join(" ", rows.Select(r => r.builds)));
+        Assert.Equal("100:40", Placed(rows[2].rectTransform, 1));
+        Assert.Equal(220, list.rect.height, 3);
+    }
 }

@@ -31,7 +31,8 @@ public class LevelLoadTests : LoadingFixture
         Assert.Equal(targetAt, hiddenAt);
         Assert.Equal(1, UI_ProgressScreen.instance!.hiddenCount);
 
-        Assert.Equal(1, CoreLocalSaveManager.instance.flushCount);
+        // The load's own flush, and the audio manager saving both volumes at start-up and at the load's finish.
+        Assert.Equal(1 + 2 + 2, CoreLocalSaveManager.instance.flushCount);
         Assert.Equal(new[] { (BundleLoadType.Level, false) }, StandInScript.current.bundleUnloads);
         Assert.Empty(CoreBundleManager.LoadedBundles(BundleLoadType.Level));
         Assert.Equal("Main_Menu", CoreLevelManager.startScene);
@@ -181,12 +182,23 @@ public class LevelLoadTests : LoadingFixture
         TestCharts.AddLevel("79", "nowhere", "Nowhere", ELevelType.WORLD);
         StartMainCoreAndFirstLevel();
         GlobalSettingsManager.instance!.bundleMode = BundleManagerMode.DownloadBundles;
+        // A cached copy that is not a bundle: every open fails.
+        var row = new ManifestDef { defID = "android_levels_nowhere", hash = "h1", isSafe = true };
+        File.WriteAllText(row.BundleCacheFilePath, "not a bundle");
+        StandInScript.current.manifest["/Levels/nowhere"] = row;
 
         StartLevelLoad("79");
-        Host.Step(2);
+        // Bundles open off the main thread: frames are stepped until the ten tries are over.
+        for (int i = 0; i < 2000 && !Errors.Contains("Reset: BUNDLE_INCOMPATIBLE"); i++)
+        {
+            Thread.Sleep(1);
+            Host.Step();
+        }
 
-        Assert.Contains("Reset: NONE", Errors);
+        Assert.Contains("Reset: BUNDLE_INCOMPATIBLE", Errors);
+        Assert.Equal(10, Errors.Count(e => e.StartsWith("#Bundle#  (Error) Failed loading bundle /Levels/nowhere, retry ", StringComparison.Ordinal)));
         var (error, code) = Assert.Single(Overlay.raised);
-        Assert.Equal((SplashError.NONE, ErrorCode.BundleDownloadFailure, "/Levels/nowhere"), (error, code, code.Subcode));
+        Assert.Equal((SplashError.BUNDLE_INCOMPATIBLE, ErrorCode.IncompatibleBundleFailure, "android_levels_nowhere"), (error, code, code.Subcode));
+        Assert.False(File.Exists(row.BundleCacheFilePath));
     }
 }

@@ -25,9 +25,11 @@ public abstract class LoadingFixture : IDisposable
     {
         LogLines = new LogCapture();
         Host = new HeadlessHost(deltaTime);
+        Critterfold.Tests.Run.TestTrackData.Provide();
         BuildSettings.current = null;
         Critterfold.Engine.Net.WebRequest.transport = new StoredHashTransport();
         Setting("26", "60");
+        Setting("897", "0"); // frame-rate control off, as the shipped charts have it
         TestCharts.ResetLevels();
         CoreMessageManager.FastPlayModeReset();
         foreach (var id in Watched) CoreMessageManager.AddStaticListener(id, OnEvent);

@@ -288,15 +288,7 @@ public class WaitControllerTests : WaiterTestBase
         Driver.enabled = false; // the probe's own marks allocate
         Host.Step(5);
 
-        // A busy machine can land one-off runtime work in a window; the steady state must show a clean one.
-        long fewest = long.MaxValue;
-        for (int window = 0; window < 3 && fewest != 0; window++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Host.Step(60);
-            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, fewest);
+        Assert.Equal(0, SteadyState.FewestBytes(() => Host.Step(60)));
         Assert.Equal(100, WaitController.TrackedWaiters.Count);
     }
 }

@@ -4,7 +4,7 @@ using Critterfold.Engine.Physics;
 
 namespace Critterfold.ContentBuild.Bundles.Recipes;
 
-/// <summary>The main-menu level as a scene: a meadow ground strip, a sun light and the test prop placed on it.</summary>
+/// <summary>The main-menu level (level "54") as a scene: a meadow ground strip, a sun light and the test prop placed on it.</summary>
 public sealed class MainMenuLevelRecipe : IContentRecipe
 {
     public const string BundlePath = "/Levels/levels_mainmenu";
@@ -13,6 +13,12 @@ public sealed class MainMenuLevelRecipe : IContentRecipe
     public string Name => "MainMenuLevel";
 
     public void Build(ContentCatalog catalog)
+    {
+        var level = catalog.Bundle(BundlePath);
+        level.AddScene(level.AssetName(SceneName + ".scene"), Roots(), Name);
+    }
+
+    private static GameObject[] Roots()
     {
         var ground = TemplateObjects.Create("Ground");
         var strip = Primitives.Box(new Vector3(18f, 0.5f, 60f));
@@ -32,7 +38,7 @@ public sealed class MainMenuLevelRecipe : IContentRecipe
         prop.name = "TestProp";
         prop.transform.localPosition += new Vector3(0, 0, 12f);
 
-        var level = catalog.Bundle(BundlePath);
-        level.AddScene(level.AssetName(SceneName + ".scene"), new[] { ground, sun, prop }, Name);
+        return new[] { ground, sun, prop };
     }
 }
+

@@ -1,0 +1,372 @@
+using System.Collections;
+
+namespace Critterfold;
+
+/// <summary>
+/// Pools of ready-made track objects by template name: one global set and two art-set slots (the art set
+/// being played and the next). An instance keeps its template's name, so a despawn finds its pool from
+/// the object alone; only the pools destroy pooled instances.
+/// </summary>
+public class PoolManager : Behaviour
+{
+    public const string EmptySlotName = "EMPTY";
+
+    public class ObjectPool
+    {
+        public GameObject? template;
+        public int poolSize;
+        public bool reparentToPoolManager = true;
+        public readonly Queue<GameObject> unused = new();
+        public readonly List<GameObject> all = new();
+        // Mirrors `unused`, so a second hand-back of a queued instance is seen without a search.
+        internal readonly HashSet<GameObject> queued = new(ReferenceEqualityComparer.Instance);
+        internal readonly HashSet<GameObject> made = new(ReferenceEqualityComparer.Instance);
+    }
+
+    public class cArtSetPool
+    {
+        public string? artSetName;
+        public int artSetIndex;
+        public int poolCount;
+        public readonly Dictionary<string, ObjectPool> objectPools = new(StringComparer.Ordinal);
+    }
+
+    public bool allowPoolsToGrow = true;
+    public Dictionary<string, ObjectPool>? globalObjectPools;
+    public List<cArtSetPool> artSetPoolList = new();
+    public int currentObjectPool;
+    public Dictionary<string, ObjectPool>? objectPools;
+    public int totalPools, totalObjects, totalGlobalPools, totalGlobalObjects;
+    public int totalTransitionPools, totalTransitionObjects, totalChildCount, totalUnused;
+    public ObjectPool[] objectsToPool = Array.Empty<ObjectPool>();
+
+    public PoolManager() => InitializePools();
+
+    public void InitializePools()
+    {
+        currentObjectPool = 0;
+        artSetPoolList = new List<cArtSetPool> { new(), new() };
+        objectPools = artSetPoolList[0].objectPools;
+    }
+
+    protected override void Start()
+    {
+        totalPools = totalObjects = totalGlobalPools = totalGlobalObjects = 0;
+        totalTransitionPools = totalTransitionObjects = totalChildCount = totalUnused = 0;
+    }
+
+    // ---------------------------------------------------------------- creation
+
+    public void CreateGlobalPool(GameObject inPrefab, int inPoolSizse, bool inReparentToPoolManager)
+    {
+        globalObjectPools ??= new Dictionary<string, ObjectPool>(StringComparer.Ordinal);
+        if (Refused(globalObjectPools, inPrefab.name)) return;
+        totalGlobalPools++;
+        totalGlobalObjects++;
+        globalObjectPools.Add(inPrefab.name, NewPool(inPrefab, inReparentToPoolManager));
+    }
+
+    public void CreatePool(GameObject inPrefab, int inPoolSizse, bool inReparentToPoolManager, int poolIndex, int artSetIndex, string artSetName)
+    {
+        var slot = artSetPoolList[poolIndex];
+        slot.artSetIndex = artSetIndex;
+        slot.artSetName = artSetName;
+        if (Refused(slot.objectPools, inPrefab.name)) return;
+        totalPools++;
+        totalObjects++;
+        slot.objectPools.Add(inPrefab.name, NewPool(inPrefab, inReparentToPoolManager));
+        slot.poolCount = slot.objectPools.Count;
+    }
+
+    /// <summary>Makes the pool's instances one per frame, then adds the pool; with one instance it is in the slot a frame after the start.</summary>
+    public IEnumerator CreatePoolYielded(GameObject inPrefab, int inPoolSizse, bool inReparentToPoolManager, int poolIndex, int artSetIndex, string artSetName)
+    {
+        int size = 1;
+        var slot = artSetPoolList[poolIndex];
+        slot.artSetIndex = artSetIndex;
+        slot.artSetName = artSetName;
+        var name = inPrefab.name;
+        if (Refused(slot.objectPools, name)) yield break;
+        totalPools++;
+        totalObjects += size;
+        var pool = new ObjectPool { template = inPrefab, reparentToPoolManager = inReparentToPoolManager };
+        while (pool.all.Count < size)
+        {
+            yield return null;
+            Queue(pool, InstantiateForPool(inPrefab, pool, false));
+        }
+        if (slot.objectPools.ContainsKey(name))
+        {
+            Dbg.LogError("Attempting to ad pool that already exists");
+            yield break;
+        }
+        slot.objectPools.Add(name, pool);
+        slot.poolCount = slot.objectPools.Count;
+    }
+
+    private ObjectPool NewPool(GameObject inPrefab, bool inReparent)
+    {
+        var pool = new ObjectPool { template = inPrefab, reparentToPoolManager = inReparent };
+        Queue(pool, InstantiateForPool(inPrefab, pool, false));
+        return pool;
+    }
+
+    private static bool Refused(Dictionary<string, ObjectPool> inPools, string inName)
+    {
+        if (!inPools.ContainsKey(inName)) return false;
+        Dbg.LogError("A Pool with name (" + inName + ") already exists! Pool creation failed!");
+        return true;
+    }
+
+    public GameObject InstantiateForPool(GameObject inPrefab, ObjectPool pool, bool inActive)
+    {
+        var instance = Instantiate(inPrefab, transform);
+        instance.name = inPrefab.name;
+        CoreSharedUtils.SetActive(instance, inActive);
+        pool.all.Add(instance);
+        pool.made.Add(instance);
+        return instance;
+    }
+
+    // ---------------------------------------------------------------- spawning
+
+    public GameObject? Spawn(GameObject? inPrefab, Vector3 inPosition, Quaternion inRotation, bool activateOnSpawn) =>
+        inPrefab == null ? null : Spawn(inPrefab.name, inPosition, inRotation, activateOnSpawn);
+
+    /// <summary>By name: the spawning dictionary, then the other slot, then the global pools.</summary>
+    public GameObject? Spawn(string inObjectPoolName, Vector3 inPosition, Quaternion inRotation, bool activateOnSpawn)
+    {
+        if (objectPools == null) return null;
+        GameObject? instance;
+        bool active = activateOnSpawn;
+        if (objectPools.TryGetValue(inObjectPoolName, out var pool) ||
+            artSetPoolList[currentObjectPool == 0 ? 1 : 0].objectPools.TryGetValue(inObjectPoolName, out pool))
+        {
+            instance = Take(pool, inObjectPoolName, activateOnSpawn, GrowLine.Pool, false);
+        }
+        else if (globalObjectPools != null && globalObjectPools.TryGetValue(inObjectPoolName, out pool))
+        {
+            active = true;
+            instance = Take(pool, inObjectPoolName, true, GrowLine.GlobalPool, true);
+        }
+        else
+        {
+            Dbg.LogError("Could not spawn " + inObjectPoolName + " from Object Pool: " + artSetPoolList[currentObjectPool].artSetName);
+            return null;
+        }
+        return Place(instance, inPosition, inRotation, active);
+    }
+
+    /// <summary>By name from one slot, then the global pools.</summary>
+    public GameObject? Spawn(string inObjectPoolName, Vector3 inPosition, Quaternion inRotation, int objectPoolIndex, bool activateOnSpawn)
+    {
+        if (objectPools == null) return null;
+        GameObject? instance;
+        if (objectPoolIndex >= 0 && objectPoolIndex < artSetPoolList.Count && artSetPoolList[objectPoolIndex].objectPools.TryGetValue(inObjectPoolName, out var pool))
+            instance = Take(pool, inObjectPoolName, activateOnSpawn, GrowLine.None, false);
+        else if (globalObjectPools != null && globalObjectPools.TryGetValue(inObjectPoolName, out pool))
+            instance = Take(pool, inObjectPoolName, activateOnSpawn, GrowLine.None, true);
+        else
+        {
+            Dbg.LogError("Trying to spawn " + inObjectPoolName + " from Object Pool: " + artSetPoolList[currentObjectPool].artSetName);
+            return null;
+        }
+        return Place(instance, inPosition, inRotation, activateOnSpawn);
+    }
+
+    private enum GrowLine { None, Pool, GlobalPool }
+
+    // A queued instance (instances destroyed behind the pool's back are dropped), else a new one when growing is allowed.
+    // Lines are built only when logged, so a steady spawn makes no text.
+    private GameObject? Take(ObjectPool inPool, string inName, bool inActive, GrowLine inGrowLine, bool inLogEmpty)
+    {
+        while (inPool.unused.Count > 0)
+        {
+            var queued = inPool.unused.Dequeue();
+            inPool.queued.Remove(queued);
+            if (queued.IsAlive()) return queued;
+            inPool.all.Remove(queued);
+            inPool.made.Remove(queued);
+        }
+        if (allowPoolsToGrow && inPool.template.IsAlive())
+        {
+            if (inGrowLine != GrowLine.None && DebugManager.showPoolErrors)
+                Dbg.LogError("The pool for " + inName + " is empty! Expanding " + (inGrowLine == GrowLine.GlobalPool ? "Global " : "") + "Pool size by 1.");
+            return InstantiateForPool(inPool.template!, inPool, inActive);
+        }
+        if (inLogEmpty) Dbg.LogError("The pool for " + inName + " is empty! No object spawned.");
+        return null;
+    }
+
+    private static GameObject? Place(GameObject? inInstance, Vector3 inPosition, Quaternion inRotation, bool inActive)
+    {
+        if (inInstance == null) return null;
+        inInstance.transform.position = inPosition;
+        inInstance.transform.rotation = inRotation;
+        CoreSharedUtils.SetActive(inInstance, inActive);
+        return inInstance;
+    }
+
+    // ---------------------------------------------------------------- despawning
+
+    /// <summary>Hands the instance back to the pool that made it; an object of no pool is destroyed.</summary>
+    public void Despawn(GameObject? inPooledObject)
+    {
+        if (!inPooledObject.IsAlive()) return;
+        var name = inPooledObject!.name;
+        if (HandBack(objectPools, name, inPooledObject)) return;
+        if (HandBack(globalObjectPools, name, inPooledObject)) return;
+        foreach (var slot in artSetPoolList)
+            if (HandBack(slot.objectPools, name, inPooledObject)) return;
+        Destroy(inPooledObject);
+    }
+
+    private bool HandBack(Dictionary<string, ObjectPool>? inPools, string inName, GameObject inInstance)
+    {
+        if (inPools == null || !inPools.TryGetValue(inName, out var pool)) return false;
+        // A name shared by two pools: the instance goes back to the one that made it; one no pool made is not taken.
+        if (!pool.made.Contains(inInstance))
+        {
+            if (Maker(inInstance) is not { } maker) return false;
+            pool = maker;
+        }
+        if (pool.reparentToPoolManager) inInstance.transform.SetParent(transform, true);
+        CoreSharedUtils.SetActive(inInstance, false);
+        Queue(pool, inInstance);
+        return true;
+    }
+
+    private ObjectPool? Maker(GameObject inInstance)
+    {
+        foreach (var slot in artSetPoolList)
+            foreach (var pool in slot.objectPools.Values)
+                if (pool.made.Contains(inInstance)) return pool;
+        if (globalObjectPools != null)
+            foreach (var pool in globalObjectPools.Values)
+                if (pool.made.Contains(inInstance)) return pool;
+        return null;
+    }
+
+    private static void Queue(ObjectPool inPool, GameObject inInstance)
+    {
+        if (inPool.queued.Add(inInstance)) inPool.unused.Enqueue(inInstance);
+    }
+
+    // ---------------------------------------------------------------- slots
+
+    public int GetPoolIndexFromName(string name) => artSetPoolList[1].artSetName == name ? 1 : 0;
+
+    public bool IncrementCurrentPool()
+    {
+        currentObjectPool = currentObjectPool == 0 ? 1 : 0;
+        return artSetPoolList[currentObjectPool].objectPools.Count > 0;
+    }
+
+    public bool SetCurrentPool(out int artSetIndex)
+    {
+        var slot = artSetPoolList[currentObjectPool];
+        artSetIndex = slot.artSetIndex;
+        if (slot.objectPools.Count == 0)
+        {
+            Dbg.LogError("Set Current Pool Error");
+            Dbg.LogError("No Pools Data for currentPool: " + currentObjectPool);
+            return false;
+        }
+        objectPools = slot.objectPools;
+        return true;
+    }
+
+    public void SetCurrentPoolByName(string poolName)
+    {
+        currentObjectPool = artSetPoolList[0].artSetName == poolName ? 0 : 1;
+        objectPools = artSetPoolList[currentObjectPool].objectPools;
+    }
+
+    public bool isArtSetPoolLoaded(string name) => artSetPoolList.Exists(s => s.artSetName == name);
+
+    public bool HasArtSetPool(string artSetName) => artSetPoolList.Exists(s => !string.IsNullOrEmpty(s.artSetName) && s.artSetName == artSetName);
+
+    public bool HasPool(GameObject inPrefab) => HasPool(inPrefab.name);
+    public bool HasPool(string inName) => objectPools?.ContainsKey(inName) == true;
+    public bool HasPool(GameObject inPrefab, int poolIndex) => HasPool(inPrefab.name, poolIndex);
+    public bool HasPool(string inName, int poolIndex) => artSetPoolList[poolIndex].objectPools.ContainsKey(inName);
+    public bool HasGlobalPool(GameObject inPrefab) => HasGlobalPool(inPrefab.name);
+    public bool HasGlobalPool(string inName) => globalObjectPools?.ContainsKey(inName) == true;
+
+    // ---------------------------------------------------------------- removal
+
+    /// <summary>Destroys every instance of the slot's pools at once, marks the slot "EMPTY", then waits a frame.</summary>
+    public IEnumerator RemoveAllPools(int poolIndex)
+    {
+        var slot = artSetPoolList[poolIndex];
+        DestroyPools(slot.objectPools);
+        totalPools = totalObjects = totalUnused = 0;
+        slot.artSetName = EmptySlotName;
+        slot.artSetIndex = -1;
+        slot.poolCount = 0;
+        yield return null;
+    }
+
+    public IEnumerator RemoveAllPools(Dictionary<string, ObjectPool>? pools)
+    {
+        if (pools == null) yield break;
+        DestroyPools(pools);
+        totalPools = totalObjects = totalUnused = 0;
+        yield return null;
+    }
+
+    private static void DestroyPools(Dictionary<string, ObjectPool> inPools)
+    {
+        foreach (var pool in inPools.Values)
+        {
+            foreach (var instance in pool.all)
+                if (instance.IsAlive()) Destroy(instance);
+            pool.all.Clear();
+            pool.unused.Clear();
+            pool.queued.Clear();
+            pool.made.Clear();
+        }
+        inPools.Clear();
+    }
+
+    public IEnumerator RemovePool(string inName)
+    {
+        if (objectPools != null && objectPools.TryGetValue(inName, out var pool))
+        {
+            foreach (var instance in pool.all)
+                if (instance.IsAlive()) Destroy(instance);
+            objectPools.Remove(inName);
+        }
+        yield return null;
+    }
+
+    public IEnumerator RemovePool(GameObject inPrefab) => RemovePool(inPrefab.name);
+
+    public void ResetPool(string inName)
+    {
+        if (objectPools == null || !objectPools.TryGetValue(inName, out var pool)) return;
+        foreach (var instance in pool.all)
+        {
+            if (!instance.IsAlive()) continue;
+            if (pool.reparentToPoolManager) instance.transform.SetParent(transform, true);
+            CoreSharedUtils.SetActive(instance, false);
+            Queue(pool, instance);
+        }
+    }
+
+    public void ResetPool(GameObject inPrefab) => ResetPool(inPrefab.name);
+
+    public void ResetAllPools()
+    {
+        if (objectPools == null) return;
+        foreach (var name in objectPools.Keys.ToArray()) ResetPool(name);
+    }
+
+    public void SetObjectActive(GameObject? inObject, bool inActive, ObjectPool? inPool) => CoreSharedUtils.SetActive(inObject, inActive);
+
+    public int GetTotalPools() => totalPools;
+
+    public int GetTotalPoolObjects() => totalObjects;
+
+    public void ShowCounts() { }
+}

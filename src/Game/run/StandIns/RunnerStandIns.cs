@@ -1,0 +1,27 @@
+// Temporary: the chased runner and the power-up manager until the runner and power-up issues build
+// them; the run messages carry them already.
+namespace Critterfold;
+
+public class Runner_AI : Behaviour
+{
+}
+
+public class FrolixPowerUp : Behaviour
+{
+    /// <summary>One active power-up.</summary>
+    public class PowerupState
+    {
+        public PowerupDef? Def;
+        public float Duration;
+        public float RemainingTime;
+    }
+}
+
+// Temporary: the run's debug flags until the debug-flags issue builds the debug manager.
+public class DebugManager : Behaviour
+{
+    private sealed class Flags { public bool showPoolErrors; }
+
+    /// <summary>Log when a pool grows because it ran empty.</summary>
+    public static bool showPoolErrors { get => HostState.Get<Flags>().showPoolErrors; set => HostState.Get<Flags>().showPoolErrors = value; }
+}

@@ -1,0 +1,336 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Critterfold;
+
+/// <summary>
+/// The root of every animated character model: spawns models from their bundles, shares the controllers and
+/// face materials of each kind, keeps a playable character's bundle loaded while one of its models lives,
+/// and is the one place that names animator parameters and states.
+/// </summary>
+public class RunnerMesh : Behaviour
+{
+    public const string EyeMatPath = "Pimbos/Aaa_EyeMat";
+    public const string MouthMatPath = "Pimbos/Aaa_MouthMat";
+    public const string PimboControllerPath = "Pimbos/Aaa_Animations/AC_Pimbo";
+    public const string BunzoControllerPath = "Bunzo/Aaa_Animations/AC_Bunzo";
+    public const string BunzoFriendControllerPath = "BunzoFriends/Aaa_Animations/AC_BunzoFriend";
+
+    // Shared for the whole run; an entry whose asset was destroyed counts as missing.
+    private sealed class SharedAssets
+    {
+        public readonly Dictionary<string, int> currentSpawnedPimbos = new(StringComparer.Ordinal);
+        public Material? pimboEyeMat;
+        public Material? pimboMouthMat;
+        public RuntimeAnimatorController? pimboController;
+        public RuntimeAnimatorController? bunzoController;
+        public RuntimeAnimatorController? bunzoFriendController;
+    }
+
+    private static SharedAssets Shared => HostState.Get<SharedAssets>();
+
+    [SerializeField] private Renderer? _eyeRenderer;
+    [SerializeField] private Renderer? _mouthRenderer;
+    [SerializeField] private float _minShadowOrthogrpahicSize = 0.25f;
+    [SerializeField] private float _maxShadowOrthographicSize = 0.55f;
+    [SerializeField] private Animator? _animator;
+    [SerializeField] private Transform? _attachPoint;
+    [SerializeField] private Transform? _clothAttach;
+    [SerializeField] private UVBoneMapping _eyeMapping = new();
+    [SerializeField] private UVBoneMapping _mouthMapping = new();
+    [SerializeField] private List<UVBoneMapping> _extraMappings = new();
+    private bool _pimboInVehicle;
+    private PimboDef? _pimboDef;
+    private bool _applicationIsQuitting;
+    private Animator? _ownAnimator;
+
+    public float MinShadowOrthographicSize => _minShadowOrthogrpahicSize;
+    public float MaxShadowOrthographicSize => _maxShadowOrthographicSize;
+    public Animator? Animator => _animator;
+    public Transform AttachPoint => _attachPoint.IsAlive() ? _attachPoint : transform;
+    public Transform? ClothAttach => _clothAttach;
+    public bool PimboInVehicle => _pimboInVehicle;
+    public UVBoneMapping EyeMapping => _eyeMapping;
+    public UVBoneMapping MouthMapping => _mouthMapping;
+    public PimboDef? PimboDef => _pimboDef;
+    public Renderer? EyeRenderer => _eyeRenderer;
+    public Renderer? MouthRenderer => _mouthRenderer;
+
+    /// <summary>Live models per playable character ID; an entry stays at 0.</summary>
+    public static IReadOnlyDictionary<string, int> CurrentSpawnedPimbos => Shared.currentSpawnedPimbos;
+
+    // ---------------------------------------------------------------- spawning
+
+    public static IEnumerator SpawnSelectedRunnerMesh(Vector3 inPosition, Quaternion inRotation, Action<RunnerMesh?>? inCallback)
+    {
+        var selected = UserInfoManager.instance?.SelectedPimbo;
+        if (selected == null) yield break;
+        yield return StartOnGcr(SpawnRunnerMesh(selected, inPosition, inRotation, inCallback));
+    }
+
+    public static IEnumerator SpawnRunnerMesh(string inPimboDefID, Vector3 inPosition, Quaternion inRotation, Action<RunnerMesh?>? inCallback)
+    {
+        var def = PimboChartData.GetDefWithDefID(inPimboDefID, true);
+        if (def == null) yield break;
+        yield return StartOnGcr(SpawnRunnerMesh(def, inPosition, inRotation, inCallback));
+    }
+
+    public static IEnumerator SpawnRunnerMesh(PimboDef inDef, Vector3 inPosition, Quaternion inRotation, Action<RunnerMesh?>? inCallback)
+    {
+        yield return HandleBundledDependencies(inDef);
+        var shared = Shared;
+        shared.currentSpawnedPimbos.TryGetValue(inDef.defID, out var count);
+        // Counted before the template exists, so a model destroyed meanwhile cannot unload the bundle under it.
+        shared.currentSpawnedPimbos[inDef.defID] = count + 1;
+        RunnerMesh? mesh = null;
+        yield return LoadTemplate(inDef.PrefabPath, m => mesh = m);
+        if (mesh.IsAlive())
+        {
+            mesh.transform.position = inPosition;
+            mesh.transform.rotation = inRotation;
+            mesh._pimboDef = inDef;
+            inCallback?.Invoke(mesh);
+            yield break;
+        }
+        Dbg.LogError("There was a problem Spawning Runner Mesh " + inDef.PimboName + "!!!");
+        inCallback?.Invoke(null);
+        if (Release(inDef) == 0) UnloadBundle(inDef);
+    }
+
+    public static IEnumerator SpawnRunnerMesh(BunzoFriendDef? inDef, Vector3 inPosition, Quaternion inRotation, Action<RunnerMesh?>? inCallback)
+    {
+        if (inDef == null)
+        {
+            Dbg.LogError("Bunzo Friend Def is null!!!");
+            yield break;
+        }
+        yield return HandleBundledDependencies(inDef);
+        yield return SpawnUncounted(inDef.PrefabPath, inDef.PetName, Shared.bunzoFriendController, inPosition, inRotation, inCallback);
+    }
+
+    public static IEnumerator SpawnRunnerMesh(BunzoDef inDef, Vector3 inPosition, Quaternion inRotation, Action<RunnerMesh?>? inCallback)
+    {
+        yield return HandleBundledDependencies(inDef);
+        yield return SpawnUncounted(inDef.PrefabPath, inDef.defName, Shared.bunzoController, inPosition, inRotation, inCallback);
+    }
+
+    private static IEnumerator SpawnUncounted(string inPath, string inName, RuntimeAnimatorController? inController,
+        Vector3 inPosition, Quaternion inRotation, Action<RunnerMesh?>? inCallback)
+    {
+        RunnerMesh? mesh = null;
+        yield return LoadTemplate(inPath, m => mesh = m);
+        if (mesh.IsAlive())
+        {
+            if (mesh._animator.IsAlive()) mesh._animator.runtimeAnimatorController = inController;
+            mesh.transform.position = inPosition;
+            mesh.transform.rotation = inRotation;
+        }
+        else
+        {
+            mesh = null;
+            Dbg.LogError("There was a problem Spawning Runner Mesh " + inName + "!!!");
+        }
+        inCallback?.Invoke(mesh);
+    }
+
+    private static IEnumerator LoadTemplate(string inPath, Action<RunnerMesh?> inResult) =>
+        CoreBundleManager.LoadBundledAsset<GameObject>(inPath, go => inResult(go.IsAlive() ? go.GetComponent<RunnerMesh>() : null),
+            BundleLoadType.InstantiateAsset, BundleQueue.Default, AssetQualityLevel.None, false, true);
+
+    public static IEnumerator HandleBundledDependencies(PimboDef inDef)
+    {
+        var shared = Shared;
+        if (!shared.pimboEyeMat.IsAlive())
+            yield return LoadShared<Material>(EyeMatPath, false, m => shared.pimboEyeMat = m);
+        if (!shared.pimboMouthMat.IsAlive())
+            yield return LoadShared<Material>(MouthMatPath, false, m => shared.pimboMouthMat = m);
+        if (!shared.pimboController.IsAlive())
+            yield return LoadShared<RuntimeAnimatorController>(PimboControllerPath, true, c => shared.pimboController = c);
+    }
+
+    public static IEnumerator HandleBundledDependencies(BunzoFriendDef inDef)
+    {
+        var shared = Shared;
+        if (!shared.bunzoFriendController.IsAlive())
+            yield return LoadShared<RuntimeAnimatorController>(BunzoFriendControllerPath, true, c => shared.bunzoFriendController = c);
+    }
+
+    public static IEnumerator HandleBundledDependencies(BunzoDef inDef)
+    {
+        var shared = Shared;
+        if (!shared.bunzoController.IsAlive())
+            yield return LoadShared<RuntimeAnimatorController>(BunzoControllerPath, true, c => shared.bunzoController = c);
+    }
+
+    private static IEnumerator LoadShared<T>(string inPath, bool inManualUnload, Action<T> inStore) where T : Object
+    {
+        yield return StartOnGcr(CoreBundleManager.LoadBundledAsset<T>(inPath, a => { if (a.IsAlive()) inStore(a); },
+            BundleLoadType.LoadAsset, BundleQueue.HighPriority, AssetQualityLevel.None, false, inManualUnload));
+    }
+
+    private static object? StartOnGcr(IEnumerator inRoutine)
+    {
+        var host = GCR.instance;
+        return host != null ? host.StartCoroutine(inRoutine) : inRoutine;
+    }
+
+    private static int Release(PimboDef inDef)
+    {
+        var map = Shared.currentSpawnedPimbos;
+        if (!map.TryGetValue(inDef.defID, out var count)) return -1;
+        map[inDef.defID] = --count;
+        return count;
+    }
+
+    private static void UnloadBundle(PimboDef inDef) =>
+        CoreBundleManager.coreInstance?.UnloadAssetBundle(inDef.PrefabPath, AssetQualityLevel.None, BundleLoadType.InstantiateAsset, true);
+
+    /// <summary>Wires a model built in code (the content tool's recipes, tests).</summary>
+    public void SetParts(Animator? inAnimator, Renderer? inEye, Renderer? inMouth, Transform? inEyeBone, Transform? inMouthBone,
+        Transform? inAttachPoint, Transform? inClothAttach)
+    {
+        _animator = inAnimator;
+        _eyeRenderer = inEye;
+        _mouthRenderer = inMouth;
+        _eyeMapping = new UVBoneMapping(inEye, "_MainTex", inEyeBone);
+        _mouthMapping = new UVBoneMapping(inMouth, "_MainTex", inMouthBone);
+        _attachPoint = inAttachPoint;
+        _clothAttach = inClothAttach;
+    }
+
+    // ---------------------------------------------------------------- lifetime
+
+    protected override void Awake()
+    {
+        _ownAnimator = _animator.IsAlive() ? _animator : GetComponentInChildren<Animator>();
+        _animator ??= _ownAnimator;
+    }
+
+    protected override void Start()
+    {
+        SplitEyeAndMouthMaterial();
+        var controller = Shared.pimboController;
+        if (controller.IsAlive() && _animator.IsAlive() && _animator.runtimeAnimatorController == null)
+            _animator.runtimeAnimatorController = controller;
+        if (_eyeMapping.targetRenderer == null && _eyeRenderer.IsAlive()) _eyeMapping.targetRenderer = _eyeRenderer;
+        _eyeMapping.Initialize(false);
+        if (_mouthMapping.targetRenderer == null && _mouthRenderer.IsAlive()) _mouthMapping.targetRenderer = _mouthRenderer;
+        _mouthMapping.Initialize(false);
+        foreach (var mapping in _extraMappings) mapping.Initialize(false);
+        CoreMessageManager.AddListener(CoreEventID.OnDeviceQualityChanged, OnDeviceQualityChanged);
+    }
+
+    // Each model owns its face materials, so one face's cell never moves another's.
+    private void SplitEyeAndMouthMaterial()
+    {
+        SplitFace(_eyeRenderer, Shared.pimboEyeMat);
+        SplitFace(_mouthRenderer, Shared.pimboMouthMat);
+    }
+
+    private static void SplitFace(Renderer? inRenderer, Material? inShared)
+    {
+        if (!inRenderer.IsAlive()) return;
+        var current = inRenderer.sharedMaterial;
+        var source = current.IsAlive() && current.mainTexture != null ? current : inShared;
+        if (source.IsAlive()) inRenderer.sharedMaterial = new Material(source);
+    }
+
+    protected override void Update()
+    {
+        _eyeMapping.Update();
+        _mouthMapping.Update();
+        var extras = _extraMappings;
+        for (var i = 0; i < extras.Count; i++) extras[i].Update();
+    }
+
+    private void OnDeviceQualityChanged(Message inMessage) { }
+
+    protected override void OnApplicationQuit() => _applicationIsQuitting = true;
+
+    protected override void OnDestroy()
+    {
+        CoreMessageManager.RemoveListener(CoreEventID.OnDeviceQualityChanged, OnDeviceQualityChanged);
+        if (_pimboDef == null) return;
+        if (Release(_pimboDef) == 0 && !_applicationIsQuitting) UnloadBundle(_pimboDef);
+    }
+
+    // ---------------------------------------------------------------- vehicles
+
+    public void EnterVehicle(Animator inVehicleAnimator)
+    {
+        _pimboInVehicle = true;
+        if (_ownAnimator.IsAlive()) _ownAnimator.Play("Vehicle_Idle");
+        StartCoroutine(SeatAfterFrame(inVehicleAnimator));
+    }
+
+    private IEnumerator SeatAfterFrame(Animator inVehicleAnimator)
+    {
+        yield return null;
+        if (!_pimboInVehicle) yield break;
+        if (_ownAnimator.IsAlive()) _ownAnimator.enabled = false;
+        _animator = inVehicleAnimator;
+    }
+
+    public void ExitVechicle(bool isRunning)
+    {
+        _pimboInVehicle = false;
+        _animator = _ownAnimator;
+        if (!_animator.IsAlive()) return;
+        _animator.enabled = true;
+        _animator.Play(isRunning ? "Run" : "Idle");
+    }
+
+    // ---------------------------------------------------------------- animator vocabulary
+
+    public void SetAnimatorFloatSpeedX(float inValue) => _animator?.SetFloat("SpeedX", inValue);
+    public void SetAnimatorFloatSpeedY(float inValue) => _animator?.SetFloat("SpeedY", inValue);
+    public void SetAnimatorBoolSliding(bool inValue) => _animator?.SetBool("Sliding", inValue);
+    public void SetAnimatorBoolInAir(bool inValue) => _animator?.SetBool("InAir", inValue);
+    public void SetAnimatorBoolFlying(bool inValue) => _animator?.SetBool("Flying", inValue);
+
+    /// <summary>The death trigger of the type; a value outside the four types sets nothing.</summary>
+    public void SetAnimatorTriggerDie(DeathType inType)
+    {
+        var trigger = DieTrigger(inType);
+        if (trigger != null) _animator?.SetTrigger(trigger);
+    }
+
+    public static string? DieTrigger(DeathType inType) => inType switch
+    {
+        DeathType.Splat => "Die",
+        DeathType.Fall => "Die_Fall",
+        DeathType.CameraSplat => "Die_CameraSplat",
+        DeathType.Caught => "Die_Caught",
+        _ => null,
+    };
+
+    public void SetAnimatorTriggerSideHitLeft() => _animator?.SetTrigger("SideHitLeft");
+    public void SetAnimatorTriggerSideHitRight() => _animator?.SetTrigger("SideHitRight");
+
+    public void SetAnimatorTriggerSideHitRandom()
+    {
+        if (Random.value > 0.5f) SetAnimatorTriggerSideHitRight();
+        else SetAnimatorTriggerSideHitLeft();
+    }
+
+    public void SetAnimatorTriggerSaved() => _animator?.SetTrigger("Saved");
+    public void SetAnimatorTriggerRun() => _animator?.SetTrigger("Run");
+    public void SetTriggerPounce() => SpeedOneThen("Pounce");
+    public void SetTriggerPounceCaught() => SpeedOneThen("PounceCaught");
+    public void SetTriggerPounceEgg() => SpeedOneThen("PounceEgg");
+    public void SetTriggerIdle() => _animator?.SetTrigger("Idle");
+    public void SetTriggerIntroSequenceA() => _animator?.SetTrigger("IntroSequenceA");
+    public void SetTriggerIntroSequenceB() => _animator?.SetTrigger("IntroSequenceB");
+
+    public void SetAnimatorSpeed(float inSpeed)
+    {
+        if (_animator != null) _animator.speed = inSpeed;
+    }
+
+    private void SpeedOneThen(string inTrigger)
+    {
+        if (_animator == null) return;
+        _animator.speed = 1f;
+        _animator.SetTrigger(inTrigger);
+    }
+}

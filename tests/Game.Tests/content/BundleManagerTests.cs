@@ -1,0 +1,357 @@
+using System.Diagnostics;
+using Critterfold.ContentBuild.Bundles;
+using Critterfold.ContentBuild.Bundles.Recipes;
+using Critterfold.ContentBuild.Charts;
+using Critterfold.ContentServer;
+using Critterfold.Engine.Net;
+using Critterfold.Tests.Data;
+
+namespace Critterfold.Tests.Content;
+
+/// <summary>
+/// The bundle manager over bundles written by the content tool, served by the content server on 127.0.0.1;
+/// frames are stepped in real time so the stall watchdog sees real seconds.
+/// </summary>
+[Collection("Engine statics")]
+public sealed class BundleManagerTests : IDisposable
+{
+    private static readonly string[] ManifestHeader = { "DefID", "Timestamp", "Size" };
+    private static readonly Lazy<ContentBuildResult> s_built = new(() =>
+        DeliveryStep.Build(Path.Combine(TempFolder(), "content"), new ChartsStepOptions { Scrambled = false }));
+
+    private static string TempFolder()
+    {
+        var dir = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(dir, "Critterfold.slnx"))) dir = Path.GetDirectoryName(dir)!;
+        return dir;
+    }
+
+    private readonly ContentChartsFixture _c = new();
+    private readonly GlobalSettingsManager _settings;
+    private readonly ContentServer.ContentServer _server;
+    private readonly string _serverRoot;
+    private BundleManager _manager = null!;
+    private readonly List<string> _reports = new();
+
+    private static BuiltBundle Prop => s_built.Value.Bundles.Single(b => b.DefID == "android_props_testprop");
+
+    internal static byte[] PropBytes => Prop.Bytes;
+
+    internal void StartWith(Dictionary<string, string> settings) => Start(settings);
+
+    internal (bool Done, GameObject? Prop) LoadProp(double seconds) => Load<GameObject>(TestPropRecipe.BundlePath, BundleLoadType.LoadAsset, seconds: seconds);
+
+    internal IEnumerable<string> ErrorLines => Errors;
+
+    internal bool StepUntilReal(Func<bool> condition, double seconds) => StepUntil(condition, seconds);
+
+    public BundleManagerTests()
+    {
+        _serverRoot = Path.Combine(Application.temporaryCachePath, "server");
+        DeliveryStep.WriteServer(s_built.Value, _serverRoot, "Dev", "android");
+        _server = new ContentServer.ContentServer(_serverRoot);
+        _settings = new GameObject("GlobalSettingsManager").AddComponent<GlobalSettingsManager>();
+        _settings.devBaseURL = _server.BaseURL;
+        _settings.InitInternal();
+    }
+
+    public void Dispose()
+    {
+        CoreGlobalSettingsManager.UseAlternateCDNURL = false;
+        _manager?.UnsetInstance();
+        _settings.UnsetInstance();
+        CoreManagerBase<CoreGlobalSettingsManager>.coreInstance = null;
+        _server.Dispose();
+        _c.Dispose();
+    }
+
+    /// <summary>Serves a copy of the prop bundle under another defID (same hash), so tests can queue many rows.</summary>
+    private ChartRow ServedCopy(string defID)
+    {
+        var folder = DeliveryStep.ServerFolders(_serverRoot, "Dev", "android")[0];
+        File.WriteAllBytes(Path.Combine(folder, defID + AssetBundle.FileExtension), Prop.Bytes);
+        return Row(defID, Prop.Hash, Prop.Size);
+    }
+
+    private static ChartRow Row(string defID, string hash, int size) =>
+        new(defID, new[] { defID, hash, size.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+
+    private void Start(Dictionary<string, string>? settings = null, string[]? unimportant = null, params ChartRow[] extraRows)
+    {
+        var rows = s_built.Value.Bundles.Select(b => Row(b.DefID, b.Hash, b.Size)).Concat(extraRows).ToArray();
+        var global = (settings ?? new()).Select(kv => ContentChartsFixture.Row(kv.Key, "S" + kv.Key, int.TryParse(kv.Value, out _) ? kv.Value : "-1", kv.Value, kv.Value, kv.Value == "1" ? "1" : "0")).ToArray();
+        var lists = unimportant == null ? Array.Empty<ChartRow>()
+            : new[] { ContentChartsFixture.Row(ListDefDefines.BUNDLES_UNIMPORTANT, "U", "-1", "-1", string.Join("|", unimportant)) };
+        _c.WriteShared(ContentChartsFixture.Table("GlobalChart", global), ContentChartsFixture.Table("ListChart", lists));
+        _c.F.WriteDb("charts_bundles", "charts_bundles_android", false, false, new ChartTable("ManifestChart", ManifestHeader, rows));
+        _c.Start();
+        _manager = new GameObject("BundleManager").AddComponent<BundleManager>();
+        _manager.InitInternal();
+        bool done = false;
+        GCR.instance!.StartCoroutine(Run(_manager.InitCoroutine(), () => done = true));
+        Assert.True(StepUntil(() => done, 5));
+    }
+
+    internal static System.Collections.IEnumerator Run(System.Collections.IEnumerator routine, Action done)
+    {
+        yield return routine;
+        done();
+    }
+
+    private bool StepUntil(Func<bool> condition, double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed;
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) return false;
+            Thread.Sleep(2);
+            var now = clock.Elapsed;
+            _c.F.Host.deltaTime = (float)(now - last).TotalSeconds;
+            last = now;
+            _c.F.Host.Step();
+        }
+        return true;
+    }
+
+    internal (bool Done, T? Result) Load<T>(string path, BundleLoadType type, BundleQueue queue = BundleQueue.Default, bool manual = false,
+        double seconds = 10) where T : Object
+    {
+        bool done = false;
+        T? result = null;
+        GCR.instance!.StartCoroutine(Run(CoreBundleManager.LoadBundledAsset<T>(path, r => result = r, type, queue, AssetQualityLevel.None, false, manual),
+            () => done = true));
+        return (StepUntil(() => done, seconds), result);
+    }
+
+    private IEnumerable<string> Errors => _c.F.Log.Messages;
+
+    private string[] BundleRequests => _server.Requests.Where(r => r.Path.EndsWith(AssetBundle.FileExtension, StringComparison.Ordinal)).Select(r => r.Path).ToArray();
+
+    [Fact]
+    public void A_bundle_not_on_the_device_is_downloaded_into_the_cache_and_its_main_asset_loaded()
+    {
+        Start();
+        var (done, prop) = Load<GameObject>(TestPropRecipe.BundlePath, BundleLoadType.LoadAsset);
+        Assert.True(done);
+        Assert.NotNull(prop);
+        Assert.Equal(new[] { "Dev/assetBundles/android/android_props_testprop.bnd" }, BundleRequests);
+        var row = ManifestChartData.FindRow("android_props_testprop")!;
+        Assert.Equal(Prop.Bytes, File.ReadAllBytes(row.BundleCacheFilePath));
+        Assert.False(File.Exists(row.BundleCacheTempFilePath));
+        // Closed at the end of the frame it was handed over in.
+        _c.F.Host.Step();
+        Assert.Empty(CoreBundleManager.GetAssetBundleListForType(BundleLoadType.LoadAsset));
+
+        // A second load opens the cached copy without a request, and a manual one stays open.
+        _server.ClearRequests();
+        var (again, _) = Load<GameObject>(TestPropRecipe.BundlePath, BundleLoadType.LoadAsset, manual: true);
+        Assert.True(again);
+        _c.F.Host.Step(2);
+        Assert.Empty(BundleRequests);
+        Assert.Contains("android_props_testprop", CoreBundleManager.GetAssetBundleListForType(BundleLoadType.LoadAsset).Keys);
+    }
+
+    [Fact]
+    public void A_tar_cached_bundle_opens_without_a_download()
+    {
+        Start();
+        var row = ManifestChartData.FindRow("android_props_testprop")!;
+        File.WriteAllBytes(row.BundleTarCacheFilePath, Prop.Bytes);
+        var (done, prop) = Load<GameObject>(TestPropRecipe.BundlePath, BundleLoadType.InstantiateAsset);
+        Assert.True(done);
+        Assert.NotNull(prop);
+        Assert.Equal(Quaternion.Identity, prop!.transform.rotation);
+        Assert.Empty(BundleRequests);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_download_that_always_fails_is_tried_four_times_switching_servers_then_fails(bool important)
+    {
+        Start(unimportant: important ? null : new[] { "/props/" });
+        var url = "Dev/assetBundles/android/android_props_testprop.bnd";
+        _server.Script(url, Fault.WithStatus(404), Fault.WithStatus(404), Fault.WithStatus(404), Fault.WithStatus(404));
+        var (done, prop) = Load<GameObject>(TestPropRecipe.BundlePath, BundleLoadType.LoadAsset, seconds: 20);
+
+        Assert.True(done);
+        Assert.Null(prop);
+        Assert.Equal(4, BundleRequests.Length);
+        for (int attempt = 0; attempt < 4; attempt++)
+            Assert.Single(Errors, e => e.Contains("Download failed: " + _server.BaseURL + url, StringComparison.Ordinal) && e.EndsWith(", attempt " + attempt, StringComparison.Ordinal));
+        Assert.Equal(new[] { "Setting use UseAlternateCDNURL to True", "Setting use UseAlternateCDNURL to False" },
+            Errors.Where(e => e.StartsWith("Setting use UseAlternateCDNURL", StringComparison.Ordinal)));
+        Assert.Single(Errors, e => e.Contains("Error downloading: " + _server.BaseURL + url, StringComparison.Ordinal));
+        Assert.Single(Errors, e => e.Contains("Unable to load asset " + TestPropRecipe.BundlePath + " as file did not download or cache correctly", StringComparison.Ordinal));
+        Assert.Equal(important, Errors.Contains("Reset: SLOW_INTERNET"));
+        Assert.Empty(Directory.GetFiles(ManifestChartData.BundleCacheFolderPath));
+    }
+
+    [Fact]
+    public void Level_downloads_start_before_default_ones_and_the_cap_holds()
+    {
+        var rows = Enumerable.Range(0, 5).Select(i => ServedCopy("android_copy_" + i)).ToArray();
+        Start(new Dictionary<string, string> { ["27"] = "2" }, null, rows);
+        var order = new List<string>();
+        var routines = new List<bool>();
+        for (int i = 0; i < 5; i++)
+        {
+            int n = i;
+            var queue = i >= 3 ? BundleQueue.Level : BundleQueue.Default;
+            routines.Add(false);
+            GCR.instance!.StartCoroutine(Run(CoreBundleManager.LoadBundledAsset<Object>("copy/" + n, null, BundleLoadType.DownloadAsset, queue, AssetQualityLevel.None),
+                () => { routines[n] = true; order.Add("copy_" + n); }));
+        }
+        int most = 0;
+        Assert.True(StepUntil(() =>
+        {
+            most = Math.Max(most, _manager.currentDownloadingBundles.Count(d => d.state == DownloadState.Downloading));
+            return routines.All(r => r);
+        }, 15));
+        Assert.True(most <= 2);
+        var requested = BundleRequests.Select(p => Path.GetFileNameWithoutExtension(p)).ToArray();
+        Assert.Equal(new[] { "android_copy_3", "android_copy_4" }, requested.Take(2).Order());
+        Assert.Equal(5, requested.Length);
+        Assert.All(rows, r => Assert.True(File.Exists(ManifestChartData.FindRow(r.DefId)!.BundleCacheFilePath)));
+    }
+
+    [Fact]
+    public void Two_requests_for_one_row_share_one_download_in_the_queue_that_asked_first()
+    {
+        Start();
+        var row = ManifestChartData.FindRow("android_props_testprop")!;
+        var first = _manager.AddDownloadToQueue(BundleQueue.Level, row);
+        var second = _manager.AddDownloadToQueue(BundleQueue.Default, row);
+        Assert.Same(first, second);
+        Assert.Equal(BundleQueue.Level, first.queue);
+        Assert.True(StepUntil(() => first.state == DownloadState.Finished, 10));
+        Assert.Single(BundleRequests);
+    }
+
+    [Fact]
+    public void A_stalled_download_fails_its_try_once_the_stall_time_is_over_and_the_retry_succeeds()
+    {
+        Start(new Dictionary<string, string> { ["31"] = "0.5" });
+        _server.Script("Dev/assetBundles/android/android_props_testprop.bnd", Fault.StallAfter(100));
+        var (done, prop) = Load<GameObject>(TestPropRecipe.BundlePath, BundleLoadType.LoadAsset);
+        Assert.True(done);
+        Assert.True(prop != null, string.Join("\n", Errors));
+        Assert.Equal(2, BundleRequests.Length);
+        Assert.Single(Errors, e => e.Contains(" due to  timeout ", StringComparison.Ordinal) && e.EndsWith(", attempt 0", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_path_without_a_row_or_callback_ends_with_its_error_line()
+    {
+        Start();
+        var (done, result) = Load<GameObject>("Props/Nothing", BundleLoadType.LoadAsset);
+        Assert.True(done);
+        Assert.Null(result);
+        Assert.Contains(Errors, e => e.EndsWith("Can't find manifestdef for Props/Nothing", StringComparison.Ordinal));
+
+        bool ended = false;
+        GCR.instance!.StartCoroutine(Run(CoreBundleManager.LoadBundledAsset<GameObject>(TestPropRecipe.BundlePath, null), () => ended = true));
+        Assert.True(StepUntil(() => ended, 10));
+        Assert.Contains(Errors, e => e.EndsWith("Null result paramater for when loading " + TestPropRecipe.BundlePath + " as type GameObject", StringComparison.Ordinal));
+        Assert.Empty(CoreBundleManager.GetAssetBundleListForType(BundleLoadType.LoadAsset));
+    }
+}
+
+/// <summary>The length check of setting "2727", over a transport whose announced length is scripted.</summary>
+[Collection("Engine statics")]
+public sealed class BundleLengthCheckTests : IDisposable
+{
+    private readonly IWebTransport _previous = WebRequest.transport;
+
+    public void Dispose() => WebRequest.transport = _previous;
+
+    private sealed class LyingTransport : IWebTransport
+    {
+        public required byte[] Body;
+        public string? AnnouncedLength;
+        public int Requests;
+
+        public async Task SendAsync(WebRequestMessage request, IWebResponseSink sink, CancellationToken token)
+        {
+            Interlocked.Increment(ref Requests);
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            if (AnnouncedLength != null) headers["Content-Length"] = AnnouncedLength;
+            sink.OnResponse(200, headers, null);
+            await sink.WriteAsync(Body, token);
+        }
+    }
+
+    [Theory]
+    // "2727", announced length, requests, loaded
+    [InlineData("1", "wrong", 1, true)]
+    [InlineData("1", "99999", 4, false)]
+    [InlineData("0", "99999", 1, true)]
+    [InlineData("1", null, 1, true)]
+    public void A_body_of_another_length_fails_only_with_the_check_on(string check, string? announced, int requests, bool loaded)
+    {
+        using var t = new BundleManagerTests();
+        var transport = new LyingTransport { Body = BundleManagerTests.PropBytes, AnnouncedLength = announced == "wrong" ? "abc" : announced };
+        WebRequest.transport = transport;
+        t.StartWith(new Dictionary<string, string> { ["2727"] = check });
+        var (done, prop) = t.LoadProp(20);
+        Assert.True(done);
+        Assert.Equal(loaded, prop != null);
+        Assert.Equal(requests, transport.Requests);
+        // A length mismatch is retried silently: no failed-try line.
+        Assert.DoesNotContain(t.ErrorLines, e => e.Contains("Download failed: ", StringComparison.Ordinal));
+    }
+}
+
+[Collection("Engine statics")]
+public sealed class BundleRequestOrderTests
+{
+    [Fact]
+    public void One_path_asked_twice_in_a_frame_is_served_one_request_after_the_other_and_closed_after_both()
+    {
+        using var t = new BundleManagerTests();
+        t.StartWith(new Dictionary<string, string>());
+        var row = ManifestChartData.FindRow("android_props_testprop")!;
+        File.WriteAllBytes(row.BundleCacheFilePath, BundleManagerTests.PropBytes);
+
+        var events = new List<string>();
+        bool firstDone = false, secondDone = false;
+        GCR.instance!.StartCoroutine(BundleManagerTests.Run(CoreBundleManager.LoadBundledAsset<GameObject>(TestPropRecipe.BundlePath,
+            p => events.Add("first " + (p != null))), () => { firstDone = true; events.Add("first ended"); }));
+        GCR.instance!.StartCoroutine(BundleManagerTests.Run(CoreBundleManager.LoadBundledAsset<GameObject>(TestPropRecipe.BundlePath,
+            p => events.Add("second " + (p != null))), () => { secondDone = true; events.Add("second ended"); }));
+        Assert.True(t.StepUntilReal(() => firstDone && secondDone, 10));
+        t.StepUntilReal(() => false, 0.05);
+
+        Assert.Equal(new[] { "first True", "first ended", "second True", "second ended" }, events);
+        Assert.Empty(CoreBundleManager.GetAssetBundleListForType(BundleLoadType.LoadAsset));
+        Assert.DoesNotContain(t.ErrorLines, e => e.Contains("has been unloaded", StringComparison.Ordinal));
+    }
+}
+
+[Collection("Engine statics")]
+public sealed class BundleCapTests
+{
+    [Fact]
+    public void With_the_open_bundle_cap_reached_a_load_waits_until_one_closes()
+    {
+        using var t = new BundleManagerTests();
+        t.StartWith(new Dictionary<string, string> { ["28"] = "1" });
+        // The level bundle holds a scene, not a template: the load ends without an asset and leaves it open.
+        var (levelDone, _) = t.Load<GameObject>(MainMenuLevelRecipe.BundlePath, BundleLoadType.LoadAsset);
+        Assert.True(levelDone);
+        var table = CoreBundleManager.GetAssetBundleListForType(BundleLoadType.LoadAsset);
+        Assert.Equal(new[] { "android_levels_levels_mainmenu" }, table.Keys);
+
+        GameObject? prop = null;
+        bool done = false;
+        GCR.instance!.StartCoroutine(BundleManagerTests.Run(CoreBundleManager.LoadBundledAsset<GameObject>(TestPropRecipe.BundlePath, p => prop = p),
+            () => done = true));
+        Assert.False(t.StepUntilReal(() => done, 1));
+        Assert.DoesNotContain("android_props_testprop", table.Keys);
+
+        CoreBundleManager.coreInstance!.UnloadAssetBundle(ManifestChartData.FindRow("android_levels_levels_mainmenu")!, BundleLoadType.LoadAsset, false);
+        Assert.True(t.StepUntilReal(() => done, 10));
+        Assert.NotNull(prop);
+    }
+}

@@ -1,0 +1,96 @@
+namespace Critterfold.Tests.CoreFramework;
+
+[Collection("Shared test charts")]
+public class StartupRoadTests : LoadingFixture
+{
+    private bool AtMainMenu() =>
+        SceneManager.GetActiveScene().name == "Main_Menu" && LevelManager.instance.IsAlive()
+        && LevelManager.instance.IsLevelFinishedLoading && !CoreLoadingManager.ProgressScreenIsVisible;
+
+    [Fact]
+    public void From_the_boot_scene_the_game_reaches_the_main_menu_and_a_forced_reset_brings_it_back_through_the_splash()
+    {
+        // The app's own start: charts forced offline from the shipped copies.
+        StartupSettings();
+        WriteCharts(shipped: true);
+        ShipOfflineCharts(allowOffline: true);
+        SceneManager.LoadScene(BuiltInScenes.Permissions);
+
+        Assert.True(Host.StepUntil(AtMainMenu, 120));
+        var firstCore = Core.instance;
+        Assert.Equal(new[] { "scene Permissions", "scene Splash", "scene Main", "OnLoadingStart", "scene Loading", "scene Main_Menu",
+            "OnLoadingFinish", "LevelLoaded" }, Trace);
+        Assert.Null(SplashCore.instance);
+        Assert.Equal("54", LevelManager.instance!.CurrentLevelID);
+        Assert.NotNull(FrolixGameManager.instance!.levelGenerator!.target);
+        Assert.True(!Errors.Any(), string.Join("\n", Errors));
+
+        Events.Clear();
+        CoreSharedUtils.CoreReset(SplashError.FORCE_RESET, ErrorCode.None);
+        Assert.True(Host.StepUntil(() => CoreReset.instance == null && AtMainMenu(), 200));
+
+        Assert.Equal(new[] { "scene Loading", "scene Splash", "scene Main", "OnLoadingStart", "scene Loading", "scene Main_Menu",
+            "OnLoadingFinish", "LevelLoaded" }, Trace);
+        Assert.NotSame(firstCore, Core.instance);
+        Assert.Equal(new[] { "Reset: FORCE_RESET", "RESET: FORCE_RESET Code: 0 No error.", "Beginning Reset" }, Errors);
+    }
+
+    [Fact]
+    public void After_an_update_a_build_with_charts_forced_offline_starts_cleanly()
+    {
+        PlayerPrefs.SetString(CoreSplashManager.PreviousStoreVersionKey, "0.9"); // seen by the build before the update
+        StartupSettings();
+        WriteCharts(shipped: true);
+        ShipOfflineCharts(allowOffline: true);
+        SceneManager.LoadScene(BuiltInScenes.Permissions);
+
+        Assert.True(Host.StepUntil(AtMainMenu, 120), string.Join("\n", Errors));
+        Assert.Equal(BuildVersion, PlayerPrefs.GetString(CoreSplashManager.PreviousStoreVersionKey));
+    }
+
+    [Fact]
+    public void Start_up_reaches_the_main_menu_though_every_save_fails()
+    {
+        var blocker = Path.Combine(Application.persistentDataPath, "not a folder");
+        File.WriteAllText(blocker, "");
+        PlayerPrefs.Open(Path.Combine(blocker, PlayerPrefs.FileName)); // every save now fails
+        StartupSettings();
+        WriteCharts(shipped: true);
+        ShipOfflineCharts(allowOffline: true);
+        SceneManager.LoadScene(BuiltInScenes.Permissions);
+
+        Assert.True(Host.StepUntil(AtMainMenu, 120), string.Join("\n", Errors));
+        Assert.Contains(Errors, e => e.StartsWith("PlayerPrefs: could not save", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_boot_scene_gives_the_routine_scheduler_its_host_before_any_routine_asks()
+    {
+        StartupSettings();
+        SceneManager.LoadScene(BuiltInScenes.Permissions);
+        Host.Step();
+        Assert.True(QRoutineMaster._instance.IsAlive());
+        Assert.Same(QRoutineMaster._instance!.gameObject, GameObject.Find(QRoutineMaster.MasterObjectName));
+        Assert.NotNull(QRoutineMaster._standardGroup);
+    }
+
+    [Fact]
+    public void A_failed_splash_check_waits_on_its_overlay_and_its_button_starts_over()
+    {
+        StartupSettings();
+        WriteCharts(shipped: true);
+        ShipOfflineCharts(allowOffline: false);
+        StandInScript.current.probeAnswer = false;
+        SceneManager.LoadScene(BuiltInScenes.Permissions);
+        Host.Step(30);
+        var overlay = UI_Reset.instance!;
+        Assert.Equal(SplashError.NO_INTERNET, Assert.Single(overlay.raised).Error);
+        Assert.DoesNotContain("scene Main", Trace);
+
+        StandInScript.current.probeAnswer = true;
+        overlay.PressButton();
+        Assert.True(Host.StepUntil(AtMainMenu, 200));
+        Assert.False(overlay.IsAlive());
+        Assert.NotSame(overlay, UI_Reset.instance);
+    }
+}

@@ -1,0 +1,48 @@
+namespace Critterfold.Tests;
+
+/// <summary>A fresh headless host and a log capture per test.</summary>
+public abstract class HostTest : IDisposable
+{
+    protected readonly HeadlessHost Host = new();
+    protected readonly LogCapture Log = new();
+
+    protected HostTest() => Journal.Clear();
+
+    public virtual void Dispose()
+    {
+        Host.Dispose();
+        Log.Dispose();
+    }
+
+    protected IEnumerable<LogEntry> Exceptions => Log.Entries.Where(e => e.Type == LogType.Exception);
+}
+
+/// <summary>What the recorders of the running test saw, in order (tests on other threads keep their own).</summary>
+public static class Journal
+{
+    private static readonly AsyncLocal<List<string>?> s_lines = new();
+    public static List<string> Lines => s_lines.Value ??= new();
+    public static void Clear() => s_lines.Value = new();
+    public static void Add(string s) => Lines.Add(s);
+    public static string Text => string.Join(" ", Lines);
+}
+
+/// <summary>Writes every callback to the journal as "name.Callback".</summary>
+public class Recorder : Behaviour
+{
+    private void Note(string what) => Journal.Add(gameObject.name + "." + what);
+    protected override void Awake() => Note("Awake");
+    protected override void OnEnable() => Note("OnEnable");
+    protected override void Start() => Note("Start");
+    protected override void FixedUpdate() => Note("FixedUpdate");
+    protected override void Update() => Note("Update");
+    protected override void LateUpdate() => Note("LateUpdate");
+    protected override void OnDisable() => Note("OnDisable");
+    protected override void OnDestroy() => Note("OnDestroy");
+    protected override void OnApplicationPause(bool paused) => Note("Pause(" + paused + ")");
+    protected override void OnApplicationFocus(bool focus) => Note("Focus(" + focus + ")");
+    protected override void OnApplicationQuit() => Note("Quit");
+}
+
+/// <summary>A behaviour with no callbacks of its own, to host routines.</summary>
+public sealed class RoutineHost : Behaviour { }
