@@ -81,8 +81,11 @@ public static class BundleFormat
             ulong offset = BinaryPrimitives.ReadUInt64LittleEndian(body[pos..]);
             ulong length = BinaryPrimitives.ReadUInt64LittleEndian(body[(pos + 8)..]);
             pos += 16;
-            if (!names.Add(name!)) { error = "the entry '" + name + "' is listed twice"; return null; }
-            entries[i] = new Entry(name!, type, (long)Math.Min(offset, long.MaxValue), (long)Math.Min(length, long.MaxValue));
+            if (name!.Length == 0) { error = "an entry has no name"; return null; }
+            // A scene is registered by its file name, which cannot be empty.
+            if (type == Scene && AssetBundle.SceneNameOf(name).Length == 0) { error = "the scene entry '" + name + "' has no scene name"; return null; }
+            if (!names.Add(name)) { error = "the entry '" + name + "' is listed twice"; return null; }
+            entries[i] = new Entry(name, type, (long)Math.Min(offset, long.MaxValue), (long)Math.Min(length, long.MaxValue));
             if (offset > (ulong)body.Length || length > (ulong)body.Length) entries[i] = entries[i] with { Offset = -1 };
         }
         int dataLength = body.Length - pos;

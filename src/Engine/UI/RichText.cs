@@ -145,6 +145,7 @@ public static class RichText
         bool percent = v[^1] == '%';
         if (percent) v = v[..^1];
         else if (v.EndsWith("px", StringComparison.OrdinalIgnoreCase)) v = v[..^2];
+        if (v.IsEmpty) return false;
         bool relative = v[0] is '+' or '-';
         if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float n) || !float.IsFinite(n)) return false;
         size = percent ? baseSize * n / 100f : relative ? current + n : n;

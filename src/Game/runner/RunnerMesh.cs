@@ -186,7 +186,7 @@ public class RunnerMesh : Behaviour
         CoreBundleManager.coreInstance?.UnloadAssetBundle(inDef.PrefabPath, AssetQualityLevel.None, BundleLoadType.InstantiateAsset, true);
 
     /// <summary>Wires a model built in code (the content tool's recipes, tests).</summary>
-    internal void SetParts(Animator? inAnimator, Renderer? inEye, Renderer? inMouth, Transform? inEyeBone, Transform? inMouthBone,
+    public void SetParts(Animator? inAnimator, Renderer? inEye, Renderer? inMouth, Transform? inEyeBone, Transform? inMouthBone,
         Transform? inAttachPoint, Transform? inClothAttach)
     {
         _animator = inAnimator;

@@ -83,6 +83,8 @@ public class BundleRefusalTests : BundleTest
         { "huge", "the payload size 1099511627776 is over the cap of 536870912 bytes" },
         { "extra", "the file has bytes after its payload" },
         { "missing", "the file does not exist" },
+        { "unnamed", "an entry has no name" },
+        { "scene folder", "the scene entry 'scenes/' has no scene name" },
     };
 
     [Theory]
@@ -100,6 +102,8 @@ public class BundleRefusalTests : BundleTest
             "outside" => Resealed(Patch(bytes, b => BinaryPrimitives.WriteUInt64LittleEndian(b.AsSpan(FirstLengthAt), 1000))),
             "huge" => Patch(bytes, b => BinaryPrimitives.WriteUInt64LittleEndian(b.AsSpan(12), 1UL << 40)),
             "extra" => bytes.Append((byte)0).ToArray(),
+            "unnamed" => BundleBuilder.WriteContainer("android_unnamed", new[] { ("", "TextAsset", new byte[] { 1 }) }),
+            "scene folder" => BundleBuilder.WriteContainer("android_scene", new[] { ("scenes/", "Scene", new byte[] { 1 }) }),
             _ => null,
         };
         var path = Folder["fault.bnd"];

@@ -32,6 +32,7 @@ public class RichTextTests : HostTest
         { "a<br>b<BR/>c", "a\nb\nc", "....." },
         { "<B>caps</B> <S>s</S>", "caps s", "BBBB.S" },
         { "no close <", "no close <", ".........." },
+        { "<size=%>a<size=px>b", "<size=%>a<size=px>b", "..................." },
     };
 
     [Theory]

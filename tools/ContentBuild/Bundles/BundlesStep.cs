@@ -23,11 +23,16 @@ public static class BundlesStep
         var recipes = new List<IContentRecipe> { new TestPropRecipe(), new MainMenuLevelRecipe() };
         if (contentFolder != null && Directory.Exists(Path.Combine(contentFolder, TrackFolder)))
             recipes.Add(new TrackDataRecipe(Path.Combine(contentFolder, TrackFolder)));
+        if (contentFolder != null && Directory.Exists(Path.Combine(contentFolder, ChartsFolder)))
+            recipes.Add(new Recipes.Characters.CharacterRecipe(Path.Combine(contentFolder, ChartsFolder)));
         return recipes;
     }
 
     /// <summary>The track sources' folder in the content folder.</summary>
     public const string TrackFolder = "track";
+
+    /// <summary>The charts' folder in the content folder; the character models follow their rows.</summary>
+    public const string ChartsFolder = "charts";
 
     /// <summary>Writes the bundles; the paths written, in order. A tree that cannot be written throws <see cref="ContentWriteException"/>.</summary>
     public static IReadOnlyList<string> Run(string outFolder, string platform = "android", IReadOnlyList<IContentRecipe>? recipes = null, string? contentFolder = null)

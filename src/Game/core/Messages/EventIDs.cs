@@ -28,9 +28,9 @@ public static class CoreEventID
 /// <summary>Event IDs sent from animation events.</summary>
 public static class AnimationEventID
 {
-    public const string OnAnim_CameraSplat = "OnAnim_CameraSplat";
-    public const string OnAnim_FallingSplat = "OnAnim_FallingSplat";
-    public const string OnAnim_Startled = "OnAnim_Startled";
-    public const string OnAnim_Burnout = "OnAnim_Burnout";
-    public const string OnAnim_Fall = "OnAnim_Fall";
+    [AnimationEventID] public const string OnAnim_CameraSplat = "OnAnim_CameraSplat";
+    [AnimationEventID] public const string OnAnim_FallingSplat = "OnAnim_FallingSplat";
+    [AnimationEventID] public const string OnAnim_Startled = "OnAnim_Startled";
+    [AnimationEventID] public const string OnAnim_Burnout = "OnAnim_Burnout";
+    [AnimationEventID] public const string OnAnim_Fall = "OnAnim_Fall";
 }

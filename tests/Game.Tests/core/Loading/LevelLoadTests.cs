@@ -31,7 +31,8 @@ public class LevelLoadTests : LoadingFixture
         Assert.Equal(targetAt, hiddenAt);
         Assert.Equal(1, UI_ProgressScreen.instance!.hiddenCount);
 
-        Assert.Equal(1, CoreLocalSaveManager.instance.flushCount);
+        // The load's own flush, and the audio manager saving both volumes at start-up and at the load's finish.
+        Assert.Equal(1 + 2 + 2, CoreLocalSaveManager.instance.flushCount);
         Assert.Equal(new[] { (BundleLoadType.Level, false) }, StandInScript.current.bundleUnloads);
         Assert.Empty(CoreBundleManager.LoadedBundles(BundleLoadType.Level));
         Assert.Equal("Main_Menu", CoreLevelManager.startScene);

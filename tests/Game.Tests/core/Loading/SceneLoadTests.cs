@@ -41,7 +41,7 @@ public class SceneLoadTests : LoadingFixture
         }
         Assert.Equal(new[] { true, true, true, true, false }, stillLoading);
         Assert.False(CoreLoadingManager.QueueMessages);
-        Assert.Equal(flushes + 1, CoreLocalSaveManager.instance.flushCount);
+        Assert.Equal(flushes + 1 + 2, CoreLocalSaveManager.instance.flushCount); // and the audio manager writes back both saved volumes at the finish
         // The level manager hides the overlay; the loading manager leaves it up.
         Assert.True(UI_ProgressScreen.instance!.IsVisible);
         Assert.Equal(new[] { "OnLoadingStart", "scene Loading", "scene Main_Menu", "OnLoadingFinish" }, Trace);
