@@ -50,8 +50,7 @@ public class CoreAudioManager : CoreManagerBase<CoreAudioManager>
         {
             if (value != _musicVolume) MusicVolumeChanged(value);
             _musicVolume = value;
-            CoreLocalSaveManager.instance.SetFloat(MusicVolumeKey, value);
-            musicMixerVol = value;
+            SaveAndApply(MusicVolumeKey, musicMixerGroup, value);
         }
     }
 
@@ -62,9 +61,15 @@ public class CoreAudioManager : CoreManagerBase<CoreAudioManager>
         {
             if (value != _soundVolume) SoundVolumeChanged(value);
             _soundVolume = value;
-            CoreLocalSaveManager.instance.SetFloat(SoundVolumeKey, value);
-            soundMixerVol = value;
+            SaveAndApply(SoundVolumeKey, sfxMixerGroup, value);
         }
+    }
+
+    // The key and the exposed parameter share one name.
+    private void SaveAndApply(string inKey, AudioMixerGroup? inGroup, float inVolume)
+    {
+        CoreLocalSaveManager.instance.SetFloat(inKey, inVolume);
+        inGroup?.audioMixer.SetFloat(inKey, VolumeInDb(inVolume));
     }
 
     /// <summary>Read: the mixer's "MusicVolume" in dB (0 without a group). Write: sets it from a volume, storing nothing.</summary>
@@ -127,6 +132,7 @@ public class CoreAudioManager : CoreManagerBase<CoreAudioManager>
         if (defaultAudioSource != null)
         {
             defaultAudioSource.Mixer = uiMixerGroup;
+            defaultAudioSource.useUnscaledClock = true;
             defaultAudioSource.gameObject.SetActive(true);
         }
 
@@ -172,6 +178,39 @@ public class CoreAudioManager : CoreManagerBase<CoreAudioManager>
         }
         if (_onLoadingStart != null) CoreMessageManager.RemoveListener(CoreEventID.OnLoadingStart, _onLoadingStart);
     }
+
+    // ---------------------------------------------------------------- playing
+
+    public static void PlaySound(CoreAudioSource? inSrc, float inDelay = 0f, OnFinishCallback? inOnFinish = null) =>
+        inSrc?.Play(inDelay, "", "", "", 1f, inOnFinish);
+
+    public static void PlaySound(CoreAudioSource? inSrc, Vector3 inPosition, float inDelay) => inSrc?.PlayAtPosition(inPosition, inDelay);
+
+    public static void PlaySoundAtPosition(CoreAudioSource? inSrc, Vector3 inPosition, float inDelay) => inSrc?.PlayAtPosition(inPosition, inDelay);
+
+    public static void PlaySoundAtVolume(CoreAudioSource? inSrc, float inVolume, float inDelay) =>
+        inSrc?.Play(inDelay, "", "", "", inVolume, null);
+
+    /// <summary>Plays a UI sound on the one shared component, with the clip and routing of its template; nothing at sound volume 0.</summary>
+    public static void PlayUISound(CoreAudioSource? inSrc, OnFinishCallback? inCallback = null)
+    {
+        var m = coreInstance;
+        if (inSrc == null || m == null || m.defaultAudioSource == null || m._soundVolume == 0f) return;
+        m.defaultAudioSource.Play(0f, inSrc.bundledAssetsAudioClipPath, inSrc.audioMixerName, inSrc.outputAudioMixerGroupName, 1f, inCallback);
+    }
+
+    public static void PlayGemTick() => PlayUISound(coreInstance?.onGemTick);
+    public static void PlayGemTickFinal() => PlayUISound(coreInstance?.onGemTickFinal);
+    public static void PlayGemTickBonus() => PlayUISound(coreInstance?.onGemTickBonus);
+    public static void PlayGemTickBonusFinal() => PlayUISound(coreInstance?.onGemTickBonusFinal);
+
+    public static void StopSound(CoreAudioSource? inSrc) => inSrc?.Stop();
+    public static void PauseSound(CoreAudioSource? inSrc) => inSrc?.Pause();
+    public static void UnPauseSound(CoreAudioSource? inSrc) => inSrc?.Resume();
+    public static void MuteSound(CoreAudioSource? inSource, bool inMute) => inSource?.Mute(inMute);
+
+    public static bool IsSoundPlaying(CoreAudioSource? inSrc, bool includeLooping) =>
+        inSrc != null && inSrc.IsPlaying && (includeLooping || !inSrc.Loop);
 
     // ---------------------------------------------------------------- loading fade and focus
 

@@ -256,9 +256,10 @@ public class CoreLocalSaveManager
 /// <summary>Whole-file writes that never leave a torn file: a synced temp file renamed over the target.</summary>
 internal static class AtomicFile
 {
-    public static void Write(string path, ReadOnlySpan<byte> bytes, bool ownerOnly = false)
+    // A unique temp name lets several processes write one file at once (the last rename wins).
+    public static void Write(string path, ReadOnlySpan<byte> bytes, bool ownerOnly = false, bool uniqueTemp = false)
     {
-        var tmp = path + ".tmp";
+        var tmp = uniqueTemp ? path + "." + Guid.NewGuid().ToString("N") + ".tmp" : path + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (ownerOnly && !OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var fs = new FileStream(tmp, options))

@@ -256,7 +256,7 @@ public partial class UserInfoManager
         if (entry != null)
         {
             if (inTransactionContext is TransactionContext.ModGift or TransactionContext.Chest)
-                PimboStatManager.AutoUpgradeStatForPet(inPetDef, inTransactionContext);
+                PimboStatManager.AutoUpgradeStatForPet(GetStatsForPimbo(inPetDef), inTransactionContext);
             entry.IncreaseAmountOwned(1);
             Info.pimboInventoryStr = InventoryListToString(_pimboInventory);
         }
@@ -300,7 +300,27 @@ public partial class UserInfoManager
         return prefix + "Success! Pet '" + def.PimboName + "' was removed.";
     }
 
-    public List<PimboStat> GetStatsForPimbo(PimboDef inPimboDef) => _pimboStats.FindAll(s => s.PimboDef.defID == inPimboDef.defID);
+    /// <summary>
+    /// The character's stats for slots 0, 1 and 2 in order; a missing one whose stat is known is made at
+    /// level 1 and kept in the profile. Slots without a known stat are left out.
+    /// </summary>
+    public List<PimboStat> GetStatsForPimbo(PimboDef inPetDef)
+    {
+        var stats = new List<PimboStat>(3);
+        for (int slot = 0; slot < 3; slot++)
+        {
+            var stat = _pimboStats.Find(s => s.PimboDefID == inPetDef.defID && s.StatSlot == slot);
+            if (stat == null)
+            {
+                var statId = inPetDef.GetStatDefID(slot);
+                if (statId == "-1" || !PimboStatChartData.HasDefWithDefID(statId)) continue;
+                stat = new PimboStat(inPetDef.defID, slot, 1);
+                _pimboStats.Add(stat);
+            }
+            stats.Add(stat);
+        }
+        return stats;
+    }
 
     // ---------------------------------------------------------------- selections
 

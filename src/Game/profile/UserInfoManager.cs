@@ -122,12 +122,13 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
         _doSaveInfo = false;
         _saveTimeStamp = 0;
         _guestCharacterAdded = false;
-        if (_useCloudSave) RequestCloudCopy();
     }
 
     public override void Init()
     {
         base.Init();
+        // Here rather than at creation, so the switch set with the manager object is read.
+        if (_useCloudSave) RequestCloudCopy();
         CoreMessageManager.AddListener(FrolixEventID.OnAchievementCompleted, OnObjectiveSaveRequest);
         CoreMessageManager.AddListener(FrolixEventID.OnMissionCompleted, OnObjectiveSaveRequest);
         CoreMessageManager.AddListener(FrolixEventID.OnMissionObjectiveCompleted, OnObjectiveSaveRequest);
@@ -207,6 +208,7 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
     /// <summary>Whether the device reports any network.</summary>
     public static bool HasInternetAccess()
     {
+        if (OnlineOverride is { } forced) return forced;
         try
         {
             return NetworkInterface.GetIsNetworkAvailable();
@@ -258,7 +260,7 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
         ApplyFixedGrants();
         LoadPimboStats();
         if (_useGuestCharacter && _guestCharacterAdded && PimboChartData.GetDefWithDefID(_guestCharacterId, false) is { } guest)
-            for (int slot = 0; slot < 3; slot++) _pimboStats.Add(new PimboStat(guest, slot, PimboStat.MaxLevel));
+            for (int slot = 0; slot < 3; slot++) if (PimboStatChartData.HasDefWithDefID(guest.GetStatDefID(slot))) _pimboStats.Add(new PimboStat(guest.defID, slot, PimboStat.MaxLevel));
 
         LoadLureInventory();
         LoadVehicleInventory();
@@ -395,7 +397,7 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
             if (IsRetired(f[0])) continue;
             var pimbo = PimboChartData.GetDefWithDefID(f[0], false);
             if (pimbo == null || !PimboStatChartData.HasDefWithDefID(pimbo.GetStatDefID(slot))) continue;
-            _pimboStats.Add(new PimboStat(pimbo, slot, level));
+            _pimboStats.Add(new PimboStat(pimbo.defID, slot, level));
         }
     }
 
@@ -505,9 +507,9 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
         _pimboCaptureData.Clear();
         foreach (var entry in text.Split(','))
         {
-            var record = CaptureData.Parse(entry);
-            if (record == null || IsRetired(record.CaughtID)) continue;
-            _pimboCaptureData[record.CaughtID] = record;
+            var record = CaptureData.FromSaveString(entry);
+            if (record == null) continue;
+            _pimboCaptureData[record.CapturedPetDefID] = record;
         }
     }
 

@@ -117,19 +117,21 @@ public sealed class ProfileOperationTests : IDisposable
     }
 
     [Theory]
-    [InlineData(TransactionContext.Chest, 2, "334:0:3,334:1:1")]
-    [InlineData(TransactionContext.ModGift, 2, "334:0:3,334:1:1")]
-    [InlineData(TransactionContext.Pickup, 2, "334:0:2,334:1:1")]
-    public void An_owned_character_from_a_chest_or_gift_also_gains_a_stat_level(TransactionContext context, int count, string stats)
+    [InlineData(TransactionContext.Chest, 2, 1)]
+    [InlineData(TransactionContext.ModGift, 2, 1)]
+    [InlineData(TransactionContext.Pickup, 2, 0)]
+    public void An_owned_character_from_a_chest_or_gift_also_gains_a_stat_level(TransactionContext context, int count, int levelsGained)
     {
-        _p._pimboStats.Add(new PimboStat(ProfileFixture.Pimbo("334"), 0, 2));
-        _p._pimboStats.Add(new PimboStat(ProfileFixture.Pimbo("334"), 1, 1));
+        _p._pimboStats.Add(new PimboStat("334", 0, 2));
+        _p._pimboStats.Add(new PimboStat("334", 1, 1));
+        _p._pimboStats.Add(new PimboStat("334", 2, 5));
         _p.AddPetToInventory(ProfileFixture.Pimbo("334"), AcquisitionType.Soft, context, "c1");
         Assert.Equal(count, _p.PimboInventory[0].AmountOwned);
-        Assert.Equal(stats, _p.PimboStatsToString());
+        Assert.Equal(3 + levelsGained, _p.PimboStats[0].StatLevel + _p.PimboStats[1].StatLevel);
+        Assert.Equal(5, _p.PimboStats[2].StatLevel);
         Assert.True(_p.IsDirty);
         Assert.Equal(_p.PimboInventory[0].ToString(), _p._info!.pimboInventoryStr.Split(',')[0]);
-        var a = _f.Single<ItemAcquiredMessage>(FrolixEventID.OnItemAcquired);
+        var a = Assert.Single(_f.Sent.Select(s => s.Message).OfType<ItemAcquiredMessage>(), m => m.ItemType == "Pimbo");
         Assert.Equal(("334", "Pimbo", "c1"), (a.ItemID, a.ItemType, a.SrcID));
     }
 

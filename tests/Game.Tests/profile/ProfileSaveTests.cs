@@ -249,13 +249,16 @@ public sealed class ProfileSaveTests : IDisposable
         p.AddPetToInventory(ProfileFixture.Pimbo("334"), AcquisitionType.Soft, TransactionContext.Chest, "");
         p.Achievements[0].SetProgress(3, 0, 0);
         int stamp = p.SaveTimeStamp;
+        var stats = p.PimboStatsToString();
 
         p.LoadGameInfo();
 
         Assert.Equal(9, p.Suns);
         Assert.Equal(new[] { "v2" }, p.VehicleInventory.Select(v => v.defID));
         Assert.Equal("334:2:False", p.PimboInventory[0].ToString());
-        Assert.Equal(new[] { "334:0:2" }, p.PimboStats.Select(s => s.ToString()));
+        // The chest raised one of the three stats by one; the reload keeps that.
+        Assert.Equal(stats, p.PimboStatsToString());
+        Assert.Equal(4, PimboStat.GetCombinedStatLevel(p.PimboStats));
         Assert.Equal(3, p.Achievements[0].Progress[0]);
         Assert.Equal(stamp, p.SaveTimeStamp);
     }

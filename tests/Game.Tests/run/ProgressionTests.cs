@@ -7,7 +7,10 @@ namespace Critterfold.Tests.Run;
 [Collection("Engine statics")]
 public sealed class ProgressionTests : CoreFixture
 {
-    private readonly FrolixProgressionManager _p = new GameObject("Progression").AddComponent<FrolixProgressionManager>();
+    private readonly FrolixProgressionManager _p;
+
+    // Made once the fixture's bus is up, so its "ResetGame" listener joins it.
+    public ProgressionTests() => _p = new GameObject("Progression").AddComponent<FrolixProgressionManager>();
 
     // Spawn lists S0..S3 of 8 rows (40 units); lists D0 (end 100, S0,S1 in turn), D1 (S2), D2 (S3); orders as given.
     private static cArtSetData Data(params (int[] Lists, bool Repeat, int Next)[] orders)
@@ -135,5 +138,18 @@ public sealed class ProgressionTests : CoreFixture
         _p.SetInfo(data, 0);
         Assert.Equal("O0", _p.dLOrder.name);
         Assert.True(LogLines.Contains("forceDLOrder is out of range!!!"));
+    }
+
+    [Fact]
+    public void ResetGame_puts_fresh_cursors_in_place_and_keeps_the_state()
+    {
+        _p.SetInfo(Data((new[] { 0 }, true, 0)), 0);
+        _p.forceDLOrder = 1;
+
+        CoreMessageManager.SendMessage(FrolixEventID.ResetGame, new ResetGameMessage(true));
+
+        Assert.All(new[] { _p.artSetData, _p.dLOrder, _p.dList, _p.sList }, c => Assert.Equal((FrolixData.EmptyName, -1, null), (c.name, c.index, c.sList)));
+        Assert.Equal(-1, _p.forceDLOrder);
+        Assert.Equal(State.USING_DLISTORDER, _p.state);
     }
 }

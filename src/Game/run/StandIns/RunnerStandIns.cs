@@ -4,6 +4,8 @@ namespace Critterfold;
 
 public class Runner_AI : Behaviour
 {
+    /// <summary>The character this chased runner carries: the one a catch takes.</summary>
+    public PimboDef? CarriedPimboDef;
 }
 
 public class FrolixPowerUp : Behaviour

@@ -1,0 +1,427 @@
+using System.Collections;
+using Critterfold.Engine.Audio;
+using UnityTime = Critterfold.Engine.Time;
+
+namespace Critterfold;
+
+public enum KillRule { KillOldest = 0, KillNewest = 1, DontPlay = 2 }
+
+public enum AudioSourceState { PlayPending = 0, Playing = 1, Paused = 2, Stopped = 3 }
+
+public delegate void OnPlay(CoreAudioSource inSource);
+public delegate void OnFinishCallback();
+public delegate void OnLoadCallback(AudioClip? inClip, float inDelay, float inVolume, float inPitch);
+
+/// <summary>One sound by name: its clip path, mixer and group, played on a small pool of voices (child
+/// objects with engine sources cloned from the template).</summary>
+[ManagedBehaviourManager("CoreAudioManager")]
+public class CoreAudioSource : ManagedBehaviour
+{
+    public const int MaxInstances = 100;
+    public const float AudioDataLoadTimeOut = 10f;
+
+    public bool preloadAudioClip;
+    public string audioMixerName = "";
+    public string outputAudioMixerGroupName = "";
+    public string bundledAssetsAudioClipPath = "";
+    public bool clipIsStreaming;
+    public float minTimeBetweenPlays = 0.01f;
+    public bool _playAsOneShot;
+    public int _simultaneousSoundsLimit = 1;
+    public KillRule _killRule = KillRule.KillOldest;
+    public float _pitchMin = 1f, _pitchMax = 1f;
+
+    public bool _initialized;
+    public AudioSource? _audioSourceTemplate;
+    public float _lastPlayedTime = -1f;
+    public int _lastPlayedSourceIndex = -1;
+    private readonly List<OnPlay> _onPlayHandlers = new();
+    private List<AudioSourceClone>? _sources;
+
+    /// <summary>Measures the time between plays on the unscaled clock: the shared UI component must
+    /// still click while the game clock stands still.</summary>
+    internal bool useUnscaledClock;
+
+    // ---------------------------------------------------------------- template and voices
+
+    public AudioSource? AudioSourceTemplate
+    {
+        get
+        {
+            if (_audioSourceTemplate.IsAlive()) return _audioSourceTemplate;
+            var found = GetComponent<AudioSource>() ?? GetComponentInChildren<AudioSource>();
+            if (found == null) Dbg.LogError(name + " needs an AudioSource, either on itself or as a child.");
+            return found;
+        }
+        set => _audioSourceTemplate = value;
+    }
+
+    public List<AudioSourceClone> Sources
+    {
+        get
+        {
+            if (_sources != null) return _sources;
+            _sources = new List<AudioSourceClone>();
+            _simultaneousSoundsLimit = _playAsOneShot ? 1 : Math.Clamp(_simultaneousSoundsLimit, 1, MaxInstances);
+            var template = AudioSourceTemplate;
+            if (template == null) return _sources;
+            for (int i = 0; i < _simultaneousSoundsLimit; i++) _sources.Add(CreateClone(template));
+            return _sources;
+        }
+    }
+
+    private AudioSourceClone CreateClone(AudioSource template)
+    {
+        var go = new GameObject("[AudioSourceClone] " + template.gameObject.name);
+        go.transform.SetParent(transform);
+        go.transform.localPosition = Vector3.Zero;
+        var s = go.AddComponent<AudioSource>();
+        s.enabled = true;
+        s.mute = template.mute;
+        s.bypassEffects = template.bypassEffects;
+        s.bypassReverbZones = template.bypassReverbZones;
+        s.playOnAwake = template.playOnAwake;
+        s.loop = template.loop;
+        s.priority = template.priority;
+        s.volume = template.volume;
+        s.pitch = template.pitch;
+        s.panStereo = template.panStereo;
+        s.spatialBlend = template.spatialBlend;
+        s.reverbZoneMix = template.reverbZoneMix;
+        s.dopplerLevel = template.dopplerLevel;
+        s.spread = template.spread;
+        s.rolloffMode = template.rolloffMode;
+        s.minDistance = template.minDistance;
+        s.maxDistance = template.maxDistance;
+        s.velocityUpdateMode = template.velocityUpdateMode;
+        if (template.rolloffMode == AudioRolloffMode.Custom) s.customRolloff = template.customRolloff;
+        s.clip = template.clip;
+        s.outputAudioMixerGroup = template.outputAudioMixerGroup;
+        return new AudioSourceClone(this, s);
+    }
+
+    // ---------------------------------------------------------------- properties
+
+    public bool IsPlaying { get { foreach (var v in Sources) if (v.IsPlaying) return true; return false; } }
+    public bool IsPaused { get { foreach (var v in Sources) if (v.IsPaused) return true; return false; } }
+
+    public bool Loop
+    {
+        get { foreach (var s in GetComponentsInChildren<AudioSource>(true)) if (s.loop) return true; return false; }
+        set { foreach (var s in GetComponentsInChildren<AudioSource>(true)) s.loop = value; }
+    }
+
+    public AudioMixerGroup? Mixer
+    {
+        get => AudioSourceTemplate?.outputAudioMixerGroup;
+        set { var t = AudioSourceTemplate; if (t != null) t.outputAudioMixerGroup = value; }
+    }
+
+    public float Time
+    {
+        get => AudioSourceTemplate?.time ?? 0f;
+        set { var t = AudioSourceTemplate; if (t != null) t.time = value; }
+    }
+
+    public float Volume
+    {
+        get => AudioSourceTemplate?.volume ?? 0f;
+        set { var t = AudioSourceTemplate; if (t != null) t.volume = value; }
+    }
+
+    public void AddOnPlayListener(OnPlay inHandler) => _onPlayHandlers.Add(inHandler);
+
+    // ---------------------------------------------------------------- managed steps
+
+    public override void MStart() => StartCoroutine(Initialize());
+
+    public override void MUpdate()
+    {
+        var voices = Sources;
+        for (int i = 0; i < voices.Count; i++) voices[i].InternalUpdate();
+    }
+
+    private IEnumerator Initialize()
+    {
+        if (_initialized) yield break;
+        _initialized = true;
+        var template = AudioSourceTemplate;
+        if (template == null) yield break;
+        var own = GetComponent<AudioSource>();
+        if (!string.IsNullOrEmpty(bundledAssetsAudioClipPath)) template.clip = null;
+        var routed = template.outputAudioMixerGroup;
+        if (routed != null)
+        {
+            outputAudioMixerGroupName = routed.name;
+            audioMixerName = routed.audioMixer.name;
+            template.outputAudioMixerGroup = null;
+        }
+        _audioSourceTemplate = own;
+
+        AudioMixer? mixer = null;
+        AudioMixerGroup? group = null;
+        yield return CoreAudioManager.GetMixer(audioMixerName, outputAudioMixerGroupName, this, m => mixer = m, g => group = g);
+        if (mixer == null)
+        {
+            Dbg.LogError("Mixer is NULL " + audioMixerName + " - " + outputAudioMixerGroupName);
+            yield break;
+        }
+        template.outputAudioMixerGroup = group ?? mixer.outputAudioMixerGroup;
+        // The voices are cloned from the routed template before the component's own source goes.
+        var voices = Sources;
+        if (template.playOnAwake) Play(0f, "", "", "", 1f, null);
+        else if (preloadAudioClip && DetermineSource() is { } preload) preload.LoadClip(bundledAssetsAudioClipPath);
+        if (own != null) Object.Destroy(own);
+        _audioSourceTemplate = voices.Count > 0 ? voices[0]._audioSource : null;
+    }
+
+    // ---------------------------------------------------------------- playing
+
+    public void Play(float inDelay, string inClipPath, string inOverrideAudioMixer, string inOverrideAudioMixerGroup,
+        float inVolume, OnFinishCallback? inOnFinish) =>
+        StartCoroutine(PlayOnClone(inDelay, inClipPath, inOverrideAudioMixer, inOverrideAudioMixerGroup, inVolume, inOnFinish, Vector3.Zero, true));
+
+    public void PlayAtPosition(Vector3 inPosition, float inDelay) =>
+        StartCoroutine(PlayOnClone(inDelay, "", "", "", 1f, null, inPosition, false));
+
+    private IEnumerator PlayOnClone(float inDelay, string inClipPath, string inMixer, string inGroup, float inVolume,
+        OnFinishCallback? inOnFinish, Vector3 inPosition, bool inLocal)
+    {
+        yield return Initialize();
+        float now = useUnscaledClock ? UnityTime.unscaledTime : UnityTime.time;
+        if (_lastPlayedTime > 0f && now - _lastPlayedTime < minTimeBetweenPlays) yield break;
+        var voice = DetermineSource();
+        if (voice == null) yield break;
+        _lastPlayedTime = now;
+        StartCoroutine(PrepareClone(voice, inDelay, inClipPath, inMixer, inGroup, inVolume, inOnFinish, inPosition, inLocal));
+    }
+
+    /// <summary>The voice a play goes to: the next in rotation, or by the kill rule when it is busy.</summary>
+    public AudioSourceClone? DetermineSource()
+    {
+        var voices = Sources;
+        if (voices.Count == 0)
+        {
+            Dbg.LogError("TODO - FIX! No Sources to play on " + name);
+            return null;
+        }
+        if (_playAsOneShot) return voices[0];
+        int next = (_lastPlayedSourceIndex + 1) % voices.Count;
+        int chosen;
+        if (voices[next].CanPlay) chosen = next;
+        else chosen = _killRule switch
+        {
+            KillRule.KillOldest => next,
+            KillRule.KillNewest => _lastPlayedSourceIndex,
+            _ => -1,
+        };
+        if (chosen < 0) return null;
+        _lastPlayedSourceIndex = chosen;
+        return voices[chosen];
+    }
+
+    private IEnumerator PrepareClone(AudioSourceClone inVoice, float inDelay, string inClipPath, string inMixer, string inGroup,
+        float inVolume, OnFinishCallback? inOnFinish, Vector3 inPosition, bool inLocal)
+    {
+        string clipPath = string.IsNullOrEmpty(inClipPath) ? bundledAssetsAudioClipPath : inClipPath;
+        string mixerName = string.IsNullOrEmpty(inMixer) ? audioMixerName : inMixer;
+        string groupName = string.IsNullOrEmpty(inGroup) ? outputAudioMixerGroupName : inGroup;
+        float pitch = _pitchMin == _pitchMax ? _pitchMin : Random.Range(_pitchMin, _pitchMax);
+        if (pitch == 0f) pitch = 0.01f;
+
+        AudioMixer? mixer = null;
+        AudioMixerGroup? group = null;
+        yield return CoreAudioManager.GetMixer(mixerName, groupName, this, m => mixer = m, g => group = g);
+        if (mixer != null && group == null) group = mixer.outputAudioMixerGroup;
+        if (group == null) yield break;
+
+        inVoice.SetMixer(group);
+        inVoice.PrepareToPlay(inDelay, clipPath, inVolume, pitch, inOnFinish, inPosition, inLocal, _playAsOneShot, clipIsStreaming);
+        for (int i = 0; i < _onPlayHandlers.Count; i++) _onPlayHandlers[i](this);
+    }
+
+    public void Stop()
+    {
+        StopAllCoroutines();
+        foreach (var v in Sources) v.Stop();
+    }
+
+    public void Pause() { foreach (var v in Sources) v.Pause(); }
+    public void Resume() { foreach (var v in Sources) v.Resume(); }
+    public void Mute(bool inMute) { foreach (var v in Sources) v.Mute(inMute); }
+
+    /// <summary>The clip path with the device's audio variant ("/HQ" or "/LQ").</summary>
+    internal static string VariantPath(string inClipPath) =>
+        inClipPath + (CoreManagerBase<CorePlatformManager>.coreInstance?.CurrentDeviceQualitySettings.AudioQualityPostfix ?? "/HQ");
+}
+
+/// <summary>One voice of a sound component: an engine source on a child object and its play state.</summary>
+public class AudioSourceClone
+{
+    private readonly CoreAudioSource _owner;
+    public bool _playAsOneShot;
+    public AudioSourceState _curState = AudioSourceState.Stopped;
+    public OnFinishCallback? _onFinishCallback;
+    public AudioSource? _audioSource;
+    public float _audioDataLoadTimeOutCur;
+
+    public AudioSourceClone(CoreAudioSource inOwner, AudioSource inSource)
+    {
+        _owner = inOwner;
+        _audioSource = inSource;
+    }
+
+    public bool IsPlaying => _curState == AudioSourceState.Playing;
+    public bool IsPaused => _curState == AudioSourceState.Paused;
+    public bool CanPlay => _curState == AudioSourceState.Stopped;
+
+    public void SetMixer(AudioMixerGroup? inGroup)
+    {
+        if (_audioSource == null) { Dbg.LogError("_audioSource is NULL"); return; }
+        if (inGroup == null) { Dbg.LogError("AudioMixerGroup is NULL " + _audioSource.name); return; }
+        _audioSource.outputAudioMixerGroup = inGroup;
+    }
+
+    public void SetParent(Transform inParent)
+    {
+        if (_audioSource == null) return;
+        _audioSource.transform.SetParent(inParent);
+        _audioSource.transform.localPosition = Vector3.Zero;
+    }
+
+    public void PrepareToPlay(float inDelay, string inClipPath, float inVolume, float inPitch, OnFinishCallback? inOnFinish,
+        Vector3 inPosition, bool inLocal, bool inPlayAsOneShot, bool inStreaming)
+    {
+        _onFinishCallback = inOnFinish;
+        if (_audioSource.IsAlive())
+        {
+            if (inLocal) _audioSource!.transform.localPosition = inPosition;
+            else _audioSource!.transform.position = inPosition;
+        }
+        _playAsOneShot = inPlayAsOneShot;
+        _curState = AudioSourceState.PlayPending;
+        GCR.instance?.StartCoroutine(LoadAssetCoroutine(inClipPath, inDelay, inVolume, inPitch, inStreaming, ActuallyPlay));
+    }
+
+    /// <summary>Loads the clip into the asset cache without playing it.</summary>
+    public void LoadClip(string inClipPath) =>
+        GCR.instance?.StartCoroutine(LoadAssetCoroutine(inClipPath, 0f, 1f, 1f, _owner.clipIsStreaming, null));
+
+    private IEnumerator LoadAssetCoroutine(string inClipPath, float inDelay, float inVolume, float inPitch, bool inStreaming, OnLoadCallback? inDone)
+    {
+        if (string.IsNullOrEmpty(inClipPath) || !_audioSource.IsAlive())
+        {
+            inDone?.Invoke(null, inDelay, inVolume, inPitch);
+            yield break;
+        }
+        while (CoreManagerBase<CoreObjectCacheManager>.coreInstance == null) yield return null;
+        AudioClip? clip = null;
+        if (_owner.IsAlive())
+            yield return CoreManagerBase<CoreObjectCacheManager>.coreInstance.GetCachedObject<AudioClip>(CoreAudioSource.VariantPath(inClipPath),
+                _owner.gameObject, BundleLoadType.LoadAsset, BundleQueue.Default, c => clip = c, AssetQualityLevel.None, null, inStreaming);
+        if (clip == null)
+        {
+            if (_owner.IsAlive()) Dbg.LogError("CoreAudioSource AudioClip not set for " + _owner.name + " path [" + inClipPath + "]");
+            inDone?.Invoke(null, inDelay, inVolume, inPitch);
+            yield break;
+        }
+        if (clip.loadState != AudioDataLoadState.Loaded)
+        {
+            if (!clip.LoadAudioData())
+            {
+                Dbg.LogError("Failed to load audio data for audioClip \"" + clip.name + "\".");
+                inDone?.Invoke(null, inDelay, inVolume, inPitch);
+                yield break;
+            }
+            _audioDataLoadTimeOutCur = 0f;
+            while (clip.loadState != AudioDataLoadState.Loaded)
+            {
+                yield return null;
+                _audioDataLoadTimeOutCur += UnityTime.deltaTime;
+                if (clip.loadState == AudioDataLoadState.Loaded) break;
+                if (_audioDataLoadTimeOutCur >= CoreAudioSource.AudioDataLoadTimeOut)
+                {
+                    Dbg.LogError("CoreAudioSource \"" + (_owner.IsAlive() ? _owner.name : "") + "\" timed out trying to load data for clip \"" + clip.name + "\".");
+                    inDone?.Invoke(null, inDelay, inVolume, inPitch);
+                    yield break;
+                }
+            }
+        }
+        inDone?.Invoke(clip, inDelay, inVolume, inPitch);
+    }
+
+    private void ActuallyPlay(AudioClip? inClip, float inDelay, float inVolume, float inPitch)
+    {
+        var s = _audioSource;
+        if (!s.IsAlive())
+        {
+            Debug.LogError("AudioSourceClone with a null AudioSource.");
+            return;
+        }
+        if (_curState != AudioSourceState.PlayPending && !_playAsOneShot) return;
+        _curState = AudioSourceState.Playing;
+        s!.volume = inVolume;
+        s.pitch = inPitch;
+        if (inClip == null) return;
+        if (!_playAsOneShot) s.clip = inClip;
+        if (inDelay > 0f)
+        {
+            if (!_playAsOneShot) s.PlayDelayed(inDelay);
+            else GCR.instance?.StartCoroutine(OneShotAfter(s, inClip, inDelay));
+        }
+        else if (_playAsOneShot) s.PlayOneShot(inClip);
+        else s.Play();
+    }
+
+    private static IEnumerator OneShotAfter(AudioSource inSource, AudioClip inClip, float inDelay)
+    {
+        yield return new WaitForSeconds(inDelay);
+        if (inSource.IsAlive()) inSource.PlayOneShot(inClip);
+    }
+
+    public void InternalUpdate()
+    {
+        if (_curState == AudioSourceState.Playing && (!_audioSource.IsAlive() || !_audioSource!.isPlaying))
+        {
+            _curState = AudioSourceState.Stopped;
+            CallOnFinish();
+        }
+    }
+
+    private void CallOnFinish()
+    {
+        var callback = _onFinishCallback;
+        _onFinishCallback = null;
+        if (_audioSource.IsAlive())
+        {
+            _audioSource!.clip = null;
+            _audioSource.outputAudioMixerGroup = null;
+        }
+        callback?.Invoke();
+    }
+
+    public void Pause()
+    {
+        if (_audioSource.IsAlive()) _audioSource!.Pause();
+        _curState = AudioSourceState.Paused;
+    }
+
+    public void Resume()
+    {
+        if (_curState != AudioSourceState.Paused) return;
+        if (_audioSource.IsAlive()) _audioSource!.UnPause();
+        _curState = AudioSourceState.Playing;
+    }
+
+    public void Stop()
+    {
+        if (_audioSource.IsAlive()) _audioSource!.Stop();
+        _curState = AudioSourceState.Stopped;
+        CallOnFinish();
+    }
+
+    public void Mute(bool inMute)
+    {
+        if (_audioSource.IsAlive()) _audioSource!.mute = inMute;
+    }
+}

@@ -1,0 +1,193 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Json;
+
+namespace Critterfold.CloudSave;
+
+/// <summary>
+/// A key-value store shared between the player's devices: texts and ints by key, written locally and
+/// pushed by <see cref="Synchronize"/>, which also pulls what the other devices wrote and reports on the
+/// next frame. A key that was never written reads "" and 0.
+/// </summary>
+public interface ICloudKeyValueStore
+{
+    bool IsAvailable { get; }
+
+    /// <summary>Pushes the pending writes and pulls the shared copy; <see cref="SynchronizeCompleted"/> reports on the next frame.</summary>
+    void Synchronize();
+
+    string GetString(string inKey);
+
+    int GetInt(string inKey);
+
+    void SetString(string inKey, string inValue);
+
+    void SetInt(string inKey, int inValue);
+
+    event Action<bool> SynchronizeCompleted;
+
+    event Action DataChanged;
+
+    event Action UserChanged;
+}
+
+/// <summary>
+/// The store's bookkeeping over a shared copy of all keys: local writes wait as pending until a
+/// synchronisation. When another device changed the shared copy since this one last pulled it, that
+/// copy wins the round and the pending writes are dropped: the profile then merges it and its next
+/// save uploads the union, so neither side's progress is overwritten unseen.
+/// </summary>
+public abstract class CloudKeyValueStore : ICloudKeyValueStore
+{
+    private Dictionary<string, object> _pulled = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> _pending = new(StringComparer.Ordinal);
+
+    public event Action<bool>? SynchronizeCompleted;
+    public event Action? DataChanged;
+    public event Action? UserChanged;
+
+    public virtual bool IsAvailable => true;
+
+    /// <summary>The shared copy, or none when it cannot be read now.</summary>
+    protected abstract Dictionary<string, object>? ReadShared();
+
+    /// <summary>Replaces the shared copy; false when it cannot be written now.</summary>
+    protected abstract bool WriteShared(Dictionary<string, object> inValues);
+
+    public string GetString(string inKey) => Read(inKey) as string ?? "";
+
+    public int GetInt(string inKey) => Read(inKey) is int value ? value : 0;
+
+    public void SetString(string inKey, string inValue) => _pending[inKey] = inValue ?? "";
+
+    public void SetInt(string inKey, int inValue) => _pending[inKey] = inValue;
+
+    private object? Read(string inKey) => _pending.TryGetValue(inKey, out var v) || _pulled.TryGetValue(inKey, out v) ? v : null;
+
+    public void Synchronize()
+    {
+        bool ok = Exchange();
+        // Reported from the host's own frame loop, never from another thread.
+        QF.Waiters.WaitController.DoAfterFrames(1, () => SynchronizeCompleted?.Invoke(ok));
+    }
+
+    private bool Exchange()
+    {
+        var shared = ReadShared();
+        if (shared == null) return false;
+        if (_pending.Count > 0 && SameValues(shared, _pulled))
+        {
+            foreach (var (key, value) in _pending) shared[key] = value;
+            if (!WriteShared(shared)) return false;
+        }
+        _pending.Clear();
+        _pulled = shared;
+        return true;
+    }
+
+    private static bool SameValues(Dictionary<string, object> a, Dictionary<string, object> b)
+    {
+        if (a.Count != b.Count) return false;
+        foreach (var (key, value) in a)
+            if (!b.TryGetValue(key, out var other) || !value.Equals(other)) return false;
+        return true;
+    }
+
+    protected void RaiseDataChanged() => DataChanged?.Invoke();
+
+    protected void RaiseUserChanged() => UserChanged?.Invoke();
+
+    /// <summary>The shared copy as one JSON object of texts and ints.</summary>
+    public static byte[] Encode(Dictionary<string, object> inValues)
+    {
+        var buffer = new ArrayBufferWriter<byte>(1024);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            foreach (var (key, value) in inValues)
+            {
+                if (value is int i) w.WriteNumber(key, i);
+                else w.WriteString(key, value as string ?? "");
+            }
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>The texts and ints of a JSON object; other members are ignored; none when it is not an object.</summary>
+    public static Dictionary<string, object>? Decode(ReadOnlySpan<byte> inJson)
+    {
+        if (inJson.IsEmpty) return new Dictionary<string, object>(StringComparer.Ordinal);
+        try
+        {
+            var reader = new Utf8JsonReader(inJson);
+            using var doc = JsonDocument.ParseValue(ref reader);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            var values = new Dictionary<string, object>(StringComparer.Ordinal);
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind == JsonValueKind.String) values[p.Name] = p.Value.GetString() ?? "";
+                else if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i)) values[p.Name] = i;
+            }
+            return values;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+}
+
+/// <summary>
+/// The desktop's cloud store: one JSON file with every key in a folder that several installs (or
+/// processes) may share, replaced atomically at each push.
+/// </summary>
+public sealed class FolderCloudStore : CloudKeyValueStore
+{
+    public const string FileName = "cloud.json";
+
+    // The profile is a few kilobytes; a larger file is not ours.
+    public const int MaxFileBytes = 1 << 20;
+
+    private readonly string _path;
+
+    public FolderCloudStore(string inFolder) => _path = Path.Combine(inFolder, FileName);
+
+    public string FilePath => _path;
+
+    protected override Dictionary<string, object>? ReadShared()
+    {
+        try
+        {
+            if (!File.Exists(_path)) return new Dictionary<string, object>(StringComparer.Ordinal);
+            var info = new FileInfo(_path);
+            if (info.Length > MaxFileBytes)
+            {
+                Dbg.LogError("Cloud copy ignored: " + info.Length + " bytes is over the limit");
+                return null;
+            }
+            var values = Decode(File.ReadAllBytes(_path));
+            if (values == null) Dbg.LogError("Cloud copy ignored: it is not a JSON object");
+            return values;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    protected override bool WriteShared(Dictionary<string, object> inValues)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+            AtomicFile.Write(_path, Encode(inValues), uniqueTemp: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Dbg.LogError("Cloud copy could not be written: " + e.Message);
+            return false;
+        }
+    }
+}

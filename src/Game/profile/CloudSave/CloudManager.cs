@@ -1,0 +1,157 @@
+namespace Critterfold.CloudSave;
+
+/// <summary>A listener of the cloud copy: told the new text whenever it changes.</summary>
+public interface ICloudSave
+{
+    void DataUpdateCallback(string data);
+
+    int GetId();
+}
+
+/// <summary>
+/// The last known cloud copy of the profile and its time stamp, read from and written to the cloud
+/// store; registered listeners hear every change of the text.
+/// </summary>
+public sealed class CloudManager : ScriptableObject
+{
+    public const string _saveKey = "skd_user";
+    public const string _timeStampKey = "skd_ts";
+
+    private sealed class HostCloud
+    {
+        public CloudManager? instance;
+        public ICloudKeyValueStore? store;
+    }
+
+    private static HostCloud State => HostState.Get<HostCloud>();
+
+    private readonly Dictionary<string, ICloudSave> _callbackObjects = new(StringComparer.Ordinal);
+    private string? _currentCloudData;
+    private ICloudKeyValueStore? _store;
+    private HostCloud? _host;
+
+    public int LatestTimeStamp { get; set; }
+
+    public static CloudManager Instance
+    {
+        get
+        {
+            var state = State;
+            if (state.instance.IsAlive()) return state.instance;
+            var manager = CreateInstance<CloudManager>();
+            manager.name = nameof(CloudManager);
+            manager.hideFlags = HideFlags.DontUnloadUnusedAsset;
+            manager.OnEnable();
+            return manager;
+        }
+    }
+
+    /// <summary>
+    /// The store this host uses: by default a folder store beside the persistent data. Replacing it
+    /// drops the current manager, so the next <see cref="Instance"/> starts on the new store.
+    /// </summary>
+    public static ICloudKeyValueStore Store
+    {
+        get => State.store ??= new FolderCloudStore(Path.Combine(Application.persistentDataPath, "cloud"));
+        set
+        {
+            var state = State;
+            state.instance?.OnDisable();
+            state.store = value;
+        }
+    }
+
+    private void OnEnable()
+    {
+        _host = State;
+        _host.instance = this;
+        _store = Store;
+        _store.SynchronizeCompleted += OnSynchronizeCompleted;
+        _store.DataChanged += OnDataChanged;
+        _store.UserChanged += OnUserChanged;
+    }
+
+    private void OnDisable()
+    {
+        if (_store != null)
+        {
+            _store.SynchronizeCompleted -= OnSynchronizeCompleted;
+            _store.DataChanged -= OnDataChanged;
+            _store.UserChanged -= OnUserChanged;
+            _store = null;
+        }
+        // The host may be closing: use the state this manager joined rather than asking for it again.
+        if (_host != null && ReferenceEquals(_host.instance, this)) _host.instance = null;
+        _host = null;
+    }
+
+    protected override void OnObjectDestroyed() => OnDisable();
+
+    public CloudManager SetCallback(ICloudSave cb)
+    {
+        _callbackObjects[cb.GetId().ToString(System.Globalization.CultureInfo.InvariantCulture)] = cb;
+        return this;
+    }
+
+    public CloudManager LoadCloudData(bool synchronizeFirst)
+    {
+        if (synchronizeFirst) Synchronize();
+        else currentCloudData = GetCloudData();
+        return this;
+    }
+
+    public string GetCloudData()
+    {
+        var store = _store ?? Store;
+        LatestTimeStamp = store.GetInt(_timeStampKey);
+        return store.GetString(_saveKey);
+    }
+
+    public CloudManager SaveCloudData(string infoJson, int timeStamp)
+    {
+        currentCloudData = infoJson;
+        var store = _store ?? Store;
+        store.SetString(_saveKey, infoJson);
+        store.SetInt(_timeStampKey, timeStamp);
+        Synchronize();
+        return this;
+    }
+
+    public void Synchronize()
+    {
+        var store = _store ?? Store;
+        if (store.IsAvailable) store.Synchronize();
+    }
+
+    public string? LoadedCloudData => _currentCloudData;
+
+    public string? currentCloudData
+    {
+        get => _currentCloudData;
+        set
+        {
+            if (string.Equals(value, _currentCloudData, StringComparison.Ordinal)) return;
+            _currentCloudData = value;
+            List<string>? gone = null;
+            foreach (var (id, listener) in _callbackObjects.ToArray())
+            {
+                if (listener == null || (listener is Object o && !o.IsAlive()))
+                {
+                    (gone ??= new List<string>()).Add(id);
+                    continue;
+                }
+                listener.DataUpdateCallback(value ?? "");
+            }
+            if (gone != null) foreach (var id in gone) _callbackObjects.Remove(id);
+        }
+    }
+
+    private void OnSynchronizeCompleted(bool inSuccess)
+    {
+        if (inSuccess) currentCloudData = GetCloudData();
+    }
+
+    private void OnDataChanged() { }
+
+    private void OnUserChanged() { }
+}

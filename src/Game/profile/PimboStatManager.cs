@@ -1,0 +1,136 @@
+using System.Collections;
+
+namespace Critterfold;
+
+/// <summary>
+/// The stats in force for the selected character and vehicle, and the run's questions about them:
+/// bonus suns, power-up durations, and the odds of lures, power-ups and journey signs.
+/// </summary>
+public class PimboStatManager : SingletonManagerBase<PimboStatManager>
+{
+    private readonly List<PimboStat> _stats = new();
+    private bool _statsLoaded;
+    private bool _listening;
+
+    public override bool HasFinishCoroutine() => true;
+
+    public override IEnumerator FinishCoroutine()
+    {
+        CoreMessageManager.AddListener(FrolixEventID.OnPimboSelected, OnSelectionChanged);
+        CoreMessageManager.AddListener(FrolixEventID.OnVehicleSelected, OnSelectionChanged);
+        _listening = true;
+        yield break;
+    }
+
+    public override void MOnDestroy()
+    {
+        if (_listening)
+        {
+            CoreMessageManager.RemoveListener(FrolixEventID.OnPimboSelected, OnSelectionChanged);
+            CoreMessageManager.RemoveListener(FrolixEventID.OnVehicleSelected, OnSelectionChanged);
+            _listening = false;
+        }
+        base.MOnDestroy();
+    }
+
+    private void OnSelectionChanged(Message inMessage) => loadStats();
+
+    /// <summary>The stats in force: the selected character's in slot order, then the selected vehicle's own.</summary>
+    public List<PimboStat> Stats
+    {
+        get
+        {
+            if (!_statsLoaded) loadStats();
+            return _stats;
+        }
+    }
+
+    private void loadStats()
+    {
+        _statsLoaded = true;
+        _stats.Clear();
+        var profile = UserInfoManager.instance;
+        if (profile == null) return;
+        if (profile.SelectedPimbo is { } pimbo) _stats.AddRange(profile.GetStatsForPimbo(pimbo));
+        if (profile.SelectedVehicle?.Stat is { } vehicleStat) _stats.Add(new PimboStat(vehicleStat));
+    }
+
+    public int GetBonusCoins(int inCoinsEarned)
+    {
+        foreach (var stat in Stats)
+            if (stat.StatDef.PimboStatType == PimboStatType.SunMultiplier) return (int)(stat.Value / 100f * inCoinsEarned);
+        return 0;
+    }
+
+    public float GetAdjustedPowerupDuration(PowerupDef inPowerupDef)
+    {
+        foreach (var stat in Stats)
+        {
+            if (stat.StatDef.PimboStatType != PimboStatType.PowerupDuration) continue;
+            var powerup = PowerupChartData.GetDefWithDefID(stat.StatDef.PowerupDefID, false);
+            if (powerup != null && powerup.defID == inPowerupDef.defID) return inPowerupDef.Duration + stat.Value;
+        }
+        return inPowerupDef.Duration;
+    }
+
+    /// <summary>One chance per lure in percent: an even split, raised for the boosted lures and paid for by the others.</summary>
+    public List<float> GetAdjustedLureSpawnChances(List<AttractorDef> inAttractorDefs)
+    {
+        var chances = new List<float>(inAttractorDefs.Count);
+        foreach (var _ in inAttractorDefs) chances.Add(100f / inAttractorDefs.Count);
+        var ids = inAttractorDefs.ConvertAll(d => d.defID);
+        Boost(chances, ids, PimboStatType.AttractorDropChance, s => s.AttractorDefID);
+        return chances;
+    }
+
+    /// <summary>Each power-up with its weight: its own spawn chance, raised for the boosted ones and paid for by the others.</summary>
+    public List<Tuple<PowerupDef, float>> GetAdjustedPowerupSpawnChances(List<PowerupDef> inPowerupDefs)
+    {
+        var weights = inPowerupDefs.ConvertAll(d => d.SpawnChance);
+        Boost(weights, inPowerupDefs.ConvertAll(d => d.defID), PimboStatType.PowerupDropChance, s => s.PowerupDefID);
+        var pairs = new List<Tuple<PowerupDef, float>>(inPowerupDefs.Count);
+        for (int i = 0; i < inPowerupDefs.Count; i++) pairs.Add(new Tuple<PowerupDef, float>(inPowerupDefs[i], weights[i]));
+        return pairs;
+    }
+
+    // Adds each matching stat's value to its entries and takes the total evenly from the entries no stat
+    // boosted; an entry boosted twice counts once in that divisor, and with no unboosted entry nothing is taken.
+    private void Boost(List<float> ioValues, List<string> inIDs, PimboStatType inType, Func<PimboStatDef, string> inTarget)
+    {
+        float total = 0f;
+        var boosted = new HashSet<int>();
+        foreach (var stat in Stats)
+        {
+            if (stat.StatDef.PimboStatType != inType) continue;
+            var target = inTarget(stat.StatDef);
+            if (string.IsNullOrEmpty(target) || target == "-1" || !inIDs.Contains(target)) continue;
+            for (int i = 0; i < inIDs.Count; i++)
+            {
+                if (inIDs[i] != target) continue;
+                ioValues[i] += stat.Value;
+                boosted.Add(i);
+            }
+            total += stat.Value;
+        }
+        int others = ioValues.Count - boosted.Count;
+        if (ioValues.Count == 0 || others <= 0) return;
+        for (int i = 0; i < ioValues.Count; i++)
+            if (!boosted.Contains(i)) ioValues[i] -= total / others;
+    }
+
+    public float GetAdjustedStateSignChance(float inStateSignChance)
+    {
+        if (!(inStateSignChance > 0f)) return inStateSignChance;
+        foreach (var stat in Stats)
+            if (stat.StatDef.PimboStatType == PimboStatType.StateSignDropChance) inStateSignChance += stat.Value;
+        return inStateSignChance;
+    }
+
+    /// <summary>Raises one of the given stats below the top level, chosen at random; the caller's list is left as it is.</summary>
+    public static void AutoUpgradeStatForPet(List<PimboStat> statsForPimbo, TransactionContext inTransactionContext)
+    {
+        var open = statsForPimbo.FindAll(s => s.StatLevel < PimboStat.MaxLevel);
+        if (open.Count == 0) return;
+        open[Random.Range(0, open.Count)].AddLevel(inTransactionContext);
+    }
+}
