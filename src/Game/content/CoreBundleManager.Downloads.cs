@@ -51,6 +51,8 @@ public sealed class DownloadingBundle
         state = DownloadState.Downloading;
         ReleaseRequest();
         webRequest = WebRequest.GetToFile(def.DownloadURL, def.BundleCacheTempFilePath);
+        // A body larger than any bundle file that can be opened is cut off instead of filling the disk.
+        webRequest.maxBytes = Critterfold.Engine.Content.BundleFormat.MaxFileBytes;
         webRequest.SendWebRequest();
     }
 

@@ -40,15 +40,6 @@ public sealed class StandInScript
     /// <summary>Bundles still loaded, by load type.</summary>
     internal readonly Dictionary<BundleLoadType, List<string>> loadedBundles = new();
 
-    // ---- platform: the connectivity probe
-
-    /// <summary>What the connectivity probe answers, after <see cref="probeFrames"/> frames.</summary>
-    public bool probeAnswer = true;
-    public int probeFrames = 1;
-
-    /// <summary>Probes run.</summary>
-    public int probes;
-
     // ---- ui: the back-button stack, top at the end
 
     internal readonly List<Action> backStack = new();

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Diagnostics;
+using Critterfold.Engine.Net;
 
 namespace Critterfold;
 
@@ -70,6 +72,50 @@ public partial class PlatformManager : CorePlatformManager
     {
         var s = HostState.Get<RunState>();
         return s.deviceID ??= InstallId.Read(PlatformServices.current.installIdFolder ?? Application.persistentDataPath);
+    }
+}
+
+public partial class PlatformManager
+{
+    /// <summary>
+    /// The device's public IP address, or "" when the echo service does not answer in time or answers
+    /// something that is not an address. Waits on the calling thread, at most the lookup's time limit.
+    /// </summary>
+    public static string IPAddress
+    {
+        get
+        {
+            var services = PlatformServices.current;
+            using var request = WebRequest.Get(services.ipEchoUrl);
+            request.timeout = services.ipLookupTimeout;
+            request.SendWebRequest();
+            var clock = Stopwatch.StartNew();
+            while (!request.isDone && clock.Elapsed.TotalSeconds < services.ipLookupTimeout + 1) Thread.Sleep(1);
+            return request.isDone ? AcceptIPAddress(request) : "";
+        }
+    }
+
+    /// <summary>The same lookup as a routine: the callback gets the address, or "" on failure, within the time limit.</summary>
+    public static IEnumerator LookUpIPAddress(Action<string> inCallback)
+    {
+        var services = PlatformServices.current;
+        using var request = WebRequest.Get(services.ipEchoUrl);
+        request.timeout = services.ipLookupTimeout;
+        yield return request.SendWebRequest();
+        inCallback(AcceptIPAddress(request));
+    }
+
+    // Only an answer that reads as an address goes on: it ends up in other addresses and request bodies.
+    private static string AcceptIPAddress(WebRequest request)
+    {
+        if (request.result != WebRequestResult.Success) return "";
+        var body = request.text;
+        if (Application.isDebugBuild) Dbg.Log("IP=================:" + body);
+        var text = body.Trim();
+        if (!System.Net.IPAddress.TryParse(text, out var address)) return "";
+        // The parser takes short forms ("10" is 0.0.0.10); an echo service sends all four parts.
+        if (address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && text.Count(c => c == '.') != 3) return "";
+        return address.ToString();
     }
 }
 

@@ -165,7 +165,23 @@ public sealed class PlatformServices
 
     public bool accelerometer, gyroscope;
 
-    /// <summary>What a host without a device gets: everything granted, no expansion files, the engine's folders.</summary>
+    /// <summary>The home pages the connectivity probe fetches, in order, and the service that echoes the public IP.</summary>
+    public string[] probeUrls = { "https://probe-1.invalid/", "https://probe-2.invalid/", "https://probe-3.invalid/" };
+    public string ipEchoUrl = "https://ip-echo.invalid/";
+
+    /// <summary>Seconds an outside page may take before it counts as failed; the IP lookup's own limit.</summary>
+    public int requestTimeout = 10;
+    public int ipLookupTimeout = 5;
+
+    /// <summary>Public pages for a machine on the internet.</summary>
+    public static readonly string[] PublicProbeUrls = { "https://www.wikipedia.org/", "https://www.debian.org/", "https://www.mozilla.org/" };
+    public const string PublicIpEchoUrl = "https://api.ipify.org/";
+
+    /// <summary>
+    /// What a host without a device gets: everything granted, no expansion files, the engine's folders, and
+    /// probe and IP-echo addresses under ".invalid", which never resolve: nothing leaves the machine
+    /// unless a test's transport answers them.
+    /// </summary>
     public static PlatformServices Headless() => new();
 
     /// <summary>
@@ -180,6 +196,8 @@ public sealed class PlatformServices
         screen = screen,
         engineQuality = engineQuality,
         benchmark = new CpuBenchmark(),
+        probeUrls = PublicProbeUrls,
+        ipEchoUrl = PublicIpEchoUrl,
         battery = new SysfsBattery(),
         installIdFolder = ConfigFolder(configFolderName),
     };

@@ -301,6 +301,35 @@ public sealed class BundleLengthCheckTests : IDisposable
         // A length mismatch is retried silently: no failed-try line.
         Assert.DoesNotContain(t.ErrorLines, e => e.Contains("Download failed: ", StringComparison.Ordinal));
     }
+
+    private sealed class OversizedTransport : IWebTransport
+    {
+        public required byte[] Body;
+        public int Requests;
+
+        public async Task SendAsync(WebRequestMessage request, IWebResponseSink sink, CancellationToken token)
+        {
+            Interlocked.Increment(ref Requests);
+            long announced = Critterfold.Engine.Content.BundleFormat.MaxFileBytes + 1;
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) { ["Content-Length"] = announced.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+            sink.OnResponse(200, headers, announced);
+            await sink.WriteAsync(Body, token);
+        }
+    }
+
+    [Fact]
+    public void A_body_announced_larger_than_any_bundle_can_be_is_refused_on_every_try()
+    {
+        using var t = new BundleManagerTests();
+        var transport = new OversizedTransport { Body = BundleManagerTests.PropBytes };
+        WebRequest.transport = transport;
+        t.StartWith(new Dictionary<string, string>());
+        var (done, prop) = t.LoadProp(20);
+        Assert.True(done);
+        Assert.Null(prop);
+        Assert.Equal(4, transport.Requests);
+        Assert.Contains(t.ErrorLines, e => e.Contains(WebRequest.TooLargeError, StringComparison.Ordinal));
+    }
 }
 
 [Collection("Engine statics")]

@@ -87,7 +87,6 @@ public sealed class ContentSourceTests : IDisposable
         ContentSource.current.codeBuilders.AddLevelScene("/Levels/old", "Old", () => { });
         ContentSource.current.AddMaker(new TemplateMaker());
         var script = StandInScript.current;
-        script.probeAnswer = false;
         script.bundleFrames["/Levels/old"] = 9;
         BackButtonHandler.Push(() => { });
 
@@ -98,7 +97,6 @@ public sealed class ContentSourceTests : IDisposable
         Assert.False(ContentSource.current.HasLevel("/Levels/old"));
         Assert.False(ContentSource.current.HasLevel("/Levels/bundled"));
         Assert.True(ContentSource.current.HasLevel(CoreLevelManager.LevelBundleRoot + BuiltInScenes.HubBundleID));
-        Assert.True(StandInScript.current.probeAnswer);
         Assert.Empty(StandInScript.current.bundleFrames);
         Assert.Equal(0, BackButtonHandler.Count);
     }

@@ -21,6 +21,8 @@ public abstract class CoreFixture : IDisposable
         s_trace.Value = new();
         LogLines = new LogCapture();
         Host = new HeadlessHost();
+        // The connectivity probe's pages are answered in memory, online.
+        Critterfold.Engine.Net.WebRequest.transport = new Critterfold.Tests.Platform.ProbeAnswers(Critterfold.Engine.Net.WebRequest.transport);
         Critterfold.Tests.Run.TestTrackData.Provide();
         CoreMessageManager.FastPlayModeReset();
         var bus = new GameObject("MessageManager").AddComponent<MessageManager>();

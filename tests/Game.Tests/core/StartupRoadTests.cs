@@ -80,14 +80,14 @@ public class StartupRoadTests : LoadingFixture
         StartupSettings();
         WriteCharts(shipped: true);
         ShipOfflineCharts(allowOffline: false);
-        StandInScript.current.probeAnswer = false;
+        Probes.online = false;
         SceneManager.LoadScene(BuiltInScenes.Permissions);
         Host.Step(30);
         var overlay = UI_Reset.instance!;
         Assert.Equal(SplashError.NO_INTERNET, Assert.Single(overlay.raised).Error);
         Assert.DoesNotContain("scene Main", Trace);
 
-        StandInScript.current.probeAnswer = true;
+        Probes.online = true;
         overlay.PressButton();
         Assert.True(Host.StepUntil(AtMainMenu, 200));
         Assert.False(overlay.IsAlive());

@@ -246,7 +246,7 @@ public class ChartDownloadTests : IDisposable
         }
         _f.Server.ClearRequests();
         _f.Settings.chartAllowOfflineMode = true;
-        StandInScript.current.probeAnswer = false;
+        _f.Probes.online = false;
 
         Assert.True(_f.Start());
 
@@ -271,7 +271,7 @@ public class ChartDownloadTests : IDisposable
     public void Offline_allowed_but_connected_downloads_as_usual()
     {
         _f.Settings.chartAllowOfflineMode = true;
-        StandInScript.current.probeAnswer = true;
+        _f.Probes.online = true;
 
         Assert.True(_f.Start());
 

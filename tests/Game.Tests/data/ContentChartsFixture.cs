@@ -101,6 +101,7 @@ public sealed class ContentChartsFixture : IDisposable
             var type = typeof(ChartDataManager).Assembly.GetType("Critterfold." + char.ToUpperInvariant(field.Name[0]) + field.Name[1..]);
             // The chart of characters' types fills the slot named after pets.
             if (field.Name == "petTypeChartData") type = typeof(PimboTypeChartData);
+            if (field.Name == "urlChartData") type = typeof(URLChartData);
             if (type == null || type.IsAbstract || !typeof(ChartDataObject).IsAssignableFrom(type)) continue;
             field.SetValue(Store, new GameObject(type.Name).AddComponent(type));
         }

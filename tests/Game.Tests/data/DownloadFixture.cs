@@ -44,6 +44,8 @@ public sealed class DownloadFixture : IDisposable
     public readonly List<(SplashError Error, int Code, string? Subcode)> Resets = new();
     public IReadOnlyList<PublishedDatabase> Published = Array.Empty<PublishedDatabase>();
     public DownloadStore Store = null!;
+    /// <summary>The connectivity probe's pages, answered in memory; the content server is reached as usual.</summary>
+    public readonly Critterfold.Tests.Platform.ProbeAnswers Probes;
     private readonly Action<SplashError, ErrorCode> _previousReset = ChartStoreHooks.CoreResetWithError;
 
     public DownloadFixture()
@@ -53,6 +55,7 @@ public sealed class DownloadFixture : IDisposable
         Server = new ContentServer.ContentServer(ServerRoot);
         Alternate = new ContentServer.ContentServer(ServerRoot);
         ChartStoreHooks.CoreResetWithError = (e, c) => Resets.Add((e, c.Code, c.Subcode));
+        Critterfold.Engine.Net.WebRequest.transport = Probes = new Critterfold.Tests.Platform.ProbeAnswers(Critterfold.Engine.Net.WebRequest.transport);
         Settings = ChartFixture.Make<GlobalSettingsManager>();
         Settings.devBaseURL = Server.BaseURL;
         Settings.stageBaseURL = Server.BaseURL;

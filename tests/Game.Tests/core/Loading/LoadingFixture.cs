@@ -11,6 +11,8 @@ public abstract class LoadingFixture : IDisposable
 
     protected readonly HeadlessHost Host;
     protected readonly LogCapture LogLines;
+    /// <summary>The connectivity probe's pages, answered in memory.</summary>
+    protected readonly Critterfold.Tests.Platform.ProbeAnswers Probes;
     protected readonly List<(int Frame, string What)> Events = new();
     /// <summary>The error overlay of the started main core.</summary>
     protected UI_Reset Overlay = null!;
@@ -27,7 +29,7 @@ public abstract class LoadingFixture : IDisposable
         Host = new HeadlessHost(deltaTime);
         Critterfold.Tests.Run.TestTrackData.Provide();
         BuildSettings.current = null;
-        Critterfold.Engine.Net.WebRequest.transport = new StoredHashTransport();
+        Critterfold.Engine.Net.WebRequest.transport = Probes = new Critterfold.Tests.Platform.ProbeAnswers(new StoredHashTransport());
         Setting("26", "60");
         Setting("897", "0"); // frame-rate control off, as the shipped charts have it
         TestCharts.ResetLevels();

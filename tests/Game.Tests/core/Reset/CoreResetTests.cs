@@ -77,7 +77,9 @@ public class CoreResetTests : LoadingFixture
         Assert.False(resettingAt[f0 + 66]);
         Assert.Equal(f0 + 67, splashAt);
         Assert.Equal(f0 + 68, goneAt);
-        Assert.Equal(new[] { "scene Loading", "scene Splash" }, Trace.Where(t => t.StartsWith("scene", StringComparison.Ordinal)));
+        // Up to the reset's end (the splash may go on to the main scene in the frames after it).
+        Assert.Equal(new[] { "scene Loading", "scene Splash" },
+            Events.Where(e => e.Frame <= goneAt && e.What.StartsWith("scene", StringComparison.Ordinal)).Select(e => e.What));
         Assert.Equal(2, StandInScript.current.forceUnloads);
 
         Assert.Equal((true, true, true, true, true), (hidden.IsAlive(), hiddenChild.IsAlive(), keep.IsAlive(), chart.IsAlive(), chart.gameObject.IsAlive()));

@@ -46,7 +46,7 @@ public class SplashCheckTests : LoadingFixture
             case Check.Unsupported:
                 BuildSettings.current = new BuildSettings { quality = DeviceQualityLevel.Unsupported, qualityAutoSetOnDevice = false };
                 break;
-            case Check.ProbeFails: StandInScript.current.probeAnswer = false; break;
+            case Check.ProbeFails: Probes.online = false; break;
             case Check.NoStoreVersion: Setting("4", null); break;
             case Check.OfflineMismatch: break;
             case Check.OnlineMismatch: Setting("4", "2.0.0"); break;
@@ -77,7 +77,7 @@ public class SplashCheckTests : LoadingFixture
             Assert.DoesNotContain(Errors, e => e.StartsWith("Reset: ", StringComparison.Ordinal));
         }
         Assert.Equal(check == Check.ProbeFails, Errors.Contains("#Splash#  (Error) NO INTERNET!"));
-        Assert.Equal(probes, StandInScript.current.probes);
+        Assert.Equal(probes, Probes.probes);
         Assert.Equal(storedVersion, PlayerPrefs.HasKey("PreviousStoreVersion") ? PlayerPrefs.GetString("PreviousStoreVersion") : null);
         Assert.Equal(pruneCalls, asked.Count);
         Assert.False(MainLoaded);
@@ -97,7 +97,7 @@ public class SplashCheckTests : LoadingFixture
         Setting("4", "3.0.0");
         WriteCharts();
         BuildSettings.current = new BuildSettings { version = "2.0.0", chartAllowOfflineMode = true };
-        StandInScript.current.probeAnswer = false;
+        Probes.online = false;
         overlay.PressButton();
         Assert.True(Host.StepUntil(() => MainLoaded, 120));
         Assert.Empty(UI_Reset.instance!.raised);
@@ -107,8 +107,9 @@ public class SplashCheckTests : LoadingFixture
     [Theory]
     // offline charts allowed, probe answer, "23", "58", probes expected, free-space queries expected
     [InlineData(false, true, null, null, 1, 0)]
-    // With offline charts allowed the splash skips its probe; the chart stores of both cores run theirs.
-    [InlineData(true, false, null, null, 2, 0)]
+    // With offline charts allowed the splash skips its probe; the splash core's chart store runs its own
+    // (the main core's sends its first page a frame after the main scene came).
+    [InlineData(true, false, null, null, 1, 0)]
     // A zero budget needs no room: nothing is asked or deleted.
     [InlineData(false, true, "1", "0", 1, 0)]
     [InlineData(false, true, "1", null, 1, 1)]
@@ -117,7 +118,7 @@ public class SplashCheckTests : LoadingFixture
     {
         Setting("4", Version);
         BuildSettings.current = new BuildSettings { chartAllowOfflineMode = allowOffline };
-        StandInScript.current.probeAnswer = online;
+        Probes.online = online;
         if (checkFreeSpace != null) Setting("23", checkFreeSpace);
         if (minimumFreeSpace != null) Setting("58", minimumFreeSpace);
         // A full volume with one old cached file too small to help: only a positive budget can fail.
@@ -153,7 +154,7 @@ public class SplashCheckTests : LoadingFixture
         Assert.Equal(deinitFrame + 1, FrameOf("scene Main"));
         Assert.True(splashGoneWhenMainBuilt);
         Assert.Equal(new[] { "Splash", "Main" }, Enumerable.Range(0, SceneManager.sceneCount).Select(i => SceneManager.GetSceneAt(i).name));
-        Assert.Equal(probes, StandInScript.current.probes);
+        Assert.Equal(probes, Probes.probes);
         Assert.Equal(pruneCalls, asked.Count);
         Assert.True(File.Exists(oldFile));
         Assert.True(UI_ProgressScreen.instance!.IsVisible);
