@@ -36,7 +36,8 @@ internal static class ClipTiming
     {
         var events = clip.eventList;
         if (events.Count == 0 || to < from || (to == from && !fromIncluded)) return;
-        float length = clip.length;
+        // A length read from content is not clamped by the setter.
+        float length = Math.Max(0f, clip.length);
         if (length <= 0f || wrap is not (WrapMode.Loop or WrapMode.PingPong))
         {
             float lo = Math.Clamp(from, 0f, length), hi = Math.Clamp(to, 0f, length);

@@ -30,6 +30,7 @@ public sealed class DownloadingBundle
     public int downloadAttemptCount;
     public float downloadTimer;
     public float priorProgress;
+    public ulong priorBytes;
     public ulong remoteFileSize;
 
     public DownloadingBundle(ManifestDef inDef, BundleQueue inQueue)
@@ -51,6 +52,8 @@ public sealed class DownloadingBundle
         state = DownloadState.Downloading;
         ReleaseRequest();
         webRequest = WebRequest.GetToFile(def.DownloadURL, def.BundleCacheTempFilePath);
+        // A body larger than any bundle file that can be opened is cut off instead of filling the disk.
+        webRequest.maxBytes = Critterfold.Engine.Content.BundleFormat.MaxFileBytes;
         webRequest.SendWebRequest();
     }
 
@@ -254,11 +257,14 @@ public partial class CoreBundleManager
                 }
                 if (!request.isDone)
                 {
+                    // Arriving bytes count as progress too: a body without a length has no fraction to watch.
                     float progress = request.downloadProgress;
-                    if (progress != d.priorProgress)
+                    ulong received = request.downloadedBytes;
+                    if (progress != d.priorProgress || received != d.priorBytes)
                     {
                         d.downloadTimer = 0f;
                         d.priorProgress = progress;
+                        d.priorBytes = received;
                     }
                     d.downloadTimer += Time.deltaTime;
                     continue;

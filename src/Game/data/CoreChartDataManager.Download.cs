@@ -17,6 +17,9 @@ public partial class CoreChartDataManager
     /// <summary>Seconds one hash request may take before it counts as a failed try.</summary>
     public const int HashRequestTimeout = 30;
 
+    /// <summary>The largest hash text a hash request may bring; a hash is a short token.</summary>
+    public const long MaxHashBytes = 4096;
+
     // Tests shorten the limit; nothing else changes it.
     // The running host's values; each host starts from these initialisers.
     private sealed class HostStatics
@@ -281,6 +284,7 @@ public partial class CoreChartDataManager
                 using (var request = WebRequest.Get(url))
                 {
                     request.timeout = hashRequestTimeoutSeconds;
+                    request.maxBytes = MaxHashBytes;
                     yield return request.SendWebRequest();
                     code = request.responseCode;
                     errorText = request.error ?? "";

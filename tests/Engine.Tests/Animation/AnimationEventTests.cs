@@ -32,6 +32,23 @@ public class AnimationEventTests : HostTest
     }
 
     [Fact]
+    public void A_clip_read_with_a_negative_length_plays_as_empty_without_throwing()
+    {
+        // Content sets the saved length as written, past the setter's clamp.
+        var json = "{\"format\":1,\"kind\":\"data\",\"type\":\"Critterfold.Engine.Animation.AnimationClip\",\"fields\":{\"_length\":-1," +
+                   "\"_wrapMode\":1,\"_events\":[{\"time\":0,\"functionName\":\"Count\"}]}}";
+        var clip = (AnimationClip)Critterfold.Engine.Content.ContentReader.ReadData(System.Text.Encoding.UTF8.GetBytes(json), "odd.asset", null)!;
+        var root = Clips.Rig(out _);
+        root.AddComponent<EventJournal>();
+        var anim = root.AddComponent<Animation>();
+        anim.AddClip(clip, "clip");
+        anim.Play("clip");
+        Host.Step(5);
+        Assert.DoesNotContain(Log.Entries, e => e.Type is LogType.Exception or LogType.Error);
+        Assert.Equal(1, Journal.Lines.Count(l => l == "Count"));
+    }
+
+    [Fact]
     public void Events_in_one_frame_come_in_play_order_across_the_loop_end()
     {
         Host.deltaTime = 0.3f;

@@ -301,6 +301,66 @@ public sealed class BundleLengthCheckTests : IDisposable
         // A length mismatch is retried silently: no failed-try line.
         Assert.DoesNotContain(t.ErrorLines, e => e.Contains("Download failed: ", StringComparison.Ordinal));
     }
+
+    private sealed class OversizedTransport : IWebTransport
+    {
+        public required byte[] Body;
+        public int Requests;
+
+        public async Task SendAsync(WebRequestMessage request, IWebResponseSink sink, CancellationToken token)
+        {
+            Interlocked.Increment(ref Requests);
+            long announced = Critterfold.Engine.Content.BundleFormat.MaxFileBytes + 1;
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) { ["Content-Length"] = announced.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+            sink.OnResponse(200, headers, announced);
+            await sink.WriteAsync(Body, token);
+        }
+    }
+
+    private sealed class TricklingTransport : IWebTransport
+    {
+        public required byte[] Body;
+        public int Requests;
+
+        public async Task SendAsync(WebRequestMessage request, IWebResponseSink sink, CancellationToken token)
+        {
+            Interlocked.Increment(ref Requests);
+            sink.OnResponse(200, new Dictionary<string, string>(), null);
+            int piece = (Body.Length + 9) / 10;
+            for (int at = 0; at < Body.Length; at += piece)
+            {
+                await Task.Delay(150, token);
+                await sink.WriteAsync(Body.AsMemory(at, Math.Min(piece, Body.Length - at)), token);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_body_without_a_length_that_keeps_arriving_is_not_taken_for_a_stall()
+    {
+        using var t = new BundleManagerTests();
+        var transport = new TricklingTransport { Body = BundleManagerTests.PropBytes };
+        WebRequest.transport = transport;
+        t.StartWith(new Dictionary<string, string> { ["31"] = "0.5" });
+        var (done, prop) = t.LoadProp(20);
+        Assert.True(done);
+        Assert.True(prop != null, string.Join("\n", t.ErrorLines));
+        Assert.Equal(1, transport.Requests);
+    }
+
+    [Fact]
+    public void A_body_announced_larger_than_any_bundle_can_be_is_refused_on_every_try()
+    {
+        using var t = new BundleManagerTests();
+        var transport = new OversizedTransport { Body = BundleManagerTests.PropBytes };
+        WebRequest.transport = transport;
+        t.StartWith(new Dictionary<string, string>());
+        var (done, prop) = t.LoadProp(20);
+        Assert.True(done);
+        Assert.Null(prop);
+        Assert.Equal(4, transport.Requests);
+        Assert.Contains(t.ErrorLines, e => e.Contains(WebRequest.TooLargeError, StringComparison.Ordinal));
+    }
 }
 
 [Collection("Engine statics")]

@@ -173,6 +173,19 @@ public class ChartDownloadTests : IDisposable
     }
 
     [Fact]
+    public void A_hash_text_over_its_size_cap_is_a_failed_try()
+    {
+        var huge = Fault.WithBody(new string('a', (int)CoreChartDataManager.MaxHashBytes + 1));
+        _f.Server.Script(HashPath("charts_shared"), huge, huge, huge);
+
+        Assert.True(_f.Start(20));
+
+        Assert.Equal((SplashError.NO_INTERNET, 16, "0"), _f.Resets[0]);
+        Assert.Equal(3, _f.Log.Messages.Count(m => m.StartsWith("Failed to download manifest hash at ", StringComparison.Ordinal)
+                                                   && m.Contains(Critterfold.Engine.Net.WebRequest.TooLargeError, StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_hash_request_that_takes_too_long_is_a_failed_try()
     {
         CoreChartDataManager.hashRequestTimeoutSeconds = 1;
