@@ -192,6 +192,8 @@ public class CoreWindowManager : CoreManagerBase<CoreWindowManager>
         if (m._loadingWindows.Contains(inWindowID))
         {
             Dbg.LogError("Window already loading: " + inWindowID);
+            // This request gets no window of its own; a caller waiting on it must not wait for ever.
+            inOnFailed?.Invoke();
             yield break;
         }
         m._loadingWindows.Add(inWindowID);

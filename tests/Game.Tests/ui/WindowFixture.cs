@@ -122,6 +122,8 @@ public abstract class WindowFixture : LoadingFixture
     /// <summary>Serves the template at "UI/Windows/" + ID through the bundle manager; the load takes the frames given.</summary>
     protected static void Serve(string id, GameObject? template, int frames = 1)
     {
+        // Kept across level loads, as a bundle's template would be.
+        if (template != null) Object.DontDestroyOnLoad(template);
         StandInScript.current.bundledAssets[CoreWindowManager.WindowBundleFolder + id] = () => template;
         StandInScript.current.bundleFrames[CoreWindowManager.WindowBundleFolder + id] = frames;
     }
