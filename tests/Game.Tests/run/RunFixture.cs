@@ -63,7 +63,7 @@ public sealed class RunFixture : IDisposable
     public UserInfoManager Profile => Charts.Profile;
 
     /// <summary>The charts with the settings given (null: the defaults), then the scene.</summary>
-    public RunFixture(Dictionary<string, (string Name, string Int, string Float, string Text)>? inSettings = null)
+    public RunFixture(Dictionary<string, (string Name, string Int, string Float, string Text)>? inSettings = null, bool inWithCharacters = true)
     {
         Host.deltaTime = Step;
         Time.fixedDeltaTime = Step;
@@ -99,7 +99,9 @@ public sealed class RunFixture : IDisposable
                 Row("3748", "Puddle", "q", "-1", "-1", "", "", "-1"),
             }),
             Table("BunzoFriendChart", Row("f", "Friend", "f", "-1", "334&3748", "", "")),
-            Table("ListChart", Row(ListDefDefines.AVAILABLEBUNZOFRIENDS, "Friends", "-1", "BunzoFriendChartData&f", "-1")));
+            inWithCharacters
+                ? Table("ListChart", Row(ListDefDefines.AVAILABLEBUNZOFRIENDS, "Friends", "-1", "BunzoFriendChartData&f", "-1"))
+                : Table("ListChart"));
         Charts.Start();
 
         var root = new GameObject("Run");
