@@ -1,18 +1,5 @@
 namespace Critterfold;
 
-/// <summary>The power-up kinds; what each does is carried out by the coins, the player, the craft and the mover.</summary>
-public enum PowerupType
-{
-    NONE = 0,
-    MAGNET = 1,
-    ARMOR = 2,
-    MULTIPLIER = 3,
-    TRACTOR_BEAM = 4,
-    SPRING_SHOES = 5,
-    SPEED_BOOST = 6,
-    EGG = 7,
-}
-
 /// <summary>
 /// The power-ups in effect during a run: applies and removes them, counts their time down (standing
 /// still during a pounce), announces their start and end, and answers whether a kind is active.
@@ -85,6 +72,13 @@ public class FrolixPowerUp : Behaviour
     private Runner_Player? Player => (_game.IsAlive() ? _game : FrolixGameManager.instance)?.player;
 
     // ---------------------------------------------------------------- apply
+
+    /// <summary>Applies the pickup's kind with its definition; a pickup without a definition applies nothing.</summary>
+    public void ApplyPowerUp(FrolixTagObject_Powerup inPickup)
+    {
+        if (inPickup.PowerupDef is { } def) ApplyPowerUp(inPickup.PowerUpType, def);
+        else Dbg.LogError("Power-up pickup " + inPickup.name + " has no definition; nothing applied");
+    }
 
     public void ApplyPowerUp(PowerupType inType, PowerupDef inDef)
     {

@@ -100,7 +100,7 @@ public class SpecialPickupSpawner : Behaviour
 
     private SpecialPickupCategory Draw(UserInfoManager inProfile)
     {
-        if (inProfile.JourneyProgress == 0 && FrolixTagObject_StateSign.currentlySpawnedSignCount == 0) return SpecialPickupCategory.STATE_SIGN;
+        if (inProfile.JourneyProgress == 0 && FrolixTagObject_StateSign.CurrentSpawnedSignCount == 0) return SpecialPickupCategory.STATE_SIGN;
         if (!inProfile.HasCollectedAttractor) return SpecialPickupCategory.ATTRACTOR;
         FillWeights(GlobalChartData.GetRequiredString(GlobalDefDefines.SPECIALPICKUP_CATEGORYPERCENTAGES, ""), _weights);
         return _weights.WeightedRandom();

@@ -55,7 +55,7 @@ public sealed class RunFixture : IDisposable
     public FrolixGameManager Game = null!;
     public FrolixTileMover Mover = null!;
     public FrolixPowerUp PowerUps = null!;
-    public Runner_Player Player = null!;
+    public TestPlayer Player = null!;
     public SpecialPickupSpawner Spawner = null!;
 
     public HeadlessHost Host => Charts.F.Host;
@@ -108,7 +108,7 @@ public sealed class RunFixture : IDisposable
         Game = root.AddComponent<FrolixGameManager>();
         Game.tileMover = Mover = new GameObject("Track").AddComponent<FrolixTileMover>();
         Game.powerUps = PowerUps = root.AddComponent<FrolixPowerUp>();
-        Game.player = Player = new GameObject("Player").AddComponent<Runner_Player>();
+        Game.player = Player = new GameObject("Player").AddComponent<TestPlayer>();
         Game._specialPickupSpawner = Spawner = root.AddComponent<SpecialPickupSpawner>();
         Host.Step();
         Sent.Clear();
@@ -124,10 +124,16 @@ public sealed class RunFixture : IDisposable
     public Vehicle Ride(string inVehicleID)
     {
         var vehicle = new GameObject("Vehicle").AddComponent<Vehicle>();
-        vehicle.vehicleDef = VehicleChartData.GetDefWithDefID(inVehicleID)!;
-        Player.vehicle = vehicle;
+        vehicle._vehicleDef = VehicleChartData.GetDefWithDefID(inVehicleID)!;
+        Player.Ride(vehicle);
         return vehicle;
     }
 
     public void Dispose() => Charts.Dispose();
+}
+
+/// <summary>The player's runner with a vehicle the test hands it.</summary>
+public sealed class TestPlayer : Runner_Player
+{
+    public void Ride(Vehicle? inVehicle) => _vehicle = inVehicle;
 }

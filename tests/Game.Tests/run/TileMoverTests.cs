@@ -67,7 +67,7 @@ public sealed class TileMoverTests : IDisposable
         Assert.Equal(35f, Mover.TargetSpeed);
 
         Object.DestroyImmediate(cart.gameObject);      // lost in a crash: the bound stays
-        _f.Player.vehicle = null;
+        _f.Player.Ride(null);
         _f.Host.Step(5);
         Assert.Equal(35f, Mover.TargetSpeed);
 

@@ -1,27 +1,9 @@
-// Temporary: the lane runner, the player's runner, its vehicle and the player's bus messages until the
-// runner issues build them; the track mover, the power-ups and the tractor-beam craft use them already.
+// Temporary: the lane runner base and the player's bus messages until the runner issues build them;
+// the track mover, the power-ups and the tractor-beam craft use them already.
 namespace Critterfold;
 
 public class Runner : Behaviour
 {
-}
-
-public class Runner_Player : Runner
-{
-    /// <summary>The vehicle the character rides; a destroyed one counts as none.</summary>
-    public Vehicle? vehicle;
-
-    public Vehicle? Vehicle => vehicle.IsAlive() ? vehicle : null;
-
-    /// <summary>Shows or hides the visual of a power-up kind.</summary>
-    public void ShowPowerUp(PowerupType inType, bool inShow) { }
-}
-
-public class Vehicle : Behaviour
-{
-    public VehicleDef? vehicleDef;
-
-    public VehicleDef? VehicleDef => vehicleDef;
 }
 
 public class PlayerDamageMessage : Message
