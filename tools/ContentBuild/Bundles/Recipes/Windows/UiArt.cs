@@ -103,23 +103,9 @@ internal sealed class UiArt
     private static Sprite Simple(string name, int size, Action<SKCanvas> draw) =>
         Sprite.Create(Draw(name, size, draw), new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f);
 
-    private static Texture2D Draw(string name, int size, Action<SKCanvas> draw)
-    {
-        using var bitmap = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        using (var canvas = new SKCanvas(bitmap))
-        {
-            canvas.Clear(SKColors.Transparent);
-            draw(canvas);
-        }
-        using var image = SKImage.FromBitmap(bitmap);
-        using var png = image.Encode(SKEncodedImageFormat.Png, 100);
-        var texture = new Texture2D(2, 2) { name = name, filterMode = FilterMode.Bilinear, wrapMode = TextureWrapMode.Clamp };
-        texture.LoadImage(png.ToArray());
-        return texture;
-    }
+    private static Texture2D Draw(string name, int size, Action<SKCanvas> draw) => SkiaArt.Draw(name, size, size, draw);
 
-    private static SKPaint Fill(SKColor c) => new() { Color = c, IsAntialias = true, Style = SKPaintStyle.Fill };
+    private static SKPaint Fill(SKColor c) => SkiaArt.Fill(c);
 
-    private static SKPaint Stroke(SKColor c, float width) =>
-        new() { Color = c, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = width, StrokeCap = SKStrokeCap.Round };
+    private static SKPaint Stroke(SKColor c, float width) => SkiaArt.Stroke(c, width);
 }
