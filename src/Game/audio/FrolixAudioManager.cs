@@ -501,21 +501,9 @@ public partial class FrolixAudioManager : CoreAudioManager
 
     // ---------------------------------------------------------------- mixes and mutes
 
-    public static void MuteAllAudio()
-    {
-        var d = instance;
-        if (d == null) return;
-        d.soundMixerVol = 0f;
-        d.musicMixerVol = 0f;
-    }
-
-    public static void UnMuteAllAudio()
-    {
-        var d = instance;
-        if (d == null) return;
-        d.soundMixerVol = d.SoundVolume;
-        d.musicMixerVol = d.MusicVolume;
-    }
+    // The same levels as around a movie: both buses silent in the mixer, the stored volumes kept.
+    public static void MuteAllAudio() => AdjustVolumeForMovieStart();
+    public static void UnMuteAllAudio() => AdjustVolumeForMovieEnd();
 
     public static void StopAllAudio() { }
 
