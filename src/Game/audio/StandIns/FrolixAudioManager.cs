@@ -12,4 +12,12 @@ public class FrolixAudioManager : CoreAudioManager
     public static void PlayOneOffSound(CoreAudioSource? inSrc) { }
 
     public static void PlayMagnetize() { }
+
+    // Temporary: the power-ups' on and off sounds until the audio director plays them.
+    public static void PlayMagnet(bool inOn) { }
+    public static void PlayShield(bool inOn) { }
+    public static void PlayMultiplier(bool inOn) { }
+    public static void PlaySpringShoes(bool inOn) { }
+    public static void PlaySpeedBoost(bool inOn) { }
+    public static void PlayTractorBeam(bool inOn) { }
 }
