@@ -174,7 +174,7 @@ public sealed class PickupTests : IDisposable
     public void A_magnetized_sun_homes_at_track_plus_pull_speed_and_twice_the_track_speed_once_passed(float z, float track, float trackSpeeds)
     {
         const float pull = 4f;
-        _f.Mover._speed = track;
+        _f.SetTrackSpeed(track);
         var sun = Sun(new Vector3(2f, 1f, z));
         _f.Host.Step();
         Assert.Equal(z, sun.transform.position.Z);
@@ -197,7 +197,7 @@ public sealed class PickupTests : IDisposable
     [Fact]
     public void A_sun_outside_the_pull_range_skips_the_first_frame_and_is_not_pulled()
     {
-        _f.Mover._speed = 20f;
+        _f.SetTrackSpeed(20f);
         _f.PowerUps.ApplyPowerUp(PowerupType.MAGNET, new TestPowerupDef(10f, 4f));
         var near = Sun(new Vector3(0f, 1f, 6f));
         var far = Sun(new Vector3(0f, 1f, 10.5f));

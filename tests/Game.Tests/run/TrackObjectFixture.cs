@@ -46,7 +46,10 @@ public sealed class TrackObjectFixture : IDisposable
         Generator.curveControl = Curve;
         PowerUps = go.AddComponent<FrolixPowerUp>();
         Game.powerUps = PowerUps;
-        Mover = go.AddComponent<FrolixTileMover>();
+        // The mover never starts: its speed is set by hand, not by the tunables.
+        var still = new GameObject("TileMover");
+        still.SetActive(false);
+        Mover = still.AddComponent<FrolixTileMover>();
         Game.tileMover = Mover;
         Word = go.AddComponent<RecordingWord>();
         Word.Log = Log;
@@ -54,9 +57,15 @@ public sealed class TrackObjectFixture : IDisposable
         Player = new GameObject("Player").AddComponent<RecordingRunner>();
         Player.Log = Log;
         Game.player = Player;
+        // The components start before any test touches them.
+        Host.Step();
     }
 
     public HeadlessHost Host => P.Host;
+
+    /// <summary>Sets the track's speed as the mover's curve would.</summary>
+    public void SetTrackSpeed(float inSpeed) =>
+        typeof(FrolixTileMover).GetField("_speed", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.SetValue(Mover, inSpeed);
     /// <summary>The error lines logged since the fixture was made.</summary>
     public IEnumerable<string> Errors => P.Log.Entries.Where(e => e.Type is LogType.Error or LogType.Exception).Select(e => e.Message);
 
@@ -137,6 +146,7 @@ public sealed class TestPowerupDef : PowerupDef
 {
     public TestPowerupDef(float inVar1, float inVar2, string inPrefab = "")
     {
+        _duration = 100f;
         _var1 = inVar1;
         _var2 = inVar2;
         _trackObjectPrefabName = inPrefab;

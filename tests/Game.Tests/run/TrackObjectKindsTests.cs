@@ -79,7 +79,10 @@ public sealed class TrackObjectKindsTests : IDisposable
 
     private FixedSpawner Spawner(SpecialPickupSpawner.SpecialPickupCategory inAnswer)
     {
-        var s = _f.Game.gameObject.AddComponent<FixedSpawner>();
+        // Never started: it answers without the tunables.
+        var go = new GameObject("Spawner");
+        go.SetActive(false);
+        var s = go.AddComponent<FixedSpawner>();
         s.Answer = inAnswer;
         _f.Game._specialPickupSpawner = s;
         return s;
@@ -152,6 +155,7 @@ public sealed class TrackObjectKindsTests : IDisposable
         letter.DoCollision(CollisionDirection.FRONT, false, _f.Player);
         var shield = Make<FrolixTagObject_Powerup>("Powerup_Shield");
         shield._powerUpType = PowerupType.ARMOR;
+        shield._powerupDef = new TestPowerupDef(0f, 0f);
         shield.DoCollision(CollisionDirection.FRONT, false, _f.Player);
 
         Assert.Equal(new[] { "Letter B", "Despawn Powerup_Shield" }, _f.Log);
