@@ -2,7 +2,7 @@
 // generator sets its target (the track mover's object in the real run) after a few frames.
 namespace Critterfold;
 
-public class FrolixGameManager : Behaviour
+public partial class FrolixGameManager : Behaviour
 {
     // The running host's values; each host starts from these initialisers.
     private sealed class HostStatics

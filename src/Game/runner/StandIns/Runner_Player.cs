@@ -2,7 +2,7 @@
 // call these members on contact. Virtual so tests can stand a recording body in for the runner.
 namespace Critterfold;
 
-public class Runner_Player : Behaviour
+public class Runner_Player : Runner
 {
     protected float _shieldCooldownTimer;
     protected Vehicle? _vehicle;
@@ -17,6 +17,9 @@ public class Runner_Player : Behaviour
     public virtual void PlayerHitWater() { }
 
     public virtual void PlayerHitAir() { }
+
+    // Temporary: the power-up visuals until the player character issue shows them.
+    public virtual void ShowPowerUp(PowerupType inType, bool inShow) { }
 }
 
 public class Vehicle : Behaviour
