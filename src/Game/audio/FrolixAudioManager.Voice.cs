@@ -58,14 +58,14 @@ public partial class FrolixAudioManager
     /// <summary>Whether the player's character speaks: not for the two characters without a voice.</summary>
     private bool PlayPimboVO()
     {
-        if (string.IsNullOrEmpty(_capturedPimboId)) _capturedPimboId = UserInfoManager.instance?.SelectedPimbo?.defID;
+        if (string.IsNullOrEmpty(_capturedPimboId)) _capturedPimboId = UserInfoManager.instance?.SelectedPimboID;
         return Array.IndexOf(Voiceless, _capturedPimboId) < 0;
     }
 
     private bool SelectedIsGuest()
     {
         var profile = UserInfoManager.instance;
-        var selected = profile?.SelectedPimbo?.defID;
+        var selected = profile?.SelectedPimboID;
         return profile != null && !string.IsNullOrEmpty(selected) && selected == profile.GuestCharacterId;
     }
 
@@ -79,12 +79,14 @@ public partial class FrolixAudioManager
 
     // ---------------------------------------------------------------- the voice set
 
+    // Waits for the loaded profile only: asking it for its selection every frame before then would look
+    // the default character up (and log its absence) each time.
     private void ScheduleVoiceSetChoice() =>
-        this.DoAfter(() => UserInfoManager.instance?.SelectedPimbo != null, ChooseVoiceSetAtStart);
+        this.DoAfter(() => UserInfoManager.instance is { loaded: true }, ChooseVoiceSetAtStart);
 
-    private void ChooseVoiceSetAtStart()
+    internal void ChooseVoiceSetAtStart()
     {
-        var id = UserInfoManager.instance?.SelectedPimbo?.defID;
+        var id = UserInfoManager.instance?.SelectedPimboID;
         if (id is SPECIAL_BUNZOPIMBO or SPECIAL_VAVERURIVARO) _voData = _voDataBunzoPimbo;
         else if (_activeGuestCharacter && SelectedIsGuest() && _voDataGuest != null) _voData = _voDataGuest;
         else _voData = _voDataNormal;

@@ -4,6 +4,9 @@ namespace Critterfold.Tests.Audio;
 
 public sealed class AudioDirectorTests : DirectorFixture
 {
+    // The voice lines these plays also start are the voice tests' business.
+    public AudioDirectorTests() => D._voData = null;
+
     public static TheoryData<string, Func<Message>, string[]> Effects => new()
     {
         { "OnPounceEnded", () => new PounceEndedMessage(), new[] { "Audio/SFX/EndCutScene" } },

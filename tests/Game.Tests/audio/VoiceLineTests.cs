@@ -51,6 +51,20 @@ public sealed class VoiceLineTests : DirectorFixture
     }
 
     [Fact]
+    public void A_catch_makes_the_caught_character_decide_whether_the_player_character_speaks()
+    {
+        FrolixAudioManager.SetVoId("334");
+        var chased = new GameObject("Chased").AddComponent<Runner_AI>();
+        chased.CarriedPimboDef = new PimboDef { defID = "3748" };
+        Send(FrolixEventID.OnPimboCaught, new PimboCaughtMessage(chased, true, null, null));
+        Assert.Equal("3748", D._capturedPimboId);
+        FrolixAudioManager.PlayPizzaVO();
+        Send("OnEggCollected", new EggCollectedMessage(null));
+        Host.Step(5);
+        Assert.Equal(new[] { "bunzoEggVO" }, Lines());
+    }
+
+    [Fact]
     public void The_bunzo_intro_follows_the_pimbo_intro_and_a_pizza_line_cutting_it_starts_the_follow_up_at_once()
     {
         FrolixAudioManager.SetVoId("334");
@@ -107,7 +121,7 @@ public sealed class VoiceLineTests : DirectorFixture
         Host.Step(3);
         Assert.Empty(Lines()); // no set chosen yet: no line
         UserInfoManager.instance!.SelectedPimbo = new PimboDef { defID = FrolixAudioManager.SPECIAL_VAVERURIVARO };
-        Host.Step(3);
+        D.ChooseVoiceSetAtStart();
         Assert.Same(D._voDataBunzoPimbo, D._voData); // at start-up "3388" has the Bunzo-and-Pimbo set
         Send("OnPimboSelected", new PimboSelectedMessage(new PimboDef { defID = FrolixAudioManager.SPECIAL_VAVERURIVARO }));
         Assert.Same(D._voDataNormal, D._voData); // selected later, it has the normal one
