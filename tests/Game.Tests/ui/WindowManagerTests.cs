@@ -252,13 +252,19 @@ public sealed class WindowManagerTests : WindowFixture
         Load<TestWindow>("First");
         var before = CoreWindowManager.WindowsDict;
         using var stop = new CancellationTokenSource();
+        using var reading = new ManualResetEventSlim();
         var reader = Task.Run(() =>
         {
             long seen = 0;
-            while (!stop.IsCancellationRequested)
+            do
+            {
                 foreach (var entry in CoreWindowManager.WindowsDict) seen += entry.Key.Length;
+                reading.Set();
+            } while (!stop.IsCancellationRequested);
             return seen;
         });
+        // The windows arrive only once the reader is at work.
+        Assert.True(reading.Wait(10000));
         for (int i = 0; i < 15; i++)
         {
             Serve("More" + i, Template<TestWindow>("More" + i));
