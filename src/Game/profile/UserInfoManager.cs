@@ -469,12 +469,12 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
         var ids = ListChartData.GetDefWithDefID(AchievementListID, false)?.refs ?? new List<string>();
         foreach (var id in ids)
         {
-            if (_achievements.Exists(a => a.AchievementDefID == id)) continue;
+            if (_achievements.Exists(a => string.Equals(a.AchievementDefID, id, StringComparison.OrdinalIgnoreCase))) continue;
             if (AchievementChartData.HasDefWithDefID(id)) _achievements.Add(new Achievement(id));
         }
         for (int i = _achievements.Count - 1; i >= 0; i--)
         {
-            if (ids.Contains(_achievements[i].AchievementDefID)) continue;
+            if (ids.Contains(_achievements[i].AchievementDefID, StringComparer.OrdinalIgnoreCase)) continue;
             _achievements[i].Dispose();
             _achievements.RemoveAt(i);
         }

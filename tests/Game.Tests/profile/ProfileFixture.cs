@@ -72,13 +72,20 @@ public sealed class ProfileFixture : IDisposable
     /// <summary>Flushes, reopens the preferences file and loads a new profile from it, as a restart would.</summary>
     public UserInfoManager Restart()
     {
+        var next = Reopen();
+        Sent.Clear();
+        return next;
+    }
+
+    /// <summary>Flushes, reopens the preferences file and loads a new profile from it.</summary>
+    public static UserInfoManager Reopen()
+    {
         PlayerPrefs.Save();
         PlayerPrefs.Open(PlayerPrefs.FilePath);
         var next = new GameObject("Profile").AddComponent<UserInfoManager>();
         next._bonusPairAdded = false;
         UserInfoManager.instance = next;
         next.MStart();
-        Sent.Clear();
         return next;
     }
 

@@ -7,7 +7,7 @@ namespace Critterfold.Tests.Profile.Objectives;
 /// <summary>
 /// Charts for the objective trackers: characters of two types and two rarities, power-ups, lures,
 /// collectibles, vehicles, rewards, one objective row per case the tests name, a mission list of the
-/// given length (rows "m0".."m{n-1}", each with the objectives given or three open ones), achievements,
+/// given length (rows "m00".."m{n-1}" in list order, each with the objectives given or three open ones), achievements,
 /// texts and setting "2114"; a bus that records the completion messages; and the profile.
 /// </summary>
 public sealed class ObjectiveFixture : IDisposable
@@ -46,6 +46,7 @@ public sealed class ObjectiveFixture : IDisposable
         // Tier rows for achievements and missions.
         ("s100", 10, 0, 100, "-1"), ("s500", 10, 0, 500, "-1"), ("s2000", 10, 0, 2000, "-1"),
         ("capStd", 5, 0, 1, "PimboTypeChartData&tStd"), ("capHero", 5, 0, 1, "PimboTypeChartData&tHero"), ("capPilot", 5, 0, 1, "PimboTypeChartData&tPilot"),
+        ("capHero1", 5, 0, 1, "PimboTypeChartData&tHero"), ("capRare1", 5, 0, 1, "RarityChartData&rRare"), ("capPA1", 5, 0, 1, "PimboChartData&pA"),
         ("j10", 15, 0, 10, "-1"), ("j50", 15, 0, 50, "-1"), ("j200", 15, 0, 200, "-1"), ("j50Exact", 15, 15, 50, "-1"),
         ("m50", 15, 0, 50, "-1"), ("m60", 20, 0, 60, "-1"), ("m10", 45, 0, 10, "-1"),
     };
@@ -66,7 +67,7 @@ public sealed class ObjectiveFixture : IDisposable
         var missions = Enumerable.Range(0, inMissionCount).Select(i =>
         {
             var o = inMissions != null && inMissions.TryGetValue(i, out var given) ? given : new[] { "oDist", "oJump", "oSuns" };
-            return Row("m" + i, "M" + i, o[0], o[1], o[2], i % 2 == 0 ? "r100" : "rkeys");
+            return Row(MissionID(i), "M" + i, o[0], o[1], o[2], i % 2 == 0 ? "r100" : "rkeys");
         }).ToArray();
         Charts.WriteShared(
             new ChartTable("PimboChart", PimboHeader, new[]
@@ -89,13 +90,14 @@ public sealed class ObjectiveFixture : IDisposable
             new ChartTable("AchievementChart", new[] { "DefID", "DefName", "LocalizedName", "TierAObjectiveRef", "TierBObjectiveRef", "TierCObjectiveRef", "TierARewardRef", "TierBRewardRef", "TierCRewardRef" },
                 new[]
                 {
-                    Row("aSuns", "SUNS", "tSuns", "s100", "s500", "s2000", "r100", "rkeys", "r7"),
-                    Row("aTypes", "TYPES", "tTypes", "capStd", "capHero", "capPilot", "r100", "rkeys", "r7"),
-                    Row("aExact", "EXACT", "tExact", "j10", "j50Exact", "j200", "r100", "rkeys", "r7"),
-                    Row("aJumps", "JUMPS", "noText", "j10", "j50", "j200", "r100", "-1", "r7"),
+                    Row("asuns", "SUNS", "tSuns", "s100", "s500", "s2000", "r100", "rkeys", "r7"),
+                    Row("atypes", "TYPES", "tTypes", "capStd", "capHero", "capPilot", "r100", "rkeys", "r7"),
+                    Row("aexact", "EXACT", "tExact", "j10", "j50Exact", "j200", "r100", "rkeys", "r7"),
+                    Row("ajumps", "JUMPS", "noText", "j10", "j50", "j200", "r100", "-1", "r7"),
+                    Row("achain", "CHAIN", "tTypes", "capHero1", "capRare1", "capPA1", "r100", "rkeys", "r7"),
                 }),
             Table("GlobalChart", Row(GlobalDefDefines.DAILYMISSION_COMPLETIONCOST, "DailyMissionCompletionCost", "5", "-1", "-1", "0")),
-            Table("ListChart", Row(UserInfoManager.AchievementListID, "Tracked", "-1", "AchievementChartData&" + string.Join("&", inTrackedAchievements.Length > 0 ? inTrackedAchievements : new[] { "aSuns" }), "-1")));
+            Table("ListChart", Row(UserInfoManager.AchievementListID, "Tracked", "-1", "AchievementChartData&" + string.Join("&", inTrackedAchievements.Length > 0 ? inTrackedAchievements : new[] { "asuns" }), "-1")));
         Charts.WriteTexts(ObjectiveRows.Select(o => Row("d" + o.Id, "D" + o.Id, "Text of " + o.Id, "-1"))
             .Concat(new[] { Row("tSuns", "TSUNS", "Sun Collector", "-1"), Row("tTypes", "TTYPES", "Type Catcher", "-1"), Row("tExact", "TEXACT", "Exact Jumper", "-1") }).ToArray());
         Charts.Start();
@@ -110,6 +112,17 @@ public sealed class ObjectiveFixture : IDisposable
         Completions.Clear();
         return Profile;
     }
+
+    /// <summary>A restart: a new profile loaded from the flushed preferences (the old one is taken down first by the caller).</summary>
+    public UserInfoManager Restart()
+    {
+        var next = ProfileFixture.Reopen();
+        next.Init();
+        Completions.Clear();
+        return next;
+    }
+
+    public static string MissionID(int inRow) => "m" + inRow.ToString("D2", System.Globalization.CultureInfo.InvariantCulture);
 
     public IEnumerable<string> CompletionIds => Completions.Select(m => m.EventId);
 

@@ -46,9 +46,9 @@ public sealed class ObjectiveTrackerTests : IDisposable
 
     [Theory]
     // event, the objectives it advances and by how much; every other row must stay at 0
-    [InlineData("catch pA", "oCap=1 oCapRare=1 oCapHero=1 capHero=1")]
+    [InlineData("catch pA", "oCap=1 oCapRare=1 oCapHero=1 capHero=1 capHero1=1 capRare1=1 capPA1=1")]
     [InlineData("catch pB", "oCap=1 oCapPB=1 capPilot=1")]
-    [InlineData("catch pC with magnet", "oCap=1 oCapHero=1 oCapMag=1 capHero=1")]
+    [InlineData("catch pC with magnet", "oCap=1 oCapHero=1 oCapMag=1 capHero=1 capHero1=1")]
     [InlineData("unique", "oUnique=1")]
     [InlineData("run 40 as pA", "oDist=40 oDistRound=40 oDistHero=40 oDistRare=40 oDistPA=40")]
     [InlineData("run 40 as pB on v1", "oDist=40 oDistRound=40 oDistV1=40")]
@@ -105,6 +105,7 @@ public sealed class ObjectiveTrackerTests : IDisposable
         SendEvent("unique");
         SendEvent("boost");
         Assert.Equal((0, 0, 100, 3, 3, 100), (t["oSunsExact"].Progress, t["oJumpExact"].Progress, t["oSuns"].Progress, t["oJump"].Progress, t["oJumpRound"].Progress, t["oSunsRound"].Progress));
+        _f.Host.Step();
         Assert.False(p.IsDirty);
 
         Send(Results("pA", suns: 100, pizza: 6, keys: 3, chests: 1, caught: new() { ["pA"] = 1, ["pB"] = 1 },
@@ -119,7 +120,7 @@ public sealed class ObjectiveTrackerTests : IDisposable
         // The results add nothing to live counts; the round counts start again, the lasting ones keep theirs.
         Assert.Equal((100, 3, 0, 0), (t["oSuns"].Progress, t["oJump"].Progress, t["oJumpRound"].Progress, t["oSunsRound"].Progress));
         Assert.True(p.IsDirty);
-        Assert.Equal(8, _f.CompletionIds.Count(id => id == FrolixEventID.OnObjectiveCompleted));
+        Assert.Equal(8, _f.Completions.OfType<ObjectiveCompletedMessage>().Count(m => t.TracksObjective(m.ObjectiveDef)));
     }
 
     [Theory]
