@@ -325,23 +325,7 @@ public abstract class AbstractObjectiveTracker : IDisposable
         _listening = true;
         _trackingCurrentScoreDistance = RequiresCurrentScoreDistanceMessage();
         _trackingCoinsCollected = RequiresCoinCollectedMessage();
-        CoreMessageManager.AddListener<PimboCaughtMessage>(FrolixEventID.OnPimboCaught, OnPetCaught);
-        CoreMessageManager.AddListener<PimboMessage>(FrolixEventID.OnUniquePimboCaught, OnUniquePetCaught);
-        if (_trackingCurrentScoreDistance)
-            CoreMessageManager.AddListener<CurrentScoreDistanceMessage>(FrolixEventID.OnCurrentScoreDistanceUpdated, OnCurrentScoreDistanceUpdated);
-        CoreMessageManager.AddListener<ObstaclesJumpedMessage>(FrolixEventID.OnObstaclesJumped, OnObstaclesJumped);
-        CoreMessageManager.AddListener<ObstaclesDuckedMessage>(FrolixEventID.OnObstaclesDucked, OnObstaclesDucked);
-        CoreMessageManager.AddListener<AttractorActivatedMessage>(FrolixEventID.OnAttractorActivated, OnLureActivated);
-        if (_trackingCoinsCollected)
-            CoreMessageManager.AddListener<CurrencyCollectedMessage>(FrolixEventID.OnCoinsCollected, OnCoinsCollected);
-        CoreMessageManager.AddListener<CurrencyCollectedMessage>(FrolixEventID.OnKeysCollected, OnKeysCollected);
-        CoreMessageManager.AddListener<CurrencyCollectedMessage>(FrolixEventID.OnEmeraldsCollected, OnEmeraldsCollected);
-        CoreMessageManager.AddListener(FrolixEventID.OnTreasureCollected, OnTreasureCollected);
-        CoreMessageManager.AddListener<CollectibleCollectedMessage>(FrolixEventID.OnCollectibleCollected, OnCollectibleCollected);
-        CoreMessageManager.AddListener<PowerupUsedMessage>(FrolixEventID.OnPowerupUsed, OnPowerupUsed);
-        CoreMessageManager.AddListener(FrolixEventID.OnSpeedBoostCollected, OnSpeedBoostCollected);
-        CoreMessageManager.AddListener<RunResultsMessage>(FrolixEventID.OnRunResults, OnRunResults);
-        CoreMessageManager.AddListener<ChestOpenedMessage>(FrolixEventID.OnChestOpened, OnChestOpened);
+        SetListeners(true);
     }
 
     /// <summary>Removes what <see cref="AddListeners"/> registered; a second call does nothing.</summary>
@@ -349,22 +333,34 @@ public abstract class AbstractObjectiveTracker : IDisposable
     {
         if (!_listening) return;
         _listening = false;
-        CoreMessageManager.RemoveListener<PimboCaughtMessage>(FrolixEventID.OnPimboCaught, OnPetCaught);
-        CoreMessageManager.RemoveListener<PimboMessage>(FrolixEventID.OnUniquePimboCaught, OnUniquePetCaught);
+        SetListeners(false);
+    }
+
+    // One list for both directions, so what is removed is always what was added.
+    private void SetListeners(bool add)
+    {
+        Listen<PimboCaughtMessage>(add, FrolixEventID.OnPimboCaught, OnPetCaught);
+        Listen<PimboMessage>(add, FrolixEventID.OnUniquePimboCaught, OnUniquePetCaught);
         if (_trackingCurrentScoreDistance)
-            CoreMessageManager.RemoveListener<CurrentScoreDistanceMessage>(FrolixEventID.OnCurrentScoreDistanceUpdated, OnCurrentScoreDistanceUpdated);
-        CoreMessageManager.RemoveListener<ObstaclesJumpedMessage>(FrolixEventID.OnObstaclesJumped, OnObstaclesJumped);
-        CoreMessageManager.RemoveListener<ObstaclesDuckedMessage>(FrolixEventID.OnObstaclesDucked, OnObstaclesDucked);
-        CoreMessageManager.RemoveListener<AttractorActivatedMessage>(FrolixEventID.OnAttractorActivated, OnLureActivated);
+            Listen<CurrentScoreDistanceMessage>(add, FrolixEventID.OnCurrentScoreDistanceUpdated, OnCurrentScoreDistanceUpdated);
+        Listen<ObstaclesJumpedMessage>(add, FrolixEventID.OnObstaclesJumped, OnObstaclesJumped);
+        Listen<ObstaclesDuckedMessage>(add, FrolixEventID.OnObstaclesDucked, OnObstaclesDucked);
+        Listen<AttractorActivatedMessage>(add, FrolixEventID.OnAttractorActivated, OnLureActivated);
         if (_trackingCoinsCollected)
-            CoreMessageManager.RemoveListener<CurrencyCollectedMessage>(FrolixEventID.OnCoinsCollected, OnCoinsCollected);
-        CoreMessageManager.RemoveListener<CurrencyCollectedMessage>(FrolixEventID.OnKeysCollected, OnKeysCollected);
-        CoreMessageManager.RemoveListener<CurrencyCollectedMessage>(FrolixEventID.OnEmeraldsCollected, OnEmeraldsCollected);
-        CoreMessageManager.RemoveListener(FrolixEventID.OnTreasureCollected, OnTreasureCollected);
-        CoreMessageManager.RemoveListener<CollectibleCollectedMessage>(FrolixEventID.OnCollectibleCollected, OnCollectibleCollected);
-        CoreMessageManager.RemoveListener<PowerupUsedMessage>(FrolixEventID.OnPowerupUsed, OnPowerupUsed);
-        CoreMessageManager.RemoveListener(FrolixEventID.OnSpeedBoostCollected, OnSpeedBoostCollected);
-        CoreMessageManager.RemoveListener<RunResultsMessage>(FrolixEventID.OnRunResults, OnRunResults);
-        CoreMessageManager.RemoveListener<ChestOpenedMessage>(FrolixEventID.OnChestOpened, OnChestOpened);
+            Listen<CurrencyCollectedMessage>(add, FrolixEventID.OnCoinsCollected, OnCoinsCollected);
+        Listen<CurrencyCollectedMessage>(add, FrolixEventID.OnKeysCollected, OnKeysCollected);
+        Listen<CurrencyCollectedMessage>(add, FrolixEventID.OnEmeraldsCollected, OnEmeraldsCollected);
+        Listen<Message>(add, FrolixEventID.OnTreasureCollected, OnTreasureCollected);
+        Listen<CollectibleCollectedMessage>(add, FrolixEventID.OnCollectibleCollected, OnCollectibleCollected);
+        Listen<PowerupUsedMessage>(add, FrolixEventID.OnPowerupUsed, OnPowerupUsed);
+        Listen<Message>(add, FrolixEventID.OnSpeedBoostCollected, OnSpeedBoostCollected);
+        Listen<RunResultsMessage>(add, FrolixEventID.OnRunResults, OnRunResults);
+        Listen<ChestOpenedMessage>(add, FrolixEventID.OnChestOpened, OnChestOpened);
+    }
+
+    protected static void Listen<T>(bool add, string inEventID, Action<T> inListener) where T : Message
+    {
+        if (add) CoreMessageManager.AddListener(inEventID, inListener);
+        else CoreMessageManager.RemoveListener(inEventID, inListener);
     }
 }

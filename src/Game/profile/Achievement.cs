@@ -45,7 +45,7 @@ public class Achievement : AbstractObjectiveTracker
             _trackedObjectives[1].SetCanEarnProgress(false);
             _trackedObjectives[2].SetCanEarnProgress(false);
         }
-        CoreMessageManager.AddListener<ObjectiveCompletedMessage>(FrolixEventID.OnObjectiveCompleted, OnObjectiveCompleted);
+        Listen<ObjectiveCompletedMessage>(true, FrolixEventID.OnObjectiveCompleted, OnObjectiveCompleted);
         _listeningForCompletions = true;
         AddListeners();
     }
@@ -227,6 +227,6 @@ public class Achievement : AbstractObjectiveTracker
         base.Dispose();
         if (!_listeningForCompletions) return;
         _listeningForCompletions = false;
-        CoreMessageManager.RemoveListener<ObjectiveCompletedMessage>(FrolixEventID.OnObjectiveCompleted, OnObjectiveCompleted);
+        Listen<ObjectiveCompletedMessage>(false, FrolixEventID.OnObjectiveCompleted, OnObjectiveCompleted);
     }
 }

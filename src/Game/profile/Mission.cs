@@ -46,7 +46,7 @@ public class Mission : AbstractObjectiveTracker
         _trackedObjectives.Add(new Objective(_missionDef.ObjectiveADefID));
         _trackedObjectives.Add(new Objective(_missionDef.ObjectiveBDefID));
         _trackedObjectives.Add(new Objective(_missionDef.ObjectiveCDefID));
-        CoreMessageManager.AddListener<ObjectiveCompletedMessage>(FrolixEventID.OnObjectiveCompleted, OnObjectiveCompleted);
+        Listen<ObjectiveCompletedMessage>(true, FrolixEventID.OnObjectiveCompleted, OnObjectiveCompleted);
         _listeningForCompletions = true;
         AddListeners();
     }
@@ -129,6 +129,6 @@ public class Mission : AbstractObjectiveTracker
         base.Dispose();
         if (!_listeningForCompletions) return;
         _listeningForCompletions = false;
-        CoreMessageManager.RemoveListener<ObjectiveCompletedMessage>(FrolixEventID.OnObjectiveCompleted, OnObjectiveCompleted);
+        Listen<ObjectiveCompletedMessage>(false, FrolixEventID.OnObjectiveCompleted, OnObjectiveCompleted);
     }
 }
