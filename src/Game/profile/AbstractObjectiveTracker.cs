@@ -309,7 +309,7 @@ public abstract class AbstractObjectiveTracker : IDisposable
     private static bool HasActivePowerup(List<FrolixPowerUp.PowerupState> inActive, string? inPowerupID)
     {
         for (int i = 0; i < inActive.Count; i++)
-            if (inActive[i].Def is { } d && SameID(d.defID, inPowerupID)) return true;
+            if (inActive[i].PowerupDef is { } d && SameID(d.defID, inPowerupID)) return true;
         return false;
     }
 

@@ -27,8 +27,9 @@ public class Objective
         _isComplete = inIsComplete;
     }
 
+    // Looked up quietly: the content tool checks that mission and achievement rows name existing objectives.
     public Objective(string? inObjectiveDefID, int inProgress = 0, bool inIsComplete = false)
-        : this(ObjectiveChartData.GetDefWithDefID(inObjectiveDefID, true), inProgress, inIsComplete) { }
+        : this(ObjectiveChartData.GetDefWithDefID(inObjectiveDefID, false), inProgress, inIsComplete) { }
 
     public ObjectiveDef? SourceDef => _sourceDef;
 

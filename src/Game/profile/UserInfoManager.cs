@@ -508,6 +508,8 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
     /// </summary>
     public void VerifyLoadedMissions()
     {
+        // Without charts (a profile made before them) there is nothing to choose from yet.
+        if (MissionChartData.instance == null) return;
         var list = MissionChartData.MissionList;
         if (list.Count == 0)
         {

@@ -109,7 +109,7 @@ public sealed class ProfileSaveTests : IDisposable
     [InlineData("JourneyRewardData", "s19,nosuch,s9", "s19,s9")]
     [InlineData("PimboCaptureData", "334:p5:-1:2,334:3653:v1:0,bad,3776:p5:v1:1", "3776:p5:v1:1")]
     [InlineData("Missions", "m1:4:5:6:False", "m1:4:5:6:False")]
-    // An unknown mission is dropped and the day's mission (the chart's only row) takes its place, fresh.
+    // An unknown mission is dropped and the day's mission (m1 on the fixture's 1 January) takes its place, fresh.
     [InlineData("Missions", "nosuch:1:2:3:False", "m1:0:0:0:False")]
     [InlineData("PimboStats", "", "")]
     public void Each_text_encoding_survives_a_save_and_a_restart(string key, string stored, string saved)

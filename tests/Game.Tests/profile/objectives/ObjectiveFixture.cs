@@ -156,7 +156,7 @@ public sealed class TestTracker : AbstractObjectiveTracker
 public static class RunEvents
 {
     public static List<FrolixPowerUp.PowerupState> Powerups(params string[] ids) =>
-        ids.Select(id => new FrolixPowerUp.PowerupState { Def = PowerupChartData.GetDefWithDefID(id) }).ToList();
+        ids.Select(id => new FrolixPowerUp.PowerupState(PowerupType.MAGNET, PowerupChartData.GetDefWithDefID(id)!)).ToList();
 
     public static void Catch(string pimbo, params string[] activePowerups)
     {
