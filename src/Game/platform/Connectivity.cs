@@ -92,9 +92,11 @@ public static partial class CoreSharedUtils
     }
 
     /// <summary>The store page of the running platform, from the production column whatever the tier; "" without the row.</summary>
-    public static string GetAppUpdateURL()
+    public static string GetAppUpdateURL() => GetAppUpdateURL(Application.platform);
+
+    internal static string GetAppUpdateURL(RuntimePlatform platform)
     {
-        var id = Application.platform switch
+        var id = platform switch
         {
             RuntimePlatform.IPhonePlayer => URLDefDefines.APPUPDATEIOS,
             RuntimePlatform.Android => URLDefDefines.APPUPDATEGOOGLEPLAY,
@@ -156,11 +158,11 @@ public class InternetConnectionManager : SingletonManagerBase<InternetConnection
         {
             while (!token.IsCancellationRequested)
             {
-                await CheckInternet(token).ConfigureAwait(false);
-                await Wait(_delaysBetweenTests, token).ConfigureAwait(false);
+                await CheckInternet(token);
+                await Wait(_delaysBetweenTests, token);
             }
         }
-        catch (OperationCanceledException) when (token.IsCancellationRequested) { }
+        catch (OperationCanceledException) { }
     }
 
     /// <summary>One test of up to the configured number of probes; updates <see cref="IsConnected"/>.</summary>
@@ -172,8 +174,8 @@ public class InternetConnectionManager : SingletonManagerBase<InternetConnection
         bool result = false;
         while (true)
         {
-            if (attempts > 0) await Wait(_delaysBetweenAttempts, token).ConfigureAwait(false);
-            result = await Probe(token).ConfigureAwait(false);
+            if (attempts > 0) await Wait(_delaysBetweenAttempts, token);
+            result = await Probe(token);
             attempts++;
             if (result || attempts >= _attemptsPerTest)
             {
@@ -190,23 +192,31 @@ public class InternetConnectionManager : SingletonManagerBase<InternetConnection
         CoreMessageManager.SendMessage(new InternetConnectionChangeMessage(inIsConnected));
     }
 
-    // The probe as a routine on the manager. Its answer is set inside a routine step, and the awaits above
-    // continue right there (no context is captured), so the loop always resumes on the main thread in a frame.
-    private Task<bool> Probe(CancellationToken token)
+    // The probe as a routine on the manager. Its answer is set inside a routine step on the main thread; the
+    // awaits keep that thread's context, so the loop resumes there (at the frame's end), never on a pool thread.
+    private async Task<bool> Probe(CancellationToken token)
     {
         var answer = new TaskCompletionSource<bool>();
-        token.Register(() => answer.TrySetCanceled(token));
-        if (!token.IsCancellationRequested) StartCoroutine(CoreSharedUtils.InternetConnected(connected => answer.TrySetResult(connected)));
-        return answer.Task;
+        using (token.Register(() => answer.TrySetCanceled(token)))
+        {
+            // An inactive object starts no routine (the engine logs it): that test failed.
+            if (!token.IsCancellationRequested && StartCoroutine(CoreSharedUtils.InternetConnected(connected => answer.TrySetResult(connected))).isDone)
+                answer.TrySetResult(false);
+            return await answer.Task;
+        }
     }
 
     // Real seconds on the engine's clock, resumed on the main thread.
-    private Task Wait(float seconds, CancellationToken token)
+    private async Task Wait(float seconds, CancellationToken token)
     {
         var done = new TaskCompletionSource();
-        token.Register(() => done.TrySetCanceled(token));
-        if (!token.IsCancellationRequested) StartCoroutine(WaitRoutine(seconds, done));
-        return done.Task;
+        using (token.Register(() => done.TrySetCanceled(token)))
+        {
+            // Without a routine there is no clock to wait on: the loop ends rather than spinning.
+            if (!token.IsCancellationRequested && StartCoroutine(WaitRoutine(seconds, done)).isDone)
+                done.TrySetCanceled(CancellationToken.None);
+            await done.Task;
+        }
     }
 
     private static IEnumerator WaitRoutine(float seconds, TaskCompletionSource done)
