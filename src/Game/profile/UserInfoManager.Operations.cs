@@ -112,7 +112,7 @@ public partial class UserInfoManager
 
     public bool GameplayTutorialCompleted
     {
-        get => Info.tutorialCompleted;
+        get => Info.tutorialCompleted || DebugManager.skipTutorial;
         set
         {
             Info.tutorialCompleted = value;
@@ -347,6 +347,10 @@ public partial class UserInfoManager
             SaveInfo();
         }
     }
+
+    /// <summary>The selected character's ID without looking its definition up; none before the profile is loaded.</summary>
+    public string? SelectedPimboID =>
+        _selectedPimbo?.defID ?? (_info == null ? null : string.IsNullOrEmpty(_info.selectedPimboDefId) ? DefaultPimboID : _info.selectedPimboDefId);
 
     public void SetSelectedPimbo(PimboDef inSelectedPimboDef)
     {

@@ -2,7 +2,7 @@
 // generator sets its target (the track mover's object in the real run) after a few frames.
 namespace Critterfold;
 
-public class FrolixGameManager : Behaviour
+public partial class FrolixGameManager : Behaviour
 {
     // The running host's values; each host starts from these initialisers.
     private sealed class HostStatics
@@ -17,6 +17,23 @@ public class FrolixGameManager : Behaviour
     public static FrolixGameManager? instance => _instance.IsAlive() ? _instance : null;
 
     public FrolixLevelGenerator? levelGenerator;
+    public PoolManager? poolManager;
+    public Runner_Player? player;
+    public FrolixPowerUp? powerUps;
+    public FrolixTileMover? tileMover;
+    public PickupWord? pickupWord;
+    public SpecialPickupSpawner? _specialPickupSpawner;
+
+    public SpecialPickupSpawner? SpecialPickupSpawner => _specialPickupSpawner;
+
+    /// <summary>Hands a track object back to the generator.</summary>
+    public void DespawnObject(FrolixTagObject? inObject)
+    {
+        if (inObject.IsAlive()) levelGenerator?.DespawnObject(inObject!);
+    }
+
+    /// <summary>Records the object the player ran into.</summary>
+    public void SetCollisionObject(FrolixTagObject? inObject) => levelGenerator?.SetCollisionObject(inObject);
 
     protected override void Awake()
     {
@@ -40,6 +57,35 @@ public class FrolixLevelGenerator : Behaviour
     public Object? target => _target.IsAlive() ? _target : null;
 
     public void SetTarget(Object? inTarget) => _target = inTarget;
+
+    public FrolixTagObject? collidedObject;
+    public CurveShaderController? curveControl;
+
+    public void SetCollisionObject(FrolixTagObject? inObject) => collidedObject = inObject;
+
+    /// <summary>Rebuilds the track from its first segment; here only the restart is announced.</summary>
+    public virtual void ResetToStartOfSpawnList(FrolixTagObject? tagObj) =>
+        CoreMessageManager.SendMessage(FrolixEventID.OnSpawnListRestarted, new SpawnListRestartedMessage());
+
+    public virtual void AddEnvironmentTrigger(FrolixTagObject_TriggerSender inTrigger) { }
+
+    // Temporary: the art set the player is in and the background switch of the fog fade, until the
+    // level generator issue builds them.
+    public int currentArtSetIndex = -1;
+
+    public int CurrentArtSetIndex => currentArtSetIndex;
+
+    public int fogTransitionsCompleted;
+
+    public virtual void FogTransitionComplete() => fogTransitionsCompleted++;
+
+    /// <summary>Returns the object to its pool (a pool-less one is destroyed).</summary>
+    public virtual void DespawnObject(FrolixTagObject inObject)
+    {
+        var pools = FrolixGameManager.instance?.poolManager;
+        if (pools.IsAlive()) pools!.Despawn(inObject.gameObject);
+        else Destroy(inObject.gameObject);
+    }
 
     protected override void Update()
     {
