@@ -99,19 +99,27 @@ public partial class PlatformManager
     /// <summary>
     /// Asks the echo service for the public address: the address, or "" when the service fails, does not
     /// answer within the lookup's time limit or answers something that is not an address. Started on the
-    /// main thread, it resumes there (the frame pumps it); await it, never wait on it there.
+    /// main thread, it completes there (the frame pumps it); await it, never wait on it there.
     /// </summary>
-    public static async Task<string> LookUpIPAddressAsync()
+    public static Task<string> LookUpIPAddressAsync()
     {
         var services = PlatformServices.current;
-        using var request = WebRequest.Get(services.ipEchoUrl);
+        var state = HostState.Get<IpState>();
+        var request = WebRequest.Get(services.ipEchoUrl);
         request.timeout = services.ipLookupTimeout;
-        var done = new TaskCompletionSource();
-        request.SendWebRequest().completed += _ => done.TrySetResult();
-        await done.Task;
-        var address = AcceptIPAddress(request);
-        if (address.Length > 0) HostState.Get<IpState>().address = address;
-        return address;
+        var answer = new TaskCompletionSource<string>();
+        // Raised on the main thread once the request is done (time-out included); no await, so nothing
+        // queues on whatever context the caller had.
+        request.SendWebRequest().completed += _ =>
+        {
+            using (request)
+            {
+                var address = AcceptIPAddress(request);
+                if (address.Length > 0) state.address = address;
+                answer.TrySetResult(address);
+            }
+        };
+        return answer.Task;
     }
 
     /// <summary>The same lookup as a routine: the callback gets the address, or "", within the time limit.</summary>
