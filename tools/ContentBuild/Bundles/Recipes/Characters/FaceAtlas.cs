@@ -47,11 +47,7 @@ public static class FaceAtlas
                 drawCell(canvas, cell, column * Cell + Cell / 2f, row * Cell + Cell / 2f);
             }
         }
-        using var image = SKImage.FromBitmap(bitmap);
-        using var png = image.Encode(SKEncodedImageFormat.Png, 100);
-        var texture = new Texture2D(2, 2) { name = name, filterMode = FilterMode.Bilinear, wrapMode = TextureWrapMode.Clamp };
-        texture.LoadImage(png.ToArray());
-        return texture;
+        return SkiaTexture.FromBitmap(bitmap, name, TextureWrapMode.Clamp);
     }
 
     private static SKPaint Fill(SKColor c) => new() { Color = c, IsAntialias = true, Style = SKPaintStyle.Fill };
