@@ -79,7 +79,12 @@ public class TrackTemplateTests : BundleTest
         Assert.NotNull(Kind<FrolixTagObject_Treasure>("CO_Treasure"));
         var magnet = Kind<FrolixTagObject_Powerup>("Powerup_Magnet");
         Assert.Equal((PowerupType.MAGNET, "1086"), (magnet.PowerUpType, magnet._powerupDefID));
-        Assert.Equal(PowerupType.EGG, Kind<FrolixTagObject_Powerup>("Powerup_Egg").PowerUpType);
+        var egg = Kind<FrolixTagObject_Powerup>("Powerup_Egg");
+        Assert.Equal(PowerupType.EGG, egg.PowerUpType);
+        // The egg's flight and hatch are states of its model's own controller.
+        var eggStates = egg._model!.GetComponent<Animator>()!.runtimeAnimatorController!.layers.Single().states.Select(s => s.name).ToList();
+        Assert.Contains(FrolixTagObject_Powerup.EggFlightState, eggStates);
+        Assert.Contains(FrolixTagObject_Powerup.EggEmptyState, eggStates);
         Assert.Equal("4401", Kind<FrolixTagObject_Attractor>("Lure_Apple")._attractorDefID);
         Assert.Equal("1031", Kind<FrolixTagObject_Collectible>("Collectible_Icecreamsandwich")._collectibleDefID);
         Assert.All("ABCXYZ", c => Kind<FrolixTagObject_Letter>(c.ToString()));

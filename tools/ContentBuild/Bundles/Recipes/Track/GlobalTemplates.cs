@@ -1,6 +1,7 @@
 using System.Numerics;
 using Critterfold.Engine;
 using Critterfold.Engine.Physics;
+using Critterfold.Engine.Animation;
 using static Critterfold.ContentBuild.Bundles.Recipes.Track.TrackKit;
 
 namespace Critterfold.ContentBuild.Bundles.Recipes.Track;
@@ -96,11 +97,13 @@ public static class GlobalTemplates
 
     // ------------------------------------------------------------------ pickups
 
-    private static GameObject Pickup<T>(string name, float size) where T : FrolixTagObject_Pickup
+    private static GameObject Pickup<T>(TrackKit k, string name, float size) where T : FrolixTagObject_Pickup
     {
         var root = Root(name);
         var box = Box(root, new Vector3(size, size, size), new Vector3(0, 1.2f, 0), trigger: true);
         root.AddComponent<T>()._collider = box;
+        // A soft blob shadow on the ground, so a floating pickup reads as standing in its lane.
+        k.Part(root.transform, "Shadow", k.Quad, k.Decal("BlobShadow", TrackTextures.BlobShadow), new Vector3(0, 0.03f, 0), new Vector3(size * 0.8f, size * 0.8f, 1f), new Vector3(90, 0, 0));
         return root;
     }
 
@@ -121,7 +124,7 @@ public static class GlobalTemplates
 
     private static GameObject Pizza(TrackKit k, string name)
     {
-        var root = Pickup<FrolixTagObject_Currency>(name, 1.6f);
+        var root = Pickup<FrolixTagObject_Currency>(k, name, 1.6f);
         root.GetComponent<FrolixTagObject_Currency>()!._currencyType = CurrencyType.PizzaSlices;
         var m = Model(k, root, 0xFFE08A);
         k.Part(m, "Cheese", k.Wedge, k.Toon(0xFFE08A), new Vector3(0, -0.45f, -0.5f), new Vector3(1f, 0.9f, 1.1f), new Vector3(-90, 0, 0));
@@ -133,7 +136,7 @@ public static class GlobalTemplates
 
     private static GameObject Key(TrackKit k, string name)
     {
-        var root = Pickup<FrolixTagObject_Currency>(name, 1.6f);
+        var root = Pickup<FrolixTagObject_Currency>(k, name, 1.6f);
         root.GetComponent<FrolixTagObject_Currency>()!._currencyType = CurrencyType.Keys;
         var m = Model(k, root, 0xB6A6FF);
         var purple = k.Toon(0x7B61FF);
@@ -150,7 +153,7 @@ public static class GlobalTemplates
 
     private static GameObject Chest(TrackKit k, string name)
     {
-        var root = Pickup<FrolixTagObject_Treasure>(name, 1.8f);
+        var root = Pickup<FrolixTagObject_Treasure>(k, name, 1.8f);
         var m = Model(k, root, 0xFFD35A, 2f);
         k.Part(m, "Box", k.Cube, k.Toon(0xB5651D), new Vector3(0, -0.15f, 0), new Vector3(1.2f, 0.7f, 0.8f));
         k.Part(m, "Lid", k.Capsule, k.Toon(0xB5651D), new Vector3(0, 0.25f, 0), new Vector3(0.8f, 0.6f, 0.8f), new Vector3(0, 0, 90));
@@ -163,7 +166,7 @@ public static class GlobalTemplates
     // A signpost on the track; each journey location has its own numbered board, shown one at a time.
     private static GameObject Sign(TrackKit k, string name)
     {
-        var root = Pickup<FrolixTagObject_StateSign>(name, 2f);
+        var root = Pickup<FrolixTagObject_StateSign>(k, name, 2f);
         var sign = root.GetComponent<FrolixTagObject_StateSign>()!;
         k.Part(root.transform, "Post", k.Cylinder, k.Toon(0xB5651D), new Vector3(0, 0.9f, 0.1f), new Vector3(0.2f, 1.8f, 0.2f));
         var boards = new GameObject?[FrolixTagObject_StateSign.SignCount];
@@ -184,7 +187,7 @@ public static class GlobalTemplates
 
     private static GameObject Letter(TrackKit k, char c)
     {
-        var root = Pickup<FrolixTagObject_Letter>(c.ToString(), 1.6f);
+        var root = Pickup<FrolixTagObject_Letter>(k, c.ToString(), 1.6f);
         int colour = LetterColours[(c - 'A') % LetterColours.Length];
         var model = TemplateObjects.Create("Model", root.transform);
         model.transform.localPosition = new Vector3(0, 1.3f, 0);
@@ -198,7 +201,7 @@ public static class GlobalTemplates
 
     private static GameObject Powerup(TrackKit k, string name, string defId, PowerupType type, int colour)
     {
-        var root = Pickup<FrolixTagObject_Powerup>(name, 1.8f);
+        var root = Pickup<FrolixTagObject_Powerup>(k, name, 1.8f);
         var p = root.GetComponent<FrolixTagObject_Powerup>()!;
         p._powerUpType = type;
         p._powerupDefID = defId;
@@ -209,9 +212,11 @@ public static class GlobalTemplates
         switch (type)
         {
             case PowerupType.EGG:
-                k.Part(m, "Egg", k.Sphere, white, Vector3.Zero, new Vector3(1f, 1.3f, 1f));
+                var shell = TemplateObjects.Create(EggAnimations.ShellPath, m).transform;
+                k.Part(shell, "Egg", k.Sphere, white, Vector3.Zero, new Vector3(1f, 1.3f, 1f));
                 foreach (var s in new[] { new Vector3(0.3f, 0.3f, -0.38f), new Vector3(-0.25f, -0.1f, -0.42f), new Vector3(0.1f, -0.4f, -0.38f) })
-                    k.Part(m, "Speckle", k.Sphere, k.Toon(0x8FD3FF), s, new Vector3(0.2f));
+                    k.Part(shell, "Speckle", k.Sphere, k.Toon(0x8FD3FF), s, new Vector3(0.2f));
+                m.gameObject.AddComponent<Animator>().runtimeAnimatorController = k.Controller("Egg", () => EggAnimations.Controller(name));
                 break;
             default:
                 k.Part(m, "Orb", k.Sphere, body, Vector3.Zero, new Vector3(1.1f));
@@ -255,7 +260,7 @@ public static class GlobalTemplates
 
     private static GameObject Lure(TrackKit k, string name, string defId, int index)
     {
-        var root = Pickup<FrolixTagObject_Attractor>(name, 1.6f);
+        var root = Pickup<FrolixTagObject_Attractor>(k, name, 1.6f);
         root.GetComponent<FrolixTagObject_Attractor>()!._attractorDefID = defId;
         var m = Model(k, root, 0xFFF3B0);
         switch (index % 4)
@@ -290,7 +295,7 @@ public static class GlobalTemplates
 
     private static GameObject Collectible(TrackKit k, string name, string defId, int index)
     {
-        var root = Pickup<FrolixTagObject_Collectible>(name, 1.6f);
+        var root = Pickup<FrolixTagObject_Collectible>(k, name, 1.6f);
         root.GetComponent<FrolixTagObject_Collectible>()!._collectibleDefID = defId;
         int colour = TreatColours[index % TreatColours.Length];
         var m = Model(k, root, 0xFFFFFF, 1.9f);

@@ -62,6 +62,15 @@ public sealed class TrackKit
     public Material Decal(string name, Func<Texture2D> texture) =>
         Mat(name, () => new Material(Shader.Find(Shader.UnlitName + " Transparent")) { color = Color.white, mainTexture = texture() });
 
+    private readonly Dictionary<string, Critterfold.Engine.Animation.RuntimeAnimatorController> _controllers = new(StringComparer.Ordinal);
+
+    /// <summary>A controller made once per bundle.</summary>
+    public Critterfold.Engine.Animation.RuntimeAnimatorController Controller(string key, Func<Critterfold.Engine.Animation.RuntimeAnimatorController> make)
+    {
+        if (!_controllers.TryGetValue(key, out var c)) _controllers[key] = c = make();
+        return c;
+    }
+
     private Material Mat(string key, Func<Material> make)
     {
         if (_materials.TryGetValue(key, out var m)) return m;

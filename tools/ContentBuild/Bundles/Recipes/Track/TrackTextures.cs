@@ -90,6 +90,16 @@ public static class TrackTextures
         Text(c, letter.ToString(), w / 2f, h / 2f, 80, Sk(colour));
     });
 
+    /// <summary>A soft round shadow, dark in the middle and clear at the rim, in the cool shadow tint.</summary>
+    public static Texture2D BlobShadow() => Draw("BlobShadow", 64, 64, (c, w, h) =>
+    {
+        c.Clear(SKColors.Transparent);
+        using var shader = SKShader.CreateRadialGradient(new SKPoint(w / 2f, h / 2f), w / 2f,
+            new[] { new SKColor(0x5A, 0x6F, 0xB0, 0xB0), new SKColor(0x5A, 0x6F, 0xB0, 0x60), new SKColor(0x5A, 0x6F, 0xB0, 0) }, new[] { 0f, 0.55f, 1f }, SKShaderTileMode.Clamp);
+        using var paint = new SKPaint { Shader = shader, IsAntialias = true };
+        c.DrawCircle(w / 2f, h / 2f, w / 2f, paint);
+    });
+
     private static void Text(SKCanvas c, string text, float x, float y, float size, SKColor colour)
     {
         using var typeface = SKTypeface.FromFamilyName("DejaVu Sans", SKFontStyleWeight.Bold, SKFontStyleWidth.Normal, SKFontStyleSlant.Upright) ?? SKTypeface.Default;
