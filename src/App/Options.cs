@@ -15,6 +15,7 @@ public sealed class Options
           --content-url URL  download the charts from this content server (tier DEV) instead of the shipped copies
           --build-settings FILE  build settings to use instead of buildsettings.json beside the executable
           --lineup SET       show the templates of an art set (or of the global set) instead of the main-menu track
+          --window ID        open the window with this ID (its template's texts) once the main menu is up
           --help             show this text
         """;
 
@@ -27,6 +28,7 @@ public sealed class Options
     public string? contentUrl { get; private set; }
     public string? buildSettings { get; private set; }
     public string? lineup { get; private set; }
+    public string? window { get; private set; }
 
     /// <summary>The largest window side asked for that is kept; larger ones are cut to it (a window server refuses huge windows).</summary>
     public const int MaxWindowSide = 8192;
@@ -83,6 +85,10 @@ public sealed class Options
                 case "--build-settings":
                     o.buildSettings = Value();
                     if (string.IsNullOrWhiteSpace(o.buildSettings)) { error = "--build-settings needs a file"; return null; }
+                    break;
+                case "--window":
+                    o.window = Value();
+                    if (string.IsNullOrWhiteSpace(o.window)) { error = "--window needs a window ID"; return null; }
                     break;
                 default:
                     error = "unknown option: " + a;

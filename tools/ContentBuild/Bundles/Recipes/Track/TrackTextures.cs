@@ -32,7 +32,7 @@ public static class TrackTextures
             c.DrawCircle(w * 0.06f, i * 32 + 16, 7, tuft);
             c.DrawCircle(w * 0.94f, i * 32 + 4, 7, tuft);
         }
-    });
+    }, repeat: true);
 
     /// <summary>Warm planks across the track, with darker gaps and round nail heads.</summary>
     public static Texture2D Boardwalk(string name, int wood) => Draw(name, 256, 256, (c, w, h) =>
@@ -48,7 +48,7 @@ public static class TrackTextures
             c.DrawCircle(w * 0.16f, y + 28, 4, nail);
             c.DrawCircle(w * 0.84f, y + 28, 4, nail);
         }
-    });
+    }, repeat: true);
 
     /// <summary>Bright water with soft ripples, so a child sees at once that the lane is not ground.</summary>
     public static Texture2D Water(string name, int water) => Draw(name, 256, 256, (c, w, h) =>
@@ -65,7 +65,7 @@ public static class TrackTextures
                 path.QuadTo(x + 36, y + 10, x + 48, y);
                 c.DrawPath(path, ripple);
             }
-    });
+    }, repeat: true);
 
     /// <summary>A journey sign face: a cream board with the location's number, large.</summary>
     public static Texture2D SignFace(int number) => Draw("JourneySign_" + number, 128, 128, (c, w, h) =>
@@ -110,17 +110,17 @@ public static class TrackTextures
         c.DrawText(text, x - bounds.MidX, y - bounds.MidY, SKTextAlign.Left, font, paint);
     }
 
-    private static Texture2D Draw(string name, int width, int height, Action<SKCanvas, float, float> draw)
+    // Ground textures repeat along the track; signs and letters are clamped.
+    private static Texture2D Draw(string name, int width, int height, Action<SKCanvas, float, float> draw, bool repeat = false)
     {
-        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        using (var canvas = new SKCanvas(bitmap)) draw(canvas, width, height);
-        return SkiaTexture.FromBitmap(bitmap, name, TextureWrapMode.Repeat);
+        var texture = SkiaArt.Draw(name, width, height, c => draw(c, width, height));
+        if (repeat) texture.wrapMode = TextureWrapMode.Repeat;
+        return texture;
     }
 
-    private static SKPaint Fill(SKColor c) => new() { Color = c, IsAntialias = true, Style = SKPaintStyle.Fill };
+    private static SKPaint Fill(SKColor c) => SkiaArt.Fill(c);
 
-    private static SKPaint Stroke(SKColor c, float width) =>
-        new() { Color = c, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = width, StrokeCap = SKStrokeCap.Round };
+    private static SKPaint Stroke(SKColor c, float width) => SkiaArt.Stroke(c, width);
 
     private static SKColor Sk(int rgb, byte alpha = 0xFF) => new((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, alpha);
 
