@@ -7,4 +7,9 @@ public class FrolixAudioManager : CoreAudioManager
 
     /// <summary>The running host's manager (a new host starts with none).</summary>
     [SetInstance] public static FrolixAudioManager? instance { get => HostState.Get<InstanceSlot>().value; set => HostState.Get<InstanceSlot>().value = value; }
+
+    // Temporary: the player runner's sound calls until the audio director issue plays them.
+    public static void PlayJumpVO() { }
+    public static void PlayFrontCollisionSound(FrolixTagObject.FrolixTagObjectMaterialType inMaterialType) { }
+    public static void PlaySideCollisionSound(FrolixTagObject.FrolixTagObjectMaterialType inMaterialType) { }
 }

@@ -18,6 +18,22 @@ public class FrolixGameManager : Behaviour
 
     public FrolixLevelGenerator? levelGenerator;
 
+    // Scene references and state the runners read.
+    public FrolixTileMover? tileMover;
+    public FrolixPowerUp? powerUps;
+    public FrolixCamera? gameCamera;
+    public Runner_Player? player;
+    public bool paused;
+    public int CurrentScoreDistance;
+    public float[] lanePositions = { -4f, 0f, 4f };
+
+    /// <summary>The x of a lane; the index is clamped into the table and written back.</summary>
+    public float GetLanePosition(ref int lane)
+    {
+        lane = Math.Clamp(lane, 0, lanePositions.Length - 1);
+        return lanePositions[lane];
+    }
+
     protected override void Awake()
     {
         _instance = this;
@@ -37,9 +53,17 @@ public class FrolixLevelGenerator : Behaviour
 
     private Object? _target;
 
+    /// <summary>Height a flying runner rises to.</summary>
+    public float flyingYPos = 10f;
+
+    /// <summary>How many times the spawn lists were restarted.</summary>
+    public int restarts;
+
     public Object? target => _target.IsAlive() ? _target : null;
 
     public void SetTarget(Object? inTarget) => _target = inTarget;
+
+    public void ResetToStartOfSpawnList(FrolixTagObject? tagObj) => restarts++;
 
     protected override void Update()
     {

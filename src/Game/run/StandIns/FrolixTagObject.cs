@@ -4,6 +4,11 @@ namespace Critterfold;
 
 public class FrolixTagObject : Behaviour
 {
+    public enum FrolixTagObjectMaterialType { Rock = 0, Earth = 5, Snow = 10, Ice = 15, Wood = 20, Sand = 25, Water = 30, Mud = 35, Bounce = 40, Plants = 45 }
+
+    public FrolixTagObjectMaterialType _materialType = FrolixTagObjectMaterialType.Earth;
+    public FrolixTagObjectMaterialType MaterialType => _materialType;
+
     /// <summary>How many instances the pool makes of this template at first.</summary>
     public int _poolCount = 1;
 }

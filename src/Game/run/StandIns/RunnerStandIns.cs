@@ -8,8 +8,15 @@ public class Runner_AI : Behaviour
     public PimboDef? CarriedPimboDef;
 }
 
+public enum PowerupType { NONE = 0, MAGNET = 1, ARMOR = 2, MULTIPLIER = 3, TRACTOR_BEAM = 4, SPRING_SHOES = 5, SPEED_BOOST = 6, EGG = 7 }
+
 public class FrolixPowerUp : Behaviour
 {
+    /// <summary>The kinds active now.</summary>
+    public readonly List<PowerupType> activeKinds = new();
+
+    public bool VerifyPowerup(PowerupType inType) => activeKinds.Contains(inType);
+
     /// <summary>One active power-up.</summary>
     public class PowerupState
     {
