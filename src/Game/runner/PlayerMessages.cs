@@ -50,14 +50,6 @@ public class PlayerSavedMessage : Message
     public PlayerSavedMessage(SaveType inSaveType) : base(FrolixEventID.OnPlayerSaved) => SaveType = inSaveType;
 }
 
-/// <summary>Keyed by its type name: a vehicle that survives water started (true) or stopped (false) touching it.</summary>
-public class PlayerSwimmingMessage : Message
-{
-    public bool isSwimming { get; set; }
-
-    public PlayerSwimmingMessage(bool inIsSwimming) => isSwimming = inIsSwimming;
-}
-
 /// <summary>Keyed by its type name: an idle variant started on this animator.</summary>
 public class IdleAnimationStartMessage : Message
 {

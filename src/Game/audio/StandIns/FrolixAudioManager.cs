@@ -8,6 +8,11 @@ public class FrolixAudioManager : CoreAudioManager
     /// <summary>The running host's manager (a new host starts with none).</summary>
     [SetInstance] public static FrolixAudioManager? instance { get => HostState.Get<InstanceSlot>().value; set => HostState.Get<InstanceSlot>().value = value; }
 
+    // Temporary: the one-off and magnetize plays of the director; silent until it is built.
+    public static void PlayOneOffSound(CoreAudioSource? inSrc) { }
+
+    public static void PlayMagnetize() { }
+
     // Temporary: the player runner's sound calls until the audio director issue plays them.
     public static void PlayJumpVO() { }
     public static void PlayFrontCollisionSound(FrolixTagObject.FrolixTagObjectMaterialType inMaterialType) { }

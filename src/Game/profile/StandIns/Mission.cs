@@ -22,5 +22,7 @@ public class Mission
 
     public bool RewardAvailable => false;
 
+    public CollectibleDef? GetDailyCollectible() => null;
+
     public void Dispose() { }
 }

@@ -17,12 +17,26 @@ public class FrolixGameManager : Behaviour
     public static FrolixGameManager? instance => _instance.IsAlive() ? _instance : null;
 
     public FrolixLevelGenerator? levelGenerator;
+    public PoolManager? poolManager;
+    public Runner_Player? player;
+    public FrolixPowerUp? powerUps;
+    public FrolixTileMover? tileMover;
+    public PickupWord? pickupWord;
+    public SpecialPickupSpawner? _specialPickupSpawner;
+
+    public SpecialPickupSpawner? SpecialPickupSpawner => _specialPickupSpawner;
+
+    /// <summary>Hands a track object back to the generator.</summary>
+    public void DespawnObject(FrolixTagObject? inObject)
+    {
+        if (inObject.IsAlive()) levelGenerator?.DespawnObject(inObject!);
+    }
+
+    /// <summary>Records the object the player ran into.</summary>
+    public void SetCollisionObject(FrolixTagObject? inObject) => levelGenerator?.SetCollisionObject(inObject);
 
     // Scene references and state the runners read.
-    public FrolixTileMover? tileMover;
-    public FrolixPowerUp? powerUps;
     public FrolixCamera? gameCamera;
-    public Runner_Player? player;
     public bool paused;
     public int CurrentScoreDistance;
     public float[] lanePositions = { -4f, 0f, 4f };
@@ -56,14 +70,28 @@ public class FrolixLevelGenerator : Behaviour
     /// <summary>Height a flying runner rises to.</summary>
     public float flyingYPos = 10f;
 
-    /// <summary>How many times the spawn lists were restarted.</summary>
-    public int restarts;
-
     public Object? target => _target.IsAlive() ? _target : null;
 
     public void SetTarget(Object? inTarget) => _target = inTarget;
 
-    public void ResetToStartOfSpawnList(FrolixTagObject? tagObj) => restarts++;
+    public FrolixTagObject? collidedObject;
+    public CurveShaderController? curveControl;
+
+    public void SetCollisionObject(FrolixTagObject? inObject) => collidedObject = inObject;
+
+    /// <summary>Rebuilds the track from its first segment; here only the restart is announced.</summary>
+    public virtual void ResetToStartOfSpawnList(FrolixTagObject? tagObj) =>
+        CoreMessageManager.SendMessage(FrolixEventID.OnSpawnListRestarted, new SpawnListRestartedMessage());
+
+    public virtual void AddEnvironmentTrigger(FrolixTagObject_TriggerSender inTrigger) { }
+
+    /// <summary>Returns the object to its pool (a pool-less one is destroyed).</summary>
+    public virtual void DespawnObject(FrolixTagObject inObject)
+    {
+        var pools = FrolixGameManager.instance?.poolManager;
+        if (pools.IsAlive()) pools!.Despawn(inObject.gameObject);
+        else Destroy(inObject.gameObject);
+    }
 
     protected override void Update()
     {

@@ -8,22 +8,58 @@ public class Runner_AI : Behaviour
     public PimboDef? CarriedPimboDef;
 }
 
-public enum PowerupType { NONE = 0, MAGNET = 1, ARMOR = 2, MULTIPLIER = 3, TRACTOR_BEAM = 4, SPRING_SHOES = 5, SPEED_BOOST = 6, EGG = 7 }
-
 public class FrolixPowerUp : Behaviour
 {
-    /// <summary>The kinds active now.</summary>
-    public readonly List<PowerupType> activeKinds = new();
-
-    public bool VerifyPowerup(PowerupType inType) => activeKinds.Contains(inType);
-
     /// <summary>One active power-up.</summary>
     public class PowerupState
     {
+        public PowerupType PowerupType;
         public PowerupDef? Def;
         public float Duration;
         public float RemainingTime;
+
+        public PowerupDef? PowerupDef => Def;
     }
+
+    private readonly List<PowerupState> _activePowerups = new();
+
+    public List<PowerupState> ActivePowerups => _activePowerups;
+
+    public bool VerifyPowerup(PowerupType inType) => GetPowerByType(inType) != null;
+
+    public PowerupState? GetPowerByType(PowerupType inType) => _activePowerups.Find(p => p.PowerupType == inType);
+
+    public void ApplyPowerUp(FrolixTagObject_Powerup inPickup) => ApplyPowerUp(inPickup.PowerUpType, inPickup.PowerupDef);
+
+    public void ApplyPowerUp(PowerupType inType, PowerupDef? inDef)
+    {
+        if (GetPowerByType(inType) is { } state) state.RemainingTime = state.Duration;
+        else _activePowerups.Add(new PowerupState { PowerupType = inType, Def = inDef, Duration = inDef?.Duration ?? 0f, RemainingTime = inDef?.Duration ?? 0f });
+    }
+}
+
+// Temporary: the track mover until the track mover issue builds it.
+public class FrolixTileMover : Behaviour
+{
+    public float _speed;
+    public bool _damaged;
+
+    /// <summary>Factor on the distance moved; a runner leaving the ground sets it back to 1.</summary>
+    public float inclineSpeedModifier = 1f;
+
+    /// <summary>z distance moved in the last physics step (0 or negative).</summary>
+    public float deltaPos;
+
+    public float Speed => _speed;
+    public bool Damaged => _damaged;
+}
+
+// Temporary: the special-pickup spawner until the special pickups issue builds it; it never offers one.
+public class SpecialPickupSpawner : Behaviour
+{
+    public enum SpecialPickupCategory { NONE = 0, ATTRACTOR = 1, POWERUP = 2, EMERALD = 3, KEY = 4, CHEST = 5, COLLECTIBLE = 6, STATE_SIGN = 7 }
+
+    public virtual SpecialPickupCategory RequestSpecialPickupSpawn(float inZ) => SpecialPickupCategory.NONE;
 }
 
 // Temporary: the run's debug flags until the debug-flags issue builds the debug manager.

@@ -3,8 +3,10 @@ namespace Critterfold;
 
 public class Vehicle : Behaviour
 {
-    public VehicleDef? VehicleDef;
+    public VehicleDef? _vehicleDef;
     public int hitPoints = 1;
+
+    public VehicleDef? VehicleDef => _vehicleDef;
 
     /// <summary>Uses one hit; the vehicle is gone when none are left.</summary>
     public void TakeDamage()
