@@ -93,7 +93,8 @@ public abstract class Runner : Behaviour
     public float Gravity => _gravity;
     public Vector3 GroundPosition => _groundPosition;
 
-    protected float TrackSpeed => _game != null && _game.tileMover.IsAlive() ? _game.tileMover!.Speed : 0f;
+    /// <summary>The track mover's speed (0 without one).</summary>
+    protected virtual float TrackSpeed => _game != null && _game.tileMover.IsAlive() ? _game.tileMover!.Speed : 0f;
 
     // ---------------------------------------------------------------- engine steps
 

@@ -87,7 +87,8 @@ public partial class Runner_Player : Runner, ICollisionEnterHandler, ITriggerEnt
 
     private bool ShieldActive => _game != null && _game.powerUps.IsAlive() && _game.powerUps!.VerifyPowerup(PowerupType.ARMOR);
 
-    private bool TrackDamaged => _game != null && _game.tileMover.IsAlive() && _game.tileMover!.Damaged;
+    /// <summary>The track's damaged state: true from a damaging hit until the damage is over.</summary>
+    protected virtual bool TrackDamaged => _game != null && _game.tileMover.IsAlive() && _game.tileMover!.Damaged;
 
     // ---------------------------------------------------------------- input
 

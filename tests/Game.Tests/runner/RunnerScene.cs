@@ -16,6 +16,7 @@ public sealed class RunnerScene
     public readonly FrolixLevelGenerator Generator;
     public readonly GameObject Floor;
     public readonly Runner_Player Player;
+    public readonly ProbePlayer Probe;
     public readonly Rigidbody Body;
     public readonly CapsuleCollider Capsule;
     public readonly ConstantForce Force;
@@ -32,7 +33,6 @@ public sealed class RunnerScene
         Generator.framesUntilTarget = -1;
         Game.levelGenerator = Generator;
         Mover = new GameObject("Track").AddComponent<FrolixTileMover>();
-        Mover._speed = trackSpeed;
         Game.tileMover = Mover;
         PowerUps = gm.AddComponent<FrolixPowerUp>();
         Game.powerUps = PowerUps;
@@ -52,7 +52,8 @@ public sealed class RunnerScene
         Capsule.height = 1.25f;
         Capsule.radius = 0.5f;
         Force = go.AddComponent<ConstantForce>();
-        Player = go.AddComponent<Runner_Player>();
+        Player = Probe = go.AddComponent<ProbePlayer>();
+        Probe.trackSpeed = trackSpeed;
         author?.Invoke(Player);
         go.SetActive(true);
         host.Step();
@@ -95,4 +96,25 @@ public sealed class RunnerScene
     }
 
     public void Send(InputAction action) => CoreMessageManager.SendMessage(FrolixEventID.OnInputAction, new InputMessage(action));
+}
+
+/// <summary>The player runner with the track's speed and damaged state given by the test and its protected state open for arranging a case.</summary>
+public class ProbePlayer : Runner_Player
+{
+    public float trackSpeed = 20f;
+    public bool trackDamaged;
+    public bool tutorialCompleted = true;
+    protected override float TrackSpeed => trackSpeed;
+    protected override bool TrackDamaged => trackDamaged;
+    protected override bool TutorialCompleted => tutorialCompleted;
+    public void SetCooldown(float inSeconds) => _shieldCooldownTimer = inSeconds;
+    public void SetVehicle(Vehicle? inVehicle) => _vehicle = inVehicle;
+    public List<FrolixTagObject_Obstacle> Jumped => _jumpedObstacles;
+}
+
+/// <summary>Records what the player hands to a track object.</summary>
+public sealed class ContactRecorder : Behaviour, ICollideableObject
+{
+    public readonly List<(CollisionDirection direction, bool canDamage)> calls = new();
+    public void DoCollision(CollisionDirection inCollisionDirection, bool inCanDoDamage, Runner_Player inPlayer) => calls.Add((inCollisionDirection, inCanDoDamage));
 }

@@ -13,6 +13,14 @@ public class FrolixAudioManager : CoreAudioManager
 
     public static void PlayMagnetize() { }
 
+    // Temporary: the power-ups' on and off sounds until the audio director plays them.
+    public static void PlayMagnet(bool inOn) { }
+    public static void PlayShield(bool inOn) { }
+    public static void PlayMultiplier(bool inOn) { }
+    public static void PlaySpringShoes(bool inOn) { }
+    public static void PlaySpeedBoost(bool inOn) { }
+    public static void PlayTractorBeam(bool inOn) { }
+
     // Temporary: the player runner's sound calls until the audio director issue plays them.
     public static void PlayJumpVO() { }
     public static void PlayFrontCollisionSound(FrolixTagObject.FrolixTagObjectMaterialType inMaterialType) { }

@@ -2,7 +2,7 @@
 // generator sets its target (the track mover's object in the real run) after a few frames.
 namespace Critterfold;
 
-public class FrolixGameManager : Behaviour
+public partial class FrolixGameManager : Behaviour
 {
     // The running host's values; each host starts from these initialisers.
     private sealed class HostStatics
@@ -38,7 +38,6 @@ public class FrolixGameManager : Behaviour
     // Scene references and state the runners read.
     public FrolixCamera? gameCamera;
     public bool paused;
-    public int CurrentScoreDistance;
     public float[] lanePositions = { -4f, 0f, 4f };
 
     /// <summary>The x of a lane; the index is clamped into the table and written back.</summary>
