@@ -79,7 +79,7 @@ public class SpecialPickupSpawner : Behaviour
     }
 
     /// <summary>What the placeholder at world z turns into; NONE means it stays empty.</summary>
-    public SpecialPickupCategory RequestSpecialPickupSpawn(float inZ)
+    public virtual SpecialPickupCategory RequestSpecialPickupSpawn(float inZ)
     {
         var game = FrolixGameManager.instance;
         int passAt = game?.ConvertZPosToScoreDistance(inZ) ?? 0;

@@ -33,7 +33,8 @@ public abstract class FrolixTagObject_Pickup : FrolixTagObject, ICollideableObje
 
     public void DoCollision(CollisionDirection inCollisionDirection, bool inCanDoDamage, Runner_Player inPlayer)
     {
-        if (!_isCollected) Collect();
+        // A pickup despawned by an earlier contact of the same step is off the track: its reset flag must not let it grant again.
+        if (!_isCollected && isActiveAndEnabled) Collect();
     }
 
     public virtual void Collect()
@@ -161,25 +162,24 @@ public class FrolixTagObject_Powerup : FrolixTagObject_Pickup
     private Vector3 _modelPosition;
     private Quaternion _modelRotation = Quaternion.Identity;
     private int _modelLayer;
+    private bool _modelPoseKept;
 
     public PowerupType PowerUpType => _powerUpType;
     public PowerupDef? PowerupDef => _powerupDef;
 
-    protected override void Awake()
-    {
-        _powerupDef = Resolve<PowerupDef, PowerupChartData>(_powerupDefID);
-        if (_model.IsAlive())
-        {
-            _modelPosition = _model!.localPosition;
-            _modelRotation = _model.localRotation;
-            _modelLayer = _model.gameObject.layer;
-        }
-    }
+    protected override void Awake() => _powerupDef = Resolve<PowerupDef, PowerupChartData>(_powerupDefID);
 
     protected override void OnEnable()
     {
         base.OnEnable();
         if (!_model.IsAlive()) return;
+        if (!_modelPoseKept)
+        {
+            _modelPoseKept = true;
+            _modelPosition = _model!.localPosition;
+            _modelRotation = _model.localRotation;
+            _modelLayer = _model.gameObject.layer;
+        }
         _model!.localPosition = _modelPosition;
         _model.localRotation = _modelRotation;
         SetLayer(_model, _modelLayer);
