@@ -457,17 +457,20 @@ public abstract class Runner : Behaviour
             pos = rb.position;
         }
 
+        // Held on the ground, the runner is 0 above it (else the shadow would keep its size from the air).
         float groundY = _groundPosition.Y;
         if (groundY > pos.Y || MathF.Abs(groundY - pos.Y) <= SnapDistance)
         {
             if (pos.Y > groundY) rb.position = new Vector3(pos.X, groundY, pos.Z);
             if (deadly > groundY) _queueJump = false;
+            _distFromGround = 0f;
             return true;
         }
         _distFromGround = MathF.Max(0f, pos.Y - groundY);
         if (_distFromGround > FollowDistance || _jumping) return false;
         if (deadly > groundY) _queueJump = false;
         rb.position = new Vector3(pos.X, groundY, pos.Z);
+        _distFromGround = 0f;
         return true;
     }
 

@@ -336,4 +336,71 @@ public class LaneRunnerTests : CoreFixture
         Assert.True(float.IsFinite(s.Player.Gravity) && s.Player.Gravity < 0f);
         Assert.True(float.IsFinite(s.Player.JumpSpeed) && s.Player.JumpSpeed > 0f);
     }
+
+    // ---------------------------------------------------------------- shadow and model
+
+    [Fact]
+    public void The_drop_shadow_sits_half_a_unit_over_the_ground_and_shrinks_toward_the_jump_height()
+    {
+        Projector? shadow = null;
+        var s = new RunnerScene(Host, author: p =>
+        {
+            shadow = new GameObject("Shadow").AddComponent<Projector>();
+            shadow.transform.SetParent(p.transform, false);
+            p._shadowProjector = shadow;
+        });
+        s.Player.SetRunnerMesh(new GameObject("model").AddComponent<RunnerMesh>()); // sizes 0.25 .. 0.55
+        s.Step();
+
+        Assert.True(s.Player.ShowShadow && shadow!.gameObject.activeSelf);
+        Assert.Equal(0.55f, shadow.orthographicSize, 4);
+        Assert.Equal(0.5f, shadow.transform.localPosition.Y, 4);
+
+        s.Send(InputAction.SwipeUp);
+        float smallest = 1f;
+        s.StepUntil(() => { smallest = MathF.Min(smallest, shadow.orthographicSize); return s.Player.OnGround; });
+        s.Step();
+        Assert.Equal(0.25f, smallest, 4);
+        Assert.Equal(0.55f, shadow.orthographicSize, 4);
+    }
+
+    [Fact]
+    public void A_new_model_takes_the_old_ones_place_animation_state_and_attached_effects()
+    {
+        var s = new RunnerScene(Host);
+        RunnerMesh Model(string name)
+        {
+            var c = new RuntimeAnimatorController { name = "states" };
+            var layer = c.AddLayer("Base Layer");
+            layer.AddState("Run", new AnimationClip { name = "run", length = 1f });
+            layer.AddState("Slide", new AnimationClip { name = "slide", length = 2f });
+            var go = new GameObject(name);
+            var animator = go.AddComponent<Animator>();
+            animator.runtimeAnimatorController = c;
+            var mesh = go.AddComponent<RunnerMesh>();
+            mesh.SetParts(animator, null, null, null, null, null, null);
+            return mesh;
+        }
+        var old = Model("old");
+        s.Player.SetRunnerMesh(old);
+        old.transform.localScale = new Vector3(1.5f);
+        var fx = new GameObject("Sparkles").transform;
+        fx.SetParent(old.AttachPoint, false);
+        fx.localPosition = new Vector3(0f, 2f, 0f);
+        old.Animator!.Play("Slide", 0, 0.25f);
+        Host.Step();
+        var replacement = Model("new");
+        Host.Step();
+
+        s.Probe.Replace(old, replacement);
+        Host.Step();
+
+        Assert.Same(replacement, s.Player.RunnerMesh);
+        Assert.Same(s.Player.transform, replacement.transform.parent);
+        Assert.Equal(new Vector3(1.5f), replacement.transform.localScale);
+        Assert.Same(replacement.AttachPoint, fx.parent);
+        Assert.Equal(new Vector3(0f, 2f, 0f), fx.localPosition);
+        Assert.True(replacement.Animator!.GetCurrentAnimatorStateInfo(0).IsName("Slide"));
+        Assert.False(old.IsAlive());
+    }
 }

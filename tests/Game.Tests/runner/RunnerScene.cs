@@ -110,6 +110,7 @@ public class ProbePlayer : Runner_Player
     public void SetCooldown(float inSeconds) => _shieldCooldownTimer = inSeconds;
     public void SetVehicle(Vehicle? inVehicle) => _vehicle = inVehicle;
     public List<FrolixTagObject_Obstacle> Jumped => _jumpedObstacles;
+    public void Replace(RunnerMesh? inOld, RunnerMesh inNew) => ReplaceModel(inOld, inNew);
 }
 
 /// <summary>Records what the player hands to a track object.</summary>
