@@ -66,7 +66,7 @@ public static class TestTrack
             Prop("Lane " + (lane + 2), laneMesh, path, new Vector3(lane * LaneWidth, 0.02f, TrackLength * 0.5f));
 
         // The run's lanes and ground: the player runner changes lanes, jumps and slides on them.
-        var game = new GameObject("GameManager").AddComponent<FrolixGameManager>();
+        var game = FrolixGameManager.instance ?? new GameObject("FrolixGameManager").AddComponent<FrolixGameManager>();
         game.lanePositions = new[] { -LaneWidth, 0f, LaneWidth };
         var ground = new GameObject("Ground") { tag = Critterfold.Runner.GroundTag };
         ground.transform.position = new Vector3(0f, -0.5f, TrackLength * 0.5f);
@@ -74,8 +74,6 @@ public static class TestTrack
 
         var track = new GameObject("Track");
         var scroller = track.AddComponent<TrackScroller>();
-        game.tileMover = track.AddComponent<FrolixTileMover>();
-        scroller.mover = game.tileMover;
 
         // The runner: the largest moving thing, a round body with a big head.
         var player = new GameObject("Runner");
@@ -87,7 +85,8 @@ public static class TestTrack
         capsule.height = 1.25f;
         capsule.radius = 0.5f;
         player.AddComponent<ConstantForce>();
-        var runnerComponent = player.AddComponent<Runner_Player>();
+        var runnerComponent = player.AddComponent<TestTrackRunner>();
+        runnerComponent.scroller = scroller;
         var look = new GameObject("Look");
         look.transform.SetParent(player.transform, false);
         Part(look.transform, "Body", Primitives.Get(PrimitiveType.Capsule), runner, new Vector3(0, 1.1f, 0), new Vector3(1.1f, 0.6f, 1.1f));
@@ -220,34 +219,45 @@ public static class TestTrack
     private static Color Hex(int rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, 1f);
 }
 
-/// <summary>Wraps the track's objects round to the far end once the track mover has carried them past the camera.</summary>
+/// <summary>Moves the track's objects toward the camera and wraps them round to the far end.</summary>
 internal sealed class TrackScroller : Behaviour
 {
     private readonly List<Transform> _items = new();
-    public FrolixTileMover? mover;
+    public float speed = 20f;
 
     public void Add(GameObject go) => _items.Add(go.transform);
 
     protected override void Update()
     {
+        float step = speed * Time.deltaTime;
         foreach (var t in _items)
         {
-            if (t.position.Z >= -8f) continue;
             var p = t.localPosition;
-            p.Z += TestTrack.TrackLength;
+            p.Z -= step;
+            if (p.Z < -8f) p.Z += TestTrack.TrackLength;
             t.localPosition = p;
         }
     }
 }
 
-/// <summary>Starts the track and the runner on the first frame, as a run's intro would.</summary>
+/// <summary>The player runner on the test track, which has no track mover: its speed is the scroller's.</summary>
+internal sealed class TestTrackRunner : Runner_Player
+{
+    public TrackScroller? scroller;
+
+    protected override float TrackSpeed => scroller != null ? scroller.speed : 0f;
+
+    // The figure is its model; no character is chosen.
+    public override string ChoosePimboDefID() => "";
+}
+
+/// <summary>Starts the runner on the first frame, as a run's intro would.</summary>
 internal sealed class RunStarter : Behaviour
 {
     public Runner_Player? runner;
 
     protected override void Update()
     {
-        GetComponent<FrolixTileMover>()?.StartMoving();
         runner?.SetRunning(true);
         enabled = false;
     }
