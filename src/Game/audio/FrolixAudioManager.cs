@@ -604,7 +604,7 @@ public partial class FrolixAudioManager : CoreAudioManager
 
     private void OnPlayerDamaged(Message inMessage)
     {
-        if (RunAudioView.IsFatalDamage(inMessage)) return;
+        if (inMessage is PlayerDamageMessage { IsFatal: true }) return;
         PlayOneOffSound(_playerDamaged);
     }
 
