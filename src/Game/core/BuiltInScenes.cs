@@ -113,6 +113,7 @@ public static class BuiltInScenes
     // gets its target after its set-up, and the test track to look at.
     public static void BuildMainMenu()
     {
+        if (TrackLineup.Requested is { } lineup && TrackLineup.Build(lineup)) return;
         var go = new GameObject("FrolixGameManager");
         go.AddComponent<FrolixLevelGenerator>();
         go.AddComponent<FrolixGameManager>();

@@ -86,13 +86,9 @@ public class FrolixLevelGenerator : Behaviour
 
     // Temporary: the art set the player is in and the background switch of the fog fade, until the
     // level generator issue builds them.
-    public int currentArtSetIndex = -1;
+    public virtual int CurrentArtSetIndex => -1;
 
-    public int CurrentArtSetIndex => currentArtSetIndex;
-
-    public int fogTransitionsCompleted;
-
-    public virtual void FogTransitionComplete() => fogTransitionsCompleted++;
+    public virtual void FogTransitionComplete() { }
 
     /// <summary>Returns the object to its pool (a pool-less one is destroyed).</summary>
     public virtual void DespawnObject(FrolixTagObject inObject)
