@@ -193,7 +193,7 @@ public partial class FrolixAudioManager : CoreAudioManager
 
     private IEnumerator PreCacheClip(string inPath)
     {
-        if (string.IsNullOrEmpty(inPath)) yield break;
+        if (!IsContentPath(inPath)) yield break;
         while (CoreManagerBase<CoreObjectCacheManager>.coreInstance == null) yield return null;
         if (!this.IsAlive()) yield break;
         yield return CoreManagerBase<CoreObjectCacheManager>.coreInstance.GetCachedObject<AudioClip>(inPath, gameObject,
@@ -328,12 +328,14 @@ public partial class FrolixAudioManager : CoreAudioManager
         d.PlayDeathVO(inDeathType);
     }
 
+    private static readonly FrolixTagObject.FrolixTagObjectMaterialType[] Materials = Enum.GetValues<FrolixTagObject.FrolixTagObjectMaterialType>();
+
     /// <summary>The set of the material by its position among the materials; none beyond the list.</summary>
     private static ObstacleCollisionSoundSet? SetOf(FrolixTagObject.FrolixTagObjectMaterialType inMaterialType)
     {
         var d = instance;
         if (d == null) return null;
-        int i = Array.IndexOf(Enum.GetValues<FrolixTagObject.FrolixTagObjectMaterialType>(), inMaterialType);
+        int i = Array.IndexOf(Materials, inMaterialType);
         return i >= 0 && i < d._obstacleCollisionSoundSets.Count ? d._obstacleCollisionSoundSets[i] : null;
     }
 
@@ -604,7 +606,7 @@ public partial class FrolixAudioManager : CoreAudioManager
 
     private void OnPlayerDamaged(Message inMessage)
     {
-        if (RunAudioView.IsFatalDamage(inMessage)) return;
+        if (inMessage is PlayerDamageMessage { IsFatal: true }) return;
         PlayOneOffSound(_playerDamaged);
     }
 

@@ -13,7 +13,8 @@ public sealed class AudioDirectorTests : DirectorFixture
         { "OnEggSequenceEnded", () => new EggSequenceEndedMessage(), new[] { "Audio/SFX/EndCutScene" } },
         { "OnPounceStarted", () => new PounceStartedMessage(null), new[] { "Audio/SFX/PounceSequenceSfx", "Audio/Music/PounceSequence" } },
         { "OnEggCollected", () => new EggCollectedMessage(null), new[] { "Audio/SFX/EggSequenceSfx", "Audio/Music/EggSequence" } },
-        { "OnPlayerDamaged", () => new Message("OnPlayerDamaged"), new[] { "Audio/SFX/PlayerDamaged" } },
+        { "OnPlayerDamaged", () => new PlayerDamageMessage(false, true), new[] { "Audio/SFX/PlayerDamaged" } },
+        { "OnPlayerDamaged", () => new PlayerDamageMessage(true, true), Array.Empty<string>() },
         { "OnShieldUsed", () => new ShieldUsedMessage(true), new[] { "Audio/SFX/ShieldUsed" } },
         { "OnPimboDisplayStarted", () => new PimboDisplayMessage(true), new[] { "Audio/SFX/CaptureResultsPetNew" } },
         { "OnPimboDisplayStarted", () => new PimboDisplayMessage(false), new[] { "Audio/SFX/CaptureResultsPetStats" } },
@@ -325,6 +326,16 @@ public sealed class AudioDirectorTests : DirectorFixture
         Send("OnPimboDisplayStarted", new PimboDisplayMessage(true));
         Assert.False(D._captureResultsPetStats.IsPlaying);
         Assert.Same(D._captureResultsPetNew, D._currentCaptureResultSound);
+    }
+
+    [Fact]
+    public void Start_up_preloads_its_list_by_the_paths_as_written_and_a_second_coin_load_is_refused()
+    {
+        Assert.All(Enumerable.Range(0, AudioContent.CoinChain), i => Assert.Contains(AudioContent.Coin(i), Cache.requests));
+        var coins = D._coinAudioSources;
+        D.Init();
+        Assert.Same(coins, D._coinAudioSources);
+        Assert.Contains("Trying to load coins but they appear to already be loaded!", LogLines.OfType(LogType.Error).Select(e => e.Message));
     }
 
     [Fact]

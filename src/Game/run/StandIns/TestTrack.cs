@@ -65,17 +65,38 @@ public static class TestTrack
         for (int lane = -1; lane <= 1; lane++)
             Prop("Lane " + (lane + 2), laneMesh, path, new Vector3(lane * LaneWidth, 0.02f, TrackLength * 0.5f));
 
+        // The run's lanes and ground: the player runner changes lanes, jumps and slides on them.
+        var game = FrolixGameManager.instance ?? new GameObject("FrolixGameManager").AddComponent<FrolixGameManager>();
+        game.lanePositions = new[] { -LaneWidth, 0f, LaneWidth };
+        var ground = new GameObject("Ground") { tag = Critterfold.Runner.GroundTag };
+        ground.transform.position = new Vector3(0f, -0.5f, TrackLength * 0.5f);
+        ground.AddComponent<BoxCollider>().size = new Vector3(80f, 1f, TrackLength + 40f);
+
         var track = new GameObject("Track");
         var scroller = track.AddComponent<TrackScroller>();
 
         // The runner: the largest moving thing, a round body with a big head.
         var player = new GameObject("Runner");
-        player.transform.position = new Vector3(0f, 0f, 2f);
-        Part(player.transform, "Body", Primitives.Get(PrimitiveType.Capsule), runner, new Vector3(0, 1.1f, 0), new Vector3(1.1f, 0.6f, 1.1f));
-        Part(player.transform, "Head", Primitives.Get(PrimitiveType.Sphere), runner, new Vector3(0, 2.3f, 0), new Vector3(1.3f));
-        Part(player.transform, "Eye L", Primitives.Get(PrimitiveType.Sphere), white, new Vector3(-0.25f, 2.45f, -0.55f), new Vector3(0.3f));
-        Part(player.transform, "Eye R", Primitives.Get(PrimitiveType.Sphere), white, new Vector3(0.25f, 2.45f, -0.55f), new Vector3(0.3f));
-        player.AddComponent<Bobber>().height = 0.35f;
+        player.SetActive(false);
+        var body = player.AddComponent<Rigidbody>();
+        body.useGravity = false;
+        var capsule = player.AddComponent<CapsuleCollider>();
+        capsule.center = new Vector3(0f, 0.625f, 0f);
+        capsule.height = 1.25f;
+        capsule.radius = 0.5f;
+        player.AddComponent<ConstantForce>();
+        var runnerComponent = player.AddComponent<TestTrackRunner>();
+        runnerComponent.scroller = scroller;
+        var look = new GameObject("Look");
+        look.transform.SetParent(player.transform, false);
+        Part(look.transform, "Body", Primitives.Get(PrimitiveType.Capsule), runner, new Vector3(0, 1.1f, 0), new Vector3(1.1f, 0.6f, 1.1f));
+        Part(look.transform, "Head", Primitives.Get(PrimitiveType.Sphere), runner, new Vector3(0, 2.3f, 0), new Vector3(1.3f));
+        Part(look.transform, "Eye L", Primitives.Get(PrimitiveType.Sphere), white, new Vector3(-0.25f, 2.45f, -0.55f), new Vector3(0.3f));
+        Part(look.transform, "Eye R", Primitives.Get(PrimitiveType.Sphere), white, new Vector3(0.25f, 2.45f, -0.55f), new Vector3(0.3f));
+        look.AddComponent<Bobber>().height = 0.35f;
+        look.AddComponent<SlideSquash>().runner = runnerComponent;
+        // The figure is the runner's model, so no character is fetched for it.
+        runnerComponent.SetRunnerMesh(look.AddComponent<RunnerMesh>());
 
         var sphere = Primitives.Get(PrimitiveType.Sphere);
         var box = Primitives.Get(PrimitiveType.Cube);
@@ -111,14 +132,17 @@ public static class TestTrack
         title.size = 56f;
         title.outline = Ink;
 
-        AddRunnerEffects(player.transform);
+        runnerComponent._shadowProjector = AddRunnerEffects(player.transform);
+        player.SetActive(true);
+        track.AddComponent<RunStarter>().runner = runnerComponent;
     }
 
     // A blob shadow on the lane under the runner and a dust trail kicked up behind it.
-    private static void AddRunnerEffects(Transform player)
+    private static Projector AddRunnerEffects(Transform player)
     {
         var shadow = new GameObject("Runner Shadow").AddComponent<Projector>();
-        shadow.transform.position = player.position + new Vector3(0f, 0.5f, 0f);
+        shadow.transform.SetParent(player, false);
+        shadow.transform.localPosition = new Vector3(0f, 0.5f, 0f);
         shadow.transform.rotation = Quaternion.Euler(90f, 0f, 0f);
         shadow.orthographicSize = 1.3f;
         shadow.farClipPlane = 2f;
@@ -129,6 +153,7 @@ public static class TestTrack
         };
 
         AddDustTrail(player);
+        return shadow;
     }
 
     /// <summary>A trail of soft white puffs kicked up behind a runner, fading as they drift.</summary>
@@ -198,7 +223,7 @@ public static class TestTrack
 internal sealed class TrackScroller : Behaviour
 {
     private readonly List<Transform> _items = new();
-    public float speed = 10f;
+    public float speed = 20f;
 
     public void Add(GameObject go) => _items.Add(go.transform);
 
@@ -213,6 +238,38 @@ internal sealed class TrackScroller : Behaviour
             t.localPosition = p;
         }
     }
+}
+
+/// <summary>The player runner on the test track, which has no track mover: its speed is the scroller's.</summary>
+internal sealed class TestTrackRunner : Runner_Player
+{
+    public TrackScroller? scroller;
+
+    protected override float TrackSpeed => scroller != null ? scroller.speed : 0f;
+
+    // The figure is its model; no character is chosen.
+    public override string ChoosePimboDefID() => "";
+}
+
+/// <summary>Starts the runner on the first frame, as a run's intro would.</summary>
+internal sealed class RunStarter : Behaviour
+{
+    public Runner_Player? runner;
+
+    protected override void Update()
+    {
+        runner?.SetRunning(true);
+        enabled = false;
+    }
+}
+
+/// <summary>Squashes the stand-in figure low while its runner slides.</summary>
+internal sealed class SlideSquash : Behaviour
+{
+    public Critterfold.Runner? runner;
+
+    protected override void Update() =>
+        transform.localScale = runner != null && runner.Sliding ? new Vector3(1.2f, 0.45f, 1.2f) : Vector3.One;
 }
 
 internal sealed class Spinner : Behaviour
