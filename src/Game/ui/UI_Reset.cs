@@ -163,6 +163,9 @@ public class UI_Reset : Behaviour
     /// <summary>The button, pressed by whatever stands in for the player.</summary>
     public void PressButton() => BtnClicked_Button();
 
+    /// <summary>Whether the overlay is on screen.</summary>
+    public bool IsShown => canvas is { enabled: true };
+
     public void Show()
     {
         if (Camera is { } cam) cam.enabled = true;
