@@ -7,4 +7,9 @@ public class FrolixAudioManager : CoreAudioManager
 
     /// <summary>The running host's manager (a new host starts with none).</summary>
     [SetInstance] public static FrolixAudioManager? instance { get => HostState.Get<InstanceSlot>().value; set => HostState.Get<InstanceSlot>().value = value; }
+
+    /// <summary>Binds the stream sound to a volumetric area; the stand-in keeps the areas it was given.</summary>
+    public void PlayStreamSfxWithVolumeticShape(VolumetricAudioShape inShape) => streamShapes.Add(inShape);
+
+    public readonly List<VolumetricAudioShape> streamShapes = new();
 }

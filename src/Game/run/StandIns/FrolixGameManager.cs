@@ -1,8 +1,9 @@
-// Temporary: the run's game manager and level generator until the track issue replaces them; the
-// generator sets its target (the track mover's object in the real run) after a few frames.
+// Temporary: the run's game manager until the run flow issue replaces it: its scene references and
+// its creation step (fog and tunables); the draw-distance, fog and tunables half is real
+// (FrolixGameManager.Settings.cs).
 namespace Critterfold;
 
-public class FrolixGameManager : Behaviour
+public partial class FrolixGameManager : Behaviour
 {
     // The running host's values; each host starts from these initialisers.
     private sealed class HostStatics
@@ -17,33 +18,28 @@ public class FrolixGameManager : Behaviour
     public static FrolixGameManager? instance => _instance.IsAlive() ? _instance : null;
 
     public FrolixLevelGenerator? levelGenerator;
+    public PoolManager? poolManager;
+    public FrolixTileMover? tileMover;
+    public AISpawner? _aiSpawner;
+
+    public AISpawner? AISpawner => _aiSpawner;
 
     protected override void Awake()
     {
         _instance = this;
         if (!levelGenerator.IsAlive()) levelGenerator = GetComponent<FrolixLevelGenerator>();
+        CoreMessageManager.AddListener(CoreEventID.OnDeviceQualityChanged, OnDeviceQualityChanged);
+        SetFogAndPostProcessing();
+        UpdateFrolixDataSetting(true, false);
     }
+
+    protected override void Start() => levelGenerator?.InitLevelGenerator();
 
     protected override void OnDestroy()
     {
+        CoreMessageManager.RemoveListener(CoreEventID.OnDeviceQualityChanged, OnDeviceQualityChanged);
         if (ReferenceEquals(_instance, this)) _instance = null;
     }
-}
 
-public class FrolixLevelGenerator : Behaviour
-{
-    /// <summary>Frames before the generator's set-up gives it a target; below 0 it never does.</summary>
-    public int framesUntilTarget = 3;
-
-    private Object? _target;
-
-    public Object? target => _target.IsAlive() ? _target : null;
-
-    public void SetTarget(Object? inTarget) => _target = inTarget;
-
-    protected override void Update()
-    {
-        if (_target.IsAlive() || framesUntilTarget < 0) return;
-        if (framesUntilTarget-- == 0) _target = gameObject;
-    }
+    private void OnDeviceQualityChanged(Message inMessage) => SetFogAndPostProcessing();
 }

@@ -6,6 +6,17 @@ public class FrolixTagObject : Behaviour
 {
     /// <summary>How many instances the pool makes of this template at first.</summary>
     public int _poolCount = 1;
+    /// <summary>Only templates the spawn lists use get a pool.</summary>
+    public bool usedInSpawnList = true;
+    /// <summary>Length in rows; the generator removes an object this much later.</summary>
+    public int _length;
+    public int artSetIndex;
+    public int dLOrderIndex;
+    public int dLOrderIndexCount;
+    public int dListIndexCount;
+
+    public int PoolCount => _poolCount;
+    public int Length => _length;
 }
 
 public class FrolixTagObject_Group : FrolixTagObject

@@ -1,9 +1,10 @@
 namespace Critterfold;
 
-// Temporary: the main-menu stand-in level shows this test track until the run's own scene exists.
+// Temporary: the main-menu stand-in level shows the generated track until the run's own scene and run
+// flow exist: it starts the track as the run's intro would and sets the mover going.
 /// <summary>
-/// A lit, fogged, curved meadow track with three lanes, a few rounded props and a title line, so every
-/// part of the render path shows. The track scrolls toward the camera.
+/// The camera, light and runner over the level generator's track, with a title line, so every part of
+/// the render path shows. The track scrolls toward the camera.
 /// </summary>
 public static class TestTrack
 {
@@ -22,16 +23,14 @@ public static class TestTrack
     public static readonly Color Runner = Hex(0x4DD6FF);
 
     public const float LaneWidth = 3.2f;
-    public const float TrackLength = 150f;
 
-    /// <summary>Builds the track into the scene being loaded.</summary>
-    public static void Build()
+
+    /// <summary>Builds the view of the run's track into the scene being loaded.</summary>
+    public static void Build(FrolixGameManager inGame)
     {
         RenderSettings.fog = true;
         RenderSettings.fogMode = FogMode.Linear;
         RenderSettings.fogColor = SkyHorizon;
-        RenderSettings.fogStartDistance = 35f;
-        RenderSettings.fogEndDistance = 115f;
         RenderSettings.ambientLight = Hex(0xB9D8F0);
         Shader.SetGlobalVector("_Curvature", new Vector4(-0.7f, -1.6f, 0f, 0f));
         Shader.SetGlobalFloat("_BendOrigin", 0f);
@@ -40,7 +39,7 @@ public static class TestTrack
         var cam = camGo.AddComponent<Camera>();
         cam.clearFlags = CameraClearFlags.SolidColor;
         cam.backgroundColor = SkyHorizon;
-        cam.farClipPlane = 200f;
+        cam.farClipPlane = 250f;
         camGo.transform.position = new Vector3(0f, 6.6f, -9.3f);
         camGo.transform.rotation = Quaternion.Euler(18f, 0f, 0f);
 
@@ -48,25 +47,8 @@ public static class TestTrack
         lightGo.AddComponent<Light>();
         lightGo.transform.rotation = Quaternion.Euler(50f, -35f, 0f);
 
-        var grass = Mat(Grass);
-        var path = Mat(PathColor);
-        var red = Mat(Obstacle);
-        var orange = Mat(Danger);
-        var sun = Mat(Sun);
-        var glow = new Material(Shader.Find(Shader.UnlitName + " Transparent")) { color = new Color(SunGlow.r, SunGlow.g, SunGlow.b, 0.45f) };
-        var trunk = Mat(Trunk);
-        var leaves = Mat(Leaves);
         var runner = Mat(Runner);
         var white = Mat(Color.white);
-
-        Prop("Meadow", Primitives.Plane(80f, TrackLength + 40f, 8, 48), grass, new Vector3(0, -0.02f, TrackLength * 0.5f));
-        // As finely cut along the track as the meadow, so the bend keeps the lanes above it.
-        var laneMesh = Primitives.Plane(LaneWidth * 0.85f, TrackLength + 40f, 1, 48);
-        for (int lane = -1; lane <= 1; lane++)
-            Prop("Lane " + (lane + 2), laneMesh, path, new Vector3(lane * LaneWidth, 0.02f, TrackLength * 0.5f));
-
-        var track = new GameObject("Track");
-        var scroller = track.AddComponent<TrackScroller>();
 
         // The runner: the largest moving thing, a round body with a big head.
         var player = new GameObject("Runner");
@@ -77,41 +59,12 @@ public static class TestTrack
         Part(player.transform, "Eye R", Primitives.Get(PrimitiveType.Sphere), white, new Vector3(0.25f, 2.45f, -0.55f), new Vector3(0.3f));
         player.AddComponent<Bobber>().height = 0.35f;
 
-        var sphere = Primitives.Get(PrimitiveType.Sphere);
-        var box = Primitives.Get(PrimitiveType.Cube);
-        var cyl = Primitives.Get(PrimitiveType.Cylinder);
-        for (int i = 0; i < 8; i++)
-        {
-            float z = 12f + i * 18f;
-            int lane = i % 3 - 1;
-            var blocker = Part(track.transform, "Barrier " + i, box, i % 2 == 0 ? red : orange, new Vector3(lane * LaneWidth, 0.5f, z), new Vector3(LaneWidth * 0.8f, 1f, 0.8f));
-            scroller.Add(blocker);
-        }
-        for (int i = 0; i < 15; i++)
-        {
-            float z = 8f + i * 2.4f;
-            int lane = (i / 5) % 3 - 1;
-            var s = Part(track.transform, "Sun " + i, sphere, sun, new Vector3(lane * LaneWidth, 1.2f, z), new Vector3(0.8f));
-            Part(s.transform, "Glow", sphere, glow, Vector3.Zero, new Vector3(1.5f));
-            s.AddComponent<Spinner>();
-            scroller.Add(s);
-        }
-        for (int i = 0; i < 12; i++)
-        {
-            float side = i % 2 == 0 ? -1f : 1f;
-            var tree = new GameObject("Tree " + i);
-            tree.transform.SetParent(track.transform, false);
-            tree.transform.localPosition = new Vector3(side * (9f + (i % 3) * 2.5f), 0f, 6f + i * 12f);
-            Part(tree.transform, "Trunk", cyl, trunk, new Vector3(0, 1f, 0), new Vector3(0.7f, 1f, 0.7f));
-            Part(tree.transform, "Crown", sphere, leaves, new Vector3(0, 3.2f, 0), new Vector3(3.2f));
-            scroller.Add(tree);
-        }
-
         var title = SceneCaption.Create(TitleText, 0.9f);
         title.size = 56f;
         title.outline = Ink;
 
         AddRunnerEffects(player.transform);
+        inGame.gameObject.AddComponent<TestRunStarter>();
     }
 
     // A blob shadow on the lane under the runner and a dust trail kicked up behind it.
@@ -194,30 +147,28 @@ public static class TestTrack
     private static Color Hex(int rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, 1f);
 }
 
-/// <summary>Moves the track's objects toward the camera and wraps them round to the far end.</summary>
-internal sealed class TrackScroller : Behaviour
+// Temporary: stands in for the run flow's intro and run start: once the generator has set itself up
+// it resets and fills the track, and once the track is ready the mover starts.
+internal sealed class TestRunStarter : Behaviour
 {
-    private readonly List<Transform> _items = new();
-    public float speed = 10f;
-
-    public void Add(GameObject go) => _items.Add(go.transform);
+    private bool _reset;
 
     protected override void Update()
     {
-        float step = speed * Time.deltaTime;
-        foreach (var t in _items)
+        var game = FrolixGameManager.instance;
+        var generator = game?.levelGenerator;
+        if (generator == null || game!.tileMover == null) return;
+        if (!_reset)
         {
-            var p = t.localPosition;
-            p.Z -= step;
-            if (p.Z < -8f) p.Z += TestTrack.TrackLength;
-            t.localPosition = p;
+            if (generator.Target == null || generator.IsLoadingArtSets) return;
+            _reset = true;
+            generator.ResetTrack(true);
+            return;
         }
+        if (generator.Target == null || game.tileMover.Moving) return;
+        game.tileMover.StartMoving();
+        enabled = false;
     }
-}
-
-internal sealed class Spinner : Behaviour
-{
-    protected override void Update() => transform.Rotate(0f, 120f * Time.deltaTime, 0f);
 }
 
 internal sealed class Bobber : Behaviour

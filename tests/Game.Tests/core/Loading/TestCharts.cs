@@ -48,7 +48,11 @@ public static class TestCharts
 
     public static void Write(IReadOnlyDictionary<string, string> settings, bool shipped = false)
     {
-        var rows = settings.Select(kv => new ChartRow(kv.Key, new[]
+        // The run's draw distances must exist in the chart; a test may give its own.
+        var all = new Dictionary<string, string>(settings);
+        all.TryAdd(GlobalDefDefines.DRAWDISTANCE_HQ, "150");
+        all.TryAdd(GlobalDefDefines.DRAWDISTANCE_LQ, "100");
+        var rows = all.Select(kv => new ChartRow(kv.Key, new[]
         {
             kv.Key, "Setting" + kv.Key,
             int.TryParse(kv.Value, out var i) ? i.ToString(System.Globalization.CultureInfo.InvariantCulture) : "-1",
