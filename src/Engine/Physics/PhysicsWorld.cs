@@ -352,7 +352,7 @@ internal sealed class PhysicsWorld
                 var sb = ShapeOf(j);
                 if (!Geometry.Penetration(sa, sb, 0f, out var dir, out float depth, out _) || !(depth > 1e-6f && depth < float.PositiveInfinity)) continue;
                 // The last step's pairs are still in _pairs here.
-                if (depth > Geometry.ContactOffset && sa.IsBox != sb.IsBox && !WasTouching(_pairs, a.Collider, b.Collider))
+                if (depth > Geometry.ContactOffset && sa.IsRound != sb.IsRound && !WasTouching(_pairs, a.Collider, b.Collider))
                 {
                     var first = dir;
                     Vector3 unused = default;
@@ -410,7 +410,7 @@ internal sealed class PhysicsWorld
             if (!Geometry.Penetration(sa, sb, Geometry.ContactOffset, out var dir, out float depth, out var point)) continue;
             ref var a = ref _proxies[i];
             ref var b = ref _proxies[j];
-            if (depth > Geometry.ContactOffset && sa.IsBox != sb.IsBox && !WasTouching(_lastPairs, a.Collider, b.Collider))
+            if (depth > Geometry.ContactOffset && sa.IsRound != sb.IsRound && !WasTouching(_lastPairs, a.Collider, b.Collider))
                 FirstTouch(sa, sb, a.Motion - b.Motion, ref dir, ref point);
             // The pair is kept with the lower collider id first so that both steps agree on it.
             bool swap = a.Collider._id > b.Collider._id;
@@ -451,12 +451,7 @@ internal sealed class PhysicsWorld
     }
 
     // How far a must move along n (pointing from b toward a) for the two to stop overlapping along that axis.
-    private static float AxisOverlap(in Shape a, in Shape b, Vector3 n) =>
-        Extent(a, n) + Extent(b, n) - Vector3.Dot(a.Center - b.Center, n);
-
-    private static float Extent(in Shape s, Vector3 n) => s.IsBox
-        ? MathF.Abs(Vector3.Dot(s.U0, n)) * s.Half.X + MathF.Abs(Vector3.Dot(s.U1, n)) * s.Half.Y + MathF.Abs(Vector3.Dot(s.U2, n)) * s.Half.Z
-        : MathF.Abs(Vector3.Dot(s.B - s.A, n)) * 0.5f + s.Radius;
+    private static float AxisOverlap(in Shape a, in Shape b, Vector3 n) => Geometry.PushAlong(a, b, n);
 
     // A pair that arrives already deep in one step (a fast box against a capsule) is met where the motion
     // first brought the two together, so it reports the face it came through rather than the shallowest way out.
@@ -466,14 +461,14 @@ internal sealed class PhysicsWorld
         if (!(len > 1e-6f) || !float.IsFinite(len)) return;
         var way = relative / len;
         // Sweep the capsule of the two from where it stood, relative to the other, a step ago.
-        var capsule = a.IsBox ? b : a;
-        var box = a.IsBox ? a : b;
-        var back = a.IsBox ? relative : -relative;
-        var along = a.IsBox ? -way : way;
+        var capsule = a.IsRound ? a : b;
+        var box = a.IsRound ? b : a;
+        var back = a.IsRound ? -relative : relative;
+        var along = a.IsRound ? way : -way;
         if (Geometry.Sweep(capsule.A + back, capsule.B + back, capsule.Radius, along, len + Geometry.ContactOffset, box,
                 out _, out var p, out var n) != Geometry.CastResult.Hit)
             return;
-        dir = a.IsBox ? -n : n;
+        dir = a.IsRound ? n : -n;
         point = p;
     }
 

@@ -1,18 +1,24 @@
 namespace Critterfold.Engine.Physics;
 
 /// <summary>
-/// A collider in world space: an oriented box (centre, three unit axes, half sizes) or a capsule (a core
-/// segment and a radius; a sphere when both ends meet). Box axes near a world axis are snapped onto it,
-/// so an unrotated box reports face normals like (0, 0, -1) exactly.
+/// A collider in world space: an oriented box (centre, three unit axes, half sizes), a capsule (a core
+/// segment and a radius; a sphere when both ends meet) or a convex hull (its mesh-space points placed by
+/// the rows U0..U2 and the origin A, so moving the shape moves A). Box axes near a world axis are snapped
+/// onto it, so an unrotated box reports face normals like (0, 0, -1) exactly.
 /// </summary>
 internal struct Shape
 {
     public bool IsBox;
+    public bool IsHull;
     public Vector3 Center;
     public Vector3 U0, U1, U2;
     public Vector3 Half;
     public Vector3 A, B;
     public float Radius;
+    public ConvexHull? Hull;
+
+    /// <summary>A capsule or sphere: the only kind with a radius.</summary>
+    public readonly bool IsRound => !IsBox && !IsHull;
 
     public static Shape Box(Vector3 center, Vector3 u0, Vector3 u1, Vector3 u2, Vector3 half) => new()
     {
@@ -24,10 +30,34 @@ internal struct Shape
         IsBox = false, A = a, B = b, Center = (a + b) * 0.5f, Radius = MathF.Abs(radius),
     };
 
+    public static Shape ConvexHull(in Matrix4x4 m, ConvexHull hull)
+    {
+        var s = new Shape
+        {
+            IsHull = true, Hull = hull,
+            U0 = new Vector3(m.M11, m.M12, m.M13), U1 = new Vector3(m.M21, m.M22, m.M23), U2 = new Vector3(m.M31, m.M32, m.M33),
+            A = new Vector3(m.M41, m.M42, m.M43),
+        };
+        s.B = s.A;
+        s.Center = s.HullPoint(hull.Centroid);
+        return s;
+    }
+
+    /// <summary>A hull's mesh-space point in world space.</summary>
+    public readonly Vector3 HullPoint(Vector3 local) => A + U0 * local.X + U1 * local.Y + U2 * local.Z;
+
     public readonly Bounds Bounds
     {
         get
         {
+            if (IsHull)
+            {
+                var lo = new Vector3(Gjk.Support(this, -Vector3.UnitX).X, Gjk.Support(this, -Vector3.UnitY).Y, Gjk.Support(this, -Vector3.UnitZ).Z);
+                var hi = new Vector3(Gjk.Support(this, Vector3.UnitX).X, Gjk.Support(this, Vector3.UnitY).Y, Gjk.Support(this, Vector3.UnitZ).Z);
+                var hb = new Bounds();
+                hb.SetMinMax(lo, hi);
+                return hb;
+            }
             if (!IsBox)
             {
                 var r = new Vector3(Radius);
@@ -144,6 +174,7 @@ internal static class Geometry
     /// <summary>The point of the shape nearest to <paramref name="p"/>; <paramref name="p"/> itself when inside.</summary>
     public static Vector3 ClosestPoint(in Shape s, Vector3 p)
     {
+        if (s.IsHull) return Gjk.Distance(Shape.Capsule(p, p, 0f), s, out _, out var onHull) > 0f ? onHull : p;
         if (s.IsBox) return s.ToWorld(ClampToBox(s.ToLocal(p), s.Half));
         var c = ClosestOnSegment(s.A, s.B, p);
         var d = p - c;
@@ -158,6 +189,12 @@ internal static class Geometry
     /// </summary>
     public static float SegmentDistance(Vector3 a, Vector3 b, in Shape target, out Vector3 onTarget, out Vector3 normal, out Vector3 onSegment)
     {
+        if (target.IsHull)
+        {
+            float d = Gjk.Distance(Shape.Capsule(a, b, 0f), target, out onSegment, out onTarget);
+            normal = d > 0f ? (onSegment - onTarget) / d : Vector3.UnitY;
+            return d;
+        }
         if (!target.IsBox)
         {
             ClosestSegmentSegment(a, b, target.A, target.B, out onSegment, out var core);
@@ -237,6 +274,7 @@ internal static class Geometry
     /// <summary>Ray against a shape. A ray that starts inside the shape does not hit it.</summary>
     public static bool Raycast(in Shape s, Vector3 origin, Vector3 dir, float maxDistance, out float t, out Vector3 normal)
     {
+        if (s.IsHull) return RayHull(s, origin, dir, maxDistance, out t, out normal);
         return s.IsBox
             ? RayBox(s, origin, dir, maxDistance, out t, out normal)
             : RayCapsule(s.A, s.B, s.Radius, origin, dir, maxDistance, out t, out normal);
@@ -274,6 +312,59 @@ internal static class Geometry
         if (enterAxis < 0 || tmin < 0f || tmin > maxDistance) return false;
         t = tmin;
         normal = s.Axis(enterAxis) * enterSign;
+        return true;
+    }
+
+    // A hull's mesh space from world space (rows: the inverse of U0..U2); false when the placement is flat.
+    private static bool HullInverse(in Shape s, out Matrix4x4 inverse)
+    {
+        var m = new Matrix4x4(s.U0.X, s.U0.Y, s.U0.Z, 0f, s.U1.X, s.U1.Y, s.U1.Z, 0f, s.U2.X, s.U2.Y, s.U2.Z, 0f, 0f, 0f, 0f, 1f);
+        return Matrix4x4.Invert(m, out inverse);
+    }
+
+    // A face plane's normal in world space, from the transpose of the hull's inverse placement.
+    private static Vector3 HullNormal(in Matrix4x4 inverseTransposed, Vector3 local) =>
+        Vector3.Normalize(Vector3.TransformNormal(local, inverseTransposed));
+
+    private static bool RayHull(in Shape s, Vector3 origin, Vector3 dir, float maxDistance, out float t, out Vector3 normal)
+    {
+        t = 0f;
+        normal = default;
+        var hull = s.Hull!;
+        // Too few faces to close the hull (a flat or open mesh): march toward it instead.
+        if (hull.PlaneNormals.Length < 4 || !HullInverse(s, out var inv))
+        {
+            var r = Sweep(origin, origin, 0f, dir, maxDistance, s, out t, out _, out normal);
+            return r == CastResult.Hit;
+        }
+        var o = Vector3.TransformNormal(origin - s.A, inv);
+        var d = Vector3.TransformNormal(dir, inv);
+        float tmin = float.NegativeInfinity, tmax = float.PositiveInfinity;
+        int enter = -1;
+        for (int i = 0; i < hull.PlaneNormals.Length; i++)
+        {
+            var n = hull.PlaneNormals[i];
+            float dist = Vector3.Dot(n, o) - hull.PlaneOffsets[i], denom = Vector3.Dot(n, d);
+            if (MathF.Abs(denom) < 1e-12f)
+            {
+                if (dist > 0f) return false;
+                continue;
+            }
+            float ti = -dist / denom;
+            if (denom < 0f)
+            {
+                if (ti > tmin)
+                {
+                    tmin = ti;
+                    enter = i;
+                }
+            }
+            else if (ti < tmax) tmax = ti;
+            if (tmin > tmax) return false;
+        }
+        if (enter < 0 || tmin < 0f || tmin > maxDistance) return false;
+        t = tmin;
+        normal = HullNormal(Matrix4x4.Transpose(inv), hull.PlaneNormals[enter]);
         return true;
     }
 
@@ -384,6 +475,7 @@ internal static class Geometry
     /// </summary>
     public static bool Penetration(in Shape a, in Shape b, float margin, out Vector3 dir, out float depth, out Vector3 point)
     {
+        if (a.IsHull || b.IsHull) return HullPenetration(a, b, margin, out dir, out depth, out point);
         if (!a.IsBox && !b.IsBox) return CapsuleCapsule(a, b, margin, out dir, out depth, out point);
         if (!a.IsBox) return CapsuleBox(a, b, margin, out dir, out depth, out point);
         if (!b.IsBox)
@@ -393,6 +485,82 @@ internal static class Geometry
             return hit;
         }
         return BoxBox(a, b, margin, out dir, out depth, out point);
+    }
+
+    // Apart, the cores' distance decides; once the cores meet, the face direction (of a box or hull on
+    // either side) that needs the least travel.
+    private static bool HullPenetration(in Shape a, in Shape b, float margin, out Vector3 dir, out float depth, out Vector3 point)
+    {
+        float ra = a.IsRound ? a.Radius : 0f, rb = b.IsRound ? b.Radius : 0f;
+        float core = Gjk.Distance(a, b, out var pa, out var pb);
+        if (core > 1e-6f)
+        {
+            dir = (pa - pb) / core;
+            depth = ra + rb - core;
+            point = pb + dir * rb;
+            return depth > -margin;
+        }
+        depth = float.PositiveInfinity;
+        dir = Vector3.UnitY;
+        FaceAxes(a, a, b, ref depth, ref dir);
+        FaceAxes(b, a, b, ref depth, ref dir);
+        point = (ClosestPoint(b, a.Center) + ClosestPoint(a, b.Center)) * 0.5f;
+        return depth > -margin && depth < float.PositiveInfinity;
+    }
+
+    private static void FaceAxes(in Shape owner, in Shape a, in Shape b, ref float depth, ref Vector3 dir)
+    {
+        if (owner.IsBox)
+        {
+            for (int i = 0; i < 3; i++) LeastPush(a, b, owner.Axis(i), ref depth, ref dir);
+            return;
+        }
+        if (!owner.IsHull || !HullInverse(owner, out var inv)) return;
+        var invT = Matrix4x4.Transpose(inv);
+        foreach (var n in owner.Hull!.PlaneNormals) LeastPush(a, b, HullNormal(invT, n), ref depth, ref dir);
+    }
+
+    private static void LeastPush(in Shape a, in Shape b, Vector3 n, ref float depth, ref Vector3 dir)
+    {
+        float up = PushAlong(a, b, n), down = PushAlong(a, b, -n);
+        if (up < depth)
+        {
+            depth = up;
+            dir = n;
+        }
+        if (down < depth)
+        {
+            depth = down;
+            dir = -n;
+        }
+    }
+
+    /// <summary>How far <paramref name="a"/> must move along the unit <paramref name="n"/> to clear <paramref name="b"/> along that axis.</summary>
+    public static float PushAlong(in Shape a, in Shape b, Vector3 n)
+    {
+        Interval(a, n, out float aLo, out _);
+        Interval(b, n, out _, out float bHi);
+        return bHi - aLo;
+    }
+
+    private static void Interval(in Shape s, Vector3 n, out float lo, out float hi)
+    {
+        if (s.IsHull)
+        {
+            lo = Vector3.Dot(Gjk.Support(s, -n), n);
+            hi = Vector3.Dot(Gjk.Support(s, n), n);
+            return;
+        }
+        if (s.IsBox)
+        {
+            float c = Vector3.Dot(s.Center, n), e = Project(s, n);
+            lo = c - e;
+            hi = c + e;
+            return;
+        }
+        float pa = Vector3.Dot(s.A, n), pb = Vector3.Dot(s.B, n);
+        lo = MathF.Min(pa, pb) - s.Radius;
+        hi = MathF.Max(pa, pb) + s.Radius;
     }
 
     private static bool CapsuleCapsule(in Shape a, in Shape b, float margin, out Vector3 dir, out float depth, out Vector3 point)

@@ -36,6 +36,7 @@ public class CoreAudioManager : CoreManagerBase<CoreAudioManager>
     public static AudioMixerGroup? MasterMusicMixerGroup => coreInstance?.musicMixerGroup;
     public static AudioMixerGroup? MasterSoundMixerGroup => coreInstance?.sfxMixerGroup;
     public static AudioMixerGroup? GenericUIMixerGroup => coreInstance?.uiMixerGroup;
+    public static string? CurrentMusicPath => CoreSceneMusic.CurrentClipPath;
 
     // ---------------------------------------------------------------- volumes
 
@@ -196,8 +197,24 @@ public class CoreAudioManager : CoreManagerBase<CoreAudioManager>
     {
         var m = coreInstance;
         if (inSrc == null || m == null || m.defaultAudioSource == null || m._soundVolume == 0f) return;
-        m.defaultAudioSource.Play(0f, inSrc.bundledAssetsAudioClipPath, inSrc.audioMixerName, inSrc.outputAudioMixerGroupName, 1f, inCallback);
+        var clipPath = inSrc.bundledAssetsAudioClipPath;
+        if (inSrc.GetComponent<CoreAudioRandom>() is { } set && m.defaultAudioSource.GetComponent<CoreAudioRandom>() is { } shared)
+        {
+            shared.CopyFromPrefab(set);
+            clipPath = "";
+        }
+        m.defaultAudioSource.Play(0f, clipPath, inSrc.audioMixerName, inSrc.outputAudioMixerGroupName, 1f, inCallback);
     }
+
+    public static void ExecuteEvent(Object? inParent, CoreAudioEvent? inAudioEvent) => inAudioEvent?.Execute(inParent);
+
+    /// <summary>Crossfades the scene's music to the track; nothing when the scene has no music object.</summary>
+    public static void TransitionMusic(string inMusicPath, string inMixer, string inMixerGroup) =>
+        CoreSceneMusic.Instance?.TransitionTo(inMusicPath, inMixer, inMixerGroup);
+
+    public static void PauseMusic() => CoreSceneMusic.Pause();
+    public static void ResumeMusic() => CoreSceneMusic.Resume();
+    public static void StopMusic() => CoreSceneMusic.Stop();
 
     public static void PlayGemTick() => PlayUISound(coreInstance?.onGemTick);
     public static void PlayGemTickFinal() => PlayUISound(coreInstance?.onGemTickFinal);

@@ -131,6 +131,10 @@ public class CoreAudioSource : ManagedBehaviour
 
     public void AddOnPlayListener(OnPlay inHandler) => _onPlayHandlers.Add(inHandler);
 
+    internal bool HasOnPlayListener(OnPlay inHandler) => _onPlayHandlers.Contains(inHandler);
+
+    internal int OnPlayListenerCount => _onPlayHandlers.Count;
+
     // ---------------------------------------------------------------- managed steps
 
     public override void MStart() => StartCoroutine(Initialize());
@@ -423,5 +427,28 @@ public class AudioSourceClone
     public void Mute(bool inMute)
     {
         if (_audioSource.IsAlive()) _audioSource!.mute = inMute;
+    }
+}
+
+/// <summary>One clip of a random set: its path, and the clip once the asset cache has it.</summary>
+[Serializable]
+public class CoreAudioClip
+{
+    public AudioClip? audioClip;
+    public string bundledAssetsAudioClipPath = "";
+
+    /// <summary>Asks the asset cache for the clip at the path as written, held by the object.</summary>
+    public void LoadData(Object? inOwner)
+    {
+        var host = GCR.instance;
+        if (host == null || inOwner is null || string.IsNullOrEmpty(bundledAssetsAudioClipPath)) return;
+        host.StartCoroutine(LoadRoutine(inOwner));
+    }
+
+    private IEnumerator LoadRoutine(Object inOwner)
+    {
+        while (CoreManagerBase<CoreObjectCacheManager>.coreInstance == null) yield return null;
+        yield return CoreManagerBase<CoreObjectCacheManager>.coreInstance.GetCachedObject<AudioClip>(bundledAssetsAudioClipPath, inOwner,
+            BundleLoadType.LoadAsset, BundleQueue.Default, c => audioClip = c, AssetQualityLevel.None, null, false);
     }
 }

@@ -51,6 +51,21 @@ public partial class CoreBundleManager
         return name;
     }
 
+    /// <summary>A bundle path as one name: "UI/Windows/" gives "UI_Windows"; no platform, no extension, case kept.</summary>
+    public static string GetBundleName(string inBundlePath)
+    {
+        var name = inBundlePath.Replace('\\', '/').Replace("//", "/");
+        if (name.EndsWith('/'))
+        {
+            name = name[..^1];
+            if (name.StartsWith('/')) name = name[1..];
+        }
+        var dataPath = Application.dataPath.Replace('\\', '/');
+        name = name.Replace(dataPath + "/BundledAssets/Resources/", "", StringComparison.Ordinal);
+        name = name.Replace(dataPath + "/BundledAssets/", "", StringComparison.Ordinal);
+        return name.Replace('/', '_');
+    }
+
     private static string PlatformName => ChartStoreHooks.PlatformName().ToLowerInvariant();
 
     // ---------------------------------------------------------------- defID to bundle ID

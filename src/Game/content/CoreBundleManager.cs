@@ -82,8 +82,8 @@ public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
     {
         if (inType == BundleLoadType.Level && CodeLevelStandIn.Handles(inPath, inQuality))
             return CodeLevelStandIn.Load(inPath, inResult, inType);
-        if (inType == BundleLoadType.LoadAsset && CodeAssetStandIn.Handles(inPath))
-            return CodeAssetStandIn.Load(inPath, inResult);
+        if (inType is BundleLoadType.LoadAsset or BundleLoadType.InstantiateAsset && CodeAssetStandIn.Handles(inPath))
+            return CodeAssetStandIn.Load(inPath, inResult, inType == BundleLoadType.InstantiateAsset);
         var manager = coreInstance;
         if (!manager.IsAlive())
         {

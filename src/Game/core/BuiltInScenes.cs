@@ -40,6 +40,8 @@ public static class BuiltInScenes
         inBuilders.AddLevelScene(CoreLevelManager.LevelBundleRoot + HubBundleID, Hub, BuildHub);
         inBuilders.AddWindow(ProgressScreenWindow, () => Window<UI_ProgressScreen>(ProgressScreenWindow));
         inBuilders.AddWindow(ResetWindow, () => Window<UI_Reset>(ResetWindow));
+        inBuilders.AddWindow(UI_CanvasRoot.TemplateID, UI_CanvasRoot.BuildTemplate);
+        inBuilders.AddWindow(UI_CanvasRoot.EventSystemTemplateID, UI_CanvasRoot.BuildEventSystemTemplate);
     }
 
     // A window is made switched off, like a template: the caller clones it or switches it on.
@@ -71,6 +73,7 @@ public static class BuiltInScenes
     public static void BuildMain()
     {
         SceneCaption.Create("Main: starting the game", 0.42f);
+        UI_CanvasRoot.MakeIfMissing();
         StartCore<Core>("Core");
     }
 

@@ -180,6 +180,8 @@ public abstract class ManagedBehaviour : Behaviour
     protected override void OnDestroy()
     {
         if (CoreBase<Core>.Quitting) return;
+        // A core reset deletes the persistent objects after their managers have gone; nothing is left to tell.
+        if (CoreBase<Core>.IsResetting && !_manager.IsAlive()) return;
         var m = Manager;
         if (m == null) return;
         UnsetInstanceInternal();

@@ -39,8 +39,4 @@ public sealed class StandInScript
 
     /// <summary>Bundles still loaded, by load type.</summary>
     internal readonly Dictionary<BundleLoadType, List<string>> loadedBundles = new();
-
-    // ---- ui: the back-button stack, top at the end
-
-    internal readonly List<Action> backStack = new();
 }

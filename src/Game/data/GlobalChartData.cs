@@ -14,6 +14,21 @@ public class GlobalChartData : ChartDataObject<GlobalDef, GlobalChartData>
 
     public static bool GetBoolWithDefID(string? inDefID, bool inDefault) => GetDefWithDefID(inDefID, true)?.boolValue ?? inDefault;
 
+    // Settings the run cannot play without: the row is looked up with the chart's own errors shown, and
+    // a missing one is reported once more by name and played with the caller's initial value.
+    public static float GetRequiredFloat(string inDefID, float inInitial) => RequiredRow(inDefID)?.floatValue ?? inInitial;
+
+    public static int GetRequiredInt(string inDefID, int inInitial) => RequiredRow(inDefID)?.intValue ?? inInitial;
+
+    public static string GetRequiredString(string inDefID, string inInitial) => RequiredRow(inDefID)?.stringValue ?? inInitial;
+
+    private static GlobalDef? RequiredRow(string inDefID)
+    {
+        var row = GetDefWithDefID(inDefID, true);
+        if (row == null) Dbg.LogError("missing required setting " + inDefID);
+        return row;
+    }
+
     /// <summary>The first row, in chart order, whose "DefName" equals the name exactly.</summary>
     public static int GetIntWithDefName(string? inDefName, int inDefault, bool inShowErrors = true) =>
         GetDefWithDefName(inDefName, inShowErrors)?.intValue ?? inDefault;

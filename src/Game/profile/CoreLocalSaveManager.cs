@@ -33,7 +33,7 @@ public class CoreLocalSaveManager
     /// <summary>The device's identifier, as the platform reports it.</summary>
     public string deviceID;
 
-    protected CoreLocalSaveManager() => deviceID = DeviceIdentity.Id;
+    protected CoreLocalSaveManager() => deviceID = PlatformManager.GetDeviceID();
 
     /// <summary>Flushes asked of this store by the running host.</summary>
     public int flushCount => HS.flushes;
@@ -269,36 +269,5 @@ internal static class AtomicFile
         }
         if (ownerOnly && !OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         File.Move(tmp, path, overwrite: true);
-    }
-}
-
-/// <summary>The desktop's stand-in for a device identifier: a random one made once and kept in a side file.</summary>
-internal static class DeviceIdentity
-{
-    public const string FileName = "device_id";
-
-    public static string Id
-    {
-        get
-        {
-            var root = PersistentDataPathUtil.PersistentDataPath;
-            if (root == null) return Guid.NewGuid().ToString("N");
-            var path = Path.Combine(root, FileName);
-            try
-            {
-                if (File.Exists(path))
-                {
-                    var text = File.ReadAllText(path).Trim();
-                    if (text.Length > 0) return text;
-                }
-                var id = Guid.NewGuid().ToString("N");
-                AtomicFile.Write(path, Encoding.ASCII.GetBytes(id));
-                return id;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return Guid.NewGuid().ToString("N");
-            }
-        }
     }
 }

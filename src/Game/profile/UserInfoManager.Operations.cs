@@ -112,7 +112,7 @@ public partial class UserInfoManager
 
     public bool GameplayTutorialCompleted
     {
-        get => Info.tutorialCompleted;
+        get => Info.tutorialCompleted || DebugManager.skipTutorial;
         set
         {
             Info.tutorialCompleted = value;

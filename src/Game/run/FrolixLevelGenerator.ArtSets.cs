@@ -166,7 +166,7 @@ public partial class FrolixLevelGenerator
     }
 
     /// <summary>The player touched a trigger: prepares the change to the trigger's art set.</summary>
-    public void AddEnvironmentTrigger(FrolixTagObject_TriggerSender inSender)
+    public virtual void AddEnvironmentTrigger(FrolixTagObject_TriggerSender inSender)
     {
         if (inSender.TriggerType != FrolixData.eEnvironmentType.ARTSET_TRANSITION || inSender is not FrolixTagObject_TriggerTransition transition) return;
         if (globalData == null || poolManager == null || progressionManager == null) return;
@@ -316,7 +316,7 @@ public partial class FrolixLevelGenerator
     }
 
     /// <summary>The fog fade has been set off: shows the background of the art set the progression is on.</summary>
-    public void FogTransitionComplete() => UpdateArtSetBackground(progressionManager?.artSetData.index ?? -1);
+    public virtual void FogTransitionComplete() => UpdateArtSetBackground(progressionManager?.artSetData.index ?? -1);
 
     /// <summary>The run's set-up: the fog colour of the second art set (the first when there is only one) and fresh fill fields.</summary>
     public void InitLevelGenerator()

@@ -116,7 +116,7 @@ public partial class FrolixLevelGenerator : Behaviour
     public int HistoryToRestoreCount => _historyToRestore.Count;
 
     /// <summary>The art set of the segment the player is in, else the one the progression is on; -1 before either.</summary>
-    public int CurrentArtSetIndex => _currentArtSet != null ? _currentArtSet.artSetIndex : progressionManager != null ? progressionManager.artSetData.index : -1;
+    public virtual int CurrentArtSetIndex => _currentArtSet != null ? _currentArtSet.artSetIndex : progressionManager != null ? progressionManager.artSetData.index : -1;
 
     // ---------------------------------------------------------------- lifecycle
 
@@ -595,7 +595,7 @@ public partial class FrolixLevelGenerator : Behaviour
     }
 
     /// <summary>Rebuilds the track from the first segment still on it; the progression keeps its cursors.</summary>
-    public void ResetToStartOfSpawnList(FrolixTagObject? tagObj)
+    public virtual void ResetToStartOfSpawnList(FrolixTagObject? tagObj)
     {
         CoreMessageManager.SendMessage(new SpawnListRestartedMessage());
         foreach (var item in _historyToRestore) _spawnHistory.Enqueue(item);
@@ -655,7 +655,7 @@ public partial class FrolixLevelGenerator : Behaviour
         else Destroy(inObject);
     }
 
-    public void DespawnObject(FrolixTagObject inObject)
+    public virtual void DespawnObject(FrolixTagObject inObject)
     {
         if (!inObject.IsAlive()) return;
         Despawn(inObject.gameObject);

@@ -175,9 +175,3 @@ public class TunnelPathGroundTiles : Behaviour
             if (tile.IsAlive()) tile!.SetActive(show);
     }
 }
-
-/// <summary>Sent when the player passes a path-bend marker into a tunnel.</summary>
-public class TunnelEnterMessage : Message
-{
-    public TunnelEnterMessage() : base(FrolixEventID.OnTunnelEnter) { }
-}

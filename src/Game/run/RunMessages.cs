@@ -280,3 +280,8 @@ public class SpawnListRestartedMessage : Message
 {
     public SpawnListRestartedMessage() : base(FrolixEventID.OnSpawnListRestarted) { }
 }
+
+/// <summary>"OnTunnelEnter": the player passed a bend marker.</summary>
+public class TunnelEnterMessage : Message
+{
+}

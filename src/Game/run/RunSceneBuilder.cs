@@ -31,7 +31,7 @@ public static class RunSceneBuilder
         game.levelGenerator = generator;
         game.poolManager = pools;
         game.tileMover = mover;
-        game._aiSpawner = go.AddComponent<AISpawner>();
+        game.aiSpawner = go.AddComponent<AISpawner>();
 
         generator.progressionManager = progression;
         generator.poolManager = pools;
@@ -56,6 +56,9 @@ public static class RunSceneBuilder
         generator.groundCollider = ground;
 
         go.SetActive(true);
+        // What the run manager's creation does for the track.
+        game.SetFogAndPostProcessing();
+        game.UpdateFrolixDataSetting(true, false);
         return game;
     }
 
@@ -83,7 +86,7 @@ public static class RunSceneBuilder
         box.size = new Vector3(54f, 2f, 1f);
         box.center = new Vector3(0f, -1.5f, 0f);
         var water = template.AddComponent<FrolixTagObject_Water>();
-        water.Collider = box;
+        water._collider = box;
         return water;
     }
 

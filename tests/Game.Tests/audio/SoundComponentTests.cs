@@ -3,42 +3,8 @@ using Critterfold.Tests.CoreFramework;
 
 namespace Critterfold.Tests.Audio;
 
-public sealed class SoundComponentTests : CoreFixture
+public sealed class SoundComponentTests : AudioFixture
 {
-    private readonly Core _core;
-    private CoreObjectCacheManager Cache => _core.objectCacheManager!;
-
-    public SoundComponentTests()
-    {
-        _core = StartMainCore();
-        Assert.True(Host.StepUntil(() => Core.Loaded, 30));
-        Cache.availableAssets[CoreAudioManager.MasterMixerPath] = GlobalMixers.BuiltIn(CoreAudioManager.MasterMixerPath)!;
-        new GameObject("listener").AddComponent<AudioListener>();
-    }
-
-    private AudioClip Clip(string path, float seconds = 1f)
-    {
-        var clip = AudioClip.Create(path, (int)(8000 * seconds), 1, 8000);
-        Cache.availableAssets[path + "/HQ"] = clip;
-        return clip;
-    }
-
-    /// <summary>A switched-off sound with a template source routed by name, switched on after its fields are set.</summary>
-    private static CoreAudioSource Sound(string name, Action<CoreAudioSource>? setUp = null, string clipPath = "Audio/SFX/Click")
-    {
-        var go = new GameObject(name);
-        go.SetActive(false);
-        var template = go.AddComponent<AudioSource>();
-        template.playOnAwake = false;
-        var s = go.AddComponent<CoreAudioSource>();
-        s.audioMixerName = "Master";
-        s.outputAudioMixerGroupName = "UserSounds";
-        s.bundledAssetsAudioClipPath = clipPath;
-        setUp?.Invoke(s);
-        go.SetActive(true);
-        return s;
-    }
-
     [Theory]
     [InlineData(0, false, 1)]
     [InlineData(3, false, 3)]
@@ -213,7 +179,7 @@ public sealed class SoundComponentTests : CoreFixture
     public void A_ui_sound_plays_on_the_shared_component_only_while_the_sound_volume_is_above_zero()
     {
         Clip("Audio/SFX/Click");
-        var audio = _core.frolixAudioManager!;
+        var audio = MainCore.frolixAudioManager!;
         audio.defaultAudioSource = Sound("shared", x => x.minTimeBetweenPlays = 0f, clipPath: "");
         var button = Sound("button");
         button.gameObject.SetActive(false);

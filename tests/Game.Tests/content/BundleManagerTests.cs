@@ -256,6 +256,60 @@ public sealed class BundleManagerTests : IDisposable
         Assert.Contains(Errors, e => e.EndsWith("Null result paramater for when loading " + TestPropRecipe.BundlePath + " as type GameObject", StringComparison.Ordinal));
         Assert.Empty(CoreBundleManager.GetAssetBundleListForType(BundleLoadType.LoadAsset));
     }
+
+    [Fact]
+    public void A_not_found_answer_that_carries_a_whole_bundle_is_still_a_failed_try()
+    {
+        Start(unimportant: new[] { "/props/" });
+        var url = "Dev/assetBundles/android/android_props_testprop.bnd";
+        var notFound = new Fault { Status = 404, Body = Prop.Bytes };
+        _server.Script(url, notFound, notFound, notFound, notFound);
+        var (done, prop) = Load<GameObject>(TestPropRecipe.BundlePath, BundleLoadType.LoadAsset, seconds: 20);
+
+        Assert.True(done);
+        Assert.Null(prop);
+        Assert.Equal(4, BundleRequests.Length);
+        Assert.Empty(Directory.GetFiles(ManifestChartData.BundleCacheFolderPath));
+    }
+
+    [Fact]
+    public void Loading_at_once_never_downloads_and_serves_what_is_on_the_device()
+    {
+        Start();
+        var manager = CoreBundleManager.coreInstance!;
+        Assert.Null(manager.LoadBundledAssetNow<GameObject>(TestPropRecipe.BundlePath, BundleLoadType.LoadAsset, AssetQualityLevel.None));
+        Assert.Empty(BundleRequests);
+
+        var row = ManifestChartData.FindRow("android_props_testprop")!;
+        File.WriteAllBytes(row.BundleCacheFilePath, Prop.Bytes);
+        var copy = manager.LoadBundledAssetNow<GameObject>(TestPropRecipe.BundlePath, BundleLoadType.InstantiateAsset, AssetQualityLevel.None);
+        Assert.NotNull(copy);
+        Assert.True(copy!.scene.IsValid(), "an instance in the scene, not the template");
+        Assert.Contains("android_props_testprop", CoreBundleManager.GetAssetBundleListForType(BundleLoadType.LoadAsset).Keys);
+        _c.F.Host.Step(2);
+        Assert.Empty(CoreBundleManager.GetAssetBundleListForType(BundleLoadType.LoadAsset));
+        Assert.Empty(BundleRequests);
+    }
+
+    [Fact]
+    public void A_bundle_matches_the_row_its_first_asset_folder_names()
+    {
+        Start();
+        var prop = ManifestChartData.FindRow("android_props_testprop")!;
+        var other = ManifestChartData.FindRow("android_levels_levels_mainmenu")!;
+        File.WriteAllBytes(prop.BundleCacheFilePath, Prop.Bytes);
+        var bundle = AssetBundle.LoadFromFile(prop.BundleCacheFilePath)!;
+        try
+        {
+            Assert.True(CoreBundleManager.CheckIfAssetBundleMatchesDefID(prop, bundle));
+            Assert.False(CoreBundleManager.CheckIfAssetBundleMatchesDefID(other, bundle));
+            Assert.False(CoreBundleManager.CheckIfAssetBundleMatchesDefID(prop, null));
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
 }
 
 /// <summary>The length check of setting "2727", over a transport whose announced length is scripted.</summary>

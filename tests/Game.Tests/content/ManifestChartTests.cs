@@ -60,6 +60,48 @@ public sealed class ManifestChartTests : IDisposable
         Assert.Equal(expected, CoreBundleManager.GetBundleFileName(path, editorMode));
     }
 
+    [Theory]
+    [InlineData("UI/Windows/UI_Window_Main/", "UI_Windows_UI_Window_Main")]
+    [InlineData("/Levels/Main/", "Levels_Main")]
+    [InlineData("/Levels/Main", "_Levels_Main")]
+    [InlineData("UI\\Windows//X", "UI_Windows_X")]
+    public void A_bundle_path_gives_its_plain_name(string path, string expected) =>
+        Assert.Equal(expected, CoreBundleManager.GetBundleName(path));
+
+    [Fact]
+    public void The_bundle_database_keeps_one_hash_per_name_and_is_never_made_by_a_lookup()
+    {
+        Start();
+        var path = BundleDbUtils.BundleDbPath;
+        Assert.EndsWith("android_new_bundles.db", path);
+        Assert.Null(BundleDbUtils.GetBundleEntry("android_props_a.bnd"));
+        Assert.False(File.Exists(path), "a lookup does not create the database");
+
+        using (var make = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False"))
+        {
+            make.Open();
+            using var create = make.CreateCommand();
+            create.CommandText = "CREATE TABLE BundleDBEntry (bundleName TEXT PRIMARY KEY, bundleHash TEXT)";
+            create.ExecuteNonQuery();
+        }
+        try
+        {
+            BundleDbUtils.InsertBundleDbEntry("android_props_a.bnd", "h1");
+            BundleDbUtils.InsertBundleDbEntry("android_props_a", "h2");
+            BundleDbUtils.InsertBundleDbEntry("x' OR '1'='1", "h3");
+            var entry = BundleDbUtils.GetBundleEntry("android_props_a.bnd");
+            Assert.Equal(("android_props_a", "h2"), (entry!.bundleName, entry.bundleHash));
+            Assert.Null(BundleDbUtils.GetBundleEntry("' OR '1'='1"));
+            Assert.Equal("h3", BundleDbUtils.GetBundleEntry("x' OR '1'='1")!.bundleHash);
+        }
+        finally
+        {
+            BundleDbUtils.CloseBundleDbConnection();
+            BundleDbUtils.DeleteBundleDb();
+        }
+        Assert.False(File.Exists(path));
+    }
+
     [Fact]
     public void The_apps_bundle_folders_are_cut_off_a_path()
     {

@@ -153,6 +153,27 @@ public sealed class QualityTableTests : QualityFixture
         else Assert.Empty(errors);
     }
 
+    [Fact]
+    public void A_dynamic_asset_quality_follows_the_device_unless_forced_and_is_kept_until_set_again()
+    {
+        Settings.qualityAutoSetOnDevice = false;
+        Settings.quality = DeviceQualityLevel.Low; // maps Medium to Low
+        MakeManager<PlatformManager>().Init();
+
+        var q = new DynamicAssetQualityLevel();
+        Assert.Equal(AssetQualityLevel.Medium, q.QualityLevel); // High asked, adjusted
+        q.Set(SharedUtils.EImageQuality.DeviceMedium);
+        Assert.Equal(AssetQualityLevel.Low, q.QualityLevel);
+        q.Set(SharedUtils.EImageQuality.Medium);
+        Assert.Equal(AssetQualityLevel.Medium, q.QualityLevel);
+        q.Set((SharedUtils.EImageQuality)6); // unknown: target and flag stay, the result is worked out again
+        Assert.Equal(AssetQualityLevel.Medium, q.QualityLevel);
+        q.Set(AssetQualityLevel.High, false);
+        Assert.Equal(AssetQualityLevel.Medium, q.QualityLevel);
+        Assert.Equal(AssetQualityLevel.Low, DynamicAssetQualityLevel.GetImageQualityLevel(SharedUtils.EImageQuality.DeviceLow));
+        Assert.Equal(AssetQualityLevel.High, DynamicAssetQualityLevel.GetImageQualityLevel(SharedUtils.EImageQuality.High));
+    }
+
     [Theory]
     [InlineData(DeviceQualityLevel.Unsupported)]
     [InlineData(DeviceQualityLevel.Default)]

@@ -82,12 +82,19 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("bad:name")]
     public void Side_file_names_that_could_leave_the_folder_are_refused(string name)
     {
-        _ = Store.deviceID; // made once per host, with its side file
+        _ = Store.deviceID; // made once per host, with its install-ID file
         var before = Directory.GetFileSystemEntries(Path.GetDirectoryName(Folder)!, "*", SearchOption.AllDirectories).Length;
         Store.SaveNonPrefs(name, "x");
         Assert.Equal("", Store.LoadNonPrefsString(name));
         Assert.Equal(before, Directory.GetFileSystemEntries(Path.GetDirectoryName(Folder)!, "*", SearchOption.AllDirectories).Length);
         Assert.Contains(_log.OfType(LogType.Error), e => e.Message.StartsWith("Refused file name", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_profile_carries_the_platform_install_id()
+    {
+        Assert.True(Guid.TryParseExact(Store.deviceID, "D", out _));
+        Assert.Equal(PlatformManager.GetDeviceID(), Store.deviceID);
     }
 
     [Fact]

@@ -62,7 +62,7 @@ public sealed class RunMessagesTests : CoreFixture
 
         var live = new List<FrolixPowerUp.PowerupState>();
         var pounce = new PimboCaughtMessage(null, true, live, null);
-        live.Add(new FrolixPowerUp.PowerupState { Duration = 5 });
+        live.Add(new FrolixPowerUp.PowerupState(PowerupType.MAGNET, new PowerupDef()));
         Assert.Same(live, pounce.ActivePowerups);
         Assert.Single(pounce.ActivePowerups);
     }

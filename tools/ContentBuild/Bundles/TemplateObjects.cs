@@ -11,4 +11,12 @@ public static class TemplateObjects
         if (parent != null) go.transform.SetParent(parent, false);
         return go;
     }
+
+    /// <summary>An object of the interface: its transform is a rectangle.</summary>
+    public static GameObject CreateRect(string name, Transform? parent = null)
+    {
+        var go = new GameObject(name, typeof(Engine.UI.RectTransform), building: true);
+        if (parent != null) go.transform.SetParent(parent, false);
+        return go;
+    }
 }

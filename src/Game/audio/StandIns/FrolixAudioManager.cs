@@ -8,6 +8,18 @@ public class FrolixAudioManager : CoreAudioManager
     /// <summary>The running host's manager (a new host starts with none).</summary>
     [SetInstance] public static FrolixAudioManager? instance { get => HostState.Get<InstanceSlot>().value; set => HostState.Get<InstanceSlot>().value = value; }
 
+    // Temporary: the one-off and magnetize plays of the director; silent until it is built.
+    public static void PlayOneOffSound(CoreAudioSource? inSrc) { }
+
+    public static void PlayMagnetize() { }
+
+    // Temporary: the power-ups' on and off sounds until the audio director plays them.
+    public static void PlayMagnet(bool inOn) { }
+    public static void PlayShield(bool inOn) { }
+    public static void PlayMultiplier(bool inOn) { }
+    public static void PlaySpringShoes(bool inOn) { }
+    public static void PlaySpeedBoost(bool inOn) { }
+    public static void PlayTractorBeam(bool inOn) { }
     /// <summary>Binds the stream sound to a volumetric area; the stand-in keeps the areas it was given.</summary>
     public void PlayStreamSfxWithVolumeticShape(VolumetricAudioShape inShape) => streamShapes.Add(inShape);
 

@@ -125,6 +125,7 @@ public class CoreReset : Behaviour
             {
                 case GameObject go: Destroy(go); break;
                 case Transform t: Destroy(t.gameObject); break;
+                case Component c: Destroy(c); break;
                 // An asset goes at once, so the clean-up below already sees it gone.
                 default: Resources.UnloadAsset(obj); if (obj.IsAlive()) Destroy(obj); break;
             }

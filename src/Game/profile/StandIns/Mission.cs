@@ -22,5 +22,10 @@ public class Mission
 
     public bool RewardAvailable => false;
 
+    // Temporary: the collectible the daily mission names, set by tests until the objectives issue tracks it.
+    public CollectibleDef? dailyCollectible;
+
+    public CollectibleDef? GetDailyCollectible() => dailyCollectible;
+
     public void Dispose() { }
 }

@@ -1,6 +1,6 @@
-// Temporary: the run's game manager until the run flow issue replaces it: its scene references and
-// its creation step (fog and tunables); the draw-distance, fog and tunables half is real
-// (FrolixGameManager.Settings.cs).
+// Temporary: the run's game manager until the run flow issue replaces it: its scene references, the
+// device-quality listener and the generator's set-up; the draw-distance, fog and tunables half is real
+// (FrolixGameManager.Settings.cs), and the run's scene sets the fog up when it is built.
 namespace Critterfold;
 
 public partial class FrolixGameManager : Behaviour
@@ -19,18 +19,28 @@ public partial class FrolixGameManager : Behaviour
 
     public FrolixLevelGenerator? levelGenerator;
     public PoolManager? poolManager;
+    public Runner_Player? player;
+    public FrolixPowerUp? powerUps;
     public FrolixTileMover? tileMover;
-    public AISpawner? _aiSpawner;
+    public PickupWord? pickupWord;
+    public SpecialPickupSpawner? _specialPickupSpawner;
 
-    public AISpawner? AISpawner => _aiSpawner;
+    public SpecialPickupSpawner? SpecialPickupSpawner => _specialPickupSpawner;
+
+    /// <summary>Hands a track object back to the generator.</summary>
+    public void DespawnObject(FrolixTagObject? inObject)
+    {
+        if (inObject.IsAlive()) levelGenerator?.DespawnObject(inObject!);
+    }
+
+    /// <summary>Records the object the player ran into.</summary>
+    public void SetCollisionObject(FrolixTagObject? inObject) => levelGenerator?.SetCollisionObject(inObject);
 
     protected override void Awake()
     {
         _instance = this;
         if (!levelGenerator.IsAlive()) levelGenerator = GetComponent<FrolixLevelGenerator>();
         CoreMessageManager.AddListener(CoreEventID.OnDeviceQualityChanged, OnDeviceQualityChanged);
-        SetFogAndPostProcessing();
-        UpdateFrolixDataSetting(true, false);
     }
 
     protected override void Start() => levelGenerator?.InitLevelGenerator();

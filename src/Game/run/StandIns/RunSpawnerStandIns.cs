@@ -1,5 +1,5 @@
-// Temporary: the coin particle controller and the pet spawner until their issues build them; they
-// record what the level generator hands them so the run and its tests can see it.
+// Temporary: the coin particle controller until its issue builds it; it records the coins the level
+// generator hands it so the run and its tests can see them.
 namespace Critterfold;
 
 public class CoinParticleController : Behaviour
@@ -42,14 +42,4 @@ public class CoinParticleController : Behaviour
     }
 
     public void ClearCoins() => coins.Clear();
-}
-
-public class AISpawner : Behaviour
-{
-    public int petRequests;
-    public int pathsProvided;
-
-    public void RequestSpawnAIPet(float inZPos, float inLength) => petRequests++;
-
-    public void ProvidePaths(List<List<AIInstruction>> inPaths, int inZStart, bool inInverted) => pathsProvided++;
 }

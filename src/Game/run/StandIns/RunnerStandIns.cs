@@ -1,29 +1,33 @@
-// Temporary: the chased runner and the power-up manager until the runner and power-up issues build
-// them; the run messages carry them already.
+// Temporary: the chased runner and the pet spawner until the pet spawner issue builds them; the run
+// messages and the tractor-beam craft use them already.
 namespace Critterfold;
 
-public class Runner_AI : Behaviour
+public class Runner_AI : Runner
 {
     /// <summary>The character this chased runner carries: the one a catch takes.</summary>
     public PimboDef? CarriedPimboDef;
 }
 
-public class FrolixPowerUp : Behaviour
+public class AISpawner : Behaviour
 {
-    /// <summary>One active power-up.</summary>
-    public class PowerupState
+    /// <summary>The chased runners on the track, oldest first.</summary>
+    public readonly List<Runner_AI> activePets = new();
+
+    /// <summary>The first chased runner still alive, or none.</summary>
+    public Runner_AI? NextPet
     {
-        public PowerupDef? Def;
-        public float Duration;
-        public float RemainingTime;
+        get
+        {
+            activePets.RemoveAll(p => !p.IsAlive());
+            return activePets.Count > 0 ? activePets[0] : null;
+        }
     }
-}
 
-// Temporary: the run's debug flags until the debug-flags issue builds the debug manager.
-public class DebugManager : Behaviour
-{
-    private sealed class Flags { public bool showPoolErrors; }
+    // Temporary: what the level generator hands over per segment, counted until the spawner is built.
+    public int petRequests;
+    public int pathsProvided;
 
-    /// <summary>Log when a pool grows because it ran empty.</summary>
-    public static bool showPoolErrors { get => HostState.Get<Flags>().showPoolErrors; set => HostState.Get<Flags>().showPoolErrors = value; }
+    public void RequestSpawnAIPet(float inZPos, float inLength) => petRequests++;
+
+    public void ProvidePaths(List<List<AIInstruction>> inPaths, int inZStart, bool inInverted) => pathsProvided++;
 }

@@ -153,6 +153,20 @@ public class CoreResetTests : LoadingFixture
         Assert.Equal(new[] { false }, aliveAtCleanUp);
     }
 
+    [Fact]
+    public void A_listed_component_is_removed_from_its_object_without_an_error()
+    {
+        var reset = new GameObject("deleter").AddComponent<CoreResetProbe>();
+        var holder = new GameObject("holder");
+        var renderer = holder.AddComponent<ParticleSystemRenderer>();
+        using var log = new LogCapture();
+        reset.Delete(new Object[] { renderer });
+        Host.Step();
+        Assert.Empty(log.OfType(LogType.Error));
+        Assert.False(renderer.IsAlive());
+        Assert.True(holder.IsAlive());
+    }
+
     [Theory]
     [InlineData("x (DO NOT DELETE) y", true)]
     [InlineData("Reset Unimplemented", true)]

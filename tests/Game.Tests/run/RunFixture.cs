@@ -1,0 +1,141 @@
+using Critterfold.ContentBuild.Charts;
+using Critterfold.Tests.Data;
+using static Critterfold.Tests.Data.ContentChartsFixture;
+
+namespace Critterfold.Tests.Run;
+
+/// <summary>
+/// A run's scene on a headless host stepping 0.02 s frames (one physics step each): the bus, charts with
+/// the run's settings, the power-ups, two vehicles and two hatchable characters, a profile, and the game
+/// manager with its track mover, power-ups, player and special-pickup spawner. Every send of the watched
+/// IDs is recorded in order.
+/// </summary>
+public sealed class RunFixture : IDisposable
+{
+    public const float Step = 0.02f;
+
+    public static readonly Dictionary<string, (string Name, string Int, string Float, string Text)> DefaultSettings = new()
+    {
+        ["1776"] = ("SPEED_START", "-1", "25", "-1"),
+        ["1774"] = ("SPEED_END", "-1", "45", "-1"),
+        ["1775"] = ("SPEED_ACCELERATION", "-1", "10", "-1"),
+        ["2007"] = ("SPEED_CURVE_A", "-1", "0.0826", "-1"),
+        ["2008"] = ("SPEED_CURVE_B", "-1", "-0.0000553", "-1"),
+        ["2061"] = ("SPEED_TIMEEND", "-1", "600", "-1"),
+        ["2459"] = ("SPECIALPICKUP_MINSPAWNINTERVAL", "2000", "-1", "-1"),
+        ["2460"] = ("SPECIALPICKUP_MAXSPAWNINTERVAL", "3000", "-1", "-1"),
+        ["2461"] = ("SPECIALPICKUP_CATEGORYPERCENTAGES", "-1", "-1", "0,1,0,0,0,0,0"),
+        ["2062"] = ("DRAWDISTANCE_HQ", "-1", "150", "-1"),
+        ["2063"] = ("DRAWDISTANCE_LQ", "-1", "100", "-1"),
+    };
+
+    public static readonly string[] WatchedIds =
+    {
+        FrolixEventID.OnPowerupUsed, FrolixEventID.OnTractorBeamEnabled, FrolixEventID.OnTractorBeamDisabled,
+        FrolixEventID.OnEnergyMultiplierEnabled, FrolixEventID.OnEnergyMultiplierDisabled, FrolixEventID.OnSpringShoesEnabled,
+        FrolixEventID.OnSpringShoesDisabled, FrolixEventID.OnSpeedBoostStarted, FrolixEventID.OnSpeedBoostEnded, FrolixEventID.OnEggCollected,
+    };
+
+    /// <summary>The default settings with the float values of some rows replaced.</summary>
+    public static Dictionary<string, (string Name, string Int, string Float, string Text)> With(params (string ID, string Float)[] inFloats)
+    {
+        var settings = new Dictionary<string, (string Name, string Int, string Float, string Text)>(DefaultSettings);
+        foreach (var (id, value) in inFloats) settings[id] = settings[id] with { Float = value };
+        return settings;
+    }
+
+    /// <summary>The default settings with the text of the category weights replaced.</summary>
+    public static Dictionary<string, (string Name, string Int, string Float, string Text)> WithWeights(string inWeights)
+    {
+        var settings = new Dictionary<string, (string Name, string Int, string Float, string Text)>(DefaultSettings);
+        settings["2461"] = settings["2461"] with { Text = inWeights };
+        return settings;
+    }
+
+    public readonly ContentChartsFixture Charts = new();
+    public readonly List<(string EventId, Message Message)> Sent = new();
+    public FrolixGameManager Game = null!;
+    public FrolixTileMover Mover = null!;
+    public FrolixPowerUp PowerUps = null!;
+    public TestPlayer Player = null!;
+    public SpecialPickupSpawner Spawner = null!;
+
+    public HeadlessHost Host => Charts.F.Host;
+    public LogCapture Log => Charts.F.Log;
+    public UserInfoManager Profile => Charts.Profile;
+
+    /// <summary>The charts with the settings given (null: the defaults), then the scene.</summary>
+    public RunFixture(Dictionary<string, (string Name, string Int, string Float, string Text)>? inSettings = null, bool inWithCharacters = true)
+    {
+        Host.deltaTime = Step;
+        Time.fixedDeltaTime = Step;
+        CoreMessageManager.FastPlayModeReset();
+        var bus = new GameObject("MessageManager").AddComponent<MessageManager>();
+        bus.InitInternal();
+        bus.Init();
+        foreach (var id in WatchedIds) CoreMessageManager.AddStaticListener(id, m => Sent.Add((m.EventId, m)));
+
+        var settings = (inSettings ?? DefaultSettings).Select(s => Row(s.Key, s.Value.Name, s.Value.Int, s.Value.Float, s.Value.Text, "0")).ToArray();
+        string[] powerupHeader = { "DefID", "DefName", "TrackObjectPrefabName", "Duration", "Var1", "Var2", "SpawnChance", "IconImageRef" };
+        string[] pimboHeader = { "DefID", "DefName", "BundleID", "LocalizedName", "RarityRef", "DateAdd", "DateRemove", "StatARef" };
+        Charts.WriteShared(
+            Table("GlobalChart", settings),
+            new ChartTable("PowerupChart", powerupHeader, new[]
+            {
+                Row("1084", "MULTIPLIER", "Powerup_Multiplier", "10", "2", "-1", "1", "-1"),
+                Row("1085", "SPRINGSHOES", "Powerup_Springshoes", "10", "2.5", "-1", "1", "-1"),
+                Row("1086", "MAGNET", "Powerup_Magnet", "10", "6", "-1", "1", "-1"),
+                Row("1087", "SHIELD", "Powerup_Shield", "15", "-1", "-1", "1", "-1"),
+                Row("1088", "TRACTORBEAM", "Powerup_Tractorbeam", "8", "-1", "-1", "1", "-1"),
+                Row("2442", "SPEEDBOOST", "Powerup_Speedboost", "5", "10", "-1", "1", "-1"),
+                Row("2703", "EGG", "Powerup_Egg", "2", "-1", "-1", "1", "-1"),
+                Row("9001", "MAGNET_LONG", "Powerup_Magnet", "30", "9", "-1", "1", "-1"),
+                Row("9002", "INSTANT", "Powerup_Magnet", "0", "-1", "-1", "1", "-1"),
+            }),
+            Table("VehicleChart",
+                Row("v10", "Cart", "cart", "-1", "-1", "10", "0", "0", "", "", "500", "-1", "-1"),
+                Row("v30", "Rocket", "rocket", "-1", "-1", "30", "0", "0", "", "", "800", "-1", "-1")),
+            new ChartTable("PimboChart", pimboHeader, new[]
+            {
+                Row("334", "Pimbo", "p", "-1", "-1", "", "", "-1"),
+                Row("3748", "Puddle", "q", "-1", "-1", "", "", "-1"),
+            }),
+            Table("BunzoFriendChart", Row("f", "Friend", "f", "-1", "334&3748", "", "")),
+            inWithCharacters
+                ? Table("ListChart", Row(ListDefDefines.AVAILABLEBUNZOFRIENDS, "Friends", "-1", "BunzoFriendChartData&f", "-1"))
+                : Table("ListChart"));
+        Charts.Start();
+
+        var root = new GameObject("Run");
+        Game = root.AddComponent<FrolixGameManager>();
+        Game.tileMover = Mover = new GameObject("Track").AddComponent<FrolixTileMover>();
+        Game.powerUps = PowerUps = root.AddComponent<FrolixPowerUp>();
+        Game.player = Player = new GameObject("Player").AddComponent<TestPlayer>();
+        Game._specialPickupSpawner = Spawner = root.AddComponent<SpecialPickupSpawner>();
+        Host.Step();
+        Sent.Clear();
+    }
+
+    public static PowerupDef Powerup(string inID) => PowerupChartData.GetDefWithDefID(inID)!;
+
+    public int Count(string inEventID) => Sent.Count(s => s.EventId == inEventID);
+
+    public IEnumerable<string> SentIds => Sent.Select(s => s.EventId);
+
+    /// <summary>Gives the player a vehicle of the given chart row.</summary>
+    public Vehicle Ride(string inVehicleID)
+    {
+        var vehicle = new GameObject("Vehicle").AddComponent<Vehicle>();
+        vehicle._vehicleDef = VehicleChartData.GetDefWithDefID(inVehicleID)!;
+        Player.Ride(vehicle);
+        return vehicle;
+    }
+
+    public void Dispose() => Charts.Dispose();
+}
+
+/// <summary>The player's runner with a vehicle the test hands it.</summary>
+public sealed class TestPlayer : Runner_Player
+{
+    public void Ride(Vehicle? inVehicle) => _vehicle = inVehicle;
+}

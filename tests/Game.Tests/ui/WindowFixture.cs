@@ -1,0 +1,146 @@
+using Critterfold.ContentBuild.Bundles;
+using Critterfold.Engine.Tweening;
+using Critterfold.Engine.UI;
+using Critterfold.Tests.CoreFramework;
+
+namespace Critterfold.Tests.UI;
+
+/// <summary>A window whose template settings tests choose, with its hooks and reference tweens in view.</summary>
+public class TestWindow : UI_Window
+{
+    public bool throwOnOpen;
+    public int backHooks;
+
+    public TestWindow Configure(string open = "0", string close = "0", bool destroyOnClose = true,
+        BackButtonBehavior back = BackButtonBehavior.Close, CoreWindowManager.UILayer layer = CoreWindowManager.UILayer.Window,
+        bool delayOpen = false, bool focusOnOpen = true)
+    {
+        _openTweenID = open;
+        _closeTweenID = close;
+        _destroyOnClose = destroyOnClose;
+        _backButtonBehavior = back;
+        _uiLayer = layer;
+        _delayOpenAnimation = delayOpen;
+        _focusOnOpen = focusOnOpen;
+        return this;
+    }
+
+    public void SetCanvas(Canvas? c, GraphicRaycaster? r)
+    {
+        _canvas = c;
+        _raycaster = r;
+    }
+
+    public UIWindowEvent BackEvent => _onBackButtonEvent;
+    public Tween? LongestOpen => _longestOpenTween;
+    public Tween? LongestClose => _longestCloseTween;
+
+    public override void OnOpen()
+    {
+        if (throwOnOpen) throw new InvalidOperationException("open failed");
+        base.OnOpen();
+    }
+
+    public override void OnBackButton()
+    {
+        backHooks++;
+        base.OnBackButton();
+    }
+}
+
+/// <summary>A second window class, so tags and typed lookups can tell classes apart.</summary>
+public class OtherWindow : TestWindow
+{
+}
+
+/// <summary>A panel that writes its focus changes to the journal.</summary>
+public class FocusProbe : UI_Panel
+{
+    public override void OnReceiveFocus()
+    {
+        Journal.Add(name + ".receive");
+        base.OnReceiveFocus();
+    }
+
+    public override void OnLoseFocus()
+    {
+        Journal.Add(name + ".lose");
+        base.OnLoseFocus();
+    }
+}
+
+/// <summary>
+/// The game's Main scene started to its first level (so the canvas root, the event system and the main
+/// core with its window manager are up), with scripted input, window templates served by path and a
+/// record of every window message.
+/// </summary>
+public abstract class WindowFixture : LoadingFixture
+{
+    protected readonly ScriptedInput In = new();
+    protected readonly UI_CanvasRoot Root;
+    /// <summary>"MessageClass tag" for every window message heard by the untagged listeners.</summary>
+    protected readonly List<string> Heard = new();
+
+    protected WindowFixture()
+    {
+        Input.source = In;
+        Journal.Clear();
+        StartMainCoreAndFirstLevel();
+        Root = UI_CanvasRoot.instance!;
+        CoreMessageManager.AddListener<WindowOpenedMessage>(m => Heard.Add("Opened " + m.GetTag()));
+        CoreMessageManager.AddListener<WindowOpenCompleteMessage>(m => Heard.Add("OpenComplete " + m.GetTag()));
+        CoreMessageManager.AddListener<WindowClosedMessage>(m => Heard.Add("Closed " + m.GetTag()));
+        CoreMessageManager.AddListener<WindowCloseCompleteMessage>(m => Heard.Add("CloseComplete " + m.GetTag()));
+        CoreMessageManager.AddListener<WindowShownMessage>(m => Heard.Add("Shown " + m.GetTag()));
+        CoreMessageManager.AddListener<WindowHiddenMessage>(m => Heard.Add("Hidden " + m.GetTag()));
+        LogLines.Clear();
+    }
+
+    /// <summary>A window template that does not wake until copied: the window at its root, and a scale tween per entry under it.</summary>
+    protected static T Template<T>(string name, Action<T>? configure = null, params (string Group, float Duration, float Delay)[] tweens)
+        where T : UI_Window
+    {
+        var root = TemplateObjects.CreateRect(name);
+        var window = root.AddComponent<T>();
+        configure?.Invoke(window);
+        for (int i = 0; i < tweens.Length; i++)
+        {
+            var (group, duration, delay) = tweens[i];
+            var go = TemplateObjects.CreateRect("Tween" + i, root.transform);
+            var preset = go.AddComponent<TweenAnimator>();
+            preset.animationType = TweenAnimator.AnimationType.Scale;
+            preset.ID = group;
+            preset.duration = duration;
+            preset.delay = delay;
+            preset.vec3Value = new Vector3(2f, 2f, 2f);
+            preset.easeType = Ease.Linear;
+            preset.ignoreTimeScale = true;
+        }
+        return window;
+    }
+
+    /// <summary>Serves the template at "UI/Windows/" + ID through the bundle manager; the load takes the frames given.</summary>
+    protected static void Serve(string id, GameObject? template, int frames = 1)
+    {
+        // Kept across level loads, as a bundle's template would be.
+        if (template != null) Object.DontDestroyOnLoad(template);
+        StandInScript.current.bundledAssets[CoreWindowManager.WindowBundleFolder + id] = () => template;
+        StandInScript.current.bundleFrames[CoreWindowManager.WindowBundleFolder + id] = frames;
+    }
+
+    protected static void Serve(string id, Component template, int frames = 1) => Serve(id, template.gameObject, frames);
+
+    /// <summary>Opens the window by ID and steps until the load has handed it over.</summary>
+    protected T Load<T>(string id, Action<T>? callback = null, bool animate = true) where T : UI_Window
+    {
+        T? got = null;
+        CoreWindowManager.OpenWindow<T>(id, w => { got = w; callback?.Invoke(w); }, animate);
+        Assert.True(Host.StepUntil(() => got != null, 30), "the window " + id + " did not arrive: " + string.Join("\n", Errors));
+        return got!;
+    }
+
+    protected IEnumerable<string> BundleLoads => StandInScript.current.bundleLoads.Where(p => p.StartsWith(CoreWindowManager.WindowBundleFolder, StringComparison.Ordinal));
+
+    /// <summary>Steps frames until the real time the window waiters see has passed.</summary>
+    protected void StepSeconds(float seconds) => Host.Step((int)MathF.Ceiling(seconds * 60f) + 1);
+}
