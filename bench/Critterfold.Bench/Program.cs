@@ -22,6 +22,11 @@ public static class Program
             PhysicsBench.RunQuick(args.Length > 1 ? int.Parse(args[1]) : 10);
             return 0;
         }
+        if (args.Length > 0 && args[0] == "bundles-quick")
+        {
+            BundleManagerBench.Run(args.Length > 1 ? int.Parse(args[1]) : 5);
+            return 0;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -14,6 +14,7 @@ public sealed class Options
           --data DIR         persistent data folder (default $CRITTERFOLD_DATA or ~/.local/share/critterfold)
           --content-url URL  download the charts from this content server (tier DEV) instead of the shipped copies
           --build-settings FILE  build settings to use instead of buildsettings.json beside the executable
+          --window ID        open the window with this ID (its template's texts) once the main menu is up
           --help             show this text
         """;
 
@@ -25,6 +26,7 @@ public sealed class Options
     public bool help { get; private set; }
     public string? contentUrl { get; private set; }
     public string? buildSettings { get; private set; }
+    public string? window { get; private set; }
 
     /// <summary>The largest window side asked for that is kept; larger ones are cut to it (a window server refuses huge windows).</summary>
     public const int MaxWindowSide = 8192;
@@ -77,6 +79,10 @@ public sealed class Options
                 case "--build-settings":
                     o.buildSettings = Value();
                     if (string.IsNullOrWhiteSpace(o.buildSettings)) { error = "--build-settings needs a file"; return null; }
+                    break;
+                case "--window":
+                    o.window = Value();
+                    if (string.IsNullOrWhiteSpace(o.window)) { error = "--window needs a window ID"; return null; }
                     break;
                 default:
                     error = "unknown option: " + a;

@@ -19,6 +19,7 @@ internal static class AssetCodecs
             case BundleFormat.Template: return ContentReader.ReadTemplate(data, entry.Name, bundle, owned, created);
             case BundleFormat.Data: return ContentReader.ReadData(data, entry.Name, bundle, created);
             case BundleFormat.Material: return ContentReader.ReadMaterial(data, entry.Name, bundle);
+            case BundleFormat.Sprite: return ContentReader.ReadSprite(data, entry.Name, bundle);
             case BundleFormat.Mesh: return Report(entry, DecodeMesh(data.Span, out var error), error);
             case BundleFormat.Texture: return Report(entry, DecodeTexture(data.Span, out error), error);
             case BundleFormat.Text: return new TextAsset(data.ToArray());

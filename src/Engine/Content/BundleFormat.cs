@@ -34,6 +34,8 @@ public static class BundleFormat
     /// <summary>A WAV or Ogg Vorbis file.</summary>
     public const string AudioClip = "AudioClip";
     public const string AudioMixer = "AudioMixer";
+    /// <summary>A rectangle of a texture of the bundle, with its pivot, pixels per unit and nine-slice borders.</summary>
+    public const string Sprite = "Sprite";
 
     /// <summary>One asset of the index.</summary>
     public readonly record struct Entry(string Name, string Type, long Offset, long Length);

@@ -177,6 +177,26 @@ internal sealed class ContentReader
         }
     }
 
+    /// <summary>A sprite: {"fields": the sprite's saved fields}, its texture named as an asset.</summary>
+    public static Sprite? ReadSprite(ReadOnlyMemory<byte> json, string document, AssetBundle? bundle)
+    {
+        var reader = new ContentReader("Sprite", document, bundle);
+        try
+        {
+            using var doc = reader.Parse(json, "sprite");
+            var root = doc.RootElement;
+            var sprite = new Sprite { name = Path.GetFileNameWithoutExtension(document) };
+            if (root.TryGetProperty("fields", out var fields)) reader.ReadFields(sprite, SavedShape.Of(typeof(Sprite)), fields, 0, nameof(Sprite));
+            if (sprite.texture == null) throw reader.Fail("the sprite names no texture");
+            return sprite;
+        }
+        catch (ContentLoadException e)
+        {
+            Debug.LogError(e.Message);
+            return null;
+        }
+    }
+
     private IEnumerable<JsonProperty> Section(JsonElement root, string name)
     {
         if (!root.TryGetProperty(name, out var section)) return Array.Empty<JsonProperty>();

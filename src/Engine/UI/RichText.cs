@@ -15,12 +15,24 @@ public struct StyledChar
 
 /// <summary>
 /// Turns label text into styled characters. Markup: &lt;b&gt;, &lt;i&gt;, &lt;u&gt;, &lt;s&gt;, &lt;color=#RGB[A]|#RRGGBB[AA]|name&gt;,
-/// &lt;size=N|N%|+N|-N&gt; (each closed by its &lt;/name&gt;), &lt;alpha=#AA&gt; (until &lt;/alpha&gt;) and &lt;br&gt;.
+/// &lt;size=N|N%|+N|-N&gt; (each closed by its &lt;/name&gt;), &lt;alpha=#AA&gt; (until &lt;/alpha&gt;) and &lt;br&gt;;
+/// &lt;noparse&gt;...&lt;/noparse&gt; shows its inside as written.
 /// Tags nest; one left open lasts to the end; a closing tag with nothing open is dropped; anything
 /// else between angle brackets is shown as written.
 /// </summary>
 public static class RichText
 {
+    /// <summary>Text between these two tags is never read as markup.</summary>
+    public const string NoParse = "<noparse>", NoParseEnd = "</noparse>";
+
+    /// <summary>The text shown exactly as written, whatever markup it holds (for texts from outside the game).</summary>
+    public static string Escape(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        // A closing tag inside would end the literal run early: such a text is cut there and continued in a new run.
+        return NoParse + text.Replace(NoParseEnd, "</" + NoParseEnd + NoParse + "noparse>", StringComparison.Ordinal) + NoParseEnd;
+    }
+
     // Scratch stacks; per thread, as hosts on separate threads lay out text at once.
     [ThreadStatic] private static List<Color32>? t_colors;
     [ThreadStatic] private static List<float>? t_sizes;
@@ -39,6 +51,20 @@ public static class RichText
         for (int i = 0; i < text.Length; i++)
         {
             char ch = text[i];
+            if (markup && ch == '<' && string.CompareOrdinal(text, i, NoParse, 0, NoParse.Length) == 0)
+            {
+                // Everything up to the closing tag (or the end) is shown as written.
+                int stop = text.IndexOf(NoParseEnd, i + NoParse.Length, StringComparison.Ordinal);
+                int end = stop < 0 ? text.Length : stop;
+                for (int k = i + NoParse.Length; k < end; k++)
+                {
+                    int lp = text[k];
+                    if (char.IsHighSurrogate(text[k]) && k + 1 < end && char.IsLowSurrogate(text[k + 1])) lp = char.ConvertToUtf32(text[k], text[++k]);
+                    if (lp != '\r') Add(lp);
+                }
+                i = stop < 0 ? text.Length : stop + NoParseEnd.Length - 1;
+                continue;
+            }
             if (markup && ch == '<')
             {
                 int close = text.IndexOf('>', i + 1);

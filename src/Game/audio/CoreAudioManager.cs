@@ -129,6 +129,7 @@ public class CoreAudioManager : CoreManagerBase<CoreAudioManager>
         musicMixerGroup = GetGlobalMixerGroup(master, MusicGroupName);
         sfxMixerGroup = GetGlobalMixerGroup(master, SoundGroupName);
         uiMixerGroup = GetGlobalMixerGroup(GlobalMixers.BuiltIn(UIMixerPath), UIGroupName);
+        GlobalMixers.OfferToCache();
 
         if (defaultAudioSource != null)
         {

@@ -135,7 +135,10 @@ public static class BuiltInScenes
         core.progressScreenPrefab = prefab;
         switch (core)
         {
-            case Core main: main.chartDataManager = ChartStoreTemplate(); break;
+            case Core main:
+                main.chartDataManager = ChartStoreTemplate();
+                main.frolixAudioManager = AudioContent.DirectorTemplate();
+                break;
             case SplashCore splash: splash.chartDataManager = ChartStoreTemplate(); break;
         }
         go.SetActive(true);

@@ -24,6 +24,7 @@ public partial class UserInfoManager
             CoreMessageManager.SendMessage(FrolixEventID.OnUniquePimboCaught, new PimboMessage(caughtPimbo));
             AddPetToInventory(caughtPimbo, AcquisitionType.Soft, TransactionContext.Pickup, "");
         }
+        FrolixAudioManager.SetVoId(caughtPimbo.defID);
     }
 
     /// <summary>The character's record; without one, a new one is made and kept with a random other owned character as the catcher.</summary>

@@ -348,6 +348,10 @@ public partial class UserInfoManager
         }
     }
 
+    /// <summary>The selected character's ID without looking its definition up; none before the profile is loaded.</summary>
+    public string? SelectedPimboID =>
+        _selectedPimbo?.defID ?? (_info == null ? null : string.IsNullOrEmpty(_info.selectedPimboDefId) ? DefaultPimboID : _info.selectedPimboDefId);
+
     public void SetSelectedPimbo(PimboDef inSelectedPimboDef)
     {
         SelectedPimbo = inSelectedPimboDef;

@@ -553,15 +553,8 @@ public partial class FrolixLevelGenerator : Behaviour
         }
     }
 
-    /// <summary>The stream sound along a water strip: a box-shaped sound area the size of the water's collider.</summary>
-    public void SetupAudioPathForStream(FrolixTagObject_Water inWater)
-    {
-        var area = new GameObject("StreamSound");
-        area.transform.SetParent(inWater.transform, false);
-        var shape = area.AddComponent<VolumetricAudioShape>();
-        shape.box = inWater.Collider;
-        FrolixAudioManager.instance?.PlayStreamSfxWithVolumeticShape(shape);
-    }
+    /// <summary>The stream sound along a water strip: the water's own box is the sound's area.</summary>
+    public void SetupAudioPathForStream(FrolixTagObject_Water inWater) => FrolixAudioManager.PlayStreamSfxWithVolumeticShape(inWater.Collider);
 
     // ---------------------------------------------------------------- reset, restart, despawn
 

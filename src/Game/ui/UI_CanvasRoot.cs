@@ -20,15 +20,15 @@ public class UI_CanvasRoot : SingletonManagedBehaviour<UI_CanvasRoot>
 
     private static bool _developerConsoleVisible { get => HS._developerConsoleVisible; set => HS._developerConsoleVisible = value; }
 
-    [SerializeField] protected Camera? _uiCamera;
-    [SerializeField] protected Canvas? _windowCanvas;
-    [SerializeField] protected Canvas? _overlayCanvas;
-    [SerializeField] protected Canvas? _popupCanvas;
-    [SerializeField] protected Canvas? _recordingCanvas;
-    [SerializeField] protected GraphicRaycaster? _inputBlocker;
-    [SerializeField] protected float _windowDepth = 500f;
-    [SerializeField] protected List<UI_Window> _globalWindows = new();
-    [SerializeField] protected Shader? _defaultUIShader;
+    [SerializeField] protected internal Camera? _uiCamera;
+    [SerializeField] protected internal Canvas? _windowCanvas;
+    [SerializeField] protected internal Canvas? _overlayCanvas;
+    [SerializeField] protected internal Canvas? _popupCanvas;
+    [SerializeField] protected internal Canvas? _recordingCanvas;
+    [SerializeField] protected internal GraphicRaycaster? _inputBlocker;
+    [SerializeField] protected internal float _windowDepth = 500f;
+    [SerializeField] protected internal List<UI_Window> _globalWindows = new();
+    [SerializeField] protected internal Shader? _defaultUIShader;
     protected readonly Dictionary<Type, Canvas> _attachCanvasOverrides = new();
 
     public Camera? UICamera => _uiCamera;

@@ -10,13 +10,13 @@ public class UI_CloseButton : Behaviour
         AllWindows = 2,
     }
 
-    [SerializeField] protected CloseButtonType _closeButtonType = CloseButtonType.ParentWindow;
-    [SerializeField] protected QFButton? _button;
-    [SerializeField] protected UI_Window? _window;
-    [SerializeField] protected List<string> _windowIDs = new();
-    [SerializeField] protected bool _includeWindowLayer = true;
-    [SerializeField] protected bool _includeOverlayLayer = true;
-    [SerializeField] protected bool _includePopupLayer = true;
+    [SerializeField] protected internal CloseButtonType _closeButtonType = CloseButtonType.ParentWindow;
+    [SerializeField] protected internal QFButton? _button;
+    [SerializeField] protected internal UI_Window? _window;
+    [SerializeField] protected internal List<string> _windowIDs = new();
+    [SerializeField] protected internal bool _includeWindowLayer = true;
+    [SerializeField] protected internal bool _includeOverlayLayer = true;
+    [SerializeField] protected internal bool _includePopupLayer = true;
 
     protected override void Start()
     {

@@ -10,7 +10,7 @@ namespace Critterfold;
 public abstract class UI_Panel : ManagedBehaviour
 {
     /// <summary>Selected when the panel receives the focus and nothing was remembered.</summary>
-    [SerializeField] protected GameObject? _selectOnFocus;
+    [SerializeField] protected internal GameObject? _selectOnFocus;
     protected GameObject? _previouslySelectedObject;
 
     public bool IsFocused => CoreWindowManager.GetFocusedWindow() is { } focused && ReferenceEquals(focused, this);

@@ -3,8 +3,8 @@ namespace Critterfold;
 /// <summary>A popup with a title and a message only; its template's controls and the back button close it.</summary>
 public class UI_Window_Info : UI_Window
 {
-    [SerializeField] protected QFRichTextLabel? _titleText;
-    [SerializeField] protected QFRichTextLabel? _messageText;
+    [SerializeField] protected internal QFRichTextLabel? _titleText;
+    [SerializeField] protected internal QFRichTextLabel? _messageText;
 
     public void Setup(string inTitle, string inMessage)
     {

@@ -19,12 +19,12 @@ public class UI_Window_OkPopup : UI_Window
         }
     }
 
-    [SerializeField] protected RectTransform? _rootLayout;
-    [SerializeField] protected RectTransform? _body;
-    [SerializeField] protected QFRichTextLabel? _titleText;
-    [SerializeField] protected QFRichTextLabel? _messageText;
-    [SerializeField] protected QFRichTextLabel? _okBtnText;
-    [SerializeField] protected List<SizeBucket> _sizeBuckets = new();
+    [SerializeField] protected internal RectTransform? _rootLayout;
+    [SerializeField] protected internal RectTransform? _body;
+    [SerializeField] protected internal QFRichTextLabel? _titleText;
+    [SerializeField] protected internal QFRichTextLabel? _messageText;
+    [SerializeField] protected internal QFRichTextLabel? _okBtnText;
+    [SerializeField] protected internal List<SizeBucket> _sizeBuckets = new();
     protected Action? _okCallback;
 
     public static void OpenWindow(string inTitle, string inMessage, string inOkBtnText, Action? inOkCallback) =>

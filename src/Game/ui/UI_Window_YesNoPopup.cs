@@ -5,11 +5,11 @@ namespace Critterfold;
 /// <summary>A popup with a title, a message and two buttons; the answer reaches the callback before the popup closes.</summary>
 public class UI_Window_YesNoPopup : UI_Window
 {
-    [SerializeField] protected GameObject? _headerGroup;
-    [SerializeField] protected QFRichTextLabel? _titleText;
-    [SerializeField] protected QFRichTextLabel? _messageText;
-    [SerializeField] protected QFRichTextLabel? _yesBtnText;
-    [SerializeField] protected QFRichTextLabel? _noBtnText;
+    [SerializeField] protected internal GameObject? _headerGroup;
+    [SerializeField] protected internal QFRichTextLabel? _titleText;
+    [SerializeField] protected internal QFRichTextLabel? _messageText;
+    [SerializeField] protected internal QFRichTextLabel? _yesBtnText;
+    [SerializeField] protected internal QFRichTextLabel? _noBtnText;
     protected Action<bool>? _responseCallback;
 
     public static void OpenWindow(string inTitle, string inMessage, string inYesBtnText, string inNoBtnText, Action<bool>? inResponseCallback) =>

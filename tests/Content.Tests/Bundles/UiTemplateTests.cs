@@ -114,4 +114,41 @@ public class UiTemplateTests : BundleTest
         Assert.Equal(1, popup.GetComponent<OkHandler>()!.oks);
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    public void A_sliced_image_keeps_its_sprite_through_a_bundle_and_draws_the_same_nine_slices()
+    {
+        var texture = new Texture2D(8, 8) { name = "frame", filterMode = FilterMode.Bilinear };
+        var pixels = new Color32[64];
+        for (int i = 0; i < 64; i++) pixels[i] = new Color32((byte)(i * 4), 200, (byte)(255 - i), 255);
+        texture.SetPixels32(pixels);
+        texture.Apply();
+        var root = Node("Framed", null);
+        root.gameObject.AddComponent<Canvas>();
+        var panel = Node("Panel", root);
+        panel.sizeDelta = new Vector2(300, 120);
+        var image = panel.gameObject.AddComponent<Image>();
+        image.sprite = Sprite.Create(texture, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.25f), 50f, new Vector4(3, 2, 3, 2));
+        image.type = Image.Type.Sliced;
+        var catalog = new ContentCatalog();
+        var bundle = catalog.Bundle("UI/Windows/Framed");
+        var name = bundle.AssetName("framed.prefab");
+        bundle.AddTemplate(name, root.gameObject, "test");
+        var files = WriteAll(catalog);
+        var template = AssetBundle.LoadFromFile(files[bundle.Id])!.LoadAsset<GameObject>(name)!;
+
+        var fromCode = Object.Instantiate(root.gameObject);
+        Host.Step();
+        string expected = Drawn();
+        Object.DestroyImmediate(fromCode);
+        var copy = Object.Instantiate(template);
+        Host.Step();
+
+        var sprite = copy.GetComponentInChildren<Image>()!.sprite!;
+        Assert.Equal((new Rect(0, 0, 8, 8), new Vector2(4, 2), 50f, new Vector4(3, 2, 3, 2)), (sprite.rect, sprite.pivot, sprite.pixelsPerUnit, sprite.border));
+        Assert.Equal(pixels, sprite.texture!.GetPixels32());
+        Assert.Equal(9 * 4, UISystem.current.drawList.VerticesOf(UISystem.current.drawList.commands[0]).Length);
+        Assert.Equal(expected, Drawn());
+        Assert.Empty(Errors);
+    }
 }

@@ -33,7 +33,23 @@ public class RichTextTests : HostTest
         { "<B>caps</B> <S>s</S>", "caps s", "BBBB.S" },
         { "no close <", "no close <", ".........." },
         { "<size=%>a<size=px>b", "<size=%>a<size=px>b", "..................." },
+        { "<b>x<noparse><i>y</b></noparse>z", "x<i>y</b>z", "BBBBBBBBBB" },
+        { "<noparse><br>", "<br>", "...." },
     };
+
+    [Theory]
+    [InlineData("<b>gift</b>")]
+    [InlineData("a </noparse><color=red>b")]
+    [InlineData("</noparse></noparse>")]
+    [InlineData("plain")]
+    [InlineData("")]
+    public void An_escaped_text_shows_exactly_as_written_even_with_a_closing_tag_inside(string outside)
+    {
+        Assert.Equal(outside, Visible(RichText.Escape(outside)));
+        // The markup around it still applies.
+        Assert.Equal(outside, Visible("<b>" + RichText.Escape(outside)));
+        Assert.Equal(new string('B', outside.Length), Styles());
+    }
 
     [Theory]
     [MemberData(nameof(Markup))]

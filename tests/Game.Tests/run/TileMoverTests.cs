@@ -299,3 +299,29 @@ public sealed class TileMoverZeroSpeedTests
         Assert.Contains("Speed boost ignored: the target speed is 0", f.Log.Messages);
     }
 }
+
+[Collection("Allocation measurements")]
+public sealed class TrackMoverAllocationTests
+{
+    [Fact]
+    public void Steady_run_frames_with_a_boost_timers_and_the_craft_allocate_nothing()
+    {
+        using var f = new RunFixture();
+        var spawner = f.Game.aiSpawner = f.Game.gameObject.AddComponent<AISpawner>();
+        var pet = new GameObject("Pet").AddComponent<Runner_AI>();
+        pet.transform.position = new Vector3(6, 0, 40);
+        spawner.activePets.Add(pet);
+        var ufo = new GameObject("UFO").AddComponent<UFO>();
+        ufo.ufoAnimator = new GameObject("Craft").AddComponent<Animator>();
+        ufo.activateBeamDistance = -1f;
+        f.Host.Step();
+        f.Mover.StartMoving();
+        foreach (var (kind, id) in new[] { (PowerupType.MAGNET, PowerupDefDefines.MAGNET), (PowerupType.MULTIPLIER, PowerupDefDefines.MULTIPLIER),
+                     (PowerupType.TRACTOR_BEAM, PowerupDefDefines.TRACTORBEAM), (PowerupType.SPEED_BOOST, PowerupDefDefines.SPEEDBOOST) })
+            f.PowerUps.ApplyPowerUp(kind, RunFixture.Powerup(id));
+        f.Host.Step(60);                                 // past the boost's tween
+
+        Assert.Equal(0, SteadyState.FewestBytes(() => f.Host.Step(50)));
+        Assert.True(f.Mover.Moving && f.Mover.SpeedBoostMultiplier > 1f && f.PowerUps.ActivePowerups.Count == 4 && ufo.UfoActive);
+    }
+}

@@ -116,7 +116,7 @@ public sealed class BundleBuilder
 
     public void AddScene(string name, IReadOnlyList<GameObject> roots, string recipe) => Add(new Item(name, recipe, null, roots.ToArray()), null);
 
-    /// <summary>A mesh, texture, material, text, font or data asset under this name.</summary>
+    /// <summary>A mesh, texture, sprite, material, text, font or data asset under this name.</summary>
     public void AddAsset(string name, Object asset, string recipe)
     {
         if (asset is GameObject or Component) throw new ArgumentException("templates are added with AddTemplate", nameof(asset));
@@ -139,6 +139,7 @@ public sealed class BundleBuilder
         {
             Mesh => ".mesh",
             Texture2D => ".png",
+            Sprite => ".sprite",
             Material => ".mat",
             TextAsset => ".txt",
             Font f when f.path != null => ".ttf",
@@ -175,6 +176,7 @@ public sealed class BundleBuilder
             GameObject go => (item.Name, BundleFormat.Template, ContentWriter.WriteTemplate(item.Recipe, item.Name, go, this)),
             Mesh m => (item.Name, BundleFormat.Mesh, EncodeMesh(m)),
             Texture2D t => (item.Name, BundleFormat.Texture, EncodeTexture(t)),
+            Sprite sp => (item.Name, BundleFormat.Sprite, ContentWriter.WriteSprite(item.Recipe, item.Name, sp, this)),
             Material mat => (item.Name, BundleFormat.Material, ContentWriter.WriteMaterial(item.Recipe, item.Name, mat, this)),
             TextAsset text => (item.Name, BundleFormat.Text, text.bytes),
             Font { path: { } path } => (item.Name, BundleFormat.Font, File.ReadAllBytes(path)),

@@ -123,6 +123,16 @@ internal sealed class ContentWriter
         });
     }
 
+    public static byte[] WriteSprite(string recipe, string document, Sprite sprite, BundleBuilder bundle)
+    {
+        var w = new ContentWriter(recipe, "sprite", document, bundle);
+        return w.Emit(json =>
+        {
+            json.WritePropertyName("fields");
+            w.WriteFields(json, sprite, SavedShape.Of(typeof(Sprite)), 0, nameof(Sprite));
+        });
+    }
+
     private static void WriteSection<T>(Utf8JsonWriter json, string section, IReadOnlyDictionary<int, T> values, Action<Utf8JsonWriter, T> write)
     {
         if (values.Count == 0) return;

@@ -1,25 +1,31 @@
-// Temporary: the two global mixers built in code until the content tool writes them as assets.
+// Temporary: the two global mixers are made from their layouts at start-up until the asset cache loads
+// them from the audio bundles the content tool writes; one pair per host, so templates that name their
+// snapshots and the start-up share the same mixers.
 using Critterfold.Engine.Audio;
 
 namespace Critterfold;
 
 internal static class GlobalMixers
 {
-    public static AudioMixer? BuiltIn(string inPath)
+    private sealed class Pair
     {
-        if (inPath == CoreAudioManager.MasterMixerPath)
-        {
-            var master = new AudioMixer("Master");
-            master.ExposeParameter(CoreAudioManager.MusicVolumeKey, master.AddGroup(CoreAudioManager.MusicGroupName), AudioGroupParameter.Volume);
-            master.ExposeParameter(CoreAudioManager.SoundVolumeKey, master.AddGroup(CoreAudioManager.SoundGroupName), AudioGroupParameter.Volume);
-            return master;
-        }
-        if (inPath == CoreAudioManager.UIMixerPath)
-        {
-            var ui = new AudioMixer("UISounds");
-            ui.AddGroup(CoreAudioManager.UIGroupName);
-            return ui;
-        }
-        return null;
+        public readonly AudioMixer master = AudioMixerLayouts.Master();
+        public readonly AudioMixer ui = AudioMixerLayouts.UISounds();
     }
+
+    /// <summary>Lets the asset cache answer the two mixers by path, as it will once it loads them from bundles.</summary>
+    public static void OfferToCache()
+    {
+        var cache = CoreManagerBase<CoreObjectCacheManager>.coreInstance;
+        if (cache == null) return;
+        foreach (var path in new[] { CoreAudioManager.MasterMixerPath, CoreAudioManager.UIMixerPath })
+            cache.availableAssets.TryAdd(path, BuiltIn(path)!);
+    }
+
+    public static AudioMixer? BuiltIn(string inPath) => inPath switch
+    {
+        CoreAudioManager.MasterMixerPath => HostState.Get<Pair>().master,
+        CoreAudioManager.UIMixerPath => HostState.Get<Pair>().ui,
+        _ => null,
+    };
 }

@@ -34,30 +34,20 @@ public static class FaceAtlas
 
     public static Texture2D Mouths() => Draw("MouthAtlas", DrawMouth);
 
-    private static Texture2D Draw(string name, Action<SKCanvas, FaceCell, float, float> drawCell)
-    {
-        using var bitmap = new SKBitmap(new SKImageInfo(Cell * Columns, Cell * Rows, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        using (var canvas = new SKCanvas(bitmap))
+    private static Texture2D Draw(string name, Action<SKCanvas, FaceCell, float, float> drawCell) =>
+        SkiaArt.Draw(name, Cell * Columns, Cell * Rows, canvas =>
         {
-            canvas.Clear(SKColors.Transparent);
             foreach (var cell in Enum.GetValues<FaceCell>())
             {
                 // Row 0 of the texture is its bottom row, the image's last.
                 int column = (int)cell % 2, row = Rows - 1 - (int)cell / 2;
                 drawCell(canvas, cell, column * Cell + Cell / 2f, row * Cell + Cell / 2f);
             }
-        }
-        using var image = SKImage.FromBitmap(bitmap);
-        using var png = image.Encode(SKEncodedImageFormat.Png, 100);
-        var texture = new Texture2D(2, 2) { name = name, filterMode = FilterMode.Bilinear, wrapMode = TextureWrapMode.Clamp };
-        texture.LoadImage(png.ToArray());
-        return texture;
-    }
+        });
 
-    private static SKPaint Fill(SKColor c) => new() { Color = c, IsAntialias = true, Style = SKPaintStyle.Fill };
+    private static SKPaint Fill(SKColor c) => SkiaArt.Fill(c);
 
-    private static SKPaint Stroke(SKColor c, float width) =>
-        new() { Color = c, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = width, StrokeCap = SKStrokeCap.Round };
+    private static SKPaint Stroke(SKColor c, float width) => SkiaArt.Stroke(c, width);
 
     // Two eyes per cell, side by side.
     private static void DrawEyes(SKCanvas canvas, FaceCell cell, float cx, float cy)

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Critterfold.Engine;
+using Critterfold.Engine.Tweening;
+using Critterfold.Engine.UI;
+using Color = Critterfold.Engine.Color;
+
+namespace Critterfold.ContentBuild.Bundles.Recipes.Windows;
+
+/// <summary>
+/// The shared pieces of window templates, laid out at 1080p: the window root (own canvas, raycaster,
+/// fade-out close group), a centred popup frame that sizes itself to its content (panel, soft shadow,
+/// pop-in open group), an icon badge, a title, a message, and a row of chunky buttons bound to handlers.
+/// </summary>
+internal static class WindowKit
+{
+    public const float FramePadding = 56f;
+    public const float ButtonHeight = 124f;
+
+    /// <summary>The open and close tween groups of a window: unique per template, so windows never animate each other.</summary>
+    public static string OpenGroup(string windowID) => windowID + "_Open";
+
+    public static string CloseGroup(string windowID) => windowID + "_Close";
+
+    /// <summary>A window's root: stretched over its layer canvas, with its own canvas and raycaster, and a dimmed backdrop that swallows taps behind it.</summary>
+    public static T Window<T>(string windowID, CoreWindowManager.UILayer layer, float dim = 0.45f) where T : UI_Window
+    {
+        var root = TemplateObjects.CreateRect(windowID);
+        Stretch((RectTransform)root.transform);
+        var canvas = root.AddComponent<Canvas>();
+        var raycaster = root.AddComponent<GraphicRaycaster>();
+        root.AddComponent<CanvasGroup>();
+        var window = root.AddComponent<T>();
+        window._canvas = canvas;
+        window._raycaster = raycaster;
+        window._uiLayer = layer;
+        window._openTweenID = OpenGroup(windowID);
+        window._closeTweenID = CloseGroup(windowID);
+
+        // Windows fade out quickly.
+        var fade = root.AddComponent<TweenAnimator>();
+        fade.ID = CloseGroup(windowID);
+        fade.animationType = TweenAnimator.AnimationType.Alpha_Auto;
+        fade.fadeTarget = TweenAnimator.ColorTarget.CanvasGroup;
+        fade.floatValue = 0f;
+        fade.duration = 0.15f;
+        fade.easeType = Ease.OutQuad;
+        fade.ignoreTimeScale = true;
+
+        var backdrop = TemplateObjects.CreateRect("Dim", root.transform);
+        Stretch((RectTransform)backdrop.transform);
+        backdrop.AddComponent<Image>().color = new Color(UiArt.Ink.r, UiArt.Ink.g, UiArt.Ink.b, dim);
+        return window;
+    }
+
+    /// <summary>
+    /// A centred frame whose height follows its content and whose width the popup chooses: a soft shadow
+    /// and the rounded panel behind a vertical column. Pops in from 80 % (ease OutBack, 0.25 s).
+    /// </summary>
+    public static RectTransform PopupFrame(UI_Window window, UiArt art, float width, float topPadding = FramePadding)
+    {
+        var frame = (RectTransform)TemplateObjects.CreateRect("Frame", window.transform).transform;
+        frame.sizeDelta = new Vector2(width, 400f);
+        var column = frame.gameObject.AddComponent<VerticalLayoutGroup>();
+        column.padding = new RectOffset((int)FramePadding, (int)FramePadding, (int)topPadding, (int)FramePadding);
+        column.spacing = 32f;
+        column.childAlignment = TextAnchor.UpperCenter;
+        column.childControlWidth = true;
+        column.childControlHeight = true;
+        column.childForceExpandWidth = true;
+        column.childForceExpandHeight = false;
+        frame.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+
+        var pop = frame.gameObject.AddComponent<TweenAnimator>();
+        pop.ID = window._openTweenID;
+        pop.animationType = TweenAnimator.AnimationType.Scale;
+        pop.giveStartValue = true;
+        pop.vec3ValueStart = new Vector3(0.8f, 0.8f, 1f);
+        pop.vec3Value = Vector3.One;
+        pop.duration = 0.25f;
+        pop.easeType = Ease.OutBack;
+        pop.ignoreTimeScale = true;
+
+        var shadow = Behind(frame, "Shadow", art.Shadow, new Color(UiArt.Ink.r, UiArt.Ink.g, UiArt.Ink.b, 0.55f));
+        shadow.offsetMin = new Vector2(-56f, -74f);
+        shadow.offsetMax = new Vector2(56f, 40f);
+        Behind(frame, "Panel", art.Panel, UiArt.PanelWhite);
+        return frame;
+    }
+
+    // A stretched image under the frame that the column leaves out.
+    private static RectTransform Behind(RectTransform frame, string name, Sprite sprite, Color color)
+    {
+        var rt = (RectTransform)TemplateObjects.CreateRect(name, frame).transform;
+        Stretch(rt);
+        rt.gameObject.AddComponent<LayoutElement>().ignoreLayout = true;
+        var image = rt.gameObject.AddComponent<Image>();
+        image.sprite = sprite;
+        image.type = Image.Type.Sliced;
+        image.color = color;
+        image.raycastTarget = true;
+        return rt;
+    }
+
+    /// <summary>A coloured disc with a white icon, sitting on the frame's top edge.</summary>
+    public static void Badge(RectTransform frame, UiArt art, Sprite icon, Color color, float size = 150f)
+    {
+        var disc = (RectTransform)TemplateObjects.CreateRect("Badge", frame).transform;
+        disc.gameObject.AddComponent<LayoutElement>().ignoreLayout = true;
+        disc.anchorMin = disc.anchorMax = new Vector2(0.5f, 1f);
+        disc.sizeDelta = new Vector2(size, size);
+        var image = disc.gameObject.AddComponent<Image>();
+        image.sprite = art.Disc;
+        image.color = color;
+        var glyph = (RectTransform)TemplateObjects.CreateRect("Icon", disc).transform;
+        Stretch(glyph);
+        glyph.gameObject.AddComponent<Image>().sprite = icon;
+    }
+
+    /// <summary>A line of text in the column: bold and larger for a title, wrapped for a message.</summary>
+    public static QFRichTextLabel Label(Transform parent, string name, string text, float size, bool bold, Color color)
+    {
+        var rt = (RectTransform)TemplateObjects.CreateRect(name, parent).transform;
+        var label = rt.gameObject.AddComponent<QFRichTextLabel>();
+        label.text = text;
+        label.fontSize = size;
+        label.fontStyle = bold ? FontStyles.Bold : FontStyles.Normal;
+        label.color = color;
+        label.alignment = TextAnchor.MiddleCenter;
+        label.enableWordWrapping = true;
+        label.raycastTarget = false;
+        return label;
+    }
+
+    public static QFRichTextLabel Title(Transform parent, string text) => Label(parent, "Title", text, 60f, true, UiArt.Ink);
+
+    public static QFRichTextLabel Message(Transform parent, string text) => Label(parent, "Message", text, 42f, false, UiArt.Ink);
+
+    /// <summary>A centred row for buttons.</summary>
+    public static RectTransform ButtonRow(Transform parent)
+    {
+        var row = (RectTransform)TemplateObjects.CreateRect("Buttons", parent).transform;
+        var layout = row.gameObject.AddComponent<HorizontalLayoutGroup>();
+        layout.spacing = 40f;
+        layout.childAlignment = TextAnchor.MiddleCenter;
+        layout.childControlWidth = true;
+        layout.childControlHeight = true;
+        layout.childForceExpandWidth = false;
+        layout.childForceExpandHeight = false;
+        row.gameObject.AddComponent<LayoutElement>().preferredHeight = ButtonHeight;
+        return row;
+    }
+
+    /// <summary>A big button with a white bold label; its click calls the handler, with the fixed answer when one is given.</summary>
+    public static (QFButton Button, QFRichTextLabel Label) Button(Transform row, UiArt art, string name, string text, Color color,
+        Critterfold.Engine.Object handlerTarget, string handler, bool? answer = null, float width = 340f)
+    {
+        var rt = (RectTransform)TemplateObjects.CreateRect(name, row).transform;
+        var element = rt.gameObject.AddComponent<LayoutElement>();
+        element.preferredWidth = width;
+        element.preferredHeight = ButtonHeight;
+        var image = rt.gameObject.AddComponent<Image>();
+        image.sprite = art.Button;
+        image.type = Image.Type.Sliced;
+        image.color = color;
+        var button = rt.gameObject.AddComponent<QFButton>();
+        var call = new PersistentCall(handlerTarget, handler, answer.HasValue ? PersistentListenerMode.Bool : PersistentListenerMode.Void);
+        if (answer.HasValue) call.boolArgument = answer.Value;
+        button.onClick.AddPersistentListener(call);
+        var label = Label(rt, "Label", text, 46f, true, Color.white);
+        var lrt = (RectTransform)label.transform;
+        Stretch(lrt);
+        // The face sits above the lip.
+        lrt.offsetMin = new Vector2(0f, 12f);
+        return (button, label);
+    }
+
+    public static void Stretch(RectTransform rt)
+    {
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.sizeDelta = Vector2.Zero;
+        rt.anchoredPosition = Vector2.Zero;
+    }
+}
