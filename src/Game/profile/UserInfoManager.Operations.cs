@@ -542,12 +542,12 @@ public partial class UserInfoManager
 
     public Mission? Mission => _mission;
 
-    public bool AchievementRewardsAvailable => _achievements.Exists(a => a.RewardAvailable);
+    public bool AchievementRewardsAvailable => _achievements.Exists(a => a.AnyRewardAvailable);
 
-    public bool MissionRewardAvailable => _mission?.RewardAvailable ?? false;
+    public bool MissionRewardAvailable => _mission?.RewardIsAvailable ?? false;
 
     public void CompleteAllAchievements()
     {
-        foreach (var a in _achievements) a.CompleteAll();
+        foreach (var a in _achievements) a.CompleteAllTiers();
     }
 }

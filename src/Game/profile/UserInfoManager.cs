@@ -149,6 +149,10 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
         CoreMessageManager.RemoveListener(FrolixEventID.OnMissionCompleted, OnObjectiveSaveRequest);
         CoreMessageManager.RemoveListener(FrolixEventID.OnMissionObjectiveCompleted, OnObjectiveSaveRequest);
         UnregisterCaptureListener();
+        // The trackers end with the profile.
+        DisposeAchievements();
+        _mission?.Dispose();
+        _mission = null;
         DebugConsole.RemoveDebugButtons(this);
         base.Deinit();
     }
@@ -412,8 +416,7 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
 
     private void LoadAchievements()
     {
-        foreach (var a in _achievements) a.Dispose();
-        _achievements.Clear();
+        DisposeAchievements();
         var r = _info!;
         if (string.IsNullOrEmpty(r.achievementsStr)) return;
         var progress = r.achievementsStr.Split(',');
@@ -426,27 +429,30 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
                 Dbg.LogError(string.Format(CultureInfo.InvariantCulture, "Loading Achievement Error! {0} is an invalid achievement item string!", progress[i]));
                 continue;
             }
-            var def = AchievementChartData.GetDefWithDefID(f[0], false);
-            if (def == null) continue;
-            var achievement = new Achievement(def);
+            // Checked first, so no tracker is built (and listening) for a row the chart lacks.
+            if (!AchievementChartData.HasDefWithDefID(f[0])) continue;
+            if (f.Length == 4 && !TryInts(f, 1, out _, out _, out _))
+            {
+                Dbg.LogError(string.Format(CultureInfo.InvariantCulture, "Loading Achievement Error! {0} is an invalid achievement item string!", progress[i]));
+                continue;
+            }
+            var achievement = new Achievement(f[0]);
             if (f.Length == 4)
             {
-                if (!TryInts(f, 1, out var a, out var b, out var c))
-                {
-                    Dbg.LogError(string.Format(CultureInfo.InvariantCulture, "Loading Achievement Error! {0} is an invalid achievement item string!", progress[i]));
-                    continue;
-                }
-                bool[]? flags = null;
-                if (rewards.Length == progress.Length)
-                {
-                    var g = rewards[i].Split(':');
-                    if (g.Length > 2 && bool.TryParse(g[0], out var ga) && bool.TryParse(g[1], out var gb) && bool.TryParse(g[2], out var gc))
-                        flags = new[] { ga, gb, gc };
-                }
-                achievement.SetProgress(a, b, c, flags);
+                TryInts(f, 1, out var a, out var b, out var c);
+                var g = rewards.Length == progress.Length ? rewards[i].Split(':') : Array.Empty<string>();
+                if (g.Length > 2 && bool.TryParse(g[0], out var ga) && bool.TryParse(g[1], out var gb) && bool.TryParse(g[2], out var gc))
+                    achievement.SetProgress(a, b, c, ga, gb, gc);
+                else achievement.SetProgress(a, b, c);
             }
             _achievements.Add(achievement);
         }
+    }
+
+    private void DisposeAchievements()
+    {
+        foreach (var a in _achievements) a.Dispose();
+        _achievements.Clear();
     }
 
     private static bool TryInts(string[] f, int start, out int a, out int b, out int c)
@@ -463,12 +469,12 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
         var ids = ListChartData.GetDefWithDefID(AchievementListID, false)?.refs ?? new List<string>();
         foreach (var id in ids)
         {
-            if (_achievements.Exists(a => a.ID == id)) continue;
-            if (AchievementChartData.GetDefWithDefID(id, false) is { } def) _achievements.Add(new Achievement(def));
+            if (_achievements.Exists(a => string.Equals(a.AchievementDefID, id, StringComparison.OrdinalIgnoreCase))) continue;
+            if (AchievementChartData.HasDefWithDefID(id)) _achievements.Add(new Achievement(id));
         }
         for (int i = _achievements.Count - 1; i >= 0; i--)
         {
-            if (ids.Contains(_achievements[i].ID)) continue;
+            if (ids.Contains(_achievements[i].AchievementDefID, StringComparer.OrdinalIgnoreCase)) continue;
             _achievements[i].Dispose();
             _achievements.RemoveAt(i);
         }
@@ -486,9 +492,8 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
         }
         _mission?.Dispose();
         _mission = null;
-        var def = MissionChartData.GetDefWithDefID(f[0], false);
-        if (def == null) return;
-        var mission = new Mission(def);
+        if (!MissionChartData.HasDefWithDefID(f[0])) return;
+        var mission = new Mission(f[0]);
         int a = 0, b = 0, c = 0;
         if (f.Length >= 4) TryInts(f, 1, out a, out b, out c);
         bool? claimed = null;
@@ -497,8 +502,45 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
         _mission = mission;
     }
 
-    /// <summary>Keeps the restored mission as the current one.</summary>
-    public void VerifyLoadedMissions() { }
+    /// <summary>
+    /// Makes the current mission today's: row D x m - 1 of the mission list for day D of month M (m
+    /// cycles through the list's whole months of 31), kept while it is that row or its reward waits.
+    /// </summary>
+    public void VerifyLoadedMissions()
+    {
+        // Without charts (a profile made before them) there is nothing to choose from yet.
+        if (MissionChartData.instance == null) return;
+        var list = MissionChartData.MissionList;
+        if (list.Count == 0)
+        {
+            // Nothing to choose from: no mission, and the readers take none.
+            _mission?.Dispose();
+            _mission = null;
+            return;
+        }
+        var today = CoreDateUtils.Now;
+        int i = DailyMissionIndex(list.Count, today.Month, today.Day);
+        if (i < 0 || i >= list.Count)
+        {
+            Dbg.LogError("No Mission In The Charts For Today!!!");
+            i = 0;
+        }
+        var row = list[i];
+        if (_mission != null && !string.Equals(_mission.MissionDefID, row.defID, StringComparison.OrdinalIgnoreCase) && !_mission.RewardIsAvailable)
+        {
+            _mission.Dispose();
+            _mission = null;
+        }
+        _mission ??= new Mission(row.defID);
+    }
+
+    /// <summary>The list index of the day's mission; may lie outside a list of fewer than 31.</summary>
+    public static int DailyMissionIndex(int inMissionCount, int inMonth, int inDay)
+    {
+        int k = inMissionCount / 31;
+        int m = k >= 1 ? (inMonth - 1) % k + 1 : inMonth;
+        return inDay * m - 1;
+    }
 
     private void LoadCaptureData()
     {
@@ -608,7 +650,7 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
         foreach (var a in _achievements)
         {
             if (sb.Length > 0) sb.Append(',');
-            sb.Append(a.ID).Append(':').Append(a.Progress[0]).Append(':').Append(a.Progress[1]).Append(':').Append(a.Progress[2]);
+            sb.Append(a.ToSaveString());
         }
         return sb.ToString();
     }
@@ -619,18 +661,12 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
         foreach (var a in _achievements)
         {
             if (sb.Length > 0) sb.Append(',');
-            sb.Append(Flag(a.RewardGiven[0])).Append(':').Append(Flag(a.RewardGiven[1])).Append(':').Append(Flag(a.RewardGiven[2]));
+            sb.Append(a.ToRewardDataSaveString());
         }
         return sb.ToString();
     }
 
-    public string MissionToString()
-    {
-        var m = _mission;
-        if (m == null) return "";
-        return _text.Clear().Append(m.ID).Append(':').Append(m.Progress[0]).Append(':').Append(m.Progress[1]).Append(':')
-            .Append(m.Progress[2]).Append(':').Append(Flag(m.RewardClaimed)).ToString();
-    }
+    public string MissionToString() => _mission?.ToSaveString() ?? "";
 
     public string MissionRewardDataToString() => _mission == null ? "" : Flag(_mission.RewardClaimed);
 

@@ -153,6 +153,19 @@ public sealed class BundleManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_window_template_is_downloaded_from_its_bundle_under_the_windows_folder_and_arrives_as_a_live_copy()
+    {
+        Start();
+        var (done, popup) = Load<GameObject>(CoreWindowManager.WindowBundleFolder + CoreWindowManager.OkPopupID, BundleLoadType.InstantiateAsset, BundleQueue.UI);
+        Assert.True(done);
+        Assert.Equal(new[] { "Dev/assetBundles/android/android_ui_windows_ui_window_okpopup.bnd" }, BundleRequests);
+        var window = popup!.GetComponent<UI_Window_OkPopup>()!;
+        Assert.Equal(UI_Window.WindowState.Closed, window.CurrentState);
+        Assert.True(popup.activeInHierarchy);
+        Assert.Equal(CoreWindowManager.OkPopupID + "_Open", window.OpenTweenID);
+    }
+
+    [Fact]
     public void A_tar_cached_bundle_opens_without_a_download()
     {
         Start();

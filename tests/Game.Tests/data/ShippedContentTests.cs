@@ -104,7 +104,8 @@ public sealed class ShippedContentTests : IDisposable
 
         var objectives = ObjectiveChartData.instance!.defList;
         Assert.Equal(Enum.GetValues<ObjectiveAction>().OrderBy(a => a), objectives.Select(o => o.Action).Distinct().OrderBy(a => a));
-        Assert.True(MissionChartData.MissionList.Count >= 10);
+        // One mission for each day of a month.
+        Assert.True(MissionChartData.MissionList.Count >= 31);
         var achievements = AchievementChartData.instance!.defList;
         Assert.Equal(8, achievements.Count);
         Assert.All(achievements, a => Assert.Equal(3, new[] { a.TierAObjectiveDefID, a.TierBObjectiveDefID, a.TierCObjectiveDefID }.Distinct().Count()));

@@ -53,11 +53,13 @@ public sealed class ProfileFixture : IDisposable
                 Row("rveh", "Vehicle", "1", "20", "", "", "v2")),
             new ChartTable("StateSignChart", new[] { "DefID", "DefName", "RewardRef", "IsSpecialReward", "LocalMapPosition", "LocalizedName" }, signs),
             Table("AchievementChart", Row("a1", "A1"), Row("a2", "A2"), Row("a3", "A3")),
-            Table("MissionChart", Row("m1", "M1")),
+            // A mission for each day of a month; the clock stands at 1 January, whose mission is m1.
+            Table("MissionChart", Enumerable.Range(1, 31).Select(i => Row("m" + i, "M" + i)).ToArray()),
             Table("ListChart",
                 Row(UserInfoManager.JourneyListID, "Journey", "-1", "StateSignChartData&" + string.Join("&", signs.Select(s => s.Values[0])), "-1"),
                 Row(UserInfoManager.AchievementListID, "Tracked", "-1", "AchievementChartData&a1&a2", "-1")));
         Charts.Start();
+        Clock.SetFixed(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc));
     }
 
     /// <summary>Registers the profile's listeners and loads it, as the main core does.</summary>
@@ -72,13 +74,20 @@ public sealed class ProfileFixture : IDisposable
     /// <summary>Flushes, reopens the preferences file and loads a new profile from it, as a restart would.</summary>
     public UserInfoManager Restart()
     {
+        var next = Reopen();
+        Sent.Clear();
+        return next;
+    }
+
+    /// <summary>Flushes, reopens the preferences file and loads a new profile from it.</summary>
+    public static UserInfoManager Reopen()
+    {
         PlayerPrefs.Save();
         PlayerPrefs.Open(PlayerPrefs.FilePath);
         var next = new GameObject("Profile").AddComponent<UserInfoManager>();
         next._bonusPairAdded = false;
         UserInfoManager.instance = next;
         next.MStart();
-        Sent.Clear();
         return next;
     }
 
@@ -95,6 +104,7 @@ public sealed class ProfileFixture : IDisposable
     public void Dispose()
     {
         CoreMessageManager.FastPlayModeReset();
+        Clock.Set(null);
         Charts.Dispose();
     }
 }

@@ -24,7 +24,7 @@ public sealed class ProfileSaveTests : IDisposable
         Assert.Equal("3776", p.SelectedPimbo!.defID);
         Assert.Equal(FreshJson, p.InfoJson);
         Assert.Equal(UserInfoManager.JourneyLength, p.JourneyLocations.Count);
-        Assert.Equal(new[] { "a1", "a2" }, p.Achievements.Select(a => a.ID));
+        Assert.Equal(new[] { "a1", "a2" }, p.Achievements.Select(a => a.AchievementDefID));
         Assert.False(p.IsDirty);
 
         // A second load (a cloud change) keeps one journey and grants nothing twice.
@@ -109,7 +109,8 @@ public sealed class ProfileSaveTests : IDisposable
     [InlineData("JourneyRewardData", "s19,nosuch,s9", "s19,s9")]
     [InlineData("PimboCaptureData", "334:p5:-1:2,334:3653:v1:0,bad,3776:p5:v1:1", "3776:p5:v1:1")]
     [InlineData("Missions", "m1:4:5:6:False", "m1:4:5:6:False")]
-    [InlineData("Missions", "nosuch:1:2:3:False", "")]
+    // An unknown mission is dropped and the day's mission (m1 on the fixture's 1 January) takes its place, fresh.
+    [InlineData("Missions", "nosuch:1:2:3:False", "m1:0:0:0:False")]
     [InlineData("PimboStats", "", "")]
     public void Each_text_encoding_survives_a_save_and_a_restart(string key, string stored, string saved)
     {
@@ -134,7 +135,8 @@ public sealed class ProfileSaveTests : IDisposable
         Assert.Contains("Loading Achievement Error! a1:1:2 is an invalid achievement item string!", _f.Log.Messages);
         Assert.Contains("Loading Mission Error! m1:1:2 is an invalid mission item string!", _f.Log.Messages);
         Assert.Equal(new[] { "334:1:2" }, p.PimboStats.Select(s => s.ToString()));
-        Assert.Null(p.Mission);
+        // The malformed mission is not restored: the day's mission starts fresh.
+        Assert.Equal("m1:0:0:0:False", p.MissionToString());
         // a2 kept its progress; the texts' entry counts differ, so no reward flags; a1 came back new from the list.
         p.DoSave();
         Assert.Equal("a2:7:8:9,a1:0:0:0", PlayerPrefs.GetString("Achievements"));
@@ -259,7 +261,7 @@ public sealed class ProfileSaveTests : IDisposable
         // The chest raised one of the three stats by one; the reload keeps that.
         Assert.Equal(stats, p.PimboStatsToString());
         Assert.Equal(4, PimboStat.GetCombinedStatLevel(p.PimboStats));
-        Assert.Equal(3, p.Achievements[0].Progress[0]);
+        Assert.Equal(3, p.Achievements[0].TierA!.Progress);
         Assert.Equal(stamp, p.SaveTimeStamp);
     }
 

@@ -197,3 +197,36 @@ public sealed class PowerUpEggWithoutCharactersTests
         Assert.Single(f.PowerUps.ActivePowerups);
     }
 }
+
+public sealed class PowerUpStatDurationTests
+{
+    private sealed class LongerMagnet : PimboStatDef
+    {
+        public LongerMagnet()
+        {
+            defID = "stat";
+            _pimboStatType = PimboStatType.PowerupDuration;
+            _value = 4f;
+            _powerupDefID = PowerupDefDefines.MAGNET;
+        }
+    }
+
+    [Fact]
+    public void The_players_power_up_duration_stat_lengthens_the_power_up_it_names_on_every_pickup()
+    {
+        using var f = new RunFixture();
+        var stats = new GameObject("Stats").AddComponent<PimboStatManager>();
+        PimboStatManager.instance = stats;
+        const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        typeof(PimboStatManager).GetField("_statsLoaded", Private)!.SetValue(stats, true);
+        ((List<PimboStat>)typeof(PimboStatManager).GetField("_stats", Private)!.GetValue(stats)!).Add(new PimboStat(new LongerMagnet()));
+
+        f.PowerUps.ApplyPowerUp(PowerupType.MAGNET, RunFixture.Powerup(PowerupDefDefines.MAGNET));
+        f.PowerUps.ApplyPowerUp(PowerupType.MULTIPLIER, RunFixture.Powerup(PowerupDefDefines.MULTIPLIER));
+        Assert.Equal(new[] { 14f, 10f }, f.PowerUps.ActivePowerups.Select(p => p.Duration));
+        f.Host.Step(300);
+        f.PowerUps.ApplyPowerUp(PowerupType.MAGNET, RunFixture.Powerup(PowerupDefDefines.MAGNET));
+        Assert.Equal(14f, f.PowerUps.ActivePowerups[0].remainingTime);
+        PimboStatManager.instance = null;
+    }
+}

@@ -101,6 +101,11 @@ public sealed class RunFixture : IDisposable
                 Row("3748", "Puddle", "q", "-1", "-1", "", "", "-1"),
             }),
             Table("BunzoFriendChart", Row("f", "Friend", "f", "-1", "334&3748", "", "")),
+            // Two daily missions: "plain" names no collectible, "collect" names c1 for the track to offer.
+            Table("CollectibleChart", Row("c1", "Cupcake")),
+            Table("ObjectiveChart", Row("oc1", "COLLECT_C1", "35", "5", "3", "-1", "CollectibleChartData&c1"), Row("oj", "JUMP", "15", "5", "20", "-1", "-1")),
+            new ChartTable("MissionChart", new[] { "DefID", "DefName", "ObjectiveARef", "ObjectiveBRef", "ObjectiveCRef", "RewardRef" },
+                new[] { Row("plain", "PLAIN", "oj", "oj", "oj", "-1"), Row("collect", "COLLECT", "oj", "oc1", "oj", "-1") }),
             inWithCharacters
                 ? Table("ListChart", Row(ListDefDefines.AVAILABLEBUNZOFRIENDS, "Friends", "-1", "BunzoFriendChartData&f", "-1"))
                 : Table("ListChart"));

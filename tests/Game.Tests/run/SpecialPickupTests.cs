@@ -6,7 +6,6 @@ namespace Critterfold.Tests.Run;
 public sealed class SpecialPickupTests : IDisposable
 {
     private RunFixture _f = null!;
-    private Mission? _mission;
 
     public void Dispose() => _f?.Dispose();
 
@@ -20,7 +19,7 @@ public sealed class SpecialPickupTests : IDisposable
         profile._info = new UserInfoManager.SkeddleTagUserData { journeyProgress = inJourney, hasCollectedAttractor = inLure };
         var pimbo = PimboChartData.GetDefWithDefID("334")!;
         profile._pimboInventory.Add(new UserInfoManager.InventoryItem<PimboDef>(pimbo, inCaught ? 2 : 1, false));
-        profile._mission = _mission = new Mission(new MissionDef());
+        profile._mission = new Mission("plain");
         CoreMessageManager.SendMessage(FrolixEventID.OnRunStarted, new RunStartedMessage(null, null));
     }
 
@@ -108,7 +107,7 @@ public sealed class SpecialPickupTests : IDisposable
         var draws = Enumerable.Range(0, 60).Select(_ => Request()).ToList();
         Assert.All(draws, d => Assert.Equal(Cat.ATTRACTOR, d));
 
-        _mission!.dailyCollectible = new CollectibleDef();
+        _f.Profile._mission = new Mission("collect");
         draws = Enumerable.Range(0, 120).Select(_ => Request()).ToList();
         Assert.Equal(new[] { Cat.ATTRACTOR, Cat.COLLECTIBLE }, draws.Distinct().OrderBy(c => c));
         Assert.True(draws.Count(d => d == Cat.COLLECTIBLE) > draws.Count(d => d == Cat.ATTRACTOR));

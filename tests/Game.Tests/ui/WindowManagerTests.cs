@@ -193,6 +193,36 @@ public sealed class WindowManagerTests : WindowFixture
     }
 
     [Fact]
+    public void Toggling_opens_an_unregistered_window_and_toggles_a_registered_one_and_show_and_hide_need_it_registered()
+    {
+        // A window class's ID is its full name without the game's own namespace.
+        string id = CoreWindowManager.GetWindowID<OtherWindow>();
+        Assert.Equal("Tests.UI.OtherWindow", id);
+        Assert.Equal("UI_Window_OkPopup", CoreWindowManager.GetWindowID<UI_Window_OkPopup>());
+        Serve(id, Template<OtherWindow>(id, w => w.Configure(destroyOnClose: false)));
+        CoreWindowManager.ShowWindow<OtherWindow>();
+        CoreWindowManager.HideWindow<OtherWindow>();
+        Assert.Contains("Cannot show " + id + ". It probably has not been opened", Errors);
+        Assert.Contains("Cannot hide " + id + ". It probably has not been opened", Errors);
+
+        Assert.Null(CoreWindowManager.ToggleWindow<OtherWindow>());
+        Assert.True(Host.StepUntil(() => CoreWindowManager.GetWindow<OtherWindow>() is { IsOpen: true }, 10));
+        var window = CoreWindowManager.ToggleWindow<OtherWindow>();
+        Assert.NotNull(window);
+        Assert.Equal(UI_Window.WindowState.Closed, window!.CurrentState);
+        Assert.Same(window, CoreWindowManager.ToggleWindow<OtherWindow>());
+        Assert.True(window.IsOpen);
+
+        Heard.Clear();
+        CoreWindowManager.HideWindow<OtherWindow>();
+        CoreWindowManager.ShowWindow<OtherWindow>();
+        Assert.Equal(new[] { "Hidden OtherWindow", "Shown OtherWindow" }, Heard);
+        // The typed lookup treats a window of another class under the ID as not registered.
+        Assert.Null(CoreWindowManager.GetWindow<UI_Window_OkPopup>(id));
+        Assert.Same(window, CoreWindowManager.GetWindow<TestWindow>(id));
+    }
+
+    [Fact]
     public void The_focus_stack_tells_the_old_panel_before_the_new_one_and_replacing_drops_the_focused_panel()
     {
         var a = new GameObject("A").AddComponent<FocusProbe>();
@@ -222,13 +252,19 @@ public sealed class WindowManagerTests : WindowFixture
         Load<TestWindow>("First");
         var before = CoreWindowManager.WindowsDict;
         using var stop = new CancellationTokenSource();
+        using var reading = new ManualResetEventSlim();
         var reader = Task.Run(() =>
         {
             long seen = 0;
-            while (!stop.IsCancellationRequested)
+            do
+            {
                 foreach (var entry in CoreWindowManager.WindowsDict) seen += entry.Key.Length;
+                reading.Set();
+            } while (!stop.IsCancellationRequested);
             return seen;
         });
+        // The windows arrive only once the reader is at work.
+        Assert.True(reading.Wait(10000));
         for (int i = 0; i < 15; i++)
         {
             Serve("More" + i, Template<TestWindow>("More" + i));

@@ -1,0 +1,111 @@
+namespace Critterfold;
+
+/// <summary>"OnObjectiveCompleted": an objective reached its goal; trackers react when they track its definition.</summary>
+public class ObjectiveCompletedMessage : Message
+{
+    public ObjectiveDef ObjectiveDef;
+
+    public ObjectiveCompletedMessage(ObjectiveDef inObjectiveDef) : base(FrolixEventID.OnObjectiveCompleted) => ObjectiveDef = inObjectiveDef;
+}
+
+/// <summary>
+/// The running count of one goal. Completion is set once and never cleared; a locked objective
+/// (<see cref="CanEarnProgress"/> false) ignores every event. An objective whose row is missing keeps
+/// its count and never completes.
+/// </summary>
+public class Objective
+{
+    protected ObjectiveDef? _sourceDef;
+    protected int _progress;
+    protected bool _isComplete;
+    protected bool _canEarnProgress = true;
+
+    public Objective(ObjectiveDef? inSourceDef, int inProgress = 0, bool inIsComplete = false)
+    {
+        _sourceDef = inSourceDef;
+        _progress = inProgress;
+        _isComplete = inIsComplete;
+    }
+
+    // Looked up quietly: the content tool checks that mission and achievement rows name existing objectives.
+    public Objective(string? inObjectiveDefID, int inProgress = 0, bool inIsComplete = false)
+        : this(ObjectiveChartData.GetDefWithDefID(inObjectiveDefID, false), inProgress, inIsComplete) { }
+
+    public ObjectiveDef? SourceDef => _sourceDef;
+
+    public int Progress => _progress;
+
+    public bool IsComplete => _isComplete;
+
+    public bool CanEarnProgress => _canEarnProgress;
+
+    /// <summary>The goal; 0 without a row.</summary>
+    public int RequiredCount => _sourceDef?.RequiredCount ?? 0;
+
+    /// <summary>Adds what the event carries and announces a completion.</summary>
+    public void AddProgress(int inAddAmount)
+    {
+        _progress += inAddAmount;
+        CheckForCompletion(true);
+    }
+
+    /// <summary>Replaces the count (restoring stored progress); a completion is silent.</summary>
+    public void SetProgress(int inAmount)
+    {
+        _progress = inAmount;
+        CheckForCompletion(false);
+    }
+
+    /// <summary>Fills the count to the goal (the player paid to finish it) and announces the completion.</summary>
+    public void AddRemainingProgress()
+    {
+        if (_sourceDef == null) return;
+        _progress = _sourceDef.RequiredCount;
+        CheckForCompletion(true);
+    }
+
+    /// <summary>Back to 0; a complete objective stays complete.</summary>
+    public void ResetProgress() => _progress = 0;
+
+    public void SetCanEarnProgress(bool inCanEarnProgress) => _canEarnProgress = inCanEarnProgress;
+
+    /// <summary>The share of the goal reached, at most 1; a goal of 0 or less counts as reached.</summary>
+    public float NormalizedProgress
+    {
+        get
+        {
+            if (_sourceDef == null) return 0f;
+            int required = _sourceDef.RequiredCount;
+            if (required <= 0) return 1f;
+            return Math.Min(1f, (float)_progress / required);
+        }
+    }
+
+    public string GetDescriptionText() => LocalizedOrMissing(_sourceDef?.LocalizedDescriptionID);
+
+    /// <summary>The price in pizza slices of finishing one objective at once.</summary>
+    public int GetCompletionCost() => GlobalChartData.GetIntWithDefID(GlobalDefDefines.DAILYMISSION_COMPLETIONCOST, 0);
+
+    public void CheckForCompletion(bool inFireEvent)
+    {
+        if (_isComplete || _sourceDef == null) return;
+        bool done = _sourceDef.Scope == ObjectiveScope.RoundExact ? _progress == _sourceDef.RequiredCount : _progress >= _sourceDef.RequiredCount;
+        if (done) CompleteObjective(inFireEvent);
+    }
+
+    protected void CompleteObjective(bool inFireEvent)
+    {
+        _isComplete = true;
+        if (inFireEvent && _sourceDef != null)
+            CoreMessageManager.SendMessage(FrolixEventID.OnObjectiveCompleted, new ObjectiveCompletedMessage(_sourceDef));
+    }
+
+    /// <summary>The text of the row in the current language; "Missing" without an ID or a row.</summary>
+    internal static string LocalizedOrMissing(string? inLocalizationDefID)
+    {
+        if (!BaseDef.isValidDefID(inLocalizationDefID) || LocalizationChartData.instance == null) return "Missing";
+        return LocalizationChartData.GetDefWithDefID(inLocalizationDefID, false) is { } text
+            ? text.GetLocalizedStringWithLanguage(LocalizationChartData.GetCurrentSystemLanguage())
+            : "Missing";
+    }
+}
