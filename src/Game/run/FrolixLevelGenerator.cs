@@ -111,9 +111,10 @@ public partial class FrolixLevelGenerator : Behaviour
     public string SpawnListName => spawnListName;
     public float SpawnListEndDistance => spawnListEndDistance;
     public GroundMeshGenerator? GroundMeshGenerator => _groundMeshGenerator;
-    /// <summary>Segments recorded for a restart, oldest first.</summary>
-    public int SpawnHistoryCount => _spawnHistory.Count;
-    public int HistoryToRestoreCount => _historyToRestore.Count;
+    /// <summary>One record per segment on the track, oldest first.</summary>
+    public IReadOnlyCollection<SpawnHistoryItem> SpawnHistory => _spawnHistory;
+    /// <summary>Segments a restart has still to rebuild, in order.</summary>
+    public IReadOnlyCollection<SpawnHistoryItem> HistoryToRestore => _historyToRestore;
 
     /// <summary>The art set of the segment the player is in, else the one the progression is on; -1 before either.</summary>
     public virtual int CurrentArtSetIndex => _currentArtSet != null ? _currentArtSet.artSetIndex : progressionManager != null ? progressionManager.artSetData.index : -1;
@@ -590,7 +591,7 @@ public partial class FrolixLevelGenerator : Behaviour
     /// <summary>Rebuilds the track from the first segment still on it; the progression keeps its cursors.</summary>
     public virtual void ResetToStartOfSpawnList(FrolixTagObject? tagObj)
     {
-        CoreMessageManager.SendMessage(new SpawnListRestartedMessage());
+        CoreMessageManager.SendMessage(FrolixEventID.OnSpawnListRestarted, new SpawnListRestartedMessage());
         foreach (var item in _historyToRestore) _spawnHistory.Enqueue(item);
         _historyToRestore.Clear();
         foreach (var item in _spawnHistory) _historyToRestore.Enqueue(item);
