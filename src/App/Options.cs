@@ -14,6 +14,7 @@ public sealed class Options
           --data DIR         persistent data folder (default $CRITTERFOLD_DATA or ~/.local/share/critterfold)
           --content-url URL  download the charts from this content server (tier DEV) instead of the shipped copies
           --build-settings FILE  build settings to use instead of buildsettings.json beside the executable
+          --lineup SET       show the templates of an art set (or of the global set) instead of the main-menu track
           --window ID        open the window with this ID (its template's texts) once the main menu is up
           --help             show this text
         """;
@@ -26,6 +27,7 @@ public sealed class Options
     public bool help { get; private set; }
     public string? contentUrl { get; private set; }
     public string? buildSettings { get; private set; }
+    public string? lineup { get; private set; }
     public string? window { get; private set; }
 
     /// <summary>The largest window side asked for that is kept; larger ones are cut to it (a window server refuses huge windows).</summary>
@@ -75,6 +77,10 @@ public sealed class Options
                 case "--content-url":
                     o.contentUrl = Value();
                     if (string.IsNullOrWhiteSpace(o.contentUrl)) { error = "--content-url needs a URL"; return null; }
+                    break;
+                case "--lineup":
+                    o.lineup = Value();
+                    if (string.IsNullOrWhiteSpace(o.lineup)) { error = "--lineup needs an art set name"; return null; }
                     break;
                 case "--build-settings":
                     o.buildSettings = Value();

@@ -66,6 +66,7 @@ public static class Program
             DesktopPlatform.Install();
             if (settings.chartForceOfflineMode) BuiltInScenes.SeedShippedStoreVersion(settings.version);
             BuiltInScenes.Register();
+            TrackLineup.Requested = options.lineup;
             if (options.window != null) WindowOpener.Create(options.window);
             SceneManager.LoadScene(BuiltInScenes.Permissions);
             bool ok = host.Run(options.frames, options.screenshot);

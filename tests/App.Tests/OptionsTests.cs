@@ -7,10 +7,10 @@ public class OptionsTests
     [Fact]
     public void Every_option_is_read()
     {
-        var o = Options.Parse(new[] { "--frames", "120", "--screenshot", "out/shot.png", "--width", "800", "--height", "600", "--data", "/tmp/d" }, out var error);
+        var o = Options.Parse(new[] { "--frames", "120", "--screenshot", "out/shot.png", "--width", "800", "--height", "600", "--data", "/tmp/d", "--lineup", "Beach" }, out var error);
         Assert.Null(error);
         Assert.NotNull(o);
-        Assert.Equal((120, "out/shot.png", 800, 600, "/tmp/d"), (o!.frames, o.screenshot, o.width, o.height, o.dataDir));
+        Assert.Equal((120, "out/shot.png", 800, 600, "/tmp/d", "Beach"), (o!.frames, o.screenshot, o.width, o.height, o.dataDir, o.lineup));
         var plain = Options.Parse(Array.Empty<string>(), out _)!;
         Assert.Equal((0, 1280, 720), (plain.frames, plain.width, plain.height));
         Assert.Null(plain.screenshot);
@@ -40,6 +40,7 @@ public class OptionsTests
     [InlineData("--screenshot needs a file path", "--frames", "2", "--screenshot")]
     [InlineData("--screenshot needs --frames", "--screenshot", "a.png")]
     [InlineData("--data needs a folder", "--data", " ")]
+    [InlineData("--lineup needs an art set name", "--lineup")]
     public void A_command_line_that_is_not_understood_is_refused_with_the_reason(string reason, params string[] args)
     {
         Assert.Null(Options.Parse(args, out var error));

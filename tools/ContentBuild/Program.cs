@@ -17,6 +17,10 @@ namespace Critterfold.ContentBuild;
 ///           &lt;base&gt;.&lt;hash&gt;.db; build default "Dev"), every bundle as &lt;server&gt;/&lt;build&gt;/assetBundles/&lt;platform&gt;/
 ///           and &lt;server&gt;/Bundles/&lt;platform&gt;/ &lt;defID&gt;.bnd and &lt;defID&gt;.&lt;hash&gt;.bnd, and, with --shipped,
 ///           the shipped folder as the shipped step writes it; both end with a consistency check
+///   sounds  [--out DIR] [--cache DIR]
+///           synthesises every sound the game names into &lt;out&gt;/&lt;path&gt;/HQ.wav and LQ.wav and the two global
+///           mixers into &lt;out&gt;/Audio/Mixers/AaaGlobal/, reusing the cache's files for unchanged recipes, then
+///           runs the sound checks (default out: out/sounds, cache: out/sound-cache)
 ///   bundles [--content DIR] [--out DIR] [--platform NAME]
 ///           runs the content recipes (the track data from the content folder's track/) and writes &lt;out&gt;/&lt;bundle ID&gt;.bnd for every bundle and
 ///           &lt;out&gt;/BuiltinResources.bnd (default out: out/bundles)
@@ -28,11 +32,13 @@ public static class Program
         "usage: Critterfold.ContentBuild charts  [--content DIR] [--out DIR] [--plain] [--platform NAME] [--use-new-db]\n" +
         "       Critterfold.ContentBuild shipped [--content DIR] --out DIR [--plain] [--platform NAME] [--use-new-db]\n" +
         "       Critterfold.ContentBuild publish [--content DIR] --server DIR [--shipped DIR] [--build NAME] [--plain] [--platform NAME] [--use-new-db]\n" +
-        "       Critterfold.ContentBuild bundles [--content DIR] [--out DIR] [--platform NAME]";
+        "       Critterfold.ContentBuild bundles [--content DIR] [--out DIR] [--platform NAME]\n" +
+        "       Critterfold.ContentBuild sounds  [--out DIR] [--cache DIR]";
 
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "bundles") return Bundles(args);
+        if (args.Length > 0 && args[0] == "sounds") return Sounds(args);
         if (args.Length == 0 || args[0] is not ("charts" or "shipped" or "publish"))
         {
             Console.Error.WriteLine(Usage);
@@ -130,6 +136,28 @@ public static class Program
     {
         foreach (var fault in faults) Console.Error.WriteLine("error: " + fault);
         return faults.Count == 0 ? 0 : 1;
+    }
+
+    private static int Sounds(string[] args)
+    {
+        string output = Path.Combine("out", "sounds");
+        string cache = Path.Combine("out", "sound-cache");
+        for (int i = 1; i < args.Length; i += 2)
+        {
+            string? value = i + 1 < args.Length ? args[i + 1] : null;
+            switch (args[i])
+            {
+                case "--out" when !string.IsNullOrEmpty(value): output = value; break;
+                case "--cache" when !string.IsNullOrEmpty(value): cache = value; break;
+                default:
+                    Console.Error.WriteLine("unknown option " + args[i]);
+                    Console.Error.WriteLine(Usage);
+                    return 2;
+            }
+        }
+        var (written, faults) = Audio.SoundsStep.Run(output, cache);
+        Console.WriteLine("wrote " + written.Count + " sounds under " + output);
+        return ReportFaults(faults);
     }
 
     private static int Bundles(string[] args)

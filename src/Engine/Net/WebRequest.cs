@@ -136,7 +136,7 @@ public sealed class WebRequest : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_sent) throw new InvalidOperationException("A web request is sent only once.");
         _sent = true;
-        _operation = new WebRequestAsyncOperation(this, SynchronizationContext.Current);
+        _operation = new WebRequestAsyncOperation(this, CompletionContext());
 
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
         {
@@ -158,6 +158,11 @@ public sealed class WebRequest : IDisposable
         _ = RunAsync(message, token);
         return _operation;
     }
+
+    // Sent on the main thread, the completion goes straight to its queue: through a context that wraps it
+    // (a test runner's) the post would count as pending work that only a later frame runs.
+    private static SynchronizationContext? CompletionContext() =>
+        Host.Current?.MainContext is MainThreadContext { IsMainThread: true } main ? main : SynchronizationContext.Current;
 
     /// <summary>True for 127.0.0.0/8, ::1 and "localhost".</summary>
     public static bool IsLoopback(Uri uri)

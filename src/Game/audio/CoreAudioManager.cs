@@ -283,9 +283,13 @@ public class CoreAudioManager : CoreManagerBase<CoreAudioManager>
     }
 
     // Names come from content: they stay relative and inside the mixer folder.
-    private static bool IsSafeMixerPath(string inPath) =>
-        inPath.Length > MixerRoot.Length && !inPath.Contains("..", StringComparison.Ordinal) && !inPath.Contains('\\')
-        && !inPath.Contains("//", StringComparison.Ordinal) && !inPath.EndsWith('/');
+    private static bool IsSafeMixerPath(string inPath) => inPath.Length > MixerRoot.Length && IsContentPath(inPath);
+
+    /// <summary>Whether a path from content stays relative and inside the content root (no "..", no root, no
+    /// empty or backslash parts); only such paths are asked of the asset cache.</summary>
+    public static bool IsContentPath(string? inPath) =>
+        !string.IsNullOrEmpty(inPath) && inPath[0] != '/' && !inPath.Contains("..", StringComparison.Ordinal) && !inPath.Contains('\\')
+        && !inPath.Contains(':') && !inPath.Contains("//", StringComparison.Ordinal) && !inPath.EndsWith('/');
 
     public static IEnumerator ResolveMixerSnapshot(string inMixerName, string inSnapshotName, Object? inParent,
         Action<AudioMixerSnapshot?>? AudioMixerSnapshotCallback)

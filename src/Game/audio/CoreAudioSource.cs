@@ -320,7 +320,7 @@ public class AudioSourceClone
         }
         while (CoreManagerBase<CoreObjectCacheManager>.coreInstance == null) yield return null;
         AudioClip? clip = null;
-        if (_owner.IsAlive())
+        if (_owner.IsAlive() && CoreAudioManager.IsContentPath(inClipPath))
             yield return CoreManagerBase<CoreObjectCacheManager>.coreInstance.GetCachedObject<AudioClip>(CoreAudioSource.VariantPath(inClipPath),
                 _owner.gameObject, BundleLoadType.LoadAsset, BundleQueue.Default, c => clip = c, AssetQualityLevel.None, null, inStreaming);
         if (clip == null)
@@ -441,7 +441,7 @@ public class CoreAudioClip
     public void LoadData(Object? inOwner)
     {
         var host = GCR.instance;
-        if (host == null || inOwner is null || string.IsNullOrEmpty(bundledAssetsAudioClipPath)) return;
+        if (host == null || inOwner is null || !CoreAudioManager.IsContentPath(bundledAssetsAudioClipPath)) return;
         host.StartCoroutine(LoadRoutine(inOwner));
     }
 

@@ -193,7 +193,7 @@ public partial class FrolixAudioManager : CoreAudioManager
 
     private IEnumerator PreCacheClip(string inPath)
     {
-        if (string.IsNullOrEmpty(inPath)) yield break;
+        if (!IsContentPath(inPath)) yield break;
         while (CoreManagerBase<CoreObjectCacheManager>.coreInstance == null) yield return null;
         if (!this.IsAlive()) yield break;
         yield return CoreManagerBase<CoreObjectCacheManager>.coreInstance.GetCachedObject<AudioClip>(inPath, gameObject,
@@ -604,7 +604,7 @@ public partial class FrolixAudioManager : CoreAudioManager
 
     private void OnPlayerDamaged(Message inMessage)
     {
-        if (RunAudioView.IsFatalDamage(inMessage)) return;
+        if (inMessage is PlayerDamageMessage { IsFatal: true }) return;
         PlayOneOffSound(_playerDamaged);
     }
 

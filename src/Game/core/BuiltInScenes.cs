@@ -113,6 +113,7 @@ public static class BuiltInScenes
     // track view that starts them.
     public static void BuildMainMenu()
     {
+        if (TrackLineup.Requested is { } lineup && TrackLineup.Build(lineup)) return;
         var game = RunSceneBuilder.Build();
         SceneCaption.Create("Main menu", 0.12f);
         TestTrack.Build(game);

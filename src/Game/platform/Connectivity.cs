@@ -92,9 +92,11 @@ public static partial class CoreSharedUtils
     }
 
     /// <summary>The store page of the running platform, from the production column whatever the tier; "" without the row.</summary>
-    public static string GetAppUpdateURL()
+    public static string GetAppUpdateURL() => GetAppUpdateURL(Application.platform);
+
+    internal static string GetAppUpdateURL(RuntimePlatform platform)
     {
-        var id = Application.platform switch
+        var id = platform switch
         {
             RuntimePlatform.IPhonePlayer => URLDefDefines.APPUPDATEIOS,
             RuntimePlatform.Android => URLDefDefines.APPUPDATEGOOGLEPLAY,
@@ -130,7 +132,7 @@ public class InternetConnectionChangeMessage : Message
 
 /// <summary>
 /// Tests the connection at start and then every few seconds, keeps the result and announces changes.
-/// Its loop runs on the main thread and ends when the manager goes (a core reset).
+/// Its loop runs on the main thread, stepped with the frames, and ends when the manager goes (a core reset).
 /// </summary>
 public class InternetConnectionManager : SingletonManagerBase<InternetConnectionManager>
 {
@@ -148,39 +150,62 @@ public class InternetConnectionManager : SingletonManagerBase<InternetConnection
         AsyncUtils.FireAndForget(CheckInternetRoutine());
     }
 
-    /// <summary>Tests, waits, and tests again for as long as the manager lives.</summary>
-    public async Task CheckInternetRoutine()
+    /// <summary>
+    /// Tests, waits, and tests again for as long as the manager lives; the task ends with the manager.
+    /// The steps are routines on the manager rather than awaits, so nothing of the loop ever waits in a
+    /// synchronization context's queue or runs on a pool thread.
+    /// </summary>
+    public Task CheckInternetRoutine()
     {
+        var ended = new TaskCompletionSource();
         var token = _lifetime.Token;
-        try
+        if (token.IsCancellationRequested) ended.TrySetResult();
+        else
         {
-            while (!token.IsCancellationRequested)
-            {
-                await CheckInternet(token).ConfigureAwait(false);
-                await Wait(_delaysBetweenTests, token).ConfigureAwait(false);
-            }
+            token.Register(() => ended.TrySetResult());
+            if (StartCoroutine(Loop(token)).isDone) ended.TrySetResult();
         }
-        catch (OperationCanceledException) when (token.IsCancellationRequested) { }
+        return ended.Task;
     }
 
-    /// <summary>One test of up to the configured number of probes; updates <see cref="IsConnected"/>.</summary>
-    public Task<bool> CheckInternet() => CheckInternet(_lifetime.Token);
+    private IEnumerator Loop(CancellationToken token)
+    {
+        while (!token.IsCancellationRequested)
+        {
+            yield return Test(null);
+            yield return new WaitForSecondsRealtime(_delaysBetweenTests);
+        }
+    }
 
-    private async Task<bool> CheckInternet(CancellationToken token)
+    /// <summary>One test of up to the configured number of probes; completes with the state it set in <see cref="IsConnected"/>.</summary>
+    public Task<bool> CheckInternet()
+    {
+        var answer = new TaskCompletionSource<bool>();
+        // A manager destroyed before the test ends (its routine with it) answers that it failed.
+        var registration = _lifetime.Token.Register(() => answer.TrySetResult(false));
+        // An inactive manager starts no routine (the engine logs it): that test failed too.
+        if (_lifetime.IsCancellationRequested || StartCoroutine(Test(answer, registration)).isDone)
+        {
+            registration.Dispose();
+            answer.TrySetResult(false);
+        }
+        return answer.Task;
+    }
+
+    private IEnumerator Test(TaskCompletionSource<bool>? answer, CancellationTokenRegistration registration = default)
     {
         int attempts = 0;
         bool result = false;
         while (true)
         {
-            if (attempts > 0) await Wait(_delaysBetweenAttempts, token).ConfigureAwait(false);
-            result = await Probe(token).ConfigureAwait(false);
+            if (attempts > 0) yield return new WaitForSecondsRealtime(_delaysBetweenAttempts);
+            yield return CoreSharedUtils.InternetConnected(connected => result = connected);
             attempts++;
-            if (result || attempts >= _attemptsPerTest)
-            {
-                SetIsConnected(result);
-                return result;
-            }
+            if (result || attempts >= _attemptsPerTest) break;
         }
+        SetIsConnected(result);
+        registration.Dispose();
+        answer?.TrySetResult(result);
     }
 
     public void SetIsConnected(bool inIsConnected)
@@ -188,31 +213,6 @@ public class InternetConnectionManager : SingletonManagerBase<InternetConnection
         if (inIsConnected == _isConnected) return;
         _isConnected = inIsConnected;
         CoreMessageManager.SendMessage(new InternetConnectionChangeMessage(inIsConnected));
-    }
-
-    // The probe as a routine on the manager. Its answer is set inside a routine step, and the awaits above
-    // continue right there (no context is captured), so the loop always resumes on the main thread in a frame.
-    private Task<bool> Probe(CancellationToken token)
-    {
-        var answer = new TaskCompletionSource<bool>();
-        token.Register(() => answer.TrySetCanceled(token));
-        if (!token.IsCancellationRequested) StartCoroutine(CoreSharedUtils.InternetConnected(connected => answer.TrySetResult(connected)));
-        return answer.Task;
-    }
-
-    // Real seconds on the engine's clock, resumed on the main thread.
-    private Task Wait(float seconds, CancellationToken token)
-    {
-        var done = new TaskCompletionSource();
-        token.Register(() => done.TrySetCanceled(token));
-        if (!token.IsCancellationRequested) StartCoroutine(WaitRoutine(seconds, done));
-        return done.Task;
-    }
-
-    private static IEnumerator WaitRoutine(float seconds, TaskCompletionSource done)
-    {
-        yield return new WaitForSecondsRealtime(seconds);
-        done.TrySetResult();
     }
 
     protected override void OnDestroy()

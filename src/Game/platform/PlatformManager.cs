@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using Critterfold.Engine.Net;
 
 namespace Critterfold;
@@ -77,32 +76,58 @@ public partial class PlatformManager : CorePlatformManager
 
 public partial class PlatformManager
 {
+    private sealed class IpState
+    {
+        public string address = "";
+        public Task<string>? lookup;
+    }
+
     /// <summary>
-    /// The device's public IP address, or "" when the echo service does not answer in time or answers
-    /// something that is not an address. Waits on the calling thread, at most the lookup's time limit.
+    /// The device's public IP address from the latest lookup that answered, "" until one has. Never waits:
+    /// reading it starts a lookup when none has run yet or the last one failed.
     /// </summary>
     public static string IPAddress
     {
         get
         {
-            var services = PlatformServices.current;
-            using var request = WebRequest.Get(services.ipEchoUrl);
-            request.timeout = services.ipLookupTimeout;
-            request.SendWebRequest();
-            var clock = Stopwatch.StartNew();
-            while (!request.isDone && clock.Elapsed.TotalSeconds < services.ipLookupTimeout + 1) Thread.Sleep(1);
-            return request.isDone ? AcceptIPAddress(request) : "";
+            var state = HostState.Get<IpState>();
+            if (state.lookup == null || (state.lookup.IsCompleted && state.address.Length == 0)) state.lookup = LookUpIPAddressAsync();
+            return state.address;
         }
     }
 
-    /// <summary>The same lookup as a routine: the callback gets the address, or "" on failure, within the time limit.</summary>
-    public static IEnumerator LookUpIPAddress(Action<string> inCallback)
+    /// <summary>
+    /// Asks the echo service for the public address: the address, or "" when the service fails, does not
+    /// answer within the lookup's time limit or answers something that is not an address. Started on the
+    /// main thread, it completes there (the frame pumps it); await it, never wait on it there.
+    /// </summary>
+    public static Task<string> LookUpIPAddressAsync()
     {
         var services = PlatformServices.current;
-        using var request = WebRequest.Get(services.ipEchoUrl);
+        var state = HostState.Get<IpState>();
+        var request = WebRequest.Get(services.ipEchoUrl);
         request.timeout = services.ipLookupTimeout;
-        yield return request.SendWebRequest();
-        inCallback(AcceptIPAddress(request));
+        var answer = new TaskCompletionSource<string>();
+        // Raised on the main thread once the request is done (time-out included); no await, so nothing
+        // queues on whatever context the caller had.
+        request.SendWebRequest().completed += _ =>
+        {
+            using (request)
+            {
+                var address = AcceptIPAddress(request);
+                if (address.Length > 0) state.address = address;
+                answer.TrySetResult(address);
+            }
+        };
+        return answer.Task;
+    }
+
+    /// <summary>The same lookup as a routine: the callback gets the address, or "", within the time limit.</summary>
+    public static IEnumerator LookUpIPAddress(Action<string> inCallback)
+    {
+        var lookup = LookUpIPAddressAsync();
+        while (!lookup.IsCompleted) yield return null;
+        inCallback(lookup.IsCompletedSuccessfully ? lookup.Result : "");
     }
 
     // Only an answer that reads as an address goes on: it ends up in other addresses and request bodies.

@@ -132,6 +132,25 @@ public sealed class SoundComponentTests : AudioFixture
         Assert.False(s.IsPlaying);
     }
 
+    [Theory]
+    [InlineData("../../Secrets")]
+    [InlineData("Audio/../../Secrets")]
+    [InlineData("/etc/passwd")]
+    [InlineData("Audio\\SFX\\Click")]
+    [InlineData("C:/Audio/Click")]
+    [InlineData("Audio//Click")]
+    public void A_clip_path_leaving_the_content_root_is_never_asked_for_and_the_play_still_finishes(string path)
+    {
+        Cache.availableAssets[path + "/HQ"] = AudioClip.Create("stolen", 800, 1, 8000);
+        var s = Sound("s", clipPath: path, setUp: x => x.gameObject.AddComponent<CoreAudioRandom>()._sounds = new() { new() { bundledAssetsAudioClipPath = path } });
+        int finished = 0;
+        s.Play(0f, path, "", "", 1f, () => finished++);
+        Host.Step(4);
+        Assert.Equal(1, finished);
+        Assert.Empty(AudioOutput.started);
+        Assert.DoesNotContain(Cache.requests, r => r.StartsWith(path, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Stop_during_a_pending_load_calls_back_at_once_and_the_clip_never_starts()
     {

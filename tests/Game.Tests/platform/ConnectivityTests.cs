@@ -1,3 +1,5 @@
+using Fault = Critterfold.ContentServer.Fault;
+using LoopbackServer = Critterfold.ContentServer.ContentServer;
 using Critterfold.Engine.Net;
 
 namespace Critterfold.Tests.Platform;
@@ -166,5 +168,220 @@ public sealed class ConnectivityTests : IDisposable
         CoreSharedUtils.OpenURL(url);
         Assert.Equal(opened ? 1 : 0, _host.OpenedUrls.Count);
         if (opened) Assert.DoesNotContain(' ', _host.OpenedUrls[0]);
+    }
+
+    private void OnePageProbes(Action<PlatformServices>? more = null)
+    {
+        var services = PlatformServices.Headless();
+        services.probeUrls = new[] { services.probeUrls[0] }; // one page a probe: one scripted answer a probe
+        more?.Invoke(services);
+        PlatformServices.current = services;
+    }
+
+    [Fact]
+    public void The_watchdog_runs_exactly_while_the_progress_overlay_shows()
+    {
+        OnePageProbes();
+        for (int i = 0; i < 10; i++) _pages.answers.Enqueue("200");
+        var overlay = new GameObject("UI_ProgressScreen").AddComponent<UI_ProgressScreen>();
+
+        overlay.Show();
+        overlay.Show();
+        _host.StepSeconds(1f);
+        Assert.Single(_pages.requested); // one watchdog, its first probe
+        _host.StepSeconds(18f);
+        Assert.Equal(2, _pages.requested.Count); // the next cycle: 1 s + 1 s + 15 s later
+
+        overlay.Hide();
+        _host.StepSeconds(40f);
+        Assert.Equal(2, _pages.requested.Count);
+
+        overlay.Show();
+        _host.StepSeconds(1f);
+        Assert.Equal(3, _pages.requested.Count);
+    }
+
+    // ---------------------------------------------------------------- the connection manager
+
+    private readonly List<bool> _announced = new();
+
+    private InternetConnectionManager MakeManager(int attempts = 1)
+    {
+        CoreMessageManager.AddListener<InternetConnectionChangeMessage>(m => _announced.Add(m.isConnected));
+        var manager = new GameObject("InternetConnectionManager").AddComponent<InternetConnectionManager>();
+        manager._attemptsPerTest = attempts;
+        return manager;
+    }
+
+    [Fact]
+    public void The_manager_tests_every_15_seconds_and_announces_only_changes()
+    {
+        OnePageProbes();
+        // Tests at about 0, 15, 30, 45, 60 s; the state after each and what was announced by then.
+        var script = new (string Answer, bool Connected, bool[] Announced)[]
+        {
+            ("refused", false, new bool[0]), // already false: nothing to announce
+            ("200", true, new[] { true }),
+            ("200", true, new[] { true }),
+            ("refused", false, new[] { true, false }),
+            ("200", true, new[] { true, false, true }),
+        };
+        foreach (var step in script) _pages.answers.Enqueue(step.Answer);
+        var manager = MakeManager();
+        manager.Init();
+
+        _host.StepSeconds(1f);
+        for (int i = 0; i < script.Length; i++)
+        {
+            Assert.Equal(i + 1, _pages.requested.Count);
+            Assert.Equal(script[i].Connected, manager.IsConnected);
+            Assert.Equal(script[i].Announced, _announced);
+            _host.StepSeconds(15f);
+        }
+        Assert.Empty(_log.OfType(LogType.Error));
+        Assert.Empty(_log.OfType(LogType.Exception));
+    }
+
+    [Fact]
+    public void In_airplane_mode_the_manager_announces_nothing()
+    {
+        _settings.airplaneMode = true;
+        var manager = MakeManager();
+        manager.Init();
+        _host.StepSeconds(31f);
+        Assert.False(manager.IsConnected);
+        Assert.Empty(_announced);
+        Assert.Empty(_pages.requested);
+    }
+
+    // Scripted probe answers, probes a test may make, probes made, the test's answer.
+    [Theory]
+    [InlineData("refused,200", 1, 1, false)] // one probe a test as constructed
+    [InlineData("200", 3, 1, true)] // a success ends the test
+    [InlineData("refused,refused,200", 3, 3, true)]
+    [InlineData("refused,refused,refused,200", 3, 3, false)]
+    public void A_test_probes_up_to_its_attempts_a_second_apart(string answers, int attempts, int probes, bool connected)
+    {
+        OnePageProbes();
+        foreach (var a in answers.Split(',')) _pages.answers.Enqueue(a);
+        var manager = MakeManager(attempts);
+
+        var test = manager.CheckInternet();
+        Assert.True(_host.StepUntil(() => test.IsCompleted, 60 * (attempts + 1)), string.Join(",", _pages.requested) + " " + manager.IsConnected + " " + _log);
+        Assert.True(test.IsCompletedSuccessfully, test.Exception?.ToString());
+        Assert.Equal(connected, Ended(test));
+        Assert.Equal(connected, manager.IsConnected);
+        Assert.Equal(probes, _pages.requested.Count);
+        Assert.Equal(connected ? new[] { true } : new bool[0], _announced);
+        _host.StepSeconds(5f);
+        Assert.Equal(probes, _pages.requested.Count); // no loop without Init
+    }
+
+    [Fact]
+    public void The_loop_ends_when_the_manager_is_destroyed_during_a_wait_or_a_probe()
+    {
+        OnePageProbes();
+        _pages.answers.Enqueue("200");
+        _pages.answers.Enqueue("hang");
+        var waiting = MakeManager();
+        var waitingLoop = waiting.CheckInternetRoutine();
+        _host.StepSeconds(5f); // tested, now in the 15 s pause
+        var probing = new GameObject("Other").AddComponent<InternetConnectionManager>();
+        var probingLoop = probing.CheckInternetRoutine();
+        _host.StepSeconds(1f); // its page never answers
+        Assert.Equal(2, _pages.requested.Count);
+
+        Object.Destroy(waiting.gameObject);
+        Object.Destroy(probing.gameObject);
+        _host.StepSeconds(40f);
+
+        Assert.True(waitingLoop.IsCompletedSuccessfully);
+        Assert.True(probingLoop.IsCompletedSuccessfully);
+        Assert.Equal(2, _pages.requested.Count);
+        Assert.Empty(_log.OfType(LogType.Exception));
+    }
+
+    // ---------------------------------------------------------------- the public IP
+
+    // The echo's answer, the address taken.
+    [Theory]
+    [InlineData("200  203.0.113.7\n", "203.0.113.7")]
+    [InlineData("200 2001:db8::1", "2001:db8::1")]
+    [InlineData("200 10", "")] // a short form the parser would take as 0.0.0.10
+    [InlineData("200 203.0.113.7/../x", "")]
+    [InlineData("200 <html>captive portal</html>", "")]
+    [InlineData("500 203.0.113.7", "")]
+    [InlineData("refused", "")]
+    public void The_ip_lookup_takes_only_an_address(string answer, string expected)
+    {
+        _pages.answers.Enqueue(answer);
+        var lookup = PlatformManager.LookUpIPAddressAsync();
+        Assert.True(_host.StepUntil(() => lookup.IsCompleted, 30));
+        Assert.Equal(expected, Ended(lookup));
+        Assert.Equal(new[] { PlatformServices.current.ipEchoUrl }, _pages.requested);
+        bool logged = _log.Messages.Any(m => m.StartsWith("IP=================:", StringComparison.Ordinal));
+        Assert.Equal(Application.isDebugBuild && answer.StartsWith("200", StringComparison.Ordinal), logged);
+    }
+
+    [Fact]
+    public void The_ip_property_never_waits_and_keeps_the_last_address()
+    {
+        OnePageProbes(s => s.ipLookupTimeout = 1);
+        _pages.answers.Enqueue("hang");
+        _pages.answers.Enqueue("200 198.51.100.4");
+
+        Assert.Equal("", PlatformManager.IPAddress); // starts a lookup, answers at once
+        Assert.Equal("", PlatformManager.IPAddress); // one lookup at a time
+        Assert.Single(_pages.requested);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (_pages.answers.Count == 1 && PlatformManager.IPAddress == "" && clock.Elapsed.TotalSeconds < 10) { _host.Step(); Thread.Sleep(5); }
+
+        // The first lookup ran out of time; the read after it asked again, and that answer is kept.
+        Assert.Equal("198.51.100.4", PlatformManager.IPAddress);
+        _host.Step(5);
+        Assert.Equal("198.51.100.4", PlatformManager.IPAddress);
+        Assert.Equal(2, _pages.requested.Count);
+    }
+
+    [Fact]
+    public void The_ip_lookup_and_the_probe_give_up_on_a_loopback_server_that_never_answers()
+    {
+        using var server = new LoopbackServer(Directory.CreateTempSubdirectory("echo-").FullName);
+        server.Script("", Fault.WithBody(" 192.0.2.9\r\n"), Fault.Delayed(TimeSpan.FromSeconds(30)), Fault.Delayed(TimeSpan.FromSeconds(30)));
+        WebRequest.transport = new HttpClientTransport();
+        OnePageProbes(s =>
+        {
+            s.ipEchoUrl = server.BaseURL;
+            s.probeUrls = new[] { server.BaseURL };
+            s.ipLookupTimeout = 1;
+            s.requestTimeout = 1;
+        });
+
+        Assert.Equal("192.0.2.9", RunRealTime(PlatformManager.LookUpIPAddressAsync(), out _));
+        Assert.Equal("", RunRealTime(PlatformManager.LookUpIPAddressAsync(), out var lookupTook));
+        Assert.InRange(lookupTook, 0.9, 5);
+
+        bool? connected = null;
+        var probe = GCR.instance!.StartCoroutine(CoreSharedUtils.InternetConnected(a => connected = a));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!probe.isDone && clock.Elapsed.TotalSeconds < 10) { _host.Step(); Thread.Sleep(5); }
+        Assert.False(connected);
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 5);
+    }
+
+    // Steps frames in real time until the task ends (never waits on it: its continuations need the frames).
+    private string RunRealTime(Task<string> task, out double seconds)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!task.IsCompleted && clock.Elapsed.TotalSeconds < 10) { _host.Step(); Thread.Sleep(5); }
+        seconds = clock.Elapsed.TotalSeconds;
+        return Ended(task);
+    }
+
+    // The answer of a task that has ended (a test never waits on one: its continuations need the frames).
+    private static T Ended<T>(Task<T> task)
+    {
+        Assert.True(task.IsCompletedSuccessfully, "the task has not ended");
+        return task.Result;
     }
 }

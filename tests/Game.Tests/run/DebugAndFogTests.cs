@@ -96,15 +96,23 @@ public sealed class FadeScrimTests : IDisposable
 {
     private readonly RunFixture _f = new();
     private readonly FadeScrim _scrim;
-    private readonly FogRecordingGenerator _generator;
+    private readonly FogGenerator _generator;
+
+    /// <summary>A generator whose current art set the test picks, counting the background switches.</summary>
+    private sealed class FogGenerator : FrolixLevelGenerator
+    {
+        public int index = -1;
+        public int completed;
+        public override int CurrentArtSetIndex => index;
+        public override void FogTransitionComplete() => completed++;
+    }
     private readonly Material _surface = new(Shader.toon) { color = new Color(0.2f, 0.4f, 0.6f, 0.3f) };
     private int _cleanUps;
     private readonly Action _countCleanUp;
 
     public FadeScrimTests()
     {
-        _generator = _f.Game.gameObject.AddComponent<FogRecordingGenerator>();
-        _f.Game.levelGenerator = _generator;
+        _f.Game.levelGenerator = _generator = new GameObject("Generator").AddComponent<FogGenerator>();
         var global = new FrolixData_GlobalScriptable();
         foreach (var c in new[] { new Color(1f, 0f, 0f, 1f), new Color(0f, 0.5f, 1f, 1f) })
             global.artSets.Add(new FrolixData.cArtSet { fogSettings = { fogColor = c } });
@@ -139,11 +147,11 @@ public sealed class FadeScrimTests : IDisposable
     public void Touching_it_blends_the_fog_from_white_to_the_art_sets_colour_in_half_a_second_of_real_time_and_fades_the_surface()
     {
         Assert.Equal(1f, _surface.color.a);
-        _generator.currentArtSetIndex = 1;
+        _generator.index = 1;
         Time.timeScale = 0f;                                   // independent of the time scale
         Touch(0);
         Assert.Equal(Color.white, RenderSettings.fogColor);
-        Assert.Equal(1, _generator.fogTransitionsCompleted);
+        Assert.Equal(1, _generator.completed);
         _f.Host.Step(12);                                      // 0.24 s, linear
         Assert.Equal(0.52f, RenderSettings.fogColor.r, 2);
         _f.Host.Step(14);
@@ -185,26 +193,15 @@ public sealed class FadeScrimTests : IDisposable
     [Fact]
     public void An_art_set_index_out_of_range_keeps_the_last_colour_and_is_logged()
     {
-        _generator.currentArtSetIndex = 0;
+        _generator.index = 0;
         Touch(0);
         _f.Host.Step(30);
-        _generator.currentArtSetIndex = -1;
+        _generator.index = -1;
         Touch(0);
         _f.Host.Step(30);
         Assert.Equal(new Color(1f, 0f, 0f, 1f), RenderSettings.fogColor);
         Assert.Contains(_f.Log.Messages, m => m.StartsWith("Fog fade: no art set at index -1", StringComparison.Ordinal));
     }
-}
-
-/// <summary>A generator whose art set is set by hand and which counts the fog fade's calls.</summary>
-public sealed class FogRecordingGenerator : FrolixLevelGenerator
-{
-    public int currentArtSetIndex = -1;
-    public int fogTransitionsCompleted;
-
-    public override int CurrentArtSetIndex => currentArtSetIndex;
-
-    public override void FogTransitionComplete() => fogTransitionsCompleted++;
 }
 
 public sealed class SingleBoundTests

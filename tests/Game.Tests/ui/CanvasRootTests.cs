@@ -99,6 +99,29 @@ public sealed class CanvasRootTests : WindowFixture
     }
 
     [Fact]
+    public void The_back_key_closes_the_top_window_first_and_does_nothing_once_none_is_left()
+    {
+        Serve("Under", Template<TestWindow>("Under", w => w.Configure(destroyOnClose: false)));
+        Serve("Over", Template<OtherWindow>("Over", w => w.Configure(destroyOnClose: false, layer: CoreWindowManager.UILayer.Popup)));
+        var under = Load<TestWindow>("Under");
+        var over = Load<OtherWindow>("Over");
+        Host.Step(20);
+
+        In.Press(KeyCode.Escape);
+        Host.Step(20);
+        Assert.Equal((true, false), (under.IsOpen, over.IsOpen));
+        Assert.Same(under, CoreWindowManager.GetFocusedWindow());
+        In.Press(KeyCode.Escape);
+        Host.Step(20);
+        Assert.False(under.IsOpen);
+        Assert.Equal(0, BackButtonHandler.Count);
+        In.Press(KeyCode.Escape);
+        Host.Step(20);
+        Assert.Empty(Errors);
+        Assert.Null(CoreWindowManager.GetFocusedWindow());
+    }
+
+    [Fact]
     public void The_event_system_ui_camera_and_canvas_root_stay_one_each_and_global_windows_are_kept_on_close()
     {
         var first = GameObject.FindWithTag("EventSystem");

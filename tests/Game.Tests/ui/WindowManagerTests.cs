@@ -246,6 +246,26 @@ public sealed class WindowManagerTests : WindowFixture
     }
 
     [Fact]
+    public void On_a_phone_focus_changes_clear_the_selection_but_never_select_a_control()
+    {
+        Assert.True(Application.isMobilePlatform);
+        var events = Critterfold.Engine.UI.EventSystem.current!;
+        var control = new GameObject("Control");
+        var a = new GameObject("A").AddComponent<FocusProbe>();
+        a._selectOnFocus = control;
+        var b = new GameObject("B").AddComponent<FocusProbe>();
+
+        CoreWindowManager.FocusPanel(a, false);
+        Assert.Null(events.currentSelectedGameObject);
+        events.SetSelectedGameObject(control);
+        CoreWindowManager.FocusPanel(b, false);
+        Assert.Null(events.currentSelectedGameObject);
+        CoreWindowManager.DefocusPanel(b);
+        Assert.True(a.IsFocused);
+        Assert.Null(events.currentSelectedGameObject);
+    }
+
+    [Fact]
     public void Readers_on_another_thread_read_an_unchanging_copy_of_the_registry_while_windows_arrive()
     {
         Serve("First", Template<TestWindow>("First"));

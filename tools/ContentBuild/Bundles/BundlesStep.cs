@@ -22,7 +22,8 @@ public static class BundlesStep
     {
         var recipes = new List<IContentRecipe> { new TestPropRecipe(), new MainMenuLevelRecipe(), new Recipes.Windows.StandardPopupsRecipe() };
         if (contentFolder != null && Directory.Exists(Path.Combine(contentFolder, TrackFolder)))
-            recipes.Add(new TrackDataRecipe(Path.Combine(contentFolder, TrackFolder)));
+            recipes.Add(new TrackDataRecipe(Path.Combine(contentFolder, TrackFolder),
+                Directory.Exists(Path.Combine(contentFolder, ChartsFolder)) ? Path.Combine(contentFolder, ChartsFolder) : null));
         if (contentFolder != null && Directory.Exists(Path.Combine(contentFolder, ChartsFolder)))
             recipes.Add(new Recipes.Characters.CharacterRecipe(Path.Combine(contentFolder, ChartsFolder)));
         return recipes;

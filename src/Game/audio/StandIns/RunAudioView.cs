@@ -9,7 +9,6 @@ internal static class RunAudioView
     {
         public bool runRunning = true, runPaused, playerDied;
         public string? artSetName;
-        public bool fatalDamage;
     }
 
     private static Script S => HostState.Get<Script>();
@@ -20,9 +19,6 @@ internal static class RunAudioView
     public static bool RidingPirateShip => FrolixGameManager.instance?.player?.Vehicle?.VehicleDef?.IsPirateShip ?? false;
 
     public static string? CurrentArtSetName => S.artSetName;
-
-    /// <summary>Whether a damage message was a fatal hit; the player's damage message does not exist yet.</summary>
-    public static bool IsFatalDamage(Message inMessage) => S.fatalDamage;
 
     /// <summary>Lets tests set the run's state the director reads.</summary>
     internal static void Set(bool inRunning, bool inPaused, bool inDied, string? inArtSetName = null)

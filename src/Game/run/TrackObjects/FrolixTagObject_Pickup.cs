@@ -50,9 +50,11 @@ public abstract class FrolixTagObject_Pickup : FrolixTagObject, ICollideableObje
 
     protected static UserInfoManager? Profile => UserInfoManager.instance;
 
-    /// <summary>A definition ID resolved against its chart; "-1", empty or unknown gives none.</summary>
+    /// <summary>A definition ID resolved against its chart; "-1", empty, unknown or a chart not loaded gives none.</summary>
     protected static TDef? Resolve<TDef, TChart>(string? inDefID) where TDef : BaseDef, new() where TChart : ChartDataObject<TDef, TChart> =>
-        string.IsNullOrEmpty(inDefID) || inDefID == "-1" ? null : ChartDataObject<TDef, TChart>.GetDefWithDefID(inDefID, false);
+        string.IsNullOrEmpty(inDefID) || inDefID == "-1" || ChartDataObject<TDef, TChart>.instance == null
+            ? null
+            : ChartDataObject<TDef, TChart>.GetDefWithDefID(inDefID, false);
 }
 
 /// <summary>Suns, pizza slices and keys; they home in on the player while the magnet is on.</summary>

@@ -1,6 +1,6 @@
 // Temporary: the progress overlay until the UI framework issue replaces it: visible and fading flags,
-// an instant fade-in and a half-second fade-out, no drawing. A core clones its template when none
-// exists yet; the overlay survives scene loads and a second one destroys itself.
+// an instant fade-in and a half-second fade-out, the connection watchdog while shown, no drawing. A core
+// clones its template when none exists yet; the overlay survives scene loads and a second one destroys itself.
 namespace Critterfold;
 
 public class UI_ProgressScreen : Behaviour
@@ -19,6 +19,7 @@ public class UI_ProgressScreen : Behaviour
     private bool _isVisible;
     private bool _isFading;
     private float _fadeLeft;
+    private Coroutine? _internetConnectionTesterRoutine;
 
     public static UI_ProgressScreen? instance => _instance.IsAlive() ? _instance : null;
 
@@ -43,6 +44,8 @@ public class UI_ProgressScreen : Behaviour
     public void Show()
     {
         if (_isVisible) return;
+        // The connection is watched exactly while the overlay shows.
+        _internetConnectionTesterRoutine ??= StartCoroutine(CoreSharedUtils.InternetConnectionTesterRoutine());
         _isVisible = true;
         // The fade-in takes no time.
         _isFading = false;
@@ -53,6 +56,8 @@ public class UI_ProgressScreen : Behaviour
     public void Hide()
     {
         if (!_isVisible) return;
+        if (_internetConnectionTesterRoutine != null) StopCoroutine(_internetConnectionTesterRoutine);
+        _internetConnectionTesterRoutine = null;
         _isVisible = false;
         _isFading = true;
         _fadeLeft = FadeOutSeconds;

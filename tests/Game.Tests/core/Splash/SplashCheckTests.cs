@@ -28,15 +28,16 @@ public class SplashCheckTests : LoadingFixture
     public enum Check { Unsupported, ProbeFails, NoStoreVersion, OfflineMismatch, OnlineMismatch, Updating, PruneFails }
 
     // The failing condition, the error, and how far the checks got: probes run, the stored store version,
-    // prunes that had to ask for free space.
+    // prunes that had to ask for free space. Once the overlay shows, its connection watchdog makes the
+    // second probe (its first; the next comes seconds later).
     [Theory]
     [InlineData(Check.Unsupported, SplashError.UNSUPPORTED_DEVICE, 0, null, 0)]
-    [InlineData(Check.ProbeFails, SplashError.NO_INTERNET, 1, null, 0)]
-    [InlineData(Check.NoStoreVersion, SplashError.NO_CHARTS, 1, null, 0)]
-    [InlineData(Check.OfflineMismatch, SplashError.NO_INTERNET, 1, null, 0)]
-    [InlineData(Check.OnlineMismatch, SplashError.WRONG_VERSION, 1, "2.0.0", 0)]
-    [InlineData(Check.Updating, SplashError.UPDATING, 1, Version, 0)]
-    [InlineData(Check.PruneFails, SplashError.OUT_OF_SPACE, 1, Version, 1)]
+    [InlineData(Check.ProbeFails, SplashError.NO_INTERNET, 2, null, 0)]
+    [InlineData(Check.NoStoreVersion, SplashError.NO_CHARTS, 2, null, 0)]
+    [InlineData(Check.OfflineMismatch, SplashError.NO_INTERNET, 2, null, 0)]
+    [InlineData(Check.OnlineMismatch, SplashError.WRONG_VERSION, 2, "2.0.0", 0)]
+    [InlineData(Check.Updating, SplashError.UPDATING, 2, Version, 0)]
+    [InlineData(Check.PruneFails, SplashError.OUT_OF_SPACE, 2, Version, 1)]
     public void Each_failed_check_raises_its_error_in_order_and_the_main_scene_never_comes(Check check, SplashError expected,
         int probes, string? storedVersion, int pruneCalls)
     {
@@ -106,13 +107,14 @@ public class SplashCheckTests : LoadingFixture
 
     [Theory]
     // offline charts allowed, probe answer, "23", "58", probes expected, free-space queries expected
-    [InlineData(false, true, null, null, 1, 0)]
+    // (the overlay's watchdog makes one of them unless offline charts are allowed)
+    [InlineData(false, true, null, null, 2, 0)]
     // With offline charts allowed the splash skips its probe; the splash core's chart store runs its own
     // (the main core's sends its first page a frame after the main scene came).
     [InlineData(true, false, null, null, 1, 0)]
     // A zero budget needs no room: nothing is asked or deleted.
-    [InlineData(false, true, "1", "0", 1, 0)]
-    [InlineData(false, true, "1", null, 1, 1)]
+    [InlineData(false, true, "1", "0", 2, 0)]
+    [InlineData(false, true, "1", null, 2, 1)]
     public void Passing_checks_deinitialise_the_splash_core_and_load_the_main_scene_a_frame_later_after_it_went(bool allowOffline,
         bool online, string? checkFreeSpace, string? minimumFreeSpace, int probes, int pruneCalls)
     {

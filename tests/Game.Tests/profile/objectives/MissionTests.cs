@@ -128,6 +128,21 @@ public sealed class MissionTests
     }
 
     [Fact]
+    public void A_completion_of_the_same_objective_row_in_another_tracker_is_announced_again_by_the_mission()
+    {
+        using var f = new ObjectiveFixture(31, new Dictionary<int, string[]> { [0] = new[] { "j10", "m10", "s100" } }, "asuns");
+        PlayerPrefs.SetString("Missions", "m00:10:10:100:False");
+        PlayerPrefs.SetString("MissionRewards", "False");
+        var p = f.Start(Day(1, 1));
+        Assert.True(p.Mission!.RewardIsAvailable);
+        // The sun achievement's first tier is the same row as the mission's third objective.
+        Currency(FrolixEventID.OnCoinsCollected, 100);
+        var again = Assert.IsType<MissionObjectiveCompletedMessage>(Assert.Single(f.Completions, c => c.EventId == FrolixEventID.OnMissionObjectiveCompleted));
+        Assert.Equal(("s100", 3), (again.ObjectiveDef.defID, again.TotalObjectivesCompleted));
+        Assert.Single(f.Completions, c => c.EventId == FrolixEventID.OnMissionCompleted);
+    }
+
+    [Fact]
     public void The_reward_is_given_once_and_only_when_all_three_are_complete()
     {
         using var f = new ObjectiveFixture(31, new Dictionary<int, string[]> { [0] = new[] { "m50", "m60", "m10" } });

@@ -1,0 +1,35 @@
+using Critterfold.Tests.CoreFramework;
+
+namespace Critterfold.Tests.Audio;
+
+public sealed class DirectorTemplateTests : CoreFixture
+{
+    [Fact]
+    public void Every_clip_path_the_directors_template_and_its_voice_sets_name_is_a_sound_the_content_tool_makes()
+    {
+        var d = AudioContent.DirectorTemplate();
+        var named = new HashSet<string>();
+        void Take(CoreAudioSource? s)
+        {
+            if (s == null) return;
+            if (s.bundledAssetsAudioClipPath.Length > 0) named.Add(s.bundledAssetsAudioClipPath);
+            foreach (var clip in s.GetComponent<CoreAudioRandom>()?._sounds ?? new()) named.Add(clip.bundledAssetsAudioClipPath);
+        }
+        foreach (var f in typeof(FrolixAudioManager).GetFields().Concat(typeof(CoreAudioManager).GetFields()))
+        {
+            switch (f.GetValue(d))
+            {
+                case CoreAudioSource s: Take(s); break;
+                case IEnumerable<CoreAudioSource?> list: foreach (var s in list) Take(s); break;
+                case IEnumerable<ObstacleCollisionSoundSet?> sets: foreach (var set in sets) { Take(set?.SideHitSound); Take(set?.FrontHitSound); Take(set?.FootstepSound); } break;
+                case VOData vo: foreach (var line in typeof(VOData).GetFields()) Take(line.GetValue(vo) as CoreAudioSource); break;
+            }
+        }
+        var made = AudioContent.All().Select(s => s.Path).ToHashSet();
+        Assert.Empty(named.Except(made));
+        // Everything made is named somewhere except the interface sounds the windows and buttons name.
+        Assert.DoesNotContain(made.Except(named), p => !p.StartsWith(AudioContent.UIRoot));
+        Assert.Equal(10, d._obstacleCollisionSoundSets.Count);
+        Assert.Equal(3 * 15 * AudioContent.VoiceVariants + 2, named.Count(p => p.StartsWith(AudioContent.VoiceRoot)));
+    }
+}
