@@ -17,6 +17,11 @@ public static class Program
             ChartLookupBench.RunQuick(args.Length > 1 ? int.Parse(args[1]) : 15);
             return 0;
         }
+        if (args.Length > 0 && args[0] == "runner-quick")
+        {
+            LaneRunnerBench.RunQuick(args.Length > 1 ? int.Parse(args[1]) : 10);
+            return 0;
+        }
         if (args.Length > 0 && args[0] == "physics-quick")
         {
             PhysicsBench.RunQuick(args.Length > 1 ? int.Parse(args[1]) : 10);

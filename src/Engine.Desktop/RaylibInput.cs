@@ -7,6 +7,7 @@ namespace Critterfold.Engine.Desktop;
 internal sealed class RaylibInput : IInputSource
 {
     private static readonly (KeyCode key, KeyboardKey rl)[] Map = BuildMap();
+    private static readonly Dictionary<KeyboardKey, KeyCode> ByRaylibKey = Map.ToDictionary(m => m.rl, m => m.key);
 
     private static (KeyCode, KeyboardKey)[] BuildMap()
     {
@@ -43,6 +44,9 @@ internal sealed class RaylibInput : IInputSource
     public void Poll(InputSnapshot s)
     {
         foreach (var (key, rl) in Map) s.SetKey(key, Raylib.IsKeyDown(rl));
+        // A key pressed and released between two frames is down for this one, so its press is not lost.
+        for (var rl = (KeyboardKey)Raylib.GetKeyPressed(); rl != KeyboardKey.Null; rl = (KeyboardKey)Raylib.GetKeyPressed())
+            if (ByRaylibKey.TryGetValue(rl, out var tapped)) s.SetKey(tapped, true);
         s.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
         s.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         s.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));

@@ -57,7 +57,7 @@ public partial class FrolixLevelGenerator : Behaviour
     public float destroyObjectListDistance = 20f;
     public float[] objectLaneYOffsets = Array.Empty<float>();
     public float[] archYOffsets = Array.Empty<float>();
-    public float flyingYPos;
+    public float flyingYPos = 10f;
     public FrolixTagObject? collidedObject;
     public CurveShaderController? curveControl;
 

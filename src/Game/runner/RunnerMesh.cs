@@ -40,7 +40,7 @@ public class RunnerMesh : Behaviour
     [SerializeField] private UVBoneMapping _mouthMapping = new();
     [SerializeField] private List<UVBoneMapping> _extraMappings = new();
     private bool _pimboInVehicle;
-    private PimboDef? _pimboDef;
+    internal PimboDef? _pimboDef;
     private bool _applicationIsQuitting;
     private Animator? _ownAnimator;
 

@@ -132,10 +132,11 @@ public sealed class ObstacleAndWaterTests : IDisposable
         _f.Player.transform.position = new Vector3(0f, 0.4f, 0f);
         _f.Player.Ride = Ride(true);
         _f.Host.Step(3);
-        Assert.Empty(_f.Log);
+        // The player's runner hands the low water contact to the water, which starts the swim.
+        Assert.Equal(new[] { "Swimming True" }, _f.Log);
 
         body.position = new Vector3(0f, 5f, 0f);
         _f.Host.Step(3);
-        Assert.Equal(new[] { "Swimming False" }, _f.Log);
+        Assert.Equal(new[] { "Swimming True", "Swimming False" }, _f.Log);
     }
 }

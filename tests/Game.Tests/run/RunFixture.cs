@@ -143,4 +143,8 @@ public sealed class RunFixture : IDisposable
 public sealed class TestPlayer : Runner_Player
 {
     public void Ride(Vehicle? inVehicle) => _vehicle = inVehicle;
+
+    // No character model: these tests need none, and without bundles a spawn only logs.
+    public override System.Collections.IEnumerator SetupAvatar(string inPimboDefID) { yield break; }
+    public override System.Collections.IEnumerator ChangeAvatar(string inPimboDefID) { yield break; }
 }

@@ -100,6 +100,10 @@ public sealed class RecordingRunner : Runner_Player
     public override float ShieldCooldownTimer => _cooldown;
     public override Vehicle? Vehicle => Ride.IsAlive() ? Ride : null;
 
+    // No character model: these tests need none, and without bundles a spawn only logs.
+    public override System.Collections.IEnumerator SetupAvatar(string inPimboDefID) { yield break; }
+    public override System.Collections.IEnumerator ChangeAvatar(string inPimboDefID) { yield break; }
+
     public override void PlayerHit(CollisionDirection inCollisionDirection, bool inFatalFrontCollision, bool inCameraSplat,
         FrolixTagObject.FrolixTagObjectMaterialType inMaterialType)
     {

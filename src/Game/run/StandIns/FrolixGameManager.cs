@@ -36,6 +36,18 @@ public partial class FrolixGameManager : Behaviour
     /// <summary>Records the object the player ran into.</summary>
     public void SetCollisionObject(FrolixTagObject? inObject) => levelGenerator?.SetCollisionObject(inObject);
 
+    // Scene references and state the runners read.
+    public FrolixCamera? gameCamera;
+    public bool paused;
+    public float[] lanePositions = { -4f, 0f, 4f };
+
+    /// <summary>The x of a lane; the index is clamped into the table and written back.</summary>
+    public float GetLanePosition(ref int lane)
+    {
+        lane = Math.Clamp(lane, 0, lanePositions.Length - 1);
+        return lanePositions[lane];
+    }
+
     protected override void Awake()
     {
         _instance = this;

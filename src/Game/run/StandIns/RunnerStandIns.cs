@@ -6,6 +6,10 @@ public class Runner_AI : Runner
 {
     /// <summary>The character this chased runner carries: the one a catch takes.</summary>
     public PimboDef? CarriedPimboDef;
+
+    public override string ChoosePimboDefID() => CarriedPimboDef?.defID ?? "";
+
+    public override void UpdateInput() { }
 }
 
 public class AISpawner : Behaviour

@@ -3,8 +3,8 @@ namespace Critterfold;
 // Temporary: the main-menu stand-in level shows the generated track until the run's own scene and run
 // flow exist: it starts the track as the run's intro would and sets the mover going.
 /// <summary>
-/// The camera, light and runner over the level generator's track, with a title line, so every part of
-/// the render path shows. The track scrolls toward the camera.
+/// The camera, light and player runner over the level generator's track, with a title line, so every
+/// part of the render path shows. The track scrolls toward the camera.
 /// </summary>
 public static class TestTrack
 {
@@ -23,7 +23,6 @@ public static class TestTrack
     public static readonly Color Runner = Hex(0x4DD6FF);
 
     public const float LaneWidth = 3.2f;
-
 
     /// <summary>Builds the view of the run's track into the scene being loaded.</summary>
     public static void Build(FrolixGameManager inGame)
@@ -50,28 +49,49 @@ public static class TestTrack
         var runner = Mat(Runner);
         var white = Mat(Color.white);
 
+        // The ground the player runner stands on before the track is built under it.
+        var ground = new GameObject("Ground") { tag = Critterfold.Runner.GroundTag };
+        ground.transform.position = new Vector3(0f, -0.5f, 40f);
+        ground.AddComponent<BoxCollider>().size = new Vector3(14f, 1f, 120f);
+
         // The runner: the largest moving thing, a round body with a big head.
         var player = new GameObject("Runner");
-        player.transform.position = new Vector3(0f, 0f, 2f);
-        Part(player.transform, "Body", Primitives.Get(PrimitiveType.Capsule), runner, new Vector3(0, 1.1f, 0), new Vector3(1.1f, 0.6f, 1.1f));
-        Part(player.transform, "Head", Primitives.Get(PrimitiveType.Sphere), runner, new Vector3(0, 2.3f, 0), new Vector3(1.3f));
-        Part(player.transform, "Eye L", Primitives.Get(PrimitiveType.Sphere), white, new Vector3(-0.25f, 2.45f, -0.55f), new Vector3(0.3f));
-        Part(player.transform, "Eye R", Primitives.Get(PrimitiveType.Sphere), white, new Vector3(0.25f, 2.45f, -0.55f), new Vector3(0.3f));
-        player.AddComponent<Bobber>().height = 0.35f;
+        player.SetActive(false);
+        var body = player.AddComponent<Rigidbody>();
+        body.useGravity = false;
+        var capsule = player.AddComponent<CapsuleCollider>();
+        capsule.center = new Vector3(0f, 0.625f, 0f);
+        capsule.height = 1.25f;
+        capsule.radius = 0.5f;
+        player.AddComponent<ConstantForce>();
+        var runnerComponent = player.AddComponent<TestTrackRunner>();
+        var look = new GameObject("Look");
+        look.transform.SetParent(player.transform, false);
+        Part(look.transform, "Body", Primitives.Get(PrimitiveType.Capsule), runner, new Vector3(0, 1.1f, 0), new Vector3(1.1f, 0.6f, 1.1f));
+        Part(look.transform, "Head", Primitives.Get(PrimitiveType.Sphere), runner, new Vector3(0, 2.3f, 0), new Vector3(1.3f));
+        Part(look.transform, "Eye L", Primitives.Get(PrimitiveType.Sphere), white, new Vector3(-0.25f, 2.45f, -0.55f), new Vector3(0.3f));
+        Part(look.transform, "Eye R", Primitives.Get(PrimitiveType.Sphere), white, new Vector3(0.25f, 2.45f, -0.55f), new Vector3(0.3f));
+        look.AddComponent<Bobber>().height = 0.35f;
+        look.AddComponent<SlideSquash>().runner = runnerComponent;
+        // The figure is the runner's model, so no character is fetched for it.
+        runnerComponent.SetRunnerMesh(look.AddComponent<RunnerMesh>());
 
         var title = SceneCaption.Create(TitleText, 0.9f);
         title.size = 56f;
         title.outline = Ink;
 
-        AddRunnerEffects(player.transform);
-        inGame.gameObject.AddComponent<TestRunStarter>();
+        runnerComponent._shadowProjector = AddRunnerEffects(player.transform);
+        player.SetActive(true);
+        var starter = inGame.gameObject.AddComponent<RunStarter>();
+        starter.runner = runnerComponent;
     }
 
     // A blob shadow on the lane under the runner and a dust trail kicked up behind it.
-    private static void AddRunnerEffects(Transform player)
+    private static Projector AddRunnerEffects(Transform player)
     {
         var shadow = new GameObject("Runner Shadow").AddComponent<Projector>();
-        shadow.transform.position = player.position + new Vector3(0f, 0.5f, 0f);
+        shadow.transform.SetParent(player, false);
+        shadow.transform.localPosition = new Vector3(0f, 0.5f, 0f);
         shadow.transform.rotation = Quaternion.Euler(90f, 0f, 0f);
         shadow.orthographicSize = 1.3f;
         shadow.farClipPlane = 2f;
@@ -82,6 +102,7 @@ public static class TestTrack
         };
 
         AddDustTrail(player);
+        return shadow;
     }
 
     /// <summary>A trail of soft white puffs kicked up behind a runner, fading as they drift.</summary>
@@ -147,14 +168,29 @@ public static class TestTrack
     private static Color Hex(int rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, 1f);
 }
 
-// Temporary: stands in for the run flow's intro and run start: once the generator has set itself up
-// it resets and fills the track, and once the track is ready the mover starts.
-internal sealed class TestRunStarter : Behaviour
+/// <summary>The player runner on the test track; its speed is the track mover's.</summary>
+internal sealed class TestTrackRunner : Runner_Player
 {
-    private bool _reset;
+    // The figure is its model; no character is chosen.
+    public override string ChoosePimboDefID() => "";
+}
+
+/// <summary>
+/// Stands in for the run flow's intro and run start: the runner runs from the first frame; once the
+/// generator has set itself up it resets and fills the track, and once the track is ready the mover starts.
+/// </summary>
+internal sealed class RunStarter : Behaviour
+{
+    public Runner_Player? runner;
+    private bool _running, _reset;
 
     protected override void Update()
     {
+        if (!_running)
+        {
+            runner?.SetRunning(true);
+            _running = true;
+        }
         var game = FrolixGameManager.instance;
         var generator = game?.levelGenerator;
         if (generator == null || game!.tileMover == null) return;
@@ -169,6 +205,15 @@ internal sealed class TestRunStarter : Behaviour
         game.tileMover.StartMoving();
         enabled = false;
     }
+}
+
+/// <summary>Squashes the stand-in figure low while its runner slides.</summary>
+internal sealed class SlideSquash : Behaviour
+{
+    public Critterfold.Runner? runner;
+
+    protected override void Update() =>
+        transform.localScale = runner != null && runner.Sliding ? new Vector3(1.2f, 0.45f, 1.2f) : Vector3.One;
 }
 
 internal sealed class Bobber : Behaviour

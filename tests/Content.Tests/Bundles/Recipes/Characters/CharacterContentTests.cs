@@ -82,6 +82,8 @@ public class CharacterContentTests : BundleTest
         runner.SetFloat("SpeedY", 5f);
         Host.Step(12);
         Assert.True(runner.GetCurrentAnimatorStateInfo(0).IsName("Jump"));
+        // The jump state picks a jump type other than the lane-change one.
+        Assert.InRange(runner.GetFloat("JumpType"), 1f, 4f);
         runner.SetTrigger("Die");
         Host.Step(40);
         Assert.True(runner.GetCurrentAnimatorStateInfo(0).IsName("Die"));

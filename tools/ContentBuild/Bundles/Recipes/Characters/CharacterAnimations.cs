@@ -166,6 +166,7 @@ public static class CharacterAnimations
         run.blendTree = new BlendTree { blendParameter = "SpeedX" }.AddChild(clips["Run_Left"], -10f).AddChild(clips["Run"], 0f).AddChild(clips["Run_Right"], 10f);
         var jump = layer.AddState("Jump");
         jump.blendTree = Blend("JumpType", clips["Jump_Tuck"], clips["Jump_Spin"], clips["Jump_Star"], clips["Jump_Flip"], clips["Jump_Hop"]);
+        jump.AddStateMachineBehaviour<RunnerJump_SMB>();
         var fall = layer.AddState("Fall", clips["Fall"]);
         var slide = layer.AddState("Slide", clips["Slide"]);
         var hitL = layer.AddState("SideHitLeft", clips["SideHit_L"]);

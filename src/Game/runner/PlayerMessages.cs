@@ -1,11 +1,14 @@
-// Temporary: the lane runner base and the player's bus messages until the runner issues build them;
-// the track mover, the power-ups and the tractor-beam craft use them already.
 namespace Critterfold;
 
-public class Runner : Behaviour
+/// <summary>How a continue was paid for.</summary>
+public enum SaveType
 {
+    None = 0,
+    VideoAd = 1,
+    Emeralds = 2,
 }
 
+/// <summary>"OnPlayerDamaged": a damaging hit (false, false), a fatal head-on hit (true, true) or a fatal side hit (true, false).</summary>
 public class PlayerDamageMessage : Message
 {
     public bool IsFatal { get; set; }
@@ -18,11 +21,13 @@ public class PlayerDamageMessage : Message
     }
 }
 
+/// <summary>"OnPlayerDamageComplete": the damaged state is over.</summary>
 public class PlayerDamageCompleteMessage : Message
 {
     public PlayerDamageCompleteMessage() : base(FrolixEventID.OnPlayerDamageComplete) { }
 }
 
+/// <summary>"OnPlayerDied", once per death.</summary>
 public class PlayerDeathMessage : Message
 {
     public DeathType DeathType { get; set; }
@@ -35,4 +40,20 @@ public class PlayerDeathMessage : Message
         CurrentScoreDistance = inCurrentScoreDistance;
         FallInWater = inFallInWater;
     }
+}
+
+/// <summary>"OnPlayerSaved": a continue.</summary>
+public class PlayerSavedMessage : Message
+{
+    public SaveType SaveType { get; set; }
+
+    public PlayerSavedMessage(SaveType inSaveType) : base(FrolixEventID.OnPlayerSaved) => SaveType = inSaveType;
+}
+
+/// <summary>Keyed by its type name: an idle variant started on this animator.</summary>
+public class IdleAnimationStartMessage : Message
+{
+    public Animator? Animator { get; set; }
+
+    public IdleAnimationStartMessage(Animator? inAnimator) => Animator = inAnimator;
 }
