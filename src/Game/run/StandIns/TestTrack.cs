@@ -1,10 +1,10 @@
 namespace Critterfold;
 
 // Temporary: the main-menu stand-in level shows the generated track until the run's own scene and run
-// flow exist: it starts the track as the run's intro would and sets the mover going.
+// flow exist: it fills the track as the run's intro would.
 /// <summary>
 /// The camera, light and player runner over the level generator's track, with a title line, so every
-/// part of the render path shows. The track scrolls toward the camera.
+/// part of the render path shows.
 /// </summary>
 public static class TestTrack
 {
@@ -168,7 +168,7 @@ public static class TestTrack
     private static Color Hex(int rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, 1f);
 }
 
-/// <summary>The player runner on the test track; its speed is the track mover's.</summary>
+/// <summary>The player runner on the test track; its speed is the track mover's (still in the menu).</summary>
 internal sealed class TestTrackRunner : Runner_Player
 {
     // The figure is its model; no character is chosen.
@@ -176,13 +176,13 @@ internal sealed class TestTrackRunner : Runner_Player
 }
 
 /// <summary>
-/// Stands in for the run flow's intro and run start: the runner runs from the first frame; once the
-/// generator has set itself up it resets and fills the track, and once the track is ready the mover starts.
+/// Stands in for the run flow's intro: the runner runs from the first frame, and once the generator has
+/// set itself up it resets and fills the track. The mover stays still, as in the main menu.
 /// </summary>
 internal sealed class RunStarter : Behaviour
 {
     public Runner_Player? runner;
-    private bool _running, _reset;
+    private bool _running;
 
     protected override void Update()
     {
@@ -191,18 +191,9 @@ internal sealed class RunStarter : Behaviour
             runner?.SetRunning(true);
             _running = true;
         }
-        var game = FrolixGameManager.instance;
-        var generator = game?.levelGenerator;
-        if (generator == null || game!.tileMover == null) return;
-        if (!_reset)
-        {
-            if (generator.Target == null || generator.IsLoadingArtSets) return;
-            _reset = true;
-            generator.ResetTrack(true);
-            return;
-        }
-        if (generator.Target == null || game.tileMover.Moving) return;
-        game.tileMover.StartMoving();
+        var generator = FrolixGameManager.instance?.levelGenerator;
+        if (generator == null || generator.Target == null || generator.IsLoadingArtSets) return;
+        generator.ResetTrack(true);
         enabled = false;
     }
 }
