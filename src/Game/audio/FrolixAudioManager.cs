@@ -328,12 +328,14 @@ public partial class FrolixAudioManager : CoreAudioManager
         d.PlayDeathVO(inDeathType);
     }
 
+    private static readonly FrolixTagObject.FrolixTagObjectMaterialType[] Materials = Enum.GetValues<FrolixTagObject.FrolixTagObjectMaterialType>();
+
     /// <summary>The set of the material by its position among the materials; none beyond the list.</summary>
     private static ObstacleCollisionSoundSet? SetOf(FrolixTagObject.FrolixTagObjectMaterialType inMaterialType)
     {
         var d = instance;
         if (d == null) return null;
-        int i = Array.IndexOf(Enum.GetValues<FrolixTagObject.FrolixTagObjectMaterialType>(), inMaterialType);
+        int i = Array.IndexOf(Materials, inMaterialType);
         return i >= 0 && i < d._obstacleCollisionSoundSets.Count ? d._obstacleCollisionSoundSets[i] : null;
     }
 

@@ -103,7 +103,8 @@ public class SpecialPickupSpawner : Behaviour
         if (inProfile.JourneyProgress == 0 && FrolixTagObject_StateSign.CurrentSpawnedSignCount == 0) return SpecialPickupCategory.STATE_SIGN;
         if (!inProfile.HasCollectedAttractor) return SpecialPickupCategory.ATTRACTOR;
         FillWeights(GlobalChartData.GetRequiredString(GlobalDefDefines.SPECIALPICKUP_CATEGORYPERCENTAGES, ""), _weights);
-        return _weights.WeightedRandom();
+        // With nothing weighted the walk would hand out its first category; nothing is due instead.
+        return _weights.Sum() > 0f ? _weights.WeightedRandom() : SpecialPickupCategory.NONE;
     }
 
     private static bool IsValid(SpecialPickupCategory inCategory, UserInfoManager inProfile) => inCategory switch

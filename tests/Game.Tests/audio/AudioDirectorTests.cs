@@ -329,6 +329,16 @@ public sealed class AudioDirectorTests : DirectorFixture
     }
 
     [Fact]
+    public void Start_up_preloads_its_list_by_the_paths_as_written_and_a_second_coin_load_is_refused()
+    {
+        Assert.All(Enumerable.Range(0, AudioContent.CoinChain), i => Assert.Contains(AudioContent.Coin(i), Cache.requests));
+        var coins = D._coinAudioSources;
+        D.Init();
+        Assert.Same(coins, D._coinAudioSources);
+        Assert.Contains("Trying to load coins but they appear to already be loaded!", LogLines.OfType(LogType.Error).Select(e => e.Message));
+    }
+
+    [Fact]
     public void Destroying_the_director_removes_its_listeners()
     {
         Object.DestroyImmediate(D.gameObject);

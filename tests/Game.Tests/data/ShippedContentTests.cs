@@ -81,6 +81,28 @@ public sealed class ShippedContentTests : IDisposable
     }
 
     [Fact]
+    public void A_drop_chance_stat_at_its_top_level_leaves_every_other_weight_above_zero()
+    {
+        StartWithContent(false);
+        var powerups = PowerupChartData.GetDefIDs().Select(id => PowerupChartData.GetDefWithDefID(id)!).ToList();
+        var lures = AttractorChartData.GetDefIDs().Count;
+        foreach (var id in PimboStatChartData.GetDefIDs())
+        {
+            var def = PimboStatChartData.GetDefWithDefID(id)!;
+            var top = new PimboStat(def).GetValueAtLevel(PimboStat.MaxLevel);
+            if (def.PimboStatType == PimboStatType.PowerupDropChance)
+            {
+                // The boost is paid for evenly by the power-ups it does not name.
+                float share = top / (powerups.Count - 1);
+                Assert.All(powerups.Where(p => p.defID != def.PowerupDefID), p => Assert.True(p.SpawnChance - share > 0f,
+                    def.defID + " at level 5 takes " + p.defID + " to " + (p.SpawnChance - share)));
+            }
+            else if (def.PimboStatType == PimboStatType.AttractorDropChance && lures > 1)
+                Assert.True(100f / lures - top / (lures - 1) > 0f, def.defID + " at level 5 takes the other lures below zero");
+        }
+    }
+
+    [Fact]
     public void The_content_holds_what_the_game_names()
     {
         StartWithContent(false);

@@ -283,13 +283,16 @@ public sealed class ConnectivityTests : IDisposable
         OnePageProbes();
         _pages.answers.Enqueue("200");
         _pages.answers.Enqueue("hang");
+        _pages.answers.Enqueue("hang");
         var waiting = MakeManager();
         var waitingLoop = waiting.CheckInternetRoutine();
         _host.StepSeconds(5f); // tested, now in the 15 s pause
         var probing = new GameObject("Other").AddComponent<InternetConnectionManager>();
         var probingLoop = probing.CheckInternetRoutine();
-        _host.StepSeconds(1f); // its page never answers
-        Assert.Equal(2, _pages.requested.Count);
+        var callersTest = probing.CheckInternet();
+        _host.StepSeconds(1f); // their pages never answer
+        Assert.Equal(3, _pages.requested.Count);
+        Assert.False(callersTest.IsCompleted);
 
         Object.Destroy(waiting.gameObject);
         Object.Destroy(probing.gameObject);
@@ -297,7 +300,8 @@ public sealed class ConnectivityTests : IDisposable
 
         Assert.True(waitingLoop.IsCompletedSuccessfully);
         Assert.True(probingLoop.IsCompletedSuccessfully);
-        Assert.Equal(2, _pages.requested.Count);
+        Assert.False(Ended(callersTest)); // a caller's test ends too: it failed
+        Assert.Equal(3, _pages.requested.Count);
         Assert.Empty(_log.OfType(LogType.Exception));
     }
 

@@ -127,6 +127,15 @@ public sealed class SpecialPickupTests : IDisposable
         Assert.Equal(Cat.STATE_SIGN, Request());
     }
 
+    [Theory]
+    [InlineData("0,0,0,0,0,0,0")]
+    [InlineData("")]
+    public void Without_any_weight_a_due_placeholder_stays_empty(string weights)
+    {
+        Start(weights);
+        Assert.All(Enumerable.Range(0, 20).Select(_ => Request()), d => Assert.Equal(Cat.NONE, d));
+    }
+
     [Fact]
     public void Weights_that_are_not_numbers_count_nothing_and_are_logged()
     {

@@ -139,6 +139,20 @@ public sealed class TrackObjectKindsTests : IDisposable
         Assert.Equal(new[] { FrolixTagObject_SpecialPickup.MissingTemplateLog + "CO_Treasure" }, _f.Errors);
     }
 
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(50f, 0)]
+    [InlineData(50.01f, 1)]
+    [InlineData(80f, 1)]
+    [InlineData(80.01f, 2)]
+    [InlineData(100f, 2)]
+    public void A_lure_wins_when_the_draw_left_over_does_not_exceed_its_chance(float draw, int won)
+    {
+        Assert.Equal(won, FrolixTagObject_SpecialPickup.PickByChance(new[] { 50f, 30f, 20f }, draw));
+        // Chances short of 100 leave the top of the range to nobody.
+        Assert.Equal(draw > 80f ? -1 : won, FrolixTagObject_SpecialPickup.PickByChance(new[] { 50f, 30f }, draw));
+    }
+
     [Fact]
     public void Without_a_lure_or_power_up_to_choose_the_slot_logs_it_and_stays_empty()
     {

@@ -64,14 +64,22 @@ public class FrolixTagObject_SpecialPickup : FrolixTagObject
         foreach (var id in ListChartData.GetListWithDefID(ListDefDefines.ATTRACTORSHOPITEMS) ?? new List<string>())
             if (AttractorChartData.GetDefWithDefID(id) is { IsAvailableToBuy: true } lure) candidates.Add(lure);
         var chances = PimboStatManager.instance?.GetAdjustedLureSpawnChances(candidates);
-        float r = inDraw;
-        for (int i = 0; chances != null && i < candidates.Count && i < chances.Count; i++)
-        {
-            if (r <= chances[i]) return candidates[i].TrackObjectPrefabName;
-            r -= chances[i];
-        }
+        int won = chances == null ? -1 : PickByChance(chances, inDraw);
+        if (won >= 0 && won < candidates.Count) return candidates[won].TrackObjectPrefabName;
         Dbg.LogError(NoLureLog);
         return "";
+    }
+
+    /// <summary>The first entry whose chance the draw (0 to 100) does not exceed, each chance passed being taken off the draw; -1 when none wins.</summary>
+    public static int PickByChance(IReadOnlyList<float> inChances, float inDraw)
+    {
+        float r = inDraw;
+        for (int i = 0; i < inChances.Count; i++)
+        {
+            if (r <= inChances[i]) return i;
+            r -= inChances[i];
+        }
+        return -1;
     }
 
     /// <summary>A power-up drawn by its adjusted spawn chance, among every power-up of the chart.</summary>

@@ -40,12 +40,15 @@ public sealed class TrackKit
         return mesh;
     });
 
-    private Mesh Shape(string name, Func<Mesh> make)
+    private Mesh Shape(string name, Func<Mesh> make) => Once(_meshes, name, make);
+
+    // Made on first use, named for the bundle, then shared.
+    private T Once<T>(Dictionary<string, T> made, string key, Func<T> make) where T : Critterfold.Engine.Object
     {
-        if (_meshes.TryGetValue(name, out var m)) return m;
-        m = make();
-        m.name = _prefix + "_" + name;
-        return _meshes[name] = m;
+        if (made.TryGetValue(key, out var o)) return o;
+        o = make();
+        o.name = _prefix + "_" + key;
+        return made[key] = o;
     }
 
     /// <summary>A toon material of one colour.</summary>
@@ -67,17 +70,12 @@ public sealed class TrackKit
     /// <summary>A controller made once per bundle.</summary>
     public Critterfold.Engine.Animation.RuntimeAnimatorController Controller(string key, Func<Critterfold.Engine.Animation.RuntimeAnimatorController> make)
     {
+        // The controller keeps the name it was made with: its clips are named after it.
         if (!_controllers.TryGetValue(key, out var c)) _controllers[key] = c = make();
         return c;
     }
 
-    private Material Mat(string key, Func<Material> make)
-    {
-        if (_materials.TryGetValue(key, out var m)) return m;
-        m = make();
-        m.name = _prefix + "_" + key;
-        return _materials[key] = m;
-    }
+    private Material Mat(string key, Func<Material> make) => Once(_materials, key, make);
 
     /// <summary>A visible part: a child with a mesh and a material, placed, scaled and turned (degrees).</summary>
     public GameObject Part(Transform parent, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale, Vector3 euler = default)
