@@ -75,33 +75,34 @@ public class FrolixCamera : Behaviour
         }
         _getOffsetZ = () => cameraGroundOffset.Z;
         _setOffsetZ = z => cameraGroundOffset.Z = z;
-        CoreMessageManager.AddListener<ResetGameMessage>(FrolixEventID.ResetGame, OnResetGame);
-        CoreMessageManager.AddListener(FrolixEventID.OnIntroStarted, OnIntroStarted);
-        CoreMessageManager.AddListener<PlayerDamageMessage>(FrolixEventID.OnPlayerDamaged, OnPlayerDamaged);
-        CoreMessageManager.AddListener(FrolixEventID.OnPlayerDamageComplete, OnPlayerDamageComplete);
-        CoreMessageManager.AddListener(FrolixEventID.OnPounceStarted, OnPounceStarted);
-        CoreMessageManager.AddListener(FrolixEventID.OnPounceEnded, OnPounceEnded);
-        CoreMessageManager.AddListener(FrolixEventID.OnSpeedBoostStarted, OnSpeedBoostStarted);
-        CoreMessageManager.AddListener(FrolixEventID.OnSpeedBoostEnded, OnSpeedBoostEnded);
-        CoreMessageManager.AddListener<PlayerDeathMessage>(FrolixEventID.OnPlayerDied, OnPlayerDied);
-        CoreMessageManager.AddListener(FrolixEventID.OnPlayerSaved, OnPlayerSaved);
-        CoreMessageManager.AddListener(FrolixEventID.OnEggCollected, OnEggCollected);
+        Listen(true);
     }
 
     protected override void OnDestroy()
     {
-        CoreMessageManager.RemoveListener<ResetGameMessage>(FrolixEventID.ResetGame, OnResetGame);
-        CoreMessageManager.RemoveListener(FrolixEventID.OnIntroStarted, OnIntroStarted);
-        CoreMessageManager.RemoveListener<PlayerDamageMessage>(FrolixEventID.OnPlayerDamaged, OnPlayerDamaged);
-        CoreMessageManager.RemoveListener(FrolixEventID.OnPlayerDamageComplete, OnPlayerDamageComplete);
-        CoreMessageManager.RemoveListener(FrolixEventID.OnPounceStarted, OnPounceStarted);
-        CoreMessageManager.RemoveListener(FrolixEventID.OnPounceEnded, OnPounceEnded);
-        CoreMessageManager.RemoveListener(FrolixEventID.OnSpeedBoostStarted, OnSpeedBoostStarted);
-        CoreMessageManager.RemoveListener(FrolixEventID.OnSpeedBoostEnded, OnSpeedBoostEnded);
-        CoreMessageManager.RemoveListener<PlayerDeathMessage>(FrolixEventID.OnPlayerDied, OnPlayerDied);
-        CoreMessageManager.RemoveListener(FrolixEventID.OnPlayerSaved, OnPlayerSaved);
-        CoreMessageManager.RemoveListener(FrolixEventID.OnEggCollected, OnEggCollected);
+        Listen(false);
         TweenManager.Kill(this);
+    }
+
+    private void Listen(bool inAdd)
+    {
+        Listen<ResetGameMessage>(inAdd, FrolixEventID.ResetGame, OnResetGame);
+        Listen<Message>(inAdd, FrolixEventID.OnIntroStarted, OnIntroStarted);
+        Listen<PlayerDamageMessage>(inAdd, FrolixEventID.OnPlayerDamaged, OnPlayerDamaged);
+        Listen<Message>(inAdd, FrolixEventID.OnPlayerDamageComplete, OnPlayerDamageComplete);
+        Listen<Message>(inAdd, FrolixEventID.OnPounceStarted, OnPounceStarted);
+        Listen<Message>(inAdd, FrolixEventID.OnPounceEnded, OnPounceEnded);
+        Listen<Message>(inAdd, FrolixEventID.OnSpeedBoostStarted, OnSpeedBoostStarted);
+        Listen<Message>(inAdd, FrolixEventID.OnSpeedBoostEnded, OnSpeedBoostEnded);
+        Listen<PlayerDeathMessage>(inAdd, FrolixEventID.OnPlayerDied, OnPlayerDied);
+        Listen<Message>(inAdd, FrolixEventID.OnPlayerSaved, OnPlayerSaved);
+        Listen<Message>(inAdd, FrolixEventID.OnEggCollected, OnEggCollected);
+    }
+
+    private static void Listen<T>(bool inAdd, string inEventID, Action<T> inListener) where T : Message
+    {
+        if (inAdd) CoreMessageManager.AddListener(inEventID, inListener);
+        else CoreMessageManager.RemoveListener(inEventID, inListener);
     }
 
     // ---------------------------------------------------------------- target and poses
