@@ -334,7 +334,7 @@ public sealed class AudioDirectorTests : DirectorFixture
     [Fact]
     public void Start_up_preloads_its_list_by_the_paths_as_written_and_a_second_coin_load_is_refused()
     {
-        Assert.All(Enumerable.Range(0, AudioContent.CoinChain), i => Assert.Contains(AudioContent.Coin(i), Cache.requests));
+        Assert.All(Enumerable.Range(0, AudioContent.CoinChain), i => Assert.Contains(AudioContent.Coin(i), StandInScript.current.bundleRequests));
         var coins = D._coinAudioSources;
         D.Init();
         Assert.Same(coins, D._coinAudioSources);
