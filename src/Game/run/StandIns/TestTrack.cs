@@ -85,7 +85,7 @@ public static class TestTrack
         var rig = camGo.AddComponent<FrolixCamera>();
         rig.introState = FrolixCamera.eIntroState.END;
         rig.SetTarget(player.transform);
-        game.gameCamera = rig;
+        inGame.gameCamera = rig;
         player.SetActive(true);
         var starter = inGame.gameObject.AddComponent<RunStarter>();
         starter.runner = runnerComponent;
