@@ -22,7 +22,7 @@ public class StartupRoadTests : LoadingFixture
             "OnLoadingFinish", "LevelLoaded" }, Trace);
         Assert.Null(SplashCore.instance);
         Assert.Equal("54", LevelManager.instance!.CurrentLevelID);
-        Assert.NotNull(FrolixGameManager.instance!.levelGenerator!.target);
+        Assert.NotNull(FrolixGameManager.instance!.levelGenerator!.Target);
         Assert.True(!Errors.Any(), string.Join("\n", Errors));
 
         Events.Clear();
