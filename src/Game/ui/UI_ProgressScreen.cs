@@ -126,8 +126,16 @@ public class UI_ProgressScreen : Behaviour
         }
         _instance = this;
         if (transform.parent == null) DontDestroyOnLoad(gameObject);
+        // A caller that found the overlay at its wake may have shown it already.
+        if (IsVisibleOrFading) return;
         ResetToHidden();
         Show();
+    }
+
+    // The first overlay is findable from its wake, so a core that loads in its first frame sees it.
+    protected override void Awake()
+    {
+        if (instance == null) _instance = this;
     }
 
     private void ResetToHidden()

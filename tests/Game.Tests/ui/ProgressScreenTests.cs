@@ -42,6 +42,20 @@ public sealed class ProgressScreenTests : IDisposable
     }
 
     [Fact]
+    public void Shown_by_a_caller_in_the_frame_it_was_made_it_stays_shown_after_its_start()
+    {
+        var go = Object.Instantiate(UI_ProgressScreen.BuildTemplate("UI_ProgressScreen"));
+        go.SetActive(true);
+        UI_ProgressScreen.instance!.Show();
+        _host.Step(2);
+        var screen = go.GetComponent<UI_ProgressScreen>();
+        Assert.True(screen.IsVisible);
+        Assert.True(screen.mainCanvasGroup!.gameObject.activeInHierarchy);
+        Assert.Equal(1f, screen.mainCanvasGroup.alpha);
+        Assert.Equal(1, screen.shownCount);
+    }
+
+    [Fact]
     public void Show_and_hide_act_once_and_the_hide_fades_out_before_resetting()
     {
         var screen = Make();
