@@ -39,7 +39,20 @@ public class LevelGeneratorBench
         generator.ResetTrack(true);
         for (int i = 0; i < 200 && generator.Target == null; i++) _host.Step();
         _root = generator.tileMoverObject!.transform;
+        _generator = generator;
         Scroll();
+        // A bench of an empty track would measure nothing.
+        if (generator.ActiveObstacles.Count == 0 || generator.objectsStitchPoint == null || _root.position.Z > -Frames * PerFrame * 0.9f)
+            throw new InvalidOperationException("the generator did not fill the track");
+    }
+
+    private FrolixLevelGenerator? _generator;
+
+    [GlobalCleanup]
+    public void Report()
+    {
+        Console.WriteLine("// track at z " + _root!.position.Z + ", front " + _generator!.objectsStitchPoint!.position.Z + ", segments " + _generator.ActiveObstacles.Count);
+        _host?.Dispose();
     }
 
     private static void Set(TrackDataManager m, string field, object value) =>
@@ -52,8 +65,6 @@ public class LevelGeneratorBench
         throw new InvalidOperationException("no repository root above " + AppContext.BaseDirectory);
     }
 
-    [GlobalCleanup]
-    public void Cleanup() => _host?.Dispose();
 
     private void Scroll()
     {
