@@ -39,7 +39,7 @@ public static class BuiltInScenes
         inBuilders.AddLevelScene(CoreLevelManager.LevelBundleRoot + MainMenuBundleID, MainMenu, BuildMainMenu);
         inBuilders.AddLevelScene(CoreLevelManager.LevelBundleRoot + HubBundleID, Hub, BuildHub);
         inBuilders.AddWindow(ProgressScreenWindow, () => Window<UI_ProgressScreen>(ProgressScreenWindow));
-        inBuilders.AddWindow(ResetWindow, () => Window<UI_Reset>(ResetWindow));
+        inBuilders.AddWindow(ResetWindow, () => UI_Reset.BuildTemplate(ResetWindow));
         inBuilders.AddWindow(UI_CanvasRoot.TemplateID, UI_CanvasRoot.BuildTemplate);
         inBuilders.AddWindow(UI_CanvasRoot.EventSystemTemplateID, UI_CanvasRoot.BuildEventSystemTemplate);
     }
