@@ -43,12 +43,15 @@ public sealed class AudioDirectorTests : DirectorFixture
     [Theory]
     [InlineData(true, false, false, true)]
     [InlineData(true, true, false, false)]  // paused
+    [InlineData(true, false, false, false, true)] // the game manager paused
     [InlineData(true, false, true, false)]  // the player died
     [InlineData(false, false, false, false)] // no run running
-    public void Swipe_sounds_play_only_in_a_running_unpaused_run_of_a_living_player(bool running, bool paused, bool died, bool heard)
+    public void Swipe_sounds_play_only_in_a_running_unpaused_run_of_a_living_player(bool running, bool paused, bool died, bool heard,
+        bool managerPaused = false)
     {
         StartRun();
         RunAudioView.Set(running, paused, died);
+        FrolixGameManager.instance!.paused = managerPaused;
         Send("OnInputAction", new InputMessage(InputAction.SwipeDown));
         Host.Step(4);
         Assert.Equal(heard, Heard().Contains("Audio/SFX/SwipeDown"));
