@@ -32,6 +32,9 @@ public static class RunSceneBuilder
         game.poolManager = pools;
         game.tileMover = mover;
         game.aiSpawner = go.AddComponent<AISpawner>();
+        game.powerUps = go.AddComponent<FrolixPowerUp>();
+        game._specialPickupSpawner = go.AddComponent<SpecialPickupSpawner>();
+        go.AddComponent<DebugManager>();
 
         generator.progressionManager = progression;
         generator.poolManager = pools;

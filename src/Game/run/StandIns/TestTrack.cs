@@ -81,6 +81,11 @@ public static class TestTrack
         title.outline = Ink;
 
         runnerComponent._shadowProjector = AddRunnerEffects(player.transform);
+        // The gameplay camera follows the runner from the start (no intro on the test track).
+        var rig = camGo.AddComponent<FrolixCamera>();
+        rig.introState = FrolixCamera.eIntroState.END;
+        rig.SetTarget(player.transform);
+        inGame.gameCamera = rig;
         player.SetActive(true);
         var starter = inGame.gameObject.AddComponent<RunStarter>();
         starter.runner = runnerComponent;
