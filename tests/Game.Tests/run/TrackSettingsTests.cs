@@ -84,4 +84,27 @@ public sealed class TrackSettingsTests
         Assert.Equal(12.5f, g.FlyingYPos);
         Assert.Contains("No Setting: FlyingYPos", f.Errors);
     }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void The_player_takes_its_tunables_and_no_obstacle_collision_makes_it_immune(bool collision, bool godMode)
+    {
+        var d = new TestTrackData();
+        d.Settings.GetSetting("Obstacle Collision")!.bValue = collision;
+        d.Settings.GetSetting("Lane Change Distance")!.fValue = 7f;
+        d.Settings.GetSetting("Slide Distance")!.fValue = 11f;
+        d.Settings.GetSetting("Jump To Fly Speed")!.fValue = 26f;
+        d.Settings.GetSetting("Fly Speed")!.fValue = 44f;
+        using var f = new GeneratorFixture(d);
+        var player = f.Game.player = new GameObject("Player").AddComponent<TestPlayer>();
+
+        f.Game.UpdateFrolixDataSetting(true, false);
+
+        Assert.Equal((godMode, 7f, 11f, 26f, 44f), (player.godMode, player.laneChangeDistance, player.slideDistance, player.jumpToFlySpeed, player.flySpeed));
+        d.Settings.settings.RemoveAll(s => s.settingName == "Fly Speed");
+        player.flySpeed = 1f;
+        f.Game.UpdateFrolixDataSetting(true, false);
+        Assert.Equal(1f, player.flySpeed);
+    }
 }
