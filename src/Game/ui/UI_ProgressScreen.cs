@@ -73,7 +73,7 @@ public class UI_ProgressScreen : Behaviour
     public int hiddenCount { get; private set; }
 
     /// <summary>The bar's target, on its 0 to 100 scale.</summary>
-    public float progressTarget => _toProgressBarValue;
+    public float progressBarValue => _toProgressBarValue;
 
     public UI_ProgressState State
     {

@@ -110,7 +110,7 @@ public sealed class ProgressScreenTests : IDisposable
         Seconds(0.1f);
         Assert.Equal(UI_ProgressScreen.UI_ProgressState.ProgressBar, screen.State);
         // The switch started the bar from nothing; the next value is what it runs to.
-        Assert.Equal(0f, screen.progressTarget);
+        Assert.Equal(0f, screen.progressBarValue);
         Seconds(0.3f);
         Assert.False(screen.spinnerCanvasGroup!.gameObject.activeSelf);
         Assert.True(screen.progressBarGroup!.activeSelf);
