@@ -20,7 +20,7 @@ public static class BundlesStep
     /// <summary>Every recipe of the game's content, in the order they run; the track data comes from a content folder that has its sources.</summary>
     public static IReadOnlyList<IContentRecipe> Recipes(string? contentFolder = null)
     {
-        var recipes = new List<IContentRecipe> { new TestPropRecipe(), new MainMenuLevelRecipe(), new Recipes.Windows.StandardPopupsRecipe() };
+        var recipes = new List<IContentRecipe> { new TestPropRecipe(), new MainMenuLevelRecipe(), new Recipes.Windows.StandardPopupsRecipe(), new Recipes.Windows.SimulatedAdvertRecipe() };
         if (contentFolder != null && Directory.Exists(Path.Combine(contentFolder, TrackFolder)))
             recipes.Add(new TrackDataRecipe(Path.Combine(contentFolder, TrackFolder),
                 Directory.Exists(Path.Combine(contentFolder, ChartsFolder)) ? Path.Combine(contentFolder, ChartsFolder) : null));
