@@ -80,10 +80,13 @@ public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
         BundleQueue inQueue = BundleQueue.Default, AssetQualityLevel inQuality = AssetQualityLevel.Low, bool inAttemptNonasync = false,
         bool inManualBundleUnload = false) where T : Object
     {
+        StandInScript.current.bundleRequests.Add(inPath);
         if (inType == BundleLoadType.Level && CodeLevelStandIn.Handles(inPath, inQuality))
             return CodeLevelStandIn.Load(inPath, inResult, inType);
         if (inType is BundleLoadType.LoadAsset or BundleLoadType.InstantiateAsset && CodeAssetStandIn.Handles(inPath))
             return CodeAssetStandIn.Load(inPath, inResult, inType == BundleLoadType.InstantiateAsset);
+        if (inType == BundleLoadType.LoadAsset && UnbundledSoundStandIn.Handles(inPath, inQuality))
+            return UnbundledSoundStandIn.Load(inResult);
         var manager = coreInstance;
         if (!manager.IsAlive())
         {

@@ -39,7 +39,7 @@ public static class BuiltInScenes
         inBuilders.AddLevelScene(CoreLevelManager.LevelBundleRoot + MainMenuBundleID, MainMenu, BuildMainMenu);
         inBuilders.AddLevelScene(CoreLevelManager.LevelBundleRoot + HubBundleID, Hub, BuildHub);
         inBuilders.AddWindow(ProgressScreenWindow, () => Window<UI_ProgressScreen>(ProgressScreenWindow));
-        inBuilders.AddWindow(ResetWindow, () => Window<UI_Reset>(ResetWindow));
+        inBuilders.AddWindow(ResetWindow, () => UI_Reset.BuildTemplate(ResetWindow));
         inBuilders.AddWindow(UI_CanvasRoot.TemplateID, UI_CanvasRoot.BuildTemplate);
         inBuilders.AddWindow(UI_CanvasRoot.EventSystemTemplateID, UI_CanvasRoot.BuildEventSystemTemplate);
     }
@@ -109,16 +109,14 @@ public static class BuiltInScenes
         PlayerPrefs.Save();
     }
 
-    // Temporary: the main-menu level until the run's scene exists: the game manager whose generator
-    // gets its target after its set-up, and the test track to look at.
+    // Temporary: the main-menu level until the run's scene exists: the run's objects and the test
+    // track view that starts them.
     public static void BuildMainMenu()
     {
         if (TrackLineup.Requested is { } lineup && TrackLineup.Build(lineup)) return;
-        var go = new GameObject("FrolixGameManager");
-        go.AddComponent<FrolixLevelGenerator>();
-        go.AddComponent<FrolixGameManager>();
+        var game = RunSceneBuilder.Build();
         SceneCaption.Create("Main menu", 0.12f);
-        TestTrack.Build();
+        TestTrack.Build(game);
     }
 
     // Temporary: the hub level until the screens issue builds it.

@@ -25,6 +25,9 @@ public sealed class StandInScript
     /// <summary>The download progress the stand-in reports for a queued level bundle, by defID.</summary>
     public readonly Dictionary<string, float> downloadProgress = new(StringComparer.Ordinal);
 
+    /// <summary>Bundle paths asked of the bundle manager, in order, when asked.</summary>
+    public readonly List<string> bundleRequests = new();
+
     /// <summary>Bundle paths loaded, in order.</summary>
     public readonly List<string> bundleLoads = new();
 

@@ -31,7 +31,8 @@ public class FrolixPowerUp : Behaviour
         public float NormalizedRemainingTime => _duration > 0f ? remainingTime / _duration : 0f;
     }
 
-    private List<PowerupState> _activePowerups = new();
+    // Made with the component, so a reader that took the live list before start keeps the same one.
+    private readonly List<PowerupState> _activePowerups = new();
     private FrolixGameManager? _game;
     private bool _powerUpPause;
     private bool _listening;
@@ -45,7 +46,6 @@ public class FrolixPowerUp : Behaviour
 
     protected override void Start()
     {
-        _activePowerups = new List<PowerupState>();
         _game = FrolixGameManager.instance;
         CoreMessageManager.AddListener(FrolixEventID.OnShieldUsed, OnShieldUsed);
         CoreMessageManager.AddListener(FrolixEventID.OnPounceStarted, OnPounceStarted);

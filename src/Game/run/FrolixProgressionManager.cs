@@ -262,6 +262,85 @@ public class FrolixProgressionManager : Behaviour
         SetListIndex(-1);
     }
 
+    /// <summary>Copies the segment's art set and cursors into a track object placed in it.</summary>
+    public void SetFrolixTagObjectInfo(FrolixTagObject tagObj, ObjectList objectParent)
+    {
+        tagObj.artSetIndex = objectParent.artSetIndex;
+        tagObj.dLOrderIndex = objectParent.dLOrderIndex;
+        tagObj.dLOrderIndexCount = objectParent.dLOrderIndexCount;
+        tagObj.dListIndexCount = objectParent.dListIndexCount;
+    }
+
+    /// <summary>Puts every cursor back on recorded positions (a track object's); out-of-range positions are logged and kept.</summary>
+    public void ResetToStartOfDifficultyList(int artSetIndex, int dLOrderIndex, int dLOrderIndexCount, int dListIndexCount)
+    {
+        forceDLOrder = -1;
+        switch (state)
+        {
+            case eState.USING_DLISTORDER:
+                break;
+            case eState.TEST_DIFFICULTYLIST or eState.ERROR_MISSING_LISTORDER or eState.ERROR_MISSING_LISTORDER_DIFFICULTYLIST:
+                SetListIndex(-1);
+                return;
+            default:
+            {
+                var test = artSetData.artSetData;
+                if (test != null && test.testIndex >= 0 && test.testIndex < test.spawnList.Count) SetInfo(test.spawnList[test.testIndex], test.testIndex, false);
+                return;
+            }
+        }
+        var track = TrackDataManager.instance?.FrolixData;
+        if (artSetIndex != artSetData.index)
+        {
+            if (track == null || artSetIndex < 0 || artSetIndex >= track.artSetData.Count)
+            {
+                Dbg.LogError("Progression: art set " + artSetIndex + " has no spawn data");
+                return;
+            }
+            SetInfo(track.artSetData[artSetIndex], artSetIndex);
+            var game = FrolixGameManager.instance;
+            if (game?.poolManager is { } pools)
+            {
+                pools.SetCurrentPoolByName(track.artSetData[artSetIndex].artSetName);
+                pools.IncrementCurrentPool();
+            }
+            if (game?.levelGenerator is { } generator) generator.loadingArtSet = false;
+        }
+        var data = artSetData.artSetData;
+        if (data == null) return;
+        if (dLOrderIndex < 0 || dLOrderIndex >= data.listOfDifficultyListOrders.Count)
+        {
+            Dbg.LogError("Progression: order " + dLOrderIndex + " of " + data.artSetName + " is out of range");
+            return;
+        }
+        var order = data.listOfDifficultyListOrders[dLOrderIndex];
+        if (dLOrderIndexCount < 0 || dLOrderIndexCount >= order.difficultyListIndexes.Count)
+        {
+            Dbg.LogError("Progression: position " + dLOrderIndexCount + " of order " + order.name + " is out of range");
+            return;
+        }
+        int listIndex = order.difficultyListIndexes[dLOrderIndexCount];
+        if (listIndex < 0 || listIndex >= data.difficultyLists.Count)
+        {
+            Dbg.LogError("Progression: difficulty list " + listIndex + " of order " + order.name + " is out of range");
+            return;
+        }
+        var list = data.difficultyLists[listIndex];
+        if (dListIndexCount < 0 || dListIndexCount >= list.spawnListData.Count ||
+            list.spawnListData[dListIndexCount].spawnListIndex is var spawnIndex && (spawnIndex < 0 || spawnIndex >= data.spawnList.Count))
+        {
+            Dbg.LogError("Progression: entry " + dListIndexCount + " of difficulty list " + list.name + " is out of range");
+            return;
+        }
+        SetInfo(order, dLOrderIndex);
+        SetInfo(list, listIndex);
+        var entry = list.spawnListData[dListIndexCount];
+        SetInfo(data.spawnList[entry.spawnListIndex], entry.spawnListIndex, CheckInverted(entry));
+        // The recorded positions win over the first match the setters find (a list may appear twice).
+        dLOrder.indexCount = dLOrderIndexCount;
+        dList.indexCount = dListIndexCount;
+    }
+
     public int GetTutorialListOrder(FrolixData.cArtSetData aSetData) =>
         Math.Max(0, aSetData.listOfDifficultyListOrders.FindLastIndex(o => o.tutorial));
 

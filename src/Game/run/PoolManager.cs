@@ -180,6 +180,20 @@ public class PoolManager : Behaviour
     // Lines are built only when logged, so a steady spawn makes no text.
     private GameObject? Take(ObjectPool inPool, string inName, bool inActive, GrowLine inGrowLine, bool inLogEmpty)
     {
+        if (TakeQueued(inPool) is { } queued) return queued;
+        if (allowPoolsToGrow && inPool.template.IsAlive())
+        {
+            if (inGrowLine != GrowLine.None && DebugManager.showPoolErrors)
+                Dbg.LogError("The pool for " + inName + " is empty! Expanding " + (inGrowLine == GrowLine.GlobalPool ? "Global " : "") + "Pool size by 1.");
+            return InstantiateForPool(inPool.template!, inPool, inActive);
+        }
+        if (inLogEmpty) Dbg.LogError("The pool for " + inName + " is empty! No object spawned.");
+        return null;
+    }
+
+    /// <summary>The oldest queued instance still alive; dead ones met on the way leave the pool.</summary>
+    internal static GameObject? TakeQueued(ObjectPool inPool)
+    {
         while (inPool.unused.Count > 0)
         {
             var queued = inPool.unused.Dequeue();
@@ -188,13 +202,6 @@ public class PoolManager : Behaviour
             inPool.all.Remove(queued);
             inPool.made.Remove(queued);
         }
-        if (allowPoolsToGrow && inPool.template.IsAlive())
-        {
-            if (inGrowLine != GrowLine.None && DebugManager.showPoolErrors)
-                Dbg.LogError("The pool for " + inName + " is empty! Expanding " + (inGrowLine == GrowLine.GlobalPool ? "Global " : "") + "Pool size by 1.");
-            return InstantiateForPool(inPool.template!, inPool, inActive);
-        }
-        if (inLogEmpty) Dbg.LogError("The pool for " + inName + " is empty! No object spawned.");
         return null;
     }
 
@@ -247,7 +254,7 @@ public class PoolManager : Behaviour
         return null;
     }
 
-    private static void Queue(ObjectPool inPool, GameObject inInstance)
+    internal static void Queue(ObjectPool inPool, GameObject inInstance)
     {
         if (inPool.queued.Add(inInstance)) inPool.unused.Enqueue(inInstance);
     }
@@ -317,24 +324,26 @@ public class PoolManager : Behaviour
 
     private static void DestroyPools(Dictionary<string, ObjectPool> inPools)
     {
-        foreach (var pool in inPools.Values)
-        {
-            foreach (var instance in pool.all)
-                if (instance.IsAlive()) Destroy(instance);
-            pool.all.Clear();
-            pool.unused.Clear();
-            pool.queued.Clear();
-            pool.made.Clear();
-        }
+        foreach (var pool in inPools.Values) DestroyInstances(pool);
         inPools.Clear();
+    }
+
+    /// <summary>Destroys every instance the pool made and empties it.</summary>
+    internal static void DestroyInstances(ObjectPool inPool)
+    {
+        foreach (var instance in inPool.all)
+            if (instance.IsAlive()) Destroy(instance);
+        inPool.all.Clear();
+        inPool.unused.Clear();
+        inPool.queued.Clear();
+        inPool.made.Clear();
     }
 
     public IEnumerator RemovePool(string inName)
     {
         if (objectPools != null && objectPools.TryGetValue(inName, out var pool))
         {
-            foreach (var instance in pool.all)
-                if (instance.IsAlive()) Destroy(instance);
+            DestroyInstances(pool);
             objectPools.Remove(inName);
         }
         yield return null;

@@ -285,3 +285,9 @@ public class SpawnListRestartedMessage : Message
 public class TunnelEnterMessage : Message
 {
 }
+
+/// <summary>"OnIntroStarted": the run's intro has begun (the camera starts its swing 2.4 s later).</summary>
+public class IntroStartedMessage : Message
+{
+    public IntroStartedMessage() : base(FrolixEventID.OnIntroStarted) { }
+}

@@ -104,6 +104,7 @@ public class TrackTemplateTests : BundleTest
         Assert.Equal("DeadlyGround", t["DeadlyGround"].tag);
         Assert.NotNull(Kind<ObjectList>("Segment").objects);
         Assert.NotNull(Kind<FrolixRandomChild>("Tree"));
+        Assert.Equal(0.5f, Kind<FrolixTagObject_ChanceToSpawn>("Mushroom")._spawnChance);
     }
 
     private string Copy(Func<string, string, string> change)
@@ -125,6 +126,7 @@ public class TrackTemplateTests : BundleTest
         { "Global.track", "Lure_Apple, ", "", "AttractorChart.csv:2: the template 'Lure_Apple' is not a non-pooled template of the global set 'Global'" },
         { "Meadow.track", "OB_Stone,", "OB_Marble,", "Meadow.track: the template 'OB_Marble' of 'Meadow' has no recipe" },
         { "Global.track", "CU_Key, ", "CU_Gem, ", "Global.track: the template 'CU_Gem' of 'Global' has no recipe" },
+        { "Global.track", "CO_Treasure, ", "", "Global.track: the special-pickup template 'CO_Treasure' is not a non-pooled template of the global set" },
     };
 
     [Theory]

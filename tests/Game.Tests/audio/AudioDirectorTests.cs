@@ -43,12 +43,15 @@ public sealed class AudioDirectorTests : DirectorFixture
     [Theory]
     [InlineData(true, false, false, true)]
     [InlineData(true, true, false, false)]  // paused
+    [InlineData(true, false, false, false, true)] // the game manager paused
     [InlineData(true, false, true, false)]  // the player died
     [InlineData(false, false, false, false)] // no run running
-    public void Swipe_sounds_play_only_in_a_running_unpaused_run_of_a_living_player(bool running, bool paused, bool died, bool heard)
+    public void Swipe_sounds_play_only_in_a_running_unpaused_run_of_a_living_player(bool running, bool paused, bool died, bool heard,
+        bool managerPaused = false)
     {
         StartRun();
         RunAudioView.Set(running, paused, died);
+        FrolixGameManager.instance!.paused = managerPaused;
         Send("OnInputAction", new InputMessage(InputAction.SwipeDown));
         Host.Step(4);
         Assert.Equal(heard, Heard().Contains("Audio/SFX/SwipeDown"));
@@ -331,11 +334,51 @@ public sealed class AudioDirectorTests : DirectorFixture
     [Fact]
     public void Start_up_preloads_its_list_by_the_paths_as_written_and_a_second_coin_load_is_refused()
     {
-        Assert.All(Enumerable.Range(0, AudioContent.CoinChain), i => Assert.Contains(AudioContent.Coin(i), Cache.requests));
+        Assert.All(Enumerable.Range(0, AudioContent.CoinChain), i => Assert.Contains(AudioContent.Coin(i), StandInScript.current.bundleRequests));
         var coins = D._coinAudioSources;
         D.Init();
         Assert.Same(coins, D._coinAudioSources);
         Assert.Contains("Trying to load coins but they appear to already be loaded!", LogLines.OfType(LogType.Error).Select(e => e.Message));
+    }
+
+    [Fact]
+    public void A_water_strip_gets_a_stream_sound_that_follows_the_listener_along_its_box()
+    {
+        var water = new GameObject("water");
+        water.transform.position = new Vector3(0f, 0f, 50f);
+        var box = water.AddComponent<Critterfold.Engine.Physics.BoxCollider>();
+        box.size = new Vector3(4f, 1f, 40f);
+        D._listener!.transform.position = new Vector3(10f, 0f, 45f);
+        FrolixAudioManager.PlayStreamSfxWithVolumeticShape(box);
+        FrolixAudioManager.PlayStreamSfxWithVolumeticShape(null);
+        Host.Step(5);
+        var stream = water.GetComponentInChildren<CoreAudioSource>()!;
+        Assert.Equal("Audio/Ambience/Stream", stream.bundledAssetsAudioClipPath);
+        var p = stream.transform.position;
+        Assert.Equal((2f, 45f), (p.X, p.Z));
+    }
+
+    [Fact]
+    public void A_ramp_down_can_pause_instead_of_stopping_and_a_shuffle_picks_among_the_given()
+    {
+        var music = D._musicDaycare!;
+        music.Play(0f, "", "", "", 1f, null);
+        Host.Step(4);
+        FrolixAudioManager.RampDownThenPause(music, 0.5f, D.rampDownCurve);
+        Host.StepSeconds(0.25f);
+        Assert.InRange(music.Volume, 0.4f, 0.6f);
+        Host.StepSeconds(0.4f);
+        Assert.True(music.IsPaused);
+        FrolixAudioManager.RampUp(music, 0.5f, D.rampUpCurve, true);
+        Host.StepSeconds(0.6f);
+        Assert.True(music.IsPlaying);
+        Assert.Equal(1f, music.Volume, 3);
+        Assert.Single(Heard()); // resumed, not started again
+
+        var pool = new[] { D._coinX2, D._coinHorde, D._magnetize };
+        var picked = Enumerable.Range(0, 60).Select(_ => FrolixAudioManager.GetShuffledAudio(pool)).ToHashSet();
+        Assert.Equal(pool.ToHashSet(), picked);
+        Assert.Null(FrolixAudioManager.GetShuffledAudio(Array.Empty<CoreAudioSource?>()));
     }
 
     [Fact]

@@ -14,7 +14,7 @@ public abstract class AudioFixture : CoreFixture
     {
         MainCore = StartMainCore();
         Assert.True(Host.StepUntil(() => Core.Loaded, 30));
-        Cache.availableAssets[CoreAudioManager.MasterMixerPath] = GlobalMixers.BuiltIn(CoreAudioManager.MasterMixerPath)!;
+        StandInScript.current.bundledAssets[CoreAudioManager.MasterMixerPath] = () => GlobalMixers.BuiltIn(CoreAudioManager.MasterMixerPath)!;
         new GameObject("listener").AddComponent<AudioListener>();
     }
 
@@ -22,7 +22,7 @@ public abstract class AudioFixture : CoreFixture
     protected AudioClip Clip(string path, float seconds = 1f)
     {
         var clip = AudioClip.Create(path, (int)(8000 * seconds), 1, 8000);
-        Cache.availableAssets[path + "/HQ"] = clip;
+        StandInScript.current.bundledAssets[path + "/HQ"] = () => clip;
         return clip;
     }
 

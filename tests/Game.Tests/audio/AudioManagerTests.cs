@@ -215,8 +215,8 @@ public sealed class AudioManagerTests : CoreFixture
         mixer.AddGroup("WindLoud");
         var wind = mixer.AddGroup("Wind");
         mixer.AddSnapshot("Calm");
-        cache.availableAssets["Audio/Mixers/Ambience"] = mixer;
-        int before = cache.requests.Count;
+        StandInScript.current.bundledAssets["Audio/Mixers/Ambience"] = () => mixer;
+        int before = StandInScript.current.bundleRequests.Count;
 
         var calls = new Dictionary<string, List<object?>>();
         void Ask(string name, string group)
@@ -240,6 +240,6 @@ public sealed class AudioManagerTests : CoreFixture
         Assert.Same(mixer.FindSnapshot("Calm"), calm);
         Assert.Null(storm);
         // Names that leave the mixer folder, or name none, are never asked for.
-        Assert.All(cache.requests.Skip(before), r => Assert.Equal("Audio/Mixers/Ambience", r));
+        Assert.All(StandInScript.current.bundleRequests.Skip(before), r => Assert.Equal("Audio/Mixers/Ambience", r));
     }
 }

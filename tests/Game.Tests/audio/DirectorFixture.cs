@@ -22,7 +22,7 @@ public abstract class DirectorFixture : CoreFixture
         foreach (var sound in AudioContent.All())
         {
             float seconds = sound.Kind is SoundKind.Music or SoundKind.Ambience or SoundKind.LoopEffect ? 30f : 0.3f;
-            Cache.availableAssets[sound.Path + "/HQ"] = AudioClip.Create(sound.Path, (int)(8000 * seconds), 1, 8000);
+            StandInScript.current.bundledAssets[sound.Path + "/HQ"] = () => AudioClip.Create(sound.Path, (int)(8000 * seconds), 1, 8000);
         }
         new GameObject("listener").AddComponent<AudioListener>();
         Host.Step(3); // the copies initialise

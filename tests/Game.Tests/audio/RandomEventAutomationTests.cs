@@ -96,7 +96,7 @@ public sealed class RandomEventAutomationTests : AudioFixture
         set.CopyFromPrefab(set);
         Assert.Equal(1, source.OnPlayListenerCount);
         // Enabling and the two calls each load the set, by the paths as written.
-        Assert.Equal(3, Cache.requests.Count(r => r == "Audio/SFX/Step0"));
+        Assert.Equal(3, StandInScript.current.bundleRequests.Count(r => r == "Audio/SFX/Step0"));
 
         for (int i = 0; i < 4; i++)
         {
@@ -135,7 +135,7 @@ public sealed class RandomEventAutomationTests : AudioFixture
         var bus = fx.AddGroup("Bus");
         fx.AddSnapshot("Default");
         fx.AddSnapshot("Calm").SetValue(bus, AudioGroupParameter.Volume, -20f);
-        Cache.availableAssets["Audio/Mixers/Fx"] = fx;
+        StandInScript.current.bundledAssets["Audio/Mixers/Fx"] = () => fx;
         return fx;
     }
 

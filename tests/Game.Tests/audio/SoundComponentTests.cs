@@ -55,7 +55,7 @@ public sealed class SoundComponentTests : AudioFixture
         Assert.Equal(new[] { first, second }, AudioOutput.started.Select(v => v.Clip));
         Assert.All(AudioOutput.started, v => Assert.Equal("UserSounds", v.Group?.name));
         Assert.Equal(0.5f, AudioOutput.started[0].Volume, 3);
-        Assert.Contains("Audio/SFX/A/HQ", Cache.requests);
+        Assert.Contains("Audio/SFX/A/HQ", StandInScript.current.bundleRequests);
 
         s.Play(0f, "Audio/SFX/C", "", "", 1f, () => finished.Add("C"));
         Host.Step(3);
@@ -141,14 +141,14 @@ public sealed class SoundComponentTests : AudioFixture
     [InlineData("Audio//Click")]
     public void A_clip_path_leaving_the_content_root_is_never_asked_for_and_the_play_still_finishes(string path)
     {
-        Cache.availableAssets[path + "/HQ"] = AudioClip.Create("stolen", 800, 1, 8000);
+        StandInScript.current.bundledAssets[path + "/HQ"] = () => AudioClip.Create("stolen", 800, 1, 8000);
         var s = Sound("s", clipPath: path, setUp: x => x.gameObject.AddComponent<CoreAudioRandom>()._sounds = new() { new() { bundledAssetsAudioClipPath = path } });
         int finished = 0;
         s.Play(0f, path, "", "", 1f, () => finished++);
         Host.Step(4);
         Assert.Equal(1, finished);
         Assert.Empty(AudioOutput.started);
-        Assert.DoesNotContain(Cache.requests, r => r.StartsWith(path, StringComparison.Ordinal));
+        Assert.DoesNotContain(StandInScript.current.bundleRequests, r => r.StartsWith(path, StringComparison.Ordinal));
     }
 
     [Fact]

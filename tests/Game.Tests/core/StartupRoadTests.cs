@@ -22,11 +22,13 @@ public class StartupRoadTests : LoadingFixture
             "OnLoadingFinish", "LevelLoaded" }, Trace);
         Assert.Null(SplashCore.instance);
         Assert.Equal("54", LevelManager.instance!.CurrentLevelID);
-        Assert.NotNull(FrolixGameManager.instance!.levelGenerator!.target);
+        Assert.NotNull(FrolixGameManager.instance!.levelGenerator!.Target);
         Assert.True(!Errors.Any(), string.Join("\n", Errors));
 
         Events.Clear();
         CoreSharedUtils.CoreReset(SplashError.FORCE_RESET, ErrorCode.None);
+        // The overlay re-tests the connection before an error without a message restarts.
+        Assert.True(Host.StepUntil(() => Errors.Contains("Beginning Reset"), 60));
         Assert.True(Host.StepUntil(() => CoreReset.instance == null && AtMainMenu(), 200));
 
         Assert.Equal(new[] { "scene Loading", "scene Splash", "scene Main", "OnLoadingStart", "scene Loading", "scene Main_Menu",

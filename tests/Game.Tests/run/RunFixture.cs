@@ -25,6 +25,8 @@ public sealed class RunFixture : IDisposable
         ["2459"] = ("SPECIALPICKUP_MINSPAWNINTERVAL", "2000", "-1", "-1"),
         ["2460"] = ("SPECIALPICKUP_MAXSPAWNINTERVAL", "3000", "-1", "-1"),
         ["2461"] = ("SPECIALPICKUP_CATEGORYPERCENTAGES", "-1", "-1", "0,1,0,0,0,0,0"),
+        ["2062"] = ("DRAWDISTANCE_HQ", "-1", "150", "-1"),
+        ["2063"] = ("DRAWDISTANCE_LQ", "-1", "100", "-1"),
     };
 
     public static readonly string[] WatchedIds =

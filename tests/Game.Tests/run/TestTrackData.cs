@@ -19,10 +19,13 @@ public sealed class TestTrackData
         Settings.petPathSettings.Add(new FrolixData.cPetPathSettings("Path A", Color.white));
         Settings.startArtSetList.Add(0);
         Settings.InitSettings();
-        GlobalList = List("Global", "PB_Bend");
+        // The backgrounds are global, so a test may replace an art set's list without losing them.
+        GlobalList = List("Global", "PB_Bend", "BG_Meadow", "BG_Beach");
         for (int a = 0; a < ArtSetNames.Length; a++)
         {
-            Settings.artSets.Add(new FrolixData.cArtSet(ArtSetNames[a]));
+            var artSet = new FrolixData.cArtSet(ArtSetNames[a]);
+            artSet.backgrounds.Add(new FrolixData.cSlot("BG_" + ArtSetNames[a], 0) { artSetPrefabNames = { [0] = "BG_" + ArtSetNames[a] } });
+            Settings.artSets.Add(artSet);
             Collection._artSetPrefabLists.Add(List(ArtSetNames[a], "Rock"));
             var data = new FrolixData.cArtSetData(a, ArtSetNames[a]);
             var list = new FrolixData.cSpawnList("Start");
@@ -48,8 +51,8 @@ public sealed class TestTrackData
         list._artSetName = name;
         foreach (var p in pooled)
         {
-            var template = new GameObject(p);
-            template.SetActive(false);
+            // Templates are assets: they outlive the scene that loaded them.
+            var template = TemplateObject.Create(p);
             list.frolixTagObjects.Add(template.AddComponent<FrolixTagObject>());
         }
         return list;

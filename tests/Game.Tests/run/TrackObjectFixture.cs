@@ -37,7 +37,6 @@ public sealed class TrackObjectFixture : IDisposable
 
         var go = new GameObject("Game");
         Generator = go.AddComponent<RecordingGenerator>();
-        Generator.framesUntilTarget = -1;
         Generator.Log = Log;
         Game = go.AddComponent<FrolixGameManager>();
         Game.levelGenerator = Generator;

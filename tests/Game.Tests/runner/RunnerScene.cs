@@ -30,7 +30,6 @@ public sealed class RunnerScene
         Game = gm.AddComponent<FrolixGameManager>();
         if (lanes != null) Game.lanePositions = lanes;
         Generator = gm.AddComponent<FrolixLevelGenerator>();
-        Generator.framesUntilTarget = -1;
         Game.levelGenerator = Generator;
         Mover = new GameObject("Track").AddComponent<FrolixTileMover>();
         Game.tileMover = Mover;

@@ -1,4 +1,5 @@
 using Critterfold.ContentBuild.Bundles;
+using Critterfold.ContentBuild.Bundles.Recipes.Windows;
 using Critterfold.Engine.UI;
 
 namespace Critterfold.Tests.UI;
@@ -63,6 +64,36 @@ public sealed class PopupTests : WindowFixture
         Assert.Equal(UI_Window.WindowState.Closed, popup.CurrentState);
         Host.Step();
         Assert.Null(CoreWindowManager.GetWindow(CoreWindowManager.OkPopupID));
+    }
+
+    private static Vector2 ScreenCentre(Component c)
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)c.transform).GetWorldCorners(corners);
+        return new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f);
+    }
+
+    [Fact]
+    public void A_tap_on_the_ok_button_of_the_game_template_closes_the_popup_and_a_tap_beside_it_does_nothing()
+    {
+        Serve(CoreWindowManager.OkPopupID, StandardPopupsRecipe.OkPopup());
+        int oks = 0;
+        CoreWindowManager.QueueOkWindow("Tap test", "Tap the button", CoreWindowManager.QueuePriority.Low, () => oks++);
+        UI_Window_OkPopup? popup = null;
+        Assert.True(Host.StepUntil(() => (popup = CoreWindowManager.GetWindow<UI_Window_OkPopup>()) is { IsOpen: true }, 60));
+        Host.Step(2);
+        var button = popup!.GetComponentInChildren<QFButton>()!;
+
+        // The dimmed backdrop swallows a tap beside the popup.
+        In.Click(new Vector2(10f, 10f));
+        Host.Step(3);
+        Assert.True(popup.IsOpen);
+        In.Click(ScreenCentre(button));
+        Host.Step(3);
+        Assert.Equal(1, oks);
+        Assert.True(Host.StepUntil(() => !popup.IsAlive(), 30));
+        // The run's input hears the taps too, and its tap sound has no clip in the tests.
+        Assert.Empty(Errors.Where(e => !e.StartsWith("CoreAudioSource AudioClip not set", StringComparison.Ordinal)));
     }
 
     [Theory]

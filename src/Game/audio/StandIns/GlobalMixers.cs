@@ -16,10 +16,8 @@ internal static class GlobalMixers
     /// <summary>Lets the asset cache answer the two mixers by path, as it will once it loads them from bundles.</summary>
     public static void OfferToCache()
     {
-        var cache = CoreManagerBase<CoreObjectCacheManager>.coreInstance;
-        if (cache == null) return;
         foreach (var path in new[] { CoreAudioManager.MasterMixerPath, CoreAudioManager.UIMixerPath })
-            cache.availableAssets.TryAdd(path, BuiltIn(path)!);
+            StandInScript.current.bundledAssets.TryAdd(path, () => BuiltIn(path));
     }
 
     public static AudioMixer? BuiltIn(string inPath) => inPath switch

@@ -1,6 +1,6 @@
-// Temporary: what the audio director reads of the run, until the run's game manager, the player runner
-// and the level generator expose it (running and paused states, the player's death, the ride in a
-// vehicle and the current art set).
+// Temporary: what the audio director reads of the run that the run does not expose yet: whether a run is
+// running (the game manager has no run state yet) and the current art set's name (the generator has only
+// its index). The pause, the player's death and the ride are read from the run as they are.
 namespace Critterfold;
 
 internal static class RunAudioView
@@ -14,9 +14,24 @@ internal static class RunAudioView
     private static Script S => HostState.Get<Script>();
 
     /// <summary>A run is running, not paused, and its player has not died.</summary>
-    public static bool SwipeSoundsAllowed => FrolixGameManager.instance?.player != null && S.runRunning && !S.runPaused && !S.playerDied;
+    public static bool SwipeSoundsAllowed
+    {
+        get
+        {
+            var gm = FrolixGameManager.instance;
+            var s = S;
+            return gm?.player is { } player && s.runRunning && !s.runPaused && !gm.paused && !s.playerDied && !player.Died;
+        }
+    }
 
-    public static bool RidingPirateShip => FrolixGameManager.instance?.player?.Vehicle?.VehicleDef?.IsPirateShip ?? false;
+    public static bool RidingPirateShip
+    {
+        get
+        {
+            var player = FrolixGameManager.instance?.player;
+            return player != null && (player.RunnerMesh?.PimboInVehicle ?? false) && (player.Vehicle?.VehicleDef?.IsPirateShip ?? false);
+        }
+    }
 
     public static string? CurrentArtSetName => S.artSetName;
 

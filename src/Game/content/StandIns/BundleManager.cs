@@ -76,3 +76,19 @@ internal static class CodeAssetStandIn
         inCallback?.Invoke(asset);
     }
 }
+
+// Temporary: sounds and mixers are not written as bundles yet, so an audio path without a manifest row
+// answers nothing after a frame, quietly, instead of the missing-row errors, until the content tool
+// bundles the sound step's output.
+internal static class UnbundledSoundStandIn
+{
+    public static bool Handles(string inPath, AssetQualityLevel inQuality) =>
+        inPath.StartsWith("Audio/", StringComparison.Ordinal) && !StandInScript.current.manifest.ContainsKey(inPath) &&
+        ManifestChartData.GetDefWithPathAndQualityLevel(inPath, inQuality, false) == null;
+
+    public static IEnumerator Load<T>(Action<T?>? inCallback) where T : Object
+    {
+        yield return null;
+        inCallback?.Invoke(null);
+    }
+}

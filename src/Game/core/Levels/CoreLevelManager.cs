@@ -207,6 +207,6 @@ public class LevelManager : CoreLevelManager
         // ever set a target, so there is nothing to wait for.
         var gameManager = FrolixGameManager.instance;
         if (gameManager == null || !gameManager.levelGenerator.IsAlive()) return false;
-        return gameManager.levelGenerator.target == null;
+        return gameManager.levelGenerator.Target == null;
     }
 }

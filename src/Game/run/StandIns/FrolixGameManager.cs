@@ -1,5 +1,6 @@
-// Temporary: the run's game manager and level generator until the track issue replaces them; the
-// generator sets its target (the track mover's object in the real run) after a few frames.
+// Temporary: the run's game manager until the run flow issue replaces it: its scene references, the
+// device-quality listener and the generator's set-up; the draw-distance, fog and tunables half is real
+// (FrolixGameManager.Settings.cs), and the run's scene sets the fog up when it is built.
 namespace Critterfold;
 
 public partial class FrolixGameManager : Behaviour
@@ -51,56 +52,16 @@ public partial class FrolixGameManager : Behaviour
     {
         _instance = this;
         if (!levelGenerator.IsAlive()) levelGenerator = GetComponent<FrolixLevelGenerator>();
+        CoreMessageManager.AddListener(CoreEventID.OnDeviceQualityChanged, OnDeviceQualityChanged);
     }
+
+    protected override void Start() => levelGenerator?.InitLevelGenerator();
 
     protected override void OnDestroy()
     {
+        CoreMessageManager.RemoveListener(CoreEventID.OnDeviceQualityChanged, OnDeviceQualityChanged);
         if (ReferenceEquals(_instance, this)) _instance = null;
     }
-}
 
-public class FrolixLevelGenerator : Behaviour
-{
-    /// <summary>Frames before the generator's set-up gives it a target; below 0 it never does.</summary>
-    public int framesUntilTarget = 3;
-
-    private Object? _target;
-
-    /// <summary>Height a flying runner rises to.</summary>
-    public float flyingYPos = 10f;
-
-    public Object? target => _target.IsAlive() ? _target : null;
-
-    public void SetTarget(Object? inTarget) => _target = inTarget;
-
-    public FrolixTagObject? collidedObject;
-    public CurveShaderController? curveControl;
-
-    public void SetCollisionObject(FrolixTagObject? inObject) => collidedObject = inObject;
-
-    /// <summary>Rebuilds the track from its first segment; here only the restart is announced.</summary>
-    public virtual void ResetToStartOfSpawnList(FrolixTagObject? tagObj) =>
-        CoreMessageManager.SendMessage(FrolixEventID.OnSpawnListRestarted, new SpawnListRestartedMessage());
-
-    public virtual void AddEnvironmentTrigger(FrolixTagObject_TriggerSender inTrigger) { }
-
-    // Temporary: the art set the player is in and the background switch of the fog fade, until the
-    // level generator issue builds them.
-    public virtual int CurrentArtSetIndex => -1;
-
-    public virtual void FogTransitionComplete() { }
-
-    /// <summary>Returns the object to its pool (a pool-less one is destroyed).</summary>
-    public virtual void DespawnObject(FrolixTagObject inObject)
-    {
-        var pools = FrolixGameManager.instance?.poolManager;
-        if (pools.IsAlive()) pools!.Despawn(inObject.gameObject);
-        else Destroy(inObject.gameObject);
-    }
-
-    protected override void Update()
-    {
-        if (_target.IsAlive() || framesUntilTarget < 0) return;
-        if (framesUntilTarget-- == 0) _target = gameObject;
-    }
+    private void OnDeviceQualityChanged(Message inMessage) => SetFogAndPostProcessing();
 }

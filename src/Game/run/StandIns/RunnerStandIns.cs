@@ -26,4 +26,12 @@ public class AISpawner : Behaviour
             return activePets.Count > 0 ? activePets[0] : null;
         }
     }
+
+    // Temporary: what the level generator hands over per segment, counted until the spawner is built.
+    public int petRequests;
+    public int pathsProvided;
+
+    public void RequestSpawnAIPet(float inZPos, float inLength) => petRequests++;
+
+    public void ProvidePaths(List<List<AIInstruction>> inPaths, int inZStart, bool inInverted) => pathsProvided++;
 }

@@ -1,9 +1,10 @@
 namespace Critterfold;
 
-// Temporary: the main-menu stand-in level shows this test track until the run's own scene exists.
+// Temporary: the main-menu stand-in level shows the generated track until the run's own scene and run
+// flow exist: it fills the track as the run's intro would.
 /// <summary>
-/// A lit, fogged, curved meadow track with three lanes, a few rounded props and a title line, so every
-/// part of the render path shows. The track scrolls toward the camera.
+/// The camera, light and player runner over the level generator's track, with a title line, so every
+/// part of the render path shows.
 /// </summary>
 public static class TestTrack
 {
@@ -22,16 +23,13 @@ public static class TestTrack
     public static readonly Color Runner = Hex(0x4DD6FF);
 
     public const float LaneWidth = 3.2f;
-    public const float TrackLength = 150f;
 
-    /// <summary>Builds the track into the scene being loaded.</summary>
-    public static void Build()
+    /// <summary>Builds the view of the run's track into the scene being loaded.</summary>
+    public static void Build(FrolixGameManager inGame)
     {
         RenderSettings.fog = true;
         RenderSettings.fogMode = FogMode.Linear;
         RenderSettings.fogColor = SkyHorizon;
-        RenderSettings.fogStartDistance = 35f;
-        RenderSettings.fogEndDistance = 115f;
         RenderSettings.ambientLight = Hex(0xB9D8F0);
         Shader.SetGlobalVector("_Curvature", new Vector4(-0.7f, -1.6f, 0f, 0f));
         Shader.SetGlobalFloat("_BendOrigin", 0f);
@@ -40,7 +38,7 @@ public static class TestTrack
         var cam = camGo.AddComponent<Camera>();
         cam.clearFlags = CameraClearFlags.SolidColor;
         cam.backgroundColor = SkyHorizon;
-        cam.farClipPlane = 200f;
+        cam.farClipPlane = 250f;
         camGo.transform.position = new Vector3(0f, 6.6f, -9.3f);
         camGo.transform.rotation = Quaternion.Euler(18f, 0f, 0f);
 
@@ -48,32 +46,13 @@ public static class TestTrack
         lightGo.AddComponent<Light>();
         lightGo.transform.rotation = Quaternion.Euler(50f, -35f, 0f);
 
-        var grass = Mat(Grass);
-        var path = Mat(PathColor);
-        var red = Mat(Obstacle);
-        var orange = Mat(Danger);
-        var sun = Mat(Sun);
-        var glow = new Material(Shader.Find(Shader.UnlitName + " Transparent")) { color = new Color(SunGlow.r, SunGlow.g, SunGlow.b, 0.45f) };
-        var trunk = Mat(Trunk);
-        var leaves = Mat(Leaves);
         var runner = Mat(Runner);
         var white = Mat(Color.white);
 
-        Prop("Meadow", Primitives.Plane(80f, TrackLength + 40f, 8, 48), grass, new Vector3(0, -0.02f, TrackLength * 0.5f));
-        // As finely cut along the track as the meadow, so the bend keeps the lanes above it.
-        var laneMesh = Primitives.Plane(LaneWidth * 0.85f, TrackLength + 40f, 1, 48);
-        for (int lane = -1; lane <= 1; lane++)
-            Prop("Lane " + (lane + 2), laneMesh, path, new Vector3(lane * LaneWidth, 0.02f, TrackLength * 0.5f));
-
-        // The run's lanes and ground: the player runner changes lanes, jumps and slides on them.
-        var game = FrolixGameManager.instance ?? new GameObject("FrolixGameManager").AddComponent<FrolixGameManager>();
-        game.lanePositions = new[] { -LaneWidth, 0f, LaneWidth };
+        // The ground the player runner stands on before the track is built under it.
         var ground = new GameObject("Ground") { tag = Critterfold.Runner.GroundTag };
-        ground.transform.position = new Vector3(0f, -0.5f, TrackLength * 0.5f);
-        ground.AddComponent<BoxCollider>().size = new Vector3(80f, 1f, TrackLength + 40f);
-
-        var track = new GameObject("Track");
-        var scroller = track.AddComponent<TrackScroller>();
+        ground.transform.position = new Vector3(0f, -0.5f, 40f);
+        ground.AddComponent<BoxCollider>().size = new Vector3(14f, 1f, 120f);
 
         // The runner: the largest moving thing, a round body with a big head.
         var player = new GameObject("Runner");
@@ -86,7 +65,6 @@ public static class TestTrack
         capsule.radius = 0.5f;
         player.AddComponent<ConstantForce>();
         var runnerComponent = player.AddComponent<TestTrackRunner>();
-        runnerComponent.scroller = scroller;
         var look = new GameObject("Look");
         look.transform.SetParent(player.transform, false);
         Part(look.transform, "Body", Primitives.Get(PrimitiveType.Capsule), runner, new Vector3(0, 1.1f, 0), new Vector3(1.1f, 0.6f, 1.1f));
@@ -98,43 +76,19 @@ public static class TestTrack
         // The figure is the runner's model, so no character is fetched for it.
         runnerComponent.SetRunnerMesh(look.AddComponent<RunnerMesh>());
 
-        var sphere = Primitives.Get(PrimitiveType.Sphere);
-        var box = Primitives.Get(PrimitiveType.Cube);
-        var cyl = Primitives.Get(PrimitiveType.Cylinder);
-        for (int i = 0; i < 8; i++)
-        {
-            float z = 12f + i * 18f;
-            int lane = i % 3 - 1;
-            var blocker = Part(track.transform, "Barrier " + i, box, i % 2 == 0 ? red : orange, new Vector3(lane * LaneWidth, 0.5f, z), new Vector3(LaneWidth * 0.8f, 1f, 0.8f));
-            scroller.Add(blocker);
-        }
-        for (int i = 0; i < 15; i++)
-        {
-            float z = 8f + i * 2.4f;
-            int lane = (i / 5) % 3 - 1;
-            var s = Part(track.transform, "Sun " + i, sphere, sun, new Vector3(lane * LaneWidth, 1.2f, z), new Vector3(0.8f));
-            Part(s.transform, "Glow", sphere, glow, Vector3.Zero, new Vector3(1.5f));
-            s.AddComponent<Spinner>();
-            scroller.Add(s);
-        }
-        for (int i = 0; i < 12; i++)
-        {
-            float side = i % 2 == 0 ? -1f : 1f;
-            var tree = new GameObject("Tree " + i);
-            tree.transform.SetParent(track.transform, false);
-            tree.transform.localPosition = new Vector3(side * (9f + (i % 3) * 2.5f), 0f, 6f + i * 12f);
-            Part(tree.transform, "Trunk", cyl, trunk, new Vector3(0, 1f, 0), new Vector3(0.7f, 1f, 0.7f));
-            Part(tree.transform, "Crown", sphere, leaves, new Vector3(0, 3.2f, 0), new Vector3(3.2f));
-            scroller.Add(tree);
-        }
-
         var title = SceneCaption.Create(TitleText, 0.9f);
         title.size = 56f;
         title.outline = Ink;
 
         runnerComponent._shadowProjector = AddRunnerEffects(player.transform);
+        // The gameplay camera follows the runner from the start (no intro on the test track).
+        var rig = camGo.AddComponent<FrolixCamera>();
+        rig.introState = FrolixCamera.eIntroState.END;
+        rig.SetTarget(player.transform);
+        inGame.gameCamera = rig;
         player.SetActive(true);
-        track.AddComponent<RunStarter>().runner = runnerComponent;
+        var starter = inGame.gameObject.AddComponent<RunStarter>();
+        starter.runner = runnerComponent;
     }
 
     // A blob shadow on the lane under the runner and a dust trail kicked up behind it.
@@ -219,46 +173,32 @@ public static class TestTrack
     private static Color Hex(int rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, 1f);
 }
 
-/// <summary>Moves the track's objects toward the camera and wraps them round to the far end.</summary>
-internal sealed class TrackScroller : Behaviour
-{
-    private readonly List<Transform> _items = new();
-    public float speed = 20f;
-
-    public void Add(GameObject go) => _items.Add(go.transform);
-
-    protected override void Update()
-    {
-        float step = speed * Time.deltaTime;
-        foreach (var t in _items)
-        {
-            var p = t.localPosition;
-            p.Z -= step;
-            if (p.Z < -8f) p.Z += TestTrack.TrackLength;
-            t.localPosition = p;
-        }
-    }
-}
-
-/// <summary>The player runner on the test track, which has no track mover: its speed is the scroller's.</summary>
+/// <summary>The player runner on the test track; its speed is the track mover's (still in the menu).</summary>
 internal sealed class TestTrackRunner : Runner_Player
 {
-    public TrackScroller? scroller;
-
-    protected override float TrackSpeed => scroller != null ? scroller.speed : 0f;
-
     // The figure is its model; no character is chosen.
     public override string ChoosePimboDefID() => "";
 }
 
-/// <summary>Starts the runner on the first frame, as a run's intro would.</summary>
+/// <summary>
+/// Stands in for the run flow's intro: the runner runs from the first frame, and once the generator has
+/// set itself up it resets and fills the track. The mover stays still, as in the main menu.
+/// </summary>
 internal sealed class RunStarter : Behaviour
 {
     public Runner_Player? runner;
+    private bool _running;
 
     protected override void Update()
     {
-        runner?.SetRunning(true);
+        if (!_running)
+        {
+            runner?.SetRunning(true);
+            _running = true;
+        }
+        var generator = FrolixGameManager.instance?.levelGenerator;
+        if (generator == null || generator.Target == null || generator.IsLoadingArtSets) return;
+        generator.ResetTrack(true);
         enabled = false;
     }
 }
@@ -270,11 +210,6 @@ internal sealed class SlideSquash : Behaviour
 
     protected override void Update() =>
         transform.localScale = runner != null && runner.Sliding ? new Vector3(1.2f, 0.45f, 1.2f) : Vector3.One;
-}
-
-internal sealed class Spinner : Behaviour
-{
-    protected override void Update() => transform.Rotate(0f, 120f * Time.deltaTime, 0f);
 }
 
 internal sealed class Bobber : Behaviour

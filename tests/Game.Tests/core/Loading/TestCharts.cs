@@ -46,9 +46,19 @@ public static class TestCharts
     private static readonly string[] ProfileTables =
         { "PimboChart", "PimboStatChart", "AttractorChart", "VehicleChart", "StateSignChart", "AchievementChart", "MissionChart" };
 
+    private static readonly (string, string)[] RunSettings =
+    {
+        (GlobalDefDefines.DRAWDISTANCE_HQ, "150"), (GlobalDefDefines.DRAWDISTANCE_LQ, "100"),
+        ("1774", "45"), ("1775", "10"), ("1776", "25"), ("2007", "0.0826"), ("2008", "-0.0000553"), ("2061", "600"),
+        ("2459", "2000"), ("2460", "3000"), ("2461", "0,1,0,0,0,0,0"),
+    };
+
     public static void Write(IReadOnlyDictionary<string, string> settings, bool shipped = false)
     {
-        var rows = settings.Select(kv => new ChartRow(kv.Key, new[]
+        // The settings the main menu's run objects require must exist in the chart; a test may give its own.
+        var all = new Dictionary<string, string>(settings);
+        foreach (var (id, value) in RunSettings) all.TryAdd(id, value);
+        var rows = all.Select(kv => new ChartRow(kv.Key, new[]
         {
             kv.Key, "Setting" + kv.Key,
             int.TryParse(kv.Value, out var i) ? i.ToString(System.Globalization.CultureInfo.InvariantCulture) : "-1",

@@ -29,15 +29,16 @@ public class SplashCheckTests : LoadingFixture
 
     // The failing condition, the error, and how far the checks got: probes run, the stored store version,
     // prunes that had to ask for free space. Once the overlay shows, its connection watchdog makes the
-    // second probe (its first; the next comes seconds later).
+    // second probe (its first; the next comes seconds later); an error that is not a connection error
+    // makes the error overlay re-test the connection first, one probe more.
     [Theory]
-    [InlineData(Check.Unsupported, SplashError.UNSUPPORTED_DEVICE, 0, null, 0)]
+    [InlineData(Check.Unsupported, SplashError.UNSUPPORTED_DEVICE, 2, null, 0)]
     [InlineData(Check.ProbeFails, SplashError.NO_INTERNET, 2, null, 0)]
-    [InlineData(Check.NoStoreVersion, SplashError.NO_CHARTS, 2, null, 0)]
+    [InlineData(Check.NoStoreVersion, SplashError.NO_CHARTS, 3, null, 0)]
     [InlineData(Check.OfflineMismatch, SplashError.NO_INTERNET, 2, null, 0)]
-    [InlineData(Check.OnlineMismatch, SplashError.WRONG_VERSION, 2, "2.0.0", 0)]
-    [InlineData(Check.Updating, SplashError.UPDATING, 2, Version, 0)]
-    [InlineData(Check.PruneFails, SplashError.OUT_OF_SPACE, 2, Version, 1)]
+    [InlineData(Check.OnlineMismatch, SplashError.WRONG_VERSION, 3, "2.0.0", 0)]
+    [InlineData(Check.Updating, SplashError.UPDATING, 3, Version, 0)]
+    [InlineData(Check.PruneFails, SplashError.OUT_OF_SPACE, 3, Version, 1)]
     public void Each_failed_check_raises_its_error_in_order_and_the_main_scene_never_comes(Check check, SplashError expected,
         int probes, string? storedVersion, int pruneCalls)
     {

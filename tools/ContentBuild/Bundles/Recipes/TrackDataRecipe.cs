@@ -21,6 +21,12 @@ public sealed class TrackDataRecipe : IContentRecipe
     /// <summary>The charts whose rows name a global template by their "TrackObjectPrefabName".</summary>
     public static readonly string[] TemplateCharts = { "PowerupChart", "AttractorChart", "CollectibleChart" };
 
+    public static readonly string[] SpecialSlotTemplates =
+    {
+        FrolixTagObject_SpecialPickup.PizzaSliceTemplate, FrolixTagObject_SpecialPickup.KeyTemplate,
+        FrolixTagObject_SpecialPickup.ChestTemplate, FrolixTagObject_SpecialPickup.JourneySignTemplate,
+    };
+
     private readonly string _folder;
     private readonly string? _chartsFolder;
 
@@ -77,9 +83,15 @@ public sealed class TrackDataRecipe : IContentRecipe
         var lists = source.ArtSets.Select(a => (ArtSetPrefabList?)MakeList(source, a, charts, setKit)).ToList();
         source.Check(global, lists);
         if (charts != null)
+        {
             foreach (var (where, template) in charts.Named)
                 if (global.GetNonPooledObject(template) == null)
                     source.Errors.Add(where + ": the template '" + template + "' is not a non-pooled template of the global set '" + global.ArtSetName + "'");
+            // The special-pickup slot asks for these by name.
+            foreach (var template in SpecialSlotTemplates)
+                if (global.GetNonPooledObject(template) == null)
+                    source.Errors.Add(global.ArtSetName + ".track: the special-pickup template '" + template + "' is not a non-pooled template of the global set");
+        }
         return (source, global, lists);
     }
 

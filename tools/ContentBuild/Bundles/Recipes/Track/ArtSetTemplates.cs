@@ -40,6 +40,7 @@ public static class ArtSetTemplates
             ("Meadow", "Tree") => Tree(k, name, look),
             ("Meadow", "Bush") => Bush(k, name, look),
             ("Meadow", "Flower") => Flowers(k, name, look),
+            ("Meadow", "Mushroom") => Mushrooms(k, name, look),
             ("Meadow", "BG_MeadowHills") => Ring(k, name, new[] { 0x5DB33E, 0x7CCB55, 0x4FA83A }, 0xFFFFFF),
             ("Beach", "OB_SandCastle") => SandCastle(k, name, look),
             ("Beach", "OB_Hammock") => HighBar(k, name, look, hammock: true),
@@ -332,6 +333,24 @@ public static class ArtSetTemplates
             bob._heights.Add(0.12f + 0.05f * i);
         }
         root.AddComponent<FrolixTagObjectSpinner>()._spinSpeed = 20f;
+        return root;
+    }
+
+    // A ring of mushrooms that grows beside the track only now and then.
+    private static GameObject Mushrooms(TrackKit k, string name, Look l)
+    {
+        var root = TemplateObjects.Create(name);
+        var chance = root.AddComponent<FrolixTagObject_ChanceToSpawn>();
+        chance._materialType = FrolixTagObject.FrolixTagObjectMaterialType.Plants;
+        chance._spawnChance = 0.5f;
+        for (int i = 0; i < 3; i++)
+        {
+            var at = new Vector3(-0.7f + i * 0.7f, 0, (i % 2) * 0.4f);
+            float s = 0.8f + 0.25f * (i % 2);
+            k.Part(root.transform, "Stem", k.Cylinder, k.Toon(0xFFF3D6), at + new Vector3(0, 0.3f * s, 0), new Vector3(0.25f * s, 0.6f * s, 0.25f * s));
+            k.Part(root.transform, "Cap", k.Sphere, k.Toon(0xFF5C8A), at + new Vector3(0, 0.65f * s, 0), new Vector3(0.8f * s, 0.45f * s, 0.8f * s));
+            k.Part(root.transform, "Spot", k.Sphere, k.Toon(0xFFFFFF), at + new Vector3(0.12f * s, 0.8f * s, -0.25f * s), new Vector3(0.16f * s));
+        }
         return root;
     }
 

@@ -1,0 +1,330 @@
+using System.Collections;
+
+namespace Critterfold;
+
+/// <summary>
+/// The art-set half of the generator: the global templates go into the pools at start-up, the start art
+/// sets before a run, the next art set into the slot not in use when the player touches a transition
+/// trigger; the progression changes art set on a difficulty list marked for it, and the art set's
+/// background is shown.
+/// </summary>
+public partial class FrolixLevelGenerator
+{
+    /// <summary>One template waiting to get its pool.</summary>
+    public sealed class LoadingArtSetPrefab
+    {
+        public LoadingArtSetPrefab(FrolixTagObject? inPrefab) => Prefab = inPrefab;
+
+        public FrolixTagObject? Prefab { get; }
+        public FrolixData.cArtSet? artSet;
+        public int artSetIndex;
+        public bool isGlobal;
+        public bool slowLoad;
+        public bool hitError;
+        public FrolixData.cArtSetPrefabDefData? artSetPrefabDefData;
+
+        public string ArtSetName => artSet?.artSetName ?? "";
+        public string ArtSetPrefabName => artSetPrefabDefData?.name ?? "";
+        public string ArtSetPrefabDefId => artSetPrefabDefData?.defId ?? "";
+    }
+
+    public int MAX_CONCURRENT_ARTSET_PREFABS_LOADING_STARTUP = 25;
+    public int MAX_CONCURRENT_ARTSET_PREFABS_LOADING_GAMEPLAY = 1;
+
+    public FrolixData_GlobalScriptable? globalData;
+    public List<LoadingArtSetPrefab> queuedArtSetPrefabsToLoad = new();
+    public List<LoadingArtSetPrefab> currentArtSetPrefabsLoading = new();
+    public bool creatingStartupPools;
+    public bool loadingArtSet;
+    public bool artSetTransitionTriggered;
+    public bool sameArtSetChange;
+    public int defaultPoolCount = 1;
+    public GameObject? groundCollider;
+    public Transform? backgroundParent;
+    public GameObject? fogTransition;
+
+    public bool IsLoadingArtSets => currentArtSetPrefabsLoading.Count > 0 || queuedArtSetPrefabsToLoad.Count > 0;
+
+    public int MaxConcurrentPrefabs => creatingStartupPools ? MAX_CONCURRENT_ARTSET_PREFABS_LOADING_STARTUP : MAX_CONCURRENT_ARTSET_PREFABS_LOADING_GAMEPLAY;
+
+    public void SetGlobalPools()
+    {
+        if (poolManager != null) QueueArtSetToLoad(-1, false);
+    }
+
+    /// <summary>Queues every template of art set <paramref name="artSetIndex"/> (-1: the global set).</summary>
+    public void QueueArtSetToLoad(int artSetIndex, bool slowLoad)
+    {
+        var data = TrackDataManager.instance;
+        if (globalData == null || data == null) return;
+        bool global = artSetIndex == -1;
+        FrolixData.cArtSet? artSet;
+        ArtSetPrefabList? list;
+        if (global)
+        {
+            artSet = globalData.globalPrefabs;
+            list = data.GlobalPrefabList;
+        }
+        else
+        {
+            artSet = artSetIndex >= 0 && artSetIndex < globalData.artSets.Count ? globalData.artSets[artSetIndex] : null;
+            list = artSetIndex >= 0 && artSetIndex < data.ArtSetPrefabLists.Count ? data.ArtSetPrefabLists[artSetIndex] : null;
+        }
+        if (artSet == null || list == null)
+        {
+            Dbg.LogError("[LevelGen Error]-art set " + artSetIndex + " has no template list to load");
+            return;
+        }
+        foreach (var template in list.frolixTagObjects)
+            queuedArtSetPrefabsToLoad.Add(new LoadingArtSetPrefab(template)
+            {
+                artSet = artSet, artSetIndex = artSetIndex, isGlobal = global, slowLoad = slowLoad,
+            });
+    }
+
+    /// <summary>Runs for the generator's life: each frame moves templates from the queue into loading and makes their pools.</summary>
+    public IEnumerator LoadQueuedArtSets()
+    {
+        bool heldBefore = false;
+        while (true)
+        {
+            bool holds = queuedArtSetPrefabsToLoad.Count > 0;
+            if (holds && !heldBefore) loadingArtSet = true;
+            else if (!holds && heldBefore) loadingArtSet = false;
+            heldBefore = holds;
+
+            int max = MaxConcurrentPrefabs;
+            while (queuedArtSetPrefabsToLoad.Count > 0 && currentArtSetPrefabsLoading.Count < max)
+            {
+                currentArtSetPrefabsLoading.Add(queuedArtSetPrefabsToLoad[0]);
+                queuedArtSetPrefabsToLoad.RemoveAt(0);
+            }
+
+            for (int i = 0; i < currentArtSetPrefabsLoading.Count; i++)
+            {
+                var entry = currentArtSetPrefabsLoading[i];
+                if (entry.hitError)
+                {
+                    currentArtSetPrefabsLoading.RemoveAt(i--);
+                    continue;
+                }
+                if (!entry.Prefab.IsAlive())
+                {
+                    // An empty place in a template list would hold every later template back for ever.
+                    Dbg.LogError("[LevelGen Error]-art set " + entry.ArtSetName + " lists an empty template; skipped");
+                    currentArtSetPrefabsLoading.RemoveAt(i--);
+                    continue;
+                }
+                currentArtSetPrefabsLoading.RemoveAt(i--);
+                CreatePoolFor(entry);
+            }
+            yield return null;
+        }
+    }
+
+    private void CreatePoolFor(LoadingArtSetPrefab entry)
+    {
+        var template = entry.Prefab!;
+        if (!template.usedInSpawnList || poolManager == null) return;
+        var go = template.gameObject;
+        int size = template.PoolCount != 0 ? template.PoolCount : defaultPoolCount;
+        if (entry.isGlobal)
+        {
+            // A global template counts as pooled when the spawning dictionary has its name; the pool manager refuses a second global pool.
+            if (!poolManager.HasPool(go)) poolManager.CreateGlobalPool(go, size, true);
+            return;
+        }
+        int slot = poolManager.currentObjectPool;
+        if (poolManager.HasPool(go, slot)) return;
+        if (creatingStartupPools)
+        {
+            poolManager.CreatePool(go, size, true, slot, entry.artSetIndex, entry.ArtSetName);
+            return;
+        }
+        var routine = poolManager.CreatePoolYielded(go, size, true, slot, entry.artSetIndex, entry.ArtSetName);
+        if (GCR.instance is { } gcr) gcr.StartCoroutine(routine);
+        else StartCoroutine(routine);
+    }
+
+    /// <summary>Loads the start art sets, one slot each, puts the progression on the first and fills the track.</summary>
+    public IEnumerator SetStartArtSetPools()
+    {
+        creatingStartupPools = true;
+        var starts = globalData?.startArtSetList ?? new List<int>();
+        for (int i = 0; i < starts.Count; i++)
+        {
+            if (i > 0) poolManager?.IncrementCurrentPool();
+            QueueArtSetToLoad(starts[i], false);
+            while (IsLoadingArtSets) yield return null;
+        }
+        creatingStartupPools = false;
+        if (starts.Count > 0) ChangeArtSet(starts[0]);
+        if (groundCollider.IsAlive()) groundCollider!.SetActive(true);
+        yield return null;
+        UpdateArtSetBackground(progressionManager?.artSetData.index ?? -1);
+        yield return ResetData();
+    }
+
+    /// <summary>The player touched a trigger: prepares the change to the trigger's art set.</summary>
+    public virtual void AddEnvironmentTrigger(FrolixTagObject_TriggerSender inSender)
+    {
+        if (inSender.TriggerType != FrolixData.eEnvironmentType.ARTSET_TRANSITION || inSender is not FrolixTagObject_TriggerTransition transition) return;
+        if (globalData == null || poolManager == null || progressionManager == null) return;
+        int target = transition.transitionArtSetIndex;
+        if (target < 0 || target >= globalData.artSets.Count)
+        {
+            Dbg.LogError("[LevelGen Error]-transition to art set " + target + " which does not exist");
+            return;
+        }
+        var targetName = globalData.artSets[target].artSetName;
+        if (!poolManager.isArtSetPoolLoaded(targetName))
+        {
+            var receiving = poolManager.artSetPoolList[poolManager.currentObjectPool == 0 ? 1 : 0];
+            if (_currentArtSet != null && receiving.artSetName == _currentArtSet.artSetName)
+            {
+                Dbg.LogError("This trigger is requiring we delete our current artset which is BAAAAD!!! Aborting Trigger Functionality!");
+                return;
+            }
+        }
+        var orders = transition.transitionArtSetDLOrderIndexes;
+        if (orders == null || orders.Count != 2)
+        {
+            Dbg.LogError("Something is wrong with this transition and we don't have two difficulty list order indexes. Aborting Trigger Functionality!");
+            return;
+        }
+        float speed = game != null && game.tileMover != null ? game.tileMover.Speed : 0f;
+        progressionManager.forceDLOrder = speed < globalData.slowSpeedMax ? orders[0] : orders[1];
+        sameArtSetChange = target == inSender.artSetIndex;
+        if (!sameArtSetChange) artSetTransitionTriggered = true;
+        if (!poolManager.HasArtSetPool(targetName))
+        {
+            StartCoroutine(SetTransitionArtSetPools(target));
+            return;
+        }
+        if (!sameArtSetChange && poolManager.artSetPoolList[poolManager.currentObjectPool].artSetName != targetName) poolManager.IncrementCurrentPool();
+    }
+
+    /// <summary>Frees the slot not in use and loads the art set into it, one template a frame.</summary>
+    public IEnumerator SetTransitionArtSetPools(int artSetIndex)
+    {
+        if (globalData == null || poolManager == null) yield break;
+        if (poolManager.isArtSetPoolLoaded(globalData.artSets[artSetIndex].artSetName)) yield break;
+        if (poolManager.IncrementCurrentPool()) yield return DeleteArtSetPool();
+        QueueArtSetToLoad(artSetIndex, true);
+    }
+
+    /// <summary>Removes every pool of the current slot.</summary>
+    public IEnumerator DeleteArtSetPool()
+    {
+        if (poolManager == null) yield break;
+        int slot = poolManager.currentObjectPool;
+        var name = poolManager.artSetPoolList[slot].artSetName;
+        if (_currentArtSet != null && name == _currentArtSet.artSetName)
+            Dbg.LogError("*****************Art Set " + name + " is being deleted even though we are currrently on a track that uses it!!!!! We need to handle this situation!!!");
+        StartCoroutine(poolManager.RemoveAllPools(slot));
+        yield return null;
+    }
+
+    public IEnumerator DeleteArtSetPoolWithName(string inArtSetName)
+    {
+        if (poolManager == null) yield break;
+        int slot = poolManager.artSetPoolList.FindIndex(s => s.artSetName == inArtSetName);
+        if (slot < 0)
+        {
+            Dbg.LogError("pool with art set name " + inArtSetName + " was not found and cannot be deleted!");
+            yield break;
+        }
+        if (_currentArtSet != null && inArtSetName == _currentArtSet.artSetName)
+            Dbg.LogError("*****************Art Set " + inArtSetName + " is being deleted even though we are currrently on a track that uses it!!!!! We need to handle this situation!!!");
+        StartCoroutine(poolManager.RemoveAllPools(slot));
+        yield return null;
+    }
+
+    /// <summary>Puts the progression on art-set data <paramref name="index"/>.</summary>
+    public void ChangeArtSet(int index)
+    {
+        var data = TrackDataManager.instance?.FrolixData;
+        if (data == null || progressionManager == null) return;
+        if (index < 0 || index >= data.artSetData.Count)
+        {
+            Dbg.LogError("[LevelGen Error]-art set " + index + " has no spawn data");
+            return;
+        }
+        progressionManager.SetInfo(data.artSetData[index], index);
+    }
+
+    // The progression is on a difficulty list marked for a change: another art set once loaded, or the forced order of the same one.
+    private void ChangeArtSetIfReady()
+    {
+        var progression = progressionManager!;
+        if (!sameArtSetChange)
+        {
+            if (loadingArtSet || !artSetTransitionTriggered || poolManager == null) return;
+            if (!poolManager.SetCurrentPool(out int artSetIndex)) return;
+            ChangeArtSet(artSetIndex);
+            artSetTransitionTriggered = false;
+            return;
+        }
+        var data = progression.artSetData.artSetData;
+        if (data == null) return;
+        int order = progression.forceDLOrder == -1 ? data.startDifficultyListOrder : progression.forceDLOrder;
+        if (order < 0 || order >= data.listOfDifficultyListOrders.Count || data.listOfDifficultyListOrders[order].difficultyListIndexes.Count == 0)
+        {
+            Dbg.LogError("[LevelGen Error]-order " + order + " of " + data.artSetName + " cannot be played");
+            return;
+        }
+        var record = data.listOfDifficultyListOrders[order];
+        int list = record.difficultyListIndexes[0];
+        if (list < 0 || list >= data.difficultyLists.Count)
+        {
+            Dbg.LogError("[LevelGen Error]-difficulty list " + list + " of " + data.artSetName + " does not exist");
+            return;
+        }
+        progression.SetInfo(record, order);
+        progression.SetInfo(data.difficultyLists[list], list);
+    }
+
+    /// <summary>Replaces the background by the first background of art set <paramref name="backgroundIndex"/>.</summary>
+    public void UpdateArtSetBackground(int backgroundIndex)
+    {
+        if (backgroundParent != null && backgroundParent.childCount > 0) poolManager?.Despawn(backgroundParent.GetChild(0).gameObject);
+        if (globalData == null || backgroundIndex < 0 || backgroundIndex >= globalData.artSets.Count) return;
+        var artSet = globalData.artSets[backgroundIndex];
+        var backgrounds = artSet.backgrounds;
+        if (backgrounds == null) return;
+        if (backgrounds.Count == 0)
+        {
+            Dbg.LogError("Art Set: " + artSet.artSetName + " - NULL Background");
+            return;
+        }
+        if (backgrounds[0].globalPrefabName == FrolixData.EmptyName)
+        {
+            Dbg.LogError("Art Set: " + artSet.artSetName + " - EMPTY Background");
+            return;
+        }
+        UpdateBackground(backgrounds[0].GetGroupPrefabName(FrolixData.EmptyName));
+    }
+
+    public void UpdateBackground(string background)
+    {
+        var go = poolManager?.Spawn(background, Vector3.Zero, Quaternion.Identity, true);
+        if (go == null) return;
+        go.transform.SetParent(backgroundParent, false);
+        go.transform.localPosition = Vector3.Zero;
+        go.transform.localRotation = Quaternion.Identity;
+        if (fogTransition.IsAlive()) fogTransition!.SetActive(false);
+    }
+
+    /// <summary>The fog fade has been set off: shows the background of the art set the progression is on.</summary>
+    public virtual void FogTransitionComplete() => UpdateArtSetBackground(progressionManager?.artSetData.index ?? -1);
+
+    /// <summary>The run's set-up: the fog colour of the second art set (the first when there is only one) and fresh fill fields.</summary>
+    public void InitLevelGenerator()
+    {
+        var artSets = globalData?.artSets ?? TrackDataManager.instance?.GlobalSettings?.artSets;
+        if (artSets != null && artSets.Count > 0) RenderSettings.fogColor = artSets[artSets.Count > 1 ? 1 : 0].fogSettings.fogColor;
+        artSetTransitionTriggered = false;
+        spawnListDistance = 0;
+        stitchPoint = startStitchPoint;
+    }
+}

@@ -1,0 +1,681 @@
+using System.Collections;
+
+namespace Critterfold;
+
+/// <summary>
+/// Keeps the track ahead of the player filled and clears what lies behind: one segment per spawn list
+/// at the fill front, its rows from the track pools, its coins handed to the coin controller and its
+/// ground strip, all under the track root that the mover scrolls toward -z. Every segment built is
+/// recorded, so a restart can rebuild the same stretch from the first segment still on the track.
+/// </summary>
+public partial class FrolixLevelGenerator : Behaviour
+{
+    public const float FillMargin = 25f;
+    public const float ActivationMargin = 10f;
+    public const float StartStitchZ = -2.5f;
+    public const string NoSpawnDataLine = "No Spawn Data! Use Critterfold > MiniGames > FrolixData to create Spawn Lists";
+    // Track data is outside input: a list or template that never moves the front must not spin the fill for ever.
+    public const int MaxSegmentsPerFrame = 64;
+
+    private const string DeadlyWaterTile = "GT_02";
+    private const string DeadlyGapTile = "GT_03";
+    private static readonly Quaternion RightBorderTurn = Quaternion.Euler(0f, 180f, 0f);
+
+    /// <summary>One segment's records, kept so a restart can build it again.</summary>
+    public sealed class SpawnHistoryItem
+    {
+        public SpawnHistoryItem(FrolixData.cArtSetData? inArtSet, FrolixData.cDifficultyListOrder? inOrder, FrolixData.cDifficultyList? inList,
+            FrolixData.cSpawnList? inSpawnList)
+        {
+            ArtSet = inArtSet;
+            DifficultyListOrder = inOrder;
+            DifficultyList = inList;
+            SpawnList = inSpawnList;
+        }
+
+        public FrolixData.cArtSetData? ArtSet { get; }
+        public FrolixData.cDifficultyListOrder? DifficultyListOrder { get; }
+        public FrolixData.cDifficultyList? DifficultyList { get; }
+        public FrolixData.cSpawnList? SpawnList { get; }
+    }
+
+    // ---------------------------------------------------------------- scene values
+
+    public FrolixProgressionManager? progressionManager;
+    public GameObject? objectListPrefab;
+    public Transform? startStitchPoint;
+    public Transform? stitchPoint;
+    public Transform? objectsStitchPoint;
+    public GameObject? IntroTile;
+    public float hideIntroTileDistance;
+    public GameObject? removeObjectParent;
+    public FrolixTagObject_Water? _deadlyGroundPrefab;
+    public CoinParticleController? _coinController;
+    public float[] objectLaneXOffsets = Array.Empty<float>();
+    public float[] objectLaneXOffsetsInverted = Array.Empty<float>();
+    public float destroyTileDistance = 20f;
+    public float destroyObjectListDistance = 20f;
+    public float[] objectLaneYOffsets = Array.Empty<float>();
+    public float[] archYOffsets = Array.Empty<float>();
+    public float flyingYPos = 10f;
+    public FrolixTagObject? collidedObject;
+    public CurveShaderController? curveControl;
+
+    // Carried for the scene and the debug views; no behaviour reads them.
+    public Dictionary<string, int> spawnCounts = new(StringComparer.Ordinal);
+    public Dictionary<string, int> maxSpawnCounts = new(StringComparer.Ordinal);
+    public string difficultyListName = "";
+    public string spawnListName = "";
+    public float spawnListEndDistance;
+    public int currentArtSetOrder;
+
+    // ---------------------------------------------------------------- run state
+
+    public List<TerrainTile> _activeGroundTiles = new();
+    public List<ObjectList> _activeObstacles = new();
+    public List<Transform> removeObjects = new();
+    public FrolixGameManager? game;
+    public PoolManager? poolManager;
+    public GameObject? tileMoverObject;
+    private GameObject? _target;
+    public float spawnListDistance;
+    private FrolixData.cArtSetData? _currentArtSet, _prevArtSet;
+    private FrolixData.cDifficultyListOrder? _currentDifficultyListOrder;
+    private FrolixData.cDifficultyList? _currentDifficultyList;
+    private FrolixData.cSpawnList? _currentSpawnList;
+    private readonly Queue<SpawnHistoryItem> _spawnHistory = new();
+    private readonly Queue<SpawnHistoryItem> _historyToRestore = new();
+    private Coroutine? _spawnRowRoutine;
+    private bool _nextSpawnListNeeded;
+    private GroundMeshGenerator? _groundMeshGenerator;
+    // Segments whose rows are still being placed, with their routine: never taken for empty, stopped by a level despawn.
+    private readonly Dictionary<ObjectList, Coroutine?> _placingRows = new(ReferenceEqualityComparer.Instance);
+    private readonly List<ObjectList> _stopList = new();
+    private bool _listening;
+
+    // ---------------------------------------------------------------- properties
+
+    public List<ObjectList> ActiveObstacles => _activeObstacles;
+    public GameObject? Target => _target.IsAlive() ? _target : null;
+    public float DestroyTileDistance { get => destroyTileDistance; set => destroyTileDistance = value; }
+    public float DestroyObjectListDistance { get => destroyObjectListDistance; set => destroyObjectListDistance = value; }
+    public float[] ObjectLaneYOffsets { get => objectLaneYOffsets; set => objectLaneYOffsets = value; }
+    public float[] ArchYOffsets { get => archYOffsets; set => archYOffsets = value; }
+    public float FlyingYPos { get => flyingYPos; set => flyingYPos = value; }
+    public FrolixData.cArtSetData? CurrentArtSet => _currentArtSet;
+    public FrolixData.cSpawnList? CurrentSpawnList => _currentSpawnList;
+    public FrolixData.cDifficultyList? CurrentDifficultyList => _currentDifficultyList;
+    public FrolixData.cDifficultyListOrder? CurrentDifficultyListOrder => _currentDifficultyListOrder;
+    public float SpawnListDistance => spawnListDistance;
+    public string DifficultyListName => difficultyListName;
+    public string SpawnListName => spawnListName;
+    public float SpawnListEndDistance => spawnListEndDistance;
+    public GroundMeshGenerator? GroundMeshGenerator => _groundMeshGenerator;
+    /// <summary>One record per segment on the track, oldest first.</summary>
+    public IReadOnlyCollection<SpawnHistoryItem> SpawnHistory => _spawnHistory;
+    /// <summary>Segments a restart has still to rebuild, in order.</summary>
+    public IReadOnlyCollection<SpawnHistoryItem> HistoryToRestore => _historyToRestore;
+
+    /// <summary>The art set of the segment the player is in, else the one the progression is on; -1 before either.</summary>
+    public virtual int CurrentArtSetIndex => _currentArtSet != null ? _currentArtSet.artSetIndex : progressionManager != null ? progressionManager.artSetData.index : -1;
+
+    // ---------------------------------------------------------------- lifecycle
+
+    protected override void Start()
+    {
+        Init();
+        CoreMessageManager.AddListener<ResetGameMessage>(FrolixEventID.ResetGame, OnResetGame);
+        _listening = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        game = null;
+        if (!_listening) return;
+        _listening = false;
+        CoreMessageManager.RemoveListener<ResetGameMessage>(FrolixEventID.ResetGame, OnResetGame);
+    }
+
+    private void OnResetGame(ResetGameMessage inMessage) => ResetTrack(false);
+
+    public void Init()
+    {
+        _activeGroundTiles = new List<TerrainTile>();
+        _activeObstacles = new List<ObjectList>();
+        removeObjects = new List<Transform>();
+        game = FrolixGameManager.instance;
+        var data = TrackDataManager.instance;
+        if (progressionManager != null && data?.FrolixData != null) progressionManager.ScriptableName = data.FrolixData.name;
+        globalData = data?.GlobalSettings;
+        if (game != null)
+        {
+            poolManager ??= game.poolManager;
+            if (game.tileMover != null) tileMoverObject = game.tileMover.gameObject;
+        }
+        _groundMeshGenerator = new GroundMeshGenerator();
+        SetGlobalPools();
+        _target = tileMoverObject;
+        StartCoroutine(LoadQueuedArtSets());
+    }
+
+    protected override void Update()
+    {
+        if (!_target.IsAlive()) return;
+        DespawnGroundTiles();
+        UpdateObjects(false);
+    }
+
+    public void SetTarget(GameObject? inTarget) => _target = inTarget;
+
+    public void SetCollisionObject(FrolixTagObject? inObject) => collidedObject = inObject;
+
+    public void SpawnFrolixFlyObjects() { }
+
+    public void TutorialComplete()
+    {
+        progressionManager?.UpdateProgression(FrolixProgressionManager.eProgression.DLORDER, ref spawnListDistance);
+    }
+
+    private float DrawDistance => game != null ? game.DrawDistance : FrolixGameManager.instance?.DrawDistance ?? FrolixGameManager.DefaultDrawDistanceLQ;
+
+    private Transform? TrackRoot => tileMoverObject.IsAlive() ? tileMoverObject!.transform : null;
+
+    // ---------------------------------------------------------------- per frame
+
+    /// <summary>Destroys the strips that have passed, oldest first, stopping at the first still in use; hides the intro tile once passed.</summary>
+    public void DespawnGroundTiles()
+    {
+        float limit = -destroyTileDistance;
+        while (_activeGroundTiles.Count > 0)
+        {
+            var tile = _activeGroundTiles[0];
+            if (!tile.IsAlive())
+            {
+                _activeGroundTiles.RemoveAt(0);
+                continue;
+            }
+            bool passed = tile.stitchPoint.IsAlive()
+                ? tile.stitchPoint!.position.Z < limit
+                : tile.transform.position.Z + tile.length < limit;
+            if (!passed) break;
+            Destroy(tile.gameObject);
+            _activeGroundTiles.RemoveAt(0);
+        }
+        var root = TrackRoot;
+        if (IntroTile.IsAlive() && IntroTile!.activeSelf && root != null && root.position.Z < hideIntroTileDistance) ShowIntroTile(false);
+    }
+
+    /// <summary>Fills up to the fill margin, activates what comes near, moves what has passed aside and returns one object to the pools.</summary>
+    public void UpdateObjects(bool reset)
+    {
+        if (!objectsStitchPoint.IsAlive()) return;
+        var data = progressionManager?.artSetData.artSetData;
+        if (data == null || data.spawnList.Count == 0)
+        {
+            Dbg.LogError(NoSpawnDataLine);
+            return;
+        }
+
+        float drawDistance = DrawDistance;
+        int built = 0;
+        while (objectsStitchPoint.IsAlive() && objectsStitchPoint!.position.Z < drawDistance + FillMargin)
+        {
+            if (built++ == MaxSegmentsPerFrame)
+            {
+                Dbg.LogError("[LevelGen Error]-the fill built " + MaxSegmentsPerFrame + " segments this frame without reaching the draw distance");
+                break;
+            }
+            SpawnFrolixObjects(objectsStitchPoint.position.Z, reset);
+        }
+
+        WalkSegments(drawDistance);
+        RemoveObjects();
+    }
+
+    private void WalkSegments(float inDrawDistance)
+    {
+        float activateBelow = inDrawDistance + ActivationMargin;
+        var holderParent = removeObjectParent.IsAlive() ? removeObjectParent!.transform : null;
+        for (int s = 0; s < _activeObstacles.Count; s++)
+        {
+            var segment = _activeObstacles[s];
+            if (!segment.IsAlive())
+            {
+                _activeObstacles.RemoveAt(s--);
+                continue;
+            }
+            var list = segment.objectList;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var obj = list[i];
+                if (!obj.IsAlive())
+                {
+                    list.RemoveAt(i--);
+                    continue;
+                }
+                var t = obj.transform;
+                if (ReferenceEquals(t, segment.deadlyGround)) continue;
+                float z = t.position.Z;
+                if (!obj.gameObject.activeSelf && z < activateBelow) obj.gameObject.SetActive(true);
+                else if (z < -destroyObjectListDistance - FrolixData.defaultRowLength * obj.Length)
+                {
+                    t.SetParent(holderParent, true);
+                    removeObjects.Add(t);
+                    list.RemoveAt(i--);
+                }
+            }
+            if (!segment.IsEmpty || _placingRows.ContainsKey(segment)) continue;
+
+            if (_spawnHistory.Count > 0) _spawnHistory.Dequeue();
+            _activeObstacles.RemoveAt(s--);
+            Destroy(segment.gameObject);
+            if (_activeObstacles.Count > 0 && _spawnHistory.Count > 0)
+            {
+                _prevArtSet = _currentArtSet;
+                var head = _spawnHistory.Peek();
+                _currentArtSet = head.ArtSet;
+                _currentDifficultyListOrder = head.DifficultyListOrder;
+                _currentDifficultyList = head.DifficultyList;
+                _currentSpawnList = head.SpawnList;
+                if (!ReferenceEquals(_currentArtSet, _prevArtSet)) CoreMessageManager.SendMessage(FrolixEventID.OnCurrentArtSetChanged);
+            }
+        }
+    }
+
+    /// <summary>Returns the oldest object that has passed to its pool; one a frame.</summary>
+    public void RemoveObjects()
+    {
+        if (removeObjects.Count == 0) return;
+        var t = removeObjects[0];
+        removeObjects.RemoveAt(0);
+        if (t.IsAlive()) poolManager?.Despawn(t.gameObject);
+    }
+
+    // ---------------------------------------------------------------- building a segment
+
+    /// <summary>Builds one segment at <paramref name="zPos"/>: the next one to rebuild when a restart left some, else the progression's spawn list.</summary>
+    public void SpawnFrolixObjects(float zPos, bool reset)
+    {
+        if (_historyToRestore.Count == 0) SpawnFromProgression(zPos, reset);
+        else SpawnFromHistory(zPos, reset);
+        if (!_nextSpawnListNeeded) return;
+        GetNextSpawnList();
+        _nextSpawnListNeeded = false;
+    }
+
+    private void SpawnFromProgression(float zPos, bool reset)
+    {
+        var progression = progressionManager;
+        var trackData = TrackDataManager.instance?.FrolixData;
+        var data = progression?.artSetData.artSetData;
+        if (progression == null || data == null || data.spawnList.Count == 0 || trackData == null) return;
+        var list = progression.sList.sList;
+        var dList = progression.dList.dList;
+        if (list == null || dList == null)
+        {
+            // The progression could not choose (logged there); moving it on is the only way forward.
+            Dbg.LogError("[LevelGen Error]-the progression has no spawn list to build");
+            _nextSpawnListNeeded = true;
+            return;
+        }
+        bool inverted = progression.sList.inverted;
+        var paths = list.GetAllAIInstructions();
+        int rows = list.rows.Count;
+        game?.AISpawner?.RequestSpawnAIPet(zPos, rows * FrolixData.defaultRowLength);
+        if (rows == 0)
+        {
+            Dbg.LogError("[LevelGen Error]-spawn list " + list.name + " has no rows; skipped");
+            _nextSpawnListNeeded = true;
+            return;
+        }
+        var segment = NewSegment(zPos, list.name);
+        if (segment == null)
+        {
+            _nextSpawnListNeeded = true;
+            return;
+        }
+
+        int artSetIndex = progression.artSetData.index;
+        segment.poolIndex = poolManager != null ? poolManager.GetPoolIndexFromName(progression.artSetData.name) : 0;
+        segment.artSetIndex = artSetIndex;
+        segment.aiInstructions = paths;
+
+        var artSet = artSetIndex >= 0 && artSetIndex < trackData.artSetData.Count ? trackData.artSetData[artSetIndex] : data;
+        artSet.artSetIndex = artSetIndex;
+        var (order, historyList) = HistoryRecords(artSet, progression, dList);
+
+        segment.dLOrderIndex = progression.dLOrder.index;
+        segment.dLOrderIndexCount = progression.dLOrder.indexCount;
+        segment.dListIndexCount = progression.dList.indexCount;
+        StartRows(artSet, dList, list, inverted, segment, reset);
+        _nextSpawnListNeeded = true;
+        FinishSegment(segment, paths, rows, inverted);
+        _spawnHistory.Enqueue(new SpawnHistoryItem(artSet, order, dList, historyList));
+    }
+
+    // The order and, when the order's list is the progression's, the spawn list just chosen (else none, logged).
+    private static (FrolixData.cDifficultyListOrder?, FrolixData.cSpawnList?) HistoryRecords(FrolixData.cArtSetData artSet,
+        FrolixProgressionManager progression, FrolixData.cDifficultyList dList)
+    {
+        int orderIndex = progression.dLOrder.index;
+        var order = orderIndex >= 0 && orderIndex < artSet.listOfDifficultyListOrders.Count ? artSet.listOfDifficultyListOrders[orderIndex] : null;
+        FrolixData.cDifficultyList? expected = null;
+        if (order != null)
+        {
+            int cursor = progression.dLOrder.indexCount;
+            int listIndex = cursor >= 0 && cursor < order.difficultyListIndexes.Count ? order.difficultyListIndexes[cursor] : -1;
+            if (listIndex >= 0 && listIndex < artSet.difficultyLists.Count) expected = artSet.difficultyLists[listIndex];
+        }
+        if (!ReferenceEquals(expected, dList))
+        {
+            Dbg.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "[LevelGen Error]-dListIndex points to {0} when progression manager points to {1}", expected?.name ?? "none", dList.name));
+            return (order, null);
+        }
+        if (expected!.spawnListData.Count == 0) return (order, null);
+        int entry = progression.dList.indexCount;
+        if (entry < 0 || entry >= expected.spawnListData.Count) return (order, null);
+        int spawnIndex = expected.spawnListData[entry].spawnListIndex;
+        return (order, spawnIndex >= 0 && spawnIndex < artSet.spawnList.Count ? artSet.spawnList[spawnIndex] : null);
+    }
+
+    private void SpawnFromHistory(float zPos, bool reset)
+    {
+        var item = _historyToRestore.Dequeue();
+        var list = item.SpawnList;
+        // An item recorded without a spawn list cannot be built again; the rebuild goes on with the next.
+        if (list == null || item.ArtSet == null || item.DifficultyList == null) return;
+        var paths = list.GetAllAIInstructions();
+        int rows = list.rows.Count;
+        game?.AISpawner?.RequestSpawnAIPet(zPos, rows * FrolixData.defaultRowLength);
+        if (rows == 0) return;
+        var segment = NewSegment(zPos, list.name);
+        if (segment == null) return;
+        segment.poolIndex = poolManager != null ? poolManager.GetPoolIndexFromName(item.ArtSet.artSetName) : 0;
+        segment.artSetIndex = item.ArtSet.artSetIndex;
+        segment.aiInstructions = paths;
+        if (_currentSpawnList == null)
+        {
+            _currentArtSet = item.ArtSet;
+            _currentDifficultyListOrder = item.DifficultyListOrder;
+            _currentDifficultyList = item.DifficultyList;
+            _currentSpawnList = list;
+        }
+        StartRows(item.ArtSet, item.DifficultyList, list, false, segment, reset);
+        FinishSegment(segment, paths, rows, false);
+        _spawnHistory.Enqueue(item);
+    }
+
+    // The segment template placed at the fill front under the track root; null (logged, instance removed) without an ObjectList.
+    private ObjectList? NewSegment(float zPos, string inName)
+    {
+        if (!objectListPrefab.IsAlive())
+        {
+            Dbg.LogError("[LevelGen Error]-no segment template");
+            return null;
+        }
+        var go = Instantiate(objectListPrefab!, new Vector3(0f, 0f, zPos), Quaternion.Identity);
+        go.transform.SetParent(TrackRoot, true);
+        go.name = inName;
+        go.SetActive(true);
+        var segment = go.GetComponent<ObjectList>();
+        if (segment != null) return segment;
+        Dbg.LogError("[LevelGen Error]-the segment template has no ObjectList; " + inName + " skipped");
+        Destroy(go);
+        return null;
+    }
+
+    private void StartRows(FrolixData.cArtSetData artSet, FrolixData.cDifficultyList dList, FrolixData.cSpawnList list, bool inverted, ObjectList segment, bool reset)
+    {
+        _placingRows[segment] = null;
+        var routine = StartCoroutine(SpawnRows(artSet, dList, list, inverted, segment, reset));
+        _spawnRowRoutine = routine;
+        // The routine may have finished inside the call.
+        if (_placingRows.ContainsKey(segment)) _placingRows[segment] = routine;
+    }
+
+    private void FinishSegment(ObjectList segment, List<List<AIInstruction>> paths, int rows, bool inverted)
+    {
+        float length = rows * FrolixData.defaultRowLength;
+        segment.isInverted = inverted;
+        segment.length = length;
+        if (segment.stitchPoint != null) segment.stitchPoint.localPosition = new Vector3(0f, 0f, length);
+        game?.AISpawner?.ProvidePaths(paths, (int)segment.ZStartPosition, inverted);
+        objectsStitchPoint = segment.stitchPoint;
+        _activeObstacles.Add(segment);
+        spawnListDistance += length;
+    }
+
+    /// <summary>Moves the progression on after a segment built from it; then the art-set change when its list asks for one.</summary>
+    public void GetNextSpawnList()
+    {
+        if (_historyToRestore.Count > 0 || progressionManager == null) return;
+        progressionManager.UpdateProgression(FrolixProgressionManager.eProgression.DLIST, ref spawnListDistance);
+        if (progressionManager.dList.dList is { changeArtSet: true }) ChangeArtSetIfReady();
+    }
+
+    // ---------------------------------------------------------------- rows
+
+    /// <summary>Places the segment's strip and then its rows; one row a frame while the track moves, else all at once.</summary>
+    public IEnumerator SpawnRows(FrolixData.cArtSetData artSet, FrolixData.cDifficultyList dList, FrolixData.cSpawnList list, bool inverted,
+        ObjectList objectList, bool reset)
+    {
+        int rowCount = list.rows.Count;
+        var holder = objectList.objects != null ? objectList.objects : objectList.transform;
+        PlaceStrip(artSet, dList, rowCount, objectList, holder);
+
+        var offsets = inverted ? objectLaneXOffsetsInverted : objectLaneXOffsets;
+        int lastColumn = FrolixData.laneNames.Length - 1;
+        for (int r = 0; r < rowCount; r++)
+        {
+            if (!objectList.IsAlive()) yield break;
+            var row = list.rows[r];
+            float rowZ = holder.position.Z + FrolixData.defaultRowLength * r;
+            int columns = Math.Min(row.lanes.Count, offsets.Length);
+            for (int c = 0; c < columns; c++)
+            {
+                float x = offsets[c];
+                var slots = row.lanes[c].slots;
+                for (int k = 0; k < slots.Count; k++)
+                    PlaceSlot(slots[k], x, rowZ, r, c == lastColumn, objectList, holder);
+            }
+            if (r < rowCount - 1 && IsTrackMoving && !reset) yield return null;
+        }
+        _placingRows.Remove(objectList);
+        yield return null;
+    }
+
+    private bool IsTrackMoving => game != null && game.tileMover != null && game.tileMover.Moving;
+
+    private void PlaceStrip(FrolixData.cArtSetData artSet, FrolixData.cDifficultyList dList, int rowCount, ObjectList objectList, Transform holder)
+    {
+        var tileName = dList.groundTileSlot.globalPrefabName;
+        if (string.IsNullOrEmpty(tileName) || tileName == FrolixData.EmptyName) return;
+        var tile = _groundMeshGenerator?.GenerateGroundPiece(objectList.transform, artSet.artSetName, tileName, rowCount);
+        if (tile != null) _activeGroundTiles.Add(tile);
+        bool water = tileName == DeadlyWaterTile;
+        if ((!water && tileName != DeadlyGapTile) || !_deadlyGroundPrefab.IsAlive()) return;
+
+        float length = rowCount * FrolixData.defaultRowLength;
+        var kill = Instantiate(_deadlyGroundPrefab!, holder);
+        kill.transform.localPosition = new Vector3(0f, 0f, length * 0.5f);
+        if (kill.Collider != null)
+        {
+            var size = kill.Collider.size;
+            kill.Collider.size = new Vector3(size.X, size.Y, length);
+        }
+        kill.gameObject.SetActive(true);
+        kill.myFallDeathType = water ? FallDeathType.Water : FallDeathType.Air;
+        objectList.deadlyGround = kill.transform;
+        if (water) SetupAudioPathForStream(kill);
+    }
+
+    private void PlaceSlot(FrolixData.cSlot slot, float x, float rowZ, int r, bool rightBorder, ObjectList objectList, Transform holder)
+    {
+        var name = slot.GetGroupPrefabName(FrolixData.EmptyName);
+        if (string.IsNullOrEmpty(name) || name == FrolixData.EmptyName) return;
+        float y = slot.yPos;
+        switch (name)
+        {
+            case "CU_Normal" or "EN_1Health" or "EN_2Health":
+                _coinController?.AddCoin(new Vector3(x, y + 1f, rowZ));
+                return;
+            case "ARCH_Fast":
+                var bend = slot.bendSettings;
+                _coinController?.AddCoinArch(new Vector3(x, y + 1f, rowZ), bend.X == 1f, bend.Z == 1f, bend.Y + 1f, FrolixData.defaultRowLength);
+                return;
+        }
+        var go = poolManager?.Spawn(name, new Vector3(x, y, 0f), Quaternion.Identity, objectList.poolIndex, false);
+        if (go == null) return;
+        var t = go.transform;
+        if (rightBorder) t.rotation = RightBorderTurn;
+        t.SetParent(holder, true);
+        var local = t.localPosition;
+        t.localPosition = new Vector3(local.X, local.Y, FrolixData.defaultRowLength * r);
+        if (t.position.Z < DrawDistance + ActivationMargin) go.SetActive(true);
+
+        var tag = go.GetComponent<FrolixTagObject>();
+        if (tag != null)
+        {
+            progressionManager?.SetFrolixTagObjectInfo(tag, objectList);
+            objectList.objectList.Add(tag);
+        }
+        if (slot.bendSettings.X != 0f || slot.bendSettings.Y != 0f)
+        {
+            var pathBend = go.GetComponent<FrolixTagObject_PathBend>();
+            if (pathBend != null) pathBend.BendSettings = slot.bendSettings;
+        }
+        if (slot.artSetTransition && go.GetComponent<FrolixTagObject_TriggerTransition>() is { } transition)
+        {
+            transition.transitionArtSetIndex = slot.artSetTransitionIndex;
+            transition.transitionArtSetDLOrderIndexes = slot.artSetUseDLOrder && slot.artSetDLOrderIndexes.Count >= 2
+                ? new List<int> { slot.artSetDLOrderIndexes[0], slot.artSetDLOrderIndexes[1] }
+                : new List<int> { -1, -1 };
+        }
+    }
+
+    /// <summary>The stream sound along a water strip: the water's own box is the sound's area.</summary>
+    public void SetupAudioPathForStream(FrolixTagObject_Water inWater) => FrolixAudioManager.PlayStreamSfxWithVolumeticShape(inWater.Collider);
+
+    // ---------------------------------------------------------------- reset, restart, despawn
+
+    /// <summary>Clears the track and both art-set slots; with <paramref name="inGenerateTrack"/> loads the start art sets and fills the track.</summary>
+    public void ResetTrack(bool inGenerateTrack)
+    {
+        sameArtSetChange = false;
+        _target = null;
+        if (startStitchPoint != null) startStitchPoint.localPosition = new Vector3(0f, 0f, StartStitchZ);
+        spawnListDistance = 0;
+        stitchPoint = startStitchPoint;
+        DespawnLevel();
+        if (poolManager != null)
+            for (int slot = 0; slot < poolManager.artSetPoolList.Count; slot++)
+                StartCoroutine(poolManager.RemoveAllPools(slot));
+        _activeGroundTiles = new List<TerrainTile>();
+        _activeObstacles = new List<ObjectList>();
+        removeObjects = new List<Transform>();
+        _spawnHistory.Clear();
+        _historyToRestore.Clear();
+        if (inGenerateTrack) StartCoroutine(SetStartArtSetPools());
+    }
+
+    /// <summary>The first fill after the start art sets are in; then the generator starts working.</summary>
+    public IEnumerator ResetData()
+    {
+        objectsStitchPoint = stitchPoint;
+        UpdateObjects(false);
+        _target = tileMoverObject;
+        yield return null;
+    }
+
+    /// <summary>Rebuilds the track from the first segment still on it; the progression keeps its cursors.</summary>
+    public virtual void ResetToStartOfSpawnList(FrolixTagObject? tagObj)
+    {
+        CoreMessageManager.SendMessage(FrolixEventID.OnSpawnListRestarted, new SpawnListRestartedMessage());
+        foreach (var item in _historyToRestore) _spawnHistory.Enqueue(item);
+        _historyToRestore.Clear();
+        foreach (var item in _spawnHistory) _historyToRestore.Enqueue(item);
+        Reset(false);
+        _target = tileMoverObject;
+        objectsStitchPoint = stitchPoint;
+        if (objectsStitchPoint != null) objectsStitchPoint.position = Vector3.Zero;
+        UpdateObjects(true);
+    }
+
+    public void SetObjectOff() => ResetToStartOfSpawnList(null);
+
+    public void Reset(bool showIntro)
+    {
+        _target = null;
+        if (startStitchPoint != null) startStitchPoint.position = new Vector3(0f, 0f, StartStitchZ);
+        stitchPoint = startStitchPoint;
+        DespawnLevel();
+        if (showIntro) ShowIntroTile(true);
+    }
+
+    /// <summary>Removes every segment and strip at once: pooled objects back to their pools, the rest destroyed.</summary>
+    public void DespawnLevel()
+    {
+        _stopList.Clear();
+        _stopList.AddRange(_placingRows.Keys);
+        foreach (var segment in _stopList)
+            if (_placingRows.TryGetValue(segment, out var routine) && routine != null) StopCoroutine(routine);
+        _placingRows.Clear();
+        _stopList.Clear();
+
+        foreach (var tile in _activeGroundTiles)
+            if (tile.IsAlive()) Despawn(tile.gameObject);
+        _activeGroundTiles.Clear();
+        foreach (var segment in _activeObstacles)
+        {
+            if (!segment.IsAlive()) continue;
+            var holder = segment.objects != null ? segment.objects : segment.transform;
+            for (int i = holder.childCount - 1; i >= 0; i--) Despawn(holder.GetChild(i).gameObject);
+            Destroy(segment.gameObject);
+        }
+        _activeObstacles.Clear();
+        _coinController?.ClearCoins();
+        _spawnHistory.Clear();
+        _currentArtSet = _prevArtSet = null;
+        _currentDifficultyListOrder = null;
+        _currentDifficultyList = null;
+        _currentSpawnList = null;
+        objectsStitchPoint = null;
+    }
+
+    private void Despawn(GameObject inObject)
+    {
+        if (poolManager != null) poolManager.Despawn(inObject);
+        else Destroy(inObject);
+    }
+
+    public virtual void DespawnObject(FrolixTagObject inObject)
+    {
+        if (!inObject.IsAlive()) return;
+        Despawn(inObject.gameObject);
+        foreach (var segment in _activeObstacles)
+            if (segment.IsAlive()) segment.objectList.Remove(inObject);
+    }
+
+    /// <summary>Returns the object to its pool when it is a direct child of a segment's holder; the segment keeps its entry.</summary>
+    public void DespawnPickup(GameObject? inPickup)
+    {
+        if (inPickup == null) return;
+        foreach (var segment in _activeObstacles)
+        {
+            if (!segment.IsAlive()) continue;
+            var holder = segment.objects != null ? segment.objects : segment.transform;
+            for (int i = 0; i < holder.childCount; i++)
+            {
+                if (!ReferenceEquals(holder.GetChild(i).gameObject, inPickup)) continue;
+                Despawn(inPickup);
+                return;
+            }
+        }
+    }
+
+    public void ShowIntroTile(bool show)
+    {
+        if (IntroTile.IsAlive()) IntroTile!.SetActive(show);
+    }
+}

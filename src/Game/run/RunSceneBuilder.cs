@@ -1,0 +1,107 @@
+namespace Critterfold;
+
+/// <summary>
+/// The run's scene objects and the values set on them: the game manager with its pools, progression
+/// and level generator, the track root the mover scrolls, the segment template with its stitch point
+/// and holder, the kill volume template, the intro tile and the background parent.
+/// </summary>
+public static class RunSceneBuilder
+{
+    // Lane columns left to right: border, lane 1, half lane, lane 2, half lane, lane 3, border.
+    public static readonly float[] LaneXOffsets = { -9f, -4f, -2f, 0f, 2f, 4f, 9f };
+    public const float HideIntroTileDistance = -30f;
+    public const int DefaultPoolCount = 1;
+
+    /// <summary>Builds the run's objects into the scene being loaded; the game manager is returned.</summary>
+    public static FrolixGameManager Build()
+    {
+        var trackRoot = new GameObject("TrackRoot");
+        var mover = trackRoot.AddComponent<FrolixTileMover>();
+        var start = new GameObject("StartStitchPoint").transform;
+        start.SetParent(trackRoot.transform, false);
+        start.localPosition = new Vector3(0f, 0f, FrolixLevelGenerator.StartStitchZ);
+
+        var go = new GameObject("FrolixGameManager");
+        // The manager's creation step reads the generator, so its scene values are in place first.
+        go.SetActive(false);
+        var pools = new GameObject("PoolManager").AddComponent<PoolManager>();
+        var progression = go.AddComponent<FrolixProgressionManager>();
+        var generator = go.AddComponent<FrolixLevelGenerator>();
+        var game = go.AddComponent<FrolixGameManager>();
+        game.levelGenerator = generator;
+        game.poolManager = pools;
+        game.tileMover = mover;
+        game.aiSpawner = go.AddComponent<AISpawner>();
+        game.powerUps = go.AddComponent<FrolixPowerUp>();
+        game._specialPickupSpawner = go.AddComponent<SpecialPickupSpawner>();
+        go.AddComponent<DebugManager>();
+
+        generator.progressionManager = progression;
+        generator.poolManager = pools;
+        generator.tileMoverObject = trackRoot;
+        generator.startStitchPoint = start;
+        generator.stitchPoint = start;
+        generator.objectListPrefab = SegmentTemplate();
+        generator._deadlyGroundPrefab = KillVolumeTemplate();
+        generator._coinController = go.AddComponent<CoinParticleController>();
+        generator.removeObjectParent = new GameObject("RemovedObjects");
+        generator.objectLaneXOffsets = (float[])LaneXOffsets.Clone();
+        generator.objectLaneXOffsetsInverted = LaneXOffsets.Reverse().ToArray();
+        generator.hideIntroTileDistance = HideIntroTileDistance;
+        generator.IntroTile = IntroTile(generator);
+        generator.backgroundParent = new GameObject("Background").transform;
+        generator.defaultPoolCount = DefaultPoolCount;
+        var ground = new GameObject("GroundCollider") { tag = "Ground" };
+        var box = ground.AddComponent<BoxCollider>();
+        box.size = new Vector3(14f, 1f, 400f);
+        box.center = new Vector3(0f, -0.5f, 150f);
+        ground.SetActive(false);
+        generator.groundCollider = ground;
+
+        go.SetActive(true);
+        // What the run manager's creation does for the track.
+        game.SetFogAndPostProcessing();
+        game.UpdateFrolixDataSetting(true, false);
+        return game;
+    }
+
+    // A segment: its stitch point (the next segment starts there) and the holder of its objects.
+    private static GameObject SegmentTemplate()
+    {
+        var template = new GameObject("ObjectList");
+        template.SetActive(false);
+        var segment = template.AddComponent<ObjectList>();
+        var stitch = new GameObject("StitchPoint").transform;
+        stitch.SetParent(template.transform, false);
+        var objects = new GameObject("Objects").transform;
+        objects.SetParent(template.transform, false);
+        segment.stitchPoint = stitch;
+        segment.objects = objects;
+        return template;
+    }
+
+    // Under the strip, as wide as the widest strip; the generator stretches it to the strip's length.
+    private static FrolixTagObject_Water KillVolumeTemplate()
+    {
+        var template = new GameObject("DeadlyGround") { tag = "DeadlyGround" };
+        template.SetActive(false);
+        var box = template.AddComponent<BoxCollider>();
+        box.size = new Vector3(54f, 2f, 1f);
+        box.center = new Vector3(0f, -1.5f, 0f);
+        var water = template.AddComponent<FrolixTagObject_Water>();
+        water._collider = box;
+        return water;
+    }
+
+    // The ground under the player before the run starts: one normal strip of the first template list's material.
+    private static GameObject IntroTile(FrolixLevelGenerator generator)
+    {
+        var tile = new GameObject("IntroTile");
+        tile.AddComponent<MeshFilter>().sharedMesh = new GroundMeshGenerator().GenerateGroundMeshNormal(6);
+        var renderer = tile.AddComponent<MeshRenderer>();
+        var lists = TrackDataManager.instance?.ArtSetPrefabLists;
+        if (lists is { Count: > 0 } && lists[0].groundMaterials is { Length: > 0 } materials && materials[0] != null) renderer.sharedMaterial = materials[0];
+        tile.transform.position = new Vector3(0f, 0f, -20f);
+        return tile;
+    }
+}

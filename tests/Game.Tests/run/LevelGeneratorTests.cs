@@ -1,0 +1,247 @@
+namespace Critterfold.Tests.Run;
+
+[Collection("Engine statics")]
+public sealed class LevelGeneratorTests
+{
+    private const string Rock = "Rock";
+
+    // Segments of 3 rows: a rock in lane 1 and on the right border, a coin over lane 2, an arch on the left.
+    private static TestTrackData Data(string inGround = "GT_00", float inMirrorChance = 0f, int inLists = 3)
+    {
+        var d = new TestTrackData();
+        var lists = Enumerable.Range(0, inLists).Select(i => SmallTrack.List("L" + i,
+            SmallTrack.Row(".", Rock, ".", "CU_Normal", ".", ".", Rock),
+            SmallTrack.Row("ARCH_Fast", ".", ".", ".", ".", ".", "."),
+            SmallTrack.Row(".", ".", ".", Rock, ".", ".", "."))).ToArray();
+        foreach (var list in lists)
+        {
+            list.rows[0].lanes[3].slots[0].yPos = 2f;
+            list.rows[1].lanes[0].slots[0].bendSettings = new Vector3(1f, 2f, 1f);
+        }
+        SmallTrack.Play(d, 0, inGround, inMirrorChance, lists);
+        return d;
+    }
+
+    [Fact]
+    public void The_start_fill_reaches_the_fill_margin_with_rows_rotated_coins_handed_over_and_far_objects_inactive()
+    {
+        using var f = new GeneratorFixture(Data());
+        f.StartTrack();
+
+        var g = f.Generator;
+        var front = g.objectsStitchPoint!;
+        Assert.True(front.position.Z >= 100f + 25f);
+        Assert.True(front.position.Z < 100f + 25f + 15f);
+        Assert.Equal(g.ActiveObstacles.Count, g.SpawnHistory.Count);
+        var first = g.ActiveObstacles[0];
+        Assert.Equal((-2.5f, 15f), (first.transform.position.Z, first.length));
+        Assert.Equal(new Vector3(0f, 0f, 15f), first.stitchPoint!.localPosition);
+
+        var placed = first.objectList.Select(o => o!).ToList();
+        Assert.Equal(3, placed.Count);
+        Assert.Equal(new[] { (-4f, 0f), (9f, 0f), (0f, 10f) }, placed.Select(o => (o.transform.localPosition.X, o.transform.localPosition.Z)));
+        Assert.Equal(Quaternion.Identity, placed[0].transform.rotation);
+        Assert.Equal(180f, placed[1].transform.rotation.eulerAngles.Y, 3);
+        Assert.Equal(Quaternion.Identity, placed[2].transform.rotation);
+        Assert.All(placed, o => Assert.Equal((0, first.dLOrderIndex, first.dListIndexCount), (o.artSetIndex, o.dLOrderIndex, o.dListIndexCount)));
+
+        // Coins stand one unit above the slot and never come from the pools.
+        var coin = f.Coins.coins[0];
+        Assert.Equal((false, new Vector3(0f, 3f, -2.5f)), (coin.arch, coin.position));
+        var arch = f.Coins.coins.First(c => c.arch);
+        Assert.Equal((new Vector3(-9f, 1f, 2.5f), true, true, 3f, 5f), (arch.position, arch.chain, arch.anchorAtStart, arch.arcEndHeight, arch.spacing));
+
+        var all = g.ActiveObstacles.SelectMany(s => s.objectList).Select(o => o!).ToList();
+        Assert.All(all, o => Assert.Equal(o.transform.position.Z < 110f, o.gameObject.activeSelf));
+        Assert.Contains(all, o => !o.gameObject.activeSelf);
+        Assert.Equal(g.ActiveObstacles.Count, g._activeGroundTiles.Count);
+        Assert.Empty(f.Errors);
+    }
+
+    [Theory]
+    [InlineData("GT_02", true, FallDeathType.Water)]
+    [InlineData("GT_03", true, FallDeathType.Air)]
+    [InlineData("GT_00", false, FallDeathType.Water)]
+    [InlineData("GT_01", false, FallDeathType.Water)]
+    public void Water_and_gap_strips_get_a_kill_volume_as_long_as_the_strip(string ground, bool deadly, FallDeathType kind)
+    {
+        using var f = new GeneratorFixture(Data(ground));
+        f.StartTrack();
+
+        foreach (var segment in f.Generator.ActiveObstacles)
+        {
+            Assert.Equal(deadly, segment.deadlyGround != null);
+            if (!deadly) continue;
+            var water = segment.deadlyGround!.GetComponent<FrolixTagObject_Water>()!;
+            Assert.Equal(kind, water.myFallDeathType);
+            Assert.Same(segment.objects, water.transform.parent);
+            Assert.Equal(new Vector3(0f, 0f, 7.5f), water.transform.localPosition);
+            Assert.Equal(new Vector3(54f, 2f, 15f), water.Collider!.size);
+            Assert.True(water.gameObject.activeSelf);
+            Assert.DoesNotContain(water, segment.objectList);
+        }
+    }
+
+    [Fact]
+    public void Passed_objects_go_back_to_the_pools_one_a_frame_and_the_first_removal_announces_the_art_set()
+    {
+        using var f = new GeneratorFixture(Data());
+        f.StartTrack();
+        var g = f.Generator;
+        var oldest = g.ActiveObstacles[0];
+        Assert.Null(g.CurrentSpawnList);
+
+        // The oldest segment's last row is at z 7.5: it passes -20 - 5 x its length in rows soon after 32.5 units and is then empty.
+        f.Scroll(40f);
+
+        Assert.False(oldest.IsAlive());
+        Assert.Equal(g.SpawnHistory.First().SpawnList, g.CurrentSpawnList);
+        Assert.Equal(new[] { FrolixEventID.OnCurrentArtSetChanged }, f.Sent);
+        Assert.Same(f.Generator.CurrentArtSet, f.Tracks.FrolixData!.artSetData[0]);
+        // Passed objects wait under their own parent and go back one a frame.
+        var p = f.Root.position;
+        f.Root.position = new Vector3(p.X, p.Y, p.Z - 30f);
+        f.Host.Step();
+        int waiting = g.removeObjects.Count;
+        Assert.True(waiting >= 2);
+        Assert.All(g.removeObjects, t => Assert.Same(g.removeObjectParent!.transform, t.parent));
+        var next = g.removeObjects[0];
+        f.Host.Step();
+        Assert.Equal(waiting - 1, g.removeObjects.Count);
+        Assert.False(next.gameObject.activeSelf);
+        Assert.Same(f.Pools.transform, next.parent);          // back in its pool, not destroyed
+        f.Host.Step(waiting);
+        Assert.Empty(g.removeObjects);
+        Assert.True(f.Generator.objectsStitchPoint!.position.Z >= 125f);
+        Assert.Single(f.Sent);                                 // the same art set after that
+    }
+
+    [Fact]
+    public void Two_strips_passing_in_one_frame_both_go_and_the_intro_tile_hides_once_passed()
+    {
+        using var f = new GeneratorFixture(Data());
+        f.StartTrack();
+        var tiles = f.Generator._activeGroundTiles.Take(2).ToList();
+        var p = f.Root.position;
+        f.Root.position = new Vector3(p.X, p.Y, p.Z - 50f);   // both end before -20 now
+        f.Host.Step();
+        f.Host.Step();
+
+        Assert.All(tiles, t => Assert.False(t.IsAlive()));
+        Assert.False(f.Generator.IntroTile!.activeSelf);
+    }
+
+    [Fact]
+    public void A_restart_rebuilds_the_segments_on_the_track_unmirrored_and_a_second_one_keeps_the_waiting_ones_last()
+    {
+        using var f = new GeneratorFixture(Data(inMirrorChance: 1f, inLists: 5));
+        f.StartTrack();
+        var g = f.Generator;
+        Assert.All(g.ActiveObstacles, s => Assert.True(s.isInverted));
+        f.Scroll(40f);
+        var history = g.SpawnHistory.Select(h => h.SpawnList!.name).ToList();
+        f.Sent.Clear();
+
+        g.ResetToStartOfSpawnList(null);
+
+        Assert.Equal(new[] { FrolixEventID.OnSpawnListRestarted }, f.Sent);
+        Assert.Equal(history, g.SpawnHistory.Concat(g.HistoryToRestore).Select(h => h.SpawnList!.name));
+        Assert.NotEmpty(g.HistoryToRestore);                  // the track reached further ahead than the rebuild
+        Assert.Equal(0f, g.ActiveObstacles[0].transform.position.Z);
+        Assert.All(g.ActiveObstacles, s => Assert.False(s.isInverted));
+        Assert.Equal(history[0], g.CurrentSpawnList!.name);
+        Assert.Equal(history.Take(g.ActiveObstacles.Count), f.SegmentNames);
+
+        // At once again: those still waiting follow those on the track.
+        g.ResetToStartOfSpawnList(null);
+        Assert.Equal(history, g.SpawnHistory.Concat(g.HistoryToRestore).Select(h => h.SpawnList!.name));
+
+        // As the track moves on, the rest is rebuilt, unmirrored, before the progression gives new lists.
+        f.Scroll(45f);
+        Assert.Empty(g.HistoryToRestore);
+        Assert.False(g.ActiveObstacles[0].isInverted);
+        Assert.True(g.ActiveObstacles[^1].isInverted);        // new lists from the progression, mirrored as it chooses
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void A_pickup_returns_to_its_pool_only_from_a_segments_holder_and_a_level_despawn_empties_the_track()
+    {
+        using var f = new GeneratorFixture(Data());
+        f.StartTrack();
+        var g = f.Generator;
+        var segment = g.ActiveObstacles[0];
+        var rock = segment.objectList[0]!;
+        var stranger = new GameObject(Rock);
+
+        g.DespawnPickup(stranger);
+        Assert.True(stranger.IsAlive() && stranger.activeSelf);
+        g.DespawnPickup(rock.gameObject);
+        Assert.False(rock.gameObject.activeSelf);
+        Assert.Same(f.Pools.transform, rock.transform.parent);
+        Assert.Contains(rock, segment.objectList);             // the segment keeps its entry
+
+        var pool = f.Pools.artSetPoolList[f.Pools.GetPoolIndexFromName("Meadow")].objectPools[Rock];
+        g.DespawnLevel();
+        f.Host.Step();
+        Assert.Empty(g.ActiveObstacles);
+        Assert.Empty(g._activeGroundTiles);
+        Assert.Empty(g.SpawnHistory);
+        Assert.Empty(f.Coins.coins);
+        Assert.Null(g.objectsStitchPoint);
+        Assert.Equal(pool.all.Count, pool.unused.Count);       // every rock went home
+        Assert.False(segment.IsAlive());
+    }
+
+    [Fact]
+    public void Spawn_lists_without_rows_and_a_template_without_a_segment_are_passed_over_without_hanging_the_fill()
+    {
+        using var f = new GeneratorFixture(Data());
+        var data = f.Tracks.FrolixData!.artSetData[0];
+        data.spawnList.Insert(0, SmallTrack.List("Empty"));
+        foreach (var e in data.difficultyLists[0].spawnListData) e.spawnListIndex++;
+        data.difficultyLists[0].spawnListData.Insert(0, new FrolixData.cDifficultyListSpawnListData(0, false, 0));
+        f.StartTrack();
+        Assert.True(f.Generator.objectsStitchPoint!.position.Z >= 125f);
+        Assert.DoesNotContain("Empty", f.SegmentNames);
+
+        // Only row-less lists: the fill gives up for the frame, logged, instead of spinning.
+        data.difficultyLists[0].spawnListData.RemoveRange(1, data.difficultyLists[0].spawnListData.Count - 1);
+        f.Scroll(40f);
+        Assert.Contains(f.Errors, e => e.StartsWith("[LevelGen Error]-spawn list Empty has no rows", StringComparison.Ordinal));
+        Assert.Contains(f.Errors, e => e.StartsWith("[LevelGen Error]-the fill built 64 segments", StringComparison.Ordinal));
+
+        f.Generator.objectListPrefab = new GameObject("NoSegment");
+        data.difficultyLists[0].spawnListData.Add(new FrolixData.cDifficultyListSpawnListData(1, false, 0));
+        f.Scroll(2f);
+        Assert.Contains(f.Errors, e => e.StartsWith("[LevelGen Error]-the segment template has no ObjectList", StringComparison.Ordinal));
+        f.Host.Step();
+        for (int i = 0; i < f.Root.childCount; i++) Assert.NotNull(f.Root.GetChild(i).GetComponent<ObjectList>() ?? (object?)(f.Root.GetChild(i).name == "StartStitchPoint" ? "" : null));
+    }
+
+    [Fact]
+    public void While_the_track_moves_rows_come_one_a_frame_and_a_segment_still_being_placed_is_never_taken_for_empty()
+    {
+        using var f = new GeneratorFixture(Data());
+        f.StartTrack();
+        var g = f.Generator;
+        // A list whose first row has coins only: empty of track objects until its second row is placed.
+        var data = f.Tracks.FrolixData!.artSetData[0];
+        data.spawnList[0].rows.Insert(0, SmallTrack.Row("CU_Normal", ".", ".", ".", ".", ".", "."));
+        foreach (var l in data.spawnList.Skip(1)) l.rows.Insert(0, SmallTrack.Row("CU_Normal", ".", ".", ".", ".", ".", "."));
+        f.Game.tileMover!.StartMoving();
+        int before = g.ActiveObstacles.Count;
+
+        // Until the fill builds the next segment: it has only its first row, coins only, so far.
+        for (int i = 0; i < 100 && g.ActiveObstacles.Count == before; i++) f.Scroll(1f);
+        var newest = g.ActiveObstacles[^1];
+        Assert.True(g.ActiveObstacles.Count > before);
+        Assert.Empty(newest.objectList);
+        Assert.True(newest.IsEmpty);
+        f.Host.Step();
+        Assert.True(newest.IsAlive());
+        Assert.Equal(2, newest.objectList.Count);
+        f.Host.Step(2);
+        Assert.Equal(3, newest.objectList.Count);
+    }
+}
