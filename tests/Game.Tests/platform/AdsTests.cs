@@ -156,6 +156,7 @@ public sealed class AdsTests : IDisposable
         Assert.Empty(_ads.adNetworks);
         Assert.False(_ads.listening);
         Assert.Empty(_sa.calls);
+        Assert.Empty(_pages.requested); // no address lookup for nothing
         var answers = new List<(bool, AdPlacementType)>();
         _ads.ShowAd(AdPlacementType.Keys, (s, p) => answers.Add((s, p)));
         Assert.Equal(new[] { (false, AdPlacementType.Keys) }, answers);

@@ -55,13 +55,20 @@ public class AdsManager : SingletonManagerBase<AdsManager>
 
     public override IEnumerator InitCoroutine()
     {
+        // The country only orders advert networks: with adverts off the player's address goes nowhere.
+        if (AdsSwitchedOn)
+            yield return LookUpCountry();
+        InitAdNetworks();
+        SortLists(countryCode);
+        _initialized = true;
+    }
+
+    private IEnumerator LookUpCountry()
+    {
         var url = URLChartData.GetUrlForCurrTierWithDefID(URLDefDefines.GEOIPSERVICE);
         string ip = "";
         yield return PlatformManager.LookUpIPAddress(a => ip = a);
         yield return GetCountryCode(GeoIpUrl(url, ip));
-        InitAdNetworks();
-        SortLists(countryCode);
-        _initialized = true;
     }
 
     /// <summary>The lookup address with the escaped address in it; none when either is missing or the address does not parse.</summary>
@@ -104,9 +111,20 @@ public class AdsManager : SingletonManagerBase<AdsManager>
         return letters.Length == 0 ? Uninitialized : letters.ToString().ToUpperInvariant();
     }
 
+    // A core started without charts (a bare test core) has no adverts.
+    private static bool ChartsLoaded => GlobalChartData.instance != null;
+
+    // Read quietly: a settings chart without the master switch simply has adverts off.
+    private static bool AdsSwitchedOn => ChartsLoaded && (GlobalChartData.GetDefWithDefID(AdSettingIds.ADS_ENABLED_ANDROID, false)?.boolValue ?? false);
+
     public void InitAdNetworks()
     {
-        ADS_ENABLED = GlobalChartData.GetBoolWithDefID(AdSettingIds.ADS_ENABLED_ANDROID, false);
+        if (!ChartsLoaded)
+        {
+            Dbg.Log("AdsManager: no settings chart, adverts stay off");
+            return;
+        }
+        ADS_ENABLED = AdsSwitchedOn;
         if (!ADS_ENABLED) return;
         bool passed = SharedUtils.PassedAgeCheck();
         if (!passed && !GlobalChartData.GetBoolWithDefID(AdSettingIds.ADS_SERVEADSUNDERAGE, false)) return;
@@ -136,8 +154,10 @@ public class AdsManager : SingletonManagerBase<AdsManager>
 
     public void SortLists(string inCountryCode)
     {
-        var defaultRow = AdCountryEntryChartData.GetDefWithDefName(AdCountryEntryChartData.DefaultRow, true);
-        var countryRow = AdCountryEntryChartData.GetDefWithDefName(inCountryCode, false);
+        // Without a created network there is nothing to order (and no chart rows to ask for).
+        bool chart = (_superAwesome != null || _video != null || _kidoz != null) && AdCountryEntryChartData.instance != null;
+        var defaultRow = chart ? AdCountryEntryChartData.GetDefWithDefName(AdCountryEntryChartData.DefaultRow, true) : null;
+        var countryRow = chart ? AdCountryEntryChartData.GetDefWithDefName(inCountryCode, false) : null;
         var sorted = new List<BaseAdNetwork>();
         if (countryRow != null)
             foreach (var def in countryRow.FetchNetworkDefs())
