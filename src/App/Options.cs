@@ -15,6 +15,7 @@ public sealed class Options
           --content-url URL  download the charts from this content server (tier DEV) instead of the shipped copies
           --build-settings FILE  build settings to use instead of buildsettings.json beside the executable
           --lineup SET       show the templates of an art set (or of the global set) instead of the main-menu track
+          --bend X,Y         bend the main-menu track's world sideways (X) and up or down (Y) as a bend marker would
           --window ID        open the window with this ID (its template's texts) once the main menu is up
           --help             show this text
         """;
@@ -29,6 +30,7 @@ public sealed class Options
     public string? buildSettings { get; private set; }
     public string? lineup { get; private set; }
     public string? window { get; private set; }
+    public System.Numerics.Vector2? bend { get; private set; }
 
     /// <summary>The largest window side asked for that is kept; larger ones are cut to it (a window server refuses huge windows).</summary>
     public const int MaxWindowSide = 8192;
@@ -78,6 +80,10 @@ public sealed class Options
                     o.contentUrl = Value();
                     if (string.IsNullOrWhiteSpace(o.contentUrl)) { error = "--content-url needs a URL"; return null; }
                     break;
+                case "--bend":
+                    if (!Bend(Value(), out var b)) { error = "--bend needs two numbers, sideways and vertical, as X,Y"; return null; }
+                    o.bend = b;
+                    break;
                 case "--lineup":
                     o.lineup = Value();
                     if (string.IsNullOrWhiteSpace(o.lineup)) { error = "--lineup needs an art set name"; return null; }
@@ -105,6 +111,17 @@ public sealed class Options
         notices.Add(option + " " + value.ToString(CultureInfo.InvariantCulture) + " is more than the largest window side of "
                     + MaxWindowSide.ToString(CultureInfo.InvariantCulture) + " pixels; using " + MaxWindowSide.ToString(CultureInfo.InvariantCulture));
         return MaxWindowSide;
+    }
+
+    private static bool Bend(string? s, out System.Numerics.Vector2 value)
+    {
+        value = default;
+        var parts = s?.Split(',') ?? Array.Empty<string>();
+        if (parts.Length != 2) return false;
+        if (!float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) || !float.IsFinite(x)) return false;
+        if (!float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) || !float.IsFinite(y)) return false;
+        value = new System.Numerics.Vector2(x, y);
+        return true;
     }
 
     private static bool PositiveInt(string? s, out int value) =>

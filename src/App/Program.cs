@@ -67,6 +67,7 @@ public static class Program
             if (settings.chartForceOfflineMode) BuiltInScenes.SeedShippedStoreVersion(settings.version);
             BuiltInScenes.Register();
             TrackLineup.Requested = options.lineup;
+            if (options.bend is { } bend) TestTrack.RequestedBend = bend;
             if (options.window != null) WindowOpener.Create(options.window);
             SceneManager.LoadScene(BuiltInScenes.Permissions);
             bool ok = host.Run(options.frames, options.screenshot);

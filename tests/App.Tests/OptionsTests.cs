@@ -29,6 +29,13 @@ public class OptionsTests
         else Assert.Equal(option + " " + value + " is more than the largest window side of 8192 pixels; using 8192", Assert.Single(o.notices));
     }
 
+    [Fact]
+    public void A_bend_is_read_as_two_invariant_numbers()
+    {
+        Assert.Equal(new System.Numerics.Vector2(-1.5f, 0.25f), Options.Parse(new[] { "--bend", "-1.5,0.25" }, out _)!.bend);
+        Assert.Null(Options.Parse(Array.Empty<string>(), out _)!.bend);
+    }
+
     [Theory]
     [InlineData("unknown option: --fullscreen", "--fullscreen")]
     [InlineData("unknown option: frames", "frames", "3")]
@@ -41,6 +48,11 @@ public class OptionsTests
     [InlineData("--screenshot needs --frames", "--screenshot", "a.png")]
     [InlineData("--data needs a folder", "--data", " ")]
     [InlineData("--lineup needs an art set name", "--lineup")]
+    [InlineData("--bend needs two numbers, sideways and vertical, as X,Y", "--bend")]
+    [InlineData("--bend needs two numbers, sideways and vertical, as X,Y", "--bend", "1.5")]
+    [InlineData("--bend needs two numbers, sideways and vertical, as X,Y", "--bend", "1,2,3")]
+    [InlineData("--bend needs two numbers, sideways and vertical, as X,Y", "--bend", "left,1")]
+    [InlineData("--bend needs two numbers, sideways and vertical, as X,Y", "--bend", "NaN,0")]
     public void A_command_line_that_is_not_understood_is_refused_with_the_reason(string reason, params string[] args)
     {
         Assert.Null(Options.Parse(args, out var error));

@@ -7,12 +7,14 @@ namespace Critterfold.ContentBuild;
 /// The content tool. Steps:
 ///   charts  [--content DIR] [--out DIR] [--plain] [--platform NAME] [--use-new-db]
 ///           writes &lt;out&gt;/&lt;base&gt;.db for every chart database (default out: out/charts)
-///   shipped [--content DIR] --out DIR [--plain] [--platform NAME] [--use-new-db]
+///   shipped [--content DIR] --out DIR [--plain] [--platform NAME] [--use-new-db] [--sound-cache DIR]
 ///           writes the app's shipped folder: &lt;out&gt;/ChartCache/&lt;base&gt;.offline.db (the bundles
 ///           database with the manifest of every recipe's bundle), the bundles listed in
 ///           content/bundles/shipped.txt under &lt;out&gt;/BundleCache_&lt;platform&gt;/, their sealed list
-///           &lt;out&gt;/StreamingAssetsManifest_&lt;platform&gt;.txt and &lt;out&gt;/BuiltinResources.bnd
-///   publish [--content DIR] --server DIR [--shipped DIR] [--build NAME] [--plain] [--platform NAME] [--use-new-db]
+///           &lt;out&gt;/StreamingAssetsManifest_&lt;platform&gt;.txt and &lt;out&gt;/BuiltinResources.bnd; with
+///           --sound-cache the synthesised sounds and the global mixers are bundles of their own, all shipped,
+///           and the cache keeps unchanged sounds from being synthesised again
+///   publish [--content DIR] --server DIR [--shipped DIR] [--build NAME] [--plain] [--platform NAME] [--use-new-db] [--sound-cache DIR]
 ///           writes the server tree &lt;server&gt;/&lt;build&gt;/charts/ (&lt;base&gt;_hash.txt, &lt;base&gt;.db,
 ///           &lt;base&gt;.&lt;hash&gt;.db; build default "Dev"), every bundle as &lt;server&gt;/&lt;build&gt;/assetBundles/&lt;platform&gt;/
 ///           and &lt;server&gt;/Bundles/&lt;platform&gt;/ &lt;defID&gt;.bnd and &lt;defID&gt;.&lt;hash&gt;.bnd, and, with --shipped,
@@ -30,8 +32,8 @@ public static class Program
 {
     public const string Usage =
         "usage: Critterfold.ContentBuild charts  [--content DIR] [--out DIR] [--plain] [--platform NAME] [--use-new-db]\n" +
-        "       Critterfold.ContentBuild shipped [--content DIR] --out DIR [--plain] [--platform NAME] [--use-new-db]\n" +
-        "       Critterfold.ContentBuild publish [--content DIR] --server DIR [--shipped DIR] [--build NAME] [--plain] [--platform NAME] [--use-new-db]\n" +
+        "       Critterfold.ContentBuild shipped [--content DIR] --out DIR [--plain] [--platform NAME] [--use-new-db] [--sound-cache DIR]\n" +
+        "       Critterfold.ContentBuild publish [--content DIR] --server DIR [--shipped DIR] [--build NAME] [--plain] [--platform NAME] [--use-new-db] [--sound-cache DIR]\n" +
         "       Critterfold.ContentBuild bundles [--content DIR] [--out DIR] [--platform NAME]\n" +
         "       Critterfold.ContentBuild sounds  [--out DIR] [--cache DIR]";
 
@@ -50,6 +52,7 @@ public static class Program
         string? server = null;
         string? shipped = null;
         string build = "Dev";
+        string? soundCache = null;
         var options = new ChartsStepOptions();
         for (int i = 1; i < args.Length; i++)
         {
@@ -61,6 +64,7 @@ public static class Program
                 case "--server" when step == "publish": server = Next() ?? ""; break;
                 case "--shipped" when step == "publish": shipped = Next() ?? ""; break;
                 case "--build" when step == "publish": build = Next() ?? ""; break;
+                case "--sound-cache" when step != "charts": soundCache = Next() ?? ""; break;
                 case "--plain": options = options with { Scrambled = false }; break;
                 case "--use-new-db": options = options with { UseNewDb = true }; break;
                 case "--platform": options = options with { Platform = Next() ?? "" }; break;
@@ -70,7 +74,7 @@ public static class Program
                     return 2;
             }
         }
-        if (content.Length == 0 || output is { Length: 0 } || options.Platform.Length == 0 || !options.Platform.All(char.IsAsciiLetterOrDigit))
+        if (content.Length == 0 || output is { Length: 0 } || soundCache is { Length: 0 } || options.Platform.Length == 0 || !options.Platform.All(char.IsAsciiLetterOrDigit))
         {
             Console.Error.WriteLine(Usage);
             return 2;
@@ -85,7 +89,7 @@ public static class Program
             }
             try
             {
-                var delivered = DeliveryStep.Build(content, options);
+                var delivered = DeliveryStep.Build(content, options, BundlesStep.Recipes(content, soundCache));
                 foreach (var db in PublishStep.Publish(delivered.Databases, server, shipped, build))
                     Console.WriteLine("published " + db.FileStem + " " + db.Hash);
                 foreach (var path in DeliveryStep.WriteServer(delivered, server, build, options.Platform)) Console.WriteLine("wrote " + path);
@@ -120,7 +124,7 @@ public static class Program
                 return 0;
             }
             // The shipped folder: the charts with the bundle manifest, the shipped bundles and their list.
-            var delivered = DeliveryStep.Build(content, options);
+            var delivered = DeliveryStep.Build(content, options, BundlesStep.Recipes(content, soundCache));
             foreach (var path in ChartsStep.Write(delivered.Databases, outFolder, options)) Console.WriteLine("wrote " + path);
             foreach (var path in DeliveryStep.WriteShipped(delivered, output!, options.Platform)) Console.WriteLine("wrote " + path);
             return ReportFaults(DeliveryStep.Check(delivered.Bundles, output, null, "", options.Platform));

@@ -79,10 +79,13 @@ public sealed class DownloadingBundle
     }
 
     /// <summary>Aborts and drops the current try, so a stalled transfer cannot keep writing the file.</summary>
-    internal void ReleaseRequest()
+    internal void ReleaseRequest() => Drop(ref webRequest);
+
+    /// <summary>Aborts, disposes and forgets a request.</summary>
+    internal static void Drop(ref WebRequest? ioRequest)
     {
-        var request = webRequest;
-        webRequest = null;
+        var request = ioRequest;
+        ioRequest = null;
         if (request == null) return;
         request.Abort();
         request.Dispose();

@@ -11,6 +11,7 @@ public static class BuiltInScenes
     public const string Permissions = "Permissions";
     public const string Splash = "Splash";
     public const string Main = "Main";
+    public const string TarDownloader = "TarDownloader";
     public const string Loading = CoreLoadingManager.LoadingSceneName;
     public const string MainMenu = LevelManager.MainMenuSceneName;
     public const string Hub = "Hub";
@@ -29,6 +30,7 @@ public static class BuiltInScenes
         SceneManager.RegisterScene(Permissions, BuildPermissions);
         SceneManager.RegisterScene(Splash, BuildSplash);
         SceneManager.RegisterScene(Main, BuildMain);
+        SceneManager.RegisterScene(TarDownloader, BuildTarDownloader);
         SceneManager.RegisterScene(Loading, BuildLoading);
     }
 
@@ -75,6 +77,13 @@ public static class BuiltInScenes
         SceneCaption.Create("Main: starting the game", 0.42f);
         UI_CanvasRoot.MakeIfMissing();
         StartCore<Core>("Core");
+    }
+
+    /// <summary>The pre-download scene, reached from the splash only when the pre-downloader is on.</summary>
+    public static void BuildTarDownloader()
+    {
+        SceneCaption.Create("Fetching the game's content", 0.5f);
+        StartCore<TarDownloaderCore>("TarDownloaderCore");
     }
 
     public static void BuildLoading() => SceneCaption.Create("Loading...", 0.5f);
@@ -141,6 +150,7 @@ public static class BuiltInScenes
                 main.frolixAudioManager = AudioContent.DirectorTemplate();
                 break;
             case SplashCore splash: splash.chartDataManager = ChartStoreTemplate(); break;
+            case TarDownloaderCore tar: tar.chartDataManager = ChartStoreTemplate(); break;
         }
         go.SetActive(true);
         return core;

@@ -97,7 +97,8 @@ public partial class CoreChartDataManager
                 continue;
             }
             var target = folder + Path.DirectorySeparatorChar + fileName;
-            if (File.Exists(target)) continue;
+            // A copy left by an earlier build of the app is replaced; its bundle rows name files no longer shipped.
+            if (File.Exists(target) && (source.Contains("://", StringComparison.Ordinal) || !File.Exists(source) || SameBytes(source, target))) continue;
 
             if (source.Contains("://", StringComparison.Ordinal))
             {
@@ -115,6 +116,30 @@ public partial class CoreChartDataManager
                 if (!CopyAtomically(source, target)) LogError("Unable to copy included chart " + source);
             }
             else LogError("Unable to copy included chart " + source);
+        }
+    }
+
+    private static bool SameBytes(string a, string b)
+    {
+        try
+        {
+            using var fa = File.OpenRead(a);
+            using var fb = File.OpenRead(b);
+            if (fa.Length != fb.Length) return false;
+            var ba = new byte[81920];
+            var bb = new byte[81920];
+            while (true)
+            {
+                int na = fa.ReadAtLeast(ba, ba.Length, throwOnEndOfStream: false);
+                int nb = fb.ReadAtLeast(bb, bb.Length, throwOnEndOfStream: false);
+                if (na != nb || !ba.AsSpan(0, na).SequenceEqual(bb.AsSpan(0, nb))) return false;
+                if (na == 0) return true;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable: keep what is there, as before.
+            return true;
         }
     }
 

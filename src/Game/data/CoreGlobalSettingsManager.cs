@@ -242,6 +242,20 @@ public class GlobalSettingsManager : CoreGlobalSettingsManager
     /// <summary>The running host's manager (a new host starts with none).</summary>
     [SetInstance] public static GlobalSettingsManager? instance { get => HostState.Get<InstanceSlot>().value; set => HostState.Get<InstanceSlot>().value = value; }
 
+    private bool? _useTarDownloader;
+
+    /// <summary>The splash moves on to the pre-downloader when a build turns it on, else to "Main".</summary>
+    public override string PostSplashScene =>
+        (_useTarDownloader ?? CoreTarDownloaderManager.Enabled) ? BuiltInScenes.TarDownloader : base.PostSplashScene;
+
+    // The splash asks for the next scene once its managers are deinitialised, the charts among them; the
+    // charts still answer here, as this manager goes before them.
+    public override void Deinit()
+    {
+        _useTarDownloader = CoreTarDownloaderManager.Enabled;
+        base.Deinit();
+    }
+
     public string devBaseURL = BuildSettings.DefaultDevBaseURL;
     public string stageBaseURL = BuildSettings.DefaultStageBaseURL;
     public string stageAlternateBaseURL = BuildSettings.DefaultStageBaseURL;

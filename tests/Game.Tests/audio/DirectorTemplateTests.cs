@@ -4,10 +4,9 @@ namespace Critterfold.Tests.Audio;
 
 public sealed class DirectorTemplateTests : CoreFixture
 {
-    [Fact]
-    public void Every_clip_path_the_directors_template_and_its_voice_sets_name_is_a_sound_the_content_tool_makes()
+    /// <summary>Every clip path the director names: its sounds, lists, collision sets, random sets and voice sets.</summary>
+    internal static HashSet<string> NamedClipPaths(FrolixAudioManager d)
     {
-        var d = AudioContent.DirectorTemplate();
         var named = new HashSet<string>();
         void Take(CoreAudioSource? s)
         {
@@ -25,6 +24,14 @@ public sealed class DirectorTemplateTests : CoreFixture
                 case VOData vo: foreach (var line in typeof(VOData).GetFields()) Take(line.GetValue(vo) as CoreAudioSource); break;
             }
         }
+        return named;
+    }
+
+    [Fact]
+    public void Every_clip_path_the_directors_template_and_its_voice_sets_name_is_a_sound_the_content_tool_makes()
+    {
+        var d = AudioContent.DirectorTemplate();
+        var named = NamedClipPaths(d);
         var made = AudioContent.All().Select(s => s.Path).ToHashSet();
         Assert.Empty(named.Except(made));
         // Everything made is named somewhere except the interface sounds the windows and buttons name.

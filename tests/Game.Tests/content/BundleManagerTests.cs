@@ -37,7 +37,26 @@ public sealed class BundleManagerTests : IDisposable
 
     internal static byte[] PropBytes => Prop.Bytes;
 
-    internal void StartWith(Dictionary<string, string> settings) => Start(settings);
+    internal void StartWith(Dictionary<string, string> settings, params ChartRow[] extraRows) => Start(settings, null, extraRows);
+
+    internal ContentServer.ContentServer Server => _server;
+
+    /// <summary>Steps frames of a fixed game time each, for what counts game seconds.</summary>
+    internal void StepGameTime(float delta, int frames)
+    {
+        _c.F.Host.deltaTime = delta;
+        _c.F.Host.Step(frames);
+    }
+
+    internal ContentBuildResult Built => s_built.Value;
+
+    internal ChartRow ServedCopyOf(BuiltBundle bundle, string defID)
+    {
+        File.WriteAllBytes(Path.Combine(ServerFolder, defID + AssetBundle.FileExtension), bundle.Bytes);
+        return Row(defID, bundle.Hash, bundle.Size);
+    }
+
+    internal string ServerFolder => DeliveryStep.ServerFolders(_serverRoot, "Dev", "android")[0];
 
     internal (bool Done, GameObject? Prop) LoadProp(double seconds) => Load<GameObject>(TestPropRecipe.BundlePath, BundleLoadType.LoadAsset, seconds: seconds);
 
@@ -66,12 +85,7 @@ public sealed class BundleManagerTests : IDisposable
     }
 
     /// <summary>Serves a copy of the prop bundle under another defID (same hash), so tests can queue many rows.</summary>
-    private ChartRow ServedCopy(string defID)
-    {
-        var folder = DeliveryStep.ServerFolders(_serverRoot, "Dev", "android")[0];
-        File.WriteAllBytes(Path.Combine(folder, defID + AssetBundle.FileExtension), Prop.Bytes);
-        return Row(defID, Prop.Hash, Prop.Size);
-    }
+    private ChartRow ServedCopy(string defID) => ServedCopyOf(Prop, defID);
 
     private static ChartRow Row(string defID, string hash, int size) =>
         new(defID, new[] { defID, hash, size.ToString(System.Globalization.CultureInfo.InvariantCulture) });
@@ -79,7 +93,9 @@ public sealed class BundleManagerTests : IDisposable
     private void Start(Dictionary<string, string>? settings = null, string[]? unimportant = null, params ChartRow[] extraRows)
     {
         var rows = s_built.Value.Bundles.Select(b => Row(b.DefID, b.Hash, b.Size)).Concat(extraRows).ToArray();
-        var global = (settings ?? new()).Select(kv => ContentChartsFixture.Row(kv.Key, "S" + kv.Key, int.TryParse(kv.Value, out _) ? kv.Value : "-1", kv.Value, kv.Value, kv.Value == "1" ? "1" : "0")).ToArray();
+        // A setting keyed by its name (not a number) gets a row of that name.
+        static (string ID, string Name) Key(string key) => key.All(char.IsDigit) ? (key, "S" + key) : ("n_" + key, key);
+        var global = (settings ?? new()).Select(kv => ContentChartsFixture.Row(Key(kv.Key).ID, Key(kv.Key).Name, int.TryParse(kv.Value, out _) ? kv.Value : "-1", kv.Value, kv.Value, kv.Value == "1" ? "1" : "0")).ToArray();
         var lists = unimportant == null ? Array.Empty<ChartRow>()
             : new[] { ContentChartsFixture.Row(ListDefDefines.BUNDLES_UNIMPORTANT, "U", "-1", "-1", string.Join("|", unimportant)) };
         _c.WriteShared(ContentChartsFixture.Table("GlobalChart", global), ContentChartsFixture.Table("ListChart", lists));
@@ -333,7 +349,7 @@ public sealed class BundleLengthCheckTests : IDisposable
 
     public void Dispose() => WebRequest.transport = _previous;
 
-    private sealed class LyingTransport : IWebTransport
+    internal sealed class LyingTransport : IWebTransport
     {
         public required byte[] Body;
         public string? AnnouncedLength;

@@ -57,14 +57,23 @@ public class RealCoreTests : CoreFixture
     }
 
     [Fact]
-    public void The_pre_download_core_loads_but_its_managers_never_start_while_it_runs_alone()
+    public void The_pre_download_core_with_the_pre_downloader_off_starts_its_managers_then_hands_over_to_main_and_goes()
     {
+        var mainBuilt = new List<int>();
+        SceneManager.RegisterScene(BuiltInScenes.Main, () => mainBuilt.Add(Time.frameCount));
         var core = new GameObject("TarDownloaderCore").AddComponent<TarDownloaderCore>();
-        Assert.True(Host.StepUntil(() => TarDownloaderCore.Loaded, 30));
-        Assert.Equal(5, core.GetManagerList().Count());
-        Assert.Same(core.tarDownloaderManager, CoreManagerBase<CoreTarDownloaderManager>.coreInstance);
+        var managers = core.GetManagerList().ToList();
+        Assert.Equal(5, managers.Count);
+        Assert.IsAssignableFrom<CoreTarDownloaderManager>(managers[^1]);
+        Assert.True(Host.StepUntil(() => mainBuilt.Count > 0, 30));
+        Assert.Null(ManagerBase.GetInstanceForManagerName("CoreTarDownloaderManager"));
+        Assert.Null(ManagerBase.GetInstanceForManagerName("PlatformManager"));
+        Host.Step(2);
+        Assert.False(core.IsAlive());
+        Assert.All(managers, m => Assert.False(m.IsAlive()));
+        Assert.Single(mainBuilt);
 
-        // A manager joining this core's slots is started only by the splash or main core being loaded.
+        // A manager joining no loaded core is started only by the splash or main core being loaded.
         var probe = new GameObject("probe").AddComponent<StartProbe>();
         probe.InitInternal();
         probe.loaded = true;

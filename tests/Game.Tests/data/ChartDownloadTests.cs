@@ -317,6 +317,25 @@ public class ChartDownloadTests : IDisposable
         Assert.Equal("v1", DlTextsChartData.GetDefWithDefID("t1")!.label);
     }
 
+    [Fact]
+    public void Forced_offline_replaces_a_cached_copy_left_by_an_earlier_build()
+    {
+        _f.Settings.chartForceOfflineMode = true;
+        _f.Settings.chartForceOfflineChartNames = new List<string>(DownloadFixture.Bases);
+        Directory.CreateDirectory(_f.CacheFolder);
+        var shipped = Path.Combine(_f.ShippedFolder, "ChartCache", "charts_shared.offline.db");
+        var cached = Path.Combine(_f.CacheFolder, "charts_shared.offline.db");
+        _f.Publish("v0");
+        File.Copy(shipped, cached);
+        _f.Publish("v1");
+
+        Assert.True(_f.Start());
+
+        Assert.Empty(_f.Resets);
+        Assert.Equal(File.ReadAllBytes(shipped), File.ReadAllBytes(cached));
+        Assert.Equal("v1", DlSharedChartData.GetDefWithDefID("5")!.label);
+    }
+
     [Theory]
     [InlineData("not a database")]
     [InlineData("no chart tables")]

@@ -84,4 +84,49 @@ public sealed class TrackSettingsTests
         Assert.Equal(12.5f, g.FlyingYPos);
         Assert.Contains("No Setting: FlyingYPos", f.Errors);
     }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void The_player_takes_its_tunables_and_no_obstacle_collision_makes_it_immune(bool collision, bool godMode)
+    {
+        var d = new TestTrackData();
+        d.Settings.GetSetting("Obstacle Collision")!.bValue = collision;
+        d.Settings.GetSetting("Lane Change Distance")!.fValue = 7f;
+        d.Settings.GetSetting("Slide Distance")!.fValue = 11f;
+        d.Settings.GetSetting("Jump To Fly Speed")!.fValue = 26f;
+        d.Settings.GetSetting("Fly Speed")!.fValue = 44f;
+        using var f = new GeneratorFixture(d);
+        var player = f.Game.player = new GameObject("Player").AddComponent<TestPlayer>();
+
+        f.Game.UpdateFrolixDataSetting(true, false);
+
+        Assert.Equal((godMode, 7f, 11f, 26f, 44f), (player.godMode, player.laneChangeDistance, player.slideDistance, player.jumpToFlySpeed, player.flySpeed));
+        d.Settings.settings.RemoveAll(s => s.settingName == "Fly Speed");
+        player.flySpeed = 1f;
+        f.Game.UpdateFrolixDataSetting(true, false);
+        Assert.Equal(1f, player.flySpeed);
+    }
+
+    [Fact]
+    public void The_camera_takes_its_offsets_and_clamps_and_a_settings_asset_without_offsets_sets_the_fallbacks()
+    {
+        var d = new TestTrackData();
+        d.Settings.GetSetting("Camera Ground Offset")!.v3Value = new Vector3(1f, 2f, 3f);
+        d.Settings.GetSetting("Camera Left Clamp")!.fValue = -7f;
+        d.Settings.GetSetting("Clamp Camera X")!.bValue = false;
+        using var f = new GeneratorFixture(d);
+        var camera = f.Game.gameCamera = new GameObject("Camera").AddComponent<FrolixCamera>();
+
+        f.Game.UpdateFrolixDataSetting(true, false);
+        Assert.Equal((new Vector3(1f, 2f, 3f), -7f, false), (camera.cameraGroundOffset, camera.leftClamp, camera.clampX));
+
+        d.Settings.settings.RemoveAll(s => s.settingName.StartsWith("Camera", StringComparison.Ordinal) && s.settingName.Contains("Offset", StringComparison.Ordinal)
+            || s.settingName == "Camera Menu Position");
+        camera.cameraGroundOffset = camera.cameraElevatedOffset = camera.cameraElevatedJumpOffset = camera.cameraMenuPosition = Vector3.Zero;
+        f.Game.UpdateFrolixDataSetting(true, false);
+        Assert.Equal(new[] { new Vector3(0f, 6.6f, -9.3f), new Vector3(0f, 8f, -12f), new Vector3(0f, 13f, -15f), new Vector3(0f, 6.6f, -9.3f) },
+            new[] { camera.cameraGroundOffset, camera.cameraElevatedOffset, camera.cameraElevatedJumpOffset, camera.cameraMenuPosition });
+        Assert.Equal(-7f, camera.leftClamp);
+    }
 }

@@ -169,14 +169,14 @@ public static class SoundsStep
 
     public const string MixerFolder = "Audio/Mixers/AaaGlobal";
 
-    /// <summary>Writes every sound (from the cache where its recipe is unchanged) and the two mixers; the
-    /// paths written and the sound checks' faults.</summary>
-    public static (IReadOnlyList<string> Written, IReadOnlyList<string> Faults) Run(string inOutFolder, string inCacheFolder,
-        IReadOnlyList<SoundEntry>? inSounds = null)
+    /// <summary>One sound's two variants as written, and the sound checks' faults for them.</summary>
+    public sealed record ProducedSound(SoundEntry Sound, byte[] Hq, byte[] Lq, bool Loops, IReadOnlyList<string> Faults);
+
+    /// <summary>Every sound's files, from the cache where its recipe is unchanged, else synthesised and cached; in catalogue order.</summary>
+    public static IReadOnlyList<ProducedSound> Produce(string inCacheFolder, IReadOnlyList<SoundEntry>? inSounds = null)
     {
         var sounds = inSounds ?? AudioContent.All().ToList();
-        var written = new string[sounds.Count];
-        var faults = new List<string>[sounds.Count];
+        var produced = new ProducedSound[sounds.Count];
         Parallel.For(0, sounds.Count, i =>
         {
             var sound = sounds[i];
@@ -198,18 +198,32 @@ public static class SoundsStep
                 WriteAtomically(Path.Combine(cached, "LQ.wav"), lq);
                 WriteAtomically(Path.Combine(cached, "loop"), Encoding.ASCII.GetBytes(loops ? "1" : "0"));
             }
-            var folder = Path.Combine(inOutFolder, sound.Path);
+            var faults = SoundChecks.Check(sound, hq, loops, "HQ").Concat(SoundChecks.Check(sound, lq, loops, "LQ")).ToList();
+            produced[i] = new ProducedSound(sound, hq, lq, loops, faults);
+        });
+        return produced;
+    }
+
+    /// <summary>Writes every sound (from the cache where its recipe is unchanged) and the two mixers; the
+    /// paths written and the sound checks' faults.</summary>
+    public static (IReadOnlyList<string> Written, IReadOnlyList<string> Faults) Run(string inOutFolder, string inCacheFolder,
+        IReadOnlyList<SoundEntry>? inSounds = null)
+    {
+        var produced = Produce(inCacheFolder, inSounds);
+        var written = new string[produced.Count];
+        Parallel.For(0, produced.Count, i =>
+        {
+            var folder = Path.Combine(inOutFolder, produced[i].Sound.Path);
             Directory.CreateDirectory(folder);
-            WriteAtomically(Path.Combine(folder, "HQ.wav"), hq);
-            WriteAtomically(Path.Combine(folder, "LQ.wav"), lq);
+            WriteAtomically(Path.Combine(folder, "HQ.wav"), produced[i].Hq);
+            WriteAtomically(Path.Combine(folder, "LQ.wav"), produced[i].Lq);
             written[i] = folder;
-            faults[i] = SoundChecks.Check(sound, hq, loops, "HQ").Concat(SoundChecks.Check(sound, lq, loops, "LQ")).ToList();
         });
         var mixers = Path.Combine(inOutFolder, MixerFolder);
         Directory.CreateDirectory(mixers);
         WriteAtomically(Path.Combine(mixers, "Master.mixer"), AudioMixerFormat.Write(AudioMixerLayouts.Master()));
         WriteAtomically(Path.Combine(mixers, "UISounds.mixer"), AudioMixerFormat.Write(AudioMixerLayouts.UISounds()));
-        return (written, faults.SelectMany(f => f).ToList());
+        return (written, produced.SelectMany(p => p.Faults).ToList());
     }
 
     private static void WriteAtomically(string inPath, byte[] inBytes)

@@ -93,7 +93,7 @@ public sealed class BundleBuilder
     private readonly Dictionary<Object, string> _names = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> _taken = new(StringComparer.Ordinal);
 
-    private sealed record Item(string Name, string Recipe, Object? Asset, IReadOnlyList<GameObject>? SceneRoots);
+    private sealed record Item(string Name, string Recipe, Object? Asset, IReadOnlyList<GameObject>? SceneRoots, (string Type, byte[] Data)? Encoded = null);
 
     internal BundleBuilder(ContentCatalog catalog, string id, string path, bool isStore)
     {
@@ -106,6 +106,9 @@ public sealed class BundleBuilder
     public string Id { get; }
     public string Path { get; }
     public int Count => _items.Count;
+
+    /// <summary>Shipped inside the app whether or not the shipped list names it (a recipe whose whole output the app needs offline).</summary>
+    public bool ShippedWithApp { get; set; }
     internal ContentCatalog Catalog => _catalog;
 
     /// <summary>The entry name of a file in this bundle: "assets/bundledassets/" + the bundle path in lower case + "/" + the file.
@@ -122,6 +125,9 @@ public sealed class BundleBuilder
         if (asset is GameObject or Component) throw new ArgumentException("templates are added with AddTemplate", nameof(asset));
         Add(new Item(name, recipe, asset, null), asset);
     }
+
+    /// <summary>An asset already in its stored form (a WAV file for an audio clip), written as it is.</summary>
+    public void AddEncoded(string name, string type, byte[] data, string recipe) => Add(new Item(name, recipe, null, null, (type, data)), null);
 
     internal string? NameOf(Object o) => _names.TryGetValue(o, out var n) ? n : null;
 
@@ -170,6 +176,7 @@ public sealed class BundleBuilder
 
     private (string, string, byte[]) Encode(Item item)
     {
+        if (item.Encoded is { } encoded) return (item.Name, encoded.Type, encoded.Data);
         if (item.SceneRoots != null) return (item.Name, BundleFormat.Scene, ContentWriter.WriteScene(item.Recipe, item.Name, item.SceneRoots, this));
         return item.Asset switch
         {

@@ -17,8 +17,9 @@ public interface IContentRecipe
 /// </summary>
 public static class BundlesStep
 {
-    /// <summary>Every recipe of the game's content, in the order they run; the track data comes from a content folder that has its sources.</summary>
-    public static IReadOnlyList<IContentRecipe> Recipes(string? contentFolder = null)
+    /// <summary>Every recipe of the game's content, in the order they run; the track data comes from a content folder that has its sources,
+    /// and the sounds are bundled when a sound cache is given (synthesising them all takes seconds).</summary>
+    public static IReadOnlyList<IContentRecipe> Recipes(string? contentFolder = null, string? soundCacheFolder = null)
     {
         var recipes = new List<IContentRecipe> { new TestPropRecipe(), new MainMenuLevelRecipe(), new Recipes.Windows.StandardPopupsRecipe(), new Recipes.Windows.SimulatedAdvertRecipe() };
         if (contentFolder != null && Directory.Exists(Path.Combine(contentFolder, TrackFolder)))
@@ -26,6 +27,7 @@ public static class BundlesStep
                 Directory.Exists(Path.Combine(contentFolder, ChartsFolder)) ? Path.Combine(contentFolder, ChartsFolder) : null));
         if (contentFolder != null && Directory.Exists(Path.Combine(contentFolder, ChartsFolder)))
             recipes.Add(new Recipes.Characters.CharacterRecipe(Path.Combine(contentFolder, ChartsFolder)));
+        if (soundCacheFolder != null) recipes.Add(new Audio.SoundBundlesRecipe(soundCacheFolder));
         return recipes;
     }
 

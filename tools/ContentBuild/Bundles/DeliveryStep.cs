@@ -40,6 +40,7 @@ public static class DeliveryStep
         foreach (var recipe in recipes ?? BundlesStep.Recipes(contentFolder)) recipe.Build(catalog);
         var files = catalog.Build();
         var shipped = ReadShippedList(Path.Combine(contentFolder, "bundles", ShippedListFile), platform);
+        var alwaysShipped = catalog.Bundles.Where(b => b.ShippedWithApp).Select(b => b.Id).ToHashSet(StringComparer.Ordinal);
 
         var bundles = new List<BuiltBundle>();
         byte[]? resources = null;
@@ -48,7 +49,7 @@ public static class DeliveryStep
             if (name == Resources.StoreFileName) { resources = bytes; continue; }
             var defID = name[..^AssetBundle.FileExtension.Length];
             if (!BundlePaths.IsSafeDefID(defID)) throw new ContentWriteException("a bundle ID cannot be a file name: " + defID);
-            bundles.Add(new BuiltBundle(defID, HashOf(bytes), bytes, shipped.Remove(defID)));
+            bundles.Add(new BuiltBundle(defID, HashOf(bytes), bytes, shipped.Remove(defID) | alwaysShipped.Contains(defID)));
         }
         if (bundles.Count > 0) bundles.Add(ArchiveOf(bundles, platform));
         if (shipped.Count > 0)

@@ -24,6 +24,14 @@ public static class TestTrack
 
     public const float LaneWidth = 3.2f;
 
+    /// <summary>The bend the menu's track shows: off to the left and down over a gentle hill.</summary>
+    public static readonly Vector2 MenuBend = new(-0.7f, -1.6f);
+
+    private sealed class BendRequest { public Vector2? bend; }
+
+    /// <summary>A bend to show instead of <see cref="MenuBend"/>, from the command line.</summary>
+    public static Vector2? RequestedBend { get => HostState.Get<BendRequest>().bend; set => HostState.Get<BendRequest>().bend = value; }
+
     /// <summary>Builds the view of the run's track into the scene being loaded.</summary>
     public static void Build(FrolixGameManager inGame)
     {
@@ -31,8 +39,6 @@ public static class TestTrack
         RenderSettings.fogMode = FogMode.Linear;
         RenderSettings.fogColor = SkyHorizon;
         RenderSettings.ambientLight = Hex(0xB9D8F0);
-        Shader.SetGlobalVector("_Curvature", new Vector4(-0.7f, -1.6f, 0f, 0f));
-        Shader.SetGlobalFloat("_BendOrigin", 0f);
 
         var camGo = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         var cam = camGo.AddComponent<Camera>();
@@ -86,6 +92,12 @@ public static class TestTrack
         rig.introState = FrolixCamera.eIntroState.END;
         rig.SetTarget(player.transform);
         inGame.gameCamera = rig;
+        // The world's bend: armed and passed at once, as an early bend marker and transition trigger would.
+        var generator = inGame.levelGenerator;
+        var curve = generator?.curveControl ?? inGame.gameObject.AddComponent<CurveShaderController>();
+        if (generator != null) generator.curveControl = curve;
+        curve.SetNextCurve(RequestedBend ?? MenuBend);
+        curve.TransitionToNextCurve();
         player.SetActive(true);
         var starter = inGame.gameObject.AddComponent<RunStarter>();
         starter.runner = runnerComponent;

@@ -41,6 +41,17 @@ public class UI_ProgressScreen : Behaviour
         if (transform.parent == null) DontDestroyOnLoad(gameObject);
     }
 
+    /// <summary>The bar's value (0 to 100) and the texts of the bar's labels, by index (nothing drawn yet).</summary>
+    public float progressBarValue { get; private set; }
+    public readonly string[] progressLabels = { "", "", "" };
+
+    public void SetProgressBar(float inValue) => progressBarValue = inValue;
+
+    public void SetProgressLabelWithIndex(int inIndex, string inText)
+    {
+        if (inIndex >= 0 && inIndex < progressLabels.Length) progressLabels[inIndex] = inText;
+    }
+
     public void Show()
     {
         if (_isVisible) return;
