@@ -2,7 +2,7 @@ namespace Critterfold;
 
 /// <summary>
 /// The run manager's draw distance, fog and post-processing by device quality, and the named track
-/// tunables it pushes into the player and the level generator.
+/// tunables it pushes into the player, the camera and the level generator.
 /// </summary>
 public partial class FrolixGameManager
 {
@@ -51,9 +51,13 @@ public partial class FrolixGameManager
     }
 
     public const float DefaultInputMagnitude = 50f;
+    public static readonly Vector3 DefaultCameraGroundOffset = new(0f, 6.6f, -9.3f);
+    public static readonly Vector3 DefaultCameraElevatedOffset = new(0f, 8f, -12f);
+    public static readonly Vector3 DefaultCameraElevatedJumpOffset = new(0f, 13f, -15f);
+    public static readonly Vector3 DefaultCameraMenuPosition = new(0f, 6.6f, -9.3f);
 
     /// <summary>
-    /// Pushes the named tunables, in table order, into the player and the level generator, when forced or when
+    /// Pushes the named tunables, in table order, into the player, the camera and the level generator, when forced or when
     /// the settings ask to be pushed every frame; a missing one (logged by the settings) leaves its target alone.
     /// </summary>
     public void UpdateFrolixDataSetting(bool forceUpdate, bool skipStuff)
@@ -68,6 +72,17 @@ public partial class FrolixGameManager
         if (settings.GetSetting("Y Offsets") is { } yOffsets && generator != null) generator.ObjectLaneYOffsets = (float[])yOffsets.GetFloatListArray().Clone();
         if (settings.GetSetting("Arch Y Percents") is { } arch && generator != null) generator.ArchYOffsets = (float[])arch.GetFloatListArray().Clone();
         if (settings.GetSetting("FlyingYPos") is { } flying && generator != null) generator.FlyingYPos = flying.fValue;
+        var camera = gameCamera.IsAlive() ? gameCamera : null;
+        if (camera != null)
+        {
+            camera.cameraGroundOffset = settings.GetSetting("Camera Ground Offset")?.v3Value ?? DefaultCameraGroundOffset;
+            camera.cameraElevatedOffset = settings.GetSetting("Camera Elevated Offset")?.v3Value ?? DefaultCameraElevatedOffset;
+            camera.cameraElevatedJumpOffset = settings.GetSetting("Camera Elevated Jump Offset")?.v3Value ?? DefaultCameraElevatedJumpOffset;
+            camera.cameraMenuPosition = settings.GetSetting("Camera Menu Position")?.v3Value ?? DefaultCameraMenuPosition;
+            if (settings.GetSetting("Clamp Camera X") is { } clamp) camera.clampX = clamp.bValue;
+            if (settings.GetSetting("Camera Left Clamp") is { } left) camera.leftClamp = left.fValue;
+            if (settings.GetSetting("Camera Right Clamp") is { } right) camera.rightClamp = right.fValue;
+        }
         if (runner == null) return;
         if (settings.GetSetting("Lane Change Distance") is { } lane) runner.laneChangeDistance = lane.fValue;
         if (settings.GetSetting("Slide Distance") is { } slide) runner.slideDistance = slide.fValue;

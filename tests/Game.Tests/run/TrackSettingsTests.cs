@@ -107,4 +107,26 @@ public sealed class TrackSettingsTests
         f.Game.UpdateFrolixDataSetting(true, false);
         Assert.Equal(1f, player.flySpeed);
     }
+
+    [Fact]
+    public void The_camera_takes_its_offsets_and_clamps_and_a_settings_asset_without_offsets_sets_the_fallbacks()
+    {
+        var d = new TestTrackData();
+        d.Settings.GetSetting("Camera Ground Offset")!.v3Value = new Vector3(1f, 2f, 3f);
+        d.Settings.GetSetting("Camera Left Clamp")!.fValue = -7f;
+        d.Settings.GetSetting("Clamp Camera X")!.bValue = false;
+        using var f = new GeneratorFixture(d);
+        var camera = f.Game.gameCamera = new GameObject("Camera").AddComponent<FrolixCamera>();
+
+        f.Game.UpdateFrolixDataSetting(true, false);
+        Assert.Equal((new Vector3(1f, 2f, 3f), -7f, false), (camera.cameraGroundOffset, camera.leftClamp, camera.clampX));
+
+        d.Settings.settings.RemoveAll(s => s.settingName.StartsWith("Camera", StringComparison.Ordinal) && s.settingName.Contains("Offset", StringComparison.Ordinal)
+            || s.settingName == "Camera Menu Position");
+        camera.cameraGroundOffset = camera.cameraElevatedOffset = camera.cameraElevatedJumpOffset = camera.cameraMenuPosition = Vector3.Zero;
+        f.Game.UpdateFrolixDataSetting(true, false);
+        Assert.Equal(new[] { new Vector3(0f, 6.6f, -9.3f), new Vector3(0f, 8f, -12f), new Vector3(0f, 13f, -15f), new Vector3(0f, 6.6f, -9.3f) },
+            new[] { camera.cameraGroundOffset, camera.cameraElevatedOffset, camera.cameraElevatedJumpOffset, camera.cameraMenuPosition });
+        Assert.Equal(-7f, camera.leftClamp);
+    }
 }
