@@ -248,7 +248,7 @@ public class ManifestChartData : ChartDataObject<ManifestDef, ManifestChartData>
     }
 
     // True once the freed total reaches the required bytes. A file that cannot be read or deleted is logged and skipped.
-    private static bool PruneFolder(string inFolder, bool inSpareArchives, int inAgeHours, DateTime inNow, long inRequired, ref long ioFreed)
+    internal static bool PruneFolder(string inFolder, bool inSpareArchives, int inAgeHours, DateTime inNow, long inRequired, ref long ioFreed)
     {
         foreach (var file in Directory.EnumerateFiles(inFolder))
         {

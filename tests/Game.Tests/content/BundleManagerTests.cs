@@ -41,6 +41,13 @@ public sealed class BundleManagerTests : IDisposable
 
     internal ContentServer.ContentServer Server => _server;
 
+    /// <summary>Steps frames of a fixed game time each, for what counts game seconds.</summary>
+    internal void StepGameTime(float delta, int frames)
+    {
+        _c.F.Host.deltaTime = delta;
+        _c.F.Host.Step(frames);
+    }
+
     internal ContentBuildResult Built => s_built.Value;
 
     internal ChartRow ServedCopyOf(BuiltBundle bundle, string defID)
@@ -342,7 +349,7 @@ public sealed class BundleLengthCheckTests : IDisposable
 
     public void Dispose() => WebRequest.transport = _previous;
 
-    private sealed class LyingTransport : IWebTransport
+    internal sealed class LyingTransport : IWebTransport
     {
         public required byte[] Body;
         public string? AnnouncedLength;
