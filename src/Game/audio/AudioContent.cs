@@ -112,7 +112,8 @@ public static class AudioContent
         d._bunzoVOSource = Channel(go.transform, "BunzoVO", voice, 1);
         d._tobbinVOSource = Channel(go.transform, "TobbinVO", voice, 1);
 
-        var master = GlobalMixers.BuiltIn(CoreAudioManager.MasterMixerPath)!;
+        // Named on the layout; the director takes the same snapshots of the mixer that loads.
+        var master = AudioMixerLayouts.Master();
         d._defaultSnapshots.Add(master.FindSnapshot(AudioMixerLayouts.DefaultSnapshot));
         d._pausedSnapshots.Add(master.FindSnapshot(AudioMixerLayouts.PausedSnapshot));
 

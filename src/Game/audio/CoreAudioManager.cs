@@ -20,6 +20,8 @@ public class CoreAudioManager : CoreManagerBase<CoreAudioManager>
     public AudioMixerGroup? sfxMixerGroup;
     public AudioMixerGroup? musicMixerGroup;
     public AudioMixerGroup? uiMixerGroup;
+    /// <summary>The "Master" mixer as loaded at start-up (null until then, or when it did not load).</summary>
+    public AudioMixer? masterMixer;
     public AnimationCurve volumeAdjustCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
     public CoreAudioSource? defaultAudioSource;
     public float sceneTransitionTime = 1f;
@@ -123,13 +125,19 @@ public class CoreAudioManager : CoreManagerBase<CoreAudioManager>
     {
         while (GlobalSettingsManager.instance == null) yield return null;
 
-        // Temporary: the global mixers are built in code until the content tool writes them; then they are
-        // asked of the asset cache (global asset, high priority) and awaited here.
-        var master = GlobalMixers.BuiltIn(MasterMixerPath);
+        // The two global mixers come from content ahead of other loads; every sound is routed through them.
+        while (CoreManagerBase<CoreObjectCacheManager>.coreInstance == null) yield return null;
+        var cache = CoreManagerBase<CoreObjectCacheManager>.coreInstance;
+        AudioMixer? master = null, ui = null;
+        yield return cache.GetCachedObject<AudioMixer>(MasterMixerPath, gameObject, BundleLoadType.GlobalAsset, BundleQueue.HighPriority,
+            m => master = m, AssetQualityLevel.None, null, false);
+        yield return cache.GetCachedObject<AudioMixer>(UIMixerPath, gameObject, BundleLoadType.GlobalAsset, BundleQueue.HighPriority,
+            m => ui = m, AssetQualityLevel.None, null, false);
+        masterMixer = master;
         musicMixerGroup = GetGlobalMixerGroup(master, MusicGroupName);
         sfxMixerGroup = GetGlobalMixerGroup(master, SoundGroupName);
-        uiMixerGroup = GetGlobalMixerGroup(GlobalMixers.BuiltIn(UIMixerPath), UIGroupName);
-        GlobalMixers.OfferToCache();
+        uiMixerGroup = GetGlobalMixerGroup(ui, UIGroupName);
+        OnGlobalMixersLoaded(master);
 
         if (defaultAudioSource != null)
         {
@@ -153,6 +161,9 @@ public class CoreAudioManager : CoreManagerBase<CoreAudioManager>
         CoreMessageManager.AddListener(CoreEventID.OnLoadingStart, _onLoadingStart);
         CoreMessageManager.AddListener(CoreEventID.OnLoadingUIClosed, _onLoadingFinish);
     }
+
+    /// <summary>Called once the global mixers have loaded, before the listener exists.</summary>
+    protected virtual void OnGlobalMixersLoaded(AudioMixer? inMaster) { }
 
     /// <summary>Among the mixer's groups matching the name, the first named exactly so; an error when there is none.</summary>
     public static AudioMixerGroup? GetGlobalMixerGroup(AudioMixer? inMixer, string inName)

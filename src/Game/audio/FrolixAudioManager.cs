@@ -114,6 +114,20 @@ public partial class FrolixAudioManager : CoreAudioManager
         for (int i = 0; i < inList.Count; i++) inList[i] = Copy(inList[i]);
     }
 
+    // The template names its snapshots on the mixer layout; the ones used are those of the mixer that loaded.
+    protected override void OnGlobalMixersLoaded(AudioMixer? inMaster)
+    {
+        Rebind(_defaultSnapshots, inMaster);
+        Rebind(_pausedSnapshots, inMaster);
+    }
+
+    private static void Rebind(List<AudioMixerSnapshot?> inSnapshots, AudioMixer? inMaster)
+    {
+        if (inMaster == null) return;
+        for (int i = 0; i < inSnapshots.Count; i++)
+            if (inSnapshots[i] is { } s && s.audioMixer != inMaster) inSnapshots[i] = inMaster.FindSnapshot(s.name);
+    }
+
     public override void Init()
     {
         base.Init();

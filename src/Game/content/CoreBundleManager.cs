@@ -83,9 +83,9 @@ public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
         StandInScript.current.bundleRequests.Add(inPath);
         if (inType == BundleLoadType.Level && CodeLevelStandIn.Handles(inPath, inQuality))
             return CodeLevelStandIn.Load(inPath, inResult, inType);
-        if (inType is BundleLoadType.LoadAsset or BundleLoadType.InstantiateAsset && CodeAssetStandIn.Handles(inPath))
+        if (inType is BundleLoadType.LoadAsset or BundleLoadType.InstantiateAsset or BundleLoadType.GlobalAsset && CodeAssetStandIn.Handles(inPath))
             return CodeAssetStandIn.Load(inPath, inResult, inType == BundleLoadType.InstantiateAsset);
-        if (inType == BundleLoadType.LoadAsset && UnbundledSoundStandIn.Handles(inPath, inQuality))
+        if (inType is BundleLoadType.LoadAsset or BundleLoadType.GlobalAsset && UnbundledSoundStandIn.Handles(inPath, inQuality))
             return UnbundledSoundStandIn.Load(inResult);
         var manager = coreInstance;
         if (!manager.IsAlive())

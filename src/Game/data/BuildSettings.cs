@@ -40,6 +40,8 @@ public sealed class BuildSettings
     /// <summary>The device quality level as built, and whether the device chooses its own at start.</summary>
     public DeviceQualityLevel quality { get; set; } = DeviceQualityLevel.High;
     public bool qualityAutoSetOnDevice { get; set; } = true;
+    /// <summary>The build's accounts at the advert networks: the defaults of their global settings.</summary>
+    public AdNetworkIds adNetworks { get; set; } = new();
 
     public sealed class BaseURLs
     {

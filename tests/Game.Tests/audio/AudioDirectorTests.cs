@@ -210,7 +210,7 @@ public sealed class AudioDirectorTests : DirectorFixture
     [Fact]
     public void Pausing_a_run_crossfades_to_the_results_music_in_real_time_with_the_pause_mix()
     {
-        var master = GlobalMixers.BuiltIn(CoreAudioManager.MasterMixerPath)!;
+        var master = MasterMixer;
         FrolixAudioManager.GoToGameplayTrack();
         Host.StepSeconds(1.2f);
         var gameplay = D._currentMusic!;

@@ -14,7 +14,6 @@ public abstract class AudioFixture : CoreFixture
     {
         MainCore = StartMainCore();
         Assert.True(Host.StepUntil(() => Core.Loaded, 30));
-        StandInScript.current.bundledAssets[CoreAudioManager.MasterMixerPath] = () => GlobalMixers.BuiltIn(CoreAudioManager.MasterMixerPath)!;
         new GameObject("listener").AddComponent<AudioListener>();
     }
 

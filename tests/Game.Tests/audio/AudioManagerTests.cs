@@ -19,10 +19,10 @@ public sealed class AudioManagerTests : CoreFixture
         return core;
     }
 
-    private static CountingAudioManager BareManager()
+    private CountingAudioManager BareManager()
     {
         var m = MakeOff<CountingAudioManager>("audio");
-        var master = GlobalMixers.BuiltIn(CoreAudioManager.MasterMixerPath)!;
+        var master = MasterMixer;
         m.musicMixerGroup = master.FindGroup("Master/UserMusic");
         m.sfxMixerGroup = master.FindGroup("Master/UserSounds");
         return m;
@@ -121,6 +121,35 @@ public sealed class AudioManagerTests : CoreFixture
         Assert.Equal((-80f, -80f, 1f, 0.5f), (audio.musicMixerVol, audio.soundMixerVol, audio.MusicVolume, audio.SoundVolume));
         CoreAudioManager.AdjustVolumeForMovieEnd();
         Assert.Equal((0f, -40f), (audio.musicMixerVol, audio.soundMixerVol));
+    }
+
+    [Fact]
+    public void Start_up_routes_through_the_mixers_the_cache_loads_and_the_director_pauses_on_that_master()
+    {
+        var audio = LoadedCore().frolixAudioManager!;
+        Assert.Contains(CoreAudioManager.MasterMixerPath, StandInScript.current.bundleRequests);
+        Assert.Contains(CoreAudioManager.UIMixerPath, StandInScript.current.bundleRequests);
+        Assert.Same(MasterMixer, audio.masterMixer);
+        Assert.Same(MasterMixer.FindGroup("Master/UserMusic"), audio.musicMixerGroup);
+        Assert.Same(MasterMixer.FindGroup("Master/UserSounds"), audio.sfxMixerGroup);
+        Assert.Equal("UISounds", audio.uiMixerGroup!.audioMixer.name);
+        // The template named its snapshots on the layout; the director holds those of the loaded mixer.
+        Assert.All(audio._defaultSnapshots.Concat(audio._pausedSnapshots), s => Assert.Same(MasterMixer, s!.audioMixer));
+        Assert.Empty(LogLines.OfType(LogType.Error));
+    }
+
+    [Fact]
+    public void Mixers_that_do_not_load_leave_the_groups_unset_with_their_lines_and_the_core_still_loads()
+    {
+        StandInScript.current.bundledAssets[CoreAudioManager.MasterMixerPath] = () => null;
+        StandInScript.current.bundledAssets[CoreAudioManager.UIMixerPath] = () => null;
+        var audio = LoadedCore().frolixAudioManager!;
+        Assert.Null(audio.masterMixer);
+        Assert.Equal((null, null, null), (audio.musicMixerGroup, audio.sfxMixerGroup, audio.uiMixerGroup));
+        var errors = LogLines.OfType(LogType.Error).Select(e => e.Message).ToList();
+        Assert.Contains("cAudioMixerGroup is NULL UserMusic", errors);
+        Assert.Contains("cAudioMixerGroup is NULL UserSounds", errors);
+        Assert.Contains("cAudioMixerGroup is NULL GenericUISounds", errors);
     }
 
     [Fact]

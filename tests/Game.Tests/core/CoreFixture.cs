@@ -1,3 +1,4 @@
+using Critterfold.Engine.Audio;
 namespace Critterfold.Tests.CoreFramework;
 
 /// <summary>
@@ -24,6 +25,7 @@ public abstract class CoreFixture : IDisposable
         // The connectivity probe's pages are answered in memory, online.
         Critterfold.Engine.Net.WebRequest.transport = new Critterfold.Tests.Platform.ProbeAnswers(Critterfold.Engine.Net.WebRequest.transport);
         Critterfold.Tests.Run.TestTrackData.Provide();
+        MasterMixer = Critterfold.Tests.Audio.TestMixers.Provide();
         CoreMessageManager.FastPlayModeReset();
         var bus = new GameObject("MessageManager").AddComponent<MessageManager>();
         bus.InitInternal();
@@ -31,6 +33,9 @@ public abstract class CoreFixture : IDisposable
         CoreMessageManager.AddStaticListener(CoreEventID.OnCoreFinishManager, OnSent);
         CoreMessageManager.AddStaticListener(CoreEventID.CoreLoaded, OnSent);
     }
+
+    /// <summary>The "Master" mixer the cache answers at start-up.</summary>
+    protected AudioMixer MasterMixer { get; }
 
     private void OnSent(Message message)
     {

@@ -77,9 +77,9 @@ internal static class CodeAssetStandIn
     }
 }
 
-// Temporary: sounds and mixers are not written as bundles yet, so an audio path without a manifest row
-// answers nothing after a frame, quietly, instead of the missing-row errors, until the content tool
-// bundles the sound step's output.
+// Temporary: the shipped content has a row for every sound and mixer, but charts made without the sound
+// bundles (most test fixtures) have none; there an audio path without a row answers nothing after a frame,
+// quietly, instead of the missing-row errors, until every such fixture carries the audio rows.
 internal static class UnbundledSoundStandIn
 {
     public static bool Handles(string inPath, AssetQualityLevel inQuality) =>

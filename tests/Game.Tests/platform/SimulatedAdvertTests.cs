@@ -1,0 +1,90 @@
+using Critterfold.ContentBuild.Bundles.Recipes.Windows;
+using Critterfold.Tests.UI;
+
+namespace Critterfold.Tests.Platform;
+
+/// <summary>The simulated advert service and its window (the content tool's template) through the window manager.</summary>
+[Collection("Shared test charts")]
+public sealed class SimulatedAdvertTests : WindowFixture
+{
+    private sealed class Listener : IVideoAdListener
+    {
+        public readonly List<string> heard = new();
+        public void OnInitializationComplete() => heard.Add("init");
+        public void OnInitializationFailed(string message) => heard.Add("init failed");
+        public void OnAdLoaded(string placementId) => heard.Add("loaded " + placementId);
+        public void OnAdFailedToLoad(string placementId, string message) => heard.Add("load failed " + placementId);
+        public void OnShowFailure(string placementId, string message) => heard.Add("show failed " + placementId);
+        public void OnShowStart(string placementId) => heard.Add("start " + placementId);
+        public void OnShowClick(string placementId) => heard.Add("click " + placementId);
+        public void OnShowComplete(string placementId, VideoAdCompletionState state) => heard.Add("complete " + placementId + " " + state);
+    }
+
+    private readonly SimulatedAdService _service = new() { advertSeconds = 2f, skipAfterSeconds = 1f, fillDelaySeconds = 0.5f };
+    private readonly Listener _listener = new();
+
+    private void Steps(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds * 60f) + 1;
+        for (int i = 0; i < frames; i++)
+        {
+            Host.Step();
+            _service.Pump();
+        }
+    }
+
+    private UI_Window_SimulatedAdvert Play()
+    {
+        Serve(UI_Window_SimulatedAdvert.WindowID, SimulatedAdvertRecipe.Window());
+        new SimulatedAdService.Video(_service).Show("Keys2", _listener);
+        Assert.True(Host.StepUntil(() => CoreWindowManager.GetWindow<UI_Window_SimulatedAdvert>() is { IsOpen: true }, 60));
+        return CoreWindowManager.GetWindow<UI_Window_SimulatedAdvert>()!;
+    }
+
+    [Fact]
+    public void A_watched_advert_counts_down_offers_done_and_reports_the_click_and_the_completion()
+    {
+        var window = Play();
+        Assert.Equal(new[] { "start Keys2" }, _listener.heard);
+        Assert.False(window._closeButton!.activeSelf);
+        window.BtnClicked_Close(); // no way out before the skip delay
+        Assert.True(window.IsOpen);
+
+        window.BtnClicked_Visit();
+        Steps(2.2f);
+        Assert.True(window.finished);
+        Assert.Equal((true, UI_Window_SimulatedAdvert.DoneText), (window._closeButton.activeSelf, window._closeBtnText!.text));
+        window.BtnClicked_Close();
+        window.BtnClicked_Close();
+        Assert.Equal(new[] { "start Keys2", "click Keys2", "complete Keys2 Completed" }, _listener.heard);
+        Assert.True(Host.StepUntil(() => CoreWindowManager.GetWindow<UI_Window_SimulatedAdvert>() is null or { IsOpen: false }, 60));
+    }
+
+    [Fact]
+    public void A_skipped_advert_is_reported_as_skipped()
+    {
+        var window = Play();
+        Steps(1.2f);
+        Assert.False(window.finished);
+        Assert.Equal((true, UI_Window_SimulatedAdvert.SkipText), (window._closeButton!.activeSelf, window._closeBtnText!.text));
+        Assert.StartsWith("The pretend advert ends in ", window._countdownText!.text, StringComparison.Ordinal);
+        window.BtnClicked_Close();
+        Assert.Equal(new[] { "start Keys2", "complete Keys2 Skipped" }, _listener.heard);
+    }
+
+    // Fill rate, what the listener hears.
+    [Theory]
+    [InlineData(1f, "loaded SaveMe2")]
+    [InlineData(0f, "load failed SaveMe2")]
+    public void A_load_answers_after_the_fill_delay_in_a_later_frame(float fillRate, string expected)
+    {
+        _service.fillRate = fillRate;
+        new SimulatedAdService.Video(_service).Load("SaveMe2", _listener);
+        _service.Pump();
+        Assert.Empty(_listener.heard);
+        Steps(0.3f);
+        Assert.Empty(_listener.heard);
+        Steps(0.3f);
+        Assert.Equal(new[] { expected }, _listener.heard);
+    }
+}
