@@ -45,6 +45,8 @@ internal static class GlslShaders
         uniform vec4 u_curvature;
         uniform float u_bendOrigin;
         uniform vec3 u_cameraPos;
+        uniform vec4 u_uvScroll;
+        uniform float u_time;
 
         out vec2 fragTexCoord;
         out vec4 fragColor;
@@ -62,6 +64,9 @@ internal static class GlslShaders
             fragNormal = (NORMAL * vec4(vertexNormal, 0.0)).xyz;
             fragToCamera = u_cameraPos - world.xyz;
             fragTexCoord = vertexTexCoord * u_mainTexST.xy + u_mainTexST.zw;
+        #ifdef WATER
+            fragTexCoord += fract(u_uvScroll.xy * u_time);
+        #endif
             fragColor = vertexColor * TINT;
             gl_Position = matProjection * view;
         #ifdef PROJECTOR
@@ -95,6 +100,8 @@ internal static class GlslShaders
         uniform vec4 u_fakeShadowColor;
         uniform sampler2D u_ramp;
         uniform int u_hasRamp;
+        uniform sampler2D u_eyeRamp;
+        uniform int u_hasEyeRamp;
         uniform vec3 u_cameraPos;
         #ifdef PROJECTOR
         in vec4 fragProjected;
@@ -130,7 +137,11 @@ internal static class GlslShaders
             // Fully lit surfaces show their own colour; the ambient only lifts the shadowed side.
             vec3 light = mix(shadowTint + u_ambient.rgb * 0.15, vec3(1.0), ramp);
             // A published lighting ramp replaces the built-in steps: read across by how much the surface faces the light.
+        #ifdef EYE
+            if (u_hasEyeRamp == 1) light = texture(u_eyeRamp, vec2(clamp(ndl * 0.5 + 0.5, 0.0, 1.0), 0.5)).rgb;
+        #else
             if (u_hasRamp == 1) light = texture(u_ramp, vec2(clamp(ndl * 0.5 + 0.5, 0.0, 1.0), 0.5)).rgb;
+        #endif
             light *= u_lightColor.rgb * u_fakeLightColor.rgb;
             c *= light;
             float facing = max(dot(n, normalize(fragToCamera)), 0.0);

@@ -16,6 +16,8 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         public int model, view, projection, normal, color, mainTexST, curvature, bendOrigin, cameraPos;
         public int lightDir, lightColor, ambient, shadowColor, rimColor, fogMode, fogColor, fogParams, texture;
         public int ramp, hasRamp, tint, fakeLightPos, fakeLightColor, fakeShadowColor, projector, projectorDir;
+        public int eyeRamp, hasEyeRamp, uvScroll, time;
+        public ShaderVariant variant;
         public int passStamp = -1;
         public bool lit;
     }
@@ -28,7 +30,9 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
     private static readonly int FakeLightColorId = Engine.Shader.PropertyToID("_CF_Global_Light_Color");
     private static readonly int FakeShadowColorId = Engine.Shader.PropertyToID("_CF_Global_Shadow_Color");
     private static readonly int RampId = Engine.Shader.PropertyToID("_CF_Global_BRDF");
-    private uint _rampTexture;
+    private static readonly int EyeRampId = Engine.Shader.PropertyToID("_CF_Global_Eye_BRDF");
+    private static readonly int UVScrollId = Engine.Shader.PropertyToID("_UVScroll");
+    private uint _rampTexture, _eyeRampTexture;
 
     public bool alive { get; private set; }
     /// <summary>GPU uploads so far (meshes and textures), for tests of the upload-once rule and the bench.</summary>
@@ -44,7 +48,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         public Vector4 tint;
     }
 
-    private readonly Program _lit, _unlit, _litInstanced, _unlitInstanced, _projector;
+    private readonly Program _lit, _unlit, _litInstanced, _unlitInstanced, _projector, _eye, _eyeInstanced, _water, _waterInstanced;
     private readonly Instance[] _run = new Instance[512];
     private int _runCount;
     private GpuMesh? _runMesh;
@@ -73,13 +77,17 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         _litInstanced = Compile("#define LIT\n#define INSTANCED\n", lit: true);
         _unlitInstanced = Compile("#define INSTANCED\n", lit: false);
         _projector = Compile("#define PROJECTOR\n", lit: false);
+        _eye = Compile("#define LIT\n#define EYE\n", lit: true, ShaderVariant.Eye);
+        _eyeInstanced = Compile("#define LIT\n#define EYE\n#define INSTANCED\n", lit: true, ShaderVariant.Eye);
+        _water = Compile("#define LIT\n#define WATER\n", lit: true, ShaderVariant.Water);
+        _waterInstanced = Compile("#define LIT\n#define WATER\n#define INSTANCED\n", lit: true, ShaderVariant.Water);
         _systemFontPath = FontLocator.Find();
         if (_systemFontPath is null) Debug.LogWarning("No system TrueType font found; using the built-in font.");
     }
 
     public string? systemFontPath => _systemFontPath;
 
-    private static Program Compile(string defines, bool lit)
+    private static Program Compile(string defines, bool lit, ShaderVariant variant = ShaderVariant.None)
     {
         string Inject(string src) => src.Replace("#version 330\n", "#version 330\n" + defines);
         var sh = Raylib.LoadShaderFromMemory(Inject(GlslShaders.Vertex), Inject(GlslShaders.Fragment));
@@ -89,6 +97,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         {
             shader = sh,
             lit = lit,
+            variant = variant,
             model = Loc("matModel"), view = Loc("matView"), projection = Loc("matProjection"), normal = Loc("matNormal"),
             color = Loc("colDiffuse"), mainTexST = Loc("u_mainTexST"), curvature = Loc("u_curvature"), bendOrigin = Loc("u_bendOrigin"),
             cameraPos = Loc("u_cameraPos"), lightDir = Loc("u_lightDir"), lightColor = Loc("u_lightColor"), ambient = Loc("u_ambient"),
@@ -96,6 +105,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             fogParams = Loc("u_fogParams"), texture = Loc("texture0"),
             ramp = Loc("u_ramp"), hasRamp = Loc("u_hasRamp"), tint = Loc("u_tint"), fakeLightPos = Loc("u_fakeLightPos"), fakeLightColor = Loc("u_fakeLightColor"),
             fakeShadowColor = Loc("u_fakeShadowColor"), projector = Loc("u_projector"), projectorDir = Loc("u_projectorDir"),
+            eyeRamp = Loc("u_eyeRamp"), hasEyeRamp = Loc("u_hasEyeRamp"), uvScroll = Loc("u_uvScroll"), time = Loc("u_time"),
         };
     }
 
@@ -140,6 +150,11 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             _rampTexture = ramp is Texture2D { width: > 0 } ? TextureId(ramp) : 0;
             Rlgl.ActiveTextureSlot(1);
             Rlgl.EnableTexture(_rampTexture != 0 ? _rampTexture : Rlgl.GetTextureIdDefault());
+            // The eyes' ramp on the third.
+            var eyeRamp = Engine.Shader.GetGlobalTexture(EyeRampId);
+            _eyeRampTexture = eyeRamp is Texture2D { width: > 0 } ? TextureId(eyeRamp) : 0;
+            Rlgl.ActiveTextureSlot(2);
+            Rlgl.EnableTexture(_eyeRampTexture != 0 ? _eyeRampTexture : Rlgl.GetTextureIdDefault());
             Rlgl.ActiveTextureSlot(0);
         }
         finally { deviceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
@@ -175,7 +190,13 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         var material = _runMaterial!;
         int firstInstance = 0;
         bool instanced = n > 1 && ReserveInstances(n, out firstInstance);
-        var prog = material.shader.lit ? (instanced ? _litInstanced : _lit) : (instanced ? _unlitInstanced : _unlit);
+        var shader = material.shader;
+        var prog = !shader.lit ? (instanced ? _unlitInstanced : _unlit) : shader.variant switch
+        {
+            ShaderVariant.Eye => instanced ? _eyeInstanced : _eye,
+            ShaderVariant.Water => instanced ? _waterInstanced : _water,
+            _ => instanced ? _litInstanced : _lit,
+        };
         if (!ReferenceEquals(prog, _current))
         {
             Rlgl.EnableShader(prog.shader.Id);
@@ -202,6 +223,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             {
                 SetVec4(prog.shadowColor, material.GetVector(ShadowColorId));
                 SetVec4(prog.rimColor, material.GetVector(RimColorId));
+                if (prog.variant == ShaderVariant.Water) SetVec4(prog.uvScroll, material.GetVector(UVScrollId));
             }
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(TextureId(material.mainTexture));
@@ -376,6 +398,11 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         Rlgl.SetUniform(p.texture, &unit, (int)ShaderUniformDataType.Int, 1);
         Rlgl.SetUniform(p.ramp, &rampUnit, (int)ShaderUniformDataType.Int, 1);
         Rlgl.SetUniform(p.hasRamp, &hasRamp, (int)ShaderUniformDataType.Int, 1);
+        int eyeUnit = 2, hasEyeRamp = _eyeRampTexture != 0 ? 1 : 0;
+        Rlgl.SetUniform(p.eyeRamp, &eyeUnit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(p.hasEyeRamp, &hasEyeRamp, (int)ShaderUniformDataType.Int, 1);
+        float time = Engine.Time.time;
+        Rlgl.SetUniform(p.time, &time, (int)ShaderUniformDataType.Float, 1);
         // The fake light: a published position lights from there (w 1); colours multiply the light and tint the shadow side.
         var fakePos = Engine.Shader.GetGlobalVector(FakeLightPosId);
         bool hasPos = fakePos != Vector4.Zero;
@@ -383,7 +410,8 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         var fakeColor = Engine.Shader.GetGlobalVector(FakeLightColorId);
         SetVec4(p.fakeLightColor, fakeColor == Vector4.Zero ? Vector4.One : fakeColor);
         var fakeShadow = Engine.Shader.GetGlobalVector(FakeShadowColorId);
-        SetVec4(p.fakeShadowColor, fakeShadow == Vector4.Zero ? Vector4.Zero : new Vector4(fakeShadow.X, fakeShadow.Y, fakeShadow.Z, 1f));
+        // Its alpha is how far it replaces the material's own shadow colour.
+        SetVec4(p.fakeShadowColor, fakeShadow);
     }
 
     private static void SetVec4(int loc, Vector4 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);

@@ -4,6 +4,9 @@ namespace Critterfold.Engine;
 
 public enum ShaderPropertyType { Color, Vector, Float, Range, Texture }
 
+/// <summary>What a lit shader does beyond the plain toon light: eyes read the eye ramp, water scrolls its texture.</summary>
+public enum ShaderVariant { None, Eye, Water }
+
 /// <summary>
 /// A shader by name: the engine knows its declared properties and render queue; the desktop backend
 /// holds the GLSL program for each name. Global values set here reach every shader that reads them.
@@ -12,6 +15,8 @@ public sealed class Shader : Object
 {
     public const string ToonName = "Toon";
     public const string UnlitName = "Unlit";
+    public const string ToonEyeName = "Toon Eye";
+    public const string ToonWaterName = "Toon Water";
 
     private static readonly Dictionary<string, int> s_ids = new(StringComparer.Ordinal);
     private static readonly List<string> s_idNames = new();
@@ -23,6 +28,7 @@ public sealed class Shader : Object
     public int renderQueue { get; }
     /// <summary>Whether the backend applies the directional light and ramp (false for unlit effects).</summary>
     public bool lit { get; }
+    public ShaderVariant variant { get; }
     public int maximumLOD { get; set; } = -1;
     public static int globalMaximumLOD { get => RenderState.Current.globalMaximumLOD; set => RenderState.Current.globalMaximumLOD = value; }
     public bool isSupported => true;
@@ -33,13 +39,18 @@ public sealed class Shader : Object
         Register(new Shader(ToonName + " Transparent", 3000, lit: true));
         Register(new Shader(UnlitName, 2000, lit: false));
         Register(new Shader(UnlitName + " Transparent", 3000, lit: false));
+        Register(new Shader(ToonEyeName, 2000, lit: true, ShaderVariant.Eye));
+        Register(new Shader(ToonWaterName, 2000, lit: true, ShaderVariant.Water));
     }
 
-    private Shader(string shaderName, int queue, bool lit)
+    private Shader(string shaderName, int queue, bool lit, ShaderVariant variant = ShaderVariant.None)
     {
         name = shaderName;
         renderQueue = queue;
         this.lit = lit;
+        this.variant = variant;
+        // Texture scroll in uv per second.
+        if (variant == ShaderVariant.Water) Declare("_UVScroll", ShaderPropertyType.Vector, new Vector4(0f, 0.5f, 0f, 0f));
         Declare("_Color", ShaderPropertyType.Color, Vector4.One);
         Declare("_MainTex", ShaderPropertyType.Texture, Vector4.Zero);
         if (lit)
@@ -51,7 +62,7 @@ public sealed class Shader : Object
     }
 
     // A copy keeps the declarations but is not found by name.
-    protected override Object CreateClone() => new Shader(name, renderQueue, lit);
+    protected override Object CreateClone() => new Shader(name, renderQueue, lit, variant);
 
     private void Declare(string property, ShaderPropertyType type, Vector4 value) =>
         _properties[PropertyToID(property)] = (type, value, null);

@@ -148,6 +148,14 @@ public sealed class SoundContentTests(SoundBuild build) : IClassFixture<SoundBui
     }
 
     [Fact]
+    public void An_empty_loop_is_reported_as_faulty_rather_than_failing_the_check()
+    {
+        var faults = SoundChecks.Check(new SoundEntry("Audio/SFX/empty", SoundKind.LoopEffect), Wav(Array.Empty<float>()), true, "HQ");
+        Assert.Contains(faults, f => f.Contains("s is outside"));
+        Assert.DoesNotContain(faults, f => f.Contains("loop seam"));
+    }
+
+    [Fact]
     public void A_sound_within_its_range_passes_and_a_whole_cycle_loop_has_a_continuous_seam()
     {
         Assert.Empty(SoundChecks.Check(new SoundEntry("Audio/SFX/ok", SoundKind.Effect), Wav(Sine(0.5f, 0.5f)), false, "HQ"));

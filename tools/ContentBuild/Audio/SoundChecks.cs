@@ -49,7 +49,8 @@ public static class SoundChecks
         if (peakDb > MaxPeakDb + 0.01f) faults.Add(what + ": peak " + peakDb.ToString("0.00", Inv) + " dBFS is above " + MaxPeakDb.ToString(Inv));
         if (seconds < minS || seconds > maxS) faults.Add(what + ": " + seconds.ToString("0.000", Inv) + " s is outside " + minS.ToString(Inv) + ".." + maxS.ToString(Inv));
         if (rmsDb < minDb || rmsDb > maxDb) faults.Add(what + ": loudness " + rmsDb.ToString("0.0", Inv) + " dBFS is outside " + minDb.ToString(Inv) + ".." + maxDb.ToString(Inv));
-        if (inLoops)
+        // An empty loop has no seam: its length fault already says what is wrong.
+        if (inLoops && frames > 0)
             for (int c = 0; c < channels; c++)
             {
                 float seam = MathF.Abs(samples[c] - samples[(frames - 1) * channels + c]);

@@ -50,7 +50,16 @@ public static class TestTrack
 
         var lightGo = new GameObject("Sun Light");
         lightGo.AddComponent<Light>();
-        lightGo.transform.rotation = Quaternion.Euler(50f, -35f, 0f);
+        lightGo.AddComponent<Actor_Global_ShadowLight>();
+        // The fake light for characters and props: high behind the left shoulder, warm white, cool shadows,
+        // with three-step ramps for props and softer two-step ones for eyes.
+        var fakeLight = new GameObject("Global Light").AddComponent<Actor_Global_Light>();
+        fakeLight.defaultShadowLightRotation = new Vector3(50f, -35f, 0f);
+        fakeLight.defaultLightPosition = Vector3.Transform(new Vector3(0f, 0f, -1000f), Quaternion.Euler(50f, -35f, 0f));
+        fakeLight.defaultLightColor = Hex(0xFFF8EC);
+        fakeLight.defaultShadowLightColor = new Color(ShadowTint.r, ShadowTint.g, ShadowTint.b, 0.8f);
+        fakeLight.brdfTexture = LightRamp("Toon Ramp", new[] { ShadowTint, Hex(0xC9D3F2), Color.white });
+        fakeLight.eyeBrdfTexture = LightRamp("Eye Ramp", new[] { Hex(0xC9D3F2), Color.white, Color.white });
 
         var runner = Mat(Runner);
         var white = Mat(Color.white);
@@ -158,6 +167,19 @@ public static class TestTrack
                 float a = Mathf.Clamp01((1f - MathF.Sqrt(dx * dx + dy * dy)) / (1f - hardness));
                 t.SetPixel(x, y, new Color(color.r, color.g, color.b, color.a * a * a * (3f - 2f * a)));
             }
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>The cool shadow side of the toon light.</summary>
+    public static readonly Color ShadowTint = Hex(0x8E9CD0);
+
+    /// <summary>A lighting ramp read left (facing away from the light) to right (facing it): equal hard steps.</summary>
+    public static Texture2D LightRamp(string name, Color[] steps)
+    {
+        const int width = 64;
+        var t = new Texture2D(width, 1) { name = name, wrapMode = TextureWrapMode.Clamp };
+        for (int x = 0; x < width; x++) t.SetPixel(x, 0, steps[Math.Min(steps.Length - 1, x * steps.Length / width)]);
         t.Apply();
         return t;
     }
