@@ -190,12 +190,14 @@ public sealed class DecorationTests : IDisposable
         Assert.Equal(s / (s - 75f), mover._childDistanceMultiplier, 5);
     }
 
-    [Fact]
-    public void An_obstacle_mover_with_no_span_before_the_collision_stays_with_its_root()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(200f)]
+    public void An_obstacle_mover_with_no_span_before_the_collision_stays_with_its_root(float beyondDrawDistance)
     {
         float s = GlobalChartData.GetFloatWithDefID(GlobalDefDefines.DRAWDISTANCE_LQ, FrolixGameManager.DefaultDrawDistanceLQ);
         var (root, part, mover) = Roller(40f);
-        mover._parentPosAtCollision = s;
+        mover._parentPosAtCollision = s + beyondDrawDistance;
         root.SetActive(true);
         _f.Host.Step();
         Assert.Equal(40f, part.position.Z, 3);

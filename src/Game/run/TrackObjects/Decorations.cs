@@ -136,10 +136,14 @@ public class FrolixTagObjectObstacleMover : Behaviour
     {
         if (_shortDrawDistance == 0f)
         {
-            _shortDrawDistance = GlobalChartData.GetFloatWithDefID(GlobalDefDefines.DRAWDISTANCE_LQ, FrolixGameManager.DefaultDrawDistanceLQ);
+            // Templates shown outside a run (content previews) have no charts; they take the default.
+            _shortDrawDistance = GlobalChartData.instance == null
+                ? FrolixGameManager.DefaultDrawDistanceLQ
+                : GlobalChartData.GetFloatWithDefID(GlobalDefDefines.DRAWDISTANCE_LQ, FrolixGameManager.DefaultDrawDistanceLQ);
             float span = _shortDrawDistance - _parentPosAtCollision;
-            // With no span the part would need an endless speed; it stays with the root instead.
-            _childDistanceMultiplier = span == 0f ? 1f : _shortDrawDistance / span;
+            // With no span (or a draw distance short of the collision point) the part would need an
+            // endless or backward speed; it stays with the root instead.
+            _childDistanceMultiplier = span <= 0f ? 1f : _shortDrawDistance / span;
         }
         UpdatePosition();
     }
