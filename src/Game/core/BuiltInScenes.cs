@@ -40,19 +40,11 @@ public static class BuiltInScenes
         // Temporary: the main menu and the hub until their level bundles exist.
         inBuilders.AddLevelScene(CoreLevelManager.LevelBundleRoot + MainMenuBundleID, MainMenu, BuildMainMenu);
         inBuilders.AddLevelScene(CoreLevelManager.LevelBundleRoot + HubBundleID, Hub, BuildHub);
-        inBuilders.AddWindow(ProgressScreenWindow, () => Window<UI_ProgressScreen>(ProgressScreenWindow));
+        inBuilders.AddWindow(ProgressScreenWindow, () => UI_ProgressScreen.BuildTemplate(ProgressScreenWindow));
         inBuilders.AddWindow(ResetWindow, () => UI_Reset.BuildTemplate(ResetWindow));
         inBuilders.AddWindow(UI_CanvasRoot.TemplateID, UI_CanvasRoot.BuildTemplate);
+        inBuilders.AddWindow(UI_LoadingBlocker.TemplateID, UI_LoadingBlocker.BuildTemplate);
         inBuilders.AddWindow(UI_CanvasRoot.EventSystemTemplateID, UI_CanvasRoot.BuildEventSystemTemplate);
-    }
-
-    // A window is made switched off, like a template: the caller clones it or switches it on.
-    private static GameObject Window<T>(string inName) where T : Component
-    {
-        var go = new GameObject(inName);
-        go.SetActive(false);
-        go.AddComponent<T>();
-        return go;
     }
 
     /// <summary>The boot scene: the storage permission and the expansion-file check, then the splash.</summary>
@@ -76,6 +68,7 @@ public static class BuiltInScenes
     {
         SceneCaption.Create("Main: starting the game", 0.42f);
         UI_CanvasRoot.MakeIfMissing();
+        UI_LoadingBlocker.MakeIfMissing();
         StartCore<Core>("Core");
     }
 

@@ -30,6 +30,10 @@ public sealed class TarDownloaderTests : IDisposable
     {
         _b.StartWith(settings ?? new(), extraRows);
         _overlay = new GameObject("overlay").AddComponent<UI_ProgressScreen>();
+        // The overlay shows itself when it starts; hidden again, only the downloader's own showing counts.
+        Assert.True(_b.StepUntilReal(() => _overlay.IsVisible, 5));
+        _overlay.Hide();
+        Assert.True(_b.StepUntilReal(() => !_overlay.IsVisibleOrFading, 5));
         _manager = new GameObject("CoreTarDownloaderManager").AddComponent<CoreTarDownloaderManager>();
         _manager.InitInternal();
     }
@@ -164,7 +168,7 @@ public sealed class TarDownloaderTests : IDisposable
         Assert.True(_b.StepUntilReal(() => ended && (failing || mainBuilt.Count > 0), 20));
 
         Assert.Equal(on && !failing, Row(ArchiveDefID).IsDownloaderCached);
-        Assert.Equal(on ? 1 : 0, _overlay.shownCount);
+        Assert.Equal(on ? 2 : 1, _overlay.shownCount);
         Assert.Equal(!on, ArchiveRequests.Length == 0);
         Assert.Equal(failing ? 0 : 1, mainBuilt.Count);
         Assert.Equal(failing, _b.ErrorLines.Any(e => e.EndsWith("Core reset due to tar failure", StringComparison.Ordinal)));

@@ -84,7 +84,8 @@ public abstract class UiEventBase
     private protected Delegate?[] Resolved()
     {
         if (_resolved is { } r && r.Length == _persistentCalls.Count) return r;
-        r = new Delegate?[_persistentCalls.Count];
+        // An event without bindings shares the empty array, so its first call allocates nothing.
+        r = _persistentCalls.Count == 0 ? Array.Empty<Delegate?>() : new Delegate?[_persistentCalls.Count];
         for (int i = 0; i < r.Length; i++) r[i] = Resolve(_persistentCalls[i]);
         return _resolved = r;
     }

@@ -28,7 +28,7 @@ public class SceneCaption : Behaviour, IScreenOverlay
     public void OnScreenDraw()
     {
         // A full-screen overlay covers the scene, and its caption with it.
-        if (UI_Reset.instance is { IsShown: true }) return;
+        if (UI_Reset.instance is { IsShown: true } || UI_ProgressScreen.instance is { IsVisible: true }) return;
         var extent = ScreenGraphics.MeasureText(text, size);
         var topLeft = new Vector2(centre.X * Screen.width - extent.X * 0.5f, centre.Y * Screen.height + extent.Y * 0.5f);
         if (outline is Color o)
