@@ -116,5 +116,5 @@ public sealed class TrackKit
         return box;
     }
 
-    public static Color Hex(int rgb, float alpha = 1f) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, alpha);
+    public static Color Hex(int rgb, float alpha = 1f) => TestPropRecipe.Hex(rgb, alpha);
 }
