@@ -67,12 +67,8 @@ public class CoreNotificationManager : CoreManagerBase<CoreNotificationManager>
 
     private static ILocalNotificationPlugin? Plugin => LocalNotificationPlugin.Obtain();
 
-    // No core has a slot for this manager, so it starts itself once the main core has loaded.
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        StartCoroutine(InitWhenCoreLoaded());
-    }
+    // No core has a slot for this manager, so instead of joining the core it starts itself once the main core has loaded.
+    protected override void OnEnable() => StartCoroutine(InitWhenCoreLoaded());
 
     private System.Collections.IEnumerator InitWhenCoreLoaded()
     {
@@ -184,16 +180,27 @@ public class CoreNotificationManager : CoreManagerBase<CoreNotificationManager>
         var nowUtc = Clock.UtcNow;
         long currTimeTicks = CoreDateUtils.CurrentTimeTicks;
         var candidates = new List<CFNotification>();
-        if (NotificationChartData.instance != null)
+        foreach (var id in ReminderIDs())
         {
-            foreach (var id in NotificationChartData.instance.GetAllDefIDs())
-            {
-                var def = NotificationChartData.GetDefWithDefID(id, true);
-                if (def == null || def.importance <= 0) continue;
-                if (GetFireDate(def, nowUtc, currTimeTicks) is { } fireDate) candidates.Add(new CFNotification(def, fireDate));
-            }
+            var def = NotificationChartData.GetDefWithDefID(id, true);
+            if (def == null || def.importance <= 0) continue;
+            if (GetFireDate(def, nowUtc, currTimeTicks) is { } fireDate) candidates.Add(new CFNotification(def, fireDate));
         }
         ScheduleAllLocalNotifications(candidates);
+    }
+
+    // The chart's IDs in chart order; a chart that cannot be read (no table yet, a database being replaced)
+    // schedules nothing, as this runs on the way out and in the reset path.
+    private static List<string> ReminderIDs()
+    {
+        var chart = NotificationChartData.instance;
+        if (chart == null) return new List<string>();
+        try { return chart.GetAllDefIDs(); }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException or IOException)
+        {
+            Dbg.LogWarning("Reminders not scheduled: the notification chart cannot be read: " + e.Message);
+            return new List<string>();
+        }
     }
 
     /// <summary>The row's next fire time in local time, or none (no calendar, or its range is over).</summary>
