@@ -81,20 +81,8 @@ public static class UfoCraft
         return c;
     }
 
-    private static AnimationClip Clip(string name, float length, bool loop, params (string Path, string Property, float[] TimeValue)[] curves)
-    {
-        var clip = ScriptableObject.CreateInstance<AnimationClip>();
-        clip.name = name;
-        clip.length = length;
-        clip.wrapMode = loop ? WrapMode.Loop : WrapMode.ClampForever;
-        foreach (var (path, property, tv) in curves)
-        {
-            var keys = new Keyframe[tv.Length / 2];
-            for (int i = 0; i < keys.Length; i++) keys[i] = new Keyframe(tv[2 * i], tv[2 * i + 1]);
-            clip.SetCurve(path, typeof(Transform), property, new AnimationCurve(keys));
-        }
-        return clip;
-    }
+    private static AnimationClip Clip(string name, float length, bool loop, params (string Path, string Property, float[] TimeValue)[] curves) =>
+        EggAnimations.Clip(name, length, loop, curves);
 }
 
 /// <summary>The craft in its own bundle, loaded by the run's scene.</summary>
