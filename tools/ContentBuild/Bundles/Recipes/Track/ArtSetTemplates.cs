@@ -316,6 +316,7 @@ public static class ArtSetTemplates
     {
         var root = Prop(name);
         var bob = root.AddComponent<FrolixTagObjectBobber>();
+        bob._bobCurve = TrackKit.BobLoop(0.15f);
         int[] petals = { 0xFF5C8A, 0xFFC933, 0xC58BFF };
         for (int i = 0; i < 3; i++)
         {

@@ -119,6 +119,7 @@ public static class GlobalTemplates
         var bob = root.AddComponent<FrolixTagObjectBobber>();
         bob._bobTargets.Add(model.transform);
         bob._heights.Add(0.25f);
+        bob._bobCurve = TrackKit.BobLoop(0.25f);
         return model.transform;
     }
 
@@ -196,6 +197,7 @@ public static class GlobalTemplates
         var bob = root.AddComponent<FrolixTagObjectBobber>();
         bob._bobTargets.Add(model.transform);
         bob._heights.Add(0.3f);
+        bob._bobCurve = TrackKit.BobLoop(0.3f);
         return root;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Critterfold.Engine;
+using Critterfold.Engine.Animation;
 using Critterfold.Engine.Physics;
 using Color = Critterfold.Engine.Color;
 
@@ -52,6 +53,10 @@ public sealed class TrackKit
     }
 
     /// <summary>A toon material of one colour.</summary>
+    /// <summary>A bob that rises smoothly to the height and back within one loop.</summary>
+    public static AnimationCurve BobLoop(float height) =>
+        new(new Keyframe(0f, 0f), new Keyframe(0.5f, height), new Keyframe(1f, 0f));
+
     public Material Toon(int rgb) => Mat("Toon_" + rgb.ToString("X6"), () => new Material(Shader.toon) { color = Hex(rgb) });
 
     /// <summary>An unlit see-through material: glows, halos.</summary>
@@ -111,5 +116,5 @@ public sealed class TrackKit
         return box;
     }
 
-    public static Color Hex(int rgb, float alpha = 1f) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, alpha);
+    public static Color Hex(int rgb, float alpha = 1f) => TestPropRecipe.Hex(rgb, alpha);
 }

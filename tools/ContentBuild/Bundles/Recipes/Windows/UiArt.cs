@@ -94,7 +94,7 @@ internal sealed class UiArt
         });
     }
 
-    public static Color Hex(int rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, 1f);
+    public static Color Hex(int rgb) => TestPropRecipe.Hex(rgb);
 
     private static Sprite Sliced(string name, int size, int border, Action<SKCanvas> draw) =>
         Sprite.Create(Draw(name, size, draw), new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f,
