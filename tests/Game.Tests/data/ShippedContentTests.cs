@@ -31,7 +31,7 @@ public sealed class ShippedContentTests : IDisposable
         "PimboChart", "PimboTypeChart", "RarityChart", "PimboStatChart", "BunzoFriendChart", "BunzoChart", "VehicleChart",
         "AttractorChart", "PowerupChart", "CollectibleChart", "RewardChart", "TreasureChestChart", "ObjectiveChart",
         "MissionChart", "AchievementChart", "LevelChart", "LevelOverrideChart", "CalendarChart", "ImageChart",
-        "StateSignChart", "PrefabsChart", "ListChart",
+        "StateSignChart", "PrefabsChart", "ListChart", "NotificationChart",
     };
 
     [Theory]
@@ -69,6 +69,11 @@ public sealed class ShippedContentTests : IDisposable
             foreach (var id in new[] { m.ObjectiveADefID, m.ObjectiveBDefID, m.ObjectiveCDefID })
                 Assert.NotNull(ObjectiveChartData.GetDefWithDefID(id));
         foreach (var s in loaded["StateSignChart"].Cast<StateSignDef>()) Assert.NotNull(s.RewardDef);
+        foreach (var n in loaded["NotificationChart"].Cast<NotificationDef>())
+        {
+            Assert.NotNull(CalendarChartData.GetDefWithDefID(n.calendarRefID));
+            Assert.False(string.IsNullOrEmpty(LocalizationChartData.GetString(n.localizedMessageRefID)));
+        }
         foreach (var l in loaded["LevelChart"].Cast<LevelDef>()) _ = (l.SceneName, l.BundleID, l.AdditiveSceneNames);
         foreach (var chest in loaded["TreasureChestChart"].Cast<TreasureChestDef>())
         {
