@@ -64,6 +64,7 @@ public static class Program
             // The start-up road: Permissions, Splash, Main, Loading, then the main menu, which shows the test track.
             BuildSettings.current = settings;
             DesktopPlatform.Install();
+            if (ContentServerProbeUrl(options, settings) is { } probe) PlatformServices.current.probeUrls = new[] { probe };
             if (settings.chartForceOfflineMode) BuiltInScenes.SeedShippedStoreVersion(settings.version);
             BuiltInScenes.Register();
             TrackLineup.Requested = options.lineup;
@@ -75,6 +76,14 @@ public static class Program
         }
         return 0;
     }
+
+    /// <summary>
+    /// With a development content server the connectivity probe asks that server, for a file every
+    /// published tree holds (the shared charts' hash), rather than public hosts the machine may not reach;
+    /// null without one.
+    /// </summary>
+    public static string? ContentServerProbeUrl(Options options, BuildSettings settings) =>
+        options.contentUrl == null ? null : settings.baseURLs.dev + settings.currentBuild + "/charts/" + ChartCatalog.Shared + "_hash.txt";
 
     /// <summary>The build settings beside the executable (or the class defaults without a file), then the command line's server.</summary>
     public static BuildSettings LoadBuildSettings(Options options)

@@ -76,6 +76,25 @@ public class BuildSettingsOptionTests
         var remote = Options.Parse(new[] { "--content-url", "http://content.example/" }, out _)!;
         Assert.Throws<InvalidDataException>(() => Critterfold.App.Program.LoadBuildSettings(remote));
     }
+
+    [Fact]
+    public void The_content_url_makes_the_connectivity_probe_ask_that_server_for_a_published_file()
+    {
+        var shippedOptions = Options.Parse(Array.Empty<string>(), out _)!;
+        Assert.Null(Critterfold.App.Program.ContentServerProbeUrl(shippedOptions, Critterfold.App.Program.LoadBuildSettings(shippedOptions)));
+
+        var dir = Directory.CreateTempSubdirectory("cf-probe-").FullName;
+        try
+        {
+            // The build segment comes from the settings, so another build's tree is the one asked.
+            var file = Path.Combine(dir, "buildsettings.json");
+            File.WriteAllText(file, "{ \"currentBuild\": \"Nightly\", \"chartForceOfflineMode\": true }");
+            var online = Options.Parse(new[] { "--build-settings", file, "--content-url", "http://127.0.0.1:8765" }, out _)!;
+            Assert.Equal("http://127.0.0.1:8765/Nightly/charts/charts_shared_hash.txt",
+                Critterfold.App.Program.ContentServerProbeUrl(online, Critterfold.App.Program.LoadBuildSettings(online)));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
 
 public class DataFolderTests : IDisposable

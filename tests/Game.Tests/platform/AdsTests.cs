@@ -418,6 +418,25 @@ public sealed class AdsTests : IDisposable
         Assert.Equal("load False", _kidoz.calls.Last());
     }
 
+    // A listed network and one no row names: after the manager is gone neither answers the library.
+    [Theory]
+    [InlineData("KI")]
+    [InlineData("SA")]
+    public void A_destroyed_manager_leaves_no_network_listening_to_the_library(string defaultRow)
+    {
+        Charts(new[] { "SA", "KI" }, new[] { ("Default", defaultRow) });
+        StartAds();
+        Assert.Equal(defaultRow, Order);
+        _kidoz.InitSuccess();
+        _ads.MOnDestroy();
+        _kidoz.InitSuccess();
+        _kidoz.Ready();
+        _kidoz.Open();
+        _kidoz.Close();
+        Assert.Empty(_replied);
+        Assert.Empty(_watched);
+    }
+
     [Fact]
     public void Kidoz_closed_before_done_is_not_watched_and_a_show_without_an_advert_still_answers()
     {

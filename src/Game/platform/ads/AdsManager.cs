@@ -286,7 +286,10 @@ public class AdsManager : SingletonManagerBase<AdsManager>
 
     public override void MOnDestroy()
     {
-        foreach (var n in _adNetworks) n.Destroy();
+        // Every created network, also those no country row named.
+        _superAwesome?.Destroy();
+        _video?.Destroy();
+        _kidoz?.Destroy();
         RemoveListeners();
         base.MOnDestroy();
     }

@@ -55,6 +55,20 @@ public class KidozAdNetwork : BaseAdNetwork
 
     public void OnInitError(string message) { }
 
+    // The library outlives the manager (a reset makes a new one): a network left subscribed would answer for adverts it no longer owns.
+    public override void Destroy()
+    {
+        _kidozInstance.initSuccess -= OnInitSuccess;
+        _kidozInstance.initError -= OnInitError;
+        _kidozInstance.rewardedReady -= OnAdLoaded;
+        _kidozInstance.rewardedOnNoOffers -= OnNoOffers;
+        _kidozInstance.rewardedOnLoadFail -= OnAdLoadFailed;
+        _kidozInstance.rewardedOpen -= OnAdOpened;
+        _kidozInstance.onRewardedDone -= OnAdFinished;
+        _kidozInstance.rewardedClose -= OnAdClosed;
+        _isInitialized = false;
+    }
+
     public bool IsAdAvailable() => _isAdAvailable;
 
     public override bool IsAdAvailable(AdPlacementType placementType) => _isAdAvailable;
