@@ -59,6 +59,9 @@ public static class RunSceneBuilder
         generator.groundCollider = ground;
 
         go.SetActive(true);
+        var ufo = new GameObject("UFO").AddComponent<UFO>();
+        if (GCR.instance is { } gcr) gcr.StartCoroutine(ufo.LoadCraft());
+        else ufo.StartCoroutine(ufo.LoadCraft());
         // What the run manager's creation does for the track.
         game.SetFogAndPostProcessing();
         game.UpdateFrolixDataSetting(true, false);

@@ -1,3 +1,4 @@
+using System.Collections;
 using Critterfold.Engine.Tweening;
 
 namespace Critterfold;
@@ -13,6 +14,8 @@ public class UFO : Behaviour
     public const float ExitSeconds = 1f;
     public const string ActivateRaysTrigger = "ActivateRays";
     public const string DeactivateRaysTrigger = "DeactivateRays";
+    /// <summary>The bundle holding the craft's model and animator.</summary>
+    public const string CraftBundlePath = "Run/UFO";
 
     /// <summary>The craft's animator; its object is the craft.</summary>
     public Animator? ufoAnimator;
@@ -63,6 +66,33 @@ public class UFO : Behaviour
         CoreMessageManager.RemoveListener(FrolixEventID.OnTractorBeamDisabled, OnTractorBeamDisabled);
         CoreMessageManager.RemoveListener(FrolixEventID.OnBunzoFriendSpawned, OnBunzoFriendSpawned);
         CoreMessageManager.RemoveListener(FrolixEventID.OnPlayerDied, OnPlayerDied);
+    }
+
+    /// <summary>
+    /// Puts a copy of the craft template from its bundle under this object and takes its animator; the
+    /// craft stays hidden until a tractor beam starts. A missing template is logged and leaves no craft;
+    /// content without the craft's bundle (a bare test set) only warns.
+    /// </summary>
+    public IEnumerator LoadCraft(string inPath = CraftBundlePath)
+    {
+        if (!CoreBundleManager.coreInstance.IsAlive() || ManifestChartData.GetDefWithPathAndQualityLevel(inPath, AssetQualityLevel.None, false) == null)
+        {
+            Dbg.LogWarning("No bundle " + inPath + " in the content; the tractor beam shows no craft");
+            yield break;
+        }
+        GameObject? loaded = null;
+        yield return CoreBundleManager.LoadBundledAsset<GameObject>(inPath, go => loaded = go, BundleLoadType.InstantiateAsset,
+            BundleQueue.Default, AssetQualityLevel.None, false, true);
+        var animator = loaded.IsAlive() ? loaded!.GetComponent<Animator>() : null;
+        if (animator == null)
+        {
+            Dbg.LogError("The tractor-beam craft at " + inPath + " did not load");
+            if (loaded.IsAlive()) Destroy(loaded!);
+            yield break;
+        }
+        loaded!.transform.SetParent(transform, false);
+        if (!_ufoActive) loaded.SetActive(false);
+        ufoAnimator = animator;
     }
 
     private void OnTractorBeamEnabled(Message inMessage)

@@ -1,3 +1,5 @@
+using Critterfold.ContentBuild.Bundles.Recipes.Track;
+
 namespace Critterfold.Tests.Run;
 
 public sealed class UfoTests : IDisposable
@@ -132,5 +134,44 @@ public sealed class UfoTests : IDisposable
         Assert.False(_ufo.UfoActive);
         Assert.Equal(PowerupType.MAGNET, _f.PowerUps.ActivePowerups.Single().PowerupType);
         Assert.Equal(1, _f.Count(FrolixEventID.OnTractorBeamDisabled));
+    }
+
+    [Fact]
+    public void The_content_tools_saucer_homes_in_and_grows_then_folds_its_beam_on_the_two_triggers()
+    {
+        var craft = Object.Instantiate(UfoCraft.Make(new TrackKit("UfoTest")));
+        var animator = craft.GetComponent<Animator>()!;
+        var beam = craft.transform.Find(UfoCraft.BeamPath)!;
+        var ufo = new GameObject("UFO2").AddComponent<UFO>();
+        ufo.ufoAnimator = animator;
+        ufo.playerOffset = new Vector3(0, 4, 0);
+        _ufo.ufoAnimator = null;                         // only the saucer answers the beam in this test
+        _f.Host.Step();
+        Assert.False(craft.activeSelf);
+        Assert.NotNull(craft.transform.Find(UfoCraft.BodyPath + "/Hull"));
+
+        var pet = Pet(new Vector3(2, 0, 25));
+        Beam();
+        _f.Host.Step(3);
+        Assert.True(craft.activeSelf);
+        Assert.False(ufo.BeamActive);
+        Assert.Equal(0f, beam.localScale.Y, 3);          // folded away while it flies in
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName(UfoCraft.IdleState));
+
+        _f.Host.Step(200);
+        Assert.Equal(new Vector3(2, 4, 25), craft.transform.position);
+        Assert.True(ufo.BeamActive);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName(UfoCraft.RaysOnState));
+        Assert.Equal(1f, beam.localScale.Y, 2);
+
+        Object.DestroyImmediate(pet.gameObject);
+        _f.Host.Step(5);
+        Assert.False(ufo.BeamActive);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName(UfoCraft.RaysOffState));
+        _f.Host.Step(20);                                // the fold and the way back to the hover
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName(UfoCraft.IdleState));
+        Assert.Equal(0f, beam.localScale.Y, 3);
+        _f.Host.Step(60);
+        Assert.False(craft.activeSelf);
     }
 }

@@ -17,6 +17,12 @@ public static class TestCharts
     private static readonly List<ChartRow> s_overrides = new();
 
     /// <summary>Back to the main-menu level "54" and the hub level "330" of the built-in stand-in levels.</summary>
+    /// <summary>One player text and one start-up text, for the labels that localize themselves.</summary>
+    public const string PlayerTextID = "9901";
+    public const string PlayerText = "Hop along";
+    public const string SystemTextID = "9902";
+    public const string SystemText = "Try again";
+
     public static void ResetLevels()
     {
         s_levels.Clear();
@@ -68,20 +74,21 @@ public static class TestCharts
         var tables = new[]
         {
             new ChartTable("GlobalChart", GlobalHeader, rows),
-            new ChartTable("SystemLocalizationChart", new[] { "DefID", "DefName", "en" }, Array.Empty<ChartRow>()),
+            new ChartTable("SystemLocalizationChart", new[] { "DefID", "DefName", "en" }, new[] { new ChartRow(SystemTextID, new[] { SystemTextID, "Retry", SystemText }) }),
             new ChartTable("ListChart", new[] { "DefID", "DefName" }, Array.Empty<ChartRow>()),
             new ChartTable("LevelChart", LevelHeader, s_levels.ToArray()),
             new ChartTable("LevelOverrideChart", OverrideHeader, s_overrides.ToArray()),
             new ChartTable("CalendarChart", new[] { "DefID", "DefName" }, Array.Empty<ChartRow>()),
+            new ChartTable("NotificationChart", new[] { "DefID", "DefName" }, Array.Empty<ChartRow>()),
         }.Concat(ProfileTables.Select(name => new ChartTable(name, new[] { "DefID", "DefName" }, Array.Empty<ChartRow>()))).ToArray();
         // Each database with the name its stored hash goes under.
         var databases = new (string Name, ChartDatabase Db)[]
         {
             ("charts_shared", new ChartDatabase("charts_shared", false, tables)),
-            // The player's texts: none, but the database must be there for the text chart to open.
+            // The player's texts: one, for the self-localizing labels.
             ("charts_localized", new ChartDatabase("charts_localized_en", false, new[]
             {
-                new ChartTable("LocalizationChart", new[] { "DefID", "DefName", "String" }, Array.Empty<ChartRow>()),
+                new ChartTable("LocalizationChart", new[] { "DefID", "DefName", "String" }, new[] { new ChartRow(PlayerTextID, new[] { PlayerTextID, "Hop", PlayerText }) }),
             })),
             // The bundle manifest: no rows, the levels are made in code.
             ("charts_bundles", new ChartDatabase("charts_bundles_android", false, new[]

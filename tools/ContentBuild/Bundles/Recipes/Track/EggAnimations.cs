@@ -36,17 +36,21 @@ public static class EggAnimations
         return c;
     }
 
-    private static AnimationClip Clip(string name, float length, bool loop, params (string Property, float[] TimeValue)[] curves)
+    private static AnimationClip Clip(string name, float length, bool loop, params (string Property, float[] TimeValue)[] curves) =>
+        Clip(name, length, loop, curves.Select(c => (ShellPath, c.Property, c.TimeValue)).ToArray());
+
+    /// <summary>A clip of transform curves, each on the child at its path, keyed by time and value pairs.</summary>
+    public static AnimationClip Clip(string name, float length, bool loop, params (string Path, string Property, float[] TimeValue)[] curves)
     {
         var clip = ScriptableObject.CreateInstance<AnimationClip>();
         clip.name = name;
         clip.length = length;
         clip.wrapMode = loop ? WrapMode.Loop : WrapMode.ClampForever;
-        foreach (var (property, tv) in curves)
+        foreach (var (path, property, tv) in curves)
         {
             var keys = new Keyframe[tv.Length / 2];
             for (int i = 0; i < keys.Length; i++) keys[i] = new Keyframe(tv[2 * i], tv[2 * i + 1]);
-            clip.SetCurve(ShellPath, typeof(Transform), property, new AnimationCurve(keys));
+            clip.SetCurve(path, typeof(Transform), property, new AnimationCurve(keys));
         }
         return clip;
     }
