@@ -70,6 +70,13 @@ public static class BuiltInScenes
         UI_CanvasRoot.MakeIfMissing();
         UI_LoadingBlocker.MakeIfMissing();
         StartCore<Core>("Core");
+        // The reminders live for the whole game and schedule whenever the player leaves it.
+        if (CoreManagerBase<CoreNotificationManager>.coreInstance == null && Object.FindObjectOfType<CoreNotificationManager>() == null)
+        {
+            var reminders = new GameObject("CoreNotificationManager");
+            reminders.AddComponent<CoreDoNotDestroyOnLoad>();
+            reminders.AddComponent<CoreNotificationManager>();
+        }
     }
 
     /// <summary>The pre-download scene, reached from the splash only when the pre-downloader is on.</summary>

@@ -102,6 +102,7 @@ public static class ChartCatalog
         Framework("levelOverrideChartData", "LevelOverrideChartData", Shared, ("IsAdditive", Bool), ("Priority", Int)),
         Framework("levelChartData", "LevelChartData", Shared, ("LevelType", Int)),
         Framework("imageChartData", "ImageChartData", Shared, ("Localize", Bool), ("HighQualityAndLowQuality", Bool)),
+        Framework("notificationChartData", "NotificationChartData", Shared, ("Importance", Int), ("HourOfDay", Int)),
     };
 
     /// <summary>The slot of a chart class, or none.</summary>

@@ -25,6 +25,7 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
     public ChartDataObject? levelOverrideChartData;
     public ChartDataObject? levelChartData;
     public ChartDataObject? imageChartData;
+    public ChartDataObject? notificationChartData;
 
     /// <summary>The chart classes of the framework slots, in slot order.</summary>
     public static readonly IReadOnlyList<string> FrameworkSlotChartClasses =

@@ -77,7 +77,7 @@ public class ChartsStepTests
             ["charts_localized_fr.db"] = new[] { "LocalizationChart" },
             ["charts_bundles_android.db"] = new[] { "ManifestChart" },
         };
-        Assert.Equal(30, expected["charts_shared.db"].Length);
+        Assert.Equal(31, expected["charts_shared.db"].Length);
         foreach (var (file, tables) in expected)
         {
             var path = tmp[file];

@@ -38,8 +38,8 @@ public class ChartStoreTests : IDisposable
         var store = ChartFixture.Make<ChartDataManager>();
         Assert.Empty(store.DBEntries);
         Assert.Empty(store.ChartDataObjects);
-        Assert.Equal(32, ChartDataManager.SlotChartClasses.Count);
-        Assert.Equal(32, typeof(ChartDataManager).GetFields().Count(f => f.FieldType == typeof(ChartDataObject)));
+        Assert.Equal(33, ChartDataManager.SlotChartClasses.Count);
+        Assert.Equal(33, typeof(ChartDataManager).GetFields().Count(f => f.FieldType == typeof(ChartDataObject)));
         Assert.Equal("PimboChartData", ChartDataManager.SlotChartClasses[0]);
         Assert.Equal("ManifestChartData", ChartDataManager.SlotChartClasses[21]);
     }

@@ -79,6 +79,7 @@ public static class TestCharts
             new ChartTable("LevelChart", LevelHeader, s_levels.ToArray()),
             new ChartTable("LevelOverrideChart", OverrideHeader, s_overrides.ToArray()),
             new ChartTable("CalendarChart", new[] { "DefID", "DefName" }, Array.Empty<ChartRow>()),
+            new ChartTable("NotificationChart", new[] { "DefID", "DefName" }, Array.Empty<ChartRow>()),
         }.Concat(ProfileTables.Select(name => new ChartTable(name, new[] { "DefID", "DefName" }, Array.Empty<ChartRow>()))).ToArray();
         // Each database with the name its stored hash goes under.
         var databases = new (string Name, ChartDatabase Db)[]
