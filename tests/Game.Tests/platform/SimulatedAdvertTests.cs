@@ -72,6 +72,21 @@ public sealed class SimulatedAdvertTests : WindowFixture
         Assert.Equal(new[] { "start Keys2", "complete Keys2 Skipped" }, _listener.heard);
     }
 
+    // Closed by the back button before the skip delay, and after the end: the listener hears the close once, as it stood.
+    [Theory]
+    [InlineData(0.2f, "complete Keys2 Skipped")]
+    [InlineData(2.2f, "complete Keys2 Completed")]
+    public void An_advert_closed_by_the_back_button_still_reports_its_end(float seconds, string expected)
+    {
+        var window = Play();
+        Steps(seconds);
+        window.BackButtonPressed();
+        Assert.Equal(new[] { "start Keys2", expected }, _listener.heard);
+        Assert.False(window.IsOpen);
+        window.BtnClicked_Close();
+        Assert.Equal(2, _listener.heard.Count);
+    }
+
     // Fill rate, what the listener hears.
     [Theory]
     [InlineData(1f, "loaded SaveMe2")]

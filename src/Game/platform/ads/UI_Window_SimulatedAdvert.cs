@@ -76,6 +76,17 @@ public class UI_Window_SimulatedAdvert : UI_Window
 
     public void BtnClicked_Visit() => _report?.Clicked();
 
+    // Any way out (the back button, a reset closing every window) ends the advert for whoever waits on it.
+    public override void OnClose(bool inAnimate)
+    {
+        if (_report is { } report)
+        {
+            _report = null;
+            report.Closed(_finished);
+        }
+        base.OnClose(inAnimate);
+    }
+
     public void BtnClicked_Close()
     {
         if (_report == null || !(_finished || _elapsed >= _skipAfter)) return;

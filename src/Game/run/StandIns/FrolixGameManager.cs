@@ -39,6 +39,9 @@ public partial class FrolixGameManager : Behaviour
     // Scene references and state the runners read.
     public FrolixCamera? gameCamera;
     public bool paused;
+
+    /// <summary>The player's runner is running.</summary>
+    public bool PlayerIsRunning => player != null && player.Running;
     public float[] lanePositions = { -4f, 0f, 4f };
 
     /// <summary>The x of a lane; the index is clamped into the table and written back.</summary>

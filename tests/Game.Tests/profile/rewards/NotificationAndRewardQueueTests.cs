@@ -1,0 +1,205 @@
+using Critterfold.ContentBuild.Bundles;
+using Critterfold.Engine.UI;
+using Critterfold.Tests.UI;
+
+namespace Critterfold.Tests.Profile.Rewards;
+
+/// <summary>The objective notification and gift window queues on the game's own core and window manager.</summary>
+[Collection("Shared test charts")]
+public class NotificationAndRewardQueueTests : WindowFixture
+{
+    private static QFRichTextLabel Label(UI_Window window, string name)
+    {
+        var label = TemplateObjects.CreateRect(name, window.transform).AddComponent<QFRichTextLabel>();
+        label.text = "Template " + name;
+        return label;
+    }
+
+    private static UI_Window_ObjectiveNotification NotificationTemplate(float displaySeconds = 0f)
+    {
+        var window = Template<UI_Window_ObjectiveNotification>(ObjectiveController.NotificationWindowID);
+        window._headerText = Label(window, "Header");
+        window._descriptionText = Label(window, "Description");
+        window._displaySeconds = displaySeconds;
+        return window;
+    }
+
+    private static UI_Window_Gift GiftTemplate()
+    {
+        var window = Template<UI_Window_Gift>(RewardManager.GiftWindowID);
+        window._titleText = Label(window, "Title");
+        window._rewardText = Label(window, "Reward");
+        return window;
+    }
+
+    public NotificationAndRewardQueueTests()
+    {
+        // The main menu's stand-in track keeps a runner running; no run is on here.
+        FrolixGameManager.instance?.player?.SetRunning(false);
+    }
+
+    private static ObjectiveController Controller => Core.instance!.objectiveController!;
+    private static RewardManager Rewards => RewardManager.instance!;
+
+    /// <summary>Steps until a window of the class is open, then returns the frame it opened on.</summary>
+    private T WaitOpen<T>(out int frame) where T : UI_Window
+    {
+        T? w = null;
+        Assert.True(Host.StepUntil(() => (w = CoreWindowManager.GetWindow<T>()) is { IsOpen: true }, 60), "no " + typeof(T).Name + ": " + string.Join("\n", Errors));
+        frame = Time.frameCount;
+        return w!;
+    }
+
+    [Fact]
+    public void Notifications_given_in_one_frame_show_one_after_another_in_order_each_a_frame_after_the_last_closed()
+    {
+        Serve(ObjectiveController.NotificationWindowID, NotificationTemplate());
+        Controller.OpenNotification("First", null);
+        Controller.OpenNotification("Second", null);
+        Controller.OpenNotification("Third", null);
+        Assert.True(Controller.ShowingNotification);
+        Assert.Equal(2, Controller.QueuedNotifications);
+
+        var seen = new List<(string, string)>();
+        for (int i = 0; i < 3; i++)
+        {
+            var window = WaitOpen<UI_Window_ObjectiveNotification>(out _);
+            seen.Add((window.Header, window.Description));
+            Assert.Equal(1, window.OnCloseCompleteEvent.listenerCount);
+            window.Close(false);
+            int closedAt = Time.frameCount;
+            Host.Step();
+            // Never on the closing frame itself.
+            Assert.False(CoreWindowManager.GetWindow<UI_Window_ObjectiveNotification>() is { IsOpen: true } && Time.frameCount == closedAt);
+        }
+        Host.Step(5);
+        // No objective row: the description falls back.
+        Assert.Equal(new[] { ("First", "Missing"), ("Second", "Missing"), ("Third", "Missing") }, seen);
+        Assert.False(Controller.ShowingNotification);
+        Assert.Equal(0, Controller.QueuedNotifications);
+    }
+
+    [Fact]
+    public void Completion_messages_from_missions_and_achievements_reach_the_queue_and_the_window_closes_by_itself()
+    {
+        Serve(ObjectiveController.NotificationWindowID, NotificationTemplate(displaySeconds: 0.5f));
+        var objective = new ObjectiveDef();
+        CoreMessageManager.SendMessage(FrolixEventID.OnMissionObjectiveCompleted, new MissionObjectiveCompletedMessage(new MissionDef(), objective, 1));
+        CoreMessageManager.SendMessage(FrolixEventID.OnAchievementCompleted, new AchievementCompletedMessage(new AchievementDef(), objective));
+        Assert.True(Controller.ShowingNotification);
+        Assert.Equal(1, Controller.QueuedNotifications);
+
+        WaitOpen<UI_Window_ObjectiveNotification>(out _);
+        Assert.True(Host.StepUntil(() => Controller.QueuedNotifications == 0, 120), "the first notification never closed by itself");
+        Assert.True(Host.StepUntil(() => !Controller.ShowingNotification, 120), "the second notification never closed by itself");
+    }
+
+    [Fact]
+    public void A_notification_window_that_fails_to_load_does_not_stick_the_queue()
+    {
+        Serve(ObjectiveController.NotificationWindowID, (GameObject?)null);
+        Controller.OpenNotification("Lost", null);
+        Controller.OpenNotification("Also lost", null);
+        Assert.True(Host.StepUntil(() => !Controller.ShowingNotification, 60), "a failed load left the queue showing");
+        Assert.Equal(0, Controller.QueuedNotifications);
+
+        // The next one gets its window once the template is there.
+        Serve(ObjectiveController.NotificationWindowID, NotificationTemplate());
+        Controller.OpenNotification("Shown", null);
+        Assert.Equal("Shown", WaitOpen<UI_Window_ObjectiveNotification>(out _).Header);
+    }
+
+    [Fact]
+    public void Rewards_show_one_gift_window_at_a_time_with_no_custom_title()
+    {
+        Serve(RewardManager.GiftWindowID, GiftTemplate());
+        var given = new List<RewardDef>();
+        CoreMessageManager.AddListener<RewardGivenMessage>(FrolixEventID.OnRewardGiven, m => given.Add(m.RewardDef));
+        var a = new RewardDef(250, RewardType.Suns, "", "ra");
+        var b = new RewardDef(3, RewardType.Keys, "", "rb");
+        var c = new RewardDef(1, RewardType.Vehicle, "v9", "rc");
+        RewardManager.GiveReward(a, AcquisitionType.Soft, TransactionContext.Reward);
+        RewardManager.GiveReward(b, AcquisitionType.Soft, TransactionContext.Reward);
+        RewardManager.GiveReward(c, AcquisitionType.Soft, TransactionContext.Reward);
+        Assert.Equal(new[] { a, b, c }, given);
+        Assert.Equal(2, Rewards.QueuedRewards);
+
+        var shown = new List<(RewardDef?, string, string)>();
+        for (int i = 0; i < 3; i++)
+        {
+            var gift = WaitOpen<UI_Window_Gift>(out _);
+            shown.Add((gift.Reward, gift.Title, gift.RewardText));
+            // The flush while a gift shows must not open a second one or take another from the queue.
+            int queued = Rewards.QueuedRewards;
+            RewardManager.ShowQueuedRewards();
+            Host.Step(3);
+            Assert.Equal(queued, Rewards.QueuedRewards);
+            Assert.Single(CoreWindowManager.Windows.OfType<UI_Window_Gift>());
+            gift.Close(false);
+        }
+        Assert.True(Host.StepUntil(() => !Rewards.ShowingReward, 10));
+        Assert.Equal(new (RewardDef?, string, string)[]
+        {
+            (a, "Template Title", "x 250"), (b, "Template Title", "x 3"), (c, "Template Title", "v9"),
+        }, shown);
+    }
+
+    [Fact]
+    public void Rewards_given_during_a_run_wait_for_the_main_menu_level()
+    {
+        Serve(RewardManager.GiftWindowID, GiftTemplate());
+        var run = new GameObject("Run").AddComponent<FrolixGameManager>();
+        run.player = new GameObject("Player").AddComponent<Runner_Player>();
+        run.player.SetRunning(true);
+
+        var reward = new RewardDef(5, RewardType.PizzaSlices, "", "rp");
+        RewardManager.GiveReward(reward, AcquisitionType.Soft, TransactionContext.Reward);
+        Host.Step(10);
+        Assert.Equal(1, Rewards.QueuedRewards);
+        Assert.False(Rewards.ShowingReward);
+        Assert.Null(CoreWindowManager.GetWindow<UI_Window_Gift>());
+
+        // The hub loading shows nothing.
+        StartLevelLoad("330");
+        Assert.True(Host.StepUntil(() => LevelManager.instance!.CurrentLevelID == "330" && LevelManager.instance.IsLevelFinishedLoading, 300));
+        Host.Step(10);
+        Assert.Equal(1, Rewards.QueuedRewards);
+        Assert.Null(CoreWindowManager.GetWindow<UI_Window_Gift>());
+
+        StartLevelLoad(LevelDefDefines.MAIN_MENU);
+        var gift = WaitOpen<UI_Window_Gift>(out _);
+        Assert.Same(reward, gift.Reward);
+        Assert.Equal(0, Rewards.QueuedRewards);
+    }
+
+    [Fact]
+    public void A_gift_window_that_fails_to_load_does_not_stick_the_reward_queue()
+    {
+        Serve(RewardManager.GiftWindowID, (GameObject?)null);
+        RewardManager.GiveReward(new RewardDef(1, RewardType.Keys, "", "r1"), AcquisitionType.Soft, TransactionContext.Reward);
+        RewardManager.GiveReward(new RewardDef(2, RewardType.Keys, "", "r2"), AcquisitionType.Soft, TransactionContext.Reward);
+        Assert.True(Host.StepUntil(() => !Rewards.ShowingReward && Rewards.QueuedRewards == 0, 60));
+    }
+
+    [Theory]
+    [InlineData("1,2.5,0.25", new[] { 1f, 2.5f, 0.25f }, 0)]
+    [InlineData(" 3 , 4 , 5 ", new[] { 3f, 4f, 5f }, 0)]
+    [InlineData("1,x,2", new[] { 1f, 0f, 2f }, 1)]
+    [InlineData("1,2", new[] { 1f, 2f }, 1)]
+    [InlineData("1,2,3,4", new[] { 1f, 2f, 3f, 4f }, 1)]
+    [InlineData("", new[] { 0f }, 2)]
+    public void Random_character_weights_parse_with_the_invariant_culture(string setting, float[] expected, int errors)
+    {
+        var before = Errors.Count();
+        Assert.Equal(expected, RewardManager.ParseWeights(setting));
+        Assert.Equal(errors, Errors.Count() - before);
+    }
+
+    [Theory]
+    [InlineData(Rarity.Standard, 1f)]
+    [InlineData(Rarity.Special, 1f)]
+    [InlineData(Rarity.Rare, 2f)]
+    [InlineData(Rarity.SuperRare, 0f)]
+    public void A_rarity_without_its_weight_part_weighs_nothing(Rarity rarity, float expected) =>
+        Assert.Equal(expected, RewardManager.WeightFor(rarity, new[] { 1f, 2f }));
+}
