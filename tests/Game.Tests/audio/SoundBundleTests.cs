@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Critterfold.ContentBuild.Bundles;
 using Critterfold.ContentBuild.Charts;
 using Critterfold.Engine.Audio;
@@ -64,17 +63,7 @@ public sealed class SoundBundleTests : IDisposable, IClassFixture<SoundContentBu
         _c.Dispose();
     }
 
-    private bool StepUntil(Func<bool> condition, double seconds)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) return false;
-            Thread.Sleep(1);
-            _c.F.Host.Step();
-        }
-        return true;
-    }
+    private bool StepUntil(Func<bool> condition, double seconds) => _c.F.Host.StepUntilReal(condition, seconds);
 
     /// <summary>Asks for every path at once, as the director's preload does, and waits for all the answers.</summary>
     private Dictionary<string, T?> LoadAll<T>(IReadOnlyCollection<string> paths) where T : Object

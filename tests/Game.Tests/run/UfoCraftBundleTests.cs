@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Critterfold.ContentBuild.Bundles;
 using Critterfold.ContentBuild.Bundles.Recipes.Track;
 using Critterfold.ContentBuild.Charts;
@@ -47,17 +46,7 @@ public sealed class UfoCraftBundleTests : IDisposable
         _c.Dispose();
     }
 
-    private bool StepUntil(Func<bool> condition, double seconds)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) return false;
-            Thread.Sleep(1);
-            _c.F.Host.Step();
-        }
-        return true;
-    }
+    private bool StepUntil(Func<bool> condition, double seconds) => _c.F.Host.StepUntilReal(condition, seconds);
 
     private bool Load(UFO ufo, string path)
     {
