@@ -31,7 +31,7 @@ public static class RunSceneBuilder
         game.levelGenerator = generator;
         game.poolManager = pools;
         game.tileMover = mover;
-        game.aiSpawner = go.AddComponent<AISpawner>();
+        game._aiSpawner = go.AddComponent<AISpawner>();
         game.powerUps = go.AddComponent<FrolixPowerUp>();
         game._specialPickupSpawner = go.AddComponent<SpecialPickupSpawner>();
         go.AddComponent<DebugManager>();
@@ -62,9 +62,6 @@ public static class RunSceneBuilder
         var ufo = new GameObject("UFO").AddComponent<UFO>();
         if (GCR.instance is { } gcr) gcr.StartCoroutine(ufo.LoadCraft());
         else ufo.StartCoroutine(ufo.LoadCraft());
-        // What the run manager's creation does for the track.
-        game.SetFogAndPostProcessing();
-        game.UpdateFrolixDataSetting(true, false);
         return game;
     }
 

@@ -33,5 +33,15 @@ public class AISpawner : Behaviour
 
     public void RequestSpawnAIPet(float inZPos, float inLength) => petRequests++;
 
+    /// <summary>Whether a chased runner is on the track.</summary>
+    public bool HasActiveAIPets => NextPet != null;
+
+    /// <summary>The chased runner the player can pounce on; the stand-in never offers one.</summary>
+    public bool GetPounceTarget(Runner_Player? inPlayer, float inRange, out Runner_AI? outTarget)
+    {
+        outTarget = null;
+        return false;
+    }
+
     public void ProvidePaths(List<List<AIInstruction>> inPaths, int inZStart, bool inInverted) => pathsProvided++;
 }
