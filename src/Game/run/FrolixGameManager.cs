@@ -128,24 +128,36 @@ public partial class FrolixGameManager : Behaviour
     protected override void Awake()
     {
         _instance = this;
-        CoreMessageManager.AddListener<ResetGameMessage>(FrolixEventID.ResetGame, OnResetGame);
-        CoreMessageManager.AddListener<PlayerDeathMessage>(FrolixEventID.OnPlayerDied, OnPlayerDied);
-        CoreMessageManager.AddListener<PlayerDamageMessage>(FrolixEventID.OnPlayerDamaged, OnPlayerDamaged);
-        CoreMessageManager.AddListener<ShieldUsedMessage>(FrolixEventID.OnShieldUsed, OnShieldUsed);
-        CoreMessageManager.AddListener<AttractorActivatedMessage>(FrolixEventID.OnAttractorActivated, OnAttractorActivated);
-        CoreMessageManager.AddListener(FrolixEventID.OnAttractorDeactivated, OnAttractorDeactivated);
-        CoreMessageManager.AddListener(FrolixEventID.OnBunzoFriendEnterRange, OnBunzoFriendEnterRange);
-        CoreMessageManager.AddListener<CurrencyUpdatedMessage>(FrolixEventID.OnSunsUpdated, OnSunsUpdated);
-        CoreMessageManager.AddListener<CurrencyUpdatedMessage>(FrolixEventID.OnPizzaSlicesUpdated, OnPizzaSlicesUpdated);
-        CoreMessageManager.AddListener<CurrencyCollectedMessage>(FrolixEventID.OnKeysCollected, OnKeysCollected);
-        CoreMessageManager.AddListener(FrolixEventID.OnTreasureCollected, OnTreasureCollected);
-        CoreMessageManager.AddListener<AttractorCollectedMessage>(FrolixEventID.OnAttractorCollected, OnAttractorCollected);
-        CoreMessageManager.AddListener<JourneyProgressUpdatedMessage>(FrolixEventID.OnStateSignsUpdated, OnStateSignsUpdated);
-        CoreMessageManager.AddListener<EggCollectedMessage>(FrolixEventID.OnEggCollected, OnEggCollected);
-        CoreMessageManager.AddListener<PimboStatLeveledMessage>(FrolixEventID.OnPimboStatLeveled, OnPimboStatLeveled);
-        CoreMessageManager.AddListener(CoreEventID.OnDeviceQualityChanged, OnDeviceQualityChanged);
+        Listen(true);
         SetFogAndPostProcessing();
         Init();
+    }
+
+    // The sixteen listeners, in their order; registered at creation and removed at destruction.
+    private void Listen(bool inAdd)
+    {
+        On<ResetGameMessage>(inAdd, FrolixEventID.ResetGame, OnResetGame);
+        On<PlayerDeathMessage>(inAdd, FrolixEventID.OnPlayerDied, OnPlayerDied);
+        On<PlayerDamageMessage>(inAdd, FrolixEventID.OnPlayerDamaged, OnPlayerDamaged);
+        On<ShieldUsedMessage>(inAdd, FrolixEventID.OnShieldUsed, OnShieldUsed);
+        On<AttractorActivatedMessage>(inAdd, FrolixEventID.OnAttractorActivated, OnAttractorActivated);
+        On<Message>(inAdd, FrolixEventID.OnAttractorDeactivated, OnAttractorDeactivated);
+        On<Message>(inAdd, FrolixEventID.OnBunzoFriendEnterRange, OnBunzoFriendEnterRange);
+        On<CurrencyUpdatedMessage>(inAdd, FrolixEventID.OnSunsUpdated, OnSunsUpdated);
+        On<CurrencyUpdatedMessage>(inAdd, FrolixEventID.OnPizzaSlicesUpdated, OnPizzaSlicesUpdated);
+        On<CurrencyCollectedMessage>(inAdd, FrolixEventID.OnKeysCollected, OnKeysCollected);
+        On<Message>(inAdd, FrolixEventID.OnTreasureCollected, OnTreasureCollected);
+        On<AttractorCollectedMessage>(inAdd, FrolixEventID.OnAttractorCollected, OnAttractorCollected);
+        On<JourneyProgressUpdatedMessage>(inAdd, FrolixEventID.OnStateSignsUpdated, OnStateSignsUpdated);
+        On<EggCollectedMessage>(inAdd, FrolixEventID.OnEggCollected, OnEggCollected);
+        On<PimboStatLeveledMessage>(inAdd, FrolixEventID.OnPimboStatLeveled, OnPimboStatLeveled);
+        On<Message>(inAdd, CoreEventID.OnDeviceQualityChanged, OnDeviceQualityChanged);
+    }
+
+    private static void On<T>(bool inAdd, string inEventID, Action<T> inHandler) where T : Message
+    {
+        if (inAdd) CoreMessageManager.AddListener(inEventID, inHandler);
+        else CoreMessageManager.RemoveListener(inEventID, inHandler);
     }
 
     private void Init()
@@ -166,22 +178,7 @@ public partial class FrolixGameManager : Behaviour
 
     protected override void OnDestroy()
     {
-        CoreMessageManager.RemoveListener<ResetGameMessage>(FrolixEventID.ResetGame, OnResetGame);
-        CoreMessageManager.RemoveListener<PlayerDeathMessage>(FrolixEventID.OnPlayerDied, OnPlayerDied);
-        CoreMessageManager.RemoveListener<PlayerDamageMessage>(FrolixEventID.OnPlayerDamaged, OnPlayerDamaged);
-        CoreMessageManager.RemoveListener<ShieldUsedMessage>(FrolixEventID.OnShieldUsed, OnShieldUsed);
-        CoreMessageManager.RemoveListener<AttractorActivatedMessage>(FrolixEventID.OnAttractorActivated, OnAttractorActivated);
-        CoreMessageManager.RemoveListener(FrolixEventID.OnAttractorDeactivated, OnAttractorDeactivated);
-        CoreMessageManager.RemoveListener(FrolixEventID.OnBunzoFriendEnterRange, OnBunzoFriendEnterRange);
-        CoreMessageManager.RemoveListener<CurrencyUpdatedMessage>(FrolixEventID.OnSunsUpdated, OnSunsUpdated);
-        CoreMessageManager.RemoveListener<CurrencyUpdatedMessage>(FrolixEventID.OnPizzaSlicesUpdated, OnPizzaSlicesUpdated);
-        CoreMessageManager.RemoveListener<CurrencyCollectedMessage>(FrolixEventID.OnKeysCollected, OnKeysCollected);
-        CoreMessageManager.RemoveListener(FrolixEventID.OnTreasureCollected, OnTreasureCollected);
-        CoreMessageManager.RemoveListener<AttractorCollectedMessage>(FrolixEventID.OnAttractorCollected, OnAttractorCollected);
-        CoreMessageManager.RemoveListener<JourneyProgressUpdatedMessage>(FrolixEventID.OnStateSignsUpdated, OnStateSignsUpdated);
-        CoreMessageManager.RemoveListener<EggCollectedMessage>(FrolixEventID.OnEggCollected, OnEggCollected);
-        CoreMessageManager.RemoveListener<PimboStatLeveledMessage>(FrolixEventID.OnPimboStatLeveled, OnPimboStatLeveled);
-        CoreMessageManager.RemoveListener(CoreEventID.OnDeviceQualityChanged, OnDeviceQualityChanged);
+        Listen(false);
         if (ReferenceEquals(_instance, this)) _instance = null;
     }
 
