@@ -61,7 +61,8 @@ public class AISpawner : Behaviour
     public float ActivePetAtDeathZPos => _activePetAtDeathZPos;
 
     private static FrolixGameManager? Game => FrolixGameManager.instance;
-    private static UserInfoManager? Profile => UserInfoManager.instance;
+    // No profile read yet (a scene without one): no spawn, nothing stored.
+    private static UserInfoManager? Profile => UserInfoManager.instance is { IsLoaded: true } profile ? profile : null;
     private static AttractorDef? ActiveLure => Game?.ActiveLure;
     private static int ScoreDistance => Game?.CurrentScoreDistance ?? 0;
     private static int RunDistance => Game?.CurrentDistance ?? 0;
