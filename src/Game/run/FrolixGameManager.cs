@@ -196,10 +196,19 @@ public partial class FrolixGameManager : Behaviour
         }
         else
         {
+            // A level scene with its camera and player shows the menu's track filled behind the menu.
+            if (gameCamera.IsAlive() && player.IsAlive()) StartCoroutine(FillMenuTrack());
             OpenRunWindow<UI_Window>(MainWindowID);
             FrolixAudioManager.PlayMusicMainMenu();
         }
         FrolixAudioManager.PlayVerundaAmbientSfx();
+    }
+
+    private IEnumerator FillMenuTrack()
+    {
+        var generator = levelGenerator;
+        while (generator.IsAlive() && (generator!.Target == null || generator.IsLoadingArtSets)) yield return null;
+        if (generator.IsAlive() && !_running) generator!.ResetTrack(true);
     }
 
     // ---------------------------------------------------------------- starting a run
