@@ -43,7 +43,8 @@ public static partial class RunSceneBuilder
         game.levelGenerator = generator;
         game.poolManager = pools;
         game.tileMover = mover;
-        game.aiSpawner = go.AddComponent<AISpawner>();
+        var spawner = game.aiSpawner = go.AddComponent<AISpawner>();
+        spawner._aiRunnerPrefab = ChasedRunnerTemplate.Build();
         game.powerUps = go.AddComponent<FrolixPowerUp>();
         game._specialPickupSpawner = go.AddComponent<SpecialPickupSpawner>();
         go.AddComponent<DebugManager>();
