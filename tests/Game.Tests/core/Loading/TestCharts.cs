@@ -22,6 +22,8 @@ public static class TestCharts
     public const string PlayerText = "Hop along";
     public const string SystemTextID = "9902";
     public const string SystemText = "Try again";
+    /// <summary>What the run's countdown shows in place of zero.</summary>
+    public const string CountdownEndText = "Go go!";
 
     public static void ResetLevels()
     {
@@ -89,7 +91,11 @@ public static class TestCharts
             // The player's texts: one, for the self-localizing labels.
             ("charts_localized", new ChartDatabase("charts_localized_en", false, new[]
             {
-                new ChartTable("LocalizationChart", new[] { "DefID", "DefName", "String" }, new[] { new ChartRow(PlayerTextID, new[] { PlayerTextID, "Hop", PlayerText }) }),
+                new ChartTable("LocalizationChart", new[] { "DefID", "DefName", "String" }, new[]
+                {
+                    new ChartRow(PlayerTextID, new[] { PlayerTextID, "Hop", PlayerText }),
+                    new ChartRow(FrolixGameManager.CountdownEndTextID, new[] { FrolixGameManager.CountdownEndTextID, "UI_LABEL_COUNTDOWNEND", CountdownEndText }),
+                }),
             })),
             // The bundle manifest: no rows, the levels are made in code.
             ("charts_bundles", new ChartDatabase("charts_bundles_android", false, new[]
