@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace Critterfold;
 
 /// <summary>
@@ -35,6 +37,7 @@ public static class RunSceneBuilder
         game.powerUps = go.AddComponent<FrolixPowerUp>();
         game._specialPickupSpawner = go.AddComponent<SpecialPickupSpawner>();
         go.AddComponent<DebugManager>();
+        game.pickupWord = WordGame();
 
         generator.progressionManager = progression;
         generator.poolManager = pools;
@@ -43,7 +46,7 @@ public static class RunSceneBuilder
         generator.stitchPoint = start;
         generator.objectListPrefab = SegmentTemplate();
         generator._deadlyGroundPrefab = KillVolumeTemplate();
-        generator._coinController = go.AddComponent<CoinParticleController>();
+        generator._coinController = CoinController(trackRoot.transform);
         generator.removeObjectParent = new GameObject("RemovedObjects");
         generator.objectLaneXOffsets = (float[])LaneXOffsets.Clone();
         generator.objectLaneXOffsetsInverted = LaneXOffsets.Reverse().ToArray();
@@ -66,6 +69,63 @@ public static class RunSceneBuilder
         game.SetFogAndPostProcessing();
         game.UpdateFrolixDataSetting(true, false);
         return game;
+    }
+
+    /// <summary>The words the letter pickups spell, in order.</summary>
+    public static readonly string[] Words = { "SUN", "HOP", "ROMP", "HAPPY", "JUMP" };
+
+    // The suns ride on the track root; how they look comes from their bundle.
+    private static CoinParticleController CoinController(Transform inTrackRoot)
+    {
+        var go = new GameObject("CoinParticleController");
+        go.transform.SetParent(inTrackRoot, false);
+        var coins = go.AddComponent<CoinParticleController>();
+        if (GCR.instance is { } gcr) gcr.StartCoroutine(LoadCoinParticles(coins));
+        else coins.StartCoroutine(LoadCoinParticles(coins));
+        return coins;
+    }
+
+    /// <summary>
+    /// Loads the sun visuals (a controller template holding the coin and glow particle systems) and hands
+    /// its systems and look to the scene's controller. Content without the bundle (a bare test set) only warns.
+    /// </summary>
+    public static IEnumerator LoadCoinParticles(CoinParticleController inCoins, string inPath = CoinParticleController.ParticlesBundlePath)
+    {
+        if (!CoreBundleManager.coreInstance.IsAlive() || ManifestChartData.GetDefWithPathAndQualityLevel(inPath, AssetQualityLevel.None, false) == null)
+        {
+            Dbg.LogWarning("No bundle " + inPath + " in the content; the suns are not drawn");
+            yield break;
+        }
+        GameObject? loaded = null;
+        yield return CoreBundleManager.LoadBundledAsset<GameObject>(inPath, go => loaded = go, BundleLoadType.InstantiateAsset,
+            BundleQueue.Default, AssetQualityLevel.None, false, true);
+        var look = loaded.IsAlive() ? loaded!.GetComponent<CoinParticleController>() : null;
+        if (look == null || !look._coinParticleSystem.IsAlive() || !inCoins.IsAlive())
+        {
+            if (look == null || !look._coinParticleSystem.IsAlive()) Dbg.LogError("The sun particles at " + inPath + " did not load");
+            if (loaded.IsAlive()) Object.Destroy(loaded!);
+            yield break;
+        }
+        foreach (var system in new[] { look._coinParticleSystem, look._glowParticleSystem })
+            if (system.IsAlive()) system!.transform.SetParent(inCoins.transform, false);
+        inCoins._coinParticleSystem = look._coinParticleSystem;
+        inCoins._glowParticleSystem = look._glowParticleSystem;
+        inCoins._rotationSpeed = look._rotationSpeed;
+        inCoins._rotationOffsetFactor = look._rotationOffsetFactor;
+        inCoins._glowOffset = look._glowOffset;
+        inCoins._glowScale = look._glowScale;
+        Object.Destroy(loaded!);
+    }
+
+    // The word game, spelling with the global set's letter templates.
+    private static PickupWord WordGame()
+    {
+        var word = new GameObject("PickupWord").AddComponent<PickupWord>();
+        word.words = (string[])Words.Clone();
+        var global = TrackDataManager.instance?.GlobalPrefabList;
+        if (global != null)
+            word.letterPrefabs = global.frolixTagObjects.OfType<FrolixTagObject_Letter>().Select(l => (GameObject?)l.gameObject).ToArray();
+        return word;
     }
 
     // A segment: its stitch point (the next segment starts there) and the holder of its objects.
