@@ -144,7 +144,7 @@ public class CoinParticleController : Behaviour
             // A landing above the base has no offset on the jump's way down: it lands at the apex.
             float g = landing > 0f ? half * MathF.Sqrt(h * landing) / MathF.Sqrt(h) : 0f;
             float length = g - half + l0;
-            int n = (int)MathF.Ceiling(length / spacing);
+            int n = CoinsOver(length, spacing);
             int count = n % 2 != 0 ? n : n + 1;
             if (count <= 1 || !(length > 0f))
             {
@@ -162,7 +162,7 @@ public class CoinParticleController : Behaviour
             return;
         }
 
-        int m = (int)MathF.Ceiling(l0 / spacing);
+        int m = CoinsOver(l0, spacing);
         if (m % 2 == 0) m = inChainArch ? m - 1 : m + 1;
         if (m <= 1)
         {
@@ -183,6 +183,9 @@ public class CoinParticleController : Behaviour
         _activeCoins.Clear();
         _overflowLogged = false;
     }
+
+    // Spacings needed to cover the length, rounded up; float noise (0.6 x 25 is a hair over 15) must not add one.
+    private static int CoinsOver(float inLength, float inSpacing) => (int)MathF.Ceiling(inLength / inSpacing - 1e-4f);
 
     private static float ArcHeight(float inX, float inHeight, float inHalfDistance) => inHeight * (1f - inX * inX / (inHalfDistance * inHalfDistance));
 

@@ -16,10 +16,13 @@ public static class CoinParticles
     /// <summary>The halo's size relative to the coin: large enough to show round the sun from behind it.</summary>
     public const float GlowScale = 1.8f;
 
-    /// <summary>The two particle systems under one root, named <see cref="CoinsName"/> and <see cref="GlowName"/>.</summary>
+    /// <summary>
+    /// A coin controller with its two particle systems set, named <see cref="CoinsName"/> and <see cref="GlowName"/>:
+    /// a scene can hold it directly under its track root, or take its systems and look for its own controller.
+    /// </summary>
     public static GameObject Make(TrackKit k)
     {
-        var root = TemplateObjects.Create("CoinParticles");
+        var root = TemplateObjects.Create("CoinParticleController");
         var coins = System(root.transform, CoinsName);
         var coinRenderer = coins.gameObject.AddComponent<ParticleSystemRenderer>();
         coinRenderer.renderMode = ParticleSystemRenderMode.Mesh;
@@ -30,17 +33,10 @@ public static class CoinParticles
         var glowRenderer = glow.gameObject.AddComponent<ParticleSystemRenderer>();
         glowRenderer.renderMode = ParticleSystemRenderMode.Billboard;
         glowRenderer.sharedMaterial = k.Decal("SunGlow", TrackTextures.SunGlow);
-        return root;
-    }
 
-    /// <summary>A coin controller with both systems set, for a scene that holds it directly (under the track root).</summary>
-    public static GameObject MakeController(TrackKit k)
-    {
-        var root = Make(k);
-        root.name = "CoinParticleController";
         var controller = root.AddComponent<CoinParticleController>();
-        controller._coinParticleSystem = root.transform.Find(CoinsName)!.GetComponent<ParticleSystem>();
-        controller._glowParticleSystem = root.transform.Find(GlowName)!.GetComponent<ParticleSystem>();
+        controller._coinParticleSystem = coins;
+        controller._glowParticleSystem = glow;
         controller._glowScale = GlowScale;
         return root;
     }
