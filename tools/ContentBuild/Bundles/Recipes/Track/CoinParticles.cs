@@ -60,7 +60,8 @@ public static class CoinParticles
     // A flat disc (its faces up and down, as the coin controller turns it upright) ringed by eight rounded rays.
     private static Mesh SunMesh()
     {
-        var parts = new List<(Mesh Mesh, Matrix4x4 Place)> { (Primitives.Cylinder(0.5f, 0.14f, 28), Matrix4x4.Identity) };
+        // Half a turn about its axis, so that the face reads upright once the controller stands the disc up.
+        var parts = new List<(Mesh Mesh, Matrix4x4 Place)> { (Primitives.Cylinder(0.5f, 0.14f, 28), Matrix4x4.CreateRotationY(MathF.PI)) };
         var ray = Primitives.Sphere(0.5f, 10, 6);
         for (int i = 0; i < 8; i++)
         {
