@@ -91,14 +91,10 @@ public static class RunSceneBuilder
     /// </summary>
     public static IEnumerator LoadCoinParticles(CoinParticleController inCoins, string inPath = CoinParticleController.ParticlesBundlePath)
     {
-        if (!CoreBundleManager.coreInstance.IsAlive() || ManifestChartData.GetDefWithPathAndQualityLevel(inPath, AssetQualityLevel.None, false) == null)
-        {
-            Dbg.LogWarning("No bundle " + inPath + " in the content; the suns are not drawn");
-            yield break;
-        }
         GameObject? loaded = null;
-        yield return CoreBundleManager.LoadBundledAsset<GameObject>(inPath, go => loaded = go, BundleLoadType.InstantiateAsset,
-            BundleQueue.Default, AssetQualityLevel.None, false, true);
+        bool asked = false;
+        yield return RunBundles.LoadTemplate(inPath, "the suns are not drawn", go => (loaded, asked) = (go, true));
+        if (!asked) yield break;
         var look = loaded.IsAlive() ? loaded!.GetComponent<CoinParticleController>() : null;
         if (look == null || !look._coinParticleSystem.IsAlive() || !inCoins.IsAlive())
         {
