@@ -13,8 +13,6 @@ public class CoinParticleController : Behaviour
 {
     /// <summary>Entries of each particle array, and so the most coins alive at once.</summary>
     public const int MaxCoins = 500;
-    /// <summary>The bundle holding the two particle systems that draw the suns.</summary>
-    public const string ParticlesBundlePath = "Run/Coins";
     public const float CoinStartSize = 1.5f;
     public const float GlowStartSize = 1.25f;
     /// <summary>Coins are collected within 1.5 units of a point this far above the player.</summary>

@@ -313,3 +313,11 @@ public class LetterCollectedMessage : Message
         LetterObject = inLetterObject;
     }
 }
+
+/// <summary>"OnBunzoFriendEnterRange": a chased runner has become catchable.</summary>
+public class BunzoFriendEnterRangeMessage : Message
+{
+    public Runner_AI? AIRunner { get; set; }
+
+    public BunzoFriendEnterRangeMessage(Runner_AI? inRunner) : base(FrolixEventID.OnBunzoFriendEnterRange) => AIRunner = inRunner;
+}

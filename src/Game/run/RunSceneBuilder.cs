@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Critterfold;
 
 /// <summary>
@@ -7,15 +5,24 @@ namespace Critterfold;
 /// and level generator, the track root the mover scrolls, the segment template with its stitch point
 /// and holder, the kill volume template, the intro tile and the background parent.
 /// </summary>
-public static class RunSceneBuilder
+public static partial class RunSceneBuilder
 {
     // Lane columns left to right: border, lane 1, half lane, lane 2, half lane, lane 3, border.
     public static readonly float[] LaneXOffsets = { -9f, -4f, -2f, 0f, 2f, 4f, 9f };
     public const float HideIntroTileDistance = -30f;
     public const int DefaultPoolCount = 1;
 
-    /// <summary>Builds the run's objects into the scene being loaded; the game manager is returned.</summary>
+    /// <summary>Builds the run's track objects into the scene being loaded and starts what they load at run time; the game manager is returned.</summary>
     public static FrolixGameManager Build()
+    {
+        var game = BuildTrackObjects(out var ufo);
+        if (GCR.instance is { } gcr) gcr.StartCoroutine(ufo.LoadCraft());
+        else ufo.StartCoroutine(ufo.LoadCraft());
+        return game;
+    }
+
+    /// <summary>The run's track objects (manager, pools, generator, mover, templates, the tractor-beam holder), with nothing started.</summary>
+    public static FrolixGameManager BuildTrackObjects(out UFO outUfo, CoinParticleController? inCoins = null)
     {
         var trackRoot = new GameObject("TrackRoot");
         var mover = trackRoot.AddComponent<FrolixTileMover>();
@@ -33,7 +40,8 @@ public static class RunSceneBuilder
         game.levelGenerator = generator;
         game.poolManager = pools;
         game.tileMover = mover;
-        game.aiSpawner = go.AddComponent<AISpawner>();
+        var spawner = game._aiSpawner = go.AddComponent<AISpawner>();
+        spawner._aiRunnerPrefab = ChasedRunnerTemplate.Build();
         game.powerUps = go.AddComponent<FrolixPowerUp>();
         game._specialPickupSpawner = go.AddComponent<SpecialPickupSpawner>();
         go.AddComponent<DebugManager>();
@@ -46,7 +54,7 @@ public static class RunSceneBuilder
         generator.stitchPoint = start;
         generator.objectListPrefab = SegmentTemplate();
         generator._deadlyGroundPrefab = KillVolumeTemplate();
-        generator._coinController = CoinController(trackRoot.transform);
+        generator._coinController = CoinController(trackRoot.transform, inCoins);
         generator.removeObjectParent = new GameObject("RemovedObjects");
         generator.objectLaneXOffsets = (float[])LaneXOffsets.Clone();
         generator.objectLaneXOffsetsInverted = LaneXOffsets.Reverse().ToArray();
@@ -62,67 +70,42 @@ public static class RunSceneBuilder
         generator.groundCollider = ground;
 
         go.SetActive(true);
-        var ufo = new GameObject("UFO").AddComponent<UFO>();
-        if (GCR.instance is { } gcr) gcr.StartCoroutine(ufo.LoadCraft());
-        else ufo.StartCoroutine(ufo.LoadCraft());
-        // What the run manager's creation does for the track.
-        game.SetFogAndPostProcessing();
-        game.UpdateFrolixDataSetting(true, false);
+        outUfo = new GameObject("UFO").AddComponent<UFO>();
         return game;
     }
 
     /// <summary>The words the letter pickups spell, in order.</summary>
     public static readonly string[] Words = { "SUN", "HOP", "ROMP", "HAPPY", "JUMP" };
 
-    // The suns ride on the track root; how they look comes from their bundle.
-    private static CoinParticleController CoinController(Transform inTrackRoot)
+    // The suns ride on the track root, unturned and unscaled; the scene's own controller (with its particle
+    // systems) when it brings one, else a bare one that keeps the coins without drawing them.
+    private static CoinParticleController CoinController(Transform inTrackRoot, CoinParticleController? inCoins)
     {
-        var go = new GameObject("CoinParticleController");
-        go.transform.SetParent(inTrackRoot, false);
-        var coins = go.AddComponent<CoinParticleController>();
-        if (GCR.instance is { } gcr) gcr.StartCoroutine(LoadCoinParticles(coins));
-        else coins.StartCoroutine(LoadCoinParticles(coins));
+        var coins = inCoins ?? new GameObject("CoinParticleController").AddComponent<CoinParticleController>();
+        coins.transform.SetParent(inTrackRoot, false);
+        coins.transform.localPosition = Vector3.Zero;
+        coins.transform.localRotation = Quaternion.Identity;
+        coins.transform.localScale = Vector3.One;
         return coins;
     }
 
-    /// <summary>
-    /// Loads the sun visuals (a controller template holding the coin and glow particle systems) and hands
-    /// its systems and look to the scene's controller. Content without the bundle (a bare test set) only warns.
-    /// </summary>
-    public static IEnumerator LoadCoinParticles(CoinParticleController inCoins, string inPath = CoinParticleController.ParticlesBundlePath)
-    {
-        GameObject? loaded = null;
-        bool asked = false;
-        yield return RunBundles.LoadTemplate(inPath, "the suns are not drawn", go => (loaded, asked) = (go, true));
-        if (!asked) yield break;
-        var look = loaded.IsAlive() ? loaded!.GetComponent<CoinParticleController>() : null;
-        if (look == null || !look._coinParticleSystem.IsAlive() || !inCoins.IsAlive())
-        {
-            if (look == null || !look._coinParticleSystem.IsAlive()) Dbg.LogError("The sun particles at " + inPath + " did not load");
-            if (loaded.IsAlive()) Object.Destroy(loaded!);
-            yield break;
-        }
-        foreach (var system in new[] { look._coinParticleSystem, look._glowParticleSystem })
-            if (system.IsAlive()) system!.transform.SetParent(inCoins.transform, false);
-        inCoins._coinParticleSystem = look._coinParticleSystem;
-        inCoins._glowParticleSystem = look._glowParticleSystem;
-        inCoins._rotationSpeed = look._rotationSpeed;
-        inCoins._rotationOffsetFactor = look._rotationOffsetFactor;
-        inCoins._glowOffset = look._glowOffset;
-        inCoins._glowScale = look._glowScale;
-        Object.Destroy(loaded!);
-    }
-
-    // The word game, spelling with the global set's letter templates.
+    // The word game. Its letter templates only name the letters: the pickups of the same names count.
     private static PickupWord WordGame()
     {
         var word = new GameObject("PickupWord").AddComponent<PickupWord>();
         word.words = (string[])Words.Clone();
-        var global = TrackDataManager.instance?.GlobalPrefabList;
-        if (global != null)
-            word.letterPrefabs = global.frolixTagObjects.OfType<FrolixTagObject_Letter>().Select(l => (GameObject?)l.gameObject).ToArray();
+        word.letterPrefabs = new GameObject?[LetterNames.Length];
+        for (int i = 0; i < LetterNames.Length; i++)
+        {
+            var letter = new GameObject(LetterNames[i].ToString());
+            letter.SetActive(false);
+            letter.transform.SetParent(word.transform, false);
+            word.letterPrefabs[i] = letter;
+        }
         return word;
     }
+
+    public const string LetterNames = "ABCDEFGHIJKLMNOPQRSTUVWXYZ";
 
     // A segment: its stitch point (the next segment starts there) and the holder of its objects.
     private static GameObject SegmentTemplate()

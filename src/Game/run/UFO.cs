@@ -75,10 +75,14 @@ public class UFO : Behaviour
     /// </summary>
     public IEnumerator LoadCraft(string inPath = CraftBundlePath)
     {
+        if (!CoreBundleManager.coreInstance.IsAlive() || ManifestChartData.GetDefWithPathAndQualityLevel(inPath, AssetQualityLevel.None, false) == null)
+        {
+            Dbg.LogWarning("No bundle " + inPath + " in the content; the tractor beam shows no craft");
+            yield break;
+        }
         GameObject? loaded = null;
-        bool asked = false;
-        yield return RunBundles.LoadTemplate(inPath, "the tractor beam shows no craft", go => (loaded, asked) = (go, true));
-        if (!asked) yield break;
+        yield return CoreBundleManager.LoadBundledAsset<GameObject>(inPath, go => loaded = go, BundleLoadType.InstantiateAsset,
+            BundleQueue.Default, AssetQualityLevel.None, false, true);
         var animator = loaded.IsAlive() ? loaded!.GetComponent<Animator>() : null;
         if (animator == null)
         {

@@ -6,25 +6,23 @@ using Critterfold.Tests.Data;
 
 namespace Critterfold.Tests.Run;
 
-/// <summary>
-/// The shipped folder the content tool writes, with a bundle manager over it: the run's own bundles load
-/// as the run's scene asks for them.
-/// </summary>
-public abstract class ShippedRunBundles : IDisposable
+/// <summary>The craft loaded by the bundle manager from the shipped folder the content tool writes, as the run's scene asks for it.</summary>
+[Collection("Engine statics")]
+public sealed class UfoCraftBundleTests : IDisposable
 {
     private static readonly string[] ManifestHeader = { "DefID", "Timestamp", "Size" };
-    protected readonly ContentChartsFixture _c = new();
+    private readonly ContentChartsFixture _c = new();
     private readonly GlobalSettingsManager _settings;
     private readonly BundleManager _manager;
 
-    protected ShippedRunBundles(string inShippedDefID)
+    public UfoCraftBundleTests()
     {
         var dir = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(dir, "Critterfold.slnx"))) dir = Path.GetDirectoryName(dir)!;
         var content = Path.Combine(dir, "content");
         var built = DeliveryStep.Build(content, new ChartsStepOptions { Scrambled = false }, BundlesStep.Recipes(content));
-        // The app ships the bundle: the run shows it offline.
-        Assert.Contains(built.Bundles, b => b.DefID == inShippedDefID && b.Shipped);
+        // The app ships the craft: the run shows it offline.
+        Assert.Contains(built.Bundles, b => b.DefID == "android_run_ufo" && b.Shipped);
         _settings = new GameObject("GlobalSettingsManager").AddComponent<GlobalSettingsManager>();
         _settings.InitInternal();
         DeliveryStep.WriteShipped(built, Application.streamingAssetsPath, "android");
@@ -35,7 +33,9 @@ public abstract class ShippedRunBundles : IDisposable
         _c.Start();
         _manager = new GameObject("BundleManager").AddComponent<BundleManager>();
         _manager.InitInternal();
-        Assert.True(Run(_manager.InitCoroutine(), 5));
+        bool done = false;
+        GCR.instance!.StartCoroutine(BundleManagerTests.Run(_manager.InitCoroutine(), () => done = true));
+        Assert.True(StepUntil(() => done, 5));
     }
 
     public void Dispose()
@@ -46,22 +46,14 @@ public abstract class ShippedRunBundles : IDisposable
         _c.Dispose();
     }
 
-    /// <summary>Runs the routine to its end; false when it takes longer than the seconds.</summary>
-    protected bool Run(System.Collections.IEnumerator inRoutine, double inSeconds = 10)
+    private bool StepUntil(Func<bool> condition, double seconds) => _c.F.Host.StepUntilReal(condition, seconds);
+
+    private bool Load(UFO ufo, string path)
     {
         bool done = false;
-        GCR.instance!.StartCoroutine(BundleManagerTests.Run(inRoutine, () => done = true));
-        return _c.F.Host.StepUntilReal(() => done, inSeconds);
+        GCR.instance!.StartCoroutine(BundleManagerTests.Run(ufo.LoadCraft(path), () => done = true));
+        return StepUntil(() => done, 10);
     }
-}
-
-/// <summary>The tractor-beam craft loaded from the shipped folder.</summary>
-[Collection("Engine statics")]
-public sealed class UfoCraftBundleTests : ShippedRunBundles
-{
-    public UfoCraftBundleTests() : base("android_run_ufo") { }
-
-    private bool Load(UFO ufo, string path) => Run(ufo.LoadCraft(path));
 
     [Fact]
     public void The_shipped_craft_loads_hidden_under_the_scene_object_with_an_animator_that_knows_both_triggers()

@@ -16,10 +16,7 @@ public static class CoinParticles
     /// <summary>The halo's size relative to the coin: large enough to show round the sun from behind it.</summary>
     public const float GlowScale = 1.8f;
 
-    /// <summary>
-    /// A coin controller with its two particle systems set, named <see cref="CoinsName"/> and <see cref="GlowName"/>:
-    /// a scene can hold it directly under its track root, or take its systems and look for its own controller.
-    /// </summary>
+    /// <summary>A coin controller with its two particle systems set, named <see cref="CoinsName"/> and <see cref="GlowName"/>, for the run scene's track root.</summary>
     public static GameObject Make(TrackKit k)
     {
         var root = TemplateObjects.Create("CoinParticleController");
@@ -102,17 +99,5 @@ public static class CoinParticles
         var merged = new Mesh { vertices = vertices.ToArray(), normals = normals.ToArray(), uv = uv.ToArray(), triangles = triangles.ToArray() };
         merged.RecalculateBounds();
         return merged;
-    }
-}
-
-/// <summary>The sun visuals in their own bundle, loaded by the run's scene into its coin controller.</summary>
-public sealed class CoinParticlesRecipe : IContentRecipe
-{
-    public string Name => "CoinParticles";
-
-    public void Build(ContentCatalog catalog)
-    {
-        var bundle = catalog.Bundle(CoinParticleController.ParticlesBundlePath);
-        bundle.AddTemplate(bundle.AssetName("CoinParticles.prefab"), CoinParticles.Make(new TrackKit("Coins")), Name);
     }
 }
