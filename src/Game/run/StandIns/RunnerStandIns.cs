@@ -27,6 +27,15 @@ public class AISpawner : Behaviour
         }
     }
 
+    /// <summary>The first chased runner alive in the player's lane, or none (written to the out target either way).</summary>
+    public bool GetPounceTarget(Runner_Player inPlayer, float inRange, out Runner_AI? outTarget)
+    {
+        outTarget = null;
+        foreach (var pet in activePets)
+            if (pet.IsAlive() && pet.CurrentLaneIndex == inPlayer.CurrentLaneIndex) { outTarget = pet; break; }
+        return outTarget != null;
+    }
+
     // Temporary: what the level generator hands over per segment, counted until the spawner is built.
     public int petRequests;
     public int pathsProvided;
