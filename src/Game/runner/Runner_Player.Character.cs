@@ -126,9 +126,15 @@ public partial class Runner_Player
     public override IEnumerator ChangeAvatar(string inPimboDefID)
     {
         if (_cloth.IsAlive()) _cloth!.transform.SetParent(transform, false);
+        var old = RunnerMesh;
         yield return base.ChangeAvatar(inPimboDefID);
         var mesh = RunnerMesh;
-        if (mesh == null) yield break;
+        if (mesh == null || ReferenceEquals(mesh, old))
+        {
+            // No new model: the cloth goes back where it hung.
+            if (mesh != null && _cloth.IsAlive() && mesh.ClothAttach.IsAlive()) _cloth!.transform.SetParent(mesh.ClothAttach, false);
+            yield break;
+        }
         var clothAttach = mesh.ClothAttach;
         if (_cloth.IsAlive())
         {
