@@ -4,31 +4,17 @@ using Animation = Critterfold.Engine.Animation.Animation;
 namespace Critterfold;
 
 /// <summary>Holds the companion at double size in the menu and releases it into the run 4 s after the intro starts.</summary>
-public class IntroLulo : Behaviour
+public class IntroLulo : MenuIntro
 {
     public const float ReleaseDelay = 4f;
     public const float HoldScale = 2f;
 
-    public Animation? _introAnimation;
     public PimboFollower? _lulo;
-
-    public void Reset()
-    {
-        _introAnimation = GetComponent<Animation>();
-        if (_introAnimation != null) _introAnimation.playAutomatically = false;
-    }
 
     protected override void Start()
     {
-        CoreMessageManager.AddListener(FrolixEventID.OnIntroStarted, OnIntroStarted);
-        CoreMessageManager.AddListener(FrolixEventID.ResetGame, OnResetGame);
+        base.Start();
         Hold();
-    }
-
-    protected override void OnDestroy()
-    {
-        CoreMessageManager.RemoveListener(FrolixEventID.OnIntroStarted, OnIntroStarted);
-        CoreMessageManager.RemoveListener(FrolixEventID.ResetGame, OnResetGame);
     }
 
     private void Hold()
@@ -41,9 +27,9 @@ public class IntroLulo : Behaviour
         _lulo.SetIsFollowing(false);
     }
 
-    private void OnResetGame(Message inMessage) => Hold();
+    protected override void OnResetGame(Message inMessage) => Hold();
 
-    private void OnIntroStarted(Message inMessage)
+    protected override void OnIntroStarted(Message inMessage)
     {
         this.DoAfterWait(ReleaseDelay, Release);
         if (_introAnimation.IsAlive()) _introAnimation!.Play();

@@ -8,12 +8,11 @@ namespace Critterfold;
 /// Keeps the menu's scene alive: every few seconds a random character comes out at double size and plays
 /// this object's short animation, until the run's intro starts.
 /// </summary>
-public class IntroPimbo : Behaviour
+public class IntroPimbo : MenuIntro
 {
     public const string NullMeshError = "RunnerMesh in intro pimbo is null!!!";
     public const float ModelScale = 2f;
 
-    public Animation? _introAnimation;
     private RunnerMesh? _runnerMesh;
     private float _introAnimationTimer;
     private bool _waitingForIntro = true;
@@ -23,24 +22,10 @@ public class IntroPimbo : Behaviour
     public float IntroAnimationTimer => _introAnimationTimer;
     public bool WaitingForIntro => _waitingForIntro;
 
-    /// <summary>Takes this object's own animation and stops it playing by itself.</summary>
-    public void Reset()
-    {
-        _introAnimation = GetComponent<Animation>();
-        if (_introAnimation != null) _introAnimation.playAutomatically = false;
-    }
-
     protected override void Start()
     {
-        CoreMessageManager.AddListener(FrolixEventID.OnIntroStarted, OnIntroStarted);
-        CoreMessageManager.AddListener(FrolixEventID.ResetGame, OnResetGame);
+        base.Start();
         SetNewWaitTime();
-    }
-
-    protected override void OnDestroy()
-    {
-        CoreMessageManager.RemoveListener(FrolixEventID.OnIntroStarted, OnIntroStarted);
-        CoreMessageManager.RemoveListener(FrolixEventID.ResetGame, OnResetGame);
     }
 
     /// <summary>A whole number of seconds from 1 to 9 until the next showing.</summary>
@@ -95,11 +80,40 @@ public class IntroPimbo : Behaviour
         if (_waitingForIntro) SetNewWaitTime();
     }
 
-    private void OnIntroStarted(Message inMessage) => _waitingForIntro = false;
+    protected override void OnIntroStarted(Message inMessage) => _waitingForIntro = false;
 
-    private void OnResetGame(Message inMessage)
+    protected override void OnResetGame(Message inMessage)
     {
         _waitingForIntro = true;
         SetNewWaitTime();
     }
+}
+
+/// <summary>A menu intro object: plays its own authored animation, started by the run's intro and reset with the game.</summary>
+public abstract class MenuIntro : Behaviour
+{
+    public Animation? _introAnimation;
+
+    /// <summary>Takes this object's own animation and stops it playing by itself.</summary>
+    public void Reset()
+    {
+        _introAnimation = GetComponent<Animation>();
+        if (_introAnimation != null) _introAnimation.playAutomatically = false;
+    }
+
+    protected override void Start()
+    {
+        CoreMessageManager.AddListener(FrolixEventID.OnIntroStarted, OnIntroStarted);
+        CoreMessageManager.AddListener(FrolixEventID.ResetGame, OnResetGame);
+    }
+
+    protected override void OnDestroy()
+    {
+        CoreMessageManager.RemoveListener(FrolixEventID.OnIntroStarted, OnIntroStarted);
+        CoreMessageManager.RemoveListener(FrolixEventID.ResetGame, OnResetGame);
+    }
+
+    protected abstract void OnIntroStarted(Message inMessage);
+
+    protected abstract void OnResetGame(Message inMessage);
 }
