@@ -28,7 +28,7 @@ public class AISpawner : Behaviour
     }
 
     /// <summary>The first chased runner alive in the player's lane, or none (written to the out target either way).</summary>
-    public bool GetPounceTarget(Runner_Player inPlayer, float inRange, out Runner_AI? outTarget)
+    public virtual bool GetPounceTarget(Runner_Player inPlayer, float inRange, out Runner_AI? outTarget)
     {
         outTarget = null;
         foreach (var pet in activePets)
