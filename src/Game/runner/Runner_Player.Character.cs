@@ -358,7 +358,7 @@ public partial class Runner_Player
     public bool BeginPounce()
     {
         if (_pouncing) return false;
-        var spawner = _game?.aiSpawner;
+        var spawner = _game?.AISpawner;
         if (!spawner.IsAlive()) return false;
         if (spawner!.GetPounceTarget(this, PounceRange, out var target))
         {
@@ -384,10 +384,10 @@ public partial class Runner_Player
     public bool CheckCanPounce()
     {
         if (_rigidbody == null || MathF.Abs(_rigidbody.position.Z) > 0.01f) return false;
-        var spawner = _game?.aiSpawner;
+        var spawner = _game?.AISpawner;
         if (!spawner.IsAlive()) return false;
         float x = _rigidbody.position.X;
-        foreach (var pet in spawner!.activePets)
+        foreach (var pet in spawner!._aiPets)
             if (pet.IsAlive() && MathF.Abs(pet.transform.position.X - x) <= 0.01f) return true;
         return false;
     }

@@ -61,7 +61,7 @@ public class PlayerCharacterTests : CoreFixture
         var go = new GameObject(name);
         go.SetActive(false); // not running: only its carried character matters here
         var ai = go.AddComponent<Runner_AI>();
-        ai.CarriedPimboDef = carried;
+        ai.SetDefs(null, carried);
         return ai;
     }
 
@@ -92,7 +92,7 @@ public class PlayerCharacterTests : CoreFixture
 
         Assert.True((starts ? new[] { "PounceStarted pet" } : Array.Empty<string>()).SequenceEqual(_heard), name + ": " + string.Join("|", _heard));
         Assert.Same(starts ? pet : null, p.PounceTarget);
-        if (starts) Assert.Equal(new[] { ((Runner_Player)p, 10f) }, spawner.asked);
+        if (starts) Assert.Equal(new[] { ((Runner_Player?)p, 10f) }, spawner.asked);
         Assert.False(p.BeginPounce()); // answers false in every case
     }
 
@@ -308,9 +308,9 @@ public sealed class CharacterProbe : ProbePlayer
 public sealed class ScriptedSpawner : AISpawner
 {
     public Runner_AI? answer;
-    public readonly List<(Runner_Player, float)> asked = new();
+    public readonly List<(Runner_Player?, float)> asked = new();
 
-    public override bool GetPounceTarget(Runner_Player inPlayer, float inRange, out Runner_AI? outTarget)
+    public override bool GetPounceTarget(Runner_Player? inPlayer, float inRange, out Runner_AI? outTarget)
     {
         asked.Add((inPlayer, inRange));
         outTarget = answer;
