@@ -206,7 +206,7 @@ public class Vehicle : Behaviour
     private static bool RunIsLive()
     {
         var game = FrolixGameManager.instance;
-        return game != null && game.PlayerIsRunning && !game.paused;
+        return game != null && game.PlayerIsRunning && !game.IsPaused();
     }
 
     private void OnInputAction(InputMessage inMessage)

@@ -30,7 +30,7 @@ public class PlayerCharacterTests : CoreFixture
     {
         var s = new RunnerScene(Host, author: author, player: go => go.AddComponent<CharacterProbe>());
         var spawner = s.Game.gameObject.AddComponent<ScriptedSpawner>();
-        s.Game.aiSpawner = spawner;
+        s.Game._aiSpawner = spawner;
         var model = Model("model", new TestPimbo("101", persists), out var mesh);
         s.Player.SetRunnerMesh(mesh);
         return (s, (CharacterProbe)s.Probe, model, spawner);
@@ -191,7 +191,7 @@ public class PlayerCharacterTests : CoreFixture
         Host.StepSeconds(0.15f);
         Assert.Equal(new[] { "Acquired 303 Pimbo Pickup 2703" }, _heard);
         Assert.Equal(new[] { "303" }, profile.PimboInventory.Select(i => i.Def.defID));
-        Assert.Equal(1, s.Game._pimbosCaughtDuringRun["303"]);
+        Assert.Equal(1, s.Game.PimbosCaughtDuringRun[egg]);
         Assert.Equal((false, true), (model.GetBool("InAir"), model.GetBool("Sliding")));
         Host.StepSeconds(0.3f);
         Assert.False(p.Pouncing);

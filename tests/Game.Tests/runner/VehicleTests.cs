@@ -19,6 +19,7 @@ public sealed class VehicleTests : DirectorFixture
         _game.player = _player;
         Host.Step();
         _player.SetRunning(true);
+        _game._running = true;
     }
 
     private static RuntimeAnimatorController Controller(string name, params string[] states)
@@ -197,8 +198,8 @@ public sealed class VehicleTests : DirectorFixture
     public void Swipes_outside_a_running_unpaused_run_play_nothing(string state)
     {
         Ride();
-        if (state == "paused") _game.paused = true;
-        if (state == "not running") _player.SetRunning(false);
+        if (state == "paused") _game._paused = true;
+        if (state == "not running") _game._running = false;
         if (state == "no game") Object.Destroy(_game.gameObject);
         Host.Step();
         int mark = Mark;
@@ -216,7 +217,7 @@ public sealed class VehicleTests : DirectorFixture
         Swim(true);
         Host.Step(2);
         Assert.True(v.IsSwimming);
-        Assert.Equal(new[] { Sfx("VehicleEnterWater"), Sfx("VehicleSwimmingLoop") }, Heard(mark));
+        Assert.Equal(new[] { Sfx("VehicleEnterWater"), Sfx("VehicleSwimmingLoop") }, VehicleHeard(mark));
         Swim(false);
         Host.Step(2);
         Assert.Contains(Sfx("VehicleRunningLoop"), Sounding());
@@ -249,11 +250,11 @@ public sealed class VehicleTests : DirectorFixture
         int mark = Mark;
         CoreMessageManager.SendMessage(AnimationEventID.OnAnim_Startled, new AnimationEventMessage(0f, 0, "", null));
         Host.Step(2);
-        Assert.Equal(new[] { Sfx("VehicleStart") }, Heard(mark));
+        Assert.Equal(new[] { Sfx("VehicleStart") }, VehicleHeard(mark));
         Assert.DoesNotContain(Sfx("VehicleIdleLoop"), Sounding());
         Assert.False(controlled.GetBool("Start"));
         Host.StepSeconds(1f);
-        Assert.Equal(new[] { Sfx("VehicleStart"), Sfx("VehicleRunningLoop") }, Heard(mark));
+        Assert.Equal(new[] { Sfx("VehicleStart"), Sfx("VehicleRunningLoop") }, VehicleHeard(mark));
         Assert.True(controlled.GetBool("Start"));
 
         controlled.ResetTrigger("Start");
