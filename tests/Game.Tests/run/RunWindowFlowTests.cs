@@ -28,6 +28,8 @@ public sealed class RunWindowFlowTests : LoadingFixture
         _game.player = new GameObject("Player").AddComponent<FigurePlayer>();
         CoreMessageManager.AddListener<WindowOpenedMessage>(m => _opened.Add((Time.unscaledTime, m.Window!.name)));
         UserInfoManager.instance!.GameplayTutorialCompleted = true;
+        // These charts list no characters: the intro's voice line asks for the selected one.
+        UserInfoManager.instance.SelectedPimbo = new PimboDef { defID = "p1" };
         Host.Step();
         LogLines.Clear();
     }
