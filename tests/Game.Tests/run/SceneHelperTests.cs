@@ -257,6 +257,27 @@ public sealed class SceneHelperTests : IDisposable
     }
 
     [Fact]
+    public void A_plain_spinner_turns_itself_by_time_alone_wherever_it_stands_and_keeps_its_tilt()
+    {
+        _f.Game._currentDistance = 40;
+        var a = new GameObject("Near");
+        a.transform.position = new Vector3(0f, 0f, 5f);
+        a.transform.localEulerAngles = new Vector3(15f, 0f, 0f);
+        var b = new GameObject("Far");
+        b.transform.position = new Vector3(0f, 0f, 60f);
+        foreach (var go in new[] { a, b })
+        {
+            var spin = go.AddComponent<ObjectSpinner>();
+            spin._spinSpeed = 45f;
+            spin._degreeOffsetPerZUnit = 3f;
+        }
+        _f.Host.Step(10);
+        var expected = Quaternion.Euler(15f, Time.time * 45f, 0f);
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, a.transform.localRotation)) > 0.9999f);
+        Assert.Equal(Time.time * 45f % 360f, b.transform.localEulerAngles.Y, 2);
+    }
+
+    [Fact]
     public void A_draw_distance_marker_keeps_its_x_and_y_at_the_draw_distance()
     {
         SetDrawDistance(140f);

@@ -2,28 +2,42 @@
 // them: the enable steps are the per-spawn reset.
 namespace Critterfold;
 
-/// <summary>Turns a model about its up axis, phase-shifted by how far along the track it stands.</summary>
-public class FrolixTagObjectSpinner : Behaviour
+/// <summary>Turns a model about its up axis and keeps its tilt; with no target set it turns its own object.</summary>
+public abstract class SpinnerBase : Behaviour
 {
     public Transform? _rotationTarget;
     public float _spinSpeed = 90f;
     public float _degreeOffsetPerZUnit;
-    public bool _initialized;
     public float _xRotation, _zRotation;
 
-    protected override void Start()
+    protected void RecordTilt()
     {
         if (!_rotationTarget.IsAlive()) _rotationTarget = transform;
         var e = _rotationTarget!.localEulerAngles;
         _xRotation = e.X;
         _zRotation = e.Z;
+    }
+
+    protected void Turn(float inAngle)
+    {
+        if (_rotationTarget.IsAlive()) _rotationTarget!.localRotation = Quaternion.Euler(_xRotation, inAngle, _zRotation);
+    }
+}
+
+/// <summary>Turns a track model about its up axis, phase-shifted by how far along the track it stands.</summary>
+public class FrolixTagObjectSpinner : SpinnerBase
+{
+    public bool _initialized;
+
+    protected override void Start()
+    {
+        RecordTilt();
         _initialized = true;
     }
 
     protected override void FixedUpdate()
     {
-        if (!_initialized || !_rotationTarget.IsAlive()) return;
-        _rotationTarget!.localRotation = Quaternion.Euler(_xRotation, SpinAngle(Time.time, _rotationTarget.position.Z), _zRotation);
+        if (_initialized && _rotationTarget.IsAlive()) Turn(SpinAngle(Time.time, _rotationTarget!.position.Z));
     }
 
     /// <summary>The up-axis angle at a time for a target at that world z; objects in a row turn out of step.</summary>
@@ -273,25 +287,11 @@ public class FrolixTagObjectAnimator : Behaviour
 }
 
 /// <summary>Turns a model about its up axis every frame, with no phase along the track (menu and scene props).</summary>
-public class ObjectSpinner : Behaviour
+public class ObjectSpinner : SpinnerBase
 {
-    public Transform? _rotationTarget;
-    public float _spinSpeed = 90f;
-    public float _degreeOffsetPerZUnit;
-    public float _xRotation, _zRotation;
+    protected override void Start() => RecordTilt();
 
-    protected override void Start()
-    {
-        if (!_rotationTarget.IsAlive()) _rotationTarget = transform;
-        var e = _rotationTarget!.localEulerAngles;
-        _xRotation = e.X;
-        _zRotation = e.Z;
-    }
-
-    protected override void Update()
-    {
-        if (_rotationTarget.IsAlive()) _rotationTarget!.localRotation = Quaternion.Euler(_xRotation, Time.time * _spinSpeed, _zRotation);
-    }
+    protected override void Update() => Turn(Time.time * _spinSpeed);
 }
 
 /// <summary>Shows a pickup's shadow only where the pickup sits on the ground.</summary>
