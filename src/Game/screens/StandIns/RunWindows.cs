@@ -64,6 +64,8 @@ public class UI_Window_GameplayHUD : RunWindowStandIn
 
     /// <summary>The HUD's pause button: time stops and the pause window opens.</summary>
     [UiHandler]
+    public void BtnClicked_PauseClicked() => PauseClicked();
+
     public void PauseClicked()
     {
         var game = Game;
@@ -83,6 +85,8 @@ public class UI_Window_GameplayHUD : RunWindowStandIn
 public class UI_Window_Pause : RunWindowStandIn
 {
     [UiHandler]
+    public void BtnClicked_Resume() => Resume();
+
     public void Resume()
     {
         if (!IsOpen) return;
@@ -91,6 +95,8 @@ public class UI_Window_Pause : RunWindowStandIn
     }
 
     [UiHandler]
+    public void BtnClicked_Quit() => Quit();
+
     public void Quit()
     {
         if (!IsOpen) return;
@@ -110,9 +116,13 @@ public class UI_Window_SaveMe : RunWindowStandIn
     public SaveType saveType { get; private set; } = SaveType.None;
 
     [UiHandler]
+    public void BtnClicked_Yes() => Yes();
+
     public void Yes() => Answer(SaveType.VideoAd);
 
     [UiHandler]
+    public void BtnClicked_No() => No();
+
     public void No() => Answer(SaveType.None);
 
     public override void Confirm() => Yes();
@@ -157,6 +167,8 @@ public class UI_Window_PimboCaptureResults : RunWindowStandIn
     }
 
     [UiHandler]
+    public void BtnClicked_Continue() => Continue();
+
     public void Continue()
     {
         if (IsOpen) Close();
@@ -186,12 +198,29 @@ public class UI_Window_GameOver : RunWindowStandIn
         if (game == null) return;
         if (_scoreText != null) _scoreText.text = Number(game.CurrentScoreDistance);
         if (_detailText != null) _detailText.text = Number(game.CurrentDistance) + " m   ·   " + Number(game.CoinsCollectedDuringRun) + " suns";
+        CoreMessageManager.SendMessage(FrolixEventID.OnRunResults, Results(game));
+    }
+
+    /// <summary>What the run's results tell the rest of the game (objectives, profile, analytics).</summary>
+    public static RunResultsMessage Results(FrolixGameManager inGame)
+    {
+        var player = inGame.player;
+        bool died = player != null && player.Died;
+        return new RunResultsMessage(died, player?.RunnerMesh?.PimboDef, inGame.CurrentScoreDistance, inGame.PimbosCaughtDuringRun,
+            inGame.CoinsCollectedDuringRun, inGame.EmeraldsCollectedDuringRun, inGame.KeysCollectedDuringRun, inGame.ChestsCollectedDuringRun,
+            inGame.JourneyLocationsCollectedDuringRun, player?.TotalJumpedObstacles, player?.TotalDuckedObstacles,
+            inGame.tileMover?.TotalElapsedTime ?? 0f,
+            RunResultsMessage.SpawnListNameFor(inGame.levelGenerator?.SpawnListName, died, player?.HitSpawnList));
     }
 
     [UiHandler]
+    public void BtnClicked_Retry() => Retry();
+
     public void Retry() => Leave(true);
 
     [UiHandler]
+    public void BtnClicked_Quit() => Quit();
+
     public void Quit() => Leave(false);
 
     public override void Confirm() => Retry();
@@ -225,6 +254,8 @@ public class UI_Window_PounceTutorial : RunWindowStandIn
     }
 
     [UiHandler]
+    public void BtnClicked_Dismiss() => Dismiss();
+
     public void Dismiss()
     {
         if (IsOpen) Close();
@@ -238,6 +269,8 @@ public class UI_Window_PounceTutorial : RunWindowStandIn
 public class UI_Window_AttractorTutorial : RunWindowStandIn
 {
     [UiHandler]
+    public void BtnClicked_Dismiss() => Dismiss();
+
     public void Dismiss()
     {
         if (IsOpen) Close();

@@ -24,15 +24,24 @@ public sealed class RunWindowsRecipe : IContentRecipe
     public void Build(ContentCatalog catalog)
     {
         var art = new UiArt();
-        Add(catalog, Hud(art));
-        Add(catalog, Pause(art));
-        Add(catalog, SaveMe(art));
-        Add(catalog, CaptureResults(art));
-        Add(catalog, GameOver(art));
-        Add(catalog, PounceTutorial(art));
-        Add(catalog, AttractorTutorial(art));
-        Add(catalog, Countdown());
+        foreach (var id in WindowIDs) Add(catalog, Make(id, art));
     }
+
+    /// <summary>The template of one of the run's windows, asleep (tests serve it in place of its bundle).</summary>
+    public static GameObject Template(string windowID) => Make(windowID, new UiArt()).gameObject;
+
+    private static UI_Window Make(string windowID, UiArt art) => windowID switch
+    {
+        nameof(UI_Window_GameplayHUD) => Hud(art),
+        nameof(UI_Window_Pause) => Pause(art),
+        nameof(UI_Window_SaveMe) => SaveMe(art),
+        nameof(UI_Window_PimboCaptureResults) => CaptureResults(art),
+        nameof(UI_Window_GameOver) => GameOver(art),
+        nameof(UI_Window_PounceTutorial) => PounceTutorial(art),
+        nameof(UI_Window_AttractorTutorial) => AttractorTutorial(art),
+        nameof(UI_Window_Countdown) => Countdown(),
+        _ => throw new ArgumentException("no run window " + windowID, nameof(windowID)),
+    };
 
     private void Add(ContentCatalog catalog, UI_Window window)
     {
@@ -75,7 +84,7 @@ public sealed class RunWindowsRecipe : IContentRecipe
         pause.anchorMin = pause.anchorMax = pause.pivot = new Vector2(1f, 1f);
         pause.anchoredPosition = new Vector2(-40f, -40f);
         pause.sizeDelta = new Vector2(150f, 150f);
-        var (button, label) = WindowKit.Button(pause, art, "Pause", "II", UiArt.Accent, window, nameof(UI_Window_GameplayHUD.PauseClicked), width: 150f);
+        var (button, label) = WindowKit.Button(pause, art, "Pause", "II", UiArt.Accent, window, nameof(UI_Window_GameplayHUD.BtnClicked_PauseClicked), width: 150f);
         WindowKit.Stretch((RectTransform)button.transform);
         label.fontSize = 64f;
         return window;
@@ -88,8 +97,8 @@ public sealed class RunWindowsRecipe : IContentRecipe
         var frame = WindowKit.PopupFrame(window, art, 900f);
         WindowKit.Title(frame, "Paused");
         var row = WindowKit.ButtonRow(frame);
-        WindowKit.Button(row, art, "Quit", "Quit", UiArt.Cool, window, nameof(UI_Window_Pause.Quit));
-        WindowKit.Button(row, art, "Resume", "Resume", UiArt.Accent, window, nameof(UI_Window_Pause.Resume));
+        WindowKit.Button(row, art, "Quit", "Quit", UiArt.Cool, window, nameof(UI_Window_Pause.BtnClicked_Quit));
+        WindowKit.Button(row, art, "Resume", "Resume", UiArt.Accent, window, nameof(UI_Window_Pause.BtnClicked_Resume));
         return window;
     }
 
@@ -102,8 +111,8 @@ public sealed class RunWindowsRecipe : IContentRecipe
         WindowKit.Title(frame, "Keep going?");
         WindowKit.Message(frame, "Continue the run where you stopped.");
         var row = WindowKit.ButtonRow(frame);
-        WindowKit.Button(row, art, "No", "No thanks", UiArt.Cool, window, nameof(UI_Window_SaveMe.No));
-        WindowKit.Button(row, art, "Yes", "Continue", UiArt.Accent, window, nameof(UI_Window_SaveMe.Yes));
+        WindowKit.Button(row, art, "No", "No thanks", UiArt.Cool, window, nameof(UI_Window_SaveMe.BtnClicked_No));
+        WindowKit.Button(row, art, "Yes", "Continue", UiArt.Accent, window, nameof(UI_Window_SaveMe.BtnClicked_Yes));
         return window;
     }
 
@@ -115,7 +124,7 @@ public sealed class RunWindowsRecipe : IContentRecipe
         WindowKit.Title(frame, "Great catch!");
         window._caughtText = WindowKit.Message(frame, "");
         var row = WindowKit.ButtonRow(frame);
-        WindowKit.Button(row, art, "Continue", "Continue", UiArt.Accent, window, nameof(UI_Window_PimboCaptureResults.Continue));
+        WindowKit.Button(row, art, "Continue", "Continue", UiArt.Accent, window, nameof(UI_Window_PimboCaptureResults.BtnClicked_Continue));
         return window;
     }
 
@@ -128,8 +137,8 @@ public sealed class RunWindowsRecipe : IContentRecipe
         window._scoreText = WindowKit.Label(frame, "ScoreValue", "0", 110f, true, UiArt.Accent);
         window._detailText = WindowKit.Message(frame, "");
         var row = WindowKit.ButtonRow(frame);
-        WindowKit.Button(row, art, "Quit", "Menu", UiArt.Cool, window, nameof(UI_Window_GameOver.Quit));
-        WindowKit.Button(row, art, "Retry", "Retry", UiArt.Accent, window, nameof(UI_Window_GameOver.Retry));
+        WindowKit.Button(row, art, "Quit", "Menu", UiArt.Cool, window, nameof(UI_Window_GameOver.BtnClicked_Quit));
+        WindowKit.Button(row, art, "Retry", "Retry", UiArt.Accent, window, nameof(UI_Window_GameOver.BtnClicked_Retry));
         return window;
     }
 
@@ -146,10 +155,10 @@ public sealed class RunWindowsRecipe : IContentRecipe
     }
 
     internal static UI_Window_PounceTutorial PounceTutorial(UiArt art) =>
-        Tutorial<UI_Window_PounceTutorial>(art, "Pounce!", "Swipe up when a pet is close to pounce on it.", nameof(UI_Window_PounceTutorial.Dismiss));
+        Tutorial<UI_Window_PounceTutorial>(art, "Pounce!", "Swipe up when a pet is close to pounce on it.", nameof(UI_Window_PounceTutorial.BtnClicked_Dismiss));
 
     internal static UI_Window_AttractorTutorial AttractorTutorial(UiArt art) =>
-        Tutorial<UI_Window_AttractorTutorial>(art, "A lure!", "Pets come running while the lure lasts.", nameof(UI_Window_AttractorTutorial.Dismiss));
+        Tutorial<UI_Window_AttractorTutorial>(art, "A lure!", "Pets come running while the lure lasts.", nameof(UI_Window_AttractorTutorial.BtnClicked_Dismiss));
 
     private static T Tutorial<T>(UiArt art, string title, string message, string handler) where T : UI_Window
     {
