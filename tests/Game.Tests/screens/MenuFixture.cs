@@ -15,7 +15,8 @@ public abstract class MenuFixture : WindowFixture
     {
         UI_Window_Main.UI_LABEL_SUGGESTEDVERSIONHEADING, UI_Window_Main.UI_LABEL_ERROR_SUGGESTEDVERSION, UI_Window_Main.UI_LABEL_UPDATE,
         UI_Window_Main.UI_LABEL_LATER, UI_Window_ParentChallenge.UI_LABEL_INVALIDENTRY, UI_Window_ParentChallenge.UI_LABEL_PARENTCHALLENGEFAILURE,
-        UI_Window_ParentChallenge.UI_BUTTON_OK,
+        UI_Window_ParentChallenge.UI_BUTTON_OK, UI_Window_CantAfford.UI_LABEL_CANTAFFORDSUNS, UI_Window_CantAfford.UI_LABEL_CANTAFFORDPIZZASLICES,
+        UI_Window_CantAfford.UI_LABEL_CANTAFFORDKEYS,
     };
 
     protected int Intros;

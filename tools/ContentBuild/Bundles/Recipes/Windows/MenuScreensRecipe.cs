@@ -44,6 +44,7 @@ public sealed class MenuScreensRecipe : IContentRecipe
         Add(catalog, TutorialID, Tutorial());
         Add(catalog, UI_Window_ParentChallenge.WindowID, ParentChallenge());
         Add(catalog, UI_Window_CurrencyPanel.WindowID, CurrencyPanel());
+        Add(catalog, UI_Window_CantAfford.WindowID, CantAfford());
     }
 
     private void Add(ContentCatalog catalog, string windowID, UI_Window window)
@@ -145,6 +146,22 @@ public sealed class MenuScreensRecipe : IContentRecipe
     public static UI_Window_Main MainMenuKept()
     {
         var window = MainMenu();
+        window._destroyOnClose = false;
+        return window;
+    }
+
+    /// <summary>The cannot-afford popup as a window that stays when closed, for reopening it.</summary>
+    public static UI_Window_CantAfford CantAffordKept()
+    {
+        var window = CantAfford();
+        window._destroyOnClose = false;
+        return window;
+    }
+
+    /// <summary>The currency panel as a window that stays when closed.</summary>
+    public static UI_Window_CurrencyPanel CurrencyPanelKept()
+    {
+        var window = CurrencyPanel();
         window._destroyOnClose = false;
         return window;
     }
@@ -347,6 +364,46 @@ public sealed class MenuScreensRecipe : IContentRecipe
         item._choiceText.rectTransform.offsetMin = new Vector2(0f, 12f);
         choice.gameObject.SetActive(false);
         window._choicePrefab = item;
+        return window;
+    }
+
+    // ---------------------------------------------------------------- cannot afford
+
+    public static UI_Window_CantAfford CantAfford()
+    {
+        var art = new UiArt();
+        var icons = new MenuArt();
+        var window = WindowKit.Window<UI_Window_CantAfford>(UI_Window_CantAfford.WindowID, CoreWindowManager.UILayer.Popup);
+        var frame = WindowKit.PopupFrame(window, art, 900f, topPadding: 60f);
+        Localized(WindowKit.Title(frame, "Not enough!"), TextCantAffordTitle);
+        var iconRect = Rect("Icon", frame);
+        var iconSize = iconRect.gameObject.AddComponent<LayoutElement>();
+        iconSize.preferredHeight = 200f;
+        iconSize.preferredWidth = 200f;
+        var icon = iconRect.gameObject.AddComponent<QFImage>();
+        // Shown until the currency's own picture arrives.
+        icon.sprite = icons.Sun;
+        icon.preserveAspect = true;
+        icon.raycastTarget = false;
+        window._icon = icon;
+        window._messageText = WindowKit.Message(frame, "You need a little more.");
+        var row = WindowKit.ButtonRow(frame);
+        var ok = Rect("Ok", row);
+        var element = ok.gameObject.AddComponent<LayoutElement>();
+        element.preferredWidth = 340f;
+        element.preferredHeight = WindowKit.ButtonHeight;
+        var image = ok.gameObject.AddComponent<Image>();
+        image.sprite = art.Button;
+        image.type = Image.Type.Sliced;
+        image.color = UiArt.Accent;
+        var button = ok.gameObject.AddComponent<QFButton>();
+        var label = Localized(WindowKit.Label(ok, "Label", "OK", 50f, true, Color.white), UI_Window_ParentChallenge.UI_BUTTON_OK);
+        WindowKit.Stretch(label.rectTransform);
+        label.rectTransform.offsetMin = new Vector2(0f, 12f);
+        var closer = ok.gameObject.AddComponent<UI_CloseButton>();
+        closer._button = button;
+        closer._window = window;
+        window._OkGroup = row.gameObject;
         return window;
     }
 
