@@ -291,21 +291,7 @@ public sealed class MenuScreensRecipe : IContentRecipe
         Step(frame, art, icons.Play, Grass, TextTutorialJump, "Swipe up to jump and down to slide.");
         Step(frame, art, icons.Tap, Pink, TextTutorialPounce, "Tap to pounce on a critter and catch it!");
         var row = WindowKit.ButtonRow(frame);
-        var go = Rect("Go", row);
-        var element = go.gameObject.AddComponent<LayoutElement>();
-        element.preferredWidth = 420f;
-        element.preferredHeight = WindowKit.ButtonHeight;
-        var image = go.gameObject.AddComponent<Image>();
-        image.sprite = art.Button;
-        image.type = Image.Type.Sliced;
-        image.color = UiArt.Accent;
-        var button = go.gameObject.AddComponent<QFButton>();
-        var label = Localized(WindowKit.Label(go, "Label", "Let's go!", 50f, true, Color.white), TextTutorialGo);
-        WindowKit.Stretch(label.rectTransform);
-        label.rectTransform.offsetMin = new Vector2(0f, 12f);
-        var closer = go.gameObject.AddComponent<UI_CloseButton>();
-        closer._button = button;
-        closer._window = window;
+        CloseButton(row, art, window, "Go", "Let's go!", TextTutorialGo, 420f);
         return window;
     }
 
@@ -348,16 +334,9 @@ public sealed class MenuScreensRecipe : IContentRecipe
         window._choiceParent = row;
 
         // The answer button copied once per choice; the template itself stays hidden.
-        var choice = Rect("Choice", frame);
-        var element = choice.gameObject.AddComponent<LayoutElement>();
-        element.preferredWidth = 180f;
-        element.preferredHeight = WindowKit.ButtonHeight;
-        var image = choice.gameObject.AddComponent<Image>();
-        image.sprite = art.Button;
-        image.type = Image.Type.Sliced;
-        image.color = UiArt.Cool;
+        var (choice, chooser) = RowButton(frame, art, "Choice", UiArt.Cool, 180f);
         var item = choice.gameObject.AddComponent<UIItem_ParentChallengeChoice>();
-        Bind(choice.gameObject.AddComponent<QFButton>(), item, nameof(UIItem_ParentChallengeChoice.BtnClicked_Choose));
+        Bind(chooser, item, nameof(UIItem_ParentChallengeChoice.BtnClicked_Choose));
         item._challengeWindow = window;
         item._choiceText = WindowKit.Label(choice, "Number", "12", 60f, true, Color.white);
         WindowKit.Stretch(item._choiceText.rectTransform);
@@ -388,21 +367,7 @@ public sealed class MenuScreensRecipe : IContentRecipe
         window._icon = icon;
         window._messageText = WindowKit.Message(frame, "You need a little more.");
         var row = WindowKit.ButtonRow(frame);
-        var ok = Rect("Ok", row);
-        var element = ok.gameObject.AddComponent<LayoutElement>();
-        element.preferredWidth = 340f;
-        element.preferredHeight = WindowKit.ButtonHeight;
-        var image = ok.gameObject.AddComponent<Image>();
-        image.sprite = art.Button;
-        image.type = Image.Type.Sliced;
-        image.color = UiArt.Accent;
-        var button = ok.gameObject.AddComponent<QFButton>();
-        var label = Localized(WindowKit.Label(ok, "Label", "OK", 50f, true, Color.white), UI_Window_ParentChallenge.UI_BUTTON_OK);
-        WindowKit.Stretch(label.rectTransform);
-        label.rectTransform.offsetMin = new Vector2(0f, 12f);
-        var closer = ok.gameObject.AddComponent<UI_CloseButton>();
-        closer._button = button;
-        closer._window = window;
+        CloseButton(row, art, window, "Ok", "OK", UI_Window_ParentChallenge.UI_BUTTON_OK, 340f);
         window._OkGroup = row.gameObject;
         return window;
     }
@@ -417,6 +382,32 @@ public sealed class MenuScreensRecipe : IContentRecipe
         rt.pivot = pivot;
         rt.sizeDelta = size;
         rt.anchoredPosition = position;
+    }
+
+    // A chunky button sized for a row of buttons.
+    private static (RectTransform Rect, QFButton Button) RowButton(Transform row, UiArt art, string name, Color color, float width)
+    {
+        var rt = Rect(name, row);
+        var element = rt.gameObject.AddComponent<LayoutElement>();
+        element.preferredWidth = width;
+        element.preferredHeight = WindowKit.ButtonHeight;
+        var image = rt.gameObject.AddComponent<Image>();
+        image.sprite = art.Button;
+        image.type = Image.Type.Sliced;
+        image.color = color;
+        return (rt, rt.gameObject.AddComponent<QFButton>());
+    }
+
+    // A row button with a localized label that closes its window.
+    private static void CloseButton(Transform row, UiArt art, UI_Window window, string name, string text, string textID, float width)
+    {
+        var (rt, button) = RowButton(row, art, name, UiArt.Accent, width);
+        var label = Localized(WindowKit.Label(rt, "Label", text, 50f, true, Color.white), textID);
+        WindowKit.Stretch(label.rectTransform);
+        label.rectTransform.offsetMin = new Vector2(0f, 12f);
+        var closer = rt.gameObject.AddComponent<UI_CloseButton>();
+        closer._button = button;
+        closer._window = window;
     }
 
     // Stretched over the parent, less the insets from its lower-left and upper-right corners.
