@@ -43,6 +43,22 @@ public static class Program
             return 1;
         }
 
+        // A script that cannot be read stops the app before any window opens.
+        string? scriptText = null;
+        if (options.input != null)
+        {
+            try
+            {
+                scriptText = File.ReadAllText(options.input);
+                InputScript.Parse(scriptText, null, ScriptCondition);
+            }
+            catch (Exception ex) when (ex is InputScriptException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("critterfold: " + ex.Message);
+                return 1;
+            }
+        }
+
         DesktopHost host;
         try
         {
@@ -61,21 +77,49 @@ public static class Program
 
         using (host)
         {
-            // The start-up road: Permissions, Splash, Main, Loading, then the main menu, which shows the test track.
+            // The start-up road: Permissions, Splash, Main, Loading, then the main-menu level, where the run happens.
             BuildSettings.current = settings;
             DesktopPlatform.Install();
             if (ContentServerProbeUrl(options, settings) is { } probe) PlatformServices.current.probeUrls = new[] { probe };
             if (settings.chartForceOfflineMode) BuiltInScenes.SeedShippedStoreVersion(settings.version);
             BuiltInScenes.Register();
-            TrackLineup.Requested = options.lineup;
-            if (options.bend is { } bend) TestTrack.RequestedBend = bend;
+            if (options.lineup != null) TrackLineup.ShowInsteadOfMainMenu(options.lineup);
+            if (options.bend is { } bend) BendMainMenu(bend);
             if (options.window != null) WindowOpener.Create(options.window);
+            InputScript? script = scriptText == null ? null : InputScript.Parse(scriptText, Input.source, ScriptCondition);
+            if (script != null) Input.source = script;
             SceneManager.LoadScene(BuiltInScenes.Permissions);
-            bool ok = host.Run(options.frames, options.screenshot);
+            bool ok = host.Run(options.frames, options.screenshot, finishWhen: script == null ? null : () => script.finished);
             if (!ok) return 1;
         }
         return 0;
     }
+
+    /// <summary>The waits an input script can use: "window ID" (that window is open), "scene NAME" (the active scene),
+    /// "running" (a run is on).</summary>
+    public static bool ScriptCondition(string inCondition)
+    {
+        var (what, arg) = inCondition.IndexOf(' ') is int i and > 0 ? (inCondition[..i], inCondition[(i + 1)..]) : (inCondition, "");
+        return what switch
+        {
+            "window" => CoreWindowManager.GetWindow(arg) is { IsOpen: true },
+            "scene" => SceneManager.GetActiveScene().name == arg,
+            "running" => FrolixGameManager.instance is { PlayerIsRunning: true },
+            _ => false,
+        };
+    }
+
+    // The world's bend the main menu shows, for looking at a bend without waiting for its marker.
+    private static void BendMainMenu(System.Numerics.Vector2 inBend) =>
+        SceneManager.sceneLoaded += (scene, _) =>
+        {
+            if (scene.name != BuiltInScenes.MainMenu) return;
+            foreach (var curve in Critterfold.Engine.Object.FindObjectsOfType<CurveShaderController>())
+            {
+                curve._curvature = inBend;
+                curve._nextCurvature = inBend;
+            }
+        };
 
     /// <summary>
     /// With a development content server the connectivity probe asks that server, for a file every
