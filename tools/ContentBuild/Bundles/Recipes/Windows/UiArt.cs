@@ -31,6 +31,7 @@ internal sealed class UiArt
     public Sprite IconQuestion { get; }
     public Sprite IconKey { get; }
     public Sprite IconClose { get; }
+    public Sprite IconCheck { get; }
 
     public UiArt()
     {
@@ -91,6 +92,16 @@ internal sealed class UiArt
             using var stroke = Stroke(SKColors.White, 14f);
             c.DrawLine(28, 28, 68, 68, stroke);
             c.DrawLine(68, 28, 28, 68, stroke);
+        });
+        IconCheck = Simple("UiIconCheck", 96, c =>
+        {
+            using var stroke = Stroke(SKColors.White, 14f);
+            stroke.StrokeCap = SKStrokeCap.Round;
+            using var path = new SKPath();
+            path.MoveTo(26, 50);
+            path.LineTo(42, 66);
+            path.LineTo(70, 32);
+            c.DrawPath(path, stroke);
         });
     }
 
