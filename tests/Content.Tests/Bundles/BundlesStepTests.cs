@@ -19,7 +19,7 @@ public class BundlesStepTests : BundleTest
             "android_ui_windows_ui_window_yesnopopup.bnd", "android_ui_windows_ui_window_info.bnd", "android_ui_windows_ui_window_keyvideoinfo.bnd",
             "android_ui_windows_ui_window_simulatedadvert.bnd", "android_ui_windows_ui_window_main.bnd", "android_ui_windows_ui_window_temptutorial.bnd",
             "android_ui_windows_ui_window_parentchallenge.bnd", "android_ui_windows_ui_window_currencypanel.bnd", "android_ui_windows_ui_window_cantafford.bnd",
-            "android_run_ufo.bnd", Resources.StoreFileName },
+            "android_ui_windows_ui_window_mainmenusettings.bnd", "android_run_ufo.bnd", Resources.StoreFileName },
             first.Select(Path.GetFileName));
         Assert.Equal(first.Select(Path.GetFileName), second.Select(Path.GetFileName));
         foreach (var (a, b) in first.Zip(second)) Assert.Equal(File.ReadAllBytes(a), File.ReadAllBytes(b));

@@ -26,6 +26,7 @@ public class MenuScreensTests : BundleTest
         { UI_Window_ParentChallenge.WindowID, typeof(UI_Window_ParentChallenge), CoreWindowManager.UILayer.Popup },
         { UI_Window_CurrencyPanel.WindowID, typeof(UI_Window_CurrencyPanel), CoreWindowManager.UILayer.Overlay },
         { UI_Window_CantAfford.WindowID, typeof(UI_Window_CantAfford), CoreWindowManager.UILayer.Popup },
+        { UI_Window_MainMenuSettings.WindowID, typeof(UI_Window_MainMenuSettings), CoreWindowManager.UILayer.Window },
     };
 
     [Theory]

@@ -18,6 +18,7 @@ public sealed class MenuScreensRecipe : IContentRecipe
     // Text IDs of the labels these screens show.
     public const string TextPlay = "6400", TextShop = "6401", TextLures = "6402", TextTreasure = "6403", TextMissions = "6404",
         TextTrophies = "6405", TextJourney = "6406", TextSettings = "6407", TextBest = "6408", TextFreeKey = "6409";
+    public const string TextSettingsTitle = "6410", TextMusic = "6411", TextSound = "6412", TextPowerSave = "6413", TextEnterCode = "6414";
     public const string TextTutorialTitle = "6415", TextTutorialLanes = "6416", TextTutorialJump = "6417", TextTutorialPounce = "6418",
         TextTutorialGo = "6419", TextParentTitle = "6420", TextCantAffordTitle = "6421";
 
@@ -25,7 +26,7 @@ public sealed class MenuScreensRecipe : IContentRecipe
     public static readonly string[] LabelTextIDs =
     {
         TextPlay, TextShop, TextLures, TextTreasure, TextMissions, TextTrophies, TextJourney, TextSettings, TextBest, TextFreeKey,
-        TextTutorialTitle, TextTutorialLanes, TextTutorialJump, TextTutorialPounce, TextTutorialGo, TextParentTitle, TextCantAffordTitle,
+        TextSettingsTitle, TextMusic, TextSound, TextPowerSave, TextEnterCode, TextTutorialTitle, TextTutorialLanes, TextTutorialJump, TextTutorialPounce, TextTutorialGo, TextParentTitle, TextCantAffordTitle,
         UI_Window_ParentChallenge.UI_BUTTON_OK,
     };
 
@@ -45,6 +46,7 @@ public sealed class MenuScreensRecipe : IContentRecipe
         Add(catalog, UI_Window_ParentChallenge.WindowID, ParentChallenge());
         Add(catalog, UI_Window_CurrencyPanel.WindowID, CurrencyPanel());
         Add(catalog, UI_Window_CantAfford.WindowID, CantAfford());
+        Add(catalog, UI_Window_MainMenuSettings.WindowID, Settings());
     }
 
     private void Add(ContentCatalog catalog, string windowID, UI_Window window)
@@ -370,6 +372,106 @@ public sealed class MenuScreensRecipe : IContentRecipe
         CloseButton(row, art, window, "Ok", "OK", UI_Window_ParentChallenge.UI_BUTTON_OK, 340f);
         window._OkGroup = row.gameObject;
         return window;
+    }
+
+    // ---------------------------------------------------------------- settings
+
+    public static readonly Color SwitchOff = UiArt.Hex(0xC9CDE0);
+
+    /// <summary>Three switches with their icons (music, sounds, power saving), the gift-code button and a corner close button.</summary>
+    public static UI_Window_MainMenuSettings Settings()
+    {
+        var art = new UiArt();
+        var icons = new MenuArt();
+        var window = WindowKit.Window<UI_Window_MainMenuSettings>(UI_Window_MainMenuSettings.WindowID, CoreWindowManager.UILayer.Window);
+        var frame = WindowKit.PopupFrame(window, art, 1000f, topPadding: 110f);
+        WindowKit.Badge(frame, art, icons.Gear, UiArt.Cool);
+        Localized(WindowKit.Title(frame, "Settings"), TextSettingsTitle);
+        window._musicToggleSlider = SwitchRow(frame, art, icons, icons.Music, Pink, TextMusic, "Music", window, nameof(UI_Window_MainMenuSettings.ValueChanged_MusicToggleSlider));
+        window._soundFXToggleSlider = SwitchRow(frame, art, icons, icons.Sound, Water, TextSound, "Sounds", window, nameof(UI_Window_MainMenuSettings.ValueChanged_SoundFXToggleSlider));
+        window._powerSaveToggleSlider = SwitchRow(frame, art, icons, icons.Leaf, Grass, TextPowerSave, "Power saving", window,
+            nameof(UI_Window_MainMenuSettings.ValueChanged_PowerSavingToggleSlider));
+
+        var row = WindowKit.ButtonRow(frame);
+        var (code, button) = RowButton(row, art, "EnterCode", Violet, 520f);
+        Bind(button, window, nameof(UI_Window_MainMenuSettings.BtnClicked_EnterCode));
+        var gift = Icon("Icon", code, icons.Gift);
+        Place(gift, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(28f, 6f), new Vector2(84f, 84f));
+        var label = Localized(WindowKit.Label(code, "Label", "Enter a code", 46f, true, Color.white), TextEnterCode);
+        Inset(label.rectTransform, new Vector2(120f, 12f), new Vector2(-24f, 0f));
+        AutoSize(label, 28f, 46f);
+
+        // A round close button on the frame's corner.
+        var close = Rect("Close", frame);
+        close.gameObject.AddComponent<LayoutElement>().ignoreLayout = true;
+        Place(close, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-20f, -20f), new Vector2(110f, 110f));
+        var disc = close.gameObject.AddComponent<Image>();
+        disc.sprite = art.Disc;
+        disc.color = UiArt.Accent;
+        var closeButton = close.gameObject.AddComponent<QFButton>();
+        WindowKit.Stretch(Icon("Icon", close, art.IconClose));
+        var closer = close.gameObject.AddComponent<UI_CloseButton>();
+        closer._button = closeButton;
+        closer._window = window;
+        return window;
+    }
+
+    // An icon, a label and a switch on one line; the switch's changes reach the handler.
+    private static QFToggleSlider SwitchRow(RectTransform frame, UiArt art, MenuArt icons, Sprite icon, Color color, string textID, string text,
+        UI_Window target, string handler)
+    {
+        var line = Rect(text, frame);
+        var layout = line.gameObject.AddComponent<HorizontalLayoutGroup>();
+        layout.spacing = 30f;
+        layout.childAlignment = TextAnchor.MiddleLeft;
+        layout.childControlWidth = true;
+        layout.childControlHeight = true;
+        layout.childForceExpandWidth = false;
+        layout.childForceExpandHeight = false;
+        line.gameObject.AddComponent<LayoutElement>().preferredHeight = 120f;
+        var disc = Disc("Icon", line, art, icon, color, 104f);
+        var discSize = disc.gameObject.AddComponent<LayoutElement>();
+        discSize.preferredWidth = discSize.preferredHeight = 104f;
+        var label = Localized(WindowKit.Label(line, "Label", text, 48f, true, UiArt.Ink), textID);
+        label.alignment = TextAnchor.MiddleLeft;
+        AutoSize(label, 28f, 48f);
+        var labelSize = label.gameObject.AddComponent<LayoutElement>();
+        labelSize.preferredWidth = 400f;
+        labelSize.preferredHeight = 100f;
+        labelSize.flexibleWidth = 1f;
+
+        // The track changes colour; the white knob with its check mark slides from left (off) to right (on).
+        var track = Rect("Switch", line);
+        var trackSize = track.gameObject.AddComponent<LayoutElement>();
+        trackSize.preferredWidth = 200f;
+        trackSize.preferredHeight = 100f;
+        var trackImage = track.gameObject.AddComponent<Image>();
+        trackImage.sprite = art.Button;
+        trackImage.type = Image.Type.Sliced;
+        trackImage.color = SwitchOff;
+        var slider = track.gameObject.AddComponent<QFToggleSlider>();
+        slider.targetGraphic = trackImage;
+        slider.m_ContentGraphic = trackImage;
+        slider.m_ContentColorOn = Grass;
+        slider.m_ContentColorOff = SwitchOff;
+        var area = Rect("HandleArea", track);
+        Inset(area, new Vector2(50f, 10f), new Vector2(-50f, -14f));
+        var knob = Rect("Handle", area);
+        knob.anchorMin = Vector2.Zero;
+        knob.anchorMax = new Vector2(0f, 1f);
+        knob.pivot = new Vector2(0.5f, 0.5f);
+        knob.sizeDelta = new Vector2(76f, 0f);
+        knob.anchoredPosition = Vector2.Zero;
+        var knobImage = knob.gameObject.AddComponent<Image>();
+        knobImage.sprite = art.Disc;
+        knobImage.raycastTarget = false;
+        var check = Icon("Check", knob, icons.Check);
+        Inset(check, new Vector2(12f, 12f), new Vector2(-12f, -12f));
+        check.GetComponent<Image>()!.color = Grass;
+        slider.m_HandleRect = knob;
+        slider.graphic = check.GetComponent<Image>();
+        slider.onValueChanged.AddPersistentListener(new PersistentCall(target, handler, PersistentListenerMode.EventDefined));
+        return slider;
     }
 
     // ---------------------------------------------------------------- helpers
