@@ -86,13 +86,24 @@ public static class Program
             if (options.lineup != null) TrackLineup.ShowInsteadOfMainMenu(options.lineup);
             if (options.bend is { } bend) BendMainMenu(bend);
             if (options.window != null) WindowOpener.Create(options.window);
-            InputScript? script = scriptText == null ? null : InputScript.Parse(scriptText, Input.source, ScriptCondition);
+            InputScript? script = scriptText == null ? null : InputScript.Parse(scriptText, Input.source, LoggedScriptCondition);
             if (script != null) Input.source = script;
             SceneManager.LoadScene(BuiltInScenes.Permissions);
             bool ok = host.Run(options.frames, options.screenshot, finishWhen: script == null ? null : () => script.finished);
             if (!ok) return 1;
         }
         return 0;
+    }
+
+    // Each wait of the input script is logged once, when it first comes true, so a run's log shows how far the script got.
+    private sealed class ScriptWaits { public readonly HashSet<string> done = new(StringComparer.Ordinal); }
+
+    private static bool LoggedScriptCondition(string inCondition)
+    {
+        if (!ScriptCondition(inCondition)) return false;
+        if (HostState.Get<ScriptWaits>().done.Add(inCondition))
+            Debug.Log("Input script: " + inCondition + " at " + Time.realtimeSinceStartup.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s");
+        return true;
     }
 
     /// <summary>The waits an input script can use: "window ID" (that window is open), "scene NAME" (the active scene),
