@@ -118,7 +118,10 @@ public class Transform : Component
     {
         if (_parent != null) Move(_parent._children, this, index);
         else Move(_gameObject._scene.Roots, _gameObject, index);
+        OnSiblingIndexChanged();
     }
+
+    private protected virtual void OnSiblingIndexChanged() { }
 
     private static void Move<T>(List<T> list, T item, int index)
     {

@@ -227,6 +227,12 @@ public class RectTransform : Transform
 
     private RectTransform? _layoutParent;
 
+    // A layout group places its children in sibling order, so a move among them is a change of its layout.
+    private protected override void OnSiblingIndexChanged()
+    {
+        if (_layoutParent is { } p) NotifyLayoutParent(p);
+    }
+
     private static void NotifyLayoutParent(RectTransform p)
     {
         if (p._destroyed) return;
