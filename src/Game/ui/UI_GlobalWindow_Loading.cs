@@ -58,8 +58,9 @@ public class UI_GlobalWindow_Loading : UI_GlobalWindow<UI_GlobalWindow_Loading>
         if (inProgress == 0f)
         {
             _currentProgress = 0f;
-            // A level download starts before its load: the window must be up to show the bar.
-            if (CurrentState == WindowState.Closed) Open(false, true);
+            // A level download starts before its load (perhaps while the last load's window still fades out):
+            // the window must be up to show the bar.
+            if (CanOpen) Open(false, true);
         }
         _desiredProgress = inProgress;
     }
@@ -153,7 +154,6 @@ public class UI_GlobalWindow_Loading : UI_GlobalWindow<UI_GlobalWindow_Loading>
         var bar = OverlayKit.Stretched("Bar", track);
         var image = OverlayKit.Fill(bar, OverlayKit.Accent, false);
         image.raycastTarget = false;
-        image.sprite = OverlayKit.RoundedSprite;
         image.type = Image.Type.Filled;
         image.fillMethod = Image.FillMethod.Horizontal;
         image.fillAmount = 0f;

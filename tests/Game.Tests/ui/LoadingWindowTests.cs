@@ -170,6 +170,18 @@ public sealed class LoadingWindowTests : WindowFixture
         window.SetProgress(0.5f);
         Host.Step(5);
         Assert.Equal(UI_Window.WindowState.Closed, window.CurrentState);
+
+        // A download that starts while the last load's window fades out brings it back.
+        window.Open(false, true);
+        Assert.True(Host.StepUntil(() => window.IsOpen, 30));
+        window.Close(false, true);
+        Host.Step(3);
+        Assert.True(window.IsClosing);
+        window.SetProgress(0f);
+        window.SetProgress(0.3f);
+        Host.Step(30);
+        Assert.True(window.IsOpen);
+        Assert.Equal((true, 0.3f, "30%"), Bar(window));
     }
 
     [Fact]
