@@ -1,6 +1,5 @@
 using System.Numerics;
 using Critterfold.Engine;
-using Critterfold.Engine.Tweening;
 using Critterfold.Engine.UI;
 using Color = Critterfold.Engine.Color;
 
@@ -36,15 +35,7 @@ public sealed class LoadingScrimRecipe : IContentRecipe
         image.sprite = art.Panel;
         image.type = Image.Type.Sliced;
         image.color = UiArt.PanelWhite;
-        var pop = panel.gameObject.AddComponent<TweenAnimator>();
-        pop.ID = window._openTweenID;
-        pop.animationType = TweenAnimator.AnimationType.Scale;
-        pop.giveStartValue = true;
-        pop.vec3ValueStart = new Vector3(0.8f, 0.8f, 1f);
-        pop.vec3Value = Vector3.One;
-        pop.duration = 0.25f;
-        pop.easeType = Ease.OutBack;
-        pop.ignoreTimeScale = true;
+        WindowKit.PopIn(panel, window._openTweenID);
 
         var wheel = (RectTransform)TemplateObjects.CreateRect("Spinner", panel).transform;
         wheel.sizeDelta = new Vector2(160f, 160f);

@@ -70,8 +70,20 @@ internal static class WindowKit
         column.childForceExpandHeight = false;
         frame.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
 
+        PopIn(frame, window._openTweenID);
+
+        var shadow = Behind(frame, "Shadow", art.Shadow, new Color(UiArt.Ink.r, UiArt.Ink.g, UiArt.Ink.b, 0.55f));
+        shadow.offsetMin = new Vector2(-56f, -74f);
+        shadow.offsetMax = new Vector2(56f, 40f);
+        Behind(frame, "Panel", art.Panel, UiArt.PanelWhite);
+        return frame;
+    }
+
+    /// <summary>The open group's pop-in of a window's frame: from 80 %, ease OutBack, 0.25 s.</summary>
+    public static void PopIn(RectTransform frame, string openGroup)
+    {
         var pop = frame.gameObject.AddComponent<TweenAnimator>();
-        pop.ID = window._openTweenID;
+        pop.ID = openGroup;
         pop.animationType = TweenAnimator.AnimationType.Scale;
         pop.giveStartValue = true;
         pop.vec3ValueStart = new Vector3(0.8f, 0.8f, 1f);
@@ -79,12 +91,6 @@ internal static class WindowKit
         pop.duration = 0.25f;
         pop.easeType = Ease.OutBack;
         pop.ignoreTimeScale = true;
-
-        var shadow = Behind(frame, "Shadow", art.Shadow, new Color(UiArt.Ink.r, UiArt.Ink.g, UiArt.Ink.b, 0.55f));
-        shadow.offsetMin = new Vector2(-56f, -74f);
-        shadow.offsetMax = new Vector2(56f, 40f);
-        Behind(frame, "Panel", art.Panel, UiArt.PanelWhite);
-        return frame;
     }
 
     // A stretched image under the frame that the column leaves out.
