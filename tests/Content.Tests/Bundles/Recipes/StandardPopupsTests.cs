@@ -16,6 +16,7 @@ public class StandardPopupsTests : BundleTest
         var catalog = new ContentCatalog();
         new StandardPopupsRecipe().Build(catalog);
         new LoadingScrimRecipe().Build(catalog);
+        new RewardWindowsRecipe().Build(catalog);
         _files = WriteAll(catalog);
         var id = ContentCatalog.BundleIdOf("android", StandardPopupsRecipe.BundlePath(windowID));
         var bundle = AssetBundle.LoadFromFile(_files[id])!;
@@ -32,6 +33,8 @@ public class StandardPopupsTests : BundleTest
         { nameof(UI_Window_Info), typeof(UI_Window_Info) },
         { UI_Window.KeyVideoInfoWindowID, typeof(UI_Window_YesNoPopup) },
         { UI_Window_LoadingScrim.WindowID, typeof(UI_Window_LoadingScrim) },
+        { nameof(UI_Window_ObjectiveNotification), typeof(UI_Window_ObjectiveNotification) },
+        { nameof(UI_Window_Gift), typeof(UI_Window_Gift) },
     };
 
     [Theory]

@@ -22,6 +22,7 @@ internal static class WindowKit
     public static string CloseGroup(string windowID) => windowID + "_Close";
 
     /// <summary>A window's root: stretched over its layer canvas, with its own canvas and raycaster, and a dimmed backdrop that swallows taps behind it.</summary>
+    /// <param name="dim">The backdrop's opacity; a negative value leaves the backdrop out, so taps reach what lies behind.</param>
     public static T Window<T>(string windowID, CoreWindowManager.UILayer layer, float dim = 0.45f) where T : UI_Window
     {
         var root = TemplateObjects.CreateRect(windowID);
@@ -46,6 +47,7 @@ internal static class WindowKit
         fade.easeType = Ease.OutQuad;
         fade.ignoreTimeScale = true;
 
+        if (dim < 0f) return window;
         var backdrop = TemplateObjects.CreateRect("Dim", root.transform);
         Stretch((RectTransform)backdrop.transform);
         backdrop.AddComponent<Image>().color = new Color(UiArt.Ink.r, UiArt.Ink.g, UiArt.Ink.b, dim);
@@ -156,9 +158,9 @@ internal static class WindowKit
         return row;
     }
 
-    /// <summary>A big button with a white bold label; its click calls the handler, with the fixed answer when one is given.</summary>
+    /// <summary>A big button with a white bold label; its click calls the handler (when one is named), with the fixed answer when one is given.</summary>
     public static (QFButton Button, QFRichTextLabel Label) Button(Transform row, UiArt art, string name, string text, Color color,
-        Critterfold.Engine.Object handlerTarget, string handler, bool? answer = null, float width = 340f)
+        Critterfold.Engine.Object? handlerTarget, string? handler, bool? answer = null, float width = 340f)
     {
         var rt = (RectTransform)TemplateObjects.CreateRect(name, row).transform;
         var element = rt.gameObject.AddComponent<LayoutElement>();
@@ -169,9 +171,12 @@ internal static class WindowKit
         image.type = Image.Type.Sliced;
         image.color = color;
         var button = rt.gameObject.AddComponent<QFButton>();
-        var call = new PersistentCall(handlerTarget, handler, answer.HasValue ? PersistentListenerMode.Bool : PersistentListenerMode.Void);
-        if (answer.HasValue) call.boolArgument = answer.Value;
-        button.onClick.AddPersistentListener(call);
+        if (handlerTarget != null && handler != null)
+        {
+            var call = new PersistentCall(handlerTarget, handler, answer.HasValue ? PersistentListenerMode.Bool : PersistentListenerMode.Void);
+            if (answer.HasValue) call.boolArgument = answer.Value;
+            button.onClick.AddPersistentListener(call);
+        }
         var label = Label(rt, "Label", text, 46f, true, Color.white);
         var lrt = (RectTransform)label.transform;
         Stretch(lrt);
