@@ -181,7 +181,7 @@ public static class RunSceneBench
         }
 
         // The runner, a chased character ahead, and the companion behind, each with a blob shadow.
-        var blob = new Material(Shader.Find(Shader.UnlitName + " Transparent")) { name = "blob shadow", mainTexture = TestTrack.SoftSpot("blob", 64, new Color(0.15f, 0.1f, 0.3f, 0.6f), 0.2f) };
+        var blob = new Material(Shader.Find(Shader.UnlitName + " Transparent")) { name = "blob shadow", mainTexture = RunSceneBuilder.SoftSpot("blob", 64, new Color(0.15f, 0.1f, 0.3f, 0.6f), 0.2f) };
         var skin = new[] { Hex(0xFF9F43), Hex(0x5DADE2), Hex(0xC39BD3) };
         var eye = new Material(Shader.toon) { name = "eye", color = Color.white };
         var characters = new List<Transform>();
@@ -231,7 +231,7 @@ public static class RunSceneBench
         }
 
         // A dust trail at the runner's feet and a sparkle burst over the chased character.
-        var dust = TestTrack.AddDustTrail(characters[0]);
+        var dust = RunSceneBuilder.AddDustTrail(characters[0]);
         dust.sizeOverLifetime.enabled = true;
         dust.sizeOverLifetime.size = new MinMaxCurve(1f, Engine.Animation.AnimationCurve.Linear(0f, 0.6f, 1f, 1.6f));
         var fade = new Gradient();
@@ -256,7 +256,7 @@ public static class RunSceneBench
         sparkle.colorOverLifetime.enabled = true;
         sparkle.colorOverLifetime.color = fade;
         sparkle.gameObject.AddComponent<ParticleSystemRenderer>().sharedMaterial =
-            new Material(Shader.Find(Shader.UnlitName + " Transparent")) { name = "sparkle", mainTexture = TestTrack.SoftSpot("glint", 32, Color.white, 0.5f) };
+            new Material(Shader.Find(Shader.UnlitName + " Transparent")) { name = "sparkle", mainTexture = RunSceneBuilder.SoftSpot("glint", 32, Color.white, 0.5f) };
 
         // The impact sprite, as the cut-scene shows it, beside the runner.
         var pow = new GameObject("Pow").AddComponent<SpriteRenderer>();

@@ -47,7 +47,7 @@ public class TrackMoverBench
         var spawner = game.aiSpawner = root.AddComponent<AISpawner>();
         var pet = new GameObject("Pet").AddComponent<Runner_AI>();
         pet.transform.position = new Vector3(6f, 0f, 40f);
-        spawner.activePets.Add(pet);
+        spawner._aiPets.Add(pet);
         var ufo = new GameObject("UFO").AddComponent<UFO>();
         ufo.ufoAnimator = new GameObject("Craft").AddComponent<Animator>();
         ufo.activateBeamDistance = -1f;                 // rays stay off: the craft keeps homing

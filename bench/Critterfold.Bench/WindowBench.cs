@@ -49,10 +49,10 @@ public static class WindowBench
             var spin = new GameObject("Bench props").AddComponent<SpinAll>();
             var kinds = new (Mesh mesh, Material mat, Vector3 scale, float y)[]
             {
-                (Primitives.Get(PrimitiveType.Sphere), new Material(Shader.toon) { color = TestTrack.Sun }, new Vector3(0.6f), 1.2f),
-                (Primitives.Get(PrimitiveType.Cube), new Material(Shader.toon) { color = TestTrack.Obstacle }, new Vector3(1.5f, 1f, 0.8f), 0.5f),
-                (Primitives.Get(PrimitiveType.Cylinder), new Material(Shader.toon) { color = TestTrack.Trunk }, new Vector3(0.5f, 1f, 0.5f), 1f),
-                (Primitives.Get(PrimitiveType.Sphere), new Material(Shader.toon) { color = TestTrack.Leaves }, new Vector3(1.6f), 2.8f),
+                (Primitives.Get(PrimitiveType.Sphere), new Material(Shader.toon) { color = RunSceneBuilder.Sun }, new Vector3(0.6f), 1.2f),
+                (Primitives.Get(PrimitiveType.Cube), new Material(Shader.toon) { color = RunSceneBuilder.Obstacle }, new Vector3(1.5f, 1f, 0.8f), 0.5f),
+                (Primitives.Get(PrimitiveType.Cylinder), new Material(Shader.toon) { color = RunSceneBuilder.Trunk }, new Vector3(0.5f, 1f, 0.5f), 1f),
+                (Primitives.Get(PrimitiveType.Sphere), new Material(Shader.toon) { color = RunSceneBuilder.Leaves }, new Vector3(1.6f), 2.8f),
             };
             for (int i = have; i < renderers; i++)
             {
@@ -61,7 +61,7 @@ public static class WindowBench
                 var go = new GameObject("Prop " + i);
                 go.AddComponent<MeshFilter>().sharedMesh = mesh;
                 go.AddComponent<MeshRenderer>().sharedMaterial = mat;
-                float x = (k / 4 % 7 - 3) * TestTrack.LaneWidth * 1.4f;
+                float x = (k / 4 % 7 - 3) * RunSceneBuilder.LaneWidth * 1.4f;
                 go.transform.position = new Vector3(x, y, 6f + (k / 28) * 5f);
                 go.transform.localScale = scale;
                 spin.items.Add(go.transform);

@@ -61,14 +61,14 @@ public static class Program
 
         using (host)
         {
-            // The start-up road: Permissions, Splash, Main, Loading, then the main menu, which shows the test track.
+            // The start-up road: Permissions, Splash, Main, Loading, then the main-menu level, where the run happens.
             BuildSettings.current = settings;
             DesktopPlatform.Install();
             if (ContentServerProbeUrl(options, settings) is { } probe) PlatformServices.current.probeUrls = new[] { probe };
             if (settings.chartForceOfflineMode) BuiltInScenes.SeedShippedStoreVersion(settings.version);
             BuiltInScenes.Register();
-            TrackLineup.Requested = options.lineup;
-            if (options.bend is { } bend) TestTrack.RequestedBend = bend;
+            if (options.lineup != null) TrackLineup.ShowInsteadOfMainMenu(options.lineup);
+            if (options.bend is { } bend) BendMainMenu(bend);
             if (options.window != null) WindowOpener.Create(options.window);
             SceneManager.LoadScene(BuiltInScenes.Permissions);
             bool ok = host.Run(options.frames, options.screenshot);
@@ -76,6 +76,18 @@ public static class Program
         }
         return 0;
     }
+
+    // The world's bend the main menu shows, for looking at a bend without waiting for its marker.
+    private static void BendMainMenu(System.Numerics.Vector2 inBend) =>
+        SceneManager.sceneLoaded += (scene, _) =>
+        {
+            if (scene.name != BuiltInScenes.MainMenu) return;
+            foreach (var curve in Critterfold.Engine.Object.FindObjectsOfType<CurveShaderController>())
+            {
+                curve._curvature = inBend;
+                curve._nextCurvature = inBend;
+            }
+        };
 
     /// <summary>
     /// With a development content server the connectivity probe asks that server, for a file every

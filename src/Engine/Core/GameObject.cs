@@ -32,13 +32,15 @@ public sealed class GameObject : Object
     internal GameObject(string name, Type transformType, bool building)
     {
         base.name = name;
-        _building = building;
+        var scope = BuildingScope.Current;
+        _building = building || scope != null;
+        scope?.Add(this);
         var world = World.Current;
         _transform = (Transform)Component.Create(transformType, this);
         _components.Add(_transform);
         _scene = world.SceneForNewObject();
         _scene.Roots.Add(this);
-        _activeInHierarchy = !building;
+        _activeInHierarchy = !_building;
         world.Register(this);
     }
 

@@ -153,6 +153,8 @@ internal static class ObjectCloner
         if (position.HasValue) t.position = position.Value;
         if (rotation.HasValue) t.rotation = rotation.Value;
         // 4. Wake the tree: Awake and OnEnable where it is active.
+        // Inside a building scope the copies stay asleep like everything else made there.
+        if (BuildingScope.Current != null) return top;
         foreach (var g in clones) g._building = false;
         World.Current.RefreshActive(top);
         return top;

@@ -3,8 +3,8 @@ namespace Critterfold;
 /// <summary>
 /// The scenes the game builds in code: the boot scene "Permissions", "Splash" with the splash core,
 /// "Main" with the main core, the small "Loading" scene; and the code builders of the content source:
-/// the stand-in levels of the main menu ("54") and the hub ("330") and the overlays the cores and the
-/// splash make. Each scene shows a line of text saying what it is doing.
+/// the overlays the cores and the splash make. The levels ("54" the main menu and run, "330" the hub)
+/// are scenes of level bundles. Each scene shows a line of text saying what it is doing.
 /// </summary>
 public static class BuiltInScenes
 {
@@ -37,9 +37,6 @@ public static class BuiltInScenes
     /// <summary>The levels and windows the game builds in code.</summary>
     internal static void AddBuilders(CodeBuilders inBuilders)
     {
-        // Temporary: the main menu and the hub until their level bundles exist.
-        inBuilders.AddLevelScene(CoreLevelManager.LevelBundleRoot + MainMenuBundleID, MainMenu, BuildMainMenu);
-        inBuilders.AddLevelScene(CoreLevelManager.LevelBundleRoot + HubBundleID, Hub, BuildHub);
         inBuilders.AddWindow(ProgressScreenWindow, () => UI_ProgressScreen.BuildTemplate(ProgressScreenWindow));
         inBuilders.AddWindow(ResetWindow, () => UI_Reset.BuildTemplate(ResetWindow));
         inBuilders.AddWindow(UI_CanvasRoot.TemplateID, UI_CanvasRoot.BuildTemplate);
@@ -116,23 +113,6 @@ public static class BuiltInScenes
         if (PlayerPrefs.GetString(CoreSplashManager.PreviousStoreVersionKey, null!) == inVersion) return;
         PlayerPrefs.SetString(CoreSplashManager.PreviousStoreVersionKey, inVersion);
         PlayerPrefs.Save();
-    }
-
-    // Temporary: the main-menu level until the run's scene exists: the run's objects and the test
-    // track view that starts them.
-    public static void BuildMainMenu()
-    {
-        if (TrackLineup.Requested is { } lineup && TrackLineup.Build(lineup)) return;
-        var game = RunSceneBuilder.Build();
-        SceneCaption.Create("Main menu", 0.12f);
-        TestTrack.Build(game);
-    }
-
-    // Temporary: the hub level until the screens issue builds it.
-    public static void BuildHub()
-    {
-        new GameObject("DaycareController");
-        SceneCaption.Create("Hub", 0.5f);
     }
 
     // A core starts from its creation step, so its overlay template must be in place first.

@@ -12,6 +12,18 @@ public static class TrackLineup
     /// <summary>The template list to show instead of the main-menu track, by its art-set name; none shows the track.</summary>
     public static string? Requested { get => HostState.Get<Request>().artSet; set => HostState.Get<Request>().artSet = value; }
 
+    /// <summary>Once the main-menu level has loaded, puts the requested lineup in place of its objects.</summary>
+    public static void ShowInsteadOfMainMenu(string inArtSet)
+    {
+        Requested = inArtSet;
+        SceneManager.sceneLoaded += (scene, _) =>
+        {
+            if (scene.name != LevelManager.MainMenuSceneName || Requested is not { } set) return;
+            foreach (var root in scene.GetRootGameObjects()) Object.DestroyImmediate(root);
+            Build(set);
+        };
+    }
+
     /// <summary>Room per template: pickups are small, obstacles lane-wide.</summary>
     public static float SpacingFor(ArtSetPrefabList inList) => inList == TrackDataManager.instance?.GlobalPrefabList ? 3.6f : 7f;
 

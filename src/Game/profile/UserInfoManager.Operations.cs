@@ -4,6 +4,9 @@ public partial class UserInfoManager
 {
     private SkeddleTagUserData Info => _info ?? throw new InvalidOperationException("The profile is not loaded yet.");
 
+    /// <summary>The profile has been read; before that its operations throw.</summary>
+    public bool IsLoaded => _info != null;
+
     // ---------------------------------------------------------------- currencies, chests and keys
 
     public int Suns => Info.suns;

@@ -261,6 +261,8 @@ public struct AIInstruction
     public int instructionRelativeDistance;
     public AIAction instructionAction;
 
+    public const string InvalidColumnError = "AI Instruction has invalid instruction Distance and cannot convert it from data column to lane index";
+
     public AIInstruction(string inName, int inLane, int inDistance, int inRelativeDistance, AIAction inAction)
     {
         instructionName = inName;
@@ -268,5 +270,24 @@ public struct AIInstruction
         instructionDistance = inDistance;
         instructionRelativeDistance = inRelativeDistance;
         instructionAction = inAction;
+    }
+
+    /// <summary>A step at a distance in lane 0, named "Test".</summary>
+    public AIInstruction(int inDistance, AIAction inAction) : this("Test", 0, inDistance, 0, inAction) { }
+
+    public AIInstruction MakeCopy() => this;
+
+    /// <summary>The runner lane of a spawn-list column (1, 3, 5 give 0, 1, 2); any other column is logged and kept.</summary>
+    public static int ConvertDataColumnToLaneIndex(int inColumn)
+    {
+        switch (inColumn)
+        {
+            case 1: return 0;
+            case 3: return 1;
+            case 5: return 2;
+            default:
+                Dbg.LogError(InvalidColumnError);
+                return inColumn;
+        }
     }
 }

@@ -291,3 +291,11 @@ public class IntroStartedMessage : Message
 {
     public IntroStartedMessage() : base(FrolixEventID.OnIntroStarted) { }
 }
+
+/// <summary>"OnBunzoFriendEnterRange": a chased runner has become catchable.</summary>
+public class BunzoFriendEnterRangeMessage : Message
+{
+    public Runner_AI? AIRunner { get; set; }
+
+    public BunzoFriendEnterRangeMessage(Runner_AI? inRunner) : base(FrolixEventID.OnBunzoFriendEnterRange) => AIRunner = inRunner;
+}

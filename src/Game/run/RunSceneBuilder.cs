@@ -5,15 +5,27 @@ namespace Critterfold;
 /// and level generator, the track root the mover scrolls, the segment template with its stitch point
 /// and holder, the kill volume template, the intro tile and the background parent.
 /// </summary>
-public static class RunSceneBuilder
+public static partial class RunSceneBuilder
 {
     // Lane columns left to right: border, lane 1, half lane, lane 2, half lane, lane 3, border.
     public static readonly float[] LaneXOffsets = { -9f, -4f, -2f, 0f, 2f, 4f, 9f };
     public const float HideIntroTileDistance = -30f;
     public const int DefaultPoolCount = 1;
 
-    /// <summary>Builds the run's objects into the scene being loaded; the game manager is returned.</summary>
+    /// <summary>Builds the run's track objects into the scene being loaded and starts what they load at run time; the game manager is returned.</summary>
     public static FrolixGameManager Build()
+    {
+        var game = BuildTrackObjects(out var ufo);
+        if (GCR.instance is { } gcr) gcr.StartCoroutine(ufo.LoadCraft());
+        else ufo.StartCoroutine(ufo.LoadCraft());
+        // What the run manager's creation does for the track.
+        game.SetFogAndPostProcessing();
+        game.UpdateFrolixDataSetting(true, false);
+        return game;
+    }
+
+    /// <summary>The run's track objects (manager, pools, generator, mover, templates, the tractor-beam holder), with nothing started.</summary>
+    public static FrolixGameManager BuildTrackObjects(out UFO outUfo)
     {
         var trackRoot = new GameObject("TrackRoot");
         var mover = trackRoot.AddComponent<FrolixTileMover>();
@@ -31,7 +43,8 @@ public static class RunSceneBuilder
         game.levelGenerator = generator;
         game.poolManager = pools;
         game.tileMover = mover;
-        game.aiSpawner = go.AddComponent<AISpawner>();
+        var spawner = game.aiSpawner = go.AddComponent<AISpawner>();
+        spawner._aiRunnerPrefab = ChasedRunnerTemplate.Build();
         game.powerUps = go.AddComponent<FrolixPowerUp>();
         game._specialPickupSpawner = go.AddComponent<SpecialPickupSpawner>();
         go.AddComponent<DebugManager>();
@@ -59,12 +72,7 @@ public static class RunSceneBuilder
         generator.groundCollider = ground;
 
         go.SetActive(true);
-        var ufo = new GameObject("UFO").AddComponent<UFO>();
-        if (GCR.instance is { } gcr) gcr.StartCoroutine(ufo.LoadCraft());
-        else ufo.StartCoroutine(ufo.LoadCraft());
-        // What the run manager's creation does for the track.
-        game.SetFogAndPostProcessing();
-        game.UpdateFrolixDataSetting(true, false);
+        outUfo = new GameObject("UFO").AddComponent<UFO>();
         return game;
     }
 

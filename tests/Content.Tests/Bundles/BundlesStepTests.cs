@@ -14,7 +14,8 @@ public class BundlesStepTests : BundleTest
         var first = BundlesStep.Run(Folder["one"]);
         var second = BundlesStep.Run(Folder["two"]);
 
-        Assert.Equal(new[] { "android_props_testprop.bnd", "android_levels_levels_mainmenu.bnd", "android_ui_windows_ui_window_okpopup.bnd",
+        Assert.Equal(new[] { "android_props_testprop.bnd", "android_levels_levels_mainmenu.bnd", "android_levels_levels_hub.bnd",
+            "android_ui_windows_ui_window_okpopup.bnd",
             "android_ui_windows_ui_window_yesnopopup.bnd", "android_ui_windows_ui_window_info.bnd", "android_ui_windows_ui_window_keyvideoinfo.bnd",
             "android_ui_windows_ui_window_simulatedadvert.bnd", "android_run_ufo.bnd" },
             first.Select(Path.GetFileName));
@@ -33,14 +34,14 @@ public class BundlesStepTests : BundleTest
         Assert.Equal(Shader.toon, prop.GetComponent<MeshRenderer>()!.sharedMaterial!.shader);
         Assert.Equal(new Vector3(1.6f, 1.2f, 1.2f), prop.GetComponent<BoxCollider>()!.size);
 
-        var level = AssetBundle.LoadFromFile(written[1])!;
-        Assert.Equal("assets/bundledassets/levels/levels_mainmenu/Main_Menu.scene", level.GetAllScenePaths().Single());
-        var single = SceneManager.LoadSceneAsync(MainMenuLevelRecipe.SceneName)!;
+        var level = AssetBundle.LoadFromFile(written[2])!;
+        Assert.Equal("assets/bundledassets/levels/levels_hub/Hub.scene", level.GetAllScenePaths().Single());
+        var single = SceneManager.LoadSceneAsync(HubLevelRecipe.SceneName)!;
         StepUntilDone(single);
-        Assert.Equal(new[] { "Ground", "Sun", "TestProp" }, SceneManager.GetActiveScene().GetRootGameObjects().Select(g => g.name));
+        Assert.Equal(new[] { "Ground", "Sun", "Main Camera", "TestProp" }, SceneManager.GetActiveScene().GetRootGameObjects().Select(g => g.name));
         Assert.True(GameObject.Find("TestProp")!.activeInHierarchy);
 
-        var additive = SceneManager.LoadSceneAsync(MainMenuLevelRecipe.SceneName, LoadSceneMode.Additive)!;
+        var additive = SceneManager.LoadSceneAsync(HubLevelRecipe.SceneName, LoadSceneMode.Additive)!;
         StepUntilDone(additive);
         Assert.Equal(2, SceneManager.sceneCount);
         Assert.Equal(2, Object.FindObjectsOfType<Light>().Length);

@@ -113,7 +113,7 @@ public sealed class DeliveryStepTests : BundleTest
     {
         var content = Folder["content"];
         Directory.CreateDirectory(Path.Combine(content, "bundles"));
-        File.WriteAllText(Path.Combine(content, "bundles", "shipped.txt"), "# comment\n" + MainMenuLevelRecipe.BundlePath + "\n/Levels/nowhere\n");
+        File.WriteAllText(Path.Combine(content, "bundles", "shipped.txt"), "# comment\n" + RunLevelRecipe.BundlePath + "\n/Levels/nowhere\n");
         var ex = Assert.Throws<ContentWriteException>(() => DeliveryStep.Build(content, new ChartsStepOptions { Scrambled = false }));
         Assert.Contains("android_levels_nowhere", ex.Message);
     }

@@ -55,7 +55,7 @@ public sealed class VoiceLineTests : DirectorFixture
     {
         FrolixAudioManager.SetVoId("334");
         var chased = new GameObject("Chased").AddComponent<Runner_AI>();
-        chased.CarriedPimboDef = new PimboDef { defID = "3748" };
+        chased.SetDefs(null, new PimboDef { defID = "3748" });
         Send(FrolixEventID.OnPimboCaught, new PimboCaughtMessage(chased, true, null, null));
         Assert.Equal("3748", D._capturedPimboId);
         FrolixAudioManager.PlayPizzaVO();

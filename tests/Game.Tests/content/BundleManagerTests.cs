@@ -481,7 +481,7 @@ public sealed class BundleCapTests
         using var t = new BundleManagerTests();
         t.StartWith(new Dictionary<string, string> { ["28"] = "1" });
         // The level bundle holds a scene, not a template: the load ends without an asset and leaves it open.
-        var (levelDone, _) = t.Load<GameObject>(MainMenuLevelRecipe.BundlePath, BundleLoadType.LoadAsset);
+        var (levelDone, _) = t.Load<GameObject>(RunLevelRecipe.BundlePath, BundleLoadType.LoadAsset);
         Assert.True(levelDone);
         var table = CoreBundleManager.GetAssetBundleListForType(BundleLoadType.LoadAsset);
         Assert.Equal(new[] { "android_levels_levels_mainmenu" }, table.Keys);

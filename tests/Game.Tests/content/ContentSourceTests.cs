@@ -45,10 +45,10 @@ public sealed class ContentSourceTests : IDisposable
         Assert.NotNull(progress.GetComponent<UI_ProgressScreen>());
 
         Assert.True(source.RegisterLevel("/Levels/bundled"));
-        Assert.False(SceneManager.HasScene(BuiltInScenes.MainMenu));
-        Assert.True(source.RegisterLevel(CoreLevelManager.LevelBundleRoot + BuiltInScenes.MainMenuBundleID));
+        // The game's own levels are bundles: no code builder answers for them.
+        Assert.False(source.RegisterLevel(CoreLevelManager.LevelBundleRoot + BuiltInScenes.MainMenuBundleID));
         Assert.True(SceneManager.HasScene("Bundled"));
-        Assert.True(SceneManager.HasScene(BuiltInScenes.MainMenu));
+        Assert.False(SceneManager.HasScene(BuiltInScenes.MainMenu));
         Assert.Equal(new[] { BuiltInScenes.ResetWindow, BuiltInScenes.ProgressScreenWindow, "/Levels/bundled",
             CoreLevelManager.LevelBundleRoot + BuiltInScenes.MainMenuBundleID }, templates.asked);
         Assert.Empty(_log.OfType(LogType.Error));
@@ -96,7 +96,8 @@ public sealed class ContentSourceTests : IDisposable
         Assert.NotSame(script, StandInScript.current);
         Assert.False(ContentSource.current.HasLevel("/Levels/old"));
         Assert.False(ContentSource.current.HasLevel("/Levels/bundled"));
-        Assert.True(ContentSource.current.HasLevel(CoreLevelManager.LevelBundleRoot + BuiltInScenes.HubBundleID));
+        Assert.NotNull(ContentSource.current.MakeWindow(BuiltInScenes.ProgressScreenWindow));
+        Assert.False(ContentSource.current.HasLevel(CoreLevelManager.LevelBundleRoot + BuiltInScenes.HubBundleID));
         Assert.Empty(StandInScript.current.bundleFrames);
         Assert.Equal(0, BackButtonHandler.Count);
     }

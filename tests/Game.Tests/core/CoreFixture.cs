@@ -25,6 +25,7 @@ public abstract class CoreFixture : IDisposable
         // The connectivity probe's pages are answered in memory, online.
         Critterfold.Engine.Net.WebRequest.transport = new Critterfold.Tests.Platform.ProbeAnswers(Critterfold.Engine.Net.WebRequest.transport);
         Critterfold.Tests.Run.TestTrackData.Provide();
+        TestLevels.Provide();
         MasterMixer = Critterfold.Tests.Audio.TestMixers.Provide();
         CoreMessageManager.FastPlayModeReset();
         var bus = new GameObject("MessageManager").AddComponent<MessageManager>();

@@ -9,7 +9,7 @@ public sealed class CaptureRecordTests : IDisposable
     private static PimboCaughtMessage Catch(string caught, string catcher)
     {
         var runner = new GameObject("Chased").AddComponent<Runner_AI>();
-        runner.CarriedPimboDef = ProfileFixture.Pimbo(caught);
+        runner.SetDefs(null, ProfileFixture.Pimbo(caught));
         return new PimboCaughtMessage(runner, true, null, ProfileFixture.Pimbo(catcher));
     }
 

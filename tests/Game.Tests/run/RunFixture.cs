@@ -65,7 +65,8 @@ public sealed class RunFixture : IDisposable
     public UserInfoManager Profile => Charts.Profile;
 
     /// <summary>The charts with the settings given (null: the defaults), then the scene.</summary>
-    public RunFixture(Dictionary<string, (string Name, string Int, string Float, string Text)>? inSettings = null, bool inWithCharacters = true)
+    public RunFixture(Dictionary<string, (string Name, string Int, string Float, string Text)>? inSettings = null, bool inWithCharacters = true,
+        params ChartTable[] inTables)
     {
         Host.deltaTime = Step;
         Time.fixedDeltaTime = Step;
@@ -78,7 +79,8 @@ public sealed class RunFixture : IDisposable
         var settings = (inSettings ?? DefaultSettings).Select(s => Row(s.Key, s.Value.Name, s.Value.Int, s.Value.Float, s.Value.Text, "0")).ToArray();
         string[] powerupHeader = { "DefID", "DefName", "TrackObjectPrefabName", "Duration", "Var1", "Var2", "SpawnChance", "IconImageRef" };
         string[] pimboHeader = { "DefID", "DefName", "BundleID", "LocalizedName", "RarityRef", "DateAdd", "DateRemove", "StatARef" };
-        Charts.WriteShared(
+        var tables = new List<ChartTable>
+        {
             Table("GlobalChart", settings),
             new ChartTable("PowerupChart", powerupHeader, new[]
             {
@@ -108,7 +110,12 @@ public sealed class RunFixture : IDisposable
                 new[] { Row("plain", "PLAIN", "oj", "oj", "oj", "-1"), Row("collect", "COLLECT", "oj", "oc1", "oj", "-1") }),
             inWithCharacters
                 ? Table("ListChart", Row(ListDefDefines.AVAILABLEBUNZOFRIENDS, "Friends", "-1", "BunzoFriendChartData&f", "-1"))
-                : Table("ListChart"));
+                : Table("ListChart"),
+        };
+        // Tables given by the test replace the ones of the same name.
+        tables.RemoveAll(t => inTables.Any(g => g.Name == t.Name));
+        tables.AddRange(inTables);
+        Charts.WriteShared(tables.ToArray());
         Charts.Start();
 
         var root = new GameObject("Run");

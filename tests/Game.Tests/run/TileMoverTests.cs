@@ -310,7 +310,7 @@ public sealed class TrackMoverAllocationTests
         var spawner = f.Game.aiSpawner = f.Game.gameObject.AddComponent<AISpawner>();
         var pet = new GameObject("Pet").AddComponent<Runner_AI>();
         pet.transform.position = new Vector3(6, 0, 40);
-        spawner.activePets.Add(pet);
+        spawner._aiPets.Add(pet);
         var ufo = new GameObject("UFO").AddComponent<UFO>();
         ufo.ufoAnimator = new GameObject("Craft").AddComponent<Animator>();
         ufo.activateBeamDistance = -1f;

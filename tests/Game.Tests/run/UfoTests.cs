@@ -35,7 +35,7 @@ public sealed class UfoTests : IDisposable
     {
         var pet = new GameObject("Pet").AddComponent<Runner_AI>();
         pet.transform.position = inAt;
-        _spawner.activePets.Add(pet);
+        _spawner._aiPets.Add(pet);
         return pet;
     }
 

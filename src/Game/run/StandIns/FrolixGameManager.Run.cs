@@ -10,6 +10,8 @@ public partial class FrolixGameManager
     public int _currentDistance;
 
     public AISpawner? AISpawner => aiSpawner;
+    public AttractorDef? _activeLure;
+    public AttractorDef? ActiveLure => _activeLure;
     public int CurrentDistance => _currentDistance;
     public int CurrentScoreDistance => (int)(_scoreDistanceMultiplier * _currentDistance);
 

@@ -58,7 +58,20 @@ public partial class FrolixGameManager : Behaviour
         CoreMessageManager.AddListener(CoreEventID.OnDeviceQualityChanged, OnDeviceQualityChanged);
     }
 
-    protected override void Start() => levelGenerator?.InitLevelGenerator();
+    protected override void Start()
+    {
+        levelGenerator?.InitLevelGenerator();
+        // The level scene (camera and player in it) shows the menu's track filled, as the set-up would.
+        if (gameCamera != null && player != null) StartCoroutine(FillMenuTrack());
+    }
+
+    private System.Collections.IEnumerator FillMenuTrack()
+    {
+        SetFogAndPostProcessing();
+        UpdateFrolixDataSetting(true, false);
+        while (levelGenerator == null || levelGenerator.Target == null || levelGenerator.IsLoadingArtSets) yield return null;
+        levelGenerator.ResetTrack(true);
+    }
 
     protected override void OnDestroy()
     {

@@ -28,6 +28,7 @@ public abstract class LoadingFixture : IDisposable
         LogLines = new LogCapture();
         Host = new HeadlessHost(deltaTime);
         Critterfold.Tests.Run.TestTrackData.Provide();
+        TestLevels.Provide();
         Critterfold.Tests.Audio.TestMixers.Provide();
         BuildSettings.current = null;
         Critterfold.Engine.Net.WebRequest.transport = Probes = new Critterfold.Tests.Platform.ProbeAnswers(new StoredHashTransport());

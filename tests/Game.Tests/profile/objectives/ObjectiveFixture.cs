@@ -161,7 +161,7 @@ public static class RunEvents
     public static void Catch(string pimbo, params string[] activePowerups)
     {
         var runner = new GameObject("Chased").AddComponent<Runner_AI>();
-        runner.CarriedPimboDef = PimboChartData.GetDefWithDefID(pimbo);
+        runner.SetDefs(null, PimboChartData.GetDefWithDefID(pimbo));
         CoreMessageManager.SendMessage(FrolixEventID.OnPimboCaught, new PimboCaughtMessage(runner, false, Powerups(activePowerups), null));
     }
 

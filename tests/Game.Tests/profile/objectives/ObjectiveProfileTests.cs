@@ -145,7 +145,7 @@ public sealed class ShippedObjectiveTests : IDisposable
             if (f % 25 == 0)
             {
                 var runner = new GameObject("Chased").AddComponent<Runner_AI>();
-                runner.CarriedPimboDef = wild[caught % wild.Count];
+                runner.SetDefs(null, wild[caught % wild.Count]);
                 CoreMessageManager.SendMessage(FrolixEventID.OnPimboCaught, new PimboCaughtMessage(runner, false, frame.ActivePowerups, played));
                 caught++;
             }

@@ -4,13 +4,13 @@ using Critterfold.Engine.Physics;
 
 namespace Critterfold.ContentBuild.Bundles.Recipes;
 
-/// <summary>The main-menu level (level "54") as a scene: a meadow ground strip, a sun light and the test prop placed on it.</summary>
-public sealed class MainMenuLevelRecipe : IContentRecipe
+/// <summary>The hub level (level "330") as a scene: a meadow ground, a sun light, a camera looking over it and the test prop on it.</summary>
+public sealed class HubLevelRecipe : IContentRecipe
 {
-    public const string BundlePath = "/Levels/levels_mainmenu";
-    public const string SceneName = "Main_Menu";
+    public const string BundlePath = "/Levels/levels_hub";
+    public const string SceneName = "Hub";
 
-    public string Name => "MainMenuLevel";
+    public string Name => "HubLevel";
 
     public void Build(ContentCatalog catalog)
     {
@@ -34,11 +34,18 @@ public sealed class MainMenuLevelRecipe : IContentRecipe
         light.intensity = 1.1f;
         sun.transform.localRotation = Quaternion.CreateFromYawPitchRoll(-0.5f, 0.8f, 0f);
 
+        var camera = TemplateObjects.Create("Main Camera");
+        camera.tag = Camera.MainCameraTag;
+        var cam = camera.AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = TestPropRecipe.Hex(0xDDF3FF);
+        camera.transform.localPosition = new Vector3(0f, 6f, -6f);
+        camera.transform.localRotation = Quaternion.CreateFromYawPitchRoll(0f, 20f * MathF.PI / 180f, 0f);
+
         var prop = TestPropRecipe.Make();
         prop.name = "TestProp";
         prop.transform.localPosition += new Vector3(0, 0, 12f);
 
-        return new[] { ground, sun, prop };
+        return new[] { ground, sun, camera, prop };
     }
 }
-

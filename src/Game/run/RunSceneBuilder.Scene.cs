@@ -1,44 +1,39 @@
 namespace Critterfold;
 
-// Temporary: the main-menu stand-in level shows the generated track until the run's own scene and run
-// flow exist: it fills the track as the run's intro would.
 /// <summary>
-/// The camera, light and player runner over the level generator's track, with a title line, so every
-/// part of the render path shows.
+/// The rest of the run's scene around the track objects: the gameplay camera with the world's bend, the
+/// sun and the fake light, the ground under the player before the track exists, and the player's runner
+/// with its blob shadow and dust trail. The content tool writes what this builds as the menu/run level.
 /// </summary>
-public static class TestTrack
+public static partial class RunSceneBuilder
 {
-    public const string TitleText = "Critterfold Romp";
-
     public static readonly Color SkyHorizon = Hex(0xDDF3FF);
-    public static readonly Color Grass = Hex(0x6CC24A);
-    public static readonly Color PathColor = Hex(0xF2D29B);
-    public static readonly Color Obstacle = Hex(0xFF6B5B);
-    public static readonly Color Danger = Hex(0xFF9F1C);
     public static readonly Color Sun = Hex(0xFFC933);
-    public static readonly Color SunGlow = Hex(0xFFF3B0);
+    public static readonly Color Obstacle = Hex(0xFF6B5B);
     public static readonly Color Ink = Hex(0x2E2A4F);
     public static readonly Color Trunk = Hex(0xB5651D);
     public static readonly Color Leaves = Hex(0x4FA83A);
-    public static readonly Color Runner = Hex(0x4DD6FF);
+
+    /// <summary>The cool shadow side of the toon light.</summary>
+    public static readonly Color ShadowTint = Hex(0x8E9CD0);
 
     public const float LaneWidth = 3.2f;
 
     /// <summary>The bend the menu's track shows: off to the left and down over a gentle hill.</summary>
     public static readonly Vector2 MenuBend = new(-0.7f, -1.6f);
 
-    private sealed class BendRequest { public Vector2? bend; }
-
-    /// <summary>A bend to show instead of <see cref="MenuBend"/>, from the command line.</summary>
-    public static Vector2? RequestedBend { get => HostState.Get<BendRequest>().bend; set => HostState.Get<BendRequest>().bend = value; }
-
-    /// <summary>Builds the view of the run's track into the scene being loaded.</summary>
-    public static void Build(FrolixGameManager inGame)
+    /// <summary>Everything of the run's scene; the game manager is returned. Nothing is started: the scene's own
+    /// components do that when they wake.</summary>
+    public static FrolixGameManager BuildScene(Material? inIntroGround = null, GameObject? inUfoCraft = null)
     {
-        RenderSettings.fog = true;
-        RenderSettings.fogMode = FogMode.Linear;
-        RenderSettings.fogColor = SkyHorizon;
-        RenderSettings.ambientLight = Hex(0xB9D8F0);
+        var game = BuildTrackObjects(out var ufo);
+        if (inIntroGround != null && game.levelGenerator?.IntroTile is { } tile) tile.GetComponent<MeshRenderer>()!.sharedMaterial = inIntroGround;
+        if (inUfoCraft != null)
+        {
+            inUfoCraft.transform.SetParent(ufo.transform, false);
+            inUfoCraft.SetActive(false);
+            ufo.ufoAnimator = inUfoCraft.GetComponent<Animator>();
+        }
 
         var camGo = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         var cam = camGo.AddComponent<Camera>();
@@ -47,6 +42,13 @@ public static class TestTrack
         cam.farClipPlane = 250f;
         camGo.transform.position = new Vector3(0f, 6.6f, -9.3f);
         camGo.transform.rotation = Quaternion.Euler(18f, 0f, 0f);
+        var rig = camGo.AddComponent<FrolixCamera>();
+        game.gameCamera = rig;
+        // The world's bend lives with the camera; the menu shows the track bending away.
+        var curve = camGo.AddComponent<CurveShaderController>();
+        curve._curvature = MenuBend;
+        curve._nextCurvature = MenuBend;
+        if (game.levelGenerator != null) game.levelGenerator.curveControl = curve;
 
         var lightGo = new GameObject("Sun Light");
         lightGo.AddComponent<Light>();
@@ -61,15 +63,12 @@ public static class TestTrack
         fakeLight.brdfTexture = LightRamp("Toon Ramp", new[] { ShadowTint, Hex(0xC9D3F2), Color.white });
         fakeLight.eyeBrdfTexture = LightRamp("Eye Ramp", new[] { Hex(0xC9D3F2), Color.white, Color.white });
 
-        var runner = Mat(Runner);
-        var white = Mat(Color.white);
-
         // The ground the player runner stands on before the track is built under it.
-        var ground = new GameObject("Ground") { tag = Critterfold.Runner.GroundTag };
+        var ground = new GameObject("Ground") { tag = Runner.GroundTag };
         ground.transform.position = new Vector3(0f, -0.5f, 40f);
         ground.AddComponent<BoxCollider>().size = new Vector3(14f, 1f, 120f);
 
-        // The runner: the largest moving thing, a round body with a big head.
+        // The player's runner; its character model is spawned for the selected character when it starts.
         var player = new GameObject("Runner");
         player.SetActive(false);
         var body = player.AddComponent<Rigidbody>();
@@ -79,37 +78,13 @@ public static class TestTrack
         capsule.height = 1.25f;
         capsule.radius = 0.5f;
         player.AddComponent<ConstantForce>();
-        var runnerComponent = player.AddComponent<TestTrackRunner>();
-        var look = new GameObject("Look");
-        look.transform.SetParent(player.transform, false);
-        Part(look.transform, "Body", Primitives.Get(PrimitiveType.Capsule), runner, new Vector3(0, 1.1f, 0), new Vector3(1.1f, 0.6f, 1.1f));
-        Part(look.transform, "Head", Primitives.Get(PrimitiveType.Sphere), runner, new Vector3(0, 2.3f, 0), new Vector3(1.3f));
-        Part(look.transform, "Eye L", Primitives.Get(PrimitiveType.Sphere), white, new Vector3(-0.25f, 2.45f, -0.55f), new Vector3(0.3f));
-        Part(look.transform, "Eye R", Primitives.Get(PrimitiveType.Sphere), white, new Vector3(0.25f, 2.45f, -0.55f), new Vector3(0.3f));
-        look.AddComponent<Bobber>().height = 0.35f;
-        look.AddComponent<SlideSquash>().runner = runnerComponent;
-        // The figure is the runner's model, so no character is fetched for it.
-        runnerComponent.SetRunnerMesh(look.AddComponent<RunnerMesh>());
-
-        var title = SceneCaption.Create(TitleText, 0.9f);
-        title.size = 56f;
-        title.outline = Ink;
-
-        runnerComponent._shadowProjector = AddRunnerEffects(player.transform);
-        // The gameplay camera follows the runner from the start (no intro on the test track).
-        var rig = camGo.AddComponent<FrolixCamera>();
-        rig.introState = FrolixCamera.eIntroState.END;
-        rig.SetTarget(player.transform);
-        inGame.gameCamera = rig;
-        // The world's bend: armed and passed at once, as an early bend marker and transition trigger would.
-        var generator = inGame.levelGenerator;
-        var curve = generator?.curveControl ?? inGame.gameObject.AddComponent<CurveShaderController>();
-        if (generator != null) generator.curveControl = curve;
-        curve.SetNextCurve(RequestedBend ?? MenuBend);
-        curve.TransitionToNextCurve();
+        var runner = player.AddComponent<Runner_Player>();
+        runner._shadowProjector = AddRunnerEffects(player.transform);
+        game.player = runner;
+        rig.target = player.transform;
+        rig.targetPlayer = runner;
         player.SetActive(true);
-        var starter = inGame.gameObject.AddComponent<RunStarter>();
-        starter.runner = runnerComponent;
+        return game;
     }
 
     // A blob shadow on the lane under the runner and a dust trail kicked up behind it.
@@ -126,7 +101,6 @@ public static class TestTrack
             name = "Blob Shadow",
             mainTexture = SoftSpot("Blob Shadow", 64, new Color(Ink.r, Ink.g, Ink.b, 0.75f), 0.35f),
         };
-
         AddDustTrail(player);
         return shadow;
     }
@@ -171,9 +145,6 @@ public static class TestTrack
         return t;
     }
 
-    /// <summary>The cool shadow side of the toon light.</summary>
-    public static readonly Color ShadowTint = Hex(0x8E9CD0);
-
     /// <summary>A lighting ramp read left (facing away from the light) to right (facing it): equal hard steps.</summary>
     public static Texture2D LightRamp(string name, Color[] steps)
     {
@@ -184,75 +155,5 @@ public static class TestTrack
         return t;
     }
 
-    private static Material Mat(Color c) => new(Shader.toon) { color = c };
-
-    private static GameObject Prop(string name, Mesh mesh, Material mat, Vector3 position)
-    {
-        var go = new GameObject(name);
-        go.AddComponent<MeshFilter>().sharedMesh = mesh;
-        go.AddComponent<MeshRenderer>().sharedMaterial = mat;
-        go.transform.position = position;
-        return go;
-    }
-
-    private static GameObject Part(Transform parent, string name, Mesh mesh, Material mat, Vector3 localPosition, Vector3 localScale)
-    {
-        var go = Prop(name, mesh, mat, Vector3.Zero);
-        go.transform.SetParent(parent, false);
-        go.transform.localPosition = localPosition;
-        go.transform.localScale = localScale;
-        return go;
-    }
-
     private static Color Hex(int rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, 1f);
-}
-
-/// <summary>The player runner on the test track; its speed is the track mover's (still in the menu).</summary>
-internal sealed class TestTrackRunner : Runner_Player
-{
-    // The figure is its model; no character is chosen.
-    public override string ChoosePimboDefID() => "";
-}
-
-/// <summary>
-/// Stands in for the run flow's intro: the runner runs from the first frame, and once the generator has
-/// set itself up it resets and fills the track. The mover stays still, as in the main menu.
-/// </summary>
-internal sealed class RunStarter : Behaviour
-{
-    public Runner_Player? runner;
-    private bool _running;
-
-    protected override void Update()
-    {
-        if (!_running)
-        {
-            runner?.SetRunning(true);
-            _running = true;
-        }
-        var generator = FrolixGameManager.instance?.levelGenerator;
-        if (generator == null || generator.Target == null || generator.IsLoadingArtSets) return;
-        generator.ResetTrack(true);
-        enabled = false;
-    }
-}
-
-/// <summary>Squashes the stand-in figure low while its runner slides.</summary>
-internal sealed class SlideSquash : Behaviour
-{
-    public Critterfold.Runner? runner;
-
-    protected override void Update() =>
-        transform.localScale = runner != null && runner.Sliding ? new Vector3(1.2f, 0.45f, 1.2f) : Vector3.One;
-}
-
-internal sealed class Bobber : Behaviour
-{
-    public float height = 0.3f;
-    private Vector3 _base;
-
-    protected override void Start() => _base = transform.localPosition;
-
-    protected override void Update() =>
-        transform.localPosition = _base + new Vector3(0f, MathF.Abs(MathF.Sin(Time.time * 5f)) * height, 0f);
 }

@@ -1,0 +1,358 @@
+using System.Collections;
+using Critterfold.Engine.Tweening;
+
+namespace Critterfold;
+
+/// <summary>
+/// A friend character running ahead of the player with a collectible character. It waits, carried along
+/// with the track, until it is within its start distance; then it follows its chase paths (lane changes,
+/// jumps and slides at track distances), closes in along the approach curve, becomes catchable near the
+/// player, flees while the player is damaged or dead, is drawn in by the tractor beam and is caught by a
+/// pounce.
+/// </summary>
+public class Runner_AI : Runner, ICollisionEnterHandler
+{
+    public const float ApproachSpeedScale = 50f;
+    public const float FleeSpeed = 10f;
+    public const float CatchableLeaveFactor = 1.05f;
+    /// <summary>Steps closer than this ahead of the runner are dropped when a path is queued.</summary>
+    public const int PathLookAhead = 5;
+    /// <summary>Spacing of the lane changes inserted between two paths.</summary>
+    public const int InsertedLaneChangeSpacing = 5;
+    public const float BehindPlayerZ = -5f;
+    public const float ClimbContactHeight = 0.2f;
+    public const float PounceMoveSeconds = 1.3f;
+    public const float PounceDestroySeconds = 4.5f;
+    public const int RandomInstructionCount = 500;
+    public const float DefaultPulledSpeed = -0.3f;
+    private const float UnreadPulledSpeed = -999f;
+
+    private sealed class SharedState
+    {
+        public float pulledSpeed = UnreadPulledSpeed;
+    }
+
+    /// <summary>The tractor beam's pull speed setting, read at the first start of any chased runner; nothing moves by it.</summary>
+    public static float _pulledSpeed => HostState.Get<SharedState>().pulledSpeed;
+
+    public int _startRunDistance = 100;
+    public float _matchPlayerSpeedDistance = 10f;
+    public float _catchableDistance = 10f;
+    protected bool _inCatchableRange;
+    /// <summary>Relative speed over the approach (0 at the start distance, 1 at the match distance); negative closes in.</summary>
+    public AnimationCurve _approachCurve = DefaultApproachCurve();
+    public GameObject? _worryFX;
+    public GameObject? _tractorBeamFXPrefab;
+    protected GameObject? _tractorBeamFX;
+    public GameObject? _rareFX;
+    protected readonly List<AIInstruction> _aiInstructions = new();
+    public bool _caught;
+    protected bool _escaping;
+    protected BunzoFriendDef? _bunzoFriendDef;
+    protected PimboDef? _carriedPimboDef;
+    protected bool _isBeingPulled;
+    protected bool _wasSpawnedByAttractor;
+    // Pounced on: the caught sequence owns the runner until it is destroyed.
+    private bool _pounced;
+    private bool _listening;
+
+    public float MatchPlayerSpeedDistance { get => _matchPlayerSpeedDistance; set => _matchPlayerSpeedDistance = value; }
+    public float CatchableDistance => _catchableDistance;
+    public bool InCatchableRange => _inCatchableRange;
+    public BunzoFriendDef? BunzoFriendDef => _bunzoFriendDef;
+    public PimboDef? CarriedPimboDef => _carriedPimboDef;
+    public bool WasSpawnedByAttractor => _wasSpawnedByAttractor;
+    public bool IsBeingPulled => _isBeingPulled;
+    public bool Escaping => _escaping;
+    public GameObject? TractorBeamFX => _tractorBeamFX;
+    /// <summary>The path steps still to perform, in track-distance order.</summary>
+    public IReadOnlyList<AIInstruction> AIInstructions => _aiInstructions;
+
+    /// <summary>The runner's z: its body's when it has one.</summary>
+    public float ZPosition => _rigidbody != null ? _rigidbody.position.Z : transform.position.Z;
+
+    /// <summary>The runner's track distance: its z plus the distance the player has run.</summary>
+    public float PetDistance => ZPosition + (_game != null ? _game.CurrentDistance : 0);
+
+    /// <summary>Closes in quickly from the start distance and matches the player's speed at the match distance.</summary>
+    public static AnimationCurve DefaultApproachCurve() =>
+        new(new Keyframe(0f, -0.45f), new Keyframe(0.7f, -0.15f), new Keyframe(1f, 0f));
+
+    protected virtual bool TrackDamaged => _game != null && _game.tileMover.IsAlive() && _game.tileMover!.Damaged;
+
+    protected virtual float SpeedBoostMultiplier => _game != null && _game.tileMover.IsAlive() ? _game.tileMover!.SpeedBoostMultiplier : 1f;
+
+    protected virtual bool PlayerPouncing => _game != null && _game.player.IsAlive() && _game.player!.Pouncing;
+
+    private int PlayerLane => _game != null && _game.player.IsAlive() ? _game.player!.CurrentLaneIndex : 1;
+
+    // ---------------------------------------------------------------- engine steps
+
+    protected override void Start()
+    {
+        base.Start();
+        var shared = HostState.Get<SharedState>();
+        if (shared.pulledSpeed == UnreadPulledSpeed)
+            shared.pulledSpeed = GlobalChartData.GetFloatWithDefID(GlobalDefDefines.TRACTORBEAM_PULLSPEED, DefaultPulledSpeed);
+        CoreMessageManager.AddListener(FrolixEventID.OnPlayerDied, OnPlayerDied);
+        CoreMessageManager.AddListener(FrolixEventID.OnTractorBeamEnabled, OnTractorBeamEnabled);
+        CoreMessageManager.AddListener(FrolixEventID.OnTractorBeamDisabled, OnTractorBeamDisabled);
+        CoreMessageManager.AddListener<PounceStartedMessage>(FrolixEventID.OnPounceStarted, OnPounceStarted);
+        _listening = true;
+        var powerUps = _game?.powerUps;
+        if (powerUps.IsAlive() && powerUps!.VerifyPowerup(PowerupType.TRACTOR_BEAM)) _isBeingPulled = true;
+        if (_rareFX.IsAlive()) StartCoroutine(ShowRareFXOnceKnown());
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_listening)
+        {
+            _listening = false;
+            CoreMessageManager.RemoveListener(FrolixEventID.OnPlayerDied, OnPlayerDied);
+            CoreMessageManager.RemoveListener(FrolixEventID.OnTractorBeamEnabled, OnTractorBeamEnabled);
+            CoreMessageManager.RemoveListener(FrolixEventID.OnTractorBeamDisabled, OnTractorBeamDisabled);
+            CoreMessageManager.RemoveListener<PounceStartedMessage>(FrolixEventID.OnPounceStarted, OnPounceStarted);
+        }
+        base.OnDestroy();
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (_pounced) return;
+        if (_running)
+        {
+            FixedUpdateMovement();
+            UpdateAnimationControllerValues();
+            if (_running) return;
+        }
+        var rb = _rigidbody;
+        // Waiting: the runner stands still on the scrolling track.
+        if (!PlayerPouncing && rb != null)
+        {
+            var p = rb.position;
+            rb.position = new Vector3(p.X, p.Y, p.Z - TrackSpeed * Time.fixedDeltaTime * SpeedBoostMultiplier);
+        }
+        float z = ZPosition;
+        var mesh = RunnerMesh;
+        if ((!_caught && z < _startRunDistance && mesh != null) || _isBeingPulled)
+        {
+            _targetZPos = z;
+            mesh?.SetAnimatorTriggerRun();
+            _running = true;
+        }
+        if (z < BehindPlayerZ || (z > _startRunDistance && _trackRelativeSpeed > 0f)) Destroy(gameObject);
+    }
+
+    // ---------------------------------------------------------------- overridable steps
+
+    public override string ChoosePimboDefID()
+    {
+        if (_carriedPimboDef != null) return _carriedPimboDef.defID;
+        var available = PimboChartData.GetAvailablePimbos(false);
+        return available.Count > 0 ? SharedUtils.Random(available).defID : "";
+    }
+
+    /// <summary>Shows the friend's model once the friend is known; the character ID is not used.</summary>
+    public override IEnumerator SetupAvatar(string inPimboDefID)
+    {
+        if (!_runnerMesh.IsAlive())
+        {
+            while (_bunzoFriendDef == null) yield return null;
+            var host = GCR.instance;
+            if (host != null)
+                yield return host.StartCoroutine(RunnerMesh.SpawnRunnerMesh(_bunzoFriendDef, transform.position, transform.rotation, KeepModel));
+        }
+        if (_runnerMesh.IsAlive()) SetRunnerMesh(_runnerMesh);
+    }
+
+    // A model that arrives after the runner is gone goes too.
+    private void KeepModel(RunnerMesh? inMesh)
+    {
+        if (this.IsAlive()) _runnerMesh = inMesh;
+        else if (inMesh.IsAlive()) Destroy(inMesh!.gameObject);
+    }
+
+    public override void FixedUpdateMovement()
+    {
+        if (PlayerPouncing) return;
+        base.FixedUpdateMovement();
+        float z = ZPosition;
+        float trackSpeed = TrackSpeed;
+        float approach = _approachCurve.Evaluate(Mathf.InverseLerp(_startRunDistance, _matchPlayerSpeedDistance, z)) * ApproachSpeedScale;
+        _trackRelativeSpeed = approach;
+        if (TrackDamaged || _escaping) _trackRelativeSpeed = approach > -FleeSpeed ? FleeSpeed : -approach;
+        else if (_isBeingPulled && z > _matchPlayerSpeedDistance) _trackRelativeSpeed = -trackSpeed;
+        float boost = SpeedBoostMultiplier;
+        if (boost > 1f && z > _matchPlayerSpeedDistance) _trackRelativeSpeed += trackSpeed - boost * trackSpeed;
+        UpdateCatchableRange(z);
+    }
+
+    private void UpdateCatchableRange(float z)
+    {
+        if (!_inCatchableRange && z <= _catchableDistance)
+        {
+            _inCatchableRange = true;
+            if (_worryFX.IsAlive()) _worryFX!.SetActive(true);
+            FrolixAudioManager.PlayWorry();
+            var mesh = RunnerMesh;
+            if (mesh != null)
+            {
+                if (_currentLaneIndex < PlayerLane) mesh.SetAnimatorTriggerSideHitRight();
+                else mesh.SetAnimatorTriggerSideHitLeft();
+            }
+            CoreMessageManager.SendMessage(FrolixEventID.OnBunzoFriendEnterRange, new BunzoFriendEnterRangeMessage(this));
+        }
+        else if (_inCatchableRange && z > _catchableDistance * CatchableLeaveFactor)
+        {
+            _inCatchableRange = false;
+            if (_worryFX.IsAlive()) _worryFX!.SetActive(false);
+        }
+    }
+
+    /// <summary>Takes the next path step once the runner has reached its track distance; one a frame.</summary>
+    public override void UpdateInput()
+    {
+        if (_aiInstructions.Count == 0) return;
+        var step = _aiInstructions[0];
+        if (PetDistance < step.instructionDistance) return;
+        _aiInstructions.RemoveAt(0);
+        if (step.instructionLane != _currentLaneIndex && !IsChangingLanes)
+            Dbg.LogError("AI PATH ERROR: Pet is in lane " + _currentLaneIndex + " and should be in lane " + step.instructionLane);
+        switch (step.instructionAction)
+        {
+            case AIAction.RIGHT: ChangeLanes(1, true, false); break;
+            case AIAction.LEFT: ChangeLanes(-1, true, false); break;
+            case AIAction.JUMP: Jump(); break;
+            case AIAction.SLIDE: BeginSlide(); break;
+        }
+    }
+
+    // ---------------------------------------------------------------- the pet spawner's operations
+
+    public void SetDefs(BunzoFriendDef? inBunzoFriendDef, PimboDef? inPimboDef)
+    {
+        _bunzoFriendDef = inBunzoFriendDef;
+        _carriedPimboDef = inPimboDef;
+    }
+
+    public void SetWasSpawnedByLure(bool inSpawnedByLure) => _wasSpawnedByAttractor = inSpawnedByLure;
+
+    /// <summary>
+    /// Queues a path behind the steps already queued. Steps less than <see cref="PathLookAhead"/> ahead of
+    /// the runner are removed from the list; a path that starts in another lane than the queue ends in gets
+    /// lane changes inserted before its first step.
+    /// </summary>
+    public void AddNextPath(List<AIInstruction>? inPath)
+    {
+        if (inPath == null || inPath.Count == 0) return;
+        float nearest = PetDistance + PathLookAhead;
+        int consumed = 0;
+        while (consumed < inPath.Count && inPath[consumed].instructionDistance < nearest) consumed++;
+        inPath.RemoveRange(0, consumed);
+        if (inPath.Count == 0) return;
+
+        int lane = inPath[0].instructionLane;
+        int distance = inPath[0].instructionDistance;
+        if (_aiInstructions.Count == 0)
+        {
+            float x = LanePosition(ref lane);
+            if (_rigidbody != null)
+            {
+                var p = _rigidbody.position;
+                _rigidbody.position = new Vector3(x, p.Y, p.Z);
+            }
+            _currentLaneIndex = _targetLaneIndex = lane;
+            _currentLanePos = _targetLanePos = x;
+        }
+        else
+        {
+            int from = _aiInstructions[^1].instructionLane;
+            for (int gap = Math.Abs(from - lane); gap > 0; gap--)
+            {
+                // Each inserted change names the lane it starts from, as authored steps do.
+                var action = from < lane ? AIAction.RIGHT : AIAction.LEFT;
+                _aiInstructions.Add(new AIInstruction("Inserted", from, distance - InsertedLaneChangeSpacing * gap, 0, action));
+                from += from < lane ? 1 : -1;
+            }
+        }
+        _aiInstructions.AddRange(inPath);
+    }
+
+    public void ClearPath() => _aiInstructions.Clear();
+
+    public void Escape() => _escaping = true;
+
+    /// <summary>Replaces the queue by random steps 5 to 29 distance units apart (a testing aid).</summary>
+    public void GenerateRandomInstructions()
+    {
+        _aiInstructions.Clear();
+        int distance = 0;
+        for (int i = 0; i < RandomInstructionCount; i++)
+        {
+            _aiInstructions.Add(new AIInstruction(distance, (AIAction)Random.Range(0, 5)));
+            distance += Random.Range(5, 30);
+        }
+    }
+
+    // ---------------------------------------------------------------- contacts, beam, pounce
+
+    public void OnCollisionEnter(Collision collision)
+    {
+        if (collision.contactCount == 0 || PlayerPouncing || _rigidbody == null) return;
+        // The runner climbs onto what it ran into.
+        if (collision.GetContact(0).point.Y > _rigidbody.position.Y + ClimbContactHeight) SnapToHighestGround(_currentLaneIndex, 0f);
+    }
+
+    private void OnPlayerDied(Message inMessage) => _escaping = true;
+
+    private void OnTractorBeamEnabled(Message inMessage)
+    {
+        if (_isBeingPulled) return;
+        _isBeingPulled = true;
+        if (!_tractorBeamFXPrefab.IsAlive()) return;
+        var parent = RunnerMesh?.transform ?? transform;
+        _tractorBeamFX = Instantiate(_tractorBeamFXPrefab!, parent, false);
+        _tractorBeamFX.SetActive(true);
+        _tractorBeamFX.transform.localScale = Vector3.One;
+        _tractorBeamFX.transform.localRotation = Quaternion.Identity;
+    }
+
+    private void OnTractorBeamDisabled(Message inMessage)
+    {
+        if (!_isBeingPulled) return;
+        _isBeingPulled = false;
+        if (_tractorBeamFX.IsAlive()) Destroy(_tractorBeamFX!);
+        _tractorBeamFX = null;
+    }
+
+    private void OnPounceStarted(PounceStartedMessage inMessage)
+    {
+        if (!ReferenceEquals(inMessage.PounceTarget, this)) return;
+        _pounced = true;
+        if (_worryFX.IsAlive()) _worryFX!.SetActive(false);
+        _running = false;
+        if (_collider != null) _collider.enabled = false;
+        if (_rigidbody != null) _rigidbody.isKinematic = true;
+        var mesh = RunnerMesh;
+        if (mesh != null)
+        {
+            mesh.SetTriggerPounceCaught();
+            var player = _game?.player;
+            if (player.IsAlive()) mesh.transform.TweenMove(player!.transform.position, PounceMoveSeconds);
+        }
+        StartCoroutine(DestroyAfterPounce());
+    }
+
+    private IEnumerator DestroyAfterPounce()
+    {
+        yield return new WaitForSeconds(PounceDestroySeconds);
+        Destroy(gameObject);
+    }
+
+    private IEnumerator ShowRareFXOnceKnown()
+    {
+        while (_carriedPimboDef == null) yield return null;
+        if (_rareFX.IsAlive()) _rareFX!.SetActive(_carriedPimboDef.Rarity is Rarity.Rare or Rarity.SuperRare);
+    }
+}

@@ -1,0 +1,196 @@
+using Critterfold.Engine.Net;
+using Critterfold.Engine.UI;
+using Critterfold.Tests.Data;
+using static Critterfold.Tests.Data.ContentChartsFixture;
+using Fault = Critterfold.ContentServer.Fault;
+using LoopbackServer = Critterfold.ContentServer.ContentServer;
+
+namespace Critterfold.Tests.UI;
+
+/// <summary>Icons from the image chart through the shared asset cache, and pictures from a web address.</summary>
+public sealed class IconLoadingTests : IDisposable
+{
+    private readonly ContentChartsFixture _f = new();
+    private readonly CoreObjectCacheManager _cache;
+    private HeadlessHost Host => _f.F.Host;
+
+    public IconLoadingTests()
+    {
+        _f.WriteShared(Table("ImageChart",
+            Row("10", "Both", "Icons/Coin", "0", "1", "", ""),
+            Row("11", "Plain", "Icons/Key", "0", "0", "", "")));
+        _f.Start();
+        _cache = new GameObject("ObjectCacheManager").AddComponent<ObjectCacheManager>();
+        CoreManagerBase<CoreObjectCacheManager>.coreInstance = _cache;
+    }
+
+    public void Dispose()
+    {
+        CoreManagerBase<CoreObjectCacheManager>.coreInstance = null;
+        _f.Dispose();
+    }
+
+    private static Sprite Bundled(string path, int frames = 1)
+    {
+        var sprite = Sprite.Create(new Texture2D(4, 4), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+        sprite.name = path;
+        StandInScript.current.bundledAssets[path] = () => sprite;
+        StandInScript.current.bundleFrames[path] = frames;
+        return sprite;
+    }
+
+    private static QFImage Image(string name = "Icon") => new GameObject(name, typeof(RectTransform)).AddComponent<QFImage>();
+
+    private Object[] HoldersOf(string path) =>
+        _cache.cachedObjects.Where(e => e.bundlePath == path).SelectMany(e => e.gameObjectReferences).ToArray();
+
+    [Fact]
+    public void An_image_row_with_two_qualities_loads_its_low_quality_sprite_into_the_image_held_by_the_images_object()
+    {
+        var lq = Bundled("Icons/Coin/LQ");
+        Bundled("Icons/Coin/HQ");
+        var image = Image();
+        var got = new List<Sprite?>();
+        CoreSharedUtils.SetIconUsingImageDefID("10", image, got.Add);
+        Assert.True(Host.StepUntil(() => got.Count == 1, 20));
+        Assert.Same(lq, got[0]);
+        Assert.Same(lq, image.sprite);
+        Assert.Equal(new Object[] { image.gameObject }, HoldersOf("Icons/Coin/LQ"));
+        Assert.DoesNotContain("Icons/Coin/HQ", StandInScript.current.bundleRequests);
+    }
+
+    [Fact]
+    public void A_second_load_releases_the_first_hold_and_the_sprite_that_arrives_last_wins()
+    {
+        var key = Bundled("Icons/Key");
+        var coin = Bundled("Icons/Coin/LQ");
+        var image = Image();
+        var got = new List<Sprite?>();
+        CoreSharedUtils.SetIconUsingImageDefID("11", image, got.Add);
+        Assert.True(Host.StepUntil(() => got.Count == 1, 20));
+        Assert.Same(key, image.sprite);
+
+        CoreSharedUtils.SetIconUsingImageDefID("10", image, got.Add);
+        Assert.Empty(HoldersOf("Icons/Key"));          // released before the new load waits its frame
+        Assert.True(Host.StepUntil(() => got.Count == 2, 20));
+        Assert.Same(coin, image.sprite);
+
+        // Two loads in flight: the slow one lands last and stays.
+        var slow = Bundled("Icons/Slow", 8);
+        var fast = Bundled("Icons/Fast");
+        var fresh = Image("Fresh");
+        var screen = new GameObject("screen").AddComponent<RoutineHost>();
+        screen.StartCoroutine(SharedUtils.DownloadIconUsingPath("Icons/Slow", fresh, got.Add, true));
+        screen.StartCoroutine(SharedUtils.DownloadIconUsingPath("Icons/Fast", fresh, got.Add, true));
+        Assert.True(Host.StepUntil(() => got.Count == 4, 40));
+        Assert.Equal(new Sprite?[] { fast, slow }, got.Skip(2));
+        Assert.Same(slow, fresh.sprite);
+    }
+
+    [Fact]
+    public void Bad_requests_report_no_sprite_and_a_missing_asset_keeps_the_old_picture()
+    {
+        var key = Bundled("Icons/Key");
+        var image = Image();
+        image.sprite = key;
+        var got = new List<Sprite?>();
+
+        // An unknown row and no path: answered at once, nothing asked of the bundles.
+        CoreSharedUtils.SetIconUsingImageDefID("404", image, got.Add);
+        var routineHost = new GameObject("screen").AddComponent<RoutineHost>();
+        routineHost.StartCoroutine(SharedUtils.DownloadIconUsingPath("", image, got.Add, true));
+        Assert.Equal(new Sprite?[] { null, null }, got);
+        Assert.Empty(StandInScript.current.bundleRequests);
+
+        // A path with nothing behind it: logged, the image keeps what it showed.
+        routineHost.StartCoroutine(SharedUtils.DownloadIconUsingPath("Pimbos/none/Icon", image, got.Add, true));
+        Assert.True(Host.StepUntil(() => got.Count == 3, 20));
+        Assert.Null(got[2]);
+        Assert.Same(key, image.sprite);
+        Assert.Equal(1, _f.Count("Could not find asset for Image: Pimbos/none/Icon"));
+
+        // The image goes during the frame's wait: nothing is loaded, the callback hears none.
+        var doomed = Image("Doomed");
+        routineHost.StartCoroutine(CoreSharedUtils.DownloadIconUsingImageDef(ImageChartData.GetDefWithDefID("11"), doomed,
+            CoreSharedUtils.EImageQuality.HQ, got.Add, true));
+        Object.DestroyImmediate(doomed.gameObject);
+        int requests = StandInScript.current.bundleRequests.Count;
+        Assert.True(Host.StepUntil(() => got.Count == 4, 20));
+        Assert.Null(got[3]);
+        Assert.Equal(requests, StandInScript.current.bundleRequests.Count);
+    }
+
+    [Fact]
+    public void A_bundled_image_fills_itself_from_its_row_and_an_unknown_row_is_logged()
+    {
+        var coin = Bundled("Icons/Coin/HQ");
+        var heard = new List<string>();
+        var go = new GameObject("Bundled", typeof(RectTransform));
+        go.SetActive(false);
+        var image = go.AddComponent<QFImage>();
+        image.useBundledImage = true;
+        image.bundledImageDefID = "10";
+        image.onLoadingStarted.AddListener(() => heard.Add("started"));
+        image.onLoadingCompleted.AddListener(() => heard.Add("completed " + (image.sprite == coin)));
+        go.SetActive(true);
+        Assert.Equal(new[] { "started" }, heard);
+        Assert.True(Host.StepUntil(() => heard.Count == 2, 20));
+        Assert.Equal("completed True", heard[1]);
+
+        var lost = new GameObject("Lost", typeof(RectTransform));
+        lost.SetActive(false);
+        var other = lost.AddComponent<QFImage>();
+        other.useBundledImage = true;
+        other.bundledImageDefID = "999";
+        lost.SetActive(true);
+        Assert.Equal(1, _f.Count("Unable to load Bundled Image! Could not find ImageDef"));
+    }
+
+    // ---------------------------------------------------------------- web pictures
+
+    private static byte[] Png(int w, int h)
+    {
+        var t = new Texture2D(w, h);
+        return t.EncodeToPNG();
+    }
+
+    private Sprite? Await(Task<Sprite?> task)
+    {
+        Assert.True(Host.StepUntilReal(() => task.IsCompleted, 10), "the web icon never finished");
+        return task.Result;
+    }
+
+    [Fact]
+    public void A_web_picture_becomes_a_centred_sprite_of_the_whole_texture_and_bad_answers_give_none()
+    {
+        var root = Directory.CreateTempSubdirectory("icons-").FullName;
+        File.WriteAllBytes(Path.Combine(root, "face.png"), Png(6, 3));
+        using var server = new LoopbackServer(root);
+        WebRequest.transport = new HttpClientTransport();
+        var image = Image();
+
+        var sprite = Await(CoreSharedUtils.SetIconUsingURL(server.BaseURL + "face.png", image, true));
+        Assert.NotNull(sprite);
+        Assert.Same(sprite, image.sprite);
+        Assert.Equal((new Rect(0, 0, 6, 3), 100f), (sprite!.rect, sprite.pixelsPerUnit));
+        Assert.Equal(new Vector2(3f, 1.5f), sprite.pivot);
+
+        // Not asked to show it: the image keeps its picture.
+        Assert.NotNull(Await(CoreSharedUtils.SetIconUsingURL(server.BaseURL + "face.png", image, false)));
+        Assert.Same(sprite, image.sprite);
+
+        // An error page, a body that is no picture, a picture too large, another scheme: none, each logged.
+        server.Script("error.png", Fault.WithStatus(500));
+        server.Script("text.png", Fault.WithBody("<html>not found</html>"));
+        server.Script("huge.png", Fault.WithBody(Png(CoreSharedUtils.MaxUrlIconSide + 1, 1)));
+        Assert.Null(Await(CoreSharedUtils.SetIconUsingURL(server.BaseURL + "missing.png", image, true)));
+        Assert.Null(Await(CoreSharedUtils.SetIconUsingURL(server.BaseURL + "error.png", image, true)));
+        Assert.Null(Await(CoreSharedUtils.SetIconUsingURL(server.BaseURL + "text.png", image, true)));
+        Assert.Null(Await(CoreSharedUtils.SetIconUsingURL(server.BaseURL + "huge.png", image, true)));
+        Assert.Null(Await(CoreSharedUtils.SetIconUsingURL("file://" + Path.Combine(root, "face.png"), image, true)));
+        Assert.Same(sprite, image.sprite);
+        Assert.Equal(3, _f.Count("Error donwloading texture from URL! URL: "));
+        Assert.Equal(1, _f.Count("Got null texture from URL! URL: " + server.BaseURL + "text.png"));
+        Assert.Equal(1, _f.Count("Got null texture from URL! URL: " + server.BaseURL + "huge.png"));
+    }
+}

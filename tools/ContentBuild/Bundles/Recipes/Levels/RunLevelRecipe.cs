@@ -1,0 +1,34 @@
+using Critterfold.ContentBuild.Bundles.Recipes.Track;
+using Critterfold.Engine;
+
+namespace Critterfold.ContentBuild.Bundles.Recipes;
+
+/// <summary>
+/// The main-menu level (level "54"), which every run shares: the game's own run-scene builder makes the
+/// scene's objects without waking them, and they are written as they stand. The intro ground wears the
+/// first art set's path and the tractor-beam craft waits hidden under its holder.
+/// </summary>
+public sealed class RunLevelRecipe : IContentRecipe
+{
+    public const string BundlePath = "/Levels/levels_mainmenu";
+    public const string SceneName = LevelManager.MainMenuSceneName;
+    public const string IntroArtSet = "Meadow";
+
+    public string Name => "RunLevel";
+
+    public void Build(ContentCatalog catalog)
+    {
+        var level = catalog.Bundle(BundlePath);
+        level.AddScene(level.AssetName(SceneName + ".scene"), Roots(), Name);
+    }
+
+    /// <summary>The scene's root objects, asleep.</summary>
+    public static IReadOnlyList<GameObject> Roots()
+    {
+        var kit = new TrackKit("Level_");
+        using var scope = BuildingScope.Begin();
+        var intro = ArtSetTemplates.GroundMaterials(kit, IntroArtSet)[0];
+        RunSceneBuilder.BuildScene(intro, UfoCraft.Make(kit));
+        return scope.Roots;
+    }
+}
