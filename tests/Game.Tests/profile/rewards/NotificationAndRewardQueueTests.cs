@@ -213,6 +213,14 @@ public class NotificationAndRewardQueueTests : WindowFixture
         Assert.All(banner.GetComponentsInChildren<Graphic>(true), g => Assert.False(g.raycastTarget, g.name + " takes taps"));
         Assert.Same(focused, CoreWindowManager.GetFocusedWindow());
         Assert.Equal(backDepth, BackButtonHandler.Count);
+        // Hung 40 units below the top of the screen, centred across it.
+        var frame = new Vector3[4];
+        ((RectTransform)banner.transform.Find("Frame")!).GetWorldCorners(frame);
+        var screen = new Vector3[4];
+        ((RectTransform)banner.transform).GetWorldCorners(screen);
+        float unit = (screen[1].Y - screen[0].Y) / UI_CanvasRoot.ReferenceResolution.Y;
+        Assert.Equal(40f, (screen[1].Y - frame[1].Y) / unit, 1);
+        Assert.Equal((screen[0].X + screen[2].X) / 2f, (frame[0].X + frame[2].X) / 2f, 1);
 
         Assert.True(Host.StepUntil(() => !Controller.ShowingNotification, 400), "the banner never closed by itself");
         // Shown for its display time, then gone.

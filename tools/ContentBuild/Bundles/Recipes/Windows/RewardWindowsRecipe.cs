@@ -40,9 +40,10 @@ public sealed class RewardWindowsRecipe : IContentRecipe
         window._backButtonBehavior = UI_Window.BackButtonBehavior.None;
 
         var frame = WindowKit.PopupFrame(window, art, 1100f);
-        frame.anchorMin = frame.anchorMax = new Vector2(0.5f, 1f);
+        // Hung from the top edge: the canvas is always 1080 high, so the top is 540 above the centre. The
+        // centre anchor keeps the offset the same whatever size the window had when it was written.
         frame.pivot = new Vector2(0.5f, 1f);
-        frame.anchoredPosition = new Vector2(0f, -40f);
+        frame.anchoredPosition = new Vector2(0f, UI_CanvasRoot.ReferenceResolution.Y / 2f - 40f);
         var column = frame.GetComponent<VerticalLayoutGroup>()!;
         column.padding = new RectOffset(200, (int)WindowKit.FramePadding, 36, 40);
         column.spacing = 12f;
