@@ -110,6 +110,7 @@ public class UI_CanvasRoot : SingletonManagedBehaviour<UI_CanvasRoot>
         templates.transform.SetParent(go.transform, false);
         templates.SetActive(false);
         root._globalWindows.Add(UI_GlobalWindow_Loading.BuildTemplate(templates.transform));
+        UI_GlobalWindow_Loading.BuildResponders(go.transform);
         return go;
     }
 

@@ -5,8 +5,9 @@ namespace Critterfold;
 
 /// <summary>
 /// The loading window of level loads: a global window of the canvas root with a smoothed bar and its
-/// percentage, shown only while the bar is part-way. It opens when a load starts (or a level download
-/// starts) and closes when the load finishes, and tells the bus once it has opened and once it has closed.
+/// percentage, shown only while the bar is part-way. The root's responders open it when a load starts and
+/// close it when the load finishes; a level download's start opens it too. It tells the bus once it has
+/// opened and once it has closed.
 /// </summary>
 public class UI_GlobalWindow_Loading : UI_GlobalWindow<UI_GlobalWindow_Loading>
 {
@@ -21,8 +22,6 @@ public class UI_GlobalWindow_Loading : UI_GlobalWindow<UI_GlobalWindow_Loading>
     // "0%" to "100%", made once so the moving bar allocates nothing.
     private static readonly string[] PercentTexts = MakePercentTexts();
     private int _shownPercent = -1;
-    private Action<Message>? _onLoadingStart;
-    private Action<Message>? _onLoadingFinish;
 
     /// <summary>How far the shown value may move in one frame: a full bar per second.</summary>
     public float MaxDelta => Time.deltaTime;
@@ -35,21 +34,6 @@ public class UI_GlobalWindow_Loading : UI_GlobalWindow<UI_GlobalWindow_Loading>
         base.MAwake();
         var group = GetComponent<CanvasGroup>();
         if (group != null) group.alpha = 0f;
-        // The window follows the loads on its own: open at the start, closed when the load is done
-        // or the loading manager asks for it.
-        _onLoadingStart ??= _ => Open(false, true);
-        _onLoadingFinish ??= _ => Close(false, true);
-        CoreMessageManager.AddListener(CoreEventID.OnLoadingStart, _onLoadingStart);
-        CoreMessageManager.AddListener(CoreEventID.OnLoadingFinish, _onLoadingFinish);
-        CoreMessageManager.AddListener(CoreEventID.OnLoadingUIClose, _onLoadingFinish);
-    }
-
-    public override void MOnDestroy()
-    {
-        CoreMessageManager.RemoveListener(CoreEventID.OnLoadingStart, _onLoadingStart);
-        CoreMessageManager.RemoveListener(CoreEventID.OnLoadingFinish, _onLoadingFinish);
-        CoreMessageManager.RemoveListener(CoreEventID.OnLoadingUIClose, _onLoadingFinish);
-        base.MOnDestroy();
     }
 
     /// <summary>The bar's target as a fraction; 0 also empties the shown bar at once, and 1 or more counts as done.</summary>
@@ -100,7 +84,8 @@ public class UI_GlobalWindow_Loading : UI_GlobalWindow<UI_GlobalWindow_Loading>
     public override void OnCloseComplete()
     {
         base.OnCloseComplete();
-        CoreMessageManager.SendMessage(CoreEventID.OnLoadingUIClosed);
+        // A window destroyed while open did not really finish closing.
+        if (this.IsAlive() && CurrentState == WindowState.Closed) CoreMessageManager.SendMessage(CoreEventID.OnLoadingUIClosed);
     }
 
     private static string[] MakePercentTexts()
@@ -111,6 +96,29 @@ public class UI_GlobalWindow_Loading : UI_GlobalWindow<UI_GlobalWindow_Loading>
     }
 
     // ---------------------------------------------------------------- template
+
+    /// <summary>
+    /// The bus responders that move the window with the loads, on an always-active object under the canvas
+    /// root: open when a load starts, closed when it finishes or the loading manager asks for it. A responder
+    /// subscribes once its core is running and goes with the root, so a reset leaves no listener behind.
+    /// </summary>
+    public static MessageResponder BuildResponders(Transform inRoot)
+    {
+        var go = new GameObject("LoadingWindowResponders");
+        go.transform.SetParent(inRoot, false);
+        var responder = go.AddComponent<MessageResponder>();
+        Trigger(responder, CoreEventID.OnLoadingStart, _ => instance?.Open(false, true));
+        Trigger(responder, CoreEventID.OnLoadingFinish, _ => instance?.Close(false, true));
+        Trigger(responder, CoreEventID.OnLoadingUIClose, _ => instance?.Close(false, true));
+        return responder;
+    }
+
+    private static void Trigger(MessageResponder inResponder, string inEventID, Action<Message> inHandler)
+    {
+        var trigger = new MessageResponder.MessageTrigger { eventID = inEventID };
+        trigger.callback.AddListener(inHandler);
+        inResponder.triggers.Add(trigger);
+    }
 
     /// <summary>
     /// The window as a template under <paramref name="inHolder"/> (a switched-off object, so nothing of it
