@@ -44,7 +44,7 @@ public class TrackMoverBench
         var mover = game.tileMover = new GameObject("Track").AddComponent<FrolixTileMover>();
         var powerUps = game.powerUps = root.AddComponent<FrolixPowerUp>();
         game.player = new GameObject("Player").AddComponent<Runner_Player>();
-        var spawner = game.aiSpawner = root.AddComponent<AISpawner>();
+        var spawner = game._aiSpawner = root.AddComponent<AISpawner>();
         var pet = new GameObject("Pet").AddComponent<Runner_AI>();
         pet.transform.position = new Vector3(6f, 0f, 40f);
         spawner._aiPets.Add(pet);

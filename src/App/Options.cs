@@ -17,6 +17,8 @@ public sealed class Options
           --lineup SET       show the templates of an art set (or of the global set) instead of the main-menu track
           --bend X,Y         bend the main-menu track's world sideways (X) and up or down (Y) as a bend marker would
           --window ID        open the window with this ID (its template's texts) once the main menu is up
+          --input FILE       testing aid: play the timed key presses, clicks and drags listed in FILE over the
+                             window's own input; the screenshot is taken and the app exits when the list ends
           --help             show this text
         """;
 
@@ -30,6 +32,7 @@ public sealed class Options
     public string? buildSettings { get; private set; }
     public string? lineup { get; private set; }
     public string? window { get; private set; }
+    public string? input { get; private set; }
     public System.Numerics.Vector2? bend { get; private set; }
 
     /// <summary>The largest window side asked for that is kept; larger ones are cut to it (a window server refuses huge windows).</summary>
@@ -91,6 +94,10 @@ public sealed class Options
                 case "--build-settings":
                     o.buildSettings = Value();
                     if (string.IsNullOrWhiteSpace(o.buildSettings)) { error = "--build-settings needs a file"; return null; }
+                    break;
+                case "--input":
+                    o.input = Value();
+                    if (string.IsNullOrWhiteSpace(o.input)) { error = "--input needs a file"; return null; }
                     break;
                 case "--window":
                     o.window = Value();

@@ -43,6 +43,22 @@ public static class Program
             return 1;
         }
 
+        // A script that cannot be read stops the app before any window opens.
+        string? scriptText = null;
+        if (options.input != null)
+        {
+            try
+            {
+                scriptText = File.ReadAllText(options.input);
+                InputScript.Parse(scriptText, null, ScriptCondition);
+            }
+            catch (Exception ex) when (ex is InputScriptException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("critterfold: " + ex.Message);
+                return 1;
+            }
+        }
+
         DesktopHost host;
         try
         {
@@ -70,11 +86,27 @@ public static class Program
             if (options.lineup != null) TrackLineup.ShowInsteadOfMainMenu(options.lineup);
             if (options.bend is { } bend) BendMainMenu(bend);
             if (options.window != null) WindowOpener.Create(options.window);
+            InputScript? script = scriptText == null ? null : InputScript.Parse(scriptText, Input.source, ScriptCondition);
+            if (script != null) Input.source = script;
             SceneManager.LoadScene(BuiltInScenes.Permissions);
-            bool ok = host.Run(options.frames, options.screenshot);
+            bool ok = host.Run(options.frames, options.screenshot, finishWhen: script == null ? null : () => script.finished);
             if (!ok) return 1;
         }
         return 0;
+    }
+
+    /// <summary>The waits an input script can use: "window ID" (that window is open), "scene NAME" (the active scene),
+    /// "running" (a run is on).</summary>
+    public static bool ScriptCondition(string inCondition)
+    {
+        var (what, arg) = inCondition.IndexOf(' ') is int i and > 0 ? (inCondition[..i], inCondition[(i + 1)..]) : (inCondition, "");
+        return what switch
+        {
+            "window" => CoreWindowManager.GetWindow(arg) is { IsOpen: true },
+            "scene" => SceneManager.GetActiveScene().name == arg,
+            "running" => FrolixGameManager.instance is { PlayerIsRunning: true },
+            _ => false,
+        };
     }
 
     // The world's bend the main menu shows, for looking at a bend without waiting for its marker.

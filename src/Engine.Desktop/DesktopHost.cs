@@ -88,9 +88,10 @@ public sealed class DesktopHost : Host
     /// <summary>
     /// Runs frames until the application quits or the window closes; with <paramref name="maxFrames"/> above 0,
     /// quits after that many frames, saving the last one as a PNG at <paramref name="screenshotPath"/> when given.
-    /// Returns false when a screenshot was asked for and could not be written.
+    /// Returns false when a screenshot was asked for and could not be written. <paramref name="finishWhen"/>, when given,
+    /// also ends the run after the frame in which it first says so (that frame is the screenshot).
     /// </summary>
-    public bool Run(int maxFrames = 0, string? screenshotPath = null, Action? afterFrame = null)
+    public bool Run(int maxFrames = 0, string? screenshotPath = null, Action? afterFrame = null, Func<bool>? finishWhen = null)
     {
         bool shotOk = screenshotPath is null;
         var clock = Stopwatch.StartNew();
@@ -107,7 +108,7 @@ public sealed class DesktopHost : Host
             RunFrame(dt, clock.Elapsed.TotalSeconds);
             long t1 = Stopwatch.GetTimestamp();
             _framesRun++;
-            bool lastFrame = maxFrames > 0 && _framesRun >= maxFrames;
+            bool lastFrame = maxFrames > 0 && _framesRun >= maxFrames || finishWhen?.Invoke() == true;
             if (lastFrame && screenshotPath is not null) shotOk = SaveScreenshot(screenshotPath);
             Raylib.EndDrawing();
             lastFrameTicks = t1 - t0;

@@ -7,10 +7,11 @@ public class OptionsTests
     [Fact]
     public void Every_option_is_read()
     {
-        var o = Options.Parse(new[] { "--frames", "120", "--screenshot", "out/shot.png", "--width", "800", "--height", "600", "--data", "/tmp/d", "--lineup", "Beach" }, out var error);
+        var o = Options.Parse(new[] { "--frames", "120", "--screenshot", "out/shot.png", "--width", "800", "--height", "600", "--data", "/tmp/d", "--lineup", "Beach",
+            "--input", "run.txt" }, out var error);
         Assert.Null(error);
         Assert.NotNull(o);
-        Assert.Equal((120, "out/shot.png", 800, 600, "/tmp/d", "Beach"), (o!.frames, o.screenshot, o.width, o.height, o.dataDir, o.lineup));
+        Assert.Equal((120, "out/shot.png", 800, 600, "/tmp/d", "Beach", "run.txt"), (o!.frames, o.screenshot, o.width, o.height, o.dataDir, o.lineup, o.input));
         var plain = Options.Parse(Array.Empty<string>(), out _)!;
         Assert.Equal((0, 1280, 720), (plain.frames, plain.width, plain.height));
         Assert.Null(plain.screenshot);

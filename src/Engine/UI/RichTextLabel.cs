@@ -20,6 +20,7 @@ public class RichTextLabel : Graphic, ILayoutElement
     [SerializeField] private float _fontSizeMax = 72f;
     [SerializeField] private bool _enableVertexGradient;
     [SerializeField] private VertexGradient _colorGradient = new(Color.white);
+    [SerializeField] private ColorGradientPreset? _colorGradientPreset;
 
     private readonly TextGenerator _generator = new();
 
@@ -38,6 +39,13 @@ public class RichTextLabel : Graphic, ILayoutElement
     public float fontSizeMax { get => _fontSizeMax; set { if (_fontSizeMax != value) { _fontSizeMax = value; SetAllDirty(); } } }
     public bool enableVertexGradient { get => _enableVertexGradient; set { if (_enableVertexGradient != value) { _enableVertexGradient = value; SetVerticesDirty(); } } }
     public VertexGradient colorGradient { get => _colorGradient; set { _colorGradient = value; SetVerticesDirty(); } }
+
+    /// <summary>A shared gradient that, while set, is drawn instead of <see cref="colorGradient"/>.</summary>
+    public ColorGradientPreset? colorGradientPreset
+    {
+        get => _colorGradientPreset;
+        set { if (!ReferenceEquals(_colorGradientPreset, value)) { _colorGradientPreset = value; SetVerticesDirty(); } }
+    }
 
     /// <summary>The layout of the last rebuild (characters, lines, glyphs).</summary>
     public TextGenerator textInfo => _generator;
@@ -72,8 +80,14 @@ public class RichTextLabel : Graphic, ILayoutElement
         minSize = _fontSizeMin,
         maxSize = _fontSizeMax,
         useGradient = _enableVertexGradient,
-        gradient = _colorGradient,
+        gradient = _colorGradientPreset.IsAlive() ? _colorGradientPreset!.colorGradient : _colorGradient,
     };
 
     protected override void OnPopulateMesh(UIMesh mesh) => _generator.Populate(_text, Settings(), rectTransform.rect);
+}
+
+/// <summary>A four-corner text gradient kept as an asset, so many labels can share one look.</summary>
+public sealed class ColorGradientPreset : ScriptableObject
+{
+    [SerializeField] public VertexGradient colorGradient = new(Color.white);
 }

@@ -140,7 +140,7 @@ public class AISpawner : Behaviour
     /// The nearest active runner (smallest z, the earlier on a tie) when it is catchable, in the player's
     /// lane and the track is not in its damaged state; the range is not used.
     /// </summary>
-    public bool GetPounceTarget(Runner_Player? inPlayer, float inRange, out Runner_AI? outTarget)
+    public virtual bool GetPounceTarget(Runner_Player? inPlayer, float inRange, out Runner_AI? outTarget)
     {
         outTarget = null;
         PruneDestroyed();

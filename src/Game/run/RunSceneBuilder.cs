@@ -18,9 +18,6 @@ public static partial class RunSceneBuilder
         var game = BuildTrackObjects(out var ufo);
         if (GCR.instance is { } gcr) gcr.StartCoroutine(ufo.LoadCraft());
         else ufo.StartCoroutine(ufo.LoadCraft());
-        // What the run manager's creation does for the track.
-        game.SetFogAndPostProcessing();
-        game.UpdateFrolixDataSetting(true, false);
         return game;
     }
 
@@ -43,7 +40,7 @@ public static partial class RunSceneBuilder
         game.levelGenerator = generator;
         game.poolManager = pools;
         game.tileMover = mover;
-        var spawner = game.aiSpawner = go.AddComponent<AISpawner>();
+        var spawner = game._aiSpawner = go.AddComponent<AISpawner>();
         spawner._aiRunnerPrefab = ChasedRunnerTemplate.Build();
         game.powerUps = go.AddComponent<FrolixPowerUp>();
         game._specialPickupSpawner = go.AddComponent<SpecialPickupSpawner>();

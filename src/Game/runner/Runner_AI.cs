@@ -60,7 +60,7 @@ public class Runner_AI : Runner, ICollisionEnterHandler
     public float CatchableDistance => _catchableDistance;
     public bool InCatchableRange => _inCatchableRange;
     public BunzoFriendDef? BunzoFriendDef => _bunzoFriendDef;
-    public PimboDef? CarriedPimboDef => _carriedPimboDef;
+    public PimboDef? CarriedPimboDef { get => _carriedPimboDef; set => _carriedPimboDef = value; }
     public bool WasSpawnedByAttractor => _wasSpawnedByAttractor;
     public bool IsBeingPulled => _isBeingPulled;
     public bool Escaping => _escaping;

@@ -94,7 +94,7 @@ public partial class Runner_Player : Runner, ICollisionEnterHandler, ITriggerEnt
 
     private void OnInputAction(InputMessage inMessage)
     {
-        if ((_game != null && _game.paused) || _pouncing || !_running || _died) return;
+        if ((_game != null && _game._paused) || _pouncing || !_running || _died) return;
         switch (inMessage.Action)
         {
             case InputAction.SwipeLeft: if (moveLeftEnabled) ChangeLanes(-1, true, false); break;

@@ -30,8 +30,14 @@ public class QFRichTextLabel : RichTextLabel, ILocalizedLabel
         LabelLocalizer.MarkUnlocalized(this);
     }
 
+    // The label draws with one material: its own one and the shared one are the same here.
+    public Material? fontMaterial { get => material; set => material = value!; }
+    public Material? fontSharedMaterial { get => material; set => material = value!; }
+
     public void ClearAssetReferences()
     {
         font = null;
+        material = null!;
+        colorGradientPreset = null;
     }
 }

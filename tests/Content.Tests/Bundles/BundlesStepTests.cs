@@ -17,7 +17,7 @@ public class BundlesStepTests : BundleTest
         Assert.Equal(new[] { "android_props_testprop.bnd", "android_levels_levels_mainmenu.bnd", "android_levels_levels_hub.bnd",
             "android_ui_windows_ui_window_okpopup.bnd",
             "android_ui_windows_ui_window_yesnopopup.bnd", "android_ui_windows_ui_window_info.bnd", "android_ui_windows_ui_window_keyvideoinfo.bnd",
-            "android_ui_windows_ui_window_simulatedadvert.bnd", "android_run_ufo.bnd" },
+            "android_ui_windows_ui_window_simulatedadvert.bnd", "android_run_ufo.bnd", Resources.StoreFileName },
             first.Select(Path.GetFileName));
         Assert.Equal(first.Select(Path.GetFileName), second.Select(Path.GetFileName));
         foreach (var (a, b) in first.Zip(second)) Assert.Equal(File.ReadAllBytes(a), File.ReadAllBytes(b));
@@ -51,7 +51,8 @@ public class BundlesStepTests : BundleTest
     [Fact]
     public void Every_bundle_is_named_after_the_folder_of_its_main_asset()
     {
-        foreach (var path in BundlesStep.Run(Folder["ids"]))
+        // The built-in store names its entries by resource path instead.
+        foreach (var path in BundlesStep.Run(Folder["ids"]).Where(p => Path.GetFileName(p) != Resources.StoreFileName))
         {
             var bundle = AssetBundle.LoadFromFile(path)!;
             var main = bundle.GetAllAssetNames()[0];

@@ -51,7 +51,7 @@ public sealed class AudioDirectorTests : DirectorFixture
     {
         StartRun();
         RunAudioView.Set(running, paused, died);
-        FrolixGameManager.instance!.paused = managerPaused;
+        FrolixGameManager.instance!._paused = managerPaused;
         Send("OnInputAction", new InputMessage(InputAction.SwipeDown));
         Host.Step(4);
         Assert.Equal(heard, Heard().Contains("Audio/SFX/SwipeDown"));

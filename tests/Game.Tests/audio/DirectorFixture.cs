@@ -42,10 +42,12 @@ public abstract class DirectorFixture : CoreFixture
     protected static string Music(string name) => AudioContent.MusicRoot + name;
 
     /// <summary>A run whose player is alive and running, for the swipe sounds.</summary>
-    protected static void StartRun()
+    protected void StartRun()
     {
         var gm = new GameObject("FrolixGameManager").AddComponent<FrolixGameManager>();
         gm.player = new GameObject("player").AddComponent<Runner_Player>();
         RunAudioView.Set(true, false, false);
+        // The scene's set-up ends in the main menu with its music and ambience.
+        Host.StepSeconds(FrolixGameManager.SetupWait + 0.1f);
     }
 }

@@ -9,7 +9,7 @@ public sealed class RunSoundsTests : DirectorFixture
         StartRun();
         void Then(Action a, float seconds = 0.1f) { a(); Host.StepSeconds(seconds); }
 
-        // The intro: the gameplay track from the start of the rotation and the intro lines.
+        // The menu, then the intro: the gameplay track from the start of the rotation and the intro lines.
         Then(() => { FrolixAudioManager.ResetCurrentGameplayTrack(); FrolixAudioManager.GoToGameplayTrack(); });
         Then(() => { FrolixAudioManager.SetVoId("334"); FrolixAudioManager.PlayIntroVO(); }, 0.5f);
         for (int i = 0; i < 3; i++) Then(() => FrolixAudioManager.Coin(null, true, false, i));
@@ -26,7 +26,7 @@ public sealed class RunSoundsTests : DirectorFixture
         var heard = Heard().Select(h => h.StartsWith(AudioContent.VoiceRoot) ? h[(h.LastIndexOf('/') + 1)..].TrimEnd('1', '2') : h);
         Assert.Equal(new[]
         {
-            "Audio/Music/Gameplay01", "pimboIntroVO", "bunzoIntroVO", "Audio/SFX/Coin01", "Audio/SFX/Coin02", "Audio/SFX/Coin03",
+            "Audio/Music/MainMenu", "Audio/Ambience/Verunda", "Audio/Music/Gameplay01", "pimboIntroVO", "bunzoIntroVO", "Audio/SFX/Coin01", "Audio/SFX/Coin02", "Audio/SFX/Coin03",
             "jumpVO", "Audio/SFX/SwipeUp", "Audio/SFX/Wood/SideHit", "Audio/SFX/PlayerDamaged", "Audio/SFX/Rock/FrontHit",
             "Audio/SFX/PlayerDeath", "bunzoGameOverCaughtVO", "Audio/Music/Results",
         }, heard);

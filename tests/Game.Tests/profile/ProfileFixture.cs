@@ -53,6 +53,10 @@ public sealed class ProfileFixture : IDisposable
                 Row("rveh", "Vehicle", "1", "20", "", "", "v2")),
             new ChartTable("StateSignChart", new[] { "DefID", "DefName", "RewardRef", "IsSpecialReward", "LocalMapPosition", "LocalizedName" }, signs),
             Table("AchievementChart", Row("a1", "A1"), Row("a2", "A2"), Row("a3", "A3")),
+            // What a run's game manager reads at its creation.
+            Table("GlobalChart", new[] { "713", "2118", "2062", "2063" }
+                .Select(id => Row(id, Critterfold.Tests.Run.RunFixture.DefaultSettings[id].Name, Critterfold.Tests.Run.RunFixture.DefaultSettings[id].Int,
+                    Critterfold.Tests.Run.RunFixture.DefaultSettings[id].Float, Critterfold.Tests.Run.RunFixture.DefaultSettings[id].Text, "0")).ToArray()),
             // A mission for each day of a month; the clock stands at 1 January, whose mission is m1.
             Table("MissionChart", Enumerable.Range(1, 31).Select(i => Row("m" + i, "M" + i)).ToArray()),
             Table("ListChart",

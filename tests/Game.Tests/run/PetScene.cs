@@ -69,7 +69,7 @@ public sealed class PetScene : IDisposable
         var floor = new GameObject("Floor") { tag = Critterfold.Runner.GroundTag };
         floor.transform.position = new Vector3(0f, -0.5f, 100f);
         floor.AddComponent<BoxCollider>().size = new Vector3(40f, 1f, 600f);
-        Spawner = F.Game.aiSpawner = F.Game.gameObject.AddComponent<AISpawner>();
+        Spawner = F.Game._aiSpawner = F.Game.gameObject.AddComponent<AISpawner>();
         Spawner._aiRunnerPrefab = ChasedRunnerTemplate.Build();
         Profile.Init();
         Profile.MStart();

@@ -307,7 +307,7 @@ public sealed class TrackMoverAllocationTests
     public void Steady_run_frames_with_a_boost_timers_and_the_craft_allocate_nothing()
     {
         using var f = new RunFixture();
-        var spawner = f.Game.aiSpawner = f.Game.gameObject.AddComponent<AISpawner>();
+        var spawner = f.Game._aiSpawner = f.Game.gameObject.AddComponent<AISpawner>();
         var pet = new GameObject("Pet").AddComponent<Runner_AI>();
         pet.transform.position = new Vector3(6, 0, 40);
         spawner._aiPets.Add(pet);

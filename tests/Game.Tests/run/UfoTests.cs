@@ -21,7 +21,7 @@ public sealed class UfoTests : IDisposable
         _ufo.playerOffset = new Vector3(0, 4, 0);
         _ufo.activateBeamDistance = 2f;
         _ufo.transform.position = new Vector3(0, 0, 20);
-        _f.Game.aiSpawner = _spawner = _f.Game.gameObject.AddComponent<AISpawner>();
+        _f.Game._aiSpawner = _spawner = _f.Game.gameObject.AddComponent<AISpawner>();
         _f.Host.Step();
     }
 

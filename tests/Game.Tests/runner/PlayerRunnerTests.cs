@@ -419,7 +419,7 @@ public class PlayerRunnerTests : CoreFixture
     public void Input_actions_move_the_runner_only_while_it_runs_unpaused_and_the_action_is_enabled(string gate)
     {
         var s = Scene();
-        s.Game.paused = gate == "paused";
+        s.Game._paused = gate == "paused";
         if (gate == "dead") s.Player.PlayerHitAir();
         if (gate == "stopped") s.Player.SetRunning(false);
         if (gate == "disabled") { s.Player.moveLeftEnabled = false; s.Player.jumpEnabled = false; s.Player.slideEnabled = false; }

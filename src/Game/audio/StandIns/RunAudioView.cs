@@ -20,7 +20,7 @@ internal static class RunAudioView
         {
             var gm = FrolixGameManager.instance;
             var s = S;
-            return gm?.player is { } player && s.runRunning && !s.runPaused && !gm.paused && !s.playerDied && !player.Died;
+            return gm?.player is { } player && s.runRunning && !s.runPaused && !gm._paused && !s.playerDied && !player.Died;
         }
     }
 

@@ -39,6 +39,22 @@ public abstract class LoadingFixture : IDisposable
         foreach (var id in Watched) CoreMessageManager.AddStaticListener(id, OnEvent);
         SceneManager.sceneLoaded += (scene, mode) => Events.Add((Time.frameCount, "scene " + scene.name));
         BuiltInScenes.Register();
+        ServeMenuWindowAndSounds();
+    }
+
+    // The main-menu level's run opens the menu window and starts its music and ambience: a plain window and
+    // short clips stand for the built ones.
+    private static void ServeMenuWindowAndSounds()
+    {
+        StandInScript.current.bundledAssets[CoreWindowManager.WindowBundleFolder + FrolixGameManager.MainWindowID] = () =>
+        {
+            var window = Critterfold.ContentBuild.Bundles.TemplateObjects.CreateRect(FrolixGameManager.MainWindowID);
+            window.AddComponent<UI_Window>();
+            Object.DontDestroyOnLoad(window);
+            return window;
+        };
+        foreach (var sound in AudioContent.All())
+            StandInScript.current.bundledAssets[sound.Path + "/HQ"] = () => Critterfold.Engine.Audio.AudioClip.Create(sound.Path, 800, 1, 8000);
     }
 
     private readonly Dictionary<string, string> _settings = new(StringComparer.Ordinal);
@@ -78,6 +94,17 @@ public abstract class LoadingFixture : IDisposable
         Overlay = new GameObject("UI_Reset").AddComponent<UI_Reset>();
         SceneManager.LoadScene(BuiltInScenes.Main);
         Assert.True(Host.StepUntil(() => LevelManager.instance.IsAlive() && LevelManager.instance.IsLevelFinishedLoading && !CoreLoadingManager.ProgressScreenIsVisible, 200));
+        // The menu's run opens its window once set up; the tests start from an empty window stack, so it goes again.
+        if (FrolixGameManager.instance != null)
+        {
+            Assert.True(Host.StepUntil(() => CoreWindowManager.GetWindow(FrolixGameManager.MainWindowID) is { IsOpen: true }, 200));
+            var menu = CoreWindowManager.GetWindow(FrolixGameManager.MainWindowID)!;
+            menu.CloseInstant(true);
+            Object.Destroy(menu.gameObject);
+            // The loading blocker of its load fades out.
+            Host.StepSeconds(0.6f);
+            StandInScript.current.bundleLoads.Remove(CoreWindowManager.WindowBundleFolder + FrolixGameManager.MainWindowID);
+        }
         return Core.instance!;
     }
 

@@ -57,6 +57,7 @@ public static class TestCharts
         (GlobalDefDefines.DRAWDISTANCE_HQ, "150"), (GlobalDefDefines.DRAWDISTANCE_LQ, "100"),
         ("1774", "45"), ("1775", "10"), ("1776", "25"), ("2007", "0.0826"), ("2008", "-0.0000553"), ("2061", "600"),
         ("2459", "2000"), ("2460", "3000"), ("2461", "0,1,0,0,0,0,0"),
+        (GlobalDefDefines.SCOREDISTANCEMULTIPLIER, "2.5"), (GlobalDefDefines.HEADSTART_STARTDISTANCE, "0"),
     };
 
     public static void Write(IReadOnlyDictionary<string, string> settings, bool shipped = false)

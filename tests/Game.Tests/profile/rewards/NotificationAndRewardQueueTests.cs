@@ -152,6 +152,7 @@ public class NotificationAndRewardQueueTests : WindowFixture
         var run = new GameObject("Run").AddComponent<FrolixGameManager>();
         run.player = new GameObject("Player").AddComponent<Runner_Player>();
         run.player.SetRunning(true);
+        run._running = true;
 
         var reward = new RewardDef(5, RewardType.PizzaSlices, "", "rp");
         RewardManager.GiveReward(reward, AcquisitionType.Soft, TransactionContext.Reward);

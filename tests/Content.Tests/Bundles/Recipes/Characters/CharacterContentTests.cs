@@ -24,6 +24,26 @@ public class CharacterContentTests : BundleTest
     }
 
     [Fact]
+    public void Friend_and_brand_models_open_from_their_own_bundle_alone_with_their_face_atlases()
+    {
+        // They are spawned without the playable characters' shared face bundles.
+        var recipe = new CharacterRecipe(Charts);
+        var paths = recipe.Paths();
+        var written = BundlesStep.Run(Folder["out"], recipes: new IContentRecipe[] { recipe });
+        foreach (var path in paths.Friends.Concat(paths.Brands))
+        {
+            var id = ContentCatalog.BundleIdOf("android", path);
+            var bundle = AssetBundle.LoadFromFile(written.Single(p => Path.GetFileName(p).StartsWith(id + ".", StringComparison.Ordinal)))!;
+            var model = Object.Instantiate(bundle.LoadAsset<GameObject>(bundle.GetAllAssetNames()[0])!);
+            foreach (var quad in new[] { "Eye_Quad", "Mouth_Quad" })
+                Assert.True(Deep(model.transform, quad)!.GetComponent<MeshRenderer>()!.sharedMaterial?.mainTexture != null, path + " " + quad);
+            Object.DestroyImmediate(model);
+            bundle.Unload(true);
+        }
+        Assert.Empty(Log.Entries.Where(e => e.Type is LogType.Error or LogType.Exception or LogType.Warning));
+    }
+
+    [Fact]
     public void Every_model_spawns_from_its_bundle_and_plays_every_state_of_its_controller_without_a_fault()
     {
         var recipe = new CharacterRecipe(Charts);

@@ -59,13 +59,13 @@ public sealed class CharacterRecipe : IContentRecipe
         {
             var body = Hex(friendColours[f++ % friendColours.Length]);
             var look = new CritterLook(row["DefName"], body, Accent(body), EarStyle.Long, CritterBuild.Friend, PirateHat: row["BundleID"].Contains("pirate", StringComparison.Ordinal));
-            AddTemplate(catalog, "BunzoFriends/" + row["BundleID"] + "/Prefab", "Prefab.prefab", CritterRig.Build(look, OwnFace(look.Name + "_Eye", eyes), OwnFace(look.Name + "_Mouth", mouths)));
+            AddTemplate(catalog, "BunzoFriends/" + row["BundleID"] + "/Prefab", "Prefab.prefab", CritterRig.Build(look, OwnFace(look.Name + "_Eye", FaceAtlas.Eyes()), OwnFace(look.Name + "_Mouth", FaceAtlas.Mouths())));
         }
         foreach (var row in Rows("BunzoChart"))
         {
             var body = Hex(0xA1887F);
             var look = new CritterLook(row["DefName"], body, Hex(0xFFE0B2), EarStyle.Floppy, CritterBuild.Brand, PirateHat: row["BundleID"].Contains("pirate", StringComparison.Ordinal));
-            AddTemplate(catalog, "Bunzo/" + row["BundleID"], row["BundleID"] + ".prefab", CritterRig.Build(look, OwnFace(look.Name + "_Eye", eyes), OwnFace(look.Name + "_Mouth", mouths)));
+            AddTemplate(catalog, "Bunzo/" + row["BundleID"], row["BundleID"] + ".prefab", CritterRig.Build(look, OwnFace(look.Name + "_Eye", FaceAtlas.Eyes()), OwnFace(look.Name + "_Mouth", FaceAtlas.Mouths())));
         }
         var paints = new[] { 0xE53935, 0x1E88E5, 0x7CB342, 0xFB8C00 };
         int p = 0;
@@ -111,6 +111,8 @@ public sealed class CharacterRecipe : IContentRecipe
     private static Material Blank(string name) =>
         new(Shader.Find(Shader.UnlitName + " Transparent")) { name = name, color = new Color(1f, 1f, 1f, 0f) };
 
+    // Friends and brand characters load without the shared face bundles, so each carries its own atlases
+    // (an atlas shared with another bundle would be stored there and be missing when this one loads alone).
     private static Material OwnFace(string name, Texture2D atlas) => CritterRig.FaceMaterial(name, atlas);
 
     private static Color Accent(Color c) => CritterRig.Mix(new Color(1f - c.r, 1f - c.g, 1f - c.b, 1f), Color.white, 0.35f);

@@ -1,0 +1,682 @@
+using System.Collections;
+using Critterfold.Engine.Tweening;
+
+namespace Critterfold;
+
+/// <summary>
+/// The run's scene component: sets the scene up, starts a run from the menu, counts distance and score
+/// each frame, keeps the per-run counters the results show, reacts to damage and death, offers the
+/// continue, runs the countdown and the time-scale ramp, ends the run with the results and resets it all
+/// for a retry or a return to the menu. It keeps nothing beyond the next reset.
+/// </summary>
+public partial class FrolixGameManager : Behaviour
+{
+    public const string SpeedScaleTweenID = "SpeedScaleTween";
+    public const float DefaultScoreDistanceMultiplier = 2.5f;
+    public const int DefaultHeadStartDistance = 0;
+    public static readonly Vector3 RunGravity = new(0f, -20f, 0f);
+    public const float PlayFixedTimeStep = 0.02f;
+    public const float DamageTime = 3f;
+    public const float SaveMeDelay = 2f;
+    public const float FallSaveMeDelay = 3f;
+    public const float SetupWait = 0.5f;
+    public const int CountdownCount = 3;
+    public const float CountdownInterval = 0.5f;
+    public const string CountdownEndTextID = "2808";
+    public const float PauseRampTime = 0.5f;
+    public const float ContinueRampTime = 2f;
+    public const float SaveContinueWait = 0.21f;
+    public const float PounceResumeDelay = 0.25f;
+    public const float PounceRampTime = 2f;
+    public const float EggSequenceTime = 4f;
+    public const float PounceTutorialRange = 10f;
+    public const float PounceTutorialDisableTime = 1f;
+    // The companion ends every pounce at 4.5 s; past this the run ends it itself so a lost call cannot freeze it.
+    public const float PounceWatchdogTime = 6f;
+
+    public const string MainWindowID = "UI_Window_Main";
+    public const string HudWindowID = "UI_Window_GameplayHUD";
+    public const string CountdownWindowID = "UI_Window_Countdown";
+    public const string PounceTutorialWindowID = "UI_Window_PounceTutorial";
+    public const string AttractorTutorialWindowID = "UI_Window_AttractorTutorial";
+    public const string SaveMeWindowID = "UI_Window_SaveMe";
+    public const string CaptureResultsWindowID = "UI_Window_PimboCaptureResults";
+    public const string GameOverWindowID = "UI_Window_GameOver";
+
+    public const string EndPounceLogLine = "Do End Pounce Called in Game Manager!";
+    public const string SendingPounceMessagesLogLine = "Sending Pounce Ended and Pounce Caught Messages";
+
+    // The running host's values; each host starts from these initialisers.
+    private sealed class HostStatics
+    {
+        public FrolixGameManager? _instance;
+    }
+
+    private static HostStatics HS => HostState.Get<HostStatics>();
+
+    private static FrolixGameManager? _instance { get => HS._instance; set => HS._instance = value; }
+
+    public static FrolixGameManager? instance => _instance.IsAlive() ? _instance : null;
+
+    // ---------------------------------------------------------------- scene values (set in the scene, never here)
+
+    public FrolixTileMover? tileMover;
+    public AISpawner? _aiSpawner;
+    public SpecialPickupSpawner? _specialPickupSpawner;
+    public FrolixCamera? gameCamera;
+    public Runner_Player? player;
+    public PoolManager? poolManager;
+    public GameObject? _daycareGroup;
+    public FrolixPowerUp? powerUps;
+    public float[] lanePositions = { -4f, 0f, 4f };
+    public FrolixLevelGenerator? levelGenerator;
+    public PickupWord? pickupWord;
+    public bool noDamageAfterSave;
+    public float noDamageTime = 3f;
+
+    // ---------------------------------------------------------------- run state
+
+    public bool _paused;
+    public bool _running;
+    public bool _canRun;
+    public int _lastReportedScoreDistance;
+    public int _bonusDistance;
+    public int _currentDistance;
+    public float _scoreDistanceMultiplier = DefaultScoreDistanceMultiplier;
+    private CurrentScoreDistanceMessage? _cachedScoreDistanceMessage;
+    private readonly Dictionary<PimboDef, int> _pimbosCaughtDuringRun = new();
+    private readonly Dictionary<PimboStat, int> _statsIncreasedDuringRun = new();
+    public int _coinsCollectedDuringRun;
+    public int _emeraldsCollectedDuringRun;
+    public int _keysCollectedDuringRun;
+    public int _chestsCollectedDuringRun;
+    public int _continuesUsedDuringRun;
+    private readonly Dictionary<string, int> _collectedLures = new(StringComparer.Ordinal);
+    private readonly List<StateSignDef> _journeyLocationsCollectedDuringRun = new();
+    public float _damageTimer;
+    public AttractorDef? _activeLure;
+    public bool _doPounceTutorial;
+    public PimboDef? _petAtPounceStart;
+
+    // The pounce between its start and its end, and the watchdog that ends it when the companion does not.
+    private bool _pounceOpen;
+    private Coroutine? _pounceWatchdog;
+    // The score message's power-up list when the scene has no power-up manager.
+    private readonly List<FrolixPowerUp.PowerupState> _noPowerups = new();
+
+    public AISpawner? AISpawner => _aiSpawner;
+    public SpecialPickupSpawner? SpecialPickupSpawner => _specialPickupSpawner;
+    public bool PlayerIsRunning => _running;
+    public int CurrentDistance => _currentDistance;
+    public int CurrentScoreDistance => (int)(_scoreDistanceMultiplier * _currentDistance);
+    public Dictionary<PimboDef, int> PimbosCaughtDuringRun => _pimbosCaughtDuringRun;
+    public Dictionary<PimboStat, int> StatsIncreasedDuringRun => _statsIncreasedDuringRun;
+    public int CoinsCollectedDuringRun => _coinsCollectedDuringRun;
+    public int EmeraldsCollectedDuringRun => _emeraldsCollectedDuringRun;
+    public int KeysCollectedDuringRun => _keysCollectedDuringRun;
+    public int ChestsCollectedDuringRun => _chestsCollectedDuringRun;
+    public int ContinuesUsedDuringRun => _continuesUsedDuringRun;
+    public Dictionary<string, int> CollectedLures => _collectedLures;
+    public List<StateSignDef> JourneyLocationsCollectedDuringRun => _journeyLocationsCollectedDuringRun;
+    public AttractorDef? ActiveLure => _activeLure;
+    public bool AIPetsActive => _aiSpawner.IsAlive() && _aiSpawner!.HasActiveAIPets;
+
+    public bool IsPaused() => _paused;
+
+    // ---------------------------------------------------------------- creation and start
+
+    protected override void Awake()
+    {
+        _instance = this;
+        Listen(true);
+        SetFogAndPostProcessing();
+        Init();
+    }
+
+    // The sixteen listeners, in their order; registered at creation and removed at destruction.
+    private void Listen(bool inAdd)
+    {
+        On<ResetGameMessage>(inAdd, FrolixEventID.ResetGame, OnResetGame);
+        On<PlayerDeathMessage>(inAdd, FrolixEventID.OnPlayerDied, OnPlayerDied);
+        On<PlayerDamageMessage>(inAdd, FrolixEventID.OnPlayerDamaged, OnPlayerDamaged);
+        On<ShieldUsedMessage>(inAdd, FrolixEventID.OnShieldUsed, OnShieldUsed);
+        On<AttractorActivatedMessage>(inAdd, FrolixEventID.OnAttractorActivated, OnAttractorActivated);
+        On<Message>(inAdd, FrolixEventID.OnAttractorDeactivated, OnAttractorDeactivated);
+        On<Message>(inAdd, FrolixEventID.OnBunzoFriendEnterRange, OnBunzoFriendEnterRange);
+        On<CurrencyUpdatedMessage>(inAdd, FrolixEventID.OnSunsUpdated, OnSunsUpdated);
+        On<CurrencyUpdatedMessage>(inAdd, FrolixEventID.OnPizzaSlicesUpdated, OnPizzaSlicesUpdated);
+        On<CurrencyCollectedMessage>(inAdd, FrolixEventID.OnKeysCollected, OnKeysCollected);
+        On<Message>(inAdd, FrolixEventID.OnTreasureCollected, OnTreasureCollected);
+        On<AttractorCollectedMessage>(inAdd, FrolixEventID.OnAttractorCollected, OnAttractorCollected);
+        On<JourneyProgressUpdatedMessage>(inAdd, FrolixEventID.OnStateSignsUpdated, OnStateSignsUpdated);
+        On<EggCollectedMessage>(inAdd, FrolixEventID.OnEggCollected, OnEggCollected);
+        On<PimboStatLeveledMessage>(inAdd, FrolixEventID.OnPimboStatLeveled, OnPimboStatLeveled);
+        On<Message>(inAdd, CoreEventID.OnDeviceQualityChanged, OnDeviceQualityChanged);
+    }
+
+    private static void On<T>(bool inAdd, string inEventID, Action<T> inHandler) where T : Message
+    {
+        if (inAdd) CoreMessageManager.AddListener(inEventID, inHandler);
+        else CoreMessageManager.RemoveListener(inEventID, inHandler);
+    }
+
+    private void Init()
+    {
+        if (gameCamera.IsAlive()) gameCamera!.enabled = false;
+        Physics.gravity = RunGravity;
+        UpdateFrolixDataSetting(true, false);
+        if (gameCamera.IsAlive()) gameCamera!.transform.position = gameCamera.cameraMenuPosition;
+        _scoreDistanceMultiplier = GlobalChartData.GetRequiredFloat(GlobalDefDefines.SCOREDISTANCEMULTIPLIER, DefaultScoreDistanceMultiplier);
+    }
+
+    protected override void Start()
+    {
+        StartCoroutine(SetupRoutine(false));
+        Time.timeScale = 1f;
+        if (DebugManager.resetHighScore) UserInfoManager.instance?.SetHighScore(0);
+    }
+
+    protected override void OnDestroy()
+    {
+        Listen(false);
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+
+    /// <summary>The scene's set-up: the camera on, the generator initialised, then the menu or (on a retry) the intro.</summary>
+    private IEnumerator SetupRoutine(bool inAutoStart)
+    {
+        if (gameCamera.IsAlive()) gameCamera!.gameObject.SetActive(true);
+        yield return null;
+        if (levelGenerator.IsAlive()) levelGenerator!.InitLevelGenerator();
+        _canRun = true;
+        yield return new WaitForSeconds(SetupWait);
+        if (inAutoStart)
+        {
+            StartIntro();
+        }
+        else
+        {
+            // A level scene with its camera and player shows the menu's track filled behind the menu.
+            if (gameCamera.IsAlive() && player.IsAlive()) StartCoroutine(FillMenuTrack());
+            OpenRunWindow<UI_Window>(MainWindowID);
+            FrolixAudioManager.PlayMusicMainMenu();
+        }
+        FrolixAudioManager.PlayVerundaAmbientSfx();
+    }
+
+    private IEnumerator FillMenuTrack()
+    {
+        var generator = levelGenerator;
+        while (generator.IsAlive() && (generator!.Target == null || generator.IsLoadingArtSets)) yield return null;
+        if (generator.IsAlive() && !_running) generator!.ResetTrack(true);
+    }
+
+    // ---------------------------------------------------------------- starting a run
+
+    /// <summary>Resets and fills the track and starts the intro; the player's intro ends in <see cref="BeginRun"/>.</summary>
+    public void StartIntro()
+    {
+        if (levelGenerator.IsAlive()) levelGenerator!.ResetTrack(true);
+        FrolixAudioManager.ResetCurrentGameplayTrack();
+        FrolixAudioManager.GoToGameplayTrack();
+        CoreMessageManager.SendMessage(FrolixEventID.OnIntroStarted, new IntroStartedMessage());
+    }
+
+    /// <summary>Starts the run once; a repeat, or a call before the set-up has initialised the track, does nothing.</summary>
+    public void BeginRun()
+    {
+        if (_running || !_canRun) return;
+        if (tileMover.IsAlive()) tileMover!.StartMoving();
+        var runner = player.IsAlive() ? player : null;
+        if (runner != null) OpenRunWindow<UI_Window>(HudWindowID);
+        if (gameCamera.IsAlive())
+        {
+            gameCamera!.enabled = true;
+            gameCamera.SetTarget(runner?.transform);
+        }
+        _running = true;
+        if (_daycareGroup.IsAlive()) _daycareGroup!.SetActive(false);
+        _bonusDistance = GlobalChartData.GetRequiredInt(GlobalDefDefines.HEADSTART_STARTDISTANCE, DefaultHeadStartDistance);
+        _currentDistance = (int)GetPlayerDistance();
+        CoreMessageManager.SendMessage(FrolixEventID.OnRunStarted, new RunStartedMessage(runner?.RunnerMesh?.PimboDef, _activeLure));
+    }
+
+    // ---------------------------------------------------------------- each frame
+
+    protected override void Update()
+    {
+        var runner = player;
+        if (!_running || !runner.IsAlive()) return;
+        UpdateFrolixDataSetting(false, false);
+        if (_paused) return;
+        _currentDistance = (int)GetPlayerDistance();
+        int score = (int)(_scoreDistanceMultiplier * _currentDistance);
+        var activePowerups = powerUps.IsAlive() ? powerUps!.ActivePowerups : _noPowerups;
+        var pimbo = runner!.RunnerMesh?.PimboDef;
+        var vehicle = runner.Vehicle?.VehicleDef;
+        var message = _cachedScoreDistanceMessage;
+        if (message == null)
+            _cachedScoreDistanceMessage = message = new CurrentScoreDistanceMessage(score, score - _lastReportedScoreDistance, pimbo, vehicle, activePowerups);
+        else
+            message.SetData(score, score - _lastReportedScoreDistance, pimbo, vehicle, activePowerups);
+        CoreMessageManager.SendMessage(FrolixEventID.OnCurrentScoreDistanceUpdated, message);
+        _lastReportedScoreDistance = score;
+
+        if (_damageTimer > 0f)
+        {
+            _damageTimer -= Time.deltaTime;
+            if (_damageTimer <= 0f) CoreMessageManager.SendMessage(FrolixEventID.OnPlayerDamageComplete, new PlayerDamageCompleteMessage());
+        }
+
+        if (_doPounceTutorial && _aiSpawner.IsAlive() && _aiSpawner!.GetPounceTarget(runner, PounceTutorialRange, out _))
+            StartPounceTutorial(runner);
+    }
+
+    // Freezes time on the first pounce chance until the player pounces; the pounce's cut-scene starts time again.
+    private void StartPounceTutorial(Runner_Player inRunner)
+    {
+        inRunner.StartCoroutine(inRunner.DisablePounce(PounceTutorialDisableTime));
+        _doPounceTutorial = false;
+        OpenRunWindow<UI_Window>(PounceTutorialWindowID);
+        TweenManager.Kill(SpeedScaleTweenID);
+        Time.timeScale = 0f;
+        Time.fixedDeltaTime = 0f;
+    }
+
+    // ---------------------------------------------------------------- distances and lanes
+
+    /// <summary>The travelled distance: the head start minus the track root's world z.</summary>
+    public float GetPlayerDistance() => _bonusDistance - (tileMover.IsAlive() ? tileMover!.transform.position.Z : 0f);
+
+    /// <summary>The score distance at which a point z ahead of the player will be passed.</summary>
+    public int ConvertZPosToScoreDistance(float inZ) =>
+        (int)(_scoreDistanceMultiplier * _currentDistance) + (int)(_scoreDistanceMultiplier * inZ);
+
+    /// <summary>The x of a lane; the index is clamped into the table and written back.</summary>
+    public float GetLanePosition(ref int lane)
+    {
+        var lanes = lanePositions;
+        if (lanes == null || lanes.Length == 0)
+        {
+            lane = 0;
+            return 0f;
+        }
+        lane = Math.Clamp(lane, 0, lanes.Length - 1);
+        return lanes[lane];
+    }
+
+    // ---------------------------------------------------------------- track objects
+
+    /// <summary>Hands a track object back to the generator.</summary>
+    public void DespawnObject(FrolixTagObject? inObject)
+    {
+        if (inObject.IsAlive() && levelGenerator.IsAlive()) levelGenerator!.DespawnObject(inObject!);
+    }
+
+    /// <summary>Records the object the player ran into.</summary>
+    public void SetCollisionObject(FrolixTagObject? inObject)
+    {
+        if (levelGenerator.IsAlive()) levelGenerator!.SetCollisionObject(inObject);
+    }
+
+    /// <summary>Stops the track and lets the generator go of it.</summary>
+    public void ExitGame()
+    {
+        if (tileMover.IsAlive()) tileMover!.StopMoving();
+        if (levelGenerator.IsAlive()) levelGenerator!.SetTarget(null);
+    }
+
+    // ---------------------------------------------------------------- listeners
+
+    private void OnDeviceQualityChanged(Message inMessage) => SetFogAndPostProcessing();
+
+    private void OnPlayerDamaged(PlayerDamageMessage inMessage)
+    {
+        if (!inMessage.IsFatal) _damageTimer = DamageTime;
+    }
+
+    private void OnShieldUsed(ShieldUsedMessage inMessage)
+    {
+        if (inMessage.FrontCollision && powerUps.IsAlive()) powerUps!.RemovePowerUp(PowerupType.ARMOR);
+    }
+
+    private void OnAttractorActivated(AttractorActivatedMessage inMessage) => _activeLure = inMessage.AttractorDef;
+
+    private void OnAttractorDeactivated(Message inMessage) => _activeLure = null;
+
+    private void OnBunzoFriendEnterRange(Message inMessage)
+    {
+        if (UserInfoManager.instance is { HasCaughtAPet: false }) _doPounceTutorial = true;
+    }
+
+    private static bool IsRunPickup(CurrencyUpdatedMessage inMessage) =>
+        inMessage.Change > 0 && inMessage.TransactionContext == TransactionContext.Pickup;
+
+    private void OnSunsUpdated(CurrencyUpdatedMessage inMessage)
+    {
+        if (_running && IsRunPickup(inMessage)) _coinsCollectedDuringRun += inMessage.Change;
+    }
+
+    private void OnPizzaSlicesUpdated(CurrencyUpdatedMessage inMessage)
+    {
+        if (!_running || !IsRunPickup(inMessage)) return;
+        _emeraldsCollectedDuringRun += inMessage.Change;
+        FrolixAudioManager.PlayPizzaVO();
+    }
+
+    private void OnKeysCollected(CurrencyCollectedMessage inMessage)
+    {
+        if (!_running) return;
+        _keysCollectedDuringRun += inMessage.Amount;
+        FrolixAudioManager.PlayKeyVO();
+    }
+
+    private void OnTreasureCollected(Message inMessage)
+    {
+        if (!_running) return;
+        _chestsCollectedDuringRun++;
+        FrolixAudioManager.PlayChestVO();
+    }
+
+    private void OnAttractorCollected(AttractorCollectedMessage inMessage)
+    {
+        if (UserInfoManager.instance is { HasCollectedAttractor: false }) ShowAttractorTutorial();
+        if (inMessage.AttractorDef?.defID is { } id) AddOne(_collectedLures, id);
+    }
+
+    // The pickup sends its message before it grants the attractor, so the first one ever still finds the flag unset.
+    private void ShowAttractorTutorial() =>
+        OpenRunWindow<UI_Window>(AttractorTutorialWindowID, window =>
+        {
+            Pause(true);
+            OnceOnCloseComplete(window, () => UnPause(PauseRampTime));
+        });
+
+    private void OnStateSignsUpdated(JourneyProgressUpdatedMessage inMessage)
+    {
+        if (UserInfoManager.instance?.GetJourneyLocationAtIndex(inMessage.CurrentAmount - inMessage.Change) is { } location)
+            _journeyLocationsCollectedDuringRun.Add(location);
+    }
+
+    private void OnPimboStatLeveled(PimboStatLeveledMessage inMessage)
+    {
+        if (inMessage.LeveledStat != null) AddOne(_statsIncreasedDuringRun, inMessage.LeveledStat);
+    }
+
+    private static void AddOne<TKey>(Dictionary<TKey, int> inCounts, TKey inKey) where TKey : notnull =>
+        inCounts[inKey] = inCounts.TryGetValue(inKey, out int n) ? n + 1 : 1;
+
+    /// <summary>Counts one catch of the character in this run.</summary>
+    public void LogCaughtPet(PimboDef? inPimbo)
+    {
+        if (inPimbo != null) AddOne(_pimbosCaughtDuringRun, inPimbo);
+    }
+
+    // ---------------------------------------------------------------- pounce and egg cut-scenes
+
+    /// <summary>A pounce begins: time back to normal speed and the track held while the cut-scene plays.</summary>
+    public void DoStartPounce(Runner_AI? inTarget)
+    {
+        CoreMessageManager.SendMessage(FrolixEventID.OnPounceStarted, new PounceStartedMessage(inTarget));
+        _petAtPounceStart = player.IsAlive() ? player!.RunnerMesh?.PimboDef : null;
+        StartCutscene();
+        _pounceOpen = true;
+        if (_pounceWatchdog != null) StopCoroutine(_pounceWatchdog);
+        _pounceWatchdog = StartCoroutine(PounceWatchdog(inTarget));
+    }
+
+    private IEnumerator PounceWatchdog(Runner_AI? inTarget)
+    {
+        yield return new WaitForSeconds(PounceWatchdogTime);
+        _pounceWatchdog = null;
+        if (!_pounceOpen) yield break;
+        Dbg.LogWarning("The pounce was not ended after " + PounceWatchdogTime + " s; ending it");
+        DoEndPounce(inTarget);
+    }
+
+    /// <summary>The companion has landed on the target: the catch is sent and counted and the run resumes. Only the first call of a pounce acts.</summary>
+    public void DoEndPounce(Runner_AI? inTarget)
+    {
+        if (!_pounceOpen) return;
+        _pounceOpen = false;
+        if (_pounceWatchdog != null)
+        {
+            StopCoroutine(_pounceWatchdog);
+            _pounceWatchdog = null;
+        }
+        Debug.Log(EndPounceLogLine);
+        Debug.Log(SendingPounceMessagesLogLine);
+        // Read before the catch is sent: the catch itself makes it true.
+        bool caughtBefore = UserInfoManager.instance?.HasCaughtAPet ?? true;
+        CoreMessageManager.SendMessage(FrolixEventID.OnPounceEnded, new PounceEndedMessage());
+        CoreMessageManager.SendMessage(FrolixEventID.OnPimboCaught,
+            new PimboCaughtMessage(inTarget, true, powerUps.IsAlive() ? powerUps!.ActivePowerups : null, _petAtPounceStart));
+        LogCaughtPet(inTarget.IsAlive() ? inTarget!.CarriedPimboDef : null);
+        EndCutscene(!caughtBefore);
+    }
+
+    private void StartCutscene()
+    {
+        TweenManager.Kill(SpeedScaleTweenID);
+        Time.fixedDeltaTime = PlayFixedTimeStep;
+        Time.timeScale = 1f;
+        if (tileMover.IsAlive()) tileMover!.PauseMoving();
+    }
+
+    /// <summary>Resumes the run after a cut-scene, with the player and the spawn lists reset when asked.</summary>
+    public void EndCutscene(bool inResetPlayer) => StartCoroutine(ResumeFromPounce(inResetPlayer));
+
+    private IEnumerator ResumeFromPounce(bool inResetPlayer)
+    {
+        yield return new WaitForSeconds(PounceResumeDelay);
+        if (tileMover.IsAlive()) tileMover!.ResumeMoving();
+        if (inResetPlayer)
+        {
+            if (player.IsAlive()) player!.ResetForSave(false);
+            if (levelGenerator.IsAlive()) levelGenerator!.ResetToStartOfSpawnList(null);
+        }
+        RampUpTimeScale(PounceRampTime);
+    }
+
+    private void OnEggCollected(EggCollectedMessage inMessage)
+    {
+        StartCutscene();
+        this.DoAfterWait(EggSequenceTime, () =>
+        {
+            EndCutscene(false);
+            CoreMessageManager.SendMessage(FrolixEventID.OnEggSequenceEnded, new EggSequenceEndedMessage());
+        });
+    }
+
+    // ---------------------------------------------------------------- damage, death and the continue
+
+    private void OnPlayerDied(PlayerDeathMessage inMessage)
+    {
+        if (tileMover.IsAlive()) tileMover!.StopMoving();
+        _damageTimer = 0f;
+        StartCoroutine(CallAfter(inMessage.DeathType == DeathType.Fall ? FallSaveMeDelay : SaveMeDelay, OpenSaveMe));
+    }
+
+    private static IEnumerator CallAfter(float inSeconds, Action inAction)
+    {
+        yield return new WaitForSeconds(inSeconds);
+        inAction();
+    }
+
+    /// <summary>Offers the continue; the offer's window ends the run or continues it when it has closed.</summary>
+    public void OpenSaveMe() => OpenRunWindow<UI_Window>(SaveMeWindowID);
+
+    /// <summary>The continue: counted, the player saved (twice, as the ad count expects), then the countdown and the ramp.</summary>
+    public IEnumerator SaveContinue(SaveType inSaveType)
+    {
+        _continuesUsedDuringRun++;
+        if (player.IsAlive()) player!.Save(inSaveType);
+        if (noDamageAfterSave) SetPlayerDamageOff();
+        else SetObjectsOff();
+        if (player.IsAlive()) player!.Save(inSaveType);
+        yield return new WaitForSeconds(SaveContinueWait);
+        if (!this.IsAlive()) yield break;
+        Pause(false);
+        UnPause(ContinueRampTime);
+        if (tileMover.IsAlive()) tileMover!.StartMoving();
+    }
+
+    /// <summary>The player is immune for <see cref="noDamageTime"/> seconds.</summary>
+    public void SetPlayerDamageOff()
+    {
+        if (player.IsAlive()) player!.godMode = true;
+        StartCoroutine(CallAfter(noDamageTime, SetPlayerDamageOn));
+    }
+
+    public void SetPlayerDamageOn()
+    {
+        if (player.IsAlive()) player!.godMode = false;
+    }
+
+    /// <summary>Restarts the spawn lists on the track.</summary>
+    public void SetObjectsOff()
+    {
+        if (levelGenerator.IsAlive()) levelGenerator!.SetObjectOff();
+    }
+
+    // ---------------------------------------------------------------- pause, countdown and ramp
+
+    /// <summary>Freezes time; the pause music plays when a run is on and it is asked for.</summary>
+    public void Pause(bool inPlayPauseMusic)
+    {
+        TweenManager.Kill(SpeedScaleTweenID);
+        _paused = true;
+        Time.timeScale = 0f;
+        Time.fixedDeltaTime = 0f;
+        if (_running && inPlayPauseMusic) FrolixAudioManager.GoToPauseMenuTrack(true);
+    }
+
+    /// <summary>The countdown, then time ramps back up over the time given.</summary>
+    public void UnPause(float inSpeedRampTime)
+    {
+        CoreSharedUtils.ClearAssets();
+        void Complete() => CountdownComplete(inSpeedRampTime);
+        OpenRunWindow<UI_Window_Countdown>(CountdownWindowID,
+            window => window.Setup(CountdownCount, CountdownInterval, Complete, true, LocalizationChartData.GetString(CountdownEndTextID)),
+            Complete);
+    }
+
+    private void CountdownComplete(float inSpeedRampTime)
+    {
+        _paused = false;
+        RampUpTimeScale(inSpeedRampTime);
+        Input.ResetInputAxes();
+        if (_running) FrolixAudioManager.GoToGameplayTrack();
+    }
+
+    /// <summary>Time scale and fixed step from 0 back to play speed over the duration, whatever the time scale does meanwhile.</summary>
+    public void RampUpTimeScale(float inDuration)
+    {
+        TweenManager.Kill(SpeedScaleTweenID);
+        Time.timeScale = 0f;
+        Time.fixedDeltaTime = 0f;
+        TweenManager.To(() => Time.timeScale, v => Time.timeScale = v, 1f, inDuration)
+            .SetId(SpeedScaleTweenID).SetEase(Ease.InQuad).SetUpdate(true);
+        TweenManager.To(() => Time.fixedDeltaTime, v => Time.fixedDeltaTime = v, PlayFixedTimeStep, inDuration)
+            .SetId(SpeedScaleTweenID).SetEase(Ease.InQuad).SetUpdate(true);
+    }
+
+    // ---------------------------------------------------------------- game over and reset
+
+    /// <summary>Ends the run and shows the results.</summary>
+    public void OnGameOver()
+    {
+        if (tileMover.IsAlive()) tileMover!.StopMoving();
+        Time.timeScale = 1f;
+        Time.fixedDeltaTime = PlayFixedTimeStep;
+        _running = false;
+        ShowResults();
+        CoreWindowManager.CloseWindow(HudWindowID);
+        FrolixAudioManager.GoToPauseMenuTrack(false);
+    }
+
+    /// <summary>The window the results start with: the catches when there were any, else the game-over window.</summary>
+    public string ResultsWindowID => _pimbosCaughtDuringRun.Count > 0 ? CaptureResultsWindowID : GameOverWindowID;
+
+    private void ShowResults()
+    {
+        if (levelGenerator.IsAlive() && levelGenerator!.curveControl.IsAlive()) levelGenerator.curveControl!.StraightenBendNow();
+        FrolixAudioManager.GoToDefaultSnapshot();
+        OpenRunWindow<UI_Window>(ResultsWindowID, window => OnceOpenComplete(window, DespawnLevel), DespawnLevel);
+    }
+
+    private void DespawnLevel()
+    {
+        if (levelGenerator.IsAlive()) levelGenerator!.DespawnLevel();
+    }
+
+    private void OnResetGame(ResetGameMessage inMessage)
+    {
+        _running = false;
+        _paused = false;
+        _lastReportedScoreDistance = 0;
+        _currentDistance = 0;
+        _coinsCollectedDuringRun = 0;
+        _emeraldsCollectedDuringRun = 0;
+        _keysCollectedDuringRun = 0;
+        _chestsCollectedDuringRun = 0;
+        _continuesUsedDuringRun = 0;
+        _pimbosCaughtDuringRun.Clear();
+        _statsIncreasedDuringRun.Clear();
+        _collectedLures.Clear();
+        _journeyLocationsCollectedDuringRun.Clear();
+        if (powerUps.IsAlive()) powerUps!.RemoveAllPowerUps();
+        _activeLure = null;
+        // A pounce cut short by the reset must not be ended later by its watchdog.
+        _pounceOpen = false;
+        if (_pounceWatchdog != null)
+        {
+            StopCoroutine(_pounceWatchdog);
+            _pounceWatchdog = null;
+        }
+        if (_daycareGroup.IsAlive()) _daycareGroup!.SetActive(true);
+        Time.timeScale = 1f;
+        StartCoroutine(SetupRoutine(inMessage.Retry));
+    }
+
+    // ---------------------------------------------------------------- windows
+
+    // Without a window manager (a scene run without its interface) the run goes on with nothing shown:
+    // what would wait for a window runs at once.
+    private static void OpenRunWindow<T>(string inWindowID, Action<T>? inOnOpened = null, Action? inUnavailable = null) where T : UI_Window
+    {
+        if (!CoreWindowManager.coreInstance.IsAlive())
+        {
+            inUnavailable?.Invoke();
+            return;
+        }
+        CoreWindowManager.OpenWindow(inWindowID, inOnOpened, true, inUnavailable);
+    }
+
+    private static void OnceOpenComplete(UI_Window inWindow, Action inAction)
+    {
+        if (inWindow.IsOpen)
+        {
+            inAction();
+            return;
+        }
+        Action<UI_Window>? handler = null;
+        handler = _ =>
+        {
+            inWindow.OnOpenCompleteEvent.RemoveListener(handler!);
+            inAction();
+        };
+        inWindow.OnOpenCompleteEvent.AddListener(handler);
+    }
+
+    private static void OnceOnCloseComplete(UI_Window inWindow, Action inAction)
+    {
+        Action<UI_Window>? handler = null;
+        handler = _ =>
+        {
+            inWindow.OnCloseCompleteEvent.RemoveListener(handler!);
+            inAction();
+        };
+        inWindow.OnCloseCompleteEvent.AddListener(handler);
+    }
+}
