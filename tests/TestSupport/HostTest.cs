@@ -46,3 +46,9 @@ public class Recorder : Behaviour
 
 /// <summary>A behaviour with no callbacks of its own, to host routines.</summary>
 public sealed class RoutineHost : Behaviour { }
+
+/// <summary>The headless screen's size and density, for tests of screen-dependent layout.</summary>
+public static class TestScreen
+{
+    public static void Set(int width, int height, float dpi = 96f) => Screen.SetSize(width, height, dpi);
+}

@@ -33,9 +33,11 @@ public static class AudioContent
         "SpringShoesJump", "LurePickUp", "PetLureUsed", "PlayerDamaged", "PlayerDeath", "PlayerDeathCamera", "PlayerDeathFall",
         "PlayerDeathSplash", "PlayerStartled", "PetWorried", "PlayerFall", "TunnelStinger", "CaptureResultsPetNew",
         "CaptureResultsPetStats", "SwipeLeft", "SwipeUp", "SwipeDown", "Tap", "EggSequenceSfx", "PounceSequenceSfx", "EndCutScene",
+        "VehicleStart", "VehicleLaneChange", "VehicleJump", "VehicleCrash", "VehicleSlide", "VehicleEnterWater", "VehicleExitWater",
+        "VehicleWaterLaneChange", "VehicleWaterCrash",
     };
 
-    public static readonly string[] LoopEffects = { "MagnetLoop", "MultiplierLoop", "TractorBeamLoop" };
+    public static readonly string[] LoopEffects = { "MagnetLoop", "MultiplierLoop", "TractorBeamLoop", "VehicleIdleLoop", "VehicleRunningLoop", "VehicleSwimmingLoop" };
 
     public static readonly string[] Music =
     {
@@ -179,6 +181,33 @@ public static class AudioContent
         d._guestSelected = T(VoiceRoot + "Guest/GuestSelected", voice);
         d._guestPowerUp = T(VoiceRoot + "Guest/GuestPowerUp", voice);
         return d;
+    }
+
+    /// <summary>
+    /// Gives a vehicle template its sounds, on a switched-off holder under it: the land set, and for a vehicle
+    /// that floats the water set too. The vehicle copies them for itself when it is set up for a run.
+    /// </summary>
+    public static void GiveVehicleSounds(Vehicle inVehicle, bool inFloats)
+    {
+        var holder = new GameObject("Sounds");
+        holder.SetActive(false);
+        holder.transform.SetParent(inVehicle.transform, false);
+        string sfx = AudioMixerLayouts.EffectsGroup;
+        CoreAudioSource E(string name) => Template(holder.transform, SfxRoot + name, sfx, false);
+        CoreAudioSource L(string name) => Template(holder.transform, SfxRoot + name, sfx, true);
+        inVehicle._vehicleIdleLoop = L("VehicleIdleLoop");
+        inVehicle._vehicleStart = E("VehicleStart");
+        inVehicle._vehicleRunningLoop = L("VehicleRunningLoop");
+        inVehicle._vehicleLaneChange = E("VehicleLaneChange");
+        inVehicle._vehicleJump = E("VehicleJump");
+        inVehicle._vehicleCrash = E("VehicleCrash");
+        inVehicle._vehicleSlide = E("VehicleSlide");
+        if (!inFloats) return;
+        inVehicle._vehicleSwimmingLoop = L("VehicleSwimmingLoop");
+        inVehicle._enterWater = E("VehicleEnterWater");
+        inVehicle._exitWater = E("VehicleExitWater");
+        inVehicle._waterLaneChange = E("VehicleWaterLaneChange");
+        inVehicle._waterCrash = E("VehicleWaterCrash");
     }
 
     private static CoreAudioSource Template(Transform inHolder, string inPath, string inGroup, bool inLoop)

@@ -292,6 +292,28 @@ public class IntroStartedMessage : Message
     public IntroStartedMessage() : base(FrolixEventID.OnIntroStarted) { }
 }
 
+/// <summary>The word game chose the word the player spells next.</summary>
+public class CollectibleWordSelectedMessage : Message
+{
+    public string Word { get; set; }
+
+    public CollectibleWordSelectedMessage(string inWord) : base(FrolixEventID.OnCollectibleWordSelected) => Word = inWord;
+}
+
+/// <summary>A letter of the current word was collected: the HUD flies the pickup to the word and despawns it.</summary>
+public class LetterCollectedMessage : Message
+{
+    /// <summary>The collected pickup's object name: its letter.</summary>
+    public string Letter { get; set; }
+    public GameObject? LetterObject { get; set; }
+
+    public LetterCollectedMessage(string inLetter, GameObject? inLetterObject) : base(FrolixEventID.OnLetterCollected)
+    {
+        Letter = inLetter;
+        LetterObject = inLetterObject;
+    }
+}
+
 /// <summary>"OnBunzoFriendEnterRange": a chased runner has become catchable.</summary>
 public class BunzoFriendEnterRangeMessage : Message
 {

@@ -24,9 +24,9 @@ public static partial class RunSceneBuilder
 
     /// <summary>Everything of the run's scene; the game manager is returned. Nothing is started: the scene's own
     /// components do that when they wake.</summary>
-    public static FrolixGameManager BuildScene(Material? inIntroGround = null, GameObject? inUfoCraft = null)
+    public static FrolixGameManager BuildScene(Material? inIntroGround = null, GameObject? inUfoCraft = null, CoinParticleController? inCoins = null)
     {
-        var game = BuildTrackObjects(out var ufo);
+        var game = BuildTrackObjects(out var ufo, inCoins);
         if (inIntroGround != null && game.levelGenerator?.IntroTile is { } tile) tile.GetComponent<MeshRenderer>()!.sharedMaterial = inIntroGround;
         if (inUfoCraft != null)
         {

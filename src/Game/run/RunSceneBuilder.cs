@@ -22,7 +22,7 @@ public static partial class RunSceneBuilder
     }
 
     /// <summary>The run's track objects (manager, pools, generator, mover, templates, the tractor-beam holder), with nothing started.</summary>
-    public static FrolixGameManager BuildTrackObjects(out UFO outUfo)
+    public static FrolixGameManager BuildTrackObjects(out UFO outUfo, CoinParticleController? inCoins = null)
     {
         var trackRoot = new GameObject("TrackRoot");
         var mover = trackRoot.AddComponent<FrolixTileMover>();
@@ -45,6 +45,7 @@ public static partial class RunSceneBuilder
         game.powerUps = go.AddComponent<FrolixPowerUp>();
         game._specialPickupSpawner = go.AddComponent<SpecialPickupSpawner>();
         go.AddComponent<DebugManager>();
+        game.pickupWord = WordGame();
 
         generator.progressionManager = progression;
         generator.poolManager = pools;
@@ -53,7 +54,7 @@ public static partial class RunSceneBuilder
         generator.stitchPoint = start;
         generator.objectListPrefab = SegmentTemplate();
         generator._deadlyGroundPrefab = KillVolumeTemplate();
-        generator._coinController = go.AddComponent<CoinParticleController>();
+        generator._coinController = CoinController(trackRoot.transform, inCoins);
         generator.removeObjectParent = new GameObject("RemovedObjects");
         generator.objectLaneXOffsets = (float[])LaneXOffsets.Clone();
         generator.objectLaneXOffsetsInverted = LaneXOffsets.Reverse().ToArray();
@@ -72,6 +73,39 @@ public static partial class RunSceneBuilder
         outUfo = new GameObject("UFO").AddComponent<UFO>();
         return game;
     }
+
+    /// <summary>The words the letter pickups spell, in order.</summary>
+    public static readonly string[] Words = { "SUN", "HOP", "ROMP", "HAPPY", "JUMP" };
+
+    // The suns ride on the track root, unturned and unscaled; the scene's own controller (with its particle
+    // systems) when it brings one, else a bare one that keeps the coins without drawing them.
+    private static CoinParticleController CoinController(Transform inTrackRoot, CoinParticleController? inCoins)
+    {
+        var coins = inCoins ?? new GameObject("CoinParticleController").AddComponent<CoinParticleController>();
+        coins.transform.SetParent(inTrackRoot, false);
+        coins.transform.localPosition = Vector3.Zero;
+        coins.transform.localRotation = Quaternion.Identity;
+        coins.transform.localScale = Vector3.One;
+        return coins;
+    }
+
+    // The word game. Its letter templates only name the letters: the pickups of the same names count.
+    private static PickupWord WordGame()
+    {
+        var word = new GameObject("PickupWord").AddComponent<PickupWord>();
+        word.words = (string[])Words.Clone();
+        word.letterPrefabs = new GameObject?[LetterNames.Length];
+        for (int i = 0; i < LetterNames.Length; i++)
+        {
+            var letter = new GameObject(LetterNames[i].ToString());
+            letter.SetActive(false);
+            letter.transform.SetParent(word.transform, false);
+            word.letterPrefabs[i] = letter;
+        }
+        return word;
+    }
+
+    public const string LetterNames = "ABCDEFGHIJKLMNOPQRSTUVWXYZ";
 
     // A segment: its stitch point (the next segment starts there) and the holder of its objects.
     private static GameObject SegmentTemplate()

@@ -554,6 +554,8 @@ public abstract class Runner : Behaviour
             child.SetParent(to, false);
             child.localPosition = local;
         }
+        var attachInfo = old.GetComponent<PimboAttachInfo>();
+        if (attachInfo != null) attachInfo.DetachFX(t);
         _runnerMesh = spawned;
         Destroy(old.gameObject);
     }

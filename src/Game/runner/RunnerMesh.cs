@@ -314,6 +314,7 @@ public class RunnerMesh : Behaviour
     }
 
     public void SetAnimatorTriggerSaved() => _animator?.SetTrigger("Saved");
+    public void ResetAnimatorTriggerSaved() => _animator?.ResetTrigger("Saved");
     public void SetAnimatorTriggerRun() => _animator?.SetTrigger("Run");
     public void SetTriggerPounce() => SpeedOneThen("Pounce");
     public void SetTriggerPounceCaught() => SpeedOneThen("PounceCaught");

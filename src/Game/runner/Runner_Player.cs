@@ -61,9 +61,13 @@ public partial class Runner_Player : Runner, ICollisionEnterHandler, ITriggerEnt
         base.Awake();
         var game = FrolixGameManager.instance;
         if (game != null) game.player = this;
+        AddCharacterListeners();
         CoreMessageManager.AddListener<ResetGameMessage>(FrolixEventID.ResetGame, OnResetGame);
+        AddCutsceneListeners();
         CoreMessageManager.AddListener(FrolixEventID.OnSpawnListRestarted, OnSpawnListRestarted);
+        CoreMessageManager.AddListener(FrolixEventID.OnCoinsCollected, OnCoinsCollected);
         CoreMessageManager.AddListener<InputMessage>(FrolixEventID.OnInputAction, OnInputAction);
+        CoreMessageManager.AddListener(FrolixEventID.OnGameInfoUpdated, OnGameInfoUpdated);
     }
 
     protected override void OnDestroy()
@@ -71,6 +75,7 @@ public partial class Runner_Player : Runner, ICollisionEnterHandler, ITriggerEnt
         CoreMessageManager.RemoveListener<ResetGameMessage>(FrolixEventID.ResetGame, OnResetGame);
         CoreMessageManager.RemoveListener(FrolixEventID.OnSpawnListRestarted, OnSpawnListRestarted);
         CoreMessageManager.RemoveListener<InputMessage>(FrolixEventID.OnInputAction, OnInputAction);
+        RemoveCharacterListeners();
         base.OnDestroy();
     }
 
@@ -104,9 +109,6 @@ public partial class Runner_Player : Runner, ICollisionEnterHandler, ITriggerEnt
             case InputAction.Tap: if (_canPounce) BeginPounce(); break;
         }
     }
-
-    /// <summary>The pounce on a chased runner; its cut-scene belongs to the player character's code.</summary>
-    partial void BeginPounce();
 
     // ---------------------------------------------------------------- movement
 
@@ -514,6 +516,10 @@ public partial class Runner_Player : Runner, ICollisionEnterHandler, ITriggerEnt
         transform.localPosition = _introStartPosition;
         transform.localRotation = Quaternion.Euler(_introStartRotation);
         ResetFX();
+        RestoreJumpValues();
+        ShowPowerUp(PowerupType.SPRING_SHOES, false);
+        var vehicle = UserInfoManager.instance?.SelectedVehicle;
+        if (vehicle != null) StartCoroutine(LoadVehicle(vehicle));
     }
 
     private void OnSpawnListRestarted(Message inMessage)

@@ -34,6 +34,13 @@ public sealed class DirectorTemplateTests : CoreFixture
         var named = NamedClipPaths(d);
         var made = AudioContent.All().Select(s => s.Path).ToHashSet();
         Assert.Empty(named.Except(made));
+        // A floating vehicle names the land and the water sets.
+        var boat = new GameObject("boat").AddComponent<Vehicle>();
+        AudioContent.GiveVehicleSounds(boat, true);
+        var vehicleSounds = typeof(Vehicle).GetFields().Select(f => f.GetValue(boat)).OfType<CoreAudioSource>().Select(s => s.bundledAssetsAudioClipPath).ToList();
+        Assert.Equal(12, vehicleSounds.Count);
+        Assert.Empty(vehicleSounds.Except(made));
+        named.UnionWith(vehicleSounds);
         // Everything made is named somewhere except the interface sounds the windows and buttons name.
         Assert.DoesNotContain(made.Except(named), p => !p.StartsWith(AudioContent.UIRoot));
         Assert.Equal(10, d._obstacleCollisionSoundSets.Count);

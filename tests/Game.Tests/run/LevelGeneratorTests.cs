@@ -45,11 +45,14 @@ public sealed class LevelGeneratorTests
         Assert.Equal(Quaternion.Identity, placed[2].transform.rotation);
         Assert.All(placed, o => Assert.Equal((0, first.dLOrderIndex, first.dListIndexCount), (o.artSetIndex, o.dLOrderIndex, o.dListIndexCount)));
 
-        // Coins stand one unit above the slot and never come from the pools.
-        var coin = f.Coins.coins[0];
-        Assert.Equal((false, new Vector3(0f, 3f, -2.5f)), (coin.arch, coin.position));
-        var arch = f.Coins.coins.First(c => c.arch);
-        Assert.Equal((new Vector3(-9f, 1f, 2.5f), true, true, 3f, 5f), (arch.position, arch.chain, arch.anchorAtStart, arch.arcEndHeight, arch.spacing));
+        // Coins stand one unit above the slot and never come from the pools. The arch slot (chain, anchored,
+        // landing 2 above its base) starts at the slot and runs 0.6 x 45 - 7.5 = 19.5 ahead in five coins.
+        var coins = f.Coins.ActiveCoins.Select(c => f.Coins.transform.TransformPoint(c.position)).ToList();
+        Assert.Equal(new Vector3(0f, 3f, -2.5f), coins[0]);
+        var arch = coins.Where(c => c.X == -9f).Take(5).ToList();
+        Assert.Equal(new[] { 2.5f, 7.375f, 12.25f, 17.125f, 22f }, arch.Select(c => MathF.Round(c.Z, 3)));
+        Assert.Equal(1f, arch[0].Y, 4);
+        Assert.Equal(3f, arch[4].Y, 4);
 
         var all = g.ActiveObstacles.SelectMany(s => s.objectList).Select(o => o!).ToList();
         Assert.All(all, o => Assert.Equal(o.transform.position.Z < 110f, o.gameObject.activeSelf));
@@ -187,7 +190,7 @@ public sealed class LevelGeneratorTests
         Assert.Empty(g.ActiveObstacles);
         Assert.Empty(g._activeGroundTiles);
         Assert.Empty(g.SpawnHistory);
-        Assert.Empty(f.Coins.coins);
+        Assert.Empty(f.Coins.ActiveCoins);
         Assert.Null(g.objectsStitchPoint);
         Assert.Equal(pool.all.Count, pool.unused.Count);       // every rock went home
         Assert.False(segment.IsAlive());
@@ -216,7 +219,12 @@ public sealed class LevelGeneratorTests
         f.Scroll(2f);
         Assert.Contains(f.Errors, e => e.StartsWith("[LevelGen Error]-the segment template has no ObjectList", StringComparison.Ordinal));
         f.Host.Step();
-        for (int i = 0; i < f.Root.childCount; i++) Assert.NotNull(f.Root.GetChild(i).GetComponent<ObjectList>() ?? (object?)(f.Root.GetChild(i).name == "StartStitchPoint" ? "" : null));
+        // Besides segments the track root carries only its stitch point and the coins riding on it.
+        for (int i = 0; i < f.Root.childCount; i++)
+        {
+            var child = f.Root.GetChild(i);
+            Assert.NotNull(child.GetComponent<ObjectList>() ?? (object?)child.GetComponent<CoinParticleController>() ?? (child.name == "StartStitchPoint" ? "" : null));
+        }
     }
 
     [Fact]

@@ -34,22 +34,24 @@ public sealed class PetScene : IDisposable
         return s;
     }
 
-    private static readonly string[] PimboHeader = { "DefID", "DefName", "BundleID", "LocalizedName", "RarityRef", "PimboTypeRef", "DateAdd", "DateRemove" };
+    private static readonly string[] PimboHeader = { "DefID", "DefName", "BundleID", "LocalizedName", "RarityRef", "PimboTypeRef", "DateAdd", "DateRemove", "BunzoFriendOverrideRef" };
 
     public static ChartTable[] Charts(string inDefaultFriendPets = "334&p1&p2&p3&p4") => new[]
     {
         new ChartTable("PimboChart", PimboHeader, new[]
         {
-            Row(Starter, "Starter", "starter", "-1", "r0", "t0", "", ""),
-            Row("p1", "Plain", "plain", "-1", "r0", "t0", "", ""),
-            Row("p2", "Caped", "caped", "-1", "r1", "t1", "", ""),
-            Row("p3", "Shiny", "shiny", "-1", "r2", "t0", "", ""),
-            Row("p4", "Golden", "golden", "-1", "r3", "t1", "", ""),
+            Row(Starter, "Starter", "starter", "-1", "r0", "t0", "", "", "-1"),
+            Row("p1", "Plain", "plain", "-1", "r0", "t0", "", "", "-1"),
+            Row("p2", "Caped", "caped", "-1", "r1", "t1", "", "", "-1"),
+            Row("p3", "Shiny", "shiny", "-1", "r2", "t0", "", "", "f2"),
+            Row("p4", "Golden", "golden", "-1", "r3", "t1", "", "", "-1"),
         }),
         Table("RarityChart", Row("r0", "Standard", "0"), Row("r1", "Special", "1"), Row("r2", "Rare", "2"), Row("r3", "SuperRare", "3")),
         new ChartTable("PimboTypeChart", new[] { "DefID", "DefName", "Type" }, new[] { Row("t0", "Standard", "0"), Row("t1", "SuperHero", "1") }),
         Table("BunzoFriendChart", Row(BunzoFriendDefDefines.TOBBIN, "TOBBIN", "tobbin", "-1", inDefaultFriendPets, "", ""),
             Row("f2", "Lonely", "lonely", "-1", Starter, "", "")),
+        new ChartTable("VehicleChart", new[] { "DefID", "DefName", "BundleID", "BunzoFriendOverrideRef" },
+            new[] { Row("v1", "Cart", "cart", "f2"), Row("v2", "Boat", "boat", "nosuch"), Row("v3", "Plain", "plain", "-1") }),
         new ChartTable("AttractorChart", new[] { "DefID", "DefName", "BundleID", "PimboType" }, new[] { Row(Lure, "LURE_CAPE", "lure_cape", "1") }),
     };
 

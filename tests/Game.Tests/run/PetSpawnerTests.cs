@@ -429,4 +429,46 @@ public sealed class PetSpawnerTests : IDisposable
         Spawner.ForceSpawnTestPet();
         Assert.Equal("p4", Assert.Single(Spawner._aiPets).CarriedPimboDef!.defID);
     }
+    [Theory]
+    [InlineData(null, PetScene.Starter, BunzoFriendDefDefines.TOBBIN)]   // nothing overrides: the default friend
+    [InlineData(null, "p3", "f2")]                                        // the played character's friend
+    [InlineData("v1", PetScene.Starter, "f2")]                            // the vehicle's friend
+    [InlineData("v2", "p3", "f2")]                                        // a vehicle friend that does not resolve: the character's
+    [InlineData("v3", PetScene.Starter, BunzoFriendDefDefines.TOBBIN)]
+    public void The_friend_comes_from_the_vehicle_then_the_played_character_then_the_default(string? inVehicle, string inPimbo, string inFriend)
+    {
+        if (inVehicle != null) _s.Profile.SetSelectedVehicle(VehicleChartData.GetDefWithDefID(inVehicle));
+        _s.Profile.SetSelectedPimbo(PetScene.Pimbo(inPimbo));
+        Assert.Equal(inFriend, Spawner.ChooseBunzoFriend()!.defID);
+    }
+
+    [Fact]
+    public void A_forced_runner_gets_one_path_from_every_spawn_list_on_the_track()
+    {
+        var generator = new GameObject("Generator");
+        generator.SetActive(false);
+        _s.Game.levelGenerator = generator.AddComponent<FrolixLevelGenerator>();
+        _s.Game.levelGenerator._activeObstacles.Add(Segment(130f, 40f, false,
+            new() { new("a0", 3, 30, 0, AIAction.NONE), new("a1", 1, 35, 5, AIAction.RIGHT) }));
+        _s.Game.levelGenerator._activeObstacles.Add(Segment(170f, 40f, true, new() { new("b0", 3, 10, 0, AIAction.NONE) }));
+
+        Spawner.ForceSpawnPet(false);                         // at the draw distance, 150
+        var runner = Assert.Single(Spawner._aiPets);
+        Assert.Equal(_s.Game.DrawDistance, runner.ZPosition);
+        Assert.Empty(runner.AIInstructions);                  // handed over a frame later
+        _s.Host.Step(2);
+        Assert.Equal(new[] { ("a0", 1, 160), ("a1", 0, 165) }, runner.AIInstructions.Select(i => (i.instructionName, i.instructionLane, i.instructionDistance)));
+        Assert.Contains(AISpawner.BadPathError, _s.Log.Messages);
+        Assert.Contains(AISpawner.NoPathsError, _s.Log.Messages);
+    }
+
+    private static ObjectList Segment(float inStart, float inLength, bool inMirrored, List<AIInstruction> inPath)
+    {
+        var segment = new GameObject("Segment").AddComponent<ObjectList>();
+        segment.transform.position = new Vector3(0f, 0f, inStart + inLength);
+        segment.length = inLength;
+        segment.isInverted = inMirrored;
+        segment.aiInstructions = new List<List<AIInstruction>> { inPath };
+        return segment;
+    }
 }

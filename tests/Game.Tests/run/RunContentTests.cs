@@ -46,5 +46,9 @@ public sealed class RunContentTests : IDisposable
         Assert.All(PowerupChartData.instance!.defList, d => Assert.True(d.Duration > 0f, d.defName));
         Assert.True(PowerupChartData.GetDefWithDefID(PowerupDefDefines.SPEEDBOOST)!.Var1 > 5f);
         Assert.True(PowerupChartData.GetDefWithDefID(PowerupDefDefines.MAGNET)!.Var2 > 0f);
+        // The ranges of the coin particles: the magnet reaches past the collect distance, and the multiplier
+        // splits a sun well before it is collected, so the two halves are seen flying apart.
+        Assert.True(PowerupChartData.GetDefWithDefID(PowerupDefDefines.MAGNET)!.Var1 > 1.5f);
+        Assert.True(PowerupChartData.GetDefWithDefID(PowerupDefDefines.MULTIPLIER)!.Var1 >= 20f);
     }
 }

@@ -27,6 +27,8 @@ public sealed class RunFixture : IDisposable
         ["2461"] = ("SPECIALPICKUP_CATEGORYPERCENTAGES", "-1", "-1", "0,1,0,0,0,0,0"),
         ["2062"] = ("DRAWDISTANCE_HQ", "-1", "150", "-1"),
         ["2063"] = ("DRAWDISTANCE_LQ", "-1", "100", "-1"),
+        ["719"] = ("SPRINGSHOES_HEIGHTMULTIPLIER", "-1", "1.5", "-1"),
+        ["720"] = ("SPRINGSHOES_DISTANCEMULTIPLIER", "-1", "1.2", "-1"),
         ["713"] = ("SCOREDISTANCEMULTIPLIER", "-1", "2.5", "-1"),
         ["2118"] = ("HEADSTART_STARTDISTANCE", "0", "0", "-1"),
     };

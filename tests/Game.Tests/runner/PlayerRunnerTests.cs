@@ -42,6 +42,14 @@ public class PlayerRunnerTests : CoreFixture
         return animator;
     }
 
+    /// <summary>A vehicle with a rider seated and the given hits to absorb.</summary>
+    private static Vehicle Ride(int hits)
+    {
+        var vehicle = new GameObject("cart").AddComponent<Vehicle>();
+        vehicle.Setup(null, new GameObject("rider").AddComponent<RunnerMesh>(), hits);
+        return vehicle;
+    }
+
     private static string[] SetTriggers(Animator a) => Triggers.Where(a.GetBool).ToArray();
 
     // ---------------------------------------------------------------- the hit decision
@@ -76,7 +84,7 @@ public class PlayerRunnerTests : CoreFixture
         s.Probe.trackDamaged = state.Contains("damaged");
         if (state.Contains("shield")) s.PowerUps.ApplyPowerUp(PowerupType.ARMOR, new PowerupDef());
         Vehicle? vehicle = null;
-        if (state.Contains("vehicle")) { vehicle = new GameObject("cart").AddComponent<Vehicle>(); p.SetVehicle(vehicle); }
+        if (state.Contains("vehicle")) { vehicle = Ride(1); p.SetVehicle(vehicle); }
         if (state.Contains("cooldown")) p.SetCooldown(0.5f);
         p.tutorialCompleted = !state.Contains("tutorial");
         p.godMode = state.Contains("god");
@@ -210,14 +218,13 @@ public class PlayerRunnerTests : CoreFixture
         var s = Scene();
         int restarts = 0;
         CoreMessageManager.AddListener(FrolixEventID.OnSpawnListRestarted, _ => restarts++);
-        var vehicle = new GameObject("boat").AddComponent<Vehicle>();
-        vehicle.hitPoints = 2;
+        var vehicle = Ride(2);
         P(s).SetVehicle(vehicle);
 
         s.Player.PlayerHitWater();
 
         Assert.Equal(new[] { "VehicleShield True" }, _heard);
-        Assert.Equal((1, 1, 2f), (restarts, vehicle.hitPoints, s.Player.ShieldCooldownTimer));
+        Assert.Equal((1, 1, 2f), (restarts, vehicle.RemainingHits, s.Player.ShieldCooldownTimer));
 
         s.Step(20);
         P(s).SetVehicle(null);

@@ -22,7 +22,8 @@ public sealed class RunnerScene
     public readonly ConstantForce Force;
     private readonly HeadlessHost _host;
 
-    public RunnerScene(HeadlessHost host, float trackSpeed = 20f, float[]? lanes = null, Action<Runner_Player>? author = null)
+    public RunnerScene(HeadlessHost host, float trackSpeed = 20f, float[]? lanes = null, Action<Runner_Player>? author = null,
+        Func<GameObject, ProbePlayer>? player = null)
     {
         _host = host;
         host.deltaTime = 0.02f;
@@ -51,7 +52,7 @@ public sealed class RunnerScene
         Capsule.height = 1.25f;
         Capsule.radius = 0.5f;
         Force = go.AddComponent<ConstantForce>();
-        Player = Probe = go.AddComponent<ProbePlayer>();
+        Player = Probe = player != null ? player(go) : go.AddComponent<ProbePlayer>();
         Probe.trackSpeed = trackSpeed;
         author?.Invoke(Player);
         go.SetActive(true);

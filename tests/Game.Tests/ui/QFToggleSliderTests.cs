@@ -112,4 +112,23 @@ public sealed class QFToggleSliderTests : AudioFixture
         Assert.True(s.isOn);
         Assert.Empty(StartedClips());
     }
+
+    [Fact]
+    public void The_default_switch_built_in_code_flips_its_knob_when_clicked()
+    {
+        var canvas = new GameObject("Canvas", typeof(RectTransform));
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<GraphicRaycaster>();
+        var made = QFUIDefaultControls.CreateToggleSlider(default);
+        made.transform.SetParent(canvas.transform, false);
+        var s = made.GetComponent<QFToggleSlider>()!;
+        s.onValueChanged.AddListener(_changes.Add);
+        Host.Step(2);
+        _in.Click(Centre);
+        Host.StepSeconds(0.4f);
+        Assert.Equal(new[] { true }, _changes);
+        Assert.Equal(1f, s.m_HandleRect!.anchorMax.X);
+        Assert.Equal(1f, s.graphic!.crossFadeAlpha, 3);
+        Assert.NotNull(QFUIDefaultControls.CreateButton(default).GetComponent<QFButton>()!.targetGraphic);
+    }
 }

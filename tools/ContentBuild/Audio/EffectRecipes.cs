@@ -89,6 +89,16 @@ internal static class EffectRecipes
             case "Tap": m.Pluck(0f, 1000f, 0.02f, Wave.Triangle, 0.6f); break;
             case "EggSequenceSfx": for (int i = 0; i < 12; i++) m.Pluck(i * 0.05f, MidiToHz(88 + rng.Int(10)), 0.12f, Wave.Sine, 0.3f); break;
             case "PounceSequenceSfx": m.Noise(rng, 0f, 0.3f, 500f, 3000f, 1.5f, 0.7f); m.Kick(0.3f, 0.9f); break;
+            // Vehicles: a friendly toy engine on land, splashy paddles on water.
+            case "VehicleStart": for (int i = 0; i < 6; i++) m.Tone(i * 0.09f, 0.07f, 90f + 25f * i, 120f + 25f * i, Wave.Square, 0.3f); m.Tone(0.5f, 0.3f, 240f, 320f, Wave.Triangle, 0.4f); break;
+            case "VehicleLaneChange": m.Noise(rng, 0f, 0.18f, 900f, 1800f, 1.2f, 0.5f); m.Tone(0f, 0.12f, 500f, 700f, Wave.Triangle, 0.25f); break;
+            case "VehicleJump": m.Tone(0f, 0.3f, 180f, 520f, Wave.Triangle, 0.55f, vibrato: 0.08f, vibRate: 14f); break;
+            case "VehicleCrash": m.Noise(rng, 0f, 0.2f, 400f, 150f, 0f, 0.9f); for (int i = 0; i < 4; i++) m.Pluck(0.05f + i * 0.06f, 900f + 200f * i, 0.05f, Wave.Square, 0.2f); break;
+            case "VehicleSlide": m.Noise(rng, 0f, 0.35f, 2500f, 1200f, 1.4f, 0.5f); break;
+            case "VehicleEnterWater": m.Noise(rng, 0f, 0.45f, 3500f, 400f, 0f, 0.9f, 0.002f, 0.2f); m.Tone(0.05f, 0.2f, 300f, 120f, Wave.Sine, 0.4f); break;
+            case "VehicleExitWater": for (int i = 0; i < 4; i++) m.Tone(i * 0.07f, 0.05f, 600f + 150f * i, 1300f, Wave.Sine, 0.25f); break;
+            case "VehicleWaterLaneChange": m.Noise(rng, 0f, 0.25f, 1800f, 700f, 0.8f, 0.5f); m.Tone(0.05f, 0.06f, 700f, 1200f, Wave.Sine, 0.2f); break;
+            case "VehicleWaterCrash": m.Noise(rng, 0f, 0.4f, 3000f, 300f, 0f, 1f, 0.002f, 0.2f); m.Tone(0f, 0.2f, 220f, 90f, Wave.Sine, 0.5f); break;
             case "EndCutScene": Chime(m, new[] { 84f, 79f, 76f, 72f }, 0.08f, Wave.Sine, 0.2f, 0.5f); break;
             default: m.Pluck(0f, 660f, 0.1f, Wave.Sine, 0.5f); break;
         }
@@ -141,6 +151,18 @@ internal static class EffectRecipes
                 case "MultiplierLoop":
                     phase += 440f / Rate;
                     v = Triangle(phase) * 0.3f * (0.6f + 0.4f * lfo);
+                    break;
+                case "VehicleIdleLoop": // a slow putt-putt
+                    phase += 70f / Rate;
+                    v = MathF.Sign(Sine(phase)) * 0.18f * MathF.Max(0f, Sine(t * 6f));
+                    break;
+                case "VehicleRunningLoop": // the same engine, busier
+                    phase += 110f / Rate;
+                    v = MathF.Sign(Sine(phase)) * 0.16f * (0.55f + 0.45f * Sine(t * 16f));
+                    break;
+                case "VehicleSwimmingLoop": // paddles and bubbles
+                    phase += 180f / Rate;
+                    v = Sine(phase) * 0.12f * MathF.Max(0f, Sine(t * 2f)) + rng.Noise() * 0.04f;
                     break;
                 default: // TractorBeamLoop
                     phase += (330f * (1f + 0.03f * lfo)) / Rate;

@@ -211,14 +211,16 @@ public class Selectable : Behaviour, IMoveHandler, IPointerDownHandler, IPointer
         return bestPick;
     }
 
-    private Vector3 WorldCenter()
+    /// <summary>The centre of the control's rectangle in world space (its position without one).</summary>
+    public Vector3 WorldCenter()
     {
         if (transform is not RectTransform rt) return transform.position;
         var c = rt.rect.center;
         return transform.TransformPoint(new Vector3(c, 0f));
     }
 
-    private static Vector3 PointOnRectEdge(RectTransform rect, Vector2 dir)
+    /// <summary>Where a ray from the rectangle's centre along <paramref name="dir"/> (in its own frame) meets its edge.</summary>
+    public static Vector3 PointOnRectEdge(RectTransform rect, Vector2 dir)
     {
         if (dir != Vector2.Zero) dir /= Math.Max(Math.Abs(dir.X), Math.Abs(dir.Y));
         var r = rect.rect;

@@ -21,6 +21,8 @@ public interface ISubmitHandler : IEventSystemHandler { void OnSubmit(BaseEventD
 /// <summary>Escape, the phone's back button, on the selected object.</summary>
 public interface ICancelHandler : IEventSystemHandler { void OnCancel(BaseEventData eventData); }
 public interface IMoveHandler : IEventSystemHandler { void OnMove(AxisEventData eventData); }
+/// <summary>Marks an object that moves the selection on Tab by itself; the input module then leaves Tab alone while it is selected.</summary>
+public interface ITabNavigationHandler : IEventSystemHandler { }
 
 /// <summary>Sends an event to the handlers on an object, or on the nearest ancestor that has one.</summary>
 public static class ExecuteEvents
@@ -90,3 +92,4 @@ public static class ExecuteEvents
 
     private static bool IsLive(Component c) => !c._destroyed && (c is not Behaviour b || b.isActiveAndEnabled);
 }
+

@@ -111,7 +111,7 @@ public class StandaloneInputModule : Behaviour
     {
         var selected = es.currentSelectedGameObject;
         var from = selected?.GetComponent<Selectable>();
-        if (from is null) return false;
+        if (from is null || ExecuteEvents.CanHandleEvent<ITabNavigationHandler>(selected!)) return false;
         var next = back ? from.FindSelectableOnLeft() ?? from.FindSelectableOnUp() : from.FindSelectableOnRight() ?? from.FindSelectableOnDown();
         if (next is null) return false;
         next.Select();

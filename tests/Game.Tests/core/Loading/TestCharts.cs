@@ -81,6 +81,8 @@ public static class TestCharts
             new ChartTable("LevelOverrideChart", OverrideHeader, s_overrides.ToArray()),
             new ChartTable("CalendarChart", new[] { "DefID", "DefName" }, Array.Empty<ChartRow>()),
             new ChartTable("NotificationChart", new[] { "DefID", "DefName" }, Array.Empty<ChartRow>()),
+            // The main menu's track reads the power-up definitions for its coins.
+            new ChartTable("PowerupChart", new[] { "DefID", "DefName" }, Array.Empty<ChartRow>()),
         }.Concat(ProfileTables.Select(name => new ChartTable(name, new[] { "DefID", "DefName" }, Array.Empty<ChartRow>()))).ToArray();
         // Each database with the name its stored hash goes under.
         var databases = new (string Name, ChartDatabase Db)[]

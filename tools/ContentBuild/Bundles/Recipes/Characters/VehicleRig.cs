@@ -14,7 +14,7 @@ public static class VehicleRig
     public static GameObject Build(string name, Color paint, bool boat)
     {
         var root = TemplateObjects.Create(name);
-        root.AddComponent<Animator>();
+        var animator = root.AddComponent<Animator>();
         root.AddComponent<AnimationEventSender>();
         var body = CritterRig.Part("Body", root.transform, new Vector3(0, 0.5f, 0));
         var paintMat = CritterRig.Toon(name + "_Paint", paint);
@@ -49,9 +49,14 @@ public static class VehicleRig
                 CritterRig.Solid(wheel, Primitives.Cylinder(0.22f, 0.16f, 16), name + "_" + wheel.name + "Mesh", tyre);
             }
         }
-        // The seat: a seated character's head node follows it.
-        CritterRig.Part("Head_jnt", body, new Vector3(0, 0.25f, -0.1f));
+        // The seat: a seated character's head node follows it, just above the rim so the rider peeks out.
+        CritterRig.Part("Head_jnt", body, new Vector3(0, 0.65f, -0.1f));
         CritterRig.Part("Vehicle_FX_Attach", body, new Vector3(0, 0f, -0.85f));
+        var vehicle = root.AddComponent<Vehicle>();
+        vehicle.Reset();
+        // The vehicle's own animator sits on the root; it plays the seated character's animations too.
+        vehicle._animator = animator;
+        AudioContent.GiveVehicleSounds(vehicle, boat);
         return root;
     }
 }

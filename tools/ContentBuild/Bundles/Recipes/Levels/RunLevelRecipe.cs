@@ -6,7 +6,7 @@ namespace Critterfold.ContentBuild.Bundles.Recipes;
 /// <summary>
 /// The main-menu level (level "54"), which every run shares: the game's own run-scene builder makes the
 /// scene's objects without waking them, and they are written as they stand. The intro ground wears the
-/// first art set's path and the tractor-beam craft waits hidden under its holder.
+/// first art set's path, the tractor-beam craft waits hidden under its holder and the suns ride on the track root.
 /// </summary>
 public sealed class RunLevelRecipe : IContentRecipe
 {
@@ -28,7 +28,7 @@ public sealed class RunLevelRecipe : IContentRecipe
         var kit = new TrackKit("Level_");
         using var scope = BuildingScope.Begin();
         var intro = ArtSetTemplates.GroundMaterials(kit, IntroArtSet)[0];
-        RunSceneBuilder.BuildScene(intro, UfoCraft.Make(kit));
+        RunSceneBuilder.BuildScene(intro, UfoCraft.Make(kit), CoinParticles.Make(kit).GetComponent<CoinParticleController>());
         return scope.Roots;
     }
 }

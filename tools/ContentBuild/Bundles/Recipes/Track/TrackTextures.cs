@@ -90,6 +90,30 @@ public static class TrackTextures
         Text(c, letter.ToString(), w / 2f, h / 2f, 80, Sk(colour));
     });
 
+    /// <summary>A sun's face: a warm gold disc with a pale inner ring, two eyes and a smile, on the caps of the sun model.</summary>
+    public static Texture2D SunFace() => Draw("SunFace", 128, 128, (c, w, h) =>
+    {
+        c.Clear(Sk(0xFFC933));
+        using var ring = Stroke(Sk(0xFFF3B0), 7f);
+        c.DrawCircle(w / 2f, h / 2f, w * 0.36f, ring);
+        using var ink = Fill(Sk(0xB86E00));
+        c.DrawCircle(w * 0.39f, h * 0.42f, w * 0.055f, ink);
+        c.DrawCircle(w * 0.61f, h * 0.42f, w * 0.055f, ink);
+        using var smile = Stroke(Sk(0xB86E00), 6f);
+        smile.StrokeCap = SKStrokeCap.Round;
+        c.DrawArc(new SKRect(w * 0.34f, h * 0.40f, w * 0.66f, h * 0.68f), 25, 130, false, smile);
+    });
+
+    /// <summary>The halo behind a sun: pale yellow, bright in the middle and clear at the rim.</summary>
+    public static Texture2D SunGlow() => Draw("SunGlow", 64, 64, (c, w, h) =>
+    {
+        c.Clear(SKColors.Transparent);
+        using var shader = SKShader.CreateRadialGradient(new SKPoint(w / 2f, h / 2f), w / 2f,
+            new[] { Sk(0xFFF3B0, 0xE0), Sk(0xFFF3B0, 0x70), Sk(0xFFF3B0, 0) }, new[] { 0f, 0.5f, 1f }, SKShaderTileMode.Clamp);
+        using var paint = new SKPaint { Shader = shader, IsAntialias = true };
+        c.DrawCircle(w / 2f, h / 2f, w / 2f, paint);
+    });
+
     /// <summary>A soft round shadow, dark in the middle and clear at the rim, in the cool shadow tint.</summary>
     public static Texture2D BlobShadow() => Draw("BlobShadow", 64, 64, (c, w, h) =>
     {

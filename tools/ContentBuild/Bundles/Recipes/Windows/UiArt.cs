@@ -33,6 +33,7 @@ internal sealed class UiArt
     public Sprite IconClose { get; }
     public Sprite IconStar { get; }
     public Sprite IconGift { get; }
+    public Sprite IconCheck { get; }
 
     public UiArt()
     {
@@ -126,6 +127,16 @@ internal sealed class UiArt
             using var bow = Stroke(SKColors.White, 7f);
             c.DrawOval(new SKRect(26, 14, 47, 30), bow);
             c.DrawOval(new SKRect(49, 14, 70, 30), bow);
+        });
+        IconCheck = Simple("UiIconCheck", 96, c =>
+        {
+            using var stroke = Stroke(SKColors.White, 14f);
+            stroke.StrokeCap = SKStrokeCap.Round;
+            using var path = new SKPath();
+            path.MoveTo(26, 50);
+            path.LineTo(42, 66);
+            path.LineTo(70, 32);
+            c.DrawPath(path, stroke);
         });
     }
 

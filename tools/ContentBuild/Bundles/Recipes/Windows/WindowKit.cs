@@ -185,6 +185,60 @@ internal static class WindowKit
         return (button, label);
     }
 
+    public static readonly Color SwitchOn = UiArt.Hex(0x6CC24A);
+    public static readonly Color SwitchOff = UiArt.Hex(0xC9C6D6);
+
+    /// <summary>
+    /// An on/off switch: a rounded track that turns meadow green when on, and a white knob with a tick that
+    /// slides across it. Its value changes call the handler with the new value.
+    /// </summary>
+    public static QFToggleSlider Switch(Transform parent, UiArt art, string name, Critterfold.Engine.Object handlerTarget, string handler,
+        float width = 200f, float height = 104f)
+    {
+        var rt = (RectTransform)TemplateObjects.CreateRect(name, parent).transform;
+        rt.sizeDelta = new Vector2(width, height);
+        var element = rt.gameObject.AddComponent<LayoutElement>();
+        element.preferredWidth = width;
+        element.preferredHeight = height;
+
+        var track = (RectTransform)TemplateObjects.CreateRect("Track", rt).transform;
+        Stretch(track);
+        var trackImage = track.gameObject.AddComponent<Image>();
+        trackImage.sprite = art.Button;
+        trackImage.type = Image.Type.Sliced;
+        trackImage.color = SwitchOff;
+
+        // The knob travels between the two rounded ends.
+        float knob = height - 20f;
+        var lane = (RectTransform)TemplateObjects.CreateRect("Lane", rt).transform;
+        Stretch(lane);
+        lane.offsetMin = new Vector2(10f + knob / 2f, 14f);
+        lane.offsetMax = new Vector2(-10f - knob / 2f, -6f);
+        var handle = (RectTransform)TemplateObjects.CreateRect("Handle", lane).transform;
+        handle.anchorMin = new Vector2(0f, 0f);
+        handle.anchorMax = new Vector2(0f, 1f);
+        handle.sizeDelta = new Vector2(knob, 0f);
+        var knobImage = handle.gameObject.AddComponent<Image>();
+        knobImage.sprite = art.Disc;
+        knobImage.raycastTarget = false;
+        var tick = (RectTransform)TemplateObjects.CreateRect("Check", handle).transform;
+        Stretch(tick);
+        var tickImage = tick.gameObject.AddComponent<Image>();
+        tickImage.sprite = art.IconCheck;
+        tickImage.color = SwitchOn;
+        tickImage.raycastTarget = false;
+
+        var toggle = rt.gameObject.AddComponent<QFToggleSlider>();
+        toggle.targetGraphic = trackImage;
+        toggle.graphic = tickImage;
+        toggle.m_HandleRect = handle;
+        toggle.m_ContentGraphic = trackImage;
+        toggle.m_ContentColorOn = SwitchOn;
+        toggle.m_ContentColorOff = SwitchOff;
+        toggle.onValueChanged.AddPersistentListener(new PersistentCall(handlerTarget, handler, PersistentListenerMode.EventDefined));
+        return toggle;
+    }
+
     public static void Stretch(RectTransform rt)
     {
         rt.anchorMin = Vector2.Zero;
