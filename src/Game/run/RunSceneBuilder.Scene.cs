@@ -101,7 +101,10 @@ public static partial class RunSceneBuilder
             name = "Blob Shadow",
             mainTexture = SoftSpot("Blob Shadow", 64, new Color(Ink.r, Ink.g, Ink.b, 0.75f), 0.35f),
         };
-        AddDustTrail(player);
+        var dust = AddDustTrail(player);
+        var kick = dust.gameObject.AddComponent<RunnerDust>();
+        kick.runner = player.GetComponent<Runner>();
+        kick.dust = dust;
         return shadow;
     }
 
@@ -156,4 +159,17 @@ public static partial class RunSceneBuilder
     }
 
     private static Color Hex(int rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, 1f);
+}
+
+/// <summary>The dust trail is kicked up only while its runner runs and is on the ground.</summary>
+public sealed class RunnerDust : Behaviour
+{
+    public Runner? runner;
+    public ParticleSystem? dust;
+
+    protected override void Update()
+    {
+        if (dust == null) return;
+        dust.emission.enabled = runner != null && runner.Running && runner.OnGround;
+    }
 }

@@ -93,7 +93,7 @@ public class PimboAttachInfo : Behaviour
         FrolixAudioManager.PlayStartled();
     }
 
-    private static void OnFall(Message inMessage) => FrolixAudioManager.PlayFallSfx();
+    private void OnFall(Message inMessage) => FrolixAudioManager.PlayFallSfx();
 
     private static void Show(Transform? inFX)
     {

@@ -17,8 +17,12 @@ public class BundlesStepTests : BundleTest
         Assert.Equal(new[] { "android_props_testprop.bnd", "android_levels_levels_mainmenu.bnd", "android_levels_levels_hub.bnd",
             "android_ui_windows_ui_window_okpopup.bnd",
             "android_ui_windows_ui_window_yesnopopup.bnd", "android_ui_windows_ui_window_info.bnd", "android_ui_windows_ui_window_keyvideoinfo.bnd",
-            "android_ui_windows_ui_window_simulatedadvert.bnd", "android_ui_windows_ui_window_loadingscrim.bnd",
-            "android_ui_windows_ui_window_objectivenotification.bnd", "android_ui_windows_ui_window_gift.bnd", "android_run_ufo.bnd", Resources.StoreFileName },
+            "android_ui_windows_ui_window_simulatedadvert.bnd", "android_run_ufo.bnd",
+            "android_ui_windows_ui_window_gameplayhud.bnd", "android_ui_windows_ui_window_pause.bnd", "android_ui_windows_ui_window_saveme.bnd",
+            "android_ui_windows_ui_window_pimbocaptureresults.bnd", "android_ui_windows_ui_window_gameover.bnd", "android_ui_windows_ui_window_pouncetutorial.bnd",
+            "android_ui_windows_ui_window_attractortutorial.bnd", "android_ui_windows_ui_window_countdown.bnd",
+            "android_ui_windows_ui_window_loadingscrim.bnd", "android_ui_windows_ui_window_objectivenotification.bnd", "android_ui_windows_ui_window_gift.bnd",
+            Resources.StoreFileName },
             first.Select(Path.GetFileName));
         Assert.Equal(first.Select(Path.GetFileName), second.Select(Path.GetFileName));
         foreach (var (a, b) in first.Zip(second)) Assert.Equal(File.ReadAllBytes(a), File.ReadAllBytes(b));

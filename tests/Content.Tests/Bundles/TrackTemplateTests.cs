@@ -52,6 +52,58 @@ public class TrackTemplateTests : BundleTest
     }
 
     [Fact]
+    public void Built_rollers_start_moving_once_in_view_pickup_shadows_keep_to_the_ground_and_mushrooms_sometimes_bring_company()
+    {
+        var t = LoadBuilt();
+        RenderSettings.fogEndDistance = 80f;
+
+        // Without a run the animator compares with its start value, the fog's end: a roller that has reached the player starts.
+        foreach (var name in new[] { "OB_RollingHay", "OB_Crab" })
+        {
+            var roller = Object.Instantiate(t[name]);
+            roller.transform.position = new Vector3(0f, 0f, -1f);
+            roller.SetActive(true);
+            var animator = roller.GetComponent<FrolixTagObjectAnimator>()!;
+            Assert.Equal(AnimationStartType.AutoDistance, animator._animationStartType);
+            Host.Step(3);
+            var motion = animator._speedControlledAnimation!;
+            Assert.Same(roller.GetComponent<FrolixTagObjectObstacleMover>()!._movingObject, motion.transform);
+            Assert.True(animator._animationPlayed && motion.isPlaying, name);
+            var part = motion.transform.GetChild(0);
+            var before = (part.localPosition, part.localRotation);
+            Host.Step(7);
+            Assert.NotEqual(before, (part.localPosition, part.localRotation));
+        }
+
+        var pizza = t["CU_Premium"];
+        foreach (var (y, shown) in new[] { (0f, true), (2.5f, false) })
+        {
+            // Placed first and then switched on, as the generator spawns.
+            var copy = Object.Instantiate(pizza);
+            copy.SetActive(false);
+            copy.transform.position = new Vector3(0f, y, 30f);
+            copy.SetActive(true);
+            Assert.Equal(shown, copy.transform.Find("Shadow")!.GetComponent<MeshRenderer>()!.enabled);
+        }
+
+        var mushrooms = Object.Instantiate(t["Mushroom"]);
+        var spot = mushrooms.transform.Find("ExtraSpot")!;
+        var company = new HashSet<string>();
+        for (int spawn = 0; spawn < 40; spawn++)
+        {
+            mushrooms.SetActive(true);
+            Host.Step();
+            Assert.InRange(spot.childCount, 0, 1);
+            if (spot.childCount == 1) company.Add(spot.GetChild(0).name);
+            Assert.True(spot.childCount == 0 || spot.GetChild(0).gameObject.activeInHierarchy);
+            mushrooms.SetActive(false);
+        }
+        Assert.Equal(new[] { "Snail(Clone)", "Toadstool(Clone)" }, company.OrderBy(n => n, StringComparer.Ordinal));
+        Assert.False(mushrooms.transform.Find("Extras")!.gameObject.activeSelf);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void The_templates_carry_the_kind_and_values_their_names_promise()
     {
         var t = LoadBuilt();

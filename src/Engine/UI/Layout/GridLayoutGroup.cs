@@ -21,10 +21,20 @@ public class GridLayoutGroup : LayoutGroup
     public Constraint constraint { get => _constraint; set => SetProperty(ref _constraint, value); }
     public int constraintCount { get => _constraintCount; set => SetProperty(ref _constraintCount, Math.Max(1, value)); }
 
+    /// <summary>The number of cells laid out: one per child here.</summary>
+    protected virtual int CellCount => rectChildren.Count;
+
+    /// <summary>The cell a laid-out child takes: its place among the children here.</summary>
+    protected virtual int CellIndexOf(int childIndex, RectTransform child) => childIndex;
+
+    /// <summary>Columns and rows of the last layout.</summary>
+    public int columnCount { get; private set; }
+    public int rowCount { get; private set; }
+
     public override void CalculateLayoutInputHorizontal()
     {
         base.CalculateLayoutInputHorizontal();
-        int count = rectChildren.Count;
+        int count = CellCount;
         int minColumns, preferredColumns;
         if (_constraint == Constraint.FixedColumnCount) minColumns = preferredColumns = _constraintCount;
         else if (_constraint == Constraint.FixedRowCount) minColumns = preferredColumns = Mathf.CeilToInt(count / (float)_constraintCount - 0.001f);
@@ -36,7 +46,7 @@ public class GridLayoutGroup : LayoutGroup
 
     public override void CalculateLayoutInputVertical()
     {
-        int count = rectChildren.Count;
+        int count = CellCount;
         int minRows;
         if (_constraint == Constraint.FixedColumnCount) minRows = Mathf.CeilToInt(count / (float)_constraintCount - 0.001f);
         else if (_constraint == Constraint.FixedRowCount) minRows = _constraintCount;
@@ -70,6 +80,35 @@ public class GridLayoutGroup : LayoutGroup
             }
             return;
         }
+        var (cellsPerMainAxis, actualX, actualY) = Shape(CellCount);
+        columnCount = actualX;
+        rowCount = actualY;
+        float requiredX = actualX * _cellSize.X + (actualX - 1) * _spacing.X;
+        float requiredY = actualY * _cellSize.Y + (actualY - 1) * _spacing.Y;
+        float startX = GetStartOffset(0, requiredX), startY = GetStartOffset(1, requiredY);
+        int cornerX = (int)_startCorner % 2, cornerY = (int)_startCorner / 2;
+        for (int i = 0; i < count; i++)
+        {
+            int cell = CellIndexOf(i, children[i]);
+            int px, py;
+            if (_startAxis == Axis.Horizontal) { px = cell % cellsPerMainAxis; py = cell / cellsPerMainAxis; }
+            else { px = cell / cellsPerMainAxis; py = cell % cellsPerMainAxis; }
+            if (cornerX == 1) px = actualX - 1 - px;
+            if (cornerY == 1) py = actualY - 1 - py;
+            SetChildAlongAxis(children[i], 0, startX + (_cellSize.X + _spacing.X) * px, _cellSize.X);
+            SetChildAlongAxis(children[i], 1, startY + (_cellSize.Y + _spacing.Y) * py, _cellSize.Y);
+        }
+    }
+
+    /// <summary>The columns and rows <paramref name="count"/> cells take in the current rectangle.</summary>
+    public (int columns, int rows) GridCounts(int count)
+    {
+        var (_, x, y) = Shape(count);
+        return (x, y);
+    }
+
+    private (int cellsPerMainAxis, int actualX, int actualY) Shape(int count)
+    {
         var r = rectTransform.rect;
         int cellCountX = 1, cellCountY = 1;
         if (_constraint == Constraint.FixedColumnCount)
@@ -89,7 +128,6 @@ public class GridLayoutGroup : LayoutGroup
             cellCountY = _cellSize.Y + _spacing.Y <= 0 ? int.MaxValue
                 : Math.Max(1, Mathf.FloorToInt((r.height - _padding.vertical + _spacing.Y + 0.001f) / (_cellSize.Y + _spacing.Y)));
         }
-        int cornerX = (int)_startCorner % 2, cornerY = (int)_startCorner / 2;
         int cellsPerMainAxis, actualX, actualY;
         if (_startAxis == Axis.Horizontal)
         {
@@ -103,18 +141,6 @@ public class GridLayoutGroup : LayoutGroup
             actualY = Math.Clamp(cellCountY, 1, Math.Max(1, count));
             actualX = Math.Clamp(cellCountX, 1, Math.Max(1, Mathf.CeilToInt(count / (float)cellsPerMainAxis)));
         }
-        float requiredX = actualX * _cellSize.X + (actualX - 1) * _spacing.X;
-        float requiredY = actualY * _cellSize.Y + (actualY - 1) * _spacing.Y;
-        float startX = GetStartOffset(0, requiredX), startY = GetStartOffset(1, requiredY);
-        for (int i = 0; i < count; i++)
-        {
-            int px, py;
-            if (_startAxis == Axis.Horizontal) { px = i % cellsPerMainAxis; py = i / cellsPerMainAxis; }
-            else { px = i / cellsPerMainAxis; py = i % cellsPerMainAxis; }
-            if (cornerX == 1) px = actualX - 1 - px;
-            if (cornerY == 1) py = actualY - 1 - py;
-            SetChildAlongAxis(children[i], 0, startX + (_cellSize.X + _spacing.X) * px, _cellSize.X);
-            SetChildAlongAxis(children[i], 1, startY + (_cellSize.Y + _spacing.Y) * py, _cellSize.Y);
-        }
+        return (cellsPerMainAxis, actualX, actualY);
     }
 }

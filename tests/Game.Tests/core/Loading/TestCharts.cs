@@ -22,6 +22,8 @@ public static class TestCharts
     public const string PlayerText = "Hop along";
     public const string SystemTextID = "9902";
     public const string SystemText = "Try again";
+    /// <summary>What the run's countdown shows in place of zero.</summary>
+    public const string CountdownEndText = "Go go!";
 
     public static void ResetLevels()
     {
@@ -58,6 +60,9 @@ public static class TestCharts
         ("1774", "45"), ("1775", "10"), ("1776", "25"), ("2007", "0.0826"), ("2008", "-0.0000553"), ("2061", "600"),
         ("2459", "2000"), ("2460", "3000"), ("2461", "0,1,0,0,0,0,0"),
         (GlobalDefDefines.SCOREDISTANCEMULTIPLIER, "2.5"), (GlobalDefDefines.HEADSTART_STARTDISTANCE, "0"),
+        // The pet spawner's, read once a run has started.
+        ("2427", "400"), ("899", "250"), ("2899", "0.05"), ("704", "0.15"), ("2807", "10"), ("2601", "4000"), ("2900", "10"),
+        ("2602", "25,35,25,15"), ("2603", "70,20,8,2"), ("2604", "50,30,15,5"), ("2605", "40,30,20,10"),
     };
 
     public static void Write(IReadOnlyDictionary<string, string> settings, bool shipped = false)
@@ -91,7 +96,11 @@ public static class TestCharts
             // The player's texts: one, for the self-localizing labels.
             ("charts_localized", new ChartDatabase("charts_localized_en", false, new[]
             {
-                new ChartTable("LocalizationChart", new[] { "DefID", "DefName", "String" }, new[] { new ChartRow(PlayerTextID, new[] { PlayerTextID, "Hop", PlayerText }) }),
+                new ChartTable("LocalizationChart", new[] { "DefID", "DefName", "String" }, new[]
+                {
+                    new ChartRow(PlayerTextID, new[] { PlayerTextID, "Hop", PlayerText }),
+                    new ChartRow(FrolixGameManager.CountdownEndTextID, new[] { FrolixGameManager.CountdownEndTextID, "UI_LABEL_COUNTDOWNEND", CountdownEndText }),
+                }),
             })),
             // The bundle manifest: no rows, the levels are made in code.
             ("charts_bundles", new ChartDatabase("charts_bundles_android", false, new[]

@@ -162,6 +162,7 @@ public static class CharacterAnimations
 
         var idle = layer.AddState("Idle");
         idle.blendTree = Blend("IdleType", clips["Idle"], clips["Idle_1"], clips["Idle_2"], clips["Idle_3"], clips["Idle_4"]);
+        idle.AddStateMachineBehaviour<PimboIdle_SMB>();
         var run = layer.AddState("Run");
         run.blendTree = new BlendTree { blendParameter = "SpeedX" }.AddChild(clips["Run_Left"], -10f).AddChild(clips["Run"], 0f).AddChild(clips["Run_Right"], 10f);
         var jump = layer.AddState("Jump");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Critterfold.Engine;
+using Critterfold.Engine.Animation;
 using Critterfold.Engine.Physics;
 using static Critterfold.ContentBuild.Bundles.Recipes.Track.TrackKit;
 
@@ -206,21 +207,38 @@ public static class ArtSetTemplates
         o._collider = box;
         o._materialType = crab ? FrolixTagObject.FrolixTagObjectMaterialType.Sand : FrolixTagObject.FrolixTagObjectMaterialType.Plants;
         root.AddComponent<FrolixTagObjectObstacleMover>()._movingObject = mover.transform;
+        // The bale rolls and the crab scuttles from the moment it shows, faster as the track speeds up.
+        var body = TemplateObjects.Create(crab ? "Scuttle" : "Roll", mover.transform);
+        body.transform.localPosition = new Vector3(0, 1.1f, 0);
+        var motion = mover.AddComponent<Animation>();
+        motion.playAutomatically = false;
+        var clip = crab
+            ? EggAnimations.Clip(name + "_Scuttle", 0.4f, true, ("Scuttle", "localPosition.y", new[] { 0f, 1.1f, 0.1f, 1.35f, 0.2f, 1.1f, 0.3f, 1.35f, 0.4f, 1.1f }))
+            : EggAnimations.Clip(name + "_Roll", 1f, true, ("Roll", "localEulerAngles.x", new[] { 0f, 0f, 1f, -360f }));
+        clip.legacy = true;
+        motion.AddClip(clip, clip.name);
+        motion.clip = clip;
+        var animator = root.AddComponent<FrolixTagObjectAnimator>();
+        animator._animationStartType = AnimationStartType.AutoDistance;
+        animator._speedControlledAnimation = motion;
+        animator._animationSpeed = 1f;
+        animator._adjustForTrackSpeed = true;
+        var parts = body.transform;
         if (crab)
         {
-            k.Part(mover.transform, "Shell", k.Sphere, k.Toon(l.Obstacle), new Vector3(0, 1f, 0), new Vector3(2.4f, 1.5f, 1.8f));
+            k.Part(parts, "Shell", k.Sphere, k.Toon(l.Obstacle), new Vector3(0, -0.1f, 0), new Vector3(2.4f, 1.5f, 1.8f));
             foreach (float x in new[] { -1.5f, 1.5f })
             {
-                k.Part(mover.transform, "Claw", k.Sphere, k.Toon(l.Danger), new Vector3(x, 1.3f, -0.6f), new Vector3(0.9f, 0.7f, 0.7f));
-                k.Part(mover.transform, "Eye", k.Sphere, k.Toon(0xFFFFFF), new Vector3(x * 0.25f, 2.0f, -0.6f), new Vector3(0.45f));
-                k.Part(mover.transform, "Pupil", k.Sphere, k.Toon(0x2E2A4F), new Vector3(x * 0.25f, 2.0f, -0.82f), new Vector3(0.2f));
+                k.Part(parts, "Claw", k.Sphere, k.Toon(l.Danger), new Vector3(x, 0.2f, -0.6f), new Vector3(0.9f, 0.7f, 0.7f));
+                k.Part(parts, "Eye", k.Sphere, k.Toon(0xFFFFFF), new Vector3(x * 0.25f, 0.9f, -0.6f), new Vector3(0.45f));
+                k.Part(parts, "Pupil", k.Sphere, k.Toon(0x2E2A4F), new Vector3(x * 0.25f, 0.9f, -0.82f), new Vector3(0.2f));
             }
         }
         else
         {
-            k.Part(mover.transform, "Hay", k.Cylinder, k.Toon(l.Sand), new Vector3(0, 1.1f, 0), new Vector3(2.2f, 2.8f, 2.2f), new Vector3(0, 0, 90));
+            k.Part(parts, "Hay", k.Cylinder, k.Toon(l.Sand), new Vector3(0, 0f, 0), new Vector3(2.2f, 2.8f, 2.2f), new Vector3(0, 0, 90));
             foreach (float x in new[] { -0.7f, 0.7f })
-                k.Part(mover.transform, "Band", k.Cylinder, k.Toon(l.Obstacle), new Vector3(x, 1.1f, 0), new Vector3(2.3f, 0.2f, 2.3f), new Vector3(0, 0, 90));
+                k.Part(parts, "Band", k.Cylinder, k.Toon(l.Obstacle), new Vector3(x, 0f, 0), new Vector3(2.3f, 0.2f, 2.3f), new Vector3(0, 0, 90));
         }
         return root;
     }
@@ -352,6 +370,21 @@ public static class ArtSetTemplates
             k.Part(root.transform, "Cap", k.Sphere, k.Toon(0xFF5C8A), at + new Vector3(0, 0.65f * s, 0), new Vector3(0.8f * s, 0.45f * s, 0.8f * s));
             k.Part(root.transform, "Spot", k.Sphere, k.Toon(0xFFFFFF), at + new Vector3(0.12f * s, 0.8f * s, -0.25f * s), new Vector3(0.16f * s));
         }
+        // Now and then a big yellow toadstool or a snail keeps it company; the held originals never show.
+        var extras = TemplateObjects.Create("Extras", root.transform);
+        extras.SetActive(false);
+        var toadstool = TemplateObjects.Create("Toadstool", extras.transform);
+        k.Part(toadstool.transform, "Stem", k.Cylinder, k.Toon(0xFFF3D6), new Vector3(0, 0.5f, 0), new Vector3(0.4f, 1f, 0.4f));
+        k.Part(toadstool.transform, "Cap", k.Sphere, k.Toon(0xFFC933), new Vector3(0, 1.05f, 0), new Vector3(1.3f, 0.7f, 1.3f));
+        var snail = TemplateObjects.Create("Snail", extras.transform);
+        k.Part(snail.transform, "Body", k.Capsule, k.Toon(0xC9B7A6), new Vector3(0, 0.15f, 0), new Vector3(0.3f, 0.15f, 0.3f), new Vector3(90, 0, 0));
+        k.Part(snail.transform, "Shell", k.Sphere, k.Toon(0xC58BFF), new Vector3(0, 0.4f, 0.1f), new Vector3(0.5f));
+        var spot = TemplateObjects.Create("ExtraSpot", root.transform);
+        spot.transform.localPosition = new Vector3(1.3f, 0, -0.3f);
+        var extra = root.AddComponent<RandomObject>();
+        extra.percent = 0.5f;
+        extra.spawnLocation = spot;
+        extra.spawnedItems = new GameObject?[] { toadstool, snail };
         return root;
     }
 

@@ -103,7 +103,9 @@ public static class GlobalTemplates
         var box = Box(root, new Vector3(size, size, size), new Vector3(0, 1.2f, 0), trigger: true);
         root.AddComponent<T>()._collider = box;
         // A soft blob shadow on the ground, so a floating pickup reads as standing in its lane.
-        k.Part(root.transform, "Shadow", k.Quad, k.Decal("BlobShadow", TrackTextures.BlobShadow), new Vector3(0, 0.03f, 0), new Vector3(size * 0.8f, size * 0.8f, 1f), new Vector3(90, 0, 0));
+        var shadow = k.Part(root.transform, "Shadow", k.Quad, k.Decal("BlobShadow", TrackTextures.BlobShadow), new Vector3(0, 0.03f, 0), new Vector3(size * 0.8f, size * 0.8f, 1f), new Vector3(90, 0, 0));
+        // Raised pickups (on a cart, up an arch) float free: the shadow shows only on the ground.
+        root.AddComponent<FrolixTagObjectShadow>()._shadow = shadow.GetComponent<MeshRenderer>();
         return root;
     }
 

@@ -1,0 +1,206 @@
+using Critterfold.ContentBuild.Bundles;
+using Critterfold.Tests.CoreFramework;
+
+namespace Critterfold.Tests.Run;
+
+/// <summary>
+/// The run manager of the main-menu level with the game's window manager: plain windows stand for the
+/// run's windows, so what the run opens, when, and what it waits for can be watched.
+/// </summary>
+[Collection("Shared test charts")]
+public sealed class RunWindowFlowTests : LoadingFixture
+{
+    private static readonly string[] PlainWindows =
+    {
+        FrolixGameManager.HudWindowID, FrolixGameManager.SaveMeWindowID, FrolixGameManager.GameOverWindowID,
+        FrolixGameManager.CaptureResultsWindowID, FrolixGameManager.AttractorTutorialWindowID, FrolixGameManager.PounceTutorialWindowID,
+    };
+
+    private readonly FrolixGameManager _game;
+    private readonly List<(float Time, string Window)> _opened = new();
+
+    public RunWindowFlowTests()
+    {
+        foreach (var id in PlainWindows) Serve<UI_Window>(id);
+        Serve<UI_Window_Countdown>(FrolixGameManager.CountdownWindowID);
+        StartMainCoreAndFirstLevel();
+        _game = FrolixGameManager.instance!;
+        _game.player = new GameObject("Player").AddComponent<FigurePlayer>();
+        CoreMessageManager.AddListener<WindowOpenedMessage>(m => _opened.Add((Time.unscaledTime, m.Window!.name)));
+        UserInfoManager.instance!.GameplayTutorialCompleted = true;
+        // These charts list no characters: the intro's voice line asks for the selected one.
+        UserInfoManager.instance.SelectedPimbo = new PimboDef { defID = "p1" };
+        Host.Step();
+        LogLines.Clear();
+    }
+
+    private static void Serve<T>(string inID) where T : UI_Window =>
+        StandInScript.current.bundledAssets[CoreWindowManager.WindowBundleFolder + inID] = () =>
+        {
+            var window = TemplateObjects.CreateRect(inID);
+            window.AddComponent<T>();
+            return window;
+        };
+
+    private static UI_Window? Window(string inID) => CoreWindowManager.GetWindow(inID);
+
+    private static bool IsOpen(string inID) => Window(inID) is { IsOpenOrOpening: true };
+
+    private IEnumerable<string> Opened => _opened.Select(o => o.Window);
+
+    private void NoErrors() => Assert.True(!Errors.Any(), string.Join("\n", Errors));
+
+    /// <summary>Real seconds until the condition holds, stepping frame by frame.</summary>
+    private float SecondsUntil(Func<bool> inCondition, float inMax)
+    {
+        float start = Time.unscaledTime;
+        Assert.True(Host.StepUntil(inCondition, (int)(inMax * 60f) + 2), "not within " + inMax + " s");
+        return Time.unscaledTime - start;
+    }
+
+    // The intro's time: the track is filled before the run begins.
+    private void StartRun()
+    {
+        _game.StartIntro();
+        Assert.True(Host.StepUntil(() => _game.levelGenerator!.ActiveObstacles.Count > 0, 200));
+        _game.BeginRun();
+        Assert.True(Host.StepUntil(() => IsOpen(FrolixGameManager.HudWindowID), 10));
+    }
+
+    [Fact]
+    public void The_run_opens_the_hud_once_and_game_over_closes_it_for_the_game_over_window()
+    {
+        _game.StartIntro();
+        Assert.True(Host.StepUntil(() => _game.levelGenerator!.ActiveObstacles.Count > 0, 200));
+        _game.BeginRun();
+        _game.BeginRun();
+        Host.Step(5);
+        Assert.Equal(new[] { FrolixGameManager.HudWindowID }, Opened);
+
+        Time.timeScale = 0.4f;
+        _game.OnGameOver();
+        Assert.Equal((1f, 0.02f), (Time.timeScale, Time.fixedDeltaTime));
+        Assert.False(_game.PlayerIsRunning);
+        Assert.True(Host.StepUntil(() => IsOpen(FrolixGameManager.GameOverWindowID), 10));
+        Assert.False(IsOpen(FrolixGameManager.HudWindowID));
+        // The level goes once the results window is up.
+        Host.Step();
+        Assert.Empty(_game.levelGenerator!.ActiveObstacles);
+        Assert.DoesNotContain(FrolixGameManager.CaptureResultsWindowID, Opened);
+        NoErrors();
+    }
+
+    [Fact]
+    public void A_run_with_a_catch_shows_the_capture_results_first()
+    {
+        StartRun();
+        var caught = new PimboDef { defID = "p1" };
+        _game.LogCaughtPet(caught);
+        _game.OnGameOver();
+        Assert.True(Host.StepUntil(() => IsOpen(FrolixGameManager.CaptureResultsWindowID), 10));
+        Assert.False(IsOpen(FrolixGameManager.GameOverWindowID));
+        Assert.Equal(1, _game.PimbosCaughtDuringRun[caught]);
+    }
+
+    [Theory]
+    [InlineData(DeathType.Fall, 3f)]
+    [InlineData(DeathType.Splat, 2f)]
+    [InlineData(DeathType.CameraSplat, 2f)]
+    [InlineData(DeathType.Caught, 2f)]
+    public void The_continue_offer_opens_three_seconds_after_a_fall_and_two_after_any_other_death(DeathType inDeath, float inDelay)
+    {
+        StartRun();
+        CoreMessageManager.SendMessage(FrolixEventID.OnPlayerDied, new PlayerDeathMessage(inDeath, 0, false));
+        Assert.False(_game.tileMover!.Moving);
+        float seconds = SecondsUntil(() => IsOpen(FrolixGameManager.SaveMeWindowID), inDelay + 1f);
+        Assert.InRange(seconds, inDelay, inDelay + 0.1f);
+        // Dead still counts as running.
+        Assert.True(_game.PlayerIsRunning);
+    }
+
+    [Fact]
+    public void The_countdown_shows_three_two_one_and_the_end_text_half_a_second_apart_then_time_ramps_up_over_the_ramp_time()
+    {
+        StartRun();
+        _game.Pause(true);
+        Assert.Equal(0f, Time.timeScale);
+        _game.UnPause(2f);
+        Assert.True(Host.StepUntil(() => Window(FrolixGameManager.CountdownWindowID) is UI_Window_Countdown { CurrentText.Length: > 0 }, 10));
+        var countdown = (UI_Window_Countdown)Window(FrolixGameManager.CountdownWindowID)!;
+        var shown = new List<(float Time, string Text)> { (Time.unscaledTime, countdown.CurrentText) };
+        float unpausedAt = 0f;
+        for (int i = 0; i < 150 && countdown.IsAlive(); i++)
+        {
+            Host.Step();
+            if (unpausedAt == 0f && !_game.IsPaused()) unpausedAt = Time.unscaledTime;
+            if (countdown.IsAlive() && countdown.CurrentText != shown[^1].Text) shown.Add((Time.unscaledTime, countdown.CurrentText));
+        }
+        float closedAt = Time.unscaledTime;
+
+        Assert.Equal(new[] { "3", "2", "1", TestCharts.CountdownEndText }, shown.Select(s => s.Text));
+        for (int i = 1; i < shown.Count; i++) Assert.InRange(shown[i].Time - shown[i - 1].Time, 0.49f, 0.52f);
+        // The run goes on as the last text shows; the window goes half a second later.
+        Assert.InRange(unpausedAt - shown[^1].Time, 0f, 0.02f);
+        Assert.InRange(closedAt - unpausedAt, 0.49f, 0.55f);
+        Assert.False(countdown.IsAlive());
+
+        // In-quad from 0: a quarter of the way at half time, there at the end.
+        Host.StepSeconds(1f - (closedAt - unpausedAt));
+        Assert.InRange(Time.timeScale, 0.2f, 0.3f);
+        Assert.InRange(Time.fixedDeltaTime, 0.004f, 0.006f);
+        Host.StepSeconds(1.05f);
+        Assert.Equal((1f, 0.02f), (Time.timeScale, Time.fixedDeltaTime));
+        NoErrors();
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void The_first_attractor_ever_pauses_the_run_under_its_tutorial_until_it_closes(bool inCollectedBefore, bool inTutorial)
+    {
+        StartRun();
+        UserInfoManager.instance!._info!.hasCollectedAttractor = inCollectedBefore;
+        CoreMessageManager.SendMessage(FrolixEventID.OnAttractorCollected, new AttractorCollectedMessage(new AttractorDef { defID = "l1" }));
+        Host.Step(5);
+        Assert.Equal(inTutorial, IsOpen(FrolixGameManager.AttractorTutorialWindowID));
+        Assert.Equal(inTutorial, _game.IsPaused());
+        Assert.Equal(1, _game.CollectedLures["l1"]);
+        if (!inTutorial) return;
+
+        Window(FrolixGameManager.AttractorTutorialWindowID)!.Close();
+        Assert.True(Host.StepUntil(() => IsOpen(FrolixGameManager.CountdownWindowID), 10));
+        float seconds = SecondsUntil(() => !_game.IsPaused(), 3f);
+        Assert.InRange(seconds, 1.4f, 1.6f);
+        // The short ramp of the tutorials.
+        Host.StepSeconds(0.55f);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void Quitting_to_the_menu_reopens_the_main_window_and_a_retry_goes_to_the_intro_instead()
+    {
+        StartRun();
+        _game.OnGameOver();
+        int intros = 0;
+        CoreMessageManager.AddListener(FrolixEventID.OnIntroStarted, _ => intros++);
+        CoreMessageManager.SendMessage(FrolixEventID.ResetGame, new ResetGameMessage(false));
+        Assert.True(Host.StepUntil(() => IsOpen(FrolixGameManager.MainWindowID), 60));
+        Assert.Equal(0, intros);
+
+        Window(FrolixGameManager.MainWindowID)!.CloseInstant(true);
+        _opened.Clear();
+        CoreMessageManager.SendMessage(FrolixEventID.ResetGame, new ResetGameMessage(true));
+        Assert.True(Host.StepUntil(() => intros == 1, 60));
+        Host.Step(30);
+        Assert.DoesNotContain(FrolixGameManager.MainWindowID, Opened);
+        NoErrors();
+    }
+}
+
+/// <summary>A player runner without a character model (these charts list no characters).</summary>
+public sealed class FigurePlayer : Runner_Player
+{
+    public override string ChoosePimboDefID() => "";
+    public override System.Collections.IEnumerator SetupAvatar(string inPimboDefID) { yield break; }
+    public override System.Collections.IEnumerator ChangeAvatar(string inPimboDefID) { yield break; }
+}

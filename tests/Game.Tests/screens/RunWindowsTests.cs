@@ -1,0 +1,172 @@
+using Critterfold.ContentBuild.Bundles.Recipes.Windows;
+using Critterfold.Tests.Run;
+
+namespace Critterfold.Tests.Screens;
+
+/// <summary>The run's stand-in windows from their content templates, pressed by their own buttons and keys, over a real run manager.</summary>
+public sealed class RunWindowsTests : IDisposable
+{
+    private readonly RunFixture _run = new();
+    private readonly ScriptedInput _keys = new();
+    private readonly List<Message> _sent = new();
+
+    public RunWindowsTests()
+    {
+        Input.source = _keys;
+        foreach (var id in new[] { FrolixEventID.ResetGame, FrolixEventID.OnRunResults })
+            CoreMessageManager.AddStaticListener(id, _sent.Add);
+        _run.Host.Step(60);
+        _run.Game.BeginRun();
+        Assert.True(_run.Game.PlayerIsRunning);
+    }
+
+    public void Dispose()
+    {
+        // A refused button binding is an error line: every test here ends without one.
+        Assert.DoesNotContain(Errors, e => e.StartsWith("UI event binding refused", StringComparison.Ordinal));
+        _run.Dispose();
+    }
+
+    private FrolixGameManager Game => _run.Game;
+
+    // The templates as the game gets them: written into bundles by the content tool and read back.
+    private readonly Dictionary<string, GameObject> _templates = new();
+
+    private GameObject Template(string inWindowID)
+    {
+        if (_templates.Count == 0)
+        {
+            var catalog = new Critterfold.ContentBuild.Bundles.ContentCatalog();
+            new RunWindowsRecipe().Build(catalog);
+            var folder = Path.Combine(Application.temporaryCachePath, "run-windows");
+            Directory.CreateDirectory(folder);
+            foreach (var (file, bytes) in catalog.Build())
+            {
+                var path = Path.Combine(folder, file);
+                File.WriteAllBytes(path, bytes);
+                if (path.EndsWith(".bnd", StringComparison.Ordinal) && AssetBundle.LoadFromFile(path) is { } bundle &&
+                    bundle.LoadAsset<GameObject>(bundle.GetAllAssetNames()[0]) is { } template)
+                    _templates[template.name] = template;
+            }
+        }
+        return _templates[inWindowID];
+    }
+
+    private T Open<T>() where T : UI_Window
+    {
+        var copy = Object.Instantiate(Template(typeof(T).Name));
+        copy.name = typeof(T).Name;
+        var window = copy.GetComponent<T>()!;
+        window.Open(false, false);
+        _run.Host.Step(20);
+        Assert.True(window.IsOpen);
+        return window;
+    }
+
+    private static void Press(UI_Window window, string button)
+    {
+        window.GetComponentsInChildren<QFButton>().Single(b => b.name == button).OnSubmit(null!);
+    }
+
+    private void Key(KeyCode key)
+    {
+        _keys.Press(key);
+        _run.Host.Step(30);
+    }
+
+    private IEnumerable<string> Errors => _run.Log.Entries.Where(e => e.Type is LogType.Error or LogType.Exception).Select(e => e.Message);
+
+    public static TheoryData<string, bool> SaveMeAnswers => new()
+    {
+        { "button Yes", true }, { "button No", false }, { "key Return", true }, { "key Space", true }, { "key Escape", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SaveMeAnswers))]
+    public void The_continue_offer_continues_the_run_on_yes_and_ends_it_on_no(string how, bool continues)
+    {
+        var offer = Open<UI_Window_SaveMe>();
+        if (how.StartsWith("button ", StringComparison.Ordinal)) Press(offer, how["button ".Length..]);
+        else Key(Enum.Parse<KeyCode>(how["key ".Length..]));
+        _run.Host.Step(200);
+
+        Assert.False(offer.IsAlive() && offer.IsOpen);
+        Assert.Equal(continues ? SaveType.VideoAd : SaveType.None, offer.saveType);
+        Assert.Equal(continues ? 1 : 0, Game.ContinuesUsedDuringRun);
+        Assert.Equal(continues, Game.PlayerIsRunning);
+    }
+
+    [Theory]
+    [InlineData("Retry", true)]
+    [InlineData("Quit", false)]
+    [InlineData("key Return", true)]
+    [InlineData("key Escape", false)]
+    public void The_results_report_the_run_once_and_retry_or_quit_reset_the_game(string how, bool retry)
+    {
+        _run.Mover.StopMoving();
+        _run.Mover.transform.position = new Vector3(0f, 0f, -120f);
+        _run.Host.Step();
+        var results = Open<UI_Window_GameOver>();
+        var report = Assert.IsType<RunResultsMessage>(Assert.Single(_sent));
+        Assert.Equal(Game.CurrentScoreDistance, report.ScoreDistance);
+        Assert.Equal(300, Game.CurrentScoreDistance);
+        Assert.Equal("300", results._scoreText!.text);
+
+        if (how.StartsWith("key ", StringComparison.Ordinal)) Key(Enum.Parse<KeyCode>(how[4..]));
+        else Press(results, how);
+        var reset = Assert.IsType<ResetGameMessage>(_sent[^1]);
+        Assert.Equal(retry, reset.Retry);
+        Assert.Equal(2, _sent.Count);
+        // A second press on the closing window does nothing.
+        results.Retry();
+        Assert.Equal(2, _sent.Count);
+    }
+
+    [Fact]
+    public void The_hud_shows_score_distance_and_suns_as_they_change_and_its_pause_button_pauses_until_resume()
+    {
+        var hud = Open<UI_Window_GameplayHUD>();
+        // Swipes on the track reach the runner: only the pause button takes a tap.
+        Assert.Equal(new[] { "Pause" }, hud.GetComponentsInChildren<Critterfold.Engine.UI.Image>(true).Where(i => i.raycastTarget).Select(i => i.name));
+        _run.Mover.StopMoving();
+        _run.Mover.transform.position = new Vector3(0f, 0f, -40f);
+        _run.Host.Step(2);
+        Assert.Equal(("100", "40 m", "0"), (hud._scoreText!.text, hud._distanceText!.text, hud._sunsText!.text));
+        // Enter and Space belong to the runner while the HUD is up.
+        Key(KeyCode.Return);
+        Assert.False(Game.IsPaused());
+
+        Press(hud, "Pause");
+        Assert.True(Game.IsPaused());
+        Assert.Equal(0f, Time.timeScale);
+        var pause = Open<UI_Window_Pause>();
+        Key(KeyCode.Escape);
+        Assert.False(pause.IsAlive() && pause.IsOpen);
+        _run.Host.Step(200);
+        Assert.False(Game.IsPaused());
+        Assert.Equal(1f, Time.timeScale, 3);
+        Assert.True(Game.PlayerIsRunning);
+    }
+
+    [Fact]
+    public void Quitting_from_pause_ends_the_run()
+    {
+        Game.Pause(true);
+        var pause = Open<UI_Window_Pause>();
+        Press(pause, "Quit");
+        _run.Host.Step(5);
+        Assert.False(Game.PlayerIsRunning);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void The_pounce_tutorial_closes_when_the_player_pounces_and_ignores_the_jump_key()
+    {
+        var tutorial = Open<UI_Window_PounceTutorial>();
+        Key(KeyCode.Space);
+        Assert.True(tutorial.IsOpen);
+        CoreMessageManager.SendMessage(FrolixEventID.OnPounceStarted, new Message(FrolixEventID.OnPounceStarted));
+        _run.Host.Step(30);
+        Assert.False(tutorial.IsAlive() && tutorial.IsOpen);
+    }
+}
