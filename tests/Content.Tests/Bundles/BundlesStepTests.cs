@@ -21,6 +21,8 @@ public class BundlesStepTests : BundleTest
             "android_ui_windows_ui_window_gameplayhud.bnd", "android_ui_windows_ui_window_pause.bnd", "android_ui_windows_ui_window_saveme.bnd",
             "android_ui_windows_ui_window_pimbocaptureresults.bnd", "android_ui_windows_ui_window_gameover.bnd", "android_ui_windows_ui_window_pouncetutorial.bnd",
             "android_ui_windows_ui_window_attractortutorial.bnd", "android_ui_windows_ui_window_countdown.bnd",
+            "android_ui_windows_ui_window_main.bnd", "android_ui_windows_ui_window_temptutorial.bnd", "android_ui_windows_ui_window_parentchallenge.bnd",
+            "android_ui_windows_ui_window_currencypanel.bnd", "android_ui_windows_ui_window_cantafford.bnd", "android_ui_windows_ui_window_mainmenusettings.bnd",
             "android_ui_windows_ui_window_loadingscrim.bnd", "android_ui_windows_ui_window_objectivenotification.bnd", "android_ui_windows_ui_window_gift.bnd",
             Resources.StoreFileName },
             first.Select(Path.GetFileName));

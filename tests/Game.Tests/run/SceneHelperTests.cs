@@ -319,3 +319,38 @@ public sealed class SceneHelperTests : IDisposable
         Assert.Equal(2, fired);
     }
 }
+
+[Collection("Allocation measurements")]
+public sealed class SceneHelperAllocationTests
+{
+    [Fact]
+    public void Steady_frames_of_started_and_waiting_animators_and_plain_spinners_allocate_nothing()
+    {
+        using var f = new TrackObjectFixture();
+        f.Host.deltaTime = 0.02f;
+        f.SetTrackSpeed(30f);
+        for (int i = 0; i < 6; i++)
+        {
+            var go = new GameObject("Animated");
+            go.SetActive(false);
+            go.transform.position = new Vector3(0f, 0f, i % 2 == 0 ? 10f : 500f);
+            var part = new GameObject("Part").transform;
+            part.SetParent(go.transform, false);
+            var anim = go.AddComponent<Animation>();
+            anim.playAutomatically = false;
+            var clip = EggAnimations.Clip("Lift" + i, 1f, true, ("Part", "localPosition.y", new[] { 0f, 1f, 1f, 3f }));
+            anim.AddClip(clip, clip.name);
+            anim.clip = clip;
+            var animator = go.AddComponent<FrolixTagObjectAnimator>();
+            animator._animationStartType = AnimationStartType.Time;
+            animator._animationStartValue = 2f;
+            animator._speedControlledAnimation = anim;
+            animator._adjustForTrackSpeed = true;
+            go.AddComponent<ObjectSpinner>();
+            go.SetActive(true);
+        }
+        f.Host.Step(10);
+        Assert.Equal(0, SteadyState.FewestBytes(() => f.Host.Step(50)));
+        Assert.Equal(3, Object.FindObjectsOfType<FrolixTagObjectAnimator>().Count(a => a._animationPlayed && a._speedControlledAnimation!.isPlaying));
+    }
+}

@@ -34,7 +34,7 @@ public sealed class RewardWindowsRecipe : IContentRecipe
     {
         var art = new UiArt();
         // No backdrop: the player keeps playing with the menu while the banner shows.
-        var window = WindowKit.Window<UI_Window_ObjectiveNotification>(NotificationID, CoreWindowManager.UILayer.Popup, dim: -1f);
+        var window = WindowKit.Window<UI_Window_ObjectiveNotification>(NotificationID, CoreWindowManager.UILayer.Popup, backdrop: false);
         // A notice never takes the focus or the back key from the screen under it.
         window._focusOnOpen = false;
         window._backButtonBehavior = UI_Window.BackButtonBehavior.None;
