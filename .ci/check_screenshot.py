@@ -1,6 +1,8 @@
 #!/usr/bin/env python3
 """Fails unless a PNG screenshot shows a drawn scene: many colours, and the track area (lower middle)
-mostly unlike the background colour of the top-left corner. Standard library only."""
+mostly unlike the background colour of the top-left corner. With --run, the picture must also be of a run
+under way: the heads-up display's white score panel at the top left and its orange pause button at the
+top right, and the player's blue character on the track in the lower middle. Standard library only."""
 import struct
 import sys
 import zlib
@@ -62,7 +64,25 @@ def read_png(path):
     return width, height, rows
 
 
-def main(path):
+def share(width, height, rows, x0, x1, y0, y1, test):
+    """The fraction of the pixels in a box (fractions of the picture from its top-left corner) that pass the test."""
+    area = [px for row in rows[int(height * y0):int(height * y1)] for px in row[int(width * x0):int(width * x1)]]
+    return sum(1 for px in area if test(px)) / float(len(area))
+
+
+def run_problem(width, height, rows):
+    panel = share(width, height, rows, 0.02, 0.24, 0.04, 0.21, lambda p: min(p) >= 225)
+    pause = share(width, height, rows, 0.90, 0.98, 0.04, 0.17, lambda p: p[0] > 200 and 80 < p[1] < 160 and p[2] < 120)
+    character = share(width, height, rows, 0.40, 0.60, 0.60, 0.95, lambda p: p[2] > p[0] + 50 and p[2] > p[1] + 30)
+    print("run: score panel %.0f%% white, pause button %.0f%% orange, character %.1f%% blue" % (100 * panel, 100 * pause, 100 * character))
+    if panel < 0.7 or pause < 0.4:
+        return "no heads-up display: the run did not start or its HUD is not drawn"
+    if character < 0.015:
+        return "no character on the track"
+    return None
+
+
+def main(path, run=False):
     width, height, rows = read_png(path)
     if width < 320 or height < 180:
         return "screenshot is only %dx%d" % (width, height)
@@ -77,12 +97,13 @@ def main(path):
         return "too few colours: the picture looks blank"
     if area_colours < 20 or differ < 0.6 * len(area):
         return "the track area is mostly background: nothing was drawn there"
-    return None
+    return run_problem(width, height, rows) if run else None
 
 
 if __name__ == "__main__":
     try:
-        problem = main(sys.argv[1])
+        args = sys.argv[1:]
+        problem = main(args[-1], run="--run" in args[:-1])
     except (OSError, ValueError, zlib.error, struct.error, TypeError) as e:
         problem = "cannot read the screenshot: %s" % e
     if problem:

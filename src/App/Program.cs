@@ -77,22 +77,42 @@ public static class Program
 
         using (host)
         {
-            // The start-up road: Permissions, Splash, Main, Loading, then the main-menu level, where the run happens.
-            BuildSettings.current = settings;
-            DesktopPlatform.Install();
-            if (ContentServerProbeUrl(options, settings) is { } probe) PlatformServices.current.probeUrls = new[] { probe };
-            if (settings.chartForceOfflineMode) BuiltInScenes.SeedShippedStoreVersion(settings.version);
-            BuiltInScenes.Register();
-            if (options.lineup != null) TrackLineup.ShowInsteadOfMainMenu(options.lineup);
-            if (options.bend is { } bend) BendMainMenu(bend);
-            if (options.window != null) WindowOpener.Create(options.window);
-            InputScript? script = scriptText == null ? null : InputScript.Parse(scriptText, Input.source, ScriptCondition);
-            if (script != null) Input.source = script;
-            SceneManager.LoadScene(BuiltInScenes.Permissions);
+            var script = StartGame(options, settings, scriptText);
             bool ok = host.Run(options.frames, options.screenshot, finishWhen: script == null ? null : () => script.finished);
             if (!ok) return 1;
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Sets the game up on the new desktop host and starts its road: Permissions, Splash, Main, Loading, then the
+    /// main-menu level, where the run happens. The input script, when given, is played over the window's input.
+    /// </summary>
+    public static InputScript? StartGame(Options options, BuildSettings settings, string? scriptText)
+    {
+        BuildSettings.current = settings;
+        DesktopPlatform.Install();
+        if (ContentServerProbeUrl(options, settings) is { } probe) PlatformServices.current.probeUrls = new[] { probe };
+        if (settings.chartForceOfflineMode) BuiltInScenes.SeedShippedStoreVersion(settings.version);
+        BuiltInScenes.Register();
+        if (options.lineup != null) TrackLineup.ShowInsteadOfMainMenu(options.lineup);
+        if (options.bend is { } bend) BendMainMenu(bend);
+        if (options.window != null) WindowOpener.Create(options.window);
+        InputScript? script = scriptText == null ? null : InputScript.Parse(scriptText, Input.source, LoggedScriptCondition);
+        if (script != null) Input.source = script;
+        SceneManager.LoadScene(BuiltInScenes.Permissions);
+        return script;
+    }
+
+    // Each wait of the input script is logged once, when it first comes true, so a run's log shows how far the script got.
+    private sealed class ScriptWaits { public readonly HashSet<string> done = new(StringComparer.Ordinal); }
+
+    private static bool LoggedScriptCondition(string inCondition)
+    {
+        if (!ScriptCondition(inCondition)) return false;
+        if (HostState.Get<ScriptWaits>().done.Add(inCondition))
+            Debug.Log("Input script: " + inCondition + " at " + Time.realtimeSinceStartup.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s");
+        return true;
     }
 
     /// <summary>The waits an input script can use: "window ID" (that window is open), "scene NAME" (the active scene),

@@ -24,7 +24,8 @@ public static partial class RunSceneBuilder
 
     /// <summary>Everything of the run's scene; the game manager is returned. Nothing is started: the scene's own
     /// components do that when they wake.</summary>
-    public static FrolixGameManager BuildScene(Material? inIntroGround = null, GameObject? inUfoCraft = null, CoinParticleController? inCoins = null)
+    public static FrolixGameManager BuildScene(Material? inIntroGround = null, GameObject? inUfoCraft = null, CoinParticleController? inCoins = null,
+        AnimationClip? inRunnerIntro = null)
     {
         var game = BuildTrackObjects(out var ufo, inCoins);
         if (inIntroGround != null && game.levelGenerator?.IntroTile is { } tile) tile.GetComponent<MeshRenderer>()!.sharedMaterial = inIntroGround;
@@ -80,6 +81,16 @@ public static partial class RunSceneBuilder
         player.AddComponent<ConstantForce>();
         var runner = player.AddComponent<Runner_Player>();
         runner._shadowProjector = AddRunnerEffects(player.transform);
+        // The runner's intro: its events cue the character's intro moves and, at its end, the run itself.
+        if (inRunnerIntro != null)
+        {
+            var intro = player.AddComponent<Animation>();
+            intro.clip = inRunnerIntro;
+            intro.AddClip(inRunnerIntro, inRunnerIntro.name);
+            intro.playAutomatically = false;
+            intro.enabled = false;
+            runner._introAnimation = intro;
+        }
         game.player = runner;
         rig.target = player.transform;
         rig.targetPlayer = runner;

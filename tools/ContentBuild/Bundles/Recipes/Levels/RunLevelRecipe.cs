@@ -1,5 +1,6 @@
 using Critterfold.ContentBuild.Bundles.Recipes.Track;
 using Critterfold.Engine;
+using Critterfold.Engine.Animation;
 
 namespace Critterfold.ContentBuild.Bundles.Recipes;
 
@@ -28,7 +29,25 @@ public sealed class RunLevelRecipe : IContentRecipe
         var kit = new TrackKit("Level_");
         using var scope = BuildingScope.Begin();
         var intro = ArtSetTemplates.GroundMaterials(kit, IntroArtSet)[0];
-        RunSceneBuilder.BuildScene(intro, UfoCraft.Make(kit), CoinParticles.Make(kit).GetComponent<CoinParticleController>());
+        RunSceneBuilder.BuildScene(intro, UfoCraft.Make(kit), CoinParticles.Make(kit).GetComponent<CoinParticleController>(), RunnerIntro());
         return scope.Roots;
+    }
+
+    /// <summary>The seconds from the play button to the run's start.</summary>
+    public const float IntroLength = 2.8f;
+
+    /// <summary>The runner's intro: two moves in place while the camera swings round behind, then it runs; the last event starts the run.</summary>
+    public static AnimationClip RunnerIntro()
+    {
+        var clip = ScriptableObject.CreateInstance<AnimationClip>();
+        clip.name = "Runner_Intro";
+        clip.legacy = true;
+        clip.length = IntroLength + 0.2f;
+        clip.wrapMode = WrapMode.Once;
+        clip.AddEvent(new AnimationEvent { time = 0.1f, functionName = nameof(Runner_Player.PlayIntroSequenceAAnimation) });
+        clip.AddEvent(new AnimationEvent { time = 1.0f, functionName = nameof(Runner_Player.PlayIntroSequenceBAnimation) });
+        clip.AddEvent(new AnimationEvent { time = 2.2f, functionName = nameof(Runner_Player.PlayRunAnimation) });
+        clip.AddEvent(new AnimationEvent { time = IntroLength, functionName = nameof(Runner_Player.OnRunIntroEnded) });
+        return clip;
     }
 }
