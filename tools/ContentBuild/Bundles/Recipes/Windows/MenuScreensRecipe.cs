@@ -47,6 +47,7 @@ public sealed class MenuScreensRecipe : IContentRecipe
         Add(catalog, UI_Window_CurrencyPanel.WindowID, CurrencyPanel());
         Add(catalog, UI_Window_CantAfford.WindowID, CantAfford());
         Add(catalog, UI_Window_MainMenuSettings.WindowID, Settings());
+        AddNotEnoughIcons(catalog);
     }
 
     private void Add(ContentCatalog catalog, string windowID, UI_Window window)
@@ -70,7 +71,7 @@ public sealed class MenuScreensRecipe : IContentRecipe
 
         // Top left: the currencies, kept current by the panel's own logic.
         var strip = Rect("MenuCurrencies", content);
-        Place(strip, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(36f, -30f), new Vector2(720f, 120f));
+        Place(strip, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(36f, -30f), new Vector2(560f, 120f));
         var inner = strip.gameObject.AddComponent<UI_Window_CurrencyPanel>();
         inner._backButtonBehavior = UI_Window.BackButtonBehavior.None;
         inner._focusOnOpen = false;
@@ -79,8 +80,8 @@ public sealed class MenuScreensRecipe : IContentRecipe
 
         // Top middle: the game's name and the best score.
         var banner = Panel("Banner", content, art, UiArt.PanelWhite);
-        Place(banner, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -26f), new Vector2(780f, 124f));
-        var title = WindowKit.Label(banner, "Title", "Critterfold Romp", 72f, true, UiArt.Ink);
+        Place(banner, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -26f), new Vector2(660f, 124f));
+        var title = WindowKit.Label(banner, "Title", "Critterfold Romp", 68f, true, UiArt.Ink);
         WindowKit.Stretch(title.rectTransform);
         var best = Panel("Best", content, art, UiArt.PanelWhite);
         Place(best, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -166f), new Vector2(460f, 96f));
@@ -362,8 +363,6 @@ public sealed class MenuScreensRecipe : IContentRecipe
         iconSize.preferredHeight = 200f;
         iconSize.preferredWidth = 200f;
         var icon = iconRect.gameObject.AddComponent<QFImage>();
-        // Shown until the currency's own picture arrives.
-        icon.sprite = icons.Sun;
         icon.preserveAspect = true;
         icon.raycastTarget = false;
         window._icon = icon;
@@ -372,6 +371,28 @@ public sealed class MenuScreensRecipe : IContentRecipe
         CloseButton(row, art, window, "Ok", "OK", UI_Window_ParentChallenge.UI_BUTTON_OK, 340f);
         window._OkGroup = row.gameObject;
         return window;
+    }
+
+    /// <summary>The image chart's bundle paths of the not-enough pictures and how each is drawn.</summary>
+    public static readonly (string BundleID, string Name, Action<SkiaSharp.SKCanvas> Draw)[] NotEnoughIcons =
+    {
+        ("ui/icons/notenough_suns", "NotEnoughSuns", MenuArt.DrawSun),
+        ("ui/icons/notenough_pizza", "NotEnoughPizza", MenuArt.DrawPizza),
+        ("ui/icons/notenough_keys", "NotEnoughKeys", MenuArt.DrawKey),
+    };
+
+    // The pictures are the same in every language; the image chart marks them localized, so each language has its bundle.
+    private void AddNotEnoughIcons(ContentCatalog catalog)
+    {
+        foreach (var (bundleID, name, draw) in NotEnoughIcons)
+        {
+            var sprite = MenuArt.NotEnough(name, draw);
+            foreach (var language in LocalizationChartData.systemLanguageToAbbreviationMap.Values)
+            {
+                var bundle = catalog.Bundle(bundleID + "/" + language);
+                bundle.AddAsset(bundle.AssetName(name + ".png"), sprite, Name);
+            }
+        }
     }
 
     // ---------------------------------------------------------------- settings
