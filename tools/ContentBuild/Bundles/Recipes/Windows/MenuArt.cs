@@ -40,7 +40,6 @@ internal sealed class MenuArt
     public Sprite Key { get; }
     public Sprite Swipe { get; }
     public Sprite Tap { get; }
-    public Sprite Check { get; }
 
     public MenuArt()
     {
@@ -231,17 +230,6 @@ internal sealed class MenuArt
             c.DrawCircle(64, 64, 36, ring);
             using var outer = SkiaArt.Stroke(new SKColor(255, 255, 255, 140), 6);
             c.DrawCircle(64, 64, 54, outer);
-        });
-
-        Check = Icon("MenuIconCheck", c =>
-        {
-            using var stroke = SkiaArt.Stroke(SKColors.White, 16);
-            stroke.StrokeJoin = SKStrokeJoin.Round;
-            using var path = new SKPath();
-            path.MoveTo(30, 66);
-            path.LineTo(54, 90);
-            path.LineTo(98, 40);
-            c.DrawPath(path, stroke);
         });
 
         Sun = Icon("MenuCurrencySun", DrawSun);

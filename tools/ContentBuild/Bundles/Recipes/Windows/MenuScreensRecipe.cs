@@ -397,8 +397,6 @@ public sealed class MenuScreensRecipe : IContentRecipe
 
     // ---------------------------------------------------------------- settings
 
-    public static readonly Color SwitchOff = UiArt.Hex(0xC9CDE0);
-
     /// <summary>Three switches with their icons (music, sounds, power saving), the gift-code button and a corner close button.</summary>
     public static UI_Window_MainMenuSettings Settings()
     {
@@ -408,9 +406,9 @@ public sealed class MenuScreensRecipe : IContentRecipe
         var frame = WindowKit.PopupFrame(window, art, 1000f, topPadding: 110f);
         WindowKit.Badge(frame, art, icons.Gear, UiArt.Cool);
         Localized(WindowKit.Title(frame, "Settings"), TextSettingsTitle);
-        window._musicToggleSlider = SwitchRow(frame, art, icons, icons.Music, Pink, TextMusic, "Music", window, nameof(UI_Window_MainMenuSettings.ValueChanged_MusicToggleSlider));
-        window._soundFXToggleSlider = SwitchRow(frame, art, icons, icons.Sound, Water, TextSound, "Sounds", window, nameof(UI_Window_MainMenuSettings.ValueChanged_SoundFXToggleSlider));
-        window._powerSaveToggleSlider = SwitchRow(frame, art, icons, icons.Leaf, Grass, TextPowerSave, "Power saving", window,
+        window._musicToggleSlider = SwitchRow(frame, art, icons.Music, Pink, TextMusic, "Music", window, nameof(UI_Window_MainMenuSettings.ValueChanged_MusicToggleSlider));
+        window._soundFXToggleSlider = SwitchRow(frame, art, icons.Sound, Water, TextSound, "Sounds", window, nameof(UI_Window_MainMenuSettings.ValueChanged_SoundFXToggleSlider));
+        window._powerSaveToggleSlider = SwitchRow(frame, art, icons.Leaf, Grass, TextPowerSave, "Power saving", window,
             nameof(UI_Window_MainMenuSettings.ValueChanged_PowerSavingToggleSlider));
 
         var row = WindowKit.ButtonRow(frame);
@@ -438,7 +436,7 @@ public sealed class MenuScreensRecipe : IContentRecipe
     }
 
     // An icon, a label and a switch on one line; the switch's changes reach the handler.
-    private static QFToggleSlider SwitchRow(RectTransform frame, UiArt art, MenuArt icons, Sprite icon, Color color, string textID, string text,
+    private static QFToggleSlider SwitchRow(RectTransform frame, UiArt art, Sprite icon, Color color, string textID, string text,
         UI_Window target, string handler)
     {
         var line = Rect(text, frame);
@@ -461,37 +459,7 @@ public sealed class MenuScreensRecipe : IContentRecipe
         labelSize.preferredHeight = 100f;
         labelSize.flexibleWidth = 1f;
 
-        // The track changes colour; the white knob with its check mark slides from left (off) to right (on).
-        var track = Rect("Switch", line);
-        var trackSize = track.gameObject.AddComponent<LayoutElement>();
-        trackSize.preferredWidth = 200f;
-        trackSize.preferredHeight = 100f;
-        var trackImage = track.gameObject.AddComponent<Image>();
-        trackImage.sprite = art.Button;
-        trackImage.type = Image.Type.Sliced;
-        trackImage.color = SwitchOff;
-        var slider = track.gameObject.AddComponent<QFToggleSlider>();
-        slider.targetGraphic = trackImage;
-        slider.m_ContentGraphic = trackImage;
-        slider.m_ContentColorOn = Grass;
-        slider.m_ContentColorOff = SwitchOff;
-        var area = Rect("HandleArea", track);
-        Inset(area, new Vector2(50f, 10f), new Vector2(-50f, -14f));
-        var knob = Rect("Handle", area);
-        knob.anchorMin = Vector2.Zero;
-        knob.anchorMax = new Vector2(0f, 1f);
-        knob.pivot = new Vector2(0.5f, 0.5f);
-        knob.sizeDelta = new Vector2(76f, 0f);
-        knob.anchoredPosition = Vector2.Zero;
-        var knobImage = knob.gameObject.AddComponent<Image>();
-        knobImage.sprite = art.Disc;
-        knobImage.raycastTarget = false;
-        var check = Icon("Check", knob, icons.Check);
-        Inset(check, new Vector2(12f, 12f), new Vector2(-12f, -12f));
-        check.GetComponent<Image>()!.color = Grass;
-        slider.m_HandleRect = knob;
-        slider.graphic = check.GetComponent<Image>();
-        slider.onValueChanged.AddPersistentListener(new PersistentCall(target, handler, PersistentListenerMode.EventDefined));
+        var slider = WindowKit.Switch(line, art, "Switch", target, handler);
         return slider;
     }
 
