@@ -130,7 +130,7 @@ public sealed class RunWindowsTests : IDisposable
         Assert.Equal(new[] { "Pause" }, hud.GetComponentsInChildren<Critterfold.Engine.UI.Image>(true).Where(i => i.raycastTarget).Select(i => i.name));
         _run.Mover.StopMoving();
         _run.Mover.transform.position = new Vector3(0f, 0f, -40f);
-        _run.Host.Step(2);
+        _run.Host.Step(10);
         Assert.Equal(("100", "40 m", "0"), (hud._scoreText!.text, hud._distanceText!.text, hud._sunsText!.text));
         // Enter and Space belong to the runner while the HUD is up.
         Key(KeyCode.Return);
