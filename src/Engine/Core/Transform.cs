@@ -66,6 +66,7 @@ public class Transform : Component
             worldScale = lossyScale;
         }
 
+        OnParentChanging();
         Detach();
         _parent = newParent;
         if (newParent != null)
@@ -89,6 +90,9 @@ public class Transform : Component
         World.Current.RefreshActive(_gameObject);
         OnParentChanged();
     }
+
+    /// <summary>Called just before the transform moves under another parent.</summary>
+    private protected virtual void OnParentChanging() { }
 
     /// <summary>Called after the transform moved under another parent.</summary>
     private protected virtual void OnParentChanged() { }
@@ -114,7 +118,10 @@ public class Transform : Component
     {
         if (_parent != null) Move(_parent._children, this, index);
         else Move(_gameObject._scene.Roots, _gameObject, index);
+        OnSiblingIndexChanged();
     }
+
+    private protected virtual void OnSiblingIndexChanged() { }
 
     private static void Move<T>(List<T> list, T item, int index)
     {

@@ -192,9 +192,28 @@ public class RectTransform : Transform
         }
     }
 
-    /// <summary>Moving under another parent reshapes the rectangle when its anchors span the parent.</summary>
+    // The rectangles below, with their anchored positions before a move under another parent.
+    private List<Saved>? _beforeMove;
+
+    private protected override void OnParentChanging()
+    {
+        _beforeMove = ListPool<Saved>.Get();
+        SaveChildren(this, _beforeMove);
+    }
+
+    /// <summary>
+    /// Moving under another parent reshapes the rectangle when its anchors span the parent; the rectangles
+    /// below keep their anchored positions, as they do when the rectangle changes in place.
+    /// </summary>
     private protected override void OnParentChanged()
     {
+        if (_beforeMove is { } moved)
+        {
+            _beforeMove = null;
+            // Pre-order: each child is placed after its parent's rectangle is final.
+            for (int i = 0; i < moved.Count; i++) moved[i].rt.anchoredPosition3D = moved[i].pos;
+            ListPool<Saved>.Return(moved);
+        }
         // The old and the new parent's layouts gain or lose a child.
         if (_layoutParent is { } old && !ReferenceEquals(old, parent)) NotifyLayoutParent(old);
         _layoutParent = parent as RectTransform;
@@ -207,6 +226,12 @@ public class RectTransform : Transform
     }
 
     private RectTransform? _layoutParent;
+
+    // A layout group places its children in sibling order, so a move among them is a change of its layout.
+    private protected override void OnSiblingIndexChanged()
+    {
+        if (_layoutParent is { } p) NotifyLayoutParent(p);
+    }
 
     private static void NotifyLayoutParent(RectTransform p)
     {

@@ -269,6 +269,9 @@ public class GlobalSettingsManager : CoreGlobalSettingsManager
     public override string ProdAlternateBaseURL => prodAlternateBaseURL;
     public override string? ProjectDefine => "FROLIXTAG";
 
+    // The game ships its texts in every language it has a database for.
+    public GlobalSettingsManager() => supportedLanguages = LocalizationChartData.systemLanguageToAbbreviationMap.Keys.ToList();
+
     // The scene's values for this manager: the build settings shipped beside the executable, when loaded.
     protected override void Awake()
     {

@@ -101,6 +101,8 @@ public partial class FrolixGameManager : Behaviour
     // The pounce between its start and its end, and the watchdog that ends it when the companion does not.
     private bool _pounceOpen;
     private Coroutine? _pounceWatchdog;
+    // The continue offer due after a death; a reset drops it so it never reaches the next run.
+    private Coroutine? _openSaveMe;
     // The score message's power-up list when the scene has no power-up manager.
     private readonly List<FrolixPowerUp.PowerupState> _noPowerups = new();
 
@@ -494,7 +496,8 @@ public partial class FrolixGameManager : Behaviour
     {
         if (tileMover.IsAlive()) tileMover!.StopMoving();
         _damageTimer = 0f;
-        StartCoroutine(CallAfter(inMessage.DeathType == DeathType.Fall ? FallSaveMeDelay : SaveMeDelay, OpenSaveMe));
+        if (_openSaveMe != null) StopCoroutine(_openSaveMe);
+        _openSaveMe = StartCoroutine(CallAfter(inMessage.DeathType == DeathType.Fall ? FallSaveMeDelay : SaveMeDelay, OpenSaveMe));
     }
 
     private static IEnumerator CallAfter(float inSeconds, Action inAction)
@@ -504,7 +507,13 @@ public partial class FrolixGameManager : Behaviour
     }
 
     /// <summary>Offers the continue; the offer's window ends the run or continues it when it has closed.</summary>
-    public void OpenSaveMe() => OpenRunWindow<UI_Window>(SaveMeWindowID);
+    public void OpenSaveMe()
+    {
+        _openSaveMe = null;
+        if (!_running) return;
+        // An offer that cannot be shown would leave the run dead for good: it ends as a declined one does.
+        OpenRunWindow<UI_Window>(SaveMeWindowID, null, OnGameOver);
+    }
 
     /// <summary>The continue: counted, the player saved (twice, as the ad count expects), then the countdown and the ramp.</summary>
     public IEnumerator SaveContinue(SaveType inSaveType)
@@ -627,6 +636,11 @@ public partial class FrolixGameManager : Behaviour
         _journeyLocationsCollectedDuringRun.Clear();
         if (powerUps.IsAlive()) powerUps!.RemoveAllPowerUps();
         _activeLure = null;
+        if (_openSaveMe != null)
+        {
+            StopCoroutine(_openSaveMe);
+            _openSaveMe = null;
+        }
         // A pounce cut short by the reset must not be ended later by its watchdog.
         _pounceOpen = false;
         if (_pounceWatchdog != null)

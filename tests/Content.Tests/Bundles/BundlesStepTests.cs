@@ -20,7 +20,10 @@ public class BundlesStepTests : BundleTest
             "android_ui_windows_ui_window_simulatedadvert.bnd", "android_run_ufo.bnd",
             "android_ui_windows_ui_window_gameplayhud.bnd", "android_ui_windows_ui_window_pause.bnd", "android_ui_windows_ui_window_saveme.bnd",
             "android_ui_windows_ui_window_pimbocaptureresults.bnd", "android_ui_windows_ui_window_gameover.bnd", "android_ui_windows_ui_window_pouncetutorial.bnd",
-            "android_ui_windows_ui_window_attractortutorial.bnd", "android_ui_windows_ui_window_countdown.bnd", Resources.StoreFileName },
+            "android_ui_windows_ui_window_attractortutorial.bnd", "android_ui_windows_ui_window_countdown.bnd",
+            "android_ui_windows_ui_window_main.bnd", "android_ui_windows_ui_window_temptutorial.bnd", "android_ui_windows_ui_window_parentchallenge.bnd",
+            "android_ui_windows_ui_window_currencypanel.bnd", "android_ui_windows_ui_window_cantafford.bnd", "android_ui_windows_ui_window_mainmenusettings.bnd",
+            Resources.StoreFileName },
             first.Select(Path.GetFileName));
         Assert.Equal(first.Select(Path.GetFileName), second.Select(Path.GetFileName));
         foreach (var (a, b) in first.Zip(second)) Assert.Equal(File.ReadAllBytes(a), File.ReadAllBytes(b));

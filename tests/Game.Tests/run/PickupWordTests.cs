@@ -144,3 +144,30 @@ public sealed class PickupWordTests : IDisposable
         Assert.True(s.gameObject.activeSelf);
     }
 }
+
+/// <summary>The authored level data lets a run spell the word game's first word.</summary>
+public sealed class AuthoredWordTests
+{
+    [Fact]
+    public void An_early_meadow_spawn_list_lays_every_letter_of_the_first_word_as_a_global_letter_pickup()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(dir!.FullName, "Critterfold.slnx"))) dir = dir.Parent;
+        var (source, global, _) = Critterfold.ContentBuild.Bundles.Recipes.TrackDataRecipe.Read(Path.Combine(dir.FullName, "content", "track"));
+        Assert.Empty(source.Errors);
+        // The global set pools them; the content tool makes every one-letter name a letter pickup.
+        var letters = global!.frolixTagObjects.Where(t => t != null).Select(t => t!.name).ToHashSet();
+
+        var meadow = source.SpawnData.artSetData.Single(a => a.artSetName == "Meadow");
+        var warmup = meadow.difficultyLists.Single(d => d.name == "Warmup");
+        var laid = warmup.spawnListData.Select(e => meadow.spawnList[e.spawnListIndex])
+            .SelectMany(l => l.rows).SelectMany(r => r.lanes).SelectMany(c => c.slots)
+            .Select(s => s.GetGroupPrefabName(FrolixData.EmptyName)).ToHashSet();
+        foreach (char c in RunSceneBuilder.Words[0])
+        {
+            Assert.Contains(c.ToString(), laid);
+            Assert.Contains(c.ToString(), letters);
+            Assert.Contains(c, Critterfold.ContentBuild.Bundles.Recipes.Track.GlobalTemplates.Letters);
+        }
+    }
+}

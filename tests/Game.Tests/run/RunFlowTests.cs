@@ -252,6 +252,26 @@ public sealed class RunFlowTests : IDisposable
         Assert.False(Game.tileMover!.Moving);
     }
 
+    [Fact]
+    public void A_continue_offer_that_cannot_be_shown_ends_the_run_as_a_declined_one_and_none_comes_after_a_reset()
+    {
+        Begin();
+        CoreMessageManager.SendMessage(FrolixEventID.OnPlayerDied, new PlayerDeathMessage(DeathType.Splat, 0, false));
+        _f.Host.StepSeconds(1.9f);
+        Assert.True(Game.PlayerIsRunning);
+        _f.Host.StepSeconds(0.2f);
+        Assert.False(Game.PlayerIsRunning);
+
+        // A death whose offer is due after the run was reset offers nothing and ends nothing.
+        Begin();
+        CoreMessageManager.SendMessage(FrolixEventID.OnPlayerDied, new PlayerDeathMessage(DeathType.Fall, 0, false));
+        CoreMessageManager.SendMessage(FrolixEventID.ResetGame, new ResetGameMessage(true));
+        _f.Host.StepSeconds(0.6f);
+        Game.BeginRun();
+        _f.Host.StepSeconds(3f);
+        Assert.True(Game.PlayerIsRunning);
+    }
+
     // ---------------------------------------------------------------- pounce and egg
 
     [Theory]
@@ -368,7 +388,8 @@ public sealed class RunFlowTests : IDisposable
         Game.noDamageAfterSave = inNoDamage;
         Game.noDamageTime = 3f;
         Begin();
-        CoreMessageManager.SendMessage(FrolixEventID.OnPlayerDied, new PlayerDeathMessage(DeathType.Splat, 0, false));
+        // The track as a death leaves it (the offer itself needs windows: see the window flow tests).
+        Game.tileMover!.StopMoving();
         _heard.Clear();
 
         GCR.instance!.StartCoroutine(Game.SaveContinue(SaveType.VideoAd));

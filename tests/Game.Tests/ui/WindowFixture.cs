@@ -85,6 +85,7 @@ public abstract class WindowFixture : LoadingFixture
     {
         Input.source = In;
         Journal.Clear();
+        BeforeStart();
         StartMainCoreAndFirstLevel();
         Root = UI_CanvasRoot.instance!;
         CoreMessageManager.AddListener<WindowOpenedMessage>(m => Heard.Add("Opened " + m.GetTag()));
@@ -95,6 +96,9 @@ public abstract class WindowFixture : LoadingFixture
         CoreMessageManager.AddListener<WindowHiddenMessage>(m => Heard.Add("Hidden " + m.GetTag()));
         LogLines.Clear();
     }
+
+    /// <summary>Runs before the main core starts: the place for a subclass's chart settings and texts.</summary>
+    protected virtual void BeforeStart() { }
 
     /// <summary>A window template that does not wake until copied: the window at its root, and a scale tween per entry under it.</summary>
     protected static T Template<T>(string name, Action<T>? configure = null, params (string Group, float Duration, float Delay)[] tweens)

@@ -15,6 +15,7 @@ public static class TestCharts
     private static readonly string[] OverrideHeader = { "DefID", "DefName", "BundleID", "IsAdditive", "SceneName", "MusicTrack", "CalendarRefs", "Priority" };
     private static readonly List<ChartRow> s_levels = new();
     private static readonly List<ChartRow> s_overrides = new();
+    private static readonly List<ChartRow> s_texts = new();
 
     /// <summary>Back to the main-menu level "54" and the hub level "330" of the built-in stand-in levels.</summary>
     /// <summary>One player text and one start-up text, for the labels that localize themselves.</summary>
@@ -29,6 +30,7 @@ public static class TestCharts
     {
         s_levels.Clear();
         s_overrides.Clear();
+        s_texts.Clear();
         AddLevel(LevelDefDefines.MAIN_MENU, BuiltInScenes.MainMenuBundleID, BuiltInScenes.MainMenu, ELevelType.MAIN_MENU);
         AddLevel(LevelDefDefines.DAYCARE, BuiltInScenes.HubBundleID, BuiltInScenes.Hub, ELevelType.WORLD);
     }
@@ -40,6 +42,9 @@ public static class TestCharts
             id, sceneName, "-1", bundleID, sceneName, ((int)type).ToString(System.Globalization.CultureInfo.InvariantCulture), "-1", "-1",
             overrideIDs.Length == 0 ? "-1" : string.Join("&", overrideIDs),
         }));
+
+    /// <summary>A player text for the next chart write (cleared with the levels).</summary>
+    public static void AddText(string id, string text) => s_texts.Add(new ChartRow(id, new[] { id, "Text" + id, text }));
 
     /// <summary>An override that always applies, for the next chart write.</summary>
     public static void AddOverride(string id, string bundleID, string sceneName, bool additive) =>
@@ -100,7 +105,7 @@ public static class TestCharts
                 {
                     new ChartRow(PlayerTextID, new[] { PlayerTextID, "Hop", PlayerText }),
                     new ChartRow(FrolixGameManager.CountdownEndTextID, new[] { FrolixGameManager.CountdownEndTextID, "UI_LABEL_COUNTDOWNEND", CountdownEndText }),
-                }),
+                }.Concat(s_texts).ToArray()),
             })),
             // The bundle manifest: no rows, the levels are made in code.
             ("charts_bundles", new ChartDatabase("charts_bundles_android", false, new[]

@@ -73,9 +73,20 @@ public class CharacterContentTests : BundleTest
                 animator.runtimeAnimatorController = controller;
                 Assert.NotNull(Deep(model.transform, "Head_jnt"));
                 var mesh = model.GetComponent<RunnerMesh>();
-                if (path.StartsWith("Vehicles/", StringComparison.Ordinal)) Assert.NotNull(Deep(model.transform, "Vehicle_FX_Attach"));
+                if (path.StartsWith("Vehicles/", StringComparison.Ordinal))
+                {
+                    Assert.NotNull(Deep(model.transform, "Vehicle_FX_Attach"));
+                    // The vehicle component came through the bundle with its seat, effects point, animator and sounds.
+                    var vehicle = model.GetComponent<Vehicle>()!;
+                    Assert.Equal(("Head_jnt", "Vehicle_FX_Attach", animator), (vehicle._headJoint!.name, vehicle.AttachPoint.name, vehicle._animator!));
+                    Assert.NotNull(vehicle._vehicleCrash);
+                    Assert.NotNull(vehicle._vehicleRunningLoop);
+                    bool floats = path.Contains("boat", StringComparison.OrdinalIgnoreCase);
+                    Assert.Equal(floats, vehicle._waterCrash != null);
+                }
                 else
                 {
+                    Assert.Equal(path.StartsWith("Pimbos/", StringComparison.Ordinal), model.GetComponent<PimboAttachInfo>() != null);
                     Assert.NotNull(mesh);
                     Assert.NotNull(mesh!.ClothAttach);
                     Assert.NotSame(model.transform, mesh.AttachPoint);

@@ -92,6 +92,16 @@ public static class CritterRig
         }
 
         mesh.SetParts(animator, eyeQuad, look.Build == CritterBuild.Brand ? null : mouthQuad, eyeControl, mouthControl, fxAttach, cloth);
+        if (look.Build == CritterBuild.Pimbo)
+        {
+            // Where the player's death and startle effects sit: the camera splat on the face, the splashes at the feet,
+            // the startle above the ears.
+            var info = root.AddComponent<PimboAttachInfo>();
+            info._cameraSplatOffset = new Vector3(0, 0, headRadius + 0.05f);
+            info._waterOffset = new Vector3(0, 0.1f, 0);
+            info._fallingOffset = new Vector3(0, 0.2f, 0);
+            info._startledOffset = new Vector3(0, bodyY + headPos.Y + headRadius + 0.35f, 0);
+        }
         return root;
     }
 

@@ -21,8 +21,11 @@ internal static class WindowKit
 
     public static string CloseGroup(string windowID) => windowID + "_Close";
 
-    /// <summary>A window's root: stretched over its layer canvas, with its own canvas and raycaster, and a dimmed backdrop that swallows taps behind it.</summary>
-    public static T Window<T>(string windowID, CoreWindowManager.UILayer layer, float dim = 0.45f) where T : UI_Window
+    /// <summary>
+    /// A window's root: stretched over its layer canvas, with its own canvas and raycaster, and a dimmed
+    /// backdrop that swallows taps behind it (left out for a window that lets taps reach the scene).
+    /// </summary>
+    public static T Window<T>(string windowID, CoreWindowManager.UILayer layer, float dim = 0.45f, bool backdrop = true) where T : UI_Window
     {
         var root = TemplateObjects.CreateRect(windowID);
         Stretch((RectTransform)root.transform);
@@ -46,9 +49,10 @@ internal static class WindowKit
         fade.easeType = Ease.OutQuad;
         fade.ignoreTimeScale = true;
 
-        var backdrop = TemplateObjects.CreateRect("Dim", root.transform);
-        Stretch((RectTransform)backdrop.transform);
-        backdrop.AddComponent<Image>().color = new Color(UiArt.Ink.r, UiArt.Ink.g, UiArt.Ink.b, dim);
+        if (!backdrop) return window;
+        var dimmed = TemplateObjects.CreateRect("Dim", root.transform);
+        Stretch((RectTransform)dimmed.transform);
+        dimmed.AddComponent<Image>().color = new Color(UiArt.Ink.r, UiArt.Ink.g, UiArt.Ink.b, dim);
         return window;
     }
 
