@@ -56,7 +56,7 @@ public sealed class RunWindowsTests : IDisposable
     {
         var copy = Object.Instantiate(Template(typeof(T).Name));
         copy.name = typeof(T).Name;
-        var window = copy.GetComponent<T>()!;
+        var window = _run.Tick(copy.GetComponent<T>()!);
         window.Open(false, false);
         _run.Host.Step(20);
         Assert.True(window.IsOpen);
@@ -131,7 +131,8 @@ public sealed class RunWindowsTests : IDisposable
         _run.Mover.StopMoving();
         _run.Mover.transform.position = new Vector3(0f, 0f, -40f);
         _run.Host.Step(2);
-        Assert.Equal(("100", "40 m", "0"), (hud._scoreText!.text, hud._distanceText!.text, hud._sunsText!.text));
+        // The distance label shows the score distance (the distance times the multiplier).
+        Assert.Equal(("100", "0"), (hud._distanceText!.text, hud._coinsText!.text));
         // Enter and Space belong to the runner while the HUD is up.
         Key(KeyCode.Return);
         Assert.False(Game.IsPaused());
