@@ -262,6 +262,19 @@ public sealed class RunWindowsRecipe : IContentRecipe
         var rt = (RectTransform)label.transform;
         rt.sizeDelta = new Vector2(1400f, 320f);
         window._countdownText = label;
+        // In play order: the three counts, then "go".
+        var sounds = TemplateObjects.CreateRect("Sounds", window.transform).transform;
+        foreach (var clip in new[] { "Countdown3", "Countdown2", "Countdown1", "CountdownGo" })
+        {
+            var go = new GameObject(clip);
+            go.transform.SetParent(sounds, false);
+            go.AddComponent<Critterfold.Engine.Audio.AudioSource>().playOnAwake = false;
+            var source = go.AddComponent<CoreAudioSource>();
+            source.audioMixerName = "Master";
+            source.outputAudioMixerGroupName = CoreAudioManager.UIGroupName;
+            source.bundledAssetsAudioClipPath = AudioContent.UIRoot + clip;
+            window._countdownSounds.Add(source);
+        }
         return window;
     }
 
