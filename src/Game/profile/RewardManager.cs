@@ -76,7 +76,7 @@ public class RewardManager : SingletonManagerBase<RewardManager>
     }
 
     // A missing loading window counts as closed.
-    private static bool LoadingWindowClosed() => UI_GlobalWindow_Loading.instance == null || !CoreLoadingManager.IsLoading;
+    private static bool LoadingWindowClosed() => UI_GlobalWindow_Loading.instance is not { } window || window.CurrentState == UI_Window.WindowState.Closed;
 
     private void OnLevelLoaded(Message inMessage)
     {

@@ -410,7 +410,7 @@ public partial class Runner_Player
     private void OnPounceEnded(Message inMessage)
     {
         Debug.Log(PounceEndedLog);
-        StartCoroutine(ResumeFromPounce());
+        EndCutscene();
     }
 
     /// <summary>Holds the runner still for a cut-scene.</summary>
@@ -431,12 +431,21 @@ public partial class Runner_Player
         _running = false;
     }
 
-    public void EndCutscene() => StartCoroutine(ResumeFromPounce());
+    // The resume waits on a waiter, not a routine of the runner: the game manager's reset of the player after a first
+    // catch stops the runner's routines, and must not leave it held in the cut-scene. Cut-scenes run at time scale 1;
+    // the wait counts real time so the manager's ramp from 0, which starts at the same moment, cannot delay it.
+    public void EndCutscene() =>
+        this.DoAfterWait(ResumeDelay, () => { if (this.IsAlive()) FinishCutscene(); }).SetUpdateType(QF.Waiters.UpdateType.TimescaleIndependent);
 
     /// <summary>A short moment after a cut-scene the runner runs on with the motion it had.</summary>
     public IEnumerator ResumeFromPounce()
     {
         yield return new WaitForSeconds(ResumeDelay);
+        FinishCutscene();
+    }
+
+    private void FinishCutscene()
+    {
         _pouncing = false;
         _running = true;
         if (_constantForce != null) _constantForce.force = _prePounceConstantForce;

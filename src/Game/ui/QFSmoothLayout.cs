@@ -381,6 +381,7 @@ public class QFSmoothLayoutContentSizeReporter : Behaviour, ILayoutSelfControlle
     protected internal LayoutElement? _srcLayoutElement;
     protected internal QFSmoothLayout? _smoothLayout;
     protected internal bool _hadSizeChange;
+    private bool _rebuildProxyParent;
 
     public FitMode horizontalFit { get => m_HorizontalFit; set => m_HorizontalFit = value; }
     public FitMode verticalFit { get => m_VerticalFit; set => m_VerticalFit = value; }
@@ -411,6 +412,14 @@ public class QFSmoothLayoutContentSizeReporter : Behaviour, ILayoutSelfControlle
         if (!_hadSizeChange) return;
         _hadSizeChange = false;
         _smoothLayout?.MarkAsDirty();
+        // Asked for from inside the layout pass, where a new request would be dropped: it goes in after this frame's updates.
+        _rebuildProxyParent = true;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!_rebuildProxyParent) return;
+        _rebuildProxyParent = false;
         if (_srcLayoutElement.IsAlive() && _srcLayoutElement!.transform.parent is RectTransform parent) LayoutRebuilder.MarkLayoutForRebuild(parent);
     }
 

@@ -104,6 +104,13 @@ public class UI_CanvasRoot : SingletonManagedBehaviour<UI_CanvasRoot>
         rt.anchorMax = Vector2.One;
         rt.sizeDelta = Vector2.Zero;
         root._inputBlocker = blockerCanvas.GetComponent<GraphicRaycaster>();
+
+        // The global windows' templates sit switched off under the root; the root copies them when it wakes.
+        var templates = new GameObject("GlobalWindowTemplates", typeof(RectTransform));
+        templates.transform.SetParent(go.transform, false);
+        templates.SetActive(false);
+        root._globalWindows.Add(UI_GlobalWindow_Loading.BuildTemplate(templates.transform));
+        UI_GlobalWindow_Loading.BuildResponders(go.transform);
         return go;
     }
 

@@ -23,6 +23,7 @@ public class BundlesStepTests : BundleTest
             "android_ui_windows_ui_window_attractortutorial.bnd", "android_ui_windows_ui_window_countdown.bnd",
             "android_ui_windows_ui_window_main.bnd", "android_ui_windows_ui_window_temptutorial.bnd", "android_ui_windows_ui_window_parentchallenge.bnd",
             "android_ui_windows_ui_window_currencypanel.bnd", "android_ui_windows_ui_window_cantafford.bnd", "android_ui_windows_ui_window_mainmenusettings.bnd",
+            "android_ui_windows_ui_window_loadingscrim.bnd", "android_ui_windows_ui_window_objectivenotification.bnd", "android_ui_windows_ui_window_gift.bnd",
             Resources.StoreFileName },
             first.Select(Path.GetFileName));
         Assert.Equal(first.Select(Path.GetFileName), second.Select(Path.GetFileName));

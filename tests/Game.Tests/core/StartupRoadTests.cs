@@ -35,6 +35,10 @@ public class StartupRoadTests : LoadingFixture
             "OnLoadingFinish", "LevelLoaded" }, Trace);
         Assert.NotSame(firstCore, Core.instance);
         Assert.Equal(new[] { "Reset: FORCE_RESET", "RESET: FORCE_RESET Code: 0 No error.", "Beginning Reset" }, Errors);
+        // The new root made its own loading window, closed again once the load was done.
+        var loading = Assert.Single(Object.FindObjectsOfType<UI_GlobalWindow_Loading>(true), w => w.transform.parent != null && w.transform.parent.name == "OverlayCanvas");
+        Assert.Same(loading, UI_GlobalWindow_Loading.instance);
+        Assert.Equal(UI_Window.WindowState.Closed, loading.CurrentState);
     }
 
     [Fact]

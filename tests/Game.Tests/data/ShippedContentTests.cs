@@ -147,16 +147,22 @@ public sealed class ShippedContentTests : IDisposable
         Assert.Contains(kinds, k => k <= CalendarDef.EDate.SUNDAY);
         foreach (var id in typeof(ImageDefDefines).GetFields().Select(f => (string)f.GetValue(null)!))
             Assert.NotNull(ImageChartData.GetDefWithDefID(id));
+
+        // The gift codes' random characters: one weight per rarity group, every group can be drawn, rarer ones less often.
+        var weights = RewardManager.ParseWeights(GlobalChartData.GetStringWithDefID(RewardManager.RandomPimboWeightsID, ""));
+        Assert.Equal(3, weights.Length);
+        Assert.True(weights[0] > weights[1] && weights[1] > weights[2] && weights[2] > 0f, string.Join(",", weights));
+        Assert.Empty(_f.F.Log.Entries.Where(e => e.Type == LogType.Error));
     }
 
     [Theory]
-    [InlineData(SystemLanguage.English, "Red Shirt Pimbo", "1 sun")]
-    [InlineData(SystemLanguage.French, "Pimbo au t-shirt rouge", "1 soleil")]
-    [InlineData(SystemLanguage.German, "Pimbo im roten Shirt", "1 Sonne")]
-    [InlineData(SystemLanguage.Spanish, "Pimbo de camiseta roja", "1 sol")]
-    [InlineData(SystemLanguage.Portuguese, "Pimbo de camiseta vermelha", "1 sol")]
-    [InlineData(SystemLanguage.Russian, "Пимбо в красной футболке", "1 солнышко")]
-    public void Content_texts_read_in_every_language(SystemLanguage language, string name, string oneSun)
+    [InlineData(SystemLanguage.English, "Red Shirt Pimbo", "1 sun", "Achievement complete!", "Mission objective complete!")]
+    [InlineData(SystemLanguage.French, "Pimbo au t-shirt rouge", "1 soleil", "Succès débloqué !", "Objectif de mission atteint !")]
+    [InlineData(SystemLanguage.German, "Pimbo im roten Shirt", "1 Sonne", "Erfolg geschafft!", "Missionsziel geschafft!")]
+    [InlineData(SystemLanguage.Spanish, "Pimbo de camiseta roja", "1 sol", "¡Logro conseguido!", "¡Objetivo de misión cumplido!")]
+    [InlineData(SystemLanguage.Portuguese, "Pimbo de camiseta vermelha", "1 sol", "Conquista concluída!", "Objetivo da missão concluído!")]
+    [InlineData(SystemLanguage.Russian, "Пимбо в красной футболке", "1 солнышко", "Достижение получено!", "Цель задания выполнена!")]
+    public void Content_texts_read_in_every_language(SystemLanguage language, string name, string oneSun, string achievementHeader, string missionHeader)
     {
         using var scope = new LanguageScope(language, SystemLanguage.English, SystemLanguage.French, SystemLanguage.German,
             SystemLanguage.Spanish, SystemLanguage.Portuguese, SystemLanguage.Russian);
@@ -164,5 +170,8 @@ public sealed class ShippedContentTests : IDisposable
         Assert.Equal(name, PimboChartData.GetDefWithDefID("334")!.PimboName);
         Assert.Equal(oneSun, RewardChartData.GetDefWithDefID("4605")!.LocalizedName);
         Assert.DoesNotContain("{", VehicleChartData.GetDefWithDefID("928")!.GetLocalizedDescription());
+        // The objective notifications' headers.
+        Assert.Equal((achievementHeader, missionHeader),
+            (Objective.LocalizedOrMissing(ObjectiveController.AchievementHeaderID), Objective.LocalizedOrMissing(ObjectiveController.MissionObjectiveHeaderID)));
     }
 }

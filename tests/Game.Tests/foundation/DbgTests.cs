@@ -8,15 +8,19 @@ public class CoreManagerDataManager : TestManagerBase<CoreManagerDataManager> { 
 public class DbgTests : IDisposable
 {
     private readonly LogCapture _log = new();
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "dbg-analytics-" + Guid.NewGuid().ToString("N"));
+    private readonly LocalAnalyticsService _analytics;
 
     public DbgTests()
     {
         PlayerPrefs.Open(null);
-        Analytics.ClearRecordedEvents();
+        _analytics = new LocalAnalyticsService(_folder);
+        LocalAnalyticsService.current = _analytics;
     }
 
     public void Dispose()
     {
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, true);
         _log.Dispose();
         Clock.Set(null);
         PlayerPrefs.Open(null);
@@ -98,10 +102,10 @@ public class DbgTests : IDisposable
 
         var entry = Assert.Single(_log.Entries);
         Assert.Equal((LogType.Error, "chart failed"), (entry.Type, entry.Message));
-        var ev = Assert.Single(Analytics.recordedEvents);
-        Assert.Equal("LogError", ev.eventName);
-        Assert.Same(message, Assert.Single(ev.eventData, p => p.Key == "error").Value);
-        Assert.Single(ev.eventData);
+        var ev = Assert.Single(_analytics.recent);
+        Assert.Equal(("custom", "LogError"), (ev.kind, ev.name));
+        Assert.Same(message, Assert.Single(ev.parameters, p => p.Key == "error").Value);
+        Assert.Single(ev.parameters);
     }
 
     [Fact]
@@ -109,9 +113,9 @@ public class DbgTests : IDisposable
     {
         Dbg.ReportBundleError("pimbos/abc");
         Assert.Empty(_log.Entries);
-        var ev = Assert.Single(Analytics.recordedEvents);
-        Assert.Equal("BundleError", ev.eventName);
-        Assert.Equal(new Dictionary<string, object?> { ["bundleID"] = "pimbos/abc" }, ev.eventData);
+        var ev = Assert.Single(_analytics.recent);
+        Assert.Equal("BundleError", ev.name);
+        Assert.Equal(new Dictionary<string, object?> { ["bundleID"] = "pimbos/abc" }, ev.parameters);
     }
 
     [Fact]

@@ -138,6 +138,52 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Equal((false, false, true), (_service.enabled, _service.performanceReportingEnabled, _service.limitUserTracking));
     }
 
+    private JsonElement LastLine()
+    {
+        var lines = File.ReadAllLines(_service.FilePath);
+        return JsonDocument.Parse(lines[^1]).RootElement;
+    }
+
+    [Fact]
+    public void The_log_facade_and_the_age_gate_reach_the_service_only_while_it_is_switched_on()
+    {
+        Dbg.ReportBundleError("pimbos/abc");
+        var splash = new GameObject("SplashManager").AddComponent<SplashManager>();
+        splash.SendAgeGateAnalytic(new AgeGateCompletedMessage(true, 7));
+        Assert.Equal(new[] { ("custom", "BundleError"), ("custom", "age_gate") }, _service.recent.Select(e => (e.kind, e.name)));
+        var line = LastLine();
+        Assert.Equal(("age_gate", 7), (line.GetProperty("name").GetString(), line.GetProperty("params").GetProperty("age").GetInt32()));
+
+        // As at start-up, before the main core switches analytics on: dropped, and the callers carry on.
+        EngineAnalyticsDisabler.Disable(_service);
+        Dbg.Report("lost");
+        splash.SendAgeGateAnalytic(new AgeGateCompletedMessage(true, 9));
+        Assert.Equal(2, _service.recent.Count);
+        Assert.Equal(2, File.ReadAllLines(_service.FilePath).Length);
+    }
+
+    public static TheoryData<object?, JsonValueKind, string?> ReportedValues => new()
+    {
+        { 42, JsonValueKind.Number, "42" },
+        { null, JsonValueKind.Null, null },
+        { new System.Text.StringBuilder("chart failed"), JsonValueKind.String, "chart failed" },
+        // An exception names a method, which no JSON writer takes as it is: its text is written.
+        { new InvalidOperationException("boom"), JsonValueKind.String, "System.InvalidOperationException: boom" },
+        { "no file at " + Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) + "/game/x.bnd", JsonValueKind.String, "no file at ~/game/x.bnd" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReportedValues))]
+    public void A_reported_value_is_written_as_plain_json_without_the_home_folder(object? value, JsonValueKind kind, string? written)
+    {
+        Dbg.Report(value);
+        var error = LastLine().GetProperty("params").GetProperty("error");
+        Assert.Equal(kind, error.ValueKind);
+        if (written != null) Assert.Equal(written, error.ToString());
+        // The event kept in memory holds the value itself.
+        Assert.Same(value, _service.recent[^1].parameters["error"]);
+    }
+
     [Fact]
     public void A_destroyed_manager_hears_nothing()
     {

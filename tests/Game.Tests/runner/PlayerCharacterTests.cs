@@ -161,6 +161,20 @@ public class PlayerCharacterTests : CoreFixture
         Assert.True(p.Running);
     }
 
+    [Fact]
+    public void A_player_reset_while_the_pounce_resumes_does_not_leave_the_runner_held()
+    {
+        var (s, p, _, _) = Scene();
+        s.Game.DoStartPounce(Chased("pet", new TestPimbo("202")));
+        Host.StepSeconds(1f);
+        CoreMessageManager.SendMessage(FrolixEventID.OnPounceEnded, new PounceEndedMessage());
+        Host.StepSeconds(0.1f);
+        p.ResetForSave(false); // as the game manager does after a first catch; it stops the runner's routines
+        Host.StepSeconds(0.3f);
+        Assert.False(p.Pouncing);
+        Assert.True(p.Running);
+    }
+
     // ---------------------------------------------------------------- egg
 
     [Theory]

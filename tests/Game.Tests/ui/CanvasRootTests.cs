@@ -29,8 +29,11 @@ public sealed class CanvasRootTests : WindowFixture
         Assert.Equal(window, Root.WindowCanvas.planeDistance);
         Assert.Equal((0f, -500f), (a.transform.localPosition.Z, b.transform.localPosition.Z));
         Assert.Equal(window - 1000f * z, Root.OverlayCanvas!.planeDistance, 3);
-        Assert.Equal(window - 1000f * z - 500f * z, Root.PopupCanvas!.planeDistance, 3);
-        Assert.Equal(window - 1500f * z - 500f * z, Root.RecordingCanvas!.planeDistance, 3);
+        // The overlay layer also holds the root's own loading window, made at its start.
+        Assert.Equal(2, Root.OverlayCanvas.transform.childCount);
+        Assert.NotNull(Root.OverlayCanvas.GetComponentInChildren<UI_GlobalWindow_Loading>(true));
+        Assert.Equal(window - 1000f * z - 1000f * z, Root.PopupCanvas!.planeDistance, 3);
+        Assert.Equal(window - 2000f * z - 500f * z, Root.RecordingCanvas!.planeDistance, 3);
         Assert.Same(Root.OverlayCanvas.transform, o.transform.parent);
         Assert.Same(Root.PopupCanvas.transform, p.transform.parent);
 

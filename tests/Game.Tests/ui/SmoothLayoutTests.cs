@@ -149,6 +149,77 @@ public sealed class SmoothLayoutTests : CoreFixture
         Assert.Equal(-160f, Y(Child("C")));
     }
 
+    private void Settle()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            _layout.MarkAsDirty();
+            Host.Step(4);
+        }
+        Host.StepSeconds(0.4f);
+    }
+
+    [Fact]
+    public void A_child_that_reports_its_own_size_grows_its_proxy_and_the_rows_below_slide_down()
+    {
+        Build("A");
+        var b = Rect("B", _canvas.transform, new Vector2(300, 100));
+        var inner = b.gameObject.AddComponent<VerticalLayoutGroup>();
+        inner.childControlHeight = true;
+        inner.childForceExpandHeight = false;
+        var line = Item("Line", b, 100f).GetComponent<LayoutElement>()!;
+        b.gameObject.AddComponent<QFSmoothLayoutContentSizeReporter>().verticalFit = QFSmoothLayoutContentSizeReporter.FitMode.PreferredSize;
+        _layout.AddChild(b);
+        var c = Item("C", _canvas.transform);
+        _layout.AddChild(c);
+        Settle();
+        var proxyElement = _layout.GetRectPair(b)!.SrcRect.GetComponent<LayoutElement>()!;
+        Assert.Equal((100f, -270f), (proxyElement.preferredHeight, Y(c)));
+        Assert.False(_layout.GetRectPair(b)!._snapHeight);
+
+        line.preferredHeight = 180f;
+        Host.Step(6);
+        Assert.Equal(180f, proxyElement.preferredHeight);
+        Assert.InRange(Y(c), -349f, -271f);                  // sliding down, not jumping
+        Host.StepSeconds(0.4f);
+        Assert.Equal((-350f, 180f), (Y(c), MathF.Round(b.sizeDelta.Y, 2)));
+    }
+
+    [Fact]
+    public void Scrolling_to_an_item_brings_its_row_to_the_top_three_frames_later_within_the_content()
+    {
+        Build("A", "B", "C", "D", "E");
+        var scroll = Rect("Scroll", _canvas.transform, new Vector2(400, 300)).gameObject.AddComponent<ScrollRect>();
+        var viewport = Rect("Viewport", scroll.transform, new Vector2(400, 300));
+        var root = (RectTransform)_layout.transform;
+        root.SetParent(viewport, false);
+        root.anchorMin = root.anchorMax = root.pivot = new Vector2(0.5f, 1f);
+        root.anchoredPosition = Vector2.Zero;
+        scroll.content = root;
+        scroll.viewport = viewport;
+        scroll.horizontal = false;
+        scroll.inertia = false;
+        scroll.movementType = ScrollRect.MovementType.Unrestricted;
+        _layout.ScrollRect = scroll;
+        // The rows hang from the top of the column, as in a scroll view's content.
+        _src.anchorMin = _src.anchorMax = _src.pivot = new Vector2(0.5f, 1f);
+        _src.anchoredPosition = Vector2.Zero;
+        Settle();
+
+        // C's row starts 220 down: -2.5 - (0 + (-270) + 50) = 217.5.
+        var label = Rect("Label", Child("C"), new Vector2(10, 10));
+        _layout.ScrollToItem(label);
+        Host.Step(2);
+        Assert.Equal(0f, root.anchoredPosition.Y);
+        Host.StepSeconds(0.4f);
+        Assert.Equal(217.5f, MathF.Round(root.anchoredPosition.Y, 2));
+
+        // The last row cannot come up further than the content's end (600 - 300).
+        _layout.ScrollToItem(Child("E"));
+        Host.StepSeconds(0.5f);
+        Assert.Equal(300f, MathF.Round(root.anchoredPosition.Y, 2));
+    }
+
     [Fact]
     public void Without_an_expected_hierarchy_existing_children_are_an_error()
     {

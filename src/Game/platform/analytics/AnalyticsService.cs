@@ -87,12 +87,14 @@ public sealed class LocalAnalyticsService : IAnalyticsService
     {
         if (!enabled) return;
         var copy = new Dictionary<string, object?>(parameters, StringComparer.Ordinal);
+        var written = new Dictionary<string, object?>(copy.Count, StringComparer.Ordinal);
+        foreach (var (key, value) in copy) written[key] = ForFile(value);
         var line = JsonSerializer.Serialize(new Dictionary<string, object?>
         {
             ["t"] = DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture),
             ["kind"] = kind,
             ["name"] = name,
-            ["params"] = copy,
+            ["params"] = written,
         });
         lock (_lock)
         {
@@ -113,6 +115,35 @@ public sealed class LocalAnalyticsService : IAnalyticsService
             }
         }
     }
+
+    // Plain values are written as they are; anything else (an error report's message object, an exception)
+    // as its text, so no object can fail the line. The user's home folder never reaches the file.
+    private static object? ForFile(object? value)
+    {
+        switch (value)
+        {
+            case null or bool or int or long or float or double or decimal or short or byte or uint or ulong:
+                return value;
+            case string text:
+                return WithoutHome(text);
+            default:
+                string? shown;
+                try
+                {
+                    shown = value.ToString();
+                }
+                catch (Exception e)
+                {
+                    shown = "<" + value.GetType().Name + ": " + e.Message + ">";
+                }
+                return WithoutHome(shown ?? "");
+        }
+    }
+
+    private static readonly string Home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+
+    internal static string WithoutHome(string text) =>
+        Home.Length > 1 ? text.Replace(Home, "~", StringComparison.Ordinal) : text;
 
     public string Describe() =>
         "enabled=" + enabled + " deviceStats=" + deviceStatsEnabled + " initializeOnStartup=" + initializeOnStartup +

@@ -15,6 +15,8 @@ public class StandardPopupsTests : BundleTest
     {
         var catalog = new ContentCatalog();
         new StandardPopupsRecipe().Build(catalog);
+        new LoadingScrimRecipe().Build(catalog);
+        new RewardWindowsRecipe().Build(catalog);
         _files = WriteAll(catalog);
         var id = ContentCatalog.BundleIdOf("android", StandardPopupsRecipe.BundlePath(windowID));
         var bundle = AssetBundle.LoadFromFile(_files[id])!;
@@ -30,6 +32,9 @@ public class StandardPopupsTests : BundleTest
         { CoreWindowManager.YesNoPopupID, typeof(UI_Window_YesNoPopup) },
         { nameof(UI_Window_Info), typeof(UI_Window_Info) },
         { UI_Window.KeyVideoInfoWindowID, typeof(UI_Window_YesNoPopup) },
+        { UI_Window_LoadingScrim.WindowID, typeof(UI_Window_LoadingScrim) },
+        { nameof(UI_Window_ObjectiveNotification), typeof(UI_Window_ObjectiveNotification) },
+        { nameof(UI_Window_Gift), typeof(UI_Window_Gift) },
     };
 
     [Theory]
@@ -83,6 +88,26 @@ public class StandardPopupsTests : BundleTest
         popup.GetComponentsInChildren<QFButton>().Single(b => b.name == button).OnSubmit(null!);
         Assert.Equal(new[] { answer }, answers);
         Assert.True(popup.canvas!.overrideSorting);
+        Assert.Empty(Log.OfType(LogType.Error));
+    }
+
+    [Fact]
+    public void The_written_scrim_dims_the_screen_takes_every_tap_and_turns_its_spinner()
+    {
+        var copy = Load(UI_Window_LoadingScrim.WindowID);
+        var scrim = copy.GetComponent<UI_Window_LoadingScrim>()!;
+        scrim.Open(false, false);
+        Host.Step(30);
+        Assert.True(scrim.IsOpen);
+        var dim = copy.GetComponentsInChildren<Image>(true).Single(i => i.name == "Dim");
+        Assert.True(dim.raycastTarget);
+        Assert.Equal((Vector2.Zero, Vector2.One), (((RectTransform)dim.transform).anchorMin, ((RectTransform)dim.transform).anchorMax));
+        var spinner = copy.GetComponentInChildren<UI_SpinnerTurn>()!;
+        var before = spinner.transform.localRotation;
+        Host.Step(12);
+        Assert.NotEqual(before, spinner.transform.localRotation);
+        // It puts nothing on the back-key stack: the wait ends only when its opener closes it.
+        Assert.Equal(0, BackButtonHandler.Count);
         Assert.Empty(Log.OfType(LogType.Error));
     }
 

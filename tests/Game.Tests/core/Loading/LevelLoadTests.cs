@@ -152,7 +152,8 @@ public class LevelLoadTests : LoadingFixture
     {
         AddLevel("78", "far_away", "FarAway", ELevelType.WORLD, bundleFrames: 3);
         StartMainCoreAndFirstLevel();
-        var window = new GameObject("UI_GlobalWindow_Loading").AddComponent<UI_GlobalWindow_Loading>();
+        var window = new GameObject("UI_GlobalWindow_Loading").AddComponent<RecordingLoadingWindow>();
+        window._destroyOnClose = false;
         Object.DontDestroyOnLoad(window.gameObject);
         GlobalSettingsManager.instance!.bundleMode = mode;
         var row = new ManifestDef { defID = "android_levels_far_away", hash = "h1", isSafe = true };
@@ -201,5 +202,17 @@ public class LevelLoadTests : LoadingFixture
         var (error, code) = Assert.Single(Overlay.raised);
         Assert.Equal((SplashError.BUNDLE_INCOMPATIBLE, ErrorCode.IncompatibleBundleFailure, "android_levels_nowhere"), (error, code, code.Subcode));
         Assert.False(File.Exists(row.BundleCacheFilePath));
+    }
+}
+
+/// <summary>The loading window that also keeps every progress value it is given, in order.</summary>
+public sealed class RecordingLoadingWindow : UI_GlobalWindow_Loading
+{
+    public readonly List<float> progressValues = new();
+
+    public override void SetProgress(float inProgress)
+    {
+        progressValues.Add(inProgress);
+        base.SetProgress(inProgress);
     }
 }

@@ -1,4 +1,5 @@
 using Critterfold.ContentBuild.Bundles;
+using Critterfold.ContentBuild.Bundles.Recipes.Windows;
 using Critterfold.Engine.UI;
 using Critterfold.Tests.UI;
 
@@ -180,6 +181,52 @@ public class NotificationAndRewardQueueTests : WindowFixture
         RewardManager.GiveReward(new RewardDef(1, RewardType.Keys, "", "r1"), AcquisitionType.Soft, TransactionContext.Reward);
         RewardManager.GiveReward(new RewardDef(2, RewardType.Keys, "", "r2"), AcquisitionType.Soft, TransactionContext.Reward);
         Assert.True(Host.StepUntil(() => !Rewards.ShowingReward && Rewards.QueuedRewards == 0, 60));
+    }
+
+    [Fact]
+    public void The_games_gift_window_keeps_its_title_shows_the_reward_and_its_button_brings_the_next()
+    {
+        Serve(RewardManager.GiftWindowID, RewardWindowsRecipe.Gift());
+        RewardManager.GiveReward(new RewardDef(250, RewardType.Suns, "", "ra"), AcquisitionType.Soft, TransactionContext.Reward);
+        RewardManager.GiveReward(new RewardDef(3, RewardType.Keys, "", "rb"), AcquisitionType.Soft, TransactionContext.Reward);
+
+        var first = WaitOpen<UI_Window_Gift>(out _);
+        Assert.Equal((RewardWindowsRecipe.GiftTitle, "x 250"), (first.Title, first.RewardText));
+        Assert.Same(Root.PopupCanvas!.transform, first.transform.parent);
+        first.GetComponentsInChildren<QFButton>().Single(b => b.name == "Collect").OnSubmit(null!);
+        Assert.True(first.IsClosing || first.CurrentState == UI_Window.WindowState.Closed);
+
+        Assert.True(Host.StepUntil(() => CoreWindowManager.GetWindow<UI_Window_Gift>() is { IsOpen: true, RewardText: "x 3" }, 90));
+        Assert.Equal(RewardWindowsRecipe.GiftTitle, CoreWindowManager.GetWindow<UI_Window_Gift>()!.Title);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void The_games_notification_banner_takes_no_tap_focus_or_back_key_and_closes_by_itself()
+    {
+        Serve(ObjectiveController.NotificationWindowID, RewardWindowsRecipe.Notification());
+        int backDepth = BackButtonHandler.Count;
+        var focused = CoreWindowManager.GetFocusedWindow();
+        Controller.OpenNotification("Mission objective complete!", null);
+
+        var banner = WaitOpen<UI_Window_ObjectiveNotification>(out int opened);
+        Assert.Equal(("Mission objective complete!", "Missing"), (banner.Header, banner.Description));
+        Assert.All(banner.GetComponentsInChildren<Graphic>(true), g => Assert.False(g.raycastTarget, g.name + " takes taps"));
+        Assert.Same(focused, CoreWindowManager.GetFocusedWindow());
+        Assert.Equal(backDepth, BackButtonHandler.Count);
+        // Hung 40 units below the top of the screen, centred across it.
+        var frame = new Vector3[4];
+        ((RectTransform)banner.transform.Find("Frame")!).GetWorldCorners(frame);
+        var screen = new Vector3[4];
+        ((RectTransform)banner.transform).GetWorldCorners(screen);
+        float unit = (screen[1].Y - screen[0].Y) / UI_CanvasRoot.ReferenceResolution.Y;
+        Assert.Equal(40f, (screen[1].Y - frame[1].Y) / unit, 1);
+        Assert.Equal((screen[0].X + screen[2].X) / 2f, (frame[0].X + frame[2].X) / 2f, 1);
+
+        Assert.True(Host.StepUntil(() => !Controller.ShowingNotification, 400), "the banner never closed by itself");
+        // Shown for its display time, then gone.
+        Assert.True(Time.frameCount - opened >= (int)(banner._displaySeconds * 60f), (Time.frameCount - opened) + " frames");
+        Assert.Empty(Errors);
     }
 
     [Theory]

@@ -23,8 +23,7 @@ public sealed class RunWindowsRecipe : IContentRecipe
 
     public void Build(ContentCatalog catalog)
     {
-        var art = new UiArt();
-        foreach (var id in WindowIDs) Add(catalog, Make(id, art));
+        foreach (var id in WindowIDs) Add(catalog, Make(id, new UiArt()));
     }
 
     /// <summary>The template of one of the run's windows, asleep (tests serve it in place of its bundle).</summary>

@@ -31,6 +31,8 @@ internal sealed class UiArt
     public Sprite IconQuestion { get; }
     public Sprite IconKey { get; }
     public Sprite IconClose { get; }
+    public Sprite IconStar { get; }
+    public Sprite IconGift { get; }
     public Sprite IconCheck { get; }
 
     public UiArt()
@@ -92,6 +94,39 @@ internal sealed class UiArt
             using var stroke = Stroke(SKColors.White, 14f);
             c.DrawLine(28, 28, 68, 68, stroke);
             c.DrawLine(68, 28, 28, 68, stroke);
+        });
+        IconStar = Simple("UiIconStar", 96, c =>
+        {
+            // A plump five-pointed star: round joins keep the points soft.
+            using var fill = Fill(SKColors.White);
+            fill.StrokeJoin = SKStrokeJoin.Round;
+            fill.Style = SKPaintStyle.StrokeAndFill;
+            fill.StrokeWidth = 8f;
+            using var path = new SKPath();
+            for (int i = 0; i < 10; i++)
+            {
+                float r = i % 2 == 0 ? 34f : 15f;
+                float a = -MathF.PI / 2f + i * MathF.PI / 5f;
+                float x = 48f + r * MathF.Cos(a), y = 51f + r * MathF.Sin(a);
+                if (i == 0) path.MoveTo(x, y);
+                else path.LineTo(x, y);
+            }
+            path.Close();
+            c.DrawPath(path, fill);
+        });
+        IconGift = Simple("UiIconGift", 96, c =>
+        {
+            // A parcel with a ribbon and a bow.
+            using var fill = Fill(SKColors.White);
+            c.DrawRoundRect(new SKRect(20, 42, 76, 80), 6, 6, fill);
+            c.DrawRoundRect(new SKRect(16, 32, 80, 44), 5, 5, fill);
+            using var ribbon = Fill(new SKColor(255, 255, 255, 0));
+            ribbon.BlendMode = SKBlendMode.Clear;
+            c.DrawRect(new SKRect(45, 32, 51, 80), ribbon);
+            c.DrawRect(new SKRect(16, 44, 80, 47), ribbon);
+            using var bow = Stroke(SKColors.White, 7f);
+            c.DrawOval(new SKRect(26, 14, 47, 30), bow);
+            c.DrawOval(new SKRect(49, 14, 70, 30), bow);
         });
         IconCheck = Simple("UiIconCheck", 96, c =>
         {

@@ -74,8 +74,20 @@ internal static class WindowKit
         column.childForceExpandHeight = false;
         frame.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
 
+        PopIn(frame, window._openTweenID);
+
+        var shadow = Behind(frame, "Shadow", art.Shadow, new Color(UiArt.Ink.r, UiArt.Ink.g, UiArt.Ink.b, 0.55f));
+        shadow.offsetMin = new Vector2(-56f, -74f);
+        shadow.offsetMax = new Vector2(56f, 40f);
+        Behind(frame, "Panel", art.Panel, UiArt.PanelWhite);
+        return frame;
+    }
+
+    /// <summary>The open group's pop-in of a window's frame: from 80 %, ease OutBack, 0.25 s.</summary>
+    public static void PopIn(RectTransform frame, string openGroup)
+    {
         var pop = frame.gameObject.AddComponent<TweenAnimator>();
-        pop.ID = window._openTweenID;
+        pop.ID = openGroup;
         pop.animationType = TweenAnimator.AnimationType.Scale;
         pop.giveStartValue = true;
         pop.vec3ValueStart = new Vector3(0.8f, 0.8f, 1f);
@@ -83,12 +95,6 @@ internal static class WindowKit
         pop.duration = 0.25f;
         pop.easeType = Ease.OutBack;
         pop.ignoreTimeScale = true;
-
-        var shadow = Behind(frame, "Shadow", art.Shadow, new Color(UiArt.Ink.r, UiArt.Ink.g, UiArt.Ink.b, 0.55f));
-        shadow.offsetMin = new Vector2(-56f, -74f);
-        shadow.offsetMax = new Vector2(56f, 40f);
-        Behind(frame, "Panel", art.Panel, UiArt.PanelWhite);
-        return frame;
     }
 
     // A stretched image under the frame that the column leaves out.
@@ -154,9 +160,9 @@ internal static class WindowKit
         return row;
     }
 
-    /// <summary>A big button with a white bold label; its click calls the handler, with the fixed answer when one is given.</summary>
+    /// <summary>A big button with a white bold label; its click calls the handler (when one is named), with the fixed answer when one is given.</summary>
     public static (QFButton Button, QFRichTextLabel Label) Button(Transform row, UiArt art, string name, string text, Color color,
-        Critterfold.Engine.Object handlerTarget, string handler, bool? answer = null, float width = 340f)
+        Critterfold.Engine.Object? handlerTarget, string? handler, bool? answer = null, float width = 340f)
     {
         var rt = (RectTransform)TemplateObjects.CreateRect(name, row).transform;
         var element = rt.gameObject.AddComponent<LayoutElement>();
@@ -167,9 +173,12 @@ internal static class WindowKit
         image.type = Image.Type.Sliced;
         image.color = color;
         var button = rt.gameObject.AddComponent<QFButton>();
-        var call = new PersistentCall(handlerTarget, handler, answer.HasValue ? PersistentListenerMode.Bool : PersistentListenerMode.Void);
-        if (answer.HasValue) call.boolArgument = answer.Value;
-        button.onClick.AddPersistentListener(call);
+        if (handlerTarget != null && handler != null)
+        {
+            var call = new PersistentCall(handlerTarget, handler, answer.HasValue ? PersistentListenerMode.Bool : PersistentListenerMode.Void);
+            if (answer.HasValue) call.boolArgument = answer.Value;
+            button.onClick.AddPersistentListener(call);
+        }
         var label = Label(rt, "Label", text, 46f, true, Color.white);
         var lrt = (RectTransform)label.transform;
         Stretch(lrt);
