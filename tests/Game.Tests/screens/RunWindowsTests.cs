@@ -155,7 +155,8 @@ public sealed class RunWindowsTests : IDisposable
         Game.Pause(true);
         var pause = Open<UI_Window_Pause>();
         Press(pause, "Quit");
-        _run.Host.Step(5);
+        // The choice is acted on once the window has finished closing.
+        _run.Host.Step(60);
         Assert.False(Game.PlayerIsRunning);
         Assert.Equal(1f, Time.timeScale);
     }

@@ -1,4 +1,4 @@
-// Temporary: plain windows of the run (pause, continue offer, results, tutorials) so a
+// Temporary: plain windows of the run (continue offer, results, lure tutorial) so a
 // run can be played from start to end, until the screens issues build the real ones. Each has one public
 // method per button, and answers Enter/Space (confirm) and Escape (back).
 using System.Globalization;
@@ -21,34 +21,6 @@ public abstract class RunWindowStandIn : UI_Window
     protected static FrolixGameManager? Game => FrolixGameManager.instance;
 
     protected static string Number(int inValue) => inValue.ToString("N0", CultureInfo.InvariantCulture);
-}
-
-/// <summary>Paused: resume (with the countdown) or quit the run.</summary>
-public class UI_Window_Pause : RunWindowStandIn
-{
-    [UiHandler]
-    public void BtnClicked_Resume() => Resume();
-
-    public void Resume()
-    {
-        if (!IsOpen) return;
-        Close();
-        Game?.UnPause(0.5f);
-    }
-
-    [UiHandler]
-    public void BtnClicked_Quit() => Quit();
-
-    public void Quit()
-    {
-        if (!IsOpen) return;
-        Close();
-        Game?.OnGameOver();
-    }
-
-    public override void Confirm() => Resume();
-
-    public override void OnBackButton() => Resume();
 }
 
 /// <summary>The continue offer after a fatal hit: yes continues the run, no ends it.</summary>
@@ -175,36 +147,6 @@ public class UI_Window_GameOver : RunWindowStandIn
         Close();
         CoreMessageManager.SendMessage(FrolixEventID.ResetGame, new ResetGameMessage(inRetry));
     }
-}
-
-/// <summary>Shows how to pounce; closes itself when the player pounces (or is dismissed).</summary>
-public class UI_Window_PounceTutorial : RunWindowStandIn
-{
-    private Action<Message>? _onPounce;
-
-    public override void OnOpen()
-    {
-        base.OnOpen();
-        _onPounce ??= _ => Close();
-        CoreMessageManager.AddListener(FrolixEventID.OnPounceStarted, _onPounce);
-    }
-
-    public override void OnClose(bool inAnimate)
-    {
-        if (_onPounce != null) CoreMessageManager.RemoveListener(FrolixEventID.OnPounceStarted, _onPounce);
-        base.OnClose(inAnimate);
-    }
-
-    [UiHandler]
-    public void BtnClicked_Dismiss() => Dismiss();
-
-    public void Dismiss()
-    {
-        if (IsOpen) Close();
-    }
-
-    // Space pounces here, so only a click or Escape dismisses it.
-    public override void Confirm() { }
 }
 
 /// <summary>Explains the lure that just started; closing it lets the run go on.</summary>

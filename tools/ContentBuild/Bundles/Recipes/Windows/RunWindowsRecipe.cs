@@ -204,12 +204,79 @@ public sealed class RunWindowsRecipe : IContentRecipe
     {
         var window = WindowKit.Window<UI_Window_Pause>(nameof(UI_Window_Pause), CoreWindowManager.UILayer.Popup);
         window._backButtonBehavior = UI_Window.BackButtonBehavior.Custom;
-        var frame = WindowKit.PopupFrame(window, art, 900f);
+        var frame = WindowKit.PopupFrame(window, art, 1000f);
         WindowKit.Title(frame, "Paused");
+
+        var scores = (RectTransform)TemplateObjects.CreateRect("Scores", frame).transform;
+        var scoreRow = scores.gameObject.AddComponent<HorizontalLayoutGroup>();
+        scoreRow.spacing = 40f;
+        scoreRow.childAlignment = TextAnchor.MiddleCenter;
+        scoreRow.childControlWidth = scoreRow.childControlHeight = true;
+        scoreRow.childForceExpandWidth = true;
+        scoreRow.childForceExpandHeight = false;
+        scores.gameObject.AddComponent<LayoutElement>().preferredHeight = 130f;
+        window._highScoreText = ScoreBox(scores, "Best", "Best", UiArt.Cool);
+        window._currentScoreText = ScoreBox(scores, "Score", "Score", UiArt.Accent);
+
+        (window._objectiveAText, window._objectiveAProgressText, window._objectiveACheckmark, window._objectiveAProgressFill) = ObjectiveRow(frame, art, "ObjectiveA");
+        (window._objectiveBText, window._objectiveBProgressText, window._objectiveBCheckmark, window._objectiveBProgressFill) = ObjectiveRow(frame, art, "ObjectiveB");
+        (window._objectiveCText, window._objectiveCProgressText, window._objectiveCCheckmark, window._objectiveCProgressFill) = ObjectiveRow(frame, art, "ObjectiveC");
+
         var row = WindowKit.ButtonRow(frame);
-        WindowKit.Button(row, art, "Quit", "Quit", UiArt.Cool, window, nameof(UI_Window_Pause.BtnClicked_Quit));
-        WindowKit.Button(row, art, "Resume", "Resume", UiArt.Accent, window, nameof(UI_Window_Pause.BtnClicked_Resume));
+        var (lures, _) = WindowKit.Button(row, art, "Lures", "Lures", UiArt.Key, window, nameof(UI_Window_Pause.BtnClicked_Lures), width: 240f);
+        window._lureBtn = lures.gameObject;
+        WindowKit.Button(row, art, "Quit", "Quit", UiArt.Cool, window, nameof(UI_Window_Pause.BtnClicked_Quit), width: 240f);
+        WindowKit.Button(row, art, "Resume", "Resume", UiArt.Accent, window, nameof(UI_Window_Pause.BtnClicked_Resume), width: 300f);
         return window;
+    }
+
+    // A caption over a big number.
+    private static QFRichTextLabel ScoreBox(Transform parent, string name, string caption, Color color)
+    {
+        var box = (RectTransform)TemplateObjects.CreateRect(name, parent).transform;
+        var column = box.gameObject.AddComponent<VerticalLayoutGroup>();
+        column.childAlignment = TextAnchor.MiddleCenter;
+        column.childControlWidth = column.childControlHeight = true;
+        column.childForceExpandWidth = true;
+        column.childForceExpandHeight = false;
+        WindowKit.Label(box, "Caption", caption, 36f, false, UiArt.Ink).gameObject.AddComponent<LayoutElement>().preferredHeight = 46f;
+        var value = WindowKit.Label(box, name + "Value", "0", 64f, true, color);
+        value.gameObject.AddComponent<LayoutElement>().preferredHeight = 80f;
+        return value;
+    }
+
+    // One objective: its text, a progress bar with the percentage on it, and a checkmark once complete.
+    private static (QFRichTextLabel, QFRichTextLabel, Transform, QFImage) ObjectiveRow(Transform parent, UiArt art, string name)
+    {
+        var rowRt = (RectTransform)TemplateObjects.CreateRect(name, parent).transform;
+        rowRt.gameObject.AddComponent<LayoutElement>().preferredHeight = 110f;
+        var text = WindowKit.Label(rowRt, "Text", "", 34f, false, UiArt.Ink);
+        var textRt = (RectTransform)text.transform;
+        textRt.anchorMin = new Vector2(0f, 0.45f);
+        textRt.anchorMax = new Vector2(0.86f, 1f);
+        textRt.sizeDelta = Vector2.Zero;
+        text.alignment = TextAnchor.MiddleLeft;
+
+        var bar = Picture(rowRt, "Progress", art.Panel, new Color(0.18f, 0.16f, 0.31f, 0.25f), Vector2.Zero);
+        bar.GetComponent<Image>()!.type = Image.Type.Sliced;
+        bar.anchorMin = new Vector2(0f, 0f);
+        bar.anchorMax = new Vector2(0.86f, 0.4f);
+        bar.sizeDelta = Vector2.Zero;
+        var fill = QFPicture(bar, "Fill", art.Panel, UiArt.Hex(0x6CC24A), Vector2.Zero);
+        WindowKit.Stretch((RectTransform)fill.transform);
+        fill.type = Image.Type.Filled;
+        fill.fillMethod = Image.FillMethod.Horizontal;
+        fill.fillAmount = 0f;
+        var percent = WindowKit.Label(bar, "Percent", "0%", 28f, true, UiArt.Ink);
+        WindowKit.Stretch((RectTransform)percent.transform);
+
+        var check = Picture(rowRt, "Checkmark", art.Disc, UiArt.Hex(0x6CC24A), new Vector2(84f, 84f));
+        check.anchorMin = check.anchorMax = check.pivot = new Vector2(1f, 0.5f);
+        check.anchoredPosition = Vector2.Zero;
+        var glyph = Picture(check, "Icon", art.IconCheck, Color.white, Vector2.Zero);
+        WindowKit.Stretch(glyph);
+        check.gameObject.SetActive(false);
+        return (text, percent, check, fill);
     }
 
     internal static UI_Window_SaveMe SaveMe(UiArt art)
@@ -277,8 +344,19 @@ public sealed class RunWindowsRecipe : IContentRecipe
         return window;
     }
 
-    internal static UI_Window_PounceTutorial PounceTutorial(UiArt art) =>
-        Tutorial<UI_Window_PounceTutorial>(art, "Pounce!", "Swipe up when a pet is close to pounce on it.", nameof(UI_Window_PounceTutorial.BtnClicked_Dismiss));
+    /// <summary>One hint line in a soft panel low on the screen; the track stays visible behind it.</summary>
+    internal static UI_Window_PounceTutorial PounceTutorial(UiArt art)
+    {
+        var window = WindowKit.Window<UI_Window_PounceTutorial>(nameof(UI_Window_PounceTutorial), CoreWindowManager.UILayer.Popup, dim: 0.2f);
+        window._backButtonBehavior = UI_Window.BackButtonBehavior.None;
+        var panel = Corner(window.transform, "HintPanel", art, new Vector2(0.5f, 0f), new Vector2(0f, 260f), new Vector2(1200f, 170f));
+        var text = Text(panel, "TutorialText", "", 56f, UiArt.Ink, Vector2.Zero, 1120f);
+        var color = text.color;
+        color.a = 0f;
+        text.color = color;
+        window._tutorialText = text;
+        return window;
+    }
 
     internal static UI_Window_AttractorTutorial AttractorTutorial(UiArt art) =>
         Tutorial<UI_Window_AttractorTutorial>(art, "A lure!", "Pets come running while the lure lasts.", nameof(UI_Window_AttractorTutorial.BtnClicked_Dismiss));
