@@ -405,7 +405,7 @@ public class AISpawner : Behaviour
     }
 
     /// <summary>Intro characters do not become chased runners.</summary>
-    public void SpawnPetFromIntroPet(Component? inIntroPimbo) { }
+    public void SpawnPetFromIntroPet(IntroPimbo? inIntroPimbo) { }
 
     private static float DrawDistance => Game?.DrawDistance ?? FrolixGameManager.DefaultDrawDistanceLQ;
 
