@@ -137,10 +137,17 @@ public class CoreAudioSource : ManagedBehaviour
 
     // ---------------------------------------------------------------- managed steps
 
-    public override void MStart() => StartCoroutine(Initialize());
+    // A sound inside a switched-off template (a window waiting to open) cannot run a routine yet: it sets
+    // itself up when it is first switched on.
+    public override void MStart()
+    {
+        if (gameObject.activeInHierarchy) StartCoroutine(Initialize());
+    }
+
 
     public override void MUpdate()
     {
+        if (!_initialized && gameObject.activeInHierarchy) StartCoroutine(Initialize());
         var voices = Sources;
         for (int i = 0; i < voices.Count; i++) voices[i].InternalUpdate();
     }
