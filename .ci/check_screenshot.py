@@ -2,7 +2,7 @@
 """Fails unless a PNG screenshot shows a drawn scene: many colours, and the track area (lower middle)
 mostly unlike the background colour of the top-left corner. With --run, the picture must also be of a run
 under way: the heads-up display's white score panel at the top left and its orange pause button at the
-top right, and the player's blue character on the track in the lower middle. Standard library only."""
+top right, and the player's navy character on the track in the lower part. Standard library only."""
 import struct
 import sys
 import zlib
@@ -73,11 +73,13 @@ def share(width, height, rows, x0, x1, y0, y1, test):
 def run_problem(width, height, rows):
     panel = share(width, height, rows, 0.02, 0.24, 0.04, 0.21, lambda p: min(p) >= 225)
     pause = share(width, height, rows, 0.90, 0.98, 0.04, 0.17, lambda p: p[0] > 200 and 80 < p[1] < 160 and p[2] < 120)
-    character = share(width, height, rows, 0.40, 0.60, 0.60, 0.95, lambda p: p[2] > p[0] + 50 and p[2] > p[1] + 30)
-    print("run: score panel %.0f%% white, pause button %.0f%% orange, character %.1f%% blue" % (100 * panel, 100 * pause, 100 * character))
+    # The character's navy (often seen through its dust), anywhere over the three lanes in the lower part of the
+    # picture; the track, grass, fences and suns there hold no blue.
+    character = share(width, height, rows, 0.15, 0.85, 0.60, 0.98, lambda p: p[2] > p[0] + 20 and p[2] > p[1] + 10)
+    print("run: score panel %.0f%% white, pause button %.0f%% orange, character %.2f%% blue" % (100 * panel, 100 * pause, 100 * character))
     if panel < 0.7 or pause < 0.4:
         return "no heads-up display: the run did not start or its HUD is not drawn"
-    if character < 0.015:
+    if character < 0.0015:
         return "no character on the track"
     return None
 

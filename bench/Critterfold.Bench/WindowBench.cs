@@ -97,7 +97,7 @@ public static class WindowBench
 
         double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / Math.Max(1, measured);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"window bench: the run, {Screen.width}x{Screen.height}, {measured} frames from frame {runningAt + warmup} of the run ({meshRenderers} mesh renderers, {game?.CurrentDistance ?? 0} m run)"));
+            $"window bench: the run, {Screen.width}x{Screen.height}, {measured} frames after {warmup} frames of running ({meshRenderers} mesh renderers, {game?.CurrentDistance ?? 0} m run)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  fps median                  {median:F1}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  fps 5th percentile         {p5:F1}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  engine+game ms (no drawing) {ms(engine - device):F2}"));

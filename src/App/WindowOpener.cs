@@ -19,7 +19,15 @@ public sealed class WindowOpener : Behaviour
     protected override void Update()
     {
         if (!CoreBase<Core>.Loaded || CoreLoadingManager.IsLoading || LevelManager.instance is not { IsLevelFinishedLoading: true }) return;
-        CoreWindowManager.OpenWindow(_windowID, null);
+        // Windows that show nothing until set up get a sample set-up, so there is something to look at.
+        CoreWindowManager.OpenWindow(_windowID, window =>
+        {
+            switch (window)
+            {
+                case UI_Window_ParentChallenge gate: gate.Setup(null); break;
+                case UI_Window_CantAfford popup: popup.Setup(CurrencyType.Keys, 1); break;
+            }
+        });
         Destroy(gameObject);
     }
 }

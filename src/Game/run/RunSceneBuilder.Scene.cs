@@ -119,19 +119,19 @@ public static partial class RunSceneBuilder
         return shadow;
     }
 
-    /// <summary>A trail of soft white puffs kicked up behind a runner, fading as they drift.</summary>
+    /// <summary>A trail of small soft white puffs kicked up low behind a runner, fading as they drift; kept small, as the camera looks through it.</summary>
     public static ParticleSystem AddDustTrail(Transform runner)
     {
         var dust = new GameObject("Dust").AddComponent<ParticleSystem>();
         dust.transform.SetParent(runner, false);
-        dust.transform.localPosition = new Vector3(0f, 0.25f, -0.4f);
+        dust.transform.localPosition = new Vector3(0f, 0.1f, -0.4f);
         dust.transform.localRotation = Quaternion.Euler(-25f, 180f, 0f);
         dust.main.playOnAwake = true;
-        dust.main.startLifetime = new MinMaxCurve(0.5f, 1f);
-        dust.main.startSpeed = new MinMaxCurve(2f, 3.5f);
-        dust.main.startSize = new MinMaxCurve(0.6f, 1.2f);
-        dust.main.startColor = new Color(1f, 0.98f, 0.94f, 0.9f);
-        dust.emission.rateOverTime = 40f;
+        dust.main.startLifetime = new MinMaxCurve(0.3f, 0.6f);
+        dust.main.startSpeed = new MinMaxCurve(1.5f, 2.5f);
+        dust.main.startSize = new MinMaxCurve(0.25f, 0.5f);
+        dust.main.startColor = new Color(1f, 0.98f, 0.94f, 0.6f);
+        dust.emission.rateOverTime = 25f;
         dust.shape.enabled = true;
         dust.shape.angle = 35f;
         dust.shape.radius = 0.4f;

@@ -47,14 +47,21 @@ public class UI_Window_CantAfford : UI_Window
 
         var (messageID, iconID, eventID) = Row(inCurrencyType);
         if (messageID != null && _messageText != null) _messageText.text = LocalizationChartData.GetString(messageID);
+        // No picture shows rather than the last currency's while the new one loads.
+        if (_icon != null) _icon.enabled = false;
         if (iconID != null)
-            CoreSharedUtils.SetIconUsingImageDef(ImageChartData.GetDefWithDefID(iconID, true), _icon, CoreSharedUtils.EImageQuality.HQ, null, true);
+            CoreSharedUtils.SetIconUsingImageDef(ImageChartData.GetDefWithDefID(iconID, true), _icon, CoreSharedUtils.EImageQuality.HQ, OnIconLoaded, true);
 
         // A second set-up without a close in between follows the new currency only.
         StopListening();
         _eventID = eventID;
         _onCurrencyUpdated ??= OnCurrencyUpdated;
         CoreMessageManager.AddListener(_eventID, _onCurrencyUpdated);
+    }
+
+    private void OnIconLoaded(Sprite? inSprite)
+    {
+        if (_icon.IsAlive() && inSprite != null) _icon!.enabled = true;
     }
 
     public void OnCurrencyUpdated(CurrencyUpdatedMessage inMessage)

@@ -78,7 +78,7 @@ public class UI_LoadingBlocker : Behaviour
         if (mainCanvasGroup.IsAlive())
         {
             TweenManager.Kill(mainCanvasGroup!);
-            mainCanvasGroup!.TweenFade(1f, 0f).OnComplete(_onShown ??= ShowComplete);
+            mainCanvasGroup!.TweenFade(1f, 0f).SetUpdate(true).OnComplete(_onShown ??= ShowComplete);
         }
         else ShowComplete();
         if (GetComponentInChildren<Camera>(true) is { } cam) cam.gameObject.SetActive(true);
@@ -99,7 +99,8 @@ public class UI_LoadingBlocker : Behaviour
         if (mainCanvasGroup.IsAlive())
         {
             TweenManager.Kill(mainCanvasGroup!);
-            mainCanvasGroup!.TweenFade(0f, UI_ProgressScreen.FadeOutSeconds).OnComplete(_onHidden ??= HideComplete);
+            // Windows also open while the game is paused (time scale 0): the blocker fades in real time.
+            mainCanvasGroup!.TweenFade(0f, UI_ProgressScreen.FadeOutSeconds).SetUpdate(true).OnComplete(_onHidden ??= HideComplete);
         }
         // Without a group to fade, the fade's time still passes.
         else _fadeOutLeft = UI_ProgressScreen.FadeOutSeconds;
@@ -108,7 +109,7 @@ public class UI_LoadingBlocker : Behaviour
     protected override void Update()
     {
         if (_fadeOutLeft <= 0f) return;
-        _fadeOutLeft -= Time.deltaTime;
+        _fadeOutLeft -= Time.unscaledDeltaTime;
         if (_fadeOutLeft <= 0f && !IsVisible) HideComplete();
     }
 

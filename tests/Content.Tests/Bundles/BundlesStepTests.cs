@@ -23,8 +23,9 @@ public class BundlesStepTests : BundleTest
             "android_ui_windows_ui_window_attractortutorial.bnd", "android_ui_windows_ui_window_countdown.bnd",
             "android_ui_windows_ui_window_main.bnd", "android_ui_windows_ui_window_temptutorial.bnd", "android_ui_windows_ui_window_parentchallenge.bnd",
             "android_ui_windows_ui_window_currencypanel.bnd", "android_ui_windows_ui_window_cantafford.bnd", "android_ui_windows_ui_window_mainmenusettings.bnd",
-            "android_ui_windows_ui_window_loadingscrim.bnd", "android_ui_windows_ui_window_objectivenotification.bnd", "android_ui_windows_ui_window_gift.bnd",
-            Resources.StoreFileName },
+            }.Concat(new[] { "suns", "pizza", "keys" }.SelectMany(c => new[] { "en", "fr", "de", "es", "pt", "ru" }.Select(l => "android_ui_icons_notenough_" + c + "_" + l + ".bnd")))
+            .Concat(new[] { "android_ui_windows_ui_window_loadingscrim.bnd", "android_ui_windows_ui_window_objectivenotification.bnd", "android_ui_windows_ui_window_gift.bnd" })
+            .Append(Resources.StoreFileName),
             first.Select(Path.GetFileName));
         Assert.Equal(first.Select(Path.GetFileName), second.Select(Path.GetFileName));
         foreach (var (a, b) in first.Zip(second)) Assert.Equal(File.ReadAllBytes(a), File.ReadAllBytes(b));

@@ -44,9 +44,12 @@ public sealed class RunWindowsTests : IDisposable
             {
                 var path = Path.Combine(folder, file);
                 File.WriteAllBytes(path, bytes);
-                if (path.EndsWith(".bnd", StringComparison.Ordinal) && AssetBundle.LoadFromFile(path) is { } bundle &&
-                    bundle.LoadAsset<GameObject>(bundle.GetAllAssetNames()[0]) is { } template)
-                    _templates[template.name] = template;
+                if (!path.EndsWith(".bnd", StringComparison.Ordinal) || AssetBundle.LoadFromFile(path) is not { } bundle) continue;
+                // Each window is opened from its own bundle with no other open, as the game may well do.
+                var template = bundle.LoadAsset<GameObject>(bundle.GetAllAssetNames()[0]);
+                bundle.Unload(false);
+                Assert.NotNull(template);
+                _templates[template.name] = template;
             }
         }
         return _templates[inWindowID];
@@ -106,11 +109,12 @@ public sealed class RunWindowsTests : IDisposable
     public void The_hud_shows_score_distance_and_suns_as_they_change_and_its_pause_button_pauses_until_resume()
     {
         var hud = Open<UI_Window_GameplayHUD>();
+        Assert.Equal(UI_Window.BackButtonBehavior.Custom, hud._backButtonBehavior);
         // Swipes on the track reach the runner: only the pause button takes a tap.
         Assert.Equal(new[] { "Pause" }, hud.GetComponentsInChildren<Critterfold.Engine.UI.Image>(true).Where(i => i.raycastTarget).Select(i => i.name));
         _run.Mover.StopMoving();
         _run.Mover.transform.position = new Vector3(0f, 0f, -40f);
-        _run.Host.Step(2);
+        _run.Host.Step(10);
         Assert.Equal(("100", "40 m", "0"), (hud._scoreText!.text, hud._distanceText!.text, hud._sunsText!.text));
         // Enter and Space belong to the runner while the HUD is up.
         Key(KeyCode.Return);

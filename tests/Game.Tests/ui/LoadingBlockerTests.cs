@@ -51,6 +51,27 @@ public sealed class LoadingBlockerTests : IDisposable
     }
 
     [Fact]
+    public void It_fades_out_in_real_time_while_the_game_is_paused()
+    {
+        // A window opened over a paused run (time scale 0) must not leave the spinner up for ever.
+        var blocker = Make();
+        blocker.Show(0f, 0f);
+        _host.Step(2);
+        Time.timeScale = 0f;
+        try
+        {
+            blocker.Hide();
+            _host.StepSeconds(0.6f);
+            Assert.False(blocker.IsVisibleOrFading);
+            Assert.False(blocker.mainCanvasGroup!.gameObject.activeSelf);
+        }
+        finally
+        {
+            Time.timeScale = 1f;
+        }
+    }
+
+    [Fact]
     public void The_spinner_sits_at_the_viewport_point_or_in_the_middle_for_zero()
     {
         var blocker = Make();

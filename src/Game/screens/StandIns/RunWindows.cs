@@ -31,13 +31,39 @@ public class UI_Window_GameplayHUD : RunWindowStandIn
     public QFRichTextLabel? _sunsText;
     public QFRichTextLabel? _powerupText;
 
+    private Action<LetterCollectedMessage>? _onLetter;
+
+    public override void OnOpen()
+    {
+        base.OnOpen();
+        _onLetter ??= OnLetterCollected;
+        CoreMessageManager.AddListener(FrolixEventID.OnLetterCollected, _onLetter);
+    }
+
+    public override void OnClose(bool inAnimate)
+    {
+        if (_onLetter != null) CoreMessageManager.RemoveListener(FrolixEventID.OnLetterCollected, _onLetter);
+        base.OnClose(inAnimate);
+    }
+
+    // A collected letter leaves the track at once (the real display flies it into the word first).
+    private void OnLetterCollected(LetterCollectedMessage inMessage)
+    {
+        if (inMessage.LetterObject.IsAlive() && inMessage.LetterObject!.GetComponent<FrolixTagObject>() is { } pickup) Game?.DespawnObject(pickup);
+    }
+
+    /// <summary>How often the texts may change, in real seconds: a new text is a new string, so not every frame.</summary>
+    public const float RefreshInterval = 0.1f;
+
     private int _shownScore = -1, _shownDistance = -1, _shownSuns = -1, _shownPowerups = -1;
+    private float _nextRefresh;
 
     protected override void Update()
     {
         base.Update();
         var game = Game;
-        if (game == null) return;
+        if (game == null || Time.unscaledTime < _nextRefresh) return;
+        _nextRefresh = Time.unscaledTime + RefreshInterval;
         // Texts are rebuilt only when what they show changes.
         Show(_scoreText, ref _shownScore, game.CurrentScoreDistance, "");
         Show(_distanceText, ref _shownDistance, game.CurrentDistance, " m");

@@ -38,7 +38,8 @@ public class MenuScreensTests : BundleTest
         Host.Step();
         Assert.Equal(layer, window.UILayer);
         Assert.NotNull(window.canvas);
-        Assert.All(copy.GetComponentsInChildren<Image>(true).Where(i => i.name != "Dim"), i => Assert.NotNull(i.sprite));
+        // The cannot-afford picture arrives when the popup is set up.
+        Assert.All(copy.GetComponentsInChildren<Image>(true).Where(i => i.name != "Dim" && i is not QFImage), i => Assert.NotNull(i.sprite));
         var ids = copy.GetComponentsInChildren<QFRichTextLabel>(true).Select(l => l.localizationDefID).Where(id => id != "").ToList();
         Assert.All(ids, id => Assert.Contains(id, MenuScreensRecipe.LabelTextIDs));
         Assert.Empty(Log.OfType(LogType.Error));

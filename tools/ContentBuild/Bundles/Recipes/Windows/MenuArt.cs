@@ -40,7 +40,6 @@ internal sealed class MenuArt
     public Sprite Key { get; }
     public Sprite Swipe { get; }
     public Sprite Tap { get; }
-    public Sprite Check { get; }
 
     public MenuArt()
     {
@@ -233,65 +232,74 @@ internal sealed class MenuArt
             c.DrawCircle(64, 64, 54, outer);
         });
 
-        Check = Icon("MenuIconCheck", c =>
-        {
-            using var stroke = SkiaArt.Stroke(SKColors.White, 16);
-            stroke.StrokeJoin = SKStrokeJoin.Round;
-            using var path = new SKPath();
-            path.MoveTo(30, 66);
-            path.LineTo(54, 90);
-            path.LineTo(98, 40);
-            c.DrawPath(path, stroke);
-        });
-
-        Sun = Icon("MenuCurrencySun", c =>
-        {
-            using var glow = SkiaArt.Fill(SunGlow);
-            glow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 6f);
-            c.DrawCircle(64, 64, 56, glow);
-            using var rays = SkiaArt.Stroke(SunGold, 10);
-            for (int i = 0; i < 8; i++)
-            {
-                float a = i * MathF.PI / 4f;
-                c.DrawLine(64 + 36 * MathF.Cos(a), 64 + 36 * MathF.Sin(a), 64 + 54 * MathF.Cos(a), 64 + 54 * MathF.Sin(a), rays);
-            }
-            using var disc = SkiaArt.Fill(SunGold);
-            c.DrawCircle(64, 64, 30, disc);
-            using var face = SkiaArt.Fill(InkDark);
-            c.DrawCircle(54, 60, 4, face);
-            c.DrawCircle(74, 60, 4, face);
-            using var smile = SkiaArt.Stroke(InkDark, 4);
-            c.DrawArc(new SKRect(52, 58, 76, 78), 20, 140, false, smile);
-        });
-        Pizza = Icon("MenuCurrencyPizza", c =>
-        {
-            using var slice = new SKPath();
-            slice.MoveTo(64, 116);
-            slice.LineTo(18, 30);
-            slice.QuadTo(64, 8, 110, 30);
-            slice.Close();
-            using var cheese = SkiaArt.Fill(Cheese);
-            cheese.PathEffect = SKPathEffect.CreateCorner(10);
-            c.DrawPath(slice, cheese);
-            using var crust = SkiaArt.Stroke(Crust, 14);
-            c.DrawArc(new SKRect(14, 14, 114, 64), 200, 140, false, crust);
-            using var dots = SkiaArt.Fill(Pepperoni);
-            c.DrawCircle(50, 50, 9, dots);
-            c.DrawCircle(78, 54, 8, dots);
-            c.DrawCircle(64, 80, 8, dots);
-        });
-        Key = Icon("MenuCurrencyKey", c =>
-        {
-            using var stroke = SkiaArt.Stroke(KeyViolet, 14);
-            c.DrawCircle(38, 64, 20, stroke);
-            using var fill = SkiaArt.Fill(KeyViolet);
-            c.DrawRoundRect(new SKRect(54, 56, 116, 72), 6, 6, fill);
-            c.DrawRoundRect(new SKRect(92, 66, 106, 92), 5, 5, fill);
-            c.DrawRoundRect(new SKRect(74, 66, 86, 84), 5, 5, fill);
-            using var band = SkiaArt.Stroke(new SKColor(0xFF, 0xD3, 0x5A), 5);
-            c.DrawCircle(38, 64, 20, band);
-        });
+        Sun = Icon("MenuCurrencySun", DrawSun);
+        Pizza = Icon("MenuCurrencyPizza", DrawPizza);
+        Key = Icon("MenuCurrencyKey", DrawKey);
     }
+
+    public static void DrawSun(SKCanvas c)
+    {
+        using var glow = SkiaArt.Fill(SunGlow);
+        glow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 6f);
+        c.DrawCircle(64, 64, 56, glow);
+        using var rays = SkiaArt.Stroke(SunGold, 10);
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4f;
+            c.DrawLine(64 + 36 * MathF.Cos(a), 64 + 36 * MathF.Sin(a), 64 + 54 * MathF.Cos(a), 64 + 54 * MathF.Sin(a), rays);
+        }
+        using var disc = SkiaArt.Fill(SunGold);
+        c.DrawCircle(64, 64, 30, disc);
+        using var face = SkiaArt.Fill(InkDark);
+        c.DrawCircle(54, 60, 4, face);
+        c.DrawCircle(74, 60, 4, face);
+        using var smile = SkiaArt.Stroke(InkDark, 4);
+        c.DrawArc(new SKRect(52, 58, 76, 78), 20, 140, false, smile);
+    }
+
+    public static void DrawPizza(SKCanvas c)
+    {
+        using var slice = new SKPath();
+        slice.MoveTo(64, 116);
+        slice.LineTo(18, 30);
+        slice.QuadTo(64, 8, 110, 30);
+        slice.Close();
+        using var cheese = SkiaArt.Fill(Cheese);
+        cheese.PathEffect = SKPathEffect.CreateCorner(10);
+        c.DrawPath(slice, cheese);
+        using var crust = SkiaArt.Stroke(Crust, 14);
+        c.DrawArc(new SKRect(14, 14, 114, 64), 200, 140, false, crust);
+        using var dots = SkiaArt.Fill(Pepperoni);
+        c.DrawCircle(50, 50, 9, dots);
+        c.DrawCircle(78, 54, 8, dots);
+        c.DrawCircle(64, 80, 8, dots);
+    }
+
+    public static void DrawKey(SKCanvas c)
+    {
+        using var stroke = SkiaArt.Stroke(KeyViolet, 14);
+        c.DrawCircle(38, 64, 20, stroke);
+        using var fill = SkiaArt.Fill(KeyViolet);
+        c.DrawRoundRect(new SKRect(54, 56, 116, 72), 6, 6, fill);
+        c.DrawRoundRect(new SKRect(92, 66, 106, 92), 5, 5, fill);
+        c.DrawRoundRect(new SKRect(74, 66, 86, 84), 5, 5, fill);
+        using var band = SkiaArt.Stroke(new SKColor(0xFF, 0xD3, 0x5A), 5);
+        c.DrawCircle(38, 64, 20, band);
+    }
+
+    /// <summary>A currency with a red alert dot: the picture of not having enough of it.</summary>
+    public static Sprite NotEnough(string name, Action<SKCanvas> drawCurrency) => Icon(name, c =>
+    {
+        c.Save();
+        c.Scale(0.86f, 0.86f, 50f, 74f);
+        drawCurrency(c);
+        c.Restore();
+        using var dot = SkiaArt.Fill(Pepperoni);
+        c.DrawCircle(100, 28, 26, dot);
+        using var mark = SkiaArt.Fill(SKColors.White);
+        c.DrawRoundRect(new SKRect(95, 12, 105, 34), 4, 4, mark);
+        c.DrawCircle(100, 42, 5, mark);
+    });
 
     private static SKPath StarPath(float cx, float cy, float outer, float inner)
     {

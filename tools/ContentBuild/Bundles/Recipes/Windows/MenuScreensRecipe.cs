@@ -47,6 +47,7 @@ public sealed class MenuScreensRecipe : IContentRecipe
         Add(catalog, UI_Window_CurrencyPanel.WindowID, CurrencyPanel());
         Add(catalog, UI_Window_CantAfford.WindowID, CantAfford());
         Add(catalog, UI_Window_MainMenuSettings.WindowID, Settings());
+        AddNotEnoughIcons(catalog);
     }
 
     private void Add(ContentCatalog catalog, string windowID, UI_Window window)
@@ -70,7 +71,7 @@ public sealed class MenuScreensRecipe : IContentRecipe
 
         // Top left: the currencies, kept current by the panel's own logic.
         var strip = Rect("MenuCurrencies", content);
-        Place(strip, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(36f, -30f), new Vector2(720f, 120f));
+        Place(strip, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(36f, -30f), new Vector2(560f, 120f));
         var inner = strip.gameObject.AddComponent<UI_Window_CurrencyPanel>();
         inner._backButtonBehavior = UI_Window.BackButtonBehavior.None;
         inner._focusOnOpen = false;
@@ -79,8 +80,8 @@ public sealed class MenuScreensRecipe : IContentRecipe
 
         // Top middle: the game's name and the best score.
         var banner = Panel("Banner", content, art, UiArt.PanelWhite);
-        Place(banner, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -26f), new Vector2(780f, 124f));
-        var title = WindowKit.Label(banner, "Title", "Critterfold Romp", 72f, true, UiArt.Ink);
+        Place(banner, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -26f), new Vector2(660f, 124f));
+        var title = WindowKit.Label(banner, "Title", "Critterfold Romp", 68f, true, UiArt.Ink);
         WindowKit.Stretch(title.rectTransform);
         var best = Panel("Best", content, art, UiArt.PanelWhite);
         Place(best, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -166f), new Vector2(460f, 96f));
@@ -362,8 +363,6 @@ public sealed class MenuScreensRecipe : IContentRecipe
         iconSize.preferredHeight = 200f;
         iconSize.preferredWidth = 200f;
         var icon = iconRect.gameObject.AddComponent<QFImage>();
-        // Shown until the currency's own picture arrives.
-        icon.sprite = icons.Sun;
         icon.preserveAspect = true;
         icon.raycastTarget = false;
         window._icon = icon;
@@ -374,9 +373,29 @@ public sealed class MenuScreensRecipe : IContentRecipe
         return window;
     }
 
-    // ---------------------------------------------------------------- settings
+    /// <summary>The image chart's bundle paths of the not-enough pictures and how each is drawn.</summary>
+    public static readonly (string BundleID, string Name, Action<SkiaSharp.SKCanvas> Draw)[] NotEnoughIcons =
+    {
+        ("ui/icons/notenough_suns", "NotEnoughSuns", MenuArt.DrawSun),
+        ("ui/icons/notenough_pizza", "NotEnoughPizza", MenuArt.DrawPizza),
+        ("ui/icons/notenough_keys", "NotEnoughKeys", MenuArt.DrawKey),
+    };
 
-    public static readonly Color SwitchOff = UiArt.Hex(0xC9CDE0);
+    // The pictures are the same in every language; the image chart marks them localized, so each language has its bundle.
+    private void AddNotEnoughIcons(ContentCatalog catalog)
+    {
+        foreach (var (bundleID, name, draw) in NotEnoughIcons)
+        {
+            var sprite = MenuArt.NotEnough(name, draw);
+            foreach (var language in LocalizationChartData.systemLanguageToAbbreviationMap.Values)
+            {
+                var bundle = catalog.Bundle(bundleID + "/" + language);
+                bundle.AddAsset(bundle.AssetName(name + ".png"), sprite, Name);
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- settings
 
     /// <summary>Three switches with their icons (music, sounds, power saving), the gift-code button and a corner close button.</summary>
     public static UI_Window_MainMenuSettings Settings()
@@ -387,9 +406,9 @@ public sealed class MenuScreensRecipe : IContentRecipe
         var frame = WindowKit.PopupFrame(window, art, 1000f, topPadding: 110f);
         WindowKit.Badge(frame, art, icons.Gear, UiArt.Cool);
         Localized(WindowKit.Title(frame, "Settings"), TextSettingsTitle);
-        window._musicToggleSlider = SwitchRow(frame, art, icons, icons.Music, Pink, TextMusic, "Music", window, nameof(UI_Window_MainMenuSettings.ValueChanged_MusicToggleSlider));
-        window._soundFXToggleSlider = SwitchRow(frame, art, icons, icons.Sound, Water, TextSound, "Sounds", window, nameof(UI_Window_MainMenuSettings.ValueChanged_SoundFXToggleSlider));
-        window._powerSaveToggleSlider = SwitchRow(frame, art, icons, icons.Leaf, Grass, TextPowerSave, "Power saving", window,
+        window._musicToggleSlider = SwitchRow(frame, art, icons.Music, Pink, TextMusic, "Music", window, nameof(UI_Window_MainMenuSettings.ValueChanged_MusicToggleSlider));
+        window._soundFXToggleSlider = SwitchRow(frame, art, icons.Sound, Water, TextSound, "Sounds", window, nameof(UI_Window_MainMenuSettings.ValueChanged_SoundFXToggleSlider));
+        window._powerSaveToggleSlider = SwitchRow(frame, art, icons.Leaf, Grass, TextPowerSave, "Power saving", window,
             nameof(UI_Window_MainMenuSettings.ValueChanged_PowerSavingToggleSlider));
 
         var row = WindowKit.ButtonRow(frame);
@@ -417,7 +436,7 @@ public sealed class MenuScreensRecipe : IContentRecipe
     }
 
     // An icon, a label and a switch on one line; the switch's changes reach the handler.
-    private static QFToggleSlider SwitchRow(RectTransform frame, UiArt art, MenuArt icons, Sprite icon, Color color, string textID, string text,
+    private static QFToggleSlider SwitchRow(RectTransform frame, UiArt art, Sprite icon, Color color, string textID, string text,
         UI_Window target, string handler)
     {
         var line = Rect(text, frame);
@@ -440,37 +459,7 @@ public sealed class MenuScreensRecipe : IContentRecipe
         labelSize.preferredHeight = 100f;
         labelSize.flexibleWidth = 1f;
 
-        // The track changes colour; the white knob with its check mark slides from left (off) to right (on).
-        var track = Rect("Switch", line);
-        var trackSize = track.gameObject.AddComponent<LayoutElement>();
-        trackSize.preferredWidth = 200f;
-        trackSize.preferredHeight = 100f;
-        var trackImage = track.gameObject.AddComponent<Image>();
-        trackImage.sprite = art.Button;
-        trackImage.type = Image.Type.Sliced;
-        trackImage.color = SwitchOff;
-        var slider = track.gameObject.AddComponent<QFToggleSlider>();
-        slider.targetGraphic = trackImage;
-        slider.m_ContentGraphic = trackImage;
-        slider.m_ContentColorOn = Grass;
-        slider.m_ContentColorOff = SwitchOff;
-        var area = Rect("HandleArea", track);
-        Inset(area, new Vector2(50f, 10f), new Vector2(-50f, -14f));
-        var knob = Rect("Handle", area);
-        knob.anchorMin = Vector2.Zero;
-        knob.anchorMax = new Vector2(0f, 1f);
-        knob.pivot = new Vector2(0.5f, 0.5f);
-        knob.sizeDelta = new Vector2(76f, 0f);
-        knob.anchoredPosition = Vector2.Zero;
-        var knobImage = knob.gameObject.AddComponent<Image>();
-        knobImage.sprite = art.Disc;
-        knobImage.raycastTarget = false;
-        var check = Icon("Check", knob, icons.Check);
-        Inset(check, new Vector2(12f, 12f), new Vector2(-12f, -12f));
-        check.GetComponent<Image>()!.color = Grass;
-        slider.m_HandleRect = knob;
-        slider.graphic = check.GetComponent<Image>();
-        slider.onValueChanged.AddPersistentListener(new PersistentCall(target, handler, PersistentListenerMode.EventDefined));
+        var slider = WindowKit.Switch(line, art, "Switch", target, handler);
         return slider;
     }
 

@@ -23,6 +23,7 @@ public sealed class RunWindowsRecipe : IContentRecipe
 
     public void Build(ContentCatalog catalog)
     {
+        // Each window draws its own art, so its bundle holds every sprite it shows and loads alone.
         foreach (var id in WindowIDs) Add(catalog, Make(id, new UiArt()));
     }
 
@@ -52,6 +53,8 @@ public sealed class RunWindowsRecipe : IContentRecipe
     internal static UI_Window_GameplayHUD Hud(UiArt art)
     {
         var window = WindowKit.Window<UI_Window_GameplayHUD>(nameof(UI_Window_GameplayHUD), CoreWindowManager.UILayer.Window);
+        // The back button pauses the run; it never closes the HUD itself.
+        window._backButtonBehavior = UI_Window.BackButtonBehavior.Custom;
         // The run is played through the HUD: nothing of it but its button takes a tap.
         var dim = window.transform.Find("Dim")!.GetComponent<Image>()!;
         dim.color = Color.clear;
