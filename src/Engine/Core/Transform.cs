@@ -66,7 +66,7 @@ public class Transform : Component
             worldScale = lossyScale;
         }
 
-        OnParentChanging();
+        OnParentChanging(worldPositionStays);
         Detach();
         _parent = newParent;
         if (newParent != null)
@@ -92,7 +92,7 @@ public class Transform : Component
     }
 
     /// <summary>Called just before the transform moves under another parent.</summary>
-    private protected virtual void OnParentChanging() { }
+    private protected virtual void OnParentChanging(bool worldPositionStays) { }
 
     /// <summary>Called after the transform moved under another parent.</summary>
     private protected virtual void OnParentChanged() { }

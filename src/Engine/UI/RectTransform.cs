@@ -195,15 +195,19 @@ public class RectTransform : Transform
     // The rectangles below, with their anchored positions before a move under another parent.
     private List<Saved>? _beforeMove;
 
-    private protected override void OnParentChanging()
+    private protected override void OnParentChanging(bool worldPositionStays)
     {
         _beforeMove = ListPool<Saved>.Get();
+        // A move that keeps the local placement keeps the anchored position (the parent's anchor point moves
+        // the rectangle); one that keeps the world placement lets the anchored position follow.
+        if (!worldPositionStays) _beforeMove.Add(new Saved(this));
         SaveChildren(this, _beforeMove);
     }
 
     /// <summary>
     /// Moving under another parent reshapes the rectangle when its anchors span the parent; the rectangles
-    /// below keep their anchored positions, as they do when the rectangle changes in place.
+    /// below keep their anchored positions, as they do when the rectangle changes in place, and so does this
+    /// one unless the move keeps its world placement.
     /// </summary>
     private protected override void OnParentChanged()
     {

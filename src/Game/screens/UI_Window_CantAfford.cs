@@ -75,6 +75,13 @@ public class UI_Window_CantAfford : UI_Window
         StopListening();
     }
 
+    // Destroyed open or mid-close, the window never completes its close: the bus must not keep it.
+    public override void MOnDestroy()
+    {
+        StopListening();
+        base.MOnDestroy();
+    }
+
     private void StopListening()
     {
         if (_eventID != null && _onCurrencyUpdated != null) CoreMessageManager.RemoveListener(_eventID, _onCurrencyUpdated);

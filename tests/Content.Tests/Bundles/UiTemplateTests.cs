@@ -151,4 +151,40 @@ public class UiTemplateTests : BundleTest
         Assert.Equal(expected, Drawn());
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    public void A_template_anchored_at_an_edge_keeps_its_offset_under_parents_of_any_size()
+    {
+        var root = Node("Banner", null);
+        root.anchorMin = root.anchorMax = root.pivot = new Vector2(0.5f, 1);
+        root.sizeDelta = new Vector2(600, 100);
+        root.anchoredPosition = new Vector2(0, -40);
+        var corner = Node("Corner", root);
+        corner.anchorMin = corner.anchorMax = corner.pivot = new Vector2(1, 0);
+        corner.sizeDelta = new Vector2(30, 30);
+        corner.anchoredPosition = new Vector2(-5, 5);
+        var catalog = new ContentCatalog();
+        var bundle = catalog.Bundle("UI/Windows/Banner");
+        var name = bundle.AssetName("banner.prefab");
+        bundle.AddTemplate(name, root.gameObject, "test");
+        var files = WriteAll(catalog);
+        var template = AssetBundle.LoadFromFile(files[bundle.Id])!.LoadAsset<GameObject>(name)!;
+
+        foreach (var size in new[] { new Vector2(1920, 1080), new Vector2(800, 600) })
+        {
+            var screen = Node("Screen", null);
+            screen.sizeDelta = size;
+            var banner = (RectTransform)Object.Instantiate(template, screen).transform;
+            var badge = (RectTransform)banner.Find("Corner")!;
+
+            Assert.Equal(new Vector2(0, -40), banner.anchoredPosition);
+            // The banner's top edge is 40 below the screen's top edge.
+            var corners = new Vector3[4];
+            banner.GetWorldCorners(corners);
+            Assert.Equal(size.Y / 2 - 40, corners[1].Y, 3);
+            Assert.Equal(new Vector2(-5, 5), badge.anchoredPosition);
+            Object.DestroyImmediate(screen.gameObject);
+        }
+        Assert.Empty(Errors);
+    }
 }

@@ -82,6 +82,30 @@ public class RectTransformMathTests : HostTest
     }
 
     [Fact]
+    public void A_move_under_a_parent_of_another_size_keeps_the_anchored_position_unless_the_world_placement_stays()
+    {
+        var canvas = Ui.RootCanvas("c");
+        var small = Ui.Rect(canvas, "small", V(400, 200));
+        var large = Ui.Rect(canvas, "large", V(1920, 1080));
+        // Hangs 40 below the top edge; a child sits 10 in from the banner's lower-left corner.
+        var banner = Ui.Rect(small, "banner", V(300, 80), V(0.5f, 1), V(0.5f, 1), V(0.5f, 1));
+        banner.anchoredPosition = V(0, -40);
+        var badge = Ui.Rect(banner, "badge", V(20, 20), V(0, 0), V(0, 0), V(0, 0));
+        badge.anchoredPosition = V(10, 10);
+
+        banner.transform.SetParent(large, false);
+        Assert.Equal((V(0, -40), new Vector3(0, 500, 0)), (banner.anchoredPosition, banner.localPosition));
+        Assert.Equal((V(10, 10), new Vector3(-140, -70, 0)), (badge.anchoredPosition, badge.localPosition));
+
+        // Keeping the world placement moves the anchored position instead: the banner stays where it was drawn.
+        var world = banner.position;
+        banner.transform.SetParent(small, true);
+        Assert.Equal(world, banner.position);
+        Assert.Equal(V(0, 400), banner.anchoredPosition);
+        Assert.Equal(V(10, 10), badge.anchoredPosition);
+    }
+
+    [Fact]
     public void Size_with_current_anchors_world_corners_and_inverse_points_agree()
     {
         var canvas = Ui.RootCanvas("c");

@@ -175,6 +175,18 @@ public class PlayerCharacterTests : CoreFixture
         Assert.True(p.Running);
     }
 
+    public static TheoryData<bool, int> Selections => new() { { false, 1 }, { true, 0 } };
+
+    [Theory]
+    [MemberData(nameof(Selections))]
+    public void Selecting_a_character_swaps_the_model_only_outside_a_run(bool runOn, int swaps)
+    {
+        var (s, p, _, _) = Scene();
+        s.Game._running = runOn;
+        CoreMessageManager.SendMessage(FrolixEventID.OnPimboSelected, new PimboSelectedMessage(new TestPimbo("404")));
+        Assert.Equal(swaps, p.changes.Count(c => c.id == "404"));
+    }
+
     // ---------------------------------------------------------------- egg
 
     [Theory]

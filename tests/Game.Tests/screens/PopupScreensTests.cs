@@ -173,4 +173,23 @@ public sealed class PopupScreensTests : MenuFixture
         Host.Step(5);
         Assert.True(popup.IsOpen);
     }
+
+    [Fact]
+    public void A_popup_destroyed_while_open_or_closing_leaves_no_listener_behind()
+    {
+        int before = CoreMessageManager.Live!.CountListeners(FrolixEventID.OnSunsUpdated);
+        var open = OpenCantAfford(CurrencyType.Suns, 5);
+        Host.Step(2);
+        Assert.Equal(before + 1, CoreMessageManager.Live!.CountListeners(FrolixEventID.OnSunsUpdated));
+        Object.Destroy(open.gameObject);
+        Host.Step(2);
+        Assert.Equal(before, CoreMessageManager.Live!.CountListeners(FrolixEventID.OnSunsUpdated));
+
+        var closing = OpenCantAfford(CurrencyType.Suns, 5);
+        closing.Close(false, true);
+        Assert.True(closing.IsClosing);
+        Object.Destroy(closing.gameObject);
+        Host.Step(2);
+        Assert.Equal(before, CoreMessageManager.Live!.CountListeners(FrolixEventID.OnSunsUpdated));
+    }
 }

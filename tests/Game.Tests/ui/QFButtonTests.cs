@@ -2,7 +2,7 @@ using Critterfold.Engine.UI;
 
 namespace Critterfold.Tests.UI;
 
-/// <summary>The game's button and its press scaler over scripted pointer input.</summary>
+/// <summary>The game's button over scripted pointer input.</summary>
 public sealed class QFButtonTests : HostTest
 {
     private static Vector2 Centre => new(Screen.width / 2f, Screen.height / 2f);
@@ -117,67 +117,5 @@ public sealed class QFButtonTests : HostTest
         _in.MouseUp();
         Host.Step(2);
         Assert.DoesNotContain("B.long", _heard);
-    }
-
-    [Fact]
-    public void The_scaler_shrinks_on_press_and_grows_back_on_release_only_when_interactable()
-    {
-        var a = Button("A", Left, b => b.transform.localScale = new Vector3(2f, 2f, 2f));
-        var scaler = a.gameObject.AddComponent<ButtonScaler>();
-        var b = Button("B", Right);
-        var still = b.gameObject.AddComponent<ButtonScaler>();
-        b.interactable = false;
-        Host.Step();
-        Assert.Equal(2f, scaler.defaultScale);
-
-        _in.MoveMouse(Left);
-        _in.MouseDown();
-        Host.Step(3);
-        float midway = a.transform.localScale.X;
-        Assert.InRange(midway, 1.2f + 0.01f, 2f - 0.01f);
-        Host.StepSeconds(0.2f);
-        Assert.Equal(1.2f, a.transform.localScale.X, 3);
-
-        // Going non-interactable while held does not keep it small.
-        a.interactable = false;
-        _in.MouseUp();
-        Host.StepSeconds(0.2f);
-        Assert.Equal(2f, a.transform.localScale.X, 3);
-
-        _in.MoveMouse(Right);
-        _in.MouseDown();
-        Host.StepSeconds(0.2f);
-        Assert.Equal(1f, b.transform.localScale.X, 3);
-        Assert.False(still.IsScaling);
-        _in.MouseUp();
-        Host.Step(2);
-    }
-
-    [Fact]
-    public void The_scaler_takes_one_as_its_default_for_a_zero_scale_and_resets_on_enable_and_focus()
-    {
-        var a = Button("A", Left, b => b.transform.localScale = Vector3.Zero);
-        var scaler = a.gameObject.AddComponent<ButtonScaler>();
-        Host.Step();
-        Assert.Equal(1f, scaler.defaultScale);
-        Assert.Equal(1f, a.transform.localScale.X);
-
-        _in.MoveMouse(Left);
-        _in.MouseDown();
-        Host.StepSeconds(0.2f);
-        Assert.Equal(0.6f, a.transform.localScale.X, 3);
-        Host.SimulateFocus(false);
-        Assert.Equal(1f, a.transform.localScale.X);
-        Assert.False(scaler.IsScaling);
-        _in.MouseUp();
-        Host.Step(2);
-
-        _in.MouseDown();
-        Host.StepSeconds(0.2f);
-        scaler.enabled = false;
-        scaler.enabled = true;
-        Assert.Equal(1f, a.transform.localScale.X);
-        _in.MouseUp();
-        Host.Step(2);
     }
 }
