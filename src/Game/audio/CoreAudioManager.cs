@@ -293,6 +293,14 @@ public class CoreAudioManager : CoreManagerBase<CoreAudioManager>
         AudioMixerCallback?.Invoke(mixer);
     }
 
+    /// <summary>Whether the asset cache still holds the mixer for the audio manager (as <see cref="GetMixer"/> left it).</summary>
+    internal static bool StillCached(AudioMixer? inMixer)
+    {
+        var owner = coreInstance;
+        var cache = CoreManagerBase<CoreObjectCacheManager>.coreInstance;
+        return owner != null && cache != null && cache.Holds(inMixer, owner.gameObject);
+    }
+
     // Names come from content: they stay relative and inside the mixer folder.
     private static bool IsSafeMixerPath(string inPath) => inPath.Length > MixerRoot.Length && IsContentPath(inPath);
 

@@ -233,15 +233,38 @@ public class CoreAudioSource : ManagedBehaviour
         float pitch = _pitchMin == _pitchMax ? _pitchMin : Random.Range(_pitchMin, _pitchMax);
         if (pitch == 0f) pitch = 0.01f;
 
-        AudioMixer? mixer = null;
-        AudioMixerGroup? group = null;
-        yield return CoreAudioManager.GetMixer(mixerName, groupName, this, m => mixer = m, g => group = g);
-        if (mixer != null && group == null) group = mixer.outputAudioMixerGroup;
-        if (group == null) yield break;
+        // A sound plays again and again through the same group: resolve it once, again only when the
+        // names change or the mixer left the asset cache.
+        var resolved = _resolvedGroup;
+        if (resolved == null || !resolved.Serves(mixerName, groupName))
+        {
+            resolved = new ResolvedGroup(mixerName, groupName);
+            yield return ResolveGroup(resolved, this);
+            if (resolved.group == null) yield break;
+            _resolvedGroup = resolved;
+        }
 
-        inVoice.SetMixer(group);
+        inVoice.SetMixer(resolved.group);
         inVoice.PrepareToPlay(inDelay, clipPath, inVolume, pitch, inOnFinish, inPosition, inLocal, _playAsOneShot, clipIsStreaming);
         for (int i = 0; i < _onPlayHandlers.Count; i++) _onPlayHandlers[i](this);
+    }
+
+    private ResolvedGroup? _resolvedGroup;
+
+    private sealed class ResolvedGroup(string inMixerName, string inGroupName)
+    {
+        public readonly string mixerName = inMixerName, groupName = inGroupName;
+        public AudioMixer? mixer;
+        public AudioMixerGroup? group;
+
+        public bool Serves(string inMixerName, string inGroupName) =>
+            group.IsAlive() && mixerName == inMixerName && groupName == inGroupName && CoreAudioManager.StillCached(mixer);
+    }
+
+    private static IEnumerator ResolveGroup(ResolvedGroup inTo, Object inParent)
+    {
+        yield return CoreAudioManager.GetMixer(inTo.mixerName, inTo.groupName, inParent, m => inTo.mixer = m, g => inTo.group = g);
+        if (inTo.mixer != null && inTo.group == null) inTo.group = inTo.mixer.outputAudioMixerGroup;
     }
 
     public void Stop()
@@ -254,9 +277,8 @@ public class CoreAudioSource : ManagedBehaviour
     public void Resume() { foreach (var v in Sources) v.Resume(); }
     public void Mute(bool inMute) { foreach (var v in Sources) v.Mute(inMute); }
 
-    /// <summary>The clip path with the device's audio variant ("/HQ" or "/LQ").</summary>
-    internal static string VariantPath(string inClipPath) =>
-        inClipPath + (CoreManagerBase<CorePlatformManager>.coreInstance?.CurrentDeviceQualitySettings.AudioQualityPostfix ?? "/HQ");
+    /// <summary>The device's audio variant of clip paths ("/HQ" or "/LQ").</summary>
+    internal static string Variant => CoreManagerBase<CorePlatformManager>.coreInstance?.CurrentDeviceQualitySettings.AudioQualityPostfix ?? "/HQ";
 }
 
 /// <summary>One voice of a sound component: an engine source on a child object and its play state.</summary>
@@ -268,6 +290,14 @@ public class AudioSourceClone
     public OnFinishCallback? _onFinishCallback;
     public AudioSource? _audioSource;
     public float _audioDataLoadTimeOutCur;
+    private FetchedClip? _lastClip;
+    private OnLoadCallback? _play;
+
+    private sealed class FetchedClip(string inPath, string inVariant)
+    {
+        public readonly string path = inPath, variant = inVariant;
+        public AudioClip? clip;
+    }
 
     public AudioSourceClone(CoreAudioSource inOwner, AudioSource inSource)
     {
@@ -304,7 +334,7 @@ public class AudioSourceClone
         }
         _playAsOneShot = inPlayAsOneShot;
         _curState = AudioSourceState.PlayPending;
-        GCR.instance?.StartCoroutine(LoadAssetCoroutine(inClipPath, inDelay, inVolume, inPitch, inStreaming, ActuallyPlay));
+        GCR.instance?.StartCoroutine(LoadAssetCoroutine(inClipPath, inDelay, inVolume, inPitch, inStreaming, _play ??= ActuallyPlay));
     }
 
     /// <summary>Loads the clip into the asset cache without playing it.</summary>
@@ -321,8 +351,23 @@ public class AudioSourceClone
         while (CoreManagerBase<CoreObjectCacheManager>.coreInstance == null) yield return null;
         AudioClip? clip = null;
         if (_owner.IsAlive() && CoreAudioManager.IsContentPath(inClipPath))
-            yield return CoreManagerBase<CoreObjectCacheManager>.coreInstance.GetCachedObject<AudioClip>(CoreAudioSource.VariantPath(inClipPath),
-                _owner.gameObject, BundleLoadType.LoadAsset, BundleQueue.Default, c => clip = c, AssetQualityLevel.None, null, inStreaming);
+        {
+            // The clip of the last play, while the cache still holds it for this sound and the path and
+            // variant are the same; else asked of the cache again.
+            var last = _lastClip;
+            string variant = CoreAudioSource.Variant;
+            if (last != null && last.path == inClipPath && ReferenceEquals(last.variant, variant) && last.clip.IsAlive()
+                && CoreManagerBase<CoreObjectCacheManager>.coreInstance.Holds(last.clip, _owner.gameObject))
+                clip = last.clip;
+            else
+            {
+                var fetched = new FetchedClip(inClipPath, variant);
+                yield return CoreManagerBase<CoreObjectCacheManager>.coreInstance.GetCachedObject<AudioClip>(inClipPath + variant,
+                    _owner.gameObject, BundleLoadType.LoadAsset, BundleQueue.Default, c => fetched.clip = c, AssetQualityLevel.None, null, inStreaming);
+                clip = fetched.clip;
+                if (clip != null) _lastClip = fetched;
+            }
+        }
         if (clip == null)
         {
             if (_owner.IsAlive()) Dbg.LogError("CoreAudioSource AudioClip not set for " + _owner.name + " path [" + inClipPath + "]");

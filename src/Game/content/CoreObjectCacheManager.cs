@@ -118,6 +118,21 @@ public class CoreObjectCacheManager : CoreManagerBase<CoreObjectCacheManager>
         inObjectCallback?.Invoke(copy as T);
     }
 
+    /// <summary>
+    /// Whether an entry still holds the object for the holder, so one who kept it from an earlier answer
+    /// may use it again without asking (asking builds the key).
+    /// </summary>
+    public bool Holds(Object? inObject, Object? inHolder)
+    {
+        if (!inObject.IsAlive() || inHolder is null) return false;
+        for (int i = 0; i < _cachedObjects.Count; i++)
+        {
+            var entry = _cachedObjects[i];
+            if (ReferenceEquals(entry.objectReference, inObject) && entry.gameObjectReferences.Contains(inHolder)) return true;
+        }
+        return false;
+    }
+
     /// <summary>Removes one occurrence of the holder from every entry with the key.</summary>
     public void ClearCachedObject(string inBundleID, AssetQualityLevel inQuality, Type inType, Object? inGameObjectReference)
     {

@@ -44,13 +44,7 @@ public class IntroLulo : MenuIntro
             _lulo.transform.localRotation = Quaternion.Identity;
             _lulo.OnIntroEnded();
         }
-        if (_introAnimation.IsAlive())
-        {
-            _introAnimation!.Play();
-            _introAnimation.Rewind();
-            _introAnimation.Sample();
-            _introAnimation.Stop();
-        }
+        LegacyAnimationPoses.ToFirstFrame(_introAnimation);
     }
 
     [AnimationEventHandler] public void PlayIntroSequenceA() => (_lulo.IsAlive() ? _lulo!.RunnerMesh : null)?.SetTriggerIntroSequenceA();

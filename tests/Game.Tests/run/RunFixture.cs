@@ -147,6 +147,13 @@ public sealed class RunFixture : IDisposable
         return vehicle;
     }
 
+    /// <summary>Ticks the window's managed update each frame, as the window manager of a loaded core does.</summary>
+    public T Tick<T>(T inWindow) where T : UI_Window
+    {
+        inWindow.gameObject.AddComponent<WindowTicker>().window = inWindow;
+        return inWindow;
+    }
+
     public void Dispose() => Charts.Dispose();
 }
 
@@ -155,7 +162,24 @@ public sealed class TestPlayer : Runner_Player
 {
     public void Ride(Vehicle? inVehicle) => _vehicle = inVehicle;
 
+    public void SetFlags(bool died = false, bool pouncing = false)
+    {
+        _died = died;
+        _pouncing = pouncing;
+    }
+
     // No character model: these tests need none, and without bundles a spawn only logs.
     public override System.Collections.IEnumerator SetupAvatar(string inPimboDefID) { yield break; }
     public override System.Collections.IEnumerator ChangeAvatar(string inPimboDefID) { yield break; }
+}
+
+/// <summary>Stands in for the window manager's tick in tests that run no core.</summary>
+public sealed class WindowTicker : Behaviour
+{
+    public UI_Window? window;
+
+    protected override void Update()
+    {
+        if (window.IsAlive() && window!.isActiveAndEnabled) window.UpdateInternal();
+    }
 }

@@ -163,3 +163,60 @@ public class CharacterEffectTests : CoreFixture
         Assert.Equal(Vector2.Zero, r.sharedMaterial.GetTextureOffset("_MainTex"));
     }
 }
+
+/// <summary>The breakable prop's legacy animation: first pose on enable, "Break" and its particles on demand.</summary>
+public class BreakEffectTests : CoreFixture
+{
+    public BreakEffectTests()
+    {
+        StartMainCore();
+        Assert.True(Host.StepUntil(() => Core.Loaded, 30));
+        Host.deltaTime = 0.02f;
+    }
+
+    private static (GameObject prop, Animation anim, GameObject sparks) Prop()
+    {
+        var prop = new GameObject("Crate");
+        prop.SetActive(false);
+        var anim = prop.AddComponent<Animation>();
+        anim.playAutomatically = false;
+        var stand = new AnimationClip { name = "Stand", legacy = true, length = 1f };
+        stand.SetCurve("", typeof(Transform), "localPosition.y", AnimationCurve.Linear(0f, 2f, 1f, 5f));
+        var crack = new AnimationClip { name = "Break", legacy = true, length = 1f };
+        crack.SetCurve("", typeof(Transform), "localPosition.y", AnimationCurve.Linear(0f, 0f, 1f, -1f));
+        anim.AddClip(stand, "Stand");
+        anim.AddClip(crack, "Break");
+        anim.clip = stand;
+        var sparks = new GameObject("Sparks");
+        sparks.SetActive(false);
+        return (prop, anim, sparks);
+    }
+
+    [Theory]
+    [InlineData(true, false)]  // the animation set on the component
+    [InlineData(true, true)]   // the animation taken from the named object
+    [InlineData(false, false)] // a prop that only shows its particles
+    public void A_prop_stands_in_its_first_pose_then_breaks_and_shows_its_particles_until_reset(bool inPlayBreak, bool inFromObject)
+    {
+        var (prop, anim, sparks) = Prop();
+        var fx = prop.AddComponent<Critterfold.Effects.AnimationEvent>();
+        if (inFromObject) fx.obj = prop; else fx.anim = anim;
+        fx.particles = sparks;
+        fx.playBreakAnim = inPlayBreak;
+        prop.transform.localPosition = new Vector3(0f, 9f, 0f);
+
+        prop.SetActive(true);
+        Assert.Same(anim, fx.anim);
+        Assert.Equal(2f, prop.transform.localPosition.Y, 3); // the first clip's first frame, and not playing
+        Assert.False(anim.isPlaying);
+
+        fx.PlayAnim();
+        Assert.True(sparks.activeSelf);
+        Assert.Equal(inPlayBreak, anim.IsPlaying("Break"));
+        Host.StepSeconds(0.5f);
+        Assert.Equal(inPlayBreak ? -0.5f : 2f, prop.transform.localPosition.Y, 1);
+
+        fx.Reset();
+        Assert.False(sparks.activeSelf);
+    }
+}

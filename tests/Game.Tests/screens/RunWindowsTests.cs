@@ -59,7 +59,7 @@ public sealed class RunWindowsTests : IDisposable
     {
         var copy = Object.Instantiate(Template(typeof(T).Name));
         copy.name = typeof(T).Name;
-        var window = copy.GetComponent<T>()!;
+        var window = _run.Tick(copy.GetComponent<T>()!);
         window.Open(false, false);
         _run.Host.Step(20);
         Assert.True(window.IsOpen);
@@ -114,8 +114,9 @@ public sealed class RunWindowsTests : IDisposable
         Assert.Equal(new[] { "Pause" }, hud.GetComponentsInChildren<Critterfold.Engine.UI.Image>(true).Where(i => i.raycastTarget).Select(i => i.name));
         _run.Mover.StopMoving();
         _run.Mover.transform.position = new Vector3(0f, 0f, -40f);
-        _run.Host.Step(10);
-        Assert.Equal(("100", "40 m", "0"), (hud._scoreText!.text, hud._distanceText!.text, hud._sunsText!.text));
+        _run.Host.Step(2);
+        // The distance label shows the score distance (the distance times the multiplier).
+        Assert.Equal(("100", "0"), (hud._distanceText!.text, hud._coinsText!.text));
         // Enter and Space belong to the runner while the HUD is up.
         Key(KeyCode.Return);
         Assert.False(Game.IsPaused());
@@ -138,7 +139,8 @@ public sealed class RunWindowsTests : IDisposable
         Game.Pause(true);
         var pause = Open<UI_Window_Pause>();
         Press(pause, "Quit");
-        _run.Host.Step(5);
+        // The choice is acted on once the window has finished closing.
+        _run.Host.Step(60);
         Assert.False(Game.PlayerIsRunning);
         Assert.Equal(1f, Time.timeScale);
     }

@@ -270,15 +270,7 @@ public class FrolixTagObjectAnimator : Behaviour
 
     private void PlaySound() => FrolixAudioManager.PlaySFXSound(_spawnedSoundSource);
 
-    // Played, rewound, sampled and stopped: the model stands in the animation's first pose.
-    private static void ToFirstFrame(Animation? inAnimation)
-    {
-        if (!inAnimation.IsAlive()) return;
-        inAnimation!.Play();
-        inAnimation.Rewind();
-        inAnimation.Sample();
-        inAnimation.Stop();
-    }
+    private static void ToFirstFrame(Animation? inAnimation) => LegacyAnimationPoses.ToFirstFrame(inAnimation);
 
     private static void SetSpeed(Animation inAnimation, float inSpeed)
     {
