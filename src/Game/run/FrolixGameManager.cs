@@ -103,6 +103,9 @@ public partial class FrolixGameManager : Behaviour
     private Coroutine? _pounceWatchdog;
     // The continue offer due after a death; a reset drops it so it never reaches the next run.
     private Coroutine? _openSaveMe;
+    // The cut-scene's pending end (an egg's wait, the resume after a catch): a reset cancels them.
+    private QF.Waiters.Waiter? _eggSequence;
+    private Coroutine? _resumeFromCutscene;
     // The score message's power-up list when the scene has no power-up manager.
     private readonly List<FrolixPowerUp.PowerupState> _noPowerups = new();
 
@@ -466,11 +469,16 @@ public partial class FrolixGameManager : Behaviour
     }
 
     /// <summary>Resumes the run after a cut-scene, with the player and the spawn lists reset when asked.</summary>
-    public void EndCutscene(bool inResetPlayer) => StartCoroutine(ResumeFromPounce(inResetPlayer));
+    public void EndCutscene(bool inResetPlayer)
+    {
+        if (_resumeFromCutscene != null) StopCoroutine(_resumeFromCutscene);
+        _resumeFromCutscene = StartCoroutine(ResumeFromPounce(inResetPlayer));
+    }
 
     private IEnumerator ResumeFromPounce(bool inResetPlayer)
     {
         yield return new WaitForSeconds(PounceResumeDelay);
+        _resumeFromCutscene = null;
         if (tileMover.IsAlive()) tileMover!.ResumeMoving();
         if (inResetPlayer)
         {
@@ -483,8 +491,10 @@ public partial class FrolixGameManager : Behaviour
     private void OnEggCollected(EggCollectedMessage inMessage)
     {
         StartCutscene();
-        this.DoAfterWait(EggSequenceTime, () =>
+        _eggSequence?.Cancel();
+        _eggSequence = this.DoAfterWait(EggSequenceTime, () =>
         {
+            _eggSequence = null;
             EndCutscene(false);
             CoreMessageManager.SendMessage(FrolixEventID.OnEggSequenceEnded, new EggSequenceEndedMessage());
         });
@@ -648,6 +658,16 @@ public partial class FrolixGameManager : Behaviour
             StopCoroutine(_pounceWatchdog);
             _pounceWatchdog = null;
         }
+        // Nor may a cut-scene's end start the track and ramp time on the menu.
+        _eggSequence?.Cancel();
+        _eggSequence = null;
+        if (_resumeFromCutscene != null)
+        {
+            StopCoroutine(_resumeFromCutscene);
+            _resumeFromCutscene = null;
+        }
+        TweenManager.Kill(SpeedScaleTweenID);
+        Time.fixedDeltaTime = PlayFixedTimeStep;
         if (_daycareGroup.IsAlive()) _daycareGroup!.SetActive(true);
         Time.timeScale = 1f;
         StartCoroutine(SetupRoutine(inMessage.Retry));

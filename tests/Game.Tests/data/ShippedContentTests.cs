@@ -108,6 +108,16 @@ public sealed class ShippedContentTests : IDisposable
     }
 
     [Fact]
+    public void The_continue_offer_costs_something_and_the_second_offer_no_less_than_the_first()
+    {
+        StartWithContent(false);
+        int first = GlobalChartData.GetIntWithDefID(GlobalDefDefines.CONTINUECOST_FIRST, 0);
+        int second = GlobalChartData.GetIntWithDefID(GlobalDefDefines.CONTINUECOST_SECOND, 0);
+        Assert.True(first > 0, "a first continue of " + first + " slices would be free");
+        Assert.True(second >= first);
+    }
+
+    [Fact]
     public void The_content_holds_what_the_game_names()
     {
         StartWithContent(false);

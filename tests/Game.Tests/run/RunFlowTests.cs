@@ -356,6 +356,32 @@ public sealed class RunFlowTests : IDisposable
         Assert.DoesNotContain(FrolixEventID.OnSpawnListRestarted, _heard);
     }
 
+    [Theory]
+    [InlineData(true)]   // quit during an egg's sequence
+    [InlineData(false)]  // quit in the moment between a catch and the track resuming
+    public void A_reset_during_a_cut_scene_leaves_the_track_stopped_and_time_at_play_speed(bool inEgg)
+    {
+        Begin();
+        if (inEgg) CoreMessageManager.SendMessage(FrolixEventID.OnEggCollected, new EggCollectedMessage(null));
+        else
+        {
+            var target = new GameObject("Chased").AddComponent<Runner_AI>();
+            Game.DoStartPounce(target);
+            _f.Host.StepSeconds(1f);
+            Game.DoEndPounce(target);
+        }
+        _f.Host.StepSeconds(0.1f);
+        Game.Pause(false);
+        Game.OnGameOver();
+        CoreMessageManager.SendMessage(FrolixEventID.ResetGame, new ResetGameMessage(false));
+        _heard.Clear();
+
+        _f.Host.StepSeconds(5f);
+        Assert.False(Game.tileMover!.Moving);
+        Assert.Equal((1f, 0.02f), (Time.timeScale, Time.fixedDeltaTime));
+        Assert.DoesNotContain(FrolixEventID.OnEggSequenceEnded, _heard);
+    }
+
     // ---------------------------------------------------------------- pause, ramp and the continue without windows
 
     [Fact]

@@ -79,26 +79,6 @@ public sealed class RunWindowsTests : IDisposable
 
     private IEnumerable<string> Errors => _run.Log.Entries.Where(e => e.Type is LogType.Error or LogType.Exception).Select(e => e.Message);
 
-    public static TheoryData<string, bool> SaveMeAnswers => new()
-    {
-        { "button Yes", true }, { "button No", false }, { "key Return", true }, { "key Space", true }, { "key Escape", false },
-    };
-
-    [Theory]
-    [MemberData(nameof(SaveMeAnswers))]
-    public void The_continue_offer_continues_the_run_on_yes_and_ends_it_on_no(string how, bool continues)
-    {
-        var offer = Open<UI_Window_SaveMe>();
-        if (how.StartsWith("button ", StringComparison.Ordinal)) Press(offer, how["button ".Length..]);
-        else Key(Enum.Parse<KeyCode>(how["key ".Length..]));
-        _run.Host.Step(200);
-
-        Assert.False(offer.IsAlive() && offer.IsOpen);
-        Assert.Equal(continues ? SaveType.VideoAd : SaveType.None, offer.saveType);
-        Assert.Equal(continues ? 1 : 0, Game.ContinuesUsedDuringRun);
-        Assert.Equal(continues, Game.PlayerIsRunning);
-    }
-
     [Theory]
     [InlineData("Retry", true)]
     [InlineData("Quit", false)]

@@ -1,4 +1,4 @@
-// Temporary: plain windows of the run (continue offer, results, lure tutorial) so a
+// Temporary: plain windows of the run (results, lure tutorial) so a
 // run can be played from start to end, until the screens issues build the real ones. Each has one public
 // method per button, and answers Enter/Space (confirm) and Escape (back).
 using System.Globalization;
@@ -21,49 +21,6 @@ public abstract class RunWindowStandIn : UI_Window
     protected static FrolixGameManager? Game => FrolixGameManager.instance;
 
     protected static string Number(int inValue) => inValue.ToString("N0", CultureInfo.InvariantCulture);
-}
-
-/// <summary>The continue offer after a fatal hit: yes continues the run, no ends it.</summary>
-public class UI_Window_SaveMe : RunWindowStandIn
-{
-    /// <summary>How the player chose to continue; None ends the run once the window has closed.</summary>
-    public SaveType saveType { get; private set; } = SaveType.None;
-
-    [UiHandler]
-    public void BtnClicked_Yes() => Yes();
-
-    public void Yes() => Answer(SaveType.VideoAd);
-
-    [UiHandler]
-    public void BtnClicked_No() => No();
-
-    public void No() => Answer(SaveType.None);
-
-    public override void Confirm() => Yes();
-
-    public override void OnBackButton() => No();
-
-    private void Answer(SaveType inSaveType)
-    {
-        if (!IsOpen) return;
-        saveType = inSaveType;
-        Close();
-    }
-
-    public override void OnCloseComplete()
-    {
-        var game = Game;
-        var chosen = saveType;
-        base.OnCloseComplete();
-        if (game == null) return;
-        if (chosen == SaveType.None)
-        {
-            game.OnGameOver();
-            return;
-        }
-        if (GCR.instance is { } host) host.StartCoroutine(game.SaveContinue(chosen));
-        CoreWindowManager.GetWindow(nameof(UI_Window_GameplayHUD))?.Show();
-    }
 }
 
 /// <summary>The pets caught in the run; continuing shows the game-over window.</summary>

@@ -290,9 +290,41 @@ public sealed class RunWindowsRecipe : IContentRecipe
         WindowKit.Badge(frame, art, art.IconQuestion, UiArt.Accent);
         WindowKit.Title(frame, "Keep going?");
         WindowKit.Message(frame, "Continue the run where you stopped.");
+
+        // The time left: a rounded track whose orange fill shrinks to the left.
+        var track = (RectTransform)TemplateObjects.CreateRect("TimerBar", frame).transform;
+        var trackSize = track.gameObject.AddComponent<LayoutElement>();
+        trackSize.preferredHeight = 48f;
+        var trackImage = track.gameObject.AddComponent<Image>();
+        trackImage.sprite = art.Panel;
+        trackImage.type = Image.Type.Sliced;
+        trackImage.color = new Color(UiArt.Ink.r, UiArt.Ink.g, UiArt.Ink.b, 0.15f);
+        trackImage.raycastTarget = false;
+        var fillArea = (RectTransform)TemplateObjects.CreateRect("FillArea", track).transform;
+        WindowKit.Stretch(fillArea);
+        var fill = (RectTransform)TemplateObjects.CreateRect("Fill", fillArea).transform;
+        WindowKit.Stretch(fill);
+        var fillImage = fill.gameObject.AddComponent<Image>();
+        fillImage.sprite = art.Panel;
+        fillImage.type = Image.Type.Sliced;
+        fillImage.color = UiArt.Accent;
+        fillImage.raycastTarget = false;
+        var bar = track.gameObject.AddComponent<Slider>();
+        bar.interactable = false;
+        bar.fillRect = fill;
+        bar.minValue = 0f;
+        bar.maxValue = 1f;
+        bar.SetValueWithoutNotify(1f);
+        window._progressBar = bar;
+
         var row = WindowKit.ButtonRow(frame);
-        WindowKit.Button(row, art, "No", "No thanks", UiArt.Cool, window, nameof(UI_Window_SaveMe.BtnClicked_No));
-        WindowKit.Button(row, art, "Yes", "Continue", UiArt.Accent, window, nameof(UI_Window_SaveMe.BtnClicked_Yes));
+        WindowKit.Button(row, art, "Quit", "No thanks", UiArt.Cool, window, nameof(UI_Window_SaveMe.BtnPressed_Quit), width: 260f);
+        var (ad, adLabel) = WindowKit.Button(row, art, "SaveAd", "Watch a video", UiArt.Key, window, nameof(UI_Window_SaveMe.BtnPressed_SaveAd), width: 300f);
+        adLabel.fontSize = 40f;
+        window._saveAdButton = ad;
+        var (_, price) = WindowKit.Button(row, art, "SaveCurrency", "0", UiArt.Accent, window, nameof(UI_Window_SaveMe.BtnClicked_SaveCurrency), width: 260f);
+        price.name = "Price";
+        window._priceText = price;
         return window;
     }
 
