@@ -101,7 +101,11 @@ public sealed class WholeRunTests : IDisposable
             Assert.True(step < 5000, "the run got no farther than " + Game.CurrentDistance + "; errors: " + string.Join("\n", Errors));
             if (IsOpen(FrolixGameManager.SaveMeWindowID))
             {
-                Open<UI_Window_SaveMe>(FrolixGameManager.SaveMeWindowID).Yes();
+                // Paid with pizza slices: the profile is given what the offer asks.
+                var offer = Open<UI_Window_SaveMe>(FrolixGameManager.SaveMeWindowID);
+                UserInfoManager.instance!.GivePizzaSlices(offer.GetSaveCost(), AcquisitionType.Soft, TransactionContext.None, "", false);
+                offer.BtnClicked_SaveCurrency();
+                Until(() => !IsOpen(FrolixGameManager.SaveMeWindowID), 10f, "the paid continue");
                 continues++;
             }
             else if (Game.PlayerIsRunning && !Game.IsPaused()) Swipe(directions[step % directions.Length]);
@@ -115,7 +119,7 @@ public sealed class WholeRunTests : IDisposable
         // Then the run is left to the track until it ends it; the continue is declined.
         Until(() => IsOpen(FrolixGameManager.SaveMeWindowID), 120f, "a fatal hit");
         int distance = Game.CurrentDistance;
-        Open<UI_Window_SaveMe>(FrolixGameManager.SaveMeWindowID).No();
+        Open<UI_Window_SaveMe>(FrolixGameManager.SaveMeWindowID).BtnPressed_Quit();
         Until(() => IsOpen(FrolixGameManager.GameOverWindowID) || IsOpen(FrolixGameManager.CaptureResultsWindowID), 10f, "the results");
         if (IsOpen(FrolixGameManager.CaptureResultsWindowID))
         {
