@@ -300,18 +300,7 @@ public sealed class MenuScreensRecipe : IContentRecipe
 
     private static void Step(RectTransform frame, UiArt art, Sprite icon, Color color, string textID, string text)
     {
-        var line = Rect("Step", frame);
-        var layout = line.gameObject.AddComponent<HorizontalLayoutGroup>();
-        layout.spacing = 30f;
-        layout.childAlignment = TextAnchor.MiddleLeft;
-        layout.childControlWidth = true;
-        layout.childControlHeight = true;
-        layout.childForceExpandWidth = false;
-        layout.childForceExpandHeight = false;
-        line.gameObject.AddComponent<LayoutElement>().preferredHeight = 120f;
-        var disc = Disc("Icon", line, art, icon, color, 110f);
-        var discSize = disc.gameObject.AddComponent<LayoutElement>();
-        discSize.preferredWidth = discSize.preferredHeight = 110f;
+        var line = IconLine("Step", frame, art, icon, color, 110f);
         var label = Localized(WindowKit.Label(line, "Text", text, 44f, false, UiArt.Ink), textID);
         label.alignment = TextAnchor.MiddleLeft;
         var labelSize = label.gameObject.AddComponent<LayoutElement>();
@@ -439,18 +428,7 @@ public sealed class MenuScreensRecipe : IContentRecipe
     private static QFToggleSlider SwitchRow(RectTransform frame, UiArt art, Sprite icon, Color color, string textID, string text,
         UI_Window target, string handler)
     {
-        var line = Rect(text, frame);
-        var layout = line.gameObject.AddComponent<HorizontalLayoutGroup>();
-        layout.spacing = 30f;
-        layout.childAlignment = TextAnchor.MiddleLeft;
-        layout.childControlWidth = true;
-        layout.childControlHeight = true;
-        layout.childForceExpandWidth = false;
-        layout.childForceExpandHeight = false;
-        line.gameObject.AddComponent<LayoutElement>().preferredHeight = 120f;
-        var disc = Disc("Icon", line, art, icon, color, 104f);
-        var discSize = disc.gameObject.AddComponent<LayoutElement>();
-        discSize.preferredWidth = discSize.preferredHeight = 104f;
+        var line = IconLine(text, frame, art, icon, color, 104f);
         var label = Localized(WindowKit.Label(line, "Label", text, 48f, true, UiArt.Ink), textID);
         label.alignment = TextAnchor.MiddleLeft;
         AutoSize(label, 28f, 48f);
@@ -464,6 +442,24 @@ public sealed class MenuScreensRecipe : IContentRecipe
     }
 
     // ---------------------------------------------------------------- helpers
+
+    // A left-aligned line 120 high that starts with an icon disc; the caller adds what follows it.
+    private static RectTransform IconLine(string name, RectTransform frame, UiArt art, Sprite icon, Color color, float discSide)
+    {
+        var line = Rect(name, frame);
+        var layout = line.gameObject.AddComponent<HorizontalLayoutGroup>();
+        layout.spacing = 30f;
+        layout.childAlignment = TextAnchor.MiddleLeft;
+        layout.childControlWidth = true;
+        layout.childControlHeight = true;
+        layout.childForceExpandWidth = false;
+        layout.childForceExpandHeight = false;
+        line.gameObject.AddComponent<LayoutElement>().preferredHeight = 120f;
+        var disc = Disc("Icon", line, art, icon, color, discSide);
+        var discSize = disc.gameObject.AddComponent<LayoutElement>();
+        discSize.preferredWidth = discSize.preferredHeight = discSide;
+        return line;
+    }
 
     private static RectTransform Rect(string name, Transform parent) => (RectTransform)TemplateObjects.CreateRect(name, parent).transform;
 
