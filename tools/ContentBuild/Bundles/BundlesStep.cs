@@ -21,8 +21,21 @@ public static class BundlesStep
     /// and the sounds are bundled when a sound cache is given (synthesising them all takes seconds).</summary>
     public static IReadOnlyList<IContentRecipe> Recipes(string? contentFolder = null, string? soundCacheFolder = null)
     {
-        var recipes = new List<IContentRecipe> { new TestPropRecipe(), new RunLevelRecipe(), new HubLevelRecipe(), new Recipes.Windows.StandardPopupsRecipe(), new Recipes.Windows.SimulatedAdvertRecipe(), new Recipes.Windows.UIThemerRecipe(), new Recipes.Track.UfoCraftRecipe(), new Recipes.Windows.RunWindowsRecipe(), new Recipes.Windows.MenuScreensRecipe(),
-            new Recipes.Windows.LoadingScrimRecipe(), new Recipes.Windows.RewardWindowsRecipe() };
+        // One recipe a line, so recipes added side by side merge cleanly.
+        var recipes = new List<IContentRecipe>
+        {
+            new TestPropRecipe(),
+            new RunLevelRecipe(),
+            new HubLevelRecipe(),
+            new Recipes.Windows.StandardPopupsRecipe(),
+            new Recipes.Windows.SimulatedAdvertRecipe(),
+            new Recipes.Windows.UIThemerRecipe(),
+            new Recipes.Track.UfoCraftRecipe(),
+            new Recipes.Windows.RunWindowsRecipe(),
+            new Recipes.Windows.MenuScreensRecipe(),
+            new Recipes.Windows.LoadingScrimRecipe(),
+            new Recipes.Windows.RewardWindowsRecipe(),
+        };
         if (contentFolder != null && Directory.Exists(Path.Combine(contentFolder, TrackFolder)))
             recipes.Add(new TrackDataRecipe(Path.Combine(contentFolder, TrackFolder),
                 Directory.Exists(Path.Combine(contentFolder, ChartsFolder)) ? Path.Combine(contentFolder, ChartsFolder) : null));
