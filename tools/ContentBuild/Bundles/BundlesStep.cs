@@ -35,12 +35,15 @@ public static class BundlesStep
             new Recipes.Windows.MenuScreensRecipe(),
             new Recipes.Windows.LoadingScrimRecipe(),
             new Recipes.Windows.RewardWindowsRecipe(),
+            new Recipes.Windows.CollectionRecipe(),
         };
         if (contentFolder != null && Directory.Exists(Path.Combine(contentFolder, TrackFolder)))
             recipes.Add(new TrackDataRecipe(Path.Combine(contentFolder, TrackFolder),
                 Directory.Exists(Path.Combine(contentFolder, ChartsFolder)) ? Path.Combine(contentFolder, ChartsFolder) : null));
         if (contentFolder != null && Directory.Exists(Path.Combine(contentFolder, ChartsFolder)))
             recipes.Add(new Recipes.Characters.CharacterRecipe(Path.Combine(contentFolder, ChartsFolder)));
+        if (contentFolder != null && Directory.Exists(Path.Combine(contentFolder, ChartsFolder)))
+            recipes.Add(new Recipes.Characters.CharacterIconsRecipe(Path.Combine(contentFolder, ChartsFolder)));
         if (soundCacheFolder != null) recipes.Add(new Audio.SoundBundlesRecipe(soundCacheFolder));
         return recipes;
     }
