@@ -93,10 +93,10 @@ public sealed class CharacterIconsRecipe : IContentRecipe
         }
         if (look.Sparkle)
         {
-            using var sparkle = SkiaArt.Fill(new SKColor(0xFF, 0xF3, 0xB0));
-            c.DrawPath(Windows.CollectionArt.StarPath(38, 48, 18, 6), sparkle);
-            c.DrawPath(Windows.CollectionArt.StarPath(222, 176, 14, 5), sparkle);
-            c.DrawPath(Windows.CollectionArt.StarPath(214, 36, 10, 4), sparkle);
+            using var sparkle = SkiaArt.Fill(Windows.MenuArt.SunGlow);
+            c.DrawPath(Windows.MenuArt.StarPath(38, 48, 18, 6), sparkle);
+            c.DrawPath(Windows.MenuArt.StarPath(222, 176, 14, 5), sparkle);
+            c.DrawPath(Windows.MenuArt.StarPath(214, 36, 10, 4), sparkle);
         }
     }
 

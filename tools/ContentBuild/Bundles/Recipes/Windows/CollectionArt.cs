@@ -14,13 +14,13 @@ internal sealed class CollectionArt
 {
     public const int IconSize = 128;
 
-    public static readonly SKColor Ink = new(0x2E, 0x2A, 0x4F);
+    public static readonly SKColor Ink = MenuArt.InkDark;
     public static readonly SKColor Chrono = new(0x3B, 0xB4, 0xE8);
     public static readonly SKColor Alpha = new(0xFF, 0x7A, 0x45);
     public static readonly SKColor Kind = new(0x6C, 0xC2, 0x4A);
     public static readonly SKColor Rare = new(0xC5, 0x8B, 0xFF);
     public static readonly SKColor Stats = new(0xFF, 0x5C, 0x8A);
-    public static readonly SKColor Gold = new(0xFF, 0xC9, 0x33);
+    public static readonly SKColor Gold = MenuArt.SunGold;
 
     /// <summary>One icon per sort order, in the order of the sorter's modes.</summary>
     public IReadOnlyList<Sprite> SortIcons { get; }
@@ -41,7 +41,7 @@ internal sealed class CollectionArt
         SortIcons = icons;
         NewMark = Icon("CollectionNew", c =>
         {
-            using var dot = SkiaArt.Fill(new SKColor(0xE8, 0x48, 0x3B));
+            using var dot = SkiaArt.Fill(MenuArt.Pepperoni);
             c.DrawCircle(64, 64, 54, dot);
             using var ring = SkiaArt.Stroke(SKColors.White, 8);
             c.DrawCircle(64, 64, 54, ring);
@@ -72,7 +72,7 @@ internal sealed class CollectionArt
         Ribbon = Icon("CollectionRibbon", c =>
         {
             // A rosette with two tails: the certificate.
-            using var tails = SkiaArt.Fill(new SKColor(0xFF, 0xF3, 0xB0));
+            using var tails = SkiaArt.Fill(MenuArt.SunGlow);
             using var left = new SKPath();
             left.MoveTo(46, 70); left.LineTo(30, 118); left.LineTo(48, 108); left.LineTo(60, 122); left.LineTo(64, 76); left.Close();
             c.DrawPath(left, tails);
@@ -84,7 +84,7 @@ internal sealed class CollectionArt
             using var inner = SkiaArt.Fill(Gold);
             c.DrawCircle(64, 54, 26, inner);
             using var star = SkiaArt.Fill(SKColors.White);
-            c.DrawPath(StarPath(64, 55, 18, 8), star);
+            c.DrawPath(MenuArt.StarPath(64, 55, 18, 8), star);
         });
         Sort = Icon("CollectionSort", c =>
         {
@@ -142,7 +142,7 @@ internal sealed class CollectionArt
                 }
                 break;
             case 3: // a star
-                c.DrawPath(StarPath(54, 66, 32, 14), white);
+                c.DrawPath(MenuArt.StarPath(54, 66, 32, 14), white);
                 break;
             default: // rising bars
                 c.DrawRoundRect(new SKRect(26, 74, 40, 96), 5, 5, white);
@@ -184,21 +184,6 @@ internal sealed class CollectionArt
         c.DrawPath(path, line);
     }
 
-    internal static SKPath StarPath(float cx, float cy, float outer, float inner)
-    {
-        var path = new SKPath();
-        for (int i = 0; i < 10; i++)
-        {
-            float r = i % 2 == 0 ? outer : inner;
-            float a = -MathF.PI / 2f + i * MathF.PI / 5f;
-            var p = new SKPoint(cx + r * MathF.Cos(a), cy + r * MathF.Sin(a));
-            if (i == 0) path.MoveTo(p);
-            else path.LineTo(p);
-        }
-        path.Close();
-        return path;
-    }
-
     /// <summary>A gem: blue for rare, a pink gem with a gold sparkle for super rare.</summary>
     public static void DrawGem(SKCanvas c, bool superRare)
     {
@@ -222,7 +207,7 @@ internal sealed class CollectionArt
         c.DrawPath(gem, edge);
         if (!superRare) return;
         using var sparkle = SkiaArt.Fill(new SKColor(0xFF, 0xD3, 0x5A));
-        c.DrawPath(StarPath(100, 26, 22, 8), sparkle);
+        c.DrawPath(MenuArt.StarPath(100, 26, 22, 8), sparkle);
     }
 
     public static Sprite Icon(string name, Action<SKCanvas> draw, int size = IconSize) =>
