@@ -11,7 +11,7 @@ public static class DebugConsoleKit
 {
     public static readonly Color Back = new(0.10f, 0.11f, 0.16f, 0.94f);
     public static readonly Color Bar = new(0.17f, 0.19f, 0.27f, 1f);
-    public static readonly Color Control = new(0.26f, 0.29f, 0.40f, 1f);
+    public static readonly Color ControlBack = new(0.26f, 0.29f, 0.40f, 1f);
     public static readonly Color Pressed = new(1f, 0x7A / 255f, 0x45 / 255f, 1f);
     public static readonly Color Ink = new(0.93f, 0.94f, 0.98f, 1f);
     public static readonly Color Dim = new(0.62f, 0.65f, 0.76f, 1f);
@@ -44,46 +44,46 @@ public static class DebugConsoleKit
         return le;
     }
 
-    public static Button Button(Transform inParent, string inName, string inText, float inWidth = 180f)
+    // One control row of the given width: a rounded back, its selectable, and a layout size.
+    private static T Control<T>(Transform inParent, string inName, float inWidth, Color inBack) where T : Selectable
     {
         var rt = OverlayKit.Rect(inName, inParent, Vector2.Zero, Vector2.Zero, new Vector2(inWidth, RowHeight));
-        var image = OverlayKit.Fill(rt, Control, true);
-        var button = rt.gameObject.AddComponent<Button>();
-        button.targetGraphic = image;
-        ChildLabel(rt, "Text", inText, TextAnchor.MiddleCenter);
+        var back = OverlayKit.Fill(rt, inBack, true);
+        var control = rt.gameObject.AddComponent<T>();
+        control.targetGraphic = back;
         Height(rt.gameObject, RowHeight, inWidth);
+        return control;
+    }
+
+    public static Button Button(Transform inParent, string inName, string inText, float inWidth = 180f)
+    {
+        var button = Control<Button>(inParent, inName, inWidth, ControlBack);
+        ChildLabel(button.transform, "Text", inText, TextAnchor.MiddleCenter);
         return button;
     }
 
     public static Toggle Toggle(Transform inParent, string inName, string inText, float inWidth = 220f)
     {
-        var rt = OverlayKit.Rect(inName, inParent, Vector2.Zero, Vector2.Zero, new Vector2(inWidth, RowHeight));
-        var back = OverlayKit.Fill(rt, Bar, true);
-        var toggle = rt.gameObject.AddComponent<Toggle>();
-        toggle.targetGraphic = back;
+        var toggle = Control<Toggle>(inParent, inName, inWidth, Bar);
+        var rt = toggle.transform;
         var box = OverlayKit.Rect("Box", rt, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(28f, 28f), new Vector2(22f, 0f));
-        OverlayKit.Fill(box, Control, true);
+        OverlayKit.Fill(box, ControlBack, true);
         var check = OverlayKit.Rect("Checkmark", box, Vector2.Zero, Vector2.One, new Vector2(-10f, -10f));
         toggle.graphic = OverlayKit.Fill(check, Pressed, true);
         var label = OverlayKit.Rect("Label", rt, Vector2.Zero, Vector2.One, new Vector2(-50f, 0f), new Vector2(21f, 0f));
         Label(label, inText);
-        Height(rt.gameObject, RowHeight, inWidth);
         return toggle;
     }
 
     public static InputField Input(Transform inParent, string inName, string inPlaceholder, float inWidth = 240f)
     {
-        var rt = OverlayKit.Rect(inName, inParent, Vector2.Zero, Vector2.Zero, new Vector2(inWidth, RowHeight));
-        var back = OverlayKit.Fill(rt, Ink, true);
-        var field = rt.gameObject.AddComponent<InputField>();
-        field.targetGraphic = back;
-        var text = ChildLabel(rt, "Text", "");
+        var field = Control<InputField>(inParent, inName, inWidth, Ink);
+        var text = ChildLabel(field.transform, "Text", "");
         text.color = OverlayKit.Ink;
-        var hint = ChildLabel(rt, "Placeholder", inPlaceholder);
+        var hint = ChildLabel(field.transform, "Placeholder", inPlaceholder);
         hint.color = new Color(OverlayKit.Ink.r, OverlayKit.Ink.g, OverlayKit.Ink.b, 0.45f);
         field.textComponent = text;
         field.placeholder = hint;
-        Height(rt.gameObject, RowHeight, inWidth);
         return field;
     }
 
@@ -154,7 +154,7 @@ public static class DebugConsoleKit
 
         var tabButton = Button(t, "TabButton", "", 160f);
         var colors = tabButton.colors;
-        colors.normalColor = Control;
+        colors.normalColor = ControlBack;
         colors.pressedColor = Pressed;
         tabButton.colors = colors;
         tabButton.gameObject.AddComponent<DebugTabButtonController>();

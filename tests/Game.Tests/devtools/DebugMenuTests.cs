@@ -79,7 +79,7 @@ public sealed class DebugMenuTests : HostTest
         Assert.Equal(new[] { "On cheats" }, menu.tabInstructionMap[1].Select(i => i.text));
         Assert.Equal(new[] { "On cheats" }, Labels(menu.content!));
         Assert.False(menu.tabPanels[0].activeSelf);
-        Assert.Equal(new[] { DebugConsoleKit.Control, DebugConsoleKit.Pressed }, menu.tabButtons.Select(b => b.GetComponent<Image>()!.color));
+        Assert.Equal(new[] { DebugConsoleKit.ControlBack, DebugConsoleKit.Pressed }, menu.tabButtons.Select(b => b.GetComponent<Image>()!.color));
 
         // The tab button fades the tabs out and back in game time.
         menu.tabButtons[0].GetComponent<DebugTabButtonController>()!.Clicked();
