@@ -479,18 +479,13 @@ public static class DebugConsoleKit
         linkRow._buttonText = link.transform.Find("Text")!.gameObject.GetComponent<Text>();
         group._linkButtonPrefab = linkRow;
 
-        var simpleLine = TemplateLine(templates.transform, "Simple");
-        var simple = simpleLine.gameObject.AddComponent<DebugButton_Simple>();
-        simple._favoriteToggle = Toggle(simpleLine, "Favourite", "*", 64f);
-        simple._button = Button(simpleLine, "Button", "", 320f);
-        simple._buttonText = simple._button.transform.Find("Text")!.gameObject.GetComponent<Text>();
+        var simple = ButtonLine<DebugButton_Simple>(templates.transform, "Simple", out var simpleParts);
+        (simple._favoriteToggle, simple._button, simple._buttonText) = simpleParts;
         group._simpleButtonPrefab = simple;
 
-        var paramLine = TemplateLine(templates.transform, "WParam");
-        var param = paramLine.gameObject.AddComponent<DebugButton_WParam>();
-        param._favoriteToggle = Toggle(paramLine, "Favourite", "*", 64f);
-        param._button = Button(paramLine, "Button", "", 320f);
-        param._buttonText = param._button.transform.Find("Text")!.gameObject.GetComponent<Text>();
+        var param = ButtonLine<DebugButton_WParam>(templates.transform, "WParam", out var paramParts);
+        (param._favoriteToggle, param._button, param._buttonText) = paramParts;
+        var paramLine = param.transform;
         param._paramText = Input(paramLine, "Param", "", 220f);
         param._placeholderText = param._paramText.placeholder as Text;
         param._paramToggle = Toggle(paramLine, "ParamToggle", "", 64f);
@@ -512,6 +507,17 @@ public static class DebugConsoleKit
         field._SetButton = Button(fieldLine, "Set", "Set", 90f);
         group._fieldButtonPrefab = field;
         panel._buttonGroupPrefab = group;
+    }
+
+    // A row template with a favourite star and a button.
+    private static T ButtonLine<T>(Transform inParent, string inName, out (Toggle star, Button button, Text? text) outParts) where T : Behaviour
+    {
+        var line = TemplateLine(inParent, inName);
+        var row = line.gameObject.AddComponent<T>();
+        var star = Toggle(line, "Favourite", "*", 64f);
+        var button = Button(line, "Button", "", 320f);
+        outParts = (star, button, button.transform.Find("Text")!.gameObject.GetComponent<Text>());
+        return row;
     }
 
     private static RectTransform TemplateLine(Transform inParent, string inName)

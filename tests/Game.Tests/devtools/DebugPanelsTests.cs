@@ -152,7 +152,7 @@ public sealed class DebugPanelsTests : HostTest
         panel._buttonGroups[0].GetComponentsInChildren<DebugButton_Link>(true).First(l => l._path == "root/General").OnButtonClicked();
         Assert.Equal("General:Tools", Views(panel));
         panel._buttonGroups[0].GetComponentInChildren<DebugButton_Link>(true)!.OnButtonClicked();
-        Assert.Equal("Tools:", Views(panel));
+        Assert.Equal("Tools:Poke", Views(panel));
         panel._buttonGroups[0].GetComponentInChildren<DebugButton_Simple>(true)!.OnButtonClicked();
         Assert.Equal(-1, PanelTargets.given);
 
