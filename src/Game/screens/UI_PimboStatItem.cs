@@ -84,6 +84,8 @@ public class UI_PimboStatItem : Behaviour
     public void BtnClicked_Upgrade()
     {
         if (_isAnimating || _pimboStat is not { } stat || UserInfoManager.instance is not { IsLoaded: true } profile) return;
+        // At the top level the price reads -1: paying it would hand out currency.
+        if (stat.IsMaxLevel) return;
         var currency = stat.UpgradeCurrencyType;
         if (currency is not (CurrencyType.Suns or CurrencyType.PizzaSlices)) return;
         int cost = stat.UpgradeCost;

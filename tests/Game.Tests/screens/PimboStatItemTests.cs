@@ -102,7 +102,8 @@ public sealed class PimboStatItemTests : IDisposable
     [Theory]
     [InlineData(1, 99, 0)]    // suns short of 100
     [InlineData(4, 300, 24)]  // the last level is paid in pizza slices
-    public void Too_little_of_the_upgrades_currency_changes_nothing(int inLevel, int inSuns, int inSlices)
+    [InlineData(5, 300, 30)]  // nothing to buy at the top level
+    public void Too_little_of_the_upgrades_currency_or_the_top_level_changes_nothing(int inLevel, int inSuns, int inSlices)
     {
         Profile.GiveSuns(inSuns, AcquisitionType.Soft, TransactionContext.None, "", false);
         Profile.GivePizzaSlices(inSlices, AcquisitionType.Soft, TransactionContext.None, "", false);
