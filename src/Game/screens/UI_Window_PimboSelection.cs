@@ -16,11 +16,13 @@ public class UI_Window_PimboSelection : UI_WindowAbstract_DaycareWindow
 
     [SerializeField] protected internal PooledGridLayoutGroup? _pooledGridLayoutGroup;
     [SerializeField] protected internal LayoutGroup? _pimboStatItemParent;
+    [SerializeField] protected internal UI_PimboStatItem? _pimboStatItemPrefab;
     [SerializeField] protected internal QFRichTextLabel? _pimboCountText;
     [SerializeField] protected internal GameObject? _loadingObject;
     [SerializeField] protected internal CoreAudioSource? _pimboFullyUpgradedSound;
     [SerializeField] protected internal UI_PimboSorter? _pimboSorter;
 
+    protected UI_PimboStatItem? _statItemA, _statItemB, _statItemC;
     protected List<UserInfoManager.InventoryItem<PimboDef>> _sortedPimboInventory = new();
 
     private Action<List<UserInfoManager.InventoryItem<PimboDef>>>? _onSorted;
@@ -29,6 +31,7 @@ public class UI_Window_PimboSelection : UI_WindowAbstract_DaycareWindow
 
     public IReadOnlyList<UserInfoManager.InventoryItem<PimboDef>> SortedPimboInventory => _sortedPimboInventory;
     public string CountText => _pimboCountText?.text ?? "";
+    public UI_PimboStatItem?[] StatItems => new[] { _statItemA, _statItemB, _statItemC };
 
     public override void OnOpen()
     {
@@ -91,8 +94,18 @@ public class UI_Window_PimboSelection : UI_WindowAbstract_DaycareWindow
         return owned.ToString(CultureInfo.InvariantCulture) + "/" + available.ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>The picked character's three stats in the rows, each with its upgrade; the rows are made on the first call.</summary>
     public void RefreshPimboStatItems()
     {
+        if (_statItemA == null && _pimboStatItemPrefab.IsAlive() && _pimboStatItemParent.IsAlive())
+            (_statItemA, _statItemB, _statItemC) = UI_PimboStatItem.MakeRows(_pimboStatItemPrefab!, _pimboStatItemParent!, new Vector2(0f, 0.5f));
+        var profile = UserInfoManager.instance;
+        if (profile?.SelectedPimbo is not { } pimbo) return;
+        var stats = profile.GetStatsForPimbo(pimbo);
+        var rows = StatItems;
+        // A row without a stat keeps what it showed.
+        for (int i = 0; i < rows.Length && i < stats.Count; i++)
+            if (rows[i].IsAlive()) rows[i]!.Setup(stats[i], true, 0);
     }
 
     /// <summary>The character at a place of the sorted list; none past its end.</summary>

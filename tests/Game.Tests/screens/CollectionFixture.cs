@@ -77,6 +77,8 @@ public abstract class CollectionFixture : MenuFixture
         foreach (var path in new[] { "icons/rare", "icons/superrare", "icons/sun/HQ", "icons/pizza/HQ" }) Bundled(path);
         // Each test starts from the characters it owns.
         foreach (var item in Profile.PimboInventory.ToList()) Profile.PimboInventory.Remove(item);
+        // The profile's start picks a character these charts lack.
+        Profile.SelectedPimbo = Def(Characters[0].Id);
     }
 
     // A 4x4 picture: an orange left half and a see-through right half.

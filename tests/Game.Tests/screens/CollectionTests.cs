@@ -285,6 +285,57 @@ public sealed class CollectionTests : CollectionFixture
     }
 
     [Fact]
+    public void The_stat_rows_show_the_picked_characters_stats_follow_a_new_pick_and_an_upgrade_pays_once()
+    {
+        Own("334", "c3");
+        Profile.SelectedPimbo = Def("334");
+        Levels("334", 1, 4, 5);
+        var window = OpenCollection();
+        var rows = window.StatItems.Select(r => r!).ToArray();
+        Assert.All(rows, r => Assert.Equal(new Vector2(0f, 0.5f), ((RectTransform)r.transform).pivot));
+        Assert.False(window._pimboStatItemParent!.enabled);
+        Assert.Equal(new[] { "334", "334", "334" }, rows.Select(r => r.Stat!.PimboDefID));
+        Assert.Equal(new[] { 1, 4, 5 }, rows.Select(r => r.ShownLevel));
+        // Level 4 shows its last price; the top level has nothing to buy.
+        Assert.Equal(Cost4.ToString(), rows[1]._priceText!.text);
+        Assert.False(rows[2]._upgradeButton!.gameObject.activeSelf);
+
+        Profile.GiveSuns(Cost1 + 5, AcquisitionType.Soft, TransactionContext.None, "", false);
+        Press(rows[0]._upgradeButton!);
+        Assert.Equal((2, 5), (Profile.GetStatsForPimbo(Def("334"))[0].StatLevel, Profile.Suns));
+        Assert.True(rows[1].IsAnimating && rows[2].IsAnimating);
+        StepSeconds(2.5f);
+        // A press at the top level spends nothing, even with the button out of the way.
+        Profile.GivePizzaSlices(50, AcquisitionType.Soft, TransactionContext.None, "", false);
+        rows[2].BtnClicked_Upgrade();
+        Assert.Equal((5, 5, 50), (Profile.GetStatsForPimbo(Def("334"))[2].StatLevel, Profile.Suns, Profile.PizzaSlices));
+
+        // Picking another character puts its stats in the same three rows.
+        Press(Cells(window).Single(c => c.PimboDef?.defID == "c3")._selectBtn!);
+        Assert.Same(rows[0], window.StatItems[0]);
+        Assert.Equal(new[] { "c3", "c3", "c3" }, window.StatItems.Select(r => r!.Stat!.PimboDefID));
+        Assert.Equal(new[] { 1, 1, 1 }, window.StatItems.Select(r => r!.ShownLevel));
+    }
+
+    [Theory]
+    [InlineData(1, CurrencyType.Suns, Cost1)]
+    [InlineData(4, CurrencyType.PizzaSlices, Cost4)]
+    public void An_upgrade_without_enough_of_its_currency_opens_the_cannot_afford_popup_and_changes_nothing(int level, CurrencyType currency, int cost)
+    {
+        Own("334");
+        Profile.SelectedPimbo = Def("334");
+        Levels("334", level);
+        Profile.GiveSuns(cost - 1, AcquisitionType.Soft, TransactionContext.None, "", false);
+        Profile.GivePizzaSlices(cost - 1, AcquisitionType.Soft, TransactionContext.None, "", false);
+        var window = OpenCollection();
+        Press(window.StatItems[0]!._upgradeButton!);
+        UI_Window_CantAfford? popup = null;
+        Assert.True(Host.StepUntil(() => (popup = Window<UI_Window_CantAfford>(UI_Window_CantAfford.WindowID)) != null, 60));
+        Assert.Equal((currency, cost), (popup!.Currency, popup.AmountNeeded));
+        Assert.Equal((level, cost - 1, cost - 1), (Profile.GetStatsForPimbo(Def("334"))[0].StatLevel, Profile.Suns, Profile.PizzaSlices));
+    }
+
+    [Fact]
     public void The_certificate_button_opens_the_certificate()
     {
         var window = OpenWithThreeOwned();

@@ -110,6 +110,9 @@ public sealed class CollectionRecipe : IContentRecipe
         column.childControlWidth = column.childControlHeight = false;
         column.childForceExpandWidth = column.childForceExpandHeight = false;
         window._pimboStatItemParent = column;
+        var templates = TemplateObjects.CreateRect("RowTemplates", window.transform);
+        templates.SetActive(false);
+        window._pimboStatItemPrefab = StatRowKit.Row(templates.transform, art, new ResultsArt());
 
         // Shown while the hub swaps the character in the middle of the screen.
         var loading = Rect("Loading", content);
