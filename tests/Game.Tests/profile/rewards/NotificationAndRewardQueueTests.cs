@@ -29,7 +29,7 @@ public class NotificationAndRewardQueueTests : WindowFixture
     {
         var window = Template<UI_Window_Gift>(RewardManager.GiftWindowID);
         window._titleText = Label(window, "Title");
-        window._rewardText = Label(window, "Reward");
+        window._giftQuantityText = Label(window, "Reward");
         return window;
     }
 

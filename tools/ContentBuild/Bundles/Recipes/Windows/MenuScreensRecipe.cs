@@ -134,6 +134,7 @@ public sealed class MenuScreensRecipe : IContentRecipe
         Inset(keyLabel.rectTransform, new Vector2(10f, 8f), new Vector2(-10f, -104f));
         AutoSize(keyLabel, 20f, 30f);
         window._keyAdButton = keyAd;
+        TreasureRecipe.KeyAdvert(keyAd);
 
         // Bottom right corner: the build's version, small.
         var version = Rect("Version", content);
