@@ -3,6 +3,7 @@ using Critterfold.Engine;
 using Critterfold.Engine.UI;
 using Color = Critterfold.Engine.Color;
 using static Critterfold.ContentBuild.Bundles.Recipes.Windows.TreasureRecipe;
+using static Critterfold.ContentBuild.Bundles.Recipes.Windows.WindowKit;
 
 namespace Critterfold.ContentBuild.Bundles.Recipes.Windows;
 

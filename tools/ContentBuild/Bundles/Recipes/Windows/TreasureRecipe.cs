@@ -4,6 +4,7 @@ using Critterfold.Engine.Animation;
 using Critterfold.Engine.Tweening;
 using Critterfold.Engine.UI;
 using Color = Critterfold.Engine.Color;
+using static Critterfold.ContentBuild.Bundles.Recipes.Windows.WindowKit;
 
 namespace Critterfold.ContentBuild.Bundles.Recipes.Windows;
 
@@ -81,7 +82,7 @@ public sealed class TreasureRecipe : IContentRecipe
         var title = Localized(WindowKit.Label(banner, "Title", "Treasure chests", 68f, true, UiArt.Ink), TextTitle);
         WindowKit.Stretch(title.rectTransform);
         AutoSize(title, 36f, 68f);
-        CornerClose(content, art, window);
+        CornerClose(content, art, window, 100f);
 
         // The wooden chest: only while the player holds one.
         var standard = Card(content, art, "StandardCard", -400f, TextStandard, "Chest", Wood);
@@ -141,7 +142,7 @@ public sealed class TreasureRecipe : IContentRecipe
     // A white card with a coloured name tab on top.
     private static RectTransform Card(RectTransform parent, UiArt art, string name, float x, string textID, string text, Color color)
     {
-        var card = Panel(name, parent, art, UiArt.PanelWhite);
+        var card = Panel(name, parent, art, Color.white);
         Place(card, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(x, -60f), new Vector2(700f, 760f));
         var tab = Panel("NameTab", card, art, color);
         Place(tab, new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, -8f), new Vector2(420f, 100f));
@@ -327,10 +328,10 @@ public sealed class TreasureRecipe : IContentRecipe
 
     // ---------------------------------------------------------------- helpers
 
-    internal static void CornerClose(RectTransform parent, UiArt art, UI_Window window)
+    internal static void CornerClose(RectTransform parent, UiArt art, UI_Window window, float inset = 40f)
     {
         var close = Disc("Close", parent, art, art.IconClose, UiArt.Accent, 110f);
-        Place(close, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-40f, -40f), new Vector2(110f, 110f));
+        Place(close, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-inset, -inset), new Vector2(110f, 110f));
         var button = close.gameObject.AddComponent<QFButton>();
         var closer = close.gameObject.AddComponent<UI_CloseButton>();
         closer._button = button;
@@ -348,70 +349,4 @@ public sealed class TreasureRecipe : IContentRecipe
         return rt;
     }
 
-    internal static RectTransform Rect(string name, Transform parent) => (RectTransform)TemplateObjects.CreateRect(name, parent).transform;
-
-    internal static void Place(RectTransform rt, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        rt.anchorMin = rt.anchorMax = anchor;
-        rt.pivot = pivot;
-        rt.sizeDelta = size;
-        rt.anchoredPosition = position;
-    }
-
-    internal static void Inset(RectTransform rt, Vector2 lowerLeft, Vector2 upperRight)
-    {
-        WindowKit.Stretch(rt);
-        rt.offsetMin = lowerLeft;
-        rt.offsetMax = upperRight;
-    }
-
-    internal static RectTransform Panel(string name, Transform parent, UiArt art, Color color)
-    {
-        var rt = Rect(name, parent);
-        var image = rt.gameObject.AddComponent<Image>();
-        image.sprite = art.Panel;
-        image.type = Image.Type.Sliced;
-        image.color = color;
-        return rt;
-    }
-
-    internal static RectTransform Disc(string name, Transform parent, UiArt art, Sprite icon, Color color, float size)
-    {
-        var disc = Rect(name, parent);
-        disc.sizeDelta = new Vector2(size, size);
-        var image = disc.gameObject.AddComponent<Image>();
-        image.sprite = art.Disc;
-        image.color = color;
-        var glyph = Icon("Icon", disc, icon);
-        WindowKit.Stretch(glyph);
-        glyph.offsetMin = new Vector2(size * 0.18f, size * 0.18f);
-        glyph.offsetMax = new Vector2(-size * 0.18f, -size * 0.18f);
-        return disc;
-    }
-
-    internal static RectTransform Icon(string name, Transform parent, Sprite sprite)
-    {
-        var rt = Rect(name, parent);
-        var image = rt.gameObject.AddComponent<Image>();
-        image.sprite = sprite;
-        image.raycastTarget = false;
-        return rt;
-    }
-
-    internal static void Bind(QFButton button, Critterfold.Engine.Object target, string handler) =>
-        button.onClick.AddPersistentListener(new PersistentCall(target, handler, PersistentListenerMode.Void));
-
-    internal static QFRichTextLabel Localized(QFRichTextLabel label, string textID)
-    {
-        label.localizationDefID = textID;
-        return label;
-    }
-
-    internal static void AutoSize(QFRichTextLabel label, float min, float max)
-    {
-        label.enableAutoSizing = true;
-        label.fontSizeMin = min;
-        label.fontSizeMax = max;
-        label.enableWordWrapping = false;
-    }
 }
