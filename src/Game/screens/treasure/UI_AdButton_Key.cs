@@ -26,7 +26,8 @@ public class UI_AdButton_Key : Behaviour
 
     protected override void Start()
     {
-        _isAllowed = GlobalChartData.GetBoolWithDefID(ADS_SERVEADSUNDERAGE, false) || SharedUtils.PassedAgeCheck();
+        // The age check first: a player who passed it needs no chart.
+        _isAllowed = SharedUtils.PassedAgeCheck() || GlobalChartData.GetBoolWithDefID(ADS_SERVEADSUNDERAGE, false);
         if (!_isAllowed)
         {
             gameObject.SetActive(false);

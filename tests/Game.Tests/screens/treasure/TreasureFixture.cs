@@ -39,7 +39,7 @@ public abstract class TreasureFixture : MenuFixture
     protected readonly List<ItemAcquiredMessage> Acquired = new();
 
     /// <summary>The loot tables of the standard, premium and free-key chests, as chart cells.</summary>
-    protected virtual (string Standard, string Premium, string FreeKeys) LootTables => ("rsun#50&rkey#50", "rpizza#100", "rkeys3#100");
+    protected virtual (string Standard, string Premium, string FreeKeys) LootTables => ("rsun#50&rpizza#50", "rpizza#100", "rkeys3#100");
 
     /// <summary>Every text the chest and gift-code screens show by ID, as "T" + its ID.</summary>
     public static readonly string[] ChestTextIDs =
@@ -59,9 +59,11 @@ public abstract class TreasureFixture : MenuFixture
         Setting(RewardManager.RandomPimboWeightsID, "70,25,5");
         var (standard, premium, freeKeys) = LootTables;
         string[] pimboHeader = { "DefID", "DefName", "BundleID", "LocalizedName", "RarityRef", "DateAdd", "DateRemove", "StatARef" };
-        TestCharts.AddTable(new ChartTable("PimboChart", pimboHeader, Pimbos.Select(p => Row(p, "P" + p, "b" + p, "-1", "-1", "", "", "-1")).ToArray()));
+        TestCharts.AddTable(new ChartTable("PimboChart", pimboHeader, Pimbos.Select(p => Row(p, "P" + p, "b" + p, "99" + p, "-1", "", "", "-1")).ToArray()));
+        foreach (var p in Pimbos) TestCharts.AddText("99" + p, "Name of " + p);
+        TestCharts.AddText("9961", "Cruiser");
         TestCharts.AddTable(Table("VehicleChart",
-            Row("v1", "Cruiser", "cruiser", "-1", "-1", "0", "0", "0", "", "", "500", "-1", "-1"),
+            Row("v1", "Cruiser", "cruiser", "9961", "-1", "0", "0", "0", "", "", "500", "-1", "-1"),
             Row("v2", "Melon", "melon", "-1", "-1", "0", "0", "0", "", "", "800", "-1", "-1")));
         TestCharts.AddTable(Table("AttractorChart", Row("l1", "Lure1", "l1", "-1", "-1", "1", "-1", "-1")));
         TestCharts.AddTable(Table("RewardChart",
@@ -78,7 +80,8 @@ public abstract class TreasureFixture : MenuFixture
             Row(TreasureChestDefDefines.STANDARD, "STANDARD", standard),
             Row(TreasureChestDefDefines.PREMIUM, "PREMIUM", premium),
             Row(TreasureChestDefDefines.FREEKEYSAD, "FREEKEYSAD", freeKeys),
-            Row("odds", "ODDS", "rlure#50&rveh1#10&rpa#30&rsun#0")));
+            Row("odds", "ODDS", "rlure#50&rveh1#10&rpa#30&rsun#0"),
+            Row("many", "MANY", string.Join("&", Enumerable.Range(1, 9).Select(i => (i % 2 == 0 ? "rsun#" : "rpizza#") + i)))));
         // v1 is sold in the shop; no vehicle is a reward-only one.
         TestCharts.AddTable(Table("ListChart",
             Row(ListDefDefines.VEHICLESHOPITEMS, "Shop", "-1", "VehicleChartData&v1", "-1"),
