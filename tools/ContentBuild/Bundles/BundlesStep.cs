@@ -37,6 +37,7 @@ public static class BundlesStep
             new Recipes.Windows.RewardWindowsRecipe(),
             new Recipes.Windows.TreasureRecipe(),
             new Recipes.Windows.GiftCodeRecipe(),
+            new Recipes.Windows.ResultsWindowsRecipe(),
         };
         if (contentFolder != null && Directory.Exists(Path.Combine(contentFolder, TrackFolder)))
             recipes.Add(new TrackDataRecipe(Path.Combine(contentFolder, TrackFolder),
