@@ -81,7 +81,7 @@ public sealed class RewardWindowsRecipe : IContentRecipe
     {
         var art = new UiArt();
         var window = WindowKit.Window<UI_Window_Gift>(GiftID, CoreWindowManager.UILayer.Popup);
-        var frame = Panel("Frame", window.transform, art, UiArt.PanelWhite);
+        var frame = Panel("Frame", window.transform, art, Color.white);
         Place(frame, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 920f));
         WindowKit.PopIn(frame, window._openTweenID);
         WindowKit.Badge(frame, art, art.IconGift, UiArt.Sun);
