@@ -15,22 +15,9 @@ public class DebugChartData : ChartDataObject<DebugDef, DebugChartData>
     public static bool GetBoolWithDefID(string defID, bool valueInReleaseMode) => valueInReleaseMode;
 }
 
-/// <summary>One debug value row: an int, a float, a text and a flag.</summary>
-public class DebugDef : BaseDef
+/// <summary>One debug value row: the same int, float, text and flag columns as a global setting.</summary>
+public class DebugDef : GlobalDef
 {
-    public int intValue;
-    public float floatValue;
-    public string? stringValue;
-    public bool boolValue;
-
-    public override void LoadEntry()
-    {
-        base.LoadEntry();
-        intValue = LoadInt("Int");
-        floatValue = LoadFloat("Float");
-        stringValue = LoadString("String", "Missing");
-        boolValue = LoadBool("Bool");
-    }
 }
 
 /// <summary>The debug chart's IDs: none.</summary>
