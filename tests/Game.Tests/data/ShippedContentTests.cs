@@ -157,6 +157,12 @@ public sealed class ShippedContentTests : IDisposable
         Assert.Contains(kinds, k => k <= CalendarDef.EDate.SUNDAY);
         foreach (var id in typeof(ImageDefDefines).GetFields().Select(f => (string)f.GetValue(null)!))
             Assert.NotNull(ImageChartData.GetDefWithDefID(id));
+        // One template constant per track-object row, named as the row, and the authoring lookup finds each by its name.
+        Assert.Equal(PrefabsChartData.instance!.defList.Select(d => (d.defName, d.defID)).OrderBy(p => p.defName, StringComparer.Ordinal),
+            typeof(PrefabsDefDefines).GetFields().Select(f => (f.Name, (string)f.GetValue(null)!)).OrderBy(p => p.Name, StringComparer.Ordinal));
+        var globals = ScriptableObject.CreateInstance<FrolixData_GlobalScriptable>();
+        Assert.Equal(PrefabsDefDefines.VERUNDA_ARCH, globals.GetDefIdFromDefines("Verunda_Arch"));
+        Assert.Equal("", globals.GetDefIdFromDefines("NoSuchObject"));
 
         // The gift codes' random characters: one weight per rarity group, every group can be drawn, rarer ones less often.
         var weights = RewardManager.ParseWeights(GlobalChartData.GetStringWithDefID(RewardManager.RandomPimboWeightsID, ""));
