@@ -34,6 +34,15 @@ public sealed class ShippedContentTests : IDisposable
         "StateSignChart", "PrefabsChart", "ListChart", "NotificationChart",
     };
 
+    [Fact]
+    public void The_journey_fills_the_maps_pages_exactly_and_every_location_sits_on_its_pages_road()
+    {
+        StartWithContent(false);
+        var journey = ListChartData.GetDefWithDefID(UserInfoManager.JourneyListID)!.refs.Select(id => StateSignChartData.GetDefWithDefID(id)!).ToArray();
+        var dots = Critterfold.ContentBuild.Bundles.Recipes.Windows.ProgressScreensRecipe.PageLocations.SelectMany(p => p).ToArray();
+        Assert.Equal(dots, journey.Select(l => l.LocalMapPosition));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
