@@ -25,6 +25,7 @@ public class BundlesStepTests : BundleTest
             "android_ui_windows_ui_window_currencypanel.bnd", "android_ui_windows_ui_window_cantafford.bnd", "android_ui_windows_ui_window_mainmenusettings.bnd",
             }.Concat(new[] { "suns", "pizza", "keys" }.SelectMany(c => new[] { "en", "fr", "de", "es", "pt", "ru" }.Select(l => "android_ui_icons_notenough_" + c + "_" + l + ".bnd")))
             .Concat(new[] { "android_ui_windows_ui_window_loadingscrim.bnd", "android_ui_windows_ui_window_objectivenotification.bnd", "android_ui_windows_ui_window_gift.bnd" })
+            .Concat(new[] { "dailymissions", "achievements", "journeymap", "journeyinfo" }.Select(w => "android_ui_windows_ui_window_" + w + ".bnd"))
             .Append(Resources.StoreFileName),
             first.Select(Path.GetFileName));
         Assert.Equal(first.Select(Path.GetFileName), second.Select(Path.GetFileName));
