@@ -116,17 +116,12 @@ public class UI_AchievementItem : Behaviour
     {
         if (_achievement == null) return;
         bool a = _achievement.RewardAAvailable, b = _achievement.RewardBAvailable, c = _achievement.RewardCAvailable;
-        SetActive(_tierARewardAvailableGroup, a);
-        SetActive(_tierBRewardAvailableGroup, b);
-        SetActive(_tierCRewardAvailableGroup, c);
+        CoreSharedUtils.SetActive(_tierARewardAvailableGroup, a);
+        CoreSharedUtils.SetActive(_tierBRewardAvailableGroup, b);
+        CoreSharedUtils.SetActive(_tierCRewardAvailableGroup, c);
         bool any = a || b || c;
-        SetActive(_rewardAvailableGroup, any);
-        SetActive(_rewardGroup, !any);
-    }
-
-    private static void SetActive(GameObject? inObject, bool inActive)
-    {
-        if (inObject.IsAlive()) inObject!.SetActive(inActive);
+        CoreSharedUtils.SetActive(_rewardAvailableGroup, any);
+        CoreSharedUtils.SetActive(_rewardGroup, !any);
     }
 
     /// <summary>Gives one tier's reward per press, the earliest available first.</summary>

@@ -100,18 +100,18 @@ public class UI_Window_DailyMissions : UI_Window
         if (completed < 3)
         {
             if (!CoreWindowManager.ExistsOrIsLoading(UI_Window_CurrencyPanel.WindowID)) CoreWindowManager.OpenWindow(UI_Window_CurrencyPanel.WindowID, null);
-            SetActive(_groupCompleted, false);
-            SetActive(_groupRewardClaimed, false);
-            SetActive(_groupPresent, true);
+            CoreSharedUtils.SetActive(_groupCompleted, false);
+            CoreSharedUtils.SetActive(_groupRewardClaimed, false);
+            CoreSharedUtils.SetActive(_groupPresent, true);
             RestGift();
         }
         else
         {
             if (CoreWindowManager.GetWindow(UI_Window_CurrencyPanel.WindowID) is { IsOpen: true } panel) panel.Close(false, true);
             bool claimed = _currentMission.RewardClaimed;
-            SetActive(_groupPresent, !claimed);
-            SetActive(_groupCompleted, !claimed);
-            SetActive(_groupRewardClaimed, claimed);
+            CoreSharedUtils.SetActive(_groupPresent, !claimed);
+            CoreSharedUtils.SetActive(_groupCompleted, !claimed);
+            CoreSharedUtils.SetActive(_groupRewardClaimed, claimed);
             if (!claimed && _giftAnimation.IsAlive()) _giftAnimation!.Play(BounceClip);
         }
         ShowObjective(_currentMission.ObjectiveA, _objectiveAText, _objectiveAPriceText, _objectiveAProgressText, _objectiveACheckmark,
@@ -139,17 +139,12 @@ public class UI_Window_DailyMissions : UI_Window
         float progress = inObjective.NormalizedProgress;
         bool complete = inObjective.IsComplete;
         if (inText.IsAlive()) inText!.text = inObjective.GetDescriptionText();
-        SetActive(inCheckmark, complete);
-        SetActive(inPaw, complete);
-        SetActive(inBuyButton, !complete);
+        CoreSharedUtils.SetActive(inCheckmark, complete);
+        CoreSharedUtils.SetActive(inPaw, complete);
+        CoreSharedUtils.SetActive(inBuyButton, !complete);
         if (inProgress.IsAlive()) inProgress!.text = ((int)(progress * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
         if (inFill.IsAlive()) inFill!.fillAmount = progress;
         if (inPrice.IsAlive()) inPrice!.text = inObjective.GetCompletionCost().ToString(CultureInfo.InvariantCulture);
-    }
-
-    private static void SetActive(GameObject? inObject, bool inActive)
-    {
-        if (inObject.IsAlive()) inObject!.SetActive(inActive);
     }
 
     // ---------------------------------------------------------------- buttons
@@ -190,11 +185,11 @@ public class UI_Window_DailyMissions : UI_Window
     private IEnumerator ClaimReward()
     {
         _claiming = true;
-        SetActive(_groupPresent, true);
+        CoreSharedUtils.SetActive(_groupPresent, true);
         if (_giftAnimation.IsAlive()) _giftAnimation!.Play(OpenClip);
-        SetActive(_openFX, true);
+        CoreSharedUtils.SetActive(_openFX, true);
         yield return new WaitForSeconds(ClaimDelay);
-        SetActive(_openFX, false);
+        CoreSharedUtils.SetActive(_openFX, false);
         _currentMission?.GiveReward();
         Profile?.VerifyLoadedMissions();
         _claiming = false;

@@ -216,16 +216,11 @@ public class UI_JourneyRewardItem : Behaviour
         var profile = UserInfoManager.instance is { IsLoaded: true } p ? p : null;
         bool reached = profile != null && Reached(profile);
         bool claimed = profile != null && Claimed(profile);
-        SetActive(_giftLocked, !reached);
-        SetActive(_giftClosed, reached && !claimed);
-        SetActive(_starburst, reached && !claimed);
-        SetActive(_giftOpened, claimed);
+        CoreSharedUtils.SetActive(_giftLocked, !reached);
+        CoreSharedUtils.SetActive(_giftClosed, reached && !claimed);
+        CoreSharedUtils.SetActive(_starburst, reached && !claimed);
+        CoreSharedUtils.SetActive(_giftOpened, claimed);
         if (_button.IsAlive()) _button!.interactable = reached && !claimed;
-    }
-
-    private static void SetActive(GameObject? inObject, bool inActive)
-    {
-        if (inObject.IsAlive()) inObject!.SetActive(inActive);
     }
 
     [UiHandler]

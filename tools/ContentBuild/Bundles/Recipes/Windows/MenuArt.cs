@@ -301,7 +301,7 @@ internal sealed class MenuArt
         c.DrawCircle(100, 42, 5, mark);
     });
 
-    private static SKPath StarPath(float cx, float cy, float outer, float inner)
+    internal static SKPath StarPath(float cx, float cy, float outer, float inner)
     {
         var path = new SKPath();
         for (int i = 0; i < 10; i++)
@@ -316,6 +316,6 @@ internal sealed class MenuArt
         return path;
     }
 
-    private static Sprite Icon(string name, Action<SKCanvas> draw) =>
+    internal static Sprite Icon(string name, Action<SKCanvas> draw) =>
         Sprite.Create(SkiaArt.Draw(name, Size, Size, draw), new Rect(0, 0, Size, Size), new Vector2(0.5f, 0.5f), 100f);
 }

@@ -461,9 +461,9 @@ public sealed class MenuScreensRecipe : IContentRecipe
         return line;
     }
 
-    private static RectTransform Rect(string name, Transform parent) => (RectTransform)TemplateObjects.CreateRect(name, parent).transform;
+    internal static RectTransform Rect(string name, Transform parent) => (RectTransform)TemplateObjects.CreateRect(name, parent).transform;
 
-    private static void Place(RectTransform rt, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
+    internal static void Place(RectTransform rt, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
     {
         rt.anchorMin = rt.anchorMax = anchor;
         rt.pivot = pivot;
@@ -505,7 +505,7 @@ public sealed class MenuScreensRecipe : IContentRecipe
         rt.offsetMax = upperRight;
     }
 
-    private static RectTransform Panel(string name, Transform parent, UiArt art, Color color)
+    internal static RectTransform Panel(string name, Transform parent, UiArt art, Color color)
     {
         var rt = Rect(name, parent);
         var image = rt.gameObject.AddComponent<Image>();
@@ -529,7 +529,7 @@ public sealed class MenuScreensRecipe : IContentRecipe
         return disc;
     }
 
-    private static RectTransform Icon(string name, Transform parent, Sprite sprite)
+    internal static RectTransform Icon(string name, Transform parent, Sprite sprite)
     {
         var rt = Rect(name, parent);
         var image = rt.gameObject.AddComponent<Image>();
@@ -538,7 +538,7 @@ public sealed class MenuScreensRecipe : IContentRecipe
         return rt;
     }
 
-    private static void Bind(QFButton button, Critterfold.Engine.Object target, string handler) =>
+    internal static void Bind(QFButton button, Critterfold.Engine.Object target, string handler) =>
         button.onClick.AddPersistentListener(new PersistentCall(target, handler, PersistentListenerMode.Void));
 
     private static QFRichTextLabel Localized(QFRichTextLabel label, string textID)
@@ -547,7 +547,7 @@ public sealed class MenuScreensRecipe : IContentRecipe
         return label;
     }
 
-    private static void AutoSize(QFRichTextLabel label, float min, float max)
+    internal static void AutoSize(QFRichTextLabel label, float min, float max)
     {
         label.enableAutoSizing = true;
         label.fontSizeMin = min;

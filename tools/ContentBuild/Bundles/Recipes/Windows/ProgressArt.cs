@@ -11,7 +11,6 @@ namespace Critterfold.ContentBuild.Bundles.Recipes.Windows;
 /// </summary>
 internal sealed class ProgressArt
 {
-    public const int IconSize = 128;
     public const int MapWidth = 750, MapHeight = 360;
 
     public static readonly SKColor Meadow = new(0x8E, 0xD8, 0x6A);
@@ -30,7 +29,7 @@ internal sealed class ProgressArt
 
     public ProgressArt()
     {
-        Paw = Icon("ProgressPaw", c =>
+        Paw = MenuArt.Icon("ProgressPaw", c =>
         {
             using var fill = SkiaArt.Fill(SKColors.White);
             c.DrawOval(new SKRect(34, 58, 94, 108), fill);
@@ -39,7 +38,7 @@ internal sealed class ProgressArt
             c.DrawOval(new SKRect(66, 16, 88, 46), fill);
             c.DrawOval(new SKRect(86, 34, 110, 62), fill);
         });
-        Starburst = Icon("ProgressStarburst", c =>
+        Starburst = MenuArt.Icon("ProgressStarburst", c =>
         {
             using var ray = SkiaArt.Fill(new SKColor(0xFF, 0xF3, 0xB0, 0xD0));
             for (int i = 0; i < 12; i++)
@@ -55,7 +54,7 @@ internal sealed class ProgressArt
             using var glow = SkiaArt.Fill(new SKColor(0xFF, 0xF3, 0xB0, 0xF0));
             c.DrawCircle(64, 64, 30, glow);
         });
-        Pin = Icon("ProgressPin", c =>
+        Pin = MenuArt.Icon("ProgressPin", c =>
         {
             using var shadow = SkiaArt.Fill(new SKColor(0x2E, 0x2A, 0x4F, 0x40));
             c.DrawOval(new SKRect(44, 112, 84, 124), shadow);
@@ -70,7 +69,7 @@ internal sealed class ProgressArt
             using var white = SkiaArt.Fill(SKColors.White);
             c.DrawCircle(64, 48, 16, white);
         });
-        GiftOpened = Icon("ProgressGiftOpened", c =>
+        GiftOpened = MenuArt.Icon("ProgressGiftOpened", c =>
         {
             using var box = SkiaArt.Fill(SKColors.White);
             c.DrawRoundRect(new SKRect(24, 60, 104, 114), 10, 10, box);
@@ -84,9 +83,9 @@ internal sealed class ProgressArt
             c.DrawLine(44, 86, 58, 100, tick);
             c.DrawLine(58, 100, 86, 72, tick);
         });
-        Star = Icon("ProgressStar", c =>
+        Star = MenuArt.Icon("ProgressStar", c =>
         {
-            using var path = StarPath(64, 68, 58, 26);
+            using var path = MenuArt.StarPath(64, 68, 58, 26);
             using var fill = SkiaArt.Fill(SKColors.White);
             fill.PathEffect = SKPathEffect.CreateCorner(8);
             c.DrawPath(path, fill);
@@ -164,22 +163,4 @@ internal sealed class ProgressArt
         });
         return Sprite.Create(texture, new Rect(0, 0, MapWidth, MapHeight), new Vector2(0.5f, 0.5f), 100f);
     }
-
-    private static SKPath StarPath(float cx, float cy, float outer, float inner)
-    {
-        var path = new SKPath();
-        for (int i = 0; i < 10; i++)
-        {
-            float r = i % 2 == 0 ? outer : inner;
-            float a = -MathF.PI / 2f + i * MathF.PI / 5f;
-            var p = new SKPoint(cx + r * MathF.Cos(a), cy + r * MathF.Sin(a));
-            if (i == 0) path.MoveTo(p);
-            else path.LineTo(p);
-        }
-        path.Close();
-        return path;
-    }
-
-    private static Sprite Icon(string name, Action<SKCanvas> draw) =>
-        Sprite.Create(SkiaArt.Draw(name, IconSize, IconSize, draw), new Rect(0, 0, IconSize, IconSize), new Vector2(0.5f, 0.5f), 100f);
 }

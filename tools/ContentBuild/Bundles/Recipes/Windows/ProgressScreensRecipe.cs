@@ -3,6 +3,7 @@ using Critterfold.Engine;
 using Critterfold.Engine.Animation;
 using Critterfold.Engine.UI;
 using Color = Critterfold.Engine.Color;
+using M = Critterfold.ContentBuild.Bundles.Recipes.Windows.MenuScreensRecipe;
 
 namespace Critterfold.ContentBuild.Bundles.Recipes.Windows;
 
@@ -63,7 +64,7 @@ public sealed class ProgressScreensRecipe : IContentRecipe
 
         var body = Row("Body", frame, 36f);
         body.gameObject.AddComponent<LayoutElement>().preferredHeight = 560f;
-        var column = Rect("Objectives", body);
+        var column = M.Rect("Objectives", body);
         var list = column.gameObject.AddComponent<VerticalLayoutGroup>();
         list.spacing = 22f;
         list.childControlWidth = list.childControlHeight = true;
@@ -92,29 +93,29 @@ public sealed class ProgressScreensRecipe : IContentRecipe
     private static (QFRichTextLabel Text, QFRichTextLabel Price, QFRichTextLabel Progress, GameObject Check, GameObject Buy, GameObject Paw, QFImage Fill)
         ObjectiveRow(Transform parent, UiArt art, MenuArt icons, ProgressArt progress, string name, UI_Window_DailyMissions window, string buyHandler)
     {
-        var card = Panel(name, parent, art, RowTint);
+        var card = M.Panel(name, parent, art, RowTint);
         card.gameObject.AddComponent<LayoutElement>().preferredHeight = 168f;
 
         var text = WindowKit.Label(card, "Text", "", 42f, true, UiArt.Ink);
         text.alignment = TextAnchor.MiddleLeft;
         Anchor(text.rectTransform, new Vector2(0.03f, 0.48f), new Vector2(0.72f, 0.95f));
-        AutoSize(text, 26f, 42f);
+        M.AutoSize(text, 26f, 42f);
 
-        var bar = Panel("Progress", card, art, Track);
+        var bar = M.Panel("Progress", card, art, Track);
         Anchor(bar, new Vector2(0.03f, 0.12f), new Vector2(0.72f, 0.42f));
         var fill = Fill(bar, art, Grass);
         var percent = WindowKit.Label(bar, "Percent", "0%", 32f, true, UiArt.Ink);
         WindowKit.Stretch(percent.rectTransform);
 
         // The buy button: a pizza slice and the price.
-        var buy = Rect("Buy", card);
+        var buy = M.Rect("Buy", card);
         Anchor(buy, new Vector2(0.76f, 0.14f), new Vector2(0.98f, 0.86f));
         var buyImage = buy.gameObject.AddComponent<Image>();
         buyImage.sprite = art.Button;
         buyImage.type = Image.Type.Sliced;
         buyImage.color = UiArt.Accent;
-        Bind(buy.gameObject.AddComponent<QFButton>(), window, buyHandler);
-        var pizza = Icon("Pizza", buy, icons.Pizza);
+        M.Bind(buy.gameObject.AddComponent<QFButton>(), window, buyHandler);
+        var pizza = M.Icon("Pizza", buy, icons.Pizza);
         Anchor(pizza, new Vector2(0.06f, 0.18f), new Vector2(0.42f, 0.92f));
         pizza.GetComponent<Image>()!.preserveAspect = true;
         var price = WindowKit.Label(buy, "Price", "0", 50f, true, Color.white);
@@ -136,18 +137,18 @@ public sealed class ProgressScreensRecipe : IContentRecipe
     // and a thank-you once it has been opened.
     private static void Present(Transform parent, UiArt art, MenuArt icons, ProgressArt progress, UI_Window_DailyMissions window)
     {
-        var box = Panel("PresentBox", parent, art, UiArt.Hex(0xFFF3B0));
+        var box = M.Panel("PresentBox", parent, art, UiArt.Hex(0xFFF3B0));
         var size = box.gameObject.AddComponent<LayoutElement>();
         size.preferredWidth = 420f;
         size.flexibleWidth = 0f;
 
-        var fx = Icon("OpenFX", box, progress.Starburst);
+        var fx = M.Icon("OpenFX", box, progress.Starburst);
         Anchor(fx, new Vector2(0.02f, 0.3f), new Vector2(0.98f, 0.98f));
         fx.GetComponent<Image>()!.preserveAspect = true;
         fx.gameObject.SetActive(false);
         window._openFX = fx.gameObject;
 
-        var present = Rect("Present", box);
+        var present = M.Rect("Present", box);
         Anchor(present, new Vector2(0.1f, 0.34f), new Vector2(0.9f, 0.94f));
         var gift = Disc("Gift", present, art, icons.Gift, UiArt.Accent);
         // Centred, so the clips can scale it about its middle.
@@ -166,20 +167,20 @@ public sealed class ProgressScreensRecipe : IContentRecipe
         window._giftAnimation = animation;
         window._groupPresent = present.gameObject;
 
-        var done = Rect("Completed", box);
+        var done = M.Rect("Completed", box);
         Anchor(done, new Vector2(0.08f, 0.04f), new Vector2(0.92f, 0.3f));
         var claim = done.gameObject.AddComponent<Image>();
         claim.sprite = art.Button;
         claim.type = Image.Type.Sliced;
         claim.color = Grass;
-        Bind(done.gameObject.AddComponent<QFButton>(), window, nameof(UI_Window_DailyMissions.BtnClicked_ClaimReward));
+        M.Bind(done.gameObject.AddComponent<QFButton>(), window, nameof(UI_Window_DailyMissions.BtnClicked_ClaimReward));
         var claimLabel = WindowKit.Label(done, "Label", "Open!", 56f, true, Color.white);
         WindowKit.Stretch(claimLabel.rectTransform);
         claimLabel.rectTransform.offsetMin = new Vector2(0f, 12f);
         done.gameObject.SetActive(false);
         window._groupCompleted = done.gameObject;
 
-        var claimed = Rect("Claimed", box);
+        var claimed = M.Rect("Claimed", box);
         WindowKit.Stretch(claimed);
         var thanks = Disc("Check", claimed, art, art.IconCheck, Grass);
         Anchor(thanks, new Vector2(0.3f, 0.5f), new Vector2(0.7f, 0.85f));
@@ -203,15 +204,15 @@ public sealed class ProgressScreensRecipe : IContentRecipe
         WindowKit.Title(frame, "Trophies");
         CornerClose(frame, art, window);
 
-        var scroll = Rect("Scroll", frame);
+        var scroll = M.Rect("Scroll", frame);
         scroll.gameObject.AddComponent<LayoutElement>().preferredHeight = 700f;
-        var viewport = Rect("Viewport", scroll);
+        var viewport = M.Rect("Viewport", scroll);
         WindowKit.Stretch(viewport);
         viewport.gameObject.AddComponent<RectMask2D>();
         // Drags start anywhere in the view, between rows too.
         var catcher = viewport.gameObject.AddComponent<Image>();
         catcher.color = new Color(1f, 1f, 1f, 0f);
-        var content = Rect("Content", viewport);
+        var content = M.Rect("Content", viewport);
         content.anchorMin = new Vector2(0f, 1f);
         content.anchorMax = new Vector2(1f, 1f);
         content.pivot = new Vector2(0.5f, 1f);
@@ -242,7 +243,7 @@ public sealed class ProgressScreensRecipe : IContentRecipe
     // and on the right the next reward or the claim button.
     private static UI_AchievementItem AchievementRow(Transform parent, UiArt art, MenuArt icons, ProgressArt progress)
     {
-        var card = Panel("AchievementItem", parent, art, RowTint);
+        var card = M.Panel("AchievementItem", parent, art, RowTint);
         card.sizeDelta = new Vector2(1480f, 200f);
         card.gameObject.AddComponent<LayoutElement>().preferredHeight = 200f;
         var item = card.gameObject.AddComponent<UI_AchievementItem>();
@@ -254,11 +255,11 @@ public sealed class ProgressScreensRecipe : IContentRecipe
         var available = new GameObject[3];
         for (int i = 0; i < 3; i++)
         {
-            var slot = Icon("TierSlot" + (char)('A' + i), card, progress.Star);
+            var slot = M.Icon("TierSlot" + (char)('A' + i), card, progress.Star);
             slot.GetComponent<Image>()!.color = Slot;
             Anchor(slot, new Vector2(0.01f + i * 0.03f, 0.04f), new Vector2(0.04f + i * 0.03f, 0.3f));
             slot.GetComponent<Image>()!.preserveAspect = true;
-            var star = Rect("Tier" + (char)('A' + i), slot);
+            var star = M.Rect("Tier" + (char)('A' + i), slot);
             WindowKit.Stretch(star);
             var image = star.gameObject.AddComponent<QFImage>();
             image.sprite = progress.Star;
@@ -266,7 +267,7 @@ public sealed class ProgressScreensRecipe : IContentRecipe
             image.raycastTarget = false;
             image.color = new Color(1f, 1f, 1f, 0f);
             // A sun-gold star over the white one: the white is tinted by the row's code.
-            var gold = Rect("Gold", star);
+            var gold = M.Rect("Gold", star);
             WindowKit.Stretch(gold);
             gold.offsetMin = new Vector2(3f, 3f);
             gold.offsetMax = new Vector2(-3f, -3f);
@@ -276,8 +277,8 @@ public sealed class ProgressScreensRecipe : IContentRecipe
             goldImage.color = UiArt.Sun;
             goldImage.raycastTarget = false;
             tiers[i] = image;
-            var dot = Rect("RewardAvailable", slot);
-            Place(dot, new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(-4f, -4f), new Vector2(22f, 22f));
+            var dot = M.Rect("RewardAvailable", slot);
+            M.Place(dot, new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(-4f, -4f), new Vector2(22f, 22f));
             var dotImage = dot.gameObject.AddComponent<Image>();
             dotImage.sprite = art.Disc;
             dotImage.color = Alert;
@@ -291,21 +292,21 @@ public sealed class ProgressScreensRecipe : IContentRecipe
         item._titleText = WindowKit.Label(card, "Title", "", 44f, true, UiArt.Ink);
         item._titleText.alignment = TextAnchor.MiddleLeft;
         Anchor(item._titleText.rectTransform, new Vector2(0.12f, 0.64f), new Vector2(0.74f, 0.95f));
-        AutoSize(item._titleText, 28f, 44f);
+        M.AutoSize(item._titleText, 28f, 44f);
         item._descrText = WindowKit.Label(card, "Description", "", 36f, false, UiArt.Ink);
         item._descrText.alignment = TextAnchor.MiddleLeft;
         Anchor(item._descrText.rectTransform, new Vector2(0.12f, 0.36f), new Vector2(0.74f, 0.64f));
-        AutoSize(item._descrText, 24f, 36f);
-        var bar = Panel("Progress", card, art, Track);
+        M.AutoSize(item._descrText, 24f, 36f);
+        var bar = M.Panel("Progress", card, art, Track);
         Anchor(bar, new Vector2(0.12f, 0.08f), new Vector2(0.74f, 0.32f));
         item._progressFillImage = Fill(bar, art, Violet);
         item._progressText = WindowKit.Label(bar, "Percent", "0%", 30f, true, UiArt.Ink);
         WindowKit.Stretch(item._progressText.rectTransform);
 
         // The next reward: a sun and its amount.
-        var reward = Rect("Reward", card);
+        var reward = M.Rect("Reward", card);
         Anchor(reward, new Vector2(0.77f, 0.12f), new Vector2(0.98f, 0.88f));
-        var sun = Icon("Sun", reward, icons.Sun);
+        var sun = M.Icon("Sun", reward, icons.Sun);
         Anchor(sun, new Vector2(0f, 0.1f), new Vector2(0.42f, 0.9f));
         sun.GetComponent<Image>()!.preserveAspect = true;
         item._rewardAmountText = WindowKit.Label(reward, "Amount", "0", 54f, true, UiArt.Accent);
@@ -314,14 +315,14 @@ public sealed class ProgressScreensRecipe : IContentRecipe
         item._rewardGroup = reward.gameObject;
 
         // Something to claim: a green button with a gift.
-        var claim = Rect("Claim", card);
+        var claim = M.Rect("Claim", card);
         Anchor(claim, new Vector2(0.77f, 0.12f), new Vector2(0.98f, 0.88f));
         var claimImage = claim.gameObject.AddComponent<Image>();
         claimImage.sprite = art.Button;
         claimImage.type = Image.Type.Sliced;
         claimImage.color = Grass;
-        Bind(claim.gameObject.AddComponent<QFButton>(), item, nameof(UI_AchievementItem.BtnClicked_ClaimReward));
-        var giftIcon = Icon("Gift", claim, icons.Gift);
+        M.Bind(claim.gameObject.AddComponent<QFButton>(), item, nameof(UI_AchievementItem.BtnClicked_ClaimReward));
+        var giftIcon = M.Icon("Gift", claim, icons.Gift);
         Anchor(giftIcon, new Vector2(0.06f, 0.2f), new Vector2(0.38f, 0.92f));
         giftIcon.GetComponent<Image>()!.preserveAspect = true;
         var claimLabel = WindowKit.Label(claim, "Label", "Claim!", 46f, true, Color.white);
@@ -342,33 +343,33 @@ public sealed class ProgressScreensRecipe : IContentRecipe
         window._pageDistance = -PageSize.X;
 
         // A fixed board, centred: the map is framed by a white border with the counters on top.
-        var board = Panel("Board", window.transform, art, UiArt.PanelWhite);
+        var board = M.Panel("Board", window.transform, art, UiArt.PanelWhite);
         board.anchorMin = board.anchorMax = new Vector2(0.5f, 0.5f);
         board.sizeDelta = new Vector2(PageSize.X + 60f, PageSize.Y + 220f);
         board.anchoredPosition = new Vector2(0f, -10f);
         WindowKit.PopIn(board, window._openTweenID);
         var badge = Disc("Badge", board, art, icons.Journey, Water);
-        Place(badge, new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150f, 150f));
+        M.Place(badge, new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150f, 150f));
         var title = WindowKit.Title(board, "Journey");
-        Place(title.rectTransform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(600f, 90f));
+        M.Place(title.rectTransform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(600f, 90f));
 
         // The counters: signs reached and gifts reached, on pills at the top corners.
         window._stateCounterText = Counter(board, art, icons.Journey, Water, "Signs", new Vector2(0f, 1f), new Vector2(40f, -40f));
         window._rewardCounterText = Counter(board, art, icons.Gift, UiArt.Accent, "Gifts", new Vector2(0f, 1f), new Vector2(380f, -40f));
 
         var info = Disc("Info", board, art, art.IconQuestion, UiArt.Cool);
-        Place(info, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-170f, -40f), new Vector2(110f, 110f));
+        M.Place(info, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-170f, -40f), new Vector2(110f, 110f));
         info.GetComponent<Image>()!.raycastTarget = true;
-        Bind(info.gameObject.AddComponent<QFButton>(), window, nameof(UI_Window_JourneyMap.BtnClicked_Info));
+        M.Bind(info.gameObject.AddComponent<QFButton>(), window, nameof(UI_Window_JourneyMap.BtnClicked_Info));
         CornerClose(board, art, window);
 
         // The pages side by side on one strip, seen through a page-sized window.
-        var viewport = Rect("Viewport", board);
+        var viewport = M.Rect("Viewport", board);
         viewport.anchorMin = viewport.anchorMax = new Vector2(0.5f, 0.5f);
         viewport.sizeDelta = PageSize;
         viewport.anchoredPosition = new Vector2(0f, -70f);
         viewport.gameObject.AddComponent<RectMask2D>();
-        var strip = Rect("Pages", viewport);
+        var strip = M.Rect("Pages", viewport);
         strip.anchorMin = strip.anchorMax = new Vector2(0.5f, 0.5f);
         strip.sizeDelta = PageSize;
         window._pageContent = strip;
@@ -393,10 +394,10 @@ public sealed class ProgressScreensRecipe : IContentRecipe
 
     private static QFRichTextLabel Counter(Transform parent, UiArt art, Sprite icon, Color color, string name, Vector2 anchor, Vector2 offset)
     {
-        var pill = Panel(name, parent, art, RowTint);
-        Place(pill, anchor, new Vector2(0f, 1f), offset, new Vector2(300f, 110f));
+        var pill = M.Panel(name, parent, art, RowTint);
+        M.Place(pill, anchor, new Vector2(0f, 1f), offset, new Vector2(300f, 110f));
         var disc = Disc("Icon", pill, art, icon, color);
-        Place(disc, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(10f, 0f), new Vector2(90f, 90f));
+        M.Place(disc, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(10f, 0f), new Vector2(90f, 90f));
         var label = WindowKit.Label(pill, "Count", "0/0", 52f, true, UiArt.Ink);
         Anchor(label.rectTransform, new Vector2(0.36f, 0f), new Vector2(0.96f, 1f));
         return label;
@@ -405,20 +406,20 @@ public sealed class ProgressScreensRecipe : IContentRecipe
     // One page: its landscape, the mist that lifts as the journey reaches it, the gifts' layer and the pin.
     private static UI_JourneyMapPage MapPage(RectTransform strip, UiArt art, ProgressArt progress, int index, float revealFrom, float revealTo)
     {
-        var page = Rect("Page" + (index + 1), strip);
+        var page = M.Rect("Page" + (index + 1), strip);
         page.anchorMin = page.anchorMax = new Vector2(0.5f, 0.5f);
         page.sizeDelta = PageSize;
         page.anchoredPosition = new Vector2(index * PageSize.X, 0f);
         var component = page.gameObject.AddComponent<UI_JourneyMapPage>();
         component._locationCount = PageLocations[index].Length;
 
-        var map = Rect("Map", page);
+        var map = M.Rect("Map", page);
         WindowKit.Stretch(map);
         var mapImage = map.gameObject.AddComponent<Image>();
         mapImage.sprite = ProgressArt.Page(index, PageLocations[index], PageSize);
         mapImage.raycastTarget = false;
 
-        var mist = Rect("Mist", page);
+        var mist = M.Rect("Mist", page);
         WindowKit.Stretch(mist);
         var mistImage = mist.gameObject.AddComponent<Image>();
         mistImage.color = new Color(0.96f, 0.95f, 1f, 0.78f);
@@ -432,12 +433,12 @@ public sealed class ProgressScreensRecipe : IContentRecipe
         reveal._revealTo = revealTo;
         component._mapTransitionEffect = reveal;
 
-        var gifts = Rect("Gifts", page);
+        var gifts = M.Rect("Gifts", page);
         gifts.anchorMin = gifts.anchorMax = new Vector2(0.5f, 0.5f);
         gifts.sizeDelta = Vector2.Zero;
         component._rewardItemParent = gifts;
 
-        var pin = Rect("Pin", page);
+        var pin = M.Rect("Pin", page);
         pin.anchorMin = pin.anchorMax = new Vector2(0.5f, 0.5f);
         pin.pivot = new Vector2(0.5f, 0.06f);
         pin.sizeDelta = new Vector2(110f, 110f);
@@ -452,17 +453,17 @@ public sealed class ProgressScreensRecipe : IContentRecipe
     // A gift on the map, in one of its three looks: locked, closed with sun rays behind it, or opened.
     private static UI_JourneyRewardItem GiftItem(Transform parent, UiArt art, MenuArt icons, ProgressArt progress)
     {
-        var root = Rect("JourneyRewardItem", parent);
+        var root = M.Rect("JourneyRewardItem", parent);
         root.anchorMin = root.anchorMax = new Vector2(0.5f, 0.5f);
         root.sizeDelta = new Vector2(130f, 130f);
         var item = root.gameObject.AddComponent<UI_JourneyRewardItem>();
         var hit = root.gameObject.AddComponent<Image>();
         hit.color = new Color(1f, 1f, 1f, 0f);
         var button = root.gameObject.AddComponent<QFButton>();
-        Bind(button, item, nameof(UI_JourneyRewardItem.BtnClicked_RedeemReward));
+        M.Bind(button, item, nameof(UI_JourneyRewardItem.BtnClicked_RedeemReward));
         item._button = button;
 
-        var burst = Icon("Starburst", root, progress.Starburst);
+        var burst = M.Icon("Starburst", root, progress.Starburst);
         burst.anchorMin = burst.anchorMax = new Vector2(0.5f, 0.5f);
         burst.sizeDelta = new Vector2(230f, 230f);
         burst.gameObject.AddComponent<UI_Spin>().spinSpeed = 30f;
@@ -485,8 +486,8 @@ public sealed class ProgressScreensRecipe : IContentRecipe
 
     private static Selectable Arrow(Transform parent, UiArt art, string name, bool next, UI_Window_JourneyMap window, string handler, out GameObject alert)
     {
-        var disc = Rect(name, parent);
-        Place(disc, new Vector2(next ? 1f : 0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -70f), new Vector2(140f, 140f));
+        var disc = M.Rect(name, parent);
+        M.Place(disc, new Vector2(next ? 1f : 0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -70f), new Vector2(140f, 140f));
         var image = disc.gameObject.AddComponent<Image>();
         image.sprite = art.Disc;
         image.color = UiArt.Accent;
@@ -494,9 +495,9 @@ public sealed class ProgressScreensRecipe : IContentRecipe
         WindowKit.Stretch(glyph.rectTransform);
         glyph.rectTransform.offsetMin = new Vector2(next ? 8f : -8f, 6f);
         var button = disc.gameObject.AddComponent<QFButton>();
-        Bind(button, window, handler);
-        var dot = Rect("Alert", disc);
-        Place(dot, new Vector2(next ? 0.85f : 0.15f, 0.85f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56f, 56f));
+        M.Bind(button, window, handler);
+        var dot = M.Rect("Alert", disc);
+        M.Place(dot, new Vector2(next ? 0.85f : 0.15f, 0.85f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56f, 56f));
         var dotImage = dot.gameObject.AddComponent<Image>();
         dotImage.sprite = art.Disc;
         dotImage.color = Alert;
@@ -550,14 +551,14 @@ public sealed class ProgressScreensRecipe : IContentRecipe
     // A round close button on a frame's top right corner.
     private static void CornerClose(RectTransform frame, UiArt art, UI_Window window)
     {
-        var close = Rect("Close", frame);
+        var close = M.Rect("Close", frame);
         close.gameObject.AddComponent<LayoutElement>().ignoreLayout = true;
-        Place(close, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-20f, -20f), new Vector2(110f, 110f));
+        M.Place(close, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-20f, -20f), new Vector2(110f, 110f));
         var disc = close.gameObject.AddComponent<Image>();
         disc.sprite = art.Disc;
         disc.color = UiArt.Accent;
         var button = close.gameObject.AddComponent<QFButton>();
-        WindowKit.Stretch(Icon("Icon", close, art.IconClose));
+        WindowKit.Stretch(M.Icon("Icon", close, art.IconClose));
         var closer = close.gameObject.AddComponent<UI_CloseButton>();
         closer._button = button;
         closer._window = window;
@@ -565,7 +566,7 @@ public sealed class ProgressScreensRecipe : IContentRecipe
 
     private static RectTransform Row(string name, Transform parent, float spacing)
     {
-        var row = Rect(name, parent);
+        var row = M.Rect(name, parent);
         var layout = row.gameObject.AddComponent<HorizontalLayoutGroup>();
         layout.spacing = spacing;
         layout.childAlignment = TextAnchor.MiddleCenter;
@@ -578,7 +579,7 @@ public sealed class ProgressScreensRecipe : IContentRecipe
     // A left-to-right fill over the whole bar, empty in the template.
     private static QFImage Fill(RectTransform bar, UiArt art, Color color)
     {
-        var rt = Rect("Fill", bar);
+        var rt = M.Rect("Fill", bar);
         WindowKit.Stretch(rt);
         var fill = rt.gameObject.AddComponent<QFImage>();
         fill.sprite = art.Panel;
@@ -590,16 +591,6 @@ public sealed class ProgressScreensRecipe : IContentRecipe
         return fill;
     }
 
-    private static RectTransform Rect(string name, Transform parent) => (RectTransform)TemplateObjects.CreateRect(name, parent).transform;
-
-    private static void Place(RectTransform rt, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        rt.anchorMin = rt.anchorMax = anchor;
-        rt.pivot = pivot;
-        rt.sizeDelta = size;
-        rt.anchoredPosition = position;
-    }
-
     // Spans the parent's fractions given, with no offsets, so it keeps its place at any parent size.
     private static void Anchor(RectTransform rt, Vector2 min, Vector2 max)
     {
@@ -609,48 +600,18 @@ public sealed class ProgressScreensRecipe : IContentRecipe
         rt.anchoredPosition = Vector2.Zero;
     }
 
-    private static RectTransform Panel(string name, Transform parent, UiArt art, Color color)
-    {
-        var rt = Rect(name, parent);
-        var image = rt.gameObject.AddComponent<Image>();
-        image.sprite = art.Panel;
-        image.type = Image.Type.Sliced;
-        image.color = color;
-        return rt;
-    }
-
     private static RectTransform Disc(string name, Transform parent, UiArt art, Sprite icon, Color color)
     {
-        var disc = Rect(name, parent);
+        var disc = M.Rect(name, parent);
         var image = disc.gameObject.AddComponent<Image>();
         image.sprite = art.Disc;
         image.color = color;
         image.raycastTarget = false;
-        var glyph = Icon("Icon", disc, icon);
+        var glyph = M.Icon("Icon", disc, icon);
         glyph.anchorMin = new Vector2(0.18f, 0.18f);
         glyph.anchorMax = new Vector2(0.82f, 0.82f);
         glyph.sizeDelta = Vector2.Zero;
         glyph.GetComponent<Image>()!.preserveAspect = true;
         return disc;
-    }
-
-    private static RectTransform Icon(string name, Transform parent, Sprite sprite)
-    {
-        var rt = Rect(name, parent);
-        var image = rt.gameObject.AddComponent<Image>();
-        image.sprite = sprite;
-        image.raycastTarget = false;
-        return rt;
-    }
-
-    private static void Bind(QFButton button, Critterfold.Engine.Object target, string handler) =>
-        button.onClick.AddPersistentListener(new PersistentCall(target, handler, PersistentListenerMode.Void));
-
-    private static void AutoSize(QFRichTextLabel label, float min, float max)
-    {
-        label.enableAutoSizing = true;
-        label.fontSizeMin = min;
-        label.fontSizeMax = max;
-        label.enableWordWrapping = false;
     }
 }
