@@ -6,7 +6,7 @@ namespace Critterfold.ContentBuild.Bundles.Recipes.Windows;
 
 /// <summary>
 /// The pictures of the mission, trophy and journey screens: a paw print, a sun-ray starburst, the map pin,
-/// an opened gift, a soft star for the trophy tiers, and one landscape per journey page with its winding road
+/// an opened gift, a white and a gold star for the trophy tiers, and one landscape per journey page with its winding road
 /// and a dot for every location on it.
 /// </summary>
 internal sealed class ProgressArt
@@ -26,6 +26,7 @@ internal sealed class ProgressArt
     public Sprite Pin { get; }
     public Sprite GiftOpened { get; }
     public Sprite Star { get; }
+    public Sprite GoldStar { get; }
 
     public ProgressArt()
     {
@@ -89,6 +90,16 @@ internal sealed class ProgressArt
             using var fill = SkiaArt.Fill(SKColors.White);
             fill.PathEffect = SKPathEffect.CreateCorner(8);
             c.DrawPath(path, fill);
+        });
+        GoldStar = MenuArt.Icon("ProgressGoldStar", c =>
+        {
+            using var path = MenuArt.StarPath(64, 68, 58, 26);
+            using var fill = SkiaArt.Fill(MenuArt.SunGold);
+            fill.PathEffect = SKPathEffect.CreateCorner(8);
+            c.DrawPath(path, fill);
+            using var edge = SkiaArt.Stroke(SKColors.White, 6);
+            edge.PathEffect = SKPathEffect.CreateCorner(8);
+            c.DrawPath(path, edge);
         });
     }
 

@@ -259,23 +259,14 @@ public sealed class ProgressScreensRecipe : IContentRecipe
             slot.GetComponent<Image>()!.color = Slot;
             Anchor(slot, new Vector2(0.01f + i * 0.03f, 0.04f), new Vector2(0.04f + i * 0.03f, 0.3f));
             slot.GetComponent<Image>()!.preserveAspect = true;
+            // A gold star over the grey slot: the row's code shows or hides it through its tint's alpha.
             var star = M.Rect("Tier" + (char)('A' + i), slot);
             WindowKit.Stretch(star);
             var image = star.gameObject.AddComponent<QFImage>();
-            image.sprite = progress.Star;
+            image.sprite = progress.GoldStar;
             image.preserveAspect = true;
             image.raycastTarget = false;
             image.color = new Color(1f, 1f, 1f, 0f);
-            // A sun-gold star over the white one: the white is tinted by the row's code.
-            var gold = M.Rect("Gold", star);
-            WindowKit.Stretch(gold);
-            gold.offsetMin = new Vector2(3f, 3f);
-            gold.offsetMax = new Vector2(-3f, -3f);
-            var goldImage = gold.gameObject.AddComponent<Image>();
-            goldImage.sprite = progress.Star;
-            goldImage.preserveAspect = true;
-            goldImage.color = UiArt.Sun;
-            goldImage.raycastTarget = false;
             tiers[i] = image;
             var dot = M.Rect("RewardAvailable", slot);
             M.Place(dot, new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(-4f, -4f), new Vector2(22f, 22f));
@@ -303,12 +294,12 @@ public sealed class ProgressScreensRecipe : IContentRecipe
         item._progressText = WindowKit.Label(bar, "Percent", "0%", 30f, true, UiArt.Ink);
         WindowKit.Stretch(item._progressText.rectTransform);
 
-        // The next reward: a sun and its amount.
+        // The next reward: a gift and its amount, whatever kind of reward it is.
         var reward = M.Rect("Reward", card);
         Anchor(reward, new Vector2(0.77f, 0.12f), new Vector2(0.98f, 0.88f));
-        var sun = M.Icon("Sun", reward, icons.Sun);
-        Anchor(sun, new Vector2(0f, 0.1f), new Vector2(0.42f, 0.9f));
-        sun.GetComponent<Image>()!.preserveAspect = true;
+        var next = Disc("Gift", reward, art, icons.Gift, UiArt.Sun);
+        Anchor(next, new Vector2(0f, 0.1f), new Vector2(0.42f, 0.9f));
+        next.GetComponent<Image>()!.preserveAspect = true;
         item._rewardAmountText = WindowKit.Label(reward, "Amount", "0", 54f, true, UiArt.Accent);
         item._rewardAmountText.alignment = TextAnchor.MiddleLeft;
         Anchor(item._rewardAmountText.rectTransform, new Vector2(0.44f, 0f), new Vector2(1f, 1f));
@@ -355,7 +346,7 @@ public sealed class ProgressScreensRecipe : IContentRecipe
 
         // The counters: signs reached and gifts reached, on pills at the top corners.
         window._stateCounterText = Counter(board, art, icons.Journey, Water, "Signs", new Vector2(0f, 1f), new Vector2(40f, -40f));
-        window._rewardCounterText = Counter(board, art, icons.Gift, UiArt.Accent, "Gifts", new Vector2(0f, 1f), new Vector2(380f, -40f));
+        window._rewardCounterText = Counter(board, art, icons.Gift, UiArt.Accent, "Gifts", new Vector2(1f, 1f), new Vector2(-630f, -40f));
 
         var info = Disc("Info", board, art, art.IconQuestion, UiArt.Cool);
         M.Place(info, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-170f, -40f), new Vector2(110f, 110f));
