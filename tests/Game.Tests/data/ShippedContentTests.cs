@@ -192,5 +192,15 @@ public sealed class ShippedContentTests : IDisposable
         // The objective notifications' headers.
         Assert.Equal((achievementHeader, missionHeader),
             (Objective.LocalizedOrMissing(ObjectiveController.AchievementHeaderID), Objective.LocalizedOrMissing(ObjectiveController.MissionObjectiveHeaderID)));
+        // Objective texts show their goal ("Jump 25 times") in every language.
+        foreach (var id in ObjectiveChartData.GetDefIDs())
+        {
+            var text = Objective.DescriptionOf(ObjectiveChartData.GetDefWithDefID(id));
+            Assert.DoesNotContain("{", text);
+            Assert.Contains(ObjectiveChartData.GetDefWithDefID(id)!.RequiredCount.ToString(System.Globalization.CultureInfo.InvariantCulture), text);
+        }
+        // The progress screens' own labels.
+        Assert.All(Critterfold.ContentBuild.Bundles.Recipes.Windows.ProgressScreensRecipe.LabelTextIDs,
+            id => Assert.NotEqual("Missing", Objective.LocalizedOrMissing(id)));
     }
 }

@@ -26,6 +26,7 @@ public abstract class ProgressScreensFixture : MenuFixture
         Setting(GlobalDefDefines.DAILYMISSION_COMPLETIONCOST, CompletionCost.ToString());
         // Day 1 of a month: the first mission of the list is today's.
         Clock.SetFixed(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc));
+        foreach (var id in ProgressScreensRecipe.LabelTextIDs.Except(MenuScreensRecipe.LabelTextIDs)) TestCharts.AddText(id, "T" + id);
         TestCharts.AddText("tJump", "Jump {0} times");
         TestCharts.AddText("tSlide", "Slide {0} times");
         TestCharts.AddText("tKeys", "Collect {0} keys");

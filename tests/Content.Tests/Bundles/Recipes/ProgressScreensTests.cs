@@ -40,6 +40,9 @@ public class ProgressScreensTests : BundleTest
         Assert.Equal(layer, window.UILayer);
         Assert.Equal((windowID + "_Open", windowID + "_Close"), (window.OpenTweenID, window.CloseTweenID));
         Assert.All(copy.GetComponentsInChildren<Image>(true).Where(i => !PlainImages.Contains(i.name)), i => Assert.True(i.sprite != null, i.name + " has no picture"));
+        var ids = copy.GetComponentsInChildren<QFRichTextLabel>(true).Select(l => l.localizationDefID).Where(id => id != "").ToList();
+        Assert.NotEmpty(ids);
+        Assert.All(ids, id => Assert.Contains(id, ProgressScreensRecipe.LabelTextIDs));
         Assert.Empty(Log.OfType(LogType.Error));
     }
 

@@ -541,7 +541,7 @@ public sealed class MenuScreensRecipe : IContentRecipe
     internal static void Bind(QFButton button, Critterfold.Engine.Object target, string handler) =>
         button.onClick.AddPersistentListener(new PersistentCall(target, handler, PersistentListenerMode.Void));
 
-    private static QFRichTextLabel Localized(QFRichTextLabel label, string textID)
+    internal static QFRichTextLabel Localized(QFRichTextLabel label, string textID)
     {
         label.localizationDefID = textID;
         return label;

@@ -33,6 +33,17 @@ public sealed class ProgressScreensRecipe : IContentRecipe
         new[] { new Vector2(-620f, -40f), new Vector2(-410f, 180f), new Vector2(-200f, -150f), new Vector2(0f, 40f), new Vector2(210f, -190f), new Vector2(410f, 140f), new Vector2(610f, -20f) },
     };
 
+    // Text IDs of the labels these screens show; the titles are the menu buttons' own words.
+    public const string TextInfoTitle = "6181", TextInfoSigns = "6182", TextInfoPin = "6183", TextInfoGifts = "6184", TextOpen = "6185",
+        TextClaim = "6186", TextAllDone = "6187";
+
+    /// <summary>Every text ID a label of these templates carries.</summary>
+    public static readonly string[] LabelTextIDs =
+    {
+        MenuScreensRecipe.TextMissions, MenuScreensRecipe.TextTrophies, MenuScreensRecipe.TextJourney, MenuScreensRecipe.TextTutorialGo,
+        TextInfoTitle, TextInfoSigns, TextInfoPin, TextInfoGifts, TextOpen, TextClaim, TextAllDone,
+    };
+
     public string Name => "ProgressScreens";
 
     public void Build(ContentCatalog catalog)
@@ -59,7 +70,7 @@ public sealed class ProgressScreensRecipe : IContentRecipe
         var window = WindowKit.Window<UI_Window_DailyMissions>(UI_Window_DailyMissions.WindowID, CoreWindowManager.UILayer.Window);
         var frame = WindowKit.PopupFrame(window, art, 1600f, topPadding: 110f);
         WindowKit.Badge(frame, art, icons.Missions, Grass);
-        WindowKit.Title(frame, "Daily missions");
+        M.Localized(WindowKit.Title(frame, "Missions"), MenuScreensRecipe.TextMissions);
         CornerClose(frame, art, window);
 
         var body = Row("Body", frame, 36f);
@@ -174,7 +185,7 @@ public sealed class ProgressScreensRecipe : IContentRecipe
         claim.type = Image.Type.Sliced;
         claim.color = Grass;
         M.Bind(done.gameObject.AddComponent<QFButton>(), window, nameof(UI_Window_DailyMissions.BtnClicked_ClaimReward));
-        var claimLabel = WindowKit.Label(done, "Label", "Open!", 56f, true, Color.white);
+        var claimLabel = M.Localized(WindowKit.Label(done, "Label", "Open!", 56f, true, Color.white), TextOpen);
         WindowKit.Stretch(claimLabel.rectTransform);
         claimLabel.rectTransform.offsetMin = new Vector2(0f, 12f);
         done.gameObject.SetActive(false);
@@ -185,7 +196,7 @@ public sealed class ProgressScreensRecipe : IContentRecipe
         var thanks = Disc("Check", claimed, art, art.IconCheck, Grass);
         Anchor(thanks, new Vector2(0.3f, 0.5f), new Vector2(0.7f, 0.85f));
         thanks.GetComponent<Image>()!.preserveAspect = true;
-        var note = WindowKit.Label(claimed, "Note", "All done! New missions tomorrow.", 40f, true, UiArt.Ink);
+        var note = M.Localized(WindowKit.Label(claimed, "Note", "All done! New missions tomorrow.", 40f, true, UiArt.Ink), TextAllDone);
         Anchor(note.rectTransform, new Vector2(0.06f, 0.08f), new Vector2(0.94f, 0.46f));
         claimed.gameObject.SetActive(false);
         window._groupRewardClaimed = claimed.gameObject;
@@ -201,7 +212,7 @@ public sealed class ProgressScreensRecipe : IContentRecipe
         var window = WindowKit.Window<UI_Window_Achievements>(UI_Window_Achievements.WindowID, CoreWindowManager.UILayer.Window);
         var frame = WindowKit.PopupFrame(window, art, 1600f, topPadding: 110f);
         WindowKit.Badge(frame, art, icons.Trophy, Violet);
-        WindowKit.Title(frame, "Trophies");
+        M.Localized(WindowKit.Title(frame, "Trophies"), MenuScreensRecipe.TextTrophies);
         CornerClose(frame, art, window);
 
         var scroll = M.Rect("Scroll", frame);
@@ -316,7 +327,7 @@ public sealed class ProgressScreensRecipe : IContentRecipe
         var giftIcon = M.Icon("Gift", claim, icons.Gift);
         Anchor(giftIcon, new Vector2(0.06f, 0.2f), new Vector2(0.38f, 0.92f));
         giftIcon.GetComponent<Image>()!.preserveAspect = true;
-        var claimLabel = WindowKit.Label(claim, "Label", "Claim!", 46f, true, Color.white);
+        var claimLabel = M.Localized(WindowKit.Label(claim, "Label", "Claim!", 46f, true, Color.white), TextClaim);
         Anchor(claimLabel.rectTransform, new Vector2(0.36f, 0.12f), new Vector2(0.98f, 1f));
         claim.gameObject.SetActive(false);
         item._rewardAvailableGroup = claim.gameObject;
@@ -341,7 +352,7 @@ public sealed class ProgressScreensRecipe : IContentRecipe
         WindowKit.PopIn(board, window._openTweenID);
         var badge = Disc("Badge", board, art, icons.Journey, Water);
         M.Place(badge, new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150f, 150f));
-        var title = WindowKit.Title(board, "Journey");
+        var title = M.Localized(WindowKit.Title(board, "Journey"), MenuScreensRecipe.TextJourney);
         M.Place(title.rectTransform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(600f, 90f));
 
         // The counters: signs reached and gifts reached, on pills at the top corners.
@@ -510,19 +521,20 @@ public sealed class ProgressScreensRecipe : IContentRecipe
         var window = WindowKit.Window<UI_Window_JourneyInfo>(UI_Window_JourneyInfo.WindowID, CoreWindowManager.UILayer.Popup);
         var frame = WindowKit.PopupFrame(window, art, 1100f, topPadding: 110f);
         WindowKit.Badge(frame, art, icons.Journey, Water);
-        WindowKit.Title(frame, "Your journey");
-        InfoLine(frame, art, icons.Journey, Water, "Grab the signs on your runs to travel from place to place.");
-        InfoLine(frame, art, progress.Pin, UiArt.Hex(0xFFFFFF), "The pin shows the last place you reached.");
-        InfoLine(frame, art, icons.Gift, UiArt.Accent, "Reach a gift and tap it to open your surprise!");
+        M.Localized(WindowKit.Title(frame, "Your journey"), TextInfoTitle);
+        InfoLine(frame, art, icons.Journey, Water, "Grab the signs on your runs to travel from place to place.", TextInfoSigns);
+        InfoLine(frame, art, progress.Pin, UiArt.Hex(0xFFFFFF), "The pin shows the last place you reached.", TextInfoPin);
+        InfoLine(frame, art, icons.Gift, UiArt.Accent, "Reach a gift and tap it to open your surprise!", TextInfoGifts);
         var row = WindowKit.ButtonRow(frame);
-        var (button, _) = WindowKit.Button(row, art, "Ok", "Let's go!", UiArt.Accent, null, null, width: 420f);
+        var (button, go) = WindowKit.Button(row, art, "Ok", "Let's go!", UiArt.Accent, null, null, width: 420f);
+        M.Localized(go, MenuScreensRecipe.TextTutorialGo);
         var closer = button.gameObject.AddComponent<UI_CloseButton>();
         closer._button = button;
         closer._window = window;
         return window;
     }
 
-    private static void InfoLine(RectTransform frame, UiArt art, Sprite icon, Color color, string text)
+    private static void InfoLine(RectTransform frame, UiArt art, Sprite icon, Color color, string text, string textID)
     {
         var line = Row("Line", frame, 30f);
         line.gameObject.AddComponent<LayoutElement>().preferredHeight = 120f;
@@ -530,7 +542,7 @@ public sealed class ProgressScreensRecipe : IContentRecipe
         var disc = Disc("Icon", line, art, icon, color);
         var discSize = disc.gameObject.AddComponent<LayoutElement>();
         discSize.preferredWidth = discSize.preferredHeight = 110f;
-        var label = WindowKit.Label(line, "Text", text, 42f, false, UiArt.Ink);
+        var label = M.Localized(WindowKit.Label(line, "Text", text, 42f, false, UiArt.Ink), textID);
         label.alignment = TextAnchor.MiddleLeft;
         var labelSize = label.gameObject.AddComponent<LayoutElement>();
         labelSize.preferredWidth = 820f;
