@@ -63,8 +63,6 @@ public abstract class ProgressScreensFixture : MenuFixture
 
     protected ProgressScreensFixture()
     {
-        // The main menu's stand-in track keeps a runner running, which would hold every gift back.
-        FrolixGameManager.instance?.player?.SetRunning(false);
         CoreMessageManager.AddListener<ItemAcquiredMessage>(FrolixEventID.OnItemAcquired, Acquired.Add);
         Serve(UI_Window_DailyMissions.WindowID, ProgressScreensRecipe.DailyMissions());
         Serve(UI_Window_Achievements.WindowID, ProgressScreensRecipe.Achievements());

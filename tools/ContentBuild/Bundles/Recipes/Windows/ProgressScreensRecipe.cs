@@ -3,7 +3,7 @@ using Critterfold.Engine;
 using Critterfold.Engine.Animation;
 using Critterfold.Engine.UI;
 using Color = Critterfold.Engine.Color;
-using M = Critterfold.ContentBuild.Bundles.Recipes.Windows.MenuScreensRecipe;
+using M = Critterfold.ContentBuild.Bundles.Recipes.Windows.WindowKit;
 
 namespace Critterfold.ContentBuild.Bundles.Recipes.Windows;
 
