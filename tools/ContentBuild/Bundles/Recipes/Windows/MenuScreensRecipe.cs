@@ -134,6 +134,8 @@ public sealed class MenuScreensRecipe : IContentRecipe
         Inset(keyLabel.rectTransform, new Vector2(10f, 8f), new Vector2(-10f, -104f));
         AutoSize(keyLabel, 20f, 30f);
         window._keyAdButton = keyAd;
+        // Right edge: the pirate-ship promotion, sliding in by itself.
+        ShopRecipe.PirateUpsellButton(content, art);
 
         // Bottom right corner: the build's version, small.
         var version = Rect("Version", content);
