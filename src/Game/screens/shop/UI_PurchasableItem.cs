@@ -21,6 +21,7 @@ public class UI_PurchasableItem : Behaviour
     protected bool _isBundle;
     protected bool _isInventory;
     protected Coroutine? _setupRoutine;
+    private Behaviour? _setupRoutineHost;
 
     private Action<InventoryUpdatedMessage>? _onInventoryUpdated;
     private Action<Sprite?>? _onCurrencyIconLoaded;
@@ -67,7 +68,8 @@ public class UI_PurchasableItem : Behaviour
         if (_iconImage == null || _def == null) return;
         var imageID = _isBundle ? _def.BundleIconDefID : _def.IconDefID;
         HideUntilLoaded(_iconImage);
-        _setupRoutine = StartCoroutine(CoreSharedUtils.DownloadIconUsingImageDef(ImageChartData.GetDefWithDefID(imageID, true), _iconImage,
+        if (!BaseDef.isValidDefID(imageID)) return;
+        StartIconLoad(CoreSharedUtils.DownloadIconUsingImageDef(ImageChartData.GetDefWithDefID(imageID, true), _iconImage,
             CoreSharedUtils.EImageQuality.HQ, OnIconLoaded, true));
     }
 
@@ -178,17 +180,38 @@ public class UI_PurchasableItem : Behaviour
 
     public virtual void OnInventoryUpdated(InventoryUpdatedMessage inMessage) => _numOwned = Owned();
 
+    /// <summary>An equip button's face: the "off" sprite and colour while its offer is the one in use, else the "on" ones.</summary>
+    protected static void ShowEquipState(QFImage? inImage, Sprite? inSpriteOn, Sprite? inSpriteOff, QFRichTextLabel? inText, Color inColorOn,
+        Color inColorOff, bool inSelected, string inLabel)
+    {
+        if (inImage != null) inImage.sprite = inSelected ? inSpriteOff : inSpriteOn;
+        if (inText == null) return;
+        inText.text = inLabel;
+        inText.color = inSelected ? inColorOff : inColorOn;
+    }
+
     private int Owned()
     {
         var profile = UserInfoManager.instance;
         return _def != null && profile.IsAlive() && profile!.IsLoaded ? profile.GetNumOwned(_def) : 0;
     }
 
+    /// <summary>
+    /// Runs the icon load on the item; an item made while its page is still hidden runs it on the global
+    /// routine host instead, since a hidden object cannot run routines.
+    /// </summary>
+    protected void StartIconLoad(System.Collections.IEnumerator inLoad)
+    {
+        _setupRoutineHost = isActiveAndEnabled ? this : GCR.instance;
+        _setupRoutine = _setupRoutineHost?.StartCoroutine(inLoad);
+    }
+
     private void StopIconLoad()
     {
         if (_setupRoutine == null) return;
-        StopCoroutine(_setupRoutine);
+        if (_setupRoutineHost.IsAlive()) _setupRoutineHost!.StopCoroutine(_setupRoutine);
         _setupRoutine = null;
+        _setupRoutineHost = null;
     }
 
     protected override void OnDestroy()

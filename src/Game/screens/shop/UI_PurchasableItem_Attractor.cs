@@ -65,10 +65,8 @@ public class UI_PurchasableItem_Attractor : UI_PurchasableItem
     public void UpdateIsSelected()
     {
         bool selected = IsSelected;
-        if (_equipBtnImage != null) _equipBtnImage.sprite = selected ? _equipBtnSpriteOff : _equipBtnSpriteOn;
-        if (_equipBtnText == null) return;
-        _equipBtnText.text = LocalizationChartData.GetString(selected ? UI_LABEL_ACTIVE : UI_LABEL_EQUIP);
-        _equipBtnText.color = selected ? _equipBtnColorOff : _equipBtnColorOn;
+        ShowEquipState(_equipBtnImage, _equipBtnSpriteOn, _equipBtnSpriteOff, _equipBtnText, _equipBtnColorOn, _equipBtnColorOff, selected,
+            LocalizationChartData.GetString(selected ? UI_LABEL_ACTIVE : UI_LABEL_EQUIP));
     }
 
     [UiHandler]

@@ -18,7 +18,7 @@ public class UI_PurchasableItem_Pimbo : UI_PurchasableItem
     {
         if (_iconImage == null || _pimboDef == null) return;
         HideUntilLoaded(_iconImage);
-        _setupRoutine = StartCoroutine(SharedUtils.DownloadIconUsingPath(_pimboDef.IconPath, _iconImage, OnIconLoaded, true));
+        StartIconLoad(SharedUtils.DownloadIconUsingPath(_pimboDef.IconPath, _iconImage, OnIconLoaded, true));
     }
 
     public override bool OnPurchased()

@@ -44,10 +44,8 @@ public class UI_PurchasableItem_Vehicle : UI_PurchasableItem
     public void UpdateIsSelected()
     {
         bool selected = IsSelected;
-        if (_equipBtnImage != null) _equipBtnImage.sprite = selected ? _equipBtnSpriteOff : _equipBtnSpriteOn;
-        if (_equipBtnText == null) return;
-        _equipBtnText.text = selected ? ActiveText : EquipText;
-        _equipBtnText.color = selected ? _equipBtnColorOff : _equipBtnColorOn;
+        ShowEquipState(_equipBtnImage, _equipBtnSpriteOn, _equipBtnSpriteOff, _equipBtnText, _equipBtnColorOn, _equipBtnColorOff, selected,
+            selected ? ActiveText : EquipText);
     }
 
     [UiHandler]
