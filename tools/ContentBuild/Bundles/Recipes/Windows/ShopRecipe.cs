@@ -420,6 +420,7 @@ public sealed class ShopRecipe : IContentRecipe
     private static void CornerClose(RectTransform frame, UiArt art, UI_Window window)
     {
         var close = Disc("Close", frame, art, art.IconClose, UiArt.Accent, 110f);
+        close.gameObject.AddComponent<LayoutElement>().ignoreLayout = true;
         Place(close, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-20f, -20f), new Vector2(110f, 110f));
         var closer = close.gameObject.AddComponent<UI_CloseButton>();
         closer._button = close.gameObject.AddComponent<QFButton>();
