@@ -35,6 +35,8 @@ public static class BundlesStep
             new Recipes.Windows.MenuScreensRecipe(),
             new Recipes.Windows.LoadingScrimRecipe(),
             new Recipes.Windows.RewardWindowsRecipe(),
+            new Recipes.Windows.TreasureRecipe(),
+            new Recipes.Windows.GiftCodeRecipe(),
             new Recipes.Windows.ResultsWindowsRecipe(),
             new Recipes.Windows.ShopRecipe(),
         };

@@ -48,7 +48,7 @@ public static class TestCharts
     /// <summary>A player text for the next chart write (cleared with the levels).</summary>
     public static void AddText(string id, string text) => s_texts.Add(new ChartRow(id, new[] { id, "Text" + id, text }));
 
-    /// <summary>A shared table for the next chart write, in place of the empty one of that name (cleared with the levels).</summary>
+    /// <summary>A shared table for the next chart write, in place of the one of that name (cleared with the levels).</summary>
     public static void AddTable(ChartTable table) => s_tables.Add(table);
 
     /// <summary>An override that always applies, for the next chart write.</summary>
@@ -99,7 +99,7 @@ public static class TestCharts
             // The main menu's track reads the power-up definitions for its coins.
             new ChartTable("PowerupChart", new[] { "DefID", "DefName" }, Array.Empty<ChartRow>()),
         }.Concat(ProfileTables.Select(name => new ChartTable(name, new[] { "DefID", "DefName" }, Array.Empty<ChartRow>())))
-            .Where(t => !s_tables.Any(given => given.Name == t.Name)).Concat(s_tables).ToArray();
+            .Where(t => !s_tables.Any(x => x.Name == t.Name)).Concat(s_tables).ToArray();
         // Each database with the name its stored hash goes under.
         var databases = new (string Name, ChartDatabase Db)[]
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Critterfold.Engine;
 using Critterfold.Engine.UI;
 using Color = Critterfold.Engine.Color;
+using static Critterfold.ContentBuild.Bundles.Recipes.Windows.WindowKit;
 
 namespace Critterfold.ContentBuild.Bundles.Recipes.Windows;
 
@@ -429,8 +430,6 @@ public sealed class ShopRecipe : IContentRecipe
 
     // ---------------------------------------------------------------- helpers
 
-    private static RectTransform Rect(string name, Transform parent) => (RectTransform)TemplateObjects.CreateRect(name, parent).transform;
-
     private static RectTransform Row(string name, Transform parent, float spacing)
     {
         var rt = Rect(name, parent);
@@ -442,68 +441,5 @@ public sealed class ShopRecipe : IContentRecipe
         layout.childForceExpandWidth = false;
         layout.childForceExpandHeight = false;
         return rt;
-    }
-
-    private static void Place(RectTransform rt, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        rt.anchorMin = rt.anchorMax = anchor;
-        rt.pivot = pivot;
-        rt.sizeDelta = size;
-        rt.anchoredPosition = position;
-    }
-
-    private static void Inset(RectTransform rt, Vector2 lowerLeft, Vector2 upperRight)
-    {
-        WindowKit.Stretch(rt);
-        rt.offsetMin = lowerLeft;
-        rt.offsetMax = upperRight;
-    }
-
-    private static RectTransform Panel(string name, Transform parent, UiArt art, Color color)
-    {
-        var rt = Rect(name, parent);
-        var image = rt.gameObject.AddComponent<Image>();
-        image.sprite = art.Panel;
-        image.type = Image.Type.Sliced;
-        image.color = color;
-        return rt;
-    }
-
-    private static RectTransform Disc(string name, Transform parent, UiArt art, Sprite icon, Color color, float size)
-    {
-        var disc = Rect(name, parent);
-        disc.sizeDelta = new Vector2(size, size);
-        var image = disc.gameObject.AddComponent<Image>();
-        image.sprite = art.Disc;
-        image.color = color;
-        var glyph = Icon("Icon", disc, icon);
-        Inset(glyph, new Vector2(size * 0.18f, size * 0.18f), new Vector2(-size * 0.18f, -size * 0.18f));
-        return disc;
-    }
-
-    private static RectTransform Icon(string name, Transform parent, Sprite sprite)
-    {
-        var rt = Rect(name, parent);
-        var image = rt.gameObject.AddComponent<Image>();
-        image.sprite = sprite;
-        image.raycastTarget = false;
-        return rt;
-    }
-
-    private static void Bind(QFButton button, Critterfold.Engine.Object target, string handler) =>
-        button.onClick.AddPersistentListener(new PersistentCall(target, handler, PersistentListenerMode.Void));
-
-    private static QFRichTextLabel Localized(QFRichTextLabel label, string textID)
-    {
-        label.localizationDefID = textID;
-        return label;
-    }
-
-    private static void AutoSize(QFRichTextLabel label, float min, float max)
-    {
-        label.enableAutoSizing = true;
-        label.fontSizeMin = min;
-        label.fontSizeMax = max;
-        label.enableWordWrapping = false;
     }
 }
