@@ -139,6 +139,30 @@ public sealed class TreasureWindowTests : TreasureFixture
         Assert.Empty(Opened);
     }
 
+    [Fact]
+    public void A_kept_window_closed_mid_reveal_opens_again_ready_to_open_a_chest()
+    {
+        Serve(UI_Window_Treasure.WindowID, TreasureRecipe.TreasureKept());
+        Keys(3);
+        var window = Open();
+        window.BtnClicked_PremiumChestUnlock();
+        Host.Step(10);
+        window.Close(false, true);
+        StepSeconds(2f);
+        Assert.False(window.gameObject.activeSelf);
+        Assert.Equal(3, Profile.Keys);
+        Assert.Empty(Given);
+
+        window.gameObject.SetActive(true);
+        window.Open(false, false);
+        Assert.True(Host.StepUntil(() => window.IsOpen, 60));
+        Assert.False(window.GivingChest);
+        window.BtnClicked_PremiumChestUnlock();
+        StepSeconds(UI_Window_Treasure.RevealSeconds + UI_Window_Treasure.SettleSeconds);
+        Assert.Equal(0, Profile.Keys);
+        Assert.Single(Given);
+    }
+
     [Theory]
     [InlineData(1, 0)]
     [InlineData(0, 0)] // no chest held: the advert still pays out, and the count never goes below zero
