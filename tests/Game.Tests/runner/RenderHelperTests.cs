@@ -78,6 +78,23 @@ public sealed class RenderHelperTests : CoreFixture
     }
 
     [Fact]
+    public void Own_materials_never_made_leave_the_shared_one_alive_when_the_helper_goes()
+    {
+        // Its queue already matches what it last applied, so it never makes copies of its own.
+        var shared = Mat("shared");
+        var (setter, renderer) = Particles(shared);
+        setter.useSharedMaterial = false;
+        setter.queue = setter.queueCache;
+        setter.gameObject.SetActive(true);
+        Host.Step();
+        Assert.Same(shared, renderer.sharedMaterial);
+
+        Object.Destroy(setter.gameObject);
+        Host.Step();
+        Assert.True(shared.IsAlive());
+    }
+
+    [Fact]
     public void The_colour_helper_tints_its_material_and_fades_its_alpha_over_the_fade_time()
     {
         var quad = new GameObject("Glow");
