@@ -229,3 +229,29 @@ public sealed class FrolixFollowerTests : IDisposable
         Assert.Equal((false, -1f), (follower._playerDamaged, follower._targetOffsetZ));
     }
 }
+
+[Collection("Allocation measurements")]
+public sealed class FrolixFollowerAllocationTests : IDisposable
+{
+    private readonly RunFixture _run = new();
+
+    public void Dispose() => _run.Dispose();
+
+    [Fact]
+    public void Riding_the_anchor_over_the_ground_allocates_nothing_per_frame()
+    {
+        var ground = new GameObject("Ground") { tag = Critterfold.Runner.GroundTag };
+        ground.AddComponent<BoxCollider>().size = new Vector3(40f, 1f, 40f);
+        var anchor = new GameObject("Anchor");
+        var follower = new GameObject("Follower").AddComponent<FrolixFollower>();
+        follower.cameraAnchor = anchor;
+        follower.localOffset = new Vector3(0f, 0.5f, -1f);
+        _run.Host.Step(30);
+        follower.SetRunPosition();
+
+        long bytes = SteadyState.FewestBytes(() => _run.Host.Step(30));
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(1f, follower.transform.position.Y, 0.01f);
+    }
+}
