@@ -35,6 +35,9 @@ public static class BundlesStep
             new Recipes.Windows.MenuScreensRecipe(),
             new Recipes.Windows.LoadingScrimRecipe(),
             new Recipes.Windows.RewardWindowsRecipe(),
+            new Recipes.Windows.CollectionRecipe(),
+            new Recipes.Windows.TreasureRecipe(),
+            new Recipes.Windows.GiftCodeRecipe(),
             new Recipes.Windows.ResultsWindowsRecipe(),
         };
         if (contentFolder != null && Directory.Exists(Path.Combine(contentFolder, TrackFolder)))
@@ -42,6 +45,8 @@ public static class BundlesStep
                 Directory.Exists(Path.Combine(contentFolder, ChartsFolder)) ? Path.Combine(contentFolder, ChartsFolder) : null));
         if (contentFolder != null && Directory.Exists(Path.Combine(contentFolder, ChartsFolder)))
             recipes.Add(new Recipes.Characters.CharacterRecipe(Path.Combine(contentFolder, ChartsFolder)));
+        if (contentFolder != null && Directory.Exists(Path.Combine(contentFolder, ChartsFolder)))
+            recipes.Add(new Recipes.Characters.CharacterIconsRecipe(Path.Combine(contentFolder, ChartsFolder)));
         if (soundCacheFolder != null) recipes.Add(new Audio.SoundBundlesRecipe(soundCacheFolder));
         return recipes;
     }
