@@ -35,6 +35,7 @@ public static class BundlesStep
             new Recipes.Windows.MenuScreensRecipe(),
             new Recipes.Windows.LoadingScrimRecipe(),
             new Recipes.Windows.RewardWindowsRecipe(),
+            new Recipes.Windows.DaycareMenuRecipe(),
         };
         if (contentFolder != null && Directory.Exists(Path.Combine(contentFolder, TrackFolder)))
             recipes.Add(new TrackDataRecipe(Path.Combine(contentFolder, TrackFolder),
