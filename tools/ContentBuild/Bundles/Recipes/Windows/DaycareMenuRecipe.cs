@@ -96,19 +96,12 @@ public sealed class DaycareMenuRecipe : IContentRecipe
         Bind(disc.GetComponent<QFButton>()!, entrance, nameof(UI_DaycareEntrance.BtnClicked_Daycare));
     }
 
+    // A tinted disc with a white icon that presses like a button, bound to the handler when one is named.
     private static RectTransform Disc(Transform parent, UiArt art, string name, Sprite icon, Color color, float size, UI_Window? target, string? handler)
     {
-        var disc = Rect(name, parent);
-        disc.sizeDelta = new Vector2(size, size);
-        var image = disc.gameObject.AddComponent<Image>();
-        image.sprite = art.Disc;
-        image.color = color;
-        var glyph = Icon(disc, "Icon", icon);
-        WindowKit.Stretch(glyph);
-        glyph.offsetMin = new Vector2(size * 0.2f, size * 0.2f);
-        glyph.offsetMax = new Vector2(-size * 0.2f, -size * 0.2f);
+        var disc = MenuScreensRecipe.Disc(name, parent, art, icon, color, size);
         var button = disc.gameObject.AddComponent<QFButton>();
-        if (target != null && handler != null) Bind(button, target, handler);
+        if (target != null && handler != null) MenuScreensRecipe.Bind(button, target, handler);
         return disc;
     }
 
@@ -119,19 +112,11 @@ public sealed class DaycareMenuRecipe : IContentRecipe
         rt.sizeDelta = new Vector2(size, size);
     }
 
-    private static RectTransform Rect(string name, Transform parent) => (RectTransform)TemplateObjects.CreateRect(name, parent).transform;
+    private static RectTransform Rect(string name, Transform parent) => MenuScreensRecipe.Rect(name, parent);
 
-    private static RectTransform Icon(Transform parent, string name, Sprite sprite)
-    {
-        var rt = Rect(name, parent);
-        var image = rt.gameObject.AddComponent<Image>();
-        image.sprite = sprite;
-        image.raycastTarget = false;
-        return rt;
-    }
+    private static RectTransform Icon(Transform parent, string name, Sprite sprite) => MenuScreensRecipe.Icon(name, parent, sprite);
 
-    private static void Bind(QFButton button, Critterfold.Engine.Object target, string handler) =>
-        button.onClick.AddPersistentListener(new PersistentCall(target, handler, PersistentListenerMode.Void));
+    private static void Bind(QFButton button, Critterfold.Engine.Object target, string handler) => MenuScreensRecipe.Bind(button, target, handler);
 
     // ---------------------------------------------------------------- icons (white on the tinted discs)
 

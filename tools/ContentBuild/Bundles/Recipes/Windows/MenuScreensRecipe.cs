@@ -462,7 +462,7 @@ public sealed class MenuScreensRecipe : IContentRecipe
         return line;
     }
 
-    private static RectTransform Rect(string name, Transform parent) => (RectTransform)TemplateObjects.CreateRect(name, parent).transform;
+    internal static RectTransform Rect(string name, Transform parent) => (RectTransform)TemplateObjects.CreateRect(name, parent).transform;
 
     private static void Place(RectTransform rt, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
     {
@@ -516,7 +516,7 @@ public sealed class MenuScreensRecipe : IContentRecipe
         return rt;
     }
 
-    private static RectTransform Disc(string name, Transform parent, UiArt art, Sprite icon, Color color, float size)
+    internal static RectTransform Disc(string name, Transform parent, UiArt art, Sprite icon, Color color, float size)
     {
         var disc = Rect(name, parent);
         disc.sizeDelta = new Vector2(size, size);
@@ -530,7 +530,7 @@ public sealed class MenuScreensRecipe : IContentRecipe
         return disc;
     }
 
-    private static RectTransform Icon(string name, Transform parent, Sprite sprite)
+    internal static RectTransform Icon(string name, Transform parent, Sprite sprite)
     {
         var rt = Rect(name, parent);
         var image = rt.gameObject.AddComponent<Image>();
@@ -539,7 +539,7 @@ public sealed class MenuScreensRecipe : IContentRecipe
         return rt;
     }
 
-    private static void Bind(QFButton button, Critterfold.Engine.Object target, string handler) =>
+    internal static void Bind(QFButton button, Critterfold.Engine.Object target, string handler) =>
         button.onClick.AddPersistentListener(new PersistentCall(target, handler, PersistentListenerMode.Void));
 
     private static QFRichTextLabel Localized(QFRichTextLabel label, string textID)
