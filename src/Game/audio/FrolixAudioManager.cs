@@ -1,5 +1,6 @@
 using System.Collections;
 using Critterfold.Engine.Audio;
+using QF.Debug;
 
 namespace Critterfold;
 
@@ -525,6 +526,7 @@ public partial class FrolixAudioManager : CoreAudioManager
 
     /// <summary>Silences music and sounds in the mixer; the player's stored volumes are left alone, so a
     /// quit while paused keeps them.</summary>
+    [DebugField("Audio Paused", "Audio", false, true)]
     public static bool AudioPaused
     {
         get => instance != null && HS.audioPaused;

@@ -1,3 +1,5 @@
+using QF.Debug;
+
 namespace Critterfold;
 
 public partial class UserInfoManager
@@ -42,6 +44,7 @@ public partial class UserInfoManager
     }
 
     /// <summary>A developer command: removes one character's record, or every record for "all"; the store sees it at the next save.</summary>
+    [ConsoleCommand("clearpetcapture", "Clears capture data for a specific pet or 'all' pets")]
     public static string ClearCaptureData(string inPetDefId)
     {
         const string prefix = "Capture data ";

@@ -1,3 +1,5 @@
+using QF.Debug;
+
 namespace Critterfold;
 
 public partial class UserInfoManager
@@ -84,10 +86,13 @@ public partial class UserInfoManager
         if (requestSave) SaveInfo();
     }
 
+    [DebugButton("Give Suns", "Currency")]
     public void Debug_GiveSuns(int inAmount) => GiveSuns(inAmount, AcquisitionType.Soft, TransactionContext.None, "", false);
 
+    [DebugButton("Give Pizza Slices", "Currency")]
     public void Debug_GiveEmeralds(int inAmount) => GivePizzaSlices(inAmount, AcquisitionType.Soft, TransactionContext.None, "", false);
 
+    [DebugButton("Give Keys", "Currency")]
     public void Debug_GiveKeys(int inAmount) => GiveKeys(inAmount, AcquisitionType.Soft, TransactionContext.None, "", false);
 
     public void TestGiveKey() => Debug_GiveKeys(1);
@@ -143,6 +148,7 @@ public partial class UserInfoManager
 
     // ---------------------------------------------------------------- journey
 
+    [DebugField("", "Journey")]
     public int JourneyProgress => Info.journeyProgress;
 
     public List<StateSignDef> JourneyLocations => _journeyLocations;
@@ -290,6 +296,7 @@ public partial class UserInfoManager
     }
 
     /// <summary>Developer command: removes the first entry of a character from the list, without a save.</summary>
+    [ConsoleCommand("removepet", "Removes a pet from your inventory")]
     public static string RemovePet(string inPetDefId)
     {
         const string prefix = "Remove Pet: ";
@@ -549,6 +556,7 @@ public partial class UserInfoManager
 
     public bool MissionRewardAvailable => _mission?.RewardIsAvailable ?? false;
 
+    [DebugButton("Complete Achievements", "General")]
     public void CompleteAllAchievements()
     {
         foreach (var a in _achievements) a.CompleteAllTiers();

@@ -1,5 +1,6 @@
 using System.Collections;
 using Critterfold.Engine.Tweening;
+using QF.Debug;
 
 namespace Critterfold;
 
@@ -19,6 +20,7 @@ public partial class Runner_Player : Runner, ICollisionEnterHandler, ITriggerEnt
     private const float FallShieldCooldown = 2f;
     private const float WaterDebounce = 0.25f;
 
+    [DebugField("", "Player")]
     public bool godMode;
     public float jumpToFlySpeed;
     public float flySpeed;

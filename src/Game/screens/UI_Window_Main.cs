@@ -1,5 +1,6 @@
 using Critterfold.Engine.Tweening;
 using Critterfold.Engine.UI;
+using QF.Debug;
 
 namespace Critterfold;
 
@@ -172,6 +173,7 @@ public class UI_Window_Main : UI_Window
     }
 
     /// <summary>Fades the menu out and deactivates it, or brings it back; its open or closed state stays as it is.</summary>
+    [DebugButton("Hide Window", "UI/Main")]
     public void HideWindow(bool inHide)
     {
         if (inHide)
@@ -193,6 +195,7 @@ public class UI_Window_Main : UI_Window
     // ---------------------------------------------------------------- debug
 
     /// <summary>Requests the shop and then the daily missions in the same frame.</summary>
+    [DebugButton("Simulate Window Bug A", "UI/Main")]
     public void SimulateWindowBugA()
     {
         this.DoAfterFrames(1, BtnClicked_Shop);
@@ -200,6 +203,7 @@ public class UI_Window_Main : UI_Window
     }
 
     /// <summary>Requests the daily missions and then the settings in the same frame.</summary>
+    [DebugButton("Simulate Window Bug B", "UI/Main")]
     public void SimulateWindowBugB()
     {
         this.DoAfterFrames(1, BtnClicked_DailyMissions);

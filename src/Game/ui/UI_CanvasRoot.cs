@@ -1,4 +1,5 @@
 using Critterfold.Engine.UI;
+using QF.Debug;
 
 namespace Critterfold;
 
@@ -40,8 +41,10 @@ public class UI_CanvasRoot : SingletonManagedBehaviour<UI_CanvasRoot>
     /// <summary>Whether the developer console is up.</summary>
     public static bool DeveloperConsoleVisible => _developerConsoleVisible;
 
+    [DebugButton("Enable Console", "Console", true, true)]
     public static void EnableConsole() => _developerConsoleVisible = true;
 
+    [DebugButton("Disable Console", "Console", true, true)]
     public static void DisableConsole() => _developerConsoleVisible = false;
 
     public override void MAwake()

@@ -176,6 +176,45 @@ public sealed class RunWindowFlowTests : LoadingFixture
         Assert.Equal(1f, Time.timeScale);
     }
 
+    [Theory]
+    [InlineData(40f, true)]
+    [InlineData(140f, false)]
+    public void A_lure_chosen_during_a_pause_is_announced_when_the_pause_window_resumes_the_run(float inDistance, bool inBeginning)
+    {
+        // The real heads-up display and pause window, so the pause finds the display through the window manager.
+        foreach (var id in new[] { FrolixGameManager.HudWindowID, nameof(UI_Window_Pause) })
+            StandInScript.current.bundledAssets[CoreWindowManager.WindowBundleFolder + id] =
+                () => Critterfold.ContentBuild.Bundles.Recipes.Windows.RunWindowsRecipe.Template(id);
+        var announced = new List<AttractorActivatedMessage>();
+        CoreMessageManager.AddListener<AttractorActivatedMessage>(FrolixEventID.OnAttractorActivated, announced.Add);
+        StartRun();
+        var hud = Assert.IsType<UI_Window_GameplayHUD>(Window(FrolixGameManager.HudWindowID));
+        Assert.True(Host.StepUntil(() => hud.IsOpen, 60));
+        _game.tileMover!.StopMoving();
+        _game.tileMover.transform.position = new Vector3(0f, 0f, -inDistance);
+        Host.Step(2);
+        Assert.Equal((int)inDistance, _game.CurrentDistance);
+        // No lure selected: nothing at the opening.
+        Assert.Empty(announced);
+
+        hud.BtnClicked_Pause();
+        Assert.True(_game.IsPaused());
+        Assert.True(Host.StepUntil(() => Window(nameof(UI_Window_Pause)) is { IsOpen: true }, 60));
+        var lure = new AttractorDef { defID = "l1" };
+        UserInfoManager.instance!.SelectedAttractor = lure;
+        Assert.Empty(announced);
+
+        ((UI_Window_Pause)Window(nameof(UI_Window_Pause))!).BtnClicked_Resume();
+        Assert.True(Host.StepUntil(() => announced.Count > 0, 120));
+        var message = Assert.Single(announced);
+        Assert.Same(lure, message.AttractorDef);
+        Assert.Equal(inBeginning, message.BeginningOfRun);
+        // Announced as the pause goes, before the countdown lets the run go on.
+        Assert.True(_game.IsPaused());
+        Assert.True(Host.StepUntil(() => !_game.IsPaused(), 300));
+        Assert.Single(announced);
+    }
+
     [Fact]
     public void Quitting_to_the_menu_reopens_the_main_window_and_a_retry_goes_to_the_intro_instead()
     {

@@ -1,4 +1,5 @@
 using QF.Waiters;
+using QF.Debug;
 
 namespace Critterfold;
 

@@ -108,6 +108,7 @@ public sealed class RunWindowsRecipe : IContentRecipe
         label.fontSize = 64f;
 
         PowerupBars(normal, art);
+        PowerUpTimerLayout.Build(normal, art, BarColors);
 
         // The vehicle's remaining hits, under the pause button.
         var shield = Corner(window.transform, "VehicleShield", art, new Vector2(1f, 1f), new Vector2(-40f, -210f), new Vector2(150f, 110f));
