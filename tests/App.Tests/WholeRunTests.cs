@@ -123,8 +123,13 @@ public sealed class WholeRunTests : IDisposable
         Until(() => IsOpen(FrolixGameManager.GameOverWindowID) || IsOpen(FrolixGameManager.CaptureResultsWindowID), 10f, "the results");
         if (IsOpen(FrolixGameManager.CaptureResultsWindowID))
         {
-            Open<UI_Window_PimboCaptureResults>(FrolixGameManager.CaptureResultsWindowID).Continue();
-            Until(() => IsOpen(FrolixGameManager.GameOverWindowID), 10f, "the game-over window");
+            // Each skip shows the next catch; after the last one the results follow.
+            Until(() =>
+            {
+                if (CoreWindowManager.GetWindow(FrolixGameManager.CaptureResultsWindowID) is UI_Window_PimboCaptureResults { IsOpen: true } catches)
+                    catches.BtnClicked_Skip();
+                return IsOpen(FrolixGameManager.GameOverWindowID);
+            }, 20f, "the game-over window");
         }
         Assert.False(Game.PlayerIsRunning);
         Assert.Contains(FrolixEventID.OnRunResults, _heard);
@@ -132,7 +137,8 @@ public sealed class WholeRunTests : IDisposable
 
         // Retry: the next run starts from its intro.
         _heard.Clear();
-        Open<UI_Window_GameOver>(FrolixGameManager.GameOverWindowID).Retry();
+        Until(() => IsOpen(FrolixGameManager.GameOverWindowID), 5f, "the results on screen");
+        Press(Open<UI_Window_GameOver>(FrolixGameManager.GameOverWindowID), nameof(UI_Window_GameOver.BtnClicked_Retry));
         Until(() => _heard.Contains(FrolixEventID.OnIntroStarted), 10f, "the second intro");
         Assert.Equal(0, Game.CurrentDistance);
         Assert.Equal(0, Game.CoinsCollectedDuringRun);

@@ -489,7 +489,7 @@ public class CoreAudioClip
     public AudioClip? audioClip;
     public string bundledAssetsAudioClipPath = "";
 
-    /// <summary>Asks the asset cache for the clip at the path as written, held by the object.</summary>
+    /// <summary>Asks the asset cache for the clip in the device's variant (clips are bundled per variant), held by the object.</summary>
     public void LoadData(Object? inOwner)
     {
         var host = GCR.instance;
@@ -500,7 +500,7 @@ public class CoreAudioClip
     private IEnumerator LoadRoutine(Object inOwner)
     {
         while (CoreManagerBase<CoreObjectCacheManager>.coreInstance == null) yield return null;
-        yield return CoreManagerBase<CoreObjectCacheManager>.coreInstance.GetCachedObject<AudioClip>(bundledAssetsAudioClipPath, inOwner,
+        yield return CoreManagerBase<CoreObjectCacheManager>.coreInstance.GetCachedObject<AudioClip>(bundledAssetsAudioClipPath + CoreAudioSource.Variant, inOwner,
             BundleLoadType.LoadAsset, BundleQueue.Default, c => audioClip = c, AssetQualityLevel.None, null, false);
     }
 }

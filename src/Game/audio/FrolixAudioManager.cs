@@ -191,7 +191,8 @@ public partial class FrolixAudioManager : CoreAudioManager
         ScheduleVoiceSetChoice();
     }
 
-    // The preload names the paths as written, without the device's variant.
+    // Every clip is bundled per variant ("/HQ", "/LQ"), and plays ask for the device's one: the preload asks
+    // for the same, else it finds no bundle and the first play still waits for its load.
     private void PreCache()
     {
         var host = GCR.instance;
@@ -211,7 +212,7 @@ public partial class FrolixAudioManager : CoreAudioManager
         if (!IsContentPath(inPath)) yield break;
         while (CoreManagerBase<CoreObjectCacheManager>.coreInstance == null) yield return null;
         if (!this.IsAlive()) yield break;
-        yield return CoreManagerBase<CoreObjectCacheManager>.coreInstance.GetCachedObject<AudioClip>(inPath, gameObject,
+        yield return CoreManagerBase<CoreObjectCacheManager>.coreInstance.GetCachedObject<AudioClip>(inPath + CoreAudioSource.Variant, gameObject,
             BundleLoadType.LoadAsset, BundleQueue.Default, null, AssetQualityLevel.None, null, false);
     }
 

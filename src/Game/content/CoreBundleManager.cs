@@ -85,8 +85,6 @@ public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
             return CodeLevelStandIn.Load(inPath, inResult, inType);
         if (inType is BundleLoadType.LoadAsset or BundleLoadType.InstantiateAsset or BundleLoadType.GlobalAsset && CodeAssetStandIn.Handles(inPath))
             return CodeAssetStandIn.Load(inPath, inResult, inType == BundleLoadType.InstantiateAsset);
-        if (inType is BundleLoadType.LoadAsset or BundleLoadType.GlobalAsset && UnbundledSoundStandIn.Handles(inPath, inQuality))
-            return UnbundledSoundStandIn.Load(inResult);
         var manager = coreInstance;
         if (!manager.IsAlive())
         {

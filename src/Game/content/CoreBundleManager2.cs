@@ -61,6 +61,17 @@ public class CoreBundleManager2 : CoreManagerBase<CoreBundleManager2>
     private readonly List<string> _removeLoadedAssetBundles = new();
     public Vector3 _instantiateLocation = new(0f, -20000f, 0f);
 
+    /// <summary>Load routines running at once under the manager's group (LocalFiles mode has no cap).</summary>
+    public const int MaxRunningLoads = 50;
+
+    private QRoutineGroup? _bundleManagerQRoutineGroup;
+    public readonly Dictionary<BundlePriority, QRoutineGroup> qroutineGroupsByPriority = new();
+
+    public QRoutineGroup? BundleManagerGroup => _bundleManagerQRoutineGroup;
+
+    private static BundleManagerMode Mode =>
+        CoreManagerBase<CoreGlobalSettingsManager>.coreInstance is { } settings && settings.IsAlive() ? settings.bundleMode : BundleManagerMode.DownloadBundles;
+
     public static float DownloadTimeout => T.downloadTimeout ??= BundleSettings.Float(CoreBundleManager.StallSecondsDefID, CoreBundleManager.DefaultStallSeconds);
 
     public static Dictionary<string, LoadedAssetBundleEntry> LoadedAssetBundles(BundleLoadType inType) => inType switch
@@ -74,7 +85,45 @@ public class CoreBundleManager2 : CoreManagerBase<CoreBundleManager2>
 
     public override IEnumerator InitCoroutine()
     {
+        CreateRoutineGroups();
         yield break;
+    }
+
+    private void CreateRoutineGroups()
+    {
+        if (_bundleManagerQRoutineGroup != null) return;
+        _bundleManagerQRoutineGroup = new QRoutineGroup("BundleManager", gameObject, Mode == BundleManagerMode.LocalFiles ? -1 : MaxRunningLoads);
+        QRoutineMaster.MasterGroup.AddSubGroup(_bundleManagerQRoutineGroup);
+        foreach (var priority in Enum.GetValues<BundlePriority>())
+        {
+            var group = new QRoutineGroup(priority.ToString());
+            _bundleManagerQRoutineGroup.AddSubGroup(group);
+            qroutineGroupsByPriority[priority] = group;
+        }
+    }
+
+    /// <summary>The priority's group; the standard group while no manager has made its groups.</summary>
+    private static QRoutineGroup PriorityGroup(BundlePriority inPriority)
+    {
+        var manager = coreInstance;
+        return manager.IsAlive() && manager.qroutineGroupsByPriority.TryGetValue(inPriority, out var group) ? group : QRoutineMaster.StandardGroup;
+    }
+
+    /// <summary>A request on behalf of an object runs in the priority group's sub-group for that object; without one, in the standard group.</summary>
+    private static QRoutineGroup GroupFor(Object? inReferenceObject, BundlePriority inPriority)
+    {
+        var target = inReferenceObject switch { GameObject go => go, Component c => c.gameObject, _ => null };
+        return target.IsAlive() ? PriorityGroup(inPriority).GetAutomaticSubGroupWithTarget(target) : QRoutineMaster.StandardGroup;
+    }
+
+    private static QRoutine Start(QRoutineGroup inGroup, string inName, IEnumerator inBody)
+    {
+        return inGroup.StartQRoutine(new StartQRoutineOptions { name = inName, routine = inBody, addPriority = QRoutineAddPriority.Later });
+    }
+
+    private static IEnumerator WaitFor(QRoutine inRoutine)
+    {
+        while (inRoutine.Running) yield return null;
     }
 
     /// <summary>Quality None follows the device: high on Default, High and Highest, else low.</summary>
@@ -87,13 +136,50 @@ public class CoreBundleManager2 : CoreManagerBase<CoreBundleManager2>
 
     public static QRoutine LoadBundledAsset<TAsset>(string inBundleID, Object? inReferenceObject, Action<TAsset?>? inResult,
         AssetQualityLevel inQuality = AssetQualityLevel.None, BundlePriority inPriority = BundlePriority.Normal) where TAsset : Object =>
-        QRoutine.StartQRoutine(ActuallyLoadBundledAsset(inBundleID, BundleLoadType.LoadAsset, inReferenceObject, inResult, inQuality));
+        Start(GroupFor(inReferenceObject, inPriority), "Load " + inBundleID,
+            ActuallyLoadBundledAsset(inBundleID, BundleLoadType.LoadAsset, inReferenceObject, inResult, inQuality));
 
     public static IEnumerator LoadBundledAssetAndWait<TAsset>(string inBundleID, Object? inReferenceObject, Action<TAsset?>? inResult,
-        AssetQualityLevel inQuality = AssetQualityLevel.None, BundlePriority inPriority = BundlePriority.Normal) where TAsset : Object
+        AssetQualityLevel inQuality = AssetQualityLevel.None, BundlePriority inPriority = BundlePriority.Normal) where TAsset : Object =>
+        WaitFor(LoadBundledAsset(inBundleID, inReferenceObject, inResult, inQuality, inPriority));
+
+    public static QRoutine InstantiateBundledAsset<TAsset>(string inBundleID, Object? inReferenceObject, Transform? inParentTransform, bool inActive,
+        Action<TAsset?>? inResult, AssetQualityLevel inQuality = AssetQualityLevel.None, BundlePriority inPriority = BundlePriority.Normal) where TAsset : Object =>
+        Start(GroupFor(inReferenceObject, inPriority), "Instantiate " + inBundleID,
+            ActuallyLoadBundledAsset<TAsset>(inBundleID, BundleLoadType.InstantiateAsset, inReferenceObject,
+                result => inResult?.Invoke(Parent(result, inParentTransform, inActive)), inQuality));
+
+    public static IEnumerator InstantiateBundledAssetAndWait<TAsset>(string inBundleID, Object? inReferenceObject, Transform? inParentTransform, bool inActive,
+        Action<TAsset?>? inResult, AssetQualityLevel inQuality = AssetQualityLevel.None, BundlePriority inPriority = BundlePriority.Normal) where TAsset : Object =>
+        WaitFor(InstantiateBundledAsset(inBundleID, inReferenceObject, inParentTransform, inActive, inResult, inQuality, inPriority));
+
+    public static QRoutine LoadGlobalAsset<TAsset>(string inBundleID, Object? inReferenceObject, Action<TAsset?>? inResult,
+        AssetQualityLevel inQuality = AssetQualityLevel.None, BundlePriority inPriority = BundlePriority.Normal) where TAsset : Object =>
+        Start(PriorityGroup(inPriority), "Load Global " + inBundleID,
+            ActuallyLoadBundledAsset(inBundleID, BundleLoadType.GlobalAsset, inReferenceObject, inResult, inQuality));
+
+    public static IEnumerator LoadGlobalAssetAndWait<TAsset>(string inBundleID, Object? inReferenceObject, Action<TAsset?>? inResult,
+        AssetQualityLevel inQuality = AssetQualityLevel.None, BundlePriority inPriority = BundlePriority.Normal) where TAsset : Object =>
+        WaitFor(LoadGlobalAsset(inBundleID, inReferenceObject, inResult, inQuality, inPriority));
+
+    public static QRoutine LoadBundledLevel(string inBundleID, AssetQualityLevel inQuality = AssetQualityLevel.None) =>
+        Start(PriorityGroup(BundlePriority.High), "Load Level " + inBundleID,
+            ActuallyLoadBundledAsset<Object>(inBundleID, BundleLoadType.Level, null, null, inQuality));
+
+    public static IEnumerator LoadBundledLevelAndWait(string inBundleID, AssetQualityLevel inQuality = AssetQualityLevel.None) =>
+        WaitFor(LoadBundledLevel(inBundleID, inQuality));
+
+    /// <summary>An instantiated scene object (or a component's object) goes under the parent at its origin, switched off when asked.</summary>
+    private static TAsset? Parent<TAsset>(TAsset? inResult, Transform? inParent, bool inActive) where TAsset : Object
     {
-        var routine = LoadBundledAsset(inBundleID, inReferenceObject, inResult, inQuality, inPriority);
-        while (routine.Running) yield return null;
+        var go = inResult switch { GameObject g => g, Component c => c.gameObject, _ => null };
+        if (go == null) return inResult;
+        go.transform.SetParent(inParent, false);
+        go.transform.localPosition = Vector3.Zero;
+        go.transform.localRotation = Quaternion.Identity;
+        go.transform.localScale = Vector3.One;
+        if (!inActive) go.SetActive(false);
+        return inResult;
     }
 
     public static bool BundleExists(string inBundleID) =>
@@ -144,6 +230,21 @@ public class CoreBundleManager2 : CoreManagerBase<CoreBundleManager2>
             yield break;
         }
         var quality = ResolveQuality(inQuality);
+        // The group keeps running this load even if its object goes, and holds what the load brings in.
+        if (QRoutineMaster.CurrentActiveQRoutine?.parentGroup is { } group)
+        {
+            group.CanTrackAssets = true;
+            group.CanBeCanceledBeforeFinish = false;
+        }
+        if (CoreManagerBase<CoreGlobalSettingsManager>.coreInstance!.bundleEmulateSlowBundlesInEditor)
+            yield return new WaitForSeconds(2f * Random.value);
+
+        if (Mode == BundleManagerMode.LocalFiles)
+        {
+            yield return LoadLocal(inBundleID, inType, inReferenceObject, inResult, quality);
+            yield break;
+        }
+
         var def = ManifestChartData.GetDefWithPathAndQualityLevel(inBundleID, quality);
         if (def == null)
         {
@@ -218,6 +319,13 @@ public class CoreBundleManager2 : CoreManagerBase<CoreBundleManager2>
             Fail(entry, "Unable to find any assets in " + def.defID, "Resetting due to no assets found in: ", ErrorCode.LoadedEmptyAssetBundle);
             yield break;
         }
+        if (inType == BundleLoadType.GlobalAsset && names.Length > 1)
+        {
+            yield return WarmUpGlobal(open, def.defID);
+            inResult?.Invoke(null);
+            entry.state = LoadedAssetBundleState.Ready;
+            yield break;
+        }
         var request = open.LoadAssetAsync(names[0], typeof(TAsset));
         while (!request.isDone) yield return null;
         if (request.asset is not TAsset asset)
@@ -245,6 +353,124 @@ public class CoreBundleManager2 : CoreManagerBase<CoreBundleManager2>
         inResult?.Invoke(asset);
         entry.state = LoadedAssetBundleState.Ready;
     }
+
+    /// <summary>The asset kind a global bundle's entry is loaded as, judged by its name; none for names that are passed over.</summary>
+    public static Type? GlobalAssetKind(string inName) =>
+        inName.Contains(".tga", StringComparison.Ordinal) || inName.Contains(".png", StringComparison.Ordinal) || inName.Contains(".exr", StringComparison.Ordinal)
+            ? typeof(Texture2D)
+            // The engine has no shader-variant collections; such entries are passed over like any other unknown kind.
+            : inName.Contains(".shadervariants", StringComparison.Ordinal) ? null
+            : inName.Contains(".shader", StringComparison.Ordinal) ? typeof(Shader)
+            : inName.Contains(".mat", StringComparison.Ordinal) ? typeof(Material)
+            : inName.Contains(".ttf", StringComparison.Ordinal) ? typeof(Font)
+            : null;
+
+    /// <summary>Loads every texture, shader, material and font of a multi-asset global bundle, a frame after it opened.</summary>
+    private static IEnumerator WarmUpGlobal(AssetBundle inBundle, string inDefID)
+    {
+        yield return null;
+        foreach (var name in inBundle.GetAllAssetNames())
+        {
+            var kind = GlobalAssetKind(name);
+            if (kind == null) continue;
+            var request = inBundle.LoadAssetAsync(name, kind);
+            while (!request.isDone) yield return null;
+            if (request.asset == null) Error("Unable to load " + name + " from " + inDefID);
+        }
+    }
+
+    /// <summary>LocalFiles mode: levels are ready at once; other kinds look in the local assets folder, which holds nothing on a device.</summary>
+    private static IEnumerator LoadLocal<TAsset>(string inBundleID, BundleLoadType inType, Object? inReferenceObject, Action<TAsset?>? inResult,
+        AssetQualityLevel inQuality) where TAsset : Object
+    {
+        var def = ManifestChartData.GetDefWithPathAndQualityLevel(inBundleID, inQuality);
+        var table = LoadedAssetBundles(inType);
+        if (!table.TryGetValue(inBundleID, out var entry))
+            table[inBundleID] = entry = new LoadedAssetBundleEntry { bundleDef = def, bundleID = inBundleID, loadType = inType };
+        entry.AddReference(inReferenceObject);
+        if (inType == BundleLoadType.Level)
+        {
+            entry.state = LoadedAssetBundleState.Ready;
+            yield break;
+        }
+        entry.state = LoadedAssetBundleState.Loading;
+        TAsset? found = null;
+        LoadLocalBundledAsset<TAsset>(inBundleID, inType, r => found = r, inQuality);
+        if (found == null)
+        {
+            Error("Failed to load: " + (def?.defID ?? inBundleID));
+            entry.state = LoadedAssetBundleState.FailedToLoad;
+            if (def is { IsImportant: true })
+            {
+                Error("Resetting due to failure to load: " + inBundleID);
+                CoreSharedUtils.CoreReset(SplashError.BUNDLE_INCOMPATIBLE, ErrorCode.BundleDownloadFailure.WithSubCode(def.defID));
+            }
+            yield break;
+        }
+        inResult?.Invoke(found);
+        entry.state = LoadedAssetBundleState.Ready;
+    }
+
+    public static void LoadLocalBundledAsset<TAsset>(string inBundleID, BundleLoadType inType, Action<TAsset?>? inResult, AssetQualityLevel inQuality)
+        where TAsset : Object
+    {
+        if (inType is not (BundleLoadType.LoadAsset or BundleLoadType.InstantiateAsset or BundleLoadType.GlobalAsset)) return;
+        if (inResult == null && inType != BundleLoadType.GlobalAsset)
+        {
+            Error("Null result parameter for when loading " + inBundleID + " as type " + inType);
+            return;
+        }
+        var found = LoadLocalAssetAtPath<TAsset>(inBundleID, inQuality);
+        try
+        {
+            if (inType == BundleLoadType.InstantiateAsset)
+            {
+                if (found == null)
+                {
+                    Error("Unable to instantiate BundledAssets/" + inBundleID);
+                    inResult!(null);
+                    return;
+                }
+                inResult!(Instantiate(found, Vector3.Zero, Quaternion.Identity));
+                return;
+            }
+            inResult?.Invoke(found);
+        }
+        catch (Exception e)
+        {
+            Dbg.LogError("Exception in Bundle Load Callback:\n" + e);
+        }
+    }
+
+    // ---------------------------------------------------------------- the local assets folder
+
+    private static string LocalFolder(string inPath, string inPostfix) =>
+        "BundledAssets/" + inPath.Replace("//", "/", StringComparison.Ordinal).TrimEnd('/') + inPostfix + "/";
+
+    public static bool HasLocalAssetAtPath(string inPath, AssetQualityLevel inQuality)
+    {
+        foreach (var postfix in ManifestChartData.GetPostFixesInOrder(inQuality))
+            if (HasLocalAssetsAtPath(LocalFolder(inPath, postfix))) return true;
+        return false;
+    }
+
+    public static bool HasLocalAssetsAtPath(string inPath)
+    {
+        var folder = Path.Combine(Application.dataPath, inPath);
+        if (!Directory.Exists(folder)) return false;
+        foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+            if (!file.Replace('\\', '/').Contains(".meta", StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    public static Object[]? GetLocalAssetsAtPath(string inPath)
+    {
+        Dbg.LogError("Attempted to load local assets instead of bundle on device: " + Application.dataPath + "/" + inPath);
+        return null;
+    }
+
+    /// <summary>Nothing loads from the local assets folder on a device.</summary>
+    public static TAsset? LoadLocalAssetAtPath<TAsset>(string inPath, AssetQualityLevel inQuality) where TAsset : Object => null;
 
     public static IEnumerator LoadAssetBundleAsync(ManifestDef inDef, Action<AssetBundle?> returnAssetBundle)
     {
@@ -474,6 +700,28 @@ public static class CoreBundleManager2Extensions
     public static QRoutine LoadBundledAsset<TAsset>(this Object inObject, string inBundleID, Action<TAsset?>? inResult,
         AssetQualityLevel inQuality = AssetQualityLevel.None, BundlePriority inPriority = BundlePriority.Normal) where TAsset : Object =>
         CoreBundleManager2.LoadBundledAsset(inBundleID, inObject, inResult, inQuality, inPriority);
+
+    public static IEnumerator LoadBundledAssetAndWait<TAsset>(this Object inObject, string inBundleID, Action<TAsset?>? inResult,
+        AssetQualityLevel inQuality = AssetQualityLevel.None, BundlePriority inPriority = BundlePriority.Normal) where TAsset : Object
+    {
+        var routine = inObject.LoadBundledAsset(inBundleID, inResult, inQuality, inPriority);
+        while (routine.Running) yield return null;
+    }
+
+    public static QRoutine InstantiateBundledAsset<TAsset>(this Object inObject, string inBundleID, Transform? inParentTransform, bool inActive,
+        Action<TAsset?>? inResult, AssetQualityLevel inQuality = AssetQualityLevel.None, BundlePriority inPriority = BundlePriority.Normal) where TAsset : Object =>
+        CoreBundleManager2.InstantiateBundledAsset(inBundleID, inObject, inParentTransform, inActive, inResult, inQuality, inPriority);
+
+    public static IEnumerator InstantiateBundledAssetAndWait<TAsset>(this Object inObject, string inBundleID, Transform? inParentTransform, bool inActive,
+        Action<TAsset?>? inResult, AssetQualityLevel inQuality = AssetQualityLevel.None, BundlePriority inPriority = BundlePriority.Normal) where TAsset : Object
+    {
+        var routine = inObject.InstantiateBundledAsset(inBundleID, inParentTransform, inActive, inResult, inQuality, inPriority);
+        while (routine.Running) yield return null;
+    }
+
+    public static QRoutine LoadGlobalBundledAsset<TAsset>(this Object inObject, string inBundleID, Action<TAsset?>? inResult,
+        AssetQualityLevel inQuality = AssetQualityLevel.None, BundlePriority inPriority = BundlePriority.Normal) where TAsset : Object =>
+        CoreBundleManager2.LoadGlobalAsset(inBundleID, inObject, inResult, inQuality, inPriority);
 }
 
 /// <summary>The bundle loads started for one object, to be waited for together.</summary>
@@ -487,7 +735,15 @@ public class BundleDownloadCollection : QRoutineCollection
         BundlePriority inPriority = BundlePriority.Normal) where TAsset : Object =>
         Add(_target.LoadBundledAsset(inBundleID, inResultAction, inQuality, inPriority));
 
+    public QRoutine AddBundleInstantiate<TAsset>(string inBundleID, Transform? inParentTransform, bool inActive, Action<TAsset?>? inResultAction,
+        AssetQualityLevel inQuality = AssetQualityLevel.None, BundlePriority inPriority = BundlePriority.Normal) where TAsset : Object =>
+        Add(_target.InstantiateBundledAsset(inBundleID, inParentTransform, inActive, inResultAction, inQuality, inPriority));
+
     public QRoutine? AddBundleLoadIfExists<TAsset>(string inBundleID, Action<TAsset?>? inResultAction,
         AssetQualityLevel inQuality = AssetQualityLevel.None, BundlePriority inPriority = BundlePriority.Normal) where TAsset : Object =>
         CoreBundleManager2.BundleExists(inBundleID) ? AddBundleLoad(inBundleID, inResultAction, inQuality, inPriority) : null;
+
+    public QRoutine? AddBundleInstantiateIfExists<TAsset>(string inBundleID, Transform? inParentTransform, bool inActive, Action<TAsset?>? inResultAction,
+        AssetQualityLevel inQuality = AssetQualityLevel.None, BundlePriority inPriority = BundlePriority.Normal) where TAsset : Object =>
+        CoreBundleManager2.BundleExists(inBundleID) ? AddBundleInstantiate(inBundleID, inParentTransform, inActive, inResultAction, inQuality, inPriority) : null;
 }

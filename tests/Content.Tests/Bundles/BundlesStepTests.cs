@@ -19,12 +19,12 @@ public class BundlesStepTests : BundleTest
             "android_ui_windows_ui_window_yesnopopup.bnd", "android_ui_windows_ui_window_info.bnd", "android_ui_windows_ui_window_keyvideoinfo.bnd",
             "android_ui_windows_ui_window_simulatedadvert.bnd", "android_run_ufo.bnd",
             "android_ui_windows_ui_window_gameplayhud.bnd", "android_ui_windows_ui_window_pause.bnd", "android_ui_windows_ui_window_saveme.bnd",
-            "android_ui_windows_ui_window_pimbocaptureresults.bnd", "android_ui_windows_ui_window_gameover.bnd", "android_ui_windows_ui_window_pouncetutorial.bnd",
-            "android_ui_windows_ui_window_attractortutorial.bnd", "android_ui_windows_ui_window_countdown.bnd",
+            "android_ui_windows_ui_window_pouncetutorial.bnd", "android_ui_windows_ui_window_countdown.bnd",
             "android_ui_windows_ui_window_main.bnd", "android_ui_windows_ui_window_temptutorial.bnd", "android_ui_windows_ui_window_parentchallenge.bnd",
             "android_ui_windows_ui_window_currencypanel.bnd", "android_ui_windows_ui_window_cantafford.bnd", "android_ui_windows_ui_window_mainmenusettings.bnd",
             }.Concat(new[] { "suns", "pizza", "keys" }.SelectMany(c => new[] { "en", "fr", "de", "es", "pt", "ru" }.Select(l => "android_ui_icons_notenough_" + c + "_" + l + ".bnd")))
             .Concat(new[] { "android_ui_windows_ui_window_loadingscrim.bnd", "android_ui_windows_ui_window_objectivenotification.bnd", "android_ui_windows_ui_window_gift.bnd" })
+            .Concat(new[] { "gameover", "pimbocaptureresults", "pimbocertificate", "attractortutorial" }.Select(w => "android_ui_windows_ui_window_" + w + ".bnd"))
             .Append(Resources.StoreFileName),
             first.Select(Path.GetFileName));
         Assert.Equal(first.Select(Path.GetFileName), second.Select(Path.GetFileName));

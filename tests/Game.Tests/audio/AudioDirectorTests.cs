@@ -110,7 +110,8 @@ public sealed class AudioDirectorTests : DirectorFixture
             Host.Step(4);
             steps.AddRange(Heard(mark).Where(h => h.Contains("Footstep")));
         }
-        Assert.Equal(new[] { Sfx(name + "/FrontHit"), Sfx(name + "/SideHit") }, Heard().Take(2));
+        // The footsteps' clips are preloaded with their set, so a step may sound before the hits' loads are done.
+        Assert.Equal(new[] { Sfx(name + "/FrontHit"), Sfx(name + "/SideHit") }, Heard().Where(h => !h.Contains("Footstep")).Take(2));
         Assert.Equal(6, steps.Count);
         Assert.All(steps, s => Assert.StartsWith(Sfx(name + "/Footstep"), s));
         for (int i = 1; i < steps.Count; i++) Assert.NotEqual(steps[i - 1], steps[i]); // the variants never repeat in a row
@@ -332,9 +333,11 @@ public sealed class AudioDirectorTests : DirectorFixture
     }
 
     [Fact]
-    public void Start_up_preloads_its_list_by_the_paths_as_written_and_a_second_coin_load_is_refused()
+    public void Start_up_preloads_its_list_in_the_device_variant_and_a_second_coin_load_is_refused()
     {
-        Assert.All(Enumerable.Range(0, AudioContent.CoinChain), i => Assert.Contains(AudioContent.Coin(i), StandInScript.current.bundleRequests));
+        // Clips are bundled per variant: a request without one would find no bundle.
+        Assert.All(Enumerable.Range(0, AudioContent.CoinChain), i => Assert.Contains(AudioContent.Coin(i) + "/HQ", StandInScript.current.bundleRequests));
+        Assert.DoesNotContain(StandInScript.current.bundleRequests, p => p.StartsWith(AudioContent.SfxRoot, StringComparison.Ordinal) && !p.EndsWith("/HQ", StringComparison.Ordinal));
         var coins = D._coinAudioSources;
         D.Init();
         Assert.Same(coins, D._coinAudioSources);

@@ -47,6 +47,19 @@ public sealed class RandomEventAutomationTests : AudioFixture
     }
 
     [Fact]
+    public void An_enabled_set_loads_each_of_its_clips_in_the_device_variant()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            string path = "Audio/SFX/Step" + i;
+            StandInScript.current.bundledAssets[path + "/HQ"] = () => AudioClip.Create(path, 800, 1, 8000);
+        }
+        var set = RandomSound(3, 0);
+        Assert.True(Host.StepUntil(() => set._sounds.All(c => c.audioClip != null), 30));
+        Assert.Equal(new[] { "Audio/SFX/Step0", "Audio/SFX/Step1", "Audio/SFX/Step2" }, set._sounds.Select(c => c.audioClip!.name));
+    }
+
+    [Fact]
     public void A_smaller_set_copied_in_keeps_the_queue_but_always_leaves_a_clip_free()
     {
         var set = RandomSound(4, 3);
@@ -95,8 +108,8 @@ public sealed class RandomEventAutomationTests : AudioFixture
         set.Initialize();
         set.CopyFromPrefab(set);
         Assert.Equal(1, source.OnPlayListenerCount);
-        // Enabling and the two calls each load the set, by the paths as written.
-        Assert.Equal(3, StandInScript.current.bundleRequests.Count(r => r == "Audio/SFX/Step0"));
+        // Enabling and the two calls each load the set, in the device's variant.
+        Assert.Equal(3, StandInScript.current.bundleRequests.Count(r => r == "Audio/SFX/Step0/HQ"));
 
         for (int i = 0; i < 4; i++)
         {

@@ -1,3 +1,4 @@
+using Critterfold.ContentBuild.Bundles;
 using Critterfold.ContentBuild.Bundles.Recipes;
 using Critterfold.Engine.Net;
 
@@ -18,12 +19,14 @@ public sealed class SecondBundleLoaderTests : IDisposable
         _b.Dispose();
     }
 
-    private void Start(Dictionary<string, string>? settings = null)
+    private void Start(Dictionary<string, string>? settings = null, params Critterfold.ContentBuild.Charts.ChartRow[] extraRows)
     {
-        _b.StartWith(settings ?? new());
+        _b.StartWith(settings ?? new(), extraRows);
         if (QRoutineMaster.Instance == null) QRoutineMaster.Init();
         _manager = new GameObject("CoreBundleManager2").AddComponent<CoreBundleManager2>();
         _manager.InitInternal();
+        var init = _manager.InitCoroutine();
+        while (init.MoveNext()) { }
         // No core ticks the manager here: its per-frame pass runs from a routine instead.
         _manager.StartCoroutine(Tick());
     }
@@ -147,5 +150,135 @@ public sealed class SecondBundleLoaderTests : IDisposable
         Assert.True(_b.StepUntilReal(() => waited, 10));
         Assert.NotNull(Assert.Single(got));
         Assert.Equal(new Object[] { target }, CoreBundleManager2.LoadedAssetBundles(BundleLoadType.LoadAsset)[PropDefID].references);
+    }
+
+    [Fact]
+    public void Loads_run_in_their_priority_groups_under_one_capped_group_and_a_load_without_an_object_runs_in_the_standard_group()
+    {
+        Start();
+        var group = _manager.BundleManagerGroup!;
+        Assert.Same(QRoutineMaster.MasterGroup, group.parentGroup);
+        Assert.Equal(CoreBundleManager2.MaxRunningLoads, group.MaxRoutinesPerFrame);
+        Assert.Equal(new[] { "High", "Normal", "Low" }, group.SubGroups.Select(g => g.Name));
+
+        var user = new GameObject("user");
+        var got = new List<GameObject?>();
+        var owned = CoreBundleManager2.LoadBundledAsset<GameObject>(TestPropRecipe.BundlePath, user, got.Add, inPriority: BundlePriority.Low);
+        var loose = CoreBundleManager2.LoadBundledAsset<GameObject>(TestPropRecipe.BundlePath, null, got.Add);
+        // Rowless paths: these two only show where such loads run.
+        var level = CoreBundleManager2.LoadBundledLevel("Levels/NoSuchLevel");
+        var global = CoreBundleManager2.LoadGlobalAsset<GameObject>("Global/NoSuchBundle", user, null, inPriority: BundlePriority.Normal);
+        Assert.Equal("Load " + TestPropRecipe.BundlePath, owned.Name);
+        Assert.Equal("Master/BundleManager/Low/user", owned.parentGroup!.FullPathName);
+        Assert.Same(QRoutineMaster.StandardGroup, loose.parentGroup);
+        Assert.Equal("Load Level Levels/NoSuchLevel", level.Name);
+        Assert.Equal("Master/BundleManager/High", level.parentGroup!.FullPathName);
+        Assert.Equal("Master/BundleManager/Normal", global.parentGroup!.FullPathName);
+
+        // Once running, the object's group outlives the object until the load is done.
+        _b.StepGameTime(1f / 60f, 1);
+        var ownedGroup = owned.parentGroup;
+        Assert.False(ownedGroup.CanBeCanceledBeforeFinish);
+        Object.DestroyImmediate(user);
+        Assert.True(_b.StepUntilReal(() => !owned.Running && !loose.Running && !level.Running && !global.Running, 10));
+        Assert.Equal(2, got.Count(g => g != null));
+        Assert.Contains(_b.ErrorLines, e => e.EndsWith("Can't find manifestdef for Levels/NoSuchLevel", StringComparison.Ordinal));
+        _b.StepGameTime(1f / 60f, 2);
+        Assert.DoesNotContain(ownedGroup, QRoutineMaster.MasterGroup.SubGroups.Single(g => g.Name == "BundleManager").SubGroups.Single(g => g.Name == "Low").SubGroups);
+    }
+
+    [Fact]
+    public void No_more_than_fifty_loads_run_at_once_and_the_rest_wait_their_turn()
+    {
+        Start();
+        var users = Enumerable.Range(0, 60).Select(i => new GameObject("user" + i)).ToArray();
+        var got = new List<GameObject?>();
+        var routines = users.Select(u => CoreBundleManager2.LoadBundledAsset<GameObject>(TestPropRecipe.BundlePath, u, got.Add)).ToArray();
+        int most = 0;
+        Assert.True(_b.StepUntilReal(() =>
+        {
+            most = Math.Max(most, _manager.BundleManagerGroup!.CurrentRunningRoutineCount);
+            return routines.All(r => !r.Running);
+        }, 10));
+        Assert.Equal(CoreBundleManager2.MaxRunningLoads, most);
+        Assert.Equal(60, got.Count(g => g != null));
+        Assert.Single(PropRequests);
+    }
+
+    [Fact]
+    public void An_instantiation_lands_under_its_parent_at_the_origin_switched_off_when_asked_and_both_objects_use_the_bundle()
+    {
+        Start();
+        var user = new GameObject("user");
+        var parent = new GameObject("parent");
+        parent.transform.position = new System.Numerics.Vector3(3f, 4f, 5f);
+        var got = new List<GameObject?>();
+        var collection = new BundleDownloadCollection(user);
+        Assert.Null(collection.AddBundleInstantiateIfExists<GameObject>("Props/NoSuchProp", parent.transform, false, got.Add));
+        collection.AddBundleInstantiate<GameObject>(TestPropRecipe.BundlePath, parent.transform, false, got.Add);
+        user.InstantiateBundledAsset<GameObject>(TestPropRecipe.BundlePath, parent.transform, true, got.Add);
+        Assert.True(_b.StepUntilReal(() => got.Count == 2, 10));
+
+        Assert.All(got, g => Assert.Same(parent.transform, g!.transform.parent));
+        Assert.All(got, g => Assert.Equal(System.Numerics.Vector3.Zero, g!.transform.localPosition));
+        Assert.Equal(new[] { false, true }, got.Select(g => g!.activeSelf));
+        var entry = CoreBundleManager2.LoadedAssetBundles(BundleLoadType.InstantiateAsset)[PropDefID];
+        Assert.Equal(new Object[] { user, got[0]!, got[1]! }, entry.references);
+    }
+
+    [Fact]
+    public void A_global_bundle_of_several_assets_loads_each_kind_it_knows_and_calls_back_with_none()
+    {
+        // Two textures, a material and a text asset that the warm-up passes over.
+        var catalog = new ContentCatalog();
+        var bundle = catalog.Bundle("Global/Warm");
+        var texture = new Texture2D(2, 2) { name = "dots" };
+        bundle.AddAsset(bundle.AssetName("dots.png"), texture, "test");
+        bundle.AddAsset(bundle.AssetName("stripes.png"), new Texture2D(2, 2) { name = "stripes" }, "test");
+        bundle.AddAsset(bundle.AssetName("soft.mat"), new Material(Shader.toon) { name = "soft" }, "test");
+        bundle.AddAsset(bundle.AssetName("notes.txt"), new TextAsset("hello") { name = "notes" }, "test");
+        var (file, bytes) = catalog.Build().Single(f => f.FileName.StartsWith("android_global_warm", StringComparison.Ordinal));
+        var defID = file[..^AssetBundle.FileExtension.Length];
+        var built = new BuiltBundle(defID, DeliveryStep.HashOf(bytes), bytes, false);
+        Start(null, _b.ServedCopyOf(built, defID));
+
+        var calls = new List<Object?>();
+        var routine = CoreBundleManager2.LoadGlobalAsset<Texture2D>("Global/Warm", null, calls.Add);
+        Assert.True(_b.StepUntilReal(() => !routine.Running, 10));
+        Assert.Equal(new Object?[] { null }, calls);
+        var entry = CoreBundleManager2.LoadedAssetBundles(BundleLoadType.GlobalAsset)[defID];
+        Assert.Equal(LoadedAssetBundleState.Ready, entry.state);
+        Assert.DoesNotContain(_b.ErrorLines, e => e.StartsWith("Unable to load ", StringComparison.Ordinal));
+        Assert.Equal(new[] { typeof(Texture2D), typeof(Texture2D), typeof(Material), null },
+            entry.assetBundle!.GetAllAssetNames().Select(CoreBundleManager2.GlobalAssetKind));
+    }
+
+    [Theory]
+    [InlineData("a/b/c.tga", "Texture2D")]
+    [InlineData("a/b/c.exr", "Texture2D")]
+    [InlineData("a/b/warm.shadervariants", null)]
+    [InlineData("a/b/toon.shader", "Shader")]
+    [InlineData("a/b/c.mat", "Material")]
+    [InlineData("a/b/c.ttf", "Font")]
+    [InlineData("a/b/c.prefab", null)]
+    public void The_warm_up_judges_an_asset_kind_by_its_name(string name, string? kind) =>
+        Assert.Equal(kind, CoreBundleManager2.GlobalAssetKind(name)?.Name);
+
+    [Fact]
+    public void In_local_files_mode_a_level_is_ready_at_once_and_anything_else_fails_to_load()
+    {
+        Start();
+        CoreManagerBase<CoreGlobalSettingsManager>.coreInstance!.bundleMode = BundleManagerMode.LocalFiles;
+        var level = CoreBundleManager2.LoadBundledLevel("Levels/Anything");
+        var calls = new List<GameObject?>();
+        var asset = CoreBundleManager2.LoadBundledAsset<GameObject>(TestPropRecipe.BundlePath, null, calls.Add);
+        Assert.True(_b.StepUntilReal(() => !level.Running && !asset.Running, 10));
+        Assert.Equal(LoadedAssetBundleState.Ready, CoreBundleManager2.LoadedAssetBundles(BundleLoadType.Level)["Levels/Anything"].state);
+        Assert.Equal(LoadedAssetBundleState.FailedToLoad, CoreBundleManager2.LoadedAssetBundles(BundleLoadType.LoadAsset)[TestPropRecipe.BundlePath].state);
+        Assert.Contains(_b.ErrorLines, e => e.EndsWith("Failed to load: " + PropDefID, StringComparison.Ordinal));
+        // The prop is an important bundle: failing it resets the core.
+        Assert.Contains(_b.ErrorLines, e => e.EndsWith("Resetting due to failure to load: " + TestPropRecipe.BundlePath, StringComparison.Ordinal));
+        Assert.Empty(calls);
+        Assert.Empty(PropRequests);
     }
 }

@@ -70,7 +70,13 @@ public sealed class RunFixture : IDisposable
 
     /// <summary>The charts with the settings given (null: the defaults), then the scene.</summary>
     public RunFixture(Dictionary<string, (string Name, string Int, string Float, string Text)>? inSettings = null, bool inWithCharacters = true,
-        params ChartTable[] inTables)
+        params ChartTable[] inTables) : this(inSettings, inWithCharacters, Array.Empty<ChartRow>(), inTables)
+    {
+    }
+
+    /// <summary>As above, with English texts for the localization chart.</summary>
+    public RunFixture(Dictionary<string, (string Name, string Int, string Float, string Text)>? inSettings, bool inWithCharacters,
+        ChartRow[] inTexts, params ChartTable[] inTables)
     {
         Host.deltaTime = Step;
         Time.fixedDeltaTime = Step;
@@ -120,6 +126,7 @@ public sealed class RunFixture : IDisposable
         tables.RemoveAll(t => inTables.Any(g => g.Name == t.Name));
         tables.AddRange(inTables);
         Charts.WriteShared(tables.ToArray());
+        if (inTexts.Length > 0) Charts.WriteTexts(inTexts);
         Charts.Start();
 
         var root = new GameObject("Run");

@@ -3,7 +3,7 @@ using Critterfold.Tests.Run;
 
 namespace Critterfold.Tests.Screens;
 
-/// <summary>The run's stand-in windows from their content templates, pressed by their own buttons and keys, over a real run manager.</summary>
+/// <summary>The run's windows from their content templates, pressed by their own buttons and keys, over a real run manager.</summary>
 public sealed class RunWindowsTests : IDisposable
 {
     private readonly RunFixture _run = new();
@@ -78,32 +78,6 @@ public sealed class RunWindowsTests : IDisposable
     }
 
     private IEnumerable<string> Errors => _run.Log.Entries.Where(e => e.Type is LogType.Error or LogType.Exception).Select(e => e.Message);
-
-    [Theory]
-    [InlineData("Retry", true)]
-    [InlineData("Quit", false)]
-    [InlineData("key Return", true)]
-    [InlineData("key Escape", false)]
-    public void The_results_report_the_run_once_and_retry_or_quit_reset_the_game(string how, bool retry)
-    {
-        _run.Mover.StopMoving();
-        _run.Mover.transform.position = new Vector3(0f, 0f, -120f);
-        _run.Host.Step();
-        var results = Open<UI_Window_GameOver>();
-        var report = Assert.IsType<RunResultsMessage>(Assert.Single(_sent));
-        Assert.Equal(Game.CurrentScoreDistance, report.ScoreDistance);
-        Assert.Equal(300, Game.CurrentScoreDistance);
-        Assert.Equal("300", results._scoreText!.text);
-
-        if (how.StartsWith("key ", StringComparison.Ordinal)) Key(Enum.Parse<KeyCode>(how[4..]));
-        else Press(results, how);
-        var reset = Assert.IsType<ResetGameMessage>(_sent[^1]);
-        Assert.Equal(retry, reset.Retry);
-        Assert.Equal(2, _sent.Count);
-        // A second press on the closing window does nothing.
-        results.Retry();
-        Assert.Equal(2, _sent.Count);
-    }
 
     [Fact]
     public void The_hud_shows_score_distance_and_suns_as_they_change_and_its_pause_button_pauses_until_resume()

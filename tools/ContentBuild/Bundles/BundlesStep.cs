@@ -36,6 +36,7 @@ public static class BundlesStep
             new Recipes.Windows.LoadingScrimRecipe(),
             new Recipes.Windows.RewardWindowsRecipe(),
             new Recipes.Windows.DaycareMenuRecipe(),
+            new Recipes.Windows.ResultsWindowsRecipe(),
         };
         if (contentFolder != null && Directory.Exists(Path.Combine(contentFolder, TrackFolder)))
             recipes.Add(new TrackDataRecipe(Path.Combine(contentFolder, TrackFolder),

@@ -76,19 +76,3 @@ internal static class CodeAssetStandIn
         inCallback?.Invoke(asset);
     }
 }
-
-// Temporary: the shipped content has a row for every sound and mixer, but charts made without the sound
-// bundles (most test fixtures) have none; there an audio path without a row answers nothing after a frame,
-// quietly, instead of the missing-row errors, until every such fixture carries the audio rows.
-internal static class UnbundledSoundStandIn
-{
-    public static bool Handles(string inPath, AssetQualityLevel inQuality) =>
-        inPath.StartsWith("Audio/", StringComparison.Ordinal) && !StandInScript.current.manifest.ContainsKey(inPath) &&
-        ManifestChartData.GetDefWithPathAndQualityLevel(inPath, inQuality, false) == null;
-
-    public static IEnumerator Load<T>(Action<T?>? inCallback) where T : Object
-    {
-        yield return null;
-        inCallback?.Invoke(null);
-    }
-}

@@ -25,6 +25,9 @@ public class CoreLevelManager : CoreManagerBase<CoreLevelManager>
 
     public bool IsLevelFinishedLoading { get; set; }
 
+    /// <summary>A level load is under way.</summary>
+    public bool IsLoadingLevel => _runningLoads > 0;
+
     public LevelDef? CurrentLevelDef
     {
         get => _currentLevelDef;

@@ -301,7 +301,7 @@ internal sealed class MenuArt
         c.DrawCircle(100, 42, 5, mark);
     });
 
-    private static SKPath StarPath(float cx, float cy, float outer, float inner)
+    internal static SKPath StarPath(float cx, float cy, float outer, float inner)
     {
         var path = new SKPath();
         for (int i = 0; i < 10; i++)

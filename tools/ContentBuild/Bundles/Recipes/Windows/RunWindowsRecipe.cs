@@ -7,8 +7,8 @@ namespace Critterfold.ContentBuild.Bundles.Recipes.Windows;
 
 /// <summary>
 /// The plain windows a run opens, each in its own bundle "UI/Windows/&lt;ID&gt;": the heads-up display (score,
-/// distance, suns, power-ups, pause button), pause, the continue offer, the catches, the results and the two
-/// tutorials, built from the shared window pieces.
+/// distance, suns, power-ups, pause button), pause, the continue offer, the pounce hint and the countdown,
+/// built from the shared window pieces.
 /// </summary>
 public sealed class RunWindowsRecipe : IContentRecipe
 {
@@ -17,8 +17,8 @@ public sealed class RunWindowsRecipe : IContentRecipe
     /// <summary>The window IDs this recipe makes, in order.</summary>
     public static readonly string[] WindowIDs =
     {
-        nameof(UI_Window_GameplayHUD), nameof(UI_Window_Pause), nameof(UI_Window_SaveMe), nameof(UI_Window_PimboCaptureResults),
-        nameof(UI_Window_GameOver), nameof(UI_Window_PounceTutorial), nameof(UI_Window_AttractorTutorial), nameof(UI_Window_Countdown),
+        nameof(UI_Window_GameplayHUD), nameof(UI_Window_Pause), nameof(UI_Window_SaveMe), nameof(UI_Window_PounceTutorial),
+        nameof(UI_Window_Countdown),
     };
 
     public void Build(ContentCatalog catalog)
@@ -35,10 +35,7 @@ public sealed class RunWindowsRecipe : IContentRecipe
         nameof(UI_Window_GameplayHUD) => Hud(art),
         nameof(UI_Window_Pause) => Pause(art),
         nameof(UI_Window_SaveMe) => SaveMe(art),
-        nameof(UI_Window_PimboCaptureResults) => CaptureResults(art),
-        nameof(UI_Window_GameOver) => GameOver(art),
         nameof(UI_Window_PounceTutorial) => PounceTutorial(art),
-        nameof(UI_Window_AttractorTutorial) => AttractorTutorial(art),
         nameof(UI_Window_Countdown) => Countdown(),
         _ => throw new ArgumentException("no run window " + windowID, nameof(windowID)),
     };
@@ -329,32 +326,6 @@ public sealed class RunWindowsRecipe : IContentRecipe
         return window;
     }
 
-    internal static UI_Window_PimboCaptureResults CaptureResults(UiArt art)
-    {
-        var window = WindowKit.Window<UI_Window_PimboCaptureResults>(nameof(UI_Window_PimboCaptureResults), CoreWindowManager.UILayer.Window);
-        window._backButtonBehavior = UI_Window.BackButtonBehavior.Custom;
-        var frame = WindowKit.PopupFrame(window, art, 1000f);
-        WindowKit.Title(frame, "Great catch!");
-        window._caughtText = WindowKit.Message(frame, "");
-        var row = WindowKit.ButtonRow(frame);
-        WindowKit.Button(row, art, "Continue", "Continue", UiArt.Accent, window, nameof(UI_Window_PimboCaptureResults.BtnClicked_Continue));
-        return window;
-    }
-
-    internal static UI_Window_GameOver GameOver(UiArt art)
-    {
-        var window = WindowKit.Window<UI_Window_GameOver>(nameof(UI_Window_GameOver), CoreWindowManager.UILayer.Window);
-        window._backButtonBehavior = UI_Window.BackButtonBehavior.Custom;
-        var frame = WindowKit.PopupFrame(window, art, 1100f);
-        WindowKit.Title(frame, "Run over");
-        window._scoreText = WindowKit.Label(frame, "ScoreValue", "0", 110f, true, UiArt.Accent);
-        window._detailText = WindowKit.Message(frame, "");
-        var row = WindowKit.ButtonRow(frame);
-        WindowKit.Button(row, art, "Quit", "Menu", UiArt.Cool, window, nameof(UI_Window_GameOver.BtnClicked_Quit));
-        WindowKit.Button(row, art, "Retry", "Retry", UiArt.Accent, window, nameof(UI_Window_GameOver.BtnClicked_Retry));
-        return window;
-    }
-
     /// <summary>The big digits in the middle of the screen before play resumes; taps go through to nothing.</summary>
     internal static UI_Window_Countdown Countdown()
     {
@@ -391,21 +362,6 @@ public sealed class RunWindowsRecipe : IContentRecipe
         color.a = 0f;
         text.color = color;
         window._tutorialText = text;
-        return window;
-    }
-
-    internal static UI_Window_AttractorTutorial AttractorTutorial(UiArt art) =>
-        Tutorial<UI_Window_AttractorTutorial>(art, "A lure!", "Pets come running while the lure lasts.", nameof(UI_Window_AttractorTutorial.BtnClicked_Dismiss));
-
-    private static T Tutorial<T>(UiArt art, string title, string message, string handler) where T : UI_Window
-    {
-        var window = WindowKit.Window<T>(typeof(T).Name, CoreWindowManager.UILayer.Popup, dim: 0.25f);
-        var frame = WindowKit.PopupFrame(window, art, 900f, topPadding: 110f);
-        WindowKit.Badge(frame, art, art.IconInfo, UiArt.Accent);
-        WindowKit.Title(frame, title);
-        WindowKit.Message(frame, message);
-        var row = WindowKit.ButtonRow(frame);
-        WindowKit.Button(row, art, "Ok", "OK", UiArt.Accent, window, handler);
         return window;
     }
 
