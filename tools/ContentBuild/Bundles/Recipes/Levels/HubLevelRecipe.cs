@@ -150,7 +150,7 @@ public sealed class HubLevelRecipe : IContentRecipe
         controller._pimboHolder = holder;
         controller._pimboCollider = ClickBox("PimboCollider", station, new Vector3(1.7f, 1.9f, 1.7f), new Vector3(0f, 1.1f, 0f), controller,
             nameof(DaycareController.ObjectClicked_PimboSelect), true);
-        controller._pimboCameraPositions = Positions(PimboX, 1.25f, -2.3f, 9f);
+        controller._pimboCameraPositions = Positions(PimboX, 1.45f, -3.1f, 10f);
     }
 
     private static void VehicleStation(Transform hub, DaycareController controller)
@@ -173,7 +173,7 @@ public sealed class HubLevelRecipe : IContentRecipe
         controller._vehicleHolder = holder;
         controller._vehicleCollider = ClickBox("VehicleCollider", station, new Vector3(3f, 2f, 2.6f), new Vector3(0f, 1f, 0f), controller,
             nameof(DaycareController.ObjectClicked_Vehicles), false);
-        controller._vehicleCameraPositions = Positions(VehicleX, 1.45f, -2.6f, 12f);
+        controller._vehicleCameraPositions = Positions(VehicleX, 1.65f, -3.4f, 12f);
     }
 
     private static void LuloStation(Transform hub, DaycareController controller)
@@ -219,7 +219,7 @@ public sealed class HubLevelRecipe : IContentRecipe
         lulo._stroller = stroller.gameObject;
         lulo._strollerAttachPoint = Node("StrollerAttachPoint", stroller, new Vector3(0f, 1f, 0f));
         controller._strollerCollider = ClickBox("StrollerCollider", stroller, new Vector3(1.6f, 1.6f, 1.2f), new Vector3(0f, 0.8f, 0f), controller, null, false);
-        controller._bunzoCameraPositions = Positions(LuloX + 0.6f, 1.55f, -2.2f, 12f);
+        controller._bunzoCameraPositions = Positions(LuloX + 0.6f, 1.75f, -3.2f, 12f);
     }
 
     /// <summary>A click box: its tap calls the handler on the hub (or is just swallowed), and it starts enabled or not.</summary>
