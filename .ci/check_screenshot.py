@@ -73,9 +73,10 @@ def share(width, height, rows, x0, x1, y0, y1, test):
 def run_problem(width, height, rows):
     panel = share(width, height, rows, 0.02, 0.24, 0.04, 0.21, lambda p: min(p) >= 225)
     pause = share(width, height, rows, 0.90, 0.98, 0.04, 0.17, lambda p: p[0] > 200 and 80 < p[1] < 160 and p[2] < 120)
-    # The character's navy (often seen through its dust), anywhere over the three lanes in the lower part of the
-    # picture; the track, grass, fences and suns there hold no blue.
-    character = share(width, height, rows, 0.15, 0.85, 0.60, 0.98, lambda p: p[2] > p[0] + 20 and p[2] > p[1] + 10)
+    # The character's navy (often seen through its dust), anywhere over the three lanes in the lower half of the
+    # picture (the camera pulls back after the intro, so it runs higher up); the track, grass, fences and suns there
+    # hold no blue.
+    character = share(width, height, rows, 0.15, 0.85, 0.45, 0.98, lambda p: p[2] > p[0] + 20 and p[2] > p[1] + 10)
     print("run: score panel %.0f%% white, pause button %.0f%% orange, character %.2f%% blue" % (100 * panel, 100 * pause, 100 * character))
     if panel < 0.7 or pause < 0.4:
         return "no heads-up display: the run did not start or its HUD is not drawn"

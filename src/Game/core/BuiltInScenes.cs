@@ -42,6 +42,7 @@ public static class BuiltInScenes
         inBuilders.AddWindow(UI_CanvasRoot.TemplateID, UI_CanvasRoot.BuildTemplate);
         inBuilders.AddWindow(UI_LoadingBlocker.TemplateID, UI_LoadingBlocker.BuildTemplate);
         inBuilders.AddWindow(UI_CanvasRoot.EventSystemTemplateID, UI_CanvasRoot.BuildEventSystemTemplate);
+        inBuilders.AddWindow(QF.Debug.DebugConsoleWindow.TemplateID, QF.Debug.DebugConsoleKit.BuildWindow);
     }
 
     /// <summary>The boot scene: the storage permission and the expansion-file check, then the splash.</summary>
@@ -66,6 +67,7 @@ public static class BuiltInScenes
         SceneCaption.Create("Main: starting the game", 0.42f);
         UI_CanvasRoot.MakeIfMissing();
         UI_LoadingBlocker.MakeIfMissing();
+        QF.Debug.DebugConsoleWindow.MakeIfMissing();
         StartCore<Core>("Core");
         // The reminders live for the whole game and schedule whenever the player leaves it.
         if (CoreManagerBase<CoreNotificationManager>.coreInstance == null && Object.FindObjectOfType<CoreNotificationManager>() == null)

@@ -25,7 +25,7 @@ public static partial class RunSceneBuilder
     /// <summary>Everything of the run's scene; the game manager is returned. Nothing is started: the scene's own
     /// components do that when they wake.</summary>
     public static FrolixGameManager BuildScene(Material? inIntroGround = null, GameObject? inUfoCraft = null, CoinParticleController? inCoins = null,
-        AnimationClip? inRunnerIntro = null)
+        AnimationClip? inRunnerIntro = null, MenuStageContent? inStage = null)
     {
         var game = BuildTrackObjects(out var ufo, inCoins);
         if (inIntroGround != null && game.levelGenerator?.IntroTile is { } tile) tile.GetComponent<MeshRenderer>()!.sharedMaterial = inIntroGround;
@@ -43,8 +43,16 @@ public static partial class RunSceneBuilder
         cam.farClipPlane = 250f;
         camGo.transform.position = new Vector3(0f, 6.6f, -9.3f);
         camGo.transform.rotation = Quaternion.Euler(18f, 0f, 0f);
+        cam.fieldOfView = FrolixCamera.BaseFieldOfView;
         var rig = camGo.AddComponent<FrolixCamera>();
         game.gameCamera = rig;
+        // The rig's animator holds the menu pose and swings the camera behind the runner when a run starts.
+        if (inStage?.CameraRig is { } rigController)
+        {
+            var animator = camGo.AddComponent<Animator>();
+            animator.runtimeAnimatorController = rigController;
+            rig.animator = animator;
+        }
         // The world's bend lives with the camera; the menu shows the track bending away.
         var curve = camGo.AddComponent<CurveShaderController>();
         curve._curvature = MenuBend;
@@ -91,11 +99,60 @@ public static partial class RunSceneBuilder
             intro.enabled = false;
             runner._introAnimation = intro;
         }
+        if (inStage?.Cape is { } cape)
+        {
+            // Hung on the character's back when its model has a place for it.
+            cape.transform.SetParent(player.transform, false);
+            var tint = cape.AddComponent<OutfitCloth>();
+            tint._clothRenderer = cape.GetComponentInChildren<Renderer>(true);
+            cape.SetActive(false);
+            runner._cloth = cape;
+        }
         game.player = runner;
         rig.target = player.transform;
         rig.targetPlayer = runner;
+        AddMenuIntros(player.transform, inStage);
         player.SetActive(true);
         return game;
+    }
+
+    // The companion, held beside the runner in the menu until the intro lets it go, and the character that
+    // pops out of the meadow now and then while the menu waits.
+    private static void AddMenuIntros(Transform inPlayer, MenuStageContent? inStage)
+    {
+        var holder = new GameObject("IntroLulo");
+        holder.SetActive(false);
+        holder.transform.position = inStage?.CompanionPlace ?? new Vector3(2.3f, 0f, -1.2f);
+        holder.transform.rotation = Quaternion.CreateFromYawPitchRoll((inStage?.CompanionYaw ?? 0f) * Mathf.Deg2Rad, 0f, 0f);
+        // The hold doubles the companion's size; at half size here it shows at its own.
+        holder.transform.localScale = Vector3.One * (1f / IntroLulo.HoldScale);
+        var lulo = new GameObject("Lulo");
+        lulo.transform.SetParent(holder.transform, false);
+        lulo.transform.localScale = Vector3.One * IntroLulo.HoldScale;
+        var follower = lulo.AddComponent<PimboFollower>();
+        follower._followTarget = inPlayer;
+        follower._zOffset = PimboFollower.FarOffsetZ;
+        if (inStage?.CompanionIntro is { } luloClip) AddLegacy(holder, luloClip);
+        var intro = holder.AddComponent<IntroLulo>();
+        intro.Reset();
+        intro._lulo = follower;
+        holder.SetActive(true);
+
+        var peek = new GameObject("IntroPimbo");
+        peek.SetActive(false);
+        peek.transform.position = inStage?.PeekPlace ?? new Vector3(-2.6f, 0f, 1.8f);
+        peek.transform.localScale = Vector3.One * (1f / IntroLulo.HoldScale);
+        if (inStage?.Peek is { } peekClip) AddLegacy(peek, peekClip);
+        peek.AddComponent<IntroPimbo>().Reset();
+        peek.SetActive(true);
+    }
+
+    private static void AddLegacy(GameObject inObject, AnimationClip inClip)
+    {
+        var animation = inObject.AddComponent<Animation>();
+        animation.clip = inClip;
+        animation.AddClip(inClip, inClip.name);
+        animation.playAutomatically = false;
     }
 
     // A blob shadow on the lane under the runner and a dust trail kicked up behind it.
@@ -170,6 +227,18 @@ public static partial class RunSceneBuilder
     }
 
     private static Color Hex(int rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, 1f);
+}
+
+/// <summary>The authored pieces of the menu and the run's intro that the content tool hands the scene builder.</summary>
+public sealed class MenuStageContent
+{
+    public RuntimeAnimatorController? CameraRig;
+    public AnimationClip? CompanionIntro;
+    public AnimationClip? Peek;
+    public GameObject? Cape;
+    public Vector3 CompanionPlace = new(2.3f, 0f, -1.2f);
+    public float CompanionYaw;
+    public Vector3 PeekPlace = new(-2.6f, 0f, 1.8f);
 }
 
 /// <summary>The dust trail is kicked up only while its runner runs and is on the ground.</summary>

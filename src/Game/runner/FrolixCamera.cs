@@ -1,3 +1,4 @@
+using Critterfold.Engine.Animation;
 using System.Collections;
 using Critterfold.Engine.Tweening;
 
@@ -131,6 +132,7 @@ public class FrolixCamera : Behaviour
     }
 
     /// <summary>The end of the intro swing clip.</summary>
+    [AnimationEventHandler]
     public void IntroAnimationComplete()
     {
         if (animator.IsAlive()) animator!.enabled = false;

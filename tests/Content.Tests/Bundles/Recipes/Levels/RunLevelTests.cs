@@ -102,3 +102,103 @@ public class RunLevelTests : BundleTest
         Assert.Equal(RunSceneBuilder.Words[0].Distinct().Select(c => c.ToString()), word.word!.letters.Select(l => l.letterPrefab!.name));
     }
 }
+
+/// <summary>The menu's staging in the written run level: the camera rig's intro swing, the held companion, the cape.</summary>
+[Collection("Engine statics")]
+public class MenuStageTests : BundleTest
+{
+    private FrolixGameManager LoadLevel()
+    {
+        CoreMessageManager.FastPlayModeReset();
+        var bus = new GameObject("MessageManager").AddComponent<MessageManager>();
+        bus.InitInternal();
+        bus.Init();
+        // The bus outlives the level load, as the game's core does.
+        Object.DontDestroyOnLoad(bus.gameObject);
+        var catalog = new ContentCatalog();
+        new RunLevelRecipe().Build(catalog);
+        AssetBundle.LoadFromFile(WriteAll(catalog)["android_levels_levels_mainmenu"]);
+        SceneManager.LoadScene(RunLevelRecipe.SceneName);
+        Host.Step(2);
+        return Object.FindObjectOfType<FrolixGameManager>()!;
+    }
+
+    private static float Distance(Vector3 a, Vector3 b) => Vector3.Distance(a, b);
+
+    [Fact]
+    public void The_camera_holds_the_menu_pose_swings_behind_the_runner_when_the_intro_starts_and_then_follows_its_lane()
+    {
+        var game = LoadLevel();
+        var camera = game.gameCamera!;
+        var rig = camera.transform;
+        Host.Step(30);
+        Assert.InRange(Distance(rig.position, MenuStage.MenuCameraPosition), 0f, 0.5f);
+        Assert.True(camera.animator!.enabled);
+
+        CoreMessageManager.SendMessage(FrolixEventID.OnIntroStarted, new IntroStartedMessage());
+        float start = Time.time;
+        Host.StepSeconds(2.3f);
+        Assert.Equal(FrolixCamera.eIntroState.MENU_POSITION, camera.introState);
+        Assert.InRange(Distance(rig.position, MenuStage.MenuCameraPosition), 0f, 0.5f);
+
+        // The swing's last frame hands the camera over to the follow step, behind the runner.
+        Assert.True(Host.StepUntil(() => camera.introState == FrolixCamera.eIntroState.END, 120));
+        Assert.InRange(Time.time - start, 2.4f + MenuStage.SwingLength - 0.05f, 2.4f + MenuStage.SwingLength + 0.1f);
+        Assert.False(camera.animator.enabled);
+        Assert.True(camera.enabled);
+        Assert.InRange(Distance(rig.position, MenuStage.RunCameraPosition), 0f, 0.3f);
+        Assert.InRange(Quaternion.Dot(rig.rotation, Quaternion.CreateFromYawPitchRoll(0f, MenuStage.RunCameraEuler.X * MathF.PI / 180f, 0f)), 0.999f, 1.001f);
+
+        // From now on it follows the runner sideways, up to its clamp.
+        var runner = game.player!.transform;
+        runner.position = new Vector3(-camera.leftClamp * 0.5f, runner.position.Y, runner.position.Z);
+        Host.StepSeconds(1f);
+        Assert.Equal(runner.position.X, rig.position.X, 0.05f);
+        // No chart is loaded here, so only the rig's own complaints count.
+        Assert.DoesNotContain(Errors, e => e.Contains("Animat", StringComparison.OrdinalIgnoreCase) || e.Contains("event", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
+    public void The_companion_waits_at_its_own_size_beside_the_runner_and_is_let_go_four_seconds_into_the_intro()
+    {
+        var game = LoadLevel();
+        var follower = Object.FindObjectOfType<PimboFollower>()!;
+        var intro = Object.FindObjectOfType<IntroLulo>()!;
+        Assert.Same(follower, intro._lulo);
+        Assert.Same(game.player!.transform, follower._followTarget);
+        Assert.Same(intro.transform, follower.transform.parent);
+        Assert.Equal(Vector3.One, follower.transform.lossyScale);
+        Assert.False(follower.IsFollowing);
+
+        CoreMessageManager.SendMessage(FrolixEventID.OnIntroStarted, new IntroStartedMessage());
+        Host.StepSeconds(3.9f);
+        Assert.Same(intro.transform, follower.transform.parent);
+        Host.StepSeconds(0.2f);
+        Assert.Null(follower.transform.parent);
+        Assert.Equal(Vector3.One, follower.transform.localScale);
+        Assert.True(follower.IsFollowing);
+
+        // The character popping out of the meadow ends its showing with the clip's last event.
+        var peek = Object.FindObjectOfType<IntroPimbo>()!;
+        var clip = peek._introAnimation!.clip!;
+        Assert.Equal((nameof(IntroPimbo.OnAnimationEnded), clip.length), (clip.events[^1].functionName, clip.events[^1].time));
+    }
+
+    [Fact]
+    public void The_runner_carries_a_cape_that_takes_the_friends_cloth_colour_on_its_own_material()
+    {
+        var game = LoadLevel();
+        var cape = game.player!._cloth!;
+        var tint = cape.GetComponent<OutfitCloth>()!;
+        var renderer = tint._clothRenderer!;
+        var shared = Object.FindObjectsOfType<MeshRenderer>(true).Where(r => r != renderer && r.sharedMaterial == renderer.sharedMaterial);
+        Assert.Empty(shared);
+        // Hung on the character (switched on) once a model with a cloth attach point arrives.
+        Assert.False(cape.activeSelf);
+        cape.SetActive(true);
+        var friend = new PimboDef { defID = "f1" };
+        Assert.NotEqual(friend.OutfitClothColor, renderer.sharedMaterial!.color);
+        CoreMessageManager.SendMessage(FrolixEventID.OnBunzoFriendSpawned, new PimboMessage(friend));
+        Assert.Equal(friend.OutfitClothColor, renderer.sharedMaterial!.color);
+    }
+}

@@ -29,7 +29,17 @@ public sealed class RunLevelRecipe : IContentRecipe
         var kit = new TrackKit("Level_");
         using var scope = BuildingScope.Begin();
         var intro = ArtSetTemplates.GroundMaterials(kit, IntroArtSet)[0];
-        RunSceneBuilder.BuildScene(intro, UfoCraft.Make(kit), CoinParticles.Make(kit).GetComponent<CoinParticleController>(), RunnerIntro());
+        var stage = new MenuStageContent
+        {
+            CameraRig = MenuStage.CameraRig(),
+            CompanionIntro = MenuStage.CompanionIntro(),
+            Peek = MenuStage.Peek(),
+            Cape = MenuStage.Cape(kit),
+            CompanionPlace = MenuStage.CompanionPlace,
+            CompanionYaw = MenuStage.CompanionEuler.Y,
+            PeekPlace = MenuStage.PeekPlace,
+        };
+        RunSceneBuilder.BuildScene(intro, UfoCraft.Make(kit), CoinParticles.Make(kit).GetComponent<CoinParticleController>(), RunnerIntro(), stage);
         return scope.Roots;
     }
 
