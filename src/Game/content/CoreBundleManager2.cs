@@ -358,17 +358,18 @@ public class CoreBundleManager2 : CoreManagerBase<CoreBundleManager2>
     public static Type? GlobalAssetKind(string inName) =>
         inName.Contains(".tga", StringComparison.Ordinal) || inName.Contains(".png", StringComparison.Ordinal) || inName.Contains(".exr", StringComparison.Ordinal)
             ? typeof(Texture2D)
-            // The engine has no shader-variant collections; such entries are passed over like any other unknown kind.
-            : inName.Contains(".shadervariants", StringComparison.Ordinal) ? null
+            : inName.Contains(".shadervariants", StringComparison.Ordinal) ? typeof(ShaderVariantCollection)
             : inName.Contains(".shader", StringComparison.Ordinal) ? typeof(Shader)
             : inName.Contains(".mat", StringComparison.Ordinal) ? typeof(Material)
             : inName.Contains(".ttf", StringComparison.Ordinal) ? typeof(Font)
             : null;
 
-    /// <summary>Loads every texture, shader, material and font of a multi-asset global bundle, a frame after it opened.</summary>
+    /// <summary>Loads every texture, shader-variant collection, shader, material and font of a multi-asset global bundle,
+    /// a frame after it opened, then warms the collections up.</summary>
     private static IEnumerator WarmUpGlobal(AssetBundle inBundle, string inDefID)
     {
         yield return null;
+        List<ShaderVariantCollection>? collections = null;
         foreach (var name in inBundle.GetAllAssetNames())
         {
             var kind = GlobalAssetKind(name);
@@ -376,6 +377,13 @@ public class CoreBundleManager2 : CoreManagerBase<CoreBundleManager2>
             var request = inBundle.LoadAssetAsync(name, kind);
             while (!request.isDone) yield return null;
             if (request.asset == null) Error("Unable to load " + name + " from " + inDefID);
+            else if (request.asset is ShaderVariantCollection collection) (collections ??= new()).Add(collection);
+        }
+        if (collections == null) yield break;
+        foreach (var collection in collections)
+        {
+            Error("Warming up shader collection " + collection.name);
+            collection.WarmUp();
         }
     }
 

@@ -52,8 +52,8 @@ public partial class UserInfoManager
     private void Give(ref int ioAmount, int inAmount, string inEventID, string inItemType, AcquisitionType inAcquisitionType,
         TransactionContext inTransactionContext, string inSrcID, bool requestSave)
     {
-        int old = ioAmount;
-        ioAmount = Math.Max(0, old + inAmount);
+        // Saturates: a huge grant fills the balance rather than wrapping it below zero.
+        ioAmount = (int)Math.Clamp((long)ioAmount + inAmount, 0L, int.MaxValue);
         if (inItemType == ItemType.Chest) CoreMessageManager.SendMessage(inEventID, new ChestsUpdatedMessage(ioAmount, inAmount));
         else CoreMessageManager.SendMessage(inEventID, new CurrencyUpdatedMessage(ioAmount, inAmount, inTransactionContext));
         if (inTransactionContext != TransactionContext.None)

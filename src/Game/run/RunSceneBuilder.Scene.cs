@@ -53,6 +53,20 @@ public static partial class RunSceneBuilder
             animator.runtimeAnimatorController = rigController;
             rig.animator = animator;
         }
+        if (inStage != null)
+        {
+            rig._pounceCamera = inStage.PounceCamera;
+            rig._pounceCameraAnimator = inStage.PounceAnimator;
+            rig._pounceFader = inStage.Fader;
+            rig._screenFlash = inStage.ScreenFlash;
+            rig._powA = inStage.Pow;
+            rig._groundPoundFX = inStage.GroundPound;
+            if (inStage.SpeedFx is { } speed)
+            {
+                speed.transform.SetParent(camGo.transform, false);
+                rig._speedFx = speed;
+            }
+        }
         // The world's bend lives with the camera; the menu shows the track bending away.
         var curve = camGo.AddComponent<CurveShaderController>();
         curve._curvature = MenuBend;
@@ -63,14 +77,14 @@ public static partial class RunSceneBuilder
         lightGo.AddComponent<Light>();
         lightGo.AddComponent<Actor_Global_ShadowLight>();
         // The fake light for characters and props: high behind the left shoulder, warm white, cool shadows,
-        // with three-step ramps for props and softer two-step ones for eyes.
+        // with the content's lighting ramps.
         var fakeLight = new GameObject("Global Light").AddComponent<Actor_Global_Light>();
         fakeLight.defaultShadowLightRotation = new Vector3(50f, -35f, 0f);
         fakeLight.defaultLightPosition = Vector3.Transform(new Vector3(0f, 0f, -1000f), Quaternion.Euler(50f, -35f, 0f));
         fakeLight.defaultLightColor = Hex(0xFFF8EC);
         fakeLight.defaultShadowLightColor = new Color(ShadowTint.r, ShadowTint.g, ShadowTint.b, 0.8f);
-        fakeLight.brdfTexture = LightRamp("Toon Ramp", new[] { ShadowTint, Hex(0xC9D3F2), Color.white });
-        fakeLight.eyeBrdfTexture = LightRamp("Eye Ramp", new[] { Hex(0xC9D3F2), Color.white, Color.white });
+        fakeLight.brdfTexture = inStage?.LightRamp;
+        fakeLight.eyeBrdfTexture = inStage?.EyeRamp;
 
         // The ground the player runner stands on before the track is built under it.
         var ground = new GameObject("Ground") { tag = Runner.GroundTag };
@@ -216,16 +230,6 @@ public static partial class RunSceneBuilder
         return t;
     }
 
-    /// <summary>A lighting ramp read left (facing away from the light) to right (facing it): equal hard steps.</summary>
-    public static Texture2D LightRamp(string name, Color[] steps)
-    {
-        const int width = 64;
-        var t = new Texture2D(width, 1) { name = name, wrapMode = TextureWrapMode.Clamp };
-        for (int x = 0; x < width; x++) t.SetPixel(x, 0, steps[Math.Min(steps.Length - 1, x * steps.Length / width)]);
-        t.Apply();
-        return t;
-    }
-
     private static Color Hex(int rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, 1f);
 }
 
@@ -236,6 +240,18 @@ public sealed class MenuStageContent
     public AnimationClip? CompanionIntro;
     public AnimationClip? Peek;
     public GameObject? Cape;
+    /// <summary>The fake light's lighting ramps for props and characters, and for eyes.</summary>
+    public Texture2D? LightRamp;
+    public Texture2D? EyeRamp;
+    /// <summary>The pounce and egg cut-scene's rig and its pieces, and the speed lines the gameplay camera shows.</summary>
+    public GameObject? CutsceneRig;
+    public Camera? PounceCamera;
+    public Animator? PounceAnimator;
+    public MeshRenderer? Fader;
+    public SpriteRenderer? ScreenFlash;
+    public SpriteRenderer? Pow;
+    public GameObject? GroundPound;
+    public GameObject? SpeedFx;
     public Vector3 CompanionPlace = new(2.3f, 0f, -1.2f);
     public float CompanionYaw;
     public Vector3 PeekPlace = new(-2.6f, 0f, 1.8f);

@@ -92,18 +92,21 @@ public sealed class DeliveryStepTests : BundleTest
         Assert.Contains(faults, f => f.StartsWith(expected, StringComparison.Ordinal) || f.Contains(expected, StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void The_first_gzip_archive_holds_every_bundle_under_its_hashed_name_and_unpacks_as_the_game_does()
+    [Theory]
+    [InlineData("android_bundles_tgz_0", true)]
+    [InlineData("android_bundles_tar_0", false)]
+    public void The_first_archive_of_each_form_holds_every_bundle_under_its_hashed_name_and_unpacks_as_the_game_does(string defID, bool gzip)
     {
         var built = Built();
-        var archive = built.Bundles.Single(b => b.DefID == "android_bundles_tgz_0");
-        Assert.Equal("android_bundles_tgz_0", CoreBundleManager.GetBundleFileName(DeliveryStep.FirstArchivePath));
+        var archive = built.Bundles.Single(b => b.DefID == defID);
+        Assert.Equal(defID, CoreBundleManager.GetBundleFileName(gzip ? DeliveryStep.FirstArchivePath : DeliveryStep.FirstTarArchivePath));
         Assert.False(archive.Shipped);
         Assert.Equal(archive.Bytes, Built().Bundles.Single(b => b.DefID == archive.DefID).Bytes);
-        var file = Folder["archive.tgz"];
+        var file = Folder["archive." + (gzip ? "tgz" : "tar")];
         File.WriteAllBytes(file, archive.Bytes);
-        Assert.True(TarBundle.ExtractTgzFile(file, Folder["unpacked"]));
-        var others = built.Bundles.Where(b => b != archive).ToArray();
+        Assert.True(gzip ? TarBundle.ExtractTgzFile(file, Folder["unpacked"]) : TarBundle.ExtractTarFile(file, Folder["unpacked"]));
+        // Every bundle but the archives themselves.
+        var others = built.Bundles.Where(b => !b.DefID.StartsWith("android_bundles_", StringComparison.Ordinal)).ToArray();
         Assert.Equal(others.Select(b => b.HashedFileName).Order(), Directory.GetFiles(Folder["unpacked"]).Select(Path.GetFileName).Order());
         Assert.All(others, b => Assert.Equal(b.Bytes, File.ReadAllBytes(Path.Combine(Folder["unpacked"], b.HashedFileName))));
     }

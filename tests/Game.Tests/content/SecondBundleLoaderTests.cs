@@ -229,7 +229,7 @@ public sealed class SecondBundleLoaderTests : IDisposable
     [Fact]
     public void A_global_bundle_of_several_assets_loads_each_kind_it_knows_and_calls_back_with_none()
     {
-        // Two textures, a material and a text asset that the warm-up passes over.
+        // Two textures, a material, a shader-variant collection and a text asset that the warm-up passes over.
         var catalog = new ContentCatalog();
         var bundle = catalog.Bundle("Global/Warm");
         var texture = new Texture2D(2, 2) { name = "dots" };
@@ -237,6 +237,10 @@ public sealed class SecondBundleLoaderTests : IDisposable
         bundle.AddAsset(bundle.AssetName("stripes.png"), new Texture2D(2, 2) { name = "stripes" }, "test");
         bundle.AddAsset(bundle.AssetName("soft.mat"), new Material(Shader.toon) { name = "soft" }, "test");
         bundle.AddAsset(bundle.AssetName("notes.txt"), new TextAsset("hello") { name = "notes" }, "test");
+        var warm = ScriptableObject.CreateInstance<ShaderVariantCollection>();
+        warm.name = "warm";
+        warm.shaders.Add(Shader.toon);
+        bundle.AddAsset(bundle.AssetName("warm.shadervariants"), warm, "test");
         var (file, bytes) = catalog.Build().Single(f => f.FileName.StartsWith("android_global_warm", StringComparison.Ordinal));
         var defID = file[..^AssetBundle.FileExtension.Length];
         var built = new BuiltBundle(defID, DeliveryStep.HashOf(bytes), bytes, false);
@@ -249,14 +253,18 @@ public sealed class SecondBundleLoaderTests : IDisposable
         var entry = CoreBundleManager2.LoadedAssetBundles(BundleLoadType.GlobalAsset)[defID];
         Assert.Equal(LoadedAssetBundleState.Ready, entry.state);
         Assert.DoesNotContain(_b.ErrorLines, e => e.StartsWith("Unable to load ", StringComparison.Ordinal));
-        Assert.Equal(new[] { typeof(Texture2D), typeof(Texture2D), typeof(Material), null },
+        Assert.Equal(new[] { typeof(Texture2D), typeof(Texture2D), typeof(Material), null, typeof(ShaderVariantCollection) },
             entry.assetBundle!.GetAllAssetNames().Select(CoreBundleManager2.GlobalAssetKind));
+        Assert.Contains(_b.ErrorLines, e => e.EndsWith("Warming up shader collection warm", StringComparison.Ordinal));
+        var loaded = (ShaderVariantCollection)entry.assetBundle.LoadAsset(entry.assetBundle.GetAllAssetNames()[4], typeof(ShaderVariantCollection))!;
+        Assert.True(loaded.isWarmedUp);
+        Assert.Same(Shader.toon, Assert.Single(loaded.shaders));
     }
 
     [Theory]
     [InlineData("a/b/c.tga", "Texture2D")]
     [InlineData("a/b/c.exr", "Texture2D")]
-    [InlineData("a/b/warm.shadervariants", null)]
+    [InlineData("a/b/warm.shadervariants", "ShaderVariantCollection")]
     [InlineData("a/b/toon.shader", "Shader")]
     [InlineData("a/b/c.mat", "Material")]
     [InlineData("a/b/c.ttf", "Font")]

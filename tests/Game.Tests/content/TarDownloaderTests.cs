@@ -1,3 +1,4 @@
+using Critterfold.Engine.Net;
 using Critterfold.ContentBuild.Bundles;
 using Critterfold.ContentBuild.Charts;
 using Critterfold.ContentServer;
@@ -39,11 +40,11 @@ public sealed class TarDownloaderTests : IDisposable
     }
 
     /// <summary>Runs one pass; null when it ended without calling back.</summary>
-    private bool? Pass(int maxConcurrent = 1, double seconds = 20)
+    private bool? Pass(int maxConcurrent = 1, double seconds = 20, bool useTgz = true)
     {
         bool ended = false;
         bool? result = null;
-        GCR.instance!.StartCoroutine(BundleManagerTests.Run(_manager.DownloadTars(true, maxConcurrent, r => result = r), () => ended = true));
+        GCR.instance!.StartCoroutine(BundleManagerTests.Run(_manager.DownloadTars(useTgz, maxConcurrent, r => result = r), () => ended = true));
         Assert.True(_b.StepUntilReal(() =>
         {
             if (_overlay.IsVisible) _bars.Add(_overlay.progressBarValue);
@@ -54,25 +55,27 @@ public sealed class TarDownloaderTests : IDisposable
 
     private static ManifestDef Row(string defID) => ManifestChartData.FindRow(defID)!;
 
-    private string[] ArchiveRequests => _b.Server.Requests.Select(r => r.Path).Where(p => p.Contains("bundles_tgz", StringComparison.Ordinal)).ToArray();
+    private string[] ArchiveRequests => _b.Server.Requests.Select(r => r.Path).Where(p => p.Contains("bundles_t", StringComparison.Ordinal)).ToArray();
 
     private static string[] TarCacheFiles => Directory.GetFiles(ManifestChartData.BundleTarCacheFolderPath).Select(Path.GetFileName).OfType<string>().Order().ToArray();
 
-    [Fact]
-    public void A_pass_fetches_and_unpacks_the_archive_so_bundles_load_without_a_download_and_the_next_pass_fetches_nothing()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_pass_fetches_and_unpacks_the_archive_so_bundles_load_without_a_download_and_the_next_pass_fetches_nothing(bool useTgz)
     {
         Start();
         var stale = Path.Combine(ManifestChartData.BundleTarCacheFolderPath, "stale.bnd");
         File.WriteAllText(stale, "old");
 
-        Assert.True(Pass());
-        var archive = Row(ArchiveDefID);
-        Assert.Equal(new[] { "/" + ArchiveUrl }, ArchiveRequests.Select(p => "/" + p.TrimStart('/')));
+        Assert.True(Pass(useTgz: useTgz));
+        var archive = Row(useTgz ? ArchiveDefID : "android_bundles_tar_0");
+        Assert.Equal(new[] { "/" + ArchiveUrl.Replace(ArchiveDefID, archive.defID, StringComparison.Ordinal) }, ArchiveRequests.Select(p => "/" + p.TrimStart('/')));
         Assert.Equal("Hello there", File.ReadAllText(archive.BundleTarCacheFilePath));
         Assert.False(File.Exists(archive.BundleDownloaderCacheTempFilePath));
         // The first archive had no marker: the folder was emptied before anything was fetched.
         Assert.False(File.Exists(stale));
-        var bundles = _b.Built.Bundles.Where(b => b.DefID != ArchiveDefID).ToArray();
+        var bundles = _b.Built.Bundles.Where(b => !b.DefID.StartsWith("android_bundles_", StringComparison.Ordinal)).ToArray();
         Assert.Equal(bundles.Select(b => b.HashedFileName).Append(archive.HashedFileName).Order(), TarCacheFiles);
         Assert.Equal(100f, _bars[^1]);
 
@@ -82,8 +85,40 @@ public sealed class TarDownloaderTests : IDisposable
         Assert.NotNull(prop);
         Assert.Empty(_b.Server.Requests.Where(r => r.Path.EndsWith(".bnd", StringComparison.Ordinal)));
 
-        Assert.Null(Pass());
+        Assert.Null(Pass(useTgz: useTgz));
         Assert.Empty(ArchiveRequests);
+    }
+
+    // Answers the archive with a status the content server cannot send; everything else goes on as before.
+    private sealed class ArchiveStatus(IWebTransport inner, byte[] body, long status) : IWebTransport
+    {
+        public int Requests;
+
+        public async Task SendAsync(WebRequestMessage request, IWebResponseSink sink, CancellationToken token)
+        {
+            if (!request.uri.AbsolutePath.Contains("bundles_tgz", StringComparison.Ordinal))
+            {
+                await inner.SendAsync(request, sink, token);
+                return;
+            }
+            Interlocked.Increment(ref Requests);
+            sink.OnResponse(status, new Dictionary<string, string>(), body.Length);
+            await sink.WriteAsync(body, token);
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    public void Response_codes_0_and_minus_1_count_as_a_good_download(long status)
+    {
+        Start();
+        var transport = new ArchiveStatus(WebRequest.transport, Archive.Bytes, status);
+        WebRequest.transport = transport;
+        Assert.True(Pass());
+        Assert.Equal(1, transport.Requests);
+        // Judged a good download, not retried (the engine keeps a file body only for a 2xx status, so nothing is unpacked).
+        Assert.DoesNotContain(_b.ErrorLines, e => e.Contains("Retry downloading", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -11,7 +11,7 @@ namespace Critterfold.Tests.Platform;
 /// </summary>
 public sealed class FakeDataServer : IDisposable
 {
-    public sealed record Received(string Method, string Path, string Body);
+    public sealed record Received(string Method, string Path, string Body, string RawUrl = "", IReadOnlyDictionary<string, string>? Headers = null);
 
     public sealed record Reply(int Status, string Body, TimeSpan Delay = default);
 
@@ -79,7 +79,8 @@ public sealed class FakeDataServer : IDisposable
             string body;
             using (var reader = new StreamReader(context.Request.InputStream, Encoding.UTF8)) body = await reader.ReadToEndAsync().ConfigureAwait(false);
             var path = context.Request.Url!.AbsolutePath;
-            _received.Enqueue(new Received(context.Request.HttpMethod, path, body));
+            var headers = context.Request.Headers.AllKeys.Where(k => k != null).ToDictionary(k => k!, k => context.Request.Headers[k] ?? "", StringComparer.OrdinalIgnoreCase);
+            _received.Enqueue(new Received(context.Request.HttpMethod, path, body, context.Request.RawUrl ?? "", headers));
             var reply = _replies.TryGetValue(path, out var queue) && queue.TryDequeue(out var next) ? next : new Reply(404, "Not Found");
             if (reply.Delay > TimeSpan.Zero) await Task.Delay(reply.Delay, _stop.Token).ConfigureAwait(false);
             var bytes = Encoding.UTF8.GetBytes(reply.Body);

@@ -36,6 +36,8 @@ public static class BundlesStep
             new Recipes.Windows.LoadingScrimRecipe(),
             new Recipes.Windows.RewardWindowsRecipe(),
             new Recipes.Windows.DaycareMenuRecipe(),
+            new Recipes.Windows.TreasureRecipe(),
+            new Recipes.Windows.GiftCodeRecipe(),
             new Recipes.Windows.ResultsWindowsRecipe(),
         };
         if (contentFolder != null && Directory.Exists(Path.Combine(contentFolder, TrackFolder)))

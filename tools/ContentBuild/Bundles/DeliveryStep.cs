@@ -51,7 +51,12 @@ public static class DeliveryStep
             if (!BundlePaths.IsSafeDefID(defID)) throw new ContentWriteException("a bundle ID cannot be a file name: " + defID);
             bundles.Add(new BuiltBundle(defID, HashOf(bytes), bytes, shipped.Remove(defID) | alwaysShipped.Contains(defID)));
         }
-        if (bundles.Count > 0) bundles.Add(ArchiveOf(bundles, platform));
+        if (bundles.Count > 0)
+        {
+            var archived = bundles.ToArray();
+            bundles.Add(ArchiveOf(archived, platform, gzip: true));
+            bundles.Add(ArchiveOf(archived, platform, gzip: false));
+        }
         if (shipped.Count > 0)
             throw new ContentWriteException("bundles/" + ShippedListFile + " lists bundles no recipe makes: " + string.Join(", ", shipped.Order(StringComparer.Ordinal)));
 
@@ -69,12 +74,17 @@ public static class DeliveryStep
     /// <summary>The bundle path of the pre-downloader's first gzip archive.</summary>
     public const string FirstArchivePath = "/Bundles/Tgz/0/";
 
-    // One gzip archive of every built bundle, each a regular file at the root under its hashed name, served like a bundle.
-    private static BuiltBundle ArchiveOf(IReadOnlyList<BuiltBundle> bundles, string platform)
+    /// <summary>The bundle path of the first plain tar archive (the pass uses it when gzip archives are switched off).</summary>
+    public const string FirstTarArchivePath = "/Bundles/Tar/0/";
+
+    // One archive (gzip-compressed or plain tar) of every built bundle, each a regular file at the root under its
+    // hashed name, served like a bundle.
+    private static BuiltBundle ArchiveOf(IReadOnlyList<BuiltBundle> bundles, string platform, bool gzip)
     {
         using var memory = new MemoryStream();
-        using (var gzip = new System.IO.Compression.GZipStream(memory, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
-        using (var writer = new System.Formats.Tar.TarWriter(gzip, System.Formats.Tar.TarEntryFormat.Ustar))
+        // MemoryStream.ToArray still answers once the stream is closed.
+        using (Stream body = gzip ? new System.IO.Compression.GZipStream(memory, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true) : memory)
+        using (var writer = new System.Formats.Tar.TarWriter(body, System.Formats.Tar.TarEntryFormat.Ustar))
         {
             foreach (var b in bundles)
                 writer.WriteEntry(new System.Formats.Tar.UstarTarEntry(System.Formats.Tar.TarEntryType.RegularFile, b.HashedFileName)
@@ -85,7 +95,7 @@ public static class DeliveryStep
                 });
         }
         var bytes = memory.ToArray();
-        var defID = ContentCatalog.BundleIdOf(platform, FirstArchivePath);
+        var defID = ContentCatalog.BundleIdOf(platform, gzip ? FirstArchivePath : FirstTarArchivePath);
         return new BuiltBundle(defID, HashOf(bytes), bytes, Shipped: false);
     }
 

@@ -186,6 +186,18 @@ public class AdsManager : SingletonManagerBase<AdsManager>
         for (int i = 0; i < _adNetworks.Count; i++) _adNetworks[i].MUpdate();
     }
 
+    /// <summary>Serves adverts from these networks only, as if start-up had chosen them (a seam for tests).</summary>
+    internal void UseNetworks(params BaseAdNetwork[] inNetworks)
+    {
+        _adNetworks = new List<BaseAdNetwork>();
+        foreach (var n in inNetworks)
+        {
+            n.Initialize(n.GetType().Name, this);
+            _adNetworks.Add(n);
+        }
+        _initialized = true;
+    }
+
     public bool IsAdAvailable(AdPlacementType placementType)
     {
         if (!_initialized) return false;

@@ -58,8 +58,11 @@ public class MenuScreensTests : BundleTest
             nameof(UI_Window_Main.BtnClicked_Play), nameof(UI_Window_Main.BtnClicked_RoadTrip), nameof(UI_Window_Main.BtnClicked_Settings),
             nameof(UI_Window_Main.BtnClicked_Shop), nameof(UI_Window_Main.BtnClicked_Treasure),
         }, handlers);
-        // Bound handlers must be ones a template may call.
-        Assert.All(menu.GetComponentsInChildren<QFButton>(true), b => Assert.True(b.onClick.IsPersistentCallAllowed(0), b.name));
+        // Bound handlers must be ones a template may call; the key advert listens to its button itself.
+        Assert.All(menu.GetComponentsInChildren<QFButton>(true).Where(b => b.GetComponent<UI_AdButton_Key>() == null), b => Assert.True(b.onClick.IsPersistentCallAllowed(0), b.name));
+        var keyAdvert = Assert.Single(menu.GetComponentsInChildren<UI_AdButton_Key>(true));
+        Assert.Equal((keyAdvert.GetComponent<QFButton>(), TreasureChestDefDefines.FREEKEYSAD), (keyAdvert._button, keyAdvert._treasureChestDefId));
+        Assert.Same(menu.KeyAdButton!.gameObject, keyAdvert.gameObject);
         Assert.NotNull(menu.transform.Find("Content/Play")?.GetComponent<QFButton>());
         Assert.NotNull(menu.CanvasGroup);
         Assert.NotNull(menu.KeyAdButton);

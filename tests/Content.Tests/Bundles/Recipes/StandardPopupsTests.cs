@@ -51,7 +51,8 @@ public class StandardPopupsTests : BundleTest
         Assert.NotEmpty(TweenManager.TweensById(window.CloseTweenID));
         Assert.NotNull(window.canvas);
         Assert.NotNull(window.Raycaster);
-        Assert.All(copy.GetComponentsInChildren<Image>(true).Where(i => i.name != "Dim" && i.name != "Blocker"), i => Assert.NotNull(i.sprite));
+        // A gift's pictures arrive when the window is set up.
+        Assert.All(copy.GetComponentsInChildren<Image>(true).Where(i => i.name != "Dim" && i.name != "Blocker" && i is not QFImage), i => Assert.NotNull(i.sprite));
         Assert.Empty(Log.OfType(LogType.Error));
     }
 

@@ -16,6 +16,7 @@ public static class TestCharts
     private static readonly List<ChartRow> s_levels = new();
     private static readonly List<ChartRow> s_overrides = new();
     private static readonly List<ChartRow> s_texts = new();
+    private static readonly List<ChartTable> s_tables = new();
 
     /// <summary>Back to the main-menu level "54" and the hub level "330" of the built-in stand-in levels.</summary>
     /// <summary>One player text and one start-up text, for the labels that localize themselves.</summary>
@@ -31,6 +32,7 @@ public static class TestCharts
         s_levels.Clear();
         s_overrides.Clear();
         s_texts.Clear();
+        s_tables.Clear();
         AddLevel(LevelDefDefines.MAIN_MENU, BuiltInScenes.MainMenuBundleID, BuiltInScenes.MainMenu, ELevelType.MAIN_MENU);
         AddLevel(LevelDefDefines.DAYCARE, BuiltInScenes.HubBundleID, BuiltInScenes.Hub, ELevelType.WORLD);
     }
@@ -45,6 +47,9 @@ public static class TestCharts
 
     /// <summary>A player text for the next chart write (cleared with the levels).</summary>
     public static void AddText(string id, string text) => s_texts.Add(new ChartRow(id, new[] { id, "Text" + id, text }));
+
+    /// <summary>A shared table for the next chart write, in place of the one of that name (cleared with the levels).</summary>
+    public static void AddTable(ChartTable table) => s_tables.Add(table);
 
     /// <summary>An override that always applies, for the next chart write.</summary>
     public static void AddOverride(string id, string bundleID, string sceneName, bool additive) =>
@@ -93,7 +98,8 @@ public static class TestCharts
             new ChartTable("NotificationChart", new[] { "DefID", "DefName" }, Array.Empty<ChartRow>()),
             // The main menu's track reads the power-up definitions for its coins.
             new ChartTable("PowerupChart", new[] { "DefID", "DefName" }, Array.Empty<ChartRow>()),
-        }.Concat(ProfileTables.Select(name => new ChartTable(name, new[] { "DefID", "DefName" }, Array.Empty<ChartRow>()))).ToArray();
+        }.Concat(ProfileTables.Select(name => new ChartTable(name, new[] { "DefID", "DefName" }, Array.Empty<ChartRow>())))
+            .Where(t => !s_tables.Any(x => x.Name == t.Name)).Concat(s_tables).ToArray();
         // Each database with the name its stored hash goes under.
         var databases = new (string Name, ChartDatabase Db)[]
         {

@@ -1,6 +1,7 @@
 using Critterfold.ContentBuild.Bundles;
 using Critterfold.ContentBuild.Bundles.Recipes.Windows;
 using Critterfold.Engine.UI;
+using Critterfold.Tests.CoreFramework;
 using Critterfold.Tests.UI;
 
 namespace Critterfold.Tests.Profile.Rewards;
@@ -29,8 +30,15 @@ public class NotificationAndRewardQueueTests : WindowFixture
     {
         var window = Template<UI_Window_Gift>(RewardManager.GiftWindowID);
         window._titleText = Label(window, "Title");
-        window._rewardText = Label(window, "Reward");
+        window._giftQuantityText = Label(window, "Reward");
         return window;
+    }
+
+    // The gift lines of the rewards given here.
+    protected override void BeforeStart()
+    {
+        TestCharts.AddText("2107", "You got suns!");
+        TestCharts.AddText("2106", "You got keys!");
     }
 
     public NotificationAndRewardQueueTests()
@@ -141,7 +149,8 @@ public class NotificationAndRewardQueueTests : WindowFixture
         Assert.True(Host.StepUntil(() => !Rewards.ShowingReward, 10));
         Assert.Equal(new (RewardDef?, string, string)[]
         {
-            (a, "Template Title", "x 250"), (b, "Template Title", "x 3"), (c, "Template Title", "v9"),
+            // A vehicle takes the new-vehicle title and shows no count (its quantity label still reads "x 1").
+            (a, "Template Title", "x 250"), (b, "Template Title", "x 3"), (c, LocalizationChartData.GetString(UI_Window_Gift.UI_LABEL_NEWVEHICLE), "x 1"),
         }, shown);
     }
 
@@ -191,14 +200,15 @@ public class NotificationAndRewardQueueTests : WindowFixture
         RewardManager.GiveReward(new RewardDef(3, RewardType.Keys, "", "rb"), AcquisitionType.Soft, TransactionContext.Reward);
 
         var first = WaitOpen<UI_Window_Gift>(out _);
-        Assert.Equal((RewardWindowsRecipe.GiftTitle, "x 250"), (first.Title, first.RewardText));
+        Assert.Equal((RewardWindowsRecipe.GiftTitle, "x 250", "You got suns!"), (first.Title, first.RewardText, first.MessageText));
         Assert.Same(Root.PopupCanvas!.transform, first.transform.parent);
         first.GetComponentsInChildren<QFButton>().Single(b => b.name == "Collect").OnSubmit(null!);
         Assert.True(first.IsClosing || first.CurrentState == UI_Window.WindowState.Closed);
 
         Assert.True(Host.StepUntil(() => CoreWindowManager.GetWindow<UI_Window_Gift>() is { IsOpen: true, RewardText: "x 3" }, 90));
         Assert.Equal(RewardWindowsRecipe.GiftTitle, CoreWindowManager.GetWindow<UI_Window_Gift>()!.Title);
-        Assert.Empty(Errors);
+        // These charts hold no pictures for the gifts' icons; nothing else may go wrong.
+        Assert.Empty(Errors.Where(e => !e.Contains("ImageChart", StringComparison.Ordinal)));
     }
 
     [Fact]

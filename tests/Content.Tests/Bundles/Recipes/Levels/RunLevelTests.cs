@@ -147,7 +147,7 @@ public class MenuStageTests : BundleTest
         Assert.False(camera.animator.enabled);
         Assert.True(camera.enabled);
         Assert.InRange(Distance(rig.position, MenuStage.RunCameraPosition), 0f, 0.3f);
-        Assert.InRange(Quaternion.Dot(rig.rotation, Quaternion.CreateFromYawPitchRoll(0f, MenuStage.RunCameraEuler.X * MathF.PI / 180f, 0f)), 0.999f, 1.001f);
+        Assert.InRange(MathF.Abs(Quaternion.Dot(rig.rotation, Quaternion.CreateFromYawPitchRoll(0f, MenuStage.RunCameraEuler.X * MathF.PI / 180f, 0f))), 0.999f, 1.001f);
 
         // From now on it follows the runner sideways, up to its clamp.
         var runner = game.player!.transform;
@@ -200,5 +200,59 @@ public class MenuStageTests : BundleTest
         Assert.NotEqual(friend.OutfitClothColor, renderer.sharedMaterial!.color);
         CoreMessageManager.SendMessage(FrolixEventID.OnBunzoFriendSpawned, new PimboMessage(friend));
         Assert.Equal(friend.OutfitClothColor, renderer.sharedMaterial!.color);
+    }
+
+    [Fact]
+    public void A_pounce_fades_to_the_cut_scene_camera_shows_flash_and_burst_and_fades_back_to_the_gameplay_camera()
+    {
+        var game = LoadLevel();
+        var camera = game.gameCamera!;
+        CoreMessageManager.SendMessage(FrolixEventID.OnIntroStarted, new IntroStartedMessage());
+        Assert.True(Host.StepUntil(() => camera.introState == FrolixCamera.eIntroState.END, 400));
+        var main = camera.MainCamera!;
+        var cut = camera._pounceCamera!;
+        var fader = camera._pounceFader!;
+        Assert.False(cut.gameObject.activeSelf);
+        // The fader is the gameplay camera's alone.
+        Assert.NotEqual(0, main.cullingMask & (1 << fader.gameObject.layer));
+        Assert.Equal(0, cut.cullingMask & (1 << fader.gameObject.layer));
+        Assert.True(cut.depth < main.depth);
+
+        CoreMessageManager.SendMessage(FrolixEventID.OnPounceStarted, new PounceStartedMessage(null));
+        Assert.True(cut.gameObject.activeSelf && fader.gameObject.activeSelf);
+        Assert.Same(camera._pounceCameraAnimator!.transform, camera.transform.parent);
+        Host.StepSeconds(0.3f);
+        Assert.Equal(1f, fader.sharedMaterial!.color.a, 0.01f);
+        Assert.False(main.gameObject.activeSelf);
+        Assert.Equal(CameraClearFlags.SolidColor, cut.clearFlags);
+        Assert.True(camera._pounceCameraAnimator.GetCurrentAnimatorStateInfo(0).IsName(CutsceneRig.PounceTrigger));
+
+        // The burst grows in at 1.3 s and is gone by 2 s; the white flash peaks at 2.25 s and is gone by 2.6 s.
+        var pow = camera._powA!;
+        var flash = camera._screenFlash!;
+        Host.StepSeconds(1.3f + 0.25f - 0.3f);
+        Assert.True(pow.gameObject.activeSelf);
+        Assert.Equal(0.5f, pow.transform.localScale.X, 0.05f);
+        Assert.Equal(1f, pow.color.a, 0.01f);
+        Host.StepSeconds(0.5f);
+        Assert.False(pow.gameObject.activeSelf);
+        Host.StepSeconds(2.27f - 2.05f);
+        Assert.InRange(flash.color.a, 0.9f, 1f);
+        Host.StepSeconds(0.4f);
+        Assert.False(flash.gameObject.activeSelf);
+
+        CoreMessageManager.SendMessage(FrolixEventID.OnPounceEnded, new PounceEndedMessage());
+        Assert.True(main.gameObject.activeSelf);
+        Assert.Same(game.transform, camera.transform.parent);
+        Host.StepSeconds(0.6f);
+        Assert.Equal(0f, fader.sharedMaterial!.color.a, 0.01f);
+        Assert.False(cut.gameObject.activeSelf);
+        Assert.False(fader.gameObject.activeSelf);
+        // Level behind the runner again, and following it.
+        Assert.InRange(MathF.Abs(Quaternion.Dot(camera.transform.localRotation, Quaternion.CreateFromYawPitchRoll(0f, 16f * MathF.PI / 180f, 0f))), 0.999f, 1.001f);
+        var runner = game.player!.transform;
+        runner.position = new Vector3(1f, runner.position.Y, runner.position.Z);
+        Host.StepSeconds(1f);
+        Assert.Equal(1f, camera.transform.position.X, 0.05f);
     }
 }

@@ -38,7 +38,7 @@ public sealed class CharacterRecipe : IContentRecipe
     {
         var eyes = FaceAtlas.Eyes();
         var mouths = FaceAtlas.Mouths();
-        AddMain(catalog, EyeMatPath, "Aaa_EyeMat.mat", CritterRig.FaceMaterial("Aaa_EyeMat", eyes));
+        AddMain(catalog, EyeMatPath, "Aaa_EyeMat.mat", CritterRig.EyeMaterial("Aaa_EyeMat", eyes));
         AddMain(catalog, MouthMatPath, "Aaa_MouthMat.mat", CritterRig.FaceMaterial("Aaa_MouthMat", mouths));
 
         AddController(catalog, PimboControllerPath, "AC_Pimbo", face: true, bounce: 1f);
@@ -59,13 +59,13 @@ public sealed class CharacterRecipe : IContentRecipe
         {
             var body = Hex(friendColours[f++ % friendColours.Length]);
             var look = new CritterLook(row["DefName"], body, Accent(body), EarStyle.Long, CritterBuild.Friend, PirateHat: row["BundleID"].Contains("pirate", StringComparison.Ordinal));
-            AddTemplate(catalog, "BunzoFriends/" + row["BundleID"] + "/Prefab", "Prefab.prefab", CritterRig.Build(look, OwnFace(look.Name + "_Eye", FaceAtlas.Eyes()), OwnFace(look.Name + "_Mouth", FaceAtlas.Mouths())));
+            AddTemplate(catalog, "BunzoFriends/" + row["BundleID"] + "/Prefab", "Prefab.prefab", CritterRig.Build(look, CritterRig.EyeMaterial(look.Name + "_Eye", FaceAtlas.Eyes()), OwnFace(look.Name + "_Mouth", FaceAtlas.Mouths())));
         }
         foreach (var row in Rows("BunzoChart"))
         {
             var body = Hex(0xA1887F);
             var look = new CritterLook(row["DefName"], body, Hex(0xFFE0B2), EarStyle.Floppy, CritterBuild.Brand, PirateHat: row["BundleID"].Contains("pirate", StringComparison.Ordinal));
-            AddTemplate(catalog, "Bunzo/" + row["BundleID"], row["BundleID"] + ".prefab", CritterRig.Build(look, OwnFace(look.Name + "_Eye", FaceAtlas.Eyes()), OwnFace(look.Name + "_Mouth", FaceAtlas.Mouths())));
+            AddTemplate(catalog, "Bunzo/" + row["BundleID"], row["BundleID"] + ".prefab", CritterRig.Build(look, CritterRig.EyeMaterial(look.Name + "_Eye", FaceAtlas.Eyes()), OwnFace(look.Name + "_Mouth", FaceAtlas.Mouths())));
         }
         var paints = new[] { 0xE53935, 0x1E88E5, 0x7CB342, 0xFB8C00 };
         int p = 0;

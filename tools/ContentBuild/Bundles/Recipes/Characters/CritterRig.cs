@@ -199,6 +199,17 @@ public static class CritterRig
 
     internal static Color Mix(Color a, Color b, float t) => new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, 1f);
 
+    /// <summary>An eye material: the atlas, one cell shown at a time, lit by the fake light's eye ramp and drawn see-through.</summary>
+    public static Material EyeMaterial(string name, Texture2D atlas) =>
+        new(Shader.Find(Shader.ToonEyeName))
+        {
+            name = name, mainTexture = atlas, mainTextureScale = new Vector2(1f / FaceAtlas.Columns, 1f / FaceAtlas.Rows),
+            renderQueue = SeeThroughQueue, color = Color.white,
+        };
+
+    // Past the engine's blending threshold, so the atlas cell's clear surround shows the head behind it.
+    private const int SeeThroughQueue = 3000;
+
     /// <summary>A face material: the atlas, one cell shown at a time.</summary>
     public static Material FaceMaterial(string name, Texture2D atlas) =>
         new(Shader.Find(Shader.UnlitName + " Transparent")) { name = name, mainTexture = atlas, mainTextureScale = new Vector2(1f / FaceAtlas.Columns, 1f / FaceAtlas.Rows) };

@@ -35,10 +35,13 @@ public sealed class RunLevelRecipe : IContentRecipe
             CompanionIntro = MenuStage.CompanionIntro(),
             Peek = MenuStage.Peek(),
             Cape = MenuStage.Cape(kit),
+            LightRamp = ToonRamps.Props(),
+            EyeRamp = ToonRamps.Eyes(),
             CompanionPlace = MenuStage.CompanionPlace,
             CompanionYaw = MenuStage.CompanionEuler.Y,
             PeekPlace = MenuStage.PeekPlace,
         };
+        CutsceneRig.Make(kit, stage);
         RunSceneBuilder.BuildScene(intro, UfoCraft.Make(kit), CoinParticles.Make(kit).GetComponent<CoinParticleController>(), RunnerIntro(), stage);
         return scope.Roots;
     }

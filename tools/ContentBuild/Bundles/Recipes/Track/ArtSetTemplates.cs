@@ -66,7 +66,7 @@ public static class ArtSetTemplates
         {
             k.Textured(artSet + "_Ground", () => TrackTextures.Path(artSet + "_GroundTex", look.Ground, look.Path, look.Lane)),
             k.Textured(artSet + "_Boardwalk", () => TrackTextures.Boardwalk(artSet + "_BoardwalkTex", look.Wood)),
-            k.Textured(artSet + "_Water", () => TrackTextures.Water(artSet + "_WaterTex", look.Water)),
+            k.Water(artSet + "_Water", () => TrackTextures.Water(artSet + "_WaterTex", look.Water)),
         };
     }
 

@@ -66,6 +66,14 @@ public sealed class TrackKit
     /// <summary>A toon material showing a texture (white tint).</summary>
     public Material Textured(string name, Func<Texture2D> texture) => Mat(name, () => new Material(Shader.toon) { color = Color.white, mainTexture = texture() });
 
+    /// <summary>Water: the toon water shader drifts the texture gently toward the runner.</summary>
+    public Material Water(string name, Func<Texture2D> texture) => Mat(name, () =>
+    {
+        var m = new Material(Shader.Find(Shader.ToonWaterName)) { color = Color.white, mainTexture = texture() };
+        m.SetVector("_UVScroll", new Vector4(0.03f, -0.25f, 0f, 0f));
+        return m;
+    });
+
     /// <summary>An unlit see-through material showing a texture: signs and letters that must stay readable.</summary>
     public Material Decal(string name, Func<Texture2D> texture) =>
         Mat(name, () => new Material(Shader.Find(Shader.UnlitName + " Transparent")) { color = Color.white, mainTexture = texture() });

@@ -99,9 +99,9 @@ public sealed class DaycareMenuRecipe : IContentRecipe
     // A tinted disc with a white icon that presses like a button, bound to the handler when one is named.
     private static RectTransform Disc(Transform parent, UiArt art, string name, Sprite icon, Color color, float size, UI_Window? target, string? handler)
     {
-        var disc = MenuScreensRecipe.Disc(name, parent, art, icon, color, size);
+        var disc = WindowKit.Disc(name, parent, art, icon, color, size);
         var button = disc.gameObject.AddComponent<QFButton>();
-        if (target != null && handler != null) MenuScreensRecipe.Bind(button, target, handler);
+        if (target != null && handler != null) WindowKit.Bind(button, target, handler);
         return disc;
     }
 
@@ -112,11 +112,11 @@ public sealed class DaycareMenuRecipe : IContentRecipe
         rt.sizeDelta = new Vector2(size, size);
     }
 
-    private static RectTransform Rect(string name, Transform parent) => MenuScreensRecipe.Rect(name, parent);
+    private static RectTransform Rect(string name, Transform parent) => WindowKit.Rect(name, parent);
 
-    private static RectTransform Icon(Transform parent, string name, Sprite sprite) => MenuScreensRecipe.Icon(name, parent, sprite);
+    private static RectTransform Icon(Transform parent, string name, Sprite sprite) => WindowKit.Icon(name, parent, sprite);
 
-    private static void Bind(QFButton button, Critterfold.Engine.Object target, string handler) => MenuScreensRecipe.Bind(button, target, handler);
+    private static void Bind(QFButton button, Critterfold.Engine.Object target, string handler) => WindowKit.Bind(button, target, handler);
 
     // ---------------------------------------------------------------- icons (white on the tinted discs)
 

@@ -3,6 +3,7 @@ using Critterfold.Engine;
 using Critterfold.Engine.Tweening;
 using Critterfold.Engine.UI;
 using Color = Critterfold.Engine.Color;
+using static Critterfold.ContentBuild.Bundles.Recipes.Windows.WindowKit;
 
 namespace Critterfold.ContentBuild.Bundles.Recipes.Windows;
 
@@ -135,6 +136,7 @@ public sealed class MenuScreensRecipe : IContentRecipe
         Inset(keyLabel.rectTransform, new Vector2(10f, 8f), new Vector2(-10f, -104f));
         AutoSize(keyLabel, 20f, 30f);
         window._keyAdButton = keyAd;
+        TreasureRecipe.KeyAdvert(keyAd);
 
         // Bottom right corner: the build's version, small.
         var version = Rect("Version", content);
@@ -462,16 +464,6 @@ public sealed class MenuScreensRecipe : IContentRecipe
         return line;
     }
 
-    internal static RectTransform Rect(string name, Transform parent) => (RectTransform)TemplateObjects.CreateRect(name, parent).transform;
-
-    private static void Place(RectTransform rt, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        rt.anchorMin = rt.anchorMax = anchor;
-        rt.pivot = pivot;
-        rt.sizeDelta = size;
-        rt.anchoredPosition = position;
-    }
-
     // A chunky button sized for a row of buttons.
     private static (RectTransform Rect, QFButton Button) RowButton(Transform row, UiArt art, string name, Color color, float width)
     {
@@ -496,64 +488,6 @@ public sealed class MenuScreensRecipe : IContentRecipe
         var closer = rt.gameObject.AddComponent<UI_CloseButton>();
         closer._button = button;
         closer._window = window;
-    }
-
-    // Stretched over the parent, less the insets from its lower-left and upper-right corners.
-    private static void Inset(RectTransform rt, Vector2 lowerLeft, Vector2 upperRight)
-    {
-        WindowKit.Stretch(rt);
-        rt.offsetMin = lowerLeft;
-        rt.offsetMax = upperRight;
-    }
-
-    private static RectTransform Panel(string name, Transform parent, UiArt art, Color color)
-    {
-        var rt = Rect(name, parent);
-        var image = rt.gameObject.AddComponent<Image>();
-        image.sprite = art.Panel;
-        image.type = Image.Type.Sliced;
-        image.color = color;
-        return rt;
-    }
-
-    internal static RectTransform Disc(string name, Transform parent, UiArt art, Sprite icon, Color color, float size)
-    {
-        var disc = Rect(name, parent);
-        disc.sizeDelta = new Vector2(size, size);
-        var image = disc.gameObject.AddComponent<Image>();
-        image.sprite = art.Disc;
-        image.color = color;
-        var glyph = Icon("Icon", disc, icon);
-        WindowKit.Stretch(glyph);
-        glyph.offsetMin = new Vector2(size * 0.18f, size * 0.18f);
-        glyph.offsetMax = new Vector2(-size * 0.18f, -size * 0.18f);
-        return disc;
-    }
-
-    internal static RectTransform Icon(string name, Transform parent, Sprite sprite)
-    {
-        var rt = Rect(name, parent);
-        var image = rt.gameObject.AddComponent<Image>();
-        image.sprite = sprite;
-        image.raycastTarget = false;
-        return rt;
-    }
-
-    internal static void Bind(QFButton button, Critterfold.Engine.Object target, string handler) =>
-        button.onClick.AddPersistentListener(new PersistentCall(target, handler, PersistentListenerMode.Void));
-
-    private static QFRichTextLabel Localized(QFRichTextLabel label, string textID)
-    {
-        label.localizationDefID = textID;
-        return label;
-    }
-
-    private static void AutoSize(QFRichTextLabel label, float min, float max)
-    {
-        label.enableAutoSizing = true;
-        label.fontSizeMin = min;
-        label.fontSizeMax = max;
-        label.enableWordWrapping = false;
     }
 
     private static void Pop(GameObject target, string group, float from)

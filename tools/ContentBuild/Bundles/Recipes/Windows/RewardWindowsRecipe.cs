@@ -1,6 +1,7 @@
 using System.Numerics;
 using Critterfold.Engine;
 using Critterfold.Engine.UI;
+using static Critterfold.ContentBuild.Bundles.Recipes.Windows.WindowKit;
 
 namespace Critterfold.ContentBuild.Bundles.Recipes.Windows;
 
@@ -71,19 +72,62 @@ public sealed class RewardWindowsRecipe : IContentRecipe
         return window;
     }
 
+    /// <summary>
+    /// The gift popup: the badge, the title, the reward's large picture, its small icon beside the count, the
+    /// message under them, and the big button that closes it. Laid out by position, so the window can move
+    /// the message up when a new character or vehicle hides the count.
+    /// </summary>
     public static UI_Window_Gift Gift()
     {
         var art = new UiArt();
         var window = WindowKit.Window<UI_Window_Gift>(GiftID, CoreWindowManager.UILayer.Popup);
-        var frame = WindowKit.PopupFrame(window, art, 900f, topPadding: 110f);
+        var frame = Panel("Frame", window.transform, art, Color.white);
+        Place(frame, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 920f));
+        WindowKit.PopIn(frame, window._openTweenID);
         WindowKit.Badge(frame, art, art.IconGift, UiArt.Sun);
         window._titleText = WindowKit.Title(frame, GiftTitle);
-        window._rewardText = WindowKit.Label(frame, "Reward", "", 84f, true, UiArt.Accent);
-        var row = WindowKit.ButtonRow(frame);
+        Place(window._titleText.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 340f), new Vector2(780f, 90f));
+
+        // A soft sun glow behind the picture.
+        var glow = Icon("Glow", frame, art.Disc);
+        Place(glow, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 90f), new Vector2(340f, 340f));
+        glow.GetComponent<Image>()!.color = new Color(UiArt.Sun.r, UiArt.Sun.g, UiArt.Sun.b, 0.35f);
+        window._giftIconLarge = IconImage("LargeIcon", frame, new Vector2(0f, 90f), 300f);
+
+        var quantity = Rect("Quantity", frame);
+        Place(quantity, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -120f), new Vector2(460f, 110f));
+        window._quantityGroup = quantity.gameObject;
+        window._giftIconSmall = IconImage("SmallIcon", quantity, new Vector2(-150f, 0f), 96f);
+        window._giftQuantityText = WindowKit.Label(quantity, "Reward", "", 84f, true, UiArt.Accent);
+        Place(window._giftQuantityText.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(50f, 0f), new Vector2(320f, 110f));
+
+        window._giftMessageText = WindowKit.Message(frame, "");
+        Place(window._giftMessageText.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -240f), new Vector2(780f, 100f));
+
+        var row = Rect("ButtonRow", frame);
+        Place(row, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -370f), new Vector2(400f, WindowKit.ButtonHeight));
+        var layout = row.gameObject.AddComponent<HorizontalLayoutGroup>();
+        layout.childAlignment = TextAnchor.MiddleCenter;
+        layout.childControlWidth = true;
+        layout.childControlHeight = true;
+        layout.childForceExpandWidth = false;
+        layout.childForceExpandHeight = false;
         var (button, _) = WindowKit.Button(row, art, "Collect", "Yay!", UiArt.Accent, null, null);
         var closer = button.gameObject.AddComponent<UI_CloseButton>();
         closer._button = button;
         closer._window = window;
         return window;
+    }
+
+    private static QFImage IconImage(string name, Transform parent, Vector2 position, float size)
+    {
+        var rt = Rect(name, parent);
+        Place(rt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), position, new Vector2(size, size));
+        var image = rt.gameObject.AddComponent<QFImage>();
+        image.preserveAspect = true;
+        image.raycastTarget = false;
+        // The window shows it once its picture has loaded.
+        image.enabled = false;
+        return image;
     }
 }

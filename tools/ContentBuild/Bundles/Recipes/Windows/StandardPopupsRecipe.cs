@@ -76,6 +76,9 @@ public sealed class StandardPopupsRecipe : IContentRecipe
         window._noBtnText = WindowKit.Button(row, art, "No", no, UiArt.Cool, window, nameof(UI_Window_YesNoPopup.BtnClicked_Response), answer: false).Label;
         window._yesBtnText = WindowKit.Button(row, art, "Yes", yes, isKeyOffer ? UiArt.Key : UiArt.Accent, window,
             nameof(UI_Window_YesNoPopup.BtnClicked_Response), answer: true).Label;
+        // The offer is set up with empty texts: its own words stay, as the template has them.
+        if (isKeyOffer) window._headerGroup = null;
+        if (isKeyOffer) window._titleText = window._messageText = null;
         return window;
     }
 

@@ -248,4 +248,74 @@ internal static class WindowKit
         rt.sizeDelta = Vector2.Zero;
         rt.anchoredPosition = Vector2.Zero;
     }
+
+    // ---------------------------------------------------------------- placing pieces by hand
+
+    public static RectTransform Rect(string name, Transform parent) => (RectTransform)TemplateObjects.CreateRect(name, parent).transform;
+
+    public static void Place(RectTransform rt, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
+    {
+        rt.anchorMin = rt.anchorMax = anchor;
+        rt.pivot = pivot;
+        rt.sizeDelta = size;
+        rt.anchoredPosition = position;
+    }
+
+    // Stretched over the parent, less the insets from its lower-left and upper-right corners.
+    public static void Inset(RectTransform rt, Vector2 lowerLeft, Vector2 upperRight)
+    {
+        WindowKit.Stretch(rt);
+        rt.offsetMin = lowerLeft;
+        rt.offsetMax = upperRight;
+    }
+
+    public static RectTransform Panel(string name, Transform parent, UiArt art, Color color)
+    {
+        var rt = Rect(name, parent);
+        var image = rt.gameObject.AddComponent<Image>();
+        image.sprite = art.Panel;
+        image.type = Image.Type.Sliced;
+        image.color = color;
+        return rt;
+    }
+
+    public static RectTransform Disc(string name, Transform parent, UiArt art, Sprite icon, Color color, float size)
+    {
+        var disc = Rect(name, parent);
+        disc.sizeDelta = new Vector2(size, size);
+        var image = disc.gameObject.AddComponent<Image>();
+        image.sprite = art.Disc;
+        image.color = color;
+        var glyph = Icon("Icon", disc, icon);
+        WindowKit.Stretch(glyph);
+        glyph.offsetMin = new Vector2(size * 0.18f, size * 0.18f);
+        glyph.offsetMax = new Vector2(-size * 0.18f, -size * 0.18f);
+        return disc;
+    }
+
+    public static RectTransform Icon(string name, Transform parent, Sprite sprite)
+    {
+        var rt = Rect(name, parent);
+        var image = rt.gameObject.AddComponent<Image>();
+        image.sprite = sprite;
+        image.raycastTarget = false;
+        return rt;
+    }
+
+    public static void Bind(QFButton button, Critterfold.Engine.Object target, string handler) =>
+        button.onClick.AddPersistentListener(new PersistentCall(target, handler, PersistentListenerMode.Void));
+
+    public static QFRichTextLabel Localized(QFRichTextLabel label, string textID)
+    {
+        label.localizationDefID = textID;
+        return label;
+    }
+
+    public static void AutoSize(QFRichTextLabel label, float min, float max)
+    {
+        label.enableAutoSizing = true;
+        label.fontSizeMin = min;
+        label.fontSizeMax = max;
+        label.enableWordWrapping = false;
+    }
 }
