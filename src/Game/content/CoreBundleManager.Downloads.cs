@@ -58,10 +58,13 @@ public sealed class DownloadingBundle
     }
 
     /// <summary>Whether the transfer of an aborted try still has the file open.</summary>
-    internal bool PreviousTryStillWriting()
+    internal bool PreviousTryStillWriting() =>
+        downloadAttemptCount != 0 && manifestDef.isSafe && PartialStillOpen(manifestDef.BundleCacheTempFilePath);
+
+    /// <summary>Whether a transfer into the file (through its ".part" file) still holds it open, so a new try cannot write yet.</summary>
+    internal static bool PartialStillOpen(string inTargetPath)
     {
-        if (downloadAttemptCount == 0 || !manifestDef.isSafe) return false;
-        var partial = manifestDef.BundleCacheTempFilePath + ".part";
+        var partial = inTargetPath + ".part";
         try
         {
             if (!File.Exists(partial)) return false;

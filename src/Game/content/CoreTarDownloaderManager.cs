@@ -26,6 +26,9 @@ public class CoreTarDownloaderManager : CoreManagerBase<CoreTarDownloaderManager
     private readonly List<TarBundle> _tarBundles = new();
     private TimeSpan? _lastEstimatedTime;
     private Coroutine? _downloadingRoutine;
+    internal int _debugMaxConcurrent = 1;
+    internal bool _debugShowResults;
+    internal Vector2 _debugScrollPos;
 
     /// <summary>The candidate archives of the current pass, in candidate order.</summary>
     public IReadOnlyList<TarBundle> tarBundles => _tarBundles;
@@ -214,4 +217,71 @@ public class CoreTarDownloaderManager : CoreManagerBase<CoreTarDownloaderManager
 
     private static string MB(long inBytes, string inUnit) =>
         inBytes > BytesPerMB ? Math.Round(inBytes / (double)BytesPerMB).ToString(CultureInfo.InvariantCulture) + inUnit : "";
+
+    // ---------------------------------------------------------------- developer panel
+
+    /// <summary>The panel's drawing hook: it draws nothing, so the panel never shows.</summary>
+    public void OnDebugPanel() { }
+
+    /// <summary>What the panel would list: the running pass, its results page, or its start buttons.</summary>
+    public IReadOnlyList<string> DebugPanelLines()
+    {
+        var lines = new List<string>();
+        if (_downloadingRoutine != null)
+        {
+            lines.Add("Download Progress: " + GetProgressPercentage().ToString("0.0", CultureInfo.InvariantCulture));
+            lines.Add("Estimated time: " + GetEstimatedTime().ToString(@"hh\:mm\:ss", CultureInfo.InvariantCulture));
+            lines.Add("Cancel");
+            foreach (var job in _tarBundles) lines.Add(job.bundlePath + " " + job.state + DebugJobDetail(job));
+            return lines;
+        }
+        if (_debugShowResults)
+        {
+            long download = _tarBundles.Sum(j => j.downloadStopwatch.ElapsedMilliseconds), extract = _tarBundles.Sum(j => j.extractStopwatch.ElapsedMilliseconds);
+            lines.Add("Total download time: " + download.ToString(CultureInfo.InvariantCulture) + " ms");
+            lines.Add("Total extract time: " + extract.ToString(CultureInfo.InvariantCulture) + " ms");
+            lines.Add("Total time: " + (download + extract).ToString(CultureInfo.InvariantCulture) + " ms");
+            lines.Add("Close");
+            return lines;
+        }
+        lines.Add("Clear downloader cache");
+        lines.Add("Max concurrent: " + _debugMaxConcurrent.ToString(CultureInfo.InvariantCulture));
+        lines.Add("Download TARs");
+        lines.Add("Download TGZs");
+        return lines;
+    }
+
+    private static string DebugJobDetail(TarBundle inJob) => inJob.state switch
+    {
+        TarBundleDownloadState.Downloading => " " + inJob.DownloadProgress.ToString("0.00", CultureInfo.InvariantCulture),
+        TarBundleDownloadState.FinishedDownloading => " " + inJob.downloadStopwatch.ElapsedMilliseconds.ToString(CultureInfo.InvariantCulture) + " ms",
+        TarBundleDownloadState.Extracting => " Extracting...",
+        TarBundleDownloadState.FinishedExtracting => " " + inJob.downloadStopwatch.ElapsedMilliseconds.ToString(CultureInfo.InvariantCulture) + " ms, " +
+                                                     inJob.extractStopwatch.ElapsedMilliseconds.ToString(CultureInfo.InvariantCulture) + " ms",
+        _ => "",
+    };
+
+    /// <summary>The panel's concurrency slider, 1 to 5.</summary>
+    public void DebugSetMaxConcurrent(int inValue) => _debugMaxConcurrent = Math.Clamp(inValue, 1, 5);
+
+    public void DebugClearCache() => ManifestChartData.instance?.ClearTarBundleCache();
+
+    /// <summary>Starts a pass in plain or gzip form with the panel's concurrency; its results page follows it.</summary>
+    public void DebugDownload(bool inUseTGZ)
+    {
+        _debugShowResults = true;
+        _downloadingRoutine = StartCoroutine(DownloadTars(inUseTGZ, _debugMaxConcurrent, _ => { }));
+    }
+
+    public void DebugCancel()
+    {
+        if (_downloadingRoutine != null) StopCoroutine(_downloadingRoutine);
+        _downloadingRoutine = null;
+        _debugShowResults = false;
+        _tarBundles.Clear();
+    }
+
+    public void DebugCloseResults() => _debugShowResults = false;
+
+    public bool DebugPassRunning => _downloadingRoutine != null;
 }

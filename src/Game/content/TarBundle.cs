@@ -104,6 +104,8 @@ public partial class TarBundle
         useTGZ = inUseTGZ;
     }
 
+    private bool _waitingForFile;
+
     public float DownloadProgress => webRequest?.downloadProgress ?? 0f;
 
     public bool IsExtracting => _threadIsExtracting;
@@ -117,9 +119,13 @@ public partial class TarBundle
             state = TarBundleDownloadState.AlreadyCached;
             return;
         }
+        ClearWebRequest();
+        // An aborted try lets go of the file a moment later; the next one starts once it has.
+        _waitingForFile = DownloadingBundle.PartialStillOpen(def.BundleDownloaderCacheTempFilePath);
+        state = TarBundleDownloadState.Downloading;
+        if (_waitingForFile) return;
         downloadAttemptCount++;
         downloadStopwatch.Restart();
-        ClearWebRequest();
         webRequest = WebRequest.GetToFile(def.DownloadURL, def.BundleDownloaderCacheTempFilePath);
         webRequest.SendWebRequest();
         downloadTimer = 0f;
@@ -136,6 +142,11 @@ public partial class TarBundle
 
     public void UpdateDownload(float inDeltaTime)
     {
+        if (_waitingForFile)
+        {
+            BeginDownload();
+            return;
+        }
         var request = webRequest;
         if (request == null) return;
         downloadTimer += inDeltaTime;

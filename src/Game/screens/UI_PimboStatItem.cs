@@ -42,6 +42,27 @@ public class UI_PimboStatItem : Behaviour
     public int ShownLevel => _statLevel;
     public bool IsAnimating => _isAnimating;
 
+    /// <summary>
+    /// The three rows a window lists a character's stats in, made from the template under the layout group:
+    /// placed by the group once, after which the group is switched off so the rows keep their places while they scale.
+    /// </summary>
+    public static (UI_PimboStatItem A, UI_PimboStatItem B, UI_PimboStatItem C) MakeRows(UI_PimboStatItem inTemplate, LayoutGroup inParent, Vector2 inPivot)
+    {
+        var parent = (RectTransform)inParent.transform;
+        var rows = (MakeRow(inTemplate, parent, inPivot), MakeRow(inTemplate, parent, inPivot), MakeRow(inTemplate, parent, inPivot));
+        LayoutRebuilder.ForceRebuildLayoutImmediate(parent);
+        inParent.enabled = false;
+        return rows;
+    }
+
+    private static UI_PimboStatItem MakeRow(UI_PimboStatItem inTemplate, RectTransform inParent, Vector2 inPivot)
+    {
+        var row = Instantiate(inTemplate, inParent);
+        row.gameObject.SetActive(true);
+        ((RectTransform)row.transform).pivot = inPivot;
+        return row;
+    }
+
     /// <summary>Shows the stat at its own level, or at <paramref name="inForcedLevel"/> when that is above 0.</summary>
     public void Setup(PimboStat inPimboStat, bool inAllowUpgradeBtn, int inForcedLevel)
     {

@@ -185,14 +185,7 @@ public class UI_Window_PimboCaptureResults : UI_Window
     public void RefreshPimboStatItems(List<Tuple<PimboStat, int>> inStats)
     {
         if (_statItemA == null && _pimboStatItemPrefab.IsAlive() && _pimboStatItemParent.IsAlive())
-        {
-            var parent = (RectTransform)_pimboStatItemParent!.transform;
-            _statItemA = MakeRow(parent);
-            _statItemB = MakeRow(parent);
-            _statItemC = MakeRow(parent);
-            LayoutRebuilder.ForceRebuildLayoutImmediate(parent);
-            _pimboStatItemParent.enabled = false;
-        }
+            (_statItemA, _statItemB, _statItemC) = UI_PimboStatItem.MakeRows(_pimboStatItemPrefab!, _pimboStatItemParent!, new Vector2(0.5f, 0.5f));
         var rows = StatItems;
         for (int i = 0; i < rows.Length; i++)
         {
@@ -203,14 +196,6 @@ public class UI_Window_PimboCaptureResults : UI_Window
             var stat = inStats[i].first;
             row.Setup(stat, false, stat.StatLevel - inStats[i].second);
         }
-    }
-
-    private UI_PimboStatItem MakeRow(RectTransform inParent)
-    {
-        var row = Instantiate(_pimboStatItemPrefab!, inParent);
-        row.gameObject.SetActive(true);
-        ((RectTransform)row.transform).pivot = new Vector2(0.5f, 0.5f);
-        return row;
     }
 
     /// <summary>Everything hidden and at its rest place: at once, or over a quarter second.</summary>

@@ -25,6 +25,8 @@ public class BundlesStepTests : BundleTest
             }.Concat(new[] { "suns", "pizza", "keys" }.SelectMany(c => new[] { "en", "fr", "de", "es", "pt", "ru" }.Select(l => "android_ui_icons_notenough_" + c + "_" + l + ".bnd")))
             .Concat(new[] { "android_ui_windows_ui_window_loadingscrim.bnd", "android_ui_windows_ui_window_objectivenotification.bnd", "android_ui_windows_ui_window_gift.bnd" })
             .Append("android_ui_windows_ui_window_daycaremenu.bnd")
+            .Concat(new[] { "android_ui_windows_ui_window_pimboselection.bnd", "android_ui_icons_rarity_rare.bnd", "android_ui_icons_rarity_superrare.bnd" })
+            .Concat(new[] { "sun", "sun_winter", "pizzaslice" }.SelectMany(c => new[] { "hq", "lq" }.Select(q => "android_ui_icons_currency_" + c + "_" + q + ".bnd")))
             .Concat(new[] { "android_ui_windows_ui_window_treasure.bnd", "android_ui_windows_ui_window_keyiapinfo.bnd" })
             .Concat(new[] { "currency_pileofsuns_hq", "currency_pileofsuns_lq", "currency_pileofpizza_hq", "currency_pileofpizza_lq", "currency_keyring_hq",
                 "currency_keyring_lq", "lure_generic", "vehicle_generic", "outfit_generic" }.Select(b => "android_ui_icons_" + b + ".bnd"))

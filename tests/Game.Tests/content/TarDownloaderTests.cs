@@ -89,6 +89,41 @@ public sealed class TarDownloaderTests : IDisposable
         Assert.Empty(ArchiveRequests);
     }
 
+    [Fact]
+    public void The_developer_panel_starts_a_pass_follows_it_to_its_results_and_can_cancel_one()
+    {
+        Start();
+        Assert.Equal(new[] { "Clear downloader cache", "Max concurrent: 1", "Download TARs", "Download TGZs" }, _manager.DebugPanelLines());
+        _manager.DebugSetMaxConcurrent(9);
+        Assert.Equal("Max concurrent: 5", _manager.DebugPanelLines()[1]);
+
+        _manager.DebugDownload(true);
+        _b.StepGameTime(1f / 60f, 2);
+        var during = _manager.DebugPanelLines();
+        Assert.StartsWith("Download Progress: ", during[0], StringComparison.Ordinal);
+        Assert.Equal("Cancel", during[2]);
+        Assert.StartsWith("/Bundles/Tgz/0/ Downloading", during[3], StringComparison.Ordinal);
+        Assert.True(_b.StepUntilReal(() => !_manager.DebugPassRunning, 20));
+        var results = _manager.DebugPanelLines();
+        Assert.Equal(new[] { "Total download time: ", "Total extract time: ", "Total time: ", "Close" },
+            results.Select(l => l.Contains(": ", StringComparison.Ordinal) ? l[..(l.IndexOf(": ", StringComparison.Ordinal) + 2)] : l));
+        Assert.True(Row(ArchiveDefID).IsDownloaderCached);
+        _manager.DebugCloseResults();
+        Assert.Equal("Clear downloader cache", _manager.DebugPanelLines()[0]);
+
+        // Cleared and fetched again, then cancelled mid-way: the pass stops and leaves no marker.
+        _manager.DebugClearCache();
+        Assert.False(Row(ArchiveDefID).IsDownloaderCached);
+        _manager.DebugDownload(false);
+        _b.StepGameTime(1f / 60f, 2);
+        _manager.DebugCancel();
+        Assert.False(_manager.DebugPassRunning);
+        Assert.Empty(_manager.tarBundles);
+        _b.StepGameTime(1f / 60f, 5);
+        Assert.False(Row("android_bundles_tar_0").IsDownloaderCached);
+        Assert.Equal("Clear downloader cache", _manager.DebugPanelLines()[0]);
+    }
+
     // Answers the archive with a status the content server cannot send; everything else goes on as before.
     private sealed class ArchiveStatus(IWebTransport inner, byte[] body, long status) : IWebTransport
     {
@@ -119,6 +154,18 @@ public sealed class TarDownloaderTests : IDisposable
         Assert.Equal(1, transport.Requests);
         // Judged a good download, not retried (the engine keeps a file body only for a 2xx status, so nothing is unpacked).
         Assert.DoesNotContain(_b.ErrorLines, e => e.Contains("Retry downloading", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_download_that_stops_moving_for_longer_than_the_time_out_fails_its_try_as_a_timeout()
+    {
+        Start(new Dictionary<string, string> { ["31"] = "0.5" });
+        _b.Server.Script(ArchiveUrl, Enumerable.Repeat(Fault.StallAfter(64), 4).ToArray());
+        Assert.False(Pass(seconds: 30));
+        // Each try starts once the stalled one has let go of the file.
+        Assert.Equal(3, _b.ErrorLines.Count(e => e.EndsWith("Retry downloading /Bundles/Tgz/0/ due to timeout", StringComparison.Ordinal)));
+        Assert.Single(_b.ErrorLines, e => e.EndsWith(" failed due to timeout", StringComparison.Ordinal));
+        Assert.Empty(TarCacheFiles);
     }
 
     [Theory]

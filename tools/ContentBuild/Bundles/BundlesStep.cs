@@ -36,6 +36,7 @@ public static class BundlesStep
             new Recipes.Windows.LoadingScrimRecipe(),
             new Recipes.Windows.RewardWindowsRecipe(),
             new Recipes.Windows.DaycareMenuRecipe(),
+            new Recipes.Windows.CollectionRecipe(),
             new Recipes.Windows.TreasureRecipe(),
             new Recipes.Windows.GiftCodeRecipe(),
             new Recipes.Windows.ResultsWindowsRecipe(),
@@ -45,6 +46,8 @@ public static class BundlesStep
                 Directory.Exists(Path.Combine(contentFolder, ChartsFolder)) ? Path.Combine(contentFolder, ChartsFolder) : null));
         if (contentFolder != null && Directory.Exists(Path.Combine(contentFolder, ChartsFolder)))
             recipes.Add(new Recipes.Characters.CharacterRecipe(Path.Combine(contentFolder, ChartsFolder)));
+        if (contentFolder != null && Directory.Exists(Path.Combine(contentFolder, ChartsFolder)))
+            recipes.Add(new Recipes.Characters.CharacterIconsRecipe(Path.Combine(contentFolder, ChartsFolder)));
         if (soundCacheFolder != null) recipes.Add(new Audio.SoundBundlesRecipe(soundCacheFolder));
         return recipes;
     }
