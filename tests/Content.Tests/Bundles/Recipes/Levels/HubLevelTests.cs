@@ -93,6 +93,7 @@ public class HubLevelTests : BundleTest
         Assert.Equal(nameof(UI_Window_DaycareMenu.BtnClicked_WindowTab), bound[menu._windowTab!.name]);
         Assert.Equal(nameof(UI_Window_DaycareMenu.BtnClicked_Back), bound[menu._closeBtn!.name]);
         Assert.Same(menu._windowTab.transform, menu._newPetIndicator!.transform.parent);
+        Assert.NotNull(menu._newPetIndicator.GetComponent<UI_NewPimboIndicator>()!._newIcon);
         Assert.Equal(UI_Window.BackButtonBehavior.Custom, menu._backButtonBehavior);
         // Only the controls take taps: the rest of the screen belongs to the 3D room.
         Assert.All(menu.GetComponentsInChildren<Graphic>(true).Where(g => g.raycastTarget), g => Assert.NotNull(g.GetComponentInParent<QFButton>(true)));

@@ -18,7 +18,6 @@ public sealed class DaycareMenuRecipe : IContentRecipe
     public static readonly Color Arrow = UiArt.Hex(0x3BB4E8);
     public static readonly Color Home = UiArt.Hex(0xFF7A45);
     public static readonly Color Tab = UiArt.Hex(0x6CC24A);
-    public static readonly Color NewStar = UiArt.Hex(0xE8483B);
     public static readonly Color Daycare = UiArt.Hex(0xFFB74D);
 
     public string Name => "DaycareMenu";
@@ -66,18 +65,18 @@ public sealed class DaycareMenuRecipe : IContentRecipe
         open.sizeDelta = new Vector2(124f, 124f);
         window._windowTab = tab.gameObject;
 
+        // The badge follows whether any owned character is still new; the window shows its holder at the character station.
         var badge = Rect("NewPetIndicator", tab);
         badge.anchorMin = badge.anchorMax = Vector2.One;
         badge.anchoredPosition = new Vector2(-22f, -22f);
         badge.sizeDelta = new Vector2(86f, 86f);
-        var badgeImage = badge.gameObject.AddComponent<Image>();
-        badgeImage.sprite = art.Disc;
-        badgeImage.color = NewStar;
-        badgeImage.raycastTarget = false;
-        var star = Icon(badge, "NewIcon", art.IconStar);
-        WindowKit.Stretch(star);
-        star.offsetMin = new Vector2(12f, 12f);
-        star.offsetMax = new Vector2(-12f, -12f);
+        var indicator = badge.gameObject.AddComponent<UI_NewPimboIndicator>();
+        var icon = Rect("NewIcon", badge);
+        WindowKit.Stretch(icon);
+        var iconImage = icon.gameObject.AddComponent<QFImage>();
+        iconImage.sprite = NewBadgeIcon("DaycareNewBadge");
+        iconImage.raycastTarget = false;
+        indicator._newIcon = iconImage;
         window._newPetIndicator = badge.gameObject;
         return window;
     }
@@ -166,6 +165,28 @@ public sealed class DaycareMenuRecipe : IContentRecipe
         using var door = SkiaArt.Fill(SKColors.Transparent);
         door.BlendMode = SKBlendMode.Clear;
         c.DrawRoundRect(new SKRect(52, 72, 76, 112), 12, 12, door);
+    });
+
+    /// <summary>A red disc with a plump white star.</summary>
+    private static Sprite NewBadgeIcon(string name) => Draw(name, c =>
+    {
+        using var disc = SkiaArt.Fill(new SKColor(0xE8, 0x48, 0x3B));
+        c.DrawCircle(IconSize / 2f, IconSize / 2f, IconSize / 2f - 2f, disc);
+        using var star = SkiaArt.Fill(SKColors.White);
+        star.StrokeJoin = SKStrokeJoin.Round;
+        star.Style = SKPaintStyle.StrokeAndFill;
+        star.StrokeWidth = 8f;
+        using var path = new SKPath();
+        for (int i = 0; i < 10; i++)
+        {
+            float r = i % 2 == 0 ? 36f : 16f;
+            float a = -MathF.PI / 2f + i * MathF.PI / 5f;
+            float x = 64f + r * MathF.Cos(a), y = 67f + r * MathF.Sin(a);
+            if (i == 0) path.MoveTo(x, y);
+            else path.LineTo(x, y);
+        }
+        path.Close();
+        c.DrawPath(path, star);
     });
 
     /// <summary>Four rounded tiles: "show me the choices".</summary>
