@@ -198,9 +198,11 @@ public sealed class HubLevelRecipe : IContentRecipe
             Solid("Arm", rock, Primitives.Capsule(0.12f, 1.1f, 12, 4), cushion, new Vector3(x, 0.95f, 0.05f)).localEulerAngles = new Vector3(90f, 0f, 0f);
         }
         Solid("Seat", rock, Primitives.Box(new Vector3(1.35f, 0.26f, 1.15f)), cushion, new Vector3(0f, 0.66f, 0f));
-        Solid("Back", rock, Primitives.Box(new Vector3(1.35f, 1.3f, 0.24f)), cushion, new Vector3(0f, 1.3f, -0.52f)).localEulerAngles = new Vector3(-10f, 0f, 0f);
-        Solid("BackTop", rock, Primitives.Capsule(0.16f, 1.5f, 12, 4), wood, new Vector3(0f, 1.98f, -0.63f)).localEulerAngles = new Vector3(0f, 0f, 90f);
-        var attach = Node("LuloAttachPoint", rock, new Vector3(0f, 0.8f, 0.05f));
+        // The back stands away from the camera, so the sleeper faces the room.
+        Solid("Back", rock, Primitives.Box(new Vector3(1.35f, 1.3f, 0.24f)), cushion, new Vector3(0f, 1.3f, 0.52f)).localEulerAngles = new Vector3(10f, 0f, 0f);
+        Solid("BackTop", rock, Primitives.Capsule(0.16f, 1.5f, 12, 4), wood, new Vector3(0f, 1.98f, 0.63f)).localEulerAngles = new Vector3(0f, 0f, 90f);
+        var attach = Node("LuloAttachPoint", rock, new Vector3(0f, 0.8f, -0.05f));
+        attach.localEulerAngles = new Vector3(0f, 180f, 0f);
         lulo._chairAnimator = chairAnimator;
         lulo._luloAttachPoint = attach;
         controller._bunzoCollider = ClickBox("BunzoCollider", station, new Vector3(1.8f, 2.3f, 1.6f), new Vector3(0f, 1.15f, 0f), controller,
