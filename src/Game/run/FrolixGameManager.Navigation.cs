@@ -32,13 +32,14 @@ public partial class FrolixGameManager
 
     /// <summary>
     /// Opens a side screen; with <paramref name="inHideMain"/> the main menu is hidden while it is up and
-    /// shown again as soon as it starts closing.
+    /// shown again as soon as it starts closing. The callback gets the window once it is open.
     /// </summary>
-    public void GoToWindow(string inWindowID, bool inHideMain)
+    public void GoToWindow(string inWindowID, bool inHideMain, Action<UI_Window>? inOnOpened = null)
     {
         if (inHideMain) CoreWindowManager.GetWindow<UI_Window_Main>(UI_Window_Main.WindowID)?.HideWindow(true);
         CoreWindowManager.OpenWindow<UI_Window>(inWindowID, window =>
         {
+            inOnOpened?.Invoke(window);
             if (!inHideMain) return;
             _showMainOnClose ??= ShowMainOnClose;
             // A kept window opens again later: one listener per window, not one per opening.

@@ -8,6 +8,12 @@ namespace Critterfold.Tests;
 [Collection("Engine statics")]
 public class BundlesStepTests : BundleTest
 {
+    private static readonly IEnumerable<string> ShopBundles =
+        new[] { "shop", "attractorselection", "vehicleselection", "pirateshipupsell" }.Select(w => "android_ui_windows_ui_window_" + w + ".bnd")
+            .Concat(new[] { "vehicle_cruiser", "vehicle_copcar", "vehicle_melon" }.Concat(new[] { "apple", "starcookie", "fishsnack", "shinygear" }
+                .SelectMany(l => new[] { "lure_" + l, "lure_" + l + "_pack" })).Select(i => "android_ui_icons_" + i + ".bnd"))
+            .Concat(new[] { "android_ui_icons_currency_key_hq.bnd", "android_ui_icons_currency_key_lq.bnd" });
+
     [Fact]
     public void Running_the_step_twice_gives_identical_bytes()
     {
@@ -32,6 +38,7 @@ public class BundlesStepTests : BundleTest
                 "currency_keyring_lq", "lure_generic", "vehicle_generic", "outfit_generic" }.Select(b => "android_ui_icons_" + b + ".bnd"))
             .Append("android_ui_windows_ui_window_entercode.bnd")
             .Concat(new[] { "gameover", "pimbocaptureresults", "pimbocertificate", "attractortutorial" }.Select(w => "android_ui_windows_ui_window_" + w + ".bnd"))
+            .Concat(ShopBundles)
             .Append(Resources.StoreFileName),
             first.Select(Path.GetFileName));
         Assert.Equal(first.Select(Path.GetFileName), second.Select(Path.GetFileName));

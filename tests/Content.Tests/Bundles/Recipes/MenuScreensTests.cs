@@ -55,7 +55,7 @@ public class MenuScreensTests : BundleTest
         {
             nameof(UI_Window_Main.BtnClicked_Achievements), nameof(UI_Window_Main.BtnClicked_DailyMissions),
             nameof(UI_DaycareEntrance.BtnClicked_Daycare), nameof(UI_Window_Main.BtnClicked_Lures),
-            nameof(UI_Window_Main.BtnClicked_Play), nameof(UI_Window_Main.BtnClicked_RoadTrip), nameof(UI_Window_Main.BtnClicked_Settings),
+            nameof(UI_PirateUpsellButton.BtnClicked_PirateUpsell), nameof(UI_Window_Main.BtnClicked_Play), nameof(UI_Window_Main.BtnClicked_RoadTrip), nameof(UI_Window_Main.BtnClicked_Settings),
             nameof(UI_Window_Main.BtnClicked_Shop), nameof(UI_Window_Main.BtnClicked_Treasure),
         }, handlers);
         // Bound handlers must be ones a template may call; the key advert listens to its button itself.

@@ -1,3 +1,4 @@
+using Critterfold.ContentBuild.Bundles.Recipes.Windows;
 using System.Text.Json;
 using Reply = Critterfold.Tests.Platform.FakeDataServer.Reply;
 
@@ -80,6 +81,10 @@ public sealed class GiftCodeRedemptionTests : TreasureFixture
     public void A_lower_case_code_with_hyphens_is_sent_in_capitals_and_two_gifts_are_granted_in_order()
     {
         Server.Script(RedeemPath, new Reply(200, "[{\"type\":0,\"amount\":50,\"defId\":\"\"},{\"type\":5,\"amount\":1,\"defId\":\"" + TreasureChestDefDefines.PREMIUM + "\"}]"));
+        // Kept when closed, so its field can be read after the close.
+        var kept = GiftCodeRecipe.EnterCode();
+        kept._destroyOnClose = false;
+        Serve(UI_Window_EnterCode.WindowID, kept);
         var window = Open();
         Type(window, "ab-c1 ");
         Assert.Equal("AB-C1 ", window.CodeText);
@@ -99,8 +104,9 @@ public sealed class GiftCodeRedemptionTests : TreasureFixture
         Assert.Equal(new[] { (RewardType.Suns, 50), (RewardType.PizzaSlices, 5) }, Given.Select(g => (g.RewardType, g.Quantity)));
         Assert.Equal((suns + 50, pizza + 5), (Profile.Suns, Profile.PizzaSlices));
         Assert.All(Acquired, a => Assert.Equal(nameof(TransactionContext.ModGift), a.TransactionContext));
-        Assert.Equal("", window.IsAlive() ? window.CodeText : "");
-        Assert.True(!window.IsAlive() || !window.IsOpenOrOpening);
+        Assert.True(window.IsAlive());
+        Assert.Equal("", window.CodeText);
+        Assert.False(window.IsOpenOrOpening);
         Assert.False(ScrimUp);
     }
 

@@ -1,3 +1,5 @@
+using Critterfold.ContentBuild.Bundles.Recipes.Windows;
+
 namespace Critterfold.Tests.Screens.Treasure;
 
 /// <summary>The treasure window from its content template over the real core, profile, reward manager and advert manager.</summary>
@@ -16,6 +18,8 @@ public sealed class TreasureWindowTests : TreasureFixture
     [Fact]
     public void Without_a_chest_only_the_hint_shows_and_with_one_the_chest_its_count_and_a_centred_key_button()
     {
+        // Kept when closed, so what it does after its close can be seen.
+        Serve(UI_Window_Treasure.WindowID, TreasureRecipe.TreasureKept());
         Chests(0);
         var window = Open();
         Assert.False(Shown(window._standardChest));
@@ -39,9 +43,16 @@ public sealed class TreasureWindowTests : TreasureFixture
         // Closed, it stops listening and takes the strip with it.
         window.Close(false, true);
         Host.Step(30);
+        Assert.True(window.IsAlive());
         Chests(3);
-        Assert.Equal("1", window.IsAlive() ? window._standardChestCountText!.text : "1");
-        Assert.Null(CoreWindowManager.GetWindow(UI_Window_CurrencyPanel.WindowID) is { IsOpenOrOpening: true } p ? p : null);
+        Assert.Equal("1", window._standardChestCountText.text);
+        Assert.False(CoreWindowManager.GetWindow(UI_Window_CurrencyPanel.WindowID) is { IsOpenOrOpening: true });
+
+        // Opened again, it counts what is held now.
+        window.gameObject.SetActive(true);
+        window.Open(false, false);
+        Assert.True(Host.StepUntil(() => window.IsOpen, 60));
+        Assert.Equal("3", window._standardChestCountText.text);
     }
 
     public static TheoryData<bool, int, int, int, int, int, bool> Openings => new()
@@ -126,6 +137,30 @@ public sealed class TreasureWindowTests : TreasureFixture
         Assert.Equal(3, Profile.Keys);
         Assert.Empty(Given);
         Assert.Empty(Opened);
+    }
+
+    [Fact]
+    public void A_kept_window_closed_mid_reveal_opens_again_ready_to_open_a_chest()
+    {
+        Serve(UI_Window_Treasure.WindowID, TreasureRecipe.TreasureKept());
+        Keys(3);
+        var window = Open();
+        window.BtnClicked_PremiumChestUnlock();
+        Host.Step(10);
+        window.Close(false, true);
+        StepSeconds(2f);
+        Assert.False(window.gameObject.activeSelf);
+        Assert.Equal(3, Profile.Keys);
+        Assert.Empty(Given);
+
+        window.gameObject.SetActive(true);
+        window.Open(false, false);
+        Assert.True(Host.StepUntil(() => window.IsOpen, 60));
+        Assert.False(window.GivingChest);
+        window.BtnClicked_PremiumChestUnlock();
+        StepSeconds(UI_Window_Treasure.RevealSeconds + UI_Window_Treasure.SettleSeconds);
+        Assert.Equal(0, Profile.Keys);
+        Assert.Single(Given);
     }
 
     [Theory]

@@ -35,7 +35,7 @@ public sealed class GiftCodeRecipe : IContentRecipe
         var body = Rect("Body", window.transform);
         Place(body, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000f, 700f));
         window._windowBody = body;
-        var frame = Panel("Frame", body, art, UiArt.PanelWhite);
+        var frame = Panel("Frame", body, art, Color.white);
         WindowKit.Stretch(frame);
         WindowKit.PopIn(frame, window._openTweenID);
         WindowKit.Badge(frame, art, icons.Gift, UiArt.Hex(0xC58BFF));

@@ -137,6 +137,8 @@ public sealed class MenuScreensRecipe : IContentRecipe
         AutoSize(keyLabel, 20f, 30f);
         window._keyAdButton = keyAd;
         TreasureRecipe.KeyAdvert(keyAd);
+        // Right edge: the pirate-ship promotion, sliding in by itself.
+        ShopRecipe.PirateUpsellButton(content, art);
 
         // Bottom right corner: the build's version, small.
         var version = Rect("Version", content);

@@ -259,7 +259,7 @@ public sealed class TreasureRecipe : IContentRecipe
     {
         var art = new UiArt();
         var window = WindowKit.Window<UI_Window_KeyIAPInfo>(UI_Window_KeyIAPInfo.WindowID, CoreWindowManager.UILayer.Popup);
-        var frame = Panel("Frame", window.transform, art, UiArt.PanelWhite);
+        var frame = Panel("Frame", window.transform, art, Color.white);
         Place(frame, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(1000f, 900f));
         WindowKit.PopIn(frame, window._openTweenID);
         WindowKit.Badge(frame, art, art.IconQuestion, Royal);
