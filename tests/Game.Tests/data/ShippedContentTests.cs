@@ -34,6 +34,15 @@ public sealed class ShippedContentTests : IDisposable
         "StateSignChart", "PrefabsChart", "ListChart", "NotificationChart",
     };
 
+    [Fact]
+    public void The_journey_fills_the_maps_pages_exactly_and_every_location_sits_on_its_pages_road()
+    {
+        StartWithContent(false);
+        var journey = ListChartData.GetDefWithDefID(UserInfoManager.JourneyListID)!.refs.Select(id => StateSignChartData.GetDefWithDefID(id)!).ToArray();
+        var dots = Critterfold.ContentBuild.Bundles.Recipes.Windows.ProgressScreensRecipe.PageLocations.SelectMany(p => p).ToArray();
+        Assert.Equal(dots, journey.Select(l => l.LocalMapPosition));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -183,5 +192,15 @@ public sealed class ShippedContentTests : IDisposable
         // The objective notifications' headers.
         Assert.Equal((achievementHeader, missionHeader),
             (Objective.LocalizedOrMissing(ObjectiveController.AchievementHeaderID), Objective.LocalizedOrMissing(ObjectiveController.MissionObjectiveHeaderID)));
+        // Objective texts show their goal ("Jump 25 times") in every language.
+        foreach (var id in ObjectiveChartData.GetDefIDs())
+        {
+            var text = Objective.DescriptionOf(ObjectiveChartData.GetDefWithDefID(id));
+            Assert.DoesNotContain("{", text);
+            Assert.Contains(ObjectiveChartData.GetDefWithDefID(id)!.RequiredCount.ToString(System.Globalization.CultureInfo.InvariantCulture), text);
+        }
+        // The progress screens' own labels.
+        Assert.All(Critterfold.ContentBuild.Bundles.Recipes.Windows.ProgressScreensRecipe.LabelTextIDs,
+            id => Assert.NotEqual("Missing", Objective.LocalizedOrMissing(id)));
     }
 }
