@@ -41,11 +41,17 @@ internal static class StatRowKit
 
         var header = WindowKit.Label(rt, "Header", "", 40f, true, UiArt.Ink);
         header.alignment = TextAnchor.MiddleLeft;
+        // Long names (and longer languages) shrink to fit, on up to two lines, above the bar.
+        header.enableAutoSizing = true;
+        header.fontSizeMin = 20f;
+        header.fontSizeMax = 40f;
         Place(header.rectTransform, new Vector2(0f, 0.5f), new Vector2(0.5f, 1f), new Vector2(32f, 0f), new Vector2(0f, -8f));
         item._headerText = header;
 
         var value = WindowKit.Label(rt, "Value", "", 40f, true, UiArt.Accent);
         value.alignment = TextAnchor.MiddleRight;
+        // "+ 1.5 sec" is wider than its place at full size: it shrinks rather than wraps.
+        WindowKit.AutoSize(value, 20f, 40f);
         Place(value.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.68f, 1f), Vector2.Zero, new Vector2(0f, -8f));
         item._valueText = value;
 
