@@ -11,7 +11,7 @@ namespace Critterfold;
 public class UI_Window_PimboSelection : UI_WindowAbstract_DaycareWindow
 {
     public const string WindowID = nameof(UI_Window_PimboSelection);
-    public const string CertificateWindowID = "UI_Window_PimboCertificate";
+    public const string CertificateWindowID = UI_Window_PimboCertificate.WindowID;
     public const int MinimumCells = 12;
 
     [SerializeField] protected internal PooledGridLayoutGroup? _pooledGridLayoutGroup;
@@ -129,13 +129,15 @@ public class UI_Window_PimboSelection : UI_WindowAbstract_DaycareWindow
         if (_loadingObject.IsAlive()) _loadingObject!.SetActive(inShow);
     }
 
+    public override void ShowLoadingObject(bool inShow) => ShowLoading(inShow);
+
     public void ReportPimboFullyUpgraded()
     {
         if (_pimboFullyUpgradedSound.IsAlive()) CoreAudioManager.PlayUISound(_pimboFullyUpgradedSound);
     }
 
     [UiHandler]
-    public void BtnClicked_PimboCertificate() => CoreWindowManager.OpenWindow<UI_Window>(CertificateWindowID, null, true);
+    public void BtnClicked_PimboCertificate() => CoreWindowManager.OpenWindow<UI_Window_PimboCertificate>(CertificateWindowID, null, true);
 
     [UiHandler]
     public void BtnClicked_SharePimboSelfie() { }

@@ -17,7 +17,7 @@ public sealed class StatRowTextsTests : IDisposable
         return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
     }
 
-    // The name may take two lines; the value stays on one. Neither may run out of its place.
+    // Name and value each keep to one line and never run out of their places.
     private static void AssertFits(QFRichTextLabel inLabel, string inText, int inMaxLines)
     {
         inLabel.text = inText;
@@ -50,7 +50,7 @@ public sealed class StatRowTextsTests : IDisposable
         {
             var stat = new PimboStat(PimboStatChartData.GetDefWithDefID(id, true)!);
             Assert.False(string.IsNullOrWhiteSpace(stat.LocalizedText) || stat.LocalizedText == "-1", "stat " + id + " has no name");
-            AssertFits(row._headerText!, stat.LocalizedText, 2);
+            AssertFits(row._headerText!, stat.LocalizedText, 1);
             for (int level = 1; level <= PimboStat.MaxLevel; level++) AssertFits(row._valueText!, stat.GetValueTextAtLevel(level), 1);
         }
     }

@@ -72,7 +72,7 @@ public abstract class CollectionFixture : MenuFixture
         Serve(UI_Window_PimboSelection.WindowID, CollectionRecipe.Window());
         Serve(UI_Window_CantAfford.WindowID, MenuScreensRecipe.CantAfford());
         Serve(UI_Window_CurrencyPanel.WindowID, MenuScreensRecipe.CurrencyPanel());
-        Serve(UI_Window_PimboSelection.CertificateWindowID, Template<UI_Window>(UI_Window_PimboSelection.CertificateWindowID));
+        Serve(UI_Window_PimboSelection.CertificateWindowID, ResultsWindowsRecipe.Template(UI_Window_PimboSelection.CertificateWindowID));
         foreach (var c in Characters) Icons[c.Id] = Bundled("Pimbos/b" + c.Id + "/Icon");
         foreach (var path in new[] { "icons/rare", "icons/superrare", "icons/sun/HQ", "icons/pizza/HQ" }) Bundled(path);
         // Each test starts from the characters it owns.

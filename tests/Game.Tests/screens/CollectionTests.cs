@@ -336,11 +336,47 @@ public sealed class CollectionTests : CollectionFixture
     }
 
     [Fact]
-    public void The_certificate_button_opens_the_certificate()
+    public void The_new_badge_shows_while_any_owned_character_is_new_and_follows_the_profile_while_enabled()
+    {
+        Own("334");
+        var badge = new GameObject("Badge", typeof(RectTransform));
+        badge.SetActive(false);
+        var icon = new GameObject("Icon", typeof(RectTransform)).AddComponent<QFImage>();
+        icon.transform.SetParent(badge.transform, false);
+        var indicator = badge.AddComponent<UI_NewPimboIndicator>();
+        indicator._newIcon = icon;
+        Profile.MarkPetAsNew(Def("334"), true);
+        badge.SetActive(true);
+        Assert.True(icon.enabled);
+
+        Profile.MarkPetAsNew(Def("334"), false);
+        Assert.False(icon.enabled);
+        Profile.AddPetToInventory(Def("c3"), AcquisitionType.Soft, TransactionContext.Reward, "");
+        Assert.True(icon.enabled);
+
+        // Switched off it stops listening; switched on again it reads the profile afresh.
+        badge.SetActive(false);
+        Profile.MarkPetAsNew(Def("c3"), false);
+        Assert.True(icon.enabled);
+        badge.SetActive(true);
+        Assert.False(icon.enabled);
+    }
+
+    [Fact]
+    public void The_certificate_button_opens_the_picked_characters_certificate_and_the_hub_can_show_the_loading_object()
     {
         var window = OpenWithThreeOwned();
+        Profile.SelectedPimbo = Def("c3");
         window.BtnClicked_PimboCertificate();
-        Assert.True(Host.StepUntil(() => CoreWindowManager.GetWindow(UI_Window_PimboSelection.CertificateWindowID) != null, 60));
+        UI_Window_PimboCertificate? certificate = null;
+        Assert.True(Host.StepUntil(() => (certificate = Window<UI_Window_PimboCertificate>(UI_Window_PimboCertificate.WindowID)) is { SetupDone: true }, 60));
+        Assert.Equal("Coco", certificate!._nameText!.text);
+
+        Assert.False(window._loadingObject!.activeSelf);
+        ((UI_WindowAbstract_DaycareWindow)window).ShowLoadingObject(true);
+        Assert.True(window._loadingObject.activeSelf);
+        window.ShowLoading(false);
+        Assert.False(window._loadingObject.activeSelf);
     }
 }
 

@@ -10,6 +10,9 @@ public class UI_WindowAbstract_DaycareWindow : UI_Window
     public DaycareController? DaycareController => _daycareController;
 
     public virtual void Initialize(DaycareController inController) => _daycareController = inController;
+
+    /// <summary>Shows or hides the window's loading object while the hub swaps what it shows.</summary>
+    public virtual void ShowLoadingObject(bool inShow) { }
 }
 
 /// <summary>The hub's controller: whether it is still replacing the character it shows.</summary>

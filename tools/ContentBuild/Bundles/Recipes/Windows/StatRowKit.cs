@@ -39,26 +39,24 @@ internal static class StatRowKit
         panel.type = Critterfold.Engine.UI.Image.Type.Sliced;
         WindowKit.Stretch(panel.rectTransform);
 
-        var header = WindowKit.Label(rt, "Header", "", 40f, true, UiArt.Ink);
+        // The name on the top line; the level bar and the value side by side below it.
+        var header = WindowKit.Label(rt, "Header", "", 38f, true, UiArt.Ink);
         header.alignment = TextAnchor.MiddleLeft;
-        // Long names (and longer languages) shrink to fit, on up to two lines, above the bar.
-        header.enableAutoSizing = true;
-        header.fontSizeMin = 20f;
-        header.fontSizeMax = 40f;
-        Place(header.rectTransform, new Vector2(0f, 0.5f), new Vector2(0.5f, 1f), new Vector2(32f, 0f), new Vector2(0f, -8f));
+        // Long names (and longer languages) shrink to fit their line.
+        WindowKit.AutoSize(header, 20f, 38f);
+        Place(header.rectTransform, new Vector2(0f, 0.5f), new Vector2(0.7f, 1f), new Vector2(32f, 0f), new Vector2(0f, -8f));
         item._headerText = header;
 
-        var value = WindowKit.Label(rt, "Value", "", 40f, true, UiArt.Accent);
+        var value = WindowKit.Label(rt, "Value", "", 38f, true, UiArt.Accent);
         value.alignment = TextAnchor.MiddleRight;
-        // "+ 1.5 sec" is wider than its place at full size: it shrinks rather than wraps.
-        WindowKit.AutoSize(value, 20f, 40f);
-        Place(value.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.68f, 1f), Vector2.Zero, new Vector2(0f, -8f));
+        WindowKit.AutoSize(value, 20f, 38f);
+        Place(value.rectTransform, new Vector2(0.5f, 0.1f), new Vector2(0.7f, 0.5f), Vector2.Zero, Vector2.Zero);
         item._valueText = value;
 
         // Five steps: the track shows them as notches, the fill covers the reached ones.
         var track = Picture<Image>(rt, "LevelBar", art.Panel, new Color(UiArt.Ink.r, UiArt.Ink.g, UiArt.Ink.b, 0.14f));
         track.type = Critterfold.Engine.UI.Image.Type.Sliced;
-        Place(track.rectTransform, new Vector2(0f, 0.16f), new Vector2(0.68f, 0.44f), new Vector2(32f, 0f), Vector2.Zero);
+        Place(track.rectTransform, new Vector2(0f, 0.16f), new Vector2(0.5f, 0.44f), new Vector2(32f, 0f), new Vector2(-12f, 0f));
         var fill = Picture<QFImage>(track.transform, "Fill", art.Panel, BarFill);
         WindowKit.Stretch(fill.rectTransform);
         fill.type = Critterfold.Engine.UI.Image.Type.Filled;
