@@ -161,6 +161,11 @@ public sealed class DebugUITests : IDisposable
                 Assert.Equal("03/01/2024", DebugUI.SteppedDebugDate("02/29/2024", DebugUI.NextDay));
                 Assert.Equal("02/28/2023", DebugUI.SteppedDebugDate("03/01/2023", DebugUI.PrevDay));
                 Assert.Null(DebugUI.SteppedDebugDate("someday", DebugUI.NextDay));
+                // Typed dates at the calendar's ends step nowhere instead of throwing out of the button.
+                Assert.Null(DebugUI.SteppedDebugDate("12/31/9999", DebugUI.NextDay));
+                Assert.Null(DebugUI.SteppedDebugDate("12/15/9999", DebugUI.NextMonth));
+                Assert.Null(DebugUI.SteppedDebugDate("01/01/0001", DebugUI.PrevDay));
+                Assert.Equal("12/30/9999", DebugUI.SteppedDebugDate("12/31/9999", DebugUI.PrevDay));
             }
             // A date typed the player's way still steps.
             CultureInfo.CurrentCulture = dayFirst;
