@@ -17,6 +17,8 @@ public class CurrencyStripClearanceTests : BundleTest
         UI_Window_Shop.WindowID,
         UI_Window_AttractorSelection.WindowID,
         UI_Window_VehicleSelection.WindowID,
+        UI_Window_DailyMissions.WindowID,
+        UI_Window_SaveMe.WindowID,
     };
 
     private static UI_Window Make(string inWindowID) => inWindowID switch
@@ -25,6 +27,8 @@ public class CurrencyStripClearanceTests : BundleTest
         UI_Window_PimboSelection.WindowID => CollectionRecipe.Window(),
         UI_Window_Shop.WindowID => ShopRecipe.Shop(),
         UI_Window_AttractorSelection.WindowID => ShopRecipe.LureSelection(),
+        UI_Window_DailyMissions.WindowID => ProgressScreensRecipe.DailyMissions(),
+        UI_Window_SaveMe.WindowID => RunWindowsRecipe.SaveMe(new UiArt()),
         _ => ShopRecipe.VehicleSelection(),
     };
 
