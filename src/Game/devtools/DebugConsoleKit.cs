@@ -269,21 +269,27 @@ public static class DebugConsoleKit
         return layout;
     }
 
+    /// <summary>A switched-off root canvas scaled from 1920×1080 by height, drawn at the given order.</summary>
+    public static GameObject RootCanvas(string inName, int inSortingOrder)
+    {
+        var go = new GameObject(inName, typeof(RectTransform));
+        go.SetActive(false);
+        go.AddComponent<Canvas>().sortingOrder = inSortingOrder;
+        var scaler = go.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = UI_CanvasRoot.ReferenceResolution;
+        scaler.matchWidthOrHeight = 1f;
+        go.AddComponent<GraphicRaycaster>();
+        return go;
+    }
+
     /// <summary>
     /// The console window, switched off: the log window (tab bar, the four tabs, a resize edge) over
     /// the upper part of the screen, and the collapsed popup in the top right corner.
     /// </summary>
     public static GameObject BuildWindow()
     {
-        var go = new GameObject(DebugConsoleWindow.TemplateID, typeof(RectTransform));
-        go.SetActive(false);
-        var canvas = go.AddComponent<Canvas>();
-        canvas.sortingOrder = 5000;
-        var scaler = go.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = UI_CanvasRoot.ReferenceResolution;
-        scaler.matchWidthOrHeight = 1f;
-        go.AddComponent<GraphicRaycaster>();
+        var go = RootCanvas(DebugConsoleWindow.TemplateID, 5000);
         var window = go.AddComponent<DebugConsoleWindow>();
         var icons = LogIcons;
 
@@ -318,7 +324,7 @@ public static class DebugConsoleKit
         OverlayKit.Fill(edge, Bar, false);
         edge.gameObject.AddComponent<DebugConsoleResizeEdge>().window = window;
 
-        var popupRect = OverlayKit.Rect("LogPopup", go.transform, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(236f, 56f), new Vector2(-134f, -44f));
+        var popupRect = OverlayKit.Rect("LogPopup", go.transform, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(250f, 56f), new Vector2(-420f, -44f));
         var popup = popupRect.gameObject.AddComponent<DebugLogPopup>();
         popup.debugManager = window;
         popup.backgroundImage = OverlayKit.Fill(popupRect, Back, true);

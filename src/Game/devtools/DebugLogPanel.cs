@@ -183,9 +183,15 @@ public class DebugLogPopup : Behaviour
     public void OnViewportDimensionsChanged()
     {
         if (transform is not RectTransform rt || rt.parent is not RectTransform parent) return;
-        var half = parent.rect.size * 0.5f - rt.rect.size * 0.5f;
+        var area = parent.rect.size;
+        var size = rt.rect.size;
+        // Before the canvas has its screen size (the first frame) there is nothing to fit into.
+        if (area.X < size.X || area.Y < size.Y) return;
         var p = rt.anchoredPosition;
-        rt.anchoredPosition = new Vector2(Math.Clamp(p.X, -Math.Abs(half.X), Math.Abs(half.X)), Math.Clamp(p.Y, -Math.Abs(half.Y), Math.Abs(half.Y)));
+        // The position is measured from the popup's anchor; its pivot sits inside its own rectangle.
+        float Clamp(float v, float anchor, float pivot, float span, float own) =>
+            Math.Clamp(v, -anchor * span + own * pivot, Math.Max(-anchor * span + own * pivot, (1f - anchor) * span - own * (1f - pivot)));
+        rt.anchoredPosition = new Vector2(Clamp(p.X, rt.anchorMin.X, rt.pivot.X, area.X, size.X), Clamp(p.Y, rt.anchorMin.Y, rt.pivot.Y, area.Y, size.Y));
     }
 }
 

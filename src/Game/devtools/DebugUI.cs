@@ -104,8 +104,19 @@ public class DebugUI : Behaviour
     public static string TodayDebugDate() => CoreDateUtils.Now.ToString("d", CultureInfo.InvariantCulture);
 
     /// <summary>The debug date moved by the step, or null when the text is no date.</summary>
-    public static string? SteppedDebugDate(string? inText, Func<DateTime, DateTime> inStep) =>
-        TryReadDebugDate(inText, out var date) ? inStep(date).ToString("d", CultureInfo.InvariantCulture) : null;
+    public static string? SteppedDebugDate(string? inText, Func<DateTime, DateTime> inStep)
+    {
+        if (!TryReadDebugDate(inText, out var date)) return null;
+        try
+        {
+            return inStep(date).ToString("d", CultureInfo.InvariantCulture);
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            // A step past the calendar's first or last day goes nowhere.
+            return null;
+        }
+    }
 
     private void StepDate(Func<DateTime, DateTime> inStep)
     {

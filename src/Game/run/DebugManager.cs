@@ -63,6 +63,8 @@ public class DebugManager : Behaviour
         game = FrolixGameManager.instance;
         // The debug window is a privileged tool: a missing settings manager keeps it hidden.
         var tier = GlobalSettingsManager.instance?.serverTier ?? ServerTier.PROD;
+        // A run scene made without its debug window gets the built-in one (never on production).
+        if (!debugUI.IsAlive() && tier != ServerTier.PROD) debugUI = DebugUIKit.BuildWindow();
         if (debugUI.IsAlive()) debugUI!.SetActive(tier != ServerTier.PROD);
         if (resetTutorial)
         {

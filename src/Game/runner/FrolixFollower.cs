@@ -23,12 +23,16 @@ public class FrolixFollower : Behaviour
     [NonSerialized] public bool _playerDamaged;
 
     private readonly RaycastHit[] _hits = new RaycastHit[16];
+    private int _groundMask;
 
     protected override void Start()
     {
         _game = FrolixGameManager.instance;
         if (cameraAnchor.IsAlive()) transform.SetParent(cameraAnchor!.transform, true);
         _targetOffsetZ = localOffset.Z;
+        _groundMask = LayerMask.GetMask(GroundLayer);
+        // A project without the ground layer keeps its track on the default layers.
+        if (_groundMask == 0) _groundMask = Physics.DefaultRaycastLayers;
     }
 
     protected override void Update() =>
@@ -52,10 +56,7 @@ public class FrolixFollower : Behaviour
     // The highest solid ground below: colliders tagged as ground that are not triggers; 0 when there is none.
     private float GroundHeight(Vector3 inAt)
     {
-        int mask = LayerMask.GetMask(GroundLayer);
-        // A project without the ground layer keeps its track on the default layers.
-        if (mask == 0) mask = Physics.DefaultRaycastLayers;
-        int n = Physics.RaycastNonAlloc(inAt + Vector3.UnitY * CastHeight, -Vector3.UnitY, _hits, CastLength, mask, QueryTriggerInteraction.Collide);
+        int n = Physics.RaycastNonAlloc(inAt + Vector3.UnitY * CastHeight, -Vector3.UnitY, _hits, CastLength, _groundMask, QueryTriggerInteraction.Collide);
         float best = 0f;
         bool found = false;
         for (int i = 0; i < n; i++)

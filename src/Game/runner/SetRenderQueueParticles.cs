@@ -11,6 +11,8 @@ public class SetRenderQueueParticles : Behaviour
     public int[] queues = Array.Empty<int>();
     public bool useSharedMaterial = true;
     [NonSerialized] public ParticleSystemRenderer[] _particleRenderers = Array.Empty<ParticleSystemRenderer>();
+    // Set once copies of the renderers' materials have been made; before that their materials are the shared ones.
+    private bool _madeOwnCopies;
 
     protected override void OnEnable() => _particleRenderers = GetComponentsInChildren<ParticleSystemRenderer>(true);
 
@@ -18,6 +20,7 @@ public class SetRenderQueueParticles : Behaviour
     {
         if (queue == queueCache) return;
         queueCache = queue;
+        if (!useSharedMaterial) _madeOwnCopies = true;
         foreach (var r in _particleRenderers)
         {
             if (!r.IsAlive()) continue;
@@ -38,7 +41,7 @@ public class SetRenderQueueParticles : Behaviour
 
     protected override void OnDestroy()
     {
-        if (useSharedMaterial) return;
+        if (useSharedMaterial || !_madeOwnCopies) return;
         // The copies made for these renderers go with them.
         foreach (var r in _particleRenderers)
         {

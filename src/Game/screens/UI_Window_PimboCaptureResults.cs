@@ -89,7 +89,11 @@ public class UI_Window_PimboCaptureResults : UI_Window
 
         _currentDisplayedPimbo = inPimboDef;
         if (_pimboNameText.IsAlive()) _pimboNameText!.text = LocalizationChartData.Format(CaughtTextID, inPimboDef.PimboName);
-        if (_pimboImage.IsAlive()) yield return StartCoroutine(SharedUtils.DownloadIconUsingPath(inPimboDef.IconPath, _pimboImage, null, true));
+        if (_pimboImage.IsAlive())
+        {
+            var portrait = _pimboImage!;
+            yield return StartCoroutine(SharedUtils.DownloadIconUsingPath(inPimboDef.IconPath, portrait, s => { if (s != null && portrait.IsAlive()) portrait.enabled = true; }, true));
+        }
 
         var sequence = TweenManager.Sequence();
         if (_pimboImage.IsAlive()) sequence.Append(_pimboImage!.transform.TweenScale(Vector3.One, InTime));

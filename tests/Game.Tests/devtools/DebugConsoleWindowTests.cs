@@ -50,7 +50,23 @@ public sealed class DebugConsoleWindowTests : HostTest
         Assert.False(go.IsAlive());
         Assert.Null(DebugConsoleWindow.instance);
     }
+    [Fact]
+    public void The_popup_stays_where_it_was_placed_and_comes_back_inside_when_it_would_leave_the_screen()
+    {
+        var window = Make();
+        var popup = (RectTransform)window.DebugLogPopup!.transform;
+        var placed = popup.anchoredPosition;
+        // The first frame's fit, before the canvas had its screen size, left it where the kit put it.
+        Assert.Equal(new Vector2(-420f, -44f), placed);
+        window.DebugLogPopup.OnViewportDimensionsChanged();
+        Assert.Equal(placed, popup.anchoredPosition);
+
+        popup.anchoredPosition = new Vector2(300f, 200f);
+        window.DebugLogPopup.OnViewportDimensionsChanged();
+        Assert.Equal(new Vector2(-popup.rect.width / 2f, -popup.rect.height / 2f), popup.anchoredPosition);
+    }
 }
+
 
 /// <summary>The log tab: counters, collapsing, the filters, the search and the cap on distinct messages.</summary>
 public sealed class DebugLogPanelTests : HostTest

@@ -161,6 +161,11 @@ public sealed class DebugUITests : IDisposable
                 Assert.Equal("03/01/2024", DebugUI.SteppedDebugDate("02/29/2024", DebugUI.NextDay));
                 Assert.Equal("02/28/2023", DebugUI.SteppedDebugDate("03/01/2023", DebugUI.PrevDay));
                 Assert.Null(DebugUI.SteppedDebugDate("someday", DebugUI.NextDay));
+                // Typed dates at the calendar's ends step nowhere instead of throwing out of the button.
+                Assert.Null(DebugUI.SteppedDebugDate("12/31/9999", DebugUI.NextDay));
+                Assert.Null(DebugUI.SteppedDebugDate("12/15/9999", DebugUI.NextMonth));
+                Assert.Null(DebugUI.SteppedDebugDate("01/01/0001", DebugUI.PrevDay));
+                Assert.Equal("12/30/9999", DebugUI.SteppedDebugDate("12/31/9999", DebugUI.PrevDay));
             }
             // A date typed the player's way still steps.
             CultureInfo.CurrentCulture = dayFirst;
@@ -216,5 +221,35 @@ public sealed class DebugUITests : IDisposable
         capsule.enabled = true;
         ui.BtnClicked_PlayWithoutUI();
         Assert.Equal((false, false, true), (DebugManager.showHud, DebugManager.blackoutHudBackground, capsule.enabled));
+    }
+
+    [Fact]
+    public void Off_production_the_run_gets_the_built_in_window_whose_show_builds_the_rows_once_and_pauses()
+    {
+        var settings = new GameObject("Settings").AddComponent<GlobalSettingsManager>();
+        settings.serverTier = ServerTier.DEV;
+        GlobalSettingsManager.instance = settings;
+        var tracks = new GameObject("TrackDataManager").AddComponent<TrackDataManager>();
+        TrackDataManager.instance = tracks;
+        var global = ScriptableObject.CreateInstance<FrolixData_GlobalScriptable>();
+        global.settings.AddRange(new[] { new FrolixData.cSetting("Avatar Settings"), new FrolixData.cSetting("Jump Height", 3f), new FrolixData.cSetting("Lanes", 3) });
+        typeof(TrackDataManager).GetField("_globalSettings", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.SetValue(tracks, global);
+        var manager = new GameObject("Debug").AddComponent<DebugManager>();
+        _f.Host.Step(2);
+
+        var ui = manager.debugUI!.GetComponentInChildren<DebugUI>(true)!;
+        Assert.True(manager.debugUI.activeSelf);
+        Assert.False(ui.debugUI!.activeSelf);
+        ui.Show();
+        ui.Show();
+        Assert.Equal(new[] { "Avatar Settings", "Jump Height", "Lanes" }, ui.debugObjects.Select(r => r.name));
+        Assert.True(ui.debugUI.activeSelf);
+        Assert.Equal(0f, Time.timeScale);
+        ui.debugObjects[0].toggleHeader!.isOn = true;
+        Assert.True(ui.debugObjects[2].gameObject.activeSelf);
+        ui.debugObjects[1].inputFieldFloat!.text = "4.5";
+        ui.Close();
+        Assert.False(ui.debugUI.activeSelf);
+        Assert.Equal(4.5f, global.GetSetting("Jump Height")!.fValue);
     }
 }

@@ -78,6 +78,23 @@ public sealed class RenderHelperTests : CoreFixture
     }
 
     [Fact]
+    public void Own_materials_never_made_leave_the_shared_one_alive_when_the_helper_goes()
+    {
+        // Its queue already matches what it last applied, so it never makes copies of its own.
+        var shared = Mat("shared");
+        var (setter, renderer) = Particles(shared);
+        setter.useSharedMaterial = false;
+        setter.queue = setter.queueCache;
+        setter.gameObject.SetActive(true);
+        Host.Step();
+        Assert.Same(shared, renderer.sharedMaterial);
+
+        Object.Destroy(setter.gameObject);
+        Host.Step();
+        Assert.True(shared.IsAlive());
+    }
+
+    [Fact]
     public void The_colour_helper_tints_its_material_and_fades_its_alpha_over_the_fade_time()
     {
         var quad = new GameObject("Glow");
@@ -210,5 +227,31 @@ public sealed class FrolixFollowerTests : IDisposable
         Assert.Equal(-5f, follower._targetOffsetZ);
         _run.Host.Step();
         Assert.Equal((false, -1f), (follower._playerDamaged, follower._targetOffsetZ));
+    }
+}
+
+[Collection("Allocation measurements")]
+public sealed class FrolixFollowerAllocationTests : IDisposable
+{
+    private readonly RunFixture _run = new();
+
+    public void Dispose() => _run.Dispose();
+
+    [Fact]
+    public void Riding_the_anchor_over_the_ground_allocates_nothing_per_frame()
+    {
+        var ground = new GameObject("Ground") { tag = Critterfold.Runner.GroundTag };
+        ground.AddComponent<BoxCollider>().size = new Vector3(40f, 1f, 40f);
+        var anchor = new GameObject("Anchor");
+        var follower = new GameObject("Follower").AddComponent<FrolixFollower>();
+        follower.cameraAnchor = anchor;
+        follower.localOffset = new Vector3(0f, 0.5f, -1f);
+        _run.Host.Step(30);
+        follower.SetRunPosition();
+
+        long bytes = SteadyState.FewestBytes(() => _run.Host.Step(30));
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(1f, follower.transform.position.Y, 0.01f);
     }
 }

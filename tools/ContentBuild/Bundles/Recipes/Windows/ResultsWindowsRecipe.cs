@@ -62,10 +62,10 @@ public sealed class ResultsWindowsRecipe : IContentRecipe
 
         // The score, with the new-best burst behind it and the rosette at its side.
         var scoreBox = (RectTransform)TemplateObjects.CreateRect("Score", frame).transform;
-        scoreBox.gameObject.AddComponent<LayoutElement>().preferredHeight = 170f;
+        scoreBox.gameObject.AddComponent<LayoutElement>().preferredHeight = 200f;
         var burst = (RectTransform)TemplateObjects.CreateRect("HighScoreBurst", scoreBox).transform;
         WindowKit.Stretch(burst);
-        Picture(burst, "Starburst", pictures.Starburst, Color.white, new Vector2(520f, 520f));
+        Picture(burst, "Starburst", pictures.Starburst, new Color(1f, 1f, 1f, 0.85f), new Vector2(340f, 340f));
         burst.gameObject.SetActive(false);
         window._highScoreBurstGroup = burst.gameObject;
         var score = WindowKit.Label(scoreBox, "ScoreValue", "0", 130f, true, UiArt.Accent);
@@ -73,15 +73,15 @@ public sealed class ResultsWindowsRecipe : IContentRecipe
         window._scoreText = score;
         var stamp = (RectTransform)TemplateObjects.CreateRect("HighScoreStamp", scoreBox).transform;
         stamp.anchorMin = stamp.anchorMax = new Vector2(1f, 0.5f);
-        stamp.sizeDelta = new Vector2(230f, 230f);
-        stamp.anchoredPosition = new Vector2(-190f, 0f);
-        stamp.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.2f);
-        var rosette = Picture(stamp, "Rosette", pictures.Rosette, Color.white, Vector2.Zero);
-        WindowKit.Stretch(rosette.rectTransform);
-        var best = WindowKit.Label(stamp, "NewBest", "New best!", 40f, true, UiArt.Ink);
+        stamp.sizeDelta = new Vector2(200f, 200f);
+        stamp.anchoredPosition = new Vector2(-230f, 0f);
+        stamp.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.15f);
+        var rosette = Picture(stamp, "Rosette", pictures.Rosette, Color.white, new Vector2(150f, 150f));
+        rosette.rectTransform.anchoredPosition = new Vector2(0f, 22f);
+        var best = WindowKit.Label(stamp, "NewBest", "New best!", 36f, true, UiArt.Accent);
         best.rectTransform.anchorMin = best.rectTransform.anchorMax = new Vector2(0.5f, 0f);
-        best.rectTransform.sizeDelta = new Vector2(260f, 60f);
-        best.rectTransform.anchoredPosition = new Vector2(0f, -10f);
+        best.rectTransform.sizeDelta = new Vector2(260f, 50f);
+        best.rectTransform.anchoredPosition = new Vector2(0f, 10f);
         stamp.gameObject.SetActive(false);
         window._highScoreStampGroup = stamp.gameObject;
 
@@ -159,15 +159,18 @@ public sealed class ResultsWindowsRecipe : IContentRecipe
         var burst = Picture(block, "Starburst", pictures.Starburst, Color.white, new Vector2(760f, 760f));
         burst.rectTransform.anchoredPosition = new Vector2(0f, -80f);
         window._starburstImage = burst;
-        var portrait = Picture(block, "Portrait", null, Color.white, new Vector2(380f, 380f));
+        var portrait = Picture(block, "Portrait", null, Color.white, new Vector2(340f, 340f));
         portrait.rectTransform.anchoredPosition = new Vector2(0f, -80f);
         portrait.preserveAspect = true;
+        // Shown once a portrait has arrived.
+        portrait.enabled = false;
         window._pimboImage = portrait;
         window._rareTag = Tag(block, art, "RareTag", "Rare", RareViolet);
         window._superRareTag = Tag(block, art, "SuperRareTag", "Super rare", SuperRareGold);
-        var caption = WindowKit.Label(block, "Caption", "", 68f, true, Color.white);
-        caption.rectTransform.sizeDelta = new Vector2(1000f, 100f);
-        caption.rectTransform.anchoredPosition = new Vector2(0f, -330f);
+        var caption = WindowKit.Label(block, "Caption", "", 60f, true, Color.white);
+        caption.enableWordWrapping = false;
+        caption.rectTransform.sizeDelta = new Vector2(1600f, 90f);
+        caption.rectTransform.anchoredPosition = new Vector2(0f, -295f);
         window._pimboNameText = caption;
 
         // The rows hang from the group's top edge; the window moves that edge between below the screen and the middle.
@@ -309,7 +312,7 @@ public sealed class ResultsWindowsRecipe : IContentRecipe
     {
         var rt = (RectTransform)TemplateObjects.CreateRect(name, parent).transform;
         rt.sizeDelta = new Vector2(300f, 96f);
-        rt.anchoredPosition = new Vector2(190f, -230f);
+        rt.anchoredPosition = new Vector2(200f, -190f);
         rt.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.15f);
         var image = rt.gameObject.AddComponent<Image>();
         image.sprite = art.Button;

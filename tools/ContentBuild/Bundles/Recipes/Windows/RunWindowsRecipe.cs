@@ -320,8 +320,13 @@ public sealed class RunWindowsRecipe : IContentRecipe
         var (ad, adLabel) = WindowKit.Button(row, art, "SaveAd", "Watch a video", UiArt.Key, window, nameof(UI_Window_SaveMe.BtnPressed_SaveAd), width: 300f);
         adLabel.fontSize = 40f;
         window._saveAdButton = ad;
-        var (_, price) = WindowKit.Button(row, art, "SaveCurrency", "0", UiArt.Accent, window, nameof(UI_Window_SaveMe.BtnClicked_SaveCurrency), width: 260f);
+        var (pay, price) = WindowKit.Button(row, art, "SaveCurrency", "0", UiArt.Accent, window, nameof(UI_Window_SaveMe.BtnClicked_SaveCurrency), width: 260f);
         price.name = "Price";
+        // The price is paid in pizza slices: the slice sits left of the number.
+        var slice = Picture(pay.transform, "PizzaIcon", new MenuArt().Pizza, Color.white, new Vector2(84f, 84f));
+        slice.anchorMin = slice.anchorMax = new Vector2(0f, 0.5f);
+        slice.anchoredPosition = new Vector2(64f, 6f);
+        price.rectTransform.offsetMin = new Vector2(90f, 12f);
         window._priceText = price;
         return window;
     }

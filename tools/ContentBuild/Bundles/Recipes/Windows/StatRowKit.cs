@@ -39,20 +39,23 @@ internal static class StatRowKit
         panel.type = Critterfold.Engine.UI.Image.Type.Sliced;
         WindowKit.Stretch(panel.rectTransform);
 
-        var header = WindowKit.Label(rt, "Header", "", 40f, true, UiArt.Ink);
+        // The name on the top line; the level bar and the value side by side below it.
+        var header = WindowKit.Label(rt, "Header", "", 38f, true, UiArt.Ink);
         header.alignment = TextAnchor.MiddleLeft;
-        Place(header.rectTransform, new Vector2(0f, 0.5f), new Vector2(0.5f, 1f), new Vector2(32f, 0f), new Vector2(0f, -8f));
+        header.enableWordWrapping = false;
+        Place(header.rectTransform, new Vector2(0f, 0.5f), new Vector2(0.7f, 1f), new Vector2(32f, 0f), new Vector2(0f, -8f));
         item._headerText = header;
 
-        var value = WindowKit.Label(rt, "Value", "", 40f, true, UiArt.Accent);
+        var value = WindowKit.Label(rt, "Value", "", 38f, true, UiArt.Accent);
         value.alignment = TextAnchor.MiddleRight;
-        Place(value.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.68f, 1f), Vector2.Zero, new Vector2(0f, -8f));
+        value.enableWordWrapping = false;
+        Place(value.rectTransform, new Vector2(0.5f, 0.1f), new Vector2(0.7f, 0.5f), Vector2.Zero, Vector2.Zero);
         item._valueText = value;
 
         // Five steps: the track shows them as notches, the fill covers the reached ones.
         var track = Picture<Image>(rt, "LevelBar", art.Panel, new Color(UiArt.Ink.r, UiArt.Ink.g, UiArt.Ink.b, 0.14f));
         track.type = Critterfold.Engine.UI.Image.Type.Sliced;
-        Place(track.rectTransform, new Vector2(0f, 0.16f), new Vector2(0.68f, 0.44f), new Vector2(32f, 0f), Vector2.Zero);
+        Place(track.rectTransform, new Vector2(0f, 0.16f), new Vector2(0.5f, 0.44f), new Vector2(32f, 0f), new Vector2(-12f, 0f));
         var fill = Picture<QFImage>(track.transform, "Fill", art.Panel, BarFill);
         WindowKit.Stretch(fill.rectTransform);
         fill.type = Critterfold.Engine.UI.Image.Type.Filled;
