@@ -87,7 +87,8 @@ public sealed class DaycareMenuRecipe : IContentRecipe
         var art = new UiArt();
         var holder = Rect("Daycare", inContent);
         holder.anchorMin = holder.anchorMax = new Vector2(1f, 0.5f);
-        holder.anchoredPosition = new Vector2(-210f, -380f);
+        // Left of the pirate-ship button, which slides in at the right edge.
+        holder.anchoredPosition = new Vector2(-300f, -380f);
         holder.sizeDelta = new Vector2(148f, 148f);
         var disc = Disc(holder, art, "Button", HomeIcon("MenuDaycareHouse"), Daycare, 148f, null, null);
         WindowKit.Stretch(disc);
