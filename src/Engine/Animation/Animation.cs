@@ -97,15 +97,23 @@ public sealed class Animation : Behaviour
 
     private static AnimationState NewState(string name, AnimationClip clip) => new(name, clip) { wrapMode = clip.wrapMode };
 
-    /// <summary>Adds a clip under a name; a clip already under that name is replaced.</summary>
+    /// <summary>
+    /// Adds a clip under a name; a clip already under that name is replaced. A clip added under its own name
+    /// also joins the stored clip list, so copies of a template have it too.
+    /// </summary>
     public void AddClip(AnimationClip clip, string newName)
     {
         ArgumentNullException.ThrowIfNull(clip);
         RemoveClip(newName);
         States.Add(NewState(newName, clip));
+        if (clip.name == newName && !_clips.Contains(clip)) _clips.Add(clip);
     }
 
-    public void RemoveClip(string clipName) => States.RemoveAll(s => s.name == clipName);
+    public void RemoveClip(string clipName)
+    {
+        States.RemoveAll(s => s.name == clipName);
+        _clips.RemoveAll(c => c.IsAlive() && c.name == clipName);
+    }
 
     /// <summary>Plays the default clip; false when there is none.</summary>
     public bool Play()

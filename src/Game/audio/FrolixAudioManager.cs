@@ -227,7 +227,7 @@ public partial class FrolixAudioManager : CoreAudioManager
         if (_listeners.Count > 0) return;
         Listen(FrolixEventID.ResetGame, _ => OnResetGame());
         Listen(FrolixEventID.OnTunnelEnter, _ => OnTunnelEnter());
-        Listen(FrolixEventID.OnCurrentArtSetChanged, _ => PlayAmbience(RunAudioView.CurrentArtSetName));
+        Listen(FrolixEventID.OnCurrentArtSetChanged, _ => PlayAmbience(CurrentArtSetName));
         Listen(FrolixEventID.OnRunResults, _ => OnRunResults());
         Listen(FrolixEventID.OnPounceStarted, _ => OnPounceStarted());
         Listen(FrolixEventID.OnPounceEnded, _ => PlayIfSet(_endCutSceneSfx));
@@ -414,7 +414,7 @@ public partial class FrolixAudioManager : CoreAudioManager
     {
         var d = instance;
         if (d == null) return;
-        if (RunAudioView.RidingPirateShip)
+        if (RidingPirateShip)
         {
             TransitionMusic(d._currentMusic, d._pirateGameplayTrack);
             GoToDefaultSnapshot();
@@ -615,7 +615,7 @@ public partial class FrolixAudioManager : CoreAudioManager
 
     private void OnInputAction(InputAction inAction)
     {
-        if (!RunAudioView.SwipeSoundsAllowed) return;
+        if (!SwipeSoundsAllowed) return;
         // A right swipe sounds like a left one.
         int i = inAction == InputAction.SwipeRight ? (int)InputAction.SwipeLeft : (int)inAction;
         if (i >= 0 && i < _swipeSounds.Count && _swipeSounds[i].IsAlive()) PlaySFXSound(_swipeSounds[i]);

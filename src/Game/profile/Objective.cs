@@ -81,7 +81,15 @@ public class Objective
         }
     }
 
-    public string GetDescriptionText() => LocalizedOrMissing(_sourceDef?.LocalizedDescriptionID);
+    public string GetDescriptionText() => DescriptionOf(_sourceDef);
+
+    /// <summary>An objective row's text with its goal in place of "{0}" ("Jump {0} times" reads "Jump 50 times"); "Missing" without a text.</summary>
+    public static string DescriptionOf(ObjectiveDef? inDef)
+    {
+        var text = LocalizedOrMissing(inDef?.LocalizedDescriptionID);
+        // A plain replace: a translated text with a stray brace must not throw as a format would.
+        return inDef == null ? text : text.Replace("{0}", inDef.RequiredCount.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+    }
 
     /// <summary>The price in pizza slices of finishing one objective at once.</summary>
     public int GetCompletionCost() => GlobalChartData.GetIntWithDefID(GlobalDefDefines.DAILYMISSION_COMPLETIONCOST, 0);

@@ -34,5 +34,5 @@ public class ObjectiveController
         OpenNotification(Objective.LocalizedOrMissing(AchievementHeaderID), inMessage.ObjectiveDef);
 
     public void OpenNotification(string inHeader, ObjectiveDef? inObjectiveDef) =>
-        _notifications.Add(new NotificationData(inHeader, Objective.LocalizedOrMissing(inObjectiveDef?.LocalizedDescriptionID)));
+        _notifications.Add(new NotificationData(inHeader, Objective.DescriptionOf(inObjectiveDef)));
 }

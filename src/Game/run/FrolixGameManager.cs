@@ -212,7 +212,9 @@ public partial class FrolixGameManager : Behaviour
     private IEnumerator FillMenuTrack()
     {
         var generator = levelGenerator;
-        while (generator.IsAlive() && (generator!.Target == null || generator.IsLoadingArtSets)) yield return null;
+        // Waits for the generator's own start, not for its target: a reset to the menu has let go of the target,
+        // and only the fill gives it back.
+        while (generator.IsAlive() && (generator!.GroundMeshGenerator == null || generator.IsLoadingArtSets)) yield return null;
         if (generator.IsAlive() && !_running) generator!.ResetTrack(true);
     }
 

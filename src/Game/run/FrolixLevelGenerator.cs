@@ -79,7 +79,7 @@ public partial class FrolixLevelGenerator : Behaviour
     public GameObject? tileMoverObject;
     private GameObject? _target;
     public float spawnListDistance;
-    private FrolixData.cArtSetData? _currentArtSet, _prevArtSet;
+    internal FrolixData.cArtSetData? _currentArtSet, _prevArtSet;
     private FrolixData.cDifficultyListOrder? _currentDifficultyListOrder;
     private FrolixData.cDifficultyList? _currentDifficultyList;
     private FrolixData.cSpawnList? _currentSpawnList;

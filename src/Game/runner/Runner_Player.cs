@@ -37,7 +37,7 @@ public partial class Runner_Player : Runner, ICollisionEnterHandler, ITriggerEnt
     public bool waterAir;
     protected Vehicle? _vehicle;
     protected float _shieldCooldownTimer;
-    protected bool _died;
+    protected internal bool _died;
     protected string _hitSpawnList = "";
     protected readonly List<FrolixTagObject_Obstacle> _jumpedObstacles = new();
     protected readonly Dictionary<string, int> _totalJumpedObstacles = new(StringComparer.Ordinal);

@@ -1,15 +1,18 @@
-using QF.Waiters;
+using System.Collections;
 
 namespace Critterfold;
 
-/// <summary>A short notice that an objective is complete; closes by itself after its display time.</summary>
+/// <summary>
+/// A short notice that an objective is complete; closes by itself its display time (game time) after its
+/// open completes. The wait runs on the global routine host, so hiding the banner does not stop it.
+/// </summary>
 public class UI_Window_ObjectiveNotification : UI_Window
 {
     [SerializeField] protected internal QFRichTextLabel? _headerText;
     [SerializeField] protected internal QFRichTextLabel? _descriptionText;
-    [SerializeField] protected internal float _displaySeconds = 3f;
+    [SerializeField] protected internal float _displaySeconds = 2f;
 
-    private Waiter? _autoClose;
+    private Coroutine? _autoClose;
 
     public string Header => _headerText?.text ?? "";
     public string Description => _descriptionText?.text ?? "";
@@ -23,7 +26,16 @@ public class UI_Window_ObjectiveNotification : UI_Window
     public override void OnOpenComplete()
     {
         base.OnOpenComplete();
-        _autoClose?.Cancel();
-        if (_displaySeconds > 0f) _autoClose = this.DoAfterWait(_displaySeconds, () => Close());
+        var host = GCR.instance;
+        if (host == null || _displaySeconds <= 0f) return;
+        if (_autoClose != null) host.StopCoroutine(_autoClose);
+        _autoClose = host.StartCoroutine(CloseAfterDisplayTime());
+    }
+
+    private IEnumerator CloseAfterDisplayTime()
+    {
+        yield return new WaitForSeconds(_displaySeconds);
+        _autoClose = null;
+        if (this.IsAlive()) Close(true, true);
     }
 }

@@ -38,6 +38,7 @@ public class BundlesStepTests : BundleTest
             .Append("android_ui_windows_ui_window_entercode.bnd")
             .Concat(new[] { "gameover", "pimbocaptureresults", "pimbocertificate", "attractortutorial" }.Select(w => "android_ui_windows_ui_window_" + w + ".bnd"))
             .Concat(ShopBundles)
+            .Concat(new[] { "dailymissions", "achievements", "journeymap", "journeyinfo" }.Select(w => "android_ui_windows_ui_window_" + w + ".bnd"))
             .Append(Resources.StoreFileName),
             first.Select(Path.GetFileName));
         Assert.Equal(first.Select(Path.GetFileName), second.Select(Path.GetFileName));

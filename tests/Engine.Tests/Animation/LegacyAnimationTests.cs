@@ -78,6 +78,24 @@ public class LegacyAnimationTests : HostTest
     }
 
     [Fact]
+    public void Clips_added_under_their_own_names_go_with_a_copy_and_renamed_or_removed_ones_do_not()
+    {
+        var root = Clips.Rig(out _);
+        var anim = root.AddComponent<Animation>();
+        anim.playAutomatically = false;
+        anim.AddClip(Clips.MoveX("bounce", 0f, 1f), "bounce");
+        anim.AddClip(Clips.MoveX("open", 0f, 1f), "open");
+        anim.AddClip(Clips.MoveX("spin", 0f, 1f), "renamed");
+        anim.AddClip(Clips.MoveX("gone", 0f, 1f), "gone");
+        anim.RemoveClip("gone");
+
+        var copy = Object.Instantiate(root).GetComponent<Animation>()!;
+        Assert.Equal(new[] { "bounce", "open" }, new[] { "bounce", "open", "renamed", "gone" }.Where(n => copy[n] != null));
+        Assert.True(copy.Play("open"));
+        Assert.True(copy.IsPlaying("open"));
+    }
+
+    [Fact]
     public void Wrap_modes_and_state_speed_decide_where_play_goes()
     {
         var root = Clips.Rig(out var part);

@@ -43,15 +43,13 @@ public sealed class AudioDirectorTests : DirectorFixture
     [Theory]
     [InlineData(true, false, false, true)]
     [InlineData(true, true, false, false)]  // paused
-    [InlineData(true, false, false, false, true)] // the game manager paused
     [InlineData(true, false, true, false)]  // the player died
     [InlineData(false, false, false, false)] // no run running
-    public void Swipe_sounds_play_only_in_a_running_unpaused_run_of_a_living_player(bool running, bool paused, bool died, bool heard,
-        bool managerPaused = false)
+    public void Swipe_sounds_play_only_in_a_running_unpaused_run_of_a_living_player(bool running, bool paused, bool died, bool heard)
     {
         StartRun();
-        RunAudioView.Set(running, paused, died);
-        FrolixGameManager.instance!._paused = managerPaused;
+        var gm = FrolixGameManager.instance!;
+        (gm._running, gm._paused, gm.player!._died) = (running, paused, died);
         Send("OnInputAction", new InputMessage(InputAction.SwipeDown));
         Host.Step(4);
         Assert.Equal(heard, Heard().Contains("Audio/SFX/SwipeDown"));
@@ -287,22 +285,29 @@ public sealed class AudioDirectorTests : DirectorFixture
     [Fact]
     public void An_art_set_change_ramps_the_ambience_over_a_second_and_the_results_stop_it()
     {
-        RunAudioView.Set(true, false, false, "Verunda");
+        // The ambience follows the level generator's current art set; the game manager's own set-up starts the
+        // menu's music and its art set's ambience first.
+        var generator = new GameObject("FrolixGameManager").AddComponent<FrolixGameManager>().gameObject.AddComponent<FrolixLevelGenerator>();
+        FrolixGameManager.instance!.levelGenerator = generator;
+        Host.StepSeconds(FrolixGameManager.SetupWait + 0.1f);
+        int mark = Mark;
+        generator._currentArtSet = new FrolixData.cArtSetData { artSetName = "Canyons" };
         Send("OnCurrentArtSetChanged");
         Host.StepSeconds(1.1f);
-        var verunda = D._currentAmbientSfx!;
+        var canyons = D._currentAmbientSfx!;
+        Assert.Same(D._canyonsAmbientSfx, canyons);
         Send("OnCurrentArtSetChanged"); // the same art set again
-        RunAudioView.Set(true, false, false, "Canyons");
+        generator._currentArtSet = new FrolixData.cArtSetData { artSetName = "Verunda" };
         Send("OnCurrentArtSetChanged");
         Host.StepSeconds(0.5f);
-        Assert.InRange(verunda.Volume, 0.4f, 0.6f);
-        Assert.InRange(D._canyonsAmbientSfx!.Volume, 0.4f, 0.6f);
+        Assert.InRange(canyons.Volume, 0.4f, 0.6f);
+        Assert.InRange(D._currentAmbientSfx!.Volume, 0.4f, 0.6f);
         Host.StepSeconds(0.6f);
-        Assert.Equal(new[] { "Audio/Ambience/Verunda", "Audio/Ambience/Canyons" }, Heard());
-        Assert.Equal(new[] { "Audio/Ambience/Canyons" }, Sounding());
+        Assert.Equal(new[] { "Audio/Ambience/Canyons", "Audio/Ambience/Verunda" }, Heard(mark));
+        Assert.Equal(new[] { "Audio/Ambience/Verunda" }, Sounding().Where(s => s.Contains("Ambience")));
         Send("OnRunResults");
         Host.Step(2);
-        Assert.Empty(Sounding());
+        Assert.DoesNotContain(Sounding(), s => s.Contains("Ambience"));
         Assert.Null(D._currentAmbientSfx);
     }
 

@@ -46,7 +46,7 @@ public abstract class DirectorFixture : CoreFixture
     {
         var gm = new GameObject("FrolixGameManager").AddComponent<FrolixGameManager>();
         gm.player = new GameObject("player").AddComponent<Runner_Player>();
-        RunAudioView.Set(true, false, false);
+        gm._running = true;
         // The scene's set-up ends in the main menu with its music and ambience.
         Host.StepSeconds(FrolixGameManager.SetupWait + 0.1f);
     }

@@ -34,6 +34,15 @@ public sealed class ShippedContentTests : IDisposable
         "StateSignChart", "PrefabsChart", "ListChart", "NotificationChart",
     };
 
+    [Fact]
+    public void The_journey_fills_the_maps_pages_exactly_and_every_location_sits_on_its_pages_road()
+    {
+        StartWithContent(false);
+        var journey = ListChartData.GetDefWithDefID(UserInfoManager.JourneyListID)!.refs.Select(id => StateSignChartData.GetDefWithDefID(id)!).ToArray();
+        var dots = Critterfold.ContentBuild.Bundles.Recipes.Windows.ProgressScreensRecipe.PageLocations.SelectMany(p => p).ToArray();
+        Assert.Equal(dots, journey.Select(l => l.LocalMapPosition));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -157,6 +166,12 @@ public sealed class ShippedContentTests : IDisposable
         Assert.Contains(kinds, k => k <= CalendarDef.EDate.SUNDAY);
         foreach (var id in typeof(ImageDefDefines).GetFields().Select(f => (string)f.GetValue(null)!))
             Assert.NotNull(ImageChartData.GetDefWithDefID(id));
+        // One template constant per track-object row, named as the row, and the authoring lookup finds each by its name.
+        Assert.Equal(PrefabsChartData.instance!.defList.Select(d => (d.defName, d.defID)).OrderBy(p => p.defName, StringComparer.Ordinal),
+            typeof(PrefabsDefDefines).GetFields().Select(f => (f.Name, (string)f.GetValue(null)!)).OrderBy(p => p.Name, StringComparer.Ordinal));
+        var globals = ScriptableObject.CreateInstance<FrolixData_GlobalScriptable>();
+        Assert.Equal(PrefabsDefDefines.VERUNDA_ARCH, globals.GetDefIdFromDefines("Verunda_Arch"));
+        Assert.Equal("", globals.GetDefIdFromDefines("NoSuchObject"));
 
         // The gift codes' random characters: one weight per rarity group, every group can be drawn, rarer ones less often.
         var weights = RewardManager.ParseWeights(GlobalChartData.GetStringWithDefID(RewardManager.RandomPimboWeightsID, ""));
@@ -183,5 +198,15 @@ public sealed class ShippedContentTests : IDisposable
         // The objective notifications' headers.
         Assert.Equal((achievementHeader, missionHeader),
             (Objective.LocalizedOrMissing(ObjectiveController.AchievementHeaderID), Objective.LocalizedOrMissing(ObjectiveController.MissionObjectiveHeaderID)));
+        // Objective texts show their goal ("Jump 25 times") in every language.
+        foreach (var id in ObjectiveChartData.GetDefIDs())
+        {
+            var text = Objective.DescriptionOf(ObjectiveChartData.GetDefWithDefID(id));
+            Assert.DoesNotContain("{", text);
+            Assert.Contains(ObjectiveChartData.GetDefWithDefID(id)!.RequiredCount.ToString(System.Globalization.CultureInfo.InvariantCulture), text);
+        }
+        // The progress screens' own labels.
+        Assert.All(Critterfold.ContentBuild.Bundles.Recipes.Windows.ProgressScreensRecipe.LabelTextIDs,
+            id => Assert.NotEqual("Missing", Objective.LocalizedOrMissing(id)));
     }
 }

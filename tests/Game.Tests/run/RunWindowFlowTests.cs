@@ -234,6 +234,21 @@ public sealed class RunWindowFlowTests : LoadingFixture
         Assert.DoesNotContain(FrolixGameManager.MainWindowID, Opened);
         NoErrors();
     }
+
+    [Fact]
+    public void Quitting_to_the_menu_fills_the_track_again_behind_the_menu()
+    {
+        // The menu's track is filled only where a camera shows it.
+        _game.gameCamera = new GameObject("Camera").AddComponent<FrolixCamera>();
+        StartRun();
+        _game.OnGameOver();
+        CoreMessageManager.SendMessage(FrolixEventID.ResetGame, new ResetGameMessage(false));
+        Assert.Empty(_game.levelGenerator!.ActiveObstacles);
+        Assert.True(Host.StepUntil(() => IsOpen(FrolixGameManager.MainWindowID), 60));
+        Assert.True(Host.StepUntil(() => _game.levelGenerator.ActiveObstacles.Count > 0, 300), "the menu shows an empty world");
+        Assert.False(_game.PlayerIsRunning);
+        NoErrors();
+    }
 }
 
 /// <summary>A player runner without a character model (these charts list no characters).</summary>

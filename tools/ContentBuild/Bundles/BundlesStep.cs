@@ -40,6 +40,7 @@ public static class BundlesStep
             new Recipes.Windows.GiftCodeRecipe(),
             new Recipes.Windows.ResultsWindowsRecipe(),
             new Recipes.Windows.ShopRecipe(),
+            new Recipes.Windows.ProgressScreensRecipe(),
         };
         if (contentFolder != null && Directory.Exists(Path.Combine(contentFolder, TrackFolder)))
             recipes.Add(new TrackDataRecipe(Path.Combine(contentFolder, TrackFolder),

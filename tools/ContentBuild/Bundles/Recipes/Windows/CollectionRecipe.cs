@@ -65,8 +65,9 @@ public sealed class CollectionRecipe : IContentRecipe
         WindowKit.Stretch(content);
         WindowKit.PopIn(content, window._openTweenID);
 
+        // Its top stays below the currency strip, which draws over the top-left corner.
         var gridPanel = Panel("GridPanel", content, art);
-        Place(gridPanel, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(40f, -10f), new Vector2(900f, 960f));
+        Place(gridPanel, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(40f, -55f), new Vector2(900f, 870f));
 
         // Header: how many are caught, and the sorter's button showing the order in use.
         var count = Rect("Count", gridPanel);

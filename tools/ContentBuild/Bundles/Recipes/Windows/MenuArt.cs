@@ -316,6 +316,6 @@ internal sealed class MenuArt
         return path;
     }
 
-    private static Sprite Icon(string name, Action<SKCanvas> draw) =>
+    internal static Sprite Icon(string name, Action<SKCanvas> draw) =>
         Sprite.Create(SkiaArt.Draw(name, Size, Size, draw), new Rect(0, 0, Size, Size), new Vector2(0.5f, 0.5f), 100f);
 }

@@ -42,13 +42,14 @@ internal static class StatRowKit
         // The name on the top line; the level bar and the value side by side below it.
         var header = WindowKit.Label(rt, "Header", "", 38f, true, UiArt.Ink);
         header.alignment = TextAnchor.MiddleLeft;
-        header.enableWordWrapping = false;
+        // Long names (and longer languages) shrink to fit their line.
+        WindowKit.AutoSize(header, 20f, 38f);
         Place(header.rectTransform, new Vector2(0f, 0.5f), new Vector2(0.7f, 1f), new Vector2(32f, 0f), new Vector2(0f, -8f));
         item._headerText = header;
 
         var value = WindowKit.Label(rt, "Value", "", 38f, true, UiArt.Accent);
         value.alignment = TextAnchor.MiddleRight;
-        value.enableWordWrapping = false;
+        WindowKit.AutoSize(value, 20f, 38f);
         Place(value.rectTransform, new Vector2(0.5f, 0.1f), new Vector2(0.7f, 0.5f), Vector2.Zero, Vector2.Zero);
         item._valueText = value;
 

@@ -77,8 +77,9 @@ public sealed class TreasureRecipe : IContentRecipe
         WindowKit.Stretch(content);
         WindowKit.PopIn(content, window._openTweenID);
 
+        // Right of the currency strip, which draws over the top-left corner.
         var banner = Panel("Banner", content, art, UiArt.PanelWhite);
-        Place(banner, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(760f, 130f));
+        Place(banner, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(140f, -40f), new Vector2(640f, 130f));
         var title = Localized(WindowKit.Label(banner, "Title", "Treasure chests", 68f, true, UiArt.Ink), TextTitle);
         WindowKit.Stretch(title.rectTransform);
         AutoSize(title, 36f, 68f);
