@@ -35,6 +35,7 @@ public static class BundlesStep
             new Recipes.Windows.MenuScreensRecipe(),
             new Recipes.Windows.LoadingScrimRecipe(),
             new Recipes.Windows.RewardWindowsRecipe(),
+            new Recipes.Windows.DaycareMenuRecipe(),
             new Recipes.Windows.CollectionRecipe(),
             new Recipes.Windows.TreasureRecipe(),
             new Recipes.Windows.GiftCodeRecipe(),

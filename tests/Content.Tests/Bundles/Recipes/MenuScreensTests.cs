@@ -53,7 +53,8 @@ public class MenuScreensTests : BundleTest
             .SelectMany(b => Enumerable.Range(0, b.onClick.GetPersistentEventCount()).Select(i => b.onClick.GetPersistentCall(i).methodName)).OrderBy(n => n, StringComparer.Ordinal).ToArray();
         Assert.Equal(new[]
         {
-            nameof(UI_Window_Main.BtnClicked_Achievements), nameof(UI_Window_Main.BtnClicked_DailyMissions), nameof(UI_Window_Main.BtnClicked_Lures),
+            nameof(UI_Window_Main.BtnClicked_Achievements), nameof(UI_Window_Main.BtnClicked_DailyMissions),
+            nameof(UI_DaycareEntrance.BtnClicked_Daycare), nameof(UI_Window_Main.BtnClicked_Lures),
             nameof(UI_PirateUpsellButton.BtnClicked_PirateUpsell), nameof(UI_Window_Main.BtnClicked_Play), nameof(UI_Window_Main.BtnClicked_RoadTrip), nameof(UI_Window_Main.BtnClicked_Settings),
             nameof(UI_Window_Main.BtnClicked_Shop), nameof(UI_Window_Main.BtnClicked_Treasure),
         }, handlers);

@@ -111,6 +111,7 @@ public sealed class MenuScreensRecipe : IContentRecipe
         var journey = NavButton(content, art, icons.Journey, Water, TextJourney, "Journey", new Vector2(1f, 0.5f), new Vector2(-210f, -170f), window,
             nameof(UI_Window_Main.BtnClicked_RoadTrip));
         Badge<UI_RewardAvailable_RoadTrip>(journey, art);
+        DaycareMenuRecipe.AddEntrance(window, content);
 
         // Bottom middle: the big play button.
         var play = Rect("Play", content);
