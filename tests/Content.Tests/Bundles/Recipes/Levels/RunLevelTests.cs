@@ -1,6 +1,8 @@
+using System.Collections;
 using Critterfold.ContentBuild.Bundles;
 using Critterfold.ContentBuild.Bundles.Recipes;
 using Critterfold.ContentBuild.Bundles.Recipes.Track;
+using Critterfold.ContentBuild.Bundles.Recipes.Characters;
 
 namespace Critterfold.Tests;
 
@@ -182,6 +184,42 @@ public class MenuStageTests : BundleTest
         var peek = Object.FindObjectOfType<IntroPimbo>()!;
         var clip = peek._introAnimation!.clip!;
         Assert.Equal((nameof(IntroPimbo.OnAnimationEnded), clip.length), (clip.events[^1].functionName, clip.events[^1].time));
+    }
+
+    // A model that gets its animator controller when it starts, as a spawned character does.
+    private sealed class ControllerOnStart : Behaviour
+    {
+        public RuntimeAnimatorController? controller;
+
+        protected override void Start() => GetComponent<Animator>()!.runtimeAnimatorController = controller;
+    }
+
+    [Fact]
+    public void The_meadow_character_runs_in_although_its_model_gets_its_controller_a_frame_after_the_clip_starts()
+    {
+        LoadLevel();
+        var peek = Object.FindObjectOfType<IntroPimbo>()!;
+        var controller = CharacterAnimations.Controller("Peek_Test", CharacterAnimations.Clips("peek_", face: false));
+        Animator? animator = null;
+        // Handed over by the spawn routine and played at once, the way the showing does it: its start is still to come.
+        IEnumerator Show()
+        {
+            yield return null;
+            var model = new GameObject("Model");
+            animator = model.AddComponent<Animator>();
+            model.AddComponent<ControllerOnStart>().controller = controller;
+            var mesh = model.AddComponent<RunnerMesh>();
+            mesh.SetParts(animator, null, null, null, null, null, null);
+            model.transform.SetParent(peek.transform, false);
+            typeof(IntroPimbo).GetField("_runnerMesh", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.SetValue(peek, mesh);
+            peek._introAnimation!.Play();
+        }
+        peek.StartCoroutine(Show());
+
+        Host.StepSeconds(0.6f);
+        Assert.NotNull(animator);
+        Assert.DoesNotContain(Log.Entries, e => e.Message.Contains("does not exist", StringComparison.Ordinal));
+        Assert.True(animator!.GetCurrentAnimatorStateInfo(0).IsName("Run"));
     }
 
     [Fact]

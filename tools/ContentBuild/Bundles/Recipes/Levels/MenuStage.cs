@@ -25,6 +25,8 @@ public static class MenuStage
     public static readonly Vector3 CompanionEuler = new(0f, 4f, 0f);
     /// <summary>Where the character popping out of the meadow stops, behind the runner on its left.</summary>
     public static readonly Vector3 PeekPlace = new(-1.5f, 0f, -2.6f);
+    /// <summary>When the meadow character starts running in: a few frames into its clip.</summary>
+    public const float PeekFirstRunTime = 0.1f;
 
     /// <summary>The rig's controller: "Intro_Camera_Idle" sways gently at the menu pose; the swing trigger takes it behind the runner and ends the intro.</summary>
     public static RuntimeAnimatorController CameraRig()
@@ -85,7 +87,9 @@ public static class MenuStage
             ("", "localEulerAngles.y", new[] { 0f, 90f, 0.9f, 90f, 1.2f, 37f, 2.7f, 37f, 3f, -90f }));
         clip.legacy = true;
         clip.wrapMode = WrapMode.Once;
-        clip.AddEvent(new AnimationEvent { time = 0f, functionName = nameof(IntroPimbo.PlayRunAnimation) });
+        // The shown model takes its animator controller when it starts, a frame after the showing plays this clip:
+        // a trigger at the very first moment would find no controller and the character would slide in standing.
+        clip.AddEvent(new AnimationEvent { time = PeekFirstRunTime, functionName = nameof(IntroPimbo.PlayRunAnimation) });
         clip.AddEvent(new AnimationEvent { time = 1f, functionName = nameof(IntroPimbo.PlayIdleAnimation) });
         clip.AddEvent(new AnimationEvent { time = 2.7f, functionName = nameof(IntroPimbo.PlayRunAnimation) });
         clip.AddEvent(new AnimationEvent { time = 4f, functionName = nameof(IntroPimbo.OnAnimationEnded) });
