@@ -142,9 +142,9 @@ public static class TestBundles
 
     public static IReadOnlyList<string> ManifestHeaderNames => ManifestHeader;
 
-    /// <summary>Whether the asset was loaded from the bundle at the path: a loaded asset is named by its entry, under the bundle's folder.</summary>
-    public static bool IsFrom(Object? asset, string path) =>
-        asset != null && asset.name.StartsWith("assets/bundledassets/" + path.Replace('\\', '/').Trim('/').ToLowerInvariant() + "/", StringComparison.Ordinal);
+    /// <summary>The name an asset written under this name carries once loaded: its entry's file name, in which
+    /// anything but letters, digits, '_' and '-' became '_' ("Audio/UI/Tap" loads as "Audio_UI_Tap").</summary>
+    public static string NameOnceLoaded(string writtenName) => FileStem(writtenName);
 
     /// <summary>The path a bundle of this host was written for, else the name as it is.</summary>
     public static string PathOf(string defID) => S.rows.TryGetValue(defID, out var b) ? b.Path : defID;
@@ -181,11 +181,9 @@ public static class TestBundles
         return new TestBundle(path, bundle.Id, DeliveryStep.HashOf(bytes), bytes);
     }
 
-    private static string FileStem(Object o)
-    {
-        var name = o.name.Length > 0 ? o.name : o.GetType().Name;
-        return new string(name.Select(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' ? c : '_').ToArray());
-    }
+    private static string FileStem(Object o) => FileStem(o.name.Length > 0 ? o.name : o.GetType().Name);
+
+    private static string FileStem(string name) => new(name.Select(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' ? c : '_').ToArray());
 
     private static string Extension(Object o) => o switch
     {
