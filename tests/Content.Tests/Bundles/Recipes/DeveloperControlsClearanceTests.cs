@@ -44,42 +44,6 @@ public class DeveloperControlsClearanceTests : BundleTest
         _ => RunWindowsRecipe.Template(inWindowID).GetComponent<UI_Window>()!,
     };
 
-    // A screen-sized layer canvas as the canvas root makes them: scaled from the reference size, height matched.
-    private static RectTransform Layer()
-    {
-        var layer = new GameObject("Layer", typeof(RectTransform));
-        layer.AddComponent<Canvas>();
-        var scaler = layer.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = UI_CanvasRoot.ReferenceResolution;
-        scaler.matchWidthOrHeight = 1f;
-        return (RectTransform)layer.transform;
-    }
-
-    private static Transform Attach(GameObject inTemplate, RectTransform inScreen)
-    {
-        var rt = (RectTransform)Object.Instantiate(inTemplate, inScreen).transform;
-        rt.anchorMin = Vector2.Zero;
-        rt.anchorMax = Vector2.One;
-        rt.sizeDelta = Vector2.Zero;
-        rt.anchoredPosition = Vector2.Zero;
-        return rt;
-    }
-
-    private static Rect WorldRect(RectTransform inRect)
-    {
-        var c = new Vector3[4];
-        inRect.GetWorldCorners(c);
-        return Rect.MinMaxRect(Math.Min(c[0].X, c[2].X), Math.Min(c[0].Y, c[2].Y), Math.Max(c[0].X, c[2].X), Math.Max(c[0].Y, c[2].Y));
-    }
-
-    private static bool Shown(Transform inObject, Transform inRoot)
-    {
-        for (var t = inObject; t != null && t != inRoot; t = t.parent)
-            if (!t.gameObject.activeSelf) return false;
-        return true;
-    }
-
     // The developer controls where their own canvases (scaled as the layers are) put them on this screen.
     private static (string Name, Rect Area)[] DeveloperControls(RectTransform inScreen)
     {
@@ -89,7 +53,7 @@ public class DeveloperControlsClearanceTests : BundleTest
         var counter = (RectTransform)console.transform.Find("LogPopup")!;
         launcher.SetParent(inScreen, false);
         counter.SetParent(inScreen, false);
-        var controls = new[] { ("debug launcher", WorldRect(launcher)), ("log counter", WorldRect(counter)) };
+        var controls = new[] { ("debug launcher", ScreenLayout.WorldRect(launcher)), ("log counter", ScreenLayout.WorldRect(counter)) };
         Object.DestroyImmediate(debugWindow);
         Object.DestroyImmediate(console);
         return controls;
@@ -100,14 +64,14 @@ public class DeveloperControlsClearanceTests : BundleTest
     public void No_text_or_button_of_a_screen_lies_under_the_developer_controls(string inWindowID, int inWidth, int inHeight)
     {
         Screen.SetSize(inWidth, inHeight);
-        var screen = Layer();
-        var window = Attach(Make(inWindowID).gameObject, screen);
+        var screen = ScreenLayout.Layer();
+        var window = ScreenLayout.Attach(Make(inWindowID).gameObject, screen);
         var opening = window.GetComponent<UI_Window>()!;
         opening.Open(false, true);
         Assert.True(Host.StepUntil(() => opening.IsOpen, 120));
         // Buttons that slide in from an edge after the opening (the pirate-ship offer) have arrived.
         Host.Step(300);
-        var whole = WorldRect(screen);
+        var whole = ScreenLayout.WorldRect(screen);
         var controls = DeveloperControls(screen);
 
         var covered = new List<string>();
@@ -117,9 +81,9 @@ public class DeveloperControlsClearanceTests : BundleTest
                 name + " " + area + " leaves the screen " + whole);
             foreach (var item in window.GetComponentsInChildren<RectTransform>(true))
             {
-                if (!Shown(item, window) || (item.GetComponent<RichTextLabel>() == null && item.GetComponent<Text>() == null && item.GetComponent<Selectable>() == null))
+                if (!ScreenLayout.Shown(item, window) || (item.GetComponent<RichTextLabel>() == null && item.GetComponent<Text>() == null && item.GetComponent<Selectable>() == null))
                     continue;
-                var r = WorldRect(item);
+                var r = ScreenLayout.WorldRect(item);
                 // A backdrop over the whole screen (a tap beside the panel closes it) is under everything.
                 if (r.width <= 0f || r.height <= 0f || (r.width >= whole.width && r.height >= whole.height)) continue;
                 if (r.Overlaps(area)) covered.Add(item.name + " " + r + " under the " + name + " " + area);
