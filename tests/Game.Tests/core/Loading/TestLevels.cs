@@ -8,7 +8,7 @@ public static class TestLevels
 {
     // Written once; each host ships the same bytes.
     private static readonly Lazy<Critterfold.Tests.Content.TestBundle> s_mainMenu = new(() => Critterfold.Tests.Content.TestBundles.WriteLevel(
-        CoreLevelManager.LevelBundleRoot + BuiltInScenes.MainMenuBundleID, (BuiltInScenes.MainMenu, () => RunSceneBuilder.Build())));
+        CoreLevelManager.LevelBundleRoot + BuiltInScenes.MainMenuBundleID, (BuiltInScenes.MainMenu, () => RunSceneBuilder.BuildTrackObjects(out _))));
 
     private static readonly Lazy<Critterfold.Tests.Content.TestBundle> s_hub = new(() => Critterfold.Tests.Content.TestBundles.WriteLevel(
         CoreLevelManager.LevelBundleRoot + BuiltInScenes.HubBundleID, (BuiltInScenes.Hub, () => new GameObject("Hub ground"))));
