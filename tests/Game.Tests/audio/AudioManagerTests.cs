@@ -15,7 +15,8 @@ public sealed class AudioManagerTests : CoreFixture
     private Core LoadedCore()
     {
         var core = StartMainCore();
-        Assert.True(Host.StepUntil(() => Core.Loaded, 30));
+        // The global mixers open from their shipped bundles off the main thread.
+        Assert.True(Host.StepUntilReal(() => Core.Loaded, 5));
         return core;
     }
 

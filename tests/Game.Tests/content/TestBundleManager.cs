@@ -39,3 +39,51 @@ public sealed class TestBundleManager : IDisposable
         CoreManagerBase<CoreGlobalSettingsManager>.coreInstance = null;
     }
 }
+
+/// <summary>
+/// A core's chart store that holds only the manifest chart, over the rows of the host's test bundles: the
+/// bundles database is written into the chart cache and its hash answered, so the store opens it offline.
+/// Rows shipped after the store is up are parsed in as they come.
+/// </summary>
+public static class TestManifest
+{
+    private const string HashFile = "charts_bundles_android_hash.txt";
+    private static int s_writes;
+
+    /// <summary>Gives the switched-off core such a store; call after the bundles the core starts with are shipped.</summary>
+    public static void Prepare(Core core)
+    {
+        var db = new ChartDatabase("charts_bundles_android", false, new[]
+        {
+            new ChartTable("ManifestChart", TestBundles.ManifestHeaderNames, TestBundles.ManifestRows),
+        }, UseNewDb: false);
+        string hash = "m" + Interlocked.Increment(ref s_writes);
+        var folder = CoreChartDataManager.ChartCacheFolderPath!;
+        Directory.CreateDirectory(folder);
+        ChartDbWriter.Write(db, Path.Combine(folder, db.FileStem + "." + hash + ".db"));
+        PlayerPrefs.SetString("Hash_charts_bundles", hash);
+        WebRequest.transport = new HashAnswer(hash, TestBundles.Transport(WebRequest.transport));
+
+        var store = new GameObject("ChartDataManager");
+        store.SetActive(false);
+        core.chartDataManager = store.AddComponent<ChartDataManager>();
+        var chart = new GameObject("ManifestChartData");
+        chart.SetActive(false);
+        core.chartDataManager.manifestChartData = chart.AddComponent<ManifestChartData>();
+    }
+
+    private sealed class HashAnswer(string hash, IWebTransport inner) : IWebTransport
+    {
+        public async Task SendAsync(WebRequestMessage request, IWebResponseSink sink, CancellationToken token)
+        {
+            if (!request.uri.AbsolutePath.EndsWith(HashFile, StringComparison.Ordinal))
+            {
+                await inner.SendAsync(request, sink, token);
+                return;
+            }
+            var body = System.Text.Encoding.ASCII.GetBytes(hash);
+            sink.OnResponse(200, new Dictionary<string, string>(), body.Length);
+            await sink.WriteAsync(body, token);
+        }
+    }
+}
