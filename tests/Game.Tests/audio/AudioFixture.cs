@@ -16,11 +16,7 @@ public abstract class AudioFixture : CoreFixture
     protected AudioFixture()
     {
         Object.DontDestroyOnLoad(_keeper);
-        var core = MakeOff<Core>("Core");
-        core.progressScreenPrefab = MakeOff<UI_ProgressScreen>("ProgressScreen");
-        TestManifest.Prepare(core);
-        core.gameObject.SetActive(true);
-        MainCore = core;
+        MainCore = TestManifest.StartMainCore();
         Assert.True(Host.StepUntilReal(() => Core.Loaded, 5));
         new GameObject("listener").AddComponent<AudioListener>();
     }

@@ -72,6 +72,21 @@ public static class TestManifest
         core.chartDataManager.manifestChartData = chart.AddComponent<ManifestChartData>();
     }
 
+    /// <summary>A main core with a progress overlay template and such a store, switched on after the set-up.</summary>
+    public static Core StartMainCore(Action<Core>? setUp = null)
+    {
+        var go = new GameObject("Core");
+        go.SetActive(false);
+        var core = go.AddComponent<Core>();
+        var progress = new GameObject("ProgressScreen");
+        progress.SetActive(false);
+        core.progressScreenPrefab = progress.AddComponent<UI_ProgressScreen>();
+        setUp?.Invoke(core);
+        Prepare(core);
+        go.SetActive(true);
+        return core;
+    }
+
     private sealed class HashAnswer(string hash, IWebTransport inner) : IWebTransport
     {
         public async Task SendAsync(WebRequestMessage request, IWebResponseSink sink, CancellationToken token)
