@@ -1,9 +1,12 @@
+using Critterfold.Tests.Content;
+
 namespace Critterfold.Tests.CoreFramework;
 
 [Collection("Shared test charts")]
 public class LevelLoadTests : LoadingFixture
 {
-    private static string DefID(string bundleID) => CoreBundleManager.GetBundleFileName(CoreLevelManager.LevelBundleRoot + bundleID);
+    private static string DefID(string bundleID) =>
+        CoreBundleManager.GetManifestDefForPathWithQualityLevel(CoreLevelManager.LevelBundleRoot + bundleID, AssetQualityLevel.None)!.defID;
 
     /// <summary>The level bundles open at each loading start from now on: the level's and its additive ones are in by then.</summary>
     private static List<IReadOnlyList<string>> OpenAtLoadingStart()
@@ -171,18 +174,28 @@ public class LevelLoadTests : LoadingFixture
         LogLines.Clear();
 
         StartLevelLoad("78");
-        if (held != null)
+        if (held != null && mode == BundleManagerMode.LocalFiles)
+        {
+            // No server in that mode: the download fails its tries without reaching one.
+            Assert.True(Host.StepUntil(() => Errors.Contains("Download Failure: " + held.Bundle.DefID), 600));
+            Assert.Equal(0, held.Requests);
+        }
+        else if (held != null)
         {
             // The level waits for its download.
             Host.Step(20);
             Assert.False(LevelManager.instance!.IsLevelFinishedLoading);
             Assert.Equal(1, held.Requests);
             held.Release();
+            Assert.True(Host.StepUntil(() => LevelManager.instance!.IsLevelFinishedLoading, 120));
+            Assert.Equal("FarAway", SceneManager.GetActiveScene().name);
         }
-        Assert.True(Host.StepUntil(() => LevelManager.instance!.IsLevelFinishedLoading, 120));
-
-        if (hasManifest) Assert.Equal("FarAway", SceneManager.GetActiveScene().name);
-        else Assert.Contains("Unable to find manifest def with path: " + path, Errors);
+        else
+        {
+            Assert.True(Host.StepUntil(() => LevelManager.instance!.IsLevelFinishedLoading, 120));
+            if (!hasManifest) Assert.Contains("Unable to find manifest def with path: " + path, Errors);
+            else Assert.Equal("FarAway", SceneManager.GetActiveScene().name);
+        }
         if (!showsProgress)
         {
             Assert.Empty(window.progressValues);

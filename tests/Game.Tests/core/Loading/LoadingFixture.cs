@@ -122,7 +122,7 @@ public abstract class LoadingFixture : IDisposable
 
     /// <summary>A shipped level bundle whose one scene holds one object, "&lt;scene&gt; content".</summary>
     protected static void AddBundle(string bundleID, string sceneName) =>
-        TestBundles.ShipLevel(CoreLevelManager.LevelBundleRoot + bundleID, (sceneName, () => new GameObject(sceneName + " content")));
+        Critterfold.Tests.Content.TestBundles.ShipLevel(CoreLevelManager.LevelBundleRoot + bundleID, (sceneName, () => new GameObject(sceneName + " content")));
 
     protected static void StartLevelLoad(string id) => GCR.instance!.StartCoroutine(LevelManager.instance!.LoadLevel(id, false));
 

@@ -1,3 +1,5 @@
+using Critterfold.Tests.Content;
+
 namespace Critterfold.Tests.CoreFramework;
 
 public class ResetTrigger : Behaviour
@@ -30,12 +32,13 @@ public class CoreResetTests : LoadingFixture
     {
         StartupSettings();
         PlayerPrefs.SetString("PreviousStoreVersion", BuildVersion);
-        TestBundles.Ship(GlobalPath, new Texture2D(2, 2) { name = "reset probe" });
+        var probe = TestBundles.Write(GlobalPath, new Texture2D(2, 2) { name = "reset probe" });
+        TestBundles.Ship(probe);
         var oldCore = StartMainCoreAndFirstLevel();
         Texture2D? globalAsset = null;
         GCR.instance!.StartCoroutine(CoreBundleManager.LoadBundledAsset<Texture2D>(GlobalPath, t => globalAsset = t, BundleLoadType.GlobalAsset));
         Assert.True(Host.StepUntil(() => globalAsset != null, 60));
-        string globalID = CoreBundleManager.GetBundleFileName(GlobalPath);
+        string globalID = probe.DefID;
         var globalTable = CoreBundleManager.GetAssetBundleListForType(BundleLoadType.GlobalAsset);
         var globalBundle = globalTable[globalID];
         string globalFile = CoreBundleManager.GetManifestDefForPathWithQualityLevel(GlobalPath, AssetQualityLevel.Low)!.BundleLocalFilePath!;
