@@ -1,5 +1,4 @@
 using Critterfold.Tests.Content;
-
 namespace Critterfold.Tests.CoreFramework;
 
 [Collection("Shared test charts")]
@@ -21,7 +20,6 @@ public class LevelLoadTests : LoadingFixture
     {
         WriteCharts();
         new GameObject("UI_Reset").AddComponent<UI_Reset>();
-        var open = OpenAtLoadingStart();
         SceneManager.LoadScene(BuiltInScenes.Main);
         int shownAt = -1, hiddenAt = -1, targetAt = -1;
         for (int i = 0; i < 200 && hiddenAt < 0; i++)
@@ -48,8 +46,7 @@ public class LevelLoadTests : LoadingFixture
 
         // The load's own flush, and the audio manager saving both volumes at start-up and at the load's finish.
         Assert.Equal(1 + 2 + 2, CoreLocalSaveManager.instance.flushCount);
-        // The level bundle was open while its scene loaded and is closed once the scene is in.
-        Assert.Equal(new[] { DefID(BuiltInScenes.MainMenuBundleID) }, Assert.Single(open));
+        Assert.Equal(new[] { (BundleLoadType.Level, false) }, StandInScript.current.bundleUnloads);
         Assert.Empty(CoreBundleManager.LoadedBundles(BundleLoadType.Level));
         Assert.Equal("Main_Menu", CoreLevelManager.startScene);
         var levels = LevelManager.instance!;
@@ -95,6 +92,13 @@ public class LevelLoadTests : LoadingFixture
     {
         StartMainCoreAndFirstLevel();
         var levels = LevelManager.instance!;
+        string seenCurrent = "", seenPrevious = "";
+        StandInScript.current.onBundleLoaded = path =>
+        {
+            if (path != "/Levels/" + BuiltInScenes.HubBundleID) return;
+            seenCurrent = levels.CurrentLevelID;
+            seenPrevious = levels.PreviousLevelID;
+        };
         // A scene load still running does not hold up a load that leaves the main menu.
         GCR.instance!.StartCoroutine(LoadingManager.instance!.LoadLevel("Loading", new List<string>()));
         Events.Clear();
@@ -103,20 +107,19 @@ public class LevelLoadTests : LoadingFixture
         Assert.Equal("330", levels.CurrentLevelID);
         Assert.Equal("54", levels.PreviousLevelID);
         Assert.Equal("54", levels.PreviousLevelDef!.defID);
-        // The hub bundle opens with the levels already switched.
-        Assert.True(Host.StepUntil(() => CoreBundleManager.LoadedBundles(BundleLoadType.Level).Contains(DefID(BuiltInScenes.HubBundleID)), 60));
-        Assert.Equal(("330", "54"), (levels.CurrentLevelID, levels.PreviousLevelID));
         Assert.True(Host.StepUntil(() => levels.IsLevelFinishedLoading, 60));
+        Assert.Equal(("330", "54"), (seenCurrent, seenPrevious));
         Assert.Equal("Hub", SceneManager.GetActiveScene().name);
 
         // Leaving the hub waits, frame by frame, for a running scene load to finish first.
         GCR.instance!.StartCoroutine(LoadingManager.instance!.LoadLevel("Loading", new List<string>()));
+        StandInScript.current.bundleLoads.Clear();
         Events.Clear();
         StartLevelLoad("54");
         Host.Step(4);
-        Assert.Empty(CoreBundleManager.LoadedBundles(BundleLoadType.Level));
+        Assert.Empty(StandInScript.current.bundleLoads);
         Assert.Equal("330", levels.CurrentLevelID);
-        Assert.True(Host.StepUntil(() => CoreBundleManager.LoadedBundles(BundleLoadType.Level).Contains(DefID(BuiltInScenes.MainMenuBundleID)), 30));
+        Assert.True(Host.StepUntil(() => StandInScript.current.bundleLoads.Count > 0, 10));
         Assert.Equal("OnLoadingFinish", Events.First(e => e.What.StartsWith("On", StringComparison.Ordinal)).What);
         Assert.Equal("54", levels.CurrentLevelID);
         Assert.Equal("330", levels.PreviousLevelID);
@@ -145,7 +148,8 @@ public class LevelLoadTests : LoadingFixture
     [Fact]
     public void A_main_menu_scene_without_a_game_manager_does_not_keep_the_overlay_up()
     {
-        TestBundles.ShipLevel(CoreLevelManager.LevelBundleRoot + BuiltInScenes.MainMenuBundleID, (BuiltInScenes.MainMenu, () => new GameObject("empty menu")));
+        ContentSource.current.codeBuilders.AddLevelScene("/Levels/" + BuiltInScenes.MainMenuBundleID, BuiltInScenes.MainMenu,
+            () => new GameObject("empty menu"));
         StartMainCoreAndFirstLevel();
         Assert.Equal("Main_Menu", SceneManager.GetActiveScene().name);
         Assert.Null(FrolixGameManager.instance);
