@@ -4,7 +4,8 @@ namespace Critterfold;
 /// The scenes the game builds in code: the boot scene "Permissions", "Splash" with the splash core,
 /// "Main" with the main core, the small "Loading" scene; and the code builders of the content source:
 /// the overlays the cores and the splash make. The levels ("54" the main menu and run, "330" the hub)
-/// are scenes of level bundles. Each scene shows a line of text saying what it is doing.
+/// are scenes of level bundles. The cores' scenes show the progress overlay their cores bring; the boot
+/// scene and "Loading" show the plain sky backdrop.
 /// </summary>
 public static class BuiltInScenes
 {
@@ -50,21 +51,19 @@ public static class BuiltInScenes
     {
         // The boot scene is the application's start: the routine scheduler gets its host here, once.
         QRoutineMaster.Init();
-        SceneCaption.Create("Permissions", 0.5f);
+        SceneBackdrop.Create();
         new GameObject("Permissions").AddComponent<Permissions>();
     }
 
     /// <summary>The splash scene: a fresh error overlay and the splash core.</summary>
     public static void BuildSplash()
     {
-        SceneCaption.Create("Splash: checking the game can start", 0.5f);
         if (UI_Reset.instance == null) ContentSource.current.MakeWindow(ResetWindow)?.SetActive(true);
         StartCore<SplashCore>("SplashCore");
     }
 
     public static void BuildMain()
     {
-        SceneCaption.Create("Main: starting the game", 0.42f);
         UI_CanvasRoot.MakeIfMissing();
         UI_LoadingBlocker.MakeIfMissing();
         QF.Debug.DebugConsoleWindow.MakeIfMissing();
@@ -81,11 +80,11 @@ public static class BuiltInScenes
     /// <summary>The pre-download scene, reached from the splash only when the pre-downloader is on.</summary>
     public static void BuildTarDownloader()
     {
-        SceneCaption.Create("Fetching the game's content", 0.5f);
         StartCore<TarDownloaderCore>("TarDownloaderCore");
     }
 
-    public static void BuildLoading() => SceneCaption.Create("Loading...", 0.5f);
+    /// <summary>The small scene every load and the restart pass through; the progress overlay, when up, covers it.</summary>
+    public static void BuildLoading() => SceneBackdrop.Create();
 
     /// <summary>A switched-off chart store for a core's chart slot, holding every chart the game has a class for.</summary>
     public static ChartDataManager ChartStoreTemplate()

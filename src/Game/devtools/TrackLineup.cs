@@ -88,8 +88,7 @@ public static class TrackLineup
             copy.SetActive(true);
         }
 
-        var caption = SceneCaption.Create(list.ArtSetName + " templates (" + templates.Count + ")", 0.94f);
-        caption.size = 40f;
+        DevScreenLabel.Create(list.ArtSetName + " templates (" + templates.Count + ")", new Vector2(0.5f, 0.94f));
         return true;
     }
 }

@@ -542,6 +542,8 @@ public abstract class Runner : Behaviour
         var newAnimator = spawned.Animator;
         if (oldAnimator != null && newAnimator != null && oldAnimator.runtimeAnimatorController != null)
         {
+            // A model fresh from its bundle gets its controller only when it starts; without one it has no states to play.
+            newAnimator.runtimeAnimatorController ??= oldAnimator.runtimeAnimatorController;
             var state = oldAnimator.GetCurrentAnimatorStateInfo(0);
             newAnimator.Play(state.shortNameHash, 0, state.normalizedTime);
         }

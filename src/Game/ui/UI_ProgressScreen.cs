@@ -355,6 +355,8 @@ public class UI_ProgressScreen : Behaviour
 
         var bar = OverlayKit.Stretched("ProgressBar", main);
         screen.progressBarGroup = bar.gameObject;
+        // The overlay starts in the spinner look; a caller may show it before its start step resets it.
+        bar.gameObject.SetActive(false);
         var track = OverlayKit.Centred("Slider", bar, new Vector2(1100f, 64f), new Vector2(0f, 20f));
         OverlayKit.Fill(track, OverlayKit.Panel, true).raycastTarget = false;
         var fillArea = OverlayKit.Stretched("FillArea", track);

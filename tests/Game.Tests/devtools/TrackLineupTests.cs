@@ -38,6 +38,7 @@ public sealed class TrackLineupTests : IDisposable
 
         var shown = Object.FindObjectsOfType<FrolixTagObject>().Where(t => t.gameObject.activeInHierarchy).Select(t => t.name).OrderBy(n => n).ToArray();
         Assert.Equal(new[] { "OB_Block", "OB_Rock", "Tree" }, shown);
+        Assert.Equal("Meadow templates (3)", Assert.Single(Object.FindObjectsOfType<DevScreenLabel>()).text);
         Assert.Empty(_log.Entries.Where(e => e.Type is LogType.Error or LogType.Exception));
 
         Assert.False(TrackLineup.Build("Moon"));

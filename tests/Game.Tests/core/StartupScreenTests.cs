@@ -1,0 +1,66 @@
+namespace Critterfold.Tests.CoreFramework;
+
+/// <summary>What the player sees while the game starts and restarts: some full-screen picture in every frame.</summary>
+[Collection("Shared test charts")]
+public class StartupScreenTests : LoadingFixture
+{
+    private bool AtMainMenu() =>
+        SceneManager.GetActiveScene().name == "Main_Menu" && LevelManager.instance.IsAlive()
+        && LevelManager.instance.IsLevelFinishedLoading && !CoreLoadingManager.ProgressScreenIsVisible;
+
+    // The picture that fills the screen this frame, topmost first; null when the screen would be left black.
+    private static string? Picture()
+    {
+        if (UI_Reset.instance is { IsShown: true }) return "error overlay";
+        if (UI_ProgressScreen.instance is { IsVisibleOrFading: true } progress && progress.groupBlocker is { activeInHierarchy: true })
+            // Nothing on this road reports progress, so the bar has no business showing.
+            return progress.progressBarGroup is { activeInHierarchy: true } ? "progress overlay with its bar" : "progress overlay";
+        var painting = Object.FindObjectsOfType<Camera>()
+            .Where(c => c.isActiveAndEnabled && c.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox)
+            .OrderBy(c => c.depth).FirstOrDefault();
+        if (painting == null) return null;
+        return painting.name == SceneBackdrop.ObjectName ? "backdrop" : "camera " + painting.name;
+    }
+
+    // Steps until the main menu is up, noting per scene the pictures shown, and fails on the first frame without one
+    // before the main-menu level's scene is in, whose own camera is the picture from then on.
+    private List<string> StepToMainMenu(int maxFrames)
+    {
+        var seen = new List<string>();
+        for (int i = 0; i < maxFrames && SceneManager.GetActiveScene().name != BuiltInScenes.MainMenu; i++)
+        {
+            Host.Step();
+            string scene = SceneManager.GetActiveScene().name;
+            var picture = Picture();
+            Assert.True(picture != null, "nothing on screen in frame " + Time.frameCount + " of scene " + scene + "; so far: " + string.Join(", ", seen));
+            string entry = scene + ": " + picture;
+            if (seen.Count == 0 || seen[^1] != entry) seen.Add(entry);
+        }
+        Assert.True(Host.StepUntil(AtMainMenu, 120), string.Join("\n", Errors));
+        return seen;
+    }
+
+    [Fact]
+    public void Start_up_and_a_restart_show_the_sky_backdrop_or_the_progress_overlay_in_every_frame()
+    {
+        StartupSettings();
+        WriteCharts(shipped: true);
+        ShipOfflineCharts(allowOffline: true);
+        SceneManager.LoadScene(BuiltInScenes.Permissions);
+
+        var start = StepToMainMenu(120);
+        Assert.Equal("Permissions: backdrop", start[0]);
+        Assert.Contains("Splash: progress overlay", start);
+        Assert.Contains("Loading: progress overlay", start);
+
+        CoreSharedUtils.CoreReset(SplashError.FORCE_RESET, ErrorCode.None);
+        // The error overlay re-tests the connection before it restarts, with the menu still up.
+        Assert.True(Host.StepUntil(() => SceneManager.GetActiveScene().name != BuiltInScenes.MainMenu, 60));
+        var restart = StepToMainMenu(300);
+        // The restart's clearing passes take the progress overlay away; the "Loading" scene's backdrop stays up.
+        Assert.Contains("Loading: backdrop", restart);
+        Assert.Contains("Splash: progress overlay", restart);
+
+        Assert.DoesNotContain(start.Concat(restart), p => p.EndsWith("with its bar", StringComparison.Ordinal));
+    }
+}
