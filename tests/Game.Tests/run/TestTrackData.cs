@@ -20,7 +20,9 @@ public sealed class TestTrackData
 
     public static readonly string[] ArtSetNames = { "Meadow", "Beach" };
 
-    public TestTrackData()
+    public TestTrackData() : this(false) { }
+
+    private TestTrackData(bool inMemory)
     {
         Settings.name = "GlobalSettings";
         SpawnData.name = "SpawnData";
@@ -30,13 +32,13 @@ public sealed class TestTrackData
         Settings.startArtSetList.Add(0);
         Settings.InitSettings();
         // The backgrounds are global, so a test may replace an art set's list without losing them.
-        GlobalList = List("Global", "PB_Bend", "BG_Meadow", "BG_Beach");
+        GlobalList = MakeList("Global", inMemory, "PB_Bend", "BG_Meadow", "BG_Beach");
         for (int a = 0; a < ArtSetNames.Length; a++)
         {
             var artSet = new FrolixData.cArtSet(ArtSetNames[a]);
             artSet.backgrounds.Add(new FrolixData.cSlot("BG_" + ArtSetNames[a], 0) { artSetPrefabNames = { [0] = "BG_" + ArtSetNames[a] } });
             Settings.artSets.Add(artSet);
-            Collection._artSetPrefabLists.Add(List(ArtSetNames[a], "Rock"));
+            Collection._artSetPrefabLists.Add(MakeList(ArtSetNames[a], inMemory, "Rock"));
             var data = new FrolixData.cArtSetData(a, ArtSetNames[a]);
             var list = new FrolixData.cSpawnList("Start");
             list.CreateRowsData("Rock", 0, 1);
@@ -56,12 +58,19 @@ public sealed class TestTrackData
     }
 
     /// <summary>A template list of the art set with one sleeping template per pooled name.</summary>
-    public static ArtSetPrefabList List(string name, params string[] pooled)
+    public static ArtSetPrefabList List(string name, params string[] pooled) => MakeList(name, false, pooled);
+
+    private static ArtSetPrefabList MakeList(string name, bool inMemory, params string[] pooled)
     {
         var list = ScriptableObject.CreateInstance<ArtSetPrefabList>();
         list.name = name;
         list._artSetName = name;
-        foreach (var p in pooled) list.frolixTagObjects.Add(TemplateObjects.Create(p).AddComponent<FrolixTagObject>());
+        foreach (var p in pooled)
+        {
+            // Kept in memory, a template is held apart so it outlives the scene that loaded it, as a bundle's does.
+            var template = inMemory ? TemplateObject.Create(p) : TemplateObjects.Create(p);
+            list.frolixTagObjects.Add(template.AddComponent<FrolixTagObject>());
+        }
         return list;
     }
 
@@ -106,11 +115,44 @@ public sealed class TestTrackData
     /// <summary>Ships the set (changed as the test says) with the running host's app; every load opens a fresh copy.</summary>
     public static void Provide(Action<TestTrackData>? change = null)
     {
+        if (change == null)
+        {
+            ProvideUnchanged();
+            return;
+        }
+        TakeBackUnchanged();
         foreach (var bundle in Make(change)) TestBundles.Ship(bundle);
     }
 
     /// <summary>Lists the set without shipping it: each bundle downloads only once the test releases it (in the order of <see cref="Paths"/>).</summary>
-    public static HeldBundle[] Hold(Action<TestTrackData>? change = null) => Make(change).Select(TestBundles.Hold).ToArray();
+    public static HeldBundle[] Hold(Action<TestTrackData>? change = null)
+    {
+        TakeBackUnchanged();
+        return Make(change).Select(TestBundles.Hold).ToArray();
+    }
+
+    // Temporary: the unchanged set is still made in memory for every fixture, because a core made by a fixture
+    // without a level has a chart store without the manifest chart yet; a changed set is real bundles.
+    private static void ProvideUnchanged()
+    {
+        foreach (var p in Paths) StandInScript.current.bundleFrames[p] = 0;
+        TestTrackData? current = null;
+        TestTrackData Next() => current = new TestTrackData(inMemory: true);
+        var assets = StandInScript.current.bundledAssets;
+        assets[Paths[0]] = () => Next().Settings;
+        assets[Paths[1]] = () => (current ?? Next()).SpawnData;
+        assets[Paths[2]] = () => (current ?? Next()).GlobalList;
+        assets[Paths[3]] = () => (current ?? Next()).Collection;
+    }
+
+    private static void TakeBackUnchanged()
+    {
+        foreach (var p in Paths)
+        {
+            StandInScript.current.bundledAssets.Remove(p);
+            StandInScript.current.bundleFrames.Remove(p);
+        }
+    }
 
     private static TestBundle[] Make(Action<TestTrackData>? change)
     {

@@ -34,6 +34,13 @@ public static class ShippedBundles
     /// </summary>
     public static void StartWithManifestOnly(HeadlessHost host)
     {
+        Assert.True(host.StepUntilReal(StartManifestChart(), 10), "the chart store did not start");
+        if (!CoreBundleManager.coreInstance.IsAlive()) StartManager(host);
+    }
+
+    /// <summary>Starts the store of the manifest chart alone; the returned check tells when it is up (a frame or so).</summary>
+    public static Func<bool> StartManifestChart()
+    {
         var cache = Path.Combine(Application.persistentDataPath, CoreChartDataManager.ChartCacheFolderName);
         Directory.CreateDirectory(cache);
         ChartDbWriter.Write(new ChartDatabase("charts_bundles_android", false,
@@ -41,10 +48,10 @@ public static class ShippedBundles
             Path.Combine(cache, "charts_bundles_android." + Hash + ".db"));
         PlayerPrefs.SetString("Hash_" + ChartCatalog.Bundles, Hash);
         var store = new GameObject("ManifestStore").AddComponent<ManifestOnlyStore>();
+        Object.DontDestroyOnLoad(store.gameObject);
         store.manifestChartData = new GameObject(nameof(ManifestChartData)).AddComponent<ManifestChartData>();
         store.InitInternal();
-        Assert.True(host.StepUntilReal(Run(store.InitCoroutine()), 10), "the chart store did not start");
-        if (!CoreBundleManager.coreInstance.IsAlive()) StartManager(host);
+        return Run(store.InitCoroutine());
     }
 
     /// <summary>Starts a bundle manager over the running chart store.</summary>
