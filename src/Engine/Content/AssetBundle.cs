@@ -79,9 +79,11 @@ public sealed class AssetBundle : Object
     public AssetBundleRequest LoadAssetAsync(string name, Type type)
     {
         var request = new AssetBundleRequest();
+        bool askedOpen = !_unloaded;
         ContentState.RunOnMainThread(() =>
         {
-            request.asset = LoadAsset(name, type);
+            // Closed after it was asked (a reset closes everything): nothing to load, and no fault of the caller's.
+            request.asset = askedOpen && _unloaded ? null : LoadAsset(name, type);
             request.Complete();
         });
         return request;
