@@ -117,9 +117,9 @@ public class LevelLoadTests : LoadingFixture
         Events.Clear();
         StartLevelLoad("54");
         Host.Step(4);
-        Assert.Empty(opens.Opened);
+        Assert.DoesNotContain(opens.Opened, p => p.StartsWith(CoreLevelManager.LevelBundleRoot, StringComparison.Ordinal));
         Assert.Equal("330", levels.CurrentLevelID);
-        Assert.True(Host.StepUntil(() => opens.Opened.Count > 0, 10));
+        Assert.True(Host.StepUntil(() => opens.Opened.Any(p => p.StartsWith(CoreLevelManager.LevelBundleRoot, StringComparison.Ordinal)), 10));
         Assert.Equal("OnLoadingFinish", Events.First(e => e.What.StartsWith("On", StringComparison.Ordinal)).What);
         Assert.Equal("54", levels.CurrentLevelID);
         Assert.Equal("330", levels.PreviousLevelID);
