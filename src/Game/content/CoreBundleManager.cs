@@ -80,8 +80,6 @@ public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
         BundleQueue inQueue = BundleQueue.Default, AssetQualityLevel inQuality = AssetQualityLevel.Low, bool inAttemptNonasync = false,
         bool inManualBundleUnload = false) where T : Object
     {
-        if (inType is BundleLoadType.LoadAsset or BundleLoadType.InstantiateAsset or BundleLoadType.GlobalAsset && CodeAssetStandIn.Handles(inPath))
-            return CodeAssetStandIn.Load(inPath, inResult, inType == BundleLoadType.InstantiateAsset);
         var manager = coreInstance;
         if (!manager.IsAlive())
         {
