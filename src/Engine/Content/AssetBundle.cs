@@ -79,9 +79,11 @@ public sealed class AssetBundle : Object
     public AssetBundleRequest LoadAssetAsync(string name, Type type)
     {
         var request = new AssetBundleRequest();
+        bool askedOpen = !_unloaded;
         ContentState.RunOnMainThread(() =>
         {
-            request.asset = LoadAsset(name, type);
+            // Closed after it was asked (a reset closes everything): nothing to load, and no fault of the caller's.
+            request.asset = askedOpen && _unloaded ? null : LoadAsset(name, type);
             request.Complete();
         });
         return request;
@@ -134,23 +136,32 @@ public sealed class AssetBundle : Object
     {
         var request = new AssetBundleCreateRequest();
         var world = World.Current;
-        var context = Host.Current?.MainContext;
-        if (context == null)
+        var host = Host.Current;
+        var context = host?.MainContext;
+        if (host == null || context == null)
         {
             request.assetBundle = LoadFromFile(path);
             request.Complete();
             return request;
         }
+        host.BeginBackgroundWork();
         Task.Run(() =>
         {
-            var file = ReadFile(path, out var error);
-            context.Post(_ =>
+            try
             {
-                // A host that has gone takes its requests with it.
-                if (World.Current != world) return;
-                request.assetBundle = Open(path, file, error);
-                request.Complete();
-            }, null);
+                var file = ReadFile(path, out var error);
+                context.Post(_ =>
+                {
+                    // A host that has gone takes its requests with it.
+                    if (World.Current != world) return;
+                    request.assetBundle = Open(path, file, error);
+                    request.Complete();
+                }, null);
+            }
+            finally
+            {
+                host.EndBackgroundWork();
+            }
         });
         return request;
     }
