@@ -1,3 +1,5 @@
+using Critterfold.Engine.UI;
+
 namespace Critterfold.Tests.CoreFramework;
 
 /// <summary>What the player sees while the game starts and restarts: some full-screen picture in every frame.</summary>
@@ -60,7 +62,32 @@ public class StartupScreenTests : LoadingFixture
         // The restart's clearing passes take the progress overlay away; the "Loading" scene's backdrop stays up.
         Assert.Contains("Loading: backdrop", restart);
         Assert.Contains("Splash: progress overlay", restart);
+        // The overlays made after the restart still have their rounded shapes to draw with.
+        foreach (var overlay in new Component[] { UI_ProgressScreen.instance!, UI_Reset.instance! })
+            Assert.All(overlay.GetComponentsInChildren<Image>(true).Where(i => i.sprite != null), i => Assert.True(i.sprite!.texture.IsAlive(), i.name));
 
         Assert.DoesNotContain(start.Concat(restart), p => p.EndsWith("with its bar", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_error_overlay_of_a_failed_splash_check_takes_a_tap_on_its_button()
+    {
+        var input = new ScriptedInput();
+        Input.source = input;
+        StartupSettings();
+        WriteCharts(shipped: true);
+        ShipOfflineCharts(allowOffline: false);
+        Probes.online = false;
+        SceneManager.LoadScene(BuiltInScenes.Permissions);
+        Assert.True(Host.StepUntil(() => UI_Reset.instance is { IsShown: true }, 60));
+        Assert.Equal("Splash", SceneManager.GetActiveScene().name);
+        var button = (RectTransform)UI_Reset.instance!.groupButton!.transform;
+        Assert.True(button.gameObject.activeInHierarchy);
+
+        Probes.online = true;
+        input.Click(new Vector2(button.position.X, button.position.Y));
+        Host.Step(3);
+        Assert.Contains("Beginning Reset", Errors);
+        StepToMainMenu(300);
     }
 }
