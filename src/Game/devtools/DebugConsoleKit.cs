@@ -18,6 +18,12 @@ public static class DebugConsoleKit
     public const int FontSize = 22;
     public const float RowHeight = 40f;
 
+    /// <summary>
+    /// The collapsed log counter: small, on the bottom edge right of the middle, in the strip the screens keep free
+    /// under their bottom buttons (the gameplay debug launcher sits left of the middle).
+    /// </summary>
+    public static readonly Vector2 PopupSize = new(220f, 32f), PopupPosition = new(60f, 17f);
+
     public static RectTransform Rect(string inName, Transform inParent) =>
         OverlayKit.Rect(inName, inParent, Vector2.Zero, Vector2.One, Vector2.Zero);
 
@@ -285,7 +291,7 @@ public static class DebugConsoleKit
 
     /// <summary>
     /// The console window, switched off: the log window (tab bar, the four tabs, a resize edge) over
-    /// the upper part of the screen, and the collapsed popup in the top right corner.
+    /// the upper part of the screen, and the collapsed popup on the bottom edge.
     /// </summary>
     public static GameObject BuildWindow()
     {
@@ -324,12 +330,12 @@ public static class DebugConsoleKit
         OverlayKit.Fill(edge, Bar, false);
         edge.gameObject.AddComponent<DebugConsoleResizeEdge>().window = window;
 
-        var popupRect = OverlayKit.Rect("LogPopup", go.transform, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(250f, 56f), new Vector2(-420f, -44f));
+        var popupRect = OverlayKit.Rect("LogPopup", go.transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), PopupSize, PopupPosition);
         var popup = popupRect.gameObject.AddComponent<DebugLogPopup>();
         popup.debugManager = window;
         popup.backgroundImage = OverlayKit.Fill(popupRect, Back, true);
         popupRect.gameObject.AddComponent<Button>().onClick.AddListener(popup.Click);
-        var counts = TopRow("Counts", popupRect, 6f, 44f);
+        var counts = TopRow("Counts", popupRect, 2f, PopupSize.Y - 4f);
         popup.newInfoCountText = Counter(counts, "Info", icons.info);
         popup.newWarningCountText = Counter(counts, "Warning", icons.warning);
         popup.newErrorCountText = Counter(counts, "Error", icons.error);
@@ -345,8 +351,8 @@ public static class DebugConsoleKit
         image.sprite = inIcon;
         image.raycastTarget = false;
         Height(icon.gameObject, 24f, 24f);
-        var number = OverlayKit.Rect(inName + "Count", inParent, Vector2.Zero, Vector2.Zero, new Vector2(40f, 32f));
-        Height(number.gameObject, 32f, 40f);
+        var number = OverlayKit.Rect(inName + "Count", inParent, Vector2.Zero, Vector2.Zero, new Vector2(40f, 28f));
+        Height(number.gameObject, 28f, 40f);
         return Label(number, "0");
     }
 

@@ -70,7 +70,7 @@ public static class DebugUIKit
 
     /// <summary>
     /// The debug window, switched off (the run's debug manager switches it on off production): a small
-    /// launcher in the bottom right corner, the panel with the actions, the debug date and the tunable
+    /// launcher on the bottom edge, the panel with the actions, the debug date and the tunable
     /// rows, and the progression readout panel.
     /// </summary>
     public static GameObject BuildWindow()
@@ -81,11 +81,13 @@ public static class DebugUIKit
         ui.debugObjectPrefab = BuildRowTemplate();
         ui.debugObjectPrefab.transform.SetParent(go.transform, false);
 
-        var launcher = OverlayKit.Rect("Minimized", holder, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(110f, 44f), new Vector2(-110f, 110f));
+        // On the bottom edge left of the middle, beside the console's log counter: the screens keep that strip free.
+        var launcher = OverlayKit.Rect("Minimized", holder, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(110f, 32f), new Vector2(-125f, 17f));
         var open = DebugConsoleKit.Button(launcher, "Open", "Debug", 110f);
         var openRect = (RectTransform)open.transform;
-        openRect.anchorMin = openRect.anchorMax = new Vector2(0.5f, 0.5f);
-        openRect.anchoredPosition = Vector2.Zero;
+        openRect.anchorMin = Vector2.Zero;
+        openRect.anchorMax = Vector2.One;
+        openRect.sizeDelta = openRect.anchoredPosition = Vector2.Zero;
         open.onClick.AddListener(ui.Show);
         ui.debugWindowMinimized = launcher.gameObject;
         ui.debugInfo = launcher.gameObject;

@@ -13,7 +13,6 @@ public abstract class DirectorFixture : CoreFixture
 
     protected DirectorFixture()
     {
-        StandInScript.current.bundleFrames[CoreLevelManager.LevelBundleRoot + BuiltInScenes.MainMenuBundleID] = int.MaxValue;
         MainCore = MakeOff<Core>("Core");
         MainCore.progressScreenPrefab = MakeOff<UI_ProgressScreen>("ProgressScreen");
         MainCore.frolixAudioManager = AudioContent.DirectorTemplate();

@@ -72,13 +72,12 @@ public abstract class CoreFixture : IDisposable
     }
 
     /// <summary>
-    /// Creates the main core with a progress overlay template and all its stand-in managers. Its chart
-    /// store holds no charts, so settings read their defaults. The first level's bundle never arrives, so
-    /// the level load that the loaded core starts leaves the test's scene alone.
+    /// Creates the main core with a progress overlay template and all its managers. Its chart store holds
+    /// no charts, so settings read their defaults and there is no level row: the first level load that the
+    /// loaded core starts finds no main-menu level and leaves the test's scene alone.
     /// </summary>
     protected static Core StartMainCore()
     {
-        StandInScript.current.bundleFrames[CoreLevelManager.LevelBundleRoot + BuiltInScenes.MainMenuBundleID] = int.MaxValue;
         var core = MakeOff<Core>("Core");
         core.progressScreenPrefab = MakeOff<UI_ProgressScreen>("ProgressScreen");
         core.gameObject.SetActive(true);

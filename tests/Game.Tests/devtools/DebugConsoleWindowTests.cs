@@ -57,13 +57,15 @@ public sealed class DebugConsoleWindowTests : HostTest
         var popup = (RectTransform)window.DebugLogPopup!.transform;
         var placed = popup.anchoredPosition;
         // The first frame's fit, before the canvas had its screen size, left it where the kit put it.
-        Assert.Equal(new Vector2(-420f, -44f), placed);
+        Assert.Equal(new Vector2(60f, 17f), placed);
         window.DebugLogPopup.OnViewportDimensionsChanged();
         Assert.Equal(placed, popup.anchoredPosition);
 
-        popup.anchoredPosition = new Vector2(300f, 200f);
+        // Anchored at the bottom middle: pushed past the right and bottom edges, it comes back into that corner.
+        var area = ((RectTransform)popup.parent!).rect.size;
+        popup.anchoredPosition = new Vector2(area.X, -200f);
         window.DebugLogPopup.OnViewportDimensionsChanged();
-        Assert.Equal(new Vector2(-popup.rect.width / 2f, -popup.rect.height / 2f), popup.anchoredPosition);
+        Assert.Equal(new Vector2(area.X / 2f - popup.rect.width / 2f, popup.rect.height / 2f), popup.anchoredPosition);
     }
 }
 

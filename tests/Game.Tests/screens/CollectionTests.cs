@@ -256,7 +256,7 @@ public sealed class CollectionTests : CollectionFixture
         Levels("c3", 5, 5, 4);
         var window = OpenCollection();
         Host.Step(10);
-        int Plays() => AudioOutput.started.Count(v => v.Clip.name == AudioContent.UIRoot + "FullyUpgraded");
+        int Plays() => AudioOutput.started.Count(v => v.Clip.name == Critterfold.Tests.Content.TestBundles.NameOnceLoaded(AudioContent.UIRoot + "FullyUpgraded"));
         var cells = Cells(window).ToDictionary(c => c.PimboDef?.defID ?? "-" + c.elementIndex);
         Assert.True(cells["334"]._maxStatsImage!.activeSelf);
         Assert.False(cells["c3"]._maxStatsImage!.activeSelf);

@@ -31,7 +31,7 @@ public abstract class LoadingFixture : IDisposable
         TestLevels.Provide();
         Critterfold.Tests.Audio.TestMixers.Provide();
         BuildSettings.current = null;
-        Critterfold.Engine.Net.WebRequest.transport = Probes = new Critterfold.Tests.Platform.ProbeAnswers(new StoredHashTransport());
+        Critterfold.Engine.Net.WebRequest.transport = Probes = new Critterfold.Tests.Platform.ProbeAnswers(Critterfold.Tests.Content.TestBundles.Transport(new StoredHashTransport()));
         Setting("26", "60");
         Setting("897", "0"); // frame-rate control off, as the shipped charts have it
         TestCharts.ResetLevels();
@@ -43,18 +43,24 @@ public abstract class LoadingFixture : IDisposable
     }
 
     // The main-menu level's run opens the menu window and starts its music and ambience: a plain window and
-    // short clips stand for the built ones.
+    // short clips stand for the built ones. Written once; each host ships the same bytes.
+    private static readonly Lazy<Critterfold.Tests.Content.TestBundle[]> s_menuWindowAndSounds = new(() =>
+    {
+        var window = Critterfold.ContentBuild.Bundles.TemplateObjects.CreateRect(FrolixGameManager.MainWindowID);
+        window.AddComponent<UI_Window>();
+        var bundles = new List<Critterfold.Tests.Content.TestBundle>
+        {
+            Critterfold.Tests.Content.TestBundles.Write(CoreWindowManager.WindowBundleFolder + FrolixGameManager.MainWindowID, window),
+        };
+        Object.Destroy(window);
+        foreach (var sound in AudioContent.All())
+            bundles.Add(Critterfold.Tests.Content.TestBundles.Write(sound.Path + "/HQ", Critterfold.Engine.Audio.AudioClip.Create(sound.Path, 800, 1, 8000)));
+        return bundles.ToArray();
+    });
+
     private static void ServeMenuWindowAndSounds()
     {
-        StandInScript.current.bundledAssets[CoreWindowManager.WindowBundleFolder + FrolixGameManager.MainWindowID] = () =>
-        {
-            var window = Critterfold.ContentBuild.Bundles.TemplateObjects.CreateRect(FrolixGameManager.MainWindowID);
-            window.AddComponent<UI_Window>();
-            Object.DontDestroyOnLoad(window);
-            return window;
-        };
-        foreach (var sound in AudioContent.All())
-            StandInScript.current.bundledAssets[sound.Path + "/HQ"] = () => Critterfold.Engine.Audio.AudioClip.Create(sound.Path, 800, 1, 8000);
+        foreach (var bundle in s_menuWindowAndSounds.Value) Critterfold.Tests.Content.TestBundles.Ship(bundle);
     }
 
     private readonly Dictionary<string, string> _settings = new(StringComparer.Ordinal);
@@ -103,7 +109,6 @@ public abstract class LoadingFixture : IDisposable
             Object.Destroy(menu.gameObject);
             // The loading blocker of its load fades out.
             Host.StepSeconds(0.6f);
-            StandInScript.current.bundleLoads.Remove(CoreWindowManager.WindowBundleFolder + FrolixGameManager.MainWindowID);
         }
         return Core.instance!;
     }

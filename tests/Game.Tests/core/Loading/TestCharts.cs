@@ -113,10 +113,10 @@ public static class TestCharts
                     new ChartRow(FrolixGameManager.CountdownEndTextID, new[] { FrolixGameManager.CountdownEndTextID, "UI_LABEL_COUNTDOWNEND", CountdownEndText }),
                 }.Concat(s_texts).ToArray()),
             })),
-            // The bundle manifest: no rows, the levels are made in code.
+            // The bundle manifest: the rows of the bundles the test has written.
             ("charts_bundles", new ChartDatabase("charts_bundles_android", false, new[]
             {
-                new ChartTable("ManifestChart", new[] { "DefID", "Timestamp", "Size" }, Array.Empty<ChartRow>()),
+                new ChartTable("ManifestChart", Critterfold.Tests.Content.TestBundles.ManifestHeaderNames, Critterfold.Tests.Content.TestBundles.ManifestRows),
             }, UseNewDb: false)),
         };
         if (shipped)
