@@ -28,27 +28,9 @@ public sealed class WholeRunTests : IDisposable
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
-    // The app's output holds what the build wrote from the content folder.
-    private static string ShippedFolder()
-    {
-        var testOut = new DirectoryInfo(AppContext.BaseDirectory);
-        var dir = testOut;
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Critterfold.slnx"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        // tests/App.Tests/bin/<configuration>/<framework>/
-        var framework = testOut.Name;
-        var configuration = testOut.Parent!.Name;
-        var shipped = Path.Combine(dir!.FullName, "src", "App", "bin", configuration, framework, "StreamingAssets");
-        Assert.True(Directory.Exists(shipped), "the app's shipped folder is missing: " + shipped);
-        return shipped;
-    }
+    private static string ShippedFolder() => AppFolders.Shipped();
 
-    private static string AppFolder()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Critterfold.slnx"))) dir = dir.Parent;
-        return Path.Combine(dir!.FullName, "src", "App");
-    }
+    private static string AppFolder() => AppFolders.App();
 
     // The chased runners' own path check ("AI PATH ERROR: Pet is in lane …") still fires now and then on the shipped
     // track; it is the pet spawner's open fault, reported to it, and the only line this run lets through.

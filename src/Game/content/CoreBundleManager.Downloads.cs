@@ -39,7 +39,8 @@ public sealed class DownloadingBundle
         queue = inQueue;
     }
 
-    public float Progress => state == DownloadState.Downloading && webRequest != null ? webRequest.downloadProgress : 0f;
+    // The request answers -1 until it knows the body's length; that is no progress yet.
+    public float Progress => state == DownloadState.Downloading && webRequest != null ? Math.Max(0f, webRequest.downloadProgress) : 0f;
 
     public void StartDownload()
     {

@@ -277,6 +277,8 @@ public class CoreTarDownloaderManager : CoreManagerBase<CoreTarDownloaderManager
     {
         if (_downloadingRoutine != null) StopCoroutine(_downloadingRoutine);
         _downloadingRoutine = null;
+        // A stopped routine runs none of its clean-up: its requests and workers are stopped here, as a failed pass stops them.
+        foreach (var job in _tarBundles) job.Abandon();
         _debugShowResults = false;
         _tarBundles.Clear();
     }

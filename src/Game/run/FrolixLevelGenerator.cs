@@ -78,6 +78,8 @@ public partial class FrolixLevelGenerator : Behaviour
     public PoolManager? poolManager;
     public GameObject? tileMoverObject;
     private GameObject? _target;
+    // The fill that loads the start art sets; a reset while it still loads drops it.
+    private Coroutine? _startFill;
     public float spawnListDistance;
     internal FrolixData.cArtSetData? _currentArtSet, _prevArtSet;
     private FrolixData.cDifficultyListOrder? _currentDifficultyListOrder;
@@ -562,6 +564,13 @@ public partial class FrolixLevelGenerator : Behaviour
     /// <summary>Clears the track and both art-set slots; with <paramref name="inGenerateTrack"/> loads the start art sets and fills the track.</summary>
     public void ResetTrack(bool inGenerateTrack)
     {
+        if (_startFill != null)
+        {
+            // Left running, it would hand the cleared track its target and build on pools being removed.
+            StopCoroutine(_startFill);
+            _startFill = null;
+            creatingStartupPools = false;
+        }
         sameArtSetChange = false;
         _target = null;
         if (startStitchPoint != null) startStitchPoint.localPosition = new Vector3(0f, 0f, StartStitchZ);
@@ -576,7 +585,13 @@ public partial class FrolixLevelGenerator : Behaviour
         removeObjects = new List<Transform>();
         _spawnHistory.Clear();
         _historyToRestore.Clear();
-        if (inGenerateTrack) StartCoroutine(SetStartArtSetPools());
+        if (inGenerateTrack) _startFill = StartCoroutine(StartFill());
+    }
+
+    private IEnumerator StartFill()
+    {
+        yield return SetStartArtSetPools();
+        _startFill = null;
     }
 
     /// <summary>The first fill after the start art sets are in; then the generator starts working.</summary>

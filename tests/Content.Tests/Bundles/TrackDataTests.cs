@@ -1,6 +1,8 @@
 using Critterfold.ContentBuild;
 using Critterfold.ContentBuild.Bundles;
 using Critterfold.ContentBuild.Bundles.Recipes;
+using Critterfold.Tests.Content;
+using Critterfold.Tests.Runner;
 
 namespace Critterfold.Tests;
 
@@ -150,23 +152,19 @@ public class TrackDataTests : BundleTest
     public void The_track_data_manager_loads_the_built_bundles_without_an_error()
     {
         var files = BundlesStep.Run(Folder["built"], contentFolder: Path.GetDirectoryName(Authored));
-        // Each track path is served from its built bundle file.
+        // Each track path ships with the app as its built bundle file, and the real bundle manager opens it.
         foreach (var path in new[] { TrackDataManager.DefaultGlobalSettingsPath, TrackDataManager.DefaultSpawnDataPath,
                      TrackDataManager.ArtSetListFolder + "Global", TrackDataManager.ArtSetCollectionPath })
         {
-            var file = files.Single(f => Path.GetFileName(f) == ContentCatalog.BundleIdOf("android", path) + AssetBundle.FileExtension);
-            StandInScript.current.bundledAssets[path] = () =>
-            {
-                var bundle = AssetBundle.LoadFromFile(file)!;
-                return bundle.LoadAsset(bundle.GetAllAssetNames()[0]);
-            };
+            var defID = ContentCatalog.BundleIdOf("android", path);
+            var bytes = File.ReadAllBytes(files.Single(f => Path.GetFileName(f) == defID + AssetBundle.FileExtension));
+            TestBundles.Ship(new TestBundle(path, defID, DeliveryStep.HashOf(bytes), bytes));
         }
+        ShippedBundles.StartWithManifestOnly(Host);
         var manager = new GameObject("TrackDataManager").AddComponent<TrackDataManager>();
         bool done = false;
         manager.StartCoroutine(Run());
-        for (int i = 0; i < 60 && !done; i++) Host.Step();
-
-        Assert.True(done);
+        Assert.True(Host.StepUntilReal(() => done, 10));
         Assert.Empty(Errors);
         Assert.Equal(new[] { "Meadow", "Beach" }, manager.ArtSetPrefabLists.Select(l => l.ArtSetName));
         Assert.Equal(10, manager.FrolixData!.artSetData[1].spawnList.Count);

@@ -1,4 +1,5 @@
 using Critterfold.ContentBuild.Bundles;
+using Critterfold.Tests.Content;
 using Critterfold.Tests.CoreFramework;
 
 namespace Critterfold.Tests.Run;
@@ -34,19 +35,33 @@ public sealed class RunWindowFlowTests : LoadingFixture
         LogLines.Clear();
     }
 
-    private static void Serve<T>(string inID) where T : UI_Window =>
-        StandInScript.current.bundledAssets[CoreWindowManager.WindowBundleFolder + inID] = () =>
-        {
-            var window = TemplateObjects.CreateRect(inID);
-            window.AddComponent<T>();
-            return window;
-        };
+    // Plain windows of each class, written once: each test ships the same bytes.
+    private static readonly Dictionary<(string, Type), Lazy<TestBundle>> s_plain = new();
+
+    private static void Serve<T>(string inID) where T : UI_Window
+    {
+        Lazy<TestBundle>? bundle;
+        lock (s_plain)
+            if (!s_plain.TryGetValue((inID, typeof(T)), out bundle))
+                s_plain[(inID, typeof(T))] = bundle = new Lazy<TestBundle>(() =>
+                {
+                    var window = TemplateObjects.CreateRect(inID);
+                    window.AddComponent<T>();
+                    var written = TestBundles.Write(CoreWindowManager.WindowBundleFolder + inID, window);
+                    Object.DestroyImmediate(window);
+                    return written;
+                });
+        TestBundles.Ship(bundle.Value);
+    }
 
     private static UI_Window? Window(string inID) => CoreWindowManager.GetWindow(inID);
 
     private static bool IsOpen(string inID) => Window(inID) is { IsOpenOrOpening: true };
 
     private IEnumerable<string> Opened => _opened.Select(o => o.Window);
+
+    // A window comes from its bundle, which opens off the main thread: wait in real time.
+    private void WaitOpen(string inID) => Assert.True(Host.StepUntilReal(() => IsOpen(inID), 10), inID + " did not open");
 
     private void NoErrors() => Assert.True(!Errors.Any(), string.Join("\n", Errors));
 
@@ -64,7 +79,7 @@ public sealed class RunWindowFlowTests : LoadingFixture
         _game.StartIntro();
         Assert.True(Host.StepUntil(() => _game.levelGenerator!.ActiveObstacles.Count > 0, 200));
         _game.BeginRun();
-        Assert.True(Host.StepUntil(() => IsOpen(FrolixGameManager.HudWindowID), 10));
+        WaitOpen(FrolixGameManager.HudWindowID);
     }
 
     [Fact]
@@ -74,14 +89,16 @@ public sealed class RunWindowFlowTests : LoadingFixture
         Assert.True(Host.StepUntil(() => _game.levelGenerator!.ActiveObstacles.Count > 0, 200));
         _game.BeginRun();
         _game.BeginRun();
-        Host.Step(5);
+        WaitOpen(FrolixGameManager.HudWindowID);
+        // Time for a second one to arrive.
+        Host.StepUntilReal(() => false, 0.3);
         Assert.Equal(new[] { FrolixGameManager.HudWindowID }, Opened);
 
         Time.timeScale = 0.4f;
         _game.OnGameOver();
         Assert.Equal((1f, 0.02f), (Time.timeScale, Time.fixedDeltaTime));
         Assert.False(_game.PlayerIsRunning);
-        Assert.True(Host.StepUntil(() => IsOpen(FrolixGameManager.GameOverWindowID), 10));
+        WaitOpen(FrolixGameManager.GameOverWindowID);
         Assert.False(IsOpen(FrolixGameManager.HudWindowID));
         // The level goes once the results window is up.
         Host.Step();
@@ -97,7 +114,7 @@ public sealed class RunWindowFlowTests : LoadingFixture
         var caught = new PimboDef { defID = "p1" };
         _game.LogCaughtPet(caught);
         _game.OnGameOver();
-        Assert.True(Host.StepUntil(() => IsOpen(FrolixGameManager.CaptureResultsWindowID), 10));
+        WaitOpen(FrolixGameManager.CaptureResultsWindowID);
         Assert.False(IsOpen(FrolixGameManager.GameOverWindowID));
         Assert.Equal(1, _game.PimbosCaughtDuringRun[caught]);
     }
@@ -112,8 +129,10 @@ public sealed class RunWindowFlowTests : LoadingFixture
         StartRun();
         CoreMessageManager.SendMessage(FrolixEventID.OnPlayerDied, new PlayerDeathMessage(inDeath, 0, false));
         Assert.False(_game.tileMover!.Moving);
-        float seconds = SecondsUntil(() => IsOpen(FrolixGameManager.SaveMeWindowID), inDelay + 1f);
+        // Asked for at the delay; its bundle arrives a moment later.
+        float seconds = SecondsUntil(() => CoreWindowManager.ExistsOrIsLoading(FrolixGameManager.SaveMeWindowID), inDelay + 1f);
         Assert.InRange(seconds, inDelay, inDelay + 0.1f);
+        WaitOpen(FrolixGameManager.SaveMeWindowID);
         // Dead still counts as running.
         Assert.True(_game.PlayerIsRunning);
     }
@@ -125,7 +144,7 @@ public sealed class RunWindowFlowTests : LoadingFixture
         _game.Pause(true);
         Assert.Equal(0f, Time.timeScale);
         _game.UnPause(2f);
-        Assert.True(Host.StepUntil(() => Window(FrolixGameManager.CountdownWindowID) is UI_Window_Countdown { CurrentText.Length: > 0 }, 10));
+        Assert.True(Host.StepUntilReal(() => Window(FrolixGameManager.CountdownWindowID) is UI_Window_Countdown { CurrentText.Length: > 0 }, 10));
         var countdown = (UI_Window_Countdown)Window(FrolixGameManager.CountdownWindowID)!;
         var shown = new List<(float Time, string Text)> { (Time.unscaledTime, countdown.CurrentText) };
         float unpausedAt = 0f;
@@ -162,13 +181,14 @@ public sealed class RunWindowFlowTests : LoadingFixture
         UserInfoManager.instance!._info!.hasCollectedAttractor = inCollectedBefore;
         CoreMessageManager.SendMessage(FrolixEventID.OnAttractorCollected, new AttractorCollectedMessage(new AttractorDef { defID = "l1" }));
         Host.Step(5);
-        Assert.Equal(inTutorial, IsOpen(FrolixGameManager.AttractorTutorialWindowID));
+        Assert.Equal(inTutorial, CoreWindowManager.ExistsOrIsLoading(FrolixGameManager.AttractorTutorialWindowID));
+        if (inTutorial) WaitOpen(FrolixGameManager.AttractorTutorialWindowID);
         Assert.Equal(inTutorial, _game.IsPaused());
         Assert.Equal(1, _game.CollectedLures["l1"]);
         if (!inTutorial) return;
 
         Window(FrolixGameManager.AttractorTutorialWindowID)!.Close();
-        Assert.True(Host.StepUntil(() => IsOpen(FrolixGameManager.CountdownWindowID), 10));
+        WaitOpen(FrolixGameManager.CountdownWindowID);
         float seconds = SecondsUntil(() => !_game.IsPaused(), 3f);
         Assert.InRange(seconds, 1.4f, 1.6f);
         // The short ramp of the tutorials.
@@ -183,13 +203,12 @@ public sealed class RunWindowFlowTests : LoadingFixture
     {
         // The real heads-up display and pause window, so the pause finds the display through the window manager.
         foreach (var id in new[] { FrolixGameManager.HudWindowID, nameof(UI_Window_Pause) })
-            StandInScript.current.bundledAssets[CoreWindowManager.WindowBundleFolder + id] =
-                () => Critterfold.ContentBuild.Bundles.Recipes.Windows.RunWindowsRecipe.Template(id);
+            TestBundles.Ship(CoreWindowManager.WindowBundleFolder + id, Critterfold.ContentBuild.Bundles.Recipes.Windows.RunWindowsRecipe.Template(id));
         var announced = new List<AttractorActivatedMessage>();
         CoreMessageManager.AddListener<AttractorActivatedMessage>(FrolixEventID.OnAttractorActivated, announced.Add);
         StartRun();
         var hud = Assert.IsType<UI_Window_GameplayHUD>(Window(FrolixGameManager.HudWindowID));
-        Assert.True(Host.StepUntil(() => hud.IsOpen, 60));
+        Assert.True(Host.StepUntilReal(() => hud.IsOpen, 10));
         _game.tileMover!.StopMoving();
         _game.tileMover.transform.position = new Vector3(0f, 0f, -inDistance);
         Host.Step(2);
@@ -199,7 +218,7 @@ public sealed class RunWindowFlowTests : LoadingFixture
 
         hud.BtnClicked_Pause();
         Assert.True(_game.IsPaused());
-        Assert.True(Host.StepUntil(() => Window(nameof(UI_Window_Pause)) is { IsOpen: true }, 60));
+        WaitOpen(nameof(UI_Window_Pause));
         var lure = new AttractorDef { defID = "l1" };
         UserInfoManager.instance!.SelectedAttractor = lure;
         Assert.Empty(announced);
@@ -223,7 +242,7 @@ public sealed class RunWindowFlowTests : LoadingFixture
         int intros = 0;
         CoreMessageManager.AddListener(FrolixEventID.OnIntroStarted, _ => intros++);
         CoreMessageManager.SendMessage(FrolixEventID.ResetGame, new ResetGameMessage(false));
-        Assert.True(Host.StepUntil(() => IsOpen(FrolixGameManager.MainWindowID), 60));
+        WaitOpen(FrolixGameManager.MainWindowID);
         Assert.Equal(0, intros);
 
         Window(FrolixGameManager.MainWindowID)!.CloseInstant(true);
@@ -244,7 +263,7 @@ public sealed class RunWindowFlowTests : LoadingFixture
         _game.OnGameOver();
         CoreMessageManager.SendMessage(FrolixEventID.ResetGame, new ResetGameMessage(false));
         Assert.Empty(_game.levelGenerator!.ActiveObstacles);
-        Assert.True(Host.StepUntil(() => IsOpen(FrolixGameManager.MainWindowID), 60));
+        WaitOpen(FrolixGameManager.MainWindowID);
         Assert.True(Host.StepUntil(() => _game.levelGenerator.ActiveObstacles.Count > 0, 300), "the menu shows an empty world");
         Assert.False(_game.PlayerIsRunning);
         NoErrors();

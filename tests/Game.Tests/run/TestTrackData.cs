@@ -1,8 +1,12 @@
+using Critterfold.ContentBuild.Bundles;
+using Critterfold.Tests.Content;
+
 namespace Critterfold.Tests.Run;
 
 /// <summary>
 /// A small level data set that hangs together (two art sets, one spawn list, difficulty list and order
-/// each), put where the bundle manager finds it, so every core that starts has its track data.
+/// each), written as the four bundles the track data manager loads and put where the bundle manager finds
+/// them, so every core that starts has its track data.
 /// </summary>
 public sealed class TestTrackData
 {
@@ -11,22 +15,30 @@ public sealed class TestTrackData
     public readonly ArtSetPrefabList GlobalList;
     public readonly ArtSetCollection Collection = ScriptableObject.CreateInstance<ArtSetCollection>();
 
+    /// <summary>Bundle paths of the set that are neither shipped nor listed: their loads find no manifest row.</summary>
+    public readonly HashSet<string> Unshipped = new(StringComparer.Ordinal);
+
     public static readonly string[] ArtSetNames = { "Meadow", "Beach" };
 
-    public TestTrackData()
+    public TestTrackData() : this(false) { }
+
+    private TestTrackData(bool inMemory)
     {
+        Settings.name = "GlobalSettings";
+        SpawnData.name = "SpawnData";
+        Collection.name = "ArtSetCollection";
         Settings.globalPrefabs = new FrolixData.cArtSet("Global");
         Settings.petPathSettings.Add(new FrolixData.cPetPathSettings("Path A", Color.white));
         Settings.startArtSetList.Add(0);
         Settings.InitSettings();
         // The backgrounds are global, so a test may replace an art set's list without losing them.
-        GlobalList = List("Global", "PB_Bend", "BG_Meadow", "BG_Beach");
+        GlobalList = MakeList("Global", inMemory, "PB_Bend", "BG_Meadow", "BG_Beach");
         for (int a = 0; a < ArtSetNames.Length; a++)
         {
             var artSet = new FrolixData.cArtSet(ArtSetNames[a]);
             artSet.backgrounds.Add(new FrolixData.cSlot("BG_" + ArtSetNames[a], 0) { artSetPrefabNames = { [0] = "BG_" + ArtSetNames[a] } });
             Settings.artSets.Add(artSet);
-            Collection._artSetPrefabLists.Add(List(ArtSetNames[a], "Rock"));
+            Collection._artSetPrefabLists.Add(MakeList(ArtSetNames[a], inMemory, "Rock"));
             var data = new FrolixData.cArtSetData(a, ArtSetNames[a]);
             var list = new FrolixData.cSpawnList("Start");
             list.CreateRowsData("Rock", 0, 1);
@@ -45,14 +57,18 @@ public sealed class TestTrackData
         }
     }
 
-    public static ArtSetPrefabList List(string name, params string[] pooled)
+    /// <summary>A template list of the art set with one sleeping template per pooled name.</summary>
+    public static ArtSetPrefabList List(string name, params string[] pooled) => MakeList(name, false, pooled);
+
+    private static ArtSetPrefabList MakeList(string name, bool inMemory, params string[] pooled)
     {
         var list = ScriptableObject.CreateInstance<ArtSetPrefabList>();
+        list.name = name;
         list._artSetName = name;
         foreach (var p in pooled)
         {
-            // Templates are assets: they outlive the scene that loaded them.
-            var template = TemplateObject.Create(p);
+            // Kept in memory, a template is held apart so it outlives the scene that loaded it, as a bundle's does.
+            var template = inMemory ? TemplateObject.Create(p) : TemplateObjects.Create(p);
             list.frolixTagObjects.Add(template.AddComponent<FrolixTagObject>());
         }
         return list;
@@ -64,21 +80,95 @@ public sealed class TestTrackData
         TrackDataManager.ArtSetListFolder + "Global", TrackDataManager.ArtSetCollectionPath,
     };
 
-    /// <summary>Puts the set where the running host's bundle manager delivers it (a new set on every load, as after a core reset), at once unless <paramref name="frames"/> says otherwise.</summary>
-    public static void Provide(int frames = 0, Action<TestTrackData>? change = null)
+    // The unchanged set is the same bytes for every test.
+    private static readonly Lazy<TestBundle[]> s_default = new(() => Make(new TestTrackData()));
+
+    /// <summary>The set's bundles, in the order of <see cref="Paths"/>, less the unshipped ones.</summary>
+    public TestBundle[] Write()
     {
-        foreach (var p in Paths) StandInScript.current.bundleFrames[p] = frames;
-        TestTrackData? current = null;
-        TestTrackData Next()
+        var bundles = new List<TestBundle>();
+        if (!Unshipped.Contains(Paths[0])) bundles.Add(TestBundles.Write(Paths[0], Settings));
+        if (!Unshipped.Contains(Paths[1])) bundles.Add(TestBundles.Write(Paths[1], SpawnData));
+        if (!Unshipped.Contains(Paths[2])) bundles.Add(WriteLists(Paths[2], GlobalList, new[] { GlobalList }));
+        if (!Unshipped.Contains(Paths[3])) bundles.Add(WriteLists(Paths[3], Collection, Collection._artSetPrefabLists.OfType<ArtSetPrefabList>()));
+        return bundles.ToArray();
+    }
+
+    // A list's templates travel in the bundle of the asset that names them, as the content tool writes them.
+    private static TestBundle WriteLists(string path, ScriptableObject main, IEnumerable<ArtSetPrefabList> lists)
+    {
+        var catalog = new ContentCatalog(ChartStoreHooks.PlatformName().ToLowerInvariant());
+        var bundle = catalog.Bundle(path);
+        bundle.AddAsset(bundle.AssetName(main.name + ".asset"), main, "test");
+        int i = 0;
+        foreach (var list in lists)
         {
-            current = new TestTrackData();
-            change?.Invoke(current);
-            return current;
+            if (list != main) bundle.AddAsset(bundle.AssetName(i + "_" + list.ArtSetName + ".asset"), list, "test");
+            foreach (var t in list.frolixTagObjects.Concat(list.nonPooledFrolixTagObjects).OfType<FrolixTagObject>())
+                bundle.AddTemplate(bundle.AssetName(i + "_" + list.ArtSetName + "/" + t.gameObject.name + ".prefab"), t.gameObject, "test");
+            i++;
         }
+        var bytes = catalog.Build().Single(f => f.FileName == bundle.Id + AssetBundle.FileExtension).Bytes;
+        return new TestBundle(path, bundle.Id, DeliveryStep.HashOf(bytes), bytes);
+    }
+
+    /// <summary>Ships the set (changed as the test says) with the running host's app; every load opens a fresh copy.</summary>
+    public static void Provide(Action<TestTrackData>? change = null)
+    {
+        if (change == null)
+        {
+            ProvideUnchanged();
+            return;
+        }
+        TakeBackUnchanged();
+        foreach (var bundle in Make(change)) TestBundles.Ship(bundle);
+    }
+
+    /// <summary>Lists the set without shipping it: each bundle downloads only once the test releases it (in the order of <see cref="Paths"/>).</summary>
+    public static HeldBundle[] Hold(Action<TestTrackData>? change = null)
+    {
+        TakeBackUnchanged();
+        return Make(change).Select(TestBundles.Hold).ToArray();
+    }
+
+    // Temporary: the unchanged set is still made in memory for every fixture, because a core made by a fixture
+    // without a level has a chart store without the manifest chart yet; a changed set is real bundles.
+    private static void ProvideUnchanged()
+    {
+        foreach (var p in Paths) StandInScript.current.bundleFrames[p] = 0;
+        TestTrackData? current = null;
+        TestTrackData Next() => current = new TestTrackData(inMemory: true);
         var assets = StandInScript.current.bundledAssets;
         assets[Paths[0]] = () => Next().Settings;
         assets[Paths[1]] = () => (current ?? Next()).SpawnData;
         assets[Paths[2]] = () => (current ?? Next()).GlobalList;
         assets[Paths[3]] = () => (current ?? Next()).Collection;
+    }
+
+    private static void TakeBackUnchanged()
+    {
+        foreach (var p in Paths)
+        {
+            StandInScript.current.bundledAssets.Remove(p);
+            StandInScript.current.bundleFrames.Remove(p);
+        }
+    }
+
+    private static TestBundle[] Make(Action<TestTrackData>? change)
+    {
+        if (change == null) return s_default.Value;
+        var data = new TestTrackData();
+        change(data);
+        return Make(data);
+    }
+
+    // The templates live on in the bytes; the sleeping objects they were written from go.
+    private static TestBundle[] Make(TestTrackData data)
+    {
+        var bundles = data.Write();
+        var lists = data.Collection._artSetPrefabLists.Append(data.GlobalList).OfType<ArtSetPrefabList>();
+        foreach (var t in lists.SelectMany(l => l.frolixTagObjects.Concat(l.nonPooledFrolixTagObjects)).OfType<FrolixTagObject>().ToList())
+            Object.DestroyImmediate(t.gameObject);
+        return bundles;
     }
 }

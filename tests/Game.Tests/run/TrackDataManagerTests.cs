@@ -1,17 +1,24 @@
+using Critterfold.Tests.Content;
 using Critterfold.Tests.CoreFramework;
 
 namespace Critterfold.Tests.Run;
 
-[Collection("Engine statics")]
-public sealed class TrackDataManagerTests : CoreFixture
+[Collection("Shared test charts")]
+public sealed class TrackDataManagerTests : LoadingFixture
 {
-    private TrackDataManager Load()
+    public TrackDataManagerTests()
+    {
+        // The main core's bundle manager serves the test's own track data manager (the core's own loads the fixture's set).
+        StartMainCoreAndFirstLevel();
+        LogLines.Clear();
+    }
+
+    private (TrackDataManager Manager, Func<bool> Done) Start()
     {
         var manager = new GameObject("TrackDataManager").AddComponent<TrackDataManager>();
         bool done = false;
         manager.StartCoroutine(Run());
-        Assert.True(Host.StepUntil(() => done, 60));
-        return manager;
+        return (manager, () => done);
 
         System.Collections.IEnumerator Run()
         {
@@ -20,12 +27,19 @@ public sealed class TrackDataManagerTests : CoreFixture
         }
     }
 
+    private TrackDataManager Load()
+    {
+        var (manager, done) = Start();
+        Assert.True(Host.StepUntilReal(done, 10), LogLines.ToString());
+        return manager;
+    }
+
     private bool ResetAsked => LogLines.Contains("Reset: ");
 
     [Fact]
     public void The_data_loads_in_order_and_each_art_set_takes_the_first_list_of_its_name()
     {
-        TestTrackData.Provide(frames: 2, change: d =>
+        var held = TestTrackData.Hold(change: d =>
         {
             var lists = d.Collection._artSetPrefabLists;
             var beach = lists[1];
@@ -33,9 +47,17 @@ public sealed class TrackDataManagerTests : CoreFixture
             lists.AddRange(new[] { TestTrackData.List("Cliffs"), beach, TestTrackData.List("Meadow", "Rock"), TestTrackData.List("Meadow", "Rock", "Tree") });
         });
 
-        var m = Load();
+        var (m, done) = Start();
+        // Each bundle is asked for only once the one before has arrived.
+        for (int i = 0; i < held.Length; i++)
+        {
+            Assert.True(Host.StepUntilReal(() => held[i].Requests > 0, 10), TestTrackData.Paths[i] + " was not asked for");
+            Host.Step(5);
+            Assert.All(held.Skip(i + 1), h => Assert.Equal(0, h.Requests));
+            held[i].Release();
+        }
+        Assert.True(Host.StepUntilReal(done, 10));
 
-        Assert.Equal(TestTrackData.Paths, StandInScript.current.bundleLoads);
         Assert.Equal(TestTrackData.ArtSetNames, m.ArtSetPrefabLists.Select(l => l.ArtSetName));
         Assert.Single(m.ArtSetPrefabLists[0].frolixTagObjects);
         Assert.NotNull(m.GlobalSettings);
@@ -59,7 +81,7 @@ public sealed class TrackDataManagerTests : CoreFixture
 
     public static TheoryData<string, Action<TestTrackData>> Broken => new()
     {
-        { "no spawn data", d => StandInScript.current.bundledAssets.Remove(TrackDataManager.DefaultSpawnDataPath) },
+        { "no spawn data", d => d.Unshipped.Add(TrackDataManager.DefaultSpawnDataPath) },
         { "Bad template list name '../Global'", d => d.Settings.globalPrefabs.artSetName = "../Global" },
         { "no global template list 'Elsewhere'", d => d.Settings.globalPrefabs.artSetName = "Elsewhere" },
         { "the spawn list of 'Only' 3 is out of range", d => d.SpawnData.artSetData[1].difficultyLists[0].spawnListData[0].spawnListIndex = 3 },
@@ -71,7 +93,6 @@ public sealed class TrackDataManagerTests : CoreFixture
     public void Missing_or_faulty_data_is_logged_and_resets_the_core_instead_of_being_used(string logged, Action<TestTrackData> breakIt)
     {
         TestTrackData.Provide(change: breakIt);
-        // Asked for while the data is being made, so removing a path takes effect at once.
         var m = Load();
 
         Assert.True(LogLines.Contains(logged), LogLines.ToString());
@@ -79,18 +100,21 @@ public sealed class TrackDataManagerTests : CoreFixture
         Assert.Null(m.FrolixData);
     }
 
-    [Fact]
-    public void A_collection_that_does_not_arrive_leaves_no_art_set_lists_without_an_error_of_its_own()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_collection_that_does_not_arrive_leaves_no_art_set_lists_without_an_error_of_its_own(bool inLevelInItsPlace)
     {
-        TestTrackData.Provide();
-        StandInScript.current.bundledAssets[TrackDataManager.ArtSetCollectionPath] = () => null;
-        ContentSource.current.codeBuilders.AddLevelScene(TrackDataManager.ArtSetCollectionPath, "unused", () => { });
+        // Not listed at all, or a bundle at its path that holds a level instead of the collection.
+        TestTrackData.Provide(change: d => d.Unshipped.Add(TrackDataManager.ArtSetCollectionPath));
+        if (inLevelInItsPlace) TestBundles.ShipLevel(TrackDataManager.ArtSetCollectionPath, ("unused", () => new GameObject("unused")));
 
         var m = Load();
 
         Assert.Empty(m.ArtSetPrefabLists);
         Assert.NotNull(m.GlobalSettings);
         Assert.False(ResetAsked);
+        Assert.DoesNotContain(LogLines.OfType(LogType.Error), e => e.Message.Contains("Track data", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,10 +1,13 @@
+using Critterfold.ContentBuild.Bundles;
 using Critterfold.ContentBuild.Charts;
+using Critterfold.Tests.Content;
 using Critterfold.Tests.Data;
 using static Critterfold.Tests.Data.ContentChartsFixture;
 
 namespace Critterfold.Tests.Runner;
 
 /// <summary>Which brand character the companion shows for the player's selections, and when it spawns a new one.</summary>
+[Collection("Engine statics")]
 public sealed class CompanionChoiceTests : IDisposable
 {
     private readonly ContentChartsFixture _c = new();
@@ -31,6 +34,9 @@ public sealed class CompanionChoiceTests : IDisposable
                 Row("cart", "Cart", "cart", "-1", "-1", "0", "1", "0", "", "", "500", "-1", "-1"),
                 Row("boat", "Boat", "boat", "-1", "-1", "0", "1", "0", "", "", "800", "-1", "-1")),
             Table("ListChart", Row(ListDefDefines.PIRATESHIPS, "Pirate ships", "-1", "VehicleChartData&boat", "-1")));
+        // The manifest chart starts empty and learns the rows of what a test ships.
+        _c.F.WriteDb(ChartCatalog.Bundles, "charts_bundles_android", false, false,
+            new ChartTable("ManifestChart", TestBundles.ManifestHeaderNames, TestBundles.ManifestRows));
         _c.Start();
         _c.Profile._info = new UserInfoManager.SkeddleTagUserData();
     }
@@ -69,42 +75,45 @@ public sealed class CompanionChoiceTests : IDisposable
     [Fact]
     public void The_same_choice_does_not_respawn_and_a_changed_one_swaps_the_model()
     {
-        var script = StandInScript.current;
-        script.bundledAssets[RunnerMesh.BunzoControllerPath] = () => new RuntimeAnimatorController { name = "AC_Bunzo" };
+        ShippedBundles.StartManager(_c.F.Host);
+        TestBundles.Ship(RunnerMesh.BunzoControllerPath, new RuntimeAnimatorController { name = "AC_Bunzo" });
         foreach (var b in new[] { "bunzo_normal", "bunzo_pirate" })
         {
-            var template = new GameObject(b);
+            var template = TemplateObjects.Create(b);
             template.AddComponent<RunnerMesh>();
-            script.bundledAssets["Bunzo/" + b] = () => template;
+            TestBundles.Ship("Bunzo/" + b, template);
+            Object.DestroyImmediate(template);
         }
         var lulo = new GameObject("Lulo").AddComponent<PimboFollower>();
-        int Spawns() => script.bundleRequests.Count(p => p.StartsWith("Bunzo/bunzo_", StringComparison.Ordinal));
         void Choose()
         {
-            lulo.StartCoroutine(lulo.SpawnBunzoRunnerMesh());
-            _c.F.Host.Step(5);
+            Assert.True(_c.F.Host.StepUntilReal(ShippedBundles.Run(lulo.SpawnBunzoRunnerMesh()), 10));
         }
 
         Select("334", "");
         Choose();
+        Assert.True(lulo.RunnerMesh != null, string.Join("\n", _c.F.Log.Messages));
         var normal = lulo.RunnerMesh!;
+        Assert.StartsWith("bunzo_normal", normal.name);
         Assert.Same(lulo.transform, normal.transform.parent);
         Choose();
-        Assert.Equal((1, BunzoDefDefines.BUNZO_NORMAL), (Spawns(), lulo.BunzoDefId));
+        Assert.Same(normal, lulo.RunnerMesh);
+        Assert.Equal(BunzoDefDefines.BUNZO_NORMAL, lulo.BunzoDefId);
 
         Select("334", "boat");
         Choose();
-        Assert.Equal((2, BunzoDefDefines.BUNZO_PIRATE), (Spawns(), lulo.BunzoDefId));
-        Assert.False(normal.IsAlive());
         var pirate = lulo.RunnerMesh!;
+        Assert.StartsWith("bunzo_pirate", pirate.name);
+        Assert.Equal(BunzoDefDefines.BUNZO_PIRATE, lulo.BunzoDefId);
+        Assert.False(normal.IsAlive());
 
-        // A brand character whose template does not arrive keeps the model shown, and is not tried again.
+        // A brand character whose template does not arrive (no bundle lists it) keeps the model shown, and is not tried again.
         Select("335", "");
         Choose();
         Assert.Same(pirate, lulo.RunnerMesh);
         Assert.Equal("3003", lulo.BunzoDefId);
-        int asked = script.bundleRequests.Count;
         Choose();
-        Assert.Equal(asked, script.bundleRequests.Count);
+        Assert.Same(pirate, lulo.RunnerMesh);
+        Assert.Single(_c.F.Log.Messages, m => m.Contains("Unable to find manifest def with path: Bunzo/bunzo_caped", StringComparison.Ordinal));
     }
 }

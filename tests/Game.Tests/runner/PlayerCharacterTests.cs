@@ -1,4 +1,6 @@
+using Critterfold.ContentBuild.Bundles;
 using Critterfold.Engine.Animation;
+using Critterfold.Tests.Content;
 using Critterfold.Tests.CoreFramework;
 using Animation = Critterfold.Engine.Animation.Animation;
 using AnimationEvent = Critterfold.Engine.Animation.AnimationEvent;
@@ -286,15 +288,16 @@ public class PlayerCharacterTests : CoreFixture
     public void A_selected_vehicle_loads_under_the_runner_with_the_definition_shield_and_seats_the_model()
     {
         var (s, p, _, _) = Scene();
-        var cart = new GameObject("cart");
-        new GameObject("Body").transform.SetParent(cart.transform, false);
-        cart.transform.GetChild(0).gameObject.AddComponent<Animator>();
+        ShippedBundles.StartWithManifestOnly(Host);
+        var cart = TemplateObjects.Create("cart");
+        TemplateObjects.Create("Body", cart.transform).AddComponent<Animator>();
         cart.AddComponent<Vehicle>().Reset();
-        StandInScript.current.bundledAssets[Vehicle.ControllerPath] = () => new RuntimeAnimatorController { name = "AC_Vehicles" };
-        StandInScript.current.bundledAssets["Vehicles/cart"] = () => cart;
+        TestBundles.Ship(Vehicle.ControllerPath, new RuntimeAnimatorController { name = "AC_Vehicles" });
+        TestBundles.Ship("Vehicles/cart", cart);
+        Object.DestroyImmediate(cart);
 
         CoreMessageManager.SendMessage(FrolixEventID.OnVehicleSelected, new VehicleSelectedMessage(new ShieldedVehicle("cart", 3)));
-        Assert.True(s.StepUntil(() => p.Vehicle != null, 20) >= 0);
+        Assert.True(Host.StepUntilReal(() => p.Vehicle != null, 10), LogLines.ToString());
         var v = p.Vehicle!;
         Assert.Same(p.transform, v.transform.parent);
         Assert.Equal(3, v.RemainingHits);

@@ -1,25 +1,24 @@
+using Critterfold.ContentBuild.Bundles;
+using Critterfold.Tests.Content;
 using Critterfold.Tests.CoreFramework;
 
 namespace Critterfold.Tests.Runner;
 
-/// <summary>The live-model count per playable character that keeps its bundle loaded, over the scripted bundle answers.</summary>
+/// <summary>The live-model count per playable character that keeps its bundle loaded, over bundles the test ships.</summary>
 public class RunnerMeshCountTests : CoreFixture
 {
     public RunnerMeshCountTests()
     {
-        var script = StandInScript.current;
-        foreach (var shared in new[] { RunnerMesh.EyeMatPath, RunnerMesh.MouthMatPath, RunnerMesh.PimboControllerPath, RunnerMesh.BunzoControllerPath })
-            script.bundledAssets[shared] = () => null;
-        foreach (var bundle in new[] { "a", "b" })
+        ShippedBundles.StartWithManifestOnly(Host);
+        // The shared materials and controllers are not shipped: a model spawns without them.
+        // "Pimbos/gone/Prefab" is not shipped either.
+        foreach (var bundle in new[] { "Pimbos/a/Prefab", "Pimbos/b/Prefab", "Bunzo/brand" })
         {
-            var template = new GameObject("template " + bundle);
+            var template = TemplateObjects.Create("template " + bundle);
             template.AddComponent<RunnerMesh>();
-            script.bundledAssets["Pimbos/" + bundle + "/Prefab"] = () => template;
+            TestBundles.Ship(bundle, template);
+            Object.DestroyImmediate(template);
         }
-        var brand = new GameObject("brand");
-        brand.AddComponent<RunnerMesh>();
-        script.bundledAssets["Bunzo/brand"] = () => brand;
-        script.bundledAssets["Pimbos/gone/Prefab"] = () => null;
     }
 
     private static PimboDef Pimbo(string id, string bundle) => new() { defID = id, bundleID = bundle, defName = id };
@@ -27,16 +26,8 @@ public class RunnerMeshCountTests : CoreFixture
     private RunnerMesh? Spawn(PimboDef def)
     {
         RunnerMesh? got = null;
-        bool done = false;
-        GCR.instance!.StartCoroutine(Wrap(RunnerMesh.SpawnRunnerMesh(def, Vector3.Zero, Quaternion.Identity, m => got = m), () => done = true));
-        Assert.True(Host.StepUntil(() => done, 30));
+        Assert.True(Host.StepUntilReal(ShippedBundles.Run(RunnerMesh.SpawnRunnerMesh(def, Vector3.Zero, Quaternion.Identity, m => got = m)), 10));
         return got;
-    }
-
-    private static System.Collections.IEnumerator Wrap(System.Collections.IEnumerator routine, Action done)
-    {
-        yield return routine;
-        done();
     }
 
     private static int Count(string id) => RunnerMesh.CurrentSpawnedPimbos.TryGetValue(id, out var n) ? n : -1;
@@ -65,13 +56,11 @@ public class RunnerMeshCountTests : CoreFixture
         var gone = Pimbo("3", "gone");
         Assert.Null(Spawn(gone));
         Assert.Equal(0, Count("3"));
-        Assert.True(LogLines.Contains("There was a problem Spawning Runner Mesh"));
+        Assert.Contains(LogLines.Messages, m => m.Contains("There was a problem Spawning Runner Mesh", StringComparison.Ordinal));
 
         RunnerMesh? brand = null;
-        bool done = false;
         var def = new BunzoDef { defID = "3000", bundleID = "brand", defName = "Brand" };
-        GCR.instance!.StartCoroutine(Wrap(RunnerMesh.SpawnRunnerMesh(def, Vector3.Zero, Quaternion.Identity, m => brand = m), () => done = true));
-        Assert.True(Host.StepUntil(() => done, 30));
+        Assert.True(Host.StepUntilReal(ShippedBundles.Run(RunnerMesh.SpawnRunnerMesh(def, Vector3.Zero, Quaternion.Identity, m => brand = m)), 10));
         Assert.NotNull(brand);
         Assert.Equal(-1, Count("3000"));
         Object.Destroy(brand!.gameObject);

@@ -1,4 +1,5 @@
 using Critterfold.Tests.Audio;
+using Critterfold.Tests.Content;
 
 namespace Critterfold.Tests.Runner;
 
@@ -306,27 +307,31 @@ public sealed class VehicleTests : DirectorFixture
     [Fact]
     public void Spawning_shares_the_first_own_controller_with_later_vehicles_and_a_missing_template_logs_and_calls_back_empty()
     {
-        var shared = Controller("AC_Vehicles", "Idle");
-        var own = Controller("own", "Idle");
-        StandInScript.current.bundledAssets[Vehicle.ControllerPath] = () => shared;
-        var withOwn = Template("withOwn", false, controller: own);
-        var without = Template("without", false);
-        StandInScript.current.bundledAssets["Vehicles/withOwn"] = () => withOwn.gameObject;
-        StandInScript.current.bundledAssets["Vehicles/without"] = () => without.gameObject;
-        StandInScript.current.bundledAssets["Vehicles/gone"] = () => null;
+        ShippedBundles.StartWithManifestOnly(Host);
+        TestBundles.Ship(Vehicle.ControllerPath, Controller("AC_Vehicles", "Idle"));
+        foreach (var (name, controller) in new[] { ("withOwn", Controller("own", "Idle")), ("without", null) })
+        {
+            Vehicle template;
+            using (BuildingScope.Begin()) template = Template(name, false, controller: controller);
+            TestBundles.Ship("Vehicles/" + name, template);
+            Object.DestroyImmediate(template.gameObject);
+        }
+        // "Vehicles/gone" is not shipped.
 
         var got = new List<Vehicle?>();
         void Spawn(string bundle)
         {
             bool done = false;
             GCR.instance!.StartCoroutine(Vehicle.SpawnVehicle(NamedVehicleDef.Named(bundle), v => { got.Add(v); done = true; }));
-            Assert.True(Host.StepUntil(() => done, 30));
+            Assert.True(Host.StepUntilReal(() => done, 10));
         }
 
         Spawn("without");
-        Assert.Same(shared, got[0]!._animator!.runtimeAnimatorController);
+        Assert.True(got[0] != null, LogLines.ToString());
+        Assert.Equal("AC_Vehicles", got[0]!._animator!.runtimeAnimatorController!.name);
         Spawn("withOwn");
-        Assert.Same(own, got[1]!._animator!.runtimeAnimatorController);
+        var own = got[1]!._animator!.runtimeAnimatorController!;
+        Assert.Equal("own", own.name);
         Spawn("without");
         Assert.Same(own, got[2]!._animator!.runtimeAnimatorController);
         Spawn("gone");

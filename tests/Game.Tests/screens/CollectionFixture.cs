@@ -1,6 +1,8 @@
+using System.Collections.Concurrent;
 using Critterfold.ContentBuild.Bundles.Recipes.Windows;
 using Critterfold.ContentBuild.Charts;
 using Critterfold.Engine.UI;
+using Critterfold.Tests.Content;
 using Critterfold.Tests.CoreFramework;
 
 namespace Critterfold.Tests.Screens;
@@ -9,7 +11,8 @@ namespace Critterfold.Tests.Screens;
 /// The started main core over charts of collectible characters (each with a type, a rarity, a name and
 /// three stats costing suns, the last level pizza slices), one friend carrying them all, a reward-only
 /// character, and the collection window with the popups it opens served from their recipes. Each
-/// character's icon is a small two-colour picture, so a silhouette can be told from the picture.
+/// character's icon is a small two-colour picture shipped as its bundle, so a silhouette can be told from the
+/// picture, with a mark that tells which picture a sprite was loaded from.
 /// </summary>
 public abstract class CollectionFixture : MenuFixture
 {
@@ -36,6 +39,7 @@ public abstract class CollectionFixture : MenuFixture
     protected override void BeforeStart()
     {
         base.BeforeStart();
+        ShipPictures();
         var characters = Characters;
         TestCharts.AddTable(new ChartTable("PimboChart",
             new[] { "DefID", "DefName", "BundleID", "LocalizedName", "DateAdd", "DateRemove", "PimboTypeRef", "RarityRef", "StatARef", "StatBRef", "StatCRef" },
@@ -65,7 +69,17 @@ public abstract class CollectionFixture : MenuFixture
         }));
     }
 
-    protected readonly Dictionary<string, Sprite> Icons = new(StringComparer.Ordinal);
+    /// <summary>Each character's icon path, by ID.</summary>
+    protected readonly Dictionary<string, string> Icons = new(StringComparer.Ordinal);
+
+    private static readonly string[] OtherPictures = { "icons/rare", "icons/superrare", "icons/sun/HQ", "icons/pizza/HQ" };
+
+    // Every picture a test can see, each with its own mark; the bytes are the same in every test of a character list.
+    private static readonly ConcurrentDictionary<string, Lazy<TestBundle>> Pictures = new(StringComparer.Ordinal);
+
+    private IEnumerable<string> PicturePaths => Characters.Select(c => IconPath(c.Id)).Concat(OtherPictures);
+
+    protected static string IconPath(string id) => "Pimbos/b" + id + "/Icon";
 
     protected CollectionFixture()
     {
@@ -73,25 +87,45 @@ public abstract class CollectionFixture : MenuFixture
         Serve(UI_Window_CantAfford.WindowID, MenuScreensRecipe.CantAfford());
         Serve(UI_Window_CurrencyPanel.WindowID, MenuScreensRecipe.CurrencyPanel());
         Serve(UI_Window_PimboSelection.CertificateWindowID, ResultsWindowsRecipe.Template(UI_Window_PimboSelection.CertificateWindowID));
-        foreach (var c in Characters) Icons[c.Id] = Bundled("Pimbos/b" + c.Id + "/Icon");
-        foreach (var path in new[] { "icons/rare", "icons/superrare", "icons/sun/HQ", "icons/pizza/HQ" }) Bundled(path);
+        foreach (var c in Characters) Icons[c.Id] = IconPath(c.Id);
         // Each test starts from the characters it owns.
         foreach (var item in Profile.PimboInventory.ToList()) Profile.PimboInventory.Remove(item);
         // The profile's start picks a character these charts lack.
         Profile.SelectedPimbo = Def(Characters[0].Id);
     }
 
-    // A 4x4 picture: an orange left half and a see-through right half.
-    private static Sprite Bundled(string path)
+    private void ShipPictures()
     {
-        var texture = new Texture2D(4, 4) { name = path };
+        var paths = PicturePaths.ToArray();
+        for (int i = 0; i < paths.Length; i++)
+        {
+            int mark = i + 1;
+            var path = paths[i];
+            TestBundles.Ship(Pictures.GetOrAdd(path + "#" + mark, _ => new Lazy<TestBundle>(() => TestBundles.Write(path, Picture(mark)))).Value);
+        }
+    }
+
+    // A 4x4 picture: an orange left half and a see-through right half; one opaque pixel's blue is the mark that tells pictures apart.
+    private static Sprite Picture(int mark)
+    {
+        var texture = new Texture2D(4, 4);
         for (int y = 0; y < 4; y++)
             for (int x = 0; x < 4; x++)
                 texture.SetPixel(x, y, x < 2 ? new Color(1f, 0.5f, 0f, 1f) : new Color(0f, 0f, 0f, 0f));
-        var sprite = Sprite.Create(texture, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
-        sprite.name = path;
-        StandInScript.current.bundledAssets[path] = () => sprite;
-        return sprite;
+        texture.SetPixel(MarkX, MarkY, new Color(1f, 0.5f, mark / 255f, 1f));
+        return Sprite.Create(texture, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+    }
+
+    private const int MarkX = 1, MarkY = 3;
+
+    /// <summary>The path of the shipped picture the sprite was loaded from, told by its mark; null for any other sprite.</summary>
+    protected string? PictureOf(Sprite? sprite)
+    {
+        if (sprite?.texture == null) return null;
+        var pixel = sprite.texture.GetPixel(MarkX, MarkY);
+        int mark = (int)MathF.Round(pixel.b * 255f);
+        var paths = PicturePaths.ToArray();
+        return mark >= 1 && mark <= paths.Length && pixel.a == 1f ? paths[mark - 1] : null;
     }
 
     protected static PimboDef Def(string id) => PimboChartData.GetDefWithDefID(id, false)!;

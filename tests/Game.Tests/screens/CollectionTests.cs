@@ -150,7 +150,7 @@ public sealed class CollectionTests : CollectionFixture
             {
                 Assert.Equal(new[] { "Astro", "Coco", "Red" }[i], cell._nameText!.text);
                 Assert.True(icon.enabled);
-                Assert.Same(Icons[cell.PimboDef!.defID], icon.sprite);
+                Assert.Equal(Icons[cell.PimboDef!.defID], PictureOf(icon.sprite));
                 Assert.Equal(Color.white, icon.color);
                 Assert.False(cell._pimboIconEffect!.enabled);
                 Assert.True(cell._selectBtn!.interactable);
@@ -163,7 +163,7 @@ public sealed class CollectionTests : CollectionFixture
                 Assert.Equal(cell._silhouetteColor, icon.color);
                 // The picture is drawn as its shape: white where it is opaque, clear where it is not.
                 Assert.True(cell._pimboIconEffect!.IsShowingSilhouette);
-                Assert.Same(Icons[cell.PimboDef!.defID], cell._pimboIconEffect.SourceSprite);
+                Assert.Equal(Icons[cell.PimboDef!.defID], PictureOf(cell._pimboIconEffect.SourceSprite));
                 Assert.Equal(new Color(1f, 1f, 1f, 1f), icon.sprite!.texture!.GetPixel(0, 0));
                 Assert.Equal(0f, icon.sprite.texture.GetPixel(3, 0).a);
                 Assert.False(cell._selectBtn!.interactable);
@@ -192,15 +192,15 @@ public sealed class CollectionTests : CollectionFixture
         var pink = Cells(window)[0];
         Assert.Equal("Pink", pink._nameText!.text);
         Assert.False(pink._pimboIconEffect!.enabled);
-        Assert.Same(Icons["3748"], pink._image!.sprite);
+        Assert.Equal(Icons["3748"], PictureOf(pink._image!.sprite));
 
         // Rare and super-rare characters get their gem; the others none.
         window._pimboSorter!.SortPimboInventory(UI_PimboSorter.SortMode.RarestFirst);
         Host.Step(10);
         var byName = Cells(window).Where(c => c.PimboDef != null).ToDictionary(c => UI_PimboSorter.NameOf(c.PimboDef!));
-        Assert.Equal("icons/superrare", byName["Bolt"]._rarityImage!.sprite!.name);
+        Assert.Equal("icons/superrare", PictureOf(byName["Bolt"]._rarityImage!.sprite));
         Assert.True(byName["Bolt"]._rarityImage!.enabled);
-        Assert.Equal("icons/rare", byName["Astro"]._rarityImage!.sprite!.name);
+        Assert.Equal("icons/rare", PictureOf(byName["Astro"]._rarityImage!.sprite));
         Assert.False(byName["Red"]._rarityImage!.enabled);
         Assert.False(byName["Pink"]._rarityImage!.enabled);
     }

@@ -63,8 +63,12 @@ public abstract class DaycareFixture : MenuFixture
     public static readonly PimboDef PimboA = Pimbo("a"), PimboB = Pimbo("b"), PimboMissing = Pimbo("missing");
     public static readonly TestVehicleDef CartA = new("cartA"), CartB = new("cartB");
 
+    /// <summary>The ID of every window that opened, in order.</summary>
+    protected readonly List<string> Opened = new();
+
     protected DaycareFixture()
     {
+        CoreMessageManager.AddListener<WindowOpenedMessage>(m => Opened.Add(m.Window!.name));
         ContentSource.current.codeBuilders.AddLevelScene(CoreLevelManager.LevelBundleRoot + BuiltInScenes.HubBundleID, BuiltInScenes.Hub, BuildHubScene);
         Serve(DaycareController.MenuWindowID, DaycareMenuRecipe.Menu());
         Serve(DaycareController.PimboStationID, Template<StationProbe>(DaycareController.PimboStationID, w => w.Animated("PimboOpen"), ("PimboOpen", 0.3f, 0f)));

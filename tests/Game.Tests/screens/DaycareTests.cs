@@ -22,6 +22,8 @@ public sealed class DaycareTests : DaycareFixture
         Assert.True(MathF.Abs(Quaternion.Dot(turn, CameraT.localRotation)) > 0.9999f, "camera rotation " + CameraT.localEulerAngles + " instead of " + rotation);
     }
 
+    private int MainMenuSceneLoads() => Trace.Count(e => e == "scene " + BuiltInScenes.MainMenu);
+
     [Fact]
     public void The_hub_starts_at_the_character_station_and_the_arrows_walk_the_stations_in_order_stopping_at_both_ends()
     {
@@ -88,7 +90,7 @@ public sealed class DaycareTests : DaycareFixture
         // Coming back from the window is no arrival: it stays closed.
         StepSeconds(1f);
         Assert.False(CoreWindowManager.ExistsOrIsLoading(V));
-        Assert.Equal(1, BundleLoads.Count(p => p.EndsWith(V, StringComparison.Ordinal)));
+        Assert.Equal(1, Opened.Count(id => id == V));
     }
 
     [Fact]
@@ -105,7 +107,7 @@ public sealed class DaycareTests : DaycareFixture
         StationProbe? window = null;
         Assert.True(Host.StepUntil(() => (window = Station(P)) is { IsOpen: true }, 60));
         Host.Step(20);
-        Assert.Equal(1, BundleLoads.Count(p => p.EndsWith(P, StringComparison.Ordinal)));
+        Assert.Equal(1, Opened.Count(id => id == P));
         Assert.Equal(1, window!.initialized);
         Assert.Equal((false, false, true), (menu.LeftArrowShown, menu.CloseButtonShown, hub.NavigationDisabled));
         AssertCameraAt(hub._pimboCameraPositions, true);
@@ -221,7 +223,7 @@ public sealed class DaycareTests : DaycareFixture
         Assert.True(Host.StepUntil(() => Station(P) is { IsOpen: true }, 60));
         var window = Station(P)!;
         var menu = Menu;
-        int loads = StandInScript.current.bundleRequests.Count(p => p == CoreLevelManager.LevelBundleRoot + BuiltInScenes.MainMenuBundleID);
+        int loads = MainMenuSceneLoads();
 
         menu.BtnClicked_Back();
         hub.ReturnToMainMenu();
@@ -230,7 +232,7 @@ public sealed class DaycareTests : DaycareFixture
         Assert.True(!menu.IsAlive() || menu.CurrentState == UI_Window.WindowState.Closed);
         Assert.True(Host.StepUntil(() => LevelManager.instance!.CurrentLevelID == LevelDefDefines.MAIN_MENU && LevelManager.instance.IsLevelFinishedLoading, 400));
         Host.Step(30);
-        Assert.Equal(loads + 1, StandInScript.current.bundleRequests.Count(p => p == CoreLevelManager.LevelBundleRoot + BuiltInScenes.MainMenuBundleID));
+        Assert.Equal(loads + 1, MainMenuSceneLoads());
         Assert.Equal(LevelDefDefines.DAYCARE, LevelManager.instance!.PreviousLevelID);
         Assert.Null(Object.FindObjectOfType<DaycareController>());
     }
@@ -263,7 +265,9 @@ public sealed class DaycareTests : DaycareFixture
         hub.ObjectClicked_Youtube();
         hub.OpenLuloItemSelection();
         Host.Step(10);
-        Assert.DoesNotContain(BundleLoads, p => p.EndsWith(DaycareController.LuloStationID, StringComparison.Ordinal));
+        // No window opens, and none is asked for: a request would log its missing bundle row.
+        Assert.DoesNotContain(L, Opened);
+        Assert.False(CoreWindowManager.ExistsOrIsLoading(L));
         Assert.True(!Errors.Any(), string.Join("\n", Errors));
     }
 

@@ -1,12 +1,13 @@
 using Critterfold.ContentBuild.Bundles;
 using Critterfold.ContentBuild.Bundles.Recipes.Windows;
+using Critterfold.Tests.Content;
 using Critterfold.Tests.CoreFramework;
 using Critterfold.Tests.Run;
 
 namespace Critterfold.Tests.Screens;
 
 /// <summary>
-/// The end of a run through the game's window manager with the real results windows served as their
+/// The end of a run through the game's window manager with the real results windows shipped as their
 /// bundles: a catch shows the capture results, which hand over to the run's results; retry closes every window.
 /// </summary>
 [Collection("Shared test charts")]
@@ -18,14 +19,13 @@ public sealed class ResultsFlowTests : LoadingFixture
     public ResultsFlowTests()
     {
         foreach (var id in new[] { FrolixGameManager.HudWindowID, FrolixGameManager.SaveMeWindowID })
-            StandInScript.current.bundledAssets[CoreWindowManager.WindowBundleFolder + id] = () =>
-            {
-                var window = TemplateObjects.CreateRect(id);
-                window.AddComponent<UI_Window>();
-                return window;
-            };
+        {
+            var window = TemplateObjects.CreateRect(id);
+            window.AddComponent<UI_Window>();
+            TestBundles.Ship(CoreWindowManager.WindowBundleFolder + id, window);
+        }
         foreach (var id in new[] { FrolixGameManager.CaptureResultsWindowID, FrolixGameManager.GameOverWindowID })
-            StandInScript.current.bundledAssets[CoreWindowManager.WindowBundleFolder + id] = () => ResultsWindowsRecipe.Template(id);
+            TestBundles.Ship(CoreWindowManager.WindowBundleFolder + id, ResultsWindowsRecipe.Template(id));
         StartMainCoreAndFirstLevel();
         _game = FrolixGameManager.instance!;
         _game.player = new GameObject("Player").AddComponent<FigurePlayer>();

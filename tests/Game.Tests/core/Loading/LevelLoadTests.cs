@@ -1,8 +1,20 @@
+using Critterfold.Tests.Content;
 namespace Critterfold.Tests.CoreFramework;
 
 [Collection("Shared test charts")]
 public class LevelLoadTests : LoadingFixture
 {
+    private static string DefID(string bundleID) =>
+        CoreBundleManager.GetManifestDefForPathWithQualityLevel(CoreLevelManager.LevelBundleRoot + bundleID, AssetQualityLevel.None)!.defID;
+
+    /// <summary>The level bundles open at each loading start from now on: the level's and its additive ones are in by then.</summary>
+    private static List<IReadOnlyList<string>> OpenAtLoadingStart()
+    {
+        var seen = new List<IReadOnlyList<string>>();
+        CoreMessageManager.AddStaticListener(CoreEventID.OnLoadingStart, _ => seen.Add(CoreBundleManager.LoadedBundles(BundleLoadType.Level)));
+        return seen;
+    }
+
     [Fact]
     public void The_first_load_of_the_main_menu_runs_frame_by_frame_and_hides_the_overlay_only_once_the_track_is_set_up()
     {
@@ -53,17 +65,20 @@ public class LevelLoadTests : LoadingFixture
         TestCharts.AddOverride("o900", "", "Skipped", true);
         TestCharts.AddOverride("o901", "extra_a", "A", true);
         TestCharts.AddOverride("o902", "extra_b", "B", true);
-        AddLevel("77", "arena", "Arena", ELevelType.WORLD, 1, "o900", "o901", "o902");
+        AddLevel("77", "arena", "Arena", ELevelType.WORLD, "o900", "o901", "o902");
         AddBundle("extra_a", "A");
         AddBundle("extra_b", "B");
         StartMainCoreAndFirstLevel();
-        StandInScript.current.bundleLoads.Clear();
+        var open = OpenAtLoadingStart();
         Events.Clear();
+        LogLines.Clear();
 
         StartLevelLoad("77");
         Assert.True(Host.StepUntil(() => LevelManager.instance!.IsLevelFinishedLoading, 60));
 
-        Assert.Equal(new[] { "/Levels/arena", "/Levels/extra_a", "/Levels/extra_b" }, StandInScript.current.bundleLoads);
+        Assert.Equal(new[] { DefID("arena"), DefID("extra_a"), DefID("extra_b") }, Assert.Single(open));
+        // A bundle asked for by an empty name would have been logged as having no manifest row.
+        Assert.Empty(Errors);
         Assert.Equal(new[] { "OnLoadingStart", "scene Loading", "scene Arena", "scene A", "scene B", "OnLoadingFinish", "LevelLoaded" }, Trace);
         Assert.Equal(FrameOf("scene Arena"), FrameOf("scene B"));
         Assert.Equal(new[] { "Arena", "A", "B" }, Enumerable.Range(0, SceneManager.sceneCount).Select(i => SceneManager.GetSceneAt(i).name));
@@ -142,7 +157,7 @@ public class LevelLoadTests : LoadingFixture
     }
 
     [Theory]
-    // mode, manifest entry present, shipped with the app, progress shown
+    // mode, manifest row present, shipped with the app, progress shown
     [InlineData(BundleManagerMode.DownloadBundles, true, false, true)]
     [InlineData(BundleManagerMode.DownloadBundles, true, true, false)]
     [InlineData(BundleManagerMode.DownloadBundles, false, false, false)]
@@ -150,22 +165,41 @@ public class LevelLoadTests : LoadingFixture
     public void A_bundle_that_must_be_downloaded_shows_its_progress_and_then_completion(BundleManagerMode mode, bool hasManifest,
         bool shipped, bool showsProgress)
     {
-        AddLevel("78", "far_away", "FarAway", ELevelType.WORLD, bundleFrames: 3);
+        const string path = CoreLevelManager.LevelBundleRoot + "far_away";
+        TestCharts.AddLevel("78", "far_away", "FarAway", ELevelType.WORLD);
+        HeldBundle? held = null;
+        if (hasManifest && shipped) AddBundle("far_away", "FarAway");
+        else if (hasManifest) held = TestBundles.Hold(TestBundles.WriteLevel(path, ("FarAway", () => new GameObject("FarAway content"))));
         StartMainCoreAndFirstLevel();
         var window = new GameObject("UI_GlobalWindow_Loading").AddComponent<RecordingLoadingWindow>();
         window._destroyOnClose = false;
         Object.DontDestroyOnLoad(window.gameObject);
         GlobalSettingsManager.instance!.bundleMode = mode;
-        var row = new ManifestDef { defID = "android_levels_far_away", hash = "h1", isSafe = true };
-        if (shipped) CoreBundleManager.streamingAssetsFileList[row.HashedFileName] = "levels/" + row.HashedFileName;
-        StandInScript.current.downloadProgress[row.defID] = 0.25f;
-        StandInScript.current.manifest["/Levels/far_away"] = hasManifest ? row : null;
-        StandInScript.current.bundleLoads.Clear();
+        LogLines.Clear();
 
         StartLevelLoad("78");
-        Assert.True(Host.StepUntil(() => LevelManager.instance!.IsLevelFinishedLoading, 60));
-
-        Assert.Equal(new[] { "/Levels/far_away" }, StandInScript.current.bundleLoads);
+        if (held != null && mode == BundleManagerMode.LocalFiles)
+        {
+            // No server in that mode: the download fails its tries without reaching one.
+            Assert.True(Host.StepUntil(() => Errors.Contains("Download Failure: " + held.Bundle.DefID), 600));
+            Assert.Equal(0, held.Requests);
+        }
+        else if (held != null)
+        {
+            // The level waits for its download.
+            Host.Step(20);
+            Assert.False(LevelManager.instance!.IsLevelFinishedLoading);
+            Assert.Equal(1, held.Requests);
+            held.Release();
+            Assert.True(Host.StepUntil(() => LevelManager.instance!.IsLevelFinishedLoading, 120));
+            Assert.Equal("FarAway", SceneManager.GetActiveScene().name);
+        }
+        else
+        {
+            Assert.True(Host.StepUntil(() => LevelManager.instance!.IsLevelFinishedLoading, 120));
+            if (!hasManifest) Assert.Contains("Unable to find manifest def with path: " + path, Errors);
+            else Assert.Equal("FarAway", SceneManager.GetActiveScene().name);
+        }
         if (!showsProgress)
         {
             Assert.Empty(window.progressValues);
@@ -175,19 +209,23 @@ public class LevelLoadTests : LoadingFixture
         Assert.Equal(0f, shown[0]);
         Assert.Equal(100f, shown[^1]);
         Assert.True(shown.Count > 2);
-        Assert.All(shown.Skip(1).SkipLast(1), p => Assert.Equal(0.25f, p));
+        // In between, the download's own progress: a share that never goes back.
+        var between = shown.Skip(1).SkipLast(1).ToList();
+        Assert.All(between, p => Assert.InRange(p, 0f, 1f));
+        Assert.Equal(between.OrderBy(p => p), between);
     }
 
     [Fact]
     public void A_level_bundle_that_cannot_be_loaded_resets_the_core()
     {
+        const string path = CoreLevelManager.LevelBundleRoot + "nowhere";
         TestCharts.AddLevel("79", "nowhere", "Nowhere", ELevelType.WORLD);
+        var held = TestBundles.Hold(TestBundles.WriteLevel(path, ("Nowhere", () => new GameObject("Nowhere content"))));
         StartMainCoreAndFirstLevel();
         GlobalSettingsManager.instance!.bundleMode = BundleManagerMode.DownloadBundles;
-        // A cached copy that is not a bundle: every open fails.
-        var row = new ManifestDef { defID = "android_levels_nowhere", hash = "h1", isSafe = true };
+        // A cached copy that is not a bundle: every open fails, and nothing is downloaded in its place.
+        var row = CoreBundleManager.GetManifestDefForPathWithQualityLevel(path, AssetQualityLevel.None)!;
         File.WriteAllText(row.BundleCacheFilePath, "not a bundle");
-        StandInScript.current.manifest["/Levels/nowhere"] = row;
 
         StartLevelLoad("79");
         // Bundles open off the main thread: frames are stepped until the ten tries are over.
@@ -202,6 +240,7 @@ public class LevelLoadTests : LoadingFixture
         var (error, code) = Assert.Single(Overlay.raised);
         Assert.Equal((SplashError.BUNDLE_INCOMPATIBLE, ErrorCode.IncompatibleBundleFailure, "android_levels_nowhere"), (error, code, code.Subcode));
         Assert.False(File.Exists(row.BundleCacheFilePath));
+        Assert.Equal(0, held.Requests);
     }
 }
 

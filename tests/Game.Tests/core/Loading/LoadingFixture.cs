@@ -113,19 +113,16 @@ public abstract class LoadingFixture : IDisposable
         return Core.instance!;
     }
 
-    /// <summary>A level row for the next chart write, and a stand-in bundle that holds its scene.</summary>
-    protected static void AddLevel(string id, string bundleID, string sceneName, ELevelType type, int bundleFrames = 1, params string[] overrideIDs)
+    /// <summary>A level row for the next chart write, and its shipped level bundle holding its scene.</summary>
+    protected static void AddLevel(string id, string bundleID, string sceneName, ELevelType type, params string[] overrideIDs)
     {
         TestCharts.AddLevel(id, bundleID, sceneName, type, overrideIDs);
-        AddBundle(bundleID, sceneName, bundleFrames);
+        AddBundle(bundleID, sceneName);
     }
 
-    protected static void AddBundle(string bundleID, string sceneName, int bundleFrames = 1)
-    {
-        string path = CoreLevelManager.LevelBundleRoot + bundleID;
-        ContentSource.current.codeBuilders.AddLevelScene(path, sceneName, () => new GameObject(sceneName + " content"));
-        StandInScript.current.bundleFrames[path] = bundleFrames;
-    }
+    /// <summary>A shipped level bundle whose one scene holds one object, "&lt;scene&gt; content".</summary>
+    protected static void AddBundle(string bundleID, string sceneName) =>
+        Critterfold.Tests.Content.TestBundles.ShipLevel(CoreLevelManager.LevelBundleRoot + bundleID, (sceneName, () => new GameObject(sceneName + " content")));
 
     protected static void StartLevelLoad(string id) => GCR.instance!.StartCoroutine(LevelManager.instance!.LoadLevel(id, false));
 

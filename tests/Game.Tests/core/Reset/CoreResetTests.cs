@@ -1,3 +1,5 @@
+using Critterfold.Tests.Content;
+
 namespace Critterfold.Tests.CoreFramework;
 
 public class ResetTrigger : Behaviour
@@ -22,12 +24,24 @@ public class CoreResetTests : LoadingFixture
         return go;
     }
 
+    // A global bundle: open until a reset closes it.
+    private const string GlobalPath = "/Textures/reset_probe";
+
     [Fact]
     public void The_full_reset_runs_frame_by_frame_keeps_what_it_must_and_the_next_start_up_brings_both_cores_back()
     {
         StartupSettings();
         PlayerPrefs.SetString("PreviousStoreVersion", BuildVersion);
+        var probe = TestBundles.Write(GlobalPath, new Texture2D(2, 2) { name = "reset probe" });
+        TestBundles.Ship(probe);
         var oldCore = StartMainCoreAndFirstLevel();
+        Texture2D? globalAsset = null;
+        GCR.instance!.StartCoroutine(CoreBundleManager.LoadBundledAsset<Texture2D>(GlobalPath, t => globalAsset = t, BundleLoadType.GlobalAsset));
+        Assert.True(Host.StepUntil(() => globalAsset != null, 60));
+        string globalID = probe.DefID;
+        var globalTable = CoreBundleManager.GetAssetBundleListForType(BundleLoadType.GlobalAsset);
+        var globalBundle = globalTable[globalID];
+        string globalFile = CoreBundleManager.GetManifestDefForPathWithQualityLevel(GlobalPath, AssetQualityLevel.Low)!.BundleLocalFilePath!;
         var hidden = Kept("engine internal");
         hidden.hideFlags = HideFlags.HideAndDontSave;
         var hiddenChild = new GameObject("engine part");
@@ -53,7 +67,13 @@ public class CoreResetTests : LoadingFixture
         Assert.False(oldCore.IsAlive());
         Assert.Null(Core.instance);
         Assert.Null(SplashCore.instance);
-        Assert.Equal(1, StandInScript.current.forceUnloads);
+        // Every open bundle is closed with what was loaded from it.
+        Assert.Empty(CoreBundleManager.LoadedBundles(BundleLoadType.GlobalAsset));
+        Assert.False(globalBundle.IsAlive());
+        Assert.False(globalAsset.IsAlive());
+        // One that opens while the cores go down is closed by the second sweep.
+        var lateBundle = AssetBundle.LoadFromFile(globalFile)!;
+        globalTable[globalID] = lateBundle;
 
         // A second request while the reset runs makes nothing; a second reset object made another way goes at once.
         CoreSharedUtils.CoreReset();
@@ -80,7 +100,8 @@ public class CoreResetTests : LoadingFixture
         // Up to the reset's end (the splash may go on to the main scene in the frames after it).
         Assert.Equal(new[] { "scene Loading", "scene Splash" },
             Events.Where(e => e.Frame <= goneAt && e.What.StartsWith("scene", StringComparison.Ordinal)).Select(e => e.What));
-        Assert.Equal(2, StandInScript.current.forceUnloads);
+        Assert.False(lateBundle.IsAlive());
+        Assert.DoesNotContain(globalID, CoreBundleManager.LoadedBundles(BundleLoadType.GlobalAsset));
 
         Assert.Equal((true, true, true, true, true), (hidden.IsAlive(), hiddenChild.IsAlive(), keep.IsAlive(), chart.IsAlive(), chart.gameObject.IsAlive()));
         Assert.False(plain.IsAlive());

@@ -1,11 +1,12 @@
 using Critterfold.ContentBuild.Bundles.Recipes.Windows;
 using Critterfold.ContentBuild.Charts;
+using Critterfold.Tests.Content;
 using Critterfold.Tests.CoreFramework;
 
 namespace Critterfold.Tests.Screens;
 
 /// <summary>
-/// The menu fixture with a small catalogue in the charts and the shop screens' own templates served:
+/// The menu fixture with a small catalogue in the charts and the shop screens' own templates served and their icons shipped:
 /// three lures (one on sale under a calendar that always applies, two sold in packs), three vehicles
 /// (one on a sale that is over, one a pirate ship) and the default character plus two to buy.
 /// </summary>
@@ -27,6 +28,7 @@ public abstract class ShopFixture : MenuFixture
     protected override void BeforeStart()
     {
         base.BeforeStart();
+        foreach (var icon in IconBundles.Value) TestBundles.Ship(icon);
         foreach (var id in new[] { UI_PurchasableItem_Attractor.UI_LABEL_ACTIVE, UI_PurchasableItem_Attractor.UI_LABEL_EQUIP, UI_Window_AttractorSelection.MOREINFO_ATTRACTORS })
             TestCharts.AddText(id, "T" + id);
         TestCharts.AddText(UI_PurchasableItem_Attractor.UI_LABEL_OWNEDATTRACTORS, "Own {0}");
@@ -83,12 +85,11 @@ public abstract class ShopFixture : MenuFixture
         Serve(UI_Window_CantAfford.WindowID, MenuScreensRecipe.CantAfford());
         Serve(UI_Window_CurrencyPanel.WindowID, MenuScreensRecipe.CurrencyPanel());
         Serve(UI_Window_AttractorSelection.InfoWindowID, StandardPopupsRecipe.InfoPopup());
-        foreach (var path in new[] { LureIconPath, HeroIconPath, "icons/sun/HQ", "icons/slice/HQ", "icons/key/HQ" })
-        {
-            var sprite = Sprite.Create(new Texture2D(4, 4), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
-            StandInScript.current.bundledAssets[path] = () => sprite;
-        }
     }
+
+    // The same small picture at every icon path the screens ask for; built once.
+    private static readonly Lazy<TestBundle[]> IconBundles = new(() => new[] { LureIconPath, HeroIconPath, "icons/sun/HQ", "icons/slice/HQ", "icons/key/HQ" }
+        .Select(path => TestBundles.Write(path, Sprite.Create(new Texture2D(4, 4), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f)))).ToArray());
 
     protected static AttractorDef Lure(string id) => AttractorChartData.GetDefWithDefID(id)!;
     protected static VehicleDef Vehicle(string id) => VehicleChartData.GetDefWithDefID(id)!;
