@@ -81,7 +81,8 @@ public sealed class AssetBundle : Object
         var request = new AssetBundleRequest();
         ContentState.RunOnMainThread(() =>
         {
-            request.asset = LoadAsset(name, type);
+            // A close before the load's turn (a restart) overtakes it: no asset, and nothing went wrong.
+            request.asset = _unloaded ? null : LoadAsset(name, type);
             request.Complete();
         });
         return request;
@@ -141,6 +142,7 @@ public sealed class AssetBundle : Object
             request.Complete();
             return request;
         }
+        int closeAll = ContentState.Current.CloseAllCount;
         Task.Run(() =>
         {
             var file = ReadFile(path, out var error);
@@ -148,7 +150,9 @@ public sealed class AssetBundle : Object
             {
                 // A host that has gone takes its requests with it.
                 if (World.Current != world) return;
-                request.assetBundle = Open(path, file, error);
+                // Closing every bundle (a restart) overtakes the opens still reading: opened now, nothing would
+                // ever close them, and the next open of the same bundle would be refused.
+                if (ContentState.Current.CloseAllCount == closeAll) request.assetBundle = Open(path, file, error);
                 request.Complete();
             }, null);
         });
@@ -167,8 +171,10 @@ public sealed class AssetBundle : Object
     /// <summary>The open bundles of this run.</summary>
     public static IEnumerable<AssetBundle> GetAllLoadedAssetBundles() => ContentState.Current.OpenBundles.ToArray();
 
+    /// <summary>Closes every open bundle; opens still reading from before complete with no bundle.</summary>
     public static void UnloadAllAssetBundles(bool unloadAllObjects)
     {
+        ContentState.Current.CloseAllCount++;
         foreach (var b in ContentState.Current.OpenBundles.ToArray()) b.Unload(unloadAllObjects);
     }
 

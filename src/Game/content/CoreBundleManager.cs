@@ -407,6 +407,8 @@ public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
                 if (bundle.IsAlive()) bundle.Unload(true);
             table.Clear();
         }
+        // Bundles whose loading routines the restart stopped never reached a table: close them too.
+        AssetBundle.UnloadAllAssetBundles(true);
     }
 }
 
