@@ -79,10 +79,11 @@ public sealed class AssetBundle : Object
     public AssetBundleRequest LoadAssetAsync(string name, Type type)
     {
         var request = new AssetBundleRequest();
+        bool askedOpen = !_unloaded;
         ContentState.RunOnMainThread(() =>
         {
-            // A close before the load's turn (a restart) overtakes it: no asset, and nothing went wrong.
-            request.asset = _unloaded ? null : LoadAsset(name, type);
+            // Closed after it was asked (a reset closes everything): nothing to load, and no fault of the caller's.
+            request.asset = askedOpen && _unloaded ? null : LoadAsset(name, type);
             request.Complete();
         });
         return request;
@@ -135,26 +136,32 @@ public sealed class AssetBundle : Object
     {
         var request = new AssetBundleCreateRequest();
         var world = World.Current;
-        var context = Host.Current?.MainContext;
-        if (context == null)
+        var host = Host.Current;
+        var context = host?.MainContext;
+        if (host == null || context == null)
         {
             request.assetBundle = LoadFromFile(path);
             request.Complete();
             return request;
         }
-        int closeAll = ContentState.Current.CloseAllCount;
+        host.BeginBackgroundWork();
         Task.Run(() =>
         {
-            var file = ReadFile(path, out var error);
-            context.Post(_ =>
+            try
             {
-                // A host that has gone takes its requests with it.
-                if (World.Current != world) return;
-                // Closing every bundle (a restart) overtakes the opens still reading: opened now, nothing would
-                // ever close them, and the next open of the same bundle would be refused.
-                if (ContentState.Current.CloseAllCount == closeAll) request.assetBundle = Open(path, file, error);
-                request.Complete();
-            }, null);
+                var file = ReadFile(path, out var error);
+                context.Post(_ =>
+                {
+                    // A host that has gone takes its requests with it.
+                    if (World.Current != world) return;
+                    request.assetBundle = Open(path, file, error);
+                    request.Complete();
+                }, null);
+            }
+            finally
+            {
+                host.EndBackgroundWork();
+            }
         });
         return request;
     }
@@ -171,10 +178,8 @@ public sealed class AssetBundle : Object
     /// <summary>The open bundles of this run.</summary>
     public static IEnumerable<AssetBundle> GetAllLoadedAssetBundles() => ContentState.Current.OpenBundles.ToArray();
 
-    /// <summary>Closes every open bundle; opens still reading from before complete with no bundle.</summary>
     public static void UnloadAllAssetBundles(bool unloadAllObjects)
     {
-        ContentState.Current.CloseAllCount++;
         foreach (var b in ContentState.Current.OpenBundles.ToArray()) b.Unload(unloadAllObjects);
     }
 

@@ -8,8 +8,6 @@ internal sealed class ContentState
     public readonly SceneData TemplateScene = new("Templates", -1);
     public AssetBundle? Resources;
     public bool ResourcesOpened;
-    /// <summary>How often every bundle was closed at once; an open still reading from before the last one opens nothing.</summary>
-    public int CloseAllCount;
 
     public static ContentState Current => World.Current.Get<ContentState>();
 

@@ -56,6 +56,20 @@ public abstract class Host : IDisposable
 
     internal SynchronizationContext MainContext => _context;
 
+    private int _backgroundWork;
+
+    /// <summary>Marks engine work that runs off the main thread and posts its result back (a file read).</summary>
+    internal void BeginBackgroundWork() => Interlocked.Increment(ref _backgroundWork);
+
+    /// <summary>Ends what <see cref="BeginBackgroundWork"/> began, once its result has been posted.</summary>
+    internal void EndBackgroundWork() => Interlocked.Decrement(ref _backgroundWork);
+
+    /// <summary>Engine work started off the main thread that has not posted its result yet.</summary>
+    protected int PendingBackgroundWork => Volatile.Read(ref _backgroundWork);
+
+    /// <summary>Called before the frame's continuation pump; a host that must repeat exactly waits here for background work.</summary>
+    protected virtual void BeforeContinuations() { }
+
     /// <summary>Runs one frame that took <paramref name="unscaledDeltaTime"/> seconds, at real time <paramref name="realtime"/>.</summary>
     protected void RunFrame(float unscaledDeltaTime, double realtime)
     {
@@ -99,6 +113,7 @@ public abstract class Host : IDisposable
             _inFrame = false;
         }
         if (_quitRequested) DoQuit();
+        BeforeContinuations();
         _context.Pump();
     }
 
@@ -197,7 +212,9 @@ public abstract class Host : IDisposable
 
 /// <summary>
 /// A host without window, sound or GPU, stepped by hand with a fixed frame time: every test uses it.
-/// Real time advances by the same frame time, so real-time waits are deterministic too.
+/// Real time advances by the same frame time, so real-time waits are deterministic too; and a frame waits
+/// for the engine's file reads started before its end, so an asynchronous bundle open always lands in
+/// that frame's continuations, however busy the machine.
 /// </summary>
 public sealed class HeadlessHost : Host
 {
@@ -225,6 +242,14 @@ public sealed class HeadlessHost : Host
 
     /// <summary>The frame time of every step (default 1/60 s).</summary>
     public float deltaTime { get; set; }
+
+    // Long enough for any read on a loaded machine; a read that hangs beyond it is left to arrive late.
+    private static readonly TimeSpan BackgroundWait = TimeSpan.FromSeconds(30);
+
+    protected override void BeforeContinuations()
+    {
+        if (PendingBackgroundWork > 0) SpinWait.SpinUntil(() => PendingBackgroundWork == 0, BackgroundWait);
+    }
 
     public void Step(int frames = 1)
     {

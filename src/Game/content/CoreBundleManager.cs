@@ -24,6 +24,8 @@ public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
         public readonly Dictionary<string, AssetBundle> global = new(StringComparer.Ordinal);
         public readonly Dictionary<string, AssetBundle> level = new(StringComparer.Ordinal);
         public readonly Dictionary<string, AssetBundle> standard = new(StringComparer.Ordinal);
+        // Opens whose file is still being read; a reset stops their routines before they can file the bundle.
+        public readonly HashSet<AssetBundleCreateRequest> opening = new();
     }
 
     private static TableStatics TS => HostState.Get<TableStatics>();
@@ -266,7 +268,10 @@ public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
         if (path != null)
         {
             var request = AssetBundle.LoadFromFileAsync(path);
+            var opening = TS.opening;
+            opening.Add(request);
             while (!request.isDone) yield return null;
+            opening.Remove(request);
             bundle = request.assetBundle;
         }
         returnBundle(bundle);
@@ -399,6 +404,10 @@ public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
 
     public static void ForceUnloadAllAssetBundles()
     {
+        // A bundle still being read would open after this with nothing holding it, and no later open of it could succeed.
+        var opening = TS.opening;
+        foreach (var request in opening) request.completed += CloseOnceOpen;
+        opening.Clear();
         CodeLevelStandIn.OnForceUnload();
         foreach (BundleLoadType type in Enum.GetValues<BundleLoadType>())
         {
@@ -407,8 +416,11 @@ public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
                 if (bundle.IsAlive()) bundle.Unload(true);
             table.Clear();
         }
-        // Bundles whose loading routines the restart stopped never reached a table: close them too.
-        AssetBundle.UnloadAllAssetBundles(true);
+    }
+
+    private static void CloseOnceOpen(AsyncOperation inRequest)
+    {
+        if (inRequest is AssetBundleCreateRequest { assetBundle: { } bundle } && bundle.IsAlive()) bundle.Unload(true);
     }
 }
 

@@ -51,7 +51,10 @@ public class BundleLoadingTests : BundleTest
         var path = WriteAll(catalog)[b.Id];
 
         var open = AssetBundle.LoadFromFileAsync(path);
-        StepUntilDone(open);
+        Assert.False(open.isDone);
+        // A headless frame waits for the read, so the open lands in the next frame however busy the machine is.
+        Host.Step();
+        Assert.True(open.isDone);
         var bundle = open.assetBundle!;
         Assert.Equal(new[] { b.AssetName("barrel.prefab"), b.AssetName("note.txt") }, bundle.GetAllAssetNames());
 

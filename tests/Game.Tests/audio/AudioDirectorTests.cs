@@ -209,7 +209,7 @@ public sealed class AudioDirectorTests : DirectorFixture
     [Fact]
     public void Pausing_a_run_crossfades_to_the_results_music_in_real_time_with_the_pause_mix()
     {
-        var master = MasterMixer;
+        var master = D.masterMixer!;
         FrolixAudioManager.GoToGameplayTrack();
         Host.StepSeconds(1.2f);
         var gameplay = D._currentMusic!;
@@ -340,9 +340,10 @@ public sealed class AudioDirectorTests : DirectorFixture
     [Fact]
     public void Start_up_preloads_its_list_in_the_device_variant_and_a_second_coin_load_is_refused()
     {
-        // Clips are bundled per variant: a request without one would find no bundle.
-        Assert.All(Enumerable.Range(0, AudioContent.CoinChain), i => Assert.Contains(AudioContent.Coin(i) + "/HQ", StandInScript.current.bundleRequests));
-        Assert.DoesNotContain(StandInScript.current.bundleRequests, p => p.StartsWith(AudioContent.SfxRoot, StringComparison.Ordinal) && !p.EndsWith("/HQ", StringComparison.Ordinal));
+        // Clips are bundled per variant: the director holds the device's one of each coin, and a request without
+        // a variant would have found no row.
+        Assert.All(Enumerable.Range(0, AudioContent.CoinChain), i => Assert.Contains(D.gameObject, HoldersOf(AudioContent.Coin(i) + "/HQ")));
+        Assert.DoesNotContain(LogLines.OfType(LogType.Error), e => e.Message.Contains("find manifest def", StringComparison.Ordinal));
         var coins = D._coinAudioSources;
         D.Init();
         Assert.Same(coins, D._coinAudioSources);

@@ -1,4 +1,5 @@
 using Critterfold.Engine.Audio;
+using Critterfold.Tests.Content;
 using Critterfold.Tests.CoreFramework;
 
 namespace Critterfold.Tests.Audio;
@@ -14,8 +15,8 @@ public sealed class AudioManagerTests : CoreFixture
 
     private Core LoadedCore()
     {
-        var core = StartMainCore();
-        Assert.True(Host.StepUntil(() => Core.Loaded, 30));
+        var core = TestManifest.StartMainCore();
+        Assert.True(Host.StepUntilReal(() => Core.Loaded, 5));
         return core;
     }
 
@@ -126,15 +127,21 @@ public sealed class AudioManagerTests : CoreFixture
     [Fact]
     public void Start_up_routes_through_the_mixers_the_cache_loads_and_the_director_pauses_on_that_master()
     {
-        var audio = LoadedCore().frolixAudioManager!;
-        Assert.Contains(CoreAudioManager.MasterMixerPath, StandInScript.current.bundleRequests);
-        Assert.Contains(CoreAudioManager.UIMixerPath, StandInScript.current.bundleRequests);
-        Assert.Same(MasterMixer, audio.masterMixer);
-        Assert.Same(MasterMixer.FindGroup("Master/UserMusic"), audio.musicMixerGroup);
-        Assert.Same(MasterMixer.FindGroup("Master/UserSounds"), audio.sfxMixerGroup);
-        Assert.Equal("UISounds", audio.uiMixerGroup!.audioMixer.name);
+        // The game's director, whose template names its snapshots; its clips ship so its preload finds them.
+        foreach (var sound in AudioContent.All()) TestBundles.Ship(TestClips.Bundle(sound.Path, 0.1f));
+        var core = TestManifest.StartMainCore(c => c.frolixAudioManager = AudioContent.DirectorTemplate());
+        Assert.True(Host.StepUntilReal(() => Core.Loaded, 5));
+        var audio = core.frolixAudioManager!;
+        var master = audio.masterMixer!;
+        // Both came through the asset cache, which holds them for the audio manager.
+        Assert.True(core.objectCacheManager!.Holds(master, audio.gameObject));
+        Assert.True(core.objectCacheManager.Holds(audio.uiMixerGroup!.audioMixer, audio.gameObject));
+        Assert.Equal(("Master", "UISounds"), (master.name, audio.uiMixerGroup.audioMixer.name));
+        Assert.Same(master.FindGroup("Master/UserMusic"), audio.musicMixerGroup);
+        Assert.Same(master.FindGroup("Master/UserSounds"), audio.sfxMixerGroup);
         // The template named its snapshots on the layout; the director holds those of the loaded mixer.
-        Assert.All(audio._defaultSnapshots.Concat(audio._pausedSnapshots), s => Assert.Same(MasterMixer, s!.audioMixer));
+        Assert.NotEmpty(audio._pausedSnapshots);
+        Assert.All(audio._defaultSnapshots.Concat(audio._pausedSnapshots), s => Assert.Same(master, s!.audioMixer));
         Assert.Empty(LogLines.OfType(LogType.Error));
     }
 
@@ -240,12 +247,11 @@ public sealed class AudioManagerTests : CoreFixture
     {
         var core = LoadedCore();
         var cache = core.objectCacheManager!;
-        var mixer = new AudioMixer("Ambience");
-        mixer.AddGroup("WindLoud");
-        var wind = mixer.AddGroup("Wind");
-        mixer.AddSnapshot("Calm");
-        StandInScript.current.bundledAssets["Audio/Mixers/Ambience"] = () => mixer;
-        int before = StandInScript.current.bundleRequests.Count;
+        var written = new AudioMixer("Ambience");
+        written.AddGroup("WindLoud");
+        written.AddGroup("Wind");
+        written.AddSnapshot("Calm");
+        TestBundles.Ship("Audio/Mixers/Ambience", written);
 
         var calls = new Dictionary<string, List<object?>>();
         void Ask(string name, string group)
@@ -258,17 +264,23 @@ public sealed class AudioManagerTests : CoreFixture
         Ask("", "Wind");
         Ask("../../Secrets", "Wind");
         AudioMixerSnapshot? calm = null, storm = null;
-        core.StartCoroutine(CoreAudioManager.ResolveMixerSnapshot("Ambience", "Calm", null, s => calm = s));
-        core.StartCoroutine(CoreAudioManager.ResolveMixerSnapshot("Ambience", "Storm", null, s => storm = s));
-        Host.Step(3);
+        int snapshots = 0;
+        core.StartCoroutine(CoreAudioManager.ResolveMixerSnapshot("Ambience", "Calm", null, s => (calm, snapshots) = (s, snapshots + 1)));
+        core.StartCoroutine(CoreAudioManager.ResolveMixerSnapshot("Ambience", "Storm", null, s => (storm, snapshots) = (s, snapshots + 1)));
+        Assert.True(Host.StepUntilReal(() => calls.Values.All(c => c.Count == 2) && snapshots == 2, 5));
 
+        var mixer = Assert.IsType<AudioMixer>(calls["Ambience|Wind"][1]);
+        var wind = mixer.FindGroup("Master/Wind");
+        Assert.NotNull(wind);
         Assert.Equal(new object?[] { wind, mixer }, calls["Ambience|Wind"]);
         Assert.Equal(new object?[] { null, mixer }, calls["Ambience|Win"]);
         Assert.Equal(new object?[] { null, null }, calls["|Wind"]);
         Assert.Equal(new object?[] { null, null }, calls["../../Secrets|Wind"]);
+        Assert.NotNull(calm);
         Assert.Same(mixer.FindSnapshot("Calm"), calm);
         Assert.Null(storm);
-        // Names that leave the mixer folder, or name none, are never asked for.
-        Assert.All(StandInScript.current.bundleRequests.Skip(before), r => Assert.Equal("Audio/Mixers/Ambience", r));
+        // Names that leave the mixer folder, or name none, are never asked for: nothing ships there, so a
+        // request would have logged its missing row.
+        Assert.DoesNotContain(LogLines.OfType(LogType.Error), e => e.Message.Contains("find manifest def", StringComparison.Ordinal));
     }
 }

@@ -1,39 +1,49 @@
 using Critterfold.Engine.Audio;
+using Critterfold.Tests.Content;
 using Critterfold.Tests.CoreFramework;
 
 namespace Critterfold.Tests.Audio;
 
-/// <summary>A main core whose director comes from the game's own template, with a short clip in the
-/// asset cache for every sound path the game names (music and ambience last longer).</summary>
+/// <summary>A main core whose director comes from the game's own template, with a short clip shipped for every
+/// sound path the game names (music and ambience last longer) and already held by the asset cache, so every play
+/// is answered from the cache in the frame it asks.</summary>
 public abstract class DirectorFixture : CoreFixture
 {
     protected readonly Core MainCore;
     protected FrolixAudioManager D => FrolixAudioManager.instance!;
     protected CoreObjectCacheManager Cache => MainCore.objectCacheManager!;
+    protected readonly ClipNames Names = new();
+
+    private static float Seconds(SoundEntry sound) => sound.Kind is SoundKind.Music or SoundKind.Ambience or SoundKind.LoopEffect ? 30f : 0.3f;
 
     protected DirectorFixture()
     {
-        MainCore = MakeOff<Core>("Core");
-        MainCore.progressScreenPrefab = MakeOff<UI_ProgressScreen>("ProgressScreen");
-        MainCore.frolixAudioManager = AudioContent.DirectorTemplate();
-        MainCore.gameObject.SetActive(true);
-        Assert.True(Host.StepUntil(() => Core.Loaded, 30));
-        foreach (var sound in AudioContent.All())
+        var sounds = AudioContent.All().ToList();
+        foreach (var sound in sounds)
         {
-            float seconds = sound.Kind is SoundKind.Music or SoundKind.Ambience or SoundKind.LoopEffect ? 30f : 0.3f;
-            StandInScript.current.bundledAssets[sound.Path + "/HQ"] = () => AudioClip.Create(sound.Path, (int)(8000 * seconds), 1, 8000);
+            TestBundles.Ship(TestClips.Bundle(sound.Path, Seconds(sound)));
+            Names.Add(sound.Path);
         }
+        MainCore = TestManifest.StartMainCore(c => c.frolixAudioManager = AudioContent.DirectorTemplate());
+        Assert.True(Host.StepUntilReal(() => Core.Loaded, 5));
+        var keeper = new GameObject("clip keeper");
+        Object.DontDestroyOnLoad(keeper);
+        TestClips.Warm(Host, Cache, keeper, sounds.Select(s => s.Path).ToArray());
         new GameObject("listener").AddComponent<AudioListener>();
         Host.Step(3); // the copies initialise
     }
 
     /// <summary>The paths of the clips that began to sound since the mark, in order.</summary>
-    protected string[] Heard(int inFrom = 0) => AudioOutput.started.Skip(inFrom).Select(v => v.Clip.name).ToArray();
+    protected string[] Heard(int inFrom = 0) => AudioOutput.started.Skip(inFrom).Select(v => Names.PathOf(v.Clip)).ToArray();
+
+    /// <summary>The cache's holders of the bundle path.</summary>
+    protected Object[] HoldersOf(string bundlePath) =>
+        Cache.cachedObjects.Where(e => e.bundlePath == bundlePath).SelectMany(e => e.gameObjectReferences).ToArray();
 
     protected static int Mark => AudioOutput.started.Count;
 
     /// <summary>The paths sounding now.</summary>
-    protected static string[] Sounding() => AudioOutput.voices.Select(v => v.Clip.name).ToArray();
+    protected string[] Sounding() => AudioOutput.voices.Select(v => Names.PathOf(v.Clip)).ToArray();
 
     protected static void Send(string inId, Message? inMessage = null) => CoreMessageManager.SendMessage(inId, inMessage ?? new Message(inId));
 

@@ -1,4 +1,5 @@
 using Critterfold.Engine.Audio;
+using Critterfold.Tests.Content;
 
 namespace Critterfold.Tests.Audio;
 
@@ -49,14 +50,17 @@ public sealed class RandomEventAutomationTests : AudioFixture
     [Fact]
     public void An_enabled_set_loads_each_of_its_clips_in_the_device_variant()
     {
+        // Shipped at the device's variant only: a load of another would log its missing row and leave the clip unset.
         for (int i = 0; i < 3; i++)
         {
-            string path = "Audio/SFX/Step" + i;
-            StandInScript.current.bundledAssets[path + "/HQ"] = () => AudioClip.Create(path, 800, 1, 8000);
+            TestBundles.Ship(TestClips.Bundle("Audio/SFX/Step" + i, 0.1f));
+            Names.Add("Audio/SFX/Step" + i);
         }
         var set = RandomSound(3, 0);
-        Assert.True(Host.StepUntil(() => set._sounds.All(c => c.audioClip != null), 30));
-        Assert.Equal(new[] { "Audio/SFX/Step0", "Audio/SFX/Step1", "Audio/SFX/Step2" }, set._sounds.Select(c => c.audioClip!.name));
+        Assert.True(Host.StepUntilReal(() => set._sounds.All(c => c.audioClip != null), 5));
+        Assert.Equal(new[] { "Audio/SFX/Step0", "Audio/SFX/Step1", "Audio/SFX/Step2" }, set._sounds.Select(c => Names.PathOf(c.audioClip)));
+        Assert.All(set._sounds, c => Assert.Contains(set, HoldersOf(c.bundledAssetsAudioClipPath + "/HQ")));
+        Assert.Empty(MissingRows);
     }
 
     [Fact]
@@ -105,11 +109,14 @@ public sealed class RandomEventAutomationTests : AudioFixture
         var set = RandomSound(2, 1);
         var source = set._audioSource!;
         source.minTimeBetweenPlays = 0f;
+        // Enabling and each of the two calls load the set, in the device's variant.
+        foreach (var c in set._sounds) c.audioClip = null;
         set.Initialize();
+        Assert.True(Host.StepUntilReal(() => set._sounds.All(c => c.audioClip != null), 5));
+        foreach (var c in set._sounds) c.audioClip = null;
         set.CopyFromPrefab(set);
+        Assert.True(Host.StepUntilReal(() => set._sounds.All(c => c.audioClip != null), 5));
         Assert.Equal(1, source.OnPlayListenerCount);
-        // Enabling and the two calls each load the set, in the device's variant.
-        Assert.Equal(3, StandInScript.current.bundleRequests.Count(r => r == "Audio/SFX/Step0/HQ"));
 
         for (int i = 0; i < 4; i++)
         {
@@ -142,14 +149,14 @@ public sealed class RandomEventAutomationTests : AudioFixture
 
     // ---------------------------------------------------------------- events
 
+    /// <summary>A mixer shipped at its path; gives the copy the audio manager's look-up gets.</summary>
     private AudioMixer FxMixer()
     {
         var fx = new AudioMixer("Fx");
         var bus = fx.AddGroup("Bus");
         fx.AddSnapshot("Default");
         fx.AddSnapshot("Calm").SetValue(bus, AudioGroupParameter.Volume, -20f);
-        StandInScript.current.bundledAssets["Audio/Mixers/Fx"] = () => fx;
-        return fx;
+        return Shipped("Audio/Mixers/Fx", fx);
     }
 
     [Theory]
@@ -178,7 +185,7 @@ public sealed class RandomEventAutomationTests : AudioFixture
         Host.StepSeconds(0.7f);
         Assert.Equal(busDb, fx.FindGroup("Master/Bus")!.volumeDb, 1);
         Assert.Equal(new[] { ("Audio/SFX/Chime", "UserSounds"), ("Audio/SFX/Routed", "UserMusic") },
-            AudioOutput.started.Select(v => (v.Clip.name, v.Group!.name)));
+            AudioOutput.started.Select(v => (Names.PathOf(v.Clip), v.Group!.name)));
     }
 
     // ---------------------------------------------------------------- automation

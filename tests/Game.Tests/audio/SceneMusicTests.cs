@@ -60,7 +60,7 @@ public sealed class SceneMusicTests : AudioFixture
         Assert.False(old.IsPlaying);
         Assert.True(Music.IsPlaying);
         Assert.Equal(1f, VoiceVolume(Music), 3);
-        Assert.Equal("Audio/Music/T", Assert.Single(AudioOutput.voices).Clip.name);
+        Assert.Equal("Audio/Music/T", Names.PathOf(Assert.Single(AudioOutput.voices).Clip));
     }
 
     [Fact]
@@ -77,7 +77,7 @@ public sealed class SceneMusicTests : AudioFixture
         Assert.Equal(("Audio/Music/C", "UserSounds"), (Incoming.bundledAssetsAudioClipPath, Incoming.outputAudioMixerGroupName));
         Host.StepSeconds(0.7f);
         Assert.Equal("Audio/Music/C", CoreSceneMusic.CurrentClipPath);
-        Assert.Equal(new[] { "Audio/Music/C" }, AudioOutput.voices.Select(v => v.Clip.name));
+        Assert.Equal(new[] { "Audio/Music/C" }, AudioOutput.voices.Select(v => Names.PathOf(v.Clip)));
     }
 
     [Fact]
@@ -115,7 +115,7 @@ public sealed class SceneMusicTests : AudioFixture
         CoreSceneMusic.ResumeOriginalMusic();
         Host.StepSeconds(0.7f);
         Assert.Equal(expected, CoreSceneMusic.CurrentClipPath);
-        Assert.Equal(new[] { expected }, AudioOutput.voices.Select(v => v.Clip.name));
+        Assert.Equal(new[] { expected }, AudioOutput.voices.Select(v => Names.PathOf(v.Clip)));
     }
 
     [Fact]

@@ -55,7 +55,8 @@ public sealed class SoundComponentTests : AudioFixture
         Assert.Equal(new[] { first, second }, AudioOutput.started.Select(v => v.Clip));
         Assert.All(AudioOutput.started, v => Assert.Equal("UserSounds", v.Group?.name));
         Assert.Equal(0.5f, AudioOutput.started[0].Volume, 3);
-        Assert.Contains("Audio/SFX/A/HQ", StandInScript.current.bundleRequests);
+        // The plays asked for the device's variant: the sound holds that entry of the cache.
+        Assert.Contains(s.gameObject, HoldersOf("Audio/SFX/A/HQ"));
 
         s.Play(0f, "Audio/SFX/C", "", "", 1f, () => finished.Add("C"));
         Host.Step(3);
@@ -141,29 +142,37 @@ public sealed class SoundComponentTests : AudioFixture
     [InlineData("Audio//Click")]
     public void A_clip_path_leaving_the_content_root_is_never_asked_for_and_the_play_still_finishes(string path)
     {
-        StandInScript.current.bundledAssets[path + "/HQ"] = () => AudioClip.Create("stolen", 800, 1, 8000);
         var s = Sound("s", clipPath: path, setUp: x => x.gameObject.AddComponent<CoreAudioRandom>()._sounds = new() { new() { bundledAssetsAudioClipPath = path } });
         int finished = 0;
         s.Play(0f, path, "", "", 1f, () => finished++);
         Host.Step(4);
         Assert.Equal(1, finished);
         Assert.Empty(AudioOutput.started);
-        Assert.DoesNotContain(StandInScript.current.bundleRequests, r => r.StartsWith(path, StringComparison.Ordinal));
+        // Nothing ships at such a path: had the bundle manager been asked, it would have logged the missing row.
+        Assert.Empty(MissingRows);
     }
 
     [Fact]
     public void Stop_during_a_pending_load_calls_back_at_once_and_the_clip_never_starts()
     {
-        Clip("Audio/SFX/Click");
+        var held = HeldClip("Audio/SFX/Click");
         var s = Sound("s");
         int finished = 0;
         s.Play(0f, "", "", "", 1f, () => finished++);
-        Assert.True(Host.StepUntil(() => s.Sources[0]._curState == AudioSourceState.PlayPending, 5));
+        Assert.True(Host.StepUntilReal(() => s.Sources[0]._curState == AudioSourceState.PlayPending && held.Requests == 1, 5));
         s.Stop();
         Assert.Equal(1, finished);
         Host.Step(5);
         Assert.Equal(1, finished);
         Assert.Empty(AudioOutput.started);
+
+        // The clip that arrives after the stop is cached for the sound but does not start.
+        held.Release();
+        Assert.True(Host.StepUntilReal(() => HoldersOf("Audio/SFX/Click/HQ").Contains(s.gameObject), 5));
+        Host.Step(3);
+        Assert.Equal(1, finished);
+        Assert.Empty(AudioOutput.started);
+        Assert.True(s.Sources[0].CanPlay);
     }
 
     [Fact]

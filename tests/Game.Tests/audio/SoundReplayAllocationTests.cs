@@ -43,7 +43,7 @@ public sealed class SoundReplayAllocationTests : DirectorFixture
         FrolixAudioManager.Coin(null, true, false, 0);
         Host.Step(20);
         var clip = AudioOutput.started[^1].Clip;
-        Assert.Equal(sound.bundledAssetsAudioClipPath, clip.name);
+        Assert.Equal(sound.bundledAssetsAudioClipPath, Names.PathOf(clip));
         Assert.True(Cache.Holds(clip, sound.gameObject));
 
         Cache.ClearCachedObject(sound.gameObject);

@@ -7,10 +7,10 @@ public sealed class VoiceLineTests : DirectorFixture
     public VoiceLineTests() => D._voData = D._voDataNormal;
 
     /// <summary>The voice lines heard since the mark, without their variant number.</summary>
-    private string[] Lines(int inFrom = 0) => AudioOutput.started.Skip(inFrom).Select(v => v.Clip.name)
+    private string[] Lines(int inFrom = 0) => AudioOutput.started.Skip(inFrom).Select(v => Names.PathOf(v.Clip))
         .Where(n => n.StartsWith(AudioContent.VoiceRoot)).Select(n => n[(n.LastIndexOf('/') + 1)..].TrimEnd('1', '2')).ToArray();
 
-    private HeardVoice Started(string line) => AudioOutput.started.First(v => v.Clip.name.Contains("/" + line));
+    private HeardVoice Started(string line) => AudioOutput.started.First(v => Names.PathOf(v.Clip).Contains("/" + line));
 
     private void Everything()
     {

@@ -20,9 +20,11 @@ public sealed class AssetCacheTests : IDisposable
         _b.Dispose();
     }
 
-    private void Start()
+    /// <summary>Ships a sprite at each path (named after it, '_' for '/'), then starts the manager and the cache.</summary>
+    private void Start(params string[] sprites)
     {
-        _b.StartWith(new Dictionary<string, string>());
+        foreach (var path in sprites) TestBundles.Ship(path, SpriteAt(path));
+        _b.StartWith(new Dictionary<string, string>(), TestBundles.ManifestRows.ToArray());
         _cache = new GameObject("ObjectCacheManager").AddComponent<ObjectCacheManager>();
         _cache.InitInternal();
         _cache.StartCoroutine(_cache.CacheRoutine());
@@ -43,18 +45,19 @@ public sealed class AssetCacheTests : IDisposable
         return got;
     }
 
-    private static List<string> BundleRequests => StandInScript.current.bundleRequests;
-
     private CoreObjectCacheManager.CachedObject[] Entries(string path) =>
         _cache.cachedObjects.Where(e => e.bundleID == _cache.GetStoredBundleID(path, AssetQualityLevel.None, typeof(Sprite))).ToArray();
 
-    private static Sprite Offer(string path)
+    private static Sprite SpriteAt(string path)
     {
         var sprite = Sprite.Create(new Texture2D(2, 2), new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f));
-        sprite.name = path;
-        StandInScript.current.bundledAssets[path] = () => sprite;
+        sprite.name = LoadedName(path);
         return sprite;
     }
+
+    private static string LoadedName(string path) => path.Replace('/', '_');
+
+    private int PropDownloads => _b.Server.Requests.Count(r => r.Path.EndsWith(PropDefID + AssetBundle.FileExtension, StringComparison.Ordinal));
 
     [Theory]
     [InlineData("/Props/TestProp/", AssetQualityLevel.None, typeof(GameObject), "props/testprop.gameobjectnone")]
@@ -75,7 +78,6 @@ public sealed class AssetCacheTests : IDisposable
         Start();
         var first = new GameObject("first");
         var second = new GameObject("second");
-        int before = BundleRequests.Count;
         var a = Ask<GameObject>(TestPropRecipe.BundlePath, first);
         Assert.True(_b.StepUntilReal(() => a.Count == 1, 10));
         Assert.NotNull(a[0]);
@@ -83,7 +85,7 @@ public sealed class AssetCacheTests : IDisposable
         // The same key with slashes: a hit in the same call, no second request of the bundle manager.
         var b = Ask<GameObject>("/" + TestPropRecipe.BundlePath + "/", second);
         Assert.Same(a[0], Assert.Single(b));
-        Assert.Equal(before + 1, BundleRequests.Count);
+        Assert.Equal(1, PropDownloads);
         var entry = Assert.Single(_cache.cachedObjects);
         Assert.Equal(new Object[] { first, second }, entry.gameObjectReferences);
 
@@ -100,9 +102,7 @@ public sealed class AssetCacheTests : IDisposable
     [Fact]
     public void A_holder_switching_with_its_prior_path_leaves_the_old_entry_which_goes_once_its_last_holder_has_switched()
     {
-        Start();
-        var old = Offer("Img/Old");
-        var next = Offer("Img/New");
+        Start("Img/Old", "Img/New");
         var h = new GameObject("h");
         var g = new GameObject("g");
         var asked = Ask<Sprite>("Img/Old", h);
@@ -112,12 +112,13 @@ public sealed class AssetCacheTests : IDisposable
 
         var first = Ask<Sprite>("Img/New", h, prior: "Img/Old");
         Assert.True(_b.StepUntilReal(() => first.Count == 1, 5));
-        Assert.Same(next, first[0]);
+        Assert.Equal(LoadedName("Img/New"), first[0]?.name);
+        var old = Assert.Single(Entries("Img/Old")).objectReference!;
         Frames(2);
         Assert.Equal(new Object[] { g }, Assert.Single(Entries("Img/Old")).gameObjectReferences);
 
         var last = Ask<Sprite>("Img/New", g, prior: "Img/Old");
-        Assert.Same(next, Assert.Single(last));
+        Assert.Same(first[0], Assert.Single(last));
         Frames(1);
         Assert.Empty(Entries("Img/Old"));
         Assert.Equal(new Object[] { h, g }, Assert.Single(Entries("Img/New")).gameObjectReferences);
@@ -127,19 +128,19 @@ public sealed class AssetCacheTests : IDisposable
     [Fact]
     public void A_request_without_a_callback_for_a_cached_key_loads_a_second_entry_that_the_maintenance_merges()
     {
-        Start();
-        var sprite = Offer("Img/Dup");
+        Start("Img/Dup");
         var h1 = new GameObject("h1");
         var h2 = new GameObject("h2");
         var a = Ask<Sprite>("Img/Dup", h1);
         Assert.True(_b.StepUntilReal(() => a.Count == 1, 5));
         Ask<Sprite>("Img/Dup", h2, withCallback: false);
         Assert.True(_b.StepUntilReal(() => Entries("Img/Dup").Length == 2, 5));
-        Assert.Equal(2, BundleRequests.Count(r => r == "Img/Dup"));
+        // The second entry is a load of its own: the bundle was opened again for it.
+        Assert.NotSame(Entries("Img/Dup")[0].objectReference, Entries("Img/Dup")[1].objectReference);
 
         Frames(3);
         var merged = Assert.Single(Entries("Img/Dup"));
-        Assert.Same(sprite, merged.objectReference);
+        Assert.Same(a[0], merged.objectReference);
         Assert.Equal(new Object[] { h1, h2 }, merged.gameObjectReferences);
     }
 
@@ -166,9 +167,8 @@ public sealed class AssetCacheTests : IDisposable
     [Fact]
     public void A_missing_holder_logs_once_and_nothing_else_happens_and_a_failed_load_calls_back_with_nothing_and_caches_nothing()
     {
+        // Nothing ships at the path: a request that reached the bundle manager would log its missing row.
         Start();
-        Offer("Img/X");
-        int before = BundleRequests.Count;
         var dead = new GameObject("dead");
         Object.DestroyImmediate(dead);
         var none = Ask<Sprite>("Img/X", null);
@@ -176,7 +176,7 @@ public sealed class AssetCacheTests : IDisposable
         Frames(2);
         Assert.Empty(none);
         Assert.Empty(gone);
-        Assert.Equal(before, BundleRequests.Count);
+        Assert.DoesNotContain(_b.ErrorLines, e => e.Contains("Img/X", StringComparison.Ordinal));
         Assert.Equal(2, _b.ErrorLines.Count(e => e == "inGameObjectReference is NULL"));
 
         var missing = Ask<GameObject>("Props/NoSuchProp", new GameObject("h"));

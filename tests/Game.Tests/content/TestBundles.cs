@@ -137,6 +137,25 @@ public static class TestBundles
 
     public static HeldBundle Hold(string path, Object asset) => Hold(Write(path, asset));
 
+    /// <summary>
+    /// Takes the path's bundle away again before the chart store starts: no manifest row, not shipped, not held,
+    /// as if nothing had ever shipped it. (A started store has the row in its database already.)
+    /// </summary>
+    public static void Unlist(string path)
+    {
+        if (ManifestChartData.instance != null)
+            throw new InvalidOperationException("Unlist " + path + " before the chart store starts: its database holds the row already");
+        var s = S;
+        var defID = CoreBundleManager.GetBundleFileName(path);
+        if (s.shipped.Remove(defID, out var shipped))
+        {
+            CoreBundleManager.streamingAssetsFileList.Remove(shipped.HashedFileName);
+            WriteShippedList(s);
+        }
+        lock (s.held) s.held.Remove(defID);
+        s.rows.Remove(defID);
+    }
+
     /// <summary>The manifest rows of this host's bundles, for the test chart writer.</summary>
     public static IReadOnlyList<ChartRow> ManifestRows => S.rows.Values.Select(Row).ToArray();
 

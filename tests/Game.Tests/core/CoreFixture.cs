@@ -22,8 +22,9 @@ public abstract class CoreFixture : IDisposable
         s_trace.Value = new();
         LogLines = new LogCapture();
         Host = new HeadlessHost();
-        // The connectivity probe's pages are answered in memory, online.
-        Critterfold.Engine.Net.WebRequest.transport = new Critterfold.Tests.Platform.ProbeAnswers(Critterfold.Engine.Net.WebRequest.transport);
+        // The connectivity probe's pages are answered in memory, online; held test bundles wait for their release.
+        Critterfold.Engine.Net.WebRequest.transport = new Critterfold.Tests.Platform.ProbeAnswers(
+            Critterfold.Tests.Content.TestBundles.Transport(Critterfold.Engine.Net.WebRequest.transport));
         Critterfold.Tests.Run.TestTrackData.Provide();
         TestLevels.Provide();
         MasterMixer = Critterfold.Tests.Audio.TestMixers.Provide();
@@ -73,16 +74,11 @@ public abstract class CoreFixture : IDisposable
 
     /// <summary>
     /// Creates the main core with a progress overlay template and all its managers. Its chart store holds
-    /// no charts, so settings read their defaults and there is no level row: the first level load that the
-    /// loaded core starts finds no main-menu level and leaves the test's scene alone.
+    /// only the manifest of the bundles the test shipped, so settings read their defaults and there is no
+    /// level row: the first level load that the loaded core starts finds no main-menu level and leaves the
+    /// test's scene alone.
     /// </summary>
-    protected static Core StartMainCore()
-    {
-        var core = MakeOff<Core>("Core");
-        core.progressScreenPrefab = MakeOff<UI_ProgressScreen>("ProgressScreen");
-        core.gameObject.SetActive(true);
-        return core;
-    }
+    protected static Core StartMainCore() => Critterfold.Tests.Content.TestManifest.StartMainCore();
 
     protected static SplashCore StartSplashCore()
     {

@@ -43,6 +43,20 @@ public sealed class ShippedContentTests : IDisposable
         Assert.Equal(dots, journey.Select(l => l.LocalMapPosition));
     }
 
+    [Fact]
+    public void The_journey_holds_every_location_the_profile_walks_through_each_with_its_reward_and_name()
+    {
+        StartWithContent(false);
+        var journey = ListChartData.GetDefWithDefID(UserInfoManager.JourneyListID)!.refs;
+        // The profile walks indices 0 to 60; a shorter list leaves the last signs of the journey without a place.
+        Assert.Equal(UserInfoManager.JourneyLength, journey.Count);
+        Assert.Equal(journey.Count, journey.Distinct().Count());
+        var locations = journey.Select(id => StateSignChartData.GetDefWithDefID(id)!).ToArray();
+        Assert.All(locations, l => Assert.NotNull(l.RewardDef));
+        Assert.All(locations, l => Assert.NotEqual("-1", LocalizationChartData.GetString(l.localizedNameID)));
+        Assert.Equal(locations.Length, locations.Select(l => l.localizedNameID).Distinct().Count());
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -165,39 +165,6 @@ public sealed class SharedUtilsObjectsTests : IDisposable
         return cache;
     }
 
-    private static Object[] HoldersOf(CoreObjectCacheManager cache, string path) =>
-        cache.cachedObjects.Where(e => e.bundlePath == path).SelectMany(e => e.gameObjectReferences).ToArray();
-
-    private static Sprite MakeSprite(string name)
-    {
-        var sprite = Sprite.Create(new Texture2D(2, 2), new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f));
-        sprite.name = name;
-        return sprite;
-    }
-
-    [Fact]
-    public void Sprites_load_through_the_asset_cache_and_release_the_owners_previous_one()
-    {
-        var cache = StartCache();
-        var hq = MakeSprite("hq");
-        var other = MakeSprite("other");
-        StandInScript.current.bundledAssets["Img/A/HQ"] = () => hq;
-        StandInScript.current.bundledAssets["Img/B"] = () => other;
-        var owner = new GameObject("icon");
-        var got = new List<Sprite?>();
-
-        CoreSharedUtils.SetSpriteUsingImageDef(new ImageDef { bundleID = "Img/A", highQualityAndLowQuality = true }, owner, got.Add);
-        Assert.True(_host.StepUntil(() => got.Count == 1, 10));
-        Assert.Same(hq, got[0]);
-        Assert.Equal(new Object[] { owner }, HoldersOf(cache, "Img/A/HQ"));
-
-        CoreSharedUtils.SetSpriteUsingImageDef(new ImageDef { bundleID = "Img/B" }, owner, got.Add);
-        Assert.True(_host.StepUntil(() => got.Count == 2, 10));
-        Assert.Same(other, got[1]);
-        Assert.Empty(HoldersOf(cache, "Img/A/HQ"));
-        Assert.Equal(new[] { "Img/A/HQ", "Img/B" }, StandInScript.current.bundleRequests);
-    }
-
     [Fact]
     public void A_missing_sprite_is_logged_and_reported_without_a_sprite()
     {

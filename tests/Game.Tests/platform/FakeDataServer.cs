@@ -99,6 +99,7 @@ public sealed class FakeDataServer : IDisposable
     {
         _stop.Cancel();
         try { _listener.Stop(); } catch (ObjectDisposedException) { }
-        _listener.Close();
+        // Closing looks the port up again; another process on the machine may have taken it meanwhile.
+        try { _listener.Close(); } catch (HttpListenerException) { }
     }
 }

@@ -2,7 +2,10 @@ using Critterfold.ContentBuild.Bundles.Recipes.Windows;
 
 namespace Critterfold.Tests.Screens;
 
-/// <summary>The journey map and its explanation from their content templates: three pages of seven locations, gifts at 4, 9, 14 and 19.</summary>
+/// <summary>
+/// The journey map and its explanation from their content templates: pages of seven locations, the last one holding the
+/// rest; the test journey fills the first three pages, with gifts at 4, 9, 14 and 19.
+/// </summary>
 [Collection("Shared test charts")]
 public sealed class JourneyMapTests : ProgressScreensFixture
 {
@@ -40,7 +43,8 @@ public sealed class JourneyMapTests : ProgressScreensFixture
 
         Assert.Equal(("0/60", "0/4"), (map._stateCounterText!.text, map._rewardCounterText!.text));
         Assert.Equal(0, map.CurrentPage);
-        Assert.Equal(new[] { (0, 7), (7, 14), (14, 21) }, map.MapPages.Select(p => (p.StartLocationIndex, p.EndLocationIndex)));
+        Assert.Equal(new[] { (0, 7), (7, 14), (14, 21), (21, 28), (28, 35), (35, 42), (42, 49), (49, 56), (56, 61) },
+            map.MapPages.Select(p => (p.StartLocationIndex, p.EndLocationIndex)));
         Assert.All(map.MapPages, p => Assert.False(p._locationPin!.gameObject.activeSelf));
         Assert.Equal(new[] { "locked", "locked", "locked", "locked" }, Gifts(map).Select(GiftLook));
         Assert.Equal((false, true), (map._btnPrev!.interactable, map._btnNext!.interactable));
@@ -66,8 +70,8 @@ public sealed class JourneyMapTests : ProgressScreensFixture
         // On a boundary the later page shows, while the pin stays on the earlier one.
         { 7, 1, 0, true, true },
         { 13, 1, 1, true, true },
-        { 14, 2, 1, true, false },
-        { 21, 2, 2, true, false },
+        { 14, 2, 1, true, true },
+        { 21, 3, 2, true, true },
     };
 
     [Theory]
@@ -98,10 +102,11 @@ public sealed class JourneyMapTests : ProgressScreensFixture
         Reach(3);
         var map = OpenMap();
         map.BtnClicked_PreviousPage();
-        Assert.Equal(2, map.CurrentPage);
+        Assert.Equal(8, map.CurrentPage);
+        Assert.Equal((true, false), (map._btnPrev!.interactable, map._btnNext!.interactable));
         map.BtnClicked_NextPage();
         Assert.Equal(0, map.CurrentPage);
-        map.GoToPage(4);
+        map.GoToPage(10);
         Assert.Equal(1, map.CurrentPage);
         StepSeconds(UI_Window_JourneyMap.PageMoveDuration + 0.05f);
         Assert.Equal(map._pageDistance, map._pageContent!.anchoredPosition.X);

@@ -69,7 +69,7 @@ public sealed class MainMenuTests : MenuFixture
     [Fact]
     public void A_tutorial_that_cannot_load_still_starts_the_run_and_is_offered_again_next_time()
     {
-        Serve(MenuScreensRecipe.TutorialID, (GameObject?)null);
+        ServeBroken(MenuScreensRecipe.TutorialID);
         OpenMenu().BtnClicked_Play();
         Assert.True(Host.StepUntil(() => Intros == 1, 60));
         Assert.False(Profile.GameplayTutorialCompleted);

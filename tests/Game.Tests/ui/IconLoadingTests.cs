@@ -1,5 +1,6 @@
 using Critterfold.Engine.Net;
 using Critterfold.Engine.UI;
+using Critterfold.Tests.Content;
 using Critterfold.Tests.Data;
 using static Critterfold.Tests.Data.ContentChartsFixture;
 using Fault = Critterfold.ContentServer.Fault;
@@ -11,6 +12,7 @@ namespace Critterfold.Tests.UI;
 public sealed class IconLoadingTests : IDisposable
 {
     private readonly ContentChartsFixture _f = new();
+    private readonly TestBundleManager _bundles;
     private readonly CoreObjectCacheManager _cache;
     private HeadlessHost Host => _f.F.Host;
 
@@ -19,7 +21,9 @@ public sealed class IconLoadingTests : IDisposable
         _f.WriteShared(Table("ImageChart",
             Row("10", "Both", "Icons/Coin", "0", "1", "", ""),
             Row("11", "Plain", "Icons/Key", "0", "0", "", "")));
+        TestBundleManager.WriteManifest(_f);
         _f.Start();
+        _bundles = new TestBundleManager(_f);
         _cache = new GameObject("ObjectCacheManager").AddComponent<ObjectCacheManager>();
         CoreManagerBase<CoreObjectCacheManager>.coreInstance = _cache;
     }
@@ -27,17 +31,31 @@ public sealed class IconLoadingTests : IDisposable
     public void Dispose()
     {
         CoreManagerBase<CoreObjectCacheManager>.coreInstance = null;
+        _bundles.Dispose();
         _f.Dispose();
     }
 
-    private static Sprite Bundled(string path, int frames = 1)
+    /// <summary>A sprite of the given width at the path; a loaded copy is named after the path with '_' for '/'.</summary>
+    private static Sprite SpriteFor(string path, int width = 4)
     {
-        var sprite = Sprite.Create(new Texture2D(4, 4), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
-        sprite.name = path;
-        StandInScript.current.bundledAssets[path] = () => sprite;
-        StandInScript.current.bundleFrames[path] = frames;
+        var sprite = Sprite.Create(new Texture2D(width, 4), new Rect(0, 0, width, 4), new Vector2(0.5f, 0.5f));
+        sprite.name = LoadedName(path);
         return sprite;
     }
+
+    private static string LoadedName(string path) => path.Replace('/', '_');
+
+    /// <summary>Ships a sprite at the path; gives the name its loaded copy has.</summary>
+    private static string Bundled(string path)
+    {
+        TestBundles.Ship(path, SpriteFor(path));
+        return LoadedName(path);
+    }
+
+    private static readonly string[] MissingRowLines = { "Unable to find manifest def with path: ", "Can't find manifestdef for " };
+
+    /// <summary>Lines of the bundle manager asked for a path nothing ships.</summary>
+    private IEnumerable<string> MissingRows => _f.Errors.Where(e => MissingRowLines.Any(e.Contains));
 
     private static QFImage Image(string name = "Icon") => new GameObject(name, typeof(RectTransform)).AddComponent<QFImage>();
 
@@ -47,16 +65,16 @@ public sealed class IconLoadingTests : IDisposable
     [Fact]
     public void An_image_row_with_two_qualities_loads_its_low_quality_sprite_into_the_image_held_by_the_images_object()
     {
+        // Only the low-quality one ships: asking for the other would log its missing row and give no sprite.
         var lq = Bundled("Icons/Coin/LQ");
-        Bundled("Icons/Coin/HQ");
         var image = Image();
         var got = new List<Sprite?>();
         CoreSharedUtils.SetIconUsingImageDefID("10", image, got.Add);
-        Assert.True(Host.StepUntil(() => got.Count == 1, 20));
-        Assert.Same(lq, got[0]);
-        Assert.Same(lq, image.sprite);
+        Assert.True(Host.StepUntilReal(() => got.Count == 1, 5));
+        Assert.Equal(lq, got[0]?.name);
+        Assert.Same(got[0], image.sprite);
         Assert.Equal(new Object[] { image.gameObject }, HoldersOf("Icons/Coin/LQ"));
-        Assert.DoesNotContain("Icons/Coin/HQ", StandInScript.current.bundleRequests);
+        Assert.Empty(MissingRows);
     }
 
     [Fact]
@@ -67,32 +85,37 @@ public sealed class IconLoadingTests : IDisposable
         var image = Image();
         var got = new List<Sprite?>();
         CoreSharedUtils.SetIconUsingImageDefID("11", image, got.Add);
-        Assert.True(Host.StepUntil(() => got.Count == 1, 20));
-        Assert.Same(key, image.sprite);
+        Assert.True(Host.StepUntilReal(() => got.Count == 1, 5));
+        Assert.Equal(key, image.sprite?.name);
 
         CoreSharedUtils.SetIconUsingImageDefID("10", image, got.Add);
         Assert.Empty(HoldersOf("Icons/Key"));          // released before the new load waits its frame
-        Assert.True(Host.StepUntil(() => got.Count == 2, 20));
-        Assert.Same(coin, image.sprite);
+        Assert.True(Host.StepUntilReal(() => got.Count == 2, 5));
+        Assert.Equal(coin, image.sprite?.name);
 
-        // Two loads in flight: the slow one lands last and stays.
-        var slow = Bundled("Icons/Slow", 8);
+        // Two loads in flight: the slow one (a download held back) lands last and stays.
+        var slow = TestBundles.Hold("Icons/Slow", SpriteFor("Icons/Slow"));
         var fast = Bundled("Icons/Fast");
         var fresh = Image("Fresh");
         var screen = new GameObject("screen").AddComponent<RoutineHost>();
         screen.StartCoroutine(SharedUtils.DownloadIconUsingPath("Icons/Slow", fresh, got.Add, true));
         screen.StartCoroutine(SharedUtils.DownloadIconUsingPath("Icons/Fast", fresh, got.Add, true));
-        Assert.True(Host.StepUntil(() => got.Count == 4, 40));
-        Assert.Equal(new Sprite?[] { fast, slow }, got.Skip(2));
-        Assert.Same(slow, fresh.sprite);
+        Assert.True(Host.StepUntilReal(() => got.Count == 3 && slow.Requests == 1, 5));
+        Assert.Equal(fast, got[2]?.name);
+        Assert.Same(got[2], fresh.sprite);
+        slow.Release();
+        Assert.True(Host.StepUntilReal(() => got.Count == 4, 10));
+        Assert.Equal(LoadedName("Icons/Slow"), got[3]?.name);
+        Assert.Same(got[3], fresh.sprite);
     }
 
     [Fact]
     public void Bad_requests_report_no_sprite_and_a_missing_asset_keeps_the_old_picture()
     {
-        var key = Bundled("Icons/Key");
+        Bundled("Icons/Key");
+        var shown = SpriteFor("Shown");
         var image = Image();
-        image.sprite = key;
+        image.sprite = shown;
         var got = new List<Sprite?>();
 
         // An unknown row and no path: answered at once, nothing asked of the bundles.
@@ -100,24 +123,49 @@ public sealed class IconLoadingTests : IDisposable
         var routineHost = new GameObject("screen").AddComponent<RoutineHost>();
         routineHost.StartCoroutine(SharedUtils.DownloadIconUsingPath("", image, got.Add, true));
         Assert.Equal(new Sprite?[] { null, null }, got);
-        Assert.Empty(StandInScript.current.bundleRequests);
+        Host.Step(2);
+        Assert.Empty(MissingRows);
 
         // A path with nothing behind it: logged, the image keeps what it showed.
         routineHost.StartCoroutine(SharedUtils.DownloadIconUsingPath("Pimbos/none/Icon", image, got.Add, true));
-        Assert.True(Host.StepUntil(() => got.Count == 3, 20));
+        Assert.True(Host.StepUntilReal(() => got.Count == 3, 5));
         Assert.Null(got[2]);
-        Assert.Same(key, image.sprite);
+        Assert.Same(shown, image.sprite);
         Assert.Equal(1, _f.Count("Could not find asset for Image: Pimbos/none/Icon"));
+        Assert.Equal(2, MissingRows.Count());
+        Assert.All(MissingRows, l => Assert.EndsWith(" Pimbos/none/Icon", l));
 
-        // The image goes during the frame's wait: nothing is loaded, the callback hears none.
+        // The image goes during the frame's wait: its shipped sprite is not loaded, the callback hears none.
         var doomed = Image("Doomed");
         routineHost.StartCoroutine(CoreSharedUtils.DownloadIconUsingImageDef(ImageChartData.GetDefWithDefID("11"), doomed,
             CoreSharedUtils.EImageQuality.HQ, got.Add, true));
         Object.DestroyImmediate(doomed.gameObject);
-        int requests = StandInScript.current.bundleRequests.Count;
-        Assert.True(Host.StepUntil(() => got.Count == 4, 20));
+        Assert.True(Host.StepUntilReal(() => got.Count == 4, 5));
         Assert.Null(got[3]);
-        Assert.Equal(requests, StandInScript.current.bundleRequests.Count);
+        Host.Step(3);
+        Assert.Empty(_cache.cachedObjects);
+        Assert.Empty(CoreBundleManager.LoadedBundles(BundleLoadType.LoadAsset));
+    }
+
+    [Fact]
+    public void Sprites_load_through_the_asset_cache_and_release_the_owners_previous_one()
+    {
+        TestBundles.Ship("Img/A/HQ", SpriteFor("Img/A/HQ", 2));
+        TestBundles.Ship("Img/B", SpriteFor("Img/B", 3));
+        var owner = new GameObject("icon");
+        var got = new List<Sprite?>();
+
+        CoreSharedUtils.SetSpriteUsingImageDef(new ImageDef { bundleID = "Img/A", highQualityAndLowQuality = true }, owner, got.Add);
+        Assert.True(Host.StepUntilReal(() => got.Count == 1, 5));
+        Assert.Equal((LoadedName("Img/A/HQ"), 2f), (got[0]?.name, got[0]?.rect.width));
+        Assert.Equal(new Object[] { owner }, HoldersOf("Img/A/HQ"));
+
+        CoreSharedUtils.SetSpriteUsingImageDef(new ImageDef { bundleID = "Img/B" }, owner, got.Add);
+        Assert.True(Host.StepUntilReal(() => got.Count == 2, 5));
+        Assert.Equal((LoadedName("Img/B"), 3f), (got[1]?.name, got[1]?.rect.width));
+        Assert.Empty(HoldersOf("Img/A/HQ"));
+        // Only the two shipped paths were asked for: any other would have logged its missing row.
+        Assert.Empty(MissingRows);
     }
 
     [Fact]
@@ -131,11 +179,11 @@ public sealed class IconLoadingTests : IDisposable
         image.useBundledImage = true;
         image.bundledImageDefID = "10";
         image.onLoadingStarted.AddListener(() => heard.Add("started"));
-        image.onLoadingCompleted.AddListener(() => heard.Add("completed " + (image.sprite == coin)));
+        image.onLoadingCompleted.AddListener(() => heard.Add("completed " + image.sprite?.name));
         go.SetActive(true);
         Assert.Equal(new[] { "started" }, heard);
-        Assert.True(Host.StepUntil(() => heard.Count == 2, 20));
-        Assert.Equal("completed True", heard[1]);
+        Assert.True(Host.StepUntilReal(() => heard.Count == 2, 5));
+        Assert.Equal("completed " + coin, heard[1]);
 
         var lost = new GameObject("Lost", typeof(RectTransform));
         lost.SetActive(false);

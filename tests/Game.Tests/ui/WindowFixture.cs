@@ -1,6 +1,7 @@
 using Critterfold.ContentBuild.Bundles;
 using Critterfold.Engine.Tweening;
 using Critterfold.Engine.UI;
+using Critterfold.Tests.Content;
 using Critterfold.Tests.CoreFramework;
 
 namespace Critterfold.Tests.UI;
@@ -95,6 +96,7 @@ public abstract class WindowFixture : LoadingFixture
         CoreMessageManager.AddListener<WindowShownMessage>(m => Heard.Add("Shown " + m.GetTag()));
         CoreMessageManager.AddListener<WindowHiddenMessage>(m => Heard.Add("Hidden " + m.GetTag()));
         LogLines.Clear();
+        _opens = BundleOpenWatch.Begin();
     }
 
     /// <summary>Runs before the main core starts: the place for a subclass's chart settings and texts.</summary>
@@ -123,16 +125,19 @@ public abstract class WindowFixture : LoadingFixture
         return window;
     }
 
-    /// <summary>Serves the template at "UI/Windows/" + ID through the bundle manager; the load takes the frames given.</summary>
-    protected static void Serve(string id, GameObject? template, int frames = 1)
+    /// <summary>Ships the template as the window bundle "UI/Windows/" + ID; null ships nothing, so the manifest has no row for it.</summary>
+    protected static void Serve(string id, GameObject? template)
     {
-        // Kept across level loads, as a bundle's template would be.
-        if (template != null) Object.DontDestroyOnLoad(template);
-        StandInScript.current.bundledAssets[CoreWindowManager.WindowBundleFolder + id] = () => template;
-        StandInScript.current.bundleFrames[CoreWindowManager.WindowBundleFolder + id] = frames;
+        if (template != null) TestBundles.Ship(CoreWindowManager.WindowBundleFolder + id, template);
     }
 
-    protected static void Serve(string id, Component template, int frames = 1) => Serve(id, template.gameObject, frames);
+    protected static void Serve(string id, Component template) => Serve(id, template.gameObject);
+
+    /// <summary>Ships a window bundle that opens but holds no window (a text), so its load fails after the open.</summary>
+    protected static void ServeBroken(string id) => TestBundles.Ship(CoreWindowManager.WindowBundleFolder + id, new TextAsset("no window"));
+
+    /// <summary>Lists the template as the window bundle without shipping it: its download waits until released.</summary>
+    protected static HeldBundle ServeHeld(string id, GameObject template) => TestBundles.Hold(CoreWindowManager.WindowBundleFolder + id, template);
 
     /// <summary>Opens the window by ID and steps until the load has handed it over.</summary>
     protected T Load<T>(string id, Action<T>? callback = null, bool animate = true) where T : UI_Window
@@ -143,7 +148,10 @@ public abstract class WindowFixture : LoadingFixture
         return got!;
     }
 
-    protected IEnumerable<string> BundleLoads => StandInScript.current.bundleLoads.Where(p => p.StartsWith(CoreWindowManager.WindowBundleFolder, StringComparison.Ordinal));
+    /// <summary>Window bundles opened since the fixture started, by path.</summary>
+    protected IEnumerable<string> BundleLoads => _opens.Opened.Where(p => p.StartsWith(CoreWindowManager.WindowBundleFolder, StringComparison.Ordinal));
+
+    private readonly BundleOpenWatch _opens;
 
     /// <summary>Steps frames until the real time the window waiters see has passed.</summary>
     protected void StepSeconds(float seconds) => Host.Step((int)MathF.Ceiling(seconds * 60f) + 1);

@@ -9,7 +9,7 @@ public sealed class WindowManagerTests : WindowFixture
     [Fact]
     public void Two_opens_of_one_unregistered_window_in_a_frame_load_it_once_and_the_second_request_is_refused()
     {
-        Serve("Twice", Template<TestWindow>("Twice"), frames: 3);
+        var held = ServeHeld("Twice", Template<TestWindow>("Twice").gameObject);
         var got = new List<string>();
         bool failed = false;
         CoreWindowManager.OpenWindow<TestWindow>("Twice", w => got.Add("first " + w.CurrentState), true);
@@ -19,7 +19,8 @@ public sealed class WindowManagerTests : WindowFixture
         Assert.Null(CoreWindowManager.GetWindow("Twice"));
         Assert.True(Root.IsInputBlocked);
 
-        Assert.True(Host.StepUntil(() => got.Count > 0, 20));
+        held.Release();
+        Assert.True(Host.StepUntil(() => got.Count > 0, 60));
         Host.Step(3);
         Assert.Equal(new[] { "first Open" }, got);
         Assert.Contains("Window already loading: Twice", Errors);
@@ -115,7 +116,7 @@ public sealed class WindowManagerTests : WindowFixture
     [Fact]
     public void A_queued_window_that_fails_to_load_is_dropped_and_the_requests_behind_it_wait_for_the_next_close()
     {
-        Serve("Broken", (GameObject?)null);
+        ServeBroken("Broken");
         Serve("Behind", Template<TestWindow>("Behind"));
         Serve("Later", Template<OtherWindow>("Later"));
         int behind = 0;
@@ -196,27 +197,28 @@ public sealed class WindowManagerTests : WindowFixture
     public void Toggling_opens_an_unregistered_window_and_toggles_a_registered_one_and_show_and_hide_need_it_registered()
     {
         // A window class's ID is its full name without the game's own namespace.
-        string id = CoreWindowManager.GetWindowID<OtherWindow>();
-        Assert.Equal("Tests.UI.OtherWindow", id);
+        Assert.Equal("Tests.UI.OtherWindow", CoreWindowManager.GetWindowID<OtherWindow>());
         Assert.Equal("UI_Window_OkPopup", CoreWindowManager.GetWindowID<UI_Window_OkPopup>());
-        Serve(id, Template<OtherWindow>(id, w => w.Configure(destroyOnClose: false)));
-        CoreWindowManager.ShowWindow<OtherWindow>();
-        CoreWindowManager.HideWindow<OtherWindow>();
+        string id = CoreWindowManager.GetWindowID<ToggleWindow>();
+        Assert.Equal("ToggleWindow", id);
+        Serve(id, Template<ToggleWindow>(id, w => w.Configure(destroyOnClose: false)));
+        CoreWindowManager.ShowWindow<ToggleWindow>();
+        CoreWindowManager.HideWindow<ToggleWindow>();
         Assert.Contains("Cannot show " + id + ". It probably has not been opened", Errors);
         Assert.Contains("Cannot hide " + id + ". It probably has not been opened", Errors);
 
-        Assert.Null(CoreWindowManager.ToggleWindow<OtherWindow>());
-        Assert.True(Host.StepUntil(() => CoreWindowManager.GetWindow<OtherWindow>() is { IsOpen: true }, 10));
-        var window = CoreWindowManager.ToggleWindow<OtherWindow>();
+        Assert.Null(CoreWindowManager.ToggleWindow<ToggleWindow>());
+        Assert.True(Host.StepUntil(() => CoreWindowManager.GetWindow<ToggleWindow>() is { IsOpen: true }, 10));
+        var window = CoreWindowManager.ToggleWindow<ToggleWindow>();
         Assert.NotNull(window);
         Assert.Equal(UI_Window.WindowState.Closed, window!.CurrentState);
-        Assert.Same(window, CoreWindowManager.ToggleWindow<OtherWindow>());
+        Assert.Same(window, CoreWindowManager.ToggleWindow<ToggleWindow>());
         Assert.True(window.IsOpen);
 
         Heard.Clear();
-        CoreWindowManager.HideWindow<OtherWindow>();
-        CoreWindowManager.ShowWindow<OtherWindow>();
-        Assert.Equal(new[] { "Hidden OtherWindow", "Shown OtherWindow" }, Heard);
+        CoreWindowManager.HideWindow<ToggleWindow>();
+        CoreWindowManager.ShowWindow<ToggleWindow>();
+        Assert.Equal(new[] { "Hidden ToggleWindow", "Shown ToggleWindow" }, Heard);
         // The typed lookup treats a window of another class under the ID as not registered.
         Assert.Null(CoreWindowManager.GetWindow<UI_Window_OkPopup>(id));
         Assert.Same(window, CoreWindowManager.GetWindow<TestWindow>(id));

@@ -92,13 +92,9 @@ public class LevelLoadTests : LoadingFixture
     {
         StartMainCoreAndFirstLevel();
         var levels = LevelManager.instance!;
-        string seenCurrent = "", seenPrevious = "";
-        StandInScript.current.onBundleLoaded = path =>
-        {
-            if (path != "/Levels/" + BuiltInScenes.HubBundleID) return;
-            seenCurrent = levels.CurrentLevelID;
-            seenPrevious = levels.PreviousLevelID;
-        };
+        // The hub bundle waits for its download, so the level IDs can be seen before it arrives.
+        var hub = TestBundles.Hold(TestBundles.WriteLevel(CoreLevelManager.LevelBundleRoot + BuiltInScenes.HubBundleID,
+            (BuiltInScenes.Hub, () => new GameObject("Hub ground"))));
         // A scene load still running does not hold up a load that leaves the main menu.
         GCR.instance!.StartCoroutine(LoadingManager.instance!.LoadLevel("Loading", new List<string>()));
         Events.Clear();
@@ -107,19 +103,21 @@ public class LevelLoadTests : LoadingFixture
         Assert.Equal("330", levels.CurrentLevelID);
         Assert.Equal("54", levels.PreviousLevelID);
         Assert.Equal("54", levels.PreviousLevelDef!.defID);
-        Assert.True(Host.StepUntil(() => levels.IsLevelFinishedLoading, 60));
-        Assert.Equal(("330", "54"), (seenCurrent, seenPrevious));
+        Assert.True(Host.StepUntil(() => hub.Requests > 0, 60));
+        Assert.Equal(("330", "54"), (levels.CurrentLevelID, levels.PreviousLevelID));
+        hub.Release();
+        Assert.True(Host.StepUntil(() => levels.IsLevelFinishedLoading, 600));
         Assert.Equal("Hub", SceneManager.GetActiveScene().name);
 
         // Leaving the hub waits, frame by frame, for a running scene load to finish first.
         GCR.instance!.StartCoroutine(LoadingManager.instance!.LoadLevel("Loading", new List<string>()));
-        StandInScript.current.bundleLoads.Clear();
+        var opens = BundleOpenWatch.Begin();
         Events.Clear();
         StartLevelLoad("54");
         Host.Step(4);
-        Assert.Empty(StandInScript.current.bundleLoads);
+        Assert.Empty(opens.Opened);
         Assert.Equal("330", levels.CurrentLevelID);
-        Assert.True(Host.StepUntil(() => StandInScript.current.bundleLoads.Count > 0, 10));
+        Assert.True(Host.StepUntil(() => opens.Opened.Count > 0, 10));
         Assert.Equal("OnLoadingFinish", Events.First(e => e.What.StartsWith("On", StringComparison.Ordinal)).What);
         Assert.Equal("54", levels.CurrentLevelID);
         Assert.Equal("330", levels.PreviousLevelID);

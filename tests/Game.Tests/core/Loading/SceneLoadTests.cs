@@ -28,7 +28,9 @@ public class SceneLoadTests : LoadingFixture
         int flushes = CoreLocalSaveManager.instance.flushCount;
         PlayerPrefs.SetString("probe", "kept");
 
-        GCR.instance!.StartCoroutine(loading.LoadLevel("Main_Menu", new List<string>()));
+        // A scene of its own: the load first closes the level bundles, and with them the scenes they hold.
+        SceneManager.RegisterScene("Probe", () => new GameObject("Probe content"));
+        GCR.instance!.StartCoroutine(loading.LoadLevel("Probe", new List<string>()));
         Assert.True(CoreLoadingManager.IsLoading);
         Assert.True(CoreLoadingManager.QueueMessages);
         Assert.Equal(flushes + 1, CoreLocalSaveManager.instance.flushCount);
@@ -44,7 +46,7 @@ public class SceneLoadTests : LoadingFixture
         Assert.Equal(flushes + 1 + 2, CoreLocalSaveManager.instance.flushCount); // and the audio manager writes back both saved volumes at the finish
         // The level manager hides the overlay; the loading manager leaves it up.
         Assert.True(UI_ProgressScreen.instance!.IsVisible);
-        Assert.Equal(new[] { "OnLoadingStart", "scene Loading", "scene Main_Menu", "OnLoadingFinish" }, Trace);
+        Assert.Equal(new[] { "OnLoadingStart", "scene Loading", "scene Probe", "OnLoadingFinish" }, Trace);
     }
 
     [Theory]

@@ -1,15 +1,23 @@
 namespace Critterfold.Tests.CoreFramework;
 
 /// <summary>
-/// The game's two levels made in code for test charts that carry no level bundles: the main menu holds
+/// The game's two levels as small level bundles for test charts: the main menu holds
 /// the run's track objects (no camera or player, which would fetch a character), the hub an empty object.
 /// </summary>
 public static class TestLevels
 {
+    // Written once; each host ships the same bytes.
+    private static readonly Lazy<Critterfold.Tests.Content.TestBundle> s_mainMenu = new(() => Critterfold.Tests.Content.TestBundles.WriteLevel(
+        CoreLevelManager.LevelBundleRoot + BuiltInScenes.MainMenuBundleID, (BuiltInScenes.MainMenu, () => RunSceneBuilder.BuildTrackObjects(out _))));
+
+    private static readonly Lazy<Critterfold.Tests.Content.TestBundle> s_hub = new(() => Critterfold.Tests.Content.TestBundles.WriteLevel(
+        CoreLevelManager.LevelBundleRoot + BuiltInScenes.HubBundleID, (BuiltInScenes.Hub, () => new GameObject("Hub ground"))));
+
+    public static Critterfold.Tests.Content.TestBundle MainMenu => s_mainMenu.Value;
+
     public static void Provide()
     {
-        var builders = ContentSource.current.codeBuilders;
-        builders.AddLevelScene(CoreLevelManager.LevelBundleRoot + BuiltInScenes.MainMenuBundleID, BuiltInScenes.MainMenu, () => RunSceneBuilder.Build());
-        builders.AddLevelScene(CoreLevelManager.LevelBundleRoot + BuiltInScenes.HubBundleID, BuiltInScenes.Hub, () => new GameObject("Hub ground"));
+        Critterfold.Tests.Content.TestBundles.Ship(s_mainMenu.Value);
+        Critterfold.Tests.Content.TestBundles.Ship(s_hub.Value);
     }
 }

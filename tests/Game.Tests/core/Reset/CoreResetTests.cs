@@ -123,6 +123,25 @@ public class CoreResetTests : LoadingFixture
     }
 
     [Fact]
+    public void A_bundle_still_being_read_when_the_reset_begins_is_closed_once_read_so_it_can_be_opened_again()
+    {
+        var probe = TestBundles.Write(GlobalPath, new Texture2D(2, 2) { name = "reset probe" });
+        TestBundles.Ship(probe);
+        StartMainCoreAndFirstLevel();
+        string file = CoreBundleManager.GetManifestDefForPathWithQualityLevel(GlobalPath, AssetQualityLevel.Low)!.BundleLocalFilePath!;
+
+        // The load reaches the file read at once; the reset stops its routine before the read is back.
+        GCR.instance!.StartCoroutine(CoreBundleManager.LoadBundledAsset<Texture2D>(GlobalPath, _ => { }, BundleLoadType.GlobalAsset));
+        CoreSharedUtils.CoreReset();
+        Assert.True(Host.StepUntilReal(() => !CoreBase<Core>.IsResetting, 10));
+
+        Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), b => b.name == probe.DefID);
+        var again = AssetBundle.LoadFromFile(file);
+        Assert.NotNull(again);
+        again!.Unload(true);
+    }
+
+    [Fact]
     public void Listed_materials_lose_their_main_texture_unless_skipped_and_particle_renderers_take_their_materials_textures()
     {
         var reset = new GameObject("deleter").AddComponent<CoreResetProbe>();

@@ -26,12 +26,21 @@ public sealed class ProgressScreensRecipe : IContentRecipe
     public static readonly Vector2 PageSize = new(1500f, 720f);
 
     /// <summary>Where each page's locations lie, in journey order: the shipped journey signs carry these positions.</summary>
-    public static readonly Vector2[][] PageLocations =
+    // Three road shapes, taken in turn by the pages.
+    private static readonly Vector2[][] RoadShapes =
     {
         new[] { new Vector2(-620f, -150f), new Vector2(-410f, 90f), new Vector2(-200f, -60f), new Vector2(0f, 170f), new Vector2(210f, -120f), new Vector2(410f, 60f), new Vector2(610f, -170f) },
         new[] { new Vector2(-620f, 150f), new Vector2(-410f, -90f), new Vector2(-200f, 60f), new Vector2(0f, -170f), new Vector2(210f, 120f), new Vector2(410f, -60f), new Vector2(610f, 170f) },
         new[] { new Vector2(-620f, -40f), new Vector2(-410f, 180f), new Vector2(-200f, -150f), new Vector2(0f, 40f), new Vector2(210f, -190f), new Vector2(410f, 140f), new Vector2(610f, -20f) },
     };
+
+    /// <summary>
+    /// The places of each page, page-centred, in journey order: seven a page over the whole journey, the last page
+    /// holding what is left.
+    /// </summary>
+    public static readonly Vector2[][] PageLocations = Enumerable.Range(0, (UserInfoManager.JourneyLength + 6) / 7)
+        .Select(page => RoadShapes[page % RoadShapes.Length].Take(Math.Min(7, UserInfoManager.JourneyLength - page * 7)).ToArray())
+        .ToArray();
 
     // Text IDs of the labels these screens show; the titles are the menu buttons' own words.
     public const string TextInfoTitle = "6181", TextInfoSigns = "6182", TextInfoPin = "6183", TextInfoGifts = "6184", TextOpen = "6185",
