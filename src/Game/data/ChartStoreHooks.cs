@@ -1,7 +1,8 @@
 namespace Critterfold;
 
-// Temporary: the platform name and the persistent folder, until the platform issue lands. The core
-// reset entries are the real ones; tests set them to observe the chart store's calls.
+// The chart store's links to the rest of the game: the platform whose charts and bundles it reads (the desktop
+// build ships the Android set), the persistent folder and the core resets it raises. Tests set them to observe the
+// store's resets and to stand for a device without a writable folder.
 internal static class ChartStoreHooks
 {
     /// <summary>The immediate core reset without arguments.</summary>

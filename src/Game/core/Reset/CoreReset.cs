@@ -171,25 +171,25 @@ public class Reset : CoreReset
 
     public override string _name => "Reset-FrolixTag";
 
-    // Each deletion pass in order; a pass over a class the engine does not have yet deletes nothing
-    // but keeps its pause, so the sequence keeps its length.
+    // Each deletion pass in order; the engine has no render textures, so that pass deletes nothing but keeps
+    // its pause, and the sequence keeps its length.
     private static readonly Func<Object[]>[] s_deletions =
     {
         AllLoaded<Material>,
-        NotYetInEngine, // Temporary: render textures
+        NoRenderTextures,
         AllLoaded<Texture>,
         AllLoaded<RuntimeAnimatorController>,
         AllLoaded<AnimationClip>,
         AllLoaded<Font>,
-        NotYetInEngine, // Temporary: text assets
+        AllLoaded<TextAsset>,
         AllLoaded<ParticleSystemRenderer>,
         AllLoaded<ParticleSystem>,
         AllLoaded<Mesh>,
-        NotYetInEngine, // Temporary: audio mixers
-        NotYetInEngine, // Temporary: audio mixer groups
-        NotYetInEngine, // Temporary: random audio clip pickers of the audio subsystem
-        NotYetInEngine, // Temporary: pooled audio sources of the audio subsystem
-        NotYetInEngine, // Temporary: audio clips
+        AllLoaded<Critterfold.Engine.Audio.AudioMixer>,
+        AllLoaded<Critterfold.Engine.Audio.AudioMixerGroup>,
+        AllLoaded<CoreAudioRandom>,
+        AllLoaded<CoreAudioSource>,
+        AllLoaded<Critterfold.Engine.Audio.AudioClip>,
         ActiveTransforms,
         ActiveGameObjects,
         AllLoaded<Behaviour>,
@@ -199,7 +199,7 @@ public class Reset : CoreReset
 
     private static Object[] AllLoaded<T>() where T : Object => Object.FindObjectsOfTypeAll<T>();
 
-    private static Object[] NotYetInEngine() => Array.Empty<Object>();
+    private static Object[] NoRenderTextures() => Array.Empty<Object>();
 
     private static Object[] ActiveTransforms() => Object.FindObjectsOfType<Transform>();
 

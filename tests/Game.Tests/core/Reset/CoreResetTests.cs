@@ -53,6 +53,11 @@ public class CoreResetTests : LoadingFixture
         var material = new Material(Shader.toon) { mainTexture = keptTexture };
         var levelMesh = new Mesh { name = "level mesh" };
         var sharedMesh = Primitives.Get(PrimitiveType.Cube);
+        var note = new TextAsset("loose") { name = "note" };
+        var looseClip = Critterfold.Engine.Audio.AudioClip.Create("loose clip", 80, 1, 8000);
+        var keptClip = Critterfold.Engine.Audio.AudioClip.Create("Jingle (DO NOT DELETE)", 80, 1, 8000);
+        var looseMixer = AudioMixerLayouts.UISounds();
+        var looseGroup = looseMixer.FindMatchingGroups("")[0];
         var trigger = Kept("trigger").AddComponent<ResetTrigger>();
         Events.Clear();
         LogLines.Clear();
@@ -112,6 +117,9 @@ public class CoreResetTests : LoadingFixture
         Assert.False(levelMesh.IsAlive());
         Assert.True(sharedMesh.IsAlive());
         Assert.True(Font.systemDefault.IsAlive());
+        // Text assets, mixers with their groups and clips go too, unless their names keep them.
+        Assert.Equal((false, false, false, false, true),
+            (note.IsAlive(), looseClip.IsAlive(), looseMixer.IsAlive(), looseGroup.IsAlive(), keptClip.IsAlive()));
 
         // The splash scene starts the game again: new cores, the main menu once more.
         Assert.True(Host.StepUntil(() => LevelManager.instance.IsAlive() && LevelManager.instance.IsLevelFinishedLoading
