@@ -56,16 +56,30 @@ public abstract class Host : IDisposable
 
     internal SynchronizationContext MainContext => _context;
 
-    private int _backgroundWork;
+    // Engine work running off the main thread that has not posted its result yet: when each began.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, long> _backgroundWork = new();
+    private long _lastWork;
 
-    /// <summary>Marks engine work that runs off the main thread and posts its result back (a file read).</summary>
-    internal void BeginBackgroundWork() => Interlocked.Increment(ref _backgroundWork);
+    /// <summary>Marks engine work that runs off the main thread and posts its result back (a file read); pass the answer to <see cref="EndBackgroundWork"/>.</summary>
+    internal long BeginBackgroundWork()
+    {
+        long work = Interlocked.Increment(ref _lastWork);
+        _backgroundWork[work] = System.Diagnostics.Stopwatch.GetTimestamp();
+        return work;
+    }
 
     /// <summary>Ends what <see cref="BeginBackgroundWork"/> began, once its result has been posted.</summary>
-    internal void EndBackgroundWork() => Interlocked.Decrement(ref _backgroundWork);
+    internal void EndBackgroundWork(long work) => _backgroundWork.TryRemove(work, out _);
 
-    /// <summary>Engine work started off the main thread that has not posted its result yet.</summary>
-    protected int PendingBackgroundWork => Volatile.Read(ref _backgroundWork);
+    /// <summary>Whether background work that began less than <paramref name="age"/> ago has not posted its result yet.</summary>
+    protected bool HasBackgroundWorkYoungerThan(TimeSpan age)
+    {
+        if (_backgroundWork.IsEmpty) return false;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        foreach (var entry in _backgroundWork)
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(entry.Value, now) < age) return true;
+        return false;
+    }
 
     /// <summary>Called before the frame's continuation pump; a host that must repeat exactly waits here for background work.</summary>
     protected virtual void BeforeContinuations() { }
@@ -243,12 +257,13 @@ public sealed class HeadlessHost : Host
     /// <summary>The frame time of every step (default 1/60 s).</summary>
     public float deltaTime { get; set; }
 
-    // Long enough for any read on a loaded machine; a read that hangs beyond it is left to arrive late.
-    private static readonly TimeSpan BackgroundWait = TimeSpan.FromSeconds(30);
+    /// <summary>How long background work is waited for, counted from its start: long enough for any read on a loaded
+    /// machine. Work that hangs beyond it is left to arrive late, and no later frame waits for it again.</summary>
+    internal TimeSpan backgroundWait = TimeSpan.FromSeconds(30);
 
     protected override void BeforeContinuations()
     {
-        if (PendingBackgroundWork > 0) SpinWait.SpinUntil(() => PendingBackgroundWork == 0, BackgroundWait);
+        if (HasBackgroundWorkYoungerThan(backgroundWait)) SpinWait.SpinUntil(() => !HasBackgroundWorkYoungerThan(backgroundWait));
     }
 
     public void Step(int frames = 1)
