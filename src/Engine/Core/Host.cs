@@ -57,28 +57,49 @@ public abstract class Host : IDisposable
     internal SynchronizationContext MainContext => _context;
 
     // Engine work running off the main thread that has not posted its result yet: when each began.
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, long> _backgroundWork = new();
+    private readonly object _backgroundGate = new();
+    private readonly Dictionary<long, long> _backgroundWork = new();
     private long _lastWork;
 
     /// <summary>Marks engine work that runs off the main thread and posts its result back (a file read); pass the answer to <see cref="EndBackgroundWork"/>.</summary>
     internal long BeginBackgroundWork()
     {
-        long work = Interlocked.Increment(ref _lastWork);
-        _backgroundWork[work] = System.Diagnostics.Stopwatch.GetTimestamp();
-        return work;
+        lock (_backgroundGate)
+        {
+            long work = ++_lastWork;
+            _backgroundWork[work] = System.Diagnostics.Stopwatch.GetTimestamp();
+            return work;
+        }
     }
 
     /// <summary>Ends what <see cref="BeginBackgroundWork"/> began, once its result has been posted.</summary>
-    internal void EndBackgroundWork(long work) => _backgroundWork.TryRemove(work, out _);
-
-    /// <summary>Whether background work that began less than <paramref name="age"/> ago has not posted its result yet.</summary>
-    protected bool HasBackgroundWorkYoungerThan(TimeSpan age)
+    internal void EndBackgroundWork(long work)
     {
-        if (_backgroundWork.IsEmpty) return false;
-        long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        foreach (var entry in _backgroundWork)
-            if (System.Diagnostics.Stopwatch.GetElapsedTime(entry.Value, now) < age) return true;
-        return false;
+        lock (_backgroundGate)
+            if (_backgroundWork.Remove(work)) Monitor.PulseAll(_backgroundGate);
+    }
+
+    /// <summary>
+    /// Waits, without spinning, until no background work that began less than <paramref name="maxAge"/> ago is
+    /// pending: older work is left to arrive late, so one that hangs holds up a frame once, not every frame after.
+    /// </summary>
+    protected void WaitForBackgroundWork(TimeSpan maxAge)
+    {
+        lock (_backgroundGate)
+        {
+            while (true)
+            {
+                long now = System.Diagnostics.Stopwatch.GetTimestamp();
+                var wait = TimeSpan.Zero;
+                foreach (var start in _backgroundWork.Values)
+                {
+                    var left = maxAge - System.Diagnostics.Stopwatch.GetElapsedTime(start, now);
+                    if (left > wait) wait = left;
+                }
+                if (wait <= TimeSpan.Zero) return;
+                Monitor.Wait(_backgroundGate, wait);
+            }
+        }
     }
 
     /// <summary>Called before the frame's continuation pump; a host that must repeat exactly waits here for background work.</summary>
@@ -261,10 +282,7 @@ public sealed class HeadlessHost : Host
     /// machine. Work that hangs beyond it is left to arrive late, and no later frame waits for it again.</summary>
     internal TimeSpan backgroundWait = TimeSpan.FromSeconds(30);
 
-    protected override void BeforeContinuations()
-    {
-        if (HasBackgroundWorkYoungerThan(backgroundWait)) SpinWait.SpinUntil(() => !HasBackgroundWorkYoungerThan(backgroundWait));
-    }
+    protected override void BeforeContinuations() => WaitForBackgroundWork(backgroundWait);
 
     public void Step(int frames = 1)
     {
