@@ -55,10 +55,13 @@ public static class BuiltInScenes
         new GameObject("Permissions").AddComponent<Permissions>();
     }
 
-    /// <summary>The splash scene: a fresh error overlay and the splash core.</summary>
+    /// <summary>The splash scene: a fresh error overlay, the event system its button needs, and the splash core.</summary>
     public static void BuildSplash()
     {
         if (UI_Reset.instance == null) ContentSource.current.MakeWindow(ResetWindow)?.SetActive(true);
+        // A failed check leaves the player at the error overlay, whose button must take a tap before "Main"
+        // brings the rest of the interface; the event system is kept across scenes, so "Main" finds it.
+        if (GameObject.FindWithTag("EventSystem") == null) ContentSource.current.MakeWindow(UI_CanvasRoot.EventSystemTemplateID)?.SetActive(true);
         StartCore<SplashCore>("SplashCore");
     }
 

@@ -24,7 +24,9 @@ public static class OverlayKit
         {
             var art = HostState.Get<Art>();
             if (art.rounded.IsAlive()) return art.rounded!;
-            var texture = new Texture2D(SpriteSize, SpriteSize) { name = "OverlayRounded", filterMode = FilterMode.Bilinear, wrapMode = TextureWrapMode.Clamp };
+            // The restart's clearing passes leave it alone: the overlays showing through a restart, and those
+            // made after it, draw with this one cached sprite.
+            var texture = new Texture2D(SpriteSize, SpriteSize) { name = "OverlayRounded (DO NOT DELETE)", filterMode = FilterMode.Bilinear, wrapMode = TextureWrapMode.Clamp };
             var pixels = new Color[SpriteSize * SpriteSize];
             for (int y = 0; y < SpriteSize; y++)
                 for (int x = 0; x < SpriteSize; x++)

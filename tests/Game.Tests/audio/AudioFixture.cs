@@ -17,7 +17,7 @@ public abstract class AudioFixture : CoreFixture
     {
         Object.DontDestroyOnLoad(_keeper);
         MainCore = TestManifest.StartMainCore();
-        Assert.True(Host.StepUntilReal(() => Core.Loaded, 5));
+        Assert.True(Host.StepUntil(() => Core.Loaded, 60));
         new GameObject("listener").AddComponent<AudioListener>();
     }
 

@@ -16,7 +16,7 @@ public sealed class AudioManagerTests : CoreFixture
     private Core LoadedCore()
     {
         var core = TestManifest.StartMainCore();
-        Assert.True(Host.StepUntilReal(() => Core.Loaded, 5));
+        Assert.True(Host.StepUntil(() => Core.Loaded, 60));
         return core;
     }
 
@@ -130,7 +130,7 @@ public sealed class AudioManagerTests : CoreFixture
         // The game's director, whose template names its snapshots; its clips ship so its preload finds them.
         foreach (var sound in AudioContent.All()) TestBundles.Ship(TestClips.Bundle(sound.Path, 0.1f));
         var core = TestManifest.StartMainCore(c => c.frolixAudioManager = AudioContent.DirectorTemplate());
-        Assert.True(Host.StepUntilReal(() => Core.Loaded, 5));
+        Assert.True(Host.StepUntil(() => Core.Loaded, 60));
         var audio = core.frolixAudioManager!;
         var master = audio.masterMixer!;
         // Both came through the asset cache, which holds them for the audio manager.
@@ -267,7 +267,7 @@ public sealed class AudioManagerTests : CoreFixture
         int snapshots = 0;
         core.StartCoroutine(CoreAudioManager.ResolveMixerSnapshot("Ambience", "Calm", null, s => (calm, snapshots) = (s, snapshots + 1)));
         core.StartCoroutine(CoreAudioManager.ResolveMixerSnapshot("Ambience", "Storm", null, s => (storm, snapshots) = (s, snapshots + 1)));
-        Assert.True(Host.StepUntilReal(() => calls.Values.All(c => c.Count == 2) && snapshots == 2, 5));
+        Assert.True(Host.StepUntil(() => calls.Values.All(c => c.Count == 2) && snapshots == 2, 30));
 
         var mixer = Assert.IsType<AudioMixer>(calls["Ambience|Wind"][1]);
         var wind = mixer.FindGroup("Master/Wind");

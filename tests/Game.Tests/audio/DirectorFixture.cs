@@ -25,7 +25,7 @@ public abstract class DirectorFixture : CoreFixture
             Names.Add(sound.Path);
         }
         MainCore = TestManifest.StartMainCore(c => c.frolixAudioManager = AudioContent.DirectorTemplate());
-        Assert.True(Host.StepUntilReal(() => Core.Loaded, 5));
+        Assert.True(Host.StepUntil(() => Core.Loaded, 60));
         var keeper = new GameObject("clip keeper");
         Object.DontDestroyOnLoad(keeper);
         TestClips.Warm(Host, Cache, keeper, sounds.Select(s => s.Path).ToArray());

@@ -57,7 +57,7 @@ public sealed class RandomEventAutomationTests : AudioFixture
             Names.Add("Audio/SFX/Step" + i);
         }
         var set = RandomSound(3, 0);
-        Assert.True(Host.StepUntilReal(() => set._sounds.All(c => c.audioClip != null), 5));
+        Assert.True(Host.StepUntil(() => set._sounds.All(c => c.audioClip != null), 30));
         Assert.Equal(new[] { "Audio/SFX/Step0", "Audio/SFX/Step1", "Audio/SFX/Step2" }, set._sounds.Select(c => Names.PathOf(c.audioClip)));
         Assert.All(set._sounds, c => Assert.Contains(set, HoldersOf(c.bundledAssetsAudioClipPath + "/HQ")));
         Assert.Empty(MissingRows);
@@ -112,10 +112,10 @@ public sealed class RandomEventAutomationTests : AudioFixture
         // Enabling and each of the two calls load the set, in the device's variant.
         foreach (var c in set._sounds) c.audioClip = null;
         set.Initialize();
-        Assert.True(Host.StepUntilReal(() => set._sounds.All(c => c.audioClip != null), 5));
+        Assert.True(Host.StepUntil(() => set._sounds.All(c => c.audioClip != null), 30));
         foreach (var c in set._sounds) c.audioClip = null;
         set.CopyFromPrefab(set);
-        Assert.True(Host.StepUntilReal(() => set._sounds.All(c => c.audioClip != null), 5));
+        Assert.True(Host.StepUntil(() => set._sounds.All(c => c.audioClip != null), 30));
         Assert.Equal(1, source.OnPlayListenerCount);
 
         for (int i = 0; i < 4; i++)

@@ -42,7 +42,7 @@ public static class TestClips
                     answered++;
                     if (c != null) got[path] = c;
                 }, AssetQualityLevel.None, null, false));
-        Assert.True(host.StepUntilReal(() => answered == bundlePaths.Count, 20), answered + " of " + bundlePaths.Count + " assets arrived");
+        Assert.True(host.StepUntil(() => answered == bundlePaths.Count, 600), answered + " of " + bundlePaths.Count + " assets arrived");
         Assert.Equal(bundlePaths.Count, got.Count);
         return got;
     }

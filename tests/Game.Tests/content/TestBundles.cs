@@ -146,7 +146,8 @@ public static class TestBundles
         if (ManifestChartData.instance != null)
             throw new InvalidOperationException("Unlist " + path + " before the chart store starts: its database holds the row already");
         var s = S;
-        var defID = CoreBundleManager.GetBundleFileName(path);
+        // The defID as the writer names the bundle (the manager's file name carries the extension too).
+        var defID = ContentCatalog.BundleIdOf(Platform, path);
         if (s.shipped.Remove(defID, out var shipped))
         {
             CoreBundleManager.streamingAssetsFileList.Remove(shipped.HashedFileName);

@@ -1,3 +1,5 @@
+using Critterfold.Engine.UI;
+
 namespace Critterfold.Tests.CoreFramework;
 
 /// <summary>What the player sees while the game starts and restarts: some full-screen picture in every frame.</summary>
@@ -37,6 +39,8 @@ public class StartupScreenTests : LoadingFixture
             if (seen.Count == 0 || seen[^1] != entry) seen.Add(entry);
         }
         Assert.True(Host.StepUntil(AtMainMenu, 120), string.Join("\n", Errors));
+        // The menu window's and sounds' bundles load off the main thread: the menu is settled once its window is open.
+        Assert.True(Host.StepUntil(() => CoreWindowManager.GetWindow(FrolixGameManager.MainWindowID) is { IsOpen: true }, 600), string.Join("\n", Errors));
         return seen;
     }
 
@@ -60,7 +64,35 @@ public class StartupScreenTests : LoadingFixture
         // The restart's clearing passes take the progress overlay away; the "Loading" scene's backdrop stays up.
         Assert.Contains("Loading: backdrop", restart);
         Assert.Contains("Splash: progress overlay", restart);
+        // The overlays made after the restart still have their rounded shapes to draw with.
+        foreach (var overlay in new Component[] { UI_ProgressScreen.instance!, UI_Reset.instance! })
+            Assert.All(overlay.GetComponentsInChildren<Image>(true).Where(i => i.sprite != null), i => Assert.True(i.sprite!.texture.IsAlive(), i.name));
 
         Assert.DoesNotContain(start.Concat(restart), p => p.EndsWith("with its bar", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_error_overlay_of_a_failed_splash_check_takes_a_tap_on_its_button()
+    {
+        StartupSettings();
+        WriteCharts(shipped: true);
+        ShipOfflineCharts(allowOffline: false);
+        Probes.online = false;
+        SceneManager.LoadScene(BuiltInScenes.Permissions);
+        Host.Step(30);
+        Assert.True(UI_Reset.instance is { IsShown: true });
+        Assert.Equal("Splash", SceneManager.GetActiveScene().name);
+
+        // A tap reaches a button only through a running event system, and the button must be on top where it is drawn.
+        var events = EventSystem.current;
+        Assert.True(events is { isActiveAndEnabled: true, currentInputModule.isActiveAndEnabled: true });
+        var button = UI_Reset.instance!.groupButton!.GetComponent<Button>()!;
+        var hits = new List<RaycastResult>();
+        events!.RaycastAll(new PointerEventData(events) { position = new Vector2(button.transform.position.X, button.transform.position.Y) }, hits);
+        Assert.True(hits.Count > 0 && hits[0].gameObject.GetComponentInParent<Button>() == button);
+
+        Probes.online = true;
+        UI_Reset.instance.PressButton();
+        StepToMainMenu(300);
     }
 }

@@ -6,15 +6,10 @@ namespace Critterfold.Tests.Run;
 [Collection("Shared test charts")]
 public sealed class TrackDataManagerTests : LoadingFixture
 {
-    public TrackDataManagerTests()
-    {
-        // The main core's bundle manager serves the test's own track data manager (the core's own loads the fixture's set).
-        StartMainCoreAndFirstLevel();
-        LogLines.Clear();
-    }
-
+    // A bundle manager without a core, over the rows of what the test has shipped or held by now.
     private (TrackDataManager Manager, Func<bool> Done) Start()
     {
+        Critterfold.Tests.Runner.ShippedBundles.StartWithManifestOnly(Host);
         var manager = new GameObject("TrackDataManager").AddComponent<TrackDataManager>();
         bool done = false;
         manager.StartCoroutine(Run());

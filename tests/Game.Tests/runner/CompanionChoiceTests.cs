@@ -34,9 +34,7 @@ public sealed class CompanionChoiceTests : IDisposable
                 Row("cart", "Cart", "cart", "-1", "-1", "0", "1", "0", "", "", "500", "-1", "-1"),
                 Row("boat", "Boat", "boat", "-1", "-1", "0", "1", "0", "", "", "800", "-1", "-1")),
             Table("ListChart", Row(ListDefDefines.PIRATESHIPS, "Pirate ships", "-1", "VehicleChartData&boat", "-1")));
-        // The manifest chart starts empty and learns the rows of what a test ships.
-        _c.F.WriteDb(ChartCatalog.Bundles, "charts_bundles_android", false, false,
-            new ChartTable("ManifestChart", TestBundles.ManifestHeaderNames, TestBundles.ManifestRows));
+        TestBundleManager.WriteManifest(_c);
         _c.Start();
         _c.Profile._info = new UserInfoManager.SkeddleTagUserData();
     }
@@ -75,7 +73,7 @@ public sealed class CompanionChoiceTests : IDisposable
     [Fact]
     public void The_same_choice_does_not_respawn_and_a_changed_one_swaps_the_model()
     {
-        ShippedBundles.StartManager(_c.F.Host);
+        using var bundles = new TestBundleManager(_c);
         TestBundles.Ship(RunnerMesh.BunzoControllerPath, new RuntimeAnimatorController { name = "AC_Bunzo" });
         foreach (var b in new[] { "bunzo_normal", "bunzo_pirate" })
         {
@@ -87,7 +85,9 @@ public sealed class CompanionChoiceTests : IDisposable
         var lulo = new GameObject("Lulo").AddComponent<PimboFollower>();
         void Choose()
         {
-            Assert.True(_c.F.Host.StepUntilReal(ShippedBundles.Run(lulo.SpawnBunzoRunnerMesh()), 10));
+            bool done = false;
+            lulo.StartCoroutine(BundleManagerTests.Run(lulo.SpawnBunzoRunnerMesh(), () => done = true));
+            Assert.True(_c.F.Host.StepUntilReal(() => done, 10));
         }
 
         Select("334", "");

@@ -1,15 +1,24 @@
 using Critterfold.ContentBuild.Bundles;
 using Critterfold.Tests.Content;
-using Critterfold.Tests.CoreFramework;
+using Critterfold.Tests.Data;
 
 namespace Critterfold.Tests.Runner;
 
 /// <summary>The live-model count per playable character that keeps its bundle loaded, over bundles the test ships.</summary>
-public class RunnerMeshCountTests : CoreFixture
+[Collection("Engine statics")]
+public sealed class RunnerMeshCountTests : IDisposable
 {
+    private readonly ContentChartsFixture _c = new();
+    private readonly TestBundleManager _bundles;
+
+    private HeadlessHost Host => _c.F.Host;
+
     public RunnerMeshCountTests()
     {
-        ShippedBundles.StartWithManifestOnly(Host);
+        _c.WriteShared();
+        TestBundleManager.WriteManifest(_c);
+        _c.Start();
+        _bundles = new TestBundleManager(_c);
         // The shared materials and controllers are not shipped: a model spawns without them.
         // "Pimbos/gone/Prefab" is not shipped either.
         foreach (var bundle in new[] { "Pimbos/a/Prefab", "Pimbos/b/Prefab", "Bunzo/brand" })
@@ -21,13 +30,26 @@ public class RunnerMeshCountTests : CoreFixture
         }
     }
 
+    public void Dispose()
+    {
+        _bundles.Dispose();
+        _c.Dispose();
+    }
+
     private static PimboDef Pimbo(string id, string bundle) => new() { defID = id, bundleID = bundle, defName = id };
 
     private RunnerMesh? Spawn(PimboDef def)
     {
         RunnerMesh? got = null;
-        Assert.True(Host.StepUntilReal(ShippedBundles.Run(RunnerMesh.SpawnRunnerMesh(def, Vector3.Zero, Quaternion.Identity, m => got = m)), 10));
+        Assert.True(Host.StepUntilReal(Run(RunnerMesh.SpawnRunnerMesh(def, Vector3.Zero, Quaternion.Identity, m => got = m)), 10));
         return got;
+    }
+
+    private static Func<bool> Run(System.Collections.IEnumerator routine)
+    {
+        bool done = false;
+        GCR.instance!.StartCoroutine(BundleManagerTests.Run(routine, () => done = true));
+        return () => done;
     }
 
     private static int Count(string id) => RunnerMesh.CurrentSpawnedPimbos.TryGetValue(id, out var n) ? n : -1;
@@ -56,11 +78,11 @@ public class RunnerMeshCountTests : CoreFixture
         var gone = Pimbo("3", "gone");
         Assert.Null(Spawn(gone));
         Assert.Equal(0, Count("3"));
-        Assert.Contains(LogLines.Messages, m => m.Contains("There was a problem Spawning Runner Mesh", StringComparison.Ordinal));
+        Assert.Contains(_c.F.Log.Messages, m => m.Contains("There was a problem Spawning Runner Mesh", StringComparison.Ordinal));
 
         RunnerMesh? brand = null;
         var def = new BunzoDef { defID = "3000", bundleID = "brand", defName = "Brand" };
-        Assert.True(Host.StepUntilReal(ShippedBundles.Run(RunnerMesh.SpawnRunnerMesh(def, Vector3.Zero, Quaternion.Identity, m => brand = m)), 10));
+        Assert.True(Host.StepUntilReal(Run(RunnerMesh.SpawnRunnerMesh(def, Vector3.Zero, Quaternion.Identity, m => brand = m)), 10));
         Assert.NotNull(brand);
         Assert.Equal(-1, Count("3000"));
         Object.Destroy(brand!.gameObject);

@@ -54,9 +54,11 @@ public static class ShippedBundles
         return Run(store.InitCoroutine());
     }
 
-    /// <summary>Starts a bundle manager over the running chart store.</summary>
+    /// <summary>Starts a bundle manager over the running chart store (with the settings manager that names the download server).</summary>
     public static BundleManager StartManager(HeadlessHost host)
     {
+        if (!CoreGlobalSettingsManager.coreInstance.IsAlive())
+            new GameObject("GlobalSettingsManager").AddComponent<GlobalSettingsManager>().InitInternal();
         var manager = new GameObject("BundleManager").AddComponent<BundleManager>();
         manager.InitInternal();
         Assert.True(host.StepUntilReal(Run(manager.InitCoroutine()), 10), "the bundle manager did not start");

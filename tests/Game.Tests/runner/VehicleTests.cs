@@ -307,7 +307,6 @@ public sealed class VehicleTests : DirectorFixture
     [Fact]
     public void Spawning_shares_the_first_own_controller_with_later_vehicles_and_a_missing_template_logs_and_calls_back_empty()
     {
-        ShippedBundles.StartWithManifestOnly(Host);
         TestBundles.Ship(Vehicle.ControllerPath, Controller("AC_Vehicles", "Idle"));
         foreach (var (name, controller) in new[] { ("withOwn", Controller("own", "Idle")), ("without", null) })
         {

@@ -5,44 +5,30 @@ namespace Critterfold;
 /// A lure offer. In the lure selection an owned lure shows its equip button and how many the player
 /// holds; its pack offer is then left out, because the single item stands for the lure.
 /// </summary>
-public class UI_PurchasableItem_Attractor : UI_PurchasableItem
+public class UI_PurchasableItem_Attractor : UI_PurchasableItem_Equippable<AttractorSelectedMessage>
 {
     public const string UI_LABEL_OWNEDATTRACTORS = "2844";
     public const string UI_LABEL_ACTIVE = "2842";
     public const string UI_LABEL_EQUIP = "2843";
 
-    [SerializeField] protected internal QFButton? _equipBtn;
-    [SerializeField] protected internal QFImage? _equipBtnImage;
-    [SerializeField] protected internal Sprite? _equipBtnSpriteOn;
-    [SerializeField] protected internal Sprite? _equipBtnSpriteOff;
-    [SerializeField] protected internal QFRichTextLabel? _equipBtnText;
-    [SerializeField] protected internal Color _equipBtnColorOn = Color.white;
-    [SerializeField] protected internal Color _equipBtnColorOff = Color.white;
-    [SerializeField] protected internal GameObject? _groupNotOwned;
     [SerializeField] protected internal GameObject? _groupCount;
     [SerializeField] protected internal QFRichTextLabel? _countText;
 
     protected AttractorDef? _attractorDef;
     protected float _iconStartY;
 
-    private Action<AttractorSelectedMessage>? _onAttractorSelected;
-
     public AttractorDef? AttractorDef => _attractorDef;
-    public bool IsSelected => _attractorDef != null && UserInfoManager.instance?.SelectedAttractor?.defID == _attractorDef.defID;
+    public override bool IsSelected => _attractorDef != null && UserInfoManager.instance?.SelectedAttractor?.defID == _attractorDef.defID;
 
-    public override void Setup(PurchasableDef inDef, bool inIsBundle, bool inIsInventory)
+    protected override string SelectedEventID => FrolixEventID.OnAttractorSelected;
+
+    protected override void TakeDef(PurchasableDef inDef)
     {
-        base.Setup(inDef, inIsBundle, inIsInventory);
         _attractorDef = inDef as AttractorDef;
         if (_iconImage != null) _iconStartY = _iconImage.transform.localPosition.Y;
-        UpdateIsOwned();
-        UpdateIsSelected();
-        _onAttractorSelected ??= OnAttractorSelected;
-        CoreMessageManager.RemoveListener(FrolixEventID.OnAttractorSelected, _onAttractorSelected);
-        CoreMessageManager.AddListener(FrolixEventID.OnAttractorSelected, _onAttractorSelected);
     }
 
-    public void UpdateIsOwned()
+    public override void UpdateIsOwned()
     {
         bool owned = _numOwned > 0;
         if (_isInventory && _isBundle && owned)
@@ -62,32 +48,12 @@ public class UI_PurchasableItem_Attractor : UI_PurchasableItem
         }
     }
 
-    public void UpdateIsSelected()
-    {
-        bool selected = IsSelected;
-        ShowEquipState(_equipBtnImage, _equipBtnSpriteOn, _equipBtnSpriteOff, _equipBtnText, _equipBtnColorOn, _equipBtnColorOff, selected,
-            LocalizationChartData.GetString(selected ? UI_LABEL_ACTIVE : UI_LABEL_EQUIP));
-    }
+    protected override string EquipLabel(bool inSelected) => LocalizationChartData.GetString(inSelected ? UI_LABEL_ACTIVE : UI_LABEL_EQUIP);
 
-    [UiHandler]
-    public void BtnClicked_Select()
+    protected override void Select(UserInfoManager inProfile, bool inClear)
     {
-        var profile = UserInfoManager.instance;
-        if (_attractorDef == null || !profile.IsAlive()) return;
-        profile!.SetSelectedAttractor(IsSelected ? null : _attractorDef);
+        if (_attractorDef != null) inProfile.SetSelectedAttractor(inClear ? null : _attractorDef);
     }
 
     public void OnAttractorSelected(AttractorSelectedMessage inMessage) => UpdateIsSelected();
-
-    public override void OnInventoryUpdated(InventoryUpdatedMessage inMessage)
-    {
-        base.OnInventoryUpdated(inMessage);
-        UpdateIsOwned();
-    }
-
-    protected override void OnDestroy()
-    {
-        CoreMessageManager.RemoveListener(FrolixEventID.OnAttractorSelected, _onAttractorSelected);
-        base.OnDestroy();
-    }
 }
