@@ -56,16 +56,36 @@ public abstract class Host : IDisposable
 
     internal SynchronizationContext MainContext => _context;
 
+    private readonly object _backgroundGate = new();
     private int _backgroundWork;
 
     /// <summary>Marks engine work that runs off the main thread and posts its result back (a file read).</summary>
-    internal void BeginBackgroundWork() => Interlocked.Increment(ref _backgroundWork);
+    internal void BeginBackgroundWork()
+    {
+        lock (_backgroundGate) _backgroundWork++;
+    }
 
     /// <summary>Ends what <see cref="BeginBackgroundWork"/> began, once its result has been posted.</summary>
-    internal void EndBackgroundWork() => Interlocked.Decrement(ref _backgroundWork);
+    internal void EndBackgroundWork()
+    {
+        lock (_backgroundGate)
+            if (--_backgroundWork == 0) Monitor.PulseAll(_backgroundGate);
+    }
 
-    /// <summary>Engine work started off the main thread that has not posted its result yet.</summary>
-    protected int PendingBackgroundWork => Volatile.Read(ref _backgroundWork);
+    /// <summary>Waits until no background work is pending or the time is up; false when some still is.</summary>
+    protected bool WaitForBackgroundWork(TimeSpan inTimeout)
+    {
+        var deadline = DateTime.UtcNow + inTimeout;
+        lock (_backgroundGate)
+        {
+            while (_backgroundWork > 0)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_backgroundGate, left)) return _backgroundWork == 0;
+            }
+            return true;
+        }
+    }
 
     /// <summary>Called before the frame's continuation pump; a host that must repeat exactly waits here for background work.</summary>
     protected virtual void BeforeContinuations() { }
@@ -246,10 +266,7 @@ public sealed class HeadlessHost : Host
     // Long enough for any read on a loaded machine; a read that hangs beyond it is left to arrive late.
     private static readonly TimeSpan BackgroundWait = TimeSpan.FromSeconds(30);
 
-    protected override void BeforeContinuations()
-    {
-        if (PendingBackgroundWork > 0) SpinWait.SpinUntil(() => PendingBackgroundWork == 0, BackgroundWait);
-    }
+    protected override void BeforeContinuations() => WaitForBackgroundWork(BackgroundWait);
 
     public void Step(int frames = 1)
     {

@@ -189,7 +189,7 @@ public partial class CoreBundleManager
     }
 
     public float? GetDownloadProgressForDownloadingBundle(BundleQueue inQueueID, ManifestDef inManifestDef) =>
-        GetDownloadingBundleFromQueue(inQueueID, inManifestDef)?.Progress ?? CodeLevelStandIn.Progress(inManifestDef);
+        GetDownloadingBundleFromQueue(inQueueID, inManifestDef)?.Progress;
 
     public static void HandleDownloadFailure(DownloadingBundle downloadingBundle)
     {

@@ -37,9 +37,9 @@ public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
         _ => TS.standard,
     };
 
-    /// <summary>The defIDs (and levels made in code) still open for the load type.</summary>
+    /// <summary>The defIDs still open for the load type.</summary>
     public static IReadOnlyList<string> LoadedBundles(BundleLoadType inLoadType) =>
-        GetAssetBundleListForType(inLoadType).Keys.Concat(CodeLevelStandIn.Loaded(inLoadType)).ToList();
+        GetAssetBundleListForType(inLoadType).Keys.ToList();
 
     public int MaxActiveBundles => _maxActiveBundles ??= BundleSettings.Int(MaxActiveBundlesDefID, DefaultMaxActiveBundles);
 
@@ -67,10 +67,8 @@ public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
 
     public static ManifestDef? GetManifestDefForPathWithQualityLevel(string inPath, AssetQualityLevel inQualityLevel)
     {
-        if (CodeLevelStandIn.TryScripted(inPath, out var scripted)) return scripted;
         var row = ManifestChartData.GetDefWithPathAndQualityLevel(inPath, inQualityLevel, false);
         if (row != null) return row;
-        if (ContentSource.current.HasLevel(inPath)) return CodeLevelStandIn.ShippedRow(inPath);
         Dbg.LogError("Unable to find manifest def with path: " + inPath);
         return null;
     }
@@ -82,11 +80,6 @@ public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
         BundleQueue inQueue = BundleQueue.Default, AssetQualityLevel inQuality = AssetQualityLevel.Low, bool inAttemptNonasync = false,
         bool inManualBundleUnload = false) where T : Object
     {
-        StandInScript.current.bundleRequests.Add(inPath);
-        if (inType == BundleLoadType.Level && CodeLevelStandIn.Handles(inPath, inQuality))
-            return CodeLevelStandIn.Load(inPath, inResult, inType);
-        if (inType is BundleLoadType.LoadAsset or BundleLoadType.InstantiateAsset or BundleLoadType.GlobalAsset && CodeAssetStandIn.Handles(inPath))
-            return CodeAssetStandIn.Load(inPath, inResult, inType == BundleLoadType.InstantiateAsset);
         var manager = coreInstance;
         if (!manager.IsAlive())
         {
@@ -409,7 +402,6 @@ public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
         foreach (var bundle in table.Values.ToArray())
             if (bundle.IsAlive()) bundle.Unload(inFullUnload);
         table.Clear();
-        CodeLevelStandIn.OnUnloadAll(inType, inFullUnload);
     }
 
     public static void ForceUnloadAllAssetBundles()
@@ -418,7 +410,6 @@ public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
         var opening = TS.opening;
         foreach (var request in opening) request.completed += CloseOnceOpen;
         opening.Clear();
-        CodeLevelStandIn.OnForceUnload();
         foreach (BundleLoadType type in Enum.GetValues<BundleLoadType>())
         {
             var table = GetAssetBundleListForType(type);

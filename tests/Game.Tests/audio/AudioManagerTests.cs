@@ -148,12 +148,14 @@ public sealed class AudioManagerTests : CoreFixture
     [Fact]
     public void Mixers_that_do_not_load_leave_the_groups_unset_with_their_lines_and_the_core_still_loads()
     {
-        StandInScript.current.bundledAssets[CoreAudioManager.MasterMixerPath] = () => null;
-        StandInScript.current.bundledAssets[CoreAudioManager.UIMixerPath] = () => null;
+        TestBundles.Unlist(CoreAudioManager.MasterMixerPath);
+        TestBundles.Unlist(CoreAudioManager.UIMixerPath);
         var audio = LoadedCore().frolixAudioManager!;
         Assert.Null(audio.masterMixer);
         Assert.Equal((null, null, null), (audio.musicMixerGroup, audio.sfxMixerGroup, audio.uiMixerGroup));
         var errors = LogLines.OfType(LogType.Error).Select(e => e.Message).ToList();
+        Assert.Contains("Unable to find manifest def with path: " + CoreAudioManager.MasterMixerPath, errors);
+        Assert.Contains("Unable to find manifest def with path: " + CoreAudioManager.UIMixerPath, errors);
         Assert.Contains("cAudioMixerGroup is NULL UserMusic", errors);
         Assert.Contains("cAudioMixerGroup is NULL UserSounds", errors);
         Assert.Contains("cAudioMixerGroup is NULL GenericUISounds", errors);

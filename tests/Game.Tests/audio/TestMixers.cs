@@ -1,20 +1,20 @@
 using Critterfold.Engine.Audio;
+using Critterfold.Tests.Content;
 
 namespace Critterfold.Tests.Audio;
 
-/// <summary>The two global mixers made from their layouts and answered by the cache as the shipped bundles
-/// would be; scripted to arrive at once, so the cores' start-up frames stay those of the other managers.</summary>
+/// <summary>The two global mixers made from their layouts and shipped with the app, as the built ones are;
+/// written once, shipped on every host that asks.</summary>
 public static class TestMixers
 {
+    private static readonly Lazy<TestBundle> s_master = new(() => TestBundles.Write(CoreAudioManager.MasterMixerPath, AudioMixerLayouts.Master()));
+    private static readonly Lazy<TestBundle> s_ui = new(() => TestBundles.Write(CoreAudioManager.UIMixerPath, AudioMixerLayouts.UISounds()));
+
+    /// <summary>Ships both mixers on the running host; gives a master of the same layout (not the copy the bundle manager loads).</summary>
     public static AudioMixer Provide()
     {
-        var master = AudioMixerLayouts.Master();
-        var ui = AudioMixerLayouts.UISounds();
-        var script = StandInScript.current;
-        script.bundledAssets[CoreAudioManager.MasterMixerPath] = () => master;
-        script.bundledAssets[CoreAudioManager.UIMixerPath] = () => ui;
-        script.bundleFrames[CoreAudioManager.MasterMixerPath] = 0;
-        script.bundleFrames[CoreAudioManager.UIMixerPath] = 0;
-        return master;
+        TestBundles.Ship(s_master.Value);
+        TestBundles.Ship(s_ui.Value);
+        return AudioMixerLayouts.Master();
     }
 }

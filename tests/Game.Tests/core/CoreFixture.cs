@@ -80,6 +80,14 @@ public abstract class CoreFixture : IDisposable
     /// </summary>
     protected static Core StartMainCore() => Critterfold.Tests.Content.TestManifest.StartMainCore();
 
+    /// <summary>Starts the main core and steps until it has loaded (its mixers come from shipped bundles, a few frames).</summary>
+    protected Core StartLoadedMainCore()
+    {
+        var core = StartMainCore();
+        Assert.True(Host.StepUntil(() => Core.Loaded, 60), "the main core did not load");
+        return core;
+    }
+
     protected static SplashCore StartSplashCore()
     {
         var core = MakeOff<SplashCore>("SplashCore");

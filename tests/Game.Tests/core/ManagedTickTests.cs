@@ -134,8 +134,14 @@ public class ManagedTickTests : CoreFixture
         Assert.Empty(TraceOf("early"));
 
         StartMainCore();
+        for (int i = 0; i < 60 && !Core.Loaded; i++)
+        {
+            Assert.Empty(TraceOf("early"));
+            Host.Step();
+        }
+        Assert.True(Core.Loaded);
         Host.Step();
-        Assert.Equal(new[] { "early.MOnEnable", "early.MUpdate" }, TraceOf("early"));
+        Assert.Equal(new[] { "early.MOnEnable", "early.MUpdate" }, TraceOf("early").Take(2));
     }
 
     [Fact]
@@ -264,7 +270,7 @@ public class ManagedTickTests : CoreFixture
     [Fact]
     public void The_managers_start_step_wakes_components_registered_before_it()
     {
-        StartMainCore();
+        StartLoadedMainCore();
         var core = Core.instance!;
         Assert.True(Core.Loaded);
         // Registered inside the creation frame, before any manager's start step has run.

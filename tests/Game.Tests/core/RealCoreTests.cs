@@ -79,7 +79,7 @@ public class RealCoreTests : CoreFixture
         probe.loaded = true;
         Host.Step(5);
         Assert.Equal(0, probe.starts);
-        StartMainCore();
+        StartLoadedMainCore();
         Host.Step(2);
         Assert.Equal(1, probe.starts);
     }
@@ -87,7 +87,7 @@ public class RealCoreTests : CoreFixture
     [Fact]
     public void A_manager_placed_in_a_scene_joins_the_loaded_main_core_and_leaves_it_when_destroyed()
     {
-        var core = StartMainCore();
+        var core = StartLoadedMainCore();
         Host.Step();
         // Free the slot, as a scene that brings its own manager expects.
         Object.DestroyImmediate(core.pimboStatManager!.gameObject);

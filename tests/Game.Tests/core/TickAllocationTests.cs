@@ -12,7 +12,7 @@ public class TickAllocationTests : CoreFixture
     [Fact]
     public void Steady_ticking_allocates_nothing()
     {
-        StartMainCore();
+        StartLoadedMainCore();
         var probes = Enumerable.Range(0, 200).Select(i => new GameObject("p" + i).AddComponent<CountingProbe>()).ToArray();
         Host.Step(10);
         Assert.All(probes, p => Assert.True(p.updates > 0));

@@ -20,9 +20,7 @@ public sealed class TestTrackData
 
     public static readonly string[] ArtSetNames = { "Meadow", "Beach" };
 
-    public TestTrackData() : this(false) { }
-
-    private TestTrackData(bool inMemory)
+    public TestTrackData()
     {
         Settings.name = "GlobalSettings";
         SpawnData.name = "SpawnData";
@@ -32,13 +30,13 @@ public sealed class TestTrackData
         Settings.startArtSetList.Add(0);
         Settings.InitSettings();
         // The backgrounds are global, so a test may replace an art set's list without losing them.
-        GlobalList = MakeList("Global", inMemory, "PB_Bend", "BG_Meadow", "BG_Beach");
+        GlobalList = MakeList("Global", "PB_Bend", "BG_Meadow", "BG_Beach");
         for (int a = 0; a < ArtSetNames.Length; a++)
         {
             var artSet = new FrolixData.cArtSet(ArtSetNames[a]);
             artSet.backgrounds.Add(new FrolixData.cSlot("BG_" + ArtSetNames[a], 0) { artSetPrefabNames = { [0] = "BG_" + ArtSetNames[a] } });
             Settings.artSets.Add(artSet);
-            Collection._artSetPrefabLists.Add(MakeList(ArtSetNames[a], inMemory, "Rock"));
+            Collection._artSetPrefabLists.Add(MakeList(ArtSetNames[a], "Rock"));
             var data = new FrolixData.cArtSetData(a, ArtSetNames[a]);
             var list = new FrolixData.cSpawnList("Start");
             list.CreateRowsData("Rock", 0, 1);
@@ -58,19 +56,15 @@ public sealed class TestTrackData
     }
 
     /// <summary>A template list of the art set with one sleeping template per pooled name.</summary>
-    public static ArtSetPrefabList List(string name, params string[] pooled) => MakeList(name, false, pooled);
+    public static ArtSetPrefabList List(string name, params string[] pooled) => MakeList(name, pooled);
 
-    private static ArtSetPrefabList MakeList(string name, bool inMemory, params string[] pooled)
+    private static ArtSetPrefabList MakeList(string name, params string[] pooled)
     {
         var list = ScriptableObject.CreateInstance<ArtSetPrefabList>();
         list.name = name;
         list._artSetName = name;
         foreach (var p in pooled)
-        {
-            // Kept in memory, a template is held apart so it outlives the scene that loaded it, as a bundle's does.
-            var template = inMemory ? TemplateObject.Create(p) : TemplateObjects.Create(p);
-            list.frolixTagObjects.Add(template.AddComponent<FrolixTagObject>());
-        }
+            list.frolixTagObjects.Add(TemplateObjects.Create(p).AddComponent<FrolixTagObject>());
         return list;
     }
 
@@ -131,27 +125,15 @@ public sealed class TestTrackData
         return Make(change).Select(TestBundles.Hold).ToArray();
     }
 
-    // Temporary: the unchanged set is still made in memory for every fixture, because a core made by a fixture
-    // without a level has a chart store without the manifest chart yet; a changed set is real bundles.
     private static void ProvideUnchanged()
     {
-        foreach (var p in Paths) StandInScript.current.bundleFrames[p] = 0;
-        TestTrackData? current = null;
-        TestTrackData Next() => current = new TestTrackData(inMemory: true);
-        var assets = StandInScript.current.bundledAssets;
-        assets[Paths[0]] = () => Next().Settings;
-        assets[Paths[1]] = () => (current ?? Next()).SpawnData;
-        assets[Paths[2]] = () => (current ?? Next()).GlobalList;
-        assets[Paths[3]] = () => (current ?? Next()).Collection;
+        foreach (var bundle in s_default.Value) TestBundles.Ship(bundle);
     }
 
+    // A changed set replaces the unchanged one; a path it leaves unshipped must lose the unchanged one's row too.
     private static void TakeBackUnchanged()
     {
-        foreach (var p in Paths)
-        {
-            StandInScript.current.bundledAssets.Remove(p);
-            StandInScript.current.bundleFrames.Remove(p);
-        }
+        foreach (var p in Paths) TestBundles.Unlist(p);
     }
 
     private static TestBundle[] Make(Action<TestTrackData>? change)

@@ -2,6 +2,7 @@ using Critterfold.ContentBuild.Bundles;
 using Critterfold.ContentBuild.Bundles.Recipes;
 using Critterfold.ContentBuild.Bundles.Recipes.Windows;
 using Critterfold.Engine.UI;
+using Critterfold.Tests.Content;
 using Critterfold.Tests.CoreFramework;
 
 namespace Critterfold.Tests.Screens;
@@ -54,63 +55,67 @@ public sealed class TestVehicleDef : VehicleDef
 }
 
 /// <summary>
-/// The started main core with the hub level made from its recipe (the whole scene copied as one tree, so
-/// its wiring holds), the navigation window from its recipe, probe station windows, and character and
-/// vehicle models served by path. <see cref="EnterHub"/> loads the hub with the selections a test set.
+/// The started main core with the hub level shipped as a level bundle of its recipe's scene, the navigation
+/// window from its recipe, probe station windows, and character and vehicle models shipped as bundles (the
+/// shared materials and controllers not at all). <see cref="EnterHub"/> ships the companion and loads the
+/// hub with the selections a test set.
 /// </summary>
 public abstract class DaycareFixture : MenuFixture
 {
     public static readonly PimboDef PimboA = Pimbo("a"), PimboB = Pimbo("b"), PimboMissing = Pimbo("missing");
     public static readonly TestVehicleDef CartA = new("cartA"), CartB = new("cartB");
 
+    /// <summary>Paths the fixture ships nothing for: the real bundle manager logs their missing rows and calls back null.</summary>
+    protected static readonly string[] Unshipped =
+        { RunnerMesh.EyeMatPath, RunnerMesh.MouthMatPath, RunnerMesh.PimboControllerPath, Vehicle.ControllerPath, PimboMissing.PrefabPath };
+
+    // The same bytes in every test: built once.
+    private static readonly Lazy<TestBundle> HubLevel = new(() =>
+        TestBundles.WriteLevel(CoreLevelManager.LevelBundleRoot + BuiltInScenes.HubBundleID, (BuiltInScenes.Hub, () => HubLevelRecipe.Roots())));
+    private static readonly Lazy<TestBundle> Companion = new(() => TestBundles.Write(DaycareLuloController.LuloAssetPath, HubLevelRecipe.Lulo()));
+    private static readonly Lazy<TestBundle[]> Models = new(() => new[]
+    {
+        TestBundles.Write(PimboA.PrefabPath, Model(PimboA)), TestBundles.Write(CartA.PrefabPath, Cart(CartA)), TestBundles.Write(CartB.PrefabPath, Cart(CartB)),
+    });
+    private static readonly Lazy<TestBundle> ModelB = new(() => TestBundles.Write(PimboB.PrefabPath, Model(PimboB)));
+
     /// <summary>The ID of every window that opened, in order.</summary>
     protected readonly List<string> Opened = new();
+
+    protected override void BeforeStart()
+    {
+        base.BeforeStart();
+        TestBundles.Ship(HubLevel.Value);
+        foreach (var model in Models.Value) TestBundles.Ship(model);
+    }
 
     protected DaycareFixture()
     {
         CoreMessageManager.AddListener<WindowOpenedMessage>(m => Opened.Add(m.Window!.name));
-        ContentSource.current.codeBuilders.AddLevelScene(CoreLevelManager.LevelBundleRoot + BuiltInScenes.HubBundleID, BuiltInScenes.Hub, BuildHubScene);
         Serve(DaycareController.MenuWindowID, DaycareMenuRecipe.Menu());
         Serve(DaycareController.PimboStationID, Template<StationProbe>(DaycareController.PimboStationID, w => w.Animated("PimboOpen"), ("PimboOpen", 0.3f, 0f)));
         Serve(DaycareController.VehicleStationID, Template<StationProbe>(DaycareController.VehicleStationID, w => w.Animated("CarOpen"), ("CarOpen", 0.3f, 0f)));
+    }
 
-        var script = StandInScript.current;
-        foreach (var shared in new[] { RunnerMesh.EyeMatPath, RunnerMesh.MouthMatPath, RunnerMesh.PimboControllerPath, Vehicle.ControllerPath })
-            script.bundledAssets[shared] = () => null;
-        foreach (var def in new[] { PimboA, PimboB })
-        {
-            var model = new GameObject("Model " + def.bundleID);
-            model.AddComponent<RunnerMesh>();
-            Object.DontDestroyOnLoad(model);
-            script.bundledAssets[def.PrefabPath] = () => model;
-        }
-        script.bundledAssets[PimboMissing.PrefabPath] = () => null;
-        var lulo = HubLevelRecipe.Lulo();
-        Object.DontDestroyOnLoad(lulo);
-        script.bundledAssets[DaycareLuloController.LuloAssetPath] = () => lulo;
-        foreach (var def in new[] { CartA, CartB })
-        {
-            var cart = new GameObject("Cart " + def.PrefabPath);
-            new GameObject("Body").transform.SetParent(cart.transform, false);
-            cart.transform.GetChild(0).gameObject.AddComponent<Animator>();
-            cart.AddComponent<Vehicle>().Reset();
-            Object.DontDestroyOnLoad(cart);
-            script.bundledAssets[def.PrefabPath] = () => cart;
-        }
+    /// <summary>The second character's model, for a test to ship or hold.</summary>
+    protected static TestBundle SecondModel => ModelB.Value;
+
+    private static GameObject Model(PimboDef def)
+    {
+        var model = TemplateObjects.Create("Model " + def.bundleID);
+        model.AddComponent<RunnerMesh>();
+        return model;
+    }
+
+    private static GameObject Cart(VehicleDef def)
+    {
+        var cart = TemplateObjects.Create("Cart " + def.PrefabPath);
+        TemplateObjects.Create("Body", cart.transform).AddComponent<Animator>();
+        cart.AddComponent<Vehicle>().Reset();
+        return cart;
     }
 
     private static PimboDef Pimbo(string bundle) => new() { defID = "pimbo_" + bundle, bundleID = bundle, defName = bundle };
-
-    // The recipe's roots under one holder, copied at once so references between them point into the copy.
-    private static void BuildHubScene()
-    {
-        var holder = TemplateObjects.Create("HubTemplate");
-        foreach (var root in HubLevelRecipe.Roots()) root.transform.SetParent(holder.transform, false);
-        var copy = Object.Instantiate(holder);
-        Object.DestroyImmediate(holder);
-        foreach (var child in Children(copy.transform).ToArray()) child.SetParent(null, true);
-        Object.Destroy(copy);
-    }
 
     protected static IEnumerable<Transform> Children(Transform inParent) => Enumerable.Range(0, inParent.childCount).Select(inParent.GetChild);
 
@@ -122,9 +127,14 @@ public abstract class DaycareFixture : MenuFixture
 
     protected Transform CameraT => Hub.SceneCamera!.transform;
 
+    /// <summary>The errors logged, but for the missing rows of the paths shipped empty.</summary>
+    protected IEnumerable<string> UnexpectedErrors => Errors.Where(e => !Unshipped.Any(p =>
+        e == "Unable to find manifest def with path: " + p || e.EndsWith("Can't find manifestdef for " + p, StringComparison.Ordinal)));
+
     /// <summary>Loads the hub with the given selections and steps until its menu is open and the shown models have arrived.</summary>
-    protected DaycareController EnterHub(PimboDef? pimbo = null, VehicleDef? vehicle = null, bool ownVehicle = true)
+    protected DaycareController EnterHub(PimboDef? pimbo = null, VehicleDef? vehicle = null, bool ownVehicle = true, bool companion = true)
     {
+        if (companion) TestBundles.Ship(Companion.Value);
         Profile.SelectedPimbo = pimbo ?? PimboA;
         if (vehicle != null) Profile.SelectedVehicle = vehicle;
         if (ownVehicle) Profile.AddVehicleToInventory(vehicle ?? CartA, AcquisitionType.Soft, TransactionContext.None, "");

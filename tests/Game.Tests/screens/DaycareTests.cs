@@ -1,3 +1,4 @@
+using Critterfold.Tests.Content;
 using Critterfold.ContentBuild.Bundles.Recipes;
 using Critterfold.Engine.Tweening;
 
@@ -55,7 +56,7 @@ public sealed class DaycareTests : DaycareFixture
         }
         // A vehicle is owned: arriving at its station opened nothing.
         Assert.Null(Station(V));
-        Assert.True(!Errors.Any(), string.Join("\n", Errors));
+        Assert.True(!UnexpectedErrors.Any(), string.Join("\n", UnexpectedErrors));
     }
 
     [Fact]
@@ -132,7 +133,7 @@ public sealed class DaycareTests : DaycareFixture
         Host.Step(20);
         Assert.Equal(L, hub.CurrentWindow);
         Assert.False(CoreWindowManager.ExistsOrIsLoading(P) || CoreWindowManager.ExistsOrIsLoading(V));
-        Assert.True(!Errors.Any(), string.Join("\n", Errors));
+        Assert.True(!UnexpectedErrors.Any(), string.Join("\n", UnexpectedErrors));
     }
 
     [Fact]
@@ -147,8 +148,8 @@ public sealed class DaycareTests : DaycareFixture
         Assert.True(Host.StepUntil(() => Station(P) is { IsOpen: true }, 60));
         var window = Station(P)!;
 
-        // The new model takes a while to load: the selection is marked as under way meanwhile.
-        StandInScript.current.bundleFrames[PimboB.PrefabPath] = 40;
+        // The new model takes a while to arrive: the selection is marked as under way meanwhile.
+        var held = TestBundles.Hold(SecondModel);
         Profile.SelectedPimbo = PimboB;
         Assert.True(hub.UpdatingSpawnedRunner);
         StepSeconds(DaycareController.SwapDuration);
@@ -156,7 +157,9 @@ public sealed class DaycareTests : DaycareFixture
         Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Euler(0f, DaycareController.OutTurn, 0f) * startTurn, holder.rotation)) > 0.9999f);
         Assert.Equal(new[] { true }, window.loadingShown);
         Assert.True(hub.UpdatingSpawnedRunner);
+        Assert.Equal(1, held.Requests);
 
+        held.Release();
         Assert.True(Host.StepUntil(() => !hub.UpdatingSpawnedRunner, 120));
         Host.Step();
         var shown = Assert.Single(Children(holder));
@@ -177,6 +180,7 @@ public sealed class DaycareTests : DaycareFixture
         Profile.SelectedPimbo = PimboMissing;
         Assert.True(Host.StepUntil(() => !hub.UpdatingSpawnedRunner, 120));
         Assert.False(Station(P)!.loadingShown.LastOrDefault(true));
+        Assert.Contains("Unable to find manifest def with path: " + PimboMissing.PrefabPath, Errors);
         Assert.Contains(Errors, e => e.Contains("There was a problem Spawning Runner Mesh", StringComparison.Ordinal));
         // The shown character stays in the holder, selection is free again.
         Assert.Equal(1, hub.PimboHolder!.childCount);
@@ -268,16 +272,16 @@ public sealed class DaycareTests : DaycareFixture
         // No window opens, and none is asked for: a request would log its missing bundle row.
         Assert.DoesNotContain(L, Opened);
         Assert.False(CoreWindowManager.ExistsOrIsLoading(L));
-        Assert.True(!Errors.Any(), string.Join("\n", Errors));
+        Assert.True(!UnexpectedErrors.Any(), string.Join("\n", UnexpectedErrors));
     }
 
     [Fact]
     public void A_companion_that_cannot_load_is_logged_and_the_chair_keeps_rocking()
     {
-        StandInScript.current.bundledAssets[DaycareLuloController.LuloAssetPath] = () => null;
-        EnterHub();
+        EnterHub(companion: false);
         var lulo = Object.FindObjectOfType<DaycareLuloController>()!;
         Assert.Null(lulo.LuloRunnerMesh);
+        Assert.Contains("Unable to find manifest def with path: " + DaycareLuloController.LuloAssetPath, Errors);
         Assert.Contains(Errors, e => e.Contains(DaycareLuloController.SpawnFailedLog, StringComparison.Ordinal));
         Assert.True(lulo.ChairAnimator!.GetCurrentAnimatorStateInfo(0).IsName(DaycareLuloController.SleepState));
     }

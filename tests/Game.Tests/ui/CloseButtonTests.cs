@@ -80,6 +80,7 @@ public sealed class WindowAllocationTests : WindowFixture
         }
         Host.Step(30);
         Assert.All(CoreWindowManager.Windows, w => Assert.True(w.IsOpen));
+        StopWatchingBundleOpens();
 
         Assert.Equal(0, SteadyState.FewestBytes(() => Host.Step(60)));
     }

@@ -153,6 +153,9 @@ public abstract class WindowFixture : LoadingFixture
 
     private readonly BundleOpenWatch _opens;
 
+    /// <summary>Stops recording bundle opens (its look at the open bundles allocates), for allocation measurements.</summary>
+    protected void StopWatchingBundleOpens() => _opens.enabled = false;
+
     /// <summary>Steps frames until the real time the window waiters see has passed.</summary>
     protected void StepSeconds(float seconds) => Host.Step((int)MathF.Ceiling(seconds * 60f) + 1);
 }

@@ -20,6 +20,7 @@ public class LevelLoadTests : LoadingFixture
     {
         WriteCharts();
         new GameObject("UI_Reset").AddComponent<UI_Reset>();
+        var open = OpenAtLoadingStart();
         SceneManager.LoadScene(BuiltInScenes.Main);
         int shownAt = -1, hiddenAt = -1, targetAt = -1;
         for (int i = 0; i < 200 && hiddenAt < 0; i++)
@@ -46,7 +47,8 @@ public class LevelLoadTests : LoadingFixture
 
         // The load's own flush, and the audio manager saving both volumes at start-up and at the load's finish.
         Assert.Equal(1 + 2 + 2, CoreLocalSaveManager.instance.flushCount);
-        Assert.Equal(new[] { (BundleLoadType.Level, false) }, StandInScript.current.bundleUnloads);
+        // The level bundle was open while its scene loaded and is closed once the scene is in.
+        Assert.Equal(new[] { DefID(BuiltInScenes.MainMenuBundleID) }, Assert.Single(open));
         Assert.Empty(CoreBundleManager.LoadedBundles(BundleLoadType.Level));
         Assert.Equal("Main_Menu", CoreLevelManager.startScene);
         var levels = LevelManager.instance!;
@@ -115,9 +117,9 @@ public class LevelLoadTests : LoadingFixture
         Events.Clear();
         StartLevelLoad("54");
         Host.Step(4);
-        Assert.Empty(opens.Opened);
+        Assert.DoesNotContain(opens.Opened, p => p.StartsWith(CoreLevelManager.LevelBundleRoot, StringComparison.Ordinal));
         Assert.Equal("330", levels.CurrentLevelID);
-        Assert.True(Host.StepUntil(() => opens.Opened.Count > 0, 10));
+        Assert.True(Host.StepUntil(() => opens.Opened.Any(p => p.StartsWith(CoreLevelManager.LevelBundleRoot, StringComparison.Ordinal)), 10));
         Assert.Equal("OnLoadingFinish", Events.First(e => e.What.StartsWith("On", StringComparison.Ordinal)).What);
         Assert.Equal("54", levels.CurrentLevelID);
         Assert.Equal("330", levels.PreviousLevelID);
@@ -146,8 +148,7 @@ public class LevelLoadTests : LoadingFixture
     [Fact]
     public void A_main_menu_scene_without_a_game_manager_does_not_keep_the_overlay_up()
     {
-        ContentSource.current.codeBuilders.AddLevelScene("/Levels/" + BuiltInScenes.MainMenuBundleID, BuiltInScenes.MainMenu,
-            () => new GameObject("empty menu"));
+        TestBundles.ShipLevel(CoreLevelManager.LevelBundleRoot + BuiltInScenes.MainMenuBundleID, (BuiltInScenes.MainMenu, () => new GameObject("empty menu")));
         StartMainCoreAndFirstLevel();
         Assert.Equal("Main_Menu", SceneManager.GetActiveScene().name);
         Assert.Null(FrolixGameManager.instance);

@@ -24,7 +24,7 @@ public class QRoutineBehaviourTests : CoreFixture
     [Fact]
     public void A_behaviour_owns_a_named_group_while_enabled_and_disabling_it_cancels_its_routines()
     {
-        StartMainCore();
+        StartLoadedMainCore();
         var door = new GameObject("Door").AddComponent<DoorOpener>();
         Assert.True(Host.StepUntil(() => door.managedEnabled, 10));
         var group = door.BehaviourGroup!;
@@ -57,7 +57,7 @@ public class QRoutineBehaviourTests : CoreFixture
         Hinge.parent = elsewhere;
         try
         {
-            StartMainCore();
+            StartLoadedMainCore();
             var hinge = new GameObject("Gate").AddComponent<Hinge>();
             Assert.True(Host.StepUntil(() => hinge.managedEnabled, 10));
             Assert.Equal("Master/Elsewhere/Gate Hinge Behaviour", hinge.BehaviourGroup!.FullPathName);
