@@ -144,7 +144,7 @@ public sealed class AssetBundle : Object
             request.Complete();
             return request;
         }
-        host.BeginBackgroundWork();
+        long work = host.BeginBackgroundWork();
         Task.Run(() =>
         {
             try
@@ -160,7 +160,7 @@ public sealed class AssetBundle : Object
             }
             finally
             {
-                host.EndBackgroundWork();
+                host.EndBackgroundWork(work);
             }
         });
         return request;

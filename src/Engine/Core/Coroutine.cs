@@ -273,13 +273,23 @@ internal sealed class RoutineScheduler
             if (_iterating > 0) _wake.AddRange(c.Waiters);
             c.Waiters = null;
         }
-        Array.Clear(c.Stack);
+        var stack = c.Stack;
+        int depth = c.Depth;
+        c.Stack = Array.Empty<IEnumerator>();
         c.Depth = 0;
         if (c.Slot >= 0)
         {
             _items[c.Slot] = null;
             c.Slot = -1;
             _holes++;
+        }
+        // A routine left unfinished (stopped, its host gone, a failed step) runs its clean-up, innermost first,
+        // as an abandoned foreach would; a finished one has nothing left on its stack.
+        for (int i = depth - 1; i >= 0; i--)
+        {
+            if (stack[i] is not IDisposable unfinished) continue;
+            try { unfinished.Dispose(); }
+            catch (Exception e) { Debug.LogException(e, c.Owner); }
         }
     }
 

@@ -56,34 +56,49 @@ public abstract class Host : IDisposable
 
     internal SynchronizationContext MainContext => _context;
 
+    // Engine work running off the main thread that has not posted its result yet: when each began.
     private readonly object _backgroundGate = new();
-    private int _backgroundWork;
+    private readonly Dictionary<long, long> _backgroundWork = new();
+    private long _lastWork;
 
-    /// <summary>Marks engine work that runs off the main thread and posts its result back (a file read).</summary>
-    internal void BeginBackgroundWork()
+    /// <summary>Marks engine work that runs off the main thread and posts its result back (a file read); pass the answer to <see cref="EndBackgroundWork"/>.</summary>
+    internal long BeginBackgroundWork()
     {
-        lock (_backgroundGate) _backgroundWork++;
+        lock (_backgroundGate)
+        {
+            long work = ++_lastWork;
+            _backgroundWork[work] = System.Diagnostics.Stopwatch.GetTimestamp();
+            return work;
+        }
     }
 
     /// <summary>Ends what <see cref="BeginBackgroundWork"/> began, once its result has been posted.</summary>
-    internal void EndBackgroundWork()
+    internal void EndBackgroundWork(long work)
     {
         lock (_backgroundGate)
-            if (--_backgroundWork == 0) Monitor.PulseAll(_backgroundGate);
+            if (_backgroundWork.Remove(work)) Monitor.PulseAll(_backgroundGate);
     }
 
-    /// <summary>Waits until no background work is pending or the time is up; false when some still is.</summary>
-    protected bool WaitForBackgroundWork(TimeSpan inTimeout)
+    /// <summary>
+    /// Waits, without spinning, until no background work that began less than <paramref name="maxAge"/> ago is
+    /// pending: older work is left to arrive late, so one that hangs holds up a frame once, not every frame after.
+    /// </summary>
+    protected void WaitForBackgroundWork(TimeSpan maxAge)
     {
-        var deadline = DateTime.UtcNow + inTimeout;
         lock (_backgroundGate)
         {
-            while (_backgroundWork > 0)
+            while (true)
             {
-                var left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero || !Monitor.Wait(_backgroundGate, left)) return _backgroundWork == 0;
+                long now = System.Diagnostics.Stopwatch.GetTimestamp();
+                var wait = TimeSpan.Zero;
+                foreach (var start in _backgroundWork.Values)
+                {
+                    var left = maxAge - System.Diagnostics.Stopwatch.GetElapsedTime(start, now);
+                    if (left > wait) wait = left;
+                }
+                if (wait <= TimeSpan.Zero) return;
+                Monitor.Wait(_backgroundGate, wait);
             }
-            return true;
         }
     }
 
@@ -263,10 +278,11 @@ public sealed class HeadlessHost : Host
     /// <summary>The frame time of every step (default 1/60 s).</summary>
     public float deltaTime { get; set; }
 
-    // Long enough for any read on a loaded machine; a read that hangs beyond it is left to arrive late.
-    private static readonly TimeSpan BackgroundWait = TimeSpan.FromSeconds(30);
+    /// <summary>How long background work is waited for, counted from its start: long enough for any read on a loaded
+    /// machine. Work that hangs beyond it is left to arrive late, and no later frame waits for it again.</summary>
+    internal TimeSpan backgroundWait = TimeSpan.FromSeconds(30);
 
-    protected override void BeforeContinuations() => WaitForBackgroundWork(BackgroundWait);
+    protected override void BeforeContinuations() => WaitForBackgroundWork(backgroundWait);
 
     public void Step(int frames = 1)
     {

@@ -263,8 +263,18 @@ public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
             var request = AssetBundle.LoadFromFileAsync(path);
             var opening = TS.opening;
             opening.Add(request);
-            while (!request.isDone) yield return null;
-            opening.Remove(request);
+            bool taken = false;
+            try
+            {
+                while (!request.isDone) yield return null;
+                taken = true;
+            }
+            finally
+            {
+                opening.Remove(request);
+                // Stopped while the file was read (its host gone): nothing would hold the bundle, and no later open of it could succeed.
+                if (!taken) request.completed += CloseOnceOpen;
+            }
             bundle = request.assetBundle;
         }
         returnBundle(bundle);

@@ -277,7 +277,7 @@ public class CoreTarDownloaderManager : CoreManagerBase<CoreTarDownloaderManager
     {
         if (_downloadingRoutine != null) StopCoroutine(_downloadingRoutine);
         _downloadingRoutine = null;
-        // A stopped routine runs none of its clean-up: its requests and workers are stopped here, as a failed pass stops them.
+        // Every job of the pass stops here, the queued ones too, as a failed pass stops them.
         foreach (var job in _tarBundles) job.Abandon();
         _debugShowResults = false;
         _tarBundles.Clear();

@@ -148,6 +148,50 @@ public class HostTests : HostTest
     }
 
     [Fact]
+    public void A_frame_waits_for_background_work_and_gives_up_on_work_that_hangs_without_waiting_for_it_again()
+    {
+        var wait = TimeSpan.FromMilliseconds(400);
+        Host.backgroundWait = wait;
+        var ctx = SynchronizationContext.Current!;
+        var ran = new List<string>();
+
+        // Work that posts its result after a while: the frame waits, so the result runs in that frame's continuations.
+        void Work(string name, int ms)
+        {
+            long work = Host.BeginBackgroundWork();
+            Task.Run(() =>
+            {
+                Thread.Sleep(ms);
+                ctx.Post(_ => ran.Add(name), null);
+                Host.EndBackgroundWork(work);
+            });
+        }
+        Work("quick", 50);
+        Host.Step();
+        Assert.Equal(new[] { "quick" }, ran);
+
+        // Work that never ends (a read that hangs): one frame waits the full time, later frames do not wait for it again.
+        long hung = Host.BeginBackgroundWork();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Host.Step();
+        Assert.True(clock.Elapsed >= wait * 0.9, "the frame gave up before the wait was over: " + clock.Elapsed);
+        clock.Restart();
+        Host.Step(5);
+        Assert.True(clock.Elapsed < wait, "later frames waited for the hung work again: " + clock.Elapsed);
+
+        // New work is still waited for while the hung one stays out.
+        Work("after", 50);
+        Host.Step();
+        Assert.Equal(new[] { "quick", "after" }, ran);
+
+        // The hung work ending after all leaves nothing behind: the next work is waited for as before.
+        Host.EndBackgroundWork(hung);
+        Work("last", 50);
+        Host.Step();
+        Assert.Equal(new[] { "quick", "after", "last" }, ran);
+    }
+
+    [Fact]
     public void Await_resumes_on_the_main_thread()
     {
         int mainThread = Environment.CurrentManagedThreadId;

@@ -172,6 +172,75 @@ public class RoutineTests : HostTest
         }
     }
 
+    [Theory]
+    [InlineData(Death.DeferredDestroy)]
+    [InlineData(Death.DestroyImmediate)]
+    [InlineData(Death.Deactivate)]
+    [InlineData(Death.StopAll)]
+    [InlineData(Death.StopHandle)]
+    public void A_routine_ended_early_runs_its_clean_up_innermost_first_and_once(Death death)
+    {
+        var host = NewHost();
+        var log = new List<string>();
+        IEnumerator Inner()
+        {
+            try
+            {
+                while (true) yield return null;
+            }
+            finally { log.Add("inner"); }
+        }
+        IEnumerator Outer()
+        {
+            try
+            {
+                yield return Inner();
+                log.Add("outer went on");
+            }
+            finally { log.Add("outer"); }
+        }
+        var handle = host.StartCoroutine(Outer());
+        Host.Step();
+        Assert.Empty(log);
+        switch (death)
+        {
+            case Death.DeferredDestroy: Object.Destroy(host.gameObject); break;
+            case Death.DestroyImmediate: Object.DestroyImmediate(host.gameObject); break;
+            case Death.Deactivate: host.gameObject.SetActive(false); break;
+            case Death.StopAll: host.StopAllCoroutines(); break;
+            case Death.StopHandle: host.StopCoroutine(handle); break;
+        }
+        Host.Step(3);
+        Assert.True(handle.isDone);
+        Assert.Equal(new[] { "inner", "outer" }, log);
+    }
+
+    [Fact]
+    public void A_finished_or_failed_routine_runs_its_clean_up_once()
+    {
+        var host = NewHost();
+        var log = new List<string>();
+        IEnumerator Finishing()
+        {
+            try { yield return null; }
+            finally { log.Add("finished"); }
+        }
+        IEnumerator Failing()
+        {
+            yield return null;
+            throw new InvalidOperationException("bad step");
+        }
+        IEnumerator Waiting()
+        {
+            try { yield return Failing(); }
+            finally { log.Add("failed"); }
+        }
+        host.StartCoroutine(Finishing());
+        host.StartCoroutine(Waiting());
+        Host.Step(3);
+        Assert.Equal(new[] { "finished", "failed" }, log);
+    }
+
     [Fact]
     public void A_failing_step_ends_that_routine_only_and_is_logged()
     {

@@ -26,25 +26,6 @@ public class TextsChartData : ChartDataObject<FixtureDef, TextsChartData>
     public override bool Localized => true;
 }
 
-/// <summary>
-/// A store that reads the cached files of the stored hashes, for the chart tests; the network pass has
-/// tests of its own.
-/// </summary>
-public class LocalPassStore : CoreChartDataManager
-{
-    public override System.Collections.IEnumerator GetCurrentHashesAndDownloadDBsIfNeeded(bool inInitialCall, bool inCheckForResetHash)
-    {
-        foreach (var entry in DBEntries.Values)
-        {
-            entry.previousHash = entry.currentHash;
-            entry.currentHash = entry.CachedHash;
-            ClearAllCharts();
-            yield return null;
-        }
-        SetChartObjectInstances();
-    }
-}
-
 /// <summary>A store with the fixture charts in slots of its own, before the framework's empty ones.</summary>
 public class FixtureStore : LocalPassStore
 {

@@ -5,17 +5,8 @@ namespace Critterfold.Tests.Data;
 /// <summary>The game's chart store reading the cached files of the stored hashes; the network pass has tests of its own.</summary>
 public class LocalContentStore : ChartDataManager
 {
-    public override System.Collections.IEnumerator GetCurrentHashesAndDownloadDBsIfNeeded(bool inInitialCall, bool inCheckForResetHash)
-    {
-        foreach (var entry in DBEntries.Values)
-        {
-            entry.previousHash = entry.currentHash;
-            entry.currentHash = entry.CachedHash;
-            ClearAllCharts();
-            yield return null;
-        }
-        SetChartObjectInstances();
-    }
+    public override System.Collections.IEnumerator GetCurrentHashesAndDownloadDBsIfNeeded(bool inInitialCall, bool inCheckForResetHash) =>
+        LocalPassStore.LocalPass(this);
 }
 
 /// <summary>

@@ -1,5 +1,6 @@
 using Critterfold.ContentBuild.Charts;
 using Critterfold.Tests.Content;
+using Critterfold.Tests.Data;
 
 namespace Critterfold.Tests.Runner;
 
@@ -10,22 +11,6 @@ namespace Critterfold.Tests.Runner;
 public static class ShippedBundles
 {
     private const string Hash = "shipped";
-
-    // Reads the cached database of the stored hash; no network pass.
-    private sealed class ManifestOnlyStore : CoreChartDataManager
-    {
-        public override System.Collections.IEnumerator GetCurrentHashesAndDownloadDBsIfNeeded(bool inInitialCall, bool inCheckForResetHash)
-        {
-            foreach (var entry in DBEntries.Values)
-            {
-                entry.previousHash = entry.currentHash;
-                entry.currentHash = entry.CachedHash;
-                ClearAllCharts();
-                yield return null;
-            }
-            SetChartObjectInstances();
-        }
-    }
 
     /// <summary>
     /// In a host whose chart store (if any) has no manifest chart: the manifest chart's database written into
@@ -47,7 +32,8 @@ public static class ShippedBundles
             new[] { new ChartTable("ManifestChart", TestBundles.ManifestHeaderNames, TestBundles.ManifestRows) }, false),
             Path.Combine(cache, "charts_bundles_android." + Hash + ".db"));
         PlayerPrefs.SetString("Hash_" + ChartCatalog.Bundles, Hash);
-        var store = new GameObject("ManifestStore").AddComponent<ManifestOnlyStore>();
+        // Reads the cached database of the stored hash; no network pass.
+        var store = new GameObject("ManifestStore").AddComponent<LocalPassStore>();
         Object.DontDestroyOnLoad(store.gameObject);
         store.manifestChartData = new GameObject(nameof(ManifestChartData)).AddComponent<ManifestChartData>();
         store.InitInternal();

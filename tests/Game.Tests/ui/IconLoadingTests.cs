@@ -136,6 +136,7 @@ public sealed class IconLoadingTests : IDisposable
         Assert.All(MissingRows, l => Assert.EndsWith(" Pimbos/none/Icon", l));
 
         // The image goes during the frame's wait: its shipped sprite is not loaded, the callback hears none.
+        var opens = BundleOpenWatch.Begin();
         var doomed = Image("Doomed");
         routineHost.StartCoroutine(CoreSharedUtils.DownloadIconUsingImageDef(ImageChartData.GetDefWithDefID("11"), doomed,
             CoreSharedUtils.EImageQuality.HQ, got.Add, true));
@@ -144,7 +145,7 @@ public sealed class IconLoadingTests : IDisposable
         Assert.Null(got[3]);
         Host.Step(3);
         Assert.Empty(_cache.cachedObjects);
-        Assert.Empty(CoreBundleManager.LoadedBundles(BundleLoadType.LoadAsset));
+        Assert.DoesNotContain("Icons/Key", opens.Opened);
     }
 
     [Fact]

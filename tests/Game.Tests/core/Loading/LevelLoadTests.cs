@@ -177,6 +177,7 @@ public class LevelLoadTests : LoadingFixture
         LogLines.Clear();
 
         StartLevelLoad("78");
+        int shownWhileHeld = 0;
         if (held != null && mode == BundleManagerMode.LocalFiles)
         {
             // No server in that mode: the download fails its tries without reaching one.
@@ -189,6 +190,7 @@ public class LevelLoadTests : LoadingFixture
             Host.Step(20);
             Assert.False(LevelManager.instance!.IsLevelFinishedLoading);
             Assert.Equal(1, held.Requests);
+            shownWhileHeld = window.progressValues.Count;
             held.Release();
             Assert.True(Host.StepUntil(() => LevelManager.instance!.IsLevelFinishedLoading, 120));
             Assert.Equal("FarAway", SceneManager.GetActiveScene().name);
@@ -208,10 +210,14 @@ public class LevelLoadTests : LoadingFixture
         Assert.Equal(0f, shown[0]);
         Assert.Equal(100f, shown[^1]);
         Assert.True(shown.Count > 2);
-        // In between, the download's own progress: a share that never goes back.
+        // In between, the download's own progress: a share that never goes back, nothing while the download
+        // waits for its answer, and the whole of it once the bundle has come.
         var between = shown.Skip(1).SkipLast(1).ToList();
         Assert.All(between, p => Assert.InRange(p, 0f, 1f));
         Assert.Equal(between.OrderBy(p => p), between);
+        Assert.True(shownWhileHeld > 1, "the window showed nothing while the download waited");
+        Assert.All(shown.Take(shownWhileHeld), p => Assert.Equal(0f, p));
+        Assert.Equal(1f, shown[^2]);
     }
 
     [Fact]
