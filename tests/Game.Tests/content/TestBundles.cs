@@ -194,28 +194,19 @@ public static class TestBundles
         File.WriteAllText(CoreBundleManager.StreamingAssetsManifestPath, text);
     }
 
-    private static TestBundle Built(string path, ContentCatalog catalog, BundleBuilder bundle)
+    /// <summary>The bundle's bytes once the catalog is written, as a test bundle of the path.</summary>
+    public static TestBundle Built(string path, ContentCatalog catalog, BundleBuilder bundle)
     {
         var file = bundle.Id + AssetBundle.FileExtension;
         var bytes = catalog.Build().Single(f => f.FileName == file).Bytes;
         return new TestBundle(path, bundle.Id, DeliveryStep.HashOf(bytes), bytes);
     }
 
-    private static string FileStem(Object o) => FileStem(o.name.Length > 0 ? o.name : o.GetType().Name);
+    private static string FileStem(Object o) => BundleBuilder.StemOf(o.name.Length > 0 ? o.name : o.GetType().Name);
 
-    private static string FileStem(string name) => new(name.Select(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' ? c : '_').ToArray());
+    private static string FileStem(string name) => BundleBuilder.StemOf(name);
 
-    private static string Extension(Object o) => o switch
-    {
-        Mesh => ".mesh",
-        Texture2D => ".png",
-        Sprite => ".sprite",
-        Material => ".mat",
-        TextAsset => ".txt",
-        Critterfold.Engine.Audio.AudioClip => ".wav",
-        Critterfold.Engine.Audio.AudioMixer => ".mixer",
-        _ => ".asset",
-    };
+    private static string Extension(Object o) => BundleBuilder.ExtensionOf(o) ?? ".asset";
 
     private sealed class HeldTransport(State state, IWebTransport inner) : IWebTransport
     {

@@ -102,8 +102,7 @@ public sealed class TestTrackData
                 bundle.AddTemplate(bundle.AssetName(i + "_" + list.ArtSetName + "/" + t.gameObject.name + ".prefab"), t.gameObject, "test");
             i++;
         }
-        var bytes = catalog.Build().Single(f => f.FileName == bundle.Id + AssetBundle.FileExtension).Bytes;
-        return new TestBundle(path, bundle.Id, DeliveryStep.HashOf(bytes), bytes);
+        return TestBundles.Built(path, catalog, bundle);
     }
 
     /// <summary>Ships the set (changed as the test says) with the running host's app; every load opens a fresh copy.</summary>

@@ -141,26 +141,32 @@ public sealed class BundleBuilder
     /// <summary>Adds an asset a written document uses and that no bundle holds yet, under a name made from its own.</summary>
     internal AssetRef? AddDependency(Object o, string recipe)
     {
-        var ext = o switch
-        {
-            Mesh => ".mesh",
-            Texture2D => ".png",
-            Sprite => ".sprite",
-            Material => ".mat",
-            TextAsset => ".txt",
-            Font f when f.path != null => ".ttf",
-            ScriptableObject => ".asset",
-            AudioClip => ".wav",
-            AudioMixer => ".mixer",
-            _ => null,
-        };
+        var ext = ExtensionOf(o);
         if (ext == null) return null;
-        var stem = new string((o.name.Length > 0 ? o.name : o.GetType().Name).Select(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' ? c : '_').ToArray());
+        var stem = StemOf(o.name.Length > 0 ? o.name : o.GetType().Name);
         var name = AssetName(stem + ext);
         for (int n = 2; _taken.Contains(name); n++) name = AssetName(stem + "_" + n + ext);
         AddAsset(name, o, recipe);
         return new AssetRef(this, name, null);
     }
+
+    /// <summary>The file extension an asset of this kind is stored under; null for a kind no bundle holds.</summary>
+    public static string? ExtensionOf(Object o) => o switch
+    {
+        Mesh => ".mesh",
+        Texture2D => ".png",
+        Sprite => ".sprite",
+        Material => ".mat",
+        TextAsset => ".txt",
+        Font f when f.path != null => ".ttf",
+        ScriptableObject => ".asset",
+        AudioClip => ".wav",
+        AudioMixer => ".mixer",
+        _ => null,
+    };
+
+    /// <summary>A name as an entry's file stem: anything but letters, digits, '_' and '-' becomes '_'.</summary>
+    public static string StemOf(string name) => new(name.Select(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' ? c : '_').ToArray());
 
     internal byte[] Build()
     {
