@@ -17,6 +17,12 @@ public sealed class BuildSettings
     public const string DefaultStageBaseURL = "https://content-stage.critterfold.invalid/";
     public const string DefaultProdBaseURL = "https://content.critterfold.invalid/";
 
+    /// <summary>The longest version, build, build number or advert identifier, and the longest base URL a file may give.</summary>
+    public const int MaxNameLength = 128, MaxURLLength = 2048;
+
+    /// <summary>The most shipped chart names a file may list.</summary>
+    public const int MaxChartNames = 64;
+
     /// <summary>The settings the game's settings managers take on when they wake; none means the class defaults.</summary>
     // The running host's values; each host starts from these initialisers.
     private sealed class HostStatics
@@ -89,6 +95,28 @@ public sealed class BuildSettings
         // A hand-edited file can say null where a value is needed; that is a reason, not a crash later.
         if (baseURLs == null) throw new InvalidDataException(source + ": baseURLs cannot be null");
         if (string.IsNullOrEmpty(version)) throw new InvalidDataException(source + ": version cannot be null or empty");
+        // Every text ends up in a log line, a URL or on screen; a runaway one is a broken file, not a setting.
+        void Length(string name, string? value, int max)
+        {
+            if (value != null && value.Length > max)
+                throw new InvalidDataException(source + ": " + name + " is " + value.Length + " characters long; at most " + max + " are allowed");
+        }
+        Length("version", version, MaxNameLength);
+        Length("currentBuild", currentBuild, MaxNameLength);
+        Length("currentBuildNumber", currentBuildNumber, MaxNameLength);
+        Length("baseURLs.dev", baseURLs.dev, MaxURLLength);
+        Length("baseURLs.stage", baseURLs.stage, MaxURLLength);
+        Length("baseURLs.stageAlternate", baseURLs.stageAlternate, MaxURLLength);
+        Length("baseURLs.prod", baseURLs.prod, MaxURLLength);
+        Length("baseURLs.prodAlternate", baseURLs.prodAlternate, MaxURLLength);
+        if (adNetworks != null)
+        {
+            Length("adNetworks.videoGameId", adNetworks.videoGameId, MaxNameLength);
+            Length("adNetworks.kidozPublisherId", adNetworks.kidozPublisherId, MaxNameLength);
+            Length("adNetworks.kidozSecurityToken", adNetworks.kidozSecurityToken, MaxNameLength);
+        }
+        if (chartForceOfflineChartNames != null && chartForceOfflineChartNames.Count > MaxChartNames)
+            throw new InvalidDataException(source + ": chartForceOfflineChartNames has " + chartForceOfflineChartNames.Count + " names; at most " + MaxChartNames + " are allowed");
         // A number is read as the tier of that value, which need not exist.
         if (!Enum.IsDefined(serverTier))
             throw new InvalidDataException(source + ": serverTier " + (int)serverTier + " is not one of " + string.Join(", ", Enum.GetNames<ServerTier>()));
@@ -108,7 +136,8 @@ public sealed class BuildSettings
         Url("prod", baseURLs.prod, required: true);
         Url("prodAlternate", baseURLs.prodAlternate);
         foreach (var name in chartForceOfflineChartNames)
-            if (!CoreChartDataManager.IsSafeFileToken(name)) throw new InvalidDataException(source + ": chart name \"" + name + "\" is not a plain file name");
+            if (name is { Length: > MaxNameLength }) Length("a chart name", name, MaxNameLength);
+            else if (!CoreChartDataManager.IsSafeFileToken(name)) throw new InvalidDataException(source + ": chart name \"" + name + "\" is not a plain file name");
         if (string.IsNullOrEmpty(currentBuild) || !CoreChartDataManager.IsSafeFileToken(currentBuild))
             throw new InvalidDataException(source + ": currentBuild must be a plain name");
     }
