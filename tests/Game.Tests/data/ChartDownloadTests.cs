@@ -281,6 +281,25 @@ public class ChartDownloadTests : IDisposable
     }
 
     [Fact]
+    public void With_the_content_server_as_the_probe_one_transient_error_each_on_the_hash_and_the_database_is_retried_and_the_start_goes_on()
+    {
+        // As the app runs against a development content server: offline charts allowed, the probe asking that server.
+        _f.Settings.chartAllowOfflineMode = true;
+        PlatformServices.current.probeUrls = CoreSharedUtils.ContentServerProbeUrls(_f.Server.BaseURL, "Dev");
+        _f.Server.Script(HashPath("charts_shared"), Fault.WithStatus(500));
+        _f.Server.Script(DbPath("charts_shared"), Fault.WithStatus(503));
+
+        Assert.True(_f.Start());
+
+        Assert.Empty(_f.Resets);
+        Assert.False(CoreChartDataManager.OfflineMode);
+        Assert.Equal("v1", DlSharedChartData.GetDefWithDefID("5")!.label);
+        Assert.Equal(new[] { 500, 200, 200, 503, 200 },
+            _f.Server.Requests.Where(r => r.Path.StartsWith("Dev/charts/charts_shared", StringComparison.Ordinal)).Select(r => r.Status));
+        Assert.Equal(1, _f.Count("Failed to download chart db at " + _f.Server.BaseURL + DbPath("charts_shared") + " failed with error: HTTP/1.1 503 Service Unavailable and response code 503"));
+    }
+
+    [Fact]
     public void Offline_allowed_but_connected_downloads_as_usual()
     {
         _f.Settings.chartAllowOfflineMode = true;
