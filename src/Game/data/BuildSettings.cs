@@ -20,6 +20,9 @@ public sealed class BuildSettings
     /// <summary>The longest version, build, build number or advert identifier, and the longest base URL a file may give.</summary>
     public const int MaxNameLength = 128, MaxURLLength = 2048;
 
+    /// <summary>The longest download deadline a file may set (an hour).</summary>
+    public const int MaxDownloadDeadlineSeconds = 3600;
+
     /// <summary>The most shipped chart names a file may list.</summary>
     public const int MaxChartNames = 64;
 
@@ -43,6 +46,8 @@ public sealed class BuildSettings
     public List<string> chartForceOfflineChartNames { get; set; } = new();
     public bool chartAllowOfflineMode { get; set; }
     public bool airplaneMode { get; set; }
+    /// <summary>Seconds a chart hash request may take in all, and a chart database request per started MiB of its size.</summary>
+    public int downloadDeadlineSeconds { get; set; } = CoreGlobalSettingsManager.DefaultDownloadDeadlineSeconds;
     /// <summary>The device quality level as built, and whether the device chooses its own at start.</summary>
     public DeviceQualityLevel quality { get; set; } = DeviceQualityLevel.High;
     public bool qualityAutoSetOnDevice { get; set; } = true;
@@ -120,6 +125,8 @@ public sealed class BuildSettings
         // A number is read as the tier of that value, which need not exist.
         if (!Enum.IsDefined(serverTier))
             throw new InvalidDataException(source + ": serverTier " + (int)serverTier + " is not one of " + string.Join(", ", Enum.GetNames<ServerTier>()));
+        if (downloadDeadlineSeconds is < 1 or > MaxDownloadDeadlineSeconds)
+            throw new InvalidDataException(source + ": downloadDeadlineSeconds must be from 1 to " + MaxDownloadDeadlineSeconds + ": " + downloadDeadlineSeconds);
         if (chartForceOfflineChartNames == null) throw new InvalidDataException(source + ": chartForceOfflineChartNames cannot be null");
         void Url(string name, string? value, bool required = false)
         {
@@ -165,6 +172,7 @@ public sealed class BuildSettings
         manager.chartForceOfflineChartNames = new List<string>(chartForceOfflineChartNames);
         manager.chartAllowOfflineMode = chartAllowOfflineMode;
         manager.airplaneMode = airplaneMode;
+        manager.downloadDeadlineSeconds = downloadDeadlineSeconds;
         manager.quality = quality;
         manager.qualityAutoSetOnDevice = qualityAutoSetOnDevice;
     }

@@ -86,7 +86,7 @@ public class ChartDownloadTests : IDisposable
         else
         {
             // Bytes would keep coming, but the request as a whole has one second.
-            CoreChartDataManager.dbRequestTimeoutSeconds = 1;
+            _f.Settings.downloadDeadlineSeconds = 1;
             _f.Server.Script(DbPath("charts_shared"), Fault.Delayed(TimeSpan.FromSeconds(2)), Fault.Delayed(TimeSpan.FromSeconds(2)), Fault.Delayed(TimeSpan.FromSeconds(2)));
         }
 
@@ -188,21 +188,14 @@ public class ChartDownloadTests : IDisposable
     [Fact]
     public void A_hash_request_that_takes_too_long_is_a_failed_try()
     {
-        CoreChartDataManager.hashRequestTimeoutSeconds = 1;
-        try
-        {
-            var slow = Fault.Delayed(TimeSpan.FromSeconds(3));
-            _f.Server.Script(HashPath("charts_shared"), slow, slow, slow);
+        _f.Settings.downloadDeadlineSeconds = 1;
+        var slow = Fault.Delayed(TimeSpan.FromSeconds(3));
+        _f.Server.Script(HashPath("charts_shared"), slow, slow, slow);
 
-            Assert.True(_f.Start(20));
+        Assert.True(_f.Start(20));
 
-            Assert.Equal((SplashError.NO_INTERNET, 16, "0"), _f.Resets[0]);
-            Assert.Equal(3, _f.Log.Messages.Count(m => m.StartsWith("Failed to download manifest hash at ", StringComparison.Ordinal) && m.EndsWith("failed with error: Request timeout and response code 0", StringComparison.Ordinal)));
-        }
-        finally
-        {
-            CoreChartDataManager.hashRequestTimeoutSeconds = CoreChartDataManager.HashRequestTimeout;
-        }
+        Assert.Equal((SplashError.NO_INTERNET, 16, "0"), _f.Resets[0]);
+        Assert.Equal(3, _f.Log.Messages.Count(m => m.StartsWith("Failed to download manifest hash at ", StringComparison.Ordinal) && m.EndsWith("failed with error: Request timeout and response code 0", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -422,5 +415,51 @@ public class ChartDownloadStallTests : IDisposable
         Assert.Equal(1, _f.Count("Chart db download progress has not increased for 5s - staring core reset.  DB: charts_shared.db"));
         Assert.False(CoreChartDataManager.IsDownloading);
         Assert.Contains(_f.Server.Requests, r => r.Path == ChartDownloadTests.DbPath("charts_shared") && r.BytesSent == 100);
+    }
+
+    [Fact]
+    public void A_database_body_that_trickles_counts_as_stalled_though_a_byte_comes_now_and_then()
+    {
+        // A byte every half second: never five seconds without a byte, yet far below a kilobyte in five.
+        _f.Server.Script(ChartDownloadTests.DbPath("charts_shared"), Fault.Trickle(1, TimeSpan.FromMilliseconds(500)));
+        var started = DateTime.UtcNow;
+
+        Assert.True(_f.Start(20));
+
+        Assert.Equal((SplashError.SLOW_INTERNET, 18, (string?)null), _f.Resets[0]);
+        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 5, 12);
+        Assert.Equal(1, _f.Count("Chart db download progress has not increased for 5s - staring core reset.  DB: charts_shared.db (fewer than 1024 bytes in 5 s)"));
+        Assert.False(CoreChartDataManager.IsDownloading);
+    }
+
+    [Fact]
+    public void A_hash_body_that_trickles_is_a_failed_try_and_the_next_try_goes_on()
+    {
+        _f.Server.Script(ChartDownloadTests.HashPath("charts_shared"), Fault.Trickle(1, TimeSpan.FromSeconds(4)));
+        var started = DateTime.UtcNow;
+
+        Assert.True(_f.Start(20));
+
+        Assert.Empty(_f.Resets);
+        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 5, 12);
+        Assert.Equal(1, _f.Count("Failed to download manifest hash at " + _f.Server.BaseURL + ChartDownloadTests.HashPath("charts_shared") + " failed with error: Download stalled: fewer than 1024 bytes in 5 s"));
+        Assert.Equal(1, _f.Count("Retrying manifest hash download: "));
+        Assert.Equal("v1", DlSharedChartData.GetDefWithDefID("5")!.label);
+    }
+
+    [Fact]
+    public void A_database_body_that_comes_steadily_but_too_slowly_for_its_size_runs_past_its_deadline()
+    {
+        // Two kilobytes every 0.4 s is no stall, but the database takes longer than the deadline of one second.
+        _f.Settings.downloadDeadlineSeconds = 1;
+        var slow = Fault.Trickle(2048, TimeSpan.FromMilliseconds(400));
+        _f.Server.Script(ChartDownloadTests.DbPath("charts_shared"), slow, slow, slow);
+        Assert.True(new FileInfo(Path.Combine(_f.ServerRoot, ChartDownloadTests.DbPath("charts_shared"))).Length > 8 * 1024);
+
+        Assert.True(_f.Start(20));
+
+        Assert.Equal((SplashError.CHART_ERROR, 19), (_f.Resets[0].Error, _f.Resets[0].Code));
+        Assert.Equal(3, _f.Count("Failed to download chart db at " + _f.Server.BaseURL + ChartDownloadTests.DbPath("charts_shared") + " failed with error: " + Critterfold.Engine.Net.WebRequest.TimeoutError));
+        Assert.DoesNotContain(_f.CacheFiles(), n => n.StartsWith("charts_shared", StringComparison.Ordinal));
     }
 }

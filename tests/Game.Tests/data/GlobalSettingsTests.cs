@@ -213,6 +213,7 @@ public class GlobalSettingsTests : IDisposable
     [InlineData("""{ "chartForceOfflineChartNames": [ null ] }""", "chart name")]
     [InlineData("""{ "version": null }""", "version cannot be null")]
     [InlineData("""{ "serverTier": 42 }""", "serverTier 42 is not one of")]
+    [InlineData("""{ "downloadDeadlineSeconds": 0 }""", "downloadDeadlineSeconds must be from 1 to 3600")]
     public void A_build_settings_file_that_is_not_usable_is_refused_with_the_reason(string json, string reason)
     {
         var path = Path.Combine(Application.temporaryCachePath, "bad.json");
