@@ -152,11 +152,25 @@ public partial class CoreChartDataManager
             }
             else if (File.Exists(source))
             {
-                if (!CopyAtomically(source, target)) LogError("Unable to copy included chart " + source);
+                // A damaged shipped copy never replaces a cached one that may still be good.
+                if (DBEntry.ChartFileProblem(source) is { } problem) ReportDamagedShippedCopy(fileName, source, problem);
+                else if (!CopyAtomically(source, target)) LogError("Unable to copy included chart " + source);
             }
             else LogError("Unable to copy included chart " + source);
         }
     }
+
+    // The shipped copies found damaged in this start, by file name.
+    private readonly HashSet<string> _damagedShippedCopies = new(StringComparer.Ordinal);
+
+    // A broken install: said once per file, with what is wrong.
+    private void ReportDamagedShippedCopy(string inFileName, string inSource, string inProblem)
+    {
+        if (_damagedShippedCopies.Add(inFileName)) LogError(DamagedShippedLine(inSource, inProblem));
+    }
+
+    private static string DamagedShippedLine(string inSource, string inProblem) =>
+        "The shipped chart database " + inSource + " is damaged and cannot be used: " + inProblem;
 
     private static bool SameBytes(string a, string b)
     {
@@ -260,6 +274,12 @@ public partial class CoreChartDataManager
                 var stored = entry.CachedHash;
                 // A stored value that is not a plain name names no file of the cache.
                 entry.currentHash = IsSafeFileToken(stored) ? stored : "";
+                if (!entry.IsDBFileCached && entry.DBFileCachedFilename is { } missing && _damagedShippedCopies.Contains(missing))
+                {
+                    // Said already when the copy was refused; the player is told the data is broken, not to go online.
+                    RequestReset(SplashError.CHART_ERROR, ErrorCode.NoCachedDatabaseFileForcedOfflineMode.WithSubCode(missing));
+                    yield break;
+                }
                 if (!entry.IsDBFileCached)
                 {
                     LogError("Forced offline mode, but there is no cached database file for database " + name + " and hash " + stored + ". Resetting Core.");
@@ -418,7 +438,11 @@ public partial class CoreChartDataManager
                 // Forced offline never touches the network: the copy shipped with the app goes back in.
                 if (Settings is { chartForceOfflineMode: true })
                 {
-                    ReinstallShippedCopy();
+                    if (!ReinstallShippedCopy())
+                    {
+                        RequestReset(SplashError.CHART_ERROR, ErrorCode.NoCachedDatabaseFileForcedOfflineMode.WithSubCode(DBFileCachedFilename ?? Base));
+                        yield break;
+                    }
                     yield return FinishDownload();
                     yield break;
                 }
@@ -560,16 +584,24 @@ public partial class CoreChartDataManager
             return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(fs))[..16];
         }
 
-        private void ReinstallShippedCopy()
+        // False when the shipped copy is damaged too (said once); a missing one is left to the check after it.
+        private bool ReinstallShippedCopy()
         {
             var target = DBFileCachedPath;
             var fileName = DBFileCachedFilename;
-            if (target == null || fileName == null) return;
+            if (target == null || fileName == null) return true;
             var source = Path.Combine(Application.streamingAssetsPath, ChartCacheFolderName, fileName);
+            if (File.Exists(source) && ChartFileProblem(source) is { } problem)
+            {
+                if (owner.IsAlive()) owner!.ReportDamagedShippedCopy(fileName, source, problem);
+                else Dbg.MLogError<CoreChartDataManager>(DamagedShippedLine(source, problem));
+                return false;
+            }
             if (File.Exists(source) && CopyAtomically(source, target))
                 Dbg.MLogError<CoreChartDataManager>("Reinstalled the shipped copy of " + fileName);
             else
                 Dbg.MLogError<CoreChartDataManager>("Unable to copy included chart " + source);
+            return true;
         }
 
         // The file for the hash is in place (else the reset); only then is the hash stored.

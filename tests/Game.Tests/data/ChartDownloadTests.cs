@@ -381,6 +381,70 @@ public class ChartDownloadTests : IDisposable
         Assert.Equal("v1", DlSharedChartData.GetDefWithDefID("5")!.label);
     }
 
+    [Theory]
+    [InlineData("truncated", false)]
+    [InlineData("zero bytes", false)]
+    [InlineData("another schema", false)]
+    [InlineData("truncated", true)]
+    [InlineData("another schema", true)]
+    public void Forced_offline_with_a_damaged_shipped_copy_says_so_once_and_uses_a_good_cached_copy_if_there_is_one(string damage, bool goodCopyCached)
+    {
+        _f.Settings.chartForceOfflineMode = true;
+        _f.Settings.chartForceOfflineChartNames = new List<string>(DownloadFixture.Bases);
+        var shipped = Path.Combine(_f.ShippedFolder, "ChartCache", "charts_shared.offline.db");
+        var cached = Path.Combine(_f.CacheFolder, "charts_shared.offline.db");
+        if (goodCopyCached)
+        {
+            // An earlier start installed the copy while it was whole.
+            Directory.CreateDirectory(_f.CacheFolder);
+            File.Copy(shipped, cached);
+        }
+        var whole = File.ReadAllBytes(shipped);
+        switch (damage)
+        {
+            case "truncated": File.WriteAllBytes(shipped, whole[..(whole.Length / 3)]); break;
+            case "zero bytes": File.WriteAllBytes(shipped, Array.Empty<byte>()); break;
+            default:
+                File.Delete(shipped);
+                ChartFixture.Sql(shipped, "create table Scores (player text, points integer)");
+                break;
+        }
+
+        Assert.True(_f.Start());
+
+        Assert.Equal(1, _f.Count("The shipped chart database " + shipped + " is damaged and cannot be used: "));
+        Assert.Empty(_f.Server.Requests);
+        if (goodCopyCached)
+        {
+            Assert.Empty(_f.Resets);
+            Assert.Equal(whole, File.ReadAllBytes(cached));
+            Assert.Equal("v1", DlSharedChartData.GetDefWithDefID("5")!.label);
+        }
+        else
+        {
+            // The error overlay's data error with its retry, not the request to go online.
+            Assert.Equal((SplashError.CHART_ERROR, 22, "charts_shared.offline.db"), _f.Resets.Single());
+            Assert.False(File.Exists(cached));
+            Assert.Equal(0, _f.Count("Forced offline mode, but there is no cached database file"));
+        }
+    }
+
+    [Fact]
+    public void Forced_offline_with_a_damaged_shipped_copy_that_an_earlier_start_installed_resets_with_a_data_error()
+    {
+        _f.Settings.chartForceOfflineMode = true;
+        _f.Settings.chartForceOfflineChartNames = new List<string>(DownloadFixture.Bases);
+        var shipped = Path.Combine(_f.ShippedFolder, "ChartCache", "charts_shared.offline.db");
+        File.WriteAllBytes(shipped, File.ReadAllBytes(shipped)[..100]);
+        Directory.CreateDirectory(_f.CacheFolder);
+        File.Copy(shipped, Path.Combine(_f.CacheFolder, "charts_shared.offline.db"));
+
+        Assert.True(_f.Start());
+
+        Assert.Equal((SplashError.CHART_ERROR, 22, "charts_shared.offline.db"), _f.Resets.Single());
+        Assert.Equal(1, _f.Count("The shipped chart database " + shipped + " is damaged and cannot be used: "));
+    }
+
     [Fact]
     public void Forced_offline_without_a_shipped_copy_of_one_database_resets()
     {
