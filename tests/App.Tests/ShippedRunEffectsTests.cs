@@ -162,4 +162,54 @@ public sealed class ShippedRunEffectsTests : IDisposable
         Assert.False(other.gameObject.activeSelf);
         Assert.Empty(_g.Errors);
     }
+
+    [Fact]
+    public void The_shipped_fog_scrim_opens_each_art_set_and_blends_the_fog_from_white_to_its_colour_as_the_veil_fades()
+    {
+        _g.StartRun();
+        Player.godMode = true;
+        // Where the shipped track lays it: at the start of the first spawn list each art set plays on arrival.
+        var tracks = TrackDataManager.instance!;
+        foreach (var set in tracks.FrolixData!.artSetData)
+        {
+            var arrival = set.difficultyLists.Where(d => d.changeArtSet).ToList();
+            Assert.NotEmpty(arrival);
+            foreach (var dl in arrival)
+            {
+                var first = set.spawnList[dl.spawnListData[0].spawnListIndex];
+                Assert.Contains(first.rows[0].lanes.SelectMany(l => l.slots), slot => slot.artSetPrefabNames.Contains(FogScrimName) || slot.globalPrefabName == FogScrimName);
+            }
+        }
+
+        var scrim = Spawn<FadeScrim>(FogScrimName);
+        var veil = scrim._pathFadeRenderer!.sharedMaterial!;
+        Assert.Equal(1f, veil.color.a);
+        var progression = ShippedGame.Game.levelGenerator!.progressionManager!.artSetData.index;
+        var target = tracks.GlobalSettings!.artSets[progression].fogSettings.fogColor;
+        Assert.NotEqual(target, RenderSettings.fogColor);
+        int cleanUps = 0;
+        Action count = () => cleanUps++;
+        Resources.unloadingUnusedAssets += count;
+        try
+        {
+            // Far into a long run: the touch also lets the engine drop what nothing uses.
+            ShippedGame.Game._currentDistance = (int)(FadeScrim.UnloadEveryScoreDistance / ShippedGame.Game._scoreDistanceMultiplier) + 1;
+            Player.OnTriggerEnter(scrim.GetComponent<Collider>()!);
+            Assert.Equal(Color.white, RenderSettings.fogColor);
+            Assert.Equal(1, cleanUps);
+            _g.Host.StepSeconds(FadeScrim.FadeSeconds / 2f);
+            Assert.InRange(RenderSettings.fogColor.r, MathF.Min(1f, target.r) + (1f - target.r) * 0.3f, 1f - (1f - target.r) * 0.3f);
+            Assert.InRange(veil.color.a, 0.05f, 0.95f);
+            _g.Host.StepSeconds(FadeScrim.FadeSeconds);
+            Assert.Equal(target, RenderSettings.fogColor);
+            Assert.Equal(0f, veil.color.a, 3);
+        }
+        finally
+        {
+            Resources.unloadingUnusedAssets -= count;
+        }
+        Assert.Empty(_g.Errors);
+    }
+
+    private const string FogScrimName = "FX_FogScrim";
 }
