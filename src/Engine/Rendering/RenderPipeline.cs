@@ -33,7 +33,12 @@ internal static class RenderPipeline
         public Matrix4x4 view;
         public Vector4 curvature;
         public float bendOrigin, near, far, tanX, tanY, growX, growY, orthoX, orthoY;
+        /// <summary>Pixels one world unit covers at depth 1 (perspective) or anywhere (orthographic).</summary>
+        public float pixelsPerUnit;
         public bool orthographic;
+
+        /// <summary>How many pixels a length of <paramref name="size"/> at <paramref name="depth"/> spans on screen.</summary>
+        public readonly float Pixels(float size, float depth) => orthographic ? size * pixelsPerUnit : size * pixelsPerUnit / MathF.Max(depth, near);
 
         public readonly bool Sees(Vector3 worldCenter, float radius, float depthExtent, out float depth)
         {
@@ -73,6 +78,7 @@ internal static class RenderPipeline
         // Visible particles of the system being drawn, with their sort keys (blended systems draw far to near).
         public int[] particleOrder = Array.Empty<int>();
         public float[] particleKeys = Array.Empty<float>();
+        public int[] particleLevels = Array.Empty<int>();
     }
 
     private static Scratch S => World.Current.Get<Scratch>();
@@ -173,6 +179,7 @@ internal static class RenderPipeline
             growX = MathF.Sqrt(1 + tanX * tanX),
             growY = MathF.Sqrt(1 + tanY * tanY),
             orthographic = cam.orthographic,
+            pixelsPerUnit = cam.orthographic ? cam.pixelRect.height / (2f * MathF.Max(cam.orthographicSize, 1e-6f)) : cam.pixelRect.height / (2f * tanY),
             orthoY = cam.orthographicSize,
             orthoX = cam.orthographicSize * aspect,
         };
@@ -200,7 +207,10 @@ internal static class RenderPipeline
 
             var world = r.transform.localToWorldMatrix;
             var b = mesh.bounds.Transformed(world);
-            if (!v.Sees(b.center, b.extents.Length(), b.extents.Z, out float depth)) continue;
+            float radius = b.extents.Length();
+            if (!v.Sees(b.center, radius, b.extents.Z, out float depth)) continue;
+            // Small on screen: a coarser level of the mesh, when it has them.
+            if (mesh.lods.Count > 0) mesh = mesh.ForPixels(v.Pixels(2f * radius, depth));
 
             r._visibleFrame = frame;
             s_items.Add(new DrawItem { renderer = r, mesh = mesh, material = mat, matrix = world, distance = depth, queue = mat.renderQueue, materialId = mat.GetInstanceID(), meshId = mesh.GetInstanceID(), kind = Kind.Mesh });
@@ -249,9 +259,16 @@ internal static class RenderPipeline
         {
             scratch.particleOrder = new int[Math.Max(live.Length, scratch.particleOrder.Length * 2)];
             scratch.particleKeys = new float[scratch.particleOrder.Length];
+            scratch.particleLevels = new int[scratch.particleOrder.Length];
         }
         var order = scratch.particleOrder;
         var keys = scratch.particleKeys;
+        var levels = scratch.particleLevels;
+        // Opaque mesh particles draw level by level, so each level stays one run; blended ones keep their far-to-near order.
+        bool blended = material.renderQueue >= 2500;
+        var lods = mesh.lods;
+        int levelCount = billboard || blended ? 0 : lods.Count;
+        float meshBox = meshBounds.extents.Length() * 2f;
         int drawn = 0;
         for (int i = 0; i < live.Length; i++)
         {
@@ -261,27 +278,42 @@ internal static class RenderPipeline
             var at = local ? Vector3.Transform(p.position, toWorld) : p.position;
             if (!v.Sees(at, size * scale * meshRadius, 0f, out float depth)) continue;
             keys[drawn] = -depth;
+            levels[drawn] = levelCount == 0 ? -1 : Level(lods, v.Pixels(size * scale * meshBox, depth));
             order[drawn++] = i;
         }
-        if (drawn > 1 && material.renderQueue >= 2500) Array.Sort(keys, order, 0, drawn);
-        for (int k = 0; k < drawn; k++)
+        if (drawn > 1 && blended) Array.Sort(keys, order, 0, drawn);
+        for (int level = -1; level < levelCount; level++)
         {
-            ref readonly var p = ref live[order[k]];
-            float size = ps.CurrentSize(p);
-            var at = local ? Vector3.Transform(p.position, toWorld) : p.position;
-            Matrix4x4 m;
-            if (billboard)
-                m = Matrix4x4.CreateScale(size * scale) * Matrix4x4.CreateRotationZ(-p.rotation3D.Z * Mathf.Deg2Rad) * Matrix4x4.CreateFromQuaternion(facing) * Matrix4x4.CreateTranslation(at);
-            else
+            var levelMesh = level < 0 ? mesh : lods[level].mesh;
+            if (!levelMesh.IsAlive()) levelMesh = mesh;
+            for (int k = 0; k < drawn; k++)
             {
-                m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(Quaternion.Euler(p.rotation3D)) * Matrix4x4.CreateTranslation(p.position);
-                if (local) m *= toWorld;
+                if (levels[k] != level) continue;
+                ref readonly var p = ref live[order[k]];
+                float size = ps.CurrentSize(p);
+                var at = local ? Vector3.Transform(p.position, toWorld) : p.position;
+                Matrix4x4 m;
+                if (billboard)
+                    m = Matrix4x4.CreateScale(size * scale) * Matrix4x4.CreateRotationZ(-p.rotation3D.Z * Mathf.Deg2Rad) * Matrix4x4.CreateFromQuaternion(facing) * Matrix4x4.CreateTranslation(at);
+                else
+                {
+                    m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(Quaternion.Euler(p.rotation3D)) * Matrix4x4.CreateTranslation(p.position);
+                    if (local) m *= toWorld;
+                }
+                device.DrawMesh(levelMesh, material, m, ps.CurrentColor(p));
             }
-            device.DrawMesh(mesh, material, m, ps.CurrentColor(p));
         }
         if (drawn == 0) return;
         pr._visibleFrame = frame;
         lastDrawCount += drawn;
+    }
+
+    // The coarsest level that serves at that size, or -1 for the mesh itself (levels run finest first).
+    private static int Level(IReadOnlyList<MeshLod> lods, float pixels)
+    {
+        for (int i = lods.Count - 1; i >= 0; i--)
+            if (pixels <= lods[i].maxPixels) return i;
+        return -1;
     }
 
     // Each projector casts onto the opaque meshes already in this camera's list whose boxes meet its own.
