@@ -124,7 +124,7 @@ public static class WindowBench
         Line("engine+game ms (no drawing)", ms(engine - device).ToString("F2", inv));
         Line("drawing calls ms", ms(device).ToString("F2", inv) + " (the driver's vertex work and binning)");
         Line("  set-up / opaque / shadows", string.Create(inv, $"{ms(d.setupTicks):F2} / {ms(d.opaqueTicks):F2} / {ms(d.projectedTicks):F2}"));
-        Line("  blended / colour pass / UI", string.Create(inv, $"{ms(d.blendedTicks):F2} / {ms(d.postTicks):F2} / {ms(d.screenTicks):F2}"));
+        Line("  blended / UI", string.Create(inv, $"{ms(d.blendedTicks):F2} / {ms(d.screenTicks):F2}"));
         Line("swap ms", ms(present).ToString("F2", inv) + " (rasterising and presenting)");
         Line("draws per frame", string.Create(inv, $"{RenderPipeline.lastDrawCount} requested, {per(d.glDraws):F0} GL draws ({per(d.instances):F0} instances)"));
         Line("triangles per frame", string.Create(inv, $"{per(d.triangles):F0} mean, {tris[tris.Length / 2]} median, {tris[^1]} most"));

@@ -1,7 +1,7 @@
 namespace Critterfold.Engine.Desktop;
 
 /// <summary>Where the drawing time of a frame went, by the part of the frame being drawn.</summary>
-internal enum DevicePhase { Setup, Opaque, Projected, Blended, Post, Screen }
+internal enum DevicePhase { Setup, Opaque, Projected, Blended, Screen }
 
 /// <summary>
 /// Running totals of what the device asked of GL, for the benchmarks: take two readings and subtract.
@@ -12,7 +12,7 @@ internal struct DeviceStats
     public long glDraws, triangles, vertices, instances;
     public long shaderChanges, materialChanges, textureBinds, meshBinds, blendChanges;
     public long screenQuads;
-    public long setupTicks, opaqueTicks, projectedTicks, blendedTicks, postTicks, screenTicks;
+    public long setupTicks, opaqueTicks, projectedTicks, blendedTicks, screenTicks;
 
     public readonly long Ticks(DevicePhase phase) => phase switch
     {
@@ -20,7 +20,6 @@ internal struct DeviceStats
         DevicePhase.Opaque => opaqueTicks,
         DevicePhase.Projected => projectedTicks,
         DevicePhase.Blended => blendedTicks,
-        DevicePhase.Post => postTicks,
         _ => screenTicks,
     };
 
@@ -32,7 +31,6 @@ internal struct DeviceStats
             case DevicePhase.Opaque: opaqueTicks += ticks; break;
             case DevicePhase.Projected: projectedTicks += ticks; break;
             case DevicePhase.Blended: blendedTicks += ticks; break;
-            case DevicePhase.Post: postTicks += ticks; break;
             default: screenTicks += ticks; break;
         }
     }
@@ -44,6 +42,6 @@ internal struct DeviceStats
         materialChanges = a.materialChanges - b.materialChanges, textureBinds = a.textureBinds - b.textureBinds,
         meshBinds = a.meshBinds - b.meshBinds, blendChanges = a.blendChanges - b.blendChanges, screenQuads = a.screenQuads - b.screenQuads,
         setupTicks = a.setupTicks - b.setupTicks, opaqueTicks = a.opaqueTicks - b.opaqueTicks, projectedTicks = a.projectedTicks - b.projectedTicks,
-        blendedTicks = a.blendedTicks - b.blendedTicks, postTicks = a.postTicks - b.postTicks, screenTicks = a.screenTicks - b.screenTicks,
+        blendedTicks = a.blendedTicks - b.blendedTicks, screenTicks = a.screenTicks - b.screenTicks,
     };
 }

@@ -16,7 +16,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         public int model, view, projection, normal, color, mainTexST, curvature, bendOrigin, cameraPos;
         public int lightDir, lightColor, ambient, shadowColor, rimColor, fogMode, fogColor, fogParams, texture;
         public int ramp, hasRamp, tint, fakeLightPos, fakeLightColor, fakeShadowColor, projector, projectorDir;
-        public int eyeRamp, hasEyeRamp, uvScroll, time;
+        public int eyeRamp, hasEyeRamp, uvScroll, time, colorFilter;
         public ShaderVariant variant;
         public int passStamp = -1;
         public bool lit;
@@ -111,7 +111,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             fogParams = Loc("u_fogParams"), texture = Loc("texture0"),
             ramp = Loc("u_ramp"), hasRamp = Loc("u_hasRamp"), tint = Loc("u_tint"), fakeLightPos = Loc("u_fakeLightPos"), fakeLightColor = Loc("u_fakeLightColor"),
             fakeShadowColor = Loc("u_fakeShadowColor"), projector = Loc("u_projector"), projectorDir = Loc("u_projectorDir"),
-            eyeRamp = Loc("u_eyeRamp"), hasEyeRamp = Loc("u_hasEyeRamp"), uvScroll = Loc("u_uvScroll"), time = Loc("u_time"),
+            eyeRamp = Loc("u_eyeRamp"), hasEyeRamp = Loc("u_hasEyeRamp"), uvScroll = Loc("u_uvScroll"), time = Loc("u_time"), colorFilter = Loc("u_colorFilter"),
         };
     }
 
@@ -137,7 +137,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
                 if (pass.clearFlags == CameraClearFlags.Depth) GlNative.ClearDepth();
                 else
                 {
-                    Color32 c = pass.backgroundColor;
+                    Color32 c = pass.backgroundColor * new Color(pass.colorFilter.r, pass.colorFilter.g, pass.colorFilter.b, 1f);
                     Rlgl.ClearColor(c.r, c.g, c.b, 255);
                     Rlgl.ClearScreenBuffers();
                 }
@@ -381,44 +381,6 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         finally { Spend(_phase, t0); }
     }
 
-    /// <summary>Multiplies the camera's picture by a colour: one screen rectangle, multiplied blending.</summary>
-    public void DrawColorPass(Color filter)
-    {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        _phase = DevicePhase.Post;
-        try
-        {
-            Flush();
-            Rlgl.DisableShader();
-            _current = null;
-            _lastMaterial = null;
-            _lastMesh = null;
-            Rlgl.DisableVertexArray();
-            Rlgl.DisableDepthTest();
-            Rlgl.DisableBackfaceCulling();
-            Rlgl.EnableColorBlend();
-            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-            Rlgl.Viewport(0, 0, w, h);
-            var r = _pass.pixelRect;
-            Color32 c = new Color(filter.r, filter.g, filter.b, 1f);
-            Rlgl.SetBlendMode(BlendMode.Multiplied);
-            Raylib.DrawRectangle((int)r.x, (int)(h - r.yMax), (int)r.width, (int)r.height, new Raylib_cs.Color(c.r, c.g, c.b, (byte)255));
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetBlendMode(BlendMode.Alpha);
-            Rlgl.Viewport((int)r.x, (int)r.y, Math.Max(1, (int)r.width), Math.Max(1, (int)r.height));
-            Rlgl.EnableDepthTest();
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(0);
-            Rlgl.DisableColorBlend();
-            _blending = false;
-            drawCalls++;
-            stats.glDraws++;
-            stats.triangles += 2;
-            stats.vertices += 4;
-        }
-        finally { Spend(_phase, t0); }
-    }
-
     private void SetPassUniforms(Program p)
     {
         p.passStamp = _passStamp;
@@ -436,6 +398,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         int mode = RenderSettings.fog ? (int)RenderSettings.fogMode : 0;
         Rlgl.SetUniform(p.fogMode, &mode, (int)ShaderUniformDataType.Int, 1);
         SetVec4(p.fogColor, RenderSettings.fogColor);
+        SetVec4(p.colorFilter, _pass.colorFilter);
         var fog = new Vector3(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fogDensity);
         Rlgl.SetUniform(p.fogParams, &fog, (int)ShaderUniformDataType.Vec3, 1);
         int unit = 0, rampUnit = 1, hasRamp = _rampTexture != 0 ? 1 : 0;

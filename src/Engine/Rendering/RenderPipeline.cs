@@ -8,8 +8,8 @@ namespace Critterfold.Engine;
 /// The render phase: every enabled camera in depth order draws the renderers on its layers that fall
 /// in its view: opaque meshes in runs of one material and mesh (each front to back), then the projectors
 /// onto the opaque surfaces in their boxes, then blended things (meshes, particle systems, sprites) back to
-/// front, the particles of a blended system also far to near; a camera with an enabled post-processing layer then gets the colour pass of the first enabled
-/// volume. The screen overlays draw last. Without a graphics device (headless) it does nothing.
+/// front, the particles of a blended system also far to near; a camera with an enabled post-processing layer has its picture multiplied by the
+/// colour filter of the first enabled volume. The screen overlays draw last. Without a graphics device (headless) it does nothing.
 /// </summary>
 internal static class RenderPipeline
 {
@@ -22,6 +22,8 @@ internal static class RenderPipeline
         public Material material;
         public Matrix4x4 matrix;
         public float distance;
+        /// <summary>Opaque: the distance of the nearest item of its run (one material and mesh), so runs draw nearest first.</summary>
+        public float runDistance;
         public int queue;
         public int materialId, meshId;
         public Kind kind;
@@ -61,7 +63,9 @@ internal static class RenderPipeline
         if (a.queue != b.queue) return a.queue.CompareTo(b.queue);
         if (a.renderer.sortingOrder != b.renderer.sortingOrder) return a.renderer.sortingOrder.CompareTo(b.renderer.sortingOrder);
         if (a.queue >= 2500) return b.distance.CompareTo(a.distance);
-        // Opaque: runs of one material and mesh (drawn as one instanced batch), each front to back.
+        // Opaque: runs of one material and mesh (drawn as one instanced batch), the run with the nearest item first and
+        // each run front to back, so near surfaces hide what is behind them before it is shaded.
+        if (a.runDistance != b.runDistance) return a.runDistance.CompareTo(b.runDistance);
         if (a.materialId != b.materialId) return a.materialId.CompareTo(b.materialId);
         if (a.meshId != b.meshId) return a.meshId.CompareTo(b.meshId);
         return a.distance.CompareTo(b.distance);
@@ -112,7 +116,7 @@ internal static class RenderPipeline
         if (s_cameras.Count == 0)
         {
             // Nothing looks at the world: the screen is black under the overlays.
-            device.BeginCamera(new CameraPass { pixelRect = new Rect(0, 0, Screen.width, Screen.height), clearFlags = CameraClearFlags.SolidColor, backgroundColor = Color.black, view = Matrix4x4.Identity, projection = Matrix4x4.Identity });
+            device.BeginCamera(new CameraPass { pixelRect = new Rect(0, 0, Screen.width, Screen.height), clearFlags = CameraClearFlags.SolidColor, backgroundColor = Color.black, view = Matrix4x4.Identity, projection = Matrix4x4.Identity, colorFilter = Color.white });
             device.EndCamera();
         }
         var particles = ParticleRegistry.Current.systems;
@@ -129,6 +133,7 @@ internal static class RenderPipeline
                 hasLight = light is not null,
                 lightDirection = light?.transform.forward ?? -Vector3.UnitY,
                 lightColor = light is null ? Color.white : light.color * light.intensity,
+                colorFilter = PostProcessFilter(registry, cam, out var filter) ? filter : Color.white,
             };
             var v = MakeView(cam, pass.view);
             Collect(cam, registry.renderers, v, frame);
@@ -155,7 +160,6 @@ internal static class RenderPipeline
                 }
             }
             if (!projected) DrawProjectors(device, registry.projectors, items, cam);
-            if (PostProcessFilter(registry, cam, out var filter)) device.DrawColorPass(filter);
             device.EndCamera();
             s_items.Clear();
         }
@@ -215,7 +219,19 @@ internal static class RenderPipeline
             r._visibleFrame = frame;
             s_items.Add(new DrawItem { renderer = r, mesh = mesh, material = mat, matrix = world, distance = depth, queue = mat.renderQueue, materialId = mat.GetInstanceID(), meshId = mesh.GetInstanceID(), kind = Kind.Mesh });
         }
-        CollectionsMarshal.AsSpan(s_items).Sort(s_itemOrder);
+        var items = CollectionsMarshal.AsSpan(s_items);
+        // First into runs (equal run distances), then each run takes its nearest item's distance and the runs are ordered by it.
+        items.Sort(s_itemOrder);
+        for (int i = 0; i < items.Length;)
+        {
+            int j = i + 1;
+            if (items[i].queue < 2500)
+                while (j < items.Length && items[j].queue == items[i].queue && items[j].renderer.sortingOrder == items[i].renderer.sortingOrder &&
+                       items[j].materialId == items[i].materialId && items[j].meshId == items[i].meshId) j++;
+            for (int k = i; k < j; k++) items[k].runDistance = items[i].distance;
+            i = j;
+        }
+        items.Sort(s_itemOrder);
     }
 
     private static void CollectSprite(SpriteRenderer sr, in View v, int frame)
