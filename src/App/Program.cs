@@ -150,6 +150,8 @@ public static class Program
     public static void UseGameServer(string inURL)
     {
         URLChartData.GameServerURL = inURL;
+        // The redemption sends the device's address; the game's server tells it as it sees it.
+        PlatformServices.current.ipEchoUrl = (inURL.EndsWith('/') ? inURL : inURL + "/") + "ip";
         CloudManager.Store = new HttpCloudStore(inURL, CloudIdentity.LoadOrCreate(Application.persistentDataPath));
     }
 

@@ -69,6 +69,8 @@ public sealed class ContentServer : IDisposable
             k.Listen(options.Address, options.Port);
         });
         builder.Services.AddRoutingCore();
+        // Signals belong to the process that hosts the server (the command line, a test run), not to it.
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, QuietLifetime>();
         _app = builder.Build();
         Configure(_app);
         try
@@ -361,6 +363,12 @@ public sealed class ContentServer : IDisposable
         catch (OperationCanceledException) { }
         Task.Run(() => _app.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         _database?.Dispose();
+    }
+
+    private sealed class QuietLifetime : Microsoft.Extensions.Hosting.IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     /// <summary>Counts what goes out, for the request record.</summary>

@@ -165,7 +165,17 @@ public sealed class GiftCodeService
 
     public GiftCodeFile Codes { get; }
 
-    internal void Map(IEndpointRouteBuilder routes) => routes.MapPost("/giftcodes/{code}/redeem", RedeemAsync);
+    internal void Map(IEndpointRouteBuilder routes)
+    {
+        routes.MapPost("/giftcodes/{code}/redeem", RedeemAsync);
+        // The game sends its address as this server sees it, so redemption needs no outside echo service.
+        routes.MapGet("/ip", context =>
+        {
+            context.Response.ContentType = "text/plain";
+            context.Response.Headers.CacheControl = "no-store";
+            return context.Response.WriteAsync((context.Connection.RemoteIpAddress?.ToString() ?? "") + "\n");
+        });
+    }
 
     private async Task RedeemAsync(HttpContext context, string code)
     {

@@ -106,6 +106,12 @@ public class GameServiceTests : IDisposable
         if (status != 200) Assert.Equal(0, _server.GiftCodes!.RedemptionCount(code));
     }
 
+    [Fact]
+    public void The_address_echo_tells_the_caller_its_own_address()
+    {
+        Assert.Equal((200, "127.0.0.1\n"), Send(HttpMethod.Get, "ip", null));
+    }
+
     [Theory]
     [InlineData("not json")]
     [InlineData("[1,2]")]
