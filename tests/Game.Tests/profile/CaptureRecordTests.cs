@@ -13,6 +13,7 @@ public sealed class CaptureRecordTests : IDisposable
         return new PimboCaughtMessage(runner, true, null, ProfileFixture.Pimbo(catcher));
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_first_catch_adds_the_character_and_a_second_raises_one_stat()
     {
@@ -36,6 +37,7 @@ public sealed class CaptureRecordTests : IDisposable
         Assert.Equal(4, PimboStat.GetCombinedStatLevel(p.GetStatsForPimbo(ProfileFixture.Pimbo("p5"))));
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_catch_of_an_owned_character_at_top_stats_changes_no_stat()
     {
@@ -55,11 +57,13 @@ public sealed class CaptureRecordTests : IDisposable
     [InlineData("334:p5:-1:x", null, false)]
     public void Saved_records_read_back_or_are_dropped(string text, string? read, bool logged)
     {
+        if (logged) _f.Log.Expect("Invalid string for Capture Data! " + text);
         _f.Start();
         Assert.Equal(read, CaptureData.FromSaveString(text)?.ToSaveString());
         Assert.Equal(logged, _f.Log.Messages.Contains("Invalid string for Capture Data! " + text));
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData(new[] { "334" }, "334")]
     [InlineData(new[] { "334", "p5" }, "p5")]
@@ -77,6 +81,7 @@ public sealed class CaptureRecordTests : IDisposable
         }
     }
 
+    [LogCheckPending]
     [Fact]
     public void Clearing_records_reports_each_case()
     {

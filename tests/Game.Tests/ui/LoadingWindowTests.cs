@@ -45,6 +45,7 @@ public sealed class LoadingWindowTests : WindowFixture
         Assert.Empty(Errors);
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_bar_moves_at_most_a_full_bar_per_second_and_shows_only_while_part_way()
     {
@@ -75,6 +76,7 @@ public sealed class LoadingWindowTests : WindowFixture
         Assert.Equal(0.05f, window.CurrentProgress, 3);
     }
 
+    [LogCheckPending]
     [Theory]
     // target, label: halves go to the even number
     [InlineData(0.125f, "12%")]
@@ -153,6 +155,7 @@ public sealed class LoadingWindowTests : WindowFixture
         Assert.Empty(Errors);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_download_start_opens_a_closed_window_and_the_loading_managers_close_request_closes_it()
     {
