@@ -12,7 +12,11 @@ public sealed class LoadingWindowTests : WindowFixture
     public LoadingWindowTests()
     {
         CoreMessageManager.AddListener(CoreEventID.OnLoadingUIOpened, _ => _bus.Add("opened " + Window.CurrentState));
-        CoreMessageManager.AddListener(CoreEventID.OnLoadingUIClosed, _ => _bus.Add("closed " + Window.CurrentState + " " + Window.gameObject.activeSelf));
+        // A window destroyed with the host closes after it let go of its instance: nothing to note then.
+        CoreMessageManager.AddListener(CoreEventID.OnLoadingUIClosed, _ =>
+        {
+            if (UI_GlobalWindow_Loading.instance is { } w) _bus.Add("closed " + w.CurrentState + " " + w.gameObject.activeSelf);
+        });
     }
 
     private static UI_GlobalWindow_Loading Window => UI_GlobalWindow_Loading.instance!;
@@ -45,7 +49,6 @@ public sealed class LoadingWindowTests : WindowFixture
         Assert.Empty(Errors);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_bar_moves_at_most_a_full_bar_per_second_and_shows_only_while_part_way()
     {
@@ -76,7 +79,6 @@ public sealed class LoadingWindowTests : WindowFixture
         Assert.Equal(0.05f, window.CurrentProgress, 3);
     }
 
-    [LogCheckPending]
     [Theory]
     // target, label: halves go to the even number
     [InlineData(0.125f, "12%")]
@@ -155,7 +157,6 @@ public sealed class LoadingWindowTests : WindowFixture
         Assert.Empty(Errors);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_download_start_opens_a_closed_window_and_the_loading_managers_close_request_closes_it()
     {
