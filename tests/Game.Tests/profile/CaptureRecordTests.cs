@@ -13,10 +13,10 @@ public sealed class CaptureRecordTests : IDisposable
         return new PimboCaughtMessage(runner, true, null, ProfileFixture.Pimbo(catcher));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_first_catch_adds_the_character_and_a_second_raises_one_stat()
     {
+        _f.Log.Expect("Couldn't get a selfie pose count from charts");
         var p = _f.Start();
         var unique = new List<string>();
         CoreMessageManager.AddStaticListener(FrolixEventID.OnUniquePimboCaught, m => unique.Add(((PimboMessage)m).PimboDef.defID));
@@ -37,10 +37,10 @@ public sealed class CaptureRecordTests : IDisposable
         Assert.Equal(4, PimboStat.GetCombinedStatLevel(p.GetStatsForPimbo(ProfileFixture.Pimbo("p5"))));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_catch_of_an_owned_character_at_top_stats_changes_no_stat()
     {
+        _f.Log.Expect("Couldn't get a selfie pose count from charts");
         var p = _f.Start();
         for (int slot = 0; slot < 3; slot++) p._pimboStats.Add(new PimboStat("334", slot, PimboStat.MaxLevel));
         CoreMessageManager.SendMessage(FrolixEventID.OnPimboCaught, Catch("334", "3776"));
@@ -63,12 +63,12 @@ public sealed class CaptureRecordTests : IDisposable
         Assert.Equal(logged, _f.Log.Messages.Contains("Invalid string for Capture Data! " + text));
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(new[] { "334" }, "334")]
     [InlineData(new[] { "334", "p5" }, "p5")]
     public void A_missing_record_draws_its_catcher_among_the_others(string[] owned, string caught)
     {
+        _f.Log.Expect("Couldn't get a selfie pose count from charts");
         var p = _f.Start();
         p._pimboInventory.Clear();
         foreach (var id in owned) p._pimboInventory.Add(new UserInfoManager.InventoryItem<PimboDef>(ProfileFixture.Pimbo(id), 1, false));
@@ -81,10 +81,10 @@ public sealed class CaptureRecordTests : IDisposable
         }
     }
 
-    [LogCheckPending]
     [Fact]
     public void Clearing_records_reports_each_case()
     {
+        _f.Log.Expect("Couldn't get a selfie pose count from charts");
         Assert.Equal("Capture data NOT cleared. UserInfoManager not available.", WithoutProfile());
         var p = _f.Start();
         CoreMessageManager.SendMessage(FrolixEventID.OnPimboCaught, Catch("p5", "334"));

@@ -111,10 +111,10 @@ public sealed class ShippedObjectiveTests : IDisposable
         Assert.All(objectives, o => Assert.True(o.RequiredCount > 0, o.defName));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_run_counts_suns_distance_jumps_and_catches_into_the_day_mission_and_the_achievements()
     {
+        _f.Log.Expect("Couldn't get a selfie pose count from charts");
         Clock.SetFixed(new DateTime(2026, 1, 1, 10, 0, 0, DateTimeKind.Utc));
         var p = _f.Profile;
         p.Init();
