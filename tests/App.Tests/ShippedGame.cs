@@ -22,8 +22,8 @@ public sealed class ShippedGame : IDisposable
     {
         BuildSettings.current = null;
         Host.Dispose();
-        Log.Dispose();
         try { Directory.Delete(_root, true); } catch (IOException) { }
+        Log.Dispose();
     }
 
     /// <summary>Every error, exception and failed assertion logged, nothing left out.</summary>
