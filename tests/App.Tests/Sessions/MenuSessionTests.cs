@@ -7,7 +7,7 @@ namespace Critterfold.Tests.Sessions;
 /// character bought), a short run and its results, the treasure (a chest opened with keys and its gift),
 /// the daily missions (each objective finished with slices and the mission's reward claimed), the trophies,
 /// the journey map, the hub level and its collection (a stat upgraded, a certificate), the settings (music
-/// off, power saving on), then the game closed and started again on the same data folder, which shows all
+/// off, power saving on, a gift code typed), then the game closed and started again on the same data folder, which shows all
 /// of it kept.
 /// </summary>
 [Collection("Whole sessions")]
@@ -25,6 +25,8 @@ public sealed class MenuSessionTests
     private const string Collection = "UI_Window_PimboSelection";
     private const string Certificate = "UI_Window_PimboCertificate";
     private const string Settings = "UI_Window_MainMenuSettings";
+    private const string EnterCode = "UI_Window_EnterCode";
+    private const string Info = "UI_Window_Info";
 
     [Fact]
     public void The_menus_session_as_shipped_and_a_restart_that_keeps_it()
@@ -128,6 +130,19 @@ public sealed class MenuSessionTests
             s.Until(() => CoreAudioManager.coreInstance!.MusicVolume == 0f, 2f, "the music off");
             s.Tap(Settings, nameof(UI_Window_MainMenuSettings.ValueChanged_PowerSavingToggleSlider));
             s.Until(() => CorePlatformManager.DeviceQuality == DeviceQualityLevel.Low, 2f, "power saving on");
+            // A gift code typed into its box: with no gift-code server the game answers with its message.
+            s.Tap(Settings, nameof(UI_Window_MainMenuSettings.BtnClicked_EnterCode));
+            s.UntilOpen(EnterCode);
+            var box = Session.Window<UI_Window>(EnterCode).GetComponentsInChildren<InputField>(false).Single();
+            s.TapOn(box, "the code box");
+            s.Type("GIFT2024");
+            s.Until(() => box.text == "GIFT2024", 1f, "the typed code in its box");
+            s.Tap(EnterCode, nameof(UI_Window_EnterCode.BtnClicked_Submit));
+            s.UntilOpen(Info, 15f);
+            s.Tap(Info, "Close");
+            s.UntilClosed(Info);
+            s.Tap(EnterCode, "Close");
+            s.UntilClosed(EnterCode);
             s.Tap(Settings, "Close");
             s.UntilOpen(Main);
             s.AssertNoErrors();
