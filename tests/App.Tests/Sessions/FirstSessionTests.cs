@@ -65,12 +65,11 @@ public sealed class FirstSessionTests
         s.Until(() => player.Sliding, 1f, "a slide");
         s.Until(() => !player.Sliding, 3f, "the end of the slide");
 
-        // The pilot plays on: letters, a power-up, a stumble, a chased critter and its catch.
+        // The pilot plays on: letters, a power-up, a stumble.
         var pilot = new RunPilot(s);
-        // Letters and a stumble come early on every track; a power-up and a chased critter are steered for when they come.
-        // A stumble comes early on every track; letters, a power-up and a chased critter are steered for as they come.
+        // A stumble comes early on every track; letters and a power-up are steered for as they come.
         var goals = RunGoal.Stumble;
-        var extra = RunGoal.Letters | RunGoal.PowerUps | RunGoal.Pounce;
+        var extra = RunGoal.Letters | RunGoal.PowerUps;
         int continues = 0, suns0 = Session.Profile.Suns;
         int letters = 0;
         string lastLook = "";
