@@ -82,7 +82,7 @@ public sealed class FirstSessionTests
             if (Session.IsOpen(FrolixGameManager.SaveMeWindowID))
             {
                 // The only continue of the session, paid with a slice the profile is given for it.
-                Assert.True(continues == 0, "a second fatal hit came before the run's goals: " + goals + " at " + game.CurrentDistance + " on " + game.levelGenerator!.collidedObject?.name + " pets " + pilot.PetsSeen + " pounces " + pilot.Pounces + " last look " + lastLook);
+                Assert.True(continues == 0, "a second fatal hit came before the run's goals: " + goals + " at " + game.CurrentDistance + " on " + game.levelGenerator!.collidedObject?.name + " pets " + pilot.PetsSeen + " pounces " + pilot.Pounces + " last look " + lastLook + "\n" + pilot.Traced);
                 TakeTheContinue(s);
                 continues++;
                 continue;
