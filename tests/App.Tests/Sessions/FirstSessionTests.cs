@@ -65,6 +65,7 @@ public sealed class FirstSessionTests
         s.Until(() => player.Sliding, 1f, "a slide");
         s.Until(() => !player.Sliding, 3f, "the end of the slide");
 
+        Assert.True(!Dizzy(), "dizzy before any stumble");
         // The pilot plays on: letters, a power-up, a stumble.
         var pilot = new RunPilot(s);
         // A stumble comes early on every track; letters and a power-up are steered for as they come.
@@ -94,10 +95,17 @@ public sealed class FirstSessionTests
                 letters = s.Heard.Count(h => h == FrolixEventID.OnLetterCollected);
                 Assert.True(game.pickupWord!.word!.letters.Sum(l => l.count) >= 1, "a collected letter is not counted");
             }
-            if (game.powerUps!.ActivePowerups.Count > 0) powered = true;
+            if (!powered && game.powerUps!.ActivePowerups.Count > 0)
+            {
+                // A power-up taken shows on the character.
+                powered = true;
+                var type = game.powerUps.ActivePowerups[0].PowerupType;
+                s.Until(() => PowerUpShown(player, type), 1f, "the " + type + " visual on the character");
+            }
             if (goals.HasFlag(RunGoal.Stumble) && game.tileMover!.Damaged && !player.Died)
             {
                 stumbled = true;
+                s.Until(() => player.Died || Dizzy(), 0.5f, "the dizzy stars after the stumble");
                 goals &= ~RunGoal.Stumble;
             }
             if (game.PimbosCaughtDuringRun.Count > 0)
@@ -159,6 +167,25 @@ public sealed class FirstSessionTests
         s.Wait(2f);
         Assert.True(Session.Game.CurrentDistance > 0);
         s.AssertNoErrors();
+    }
+
+    // The dizzy stars turn round the character's head after a stumble.
+    private static bool Dizzy() =>
+        Object.FindObjectsOfType<PlayerDamagedEffect>().Any(e => e.FxTimer > 0f && e._dizzyFX is { isPlaying: true } && e._dizzyFX.gameObject.activeInHierarchy);
+
+    // The visual of a power-up type on the character (types without one count as shown).
+    private static bool PowerUpShown(Runner_Player inPlayer, PowerupType inType)
+    {
+        var shown = inType switch
+        {
+            PowerupType.MAGNET => inPlayer._attachedMagnetFX,
+            PowerupType.ARMOR => inPlayer._attachedShieldFX,
+            PowerupType.MULTIPLIER => inPlayer._attachedMultiplierFX,
+            PowerupType.SPRING_SHOES => inPlayer._attachedSpringShoesFX,
+            _ => null,
+        };
+        bool hasVisual = inType is PowerupType.MAGNET or PowerupType.ARMOR or PowerupType.MULTIPLIER or PowerupType.SPRING_SHOES;
+        return !hasVisual || shown.IsAlive() && shown!.activeInHierarchy;
     }
 
     // The continue offer, paid with the pizza slice the profile is given for it.
