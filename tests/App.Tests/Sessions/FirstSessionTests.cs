@@ -47,6 +47,7 @@ public sealed class FirstSessionTests
         var game = Session.Game;
         var player = game.player!;
         var hud = Session.Window<UI_Window_GameplayHUD>(FrolixGameManager.HudWindowID);
+        Assert.False(Dizzy(), "dizzy before any stumble");
         s.Wait(1f);
         Assert.True(game.CurrentDistance > 0, "the run does not move");
         s.Until(() => hud._distanceText!.text == game.CurrentScoreDistance.ToString(System.Globalization.CultureInfo.InvariantCulture) && game.CurrentScoreDistance > 0, 1f, "the HUD showing the score");
@@ -65,7 +66,6 @@ public sealed class FirstSessionTests
         s.Until(() => player.Sliding, 1f, "a slide");
         s.Until(() => !player.Sliding, 3f, "the end of the slide");
 
-        Assert.True(!Dizzy(), "dizzy before any stumble");
         // The pilot plays on: letters, a power-up, a stumble.
         var pilot = new RunPilot(s);
         // A stumble comes early on every track; letters and a power-up are steered for as they come.

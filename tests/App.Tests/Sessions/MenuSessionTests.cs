@@ -84,12 +84,13 @@ public sealed class MenuSessionTests
             foreach (var buy in new[] { nameof(UI_Window_DailyMissions.BtnClicked_BuyObjectiveA), nameof(UI_Window_DailyMissions.BtnClicked_BuyObjectiveB), nameof(UI_Window_DailyMissions.BtnClicked_BuyObjectiveC) })
                 s.Tap(Missions, buy);
             Assert.True(profile.PizzaSlices < slices, "the objectives cost nothing");
-            suns = profile.Suns;
+            // The day's mission decides the reward: something is added to what the player has.
+            var before = Belongings(profile);
             s.Tap(Missions, nameof(UI_Window_DailyMissions.BtnClicked_ClaimReward));
             s.UntilOpen(Gift);
             s.Tap(Gift, "Collect");
             s.UntilClosed(Gift);
-            s.Until(() => profile.Suns > suns, 5f, "the mission's reward");
+            s.Until(() => Belongings(profile) != before, 5f, "the mission's reward");
             s.Tap(Missions, "Close");
 
             // The trophies, and the journey map behind its explanation.
@@ -173,6 +174,9 @@ public sealed class MenuSessionTests
             s.Dispose();
         }
     }
+
+    private static (int suns, int keys, int slices, int lures, int pets, int vehicles) Belongings(UserInfoManager inProfile) =>
+        (inProfile.Suns, inProfile.Keys, inProfile.PizzaSlices, inProfile.LureInventory.Sum(l => l.AmountOwned), inProfile.PimboInventory.Count, inProfile.VehicleInventory.Count);
 
     // The first shelf item's Buy button on screen (the shelves scroll sideways).
     private static Selectable FirstBuy(string inWindowID) =>
