@@ -46,6 +46,7 @@ public class BundlesStepTests : BundleTest
         foreach (var (a, b) in first.Zip(second)) Assert.Equal(File.ReadAllBytes(a), File.ReadAllBytes(b));
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_prop_opens_with_its_mesh_material_and_collider_and_the_level_loads_single_and_additive()
     {

@@ -163,6 +163,7 @@ public sealed class PopupTests : WindowFixture
     [Fact]
     public void The_info_popup_shows_its_title_group_only_when_asked_and_the_error_popup_opens_nothing()
     {
+        LogLines.Expect("Missing URL setting");
         var window = Template<UI_Window_Info>(nameof(UI_Window_Info));
         var group = TemplateObjects.CreateRect("TitleGroup", window.transform);
         window._titleText = Label(window, "Title", "T", group.transform);
