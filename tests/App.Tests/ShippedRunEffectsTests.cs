@@ -66,6 +66,8 @@ public sealed class ShippedRunEffectsTests : IDisposable
         var before = Motion(visual);
         _g.Host.StepSeconds(0.5f);
         Assert.NotEqual(before, Motion(visual));
+        // The springs stand at the feet, not under the head their visual hangs from.
+        if (visual.GetComponent<FollowFeet>() is { } feet) Assert.InRange(Vector3.Distance(Player.transform.position, feet.part!.position), 0f, 0.001f);
 
         ShippedGame.Game.powerUps.RemovePowerUp(inType);
         _g.Host.Step();
