@@ -214,4 +214,21 @@ public sealed class ShippedRunEffectsTests : IDisposable
     }
 
     private const string FogScrimName = "FX_FogScrim";
+
+    [Fact]
+    public void The_toy_train_behind_the_menu_runs_its_moving_clip_at_the_speed_its_control_sets()
+    {
+        _g.Boot();
+        var control = Assert.Single(Object.FindObjectsOfType<AnimSpeedControl>());
+        var moving = control.anim!["Train_Moving"];
+        Assert.NotNull(moving);
+        Assert.NotEqual(1f, control.animSpeed);
+        var train = control.transform.Find("Train")!;
+        float x = train.localPosition.X;
+        _g.Host.StepSeconds(1f);
+        Assert.Equal(control.animSpeed, moving!.speed);
+        Assert.True(control.anim.isPlaying);
+        Assert.True(train.localPosition.X < x, "the train stands still");
+        Assert.Empty(_g.Errors);
+    }
 }
