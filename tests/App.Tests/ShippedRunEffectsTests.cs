@@ -231,4 +231,17 @@ public sealed class ShippedRunEffectsTests : IDisposable
         Assert.True(train.localPosition.X < x, "the train stands still");
         Assert.Empty(_g.Errors);
     }
+
+    [Fact]
+    public void Now_and_then_a_critter_sits_on_a_picnic_beside_the_meadow_track_watching_the_runner()
+    {
+        _g.StartRun();
+        Player.godMode = true;
+        Assert.True(FrolixGameManager.IsHighQuality(CorePlatformManager.DeviceQuality), "the desktop plays at " + CorePlatformManager.DeviceQuality);
+        FrolixTagObjectPimboSpawner? shown = null;
+        _g.Until(() => (shown = Object.FindObjectsOfType<FrolixTagObjectPimboSpawner>().FirstOrDefault(p => p.isActiveAndEnabled && p._runnerMesh.IsAlive())) != null, 30f, "a critter at a picnic");
+        Assert.Same(shown!._pimboParent, shown._runnerMesh!.transform.parent);
+        Assert.Contains(shown._runnerMesh.PimboDef!, PimboChartData.AvailablePimbos);
+        Assert.Empty(_g.Errors);
+    }
 }
