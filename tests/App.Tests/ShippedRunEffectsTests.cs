@@ -244,4 +244,27 @@ public sealed class ShippedRunEffectsTests : IDisposable
         Assert.Contains(shown._runnerMesh.PimboDef!, PimboChartData.AvailablePimbos);
         Assert.Empty(_g.Errors);
     }
+
+    [Fact]
+    public void A_floating_vehicle_on_water_leaves_a_wake_that_stays_behind_when_it_leaves_the_water()
+    {
+        _g.StartRun();
+        Player.godMode = true;
+        var trails = Player.GetComponentInChildren<PlayerTrailFX>();
+        Assert.True(trails.IsAlive(), "the runner has no trail");
+        var wake = trails!.waterTrailFX!;
+        Assert.Null(trails.CurrentTrailFX);
+        // What the water sends while a vehicle that floats is on it, and when it leaves.
+        CoreMessageManager.SendMessage(new PlayerSwimmingMessage(true));
+        Assert.Same(wake, trails.CurrentTrailFX);
+        Assert.Same(trails.transform, wake.transform.parent);
+        _g.Host.StepSeconds(0.4f);
+        Assert.True(wake.particleCount > 0);
+        CoreMessageManager.SendMessage(new PlayerSwimmingMessage(false));
+        Assert.Null(trails.CurrentTrailFX);
+        Assert.Null(wake.transform.parent);
+        Assert.False(wake.isEmitting);
+        Assert.True(wake.particleCount > 0, "the foam already out stays behind");
+        Assert.Empty(_g.Errors);
+    }
 }
