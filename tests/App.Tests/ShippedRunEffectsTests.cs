@@ -267,4 +267,23 @@ public sealed class ShippedRunEffectsTests : IDisposable
         Assert.True(wake.particleCount > 0, "the foam already out stays behind");
         Assert.Empty(_g.Errors);
     }
+
+    [Fact]
+    public void The_intros_startle_pops_a_mark_over_the_characters_head_and_it_is_gone_again_by_the_run()
+    {
+        _g.Boot();
+        var startled = Player._startledFX!;
+        _g.PressPlay();
+        _g.Until(() => startled.gameObject.activeInHierarchy, 5f, "the startle");
+        Assert.Same(Player.RunnerMesh!.transform, startled.parent);
+        _g.Host.Step(2);
+        var bursts = startled.GetComponentsInChildren<ParticleSystem>();
+        Assert.True(bursts.Sum(p => p.particleCount) > 0);
+        // Only particles: once they are out, nothing of it stays over the head for the run.
+        Assert.Empty(startled.GetComponentsInChildren<MeshRenderer>());
+        _g.Until(() => ShippedGame.Game.PlayerIsRunning, 10f, "the run");
+        _g.Host.StepSeconds(1f);
+        Assert.All(bursts, p => Assert.Equal(0, p.particleCount));
+        Assert.Empty(_g.Errors);
+    }
 }
