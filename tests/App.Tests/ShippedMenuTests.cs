@@ -9,44 +9,24 @@ namespace Critterfold.Tests;
 /// </summary>
 public sealed class ShippedMenuTests : IDisposable
 {
-    private const float Frame = 1f / 60f;
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "critterfold-menu-" + Guid.NewGuid().ToString("N"));
-    private readonly LogCapture _log = new();
-    private readonly HeadlessHost _host;
+    private readonly ShippedGame _game = new();
     private readonly ScriptedInput _input = new();
 
-    public ShippedMenuTests()
-    {
-        _host = new HeadlessHost(DataFolder, Frame, AppFolders.Shipped(), Path.Combine(_root, "cache"));
-    }
+    public void Dispose() => _game.Dispose();
 
-    public void Dispose()
-    {
-        BuildSettings.current = null;
-        _host.Dispose();
-        _log.Dispose();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
-    }
+    private string DataFolder => _game.DataFolder;
 
-    private string DataFolder => Path.Combine(_root, "data");
+    private IEnumerable<string> Errors => _game.Errors;
 
-    private IEnumerable<string> Errors => _log.Entries.Where(e => e.Type is LogType.Error or LogType.Exception or LogType.Assert)
-        .Select(e => e.Message + (e.Exception != null ? " " + e.Exception : ""));
+    private void Until(Func<bool> inCondition, float inSeconds, string inWhat) => _game.Until(inCondition, inSeconds, inWhat);
 
-    private void Until(Func<bool> inCondition, float inSeconds, string inWhat) =>
-        Assert.True(_host.StepUntil(inCondition, (int)(inSeconds / Frame)), inWhat + " did not happen; errors: " + string.Join("\n", Errors));
-
-    // The start-up road of the app, to the main menu.
+    // The start-up road of the app, to the main menu, with the scripted taps as the window's input.
     private UI_Window_Main StartToTheMenu()
     {
-        BuildSettings.current = BuildSettings.Load(Path.Combine(AppFolders.App(), "buildsettings.json"));
-        BuiltInScenes.SeedShippedStoreVersion(BuildSettings.current.version);
-        BuiltInScenes.Register();
         Input.source = _input;
-        SceneManager.LoadScene(BuiltInScenes.Permissions);
-        Until(() => CoreWindowManager.GetWindow(FrolixGameManager.MainWindowID) is { IsOpen: true }, 60f, "the main menu");
-        _host.StepSeconds(1f);
-        return (UI_Window_Main)CoreWindowManager.GetWindow(FrolixGameManager.MainWindowID)!;
+        var menu = _game.StartToTheMenu();
+        _game.Host.StepSeconds(1f);
+        return menu;
     }
 
     private static Rect WorldRect(Component c)
@@ -60,7 +40,7 @@ public sealed class ShippedMenuTests : IDisposable
     {
         var r = WorldRect(c);
         _input.Click(new Vector2(r.x + r.width / 2f, r.y + r.height / 2f));
-        _host.Step(3);
+        _game.Host.Step(3);
     }
 
     // ---------------------------------------------------------------- analytics and the install ID
@@ -86,7 +66,7 @@ public sealed class ShippedMenuTests : IDisposable
         Directory.CreateDirectory(Path.Combine(DataFolder, PlatformServices.InstallIdFileName));
         StartToTheMenu();
         Assert.True(Guid.TryParseExact(PlatformManager.GetDeviceID(), "D", out _));
-        Assert.Contains(_log.Entries, e => e.Type == LogType.Warning && e.Message.StartsWith("Install ID not kept", StringComparison.Ordinal));
+        Assert.Contains(_game.Log.Entries, e => e.Type == LogType.Warning && e.Message.StartsWith("Install ID not kept", StringComparison.Ordinal));
         Assert.Empty(Errors);
     }
 
@@ -112,20 +92,20 @@ public sealed class ShippedMenuTests : IDisposable
         int before = Heard;
         Tap(settingsButton);
         Until(() => CoreWindowManager.GetWindow(UI_Window_MainMenuSettings.WindowID) is { IsOpen: true }, 5f, "the settings window");
-        _host.StepSeconds(0.5f);
+        _game.Host.StepSeconds(0.5f);
         AssertPlayed(StartedClips(before), "Click", "PopupOpen");
 
         var settings = (UI_Window_MainMenuSettings)CoreWindowManager.GetWindow(UI_Window_MainMenuSettings.WindowID)!;
         before = Heard;
         Tap(settings.PowerSaveToggle!);
-        _host.StepSeconds(0.5f);
+        _game.Host.StepSeconds(0.5f);
         AssertPlayed(StartedClips(before), "Toggle");
 
         before = Heard;
-        _host.StepSeconds(0.5f);
+        _game.Host.StepSeconds(0.5f);
         Tap(settings.GetComponentsInChildren<QFButton>().Single(b => b.name == "Close"));
         Until(() => !settings.IsAlive() || !settings.IsOpen, 5f, "the settings window's close");
-        _host.StepSeconds(0.5f);
+        _game.Host.StepSeconds(0.5f);
         AssertPlayed(StartedClips(before), "Click", "WindowClose");
         Assert.Empty(Errors);
     }
