@@ -218,7 +218,7 @@ public sealed class ShippedRunEffectsTests : IDisposable
     [Fact]
     public void The_toy_train_behind_the_menu_runs_its_moving_clip_at_the_speed_its_control_sets()
     {
-        _g.Boot();
+        _g.StartToTheMenu();
         var control = Assert.Single(Object.FindObjectsOfType<AnimSpeedControl>());
         var moving = control.anim!["Train_Moving"];
         Assert.NotNull(moving);
@@ -271,7 +271,7 @@ public sealed class ShippedRunEffectsTests : IDisposable
     [Fact]
     public void The_intros_startle_pops_a_mark_over_the_characters_head_and_it_is_gone_again_by_the_run()
     {
-        _g.Boot();
+        _g.StartToTheMenu();
         var startled = Player._startledFX!;
         _g.PressPlay();
         _g.Until(() => startled.gameObject.activeInHierarchy, 5f, "the startle");
