@@ -132,6 +132,8 @@ public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
             yield break;
         }
 
+        bool fetchedAgain = false;
+    fetch:
         if (!def.IsIncluded && !def.IsDownloaderCached && !def.IsCached)
         {
             var download = AddDownloadToQueue(inQueue, def);
@@ -163,6 +165,12 @@ public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
             if (bundle != null) break;
             yield return null;
             LogError("Failed loading bundle " + inPath + ", retry " + (attempt + 1));
+        }
+        // A damaged copy in a cache is as good as none: it goes, and the bundle is fetched as if never downloaded.
+        if (bundle == null && !fetchedAgain && DeleteDamagedCacheCopies(def))
+        {
+            fetchedAgain = true;
+            goto fetch;
         }
         if (bundle == null)
         {
@@ -231,6 +239,27 @@ public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
         {
             Dbg.LogError("Error in Bundle Load Callback! " + e);
         }
+    }
+
+    /// <summary>
+    /// After a bundle failed to open: when it was read from a cache (no shipped copy), deletes its cache copies with
+    /// one line naming the file, so it counts as not downloaded. False when a shipped copy was the one read.
+    /// </summary>
+    internal static bool DeleteDamagedCacheCopies(ManifestDef inDef)
+    {
+        if (!inDef.isSafe || inDef.IsIncluded || !(inDef.IsDownloaderCached || inDef.IsCached)) return false;
+        var path = inDef.BundleLocalFilePath;
+        Dbg.LogError("The cached bundle " + path + " does not open; deleted, it counts as not downloaded");
+        try
+        {
+            inDef.DeleteFromCache();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Dbg.LogException(e);
+        }
+        DeleteTarCopy(inDef);
+        return true;
     }
 
     private static void DeleteTarCopy(ManifestDef inDef)
@@ -346,6 +375,7 @@ public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
         if (bundle == null)
         {
             Dbg.Report("----------------------------- Failed Loading " + inPath);
+            DeleteDamagedCacheCopies(def);
             if (def.IsImportant)
             {
                 Dbg.Report("Incompatible Failure: " + def.defID);

@@ -217,6 +217,42 @@ public sealed class BundleManagerTests : IDisposable
         Assert.Empty(Directory.GetFiles(ManifestChartData.BundleCacheFolderPath));
     }
 
+    [Theory]
+    [InlineData("download cache", true, false)]
+    [InlineData("tar cache", true, true)]
+    [InlineData("download cache", false, false)]
+    [InlineData("download cache", false, true)]
+    [InlineData("tar cache", false, true)]
+    public void A_damaged_cached_copy_is_deleted_and_fetched_as_if_never_downloaded(string cache, bool online, bool important)
+    {
+        Start(unimportant: important ? null : new[] { "/props/" });
+        var row = ManifestChartData.FindRow("android_props_testprop")!;
+        var damaged = cache == "tar cache" ? row.BundleTarCacheFilePath : row.BundleCacheFilePath;
+        Directory.CreateDirectory(Path.GetDirectoryName(damaged)!);
+        File.WriteAllBytes(damaged, Prop.Bytes[..(Prop.Bytes.Length / 2)]);
+        var url = "Dev/assetBundles/android/android_props_testprop.bnd";
+        if (!online) _server.Script(url, Fault.WithStatus(503), Fault.WithStatus(503), Fault.WithStatus(503), Fault.WithStatus(503));
+
+        var (done, prop) = Load<GameObject>(TestPropRecipe.BundlePath, BundleLoadType.LoadAsset, seconds: 20);
+
+        Assert.True(done);
+        Assert.Single(Errors, e => e == "The cached bundle " + damaged + " does not open; deleted, it counts as not downloaded");
+        Assert.False(File.Exists(row.BundleTarCacheFilePath));
+        if (online)
+        {
+            Assert.NotNull(prop);
+            Assert.Equal(Prop.Bytes, File.ReadAllBytes(row.BundleCacheFilePath));
+        }
+        else
+        {
+            // Offline the asset is missing; only a bundle the game cannot do without resets.
+            Assert.Null(prop);
+            Assert.False(File.Exists(row.BundleCacheFilePath));
+            Assert.Equal(important, Errors.Any(e => e.StartsWith("Reset: ", StringComparison.Ordinal)));
+        }
+        Assert.DoesNotContain(Errors, e => e.Contains("BUNDLE_INCOMPATIBLE", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Level_downloads_start_before_default_ones_and_the_cap_holds()
     {
