@@ -159,7 +159,7 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
                 return null;
             }
             var path = Path.Combine(root, ChartCacheFolderName);
-            Directory.CreateDirectory(path);
+            SharedUtils.CreateCacheFolder(path);
             S.chartCacheFolderPath = path;
             return path;
         }

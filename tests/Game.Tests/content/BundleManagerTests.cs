@@ -254,6 +254,25 @@ public sealed class BundleManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_file_in_place_of_the_bundle_cache_folder_is_moved_aside_with_one_line_and_downloads_go_on()
+    {
+        var folder = Path.Combine(PersistentDataPathUtil.PersistentDataPath ?? Application.persistentDataPath, ManifestChartData.CacheFolderName);
+        Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
+        File.WriteAllText(folder, "not a folder");
+        Start();
+
+        var (done, prop) = Load<GameObject>(TestPropRecipe.BundlePath, BundleLoadType.LoadAsset);
+
+        Assert.True(done);
+        Assert.NotNull(prop);
+        Assert.True(Directory.Exists(folder));
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(folder)!, ManifestChartData.CacheFolderName + ".file-*"));
+        Assert.Equal("not a folder", File.ReadAllText(aside));
+        Assert.Single(Errors, e => e == "The folder " + folder + " was a file; it was moved aside as " + aside + " and the folder made anew");
+        Assert.Empty(_c.F.Log.OfType(LogType.Exception));
+    }
+
+    [Fact]
     public void Level_downloads_start_before_default_ones_and_the_cap_holds()
     {
         var rows = Enumerable.Range(0, 5).Select(i => ServedCopy("android_copy_" + i)).ToArray();
