@@ -28,6 +28,14 @@ public partial class CoreChartDataManager
     private sealed class HostStatics
     {
         public long maxDBBytes = MaxDBBytes;
+        // A chart file could not be written because the storage is full.
+        public bool storageFull;
+    }
+
+    /// <summary>Notes a failed write of a chart file; a full storage is told as such, not as a missing connection.</summary>
+    internal static void NoteWriteFailure(Exception inFailure)
+    {
+        if (Storage.IsFull(inFailure)) HS.storageFull = true;
     }
 
     /// <summary>The largest database file a download may bring.</summary>
@@ -104,6 +112,7 @@ public partial class CoreChartDataManager
     public override IEnumerator InitCoroutine()
     {
         var settings = Settings;
+        HS.storageFull = false;
         if (settings != null && settings.chartForceOfflineMode) yield return PrepareForcedOfflineCharts(settings);
         yield return RunOnGlobalHost(GetCurrentHashesAndDownloadDBsIfNeeded(true, false));
     }
@@ -201,6 +210,7 @@ public partial class CoreChartDataManager
         var temp = target + ".copying";
         try
         {
+            Storage.BeforeWrite(temp);
             File.WriteAllBytes(temp, bytes);
             File.Move(temp, target, overwrite: true);
             return true;
@@ -208,6 +218,7 @@ public partial class CoreChartDataManager
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Dbg.LogException(ex);
+            NoteWriteFailure(ex);
             TryDelete(temp);
             return false;
         }
@@ -218,6 +229,7 @@ public partial class CoreChartDataManager
         var temp = target + ".copying";
         try
         {
+            Storage.BeforeWrite(temp);
             File.Copy(source, temp, overwrite: true);
             File.Move(temp, target, overwrite: true);
             return true;
@@ -225,6 +237,7 @@ public partial class CoreChartDataManager
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Dbg.LogException(ex);
+            NoteWriteFailure(ex);
             TryDelete(temp);
             return false;
         }
@@ -278,6 +291,12 @@ public partial class CoreChartDataManager
                 {
                     // Said already when the copy was refused; the player is told the data is broken, not to go online.
                     RequestReset(SplashError.CHART_ERROR, ErrorCode.NoCachedDatabaseFileForcedOfflineMode.WithSubCode(missing));
+                    yield break;
+                }
+                if (!entry.IsDBFileCached && HS.storageFull)
+                {
+                    LogError("Forced offline mode, but the shipped copy of database " + name + " could not be installed: the storage is full. Resetting Core.");
+                    RequestReset(SplashError.OUT_OF_SPACE, ErrorCode.NoCachedDatabaseFileForcedOfflineMode);
                     yield break;
                 }
                 if (!entry.IsDBFileCached)
