@@ -136,6 +136,8 @@ public partial class CoreChartDataManager
         var folder = ChartCacheFolderPath;
         foreach (var name in settings.chartForceOfflineChartNames ?? new List<string>())
         {
+            // A full storage fails every further copy the same way; the pass then says so once.
+            if (HS.storageFull) break;
             var fileName = name + OfflineFileSuffix;
             var source = Application.streamingAssetsPath + Path.DirectorySeparatorChar + ChartCacheFolderName + Path.DirectorySeparatorChar + fileName;
             // The name becomes a file name inside the cache folder: no separators, no "..".
