@@ -132,8 +132,6 @@ public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
             yield break;
         }
 
-        bool fetchedAgain = false;
-    fetch:
         if (!def.IsIncluded && !def.IsDownloaderCached && !def.IsCached)
         {
             var download = AddDownloadToQueue(inQueue, def);
@@ -166,15 +164,11 @@ public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
             yield return null;
             LogError("Failed loading bundle " + inPath + ", retry " + (attempt + 1));
         }
-        // A damaged copy in a cache is as good as none: it goes, and the bundle is fetched as if never downloaded.
-        if (bundle == null && !fetchedAgain && DeleteDamagedCacheCopies(def))
-        {
-            fetchedAgain = true;
-            goto fetch;
-        }
         if (bundle == null)
         {
             Dbg.Report("----------------------------- Failed Loading " + inPath);
+            // A damaged copy in a cache is as good as none, whatever the row: the next start counts it as not downloaded.
+            DeleteDamagedCacheCopies(def);
             Callback(inResult, null);
             if (def.IsImportant)
             {
@@ -243,11 +237,11 @@ public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
 
     /// <summary>
     /// After a bundle failed to open: when it was read from a cache (no shipped copy), deletes its cache copies with
-    /// one line naming the file, so it counts as not downloaded. False when a shipped copy was the one read.
+    /// one line naming the file, so it counts as not downloaded. A shipped copy is left alone.
     /// </summary>
-    internal static bool DeleteDamagedCacheCopies(ManifestDef inDef)
+    internal static void DeleteDamagedCacheCopies(ManifestDef inDef)
     {
-        if (!inDef.isSafe || inDef.IsIncluded || !(inDef.IsDownloaderCached || inDef.IsCached)) return false;
+        if (!inDef.isSafe || inDef.IsIncluded || !(inDef.IsDownloaderCached || inDef.IsCached)) return;
         var path = inDef.BundleLocalFilePath;
         Dbg.LogError("The cached bundle " + path + " does not open; deleted, it counts as not downloaded");
         try
@@ -259,7 +253,6 @@ public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
             Dbg.LogException(e);
         }
         DeleteTarCopy(inDef);
-        return true;
     }
 
     private static void DeleteTarCopy(ManifestDef inDef)

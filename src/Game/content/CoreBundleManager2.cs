@@ -256,7 +256,6 @@ public class CoreBundleManager2 : CoreManagerBase<CoreBundleManager2>
             table[def.defID] = entry = new LoadedAssetBundleEntry { bundleDef = def, bundleID = inBundleID, loadType = inType };
         entry.AddReference(inReferenceObject);
 
-        bool fetchedAgain = false;
         while (true)
         {
             if (entry.state is LoadedAssetBundleState.Downloading or LoadedAssetBundleState.Loading)
@@ -290,15 +289,10 @@ public class CoreBundleManager2 : CoreManagerBase<CoreBundleManager2>
                 entry.state = LoadedAssetBundleState.Loading;
                 AssetBundle? bundle = null;
                 yield return LoadAssetBundleAsync(def, b => bundle = b);
-                // A damaged copy in a cache is as good as none: it goes, and the bundle is fetched as if never downloaded.
-                if (bundle == null && !fetchedAgain && CoreBundleManager.DeleteDamagedCacheCopies(def))
-                {
-                    fetchedAgain = true;
-                    entry.state = LoadedAssetBundleState.Init;
-                    continue;
-                }
                 if (bundle == null)
                 {
+                    // A damaged copy in a cache is as good as none: the next start counts it as not downloaded.
+                    CoreBundleManager.DeleteDamagedCacheCopies(def);
                     Fail(entry, "Failed to load: " + def.defID, "Resetting due to failure to load: ", ErrorCode.BundleDownloadFailure);
                     yield break;
                 }

@@ -218,39 +218,34 @@ public sealed class BundleManagerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("download cache", true, false)]
-    [InlineData("tar cache", true, true)]
-    [InlineData("download cache", false, false)]
-    [InlineData("download cache", false, true)]
-    [InlineData("tar cache", false, true)]
-    public void A_damaged_cached_copy_is_deleted_and_fetched_as_if_never_downloaded(string cache, bool online, bool important)
+    [InlineData("download cache", false)]
+    [InlineData("tar cache", false)]
+    [InlineData("download cache", true)]
+    [InlineData("tar cache", true)]
+    public void A_damaged_cached_copy_is_deleted_so_it_counts_as_not_downloaded_and_only_an_important_one_resets(string cache, bool important)
     {
         Start(unimportant: important ? null : new[] { "/props/" });
         var row = ManifestChartData.FindRow("android_props_testprop")!;
         var damaged = cache == "tar cache" ? row.BundleTarCacheFilePath : row.BundleCacheFilePath;
         Directory.CreateDirectory(Path.GetDirectoryName(damaged)!);
         File.WriteAllBytes(damaged, Prop.Bytes[..(Prop.Bytes.Length / 2)]);
-        var url = "Dev/assetBundles/android/android_props_testprop.bnd";
-        if (!online) _server.Script(url, Fault.WithStatus(503), Fault.WithStatus(503), Fault.WithStatus(503), Fault.WithStatus(503));
 
         var (done, prop) = Load<GameObject>(TestPropRecipe.BundlePath, BundleLoadType.LoadAsset, seconds: 20);
 
         Assert.True(done);
+        Assert.Null(prop);
         Assert.Single(Errors, e => e == "The cached bundle " + damaged + " does not open; deleted, it counts as not downloaded");
-        Assert.False(File.Exists(row.BundleTarCacheFilePath));
-        if (online)
-        {
-            Assert.NotNull(prop);
-            Assert.Equal(Prop.Bytes, File.ReadAllBytes(row.BundleCacheFilePath));
-        }
-        else
-        {
-            // Offline the asset is missing; only a bundle the game cannot do without resets.
-            Assert.Null(prop);
-            Assert.False(File.Exists(row.BundleCacheFilePath));
-            Assert.Equal(important, Errors.Any(e => e.StartsWith("Reset: ", StringComparison.Ordinal)));
-        }
-        Assert.DoesNotContain(Errors, e => e.Contains("BUNDLE_INCOMPATIBLE", StringComparison.Ordinal));
+        Assert.False(row.IsCachedInAnyWay);
+        Assert.Empty(BundleRequests);
+        // The caller copes with the missing asset; only a bundle the game cannot do without resets.
+        Assert.Equal(important, Errors.Contains("Reset: BUNDLE_INCOMPATIBLE"));
+
+        // The next load (the next start) finds it not downloaded and fetches it.
+        var (again, fetched) = Load<GameObject>(TestPropRecipe.BundlePath, BundleLoadType.LoadAsset, seconds: 20);
+        Assert.True(again);
+        Assert.NotNull(fetched);
+        Assert.Equal(new[] { "Dev/assetBundles/android/android_props_testprop.bnd" }, BundleRequests);
+        Assert.Equal(Prop.Bytes, File.ReadAllBytes(row.BundleCacheFilePath));
     }
 
     [Fact]
