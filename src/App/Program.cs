@@ -78,7 +78,10 @@ public static class Program
         using (host)
         {
             var script = StartGame(options, settings, scriptText);
-            bool ok = host.Run(options.frames, options.screenshot, finishWhen: script == null ? null : () => script.finished);
+            // The script's pictures along the way go beside the last one (or into the working folder).
+            string shotFolder = Path.GetDirectoryName(Path.GetFullPath(options.screenshot ?? "shot.png"))!;
+            bool ok = host.Run(options.frames, options.screenshot, finishWhen: script == null ? null : () => script.finished,
+                extraShot: script == null ? null : () => script.TakeShot() is { } name ? Path.Combine(shotFolder, name + ".png") : null);
             if (!ok) return 1;
         }
         return 0;
