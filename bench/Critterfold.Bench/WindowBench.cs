@@ -31,7 +31,7 @@ public static class WindowBench
 
     public static int Run(string[] args)
     {
-        int warmup = 60, frames = 600, limit = 20000;
+        int warmup = 60, frames = 600, limit = 20000, width = 1280, height = 720;
         string? screenshot = null;
         bool compare = false, takeCensus = false;
         for (int i = 0; i < args.Length; i++)
@@ -45,6 +45,8 @@ public static class WindowBench
             {
                 case "--frames": frames = v; break;
                 case "--warmup": warmup = v; break;
+                case "--width": width = v; break;
+                case "--height": height = v; break;
                 default: Console.Error.WriteLine("unknown option " + args[i - 1]); return 2;
             }
         }
@@ -52,7 +54,7 @@ public static class WindowBench
         string data = Directory.CreateTempSubdirectory("critterfold-bench-").FullName;
         var options = Critterfold.App.Options.Parse(Array.Empty<string>(), out _)!;
         var settings = Critterfold.App.Program.LoadBuildSettings(options);
-        using var host = new DesktopHost(BenchWindow.Options(data));
+        using var host = new DesktopHost(BenchWindow.Options(data, width, height));
         Critterfold.App.Program.StartGame(options, settings, Script());
 
         var frameTicks = new List<long>(frames);
@@ -127,11 +129,12 @@ public static class WindowBench
         Line("  blended / UI", string.Create(inv, $"{ms(d.blendedTicks):F2} / {ms(d.screenTicks):F2}"));
         Line("swap ms", ms(present).ToString("F2", inv) + " (rasterising and presenting)");
         Line("draws per frame", string.Create(inv, $"{RenderPipeline.lastDrawCount} requested, {per(d.glDraws):F0} GL draws ({per(d.instances):F0} instances)"));
+        Line("shadow projections per frame", per(d.projectedDraws).ToString("F1", inv));
         Line("triangles per frame", string.Create(inv, $"{per(d.triangles):F0} mean, {tris[tris.Length / 2]} median, {tris[^1]} most"));
         Line("vertices per frame", per(d.vertices).ToString("F0", inv));
         Line("shader / material changes", string.Create(inv, $"{per(d.shaderChanges):F0} / {per(d.materialChanges):F0}"));
         Line("texture binds / mesh binds", string.Create(inv, $"{per(d.textureBinds):F0} / {per(d.meshBinds):F0}"));
-        Line("blend switches / UI quads", string.Create(inv, $"{per(d.blendChanges):F0} / {per(d.screenQuads):F0}"));
+        Line("blend switches / UI quads", string.Create(inv, $"{per(d.blendChanges):F0} / {per(d.screenQuads):F0} ({per(d.screenPixels) / Math.Max(1, Screen.width * Screen.height):F2} screens of pixels)"));
         Line("GPU uploads while measuring", (host.device.uploads - uploads0).ToString(inv));
         Line("bytes allocated per frame", string.Create(inv, $"{alloc / Math.Max(1, measured)} (gen0 collections {GC.CollectionCount(0) - gc0})"));
         if (census is not null)

@@ -338,7 +338,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
     }
 
     /// <summary>Casts the material's texture onto a receiver through the projector; blended over what is there, depth kept.</summary>
-    public void DrawProjected(Mesh receiver, in Matrix4x4 receiverToWorld, Material material, in Matrix4x4 worldToProjector, Vector3 projectorForward)
+    public void DrawProjected(Mesh receiver, in Matrix4x4 receiverToWorld, Material material, in Matrix4x4 worldToProjector, Vector3 projectorForward, Rect screen)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _phase = DevicePhase.Projected;
@@ -369,9 +369,13 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             SetVec4(prog.tint, Vector4.One);
             gpu.Bind();
             _lastMesh = gpu;
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor((int)screen.x, (int)screen.y, Math.Max(0, (int)screen.width), Math.Max(0, (int)screen.height));
             gpu.DrawBound();
+            Rlgl.DisableScissorTest();
             drawCalls++;
             stats.glDraws++;
+            stats.projectedDraws++;
             stats.textureBinds++;
             stats.meshBinds++;
             stats.triangles += gpu.triangles;
@@ -556,6 +560,19 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             uint id = TextureId(texture);
             NoteUITexture(id);
             stats.screenQuads += vertices.Length / 4;
+            float area = 0f;
+            for (int q = 0; q + 3 < vertices.Length; q += 4)
+            {
+                var size = vertices[q + 2].position - vertices[q].position;
+                area += MathF.Abs(size.X * size.Y);
+            }
+            stats.screenPixels += (long)area;
+            if (census is not null)
+            {
+                string key = "UI pixels: " + texture.name + (vertices.Length > 0 ? " alpha " + vertices[0].color.a : "");
+                census.TryGetValue(key, out var seen);
+                census[key] = (seen.draws + vertices.Length / 4, seen.triangles + (long)area);
+            }
             Rlgl.SetTexture(id);
             Rlgl.Begin(DrawMode.Quads);
             for (int q = 0; q + 3 < vertices.Length; q += 4)

@@ -23,8 +23,12 @@ internal sealed class RecordingDevice : IGraphicsDevice
         Tints.Add(tint);
         TintedAt.Add(localToWorld);
     }
-    public void DrawProjected(Mesh receiver, in Matrix4x4 receiverToWorld, Material material, in Matrix4x4 worldToProjector, Vector3 projectorForward) =>
+    public readonly List<Rect> ProjectedRects = new();
+    public void DrawProjected(Mesh receiver, in Matrix4x4 receiverToWorld, Material material, in Matrix4x4 worldToProjector, Vector3 projectorForward, Rect screen)
+    {
         Calls.Add("project " + material.name + " on " + receiver.name);
+        ProjectedRects.Add(screen);
+    }
     public void EndCamera() { }
     public void BeginScreen() => Calls.Add("screen");
     public void FillRect(Rect rect, Color color) => Calls.Add("fill " + rect);
@@ -56,7 +60,7 @@ internal sealed class CountingDevice : IGraphicsDevice
     public int draws, projections;
     public void BeginCamera(in CameraPass pass) { }
     public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld) => draws++;
-    public void DrawProjected(Mesh receiver, in Matrix4x4 receiverToWorld, Material material, in Matrix4x4 worldToProjector, Vector3 projectorForward) => projections++;
+    public void DrawProjected(Mesh receiver, in Matrix4x4 receiverToWorld, Material material, in Matrix4x4 worldToProjector, Vector3 projectorForward, Rect screen) => projections++;
     public void EndCamera() { }
     public void BeginScreen() { }
     public void FillRect(Rect rect, Color color) { }
