@@ -53,6 +53,8 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
     }
 
     private readonly Program _lit, _unlit, _litInstanced, _unlitInstanced, _projector, _eye, _eyeInstanced, _water, _waterInstanced;
+    // Plain-colour materials (no texture) skip the texture read for every pixel.
+    private readonly Program _litPlain, _unlitPlain, _litPlainInstanced, _unlitPlainInstanced;
     private readonly Instance[] _run = new Instance[512];
     private int _runCount;
     private GpuMesh? _runMesh;
@@ -87,6 +89,10 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         _eyeInstanced = Compile("#define LIT\n#define EYE\n#define INSTANCED\n", lit: true, ShaderVariant.Eye);
         _water = Compile("#define LIT\n#define WATER\n", lit: true, ShaderVariant.Water);
         _waterInstanced = Compile("#define LIT\n#define WATER\n#define INSTANCED\n", lit: true, ShaderVariant.Water);
+        _litPlain = Compile("#define LIT\n#define PLAIN\n", lit: true);
+        _unlitPlain = Compile("#define PLAIN\n", lit: false);
+        _litPlainInstanced = Compile("#define LIT\n#define PLAIN\n#define INSTANCED\n", lit: true);
+        _unlitPlainInstanced = Compile("#define PLAIN\n#define INSTANCED\n", lit: false);
         _systemFontPath = FontLocator.Find();
         if (_systemFontPath is null) Debug.LogWarning("No system TrueType font found; using the built-in font.");
     }
@@ -200,11 +206,12 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         int firstInstance = 0;
         bool instanced = n > 1 && ReserveInstances(n, out firstInstance);
         var shader = material.shader;
-        var prog = !shader.lit ? (instanced ? _unlitInstanced : _unlit) : shader.variant switch
+        bool plain = material.mainTexture is not Texture2D { width: > 0 } tex || !tex.IsAlive();
+        var prog = !shader.lit ? (plain ? (instanced ? _unlitPlainInstanced : _unlitPlain) : instanced ? _unlitInstanced : _unlit) : shader.variant switch
         {
             ShaderVariant.Eye => instanced ? _eyeInstanced : _eye,
             ShaderVariant.Water => instanced ? _waterInstanced : _water,
-            _ => instanced ? _litInstanced : _lit,
+            _ => plain ? (instanced ? _litPlainInstanced : _litPlain) : instanced ? _litInstanced : _lit,
         };
         if (!ReferenceEquals(prog, _current))
         {
@@ -640,6 +647,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         Raylib.UnloadShader(_litInstanced.shader);
         Raylib.UnloadShader(_unlitInstanced.shader);
         Raylib.UnloadShader(_projector.shader);
+        foreach (var p in new[] { _eye, _eyeInstanced, _water, _waterInstanced, _litPlain, _unlitPlain, _litPlainInstanced, _unlitPlainInstanced }) Raylib.UnloadShader(p.shader);
         if (_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(_instanceBuffer);
         alive = false;
     }
