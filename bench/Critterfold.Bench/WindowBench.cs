@@ -79,6 +79,7 @@ public static class WindowBench
             {
                 device0 = host.device.deviceTicks;
                 uploads0 = host.device.uploads;
+                host.device.uploadLog = new();
                 stats0 = host.device.stats;
                 gc0 = GC.CollectionCount(0);
                 alloc0 = GC.GetAllocatedBytesForCurrentThread();
@@ -136,6 +137,8 @@ public static class WindowBench
         Line("texture binds / mesh binds", string.Create(inv, $"{per(d.textureBinds):F0} / {per(d.meshBinds):F0}"));
         Line("blend switches / UI quads", string.Create(inv, $"{per(d.blendChanges):F0} / {per(d.screenQuads):F0} ({per(d.screenPixels) / Math.Max(1, Screen.width * Screen.height):F2} screens of pixels)"));
         Line("GPU uploads while measuring", (host.device.uploads - uploads0).ToString(inv));
+        if (host.device.uploadLog is { Count: > 0 } log)
+            foreach (var g in log.GroupBy(x => x).OrderByDescending(g => g.Count()).Take(15)) Console.WriteLine(string.Create(inv, $"    {g.Count(),4}x {g.Key}"));
         Line("bytes allocated per frame", string.Create(inv, $"{alloc / Math.Max(1, measured)} (gen0 collections {GC.CollectionCount(0) - gc0})"));
         if (census is not null)
         {

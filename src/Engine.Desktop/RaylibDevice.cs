@@ -37,6 +37,14 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
     public bool alive { get; private set; }
     /// <summary>GPU uploads so far (meshes and textures), for tests of the upload-once rule and the bench.</summary>
     public int uploads;
+    /// <summary>When set, what each upload was (the bench's list of uploads while measuring).</summary>
+    public List<string>? uploadLog;
+
+    internal void NoteUpload(string what, Engine.Object asset)
+    {
+        uploads++;
+        uploadLog?.Add(what + " " + asset.name);
+    }
     public int drawCalls;
     /// <summary>Stopwatch ticks spent inside drawing calls (GL submission and text layout), for the bench.</summary>
     public long deviceTicks;
@@ -174,6 +182,18 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
     }
 
     public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld) => DrawMesh(mesh, material, localToWorld, Color.white);
+
+    public void Prepare(Mesh mesh)
+    {
+        var gpu = mesh.gpuResource as GpuMesh;
+        if (gpu is null) mesh.gpuResource = gpu = new GpuMesh(this);
+        if (gpu.version == mesh.version) return;
+        Flush();
+        gpu.Upload(mesh);
+        _lastMesh = null;
+    }
+
+    public void Prepare(Texture2D texture) => TextureId(texture);
 
     /// <summary>Queues the draw; consecutive draws of one mesh with one material go out as one instanced draw, whatever their tints.</summary>
     public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld, Color tint)

@@ -13,7 +13,8 @@ internal sealed class RecordingDevice : IGraphicsDevice
     {
         Calls.Add("draw " + mesh.name);
         DrawnAtZ.Add(localToWorld.M43);
-        mesh.gpuResource ??= new Upload(this, mesh.name);
+        Prepare(mesh);
+        if (material.mainTexture is Texture2D t) Prepare(t);
     }
     public readonly List<Color> Tints = new();
     public readonly List<Matrix4x4> TintedAt = new();
@@ -30,6 +31,20 @@ internal sealed class RecordingDevice : IGraphicsDevice
         ProjectedRects.Add(screen);
     }
     public void EndCamera() { }
+    /// <summary>Meshes and textures named in the order they were uploaded, on first draw or when prepared.</summary>
+    public readonly List<string> Uploads = new();
+    public void Prepare(Mesh mesh)
+    {
+        if (mesh.gpuResource is not null) return;
+        mesh.gpuResource = new Upload(this, mesh.name);
+        Uploads.Add("mesh " + mesh.name);
+    }
+    public void Prepare(Texture2D texture)
+    {
+        if (texture.gpuResource is not null) return;
+        texture.gpuResource = new Upload(this, texture.name);
+        Uploads.Add("texture " + texture.name);
+    }
     public void BeginScreen() => Calls.Add("screen");
     public void FillRect(Rect rect, Color color) => Calls.Add("fill " + rect);
     public void DrawTexture(Texture texture, Rect rect, Rect uv, Color tint) => Calls.Add("texture " + texture.name);

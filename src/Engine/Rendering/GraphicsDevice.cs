@@ -34,6 +34,9 @@ internal interface IGraphicsDevice
     /// touching only the pixels of <paramref name="screen"/> (bottom-left origin), where the projector's box falls.</summary>
     void DrawProjected(Mesh receiver, in Matrix4x4 receiverToWorld, Material material, in Matrix4x4 worldToProjector, Vector3 projectorForward, Rect screen) { }
     void EndCamera();
+    /// <summary>Uploads a mesh or texture now when the device has not got it in its current form (loading, not drawing).</summary>
+    void Prepare(Mesh mesh) { }
+    void Prepare(Texture2D texture) { }
 
     void BeginScreen();
     void FillRect(Rect rect, Color color);
