@@ -33,11 +33,12 @@ public static class WindowBench
     {
         int warmup = 60, frames = 600, limit = 20000, width = 1280, height = 720;
         string? screenshot = null;
-        bool compare = false, takeCensus = false;
+        bool compare = false, takeCensus = false, allocCensus = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--compare") { compare = true; continue; }
             if (args[i] == "--census") { takeCensus = true; continue; }
+            if (args[i] == "--alloc") { allocCensus = true; continue; }
             if (i + 1 >= args.Length) { Console.Error.WriteLine("missing value for " + args[i]); return 2; }
             if (args[i] == "--screenshot") { screenshot = args[++i]; continue; }
             int v = int.Parse(args[++i], CultureInfo.InvariantCulture);
@@ -63,6 +64,8 @@ public static class WindowBench
         int measured = 0, uploads0 = 0, gc0 = 0, runningAt = -1;
         DeviceStats stats0 = default, frameStart = default;
         Dictionary<string, (int draws, long triangles)>? census0 = null;
+        Dictionary<Type, long>? allocations0 = null;
+        long[]? phases0 = null;
         bool done = false;
         host.Run(limit, screenshot, () =>
         {
@@ -85,6 +88,8 @@ public static class WindowBench
                 alloc0 = GC.GetAllocatedBytesForCurrentThread();
                 // The census names every draw, so it allocates: the bytes per frame do not count then.
                 if (takeCensus) host.device.census = new();
+                if (allocCensus) BehaviourList.allocationsByType = new();
+                if (allocCensus) Host.allocationsByPhase = new long[Host.FrameParts.Length];
             }
             else if (sinceRun > warmup && measured < frames)
             {
@@ -94,7 +99,7 @@ public static class WindowBench
                 present += host.lastPresentTicks;
                 measured++;
                 done = measured == frames;
-                if (done) { census0 = host.device.census; host.device.census = null; }
+                if (done) { census0 = host.device.census; host.device.census = null; allocations0 = BehaviourList.allocationsByType; BehaviourList.allocationsByType = null; phases0 = Host.allocationsByPhase; Host.allocationsByPhase = null; }
             }
             frameStart = host.device.stats;
             last = now;
@@ -145,6 +150,17 @@ public static class WindowBench
             Console.WriteLine("  triangles and instances per frame by distance, and by mesh / material (top 40; census frames allocate):");
             foreach (var (key, (draws, t)) in census.Where(e => e.Key.StartsWith('~')).Concat(census.Where(e => !e.Key.StartsWith('~')).OrderByDescending(e => e.Value.triangles).Take(40)))
                 Console.WriteLine(string.Create(inv, $"    {per(t),8:F0} {per(draws),6:F1}x  {key}"));
+        }
+        if (phases0 is not null)
+        {
+            Console.WriteLine("  bytes per frame by part of the frame:");
+            for (int i = 0; i < phases0.Length; i++) Console.WriteLine(string.Create(inv, $"    {per(phases0[i]),8:F0}  {Host.FrameParts[i]}"));
+        }
+        if (allocations0 is not null)
+        {
+            Console.WriteLine("  bytes per frame allocated in frame callbacks, by behaviour type (top 15):");
+            foreach (var (type, bytes) in allocations0.OrderByDescending(e => e.Value).Take(15))
+                Console.WriteLine(string.Create(inv, $"    {per(bytes),8:F0}  {type.Name}"));
         }
         try { Directory.Delete(data, true); } catch (IOException) { }
         if (compare) CompareWithRunScene(median);
