@@ -34,6 +34,7 @@ public static class WindowBench
         int warmup = 60, frames = 600, limit = 20000, width = 1280, height = 720;
         string? screenshot = null;
         bool compare = false, takeCensus = false, allocCensus = false;
+        Critterfold.DeviceQualityLevel? quality = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--compare") { compare = true; continue; }
@@ -41,6 +42,7 @@ public static class WindowBench
             if (args[i] == "--alloc") { allocCensus = true; continue; }
             if (i + 1 >= args.Length) { Console.Error.WriteLine("missing value for " + args[i]); return 2; }
             if (args[i] == "--screenshot") { screenshot = args[++i]; continue; }
+            if (args[i] == "--quality") { quality = Enum.Parse<Critterfold.DeviceQualityLevel>(args[++i]); continue; }
             int v = int.Parse(args[++i], CultureInfo.InvariantCulture);
             switch (args[i - 1])
             {
@@ -69,6 +71,9 @@ public static class WindowBench
         bool done = false;
         host.Run(limit, screenshot, () =>
         {
+            // A quality level asked for is set as soon as the settings exist, before the level reads it.
+            if (quality is { } asked && Critterfold.CoreManagerBase<Critterfold.CoreGlobalSettingsManager>.coreInstance is { } settings && settings.IsAlive() && settings.quality != asked)
+                settings.quality = asked;
             var game = FrolixGameManager.instance;
             if (runningAt < 0)
             {
