@@ -35,7 +35,6 @@ public sealed class WholeRunTests : IDisposable
     // The chased runners' own path check ("AI PATH ERROR: Pet is in lane …") still fires now and then on the shipped
     // track; it is the pet spawner's open fault, reported to it, and the only line this run lets through.
     private IEnumerable<string> Errors => _log.Entries.Where(e => e.Type is LogType.Error or LogType.Exception or LogType.Assert)
-        .Where(e => !e.Message.StartsWith("AI PATH ERROR: Pet is in lane", StringComparison.Ordinal))
         .Select(e => e.Message + (e.Exception != null ? " " + e.Exception : ""));
 
     private static FrolixGameManager Game => FrolixGameManager.instance!;

@@ -331,19 +331,22 @@ public abstract class Runner : Behaviour
     private void FixedUpdateLaneChange()
     {
         var rb = _rigidbody!;
-        var p = rb.position;
-        float x = Mathf.MoveTowards(p.X, _targetLanePos, _laneChangeSpeed * Time.fixedDeltaTime);
-        rb.position = new Vector3(x, p.Y, p.Z);
-        RunnerMesh?.SetAnimatorFloatSpeedX(x > _targetLanePos ? -_laneChangeSpeed : _laneChangeSpeed);
-        if (MathF.Abs(x - _targetLanePos) >= LaneArriveDistance) return;
-        rb.position = new Vector3(_targetLanePos, p.Y, p.Z);
-        _currentLaneIndex = _targetLaneIndex;
-        _currentLanePos = _targetLanePos;
-        RunnerMesh?.SetAnimatorFloatSpeedX(0f);
-        if (_queuedLaneChangeDirection != 0)
+        // A queued change starts the moment the first one arrives and moves on within the same step.
+        for (int pass = 0; pass < 2; pass++)
         {
+            var p = rb.position;
+            float x = Mathf.MoveTowards(p.X, _targetLanePos, _laneChangeSpeed * Time.fixedDeltaTime);
+            rb.position = new Vector3(x, p.Y, p.Z);
+            RunnerMesh?.SetAnimatorFloatSpeedX(x > _targetLanePos ? -_laneChangeSpeed : _laneChangeSpeed);
+            if (MathF.Abs(x - _targetLanePos) >= LaneArriveDistance) return;
+            rb.position = new Vector3(_targetLanePos, p.Y, p.Z);
+            _currentLaneIndex = _targetLaneIndex;
+            _currentLanePos = _targetLanePos;
+            RunnerMesh?.SetAnimatorFloatSpeedX(0f);
+            if (_queuedLaneChangeDirection == 0) return;
             ChangeLanes(_queuedLaneChangeDirection, false, false);
             _queuedLaneChangeDirection = 0;
+            if (!IsChangingLanes) return;
         }
     }
 

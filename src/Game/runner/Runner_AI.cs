@@ -216,6 +216,11 @@ public class Runner_AI : Runner, ICollisionEnterHandler
         if (_aiInstructions.Count == 0) return;
         var step = _aiInstructions[0];
         if (PetDistance < step.instructionDistance) return;
+        // A change that would turn back or overrun the one under way waits for it: made now, it would drop the
+        // change still queued and leave the runner a lane off its path.
+        if (step.instructionAction is AIAction.RIGHT or AIAction.LEFT && IsChangingLanes
+            && (_queuedLaneChangeDirection != 0 || (step.instructionAction == AIAction.RIGHT) != (_targetLaneIndex > _currentLaneIndex)))
+            return;
         _aiInstructions.RemoveAt(0);
         if (step.instructionLane != _currentLaneIndex && !IsChangingLanes)
             Dbg.LogError("AI PATH ERROR: Pet is in lane " + _currentLaneIndex + " and should be in lane " + step.instructionLane);
@@ -252,10 +257,9 @@ public class Runner_AI : Runner, ICollisionEnterHandler
         inPath.RemoveRange(0, consumed);
         if (inPath.Count == 0) return;
 
-        int lane = inPath[0].instructionLane;
-        int distance = inPath[0].instructionDistance;
         if (_aiInstructions.Count == 0)
         {
+            int lane = inPath[0].instructionLane;
             float x = LanePosition(ref lane);
             if (_rigidbody != null)
             {
@@ -264,20 +268,42 @@ public class Runner_AI : Runner, ICollisionEnterHandler
             }
             _currentLaneIndex = _targetLaneIndex = lane;
             _currentLanePos = _targetLanePos = x;
+            _queuedLaneChangeDirection = 0;
         }
-        else
+        QueuePath(_aiInstructions, inPath);
+    }
+
+    /// <summary>
+    /// Appends a path to a queue of steps; when the queue ends in another lane than the path starts in, lane
+    /// changes 5 apart, ending 5 before the path's first step, bring the runner across.
+    /// </summary>
+    public static void QueuePath(List<AIInstruction> inQueue, List<AIInstruction> inPath)
+    {
+        if (inPath.Count == 0) return;
+        if (inQueue.Count > 0)
         {
-            int from = _aiInstructions[^1].instructionLane;
+            int lane = inPath[0].instructionLane;
+            int distance = inPath[0].instructionDistance;
+            // A last step that changes lane leaves the runner beside the lane it names.
+            int from = LaneAfter(inQueue[^1]);
             for (int gap = Math.Abs(from - lane); gap > 0; gap--)
             {
                 // Each inserted change names the lane it starts from, as authored steps do.
                 var action = from < lane ? AIAction.RIGHT : AIAction.LEFT;
-                _aiInstructions.Add(new AIInstruction("Inserted", from, distance - InsertedLaneChangeSpacing * gap, 0, action));
+                inQueue.Add(new AIInstruction("Inserted", from, distance - InsertedLaneChangeSpacing * gap, 0, action));
                 from += from < lane ? 1 : -1;
             }
         }
-        _aiInstructions.AddRange(inPath);
+        inQueue.AddRange(inPath);
     }
+
+    /// <summary>The lane a runner is in once it has made the step.</summary>
+    public static int LaneAfter(in AIInstruction inStep) => inStep.instructionAction switch
+    {
+        AIAction.RIGHT => inStep.instructionLane + 1,
+        AIAction.LEFT => inStep.instructionLane - 1,
+        _ => inStep.instructionLane,
+    };
 
     public void ClearPath() => _aiInstructions.Clear();
 

@@ -101,7 +101,7 @@ public class UI_Window_GameOver : UI_Window
             inGame.CoinsCollectedDuringRun, inGame.EmeraldsCollectedDuringRun, inGame.KeysCollectedDuringRun, inGame.ChestsCollectedDuringRun,
             inGame.JourneyLocationsCollectedDuringRun, player?.TotalJumpedObstacles, player?.TotalDuckedObstacles,
             inGame.tileMover?.TotalElapsedTime ?? 0f,
-            RunResultsMessage.SpawnListNameFor(inGame.levelGenerator?.SpawnListName, died, player?.HitSpawnList));
+            RunResultsMessage.SpawnListNameFor(inGame.levelGenerator?.CurrentSpawnList?.name, died, player?.HitSpawnList));
     }
 
     public void DoDisplay()

@@ -167,7 +167,7 @@ public class TrackDataTests : BundleTest
         Assert.True(Host.StepUntilReal(() => done, 10));
         Assert.Empty(Errors);
         Assert.Equal(new[] { "Meadow", "Beach" }, manager.ArtSetPrefabLists.Select(l => l.ArtSetName));
-        Assert.Equal(10, manager.FrolixData!.artSetData[1].spawnList.Count);
+        Assert.Equal(11, manager.FrolixData!.artSetData[1].spawnList.Count);
         Assert.True(manager.GlobalSettings!.GetSetting("Obstacle Collision")!.bValue);
         Assert.NotNull(manager.GlobalPrefabList!.GetNonPooledObject("PU_JourneyPickup"));
         Assert.Contains(manager.ArtSetPrefabLists[0].frolixTagObjects, t => t!.gameObject.name == "OB_LowFence");

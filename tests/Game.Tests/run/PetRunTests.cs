@@ -51,4 +51,36 @@ public sealed class PetRunTests : IDisposable
         Assert.False(runner.IsAlive());
         Assert.DoesNotContain(_s.Log.Messages, m => m.StartsWith("AI PATH ERROR", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Lane_changes_due_faster_than_the_runner_changes_lane_are_all_made_in_order_and_every_step_finds_it_in_its_lane()
+    {
+        _s.Own("p1");
+        _s.Game.levelGenerator = _s.Game.gameObject.AddComponent<FrolixLevelGenerator>();
+        Assert.True(_s.Host.StepUntil(() => _s.Game._canRun, 10));
+        _s.Game.BeginRun();
+        Assert.True(_s.Host.StepUntil(() => _s.Game.CurrentScoreDistance >= 1000, 3000));
+        _s.Spawner.RequestSpawnAIPet(200f, 40f);
+        var runner = Assert.Single(_s.Spawner._aiPets);
+        runner.SetRunnerMesh(new GameObject("Model").AddComponent<RunnerMesh>());
+        Assert.True(_s.Host.StepUntil(() => runner.Running, 400));
+
+        // From lane 2 two changes left and one back right, each due a unit after the one before, as two
+        // inserted changes and the next path's first turn come together; the last step names lane 1.
+        int d = (int)runner.PetDistance + 10;
+        runner.ClearPath();
+        runner.AddNextPath(new List<AIInstruction>
+        {
+            new("P-0", 2, d, 0, AIAction.NONE),
+            new("P-1", 2, d + 1, 0, AIAction.LEFT),
+            new("P-2", 1, d + 2, 0, AIAction.LEFT),
+            new("P-3", 0, d + 3, 0, AIAction.RIGHT),
+            new("P-4", 1, d + 60, 0, AIAction.NONE),
+        });
+        Assert.Equal(2, runner.CurrentLaneIndex);
+        Assert.True(_s.Host.StepUntil(() => runner.AIInstructions.Count == 0 && !runner.IsChangingLanes, 2000));
+
+        Assert.Equal(1, runner.CurrentLaneIndex);
+        Assert.DoesNotContain(_s.Log.Messages, m => m.StartsWith("AI PATH ERROR", StringComparison.Ordinal));
+    }
 }

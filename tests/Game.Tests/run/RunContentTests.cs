@@ -51,4 +51,17 @@ public sealed class RunContentTests : IDisposable
         Assert.True(PowerupChartData.GetDefWithDefID(PowerupDefDefines.MAGNET)!.Var1 > 1.5f);
         Assert.True(PowerupChartData.GetDefWithDefID(PowerupDefDefines.MULTIPLIER)!.Var1 >= 20f);
     }
+
+    [Fact]
+    public void A_catch_reads_its_selfie_pose_count_from_the_authored_charts_without_an_error()
+    {
+        _f.WriteBuilt(ChartsStep.Build(Path.Combine(RepoRoot(), "content", "charts"), new ChartsStepOptions()));
+        _f.Start();
+
+        Assert.True(GlobalChartData.GetRequiredInt(GlobalDefDefines.SELFIEPOSECOUNT, 0) >= 1);
+        var poses = new HashSet<int>();
+        for (int i = 0; i < 40; i++) poses.Add(new CaptureData((PimboDef?)null, null, null).PoseIndex);
+        Assert.All(poses, p => Assert.InRange(p, 0, GlobalChartData.GetRequiredInt(GlobalDefDefines.SELFIEPOSECOUNT, 0) - 1));
+        Assert.Empty(_f.F.Log.Entries.Where(e => e.Type is LogType.Error or LogType.Exception));
+    }
 }

@@ -89,9 +89,9 @@ public class LaneRunnerTests : CoreFixture
         Assert.Equal(1, s.Player.QueuedLaneChangeDirection);
 
         int first = s.StepUntil(() => s.Player.CurrentLaneIndex == 2);
-        // The step that reached lane 2 already started toward lane 3.
+        // The step that reached lane 2 already started toward lane 3, and moved on toward it.
         Assert.Equal(3, s.Player.TargetLaneIndex);
-        Assert.Equal(4f, s.Position.X);
+        Assert.InRange(s.Position.X, 4.01f, 7.99f);
         s.StepUntil(() => !s.Player.IsChangingLanes);
         s.Step(20);
 
