@@ -1,5 +1,3 @@
-using Critterfold.App;
-
 namespace Critterfold.Tests;
 
 /// <summary>
@@ -8,25 +6,15 @@ namespace Critterfold.Tests;
 /// </summary>
 public sealed class RunUploadTests : IDisposable
 {
-    private const float Frame = 1f / 60f;
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "critterfold-uploads-" + Guid.NewGuid().ToString("N"));
-    private readonly LogCapture _log = new();
-    private readonly HeadlessHost _host;
+    private readonly ShippedGame _game = new();
     private readonly UploadWatch _device = new();
 
-    public RunUploadTests()
-    {
-        _host = new HeadlessHost(Path.Combine(_root, "data"), Frame, AppFolders.Shipped(), Path.Combine(_root, "cache"));
-        GraphicsDevice.current = _device;
-    }
+    public RunUploadTests() => GraphicsDevice.current = _device;
 
     public void Dispose()
     {
         GraphicsDevice.current = null;
-        BuildSettings.current = null;
-        _host.Dispose();
-        _log.Dispose();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
+        _game.Dispose();
     }
 
     /// <summary>Draws nothing; writes down each mesh and texture the first time it is drawn or prepared.</summary>
@@ -68,14 +56,6 @@ public sealed class RunUploadTests : IDisposable
         public void EndScreen() { }
     }
 
-    private IEnumerable<string> Errors => _log.Entries.Where(e => e.Type is LogType.Error or LogType.Exception or LogType.Assert)
-        .Select(e => e.Message + (e.Exception != null ? " " + e.Exception : ""));
-
-    private void Until(Func<bool> inCondition, float inSeconds, string inWhat) =>
-        Assert.True(_host.StepUntil(inCondition, (int)(inSeconds / Frame)), inWhat + " did not happen; errors: " + string.Join("\n", Errors));
-
-    private static bool IsOpen(string inID) => CoreWindowManager.GetWindow(inID) is { IsOpen: true };
-
     // What the track is made of: the art sets' and the global set's shapes and materials, the suns and the ground strips.
     private static bool OfTheTrack(string upload) =>
         upload.Split(' ', 2)[1] is var name && (name.StartsWith("ArtSets_", StringComparison.Ordinal) || name.StartsWith("Global_", StringComparison.Ordinal) ||
@@ -84,27 +64,20 @@ public sealed class RunUploadTests : IDisposable
     [Fact]
     public void Once_the_level_has_loaded_a_kilometre_of_running_uploads_no_mesh_or_texture_of_the_track()
     {
-        BuildSettings.current = BuildSettings.Load(Path.Combine(AppFolders.App(), "buildsettings.json"));
-        BuiltInScenes.SeedShippedStoreVersion(BuildSettings.current.version);
-        BuiltInScenes.Register();
-        SceneManager.LoadScene(BuiltInScenes.Permissions);
-        Until(() => FrolixGameManager.instance != null && IsOpen(FrolixGameManager.MainWindowID), 60f, "the main menu");
-        var game = FrolixGameManager.instance!;
-        Until(() => game.levelGenerator is { IsLoadingArtSets: false, GroundMeshGenerator: not null }, 10f, "the art sets");
-        _host.Step(30);
+        _game.ToMainMenu();
+        var game = ShippedGame.Game;
+        _game.Until(() => game.levelGenerator is { IsLoadingArtSets: false, GroundMeshGenerator: not null }, 10f, "the art sets");
+        _game.Host.Step(30);
         Assert.Contains(_device.uploads, u => u == "mesh Ground Strip");
         Assert.Contains(_device.uploads, u => u.StartsWith("mesh ArtSets_Sphere_LOD", StringComparison.Ordinal));
         int loaded = _device.uploads.Count;
 
-        ((UI_Window)CoreWindowManager.GetWindow(FrolixGameManager.MainWindowID)!).GetType().GetMethod("BtnClicked_Play", Type.EmptyTypes)!
-            .Invoke(CoreWindowManager.GetWindow(FrolixGameManager.MainWindowID), null);
-        _host.Step(30);
-        if (CoreWindowManager.GetWindow("UI_Window_TempTutorial") is { IsOpen: true } tutorial) tutorial.Close();
-        Until(() => game.PlayerIsRunning, 20f, "the run");
-        game.player!.godMode = true;
-        Until(() => game.CurrentDistance >= 1000, 240f, "a kilometre");
+        _game.PressPlay();
+        ShippedGame.Player.godMode = true;
+        _game.Until(() => game.CurrentDistance >= 1000, 240f, "a kilometre");
 
         var later = _device.uploads.Skip(loaded).Where(OfTheTrack).Distinct().ToList();
         Assert.True(later.Count == 0, "uploaded while running: " + string.Join(", ", later));
+        Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
     }
 }

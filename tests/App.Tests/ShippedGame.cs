@@ -40,11 +40,23 @@ public sealed class ShippedGame : IDisposable
     /// <summary>From the start-up road to a running run with its character on the track.</summary>
     public void StartRun()
     {
+        ToMainMenu();
+        PressPlay();
+    }
+
+    /// <summary>The start-up road up to the open main menu.</summary>
+    public void ToMainMenu()
+    {
         BuildSettings.current = BuildSettings.Load(Path.Combine(AppFolders.App(), "buildsettings.json"));
         BuiltInScenes.SeedShippedStoreVersion(BuildSettings.current.version);
         BuiltInScenes.Register();
         SceneManager.LoadScene(BuiltInScenes.Permissions);
         Until(() => FrolixGameManager.instance != null && CoreWindowManager.GetWindow(FrolixGameManager.MainWindowID) is { IsOpen: true }, 60f, "the main menu");
+    }
+
+    /// <summary>From the main menu to a running run with its character on the track.</summary>
+    public void PressPlay()
+    {
         UserInfoManager.instance!.GameplayTutorialCompleted = true;
         var play = CoreWindowManager.GetWindow(FrolixGameManager.MainWindowID)!.GetType().GetMethod("BtnClicked_Play", Type.EmptyTypes)!;
         play.Invoke(CoreWindowManager.GetWindow(FrolixGameManager.MainWindowID), null);
