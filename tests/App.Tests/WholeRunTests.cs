@@ -32,8 +32,6 @@ public sealed class WholeRunTests : IDisposable
 
     private static string AppFolder() => AppFolders.App();
 
-    // The chased runners' own path check ("AI PATH ERROR: Pet is in lane …") still fires now and then on the shipped
-    // track; it is the pet spawner's open fault, reported to it, and the only line this run lets through.
     private IEnumerable<string> Errors => _log.Entries.Where(e => e.Type is LogType.Error or LogType.Exception or LogType.Assert)
         .Select(e => e.Message + (e.Exception != null ? " " + e.Exception : ""));
 
@@ -63,6 +61,8 @@ public sealed class WholeRunTests : IDisposable
         Input.source = _input;
         foreach (var id in new[] { FrolixEventID.OnIntroStarted, FrolixEventID.OnRunStarted, FrolixEventID.OnPlayerDied, FrolixEventID.OnPlayerSaved, FrolixEventID.OnRunResults })
             CoreMessageManager.AddStaticListener(id, _ => _heard.Add(id));
+        RunResultsMessage? results = null;
+        CoreMessageManager.AddStaticListener(FrolixEventID.OnRunResults, m => results ??= (RunResultsMessage)m);
         SceneManager.LoadScene(BuiltInScenes.Permissions);
 
         // The main menu, as the set-up opens it once the level is in.
@@ -114,6 +114,9 @@ public sealed class WholeRunTests : IDisposable
         }
         Assert.False(Game.PlayerIsRunning);
         Assert.Contains(FrolixEventID.OnRunResults, _heard);
+        // The results name the spawn list the run ended in, one of the shipped track's.
+        var shippedLists = TrackDataManager.instance!.FrolixData!.artSetData.SelectMany(a => a.spawnList).Select(l => l.name).ToList();
+        Assert.Contains(results!.SpawnListName, shippedLists);
         Assert.True(distance >= 1000);
 
         // Retry: the next run starts from its intro.
