@@ -5,7 +5,7 @@ namespace Critterfold.Tests;
 /// <summary>
 /// The run as shipped, on the app's shipped folder and played through keys: the letters of the word on the
 /// display light up as they are collected and fly there; water and gaps have nothing under them, so a runner
-/// who does not jump falls in; and a long run crosses from the meadow to the beach.
+/// who does not jump falls in; and a long run crosses from the meadow to the beach and back.
 /// </summary>
 public sealed class ShippedTrackTests : IDisposable
 {
@@ -160,7 +160,7 @@ public sealed class ShippedTrackTests : IDisposable
     }
 
     [Fact]
-    public void A_long_run_crosses_to_the_beach_where_a_runner_who_does_not_jump_falls_into_water_and_then_into_a_gap()
+    public void A_long_run_crosses_to_the_beach_and_back_where_a_runner_who_does_not_jump_falls_into_water_and_then_into_a_gap()
     {
         StartRun();
         Assert.Equal("Meadow", Generator.CurrentArtSetName());
@@ -170,6 +170,9 @@ public sealed class ShippedTrackTests : IDisposable
         Assert.Contains("Meadow", slots);
         Assert.Contains("Beach", slots);
         Assert.Equal("Beach", slots[Game.poolManager.currentObjectPool]);
+        // The beach leads back: the meadow's slot, still loaded, becomes the current one again.
+        PlayUntil(() => Generator.CurrentArtSet?.artSetName == "Meadow", 240f, "the way back to the meadow");
+        Assert.Equal("Meadow", Game.poolManager.artSetPoolList[Game.poolManager.currentObjectPool].artSetName);
 
         var water = FallInto(FallDeathType.Water);
         Assert.Equal((DeathType.Fall, true), (water.DeathType, water.FallInWater));
