@@ -33,15 +33,19 @@ public static class WindowBench
     {
         int warmup = 60, frames = 600, limit = 20000;
         string? screenshot = null;
-        for (int i = 0; i + 1 < args.Length; i += 2)
+        bool compare = false, takeCensus = false;
+        for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--screenshot") { screenshot = args[i + 1]; continue; }
-            int v = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-            switch (args[i])
+            if (args[i] == "--compare") { compare = true; continue; }
+            if (args[i] == "--census") { takeCensus = true; continue; }
+            if (i + 1 >= args.Length) { Console.Error.WriteLine("missing value for " + args[i]); return 2; }
+            if (args[i] == "--screenshot") { screenshot = args[++i]; continue; }
+            int v = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            switch (args[i - 1])
             {
                 case "--frames": frames = v; break;
                 case "--warmup": warmup = v; break;
-                default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
+                default: Console.Error.WriteLine("unknown option " + args[i - 1]); return 2;
             }
         }
 
@@ -52,8 +56,11 @@ public static class WindowBench
         Critterfold.App.Program.StartGame(options, settings, Script());
 
         var frameTicks = new List<long>(frames);
+        var triangles = new List<long>(frames);
         long engine = 0, present = 0, device0 = 0, alloc0 = 0, last = 0;
         int measured = 0, uploads0 = 0, gc0 = 0, runningAt = -1;
+        DeviceStats stats0 = default, frameStart = default;
+        Dictionary<string, (int draws, long triangles)>? census0 = null;
         bool done = false;
         host.Run(limit, screenshot, () =>
         {
@@ -70,17 +77,23 @@ public static class WindowBench
             {
                 device0 = host.device.deviceTicks;
                 uploads0 = host.device.uploads;
+                stats0 = host.device.stats;
                 gc0 = GC.CollectionCount(0);
                 alloc0 = GC.GetAllocatedBytesForCurrentThread();
+                // The census names every draw, so it allocates: the bytes per frame do not count then.
+                if (takeCensus) host.device.census = new();
             }
             else if (sinceRun > warmup && measured < frames)
             {
                 frameTicks.Add(now - last);
+                triangles.Add(host.device.stats.triangles - frameStart.triangles);
                 engine += host.lastFrameTicks;
                 present += host.lastPresentTicks;
                 measured++;
                 done = measured == frames;
+                if (done) { census0 = host.device.census; host.device.census = null; }
             }
+            frameStart = host.device.stats;
             last = now;
         }, finishWhen: () => done);
         if (measured == 0)
@@ -88,25 +101,67 @@ public static class WindowBench
             Console.Error.WriteLine("window bench: the run never started");
             return 1;
         }
+        var census = census0;
+        var d = host.device.stats - stats0;
         long device = host.device.deviceTicks - device0;
         long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
         var fps = frameTicks.Select(t => Stopwatch.Frequency / (double)Math.Max(1, t)).OrderBy(f => f).ToArray();
         double median = fps[fps.Length / 2], p5 = fps[(int)(fps.Length * 0.05)];
+        var tris = triangles.Order().ToArray();
         int meshRenderers = Object.FindObjectsOfType<MeshRenderer>().Length;
         var game = FrolixGameManager.instance;
 
+        var inv = CultureInfo.InvariantCulture;
         double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / Math.Max(1, measured);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"window bench: the run, {Screen.width}x{Screen.height}, {measured} frames after {warmup} frames of running ({meshRenderers} mesh renderers, {game?.CurrentDistance ?? 0} m run)"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  fps median                  {median:F1}"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  fps 5th percentile         {p5:F1}"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  engine+game ms (no drawing) {ms(engine - device):F2}"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  drawing calls ms            {ms(device):F2}"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  swap ms                     {ms(present):F2}"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  draws per frame             {RenderPipeline.lastDrawCount}"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  GPU uploads while measuring {host.device.uploads - uploads0}"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bytes allocated per frame   {alloc / Math.Max(1, measured)} (gen0 collections {GC.CollectionCount(0) - gc0})"));
+        double per(long count) => count / (double)Math.Max(1, measured);
+        void Line(string name, string value) => Console.WriteLine("  " + name.PadRight(30) + value);
+        Console.WriteLine(string.Create(inv,
+            $"window bench: the run, {Screen.width}x{Screen.height}, {measured} frames after {warmup} frames of running ({meshRenderers} mesh renderers, {game?.CurrentDistance ?? 0} m run, quality {DeviceQualityName()})"));
+        var cam = Camera.main;
+        Console.WriteLine(string.Create(inv, $"  fog {RenderSettings.fogStartDistance:F0}-{RenderSettings.fogEndDistance:F0} m, colour {RenderSettings.fogColor}, camera far plane {cam?.farClipPlane ?? 0:F0} m, background {cam?.backgroundColor}"));
+        Line("fps median", median.ToString("F1", inv));
+        Line("fps 5th percentile", p5.ToString("F1", inv));
+        Line("engine+game ms (no drawing)", ms(engine - device).ToString("F2", inv));
+        Line("drawing calls ms", ms(device).ToString("F2", inv) + " (the driver's vertex work and binning)");
+        Line("  set-up / opaque / shadows", string.Create(inv, $"{ms(d.setupTicks):F2} / {ms(d.opaqueTicks):F2} / {ms(d.projectedTicks):F2}"));
+        Line("  blended / UI", string.Create(inv, $"{ms(d.blendedTicks):F2} / {ms(d.screenTicks):F2}"));
+        Line("swap ms", ms(present).ToString("F2", inv) + " (rasterising and presenting)");
+        Line("draws per frame", string.Create(inv, $"{RenderPipeline.lastDrawCount} requested, {per(d.glDraws):F0} GL draws ({per(d.instances):F0} instances)"));
+        Line("triangles per frame", string.Create(inv, $"{per(d.triangles):F0} mean, {tris[tris.Length / 2]} median, {tris[^1]} most"));
+        Line("vertices per frame", per(d.vertices).ToString("F0", inv));
+        Line("shader / material changes", string.Create(inv, $"{per(d.shaderChanges):F0} / {per(d.materialChanges):F0}"));
+        Line("texture binds / mesh binds", string.Create(inv, $"{per(d.textureBinds):F0} / {per(d.meshBinds):F0}"));
+        Line("blend switches / UI quads", string.Create(inv, $"{per(d.blendChanges):F0} / {per(d.screenQuads):F0}"));
+        Line("GPU uploads while measuring", (host.device.uploads - uploads0).ToString(inv));
+        Line("bytes allocated per frame", string.Create(inv, $"{alloc / Math.Max(1, measured)} (gen0 collections {GC.CollectionCount(0) - gc0})"));
+        if (census is not null)
+        {
+            Console.WriteLine("  triangles and instances per frame by distance, and by mesh / material (top 40; census frames allocate):");
+            foreach (var (key, (draws, t)) in census.Where(e => e.Key.StartsWith('~')).Concat(census.Where(e => !e.Key.StartsWith('~')).OrderByDescending(e => e.Value.triangles).Take(40)))
+                Console.WriteLine(string.Create(inv, $"    {per(t),8:F0} {per(draws),6:F1}x  {key}"));
+        }
         try { Directory.Delete(data, true); } catch (IOException) { }
+        if (compare) CompareWithRunScene(median);
         return 0;
+    }
+
+    private static string DeviceQualityName() => Critterfold.CorePlatformManager.DeviceQuality.ToString();
+
+    /// <summary>The plain run-scene bench in a fresh process right after, so a busy machine shows as a ratio.</summary>
+    private static void CompareWithRunScene(double median)
+    {
+        var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(typeof(WindowBench).Assembly.Location);
+        psi.ArgumentList.Add("run-scene");
+        using var child = Process.Start(psi)!;
+        string output = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        var line = output.Split('\n').FirstOrDefault(l => l.TrimStart().StartsWith("median fps", StringComparison.Ordinal));
+        if (line is null || !double.TryParse(line.Trim()["median fps".Length..], NumberStyles.Float, CultureInfo.InvariantCulture, out double plain))
+        {
+            Console.WriteLine("  run-scene comparison: no result");
+            return;
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  run-scene bench median fps   {plain:F1} (this run at {median / plain:F2} of it)"));
     }
 }

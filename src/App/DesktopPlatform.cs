@@ -12,7 +12,7 @@ public static class DesktopPlatform
     /// <summary>Chooses the desktop set for the running host; call once the window is open.</summary>
     public static void Install()
     {
-        PlatformServices.current = PlatformServices.Desktop(new MonitorMetrics(), new WindowScreen(), new WindowQuality(), HostOptions.DataFolderName);
+        PlatformServices.current = PlatformServices.Desktop(new MonitorMetrics(), new WindowScreen(), new WindowQuality());
         SystemInfo.deviceModel = ReadModelName();
     }
 

@@ -78,7 +78,10 @@ public static class Program
         using (host)
         {
             var script = StartGame(options, settings, scriptText);
-            bool ok = host.Run(options.frames, options.screenshot, finishWhen: script == null ? null : () => script.finished);
+            // The script's pictures along the way go beside the last one (or into the working folder).
+            string shotFolder = Path.GetDirectoryName(Path.GetFullPath(options.screenshot ?? "shot.png"))!;
+            bool ok = host.Run(options.frames, options.screenshot, finishWhen: script == null ? null : () => script.finished,
+                extraShot: script == null ? null : () => script.TakeShot() is { } name ? Path.Combine(shotFolder, name + ".png") : null);
             if (!ok) return 1;
         }
         return 0;
@@ -92,7 +95,7 @@ public static class Program
     {
         BuildSettings.current = settings;
         DesktopPlatform.Install();
-        if (ContentServerProbeUrl(options, settings) is { } probe) PlatformServices.current.probeUrls = new[] { probe };
+        if (ContentServerProbeUrls(options, settings) is { } probes) PlatformServices.current.probeUrls = probes;
         if (settings.chartForceOfflineMode) BuiltInScenes.SeedShippedStoreVersion(settings.version);
         BuiltInScenes.Register();
         if (options.lineup != null) TrackLineup.ShowInsteadOfMainMenu(options.lineup);
@@ -146,8 +149,8 @@ public static class Program
     /// published tree holds (the shared charts' hash), rather than public hosts the machine may not reach;
     /// null without one.
     /// </summary>
-    public static string? ContentServerProbeUrl(Options options, BuildSettings settings) =>
-        options.contentUrl == null ? null : settings.baseURLs.dev + settings.currentBuild + "/charts/" + ChartCatalog.Shared + "_hash.txt";
+    public static string[]? ContentServerProbeUrls(Options options, BuildSettings settings) =>
+        options.contentUrl == null ? null : CoreSharedUtils.ContentServerProbeUrls(settings.baseURLs.dev, settings.currentBuild);
 
     /// <summary>The build settings beside the executable (or the class defaults without a file), then the command line's server.</summary>
     public static BuildSettings LoadBuildSettings(Options options)

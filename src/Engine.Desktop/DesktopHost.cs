@@ -89,9 +89,11 @@ public sealed class DesktopHost : Host
     /// Runs frames until the application quits or the window closes; with <paramref name="maxFrames"/> above 0,
     /// quits after that many frames, saving the last one as a PNG at <paramref name="screenshotPath"/> when given.
     /// Returns false when a screenshot was asked for and could not be written. <paramref name="finishWhen"/>, when given,
-    /// also ends the run after the frame in which it first says so (that frame is the screenshot).
+    /// also ends the run after the frame in which it first says so (that frame is the screenshot). <paramref name="extraShot"/>,
+    /// when given, names a file to save the frame as, on the frames it answers one (pictures taken along the way).
     /// </summary>
-    public bool Run(int maxFrames = 0, string? screenshotPath = null, Action? afterFrame = null, Func<bool>? finishWhen = null)
+    public bool Run(int maxFrames = 0, string? screenshotPath = null, Action? afterFrame = null, Func<bool>? finishWhen = null,
+        Func<string?>? extraShot = null)
     {
         bool shotOk = screenshotPath is null;
         var clock = Stopwatch.StartNew();
@@ -110,6 +112,7 @@ public sealed class DesktopHost : Host
             _framesRun++;
             bool lastFrame = maxFrames > 0 && _framesRun >= maxFrames || finishWhen?.Invoke() == true;
             if (lastFrame && screenshotPath is not null) shotOk = SaveScreenshot(screenshotPath);
+            if (extraShot?.Invoke() is { } extraPath && !SaveScreenshot(extraPath)) shotOk = false;
             Raylib.EndDrawing();
             lastFrameTicks = t1 - t0;
             lastPresentTicks = Stopwatch.GetTimestamp() - t1;

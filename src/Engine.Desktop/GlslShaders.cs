@@ -5,7 +5,7 @@ namespace Critterfold.Engine.Desktop;
 /// the tint per instance instead of as uniforms; LIT adds the toon light (three-step ramp, cool shadow
 /// tint, thin rim), steered by the global fake light when one is published; PROJECTOR casts a texture
 /// through a projector's clip space onto what was drawn (blob shadows). All apply vertex colour x tint x
-/// material colour x texture, fog and the curved-world bend.
+/// material colour x texture, fog, the camera's colour filter and the curved-world bend.
 /// </summary>
 internal static class GlslShaders
 {
@@ -103,6 +103,7 @@ internal static class GlslShaders
         uniform sampler2D u_eyeRamp;
         uniform int u_hasEyeRamp;
         uniform vec3 u_cameraPos;
+        uniform vec4 u_colorFilter;
         #ifdef PROJECTOR
         in vec4 fragProjected;
         uniform vec3 u_projectorDir;
@@ -121,7 +122,7 @@ internal static class GlslShaders
             vec4 blob = texture(texture0, p.xy * 0.5 + 0.5) * colDiffuse;
             float fogF = 1.0;
             if (u_fogMode == 1) fogF = clamp((u_fogParams.y - fragDepth) / max(u_fogParams.y - u_fogParams.x, 0.0001), 0.0, 1.0);
-            finalColor = vec4(blob.rgb, blob.a * fogF * smoothstep(0.0, 0.3, facing));
+            finalColor = vec4(blob.rgb * u_colorFilter.rgb, blob.a * fogF * smoothstep(0.0, 0.3, facing));
             return;
         #endif
             vec4 base = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
@@ -153,7 +154,8 @@ internal static class GlslShaders
             else if (u_fogMode == 2) f = exp(-u_fogParams.z * fragDepth);
             else if (u_fogMode == 3) { float e = u_fogParams.z * fragDepth; f = exp(-e * e); }
             c = mix(u_fogColor.rgb, c, f);
-            finalColor = vec4(c, base.a);
+            // The camera's colour filter, applied here rather than as a pass over the whole picture.
+            finalColor = vec4(c * u_colorFilter.rgb, base.a);
         }
         """;
 }

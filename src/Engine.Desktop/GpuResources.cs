@@ -13,6 +13,9 @@ internal sealed unsafe class GpuMesh : IDisposable
     public int version = -1;
     public int count;
     public bool indexed;
+    /// <summary>Triangles and distinct vertices one draw of it submits.</summary>
+    public int triangles => count / 3;
+    public int vertices => indexed ? _vertices : count;
 
     public GpuMesh(RaylibDevice device) { _device = device; }
 

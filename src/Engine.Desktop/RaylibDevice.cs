@@ -16,7 +16,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         public int model, view, projection, normal, color, mainTexST, curvature, bendOrigin, cameraPos;
         public int lightDir, lightColor, ambient, shadowColor, rimColor, fogMode, fogColor, fogParams, texture;
         public int ramp, hasRamp, tint, fakeLightPos, fakeLightColor, fakeShadowColor, projector, projectorDir;
-        public int eyeRamp, hasEyeRamp, uvScroll, time;
+        public int eyeRamp, hasEyeRamp, uvScroll, time, colorFilter;
         public ShaderVariant variant;
         public int passStamp = -1;
         public bool lit;
@@ -40,6 +40,10 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
     public int drawCalls;
     /// <summary>Stopwatch ticks spent inside drawing calls (GL submission and text layout), for the bench.</summary>
     public long deviceTicks;
+    /// <summary>Running totals of GL work by kind and by part of the frame, for the bench.</summary>
+    public DeviceStats stats;
+    /// <summary>When set, every flushed draw adds its triangles under "mesh / material" (the bench's census of one frame).</summary>
+    public Dictionary<string, (int draws, long triangles)>? census;
 
     private struct Instance
     {
@@ -52,6 +56,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
     private readonly Instance[] _run = new Instance[512];
     private int _runCount;
     private GpuMesh? _runMesh;
+    private string? _runMeshName;
     private Material? _runMaterial;
     private uint _instanceBuffer;
     private int _instanceCapacity, _instanceUsed, _instanceFrame = -1;
@@ -67,6 +72,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
     private Program? _lastMaterialProgram;
     private GpuMesh? _lastMesh;
     private int _screenHeight;
+    private DevicePhase _phase;
 
     public RaylibDevice()
     {
@@ -105,7 +111,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             fogParams = Loc("u_fogParams"), texture = Loc("texture0"),
             ramp = Loc("u_ramp"), hasRamp = Loc("u_hasRamp"), tint = Loc("u_tint"), fakeLightPos = Loc("u_fakeLightPos"), fakeLightColor = Loc("u_fakeLightColor"),
             fakeShadowColor = Loc("u_fakeShadowColor"), projector = Loc("u_projector"), projectorDir = Loc("u_projectorDir"),
-            eyeRamp = Loc("u_eyeRamp"), hasEyeRamp = Loc("u_hasEyeRamp"), uvScroll = Loc("u_uvScroll"), time = Loc("u_time"),
+            eyeRamp = Loc("u_eyeRamp"), hasEyeRamp = Loc("u_hasEyeRamp"), uvScroll = Loc("u_uvScroll"), time = Loc("u_time"), colorFilter = Loc("u_colorFilter"),
         };
     }
 
@@ -114,6 +120,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
     public void BeginCamera(in CameraPass pass)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _phase = DevicePhase.Setup;
         try
         {
             Rlgl.DrawRenderBatchActive();
@@ -130,7 +137,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
                 if (pass.clearFlags == CameraClearFlags.Depth) GlNative.ClearDepth();
                 else
                 {
-                    Color32 c = pass.backgroundColor;
+                    Color32 c = pass.backgroundColor * new Color(pass.colorFilter.r, pass.colorFilter.g, pass.colorFilter.b, 1f);
                     Rlgl.ClearColor(c.r, c.g, c.b, 255);
                     Rlgl.ClearScreenBuffers();
                 }
@@ -157,7 +164,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             Rlgl.EnableTexture(_eyeRampTexture != 0 ? _eyeRampTexture : Rlgl.GetTextureIdDefault());
             Rlgl.ActiveTextureSlot(0);
         }
-        finally { deviceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
+        finally { Spend(_phase, t0); }
     }
 
     public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld) => DrawMesh(mesh, material, localToWorld, Color.white);
@@ -166,6 +173,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
     public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld, Color tint)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _phase = material.renderQueue >= 2500 ? DevicePhase.Blended : DevicePhase.Opaque;
         try
         {
             var gpu = mesh.gpuResource as GpuMesh;
@@ -175,10 +183,11 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             if (_runCount > 0 && (!ReferenceEquals(gpu, _runMesh) || !ReferenceEquals(material, _runMaterial) || _runCount == _run.Length)) Flush();
             _runMesh = gpu;
             _runMaterial = material;
+            if (census is not null) _runMeshName = mesh.name;
             Matrix4x4.Invert(localToWorld, out var inv);
             _run[_runCount++] = new Instance { model = localToWorld, normal = Matrix4x4.Transpose(inv), tint = tint };
         }
-        finally { deviceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
+        finally { Spend(_phase, t0); }
     }
 
     private void Flush()
@@ -201,6 +210,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         {
             Rlgl.EnableShader(prog.shader.Id);
             _current = prog;
+            stats.shaderChanges++;
             if (prog.passStamp != _passStamp) SetPassUniforms(prog);
         }
 
@@ -208,6 +218,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         if (blend != _blending)
         {
             _blending = blend;
+            stats.blendChanges++;
             if (blend) { Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(BlendMode.Alpha); Rlgl.DisableDepthMask(); }
             else { Rlgl.DisableColorBlend(); Rlgl.EnableDepthMask(); }
         }
@@ -227,8 +238,27 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             }
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(TextureId(material.mainTexture));
+            stats.materialChanges++;
+            stats.textureBinds++;
         }
-        if (!ReferenceEquals(gpu, _lastMesh)) { gpu.Bind(); _lastMesh = gpu; }
+        if (!ReferenceEquals(gpu, _lastMesh)) { gpu.Bind(); _lastMesh = gpu; stats.meshBinds++; }
+        stats.instances += n;
+        stats.triangles += (long)gpu.triangles * n;
+        stats.vertices += (long)gpu.vertices * n;
+        if (census is not null)
+        {
+            string key = (_runMeshName ?? "?") + " / " + material.name;
+            census.TryGetValue(key, out var seen);
+            census[key] = (seen.draws + n, seen.triangles + (long)gpu.triangles * n);
+            for (int i = 0; i < n; i++)
+            {
+                var at = _run[i].model.Translation;
+                float far = Vector3.Distance(at, _pass.position);
+                string band = far < 25f ? "~ nearer than 25 m" : far < 50f ? "~ 25-50 m" : far < 75f ? "~ 50-75 m" : "~ 75 m and farther";
+                census.TryGetValue(band, out var b);
+                census[band] = (b.draws + 1, b.triangles + gpu.triangles);
+            }
+        }
 
         if (!instanced)
         {
@@ -241,6 +271,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
                 SetVec4(prog.tint, _run[i].tint);
                 gpu.DrawBound();
                 drawCalls++;
+                stats.glDraws++;
             }
             return;
         }
@@ -256,6 +287,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         }
         gpu.DrawInstanced(n);
         drawCalls++;
+        stats.glDraws++;
     }
 
     // Instance data for this frame is appended to one buffer, so no draw waits on a buffer still in use.
@@ -302,13 +334,14 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             Rlgl.DisableBackfaceCulling();
             _current = null;
         }
-        finally { deviceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
+        finally { Spend(_phase, t0); }
     }
 
     /// <summary>Casts the material's texture onto a receiver through the projector; blended over what is there, depth kept.</summary>
     public void DrawProjected(Mesh receiver, in Matrix4x4 receiverToWorld, Material material, in Matrix4x4 worldToProjector, Vector3 projectorForward)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _phase = DevicePhase.Projected;
         try
         {
             Flush();
@@ -319,6 +352,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             {
                 Rlgl.EnableShader(prog.shader.Id);
                 _current = prog;
+                stats.shaderChanges++;
                 if (prog.passStamp != _passStamp) SetPassUniforms(prog);
             }
             if (!_blending) { _blending = true; Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(BlendMode.Alpha); Rlgl.DisableDepthMask(); }
@@ -337,42 +371,14 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             _lastMesh = gpu;
             gpu.DrawBound();
             drawCalls++;
+            stats.glDraws++;
+            stats.textureBinds++;
+            stats.meshBinds++;
+            stats.triangles += gpu.triangles;
+            stats.vertices += gpu.vertices;
+            stats.instances++;
         }
-        finally { deviceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
-    }
-
-    /// <summary>Multiplies the camera's picture by a colour: one screen rectangle, multiplied blending.</summary>
-    public void DrawColorPass(Color filter)
-    {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        try
-        {
-            Flush();
-            Rlgl.DisableShader();
-            _current = null;
-            _lastMaterial = null;
-            _lastMesh = null;
-            Rlgl.DisableVertexArray();
-            Rlgl.DisableDepthTest();
-            Rlgl.DisableBackfaceCulling();
-            Rlgl.EnableColorBlend();
-            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-            Rlgl.Viewport(0, 0, w, h);
-            var r = _pass.pixelRect;
-            Color32 c = new Color(filter.r, filter.g, filter.b, 1f);
-            Rlgl.SetBlendMode(BlendMode.Multiplied);
-            Raylib.DrawRectangle((int)r.x, (int)(h - r.yMax), (int)r.width, (int)r.height, new Raylib_cs.Color(c.r, c.g, c.b, (byte)255));
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetBlendMode(BlendMode.Alpha);
-            Rlgl.Viewport((int)r.x, (int)r.y, Math.Max(1, (int)r.width), Math.Max(1, (int)r.height));
-            Rlgl.EnableDepthTest();
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(0);
-            Rlgl.DisableColorBlend();
-            _blending = false;
-            drawCalls++;
-        }
-        finally { deviceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
+        finally { Spend(_phase, t0); }
     }
 
     private void SetPassUniforms(Program p)
@@ -392,6 +398,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         int mode = RenderSettings.fog ? (int)RenderSettings.fogMode : 0;
         Rlgl.SetUniform(p.fogMode, &mode, (int)ShaderUniformDataType.Int, 1);
         SetVec4(p.fogColor, RenderSettings.fogColor);
+        SetVec4(p.colorFilter, _pass.colorFilter);
         var fog = new Vector3(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fogDensity);
         Rlgl.SetUniform(p.fogParams, &fog, (int)ShaderUniformDataType.Vec3, 1);
         int unit = 0, rampUnit = 1, hasRamp = _rampTexture != 0 ? 1 : 0;
@@ -414,6 +421,13 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         SetVec4(p.fakeShadowColor, fakeShadow);
     }
 
+    private void Spend(DevicePhase phase, long t0)
+    {
+        long t = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        deviceTicks += t;
+        stats.AddTicks(phase, t);
+    }
+
     private static void SetVec4(int loc, Vector4 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
 
     private uint TextureId(Texture? tex)
@@ -430,6 +444,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
     public void BeginScreen()
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _phase = DevicePhase.Screen;
         try
         {
             Rlgl.DrawRenderBatchActive();
@@ -438,7 +453,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             Rlgl.DisableBackfaceCulling();
             _screenHeight = Engine.Screen.height;
         }
-        finally { deviceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
+        finally { Spend(_phase, t0); }
     }
 
     public void FillRect(Rect rect, Color color) =>
@@ -457,7 +472,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
-        finally { deviceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
+        finally { Spend(_phase, t0); }
     }
 
     public void DrawSliced(Texture texture, Rect rect, Vector4 border, float borderScale, Color tint)
@@ -486,7 +501,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
-        finally { deviceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
+        finally { Spend(_phase, t0); }
     }
 
     // A quad from engine-space corners (y up) with texture coordinates (v up).
@@ -516,7 +531,8 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Atlas(font).Draw(text, new Vector2(topLeft.X, _screenHeight - topLeft.Y), size, ToRl(color));
-        deviceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        stats.screenQuads += text.Length;
+        Spend(DevicePhase.Screen, t0);
     }
 
     public Vector2 MeasureText(Engine.Font font, string text, float size) => Atlas(font).Measure(text, size);
@@ -539,6 +555,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         {
             uint id = TextureId(texture);
             NoteUITexture(id);
+            stats.screenQuads += vertices.Length / 4;
             Rlgl.SetTexture(id);
             Rlgl.Begin(DrawMode.Quads);
             for (int q = 0; q + 3 < vertices.Length; q += 4)
@@ -556,14 +573,18 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
-        finally { deviceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
+        finally { Spend(_phase, t0); }
     }
 
     public void DrawUIGlyphs(Engine.Font font, ReadOnlySpan<Engine.UI.UIGlyph> glyphs)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        try { Atlas(font).DrawGlyphs(glyphs, _screenHeight, TextureId(Texture2D.whiteTexture)); }
-        finally { deviceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
+        try
+        {
+            Atlas(font).DrawGlyphs(glyphs, _screenHeight, TextureId(Texture2D.whiteTexture));
+            stats.screenQuads += glyphs.Length;
+        }
+        finally { Spend(_phase, t0); }
     }
 
     public float GlyphAdvance(Engine.Font font, int codepoint, float size) => Atlas(font).Advance(codepoint, size);
@@ -576,7 +597,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             Raylib.EndScissorMode();
             Rlgl.DrawRenderBatchActive();
         }
-        finally { deviceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
+        finally { Spend(_phase, t0); }
     }
 
     private FontAtlas Atlas(Engine.Font font)

@@ -82,7 +82,7 @@ public class BuildSettingsOptionTests
     public void The_content_url_makes_the_connectivity_probe_ask_that_server_for_a_published_file()
     {
         var shippedOptions = Options.Parse(Array.Empty<string>(), out _)!;
-        Assert.Null(Critterfold.App.Program.ContentServerProbeUrl(shippedOptions, Critterfold.App.Program.LoadBuildSettings(shippedOptions)));
+        Assert.Null(Critterfold.App.Program.ContentServerProbeUrls(shippedOptions, Critterfold.App.Program.LoadBuildSettings(shippedOptions)));
 
         var dir = Directory.CreateTempSubdirectory("cf-probe-").FullName;
         try
@@ -91,8 +91,9 @@ public class BuildSettingsOptionTests
             var file = Path.Combine(dir, "buildsettings.json");
             File.WriteAllText(file, "{ \"currentBuild\": \"Nightly\", \"chartForceOfflineMode\": true }");
             var online = Options.Parse(new[] { "--build-settings", file, "--content-url", "http://127.0.0.1:8765" }, out _)!;
-            Assert.Equal("http://127.0.0.1:8765/Nightly/charts/charts_shared_hash.txt",
-                Critterfold.App.Program.ContentServerProbeUrl(online, Critterfold.App.Program.LoadBuildSettings(online)));
+            // Asked up to three times, as the three public pages are.
+            Assert.Equal(Enumerable.Repeat("http://127.0.0.1:8765/Nightly/charts/charts_shared_hash.txt", 3),
+                Critterfold.App.Program.ContentServerProbeUrls(online, Critterfold.App.Program.LoadBuildSettings(online)));
         }
         finally { Directory.Delete(dir, true); }
     }

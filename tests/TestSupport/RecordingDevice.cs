@@ -25,7 +25,6 @@ internal sealed class RecordingDevice : IGraphicsDevice
     }
     public void DrawProjected(Mesh receiver, in Matrix4x4 receiverToWorld, Material material, in Matrix4x4 worldToProjector, Vector3 projectorForward) =>
         Calls.Add("project " + material.name + " on " + receiver.name);
-    public void DrawColorPass(Color filter) => Calls.Add("color pass " + filter);
     public void EndCamera() { }
     public void BeginScreen() => Calls.Add("screen");
     public void FillRect(Rect rect, Color color) => Calls.Add("fill " + rect);

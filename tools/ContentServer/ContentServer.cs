@@ -7,7 +7,7 @@ namespace Critterfold.ContentServer;
 
 /// <summary>
 /// A scripted answer for one request of a path: a status, a replaced body, a delay before answering,
-/// or a body that stops after some bytes and then stays open without sending more.
+/// a body that stops after some bytes and then stays open without sending more, or one that trickles.
 /// </summary>
 public sealed record Fault
 {
@@ -15,12 +15,16 @@ public sealed record Fault
     public byte[]? Body { get; init; }
     public TimeSpan Delay { get; init; }
     public long? StallAfterBytes { get; init; }
+    /// <summary>With <see cref="TrickleEvery"/>: the body goes out this many bytes at a time.</summary>
+    public int TrickleBytes { get; init; }
+    public TimeSpan TrickleEvery { get; init; }
 
     public static Fault WithStatus(int status) => new() { Status = status };
     public static Fault WithBody(string text) => new() { Body = Encoding.UTF8.GetBytes(text) };
     public static Fault WithBody(byte[] body) => new() { Body = body };
     public static Fault Delayed(TimeSpan delay) => new() { Delay = delay };
     public static Fault StallAfter(long bytes) => new() { StallAfterBytes = bytes };
+    public static Fault Trickle(int bytes, TimeSpan every) => new() { TrickleBytes = Math.Max(1, bytes), TrickleEvery = every };
 }
 
 /// <summary>One request the server answered.</summary>
@@ -156,7 +160,7 @@ public sealed class ContentServer : IDisposable
                         else body = await File.ReadAllBytesAsync(file, token).ConfigureAwait(false);
                     }
                 }
-                await AnswerAsync(stream, method, target, path, status, body, !head_, fault?.StallAfterBytes, token).ConfigureAwait(false);
+                await AnswerAsync(stream, method, target, path, status, body, !head_, fault, token).ConfigureAwait(false);
             }
             catch (Exception) when (token.IsCancellationRequested)
             {
@@ -233,8 +237,9 @@ public sealed class ContentServer : IDisposable
     }
 
     private async Task AnswerAsync(NetworkStream stream, string method, string target, string path, int status, byte[] body,
-        bool sendBody, long? stallAfter, CancellationToken token)
+        bool sendBody, Fault? fault, CancellationToken token)
     {
+        long? stallAfter = fault?.StallAfterBytes;
         var header = "HTTP/1.1 " + status + " " + Reason(status) + "\r\n" +
                      "Content-Type: " + (status == 200 ? "application/octet-stream" : "text/plain") + "\r\n" +
                      "Content-Length: " + body.Length + "\r\n" +
@@ -245,7 +250,16 @@ public sealed class ContentServer : IDisposable
         if (sendBody)
         {
             int count = stallAfter is { } limit ? (int)Math.Clamp(limit, 0, body.Length) : body.Length;
-            await stream.WriteAsync(body.AsMemory(0, count), token).ConfigureAwait(false);
+            if (fault is { TrickleEvery.Ticks: > 0 } trickle)
+            {
+                for (int at = 0; at < count; at += trickle.TrickleBytes)
+                {
+                    if (at > 0) await Task.Delay(trickle.TrickleEvery, token).ConfigureAwait(false);
+                    await stream.WriteAsync(body.AsMemory(at, Math.Min(trickle.TrickleBytes, count - at)), token).ConfigureAwait(false);
+                    await stream.FlushAsync(token).ConfigureAwait(false);
+                }
+            }
+            else await stream.WriteAsync(body.AsMemory(0, count), token).ConfigureAwait(false);
             sent = count;
         }
         await stream.FlushAsync(token).ConfigureAwait(false);

@@ -7,8 +7,10 @@ namespace Critterfold.Engine.Content;
 /// <summary>Turns a bundle entry into its asset. Every failure is one error line and a null asset.</summary>
 internal static class AssetCodecs
 {
-    /// <summary>A mesh entry: u32 vertex count, u32 index count, u8 stream flags, then the streams and the indices.</summary>
-    public const byte MeshNormals = 1, MeshUv = 2, MeshColors = 4;
+    /// <summary>A mesh entry: u32 vertex count, u32 index count, u8 stream flags, then the streams and the indices;
+    /// with <see cref="MeshLods"/>, then u8 level count and per level f32 largest size in pixels, u32 length and a mesh entry without levels.</summary>
+    public const byte MeshNormals = 1, MeshUv = 2, MeshColors = 4, MeshLods = 8;
+    public const int MaxMeshLods = 8;
     public const int MaxMeshVertices = 1 << 24;
 
     public static Object? Decode(BundleFormat.Entry entry, ReadOnlyMemory<byte> data, AssetBundle bundle, List<GameObject> owned,
@@ -41,7 +43,9 @@ internal static class AssetCodecs
         return asset;
     }
 
-    public static Mesh? DecodeMesh(ReadOnlySpan<byte> d, out string? error)
+    public static Mesh? DecodeMesh(ReadOnlySpan<byte> d, out string? error) => DecodeMesh(d, true, out error);
+
+    private static Mesh? DecodeMesh(ReadOnlySpan<byte> d, bool levelsAllowed, out string? error)
     {
         error = null;
         if (d.Length < 9) { error = "the mesh data is truncated"; return null; }
@@ -49,9 +53,10 @@ internal static class AssetCodecs
         uint ic = BinaryPrimitives.ReadUInt32LittleEndian(d[4..]);
         byte flags = d[8];
         if (vc > MaxMeshVertices || ic > MaxMeshVertices * 6L) { error = "the mesh is over the size cap"; return null; }
+        if ((flags & MeshLods) != 0 && !levelsAllowed) { error = "a mesh level has levels of its own"; return null; }
         long need = 9 + vc * 12L + ((flags & MeshNormals) != 0 ? vc * 12L : 0) + ((flags & MeshUv) != 0 ? vc * 8L : 0) +
                     ((flags & MeshColors) != 0 ? vc * 4L : 0) + ic * 4L;
-        if (d.Length != need) { error = "the mesh data has the wrong length"; return null; }
+        if ((flags & MeshLods) != 0 ? d.Length <= need : d.Length != need) { error = "the mesh data has the wrong length"; return null; }
         if (ic % 3 != 0) { error = "the mesh's index count is not a multiple of 3"; return null; }
         int pos = 9;
         static T[] Take<T>(ReadOnlySpan<byte> d, ref int pos, int count, int size) where T : struct
@@ -77,7 +82,41 @@ internal static class AssetCodecs
             }
         }
         mesh.triangles = indices;
+        if ((flags & MeshLods) != 0 && !DecodeLevels(d[pos..], mesh, out error))
+        {
+            Object.DestroyImmediate(mesh);
+            return null;
+        }
         return mesh;
+    }
+
+    private static bool DecodeLevels(ReadOnlySpan<byte> d, Mesh mesh, out string? error)
+    {
+        error = null;
+        int count = d[0], pos = 1;
+        if (count == 0 || count > MaxMeshLods) { error = "the mesh has " + count + " levels"; return false; }
+        var levels = new List<MeshLod>(count);
+        for (int i = 0; i < count; i++)
+        {
+            if (d.Length - pos < 8) { error = "a mesh level is truncated"; break; }
+            float pixels = BinaryPrimitives.ReadSingleLittleEndian(d[pos..]);
+            uint length = BinaryPrimitives.ReadUInt32LittleEndian(d[(pos + 4)..]);
+            pos += 8;
+            if (!(pixels > 0f) || !float.IsFinite(pixels)) { error = "a mesh level's size is not above 0"; break; }
+            if (length > d.Length - pos) { error = "a mesh level is truncated"; break; }
+            var level = DecodeMesh(d.Slice(pos, (int)length), false, out error);
+            if (level == null) break;
+            levels.Add(new MeshLod(level, pixels));
+            pos += (int)length;
+        }
+        if (error == null && pos != d.Length) error = "the mesh data has the wrong length";
+        if (error != null)
+        {
+            foreach (var l in levels) Object.DestroyImmediate(l.mesh);
+            return false;
+        }
+        mesh.SetLods(levels.ToArray());
+        return true;
     }
 
     /// <summary>A texture entry: u8 filter mode, u8 wrap mode, then a PNG file.</summary>

@@ -228,13 +228,14 @@ public abstract class Host : IDisposable
         }
     }
 
-    /// <summary>Destroys every object (with their callbacks), closes the preferences file and restores the thread's context.</summary>
+    /// <summary>Destroys every object (with their callbacks), disposes the run's disposable states, closes the preferences file and restores the thread's context.</summary>
     public virtual void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         IsStopping = true;
         _world.DestroyAll();
+        _world.DisposeStates();
         EngineLoop.DropHooksOf(_world);
         _world.Host = null;
         Application.isPlaying = false;

@@ -4,7 +4,8 @@ namespace Critterfold.Engine;
 /// Static state that belongs to the running host, for code above the engine: each host run has its
 /// own instance of a state class, made from the class's initialisers on first use and gone with the
 /// host, so a new host starts clean without resetting anything, and hosts on other threads have their
-/// own. Keep the class private to the owner of the statics, and read it once into a local in hot code.
+/// own. A state class that implements <see cref="IDisposable"/> (a writer thread, an open file) is disposed when
+/// its host stops. Keep the class private to the owner of the statics, and read it once into a local in hot code.
 /// </summary>
 public static class HostState
 {

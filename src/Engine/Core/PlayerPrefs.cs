@@ -115,7 +115,7 @@ public static class PlayerPrefs
                 if (node is not JsonObject o || o["t"] is not JsonValue t || o["v"] is not JsonValue v) continue;
                 switch (t.GetValue<string>())
                 {
-                    case "i": values[key] = v.GetValue<int>(); break;
+                    case "i": values[key] = ReadInt(key, v); break;
                     // Non-finite floats are stored as text ("NaN", "Infinity"): JSON numbers can't hold them.
                     case "f": values[key] = v.TryGetValue(out string? text) ? float.Parse(text, CultureInfo.InvariantCulture) : v.GetValue<float>(); break;
                     case "s": values[key] = v.GetValue<string>(); break;
@@ -130,6 +130,18 @@ public static class PlayerPrefs
             error = e.Message;
             return false;
         }
+    }
+
+    // A whole number outside the int range (hand-edited, or written by another tool) is clamped rather than
+    // costing every other key of the file.
+    private static int ReadInt(string key, JsonValue v)
+    {
+        if (v.TryGetValue(out int i)) return i;
+        double d = v.GetValue<double>();
+        if (double.IsNaN(d) || d != Math.Floor(d)) throw new FormatException("the value of \"" + key + "\" is not a whole number");
+        int clamped = d < 0 ? int.MinValue : int.MaxValue;
+        Debug.LogWarning("PlayerPrefs: the value of \"" + key + "\" (" + d.ToString("R", CultureInfo.InvariantCulture) + ") is out of range; read as " + clamped.ToString(CultureInfo.InvariantCulture));
+        return clamped;
     }
 
     public static int GetInt(string key, int defaultValue = 0) => Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;

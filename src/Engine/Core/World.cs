@@ -57,6 +57,23 @@ internal sealed class World
         return fresh;
     }
 
+    /// <summary>
+    /// Disposes the run's states that hold something outside the process's memory (a writer thread, an open
+    /// file), once the host's objects are gone. The states stay in place (code may still read them while the host winds
+    /// down), so a disposed state must take further calls; a failing one does not stop the others.
+    /// </summary>
+    public void DisposeStates()
+    {
+        object?[] states;
+        lock (_assets) states = (object?[])_states.Clone();
+        foreach (var s in states)
+        {
+            if (s is not IDisposable d) continue;
+            try { d.Dispose(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
     private T Create<T>(int i) where T : class, new()
     {
         lock (_assets)

@@ -19,6 +19,8 @@ public sealed class InputScriptException : Exception
 /// 0.5 click 0.5,0.62             (x,y as fractions of the window from its top-left corner)
 /// 1.0 key Space                  (down for one frame, then up)
 /// 1.5 drag 0.5,0.7 0.2,0.7 0.2   (from, to, over that many seconds)
+/// 2.0 type GIFT 2024             (the rest of the line, as characters typed into the focused text field)
+/// 2.5 shot menu                  (the host saves this frame's picture under that name)
 /// 3.0 end                        (the script is finished)
 /// </code>
 /// Times must not go backwards between two waits.
@@ -30,6 +32,8 @@ public sealed class InputScript : IInputSource
     private sealed record KeyStep(double At, KeyCode Key, int Line) : Step(At, Line);
     private sealed record DragStep(double At, Vector2 From, Vector2 To, double Seconds, int Line) : Step(At, Line);
     private sealed record EndStep(double At, int Line) : Step(At, Line);
+    private sealed record TypeStep(double At, string Text, int Line) : Step(At, Line);
+    private sealed record ShotStep(double At, string Name, int Line) : Step(At, Line);
 
     private readonly List<Step> _steps;
     private readonly IInputSource? _inner;
@@ -42,6 +46,8 @@ public sealed class InputScript : IInputSource
     private double _dragStart;
     private bool _releaseMouse;
     private Vector2 _releaseAt;
+    private string? _typing;
+    private string? _shot;
 
     private InputScript(List<Step> steps, IInputSource? inner, Func<string, bool> waitCheck)
     {
@@ -52,6 +58,14 @@ public sealed class InputScript : IInputSource
 
     /// <summary>Every step has been played (or an "end" line was reached).</summary>
     public bool finished { get; private set; }
+
+    /// <summary>The name of a picture the script asked for in this frame, once (null when none).</summary>
+    public string? TakeShot()
+    {
+        var name = _shot;
+        _shot = null;
+        return name;
+    }
 
     /// <summary>The condition the script is waiting on, or null.</summary>
     public string? waitingFor => !finished && _next < _steps.Count && _steps[_next] is WaitStep w ? w.Condition : null;
@@ -98,11 +112,22 @@ public sealed class InputScript : IInputSource
                         throw Error(n, "a drag ends with its length in seconds");
                     steps.Add(new DragStep(at, Point(parts[2], n), Point(parts[3], n), seconds, n));
                     break;
+                case "type" when parts.Length >= 3:
+                    // The text is the line as written after the word, inner spaces kept.
+                    var typed = line.TrimStart();
+                    typed = typed[(typed.IndexOf("type", StringComparison.Ordinal) + 4)..].Trim();
+                    steps.Add(new TypeStep(at, typed, n));
+                    break;
+                case "shot" when parts.Length == 3:
+                    if (!parts[2].All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+                        throw Error(n, "a picture's name is letters, digits, '-' and '_': '" + parts[2] + "'");
+                    steps.Add(new ShotStep(at, parts[2], n));
+                    break;
                 case "end" when parts.Length == 2:
                     steps.Add(new EndStep(at, n));
                     break;
                 default:
-                    throw Error(n, "unknown event '" + string.Join(' ', parts.Skip(1)) + "' (key NAME, click X,Y, drag X,Y X,Y SECONDS, end)");
+                    throw Error(n, "unknown event '" + string.Join(' ', parts.Skip(1)) + "' (key NAME, click X,Y, drag X,Y X,Y SECONDS, type TEXT, shot NAME, end)");
             }
         }
         return new InputScript(steps, inner, waitCheck);
@@ -162,10 +187,22 @@ public sealed class InputScript : IInputSource
                     _drag = drag;
                     _dragStart = now;
                     break;
+                case TypeStep type:
+                    _typing = (_typing ?? "") + type.Text;
+                    break;
+                case ShotStep shot:
+                    _shot = shot.Name;
+                    break;
                 case EndStep:
                     finished = true;
                     break;
             }
+        }
+
+        if (_typing != null)
+        {
+            foreach (char c in _typing) snapshot.AddText(c);
+            _typing = null;
         }
 
         foreach (var k in _keysDown)

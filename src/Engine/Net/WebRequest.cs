@@ -103,6 +103,9 @@ public sealed class WebRequest : IDisposable
     /// <summary>Body bytes received so far; safe to read every frame.</summary>
     public ulong downloadedBytes => (ulong)Math.Max(0, Interlocked.Read(ref _downloadedBytes));
 
+    /// <summary>The body length the response announced; -1 until it arrives or when it announced none.</summary>
+    public long expectedBytes => Interlocked.Read(ref _expectedBytes);
+
     /// <summary>Share of the body received, 0 to 1; -1 while the length is unknown.</summary>
     public float downloadProgress
     {

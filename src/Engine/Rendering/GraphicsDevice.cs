@@ -14,6 +14,9 @@ internal struct CameraPass
     public Vector3 lightDirection;
     public Color lightColor;
     public bool hasLight;
+    /// <summary>What the camera's picture is multiplied by (its post-processing colour filter; white for none):
+    /// applied as each pixel is drawn, so no pass goes over the whole picture again.</summary>
+    public Color colorFilter;
 }
 
 /// <summary>
@@ -29,8 +32,6 @@ internal interface IGraphicsDevice
     void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld, Color tint) => DrawMesh(mesh, material, localToWorld);
     /// <summary>Casts <paramref name="material"/>'s texture onto a mesh already drawn this pass, through a projector's clip space.</summary>
     void DrawProjected(Mesh receiver, in Matrix4x4 receiverToWorld, Material material, in Matrix4x4 worldToProjector, Vector3 projectorForward) { }
-    /// <summary>Multiplies what this camera drew by a colour (the post-processing pass).</summary>
-    void DrawColorPass(Color filter) { }
     void EndCamera();
 
     void BeginScreen();

@@ -21,6 +21,7 @@ public class Mesh : Object
     internal bool isDynamic;
     /// <summary>Backend-owned GPU copy; released when the mesh is destroyed.</summary>
     internal IDisposable? gpuResource;
+    private MeshLod[] _lods = Array.Empty<MeshLod>();
 
     public Mesh() { name = ""; }
 
@@ -148,6 +149,38 @@ public class Mesh : Object
         Changed();
     }
 
+    /// <summary>
+    /// Coarser versions drawn in its place when it is small on screen, finest first. Each serves while the
+    /// mesh's bounding box, turned to world space, spans at most <see cref="MeshLod.maxPixels"/> pixels
+    /// corner to corner. They belong to this mesh (destroyed with it) and are dropped when its geometry changes.
+    /// </summary>
+    public IReadOnlyList<MeshLod> lods => _lods;
+
+    public void SetLods(params MeshLod[] levels)
+    {
+        foreach (var l in levels)
+            if (l.mesh is null || ReferenceEquals(l.mesh, this) || !(l.maxPixels > 0f)) { Debug.LogError("A mesh level needs a mesh of its own and a size above 0.", this); return; }
+        var sorted = (MeshLod[])levels.Clone();
+        Array.Sort(sorted, (a, b) => b.maxPixels.CompareTo(a.maxPixels));
+        DropLods();
+        _lods = sorted;
+    }
+
+    /// <summary>The mesh to draw when the bounding box spans <paramref name="pixels"/> on screen: the coarsest level that still serves, else this one.</summary>
+    internal Mesh ForPixels(float pixels)
+    {
+        var l = _lods;
+        for (int i = l.Length - 1; i >= 0; i--)
+            if (pixels <= l[i].maxPixels) return l[i].mesh.IsAlive() ? l[i].mesh : this;
+        return this;
+    }
+
+    private void DropLods()
+    {
+        foreach (var l in _lods) if (l.mesh.IsAlive()) DestroyImmediate(l.mesh);
+        _lods = Array.Empty<MeshLod>();
+    }
+
     // Read-only views for the renderer and the backend, without copies.
     internal ReadOnlySpan<Vector3> VertexSpan => _vertices;
     internal ReadOnlySpan<Vector3> NormalSpan => _normals;
@@ -178,11 +211,19 @@ public class Mesh : Object
         gpuResource = null;
     }
 
-    protected override void OnObjectDestroyed() => ReleaseGpu();
+    protected override void OnObjectDestroyed()
+    {
+        ReleaseGpu();
+        DropLods();
+    }
 
     protected override Object CreateClone() => Clone();
 
-    private void Changed() => version++;
+    private void Changed()
+    {
+        version++;
+        if (_lods.Length > 0) DropLods();
+    }
 
     private bool Accept<T>(T[]? value, string what)
     {
@@ -195,3 +236,6 @@ public class Mesh : Object
 
     private static int MaxIndex(int[] t) { int m = -1; foreach (int i in t) if (i > m) m = i; return m; }
 }
+
+/// <summary>A coarser version of a mesh and the largest on-screen size, in pixels across its box, it is drawn at.</summary>
+public readonly record struct MeshLod(Mesh mesh, float maxPixels);

@@ -132,6 +132,44 @@ public static class Primitives
         return b.Build("Cylinder");
     }
 
+    /// <summary>Segments round of the coarser levels <see cref="WithRoundLods"/> makes, finest first.</summary>
+    public static readonly int[] RoundLodSegments = { 16, 12, 8, 6, 4 };
+
+    /// <summary>The radius in pixels up to which a polygon of <paramref name="segments"/> sides stays within half a pixel of its circle.</summary>
+    public static float OutlinePixels(int segments) => 0.5f / (1f - MathF.Cos(MathF.PI / Math.Max(3, segments)));
+
+    /// <summary>
+    /// Gives a round mesh of <paramref name="segments"/> sides coarser levels made by <paramref name="make"/> (given
+    /// fewer sides), each drawn only while its outline stays within half a pixel of the round one. The sizes are
+    /// in pixels across the mesh's bounding box, from how the box relates to <paramref name="radius"/>.
+    /// </summary>
+    public static Mesh WithRoundLods(Mesh full, int segments, float radius, Func<int, Mesh> make)
+    {
+        float boxPerRadius = full.bounds.extents.Length() * 2f / Math.Max(radius, 1e-6f);
+        var levels = new List<MeshLod>();
+        foreach (int n in RoundLodSegments)
+        {
+            if (n >= segments) continue;
+            var level = make(n);
+            level.name = full.name + "_" + n;
+            levels.Add(new MeshLod(level, OutlinePixels(n) * boxPerRadius));
+        }
+        full.SetLods(levels.ToArray());
+        return full;
+    }
+
+    /// <summary>A sphere with its coarser levels (rings in proportion to the segments).</summary>
+    public static Mesh SphereWithLods(float radius, int segments, int rings) =>
+        WithRoundLods(Sphere(radius, segments, rings), segments, radius, n => Sphere(radius, n, Math.Max(2, (int)MathF.Round(n * rings / (float)segments))));
+
+    /// <summary>A capsule with its coarser levels.</summary>
+    public static Mesh CapsuleWithLods(float radius, float height, int segments, int capRings) =>
+        WithRoundLods(Capsule(radius, height, segments, capRings), segments, radius, n => Capsule(radius, height, n, Math.Max(1, (int)MathF.Round(n * capRings / (float)segments))));
+
+    /// <summary>A cylinder with its coarser levels.</summary>
+    public static Mesh CylinderWithLods(float radius, float height, int segments) =>
+        WithRoundLods(Cylinder(radius, height, segments), segments, radius, n => Cylinder(radius, height, n));
+
     /// <summary>A flat grid in the xz plane facing up.</summary>
     public static Mesh Plane(float width, float depth, int subdivisions = 1) => Plane(width, depth, subdivisions, subdivisions);
 

@@ -8,8 +8,8 @@ namespace Critterfold.Engine;
 /// The render phase: every enabled camera in depth order draws the renderers on its layers that fall
 /// in its view: opaque meshes in runs of one material and mesh (each front to back), then the projectors
 /// onto the opaque surfaces in their boxes, then blended things (meshes, particle systems, sprites) back to
-/// front, the particles of a blended system also far to near; a camera with an enabled post-processing layer then gets the colour pass of the first enabled
-/// volume. The screen overlays draw last. Without a graphics device (headless) it does nothing.
+/// front, the particles of a blended system also far to near; a camera with an enabled post-processing layer has its picture multiplied by the
+/// colour filter of the first enabled volume. The screen overlays draw last. Without a graphics device (headless) it does nothing.
 /// </summary>
 internal static class RenderPipeline
 {
@@ -22,6 +22,8 @@ internal static class RenderPipeline
         public Material material;
         public Matrix4x4 matrix;
         public float distance;
+        /// <summary>Opaque: the distance of the nearest item of its run (one material and mesh), so runs draw nearest first.</summary>
+        public float runDistance;
         public int queue;
         public int materialId, meshId;
         public Kind kind;
@@ -33,7 +35,12 @@ internal static class RenderPipeline
         public Matrix4x4 view;
         public Vector4 curvature;
         public float bendOrigin, near, far, tanX, tanY, growX, growY, orthoX, orthoY;
+        /// <summary>Pixels one world unit covers at depth 1 (perspective) or anywhere (orthographic).</summary>
+        public float pixelsPerUnit;
         public bool orthographic;
+
+        /// <summary>How many pixels a length of <paramref name="size"/> at <paramref name="depth"/> spans on screen.</summary>
+        public readonly float Pixels(float size, float depth) => orthographic ? size * pixelsPerUnit : size * pixelsPerUnit / MathF.Max(depth, near);
 
         public readonly bool Sees(Vector3 worldCenter, float radius, float depthExtent, out float depth)
         {
@@ -56,7 +63,9 @@ internal static class RenderPipeline
         if (a.queue != b.queue) return a.queue.CompareTo(b.queue);
         if (a.renderer.sortingOrder != b.renderer.sortingOrder) return a.renderer.sortingOrder.CompareTo(b.renderer.sortingOrder);
         if (a.queue >= 2500) return b.distance.CompareTo(a.distance);
-        // Opaque: runs of one material and mesh (drawn as one instanced batch), each front to back.
+        // Opaque: runs of one material and mesh (drawn as one instanced batch), the run with the nearest item first and
+        // each run front to back, so near surfaces hide what is behind them before it is shaded.
+        if (a.runDistance != b.runDistance) return a.runDistance.CompareTo(b.runDistance);
         if (a.materialId != b.materialId) return a.materialId.CompareTo(b.materialId);
         if (a.meshId != b.meshId) return a.meshId.CompareTo(b.meshId);
         return a.distance.CompareTo(b.distance);
@@ -73,6 +82,7 @@ internal static class RenderPipeline
         // Visible particles of the system being drawn, with their sort keys (blended systems draw far to near).
         public int[] particleOrder = Array.Empty<int>();
         public float[] particleKeys = Array.Empty<float>();
+        public int[] particleLevels = Array.Empty<int>();
     }
 
     private static Scratch S => World.Current.Get<Scratch>();
@@ -106,7 +116,7 @@ internal static class RenderPipeline
         if (s_cameras.Count == 0)
         {
             // Nothing looks at the world: the screen is black under the overlays.
-            device.BeginCamera(new CameraPass { pixelRect = new Rect(0, 0, Screen.width, Screen.height), clearFlags = CameraClearFlags.SolidColor, backgroundColor = Color.black, view = Matrix4x4.Identity, projection = Matrix4x4.Identity });
+            device.BeginCamera(new CameraPass { pixelRect = new Rect(0, 0, Screen.width, Screen.height), clearFlags = CameraClearFlags.SolidColor, backgroundColor = Color.black, view = Matrix4x4.Identity, projection = Matrix4x4.Identity, colorFilter = Color.white });
             device.EndCamera();
         }
         var particles = ParticleRegistry.Current.systems;
@@ -123,6 +133,7 @@ internal static class RenderPipeline
                 hasLight = light is not null,
                 lightDirection = light?.transform.forward ?? -Vector3.UnitY,
                 lightColor = light is null ? Color.white : light.color * light.intensity,
+                colorFilter = PostProcessFilter(registry, cam, out var filter) ? filter : Color.white,
             };
             var v = MakeView(cam, pass.view);
             Collect(cam, registry.renderers, v, frame);
@@ -149,7 +160,6 @@ internal static class RenderPipeline
                 }
             }
             if (!projected) DrawProjectors(device, registry.projectors, items, cam);
-            if (PostProcessFilter(registry, cam, out var filter)) device.DrawColorPass(filter);
             device.EndCamera();
             s_items.Clear();
         }
@@ -173,6 +183,7 @@ internal static class RenderPipeline
             growX = MathF.Sqrt(1 + tanX * tanX),
             growY = MathF.Sqrt(1 + tanY * tanY),
             orthographic = cam.orthographic,
+            pixelsPerUnit = cam.orthographic ? cam.pixelRect.height / (2f * MathF.Max(cam.orthographicSize, 1e-6f)) : cam.pixelRect.height / (2f * tanY),
             orthoY = cam.orthographicSize,
             orthoX = cam.orthographicSize * aspect,
         };
@@ -200,12 +211,27 @@ internal static class RenderPipeline
 
             var world = r.transform.localToWorldMatrix;
             var b = mesh.bounds.Transformed(world);
-            if (!v.Sees(b.center, b.extents.Length(), b.extents.Z, out float depth)) continue;
+            float radius = b.extents.Length();
+            if (!v.Sees(b.center, radius, b.extents.Z, out float depth)) continue;
+            // Small on screen: a coarser level of the mesh, when it has them.
+            if (mesh.lods.Count > 0) mesh = mesh.ForPixels(v.Pixels(2f * radius, depth));
 
             r._visibleFrame = frame;
             s_items.Add(new DrawItem { renderer = r, mesh = mesh, material = mat, matrix = world, distance = depth, queue = mat.renderQueue, materialId = mat.GetInstanceID(), meshId = mesh.GetInstanceID(), kind = Kind.Mesh });
         }
-        CollectionsMarshal.AsSpan(s_items).Sort(s_itemOrder);
+        var items = CollectionsMarshal.AsSpan(s_items);
+        // First into runs (equal run distances), then each run takes its nearest item's distance and the runs are ordered by it.
+        items.Sort(s_itemOrder);
+        for (int i = 0; i < items.Length;)
+        {
+            int j = i + 1;
+            if (items[i].queue < 2500)
+                while (j < items.Length && items[j].queue == items[i].queue && items[j].renderer.sortingOrder == items[i].renderer.sortingOrder &&
+                       items[j].materialId == items[i].materialId && items[j].meshId == items[i].meshId) j++;
+            for (int k = i; k < j; k++) items[k].runDistance = items[i].distance;
+            i = j;
+        }
+        items.Sort(s_itemOrder);
     }
 
     private static void CollectSprite(SpriteRenderer sr, in View v, int frame)
@@ -249,9 +275,16 @@ internal static class RenderPipeline
         {
             scratch.particleOrder = new int[Math.Max(live.Length, scratch.particleOrder.Length * 2)];
             scratch.particleKeys = new float[scratch.particleOrder.Length];
+            scratch.particleLevels = new int[scratch.particleOrder.Length];
         }
         var order = scratch.particleOrder;
         var keys = scratch.particleKeys;
+        var levels = scratch.particleLevels;
+        // Opaque mesh particles draw level by level, so each level stays one run; blended ones keep their far-to-near order.
+        bool blended = material.renderQueue >= 2500;
+        var lods = mesh.lods;
+        int levelCount = billboard || blended ? 0 : lods.Count;
+        float meshBox = meshBounds.extents.Length() * 2f;
         int drawn = 0;
         for (int i = 0; i < live.Length; i++)
         {
@@ -261,27 +294,42 @@ internal static class RenderPipeline
             var at = local ? Vector3.Transform(p.position, toWorld) : p.position;
             if (!v.Sees(at, size * scale * meshRadius, 0f, out float depth)) continue;
             keys[drawn] = -depth;
+            levels[drawn] = levelCount == 0 ? -1 : Level(lods, v.Pixels(size * scale * meshBox, depth));
             order[drawn++] = i;
         }
-        if (drawn > 1 && material.renderQueue >= 2500) Array.Sort(keys, order, 0, drawn);
-        for (int k = 0; k < drawn; k++)
+        if (drawn > 1 && blended) Array.Sort(keys, order, 0, drawn);
+        for (int level = -1; level < levelCount; level++)
         {
-            ref readonly var p = ref live[order[k]];
-            float size = ps.CurrentSize(p);
-            var at = local ? Vector3.Transform(p.position, toWorld) : p.position;
-            Matrix4x4 m;
-            if (billboard)
-                m = Matrix4x4.CreateScale(size * scale) * Matrix4x4.CreateRotationZ(-p.rotation3D.Z * Mathf.Deg2Rad) * Matrix4x4.CreateFromQuaternion(facing) * Matrix4x4.CreateTranslation(at);
-            else
+            var levelMesh = level < 0 ? mesh : lods[level].mesh;
+            if (!levelMesh.IsAlive()) levelMesh = mesh;
+            for (int k = 0; k < drawn; k++)
             {
-                m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(Quaternion.Euler(p.rotation3D)) * Matrix4x4.CreateTranslation(p.position);
-                if (local) m *= toWorld;
+                if (levels[k] != level) continue;
+                ref readonly var p = ref live[order[k]];
+                float size = ps.CurrentSize(p);
+                var at = local ? Vector3.Transform(p.position, toWorld) : p.position;
+                Matrix4x4 m;
+                if (billboard)
+                    m = Matrix4x4.CreateScale(size * scale) * Matrix4x4.CreateRotationZ(-p.rotation3D.Z * Mathf.Deg2Rad) * Matrix4x4.CreateFromQuaternion(facing) * Matrix4x4.CreateTranslation(at);
+                else
+                {
+                    m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(Quaternion.Euler(p.rotation3D)) * Matrix4x4.CreateTranslation(p.position);
+                    if (local) m *= toWorld;
+                }
+                device.DrawMesh(levelMesh, material, m, ps.CurrentColor(p));
             }
-            device.DrawMesh(mesh, material, m, ps.CurrentColor(p));
         }
         if (drawn == 0) return;
         pr._visibleFrame = frame;
         lastDrawCount += drawn;
+    }
+
+    // The coarsest level that serves at that size, or -1 for the mesh itself (levels run finest first).
+    private static int Level(IReadOnlyList<MeshLod> lods, float pixels)
+    {
+        for (int i = lods.Count - 1; i >= 0; i--)
+            if (pixels <= lods[i].maxPixels) return i;
+        return -1;
     }
 
     // Each projector casts onto the opaque meshes already in this camera's list whose boxes meet its own.

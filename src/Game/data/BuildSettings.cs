@@ -17,6 +17,15 @@ public sealed class BuildSettings
     public const string DefaultStageBaseURL = "https://content-stage.critterfold.invalid/";
     public const string DefaultProdBaseURL = "https://content.critterfold.invalid/";
 
+    /// <summary>The longest version, build, build number or advert identifier, and the longest base URL a file may give.</summary>
+    public const int MaxNameLength = 128, MaxURLLength = 2048;
+
+    /// <summary>The longest download deadline a file may set (an hour).</summary>
+    public const int MaxDownloadDeadlineSeconds = 3600;
+
+    /// <summary>The most shipped chart names a file may list.</summary>
+    public const int MaxChartNames = 64;
+
     /// <summary>The settings the game's settings managers take on when they wake; none means the class defaults.</summary>
     // The running host's values; each host starts from these initialisers.
     private sealed class HostStatics
@@ -37,6 +46,8 @@ public sealed class BuildSettings
     public List<string> chartForceOfflineChartNames { get; set; } = new();
     public bool chartAllowOfflineMode { get; set; }
     public bool airplaneMode { get; set; }
+    /// <summary>Seconds a chart hash request may take in all, and a chart database request per started MiB of its size.</summary>
+    public int downloadDeadlineSeconds { get; set; } = CoreGlobalSettingsManager.DefaultDownloadDeadlineSeconds;
     /// <summary>The device quality level as built, and whether the device chooses its own at start.</summary>
     public DeviceQualityLevel quality { get; set; } = DeviceQualityLevel.High;
     public bool qualityAutoSetOnDevice { get; set; } = true;
@@ -89,9 +100,33 @@ public sealed class BuildSettings
         // A hand-edited file can say null where a value is needed; that is a reason, not a crash later.
         if (baseURLs == null) throw new InvalidDataException(source + ": baseURLs cannot be null");
         if (string.IsNullOrEmpty(version)) throw new InvalidDataException(source + ": version cannot be null or empty");
+        // Every text ends up in a log line, a URL or on screen; a runaway one is a broken file, not a setting.
+        void Length(string name, string? value, int max)
+        {
+            if (value != null && value.Length > max)
+                throw new InvalidDataException(source + ": " + name + " is " + value.Length + " characters long; at most " + max + " are allowed");
+        }
+        Length("version", version, MaxNameLength);
+        Length("currentBuild", currentBuild, MaxNameLength);
+        Length("currentBuildNumber", currentBuildNumber, MaxNameLength);
+        Length("baseURLs.dev", baseURLs.dev, MaxURLLength);
+        Length("baseURLs.stage", baseURLs.stage, MaxURLLength);
+        Length("baseURLs.stageAlternate", baseURLs.stageAlternate, MaxURLLength);
+        Length("baseURLs.prod", baseURLs.prod, MaxURLLength);
+        Length("baseURLs.prodAlternate", baseURLs.prodAlternate, MaxURLLength);
+        if (adNetworks != null)
+        {
+            Length("adNetworks.videoGameId", adNetworks.videoGameId, MaxNameLength);
+            Length("adNetworks.kidozPublisherId", adNetworks.kidozPublisherId, MaxNameLength);
+            Length("adNetworks.kidozSecurityToken", adNetworks.kidozSecurityToken, MaxNameLength);
+        }
+        if (chartForceOfflineChartNames != null && chartForceOfflineChartNames.Count > MaxChartNames)
+            throw new InvalidDataException(source + ": chartForceOfflineChartNames has " + chartForceOfflineChartNames.Count + " names; at most " + MaxChartNames + " are allowed");
         // A number is read as the tier of that value, which need not exist.
         if (!Enum.IsDefined(serverTier))
             throw new InvalidDataException(source + ": serverTier " + (int)serverTier + " is not one of " + string.Join(", ", Enum.GetNames<ServerTier>()));
+        if (downloadDeadlineSeconds is < 1 or > MaxDownloadDeadlineSeconds)
+            throw new InvalidDataException(source + ": downloadDeadlineSeconds must be from 1 to " + MaxDownloadDeadlineSeconds + ": " + downloadDeadlineSeconds);
         if (chartForceOfflineChartNames == null) throw new InvalidDataException(source + ": chartForceOfflineChartNames cannot be null");
         void Url(string name, string? value, bool required = false)
         {
@@ -108,7 +143,8 @@ public sealed class BuildSettings
         Url("prod", baseURLs.prod, required: true);
         Url("prodAlternate", baseURLs.prodAlternate);
         foreach (var name in chartForceOfflineChartNames)
-            if (!CoreChartDataManager.IsSafeFileToken(name)) throw new InvalidDataException(source + ": chart name \"" + name + "\" is not a plain file name");
+            if (name is { Length: > MaxNameLength }) Length("a chart name", name, MaxNameLength);
+            else if (!CoreChartDataManager.IsSafeFileToken(name)) throw new InvalidDataException(source + ": chart name \"" + name + "\" is not a plain file name");
         if (string.IsNullOrEmpty(currentBuild) || !CoreChartDataManager.IsSafeFileToken(currentBuild))
             throw new InvalidDataException(source + ": currentBuild must be a plain name");
     }
@@ -136,6 +172,7 @@ public sealed class BuildSettings
         manager.chartForceOfflineChartNames = new List<string>(chartForceOfflineChartNames);
         manager.chartAllowOfflineMode = chartAllowOfflineMode;
         manager.airplaneMode = airplaneMode;
+        manager.downloadDeadlineSeconds = downloadDeadlineSeconds;
         manager.quality = quality;
         manager.qualityAutoSetOnDevice = qualityAutoSetOnDevice;
     }

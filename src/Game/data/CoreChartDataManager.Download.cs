@@ -11,11 +11,14 @@ public partial class CoreChartDataManager
     public const string OfflineHash = "offline";
     public const string OfflineFileSuffix = ".offline.db";
 
-    /// <summary>Seconds without a new byte before a database download is given up.</summary>
+    /// <summary>Seconds in which a transfer must move <see cref="MinProgressBytes"/> (or end), else it has stalled.</summary>
     public const float MaxTimeBeforeReset = 5f;
 
-    /// <summary>Seconds one hash request may take before it counts as a failed try.</summary>
-    public const int HashRequestTimeout = 30;
+    /// <summary>The least a transfer must move in <see cref="MaxTimeBeforeReset"/> seconds: a trickle is a stall too.</summary>
+    public const long MinProgressBytes = 1024;
+
+    /// <summary>A database request gets the deadline setting once for each started step of this many bytes it announces.</summary>
+    public const long DeadlineStepBytes = 1L << 20;
 
     /// <summary>The largest hash text a hash request may bring; a hash is a short token.</summary>
     public const long MaxHashBytes = 4096;
@@ -24,23 +27,59 @@ public partial class CoreChartDataManager
     // The running host's values; each host starts from these initialisers.
     private sealed class HostStatics
     {
-        public int hashRequestTimeoutSeconds = HashRequestTimeout;
-        public int dbRequestTimeoutSeconds = DBRequestTimeout;
         public long maxDBBytes = MaxDBBytes;
     }
-
-    /// <summary>Seconds one database request may take in all, however steadily it trickles in.</summary>
-    public const int DBRequestTimeout = 300;
 
     /// <summary>The largest database file a download may bring.</summary>
     public const long MaxDBBytes = 512L << 20;
 
-    internal static int dbRequestTimeoutSeconds { get => HS.dbRequestTimeoutSeconds; set => HS.dbRequestTimeoutSeconds = value; }
     internal static long maxDBBytes { get => HS.maxDBBytes; set => HS.maxDBBytes = value; }
 
     private static HostStatics HS => HostState.Get<HostStatics>();
 
-    internal static int hashRequestTimeoutSeconds { get => HS.hashRequestTimeoutSeconds; set => HS.hashRequestTimeoutSeconds = value; }
+    private static int DeadlineSeconds => Settings is { } settings ? settings.downloadDeadlineSeconds : CoreGlobalSettingsManager.DefaultDownloadDeadlineSeconds;
+
+    private enum TransferEnd { Done, Stalled, PastDeadline }
+
+    private sealed class TransferWatch
+    {
+        public TransferEnd end;
+    }
+
+    /// <summary>
+    /// Polls a sent request once a frame until it completes. It is aborted as stalled when it moves less than
+    /// <see cref="MinProgressBytes"/> in <see cref="MaxTimeBeforeReset"/> seconds, and as past its deadline
+    /// after the deadline setting (once per started <see cref="DeadlineStepBytes"/> of the announced size when
+    /// <paramref name="inBySize"/>).
+    /// </summary>
+    private static IEnumerator WatchTransfer(WebRequest request, bool inBySize, TransferWatch outcome)
+    {
+        int perStep = DeadlineSeconds;
+        long mark = 0;
+        float sinceMark = 0f, elapsed = 0f;
+        outcome.end = TransferEnd.Done;
+        while (!request.isDone)
+        {
+            long bytes = (long)request.downloadedBytes;
+            if (bytes - mark >= MinProgressBytes)
+            {
+                mark = bytes;
+                sinceMark = 0f;
+            }
+            else sinceMark += Time.unscaledDeltaTime;
+            elapsed += Time.unscaledDeltaTime;
+            long steps = inBySize ? Math.Max(1, (request.expectedBytes + DeadlineStepBytes - 1) / DeadlineStepBytes) : 1;
+            if (sinceMark >= MaxTimeBeforeReset || elapsed >= perStep * (double)steps)
+            {
+                outcome.end = sinceMark >= MaxTimeBeforeReset ? TransferEnd.Stalled : TransferEnd.PastDeadline;
+                request.Abort();
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    private static string StalledText => "fewer than " + MinProgressBytes + " bytes in " + MaxTimeBeforeReset.ToString(CultureInfo.InvariantCulture) + " s";
 
     /// <summary>Downloaded copies of one database that may fail the open test before the reset.</summary>
     public const int MaxDBConnectRetries = 4;
@@ -113,11 +152,25 @@ public partial class CoreChartDataManager
             }
             else if (File.Exists(source))
             {
-                if (!CopyAtomically(source, target)) LogError("Unable to copy included chart " + source);
+                // A damaged shipped copy never replaces a cached one that may still be good.
+                if (DBEntry.ChartFileProblem(source) is { } problem) ReportDamagedShippedCopy(fileName, source, problem);
+                else if (!CopyAtomically(source, target)) LogError("Unable to copy included chart " + source);
             }
             else LogError("Unable to copy included chart " + source);
         }
     }
+
+    // The shipped copies found damaged in this start, by file name.
+    private readonly HashSet<string> _damagedShippedCopies = new(StringComparer.Ordinal);
+
+    // A broken install: said once per file, with what is wrong.
+    private void ReportDamagedShippedCopy(string inFileName, string inSource, string inProblem)
+    {
+        if (_damagedShippedCopies.Add(inFileName)) LogError(DamagedShippedLine(inSource, inProblem));
+    }
+
+    private static string DamagedShippedLine(string inSource, string inProblem) =>
+        "The shipped chart database " + inSource + " is damaged and cannot be used: " + inProblem;
 
     private static bool SameBytes(string a, string b)
     {
@@ -221,6 +274,12 @@ public partial class CoreChartDataManager
                 var stored = entry.CachedHash;
                 // A stored value that is not a plain name names no file of the cache.
                 entry.currentHash = IsSafeFileToken(stored) ? stored : "";
+                if (!entry.IsDBFileCached && entry.DBFileCachedFilename is { } missing && _damagedShippedCopies.Contains(missing))
+                {
+                    // Said already when the copy was refused; the player is told the data is broken, not to go online.
+                    RequestReset(SplashError.CHART_ERROR, ErrorCode.NoCachedDatabaseFileForcedOfflineMode.WithSubCode(missing));
+                    yield break;
+                }
                 if (!entry.IsDBFileCached)
                 {
                     LogError("Forced offline mode, but there is no cached database file for database " + name + " and hash " + stored + ". Resetting Core.");
@@ -308,12 +367,18 @@ public partial class CoreChartDataManager
                     Dbg.MLogError<CoreChartDataManager>("Retrying manifest hash download: " + url + ", retry #" + downloadManifestHashRetry);
                 using (var request = WebRequest.Get(url))
                 {
-                    request.timeout = hashRequestTimeoutSeconds;
                     request.maxBytes = MaxHashBytes;
-                    yield return request.SendWebRequest();
+                    request.SendWebRequest();
+                    var watch = new TransferWatch();
+                    yield return WatchTransfer(request, false, watch);
                     code = request.responseCode;
-                    errorText = request.error ?? "";
-                    bool failed = code != 200 || request.result == WebRequestResult.ConnectionError;
+                    errorText = watch.end switch
+                    {
+                        TransferEnd.Stalled => "Download stalled: " + StalledText,
+                        TransferEnd.PastDeadline => WebRequest.TimeoutError,
+                        _ => request.error ?? "",
+                    };
+                    bool failed = code != 200 || request.result == WebRequestResult.ConnectionError || watch.end != TransferEnd.Done;
                     hash = null;
                     if (!failed)
                     {
@@ -373,7 +438,11 @@ public partial class CoreChartDataManager
                 // Forced offline never touches the network: the copy shipped with the app goes back in.
                 if (Settings is { chartForceOfflineMode: true })
                 {
-                    ReinstallShippedCopy();
+                    if (!ReinstallShippedCopy())
+                    {
+                        RequestReset(SplashError.CHART_ERROR, ErrorCode.NoCachedDatabaseFileForcedOfflineMode.WithSubCode(DBFileCachedFilename ?? Base));
+                        yield break;
+                    }
                     yield return FinishDownload();
                     yield break;
                 }
@@ -394,42 +463,37 @@ public partial class CoreChartDataManager
                 CoreGlobalSettingsManager.UseAlternateCDNURL = downloadDBFileRetry % 2 == 1;
                 if (downloadDBFileRetry > 0)
                     Dbg.MLogError<CoreChartDataManager>("Retrying chart db download: " + url + ", retry #" + downloadDBFileRetry);
+                // An aborted try's transfer lets go of the file a moment after the abort; the next one waits for that.
+                for (float waited = 0f; tempPath != null && waited < MaxTimeBeforeReset && DownloadingBundle.PartialStillOpen(tempPath); waited += Time.unscaledDeltaTime)
+                    yield return null;
                 // The body goes straight to its file, under a size cap and an overall deadline.
                 TryDelete(tempPath);
                 var request = tempPath != null ? WebRequest.GetToFile(url + "?t=" + RandomQueryNumber(), tempPath) : WebRequest.Get(url + "?t=" + RandomQueryNumber());
-                request.timeout = dbRequestTimeoutSeconds;
-                request.maxBytes = maxDBBytes;
-                request.SendWebRequest();
-                long previousBytes = 0;
-                float timeSinceChange = 0f;
-                while (!request.isDone)
+                bool failed;
+                try
                 {
+                    request.maxBytes = maxDBBytes;
+                    request.SendWebRequest();
                     _isDownloading = true;
-                    long bytes = (long)request.downloadedBytes;
-                    if (bytes != previousBytes)
+                    var watch = new TransferWatch();
+                    yield return WatchTransfer(request, true, watch);
+                    if (watch.end == TransferEnd.Stalled)
                     {
-                        previousBytes = bytes;
-                        timeSinceChange = 0f;
-                    }
-                    else if (timeSinceChange < MaxTimeBeforeReset)
-                    {
-                        timeSinceChange += Time.deltaTime;
-                    }
-                    if (timeSinceChange >= MaxTimeBeforeReset)
-                    {
-                        Dbg.Report("Chart db download progress has not increased for 5s - staring core reset.  DB: " + dbFileName);
-                        request.Abort();
-                        request.Dispose();
+                        Dbg.Report("Chart db download progress has not increased for 5s - staring core reset.  DB: " + dbFileName + " (" + StalledText + ")");
                         RequestReset(SplashError.SLOW_INTERNET, ErrorCode.ChartDownloadProgressStalled);
                         _isDownloading = false;
                         yield break;
                     }
-                    yield return null;
+                    code = request.responseCode;
+                    errorText = watch.end == TransferEnd.PastDeadline ? WebRequest.TimeoutError : request.error ?? "";
+                    failed = code != 200 || request.result is WebRequestResult.ConnectionError or WebRequestResult.DataProcessingError
+                             || watch.end != TransferEnd.Done || tempPath == null || !File.Exists(tempPath);
                 }
-                code = request.responseCode;
-                errorText = request.error ?? "";
-                bool failed = code != 200 || request.result is WebRequestResult.ConnectionError or WebRequestResult.DataProcessingError
-                              || tempPath == null || !File.Exists(tempPath);
+                finally
+                {
+                    // A routine stopped mid-transfer (a reset) ends its request too.
+                    request.Dispose();
+                }
                 if (failed)
                 {
                     Dbg.Report("Failed to download chart db at " + url + " failed with error: " + errorText + " and response code " + code);
@@ -448,7 +512,6 @@ public partial class CoreChartDataManager
                     }
                     else downloaded = true;
                 }
-                request.Dispose();
                 downloadDBFileRetry++;
                 if (failed && downloadDBFileRetry <= 2) continue;
                 break;
@@ -521,16 +584,24 @@ public partial class CoreChartDataManager
             return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(fs))[..16];
         }
 
-        private void ReinstallShippedCopy()
+        // False when the shipped copy is damaged too (said once); a missing one is left to the check after it.
+        private bool ReinstallShippedCopy()
         {
             var target = DBFileCachedPath;
             var fileName = DBFileCachedFilename;
-            if (target == null || fileName == null) return;
+            if (target == null || fileName == null) return true;
             var source = Path.Combine(Application.streamingAssetsPath, ChartCacheFolderName, fileName);
+            if (File.Exists(source) && ChartFileProblem(source) is { } problem)
+            {
+                if (owner.IsAlive()) owner!.ReportDamagedShippedCopy(fileName, source, problem);
+                else Dbg.MLogError<CoreChartDataManager>(DamagedShippedLine(source, problem));
+                return false;
+            }
             if (File.Exists(source) && CopyAtomically(source, target))
                 Dbg.MLogError<CoreChartDataManager>("Reinstalled the shipped copy of " + fileName);
             else
                 Dbg.MLogError<CoreChartDataManager>("Unable to copy included chart " + source);
+            return true;
         }
 
         // The file for the hash is in place (else the reset); only then is the hash stored.
@@ -584,7 +655,7 @@ public partial class CoreChartDataManager
             editorLastHashTime = now;
             var url = HashFileURL + "?t=" + RandomQueryNumber();
             using var request = WebRequest.Get(url);
-            request.timeout = HashRequestTimeout;
+            request.timeout = DeadlineSeconds;
             request.SendWebRequest();
             while (!request.isDone) Thread.Sleep(1);
             var body = request.text.Trim();

@@ -414,12 +414,7 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
                 try
                 {
                     if (path == null) throw new InvalidOperationException("No cached file name for " + DatabaseName + ".");
-                    using var connection = ChartSql.OpenReadOnly(path);
-                    var flag = ChartSql.ReadSetting(connection, ChartSchema.EncryptedSetting);
-                    // A file that opens but holds no readable chart would fail every start just the same (the flag
-                    // is read as the charts read it: a missing row counts as scrambled).
-                    var problem = ChartSql.ChartsProblem(connection, flag == null || flag == "true");
-                    if (problem != null) throw new InvalidDataException(problem);
+                    TestChartFile(path);
                     return false;
                 }
                 catch (Exception ex)
@@ -428,6 +423,31 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
                     Dbg.MLogError<CoreChartDataManager>("Failed to connect to DB " + path + ", corrupt...");
                     return true;
                 }
+            }
+        }
+
+        // The open test of a chart file; throws with the reason when it cannot serve.
+        internal static void TestChartFile(string path)
+        {
+            using var connection = ChartSql.OpenReadOnly(path);
+            var flag = ChartSql.ReadSetting(connection, ChartSchema.EncryptedSetting);
+            // A file that opens but holds no readable chart would fail every start just the same (the flag
+            // is read as the charts read it: a missing row counts as scrambled).
+            var problem = ChartSql.ChartsProblem(connection, flag == null || flag == "true");
+            if (problem != null) throw new InvalidDataException(problem);
+        }
+
+        /// <summary>Why a file cannot serve as a chart database, or null when it passes the open test.</summary>
+        public static string? ChartFileProblem(string path)
+        {
+            try
+            {
+                TestChartFile(path);
+                return null;
+            }
+            catch (Exception ex)
+            {
+                return ex.Message;
             }
         }
 

@@ -44,6 +44,9 @@ public abstract class CoreGlobalSettingsManager : CoreManagerBase<CoreGlobalSett
     public BundleManagerMode bundleMode = BundleManagerMode.DownloadBundles;
     public bool bundleEmulateSlowBundlesInEditor;
     public bool airplaneMode;
+    /// <summary>Seconds a chart hash request may take in all, and a chart database request per started MiB of its size.</summary>
+    public int downloadDeadlineSeconds = DefaultDownloadDeadlineSeconds;
+    public const int DefaultDownloadDeadlineSeconds = 30;
     public bool forceKeepAlive;
     public ServerTier serverTier = ServerTier.DEV;
     public ServerEnvironment? currentServerEnvironment;

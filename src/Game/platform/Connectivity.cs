@@ -39,6 +39,17 @@ public static partial class CoreSharedUtils
     }
 
     /// <summary>
+    /// The probe's pages when a development content server stands in for the public hosts: a file every
+    /// published tree holds (the shared charts' hash), asked up to three times as the three home pages are,
+    /// so one failed answer of that server does not read as "offline".
+    /// </summary>
+    public static string[] ContentServerProbeUrls(string inBaseURL, string inBuild)
+    {
+        var page = inBaseURL + inBuild + "/charts/" + ChartCatalog.Shared + "_hash.txt";
+        return new[] { page, page, page };
+    }
+
+    /// <summary>
     /// The watchdog: a cycle of up to three probes a second apart, repeated every 15 s; three failures in
     /// one cycle reset the core. Ends at once when offline play is allowed.
     /// </summary>

@@ -167,7 +167,8 @@ internal static class InstallId
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Dbg.LogError("Install ID not kept: " + e.Message);
+            // A folder that takes no file (read-only, or something else at the name) costs only the ID's permanence.
+            Dbg.LogWarning("Install ID not kept (a new one is made at each start): " + e.Message);
         }
         return id;
     }

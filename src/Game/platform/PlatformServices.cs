@@ -160,7 +160,8 @@ public sealed class PlatformServices
     public string[][] internalFolders = AndroidInternalFolders(AppIdentifier);
     public string[][] externalFolders = AndroidExternalFolders(AppIdentifier);
 
-    /// <summary>The folder that keeps the install ID; null: the engine's persistent folder.</summary>
+    /// <summary>The folder that keeps the install ID; null (every machine's choice): the engine's persistent folder, so
+    /// each data folder is an install of its own and nothing is written outside it.</summary>
     public string? installIdFolder;
 
     public bool accelerometer, gyroscope;
@@ -186,10 +187,10 @@ public sealed class PlatformServices
 
     /// <summary>
     /// The desktop machine: a window stands in for the phone. Storage needs no permission, there is no
-    /// expansion-file store, the Android folders don't exist, and the install ID lives in the user's
-    /// configuration folder. The window's own display and screen come from the backend.
+    /// expansion-file store, the Android folders don't exist, and the install ID lives in the data
+    /// folder. The window's own display and screen come from the backend.
     /// </summary>
-    public static PlatformServices Desktop(IDisplayMetrics display, IScreenService screen, IEngineQuality engineQuality, string configFolderName) => new()
+    public static PlatformServices Desktop(IDisplayMetrics display, IScreenService screen, IEngineQuality engineQuality) => new()
     {
         dialog = new DesktopDialog(),
         display = display,
@@ -199,18 +200,7 @@ public sealed class PlatformServices
         probeUrls = PublicProbeUrls,
         ipEchoUrl = PublicIpEchoUrl,
         battery = new SysfsBattery(),
-        installIdFolder = ConfigFolder(configFolderName),
     };
-
-    /// <summary>$XDG_CONFIG_HOME (when absolute, else ~/.config) + the app's folder name.</summary>
-    public static string ConfigFolder(string folderName)
-    {
-        var v = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        var root = !string.IsNullOrEmpty(v) && Path.IsPathRooted(v)
-            ? v
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return Path.Combine(root, folderName);
-    }
 
     public static string[][] AndroidInternalFolders(string id) => new[]
     {

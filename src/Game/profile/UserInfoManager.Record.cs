@@ -145,8 +145,13 @@ public partial class UserInfoManager
             }
         }
 
-        private static int Int(JsonElement v, int fallback) =>
-            v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : fallback;
+        // A whole number past the int range is clamped to it, as the preferences store reads one.
+        private static int Int(JsonElement v, int fallback)
+        {
+            if (v.ValueKind != JsonValueKind.Number) return fallback;
+            if (v.TryGetInt32(out var i)) return i;
+            return v.TryGetDouble(out var d) && d == Math.Floor(d) ? (d < 0 ? int.MinValue : int.MaxValue) : fallback;
+        }
 
         private static bool Bool(JsonElement v) => v.ValueKind == JsonValueKind.True;
 

@@ -40,7 +40,9 @@ public class FadeScrim : Behaviour, ICollideableObject
         var game = FrolixGameManager.instance;
         var generator = game?.levelGenerator;
         var artSets = TrackDataManager.instance?.GlobalSettings?.artSets;
-        int index = generator.IsAlive() ? generator!.CurrentArtSetIndex : -1;
+        // The art set the progression is on: the one whose first segment holds the scrim, and whose background the generator shows.
+        var progression = generator.IsAlive() ? generator!.progressionManager : null;
+        int index = progression.IsAlive() ? progression!.artSetData.index : -1;
         if (artSets != null && index >= 0 && index < artSets.Count) currentColor = artSets[index].fogSettings.fogColor;
         else Dbg.LogError("Fog fade: no art set at index " + index + "; the fog keeps blending to " + currentColor);
         if (generator.IsAlive()) generator!.FogTransitionComplete();

@@ -99,3 +99,70 @@ public class AssetEntryTests : BundleTest
         Assert.Empty(Errors);
     }
 }
+
+[Collection("Engine statics")]
+public class MeshLevelEntryTests : BundleTest
+{
+    [Fact]
+    public void A_mesh_keeps_its_coarser_levels_and_their_sizes_through_a_bundle()
+    {
+        var ball = Primitives.SphereWithLods(0.5f, 20, 14);
+        ball.name = "ball";
+        var catalog = new ContentCatalog();
+        var b = catalog.Bundle("Shared/Balls");
+        b.AddAsset(b.AssetName("ball.mesh"), ball, "test");
+        var bundle = AssetBundle.LoadFromFile(WriteAll(catalog)[b.Id])!;
+
+        var read = bundle.LoadAsset<Mesh>("ball")!;
+        Assert.Equal(ball.vertices, read.vertices);
+        Assert.Equal(ball.lods.Select(l => l.maxPixels), read.lods.Select(l => l.maxPixels));
+        for (int i = 0; i < ball.lods.Count; i++)
+        {
+            Assert.Equal(ball.lods[i].mesh.vertices, read.lods[i].mesh.vertices);
+            Assert.Equal(ball.lods[i].mesh.normals, read.lods[i].mesh.normals);
+            Assert.Equal(ball.lods[i].mesh.triangles, read.lods[i].mesh.triangles);
+        }
+        Assert.Empty(Errors);
+    }
+
+    // One triangle, then the levels part: a count, and per level its size, its length and a mesh entry.
+    private static byte[] Entry(Action<BinaryWriter> levels)
+    {
+        using var s = new MemoryStream();
+        using var w = new BinaryWriter(s);
+        void Triangle(byte flags)
+        {
+            w.Write(3u); w.Write(3u); w.Write(flags);
+            foreach (var v in new[] { Vector3.Zero, Vector3.UnitY, Vector3.UnitX }) { w.Write(v.X); w.Write(v.Y); w.Write(v.Z); }
+            w.Write(0); w.Write(1); w.Write(2);
+        }
+        Triangle(Critterfold.Engine.Content.AssetCodecs.MeshLods);
+        levels(w);
+        w.Flush();
+        return s.ToArray();
+    }
+
+    private static readonly byte[] PlainTriangle = Entry(_ => { })[..(9 + 36 + 12)].Select((b, i) => i == 8 ? (byte)0 : b).ToArray();
+
+    public static TheoryData<string, byte[]> Faulty => new()
+    {
+        { "no levels after the flag", Entry(_ => { }) },
+        { "a count of 0", Entry(w => w.Write((byte)0)) },
+        { "a level cut short", Entry(w => { w.Write((byte)1); w.Write(10f); w.Write((uint)PlainTriangle.Length); w.Write(PlainTriangle[..20]); }) },
+        { "a size of 0", Entry(w => { w.Write((byte)1); w.Write(0f); w.Write((uint)PlainTriangle.Length); w.Write(PlainTriangle); }) },
+        { "bytes after the last level", Entry(w => { w.Write((byte)1); w.Write(10f); w.Write((uint)PlainTriangle.Length); w.Write(PlainTriangle); w.Write((byte)7); }) },
+        { "a level with levels", Entry(w => { w.Write((byte)1); w.Write(10f); var inner = Entry(i => { i.Write((byte)1); i.Write(5f); i.Write((uint)PlainTriangle.Length); i.Write(PlainTriangle); }); w.Write((uint)inner.Length); w.Write(inner); }) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faulty))]
+    public void A_faulty_levels_part_is_refused_with_a_reason(string why, byte[] data)
+    {
+        Assert.Null(Critterfold.Engine.Content.AssetCodecs.DecodeMesh(data, out var error));
+        Assert.False(string.IsNullOrEmpty(error), why);
+        var good = Entry(w => { w.Write((byte)1); w.Write(10f); w.Write((uint)PlainTriangle.Length); w.Write(PlainTriangle); });
+        var mesh = Critterfold.Engine.Content.AssetCodecs.DecodeMesh(good, out error);
+        Assert.Null(error);
+        Assert.Equal(10f, mesh!.lods.Single().maxPixels);
+    }
+}

@@ -98,6 +98,23 @@ public class ContentServerTests : IDisposable
     }
 
     [Fact]
+    public void A_trickling_body_arrives_a_few_bytes_at_a_time_and_whole()
+    {
+        _server.Script("charts/a_hash.txt", Fault.Trickle(2, TimeSpan.FromMilliseconds(200)));
+        using var request = WebRequest.Get(_server.BaseURL + "charts/a_hash.txt");
+        request.SendWebRequest();
+        var clock = Stopwatch.StartNew();
+        while (request.downloadedBytes == 0 && clock.Elapsed.TotalSeconds < 5) Thread.Sleep(1);
+
+        // The length is announced at once; the body follows two bytes every 0.2 s.
+        Assert.Equal(6, request.expectedBytes);
+        Assert.InRange(request.downloadedBytes, 1UL, 4UL);
+        while (!request.isDone && clock.Elapsed.TotalSeconds < 5) Thread.Sleep(1);
+        Assert.Equal("abc123", request.text);
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.35, 4);
+    }
+
+    [Fact]
     public void A_slow_answer_runs_into_the_time_out()
     {
         _server.Script("charts/a_hash.txt", Fault.Delayed(TimeSpan.FromSeconds(5)));

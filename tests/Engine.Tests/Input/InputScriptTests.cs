@@ -27,6 +27,9 @@ public class InputScriptTests : IDisposable
     [InlineData("1 drag 0.1,0.1 0.2,0.2 -1", "line 1: a drag ends with its length in seconds")]
     [InlineData("wait", "line 1: a wait needs a condition")]
     [InlineData("1 key 32", "line 1: no key named '32'")]
+    [InlineData("1 type", "line 1: unknown event 'type'")]
+    [InlineData("1 shot ../menu", "line 1: a picture's name is letters, digits, '-' and '_'")]
+    [InlineData("1 shot a b", "line 1: unknown event 'shot a b'")]
     public void A_line_that_cannot_be_read_is_refused_with_its_number(string text, string message)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text, null, _ => true));
@@ -91,5 +94,23 @@ public class InputScriptTests : IDisposable
         Assert.False(held.finished);
         Assert.Equal("scene Nowhere", held.waitingFor);
         Assert.False(Input.GetKey(KeyCode.Space));
+    }
+
+    [Fact]
+    public void Typed_text_arrives_in_one_frame_with_its_inner_spaces_and_a_shot_is_handed_out_once_in_its_frame()
+    {
+        var script = Play("0.2 type GIFT  2024 # a code\n0.2 type !\n0.4 shot after-code\n");
+        var typed = new List<(int frame, string text)>();
+        var shots = new List<(int frame, string name)>();
+        for (int frame = 1; frame <= 6; frame++)
+        {
+            _host.Step();
+            if (Input.inputString.Length > 0) typed.Add((frame, Input.inputString));
+            if (script.TakeShot() is { } name) shots.Add((frame, name));
+            Assert.Null(script.TakeShot());
+        }
+        Assert.Equal(new[] { (3, "GIFT  2024!") }, typed);
+        Assert.Equal(new[] { (5, "after-code") }, shots);
+        Assert.True(script.finished);
     }
 }

@@ -189,24 +189,26 @@ public class RenderListTests : HostTest
     }
 
     [Fact]
-    public void The_colour_pass_follows_the_cameras_layer_and_the_first_enabled_volume()
+    public void The_colour_filter_follows_the_cameras_layer_and_the_first_enabled_volume()
     {
         var volume = new GameObject("PostProcessing").AddComponent<PostProcessVolume>();
         volume.colorFilter = new Color(1, 0.9f, 0.8f, 1);
+        var other = new GameObject("Later volume").AddComponent<PostProcessVolume>();
+        other.colorFilter = new Color(0.5f, 0.5f, 0.5f, 1);
         Host.Step();
-        Assert.DoesNotContain(_device.Calls, c => c.StartsWith("color pass"));
+        Assert.Equal(Color.white, _device.Passes.Single().colorFilter);
 
         var layer = _camera.gameObject.AddComponent<PostProcessLayer>();
-        _device.Calls.Clear();
+        _device.Passes.Clear();
         Host.Step();
-        Assert.Single(_device.Calls, "color pass " + volume.colorFilter);
+        Assert.Equal(volume.colorFilter, _device.Passes.Single().colorFilter);
 
-        foreach (var off in new Action[] { () => volume.enabled = false, () => { volume.enabled = true; layer.enabled = false; } })
+        foreach (var (off, expected) in new (Action, Color)[] { (() => volume.enabled = false, other.colorFilter), (() => { volume.enabled = true; layer.enabled = false; }, Color.white) })
         {
             off();
-            _device.Calls.Clear();
+            _device.Passes.Clear();
             Host.Step();
-            Assert.DoesNotContain(_device.Calls, c => c.StartsWith("color pass"));
+            Assert.Equal(expected, _device.Passes.Single().colorFilter);
         }
     }
 

@@ -103,6 +103,20 @@ public class RenderPipelineTests : HostTest
     private static Mesh Named(Mesh m, string name) { m.name = name; return m; }
 
     [Fact]
+    public void Opaque_runs_draw_nearest_run_first_whatever_order_their_materials_were_made_in()
+    {
+        var stone = new Material(Shader.toon);
+        var leaf = new Material(Shader.toon);
+        var box = Named(Primitives.Box(Vector3.One), "stone");
+        Thing("stone far", new Vector3(0, 0, 30), material: stone, mesh: box);
+        Thing("stone mid", new Vector3(0, 0, 12), material: stone, mesh: box);
+        Thing("leaf", new Vector3(0, 0, 4), material: leaf, mesh: Named(Primitives.Box(Vector3.One), "leaf"));
+        Host.Step();
+        Assert.Equal(new[] { "leaf", "stone", "stone" }, _device.Draws);
+        Assert.Equal(new[] { 4f, 12f, 30f }, _device.DrawnAtZ);
+    }
+
+    [Fact]
     public void The_pass_carries_the_directional_light_and_camera_matrices()
     {
         var light = new GameObject("light").AddComponent<Light>();

@@ -86,7 +86,7 @@ public class ChartDownloadTests : IDisposable
         else
         {
             // Bytes would keep coming, but the request as a whole has one second.
-            CoreChartDataManager.dbRequestTimeoutSeconds = 1;
+            _f.Settings.downloadDeadlineSeconds = 1;
             _f.Server.Script(DbPath("charts_shared"), Fault.Delayed(TimeSpan.FromSeconds(2)), Fault.Delayed(TimeSpan.FromSeconds(2)), Fault.Delayed(TimeSpan.FromSeconds(2)));
         }
 
@@ -188,21 +188,14 @@ public class ChartDownloadTests : IDisposable
     [Fact]
     public void A_hash_request_that_takes_too_long_is_a_failed_try()
     {
-        CoreChartDataManager.hashRequestTimeoutSeconds = 1;
-        try
-        {
-            var slow = Fault.Delayed(TimeSpan.FromSeconds(3));
-            _f.Server.Script(HashPath("charts_shared"), slow, slow, slow);
+        _f.Settings.downloadDeadlineSeconds = 1;
+        var slow = Fault.Delayed(TimeSpan.FromSeconds(3));
+        _f.Server.Script(HashPath("charts_shared"), slow, slow, slow);
 
-            Assert.True(_f.Start(20));
+        Assert.True(_f.Start(20));
 
-            Assert.Equal((SplashError.NO_INTERNET, 16, "0"), _f.Resets[0]);
-            Assert.Equal(3, _f.Log.Messages.Count(m => m.StartsWith("Failed to download manifest hash at ", StringComparison.Ordinal) && m.EndsWith("failed with error: Request timeout and response code 0", StringComparison.Ordinal)));
-        }
-        finally
-        {
-            CoreChartDataManager.hashRequestTimeoutSeconds = CoreChartDataManager.HashRequestTimeout;
-        }
+        Assert.Equal((SplashError.NO_INTERNET, 16, "0"), _f.Resets[0]);
+        Assert.Equal(3, _f.Log.Messages.Count(m => m.StartsWith("Failed to download manifest hash at ", StringComparison.Ordinal) && m.EndsWith("failed with error: Request timeout and response code 0", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -278,6 +271,25 @@ public class ChartDownloadTests : IDisposable
                 ? "Offline mode, but there is no cached hash for database charts_shared. Resetting Core."
                 : "Offline mode, but there is no cached database file for database charts_shared and hash "));
         }
+    }
+
+    [Fact]
+    public void With_the_content_server_as_the_probe_one_transient_error_each_on_the_hash_and_the_database_is_retried_and_the_start_goes_on()
+    {
+        // As the app runs against a development content server: offline charts allowed, the probe asking that server.
+        _f.Settings.chartAllowOfflineMode = true;
+        PlatformServices.current.probeUrls = CoreSharedUtils.ContentServerProbeUrls(_f.Server.BaseURL, "Dev");
+        _f.Server.Script(HashPath("charts_shared"), Fault.WithStatus(500));
+        _f.Server.Script(DbPath("charts_shared"), Fault.WithStatus(503));
+
+        Assert.True(_f.Start());
+
+        Assert.Empty(_f.Resets);
+        Assert.False(CoreChartDataManager.OfflineMode);
+        Assert.Equal("v1", DlSharedChartData.GetDefWithDefID("5")!.label);
+        Assert.Equal(new[] { 500, 200, 200, 503, 200 },
+            _f.Server.Requests.Where(r => r.Path.StartsWith("Dev/charts/charts_shared", StringComparison.Ordinal)).Select(r => r.Status));
+        Assert.Equal(1, _f.Count("Failed to download chart db at " + _f.Server.BaseURL + DbPath("charts_shared") + " failed with error: HTTP/1.1 503 Service Unavailable and response code 503"));
     }
 
     [Fact]
@@ -369,6 +381,70 @@ public class ChartDownloadTests : IDisposable
         Assert.Equal("v1", DlSharedChartData.GetDefWithDefID("5")!.label);
     }
 
+    [Theory]
+    [InlineData("truncated", false)]
+    [InlineData("zero bytes", false)]
+    [InlineData("another schema", false)]
+    [InlineData("truncated", true)]
+    [InlineData("another schema", true)]
+    public void Forced_offline_with_a_damaged_shipped_copy_says_so_once_and_uses_a_good_cached_copy_if_there_is_one(string damage, bool goodCopyCached)
+    {
+        _f.Settings.chartForceOfflineMode = true;
+        _f.Settings.chartForceOfflineChartNames = new List<string>(DownloadFixture.Bases);
+        var shipped = Path.Combine(_f.ShippedFolder, "ChartCache", "charts_shared.offline.db");
+        var cached = Path.Combine(_f.CacheFolder, "charts_shared.offline.db");
+        if (goodCopyCached)
+        {
+            // An earlier start installed the copy while it was whole.
+            Directory.CreateDirectory(_f.CacheFolder);
+            File.Copy(shipped, cached);
+        }
+        var whole = File.ReadAllBytes(shipped);
+        switch (damage)
+        {
+            case "truncated": File.WriteAllBytes(shipped, whole[..(whole.Length / 3)]); break;
+            case "zero bytes": File.WriteAllBytes(shipped, Array.Empty<byte>()); break;
+            default:
+                File.Delete(shipped);
+                ChartFixture.Sql(shipped, "create table Scores (player text, points integer)");
+                break;
+        }
+
+        Assert.True(_f.Start());
+
+        Assert.Equal(1, _f.Count("The shipped chart database " + shipped + " is damaged and cannot be used: "));
+        Assert.Empty(_f.Server.Requests);
+        if (goodCopyCached)
+        {
+            Assert.Empty(_f.Resets);
+            Assert.Equal(whole, File.ReadAllBytes(cached));
+            Assert.Equal("v1", DlSharedChartData.GetDefWithDefID("5")!.label);
+        }
+        else
+        {
+            // The error overlay's data error with its retry, not the request to go online.
+            Assert.Equal((SplashError.CHART_ERROR, 22, "charts_shared.offline.db"), _f.Resets.Single());
+            Assert.False(File.Exists(cached));
+            Assert.Equal(0, _f.Count("Forced offline mode, but there is no cached database file"));
+        }
+    }
+
+    [Fact]
+    public void Forced_offline_with_a_damaged_shipped_copy_that_an_earlier_start_installed_resets_with_a_data_error()
+    {
+        _f.Settings.chartForceOfflineMode = true;
+        _f.Settings.chartForceOfflineChartNames = new List<string>(DownloadFixture.Bases);
+        var shipped = Path.Combine(_f.ShippedFolder, "ChartCache", "charts_shared.offline.db");
+        File.WriteAllBytes(shipped, File.ReadAllBytes(shipped)[..100]);
+        Directory.CreateDirectory(_f.CacheFolder);
+        File.Copy(shipped, Path.Combine(_f.CacheFolder, "charts_shared.offline.db"));
+
+        Assert.True(_f.Start());
+
+        Assert.Equal((SplashError.CHART_ERROR, 22, "charts_shared.offline.db"), _f.Resets.Single());
+        Assert.Equal(1, _f.Count("The shipped chart database " + shipped + " is damaged and cannot be used: "));
+    }
+
     [Fact]
     public void Forced_offline_without_a_shipped_copy_of_one_database_resets()
     {
@@ -403,5 +479,51 @@ public class ChartDownloadStallTests : IDisposable
         Assert.Equal(1, _f.Count("Chart db download progress has not increased for 5s - staring core reset.  DB: charts_shared.db"));
         Assert.False(CoreChartDataManager.IsDownloading);
         Assert.Contains(_f.Server.Requests, r => r.Path == ChartDownloadTests.DbPath("charts_shared") && r.BytesSent == 100);
+    }
+
+    [Fact]
+    public void A_database_body_that_trickles_counts_as_stalled_though_a_byte_comes_now_and_then()
+    {
+        // A byte every half second: never five seconds without a byte, yet far below a kilobyte in five.
+        _f.Server.Script(ChartDownloadTests.DbPath("charts_shared"), Fault.Trickle(1, TimeSpan.FromMilliseconds(500)));
+        var started = DateTime.UtcNow;
+
+        Assert.True(_f.Start(20));
+
+        Assert.Equal((SplashError.SLOW_INTERNET, 18, (string?)null), _f.Resets[0]);
+        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 5, 12);
+        Assert.Equal(1, _f.Count("Chart db download progress has not increased for 5s - staring core reset.  DB: charts_shared.db (fewer than 1024 bytes in 5 s)"));
+        Assert.False(CoreChartDataManager.IsDownloading);
+    }
+
+    [Fact]
+    public void A_hash_body_that_trickles_is_a_failed_try_and_the_next_try_goes_on()
+    {
+        _f.Server.Script(ChartDownloadTests.HashPath("charts_shared"), Fault.Trickle(1, TimeSpan.FromSeconds(4)));
+        var started = DateTime.UtcNow;
+
+        Assert.True(_f.Start(20));
+
+        Assert.Empty(_f.Resets);
+        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 5, 12);
+        Assert.Equal(1, _f.Count("Failed to download manifest hash at " + _f.Server.BaseURL + ChartDownloadTests.HashPath("charts_shared") + " failed with error: Download stalled: fewer than 1024 bytes in 5 s"));
+        Assert.Equal(1, _f.Count("Retrying manifest hash download: "));
+        Assert.Equal("v1", DlSharedChartData.GetDefWithDefID("5")!.label);
+    }
+
+    [Fact]
+    public void A_database_body_that_comes_steadily_but_too_slowly_for_its_size_runs_past_its_deadline()
+    {
+        // Two kilobytes every 0.4 s is no stall, but the database takes longer than the deadline of one second.
+        _f.Settings.downloadDeadlineSeconds = 1;
+        var slow = Fault.Trickle(2048, TimeSpan.FromMilliseconds(400));
+        _f.Server.Script(ChartDownloadTests.DbPath("charts_shared"), slow, slow, slow);
+        Assert.True(new FileInfo(Path.Combine(_f.ServerRoot, ChartDownloadTests.DbPath("charts_shared"))).Length > 8 * 1024);
+
+        Assert.True(_f.Start(20));
+
+        Assert.Equal((SplashError.CHART_ERROR, 19), (_f.Resets[0].Error, _f.Resets[0].Code));
+        Assert.Equal(3, _f.Count("Failed to download chart db at " + _f.Server.BaseURL + ChartDownloadTests.DbPath("charts_shared") + " failed with error: " + Critterfold.Engine.Net.WebRequest.TimeoutError));
+        Assert.DoesNotContain(_f.CacheFiles(), n => n.StartsWith("charts_shared", StringComparison.Ordinal));
     }
 }

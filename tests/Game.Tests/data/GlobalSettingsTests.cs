@@ -213,6 +213,7 @@ public class GlobalSettingsTests : IDisposable
     [InlineData("""{ "chartForceOfflineChartNames": [ null ] }""", "chart name")]
     [InlineData("""{ "version": null }""", "version cannot be null")]
     [InlineData("""{ "serverTier": 42 }""", "serverTier 42 is not one of")]
+    [InlineData("""{ "downloadDeadlineSeconds": 0 }""", "downloadDeadlineSeconds must be from 1 to 3600")]
     public void A_build_settings_file_that_is_not_usable_is_refused_with_the_reason(string json, string reason)
     {
         var path = Path.Combine(Application.temporaryCachePath, "bad.json");
@@ -221,5 +222,34 @@ public class GlobalSettingsTests : IDisposable
 
         var ex = Assert.Throws<InvalidDataException>(() => BuildSettings.Load(path));
         Assert.Contains(reason, ex.Message);
+    }
+
+    public static TheoryData<string, string> RunawayTexts()
+    {
+        var huge = new string('9', 5 << 20);
+        return new()
+        {
+            { "{ \"version\": \"" + huge + "\" }", "version" },
+            { "{ \"currentBuildNumber\": \"" + huge + "\" }", "currentBuildNumber" },
+            { "{ \"baseURLs\": { \"prod\": \"https://cdn.example/" + huge + "/\" } }", "baseURLs.prod" },
+            { "{ \"chartForceOfflineChartNames\": [ \"" + huge + "\" ] }", "a chart name" },
+            { "{ \"chartForceOfflineChartNames\": [ " + string.Join(", ", Enumerable.Repeat("\"charts_shared\"", 1000)) + " ] }", "chartForceOfflineChartNames has 1000 names" },
+            { "{ \"adNetworks\": { \"kidozSecurityToken\": \"" + huge + "\" } }", "adNetworks.kidozSecurityToken" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(RunawayTexts))]
+    public void A_runaway_text_setting_is_refused_with_one_short_line_naming_it(string json, string name)
+    {
+        var path = Path.Combine(Application.temporaryCachePath, "huge.json");
+        Directory.CreateDirectory(Application.temporaryCachePath);
+        File.WriteAllText(path, json);
+
+        var ex = Assert.Throws<InvalidDataException>(() => BuildSettings.Load(path));
+
+        Assert.StartsWith(path + ": " + name, ex.Message);
+        Assert.DoesNotContain('\n', ex.Message);
+        Assert.True(ex.Message.Length < path.Length + 120, ex.Message.Length + " characters: the value itself is not repeated");
     }
 }

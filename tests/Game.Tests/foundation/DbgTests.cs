@@ -20,6 +20,7 @@ public class DbgTests : IDisposable
 
     public void Dispose()
     {
+        _analytics.Dispose();
         if (Directory.Exists(_folder)) Directory.Delete(_folder, true);
         _log.Dispose();
         Clock.Set(null);

@@ -25,6 +25,7 @@ public sealed class AnalyticsTests : IDisposable
     {
         CoreGlobalSettingsManager.ServerTier = ServerTier.DEV;
         _manager?.MOnDestroy();
+        _service.Dispose();
         _host.Dispose();
         _log.Dispose();
     }
@@ -131,6 +132,7 @@ public sealed class AnalyticsTests : IDisposable
         CoreMessageManager.SendMessage(FrolixEventID.OnFirstAppInteraction);
         EngineAnalyticsDisabler.Disable(_service);
         CoreMessageManager.SendMessage(FrolixEventID.OnFirstAppInteraction);
+        Assert.True(_service.Flush());
         var lines = File.ReadAllLines(_service.FilePath);
         Assert.StartsWith(Application.persistentDataPath, _service.FilePath, StringComparison.Ordinal);
         Assert.Equal(new[] { AnalyticsKeys.STARTUP_CHECK, "first_interaction" },
@@ -140,6 +142,7 @@ public sealed class AnalyticsTests : IDisposable
 
     private JsonElement LastLine()
     {
+        Assert.True(_service.Flush());
         var lines = File.ReadAllLines(_service.FilePath);
         return JsonDocument.Parse(lines[^1]).RootElement;
     }
@@ -154,11 +157,12 @@ public sealed class AnalyticsTests : IDisposable
         var line = LastLine();
         Assert.Equal(("age_gate", 7), (line.GetProperty("name").GetString(), line.GetProperty("params").GetProperty("age").GetInt32()));
 
-        // As at start-up, before the main core switches analytics on: dropped, and the callers carry on.
+        // As at start-up, before the main core switches analytics on: held, and the callers carry on.
         EngineAnalyticsDisabler.Disable(_service);
-        Dbg.Report("lost");
+        Dbg.Report("held");
         splash.SendAgeGateAnalytic(new AgeGateCompletedMessage(true, 9));
         Assert.Equal(2, _service.recent.Count);
+        Assert.True(_service.Flush());
         Assert.Equal(2, File.ReadAllLines(_service.FilePath).Length);
     }
 

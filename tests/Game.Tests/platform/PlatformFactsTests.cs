@@ -148,22 +148,64 @@ public sealed class InstallIdTests : IDisposable
         Assert.Equal(id, IdOnANewHost());
     }
 
-    [Theory]
-    [InlineData("/home/kid/.cfg", "/home/kid/.cfg/critterfold")]
-    [InlineData("relative/cfg", null)] // only an absolute setting counts
-    public void The_desktop_keeps_it_in_the_user_configuration_folder(string setting, string? expected)
+    private sealed class NoScreen : IScreenService
+    {
+        public int width => 1280;
+        public int height => 720;
+        public void SetResolution(int width, int height, bool fullscreen) { }
+    }
+
+    [Fact]
+    public void The_desktop_keeps_it_in_the_data_folder_and_writes_nothing_to_the_configuration_folder()
     {
         var before = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        var config = Path.Combine(_folder, "config");
+        Directory.CreateDirectory(config);
         try
         {
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", setting);
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            Assert.Equal(expected ?? Path.Combine(home, ".config", "critterfold"), PlatformServices.ConfigFolder("critterfold"));
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", config);
+            using var host = new HeadlessHost();
+            using var log = new LogCapture();
+            var services = PlatformServices.Desktop(new PlatformServices.FixedDisplay(0f, 0f), new NoScreen(), new EngineQualitySettings());
+            Assert.Null(services.installIdFolder);
+            PlatformServices.current = services;
+            var id = PlatformManager.GetDeviceID();
+            Assert.Equal(id, File.ReadAllText(Path.Combine(Application.persistentDataPath, PlatformServices.InstallIdFileName)));
+            Assert.Empty(Directory.GetFileSystemEntries(config));
         }
         finally
         {
             Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", before);
         }
+    }
+
+    public static TheoryData<string> UnwritableFolders => new() { "a file in the folder's place", "a read-only file system", "a folder at the file's name" };
+
+    [Theory]
+    [MemberData(nameof(UnwritableFolders))]
+    public void A_folder_that_takes_no_file_still_gives_the_run_one_id(string why)
+    {
+        var folder = why switch
+        {
+            "a file in the folder's place" => Path.Combine(_folder, "blocked"),
+            // Not even the superuser makes a file there.
+            "a read-only file system" => "/sys/critterfold-install-id-test",
+            _ => _folder,
+        };
+        if (why == "a file in the folder's place") File.WriteAllText(folder, "not a folder");
+        if (why == "a folder at the file's name") Directory.CreateDirectory(Path.Combine(folder, PlatformServices.InstallIdFileName));
+
+        using var host = new HeadlessHost();
+        using var log = new LogCapture();
+        var services = PlatformServices.Headless();
+        services.installIdFolder = folder;
+        PlatformServices.current = services;
+        var id = PlatformManager.GetDeviceID();
+        Assert.True(Guid.TryParseExact(id, "D", out _));
+        Assert.Same(id, PlatformManager.GetDeviceID());
+        Assert.False(File.Exists(Path.Combine(folder, PlatformServices.InstallIdFileName)));
+        Assert.Single(log.Entries, e => e.Type == LogType.Warning && e.Message.StartsWith("Install ID not kept", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Entries, e => e.Type is LogType.Error or LogType.Exception);
     }
 }
 

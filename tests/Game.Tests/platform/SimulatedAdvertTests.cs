@@ -1,4 +1,5 @@
 using Critterfold.ContentBuild.Bundles.Recipes.Windows;
+using Critterfold.Engine.UI;
 using Critterfold.Tests.UI;
 
 namespace Critterfold.Tests.Platform;
@@ -85,6 +86,44 @@ public sealed class SimulatedAdvertTests : WindowFixture
         Assert.False(window.IsOpen);
         window.BtnClicked_Close();
         Assert.Equal(2, _listener.heard.Count);
+    }
+
+    private static Vector2 ScreenCentre(GameObject inObject)
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)inObject.transform).GetWorldCorners(corners);
+        return new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f);
+    }
+
+    private void Tap(GameObject inButton)
+    {
+        In.Click(ScreenCentre(inButton));
+        Host.Step(3);
+    }
+
+    // The shipped template's buttons, tapped through the event system: Skip once it shows, or Visit and Done at the end.
+    [Theory]
+    [InlineData(1.2f, false, "complete Keys2 Skipped")]
+    [InlineData(2.2f, true, "complete Keys2 Completed")]
+    public void A_tap_on_the_close_button_ends_the_advert_and_a_tap_on_visit_counts_a_click(float seconds, bool visit, string expected)
+    {
+        var window = Play();
+        Host.Step(2);
+        var visitButton = window.GetComponentsInChildren<Button>(true).Single(b => b.name == "Visit").gameObject;
+        Steps(seconds);
+        Assert.True(window._closeButton!.activeSelf);
+        if (visit)
+        {
+            Tap(visitButton);
+            Host.Step(60); // past the buttons' shared cooldown
+        }
+        Tap(window._closeButton);
+        var heard = new List<string> { "start Keys2" };
+        if (visit) heard.Add("click Keys2");
+        heard.Add(expected);
+        Assert.Equal(heard, _listener.heard);
+        Assert.True(Host.StepUntil(() => CoreWindowManager.GetWindow<UI_Window_SimulatedAdvert>() is null or { IsOpen: false }, 60));
+        Assert.Empty(Errors);
     }
 
     // Fill rate, what the listener hears.

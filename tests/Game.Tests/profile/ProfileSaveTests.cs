@@ -280,4 +280,31 @@ public sealed class ProfileSaveTests : IDisposable
         Assert.Equal("l1:2:False", again.LureInventory.Single().ToString());
         Assert.Equal("3776", again.SelectedPimbo!.defID);
     }
+
+    [Theory]
+    [InlineData("1000000000000000000", int.MaxValue)]
+    [InlineData("1e30", int.MaxValue)]
+    [InlineData("-99999999999", int.MinValue)]
+    public void An_out_of_range_number_in_the_saved_file_is_clamped_and_the_rest_of_the_profile_kept(string suns, int expected)
+    {
+        // A profile written by hand or by another tool: one value past the int range, the rest ordinary.
+        var path = PlayerPrefs.FilePath!;
+        File.WriteAllText(path, "{\"PlayerSuns\":{\"t\":\"i\",\"v\":" + suns + "},\"HighScore\":{\"t\":\"i\",\"v\":1234}," +
+                                "\"PlayerPizzaSlices\":{\"t\":\"i\",\"v\":7},\"TutorialCompleted\":{\"t\":\"i\",\"v\":1}}");
+        PlayerPrefs.Open(path);
+
+        var p = _f.Start();
+
+        Assert.Equal(expected, p.Suns);
+        Assert.Equal(1234, p.HighScore);
+        Assert.Equal(7, p.PizzaSlices);
+        Assert.True(p.GameplayTutorialCompleted);
+        // Nothing was set aside, and the clamp is said once.
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, PlayerPrefs.FileName + ".corrupt-*"));
+        Assert.DoesNotContain(_f.Log.Entries, e => e.Type is LogType.Error or LogType.Exception);
+        Assert.Single(_f.Log.Entries, e => e.Type == LogType.Warning && e.Message.Contains("\"PlayerSuns\"") && e.Message.Contains("out of range"));
+        // The cloud copy of such a profile reads the same way.
+        var cloud = UserInfoManager.SkeddleTagUserData.FromJson("{\"suns\":" + suns + ",\"highScore\":1234,\"keys\":1.5}")!;
+        Assert.Equal((expected, 1234, 0), (cloud.suns, cloud.highScore, cloud.keys));
+    }
 }

@@ -98,12 +98,14 @@ public sealed class FadeScrimTests : IDisposable
     private readonly FadeScrim _scrim;
     private readonly FogGenerator _generator;
 
-    /// <summary>A generator whose current art set the test picks, counting the background switches.</summary>
+    /// <summary>A generator whose progression's art set the test picks, counting the background switches; the segment
+    /// the player is in may lie in another art set.</summary>
     private sealed class FogGenerator : FrolixLevelGenerator
     {
-        public int index = -1;
+        public int segmentIndex = -1;
         public int completed;
-        public override int CurrentArtSetIndex => index;
+        public int index { set => progressionManager!.artSetData.index = value; }
+        public override int CurrentArtSetIndex => segmentIndex;
         public override void FogTransitionComplete() => completed++;
     }
     private readonly Material _surface = new(Shader.toon) { color = new Color(0.2f, 0.4f, 0.6f, 0.3f) };
@@ -113,6 +115,7 @@ public sealed class FadeScrimTests : IDisposable
     public FadeScrimTests()
     {
         _f.Game.levelGenerator = _generator = new GameObject("Generator").AddComponent<FogGenerator>();
+        _generator.progressionManager = new GameObject("Progression").AddComponent<FrolixProgressionManager>();
         var global = new FrolixData_GlobalScriptable();
         foreach (var c in new[] { new Color(1f, 0f, 0f, 1f), new Color(0f, 0.5f, 1f, 1f) })
             global.artSets.Add(new FrolixData.cArtSet { fogSettings = { fogColor = c } });
@@ -144,10 +147,12 @@ public sealed class FadeScrimTests : IDisposable
     }
 
     [Fact]
-    public void Touching_it_blends_the_fog_from_white_to_the_art_sets_colour_in_half_a_second_of_real_time_and_fades_the_surface()
+    public void Touching_it_blends_the_fog_from_white_to_the_progressions_art_set_colour_in_half_a_second_of_real_time_and_fades_the_surface()
     {
         Assert.Equal(1f, _surface.color.a);
+        // The scrim stands where the new art set begins: the progression is on it, the player's segment not yet.
         _generator.index = 1;
+        _generator.segmentIndex = 0;
         Time.timeScale = 0f;                                   // independent of the time scale
         Touch(0);
         Assert.Equal(Color.white, RenderSettings.fogColor);

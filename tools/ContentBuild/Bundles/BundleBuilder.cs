@@ -203,13 +203,20 @@ public sealed class BundleBuilder
 
     private static byte[] EncodeMesh(Mesh m)
     {
+        using var s = new MemoryStream();
+        WriteMesh(s, m, m.lods);
+        return s.ToArray();
+    }
+
+    private static void WriteMesh(Stream s, Mesh m, IReadOnlyList<MeshLod> levels)
+    {
         var v = m.vertices;
         var n = m.normals;
         var uv = m.uv;
         var c = m.colors32;
         var t = m.triangles;
-        byte flags = (byte)((n.Length > 0 ? AssetCodecs.MeshNormals : 0) | (uv.Length > 0 ? AssetCodecs.MeshUv : 0) | (c.Length > 0 ? AssetCodecs.MeshColors : 0));
-        using var s = new MemoryStream();
+        byte flags = (byte)((n.Length > 0 ? AssetCodecs.MeshNormals : 0) | (uv.Length > 0 ? AssetCodecs.MeshUv : 0) | (c.Length > 0 ? AssetCodecs.MeshColors : 0) |
+                            (levels.Count > 0 ? AssetCodecs.MeshLods : 0));
         Span<byte> head = stackalloc byte[9];
         BinaryPrimitives.WriteUInt32LittleEndian(head, (uint)v.Length);
         BinaryPrimitives.WriteUInt32LittleEndian(head[4..], (uint)t.Length);
@@ -220,7 +227,20 @@ public sealed class BundleBuilder
         s.Write(MemoryMarshal.AsBytes(uv.AsSpan()));
         s.Write(MemoryMarshal.AsBytes(c.AsSpan()));
         s.Write(MemoryMarshal.AsBytes(t.AsSpan()));
-        return s.ToArray();
+        if (levels.Count == 0) return;
+        if (levels.Count > AssetCodecs.MaxMeshLods) throw new ContentWriteException("The mesh '" + m.name + "' has more than " + AssetCodecs.MaxMeshLods + " levels");
+        s.WriteByte((byte)levels.Count);
+        foreach (var level in levels)
+        {
+            using var inner = new MemoryStream();
+            WriteMesh(inner, level.mesh, Array.Empty<MeshLod>());
+            Span<byte> sizes = stackalloc byte[8];
+            BinaryPrimitives.WriteSingleLittleEndian(sizes, level.maxPixels);
+            BinaryPrimitives.WriteUInt32LittleEndian(sizes[4..], (uint)inner.Length);
+            s.Write(sizes);
+            inner.Position = 0;
+            inner.CopyTo(s);
+        }
     }
 
     private static byte[] EncodeTexture(Texture2D t)

@@ -1,3 +1,5 @@
+using Critterfold.Engine.UI;
+
 namespace Critterfold;
 
 /// <summary>What a simulated advert reports while it plays.</summary>
@@ -74,6 +76,7 @@ public class UI_Window_SimulatedAdvert : UI_Window
         if (_closeBtnText != null) _closeBtnText.text = _finished ? DoneText : SkipText;
     }
 
+    [UiHandler]
     public void BtnClicked_Visit() => _report?.Clicked();
 
     // Any way out (the back button, a reset closing every window) ends the advert for whoever waits on it.
@@ -87,6 +90,7 @@ public class UI_Window_SimulatedAdvert : UI_Window
         base.OnClose(inAnimate);
     }
 
+    [UiHandler]
     public void BtnClicked_Close()
     {
         if (_report == null || !(_finished || _elapsed >= _skipAfter)) return;

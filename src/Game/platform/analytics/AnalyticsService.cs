@@ -24,17 +24,29 @@ public interface IAnalyticsService
 /// <summary>
 /// The game's own analytics service: no service is reached. While enabled, each event is one JSON
 /// line ({"t": UTC time, "kind", "name", "params"}) appended to "analytics/events.jsonl" in the data
-/// folder; the newest events are also kept in memory. Event parameters carry game facts only.
+/// folder by a writer of its own thread, which rotates the file by size; the newest events are also
+/// kept in memory. Events sent while it is switched off (before the main core has loaded) are held,
+/// the newest <see cref="MaxHeld"/> of them, and go out when it is switched on. Event parameters carry
+/// game facts only.
 /// </summary>
-public sealed class LocalAnalyticsService : IAnalyticsService
+public sealed class LocalAnalyticsService : IAnalyticsService, IDisposable
 {
     public const string FolderName = "analytics";
     public const string FileName = "events.jsonl";
+    public const long MaxFileBytes = AnalyticsFileWriter.MaxFileBytes;
+    public const int KeptFiles = AnalyticsFileWriter.KeptFiles;
+    public const int MaxHeld = 256;
     private const int MaxKept = 256;
 
     public sealed record Event(string kind, string name, IReadOnlyDictionary<string, object?> parameters);
 
-    private sealed class Slot { public IAnalyticsService? service; }
+    // Disposed with its host, so the last events reach the disk and the writer's thread ends.
+    private sealed class Slot : IDisposable
+    {
+        public IAnalyticsService? service;
+
+        public void Dispose() => (service as IDisposable)?.Dispose();
+    }
 
     /// <summary>The running host's service: switched off as it is made, before any scene starts.</summary>
     public static IAnalyticsService current
@@ -53,12 +65,33 @@ public sealed class LocalAnalyticsService : IAnalyticsService
     }
 
     private readonly Queue<Event> _recent = new();
+    private readonly Queue<(Event ev, string line)> _held = new();
     private readonly object _lock = new();
     private readonly string? _folder;
+    private AnalyticsFileWriter? _writer;
+    private bool _enabled = true, _disposed;
 
     public LocalAnalyticsService(string? folder = null) => _folder = folder;
 
-    public bool enabled { get; set; } = true;
+    /// <summary>Switched on, the events held while it was off go out first, in the order they were sent.</summary>
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            lock (_lock)
+            {
+                _enabled = value;
+                if (!value) return;
+                while (_held.Count > 0)
+                {
+                    var (ev, line) = _held.Dequeue();
+                    Send(ev, line);
+                }
+            }
+        }
+    }
+
     public bool deviceStatsEnabled { get; set; } = true;
     public bool initializeOnStartup { get; set; } = true;
     public bool limitUserTracking { get; set; }
@@ -67,12 +100,27 @@ public sealed class LocalAnalyticsService : IAnalyticsService
 
     public void ResumeInitialization() => initialized = true;
 
-    public string FilePath => Path.Combine(_folder ?? Application.persistentDataPath, FolderName, FileName);
+    public string FilePath => Path.Combine(DataFolder, FolderName, FileName);
+
+    private string DataFolder => _folder ?? Application.persistentDataPath;
+
+    /// <summary>The events sent while switched off that wait for it to be switched on.</summary>
+    public int heldCount
+    {
+        get { lock (_lock) return _held.Count; }
+    }
+
+    /// <summary>The writer thread's ID; 0 before anything went out.</summary>
+    internal int writerThreadId
+    {
+        get { lock (_lock) return _writer?.ThreadId ?? 0; }
+    }
 
     public void CustomEvent(string name, IReadOnlyDictionary<string, object?> parameters) => Record("custom", name, parameters);
 
     public void StandardEvent(string name, IReadOnlyDictionary<string, object?> parameters) => Record("standard", name, parameters);
 
+    /// <summary>The events that went out, newest last.</summary>
     public IReadOnlyList<Event> recent
     {
         get { lock (_lock) return _recent.ToArray(); }
@@ -83,12 +131,33 @@ public sealed class LocalAnalyticsService : IAnalyticsService
         lock (_lock) _recent.Clear();
     }
 
+    /// <summary>Waits until the events that went out so far are in the file; false when the disk takes longer than the time-out.</summary>
+    public bool Flush(TimeSpan? timeout = null)
+    {
+        AnalyticsFileWriter? writer;
+        lock (_lock) writer = _writer;
+        return writer == null || writer.Flush(timeout ?? TimeSpan.FromSeconds(10));
+    }
+
+    /// <summary>Writes what went out and stops the writer; later events stay in memory only.</summary>
+    public void Dispose()
+    {
+        AnalyticsFileWriter? writer;
+        lock (_lock)
+        {
+            writer = _writer;
+            _writer = null;
+            _disposed = true;
+        }
+        writer?.Dispose();
+    }
+
     private void Record(string kind, string name, IReadOnlyDictionary<string, object?> parameters)
     {
-        if (!enabled) return;
         var copy = new Dictionary<string, object?>(parameters, StringComparer.Ordinal);
         var written = new Dictionary<string, object?>(copy.Count, StringComparer.Ordinal);
         foreach (var (key, value) in copy) written[key] = ForFile(value);
+        // Stamped when sent, so a held event keeps its own time.
         var line = JsonSerializer.Serialize(new Dictionary<string, object?>
         {
             ["t"] = DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture),
@@ -96,24 +165,27 @@ public sealed class LocalAnalyticsService : IAnalyticsService
             ["name"] = name,
             ["params"] = written,
         });
+        var ev = new Event(kind, name, copy);
         lock (_lock)
         {
-            if (_recent.Count == MaxKept) _recent.Dequeue();
-            _recent.Enqueue(new Event(kind, name, copy));
-            try
+            if (_enabled)
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                File.AppendAllText(FilePath, line + "\n");
+                Send(ev, line);
+                return;
             }
-            catch (IOException e)
-            {
-                Dbg.LogWarning("analytics: event not written: " + e.Message);
-            }
-            catch (UnauthorizedAccessException e)
-            {
-                Dbg.LogWarning("analytics: event not written: " + e.Message);
-            }
+            if (_held.Count == MaxHeld) _held.Dequeue();
+            _held.Enqueue((ev, line));
         }
+    }
+
+    // Under the lock.
+    private void Send(Event ev, string line)
+    {
+        if (_recent.Count == MaxKept) _recent.Dequeue();
+        _recent.Enqueue(ev);
+        if (_disposed) return;
+        _writer ??= new AnalyticsFileWriter(DataFolder, FolderName, FileName);
+        _writer.Write(line);
     }
 
     // Plain values are written as they are; anything else (an error report's message object, an exception)

@@ -195,7 +195,9 @@ public static class CharacterAnimations
         {
             var t = layer.AddAnyStateTransition(state).AddCondition(AnimatorConditionMode.If, 0f, trigger);
             t.duration = trigger.StartsWith("Die", StringComparison.Ordinal) ? 0.05f : 0.12f;
-            t.canTransitionToSelf = trigger is "SideHitLeft" or "SideHitRight";
+            // "Run" too: a run cue arriving once the runner already runs (the intro's, after its last move has run out)
+            // must be used up there, or it stays set and later pulls a death back into the run.
+            t.canTransitionToSelf = trigger is "SideHitLeft" or "SideHitRight" or "Run";
         }
 
         run.AddTransition("Jump").AddCondition(AnimatorConditionMode.If, 0f, "InAir").AddCondition(AnimatorConditionMode.Greater, 0f, "SpeedY").duration = 0.08f;

@@ -42,7 +42,8 @@ public sealed class RunLevelRecipe : IContentRecipe
             PeekPlace = MenuStage.PeekPlace,
         };
         CutsceneRig.Make(kit, stage);
-        RunSceneBuilder.BuildScene(intro, UfoCraft.Make(kit), CoinParticles.Make(kit).GetComponent<CoinParticleController>(), RunnerIntro(), stage);
+        var game = RunSceneBuilder.BuildScene(intro, UfoCraft.Make(kit), CoinParticles.Make(kit).GetComponent<CoinParticleController>(), RunnerIntro(), stage);
+        RunSceneBuilder.PlaceRunnerEffects(game, RunnerEffects.Make(kit));
         return scope.Roots;
     }
 

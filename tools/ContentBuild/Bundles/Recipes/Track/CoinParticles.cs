@@ -54,12 +54,20 @@ public static class CoinParticles
         return ps;
     }
 
-    // A flat disc (its faces up and down, as the coin controller turns it upright) ringed by eight rounded rays.
+    // A flat disc (its faces up and down, as the coin controller turns it upright) ringed by eight rounded rays,
+    // with coarser levels for the suns far down the track.
     private static Mesh SunMesh()
     {
+        var mesh = Primitives.WithRoundLods(SunMesh(28, 10, 6), 28, 0.5f, n => SunMesh(n, Math.Max(4, n / 2), n >= 16 ? 3 : 2));
+        for (int i = 0; i < mesh.lods.Count; i++) mesh.lods[i].mesh.name = "Run_Sun_LOD" + (i + 1);
+        return mesh;
+    }
+
+    private static Mesh SunMesh(int discSegments, int raySegments, int rayRings)
+    {
         // Half a turn about its axis, so that the face reads upright once the controller stands the disc up.
-        var parts = new List<(Mesh Mesh, Matrix4x4 Place)> { (Primitives.Cylinder(0.5f, 0.14f, 28), Matrix4x4.CreateRotationY(MathF.PI)) };
-        var ray = Primitives.Sphere(0.5f, 10, 6);
+        var parts = new List<(Mesh Mesh, Matrix4x4 Place)> { (Primitives.Cylinder(0.5f, 0.14f, discSegments), Matrix4x4.CreateRotationY(MathF.PI)) };
+        var ray = Primitives.Sphere(0.5f, raySegments, rayRings);
         for (int i = 0; i < 8; i++)
         {
             float a = i * MathF.PI / 4f;

@@ -39,6 +39,7 @@ public static class GlobalTemplates
             case "TR_Curve": return Curve(name);
             case "TR_Transition": return Transition(name);
             case "SP_Special": return Special(name);
+            case FogScrimTemplate.Name: return FogScrimTemplate.Make(k);
             case FrolixTagObject_SpecialPickup.PizzaSliceTemplate: return Pizza(k, name);
             case FrolixTagObject_SpecialPickup.KeyTemplate: return Key(k, name);
             case FrolixTagObject_SpecialPickup.ChestTemplate: return Chest(k, name);

@@ -19,11 +19,12 @@ public sealed class TrackKit
 
     public TrackKit(string prefix) => _prefix = prefix;
 
-    public Mesh Sphere => Shape("Sphere", () => Primitives.Sphere(0.5f, 20, 14));
+    // Round shapes carry coarser levels for when they are small on screen (far off, or small parts).
+    public Mesh Sphere => Shape("Sphere", () => Primitives.SphereWithLods(0.5f, 20, 14));
     public Mesh Cube => Shape("Cube", () => Primitives.Box(Vector3.One));
-    public Mesh Cylinder => Shape("Cylinder", () => Primitives.Cylinder(0.5f, 1f, 20));
+    public Mesh Cylinder => Shape("Cylinder", () => Primitives.CylinderWithLods(0.5f, 1f, 20));
     /// <summary>A capsule one unit across and two long, along y.</summary>
-    public Mesh Capsule => Shape("Capsule", () => Primitives.Capsule(0.5f, 2f, 20, 6));
+    public Mesh Capsule => Shape("Capsule", () => Primitives.CapsuleWithLods(0.5f, 2f, 20, 6));
     public Mesh Quad => Shape("Quad", () => Primitives.Quad(1f, 1f));
 
     /// <summary>A wedge rising from y 0 at z 0 to y 1 at z 1, one unit wide (x −0.5 to 0.5).</summary>
@@ -41,7 +42,13 @@ public sealed class TrackKit
         return mesh;
     });
 
-    private Mesh Shape(string name, Func<Mesh> make) => Once(_meshes, name, make);
+    private Mesh Shape(string name, Func<Mesh> make) => Once(_meshes, name, () =>
+    {
+        var mesh = make();
+        // Levels are named after the shape once it has its bundle name.
+        for (int i = 0; i < mesh.lods.Count; i++) mesh.lods[i].mesh.name = _prefix + "_" + name + "_LOD" + (i + 1);
+        return mesh;
+    });
 
     // Made on first use, named for the bundle, then shared.
     private T Once<T>(Dictionary<string, T> made, string key, Func<T> make) where T : Critterfold.Engine.Object

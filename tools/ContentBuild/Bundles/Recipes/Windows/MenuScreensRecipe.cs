@@ -66,6 +66,8 @@ public sealed class MenuScreensRecipe : IContentRecipe
         // The menu lies over the run's scene: no backdrop, so taps beside its buttons reach the scene.
         var window = WindowKit.Window<UI_Window_Main>(UI_Window_Main.WindowID, CoreWindowManager.UILayer.Window, backdrop: false);
         window._canvasGroup = window.GetComponent<CanvasGroup>();
+        // The menu is the root screen: back on it is ignored, so it never closes and strands the player.
+        window._backButtonBehavior = UI_Window.BackButtonBehavior.None;
         var content = Rect("Content", window.transform);
         WindowKit.Stretch(content);
         Pop(content.gameObject, window._openTweenID, 0.92f);

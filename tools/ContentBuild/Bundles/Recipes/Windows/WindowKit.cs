@@ -49,6 +49,18 @@ internal static class WindowKit
         fade.easeType = Ease.OutQuad;
         fade.ignoreTimeScale = true;
 
+        // Opening puts the alpha back: a window reopened during its fade-out would otherwise stay see-through.
+        var unfade = root.AddComponent<TweenAnimator>();
+        unfade.ID = OpenGroup(windowID);
+        unfade.animationType = TweenAnimator.AnimationType.Alpha_Auto;
+        unfade.fadeTarget = TweenAnimator.ColorTarget.CanvasGroup;
+        unfade.giveStartValue = true;
+        unfade.floatValueStart = 1f;
+        unfade.floatValue = 1f;
+        unfade.duration = fade.duration;
+        unfade.easeType = Ease.Linear;
+        unfade.ignoreTimeScale = true;
+
         if (!backdrop) return window;
         var dimmed = TemplateObjects.CreateRect("Dim", root.transform);
         Stretch((RectTransform)dimmed.transform);

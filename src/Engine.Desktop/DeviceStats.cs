@@ -1,0 +1,47 @@
+namespace Critterfold.Engine.Desktop;
+
+/// <summary>Where the drawing time of a frame went, by the part of the frame being drawn.</summary>
+internal enum DevicePhase { Setup, Opaque, Projected, Blended, Screen }
+
+/// <summary>
+/// Running totals of what the device asked of GL, for the benchmarks: take two readings and subtract.
+/// Triangles and vertices count what was submitted (instances included), not what survived clipping.
+/// </summary>
+internal struct DeviceStats
+{
+    public long glDraws, triangles, vertices, instances;
+    public long shaderChanges, materialChanges, textureBinds, meshBinds, blendChanges;
+    public long screenQuads;
+    public long setupTicks, opaqueTicks, projectedTicks, blendedTicks, screenTicks;
+
+    public readonly long Ticks(DevicePhase phase) => phase switch
+    {
+        DevicePhase.Setup => setupTicks,
+        DevicePhase.Opaque => opaqueTicks,
+        DevicePhase.Projected => projectedTicks,
+        DevicePhase.Blended => blendedTicks,
+        _ => screenTicks,
+    };
+
+    public void AddTicks(DevicePhase phase, long ticks)
+    {
+        switch (phase)
+        {
+            case DevicePhase.Setup: setupTicks += ticks; break;
+            case DevicePhase.Opaque: opaqueTicks += ticks; break;
+            case DevicePhase.Projected: projectedTicks += ticks; break;
+            case DevicePhase.Blended: blendedTicks += ticks; break;
+            default: screenTicks += ticks; break;
+        }
+    }
+
+    public static DeviceStats operator -(in DeviceStats a, in DeviceStats b) => new()
+    {
+        glDraws = a.glDraws - b.glDraws, triangles = a.triangles - b.triangles, vertices = a.vertices - b.vertices,
+        instances = a.instances - b.instances, shaderChanges = a.shaderChanges - b.shaderChanges,
+        materialChanges = a.materialChanges - b.materialChanges, textureBinds = a.textureBinds - b.textureBinds,
+        meshBinds = a.meshBinds - b.meshBinds, blendChanges = a.blendChanges - b.blendChanges, screenQuads = a.screenQuads - b.screenQuads,
+        setupTicks = a.setupTicks - b.setupTicks, opaqueTicks = a.opaqueTicks - b.opaqueTicks, projectedTicks = a.projectedTicks - b.projectedTicks,
+        blendedTicks = a.blendedTicks - b.blendedTicks, screenTicks = a.screenTicks - b.screenTicks,
+    };
+}

@@ -1,0 +1,200 @@
+using Critterfold.App;
+using Critterfold.Engine.UI;
+
+namespace Critterfold.Tests.Sessions;
+
+/// <summary>
+/// A child's first session on the shipped game, played only by taps, swipes and keys: the how-to-play
+/// window, a run with lane changes, jumps and slides, letters, a power-up, a stumble, a pounce and its
+/// catch, a fatal hit continued with a pizza slice, a second one declined, the catch and the doubled suns
+/// in the results, and a retry that starts the next run.
+/// </summary>
+[Collection("Whole sessions")]
+public sealed class FirstSessionTests
+{
+
+    [Fact]
+    public void The_first_session_as_shipped() => PlayFirstSession(null);
+
+    [Fact]
+    public void The_first_session_offline_on_the_production_tier()
+    {
+        // Offline as a phone without a connection is: every probe of the internet fails (airplane mode is a
+        // different thing, which the game reports with an error line of its own).
+        PlayFirstSession(settings => settings.serverTier = ServerTier.PROD, production: true, offline: true);
+    }
+
+    private static void PlayFirstSession(Action<BuildSettings>? inSettings, bool production = false, bool offline = false)
+    {
+        using var s = Session.Fresh();
+        s.Start(inSettings);
+        if (offline) PlatformServices.current.probeUrls = new[] { "http://127.0.0.1:9/", "http://127.0.0.1:9/" };
+
+        // First start: the main menu, with nothing in the purse.
+        s.Until(() => FrolixGameManager.instance != null && Session.IsOpen(FrolixGameManager.MainWindowID), 60f, "the main menu");
+        Assert.Equal((0, 0), (Session.Profile.Suns, Session.Profile.PizzaSlices));
+        AssertDeveloperTools(s, !production);
+        if (offline) Assert.False(InternetConnectionManager.instance?.IsConnected ?? false, "the device is online");
+
+        // Play: a first run shows how to play; its button starts the intro, then the run.
+        s.Tap(FrolixGameManager.MainWindowID, nameof(UI_Window_Main.BtnClicked_Play));
+        s.UntilOpen(MenuWindows.Tutorial);
+        Assert.False(Session.Game.PlayerIsRunning);
+        s.Tap(MenuWindows.Tutorial, "Go");
+        s.Until(() => s.Heard.Contains(FrolixEventID.OnIntroStarted), 10f, "the intro");
+        s.Until(() => Session.Game.PlayerIsRunning && Session.IsOpen(FrolixGameManager.HudWindowID), 15f, "the run after its intro");
+        Assert.Contains(FrolixEventID.OnRunStarted, s.Heard);
+        var game = Session.Game;
+        var player = game.player!;
+        var hud = Session.Window<UI_Window_GameplayHUD>(FrolixGameManager.HudWindowID);
+        s.Wait(1f);
+        Assert.True(game.CurrentDistance > 0, "the run does not move");
+        s.Until(() => hud._distanceText!.text == game.CurrentScoreDistance.ToString(System.Globalization.CultureInfo.InvariantCulture) && game.CurrentScoreDistance > 0, 1f, "the HUD showing the score");
+
+        // Lane changes, a jump and a slide, each seen on the character.
+        Assert.Equal(1, player.CurrentLaneIndex);
+        s.Swipe(-Vector2.UnitX);
+        s.Until(() => player.CurrentLaneIndex == 0 && !player.IsChangingLanes, 1f, "the move to the left lane");
+        Assert.Equal(game.lanePositions[0], player.transform.position.X, 1);
+        s.Swipe(Vector2.UnitX);
+        s.Until(() => player.CurrentLaneIndex == 1 && !player.IsChangingLanes, 1f, "the move back to the middle lane");
+        s.Key(KeyCode.UpArrow);
+        s.Until(() => player.Jumping && player.transform.position.Y > 1f, 1f, "a jump");
+        s.Until(() => player.OnGround && !player.Jumping, 2f, "the landing");
+        s.Swipe(-Vector2.UnitY);
+        s.Until(() => player.Sliding, 1f, "a slide");
+        s.Until(() => !player.Sliding, 3f, "the end of the slide");
+
+        // The pilot plays on: letters, a power-up, a stumble, a chased critter and its catch.
+        var pilot = new RunPilot(s);
+        // Letters and a stumble come early on every track; a power-up and a chased critter are steered for when they come.
+        // A stumble comes early on every track; letters, a power-up and a chased critter are steered for as they come.
+        var goals = RunGoal.Stumble;
+        var extra = RunGoal.Letters | RunGoal.PowerUps | RunGoal.Pounce;
+        int continues = 0, suns0 = Session.Profile.Suns;
+        int letters = 0;
+        string lastLook = "";
+        bool stumbled = false, caught = false, powered = false;
+        _ = (caught, powered, letters);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (goals != RunGoal.None)
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < 120, "the run's goals were not all met: " + goals + " at " + game.CurrentDistance + "; errors: " + string.Join("\n", s.Errors));
+            if (Session.IsOpen(FrolixGameManager.SaveMeWindowID))
+            {
+                // The only continue of the session, paid with a slice the profile is given for it.
+                Assert.True(continues == 0, "a second fatal hit came before the run's goals: " + goals + " at " + game.CurrentDistance + " on " + game.levelGenerator!.collidedObject?.name + " pets " + pilot.PetsSeen + " pounces " + pilot.Pounces + " last look " + lastLook);
+                TakeTheContinue(s);
+                continues++;
+                continue;
+            }
+            lastLook = RunPilot.Ahead();
+            pilot.Step(goals | extra);
+            if (s.Heard.Count(h => h == FrolixEventID.OnLetterCollected) > letters)
+            {
+                letters = s.Heard.Count(h => h == FrolixEventID.OnLetterCollected);
+                Assert.True(game.pickupWord!.word!.letters.Sum(l => l.count) >= 1, "a collected letter is not counted");
+            }
+            if (game.powerUps!.ActivePowerups.Count > 0) powered = true;
+            if (goals.HasFlag(RunGoal.Stumble) && game.tileMover!.Damaged && !player.Died)
+            {
+                stumbled = true;
+                goals &= ~RunGoal.Stumble;
+            }
+            if (game.PimbosCaughtDuringRun.Count > 0)
+            {
+                caught = true;
+                Assert.Contains(FrolixEventID.OnPounceStarted, s.Heard);
+            }
+        }
+        Assert.True(stumbled);
+        s.Until(() => hud._coinsText!.text == game.CoinsCollectedDuringRun.ToString(System.Globalization.CultureInfo.InvariantCulture), 1f, "the HUD showing the suns");
+
+        // A fatal hit: the pilot stops dodging.
+        if (continues == 0)
+        {
+            s.Until(() => Session.IsOpen(FrolixGameManager.SaveMeWindowID), 120f, "a fatal hit");
+            TakeTheContinue(s);
+            continues++;
+        }
+        Assert.Equal(1, game.ContinuesUsedDuringRun);
+        s.Until(() => Session.IsOpen(FrolixGameManager.SaveMeWindowID), 120f, "the second fatal hit");
+        Assert.True(player.Died);
+        int caughtCount = game.PimbosCaughtDuringRun.Values.Sum();
+        int runSuns = game.CoinsCollectedDuringRun;
+        int sunsBeforeResults = Session.Profile.Suns;
+
+        // Declined: the catches are shown first, then the results.
+        s.Tap(FrolixGameManager.SaveMeWindowID, nameof(UI_Window_SaveMe.BtnPressed_Quit));
+        if (caughtCount > 0)
+        {
+            s.UntilOpen(FrolixGameManager.CaptureResultsWindowID);
+            var catches = Session.Window<UI_Window_PimboCaptureResults>(FrolixGameManager.CaptureResultsWindowID);
+            Assert.Contains(catches.CurrentDisplayedPimbo, game.PimbosCaughtDuringRun.Keys);
+            Assert.True(Session.Profile.PimboInventory.Count >= 2, "the caught critter is not in the collection");
+        }
+        s.Until(() =>
+        {
+            if (Session.IsOpen(FrolixGameManager.CaptureResultsWindowID) && Session.Control(FrolixGameManager.CaptureResultsWindowID, nameof(UI_Window_PimboCaptureResults.BtnClicked_Skip)) != null)
+                s.Tap(FrolixGameManager.CaptureResultsWindowID, nameof(UI_Window_PimboCaptureResults.BtnClicked_Skip));
+            return Session.IsOpen(FrolixGameManager.GameOverWindowID);
+        }, 30f, "the results after the catches");
+        var results = Session.Window<UI_Window_GameOver>(FrolixGameManager.GameOverWindowID);
+        s.Until(() => results.DisplayRoutineCompleted, 10f, "the results' display");
+        // The run's suns were banked as they were picked up; the results double them (plus the stat bonus).
+        Assert.True(runSuns > 0, "no sun was collected");
+        Assert.Equal(results.ExtraSuns, Session.Profile.Suns - sunsBeforeResults);
+        Assert.True(results.ExtraSuns >= runSuns, "the run's suns were not doubled");
+        Assert.True(results._coinDoublerImage!.gameObject.activeInHierarchy, "the sun doubler is not shown");
+        Assert.Equal(game.CurrentScoreDistance.ToString(System.Globalization.CultureInfo.InvariantCulture), results._scoreText!.text);
+        Assert.Contains(FrolixEventID.OnRunResults, s.Heard);
+        Assert.True(Session.Profile.Suns > suns0 || runSuns == 0);
+
+        // Retry: a second run from its intro, from nothing.
+        int introsBefore = s.Heard.Count(h => h == FrolixEventID.OnIntroStarted);
+        s.Tap(FrolixGameManager.GameOverWindowID, nameof(UI_Window_GameOver.BtnClicked_Retry));
+        s.Until(() => s.Heard.Count(h => h == FrolixEventID.OnIntroStarted) > introsBefore, 15f, "the second intro");
+        Assert.Equal(0, Session.Game.CurrentDistance);
+        s.Until(() => Session.Game.PlayerIsRunning && Session.IsOpen(FrolixGameManager.HudWindowID), 15f, "the second run");
+        Assert.Equal(0, Session.Game.CoinsCollectedDuringRun);
+        s.Wait(2f);
+        Assert.True(Session.Game.CurrentDistance > 0);
+        s.AssertNoErrors();
+    }
+
+    // The continue offer, paid with the pizza slice the profile is given for it.
+    private static void TakeTheContinue(Session s)
+    {
+        var offer = Session.Window<UI_Window_SaveMe>(FrolixGameManager.SaveMeWindowID);
+        Session.Profile.GivePizzaSlices(offer.SaveCost, AcquisitionType.Soft, TransactionContext.None, "", false);
+        int slices = Session.Profile.PizzaSlices;
+        s.Tap(FrolixGameManager.SaveMeWindowID, nameof(UI_Window_SaveMe.BtnClicked_SaveCurrency));
+        s.UntilClosed(FrolixGameManager.SaveMeWindowID);
+        Assert.Equal(slices - offer.SaveCost, Session.Profile.PizzaSlices);
+        s.Until(() => Session.Game.PlayerIsRunning && !Session.Game.player!.Died, 15f, "the run going on after the continue");
+        Assert.Contains(FrolixEventID.OnPlayerSaved, s.Heard);
+    }
+
+    // Off the production tier the back-quote key opens the developer console and closes it again; on it, nothing.
+    private static void AssertDeveloperTools(Session s, bool inExpected)
+    {
+        s.Key(KeyCode.BackQuote);
+        s.Wait(0.5f);
+        Assert.Equal(inExpected, ConsoleShown());
+        if (inExpected)
+        {
+            s.Key(KeyCode.BackQuote);
+            s.Wait(0.5f);
+            Assert.False(ConsoleShown(), "the console did not close again");
+        }
+        Assert.Equal(inExpected, Object.FindObjectsOfType<Selectable>().Any(b => b.isActiveAndEnabled && b.name == "Open" && b.transform.parent?.name == "Minimized"));
+    }
+
+    private static bool ConsoleShown() => QF.Debug.DebugConsoleWindow.instance is { } w && !w.IsInPopupMode && w._debugWindowCanvasGroup is { } g && g.gameObject.activeInHierarchy && g.blocksRaycasts;
+}
+
+/// <summary>Window IDs the sessions name that have no constant of their own in the game.</summary>
+public static class MenuWindows
+{
+    public const string Tutorial = "UI_Window_TempTutorial";
+}

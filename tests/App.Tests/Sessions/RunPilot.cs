@@ -1,0 +1,166 @@
+namespace Critterfold.Tests.Sessions;
+
+/// <summary>What the pilot steers for besides staying alive.</summary>
+[Flags]
+public enum RunGoal
+{
+    None = 0,
+    Letters = 1,
+    PowerUps = 2,
+    Stumble = 4,
+    Pounce = 8,
+}
+
+/// <summary>
+/// Plays a run as a child would who looks down the track: only the arrow keys (the desktop's swipes) and taps, chosen from what lies
+/// ahead in each lane (jump what is low, slide under what is high, change lanes around the rest, steer
+/// towards letters, power-ups, a chased critter, or into a small obstacle for a stumble).
+/// </summary>
+public sealed class RunPilot
+{
+    private const float LookAhead = 22f;
+    private const float SeekAhead = 70f;
+    private const float LaneHalfWidth = 1.6f;
+    private readonly Session _session;
+    private int _lastLane = -1;
+
+    public RunPilot(Session inSession) => _session = inSession;
+
+    /// <summary>Lane changes, jumps and slides the pilot has made.</summary>
+    public int LaneChanges { get; private set; }
+    public int Jumps { get; private set; }
+    public int Slides { get; private set; }
+    public int Pounces { get; private set; }
+
+    private static Runner_Player Player => Session.Game.player!;
+
+    private static float[] Lanes => Session.Game.lanePositions;
+
+    private static int LaneOf(float inX)
+    {
+        int best = 0;
+        for (int i = 1; i < Lanes.Length; i++)
+            if (MathF.Abs(Lanes[i] - inX) < MathF.Abs(Lanes[best] - inX)) best = i;
+        return best;
+    }
+
+    private readonly record struct Block(int Lane, float Near, float Far, float Bottom, float Top, bool Fatal);
+
+    public static string Ahead() => string.Join("; ", Blocks().Where(b => b.Near < 30f).Select(b => b.ToString())) + " lane " + Player.CurrentLaneIndex + "->" + Player.TargetLaneIndex + " y " + Player.transform.position.Y;
+
+    private static List<Block> Blocks()
+    {
+        var list = new List<Block>();
+        float z = Player.transform.position.Z;
+        foreach (var o in Object.FindObjectsOfType<FrolixTagObject_Obstacle>())
+        {
+            if (!o.isActiveAndEnabled || o._collider is not { } c || !c.IsAlive() || !c.enabled || !c.gameObject.activeInHierarchy) continue;
+            var b = c.bounds;
+            if (b.max.Z < z - 1f || b.min.Z > z + SeekAhead) continue;
+            for (int lane = 0; lane < Lanes.Length; lane++)
+                if (b.max.X > Lanes[lane] - LaneHalfWidth && b.min.X < Lanes[lane] + LaneHalfWidth)
+                    list.Add(new Block(lane, b.min.Z - z, b.max.Z - z, b.min.Y, b.max.Y, o._fatalFrontCollision));
+        }
+        return list;
+    }
+
+    private static IEnumerable<(int lane, float ahead)> Pickups(RunGoal inGoals)
+    {
+        float z = Player.transform.position.Z;
+        foreach (var p in Object.FindObjectsOfType<FrolixTagObject_Pickup>())
+        {
+            if (!p.isActiveAndEnabled || p.IsCollected) continue;
+            bool wanted = (inGoals.HasFlag(RunGoal.Letters) && p is FrolixTagObject_Letter) || (inGoals.HasFlag(RunGoal.PowerUps) && p is FrolixTagObject_Powerup);
+            if (!wanted) continue;
+            var at = p.transform.position;
+            float ahead = at.Z - z;
+            if (ahead is > 2f and < SeekAhead) yield return (LaneOf(at.X), ahead);
+        }
+    }
+
+    /// <summary>Whether running in the lane for the next stretch meets a fatal obstacle that cannot be jumped or slid.</summary>
+    private static bool Blocked(List<Block> inBlocks, int inLane, float inWithin, bool inCareful) =>
+        inBlocks.Any(b => b.Lane == inLane && (b.Fatal || inCareful) && b.Far > -1.5f && b.Near < inWithin && (!Jumpable(b) && !Slidable(b) || b.Near < 2.5f));
+
+    /// <summary>How far ahead the lane is free of what would stop the runner.</summary>
+    private static float FreeFor(List<Block> inBlocks, int inLane, bool inCareful)
+    {
+        float free = SeekAhead;
+        foreach (var b in inBlocks)
+            if (b.Lane == inLane && (b.Fatal || inCareful) && b.Far > -1.5f && (!Jumpable(b) && !Slidable(b) || b.Near < 2.5f))
+                free = MathF.Min(free, MathF.Max(0f, b.Near));
+        return free;
+    }
+
+    /// <summary>The most chased critters seen at once.</summary>
+    public int PetsSeen { get; private set; }
+
+    private static bool Jumpable(Block b) => b.Top < 1.6f;
+    private static bool Slidable(Block b) => b.Bottom > 1.2f;
+
+    /// <summary>One look down the track and at most one swipe or tap.</summary>
+    public void Step(RunGoal inGoals)
+    {
+        var game = Session.Game;
+        var player = Player;
+        if (!game.PlayerIsRunning || game.IsPaused() || player.Died || player.Pouncing) { _session.Host.Step(2); return; }
+
+        // A chased critter in reach in this lane: tap.
+        if (inGoals.HasFlag(RunGoal.Pounce) && game.AISpawner is { } spawner && spawner.GetPounceTarget(player, Runner_Player.PounceRange, out _))
+        {
+            _session.TapAt(new Vector2(Screen.width / 2f, Screen.height / 2f));
+            Pounces++;
+            return;
+        }
+
+        PetsSeen = Math.Max(PetsSeen, game.AISpawner?._aiPets.Count ?? 0);
+        var blocks = Blocks();
+        // After a stumble any hit ends the run; before the wanted one, only the fatal ones count.
+        bool damaged = game.tileMover!.Damaged;
+        if (damaged) inGoals &= ~RunGoal.Stumble;
+        bool careful = !inGoals.HasFlag(RunGoal.Stumble);
+        int lane = player.TargetLaneIndex;
+        int target = lane;
+        if (inGoals.HasFlag(RunGoal.Pounce) && game.AISpawner is { } s2 && s2._aiPets.FirstOrDefault(p => p.IsAlive()) is { } pet)
+            target = pet.CurrentLaneIndex;
+        else if (Pickups(inGoals).OrderBy(p => p.ahead).FirstOrDefault() is { ahead: > 0 } pickup)
+            target = pickup.lane;
+        else if (inGoals.HasFlag(RunGoal.Stumble) && blocks.Where(b => !b.Fatal && b.Near > 3f).OrderBy(b => b.Near).FirstOrDefault() is { Near: > 0 } small)
+            target = small.Lane;
+
+        // What is right ahead in this lane comes first.
+        var next = blocks.Where(b => b.Lane == lane && b.Far > -0.5f && b.Near < LookAhead && (b.Fatal || careful))
+            .OrderBy(b => b.Near).FirstOrDefault();
+        if (next.Far > 0 && !player.IsChangingLanes)
+        {
+            if (Slidable(next) && next.Near < 9f) { if (!player.Sliding) { _session.Key(KeyCode.DownArrow); Slides++; } else _session.Host.Step(2); return; }
+            if (Jumpable(next) && next.Near < 7f) { if (player.OnGround && !player.Jumping) { _session.Key(KeyCode.UpArrow); Jumps++; } else _session.Host.Step(2); return; }
+            if (!Jumpable(next) && !Slidable(next))
+            {
+                // Dodge to the neighbour whose first block is farthest, when it is clear past this one.
+                int best = -1;
+                float bestFree = 0f;
+                foreach (var side in target < lane ? new[] { lane - 1, lane + 1 } : new[] { lane + 1, lane - 1 })
+                {
+                    if (side < 0 || side >= Lanes.Length) continue;
+                    float free = FreeFor(blocks, side, careful);
+                    if (free > bestFree) { best = side; bestFree = free; }
+                }
+                if (best >= 0 && bestFree > next.Far + 1f) { Move(best - lane); return; }
+                if (next.Near < 6f && player.OnGround) { _session.Key(KeyCode.UpArrow); Jumps++; return; }
+            }
+        }
+        if (target != lane && !player.IsChangingLanes)
+        {
+            int side = lane + Math.Sign(target - lane);
+            if (FreeFor(blocks, side, careful) > MathF.Min(LookAhead, FreeFor(blocks, lane, careful) + 1f)) { Move(side - lane); return; }
+        }
+        _session.Host.Step(2);
+    }
+
+    private void Move(int inDirection)
+    {
+        _session.Key(inDirection < 0 ? KeyCode.LeftArrow : KeyCode.RightArrow);
+        LaneChanges++;
+    }
+}

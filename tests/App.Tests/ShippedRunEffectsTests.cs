@@ -1,0 +1,215 @@
+namespace Critterfold.Tests;
+
+/// <summary>
+/// The runner's effects in the run as the app ships it: shipped pickups, obstacles and water played against the
+/// shipped run level, with the character the run spawned.
+/// </summary>
+public sealed class ShippedRunEffectsTests : IDisposable
+{
+    private readonly ShippedGame _g = new();
+
+    public void Dispose() => _g.Dispose();
+
+    private static Runner_Player Player => ShippedGame.Player;
+
+    // A shipped template of the global set or an art set, by name, put on the track in front of the runner.
+    private static T Spawn<T>(string inTemplate) where T : Component
+    {
+        var tracks = TrackDataManager.instance!;
+        var template = tracks.GlobalPrefabList!.GetNonPooledObject(inTemplate)
+            ?? tracks.GlobalPrefabList.frolixTagObjects.Concat(tracks.ArtSetPrefabLists.SelectMany(l => l!.frolixTagObjects)).FirstOrDefault(t => t!.name == inTemplate);
+        Assert.True(template != null, "no shipped template " + inTemplate);
+        var copy = Object.Instantiate(template!.gameObject, ShippedGame.Game.levelGenerator!.tileMoverObject!.transform);
+        copy.transform.position = new Vector3(0f, 0f, 3f);
+        copy.SetActive(true);
+        return copy.GetComponent<T>() ?? copy.GetComponentInChildren<T>()!;
+    }
+
+    private void Take(string inPickup) => Spawn<FrolixTagObject_Pickup>(inPickup).DoCollision(CollisionDirection.FRONT, false, Player);
+
+    public static TheoryData<string, PowerupType> Visuals => new()
+    {
+        { "Powerup_Magnet", PowerupType.MAGNET },
+        { "Powerup_Shield", PowerupType.ARMOR },
+        { "Powerup_Multiplier", PowerupType.MULTIPLIER },
+        { "Powerup_Springshoes", PowerupType.SPRING_SHOES },
+    };
+
+    private static GameObject? Attached(PowerupType inType) => inType switch
+    {
+        PowerupType.MAGNET => Player._attachedMagnetFX,
+        PowerupType.ARMOR => Player._attachedShieldFX,
+        PowerupType.MULTIPLIER => Player._attachedMultiplierFX,
+        _ => Player._attachedSpringShoesFX,
+    };
+
+    [Theory]
+    [MemberData(nameof(Visuals))]
+    public void A_power_up_taken_in_the_run_shows_its_visual_on_the_character_until_it_ends(string inPickup, PowerupType inType)
+    {
+        _g.StartRun();
+        Player.godMode = true;
+        Assert.Null(Attached(inType));
+        Take(inPickup);
+        Assert.True(ShippedGame.Game.powerUps!.VerifyPowerup(inType));
+
+        var visual = Attached(inType);
+        Assert.True(visual.IsAlive(), inType + " shows nothing");
+        Assert.Same(Player.RunnerMesh!.AttachPoint, visual!.transform.parent);
+        Assert.True(visual.activeInHierarchy);
+        var shown = visual.GetComponentsInChildren<MeshRenderer>().Where(r => r.enabled && r.gameObject.activeInHierarchy).ToList();
+        Assert.NotEmpty(shown);
+        // Small enough to draw every frame on a phone.
+        Assert.InRange(visual.GetComponentsInChildren<MeshFilter>().Sum(f => f.sharedMesh!.triangles.Length / 3), 1, 3000);
+
+        // Its own motion runs: the field pulses, the bubble's shimmer drifts, the sparkle arcs over the head, the springs boing.
+        var before = Motion(visual);
+        _g.Host.StepSeconds(0.5f);
+        Assert.NotEqual(before, Motion(visual));
+
+        ShippedGame.Game.powerUps.RemovePowerUp(inType);
+        _g.Host.Step();
+        Assert.False(visual.IsAlive());
+        Assert.Empty(_g.Errors);
+    }
+
+    // What moves on a visual: texture offsets of its scrolling and pulsing parts, and where its carried sparkle is.
+    private static string Motion(GameObject inVisual) => string.Join(";",
+        inVisual.GetComponentsInChildren<UVScroll>().Select(u => u.uvOffset.ToString())
+            .Concat(inVisual.GetComponentsInChildren<UVLerp>().Select(u => u.uvOffset.ToString()))
+            .Concat(inVisual.GetComponentsInChildren<PimboParticleMover>().Select(m => m.particle2Move!.transform.localPosition.ToString()))
+            .Concat(inVisual.GetComponentsInChildren<FrolixTagObjectSpinner>().Select(s => s._rotationTarget!.localRotation.ToString()))
+            .Concat(inVisual.GetComponentsInChildren<FrolixTagObjectBobber>().SelectMany(b => b._bobTargets).Select(t => t!.localPosition.ToString())));
+
+    [Fact]
+    public void Suns_collected_on_the_shipped_track_sparkle_on_the_character_and_a_boost_streaks_behind_it()
+    {
+        _g.StartRun();
+        Player.godMode = true;
+        var sparkle = Player._coinCollectFX;
+        Assert.True(sparkle.IsAlive());
+        Assert.Same(Player.RunnerMesh!.AttachPoint, sparkle!.transform.parent);
+        Assert.Equal(0, sparkle.particleCount);
+        _g.Until(() => ShippedGame.Game.CoinsCollectedDuringRun > 0, 30f, "a sun collected");
+        _g.Until(() => sparkle.particleCount > 0, 0.2f, "the sparkle");
+
+        var boost = Player._speedFx;
+        Assert.True(boost.IsAlive());
+        Assert.False(boost!.activeInHierarchy);
+        Take("Powerup_Speedboost");
+        Assert.True(boost.activeInHierarchy);
+        _g.Host.StepSeconds(0.3f);
+        Assert.True(boost.GetComponent<ParticleSystem>()!.particleCount > 0);
+        ShippedGame.Game.powerUps!.RemovePowerUp(PowerupType.SPEED_BOOST);
+        Assert.False(boost.activeInHierarchy);
+        Assert.Empty(_g.Errors);
+    }
+
+    [Fact]
+    public void A_stumble_against_a_shipped_obstacle_circles_stars_round_the_head_and_a_head_on_splat_bursts_and_splats_the_face()
+    {
+        _g.StartRun();
+        var dizzy = Player.GetComponentInChildren<PlayerDamagedEffect>();
+        Assert.True(dizzy.IsAlive(), "the runner has no damage effect");
+        var stars = dizzy!._fxGeometry!;
+        Assert.Equal(Vector3.Zero, stars.localScale);
+
+        // A side bump on the fence: a stumble the player survives.
+        Spawn<FrolixTagObject_Obstacle>("OB_LowFence").DoCollision(CollisionDirection.LEFT, true, Player);
+        _g.Host.Step();
+        Assert.False(Player.Died);
+        Assert.True(dizzy._dizzyFX!.isPlaying);
+        _g.Host.StepSeconds(0.3f);
+        Assert.Equal(Vector3.One * 0.4f, stars.localScale);
+        Assert.True(stars.GetComponentsInChildren<MeshRenderer>().Count(r => r.gameObject.activeInHierarchy) >= 3);
+        Assert.True(dizzy._dizzyFX.particleCount > 0);
+
+        // Then head-on into the high bar: a burst at the face, the stars go, and the face splats on the screen.
+        var splat = Player._cameraSplatFX!;
+        Assert.False(splat.gameObject.activeSelf);
+        Spawn<FrolixTagObject_Obstacle>("OB_HighBar").DoCollision(CollisionDirection.FRONT, true, Player);
+        _g.Host.Step();
+        Assert.True(Player.Died);
+        Assert.True(dizzy._collisionFX!.isPlaying);
+        Assert.False(dizzy._dizzyFX.isPlaying);
+        _g.Until(() => splat.gameObject.activeInHierarchy, 2f, "the camera splat");
+        Assert.Contains("Head_jnt", splat.parent!.name);
+        _g.Host.Step(2);
+        Assert.True(splat.GetComponentsInChildren<ParticleSystem>().Sum(p => p.particleCount) > 0);
+        Assert.Empty(_g.Errors);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_fall_into_water_splashes_and_a_fall_down_a_gap_puffs_where_the_character_sinks(bool inWater)
+    {
+        _g.StartRun();
+        var splash = Player._waterFX!;
+        var puff = Player._fallingFX!;
+        var shown = inWater ? splash : puff;
+        var other = inWater ? puff : splash;
+        Assert.Same(Player.RunnerMesh!.transform, shown.parent);
+        var volume = Object.Instantiate(ShippedGame.Game.levelGenerator!._deadlyGroundPrefab!.gameObject).GetComponent<FrolixTagObject_Water>()!;
+        volume.myFallDeathType = inWater ? FallDeathType.Water : FallDeathType.Air;
+        volume.gameObject.SetActive(true);
+        volume.DoCollision(CollisionDirection.FRONT, true, Player);
+        Assert.True(Player.Died);
+        Assert.False(shown.gameObject.activeSelf);
+        _g.Until(() => shown.gameObject.activeInHierarchy, 2f, "the splash");
+        _g.Host.Step(2);
+        Assert.True(shown.GetComponentsInChildren<ParticleSystem>().Sum(p => p.particleCount) > 0);
+        Assert.False(other.gameObject.activeSelf);
+        Assert.Empty(_g.Errors);
+    }
+
+    [Fact]
+    public void The_shipped_fog_scrim_opens_each_art_set_and_blends_the_fog_from_white_to_its_colour_as_the_veil_fades()
+    {
+        _g.StartRun();
+        Player.godMode = true;
+        // Where the shipped track lays it: at the start of the first spawn list each art set plays on arrival.
+        var tracks = TrackDataManager.instance!;
+        foreach (var set in tracks.FrolixData!.artSetData)
+        {
+            var arrival = set.difficultyLists.Where(d => d.changeArtSet).ToList();
+            Assert.NotEmpty(arrival);
+            foreach (var dl in arrival)
+            {
+                var first = set.spawnList[dl.spawnListData[0].spawnListIndex];
+                Assert.Contains(first.rows[0].lanes.SelectMany(l => l.slots), slot => slot.artSetPrefabNames.Contains(FogScrimName) || slot.globalPrefabName == FogScrimName);
+            }
+        }
+
+        var scrim = Spawn<FadeScrim>(FogScrimName);
+        var veil = scrim._pathFadeRenderer!.sharedMaterial!;
+        Assert.Equal(1f, veil.color.a);
+        var progression = ShippedGame.Game.levelGenerator!.progressionManager!.artSetData.index;
+        var target = tracks.GlobalSettings!.artSets[progression].fogSettings.fogColor;
+        Assert.NotEqual(target, RenderSettings.fogColor);
+        int cleanUps = 0;
+        Action count = () => cleanUps++;
+        Resources.unloadingUnusedAssets += count;
+        try
+        {
+            // Far into a long run: the touch also lets the engine drop what nothing uses.
+            ShippedGame.Game._currentDistance = (int)(FadeScrim.UnloadEveryScoreDistance / ShippedGame.Game._scoreDistanceMultiplier) + 1;
+            Player.OnTriggerEnter(scrim.GetComponent<Collider>()!);
+            Assert.Equal(Color.white, RenderSettings.fogColor);
+            Assert.Equal(1, cleanUps);
+            _g.Host.StepSeconds(FadeScrim.FadeSeconds / 2f);
+            Assert.InRange(RenderSettings.fogColor.r, MathF.Min(1f, target.r) + (1f - target.r) * 0.3f, 1f - (1f - target.r) * 0.3f);
+            Assert.InRange(veil.color.a, 0.05f, 0.95f);
+            _g.Host.StepSeconds(FadeScrim.FadeSeconds);
+            Assert.Equal(target, RenderSettings.fogColor);
+            Assert.Equal(0f, veil.color.a, 3);
+        }
+        finally
+        {
+            Resources.unloadingUnusedAssets -= count;
+        }
+        Assert.Empty(_g.Errors);
+    }
+
+    private const string FogScrimName = "FX_FogScrim";
+}
