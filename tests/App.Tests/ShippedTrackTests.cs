@@ -114,8 +114,10 @@ public sealed class ShippedTrackTests : IDisposable
     // Runs into the next hazard of the kind without jumping; the fall ends the run.
     private PlayerDeathMessage FallInto(FallDeathType inKind)
     {
-        // Close enough that nothing else is in the way, before the jump would be pressed.
+        // Near, before the jump would be pressed.
         PlayUntil(() => NextHazard(out var kind) is > 4f and < 5f && kind == inKind, 200f, "a " + inKind + " strip ahead");
+        // Still immune past the last row before it, then with no jump and nothing else in the way.
+        Assert.True(_host.StepUntil(() => NextHazard(out _) < 1f, 60), "the " + inKind + " strip never came");
         Player.godMode = false;
         Until(() => _deaths.Count > 0, 5f, "a fall into the " + inKind);
         return _deaths[0];
