@@ -170,14 +170,18 @@ public sealed class ShippedRunEffectsTests : IDisposable
     {
         _g.StartRun();
         Player.godMode = true;
-        // Where the shipped track lays it: at the start of the first spawn list each art set plays on arrival.
+        // Where the shipped track lays it: at the start of the first spawn list each art set plays on arrival, the
+        // first list of the orders its transitions lead to.
         var tracks = TrackDataManager.instance!;
-        foreach (var set in tracks.FrolixData!.artSetData)
+        var transitions = tracks.FrolixData!.artSetData.SelectMany(a => a.spawnList).SelectMany(l => l.rows).SelectMany(r => r.lanes)
+            .SelectMany(l => l.slots).Where(s => s.artSetTransition).ToList();
+        Assert.NotEmpty(transitions);
+        foreach (var transition in transitions)
         {
-            var arrival = set.difficultyLists.Where(d => d.changeArtSet).ToList();
-            Assert.NotEmpty(arrival);
-            foreach (var dl in arrival)
+            var set = tracks.FrolixData.artSetData[transition.artSetTransitionIndex];
+            foreach (int order in transition.artSetDLOrderIndexes)
             {
+                var dl = set.difficultyLists[set.listOfDifficultyListOrders[order].difficultyListIndexes[0]];
                 var first = set.spawnList[dl.spawnListData[0].spawnListIndex];
                 Assert.Contains(first.rows[0].lanes.SelectMany(l => l.slots), slot => slot.artSetPrefabNames.Contains(FogScrimName) || slot.globalPrefabName == FogScrimName);
             }
