@@ -125,9 +125,6 @@ public sealed class WholeRunTests : IDisposable
         StartWhenTheIntroEnds();
         _host.StepSeconds(2f);
         Assert.True(Game.CurrentDistance > 0);
-        // The chased runners' path check still fires in some runs on the shipped track, not in others; until it
-        // is mended a run may log that line, and only that one. Every other line fails the run.
-        if (_log.Contains("AI PATH ERROR: Pet is in lane")) _log.Expect(new Regex(@"^AI PATH ERROR: Pet is in lane \d and should be in lane \d$"));
         Assert.True(_log.Problems() == null, _log.Problems());
     }
 
