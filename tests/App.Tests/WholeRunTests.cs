@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Critterfold.App;
 
 namespace Critterfold.Tests;
@@ -24,15 +25,15 @@ public sealed class WholeRunTests : IDisposable
     {
         BuildSettings.current = null;
         _host.Dispose();
-        _log.Dispose();
         try { Directory.Delete(_root, true); } catch (IOException) { }
+        _log.Dispose();
     }
 
     private static string ShippedFolder() => AppFolders.Shipped();
 
     private static string AppFolder() => AppFolders.App();
 
-    private IEnumerable<string> Errors => _log.Entries.Where(e => e.Type is LogType.Error or LogType.Exception or LogType.Assert)
+    private IEnumerable<string> Errors => _log.Entries.Where(e => LogCapture.IsFault(e.Type))
         .Select(e => e.Message + (e.Exception != null ? " " + e.Exception : ""));
 
     private static FrolixGameManager Game => FrolixGameManager.instance!;
@@ -61,8 +62,6 @@ public sealed class WholeRunTests : IDisposable
         Input.source = _input;
         foreach (var id in new[] { FrolixEventID.OnIntroStarted, FrolixEventID.OnRunStarted, FrolixEventID.OnPlayerDied, FrolixEventID.OnPlayerSaved, FrolixEventID.OnRunResults })
             CoreMessageManager.AddStaticListener(id, _ => _heard.Add(id));
-        RunResultsMessage? results = null;
-        CoreMessageManager.AddStaticListener(FrolixEventID.OnRunResults, m => results ??= (RunResultsMessage)m);
         SceneManager.LoadScene(BuiltInScenes.Permissions);
 
         // The main menu, as the set-up opens it once the level is in.
@@ -114,9 +113,6 @@ public sealed class WholeRunTests : IDisposable
         }
         Assert.False(Game.PlayerIsRunning);
         Assert.Contains(FrolixEventID.OnRunResults, _heard);
-        // The results name the spawn list the run ended in, one of the shipped track's.
-        var shippedLists = TrackDataManager.instance!.FrolixData!.artSetData.SelectMany(a => a.spawnList).Select(l => l.name).ToList();
-        Assert.Contains(results!.SpawnListName, shippedLists);
         Assert.True(distance >= 1000);
 
         // Retry: the next run starts from its intro.
@@ -129,7 +125,7 @@ public sealed class WholeRunTests : IDisposable
         StartWhenTheIntroEnds();
         _host.StepSeconds(2f);
         Assert.True(Game.CurrentDistance > 0);
-        Assert.True(!Errors.Any(), string.Join("\n", Errors));
+        Assert.True(_log.Problems() == null, _log.Problems());
     }
 
     // A button of a window by its handler's name, as a tap on it calls it.

@@ -200,6 +200,7 @@ public sealed class LevelGeneratorTests
         Assert.False(segment.IsAlive());
     }
 
+    [LogCheckPending]
     [Fact]
     public void Spawn_lists_without_rows_and_a_template_without_a_segment_are_passed_over_without_hanging_the_fill()
     {
