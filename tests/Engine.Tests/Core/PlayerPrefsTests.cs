@@ -130,6 +130,40 @@ public class PlayerPrefsTests : IDisposable
     }
 
     [Fact]
+    public void On_a_full_disk_saves_fail_said_once_keep_the_saved_file_and_resume_when_space_returns()
+    {
+        PlayerPrefs.Open(PrefsPath);
+        PlayerPrefs.SetInt("coins", 5);
+        PlayerPrefs.Save();
+        var failures = new List<Exception>();
+        PlayerPrefs.saveFailed += failures.Add;
+        using var log = new LogCapture();
+
+        using (new FullDisk())
+        {
+            for (int i = 6; i < 10; i++)
+            {
+                PlayerPrefs.SetInt("coins", i);
+                PlayerPrefs.Save();
+            }
+            Assert.True(PlayerPrefs.SaveFailing);
+        }
+
+        var error = Assert.Single(log.Entries, e => e.Type is LogType.Error or LogType.Exception);
+        Assert.Equal("PlayerPrefs: could not save " + PrefsPath + ": the storage is full (No space left on device : '" + PrefsPath + ".tmp'); later saves try again without saying so", error.Message);
+        Assert.True(Storage.IsFull(Assert.Single(failures)));
+        Assert.False(File.Exists(PrefsPath + ".tmp"));
+        // What was saved before the disk filled is what a restart would read.
+        Assert.Contains("\"v\":5", File.ReadAllText(PrefsPath));
+
+        PlayerPrefs.Save();
+        Assert.False(PlayerPrefs.SaveFailing);
+        PlayerPrefs.Open(PrefsPath);
+        Assert.Equal(9, PlayerPrefs.GetInt("coins"));
+        Assert.Single(failures);
+    }
+
+    [Fact]
     public void A_link_at_the_temporary_name_is_never_followed()
     {
         var outside = Path.Combine(_dir, "outside.txt");

@@ -221,6 +221,56 @@ public sealed class BundleManagerTests : IDisposable
         Assert.Empty(Directory.GetFiles(ManifestChartData.BundleCacheFolderPath));
     }
 
+    [Theory]
+    [InlineData("download cache", false)]
+    [InlineData("tar cache", false)]
+    [InlineData("download cache", true)]
+    [InlineData("tar cache", true)]
+    public void A_damaged_cached_copy_is_deleted_so_it_counts_as_not_downloaded_and_only_an_important_one_resets(string cache, bool important)
+    {
+        Start(unimportant: important ? null : new[] { "/props/" });
+        var row = ManifestChartData.FindRow("android_props_testprop")!;
+        var damaged = cache == "tar cache" ? row.BundleTarCacheFilePath : row.BundleCacheFilePath;
+        Directory.CreateDirectory(Path.GetDirectoryName(damaged)!);
+        File.WriteAllBytes(damaged, Prop.Bytes[..(Prop.Bytes.Length / 2)]);
+
+        var (done, prop) = Load<GameObject>(TestPropRecipe.BundlePath, BundleLoadType.LoadAsset, seconds: 20);
+
+        Assert.True(done);
+        Assert.Null(prop);
+        Assert.Single(Errors, e => e == "The cached bundle " + damaged + " does not open; deleted, it counts as not downloaded");
+        Assert.False(row.IsCachedInAnyWay);
+        Assert.Empty(BundleRequests);
+        // The caller copes with the missing asset; only a bundle the game cannot do without resets.
+        Assert.Equal(important, Errors.Contains("Reset: BUNDLE_INCOMPATIBLE"));
+
+        // The next load (the next start) finds it not downloaded and fetches it.
+        var (again, fetched) = Load<GameObject>(TestPropRecipe.BundlePath, BundleLoadType.LoadAsset, seconds: 20);
+        Assert.True(again);
+        Assert.NotNull(fetched);
+        Assert.Equal(new[] { "Dev/assetBundles/android/android_props_testprop.bnd" }, BundleRequests);
+        Assert.Equal(Prop.Bytes, File.ReadAllBytes(row.BundleCacheFilePath));
+    }
+
+    [Fact]
+    public void A_file_in_place_of_the_bundle_cache_folder_is_moved_aside_with_one_line_and_downloads_go_on()
+    {
+        var folder = Path.Combine(PersistentDataPathUtil.PersistentDataPath ?? Application.persistentDataPath, ManifestChartData.CacheFolderName);
+        Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
+        File.WriteAllText(folder, "not a folder");
+        Start();
+
+        var (done, prop) = Load<GameObject>(TestPropRecipe.BundlePath, BundleLoadType.LoadAsset);
+
+        Assert.True(done);
+        Assert.NotNull(prop);
+        Assert.True(Directory.Exists(folder));
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(folder)!, ManifestChartData.CacheFolderName + ".file-*"));
+        Assert.Equal("not a folder", File.ReadAllText(aside));
+        Assert.Single(Errors, e => e == "The folder " + folder + " was a file; it was moved aside as " + aside + " and the folder made anew");
+        Assert.Empty(_c.F.Log.OfType(LogType.Exception));
+    }
+
     [Fact]
     public void Level_downloads_start_before_default_ones_and_the_cap_holds()
     {

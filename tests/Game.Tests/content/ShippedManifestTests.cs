@@ -122,14 +122,18 @@ public sealed class ShippedManifestTests : IDisposable
     [Theory]
     [InlineData("not base64 at all!")]
     [InlineData("QUJD")] // Base64 of three bytes: not a whole block
-    public void A_text_that_cannot_be_opened_gives_an_empty_list_and_one_error(string body)
+    public void A_text_that_cannot_be_opened_gives_an_empty_list_and_is_an_install_fault_with_its_own_line(string body)
     {
         _log.Expect("The shipped bundle list could not be opened: ");
         Ship(BundleCryptoSettings.Current.Marker + body);
         Run(CoreBundleManager.LoadStreamingAssetsManifest());
         Assert.Empty(CoreBundleManager.streamingAssetsFileList);
-        var error = Assert.Single(Errors);
-        Assert.DoesNotContain(BundleCryptoSettings.Current.Key, error);
+        var error = Assert.Single(Errors, e => e.StartsWith("The shipped bundle list ", StringComparison.Ordinal));
+        Assert.StartsWith("The shipped bundle list " + CoreBundleManager.StreamingAssetsManifestPath + " is damaged (it could not be opened: ", error);
+        // The critical-error overlay, not the slow connection that downloads in place of the shipped bundles would end in.
+        Assert.Contains("Reset: BUNDLE_INCOMPATIBLE", Errors);
+        Assert.DoesNotContain(Errors, e => e.Contains("SLOW_INTERNET", StringComparison.Ordinal));
+        Assert.All(Errors, e => Assert.DoesNotContain(BundleCryptoSettings.Current.Key, e));
     }
 
     [Fact]

@@ -469,6 +469,21 @@ public class ChartDownloadTests : IDisposable
     }
 
     [Fact]
+    public void Forced_offline_on_a_full_disk_says_the_storage_is_full_not_that_the_device_is_offline()
+    {
+        _f.Settings.chartForceOfflineMode = true;
+        _f.Settings.chartForceOfflineChartNames = new List<string>(DownloadFixture.Bases);
+        using var full = new FullDisk();
+
+        Assert.True(_f.Start());
+
+        Assert.Equal((SplashError.OUT_OF_SPACE, 22, (string?)null), _f.Resets.Single());
+        Assert.Equal(1, _f.Count("Forced offline mode, but the shipped copy of database charts_shared could not be installed: the storage is full. Resetting Core."));
+        Assert.Empty(_f.CacheFiles());
+        Assert.Empty(_f.Server.Requests);
+    }
+
+    [Fact]
     public void Forced_offline_without_a_shipped_copy_of_one_database_resets()
     {
         _f.Log.Expect("#DownloadStore#  (Error) Forced offline mode, but there is no cached database file for");
