@@ -55,9 +55,15 @@ public sealed class ShippedGame : IDisposable
     public void StartRun()
     {
         StartToTheMenu();
+        PressPlay();
+        Until(() => Game.PlayerIsRunning && Player.RunnerMesh != null, 15f, "the run after its intro");
+    }
+
+    /// <summary>The main menu's play button, as a returning player (the gameplay tutorial done): the intro starts.</summary>
+    public void PressPlay()
+    {
         UserInfoManager.instance!.GameplayTutorialCompleted = true;
         var play = CoreWindowManager.GetWindow(FrolixGameManager.MainWindowID)!.GetType().GetMethod("BtnClicked_Play", Type.EmptyTypes)!;
         play.Invoke(CoreWindowManager.GetWindow(FrolixGameManager.MainWindowID), null);
-        Until(() => Game.PlayerIsRunning && Player.RunnerMesh != null, 15f, "the run after its intro");
     }
 }
