@@ -37,17 +37,29 @@ public sealed class ShippedGame : IDisposable
     public void Until(Func<bool> inCondition, float inSeconds, string inWhat) =>
         Assert.True(Host.StepUntil(inCondition, (int)(inSeconds / Frame)), inWhat + " did not happen; errors: " + string.Join("\n", Errors));
 
-    /// <summary>From the start-up road to a running run with its character on the track.</summary>
-    public void StartRun()
+    /// <summary>The start-up road to the main menu.</summary>
+    public void Boot()
     {
         BuildSettings.current = BuildSettings.Load(Path.Combine(AppFolders.App(), "buildsettings.json"));
         BuiltInScenes.SeedShippedStoreVersion(BuildSettings.current.version);
         BuiltInScenes.Register();
         SceneManager.LoadScene(BuiltInScenes.Permissions);
         Until(() => FrolixGameManager.instance != null && CoreWindowManager.GetWindow(FrolixGameManager.MainWindowID) is { IsOpen: true }, 60f, "the main menu");
+    }
+
+    /// <summary>From the start-up road to a running run with its character on the track.</summary>
+    public void StartRun()
+    {
+        Boot();
+        PressPlay();
+        Until(() => Game.PlayerIsRunning && Player.RunnerMesh != null, 15f, "the run after its intro");
+    }
+
+    /// <summary>The main menu's play button, as a returning player (the gameplay tutorial done): the intro starts.</summary>
+    public void PressPlay()
+    {
         UserInfoManager.instance!.GameplayTutorialCompleted = true;
         var play = CoreWindowManager.GetWindow(FrolixGameManager.MainWindowID)!.GetType().GetMethod("BtnClicked_Play", Type.EmptyTypes)!;
         play.Invoke(CoreWindowManager.GetWindow(FrolixGameManager.MainWindowID), null);
-        Until(() => Game.PlayerIsRunning && Player.RunnerMesh != null, 15f, "the run after its intro");
     }
 }
