@@ -105,6 +105,7 @@ internal sealed unsafe class X11RawButtons : IDisposable
     /// <summary>Hands every press and release the server sent since the last call to the latch (when <paramref name="inCount"/>).</summary>
     public void Drain(ButtonLatch inLatch, bool inCount)
     {
+        if (_disposed) return;
         byte* ev = stackalloc byte[192]; // XEvent
         while (_pending(_display) > 0)
         {
