@@ -461,6 +461,21 @@ public class ChartDownloadTests : IDisposable
     }
 
     [Fact]
+    public void A_download_onto_a_full_disk_says_the_storage_is_full_at_once()
+    {
+        using var full = new FullDisk(path => path.Contains("charts_shared", StringComparison.Ordinal));
+
+        Assert.True(_f.Start());
+
+        Assert.Equal((SplashError.OUT_OF_SPACE, 19, (string?)null), _f.Resets.Single());
+        Assert.Equal(1, _f.Count("Reset core because chart db charts_shared.db cannot be stored: the storage is full (No space left on device"));
+        // The file to receive the body cannot be made, so the request never goes out, and is not tried again.
+        Assert.DoesNotContain(DownloadFixture.Targets(_f.Server), t => t.StartsWith("/" + DbPath("charts_shared"), StringComparison.Ordinal));
+        Assert.Equal(0, _f.Count("Retrying chart db download"));
+        Assert.Empty(_f.CacheFiles().Where(n => n.StartsWith("charts_shared", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Forced_offline_without_a_shipped_copy_of_one_database_resets()
     {
         _f.Settings.chartForceOfflineMode = true;
