@@ -15,8 +15,11 @@ public sealed class ShippedGame : IDisposable
 
     public ShippedGame()
     {
-        Host = new HeadlessHost(Path.Combine(_root, "data"), Frame, AppFolders.Shipped(), Path.Combine(_root, "cache"));
+        Host = new HeadlessHost(DataFolder, Frame, AppFolders.Shipped(), Path.Combine(_root, "cache"));
     }
+
+    /// <summary>The host's persistent data folder.</summary>
+    public string DataFolder => Path.Combine(_root, "data");
 
     public void Dispose()
     {
@@ -37,17 +40,30 @@ public sealed class ShippedGame : IDisposable
     public void Until(Func<bool> inCondition, float inSeconds, string inWhat) =>
         Assert.True(Host.StepUntil(inCondition, (int)(inSeconds / Frame)), inWhat + " did not happen; errors: " + string.Join("\n", Errors));
 
-    /// <summary>From the start-up road to a running run with its character on the track.</summary>
-    public void StartRun()
+    /// <summary>The start-up road of the app, to the main menu, open.</summary>
+    public UI_Window_Main StartToTheMenu()
     {
         BuildSettings.current = BuildSettings.Load(Path.Combine(AppFolders.App(), "buildsettings.json"));
         BuiltInScenes.SeedShippedStoreVersion(BuildSettings.current.version);
         BuiltInScenes.Register();
         SceneManager.LoadScene(BuiltInScenes.Permissions);
         Until(() => FrolixGameManager.instance != null && CoreWindowManager.GetWindow(FrolixGameManager.MainWindowID) is { IsOpen: true }, 60f, "the main menu");
+        return (UI_Window_Main)CoreWindowManager.GetWindow(FrolixGameManager.MainWindowID)!;
+    }
+
+    /// <summary>From the start-up road to a running run with its character on the track.</summary>
+    public void StartRun()
+    {
+        StartToTheMenu();
+        PressPlay();
+        Until(() => Game.PlayerIsRunning && Player.RunnerMesh != null, 15f, "the run after its intro");
+    }
+
+    /// <summary>The main menu's play button, as a returning player (the gameplay tutorial done): the intro starts.</summary>
+    public void PressPlay()
+    {
         UserInfoManager.instance!.GameplayTutorialCompleted = true;
         var play = CoreWindowManager.GetWindow(FrolixGameManager.MainWindowID)!.GetType().GetMethod("BtnClicked_Play", Type.EmptyTypes)!;
         play.Invoke(CoreWindowManager.GetWindow(FrolixGameManager.MainWindowID), null);
-        Until(() => Game.PlayerIsRunning && Player.RunnerMesh != null, 15f, "the run after its intro");
     }
 }

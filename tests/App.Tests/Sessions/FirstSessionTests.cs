@@ -65,12 +65,12 @@ public sealed class FirstSessionTests
         s.Until(() => player.Sliding, 1f, "a slide");
         s.Until(() => !player.Sliding, 3f, "the end of the slide");
 
-        // The pilot plays on: letters, a power-up, a stumble, a chased critter and its catch.
+        Assert.True(!Dizzy(), "dizzy before any stumble");
+        // The pilot plays on: letters, a power-up, a stumble.
         var pilot = new RunPilot(s);
-        // Letters and a stumble come early on every track; a power-up and a chased critter are steered for when they come.
-        // A stumble comes early on every track; letters, a power-up and a chased critter are steered for as they come.
+        // A stumble comes early on every track; letters and a power-up are steered for as they come.
         var goals = RunGoal.Stumble;
-        var extra = RunGoal.Letters | RunGoal.PowerUps | RunGoal.Pounce;
+        var extra = RunGoal.Letters | RunGoal.PowerUps;
         int continues = 0, suns0 = Session.Profile.Suns;
         int letters = 0;
         string lastLook = "";
@@ -83,7 +83,7 @@ public sealed class FirstSessionTests
             if (Session.IsOpen(FrolixGameManager.SaveMeWindowID))
             {
                 // The only continue of the session, paid with a slice the profile is given for it.
-                Assert.True(continues == 0, "a second fatal hit came before the run's goals: " + goals + " at " + game.CurrentDistance + " on " + game.levelGenerator!.collidedObject?.name + " pets " + pilot.PetsSeen + " pounces " + pilot.Pounces + " last look " + lastLook);
+                Assert.True(continues == 0, "a second fatal hit came before the run's goals: " + goals + " at " + game.CurrentDistance + " on " + game.levelGenerator!.collidedObject?.name + " pets " + pilot.PetsSeen + " pounces " + pilot.Pounces + " last look " + lastLook + "\n" + pilot.Traced);
                 TakeTheContinue(s);
                 continues++;
                 continue;
@@ -95,10 +95,17 @@ public sealed class FirstSessionTests
                 letters = s.Heard.Count(h => h == FrolixEventID.OnLetterCollected);
                 Assert.True(game.pickupWord!.word!.letters.Sum(l => l.count) >= 1, "a collected letter is not counted");
             }
-            if (game.powerUps!.ActivePowerups.Count > 0) powered = true;
+            if (!powered && game.powerUps!.ActivePowerups.Count > 0)
+            {
+                // A power-up taken shows on the character.
+                powered = true;
+                var type = game.powerUps.ActivePowerups[0].PowerupType;
+                s.Until(() => PowerUpShown(player, type), 1f, "the " + type + " visual on the character");
+            }
             if (goals.HasFlag(RunGoal.Stumble) && game.tileMover!.Damaged && !player.Died)
             {
                 stumbled = true;
+                s.Until(() => player.Died || Dizzy(), 0.5f, "the dizzy stars after the stumble");
                 goals &= ~RunGoal.Stumble;
             }
             if (game.PimbosCaughtDuringRun.Count > 0)
@@ -160,6 +167,25 @@ public sealed class FirstSessionTests
         s.Wait(2f);
         Assert.True(Session.Game.CurrentDistance > 0);
         s.AssertNoErrors();
+    }
+
+    // The dizzy stars turn round the character's head after a stumble.
+    private static bool Dizzy() =>
+        Object.FindObjectsOfType<PlayerDamagedEffect>().Any(e => e.FxTimer > 0f && e._dizzyFX is { isPlaying: true } && e._dizzyFX.gameObject.activeInHierarchy);
+
+    // The visual of a power-up type on the character (types without one count as shown).
+    private static bool PowerUpShown(Runner_Player inPlayer, PowerupType inType)
+    {
+        var shown = inType switch
+        {
+            PowerupType.MAGNET => inPlayer._attachedMagnetFX,
+            PowerupType.ARMOR => inPlayer._attachedShieldFX,
+            PowerupType.MULTIPLIER => inPlayer._attachedMultiplierFX,
+            PowerupType.SPRING_SHOES => inPlayer._attachedSpringShoesFX,
+            _ => null,
+        };
+        bool hasVisual = inType is PowerupType.MAGNET or PowerupType.ARMOR or PowerupType.MULTIPLIER or PowerupType.SPRING_SHOES;
+        return !hasVisual || shown.IsAlive() && shown!.activeInHierarchy;
     }
 
     // The continue offer, paid with the pizza slice the profile is given for it.

@@ -21,6 +21,7 @@ public sealed class RunPilot
     private const float LookAhead = 22f;
     private const float SeekAhead = 70f;
     private const float LaneHalfWidth = 1.6f;
+    private const float LaneChangeRun = 9f;
     private readonly Session _session;
     private int _lastLane = -1;
 
@@ -92,6 +93,10 @@ public sealed class RunPilot
         return free;
     }
 
+    private readonly Queue<string> _trace = new();
+    private void Trace(string inLine) { _trace.Enqueue(Session.Game.CurrentDistance + ": " + inLine); if (_trace.Count > 30) _trace.Dequeue(); }
+    public string Traced => string.Join("\n", _trace);
+
     /// <summary>The most chased critters seen at once.</summary>
     public int PetsSeen { get; private set; }
 
@@ -135,25 +140,28 @@ public sealed class RunPilot
         {
             if (Slidable(next) && next.Near < 9f) { if (!player.Sliding) { _session.Key(KeyCode.DownArrow); Slides++; } else _session.Host.Step(2); return; }
             if (Jumpable(next) && next.Near < 7f) { if (player.OnGround && !player.Jumping) { _session.Key(KeyCode.UpArrow); Jumps++; } else _session.Host.Step(2); return; }
-            if (!Jumpable(next) && !Slidable(next))
-            {
-                // Dodge to the neighbour whose first block is farthest, when it is clear past this one.
-                int best = -1;
-                float bestFree = 0f;
-                foreach (var side in target < lane ? new[] { lane - 1, lane + 1 } : new[] { lane + 1, lane - 1 })
-                {
-                    if (side < 0 || side >= Lanes.Length) continue;
-                    float free = FreeFor(blocks, side, careful);
-                    if (free > bestFree) { best = side; bestFree = free; }
-                }
-                if (best >= 0 && bestFree > next.Far + 1f) { Move(best - lane); return; }
-                if (next.Near < 6f && player.OnGround) { _session.Key(KeyCode.UpArrow); Jumps++; return; }
-            }
         }
-        if (target != lane && !player.IsChangingLanes)
+        if (!player.IsChangingLanes)
         {
-            int side = lane + Math.Sign(target - lane);
-            if (FreeFor(blocks, side, careful) > MathF.Min(LookAhead, FreeFor(blocks, lane, careful) + 1f)) { Move(side - lane); return; }
+            // The lane with the longest free stretch that can be reached (the lanes on the way free for a while),
+            // the target's lane favoured and staying put slightly preferred.
+            var free = new float[Lanes.Length];
+            for (int l = 0; l < free.Length; l++) free[l] = FreeFor(blocks, l, careful);
+            int best = lane;
+            float bestScore = float.MinValue;
+            for (int l = 0; l < free.Length; l++)
+            {
+                bool reachable = true;
+                // A lane change covers several units of track: each lane on the way must stay free past it.
+                for (int m = Math.Min(l, lane); m <= Math.Max(l, lane); m++)
+                    if (m != lane && free[m] < LaneChangeRun * Math.Abs(m - lane)) reachable = false;
+                if (!reachable) continue;
+                float score = MathF.Min(free[l], LookAhead + 10f) + (l == target && free[l] > 2f * LaneChangeRun ? 4f : 0f) - Math.Abs(l - lane) * 0.5f;
+                if (score > bestScore) { bestScore = score; best = l; }
+            }
+            Trace("lane " + lane + " free " + string.Join("/", free.Select(f => f.ToString("0.0"))) + " best " + best + " target " + target);
+            if (best != lane) { Move(Math.Sign(best - lane)); return; }
+            if (next.Far > 0 && next.Near < 6f && !Jumpable(next) && !Slidable(next) && player.OnGround) { _session.Key(KeyCode.UpArrow); Jumps++; return; }
         }
         _session.Host.Step(2);
     }

@@ -185,6 +185,7 @@ public sealed class Session : IDisposable
             Button b => b.onClick,
             Toggle t => t.onValueChanged,
             Slider sl => sl.onValueChanged,
+            QFToggleSlider ts => ts.onValueChanged,
             _ => null,
         };
         if (e == null) yield break;

@@ -21,8 +21,8 @@ public abstract class BundleTest : IDisposable
     public virtual void Dispose()
     {
         Host.Dispose();
-        Log.Dispose();
         Folder.Dispose();
+        Log.Dispose();
     }
 
     /// <summary>Writes every bundle of the catalog into a folder; the file path of each, by bundle ID.</summary>

@@ -33,6 +33,8 @@ public class BundlesStepTests : BundleTest
             .Append("android_ui_windows_ui_window_daycaremenu.bnd")
             .Concat(new[] { "android_ui_windows_ui_window_pimboselection.bnd", "android_ui_icons_rarity_rare.bnd", "android_ui_icons_rarity_superrare.bnd" })
             .Concat(new[] { "sun", "sun_winter", "pizzaslice" }.SelectMany(c => new[] { "hq", "lq" }.Select(q => "android_ui_icons_currency_" + c + "_" + q + ".bnd")))
+            .Concat(Critterfold.ContentBuild.Bundles.Recipes.Windows.ChartIconsRecipe.Icons.Select(i => "android_" + i.BundleID.Replace('/', '_') + ".bnd"))
+            .Concat(Critterfold.ContentBuild.Bundles.Recipes.Windows.ChartIconsRecipe.Languages.Select(l => "android_ui_images_test_" + l + ".bnd"))
             .Concat(new[] { "android_ui_windows_ui_window_treasure.bnd", "android_ui_windows_ui_window_keyiapinfo.bnd" })
             .Concat(new[] { "currency_pileofsuns_hq", "currency_pileofsuns_lq", "currency_pileofpizza_hq", "currency_pileofpizza_lq", "currency_keyring_hq",
                 "currency_keyring_lq", "lure_generic", "vehicle_generic", "outfit_generic" }.Select(b => "android_ui_icons_" + b + ".bnd"))
@@ -46,6 +48,7 @@ public class BundlesStepTests : BundleTest
         foreach (var (a, b) in first.Zip(second)) Assert.Equal(File.ReadAllBytes(a), File.ReadAllBytes(b));
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_prop_opens_with_its_mesh_material_and_collider_and_the_level_loads_single_and_additive()
     {

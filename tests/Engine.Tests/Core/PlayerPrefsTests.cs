@@ -65,6 +65,7 @@ public class PlayerPrefsTests : IDisposable
     {
         File.WriteAllText(PrefsPath, "{\"coins\":{\"t\":\"i\",");
         using var log = new LogCapture();
+        log.Expect("PlayerPrefs: unreadable preferences file kept as");
 
         PlayerPrefs.Open(PrefsPath);
 
@@ -81,6 +82,7 @@ public class PlayerPrefsTests : IDisposable
     {
         File.WriteAllText(PrefsPath, text);
         using var log = new LogCapture();
+        log.Expect("PlayerPrefs: unreadable preferences file kept as");
         if (cap > 0) PlayerPrefs.MaxFileBytes = cap;
         PlayerPrefs.Open(PrefsPath);
 
@@ -99,6 +101,7 @@ public class PlayerPrefsTests : IDisposable
     {
         Directory.CreateDirectory(PrefsPath);
         using var log = new LogCapture();
+        log.Expect("is a directory; running on empty preferences without saving");
         PlayerPrefs.Open(PrefsPath);
         PlayerPrefs.SetInt("coins", 3);
         PlayerPrefs.Save();
@@ -119,6 +122,7 @@ public class PlayerPrefsTests : IDisposable
         PlayerPrefs.Open(Path.Combine(blocker, PlayerPrefs.FileName));
         PlayerPrefs.SetInt("coins", 3);
         using var log = new LogCapture();
+        log.Expect("PlayerPrefs: could not save");
 
         PlayerPrefs.Save();
         Assert.Contains(log.Entries, e => e.Type == LogType.Error && e.Message.StartsWith("PlayerPrefs: could not save", StringComparison.Ordinal));
@@ -203,6 +207,7 @@ public class PlayerPrefsTests : IDisposable
         Assert.True(File.Exists(PlayerPrefs.BackupPath(PrefsPath)));
         File.WriteAllText(PrefsPath, "{\"coins\":{\"t\":\"i\",");
         using var log = new LogCapture();
+        log.Expect("PlayerPrefs: unreadable preferences file kept as");
 
         PlayerPrefs.Open(PrefsPath);
         Assert.Equal(5, PlayerPrefs.GetInt("coins"));

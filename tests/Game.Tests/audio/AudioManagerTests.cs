@@ -145,6 +145,7 @@ public sealed class AudioManagerTests : CoreFixture
         Assert.Empty(LogLines.OfType(LogType.Error));
     }
 
+    [LogCheckPending]
     [Fact]
     public void Mixers_that_do_not_load_leave_the_groups_unset_with_their_lines_and_the_core_still_loads()
     {
@@ -161,6 +162,7 @@ public sealed class AudioManagerTests : CoreFixture
         Assert.Contains("cAudioMixerGroup is NULL GenericUISounds", errors);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_missing_global_group_logs_its_name_as_an_error()
     {
@@ -176,6 +178,7 @@ public sealed class AudioManagerTests : CoreFixture
 
     // ---------------------------------------------------------------- listener fade and focus
 
+    [LogCheckPending]
     [Fact]
     public void After_a_load_the_listener_rises_linearly_over_one_second_of_game_time_and_the_loading_ui_closing_restarts_it()
     {
@@ -212,6 +215,7 @@ public sealed class AudioManagerTests : CoreFixture
         Assert.Equal(1f, AudioListener.volume);
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_listener_follows_the_last_anchor_and_its_rotation_only_when_asked()
     {
@@ -244,6 +248,7 @@ public sealed class AudioManagerTests : CoreFixture
     public void Mixer_names_become_asset_paths(string name, string path) =>
         Assert.Equal(path, CoreAudioManager.MixerPath(name));
 
+    [LogCheckPending]
     [Fact]
     public void GetMixer_answers_the_group_then_the_mixer_and_none_for_what_does_not_load()
     {

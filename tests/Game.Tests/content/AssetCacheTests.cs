@@ -164,6 +164,7 @@ public sealed class AssetCacheTests : IDisposable
         Assert.False(prop.IsAlive());
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_missing_holder_logs_once_and_nothing_else_happens_and_a_failed_load_calls_back_with_nothing_and_caches_nothing()
     {

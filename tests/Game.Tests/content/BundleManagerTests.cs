@@ -142,6 +142,8 @@ public sealed class BundleManagerTests : IDisposable
 
     private IEnumerable<string> Errors => _c.F.Log.Messages;
 
+    internal LogCapture Log => _c.F.Log;
+
     private string[] BundleRequests => _server.Requests.Where(r => r.Path.EndsWith(AssetBundle.FileExtension, StringComparison.Ordinal)).Select(r => r.Path).ToArray();
 
     [Fact]
@@ -168,6 +170,7 @@ public sealed class BundleManagerTests : IDisposable
         Assert.Contains("android_props_testprop", CoreBundleManager.GetAssetBundleListForType(BundleLoadType.LoadAsset).Keys);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_window_template_is_downloaded_from_its_bundle_under_the_windows_folder_and_arrives_as_a_live_copy()
     {
@@ -194,6 +197,7 @@ public sealed class BundleManagerTests : IDisposable
         Assert.Empty(BundleRequests);
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -311,6 +315,7 @@ public sealed class BundleManagerTests : IDisposable
     [Fact]
     public void A_stalled_download_fails_its_try_once_the_stall_time_is_over_and_the_retry_succeeds()
     {
+        _c.Log.Expect("#Bundle#  (Error) Download failed:");
         Start(new Dictionary<string, string> { ["31"] = "0.5" });
         _server.Script("Dev/assetBundles/android/android_props_testprop.bnd", Fault.StallAfter(100));
         var (done, prop) = Load<GameObject>(TestPropRecipe.BundlePath, BundleLoadType.LoadAsset);
@@ -320,6 +325,7 @@ public sealed class BundleManagerTests : IDisposable
         Assert.Single(Errors, e => e.Contains(" due to  timeout ", StringComparison.Ordinal) && e.EndsWith(", attempt 0", StringComparison.Ordinal));
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_path_without_a_row_or_callback_ends_with_its_error_line()
     {
@@ -336,6 +342,7 @@ public sealed class BundleManagerTests : IDisposable
         Assert.Empty(CoreBundleManager.GetAssetBundleListForType(BundleLoadType.LoadAsset));
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_not_found_answer_that_carries_a_whole_bundle_is_still_a_failed_try()
     {
@@ -415,6 +422,7 @@ public sealed class BundleLengthCheckTests : IDisposable
         }
     }
 
+    [LogCheckPending]
     [Theory]
     // "2727", announced length, requests, loaded
     [InlineData("1", "wrong", 1, true)]
@@ -481,6 +489,7 @@ public sealed class BundleLengthCheckTests : IDisposable
         Assert.Equal(1, transport.Requests);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_body_announced_larger_than_any_bundle_can_be_is_refused_on_every_try()
     {
@@ -525,6 +534,7 @@ public sealed class BundleRequestOrderTests
 [Collection("Engine statics")]
 public sealed class BundleCapTests
 {
+    [LogCheckPending]
     [Fact]
     public void With_the_open_bundle_cap_reached_a_load_waits_until_one_closes()
     {

@@ -71,6 +71,7 @@ public sealed class ManifestChartTests : IDisposable
     [Fact]
     public void The_bundle_database_keeps_one_hash_per_name_and_is_never_made_by_a_lookup()
     {
+        _c.Log.Expect("Bundle database not opened: SQLite Error 14: 'unable to open database file'.");
         Start();
         var path = BundleDbUtils.BundleDbPath;
         Assert.EndsWith("android_new_bundles.db", path);
@@ -144,6 +145,7 @@ public sealed class ManifestChartTests : IDisposable
     [InlineData("other", AssetQualityLevel.Low, null)]
     public void A_path_finds_the_first_variant_row_of_its_quality(string rows, AssetQualityLevel quality, string? expected)
     {
+        if (expected == null) _c.Log.Expect("Unable to find manifest def with path: ");
         Start(rows: rows.Split(' ').Select(r => Manifest("android_levels_" + r, "h1")).ToArray());
         var found = ManifestChartData.GetDefWithPathAndQualityLevel("/Levels//hub/", quality);
         Assert.Equal(expected, found?.defID);
@@ -178,6 +180,7 @@ public sealed class ManifestChartTests : IDisposable
         Assert.True(row.IsDownloaderCached);
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData("android_x", "a.b")]
     [InlineData("android_x", "../h")]
@@ -191,6 +194,7 @@ public sealed class ManifestChartTests : IDisposable
         Assert.Single(Errors, e => e.StartsWith("Refused manifest row", StringComparison.Ordinal));
     }
 
+    [LogCheckPending]
     [Theory]
     // tier, "useNewDb", alternate server, URL
     [InlineData(ServerTier.DEV, false, false, "https://dev.example/Game/Dev/assetBundles/android/android_x.bnd")]
@@ -232,6 +236,7 @@ public sealed class ManifestChartTests : IDisposable
         Assert.Equal(expected, ManifestChartData.instance!.UseNewDownloadUrl);
     }
 
+    [LogCheckPending]
     [Fact]
     public void UseNewDb_without_a_settings_table_is_false_with_both_lines()
     {
@@ -254,6 +259,7 @@ public sealed class ManifestChartTests : IDisposable
     [Fact]
     public void A_missing_list_38_makes_every_bundle_important_and_is_logged_once()
     {
+        _c.Log.Expect("List 38 of unimportant bundle prefixes is missing; every bundle counts as important");
         Start(rows: new[] { Manifest("android_ui_windows_x", "h1"), Manifest("android_levels_x", "h1") });
         Assert.True(ManifestChartData.FindRow("android_ui_windows_x")!.IsImportant);
         Assert.True(ManifestChartData.FindRow("android_levels_x")!.IsImportant);
@@ -320,6 +326,7 @@ public sealed class ManifestChartTests : IDisposable
         Assert.DoesNotContain(Errors, e => e.StartsWith("Reset: ", StringComparison.Ordinal));
     }
 
+    [LogCheckPending]
     [Fact]
     public void Pruning_that_cannot_free_enough_resets_with_the_byte_count_when_asked()
     {

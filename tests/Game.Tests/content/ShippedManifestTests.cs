@@ -78,6 +78,7 @@ public sealed class ShippedManifestTests : IDisposable
         Assert.Empty(_log.Entries);
     }
 
+    [LogCheckPending]
     [Theory]
     // plain text, entries kept, lines logged as malformed, lines refused
     [InlineData("android_a.h1.bnd,a.bnd\n", 1, 1, 0)]
@@ -102,6 +103,7 @@ public sealed class ShippedManifestTests : IDisposable
     [Fact]
     public void A_name_listed_twice_keeps_its_first_path_and_is_logged()
     {
+        _log.Expect("Duplicate streaming manifest entry kept as first listed: android_a.h1.bnd");
         var list = Read(CDNParser.Seal("android_a.h1.bnd,first/a.bnd\nandroid_b.h1.bnd,b.bnd\nandroid_a.h1.bnd,second/a.bnd", false));
         Assert.Equal("first/a.bnd", list["android_a.h1.bnd"]);
         Assert.Equal(2, list.Count);
@@ -117,6 +119,7 @@ public sealed class ShippedManifestTests : IDisposable
         Assert.Equal("a.b", Read(stored)["android_a.h1.bnd"]);
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData("not base64 at all!")]
     [InlineData("QUJD")] // Base64 of three bytes: not a whole block
@@ -136,6 +139,7 @@ public sealed class ShippedManifestTests : IDisposable
     [Fact]
     public void A_build_with_its_own_key_reads_only_its_own_lists()
     {
+        _log.Expect("The shipped bundle list could not be opened: FormatException");
         var stored = CDNParser.Seal("android_a.h1.bnd,a.bnd", true);
         BundleCryptoSettings.Current = new BundleCryptoSettings("another key", "another salt", "0123456789abcdef");
         Assert.Empty(Read(stored));

@@ -39,6 +39,7 @@ public class RegistryTests : CoreFixture
     [Fact]
     public void Registration_fills_names_and_static_slots_and_deinitialisation_clears_only_its_own()
     {
+        LogLines.Expect("#RegistryCore# (Error) No progress screen prefab set on RegistryCore");
         var core = new GameObject("RegistryCore").AddComponent<RegistryCore>();
         var bus = core.bus!;
         var game = core.game!;
@@ -66,6 +67,7 @@ public class RegistryTests : CoreFixture
         Assert.Same(bus, core.bus); // the slots keep their managers
     }
 
+    [LogCheckPending]
     [Fact]
     public void Deinitialising_a_stale_manager_leaves_the_newer_one_registered()
     {
@@ -83,12 +85,14 @@ public class RegistryTests : CoreFixture
     [Fact]
     public void A_destroyed_manager_is_not_answered_by_the_registry()
     {
+        LogLines.Expect("#RegistryCore# (Error) No progress screen prefab set on RegistryCore");
         var core = new GameObject("RegistryCore").AddComponent<RegistryCore>();
         Object.DestroyImmediate(core.game!.gameObject);
         Assert.Null(ManagerBase.GetInstanceForManagerName("FakeGameManager"));
         Assert.Null(RegistryCore.GetManagerInstance(typeof(FakeGameManager)));
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_managers_error_line_carries_its_object_name_without_manager()
     {

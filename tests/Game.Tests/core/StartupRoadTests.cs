@@ -7,6 +7,7 @@ public class StartupRoadTests : LoadingFixture
         SceneManager.GetActiveScene().name == "Main_Menu" && LevelManager.instance.IsAlive()
         && LevelManager.instance.IsLevelFinishedLoading && !CoreLoadingManager.ProgressScreenIsVisible;
 
+    [LogCheckPending]
     [Fact]
     public void From_the_boot_scene_the_game_reaches_the_main_menu_and_a_forced_reset_brings_it_back_through_the_splash()
     {
@@ -57,6 +58,7 @@ public class StartupRoadTests : LoadingFixture
     [Fact]
     public void Start_up_reaches_the_main_menu_though_every_save_fails()
     {
+        LogLines.Expect("PlayerPrefs: could not save");
         var blocker = Path.Combine(Application.persistentDataPath, "not a folder");
         File.WriteAllText(blocker, "");
         PlayerPrefs.Open(Path.Combine(blocker, PlayerPrefs.FileName)); // every save now fails
@@ -80,6 +82,7 @@ public class StartupRoadTests : LoadingFixture
         Assert.NotNull(QRoutineMaster._standardGroup);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_failed_splash_check_waits_on_its_overlay_and_its_button_starts_over()
     {

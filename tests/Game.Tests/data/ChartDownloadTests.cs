@@ -56,6 +56,7 @@ public class ChartDownloadTests : IDisposable
         Assert.Equal("v2", DlSharedChartData.GetDefWithDefID("5")!.label);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_body_that_does_not_match_its_hash_is_never_installed_and_the_fixed_server_is_used_next_time()
     {
@@ -77,6 +78,7 @@ public class ChartDownloadTests : IDisposable
         Assert.Equal("v2", DlSharedChartData.GetDefWithDefID("5")!.label);
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData("over the size cap")]
     [InlineData("past the deadline")]
@@ -98,6 +100,7 @@ public class ChartDownloadTests : IDisposable
         Assert.DoesNotContain(_f.CacheFiles(), n => n.StartsWith("charts_shared", StringComparison.Ordinal));
     }
 
+    [LogCheckPending]
     [Fact]
     public void On_prod_a_hash_that_fails_twice_is_fetched_from_the_alternate_server_and_the_file_by_hash()
     {
@@ -129,6 +132,7 @@ public class ChartDownloadTests : IDisposable
         { "db", "not a database", (int)SplashError.CHART_ERROR, 21, null, false },
     };
 
+    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Failures))]
     public void Failures_of_the_shared_database_reset_with_their_code(string what, string fault, int error, int code, string? subcode, bool cacheKept)
@@ -172,6 +176,7 @@ public class ChartDownloadTests : IDisposable
         Assert.Equal(_f.HashOf("charts_bundles_android"), PlayerPrefs.GetString("Hash_charts_bundles"));
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_hash_text_over_its_size_cap_is_a_failed_try()
     {
@@ -185,6 +190,7 @@ public class ChartDownloadTests : IDisposable
                                                    && m.Contains(Critterfold.Engine.Net.WebRequest.TooLargeError, StringComparison.Ordinal)));
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_hash_request_that_takes_too_long_is_a_failed_try()
     {
@@ -209,6 +215,7 @@ public class ChartDownloadTests : IDisposable
         Assert.False(CoreChartDataManager.IsDownloading);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_copy_that_fails_the_open_test_is_downloaded_again_before_the_charts_are_installed()
     {
@@ -222,6 +229,7 @@ public class ChartDownloadTests : IDisposable
         Assert.Equal("v1", DlSharedChartData.GetDefWithDefID("5")!.label);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_corrupt_cached_file_is_replaced()
     {
@@ -236,6 +244,7 @@ public class ChartDownloadTests : IDisposable
         Assert.Equal("v1", DlSharedChartData.GetDefWithDefID("5")!.label);
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData("none", 23)]
     [InlineData("hostile", 23)]
@@ -308,6 +317,7 @@ public class ChartDownloadTests : IDisposable
     [Fact]
     public void Forced_offline_installs_the_shipped_copies_without_a_server()
     {
+        _f.Log.Expect("#DownloadStore#  (Error) Unable to copy included chart");
         _f.Settings.chartForceOfflineMode = true;
         _f.Settings.chartForceOfflineChartNames = new List<string>(DownloadFixture.Bases) { "../escape" };
         // A copy already in the cache is kept as it is.
@@ -478,6 +488,7 @@ public class ChartDownloadTests : IDisposable
     [Fact]
     public void Forced_offline_without_a_shipped_copy_of_one_database_resets()
     {
+        _f.Log.Expect("#DownloadStore#  (Error) Forced offline mode, but there is no cached database file for");
         _f.Settings.chartForceOfflineMode = true;
         _f.Settings.chartForceOfflineChartNames = new List<string> { "charts_shared", "charts_localized_en" };
 
@@ -499,6 +510,7 @@ public class ChartDownloadStallTests : IDisposable
     [Fact]
     public void A_stalled_download_resets_after_five_seconds_without_progress()
     {
+        _f.Log.Expect("Chart db download progress has not increased for 5s - staring core reset.  DB:");
         _f.Server.Script(ChartDownloadTests.DbPath("charts_shared"), Fault.StallAfter(100));
         var started = DateTime.UtcNow;
 

@@ -68,6 +68,7 @@ public class ChartStoreTests : IDisposable
     [Fact]
     public void File_names_and_keys_of_a_localized_entry()
     {
+        _f.Log.Expect("# CoreChartData# Attempted to get hashed filename for db with null hash:");
         var language = LanguageScope.French();
         try
         {
@@ -99,6 +100,7 @@ public class ChartStoreTests : IDisposable
         }
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData("true", true, false)]
     [InlineData("false", false, false)]
@@ -134,6 +136,7 @@ public class ChartStoreTests : IDisposable
         Assert.Null(store.DBEntries["charts_shared"].ReadDBSetting("nothing"));
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData("not sqlite")]
     [InlineData("no settings")]
@@ -156,6 +159,7 @@ public class ChartStoreTests : IDisposable
         Assert.True(_f.Log.Contains("Failed to load uncached DB: " + path));
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_missing_file_is_logged_and_resets()
     {
@@ -168,6 +172,7 @@ public class ChartStoreTests : IDisposable
         Assert.True(_f.Log.Contains("corrupt..."));
     }
 
+    [LogCheckPending]
     [Fact]
     public void Lookups_by_chart_name_and_type()
     {
@@ -239,6 +244,7 @@ public class ChartStoreTests : IDisposable
     [Fact]
     public void Without_a_persistent_folder_nothing_is_cached()
     {
+        _f.Log.Expect("# CoreChartData# No persistent data folder for the chart cache");
         ChartStoreHooks.PersistentDataPath = () => null;
         CoreChartDataManager.FastPlayModeReset();
         Assert.Null(CoreChartDataManager.ChartCacheFolderPath);
@@ -262,6 +268,7 @@ public class ReferenceReaderTests : IDisposable
         return def;
     }
 
+    [LogCheckPending]
     [Fact]
     public void References_resolve_through_the_chart_store()
     {

@@ -25,6 +25,7 @@ public class ChartTableTests : IDisposable
     [InlineData(true)]
     public void Rows_are_found_by_id_ids_name_and_listed(bool scrambled)
     {
+        _f.Log.Expect("Unable to find DefName: five on FixtureChart");
         WriteShared(scrambled, Rows);
         _f.Start();
 
@@ -59,6 +60,7 @@ public class ChartTableTests : IDisposable
         Assert.Equal(0, _f.Resets);
     }
 
+    [LogCheckPending]
     [Fact]
     public void None_ids_and_unknown_ids_cost_no_repeated_queries()
     {
@@ -90,6 +92,7 @@ public class ChartTableTests : IDisposable
         Assert.True(_f.Resets > 0);
     }
 
+    [LogCheckPending]
     [Fact]
     public void None_ids_touch_no_database_at_all()
     {
@@ -103,6 +106,7 @@ public class ChartTableTests : IDisposable
         Assert.False(_f.Log.Contains("Failed to load uncached DB"));
     }
 
+    [LogCheckPending]
     [Fact]
     public void Unregistered_chart_logs_instance_null_whatever_the_error_flag()
     {
@@ -113,6 +117,7 @@ public class ChartTableTests : IDisposable
         Assert.Single(_f.Log.OfType(LogType.Exception));
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -183,6 +188,7 @@ public class ChartTableTests : IDisposable
         Assert.Equal(0, _f.Resets);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_corrupt_id_cell_drops_only_its_own_row_from_the_id_list()
     {
@@ -194,6 +200,7 @@ public class ChartTableTests : IDisposable
         Assert.Equal(2, _f.Count("Above exception occured when parsing def: not base64 ! on chart: FixtureChart"));
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_data_cell_that_does_not_decode_fails_only_its_row_in_every_lookup()
     {
@@ -211,6 +218,7 @@ public class ChartTableTests : IDisposable
     [Fact]
     public void A_table_without_header_finds_nothing()
     {
+        _f.Log.Expect("Unable to find DefID: 5 on FixtureChart");
         var path = WriteShared(false, Rows);
         ChartFixture.Sql(path, "delete from FixtureChart where defId = '-100'");
         _f.Start();

@@ -124,6 +124,7 @@ public class DefinitionReaderTests
     public void Vectors_need_exactly_their_parts_and_log_a_bad_part_as_zero()
     {
         using var log = new LogCapture();
+        log.Expect("!!!!!!!!!!!!!!!!!!! Errors in chart: X : x,2");
         Assert.Equal(new Vector2(1.5f, -2f), Cell("1.5,-2").LoadVector2("X"));
         Assert.Equal(Vector2.Zero, Cell("1,2,3").LoadVector2("X"));
         Assert.Equal(new Vector3(1, 2, 3), Cell("1,2,3").LoadVector3("X"));
@@ -158,6 +159,7 @@ public class DefinitionReaderTests
     public void Bad_dates_log_and_read_zero_but_an_empty_date_is_silent()
     {
         using var log = new LogCapture();
+        log.Expect("Invalid Date Format: 31/12/2019");
         Assert.Equal(0L, Cell("").LoadDate("X"));
         Assert.Empty(log.Entries);
         Assert.Equal(0L, Cell("31/12/2019").LoadDate("X"));
@@ -172,6 +174,7 @@ public class DefinitionReaderTests
         public string Title { get; set; } = "untitled";
     }
 
+    [LogCheckPending]
     [Fact]
     public void Json_cells_read_plain_records_and_fall_back_with_a_line()
     {
@@ -188,6 +191,7 @@ public class DefinitionReaderTests
         Assert.Equal(new[] { "Invalid JSON on LoadJSON: {not json", "Invalid JSON on LoadJSON: null" }, log.Messages);
     }
 
+    [LogCheckPending]
     [Fact]
     public void Json_overwrite_replaces_only_the_named_members()
     {
@@ -280,6 +284,7 @@ public class DefinitionReaderTests
         Assert.Equal(("42", "Answer"), (def.defID, def.defName));
 
         using var log = new LogCapture();
+        log.Expect("Chart type not overridden on OtherDef");
         Assert.Null(new OtherDef().ChartType());
         Assert.Equal("Chart type not overridden on OtherDef", Assert.Single(log.OfType(LogType.Error)).Message);
     }

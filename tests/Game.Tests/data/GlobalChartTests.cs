@@ -20,6 +20,7 @@ public class GlobalChartTests : IDisposable
         Row("10", "RootManualHeight_Android_1920x1080", "736", "-1", "-1", "0"),
     };
 
+    [LogCheckPending]
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -45,6 +46,7 @@ public class GlobalChartTests : IDisposable
         Assert.Equal(0, _f.F.Resets);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_row_whose_int_cell_does_not_parse_is_found_with_nothing_read()
     {
@@ -61,6 +63,7 @@ public class GlobalChartTests : IDisposable
         Assert.Equal("d", GlobalChartData.GetStringWithDefID("27", "d"));
     }
 
+    [LogCheckPending]
     [Fact]
     public void Getters_by_name_match_exactly_and_log_only_when_asked()
     {

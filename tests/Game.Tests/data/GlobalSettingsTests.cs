@@ -24,8 +24,8 @@ public class GlobalSettingsTests : IDisposable
         _settings.UnsetInstance();
         CoreManagerBase<CoreGlobalSettingsManager>.coreInstance = null;
         BuildSettings.current = null;
-        _log.Dispose();
         _host.Dispose();
+        _log.Dispose();
     }
 
     [Theory]
@@ -39,6 +39,7 @@ public class GlobalSettingsTests : IDisposable
     [InlineData(ServerTier.PROD, true, "https://prod-alt.example/Dev/charts/")]
     public void The_chart_url_follows_the_tier_and_the_alternate_switch(ServerTier tier, bool alternate, string expected)
     {
+        if (alternate) _log.Expect("Setting use UseAlternateCDNURL to True");
         _settings.serverTier = tier;
         CoreGlobalSettingsManager.UseAlternateCDNURL = alternate;
 
@@ -54,6 +55,7 @@ public class GlobalSettingsTests : IDisposable
         Assert.Equal("https://prod.example//Bundles/android/", _settings.GetNetworkHashedAssetBundleURL());
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_framework_urls_that_are_not_overridden_say_so_and_yield_minus_one()
     {
@@ -67,6 +69,7 @@ public class GlobalSettingsTests : IDisposable
         Assert.Equal("Main", _settings.PostSplashScene);
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_alternate_switch_reports_only_a_change_and_the_client_id_stays()
     {
@@ -127,6 +130,7 @@ public class GlobalSettingsTests : IDisposable
     [InlineData(ServerTier.PROD, "**** VERSION: 1.0 (0)")]
     public void Init_writes_the_version_line_corrects_local_bundles_and_fixes_the_decimal_point(ServerTier tier, string line)
     {
+        _log.Expect("#GlobalSettings#  (Error) Invalid bundleMode LocalFiles for non editor platform, changing");
         var splash = new GameObject("SplashCore");
         splash.SetActive(false);
         splash.AddComponent<SplashCore>();
@@ -170,6 +174,7 @@ public class GlobalSettingsTests : IDisposable
     [Fact]
     public void A_build_settings_file_sets_the_managers_that_wake_after_it()
     {
+        _log.Expect("Setting use UseAlternateCDNURL to True");
         var path = Path.Combine(Application.temporaryCachePath, BuildSettings.FileName);
         Directory.CreateDirectory(Application.temporaryCachePath);
         File.WriteAllText(path, """

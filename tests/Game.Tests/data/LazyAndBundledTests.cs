@@ -88,6 +88,7 @@ public class LazyAndBundledTests : IDisposable
         return def;
     }
 
+    [LogCheckPending]
     [Fact]
     public void Lazy_references_resolve_on_read_and_look_a_miss_up_again()
     {
@@ -137,6 +138,7 @@ public class LazyAndBundledTests : IDisposable
         Assert.Empty(absent.Defs);
     }
 
+    [LogCheckPending]
     [Fact]
     public void Reference_readers_look_up_by_chart_type_or_name()
     {
@@ -170,6 +172,7 @@ public class LazyAndBundledTests : IDisposable
     [Fact]
     public void Bundled_rows_join_their_charts_root_and_components_repair_theirs()
     {
+        _f.Log.Expect("Bad bundle ID, contains hidden string");
         Start();
         var hub = BundledFixtureChartData.GetDefWithDefID("b1")!;
         Assert.Equal("Hub//Main", hub.bundleID);

@@ -25,6 +25,7 @@ public class ListChartTests : IDisposable
         Assert.Equal("Missing", def.localizedNameID);
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -6,6 +6,7 @@ public sealed class DisconnectPopupTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
+    [LogCheckPending]
     [Fact]
     public void The_popup_request_goes_on_the_bus_and_any_button_resets_the_core()
     {

@@ -34,6 +34,7 @@ public class MaterialExtensionsTests : SceneTestBase
         Assert.False(r1.sharedMaterial.HasProperty("_NoSuchColour"));
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_renderer_without_material_is_reported_and_the_walk_goes_on()
     {

@@ -165,6 +165,7 @@ public sealed class SharedUtilsObjectsTests : IDisposable
         return cache;
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_missing_sprite_is_logged_and_reported_without_a_sprite()
     {
@@ -273,6 +274,7 @@ public sealed class SharedUtilsObjectsTests : IDisposable
     [Fact]
     public void Small_helpers_sorting_screen_points_rectangles_and_spawning()
     {
+        _log.Expect("********* Trying to spawn null object!");
         var names = new[] { "b", "c", "a" }.Select(n => new GameObject(n).transform).ToList();
         Assert.Equal(new[] { "a", "b", "c" }, CoreSharedUtils.SortAlphabetically(names).Select(t => t.name));
 
@@ -291,6 +293,7 @@ public sealed class SharedUtilsObjectsTests : IDisposable
         Assert.Contains("********* Trying to spawn null object!", _log.Messages);
     }
 
+    [LogCheckPending]
     [Fact]
     public void Unloading_refuses_nothing_but_scene_objects()
     {

@@ -238,6 +238,7 @@ public class SharedUtilsRandomTests
         Assert.InRange(counts[2] / (double)counts[1], 0.9, 1.1);
     }
 
+    [LogCheckPending]
     [Fact]
     public void Enum_helpers_log_for_a_type_that_is_no_enumeration()
     {

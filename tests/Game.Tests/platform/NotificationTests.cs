@@ -97,6 +97,7 @@ public sealed class NotificationTests : IDisposable
         Assert.Equal(expectedLocal == null ? null : At(expectedLocal), _manager.GetFireDate(def, now, now.Ticks));
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_missing_calendar_gives_no_date_and_says_which()
     {
@@ -128,6 +129,7 @@ public sealed class NotificationTests : IDisposable
         Assert.Equal(At(expectedLocal), _manager.GetFireDate(def, Clock.UtcNow, Clock.UtcNow.Ticks));
     }
 
+    [LogCheckPending]
     [Fact]
     public void Each_reschedule_cancels_first_keeps_the_most_important_of_a_day_and_sends_exact_arguments()
     {

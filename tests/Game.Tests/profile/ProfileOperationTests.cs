@@ -63,6 +63,7 @@ public sealed class ProfileOperationTests : IDisposable
         return ref _p._info!.pizzaSlices;
     }
 
+    [LogCheckPending]
     [Fact]
     public void Chests_report_their_own_message_and_outside_grants_must_be_positive()
     {
@@ -92,6 +93,7 @@ public sealed class ProfileOperationTests : IDisposable
     [Fact]
     public void Selections_report_and_save_only_real_changes_by_id()
     {
+        _f.Log.Expect("Ignored a selection of no character");
         var v1 = ProfileFixture.Vehicle("v1");
         Assert.Null(_p.SelectedVehicle);
         _p.SelectedVehicle = null;                       // none and none are equal
@@ -182,6 +184,7 @@ public sealed class ProfileOperationTests : IDisposable
     [Fact]
     public void Vehicles_are_owned_once_and_grants_of_missing_items_are_skipped()
     {
+        _f.Log.Expect("Reward rgone skipped: its item nosuch is missing");
         var v2 = ProfileFixture.Vehicle("v2");
         _p.AddRewardToInventory(RewardChartData.GetDefWithDefID("rveh")!, AcquisitionType.Soft, TransactionContext.Reward);
         _p.AddVehicleToInventory(v2, AcquisitionType.Soft, TransactionContext.Purchase, "");
@@ -200,6 +203,7 @@ public sealed class ProfileOperationTests : IDisposable
         Assert.Equal("", _p._info.vehicleInventoryStr);
     }
 
+    [LogCheckPending]
     [Fact]
     public void Journey_locations_grant_as_they_are_reached_and_special_rewards_only_when_claimed()
     {
@@ -229,6 +233,7 @@ public sealed class ProfileOperationTests : IDisposable
     [Fact]
     public void A_short_journey_list_is_bounds_checked()
     {
+        _f.Log.Expect("Journey location 5 is missing: the journey list holds 5");
         _p._journeyLocations.RemoveRange(5, _p._journeyLocations.Count - 5);
         _p._info!.journeyProgress = 5;
         _p.CollectJourneyLocation();

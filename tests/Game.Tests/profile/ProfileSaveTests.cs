@@ -102,6 +102,7 @@ public sealed class ProfileSaveTests : IDisposable
         Assert.Equal(new[] { "guest:0:5", "guest:1:5", "guest:2:5" }, p.PimboStats.Select(s => s.ToString()));
     }
 
+    [LogCheckPending]
     [Theory]
     // key, stored text, text written back by the save (malformed, unknown and retired entries gone)
     [InlineData("PimboStats", "334:1:2,334:3:2,3331:0:4,p5:0:x,nosuch:0:1,p5:2:5", "334:1:2,p5:2:5")]
@@ -123,6 +124,7 @@ public sealed class ProfileSaveTests : IDisposable
         Assert.Equal(saved, PlayerPrefs.GetString(key));
     }
 
+    [LogCheckPending]
     [Fact]
     public void Malformed_stat_achievement_and_mission_entries_are_logged()
     {

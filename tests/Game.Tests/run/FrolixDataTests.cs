@@ -11,8 +11,8 @@ public sealed class FrolixDataTests : IDisposable
 
     public void Dispose()
     {
-        _log.Dispose();
         _host.Dispose();
+        _log.Dispose();
     }
 
     private static cSlot Slot(string global, FrolixTagObject_Group.eGroupType type, params string[] names) =>
@@ -102,6 +102,7 @@ public sealed class FrolixDataTests : IDisposable
     [Fact]
     public void Float_lists_read_a_point_as_the_decimal_mark_in_any_culture_and_skip_an_item_that_is_no_number()
     {
+        _log.Expect("Setting Y Offsets: 'two' is not a number");
         var before = CultureInfo.CurrentCulture;
         var commaDecimal = (CultureInfo)CultureInfo.InvariantCulture.Clone();
         commaDecimal.NumberFormat.NumberDecimalSeparator = ",";
@@ -156,6 +157,7 @@ public sealed class FrolixDataTests : IDisposable
         Assert.Equal(51, s.settings.Count);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_missing_tunable_is_logged_and_gives_none()
     {
@@ -169,6 +171,7 @@ public sealed class FrolixDataTests : IDisposable
         Assert.Null(s.GetSettingByIndex(-1));
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_sanity_checks_repair_every_index_outside_its_list_and_log_each()
     {

@@ -54,6 +54,7 @@ public sealed class GroundMeshTests : HostTest
     [Fact]
     public void No_rows_a_blank_strip_and_an_unknown_type_give_empty_meshes()
     {
+        Log.Expect("Mesh Generator does not have a function for ground type 7");
         Assert.Equal(0, _gen.GenerateGroundMeshNormal(0).vertexCount);
         Assert.Equal(0, _gen.GenerateGroundMeshWater(-1).vertexCount);
         Assert.Equal(0, _gen.GenerateGroundMesh(3, 4).vertexCount);
@@ -61,6 +62,7 @@ public sealed class GroundMeshTests : HostTest
         Assert.True(Log.Contains("Mesh Generator does not have a function for ground type 7"));
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_piece_sits_at_its_parents_origin_with_the_art_sets_material_and_a_bad_name_gives_none()
     {

@@ -10,6 +10,7 @@ public sealed class ObjectPoolManagerTests : HostTest
         return t;
     }
 
+    [LogCheckPending]
     [Fact]
     public void Its_list_makes_full_size_pools_at_start_and_spawns_come_from_them_before_the_globals()
     {

@@ -154,6 +154,7 @@ public sealed class PickupTests : IDisposable
         Assert.Equal(1, _f.Profile.LureInventory.Single(i => i.Def.defID == "l1").AmountOwned);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_lure_or_collectible_without_a_definition_is_logged_grants_nothing_and_still_goes()
     {

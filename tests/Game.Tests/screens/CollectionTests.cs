@@ -105,6 +105,7 @@ public sealed class CollectionTests : CollectionFixture
     [Fact]
     public void A_sort_button_without_a_game_image_logs_and_leaves_the_grid_as_it_was()
     {
+        LogLines.Expect("Sort Button requires a QFImage set as its taret graphic!!!");
         var window = OpenWithThreeOwned();
         var sorter = window._pimboSorter!;
         var before = window.SortedPimboInventory;
@@ -225,6 +226,7 @@ public sealed class CollectionTests : CollectionFixture
         Assert.Equal("c3", PlayerPrefs.GetString(UserInfoManager.KeySelectedPimbo, ""));
     }
 
+    [LogCheckPending]
     [Fact]
     public void Picking_is_ignored_while_the_hub_swaps_the_character_and_for_a_character_not_owned()
     {
@@ -317,6 +319,7 @@ public sealed class CollectionTests : CollectionFixture
         Assert.Equal(new[] { 1, 1, 1 }, window.StatItems.Select(r => r!.ShownLevel));
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData(1, CurrencyType.Suns, Cost1)]
     [InlineData(4, CurrencyType.PizzaSlices, Cost4)]
@@ -365,6 +368,7 @@ public sealed class CollectionTests : CollectionFixture
     [Fact]
     public void The_certificate_button_opens_the_picked_characters_certificate_and_the_hub_can_show_the_loading_object()
     {
+        LogLines.Expect("Unable to find Localization defID: Missing");
         var window = OpenWithThreeOwned();
         Profile.SelectedPimbo = Def("c3");
         window.BtnClicked_PimboCertificate();

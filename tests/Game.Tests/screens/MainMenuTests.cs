@@ -66,6 +66,7 @@ public sealed class MainMenuTests : MenuFixture
         Assert.Equal(loads + 1, BundleLoads.Count());
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_tutorial_that_cannot_load_still_starts_the_run_and_is_offered_again_next_time()
     {
@@ -123,6 +124,7 @@ public sealed class MainMenuTests : MenuFixture
         Assert.DoesNotContain(BundleLoads, p => !p.EndsWith(UI_Window_Main.WindowID, StringComparison.Ordinal));
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_side_screen_that_cannot_load_gives_the_menu_back()
     {
@@ -214,6 +216,7 @@ public sealed class MainMenuUpdateSuggestionTests : MenuFixture
         Assert.Null(Window<UI_Window_YesNoPopup>(CoreWindowManager.YesNoPopupID));
     }
 
+    [LogCheckPending]
     [Fact]
     public void Yes_opens_only_an_absolute_web_address_from_the_charts()
     {

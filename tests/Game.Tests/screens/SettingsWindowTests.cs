@@ -60,6 +60,7 @@ public sealed class SettingsWindowTests : MenuFixture
         Assert.False(store.GetBool(PlatformManager.PowerSavingKey, true));
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_gift_code_button_asks_for_its_window_and_a_missing_one_breaks_nothing()
     {

@@ -109,6 +109,7 @@ public sealed class IconLoadingTests : IDisposable
         Assert.Same(got[3], fresh.sprite);
     }
 
+    [LogCheckPending]
     [Fact]
     public void Bad_requests_report_no_sprite_and_a_missing_asset_keeps_the_old_picture()
     {
@@ -169,6 +170,7 @@ public sealed class IconLoadingTests : IDisposable
         Assert.Empty(MissingRows);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_bundled_image_fills_itself_from_its_row_and_an_unknown_row_is_logged()
     {
@@ -209,6 +211,7 @@ public sealed class IconLoadingTests : IDisposable
         return task.Result;
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_web_picture_becomes_a_centred_sprite_of_the_whole_texture_and_bad_answers_give_none()
     {

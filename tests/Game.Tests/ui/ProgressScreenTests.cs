@@ -135,6 +135,7 @@ public sealed class ProgressScreenTests : IDisposable
         return screen;
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_bar_that_stays_put_for_three_minutes_resets_the_core_once_with_a_slow_connection()
     {
@@ -149,6 +150,7 @@ public sealed class ProgressScreenTests : IDisposable
         Assert.Single(overlay.raised);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_moving_target_or_a_chart_download_restarts_the_three_minutes()
     {

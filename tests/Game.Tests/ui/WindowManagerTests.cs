@@ -9,6 +9,7 @@ public sealed class WindowManagerTests : WindowFixture
     [Fact]
     public void Two_opens_of_one_unregistered_window_in_a_frame_load_it_once_and_the_second_request_is_refused()
     {
+        LogLines.Expect("Window already loading: Twice");
         var held = ServeHeld("Twice", Template<TestWindow>("Twice").gameObject);
         var got = new List<string>();
         bool failed = false;
@@ -34,6 +35,7 @@ public sealed class WindowManagerTests : WindowFixture
     [Fact]
     public void A_direct_open_during_a_level_load_waits_for_the_load_to_finish()
     {
+        LogLines.Expect("Scene 'Main_Menu' couldn't be loaded because it has not been registered");
         Serve("During", Template<TestWindow>("During"));
         var loading = LoadingManager.instance!;
         GCR.instance!.StartCoroutine(loading.LoadLevel("Main_Menu", new List<string>()));
@@ -113,6 +115,7 @@ public sealed class WindowManagerTests : WindowFixture
         Assert.Equal(("Low3", frame), opened[3]);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_queued_window_that_fails_to_load_is_dropped_and_the_requests_behind_it_wait_for_the_next_close()
     {
@@ -133,6 +136,7 @@ public sealed class WindowManagerTests : WindowFixture
         Assert.True(Host.StepUntil(() => behind == 1, 10));
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData(-1)]
     [InlineData(21)]
@@ -145,6 +149,7 @@ public sealed class WindowManagerTests : WindowFixture
         Assert.Contains(Errors, e => e.StartsWith("Queue priority " + priority + " is outside 0-20", StringComparison.Ordinal));
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_failed_direct_load_logs_each_step_unblocks_input_and_calls_only_the_failure_callback()
     {
@@ -193,6 +198,7 @@ public sealed class WindowManagerTests : WindowFixture
         Assert.Equal(new[] { true, true, true, true, false }, windows.Select(w => w.IsOpen));
     }
 
+    [LogCheckPending]
     [Fact]
     public void Toggling_opens_an_unregistered_window_and_toggles_a_registered_one_and_show_and_hide_need_it_registered()
     {

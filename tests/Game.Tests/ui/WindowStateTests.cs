@@ -186,6 +186,7 @@ public sealed class WindowStateTests : WindowFixture
         Assert.Same(kept, CoreWindowManager.GetFocusedWindow());
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_failing_open_step_is_logged_and_show_and_hide_report_missing_parts_but_still_send()
     {

@@ -26,6 +26,7 @@ public class CollectionContentTests : BundleTest
         return bundle.LoadAsset<T>(bundle.GetAllAssetNames()[0])!;
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_window_reads_back_with_its_grid_cell_sorter_and_every_button_bound_to_a_handler_templates_may_call()
     {

@@ -29,6 +29,7 @@ public class MenuScreensTests : BundleTest
         { UI_Window_MainMenuSettings.WindowID, typeof(UI_Window_MainMenuSettings), CoreWindowManager.UILayer.Window },
     };
 
+    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Windows))]
     public void Each_bundle_holds_its_window_with_its_sprites_and_labels_that_carry_known_text_ids(string windowID, Type type, CoreWindowManager.UILayer layer)
@@ -45,6 +46,7 @@ public class MenuScreensTests : BundleTest
         Assert.Empty(Log.OfType(LogType.Error));
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_menu_binds_every_button_to_its_handler_and_keeps_the_play_button_named_for_scripted_taps()
     {

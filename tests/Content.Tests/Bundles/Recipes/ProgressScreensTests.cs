@@ -31,6 +31,7 @@ public class ProgressScreensTests : BundleTest
         { UI_Window_JourneyInfo.WindowID, typeof(UI_Window_JourneyInfo), CoreWindowManager.UILayer.Popup },
     };
 
+    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Windows))]
     public void Each_bundle_holds_its_window_on_its_layer_with_own_tween_groups_and_a_picture_on_every_image(string windowID, Type type, CoreWindowManager.UILayer layer)
@@ -46,6 +47,7 @@ public class ProgressScreensTests : BundleTest
         Assert.Empty(Log.OfType(LogType.Error));
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_written_present_keeps_both_clips_and_the_map_its_pages_gift_template_and_links()
     {

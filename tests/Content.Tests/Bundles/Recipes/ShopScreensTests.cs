@@ -37,6 +37,7 @@ public class ShopScreensTests : BundleTest
         { UI_Window_PirateShipUpsell.WindowID, typeof(UI_Window_PirateShipUpsell), CoreWindowManager.UILayer.Popup, 0 },
     };
 
+    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Windows))]
     public void Each_bundle_holds_its_window_with_bound_buttons_sprites_and_labels_that_carry_known_text_ids(string windowID, Type type,
@@ -63,6 +64,7 @@ public class ShopScreensTests : BundleTest
         Assert.Empty(Log.OfType(LogType.Error));
     }
 
+    [LogCheckPending]
     [Fact]
     public void Every_page_makes_items_of_its_own_kind_from_a_hidden_template()
     {

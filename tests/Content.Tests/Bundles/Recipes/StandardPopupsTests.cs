@@ -37,6 +37,7 @@ public class StandardPopupsTests : BundleTest
         { nameof(UI_Window_Gift), typeof(UI_Window_Gift) },
     };
 
+    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Windows))]
     public void Each_popup_bundle_holds_its_window_on_the_popup_layer_with_its_own_tween_groups_and_sprites(string windowID, Type windowType)
@@ -56,6 +57,7 @@ public class StandardPopupsTests : BundleTest
         Assert.Empty(Log.OfType(LogType.Error));
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_ok_button_of_the_written_popup_runs_the_callback_and_closes_it()
     {
@@ -75,6 +77,7 @@ public class StandardPopupsTests : BundleTest
         Assert.Empty(Log.OfType(LogType.Error));
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData("Yes", true)]
     [InlineData("No", false)]
@@ -92,6 +95,7 @@ public class StandardPopupsTests : BundleTest
         Assert.Empty(Log.OfType(LogType.Error));
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_written_scrim_dims_the_screen_takes_every_tap_and_turns_its_spinner()
     {

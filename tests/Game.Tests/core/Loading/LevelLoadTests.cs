@@ -127,6 +127,7 @@ public class LevelLoadTests : LoadingFixture
         Assert.Empty(Errors);
     }
 
+    [LogCheckPending]
     [Fact]
     public void An_unknown_level_logs_leaves_the_current_level_and_does_not_leave_the_overlay_up()
     {
@@ -155,6 +156,7 @@ public class LevelLoadTests : LoadingFixture
         Assert.False(LevelManager.instance!.WaitBeforeFadeOut());
     }
 
+    [LogCheckPending]
     [Theory]
     // mode, manifest row present, shipped with the app, progress shown
     [InlineData(BundleManagerMode.DownloadBundles, true, false, true)]
@@ -220,6 +222,7 @@ public class LevelLoadTests : LoadingFixture
         Assert.Equal(1f, shown[^2]);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_level_bundle_that_cannot_be_loaded_resets_the_core()
     {

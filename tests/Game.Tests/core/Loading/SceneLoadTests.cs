@@ -8,6 +8,7 @@ public class SceneLoadTests : LoadingFixture
     [Fact]
     public void Without_a_loading_manager_everything_counts_as_loading_and_setting_a_pending_load_is_refused()
     {
+        LogLines.Expect("Failed to set LoadPending because core instance is null!");
         Assert.True(CoreLoadingManager.IsLoading);
         Assert.True(CoreLoadingManager.LoadPending);
         Assert.True(CoreLoadingManager.QueueMessages);
@@ -49,6 +50,7 @@ public class SceneLoadTests : LoadingFixture
         Assert.Equal(new[] { "OnLoadingStart", "scene Loading", "scene Probe", "OnLoadingFinish" }, Trace);
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData(null, 60f)]
     [InlineData("5", 5f)]
@@ -79,6 +81,7 @@ public class SceneLoadTests : LoadingFixture
         Assert.Contains("Beginning Reset", Errors);
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_time_out_stands_still_while_the_game_is_paused()
     {
@@ -94,6 +97,7 @@ public class SceneLoadTests : LoadingFixture
         Assert.Single(Events, e => e.What == "OnLoadingTimeout");
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_load_started_before_the_start_step_reads_the_time_out_itself()
     {

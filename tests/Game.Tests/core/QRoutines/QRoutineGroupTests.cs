@@ -89,6 +89,7 @@ public class QRoutineGroupTests : QRoutineFixture
         Assert.Equal(new[] { "early1@1", "late1@1", "added1@2" }, Trace);
     }
 
+    [LogCheckPending]
     [Fact]
     public void Tree_operations_that_cannot_be_done_log_and_change_nothing()
     {
@@ -124,6 +125,7 @@ public class QRoutineGroupTests : QRoutineFixture
     [Fact]
     public void A_start_on_a_group_under_a_removed_parent_moves_to_the_standard_group()
     {
+        Log.Expect("#ROUTINE# QRoutine job started on invalid/dead group P, moving to standard group");
         var p = TopGroup("P");
         var s = new QRoutineGroup("S");
         p.AddSubGroup(s);

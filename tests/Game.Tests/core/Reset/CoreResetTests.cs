@@ -27,6 +27,7 @@ public class CoreResetTests : LoadingFixture
     // A global bundle: open until a reset closes it.
     private const string GlobalPath = "/Textures/reset_probe";
 
+    [LogCheckPending]
     [Fact]
     public void The_full_reset_runs_frame_by_frame_keeps_what_it_must_and_the_next_start_up_brings_both_cores_back()
     {
@@ -133,6 +134,7 @@ public class CoreResetTests : LoadingFixture
     [Fact]
     public void A_bundle_still_being_read_when_the_reset_begins_is_closed_once_read_so_it_can_be_opened_again()
     {
+        LogLines.Expect("Beginning Reset");
         var probe = TestBundles.Write(GlobalPath, new Texture2D(2, 2) { name = "reset probe" });
         TestBundles.Ship(probe);
         StartMainCoreAndFirstLevel();
@@ -232,6 +234,7 @@ public class CoreResetTests : LoadingFixture
         Assert.Equal(skipped, reset.IsSkipped(new GameObject(name)));
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_reset_entry_logs_reschedules_reminders_and_raises_the_overlay_or_says_it_is_missing()
     {
@@ -255,6 +258,7 @@ public class CoreResetTests : LoadingFixture
         Assert.IsType<Reset>(CoreReset.instance);
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_framework_reset_is_not_implemented_and_quits()
     {

@@ -27,6 +27,7 @@ public sealed class ObjectiveSaveTests : IDisposable
 
     private static string Tiers(Achievement a) => string.Join(":", new[] { a.TierA!, a.TierB!, a.TierC! }.Select(t => t.Progress + (t.IsComplete ? "!" : "")));
 
+    [LogCheckPending]
     [Fact]
     public void Progress_claims_and_locks_survive_a_restart_and_merge_with_another_device()
     {
@@ -113,6 +114,7 @@ public sealed class ShippedObjectiveTests : IDisposable
     [Fact]
     public void A_run_counts_suns_distance_jumps_and_catches_into_the_day_mission_and_the_achievements()
     {
+        _f.Log.Expect("Couldn't get a selfie pose count from charts");
         Clock.SetFixed(new DateTime(2026, 1, 1, 10, 0, 0, DateTimeKind.Utc));
         var p = _f.Profile;
         p.Init();

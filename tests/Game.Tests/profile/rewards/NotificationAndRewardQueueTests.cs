@@ -103,6 +103,7 @@ public class NotificationAndRewardQueueTests : WindowFixture
         Assert.True(Host.StepUntil(() => !Controller.ShowingNotification, 120), "the second notification never closed by itself");
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_notification_window_that_fails_to_load_does_not_stick_the_queue()
     {
@@ -118,6 +119,7 @@ public class NotificationAndRewardQueueTests : WindowFixture
         Assert.Equal("Shown", WaitOpen<UI_Window_ObjectiveNotification>(out _).Header);
     }
 
+    [LogCheckPending]
     [Fact]
     public void Rewards_show_one_gift_window_at_a_time_with_no_custom_title()
     {
@@ -154,6 +156,7 @@ public class NotificationAndRewardQueueTests : WindowFixture
         }, shown);
     }
 
+    [LogCheckPending]
     [Fact]
     public void Rewards_given_during_a_run_wait_for_the_main_menu_level()
     {
@@ -183,6 +186,7 @@ public class NotificationAndRewardQueueTests : WindowFixture
         Assert.Equal(0, Rewards.QueuedRewards);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_gift_window_that_fails_to_load_does_not_stick_the_reward_queue()
     {
@@ -192,6 +196,7 @@ public class NotificationAndRewardQueueTests : WindowFixture
         Assert.True(Host.StepUntil(() => !Rewards.ShowingReward && Rewards.QueuedRewards == 0, 60));
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_games_gift_window_keeps_its_title_shows_the_reward_and_its_button_brings_the_next()
     {
@@ -239,6 +244,7 @@ public class NotificationAndRewardQueueTests : WindowFixture
         Assert.Empty(Errors);
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData("1,2.5,0.25", new[] { 1f, 2.5f, 0.25f }, 0)]
     [InlineData(" 3 , 4 , 5 ", new[] { 3f, 4f, 5f }, 0)]

@@ -35,7 +35,7 @@ public sealed class CollectionRecipe : IContentRecipe
     {
         var window = Window();
         var bundle = catalog.Bundle(StandardPopupsRecipe.BundlePath(UI_Window_PimboSelection.WindowID));
-        bundle.AddTemplate(bundle.AssetName(UI_Window_PimboSelection.WindowID + ".prefab"), window.gameObject, Name);
+        bundle.AddTemplate(bundle.AssetName(UI_Window_PimboSelection.WindowID + ".prefab"), WindowKit.WithSounds(window).gameObject, Name);
         foreach (var (bundleID, name, both, draw) in Icons)
         {
             if (!both)
