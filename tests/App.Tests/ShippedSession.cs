@@ -18,15 +18,18 @@ public class ShippedSession : IDisposable
     public ShippedSession(string inName)
     {
         _root = Path.Combine(Path.GetTempPath(), "critterfold-" + inName + "-" + Guid.NewGuid().ToString("N"));
-        Host = new HeadlessHost(Path.Combine(_root, "data"), Frame, AppFolders.Shipped(), Path.Combine(_root, "cache"));
+        Host = new HeadlessHost(DataFolder, Frame, AppFolders.Shipped(), Path.Combine(_root, "cache"));
     }
+
+    /// <summary>The host's persistent data folder.</summary>
+    public string DataFolder => Path.Combine(_root, "data");
 
     public void Dispose()
     {
         BuildSettings.current = null;
         Host.Dispose();
-        Log.Dispose();
         try { Directory.Delete(_root, true); } catch (IOException) { }
+        Log.Dispose(); // last: it fails the test on an undeclared error line
     }
 
     /// <summary>Every error, exception and failed assertion logged, nothing left out.</summary>
