@@ -234,6 +234,19 @@ public sealed class BundleManagerTests : IDisposable
         var damaged = cache == "tar cache" ? row.BundleTarCacheFilePath : row.BundleCacheFilePath;
         Directory.CreateDirectory(Path.GetDirectoryName(damaged)!);
         File.WriteAllBytes(damaged, Prop.Bytes[..(Prop.Bytes.Length / 2)]);
+        // The Part's ten tries to open it, then the line that it is gone.
+        _c.Log.Expect("Unable to open bundle '" + damaged + "': the file is truncated");
+        _c.Log.Expect("#Bundle#  (Error) Unable to load assetbundle at: ");
+        _c.Log.Expect("#Bundle#  (Error) Failed loading bundle " + TestPropRecipe.BundlePath + ", retry ");
+        _c.Log.Expect("----------------------------- Failed Loading " + TestPropRecipe.BundlePath);
+        _c.Log.Expect("The cached bundle " + damaged + " does not open; deleted, it counts as not downloaded");
+        if (important)
+        {
+            _c.Log.Expect("List 38 of unimportant bundle prefixes is missing; every bundle counts as important");
+            _c.Log.Expect("Incompatible Failure: android_props_testprop");
+            _c.Log.Expect("Reset: BUNDLE_INCOMPATIBLE");
+            _c.Log.Expect("UI_Reset instance is NULL");
+        }
 
         var (done, prop) = Load<GameObject>(TestPropRecipe.BundlePath, BundleLoadType.LoadAsset, seconds: 20);
 
@@ -260,6 +273,7 @@ public sealed class BundleManagerTests : IDisposable
         var folder = Path.Combine(PersistentDataPathUtil.PersistentDataPath ?? Application.persistentDataPath, ManifestChartData.CacheFolderName);
         Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
         File.WriteAllText(folder, "not a folder");
+        _c.Log.Expect("The folder " + folder + " was a file; it was moved aside as ");
         Start();
 
         var (done, prop) = Load<GameObject>(TestPropRecipe.BundlePath, BundleLoadType.LoadAsset);

@@ -299,6 +299,9 @@ public class ChartDownloadTests : IDisposable
         PlatformServices.current.probeUrls = CoreSharedUtils.ContentServerProbeUrls(_f.Server.BaseURL, "Dev");
         _f.Server.Script(HashPath("charts_shared"), Fault.WithStatus(500));
         _f.Server.Script(DbPath("charts_shared"), Fault.WithStatus(503));
+        _f.Log.Expect("Failed to download chart db at " + _f.Server.BaseURL + DbPath("charts_shared") + " failed with error: HTTP/1.1 503");
+        _f.Log.Expect("Setting use UseAlternateCDNURL to ");
+        _f.Log.Expect("Retrying chart db download: " + _f.Server.BaseURL + DbPath("charts_shared") + ", retry #1");
 
         Assert.True(_f.Start());
 
@@ -429,6 +432,7 @@ public class ChartDownloadTests : IDisposable
                 ChartFixture.Sql(shipped, "create table Scores (player text, points integer)");
                 break;
         }
+        _f.Log.Expect("The shipped chart database " + shipped + " is damaged and cannot be used: ");
 
         Assert.True(_f.Start());
 
@@ -461,6 +465,10 @@ public class ChartDownloadTests : IDisposable
         File.WriteAllBytes(shipped, File.ReadAllBytes(shipped)[..100]);
         Directory.CreateDirectory(_f.CacheFolder);
         File.Copy(shipped, Path.Combine(_f.CacheFolder, "charts_shared.offline.db"));
+        // The copy an earlier start installed fails its open test first, then the shipped one is found damaged too.
+        _f.Log.Expect("SqliteException: ");
+        _f.Log.Expect("Failed to connect to DB ");
+        _f.Log.Expect("The shipped chart database " + shipped + " is damaged and cannot be used: ");
 
         Assert.True(_f.Start());
 
@@ -475,6 +483,9 @@ public class ChartDownloadTests : IDisposable
         _f.Settings.chartForceOfflineMode = true;
         _f.Settings.chartForceOfflineChartNames = new List<string>(DownloadFixture.Bases);
         using var full = new FullDisk();
+        _f.Log.Expect("IOException: No space left on device");
+        _f.Log.Expect("#DownloadStore#  (Error) Unable to copy included chart");
+        _f.Log.Expect("#DownloadStore#  (Error) Forced offline mode, but the shipped copy of database charts_shared could not be installed: the storage is full.");
 
         Assert.True(_f.Start());
 
@@ -482,6 +493,22 @@ public class ChartDownloadTests : IDisposable
         Assert.Equal(1, _f.Count("Forced offline mode, but the shipped copy of database charts_shared could not be installed: the storage is full. Resetting Core."));
         Assert.Empty(_f.CacheFiles());
         Assert.Empty(_f.Server.Requests);
+    }
+
+    [Fact]
+    public void A_download_onto_a_full_disk_says_the_storage_is_full_at_once()
+    {
+        using var full = new FullDisk(path => path.Contains("charts_shared", StringComparison.Ordinal));
+        _f.Log.Expect("Reset core because chart db charts_shared.db cannot be stored: the storage is full");
+
+        Assert.True(_f.Start());
+
+        Assert.Equal((SplashError.OUT_OF_SPACE, 19, (string?)null), _f.Resets.Single());
+        Assert.Equal(1, _f.Count("Reset core because chart db charts_shared.db cannot be stored: the storage is full (No space left on device"));
+        // The file to receive the body cannot be made, so the request never goes out, and is not tried again.
+        Assert.DoesNotContain(DownloadFixture.Targets(_f.Server), t => t.StartsWith("/" + DbPath("charts_shared"), StringComparison.Ordinal));
+        Assert.Equal(0, _f.Count("Retrying chart db download"));
+        Assert.Empty(_f.CacheFiles().Where(n => n.StartsWith("charts_shared", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -528,6 +555,7 @@ public class ChartDownloadStallTests : IDisposable
         _f.Log.Expect("Chart db download progress has not increased for 5s - staring core reset.  DB: charts_shared.db (fewer than 1024 bytes in 5 s)");
         // A byte every half second: never five seconds without a byte, yet far below a kilobyte in five.
         _f.Server.Script(ChartDownloadTests.DbPath("charts_shared"), Fault.Trickle(1, TimeSpan.FromMilliseconds(500)));
+        _f.Log.Expect("Chart db download progress has not increased for 5s - staring core reset.  DB: charts_shared.db (fewer than 1024 bytes in 5 s)");
         var started = DateTime.UtcNow;
 
         Assert.True(_f.Start(20));
@@ -547,6 +575,9 @@ public class ChartDownloadStallTests : IDisposable
         _f.Log.Expect("Setting use UseAlternateCDNURL to True");
         _f.Log.Expect("Setting use UseAlternateCDNURL to False");
         _f.Server.Script(ChartDownloadTests.HashPath("charts_shared"), Fault.Trickle(1, TimeSpan.FromSeconds(4)));
+        _f.Log.Expect("Failed to download manifest hash at " + _f.Server.BaseURL + ChartDownloadTests.HashPath("charts_shared") + " failed with error: Download stalled: fewer than 1024 bytes in 5 s");
+        _f.Log.Expect("Setting use UseAlternateCDNURL to ");
+        _f.Log.Expect("Retrying manifest hash download: ");
         var started = DateTime.UtcNow;
 
         Assert.True(_f.Start(20));
@@ -566,6 +597,10 @@ public class ChartDownloadStallTests : IDisposable
         _f.Settings.downloadDeadlineSeconds = 1;
         var slow = Fault.Trickle(2048, TimeSpan.FromMilliseconds(400));
         _f.Server.Script(ChartDownloadTests.DbPath("charts_shared"), slow, slow, slow);
+        _f.Log.Expect("Failed to download chart db at " + _f.Server.BaseURL + ChartDownloadTests.DbPath("charts_shared") + " failed with error: " + Critterfold.Engine.Net.WebRequest.TimeoutError);
+        _f.Log.Expect("Setting use UseAlternateCDNURL to ");
+        _f.Log.Expect("Retrying chart db download: ");
+        _f.Log.Expect("Reset core after 3 retries because downloading chart db charts_shared.db failed with error: " + Critterfold.Engine.Net.WebRequest.TimeoutError);
         Assert.True(new FileInfo(Path.Combine(_f.ServerRoot, ChartDownloadTests.DbPath("charts_shared"))).Length > 8 * 1024);
 
         Assert.True(_f.Start(20));
