@@ -8,6 +8,7 @@ public static class Program
     {
         // "window" measures the real window (run it under xvfb-run on a machine without a display).
         if (args.Length > 0 && args[0] == "window") return WindowBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "startup") return StartupBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "ui-window") return UiWindowBench.Run(args[1..]);
         // "run-scene" measures the run's render budget in the real window (also under xvfb-run).
         if (args.Length > 0 && args[0] == "run-scene") return RunSceneBench.Run(args[1..]);

@@ -31,20 +31,25 @@ public static class WindowBench
 
     public static int Run(string[] args)
     {
-        int warmup = 60, frames = 600, limit = 20000;
+        int warmup = 60, frames = 600, limit = 20000, width = 1280, height = 720;
         string? screenshot = null;
-        bool compare = false, takeCensus = false;
+        bool compare = false, takeCensus = false, allocCensus = false;
+        Critterfold.DeviceQualityLevel? quality = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--compare") { compare = true; continue; }
             if (args[i] == "--census") { takeCensus = true; continue; }
+            if (args[i] == "--alloc") { allocCensus = true; continue; }
             if (i + 1 >= args.Length) { Console.Error.WriteLine("missing value for " + args[i]); return 2; }
             if (args[i] == "--screenshot") { screenshot = args[++i]; continue; }
+            if (args[i] == "--quality") { quality = Enum.Parse<Critterfold.DeviceQualityLevel>(args[++i]); continue; }
             int v = int.Parse(args[++i], CultureInfo.InvariantCulture);
             switch (args[i - 1])
             {
                 case "--frames": frames = v; break;
                 case "--warmup": warmup = v; break;
+                case "--width": width = v; break;
+                case "--height": height = v; break;
                 default: Console.Error.WriteLine("unknown option " + args[i - 1]); return 2;
             }
         }
@@ -52,7 +57,7 @@ public static class WindowBench
         string data = Directory.CreateTempSubdirectory("critterfold-bench-").FullName;
         var options = Critterfold.App.Options.Parse(Array.Empty<string>(), out _)!;
         var settings = Critterfold.App.Program.LoadBuildSettings(options);
-        using var host = new DesktopHost(BenchWindow.Options(data));
+        using var host = new DesktopHost(BenchWindow.Options(data, width, height));
         Critterfold.App.Program.StartGame(options, settings, Script());
 
         var frameTicks = new List<long>(frames);
@@ -61,9 +66,14 @@ public static class WindowBench
         int measured = 0, uploads0 = 0, gc0 = 0, runningAt = -1;
         DeviceStats stats0 = default, frameStart = default;
         Dictionary<string, (int draws, long triangles)>? census0 = null;
+        Dictionary<Type, long>? allocations0 = null;
+        long[]? phases0 = null;
         bool done = false;
         host.Run(limit, screenshot, () =>
         {
+            // A quality level asked for is set as soon as the settings exist, before the level reads it.
+            if (quality is { } asked && Critterfold.CoreManagerBase<Critterfold.CoreGlobalSettingsManager>.coreInstance is { } settings && settings.IsAlive() && settings.quality != asked)
+                settings.quality = asked;
             var game = FrolixGameManager.instance;
             if (runningAt < 0)
             {
@@ -77,11 +87,14 @@ public static class WindowBench
             {
                 device0 = host.device.deviceTicks;
                 uploads0 = host.device.uploads;
+                host.device.uploadLog = new();
                 stats0 = host.device.stats;
                 gc0 = GC.CollectionCount(0);
                 alloc0 = GC.GetAllocatedBytesForCurrentThread();
                 // The census names every draw, so it allocates: the bytes per frame do not count then.
                 if (takeCensus) host.device.census = new();
+                if (allocCensus) BehaviourList.allocationsByType = new();
+                if (allocCensus) Host.allocationsByPhase = new long[Host.FrameParts.Length];
             }
             else if (sinceRun > warmup && measured < frames)
             {
@@ -91,7 +104,7 @@ public static class WindowBench
                 present += host.lastPresentTicks;
                 measured++;
                 done = measured == frames;
-                if (done) { census0 = host.device.census; host.device.census = null; }
+                if (done) { census0 = host.device.census; host.device.census = null; allocations0 = BehaviourList.allocationsByType; BehaviourList.allocationsByType = null; phases0 = Host.allocationsByPhase; Host.allocationsByPhase = null; }
             }
             frameStart = host.device.stats;
             last = now;
@@ -127,18 +140,32 @@ public static class WindowBench
         Line("  blended / UI", string.Create(inv, $"{ms(d.blendedTicks):F2} / {ms(d.screenTicks):F2}"));
         Line("swap ms", ms(present).ToString("F2", inv) + " (rasterising and presenting)");
         Line("draws per frame", string.Create(inv, $"{RenderPipeline.lastDrawCount} requested, {per(d.glDraws):F0} GL draws ({per(d.instances):F0} instances)"));
+        Line("shadow projections per frame", per(d.projectedDraws).ToString("F1", inv));
         Line("triangles per frame", string.Create(inv, $"{per(d.triangles):F0} mean, {tris[tris.Length / 2]} median, {tris[^1]} most"));
         Line("vertices per frame", per(d.vertices).ToString("F0", inv));
         Line("shader / material changes", string.Create(inv, $"{per(d.shaderChanges):F0} / {per(d.materialChanges):F0}"));
         Line("texture binds / mesh binds", string.Create(inv, $"{per(d.textureBinds):F0} / {per(d.meshBinds):F0}"));
-        Line("blend switches / UI quads", string.Create(inv, $"{per(d.blendChanges):F0} / {per(d.screenQuads):F0}"));
+        Line("blend switches / UI quads", string.Create(inv, $"{per(d.blendChanges):F0} / {per(d.screenQuads):F0} ({per(d.screenPixels) / Math.Max(1, Screen.width * Screen.height):F2} screens of pixels)"));
         Line("GPU uploads while measuring", (host.device.uploads - uploads0).ToString(inv));
+        if (host.device.uploadLog is { Count: > 0 } log)
+            foreach (var g in log.GroupBy(x => x).OrderByDescending(g => g.Count()).Take(15)) Console.WriteLine(string.Create(inv, $"    {g.Count(),4}x {g.Key}"));
         Line("bytes allocated per frame", string.Create(inv, $"{alloc / Math.Max(1, measured)} (gen0 collections {GC.CollectionCount(0) - gc0})"));
         if (census is not null)
         {
             Console.WriteLine("  triangles and instances per frame by distance, and by mesh / material (top 40; census frames allocate):");
             foreach (var (key, (draws, t)) in census.Where(e => e.Key.StartsWith('~')).Concat(census.Where(e => !e.Key.StartsWith('~')).OrderByDescending(e => e.Value.triangles).Take(40)))
                 Console.WriteLine(string.Create(inv, $"    {per(t),8:F0} {per(draws),6:F1}x  {key}"));
+        }
+        if (phases0 is not null)
+        {
+            Console.WriteLine("  bytes per frame by part of the frame:");
+            for (int i = 0; i < phases0.Length; i++) Console.WriteLine(string.Create(inv, $"    {per(phases0[i]),8:F0}  {Host.FrameParts[i]}"));
+        }
+        if (allocations0 is not null)
+        {
+            Console.WriteLine("  bytes per frame allocated in frame callbacks, by behaviour type (top 15):");
+            foreach (var (type, bytes) in allocations0.OrderByDescending(e => e.Value).Take(15))
+                Console.WriteLine(string.Create(inv, $"    {per(bytes),8:F0}  {type.Name}"));
         }
         try { Directory.Delete(data, true); } catch (IOException) { }
         if (compare) CompareWithRunScene(median);

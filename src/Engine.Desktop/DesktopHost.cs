@@ -27,6 +27,7 @@ public sealed class DesktopOptions
 public sealed class DesktopHost : Host
 {
     private readonly RaylibDevice _device;
+    private readonly RaylibInput? _input;
     private readonly RaylibAudio? _audio;
     private bool _windowOpen;
     private bool _minimised, _focused = true;
@@ -66,7 +67,8 @@ public sealed class DesktopHost : Host
             throw;
         }
         GraphicsDevice.current = _device;
-        Input.source = new RaylibInput();
+        _input = new RaylibInput();
+        Input.source = _input;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // Only changes are reported: a display without a window manager may never give focus.
         _focused = Raylib.IsWindowFocused();
@@ -174,6 +176,7 @@ public sealed class DesktopHost : Host
         if (!_windowOpen) return;
         if (ReferenceEquals(GraphicsDevice.current, _device)) GraphicsDevice.current = null;
         if (Input.source is RaylibInput) Input.source = null;
+        _input?.Dispose();
         _device.Dispose();
         // The sources were stopped with the objects above.
         _audio?.Dispose();

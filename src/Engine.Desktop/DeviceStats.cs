@@ -9,9 +9,10 @@ internal enum DevicePhase { Setup, Opaque, Projected, Blended, Screen }
 /// </summary>
 internal struct DeviceStats
 {
-    public long glDraws, triangles, vertices, instances;
+    public long glDraws, triangles, vertices, instances, projectedDraws;
     public long shaderChanges, materialChanges, textureBinds, meshBinds, blendChanges;
-    public long screenQuads;
+    /// <summary>UI quads and the pixels they cover (overlaps counted each time).</summary>
+    public long screenQuads, screenPixels;
     public long setupTicks, opaqueTicks, projectedTicks, blendedTicks, screenTicks;
 
     public readonly long Ticks(DevicePhase phase) => phase switch
@@ -37,10 +38,10 @@ internal struct DeviceStats
 
     public static DeviceStats operator -(in DeviceStats a, in DeviceStats b) => new()
     {
-        glDraws = a.glDraws - b.glDraws, triangles = a.triangles - b.triangles, vertices = a.vertices - b.vertices,
+        glDraws = a.glDraws - b.glDraws, projectedDraws = a.projectedDraws - b.projectedDraws, triangles = a.triangles - b.triangles, vertices = a.vertices - b.vertices,
         instances = a.instances - b.instances, shaderChanges = a.shaderChanges - b.shaderChanges,
         materialChanges = a.materialChanges - b.materialChanges, textureBinds = a.textureBinds - b.textureBinds,
-        meshBinds = a.meshBinds - b.meshBinds, blendChanges = a.blendChanges - b.blendChanges, screenQuads = a.screenQuads - b.screenQuads,
+        meshBinds = a.meshBinds - b.meshBinds, blendChanges = a.blendChanges - b.blendChanges, screenQuads = a.screenQuads - b.screenQuads, screenPixels = a.screenPixels - b.screenPixels,
         setupTicks = a.setupTicks - b.setupTicks, opaqueTicks = a.opaqueTicks - b.opaqueTicks, projectedTicks = a.projectedTicks - b.projectedTicks,
         blendedTicks = a.blendedTicks - b.blendedTicks, screenTicks = a.screenTicks - b.screenTicks,
     };

@@ -2,7 +2,7 @@ namespace Critterfold.Engine.Desktop;
 
 /// <summary>
 /// The world shaders. One source, variants by define: INSTANCED takes the model and normal matrices and
-/// the tint per instance instead of as uniforms; LIT adds the toon light (three-step ramp, cool shadow
+/// the tint per instance instead of as uniforms; PLAIN leaves out the texture read for materials without a texture; LIT adds the toon light (three-step ramp, cool shadow
 /// tint, thin rim), steered by the global fake light when one is published; PROJECTOR casts a texture
 /// through a projector's clip space onto what was drawn (blob shadows). All apply vertex colour x tint x
 /// material colour x texture, fog, the camera's colour filter and the curved-world bend.
@@ -125,7 +125,11 @@ internal static class GlslShaders
             finalColor = vec4(blob.rgb * u_colorFilter.rgb, blob.a * fogF * smoothstep(0.0, 0.3, facing));
             return;
         #endif
+        #ifdef PLAIN
+            vec4 base = fragColor * colDiffuse;
+        #else
             vec4 base = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+        #endif
             vec3 c = base.rgb;
         #ifdef LIT
             vec3 n = normalize(fragNormal);

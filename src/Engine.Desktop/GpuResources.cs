@@ -70,7 +70,7 @@ internal sealed unsafe class GpuMesh : IDisposable
                 fixed (ushort* p = _indices) Rlgl.UpdateVertexBufferElements(_vbo[4], p, newCount * 2, 0);
                 Rlgl.DisableVertexArray();
             }
-            _device.uploads++;
+            _device.NoteUpload("mesh again", mesh);
             return;
         }
 
@@ -95,7 +95,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         if (indexed) fixed (ushort* p = _indices) _vbo[4] = Rlgl.LoadVertexBufferElement(p, count * 2, dyn);
         Rlgl.DisableVertexArray();
         if (!dyn) { _positions = Array.Empty<Vector3>(); _normals = Array.Empty<Vector3>(); _uvs = Array.Empty<Vector2>(); _colors = Array.Empty<Color32>(); _indices = Array.Empty<ushort>(); }
-        _device.uploads++;
+        _device.NoteUpload("mesh", mesh);
     }
 
     public void Bind() => Rlgl.EnableVertexArray(vao);
@@ -154,7 +154,7 @@ internal sealed unsafe class GpuTexture : IDisposable
         Rlgl.TextureParameters(id, 0x2801, filter); // min
         Rlgl.TextureParameters(id, 0x2802, wrap);   // s
         Rlgl.TextureParameters(id, 0x2803, wrap);   // t
-        _device.uploads++;
+        _device.NoteUpload("texture", texture);
     }
 
     private void Free()

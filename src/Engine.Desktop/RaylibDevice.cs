@@ -37,6 +37,14 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
     public bool alive { get; private set; }
     /// <summary>GPU uploads so far (meshes and textures), for tests of the upload-once rule and the bench.</summary>
     public int uploads;
+    /// <summary>When set, what each upload was (the bench's list of uploads while measuring).</summary>
+    public List<string>? uploadLog;
+
+    internal void NoteUpload(string what, Engine.Object asset)
+    {
+        uploads++;
+        uploadLog?.Add(what + " " + asset.name);
+    }
     public int drawCalls;
     /// <summary>Stopwatch ticks spent inside drawing calls (GL submission and text layout), for the bench.</summary>
     public long deviceTicks;
@@ -53,6 +61,8 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
     }
 
     private readonly Program _lit, _unlit, _litInstanced, _unlitInstanced, _projector, _eye, _eyeInstanced, _water, _waterInstanced;
+    // Plain-colour materials (no texture) skip the texture read for every pixel.
+    private readonly Program _litPlain, _unlitPlain, _litPlainInstanced, _unlitPlainInstanced;
     private readonly Instance[] _run = new Instance[512];
     private int _runCount;
     private GpuMesh? _runMesh;
@@ -87,6 +97,10 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         _eyeInstanced = Compile("#define LIT\n#define EYE\n#define INSTANCED\n", lit: true, ShaderVariant.Eye);
         _water = Compile("#define LIT\n#define WATER\n", lit: true, ShaderVariant.Water);
         _waterInstanced = Compile("#define LIT\n#define WATER\n#define INSTANCED\n", lit: true, ShaderVariant.Water);
+        _litPlain = Compile("#define LIT\n#define PLAIN\n", lit: true);
+        _unlitPlain = Compile("#define PLAIN\n", lit: false);
+        _litPlainInstanced = Compile("#define LIT\n#define PLAIN\n#define INSTANCED\n", lit: true);
+        _unlitPlainInstanced = Compile("#define PLAIN\n#define INSTANCED\n", lit: false);
         _systemFontPath = FontLocator.Find();
         if (_systemFontPath is null) Debug.LogWarning("No system TrueType font found; using the built-in font.");
     }
@@ -169,6 +183,18 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
 
     public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld) => DrawMesh(mesh, material, localToWorld, Color.white);
 
+    public void Prepare(Mesh mesh)
+    {
+        var gpu = mesh.gpuResource as GpuMesh;
+        if (gpu is null) mesh.gpuResource = gpu = new GpuMesh(this);
+        if (gpu.version == mesh.version) return;
+        Flush();
+        gpu.Upload(mesh);
+        _lastMesh = null;
+    }
+
+    public void Prepare(Texture2D texture) => TextureId(texture);
+
     /// <summary>Queues the draw; consecutive draws of one mesh with one material go out as one instanced draw, whatever their tints.</summary>
     public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld, Color tint)
     {
@@ -200,11 +226,12 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         int firstInstance = 0;
         bool instanced = n > 1 && ReserveInstances(n, out firstInstance);
         var shader = material.shader;
-        var prog = !shader.lit ? (instanced ? _unlitInstanced : _unlit) : shader.variant switch
+        bool plain = material.mainTexture is not Texture2D { width: > 0 } tex || !tex.IsAlive();
+        var prog = !shader.lit ? (plain ? (instanced ? _unlitPlainInstanced : _unlitPlain) : instanced ? _unlitInstanced : _unlit) : shader.variant switch
         {
             ShaderVariant.Eye => instanced ? _eyeInstanced : _eye,
             ShaderVariant.Water => instanced ? _waterInstanced : _water,
-            _ => instanced ? _litInstanced : _lit,
+            _ => plain ? (instanced ? _litPlainInstanced : _litPlain) : instanced ? _litInstanced : _lit,
         };
         if (!ReferenceEquals(prog, _current))
         {
@@ -338,7 +365,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
     }
 
     /// <summary>Casts the material's texture onto a receiver through the projector; blended over what is there, depth kept.</summary>
-    public void DrawProjected(Mesh receiver, in Matrix4x4 receiverToWorld, Material material, in Matrix4x4 worldToProjector, Vector3 projectorForward)
+    public void DrawProjected(Mesh receiver, in Matrix4x4 receiverToWorld, Material material, in Matrix4x4 worldToProjector, Vector3 projectorForward, Rect screen)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _phase = DevicePhase.Projected;
@@ -369,9 +396,13 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             SetVec4(prog.tint, Vector4.One);
             gpu.Bind();
             _lastMesh = gpu;
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor((int)screen.x, (int)screen.y, Math.Max(0, (int)screen.width), Math.Max(0, (int)screen.height));
             gpu.DrawBound();
+            Rlgl.DisableScissorTest();
             drawCalls++;
             stats.glDraws++;
+            stats.projectedDraws++;
             stats.textureBinds++;
             stats.meshBinds++;
             stats.triangles += gpu.triangles;
@@ -556,6 +587,19 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             uint id = TextureId(texture);
             NoteUITexture(id);
             stats.screenQuads += vertices.Length / 4;
+            float area = 0f;
+            for (int q = 0; q + 3 < vertices.Length; q += 4)
+            {
+                var size = vertices[q + 2].position - vertices[q].position;
+                area += MathF.Abs(size.X * size.Y);
+            }
+            stats.screenPixels += (long)area;
+            if (census is not null)
+            {
+                string key = "UI pixels: " + texture.name + (vertices.Length > 0 ? " alpha " + vertices[0].color.a : "");
+                census.TryGetValue(key, out var seen);
+                census[key] = (seen.draws + vertices.Length / 4, seen.triangles + (long)area);
+            }
             Rlgl.SetTexture(id);
             Rlgl.Begin(DrawMode.Quads);
             for (int q = 0; q + 3 < vertices.Length; q += 4)
@@ -623,6 +667,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         Raylib.UnloadShader(_litInstanced.shader);
         Raylib.UnloadShader(_unlitInstanced.shader);
         Raylib.UnloadShader(_projector.shader);
+        foreach (var p in new[] { _eye, _eyeInstanced, _water, _waterInstanced, _litPlain, _unlitPlain, _litPlainInstanced, _unlitPlainInstanced }) Raylib.UnloadShader(p.shader);
         if (_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(_instanceBuffer);
         alive = false;
     }

@@ -4,8 +4,12 @@ using Raylib_cs;
 namespace Critterfold.Engine.Desktop;
 
 /// <summary>The window's keyboard and mouse as an input source (mouse y flipped to the engine's bottom-left origin).</summary>
-internal sealed class RaylibInput : IInputSource
+internal sealed class RaylibInput : IInputSource, IDisposable
 {
+    // The window library shows only the buttons' state at each poll; the server's own events fill the gaps.
+    private readonly ButtonLatch _latch = new();
+    private readonly X11RawButtons? _rawButtons = X11RawButtons.TryOpen();
+
     private static readonly (KeyCode key, KeyboardKey rl)[] Map = BuildMap();
     private static readonly Dictionary<KeyboardKey, KeyCode> ByRaylibKey = Map.ToDictionary(m => m.rl, m => m.key);
 
@@ -47,9 +51,10 @@ internal sealed class RaylibInput : IInputSource
         // A key pressed and released between two frames is down for this one, so its press is not lost.
         for (var rl = (KeyboardKey)Raylib.GetKeyPressed(); rl != KeyboardKey.Null; rl = (KeyboardKey)Raylib.GetKeyPressed())
             if (ByRaylibKey.TryGetValue(rl, out var tapped)) s.SetKey(tapped, true);
-        s.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        s.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        s.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        // Presses count only over the focused window, as the window library's own would.
+        _rawButtons?.Drain(_latch, Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen());
+        _latch.Apply(s, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Right),
+            Raylib.IsMouseButtonDown(MouseButton.Middle));
         var p = Raylib.GetMousePosition();
         s.mousePosition = new Vector2(p.X, Engine.Screen.height - p.Y);
         s.scrollDelta = Raylib.GetMouseWheelMoveV();
@@ -61,4 +66,6 @@ internal sealed class RaylibInput : IInputSource
             else foreach (char c in char.ConvertFromUtf32(cp)) s.AddText(c);
         }
     }
+
+    public void Dispose() => _rawButtons?.Dispose();
 }

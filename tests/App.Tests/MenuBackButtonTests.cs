@@ -1,4 +1,3 @@
-using Critterfold.App;
 using Critterfold.Engine.UI;
 using Xunit.Abstractions;
 
@@ -10,55 +9,25 @@ namespace Critterfold.Tests;
 /// </summary>
 public sealed class MenuBackButtonTests : IDisposable
 {
-    private const float Frame = 1f / 60f;
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "critterfold-menuback-" + Guid.NewGuid().ToString("N"));
-    private readonly LogCapture _log = new();
-    private readonly HeadlessHost _host;
-    private readonly ScriptedInput _input = new();
+    private readonly ShippedSession _s = new("menuback");
     private readonly List<RaycastResult> _hits = new();
-
     private readonly ITestOutputHelper _output;
 
-    public MenuBackButtonTests(ITestOutputHelper inOutput)
-    {
-        _output = inOutput;
-        _host = new HeadlessHost(Path.Combine(_root, "data"), Frame, AppFolders.Shipped(), Path.Combine(_root, "cache"));
-    }
+    public MenuBackButtonTests(ITestOutputHelper inOutput) => _output = inOutput;
 
-    public void Dispose()
-    {
-        BuildSettings.current = null;
-        _host.Dispose();
-        _log.Dispose();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
-    }
+    public void Dispose() => _s.Dispose();
 
-    private IEnumerable<string> Errors => _log.Entries.Where(e => e.Type is LogType.Error or LogType.Exception or LogType.Assert)
-        .Select(e => e.Message + (e.Exception != null ? " " + e.Exception : ""));
+    private IEnumerable<string> Errors => _s.Errors;
 
-    private void Until(Func<bool> inCondition, float inSeconds, string inWhat) =>
-        Assert.True(_host.StepUntil(inCondition, (int)(inSeconds / Frame)), inWhat + " did not happen; errors: " + string.Join("\n", Errors));
+    private static UI_Window Menu => ShippedSession.Menu;
 
-    private static UI_Window Menu => CoreWindowManager.GetWindow(FrolixGameManager.MainWindowID)!;
+    private static Vector2 Centre(Component inControl) => ShippedSession.Centre(inControl);
 
-    private static Vector2 Centre(Component inControl)
-    {
-        var corners = new Vector3[4];
-        ((RectTransform)inControl.transform).GetWorldCorners(corners);
-        return new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f);
-    }
+    private void Tap(Component inControl) => _s.Tap(inControl);
 
-    private void Tap(Component inControl)
-    {
-        _input.Click(Centre(inControl));
-        _host.StepSeconds(1.2f);
-    }
+    private void Back() => _s.Back();
 
-    private void Back()
-    {
-        _input.Press(KeyCode.Escape);
-        _host.StepSeconds(1.2f);
-    }
+    private static string? Handler(Button inButton) => ShippedSession.Handler(inButton);
 
     // The topmost thing a tap at the control's centre reaches is the control (or a part of it).
     private bool TapReaches(Selectable inControl)
@@ -90,20 +59,6 @@ public sealed class MenuBackButtonTests : IDisposable
 
     private static QFButton PlayButton() => Menu.GetComponentsInChildren<QFButton>().Single(b => Handler(b) == nameof(UI_Window_Main.BtnClicked_Play));
 
-    private static string? Handler(Button inButton) =>
-        inButton.onClick.GetPersistentEventCount() > 0 ? inButton.onClick.GetPersistentCall(0).methodName : null;
-
-    private void StartAtTheMenu()
-    {
-        BuildSettings.current = BuildSettings.Load(Path.Combine(AppFolders.App(), "buildsettings.json"));
-        BuiltInScenes.SeedShippedStoreVersion(BuildSettings.current.version);
-        BuiltInScenes.Register();
-        Input.source = _input;
-        SceneManager.LoadScene(BuiltInScenes.Permissions);
-        Until(() => FrolixGameManager.instance != null && CoreWindowManager.GetWindow(FrolixGameManager.MainWindowID) is { IsOpen: true }, 60f, "the main menu");
-        _host.StepSeconds(4f); // the menu's entrance and its key button sliding in
-    }
-
     // The topmost open window that is not the menu (nor the menu's own currency strip): highest layer, then last sibling.
     private static UI_Window? Screen() => CoreWindowManager.Windows
         .Where(w => w.IsAlive() && w.IsOpen && w != Menu && w.gameObject.activeInHierarchy && w.name != UI_Window_CurrencyPanel.WindowID)
@@ -113,7 +68,7 @@ public sealed class MenuBackButtonTests : IDisposable
     [Fact]
     public void Back_never_closes_the_main_menu_and_every_screen_it_opens_leaves_a_button_to_tap()
     {
-        StartAtTheMenu();
+        _s.StartAtTheMenu();
         AssertMenuBack("the start");
 
         // Back on the menu itself, twice (past the back button's debounce).

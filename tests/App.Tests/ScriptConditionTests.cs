@@ -2,9 +2,14 @@ namespace Critterfold.Tests.App;
 
 public sealed class ScriptConditionTests : IDisposable
 {
+    private readonly LogCapture _log = new();
     private readonly HeadlessHost _host = new();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        _log.Dispose();
+    }
 
     [Fact]
     public void The_waits_of_an_input_script_read_the_active_scene_open_windows_and_the_run()

@@ -66,6 +66,8 @@ public sealed class ShippedRunEffectsTests : IDisposable
         var before = Motion(visual);
         _g.Host.StepSeconds(0.5f);
         Assert.NotEqual(before, Motion(visual));
+        // The springs stand at the feet, not under the head their visual hangs from.
+        if (visual.GetComponent<FollowFeet>() is { } feet) Assert.InRange(Vector3.Distance(Player.transform.position, feet.part!.position), 0f, 0.001f);
 
         ShippedGame.Game.powerUps.RemovePowerUp(inType);
         _g.Host.Step();
@@ -168,14 +170,18 @@ public sealed class ShippedRunEffectsTests : IDisposable
     {
         _g.StartRun();
         Player.godMode = true;
-        // Where the shipped track lays it: at the start of the first spawn list each art set plays on arrival.
+        // Where the shipped track lays it: at the start of the first spawn list each art set plays on arrival, the
+        // first list of the orders its transitions lead to.
         var tracks = TrackDataManager.instance!;
-        foreach (var set in tracks.FrolixData!.artSetData)
+        var transitions = tracks.FrolixData!.artSetData.SelectMany(a => a.spawnList).SelectMany(l => l.rows).SelectMany(r => r.lanes)
+            .SelectMany(l => l.slots).Where(s => s.artSetTransition).ToList();
+        Assert.NotEmpty(transitions);
+        foreach (var transition in transitions)
         {
-            var arrival = set.difficultyLists.Where(d => d.changeArtSet).ToList();
-            Assert.NotEmpty(arrival);
-            foreach (var dl in arrival)
+            var set = tracks.FrolixData.artSetData[transition.artSetTransitionIndex];
+            foreach (int order in transition.artSetDLOrderIndexes)
             {
+                var dl = set.difficultyLists[set.listOfDifficultyListOrders[order].difficultyListIndexes[0]];
                 var first = set.spawnList[dl.spawnListData[0].spawnListIndex];
                 Assert.Contains(first.rows[0].lanes.SelectMany(l => l.slots), slot => slot.artSetPrefabNames.Contains(FogScrimName) || slot.globalPrefabName == FogScrimName);
             }
@@ -212,4 +218,104 @@ public sealed class ShippedRunEffectsTests : IDisposable
     }
 
     private const string FogScrimName = "FX_FogScrim";
+
+    [Fact]
+    public void The_toy_train_behind_the_menu_runs_its_moving_clip_at_the_speed_its_control_sets()
+    {
+        _g.StartToTheMenu();
+        var control = Assert.Single(Object.FindObjectsOfType<AnimSpeedControl>());
+        var moving = control.anim!["Train_Moving"];
+        Assert.NotNull(moving);
+        Assert.NotEqual(1f, control.animSpeed);
+        var train = control.transform.Find("Train")!;
+        float x = train.localPosition.X;
+        _g.Host.StepSeconds(1f);
+        Assert.Equal(control.animSpeed, moving!.speed);
+        Assert.True(control.anim.isPlaying);
+        Assert.True(train.localPosition.X < x, "the train stands still");
+        Assert.Empty(_g.Errors);
+    }
+
+    [Fact]
+    public void Now_and_then_a_critter_sits_on_a_picnic_beside_the_meadow_track_watching_the_runner()
+    {
+        _g.StartRun();
+        Player.godMode = true;
+        Assert.True(FrolixGameManager.IsHighQuality(CorePlatformManager.DeviceQuality), "the desktop plays at " + CorePlatformManager.DeviceQuality);
+        FrolixTagObjectPimboSpawner? shown = null;
+        _g.Until(() => (shown = Object.FindObjectsOfType<FrolixTagObjectPimboSpawner>().FirstOrDefault(p => p.isActiveAndEnabled && p._runnerMesh.IsAlive())) != null, 30f, "a critter at a picnic");
+        Assert.Same(shown!._pimboParent, shown._runnerMesh!.transform.parent);
+        Assert.Contains(shown._runnerMesh.PimboDef!, PimboChartData.AvailablePimbos);
+        Assert.Empty(_g.Errors);
+    }
+
+    [Fact]
+    public void A_floating_vehicle_on_water_leaves_a_wake_that_stays_behind_when_it_leaves_the_water()
+    {
+        _g.StartRun();
+        Player.godMode = true;
+        var trails = Player.GetComponentInChildren<PlayerTrailFX>();
+        Assert.True(trails.IsAlive(), "the runner has no trail");
+        var wake = trails!.waterTrailFX!;
+        Assert.Null(trails.CurrentTrailFX);
+        // What the water sends while a vehicle that floats is on it, and when it leaves.
+        CoreMessageManager.SendMessage(new PlayerSwimmingMessage(true));
+        Assert.Same(wake, trails.CurrentTrailFX);
+        Assert.Same(trails.transform, wake.transform.parent);
+        _g.Host.StepSeconds(0.4f);
+        Assert.True(wake.particleCount > 0);
+        CoreMessageManager.SendMessage(new PlayerSwimmingMessage(false));
+        Assert.Null(trails.CurrentTrailFX);
+        Assert.Null(wake.transform.parent);
+        Assert.False(wake.isEmitting);
+        Assert.True(wake.particleCount > 0, "the foam already out stays behind");
+        Assert.Empty(_g.Errors);
+    }
+
+    [Fact]
+    public void The_intros_startle_pops_a_mark_over_the_characters_head_and_it_is_gone_again_by_the_run()
+    {
+        _g.StartToTheMenu();
+        var startled = Player._startledFX!;
+        _g.PressPlay();
+        _g.Until(() => startled.gameObject.activeInHierarchy, 5f, "the startle");
+        Assert.Same(Player.RunnerMesh!.transform, startled.parent);
+        _g.Host.Step(2);
+        var bursts = startled.GetComponentsInChildren<ParticleSystem>();
+        Assert.True(bursts.Sum(p => p.particleCount) > 0);
+        // Only particles: once they are out, nothing of it stays over the head for the run.
+        Assert.Empty(startled.GetComponentsInChildren<MeshRenderer>());
+        _g.Until(() => ShippedGame.Game.PlayerIsRunning, 10f, "the run");
+        _g.Host.StepSeconds(1f);
+        Assert.All(bursts, p => Assert.Equal(0, p.particleCount));
+        Assert.Empty(_g.Errors);
+    }
+
+    [Fact]
+    public void On_low_quality_the_power_up_visual_and_the_dizzy_stars_still_show_and_picnics_stay_empty()
+    {
+        _g.Boot();
+        CoreManagerBase<CorePlatformManager>.coreInstance!.SetDeviceQuality(DeviceQualityLevel.Low);
+        _g.PressPlay();
+        _g.Until(() => ShippedGame.Game.PlayerIsRunning && Player.RunnerMesh != null, 15f, "the run after its intro");
+        Player.godMode = true;
+
+        Take("Powerup_Magnet");
+        var visual = Attached(PowerupType.MAGNET);
+        Assert.True(visual.IsAlive() && visual!.activeInHierarchy, "the magnet shows nothing on low quality");
+        Assert.NotEmpty(visual.GetComponentsInChildren<MeshRenderer>().Where(r => r.enabled && r.gameObject.activeInHierarchy));
+
+        Player.godMode = false;
+        Spawn<FrolixTagObject_Obstacle>("OB_LowFence").DoCollision(CollisionDirection.LEFT, true, Player);
+        _g.Host.Step();
+        Assert.False(Player.Died);
+        Assert.True(Player.GetComponentInChildren<PlayerDamagedEffect>()!._dizzyFX!.isPlaying);
+        Player.godMode = true;
+
+        // Picnics still come along, but nobody sits on them.
+        _g.Until(() => Object.FindObjectsOfType<FrolixTagObjectPimboSpawner>().Any(p => p.isActiveAndEnabled), 30f, "a picnic");
+        _g.Host.StepSeconds(2f);
+        Assert.DoesNotContain(Object.FindObjectsOfType<FrolixTagObjectPimboSpawner>(), p => p._runnerMesh.IsAlive());
+        Assert.Empty(_g.Errors);
+    }
 }

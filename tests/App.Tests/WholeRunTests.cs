@@ -24,17 +24,15 @@ public sealed class WholeRunTests : IDisposable
     {
         BuildSettings.current = null;
         _host.Dispose();
-        _log.Dispose();
         try { Directory.Delete(_root, true); } catch (IOException) { }
+        _log.Dispose();
     }
 
     private static string ShippedFolder() => AppFolders.Shipped();
 
     private static string AppFolder() => AppFolders.App();
 
-    // The chased runners' own path check ("AI PATH ERROR: Pet is in lane …") still fires now and then on the shipped
-    // track; it is the pet spawner's open fault, reported to it, and the only line this run lets through.
-    private IEnumerable<string> Errors => _log.Entries.Where(e => e.Type is LogType.Error or LogType.Exception or LogType.Assert)
+    private IEnumerable<string> Errors => _log.Entries.Where(e => LogCapture.IsFault(e.Type))
         .Select(e => e.Message + (e.Exception != null ? " " + e.Exception : ""));
 
     private static FrolixGameManager Game => FrolixGameManager.instance!;
@@ -126,7 +124,7 @@ public sealed class WholeRunTests : IDisposable
         StartWhenTheIntroEnds();
         _host.StepSeconds(2f);
         Assert.True(Game.CurrentDistance > 0);
-        Assert.True(!Errors.Any(), string.Join("\n", Errors));
+        Assert.True(_log.Problems() == null, _log.Problems());
     }
 
     // A button of a window by its handler's name, as a tap on it calls it.

@@ -19,8 +19,8 @@ public sealed class WindowOpenerTests : IDisposable
     {
         BuildSettings.current = null;
         _host.Dispose();
-        _log.Dispose();
         try { Directory.Delete(_root, true); } catch (IOException) { }
+        _log.Dispose();
     }
 
     [Fact]

@@ -1,17 +1,20 @@
 namespace Critterfold.Tests;
 
-/// <summary>A fresh headless host and a log capture per test.</summary>
+/// <summary>
+/// A fresh headless host and a log capture per test. The test fails at its end when it logged an error
+/// or exception it did not declare with <c>Log.Expect</c>, or declared one that never came.
+/// </summary>
 public abstract class HostTest : IDisposable
 {
-    protected readonly HeadlessHost Host = new();
     protected readonly LogCapture Log = new();
+    protected readonly HeadlessHost Host = new();
 
     protected HostTest() => Journal.Clear();
 
     public virtual void Dispose()
     {
-        Host.Dispose();
-        Log.Dispose();
+        try { Host.Dispose(); }
+        finally { Log.Dispose(); }
     }
 
     protected IEnumerable<LogEntry> Exceptions => Log.Entries.Where(e => e.Type == LogType.Exception);

@@ -13,7 +13,8 @@ internal sealed class RecordingDevice : IGraphicsDevice
     {
         Calls.Add("draw " + mesh.name);
         DrawnAtZ.Add(localToWorld.M43);
-        mesh.gpuResource ??= new Upload(this, mesh.name);
+        Prepare(mesh);
+        if (material.mainTexture is Texture2D t) Prepare(t);
     }
     public readonly List<Color> Tints = new();
     public readonly List<Matrix4x4> TintedAt = new();
@@ -23,9 +24,27 @@ internal sealed class RecordingDevice : IGraphicsDevice
         Tints.Add(tint);
         TintedAt.Add(localToWorld);
     }
-    public void DrawProjected(Mesh receiver, in Matrix4x4 receiverToWorld, Material material, in Matrix4x4 worldToProjector, Vector3 projectorForward) =>
+    public readonly List<Rect> ProjectedRects = new();
+    public void DrawProjected(Mesh receiver, in Matrix4x4 receiverToWorld, Material material, in Matrix4x4 worldToProjector, Vector3 projectorForward, Rect screen)
+    {
         Calls.Add("project " + material.name + " on " + receiver.name);
+        ProjectedRects.Add(screen);
+    }
     public void EndCamera() { }
+    /// <summary>Meshes and textures named in the order they were uploaded, on first draw or when prepared.</summary>
+    public readonly List<string> Uploads = new();
+    public void Prepare(Mesh mesh)
+    {
+        if (mesh.gpuResource is not null) return;
+        mesh.gpuResource = new Upload(this, mesh.name);
+        Uploads.Add("mesh " + mesh.name);
+    }
+    public void Prepare(Texture2D texture)
+    {
+        if (texture.gpuResource is not null) return;
+        texture.gpuResource = new Upload(this, texture.name);
+        Uploads.Add("texture " + texture.name);
+    }
     public void BeginScreen() => Calls.Add("screen");
     public void FillRect(Rect rect, Color color) => Calls.Add("fill " + rect);
     public void DrawTexture(Texture texture, Rect rect, Rect uv, Color tint) => Calls.Add("texture " + texture.name);
@@ -56,7 +75,7 @@ internal sealed class CountingDevice : IGraphicsDevice
     public int draws, projections;
     public void BeginCamera(in CameraPass pass) { }
     public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld) => draws++;
-    public void DrawProjected(Mesh receiver, in Matrix4x4 receiverToWorld, Material material, in Matrix4x4 worldToProjector, Vector3 projectorForward) => projections++;
+    public void DrawProjected(Mesh receiver, in Matrix4x4 receiverToWorld, Material material, in Matrix4x4 worldToProjector, Vector3 projectorForward, Rect screen) => projections++;
     public void EndCamera() { }
     public void BeginScreen() { }
     public void FillRect(Rect rect, Color color) { }

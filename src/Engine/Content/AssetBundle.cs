@@ -290,6 +290,9 @@ public sealed class AssetBundle : Object
             void Created(Object asset)
             {
                 if (asset is not GameObject) asset.name = SceneNameOf(entry.Name);
+                // A mesh's coarser levels are named after it.
+                if (asset is Mesh mesh)
+                    for (int i = 0; i < mesh.lods.Count; i++) mesh.lods[i].mesh.name = mesh.name + "_LOD" + (i + 1);
                 _loaded[index] = new Loaded { Asset = asset, Owned = owned };
             }
             var result = AssetCodecs.Decode(entry, data, this, owned, Created);

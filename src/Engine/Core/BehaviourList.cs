@@ -41,6 +41,9 @@ internal sealed class BehaviourList
         _holes++;
     }
 
+    /// <summary>When set, the bytes each behaviour type allocates in its frame callbacks are added up here (the bench's allocation census).</summary>
+    internal static Dictionary<Type, long>? allocationsByType;
+
     public void Tick()
     {
         _iterating++;
@@ -51,6 +54,7 @@ internal sealed class BehaviourList
             {
                 var b = _items[i];
                 if (b == null) continue;
+                long before = allocationsByType is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
                 try
                 {
                     switch (_phase)
@@ -63,6 +67,16 @@ internal sealed class BehaviourList
                 catch (Exception e)
                 {
                     Debug.LogException(e, b);
+                }
+                if (allocationsByType is { } probe)
+                {
+                    long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                    if (bytes > 0)
+                    {
+                        var key = b.GetType();
+                        probe.TryGetValue(key, out long seen);
+                        probe[key] = seen + bytes;
+                    }
                 }
             }
         }

@@ -124,32 +124,60 @@ public abstract class Host : IDisposable
             time.deltaTime = capped * time.timeScale;
             time.time += time.deltaTime;
 
+            var probe = allocationsByPhase;
+            long mark = probe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             EngineLoop.Run(FramePhase.Input, world);
             world.RunStarts();
+            Note(probe, 0, ref mark);
             RunFixedSteps(world);
             world.RunStarts();
+            Note(probe, 1, ref mark);
             world.UpdateList.Tick();
+            Note(probe, 2, ref mark);
             EngineLoop.Run(FramePhase.Update, world);
+            Note(probe, 3, ref mark);
             world.Routines.RunFrame();
+            Note(probe, 4, ref mark);
             EngineLoop.Run(FramePhase.PreLateUpdate, world);
             world.LateList.Tick();
             EngineLoop.Run(FramePhase.LateUpdate, world);
+            Note(probe, 5, ref mark);
             EngineLoop.Run(FramePhase.UILayout, world);
+            Note(probe, 6, ref mark);
             EngineLoop.Run(FramePhase.Render, world);
+            Note(probe, 7, ref mark);
 
             world.Routines.RunEndOfFrame();
             world.ProcessDestroys();
             SceneManager.ApplyPending();
             world.ProcessDestroys();
             world.CompactObjects();
+            Note(probe, 8, ref mark);
         }
         finally
         {
             _inFrame = false;
         }
         if (_quitRequested) DoQuit();
+        long continued = allocationsByPhase is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
         BeforeContinuations();
         _context.Pump();
+        Note(allocationsByPhase, 9, ref continued);
+    }
+
+    /// <summary>Names of the parts of a frame <see cref="allocationsByPhase"/> adds up.</summary>
+    internal static readonly string[] FrameParts =
+        { "input and starts", "fixed steps", "behaviour updates", "engine updates (animation, tweens, particles)", "routines", "late updates", "UI layout", "render", "end of frame and destroys", "continuations" };
+
+    /// <summary>When set, the bytes each part of the frame allocates are added up here (the bench's allocation census).</summary>
+    internal static long[]? allocationsByPhase;
+
+    private static void Note(long[]? probe, int part, ref long mark)
+    {
+        if (probe is null) return;
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        probe[part] += now - mark;
+        mark = now;
     }
 
     private static void RunFixedSteps(World world)

@@ -22,7 +22,23 @@ public static class PlayerPrefs
         public string? NotSaving;
         public bool NotSavingReported;
         public long MaxFileBytes = DefaultMaxFileBytes;
+        // Set by a failed save until one succeeds: a full disk fails every save, and says so once.
+        public bool Failing;
+        public Action<Exception>? SaveFailed;
     }
+
+    /// <summary>
+    /// Raised once when saves start failing (not again until one has succeeded), with the reason, on the
+    /// thread that saved. The store keeps its values and tries again at the next save.
+    /// </summary>
+    public static event Action<Exception>? saveFailed
+    {
+        add => S.SaveFailed += value;
+        remove => S.SaveFailed -= value;
+    }
+
+    /// <summary>Whether the last save failed (and nothing was saved since).</summary>
+    public static bool SaveFailing => S.Failing;
 
     /// <summary>A preferences file larger than this is not read (it is kept aside like any unreadable one).</summary>
     public const long DefaultMaxFileBytes = 64L << 20;
@@ -57,6 +73,7 @@ public static class PlayerPrefs
         store.Path = path;
         store.NotSaving = null;
         store.NotSavingReported = false;
+        store.Failing = false;
         if (path == null) return;
         var backup = BackupPath(path);
         if (Directory.Exists(path))
@@ -177,10 +194,18 @@ public static class PlayerPrefs
         try
         {
             Write(store, path);
+            if (store.Failing) Debug.Log("PlayerPrefs: saving to " + path + " works again");
+            store.Failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError("PlayerPrefs: could not save " + path + ": " + e.Message);
+            // What is on disk is untouched: the new copy never replaced it. A part-written copy gives its space back.
+            try { File.Delete(path + ".tmp"); } catch (Exception c) when (c is IOException or UnauthorizedAccessException) { }
+            if (store.Failing) return;
+            store.Failing = true;
+            Debug.LogError("PlayerPrefs: could not save " + path + ": " + (Storage.IsFull(e) ? "the storage is full (" + e.Message + ")" : e.Message)
+                           + "; later saves try again without saying so");
+            store.SaveFailed?.Invoke(e);
         }
     }
 
@@ -202,6 +227,7 @@ public static class PlayerPrefs
         var tmp = path + ".tmp";
         // Made new and exclusively, so a link (or anything else) left at the temporary name is never followed.
         File.Delete(tmp);
+        Storage.BeforeWrite(tmp);
         using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
         {
             using (var w = new Utf8JsonWriter(fs)) root.WriteTo(w);
@@ -210,5 +236,29 @@ public static class PlayerPrefs
         if (File.Exists(path)) File.Replace(tmp, path, BackupPath(path), ignoreMetadataErrors: true);
         else File.Move(tmp, path);
         store.Dirty = false;
+    }
+}
+
+/// <summary>What a failed file write says about the storage; and the running host's injected write fault, for tests.</summary>
+public static class Storage
+{
+    private sealed class Faults { public Func<string, IOException?>? fault; }
+
+    /// <summary>A fault each guarded write asks first (by its file path); null: none. Tests fill the disk with it.</summary>
+    internal static Func<string, IOException?>? fault { get => World.Current.Get<Faults>().fault; set => World.Current.Get<Faults>().fault = value; }
+
+    /// <summary>Called before a whole-file write of the game's own files: throws the injected fault for the path, if any.</summary>
+    public static void BeforeWrite(string path)
+    {
+        if (World.Current.Get<Faults>().fault?.Invoke(path) is { } e) throw e;
+    }
+
+    /// <summary>Whether the failure is a full disk or an exhausted quota (ENOSPC, EDQUOT; ERROR_DISK_FULL, ERROR_HANDLE_DISK_FULL).</summary>
+    public static bool IsFull(Exception? e)
+    {
+        for (; e != null; e = e.InnerException)
+            if (e is IOException && (e.HResult is 28 or 122 || (e.HResult & 0xFFFF) is 0x70 or 0x27 && (e.HResult & 0x7FFF0000) == 0x00070000))
+                return true;
+        return false;
     }
 }

@@ -30,9 +30,13 @@ internal interface IGraphicsDevice
     void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld);
     /// <summary>Draws a mesh with its material's colour multiplied by <paramref name="tint"/> (particles, sprites).</summary>
     void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld, Color tint) => DrawMesh(mesh, material, localToWorld);
-    /// <summary>Casts <paramref name="material"/>'s texture onto a mesh already drawn this pass, through a projector's clip space.</summary>
-    void DrawProjected(Mesh receiver, in Matrix4x4 receiverToWorld, Material material, in Matrix4x4 worldToProjector, Vector3 projectorForward) { }
+    /// <summary>Casts <paramref name="material"/>'s texture onto a mesh already drawn this pass, through a projector's clip space,
+    /// touching only the pixels of <paramref name="screen"/> (bottom-left origin), where the projector's box falls.</summary>
+    void DrawProjected(Mesh receiver, in Matrix4x4 receiverToWorld, Material material, in Matrix4x4 worldToProjector, Vector3 projectorForward, Rect screen) { }
     void EndCamera();
+    /// <summary>Uploads a mesh or texture now when the device has not got it in its current form (loading, not drawing).</summary>
+    void Prepare(Mesh mesh) { }
+    void Prepare(Texture2D texture) { }
 
     void BeginScreen();
     void FillRect(Rect rect, Color color);

@@ -143,7 +143,7 @@ internal static class RenderPipeline
             for (int i = 0; i < items.Length; i++)
             {
                 ref var item = ref items[i];
-                if (!projected && item.queue >= 2500) { projected = true; DrawProjectors(device, registry.projectors, items, cam); }
+                if (!projected && item.queue >= 2500) { projected = true; DrawProjectors(device, registry.projectors, items, cam, v, pass.projection); }
                 switch (item.kind)
                 {
                     case Kind.Mesh:
@@ -159,7 +159,7 @@ internal static class RenderPipeline
                         break;
                 }
             }
-            if (!projected) DrawProjectors(device, registry.projectors, items, cam);
+            if (!projected) DrawProjectors(device, registry.projectors, items, cam, v, pass.projection);
             device.EndCamera();
             s_items.Clear();
         }
@@ -332,15 +332,18 @@ internal static class RenderPipeline
         return -1;
     }
 
-    // Each projector casts onto the opaque meshes already in this camera's list whose boxes meet its own.
-    private static void DrawProjectors(IGraphicsDevice device, List<Projector> projectors, ReadOnlySpan<DrawItem> items, Camera cam)
+    // Each projector in view casts onto the opaque meshes already in this camera's list whose boxes meet its own,
+    // limited to where its box falls on screen: a receiver as wide as the track is not drawn again whole for each shadow.
+    private static void DrawProjectors(IGraphicsDevice device, List<Projector> projectors, ReadOnlySpan<DrawItem> items, Camera cam, in View v, in Matrix4x4 projection)
     {
-        int mask = cam.cullingMask;
         foreach (var pj in projectors)
         {
             var mat = pj.material;
             if (mat is null || mat._destroyed || !pj.isActiveAndEnabled) continue;
             var box = pj.WorldBounds();
+            if (!v.Sees(box.center, box.extents.Length(), box.extents.Z, out _)) continue;
+            var screen = ScreenRect(box, v, projection, cam.pixelRect);
+            if (screen.width <= 0f || screen.height <= 0f) continue;
             var toProjector = pj.WorldToProjector();
             var forward = pj.transform.forward;
             foreach (ref readonly var item in items)
@@ -348,10 +351,37 @@ internal static class RenderPipeline
                 if (item.queue >= 2500) break;
                 if (item.kind != Kind.Mesh || (pj.ignoreLayers & (1 << (item.renderer.gameObject.layer & 31))) != 0) continue;
                 if (!item.mesh.bounds.Transformed(item.matrix).Intersects(box)) continue;
-                device.DrawProjected(item.mesh, item.matrix, mat, toProjector, forward);
+                device.DrawProjected(item.mesh, item.matrix, mat, toProjector, forward, screen);
                 lastDrawCount++;
             }
         }
+    }
+
+    /// <summary>The pixels a world box covers as drawn (bend included), within the camera's rectangle; all of it when a corner is behind the camera.</summary>
+    private static Rect ScreenRect(in Bounds box, in View v, in Matrix4x4 projection, Rect pixels)
+    {
+        var lo = box.min;
+        var hi = box.max;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
+            var c = Vector3.Transform(corner, v.view);
+            float d = MathF.Max(corner.Z - v.bendOrigin, 0f);
+            c.X += v.curvature.X * d * d * 0.001f;
+            c.Y += v.curvature.Y * d * d * 0.001f;
+            if (!v.orthographic && -c.Z <= v.near) return pixels;
+            var clip = Vector4.Transform(new Vector4(c, 1f), projection);
+            float nx = clip.X / clip.W, ny = clip.Y / clip.W;
+            x0 = MathF.Min(x0, nx); x1 = MathF.Max(x1, nx);
+            y0 = MathF.Min(y0, ny); y1 = MathF.Max(y1, ny);
+        }
+        // Whole pixels, one more each side for rounding.
+        float left = MathF.Floor(pixels.x + (x0 * 0.5f + 0.5f) * pixels.width) - 1f, right = MathF.Ceiling(pixels.x + (x1 * 0.5f + 0.5f) * pixels.width) + 1f;
+        float bottom = MathF.Floor(pixels.y + (y0 * 0.5f + 0.5f) * pixels.height) - 1f, top = MathF.Ceiling(pixels.y + (y1 * 0.5f + 0.5f) * pixels.height) + 1f;
+        left = MathF.Max(left, pixels.xMin); right = MathF.Min(right, pixels.xMax);
+        bottom = MathF.Max(bottom, pixels.yMin); top = MathF.Min(top, pixels.yMax);
+        return new Rect(left, bottom, MathF.Max(0f, right - left), MathF.Max(0f, top - bottom));
     }
 
     private static bool PostProcessFilter(RenderRegistry registry, Camera cam, out Color filter)

@@ -47,6 +47,17 @@ public sealed class UIDrawList
     public int count => _commands.Count;
     public UIDrawCommand this[int index] => _commands[index];
     public ReadOnlySpan<UIVertex> vertices => _vertices.AsSpan(0, _vertexCount);
+
+    /// <summary>
+    /// Whether quads this faint change no pixel a player could see: every vertex at most 1/255 opaque (a hit
+    /// target kept nearly clear, such as an input blocker over the whole screen). They stay in the list, so
+    /// they are still hit, but are not drawn: a full-screen layer nobody sees would cost a whole screen of blending.
+    /// </summary>
+    public static bool Unseen(ReadOnlySpan<UIVertex> quads)
+    {
+        foreach (ref readonly var v in quads) if (v.color.a > 1) return false;
+        return true;
+    }
     public ReadOnlySpan<UIGlyph> glyphs => _glyphs.AsSpan(0, _glyphCount);
 
     /// <summary>The vertices of one quad command.</summary>

@@ -41,7 +41,7 @@ internal sealed class UIModule : EngineModule
                     scissor = c.clip;
                 }
                 if (c.isText) ScreenGraphics.DrawGlyphs(c.font, list.GlyphsOf(c));
-                else ScreenGraphics.DrawQuads(c.texture!, list.VerticesOf(c));
+                else if (!UIDrawList.Unseen(list.VerticesOf(c))) ScreenGraphics.DrawQuads(c.texture!, list.VerticesOf(c));
             }
             if (scissored) ScreenGraphics.PopScissor();
             ui.submitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;

@@ -123,15 +123,27 @@ public partial class CoreBundleManager
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Dbg.LogError("Could not read the shipped bundle list: " + e.Message);
+                DamagedInstall(path, "it cannot be read: " + e.Message);
+                yield break;
             }
         }
         if (string.IsNullOrEmpty(text)) yield break;
-        ReadStreamingAssetsManifest(text, streamingAssetsFileList);
+        if (ReadStreamingAssetsManifest(text, streamingAssetsFileList) is { } problem) DamagedInstall(path, problem);
     }
 
-    /// <summary>Opens the stored text and adds its lines to the list; a text that cannot be opened adds nothing.</summary>
-    internal static void ReadStreamingAssetsManifest(string inStoredText, Dictionary<string, string> ioList)
+    // Without its list no shipped bundle counts as shipped, and every one would be fetched from the network:
+    // a broken install, said as such rather than as a slow connection.
+    private static void DamagedInstall(string inPath, string inProblem)
+    {
+        Dbg.LogError("The shipped bundle list " + inPath + " is damaged (" + inProblem + "); the app's shipped folder needs reinstalling");
+        CoreSharedUtils.CoreReset(SplashError.BUNDLE_INCOMPATIBLE, ErrorCode.IncompatibleBundleFailure.WithSubCode(Path.GetFileName(inPath)));
+    }
+
+    /// <summary>
+    /// Opens the stored text and adds its lines to the list. A text that cannot be opened adds nothing and
+    /// answers why; null when it opened.
+    /// </summary>
+    internal static string? ReadStreamingAssetsManifest(string inStoredText, Dictionary<string, string> ioList)
     {
         var marker = BundleCryptoSettings.Current.Marker;
         var body = inStoredText.StartsWith(marker, StringComparison.Ordinal) ? inStoredText[marker.Length..] : inStoredText;
@@ -142,8 +154,7 @@ public partial class CoreBundleManager
         }
         catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException)
         {
-            Dbg.LogError("The shipped bundle list could not be opened: " + e.GetType().Name);
-            return;
+            return "it could not be opened: " + e.GetType().Name;
         }
 
         var folder = ManifestChartData.BundleIncludedFolderPath;
@@ -165,5 +176,6 @@ public partial class CoreBundleManager
             if (!ioList.TryAdd(name, relative))
                 Debug.LogError("Duplicate streaming manifest entry kept as first listed: " + name);
         }
+        return null;
     }
 }

@@ -167,6 +167,8 @@ public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
         if (bundle == null)
         {
             Dbg.Report("----------------------------- Failed Loading " + inPath);
+            // A damaged copy in a cache is as good as none, whatever the row: the next start counts it as not downloaded.
+            DeleteDamagedCacheCopies(def);
             Callback(inResult, null);
             if (def.IsImportant)
             {
@@ -231,6 +233,26 @@ public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
         {
             Dbg.LogError("Error in Bundle Load Callback! " + e);
         }
+    }
+
+    /// <summary>
+    /// After a bundle failed to open: when it was read from a cache (no shipped copy), deletes its cache copies with
+    /// one line naming the file, so it counts as not downloaded. A shipped copy is left alone.
+    /// </summary>
+    internal static void DeleteDamagedCacheCopies(ManifestDef inDef)
+    {
+        if (!inDef.isSafe || inDef.IsIncluded || !(inDef.IsDownloaderCached || inDef.IsCached)) return;
+        var path = inDef.BundleLocalFilePath;
+        Dbg.LogError("The cached bundle " + path + " does not open; deleted, it counts as not downloaded");
+        try
+        {
+            inDef.DeleteFromCache();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Dbg.LogException(e);
+        }
+        DeleteTarCopy(inDef);
     }
 
     private static void DeleteTarCopy(ManifestDef inDef)
@@ -346,6 +368,7 @@ public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
         if (bundle == null)
         {
             Dbg.Report("----------------------------- Failed Loading " + inPath);
+            DeleteDamagedCacheCopies(def);
             if (def.IsImportant)
             {
                 Dbg.Report("Incompatible Failure: " + def.defID);

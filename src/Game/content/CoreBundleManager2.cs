@@ -291,6 +291,8 @@ public class CoreBundleManager2 : CoreManagerBase<CoreBundleManager2>
                 yield return LoadAssetBundleAsync(def, b => bundle = b);
                 if (bundle == null)
                 {
+                    // A damaged copy in a cache is as good as none: the next start counts it as not downloaded.
+                    CoreBundleManager.DeleteDamagedCacheCopies(def);
                     Fail(entry, "Failed to load: " + def.defID, "Resetting due to failure to load: ", ErrorCode.BundleDownloadFailure);
                     yield break;
                 }

@@ -63,7 +63,7 @@ public class ManifestChartData : ChartDataObject<ManifestDef, ManifestChartData>
             var hs = HS;
             if (hs.tarFolder != null) return hs.tarFolder;
             var path = Path.Combine(PersistentFolder, TarCacheFolderName);
-            Directory.CreateDirectory(path);
+            SharedUtils.CreateCacheFolder(path);
             return hs.tarFolder = path;
         }
     }
@@ -76,7 +76,7 @@ public class ManifestChartData : ChartDataObject<ManifestDef, ManifestChartData>
             if (hs.cacheFolder == null || !Application.isPlaying)
             {
                 var path = Path.Combine(PersistentFolder, CacheFolderName);
-                Directory.CreateDirectory(path);
+                SharedUtils.CreateCacheFolder(path);
                 hs.cacheFolder = path;
             }
             return hs.cacheFolder;

@@ -28,6 +28,14 @@ public partial class CoreChartDataManager
     private sealed class HostStatics
     {
         public long maxDBBytes = MaxDBBytes;
+        // A chart file could not be written because the storage is full.
+        public bool storageFull;
+    }
+
+    /// <summary>Notes a failed write of a chart file; a full storage is told as such, not as a missing connection.</summary>
+    internal static void NoteWriteFailure(Exception inFailure)
+    {
+        if (Storage.IsFull(inFailure)) HS.storageFull = true;
     }
 
     /// <summary>The largest database file a download may bring.</summary>
@@ -104,6 +112,7 @@ public partial class CoreChartDataManager
     public override IEnumerator InitCoroutine()
     {
         var settings = Settings;
+        HS.storageFull = false;
         if (settings != null && settings.chartForceOfflineMode) yield return PrepareForcedOfflineCharts(settings);
         yield return RunOnGlobalHost(GetCurrentHashesAndDownloadDBsIfNeeded(true, false));
     }
@@ -127,6 +136,8 @@ public partial class CoreChartDataManager
         var folder = ChartCacheFolderPath;
         foreach (var name in settings.chartForceOfflineChartNames ?? new List<string>())
         {
+            // A full storage fails every further copy the same way; the pass then says so once.
+            if (HS.storageFull) break;
             var fileName = name + OfflineFileSuffix;
             var source = Application.streamingAssetsPath + Path.DirectorySeparatorChar + ChartCacheFolderName + Path.DirectorySeparatorChar + fileName;
             // The name becomes a file name inside the cache folder: no separators, no "..".
@@ -201,6 +212,7 @@ public partial class CoreChartDataManager
         var temp = target + ".copying";
         try
         {
+            Storage.BeforeWrite(temp);
             File.WriteAllBytes(temp, bytes);
             File.Move(temp, target, overwrite: true);
             return true;
@@ -208,6 +220,7 @@ public partial class CoreChartDataManager
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Dbg.LogException(ex);
+            NoteWriteFailure(ex);
             TryDelete(temp);
             return false;
         }
@@ -218,6 +231,7 @@ public partial class CoreChartDataManager
         var temp = target + ".copying";
         try
         {
+            Storage.BeforeWrite(temp);
             File.Copy(source, temp, overwrite: true);
             File.Move(temp, target, overwrite: true);
             return true;
@@ -225,6 +239,7 @@ public partial class CoreChartDataManager
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Dbg.LogException(ex);
+            NoteWriteFailure(ex);
             TryDelete(temp);
             return false;
         }
@@ -278,6 +293,12 @@ public partial class CoreChartDataManager
                 {
                     // Said already when the copy was refused; the player is told the data is broken, not to go online.
                     RequestReset(SplashError.CHART_ERROR, ErrorCode.NoCachedDatabaseFileForcedOfflineMode.WithSubCode(missing));
+                    yield break;
+                }
+                if (!entry.IsDBFileCached && HS.storageFull)
+                {
+                    LogError("Forced offline mode, but the shipped copy of database " + name + " could not be installed: the storage is full. Resetting Core.");
+                    RequestReset(SplashError.OUT_OF_SPACE, ErrorCode.NoCachedDatabaseFileForcedOfflineMode);
                     yield break;
                 }
                 if (!entry.IsDBFileCached)
@@ -481,6 +502,14 @@ public partial class CoreChartDataManager
                     {
                         Dbg.Report("Chart db download progress has not increased for 5s - staring core reset.  DB: " + dbFileName + " (" + StalledText + ")");
                         RequestReset(SplashError.SLOW_INTERNET, ErrorCode.ChartDownloadProgressStalled);
+                        _isDownloading = false;
+                        yield break;
+                    }
+                    if (request.storageFull)
+                    {
+                        // Another try cannot help: the player is told the storage is full, not that the data failed.
+                        Dbg.Report("Reset core because chart db " + dbFileName + " cannot be stored: the storage is full (" + request.error + ")");
+                        RequestReset(SplashError.OUT_OF_SPACE, ErrorCode.ChartDownloadFailure);
                         _isDownloading = false;
                         yield break;
                     }

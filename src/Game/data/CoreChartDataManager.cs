@@ -159,7 +159,16 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
                 return null;
             }
             var path = Path.Combine(root, ChartCacheFolderName);
-            Directory.CreateDirectory(path);
+            try
+            {
+                SharedUtils.CreateCacheFolder(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Dbg.MLogError<CoreChartDataManager>("The chart cache folder " + path + " cannot be made: " + e.Message);
+                NoteWriteFailure(e);
+                return null;
+            }
             S.chartCacheFolderPath = path;
             return path;
         }

@@ -156,6 +156,30 @@ public static partial class SharedUtils
         _isNotchModel = null;
     }
 
+    // ---------------------------------------------------------------- cache folders
+
+    /// <summary>
+    /// Makes the folder exist. A file standing in its place (a damaged install) is moved aside beside it with
+    /// one line saying so, and the folder is made; when that move fails the folder cannot be made either.
+    /// </summary>
+    public static void CreateCacheFolder(string inPath)
+    {
+        if (File.Exists(inPath))
+        {
+            var aside = inPath + ".file-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
+            try
+            {
+                File.Move(inPath, aside);
+                Dbg.LogError("The folder " + inPath + " was a file; it was moved aside as " + aside + " and the folder made anew");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Dbg.LogError("The folder " + inPath + " is a file that cannot be moved aside (" + e.Message + ")");
+            }
+        }
+        Directory.CreateDirectory(inPath);
+    }
+
     // ---------------------------------------------------------------- side files
 
     /// <summary>

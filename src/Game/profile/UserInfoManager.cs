@@ -135,6 +135,14 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
         CoreMessageManager.AddListener(FrolixEventID.OnMissionObjectiveCompleted, OnObjectiveSaveRequest);
         RegisterCaptureListener();
         DebugConsole.AddDebugButtons(this);
+        PlayerPrefs.saveFailed += OnSaveFailed;
+    }
+
+    // A full disk fails every save from now on: the player hears it once, and what was saved stays as it was.
+    private static void OnSaveFailed(Exception inReason)
+    {
+        if (!Storage.IsFull(inReason)) return;
+        CoreWindowManager.QueueOkWindow(ErrorOverlayTexts.Lookup(ErrorOverlayTexts.OutOfSpaceID, UI_Reset.GetLanguage), CoreWindowManager.QueuePriority.Highest);
     }
 
     public override void MStart()
@@ -150,6 +158,7 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
         CoreMessageManager.RemoveListener(FrolixEventID.OnMissionCompleted, OnObjectiveSaveRequest);
         CoreMessageManager.RemoveListener(FrolixEventID.OnMissionObjectiveCompleted, OnObjectiveSaveRequest);
         UnregisterCaptureListener();
+        PlayerPrefs.saveFailed -= OnSaveFailed;
         // The trackers end with the profile.
         DisposeAchievements();
         _mission?.Dispose();

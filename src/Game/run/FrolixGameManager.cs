@@ -215,7 +215,12 @@ public partial class FrolixGameManager : Behaviour
         // Waits for the generator's own start, not for its target: a reset to the menu has let go of the target,
         // and only the fill gives it back.
         while (generator.IsAlive() && (generator!.GroundMeshGenerator == null || generator.IsLoadingArtSets)) yield return null;
-        if (generator.IsAlive() && !_running) generator!.ResetTrack(true);
+        if (generator.IsAlive() && !_running)
+        {
+            generator!.ResetTrack(true);
+            // Loaded and filled: everything the run can show goes to the graphics device now, not on its first draw.
+            generator.PrepareForDrawing();
+        }
     }
 
     // ---------------------------------------------------------------- starting a run

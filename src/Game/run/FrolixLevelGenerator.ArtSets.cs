@@ -146,6 +146,26 @@ public partial class FrolixLevelGenerator
         else StartCoroutine(routine);
     }
 
+    /// <summary>
+    /// Makes every ground strip the spawn data can ask for and hands everything loaded so far to the graphics device,
+    /// so that nothing is uploaded when a strip, prop or character first shows in the run.
+    /// </summary>
+    public void PrepareForDrawing()
+    {
+        if (_groundMeshGenerator != null && TrackDataManager.instance?.FrolixData is { } spawnData)
+        {
+            foreach (var artSet in spawnData.artSetData)
+            {
+                foreach (var dList in artSet.difficultyLists)
+                {
+                    if (!GroundMeshGenerator.TryTileType(dList.groundTileSlot.globalPrefabName, out int type)) continue;
+                    foreach (var list in artSet.spawnList) _groundMeshGenerator.SharedGroundMesh(type, list.rows.Count);
+                }
+            }
+        }
+        Graphics.PrepareLoadedAssets();
+    }
+
     /// <summary>Loads the start art sets, one slot each, puts the progression on the first and fills the track.</summary>
     public IEnumerator SetStartArtSetPools()
     {

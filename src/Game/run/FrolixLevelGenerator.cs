@@ -496,7 +496,10 @@ public partial class FrolixLevelGenerator : Behaviour
         var tile = _groundMeshGenerator?.GenerateGroundPiece(objectList.transform, artSet.artSetName, tileName, rowCount);
         if (tile != null) _activeGroundTiles.Add(tile);
         bool water = tileName == DeadlyWaterTile;
-        if ((!water && tileName != DeadlyGapTile) || !_deadlyGroundPrefab.IsAlive()) return;
+        bool deadly = water || tileName == DeadlyGapTile;
+        // Runners stand on the strips they run over; water and gaps have nothing under them but their kill volume.
+        if (tile != null && !deadly) AddGround(tile);
+        if (!deadly || !_deadlyGroundPrefab.IsAlive()) return;
 
         float length = rowCount * FrolixData.defaultRowLength;
         var kill = Instantiate(_deadlyGroundPrefab!, holder);
@@ -510,6 +513,18 @@ public partial class FrolixLevelGenerator : Behaviour
         kill.myFallDeathType = water ? FallDeathType.Water : FallDeathType.Air;
         objectList.deadlyGround = kill.transform;
         if (water) SetupAudioPathForStream(kill);
+    }
+
+    /// <summary>Width of the ground under a strip: the three lanes and a margin either side.</summary>
+    public const float GroundWidth = 14f;
+
+    private static void AddGround(TerrainTile inTile)
+    {
+        inTile.gameObject.tag = Runner.GroundTag;
+        var box = inTile.gameObject.AddComponent<BoxCollider>();
+        // Top at the strip's surface, from its first edge (2.5 before row 0) to its last.
+        box.size = new Vector3(GroundWidth, 1f, inTile.length);
+        box.center = new Vector3(0f, -0.5f, inTile.length * 0.5f - FrolixData.defaultRowLength * 0.5f);
     }
 
     private void PlaceSlot(FrolixData.cSlot slot, float x, float rowZ, int r, bool rightBorder, ObjectList objectList, Transform holder)
@@ -672,7 +687,8 @@ public partial class FrolixLevelGenerator : Behaviour
             if (segment.IsAlive()) segment.objectList.Remove(inObject);
     }
 
-    /// <summary>Returns the object to its pool when it is a direct child of a segment's holder; the segment keeps its entry.</summary>
+    /// <summary>Returns the object to its pool when it is a direct child of a segment's holder, and takes it off that
+    /// segment's list: left there, the next walk would switch it on again inside its pool.</summary>
     public void DespawnPickup(GameObject? inPickup)
     {
         if (inPickup == null) return;
@@ -684,6 +700,9 @@ public partial class FrolixLevelGenerator : Behaviour
             {
                 if (!ReferenceEquals(holder.GetChild(i).gameObject, inPickup)) continue;
                 Despawn(inPickup);
+                var list = segment.objectList;
+                for (int j = list.Count - 1; j >= 0; j--)
+                    if (list[j].IsAlive() && ReferenceEquals(list[j].gameObject, inPickup)) list.RemoveAt(j);
                 return;
             }
         }

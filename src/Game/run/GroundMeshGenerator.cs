@@ -25,6 +25,8 @@ public class GroundMeshGenerator
     private static readonly float[] WaterU = { 0f, 0.45f, 0.55f, 1f };
 
     private readonly Func<int, Mesh>[] _meshGenerationFunctions;
+    // Strips of one type and length are alike: one mesh serves them all, made (and uploaded) once.
+    private readonly Dictionary<(int Type, int Rows), Mesh> _strips = new();
 
     public GroundMeshGenerator() =>
         _meshGenerationFunctions = new Func<int, Mesh>[] { GenerateGroundMeshNormal, GenerateGroundMeshBoardwalk, GenerateGroundMeshWater, GenerateBlankMesh };
@@ -32,8 +34,7 @@ public class GroundMeshGenerator
     /// <summary>A strip object under <paramref name="inParent"/>'s origin; null (logged) when the tile name is not "name_number".</summary>
     public TerrainTile? GenerateGroundPiece(Transform inParent, string inArtSetName, string inTileName, int inNumRows)
     {
-        var parts = inTileName.Split('_');
-        if (parts.Length != 2 || !int.TryParse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int type))
+        if (!TryTileType(inTileName, out int type))
         {
             Dbg.LogError("name for ground tile is not formatted properly!!! " + inTileName);
             return null;
@@ -41,13 +42,30 @@ public class GroundMeshGenerator
         var go = new GameObject(inTileName);
         var renderer = go.AddComponent<MeshRenderer>();
         var filter = go.AddComponent<MeshFilter>();
-        filter.sharedMesh = GenerateGroundMesh(type, inNumRows);
+        filter.sharedMesh = SharedGroundMesh(type, inNumRows);
         var material = GetMaterialForGround(inArtSetName, type);
         if (material != null) renderer.sharedMaterial = material;
         var tile = go.AddComponent<TerrainTile>();
         tile.length = inNumRows * RowLength;
         go.transform.SetParent(inParent, false);
         return tile;
+    }
+
+    /// <summary>The strip type a ground tile name ("name_number") names.</summary>
+    public static bool TryTileType(string inTileName, out int type)
+    {
+        type = -1;
+        var parts = inTileName.Split('_');
+        return parts.Length == 2 && int.TryParse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out type);
+    }
+
+    /// <summary>The one strip mesh of that type and length, made on first use; strips share it.</summary>
+    public Mesh SharedGroundMesh(int inGroundType, int inNumRows)
+    {
+        if (_strips.TryGetValue((inGroundType, inNumRows), out var mesh) && mesh.IsAlive()) return mesh;
+        mesh = GenerateGroundMesh(inGroundType, inNumRows);
+        _strips[(inGroundType, inNumRows)] = mesh;
+        return mesh;
     }
 
     public Mesh GenerateGroundMesh(int inGroundType, int inNumRows)

@@ -2,8 +2,7 @@ namespace Critterfold;
 
 /// <summary>
 /// The rest of the run's scene around the track objects: the gameplay camera with the world's bend, the
-/// sun and the fake light, the ground under the player before the track exists, and the player's runner
-/// with its blob shadow and dust trail. The content tool writes what this builds as the menu/run level.
+/// sun and the fake light, and the player's runner with its blob shadow and dust trail. The content tool writes what this builds as the menu/run level.
 /// </summary>
 public static partial class RunSceneBuilder
 {
@@ -85,11 +84,6 @@ public static partial class RunSceneBuilder
         fakeLight.defaultShadowLightColor = new Color(ShadowTint.r, ShadowTint.g, ShadowTint.b, 0.8f);
         fakeLight.brdfTexture = inStage?.LightRamp;
         fakeLight.eyeBrdfTexture = inStage?.EyeRamp;
-
-        // The ground the player runner stands on before the track is built under it.
-        var ground = new GameObject("Ground") { tag = Runner.GroundTag };
-        ground.transform.position = new Vector3(0f, -0.5f, 40f);
-        ground.AddComponent<BoxCollider>().size = new Vector3(14f, 1f, 120f);
 
         // The player's runner; its character model is spawned for the selected character when it starts.
         var player = new GameObject("Runner");

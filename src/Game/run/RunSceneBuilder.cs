@@ -11,6 +11,9 @@ public static partial class RunSceneBuilder
     public static readonly float[] LaneXOffsets = { -9f, -4f, -2f, 0f, 2f, 4f, 9f };
     public const float HideIntroTileDistance = -30f;
     public const int DefaultPoolCount = 1;
+    /// <summary>The start ground reaches from the intro tile to just past the player, on the track root.</summary>
+    public const float StartGroundEnd = 2.5f;
+    public const float StartGroundLength = 30f;
 
     /// <summary>Builds the run's track objects into the scene being loaded and starts what they load at run time; the game manager is returned.</summary>
     public static FrolixGameManager Build()
@@ -62,10 +65,13 @@ public static partial class RunSceneBuilder
         generator.IntroTile = IntroTile(generator);
         generator.backgroundParent = new GameObject("Background").transform;
         generator.defaultPoolCount = DefaultPoolCount;
-        var ground = new GameObject("GroundCollider") { tag = "Ground" };
+        // The ground of the track's start, under the intro tile up to the first strip; it scrolls away with the
+        // track, so nothing holds a runner up over water or a gap but the strips' own ground.
+        var ground = new GameObject("GroundCollider") { tag = Runner.GroundTag };
+        ground.transform.SetParent(trackRoot.transform, false);
         var box = ground.AddComponent<BoxCollider>();
-        box.size = new Vector3(14f, 1f, 400f);
-        box.center = new Vector3(0f, -0.5f, 150f);
+        box.size = new Vector3(FrolixLevelGenerator.GroundWidth, 1f, StartGroundLength);
+        box.center = new Vector3(0f, -0.5f, StartGroundEnd - StartGroundLength * 0.5f);
         ground.SetActive(false);
         generator.groundCollider = ground;
 
@@ -74,8 +80,9 @@ public static partial class RunSceneBuilder
         return game;
     }
 
-    /// <summary>The words the letter pickups spell, in order.</summary>
-    public static readonly string[] Words = { "SUN", "HOP", "ROMP", "HAPPY", "JUMP" };
+    /// <summary>The words the letter pickups spell, in order. The first is the one selected, and the one the run's
+    /// heads-up display opens with; the track lays its letters.</summary>
+    public static readonly string[] Words = { UI_Window_GameplayHUD.StartingWord, "SUN", "HOP", "ROMP", "JUMP" };
 
     // The suns ride on the track root, unturned and unscaled; the scene's own controller (with its particle
     // systems) when it brings one, else a bare one that keeps the coins without drawing them.

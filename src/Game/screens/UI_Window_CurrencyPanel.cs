@@ -1,5 +1,4 @@
 using Critterfold.Engine.UI;
-using System.Globalization;
 using Critterfold.Engine.Tweening;
 
 namespace Critterfold;
@@ -114,9 +113,12 @@ public class UI_Window_CurrencyPanel : UI_Window
         }
     }
 
+    /// <summary>Amounts up to this many digits show whole; larger ones shortly ("25K", "2.1B"), so the strip keeps its size.</summary>
+    public const int ShownDigits = 4;
+
     private static void Show(QFRichTextLabel? inLabel, int inAmount)
     {
-        if (inLabel != null) inLabel.text = inAmount.ToString(CultureInfo.InvariantCulture);
+        if (inLabel != null) inLabel.text = NumberText.Short(inAmount, ShownDigits);
     }
 
     /// <summary>Icons and numbers left to right, each number as wide as its characters.</summary>

@@ -19,6 +19,9 @@ public class UI_Window_Main : UI_Window
     public const string UI_LABEL_UPDATE = "3008";
     public const string UI_LABEL_LATER = "3009";
 
+    /// <summary>A best score up to this many digits shows whole; a larger one shortly ("1.2M"), so it fits its box.</summary>
+    public const int ShownScoreDigits = 6;
+
     public const float HideFadeDuration = 0.25f;
     public const float KeyAdSlideDelay = 2f, KeyAdSlideDuration = 1f, KeyAdRestingX = 175f;
 
@@ -81,7 +84,7 @@ public class UI_Window_Main : UI_Window
     {
         if (_highScoreText == null) return;
         var profile = UserInfoManager.instance;
-        _highScoreText.text = profile.IsAlive() ? profile!.HighScore.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+        _highScoreText.text = profile.IsAlive() ? NumberText.Short(profile!.HighScore, ShownScoreDigits) : "";
     }
 
     public void OnGameInfoUpdated(Message inMessage) => UpdateHighScoreText();

@@ -47,6 +47,8 @@ public sealed class FirstSessionTests
         var game = Session.Game;
         var player = game.player!;
         var hud = Session.Window<UI_Window_GameplayHUD>(FrolixGameManager.HudWindowID);
+        Assert.False(Dizzy(), "dizzy before any stumble");
+        Assert.True(hud.Letters.Count > 0 && hud.Letters.All(l => l.transform.localScale.X < 0.1f), "the HUD's word is missing or lit before any letter");
         s.Wait(1f);
         Assert.True(game.CurrentDistance > 0, "the run does not move");
         s.Until(() => hud._distanceText!.text == game.CurrentScoreDistance.ToString(System.Globalization.CultureInfo.InvariantCulture) && game.CurrentScoreDistance > 0, 1f, "the HUD showing the score");
@@ -65,12 +67,12 @@ public sealed class FirstSessionTests
         s.Until(() => player.Sliding, 1f, "a slide");
         s.Until(() => !player.Sliding, 3f, "the end of the slide");
 
-        // The pilot plays on: letters, a power-up, a stumble, a chased critter and its catch.
+        // The pilot plays on: letters, a power-up, a stumble.
         var pilot = new RunPilot(s);
-        // Letters and a stumble come early on every track; a power-up and a chased critter are steered for when they come.
-        // A stumble comes early on every track; letters, a power-up and a chased critter are steered for as they come.
-        var goals = RunGoal.Stumble;
-        var extra = RunGoal.Letters | RunGoal.PowerUps | RunGoal.Pounce;
+        // Letters and a stumble come early on every track (the letters first: after a stumble any hit ends the
+        // run for a while); a power-up is steered for as it comes.
+        var goals = RunGoal.Letters | RunGoal.Stumble;
+        var extra = RunGoal.PowerUps;
         int continues = 0, suns0 = Session.Profile.Suns;
         int letters = 0;
         string lastLook = "";
@@ -83,22 +85,33 @@ public sealed class FirstSessionTests
             if (Session.IsOpen(FrolixGameManager.SaveMeWindowID))
             {
                 // The only continue of the session, paid with a slice the profile is given for it.
-                Assert.True(continues == 0, "a second fatal hit came before the run's goals: " + goals + " at " + game.CurrentDistance + " on " + game.levelGenerator!.collidedObject?.name + " pets " + pilot.PetsSeen + " pounces " + pilot.Pounces + " last look " + lastLook);
+                Assert.True(continues == 0, "a second fatal hit came before the run's goals: " + goals + " at " + game.CurrentDistance + " on " + game.levelGenerator!.collidedObject?.name + " pets " + pilot.PetsSeen + " pounces " + pilot.Pounces + " last look " + lastLook + "\n" + pilot.Traced);
                 TakeTheContinue(s);
                 continues++;
                 continue;
             }
             lastLook = RunPilot.Ahead();
-            pilot.Step(goals | extra);
+            pilot.Step((goals.HasFlag(RunGoal.Letters) ? goals & ~RunGoal.Stumble : goals) | extra);
             if (s.Heard.Count(h => h == FrolixEventID.OnLetterCollected) > letters)
             {
                 letters = s.Heard.Count(h => h == FrolixEventID.OnLetterCollected);
                 Assert.True(game.pickupWord!.word!.letters.Sum(l => l.count) >= 1, "a collected letter is not counted");
+                // The first letter lights in the HUD's word.
+                if (goals.HasFlag(RunGoal.Letters))
+                    s.Until(() => hud.Letters.Any(l => l.transform.localScale.X > 0.9f), 1.5f, "the collected letter lit in the HUD");
+                goals &= ~RunGoal.Letters;
             }
-            if (game.powerUps!.ActivePowerups.Count > 0) powered = true;
+            if (!powered && game.powerUps!.ActivePowerups.Count > 0)
+            {
+                // A power-up taken shows on the character.
+                powered = true;
+                var type = game.powerUps.ActivePowerups[0].PowerupType;
+                s.Until(() => PowerUpShown(player, type), 1f, "the " + type + " visual on the character");
+            }
             if (goals.HasFlag(RunGoal.Stumble) && game.tileMover!.Damaged && !player.Died)
             {
                 stumbled = true;
+                s.Until(() => player.Died || Dizzy(), 0.5f, "the dizzy stars after the stumble");
                 goals &= ~RunGoal.Stumble;
             }
             if (game.PimbosCaughtDuringRun.Count > 0)
@@ -107,7 +120,7 @@ public sealed class FirstSessionTests
                 Assert.Contains(FrolixEventID.OnPounceStarted, s.Heard);
             }
         }
-        Assert.True(stumbled);
+        Assert.True(stumbled && letters > 0);
         s.Until(() => hud._coinsText!.text == game.CoinsCollectedDuringRun.ToString(System.Globalization.CultureInfo.InvariantCulture), 1f, "the HUD showing the suns");
 
         // A fatal hit: the pilot stops dodging.
@@ -160,6 +173,25 @@ public sealed class FirstSessionTests
         s.Wait(2f);
         Assert.True(Session.Game.CurrentDistance > 0);
         s.AssertNoErrors();
+    }
+
+    // The dizzy stars turn round the character's head after a stumble.
+    private static bool Dizzy() =>
+        Object.FindObjectsOfType<PlayerDamagedEffect>().Any(e => e.FxTimer > 0f && e._dizzyFX is { isPlaying: true } && e._dizzyFX.gameObject.activeInHierarchy);
+
+    // The visual of a power-up type on the character (types without one count as shown).
+    private static bool PowerUpShown(Runner_Player inPlayer, PowerupType inType)
+    {
+        var shown = inType switch
+        {
+            PowerupType.MAGNET => inPlayer._attachedMagnetFX,
+            PowerupType.ARMOR => inPlayer._attachedShieldFX,
+            PowerupType.MULTIPLIER => inPlayer._attachedMultiplierFX,
+            PowerupType.SPRING_SHOES => inPlayer._attachedSpringShoesFX,
+            _ => null,
+        };
+        bool hasVisual = inType is PowerupType.MAGNET or PowerupType.ARMOR or PowerupType.MULTIPLIER or PowerupType.SPRING_SHOES;
+        return !hasVisual || shown.IsAlive() && shown!.activeInHierarchy;
     }
 
     // The continue offer, paid with the pizza slice the profile is given for it.

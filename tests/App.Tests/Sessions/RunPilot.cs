@@ -9,18 +9,20 @@ public enum RunGoal
     PowerUps = 2,
     Stumble = 4,
     Pounce = 8,
+    Water = 16,
 }
 
 /// <summary>
 /// Plays a run as a child would who looks down the track: only the arrow keys (the desktop's swipes) and taps, chosen from what lies
 /// ahead in each lane (jump what is low, slide under what is high, change lanes around the rest, steer
-/// towards letters, power-ups, a chased critter, or into a small obstacle for a stumble).
+/// towards letters, power-ups, a chased critter, water, or into a small obstacle for a stumble).
 /// </summary>
 public sealed class RunPilot
 {
     private const float LookAhead = 22f;
     private const float SeekAhead = 70f;
     private const float LaneHalfWidth = 1.6f;
+    private const float LaneChangeRun = 9f;
     private readonly Session _session;
     private int _lastLane = -1;
 
@@ -78,6 +80,20 @@ public sealed class RunPilot
         }
     }
 
+    private static IEnumerable<(int lane, float ahead)> Water()
+    {
+        float z = Player.transform.position.Z;
+        foreach (var w in Object.FindObjectsOfType<FrolixTagObject_Water>())
+        {
+            if (!w.isActiveAndEnabled || w.Collider is not { } c || !c.IsAlive() || !c.enabled) continue;
+            var b = c.bounds;
+            float ahead = b.min.Z - z;
+            if (ahead is < 2f or > SeekAhead) continue;
+            for (int lane = 0; lane < Lanes.Length; lane++)
+                if (b.max.X > Lanes[lane] - LaneHalfWidth && b.min.X < Lanes[lane] + LaneHalfWidth) yield return (lane, ahead);
+        }
+    }
+
     /// <summary>Whether running in the lane for the next stretch meets a fatal obstacle that cannot be jumped or slid.</summary>
     private static bool Blocked(List<Block> inBlocks, int inLane, float inWithin, bool inCareful) =>
         inBlocks.Any(b => b.Lane == inLane && (b.Fatal || inCareful) && b.Far > -1.5f && b.Near < inWithin && (!Jumpable(b) && !Slidable(b) || b.Near < 2.5f));
@@ -91,6 +107,10 @@ public sealed class RunPilot
                 free = MathF.Min(free, MathF.Max(0f, b.Near));
         return free;
     }
+
+    private readonly Queue<string> _trace = new();
+    private void Trace(string inLine) { _trace.Enqueue(Session.Game.CurrentDistance + ": " + inLine); if (_trace.Count > 30) _trace.Dequeue(); }
+    public string Traced => string.Join("\n", _trace);
 
     /// <summary>The most chased critters seen at once.</summary>
     public int PetsSeen { get; private set; }
@@ -125,6 +145,8 @@ public sealed class RunPilot
             target = pet.CurrentLaneIndex;
         else if (Pickups(inGoals).OrderBy(p => p.ahead).FirstOrDefault() is { ahead: > 0 } pickup)
             target = pickup.lane;
+        else if (inGoals.HasFlag(RunGoal.Water) && Water().OrderBy(w => w.ahead).FirstOrDefault() is { ahead: > 0 } water)
+            target = water.lane;
         else if (inGoals.HasFlag(RunGoal.Stumble) && blocks.Where(b => !b.Fatal && b.Near > 3f).OrderBy(b => b.Near).FirstOrDefault() is { Near: > 0 } small)
             target = small.Lane;
 
@@ -135,25 +157,28 @@ public sealed class RunPilot
         {
             if (Slidable(next) && next.Near < 9f) { if (!player.Sliding) { _session.Key(KeyCode.DownArrow); Slides++; } else _session.Host.Step(2); return; }
             if (Jumpable(next) && next.Near < 7f) { if (player.OnGround && !player.Jumping) { _session.Key(KeyCode.UpArrow); Jumps++; } else _session.Host.Step(2); return; }
-            if (!Jumpable(next) && !Slidable(next))
-            {
-                // Dodge to the neighbour whose first block is farthest, when it is clear past this one.
-                int best = -1;
-                float bestFree = 0f;
-                foreach (var side in target < lane ? new[] { lane - 1, lane + 1 } : new[] { lane + 1, lane - 1 })
-                {
-                    if (side < 0 || side >= Lanes.Length) continue;
-                    float free = FreeFor(blocks, side, careful);
-                    if (free > bestFree) { best = side; bestFree = free; }
-                }
-                if (best >= 0 && bestFree > next.Far + 1f) { Move(best - lane); return; }
-                if (next.Near < 6f && player.OnGround) { _session.Key(KeyCode.UpArrow); Jumps++; return; }
-            }
         }
-        if (target != lane && !player.IsChangingLanes)
+        if (!player.IsChangingLanes)
         {
-            int side = lane + Math.Sign(target - lane);
-            if (FreeFor(blocks, side, careful) > MathF.Min(LookAhead, FreeFor(blocks, lane, careful) + 1f)) { Move(side - lane); return; }
+            // The lane with the longest free stretch that can be reached (the lanes on the way free for a while),
+            // the target's lane favoured and staying put slightly preferred.
+            var free = new float[Lanes.Length];
+            for (int l = 0; l < free.Length; l++) free[l] = FreeFor(blocks, l, careful);
+            int best = lane;
+            float bestScore = float.MinValue;
+            for (int l = 0; l < free.Length; l++)
+            {
+                bool reachable = true;
+                // A lane change covers several units of track: each lane on the way must stay free past it.
+                for (int m = Math.Min(l, lane); m <= Math.Max(l, lane); m++)
+                    if (m != lane && free[m] < LaneChangeRun * Math.Abs(m - lane)) reachable = false;
+                if (!reachable) continue;
+                float score = MathF.Min(free[l], LookAhead + 10f) + (l == target && free[l] > 2f * LaneChangeRun ? 4f : 0f) - Math.Abs(l - lane) * 0.5f;
+                if (score > bestScore) { bestScore = score; best = l; }
+            }
+            Trace("lane " + lane + " free " + string.Join("/", free.Select(f => f.ToString("0.0"))) + " best " + best + " target " + target);
+            if (best != lane) { Move(Math.Sign(best - lane)); return; }
+            if (next.Far > 0 && next.Near < 6f && !Jumpable(next) && !Slidable(next) && player.OnGround) { _session.Key(KeyCode.UpArrow); Jumps++; return; }
         }
         _session.Host.Step(2);
     }

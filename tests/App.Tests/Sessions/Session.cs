@@ -54,8 +54,8 @@ public sealed class Session : IDisposable
         if (_disposed) return;
         _disposed = true;
         _host.Dispose();
-        _log.Dispose();
         if (deleteFolder) try { Directory.Delete(_root, true); } catch (IOException) { }
+        _log.Dispose();
     }
 
     public HeadlessHost Host => _host;
@@ -185,6 +185,7 @@ public sealed class Session : IDisposable
             Button b => b.onClick,
             Toggle t => t.onValueChanged,
             Slider sl => sl.onValueChanged,
+            QFToggleSlider ts => ts.onValueChanged,
             _ => null,
         };
         if (e == null) yield break;

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.RegularExpressions;
 using Critterfold.ContentBuild.Bundles;
 using Critterfold.Engine.Animation;
 using Critterfold.Engine.Audio;
@@ -94,6 +95,8 @@ public class AudioAssetTests : BundleTest
     [MemberData(nameof(FaultyMixers))]
     public void A_faulty_mixer_entry_gives_no_mixer_and_one_error_line(string name, string json, string reason)
     {
+        Log.Expect(new Regex("Unable to load the asset 'm.mixer': .*" + Regex.Escape(reason)));
+        Log.Expect("Unable to load the asset 'c.wav': the data is too short to be a sound file");
         var path = Folder["bad.bnd"];
         File.WriteAllBytes(path, BundleBuilder.WriteContainer("android_bad_mixer", new[]
         {

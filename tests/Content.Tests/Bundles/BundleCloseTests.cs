@@ -11,6 +11,7 @@ public class BundleCloseTests : BundleTest
     [InlineData(false)]
     public void An_asset_asked_of_a_bundle_closed_before_its_load_runs_comes_back_empty_and_only_a_late_ask_is_an_error(bool closedFirst)
     {
+        if (closedFirst) Log.Expect("The bundle 'android_props_crate' has been unloaded");
         var catalog = new ContentCatalog();
         var props = catalog.Bundle("Props/Crate");
         var prop = props.AssetName("crate.prefab");

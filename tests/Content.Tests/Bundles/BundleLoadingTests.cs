@@ -89,6 +89,7 @@ public class BundleLoadingTests : BundleTest
     [Fact]
     public void Unloading_keeps_or_destroys_what_was_loaded()
     {
+        Log.Expect("The bundle 'android_props_barrel' has been unloaded");
         var (level, prop, _) = PropAndLevel();
         var props = AssetBundle.GetAllLoadedAssetBundles().First(b => b != level);
         var kept = props.LoadAsset<GameObject>(prop)!;
@@ -111,6 +112,7 @@ public class BundleLoadingTests : BundleTest
     [Fact]
     public void The_same_bundle_opened_twice_is_refused_while_the_first_is_open()
     {
+        Log.Expect("another bundle with the ID 'android_levels_levels_test' is already open");
         var (level, _, _) = PropAndLevel();
         var path = Folder["bundles/android_levels_levels_test.bnd"];
         Assert.Null(AssetBundle.LoadFromFile(path));
@@ -155,6 +157,7 @@ public class BundleLoadingTests : BundleTest
     [Fact]
     public void A_faulty_scene_loads_empty_with_its_line()
     {
+        Log.Expect("Scene 'x/Broken.scene' failed at 'B': unknown type 'Gone'");
         var path = Folder["broken.bnd"];
         var json = "{\"format\":1,\"kind\":\"scene\",\"roots\":[{\"id\":1,\"name\":\"A\",\"components\":[{\"id\":2,\"type\":\"Critterfold.Tests.Waker\"}]}," +
                    "{\"id\":3,\"name\":\"B\",\"components\":[{\"id\":4,\"type\":\"Gone\"}]}]}";

@@ -44,6 +44,7 @@ public class BundleRefusalTests : BundleTest
     [MemberData(nameof(BadTemplates))]
     public void A_faulty_template_fails_with_one_line_and_leaves_nothing_in_the_world(string json, string line)
     {
+        Log.Expect(line);
         var path = Folder["bad.bnd"];
         File.WriteAllBytes(path, BundleBuilder.WriteContainer("android_test_bad", new[] { (Doc, "Template", Encoding.UTF8.GetBytes(json)) }));
         var bundle = AssetBundle.LoadFromFile(path)!;
@@ -109,6 +110,7 @@ public class BundleRefusalTests : BundleTest
         var path = Folder["fault.bnd"];
         if (file != null) File.WriteAllBytes(path, file);
         var line = "Unable to open bundle '" + path + "': " + reason;
+        Log.Expect(line);
 
         Assert.Null(AssetBundle.LoadFromFile(path));
         Assert.Equal(new[] { line }, Errors);

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Critterfold.ContentBuild;
 using Critterfold.ContentBuild.Bundles;
 using Critterfold.ContentBuild.Bundles.Recipes;
@@ -33,6 +34,8 @@ public class BundlesStepTests : BundleTest
             .Append("android_ui_windows_ui_window_daycaremenu.bnd")
             .Concat(new[] { "android_ui_windows_ui_window_pimboselection.bnd", "android_ui_icons_rarity_rare.bnd", "android_ui_icons_rarity_superrare.bnd" })
             .Concat(new[] { "sun", "sun_winter", "pizzaslice" }.SelectMany(c => new[] { "hq", "lq" }.Select(q => "android_ui_icons_currency_" + c + "_" + q + ".bnd")))
+            .Concat(Critterfold.ContentBuild.Bundles.Recipes.Windows.ChartIconsRecipe.Icons.Select(i => "android_" + i.BundleID.Replace('/', '_') + ".bnd"))
+            .Concat(Critterfold.ContentBuild.Bundles.Recipes.Windows.ChartIconsRecipe.Languages.Select(l => "android_ui_images_test_" + l + ".bnd"))
             .Concat(new[] { "android_ui_windows_ui_window_treasure.bnd", "android_ui_windows_ui_window_keyiapinfo.bnd" })
             .Concat(new[] { "currency_pileofsuns_hq", "currency_pileofsuns_lq", "currency_pileofpizza_hq", "currency_pileofpizza_lq", "currency_keyring_hq",
                 "currency_keyring_lq", "lure_generic", "vehicle_generic", "outfit_generic" }.Select(b => "android_ui_icons_" + b + ".bnd"))
@@ -49,6 +52,9 @@ public class BundlesStepTests : BundleTest
     [Fact]
     public void The_prop_opens_with_its_mesh_material_and_collider_and_the_level_loads_single_and_additive()
     {
+        ProvideManagers(typeof(PlatformManager));
+        // The sleeping companion asks the game's bundle manager for its model, which this bare host lacks.
+        Log.Expect(new Regex("^(No bundle manager to load Lulo|" + Regex.Escape(DaycareLuloController.SpawnFailedLog) + ")$"));
         var written = BundlesStep.Run(Folder["out"]);
         var props = AssetBundle.LoadFromFile(written[0])!;
         var prop = props.LoadAsset<GameObject>(props.GetAllAssetNames()[0])!;
@@ -68,8 +74,6 @@ public class BundlesStepTests : BundleTest
         StepUntilDone(additive);
         Assert.Equal(2, SceneManager.sceneCount);
         Assert.Equal(2, Object.FindObjectsOfType<Light>().Length);
-        // The sleeping companion asks the game's bundle manager for its model, which this bare host lacks.
-        Assert.Empty(Errors.Where(e => !e.Contains("Lulo", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -121,13 +121,22 @@ public class TrackDataTests : BundleTest
         Assert.Equal(new[] { "Meadow", "Beach" }, settings.artSets.Select(a => a.artSetName));
         foreach (var art in source.SpawnData.artSetData)
         {
-            Assert.InRange(art.spawnList.Count, 9, 12);
+            Assert.InRange(art.spawnList.Count, 9, 14);
+            // Water and gaps come as short stretches a jump clears (a jump covers 15 units of ground); the rest
+            // are lists of 6 to 10 rows.
+            var hazards = art.difficultyLists.Where(d => d.groundTileSlot.globalPrefabName is "GT_02" or "GT_03")
+                .SelectMany(d => d.spawnListData).Select(e => art.spawnList[e.spawnListIndex]).ToHashSet();
+            Assert.NotEmpty(hazards);
             Assert.All(art.spawnList, l =>
             {
-                Assert.InRange(l.rows.Count, 6, 10);
+                if (hazards.Contains(l)) Assert.True(l.rows.Count * FrolixData.defaultRowLength < 15, l.name + " is too long to jump");
+                else Assert.InRange(l.rows.Count, 6, 10);
                 Assert.Equal(2, l.petPathAI.Count);
                 Assert.All(l.petPathAI, p => Assert.True(p.AIInstructions.Count >= 2, l.name + " " + p.name));
             });
+            // Hazards are kept to their own lists: none is also played on solid ground.
+            Assert.All(art.difficultyLists.Where(d => d.groundTileSlot.globalPrefabName is not ("GT_02" or "GT_03")).SelectMany(d => d.spawnListData),
+                e => Assert.DoesNotContain(art.spawnList[e.spawnListIndex], hazards));
             var grounds = art.difficultyLists.Select(d => d.groundTileSlot.globalPrefabName).ToList();
             Assert.Contains("GT_02", grounds);
             Assert.Contains("GT_03", grounds);
@@ -167,7 +176,7 @@ public class TrackDataTests : BundleTest
         Assert.True(Host.StepUntilReal(() => done, 10));
         Assert.Empty(Errors);
         Assert.Equal(new[] { "Meadow", "Beach" }, manager.ArtSetPrefabLists.Select(l => l.ArtSetName));
-        Assert.Equal(11, manager.FrolixData!.artSetData[1].spawnList.Count);
+        Assert.Equal(TrackDataRecipe.Read(Authored).Source.SpawnData.artSetData[1].spawnList.Count, manager.FrolixData!.artSetData[1].spawnList.Count);
         Assert.True(manager.GlobalSettings!.GetSetting("Obstacle Collision")!.bValue);
         Assert.NotNull(manager.GlobalPrefabList!.GetNonPooledObject("PU_JourneyPickup"));
         Assert.Contains(manager.ArtSetPrefabLists[0].frolixTagObjects, t => t!.gameObject.name == "OB_LowFence");

@@ -9,6 +9,7 @@ namespace Critterfold.Tests;
 [Collection("Engine statics")]
 public class ContentServerTests : IDisposable
 {
+    private readonly LogCapture _log = new();
     private readonly TempFolder _root = new();
     private readonly ContentServer.ContentServer _server;
 
@@ -28,6 +29,7 @@ public class ContentServerTests : IDisposable
     {
         _server.Dispose();
         _root.Dispose();
+        _log.Dispose();
     }
 
     private static WebRequest Send(WebRequest request, double seconds = 10)

@@ -87,6 +87,7 @@ public class AnimationEventTests : HostTest
     [Fact]
     public void A_handler_that_throws_is_logged_and_the_others_still_run()
     {
+        Log.Expect("InvalidOperationException: bad handler");
         var root = Clips.Rig(out _);
         root.AddComponent<Thrower>();
         root.AddComponent<EventJournal>();

@@ -83,6 +83,7 @@ public class AudioDecodingTests : HostTest
     [MemberData(nameof(Faulty))]
     public void Faulty_data_gives_no_clip_and_one_error_line(string name, byte[] bytes, string reason)
     {
+        Log.Expect("Unable to decode the audio clip '" + name + "'");
         Assert.Null(AudioClip.FromBytes(name, bytes));
         var error = Assert.Single(Log.Entries);
         Assert.Equal(LogType.Error, error.Type);
@@ -122,6 +123,7 @@ public class AudioDecodingTests : HostTest
     [MemberData(nameof(OggCuts))]
     public void A_truncated_ogg_file_gives_no_clip_and_one_error_line(string name, int keep)
     {
+        Log.Expect("Unable to decode the audio clip '" + name + "': the file is truncated");
         var bytes = Ogg;
         if (keep < 0) keep = LastPageStart(bytes);
         Assert.Null(AudioClip.FromBytes(name, bytes[..keep]));
@@ -140,6 +142,7 @@ public class AudioDecodingTests : HostTest
     [Fact]
     public void A_corrupted_vorbis_header_gives_no_clip_and_one_error_line()
     {
+        Log.Expect("Unable to decode the audio clip 'bad'");
         var bytes = Ogg;
         // Inside the first page's body (the identification header), the page frame stays whole.
         for (int i = 30; i < 50; i++) bytes[i] ^= 0x5A;

@@ -382,6 +382,7 @@ public class AudioMixTests : HostTest
     [Fact]
     public void Mixers_route_into_other_mixers_and_refuse_loops()
     {
+        Log.Expect("cannot play into its own group");
         var ui = new AudioMixer("UISounds");
         var generic = ui.AddGroup("GenericUISounds");
         ui.outputAudioMixerGroup = _sounds;

@@ -69,6 +69,7 @@ public class FindTests : HostTest
     [Fact]
     public void Layer_tag_and_construction_are_checked()
     {
+        Log.Expect("A layer must be in the range 0-31, not 32");
         var go = new GameObject("g") { layer = 31, tag = "Player" };
         go.layer = 32;
         Assert.Equal(31, go.layer);

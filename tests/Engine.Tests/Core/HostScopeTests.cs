@@ -5,8 +5,12 @@ using Critterfold.Engine.Tweening;
 namespace Critterfold.Tests;
 
 /// <summary>What one host run sets never reaches the next, and hosts on separate threads share nothing.</summary>
-public class HostScopeTests
+public class HostScopeTests : IDisposable
 {
+    private readonly LogCapture _log = new();
+
+    public void Dispose() => _log.Dispose();
+
     private sealed class HoldsSpace : IInputSource
     {
         public void Poll(InputSnapshot snapshot) => snapshot.SetKey(KeyCode.Space, true);

@@ -119,6 +119,7 @@ public class HostTests : HostTest
     [Fact]
     public void A_failing_hook_is_logged_and_the_frame_goes_on()
     {
+        Log.Expect("InvalidOperationException: hook");
         using var bad = EngineLoop.Register(new HookSlot(FramePhase.Update, 0), () => throw new InvalidOperationException("hook"));
         using var good = EngineLoop.Register(new HookSlot(FramePhase.Update, 0), () => Journal.Add("good"));
         Host.Step();
@@ -230,6 +231,7 @@ public class HostTests : HostTest
     [Fact]
     public void A_preferences_save_that_fails_at_quit_is_logged_and_the_application_still_quits()
     {
+        Log.Expect("PlayerPrefs: could not save");
         PlayerPrefs.SetInt("k", 3);
         Directory.CreateDirectory(PlayerPrefs.FilePath + ".tmp"); // the temp file cannot be written
         Application.Quit();

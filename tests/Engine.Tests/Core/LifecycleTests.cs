@@ -212,6 +212,7 @@ public class LifecycleTests : HostTest
     [Fact]
     public void An_exception_in_one_Update_does_not_stop_the_next_component()
     {
+        Log.Expect("InvalidOperationException: boom");
         var thrower = new GameObject("T").AddComponent<Thrower>();
         var counter = new GameObject("C").AddComponent<Counter>();
         Host.Step(3);

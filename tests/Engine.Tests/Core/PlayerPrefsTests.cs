@@ -65,6 +65,7 @@ public class PlayerPrefsTests : IDisposable
     {
         File.WriteAllText(PrefsPath, "{\"coins\":{\"t\":\"i\",");
         using var log = new LogCapture();
+        log.Expect("PlayerPrefs: unreadable preferences file kept as");
 
         PlayerPrefs.Open(PrefsPath);
 
@@ -81,6 +82,7 @@ public class PlayerPrefsTests : IDisposable
     {
         File.WriteAllText(PrefsPath, text);
         using var log = new LogCapture();
+        log.Expect("PlayerPrefs: unreadable preferences file kept as");
         if (cap > 0) PlayerPrefs.MaxFileBytes = cap;
         PlayerPrefs.Open(PrefsPath);
 
@@ -99,6 +101,7 @@ public class PlayerPrefsTests : IDisposable
     {
         Directory.CreateDirectory(PrefsPath);
         using var log = new LogCapture();
+        log.Expect("is a directory; running on empty preferences without saving");
         PlayerPrefs.Open(PrefsPath);
         PlayerPrefs.SetInt("coins", 3);
         PlayerPrefs.Save();
@@ -119,10 +122,46 @@ public class PlayerPrefsTests : IDisposable
         PlayerPrefs.Open(Path.Combine(blocker, PlayerPrefs.FileName));
         PlayerPrefs.SetInt("coins", 3);
         using var log = new LogCapture();
+        log.Expect("PlayerPrefs: could not save");
 
         PlayerPrefs.Save();
         Assert.Contains(log.Entries, e => e.Type == LogType.Error && e.Message.StartsWith("PlayerPrefs: could not save", StringComparison.Ordinal));
         Assert.Equal(3, PlayerPrefs.GetInt("coins"));
+    }
+
+    [Fact]
+    public void On_a_full_disk_saves_fail_said_once_keep_the_saved_file_and_resume_when_space_returns()
+    {
+        PlayerPrefs.Open(PrefsPath);
+        PlayerPrefs.SetInt("coins", 5);
+        PlayerPrefs.Save();
+        var failures = new List<Exception>();
+        PlayerPrefs.saveFailed += failures.Add;
+        using var log = new LogCapture();
+        log.Expect("PlayerPrefs: could not save " + PrefsPath + ": the storage is full");
+
+        using (new FullDisk())
+        {
+            for (int i = 6; i < 10; i++)
+            {
+                PlayerPrefs.SetInt("coins", i);
+                PlayerPrefs.Save();
+            }
+            Assert.True(PlayerPrefs.SaveFailing);
+        }
+
+        var error = Assert.Single(log.Entries, e => e.Type is LogType.Error or LogType.Exception);
+        Assert.Equal("PlayerPrefs: could not save " + PrefsPath + ": the storage is full (No space left on device : '" + PrefsPath + ".tmp'); later saves try again without saying so", error.Message);
+        Assert.True(Storage.IsFull(Assert.Single(failures)));
+        Assert.False(File.Exists(PrefsPath + ".tmp"));
+        // What was saved before the disk filled is what a restart would read.
+        Assert.Contains("\"v\":5", File.ReadAllText(PrefsPath));
+
+        PlayerPrefs.Save();
+        Assert.False(PlayerPrefs.SaveFailing);
+        PlayerPrefs.Open(PrefsPath);
+        Assert.Equal(9, PlayerPrefs.GetInt("coins"));
+        Assert.Single(failures);
     }
 
     [Fact]
@@ -169,6 +208,7 @@ public class PlayerPrefsTests : IDisposable
         Assert.True(File.Exists(PlayerPrefs.BackupPath(PrefsPath)));
         File.WriteAllText(PrefsPath, "{\"coins\":{\"t\":\"i\",");
         using var log = new LogCapture();
+        log.Expect("PlayerPrefs: unreadable preferences file kept as");
 
         PlayerPrefs.Open(PrefsPath);
         Assert.Equal(5, PlayerPrefs.GetInt("coins"));

@@ -218,6 +218,7 @@ public class RoutineTests : HostTest
     [Fact]
     public void A_finished_or_failed_routine_runs_its_clean_up_once()
     {
+        Log.Expect("InvalidOperationException: bad step");
         var host = NewHost();
         var log = new List<string>();
         IEnumerator Finishing()
@@ -244,6 +245,7 @@ public class RoutineTests : HostTest
     [Fact]
     public void A_failing_step_ends_that_routine_only_and_is_logged()
     {
+        Log.Expect("InvalidOperationException: bad step");
         var host = NewHost();
         int other = 0;
         IEnumerator Failing()
@@ -277,6 +279,7 @@ public class RoutineTests : HostTest
     [Fact]
     public void A_start_routine_runs_after_Start_and_an_inactive_object_refuses_routines()
     {
+        Log.Expect("Coroutine couldn't be started because the object 'off' is inactive or destroyed");
         var go = new GameObject("a");
         var s = go.AddComponent<RoutineStart>();
         Host.Step(3);

@@ -155,6 +155,7 @@ public class TransformTests : HostTest
     [Fact]
     public void A_transform_cannot_move_under_its_own_descendant()
     {
+        Log.Expect("Can't parent 'a' under its own descendant 'b'");
         var a = new GameObject("a").transform;
         var b = new GameObject("b").transform;
         b.SetParent(a);

@@ -3,13 +3,18 @@ namespace Critterfold.Tests;
 public class InputScriptTests : IDisposable
 {
     // Frames of 0.1 s, so script times land on known frames.
+    private readonly LogCapture _log = new();
     private readonly HeadlessHost _host = new(0.1f);
     private readonly ScriptedInput _window = new();
     private bool _ready;
 
     public InputScriptTests() => Screen.SetSize(800, 600);
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        _log.Dispose();
+    }
 
     private InputScript Play(string text)
     {

@@ -19,6 +19,7 @@ public class WebRequestTests : IDisposable
         }
     }
 
+    private readonly LogCapture _log = new();
     private readonly ScriptedTransport _transport = new();
     private readonly string _folder = Directory.CreateTempSubdirectory("critterfold-web-").FullName;
 
@@ -28,6 +29,7 @@ public class WebRequestTests : IDisposable
     {
         WebRequest.transport = HttpClientTransport.shared;
         Directory.Delete(_folder, true);
+        _log.Dispose();
     }
 
     [Theory]

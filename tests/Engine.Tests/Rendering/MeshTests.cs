@@ -26,6 +26,9 @@ public class MeshTests
     public void Bad_arrays_are_refused_with_an_error_and_leave_the_mesh_as_it_was()
     {
         using var log = new LogCapture();
+        log.Expect("Mesh triangles reference a vertex out of range.");
+        log.Expect("Mesh.normals must have one entry per vertex");
+        log.Expect("Mesh triangles must be a multiple of 3 indices.");
         var m = Primitives.Quad(1, 1);
         int before = m.version;
         m.triangles = new[] { 0, 1, 9 };
@@ -55,6 +58,7 @@ public class MeshTests
     public void Shrinking_the_vertices_below_the_triangles_clears_them()
     {
         using var log = new LogCapture();
+        log.Expect("Mesh.vertices is too small for the triangles");
         var m = Primitives.Quad(1, 1);
         m.vertices = new[] { Vector3.Zero, Vector3.UnitX };
         Assert.Empty(m.triangles);

@@ -181,6 +181,11 @@ public class RenderListTests : HostTest
         var world = _device.Calls.Where(c => c.StartsWith("draw ") || c.StartsWith("project ")).ToList();
         Assert.Equal(new[] { "project blob on under", "draw glass" }, world.SkipWhile(c => c != "project blob on under"));
         Assert.Contains("draw far away", world);
+        // Only the pixels where the shadow's box falls are touched: a small rectangle round the spot straight ahead.
+        var rect = _device.ProjectedRects.Single();
+        var pixels = _camera.pixelRect;
+        Assert.True(rect.width < pixels.width / 4 && rect.height < pixels.height / 2, "the shadow's rectangle " + rect);
+        Assert.True(rect.Contains(new Vector2(pixels.width / 2, pixels.height / 2)), "the shadow's rectangle " + rect + " holds its spot");
 
         shadow.gameObject.SetActive(false);
         _device.Calls.Clear();

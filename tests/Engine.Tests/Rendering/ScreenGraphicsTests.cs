@@ -32,6 +32,7 @@ public class ScreenGraphicsTests : HostTest
     [Fact]
     public void Overlays_draw_in_order_after_the_cameras_and_only_inside_the_screen_pass()
     {
+        Log.Expect("InvalidOperationException: broken overlay");
         new GameObject("cam").AddComponent<Camera>();
         Add(10, () => ScreenGraphics.DrawText("second", Vector2.Zero, 20, Color.white));
         for (int i = 0; i < 40; i++)

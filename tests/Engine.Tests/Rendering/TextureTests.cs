@@ -73,6 +73,7 @@ public class TextureTests
         var t = new Texture2D(1, 1);
         t.SetPixel(0, 0, Color.red);
         using var log = new LogCapture();
+        log.Expect("Texture2D.LoadImage: " + (fault switch { "not a png" => "not a PNG file", "bad checksum" => "chunk checksum mismatch", _ => "truncated chunk" }));
         Assert.False(t.LoadImage(data));
         Assert.Equal((1, 1), (t.width, t.height));
         Assert.Equal(Color.red, t.GetPixel(0, 0));
@@ -91,6 +92,7 @@ public class TextureTests
             Assert.NotNull(t);
             Assert.Equal("grey", t!.name);
             using var log = new LogCapture();
+            log.Expect("Texture2D: cannot read " + Path.Combine(dir, "missing.png"));
             Assert.Null(Texture2D.LoadFromFile(Path.Combine(dir, "missing.png")));
         }
         finally { Directory.Delete(dir, true); }
@@ -116,6 +118,7 @@ public class TextureTests
         Chunk(png, "IEND", Array.Empty<byte>());
         var t = new Texture2D(1, 1);
         using var log = new LogCapture();
+        log.Expect("Texture2D.LoadImage: unsupported image size");
         Assert.False(t.LoadImage(png.ToArray()));
         Assert.Equal((1, 1), (t.width, t.height));
     }
@@ -142,6 +145,7 @@ public class TextureTests
         Chunk(png, "IEND", Array.Empty<byte>());
         var t = new Texture2D(1, 1);
         using var log = new LogCapture();
+        if (paletteEntries == 2) log.Expect("Texture2D.LoadImage: corrupt image data: bad tRNS len");
         bool loaded = false;
         Assert.Null(Record.Exception(() => loaded = t.LoadImage(png.ToArray())));
         Assert.Equal((1, 1), (t.width, t.height));

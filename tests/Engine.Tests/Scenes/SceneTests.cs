@@ -93,6 +93,7 @@ public class SceneTests : HostTest
     [Fact]
     public void Unknown_scenes_are_reported_and_additive_scenes_unload()
     {
+        Log.Expect("Scene 'Nope' couldn't be loaded because it has not been registered");
         Assert.Null(SceneManager.LoadSceneAsync("Nope"));
         Assert.Contains(Log.Entries, e => e.Type == LogType.Error && e.Message.Contains("'Nope'"));
 

@@ -226,6 +226,7 @@ public class TweenControlTests : TweenTestBase
     public void A_failing_setter_is_logged_and_only_its_tween_dies()
     {
         using var log = new LogCapture();
+        log.Expect("InvalidOperationException: boom");
         var good = new Box();
         var bad = TweenManager.To(() => 0f, _ => throw new InvalidOperationException("boom"), 1f, 1f);
         Float(good, 1f, 1f);

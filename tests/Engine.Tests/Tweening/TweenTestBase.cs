@@ -5,9 +5,15 @@ namespace Critterfold.Tests.Tweening;
 /// <summary>Starts each test with an empty tween manager and steps it by hand.</summary>
 public abstract class TweenTestBase : IDisposable
 {
+    protected readonly LogCapture Log = new();
+
     protected TweenTestBase() => TweenManager.Clear();
 
-    public virtual void Dispose() => TweenManager.Clear();
+    public virtual void Dispose()
+    {
+        TweenManager.Clear();
+        Log.Dispose();
+    }
 
     protected static void Step(int frames = 1, float dt = 0.25f, float? unscaled = null)
     {

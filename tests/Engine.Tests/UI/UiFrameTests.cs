@@ -188,4 +188,22 @@ public class UiDeviceTests : HostTest
         Assert.Equal(3, UISystem.current.drawList.batchCount);
         GraphicsDevice.current = null;
     }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    [InlineData(0, false)]
+    public void A_nearly_clear_full_screen_target_is_still_hit_but_is_drawn_only_when_it_can_be_seen(int alpha, bool drawn)
+    {
+        var device = new RecordingDevice();
+        GraphicsDevice.current = device;
+        var canvas = Ui.RootCanvas("c");
+        var blocker = Ui.Add<Image>(canvas, "blocker", new Vector2(1280, 720));
+        blocker.color = new Color32(0, 0, 0, (byte)alpha);
+        Host.Step();
+        Assert.Equal(drawn, device.Calls.Contains("ui quads white x1"));
+        // Hit where a player taps, whether drawn or not; a fully clear one is no target at all.
+        Assert.Equal(alpha > 0, UISystem.current.drawList.count == 1 && blocker.Raycast(new Vector2(100, 100)));
+        GraphicsDevice.current = null;
+    }
 }

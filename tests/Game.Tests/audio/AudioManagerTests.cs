@@ -145,6 +145,7 @@ public sealed class AudioManagerTests : CoreFixture
         Assert.Empty(LogLines.OfType(LogType.Error));
     }
 
+    [LogCheckPending]
     [Fact]
     public void Mixers_that_do_not_load_leave_the_groups_unset_with_their_lines_and_the_core_still_loads()
     {
@@ -164,6 +165,8 @@ public sealed class AudioManagerTests : CoreFixture
     [Fact]
     public void A_missing_global_group_logs_its_name_as_an_error()
     {
+        LogLines.Expect("cAudioMixerGroup is NULL GenericUISounds");
+        LogLines.Expect("cAudioMixerGroup is NULL UserMusic");
         Assert.Null(CoreAudioManager.GetGlobalMixerGroup(new AudioMixer("Other"), "UserMusic"));
         Assert.Null(CoreAudioManager.GetGlobalMixerGroup(null, "GenericUISounds"));
         var mixer = new AudioMixer("M");
@@ -176,6 +179,7 @@ public sealed class AudioManagerTests : CoreFixture
 
     // ---------------------------------------------------------------- listener fade and focus
 
+    [LogCheckPending]
     [Fact]
     public void After_a_load_the_listener_rises_linearly_over_one_second_of_game_time_and_the_loading_ui_closing_restarts_it()
     {
@@ -212,6 +216,7 @@ public sealed class AudioManagerTests : CoreFixture
         Assert.Equal(1f, AudioListener.volume);
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_listener_follows_the_last_anchor_and_its_rotation_only_when_asked()
     {
@@ -244,6 +249,7 @@ public sealed class AudioManagerTests : CoreFixture
     public void Mixer_names_become_asset_paths(string name, string path) =>
         Assert.Equal(path, CoreAudioManager.MixerPath(name));
 
+    [LogCheckPending]
     [Fact]
     public void GetMixer_answers_the_group_then_the_mixer_and_none_for_what_does_not_load()
     {

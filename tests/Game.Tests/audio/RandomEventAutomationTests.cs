@@ -22,6 +22,7 @@ public sealed class RandomEventAutomationTests : AudioFixture
         return set!;
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData(4, 1, 1)]
     [InlineData(3, 5, 2)] // clamped to count - 1
@@ -47,6 +48,7 @@ public sealed class RandomEventAutomationTests : AudioFixture
         Assert.Equal(clips, picks.Distinct().Count());
     }
 
+    [LogCheckPending]
     [Fact]
     public void An_enabled_set_loads_each_of_its_clips_in_the_device_variant()
     {
@@ -63,6 +65,7 @@ public sealed class RandomEventAutomationTests : AudioFixture
         Assert.Empty(MissingRows);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_smaller_set_copied_in_keeps_the_queue_but_always_leaves_a_clip_free()
     {
@@ -86,6 +89,7 @@ public sealed class RandomEventAutomationTests : AudioFixture
         Assert.Contains("Audio/SFX/Step1", picks);
     }
 
+    [LogCheckPending]
     [Fact]
     public void Picking_without_a_component_or_clips_logs_and_leaves_the_path()
     {
@@ -102,6 +106,7 @@ public sealed class RandomEventAutomationTests : AudioFixture
             LogLines.OfType(LogType.Error).Select(e => e.Message).Where(m => m.Contains("_sounds") || m.Contains("ChooseRandomClip")));
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_first_play_already_has_a_clip_and_each_play_picks_once_however_often_the_set_is_initialised()
     {
@@ -129,6 +134,7 @@ public sealed class RandomEventAutomationTests : AudioFixture
         for (int i = 1; i < heard.Length; i++) Assert.NotEqual(heard[i - 1], heard[i]);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_ui_sound_with_a_random_set_gives_the_shared_component_its_set()
     {
@@ -159,6 +165,7 @@ public sealed class RandomEventAutomationTests : AudioFixture
         return Shipped("Audio/Mixers/Fx", fx);
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData(true, -20f)]
     [InlineData(false, 0f)] // no snapshot reference: the mixer "" is looked up and nothing is applied
@@ -213,6 +220,7 @@ public sealed class RandomEventAutomationTests : AudioFixture
         }
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData("rpm", 0f, 10f, 15f, 0f)]     // clamped to t = 1
     [InlineData("rpm", 0f, 10f, 5f, -5f)]
@@ -264,6 +272,7 @@ public sealed class RandomEventAutomationTests : AudioFixture
 
     // ---------------------------------------------------------------- triggers
 
+    [LogCheckPending]
     [Fact]
     public void A_trigger_stops_its_other_sound_each_time_and_starts_its_own_only_when_silent()
     {

@@ -17,6 +17,7 @@ public sealed class SoundReplayAllocationTests : DirectorFixture
         return Heard(mark).Length;
     }
 
+    [LogCheckPending]
     [Fact]
     public void Replaying_warm_coin_sounds_costs_a_fraction_of_a_first_lookup_and_each_play_sounds()
     {
@@ -35,6 +36,7 @@ public sealed class SoundReplayAllocationTests : DirectorFixture
         Assert.InRange(perPlay, 0, 2000);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_clip_the_cache_let_go_of_is_asked_for_again_and_held_for_the_sound_once_more()
     {

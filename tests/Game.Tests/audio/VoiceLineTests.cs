@@ -32,6 +32,7 @@ public sealed class VoiceLineTests : DirectorFixture
         Host.StepSeconds(1f);
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData("3748", false)]
     [InlineData("3749", false)]
@@ -50,6 +51,7 @@ public sealed class VoiceLineTests : DirectorFixture
         Assert.Equal(pimboSpeaks ? 1 : 5, D._jumpVORequestCount); // the count grows with the gate closed too
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_catch_makes_the_caught_character_decide_whether_the_player_character_speaks()
     {
@@ -64,6 +66,7 @@ public sealed class VoiceLineTests : DirectorFixture
         Assert.Equal(new[] { "bunzoEggVO" }, Lines());
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_bunzo_intro_follows_the_pimbo_intro_and_a_pizza_line_cutting_it_starts_the_follow_up_at_once()
     {
@@ -82,6 +85,7 @@ public sealed class VoiceLineTests : DirectorFixture
         Assert.Equal(2, AudioOutput.voices.Count); // the Bunzo line and the pizza line; the intro was cut
     }
 
+    [LogCheckPending]
     [Fact]
     public void Jump_lines_come_at_the_threshold_of_requests()
     {
@@ -99,6 +103,7 @@ public sealed class VoiceLineTests : DirectorFixture
         Assert.Equal(2, D._jumpVORequestCount);
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData(0.7f, true)]
     [InlineData(0.3f, false)]
@@ -113,6 +118,7 @@ public sealed class VoiceLineTests : DirectorFixture
             Assert.InRange(Started("pimboGameOverCaughtVO").StartTime - Started("bunzoGameOverCaughtVO").StartTime, 0.54f, 0.62f);
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_voice_set_follows_the_selected_character()
     {
@@ -133,6 +139,7 @@ public sealed class VoiceLineTests : DirectorFixture
         Assert.StartsWith("Audio/VO/BunzoPimbo/pizzaVO", Heard().Single());
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_guest_character_gets_its_lines_with_their_delays_and_its_own_music()
     {

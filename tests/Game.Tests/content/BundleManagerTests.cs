@@ -142,6 +142,8 @@ public sealed class BundleManagerTests : IDisposable
 
     private IEnumerable<string> Errors => _c.F.Log.Messages;
 
+    internal LogCapture Log => _c.F.Log;
+
     private string[] BundleRequests => _server.Requests.Where(r => r.Path.EndsWith(AssetBundle.FileExtension, StringComparison.Ordinal)).Select(r => r.Path).ToArray();
 
     [Fact]
@@ -168,6 +170,7 @@ public sealed class BundleManagerTests : IDisposable
         Assert.Contains("android_props_testprop", CoreBundleManager.GetAssetBundleListForType(BundleLoadType.LoadAsset).Keys);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_window_template_is_downloaded_from_its_bundle_under_the_windows_folder_and_arrives_as_a_live_copy()
     {
@@ -194,6 +197,7 @@ public sealed class BundleManagerTests : IDisposable
         Assert.Empty(BundleRequests);
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -215,6 +219,72 @@ public sealed class BundleManagerTests : IDisposable
         Assert.Single(Errors, e => e.Contains("Unable to load asset " + TestPropRecipe.BundlePath + " as file did not download or cache correctly", StringComparison.Ordinal));
         Assert.Equal(important, Errors.Contains("Reset: SLOW_INTERNET"));
         Assert.Empty(Directory.GetFiles(ManifestChartData.BundleCacheFolderPath));
+    }
+
+    [LogCheckPending]
+    [Theory]
+    [InlineData("download cache", false)]
+    [InlineData("tar cache", false)]
+    [InlineData("download cache", true)]
+    [InlineData("tar cache", true)]
+    public void A_damaged_cached_copy_is_deleted_so_it_counts_as_not_downloaded_and_only_an_important_one_resets(string cache, bool important)
+    {
+        Start(unimportant: important ? null : new[] { "/props/" });
+        var row = ManifestChartData.FindRow("android_props_testprop")!;
+        var damaged = cache == "tar cache" ? row.BundleTarCacheFilePath : row.BundleCacheFilePath;
+        Directory.CreateDirectory(Path.GetDirectoryName(damaged)!);
+        File.WriteAllBytes(damaged, Prop.Bytes[..(Prop.Bytes.Length / 2)]);
+        // The Part's ten tries to open it, then the line that it is gone.
+        _c.Log.Expect("Unable to open bundle '" + damaged + "': the file is truncated");
+        _c.Log.Expect("#Bundle#  (Error) Unable to load assetbundle at: ");
+        _c.Log.Expect("#Bundle#  (Error) Failed loading bundle " + TestPropRecipe.BundlePath + ", retry ");
+        _c.Log.Expect("----------------------------- Failed Loading " + TestPropRecipe.BundlePath);
+        _c.Log.Expect("The cached bundle " + damaged + " does not open; deleted, it counts as not downloaded");
+        if (important)
+        {
+            _c.Log.Expect("List 38 of unimportant bundle prefixes is missing; every bundle counts as important");
+            _c.Log.Expect("Incompatible Failure: android_props_testprop");
+            _c.Log.Expect("Reset: BUNDLE_INCOMPATIBLE");
+            _c.Log.Expect("UI_Reset instance is NULL");
+        }
+
+        var (done, prop) = Load<GameObject>(TestPropRecipe.BundlePath, BundleLoadType.LoadAsset, seconds: 20);
+
+        Assert.True(done);
+        Assert.Null(prop);
+        Assert.Single(Errors, e => e == "The cached bundle " + damaged + " does not open; deleted, it counts as not downloaded");
+        Assert.False(row.IsCachedInAnyWay);
+        Assert.Empty(BundleRequests);
+        // The caller copes with the missing asset; only a bundle the game cannot do without resets.
+        Assert.Equal(important, Errors.Contains("Reset: BUNDLE_INCOMPATIBLE"));
+
+        // The next load (the next start) finds it not downloaded and fetches it.
+        var (again, fetched) = Load<GameObject>(TestPropRecipe.BundlePath, BundleLoadType.LoadAsset, seconds: 20);
+        Assert.True(again);
+        Assert.NotNull(fetched);
+        Assert.Equal(new[] { "Dev/assetBundles/android/android_props_testprop.bnd" }, BundleRequests);
+        Assert.Equal(Prop.Bytes, File.ReadAllBytes(row.BundleCacheFilePath));
+    }
+
+    [LogCheckPending]
+    [Fact]
+    public void A_file_in_place_of_the_bundle_cache_folder_is_moved_aside_with_one_line_and_downloads_go_on()
+    {
+        var folder = Path.Combine(PersistentDataPathUtil.PersistentDataPath ?? Application.persistentDataPath, ManifestChartData.CacheFolderName);
+        Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
+        File.WriteAllText(folder, "not a folder");
+        _c.Log.Expect("The folder " + folder + " was a file; it was moved aside as ");
+        Start();
+
+        var (done, prop) = Load<GameObject>(TestPropRecipe.BundlePath, BundleLoadType.LoadAsset);
+
+        Assert.True(done);
+        Assert.NotNull(prop);
+        Assert.True(Directory.Exists(folder));
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(folder)!, ManifestChartData.CacheFolderName + ".file-*"));
+        Assert.Equal("not a folder", File.ReadAllText(aside));
+        Assert.Single(Errors, e => e == "The folder " + folder + " was a file; it was moved aside as " + aside + " and the folder made anew");
+        Assert.Empty(_c.F.Log.OfType(LogType.Exception));
     }
 
     [Fact]
@@ -261,6 +331,7 @@ public sealed class BundleManagerTests : IDisposable
     [Fact]
     public void A_stalled_download_fails_its_try_once_the_stall_time_is_over_and_the_retry_succeeds()
     {
+        _c.Log.Expect("#Bundle#  (Error) Download failed:");
         Start(new Dictionary<string, string> { ["31"] = "0.5" });
         _server.Script("Dev/assetBundles/android/android_props_testprop.bnd", Fault.StallAfter(100));
         var (done, prop) = Load<GameObject>(TestPropRecipe.BundlePath, BundleLoadType.LoadAsset);
@@ -273,6 +344,9 @@ public sealed class BundleManagerTests : IDisposable
     [Fact]
     public void A_path_without_a_row_or_callback_ends_with_its_error_line()
     {
+        _c.Log.Expect("Unable to find manifest def with path: Props/Nothing");
+        _c.Log.Expect("#Bundle#  (Error) Can't find manifestdef for Props/Nothing");
+        _c.Log.Expect("#Bundle#  (Error) Null result paramater for when loading Props/TestProp as type GameObject");
         Start();
         var (done, result) = Load<GameObject>("Props/Nothing", BundleLoadType.LoadAsset);
         Assert.True(done);
@@ -286,6 +360,7 @@ public sealed class BundleManagerTests : IDisposable
         Assert.Empty(CoreBundleManager.GetAssetBundleListForType(BundleLoadType.LoadAsset));
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_not_found_answer_that_carries_a_whole_bundle_is_still_a_failed_try()
     {
@@ -365,6 +440,7 @@ public sealed class BundleLengthCheckTests : IDisposable
         }
     }
 
+    [LogCheckPending]
     [Theory]
     // "2727", announced length, requests, loaded
     [InlineData("1", "wrong", 1, true)]
@@ -431,6 +507,7 @@ public sealed class BundleLengthCheckTests : IDisposable
         Assert.Equal(1, transport.Requests);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_body_announced_larger_than_any_bundle_can_be_is_refused_on_every_try()
     {
@@ -479,6 +556,8 @@ public sealed class BundleCapTests
     public void With_the_open_bundle_cap_reached_a_load_waits_until_one_closes()
     {
         using var t = new BundleManagerTests();
+        t.Log.Expect("#Bundle#  (Error) Unable to load asset /Levels/levels_mainmenu from bundle");
+        t.Log.Expect("The asset 'assets/bundledassets/levels/levels_mainmenu/Main_Menu.scene' is a scene: load it by name");
         t.StartWith(new Dictionary<string, string> { ["28"] = "1" });
         // The level bundle holds a scene, not a template: the load ends without an asset and leaves it open.
         var (levelDone, _) = t.Load<GameObject>(RunLevelRecipe.BundlePath, BundleLoadType.LoadAsset);

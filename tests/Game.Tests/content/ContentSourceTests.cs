@@ -41,6 +41,7 @@ public sealed class ContentSourceTests : IDisposable
     [Fact]
     public void An_unknown_window_makes_nothing_and_is_logged()
     {
+        _log.Expect("No window with ID UI_Window_Nowhere");
         Assert.Null(ContentSource.current.MakeWindow("UI_Window_Nowhere"));
         Assert.Contains("No window with ID UI_Window_Nowhere", _log.OfType(LogType.Error).Select(e => e.Message));
     }
@@ -48,6 +49,7 @@ public sealed class ContentSourceTests : IDisposable
     [Fact]
     public void A_new_host_starts_with_the_built_in_content_only()
     {
+        _log.Expect("No window with ID UI_Window_Old");
         ContentSource.current.AddMaker(new TemplateMaker());
         ContentSource.current.codeBuilders.AddWindow("UI_Window_Old", () => new GameObject("old"));
         BackButtonHandler.Push(() => { });

@@ -71,6 +71,7 @@ public sealed class ManifestChartTests : IDisposable
     [Fact]
     public void The_bundle_database_keeps_one_hash_per_name_and_is_never_made_by_a_lookup()
     {
+        _c.Log.Expect("Bundle database not opened: SQLite Error 14: 'unable to open database file'.");
         Start();
         var path = BundleDbUtils.BundleDbPath;
         Assert.EndsWith("android_new_bundles.db", path);
@@ -144,6 +145,7 @@ public sealed class ManifestChartTests : IDisposable
     [InlineData("other", AssetQualityLevel.Low, null)]
     public void A_path_finds_the_first_variant_row_of_its_quality(string rows, AssetQualityLevel quality, string? expected)
     {
+        if (expected == null) _c.Log.Expect("Unable to find manifest def with path: ");
         Start(rows: rows.Split(' ').Select(r => Manifest("android_levels_" + r, "h1")).ToArray());
         var found = ManifestChartData.GetDefWithPathAndQualityLevel("/Levels//hub/", quality);
         Assert.Equal(expected, found?.defID);
@@ -185,6 +187,7 @@ public sealed class ManifestChartTests : IDisposable
     [InlineData("android_../x", "h1")]
     public void A_row_whose_names_would_leave_their_folder_counts_as_absent(string defID, string hash)
     {
+        _c.Log.Expect("Refused manifest row with an unusable file name: " + defID);
         Start(rows: Manifest(defID, hash));
         Assert.Null(ManifestChartData.FindRow(defID.ToLowerInvariant()));
         Assert.Null(ManifestChartData.FindRow(defID.ToLowerInvariant()));
@@ -200,6 +203,8 @@ public sealed class ManifestChartTests : IDisposable
     [InlineData(ServerTier.PROD, true, true, "https://prod-alt.example//Bundles/android/android_x.h1.bnd")]
     public void The_download_URL_follows_tier_layout_and_server(ServerTier tier, bool useNewDb, bool alternate, string expected)
     {
+        _c.Log.Expect("Setting use UseAlternateCDNURL to False");
+        _c.Log.Expect("Setting use UseAlternateCDNURL to True");
         _settings.serverTier = tier;
         Start(useNewDb, rows: Manifest("android_x", "h1"));
         var row = ManifestChartData.FindRow("android_x")!;
@@ -232,6 +237,7 @@ public sealed class ManifestChartTests : IDisposable
         Assert.Equal(expected, ManifestChartData.instance!.UseNewDownloadUrl);
     }
 
+    [LogCheckPending]
     [Fact]
     public void UseNewDb_without_a_settings_table_is_false_with_both_lines()
     {
@@ -254,6 +260,7 @@ public sealed class ManifestChartTests : IDisposable
     [Fact]
     public void A_missing_list_38_makes_every_bundle_important_and_is_logged_once()
     {
+        _c.Log.Expect("List 38 of unimportant bundle prefixes is missing; every bundle counts as important");
         Start(rows: new[] { Manifest("android_ui_windows_x", "h1"), Manifest("android_levels_x", "h1") });
         Assert.True(ManifestChartData.FindRow("android_ui_windows_x")!.IsImportant);
         Assert.True(ManifestChartData.FindRow("android_levels_x")!.IsImportant);
@@ -320,6 +327,7 @@ public sealed class ManifestChartTests : IDisposable
         Assert.DoesNotContain(Errors, e => e.StartsWith("Reset: ", StringComparison.Ordinal));
     }
 
+    [LogCheckPending]
     [Fact]
     public void Pruning_that_cannot_free_enough_resets_with_the_byte_count_when_asked()
     {

@@ -89,6 +89,7 @@ public sealed class SecondBundleLoaderTests : IDisposable
         Assert.False(results[0].IsAlive());
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_body_of_another_length_is_retried_and_the_third_try_is_logged_as_corrupted_timeout_leaving_no_file()
     {
@@ -155,6 +156,10 @@ public sealed class SecondBundleLoaderTests : IDisposable
     [Fact]
     public void Loads_run_in_their_priority_groups_under_one_capped_group_and_a_load_without_an_object_runs_in_the_standard_group()
     {
+        _b.Log.Expect("Unable to find manifest def with path: Levels/NoSuchLevel");
+        _b.Log.Expect("#CoreBundle2#  (Error) Can't find manifestdef for Levels/NoSuchLevel");
+        _b.Log.Expect("Unable to find manifest def with path: Global/NoSuchBundle");
+        _b.Log.Expect("#CoreBundle2#  (Error) Can't find manifestdef for Global/NoSuchBundle");
         Start();
         var group = _manager.BundleManagerGroup!;
         Assert.Same(QRoutineMaster.MasterGroup, group.parentGroup);
@@ -229,6 +234,7 @@ public sealed class SecondBundleLoaderTests : IDisposable
     [Fact]
     public void A_global_bundle_of_several_assets_loads_each_kind_it_knows_and_calls_back_with_none()
     {
+        _b.Log.Expect("#CoreBundle2#  (Error) Warming up shader collection warm");
         // Two textures, a material, a shader-variant collection and a text asset that the warm-up passes over.
         var catalog = new ContentCatalog();
         var bundle = catalog.Bundle("Global/Warm");
@@ -272,6 +278,7 @@ public sealed class SecondBundleLoaderTests : IDisposable
     public void The_warm_up_judges_an_asset_kind_by_its_name(string name, string? kind) =>
         Assert.Equal(kind, CoreBundleManager2.GlobalAssetKind(name)?.Name);
 
+    [LogCheckPending]
     [Fact]
     public void In_local_files_mode_a_level_is_ready_at_once_and_anything_else_fails_to_load()
     {

@@ -78,6 +78,7 @@ public sealed class ShippedManifestTests : IDisposable
         Assert.Empty(_log.Entries);
     }
 
+    [LogCheckPending]
     [Theory]
     // plain text, entries kept, lines logged as malformed, lines refused
     [InlineData("android_a.h1.bnd,a.bnd\n", 1, 1, 0)]
@@ -102,6 +103,7 @@ public sealed class ShippedManifestTests : IDisposable
     [Fact]
     public void A_name_listed_twice_keeps_its_first_path_and_is_logged()
     {
+        _log.Expect("Duplicate streaming manifest entry kept as first listed: android_a.h1.bnd");
         var list = Read(CDNParser.Seal("android_a.h1.bnd,first/a.bnd\nandroid_b.h1.bnd,b.bnd\nandroid_a.h1.bnd,second/a.bnd", false));
         Assert.Equal("first/a.bnd", list["android_a.h1.bnd"]);
         Assert.Equal(2, list.Count);
@@ -117,24 +119,35 @@ public sealed class ShippedManifestTests : IDisposable
         Assert.Equal("a.b", Read(stored)["android_a.h1.bnd"]);
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData("not base64 at all!")]
     [InlineData("QUJD")] // Base64 of three bytes: not a whole block
-    public void A_text_that_cannot_be_opened_gives_an_empty_list_and_one_error(string body)
+    public void A_text_that_cannot_be_opened_gives_an_empty_list_and_is_an_install_fault_with_its_own_line(string body)
     {
+        _log.Expect(" is damaged (it could not be opened: ");
+        _log.Expect("Reset: BUNDLE_INCOMPATIBLE");
+        _log.Expect("UI_Reset instance is NULL"); // the bare fixture has no error overlay to raise
         Ship(BundleCryptoSettings.Current.Marker + body);
         Run(CoreBundleManager.LoadStreamingAssetsManifest());
         Assert.Empty(CoreBundleManager.streamingAssetsFileList);
-        var error = Assert.Single(Errors);
-        Assert.DoesNotContain(BundleCryptoSettings.Current.Key, error);
+        var error = Assert.Single(Errors, e => e.StartsWith("The shipped bundle list ", StringComparison.Ordinal));
+        Assert.StartsWith("The shipped bundle list " + CoreBundleManager.StreamingAssetsManifestPath + " is damaged (it could not be opened: ", error);
+        // The critical-error overlay, not the slow connection that downloads in place of the shipped bundles would end in.
+        Assert.Contains("Reset: BUNDLE_INCOMPATIBLE", Errors);
+        Assert.DoesNotContain(Errors, e => e.Contains("SLOW_INTERNET", StringComparison.Ordinal));
+        Assert.All(Errors, e => Assert.DoesNotContain(BundleCryptoSettings.Current.Key, e));
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_build_with_its_own_key_reads_only_its_own_lists()
     {
         var stored = CDNParser.Seal("android_a.h1.bnd,a.bnd", true);
         BundleCryptoSettings.Current = new BundleCryptoSettings("another key", "another salt", "0123456789abcdef");
         Assert.Empty(Read(stored));
+        // Why it did not open is the caller's to say (with the file's path).
+        Assert.Equal("it could not be opened: FormatException", CoreBundleManager.ReadStreamingAssetsManifest(stored, new Dictionary<string, string>()));
         Assert.Single(Read(CDNParser.Seal("android_a.h1.bnd,a.bnd", true)));
     }
 }

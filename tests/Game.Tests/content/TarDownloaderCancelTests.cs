@@ -45,6 +45,7 @@ public sealed class TarDownloaderCancelTests : IDisposable
         }
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

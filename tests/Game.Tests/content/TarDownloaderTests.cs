@@ -59,6 +59,7 @@ public sealed class TarDownloaderTests : IDisposable
 
     private static string[] TarCacheFiles => Directory.GetFiles(ManifestChartData.BundleTarCacheFolderPath).Select(Path.GetFileName).OfType<string>().Order().ToArray();
 
+    [LogCheckPending]
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -89,6 +90,7 @@ public sealed class TarDownloaderTests : IDisposable
         Assert.Empty(ArchiveRequests);
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_developer_panel_starts_a_pass_follows_it_to_its_results_and_can_cancel_one()
     {
@@ -142,6 +144,7 @@ public sealed class TarDownloaderTests : IDisposable
         }
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData(0)]
     [InlineData(-1)]
@@ -156,6 +159,7 @@ public sealed class TarDownloaderTests : IDisposable
         Assert.DoesNotContain(_b.ErrorLines, e => e.Contains("Retry downloading", StringComparison.Ordinal));
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_download_that_stops_moving_for_longer_than_the_time_out_fails_its_try_as_a_timeout()
     {
@@ -168,6 +172,7 @@ public sealed class TarDownloaderTests : IDisposable
         Assert.Empty(TarCacheFiles);
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData(404)]
     [InlineData(304)]
@@ -189,6 +194,7 @@ public sealed class TarDownloaderTests : IDisposable
         Assert.Empty(TarCacheFiles);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_corrupt_archive_is_logged_and_leaves_no_marker_and_no_file_yet_the_pass_succeeds()
     {
@@ -202,6 +208,7 @@ public sealed class TarDownloaderTests : IDisposable
         Assert.Empty(TarCacheFiles);
     }
 
+    [LogCheckPending]
     [Fact]
     public void With_the_first_archive_marked_nothing_is_deleted_the_second_is_fetched_and_the_bar_ends_at_50()
     {
@@ -221,6 +228,7 @@ public sealed class TarDownloaderTests : IDisposable
             _manager.tarBundles.Select(j => j.state));
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_concurrency_below_one_counts_as_one_and_the_pass_still_ends()
     {
@@ -231,6 +239,7 @@ public sealed class TarDownloaderTests : IDisposable
         Assert.True(Pass(maxConcurrent: -3));
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData(null, false)]
     [InlineData("0", false)]

@@ -63,6 +63,7 @@ public sealed class TarExtractTests : IDisposable
     [MemberData(nameof(Hostile))]
     public void A_hostile_entry_fails_the_unpacking_and_nothing_stays_written(string kind, TarEntry entry)
     {
+        _log.Expect("Caught Exception:");
         var archive = Archive(true, Regular("android_a.h1.bnd"), entry);
         Assert.False(TarBundle.ExtractTgzFile(archive, Out), kind);
         Assert.Empty(Written());
@@ -73,6 +74,7 @@ public sealed class TarExtractTests : IDisposable
     [Fact]
     public void A_corrupt_or_missing_archive_fails_without_a_partial_file()
     {
+        _log.Expect("Caught Exception:");
         var archive = Archive(true, Regular("android_a.h1.bnd", 4000), Regular("android_b.h1.bnd", 4000));
         var bytes = File.ReadAllBytes(archive);
         File.WriteAllBytes(archive, bytes[..(bytes.Length / 2)]);
@@ -84,6 +86,7 @@ public sealed class TarExtractTests : IDisposable
     [Fact]
     public void An_archive_over_the_byte_cap_or_stopped_between_entries_leaves_nothing()
     {
+        _log.Expect("Caught Exception:");
         var archive = Archive(false, Regular("android_a.h1.bnd", 60), Regular("android_b.h1.bnd", 60));
         Assert.False(TarBundle.ExtractTarFile(archive, Out, inMaxBytes: 100));
         Assert.Empty(Written());

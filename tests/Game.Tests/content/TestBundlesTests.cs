@@ -30,6 +30,7 @@ public sealed class TestBundlesTests : IDisposable
         { "SUS", "shipped" },
     };
 
+    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Sequences))]
     public void The_last_of_ship_hold_and_take_away_decides_what_a_load_of_the_path_gets(string steps, string expected)

@@ -9,6 +9,7 @@ public class FastFindChildTests : CoreFixture
         return go.transform;
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData("spine", false, true, false, "Spine_jnt")]
     [InlineData("SPINE", false, false, false, "Spine_jnt")]
@@ -33,6 +34,7 @@ public class FastFindChildTests : CoreFixture
         if (showMissing) Assert.Contains("Failed to find child: missing in finder", LogLines.Messages);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_destroyed_cached_child_rebuilds_the_cache()
     {

@@ -99,6 +99,7 @@ public class InitialisationPassTests : CoreFixture
     [Fact]
     public void Managers_start_one_after_another_and_the_core_announces_itself_once()
     {
+        LogLines.Expect("#AbcCore# (Error) No progress screen prefab set on AbcCore");
         var core = new GameObject("AbcCore").AddComponent<AbcCore>();
 
         // Inside the creation call: A and B initialised, the pass waits in B's routine.
@@ -137,6 +138,7 @@ public class InitialisationPassTests : CoreFixture
     [Fact]
     public void A_core_without_slots_is_loaded_inside_its_creation_call()
     {
+        LogLines.Expect("#Empty# (Error) No progress screen prefab set on Empty");
         var core = new GameObject("Empty").AddComponent<NoSlotCore>();
         Assert.True(NoSlotCore.Loaded);
         Assert.Same(core, NoSlotCore.instance);
@@ -149,6 +151,7 @@ public class InitialisationPassTests : CoreFixture
     [Fact]
     public void A_scene_manager_joining_a_loaded_core_pauses_loaded_and_runs_only_its_own_finish()
     {
+        LogLines.Expect("#AbcCore# (Error) No progress screen prefab set on AbcCore");
         var core = new GameObject("AbcCore").AddComponent<AbcCore>();
         Host.StepUntil(() => AbcCore.Loaded, 10);
         Trace.Clear();
@@ -183,6 +186,8 @@ public class InitialisationPassTests : CoreFixture
     [Fact]
     public void Templates_are_cloned_and_bad_or_empty_slots_are_skipped()
     {
+        LogLines.Expect("#TemplateCore# (Error) Manager is null or not a GameObject");
+        LogLines.Expect("#TemplateCore# (Error) No progress screen prefab set on TemplateCore");
         var core = MakeOff<TemplateCore>("TemplateCore");
         var template = MakeOff<SlotA>("A template");
         var dead = MakeOff<SlotB>("B template");
@@ -211,6 +216,8 @@ public class InitialisationPassTests : CoreFixture
     [Fact]
     public void Destroying_a_core_empties_its_class_and_a_newer_core_wins()
     {
+        LogLines.Expect("#First# (Error) No progress screen prefab set on First");
+        LogLines.Expect("#Second# (Error) No progress screen prefab set on Second");
         var first = new GameObject("First").AddComponent<NoSlotCore>();
         var second = new GameObject("Second").AddComponent<NoSlotCore>();
         Assert.Same(second, NoSlotCore.instance);
@@ -225,6 +232,7 @@ public class InitialisationPassTests : CoreFixture
         Assert.Equal("#Core# ", NoSlotCore.DebugVerboseName);
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_lookups_log_when_nothing_matches()
     {

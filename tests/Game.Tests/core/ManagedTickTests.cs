@@ -76,6 +76,7 @@ public class ManagedTickTests : CoreFixture
 
     private IEnumerable<string> TraceOf(string who) => Trace.Where(t => t.StartsWith(who + ".", StringComparison.Ordinal));
 
+    [LogCheckPending]
     [Fact]
     public void A_component_under_a_loaded_core_gets_enable_start_and_update_in_its_first_tick()
     {
@@ -94,6 +95,7 @@ public class ManagedTickTests : CoreFixture
         Assert.True(a.managedRegistered && a.managedAwoken && a.managedStarted && a.managedEnabled && !a.managedDisabled);
     }
 
+    [LogCheckPending]
     [Fact]
     public void An_exception_skips_the_rest_of_that_managers_tick_for_one_frame()
     {
@@ -121,6 +123,7 @@ public class ManagedTickTests : CoreFixture
         Assert.Equal(new[] { "manager.MUpdate", "first.MUpdate", "second.MUpdate", "third.MUpdate" }, Trace);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_component_is_ticked_only_once_the_main_core_is_loaded()
     {
@@ -144,6 +147,7 @@ public class ManagedTickTests : CoreFixture
         Assert.Equal(new[] { "early.MOnEnable", "early.MUpdate" }, TraceOf("early").Take(2));
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_component_without_its_manager_logs_every_attempt_and_registers_when_it_appears()
     {
@@ -161,6 +165,7 @@ public class ManagedTickTests : CoreFixture
         Assert.Equal(3, LogLines.Messages.Count(m => m == line));
     }
 
+    [LogCheckPending]
     [Fact]
     public void Disabling_before_the_first_tick_still_gives_start_and_enable_first()
     {
@@ -172,6 +177,7 @@ public class ManagedTickTests : CoreFixture
         Assert.DoesNotContain("p.MUpdate", Trace);
     }
 
+    [LogCheckPending]
     [Fact]
     public void Disabling_and_enabling_a_registered_component_keeps_one_registration()
     {
@@ -193,6 +199,7 @@ public class ManagedTickTests : CoreFixture
         Assert.Single(manager.registeredBehaviours, b => b == p);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_component_disabled_while_its_registration_waits_registers_again_when_enabled()
     {
@@ -209,6 +216,7 @@ public class ManagedTickTests : CoreFixture
         Assert.Equal(new[] { "p.MOnEnable", "manager.MUpdate", "p.MUpdate" }, Trace);
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -234,6 +242,7 @@ public class ManagedTickTests : CoreFixture
         }
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_destroyed_component_leaves_its_managers_list_at_the_next_tick()
     {
@@ -249,6 +258,7 @@ public class ManagedTickTests : CoreFixture
         Assert.DoesNotContain(p, manager.registeredBehaviours);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_component_added_during_the_start_pass_is_started_in_the_same_tick()
     {
@@ -267,6 +277,7 @@ public class ManagedTickTests : CoreFixture
         Assert.Equal(2, manager.registeredBehaviours.Count);
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_managers_start_step_wakes_components_registered_before_it()
     {

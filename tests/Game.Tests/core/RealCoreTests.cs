@@ -36,6 +36,7 @@ public class RealCoreTests : CoreFixture
         Assert.Same(core, Core.instance);
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_splash_core_starts_and_goes_with_its_scene_and_the_main_core_takes_over_the_names()
     {
@@ -56,6 +57,7 @@ public class RealCoreTests : CoreFixture
         Assert.Equal(2, SentIds.Count(id => id == "CoreLoaded"));
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_pre_download_core_with_the_pre_downloader_off_starts_its_managers_then_hands_over_to_main_and_goes()
     {
@@ -84,6 +86,7 @@ public class RealCoreTests : CoreFixture
         Assert.Equal(1, probe.starts);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_manager_placed_in_a_scene_joins_the_loaded_main_core_and_leaves_it_when_destroyed()
     {
@@ -122,6 +125,7 @@ public class RealCoreTests : CoreFixture
         }
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_scene_manager_that_never_joined_leaves_the_cores_own_manager_alone()
     {
@@ -140,6 +144,7 @@ public class RealCoreTests : CoreFixture
         Assert.Same(own, ManagerBase.GetInstanceForManagerName("UserInfoManager"));
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_slot_emptied_by_a_departed_scene_manager_stays_empty_in_later_passes()
     {

@@ -39,6 +39,7 @@ public class RegistryTests : CoreFixture
     [Fact]
     public void Registration_fills_names_and_static_slots_and_deinitialisation_clears_only_its_own()
     {
+        LogLines.Expect("#RegistryCore# (Error) No progress screen prefab set on RegistryCore");
         var core = new GameObject("RegistryCore").AddComponent<RegistryCore>();
         var bus = core.bus!;
         var game = core.game!;
@@ -69,6 +70,8 @@ public class RegistryTests : CoreFixture
     [Fact]
     public void Deinitialising_a_stale_manager_leaves_the_newer_one_registered()
     {
+        LogLines.Expect("#Fresh# (Error) No progress screen prefab set on Fresh");
+        LogLines.Expect("#Old# (Error) No progress screen prefab set on Old");
         var old = new GameObject("Old").AddComponent<RegistryCore>();
         var oldBus = old.bus!;
         var fresh = new GameObject("Fresh").AddComponent<RegistryCore>();
@@ -83,6 +86,7 @@ public class RegistryTests : CoreFixture
     [Fact]
     public void A_destroyed_manager_is_not_answered_by_the_registry()
     {
+        LogLines.Expect("#RegistryCore# (Error) No progress screen prefab set on RegistryCore");
         var core = new GameObject("RegistryCore").AddComponent<RegistryCore>();
         Object.DestroyImmediate(core.game!.gameObject);
         Assert.Null(ManagerBase.GetInstanceForManagerName("FakeGameManager"));
@@ -92,6 +96,9 @@ public class RegistryTests : CoreFixture
     [Fact]
     public void A_managers_error_line_carries_its_object_name_without_manager()
     {
+        LogLines.Expect("#CoreBundle#  (Error) Bundle missing");
+        LogLines.Expect("#CoreBundle#  (Error) again");
+        LogLines.Expect("#Core# (Error) Bundle missing");
         var core = StartMainCore();
         core.bundleManager!.name = "CoreBundleManager";
         core.bundleManager.LogError("Bundle missing");

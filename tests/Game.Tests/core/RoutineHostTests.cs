@@ -54,6 +54,7 @@ public class RoutineHostTests : CoreFixture
     [Fact]
     public void No_global_host_is_made_while_the_main_core_quits()
     {
+        LogLines.Expect("Someone asking for GCR during application quit! Please fix.");
         StartMainCore();
         // The chart store's start-up ran on the global host; these cases begin without one.
         if (GCR.current is { } made) Object.DestroyImmediate(made.gameObject);
@@ -72,6 +73,7 @@ public class RoutineHostTests : CoreFixture
     [Fact]
     public void An_existing_global_host_is_answered_but_logged_while_the_main_core_quits()
     {
+        LogLines.Expect("Someone asking for GCR during application quit! Please fix.");
         StartMainCore();
         // The chart store's start-up ran on the global host; these cases begin without one.
         if (GCR.current is { } made) Object.DestroyImmediate(made.gameObject);

@@ -10,6 +10,9 @@ public class StartupRoadTests : LoadingFixture
     [Fact]
     public void From_the_boot_scene_the_game_reaches_the_main_menu_and_a_forced_reset_brings_it_back_through_the_splash()
     {
+        LogLines.Expect("Reset: FORCE_RESET");
+        LogLines.Expect("RESET: FORCE_RESET Code: 0 No error.");
+        LogLines.Expect("Beginning Reset");
         // The app's own start: charts forced offline from the shipped copies.
         StartupSettings();
         WriteCharts(shipped: true);
@@ -57,6 +60,7 @@ public class StartupRoadTests : LoadingFixture
     [Fact]
     public void Start_up_reaches_the_main_menu_though_every_save_fails()
     {
+        LogLines.Expect("PlayerPrefs: could not save");
         var blocker = Path.Combine(Application.persistentDataPath, "not a folder");
         File.WriteAllText(blocker, "");
         PlayerPrefs.Open(Path.Combine(blocker, PlayerPrefs.FileName)); // every save now fails
@@ -80,6 +84,7 @@ public class StartupRoadTests : LoadingFixture
         Assert.NotNull(QRoutineMaster._standardGroup);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_failed_splash_check_waits_on_its_overlay_and_its_button_starts_over()
     {

@@ -47,6 +47,9 @@ public class StartupScreenTests : LoadingFixture
     [Fact]
     public void Start_up_and_a_restart_show_the_sky_backdrop_or_the_progress_overlay_in_every_frame()
     {
+        LogLines.Expect("Reset: FORCE_RESET");
+        LogLines.Expect("RESET: FORCE_RESET Code: 0 No error.");
+        LogLines.Expect("Beginning Reset");
         StartupSettings();
         WriteCharts(shipped: true);
         ShipOfflineCharts(allowOffline: true);
@@ -71,6 +74,7 @@ public class StartupScreenTests : LoadingFixture
         Assert.DoesNotContain(start.Concat(restart), p => p.EndsWith("with its bar", StringComparison.Ordinal));
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_error_overlay_of_a_failed_splash_check_takes_a_tap_on_its_button()
     {

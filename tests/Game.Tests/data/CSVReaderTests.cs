@@ -28,6 +28,7 @@ public class CSVReaderTests
     public void Blank_or_short_text_is_skipped_with_a_line()
     {
         using var log = new LogCapture();
+        log.Expect("Pets chart is blank or too short! Skipping...");
         Assert.Null(CSVReader<BaseDef>.LoadCSV("Pets", ""));
         Assert.Null(CSVReader<BaseDef>.LoadCSV("Pets", "DefID,a"));
         Assert.Equal(2, log.Messages.Count(m => m == "Pets chart is blank or too short! Skipping..."));
@@ -55,6 +56,7 @@ public class CSVReaderTests
     public void Item_readers_differ_where_the_file_format_does()
     {
         using var log = new LogCapture();
+        log.Expect("Invalid Date Format: never");
         var item = Item(("Int", "manual"), ("Count", "12"), ("Empty", ""), ("Rgb", "255,0,0"), ("Date", "12/31/2019"), ("Bad", "never"), ("List", "a&b"));
         Assert.Equal((-1, 12, -1), (item.LoadInt("Int"), item.LoadInt("Count"), item.LoadInt("Absent")));
         Assert.Equal(-1f, item.LoadFloat("Absent"));
@@ -74,6 +76,7 @@ public class CSVReaderTests
     public void Unique_columns_refuse_a_repeated_value_within_a_sheet()
     {
         using var log = new LogCapture();
+        log.Expect("Sheet Pets: column Code repeats the unique value Ada");
         CSVUniques.clearData();
         try
         {

@@ -54,6 +54,8 @@ public sealed class CalendarLevelObjectiveTests : IDisposable
     [Fact]
     public void A_specific_day_counts_down_to_its_time_and_a_bad_time_fails_the_row_part_way()
     {
+        _f.Log.Expect("Above exception occured when parsing line bad,Bad,7,3/2/2026,,,9:xx in chart CalendarChart");
+        _f.Log.Expect("FormatException: The input string 'xx' was not in a correct format.");
         _f.WriteShared(Table("CalendarChart",
             Row("specific", "Specific", "9", "", "", "3/3/2026", "12:00"),
             Row("bad", "Bad", "7", "3/2/2026", "", "", "9:xx")));
@@ -137,6 +139,7 @@ public sealed class CalendarLevelObjectiveTests : IDisposable
     [Fact]
     public void Levels_are_found_by_their_own_scene_then_by_an_overrides_scene()
     {
+        _f.Log.Expect("Unable to find Level Def with level name Nowhere");
         _f.WriteShared(Calendars(), Overrides(), Levels());
         _f.Start();
         Assert.Equal("330", LevelChartData.GetLevelDefWithSceneName("Hub")!.defID);
@@ -152,6 +155,7 @@ public sealed class CalendarLevelObjectiveTests : IDisposable
     [InlineData("PimboChart&-1", false, "-1")]
     public void Objective_filters_take_the_id_after_the_chart_name(string cell, bool hasFilter, string? id)
     {
+        _f.Log.Expect("Run as an invalid Required Count of 0");
         _f.WriteShared(Table("ObjectiveChart", Row("1", "Run", "5", "10", "0", "-1", cell)));
         _f.Start();
         var objective = ObjectiveChartData.GetDefWithDefID("1")!;
@@ -163,6 +167,7 @@ public sealed class CalendarLevelObjectiveTests : IDisposable
     [Fact]
     public void Images_with_calendars_fall_back_to_their_own_bundle_and_map_positions_read_two_numbers()
     {
+        _f.Log.Expect("!!!!!!!!!!!!!!!!!!! Errors in chart: LocalMapPosition : 1.5,x");
         _f.WriteShared(Calendars(),
             Table("ImageChart",
                 Row("1", "Seasonal", "img_plain", "1", "0", "img_winter|img_summer", "specific&every"),

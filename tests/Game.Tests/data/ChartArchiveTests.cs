@@ -10,8 +10,8 @@ public class ChartArchiveTests : IDisposable
 
     public void Dispose()
     {
-        _log.Dispose();
         Directory.Delete(_root, true);
+        _log.Dispose();
     }
 
     private string Out => Path.Combine(_root, "out");
@@ -19,6 +19,7 @@ public class ChartArchiveTests : IDisposable
     [Fact]
     public void Tar_entries_unpack_inside_the_folder_only()
     {
+        _log.Expect("# CoreChartData# Extract tar file failed for path:");
         var tar = Path.Combine(_root, "a.tar");
         using (var stream = File.Create(tar))
         using (var writer = new TarWriter(stream))
@@ -41,6 +42,7 @@ public class ChartArchiveTests : IDisposable
     [Fact]
     public void Zip_entries_unpack_inside_the_folder_only()
     {
+        _log.Expect("# CoreChartData# Extract zip file failed for path:");
         var zip = Path.Combine(_root, "a.zip");
         using (var archive = ZipFile.Open(zip, ZipArchiveMode.Create))
         {
@@ -67,6 +69,7 @@ public class ChartArchiveTests : IDisposable
     [InlineData(null)]
     public void An_archive_with_an_encrypted_entry_fails_as_a_whole(string? password)
     {
+        _log.Expect("# CoreChartData# Caught Exception:");
         var zip = Path.Combine(_root, "locked.zip");
         using (var archive = ZipFile.Open(zip, ZipArchiveMode.Create))
         {

@@ -68,6 +68,7 @@ public class ChartStoreTests : IDisposable
     [Fact]
     public void File_names_and_keys_of_a_localized_entry()
     {
+        _f.Log.Expect("# CoreChartData# Attempted to get hashed filename for db with null hash:");
         var language = LanguageScope.French();
         try
         {
@@ -99,6 +100,7 @@ public class ChartStoreTests : IDisposable
         }
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData("true", true, false)]
     [InlineData("false", false, false)]
@@ -134,6 +136,7 @@ public class ChartStoreTests : IDisposable
         Assert.Null(store.DBEntries["charts_shared"].ReadDBSetting("nothing"));
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData("not sqlite")]
     [InlineData("no settings")]
@@ -156,6 +159,7 @@ public class ChartStoreTests : IDisposable
         Assert.True(_f.Log.Contains("Failed to load uncached DB: " + path));
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_missing_file_is_logged_and_resets()
     {
@@ -171,6 +175,8 @@ public class ChartStoreTests : IDisposable
     [Fact]
     public void Lookups_by_chart_name_and_type()
     {
+        _f.Log.Expect("#FixtureStore#  (Error) Unable to find 5 in chart NoSuchChartData");
+        _f.Log.Expect("Unable to find DefID: nope on FixtureChart");
         WriteShared();
         _f.Start();
 
@@ -239,6 +245,7 @@ public class ChartStoreTests : IDisposable
     [Fact]
     public void Without_a_persistent_folder_nothing_is_cached()
     {
+        _f.Log.Expect("# CoreChartData# No persistent data folder for the chart cache");
         ChartStoreHooks.PersistentDataPath = () => null;
         CoreChartDataManager.FastPlayModeReset();
         Assert.Null(CoreChartDataManager.ChartCacheFolderPath);
@@ -265,6 +272,9 @@ public class ReferenceReaderTests : IDisposable
     [Fact]
     public void References_resolve_through_the_chart_store()
     {
+        _f.Log.Expect("Unable to find DefID: 404 on FixtureChart");
+        _f.Log.Expect("Unable to find DefID: Missing on FixtureChart");
+        _f.Log.Expect("Unable to find DefID: nope on OtherChart");
         _f.WriteDb("charts_shared", "charts_shared", true,
             ChartFixture.Table("FixtureChart", ChartFixture.Row("5", "Five", "f", "50"), ChartFixture.Row("3", "Three", "t", "30")),
             ChartFixture.Table("OtherChart", ChartFixture.Row("o1", "Other", "x", "1")));

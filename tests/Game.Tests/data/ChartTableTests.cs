@@ -25,6 +25,7 @@ public class ChartTableTests : IDisposable
     [InlineData(true)]
     public void Rows_are_found_by_id_ids_name_and_listed(bool scrambled)
     {
+        _f.Log.Expect("Unable to find DefName: five on FixtureChart");
         WriteShared(scrambled, Rows);
         _f.Start();
 
@@ -59,6 +60,7 @@ public class ChartTableTests : IDisposable
         Assert.Equal(0, _f.Resets);
     }
 
+    [LogCheckPending]
     [Fact]
     public void None_ids_and_unknown_ids_cost_no_repeated_queries()
     {
@@ -93,6 +95,8 @@ public class ChartTableTests : IDisposable
     [Fact]
     public void None_ids_touch_no_database_at_all()
     {
+        _f.Log.Expect("GetDefWithDefID: Undefined DefID (-1)");
+        _f.Log.Expect("GetDefWithDefID: Undefined DefID NULL");
         // No database file exists: any query would log the uncached line and reset.
         PlayerPrefs.SetString("Hash_charts_shared", ChartFixture.Hash);
         _f.Start();
@@ -103,6 +107,7 @@ public class ChartTableTests : IDisposable
         Assert.False(_f.Log.Contains("Failed to load uncached DB"));
     }
 
+    [LogCheckPending]
     [Fact]
     public void Unregistered_chart_logs_instance_null_whatever_the_error_flag()
     {
@@ -113,6 +118,7 @@ public class ChartTableTests : IDisposable
         Assert.Single(_f.Log.OfType(LogType.Exception));
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -186,6 +192,8 @@ public class ChartTableTests : IDisposable
     [Fact]
     public void A_corrupt_id_cell_drops_only_its_own_row_from_the_id_list()
     {
+        _f.Log.Expect("Above exception occured when parsing def: not base64 ! on chart: FixtureChart");
+        _f.Log.Expect("FormatException: The cell is not valid Base64.");
         var path = WriteShared(true, Rows);
         ChartFixture.Sql(path, "update FixtureChart set defId = 'not base64 !' where defId = '" + ChartCellScrambler.EncodeDefId(true, "7") + "'");
         _f.Start();
@@ -197,6 +205,8 @@ public class ChartTableTests : IDisposable
     [Fact]
     public void A_data_cell_that_does_not_decode_fails_only_its_row_in_every_lookup()
     {
+        _f.Log.Expect("Above exception occured when parsing def: 5 on chart: FixtureChart");
+        _f.Log.Expect("FormatException: The cell is not valid Base64.");
         var path = WriteShared(true, Rows);
         ChartFixture.Sql(path, "update FixtureChart set data = 'not base64 !' where defId = '" + ChartCellScrambler.EncodeDefId(true, "5") + "'");
         _f.Start();
@@ -211,6 +221,7 @@ public class ChartTableTests : IDisposable
     [Fact]
     public void A_table_without_header_finds_nothing()
     {
+        _f.Log.Expect("Unable to find DefID: 5 on FixtureChart");
         var path = WriteShared(false, Rows);
         ChartFixture.Sql(path, "delete from FixtureChart where defId = '-100'");
         _f.Start();

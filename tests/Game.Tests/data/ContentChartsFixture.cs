@@ -17,6 +17,7 @@ public class LocalContentStore : ChartDataManager
 public sealed class ContentChartsFixture : IDisposable
 {
     public readonly ChartFixture F = new();
+    public LogCapture Log => F.Log;
     public ChartDataManager Store = null!;
     public UserInfoManager Profile;
 

@@ -124,6 +124,7 @@ public class DefinitionReaderTests
     public void Vectors_need_exactly_their_parts_and_log_a_bad_part_as_zero()
     {
         using var log = new LogCapture();
+        log.Expect("!!!!!!!!!!!!!!!!!!! Errors in chart: X : x,2");
         Assert.Equal(new Vector2(1.5f, -2f), Cell("1.5,-2").LoadVector2("X"));
         Assert.Equal(Vector2.Zero, Cell("1,2,3").LoadVector2("X"));
         Assert.Equal(new Vector3(1, 2, 3), Cell("1,2,3").LoadVector3("X"));
@@ -158,6 +159,7 @@ public class DefinitionReaderTests
     public void Bad_dates_log_and_read_zero_but_an_empty_date_is_silent()
     {
         using var log = new LogCapture();
+        log.Expect("Invalid Date Format: 31/12/2019");
         Assert.Equal(0L, Cell("").LoadDate("X"));
         Assert.Empty(log.Entries);
         Assert.Equal(0L, Cell("31/12/2019").LoadDate("X"));
@@ -176,6 +178,8 @@ public class DefinitionReaderTests
     public void Json_cells_read_plain_records_and_fall_back_with_a_line()
     {
         using var log = new LogCapture();
+        log.Expect("Invalid JSON on LoadJSON: null");
+        log.Expect("Invalid JSON on LoadJSON: {not json");
         var r = Cell("{\"count\":3,\"items\":[1,2],\"Title\":\"t\"}").LoadJSON<Rec>("X")!;
         Assert.Equal((3, "default", "t"), (r.count, r.label, r.Title));
         Assert.Equal(new[] { 1, 2 }, r.items);
@@ -192,6 +196,8 @@ public class DefinitionReaderTests
     public void Json_overwrite_replaces_only_the_named_members()
     {
         using var log = new LogCapture();
+        log.Expect("Exception in JSON");
+        log.Expect("JsonException: The JSON value could not be converted to System.Int32. Path: $ | LineNumber: 0 |");
         var target = new Rec { count = 1, label = "kept" };
         Cell("{\"count\":9,\"Title\":\"new\",\"unknown\":1}").LoadJSONOverwrite("X", target);
         Assert.Equal((9, "kept", "new"), (target.count, target.label, target.Title));
@@ -280,6 +286,7 @@ public class DefinitionReaderTests
         Assert.Equal(("42", "Answer"), (def.defID, def.defName));
 
         using var log = new LogCapture();
+        log.Expect("Chart type not overridden on OtherDef");
         Assert.Null(new OtherDef().ChartType());
         Assert.Equal("Chart type not overridden on OtherDef", Assert.Single(log.OfType(LogType.Error)).Message);
     }

@@ -20,6 +20,7 @@ public class GlobalChartTests : IDisposable
         Row("10", "RootManualHeight_Android_1920x1080", "736", "-1", "-1", "0"),
     };
 
+    [LogCheckPending]
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -48,6 +49,8 @@ public class GlobalChartTests : IDisposable
     [Fact]
     public void A_row_whose_int_cell_does_not_parse_is_found_with_nothing_read()
     {
+        _f.Log.Expect("Above exception occured when parsing line 27,BadInt,x,3.5,text,1 in chart GlobalChart");
+        _f.Log.Expect("FormatException: The input string 'x' was not in a correct format.");
         _f.WriteShared(true, Table("GlobalChart", GlobalHeader, Rows));
         _f.Start();
 
@@ -64,6 +67,9 @@ public class GlobalChartTests : IDisposable
     [Fact]
     public void Getters_by_name_match_exactly_and_log_only_when_asked()
     {
+        _f.Log.Expect("FormatException: The input string 'x' was not in a correct format.");
+        _f.Log.Expect("Above exception occured when parsing line 27,BadInt,x,3.5,text,1 in chart GlobalChart");
+        _f.Log.Expect("Unable to find DefName: UseTarDownloader on GlobalChart");
         _f.WriteShared(false, Table("GlobalChart", GlobalHeader, Rows));
         _f.Start();
 

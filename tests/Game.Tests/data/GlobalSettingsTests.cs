@@ -24,8 +24,8 @@ public class GlobalSettingsTests : IDisposable
         _settings.UnsetInstance();
         CoreManagerBase<CoreGlobalSettingsManager>.coreInstance = null;
         BuildSettings.current = null;
-        _log.Dispose();
         _host.Dispose();
+        _log.Dispose();
     }
 
     [Theory]
@@ -39,6 +39,7 @@ public class GlobalSettingsTests : IDisposable
     [InlineData(ServerTier.PROD, true, "https://prod-alt.example/Dev/charts/")]
     public void The_chart_url_follows_the_tier_and_the_alternate_switch(ServerTier tier, bool alternate, string expected)
     {
+        if (alternate) _log.Expect("Setting use UseAlternateCDNURL to True");
         _settings.serverTier = tier;
         CoreGlobalSettingsManager.UseAlternateCDNURL = alternate;
 
@@ -57,6 +58,8 @@ public class GlobalSettingsTests : IDisposable
     [Fact]
     public void The_framework_urls_that_are_not_overridden_say_so_and_yield_minus_one()
     {
+        _log.Expect("SharedBaseURL Needs to be overridden in GlobalSettingsManager");
+        _log.Expect("StageSharedBaseURL Needs to be overridden in GlobalSettingsManager");
         _settings.serverTier = ServerTier.STAGE;
         Assert.Equal("-1", _settings.GetSharedBaseURL());
         Assert.True(_log.Contains("StageSharedBaseURL Needs to be overridden in GlobalSettingsManager"));
@@ -70,6 +73,8 @@ public class GlobalSettingsTests : IDisposable
     [Fact]
     public void The_alternate_switch_reports_only_a_change_and_the_client_id_stays()
     {
+        _log.Expect("Setting use UseAlternateCDNURL to False");
+        _log.Expect("Setting use UseAlternateCDNURL to True");
         CoreGlobalSettingsManager.UseAlternateCDNURL = false;
         CoreGlobalSettingsManager.UseAlternateCDNURL = true;
         CoreGlobalSettingsManager.UseAlternateCDNURL = true;
@@ -127,6 +132,7 @@ public class GlobalSettingsTests : IDisposable
     [InlineData(ServerTier.PROD, "**** VERSION: 1.0 (0)")]
     public void Init_writes_the_version_line_corrects_local_bundles_and_fixes_the_decimal_point(ServerTier tier, string line)
     {
+        _log.Expect("#GlobalSettings#  (Error) Invalid bundleMode LocalFiles for non editor platform, changing");
         var splash = new GameObject("SplashCore");
         splash.SetActive(false);
         splash.AddComponent<SplashCore>();
@@ -170,6 +176,7 @@ public class GlobalSettingsTests : IDisposable
     [Fact]
     public void A_build_settings_file_sets_the_managers_that_wake_after_it()
     {
+        _log.Expect("Setting use UseAlternateCDNURL to True");
         var path = Path.Combine(Application.temporaryCachePath, BuildSettings.FileName);
         Directory.CreateDirectory(Application.temporaryCachePath);
         File.WriteAllText(path, """

@@ -47,6 +47,7 @@ public sealed class ImagePathTests : IDisposable
     [Fact]
     public void Bundled_rows_are_found_by_chart_stem()
     {
+        _f.Log.Expect("#LocalContentStore#  (Error) Unable to find i1 in chart NoSuchChartData");
         _f.WriteShared(Table("ImageChart", Row("i1", "Icon", "Img/Icon", "0", "0", "", "")),
             Table("RarityChart", Row("r1", "Rare", "1")));
         var store = _f.Start();

@@ -40,6 +40,7 @@ public sealed class ItemRewardChestTests : IDisposable
     [Fact]
     public void Characters_and_friends_without_dates_are_always_available_and_future_ones_not_yet()
     {
+        _f.Log.Expect("GetDefWithDefID: Undefined DefID (-1)");
         _f.WriteShared(Table("PimboChart",
                 Row("always", "Always", "a", "-1", "-1", "", "", "s"),
                 Row("later", "Later", "l", "-1", "-1", "3/10/2026", "", "s")),
@@ -82,6 +83,8 @@ public sealed class ItemRewardChestTests : IDisposable
     [Fact]
     public void Names_and_descriptions_read_their_texts_and_a_bad_format_text_is_shown_as_written()
     {
+        _f.Log.Expect("Bad format in text t_baddesc: Speed {0} {oops");
+        _f.Log.Expect("Unable to find Localization defID: t_melon");
         _f.WriteShared(Calendars(), Vehicles());
         _f.WriteTexts(Row("t_cruiser", "N", "Cruiser", "-1"), Row("t_desc", "D", "Speed +{0}, shield {1}", "-1"),
             Row("t_baddesc", "B", "Speed {0} {oops", "-1"));
@@ -109,6 +112,7 @@ public sealed class ItemRewardChestTests : IDisposable
         Row("rgone", "Gone", "1", "10", "-1", "nobody", "-1"),
         Row("bad", "Empty", "0", "10", "-1", "", "-1"));
 
+    [LogCheckPending]
     [Theory]
     [InlineData("s0", "0 suns", "You got a sun!")]
     [InlineData("s1", "1 sun", "You got a sun!")]
@@ -129,6 +133,8 @@ public sealed class ItemRewardChestTests : IDisposable
     [Fact]
     public void Rewards_made_in_code_put_the_item_in_the_field_of_their_type_and_rows_are_verified()
     {
+        _f.Log.Expect("***** Reward Chart Error Empty: Quantity must be greater than 0!!! *****");
+        _f.Log.Expect("***** Reward Chart Error Empty: Reward type is Pimbo and there is no Pimbo Def ID Assigned!!! *****");
         var vehicle = new RewardDef(1, RewardType.Vehicle, "926", "");
         var pimbo = new RewardDef(2, RewardType.Pimbo, "334", "x");
         var suns = new RewardDef(5, RewardType.Suns, "ignored", "y");
@@ -162,6 +168,7 @@ public sealed class ItemRewardChestTests : IDisposable
         _f.Start();
     }
 
+    [LogCheckPending]
     [Fact]
     public void Available_characters_come_once_from_the_listed_friends_and_the_reward_list()
     {
@@ -180,6 +187,7 @@ public sealed class ItemRewardChestTests : IDisposable
         Assert.Equal("BunzoFriends/tobbin/Prefab", f1.PrefabPath);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_chest_of_owned_characters_gives_nothing_unless_owned_rewards_are_allowed()
     {
@@ -193,6 +201,7 @@ public sealed class ItemRewardChestTests : IDisposable
         Assert.Null(TreasureChestChartData.GetDefWithDefID("empty")!.SelectReward(true));
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_chest_skips_owned_characters_and_vehicles_while_an_unowned_reward_exists()
     {
@@ -210,6 +219,7 @@ public sealed class ItemRewardChestTests : IDisposable
     [Fact]
     public void Equal_odds_choose_a_type_first_and_leave_owned_characters_out()
     {
+        _f.Log.Expect("Unable to find DefID: norow on RewardChart");
         StartChests(Row("c", "C", "rp1#1&rp2#1&rp4#1&s1#1&norow#1"), Row("owned", "Owned", "rp1#1"));
         _f.Profile._pimboInventory.Add(new(PimboChartData.GetDefWithDefID("p1")!, 1, false));
         var seen = new HashSet<string>();
@@ -226,6 +236,7 @@ public sealed class ItemRewardChestTests : IDisposable
         Assert.Null(TreasureChestChartData.GetDefWithDefID("owned")!.SelectRewardEqualOddsForType());
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData("rp1#0&rp2#50", "rp1")]          // the only unowned entry has weight 0
     [InlineData("rp2#0&rv1#0", "rp2|rv1")]       // all weights 0, everything owned, owned allowed

@@ -28,6 +28,7 @@ public sealed class StatRowTextsTests : IDisposable
             $"\"{inText}\" takes {info.lineCount} line(s), {info.textSize} at {info.fontSizeUsed} in {rect.width}x{rect.height}");
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData(SystemLanguage.English)]
     [InlineData(SystemLanguage.French)]

@@ -40,6 +40,7 @@ namespace Critterfold.Tests.Devtools
         [Fact]
         public void A_command_gets_its_signature_and_a_duplicate_or_unconvertible_method_is_refused()
         {
+            Log.Expect("Can't add console command for method Void Sub(Int32) because method Add has already been");
             DebugConsole.InitDebugConsole();
             var added = new List<ConsoleMethodInfo>();
             DebugConsole.OnCommandAdded += added.Add;
@@ -58,6 +59,7 @@ namespace Critterfold.Tests.Devtools
             Assert.Equal("Can't add console command for method Void Sub(Int32) because method Add has already been added with the command add", error.Message);
         }
 
+        [LogCheckPending]
         [Theory]
         [InlineData("", "Sub", "Command name can't be empty!")]
         [InlineData("two words", "Sub", "Command name can't contain whitespace: two words")]

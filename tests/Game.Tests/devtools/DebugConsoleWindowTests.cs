@@ -114,6 +114,8 @@ public sealed class DebugLogPanelTests : HostTest
     [Fact]
     public void The_engine_log_reaches_the_tab_and_errors_exceptions_and_asserts_count_as_errors()
     {
+        Log.Expect("InvalidOperationException: worse");
+        Log.Expect("bad");
         Debug.Log("hello");
         Debug.LogError("bad");
         Debug.LogException(new InvalidOperationException("worse"));

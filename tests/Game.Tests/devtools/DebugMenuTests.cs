@@ -142,6 +142,7 @@ public sealed class DebugMenuTests : HostTest
     [Fact]
     public void Without_a_menu_in_the_scene_the_operations_log_and_do_nothing()
     {
+        Log.Expect("There needs to be an active DebugMenu script on a GameObject in the scene.");
         DebugMenu.Button("Nowhere", null);
         Assert.Null(DebugMenu.Instance);
         Assert.Contains(DebugMenu.MissingMenuLine, Log.Messages);

@@ -131,6 +131,7 @@ public sealed class DebugPanelsTests : HostTest
     [Fact]
     public void The_tree_hangs_groups_under_root_links_into_them_and_goes_back()
     {
+        Log.Expect("Error finding Sug Group System.String[]");
         DebugConsole.ButtonMethods[this] = new List<ConsoleMethodInfo>
         {
             Method("Poke", new DebugButtonAttribute("Poke", "/Tools").Group),
@@ -169,6 +170,7 @@ public sealed class DebugPanelsTests : HostTest
     [Fact]
     public void A_parameter_row_converts_its_text_and_reports_what_it_cannot_convert()
     {
+        Log.Expect("Couldn't parse lots to Int32");
         DebugConsole.ButtonMethods[this] = new List<ConsoleMethodInfo> { Method("Give", "Currency", close: true) };
         var panel = Buttons;
         _window.DebugLogPopup!.Click();
@@ -192,6 +194,7 @@ public sealed class DebugPanelsTests : HostTest
     [Fact]
     public void A_field_row_shows_the_live_value_and_writes_typed_text_through_its_converter()
     {
+        Log.Expect("Couldn't parse twelve to Int32");
         var field = new ConsoleFieldInfo(typeof(PanelTargets).GetField("number")!, null, "number", "Numbers", false);
         DebugConsole.ButtonFields[this] = new List<ConsoleFieldInfo> { field };
         var panel = Buttons;

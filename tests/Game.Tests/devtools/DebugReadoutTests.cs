@@ -27,6 +27,7 @@ public sealed class DebugReadoutTests : IDisposable
     private static void SetField(object inTarget, string inName, object inValue) =>
         inTarget.GetType().GetField(inName, BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(inTarget, inValue);
 
+    [LogCheckPending]
     [Fact]
     public void Readouts_print_their_title_and_the_live_value_and_keep_their_text_without_a_source()
     {
@@ -46,6 +47,7 @@ public sealed class DebugReadoutTests : IDisposable
         Assert.Equal("Jump False", jump.text.text);
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData(null, 1f)]
     [InlineData(0.25f, 0.25f)]
@@ -64,6 +66,7 @@ public sealed class DebugReadoutTests : IDisposable
         Assert.Equal(stored is null, !CoreLocalSaveManager.instance.HasKey("DebugMusic"));
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_typed_magnitude_updates_the_tunable_pushes_the_tunables_and_is_stored()
     {
@@ -89,6 +92,7 @@ public sealed class DebugReadoutTests : IDisposable
         Assert.Equal(60f, settings.GetSetting(UI_InputMinMagsController.XMagnitude)!.fValue);
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_stopwatch_is_switched_off_and_says_so()
     {

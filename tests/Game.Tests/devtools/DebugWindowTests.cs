@@ -141,6 +141,7 @@ public sealed class DebugUITests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
+    [LogCheckPending]
     [Fact]
     public void The_debug_date_starts_today_and_steps_by_calendar_months_and_days()
     {
@@ -174,6 +175,7 @@ public sealed class DebugUITests : IDisposable
         finally { CultureInfo.CurrentCulture = saved; }
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData(1f, 0f)]
     [InlineData(0f, 1f)]
@@ -185,6 +187,7 @@ public sealed class DebugUITests : IDisposable
         Assert.Equal(after, Time.timeScale);
     }
 
+    [LogCheckPending]
     [Fact]
     public void Grants_add_soft_currency_and_characters_without_acquisition_messages()
     {
@@ -205,6 +208,7 @@ public sealed class DebugUITests : IDisposable
         Assert.Equal(0, _f.Count(FrolixEventID.OnItemAcquired));
     }
 
+    [LogCheckPending]
     [Fact]
     public void Playing_with_the_screens_only_hides_nothing_and_lets_the_runner_pass_through()
     {
@@ -223,6 +227,7 @@ public sealed class DebugUITests : IDisposable
         Assert.Equal((false, false, true), (DebugManager.showHud, DebugManager.blackoutHudBackground, capsule.enabled));
     }
 
+    [LogCheckPending]
     [Fact]
     public void Off_production_the_run_gets_the_built_in_window_whose_show_builds_the_rows_once_and_pauses()
     {

@@ -8,8 +8,8 @@ public sealed class TrackLineupTests : IDisposable
 
     public void Dispose()
     {
-        _log.Dispose();
         _host.Dispose();
+        _log.Dispose();
     }
 
     private static GameObject Template(string name, bool visible)
@@ -24,6 +24,7 @@ public sealed class TrackLineupTests : IDisposable
     [Fact]
     public void The_lineup_stands_every_visible_template_of_the_named_list_in_rows_and_refuses_an_unknown_name()
     {
+        _log.Expect("Track lineup: no template list named 'Moon'");
         var manager = new GameObject("TrackData").AddComponent<TrackDataManager>();
         TrackDataManager.instance = manager;
         var list = ScriptableObject.CreateInstance<ArtSetPrefabList>();

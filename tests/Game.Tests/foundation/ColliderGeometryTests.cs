@@ -63,6 +63,7 @@ public sealed class ColliderGeometryTests : IDisposable
         Assert.InRange(onFace, 800, 1200);
     }
 
+    [LogCheckPending]
     [Fact]
     public void Change_color_with_an_unknown_colour_logs_and_changes_nothing()
     {

@@ -52,6 +52,7 @@ public class ColorUtilsTests
         public void Csv_with_a_wrong_piece_count_logs_and_gives_magenta()
         {
             using var log = new LogCapture();
+            log.Expect("Malformed Color: 1,2");
             Assert.Equal(Color.magenta, ColorUtils.CSVToColor("1,2"));
             Assert.Equal("Malformed Color: 1,2", Assert.Single(log.Entries).Message);
         }

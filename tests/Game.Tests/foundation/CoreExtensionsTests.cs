@@ -153,6 +153,7 @@ public class CoreListRandomTests
     public void Get_random_draws_only_with_a_choice(int count)
     {
         using var log = new LogCapture();
+        if (count == 0) log.Expect("No elements in list on GetRandom call");
         var list = Enumerable.Range(10, count).ToList();
         Random.InitState(7);
         var before = Random.state;
@@ -217,6 +218,7 @@ public class CoreListRandomTests
     public void Remove_random()
     {
         using var log = new LogCapture();
+        log.Expect("No elements in list on RemoveRandom call");
         Assert.Equal("No elements in list on RemoveRandom call",
             Assert.Throws<IndexOutOfRangeException>(() => new List<int>().RemoveRandom()).Message);
         Assert.Null(new List<string>().RemoveRandomOrDefault());

@@ -22,9 +22,9 @@ public class DbgTests : IDisposable
     {
         _analytics.Dispose();
         if (Directory.Exists(_folder)) Directory.Delete(_folder, true);
-        _log.Dispose();
         Clock.Set(null);
         PlayerPrefs.Open(null);
+        _log.Dispose();
     }
 
     private static readonly Object Ctx = new() { name = "Ctx" };
@@ -59,6 +59,7 @@ public class DbgTests : IDisposable
             LogType.Error, "#CoreChartData#  (Error) x", null },
     };
 
+    [LogCheckPending]
     [Theory]
     [MemberData(nameof(LineCases))]
     public void Each_form_writes_one_exact_line(string form, Action log, LogType channel, string text, Object? context)
@@ -72,6 +73,7 @@ public class DbgTests : IDisposable
     [Fact]
     public void Exceptions_go_to_the_exception_channel_and_silent_forms_write_nothing()
     {
+        _log.Expect("FormatException: bad");
         var ex = new FormatException("bad");
         Dbg.LogException(ex, Ctx);
         var entry = Assert.Single(_log.Entries);
@@ -98,6 +100,7 @@ public class DbgTests : IDisposable
     [Fact]
     public void Report_logs_once_and_sends_the_message_object_itself()
     {
+        _log.Expect("chart failed");
         var message = new System.Text.StringBuilder("chart failed");
         Dbg.Report(message);
 
@@ -147,6 +150,7 @@ public class DbgTests : IDisposable
     [Fact]
     public void A_message_that_cannot_render_itself_still_logs()
     {
+        _log.Expect("<Unprintable could not be written: no>");
         Dbg.LogError(new Unprintable());
         Assert.Contains("Unprintable", Assert.Single(_log.Entries).Message);
     }

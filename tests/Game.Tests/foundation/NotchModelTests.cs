@@ -21,6 +21,7 @@ public sealed class NotchModelTests : IDisposable
     [InlineData("sm-g960|pixel", "", false)] // an unknown model matches nothing
     public void Notch_models_come_from_the_global_setting(string? setting, string model, bool expected)
     {
+        if (setting == null) _f.Log.Expect("Unable to find DefID: 2850 on GlobalChart");
         var rows = setting == null
             ? Array.Empty<Critterfold.ContentBuild.Charts.ChartRow>()
             : new[] { Row("2850", "NotchModels", "-1", "-1", setting, "0") };

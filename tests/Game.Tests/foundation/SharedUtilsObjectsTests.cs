@@ -168,6 +168,8 @@ public sealed class SharedUtilsObjectsTests : IDisposable
     [Fact]
     public void A_missing_sprite_is_logged_and_reported_without_a_sprite()
     {
+        _log.Expect("Could not find asset for Image: Img/Nope");
+        _log.Expect("No bundle manager to load Img/Nope");
         StartCache();
         var got = new List<Sprite?>();
         CoreSharedUtils.SetSpriteUsingImageDef(new ImageDef { bundleID = "Img/Nope" }, new GameObject("icon"), got.Add);
@@ -273,6 +275,7 @@ public sealed class SharedUtilsObjectsTests : IDisposable
     [Fact]
     public void Small_helpers_sorting_screen_points_rectangles_and_spawning()
     {
+        _log.Expect("********* Trying to spawn null object!");
         var names = new[] { "b", "c", "a" }.Select(n => new GameObject(n).transform).ToList();
         Assert.Equal(new[] { "a", "b", "c" }, CoreSharedUtils.SortAlphabetically(names).Select(t => t.name));
 
@@ -294,6 +297,8 @@ public sealed class SharedUtilsObjectsTests : IDisposable
     [Fact]
     public void Unloading_refuses_nothing_but_scene_objects()
     {
+        _log.Expect("*** Attempting to unload NULL object");
+        _log.Expect("UnloadAsset may only be used on individual assets and can not be used on GameObjects or Components:");
         var texture = new Texture2D(1, 1);
         SharedUtils.Unload(texture);
         Assert.False(texture.IsAlive());

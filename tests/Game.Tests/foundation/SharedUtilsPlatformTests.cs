@@ -113,6 +113,7 @@ public sealed class SharedUtilsPlatformTests : IDisposable
         Assert.Equal("", SharedUtils.GetDocumentsPath());
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData("../escape.bin")]
     [InlineData("..")]
@@ -141,6 +142,7 @@ public sealed class SharedUtilsPlatformTests : IDisposable
 
     // ---------------------------------------------------------------- game state
 
+    [LogCheckPending]
     [Fact]
     public void Requests_wait_for_loads_and_minigames()
     {

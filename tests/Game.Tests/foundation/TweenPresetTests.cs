@@ -11,8 +11,8 @@ public class TweenPresetTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        _log.Dispose();
         Time.timeScale = 1f;
+        _log.Dispose();
     }
 
     /// <summary>A component whose fields are set before it is switched on, as a template would.</summary>
@@ -321,6 +321,7 @@ public class TweenPresetTests : IDisposable
     [Fact]
     public void A_tween_target_without_a_preset_reports_and_switches_itself_off()
     {
+        _log.Expect("Missing Tween Data!!! lonely");
         var t = Preset<TweenTarget>("lonely", _ => { });
         Assert.Contains("Missing Tween Data!!! lonely", _log.Messages);
         Assert.False(t.enabled);
@@ -331,6 +332,7 @@ public class TweenPresetTests : IDisposable
     [Fact]
     public void Rocking_swings_to_the_other_side_and_back_to_rest()
     {
+        _log.Expect("Transform target is NULL");
         var tr = new GameObject("rock").transform;
         tr.localRotation = Quaternion.Euler(0, 0, 50);
         var seq = TweenShortcutsAddon.DoRock(tr);

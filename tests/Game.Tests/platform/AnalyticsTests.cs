@@ -86,6 +86,7 @@ public sealed class AnalyticsTests : IDisposable
     [Fact]
     public void Advert_events_carry_their_fields_in_order_and_an_unnamed_type_is_logged_and_dropped()
     {
+        _log.Expect("Unknown eventName for AnalyticsType=9");
         Start(ServerTier.DEV);
         CoreMessageManager.SendMessage(FrolixEventID.OnAdReplied, new AdNetworkRepliedMessage(null, true, "GB"));
         CoreMessageManager.SendMessage(FrolixEventID.OnAdOffered, new AdOfferedMessage(AdPlacementType.Keys));
@@ -150,6 +151,7 @@ public sealed class AnalyticsTests : IDisposable
     [Fact]
     public void The_log_facade_and_the_age_gate_reach_the_service_only_while_it_is_switched_on()
     {
+        _log.Expect("held");
         Dbg.ReportBundleError("pimbos/abc");
         var splash = new GameObject("SplashManager").AddComponent<SplashManager>();
         splash.SendAgeGateAnalytic(new AgeGateCompletedMessage(true, 7));
@@ -176,6 +178,7 @@ public sealed class AnalyticsTests : IDisposable
         { "no file at " + Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) + "/game/x.bnd", JsonValueKind.String, "no file at ~/game/x.bnd" },
     };
 
+    [LogCheckPending]
     [Theory]
     [MemberData(nameof(ReportedValues))]
     public void A_reported_value_is_written_as_plain_json_without_the_home_folder(object? value, JsonValueKind kind, string? written)

@@ -139,6 +139,7 @@ public sealed class BootPermissionTests : IDisposable
         { "/obb/", null, null, new[] { "E:AndroidDownloadOBB: mainPath is not available!", "E:AndroidDownloadOBB: patchPath is not available!", "L:AndroidDownloadOBB: FetchOBB" }, true },
     };
 
+    [LogCheckPending]
     [Theory]
     [MemberData(nameof(ExpansionCases))]
     public void The_expansion_file_is_fetched_only_when_neither_file_is_there(string? folder, string? main, string? patch, string[] lines, bool fetched)

@@ -87,6 +87,7 @@ public sealed class ConnectivityTests : IDisposable
     [Fact]
     public void Airplane_mode_answers_false_without_a_request()
     {
+        _log.Expect("NetworkReachability.NotReachable");
         _settings.airplaneMode = true;
         Assert.False(Probe());
         Assert.Empty(_pages.requested);
@@ -115,6 +116,7 @@ public sealed class ConnectivityTests : IDisposable
     }
 
     // Probe answers of the cycle, whether the core is reset.
+    [LogCheckPending]
     [Theory]
     [InlineData("refused,refused,refused", true)]
     [InlineData("refused,refused,200", false)] // the third probe of the cycle succeeds
@@ -155,6 +157,7 @@ public sealed class ConnectivityTests : IDisposable
     }
 
     // Address, whether it is opened.
+    [LogCheckPending]
     [Theory]
     [InlineData("https://www.critterfold.example/help", true)]
     [InlineData("http://127.0.0.1:8080/privacy", true)]
@@ -245,6 +248,7 @@ public sealed class ConnectivityTests : IDisposable
     [Fact]
     public void In_airplane_mode_the_manager_announces_nothing()
     {
+        _log.Expect("NetworkReachability.NotReachable");
         _settings.airplaneMode = true;
         var manager = MakeManager();
         manager.Init();

@@ -126,6 +126,7 @@ public sealed class DataServerTests : IDisposable
     [InlineData(500, "{\"token\":\"late\"}", false, "Failed to authenticate: ")]
     public void A_failed_login_keeps_no_login(int status, string body, bool answered, string? logged)
     {
+        if (logged != null) _log.Expect(logged);
         _server.Script(Vennet.TokenPath, new Reply(status, body));
         (bool, string)? answer = null;
         Vennet.promptUserforAccess(ZRDataServer.VennetToolId, (ok, token) => answer = (ok, token), null);
@@ -184,6 +185,7 @@ public sealed class DataServerTests : IDisposable
     [InlineData("{\"reply\":{\"status\":false,\"startId\":5}}", -1, true)]
     public void A_new_id_is_the_replys_startId_or_minus_one(string answer, int expected, bool failed)
     {
+        if (failed) _log.Expect("Failed to get new ID: ");
         StoreLogin();
         _server.Script("/zrdata/GID", answer);
         int? id = null;
@@ -321,6 +323,7 @@ public sealed class DataServerTests : IDisposable
     [Fact]
     public void A_whole_session_logs_neither_the_token_nor_the_password()
     {
+        _log.Expect("Failed to authenticate: HTTP/1.1 500 Internal Server Error");
         _server.Script("/zrdata/GAX", "{\"reply\":{\"status\":true,\"token\":\"" + Token + "\",\"nested\":[{\"_token\":\"" + Token + "\"}]}}");
         _server.Script("/zrdata/CCG", "{\"error\":\"FAIL_AUTH\",\"token\":\"" + Token + "\"}");
         Assert.Equal((true, Token), LogIn("alice", "{\"token\":\"" + Token + "\",\"userId\":7}"));
@@ -338,6 +341,8 @@ public sealed class DataServerTests : IDisposable
     [Fact]
     public void Without_a_configuration_project_commands_do_nothing_and_say_so()
     {
+        _log.Expect("Failed to Post to game: Missing ZRDataServerConfig File. Try Again");
+        _log.Expect("No ZRDataConfig File! Create one with \"Quillfen -> Vennet -> Config\"");
         ZRDataServer.Config = null;
         StoreLogin();
         int? id = null;

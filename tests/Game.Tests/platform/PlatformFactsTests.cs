@@ -221,6 +221,7 @@ public sealed class RootResolutionTests : IDisposable
     [InlineData(1440, 2560, 1536, false)] // no row: the standard setting
     public void The_reference_height_comes_from_the_screen_size_row_or_the_standard_setting(int w, int h, int expected, bool phone)
     {
+        _f.Log.Expect("Unable to find DefID: 21 on GlobalChart");
         _f.WriteShared(false, Table("GlobalChart", GlobalHeader,
             Row("25", "RootManualHeightStandardRes", "1536", "-1", "-1", "0"),
             Row("35", "RootManualHeightPhone", "1100", "-1", "-1", "0"),

@@ -3,6 +3,7 @@ namespace Critterfold.Tests.Platform;
 [Collection("Engine statics")]
 public sealed class QualityComponentTests : QualityFixture
 {
+    [LogCheckPending]
     [Theory]
     [InlineData(DeviceQualityLevel.Lowest, false)]
     [InlineData(DeviceQualityLevel.Low, false)]

@@ -140,6 +140,7 @@ public sealed class QualityTableTests : QualityFixture
     [InlineData(DeviceQualityLevel.High, AssetQualityLevel.None, AssetQualityLevel.None)]
     public void Asset_variants_are_mapped_and_an_unmapped_one_is_logged_and_kept(DeviceQualityLevel level, AssetQualityLevel asked, AssetQualityLevel loaded)
     {
+        if (asked == AssetQualityLevel.None) Log.Expect("# CorePlatform# Issue with quality level mapping for device quality: ");
         Settings.qualityAutoSetOnDevice = false;
         Settings.quality = level;
         var manager = MakeManager<PlatformManager>();
@@ -179,6 +180,7 @@ public sealed class QualityTableTests : QualityFixture
     [InlineData(DeviceQualityLevel.Default)]
     public void A_level_without_a_row_applies_plain_settings_with_an_error_line(DeviceQualityLevel level)
     {
+        Log.Expect("# CorePlatform# No quality settings for device quality: " + level);
         var manager = MakeManager<PlatformManager>();
         manager.SetDeviceQuality(level);
 
@@ -191,6 +193,7 @@ public sealed class QualityTableTests : QualityFixture
     [Fact]
     public void An_unsupported_answer_raises_the_error_overlay_whatever_the_popup_said()
     {
+        Log.Expect("RESET: UNSUPPORTED_DEVICE Error Code: 1 Device is unsupported.");
         var overlay = new GameObject("UI_Reset").AddComponent<UI_Reset>();
         CorePlatformManager.UnsupportedReset(MessageState.CLOSED);
         var (error, code) = Assert.Single(overlay.raised);

@@ -88,16 +88,9 @@ public sealed class SimulatedAdvertTests : WindowFixture
         Assert.Equal(2, _listener.heard.Count);
     }
 
-    private static Vector2 ScreenCentre(GameObject inObject)
-    {
-        var corners = new Vector3[4];
-        ((RectTransform)inObject.transform).GetWorldCorners(corners);
-        return new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f);
-    }
-
     private void Tap(GameObject inButton)
     {
-        In.Click(ScreenCentre(inButton));
+        In.Click(ScreenCentre(inButton.transform));
         Host.Step(3);
     }
 

@@ -17,8 +17,8 @@ public sealed class StorageTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        _log.Dispose();
         Directory.Delete(_root, true);
+        _log.Dispose();
     }
 
     private string Dir(string name) => Path.Combine(_root, name);
@@ -28,6 +28,7 @@ public sealed class StorageTests : IDisposable
     [Fact]
     public void The_first_writable_candidate_of_each_kind_is_kept_and_the_engine_folder_comes_last_once()
     {
+        _log.Expect("IOException: The file '");
         Directory.CreateDirectory(Dir("internal-b"));
         Directory.CreateDirectory(Dir("external-a"));
         File.WriteAllText(Dir("blocked"), "a file where the folder should be");
@@ -94,6 +95,7 @@ public sealed class StorageTests : IDisposable
     [Fact]
     public void A_folder_that_cannot_take_the_file_passes_it_to_the_next_and_keeps_no_partial_file()
     {
+        _log.Expect("SaveData: The file '");
         TwoFolders();
         _ = PersistentDataPathUtil.PersistentDataPaths;
         File.WriteAllText(Dir("one/files/sub"), "a file where the folder should be");
@@ -109,6 +111,7 @@ public sealed class StorageTests : IDisposable
         Assert.False(File.Exists(Dir("one/files/d.bin")));
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData("../escape.bin")]
     [InlineData("cache/../../escape.bin")]
@@ -142,6 +145,7 @@ public sealed class StorageTests : IDisposable
     [InlineData(4096L, 10L, true, -1L)]
     public void Free_space_is_counted_in_64_bits_and_reads_minus_one_when_unknown(long size, long blocks, bool fail, long expected)
     {
+        if (fail) _log.Expect("IOException: statistics unreadable");
         var stats = new FakeFolderStats { blockSize = size, blocks = blocks, fail = fail };
         _services.fileSystem = stats;
 

@@ -34,6 +34,7 @@ public sealed class URLChartTests : IDisposable
     [InlineData(ServerTier.LOCAL, "https://dev.example/privacy")]
     public void The_address_follows_the_server_tier(ServerTier tier, string expected)
     {
+        _c.Log.Expect("Unable to find DefID: 9999 on URLChart");
         Start(Header, Url(URLDefDefines.PRIVACY, "https://dev.example/privacy", "https://stage.example/privacy", "https://prod.example/privacy"));
         CoreGlobalSettingsManager.ServerTier = tier;
         Assert.Equal(expected, URLChartData.GetUrlForCurrTierWithDefID(URLDefDefines.PRIVACY));
@@ -67,6 +68,7 @@ public sealed class URLChartTests : IDisposable
     [Fact]
     public void Without_its_row_the_store_page_is_empty_and_opens_nothing()
     {
+        _c.Log.Expect("Unable to find DefID: 50 on URLChart");
         Start(Header, Url(URLDefDefines.QUILLFEN, "", "", "https://prod.example/home"));
         Assert.Equal("", CoreSharedUtils.GetAppUpdateURL(RuntimePlatform.Android));
         CoreSharedUtils.OpenURL(CoreSharedUtils.GetAppUpdateURL(RuntimePlatform.Android));

@@ -16,6 +16,7 @@ public sealed class CaptureRecordTests : IDisposable
     [Fact]
     public void A_first_catch_adds_the_character_and_a_second_raises_one_stat()
     {
+        _f.Log.Expect("Couldn't get a selfie pose count from charts");
         var p = _f.Start();
         var unique = new List<string>();
         CoreMessageManager.AddStaticListener(FrolixEventID.OnUniquePimboCaught, m => unique.Add(((PimboMessage)m).PimboDef.defID));
@@ -39,6 +40,7 @@ public sealed class CaptureRecordTests : IDisposable
     [Fact]
     public void A_catch_of_an_owned_character_at_top_stats_changes_no_stat()
     {
+        _f.Log.Expect("Couldn't get a selfie pose count from charts");
         var p = _f.Start();
         for (int slot = 0; slot < 3; slot++) p._pimboStats.Add(new PimboStat("334", slot, PimboStat.MaxLevel));
         CoreMessageManager.SendMessage(FrolixEventID.OnPimboCaught, Catch("334", "3776"));
@@ -55,6 +57,7 @@ public sealed class CaptureRecordTests : IDisposable
     [InlineData("334:p5:-1:x", null, false)]
     public void Saved_records_read_back_or_are_dropped(string text, string? read, bool logged)
     {
+        if (logged) _f.Log.Expect("Invalid string for Capture Data! " + text);
         _f.Start();
         Assert.Equal(read, CaptureData.FromSaveString(text)?.ToSaveString());
         Assert.Equal(logged, _f.Log.Messages.Contains("Invalid string for Capture Data! " + text));
@@ -65,6 +68,7 @@ public sealed class CaptureRecordTests : IDisposable
     [InlineData(new[] { "334", "p5" }, "p5")]
     public void A_missing_record_draws_its_catcher_among_the_others(string[] owned, string caught)
     {
+        _f.Log.Expect("Couldn't get a selfie pose count from charts");
         var p = _f.Start();
         p._pimboInventory.Clear();
         foreach (var id in owned) p._pimboInventory.Add(new UserInfoManager.InventoryItem<PimboDef>(ProfileFixture.Pimbo(id), 1, false));
@@ -80,6 +84,7 @@ public sealed class CaptureRecordTests : IDisposable
     [Fact]
     public void Clearing_records_reports_each_case()
     {
+        _f.Log.Expect("Couldn't get a selfie pose count from charts");
         Assert.Equal("Capture data NOT cleared. UserInfoManager not available.", WithoutProfile());
         var p = _f.Start();
         CoreMessageManager.SendMessage(FrolixEventID.OnPimboCaught, Catch("p5", "334"));

@@ -13,7 +13,13 @@ public sealed class ProfileCrashTests : IDisposable
     private const int Kills = 100;
     private readonly string _dir = Directory.CreateTempSubdirectory("cf-profile-kill-").FullName;
 
-    public void Dispose() => Directory.Delete(_dir, true);
+    private readonly LogCapture _log = new();
+
+    public void Dispose()
+    {
+        Directory.Delete(_dir, true);
+        _log.Dispose();
+    }
 
     [Fact]
     public void A_save_killed_at_any_moment_leaves_the_last_or_the_previous_complete_profile()

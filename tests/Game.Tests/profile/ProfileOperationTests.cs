@@ -66,6 +66,8 @@ public sealed class ProfileOperationTests : IDisposable
     [Fact]
     public void Chests_report_their_own_message_and_outside_grants_must_be_positive()
     {
+        _f.Log.Expect("Refused a grant of -10 Suns from gift");
+        _f.Log.Expect("Refused a grant of 0 Keys from gift");
         _p.GiveChests(2, AcquisitionType.Soft, TransactionContext.Chest, "", false);
         _p.RemoveChests(5, true);
         Assert.Equal(0, _p.Chests);
@@ -92,6 +94,7 @@ public sealed class ProfileOperationTests : IDisposable
     [Fact]
     public void Selections_report_and_save_only_real_changes_by_id()
     {
+        _f.Log.Expect("Ignored a selection of no character");
         var v1 = ProfileFixture.Vehicle("v1");
         Assert.Null(_p.SelectedVehicle);
         _p.SelectedVehicle = null;                       // none and none are equal
@@ -182,6 +185,7 @@ public sealed class ProfileOperationTests : IDisposable
     [Fact]
     public void Vehicles_are_owned_once_and_grants_of_missing_items_are_skipped()
     {
+        _f.Log.Expect("Reward rgone skipped: its item nosuch is missing");
         var v2 = ProfileFixture.Vehicle("v2");
         _p.AddRewardToInventory(RewardChartData.GetDefWithDefID("rveh")!, AcquisitionType.Soft, TransactionContext.Reward);
         _p.AddVehicleToInventory(v2, AcquisitionType.Soft, TransactionContext.Purchase, "");
@@ -203,6 +207,8 @@ public sealed class ProfileOperationTests : IDisposable
     [Fact]
     public void Journey_locations_grant_as_they_are_reached_and_special_rewards_only_when_claimed()
     {
+        _f.Log.Expect("Error: Trying to collect journey reward but it has already been collected! RoadTripRewardDef: s9");
+        _f.Log.Expect("Error: Trying to collect journey reward but it is not yet unlocked! RoadTripRewardDef: s9");
         for (int i = 0; i < 9; i++) _p.CollectJourneyLocation();
         Assert.Equal(8, _p.Keys); // location 3 has no reward, and still counts
         var special = _p.GetJourneyLocationAtIndex(9)!;
@@ -229,6 +235,7 @@ public sealed class ProfileOperationTests : IDisposable
     [Fact]
     public void A_short_journey_list_is_bounds_checked()
     {
+        _f.Log.Expect("Journey location 5 is missing: the journey list holds 5");
         _p._journeyLocations.RemoveRange(5, _p._journeyLocations.Count - 5);
         _p._info!.journeyProgress = 5;
         _p.CollectJourneyLocation();

@@ -102,6 +102,7 @@ public sealed class ProfileSaveTests : IDisposable
         Assert.Equal(new[] { "guest:0:5", "guest:1:5", "guest:2:5" }, p.PimboStats.Select(s => s.ToString()));
     }
 
+    [LogCheckPending]
     [Theory]
     // key, stored text, text written back by the save (malformed, unknown and retired entries gone)
     [InlineData("PimboStats", "334:1:2,334:3:2,3331:0:4,p5:0:x,nosuch:0:1,p5:2:5", "334:1:2,p5:2:5")]
@@ -126,6 +127,9 @@ public sealed class ProfileSaveTests : IDisposable
     [Fact]
     public void Malformed_stat_achievement_and_mission_entries_are_logged()
     {
+        _f.Log.Expect("Loading Pet Stat Error! 334:3:2 is an invalid PimboStat item string!");
+        _f.Log.Expect("Loading Achievement Error! a1:1:2 is an invalid achievement item string!");
+        _f.Log.Expect("Loading Mission Error! m1:1:2 is an invalid mission item string!");
         PlayerPrefs.SetString("PimboStats", "334:3:2,334:1:2");
         PlayerPrefs.SetString("Achievements", "a1:1:2,a2:7:8:9");
         PlayerPrefs.SetString("AchievementRewards", "True:False:True");

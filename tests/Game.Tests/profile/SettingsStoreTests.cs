@@ -10,8 +10,8 @@ public sealed class SettingsStoreTests : IDisposable
 
     public void Dispose()
     {
-        _log.Dispose();
         _host.Dispose();
+        _log.Dispose();
     }
 
     private static void Restart()
@@ -47,6 +47,7 @@ public sealed class SettingsStoreTests : IDisposable
     [Fact]
     public void DeleteAll_takes_the_profile_keys_too_flushes_and_says_so()
     {
+        _log.Expect("********** Delete All Local Saves **********");
         PlayerPrefs.SetInt("PlayerSuns", 40);
         Store.SetBool("PowerSaving", true);
         Store.DeleteAll();
@@ -72,6 +73,7 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(("", -1), (Store.LoadNonPrefsString("side.txt"), Store.LoadNonPrefsInt("side.txt")));
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData("../escape.txt")]
     [InlineData("/tmp/rooted.txt")]

@@ -117,6 +117,7 @@ public sealed class ArtSetTests
     public void A_faulty_trigger_does_nothing_but_log(int[] orders, string line)
     {
         using var f = new GeneratorFixture(Data());
+        f.Log.Expect("Something is wrong with this transition and we don't have two difficulty list order");
         f.StartTrack();
         f.Generator.AddEnvironmentTrigger(Trigger(1, 0, orders));
         Assert.Contains(line, f.Errors);
@@ -129,6 +130,7 @@ public sealed class ArtSetTests
         var d = Data();
         d.Settings.artSets.Add(new FrolixData.cArtSet("Cliffs"));
         using var f = new GeneratorFixture(d);
+        f.Log.Expect("This trigger is requiring we delete our current artset which is BAAAAD!!! Aborting");
         f.StartTrack();
         f.Scroll(40f);                                         // the player is now on a Meadow segment
         Assert.Equal("Meadow", f.Generator.CurrentArtSet!.artSetName);
@@ -158,6 +160,8 @@ public sealed class ArtSetTests
     public void A_missing_or_empty_background_is_logged_and_leaves_none()
     {
         using var f = new GeneratorFixture(Data());
+        f.Log.Expect("Art Set: Beach - EMPTY Background");
+        f.Log.Expect("Art Set: Beach - NULL Background");
         f.StartTrack();
         var bg = f.Generator.backgroundParent!;
         f.Tracks.GlobalSettings!.artSets[1].backgrounds[0].globalPrefabName = FrolixData.EmptyName;

@@ -4,7 +4,7 @@ namespace Critterfold.Tests.Run;
 
 /// <summary>
 /// The authored chase paths, played as a chased runner plays them: every step must find the runner in the
-/// lane it names, within one path and across any two spawn lists of an art set in a row, mirrored or not.
+/// lane it names, within one path and across any two spawn lists in a row, mirrored or not.
 /// </summary>
 [Collection("Engine statics")]
 public sealed class ChasePathContentTests
@@ -39,9 +39,9 @@ public sealed class ChasePathContentTests
         Assert.Empty(source.Errors);
         var faults = new List<string>();
         int pairs = 0;
+        // Every art set's lists: at a crossing one art set's list is followed by the next one's.
+        var paths = new List<(string Name, int Length, bool Mirrored, List<AIInstruction> Steps)>();
         foreach (var artSet in source.SpawnData.artSetData)
-        {
-            var paths = new List<(string Name, int Length, bool Mirrored, List<AIInstruction> Steps)>();
             foreach (var list in artSet.spawnList)
                 foreach (var path in list.GetAllAIInstructions())
                 {
@@ -50,17 +50,16 @@ public sealed class ChasePathContentTests
                     foreach (bool mirrored in new[] { false, true })
                         paths.Add((artSet.artSetName + "/" + list.name + (mirrored ? " mirrored" : ""), list.rows.Count * FrolixData.defaultRowLength, mirrored, path));
                 }
-            foreach (var first in paths)
+        foreach (var first in paths)
+        {
+            var queue = AISpawner.PreparePaths(new List<List<AIInstruction>> { first.Steps }, 0, first.Mirrored).Single();
+            if (Walk(queue) is { } own) faults.Add(first.Name + ": " + own);
+            foreach (var next in paths)
             {
-                var queue = AISpawner.PreparePaths(new List<List<AIInstruction>> { first.Steps }, 0, first.Mirrored).Single();
-                if (Walk(queue) is { } own) faults.Add(first.Name + ": " + own);
-                foreach (var next in paths)
-                {
-                    var played = new List<AIInstruction>(queue);
-                    Runner_AI.QueuePath(played, AISpawner.PreparePaths(new List<List<AIInstruction>> { next.Steps }, first.Length, next.Mirrored).Single());
-                    pairs++;
-                    if (Walk(played) is { } fault) faults.Add(first.Name + " then " + next.Name + ": " + fault);
-                }
+                var played = new List<AIInstruction>(queue);
+                Runner_AI.QueuePath(played, AISpawner.PreparePaths(new List<List<AIInstruction>> { next.Steps }, first.Length, next.Mirrored).Single());
+                pairs++;
+                if (Walk(played) is { } fault) faults.Add(first.Name + " then " + next.Name + ": " + fault);
             }
         }
         Assert.True(pairs > 100, "only " + pairs + " pairs of paths were played");

@@ -48,6 +48,7 @@ public sealed class ChasedRunnerBundleTests : IDisposable
         _c.Dispose();
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_chased_runner_shows_its_friends_model_and_starts_running_once_it_has_it()
     {

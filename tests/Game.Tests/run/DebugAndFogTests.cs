@@ -27,6 +27,7 @@ public sealed class DebugManagerTests : IDisposable
         return (manager, window, toggle);
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData(ServerTier.DEV, true)]
     [InlineData(ServerTier.STAGE, true)]
@@ -41,6 +42,7 @@ public sealed class DebugManagerTests : IDisposable
         Assert.Same(_f.Game, manager.game);
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_force_tutorial_toggle_reads_and_stores_its_preference_once_started()
     {
@@ -58,6 +60,7 @@ public sealed class DebugManagerTests : IDisposable
         Assert.False(CoreLocalSaveManager.instance.GetBool(DebugManager.ForceTutorialKey, true, false));
     }
 
+    [LogCheckPending]
     [Fact]
     public void Reset_tutorial_clears_the_profiles_flag_and_skip_tutorial_makes_it_read_done()
     {
@@ -71,6 +74,7 @@ public sealed class DebugManagerTests : IDisposable
         Assert.True(_f.Profile.GameplayTutorialCompleted);
     }
 
+    [LogCheckPending]
     [Fact]
     public void Asking_before_one_is_assigned_logs_the_error_and_finds_the_one_in_the_scene()
     {
@@ -84,6 +88,7 @@ public sealed class DebugManagerTests : IDisposable
         Assert.Equal(("", "", ""), (manager.GetLevelGeneratorListName(), manager.GetLevelGeneratorSpawnListName(), manager.GetLevelGeneratorDistances()));
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_flags_start_with_the_hud_shown_and_everything_else_off()
     {
@@ -146,6 +151,7 @@ public sealed class FadeScrimTests : IDisposable
         _scrim.DoCollision(CollisionDirection.FRONT, true, _f.Player);
     }
 
+    [LogCheckPending]
     [Fact]
     public void Touching_it_blends_the_fog_from_white_to_the_progressions_art_set_colour_in_half_a_second_of_real_time_and_fades_the_surface()
     {
@@ -173,6 +179,7 @@ public sealed class FadeScrimTests : IDisposable
         Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 1f), _surface.color);
     }
 
+    [LogCheckPending]
     [Fact]
     public void Memory_is_cleaned_up_at_most_once_per_50000_score_distance_and_a_new_run_starts_the_count_again()
     {
@@ -195,6 +202,7 @@ public sealed class FadeScrimTests : IDisposable
         Assert.Equal(3, _cleanUps);
     }
 
+    [LogCheckPending]
     [Fact]
     public void An_art_set_index_out_of_range_keeps_the_last_colour_and_is_logged()
     {

@@ -11,8 +11,8 @@ public sealed class FrolixDataTests : IDisposable
 
     public void Dispose()
     {
-        _log.Dispose();
         _host.Dispose();
+        _log.Dispose();
     }
 
     private static cSlot Slot(string global, FrolixTagObject_Group.eGroupType type, params string[] names) =>
@@ -102,6 +102,7 @@ public sealed class FrolixDataTests : IDisposable
     [Fact]
     public void Float_lists_read_a_point_as_the_decimal_mark_in_any_culture_and_skip_an_item_that_is_no_number()
     {
+        _log.Expect("Setting Y Offsets: 'two' is not a number");
         var before = CultureInfo.CurrentCulture;
         var commaDecimal = (CultureInfo)CultureInfo.InvariantCulture.Clone();
         commaDecimal.NumberFormat.NumberDecimalSeparator = ",";
@@ -159,6 +160,9 @@ public sealed class FrolixDataTests : IDisposable
     [Fact]
     public void A_missing_tunable_is_logged_and_gives_none()
     {
+        _log.Expect("No Setting: Fly Speed");
+        _log.Expect("No Setting at index 1 of 1");
+        _log.Expect("No Setting at index -1 of 1");
         var s = ScriptableObject.CreateInstance<FrolixData_GlobalScriptable>();
         s.settings.Add(new cSetting("Jump Speed", 12f));
 
@@ -172,6 +176,11 @@ public sealed class FrolixDataTests : IDisposable
     [Fact]
     public void The_sanity_checks_repair_every_index_outside_its_list_and_log_each()
     {
+        _log.Expect("Difficulty List: Hard Spawn List Index: 7 > 5 Setting To 0");
+        _log.Expect("Difficulty List: Hard Spawn List Index: 5 > 5 Setting To 0");
+        _log.Expect("Difficulty List: Hard Spawn List Index: -1 > 5 Setting To 0");
+        _log.Expect("Diffculty List Order: Main Difficulty List Index: 1 > 1 Setting To 0");
+        _log.Expect("Diffculty List Order: Main Difficulty List Index: 3 > 1 Setting To 0");
         var data = ScriptableObject.CreateInstance<FrolixData_Scriptable>();
         var art = new cArtSetData(0, "Meadow");
         for (int i = 0; i < 5; i++) art.spawnList.Add(new cSpawnList("S" + i));

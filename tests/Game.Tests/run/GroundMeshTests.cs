@@ -54,6 +54,7 @@ public sealed class GroundMeshTests : HostTest
     [Fact]
     public void No_rows_a_blank_strip_and_an_unknown_type_give_empty_meshes()
     {
+        Log.Expect("Mesh Generator does not have a function for ground type 7");
         Assert.Equal(0, _gen.GenerateGroundMeshNormal(0).vertexCount);
         Assert.Equal(0, _gen.GenerateGroundMeshWater(-1).vertexCount);
         Assert.Equal(0, _gen.GenerateGroundMesh(3, 4).vertexCount);
@@ -64,6 +65,10 @@ public sealed class GroundMeshTests : HostTest
     [Fact]
     public void A_piece_sits_at_its_parents_origin_with_the_art_sets_material_and_a_bad_name_gives_none()
     {
+        Log.Expect("name for ground tile is not formatted properly!!! GT");
+        Log.Expect("name for ground tile is not formatted properly!!! GT_x");
+        Log.Expect("name for ground tile is not formatted properly!!! GT_0_1");
+        Log.Expect("name for ground tile is not formatted properly!!! GT_");
         var tracks = new GameObject("TrackDataManager").AddComponent<TrackDataManager>();
         TrackDataManager.instance = tracks;
         var water = new Material(Shader.toon) { name = "Beach water" };

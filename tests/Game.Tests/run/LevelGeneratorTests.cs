@@ -182,7 +182,11 @@ public sealed class LevelGeneratorTests
         g.DespawnPickup(rock.gameObject);
         Assert.False(rock.gameObject.activeSelf);
         Assert.Same(f.Pools.transform, rock.transform.parent);
-        Assert.Contains(rock, segment.objectList);             // the segment keeps its entry
+        // Off the segment's list too: the frames after it stays switched off in its pool.
+        Assert.DoesNotContain(rock, segment.objectList);
+        f.Host.Step(3);
+        Assert.False(rock.gameObject.activeSelf);
+        Assert.Same(f.Pools.transform, rock.transform.parent);
 
         var pool = f.Pools.artSetPoolList[f.Pools.GetPoolIndexFromName("Meadow")].objectPools[Rock];
         g.DespawnLevel();
@@ -200,6 +204,9 @@ public sealed class LevelGeneratorTests
     public void Spawn_lists_without_rows_and_a_template_without_a_segment_are_passed_over_without_hanging_the_fill()
     {
         using var f = new GeneratorFixture(Data());
+        f.Log.Expect("[LevelGen Error]-spawn list Empty has no rows; skipped");
+        f.Log.Expect("[LevelGen Error]-the fill built 64 segments this frame without reaching the draw distance");
+        f.Log.Expect("[LevelGen Error]-the segment template has no ObjectList; L0 skipped");
         var data = f.Tracks.FrolixData!.artSetData[0];
         data.spawnList.Insert(0, SmallTrack.List("Empty"));
         foreach (var e in data.difficultyLists[0].spawnListData) e.spawnListIndex++;
@@ -219,11 +226,12 @@ public sealed class LevelGeneratorTests
         f.Scroll(2f);
         Assert.Contains(f.Errors, e => e.StartsWith("[LevelGen Error]-the segment template has no ObjectList", StringComparison.Ordinal));
         f.Host.Step();
-        // Besides segments the track root carries only its stitch point and the coins riding on it.
+        // Besides segments the track root carries only its stitch point, the start's ground and the coins riding on it.
         for (int i = 0; i < f.Root.childCount; i++)
         {
             var child = f.Root.GetChild(i);
-            Assert.NotNull(child.GetComponent<ObjectList>() ?? (object?)child.GetComponent<CoinParticleController>() ?? (child.name == "StartStitchPoint" ? "" : null));
+            Assert.NotNull(child.GetComponent<ObjectList>() ?? (object?)child.GetComponent<CoinParticleController>()
+                ?? (child.name == "StartStitchPoint" || child.gameObject == f.Generator.groundCollider ? "" : null));
         }
     }
 

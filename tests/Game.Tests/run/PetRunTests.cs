@@ -11,19 +11,26 @@ public sealed class PetRunTests : IDisposable
         _s.Dispose();
     }
 
-    [Fact]
-    public void A_spawned_runner_rides_in_closes_in_becomes_the_pounce_target_and_a_catch_takes_it_off_the_lists()
+    // A run under way far enough for a certain spawn (0.1 per unit from a mark of 0: certain from a score of 1000),
+    // and one chased runner with a model asked for 200 ahead; the profile has caught before (no pounce tutorial).
+    private Runner_AI SpawnIntoRun()
     {
-        _s.Own("p1");                                         // caught before: no pounce tutorial
+        _s.Own("p1");
         _s.Game.levelGenerator = _s.Game.gameObject.AddComponent<FrolixLevelGenerator>();
         Assert.True(_s.Host.StepUntil(() => _s.Game._canRun, 10));
         _s.Game.BeginRun();
-        // 0.1 per unit from a mark of 0: certain from a score of 1000.
         Assert.True(_s.Host.StepUntil(() => _s.Game.CurrentScoreDistance >= 1000, 3000));
-
         _s.Spawner.RequestSpawnAIPet(200f, 40f);
         var runner = Assert.Single(_s.Spawner._aiPets);
         runner.SetRunnerMesh(new GameObject("Model").AddComponent<RunnerMesh>());
+        return runner;
+    }
+
+    [LogCheckPending]
+    [Fact]
+    public void A_spawned_runner_rides_in_closes_in_becomes_the_pounce_target_and_a_catch_takes_it_off_the_lists()
+    {
+        var runner = SpawnIntoRun();
         Assert.Equal(1, _s.Count(FrolixEventID.OnBunzoFriendSpawned));
         Assert.Equal(_s.Game.CurrentScoreDistance, _s.Spawner.DistanceLastPetSpawned);
 
@@ -52,17 +59,11 @@ public sealed class PetRunTests : IDisposable
         Assert.DoesNotContain(_s.Log.Messages, m => m.StartsWith("AI PATH ERROR", StringComparison.Ordinal));
     }
 
+    [LogCheckPending]
     [Fact]
     public void Lane_changes_due_faster_than_the_runner_changes_lane_are_all_made_in_order_and_every_step_finds_it_in_its_lane()
     {
-        _s.Own("p1");
-        _s.Game.levelGenerator = _s.Game.gameObject.AddComponent<FrolixLevelGenerator>();
-        Assert.True(_s.Host.StepUntil(() => _s.Game._canRun, 10));
-        _s.Game.BeginRun();
-        Assert.True(_s.Host.StepUntil(() => _s.Game.CurrentScoreDistance >= 1000, 3000));
-        _s.Spawner.RequestSpawnAIPet(200f, 40f);
-        var runner = Assert.Single(_s.Spawner._aiPets);
-        runner.SetRunnerMesh(new GameObject("Model").AddComponent<RunnerMesh>());
+        var runner = SpawnIntoRun();
         Assert.True(_s.Host.StepUntil(() => runner.Running, 400));
 
         // From lane 2 two changes left and one back right, each due a unit after the one before, as two

@@ -18,6 +18,7 @@ public sealed class PetSpawnerTests : IDisposable
     }
 
     // Run distances: the score distance is 2.5 times them (400 score = 160 run).
+    [LogCheckPending]
     [Theory]
     [InlineData("tutorial not done", false, false, 1, 200, false, 0f, false)]
     [InlineData("a runner is active", true, true, 1, 200, false, 0f, false)]
@@ -39,6 +40,7 @@ public sealed class PetSpawnerTests : IDisposable
         Assert.True(inExpected == Spawner.CanSpawnPet(inDraw), inCase);
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_chance_grows_from_the_mark_is_clamped_to_100_and_a_lure_adds_its_bonus_after_the_clamp()
     {
@@ -53,6 +55,7 @@ public sealed class PetSpawnerTests : IDisposable
         Assert.Equal(115f, Spawner.SpawnChance()!.Value, 3);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_spawn_list_nearer_than_150_never_gets_a_runner_even_when_a_spawn_is_certain()
     {
@@ -75,6 +78,7 @@ public sealed class PetSpawnerTests : IDisposable
         Assert.Single(Spawner._aiPets);
     }
 
+    [LogCheckPending]
     [Fact]
     public void Before_the_first_catch_the_selected_character_is_never_spawned()
     {
@@ -88,6 +92,7 @@ public sealed class PetSpawnerTests : IDisposable
         Assert.Equal(PetScene.Starter, Spawner.ChoosePetToSpawn(Rarity.Standard, BunzoFriendChartData.GetDefWithDefID("f2"), false, PimboType.Standard)!.defID);
     }
 
+    [LogCheckPending]
     [Fact]
     public void An_enforced_type_picks_only_that_type_and_falls_back_to_any_type_for_a_friend_without_it()
     {
@@ -101,6 +106,7 @@ public sealed class PetSpawnerTests : IDisposable
         Assert.Contains(AISpawner.NoTypeForFriendError, _s.Log.Messages);
     }
 
+    [LogCheckPending]
     [Fact]
     public void Rarity_weights_blend_from_minimum_to_maximum_by_run_distance_and_a_lure_uses_its_own_strings()
     {
@@ -120,6 +126,7 @@ public sealed class PetSpawnerTests : IDisposable
         Assert.Equal(new[] { 70f, 20f, 8f, 2f }, weights.Select(w => w.second));
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData("70,20,8")]
     [InlineData("70,20,8,2,1")]
@@ -141,6 +148,7 @@ public sealed class PetSpawnerTests : IDisposable
         return settings;
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_friend_with_no_character_at_any_weighted_rarity_gives_up_after_one_try_each()
     {
@@ -153,6 +161,7 @@ public sealed class PetSpawnerTests : IDisposable
             Assert.Contains("ERROR: No available pet with rarity = " + rarity + " and type = N/A", s.Log.Messages);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_rarity_without_a_candidate_is_replaced_by_another_weighted_one()
     {
@@ -163,6 +172,7 @@ public sealed class PetSpawnerTests : IDisposable
         Assert.Equal("p3", Assert.Single(s.Spawner._aiPets).CarriedPimboDef!.defID);
     }
 
+    [LogCheckPending]
     [Fact]
     public void Missing_settings_rows_are_logged_and_played_with_defaults()
     {
@@ -182,6 +192,7 @@ public sealed class PetSpawnerTests : IDisposable
         Assert.Equal(4, weights.Count);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_runner_that_finds_no_friend_is_removed_again_so_later_spawns_still_happen()
     {
@@ -194,6 +205,7 @@ public sealed class PetSpawnerTests : IDisposable
         Assert.False(s.Spawner.HasActiveAIPets);
     }
 
+    [LogCheckPending]
     [Fact]
     public void Runners_gone_by_themselves_leave_the_lists_before_any_question()
     {
@@ -210,6 +222,7 @@ public sealed class PetSpawnerTests : IDisposable
         Assert.Single(Spawner._aiPets);
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_pounce_target_is_the_nearest_runner_when_catchable_in_the_players_lane_on_an_undamaged_track()
     {
@@ -239,6 +252,7 @@ public sealed class PetSpawnerTests : IDisposable
     private static void SetCatchable(Runner_AI inRunner, bool inCatchable) =>
         typeof(Runner_AI).GetField("_inCatchableRange", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(inRunner, inCatchable);
 
+    [LogCheckPending]
     [Fact]
     public void Paths_are_moved_to_track_distance_turned_into_lanes_and_mirrored_and_one_step_paths_dropped()
     {
@@ -267,6 +281,7 @@ public sealed class PetSpawnerTests : IDisposable
         Assert.Equal((1, 10), (paths[0][0].instructionLane, paths[0][0].instructionDistance));
     }
 
+    [LogCheckPending]
     [Fact]
     public void Every_active_runner_gets_a_path_once_the_newest_has_its_body_and_one_step_lists_give_none()
     {
@@ -285,6 +300,7 @@ public sealed class PetSpawnerTests : IDisposable
         Assert.Empty(runner.AIInstructions);
     }
 
+    [LogCheckPending]
     [Fact]
     public void Only_the_runner_the_lure_spawned_uses_up_the_lure_when_caught()
     {
@@ -312,6 +328,7 @@ public sealed class PetSpawnerTests : IDisposable
         Assert.Empty(Spawner._aiPets);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_catch_removes_the_runner_renumbers_the_others_and_moves_the_mark()
     {
@@ -329,6 +346,7 @@ public sealed class PetSpawnerTests : IDisposable
     private void Catch(Runner_AI inRunner) =>
         _s.Send(FrolixEventID.OnPimboCaught, new PimboCaughtMessage(inRunner, true, null, null));
 
+    [LogCheckPending]
     [Fact]
     public void After_a_death_and_a_continue_the_runner_ahead_comes_back_at_its_z_silently()
     {
@@ -362,6 +380,7 @@ public sealed class PetSpawnerTests : IDisposable
         Assert.Null(Spawner.ActivePetAtDeath);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_reset_destroys_every_runner_forgets_the_one_of_a_death_and_clears_the_mark()
     {
@@ -378,6 +397,7 @@ public sealed class PetSpawnerTests : IDisposable
         Assert.Equal(0f, Spawner.DistanceLastPetSpawned);
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_distance_since_the_last_spawn_carries_over_to_the_next_run()
     {
@@ -401,6 +421,7 @@ public sealed class PetSpawnerTests : IDisposable
     private static RunResultsMessage Results(int inScore) =>
         new(true, null, inScore, null, 0, 0, 0, 0, null, null, null, 0f, null);
 
+    [LogCheckPending]
     [Fact]
     public void The_tractor_beam_forces_a_runner_at_the_draw_distance_only_when_none_is_active()
     {
@@ -416,6 +437,7 @@ public sealed class PetSpawnerTests : IDisposable
         Assert.Equal(8f, Spawner._aiPets[1].MatchPlayerSpeedDistance);
     }
 
+    [LogCheckPending]
     [Fact]
     public void Forced_rarity_and_test_spawns_make_one_attempt_and_only_with_no_runner_active()
     {
@@ -429,6 +451,7 @@ public sealed class PetSpawnerTests : IDisposable
         Spawner.ForceSpawnTestPet();
         Assert.Equal("p4", Assert.Single(Spawner._aiPets).CarriedPimboDef!.defID);
     }
+    [LogCheckPending]
     [Theory]
     [InlineData(null, PetScene.Starter, BunzoFriendDefDefines.TOBBIN)]   // nothing overrides: the default friend
     [InlineData(null, "p3", "f2")]                                        // the played character's friend
@@ -442,6 +465,7 @@ public sealed class PetSpawnerTests : IDisposable
         Assert.Equal(inFriend, Spawner.ChooseBunzoFriend()!.defID);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_forced_runner_gets_one_path_from_every_spawn_list_on_the_track()
     {

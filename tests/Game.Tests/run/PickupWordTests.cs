@@ -169,5 +169,13 @@ public sealed class AuthoredWordTests
             Assert.Contains(c.ToString(), letters);
             Assert.Contains(c, Critterfold.ContentBuild.Bundles.Recipes.Track.GlobalTemplates.Letters);
         }
+
+        // The word the run's display opens with is the one selected, and every letter the track lays is in it, so
+        // each one collected lights a letter of the display.
+        Assert.Equal(UI_Window_GameplayHUD.StartingWord, RunSceneBuilder.Words[0]);
+        var everywhere = source.SpawnData.artSetData.SelectMany(a => a.spawnList).SelectMany(l => l.rows).SelectMany(r => r.lanes)
+            .SelectMany(c => c.slots).Select(s => s.GetGroupPrefabName(FrolixData.EmptyName)).Where(n => n.Length == 1 && letters.Contains(n)).ToHashSet();
+        Assert.NotEmpty(everywhere);
+        Assert.All(everywhere, l => Assert.Contains(l, RunSceneBuilder.Words[0]));
     }
 }

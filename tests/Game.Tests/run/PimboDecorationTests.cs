@@ -21,6 +21,7 @@ public sealed class PimboDecorationTests : IDisposable
         return decoration;
     }
 
+    [LogCheckPending]
     [Fact]
     public void At_high_quality_switching_on_asks_for_a_random_available_characters_model()
     {
@@ -32,6 +33,7 @@ public sealed class PimboDecorationTests : IDisposable
         Assert.Null(decoration._runnerMesh);
     }
 
+    [LogCheckPending]
     [Fact]
     public void Switching_off_destroys_the_shown_model_and_forgets_it()
     {

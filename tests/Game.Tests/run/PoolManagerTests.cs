@@ -9,8 +9,8 @@ public sealed class PoolManagerTests : IDisposable
 
     public void Dispose()
     {
-        _log.Dispose();
         _host.Dispose();
+        _log.Dispose();
     }
 
     private static GameObject Template(string name)
@@ -44,6 +44,8 @@ public sealed class PoolManagerTests : IDisposable
     [Fact]
     public void Spawning_by_name_serves_from_the_other_slot_then_the_globals_and_logs_an_unknown_name()
     {
+        _log.Expect("Could not spawn Tree from Object Pool:");
+        _log.Expect("Trying to spawn Tree from Object Pool:");
         _pools.CreatePool(Template("Palm"), 1, true, 1, 1, "Beach");
         _pools.CreateGlobalPool(Template("PB_Bend"), 1, true);
 
@@ -61,6 +63,8 @@ public sealed class PoolManagerTests : IDisposable
     [Fact]
     public void An_empty_pool_grows_by_one_and_a_global_pool_that_may_not_grow_spawns_nothing()
     {
+        _log.Expect("The pool for CU_Key is empty! No object spawned.");
+        _log.Expect("The pool for Rock is empty! Expanding Pool size by 1.");
         _pools.CreatePool(Template("Rock"), 1, true, 0, 0, "Meadow");
         var first = Spawn("Rock");
         DebugManager.showPoolErrors = true;
@@ -82,6 +86,7 @@ public sealed class PoolManagerTests : IDisposable
     [Fact]
     public void A_yielded_pool_is_in_its_slot_one_frame_later_and_a_duplicate_is_refused()
     {
+        _log.Expect("A Pool with name (Shell) already exists! Pool creation failed!");
         _pools.StartCoroutine(_pools.CreatePoolYielded(Template("Shell"), 4, true, 1, 1, "Beach"));
         Assert.Equal("Beach", _pools.artSetPoolList[1].artSetName);
         Assert.False(_pools.HasPool("Shell", 1));
@@ -97,6 +102,8 @@ public sealed class PoolManagerTests : IDisposable
     [Fact]
     public void Slots_switch_back_and_forth_and_a_removed_slot_is_EMPTY_with_its_instances_gone()
     {
+        _log.Expect("No Pools Data for currentPool: 1");
+        _log.Expect("Set Current Pool Error");
         _pools.CreatePool(Template("Rock"), 1, true, 0, 0, "Meadow");
         Assert.Equal(0, _pools.GetPoolIndexFromName("Nowhere"));
         Assert.False(_pools.IncrementCurrentPool());

@@ -16,6 +16,7 @@ public sealed class ProgressionRestoreTests
         beach.difficultyLists.Add(two);
         beach.listOfDifficultyListOrders[0].difficultyListIndexes.Add(1);
         using var f = new GeneratorFixture(d);
+        f.Log.Expect("Progression: position 5 of order Main is out of range");
         f.StartTrack();
         var p = f.Progression;
         p.forceDLOrder = 0;

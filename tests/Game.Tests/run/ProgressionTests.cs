@@ -110,6 +110,7 @@ public sealed class ProgressionTests : CoreFixture
         { d => { d.listOfDifficultyListOrders.Clear(); d.difficultyLists[0].spawnListData.Clear(); }, State.ERROR_MISSING_DIFFICULTYLIST_SPAWNLISTDATA },
     };
 
+    [LogCheckPending]
     [Theory]
     [MemberData(nameof(States))]
     public void The_state_follows_the_art_set_data_and_faulty_data_is_logged_not_thrown(Action<cArtSetData> change, State expected)
@@ -129,6 +130,7 @@ public sealed class ProgressionTests : CoreFixture
     [Fact]
     public void A_forced_order_is_used_once_and_an_out_of_range_one_falls_back_to_the_start_order()
     {
+        LogLines.Expect("forceDLOrder is out of range!!!");
         var data = Data((new[] { 0 }, true, 0), (new[] { 2 }, true, 1));
         _p.forceDLOrder = 1;
         _p.SetInfo(data, 0);

@@ -196,6 +196,7 @@ public sealed class RunWindowFlowTests : LoadingFixture
         Assert.Equal(1f, Time.timeScale);
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData(40f, true)]
     [InlineData(140f, false)]

@@ -125,6 +125,7 @@ public sealed class SceneHelperTests : IDisposable
         settings.UnsetInstance();
     }
 
+    [LogCheckPending]
     [Fact]
     public void Auto_distance_animators_start_at_the_fog_end_and_sound_copies_are_made_once_per_instance()
     {
@@ -277,6 +278,7 @@ public sealed class SceneHelperTests : IDisposable
         Assert.Equal(Time.time * 45f % 360f, b.transform.localEulerAngles.Y, 2);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_draw_distance_marker_keeps_its_x_and_y_at_the_draw_distance()
     {
@@ -290,6 +292,7 @@ public sealed class SceneHelperTests : IDisposable
         Assert.Equal(60f, marker.transform.position.Z);
     }
 
+    [LogCheckPending]
     [Fact]
     public void Play_poses_apply_in_the_playing_game_and_a_trigger_receiver_runs_its_handlers()
     {

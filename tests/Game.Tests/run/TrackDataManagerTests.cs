@@ -61,6 +61,7 @@ public sealed class TrackDataManagerTests : LoadingFixture
         Assert.Empty(LogLines.OfType(LogType.Error));
     }
 
+    [LogCheckPending]
     [Fact]
     public void An_art_set_without_a_list_keeps_an_empty_place_and_the_data_is_refused()
     {
@@ -83,6 +84,7 @@ public sealed class TrackDataManagerTests : LoadingFixture
         { "'Boulder' is not a pooled template", d => d.SpawnData.artSetData[0].spawnList[0].rows[1].lanes[2].slots[0].artSetPrefabNames[0] = "Boulder" },
     };
 
+    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Broken))]
     public void Missing_or_faulty_data_is_logged_and_resets_the_core_instead_of_being_used(string logged, Action<TestTrackData> breakIt)
@@ -95,6 +97,7 @@ public sealed class TrackDataManagerTests : LoadingFixture
         Assert.Null(m.FrolixData);
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

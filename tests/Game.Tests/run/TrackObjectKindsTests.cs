@@ -106,6 +106,7 @@ public sealed class TrackObjectKindsTests : IDisposable
     [Fact]
     public void A_special_slot_copies_the_global_template_under_itself_and_drops_it_at_despawn()
     {
+        _f.P.Log.Expect("Special Pickup Error: Could not find prefab CO_Treasure");
         var manager = new GameObject("TrackData").AddComponent<TrackDataManager>();
         TrackDataManager.instance = manager;
         var list = ScriptableObject.CreateInstance<ArtSetPrefabList>();
@@ -156,6 +157,9 @@ public sealed class TrackObjectKindsTests : IDisposable
     [Fact]
     public void Without_a_lure_or_power_up_to_choose_the_slot_logs_it_and_stays_empty()
     {
+        _f.P.Log.Expect("Unable to find DefID: 801 on ListChart");
+        _f.P.Log.Expect("Problem getting LurePrefab Path!!!");
+        _f.P.Log.Expect("Chose a null powerup def!!!");
         Assert.Equal("", FrolixTagObject_SpecialPickup.TemplateName(SpecialPickupSpawner.SpecialPickupCategory.ATTRACTOR));
         Assert.Equal("", FrolixTagObject_SpecialPickup.TemplateName(SpecialPickupSpawner.SpecialPickupCategory.POWERUP));
         Assert.Equal(new[] { FrolixTagObject_SpecialPickup.NoLureLog, FrolixTagObject_SpecialPickup.NoPowerupLog },
@@ -192,6 +196,7 @@ public sealed class TrackObjectKindsTests : IDisposable
     [Fact]
     public void An_egg_flies_to_the_player_and_is_despawned_four_seconds_later()
     {
+        _f.P.Log.Expect("Power-up pickup Powerup_Egg has no definition; nothing applied");
         var egg = Egg(out var model);
         _f.Player.transform.position = new Vector3(4f, 0f, 0f);
 
@@ -215,6 +220,7 @@ public sealed class TrackObjectKindsTests : IDisposable
     [Fact]
     public void An_egg_handed_out_again_before_its_timer_ends_is_not_despawned_by_the_old_timer()
     {
+        _f.P.Log.Expect("Power-up pickup Powerup_Egg has no definition; nothing applied");
         var egg = Egg(out _);
         egg.DoCollision(CollisionDirection.FRONT, false, _f.Player);
         _f.Host.StepSeconds(1f);

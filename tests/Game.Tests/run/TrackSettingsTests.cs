@@ -50,6 +50,8 @@ public sealed class TrackSettingsTests
     public void Missing_draw_distance_rows_are_logged_and_the_defaults_used()
     {
         using var f = new GeneratorFixture(new TestTrackData(), inDrawDistance: null);
+        f.Log.Expect("Unable to find DefID: 2062 on GlobalChart");
+        f.Log.Expect("Unable to find DefID: 2063 on GlobalChart");
         f.Game.SetFogDistance(true);
         Assert.Equal(FrolixGameManager.DefaultDrawDistanceHQ, f.Game.DrawDistance);
         f.Game.SetFogDistance(false);
@@ -66,6 +68,7 @@ public sealed class TrackSettingsTests
         d.Settings.GetSetting("FlyingYPos")!.fValue = 12.5f;
         d.Settings.GetSetting("Y Offsets")!.sValue = "0,3,6";
         using var f = new GeneratorFixture(d);
+        f.Log.Expect("No Setting: FlyingYPos");
         var g = f.Generator;
         Assert.Equal((33f, 44f, 12.5f), (g.DestroyTileDistance, g.DestroyObjectListDistance, g.FlyingYPos));
         Assert.Equal(new[] { 0f, 3f, 6f }, g.ObjectLaneYOffsets);
@@ -97,6 +100,7 @@ public sealed class TrackSettingsTests
         d.Settings.GetSetting("Jump To Fly Speed")!.fValue = 26f;
         d.Settings.GetSetting("Fly Speed")!.fValue = 44f;
         using var f = new GeneratorFixture(d);
+        f.Log.Expect("No Setting: Fly Speed");
         var player = f.Game.player = new GameObject("Player").AddComponent<TestPlayer>();
 
         f.Game.UpdateFrolixDataSetting(true, false);
@@ -116,6 +120,10 @@ public sealed class TrackSettingsTests
         d.Settings.GetSetting("Camera Left Clamp")!.fValue = -7f;
         d.Settings.GetSetting("Clamp Camera X")!.bValue = false;
         using var f = new GeneratorFixture(d);
+        f.Log.Expect("No Setting: Camera Ground Offset");
+        f.Log.Expect("No Setting: Camera Elevated Offset");
+        f.Log.Expect("No Setting: Camera Elevated Jump Offset");
+        f.Log.Expect("No Setting: Camera Menu Position");
         var camera = f.Game.gameCamera = new GameObject("Camera").AddComponent<FrolixCamera>();
 
         f.Game.UpdateFrolixDataSetting(true, false);

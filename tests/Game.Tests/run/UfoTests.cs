@@ -39,6 +39,7 @@ public sealed class UfoTests : IDisposable
         return pet;
     }
 
+    [LogCheckPending]
     [Fact]
     public void Without_a_chased_runner_the_craft_hovers_at_the_player_and_turns_to_a_new_one_with_its_rays()
     {
@@ -61,6 +62,7 @@ public sealed class UfoTests : IDisposable
         Assert.True(_animator.GetBool(UFO.ActivateRaysTrigger));
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_approach_accelerates_from_the_start_speed_up_to_the_top_speed()
     {
@@ -76,6 +78,7 @@ public sealed class UfoTests : IDisposable
         Assert.Equal(20f, _ufo.speed);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_caught_target_sends_the_craft_away_and_ends_the_power_up_once()
     {
@@ -98,6 +101,7 @@ public sealed class UfoTests : IDisposable
         Assert.False(_animator.gameObject.activeSelf);
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_players_death_sends_the_craft_away_and_ends_the_power_up()
     {
@@ -110,6 +114,7 @@ public sealed class UfoTests : IDisposable
         Assert.False(_animator.gameObject.activeSelf);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_repeated_pickup_restarts_the_approach_from_above_the_player()
     {
@@ -125,6 +130,7 @@ public sealed class UfoTests : IDisposable
         Assert.Single(_f.PowerUps.ActivePowerups);
     }
 
+    [LogCheckPending]
     [Fact]
     public void When_the_power_up_runs_out_the_craft_leaves_without_removing_anything_more()
     {
@@ -136,6 +142,7 @@ public sealed class UfoTests : IDisposable
         Assert.Equal(1, _f.Count(FrolixEventID.OnTractorBeamDisabled));
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_content_tools_saucer_homes_in_and_grows_then_folds_its_beam_on_the_two_triggers()
     {

@@ -5,6 +5,7 @@ namespace Critterfold.Tests.Runner;
 [Collection("Allocation measurements")]
 public class CompanionAllocationTests : CoreFixture
 {
+    [LogCheckPending]
     [Fact]
     public void The_companion_following_and_a_ridden_vehicle_pinning_its_rider_allocate_nothing_per_frame()
     {

@@ -61,6 +61,7 @@ public sealed class CompanionChoiceTests : IDisposable
         { "336", "", BunzoDefDefines.BUNZO_NORMAL },              // an override that names no brand character
     };
 
+    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Choices))]
     public void The_companion_model_follows_the_special_character_a_pirate_ship_the_characters_own_choice_or_the_normal_one(
@@ -70,6 +71,7 @@ public sealed class CompanionChoiceTests : IDisposable
         Assert.Equal(expected, PimboFollower.ChooseBunzoDefID());
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_same_choice_does_not_respawn_and_a_changed_one_swaps_the_model()
     {

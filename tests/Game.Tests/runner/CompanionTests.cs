@@ -51,6 +51,7 @@ public class CompanionTests : CoreFixture
 
     private static string[] Set(Animator a) => Triggers.Where(a.GetBool).ToArray();
 
+    [LogCheckPending]
     [Fact]
     public void The_companion_replays_the_players_position_one_physics_step_late_behind_it()
     {
@@ -66,6 +67,7 @@ public class CompanionTests : CoreFixture
         Assert.Equal(new Vector3(seen.X, seen.Y, seen.Z - 10f), lulo.transform.position);
     }
 
+    [LogCheckPending]
     [Fact]
     public void Hits_pull_the_companion_in_and_the_end_of_the_damage_lets_it_fall_back()
     {
@@ -98,6 +100,7 @@ public class CompanionTests : CoreFixture
         { DeathType.CameraSplat, 0f, -15f, false, "Idle" },
     };
 
+    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Deaths))]
     public void A_splat_brings_the_companion_alongside_to_catch_the_player_and_a_fall_stops_it(DeathType death, float x, float z, bool following, string trigger)
@@ -114,6 +117,7 @@ public class CompanionTests : CoreFixture
         Assert.Equal(new[] { trigger }, Set(model)); // "Saved" was reset
     }
 
+    [LogCheckPending]
     [Fact]
     public void After_a_game_reset_the_follow_step_leaves_the_animator_alone_for_3_s()
     {
@@ -140,6 +144,7 @@ public class CompanionTests : CoreFixture
         Assert.Equal(8f / 0.02f, Weave(5), 1); // 8 sideways in one physics step
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_pounce_sequence_ends_the_pounce_at_4_5_s_once_and_the_egg_sequence_ends_nothing()
     {
@@ -168,6 +173,7 @@ public class CompanionTests : CoreFixture
         Assert.Single(_heard);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_continue_puts_the_companion_back_far_behind_following_and_driving_its_animator()
     {
@@ -240,6 +246,7 @@ public class CompanionTests : CoreFixture
         Assert.Equal(Enumerable.Range(1, 9).Select(v => (float)v), seen.OrderBy(v => v));
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_intro_stops_the_wait_a_showing_plays_to_its_end_and_a_reset_starts_a_new_wait()
     {
@@ -263,6 +270,7 @@ public class CompanionTests : CoreFixture
         Assert.InRange(intro.IntroAnimationTimer, 1f, 9f);
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_companion_is_held_at_double_size_released_4_s_after_the_intro_and_held_again_after_a_reset()
     {

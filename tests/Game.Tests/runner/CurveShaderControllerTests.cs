@@ -49,6 +49,7 @@ public class CurveShaderControllerTests : CoreFixture
     [Fact]
     public void A_second_trigger_within_half_a_second_only_logs_and_a_curve_armed_between_waits_for_a_later_trigger()
     {
+        LogLines.Expect("Attempting to transtion to next curve while a curve is still animating!");
         var c = Controller();
         c.SetNextCurve(new Vector2(1f, 0f));
         c.TransitionToNextCurve();

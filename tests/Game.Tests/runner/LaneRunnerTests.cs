@@ -9,6 +9,7 @@ public class LaneRunnerTests : CoreFixture
 
     // ---------------------------------------------------------------- jumps
 
+    [LogCheckPending]
     [Theory]
     [InlineData(10f, 10f)]
     [InlineData(20f, 20f)]
@@ -45,6 +46,7 @@ public class LaneRunnerTests : CoreFixture
         Assert.Equal(Vector3.Zero, s.Body.velocity);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_faster_track_shortens_later_jumps_and_lane_changes_in_proportion_and_stops_at_the_clamp()
     {
@@ -77,6 +79,7 @@ public class LaneRunnerTests : CoreFixture
 
     private static readonly float[] FiveLanes = { -4f, 0f, 4f, 8f, 12f };
 
+    [LogCheckPending]
     [Fact]
     public void Two_swipes_chain_the_second_change_from_the_moment_the_first_completes_and_a_third_is_absorbed()
     {
@@ -100,6 +103,7 @@ public class LaneRunnerTests : CoreFixture
         Assert.Equal(8f, s.Position.X);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_swipe_back_during_a_change_reverses_at_once_toward_the_lane_just_left_and_clears_the_queue()
     {
@@ -118,6 +122,7 @@ public class LaneRunnerTests : CoreFixture
         Assert.Equal((1, 0f), (s.Player.CurrentLaneIndex, s.Position.X));
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_swipe_toward_the_outer_edge_moves_nothing_but_ends_a_slide_and_drops_a_queued_jump()
     {
@@ -144,6 +149,7 @@ public class LaneRunnerTests : CoreFixture
         Assert.DoesNotContain(LogLines.Entries, e => e.Message.Contains("Invalid state of lane changing"));
     }
 
+    [LogCheckPending]
     [Fact]
     public void Equal_lane_positions_with_the_runner_elsewhere_log_and_snap()
     {
@@ -175,6 +181,7 @@ public class LaneRunnerTests : CoreFixture
         return s;
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData(2, false, true)]   // 0.04 s after the edge: jumps at once
     [InlineData(4, false, true)]   // 0.08 s: still in the grace
@@ -202,6 +209,7 @@ public class LaneRunnerTests : CoreFixture
 
     // ---------------------------------------------------------------- raised ground
 
+    [LogCheckPending]
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -229,6 +237,7 @@ public class LaneRunnerTests : CoreFixture
 
     // ---------------------------------------------------------------- slides
 
+    [LogCheckPending]
     [Fact]
     public void A_slide_that_expires_under_a_low_obstacle_goes_on_in_quarter_seconds_until_the_space_above_is_free()
     {
@@ -251,6 +260,7 @@ public class LaneRunnerTests : CoreFixture
         Assert.Equal(new Vector3(0f, 0.625f, 0f), s.Capsule.center);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_slide_in_the_air_drops_the_runner_with_twice_the_jump_speed_and_a_jump_ends_a_slide()
     {
@@ -323,6 +333,7 @@ public class LaneRunnerTests : CoreFixture
 
     // ---------------------------------------------------------------- authored values
 
+    [LogCheckPending]
     [Theory]
     [InlineData(0f, 15f)]
     [InlineData(3.3f, -1f)]
@@ -339,6 +350,7 @@ public class LaneRunnerTests : CoreFixture
 
     // ---------------------------------------------------------------- shadow and model
 
+    [LogCheckPending]
     [Fact]
     public void The_drop_shadow_sits_half_a_unit_over_the_ground_and_shrinks_toward_the_jump_height()
     {
@@ -364,6 +376,7 @@ public class LaneRunnerTests : CoreFixture
         Assert.Equal(0.55f, shadow.orthographicSize, 4);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_new_model_takes_the_old_ones_place_animation_state_and_attached_effects()
     {

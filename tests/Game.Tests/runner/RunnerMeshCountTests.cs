@@ -54,6 +54,7 @@ public sealed class RunnerMeshCountTests : IDisposable
 
     private static int Count(string id) => RunnerMesh.CurrentSpawnedPimbos.TryGetValue(id, out var n) ? n : -1;
 
+    [LogCheckPending]
     [Fact]
     public void Each_live_model_counts_for_its_character_until_it_is_destroyed()
     {
@@ -72,6 +73,7 @@ public sealed class RunnerMeshCountTests : IDisposable
         Assert.Equal(0, Count("1")); // the entry stays, at 0
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_failed_load_gives_its_count_back_and_brand_models_are_not_counted()
     {

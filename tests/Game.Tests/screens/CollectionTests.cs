@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Critterfold.Engine.Audio;
 using Critterfold.Engine.UI;
 
@@ -105,6 +106,7 @@ public sealed class CollectionTests : CollectionFixture
     [Fact]
     public void A_sort_button_without_a_game_image_logs_and_leaves_the_grid_as_it_was()
     {
+        LogLines.Expect("Sort Button requires a QFImage set as its taret graphic!!!");
         var window = OpenWithThreeOwned();
         var sorter = window._pimboSorter!;
         var before = window.SortedPimboInventory;
@@ -228,6 +230,11 @@ public sealed class CollectionTests : CollectionFixture
     [Fact]
     public void Picking_is_ignored_while_the_hub_swaps_the_character_and_for_a_character_not_owned()
     {
+        LogLines.Expect("Unable to find manifest def with path: UI/Windows/UI_Window_DaycareMenu");
+        LogLines.Expect("#Bundle#  (Error) Can't find manifestdef for UI/Windows/UI_Window_DaycareMenu");
+        LogLines.Expect("Unable to load bundled window: UI_Window_DaycareMenu");
+        LogLines.Expect("Window is NULL: UI_Window_DaycareMenu");
+        LogLines.Expect("loadedWindow is null UI_Window_DaycareMenu");
         var window = OpenWithThreeOwned();
         Host.Step(10);
         var selected = Profile.SelectedPimboID;
@@ -322,6 +329,7 @@ public sealed class CollectionTests : CollectionFixture
     [InlineData(4, CurrencyType.PizzaSlices, Cost4)]
     public void An_upgrade_without_enough_of_its_currency_opens_the_cannot_afford_popup_and_changes_nothing(int level, CurrencyType currency, int cost)
     {
+        LogLines.Expect(new Regex("^Unable to find DefID: 211[01] on ImageChart$")); // the currency icon the fixture charts lack
         Own("334");
         Profile.SelectedPimbo = Def("334");
         Levels("334", level);
@@ -365,6 +373,7 @@ public sealed class CollectionTests : CollectionFixture
     [Fact]
     public void The_certificate_button_opens_the_picked_characters_certificate_and_the_hub_can_show_the_loading_object()
     {
+        LogLines.Expect("Unable to find Localization defID: Missing");
         var window = OpenWithThreeOwned();
         Profile.SelectedPimbo = Def("c3");
         window.BtnClicked_PimboCertificate();

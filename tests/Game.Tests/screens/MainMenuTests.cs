@@ -69,6 +69,10 @@ public sealed class MainMenuTests : MenuFixture
     [Fact]
     public void A_tutorial_that_cannot_load_still_starts_the_run_and_is_offered_again_next_time()
     {
+        LogLines.Expect("#Bundle#  (Error) Unable to load asset UI/Windows/UI_Window_TempTutorial from bundle");
+        LogLines.Expect("Unable to load bundled window: UI_Window_TempTutorial");
+        LogLines.Expect("Window is NULL: UI_Window_TempTutorial");
+        LogLines.Expect("loadedWindow is null UI_Window_TempTutorial");
         ServeBroken(MenuScreensRecipe.TutorialID);
         OpenMenu().BtnClicked_Play();
         Assert.True(Host.StepUntil(() => Intros == 1, 60));
@@ -126,6 +130,11 @@ public sealed class MainMenuTests : MenuFixture
     [Fact]
     public void A_side_screen_that_cannot_load_gives_the_menu_back()
     {
+        LogLines.Expect("Unable to find manifest def with path: UI/Windows/UI_Window_Shop");
+        LogLines.Expect("#Bundle#  (Error) Can't find manifestdef for UI/Windows/UI_Window_Shop");
+        LogLines.Expect("Unable to load bundled window: UI_Window_Shop");
+        LogLines.Expect("Window is NULL: UI_Window_Shop");
+        LogLines.Expect("loadedWindow is null UI_Window_Shop");
         var menu = OpenMenu();
         menu.BtnClicked_Shop();
         Host.Step(40);
@@ -214,6 +223,7 @@ public sealed class MainMenuUpdateSuggestionTests : MenuFixture
         Assert.Null(Window<UI_Window_YesNoPopup>(CoreWindowManager.YesNoPopupID));
     }
 
+    [LogCheckPending]
     [Fact]
     public void Yes_opens_only_an_absolute_web_address_from_the_charts()
     {

@@ -74,6 +74,7 @@ public sealed class MissionScreensTests : ProgressScreensFixture
         AssertNoErrors();
     }
 
+    [LogCheckPending]
     [Fact]
     public void Too_few_slices_show_the_cannot_afford_popup_and_change_nothing()
     {
@@ -91,6 +92,7 @@ public sealed class MissionScreensTests : ProgressScreensFixture
         Assert.True(RowOf(window, 'A').Buy);
     }
 
+    [LogCheckPending]
     [Fact]
     public void Buying_the_last_open_objective_bounces_the_present_closes_the_strip_and_the_claim_pays_once_after_its_delay()
     {
@@ -218,6 +220,7 @@ public sealed class MissionScreensTests : ProgressScreensFixture
 
     // ---------------------------------------------------------------- badges
 
+    [LogCheckPending]
     [Fact]
     public void Menu_badges_show_what_waits_when_they_come_into_view_and_only_then()
     {

@@ -16,6 +16,7 @@ public sealed class PowerUpTimerTests : CoreFixture
     private static IEnumerable<string> ActiveFills(UI_PowerUpTimerController inTimer) =>
         inTimer.fillRects.Where(r => r.gameObject.activeSelf).Select(r => r.name);
 
+    [LogCheckPending]
     [Fact]
     public void The_hud_holds_an_idle_countdown_that_init_shows_with_the_kinds_own_fill()
     {
@@ -40,6 +41,7 @@ public sealed class PowerUpTimerTests : CoreFixture
         Assert.Equal("5.00", timer.textTimer.text);
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_countdown_drains_in_whole_seconds_blinks_below_the_flash_mark_and_stops_at_zero()
     {
@@ -82,6 +84,7 @@ public sealed class PowerUpTimerTests : CoreFixture
         Assert.Equal((last, "0", false), (fill.activeSelf, timer.textTimer.text, timer.timing));
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_restart_while_blinking_shows_the_fill_again_and_blinks_only_when_low_again()
     {
@@ -127,6 +130,7 @@ public sealed class PowerUpTimerTests : CoreFixture
     [Fact]
     public void A_kind_without_its_fill_is_logged_and_the_slider_keeps_the_fill_it_had()
     {
+        LogLines.Expect("NO RectTransform for Power Up: EGG");
         var timer = SmallLayout(false);
         Assert.False(timer.textTimer!.gameObject.activeSelf);
         Assert.Equal(new[] { "Fill", "MAGNET" }, timer.fillRects.Select(r => r.name));

@@ -69,6 +69,7 @@ public sealed class CanvasRootTests : WindowFixture
     [Fact]
     public void The_back_key_runs_only_the_top_action_at_most_once_a_quarter_second_and_an_empty_stack_starts_no_wait()
     {
+        LogLines.Expect("NULL Backbutton Action!");
         var runs = new List<string>();
         Action first = () => runs.Add("first"), second = () => runs.Add("second");
 
@@ -124,6 +125,7 @@ public sealed class CanvasRootTests : WindowFixture
         Assert.Null(CoreWindowManager.GetFocusedWindow());
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_event_system_ui_camera_and_canvas_root_stay_one_each_and_global_windows_are_kept_on_close()
     {

@@ -66,6 +66,7 @@ public sealed class ErrorOverlayTests : IDisposable
         { SplashError.TOKEN_EXPIRED, SystemLanguage.English, "", "" },
     };
 
+    [LogCheckPending]
     [Theory]
     [MemberData(nameof(BuiltInTexts))]
     public void Without_charts_each_error_shows_the_built_in_text_of_the_language(SplashError error, SystemLanguage language, string message, string button)
@@ -93,6 +94,7 @@ public sealed class ErrorOverlayTests : IDisposable
 
     // Language, error, message, button: a chart cell of "-1" or "" gives the built-in text; a text that is
     // not a valid format string is shown as it stands.
+    [LogCheckPending]
     [Theory]
     [InlineData(SystemLanguage.German, SplashError.NO_INTERNET, "Verbinde bitte dein Gerät mit dem Internet, um fortzufahren.", "Erneut versuchen")]
     [InlineData(SystemLanguage.French, SplashError.NO_INTERNET, "Connecte ton appareil à internet avant de continuer.", "Encore")]
@@ -116,6 +118,7 @@ public sealed class ErrorOverlayTests : IDisposable
 
     // Raised error, whether the device is online, whether offline charts are allowed; the error shown
     // ("" = none: the restart starts at once) and the probes made.
+    [LogCheckPending]
     [Theory]
     [InlineData(SplashError.SLOW_INTERNET, false, false, SplashError.SLOW_INTERNET, 0)]
     [InlineData(SplashError.NO_INTERNET, true, false, SplashError.NO_INTERNET, 0)]
@@ -154,6 +157,7 @@ public sealed class ErrorOverlayTests : IDisposable
     [Fact]
     public void Without_a_settings_manager_offline_charts_count_as_not_allowed()
     {
+        _c.Log.Expect("RESET: UPDATING Code: 0 No error.");
         var overlay = MakeOverlay();
         Online(false);
         overlay.Reset(SplashError.UPDATING, ErrorCode.None);
@@ -164,6 +168,8 @@ public sealed class ErrorOverlayTests : IDisposable
     [Fact]
     public void A_second_reset_only_logs_and_the_first_error_stays_on_screen()
     {
+        _c.Log.Expect("RESET: OUT_OF_SPACE Code: 0 No error.");
+        _c.Log.Expect("RESET: SLOW_INTERNET Error Code: 27 Hanging loading screen.");
         Language(SystemLanguage.English);
         var overlay = MakeOverlay();
         var routine = GCR.instance!.StartCoroutine(Forever());
@@ -183,6 +189,9 @@ public sealed class ErrorOverlayTests : IDisposable
     [Fact]
     public void A_reset_while_an_error_of_none_is_tested_logs_the_reset_during_a_reset()
     {
+        _c.Log.Expect("RESET: NONE Error Code: 25 Loading timeout.");
+        _c.Log.Expect("RESET: CHART_ERROR Code: 0 No error.");
+        _c.Log.Expect("Attempting to reset during a reset");
         Language(SystemLanguage.English);
         var overlay = MakeOverlay();
         _pages.answers.Enqueue("hang");
@@ -203,6 +212,7 @@ public sealed class ErrorOverlayTests : IDisposable
     [InlineData(SplashError.RELOADALLCHARTS)]
     public void Errors_without_a_button_keep_the_overlay_up(SplashError error)
     {
+        _c.Log.Expect("RESET: " + error + " Code: 0 No error.");
         Language(SystemLanguage.English);
         var overlay = MakeOverlay();
         Online(true);
@@ -214,6 +224,7 @@ public sealed class ErrorOverlayTests : IDisposable
     }
 
     // The store page opens for an outdated client only when it is an http or https address.
+    [LogCheckPending]
     [Theory]
     [InlineData("https://prod.example/play", true)]
     [InlineData("file:///etc/passwd", false)]
@@ -241,6 +252,7 @@ public sealed class ErrorOverlayTests : IDisposable
         Assert.False(Host.HasQuit);
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData(SplashError.CHART_ERROR, true, false)]
     [InlineData(SplashError.NO_CHARTS, true, false)]

@@ -6,9 +6,14 @@ namespace Critterfold.Tests.UI;
 [Collection("Engine statics")]
 public sealed class LoadingBlockerTests : IDisposable
 {
+    private readonly LogCapture _log = new();
     private readonly HeadlessHost _host = new();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        _log.Dispose();
+    }
 
     private static UI_LoadingBlocker Make()
     {

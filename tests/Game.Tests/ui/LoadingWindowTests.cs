@@ -12,7 +12,11 @@ public sealed class LoadingWindowTests : WindowFixture
     public LoadingWindowTests()
     {
         CoreMessageManager.AddListener(CoreEventID.OnLoadingUIOpened, _ => _bus.Add("opened " + Window.CurrentState));
-        CoreMessageManager.AddListener(CoreEventID.OnLoadingUIClosed, _ => _bus.Add("closed " + Window.CurrentState + " " + Window.gameObject.activeSelf));
+        // A window destroyed with the host closes after it let go of its instance: nothing to note then.
+        CoreMessageManager.AddListener(CoreEventID.OnLoadingUIClosed, _ =>
+        {
+            if (UI_GlobalWindow_Loading.instance is { } w) _bus.Add("closed " + w.CurrentState + " " + w.gameObject.activeSelf);
+        });
     }
 
     private static UI_GlobalWindow_Loading Window => UI_GlobalWindow_Loading.instance!;

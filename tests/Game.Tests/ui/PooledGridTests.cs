@@ -146,6 +146,7 @@ public sealed class PooledGridTests : HostTest
     [Fact]
     public void A_new_item_count_rebuilds_the_elements_and_the_helpers_fill_in_scroll_view_and_overflow()
     {
+        Log.Expect("Omnidirectional Scroll Rect Not Supported! Should change to be just horizontal or vertical");
         Build(100);
         _grid.ItemCount = 6;
         Host.Step(2);

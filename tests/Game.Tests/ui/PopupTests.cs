@@ -66,13 +66,6 @@ public sealed class PopupTests : WindowFixture
         Assert.Null(CoreWindowManager.GetWindow(CoreWindowManager.OkPopupID));
     }
 
-    private static Vector2 ScreenCentre(Component c)
-    {
-        var corners = new Vector3[4];
-        ((RectTransform)c.transform).GetWorldCorners(corners);
-        return new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f);
-    }
-
     [Fact]
     public void A_tap_on_the_ok_button_of_the_game_template_closes_the_popup_and_a_tap_beside_it_does_nothing()
     {
@@ -92,8 +85,8 @@ public sealed class PopupTests : WindowFixture
         Host.Step(3);
         Assert.Equal(1, oks);
         Assert.True(Host.StepUntil(() => !popup.IsAlive(), 30));
-        // The run's input hears the taps too, and its tap sound has no clip in the tests.
-        Assert.Empty(Errors.Where(e => !e.StartsWith("CoreAudioSource AudioClip not set", StringComparison.Ordinal)));
+        // The run's input hears the taps too; nothing of either may log an error.
+        Assert.Empty(Errors);
     }
 
     [Theory]
@@ -163,6 +156,7 @@ public sealed class PopupTests : WindowFixture
     [Fact]
     public void The_info_popup_shows_its_title_group_only_when_asked_and_the_error_popup_opens_nothing()
     {
+        LogLines.Expect("Missing URL setting");
         var window = Template<UI_Window_Info>(nameof(UI_Window_Info));
         var group = TemplateObjects.CreateRect("TitleGroup", window.transform);
         window._titleText = Label(window, "Title", "T", group.transform);

@@ -95,6 +95,9 @@ public sealed class ThemeTests : CoreFixture
     [Fact]
     public void Adding_a_style_from_a_control_copies_it_into_every_theme_and_refuses_bad_or_taken_names()
     {
+        LogLines.Expect("invalid name");
+        LogLines.Expect("Themer text manifest already includes the name Title");
+        LogLines.Expect("Themer image manifest already includes the name Panel");
         var label = Label();
         label.color = Color.red;
         label.fontSize = 70f;
@@ -121,6 +124,8 @@ public sealed class ThemeTests : CoreFixture
     [Fact]
     public void Updating_renames_the_style_in_every_theme_but_changes_values_only_in_the_current_one()
     {
+        LogLines.Expect("Current Theme is null, can't update data");
+        LogLines.Expect("Themer image manifest does not include the id nope");
         var label = Label();
         label.color = Color.green;
         label.fontSize = 80f;
@@ -142,6 +147,7 @@ public sealed class ThemeTests : CoreFixture
     [Fact]
     public void Without_the_resource_the_store_is_missing_logged_and_looked_for_again()
     {
+        LogLines.Expect("could not find scriptable object named UIThemer of type UI_Themer in the Resources");
         UI_Themer._instance = null;
         Assert.Null(UI_Themer.instance);
         Assert.Null(UI_Themer.instance);
@@ -250,6 +256,7 @@ public sealed class ThemeTests : CoreFixture
         Assert.Null(progress.sprite);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_button_style_sets_sound_transition_colours_and_sprites()
     {

@@ -156,6 +156,14 @@ public abstract class WindowFixture : LoadingFixture
     /// <summary>Stops recording bundle opens (its look at the open bundles allocates), for allocation measurements.</summary>
     protected void StopWatchingBundleOpens() => _opens.enabled = false;
 
+    /// <summary>The screen point at the centre of a control, where a tap on it lands.</summary>
+    protected static Vector2 ScreenCentre(Component c)
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)c.transform).GetWorldCorners(corners);
+        return new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f);
+    }
+
     /// <summary>Steps frames until the real time the window waiters see has passed.</summary>
     protected void StepSeconds(float seconds) => Host.Step((int)MathF.Ceiling(seconds * 60f) + 1);
 }

@@ -9,6 +9,7 @@ public sealed class WindowManagerTests : WindowFixture
     [Fact]
     public void Two_opens_of_one_unregistered_window_in_a_frame_load_it_once_and_the_second_request_is_refused()
     {
+        LogLines.Expect("Window already loading: Twice");
         var held = ServeHeld("Twice", Template<TestWindow>("Twice").gameObject);
         var got = new List<string>();
         bool failed = false;
@@ -34,6 +35,7 @@ public sealed class WindowManagerTests : WindowFixture
     [Fact]
     public void A_direct_open_during_a_level_load_waits_for_the_load_to_finish()
     {
+        LogLines.Expect("Scene 'Main_Menu' couldn't be loaded because it has not been registered");
         Serve("During", Template<TestWindow>("During"));
         var loading = LoadingManager.instance!;
         GCR.instance!.StartCoroutine(loading.LoadLevel("Main_Menu", new List<string>()));
@@ -116,6 +118,8 @@ public sealed class WindowManagerTests : WindowFixture
     [Fact]
     public void A_queued_window_that_fails_to_load_is_dropped_and_the_requests_behind_it_wait_for_the_next_close()
     {
+        LogLines.Expect("#Bundle#  (Error) Unable to load asset UI/Windows/Broken from bundle");
+        LogLines.Expect("Unable to load bundled window: Broken");
         ServeBroken("Broken");
         Serve("Behind", Template<TestWindow>("Behind"));
         Serve("Later", Template<OtherWindow>("Later"));
@@ -138,6 +142,7 @@ public sealed class WindowManagerTests : WindowFixture
     [InlineData(21)]
     public void A_priority_outside_the_queue_is_refused_with_a_line(int priority)
     {
+        LogLines.Expect("Queue priority " + priority.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is outside 0-20; Odd is not queued");
         Serve("Odd", Template<TestWindow>("Odd"));
         CoreWindowManager.QueueWindow("Odd", P(priority));
         Host.Step(5);
@@ -145,6 +150,7 @@ public sealed class WindowManagerTests : WindowFixture
         Assert.Contains(Errors, e => e.StartsWith("Queue priority " + priority + " is outside 0-20", StringComparison.Ordinal));
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_failed_direct_load_logs_each_step_unblocks_input_and_calls_only_the_failure_callback()
     {
@@ -193,6 +199,7 @@ public sealed class WindowManagerTests : WindowFixture
         Assert.Equal(new[] { true, true, true, true, false }, windows.Select(w => w.IsOpen));
     }
 
+    [LogCheckPending]
     [Fact]
     public void Toggling_opens_an_unregistered_window_and_toggles_a_registered_one_and_show_and_hide_need_it_registered()
     {

@@ -37,6 +37,7 @@ public static class BundlesStep
             new Recipes.Windows.RewardWindowsRecipe(),
             new Recipes.Windows.DaycareMenuRecipe(),
             new Recipes.Windows.CollectionRecipe(),
+            new Recipes.Windows.ChartIconsRecipe(),
             new Recipes.Windows.TreasureRecipe(),
             new Recipes.Windows.GiftCodeRecipe(),
             new Recipes.Windows.ResultsWindowsRecipe(),

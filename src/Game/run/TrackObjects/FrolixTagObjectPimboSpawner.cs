@@ -33,6 +33,8 @@ public class FrolixTagObjectPimboSpawner : Behaviour
 
     private IEnumerator ShowRandomPimbo()
     {
+        // A template looked at before the charts are in has no character to pick from.
+        if (ListChartData.instance == null) yield break;
         var available = PimboChartData.AvailablePimbos;
         if (available.Count == 0) yield break;
         var pimbo = SharedUtils.Random(available);

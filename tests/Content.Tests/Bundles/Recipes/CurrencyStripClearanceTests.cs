@@ -32,6 +32,7 @@ public class CurrencyStripClearanceTests : BundleTest
         _ => ShopRecipe.VehicleSelection(),
     };
 
+    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Screens))]
     public void No_text_or_button_of_a_screen_lies_under_the_currency_strip(string inWindowID)

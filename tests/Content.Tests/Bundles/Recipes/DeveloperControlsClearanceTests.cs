@@ -59,6 +59,7 @@ public class DeveloperControlsClearanceTests : BundleTest
         return controls;
     }
 
+    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Screens))]
     public void No_text_or_button_of_a_screen_lies_under_the_developer_controls(string inWindowID, int inWidth, int inHeight)

@@ -42,6 +42,7 @@ public class ShopScreensTests : BundleTest
     public void Each_bundle_holds_its_window_with_bound_buttons_sprites_and_labels_that_carry_known_text_ids(string windowID, Type type,
         CoreWindowManager.UILayer layer, int pages)
     {
+        ProvideManagers(typeof(WindowManager), typeof(PlatformManager));
         var copy = Load(StandardPopupsRecipe.BundlePath(windowID));
         var window = (UI_Window)copy.GetComponent(type)!;
         Host.Step();
@@ -66,6 +67,7 @@ public class ShopScreensTests : BundleTest
     [Fact]
     public void Every_page_makes_items_of_its_own_kind_from_a_hidden_template()
     {
+        ProvideManagers(typeof(WindowManager), typeof(PlatformManager));
         var shop = Load(StandardPopupsRecipe.BundlePath(UI_Window_Shop.WindowID)).GetComponent<UI_Window_Shop>()!;
         var panels = shop.GetComponentsInChildren<UI_ShopPanel>(true);
         Assert.Equal(new[] { ShopType.Lures, ShopType.Pimbos, ShopType.Vehicles }, shop.ShopGroups.Select(g => g.ContentGroup!.GetComponent<UI_ShopPanel>()!.ShopType));

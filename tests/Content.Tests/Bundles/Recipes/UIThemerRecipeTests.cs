@@ -36,6 +36,9 @@ public class UIThemerRecipeTests : BundleTest
         Assert.Equal(UiArt.Accent, theme.GetImageThemeData(UIThemerRecipe.ButtonPrimary)!.Color);
         var button = themer.GetButtonThemeData(UIThemerRecipe.Button)!;
         Assert.Equal((Selectable.Transition.ColorTint, 1f), (button.Transition, button.ColorBlock.colorMultiplier));
+        // Themed buttons click with the interface click, through the interface mixer.
+        Assert.Equal((AudioContent.UIRoot + "Click", "UISounds", CoreAudioManager.UIGroupName),
+            (button.ClickSound!.bundledAssetsAudioClipPath, button.ClickSound.audioMixerName, button.ClickSound.outputAudioMixerGroupName));
 
         // A label styled by name takes the shipped look.
         var label = new GameObject("Title", typeof(RectTransform));

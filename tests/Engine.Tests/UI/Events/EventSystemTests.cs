@@ -182,6 +182,7 @@ public class EventSystemTests : UiInputTest
     [Fact]
     public void Selection_sends_deselect_then_select_and_refuses_a_selection_inside_a_selection_change()
     {
+        Log.Expect("Attempting to select b while already selecting an object.");
         var c = Canvas("c");
         var a = Add<EventRecorder>(c, "a", new Vector2(200, 300), new Vector2(100, 100));
         var b = Add<EventRecorder>(c, "b", new Vector2(600, 300), new Vector2(100, 100));

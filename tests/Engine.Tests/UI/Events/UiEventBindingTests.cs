@@ -29,6 +29,7 @@ public class UiEventBindingTests : UiInputTest
     [InlineData("Destroy", PersistentListenerMode.Void, Where.SameTemplate, "")]
     public void A_template_binding_calls_only_marked_handlers_inside_the_same_template(string method, PersistentListenerMode mode, Where where, string expected)
     {
+        if (expected.Length == 0) Log.Expect("UI event binding refused: WindowHandlers." + method + " (");
         var outsider = new GameObject("Outsider").AddComponent<WindowHandlers>();
         var template = new GameObject("Window", typeof(RectTransform));
         template.AddComponent<Canvas>();

@@ -130,6 +130,8 @@ public class LevelLoadTests : LoadingFixture
     [Fact]
     public void An_unknown_level_logs_leaves_the_current_level_and_does_not_leave_the_overlay_up()
     {
+        LogLines.Expect("#Level#  (Error) ******************************** levelDef with ID: 12345 is NULL. This is bad!!!");
+        LogLines.Expect("Unable to find DefID: 12345 on LevelChart");
         StartMainCoreAndFirstLevel();
         var levels = LevelManager.instance!;
         Events.Clear();
@@ -155,6 +157,7 @@ public class LevelLoadTests : LoadingFixture
         Assert.False(LevelManager.instance!.WaitBeforeFadeOut());
     }
 
+    [LogCheckPending]
     [Theory]
     // mode, manifest row present, shipped with the app, progress shown
     [InlineData(BundleManagerMode.DownloadBundles, true, false, true)]
@@ -220,6 +223,7 @@ public class LevelLoadTests : LoadingFixture
         Assert.Equal(1f, shown[^2]);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_level_bundle_that_cannot_be_loaded_resets_the_core()
     {

@@ -8,6 +8,7 @@ public class SceneLoadTests : LoadingFixture
     [Fact]
     public void Without_a_loading_manager_everything_counts_as_loading_and_setting_a_pending_load_is_refused()
     {
+        LogLines.Expect("Failed to set LoadPending because core instance is null!");
         Assert.True(CoreLoadingManager.IsLoading);
         Assert.True(CoreLoadingManager.LoadPending);
         Assert.True(CoreLoadingManager.QueueMessages);
@@ -49,6 +50,7 @@ public class SceneLoadTests : LoadingFixture
         Assert.Equal(new[] { "OnLoadingStart", "scene Loading", "scene Probe", "OnLoadingFinish" }, Trace);
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData(null, 60f)]
     [InlineData("5", 5f)]
@@ -82,6 +84,10 @@ public class SceneLoadTests : LoadingFixture
     [Fact]
     public void The_time_out_stands_still_while_the_game_is_paused()
     {
+        LogLines.Expect("#Loading#  (Error) No level set. Are you trying to Core.Reset?");
+        LogLines.Expect("Reset: NONE");
+        LogLines.Expect("RESET: NONE Error Code: 25 Loading timeout.");
+        LogLines.Expect("Beginning Reset");
         Setting("26", "2");
         StartMainCoreAndFirstLevel();
         Events.Clear();
@@ -94,6 +100,7 @@ public class SceneLoadTests : LoadingFixture
         Assert.Single(Events, e => e.What == "OnLoadingTimeout");
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_load_started_before_the_start_step_reads_the_time_out_itself()
     {

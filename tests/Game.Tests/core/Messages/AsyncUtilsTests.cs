@@ -32,6 +32,7 @@ public class AsyncUtilsTests : IDisposable
         Assert.Equal(new[] { mainThread }, threads);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_condition_that_becomes_true_answers_true_and_a_failing_one_fails_the_wait()
     {
@@ -77,6 +78,7 @@ public class AsyncUtilsTests : IDisposable
     [Fact]
     public void A_fired_and_forgotten_failure_surfaces_on_the_main_thread_and_a_success_says_nothing()
     {
+        _f.Log.Expect("InvalidOperationException: lost");
         _f.OnMainThread();
         var ok = new TaskCompletionSource();
         var bad = new TaskCompletionSource();

@@ -4,6 +4,7 @@ namespace Critterfold.Tests;
 
 public class BusInCoresTests : CoreFixture
 {
+    [LogCheckPending]
     [Fact]
     public void An_early_listener_hears_the_splash_bus_and_again_the_main_bus_after_its_removal()
     {
@@ -39,6 +40,7 @@ public class BusInCoresTests : CoreFixture
         Assert.Equal(new[] { "CoreLoaded", "OnCoreFinishManager", "CoreLoaded" }, SentIds);
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_bus_applies_deferred_removals_on_its_tick()
     {

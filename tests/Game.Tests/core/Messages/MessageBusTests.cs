@@ -91,6 +91,7 @@ public class MessageBusTests : IDisposable
     [InlineData(false, true)]
     public void A_listener_removing_itself_keeps_the_others_reached(bool nestedSend, bool thenFails)
     {
+        if (thenFails) _f.Log.Expect("InvalidOperationException: after removal");
         var bus = _f.CreateBus();
         var a = P("A");
         a.During = _ =>
@@ -200,6 +201,7 @@ public class MessageBusTests : IDisposable
     [InlineData(typeof(Message), "any", true)]
     public void Untagged_listeners_of_one_class_get_only_messages_they_can_take(Type sent, string expected, bool refused)
     {
+        if (refused) _f.Log.Expect("InvalidCastException: Unable to cast object of type 'Critterfold.Message'");
         _f.CreateBus();
         CoreMessageManager.AddListener<ThemeTestMessage>("E", _ => _calls.Add("typed"));
         CoreMessageManager.AddListener("E", P("any").On);
@@ -228,6 +230,7 @@ public class MessageBusTests : IDisposable
     [Fact]
     public void The_same_target_and_method_twice_is_refused_once_but_other_tags_stand()
     {
+        _f.Log.Expect("#Message#  (Error) Unable to add listener for OnLoadingStart_ with method  as it already");
         _f.CreateBus();
         var a = P("A");
         CoreMessageManager.AddListener(CoreEventID.OnLoadingStart, a.On);
@@ -242,6 +245,8 @@ public class MessageBusTests : IDisposable
     [Fact]
     public void Deferred_duplicates_and_removals_of_gone_listeners_are_logged_and_skipped()
     {
+        _f.Log.Expect("#Message#  (Error) Attempted to add listener that already exists: NULL_ with method");
+        _f.Log.Expect("#Message#  (Error) Attempted to remove listener that doesn't already exist: NULL_ with method");
         _f.CreateBus();
         var b = P("B");
         var c = P("C");
@@ -306,6 +311,7 @@ public class MessageBusTests : IDisposable
     [Fact]
     public void A_kept_duplicate_is_refused_through_the_facade_and_a_removal_without_a_bus_changes_nothing()
     {
+        _f.Log.Expect("Unable to add listener for NULL_ with method  as it already exists");
         var a = P("A");
         CoreMessageManager.AddListener("OnRunStarted", a.On);
         CoreMessageManager.AddListener("OnRunStarted", a.On);
@@ -349,6 +355,7 @@ public class MessageBusTests : IDisposable
         Assert.Equal("OnPlayerDied", message.EventId);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_failing_or_mismatched_listener_is_logged_and_the_next_one_runs()
     {

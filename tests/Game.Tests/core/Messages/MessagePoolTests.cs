@@ -35,6 +35,7 @@ public class MessagePoolTests : IDisposable
     [Fact]
     public void A_pooled_message_of_another_class_is_lost_with_the_mismatch_line()
     {
+        _f.Log.Expect("Type mismatch between RemoveMessageFromPool call and message stored in pool! Unable to");
         var pool = new MessagePool(20);
         pool.CreatePool(typeof(A), 5).Push(new B());
         Assert.Null(pool.RemoveMessageFromPool<A>());
@@ -46,6 +47,7 @@ public class MessagePoolTests : IDisposable
     [Fact]
     public void A_second_pool_for_a_class_is_refused_and_the_first_stays()
     {
+        _f.Log.Expect("Trying to create Message Pool that is already present! An item with the same key has");
         var pool = new MessagePool(20);
         var first = pool.CreatePool(typeof(A), 3);
         Assert.Same(first, pool.CreatePool(typeof(A), 9));
@@ -57,6 +59,7 @@ public class MessagePoolTests : IDisposable
     [Fact]
     public void A_pool_size_is_set_silently_grows_and_never_shrinks()
     {
+        _f.Log.Expect("Cannot reduce size of existing pool! A");
         var pool = new MessagePool(20);
         pool.SetPoolSize<A>(30);
         Assert.Empty(_f.Log.Entries);

@@ -21,6 +21,7 @@ public class MessageResponderTests : CoreFixture
         Assert.True(Host.StepUntil(() => Core.Loaded, 30));
     }
 
+    [LogCheckPending]
     [Fact]
     public void Responders_are_ticked_by_the_bus_and_hear_their_tag_or_every_tag()
     {
@@ -38,6 +39,7 @@ public class MessageResponderTests : CoreFixture
         Assert.Equal(new[] { "main:UI_Window_Main", "any1:UI_Window_Main", "any2:UI_Window_Main", "any1:UI_Window_Shop", "any2:UI_Window_Shop" }, _calls);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_destroyed_responder_stops_hearing_and_one_destroyed_before_its_start_removes_nothing()
     {
@@ -55,6 +57,7 @@ public class MessageResponderTests : CoreFixture
         Assert.Equal(0, CoreMessageManager.Live!.CountListeners("E"));
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_failing_handler_is_a_failing_listener()
     {

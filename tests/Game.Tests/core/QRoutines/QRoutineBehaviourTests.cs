@@ -21,6 +21,7 @@ public class QRoutineBehaviourTests : CoreFixture
         while (true) yield return null;
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_behaviour_owns_a_named_group_while_enabled_and_disabling_it_cancels_its_routines()
     {
@@ -49,6 +50,7 @@ public class QRoutineBehaviourTests : CoreFixture
         Assert.Same(again, door.BehaviourGroup);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_subclass_can_hang_its_group_elsewhere_and_an_inactive_object_gets_none()
     {

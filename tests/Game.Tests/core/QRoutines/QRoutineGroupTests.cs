@@ -92,6 +92,11 @@ public class QRoutineGroupTests : QRoutineFixture
     [Fact]
     public void Tree_operations_that_cannot_be_done_log_and_change_nothing()
     {
+        Log.Expect("Cannot insert subgroup at index 3 in group P");
+        Log.Expect("Unable to remove subgroup Stranger in group P");
+        Log.Expect("Cannot add subgroup before null group in group P");
+        Log.Expect("Unable to find subgroup Elsewhere in group P");
+        Log.Expect("#ROUTINE# Unable to add sub group Late as the parent group is invalid");
         var p = TopGroup("P");
         var x = new QRoutineGroup("X");
         var y = new QRoutineGroup("Y");
@@ -124,6 +129,7 @@ public class QRoutineGroupTests : QRoutineFixture
     [Fact]
     public void A_start_on_a_group_under_a_removed_parent_moves_to_the_standard_group()
     {
+        Log.Expect("#ROUTINE# QRoutine job started on invalid/dead group P, moving to standard group");
         var p = TopGroup("P");
         var s = new QRoutineGroup("S");
         p.AddSubGroup(s);

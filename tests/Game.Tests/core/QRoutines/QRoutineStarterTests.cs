@@ -7,6 +7,7 @@ public class QRoutineStarterTests : QRoutineFixture
     [Fact]
     public void The_host_persists_unhidden_and_after_its_destruction_a_new_one_steps_a_fresh_tree()
     {
+        Log.Expect("#ROUTINE# QRoutine late started on invalid/dead group Master, moving to standard group");
         QRoutineMaster.Init();
         var host = QRoutineMaster.Instance!;
         Assert.Equal("QRoutine Master", host.name);

@@ -239,6 +239,7 @@ public class QRoutineSteppingTests : QRoutineFixture
     [Fact]
     public void A_body_throwing_at_its_first_advance_finishes_the_routine_in_that_step()
     {
+        Log.Expect("InvalidOperationException: body failure");
         IEnumerator Body()
         {
             throw new InvalidOperationException("body failure");
@@ -265,6 +266,7 @@ public class QRoutineSteppingTests : QRoutineFixture
     [InlineData(Thrower.CanceledCallback, QRoutineState.Canceled)]
     public void A_throwing_action_callback_or_condition_is_logged_ends_its_routine_and_spares_the_others(Thrower thrower, QRoutineState end)
     {
+        Log.Expect("InvalidOperationException: callback failure");
         void Boom(QRoutine _) => throw new InvalidOperationException("callback failure");
         IEnumerator Body()
         {

@@ -30,6 +30,8 @@ public class CoreResetTests : LoadingFixture
     [Fact]
     public void The_full_reset_runs_frame_by_frame_keeps_what_it_must_and_the_next_start_up_brings_both_cores_back()
     {
+        LogLines.Expect("Beginning Reset");
+        LogLines.Expect("Reset instance already created. Destroyed");
         StartupSettings();
         PlayerPrefs.SetString("PreviousStoreVersion", BuildVersion);
         var probe = TestBundles.Write(GlobalPath, new Texture2D(2, 2) { name = "reset probe" });
@@ -133,6 +135,7 @@ public class CoreResetTests : LoadingFixture
     [Fact]
     public void A_bundle_still_being_read_when_the_reset_begins_is_closed_once_read_so_it_can_be_opened_again()
     {
+        LogLines.Expect("Beginning Reset");
         var probe = TestBundles.Write(GlobalPath, new Texture2D(2, 2) { name = "reset probe" });
         TestBundles.Ship(probe);
         StartMainCoreAndFirstLevel();
@@ -232,6 +235,7 @@ public class CoreResetTests : LoadingFixture
         Assert.Equal(skipped, reset.IsSkipped(new GameObject(name)));
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_reset_entry_logs_reschedules_reminders_and_raises_the_overlay_or_says_it_is_missing()
     {
@@ -258,6 +262,8 @@ public class CoreResetTests : LoadingFixture
     [Fact]
     public void The_framework_reset_is_not_implemented_and_quits()
     {
+        LogLines.Expect("Beginning Reset");
+        LogLines.Expect("RESET NOT IMPLEMENTED! FIX ME BEFORE LAUNCHING ON IOS OR APPLE COULD FAIL US");
         new GameObject().AddComponent<CoreReset>();
         Host.Step();
         Assert.Contains("RESET NOT IMPLEMENTED! FIX ME BEFORE LAUNCHING ON IOS OR APPLE COULD FAIL US", Errors);

@@ -31,6 +31,7 @@ public class SplashCheckTests : LoadingFixture
     // prunes that had to ask for free space. Once the overlay shows, its connection watchdog makes the
     // second probe (its first; the next comes seconds later); an error that is not a connection error
     // makes the error overlay re-test the connection first, one probe more.
+    [LogCheckPending]
     [Theory]
     [InlineData(Check.Unsupported, SplashError.UNSUPPORTED_DEVICE, 2, null, 0)]
     [InlineData(Check.ProbeFails, SplashError.NO_INTERNET, 2, null, 0)]
@@ -86,6 +87,7 @@ public class SplashCheckTests : LoadingFixture
         Assert.True(SplashCore.instance.IsAlive());
     }
 
+    [LogCheckPending]
     [Fact]
     public void An_online_start_stores_the_charts_version_that_a_later_offline_start_compares_with()
     {
@@ -106,6 +108,7 @@ public class SplashCheckTests : LoadingFixture
         Assert.Equal("2.0.0", PlayerPrefs.GetString("PreviousStoreVersion"));
     }
 
+    [LogCheckPending]
     [Theory]
     // offline charts allowed, probe answer, "23", "58", probes expected, free-space queries expected
     // (the overlay's watchdog makes one of them unless offline charts are allowed)
@@ -166,6 +169,7 @@ public class SplashCheckTests : LoadingFixture
     [Fact]
     public void The_checks_wait_for_the_progress_overlay_one_frame_at_a_time()
     {
+        LogLines.Expect("#SplashCore# (Error) No progress screen prefab set on SplashCore");
         Setting("4", Version);
         new GameObject("UI_Reset").AddComponent<UI_Reset>();
         WriteCharts();
@@ -187,6 +191,7 @@ public class SplashCheckTests : LoadingFixture
         Assert.False(splash.IsAlive());
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData(true, SplashError.UNSUPPORTED_DEVICE, 1)]
     [InlineData(false, SplashError.NO_CHARTS, 3)]

@@ -183,6 +183,7 @@ public class WaitControllerTests : WaiterTestBase
     [InlineData("check")]
     public void A_throwing_waiter_fails_is_logged_and_does_not_stop_the_others(string where)
     {
+        LogLines.Expect("InvalidOperationException: boom");
         int runs = 0, others = 0;
         var w = where == "action"
             ? WaitController.DoAfter(() => true, () => { runs++; throw new InvalidOperationException("boom"); })
@@ -228,6 +229,7 @@ public class WaitControllerTests : WaiterTestBase
     [Fact]
     public void A_waiter_without_delegates_logs_at_every_tick_and_stays_running()
     {
+        LogLines.Expect("Simple Routine has null delegates and cannot Update!!!");
         var w = new Waiter(null, () => { });
         WaitController.TrackedWaiters.Add(w);
         Host.Step(3);

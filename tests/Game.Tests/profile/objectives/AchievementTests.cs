@@ -21,6 +21,7 @@ public sealed class AchievementTests : IDisposable
     private static string Tiers(Achievement a) =>
         string.Join(" ", new[] { a.TierA!, a.TierB!, a.TierC! }.Select(t => t.Progress + (t.IsComplete ? "!" : "") + (t.CanEarnProgress ? "" : "-")));
 
+    [LogCheckPending]
     [Theory]
     // achievement, counts at the same time
     [InlineData("asuns", true)]
@@ -35,6 +36,7 @@ public sealed class AchievementTests : IDisposable
         Assert.Equal(together, a.TierB!.CanEarnProgress && a.TierC!.CanEarnProgress);
     }
 
+    [LogCheckPending]
     [Fact]
     public void Simultaneous_tiers_are_thresholds_on_one_count_and_claims_are_independent()
     {
@@ -62,6 +64,7 @@ public sealed class AchievementTests : IDisposable
         Assert.Equal((true, true, false), (a.RewardAWasGiven, a.RewardBWasGiven, a.RewardCWasGiven));
     }
 
+    [LogCheckPending]
     [Fact]
     public void Sequential_tiers_unlock_one_after_another_and_one_event_can_pass_several()
     {
@@ -86,6 +89,7 @@ public sealed class AchievementTests : IDisposable
             _f.Completions.OfType<AchievementCompletedMessage>().Where(m => m.AchievementDef.defID == "achain").Select(m => m.ObjectiveDef.defID));
     }
 
+    [LogCheckPending]
     [Fact]
     public void An_exact_tier_waits_for_the_one_before_and_counts_only_from_results()
     {
@@ -100,6 +104,7 @@ public sealed class AchievementTests : IDisposable
         Assert.Equal("12! 50! 0", Tiers(a));
     }
 
+    [LogCheckPending]
     [Theory]
     // stored counts, stored flags (none: counts only), tiers after, reward flags after
     [InlineData("aexact:10:0:0", "True:True:False", "10! 50! 0", "True:True:False")]
@@ -118,6 +123,7 @@ public sealed class AchievementTests : IDisposable
         Assert.Equal(inFlagsAfter.Split(':')[0] == "False" && a.TierA!.IsComplete, a.RewardAAvailable);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_finished_achievement_shows_the_last_tier()
     {
@@ -131,6 +137,7 @@ public sealed class AchievementTests : IDisposable
         Assert.Null(jumps.GetActiveTierReward());
     }
 
+    [LogCheckPending]
     [Fact]
     public void An_achievement_of_an_unknown_row_answers_its_fallbacks_and_logs()
     {

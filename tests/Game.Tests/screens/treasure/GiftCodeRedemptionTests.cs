@@ -77,6 +77,7 @@ public sealed class GiftCodeRedemptionTests : TreasureFixture
 
     private bool ScrimUp => CoreWindowManager.GetWindow(UI_Window_LoadingScrim.WindowID) is { IsOpenOrOpening: true };
 
+    [LogCheckPending]
     [Fact]
     public void A_lower_case_code_with_hyphens_is_sent_in_capitals_and_two_gifts_are_granted_in_order()
     {
@@ -132,6 +133,7 @@ public sealed class GiftCodeRedemptionTests : TreasureFixture
         { 200, "[{\"type\":0,\"amount\":50,", "T3239" },
     };
 
+    [LogCheckPending]
     [Theory]
     [MemberData(nameof(FailedReplies))]
     public void A_failed_or_unreadable_reply_shows_only_its_own_text_grants_nothing_and_ends_the_attempt(int status, string body, string shown)
@@ -151,6 +153,7 @@ public sealed class GiftCodeRedemptionTests : TreasureFixture
         Assert.False(window.IsRedeeming);
     }
 
+    [LogCheckPending]
     [Fact]
     public void An_empty_list_grants_and_shows_nothing_and_the_window_stays()
     {
@@ -167,6 +170,7 @@ public sealed class GiftCodeRedemptionTests : TreasureFixture
         Assert.False(ScrimUp);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_server_that_never_answers_times_out_as_an_unknown_error()
     {
@@ -182,6 +186,7 @@ public sealed class GiftCodeRedemptionTests : TreasureFixture
         Assert.Empty(Given);
     }
 
+    [LogCheckPending]
     [Fact]
     public void Tapping_submit_twice_quickly_sends_one_request()
     {
@@ -199,6 +204,7 @@ public sealed class GiftCodeRedemptionTests : TreasureFixture
         Assert.Equal(keys + 4, Profile.Keys);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_code_that_cannot_be_one_fails_here_without_a_request_or_a_scrim()
     {
@@ -211,6 +217,7 @@ public sealed class GiftCodeRedemptionTests : TreasureFixture
         Assert.False(window.IsRedeeming);
     }
 
+    [LogCheckPending]
     [Fact]
     public void Offline_the_player_is_told_so_and_nothing_is_sent()
     {
@@ -223,6 +230,7 @@ public sealed class GiftCodeRedemptionTests : TreasureFixture
         Assert.False(window.IsRedeeming);
     }
 
+    [LogCheckPending]
     [Fact]
     public void Without_a_public_address_the_attempt_ends_as_a_web_failure()
     {
@@ -237,6 +245,7 @@ public sealed class GiftCodeRedemptionTests : TreasureFixture
         Assert.False(ScrimUp);
     }
 
+    [LogCheckPending]
     [Fact]
     public void Typing_shows_capitals_and_the_body_lifts_for_the_keyboard_and_comes_back()
     {
@@ -259,6 +268,7 @@ public sealed class GiftCodeHostileLinkTests : TreasureFixture
     protected override string HelpURL => "javascript:alert(1)";
     protected override string PrivacyURL => "file:///etc/passwd";
 
+    [LogCheckPending]
     [Fact]
     public void Addresses_that_are_not_web_addresses_never_open()
     {
@@ -275,6 +285,7 @@ public sealed class GiftCodeHostileLinkTests : TreasureFixture
 [Collection("Shared test charts")]
 public sealed class GiftCodeLinkTests : TreasureFixture
 {
+    [LogCheckPending]
     [Fact]
     public void Help_and_privacy_open_their_pages()
     {

@@ -20,6 +20,7 @@ public sealed class KeyAdvertTests : TreasureFixture
 
     private bool ScrimUp => CoreWindowManager.GetWindow(UI_Window_LoadingScrim.WindowID) is { IsOpenOrOpening: true };
 
+    [LogCheckPending]
     [Fact]
     public void Pressing_twice_quickly_offers_once_and_a_watched_advert_grants_the_free_key_chest()
     {
@@ -65,6 +66,7 @@ public sealed class KeyAdvertTests : TreasureFixture
         { false, true, true, true, null, 3 },
     };
 
+    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Flows))]
     public void Each_way_through_the_offer_ends_with_the_button_free_and_the_scrim_gone(bool connected, bool ready, bool? answer, bool watched,
@@ -104,6 +106,7 @@ public sealed class KeyAdvertTests : TreasureFixture
         Assert.False(ScrimUp);
     }
 
+    [LogCheckPending]
     [Fact]
     public void Closing_the_offer_without_an_answer_counts_as_no()
     {

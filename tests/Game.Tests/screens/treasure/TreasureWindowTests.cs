@@ -15,6 +15,7 @@ public sealed class TreasureWindowTests : TreasureFixture
 
     private static bool Shown(GameObject? go) => go != null && go.activeSelf;
 
+    [LogCheckPending]
     [Fact]
     public void Without_a_chest_only_the_hint_shows_and_with_one_the_chest_its_count_and_a_centred_key_button()
     {
@@ -66,6 +67,7 @@ public sealed class TreasureWindowTests : TreasureFixture
         { true, 2, 1, 2, 1, 0, true },
     };
 
+    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Openings))]
     public void Opening_a_chest_spends_its_keys_and_the_held_chest_only_after_the_reveal_or_asks_for_more_keys(
@@ -103,6 +105,7 @@ public sealed class TreasureWindowTests : TreasureFixture
         Assert.False(window._standardChestFX!.activeSelf);
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_reveal_plays_the_lid_and_shows_the_burst_and_a_second_press_waits_for_the_first()
     {
@@ -125,6 +128,7 @@ public sealed class TreasureWindowTests : TreasureFixture
         Assert.Equal(closed, lid.localEulerAngles.Z, 3);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_window_that_goes_mid_reveal_grants_and_spends_nothing()
     {
@@ -139,6 +143,7 @@ public sealed class TreasureWindowTests : TreasureFixture
         Assert.Empty(Opened);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_kept_window_closed_mid_reveal_opens_again_ready_to_open_a_chest()
     {
@@ -163,6 +168,7 @@ public sealed class TreasureWindowTests : TreasureFixture
         Assert.Single(Given);
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData(1, 0)]
     [InlineData(0, 0)] // no chest held: the advert still pays out, and the count never goes below zero
@@ -186,6 +192,7 @@ public sealed class TreasureWindowTests : TreasureFixture
         Assert.False(window._standardChestAdBtn.activeSelf);
     }
 
+    [LogCheckPending]
     [Fact]
     public void An_advert_not_watched_to_the_end_only_refreshes()
     {
@@ -207,6 +214,7 @@ public sealed class EmptyChestTests : TreasureFixture
 {
     protected override (string Standard, string Premium, string FreeKeys) LootTables => ("rnothing#100", "rpa#100", "rkeys3#100");
 
+    [LogCheckPending]
     [Theory]
     [InlineData(false, UI_Window_Treasure.StandardNullReward)]
     [InlineData(true, UI_Window_Treasure.PremiumNullReward)]

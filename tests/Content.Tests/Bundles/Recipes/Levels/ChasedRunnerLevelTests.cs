@@ -6,6 +6,7 @@ namespace Critterfold.Tests;
 [Collection("Engine statics")]
 public class ChasedRunnerLevelTests : BundleTest
 {
+    [LogCheckPending]
     [Fact]
     public void The_run_level_gives_the_pet_spawner_its_chased_runner_template_with_curve_markers_and_beam()
     {

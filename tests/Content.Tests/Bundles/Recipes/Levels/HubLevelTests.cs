@@ -15,6 +15,7 @@ public class HubLevelTests : BundleTest
     [Fact]
     public void The_hub_level_loads_with_its_stations_in_order_and_their_click_boxes_bound_to_the_hub()
     {
+        ProvideManagers(typeof(PlatformManager));
         var catalog = new ContentCatalog();
         new HubLevelRecipe().Build(catalog);
         var paths = WriteAll(catalog);

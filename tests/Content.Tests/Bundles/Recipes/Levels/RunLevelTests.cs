@@ -21,6 +21,7 @@ public class RunLevelTests : BundleTest
         Assert.Equal(before, Object.FindObjectsOfType<Transform>(true).Length);
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_run_level_loads_with_the_scene_wiring_in_place()
     {
@@ -59,6 +60,7 @@ public class RunLevelTests : BundleTest
         Assert.False(ufo.ufoAnimator.gameObject.activeSelf);
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_run_level_carries_drawn_suns_on_its_track_root_and_the_word_game()
     {
@@ -127,6 +129,7 @@ public class MenuStageTests : BundleTest
 
     private static float Distance(Vector3 a, Vector3 b) => Vector3.Distance(a, b);
 
+    [LogCheckPending]
     [Fact]
     public void The_camera_holds_the_menu_pose_swings_behind_the_runner_when_the_intro_starts_and_then_follows_its_lane()
     {
@@ -160,6 +163,7 @@ public class MenuStageTests : BundleTest
         Assert.DoesNotContain(Errors, e => e.Contains("Animat", StringComparison.OrdinalIgnoreCase) || e.Contains("event", StringComparison.OrdinalIgnoreCase));
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_companion_waits_at_its_own_size_beside_the_runner_and_is_let_go_four_seconds_into_the_intro()
     {
@@ -194,6 +198,7 @@ public class MenuStageTests : BundleTest
         protected override void Start() => GetComponent<Animator>()!.runtimeAnimatorController = controller;
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_meadow_character_runs_in_although_its_model_gets_its_controller_a_frame_after_the_clip_starts()
     {
@@ -222,6 +227,7 @@ public class MenuStageTests : BundleTest
         Assert.True(animator!.GetCurrentAnimatorStateInfo(0).IsName("Run"));
     }
 
+    [LogCheckPending]
     [Fact]
     public void The_runner_carries_a_cape_that_takes_the_friends_cloth_colour_on_its_own_material()
     {
@@ -240,6 +246,7 @@ public class MenuStageTests : BundleTest
         Assert.Equal(friend.OutfitClothColor, renderer.sharedMaterial!.color);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_pounce_fades_to_the_cut_scene_camera_shows_flash_and_burst_and_fades_back_to_the_gameplay_camera()
     {

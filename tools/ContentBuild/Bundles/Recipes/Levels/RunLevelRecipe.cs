@@ -44,6 +44,7 @@ public sealed class RunLevelRecipe : IContentRecipe
         CutsceneRig.Make(kit, stage);
         var game = RunSceneBuilder.BuildScene(intro, UfoCraft.Make(kit), CoinParticles.Make(kit).GetComponent<CoinParticleController>(), RunnerIntro(), stage);
         RunSceneBuilder.PlaceRunnerEffects(game, RunnerEffects.Make(kit));
+        MenuTrain.Make(kit);
         return scope.Roots;
     }
 

@@ -20,8 +20,8 @@ public static class RunnerEffects
     public const int MagnetColour = 0xFF5C8A, ShieldColour = 0x4DD6FF, MultiplierColour = 0xB6F36A, SpringColour = 0xFFB84D, BoostColour = 0xFF5B3A;
     public const int StarColour = 0xFFD35A, Cream = 0xFFF6E0, WaterColour = 0x7CC8FF;
 
-    /// <summary>From the effect point (just above the head) down to the feet and to the middle of the body.</summary>
-    public const float EffectPointToFeet = 1.55f, EffectPointToBody = 0.85f;
+    /// <summary>From the effect point (just above the head) down to the middle of the body.</summary>
+    public const float EffectPointToBody = 0.85f;
 
     public static RunnerEffectsContent Make(TrackKit k) => new Builder(k).Make();
 
@@ -58,22 +58,22 @@ public static class RunnerEffects
         {
             var root = TemplateObjects.Create("Magnet Visual");
             var magnet = TemplateObjects.Create("Magnet", root.transform);
-            magnet.transform.localPosition = new Vector3(0f, 0.35f, 0f);
+            magnet.transform.localPosition = new Vector3(0f, 0.5f, 0f);
             var pink = k.Toon(MagnetColour);
             var white = k.Toon(0xFFFFFF);
-            foreach (float x in new[] { -0.13f, 0.13f })
+            foreach (float x in new[] { -0.2f, 0.2f })
             {
-                k.Part(magnet.transform, "Arm", k.Capsule, pink, new Vector3(x, 0.04f, 0f), new Vector3(0.1f, 0.1f, 0.1f));
-                k.Part(magnet.transform, "Tip", k.Sphere, white, new Vector3(x, 0.17f, 0f), new Vector3(0.12f));
+                k.Part(magnet.transform, "Arm", k.Capsule, pink, new Vector3(x, 0.06f, 0f), new Vector3(0.17f, 0.15f, 0.17f));
+                k.Part(magnet.transform, "Tip", k.Sphere, white, new Vector3(x, 0.26f, 0f), new Vector3(0.19f));
             }
-            k.Part(magnet.transform, "Bend", k.Capsule, pink, new Vector3(0f, -0.08f, 0f), new Vector3(0.1f, 0.14f, 0.1f), new Vector3(0, 0, 90));
+            k.Part(magnet.transform, "Bend", k.Capsule, pink, new Vector3(0f, -0.12f, 0f), new Vector3(0.17f, 0.24f, 0.17f), new Vector3(0, 0, 90));
             Spin(magnet, 90f);
-            // Soft rings pulsing in and out around the head: the pull reaching for the suns.
-            var field = k.Part(root.transform, "Field", k.Quad, Glowing("Magnet_Field", () => Rings("Magnet_FieldTex", MagnetColour)), new Vector3(0f, -0.25f, 0f), new Vector3(1.5f, 1.5f, 1f), new Vector3(90, 0, 0));
+            // Soft rings pulsing to and fro around the shoulders: the pull reaching for the suns.
+            var field = k.Part(root.transform, "Field", k.Quad, Glowing("Magnet_Field", () => Rings("Magnet_FieldTex", MagnetColour)), new Vector3(0f, -0.45f, 0f), new Vector3(2.3f, 2.3f, 1f), new Vector3(90, 0, 0));
             var pulse = field.AddComponent<UVLerp>();
             pulse.uvAnimationRateMin = Vector2.Zero;
-            pulse.uvAnimationRateMax = new Vector2(0f, 0.5f);
-            pulse.time = 0.8f;
+            pulse.uvAnimationRateMax = new Vector2(0f, 0.12f);
+            pulse.time = 0.6f;
             return root;
         }
 
@@ -97,7 +97,7 @@ public static class RunnerEffects
             for (int i = 0; i < 3; i++)
             {
                 float a = i * MathF.PI * 2f / 3f;
-                k.Part(ring.transform, "Star", StarMesh(), lime, new Vector3(MathF.Cos(a) * 0.42f, 0.05f, MathF.Sin(a) * 0.42f), new Vector3(0.22f), new Vector3(0, -i * 120f, 0));
+                k.Part(ring.transform, "Star", StarMesh(), lime, new Vector3(MathF.Cos(a) * 0.6f, 0.1f, MathF.Sin(a) * 0.6f), new Vector3(0.42f), new Vector3(0, -i * 120f, 0));
             }
             Spin(ring, 150f);
             // A sparkle carried from one shoulder over the head to the other, again and again.
@@ -119,25 +119,28 @@ public static class RunnerEffects
         private GameObject SpringShoes()
         {
             var root = TemplateObjects.Create("Spring Shoes Visual");
+            // Hung on the head like every visual, but kept at the feet.
+            var feet = TemplateObjects.Create("Feet", root.transform);
+            root.AddComponent<FollowFeet>().part = feet.transform;
             var orange = k.Toon(SpringColour);
             var white = k.Toon(0xFFFFFF);
-            // The springs boing gently under the feet, out of step.
+            // The springs boing gently under the heels, out of step.
             var boing = root.AddComponent<FrolixTagObjectBobber>();
             boing._bobCurve = TrackKit.BobLoop(1f);
             boing._bobSpeed = 3f;
-            foreach (float x in new[] { -0.17f, 0.17f })
+            foreach (float x in new[] { -0.22f, 0.22f })
             {
-                var spring = TemplateObjects.Create("Spring", root.transform);
+                var spring = TemplateObjects.Create("Spring", feet.transform);
                 boing._bobTargets.Add(spring.transform);
                 boing._heights.Add(x < 0f ? 0.05f : 0.07f);
-                spring.transform.localPosition = new Vector3(x, -EffectPointToFeet, 0.08f);
-                for (int i = 0; i < 3; i++)
-                    k.Part(spring.transform, "Coil", k.Cylinder, i % 2 == 0 ? orange : white, new Vector3(0f, -0.04f - i * 0.05f, 0f), new Vector3(0.2f, 0.035f, 0.2f));
-                k.Part(spring.transform, "Pad", k.Sphere, orange, new Vector3(0f, -0.2f, 0f), new Vector3(0.24f, 0.08f, 0.3f));
+                spring.transform.localPosition = new Vector3(x, 0.24f, -0.24f);
+                for (int i = 0; i < 4; i++)
+                    k.Part(spring.transform, "Coil", k.Cylinder, i % 2 == 0 ? orange : white, new Vector3(0f, -i * 0.065f, 0f), new Vector3(0.32f, 0.05f, 0.32f));
+                k.Part(spring.transform, "Pad", k.Sphere, orange, new Vector3(0f, -0.27f, 0.06f), new Vector3(0.42f, 0.13f, 0.52f));
             }
             var puffs = Emitter("Bounce Puffs", Soft("Spring_Puff"), SpringColour, rate: 10f, life: (0.25f, 0.45f), speed: (0.3f, 0.8f), size: (0.1f, 0.2f));
-            puffs.transform.SetParent(root.transform, false);
-            puffs.transform.localPosition = new Vector3(0f, -EffectPointToFeet - 0.15f, 0f);
+            puffs.transform.SetParent(feet.transform, false);
+            puffs.transform.localPosition = new Vector3(0f, 0.05f, -0.35f);
             puffs.shape.angle = 70f;
             puffs.shape.radius = 0.2f;
             puffs.transform.localRotation = Quaternion.CreateFromYawPitchRoll(0f, -90f * TrackKit.Deg, 0f);
@@ -171,11 +174,11 @@ public static class RunnerEffects
         private GameObject Splash()
         {
             var root = TemplateObjects.Create("Water Splash");
-            var drops = Burst("Drops", Soft("Splash_Drop"), WaterColour, 18, 6f, 0.14f, 0.9f, 0.4f, parent: root.transform, tint: 0xFFFFFF);
+            var drops = Burst("Drops", Soft("Splash_Drop"), ShieldColour, 26, 7f, 0.26f, 1f, 0.5f, parent: root.transform, tint: 0xFFFFFF);
             drops.main.gravityModifier = 1.2f;
             drops.shape.angle = 30f;
             Up(drops);
-            var foam = Burst("Foam", Soft("Splash_Foam"), 0xFFFFFF, 12, 1.6f, 0.35f, 0.7f, 0.6f, parent: root.transform);
+            var foam = Burst("Foam", Soft("Splash_Foam"), 0xFFFFFF, 16, 2.4f, 0.6f, 0.9f, 0.8f, parent: root.transform, tint: WaterColour);
             foam.shape.angle = 85f;
             Up(foam);
             return root;
@@ -193,13 +196,13 @@ public static class RunnerEffects
             return root;
         }
 
-        // A round yellow "!" pops above the head, with a few sparks.
+        // A round yellow "!" pops up above the head with a few sparks, and is gone again: it only ever shows as particles.
         private GameObject Startled()
         {
             var root = TemplateObjects.Create("Startled");
-            var yellow = k.Toon(0xFFC933);
-            k.Part(root.transform, "Bar", k.Capsule, yellow, new Vector3(0f, 0.2f, 0f), new Vector3(0.14f, 0.13f, 0.14f));
-            k.Part(root.transform, "Dot", k.Sphere, yellow, new Vector3(0f, -0.07f, 0f), new Vector3(0.14f));
+            var mark = Burst("Mark", ParticleMaterial("FX_Startled", () => MarkTexture("FX_StartledTex")), 0xFFFFFF, 1, 0.8f, 0.55f, 0.9f, 0f, parent: root.transform);
+            Up(mark);
+            mark.shape.enabled = false;
             Burst("Sparks", Star(), 0xFFFFFF, 6, 2f, 0.14f, 0.35f, 0.3f, parent: root.transform, tint: StarColour);
             return root;
         }
@@ -222,7 +225,7 @@ public static class RunnerEffects
             for (int i = 0; i < 5; i++)
             {
                 float a = i * MathF.PI * 2f / 5f;
-                k.Part(ring.transform, "Star", StarMesh(), gold, new Vector3(MathF.Cos(a) * 1.1f, (i % 2) * 0.15f, MathF.Sin(a) * 1.1f), new Vector3(0.5f), new Vector3(0, -i * 72f + 90f, 0));
+                k.Part(ring.transform, "Star", StarMesh(), gold, new Vector3(MathF.Cos(a) * 1.35f, (i % 2) * 0.2f, MathF.Sin(a) * 1.35f), new Vector3(0.85f), new Vector3(0, -i * 72f + 90f, 0));
             }
             Spin(ring, 200f);
             return ring.transform;
@@ -382,6 +385,18 @@ public static class RunnerEffects
         c.DrawPath(path, round);
     });
 
+    /// <summary>A chunky yellow "!" with a white rim.</summary>
+    private static Texture2D MarkTexture(string name) => SkiaArt.Draw(name, 64, 64, c =>
+    {
+        c.Clear(SKColors.Transparent);
+        using var rim = SkiaArt.Fill(SKColors.White);
+        using var ink = SkiaArt.Fill(new SKColor(0xFF, 0xC9, 0x33));
+        c.DrawRoundRect(new SKRoundRect(new SKRect(22, 4, 42, 44), 10f), rim);
+        c.DrawCircle(32f, 53f, 10f, rim);
+        c.DrawRoundRect(new SKRoundRect(new SKRect(26, 8, 38, 40), 6f), ink);
+        c.DrawCircle(32f, 53f, 6.5f, ink);
+    });
+
     /// <summary>Soft concentric rings in the colour, clear between: offset along v they seem to pulse.</summary>
     private static Texture2D Rings(string name, int rgb) => Repeating(SkiaArt.Draw(name, 64, 64, c =>
     {
@@ -389,7 +404,7 @@ public static class RunnerEffects
         var colour = new SKColor((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
         for (int r = 28; r > 6; r -= 8)
         {
-            using var ring = new SKPaint { Color = colour.WithAlpha((byte)(70 + r * 3)), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3.5f };
+            using var ring = new SKPaint { Color = colour.WithAlpha((byte)(110 + r * 4)), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 4.5f };
             c.DrawCircle(32f, 32f, r, ring);
         }
     }));

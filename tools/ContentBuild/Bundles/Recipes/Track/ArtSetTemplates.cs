@@ -42,6 +42,7 @@ public static class ArtSetTemplates
             ("Meadow", "Bush") => Bush(k, name, look),
             ("Meadow", "Flower") => Flowers(k, name, look),
             ("Meadow", "Mushroom") => Mushrooms(k, name, look),
+            ("Meadow", PicnicTemplate.Name) => PicnicTemplate.Make(k),
             ("Meadow", "BG_MeadowHills") => Ring(k, name, new[] { 0x5DB33E, 0x7CCB55, 0x4FA83A }, 0xFFFFFF),
             ("Beach", "OB_SandCastle") => SandCastle(k, name, look),
             ("Beach", "OB_Hammock") => HighBar(k, name, look, hammock: true),

@@ -31,7 +31,7 @@ public static class FogScrimTemplate
     {
         c.Clear(SKColors.Transparent);
         using var rise = SKShader.CreateLinearGradient(new SKPoint(0, 64), new SKPoint(0, 0),
-            new[] { new SKColor(0xFF, 0xFF, 0xFF, 0xE0), new SKColor(0xFF, 0xFF, 0xFF, 0x90), new SKColor(0xFF, 0xFF, 0xFF, 0) }, new[] { 0f, 0.55f, 1f }, SKShaderTileMode.Clamp);
+            new[] { new SKColor(0xFF, 0xFF, 0xFF, 0x70), new SKColor(0xFF, 0xFF, 0xFF, 0xE0), new SKColor(0xFF, 0xFF, 0xFF, 0x90), new SKColor(0xFF, 0xFF, 0xFF, 0) }, new[] { 0f, 0.12f, 0.55f, 1f }, SKShaderTileMode.Clamp);
         using var body = new SKPaint { Shader = rise, IsAntialias = true };
         c.DrawRect(0, 0, 128, 64, body);
         foreach (var (x, y, r) in new[] { (14f, 40f, 16f), (44f, 34f, 20f), (80f, 38f, 18f), (112f, 36f, 17f) })

@@ -25,7 +25,7 @@ public sealed class DaycareMenuRecipe : IContentRecipe
     public void Build(ContentCatalog catalog)
     {
         var bundle = catalog.Bundle(StandardPopupsRecipe.BundlePath(WindowID));
-        bundle.AddTemplate(bundle.AssetName(WindowID + ".prefab"), Menu().gameObject, Name);
+        bundle.AddTemplate(bundle.AssetName(WindowID + ".prefab"), WindowKit.WithSounds(Menu()).gameObject, Name);
     }
 
     public static UI_Window_DaycareMenu Menu()

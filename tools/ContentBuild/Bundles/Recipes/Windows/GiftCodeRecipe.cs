@@ -23,7 +23,7 @@ public sealed class GiftCodeRecipe : IContentRecipe
     public void Build(ContentCatalog catalog)
     {
         var bundle = catalog.Bundle(StandardPopupsRecipe.BundlePath(UI_Window_EnterCode.WindowID));
-        bundle.AddTemplate(bundle.AssetName(UI_Window_EnterCode.WindowID + ".prefab"), EnterCode().gameObject, Name);
+        bundle.AddTemplate(bundle.AssetName(UI_Window_EnterCode.WindowID + ".prefab"), WindowKit.WithSounds(EnterCode()).gameObject, Name);
     }
 
     public static UI_Window_EnterCode EnterCode()

@@ -28,6 +28,8 @@ public sealed class LoadingScrimRecipe : IContentRecipe
         // Nothing may be tapped while the game waits; the back key waits too.
         window._canvas!.sortingOrder = 70;
         window._backButtonBehavior = UI_Window.BackButtonBehavior.None;
+        // A wait is no event: it comes and goes without a sound.
+        WindowKit.Silent(window);
 
         var panel = (RectTransform)TemplateObjects.CreateRect("Panel", window.transform).transform;
         panel.sizeDelta = new Vector2(260f, 260f);

@@ -54,7 +54,7 @@ public sealed class MenuScreensRecipe : IContentRecipe
     private void Add(ContentCatalog catalog, string windowID, UI_Window window)
     {
         var bundle = catalog.Bundle(StandardPopupsRecipe.BundlePath(windowID));
-        bundle.AddTemplate(bundle.AssetName(windowID + ".prefab"), window.gameObject, Name);
+        bundle.AddTemplate(bundle.AssetName(windowID + ".prefab"), WindowKit.WithSounds(window).gameObject, Name);
     }
 
     // ---------------------------------------------------------------- main menu
@@ -72,9 +72,9 @@ public sealed class MenuScreensRecipe : IContentRecipe
         WindowKit.Stretch(content);
         Pop(content.gameObject, window._openTweenID, 0.92f);
 
-        // Top left: the currencies, kept current by the panel's own logic.
+        // Top left: the currencies, kept current by the panel's own logic; the widest amounts stay clear of the title.
         var strip = Rect("MenuCurrencies", content);
-        Place(strip, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(36f, -30f), new Vector2(560f, 120f));
+        Place(strip, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(36f, -30f), new Vector2(StripWidth, 120f));
         var inner = strip.gameObject.AddComponent<UI_Window_CurrencyPanel>();
         inner._backButtonBehavior = UI_Window.BackButtonBehavior.None;
         inner._focusOnOpen = false;
@@ -83,9 +83,12 @@ public sealed class MenuScreensRecipe : IContentRecipe
 
         // Top middle: the game's name and the best score.
         var banner = Panel("Banner", content, art, UiArt.PanelWhite);
-        Place(banner, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -26f), new Vector2(660f, 124f));
+        Place(banner, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -26f), new Vector2(BannerWidth, 124f));
         var title = WindowKit.Label(banner, "Title", "Critterfold Romp", 68f, true, UiArt.Ink);
         WindowKit.Stretch(title.rectTransform);
+        title.rectTransform.offsetMin = new Vector2(16f, 0f);
+        title.rectTransform.offsetMax = new Vector2(-16f, 0f);
+        AutoSize(title, 52f, 68f);
         var best = Panel("Best", content, art, UiArt.PanelWhite);
         Place(best, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -166f), new Vector2(460f, 96f));
         var star = Disc("Star", best, art, icons.Star, UiArt.Sun, 76f);
@@ -95,6 +98,8 @@ public sealed class MenuScreensRecipe : IContentRecipe
         AutoSize(bestLabel, 28f, 44f);
         window._highScoreText = WindowKit.Label(best, "HighScore", "0", 56f, true, UiArt.Ink);
         Place(window._highScoreText.rectTransform, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-22f, 0f), new Vector2(190f, 80f));
+        // Six digits at most (larger scores show shortly), shrunk to the box rather than wrapped.
+        AutoSize(window._highScoreText, 36f, 56f);
 
         // Top right: settings.
         var settings = RoundButton(content, art, "Settings", icons.Gear, UiArt.Cool, 132f, window, nameof(UI_Window_Main.BtnClicked_Settings));
@@ -220,18 +225,26 @@ public sealed class MenuScreensRecipe : IContentRecipe
 
     // ---------------------------------------------------------------- currencies
 
+    // The strip's pieces. Amounts take at most four characters ("9999", "25K", "2.1B"), so the widest strip is
+    // three icons, twelve characters and eight spacings wide, plus a spacing of pill at the end.
+    public const float StripIcon = 64f, StripCharacter = 27f, StripSpacing = 10f;
+    public const float StripWidth = 3f * StripIcon + 3f * UI_Window_CurrencyPanel.ShownDigits * StripCharacter + 9f * StripSpacing;
+
+    // The title's banner, centred: on a 16:9 screen (1920 reference units wide) its left edge stays clear of the widest strip.
+    public const float BannerWidth = 600f;
+
     /// <summary>The three currencies in a white pill, left to right, laid out by the panel from the left edge.</summary>
     private static void CurrencyStrip(RectTransform strip, UI_Window_CurrencyPanel panel, UiArt art, MenuArt icons)
     {
         var pill = Panel("Pill", strip, art, UiArt.PanelWhite);
         WindowKit.Stretch(pill);
-        panel._widthPerCharacter = 31f;
-        panel._elementSpacing = 14f;
-        panel._sunIcon = Element("SunIcon", strip, icons.Sun, 84f);
+        panel._widthPerCharacter = StripCharacter;
+        panel._elementSpacing = StripSpacing;
+        panel._sunIcon = Element("SunIcon", strip, icons.Sun, StripIcon);
         panel._sunText = Amount("Suns", strip);
-        panel._pizzaSliceIcon = Element("PizzaIcon", strip, icons.Pizza, 84f);
+        panel._pizzaSliceIcon = Element("PizzaIcon", strip, icons.Pizza, StripIcon);
         panel._pizzaSliceText = Amount("PizzaSlices", strip);
-        panel._keyIcon = Element("KeyIcon", strip, icons.Key, 84f);
+        panel._keyIcon = Element("KeyIcon", strip, icons.Key, StripIcon);
         panel._keyText = Amount("Keys", strip);
     }
 
@@ -242,12 +255,13 @@ public sealed class MenuScreensRecipe : IContentRecipe
         return rt;
     }
 
+    // Digits fill their character width at the largest size; wider letters (the K, M and B of short amounts) shrink to it.
     private static QFRichTextLabel Amount(string name, Transform parent)
     {
-        var label = WindowKit.Label(parent, name, "0", 52f, true, UiArt.Ink);
+        var label = WindowKit.Label(parent, name, "0", 46f, true, UiArt.Ink);
         label.alignment = TextAnchor.MiddleLeft;
-        label.enableWordWrapping = false;
-        Place(label.rectTransform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(31f, 80f));
+        Place(label.rectTransform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(StripCharacter, 80f));
+        AutoSize(label, 30f, 46f);
         return label;
     }
 
@@ -262,7 +276,7 @@ public sealed class MenuScreensRecipe : IContentRecipe
         var raycaster = root.AddComponent<GraphicRaycaster>();
         root.AddComponent<CanvasGroup>();
         var strip = Rect("Strip", root.transform);
-        Place(strip, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(36f, -30f), new Vector2(720f, 120f));
+        Place(strip, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(36f, -30f), new Vector2(StripWidth, 120f));
         // The panel's component sits on the root; its pieces live in the strip.
         var window = root.AddComponent<UI_Window_CurrencyPanel>();
         CurrencyStrip(strip, window, art, icons);

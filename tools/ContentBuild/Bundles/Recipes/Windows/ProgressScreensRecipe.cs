@@ -66,7 +66,7 @@ public sealed class ProgressScreensRecipe : IContentRecipe
     private void Add(ContentCatalog catalog, string windowID, UI_Window window)
     {
         var bundle = catalog.Bundle(StandardPopupsRecipe.BundlePath(windowID));
-        bundle.AddTemplate(bundle.AssetName(windowID + ".prefab"), window.gameObject, Name);
+        bundle.AddTemplate(bundle.AssetName(windowID + ".prefab"), WindowKit.WithSounds(window).gameObject, Name);
     }
 
     // ---------------------------------------------------------------- daily missions

@@ -366,6 +366,6 @@ public sealed class ResultsWindowsRecipe : IContentRecipe
     {
         var id = window.gameObject.name;
         var bundle = catalog.Bundle(StandardPopupsRecipe.BundlePath(id));
-        bundle.AddTemplate(bundle.AssetName(id + ".prefab"), window.gameObject, Name);
+        bundle.AddTemplate(bundle.AssetName(id + ".prefab"), WindowKit.WithSounds(window).gameObject, Name);
     }
 }

@@ -28,7 +28,7 @@ public sealed class RewardWindowsRecipe : IContentRecipe
     private void Add(ContentCatalog catalog, string windowID, UI_Window window)
     {
         var bundle = catalog.Bundle(StandardPopupsRecipe.BundlePath(windowID));
-        bundle.AddTemplate(bundle.AssetName(windowID + ".prefab"), window.gameObject, Name);
+        bundle.AddTemplate(bundle.AssetName(windowID + ".prefab"), WindowKit.WithSounds(window).gameObject, Name);
     }
 
     public static UI_Window_ObjectiveNotification Notification()

@@ -44,7 +44,7 @@ public sealed class RunWindowsRecipe : IContentRecipe
     {
         var id = window.gameObject.name;
         var bundle = catalog.Bundle(StandardPopupsRecipe.BundlePath(id));
-        bundle.AddTemplate(bundle.AssetName(id + ".prefab"), window.gameObject, Name);
+        bundle.AddTemplate(bundle.AssetName(id + ".prefab"), WindowKit.WithSounds(window).gameObject, Name);
     }
 
     /// <summary>Power-up bar colours by kind (magnet, armour, multiplier, tractor beam, spring shoes, speed, egg).</summary>
@@ -59,6 +59,8 @@ public sealed class RunWindowsRecipe : IContentRecipe
         var window = WindowKit.Window<UI_Window_GameplayHUD>(nameof(UI_Window_GameplayHUD), CoreWindowManager.UILayer.Window);
         // The back button pauses the run; it never closes the HUD itself.
         window._backButtonBehavior = UI_Window.BackButtonBehavior.Custom;
+        // The HUD comes and goes with the run, which has sounds of its own.
+        WindowKit.Silent(window);
         // The run is played through the HUD: nothing of it but its button takes a tap.
         var dim = window.transform.Find("Dim")!.GetComponent<Image>()!;
         dim.color = Color.clear;
@@ -76,8 +78,9 @@ public sealed class RunWindowsRecipe : IContentRecipe
         window._distanceText = Text(scorePanel, "DistanceValue", "0", 80f, UiArt.Ink, Vector2.Zero);
 
         var sunPanel = Corner(normal, "Suns", art, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(300f, 120f));
-        var disc = Picture(sunPanel, "SunIcon", art.Disc, UiArt.Sun, new Vector2(80f, 80f));
-        disc.anchoredPosition = new Vector2(-90f, 0f);
+        // The sun face of every other screen, not a plain disc.
+        var sun = Picture(sunPanel, "SunIcon", new MenuArt().Sun, Color.white, new Vector2(88f, 88f));
+        sun.anchoredPosition = new Vector2(-90f, 0f);
         window._coinsText = Text(sunPanel, "SunsValue", "0", 60f, UiArt.Ink, new Vector2(40f, 0f), 180f);
 
         // The word being spelled, under the suns; letters show as they are collected.
@@ -335,6 +338,8 @@ public sealed class RunWindowsRecipe : IContentRecipe
     internal static UI_Window_Countdown Countdown()
     {
         var window = WindowKit.Window<UI_Window_Countdown>(nameof(UI_Window_Countdown), CoreWindowManager.UILayer.Overlay, dim: 0.15f);
+        // The count has its own beeps.
+        WindowKit.Silent(window);
         window._backButtonBehavior = UI_Window.BackButtonBehavior.None;
         var label = WindowKit.Label(window.transform, "CountdownText", "", 220f, true, UiArt.Sun);
         var rt = (RectTransform)label.transform;

@@ -46,7 +46,7 @@ public sealed class ShopRecipe : IContentRecipe
     private void Add(ContentCatalog catalog, string windowID, UI_Window window)
     {
         var bundle = catalog.Bundle(StandardPopupsRecipe.BundlePath(windowID));
-        bundle.AddTemplate(bundle.AssetName(windowID + ".prefab"), window.gameObject, Name);
+        bundle.AddTemplate(bundle.AssetName(windowID + ".prefab"), WindowKit.WithSounds(window).gameObject, Name);
     }
 
     private void Picture(ContentCatalog catalog, string bundleID, string name, Action<SkiaSharp.SKCanvas> draw)

@@ -20,7 +20,7 @@ public sealed class SimulatedAdvertRecipe : IContentRecipe
     public void Build(ContentCatalog catalog)
     {
         var bundle = catalog.Bundle(StandardPopupsRecipe.BundlePath(WindowID));
-        bundle.AddTemplate(bundle.AssetName(WindowID + ".prefab"), Window().gameObject, Name);
+        bundle.AddTemplate(bundle.AssetName(WindowID + ".prefab"), WindowKit.WithSounds(Window()).gameObject, Name);
     }
 
     public static UI_Window_SimulatedAdvert Window()

@@ -37,7 +37,7 @@ public sealed class StandardPopupsRecipe : IContentRecipe
     private void Add(ContentCatalog catalog, string windowID, UI_Window window)
     {
         var bundle = catalog.Bundle(BundlePath(windowID));
-        bundle.AddTemplate(bundle.AssetName(windowID + ".prefab"), window.gameObject, Name);
+        bundle.AddTemplate(bundle.AssetName(windowID + ".prefab"), WindowKit.WithSounds(window).gameObject, Name);
     }
 
     public static UI_Window_OkPopup OkPopup()

@@ -96,14 +96,14 @@ internal static class StatRowKit
         return item;
     }
 
-    /// <summary>A UI sound of the game's UI clips, not playing on its own.</summary>
-    public static CoreAudioSource UiSound(Transform parent, string clip)
+    /// <summary>A UI sound of the game's UI clips, not playing on its own (under the parent, or a root of its own).</summary>
+    public static CoreAudioSource UiSound(Transform? parent, string clip)
     {
-        var go = new GameObject(clip + "Sound");
-        go.transform.SetParent(parent, false);
+        var go = TemplateObjects.Create(clip + "Sound", parent);
         go.AddComponent<Critterfold.Engine.Audio.AudioSource>().playOnAwake = false;
         var source = go.AddComponent<CoreAudioSource>();
-        source.audioMixerName = "Master";
+        // The global interface mixer holds the interface group.
+        source.audioMixerName = "UISounds";
         source.outputAudioMixerGroupName = CoreAudioManager.UIGroupName;
         source.bundledAssetsAudioClipPath = AudioContent.UIRoot + clip;
         return source;

@@ -7,7 +7,7 @@ namespace Critterfold.ContentBuild.Bundles.Recipes.Windows;
 /// <summary>
 /// The theme store "UIThemer" in the built-in resources, with one theme, "Meadow", in the interface colours
 /// of the art direction: dark ink text on white panels, white labels on orange (main) and blue (other)
-/// chunky buttons, and buttons that darken a little when pressed. Style IDs are fixed so the bytes never change.
+/// chunky buttons, and buttons that darken a little when pressed and click. Style IDs are fixed so the bytes never change.
 /// </summary>
 public sealed class UIThemerRecipe : IContentRecipe
 {
@@ -39,7 +39,15 @@ public sealed class UIThemerRecipe : IContentRecipe
         ("5f607182-93a4-4b5c-e3f4-a5b6c7d8e998", Button),
     };
 
-    public void Build(ContentCatalog catalog) => catalog.Resources.AddAsset(UI_Themer.ResourceName, Make(), Name);
+    /// <summary>The built-in template of the themed buttons' click.</summary>
+    public const string ClickResource = "UIThemerClick";
+
+    public void Build(ContentCatalog catalog)
+    {
+        var themer = Make();
+        catalog.Resources.AddTemplate(ClickResource, themer._themes[0].GetButtonThemeData(Button)!.ClickSound!.gameObject, Name);
+        catalog.Resources.AddAsset(UI_Themer.ResourceName, themer, Name);
+    }
 
     public static UI_Themer Make()
     {
@@ -69,6 +77,9 @@ public sealed class UIThemerRecipe : IContentRecipe
         badge.PreserveAspect = true;
 
         var button = meadow.GetButtonThemeData(Button)!;
+        // The same click the window kit gives its buttons.
+        button.ClickSound = StatRowKit.UiSound(null, WindowKit.ClickSound);
+        button.ClickSound.gameObject.name = ClickResource;
         button.Transition = Selectable.Transition.ColorTint;
         button.ColorBlock = new ColorBlock
         {

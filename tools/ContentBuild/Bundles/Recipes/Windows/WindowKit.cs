@@ -61,10 +61,47 @@ internal static class WindowKit
         unfade.easeType = Ease.Linear;
         unfade.ignoreTimeScale = true;
 
+        // The interface sounds of the window and its controls: templates the window plays, never sounding on their own.
+        var sounds = TemplateObjects.CreateRect(SoundsHolder, root.transform);
+        sounds.SetActive(false);
+        foreach (var clip in KitSounds) StatRowKit.UiSound(sounds.transform, clip);
+        window._openSoundSource = Sound(window, WindowOpenSound);
+        window._closeSoundSource = Sound(window, WindowCloseSound);
+
         if (!backdrop) return window;
         var dimmed = TemplateObjects.CreateRect("Dim", root.transform);
         Stretch((RectTransform)dimmed.transform);
         dimmed.AddComponent<Image>().color = new Color(UiArt.Ink.r, UiArt.Ink.g, UiArt.Ink.b, dim);
+        return window;
+    }
+
+    public const string SoundsHolder = "UISounds";
+    public const string ClickSound = "Click", ToggleSound = "Toggle", WindowOpenSound = "WindowOpen", WindowCloseSound = "WindowClose",
+        PopupOpenSound = "PopupOpen";
+
+    private static readonly string[] KitSounds = { ClickSound, ToggleSound, WindowOpenSound, WindowCloseSound, PopupOpenSound };
+
+    /// <summary>One of the kit's interface sounds of a window made by <see cref="Window{T}"/>.</summary>
+    public static CoreAudioSource Sound(UI_Window window, string clip) =>
+        window.transform.Find(SoundsHolder)!.Find(clip + "Sound")!.GetComponent<CoreAudioSource>()!;
+
+    /// <summary>A window that opens and closes without a sound (its controls still have theirs).</summary>
+    public static void Silent(UI_Window window) => window._openSoundSource = window._closeSoundSource = null;
+
+    /// <summary>
+    /// Gives every button of the window that has no click sound the kit's click, and every switch the kit's
+    /// toggle; run once the window is complete, before its template is written. A window the kit did not make
+    /// keeps what it has.
+    /// </summary>
+    public static T WithSounds<T>(T window) where T : UI_Window
+    {
+        if (window.transform.Find(SoundsHolder) == null) return window;
+        var click = Sound(window, ClickSound);
+        var toggle = Sound(window, ToggleSound);
+        foreach (var button in window.GetComponentsInChildren<QFButton>(true))
+            button._clickSound ??= click;
+        foreach (var slider in window.GetComponentsInChildren<QFToggleSlider>(true))
+            slider.m_ToggleSound ??= toggle;
         return window;
     }
 
@@ -87,6 +124,8 @@ internal static class WindowKit
         frame.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
 
         PopIn(frame, window._openTweenID);
+        // A popup chimes in on its own note.
+        window._openSoundSource = Sound(window, PopupOpenSound);
 
         var shadow = Behind(frame, "Shadow", art.Shadow, new Color(UiArt.Ink.r, UiArt.Ink.g, UiArt.Ink.b, 0.55f));
         shadow.offsetMin = new Vector2(-56f, -74f);

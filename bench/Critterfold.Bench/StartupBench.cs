@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using System.Globalization;
+using Critterfold.Engine;
+using Critterfold.Engine.Desktop;
+
+namespace Critterfold.Bench;
+
+/// <summary>
+/// From launch to an interactive main menu on the shipped folder, as the app starts: when the process began, the
+/// window and its shaders, the game's set-up, the first frame, each scene of the start-up road (the start-up checks
+/// read the charts, "Loading" loads the level's bundles) and the frame on which the main menu is open.
+/// </summary>
+public static class StartupBench
+{
+    public static int Run(string[] args)
+    {
+        var clock = Stopwatch.StartNew();
+        double launched = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        var marks = new List<(string, double)> { ("process start to bench code", launched) };
+        double At() => launched + clock.Elapsed.TotalSeconds;
+
+        string data = Directory.CreateTempSubdirectory("critterfold-startup-").FullName;
+        var options = Critterfold.App.Options.Parse(Array.Empty<string>(), out _)!;
+        var settings = Critterfold.App.Program.LoadBuildSettings(options);
+        marks.Add(("build settings read", At()));
+        using var host = new DesktopHost(BenchWindow.Options(data));
+        marks.Add(("window open, shaders compiled", At()));
+        // With --log, every log line of the start-up with its time, to find the long spans.
+        bool logLines = args.Contains("--log");
+        if (logLines) Critterfold.Engine.Debug.logMessageReceived += e => marks.Add(("log: " + e.Message.Split('\n')[0], At()));
+        Critterfold.App.Program.StartGame(options, settings, null);
+        marks.Add(("game set up", At()));
+        string scene = "";
+        bool first = true, menu = false;
+        int frames = 0;
+        double longest = 0, lastFrame = At();
+        host.Run(3000, null, () =>
+        {
+            double t = At();
+            frames++;
+            longest = Math.Max(longest, t - lastFrame);
+            lastFrame = t;
+            if (first) { marks.Add(("first frame drawn", At())); first = false; }
+            var now = SceneManager.GetActiveScene().name;
+            if (now != scene)
+            {
+                marks.Add(string.Create(CultureInfo.InvariantCulture, $"scene {now} (the one before: {frames} frames, the longest {longest * 1000:F0} ms)") is var line ? (line, At()) : default);
+                scene = now;
+                frames = 0;
+                longest = 0;
+            }
+            if (!menu && CoreWindowManager.GetWindow("UI_Window_Main") is { IsOpen: true })
+            {
+                menu = true;
+                marks.Add((string.Create(CultureInfo.InvariantCulture, $"main menu open (since the scene: {frames} frames, the longest {longest * 1000:F0} ms)"), At()));
+            }
+        }, finishWhen: () => menu);
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine("start-up bench: seconds since the process started");
+        double last = 0;
+        foreach (var (what, t) in marks)
+        {
+            Console.WriteLine(string.Create(inv, $"  {t,6:F2} s  (+{t - last:F2})  {what}"));
+            last = t;
+        }
+        try { Directory.Delete(data, true); } catch (IOException) { }
+        return menu ? 0 : 1;
+    }
+}

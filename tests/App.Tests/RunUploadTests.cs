@@ -1,0 +1,84 @@
+namespace Critterfold.Tests;
+
+/// <summary>
+/// The shipped run on a headless host with a device that notes every mesh and texture it gets: once the level
+/// has loaded and the menu track is filled, running the track uploads nothing more of it.
+/// </summary>
+public sealed class RunUploadTests : IDisposable
+{
+    private readonly ShippedGame _game = new();
+    private readonly UploadWatch _device = new();
+
+    public RunUploadTests() => GraphicsDevice.current = _device;
+
+    public void Dispose()
+    {
+        GraphicsDevice.current = null;
+        _game.Dispose();
+    }
+
+    /// <summary>Draws nothing; writes down each mesh and texture the first time it is drawn or prepared.</summary>
+    private sealed class UploadWatch : IGraphicsDevice
+    {
+        public readonly List<string> uploads = new();
+        private sealed class Held : IDisposable { public void Dispose() { } }
+
+        public void Prepare(Mesh mesh)
+        {
+            if (mesh.gpuResource is not null) return;
+            mesh.gpuResource = new Held();
+            uploads.Add("mesh " + mesh.name);
+        }
+
+        public void Prepare(Texture2D texture)
+        {
+            if (texture.gpuResource is not null) return;
+            texture.gpuResource = new Held();
+            uploads.Add("texture " + texture.name);
+        }
+
+        public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld)
+        {
+            Prepare(mesh);
+            if (material.mainTexture is Texture2D t) Prepare(t);
+        }
+
+        public void BeginCamera(in CameraPass pass) { }
+        public void EndCamera() { }
+        public void BeginScreen() { }
+        public void FillRect(Rect rect, Color color) { }
+        public void DrawTexture(Texture texture, Rect rect, Rect uv, Color tint) { }
+        public void DrawSliced(Texture texture, Rect rect, Vector4 border, float borderScale, Color tint) { }
+        public void SetScissor(Rect rect) { }
+        public void ClearScissor() { }
+        public void DrawText(Font font, string text, Vector2 topLeft, float size, Color color) { }
+        public Vector2 MeasureText(Font font, string text, float size) => new(text.Length * size * 0.5f, size);
+        public void EndScreen() { }
+    }
+
+    // What the track is made of: the art sets' and the global set's shapes and materials, the suns and the ground strips.
+    private static bool OfTheTrack(string upload) =>
+        upload.Split(' ', 2)[1] is var name && (name.StartsWith("ArtSets_", StringComparison.Ordinal) || name.StartsWith("Global_", StringComparison.Ordinal) ||
+                                                name.StartsWith("Run_Sun", StringComparison.Ordinal) || name == "Ground Strip" || name.StartsWith("Level_", StringComparison.Ordinal));
+
+    [Fact]
+    public void Once_the_level_has_loaded_a_kilometre_of_running_uploads_no_mesh_or_texture_of_the_track()
+    {
+        _game.StartToTheMenu();
+        var game = ShippedGame.Game;
+        _game.Until(() => game.levelGenerator is { IsLoadingArtSets: false, GroundMeshGenerator: not null }, 10f, "the art sets");
+        _game.Host.Step(30);
+        Assert.Contains(_device.uploads, u => u == "mesh Ground Strip");
+        Assert.Contains(_device.uploads, u => u.StartsWith("mesh ArtSets_Sphere_LOD", StringComparison.Ordinal));
+        int loaded = _device.uploads.Count;
+
+        _game.PressPlay();
+        _game.Until(() => game.PlayerIsRunning && ShippedGame.Player.RunnerMesh != null, 15f, "the run after its intro");
+        ShippedGame.Player.godMode = true;
+        _game.Until(() => game.CurrentDistance >= 1000, 240f, "a kilometre");
+
+        var later = _device.uploads.Skip(loaded).Where(OfTheTrack).Distinct().ToList();
+        Assert.True(later.Count == 0, "uploaded while running: " + string.Join(", ", later));
+        Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
+    }
+}

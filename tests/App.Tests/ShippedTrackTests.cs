@@ -1,0 +1,174 @@
+namespace Critterfold.Tests;
+
+/// <summary>
+/// The run as shipped, on the app's shipped folder and played through keys: the letters of the word on the
+/// display light up as they are collected and fly there; water and gaps have nothing under them, so a runner
+/// who does not jump falls in; and a long run crosses from the meadow to the beach and back.
+/// </summary>
+public sealed class ShippedTrackTests : IDisposable
+{
+    private const float Frame = ShippedGame.Frame;
+    private readonly ShippedGame _g = new();
+    private readonly ScriptedInput _input = new();
+    private readonly List<PlayerDeathMessage> _deaths = new();
+
+    public void Dispose() => _g.Dispose();
+
+    private HeadlessHost _host => _g.Host;
+    private IEnumerable<string> Errors => _g.Errors;
+    private static FrolixGameManager Game => ShippedGame.Game;
+    private static FrolixLevelGenerator Generator => Game.levelGenerator!;
+    private static Runner_Player Player => ShippedGame.Player;
+
+    private static bool IsOpen(string inID) => CoreWindowManager.GetWindow(inID) is { IsOpen: true };
+
+    private void Until(Func<bool> inCondition, float inSeconds, string inWhat) => _g.Until(inCondition, inSeconds, inWhat);
+
+    // The shipped game's road to a running run, played through keys; deaths are recorded.
+    private void StartRun()
+    {
+        Input.source = _input;
+        CoreMessageManager.AddStaticListener(FrolixEventID.OnPlayerDied, m => _deaths.Add((PlayerDeathMessage)m));
+        _g.StartRun();
+        Until(() => IsOpen(FrolixGameManager.HudWindowID), 5f, "the run's display");
+    }
+
+    // Where the next water or gap begins ahead of the player (its strip starts half a row before its first row).
+    private static float NextHazard(out FallDeathType outKind)
+    {
+        outKind = FallDeathType.Water;
+        float best = float.MaxValue;
+        foreach (var segment in Generator.ActiveObstacles)
+        {
+            if (!segment.IsAlive() || segment.deadlyGround == null) continue;
+            float start = segment.transform.position.Z - FrolixData.defaultRowLength * 0.5f - Player.transform.position.Z;
+            if (start < -FrolixData.defaultRowLength || start >= best) continue;
+            best = start;
+            outKind = segment.deadlyGround.GetComponent<FrolixTagObject_Water>()!.myFallDeathType;
+        }
+        return best;
+    }
+
+    private bool _steerToLetters;
+
+    // One frame of play: obstacles do no harm (the player is kept immune), water and gaps are jumped, and when
+    // asked the player swipes into the lane of the nearest letter ahead.
+    private void PlayFrame()
+    {
+        Player.godMode = true;
+        if (Player.OnGround && NextHazard(out _) is > 0.5f and < 4f) _input.Press(KeyCode.Space);
+        else if (_steerToLetters && !Player.IsChangingLanes && NearestLetterLane() is int lane && lane != Player.TargetLaneIndex)
+            _input.Press(lane > Player.TargetLaneIndex ? KeyCode.RightArrow : KeyCode.LeftArrow);
+        _host.Step();
+    }
+
+    private static int? NearestLetterLane()
+    {
+        FrolixTagObject_Letter? nearest = null;
+        foreach (var letter in Object.FindObjectsOfType<FrolixTagObject_Letter>())
+        {
+            float z = letter.transform.position.Z;
+            if (letter.IsCollected || z < 1f || z > 60f || (nearest != null && z > nearest.transform.position.Z)) continue;
+            nearest = letter;
+        }
+        if (nearest == null) return null;
+        float x = nearest.transform.position.X;
+        return x < -2f ? 0 : x > 2f ? 2 : 1;
+    }
+
+    private void PlayUntil(Func<bool> inCondition, float inSeconds, string inWhat)
+    {
+        for (int i = 0; i < (int)(inSeconds / Frame); i++)
+        {
+            if (inCondition()) return;
+            Assert.Empty(_deaths);
+            PlayFrame();
+        }
+        Assert.Fail(inWhat + " did not happen by distance " + Game.CurrentDistance + "; errors: " + string.Join("\n", Errors));
+    }
+
+    // Runs into the next hazard of the kind without jumping; the fall ends the run.
+    private PlayerDeathMessage FallInto(FallDeathType inKind)
+    {
+        // Near, before the jump would be pressed.
+        PlayUntil(() => NextHazard(out var kind) is > 4f and < 5f && kind == inKind, 200f, "a " + inKind + " strip ahead");
+        // Still immune past the last row before it, then with no jump and nothing else in the way.
+        Assert.True(_host.StepUntil(() => NextHazard(out _) < 1f, 60), "the " + inKind + " strip never came");
+        Player.godMode = false;
+        Until(() => _deaths.Count > 0, 5f, "a fall into the " + inKind);
+        return _deaths[0];
+    }
+
+    [Fact]
+    public void Each_collected_letter_lights_its_place_in_the_displayed_word_flies_there_and_stays_in_its_pool()
+    {
+        StartRun();
+        var hud = (UI_Window_GameplayHUD)CoreWindowManager.GetWindow(FrolixGameManager.HudWindowID)!;
+        var word = Game.pickupWord!;
+        Assert.Equal(word.words[word.wordIndex], string.Concat(hud.Letters.Select(l => l.text)));
+
+        // Steer into the lane of the nearest letter ahead until one is collected.
+        _steerToLetters = true;
+        PlayUntil(() => hud.Letters.Any(l => l.transform.localScale != Vector3.Zero), 120f, "a letter collected");
+        var letter = Object.FindObjectsOfType<FrolixTagObject_Letter>().Single(l => l.IsCollected);
+        var label = hud.Letters.First(l => l.transform.localScale != Vector3.Zero);
+        Assert.Equal(label.text, letter.name);
+
+        // It flies off the track toward its place on the display, then goes back to its pool for good.
+        // Its place: the label's screen point at the display's depth, a little below.
+        var screen = label.transform.position;
+        var place = Camera.main!.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, UI_Window_GameplayHUD.LetterDepth));
+        place.Y -= UI_Window_GameplayHUD.LetterDrop;
+        float start = Vector3.Distance(letter.transform.position, place), nearest = start;
+        for (int i = 0; i < (int)(UI_Window_GameplayHUD.LetterFlyTime * 1.5f / Frame) && letter.gameObject.activeSelf; i++)
+        {
+            _host.Step();
+            nearest = MathF.Min(nearest, Vector3.Distance(letter.transform.position, place));
+        }
+        Assert.True(start > 5f && nearest < 1f, "the letter flew from " + start + " to " + nearest + " of its place");
+        Assert.False(letter.gameObject.activeSelf);
+        Assert.Same(Game.poolManager!.transform, letter.transform.parent);
+        for (int i = 0; i < 60; i++)
+        {
+            PlayFrame();
+            Assert.False(letter.gameObject.activeSelf && letter.transform.parent == Game.poolManager.transform, "the despawned letter came back on in its pool");
+        }
+        Assert.Equal(Vector3.One, label.transform.localScale);
+        Assert.True(!Errors.Any(), string.Join("\n", Errors));
+    }
+
+    [Fact]
+    public void A_long_run_crosses_to_the_beach_and_back_where_a_runner_who_does_not_jump_falls_into_water_and_then_into_a_gap()
+    {
+        StartRun();
+        Assert.Equal("Meadow", Generator.CurrentArtSetName());
+        PlayUntil(() => Generator.CurrentArtSet?.artSetName == "Beach", 240f, "the beach");
+        // The beach's templates were loaded into the slot the meadow does not use, once its trigger was passed.
+        var slots = Game.poolManager!.artSetPoolList.Select(s => s.artSetName).ToList();
+        Assert.Contains("Meadow", slots);
+        Assert.Contains("Beach", slots);
+        Assert.Equal("Beach", slots[Game.poolManager.currentObjectPool]);
+        // The beach leads back: the meadow's slot, still loaded, becomes the current one again.
+        PlayUntil(() => Generator.CurrentArtSet?.artSetName == "Meadow", 240f, "the way back to the meadow");
+        Assert.Equal("Meadow", Game.poolManager.artSetPoolList[Game.poolManager.currentObjectPool].artSetName);
+
+        var water = FallInto(FallDeathType.Water);
+        Assert.Equal((DeathType.Fall, true), (water.DeathType, water.FallInWater));
+        Until(() => IsOpen(FrolixGameManager.SaveMeWindowID), 5f, "the continue offer");
+        var offer = (UI_Window_SaveMe)CoreWindowManager.GetWindow(FrolixGameManager.SaveMeWindowID)!;
+        UserInfoManager.instance!.GivePizzaSlices(offer.GetSaveCost(), AcquisitionType.Soft, TransactionContext.None, "", false);
+        offer.BtnClicked_SaveCurrency();
+        Until(() => Game.PlayerIsRunning && !Game.IsPaused() && !Player.Died, 15f, "the continued run");
+        _deaths.Clear();
+
+        var gap = FallInto(FallDeathType.Air);
+        Assert.Equal((DeathType.Fall, false), (gap.DeathType, gap.FallInWater));
+        Assert.True(!Errors.Any(), string.Join("\n", Errors));
+    }
+}
+
+internal static class GeneratorNames
+{
+    public static string? CurrentArtSetName(this FrolixLevelGenerator inGenerator) =>
+        inGenerator.CurrentArtSet?.artSetName ?? inGenerator.progressionManager?.artSetData.name;
+}
