@@ -30,15 +30,18 @@ public sealed class ServerCloudProfileTests : IDisposable
         if (Directory.Exists(_folder)) Directory.Delete(_folder, true);
     }
 
-    private void OtherSync()
+    private void OtherSync() => Assert.True(Sync(_otherInstall));
+
+    /// <summary>One synchronisation of a store, stepped until it reports; whether it succeeded.</summary>
+    private bool Sync(HttpCloudStore inStore)
     {
         bool? done = null;
         void Done(bool ok) => done = ok;
-        _otherInstall.SynchronizeCompleted += Done;
-        _otherInstall.Synchronize();
+        inStore.SynchronizeCompleted += Done;
+        inStore.Synchronize();
         Assert.True(_f.Host.StepUntilReal(() => done != null, 10));
-        _otherInstall.SynchronizeCompleted -= Done;
-        Assert.True(done);
+        inStore.SynchronizeCompleted -= Done;
+        return done == true;
     }
 
     private long ServerVersion => _server.Profiles!.VersionOf(_identity.playerId);
@@ -90,13 +93,9 @@ public sealed class ServerCloudProfileTests : IDisposable
         Assert.True(_f.Host.StepUntilReal(() => ServerVersion == 1, 10));
 
         var stranger = new HttpCloudStore(_server.BaseURL, new CloudIdentity { playerId = _identity.playerId, secret = CloudIdentity.New().secret });
-        bool? done = null;
-        stranger.SynchronizeCompleted += ok => done = ok;
         stranger.SetString(CloudManager._saveKey, new UserData { suns = 1 }.ToJson());
-        stranger.Synchronize();
-        Assert.True(_f.Host.StepUntilReal(() => done != null, 10));
 
-        Assert.False(done);
+        Assert.False(Sync(stranger));
         Assert.DoesNotContain("\"suns\":5", stranger.GetString(CloudManager._saveKey), StringComparison.Ordinal);
         Assert.Equal(1, ServerVersion);
         Assert.Contains(_server.Requests, r => r.Method == "PUT" && r.Status == 403);
