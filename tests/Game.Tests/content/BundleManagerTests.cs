@@ -339,10 +339,12 @@ public sealed class BundleManagerTests : IDisposable
         Assert.Single(Errors, e => e.Contains(" due to  timeout ", StringComparison.Ordinal) && e.EndsWith(", attempt 0", StringComparison.Ordinal));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_path_without_a_row_or_callback_ends_with_its_error_line()
     {
+        _c.Log.Expect("Unable to find manifest def with path: Props/Nothing");
+        _c.Log.Expect("#Bundle#  (Error) Can't find manifestdef for Props/Nothing");
+        _c.Log.Expect("#Bundle#  (Error) Null result paramater for when loading Props/TestProp as type GameObject");
         Start();
         var (done, result) = Load<GameObject>("Props/Nothing", BundleLoadType.LoadAsset);
         Assert.True(done);
@@ -548,11 +550,12 @@ public sealed class BundleRequestOrderTests
 [Collection("Engine statics")]
 public sealed class BundleCapTests
 {
-    [LogCheckPending]
     [Fact]
     public void With_the_open_bundle_cap_reached_a_load_waits_until_one_closes()
     {
         using var t = new BundleManagerTests();
+        t.Log.Expect("#Bundle#  (Error) Unable to load asset /Levels/levels_mainmenu from bundle");
+        t.Log.Expect("The asset 'assets/bundledassets/levels/levels_mainmenu/Main_Menu.scene' is a scene: load it by name");
         t.StartWith(new Dictionary<string, string> { ["28"] = "1" });
         // The level bundle holds a scene, not a template: the load ends without an asset and leaves it open.
         var (levelDone, _) = t.Load<GameObject>(RunLevelRecipe.BundlePath, BundleLoadType.LoadAsset);

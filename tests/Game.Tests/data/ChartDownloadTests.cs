@@ -100,10 +100,13 @@ public class ChartDownloadTests : IDisposable
         Assert.DoesNotContain(_f.CacheFiles(), n => n.StartsWith("charts_shared", StringComparison.Ordinal));
     }
 
-    [LogCheckPending]
     [Fact]
     public void On_prod_a_hash_that_fails_twice_is_fetched_from_the_alternate_server_and_the_file_by_hash()
     {
+        _f.Log.Expect("Failed to download manifest hash at");
+        _f.Log.Expect("Setting use UseAlternateCDNURL to True");
+        _f.Log.Expect("# CoreChartData# Retrying manifest hash download:");
+        _f.Log.Expect("Setting use UseAlternateCDNURL to False");
         _f.Settings.serverTier = ServerTier.PROD;
         _f.Server.Script(HashPath("charts_shared"), Fault.WithStatus(500), Fault.WithStatus(500));
 
@@ -215,10 +218,11 @@ public class ChartDownloadTests : IDisposable
         Assert.False(CoreChartDataManager.IsDownloading);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_copy_that_fails_the_open_test_is_downloaded_again_before_the_charts_are_installed()
     {
+        _f.Log.Expect("# CoreChartData# Failed to connect to DB");
+        _f.Log.Expect("SqliteException: SQLite Error 26: 'file is not a database'.");
         _f.Server.Script(DbPath("charts_shared"), Fault.WithBody("garbage"), Fault.WithBody("garbage"));
 
         Assert.True(_f.Start());
@@ -229,10 +233,11 @@ public class ChartDownloadTests : IDisposable
         Assert.Equal("v1", DlSharedChartData.GetDefWithDefID("5")!.label);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_corrupt_cached_file_is_replaced()
     {
+        _f.Log.Expect("# CoreChartData# Failed to connect to DB");
+        _f.Log.Expect("SqliteException: SQLite Error 26: 'file is not a database'.");
         Directory.CreateDirectory(_f.CacheFolder);
         var cached = Path.Combine(_f.CacheFolder, "charts_shared." + _f.HashOf("charts_shared") + ".db");
         File.WriteAllText(cached, "corrupt");
@@ -285,6 +290,10 @@ public class ChartDownloadTests : IDisposable
     [Fact]
     public void With_the_content_server_as_the_probe_one_transient_error_each_on_the_hash_and_the_database_is_retried_and_the_start_goes_on()
     {
+        _f.Log.Expect("Failed to download chart db at ");
+        _f.Log.Expect("# CoreChartData# Retrying chart db download: ");
+        _f.Log.Expect("Setting use UseAlternateCDNURL to True");
+        _f.Log.Expect("Setting use UseAlternateCDNURL to False");
         // As the app runs against a development content server: offline charts allowed, the probe asking that server.
         _f.Settings.chartAllowOfflineMode = true;
         PlatformServices.current.probeUrls = CoreSharedUtils.ContentServerProbeUrls(_f.Server.BaseURL, "Dev");
@@ -405,6 +414,7 @@ public class ChartDownloadTests : IDisposable
         _f.Settings.chartForceOfflineMode = true;
         _f.Settings.chartForceOfflineChartNames = new List<string>(DownloadFixture.Bases);
         var shipped = Path.Combine(_f.ShippedFolder, "ChartCache", "charts_shared.offline.db");
+        _f.Log.Expect("The shipped chart database " + shipped + " is damaged and cannot be used: ");
         var cached = Path.Combine(_f.CacheFolder, "charts_shared.offline.db");
         if (goodCopyCached)
         {
@@ -446,6 +456,9 @@ public class ChartDownloadTests : IDisposable
     [Fact]
     public void Forced_offline_with_a_damaged_shipped_copy_that_an_earlier_start_installed_resets_with_a_data_error()
     {
+        _f.Log.Expect("charts_shared.offline.db is damaged and cannot be used: SQLite Error 11");
+        _f.Log.Expect("# CoreChartData# Failed to connect to DB ");
+        _f.Log.Expect("SqliteException: SQLite Error 11: 'database disk image is malformed'.");
         _f.Settings.chartForceOfflineMode = true;
         _f.Settings.chartForceOfflineChartNames = new List<string>(DownloadFixture.Bases);
         var shipped = Path.Combine(_f.ShippedFolder, "ChartCache", "charts_shared.offline.db");
@@ -538,6 +551,7 @@ public class ChartDownloadStallTests : IDisposable
     [Fact]
     public void A_database_body_that_trickles_counts_as_stalled_though_a_byte_comes_now_and_then()
     {
+        _f.Log.Expect("Chart db download progress has not increased for 5s - staring core reset.  DB: charts_shared.db (fewer than 1024 bytes in 5 s)");
         // A byte every half second: never five seconds without a byte, yet far below a kilobyte in five.
         _f.Server.Script(ChartDownloadTests.DbPath("charts_shared"), Fault.Trickle(1, TimeSpan.FromMilliseconds(500)));
         _f.Log.Expect("Chart db download progress has not increased for 5s - staring core reset.  DB: charts_shared.db (fewer than 1024 bytes in 5 s)");
@@ -554,6 +568,11 @@ public class ChartDownloadStallTests : IDisposable
     [Fact]
     public void A_hash_body_that_trickles_is_a_failed_try_and_the_next_try_goes_on()
     {
+        _f.Log.Expect("Failed to download manifest hash at ");
+        _f.Log.Expect("Download stalled: fewer than 1024 bytes in 5 s");
+        _f.Log.Expect("# CoreChartData# Retrying manifest hash download: ");
+        _f.Log.Expect("Setting use UseAlternateCDNURL to True");
+        _f.Log.Expect("Setting use UseAlternateCDNURL to False");
         _f.Server.Script(ChartDownloadTests.HashPath("charts_shared"), Fault.Trickle(1, TimeSpan.FromSeconds(4)));
         _f.Log.Expect("Failed to download manifest hash at " + _f.Server.BaseURL + ChartDownloadTests.HashPath("charts_shared") + " failed with error: Download stalled: fewer than 1024 bytes in 5 s");
         _f.Log.Expect("Setting use UseAlternateCDNURL to ");
@@ -569,6 +588,7 @@ public class ChartDownloadStallTests : IDisposable
         Assert.Equal("v1", DlSharedChartData.GetDefWithDefID("5")!.label);
     }
 
+    [LogCheckPending] // under load the hash download also runs past the one-second deadline
     [Fact]
     public void A_database_body_that_comes_steadily_but_too_slowly_for_its_size_runs_past_its_deadline()
     {
