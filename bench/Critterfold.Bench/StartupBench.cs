@@ -25,19 +25,34 @@ public static class StartupBench
         marks.Add(("build settings read", At()));
         using var host = new DesktopHost(BenchWindow.Options(data));
         marks.Add(("window open, shaders compiled", At()));
+        // With --log, every log line of the start-up with its time, to find the long spans.
+        bool logLines = args.Contains("--log");
+        if (logLines) Critterfold.Engine.Debug.logMessageReceived += e => marks.Add(("log: " + e.Message.Split('\n')[0], At()));
         Critterfold.App.Program.StartGame(options, settings, null);
         marks.Add(("game set up", At()));
         string scene = "";
         bool first = true, menu = false;
+        int frames = 0;
+        double longest = 0, lastFrame = At();
         host.Run(3000, null, () =>
         {
+            double t = At();
+            frames++;
+            longest = Math.Max(longest, t - lastFrame);
+            lastFrame = t;
             if (first) { marks.Add(("first frame drawn", At())); first = false; }
             var now = SceneManager.GetActiveScene().name;
-            if (now != scene) { marks.Add(("scene " + now, At())); scene = now; }
+            if (now != scene)
+            {
+                marks.Add(string.Create(CultureInfo.InvariantCulture, $"scene {now} (the one before: {frames} frames, the longest {longest * 1000:F0} ms)") is var line ? (line, At()) : default);
+                scene = now;
+                frames = 0;
+                longest = 0;
+            }
             if (!menu && CoreWindowManager.GetWindow("UI_Window_Main") is { IsOpen: true })
             {
                 menu = true;
-                marks.Add(("main menu open", At()));
+                marks.Add((string.Create(CultureInfo.InvariantCulture, $"main menu open (since the scene: {frames} frames, the longest {longest * 1000:F0} ms)"), At()));
             }
         }, finishWhen: () => menu);
         var inv = CultureInfo.InvariantCulture;

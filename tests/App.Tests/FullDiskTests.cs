@@ -35,6 +35,14 @@ public sealed class FullDiskTests : IDisposable
     public void A_first_start_on_a_full_disk_shows_the_out_of_space_overlay()
     {
         using var full = new FullDisk();
+        // The shipped charts cannot be installed; the start-up's other checks then find no charts and are ignored.
+        _log.Expect("IOException: No space left on device");
+        _log.Expect("Unable to copy included chart ");
+        _log.Expect("Forced offline mode, but the shipped copy of database charts_shared could not be installed: the storage is full.");
+        _log.Expect("Reset: OUT_OF_SPACE");
+        _log.Expect("RESET: OUT_OF_SPACE Error Code: 22");
+        _log.Expect("instance is NULL: ");
+        _log.Expect("RESET: NO_CHARTS");
         SceneManager.LoadScene(BuiltInScenes.Permissions);
 
         Assert.True(_host.StepUntil(() => UI_Reset.instance is { labelMessage.text.Length: > 0 }, (int)(30f / Frame)), "no overlay; errors: " + string.Join("\n", Errors));
@@ -56,6 +64,7 @@ public sealed class FullDiskTests : IDisposable
         int saved = profile.Suns;
         var prefs = PlayerPrefs.FilePath!;
         _log.Clear();
+        _log.Expect("PlayerPrefs: could not save " + prefs + ": the storage is full");
 
         using (new FullDisk())
         {

@@ -1,5 +1,3 @@
-using Critterfold.App;
-
 namespace Critterfold.Tests;
 
 /// <summary>
@@ -9,52 +7,30 @@ namespace Critterfold.Tests;
 /// </summary>
 public sealed class ShippedTrackTests : IDisposable
 {
-    private const float Frame = 1f / 60f;
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "critterfold-shippedtrack-" + Guid.NewGuid().ToString("N"));
-    private readonly LogCapture _log = new();
-    private readonly HeadlessHost _host;
+    private const float Frame = ShippedGame.Frame;
+    private readonly ShippedGame _g = new();
     private readonly ScriptedInput _input = new();
     private readonly List<PlayerDeathMessage> _deaths = new();
 
-    public ShippedTrackTests()
-    {
-        _host = new HeadlessHost(Path.Combine(_root, "data"), Frame, AppFolders.Shipped(), Path.Combine(_root, "cache"));
-    }
+    public void Dispose() => _g.Dispose();
 
-    public void Dispose()
-    {
-        BuildSettings.current = null;
-        _host.Dispose();
-        _log.Dispose();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
-    }
-
-    private IEnumerable<string> Errors => _log.Entries.Where(e => e.Type is LogType.Error or LogType.Exception or LogType.Assert)
-        .Select(e => e.Message + (e.Exception != null ? " " + e.Exception : ""));
-
-    private static FrolixGameManager Game => FrolixGameManager.instance!;
+    private HeadlessHost _host => _g.Host;
+    private IEnumerable<string> Errors => _g.Errors;
+    private static FrolixGameManager Game => ShippedGame.Game;
     private static FrolixLevelGenerator Generator => Game.levelGenerator!;
-    private static Runner_Player Player => Game.player!;
+    private static Runner_Player Player => ShippedGame.Player;
 
     private static bool IsOpen(string inID) => CoreWindowManager.GetWindow(inID) is { IsOpen: true };
 
-    private void Until(Func<bool> inCondition, float inSeconds, string inWhat) =>
-        Assert.True(_host.StepUntil(inCondition, (int)(inSeconds / Frame)), inWhat + " did not happen; errors: " + string.Join("\n", Errors));
+    private void Until(Func<bool> inCondition, float inSeconds, string inWhat) => _g.Until(inCondition, inSeconds, inWhat);
 
-    // The app's road to the menu, the play button, the first run's tutorial window, and the intro up to the run.
+    // The shipped game's road to a running run, played through keys; deaths are recorded.
     private void StartRun()
     {
-        BuildSettings.current = BuildSettings.Load(Path.Combine(AppFolders.App(), "buildsettings.json"));
-        BuiltInScenes.SeedShippedStoreVersion(BuildSettings.current.version);
-        BuiltInScenes.Register();
         Input.source = _input;
         CoreMessageManager.AddStaticListener(FrolixEventID.OnPlayerDied, m => _deaths.Add((PlayerDeathMessage)m));
-        SceneManager.LoadScene(BuiltInScenes.Permissions);
-        Until(() => FrolixGameManager.instance != null && IsOpen(FrolixGameManager.MainWindowID), 60f, "the main menu");
-        typeof(UI_Window_Main).GetMethod("BtnClicked_Play")!.Invoke(CoreWindowManager.GetWindow(FrolixGameManager.MainWindowID), null);
-        _host.Step(30);
-        if (CoreWindowManager.GetWindow("UI_Window_TempTutorial") is { IsOpen: true } tutorial) tutorial.Close();
-        Until(() => Game.PlayerIsRunning && IsOpen(FrolixGameManager.HudWindowID), 15f, "the run after its intro");
+        _g.StartRun();
+        Until(() => IsOpen(FrolixGameManager.HudWindowID), 5f, "the run's display");
     }
 
     // Where the next water or gap begins ahead of the player (its strip starts half a row before its first row).

@@ -47,6 +47,8 @@ public sealed class FirstSessionTests
         var game = Session.Game;
         var player = game.player!;
         var hud = Session.Window<UI_Window_GameplayHUD>(FrolixGameManager.HudWindowID);
+        Assert.False(Dizzy(), "dizzy before any stumble");
+        Assert.True(hud.Letters.Count > 0 && hud.Letters.All(l => l.transform.localScale.X < 0.1f), "the HUD's word is missing or lit before any letter");
         s.Wait(1f);
         Assert.True(game.CurrentDistance > 0, "the run does not move");
         s.Until(() => hud._distanceText!.text == game.CurrentScoreDistance.ToString(System.Globalization.CultureInfo.InvariantCulture) && game.CurrentScoreDistance > 0, 1f, "the HUD showing the score");
@@ -65,12 +67,12 @@ public sealed class FirstSessionTests
         s.Until(() => player.Sliding, 1f, "a slide");
         s.Until(() => !player.Sliding, 3f, "the end of the slide");
 
-        Assert.True(!Dizzy(), "dizzy before any stumble");
         // The pilot plays on: letters, a power-up, a stumble.
         var pilot = new RunPilot(s);
-        // A stumble comes early on every track; letters and a power-up are steered for as they come.
-        var goals = RunGoal.Stumble;
-        var extra = RunGoal.Letters | RunGoal.PowerUps;
+        // Letters and a stumble come early on every track (the letters first: after a stumble any hit ends the
+        // run for a while); a power-up is steered for as it comes.
+        var goals = RunGoal.Letters | RunGoal.Stumble;
+        var extra = RunGoal.PowerUps;
         int continues = 0, suns0 = Session.Profile.Suns;
         int letters = 0;
         string lastLook = "";
@@ -89,11 +91,15 @@ public sealed class FirstSessionTests
                 continue;
             }
             lastLook = RunPilot.Ahead();
-            pilot.Step(goals | extra);
+            pilot.Step((goals.HasFlag(RunGoal.Letters) ? goals & ~RunGoal.Stumble : goals) | extra);
             if (s.Heard.Count(h => h == FrolixEventID.OnLetterCollected) > letters)
             {
                 letters = s.Heard.Count(h => h == FrolixEventID.OnLetterCollected);
                 Assert.True(game.pickupWord!.word!.letters.Sum(l => l.count) >= 1, "a collected letter is not counted");
+                // The first letter lights in the HUD's word.
+                if (goals.HasFlag(RunGoal.Letters))
+                    s.Until(() => hud.Letters.Any(l => l.transform.localScale.X > 0.9f), 1.5f, "the collected letter lit in the HUD");
+                goals &= ~RunGoal.Letters;
             }
             if (!powered && game.powerUps!.ActivePowerups.Count > 0)
             {
@@ -114,7 +120,7 @@ public sealed class FirstSessionTests
                 Assert.Contains(FrolixEventID.OnPounceStarted, s.Heard);
             }
         }
-        Assert.True(stumbled);
+        Assert.True(stumbled && letters > 0);
         s.Until(() => hud._coinsText!.text == game.CoinsCollectedDuringRun.ToString(System.Globalization.CultureInfo.InvariantCulture), 1f, "the HUD showing the suns");
 
         // A fatal hit: the pilot stops dodging.

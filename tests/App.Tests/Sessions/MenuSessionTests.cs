@@ -55,14 +55,38 @@ public sealed class MenuSessionTests
             s.TapOn(FirstBuy(Shop), "the first character's Buy");
             s.Until(() => profile.PimboInventory.Count > owned, 5f, "the character in the collection");
             Assert.True(profile.Suns < suns, "the character cost nothing");
+            // A vehicle, bought and picked.
+            s.Tap(Shop, "VehiclesTab");
+            suns = profile.Suns;
+            s.TapOn(FirstBuy(Shop), "the first vehicle's Buy");
+            s.Until(() => profile.VehicleInventory.Count > 0, 5f, "the vehicle in the garage");
+            var vehicle = profile.VehicleInventory[0];
+            Assert.True(profile.Suns < suns, "the vehicle cost nothing");
+            if (profile.SelectedVehicle != vehicle)
+            {
+                s.Tap(Shop, "BtnClicked_Select");
+                s.Until(() => profile.SelectedVehicle == vehicle, 5f, "the vehicle picked");
+            }
             s.Tap(Shop, "Close");
             s.UntilOpen(Main);
 
-            // A short run from the menu, left to the track, and its results.
+            // A run with the vehicle, steered for the water, and its results.
+            PlayerDeathMessage? death = null;
+            CoreMessageManager.AddStaticListener(FrolixEventID.OnPlayerDied, m => death = m as PlayerDeathMessage);
             s.Tap(Main, nameof(UI_Window_Main.BtnClicked_Play));
             s.Tap(MenuWindows.Tutorial, "Go");
-            s.Until(() => Session.Game.PlayerIsRunning, 20f, "the run");
-            s.Until(() => Session.IsOpen(FrolixGameManager.SaveMeWindowID), 120f, "a fatal hit");
+            s.Until(() => Session.Game.PlayerIsRunning && Session.IsOpen(FrolixGameManager.HudWindowID), 20f, "the run");
+            Assert.True(Session.Game.player!.Vehicle != null, "the run started without the vehicle");
+            Assert.True(Session.Window<UI_Window_GameplayHUD>(FrolixGameManager.HudWindowID)._vehicleShieldGroup!.gameObject.activeInHierarchy, "the HUD shows no vehicle shield");
+            var pilot = new RunPilot(s);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!Session.IsOpen(FrolixGameManager.SaveMeWindowID))
+            {
+                Assert.True(clock.Elapsed.TotalSeconds < 90, "no fatal hit; errors: " + string.Join("\n", s.Errors));
+                pilot.Step(RunGoal.Water);
+            }
+            // The pilot heads for water but does not reach it on every track: the run ends at whatever stops it.
+            Assert.True(death != null, "a fatal hit without a death");
             s.Tap(FrolixGameManager.SaveMeWindowID, nameof(UI_Window_SaveMe.BtnPressed_Quit));
             s.UntilOpen(FrolixGameManager.GameOverWindowID, 20f);
             s.Tap(FrolixGameManager.GameOverWindowID, nameof(UI_Window_GameOver.BtnClicked_Quit));
@@ -84,12 +108,13 @@ public sealed class MenuSessionTests
             foreach (var buy in new[] { nameof(UI_Window_DailyMissions.BtnClicked_BuyObjectiveA), nameof(UI_Window_DailyMissions.BtnClicked_BuyObjectiveB), nameof(UI_Window_DailyMissions.BtnClicked_BuyObjectiveC) })
                 s.Tap(Missions, buy);
             Assert.True(profile.PizzaSlices < slices, "the objectives cost nothing");
-            suns = profile.Suns;
+            // The day's mission decides the reward: something is added to what the player has.
+            var before = Belongings(profile);
             s.Tap(Missions, nameof(UI_Window_DailyMissions.BtnClicked_ClaimReward));
             s.UntilOpen(Gift);
             s.Tap(Gift, "Collect");
             s.UntilClosed(Gift);
-            s.Until(() => profile.Suns > suns, 5f, "the mission's reward");
+            s.Until(() => Belongings(profile) != before, 5f, "the mission's reward");
             s.Tap(Missions, "Close");
 
             // The trophies, and the journey map behind its explanation.
@@ -173,6 +198,9 @@ public sealed class MenuSessionTests
             s.Dispose();
         }
     }
+
+    private static (int suns, int keys, int slices, int lures, int pets, int vehicles) Belongings(UserInfoManager inProfile) =>
+        (inProfile.Suns, inProfile.Keys, inProfile.PizzaSlices, inProfile.LureInventory.Sum(l => l.AmountOwned), inProfile.PimboInventory.Count, inProfile.VehicleInventory.Count);
 
     // The first shelf item's Buy button on screen (the shelves scroll sideways).
     private static Selectable FirstBuy(string inWindowID) =>

@@ -9,12 +9,13 @@ public enum RunGoal
     PowerUps = 2,
     Stumble = 4,
     Pounce = 8,
+    Water = 16,
 }
 
 /// <summary>
 /// Plays a run as a child would who looks down the track: only the arrow keys (the desktop's swipes) and taps, chosen from what lies
 /// ahead in each lane (jump what is low, slide under what is high, change lanes around the rest, steer
-/// towards letters, power-ups, a chased critter, or into a small obstacle for a stumble).
+/// towards letters, power-ups, a chased critter, water, or into a small obstacle for a stumble).
 /// </summary>
 public sealed class RunPilot
 {
@@ -79,6 +80,20 @@ public sealed class RunPilot
         }
     }
 
+    private static IEnumerable<(int lane, float ahead)> Water()
+    {
+        float z = Player.transform.position.Z;
+        foreach (var w in Object.FindObjectsOfType<FrolixTagObject_Water>())
+        {
+            if (!w.isActiveAndEnabled || w.Collider is not { } c || !c.IsAlive() || !c.enabled) continue;
+            var b = c.bounds;
+            float ahead = b.min.Z - z;
+            if (ahead is < 2f or > SeekAhead) continue;
+            for (int lane = 0; lane < Lanes.Length; lane++)
+                if (b.max.X > Lanes[lane] - LaneHalfWidth && b.min.X < Lanes[lane] + LaneHalfWidth) yield return (lane, ahead);
+        }
+    }
+
     /// <summary>Whether running in the lane for the next stretch meets a fatal obstacle that cannot be jumped or slid.</summary>
     private static bool Blocked(List<Block> inBlocks, int inLane, float inWithin, bool inCareful) =>
         inBlocks.Any(b => b.Lane == inLane && (b.Fatal || inCareful) && b.Far > -1.5f && b.Near < inWithin && (!Jumpable(b) && !Slidable(b) || b.Near < 2.5f));
@@ -130,6 +145,8 @@ public sealed class RunPilot
             target = pet.CurrentLaneIndex;
         else if (Pickups(inGoals).OrderBy(p => p.ahead).FirstOrDefault() is { ahead: > 0 } pickup)
             target = pickup.lane;
+        else if (inGoals.HasFlag(RunGoal.Water) && Water().OrderBy(w => w.ahead).FirstOrDefault() is { ahead: > 0 } water)
+            target = water.lane;
         else if (inGoals.HasFlag(RunGoal.Stumble) && blocks.Where(b => !b.Fatal && b.Near > 3f).OrderBy(b => b.Near).FirstOrDefault() is { Near: > 0 } small)
             target = small.Lane;
 

@@ -38,9 +38,10 @@ public sealed class ShippedBindingsTests : IDisposable
         {
             var bundle = AssetBundle.LoadFromFile(file);
             Assert.True(bundle != null, "the shipped bundle does not open: " + Path.GetFileName(file));
-            foreach (var name in bundle!.GetAllAssetNames())
+            var scenes = bundle!.GetAllScenePaths();
+            foreach (var name in bundle.GetAllAssetNames())
             {
-                if (bundle.LoadAsset(name) is not GameObject template) continue;
+                if (scenes.Contains(name) || bundle.LoadAsset(name) is not GameObject template) continue;
                 templates++;
                 foreach (var (where, uiEvent, index) in Bindings(template))
                 {
@@ -60,6 +61,7 @@ public sealed class ShippedBindingsTests : IDisposable
     [Fact]
     public void A_binding_to_an_unmarked_or_misspelt_method_is_refused_by_the_same_check()
     {
+        _log.Expect("UI event binding refused: BindingProbe.");
         var root = new GameObject("Window");
         var window = root.AddComponent<BindingProbe>();
         var button = new GameObject("Button", typeof(RectTransform));

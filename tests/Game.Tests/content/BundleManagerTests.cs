@@ -233,6 +233,19 @@ public sealed class BundleManagerTests : IDisposable
         var damaged = cache == "tar cache" ? row.BundleTarCacheFilePath : row.BundleCacheFilePath;
         Directory.CreateDirectory(Path.GetDirectoryName(damaged)!);
         File.WriteAllBytes(damaged, Prop.Bytes[..(Prop.Bytes.Length / 2)]);
+        // The Part's ten tries to open it, then the line that it is gone.
+        _c.Log.Expect("Unable to open bundle '" + damaged + "': the file is truncated");
+        _c.Log.Expect("#Bundle#  (Error) Unable to load assetbundle at: ");
+        _c.Log.Expect("#Bundle#  (Error) Failed loading bundle " + TestPropRecipe.BundlePath + ", retry ");
+        _c.Log.Expect("----------------------------- Failed Loading " + TestPropRecipe.BundlePath);
+        _c.Log.Expect("The cached bundle " + damaged + " does not open; deleted, it counts as not downloaded");
+        if (important)
+        {
+            _c.Log.Expect("List 38 of unimportant bundle prefixes is missing; every bundle counts as important");
+            _c.Log.Expect("Incompatible Failure: android_props_testprop");
+            _c.Log.Expect("Reset: BUNDLE_INCOMPATIBLE");
+            _c.Log.Expect("UI_Reset instance is NULL");
+        }
 
         var (done, prop) = Load<GameObject>(TestPropRecipe.BundlePath, BundleLoadType.LoadAsset, seconds: 20);
 
@@ -258,6 +271,7 @@ public sealed class BundleManagerTests : IDisposable
         var folder = Path.Combine(PersistentDataPathUtil.PersistentDataPath ?? Application.persistentDataPath, ManifestChartData.CacheFolderName);
         Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
         File.WriteAllText(folder, "not a folder");
+        _c.Log.Expect("The folder " + folder + " was a file; it was moved aside as ");
         Start();
 
         var (done, prop) = Load<GameObject>(TestPropRecipe.BundlePath, BundleLoadType.LoadAsset);
@@ -325,10 +339,12 @@ public sealed class BundleManagerTests : IDisposable
         Assert.Single(Errors, e => e.Contains(" due to  timeout ", StringComparison.Ordinal) && e.EndsWith(", attempt 0", StringComparison.Ordinal));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_path_without_a_row_or_callback_ends_with_its_error_line()
     {
+        _c.Log.Expect("Unable to find manifest def with path: Props/Nothing");
+        _c.Log.Expect("#Bundle#  (Error) Can't find manifestdef for Props/Nothing");
+        _c.Log.Expect("#Bundle#  (Error) Null result paramater for when loading Props/TestProp as type GameObject");
         Start();
         var (done, result) = Load<GameObject>("Props/Nothing", BundleLoadType.LoadAsset);
         Assert.True(done);
@@ -534,11 +550,12 @@ public sealed class BundleRequestOrderTests
 [Collection("Engine statics")]
 public sealed class BundleCapTests
 {
-    [LogCheckPending]
     [Fact]
     public void With_the_open_bundle_cap_reached_a_load_waits_until_one_closes()
     {
         using var t = new BundleManagerTests();
+        t.Log.Expect("#Bundle#  (Error) Unable to load asset /Levels/levels_mainmenu from bundle");
+        t.Log.Expect("The asset 'assets/bundledassets/levels/levels_mainmenu/Main_Menu.scene' is a scene: load it by name");
         t.StartWith(new Dictionary<string, string> { ["28"] = "1" });
         // The level bundle holds a scene, not a template: the load ends without an asset and leaves it open.
         var (levelDone, _) = t.Load<GameObject>(RunLevelRecipe.BundlePath, BundleLoadType.LoadAsset);
