@@ -124,10 +124,12 @@ public sealed class ProfileSaveTests : IDisposable
         Assert.Equal(saved, PlayerPrefs.GetString(key));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Malformed_stat_achievement_and_mission_entries_are_logged()
     {
+        _f.Log.Expect("Loading Pet Stat Error! 334:3:2 is an invalid PimboStat item string!");
+        _f.Log.Expect("Loading Achievement Error! a1:1:2 is an invalid achievement item string!");
+        _f.Log.Expect("Loading Mission Error! m1:1:2 is an invalid mission item string!");
         PlayerPrefs.SetString("PimboStats", "334:3:2,334:1:2");
         PlayerPrefs.SetString("Achievements", "a1:1:2,a2:7:8:9");
         PlayerPrefs.SetString("AchievementRewards", "True:False:True");

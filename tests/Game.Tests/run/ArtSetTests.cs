@@ -156,11 +156,12 @@ public sealed class ArtSetTests
         Assert.Equal(new Color(1f, 0f, 0f, 1f), RenderSettings.fogColor);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_missing_or_empty_background_is_logged_and_leaves_none()
     {
         using var f = new GeneratorFixture(Data());
+        f.Log.Expect("Art Set: Beach - EMPTY Background");
+        f.Log.Expect("Art Set: Beach - NULL Background");
         f.StartTrack();
         var bg = f.Generator.backgroundParent!;
         f.Tracks.GlobalSettings!.artSets[1].backgrounds[0].globalPrefabName = FrolixData.EmptyName;

@@ -62,10 +62,13 @@ public sealed class GroundMeshTests : HostTest
         Assert.True(Log.Contains("Mesh Generator does not have a function for ground type 7"));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_piece_sits_at_its_parents_origin_with_the_art_sets_material_and_a_bad_name_gives_none()
     {
+        Log.Expect("name for ground tile is not formatted properly!!! GT");
+        Log.Expect("name for ground tile is not formatted properly!!! GT_x");
+        Log.Expect("name for ground tile is not formatted properly!!! GT_0_1");
+        Log.Expect("name for ground tile is not formatted properly!!! GT_");
         var tracks = new GameObject("TrackDataManager").AddComponent<TrackDataManager>();
         TrackDataManager.instance = tracks;
         var water = new Material(Shader.toon) { name = "Beach water" };

@@ -115,10 +115,11 @@ public sealed class WindowManagerTests : WindowFixture
         Assert.Equal(("Low3", frame), opened[3]);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_queued_window_that_fails_to_load_is_dropped_and_the_requests_behind_it_wait_for_the_next_close()
     {
+        LogLines.Expect("#Bundle#  (Error) Unable to load asset UI/Windows/Broken from bundle");
+        LogLines.Expect("Unable to load bundled window: Broken");
         ServeBroken("Broken");
         Serve("Behind", Template<TestWindow>("Behind"));
         Serve("Later", Template<OtherWindow>("Later"));
@@ -136,12 +137,12 @@ public sealed class WindowManagerTests : WindowFixture
         Assert.True(Host.StepUntil(() => behind == 1, 10));
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(-1)]
     [InlineData(21)]
     public void A_priority_outside_the_queue_is_refused_with_a_line(int priority)
     {
+        LogLines.Expect("Queue priority " + priority.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is outside 0-20; Odd is not queued");
         Serve("Odd", Template<TestWindow>("Odd"));
         CoreWindowManager.QueueWindow("Odd", P(priority));
         Host.Step(5);

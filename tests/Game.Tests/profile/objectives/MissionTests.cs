@@ -195,11 +195,12 @@ public sealed class MissionTests
         Assert.DoesNotContain("No Mission In The Charts For Today!!!", f.Log.Messages);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_mission_of_an_unknown_row_tracks_nothing_and_leaves_no_listener()
     {
         using var f = new ObjectiveFixture(31);
+        f.Log.Expect("Mission Error: trying to set progress but number of tracked objectives is 0 instead of 3");
+        f.Log.Expect("Unable to find DefID: nosuch on MissionChart");
         var bus = CoreMessageManager.Live!;
         int before = bus.CountListeners(FrolixEventID.OnObjectiveCompleted);
         var m = new Mission("nosuch");
