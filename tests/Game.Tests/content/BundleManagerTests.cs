@@ -221,7 +221,6 @@ public sealed class BundleManagerTests : IDisposable
         Assert.Empty(Directory.GetFiles(ManifestChartData.BundleCacheFolderPath));
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData("download cache", false)]
     [InlineData("tar cache", false)]
@@ -266,7 +265,6 @@ public sealed class BundleManagerTests : IDisposable
         Assert.Equal(Prop.Bytes, File.ReadAllBytes(row.BundleCacheFilePath));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_file_in_place_of_the_bundle_cache_folder_is_moved_aside_with_one_line_and_downloads_go_on()
     {

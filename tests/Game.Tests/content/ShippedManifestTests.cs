@@ -119,7 +119,6 @@ public sealed class ShippedManifestTests : IDisposable
         Assert.Equal("a.b", Read(stored)["android_a.h1.bnd"]);
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData("not base64 at all!")]
     [InlineData("QUJD")] // Base64 of three bytes: not a whole block
@@ -139,7 +138,6 @@ public sealed class ShippedManifestTests : IDisposable
         Assert.All(Errors, e => Assert.DoesNotContain(BundleCryptoSettings.Current.Key, e));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_build_with_its_own_key_reads_only_its_own_lists()
     {
