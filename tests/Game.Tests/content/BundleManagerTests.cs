@@ -100,6 +100,8 @@ public sealed class BundleManagerTests : IDisposable
             : new[] { ContentChartsFixture.Row(ListDefDefines.BUNDLES_UNIMPORTANT, "U", "-1", "-1", string.Join("|", unimportant)) };
         _c.WriteShared(ContentChartsFixture.Table("GlobalChart", global), ContentChartsFixture.Table("ListChart", lists));
         _c.F.WriteDb("charts_bundles", "charts_bundles_android", false, false, new ChartTable("ManifestChart", ManifestHeader, rows));
+        // The game always has its texts; the pre-downloader's overlay reads its progress line from them.
+        _c.WriteTexts(ContentChartsFixture.Row(CoreTarDownloaderManager.ProgressTextDefID, "UI_PREPARING", "Getting ready {0}%", "-1"));
         _c.Start();
         _manager = new GameObject("BundleManager").AddComponent<BundleManager>();
         _manager.InitInternal();
