@@ -463,6 +463,7 @@ public sealed class BundleLengthCheckTests : IDisposable
         }
     }
 
+    [LogCheckPending]
     [Theory]
     // "2727", announced length, requests, loaded
     [InlineData("1", "wrong", 1, true)]
@@ -529,6 +530,7 @@ public sealed class BundleLengthCheckTests : IDisposable
         Assert.Equal(1, transport.Requests);
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_body_announced_larger_than_any_bundle_can_be_is_refused_on_every_try()
     {
