@@ -100,7 +100,8 @@ public sealed class IconLoadingTests : IDisposable
         var screen = new GameObject("screen").AddComponent<RoutineHost>();
         screen.StartCoroutine(SharedUtils.DownloadIconUsingPath("Icons/Slow", fresh, got.Add, true));
         screen.StartCoroutine(SharedUtils.DownloadIconUsingPath("Icons/Fast", fresh, got.Add, true));
-        Assert.True(Host.StepUntilReal(() => got.Count == 3 && slow.Requests == 1, 5));
+        // Within the held download's own time-out (10 s of game time), or it fails before it is released.
+        Assert.True(Host.StepUntilReal(() => got.Count == 3 && slow.Requests == 1, 5, (int)(5f / Host.deltaTime)));
         Assert.Equal(fast, got[2]?.name);
         Assert.Same(got[2], fresh.sprite);
         slow.Release();
