@@ -74,14 +74,15 @@ public partial class UserInfoManager
     public void RemoveChests(int inAmount, bool requestSave)
     {
         ref int chests = ref Info.chests;
-        chests = Math.Max(0, chests - inAmount);
+        chests = (int)Math.Clamp((long)chests - inAmount, 0L, int.MaxValue);
         CoreMessageManager.SendMessage(FrolixEventID.OnChestsUpdated, new ChestsUpdatedMessage(chests, -inAmount));
         if (requestSave) SaveInfo();
     }
 
     private void Remove(ref int ioAmount, int inAmount, string inEventID, TransactionContext inTransactionContext, bool requestSave)
     {
-        ioAmount = Math.Max(0, ioAmount - inAmount);
+        // In long, as grants are: a balance read as far below zero must not wrap round to a huge one.
+        ioAmount = (int)Math.Clamp((long)ioAmount - inAmount, 0L, int.MaxValue);
         CoreMessageManager.SendMessage(inEventID, new CurrencyUpdatedMessage(ioAmount, -inAmount, inTransactionContext));
         if (requestSave) SaveInfo();
     }

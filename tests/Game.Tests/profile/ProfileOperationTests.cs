@@ -20,6 +20,8 @@ public sealed class ProfileOperationTests : IDisposable
         { "GiveSuns", 3, -10, TransactionContext.Bonus, true, 0, -10, "Sun" },
         { "RemoveKeys", 2, 1, TransactionContext.None, false, 1, -1, null },
         { "RemovePizzaSlices", 1, 3, TransactionContext.Purchase, false, 0, -3, null },
+        // A balance clamped to the int range on reading (a hand-edited profile) neither wraps round nor stays below zero.
+        { "RemoveCoins", int.MinValue, 1, TransactionContext.Purchase, false, 0, -1, null },
     };
 
     [Theory]
@@ -72,6 +74,9 @@ public sealed class ProfileOperationTests : IDisposable
         _p.RemoveChests(5, true);
         Assert.Equal(0, _p.Chests);
         Assert.Equal(new[] { (2, 2), (0, -5) }, _f.Sent.Where(s => s.EventId == FrolixEventID.OnChestsUpdated).Select(s => (ChestsUpdatedMessage)s.Message).Select(m => (m.CurrentAmount, m.Change)));
+        _p._info!.chests = int.MinValue;
+        _p.RemoveChests(1, false);
+        Assert.Equal(0, _p.Chests);
 
         _p._info!.suns = 10;
         Assert.False(_p.GiveFromOutside(CurrencyType.Suns, -10, AcquisitionType.Soft, TransactionContext.ModGift, "gift"));
