@@ -32,7 +32,6 @@ public sealed class SpecialPickupTests : IDisposable
         return Spawner.RequestSpecialPickupSpawn(inZ);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_first_special_pickup_of_a_run_is_due_2000_to_2999_score_distance_after_its_start()
     {
@@ -50,7 +49,6 @@ public sealed class SpecialPickupTests : IDisposable
         Assert.True(seen.Count > 5, "the intervals are not drawn at random");
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(50f, true)]      // 50 units ahead or nearer: always empty
     [InlineData(10f, true)]
@@ -63,7 +61,6 @@ public sealed class SpecialPickupTests : IDisposable
         Assert.Equal(due, Spawner.NextSpawnDistance);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_placeholder_passed_before_the_due_distance_stays_empty_and_one_at_it_gets_the_pickup()
     {
@@ -75,7 +72,6 @@ public sealed class SpecialPickupTests : IDisposable
         Assert.Equal(Cat.POWERUP, Spawner.RequestSpecialPickupSpawn(100f));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Of_two_placeholders_due_at_once_the_first_takes_the_pickup_and_moves_the_due_distance_on()
     {
@@ -88,7 +84,6 @@ public sealed class SpecialPickupTests : IDisposable
         Assert.True(Spawner.NextSpawnDistance >= due + 2000);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_new_journey_gets_a_sign_first_unless_one_is_on_the_track_and_then_lures_until_one_was_collected()
     {
@@ -105,7 +100,6 @@ public sealed class SpecialPickupTests : IDisposable
         Object.DestroyImmediate(sign.gameObject);
     }
 
-    [LogCheckPending]
     [Fact]
     public void With_weights_for_lures_and_collectibles_only_those_come_and_collectibles_only_while_the_daily_mission_names_one()
     {
@@ -134,7 +128,6 @@ public sealed class SpecialPickupTests : IDisposable
         Assert.Equal(Cat.STATE_SIGN, Request());
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData("0,0,0,0,0,0,0")]
     [InlineData("")]
@@ -157,7 +150,6 @@ public sealed class SpecialPickupTests : IDisposable
 
 public sealed class SpecialPickupIntervalTests
 {
-    [LogCheckPending]
     [Fact]
     public void Intervals_of_zero_still_move_the_due_distance_past_the_run()
     {

@@ -27,7 +27,6 @@ public sealed class DebugManagerTests : IDisposable
         return (manager, window, toggle);
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(ServerTier.DEV, true)]
     [InlineData(ServerTier.STAGE, true)]
@@ -42,7 +41,6 @@ public sealed class DebugManagerTests : IDisposable
         Assert.Same(_f.Game, manager.game);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_force_tutorial_toggle_reads_and_stores_its_preference_once_started()
     {
@@ -60,7 +58,6 @@ public sealed class DebugManagerTests : IDisposable
         Assert.False(CoreLocalSaveManager.instance.GetBool(DebugManager.ForceTutorialKey, true, false));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Reset_tutorial_clears_the_profiles_flag_and_skip_tutorial_makes_it_read_done()
     {
@@ -88,7 +85,6 @@ public sealed class DebugManagerTests : IDisposable
         Assert.Equal(("", "", ""), (manager.GetLevelGeneratorListName(), manager.GetLevelGeneratorSpawnListName(), manager.GetLevelGeneratorDistances()));
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_flags_start_with_the_hud_shown_and_everything_else_off()
     {
@@ -151,7 +147,6 @@ public sealed class FadeScrimTests : IDisposable
         _scrim.DoCollision(CollisionDirection.FRONT, true, _f.Player);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Touching_it_blends_the_fog_from_white_to_the_progressions_art_set_colour_in_half_a_second_of_real_time_and_fades_the_surface()
     {

@@ -114,7 +114,6 @@ public sealed class ShippedObjectiveTests : IDisposable
     [Fact]
     public void A_run_counts_suns_distance_jumps_and_catches_into_the_day_mission_and_the_achievements()
     {
-        _f.Log.Expect("Couldn't get a selfie pose count from charts");
         Clock.SetFixed(new DateTime(2026, 1, 1, 10, 0, 0, DateTimeKind.Utc));
         var p = _f.Profile;
         p.Init();
