@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 namespace Critterfold.Tests.Run;
 
 [Collection("Engine statics")]
@@ -156,11 +157,11 @@ public sealed class ArtSetTests
         Assert.Equal(new Color(1f, 0f, 0f, 1f), RenderSettings.fogColor);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_missing_or_empty_background_is_logged_and_leaves_none()
     {
         using var f = new GeneratorFixture(Data());
+        f.Log.Expect(new Regex(@"^Art Set: Beach - (EMPTY|NULL) Background$"));
         f.StartTrack();
         var bg = f.Generator.backgroundParent!;
         f.Tracks.GlobalSettings!.artSets[1].backgrounds[0].globalPrefabName = FrolixData.EmptyName;

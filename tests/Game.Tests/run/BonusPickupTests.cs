@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Cat = Critterfold.SpecialPickupSpawner.SpecialPickupCategory;
 
 namespace Critterfold.Tests.Run;
@@ -113,11 +114,11 @@ public sealed class SpecialPickupTests : IDisposable
         Assert.True(draws.Count(d => d == Cat.COLLECTIBLE) > draws.Count(d => d == Cat.ATTRACTOR));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_finished_journey_rejects_drawn_signs_and_draws_again()
     {
         Start("0,0,0,0,0,5,0,0,3", inJourney: 60);        // journey signs, then keys past the seventh weight: ignored
+        _f.Log.Expect("No valid special pickup category after 100 draws; the placeholder stays empty");
         _f.Log.Clear();
         Assert.Equal(Cat.NONE, Request());
         Assert.Contains("No valid special pickup category after 100 draws; the placeholder stays empty", _f.Log.Messages);
@@ -137,11 +138,11 @@ public sealed class SpecialPickupTests : IDisposable
         Assert.All(Enumerable.Range(0, 20).Select(_ => Request()), d => Assert.Equal(Cat.NONE, d));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Weights_that_are_not_numbers_count_nothing_and_are_logged()
     {
         Start("lots, 0 ,x,1");
+        _f.Log.Expect(new Regex(@"^Special pickup weight ""(lots"" for ATTRACTOR|x"" for EMERALD) is not a number; counted as 0$"));
         Assert.All(Enumerable.Range(0, 20).Select(_ => Request()), d => Assert.Equal(Cat.KEY, d));
         Assert.Contains("Special pickup weight \"lots\" for ATTRACTOR is not a number; counted as 0", _f.Log.Messages);
         Assert.Contains("Special pickup weight \"x\" for EMERALD is not a number; counted as 0", _f.Log.Messages);

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using System.Globalization;
 using static Critterfold.FrolixData;
 
@@ -157,10 +158,10 @@ public sealed class FrolixDataTests : IDisposable
         Assert.Equal(51, s.settings.Count);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_missing_tunable_is_logged_and_gives_none()
     {
+        _log.Expect(new Regex(@"^No Setting(: Fly Speed| at index (-1|1) of 1)$"));
         var s = ScriptableObject.CreateInstance<FrolixData_GlobalScriptable>();
         s.settings.Add(new cSetting("Jump Speed", 12f));
 
@@ -171,10 +172,10 @@ public sealed class FrolixDataTests : IDisposable
         Assert.Null(s.GetSettingByIndex(-1));
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_sanity_checks_repair_every_index_outside_its_list_and_log_each()
     {
+        _log.Expect(new Regex(@"^(Diffculty List Order: Main Difficulty List Index: (1|3) > 1|Difficulty List: Hard Spawn List Index: (-1|5|7) > 5) Setting To 0$"));
         var data = ScriptableObject.CreateInstance<FrolixData_Scriptable>();
         var art = new cArtSetData(0, "Meadow");
         for (int i = 0; i < 5; i++) art.spawnList.Add(new cSpawnList("S" + i));

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 namespace Critterfold.Tests.Run;
 
 [Collection("Engine statics")]
@@ -62,10 +63,10 @@ public sealed class GroundMeshTests : HostTest
         Assert.True(Log.Contains("Mesh Generator does not have a function for ground type 7"));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_piece_sits_at_its_parents_origin_with_the_art_sets_material_and_a_bad_name_gives_none()
     {
+        Log.Expect(new Regex(@"^name for ground tile is not formatted properly!!! GT(_|_0_1|_x)?$"));
         var tracks = new GameObject("TrackDataManager").AddComponent<TrackDataManager>();
         TrackDataManager.instance = tracks;
         var water = new Material(Shader.toon) { name = "Beach water" };

@@ -200,11 +200,13 @@ public sealed class LevelGeneratorTests
         Assert.False(segment.IsAlive());
     }
 
-    [LogCheckPending]
     [Fact]
     public void Spawn_lists_without_rows_and_a_template_without_a_segment_are_passed_over_without_hanging_the_fill()
     {
         using var f = new GeneratorFixture(Data());
+        f.Log.Expect("[LevelGen Error]-spawn list Empty has no rows; skipped");
+        f.Log.Expect("[LevelGen Error]-the segment template has no ObjectList; L0 skipped");
+        f.Log.Expect("[LevelGen Error]-the fill built 64 segments this frame without reaching the draw distance");
         var data = f.Tracks.FrolixData!.artSetData[0];
         data.spawnList.Insert(0, SmallTrack.List("Empty"));
         foreach (var e in data.difficultyLists[0].spawnListData) e.spawnListIndex++;

@@ -10,10 +10,12 @@ public sealed class ObjectPoolManagerTests : HostTest
         return t;
     }
 
-    [LogCheckPending]
     [Fact]
     public void Its_list_makes_full_size_pools_at_start_and_spawns_come_from_them_before_the_globals()
     {
+        Log.Expect("A Pool with name (Coin) already exists! Pool creation failed!");
+        Log.Expect("Trying to spawn Tree which isn't part of the Global Object Pool! Must call CreateTilePool() First!");
+        Log.Expect("Trying to despawn object Stranger, that isn't part of the Object Pool! Destroying instead.");
         var go = new GameObject("Pools");
         go.SetActive(false);
         var pools = go.AddComponent<ObjectPoolManager>();

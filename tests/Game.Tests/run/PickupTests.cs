@@ -154,10 +154,11 @@ public sealed class PickupTests : IDisposable
         Assert.Equal(1, _f.Profile.LureInventory.Single(i => i.Def.defID == "l1").AmountOwned);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_lure_or_collectible_without_a_definition_is_logged_grants_nothing_and_still_goes()
     {
+        _f.P.Log.Expect("Attractor object was collected but has no lure def assigned!!!");
+        _f.P.Log.Expect("Collectible object was collected but has no collectible def assigned!!!");
         var lure = Make<FrolixTagObject_Attractor>("Lure_Gone");
         var treat = Make<FrolixTagObject_Collectible>("Collectible_Gone");
         treat._collectibleDefID = "nosuch";

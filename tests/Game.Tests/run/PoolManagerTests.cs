@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 namespace Critterfold.Tests.Run;
 
 [Collection("Engine statics")]
@@ -41,10 +42,10 @@ public sealed class PoolManagerTests : IDisposable
         Assert.Equal(2, _pools.totalPools);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Spawning_by_name_serves_from_the_other_slot_then_the_globals_and_logs_an_unknown_name()
     {
+        _log.Expect(new Regex(@"^(Trying to|Could not) spawn Tree from Object Pool: "));
         _pools.CreatePool(Template("Palm"), 1, true, 1, 1, "Beach");
         _pools.CreateGlobalPool(Template("PB_Bend"), 1, true);
 
@@ -59,10 +60,11 @@ public sealed class PoolManagerTests : IDisposable
         Assert.True(_log.Contains("Trying to spawn Tree from Object Pool: "));
     }
 
-    [LogCheckPending]
     [Fact]
     public void An_empty_pool_grows_by_one_and_a_global_pool_that_may_not_grow_spawns_nothing()
     {
+        _log.Expect("The pool for Rock is empty! Expanding Pool size by 1.");
+        _log.Expect("The pool for CU_Key is empty! No object spawned.");
         _pools.CreatePool(Template("Rock"), 1, true, 0, 0, "Meadow");
         var first = Spawn("Rock");
         DebugManager.showPoolErrors = true;
@@ -97,10 +99,11 @@ public sealed class PoolManagerTests : IDisposable
         Assert.Equal(1, _pools.artSetPoolList[1].poolCount);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Slots_switch_back_and_forth_and_a_removed_slot_is_EMPTY_with_its_instances_gone()
     {
+        _log.Expect("No Pools Data for currentPool: 1");
+        _log.Expect("Set Current Pool Error");
         _pools.CreatePool(Template("Rock"), 1, true, 0, 0, "Meadow");
         Assert.Equal(0, _pools.GetPoolIndexFromName("Nowhere"));
         Assert.False(_pools.IncrementCurrentPool());

@@ -187,11 +187,12 @@ public sealed class PowerUpTests : IDisposable
 
 public sealed class PowerUpEggWithoutCharactersTests
 {
-    [LogCheckPending]
     [Fact]
     public void An_egg_with_no_character_to_hatch_is_logged_sends_no_egg_and_still_runs_as_a_power_up()
     {
         using var f = new RunFixture(inWithCharacters: false);
+        f.Log.Expect("Egg collected but no characters are available to hatch; no egg sent");
+        f.Log.Expect("Unable to find DefID: " + ListDefDefines.AVAILABLEBUNZOFRIENDS + " on ListChart");
         f.PowerUps.ApplyPowerUp(PowerupType.EGG, RunFixture.Powerup(PowerupDefDefines.EGG));
         Assert.Equal(new[] { FrolixEventID.OnPowerupUsed }, f.SentIds);
         Assert.Contains("Egg collected but no characters are available to hatch; no egg sent", f.Log.Messages);

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Critterfold.Engine.Tweening;
 using static Critterfold.Tests.Data.ContentChartsFixture;
 
@@ -35,6 +36,8 @@ public sealed class RunFlowTests : IDisposable
     internal IEnumerable<string> AllErrors => _f.Log.Entries.Where(e => e.Type is LogType.Error or LogType.Exception).Select(e => e.Message);
 
     internal FrolixGameManager Game => _f.Game;
+
+    internal LogCapture Log => _f.Log;
 
     internal IEnumerable<string> Errors => _f.Log.Entries.Skip(_logMark).Where(e => e.Type is LogType.Error or LogType.Exception).Select(e => e.Message);
 
@@ -459,7 +462,6 @@ public sealed class RunFlowTests : IDisposable
 /// <summary>The run manager's required settings, each case on a chart of its own.</summary>
 public sealed class RunFlowSettingsTests
 {
-    [LogCheckPending]
     [Fact]
     public void Missing_required_settings_are_logged_by_id_and_played_with_their_initial_values()
     {
@@ -467,6 +469,7 @@ public sealed class RunFlowSettingsTests
         settings.Remove(GlobalDefDefines.SCOREDISTANCEMULTIPLIER);
         settings.Remove(GlobalDefDefines.HEADSTART_STARTDISTANCE);
         using var t = new RunFlowTests(settings);
+        t.Log.Expect(new Regex(@"^(Unable to find DefID: (713|2118) on GlobalChart|missing required setting (713|2118))$"));
         t.Begin();
         Assert.Equal(2.5f, t.Game._scoreDistanceMultiplier);
         Assert.Equal(0, t.Game._bonusDistance);

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Critterfold.Engine.Tweening;
 
 namespace Critterfold.Tests.Run;
@@ -262,7 +263,6 @@ public sealed class TileMoverBoostTests : IDisposable
 /// <summary>Settings rows the mover cannot do without.</summary>
 public sealed class TileMoverSettingsTests
 {
-    [LogCheckPending]
     [Fact]
     public void Read_settings_replace_the_initial_values_and_missing_ones_are_logged_and_played_with_them()
     {
@@ -273,6 +273,7 @@ public sealed class TileMoverSettingsTests
         settings.Remove("1774");
         settings.Remove("1775");
         using var f = new RunFixture(settings);
+        f.Log.Expect(new Regex(@"^(Unable to find DefID: (1774|1775) on GlobalChart|missing required setting (1774|1775))$"));
 
         Assert.Equal((30f, 45f), (f.Mover.StartSpeed, f.Mover.EndSpeed));
         Assert.Contains("missing required setting 1774", f.Log.Messages);

@@ -154,10 +154,12 @@ public sealed class TrackObjectKindsTests : IDisposable
         Assert.Equal(draw > 80f ? -1 : won, FrolixTagObject_SpecialPickup.PickByChance(new[] { 50f, 30f }, draw));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Without_a_lure_or_power_up_to_choose_the_slot_logs_it_and_stays_empty()
     {
+        _f.P.Log.Expect(FrolixTagObject_SpecialPickup.NoLureLog);
+        _f.P.Log.Expect(FrolixTagObject_SpecialPickup.NoPowerupLog);
+        _f.P.Log.Expect("Unable to find DefID: " + ListDefDefines.ATTRACTORSHOPITEMS + " on ListChart");
         Assert.Equal("", FrolixTagObject_SpecialPickup.TemplateName(SpecialPickupSpawner.SpecialPickupCategory.ATTRACTOR));
         Assert.Equal("", FrolixTagObject_SpecialPickup.TemplateName(SpecialPickupSpawner.SpecialPickupCategory.POWERUP));
         Assert.Equal(new[] { FrolixTagObject_SpecialPickup.NoLureLog, FrolixTagObject_SpecialPickup.NoPowerupLog },

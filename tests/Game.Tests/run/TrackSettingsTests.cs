@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 namespace Critterfold.Tests.Run;
 
 [Collection("Engine statics")]
@@ -46,11 +47,11 @@ public sealed class TrackSettingsTests
         Assert.Contains(f.Log.Entries, e => e.Type == LogType.Warning && e.Message.StartsWith("No fog override resource FrolixDataOverride", StringComparison.Ordinal));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Missing_draw_distance_rows_are_logged_and_the_defaults_used()
     {
         using var f = new GeneratorFixture(new TestTrackData(), inDrawDistance: null);
+        f.Log.Expect(new Regex(@"^Unable to find DefID: (2062|2063) on GlobalChart$"));
         f.Game.SetFogDistance(true);
         Assert.Equal(FrolixGameManager.DefaultDrawDistanceHQ, f.Game.DrawDistance);
         f.Game.SetFogDistance(false);
@@ -111,7 +112,6 @@ public sealed class TrackSettingsTests
         Assert.Equal(1f, player.flySpeed);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_camera_takes_its_offsets_and_clamps_and_a_settings_asset_without_offsets_sets_the_fallbacks()
     {
@@ -120,6 +120,7 @@ public sealed class TrackSettingsTests
         d.Settings.GetSetting("Camera Left Clamp")!.fValue = -7f;
         d.Settings.GetSetting("Clamp Camera X")!.bValue = false;
         using var f = new GeneratorFixture(d);
+        f.Log.Expect(new Regex(@"^No Setting: Camera (Ground Offset|Elevated Offset|Elevated Jump Offset|Menu Position)$"));
         var camera = f.Game.gameCamera = new GameObject("Camera").AddComponent<FrolixCamera>();
 
         f.Game.UpdateFrolixDataSetting(true, false);
