@@ -338,10 +338,11 @@ public sealed class DataServerTests : IDisposable
         Assert.DoesNotContain(_log.Messages, m => m.Contains(Token, StringComparison.Ordinal) || m.Contains(Password, StringComparison.Ordinal));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Without_a_configuration_project_commands_do_nothing_and_say_so()
     {
+        _log.Expect(ZRDataServer.NoConfigLog);
+        _log.Expect("Failed to Post to game: Missing ZRDataServerConfig File. Try Again");
         ZRDataServer.Config = null;
         StoreLogin();
         int? id = null;

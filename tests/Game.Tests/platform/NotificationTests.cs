@@ -97,10 +97,11 @@ public sealed class NotificationTests : IDisposable
         Assert.Equal(expectedLocal == null ? null : At(expectedLocal), _manager.GetFireDate(def, now, now.Ticks));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_missing_calendar_gives_no_date_and_says_which()
     {
+        _f.Log.Expect("Unable to find DefID: nope on CalendarChart");
+        _f.Log.Expect("calendarDef is NULL for ID nope");
         Start(Globals("0", "24"), At("2026-03-02T12:00:00"));
         var def = new NotificationDef { defID = "1", calendarRefID = "nope", hourOfDay = 10, importance = 1 };
         Assert.Null(_manager.GetFireDate(def, Clock.UtcNow, Clock.UtcNow.Ticks));
@@ -129,10 +130,11 @@ public sealed class NotificationTests : IDisposable
         Assert.Equal(At(expectedLocal), _manager.GetFireDate(def, Clock.UtcNow, Clock.UtcNow.Ticks));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Each_reschedule_cancels_first_keeps_the_most_important_of_a_day_and_sends_exact_arguments()
     {
+        _f.Log.Expect("Unable to find DefID: nope on CalendarChart");
+        _f.Log.Expect("calendarDef is NULL for ID nope");
         // Now 08:00 UTC = 10:00 local. Rows 11/12 share 3 March, 13/14 share 4 March, 15 has no importance,
         // "x1" is not a number, 16 has no calendar.
         Start(Globals("0", "24", "1,2,3,255"), At("2026-03-02T08:00:00"), true,

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Critterfold.Tests.Data;
 using static Critterfold.Tests.Data.TextChartsFixture;
 
@@ -175,12 +176,12 @@ public sealed class QualityTableTests : QualityFixture
         Assert.Equal(AssetQualityLevel.High, DynamicAssetQualityLevel.GetImageQualityLevel(SharedUtils.EImageQuality.High));
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(DeviceQualityLevel.Unsupported)]
     [InlineData(DeviceQualityLevel.Default)]
     public void A_level_without_a_row_applies_plain_settings_with_an_error_line(DeviceQualityLevel level)
     {
+        Log.Expect(new Regex(@"^# CorePlatform# No quality settings for device quality: (Default|Unsupported)$"));
         var manager = MakeManager<PlatformManager>();
         manager.SetDeviceQuality(level);
 

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 namespace Critterfold.Tests.Profile;
 
 [Collection("Engine statics")]
@@ -63,10 +64,10 @@ public sealed class ProfileOperationTests : IDisposable
         return ref _p._info!.pizzaSlices;
     }
 
-    [LogCheckPending]
     [Fact]
     public void Chests_report_their_own_message_and_outside_grants_must_be_positive()
     {
+        _f.Log.Expect(new Regex(@"^Refused a grant of (-10 Suns|0 Keys) from gift$"));
         _p.GiveChests(2, AcquisitionType.Soft, TransactionContext.Chest, "", false);
         _p.RemoveChests(5, true);
         Assert.Equal(0, _p.Chests);
@@ -203,10 +204,10 @@ public sealed class ProfileOperationTests : IDisposable
         Assert.Equal("", _p._info.vehicleInventoryStr);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Journey_locations_grant_as_they_are_reached_and_special_rewards_only_when_claimed()
     {
+        _f.Log.Expect(new Regex(@"^Error: Trying to collect journey reward but it (has already been collected|is not yet unlocked)! RoadTripRewardDef: s9$"));
         for (int i = 0; i < 9; i++) _p.CollectJourneyLocation();
         Assert.Equal(8, _p.Keys); // location 3 has no reward, and still counts
         var special = _p.GetJourneyLocationAtIndex(9)!;

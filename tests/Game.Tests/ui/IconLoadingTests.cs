@@ -170,10 +170,11 @@ public sealed class IconLoadingTests : IDisposable
         Assert.Empty(MissingRows);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_bundled_image_fills_itself_from_its_row_and_an_unknown_row_is_logged()
     {
+        _f.Log.Expect("Unable to find DefID: 999 on ImageChart");
+        _f.Log.Expect("Unable to load Bundled Image! Could not find ImageDef");
         var coin = Bundled("Icons/Coin/HQ");
         var heard = new List<string>();
         var go = new GameObject("Bundled", typeof(RectTransform));

@@ -135,10 +135,11 @@ public sealed class ProgressScreenTests : IDisposable
         return screen;
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_bar_that_stays_put_for_three_minutes_resets_the_core_once_with_a_slow_connection()
     {
+        _log.Expect("RESET: SLOW_INTERNET Error Code: 27 Hanging loading screen.");
+        _log.Expect("Reset: SLOW_INTERNET");
         var overlay = new GameObject("UI_Reset").AddComponent<UI_Reset>();
         var screen = BarAt(40f);
         Seconds(179f);
@@ -150,10 +151,11 @@ public sealed class ProgressScreenTests : IDisposable
         Assert.Single(overlay.raised);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_moving_target_or_a_chart_download_restarts_the_three_minutes()
     {
+        _log.Expect("RESET: SLOW_INTERNET Error Code: 27 Hanging loading screen.");
+        _log.Expect("Reset: SLOW_INTERNET");
         var overlay = new GameObject("UI_Reset").AddComponent<UI_Reset>();
         var screen = BarAt(40f);
         Seconds(170f);

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Critterfold.Engine.UI;
 using Critterfold.Tests.CoreFramework;
 
@@ -92,10 +93,12 @@ public sealed class ThemeTests : CoreFixture
         Assert.Null(_day.GetImageThemeData("Missing"));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Adding_a_style_from_a_control_copies_it_into_every_theme_and_refuses_bad_or_taken_names()
     {
+        LogLines.Expect("Themer image manifest already includes the name Panel");
+        LogLines.Expect("Themer text manifest already includes the name Title");
+        LogLines.Expect(new Regex("^invalid name$"));
         var label = Label();
         label.color = Color.red;
         label.fontSize = 70f;
@@ -119,10 +122,11 @@ public sealed class ThemeTests : CoreFixture
         Assert.Equal(2, _night.ButtonThemeData.Count);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Updating_renames_the_style_in_every_theme_but_changes_values_only_in_the_current_one()
     {
+        LogLines.Expect("Current Theme is null, can't update data");
+        LogLines.Expect("Themer image manifest does not include the id nope");
         var label = Label();
         label.color = Color.green;
         label.fontSize = 80f;

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 namespace Critterfold.Tests.UI;
 
 /// <summary>The window manager's registry, direct loads, priority queue and focus stack.</summary>
@@ -136,12 +137,12 @@ public sealed class WindowManagerTests : WindowFixture
         Assert.True(Host.StepUntil(() => behind == 1, 10));
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(-1)]
     [InlineData(21)]
     public void A_priority_outside_the_queue_is_refused_with_a_line(int priority)
     {
+        LogLines.Expect(new Regex(@"^Queue priority (-1|21) is outside 0-20; Odd is not queued$"));
         Serve("Odd", Template<TestWindow>("Odd"));
         CoreWindowManager.QueueWindow("Odd", P(priority));
         Host.Step(5);

@@ -44,9 +44,9 @@ public sealed class ObjectiveTrackerTests : IDisposable
         }
     }
 
-    [LogCheckPending]
     [Theory]
     // event, the objectives it advances and by how much; every other row must stay at 0
+    [LogCheckPending]
     [InlineData("catch pA", "oCap=1 oCapRare=1 oCapHero=1 capHero=1 capHero1=1 capRare1=1 capPA1=1")]
     [InlineData("catch pB", "oCap=1 oCapPB=1 capPilot=1")]
     [InlineData("catch pC with magnet", "oCap=1 oCapHero=1 oCapMag=1 capHero=1 capHero1=1")]
@@ -126,7 +126,6 @@ public sealed class ObjectiveTrackerTests : IDisposable
         Assert.Equal(8, _f.Completions.OfType<ObjectiveCompletedMessage>().Count(m => t.TracksObjective(m.ObjectiveDef)));
     }
 
-    [LogCheckPending]
     [Theory]
     // suns of the run, whether the exact 100 completes; either way an open one is back at 0
     [InlineData(100, true, 100)]
@@ -139,7 +138,6 @@ public sealed class ObjectiveTrackerTests : IDisposable
         Assert.Equal((inComplete, inProgressAfter), (t["oSunsExact"].IsComplete, t["oSunsExact"].Progress));
     }
 
-    [LogCheckPending]
     [Fact]
     public void An_exact_count_fed_by_several_entries_completes_when_a_running_sum_hits_it()
     {
@@ -149,7 +147,6 @@ public sealed class ObjectiveTrackerTests : IDisposable
         Assert.Equal(8, t["oJumpExact"].Progress);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Play_as_counts_one_per_run_played_as_the_filter_character()
     {
@@ -178,7 +175,6 @@ public sealed class ObjectiveTrackerTests : IDisposable
         Assert.Equal(115, suns["s100"].Progress);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_distance_and_coin_listeners_exist_only_for_trackers_that_need_them_and_dispose_removes_all()
     {
@@ -221,7 +217,6 @@ public sealed class ObjectiveTrackerTests : IDisposable
         Assert.Equal(new[] { "okeys" }, _f.Completions.OfType<ObjectiveCompletedMessage>().Select(m => m.ObjectiveDef.defID));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_locked_objective_ignores_events_until_it_may_earn_again()
     {
@@ -242,7 +237,6 @@ public sealed class ObjectiveTrackerAllocationTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    [LogCheckPending]
     [Fact]
     public void The_per_frame_distance_count_allocates_nothing()
     {
