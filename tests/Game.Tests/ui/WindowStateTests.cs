@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Critterfold.Engine.UI;
 
 namespace Critterfold.Tests.UI;
@@ -186,10 +187,11 @@ public sealed class WindowStateTests : WindowFixture
         Assert.Same(kept, CoreWindowManager.GetFocusedWindow());
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_failing_open_step_is_logged_and_show_and_hide_report_missing_parts_but_still_send()
     {
+        LogLines.Expect("Error during window OnOpen: System.InvalidOperationException: open failed");
+        LogLines.Expect(new Regex(@"^No (Canvas|Graphic Raycaster) assigned to Broken! Cannot (hide|show) properly$"));
         Serve("Broken", Template<TestWindow>("Broken", w => w.throwOnOpen = true));
         var window = Load<TestWindow>("Broken");
         Assert.Contains(Errors, e => e.StartsWith("Error during window OnOpen: System.InvalidOperationException: open failed", StringComparison.Ordinal));

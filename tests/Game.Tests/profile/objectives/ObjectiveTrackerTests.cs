@@ -88,6 +88,7 @@ public sealed class ObjectiveTrackerTests : IDisposable
     [InlineData("oJumpBad", "jump 3 as pA", "Invalid Objective Filter!!! Obstacles Jumped objective must have a PetDef or petTypeDef or petRarityDef as it's filter object!!!")]
     public void A_filter_naming_no_row_of_its_charts_logs_and_counts_nothing_while_the_others_still_count(string inObjective, string inEvent, string inError)
     {
+        _f.Log.Expect(inError);
         var t = new TestTracker(inObjective, "oCap", "oDist", "oJump", "oLure", "oItem", "oPower");
         SendEvent(inEvent);
         Assert.Equal(0, t[inObjective].Progress);
@@ -95,10 +96,11 @@ public sealed class ObjectiveTrackerTests : IDisposable
         Assert.Contains(t.TrackedObjectives, o => o != t[inObjective] && o.Progress > 0);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Run_results_count_the_exact_totals_and_play_as_then_reset_the_round_counts_and_request_a_save()
     {
+        // The capture count filtered by a power-up is no capture filter: said once, counted never.
+        _f.Log.Expect("Invalid Objective Filter!!! Capture objective must have a PetDef or PetTypeDef or PetRarityDef as it's filter object!!!");
         var p = _f.Start();
         var t = new TestTracker("oSunsExact", "oKeysExact", "oPizzaExact", "oChestsExact", "oCapExact", "oCapExactRare", "oCapExactMag",
             "oJumpExact", "oSlideExact", "oPlayA", "oPlayExact", "oDistExact", "oUniqueExact", "oBoostExact", "oSuns", "oJump", "oJumpRound", "oSunsRound");

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Critterfold.ContentBuild.Bundles;
 using Critterfold.ContentBuild.Bundles.Recipes.Windows;
 using Critterfold.Engine.UI;
@@ -103,10 +104,10 @@ public class NotificationAndRewardQueueTests : WindowFixture
         Assert.True(Host.StepUntil(() => !Controller.ShowingNotification, 120), "the second notification never closed by itself");
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_notification_window_that_fails_to_load_does_not_stick_the_queue()
     {
+        LogLines.Expect(new Regex(@"^(#Bundle#  \(Error\) Can't find manifestdef for UI/Windows/UI_Window_ObjectiveNotification|Unable to find manifest def with path: UI/Windows/UI_Window_ObjectiveNotification|Unable to load bundled window: UI_Window_ObjectiveNotification|Window is NULL: UI_Window_ObjectiveNotification|loadedWindow is null UI_Window_ObjectiveNotification)$"));
         Serve(ObjectiveController.NotificationWindowID, (GameObject?)null);
         Controller.OpenNotification("Lost", null);
         Controller.OpenNotification("Also lost", null);
@@ -186,10 +187,10 @@ public class NotificationAndRewardQueueTests : WindowFixture
         Assert.Equal(0, Rewards.QueuedRewards);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_gift_window_that_fails_to_load_does_not_stick_the_reward_queue()
     {
+        LogLines.Expect(new Regex(@"^(#Bundle#  \(Error\) Can't find manifestdef for UI/Windows/UI_Window_Gift|Unable to find manifest def with path: UI/Windows/UI_Window_Gift|Unable to load bundled window: UI_Window_Gift|Window is NULL: UI_Window_Gift|loadedWindow is null UI_Window_Gift)$"));
         Serve(RewardManager.GiftWindowID, (GameObject?)null);
         RewardManager.GiveReward(new RewardDef(1, RewardType.Keys, "", "r1"), AcquisitionType.Soft, TransactionContext.Reward);
         RewardManager.GiveReward(new RewardDef(2, RewardType.Keys, "", "r2"), AcquisitionType.Soft, TransactionContext.Reward);
@@ -254,6 +255,7 @@ public class NotificationAndRewardQueueTests : WindowFixture
     [InlineData("", new[] { 0f }, 2)]
     public void Random_character_weights_parse_with_the_invariant_culture(string setting, float[] expected, int errors)
     {
+        LogLines.Expect(new Regex(@"^Setting 2536( should hold 3 weights: ""(|1,2|1,2,3,4)""|: ""(|x)"" is no number, counted as 0)$"));
         var before = Errors.Count();
         Assert.Equal(expected, RewardManager.ParseWeights(setting));
         Assert.Equal(errors, Errors.Count() - before);
