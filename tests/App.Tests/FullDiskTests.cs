@@ -23,18 +23,27 @@ public sealed class FullDiskTests : IDisposable
     {
         BuildSettings.current = null;
         _host.Dispose();
-        _log.Dispose();
         try { Directory.Delete(_root, true); } catch (IOException) { }
+        _log.Dispose();
     }
 
     private IEnumerable<string> Errors => _log.Entries.Where(e => e.Type is LogType.Error or LogType.Exception).Select(e => e.Message);
 
     private static string OutOfSpaceText => ErrorOverlayTexts.Lookup(ErrorOverlayTexts.OutOfSpaceID, UI_Reset.GetLanguage);
 
+    [LogCheckPending]
     [Fact]
     public void A_first_start_on_a_full_disk_shows_the_out_of_space_overlay()
     {
         using var full = new FullDisk();
+        // The shipped charts cannot be installed; the start-up's other checks then find no charts and are ignored.
+        _log.Expect("IOException: No space left on device");
+        _log.Expect("Unable to copy included chart ");
+        _log.Expect("Forced offline mode, but the shipped copy of database charts_shared could not be installed: the storage is full.");
+        _log.Expect("Reset: OUT_OF_SPACE");
+        _log.Expect("RESET: OUT_OF_SPACE Error Code: 22");
+        _log.Expect("instance is NULL: ");
+        _log.Expect("RESET: NO_CHARTS");
         SceneManager.LoadScene(BuiltInScenes.Permissions);
 
         Assert.True(_host.StepUntil(() => UI_Reset.instance is { labelMessage.text.Length: > 0 }, (int)(30f / Frame)), "no overlay; errors: " + string.Join("\n", Errors));
@@ -55,7 +64,9 @@ public sealed class FullDiskTests : IDisposable
         _host.Step(2);
         int saved = profile.Suns;
         var prefs = PlayerPrefs.FilePath!;
+        _log.Expect("PlayerPrefs: could not save " + prefs + ": the storage is full");
         _log.Clear();
+        _log.Expect("PlayerPrefs: could not save " + prefs + ": the storage is full");
 
         using (new FullDisk())
         {

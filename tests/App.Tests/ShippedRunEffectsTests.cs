@@ -290,4 +290,32 @@ public sealed class ShippedRunEffectsTests : IDisposable
         Assert.All(bursts, p => Assert.Equal(0, p.particleCount));
         Assert.Empty(_g.Errors);
     }
+
+    [Fact]
+    public void On_low_quality_the_power_up_visual_and_the_dizzy_stars_still_show_and_picnics_stay_empty()
+    {
+        _g.Boot();
+        CoreManagerBase<CorePlatformManager>.coreInstance!.SetDeviceQuality(DeviceQualityLevel.Low);
+        _g.PressPlay();
+        _g.Until(() => ShippedGame.Game.PlayerIsRunning && Player.RunnerMesh != null, 15f, "the run after its intro");
+        Player.godMode = true;
+
+        Take("Powerup_Magnet");
+        var visual = Attached(PowerupType.MAGNET);
+        Assert.True(visual.IsAlive() && visual!.activeInHierarchy, "the magnet shows nothing on low quality");
+        Assert.NotEmpty(visual.GetComponentsInChildren<MeshRenderer>().Where(r => r.enabled && r.gameObject.activeInHierarchy));
+
+        Player.godMode = false;
+        Spawn<FrolixTagObject_Obstacle>("OB_LowFence").DoCollision(CollisionDirection.LEFT, true, Player);
+        _g.Host.Step();
+        Assert.False(Player.Died);
+        Assert.True(Player.GetComponentInChildren<PlayerDamagedEffect>()!._dizzyFX!.isPlaying);
+        Player.godMode = true;
+
+        // Picnics still come along, but nobody sits on them.
+        _g.Until(() => Object.FindObjectsOfType<FrolixTagObjectPimboSpawner>().Any(p => p.isActiveAndEnabled), 30f, "a picnic");
+        _g.Host.StepSeconds(2f);
+        Assert.DoesNotContain(Object.FindObjectsOfType<FrolixTagObjectPimboSpawner>(), p => p._runnerMesh.IsAlive());
+        Assert.Empty(_g.Errors);
+    }
 }

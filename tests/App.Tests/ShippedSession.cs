@@ -7,7 +7,7 @@ namespace Critterfold.Tests;
 /// The game on a headless host over the app's own shipped folder and build settings, started at "Permissions"
 /// and played through scripted taps and keys: what the player's sessions in the menu tests share.
 /// </summary>
-public sealed class ShippedSession : IDisposable
+public class ShippedSession : IDisposable
 {
     public const float Frame = 1f / 60f;
     private readonly string _root;
@@ -18,17 +18,21 @@ public sealed class ShippedSession : IDisposable
     public ShippedSession(string inName)
     {
         _root = Path.Combine(Path.GetTempPath(), "critterfold-" + inName + "-" + Guid.NewGuid().ToString("N"));
-        Host = new HeadlessHost(Path.Combine(_root, "data"), Frame, AppFolders.Shipped(), Path.Combine(_root, "cache"));
+        Host = new HeadlessHost(DataFolder, Frame, AppFolders.Shipped(), Path.Combine(_root, "cache"));
     }
+
+    /// <summary>The host's persistent data folder.</summary>
+    public string DataFolder => Path.Combine(_root, "data");
 
     public void Dispose()
     {
         BuildSettings.current = null;
         Host.Dispose();
-        Log.Dispose();
         try { Directory.Delete(_root, true); } catch (IOException) { }
+        Log.Dispose(); // last: it fails the test on an undeclared error line
     }
 
+    /// <summary>Every error, exception and failed assertion logged, nothing left out.</summary>
     public IEnumerable<string> Errors => Log.Entries.Where(e => e.Type is LogType.Error or LogType.Exception or LogType.Assert)
         .Select(e => e.Message + (e.Exception != null ? " " + e.Exception : ""));
 
@@ -37,16 +41,22 @@ public sealed class ShippedSession : IDisposable
 
     public static UI_Window Menu => CoreWindowManager.GetWindow(FrolixGameManager.MainWindowID)!;
 
-    /// <summary>Starts the app's road and steps until the main menu is open and settled.</summary>
+    /// <summary>Starts the app's road and steps until the main menu is open and settled, with the scripted input as the player's.</summary>
     public void StartAtTheMenu()
+    {
+        Critterfold.Engine.Input.source = Input;
+        Boot();
+        Host.StepSeconds(4f); // the menu's entrance and its key button sliding in
+    }
+
+    /// <summary>The start-up road on the app's build settings, stepped until the main menu is open.</summary>
+    public void Boot()
     {
         BuildSettings.current = BuildSettings.Load(Path.Combine(AppFolders.App(), "buildsettings.json"));
         BuiltInScenes.SeedShippedStoreVersion(BuildSettings.current.version);
         BuiltInScenes.Register();
-        Critterfold.Engine.Input.source = Input;
         SceneManager.LoadScene(BuiltInScenes.Permissions);
         Until(() => FrolixGameManager.instance != null && CoreWindowManager.GetWindow(FrolixGameManager.MainWindowID) is { IsOpen: true }, 60f, "the main menu");
-        Host.StepSeconds(4f); // the menu's entrance and its key button sliding in
     }
 
     public static Vector2 Centre(Component inControl)

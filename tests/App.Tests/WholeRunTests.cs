@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Critterfold.App;
 
 namespace Critterfold.Tests;

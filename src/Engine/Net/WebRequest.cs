@@ -103,6 +103,11 @@ public sealed class WebRequest : IDisposable
     /// <summary>Body bytes received so far; safe to read every frame.</summary>
     public ulong downloadedBytes => (ulong)Math.Max(0, Interlocked.Read(ref _downloadedBytes));
 
+    private volatile bool _storageFull;
+
+    /// <summary>Whether the body could not be kept because the storage is full (a file request).</summary>
+    public bool storageFull => _storageFull;
+
     /// <summary>The body length the response announced; -1 until it arrives or when it announced none.</summary>
     public long expectedBytes => Interlocked.Read(ref _expectedBytes);
 
@@ -189,6 +194,7 @@ public sealed class WebRequest : IDisposable
                 {
                     Directory.CreateDirectory(Path.GetDirectoryName(_filePath)!);
                     tempFile = _filePath + ".part";
+                    Storage.BeforeWrite(tempFile);
                     file = new FileStream(tempFile, FileMode.Create, FileAccess.Write, FileShare.None);
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -231,6 +237,7 @@ public sealed class WebRequest : IDisposable
         }
         catch (StoreException ex)
         {
+            _storageFull = Storage.IsFull(ex.InnerException);
             (outcome, code, errorText) = (WebRequestResult.DataProcessingError, 0, ex.InnerException?.Message ?? ex.Message);
         }
         catch (Exception ex)

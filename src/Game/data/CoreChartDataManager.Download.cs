@@ -505,6 +505,14 @@ public partial class CoreChartDataManager
                         _isDownloading = false;
                         yield break;
                     }
+                    if (request.storageFull)
+                    {
+                        // Another try cannot help: the player is told the storage is full, not that the data failed.
+                        Dbg.Report("Reset core because chart db " + dbFileName + " cannot be stored: the storage is full (" + request.error + ")");
+                        RequestReset(SplashError.OUT_OF_SPACE, ErrorCode.ChartDownloadFailure);
+                        _isDownloading = false;
+                        yield break;
+                    }
                     code = request.responseCode;
                     errorText = watch.end == TransferEnd.PastDeadline ? WebRequest.TimeoutError : request.error ?? "";
                     failed = code != 200 || request.result is WebRequestResult.ConnectionError or WebRequestResult.DataProcessingError

@@ -54,8 +54,8 @@ public sealed class Session : IDisposable
         if (_disposed) return;
         _disposed = true;
         _host.Dispose();
-        _log.Dispose();
         if (deleteFolder) try { Directory.Delete(_root, true); } catch (IOException) { }
+        _log.Dispose();
     }
 
     public HeadlessHost Host => _host;

@@ -25,6 +25,9 @@ public abstract class BundleTest : IDisposable
         Log.Dispose();
     }
 
+    /// <summary>The managers that tick the loaded content (see <see cref="StandInManagers"/>).</summary>
+    protected static void ProvideManagers(params Type[] managers) => StandInManagers.Provide(managers);
+
     /// <summary>Writes every bundle of the catalog into a folder; the file path of each, by bundle ID.</summary>
     protected Dictionary<string, string> WriteAll(ContentCatalog catalog, string folder = "bundles")
     {

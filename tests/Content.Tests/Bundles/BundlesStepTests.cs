@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Critterfold.ContentBuild;
 using Critterfold.ContentBuild.Bundles;
 using Critterfold.ContentBuild.Bundles.Recipes;
@@ -48,10 +49,12 @@ public class BundlesStepTests : BundleTest
         foreach (var (a, b) in first.Zip(second)) Assert.Equal(File.ReadAllBytes(a), File.ReadAllBytes(b));
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_prop_opens_with_its_mesh_material_and_collider_and_the_level_loads_single_and_additive()
     {
+        ProvideManagers(typeof(PlatformManager));
+        // The sleeping companion asks the game's bundle manager for its model, which this bare host lacks.
+        Log.Expect(new Regex("^(No bundle manager to load Lulo|" + Regex.Escape(DaycareLuloController.SpawnFailedLog) + ")$"));
         var written = BundlesStep.Run(Folder["out"]);
         var props = AssetBundle.LoadFromFile(written[0])!;
         var prop = props.LoadAsset<GameObject>(props.GetAllAssetNames()[0])!;
@@ -71,8 +74,6 @@ public class BundlesStepTests : BundleTest
         StepUntilDone(additive);
         Assert.Equal(2, SceneManager.sceneCount);
         Assert.Equal(2, Object.FindObjectsOfType<Light>().Length);
-        // The sleeping companion asks the game's bundle manager for its model, which this bare host lacks.
-        Assert.Empty(Errors.Where(e => !e.Contains("Lulo", StringComparison.Ordinal)));
     }
 
     [Fact]

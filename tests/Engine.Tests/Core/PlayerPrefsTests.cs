@@ -138,6 +138,7 @@ public class PlayerPrefsTests : IDisposable
         var failures = new List<Exception>();
         PlayerPrefs.saveFailed += failures.Add;
         using var log = new LogCapture();
+        log.Expect("PlayerPrefs: could not save " + PrefsPath + ": the storage is full");
 
         using (new FullDisk())
         {

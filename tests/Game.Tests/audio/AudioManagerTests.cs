@@ -162,10 +162,11 @@ public sealed class AudioManagerTests : CoreFixture
         Assert.Contains("cAudioMixerGroup is NULL GenericUISounds", errors);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_missing_global_group_logs_its_name_as_an_error()
     {
+        LogLines.Expect("cAudioMixerGroup is NULL GenericUISounds");
+        LogLines.Expect("cAudioMixerGroup is NULL UserMusic");
         Assert.Null(CoreAudioManager.GetGlobalMixerGroup(new AudioMixer("Other"), "UserMusic"));
         Assert.Null(CoreAudioManager.GetGlobalMixerGroup(null, "GenericUISounds"));
         var mixer = new AudioMixer("M");

@@ -164,10 +164,12 @@ public sealed class AssetCacheTests : IDisposable
         Assert.False(prop.IsAlive());
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_missing_holder_logs_once_and_nothing_else_happens_and_a_failed_load_calls_back_with_nothing_and_caches_nothing()
     {
+        _b.Log.Expect("inGameObjectReference is NULL");
+        _b.Log.Expect("Unable to find manifest def with path: Props/NoSuchProp");
+        _b.Log.Expect("#Bundle#  (Error) Can't find manifestdef for Props/NoSuchProp");
         // Nothing ships at the path: a request that reached the bundle manager would log its missing row.
         Start();
         var dead = new GameObject("dead");

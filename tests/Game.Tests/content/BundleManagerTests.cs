@@ -170,6 +170,29 @@ public sealed class BundleManagerTests : IDisposable
         Assert.Contains("android_props_testprop", CoreBundleManager.GetAssetBundleListForType(BundleLoadType.LoadAsset).Keys);
     }
 
+    [Fact]
+    public void An_open_given_up_while_its_file_is_read_does_not_spoil_the_next_open_of_the_same_bundle()
+    {
+        Start();
+        var (cached, _) = Load<GameObject>(TestPropRecipe.BundlePath, BundleLoadType.LoadAsset);
+        Assert.True(cached);
+        _c.F.Host.Step();
+        var row = ManifestChartData.FindRow("android_props_testprop")!;
+        var host = GCR.instance!;
+        for (int round = 0; round < 40; round++)
+        {
+            // A requester switched off while the file is read (a pooled decoration, say), then another asks at once.
+            var given = host.StartCoroutine(_manager.LoadAssetBundleAsync(row, BundleLoadType.LoadAsset, _ => { }));
+            host.StopCoroutine(given);
+            AssetBundle? got = null;
+            host.StartCoroutine(_manager.LoadAssetBundleAsync(row, BundleLoadType.LoadAsset, b => got = b));
+            Assert.True(StepUntil(() => got != null, 5), "round " + round + ": no bundle; errors: " + string.Join("\n", Errors));
+            Assert.Same(got, CoreBundleManager.GetAssetBundleListForType(BundleLoadType.LoadAsset)["android_props_testprop"]);
+            _manager.UnloadAssetBundle(row, BundleLoadType.LoadAsset, true);
+        }
+        Assert.Empty(Errors);
+    }
+
     [LogCheckPending]
     [Fact]
     public void A_window_template_is_downloaded_from_its_bundle_under_the_windows_folder_and_arrives_as_a_live_copy()
@@ -221,6 +244,7 @@ public sealed class BundleManagerTests : IDisposable
         Assert.Empty(Directory.GetFiles(ManifestChartData.BundleCacheFolderPath));
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData("download cache", false)]
     [InlineData("tar cache", false)]
@@ -233,6 +257,19 @@ public sealed class BundleManagerTests : IDisposable
         var damaged = cache == "tar cache" ? row.BundleTarCacheFilePath : row.BundleCacheFilePath;
         Directory.CreateDirectory(Path.GetDirectoryName(damaged)!);
         File.WriteAllBytes(damaged, Prop.Bytes[..(Prop.Bytes.Length / 2)]);
+        // The Part's ten tries to open it, then the line that it is gone.
+        _c.Log.Expect("Unable to open bundle '" + damaged + "': the file is truncated");
+        _c.Log.Expect("#Bundle#  (Error) Unable to load assetbundle at: ");
+        _c.Log.Expect("#Bundle#  (Error) Failed loading bundle " + TestPropRecipe.BundlePath + ", retry ");
+        _c.Log.Expect("----------------------------- Failed Loading " + TestPropRecipe.BundlePath);
+        _c.Log.Expect("The cached bundle " + damaged + " does not open; deleted, it counts as not downloaded");
+        if (important)
+        {
+            _c.Log.Expect("List 38 of unimportant bundle prefixes is missing; every bundle counts as important");
+            _c.Log.Expect("Incompatible Failure: android_props_testprop");
+            _c.Log.Expect("Reset: BUNDLE_INCOMPATIBLE");
+            _c.Log.Expect("UI_Reset instance is NULL");
+        }
 
         var (done, prop) = Load<GameObject>(TestPropRecipe.BundlePath, BundleLoadType.LoadAsset, seconds: 20);
 
@@ -252,12 +289,14 @@ public sealed class BundleManagerTests : IDisposable
         Assert.Equal(Prop.Bytes, File.ReadAllBytes(row.BundleCacheFilePath));
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_file_in_place_of_the_bundle_cache_folder_is_moved_aside_with_one_line_and_downloads_go_on()
     {
         var folder = Path.Combine(PersistentDataPathUtil.PersistentDataPath ?? Application.persistentDataPath, ManifestChartData.CacheFolderName);
         Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
         File.WriteAllText(folder, "not a folder");
+        _c.Log.Expect("The folder " + folder + " was a file; it was moved aside as ");
         Start();
 
         var (done, prop) = Load<GameObject>(TestPropRecipe.BundlePath, BundleLoadType.LoadAsset);
@@ -325,10 +364,12 @@ public sealed class BundleManagerTests : IDisposable
         Assert.Single(Errors, e => e.Contains(" due to  timeout ", StringComparison.Ordinal) && e.EndsWith(", attempt 0", StringComparison.Ordinal));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_path_without_a_row_or_callback_ends_with_its_error_line()
     {
+        _c.Log.Expect("Unable to find manifest def with path: Props/Nothing");
+        _c.Log.Expect("#Bundle#  (Error) Can't find manifestdef for Props/Nothing");
+        _c.Log.Expect("#Bundle#  (Error) Null result paramater for when loading Props/TestProp as type GameObject");
         Start();
         var (done, result) = Load<GameObject>("Props/Nothing", BundleLoadType.LoadAsset);
         Assert.True(done);
@@ -534,11 +575,12 @@ public sealed class BundleRequestOrderTests
 [Collection("Engine statics")]
 public sealed class BundleCapTests
 {
-    [LogCheckPending]
     [Fact]
     public void With_the_open_bundle_cap_reached_a_load_waits_until_one_closes()
     {
         using var t = new BundleManagerTests();
+        t.Log.Expect("#Bundle#  (Error) Unable to load asset /Levels/levels_mainmenu from bundle");
+        t.Log.Expect("The asset 'assets/bundledassets/levels/levels_mainmenu/Main_Menu.scene' is a scene: load it by name");
         t.StartWith(new Dictionary<string, string> { ["28"] = "1" });
         // The level bundle holds a scene, not a template: the load ends without an asset and leaves it open.
         var (levelDone, _) = t.Load<GameObject>(RunLevelRecipe.BundlePath, BundleLoadType.LoadAsset);

@@ -180,7 +180,6 @@ public sealed class ManifestChartTests : IDisposable
         Assert.True(row.IsDownloaderCached);
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData("android_x", "a.b")]
     [InlineData("android_x", "../h")]
@@ -188,13 +187,13 @@ public sealed class ManifestChartTests : IDisposable
     [InlineData("android_../x", "h1")]
     public void A_row_whose_names_would_leave_their_folder_counts_as_absent(string defID, string hash)
     {
+        _c.Log.Expect("Refused manifest row with an unusable file name: " + defID);
         Start(rows: Manifest(defID, hash));
         Assert.Null(ManifestChartData.FindRow(defID.ToLowerInvariant()));
         Assert.Null(ManifestChartData.FindRow(defID.ToLowerInvariant()));
         Assert.Single(Errors, e => e.StartsWith("Refused manifest row", StringComparison.Ordinal));
     }
 
-    [LogCheckPending]
     [Theory]
     // tier, "useNewDb", alternate server, URL
     [InlineData(ServerTier.DEV, false, false, "https://dev.example/Game/Dev/assetBundles/android/android_x.bnd")]
@@ -204,6 +203,8 @@ public sealed class ManifestChartTests : IDisposable
     [InlineData(ServerTier.PROD, true, true, "https://prod-alt.example//Bundles/android/android_x.h1.bnd")]
     public void The_download_URL_follows_tier_layout_and_server(ServerTier tier, bool useNewDb, bool alternate, string expected)
     {
+        _c.Log.Expect("Setting use UseAlternateCDNURL to False");
+        _c.Log.Expect("Setting use UseAlternateCDNURL to True");
         _settings.serverTier = tier;
         Start(useNewDb, rows: Manifest("android_x", "h1"));
         var row = ManifestChartData.FindRow("android_x")!;

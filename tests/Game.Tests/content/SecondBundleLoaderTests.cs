@@ -153,10 +153,13 @@ public sealed class SecondBundleLoaderTests : IDisposable
         Assert.Equal(new Object[] { target }, CoreBundleManager2.LoadedAssetBundles(BundleLoadType.LoadAsset)[PropDefID].references);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Loads_run_in_their_priority_groups_under_one_capped_group_and_a_load_without_an_object_runs_in_the_standard_group()
     {
+        _b.Log.Expect("Unable to find manifest def with path: Levels/NoSuchLevel");
+        _b.Log.Expect("#CoreBundle2#  (Error) Can't find manifestdef for Levels/NoSuchLevel");
+        _b.Log.Expect("Unable to find manifest def with path: Global/NoSuchBundle");
+        _b.Log.Expect("#CoreBundle2#  (Error) Can't find manifestdef for Global/NoSuchBundle");
         Start();
         var group = _manager.BundleManagerGroup!;
         Assert.Same(QRoutineMaster.MasterGroup, group.parentGroup);

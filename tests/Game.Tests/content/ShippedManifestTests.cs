@@ -119,12 +119,14 @@ public sealed class ShippedManifestTests : IDisposable
         Assert.Equal("a.b", Read(stored)["android_a.h1.bnd"]);
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData("not base64 at all!")]
     [InlineData("QUJD")] // Base64 of three bytes: not a whole block
     public void A_text_that_cannot_be_opened_gives_an_empty_list_and_is_an_install_fault_with_its_own_line(string body)
     {
+        _log.Expect("The shipped bundle list " + CoreBundleManager.StreamingAssetsManifestPath + " is damaged (it could not be opened: ");
+        _log.Expect("Reset: BUNDLE_INCOMPATIBLE");
+        _log.Expect("UI_Reset instance is NULL");
         Ship(BundleCryptoSettings.Current.Marker + body);
         Run(CoreBundleManager.LoadStreamingAssetsManifest());
         Assert.Empty(CoreBundleManager.streamingAssetsFileList);
@@ -139,10 +141,11 @@ public sealed class ShippedManifestTests : IDisposable
     [Fact]
     public void A_build_with_its_own_key_reads_only_its_own_lists()
     {
-        _log.Expect("The shipped bundle list could not be opened: FormatException");
         var stored = CDNParser.Seal("android_a.h1.bnd,a.bnd", true);
         BundleCryptoSettings.Current = new BundleCryptoSettings("another key", "another salt", "0123456789abcdef");
         Assert.Empty(Read(stored));
+        // Why it did not open is the caller's to say (with the file's path).
+        Assert.Equal("it could not be opened: FormatException", CoreBundleManager.ReadStreamingAssetsManifest(stored, new Dictionary<string, string>()));
         Assert.Single(Read(CDNParser.Seal("android_a.h1.bnd,a.bnd", true)));
     }
 }

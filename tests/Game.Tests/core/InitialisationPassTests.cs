@@ -183,10 +183,11 @@ public class InitialisationPassTests : CoreFixture
         void Watch(Message m) => loadedDuringSend.Add(AbcCore.Loaded);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Templates_are_cloned_and_bad_or_empty_slots_are_skipped()
     {
+        LogLines.Expect("#TemplateCore# (Error) Manager is null or not a GameObject");
+        LogLines.Expect("#TemplateCore# (Error) No progress screen prefab set on TemplateCore");
         var core = MakeOff<TemplateCore>("TemplateCore");
         var template = MakeOff<SlotA>("A template");
         var dead = MakeOff<SlotB>("B template");
@@ -212,10 +213,11 @@ public class InitialisationPassTests : CoreFixture
         Assert.Equal(new[] { "CoreLoaded" }, SentIds); // C was taken earlier, so no finish for it
     }
 
-    [LogCheckPending]
     [Fact]
     public void Destroying_a_core_empties_its_class_and_a_newer_core_wins()
     {
+        LogLines.Expect("#First# (Error) No progress screen prefab set on First");
+        LogLines.Expect("#Second# (Error) No progress screen prefab set on Second");
         var first = new GameObject("First").AddComponent<NoSlotCore>();
         var second = new GameObject("Second").AddComponent<NoSlotCore>();
         Assert.Same(second, NoSlotCore.instance);

@@ -67,10 +67,11 @@ public class RegistryTests : CoreFixture
         Assert.Same(bus, core.bus); // the slots keep their managers
     }
 
-    [LogCheckPending]
     [Fact]
     public void Deinitialising_a_stale_manager_leaves_the_newer_one_registered()
     {
+        LogLines.Expect("#Fresh# (Error) No progress screen prefab set on Fresh");
+        LogLines.Expect("#Old# (Error) No progress screen prefab set on Old");
         var old = new GameObject("Old").AddComponent<RegistryCore>();
         var oldBus = old.bus!;
         var fresh = new GameObject("Fresh").AddComponent<RegistryCore>();
@@ -92,10 +93,12 @@ public class RegistryTests : CoreFixture
         Assert.Null(RegistryCore.GetManagerInstance(typeof(FakeGameManager)));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_managers_error_line_carries_its_object_name_without_manager()
     {
+        LogLines.Expect("#CoreBundle#  (Error) Bundle missing");
+        LogLines.Expect("#CoreBundle#  (Error) again");
+        LogLines.Expect("#Core# (Error) Bundle missing");
         var core = StartMainCore();
         core.bundleManager!.name = "CoreBundleManager";
         core.bundleManager.LogError("Bundle missing");

@@ -7,10 +7,12 @@ public class StartupRoadTests : LoadingFixture
         SceneManager.GetActiveScene().name == "Main_Menu" && LevelManager.instance.IsAlive()
         && LevelManager.instance.IsLevelFinishedLoading && !CoreLoadingManager.ProgressScreenIsVisible;
 
-    [LogCheckPending]
     [Fact]
     public void From_the_boot_scene_the_game_reaches_the_main_menu_and_a_forced_reset_brings_it_back_through_the_splash()
     {
+        LogLines.Expect("Reset: FORCE_RESET");
+        LogLines.Expect("RESET: FORCE_RESET Code: 0 No error.");
+        LogLines.Expect("Beginning Reset");
         // The app's own start: charts forced offline from the shipped copies.
         StartupSettings();
         WriteCharts(shipped: true);

@@ -44,10 +44,12 @@ public class StartupScreenTests : LoadingFixture
         return seen;
     }
 
-    [LogCheckPending]
     [Fact]
     public void Start_up_and_a_restart_show_the_sky_backdrop_or_the_progress_overlay_in_every_frame()
     {
+        LogLines.Expect("Reset: FORCE_RESET");
+        LogLines.Expect("RESET: FORCE_RESET Code: 0 No error.");
+        LogLines.Expect("Beginning Reset");
         StartupSettings();
         WriteCharts(shipped: true);
         ShipOfflineCharts(allowOffline: true);

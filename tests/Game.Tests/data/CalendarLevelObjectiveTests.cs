@@ -51,10 +51,11 @@ public sealed class CalendarLevelObjectiveTests : IDisposable
         Assert.Equal(expected, CalendarChartData.GetDefWithDefID(id)!.IsAvailable);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_specific_day_counts_down_to_its_time_and_a_bad_time_fails_the_row_part_way()
     {
+        _f.Log.Expect("Above exception occured when parsing line bad,Bad,7,3/2/2026,,,9:xx in chart CalendarChart");
+        _f.Log.Expect("FormatException: The input string 'xx' was not in a correct format.");
         _f.WriteShared(Table("CalendarChart",
             Row("specific", "Specific", "9", "", "", "3/3/2026", "12:00"),
             Row("bad", "Bad", "7", "3/2/2026", "", "", "9:xx")));

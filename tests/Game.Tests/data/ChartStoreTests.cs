@@ -172,10 +172,11 @@ public class ChartStoreTests : IDisposable
         Assert.True(_f.Log.Contains("corrupt..."));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Lookups_by_chart_name_and_type()
     {
+        _f.Log.Expect("#FixtureStore#  (Error) Unable to find 5 in chart NoSuchChartData");
+        _f.Log.Expect("Unable to find DefID: nope on FixtureChart");
         WriteShared();
         _f.Start();
 
@@ -268,10 +269,12 @@ public class ReferenceReaderTests : IDisposable
         return def;
     }
 
-    [LogCheckPending]
     [Fact]
     public void References_resolve_through_the_chart_store()
     {
+        _f.Log.Expect("Unable to find DefID: 404 on FixtureChart");
+        _f.Log.Expect("Unable to find DefID: Missing on FixtureChart");
+        _f.Log.Expect("Unable to find DefID: nope on OtherChart");
         _f.WriteDb("charts_shared", "charts_shared", true,
             ChartFixture.Table("FixtureChart", ChartFixture.Row("5", "Five", "f", "50"), ChartFixture.Row("3", "Three", "t", "30")),
             ChartFixture.Table("OtherChart", ChartFixture.Row("o1", "Other", "x", "1")));

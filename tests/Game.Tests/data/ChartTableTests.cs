@@ -92,10 +92,11 @@ public class ChartTableTests : IDisposable
         Assert.True(_f.Resets > 0);
     }
 
-    [LogCheckPending]
     [Fact]
     public void None_ids_touch_no_database_at_all()
     {
+        _f.Log.Expect("GetDefWithDefID: Undefined DefID (-1)");
+        _f.Log.Expect("GetDefWithDefID: Undefined DefID NULL");
         // No database file exists: any query would log the uncached line and reset.
         PlayerPrefs.SetString("Hash_charts_shared", ChartFixture.Hash);
         _f.Start();
@@ -188,10 +189,11 @@ public class ChartTableTests : IDisposable
         Assert.Equal(0, _f.Resets);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_corrupt_id_cell_drops_only_its_own_row_from_the_id_list()
     {
+        _f.Log.Expect("Above exception occured when parsing def: not base64 ! on chart: FixtureChart");
+        _f.Log.Expect("FormatException: The cell is not valid Base64.");
         var path = WriteShared(true, Rows);
         ChartFixture.Sql(path, "update FixtureChart set defId = 'not base64 !' where defId = '" + ChartCellScrambler.EncodeDefId(true, "7") + "'");
         _f.Start();
@@ -200,10 +202,11 @@ public class ChartTableTests : IDisposable
         Assert.Equal(2, _f.Count("Above exception occured when parsing def: not base64 ! on chart: FixtureChart"));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_data_cell_that_does_not_decode_fails_only_its_row_in_every_lookup()
     {
+        _f.Log.Expect("Above exception occured when parsing def: 5 on chart: FixtureChart");
+        _f.Log.Expect("FormatException: The cell is not valid Base64.");
         var path = WriteShared(true, Rows);
         ChartFixture.Sql(path, "update FixtureChart set data = 'not base64 !' where defId = '" + ChartCellScrambler.EncodeDefId(true, "5") + "'");
         _f.Start();

@@ -174,11 +174,12 @@ public class DefinitionReaderTests
         public string Title { get; set; } = "untitled";
     }
 
-    [LogCheckPending]
     [Fact]
     public void Json_cells_read_plain_records_and_fall_back_with_a_line()
     {
         using var log = new LogCapture();
+        log.Expect("Invalid JSON on LoadJSON: null");
+        log.Expect("Invalid JSON on LoadJSON: {not json");
         var r = Cell("{\"count\":3,\"items\":[1,2],\"Title\":\"t\"}").LoadJSON<Rec>("X")!;
         Assert.Equal((3, "default", "t"), (r.count, r.label, r.Title));
         Assert.Equal(new[] { 1, 2 }, r.items);
@@ -191,11 +192,12 @@ public class DefinitionReaderTests
         Assert.Equal(new[] { "Invalid JSON on LoadJSON: {not json", "Invalid JSON on LoadJSON: null" }, log.Messages);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Json_overwrite_replaces_only_the_named_members()
     {
         using var log = new LogCapture();
+        log.Expect("Exception in JSON");
+        log.Expect("JsonException: The JSON value could not be converted to System.Int32. Path: $ | LineNumber: 0 |");
         var target = new Rec { count = 1, label = "kept" };
         Cell("{\"count\":9,\"Title\":\"new\",\"unknown\":1}").LoadJSONOverwrite("X", target);
         Assert.Equal((9, "kept", "new"), (target.count, target.label, target.Title));

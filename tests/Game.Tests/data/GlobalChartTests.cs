@@ -46,10 +46,11 @@ public class GlobalChartTests : IDisposable
         Assert.Equal(0, _f.F.Resets);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_row_whose_int_cell_does_not_parse_is_found_with_nothing_read()
     {
+        _f.Log.Expect("Above exception occured when parsing line 27,BadInt,x,3.5,text,1 in chart GlobalChart");
+        _f.Log.Expect("FormatException: The input string 'x' was not in a correct format.");
         _f.WriteShared(true, Table("GlobalChart", GlobalHeader, Rows));
         _f.Start();
 
@@ -63,10 +64,12 @@ public class GlobalChartTests : IDisposable
         Assert.Equal("d", GlobalChartData.GetStringWithDefID("27", "d"));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Getters_by_name_match_exactly_and_log_only_when_asked()
     {
+        _f.Log.Expect("FormatException: The input string 'x' was not in a correct format.");
+        _f.Log.Expect("Above exception occured when parsing line 27,BadInt,x,3.5,text,1 in chart GlobalChart");
+        _f.Log.Expect("Unable to find DefName: UseTarDownloader on GlobalChart");
         _f.WriteShared(false, Table("GlobalChart", GlobalHeader, Rows));
         _f.Start();
 

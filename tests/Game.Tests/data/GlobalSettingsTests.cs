@@ -55,10 +55,11 @@ public class GlobalSettingsTests : IDisposable
         Assert.Equal("https://prod.example//Bundles/android/", _settings.GetNetworkHashedAssetBundleURL());
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_framework_urls_that_are_not_overridden_say_so_and_yield_minus_one()
     {
+        _log.Expect("SharedBaseURL Needs to be overridden in GlobalSettingsManager");
+        _log.Expect("StageSharedBaseURL Needs to be overridden in GlobalSettingsManager");
         _settings.serverTier = ServerTier.STAGE;
         Assert.Equal("-1", _settings.GetSharedBaseURL());
         Assert.True(_log.Contains("StageSharedBaseURL Needs to be overridden in GlobalSettingsManager"));
@@ -69,10 +70,11 @@ public class GlobalSettingsTests : IDisposable
         Assert.Equal("Main", _settings.PostSplashScene);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_alternate_switch_reports_only_a_change_and_the_client_id_stays()
     {
+        _log.Expect("Setting use UseAlternateCDNURL to False");
+        _log.Expect("Setting use UseAlternateCDNURL to True");
         CoreGlobalSettingsManager.UseAlternateCDNURL = false;
         CoreGlobalSettingsManager.UseAlternateCDNURL = true;
         CoreGlobalSettingsManager.UseAlternateCDNURL = true;

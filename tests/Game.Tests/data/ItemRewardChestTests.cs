@@ -80,10 +80,11 @@ public sealed class ItemRewardChestTests : IDisposable
         Assert.Equal("Vehicles/cruiser", cruiser.PrefabPath);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Names_and_descriptions_read_their_texts_and_a_bad_format_text_is_shown_as_written()
     {
+        _f.Log.Expect("Bad format in text t_baddesc: Speed {0} {oops");
+        _f.Log.Expect("Unable to find Localization defID: t_melon");
         _f.WriteShared(Calendars(), Vehicles());
         _f.WriteTexts(Row("t_cruiser", "N", "Cruiser", "-1"), Row("t_desc", "D", "Speed +{0}, shield {1}", "-1"),
             Row("t_baddesc", "B", "Speed {0} {oops", "-1"));
@@ -129,10 +130,11 @@ public sealed class ItemRewardChestTests : IDisposable
         Assert.Equal((name, message), (reward.LocalizedName, reward.LocalizedMessage));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Rewards_made_in_code_put_the_item_in_the_field_of_their_type_and_rows_are_verified()
     {
+        _f.Log.Expect("***** Reward Chart Error Empty: Quantity must be greater than 0!!! *****");
+        _f.Log.Expect("***** Reward Chart Error Empty: Reward type is Pimbo and there is no Pimbo Def ID Assigned!!! *****");
         var vehicle = new RewardDef(1, RewardType.Vehicle, "926", "");
         var pimbo = new RewardDef(2, RewardType.Pimbo, "334", "x");
         var suns = new RewardDef(5, RewardType.Suns, "ignored", "y");

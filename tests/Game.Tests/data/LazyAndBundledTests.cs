@@ -88,10 +88,11 @@ public class LazyAndBundledTests : IDisposable
         return def;
     }
 
-    [LogCheckPending]
     [Fact]
     public void Lazy_references_resolve_on_read_and_look_a_miss_up_again()
     {
+        _f.Log.Expect("Unable to find DefID: Missing on FixtureChart");
+        _f.Log.Expect("Unable to find DefID: nope on FixtureChart");
         Start();
         var row = Holder(("Ref", "f1"), ("None", "-1"), ("Gone", "nope"));
 
@@ -138,10 +139,12 @@ public class LazyAndBundledTests : IDisposable
         Assert.Empty(absent.Defs);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Reference_readers_look_up_by_chart_type_or_name()
     {
+        _f.Log.Expect("Unable to find DefID: zz on FixtureChart");
+        _f.Log.Expect("#FrameworkStore#  (Error) Unable to find f1 in chart NoSuchChartData");
+        _f.Log.Expect("Unable to find DefID: FixtureChartData on FixtureChart");
         Start();
         var row = Holder(("Ref", "f1"), ("None", "-1"), ("Refs", "f2&zz&f1"), ("Dyn", "FixtureChartData&f1&zz"), ("Off", "-1"), ("Bad", "NoSuchChartData&f1"));
 

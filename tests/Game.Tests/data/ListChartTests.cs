@@ -25,12 +25,13 @@ public class ListChartTests : IDisposable
         Assert.Equal("Missing", def.localizedNameID);
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Lists_hand_out_references_strings_texts_and_definitions(bool scrambled)
     {
+        _f.Log.Expect("Passed in Dictionary does not contain Def with ID: nope for generic list with ID: 939");
+        _f.Log.Expect("Unable to find DefID: 404 on ListChart");
         _f.WriteShared(scrambled,
             Table("ListChart", ListHeader,
                 Row("38", "BundlesUnimportant", "-1", "-1", "ui_|levels_"),

@@ -85,10 +85,12 @@ public class LocalizationTests : IDisposable
         Assert.Equal(0, _f.F.Resets);
     }
 
-    [LogCheckPending]
     [Fact]
     public void System_texts_are_found_by_name_and_read_as_written()
     {
+        _f.Log.Expect("Unable to find DefID: UI_BUTTON_RETRY on SystemLocalizationChart");
+        _f.Log.Expect("Unable to find DefID: NOPE on SystemLocalizationChart");
+        _f.Log.Expect("Unable to find DefName: NOPE on SystemLocalizationChart");
         using var language = LanguageScope.French();
         WriteCharts("fr", false);
         _f.Start();
@@ -100,10 +102,11 @@ public class LocalizationTests : IDisposable
         Assert.True(_f.Log.Contains("Unable to find DefName: NOPE on SystemLocalizationChart"));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Formats_fill_arguments_and_a_malformed_text_comes_back_raw()
     {
+        _f.Log.Expect("Bad format in text 103: Oops {0 left open");
+        _f.Log.Expect("Bad format in text 104: {0} and {1}");
         WriteCharts("en", false,
             Row("102", "Apples", "{0} apples and {1:0.0} pears", "-1"),
             Row("103", "Broken", "Oops {0 left open", "-1"),
@@ -118,10 +121,11 @@ public class LocalizationTests : IDisposable
         Assert.Empty(_f.Log.OfType(LogType.Exception));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Desktop_overrides_apply_only_on_desktop_and_loops_end()
     {
+        _f.Log.Expect("Text override refers back to defID: 300, using its own text");
+        _f.Log.Expect("Text override refers back to defID: 302, using its own text");
         WriteCharts("en", false,
             Row("200", "Touch", "Tap to start", "201"),
             Row("201", "Click", "Click to start", "-1"),

@@ -111,10 +111,11 @@ public sealed class DebugLogPanelTests : HostTest
         Assert.Equal("careful", Shown());
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_engine_log_reaches_the_tab_and_errors_exceptions_and_asserts_count_as_errors()
     {
+        Log.Expect("InvalidOperationException: worse");
+        Log.Expect("bad");
         Debug.Log("hello");
         Debug.LogError("bad");
         Debug.LogException(new InvalidOperationException("worse"));

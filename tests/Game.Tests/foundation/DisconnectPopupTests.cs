@@ -6,10 +6,11 @@ public sealed class DisconnectPopupTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    [LogCheckPending]
     [Fact]
     public void The_popup_request_goes_on_the_bus_and_any_button_resets_the_core()
     {
+        _f.Log.Expect("RESET: NONE Code: 7 Disconnect popup closed reset (instead of login screen).");
+        _f.Log.Expect("Reset: NONE");
         _f.CreateBus();
         var overlay = new GameObject("UI_Reset").AddComponent<UI_Reset>();
         var got = new List<PopupAndCallbackMessage>();

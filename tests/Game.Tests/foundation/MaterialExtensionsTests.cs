@@ -34,10 +34,11 @@ public class MaterialExtensionsTests : SceneTestBase
         Assert.False(r1.sharedMaterial.HasProperty("_NoSuchColour"));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_renderer_without_material_is_reported_and_the_walk_goes_on()
     {
+        Log.Expect("Empty has a null material!");
+        Log.Expect("Empty has a null shared material!");
         var root = Node("root");
         var empty = Node("Empty", root);
         Draw(empty);

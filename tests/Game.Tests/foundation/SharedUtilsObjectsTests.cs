@@ -165,10 +165,11 @@ public sealed class SharedUtilsObjectsTests : IDisposable
         return cache;
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_missing_sprite_is_logged_and_reported_without_a_sprite()
     {
+        _log.Expect("Could not find asset for Image: Img/Nope");
+        _log.Expect("No bundle manager to load Img/Nope");
         StartCache();
         var got = new List<Sprite?>();
         CoreSharedUtils.SetSpriteUsingImageDef(new ImageDef { bundleID = "Img/Nope" }, new GameObject("icon"), got.Add);
@@ -293,10 +294,11 @@ public sealed class SharedUtilsObjectsTests : IDisposable
         Assert.Contains("********* Trying to spawn null object!", _log.Messages);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Unloading_refuses_nothing_but_scene_objects()
     {
+        _log.Expect("*** Attempting to unload NULL object");
+        _log.Expect("UnloadAsset may only be used on individual assets and can not be used on GameObjects or Components:");
         var texture = new Texture2D(1, 1);
         SharedUtils.Unload(texture);
         Assert.False(texture.IsAlive());

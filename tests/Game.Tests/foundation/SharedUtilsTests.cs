@@ -238,11 +238,12 @@ public class SharedUtilsRandomTests
         Assert.InRange(counts[2] / (double)counts[1], 0.9, 1.1);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Enum_helpers_log_for_a_type_that_is_no_enumeration()
     {
         using var log = new LogCapture();
+        log.Expect("EnumValueToIndex: Type Int32 must be an enum type!");
+        log.Expect("IndexToEnumValue: Type Int32 must be an enum type!");
         Assert.Equal(7, SharedUtils.EnumIndexToValue(0, 7));
         Assert.Equal(-1, SharedUtils.EnumValueToIndex(7));
         Assert.Equal(new[] { "IndexToEnumValue: Type Int32 must be an enum type!", "EnumValueToIndex: Type Int32 must be an enum type!" },

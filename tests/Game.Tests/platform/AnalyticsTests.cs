@@ -152,7 +152,7 @@ public sealed class AnalyticsTests : IDisposable
     [Fact]
     public void The_log_facade_and_the_age_gate_reach_the_service_only_while_it_is_switched_on()
     {
-        _log.Expect("lost");
+        _log.Expect("held");
         Dbg.ReportBundleError("pimbos/abc");
         var splash = new GameObject("SplashManager").AddComponent<SplashManager>();
         splash.SendAgeGateAnalytic(new AgeGateCompletedMessage(true, 7));

@@ -341,8 +341,8 @@ public sealed class DataServerTests : IDisposable
     [Fact]
     public void Without_a_configuration_project_commands_do_nothing_and_say_so()
     {
-        _log.Expect(ZRDataServer.NoConfigLog);
         _log.Expect("Failed to Post to game: Missing ZRDataServerConfig File. Try Again");
+        _log.Expect("No ZRDataConfig File! Create one with \"Quillfen -> Vennet -> Config\"");
         ZRDataServer.Config = null;
         StoreLogin();
         int? id = null;

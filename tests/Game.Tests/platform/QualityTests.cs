@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Critterfold.Tests.Data;
 using static Critterfold.Tests.Data.TextChartsFixture;
 
@@ -181,7 +180,7 @@ public sealed class QualityTableTests : QualityFixture
     [InlineData(DeviceQualityLevel.Default)]
     public void A_level_without_a_row_applies_plain_settings_with_an_error_line(DeviceQualityLevel level)
     {
-        Log.Expect(new Regex(@"^# CorePlatform# No quality settings for device quality: (Default|Unsupported)$"));
+        Log.Expect("# CorePlatform# No quality settings for device quality: " + level);
         var manager = MakeManager<PlatformManager>();
         manager.SetDeviceQuality(level);
 

@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 namespace Critterfold.Tests.Profile;
 
 [Collection("Engine statics")]
@@ -67,7 +66,8 @@ public sealed class ProfileOperationTests : IDisposable
     [Fact]
     public void Chests_report_their_own_message_and_outside_grants_must_be_positive()
     {
-        _f.Log.Expect(new Regex(@"^Refused a grant of (-10 Suns|0 Keys) from gift$"));
+        _f.Log.Expect("Refused a grant of -10 Suns from gift");
+        _f.Log.Expect("Refused a grant of 0 Keys from gift");
         _p.GiveChests(2, AcquisitionType.Soft, TransactionContext.Chest, "", false);
         _p.RemoveChests(5, true);
         Assert.Equal(0, _p.Chests);
@@ -207,7 +207,8 @@ public sealed class ProfileOperationTests : IDisposable
     [Fact]
     public void Journey_locations_grant_as_they_are_reached_and_special_rewards_only_when_claimed()
     {
-        _f.Log.Expect(new Regex(@"^Error: Trying to collect journey reward but it (has already been collected|is not yet unlocked)! RoadTripRewardDef: s9$"));
+        _f.Log.Expect("Error: Trying to collect journey reward but it has already been collected! RoadTripRewardDef: s9");
+        _f.Log.Expect("Error: Trying to collect journey reward but it is not yet unlocked! RoadTripRewardDef: s9");
         for (int i = 0; i < 9; i++) _p.CollectJourneyLocation();
         Assert.Equal(8, _p.Keys); // location 3 has no reward, and still counts
         var special = _p.GetJourneyLocationAtIndex(9)!;

@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 namespace Critterfold.Tests.Run;
 
 [Collection("Engine statics")]
@@ -161,7 +160,8 @@ public sealed class ArtSetTests
     public void A_missing_or_empty_background_is_logged_and_leaves_none()
     {
         using var f = new GeneratorFixture(Data());
-        f.Log.Expect(new Regex(@"^Art Set: Beach - (EMPTY|NULL) Background$"));
+        f.Log.Expect("Art Set: Beach - EMPTY Background");
+        f.Log.Expect("Art Set: Beach - NULL Background");
         f.StartTrack();
         var bg = f.Generator.backgroundParent!;
         f.Tracks.GlobalSettings!.artSets[1].backgrounds[0].globalPrefabName = FrolixData.EmptyName;

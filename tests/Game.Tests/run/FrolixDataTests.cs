@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using System.Globalization;
 using static Critterfold.FrolixData;
 
@@ -161,7 +160,9 @@ public sealed class FrolixDataTests : IDisposable
     [Fact]
     public void A_missing_tunable_is_logged_and_gives_none()
     {
-        _log.Expect(new Regex(@"^No Setting(: Fly Speed| at index (-1|1) of 1)$"));
+        _log.Expect("No Setting: Fly Speed");
+        _log.Expect("No Setting at index 1 of 1");
+        _log.Expect("No Setting at index -1 of 1");
         var s = ScriptableObject.CreateInstance<FrolixData_GlobalScriptable>();
         s.settings.Add(new cSetting("Jump Speed", 12f));
 
@@ -175,7 +176,11 @@ public sealed class FrolixDataTests : IDisposable
     [Fact]
     public void The_sanity_checks_repair_every_index_outside_its_list_and_log_each()
     {
-        _log.Expect(new Regex(@"^(Diffculty List Order: Main Difficulty List Index: (1|3) > 1|Difficulty List: Hard Spawn List Index: (-1|5|7) > 5) Setting To 0$"));
+        _log.Expect("Difficulty List: Hard Spawn List Index: 7 > 5 Setting To 0");
+        _log.Expect("Difficulty List: Hard Spawn List Index: 5 > 5 Setting To 0");
+        _log.Expect("Difficulty List: Hard Spawn List Index: -1 > 5 Setting To 0");
+        _log.Expect("Diffculty List Order: Main Difficulty List Index: 1 > 1 Setting To 0");
+        _log.Expect("Diffculty List Order: Main Difficulty List Index: 3 > 1 Setting To 0");
         var data = ScriptableObject.CreateInstance<FrolixData_Scriptable>();
         var art = new cArtSetData(0, "Meadow");
         for (int i = 0; i < 5; i++) art.spawnList.Add(new cSpawnList("S" + i));

@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 namespace Critterfold.Tests.Run;
 
 [Collection("Engine statics")]
@@ -66,7 +65,10 @@ public sealed class GroundMeshTests : HostTest
     [Fact]
     public void A_piece_sits_at_its_parents_origin_with_the_art_sets_material_and_a_bad_name_gives_none()
     {
-        Log.Expect(new Regex(@"^name for ground tile is not formatted properly!!! GT(_|_0_1|_x)?$"));
+        Log.Expect("name for ground tile is not formatted properly!!! GT");
+        Log.Expect("name for ground tile is not formatted properly!!! GT_x");
+        Log.Expect("name for ground tile is not formatted properly!!! GT_0_1");
+        Log.Expect("name for ground tile is not formatted properly!!! GT_");
         var tracks = new GameObject("TrackDataManager").AddComponent<TrackDataManager>();
         TrackDataManager.instance = tracks;
         var water = new Material(Shader.toon) { name = "Beach water" };

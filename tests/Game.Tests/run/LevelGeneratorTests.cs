@@ -205,8 +205,8 @@ public sealed class LevelGeneratorTests
     {
         using var f = new GeneratorFixture(Data());
         f.Log.Expect("[LevelGen Error]-spawn list Empty has no rows; skipped");
-        f.Log.Expect("[LevelGen Error]-the segment template has no ObjectList; L0 skipped");
         f.Log.Expect("[LevelGen Error]-the fill built 64 segments this frame without reaching the draw distance");
+        f.Log.Expect("[LevelGen Error]-the segment template has no ObjectList; L0 skipped");
         var data = f.Tracks.FrolixData!.artSetData[0];
         data.spawnList.Insert(0, SmallTrack.List("Empty"));
         foreach (var e in data.difficultyLists[0].spawnListData) e.spawnListIndex++;

@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 namespace Critterfold.Tests.Run;
 
 [Collection("Engine statics")]
@@ -45,7 +44,8 @@ public sealed class PoolManagerTests : IDisposable
     [Fact]
     public void Spawning_by_name_serves_from_the_other_slot_then_the_globals_and_logs_an_unknown_name()
     {
-        _log.Expect(new Regex(@"^(Trying to|Could not) spawn Tree from Object Pool: "));
+        _log.Expect("Could not spawn Tree from Object Pool:");
+        _log.Expect("Trying to spawn Tree from Object Pool:");
         _pools.CreatePool(Template("Palm"), 1, true, 1, 1, "Beach");
         _pools.CreateGlobalPool(Template("PB_Bend"), 1, true);
 
@@ -63,8 +63,8 @@ public sealed class PoolManagerTests : IDisposable
     [Fact]
     public void An_empty_pool_grows_by_one_and_a_global_pool_that_may_not_grow_spawns_nothing()
     {
-        _log.Expect("The pool for Rock is empty! Expanding Pool size by 1.");
         _log.Expect("The pool for CU_Key is empty! No object spawned.");
+        _log.Expect("The pool for Rock is empty! Expanding Pool size by 1.");
         _pools.CreatePool(Template("Rock"), 1, true, 0, 0, "Meadow");
         var first = Spawn("Rock");
         DebugManager.showPoolErrors = true;

@@ -90,7 +90,7 @@ public sealed class RunFixture : IDisposable
 
         var settings = (inSettings ?? DefaultSettings).Select(s => Row(s.Key, s.Value.Name, s.Value.Int, s.Value.Float, s.Value.Text, "0")).ToArray();
         string[] powerupHeader = { "DefID", "DefName", "TrackObjectPrefabName", "Duration", "Var1", "Var2", "SpawnChance", "IconImageRef" };
-        string[] pimboHeader = { "DefID", "DefName", "BundleID", "LocalizedName", "RarityRef", "DateAdd", "DateRemove" };
+        string[] pimboHeader = { "DefID", "DefName", "BundleID", "LocalizedName", "RarityRef", "DateAdd", "DateRemove", "StatARef" };
         var tables = new List<ChartTable>
         {
             Table("GlobalChart", settings),
@@ -111,9 +111,11 @@ public sealed class RunFixture : IDisposable
                 Row("v30", "Rocket", "rocket", "-1", "-1", "30", "0", "0", "", "", "800", "-1", "-1")),
             new ChartTable("PimboChart", pimboHeader, new[]
             {
-                Row("334", "Pimbo", "p", "-1", "-1", "", ""),
-                Row("3748", "Puddle", "q", "-1", "-1", "", ""),
+                Row("334", "Pimbo", "p", "-1", "-1", "", "", "sa"),
+                Row("3748", "Puddle", "q", "-1", "-1", "", "", "sa"),
             }),
+            // Every character has its first stat.
+            Table("PimboStatChart", Row("sa", "StatA")),
             Table("BunzoFriendChart", Row("f", "Friend", "f", "-1", "334&3748", "", "")),
             // A month of daily missions (the day picks one of at least 31): "plain" names no collectible,
             // "collect" names c1 for the track to offer, the rest are plain.

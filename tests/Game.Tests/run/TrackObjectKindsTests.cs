@@ -157,9 +157,9 @@ public sealed class TrackObjectKindsTests : IDisposable
     [Fact]
     public void Without_a_lure_or_power_up_to_choose_the_slot_logs_it_and_stays_empty()
     {
-        _f.P.Log.Expect(FrolixTagObject_SpecialPickup.NoLureLog);
-        _f.P.Log.Expect(FrolixTagObject_SpecialPickup.NoPowerupLog);
-        _f.P.Log.Expect("Unable to find DefID: " + ListDefDefines.ATTRACTORSHOPITEMS + " on ListChart");
+        _f.P.Log.Expect("Unable to find DefID: 801 on ListChart");
+        _f.P.Log.Expect("Problem getting LurePrefab Path!!!");
+        _f.P.Log.Expect("Chose a null powerup def!!!");
         Assert.Equal("", FrolixTagObject_SpecialPickup.TemplateName(SpecialPickupSpawner.SpecialPickupCategory.ATTRACTOR));
         Assert.Equal("", FrolixTagObject_SpecialPickup.TemplateName(SpecialPickupSpawner.SpecialPickupCategory.POWERUP));
         Assert.Equal(new[] { FrolixTagObject_SpecialPickup.NoLureLog, FrolixTagObject_SpecialPickup.NoPowerupLog },

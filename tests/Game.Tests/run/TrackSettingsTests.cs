@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 namespace Critterfold.Tests.Run;
 
 [Collection("Engine statics")]
@@ -51,7 +50,8 @@ public sealed class TrackSettingsTests
     public void Missing_draw_distance_rows_are_logged_and_the_defaults_used()
     {
         using var f = new GeneratorFixture(new TestTrackData(), inDrawDistance: null);
-        f.Log.Expect(new Regex(@"^Unable to find DefID: (2062|2063) on GlobalChart$"));
+        f.Log.Expect("Unable to find DefID: 2062 on GlobalChart");
+        f.Log.Expect("Unable to find DefID: 2063 on GlobalChart");
         f.Game.SetFogDistance(true);
         Assert.Equal(FrolixGameManager.DefaultDrawDistanceHQ, f.Game.DrawDistance);
         f.Game.SetFogDistance(false);
@@ -120,7 +120,10 @@ public sealed class TrackSettingsTests
         d.Settings.GetSetting("Camera Left Clamp")!.fValue = -7f;
         d.Settings.GetSetting("Clamp Camera X")!.bValue = false;
         using var f = new GeneratorFixture(d);
-        f.Log.Expect(new Regex(@"^No Setting: Camera (Ground Offset|Elevated Offset|Elevated Jump Offset|Menu Position)$"));
+        f.Log.Expect("No Setting: Camera Ground Offset");
+        f.Log.Expect("No Setting: Camera Elevated Offset");
+        f.Log.Expect("No Setting: Camera Elevated Jump Offset");
+        f.Log.Expect("No Setting: Camera Menu Position");
         var camera = f.Game.gameCamera = new GameObject("Camera").AddComponent<FrolixCamera>();
 
         f.Game.UpdateFrolixDataSetting(true, false);

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Critterfold.Engine.Audio;
 using Critterfold.Engine.UI;
 
@@ -226,10 +227,14 @@ public sealed class CollectionTests : CollectionFixture
         Assert.Equal("c3", PlayerPrefs.GetString(UserInfoManager.KeySelectedPimbo, ""));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Picking_is_ignored_while_the_hub_swaps_the_character_and_for_a_character_not_owned()
     {
+        LogLines.Expect("Unable to find manifest def with path: UI/Windows/UI_Window_DaycareMenu");
+        LogLines.Expect("#Bundle#  (Error) Can't find manifestdef for UI/Windows/UI_Window_DaycareMenu");
+        LogLines.Expect("Unable to load bundled window: UI_Window_DaycareMenu");
+        LogLines.Expect("Window is NULL: UI_Window_DaycareMenu");
+        LogLines.Expect("loadedWindow is null UI_Window_DaycareMenu");
         var window = OpenWithThreeOwned();
         Host.Step(10);
         var selected = Profile.SelectedPimboID;
@@ -319,12 +324,12 @@ public sealed class CollectionTests : CollectionFixture
         Assert.Equal(new[] { 1, 1, 1 }, window.StatItems.Select(r => r!.ShownLevel));
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(1, CurrencyType.Suns, Cost1)]
     [InlineData(4, CurrencyType.PizzaSlices, Cost4)]
     public void An_upgrade_without_enough_of_its_currency_opens_the_cannot_afford_popup_and_changes_nothing(int level, CurrencyType currency, int cost)
     {
+        LogLines.Expect(new Regex("^Unable to find DefID: 211[01] on ImageChart$")); // the currency icon the fixture charts lack
         Own("334");
         Profile.SelectedPimbo = Def("334");
         Levels("334", level);

@@ -66,10 +66,13 @@ public sealed class MainMenuTests : MenuFixture
         Assert.Equal(loads + 1, BundleLoads.Count());
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_tutorial_that_cannot_load_still_starts_the_run_and_is_offered_again_next_time()
     {
+        LogLines.Expect("#Bundle#  (Error) Unable to load asset UI/Windows/UI_Window_TempTutorial from bundle");
+        LogLines.Expect("Unable to load bundled window: UI_Window_TempTutorial");
+        LogLines.Expect("Window is NULL: UI_Window_TempTutorial");
+        LogLines.Expect("loadedWindow is null UI_Window_TempTutorial");
         ServeBroken(MenuScreensRecipe.TutorialID);
         OpenMenu().BtnClicked_Play();
         Assert.True(Host.StepUntil(() => Intros == 1, 60));
@@ -124,10 +127,14 @@ public sealed class MainMenuTests : MenuFixture
         Assert.DoesNotContain(BundleLoads, p => !p.EndsWith(UI_Window_Main.WindowID, StringComparison.Ordinal));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_side_screen_that_cannot_load_gives_the_menu_back()
     {
+        LogLines.Expect("Unable to find manifest def with path: UI/Windows/UI_Window_Shop");
+        LogLines.Expect("#Bundle#  (Error) Can't find manifestdef for UI/Windows/UI_Window_Shop");
+        LogLines.Expect("Unable to load bundled window: UI_Window_Shop");
+        LogLines.Expect("Window is NULL: UI_Window_Shop");
+        LogLines.Expect("loadedWindow is null UI_Window_Shop");
         var menu = OpenMenu();
         menu.BtnClicked_Shop();
         Host.Step(40);

@@ -60,10 +60,14 @@ public sealed class SettingsWindowTests : MenuFixture
         Assert.False(store.GetBool(PlatformManager.PowerSavingKey, true));
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_gift_code_button_asks_for_its_window_and_a_missing_one_breaks_nothing()
     {
+        LogLines.Expect("Unable to find manifest def with path: UI/Windows/UI_Window_EnterCode");
+        LogLines.Expect("#Bundle#  (Error) Can't find manifestdef for UI/Windows/UI_Window_EnterCode");
+        LogLines.Expect("Unable to load bundled window: UI_Window_EnterCode");
+        LogLines.Expect("Window is NULL: UI_Window_EnterCode");
+        LogLines.Expect("loadedWindow is null UI_Window_EnterCode");
         var settings = OpenSettings();
         settings.BtnClicked_EnterCode();
         Host.Step(10);

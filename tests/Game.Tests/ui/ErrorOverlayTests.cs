@@ -165,10 +165,11 @@ public sealed class ErrorOverlayTests : IDisposable
         Assert.Equal(SplashError.NO_INTERNET, overlay.error);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_second_reset_only_logs_and_the_first_error_stays_on_screen()
     {
+        _c.Log.Expect("RESET: OUT_OF_SPACE Code: 0 No error.");
+        _c.Log.Expect("RESET: SLOW_INTERNET Error Code: 27 Hanging loading screen.");
         Language(SystemLanguage.English);
         var overlay = MakeOverlay();
         var routine = GCR.instance!.StartCoroutine(Forever());
@@ -185,10 +186,12 @@ public sealed class ErrorOverlayTests : IDisposable
         Assert.True(routine.isDone);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_reset_while_an_error_of_none_is_tested_logs_the_reset_during_a_reset()
     {
+        _c.Log.Expect("RESET: NONE Error Code: 25 Loading timeout.");
+        _c.Log.Expect("RESET: CHART_ERROR Code: 0 No error.");
+        _c.Log.Expect("Attempting to reset during a reset");
         Language(SystemLanguage.English);
         var overlay = MakeOverlay();
         _pages.answers.Enqueue("hang");
@@ -204,12 +207,12 @@ public sealed class ErrorOverlayTests : IDisposable
         while (true) yield return null;
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(SplashError.UNSUPPORTED_DEVICE)]
     [InlineData(SplashError.RELOADALLCHARTS)]
     public void Errors_without_a_button_keep_the_overlay_up(SplashError error)
     {
+        _c.Log.Expect("RESET: " + error + " Code: 0 No error.");
         Language(SystemLanguage.English);
         var overlay = MakeOverlay();
         Online(true);

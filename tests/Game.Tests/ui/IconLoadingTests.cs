@@ -109,10 +109,13 @@ public sealed class IconLoadingTests : IDisposable
         Assert.Same(got[3], fresh.sprite);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Bad_requests_report_no_sprite_and_a_missing_asset_keeps_the_old_picture()
     {
+        _f.Log.Expect("Unable to find DefID: 404 on ImageChart");
+        _f.Log.Expect("Unable to find manifest def with path: Pimbos/none/Icon");
+        _f.Log.Expect("#Bundle#  (Error) Can't find manifestdef for Pimbos/none/Icon");
+        _f.Log.Expect("Could not find asset for Image: Pimbos/none/Icon");
         Bundled("Icons/Key");
         var shown = SpriteFor("Shown");
         var image = Image();
@@ -212,10 +215,11 @@ public sealed class IconLoadingTests : IDisposable
         return task.Result;
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_web_picture_becomes_a_centred_sprite_of_the_whole_texture_and_bad_answers_give_none()
     {
+        _f.Log.Expect("Error donwloading texture from URL! URL:");
+        _f.Log.Expect("Got null texture from URL! URL:");
         var root = Directory.CreateTempSubdirectory("icons-").FullName;
         File.WriteAllBytes(Path.Combine(root, "face.png"), Png(6, 3));
         using var server = new LoopbackServer(root);

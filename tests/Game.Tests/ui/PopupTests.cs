@@ -85,8 +85,8 @@ public sealed class PopupTests : WindowFixture
         Host.Step(3);
         Assert.Equal(1, oks);
         Assert.True(Host.StepUntil(() => !popup.IsAlive(), 30));
-        // The run's input hears the taps too, and its tap sound has no clip in the tests.
-        Assert.Empty(Errors.Where(e => !e.StartsWith("CoreAudioSource AudioClip not set", StringComparison.Ordinal)));
+        // The run's input hears the taps too; nothing of either may log an error.
+        Assert.Empty(Errors);
     }
 
     [Theory]

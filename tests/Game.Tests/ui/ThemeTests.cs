@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Critterfold.Engine.UI;
 using Critterfold.Tests.CoreFramework;
 
@@ -96,9 +95,9 @@ public sealed class ThemeTests : CoreFixture
     [Fact]
     public void Adding_a_style_from_a_control_copies_it_into_every_theme_and_refuses_bad_or_taken_names()
     {
-        LogLines.Expect("Themer image manifest already includes the name Panel");
+        LogLines.Expect("invalid name");
         LogLines.Expect("Themer text manifest already includes the name Title");
-        LogLines.Expect(new Regex("^invalid name$"));
+        LogLines.Expect("Themer image manifest already includes the name Panel");
         var label = Label();
         label.color = Color.red;
         label.fontSize = 70f;

@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Critterfold.Engine.UI;
 
 namespace Critterfold.Tests.UI;
@@ -191,7 +190,10 @@ public sealed class WindowStateTests : WindowFixture
     public void A_failing_open_step_is_logged_and_show_and_hide_report_missing_parts_but_still_send()
     {
         LogLines.Expect("Error during window OnOpen: System.InvalidOperationException: open failed");
-        LogLines.Expect(new Regex(@"^No (Canvas|Graphic Raycaster) assigned to Broken! Cannot (hide|show) properly$"));
+        LogLines.Expect("No Canvas assigned to Broken! Cannot show properly");
+        LogLines.Expect("No Graphic Raycaster assigned to Broken! Cannot show properly");
+        LogLines.Expect("No Canvas assigned to Broken! Cannot hide properly");
+        LogLines.Expect("No Graphic Raycaster assigned to Broken! Cannot hide properly");
         Serve("Broken", Template<TestWindow>("Broken", w => w.throwOnOpen = true));
         var window = Load<TestWindow>("Broken");
         Assert.Contains(Errors, e => e.StartsWith("Error during window OnOpen: System.InvalidOperationException: open failed", StringComparison.Ordinal));

@@ -40,7 +40,8 @@ internal sealed class AnalyticsFileWriter : IDisposable
         _dataFolder = dataFolder;
         _folder = Path.Combine(dataFolder, folderName);
         _path = Path.Combine(_folder, fileName);
-        _mainThread = SynchronizationContext.Current;
+        // Problems are told on the running host's main thread; without a host there is nobody to tell.
+        _mainThread = Critterfold.Engine.Host.Current != null ? SynchronizationContext.Current : null;
     }
 
     public string FilePath => _path;

@@ -26,10 +26,10 @@ public class CollectionContentTests : BundleTest
         return bundle.LoadAsset<T>(bundle.GetAllAssetNames()[0])!;
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_window_reads_back_with_its_grid_cell_sorter_and_every_button_bound_to_a_handler_templates_may_call()
     {
+        ProvideManagers(typeof(WindowManager), typeof(CoreAudioManager));
         var files = Write(new CollectionRecipe());
         var copy = Object.Instantiate(Main<GameObject>(files, StandardPopupsRecipe.BundlePath(UI_Window_PimboSelection.WindowID)));
         var window = copy.GetComponent<UI_Window_PimboSelection>()!;

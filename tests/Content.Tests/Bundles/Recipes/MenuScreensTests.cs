@@ -29,11 +29,11 @@ public class MenuScreensTests : BundleTest
         { UI_Window_MainMenuSettings.WindowID, typeof(UI_Window_MainMenuSettings), CoreWindowManager.UILayer.Window },
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Windows))]
     public void Each_bundle_holds_its_window_with_its_sprites_and_labels_that_carry_known_text_ids(string windowID, Type type, CoreWindowManager.UILayer layer)
     {
+        ProvideManagers(typeof(WindowManager));
         var copy = Load(windowID);
         var window = (UI_Window)copy.GetComponent(type)!;
         Host.Step();
@@ -46,10 +46,10 @@ public class MenuScreensTests : BundleTest
         Assert.Empty(Log.OfType(LogType.Error));
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_menu_binds_every_button_to_its_handler_and_keeps_the_play_button_named_for_scripted_taps()
     {
+        ProvideManagers(typeof(WindowManager));
         var menu = Load(UI_Window_Main.WindowID).GetComponent<UI_Window_Main>()!;
         var handlers = menu.GetComponentsInChildren<QFButton>(true)
             .SelectMany(b => Enumerable.Range(0, b.onClick.GetPersistentEventCount()).Select(i => b.onClick.GetPersistentCall(i).methodName)).OrderBy(n => n, StringComparer.Ordinal).ToArray();

@@ -31,11 +31,11 @@ public class ProgressScreensTests : BundleTest
         { UI_Window_JourneyInfo.WindowID, typeof(UI_Window_JourneyInfo), CoreWindowManager.UILayer.Popup },
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Windows))]
     public void Each_bundle_holds_its_window_on_its_layer_with_own_tween_groups_and_a_picture_on_every_image(string windowID, Type type, CoreWindowManager.UILayer layer)
     {
+        ProvideManagers(typeof(WindowManager));
         var copy = Load(windowID);
         var window = (UI_Window)copy.GetComponent(type)!;
         Assert.Equal(layer, window.UILayer);
@@ -47,10 +47,10 @@ public class ProgressScreensTests : BundleTest
         Assert.Empty(Log.OfType(LogType.Error));
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_written_present_keeps_both_clips_and_the_map_its_pages_gift_template_and_links()
     {
+        ProvideManagers(typeof(WindowManager));
         var missions = Load(UI_Window_DailyMissions.WindowID).GetComponent<UI_Window_DailyMissions>()!;
         var gift = missions._giftAnimation!;
         Assert.Equal((1.25f, false), (gift[UI_Window_DailyMissions.OpenClip]!.length, gift[UI_Window_DailyMissions.OpenClip]!.clip.isLooping));

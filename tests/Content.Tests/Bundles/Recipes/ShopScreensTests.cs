@@ -37,12 +37,12 @@ public class ShopScreensTests : BundleTest
         { UI_Window_PirateShipUpsell.WindowID, typeof(UI_Window_PirateShipUpsell), CoreWindowManager.UILayer.Popup, 0 },
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Windows))]
     public void Each_bundle_holds_its_window_with_bound_buttons_sprites_and_labels_that_carry_known_text_ids(string windowID, Type type,
         CoreWindowManager.UILayer layer, int pages)
     {
+        ProvideManagers(typeof(WindowManager), typeof(PlatformManager));
         var copy = Load(StandardPopupsRecipe.BundlePath(windowID));
         var window = (UI_Window)copy.GetComponent(type)!;
         Host.Step();
@@ -64,10 +64,10 @@ public class ShopScreensTests : BundleTest
         Assert.Empty(Log.OfType(LogType.Error));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Every_page_makes_items_of_its_own_kind_from_a_hidden_template()
     {
+        ProvideManagers(typeof(WindowManager), typeof(PlatformManager));
         var shop = Load(StandardPopupsRecipe.BundlePath(UI_Window_Shop.WindowID)).GetComponent<UI_Window_Shop>()!;
         var panels = shop.GetComponentsInChildren<UI_ShopPanel>(true);
         Assert.Equal(new[] { ShopType.Lures, ShopType.Pimbos, ShopType.Vehicles }, shop.ShopGroups.Select(g => g.ContentGroup!.GetComponent<UI_ShopPanel>()!.ShopType));

@@ -37,11 +37,11 @@ public class StandardPopupsTests : BundleTest
         { nameof(UI_Window_Gift), typeof(UI_Window_Gift) },
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Windows))]
     public void Each_popup_bundle_holds_its_window_on_the_popup_layer_with_its_own_tween_groups_and_sprites(string windowID, Type windowType)
     {
+        ProvideManagers(typeof(WindowManager));
         var copy = Load(windowID);
         var window = (UI_Window)copy.GetComponent(windowType)!;
         Host.Step();
@@ -57,10 +57,10 @@ public class StandardPopupsTests : BundleTest
         Assert.Empty(Log.OfType(LogType.Error));
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_ok_button_of_the_written_popup_runs_the_callback_and_closes_it()
     {
+        ProvideManagers(typeof(WindowManager));
         var popup = Load(CoreWindowManager.OkPopupID).GetComponent<UI_Window_OkPopup>()!;
         int oks = 0;
         popup.Open(false, false);
@@ -77,12 +77,12 @@ public class StandardPopupsTests : BundleTest
         Assert.Empty(Log.OfType(LogType.Error));
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData("Yes", true)]
     [InlineData("No", false)]
     public void The_written_yes_and_no_buttons_answer_as_named(string button, bool answer)
     {
+        ProvideManagers(typeof(WindowManager));
         var popup = Load(UI_Window.KeyVideoInfoWindowID).GetComponent<UI_Window_YesNoPopup>()!;
         var answers = new List<bool>();
         popup.Open(false, false);
@@ -95,10 +95,10 @@ public class StandardPopupsTests : BundleTest
         Assert.Empty(Log.OfType(LogType.Error));
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_written_scrim_dims_the_screen_takes_every_tap_and_turns_its_spinner()
     {
+        ProvideManagers(typeof(WindowManager));
         var copy = Load(UI_Window_LoadingScrim.WindowID);
         var scrim = copy.GetComponent<UI_Window_LoadingScrim>()!;
         scrim.Open(false, false);

@@ -127,10 +127,11 @@ public class LevelLoadTests : LoadingFixture
         Assert.Empty(Errors);
     }
 
-    [LogCheckPending]
     [Fact]
     public void An_unknown_level_logs_leaves_the_current_level_and_does_not_leave_the_overlay_up()
     {
+        LogLines.Expect("#Level#  (Error) ******************************** levelDef with ID: 12345 is NULL. This is bad!!!");
+        LogLines.Expect("Unable to find DefID: 12345 on LevelChart");
         StartMainCoreAndFirstLevel();
         var levels = LevelManager.instance!;
         Events.Clear();

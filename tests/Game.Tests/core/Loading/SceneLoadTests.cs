@@ -81,10 +81,13 @@ public class SceneLoadTests : LoadingFixture
         Assert.Contains("Beginning Reset", Errors);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_time_out_stands_still_while_the_game_is_paused()
     {
+        LogLines.Expect("#Loading#  (Error) No level set. Are you trying to Core.Reset?");
+        LogLines.Expect("Reset: NONE");
+        LogLines.Expect("RESET: NONE Error Code: 25 Loading timeout.");
+        LogLines.Expect("Beginning Reset");
         Setting("26", "2");
         StartMainCoreAndFirstLevel();
         Events.Clear();

@@ -242,10 +242,11 @@ public class MessageBusTests : IDisposable
         Assert.Equal(new[] { "A", "A", "A'" }, _calls);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Deferred_duplicates_and_removals_of_gone_listeners_are_logged_and_skipped()
     {
+        _f.Log.Expect("#Message#  (Error) Attempted to add listener that already exists: NULL_ with method");
+        _f.Log.Expect("#Message#  (Error) Attempted to remove listener that doesn't already exist: NULL_ with method");
         _f.CreateBus();
         var b = P("B");
         var c = P("C");

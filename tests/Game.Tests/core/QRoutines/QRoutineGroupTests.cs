@@ -89,10 +89,14 @@ public class QRoutineGroupTests : QRoutineFixture
         Assert.Equal(new[] { "early1@1", "late1@1", "added1@2" }, Trace);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Tree_operations_that_cannot_be_done_log_and_change_nothing()
     {
+        Log.Expect("Cannot insert subgroup at index 3 in group P");
+        Log.Expect("Unable to remove subgroup Stranger in group P");
+        Log.Expect("Cannot add subgroup before null group in group P");
+        Log.Expect("Unable to find subgroup Elsewhere in group P");
+        Log.Expect("#ROUTINE# Unable to add sub group Late as the parent group is invalid");
         var p = TopGroup("P");
         var x = new QRoutineGroup("X");
         var y = new QRoutineGroup("Y");

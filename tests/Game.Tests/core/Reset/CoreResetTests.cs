@@ -27,10 +27,11 @@ public class CoreResetTests : LoadingFixture
     // A global bundle: open until a reset closes it.
     private const string GlobalPath = "/Textures/reset_probe";
 
-    [LogCheckPending]
     [Fact]
     public void The_full_reset_runs_frame_by_frame_keeps_what_it_must_and_the_next_start_up_brings_both_cores_back()
     {
+        LogLines.Expect("Beginning Reset");
+        LogLines.Expect("Reset instance already created. Destroyed");
         StartupSettings();
         PlayerPrefs.SetString("PreviousStoreVersion", BuildVersion);
         var probe = TestBundles.Write(GlobalPath, new Texture2D(2, 2) { name = "reset probe" });
@@ -258,10 +259,11 @@ public class CoreResetTests : LoadingFixture
         Assert.IsType<Reset>(CoreReset.instance);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_framework_reset_is_not_implemented_and_quits()
     {
+        LogLines.Expect("Beginning Reset");
+        LogLines.Expect("RESET NOT IMPLEMENTED! FIX ME BEFORE LAUNCHING ON IOS OR APPLE COULD FAIL US");
         new GameObject().AddComponent<CoreReset>();
         Host.Step();
         Assert.Contains("RESET NOT IMPLEMENTED! FIX ME BEFORE LAUNCHING ON IOS OR APPLE COULD FAIL US", Errors);

@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Critterfold.ContentBuild.Bundles;
 using Critterfold.ContentBuild.Bundles.Recipes.Windows;
 using Critterfold.Engine.UI;
@@ -107,7 +106,11 @@ public class NotificationAndRewardQueueTests : WindowFixture
     [Fact]
     public void A_notification_window_that_fails_to_load_does_not_stick_the_queue()
     {
-        LogLines.Expect(new Regex(@"^(#Bundle#  \(Error\) Can't find manifestdef for UI/Windows/UI_Window_ObjectiveNotification|Unable to find manifest def with path: UI/Windows/UI_Window_ObjectiveNotification|Unable to load bundled window: UI_Window_ObjectiveNotification|Window is NULL: UI_Window_ObjectiveNotification|loadedWindow is null UI_Window_ObjectiveNotification)$"));
+        LogLines.Expect("Unable to find manifest def with path: UI/Windows/UI_Window_ObjectiveNotification");
+        LogLines.Expect("#Bundle#  (Error) Can't find manifestdef for UI/Windows/UI_Window_ObjectiveNotification");
+        LogLines.Expect("Unable to load bundled window: UI_Window_ObjectiveNotification");
+        LogLines.Expect("Window is NULL: UI_Window_ObjectiveNotification");
+        LogLines.Expect("loadedWindow is null UI_Window_ObjectiveNotification");
         Serve(ObjectiveController.NotificationWindowID, (GameObject?)null);
         Controller.OpenNotification("Lost", null);
         Controller.OpenNotification("Also lost", null);
@@ -120,10 +123,12 @@ public class NotificationAndRewardQueueTests : WindowFixture
         Assert.Equal("Shown", WaitOpen<UI_Window_ObjectiveNotification>(out _).Header);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Rewards_show_one_gift_window_at_a_time_with_no_custom_title()
     {
+        LogLines.Expect("Reward rc skipped: its item v9 is missing");
+        LogLines.Expect("Unable to find DefID: v9 on VehicleChart");
+        LogLines.Expect("Unable to find Localization defID: 3002");
         Serve(RewardManager.GiftWindowID, GiftTemplate());
         var given = new List<RewardDef>();
         CoreMessageManager.AddListener<RewardGivenMessage>(FrolixEventID.OnRewardGiven, m => given.Add(m.RewardDef));
@@ -157,10 +162,11 @@ public class NotificationAndRewardQueueTests : WindowFixture
         }, shown);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Rewards_given_during_a_run_wait_for_the_main_menu_level()
     {
+        LogLines.Expect("GetDefWithDefID: Undefined DefID NULL");
+        LogLines.Expect("Unable to find DefID: 3776 on PimboChart");
         Serve(RewardManager.GiftWindowID, GiftTemplate());
         var run = new GameObject("Run").AddComponent<FrolixGameManager>();
         run.player = new GameObject("Player").AddComponent<Runner_Player>();
@@ -190,7 +196,11 @@ public class NotificationAndRewardQueueTests : WindowFixture
     [Fact]
     public void A_gift_window_that_fails_to_load_does_not_stick_the_reward_queue()
     {
-        LogLines.Expect(new Regex(@"^(#Bundle#  \(Error\) Can't find manifestdef for UI/Windows/UI_Window_Gift|Unable to find manifest def with path: UI/Windows/UI_Window_Gift|Unable to load bundled window: UI_Window_Gift|Window is NULL: UI_Window_Gift|loadedWindow is null UI_Window_Gift)$"));
+        LogLines.Expect("Unable to find manifest def with path: UI/Windows/UI_Window_Gift");
+        LogLines.Expect("#Bundle#  (Error) Can't find manifestdef for UI/Windows/UI_Window_Gift");
+        LogLines.Expect("Unable to load bundled window: UI_Window_Gift");
+        LogLines.Expect("Window is NULL: UI_Window_Gift");
+        LogLines.Expect("loadedWindow is null UI_Window_Gift");
         Serve(RewardManager.GiftWindowID, (GameObject?)null);
         RewardManager.GiveReward(new RewardDef(1, RewardType.Keys, "", "r1"), AcquisitionType.Soft, TransactionContext.Reward);
         RewardManager.GiveReward(new RewardDef(2, RewardType.Keys, "", "r2"), AcquisitionType.Soft, TransactionContext.Reward);
@@ -255,7 +265,6 @@ public class NotificationAndRewardQueueTests : WindowFixture
     [InlineData("", new[] { 0f }, 2)]
     public void Random_character_weights_parse_with_the_invariant_culture(string setting, float[] expected, int errors)
     {
-        LogLines.Expect(new Regex(@"^Setting 2536( should hold 3 weights: ""(|1,2|1,2,3,4)""|: ""(|x)"" is no number, counted as 0)$"));
         var before = Errors.Count();
         Assert.Equal(expected, RewardManager.ParseWeights(setting));
         Assert.Equal(errors, Errors.Count() - before);

@@ -112,10 +112,14 @@ public sealed class ShopTests : ShopFixture
         }
     }
 
-    [LogCheckPending]
     [Fact]
     public void An_owned_vehicle_or_character_is_never_sold_again_while_lures_stack()
     {
+        LogLines.Expect("Refused to sell v2: already owned");
+        LogLines.Expect("Unable to find manifest def with path: Pimbos/pilot/Icon");
+        LogLines.Expect("#Bundle#  (Error) Can't find manifestdef for Pimbos/pilot/Icon");
+        LogLines.Expect("Could not find asset for Image: Pimbos/pilot/Icon");
+        LogLines.Expect("Refused to sell p1: already owned");
         Own("v2");
         Slices(100);
         Suns(5000);
@@ -152,10 +156,12 @@ public sealed class ShopTests : ShopFixture
     public void An_offer_is_checked_before_anything_is_spent(string inID, bool inPack, int inCost, string? inWhy) =>
         Assert.Equal(inWhy, UI_PurchasableItem.RefusalOf(Profile, Lure(inID), inPack, inCost));
 
-    [LogCheckPending]
     [Fact]
     public void A_bought_character_is_selected_and_leaves_the_list_and_with_none_left_the_tab_says_so()
     {
+        LogLines.Expect("Unable to find manifest def with path: Pimbos/pilot/Icon");
+        LogLines.Expect("#Bundle#  (Error) Can't find manifestdef for Pimbos/pilot/Icon");
+        LogLines.Expect("Could not find asset for Image: Pimbos/pilot/Icon");
         Suns(1000);
         Slices(60);
         var shop = Open<UI_Window_Shop>(UI_Window_Shop.WindowID);
@@ -285,10 +291,12 @@ public sealed class ShopTests : ShopFixture
 
     private static string[] Children(Transform parent) => Enumerable.Range(0, parent.childCount).Select(i => parent.GetChild(i).name).ToArray();
 
-    [LogCheckPending]
     [Fact]
     public void A_tab_button_shows_its_page_and_closing_the_shop_closes_the_currency_strip()
     {
+        LogLines.Expect("Unable to find manifest def with path: Pimbos/pilot/Icon");
+        LogLines.Expect("#Bundle#  (Error) Can't find manifestdef for Pimbos/pilot/Icon");
+        LogLines.Expect("Could not find asset for Image: Pimbos/pilot/Icon");
         var shop = Open<UI_Window_Shop>(UI_Window_Shop.WindowID);
         Assert.Equal(new[] { true, false, false }, shop.ShopGroups.Select(g => g.IsActive));
         Assert.Equal(5, Panel(shop, ShopType.Lures).Items.Count);

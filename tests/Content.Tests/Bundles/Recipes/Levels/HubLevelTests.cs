@@ -12,10 +12,10 @@ public class HubLevelTests : BundleTest
 {
     private static ObjectClickTarget Click(Collider c) => c.GetComponent<ObjectClickTarget>()!;
 
-    [LogCheckPending]
     [Fact]
     public void The_hub_level_loads_with_its_stations_in_order_and_their_click_boxes_bound_to_the_hub()
     {
+        ProvideManagers(typeof(PlatformManager));
         var catalog = new ContentCatalog();
         new HubLevelRecipe().Build(catalog);
         var paths = WriteAll(catalog);

@@ -126,7 +126,7 @@ public sealed class CollectionRecipe : IContentRecipe
         loading.gameObject.SetActive(false);
         window._loadingObject = loading.gameObject;
 
-        window._pimboFullyUpgradedSound = Sound(window.transform, "FullyUpgradedSound", "FullyUpgraded");
+        window._pimboFullyUpgradedSound = StatRowKit.UiSound(window.transform, "FullyUpgraded");
         return window;
     }
 
@@ -262,18 +262,6 @@ public sealed class CollectionRecipe : IContentRecipe
         button.transition = Selectable.Transition.None;
         Bind(button, sorter, handler);
         return button;
-    }
-
-    private static CoreAudioSource Sound(Transform parent, string name, string clip)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        go.AddComponent<Critterfold.Engine.Audio.AudioSource>().playOnAwake = false;
-        var source = go.AddComponent<CoreAudioSource>();
-        source.audioMixerName = "UISounds";
-        source.outputAudioMixerGroupName = CoreAudioManager.UIGroupName;
-        source.bundledAssetsAudioClipPath = AudioContent.UIRoot + clip;
-        return source;
     }
 
     private static (RectTransform Rect, QFButton Button) Round(Transform parent, UiArt art, string name, Sprite icon, Color color, float size)

@@ -92,7 +92,7 @@ public sealed class TreasureRecipe : IContentRecipe
         window._standardChest = chest.gameObject;
         window._standardChestAnimation = animation;
         window._standardChestFX = fx;
-        window._standardChestSound = Sound(standard, "StandardSound", "ChestOpenStandard");
+        window._standardChestSound = StatRowKit.UiSound(standard, "ChestOpenStandard");
 
         // How many are held, on a pill at the chest's shoulder.
         var count = Panel("Count", standard, art, Wood);
@@ -127,7 +127,7 @@ public sealed class TreasureRecipe : IContentRecipe
         var (_, premiumAnimation, premiumFx) = ChestArt(premium, chests, "PremiumChest", chests.PremiumBase, chests.PremiumLid, "ChestPremium", window);
         window._premiumChestAnimation = premiumAnimation;
         window._premiumChestFX = premiumFx;
-        window._premiumChestSound = Sound(premium, "PremiumSound", "ChestOpenPremium");
+        window._premiumChestSound = StatRowKit.UiSound(premium, "ChestOpenPremium");
         PriceButton(premium, art, icons, "KeyButton", UI_Window_Treasure.PremiumKeyCost, Royal, window, nameof(UI_Window_Treasure.BtnClicked_PremiumChestUnlock));
         return window;
     }
@@ -239,18 +239,6 @@ public sealed class TreasureRecipe : IContentRecipe
         var info = Disc("Info", card, art, art.IconInfo, UiArt.Cool, 100f);
         Place(info, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-54f, -54f), new Vector2(100f, 100f));
         Bind(info.gameObject.AddComponent<QFButton>(), window, handler);
-    }
-
-    private static CoreAudioSource Sound(Transform parent, string name, string clip)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        go.AddComponent<Critterfold.Engine.Audio.AudioSource>().playOnAwake = false;
-        var source = go.AddComponent<CoreAudioSource>();
-        source.audioMixerName = "Master";
-        source.outputAudioMixerGroupName = CoreAudioManager.UIGroupName;
-        source.bundledAssetsAudioClipPath = AudioContent.UIRoot + clip;
-        return source;
     }
 
     // ---------------------------------------------------------------- odds
