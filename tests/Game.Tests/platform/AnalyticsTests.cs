@@ -148,7 +148,6 @@ public sealed class AnalyticsTests : IDisposable
         return JsonDocument.Parse(lines[^1]).RootElement;
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_log_facade_and_the_age_gate_reach_the_service_only_while_it_is_switched_on()
     {

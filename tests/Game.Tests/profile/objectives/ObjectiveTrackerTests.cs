@@ -78,7 +78,6 @@ public sealed class ObjectiveTrackerTests : IDisposable
         t.Dispose();
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData("oLureBad", "lure apple", "Invalid Objective Filter!!! UseLure objective must have a LureDef as it's filter object!!!")]
     [InlineData("oItemBad", "item cupcake", "Invalid Objective Filter!!! Collect Item objective must have a CollectibleDef as it's filter object!!!")]
