@@ -25,6 +25,7 @@ public sealed class MissionTests
     public void The_day_picks_the_mission_row_by_month_and_day(int inCount, int inMonth, int inDay, int inRow, bool inLogged)
     {
         using var f = new ObjectiveFixture(inCount);
+        if (inLogged) f.Log.Expect("No Mission In The Charts For Today!!!");
         var p = f.Start(Day(inMonth, inDay));
         Assert.Equal(ObjectiveFixture.MissionID(inRow), p.Mission!.MissionDefID);
         Assert.Equal(inLogged, f.Log.Messages.Contains("No Mission In The Charts For Today!!!"));
