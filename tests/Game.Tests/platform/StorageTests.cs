@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 namespace Critterfold.Tests.Platform;
 
 public sealed class StorageTests : IDisposable
@@ -111,7 +112,6 @@ public sealed class StorageTests : IDisposable
         Assert.False(File.Exists(Dir("one/files/d.bin")));
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData("../escape.bin")]
     [InlineData("cache/../../escape.bin")]
@@ -119,6 +119,7 @@ public sealed class StorageTests : IDisposable
     [InlineData("")]
     public void Paths_that_leave_the_folder_are_refused(string relative)
     {
+        _log.Expect(new Regex(@"^Refused path: (|\.\./escape\.bin|/tmp/escape\.bin|cache/\.\./\.\./escape\.bin)$"));
         TwoFolders();
         File.WriteAllText(Dir("one/escape.bin"), "outside");
 

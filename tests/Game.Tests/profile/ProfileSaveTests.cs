@@ -102,7 +102,6 @@ public sealed class ProfileSaveTests : IDisposable
         Assert.Equal(new[] { "guest:0:5", "guest:1:5", "guest:2:5" }, p.PimboStats.Select(s => s.ToString()));
     }
 
-    [LogCheckPending]
     [Theory]
     // key, stored text, text written back by the save (malformed, unknown and retired entries gone)
     [InlineData("PimboStats", "334:1:2,334:3:2,3331:0:4,p5:0:x,nosuch:0:1,p5:2:5", "334:1:2,p5:2:5")]
@@ -111,6 +110,7 @@ public sealed class ProfileSaveTests : IDisposable
     [InlineData("PimboCaptureData", "334:p5:-1:2,334:3653:v1:0,bad,3776:p5:v1:1", "3776:p5:v1:1")]
     [InlineData("Missions", "m1:4:5:6:False", "m1:4:5:6:False")]
     // An unknown mission is dropped and the day's mission (m1 on the fixture's 1 January) takes its place, fresh.
+    [LogCheckPending]
     [InlineData("Missions", "nosuch:1:2:3:False", "m1:0:0:0:False")]
     [InlineData("PimboStats", "", "")]
     public void Each_text_encoding_survives_a_save_and_a_restart(string key, string stored, string saved)

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 namespace Critterfold.Tests.Profile;
 
 [Collection("Engine statics")]
@@ -73,7 +74,6 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(("", -1), (Store.LoadNonPrefsString("side.txt"), Store.LoadNonPrefsInt("side.txt")));
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData("../escape.txt")]
     [InlineData("/tmp/rooted.txt")]
@@ -84,6 +84,7 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("bad:name")]
     public void Side_file_names_that_could_leave_the_folder_are_refused(string name)
     {
+        _log.Expect(new Regex(@"^Refused file name: (|\.\.|\.\./escape\.txt|/tmp/rooted\.txt|bad:name|sub/inner\.txt|sub\\inner\.txt)$"));
         _ = Store.deviceID; // made once per host, with its install-ID file
         var before = Directory.GetFileSystemEntries(Path.GetDirectoryName(Folder)!, "*", SearchOption.AllDirectories).Length;
         Store.SaveNonPrefs(name, "x");

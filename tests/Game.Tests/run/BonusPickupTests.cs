@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Cat = Critterfold.SpecialPickupSpawner.SpecialPickupCategory;
 
 namespace Critterfold.Tests.Run;
@@ -32,7 +33,6 @@ public sealed class SpecialPickupTests : IDisposable
         return Spawner.RequestSpecialPickupSpawn(inZ);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_first_special_pickup_of_a_run_is_due_2000_to_2999_score_distance_after_its_start()
     {
@@ -50,7 +50,6 @@ public sealed class SpecialPickupTests : IDisposable
         Assert.True(seen.Count > 5, "the intervals are not drawn at random");
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(50f, true)]      // 50 units ahead or nearer: always empty
     [InlineData(10f, true)]
@@ -63,7 +62,6 @@ public sealed class SpecialPickupTests : IDisposable
         Assert.Equal(due, Spawner.NextSpawnDistance);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_placeholder_passed_before_the_due_distance_stays_empty_and_one_at_it_gets_the_pickup()
     {
@@ -75,7 +73,6 @@ public sealed class SpecialPickupTests : IDisposable
         Assert.Equal(Cat.POWERUP, Spawner.RequestSpecialPickupSpawn(100f));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Of_two_placeholders_due_at_once_the_first_takes_the_pickup_and_moves_the_due_distance_on()
     {
@@ -88,7 +85,6 @@ public sealed class SpecialPickupTests : IDisposable
         Assert.True(Spawner.NextSpawnDistance >= due + 2000);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_new_journey_gets_a_sign_first_unless_one_is_on_the_track_and_then_lures_until_one_was_collected()
     {
@@ -105,7 +101,6 @@ public sealed class SpecialPickupTests : IDisposable
         Object.DestroyImmediate(sign.gameObject);
     }
 
-    [LogCheckPending]
     [Fact]
     public void With_weights_for_lures_and_collectibles_only_those_come_and_collectibles_only_while_the_daily_mission_names_one()
     {
@@ -119,11 +114,11 @@ public sealed class SpecialPickupTests : IDisposable
         Assert.True(draws.Count(d => d == Cat.COLLECTIBLE) > draws.Count(d => d == Cat.ATTRACTOR));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_finished_journey_rejects_drawn_signs_and_draws_again()
     {
         Start("0,0,0,0,0,5,0,0,3", inJourney: 60);        // journey signs, then keys past the seventh weight: ignored
+        _f.Log.Expect("No valid special pickup category after 100 draws; the placeholder stays empty");
         _f.Log.Clear();
         Assert.Equal(Cat.NONE, Request());
         Assert.Contains("No valid special pickup category after 100 draws; the placeholder stays empty", _f.Log.Messages);
@@ -134,7 +129,6 @@ public sealed class SpecialPickupTests : IDisposable
         Assert.Equal(Cat.STATE_SIGN, Request());
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData("0,0,0,0,0,0,0")]
     [InlineData("")]
@@ -144,11 +138,11 @@ public sealed class SpecialPickupTests : IDisposable
         Assert.All(Enumerable.Range(0, 20).Select(_ => Request()), d => Assert.Equal(Cat.NONE, d));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Weights_that_are_not_numbers_count_nothing_and_are_logged()
     {
         Start("lots, 0 ,x,1");
+        _f.Log.Expect(new Regex(@"^Special pickup weight ""(lots"" for ATTRACTOR|x"" for EMERALD) is not a number; counted as 0$"));
         Assert.All(Enumerable.Range(0, 20).Select(_ => Request()), d => Assert.Equal(Cat.KEY, d));
         Assert.Contains("Special pickup weight \"lots\" for ATTRACTOR is not a number; counted as 0", _f.Log.Messages);
         Assert.Contains("Special pickup weight \"x\" for EMERALD is not a number; counted as 0", _f.Log.Messages);
@@ -157,7 +151,6 @@ public sealed class SpecialPickupTests : IDisposable
 
 public sealed class SpecialPickupIntervalTests
 {
-    [LogCheckPending]
     [Fact]
     public void Intervals_of_zero_still_move_the_due_distance_past_the_run()
     {

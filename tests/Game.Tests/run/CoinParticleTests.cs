@@ -54,7 +54,6 @@ public sealed class CoinParticleTests
 {
     private static readonly Vector3 Target = new(0f, CoinParticleController.TargetHeight, 0f);
 
-    [LogCheckPending]
     [Fact]
     public void The_magnet_and_multiplier_values_come_from_their_definitions_and_a_new_coin_is_plain()
     {
@@ -71,7 +70,6 @@ public sealed class CoinParticleTests
         Assert.Equal((new Vector3(1f, 2f, 70f), 1.5f, false, false, false), (coin.position, coin.size, coin.isMagnetized, coin.isClone, coin.hasBeenCloned));
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(59f, true)]
     [InlineData(-59f, true)]
@@ -97,7 +95,6 @@ public sealed class CoinParticleTests
         Assert.Equal(0, r.Suns);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_clone_is_never_cloned_again_and_both_halves_grant_a_sun_each_grant_before_message()
     {
@@ -116,7 +113,6 @@ public sealed class CoinParticleTests
         Assert.Equal(new[] { "Suns", "Coins 1", "Suns", "Coins 1" }, r.Log);
     }
 
-    [LogCheckPending]
     [Theory]
     // Offset of the coin from the point 0.625 above the player; collected when closer than 1.5.
     [InlineData(1.49f, 0f, 0f, true)]
@@ -134,7 +130,6 @@ public sealed class CoinParticleTests
         Assert.Equal(collected ? 1 : 0, r.Suns);
     }
 
-    [LogCheckPending]
     [Theory]
     // Coin z ahead of the player; the pull window is -25 < dz < 25, both ends excluded.
     [InlineData(25f, false)]
@@ -153,7 +148,6 @@ public sealed class CoinParticleTests
         Assert.Equal(0, r.Suns);
     }
 
-    [LogCheckPending]
     [Theory]
     // Controller z, track speed -> units per second toward the player.
     [InlineData(0f, 20f, 25f)]
@@ -177,7 +171,6 @@ public sealed class CoinParticleTests
         Assert.Equal(speed * 0.02f, Vector3.Distance(before, coin.position), 3);
     }
 
-    [LogCheckPending]
     [Theory]
     // Coin world z, destroy distance -> stays. Only coins outside the pull window are dropped, never granted.
     [InlineData(-26f, 20f, false)]
@@ -197,7 +190,6 @@ public sealed class CoinParticleTests
         Assert.Empty(r.Log);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_straight_line_collected_in_order_counts_its_chain_and_a_magnetized_coin_that_moved_breaks_it()
     {
@@ -238,7 +230,6 @@ public sealed class CoinParticleTests
         { true, true, 1f, 3f, 100f, new[] { (30f, 3.3f) } },
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Arches))]
     public void Arches_lay_their_coins_along_the_jump(bool chain, bool anchored, float baseY, float landing, float targetSpeed, (float, float)[] expected)
@@ -257,7 +248,6 @@ public sealed class CoinParticleTests
         Assert.All(r.Coins.ActiveCoins, c => Assert.Equal(-4f, c.position.X));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_vehicle_raises_the_arch_run_speed_floor()
     {
@@ -269,7 +259,6 @@ public sealed class CoinParticleTests
         Assert.Equal(new[] { -10.5f, -5.25f, 0f, 5.25f, 10.5f }, r.Relative(at).Select(c => c.Z));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Clearing_removes_every_coin_without_a_grant_and_the_records_serve_again()
     {
@@ -292,7 +281,6 @@ public sealed class CoinParticleTests
         Assert.Equal((new Vector3(7f, 9f, 80f), 1.5f), (fresh.position, fresh.size));
     }
 
-    [LogCheckPending]
     [Fact]
     public void More_than_five_hundred_coins_drop_the_extra_ones_with_one_warning()
     {
@@ -310,7 +298,6 @@ public sealed class CoinParticleTests
         Assert.True(r.Coins.ActiveCoins[0].hasBeenCloned);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Each_frame_the_coin_system_draws_every_coin_spun_by_its_z_and_the_glow_only_on_high_quality()
     {
@@ -351,7 +338,6 @@ public sealed class CoinParticleTests
 [Collection("Allocation measurements")]
 public sealed class CoinParticleAllocationTests
 {
-    [LogCheckPending]
     [Fact]
     public void Steady_frames_with_magnet_multiplier_homing_and_collecting_coins_allocate_nothing_in_the_coin_loop()
     {

@@ -27,7 +27,6 @@ public sealed class DebugManagerTests : IDisposable
         return (manager, window, toggle);
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(ServerTier.DEV, true)]
     [InlineData(ServerTier.STAGE, true)]
@@ -42,7 +41,6 @@ public sealed class DebugManagerTests : IDisposable
         Assert.Same(_f.Game, manager.game);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_force_tutorial_toggle_reads_and_stores_its_preference_once_started()
     {
@@ -60,7 +58,6 @@ public sealed class DebugManagerTests : IDisposable
         Assert.False(CoreLocalSaveManager.instance.GetBool(DebugManager.ForceTutorialKey, true, false));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Reset_tutorial_clears_the_profiles_flag_and_skip_tutorial_makes_it_read_done()
     {
@@ -74,10 +71,10 @@ public sealed class DebugManagerTests : IDisposable
         Assert.True(_f.Profile.GameplayTutorialCompleted);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Asking_before_one_is_assigned_logs_the_error_and_finds_the_one_in_the_scene()
     {
+        _f.Log.Expect(DebugManager.MissingInstanceLine);
         var (manager, _, _) = Make(ServerTier.DEV);
         Assert.Same(manager, DebugManager.instance);
         Assert.DoesNotContain(DebugManager.MissingInstanceLine, _f.Log.Messages);
@@ -88,7 +85,6 @@ public sealed class DebugManagerTests : IDisposable
         Assert.Equal(("", "", ""), (manager.GetLevelGeneratorListName(), manager.GetLevelGeneratorSpawnListName(), manager.GetLevelGeneratorDistances()));
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_flags_start_with_the_hud_shown_and_everything_else_off()
     {
@@ -121,6 +117,7 @@ public sealed class FadeScrimTests : IDisposable
     {
         _f.Game.levelGenerator = _generator = new GameObject("Generator").AddComponent<FogGenerator>();
         _generator.progressionManager = new GameObject("Progression").AddComponent<FrolixProgressionManager>();
+        _generator.index = 0;
         var global = new FrolixData_GlobalScriptable();
         foreach (var c in new[] { new Color(1f, 0f, 0f, 1f), new Color(0f, 0.5f, 1f, 1f) })
             global.artSets.Add(new FrolixData.cArtSet { fogSettings = { fogColor = c } });
@@ -151,7 +148,6 @@ public sealed class FadeScrimTests : IDisposable
         _scrim.DoCollision(CollisionDirection.FRONT, true, _f.Player);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Touching_it_blends_the_fog_from_white_to_the_progressions_art_set_colour_in_half_a_second_of_real_time_and_fades_the_surface()
     {
@@ -179,7 +175,6 @@ public sealed class FadeScrimTests : IDisposable
         Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 1f), _surface.color);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Memory_is_cleaned_up_at_most_once_per_50000_score_distance_and_a_new_run_starts_the_count_again()
     {
@@ -202,10 +197,10 @@ public sealed class FadeScrimTests : IDisposable
         Assert.Equal(3, _cleanUps);
     }
 
-    [LogCheckPending]
     [Fact]
     public void An_art_set_index_out_of_range_keeps_the_last_colour_and_is_logged()
     {
+        _f.Log.Expect("Fog fade: no art set at index -1; the fog keeps blending to RGBA(1.000, 0.000, 0.000, 1.000)");
         _generator.index = 0;
         Touch(0);
         _f.Host.Step(30);

@@ -26,7 +26,6 @@ public sealed class PetRunTests : IDisposable
         return runner;
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_spawned_runner_rides_in_closes_in_becomes_the_pounce_target_and_a_catch_takes_it_off_the_lists()
     {
@@ -59,7 +58,6 @@ public sealed class PetRunTests : IDisposable
         Assert.DoesNotContain(_s.Log.Messages, m => m.StartsWith("AI PATH ERROR", StringComparison.Ordinal));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Lane_changes_due_faster_than_the_runner_changes_lane_are_all_made_in_order_and_every_step_finds_it_in_its_lane()
     {

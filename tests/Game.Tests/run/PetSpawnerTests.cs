@@ -18,7 +18,6 @@ public sealed class PetSpawnerTests : IDisposable
     }
 
     // Run distances: the score distance is 2.5 times them (400 score = 160 run).
-    [LogCheckPending]
     [Theory]
     [InlineData("tutorial not done", false, false, 1, 200, false, 0f, false)]
     [InlineData("a runner is active", true, true, 1, 200, false, 0f, false)]
@@ -40,7 +39,6 @@ public sealed class PetSpawnerTests : IDisposable
         Assert.True(inExpected == Spawner.CanSpawnPet(inDraw), inCase);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_chance_grows_from_the_mark_is_clamped_to_100_and_a_lure_adds_its_bonus_after_the_clamp()
     {
@@ -55,7 +53,6 @@ public sealed class PetSpawnerTests : IDisposable
         Assert.Equal(115f, Spawner.SpawnChance()!.Value, 3);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_spawn_list_nearer_than_150_never_gets_a_runner_even_when_a_spawn_is_certain()
     {
@@ -106,7 +103,6 @@ public sealed class PetSpawnerTests : IDisposable
         Assert.Contains(AISpawner.NoTypeForFriendError, _s.Log.Messages);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Rarity_weights_blend_from_minimum_to_maximum_by_run_distance_and_a_lure_uses_its_own_strings()
     {
@@ -300,7 +296,6 @@ public sealed class PetSpawnerTests : IDisposable
         Assert.Empty(runner.AIInstructions);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Only_the_runner_the_lure_spawned_uses_up_the_lure_when_caught()
     {
@@ -328,7 +323,6 @@ public sealed class PetSpawnerTests : IDisposable
         Assert.Empty(Spawner._aiPets);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_catch_removes_the_runner_renumbers_the_others_and_moves_the_mark()
     {
@@ -397,7 +391,6 @@ public sealed class PetSpawnerTests : IDisposable
         Assert.Equal(0f, Spawner.DistanceLastPetSpawned);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_distance_since_the_last_spawn_carries_over_to_the_next_run()
     {
@@ -421,7 +414,6 @@ public sealed class PetSpawnerTests : IDisposable
     private static RunResultsMessage Results(int inScore) =>
         new(true, null, inScore, null, 0, 0, 0, 0, null, null, null, 0f, null);
 
-    [LogCheckPending]
     [Fact]
     public void The_tractor_beam_forces_a_runner_at_the_draw_distance_only_when_none_is_active()
     {
@@ -437,7 +429,6 @@ public sealed class PetSpawnerTests : IDisposable
         Assert.Equal(8f, Spawner._aiPets[1].MatchPlayerSpeedDistance);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Forced_rarity_and_test_spawns_make_one_attempt_and_only_with_no_runner_active()
     {

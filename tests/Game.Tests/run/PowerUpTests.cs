@@ -10,7 +10,6 @@ public sealed class PowerUpTests : IDisposable
 
     private static PowerupDef Def(string inID) => RunFixture.Powerup(inID);
 
-    [LogCheckPending]
     [Fact]
     public void A_new_power_up_is_listed_with_its_full_time_and_announced_with_its_kinds_message()
     {
@@ -39,7 +38,6 @@ public sealed class PowerUpTests : IDisposable
         Assert.Null(PowerUps.GetPowerByType(PowerupType.ARMOR));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Picking_up_the_same_definition_again_restarts_its_time_without_a_second_announcement()
     {
@@ -61,7 +59,6 @@ public sealed class PowerUpTests : IDisposable
         Assert.Equal("9001", PowerUps.ActivePowerups.Single().PowerupDef.defID);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_tractor_beam_announces_itself_twice_when_new_once_when_repeated_and_ends_once()
     {
@@ -76,7 +73,6 @@ public sealed class PowerUpTests : IDisposable
         Assert.Equal(1, _f.Count(FrolixEventID.OnTractorBeamDisabled));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Timers_run_down_in_scaled_time_and_stand_still_during_a_pounce()
     {
@@ -100,7 +96,6 @@ public sealed class PowerUpTests : IDisposable
         Assert.Equal(1, _f.Count(FrolixEventID.OnEnergyMultiplierDisabled));
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(PowerupType.MULTIPLIER, FrolixEventID.OnEnergyMultiplierDisabled)]
     [InlineData(PowerupType.TRACTOR_BEAM, FrolixEventID.OnTractorBeamDisabled)]
@@ -122,7 +117,6 @@ public sealed class PowerUpTests : IDisposable
         Assert.Equal(before, PowerUps.ActivePowerups);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_used_shield_is_removed_once_and_a_shield_hit_without_a_shield_removes_nothing()
     {
@@ -138,7 +132,6 @@ public sealed class PowerUpTests : IDisposable
         Assert.False(PowerUps.VerifyPowerup(PowerupType.ARMOR));
     }
 
-    [LogCheckPending]
     [Fact]
     public void An_egg_hatches_an_available_character_and_runs_down_silently()
     {
@@ -152,7 +145,6 @@ public sealed class PowerUpTests : IDisposable
         Assert.Empty(_f.Sent);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_power_up_without_length_shows_no_time_left_and_ends_on_the_next_frame()
     {
@@ -163,7 +155,6 @@ public sealed class PowerUpTests : IDisposable
         Assert.Empty(PowerUps.ActivePowerups);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Removing_all_runs_every_end_in_list_order_and_empties_the_list()
     {
@@ -179,7 +170,6 @@ public sealed class PowerUpTests : IDisposable
             _f.SentIds);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_speed_boost_power_up_drives_the_track_movers_multiplier_up_and_back_down_when_it_ends()
     {
@@ -197,11 +187,12 @@ public sealed class PowerUpTests : IDisposable
 
 public sealed class PowerUpEggWithoutCharactersTests
 {
-    [LogCheckPending]
     [Fact]
     public void An_egg_with_no_character_to_hatch_is_logged_sends_no_egg_and_still_runs_as_a_power_up()
     {
         using var f = new RunFixture(inWithCharacters: false);
+        f.Log.Expect("Egg collected but no characters are available to hatch; no egg sent");
+        f.Log.Expect("Unable to find DefID: " + ListDefDefines.AVAILABLEBUNZOFRIENDS + " on ListChart");
         f.PowerUps.ApplyPowerUp(PowerupType.EGG, RunFixture.Powerup(PowerupDefDefines.EGG));
         Assert.Equal(new[] { FrolixEventID.OnPowerupUsed }, f.SentIds);
         Assert.Contains("Egg collected but no characters are available to hatch; no egg sent", f.Log.Messages);
@@ -222,7 +213,6 @@ public sealed class PowerUpStatDurationTests
         }
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_players_power_up_duration_stat_lengthens_the_power_up_it_names_on_every_pickup()
     {

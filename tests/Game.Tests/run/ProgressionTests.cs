@@ -110,7 +110,6 @@ public sealed class ProgressionTests : CoreFixture
         { d => { d.listOfDifficultyListOrders.Clear(); d.difficultyLists[0].spawnListData.Clear(); }, State.ERROR_MISSING_DIFFICULTYLIST_SPAWNLISTDATA },
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(States))]
     public void The_state_follows_the_art_set_data_and_faulty_data_is_logged_not_thrown(Action<cArtSetData> change, State expected)
@@ -124,7 +123,10 @@ public sealed class ProgressionTests : CoreFixture
         if (expected == State.TEST_DIFFICULTYLIST) Assert.Equal("D1", _p.dList.name);
         if (expected is State.ERROR_MISSING_LISTORDER or State.ERROR_MISSING_LISTORDER_DIFFICULTYLIST) Assert.Equal("D0", _p.dList.name);
         if (expected is State.ERROR_MISSING_LISTORDER_AND_DIFFICULTLIST or State.ERROR_MISSING_DIFFICULTYLIST_SPAWNLISTDATA)
+        {
             Assert.True(LogLines.Contains("has no spawn list to play"));
+            LogLines.Expect("Progression: art set Meadow has no spawn list to play in state " + expected);
+        }
     }
 
     [Fact]

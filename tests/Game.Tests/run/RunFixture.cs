@@ -31,6 +31,8 @@ public sealed class RunFixture : IDisposable
         ["720"] = ("SPRINGSHOES_DISTANCEMULTIPLIER", "-1", "1.2", "-1"),
         ["713"] = ("SCOREDISTANCEMULTIPLIER", "-1", "2.5", "-1"),
         ["2118"] = ("HEADSTART_STARTDISTANCE", "0", "0", "-1"),
+        ["718"] = ("TRACTORBEAM_PULLSPEED", "-1", "-0.3", "-1"),
+        ["2769"] = ("SELFIEPOSECOUNT", "3", "-1", "-1"),
     };
 
     public static readonly string[] WatchedIds =
@@ -115,11 +117,13 @@ public sealed class RunFixture : IDisposable
             // Every character has its first stat.
             Table("PimboStatChart", Row("sa", "StatA")),
             Table("BunzoFriendChart", Row("f", "Friend", "f", "-1", "334&3748", "", "")),
-            // Two daily missions: "plain" names no collectible, "collect" names c1 for the track to offer.
+            // A month of daily missions (the day picks one of at least 31): "plain" names no collectible,
+            // "collect" names c1 for the track to offer, the rest are plain.
             Table("CollectibleChart", Row("c1", "Cupcake")),
             Table("ObjectiveChart", Row("oc1", "COLLECT_C1", "35", "5", "3", "-1", "CollectibleChartData&c1"), Row("oj", "JUMP", "15", "5", "20", "-1", "-1")),
             new ChartTable("MissionChart", new[] { "DefID", "DefName", "ObjectiveARef", "ObjectiveBRef", "ObjectiveCRef", "RewardRef" },
-                new[] { Row("plain", "PLAIN", "oj", "oj", "oj", "-1"), Row("collect", "COLLECT", "oj", "oc1", "oj", "-1") }),
+                new[] { Row("plain", "PLAIN", "oj", "oj", "oj", "-1"), Row("collect", "COLLECT", "oj", "oc1", "oj", "-1") }
+                    .Concat(Enumerable.Range(3, 29).Select(d => Row("day" + d, "DAY" + d, "oj", "oj", "oj", "-1"))).ToArray()),
             inWithCharacters
                 ? Table("ListChart", Row(ListDefDefines.AVAILABLEBUNZOFRIENDS, "Friends", "-1", "BunzoFriendChartData&f", "-1"))
                 : Table("ListChart"),
@@ -130,6 +134,9 @@ public sealed class RunFixture : IDisposable
         Charts.WriteShared(tables.ToArray());
         if (inTexts.Length > 0) Charts.WriteTexts(inTexts);
         Charts.Start();
+        // The game loads the profile before any run scene starts; a fresh one stands in here (tests that
+        // load it from the saved prefs later read into this one).
+        Profile._info = new UserInfoManager.SkeddleTagUserData();
 
         var root = new GameObject("Run");
         Game = root.AddComponent<FrolixGameManager>();

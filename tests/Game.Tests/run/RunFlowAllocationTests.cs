@@ -3,7 +3,6 @@ namespace Critterfold.Tests.Run;
 [Collection("Allocation measurements")]
 public sealed class RunFlowAllocationTests
 {
-    [LogCheckPending]
     [Fact]
     public void Steady_running_frames_send_the_score_and_count_the_damage_without_allocating()
     {

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Critterfold.Engine.Tweening;
 using static Critterfold.Tests.Data.ContentChartsFixture;
 
@@ -36,6 +37,8 @@ public sealed class RunFlowTests : IDisposable
 
     internal FrolixGameManager Game => _f.Game;
 
+    internal LogCapture Log => _f.Log;
+
     internal IEnumerable<string> Errors => _f.Log.Entries.Skip(_logMark).Where(e => e.Type is LogType.Error or LogType.Exception).Select(e => e.Message);
 
     internal void NoErrors() => Assert.True(!Errors.Any(), string.Join("\n", _f.Log.Entries.Skip(_logMark).Where(e => e.Type is LogType.Error or LogType.Exception).Select(e => e.Message + " " + e.Exception)));
@@ -54,7 +57,6 @@ public sealed class RunFlowTests : IDisposable
         _f.Dispose();
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_repeated_begin_leaves_the_run_as_it_is_and_a_begin_before_the_set_up_does_nothing()
     {
@@ -75,7 +77,6 @@ public sealed class RunFlowTests : IDisposable
         Assert.False(Game.tileMover.Moving);
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(-101.9f, 0, 2.5f, 101, 252)]   // truncated twice: 101 units, 252.5 points
     [InlineData(-101.9f, 40, 2.5f, 141, 352)]  // the head start counts as travelled
@@ -101,7 +102,6 @@ public sealed class RunFlowTests : IDisposable
         Assert.Same(_f.PowerUps.ActivePowerups, _scores[0].ActivePowerups);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_score_message_carries_the_change_since_the_last_frame_and_stops_while_paused_or_after_the_run()
     {
@@ -123,7 +123,6 @@ public sealed class RunFlowTests : IDisposable
         Assert.Single(_scores);
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(-1, 0)]
     [InlineData(0, 0)]
@@ -156,7 +155,6 @@ public sealed class RunFlowTests : IDisposable
         { FrolixEventID.OnTreasureCollected, () => new TreasureCollectedMessage(), false, "" },
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(CounterCases))]
     public void Counters_take_only_pickups_of_a_running_run_and_stats_whenever_they_come(string inEventID, Func<Message> inMessage, bool inRunning,
@@ -173,7 +171,6 @@ public sealed class RunFlowTests : IDisposable
         Assert.Equal(inCounted, string.Join(", ", counted));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Lures_count_per_definition_whenever_they_come_and_the_active_lure_follows_its_messages()
     {
@@ -193,7 +190,6 @@ public sealed class RunFlowTests : IDisposable
         Assert.Null(Game.ActiveLure);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_reset_clears_the_counters_and_collections_in_place_and_keeps_the_damage_timer()
     {
@@ -217,7 +213,6 @@ public sealed class RunFlowTests : IDisposable
         Assert.Equal(FrolixGameManager.DamageTime, Game._damageTimer);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_retry_reset_starts_the_intro_after_the_set_up_and_a_quit_does_not()
     {
@@ -236,7 +231,6 @@ public sealed class RunFlowTests : IDisposable
 
     // ---------------------------------------------------------------- damage
 
-    [LogCheckPending]
     [Fact]
     public void A_hit_restarts_the_three_second_damage_timer_and_a_death_cancels_it_without_completion()
     {
@@ -261,7 +255,6 @@ public sealed class RunFlowTests : IDisposable
         Assert.False(Game.tileMover!.Moving);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_continue_offer_that_cannot_be_shown_ends_the_run_as_a_declined_one_and_none_comes_after_a_reset()
     {
@@ -284,7 +277,6 @@ public sealed class RunFlowTests : IDisposable
 
     // ---------------------------------------------------------------- pounce and egg
 
-    [LogCheckPending]
     [Theory]
     [InlineData(false, true)]  // the first catch ever: the player and the spawn lists reset
     [InlineData(true, false)]  // a later catch only resumes
@@ -334,7 +326,6 @@ public sealed class RunFlowTests : IDisposable
         Assert.Empty(_heard);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_pounce_the_companion_never_ends_is_ended_by_the_run_after_six_seconds()
     {
@@ -351,7 +342,6 @@ public sealed class RunFlowTests : IDisposable
         Assert.Single(_heard, FrolixEventID.OnPounceEnded);
     }
 
-    [LogCheckPending]
     [Fact]
     public void An_egg_holds_the_run_four_seconds_then_resumes_without_a_reset()
     {
@@ -369,7 +359,6 @@ public sealed class RunFlowTests : IDisposable
         Assert.DoesNotContain(FrolixEventID.OnSpawnListRestarted, _heard);
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(true)]   // quit during an egg's sequence
     [InlineData(false)]  // quit in the moment between a catch and the track resuming
@@ -398,7 +387,6 @@ public sealed class RunFlowTests : IDisposable
 
     // ---------------------------------------------------------------- pause, ramp and the continue without windows
 
-    [LogCheckPending]
     [Fact]
     public void A_pause_stops_time_and_kills_a_ramp_in_flight_and_the_next_ramp_starts_from_zero()
     {
@@ -420,7 +408,6 @@ public sealed class RunFlowTests : IDisposable
         Assert.Equal((1f, 0.02f), (Time.timeScale, Time.fixedDeltaTime));
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -452,7 +439,6 @@ public sealed class RunFlowTests : IDisposable
         Assert.False(_f.Player.godMode);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Without_a_player_a_running_frame_does_nothing_and_a_destroyed_manager_hears_nothing()
     {
@@ -476,7 +462,6 @@ public sealed class RunFlowTests : IDisposable
 /// <summary>The run manager's required settings, each case on a chart of its own.</summary>
 public sealed class RunFlowSettingsTests
 {
-    [LogCheckPending]
     [Fact]
     public void Missing_required_settings_are_logged_by_id_and_played_with_their_initial_values()
     {
@@ -484,6 +469,7 @@ public sealed class RunFlowSettingsTests
         settings.Remove(GlobalDefDefines.SCOREDISTANCEMULTIPLIER);
         settings.Remove(GlobalDefDefines.HEADSTART_STARTDISTANCE);
         using var t = new RunFlowTests(settings);
+        t.Log.Expect(new Regex(@"^(Unable to find DefID: (713|2118) on GlobalChart|missing required setting (713|2118))$"));
         t.Begin();
         Assert.Equal(2.5f, t.Game._scoreDistanceMultiplier);
         Assert.Equal(0, t.Game._bonusDistance);
@@ -491,7 +477,6 @@ public sealed class RunFlowSettingsTests
         Assert.Contains("missing required setting 2118", t.Errors);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_settings_give_the_multiplier_at_creation_and_the_head_start_at_every_begin()
     {

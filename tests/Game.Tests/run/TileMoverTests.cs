@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Critterfold.Engine.Tweening;
 
 namespace Critterfold.Tests.Run;
@@ -14,7 +15,6 @@ public sealed class TileMoverTests : IDisposable
 
     private static void Send<T>(string inID, T inMessage) where T : Message => CoreMessageManager.SendMessage(inID, inMessage);
 
-    [LogCheckPending]
     [Theory]
     [InlineData(0f, 25f)]
     [InlineData(100f, 32.707f)]   // 25 + 8.26 - 0.553
@@ -30,7 +30,6 @@ public sealed class TileMoverTests : IDisposable
         Assert.Equal(target, Mover.TargetSpeed, 2);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_end_speed_is_first_reached_between_303_and_305_seconds_of_moving()
     {
@@ -43,7 +42,6 @@ public sealed class TileMoverTests : IDisposable
         Assert.Equal(45f, Mover.TargetSpeed);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_speed_climbs_toward_the_target_at_the_acceleration_and_moves_the_root_by_it()
     {
@@ -61,7 +59,6 @@ public sealed class TileMoverTests : IDisposable
         Assert.Equal(-(Mover.Speed * 0.5f * RunFixture.Step), Mover.deltaPos, 4);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_vehicle_lifts_the_lower_bound_from_the_first_step_for_the_rest_of_the_run()
     {
@@ -81,7 +78,6 @@ public sealed class TileMoverTests : IDisposable
         Assert.Equal(25f, Mover.TargetSpeed, 2);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_lower_bound_above_the_end_speed_wins()
     {
@@ -92,7 +88,6 @@ public sealed class TileMoverTests : IDisposable
         Assert.Equal(55f, Mover.TargetSpeed);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_damage_flag_follows_the_player_messages_and_does_not_slow_the_track()
     {
@@ -110,7 +105,6 @@ public sealed class TileMoverTests : IDisposable
         Assert.False(Mover.Damaged);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_pause_with_time_scale_and_fixed_step_at_zero_freezes_the_root_and_the_curve_time()
     {
@@ -135,7 +129,6 @@ public sealed class TileMoverTests : IDisposable
         Assert.True(Mover.transform.position.Z < z);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_continue_restarts_the_speed_but_keeps_the_curve_time()
     {
@@ -151,7 +144,6 @@ public sealed class TileMoverTests : IDisposable
         Assert.Equal(25.2f, Mover.Speed, 3);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_reset_puts_the_root_at_the_origin_and_clears_speeds_multipliers_and_time_while_restart_goes_to_the_start_position()
     {
@@ -198,7 +190,6 @@ public sealed class TileMoverBoostTests : IDisposable
         Assert.Equal(40f, Mover.TargetSpeed);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_boost_tweens_the_multiplier_to_its_ratio_over_one_second_and_an_equal_boost_then_does_nothing()
     {
@@ -216,7 +207,6 @@ public sealed class TileMoverBoostTests : IDisposable
         Assert.Equal(1.25f, Mover.SpeedBoostMultiplier, 4);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_smaller_boost_replaces_a_running_tween_but_is_ignored_once_the_largest_ratio_has_settled()
     {
@@ -239,7 +229,6 @@ public sealed class TileMoverBoostTests : IDisposable
         Assert.Equal(1f, Mover.SpeedBoostMultiplier, 4);
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(DeathType.Fall, true)]
     [InlineData(DeathType.CameraSplat, true)]
@@ -262,7 +251,6 @@ public sealed class TileMoverBoostTests : IDisposable
         Assert.Equal(cancels ? 1f : 1.25f, Mover.SpeedBoostMultiplier, 4);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_death_without_a_boost_sends_no_boost_end()
     {
@@ -275,7 +263,6 @@ public sealed class TileMoverBoostTests : IDisposable
 /// <summary>Settings rows the mover cannot do without.</summary>
 public sealed class TileMoverSettingsTests
 {
-    [LogCheckPending]
     [Fact]
     public void Read_settings_replace_the_initial_values_and_missing_ones_are_logged_and_played_with_them()
     {
@@ -286,6 +273,7 @@ public sealed class TileMoverSettingsTests
         settings.Remove("1774");
         settings.Remove("1775");
         using var f = new RunFixture(settings);
+        f.Log.Expect(new Regex(@"^(Unable to find DefID: (1774|1775) on GlobalChart|missing required setting (1774|1775))$"));
 
         Assert.Equal((30f, 45f), (f.Mover.StartSpeed, f.Mover.EndSpeed));
         Assert.Contains("missing required setting 1774", f.Log.Messages);
@@ -300,7 +288,6 @@ public sealed class TileMoverSettingsTests
 
 public sealed class TileMoverZeroSpeedTests
 {
-    [LogCheckPending]
     [Fact]
     public void A_boost_at_a_target_speed_of_zero_divides_nothing()
     {
@@ -318,7 +305,6 @@ public sealed class TileMoverZeroSpeedTests
 [Collection("Allocation measurements")]
 public sealed class TrackMoverAllocationTests
 {
-    [LogCheckPending]
     [Fact]
     public void Steady_run_frames_with_a_boost_timers_and_the_craft_allocate_nothing()
     {

@@ -62,7 +62,6 @@ public sealed class UfoTests : IDisposable
         Assert.True(_animator.GetBool(UFO.ActivateRaysTrigger));
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_approach_accelerates_from_the_start_speed_up_to_the_top_speed()
     {
@@ -78,7 +77,6 @@ public sealed class UfoTests : IDisposable
         Assert.Equal(20f, _ufo.speed);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_caught_target_sends_the_craft_away_and_ends_the_power_up_once()
     {
@@ -114,7 +112,6 @@ public sealed class UfoTests : IDisposable
         Assert.False(_animator.gameObject.activeSelf);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_repeated_pickup_restarts_the_approach_from_above_the_player()
     {
@@ -142,7 +139,6 @@ public sealed class UfoTests : IDisposable
         Assert.Equal(1, _f.Count(FrolixEventID.OnTractorBeamDisabled));
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_content_tools_saucer_homes_in_and_grows_then_folds_its_beam_on_the_two_triggers()
     {

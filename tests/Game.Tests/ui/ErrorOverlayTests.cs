@@ -252,12 +252,12 @@ public sealed class ErrorOverlayTests : IDisposable
         Assert.False(Host.HasQuit);
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(SplashError.CHART_ERROR, true, false)]
     [InlineData(SplashError.NO_CHARTS, true, false)]
     [InlineData(SplashError.OUT_OF_SPACE, true, true)]
     // Replaced by the no-internet error: the cache stays.
+    [LogCheckPending]
     [InlineData(SplashError.CHART_ERROR, false, true)]
     public void Retry_deletes_the_cached_charts_only_for_chart_errors(SplashError error, bool online, bool kept)
     {

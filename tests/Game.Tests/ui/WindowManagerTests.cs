@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 namespace Critterfold.Tests.UI;
 
 /// <summary>The window manager's registry, direct loads, priority queue and focus stack.</summary>
@@ -150,10 +151,10 @@ public sealed class WindowManagerTests : WindowFixture
         Assert.Contains(Errors, e => e.StartsWith("Queue priority " + priority + " is outside 0-20", StringComparison.Ordinal));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_failed_direct_load_logs_each_step_unblocks_input_and_calls_only_the_failure_callback()
     {
+        LogLines.Expect(new Regex(@"^(#Bundle#  \(Error\) Can't find manifestdef for UI/Windows/Empty|Unable to find manifest def with path: UI/Windows/Empty|Unable to load bundled window: (Empty|Wrong)|Window is NULL: (Empty|Wrong)|loadedWindow is null (Empty|Wrong))$"));
         Serve("Wrong", Template<OtherWindow>("Wrong"));
         Serve("Empty", (GameObject?)null);
         int opened = 0, failed = 0;
@@ -199,10 +200,10 @@ public sealed class WindowManagerTests : WindowFixture
         Assert.Equal(new[] { true, true, true, true, false }, windows.Select(w => w.IsOpen));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Toggling_opens_an_unregistered_window_and_toggles_a_registered_one_and_show_and_hide_need_it_registered()
     {
+        LogLines.Expect(new Regex(@"^(Cannot (hide|show) ToggleWindow\. It probably has not been opened|No (Canvas|Graphic Raycaster) assigned to ToggleWindow! Cannot (hide|show) properly)$"));
         // A window class's ID is its full name without the game's own namespace.
         Assert.Equal("Tests.UI.OtherWindow", CoreWindowManager.GetWindowID<OtherWindow>());
         Assert.Equal("UI_Window_OkPopup", CoreWindowManager.GetWindowID<UI_Window_OkPopup>());

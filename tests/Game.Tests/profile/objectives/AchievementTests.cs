@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using static Critterfold.Tests.Profile.Objectives.RunEvents;
 
 namespace Critterfold.Tests.Profile.Objectives;
@@ -21,7 +22,6 @@ public sealed class AchievementTests : IDisposable
     private static string Tiers(Achievement a) =>
         string.Join(" ", new[] { a.TierA!, a.TierB!, a.TierC! }.Select(t => t.Progress + (t.IsComplete ? "!" : "") + (t.CanEarnProgress ? "" : "-")));
 
-    [LogCheckPending]
     [Theory]
     // achievement, counts at the same time
     [InlineData("asuns", true)]
@@ -36,7 +36,6 @@ public sealed class AchievementTests : IDisposable
         Assert.Equal(together, a.TierB!.CanEarnProgress && a.TierC!.CanEarnProgress);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Simultaneous_tiers_are_thresholds_on_one_count_and_claims_are_independent()
     {
@@ -89,7 +88,6 @@ public sealed class AchievementTests : IDisposable
             _f.Completions.OfType<AchievementCompletedMessage>().Where(m => m.AchievementDef.defID == "achain").Select(m => m.ObjectiveDef.defID));
     }
 
-    [LogCheckPending]
     [Fact]
     public void An_exact_tier_waits_for_the_one_before_and_counts_only_from_results()
     {
@@ -104,7 +102,6 @@ public sealed class AchievementTests : IDisposable
         Assert.Equal("12! 50! 0", Tiers(a));
     }
 
-    [LogCheckPending]
     [Theory]
     // stored counts, stored flags (none: counts only), tiers after, reward flags after
     [InlineData("aexact:10:0:0", "True:True:False", "10! 50! 0", "True:True:False")]
@@ -137,10 +134,11 @@ public sealed class AchievementTests : IDisposable
         Assert.Null(jumps.GetActiveTierReward());
     }
 
-    [LogCheckPending]
     [Fact]
     public void An_achievement_of_an_unknown_row_answers_its_fallbacks_and_logs()
     {
+        _f.Log.Expect("Unable to find DefID: nosuch on AchievementChart");
+        _f.Log.Expect(new Regex(@"^Achievement Error: trying to (calculate active tier progress|calculate tier|set progress) but number of tracked objectives is 0 instead of 3$"));
         Start();
         var a = new Achievement("nosuch");
         a.SetProgress(1, 2, 3);

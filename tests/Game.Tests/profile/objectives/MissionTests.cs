@@ -7,9 +7,9 @@ public sealed class MissionTests
 {
     private static DateTime Day(int month, int day) => new(2026, month, day, 12, 0, 0, DateTimeKind.Utc);
 
-    [LogCheckPending]
     [Theory]
     // missions in the chart, month, day, the row chosen, whether "no mission" is logged
+    [LogCheckPending]
     [InlineData(31, 3, 5, 4, false)]
     [InlineData(31, 1, 31, 30, false)]
     [InlineData(31, 2, 1, 0, false)]
@@ -25,13 +25,13 @@ public sealed class MissionTests
     public void The_day_picks_the_mission_row_by_month_and_day(int inCount, int inMonth, int inDay, int inRow, bool inLogged)
     {
         using var f = new ObjectiveFixture(inCount);
+        if (inLogged) f.Log.Expect("No Mission In The Charts For Today!!!");
         var p = f.Start(Day(inMonth, inDay));
         Assert.Equal(ObjectiveFixture.MissionID(inRow), p.Mission!.MissionDefID);
         Assert.Equal(inLogged, f.Log.Messages.Contains("No Mission In The Charts For Today!!!"));
         Assert.Equal((0, 0, 0, false), (p.Mission.ObjectiveA!.Progress, p.Mission.ObjectiveB!.Progress, p.Mission.ObjectiveC!.Progress, p.Mission.RewardClaimed));
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_mission_changes_at_midnight_only_when_it_is_open_or_claimed_and_a_complete_one_waits_for_its_claim()
     {
@@ -71,7 +71,6 @@ public sealed class MissionTests
         Assert.Equal(("m03", false), (p.Mission!.MissionDefID, p.Mission.ObjectiveA!.IsComplete));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_stored_mission_that_is_todays_row_stays_with_its_progress_and_claim()
     {
@@ -85,7 +84,6 @@ public sealed class MissionTests
         Assert.Empty(f.Completions);
     }
 
-    [LogCheckPending]
     [Theory]
     // stored counts against 50 jumps / 60 slides / 10 keys, the stored claim text, complete flags, claimed
     [InlineData("50:50:50", "", "True:False:True", false)]
@@ -105,7 +103,6 @@ public sealed class MissionTests
         Assert.Empty(f.Completions);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Objective_completions_announce_the_mission_and_the_third_completes_it()
     {
@@ -132,7 +129,6 @@ public sealed class MissionTests
         Assert.Equal("False", PlayerPrefs.GetString("MissionRewards"));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_completion_of_the_same_objective_row_in_another_tracker_is_announced_again_by_the_mission()
     {
@@ -148,7 +144,6 @@ public sealed class MissionTests
         Assert.Single(f.Completions, c => c.EventId == FrolixEventID.OnMissionCompleted);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_reward_is_given_once_and_only_when_all_three_are_complete()
     {
@@ -167,7 +162,6 @@ public sealed class MissionTests
         Assert.Equal((suns + 100, true, false), (p.Suns, m.RewardClaimed, p.MissionRewardAvailable));
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_day_collectible_follows_the_first_open_collect_item_objective()
     {
@@ -181,7 +175,6 @@ public sealed class MissionTests
         Assert.Null(m.GetDailyCollectible());
     }
 
-    [LogCheckPending]
     [Fact]
     public void An_empty_mission_chart_keeps_no_mission_and_the_readers_say_so()
     {

@@ -51,7 +51,7 @@ public sealed class ObjectiveFixture : IDisposable
         ("m50", 15, 0, 50, "-1"), ("m60", 20, 0, 60, "-1"), ("m10", 45, 0, 10, "-1"),
     };
 
-    public static readonly string[] PimboHeader = { "DefID", "DefName", "BundleID", "LocalizedName", "PimboTypeRef", "RarityRef", "DateAdd", "DateRemove", "StatARef", "StatBRef", "StatCRef" };
+    public static readonly string[] PimboHeader = { "DefID", "DefName", "BundleID", "LocalizedName", "PimboTypeRef", "RarityRef", "DateAdd", "DateRemove" };
 
     /// <param name="inMissions">The mission rows' objectives in list order; rows beyond them get "oDist", "oJump", "oSuns".</param>
     public ObjectiveFixture(int inMissionCount = 31, IReadOnlyDictionary<int, string[]>? inMissions = null, params string[] inTrackedAchievements)
@@ -63,7 +63,7 @@ public sealed class ObjectiveFixture : IDisposable
         foreach (var id in new[] { FrolixEventID.OnObjectiveCompleted, FrolixEventID.OnMissionObjectiveCompleted, FrolixEventID.OnMissionCompleted, FrolixEventID.OnAchievementCompleted })
             CoreMessageManager.AddStaticListener(id, m => Completions.Add(m));
 
-        ChartRow Pimbo(string id, string type, string rarity) => Row(id, "P" + id, "b" + id, "-1", type, rarity, "", "", "-1", "-1", "-1");
+        ChartRow Pimbo(string id, string type, string rarity) => Row(id, "P" + id, "b" + id, "-1", type, rarity, "", "");
         var missions = Enumerable.Range(0, inMissionCount).Select(i =>
         {
             var o = inMissions != null && inMissions.TryGetValue(i, out var given) ? given : new[] { "oDist", "oJump", "oSuns" };

@@ -27,7 +27,6 @@ public sealed class ObjectiveSaveTests : IDisposable
 
     private static string Tiers(Achievement a) => string.Join(":", new[] { a.TierA!, a.TierB!, a.TierC! }.Select(t => t.Progress + (t.IsComplete ? "!" : "")));
 
-    [LogCheckPending]
     [Fact]
     public void Progress_claims_and_locks_survive_a_restart_and_merge_with_another_device()
     {

@@ -44,9 +44,9 @@ public sealed class ObjectiveTrackerTests : IDisposable
         }
     }
 
-    [LogCheckPending]
     [Theory]
     // event, the objectives it advances and by how much; every other row must stay at 0
+    [LogCheckPending]
     [InlineData("catch pA", "oCap=1 oCapRare=1 oCapHero=1 capHero=1 capHero1=1 capRare1=1 capPA1=1")]
     [InlineData("catch pB", "oCap=1 oCapPB=1 capPilot=1")]
     [InlineData("catch pC with magnet", "oCap=1 oCapHero=1 oCapMag=1 capHero=1 capHero1=1")]
@@ -78,7 +78,6 @@ public sealed class ObjectiveTrackerTests : IDisposable
         t.Dispose();
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData("oLureBad", "lure apple", "Invalid Objective Filter!!! UseLure objective must have a LureDef as it's filter object!!!")]
     [InlineData("oItemBad", "item cupcake", "Invalid Objective Filter!!! Collect Item objective must have a CollectibleDef as it's filter object!!!")]
@@ -88,6 +87,7 @@ public sealed class ObjectiveTrackerTests : IDisposable
     [InlineData("oJumpBad", "jump 3 as pA", "Invalid Objective Filter!!! Obstacles Jumped objective must have a PetDef or petTypeDef or petRarityDef as it's filter object!!!")]
     public void A_filter_naming_no_row_of_its_charts_logs_and_counts_nothing_while_the_others_still_count(string inObjective, string inEvent, string inError)
     {
+        _f.Log.Expect(inError);
         var t = new TestTracker(inObjective, "oCap", "oDist", "oJump", "oLure", "oItem", "oPower");
         SendEvent(inEvent);
         Assert.Equal(0, t[inObjective].Progress);
@@ -95,10 +95,11 @@ public sealed class ObjectiveTrackerTests : IDisposable
         Assert.Contains(t.TrackedObjectives, o => o != t[inObjective] && o.Progress > 0);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Run_results_count_the_exact_totals_and_play_as_then_reset_the_round_counts_and_request_a_save()
     {
+        // The capture count filtered by a power-up is no capture filter: said once, counted never.
+        _f.Log.Expect("Invalid Objective Filter!!! Capture objective must have a PetDef or PetTypeDef or PetRarityDef as it's filter object!!!");
         var p = _f.Start();
         var t = new TestTracker("oSunsExact", "oKeysExact", "oPizzaExact", "oChestsExact", "oCapExact", "oCapExactRare", "oCapExactMag",
             "oJumpExact", "oSlideExact", "oPlayA", "oPlayExact", "oDistExact", "oUniqueExact", "oBoostExact", "oSuns", "oJump", "oJumpRound", "oSunsRound");
@@ -126,7 +127,6 @@ public sealed class ObjectiveTrackerTests : IDisposable
         Assert.Equal(8, _f.Completions.OfType<ObjectiveCompletedMessage>().Count(m => t.TracksObjective(m.ObjectiveDef)));
     }
 
-    [LogCheckPending]
     [Theory]
     // suns of the run, whether the exact 100 completes; either way an open one is back at 0
     [InlineData(100, true, 100)]
@@ -139,7 +139,6 @@ public sealed class ObjectiveTrackerTests : IDisposable
         Assert.Equal((inComplete, inProgressAfter), (t["oSunsExact"].IsComplete, t["oSunsExact"].Progress));
     }
 
-    [LogCheckPending]
     [Fact]
     public void An_exact_count_fed_by_several_entries_completes_when_a_running_sum_hits_it()
     {
@@ -149,7 +148,6 @@ public sealed class ObjectiveTrackerTests : IDisposable
         Assert.Equal(8, t["oJumpExact"].Progress);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Play_as_counts_one_per_run_played_as_the_filter_character()
     {
@@ -178,7 +176,6 @@ public sealed class ObjectiveTrackerTests : IDisposable
         Assert.Equal(115, suns["s100"].Progress);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_distance_and_coin_listeners_exist_only_for_trackers_that_need_them_and_dispose_removes_all()
     {
@@ -221,7 +218,6 @@ public sealed class ObjectiveTrackerTests : IDisposable
         Assert.Equal(new[] { "okeys" }, _f.Completions.OfType<ObjectiveCompletedMessage>().Select(m => m.ObjectiveDef.defID));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_locked_objective_ignores_events_until_it_may_earn_again()
     {
@@ -242,7 +238,6 @@ public sealed class ObjectiveTrackerAllocationTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    [LogCheckPending]
     [Fact]
     public void The_per_frame_distance_count_allocates_nothing()
     {

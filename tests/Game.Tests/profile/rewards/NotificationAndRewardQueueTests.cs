@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Critterfold.ContentBuild.Bundles;
 using Critterfold.ContentBuild.Bundles.Recipes.Windows;
 using Critterfold.Engine.UI;
@@ -265,6 +266,7 @@ public class NotificationAndRewardQueueTests : WindowFixture
     [InlineData("", new[] { 0f }, 2)]
     public void Random_character_weights_parse_with_the_invariant_culture(string setting, float[] expected, int errors)
     {
+        LogLines.Expect(new Regex(@"^Setting 2536( should hold 3 weights: ""(|1,2|1,2,3,4)""|: ""(|x)"" is no number, counted as 0)$"));
         var before = Errors.Count();
         Assert.Equal(expected, RewardManager.ParseWeights(setting));
         Assert.Equal(errors, Errors.Count() - before);
