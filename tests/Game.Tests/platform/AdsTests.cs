@@ -47,6 +47,22 @@ public sealed class AdsTests : IDisposable
         return new(id, new[] { id, "S" + id, number, number, value, value is "1" ? "1" : "0" });
     }
 
+    // The advert settings every shipped build has, with their shipped values; the tests set their own on top.
+    private static readonly int[] ShippedAdvertIds =
+        { 2069, 2072, 2953, 2954, 2955, 2956, 2957, 2958, 2959, 2960, 2961, 2963, 2964, 2966, 3017, 3019, 3020, 3021, 3022, 3023, 3062, 3063, 3767, 3769 };
+
+    private static readonly Lazy<ChartRow[]> ShippedAdvertRows = new(() =>
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Critterfold.slnx"))) dir = dir.Parent;
+        if (dir == null) throw new InvalidOperationException("repository root not found");
+        var chart = ChartSource.Read(Path.Combine(dir.FullName, "content", "charts", "GlobalChart.csv"), "GlobalChart", ChartColumnTypes.For("GlobalChart"));
+        Assert.Equal(TextChartsFixture.GlobalHeader, chart.Header);
+        var rows = chart.Rows.Where(r => ShippedAdvertIds.Contains(int.Parse(r.DefId))).ToArray();
+        Assert.Equal(ShippedAdvertIds.Length, rows.Length);
+        return rows;
+    });
+
     /// <summary>Charts with the given settings on top of adverts on and every network on, the given country rows and the three networks.</summary>
     private void Charts(string[] enabled, (string Country, string Networks)[] countries, params ChartRow[] settings)
     {
@@ -59,6 +75,7 @@ public sealed class AdsTests : IDisposable
             Setting(AdSettingIds.ADS_SUPERAWESOME_PLACEMENTID, SaId.ToString()),
             Setting(AdSettingIds.ADS_BRISQUET_PLACEMENTID, BqtId.ToString()),
         };
+        rows.AddRange(ShippedAdvertRows.Value.Where(r => rows.All(b => b.DefId != r.DefId)));
         foreach (var s in settings)
         {
             rows.RemoveAll(r => r.DefId == s.DefId);
@@ -104,7 +121,6 @@ public sealed class AdsTests : IDisposable
     // ---------------------------------------------------------------- order and country
 
     // Enabled networks, the geo reply, the order, the country in the log line.
-    [LogCheckPending]
     [Theory]
     [InlineData("SA UN KI", "200 {\"iso_code\":\" de \"}", "KI SA UN", "DE")]
     [InlineData("SA KI", "200 {\"iso_code\":\"DE\"}", "KI SA", "DE")]
@@ -120,7 +136,6 @@ public sealed class AdsTests : IDisposable
         Assert.Equal("https://geo.example/203.0.113.7", _pages.requested[1]);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_network_no_row_names_is_dropped_and_a_repeat_in_the_country_row_stays()
     {
@@ -141,7 +156,6 @@ public sealed class AdsTests : IDisposable
     public void The_country_code_is_only_the_letters_of_a_parsed_reply(string body, string expected) =>
         Assert.Equal(expected, AdsManager.CountryFromReply(body));
 
-    [LogCheckPending]
     [Fact]
     public void Without_an_address_the_geo_service_is_not_asked()
     {
@@ -169,7 +183,6 @@ public sealed class AdsTests : IDisposable
 
     private void SaLoaded() => _sa.Raise(SaId, SAEvent.adLoaded);
 
-    [LogCheckPending]
     [Fact]
     public void A_continue_advert_needs_the_distance_and_stays_within_the_run_limit()
     {
@@ -216,7 +229,6 @@ public sealed class AdsTests : IDisposable
 
     // ---------------------------------------------------------------- showing
 
-    [LogCheckPending]
     [Fact]
     public void The_priority_placement_shows_on_SA_even_when_KI_comes_first()
     {
@@ -232,7 +244,6 @@ public sealed class AdsTests : IDisposable
         Assert.Equal(("SA", AdPlacementType.Keys, "DE"), (_started.Single().AdNetwork!.Name, _started.Single().PlacementType, _started.Single().CountryCode));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Without_the_priority_advert_the_first_network_with_one_shows()
     {
@@ -246,7 +257,6 @@ public sealed class AdsTests : IDisposable
         Assert.DoesNotContain(_sa.calls, c => c.StartsWith("play", StringComparison.Ordinal));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_click_then_a_close_answers_the_caller_once_and_announces_both_ends()
     {
@@ -264,7 +274,6 @@ public sealed class AdsTests : IDisposable
         Assert.All(_watched, w => Assert.Equal("DE", w.CountryCode));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Destroying_the_manager_unregisters_it_from_the_run()
     {
@@ -285,7 +294,6 @@ public sealed class AdsTests : IDisposable
         return (SuperAwesomeAdNetwork)_ads.adNetworks.Single();
     }
 
-    [LogCheckPending]
     [Fact]
     public void SA_requests_both_placements_and_its_delays_follow_each_outcome()
     {
@@ -314,7 +322,6 @@ public sealed class AdsTests : IDisposable
         Assert.Equal((true, false), (_watched.Last().Finished, _watched.Last().Clicked));
     }
 
-    [LogCheckPending]
     [Fact]
     public void With_the_priority_switch_off_the_priority_flag_still_picks_SA_which_then_ends_not_watched()
     {
@@ -333,7 +340,6 @@ public sealed class AdsTests : IDisposable
         Assert.DoesNotContain(_sa.calls, c => c.StartsWith("play", StringComparison.Ordinal));
     }
 
-    [LogCheckPending]
     [Fact]
     public void SA_failing_to_show_reports_not_watched()
     {
@@ -353,7 +359,6 @@ public sealed class AdsTests : IDisposable
     }
 
     // Completion, a click first, what the manager hears.
-    [LogCheckPending]
     [Theory]
     [InlineData(VideoAdCompletionState.Completed, false, true, false)]
     [InlineData(VideoAdCompletionState.Skipped, false, false, false)]
@@ -373,7 +378,6 @@ public sealed class AdsTests : IDisposable
         Assert.False(video.IsAdAvailable(AdPlacementType.Keys));
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_video_service_loads_only_what_it_lacks_and_ignores_unknown_placements()
     {
@@ -390,7 +394,6 @@ public sealed class AdsTests : IDisposable
         Assert.Empty(_watched);
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(ServerTier.DEV, true)]
     [InlineData(ServerTier.PROD, false)]
@@ -412,7 +415,6 @@ public sealed class AdsTests : IDisposable
         return (KidozAdNetwork)_ads.adNetworks.Single();
     }
 
-    [LogCheckPending]
     [Fact]
     public void Kidoz_requests_nothing_before_a_good_start_and_never_after_a_failed_one()
     {
@@ -434,7 +436,6 @@ public sealed class AdsTests : IDisposable
     }
 
     // A listed network and one no row names: after the manager is gone neither answers the library.
-    [LogCheckPending]
     [Theory]
     [InlineData("KI")]
     [InlineData("SA")]
@@ -453,7 +454,6 @@ public sealed class AdsTests : IDisposable
         Assert.Empty(_watched);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Kidoz_closed_before_done_is_not_watched_and_a_show_without_an_advert_still_answers()
     {
