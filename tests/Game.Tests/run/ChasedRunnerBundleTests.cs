@@ -28,9 +28,12 @@ public sealed class ChasedRunnerBundleTests : IDisposable
             new[] { b.DefID, b.Hash, b.Size.ToString(System.Globalization.CultureInfo.InvariantCulture) })).ToArray();
         string[] pimboHeader = { "DefID", "DefName", "BundleID", "LocalizedName", "RarityRef", "DateAdd", "DateRemove" };
         _c.WriteShared(
-            new ChartTable("PimboChart", pimboHeader, new[] { Row("334", "STANDARD_REDSHIRT", "redshirt", "-1", "-1", "", "") }),
-            Table("BunzoFriendChart", Row(BunzoFriendDefDefines.TOBBIN, "TOBBIN", "tobbin", "-1", "334", "", "")),
+            new ChartTable("PimboChart", pimboHeader, new[] { Row("334", "STANDARD_REDSHIRT", "redshirt", "6001", "4220", "", "") }),
+            Table("RarityChart", Row("4220", "Standard", "0")),
+            Table("BunzoFriendChart", Row(BunzoFriendDefDefines.TOBBIN, "TOBBIN", "tobbin", "6080", "334", "", "")),
+            Table("GlobalChart", Row(GlobalDefDefines.TRACTORBEAM_PULLSPEED, "TRACTORBEAM_PULLSPEED", "-1", "-0.3", "-1", "0")),
             Table("ListChart", Row(ListDefDefines.AVAILABLEBUNZOFRIENDS, "Friends", "-1", "BunzoFriendChartData&" + BunzoFriendDefDefines.TOBBIN, "-1")));
+        _c.WriteTexts(Row("6001", "N6001", "Redshirt", ""), Row("6080", "N6080", "Tobbin", ""));
         _c.F.WriteDb("charts_bundles", "charts_bundles_android", false, false, new ChartTable("ManifestChart", ManifestHeader, rows));
         _c.Start();
         _manager = new GameObject("BundleManager").AddComponent<BundleManager>();
@@ -48,7 +51,6 @@ public sealed class ChasedRunnerBundleTests : IDisposable
         _c.Dispose();
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_chased_runner_shows_its_friends_model_and_starts_running_once_it_has_it()
     {
@@ -63,7 +65,7 @@ public sealed class ChasedRunnerBundleTests : IDisposable
         Assert.Equal(RunnerMesh.BunzoFriendControllerPath.Split('/')[^1], model.Animator!.runtimeAnimatorController!.name);
         Assert.False(runner._worryFX!.activeSelf);
         Assert.False(runner._rareFX!.activeSelf);              // a Standard character
-        // These charts lack texts and settings rows; no load of the model failed.
+        // No load of the model failed.
         Assert.DoesNotContain(_c.F.Log.OfType(LogType.Error), e => e.Message.Contains("Runner Mesh", StringComparison.Ordinal)
             || e.Message.Contains("bundle", StringComparison.OrdinalIgnoreCase) || e.Message.Contains("failed at", StringComparison.Ordinal));
     }
