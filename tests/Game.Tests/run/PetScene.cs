@@ -40,19 +40,26 @@ public sealed class PetScene : IDisposable
     {
         new ChartTable("PimboChart", PimboHeader, new[]
         {
-            Row(Starter, "Starter", "starter", "-1", "r0", "t0", "", "", "-1"),
-            Row("p1", "Plain", "plain", "-1", "r0", "t0", "", "", "-1"),
-            Row("p2", "Caped", "caped", "-1", "r1", "t1", "", "", "-1"),
-            Row("p3", "Shiny", "shiny", "-1", "r2", "t0", "", "", "f2"),
-            Row("p4", "Golden", "golden", "-1", "r3", "t1", "", "", "-1"),
+            Row(Starter, "Starter", "starter", "n334", "r0", "t0", "", "", "-1"),
+            Row("p1", "Plain", "plain", "np1", "r0", "t0", "", "", "-1"),
+            Row("p2", "Caped", "caped", "np2", "r1", "t1", "", "", "-1"),
+            Row("p3", "Shiny", "shiny", "np3", "r2", "t0", "", "", "f2"),
+            Row("p4", "Golden", "golden", "np4", "r3", "t1", "", "", "-1"),
         }),
         Table("RarityChart", Row("r0", "Standard", "0"), Row("r1", "Special", "1"), Row("r2", "Rare", "2"), Row("r3", "SuperRare", "3")),
         new ChartTable("PimboTypeChart", new[] { "DefID", "DefName", "Type" }, new[] { Row("t0", "Standard", "0"), Row("t1", "SuperHero", "1") }),
-        Table("BunzoFriendChart", Row(BunzoFriendDefDefines.TOBBIN, "TOBBIN", "tobbin", "-1", inDefaultFriendPets, "", ""),
-            Row("f2", "Lonely", "lonely", "-1", Starter, "", "")),
+        Table("BunzoFriendChart", Row(BunzoFriendDefDefines.TOBBIN, "TOBBIN", "tobbin", "nf1", inDefaultFriendPets, "", ""),
+            Row("f2", "Lonely", "lonely", "nf2", Starter, "", "")),
         new ChartTable("VehicleChart", new[] { "DefID", "DefName", "BundleID", "BunzoFriendOverrideRef" },
             new[] { Row("v1", "Cart", "cart", "f2"), Row("v2", "Boat", "boat", "nosuch"), Row("v3", "Plain", "plain", "-1") }),
         new ChartTable("AttractorChart", new[] { "DefID", "DefName", "BundleID", "PimboType" }, new[] { Row(Lure, "LURE_CAPE", "lure_cape", "1") }),
+    };
+
+    /// <summary>The English names of the characters and friends.</summary>
+    public static readonly ChartRow[] Texts =
+    {
+        Row("n334", "N334", "Starter", ""), Row("np1", "NP1", "Plain", ""), Row("np2", "NP2", "Caped", ""),
+        Row("np3", "NP3", "Shiny", ""), Row("np4", "NP4", "Golden", ""), Row("nf1", "NF1", "Tobbin", ""), Row("nf2", "NF2", "Lonely", ""),
     };
 
     public static readonly string[] Recorded =
@@ -66,7 +73,7 @@ public sealed class PetScene : IDisposable
 
     public PetScene(Dictionary<string, (string Name, string Int, string Float, string Text)>? inSettings = null, ChartTable[]? inCharts = null)
     {
-        F = new RunFixture(inSettings ?? Settings(), true, inCharts ?? Charts());
+        F = new RunFixture(inSettings ?? Settings(), true, Texts, inCharts ?? Charts());
         foreach (var id in Recorded) CoreMessageManager.AddStaticListener(id, m => Sent.Add((m.EventId, m)));
         var floor = new GameObject("Floor") { tag = Critterfold.Runner.GroundTag };
         floor.transform.position = new Vector3(0f, -0.5f, 100f);
