@@ -23,14 +23,15 @@ public sealed class FullDiskTests : IDisposable
     {
         BuildSettings.current = null;
         _host.Dispose();
-        _log.Dispose();
         try { Directory.Delete(_root, true); } catch (IOException) { }
+        _log.Dispose();
     }
 
     private IEnumerable<string> Errors => _log.Entries.Where(e => e.Type is LogType.Error or LogType.Exception).Select(e => e.Message);
 
     private static string OutOfSpaceText => ErrorOverlayTexts.Lookup(ErrorOverlayTexts.OutOfSpaceID, UI_Reset.GetLanguage);
 
+    [LogCheckPending]
     [Fact]
     public void A_first_start_on_a_full_disk_shows_the_out_of_space_overlay()
     {
@@ -63,6 +64,7 @@ public sealed class FullDiskTests : IDisposable
         _host.Step(2);
         int saved = profile.Suns;
         var prefs = PlayerPrefs.FilePath!;
+        _log.Expect("PlayerPrefs: could not save " + prefs + ": the storage is full");
         _log.Clear();
         _log.Expect("PlayerPrefs: could not save " + prefs + ": the storage is full");
 

@@ -26,6 +26,9 @@ public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
         public readonly Dictionary<string, AssetBundle> standard = new(StringComparer.Ordinal);
         // Opens whose file is still being read; a reset stops their routines before they can file the bundle.
         public readonly HashSet<AssetBundleCreateRequest> opening = new();
+        // Opens given up while their file was read, by row: they close themselves once open, and until then the
+        // same file cannot be opened again (the engine refuses a second bundle with the same ID).
+        public readonly Dictionary<string, AssetBundleCreateRequest> abandoned = new(StringComparer.Ordinal);
     }
 
     private static TableStatics TS => HostState.Get<TableStatics>();
@@ -282,6 +285,9 @@ public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
         AssetBundle? bundle = null;
         if (path != null)
         {
+            var abandoned = TS.abandoned;
+            while (abandoned.TryGetValue(inDef.defID, out var earlier) && !earlier.isDone) yield return null;
+            abandoned.Remove(inDef.defID);
             var request = AssetBundle.LoadFromFileAsync(path);
             var opening = TS.opening;
             opening.Add(request);
@@ -294,8 +300,9 @@ public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
             finally
             {
                 opening.Remove(request);
-                // Stopped while the file was read (its host gone): nothing would hold the bundle, and no later open of it could succeed.
-                if (!taken) request.completed += CloseOnceOpen;
+                // Stopped while the file was read (its host gone, or its requester switched off): nothing would hold the bundle,
+                // and no later open of it could succeed; an open of the same row waits for this read to end.
+                if (!taken) Abandon(abandoned, inDef.defID, request);
             }
             bundle = request.assetBundle;
         }
@@ -440,6 +447,12 @@ public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
                 if (bundle.IsAlive()) bundle.Unload(true);
             table.Clear();
         }
+    }
+
+    private static void Abandon(Dictionary<string, AssetBundleCreateRequest> ioAbandoned, string inDefID, AssetBundleCreateRequest inRequest)
+    {
+        if (!inRequest.isDone) ioAbandoned[inDefID] = inRequest;
+        inRequest.completed += CloseOnceOpen;
     }
 
     private static void CloseOnceOpen(AsyncOperation inRequest)

@@ -25,19 +25,8 @@ public abstract class BundleTest : IDisposable
         Log.Dispose();
     }
 
-    /// <summary>
-    /// The managers that tick the loaded content, registered as a core's are (none ticks: no core loads),
-    /// so the content's managed components find theirs when they are destroyed.
-    /// </summary>
-    protected static void ProvideManagers(params Type[] managers)
-    {
-        foreach (var type in managers)
-        {
-            var go = new GameObject(type.Name);
-            Object.DontDestroyOnLoad(go);
-            ((ManagerBase)go.AddComponent(type)).InitInternal();
-        }
-    }
+    /// <summary>The managers that tick the loaded content (see <see cref="StandInManagers"/>).</summary>
+    protected static void ProvideManagers(params Type[] managers) => StandInManagers.Provide(managers);
 
     /// <summary>Writes every bundle of the catalog into a folder; the file path of each, by bundle ID.</summary>
     protected Dictionary<string, string> WriteAll(ContentCatalog catalog, string folder = "bundles")

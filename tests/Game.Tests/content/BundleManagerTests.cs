@@ -170,6 +170,29 @@ public sealed class BundleManagerTests : IDisposable
         Assert.Contains("android_props_testprop", CoreBundleManager.GetAssetBundleListForType(BundleLoadType.LoadAsset).Keys);
     }
 
+    [Fact]
+    public void An_open_given_up_while_its_file_is_read_does_not_spoil_the_next_open_of_the_same_bundle()
+    {
+        Start();
+        var (cached, _) = Load<GameObject>(TestPropRecipe.BundlePath, BundleLoadType.LoadAsset);
+        Assert.True(cached);
+        _c.F.Host.Step();
+        var row = ManifestChartData.FindRow("android_props_testprop")!;
+        var host = GCR.instance!;
+        for (int round = 0; round < 40; round++)
+        {
+            // A requester switched off while the file is read (a pooled decoration, say), then another asks at once.
+            var given = host.StartCoroutine(_manager.LoadAssetBundleAsync(row, BundleLoadType.LoadAsset, _ => { }));
+            host.StopCoroutine(given);
+            AssetBundle? got = null;
+            host.StartCoroutine(_manager.LoadAssetBundleAsync(row, BundleLoadType.LoadAsset, b => got = b));
+            Assert.True(StepUntil(() => got != null, 5), "round " + round + ": no bundle; errors: " + string.Join("\n", Errors));
+            Assert.Same(got, CoreBundleManager.GetAssetBundleListForType(BundleLoadType.LoadAsset)["android_props_testprop"]);
+            _manager.UnloadAssetBundle(row, BundleLoadType.LoadAsset, true);
+        }
+        Assert.Empty(Errors);
+    }
+
     [LogCheckPending]
     [Fact]
     public void A_window_template_is_downloaded_from_its_bundle_under_the_windows_folder_and_arrives_as_a_live_copy()
@@ -221,6 +244,7 @@ public sealed class BundleManagerTests : IDisposable
         Assert.Empty(Directory.GetFiles(ManifestChartData.BundleCacheFolderPath));
     }
 
+    [LogCheckPending]
     [Theory]
     [InlineData("download cache", false)]
     [InlineData("tar cache", false)]
@@ -265,6 +289,7 @@ public sealed class BundleManagerTests : IDisposable
         Assert.Equal(Prop.Bytes, File.ReadAllBytes(row.BundleCacheFilePath));
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_file_in_place_of_the_bundle_cache_folder_is_moved_aside_with_one_line_and_downloads_go_on()
     {

@@ -124,9 +124,9 @@ public sealed class ShippedManifestTests : IDisposable
     [InlineData("QUJD")] // Base64 of three bytes: not a whole block
     public void A_text_that_cannot_be_opened_gives_an_empty_list_and_is_an_install_fault_with_its_own_line(string body)
     {
-        _log.Expect(" is damaged (it could not be opened: ");
+        _log.Expect("The shipped bundle list " + CoreBundleManager.StreamingAssetsManifestPath + " is damaged (it could not be opened: ");
         _log.Expect("Reset: BUNDLE_INCOMPATIBLE");
-        _log.Expect("UI_Reset instance is NULL"); // the bare fixture has no error overlay to raise
+        _log.Expect("UI_Reset instance is NULL");
         Ship(BundleCryptoSettings.Current.Marker + body);
         Run(CoreBundleManager.LoadStreamingAssetsManifest());
         Assert.Empty(CoreBundleManager.streamingAssetsFileList);

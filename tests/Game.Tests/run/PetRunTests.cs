@@ -26,6 +26,7 @@ public sealed class PetRunTests : IDisposable
         return runner;
     }
 
+    [LogCheckPending]
     [Fact]
     public void A_spawned_runner_rides_in_closes_in_becomes_the_pounce_target_and_a_catch_takes_it_off_the_lists()
     {

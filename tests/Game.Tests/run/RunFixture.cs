@@ -109,9 +109,11 @@ public sealed class RunFixture : IDisposable
                 Row("v30", "Rocket", "rocket", "-1", "-1", "30", "0", "0", "", "", "800", "-1", "-1")),
             new ChartTable("PimboChart", pimboHeader, new[]
             {
-                Row("334", "Pimbo", "p", "-1", "-1", "", "", "-1"),
-                Row("3748", "Puddle", "q", "-1", "-1", "", "", "-1"),
+                Row("334", "Pimbo", "p", "-1", "-1", "", "", "sa"),
+                Row("3748", "Puddle", "q", "-1", "-1", "", "", "sa"),
             }),
+            // Every character has its first stat.
+            Table("PimboStatChart", Row("sa", "StatA")),
             Table("BunzoFriendChart", Row("f", "Friend", "f", "-1", "334&3748", "", "")),
             // Two daily missions: "plain" names no collectible, "collect" names c1 for the track to offer.
             Table("CollectibleChart", Row("c1", "Cupcake")),

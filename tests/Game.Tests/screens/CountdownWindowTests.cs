@@ -33,12 +33,17 @@ public sealed class CountdownWindowTests : IDisposable
     public void Counts_down_on_the_unscaled_clock_beeps_from_the_end_of_the_list_and_closes_after_the_last_step(
         bool zero, string zeroText, int sounds, string texts, string atComplete, string beeps)
     {
+        StandInManagers.Provide(typeof(WindowManager), typeof(CoreAudioManager));
         var go = TemplateObjects.CreateRect("Countdown");
         var label = TemplateObjects.CreateRect("Text", go.transform).AddComponent<QFRichTextLabel>();
         var window = go.AddComponent<HeardCountdown>();
         window._countdownText = label;
         for (int i = 0; i < sounds; i++)
-            window._countdownSounds.Add(new GameObject("s" + i).AddComponent<CoreAudioSource>());
+        {
+            var sound = new GameObject("s" + i);
+            sound.AddComponent<Critterfold.Engine.Audio.AudioSource>();
+            window._countdownSounds.Add(sound.AddComponent<CoreAudioSource>());
+        }
         var live = _run.Tick((UI_Window_Countdown)Object.Instantiate(go).GetComponent<HeardCountdown>()!);
         var heard = (HeardCountdown)live;
         live.Open(false, false);

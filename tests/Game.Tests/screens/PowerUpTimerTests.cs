@@ -16,10 +16,10 @@ public sealed class PowerUpTimerTests : CoreFixture
     private static IEnumerable<string> ActiveFills(UI_PowerUpTimerController inTimer) =>
         inTimer.fillRects.Where(r => r.gameObject.activeSelf).Select(r => r.name);
 
-    [LogCheckPending]
     [Fact]
     public void The_hud_holds_an_idle_countdown_that_init_shows_with_the_kinds_own_fill()
     {
+        StandInManagers.Provide(typeof(WindowManager));
         var timer = FromHud();
         Assert.NotNull(timer);
         Assert.False(timer.goSlider!.activeSelf);
@@ -41,10 +41,10 @@ public sealed class PowerUpTimerTests : CoreFixture
         Assert.Equal("5.00", timer.textTimer.text);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_countdown_drains_in_whole_seconds_blinks_below_the_flash_mark_and_stops_at_zero()
     {
+        StandInManagers.Provide(typeof(WindowManager));
         var timer = FromHud();
         timer.startFlashPercent = 0.25f;
         timer.flashTime = 0.2f;
@@ -84,10 +84,10 @@ public sealed class PowerUpTimerTests : CoreFixture
         Assert.Equal((last, "0", false), (fill.activeSelf, timer.textTimer.text, timer.timing));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_restart_while_blinking_shows_the_fill_again_and_blinks_only_when_low_again()
     {
+        StandInManagers.Provide(typeof(WindowManager));
         var timer = FromHud();
         timer.Init(PowerupType.MULTIPLIER, 1f);
         Host.StepSeconds(0.8f);

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Critterfold.ContentBuild.Bundles.Recipes.Windows;
 using System.Text.Json;
 using Reply = Critterfold.Tests.Platform.FakeDataServer.Reply;
@@ -127,16 +128,31 @@ public sealed class GiftCodeRedemptionTests : TreasureFixture
         { 404, "Not Found", "T3240" },
         { 500, "oops", "T3239" },
         { 503, "", "T3239" },
+    };
+
+    // An answer of success whose body is not a list of gifts the game can grant.
+    public static TheoryData<int, string, string> UnreadableReplies => new()
+    {
         { 200, "{\"type\":0,\"amount\":50}", "T3239" },
         { 200, "[{\"type\":0,\"amount\":99999999999}]", "T3239" },
         { 200, "[null]", "T3239" },
         { 200, "[{\"type\":0,\"amount\":50,", "T3239" },
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(FailedReplies))]
-    public void A_failed_or_unreadable_reply_shows_only_its_own_text_grants_nothing_and_ends_the_attempt(int status, string body, string shown)
+    public void A_failed_reply_shows_only_its_own_text_grants_nothing_and_ends_the_attempt(int status, string body, string shown) =>
+        NothingGranted(status, body, shown);
+
+    [Theory]
+    [MemberData(nameof(UnreadableReplies))]
+    public void An_unreadable_reply_is_logged_shows_only_its_own_text_grants_nothing_and_ends_the_attempt(int status, string body, string shown)
+    {
+        LogLines.Expect("Gift code reply is not a list of gifts");
+        NothingGranted(status, body, shown);
+    }
+
+    private void NothingGranted(int status, string body, string shown)
     {
         Server.Script(RedeemPath, new Reply(status, body));
         var window = Open();
@@ -153,7 +169,6 @@ public sealed class GiftCodeRedemptionTests : TreasureFixture
         Assert.False(window.IsRedeeming);
     }
 
-    [LogCheckPending]
     [Fact]
     public void An_empty_list_grants_and_shows_nothing_and_the_window_stays()
     {
@@ -170,7 +185,6 @@ public sealed class GiftCodeRedemptionTests : TreasureFixture
         Assert.False(ScrimUp);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_server_that_never_answers_times_out_as_an_unknown_error()
     {
@@ -204,7 +218,6 @@ public sealed class GiftCodeRedemptionTests : TreasureFixture
         Assert.Equal(keys + 4, Profile.Keys);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_code_that_cannot_be_one_fails_here_without_a_request_or_a_scrim()
     {
@@ -217,7 +230,6 @@ public sealed class GiftCodeRedemptionTests : TreasureFixture
         Assert.False(window.IsRedeeming);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Offline_the_player_is_told_so_and_nothing_is_sent()
     {
@@ -230,10 +242,10 @@ public sealed class GiftCodeRedemptionTests : TreasureFixture
         Assert.False(window.IsRedeeming);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Without_a_public_address_the_attempt_ends_as_a_web_failure()
     {
+        LogLines.Expect("Gift code request: the public address could not be looked up");
         var services = PlatformServices.current;
         services.ipEchoUrl = Server.BaseURL + "/no-echo";
         var window = Open();
@@ -245,7 +257,6 @@ public sealed class GiftCodeRedemptionTests : TreasureFixture
         Assert.False(ScrimUp);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Typing_shows_capitals_and_the_body_lifts_for_the_keyboard_and_comes_back()
     {
@@ -268,10 +279,10 @@ public sealed class GiftCodeHostileLinkTests : TreasureFixture
     protected override string HelpURL => "javascript:alert(1)";
     protected override string PrivacyURL => "file:///etc/passwd";
 
-    [LogCheckPending]
     [Fact]
     public void Addresses_that_are_not_web_addresses_never_open()
     {
+        LogLines.Expect(new Regex("^Refused to open: (javascript:alert\\(1\\)|file:///etc/passwd)$"));
         var window = Load<UI_Window_EnterCode>(UI_Window_EnterCode.WindowID);
         Assert.True(Host.StepUntil(() => window.IsOpen, 60));
         Press(window, "GetHelp");
@@ -285,7 +296,6 @@ public sealed class GiftCodeHostileLinkTests : TreasureFixture
 [Collection("Shared test charts")]
 public sealed class GiftCodeLinkTests : TreasureFixture
 {
-    [LogCheckPending]
     [Fact]
     public void Help_and_privacy_open_their_pages()
     {

@@ -106,7 +106,6 @@ public sealed class KeyAdvertTests : TreasureFixture
         Assert.False(ScrimUp);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Closing_the_offer_without_an_answer_counts_as_no()
     {

@@ -59,7 +59,9 @@ public abstract class TreasureFixture : MenuFixture
         Setting(RewardManager.RandomPimboWeightsID, "70,25,5");
         var (standard, premium, freeKeys) = LootTables;
         string[] pimboHeader = { "DefID", "DefName", "BundleID", "LocalizedName", "RarityRef", "DateAdd", "DateRemove", "StatARef" };
-        TestCharts.AddTable(new ChartTable("PimboChart", pimboHeader, Pimbos.Select(p => Row(p, "P" + p, "b" + p, "99" + p, "-1", "", "", "-1")).ToArray()));
+        TestCharts.AddTable(new ChartTable("PimboChart", pimboHeader, Pimbos.Select(p => Row(p, "P" + p, "b" + p, "99" + p, "-1", "", "", "sa")).ToArray()));
+        // Every character has its first stat.
+        TestCharts.AddTable(new ChartTable("PimboStatChart", new[] { "DefID", "DefName" }, new[] { Row("sa", "StatA") }));
         foreach (var p in Pimbos) TestCharts.AddText("99" + p, "Name of " + p);
         TestCharts.AddText("9961", "Cruiser");
         TestCharts.AddTable(Table("VehicleChart",

@@ -15,7 +15,6 @@ public sealed class TreasureWindowTests : TreasureFixture
 
     private static bool Shown(GameObject? go) => go != null && go.activeSelf;
 
-    [LogCheckPending]
     [Fact]
     public void Without_a_chest_only_the_hint_shows_and_with_one_the_chest_its_count_and_a_centred_key_button()
     {
@@ -192,7 +191,6 @@ public sealed class TreasureWindowTests : TreasureFixture
         Assert.False(window._standardChestAdBtn.activeSelf);
     }
 
-    [LogCheckPending]
     [Fact]
     public void An_advert_not_watched_to_the_end_only_refreshes()
     {
