@@ -1,3 +1,4 @@
+using Critterfold.CloudSave;
 using Critterfold;
 using Critterfold.Engine;
 using Critterfold.Engine.Desktop;
@@ -97,6 +98,7 @@ public static class Program
         DesktopPlatform.Install();
         if (ContentServerProbeUrls(options, settings) is { } probes) PlatformServices.current.probeUrls = probes;
         if (settings.chartForceOfflineMode) BuiltInScenes.SeedShippedStoreVersion(settings.version);
+        if (settings.gameServerURL != null) UseGameServer(settings.gameServerURL);
         BuiltInScenes.Register();
         if (options.lineup != null) TrackLineup.ShowInsteadOfMainMenu(options.lineup);
         if (options.bend is { } bend) BendMainMenu(bend);
@@ -144,6 +146,15 @@ public static class Program
             }
         };
 
+    /// <summary>Gift codes go to the game's server and the profile's cloud copy lives there, under this install's identity.</summary>
+    public static void UseGameServer(string inURL)
+    {
+        URLChartData.GameServerURL = inURL;
+        // The redemption sends the device's address; the game's server tells it as it sees it.
+        PlatformServices.current.ipEchoUrl = (inURL.EndsWith('/') ? inURL : inURL + "/") + "ip";
+        CloudManager.Store = new HttpCloudStore(inURL, CloudIdentity.LoadOrCreate(Application.persistentDataPath));
+    }
+
     /// <summary>
     /// With a development content server the connectivity probe asks that server, for a file every
     /// published tree holds (the shared charts' hash), rather than public hosts the machine may not reach;
@@ -166,6 +177,8 @@ public static class Program
             settings.serverTier = ServerTier.DEV;
             settings.baseURLs.dev = url;
             settings.chartForceOfflineMode = false;
+            // The same server answers gift codes and keeps the cloud saves.
+            settings.gameServerURL = url;
         }
         return settings;
     }

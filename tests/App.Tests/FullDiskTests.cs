@@ -31,7 +31,6 @@ public sealed class FullDiskTests : IDisposable
 
     private static string OutOfSpaceText => ErrorOverlayTexts.Lookup(ErrorOverlayTexts.OutOfSpaceID, UI_Reset.GetLanguage);
 
-    [LogCheckPending]
     [Fact]
     public void A_first_start_on_a_full_disk_shows_the_out_of_space_overlay()
     {

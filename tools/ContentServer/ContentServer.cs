@@ -1,74 +1,107 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.FileProviders.Physical;
 
 namespace Critterfold.ContentServer;
 
 /// <summary>
-/// A scripted answer for one request of a path: a status, a replaced body, a delay before answering,
-/// a body that stops after some bytes and then stays open without sending more, or one that trickles.
-/// </summary>
-public sealed record Fault
-{
-    public int? Status { get; init; }
-    public byte[]? Body { get; init; }
-    public TimeSpan Delay { get; init; }
-    public long? StallAfterBytes { get; init; }
-    /// <summary>With <see cref="TrickleEvery"/>: the body goes out this many bytes at a time.</summary>
-    public int TrickleBytes { get; init; }
-    public TimeSpan TrickleEvery { get; init; }
-
-    public static Fault WithStatus(int status) => new() { Status = status };
-    public static Fault WithBody(string text) => new() { Body = Encoding.UTF8.GetBytes(text) };
-    public static Fault WithBody(byte[] body) => new() { Body = body };
-    public static Fault Delayed(TimeSpan delay) => new() { Delay = delay };
-    public static Fault StallAfter(long bytes) => new() { StallAfterBytes = bytes };
-    public static Fault Trickle(int bytes, TimeSpan every) => new() { TrickleBytes = Math.Max(1, bytes), TrickleEvery = every };
-}
-
-/// <summary>One request the server answered.</summary>
-public sealed record ServedRequest(string Method, string Target, string Path, int Status, long BytesSent);
-
-/// <summary>
-/// A static HTTP server for a published content tree, on 127.0.0.1 only. Paths are looked up without
-/// their query string, repeated slashes count as one, and nothing outside the root is served. Faults
-/// can be scripted per path; each request of that path takes the next scripted fault, then the file is
-/// served as usual.
+/// The game's server: a published content tree as static files and, with a data folder, gift-code
+/// redemption and the players' cloud saves. Listens on 127.0.0.1 unless told otherwise. Paths are
+/// looked up without their query string, repeated slashes count as one, and nothing outside the root
+/// is served. Faults can be scripted per path; each request of that path takes the next scripted
+/// fault, then the request is answered as usual.
 /// </summary>
 public sealed class ContentServer : IDisposable
 {
-    private const int MaxHeaderBytes = 16 * 1024;
+    private const string PathItem = "cf.path", RecordedItem = "cf.recorded";
 
-    private readonly TcpListener _listener;
+    private readonly WebApplication _app;
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<string, ConcurrentQueue<Fault>> _faults = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<ServedRequest> _requests = new();
-    private readonly Task _acceptLoop;
     private readonly string _root;
     private readonly string _realRootPrefix;
+    private readonly ServerDatabase? _database;
+    private bool _disposed;
 
     /// <summary>Starts serving the folder on 127.0.0.1; port 0 picks a free port.</summary>
     public ContentServer(string root, int port = 0, Action<string>? log = null)
+        : this(root, new ServerOptions { Port = port, Log = log })
     {
-        // "dir/" and "dir" are one root; the containment check below adds the separator itself.
+    }
+
+    public ContentServer(string root, ServerOptions options)
+    {
+        // "dir/" and "dir" are one root; the containment check adds the separator itself.
         _root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         if (!Directory.Exists(_root)) throw new DirectoryNotFoundException("No content tree at " + _root);
         var realRoot = Path.TrimEndingDirectorySeparator(RealPath(_root) ?? _root);
-        _realRootPrefix = Path.EndsInDirectorySeparator(realRoot) ? realRoot : realRoot + Path.DirectorySeparatorChar;
-        this.log = log;
-        _listener = new TcpListener(IPAddress.Loopback, port);
-        _listener.Start();
-        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _acceptLoop = Task.Run(AcceptLoopAsync);
+        _realRootPrefix = realRoot + Path.DirectorySeparatorChar;
+        log = options.Log;
+
+        if (options.DataFolder != null)
+        {
+            Directory.CreateDirectory(options.DataFolder);
+            _database = new ServerDatabase(Path.Combine(options.DataFolder, ServerDatabase.FileName));
+            GiftCodes = new GiftCodeService(_database,
+                new GiftCodeFile(options.GiftCodesFile ?? Path.Combine(options.DataFolder, GiftCodeFile.DefaultName), line => this.log?.Invoke(line)),
+                options.UtcNow);
+            Profiles = new ProfileService(_database);
+        }
+
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = _root });
+        builder.WebHost.UseKestrelCore();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = ProfileService.MaxBodyBytes;
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            k.Listen(options.Address, options.Port);
+        });
+        builder.Services.AddRoutingCore();
+        // Signals belong to the process that hosts the server (the command line, a test run), not to it.
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, QuietLifetime>();
+        _app = builder.Build();
+        Configure(_app);
+        try
+        {
+            // Off the caller's synchronisation context: a test host pumps its own, and it is blocked here.
+            Task.Run(() => _app.StartAsync()).GetAwaiter().GetResult();
+        }
+        catch (IOException e)
+        {
+            _database?.Dispose();
+            throw new IOException("Cannot listen on " + options.Address + ":" + options.Port + ": " + e.Message, e);
+        }
+        var address = _app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
+        Port = new Uri(address).Port;
+        Host = options.Address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? "[" + options.Address + "]" : options.Address.ToString();
     }
 
     public int Port { get; }
 
+    private string Host { get; }
+
     /// <summary>"http://127.0.0.1:PORT/".</summary>
-    public string BaseURL => "http://127.0.0.1:" + Port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/";
+    public string BaseURL => "http://" + Host + ":" + Port.ToString(CultureInfo.InvariantCulture) + "/";
 
     public string Root => _root;
+
+    /// <summary>Redemption of the operator's codes; none without a data folder.</summary>
+    public GiftCodeService? GiftCodes { get; }
+
+    /// <summary>The players' cloud saves; none without a data folder.</summary>
+    public ProfileService? Profiles { get; }
 
     /// <summary>Where each answered request is written, one line each.</summary>
     public Action<string>? log { get; set; }
@@ -95,84 +128,163 @@ public sealed class ContentServer : IDisposable
         return string.Join('/', parts);
     }
 
-    private async Task AcceptLoopAsync()
+    private void Configure(WebApplication app)
     {
-        while (!_stop.IsCancellationRequested)
+        app.Use(RecordAsync);
+        app.Use(FaultsAsync);
+        app.UseRouting();
+        GiftCodes?.Map(app);
+        Profiles?.Map(app);
+        app.UseWhen(c => c.GetEndpoint() == null, content =>
         {
-            TcpClient client;
-            try
+            content.Use(ContentGateAsync);
+            content.UseStaticFiles(new StaticFileOptions
             {
-                client = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false);
-            }
-            catch (Exception) when (_stop.IsCancellationRequested)
-            {
-                return;
-            }
-            catch (SocketException)
-            {
-                continue;
-            }
-            _ = Task.Run(() => ServeAsync(client));
+                FileProvider = new PhysicalFileProvider(_realRootPrefix, ExclusionFilters.None),
+                ServeUnknownFileTypes = true,
+                DefaultContentType = "application/octet-stream",
+                OnPrepareResponse = c => c.Context.Response.Headers.CacheControl = "no-store",
+            });
+            content.Run(c => PlainAsync(c, 404));
+        });
+    }
+
+    // Every request: its normalised path for the rest of the pipeline, and one record and log line when answered.
+    private async Task RecordAsync(HttpContext context, RequestDelegate next)
+    {
+        var target = context.Features.GetRequiredFeature<IHttpRequestFeature>().RawTarget;
+        var path = NormalisePath(target);
+        context.Items[PathItem] = path;
+        context.Request.Path = "/" + path;
+        context.Request.QueryString = QueryString.Empty;
+        var counter = new CountingStream(context.Response.Body);
+        context.Response.Body = counter;
+        // Recorded as the answer completes, before the client can see it whole: a test reading the
+        // records right after its request finds it there.
+        counter.Completing = sent => Record(context, target, path, sent, false);
+        counter.Expected = () => HttpMethods.IsHead(context.Request.Method) ? 0 : context.Response.ContentLength;
+        context.Response.OnStarting(() =>
+        {
+            if (counter.Expected() == 0 && !context.Items.ContainsKey(RecordedItem)) Record(context, target, path, 0, false);
+            return Task.CompletedTask;
+        });
+        try
+        {
+            await next(context).ConfigureAwait(false);
+        }
+        finally
+        {
+            if (!context.Items.ContainsKey(RecordedItem)) Record(context, target, path, counter.Count, false);
         }
     }
 
-    private async Task ServeAsync(TcpClient client)
+    private void Record(HttpContext context, string target, string path, long sent, bool stalled)
     {
-        using (client)
+        if (context.Items.ContainsKey(RecordedItem)) return;
+        context.Items[RecordedItem] = true;
+        int status = context.Response.StatusCode;
+        _requests.Enqueue(new ServedRequest(context.Request.Method, target, path, status, sent));
+        // The target never carries a secret: the saves' secret travels in a header only.
+        log?.Invoke(context.Request.Method + " " + target + " -> " + status + " (" + sent + " bytes" + (stalled ? ", stalled" : "") + ")");
+    }
+
+    private async Task FaultsAsync(HttpContext context, RequestDelegate next)
+    {
+        var path = (string)context.Items[PathItem]!;
+        if (!_faults.TryGetValue(path, out var queue) || !queue.TryDequeue(out var fault))
         {
-            var token = _stop.Token;
-            try
-            {
-                var stream = client.GetStream();
-                var head = await ReadHeadAsync(stream, token).ConfigureAwait(false);
-                if (head == null) return;
-                var line = head.Split("\r\n", 2)[0].Split(' ');
-                if (line.Length != 3 || !line[2].StartsWith("HTTP/1.", StringComparison.Ordinal))
-                {
-                    await AnswerAsync(stream, "?", "?", "", 400, Encoding.ASCII.GetBytes("Bad Request"), true, null, token).ConfigureAwait(false);
-                    return;
-                }
-                string method = line[0], target = line[1];
-                var path = NormalisePath(target);
-                bool head_ = method == "HEAD";
-                if (method != "GET" && !head_)
-                {
-                    await AnswerAsync(stream, method, target, path, 405, Encoding.ASCII.GetBytes("Method Not Allowed"), true, null, token).ConfigureAwait(false);
-                    return;
-                }
-
-                Fault? fault = _faults.TryGetValue(path, out var queue) && queue.TryDequeue(out var next) ? next : null;
-                if (fault is { Delay.Ticks: > 0 }) await Task.Delay(fault.Delay, token).ConfigureAwait(false);
-
-                byte[]? body = fault?.Body;
-                int status = fault?.Status ?? 200;
-                if (body == null)
-                {
-                    if (fault?.Status is { } s && s != 200) body = Encoding.ASCII.GetBytes(Reason(s));
-                    else
-                    {
-                        var file = Resolve(path);
-                        if (file == null)
-                        {
-                            status = 404;
-                            body = Encoding.ASCII.GetBytes("Not Found");
-                        }
-                        else body = await File.ReadAllBytesAsync(file, token).ConfigureAwait(false);
-                    }
-                }
-                await AnswerAsync(stream, method, target, path, status, body, !head_, fault, token).ConfigureAwait(false);
-            }
-            catch (Exception) when (token.IsCancellationRequested)
-            {
-            }
-            catch (IOException)
-            {
-                // The client went away.
-            }
-            catch (SocketException)
-            {
-            }
+            await next(context).ConfigureAwait(false);
+            return;
         }
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stop.Token);
+        var token = linked.Token;
+        try
+        {
+            if (fault.Delay > TimeSpan.Zero) await Task.Delay(fault.Delay, token).ConfigureAwait(false);
+            if (fault.OnlyDelays)
+            {
+                await next(context).ConfigureAwait(false);
+                return;
+            }
+            int status = fault.Status ?? 200;
+            byte[]? body = fault.Body;
+            if (body == null)
+            {
+                if (status != 200) body = Encoding.ASCII.GetBytes(Reason(status));
+                else if (Resolve(path) is { } file) body = await File.ReadAllBytesAsync(file, token).ConfigureAwait(false);
+                else
+                {
+                    status = 404;
+                    body = Encoding.ASCII.GetBytes(Reason(404));
+                }
+            }
+            await WriteFaultAsync(context, status, body, fault, token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+            // The client gave up or the server is stopping.
+            context.Abort();
+        }
+    }
+
+    private async Task WriteFaultAsync(HttpContext context, int status, byte[] body, Fault fault, CancellationToken token)
+    {
+        var response = context.Response;
+        var counter = (CountingStream)response.Body;
+        response.StatusCode = status;
+        response.ContentType = status == 200 ? "application/octet-stream" : "text/plain";
+        response.ContentLength = body.Length;
+        response.Headers.CacheControl = "no-store";
+        bool sendBody = !HttpMethods.IsHead(context.Request.Method);
+        int count = fault.StallAfterBytes is { } limit ? (int)Math.Clamp(limit, 0, body.Length) : body.Length;
+        if (sendBody)
+        {
+            if (fault.TrickleEvery > TimeSpan.Zero)
+            {
+                for (int at = 0; at < count; at += fault.TrickleBytes)
+                {
+                    if (at > 0) await Task.Delay(fault.TrickleEvery, token).ConfigureAwait(false);
+                    await response.Body.WriteAsync(body.AsMemory(at, Math.Min(fault.TrickleBytes, count - at)), token).ConfigureAwait(false);
+                    await response.Body.FlushAsync(token).ConfigureAwait(false);
+                }
+            }
+            else await response.Body.WriteAsync(body.AsMemory(0, count), token).ConfigureAwait(false);
+        }
+        await response.Body.FlushAsync(token).ConfigureAwait(false);
+        if (fault.StallAfterBytes == null) return;
+        Record(context, context.Features.GetRequiredFeature<IHttpRequestFeature>().RawTarget, (string)context.Items[PathItem]!, counter.Count, true);
+        // Hold the connection open without sending more, until the client or the server gives up.
+        await Task.Delay(Timeout.Infinite, token).ConfigureAwait(false);
+    }
+
+    // Content is read only, and only files that really lie inside the root.
+    private async Task ContentGateAsync(HttpContext context, RequestDelegate next)
+    {
+        var method = context.Request.Method;
+        if (!HttpMethods.IsGet(method) && !HttpMethods.IsHead(method))
+        {
+            await PlainAsync(context, 405).ConfigureAwait(false);
+            return;
+        }
+        var file = Resolve((string)context.Items[PathItem]!);
+        if (file == null)
+        {
+            await PlainAsync(context, 404).ConfigureAwait(false);
+            return;
+        }
+        // The static files are served from the real root, by the file's real path: a link's own size is not its file's.
+        context.Request.Path = "/" + file[_realRootPrefix.Length..].Replace(Path.DirectorySeparatorChar, '/');
+        await next(context).ConfigureAwait(false);
+    }
+
+    internal static Task PlainAsync(HttpContext context, int status)
+    {
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "text/plain";
+        context.Response.Headers.CacheControl = "no-store";
+        var body = Encoding.ASCII.GetBytes(Reason(status));
+        context.Response.ContentLength = body.Length;
+        return HttpMethods.IsHead(context.Request.Method) ? Task.CompletedTask : context.Response.Body.WriteAsync(body, 0, body.Length);
     }
 
     private string? Resolve(string path)
@@ -181,8 +293,7 @@ public sealed class ContentServer : IDisposable
         foreach (var part in path.Split('/'))
             if (part is "." or ".." || part.Contains('\\') || part.Contains(':') || part.Contains('\0')) return null;
         var full = Path.GetFullPath(Path.Combine(_root, path));
-        var prefix = Path.EndsInDirectorySeparator(_root) ? _root : _root + Path.DirectorySeparatorChar;
-        if (!full.StartsWith(prefix, StringComparison.Ordinal)) return null;
+        if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
         if (!File.Exists(full)) return null;
         // A link under the root may point anywhere: serve only what really lies inside the real root.
         var real = RealPath(full);
@@ -221,66 +332,18 @@ public sealed class ContentServer : IDisposable
         return current;
     }
 
-    private static async Task<string?> ReadHeadAsync(NetworkStream stream, CancellationToken token)
-    {
-        var buffer = new byte[MaxHeaderBytes];
-        int filled = 0;
-        while (filled < buffer.Length)
-        {
-            int n = await stream.ReadAsync(buffer.AsMemory(filled), token).ConfigureAwait(false);
-            if (n == 0) return null;
-            filled += n;
-            var text = Encoding.ASCII.GetString(buffer, 0, filled);
-            if (text.Contains("\r\n\r\n", StringComparison.Ordinal)) return text;
-        }
-        return null;
-    }
-
-    private async Task AnswerAsync(NetworkStream stream, string method, string target, string path, int status, byte[] body,
-        bool sendBody, Fault? fault, CancellationToken token)
-    {
-        long? stallAfter = fault?.StallAfterBytes;
-        var header = "HTTP/1.1 " + status + " " + Reason(status) + "\r\n" +
-                     "Content-Type: " + (status == 200 ? "application/octet-stream" : "text/plain") + "\r\n" +
-                     "Content-Length: " + body.Length + "\r\n" +
-                     "Cache-Control: no-store\r\n" +
-                     "Connection: close\r\n\r\n";
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(header), token).ConfigureAwait(false);
-        long sent = 0;
-        if (sendBody)
-        {
-            int count = stallAfter is { } limit ? (int)Math.Clamp(limit, 0, body.Length) : body.Length;
-            if (fault is { TrickleEvery.Ticks: > 0 } trickle)
-            {
-                for (int at = 0; at < count; at += trickle.TrickleBytes)
-                {
-                    if (at > 0) await Task.Delay(trickle.TrickleEvery, token).ConfigureAwait(false);
-                    await stream.WriteAsync(body.AsMemory(at, Math.Min(trickle.TrickleBytes, count - at)), token).ConfigureAwait(false);
-                    await stream.FlushAsync(token).ConfigureAwait(false);
-                }
-            }
-            else await stream.WriteAsync(body.AsMemory(0, count), token).ConfigureAwait(false);
-            sent = count;
-        }
-        await stream.FlushAsync(token).ConfigureAwait(false);
-        var served = new ServedRequest(method, target, path, status, sent);
-        _requests.Enqueue(served);
-        log?.Invoke(method + " " + target + " -> " + status + " (" + sent + " bytes" + (stallAfter != null ? ", stalled" : "") + ")");
-        if (stallAfter != null)
-        {
-            // Hold the connection open without sending more, until the client or the server gives up.
-            var probe = new byte[1];
-            while (await stream.ReadAsync(probe, token).ConfigureAwait(false) > 0) { }
-        }
-    }
-
-    private static string Reason(int status) => status switch
+    internal static string Reason(int status) => status switch
     {
         200 => "OK",
         400 => "Bad Request",
+        401 => "Unauthorized",
         403 => "Forbidden",
         404 => "Not Found",
         405 => "Method Not Allowed",
+        409 => "Conflict",
+        413 => "Payload Too Large",
+        415 => "Unsupported Media Type",
+        422 => "Unprocessable Entity",
         500 => "Internal Server Error",
         502 => "Bad Gateway",
         503 => "Service Unavailable",
@@ -289,9 +352,61 @@ public sealed class ContentServer : IDisposable
 
     public void Dispose()
     {
-        if (_stop.IsCancellationRequested) return;
+        if (_disposed) return;
+        _disposed = true;
         _stop.Cancel();
-        _listener.Stop();
-        try { _acceptLoop.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
+        try
+        {
+            using var grace = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            Task.Run(() => _app.StopAsync(grace.Token)).GetAwaiter().GetResult();
+        }
+        catch (OperationCanceledException) { }
+        Task.Run(() => _app.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        _database?.Dispose();
+    }
+
+    private sealed class QuietLifetime : Microsoft.Extensions.Hosting.IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+
+    /// <summary>Counts what goes out, for the request record.</summary>
+    private sealed class CountingStream(Stream inner) : Stream
+    {
+        public long Count;
+        public Action<long>? Completing;
+        public Func<long?> Expected = () => null;
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() => inner.Flush();
+        public override Task FlushAsync(CancellationToken cancellationToken) => inner.FlushAsync(cancellationToken);
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        private void Counting(int bytes)
+        {
+            Count += bytes;
+            if (bytes > 0 && Expected() == Count) Completing?.Invoke(Count);
+        }
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            Counting(count);
+            inner.Write(buffer, offset, count);
+        }
+
+        public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            Counting(buffer.Length);
+            return inner.WriteAsync(buffer, cancellationToken);
+        }
+
+        public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+            WriteAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
     }
 }

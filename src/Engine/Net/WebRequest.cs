@@ -76,6 +76,10 @@ public sealed class WebRequest : IDisposable
     public static WebRequest Post(string url, byte[] body, string contentType) =>
         new(url, "POST", body ?? throw new ArgumentNullException(nameof(body)), contentType, null);
 
+    /// <summary>A PUT of the given body; the answer is kept in memory.</summary>
+    public static WebRequest Put(string url, byte[] body, string contentType) =>
+        new(url, "PUT", body ?? throw new ArgumentNullException(nameof(body)), contentType, null);
+
     public string url { get; }
     public string method { get; }
     public byte[]? uploadData { get; }

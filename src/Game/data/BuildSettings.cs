@@ -46,6 +46,8 @@ public sealed class BuildSettings
     public List<string> chartForceOfflineChartNames { get; set; } = new();
     public bool chartAllowOfflineMode { get; set; }
     public bool airplaneMode { get; set; }
+    /// <summary>The game's own server for gift codes and cloud saves; none: both stay offline.</summary>
+    public string? gameServerURL { get; set; }
     /// <summary>Seconds a chart hash request may take in all, and a chart database request per started MiB of its size.</summary>
     public int downloadDeadlineSeconds { get; set; } = CoreGlobalSettingsManager.DefaultDownloadDeadlineSeconds;
     /// <summary>The device quality level as built, and whether the device chooses its own at start.</summary>
@@ -137,6 +139,9 @@ public sealed class BuildSettings
             }
             if (!IsUsableBaseURL(value)) throw new InvalidDataException(source + ": baseURLs." + name + " must be an https URL ending in \"/\" (http only on 127.0.0.1 or localhost): " + value);
         }
+        Length("gameServerURL", gameServerURL, MaxURLLength);
+        if (gameServerURL != null && !IsUsableBaseURL(gameServerURL))
+            throw new InvalidDataException(source + ": gameServerURL must be an https URL ending in \"/\" (http only on 127.0.0.1 or localhost): " + gameServerURL);
         Url("dev", baseURLs.dev, required: true);
         Url("stage", baseURLs.stage, required: true);
         Url("stageAlternate", baseURLs.stageAlternate);

@@ -22,12 +22,34 @@ public class URLChartData : ChartDataObject<URLDef, URLChartData>
     {
         var def = GetDefWithDefID(inDefID);
         if (def == null) return "";
-        return CoreGlobalSettingsManager.ServerTier switch
+        var url = CoreGlobalSettingsManager.ServerTier switch
         {
             ServerTier.STAGE => def.stage,
             ServerTier.PROD => def.prod,
             _ => def.dev,
         };
+        return OnGameServer(inDefID, url);
+    }
+
+    private sealed class HostServer { public string? url; }
+
+    /// <summary>
+    /// The game's own server (gift codes, cloud saves) when one is configured, ending in "/"; the
+    /// gift-code endpoint and every loopback address of the chart then go to it, keeping their path.
+    /// </summary>
+    public static string? GameServerURL
+    {
+        get => HostState.Get<HostServer>().url;
+        set => HostState.Get<HostServer>().url = string.IsNullOrEmpty(value) ? null : value.EndsWith('/') ? value : value + "/";
+    }
+
+    private static string OnGameServer(string inDefID, string inURL)
+    {
+        if (GameServerURL is not { } server || !Uri.TryCreate(inURL, UriKind.Absolute, out var uri)) return inURL;
+        if (inDefID != URLDefDefines.HELPCSTOOL && !uri.IsLoopback) return inURL;
+        // The chart's own text after the authority, so its placeholders stay as written.
+        int pathAt = inURL.IndexOf('/', uri.Scheme.Length + 3);
+        return server + (pathAt < 0 ? "" : inURL[(pathAt + 1)..]);
     }
 }
 

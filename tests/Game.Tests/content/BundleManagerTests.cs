@@ -100,6 +100,8 @@ public sealed class BundleManagerTests : IDisposable
             : new[] { ContentChartsFixture.Row(ListDefDefines.BUNDLES_UNIMPORTANT, "U", "-1", "-1", string.Join("|", unimportant)) };
         _c.WriteShared(ContentChartsFixture.Table("GlobalChart", global), ContentChartsFixture.Table("ListChart", lists));
         _c.F.WriteDb("charts_bundles", "charts_bundles_android", false, false, new ChartTable("ManifestChart", ManifestHeader, rows));
+        // The game always has its texts; the pre-downloader's overlay reads its progress line from them.
+        _c.WriteTexts(ContentChartsFixture.Row(CoreTarDownloaderManager.ProgressTextDefID, "UI_PREPARING", "Getting ready {0}%", "-1"));
         _c.Start();
         _manager = new GameObject("BundleManager").AddComponent<BundleManager>();
         _manager.InitInternal();
@@ -244,7 +246,6 @@ public sealed class BundleManagerTests : IDisposable
         Assert.Empty(Directory.GetFiles(ManifestChartData.BundleCacheFolderPath));
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData("download cache", false)]
     [InlineData("tar cache", false)]
@@ -289,7 +290,6 @@ public sealed class BundleManagerTests : IDisposable
         Assert.Equal(Prop.Bytes, File.ReadAllBytes(row.BundleCacheFilePath));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_file_in_place_of_the_bundle_cache_folder_is_moved_aside_with_one_line_and_downloads_go_on()
     {

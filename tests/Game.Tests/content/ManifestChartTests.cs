@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Critterfold.ContentBuild.Charts;
 using Critterfold.Tests.Data;
 
@@ -237,10 +238,16 @@ public sealed class ManifestChartTests : IDisposable
         Assert.Equal(expected, ManifestChartData.instance!.UseNewDownloadUrl);
     }
 
-    [LogCheckPending]
     [Fact]
     public void UseNewDb_without_a_settings_table_is_false_with_both_lines()
     {
+        // The dropped settings table is the fault under test.
+        _c.Log.Expect("SqliteException: SQLite Error 1: 'no such table: DBSettings'.");
+        _c.Log.Expect("InvalidOperationException: The database charts_bundles could not be opened.");
+        _c.Log.Expect("InvalidOperationException: The database charts_bundles is not open.");
+        _c.Log.Expect("Exception with defID: -100 on chart ManifestChart, not parsing");
+        _c.Log.Expect(new Regex(@"^# CoreChartData# Failed to load uncached DB: .*charts_bundles_android\.h1\.db$"));
+        _c.Log.Expect("# CoreChartData# No encrypted DBSettings value found in the bundle DB, defaulting to false");
         var path = Start(true, rows: Manifest("android_x", "h1"));
         ChartFixture.Sql(path, "drop table DBSettings");
         Assert.False(ManifestChartData.instance!.UseNewDownloadUrl);
@@ -327,10 +334,12 @@ public sealed class ManifestChartTests : IDisposable
         Assert.DoesNotContain(Errors, e => e.StartsWith("Reset: ", StringComparison.Ordinal));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Pruning_that_cannot_free_enough_resets_with_the_byte_count_when_asked()
     {
+        // The reset is the case under test; the bare fixture has no error overlay to raise.
+        _c.Log.Expect(new Regex("^Reset: OUT_OF_SPACE$"));
+        _c.Log.Expect("UI_Reset instance is NULL");
         Start();
         ManifestChartData.canFitBytesOnDisk = _ => false;
         Assert.False(ManifestChartData.instance!.PruneBundleCache(1, ManifestChartData.PumpPruneBytes, true));

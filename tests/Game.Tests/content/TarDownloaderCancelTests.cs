@@ -45,7 +45,6 @@ public sealed class TarDownloaderCancelTests : IDisposable
         }
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

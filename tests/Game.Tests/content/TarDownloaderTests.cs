@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Critterfold.Engine.Net;
 using Critterfold.ContentBuild.Bundles;
 using Critterfold.ContentBuild.Charts;
@@ -59,7 +60,6 @@ public sealed class TarDownloaderTests : IDisposable
 
     private static string[] TarCacheFiles => Directory.GetFiles(ManifestChartData.BundleTarCacheFolderPath).Select(Path.GetFileName).OfType<string>().Order().ToArray();
 
-    [LogCheckPending]
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -90,7 +90,6 @@ public sealed class TarDownloaderTests : IDisposable
         Assert.Empty(ArchiveRequests);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_developer_panel_starts_a_pass_follows_it_to_its_results_and_can_cancel_one()
     {
@@ -144,12 +143,13 @@ public sealed class TarDownloaderTests : IDisposable
         }
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(0)]
     [InlineData(-1)]
     public void Response_codes_0_and_minus_1_count_as_a_good_download(long status)
     {
+        // The engine keeps no body for such a status, so the good download has no file to unpack.
+        _b.Log.Expect("#CoreTarDownloader#  (Error) Tar /Bundles/Tgz/0/ was supposed to be downloaded, but isn't on disk");
         Start();
         var transport = new ArchiveStatus(WebRequest.transport, Archive.Bytes, status);
         WebRequest.transport = transport;
@@ -172,13 +172,18 @@ public sealed class TarDownloaderTests : IDisposable
         Assert.Empty(TarCacheFiles);
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(404)]
     [InlineData(304)]
     [InlineData(206)]
     public void A_status_other_than_ok_fails_each_try_and_four_failures_fail_the_pass_with_its_log_lines(int status)
     {
+        // Each refused try is logged, then the failed pass.
+        // The engine reports a refused status either by its code or as the transport's error.
+        var cause = "(response code " + status + "|error: HTTP/1\\.1 " + status + " .+)";
+        _b.Log.Expect(new Regex(@"^#CoreTarDownloader#  \(Error\) Retry downloading /Bundles/Tgz/0/ due to " + cause + "$"));
+        _b.Log.Expect(new Regex(@"^#CoreTarDownloader#  \(Error\) Downloading http://.*/android_bundles_tgz_0\.bnd failed due to " + cause + "$"));
+        _b.Log.Expect("#CoreTarDownloader#  (Error) Failed because Tar /Bundles/Tgz/0/ failed to download");
         Start();
         _b.Server.Script(ArchiveUrl, Enumerable.Repeat(Fault.WithStatus(status), 4).ToArray());
         Assert.False(Pass());
@@ -194,10 +199,11 @@ public sealed class TarDownloaderTests : IDisposable
         Assert.Empty(TarCacheFiles);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_corrupt_archive_is_logged_and_leaves_no_marker_and_no_file_yet_the_pass_succeeds()
     {
+        _b.Log.Expect(new Regex("^Caught Exception: "));
+        _b.Log.Expect("#CoreTarDownloader#  (Error) Tar /Bundles/Tgz/0/ couldn't be extracted");
         Start();
         var bytes = (byte[])Archive.Bytes.Clone();
         Array.Resize(ref bytes, bytes.Length / 2);
@@ -208,7 +214,6 @@ public sealed class TarDownloaderTests : IDisposable
         Assert.Empty(TarCacheFiles);
     }
 
-    [LogCheckPending]
     [Fact]
     public void With_the_first_archive_marked_nothing_is_deleted_the_second_is_fetched_and_the_bar_ends_at_50()
     {
@@ -228,7 +233,6 @@ public sealed class TarDownloaderTests : IDisposable
             _manager.tarBundles.Select(j => j.state));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_concurrency_below_one_counts_as_one_and_the_pass_still_ends()
     {
@@ -239,7 +243,6 @@ public sealed class TarDownloaderTests : IDisposable
         Assert.True(Pass(maxConcurrent: -3));
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(null, false)]
     [InlineData("0", false)]
@@ -250,7 +253,18 @@ public sealed class TarDownloaderTests : IDisposable
         Start(useTar == null ? null : new Dictionary<string, string> { ["UseTarDownloader"] = useTar });
         var mainBuilt = new List<int>();
         SceneManager.RegisterScene(BuiltInScenes.Main, () => mainBuilt.Add(Time.frameCount));
-        if (failing) _b.Server.Script(ArchiveUrl, Enumerable.Repeat(Fault.WithStatus(404), 4).ToArray());
+        if (failing)
+        {
+            // The refused tries, the failed pass and the reset it raises are the failing case; the bare
+            // fixture has no error overlay to raise.
+            _b.Server.Script(ArchiveUrl, Enumerable.Repeat(Fault.WithStatus(404), 4).ToArray());
+            _b.Log.Expect(new Regex(@"^#CoreTarDownloader#  \(Error\) Retry downloading /Bundles/Tgz/0/ due to (response code 404|error: HTTP/1\.1 404 Not Found)$"));
+            _b.Log.Expect(new Regex(@"^#CoreTarDownloader#  \(Error\) Downloading http://.*/android_bundles_tgz_0\.bnd failed due to (response code 404|error: HTTP/1\.1 404 Not Found)$"));
+            _b.Log.Expect("#CoreTarDownloader#  (Error) Failed because Tar /Bundles/Tgz/0/ failed to download");
+            _b.Log.Expect("#CoreTarDownloader#  (Error) Core reset due to tar failure");
+            _b.Log.Expect(new Regex("^Reset: SLOW_INTERNET$"));
+            _b.Log.Expect("UI_Reset instance is NULL");
+        }
         bool on = useTar == "1";
         Assert.Equal(on ? BuiltInScenes.TarDownloader : BuiltInScenes.Main, GlobalSettingsManager.instance!.PostSplashScene);
 

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using System.Collections;
 
 namespace Critterfold.Tests.CoreFramework;
@@ -232,11 +233,15 @@ public class InitialisationPassTests : CoreFixture
         Assert.Equal("#Core# ", NoSlotCore.DebugVerboseName);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_lookups_log_when_nothing_matches()
     {
-        var core = new GameObject("AbcCore").AddComponent<AbcCore>();
+        LogLines.Expect(new Regex("^ManagedBehaviour has null Manager$"));
+        LogLines.Expect(new Regex("^Couldn't find field with type Critterfold.CoreSteamManager in Core AbcCore$"));
+        // A core always has its progress overlay template, as the game's do.
+        var core = MakeOff<AbcCore>("AbcCore");
+        core.progressScreenPrefab = MakeOff<UI_ProgressScreen>("ProgressScreen");
+        core.gameObject.SetActive(true);
         Assert.Same(core.a, AbcCore.GetManagerInstance(typeof(SlotA)));
         Assert.Null(AbcCore.GetManagerInstance(typeof(SlotD)));
         Assert.Null(AbcCore.GetManagerInstance((ManagerBase?)null));

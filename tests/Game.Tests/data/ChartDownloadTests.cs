@@ -476,7 +476,6 @@ public class ChartDownloadTests : IDisposable
         Assert.Equal(1, _f.Count("The shipped chart database " + shipped + " is damaged and cannot be used: "));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Forced_offline_on_a_full_disk_says_the_storage_is_full_not_that_the_device_is_offline()
     {

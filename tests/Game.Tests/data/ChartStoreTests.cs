@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Critterfold.ContentBuild.Charts;
 
 namespace Critterfold.Tests.Data;
@@ -100,7 +101,6 @@ public class ChartStoreTests : IDisposable
         }
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData("true", true, false)]
     [InlineData("false", false, false)]
@@ -108,6 +108,12 @@ public class ChartStoreTests : IDisposable
     [InlineData(null, true, true)]
     public void The_encrypted_setting_decides_scrambling(string? setting, bool scrambled, bool logged)
     {
+        // A file without the row is the fault case: its read fails and the default is logged.
+        if (logged)
+        {
+            _f.Log.Expect("InvalidDataException: DBSettings has no \"encrypted\" row.");
+            _f.Log.Expect("# CoreChartData# No encrypted DBSettings value found in DB: charts_shared.h1.db, defaulting to true");
+        }
         var path = WriteShared(scrambled);
         ChartFixture.Sql(path, setting == null
             ? "delete from DBSettings where defId = 'encrypted'"
@@ -136,12 +142,17 @@ public class ChartStoreTests : IDisposable
         Assert.Null(store.DBEntries["charts_shared"].ReadDBSetting("nothing"));
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData("not sqlite")]
     [InlineData("no settings")]
     public void A_broken_file_is_deleted_and_resets_the_core(string kind)
     {
+        _f.Log.Expect(kind == "not sqlite" ? "SqliteException: SQLite Error 26: 'file is not a database'." : "SqliteException: SQLite Error 1: 'no such table: DBSettings'.");
+        _f.Log.Expect(new Regex(@"^# CoreChartData# Failed to connect to DB .*charts_shared\.h1\.db, corrupt\.\.\."));
+        _f.Log.Expect(new Regex(@"^# CoreChartData# Failed to load uncached DB: .*charts_shared\.h1\.db$"));
+        _f.Log.Expect("InvalidOperationException: The database charts_shared could not be opened.");
+        _f.Log.Expect("Exception with defID: -100 on chart FixtureChart, not parsing");
+        _f.Log.Expect("Exception with defID: 5 on chart FixtureChart, not parsing");
         var path = WriteShared();
         if (kind == "not sqlite") File.WriteAllText(path, "this is not a database, just some text that is long enough to look like a header");
         else ChartFixture.Sql(path, "drop table DBSettings");
@@ -159,10 +170,12 @@ public class ChartStoreTests : IDisposable
         Assert.True(_f.Log.Contains("Failed to load uncached DB: " + path));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_missing_file_is_logged_and_resets()
     {
+        _f.Log.Expect(new Regex(@"^# CoreChartData# Failed to load uncached DB: .*charts_shared\.gone\.db$"));
+        _f.Log.Expect("SqliteException: SQLite Error 14: 'unable to open database file'.");
+        _f.Log.Expect(new Regex(@"^# CoreChartData# Failed to connect to DB .*charts_shared\.gone\.db, corrupt\.\.\."));
         PlayerPrefs.SetString("Hash_charts_shared", "gone");
         var store = _f.Start();
         Assert.Null(store.DBEntries["charts_shared"].Connection);

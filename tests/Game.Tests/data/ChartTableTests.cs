@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Critterfold.ContentBuild.Charts;
 
 namespace Critterfold.Tests.Data;
@@ -60,10 +61,16 @@ public class ChartTableTests : IDisposable
         Assert.Equal(0, _f.Resets);
     }
 
-    [LogCheckPending]
     [Fact]
     public void None_ids_and_unknown_ids_cost_no_repeated_queries()
     {
+        // The none and unknown IDs, then the lookup on the deleted file, are the faults under test.
+        _f.Log.Expect("GetDefWithDefID: Undefined DefID (-1)");
+        _f.Log.Expect("GetDefWithDefID: Undefined DefID NULL");
+        _f.Log.Expect("Unable to find DefID: 404 on FixtureChart");
+        _f.Log.Expect(new Regex(@"^# CoreChartData# Failed to load uncached DB: .*charts_shared\.h1\.db$"));
+        _f.Log.Expect("InvalidOperationException: The database charts_shared could not be opened.");
+        _f.Log.Expect("Exception with defID: 404 on chart FixtureChart, not parsing");
         var path = WriteShared(true, Rows);
         _f.Start();
 
@@ -107,10 +114,11 @@ public class ChartTableTests : IDisposable
         Assert.False(_f.Log.Contains("Failed to load uncached DB"));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Unregistered_chart_logs_instance_null_whatever_the_error_flag()
     {
+        _f.Log.Expect(new Regex("^instance is NULL: 5$"));
+        _f.Log.Expect(new Regex("^InvalidOperationException: instance is NULL$"));
         Assert.Null(FixtureChartData.GetDefWithDefID("5", false));
         Assert.True(_f.Log.Contains("instance is NULL: 5"));
         Assert.Null(FixtureChartData.instance);
@@ -118,12 +126,20 @@ public class ChartTableTests : IDisposable
         Assert.Single(_f.Log.OfType(LogType.Exception));
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Bad_rows_fail_alone(bool scrambled)
     {
+        // The short, unparsable and emptied rows are the faults under test.
+        _f.Log.Expect("FormatException: The row has 2 values for 4 headers.");
+        _f.Log.Expect("Above exception occured when parsing def: 2 on chart: FixtureChart");
+        _f.Log.Expect("Unable to find DefID: 2 on FixtureChart");
+        _f.Log.Expect("FormatException: The input string 'not a number' was not in a correct format.");
+        _f.Log.Expect("Above exception occured when parsing line 3,Three,c,not a number in chart FixtureChart");
+        _f.Log.Expect("Line is empty for defID: 5, not parsing");
+        _f.Log.Expect("FormatException: The row has 0 values for 4 headers.");
+        _f.Log.Expect("Above exception occured when parsing def: 5 on chart: FixtureChart");
         var path = WriteShared(scrambled,
             ChartFixture.Row("1", "One", "a", "10"),
             new ChartRow("2", new[] { "2", "Short" }),                              // fewer values than headers

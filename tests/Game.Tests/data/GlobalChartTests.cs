@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using static Critterfold.Tests.Data.TextChartsFixture;
 
 namespace Critterfold.Tests.Data;
@@ -20,12 +21,13 @@ public class GlobalChartTests : IDisposable
         Row("10", "RootManualHeight_Android_1920x1080", "736", "-1", "-1", "0"),
     };
 
-    [LogCheckPending]
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Getters_by_id_read_their_own_cell_and_fall_back_to_the_default(bool scrambled)
     {
+        // The unknown, "-1" and empty IDs read below are the faults under test.
+        _f.Log.Expect(new Regex(@"^(Unable to find DefID: 999 on GlobalChart|GetDefWithDefID: Undefined DefID (\(-1\)|NULL))$"));
         _f.WriteShared(scrambled, Table("GlobalChart", GlobalHeader, Rows));
         _f.Start();
 

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Critterfold.ContentBuild.Charts;
 using static Critterfold.Tests.Data.ContentChartsFixture;
 
@@ -112,7 +113,6 @@ public sealed class ItemRewardChestTests : IDisposable
         Row("rgone", "Gone", "1", "10", "-1", "nobody", "-1"),
         Row("bad", "Empty", "0", "10", "-1", "", "-1"));
 
-    [LogCheckPending]
     [Theory]
     [InlineData("s0", "0 suns", "You got a sun!")]
     [InlineData("s1", "1 sun", "You got a sun!")]
@@ -122,6 +122,9 @@ public sealed class ItemRewardChestTests : IDisposable
     [InlineData("lx", "x3", "")]
     public void Reward_captions_and_messages_pick_singular_or_plural(string id, string name, string message)
     {
+        // Row lx names a lure with no row, and row s0 gives no suns: the chart's checks log each.
+        if (id == "lx") _f.Log.Expect("Unable to find DefID: nolure on AttractorChart");
+        if (id == "s0") _f.Log.Expect("***** Reward Chart Error Suns0: Quantity must be greater than 0!!! *****");
         _f.WriteShared(Rewards(), Table("AttractorChart", Row("apple", "Apple", "lure_apple", "t_apple", "2096", "1", "2200", "t_pack")));
         _f.WriteTexts(Row("1110", "Sun", "sun", "-1"), Row("1112", "Suns", "suns", "-1"), Row("2103", "M1", "You got a sun!", "-1"),
             Row("2107", "M2", "You got suns!", "-1"), Row("t_apple", "A", "Apple", "-1"), Row("2105", "L1", "A lure!", "-1"), Row("2101", "L2", "Lures!", "-1"));
@@ -168,10 +171,14 @@ public sealed class ItemRewardChestTests : IDisposable
         _f.Start();
     }
 
-    [LogCheckPending]
     [Fact]
     public void Available_characters_come_once_from_the_listed_friends_and_the_reward_list()
     {
+        // The chest fixture's lists name a friend and a character with no row, and p4 has no stat: each is logged once asked for.
+        _f.Log.Expect("Unable to find DefID: ghostfriend on BunzoFriendChart");
+        _f.Log.Expect("Unable to find DefID: ghost on PimboChart");
+        _f.Log.Expect(new Regex("^Missing stat def ID!$"));
+        _f.Log.Expect("GetDefWithDefID: Undefined DefID (-1)");
         StartChests();
         Assert.Equal(new[] { "p1", "p2", "p4" }, PimboChartData.AvailablePimbos.Select(p => p.defID));
         Assert.Equal(new[] { "p1", "p2", "p4", "p3" }, PimboChartData.GetAvailablePimbos(true).Select(p => p.defID));
@@ -187,10 +194,13 @@ public sealed class ItemRewardChestTests : IDisposable
         Assert.Equal("BunzoFriends/tobbin/Prefab", f1.PrefabPath);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_chest_of_owned_characters_gives_nothing_unless_owned_rewards_are_allowed()
     {
+        // The chest fixture's lists name a friend and a character with no row, and p4 has no stat: each is logged once asked for.
+        _f.Log.Expect("Unable to find DefID: ghostfriend on BunzoFriendChart");
+        _f.Log.Expect("Unable to find DefID: ghost on PimboChart");
+        _f.Log.Expect(new Regex("^Missing stat def ID!$"));
         StartChests(Row("owned", "Owned", "rp1#50&rp2#50"), Row("shopless", "Shopless", "rv2#10&rgone#10"), Row("empty", "Empty", "-1"));
         _f.Profile._pimboInventory.Add(new(PimboChartData.GetDefWithDefID("p1")!, 1, false));
         _f.Profile._pimboInventory.Add(new(PimboChartData.GetDefWithDefID("p2")!, 2, false));
@@ -201,10 +211,14 @@ public sealed class ItemRewardChestTests : IDisposable
         Assert.Null(TreasureChestChartData.GetDefWithDefID("empty")!.SelectReward(true));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_chest_skips_owned_characters_and_vehicles_while_an_unowned_reward_exists()
     {
+        // The chest fixture's lists name a friend and a character with no row, and p4 has no stat: each is logged once asked for.
+        _f.Log.Expect("Unable to find DefID: ghostfriend on BunzoFriendChart");
+        _f.Log.Expect("Unable to find DefID: ghost on PimboChart");
+        _f.Log.Expect(new Regex("^Missing stat def ID!$"));
+        _f.Log.Expect("Unable to find DefID: norow on RewardChart");
         StartChests(Row("mix", "Mix", "rp1#45&rv1#45&norow#5&rp4#5"));
         _f.Profile._pimboInventory.Add(new(PimboChartData.GetDefWithDefID("p1")!, 1, false));
         _f.Profile._vehicleInventory.Add(VehicleChartData.GetDefWithDefID("v1")!);
@@ -236,12 +250,15 @@ public sealed class ItemRewardChestTests : IDisposable
         Assert.Null(TreasureChestChartData.GetDefWithDefID("owned")!.SelectRewardEqualOddsForType());
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData("rp1#0&rp2#50", "rp1")]          // the only unowned entry has weight 0
     [InlineData("rp2#0&rv1#0", "rp2|rv1")]       // all weights 0, everything owned, owned allowed
     public void Chest_draws_end_even_when_the_weights_never_reach_what_may_come(string table, string allowed)
     {
+        // The chest fixture's lists name a friend and a character with no row, and p4 has no stat: each is logged once asked for.
+        _f.Log.Expect("Unable to find DefID: ghostfriend on BunzoFriendChart");
+        _f.Log.Expect("Unable to find DefID: ghost on PimboChart");
+        _f.Log.Expect(new Regex("^Missing stat def ID!$"));
         StartChests(Row("c", "C", table));
         _f.Profile._pimboInventory.Add(new(PimboChartData.GetDefWithDefID("p2")!, 1, false));
         _f.Profile._vehicleInventory.Add(VehicleChartData.GetDefWithDefID("v1")!);

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using System.Globalization;
 using System.Reflection;
 using QF.Debug;
@@ -59,7 +60,6 @@ namespace Critterfold.Tests.Devtools
             Assert.Equal("Can't add console command for method Void Sub(Int32) because method Add has already been added with the command add", error.Message);
         }
 
-        [LogCheckPending]
         [Theory]
         [InlineData("", "Sub", "Command name can't be empty!")]
         [InlineData("two words", "Sub", "Command name can't contain whitespace: two words")]
@@ -67,6 +67,7 @@ namespace Critterfold.Tests.Devtools
         [InlineData("nothere", "Missing", "Missing does not exist in Calc")]
         public void Registering_by_name_reports_each_fault_and_registers_nothing(string command, string method, string message)
         {
+            Log.Expect(new Regex("^" + Regex.Escape(message) + "$"));
             DebugConsole.InitDebugConsole();
             int before = DebugConsole.Methods.Count;
             DebugConsole.AddCommand(command, "", method, typeof(Calc), null);

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 namespace Critterfold.Tests;
 
 public class TestManagerBase<T> : Object { }
@@ -59,11 +60,12 @@ public class DbgTests : IDisposable
             LogType.Error, "#CoreChartData#  (Error) x", null },
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(LineCases))]
     public void Each_form_writes_one_exact_line(string form, Action log, LogType channel, string text, Object? context)
     {
+        // The error forms are the lines under test; the others write no fault line.
+        if (LogCapture.IsFault(channel)) _log.Expect(new Regex("^" + Regex.Escape(text) + "$"));
         log();
         var entry = Assert.Single(_log.Entries);
         Assert.True(entry.Type == channel && entry.Message == text && entry.Context == context,

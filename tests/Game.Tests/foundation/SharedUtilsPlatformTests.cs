@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using QF.Waiters;
 
 namespace Critterfold.Tests;
@@ -113,7 +114,6 @@ public sealed class SharedUtilsPlatformTests : IDisposable
         Assert.Equal("", SharedUtils.GetDocumentsPath());
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData("../escape.bin")]
     [InlineData("..")]
@@ -127,6 +127,7 @@ public sealed class SharedUtilsPlatformTests : IDisposable
     [InlineData(null)]
     public void Side_file_names_that_could_leave_the_folder_are_refused(string? name)
     {
+        _log.Expect(new Regex("^Refused file name: " + Regex.Escape(name ?? "") + "$"));
         var outside = Path.Combine(Path.GetDirectoryName(_folder)!, "escape.bin");
         File.WriteAllBytes(outside, new byte[] { 7 });
         var before = AllFiles();

@@ -48,11 +48,11 @@ public abstract class CloudKeyValueStore : ICloudKeyValueStore
 
     public virtual bool IsAvailable => true;
 
-    /// <summary>The shared copy, or none when it cannot be read now.</summary>
-    protected abstract Dictionary<string, object>? ReadShared();
+    /// <summary>The shared copy, or none when it cannot be read now (a store that exchanges in one step reads it here).</summary>
+    protected virtual Dictionary<string, object>? ReadShared() => null;
 
     /// <summary>Replaces the shared copy; false when it cannot be written now.</summary>
-    protected abstract bool WriteShared(Dictionary<string, object> inValues);
+    protected virtual bool WriteShared(Dictionary<string, object> inValues) => false;
 
     public string GetString(string inKey) => Read(inKey) as string ?? "";
 
@@ -64,24 +64,42 @@ public abstract class CloudKeyValueStore : ICloudKeyValueStore
 
     private object? Read(string inKey) => _pending.TryGetValue(inKey, out var v) || _pulled.TryGetValue(inKey, out v) ? v : null;
 
-    public void Synchronize()
+    public virtual void Synchronize() => Report(Exchange());
+
+    /// <summary>Tells the listeners how a synchronisation ended, from the host's own frame loop, never from another thread.</summary>
+    protected void Report(bool inSuccess) =>
+        QF.Waiters.WaitController.DoAfterFrames(1, () => SynchronizeCompleted?.Invoke(inSuccess));
+
+    protected bool HasPending => _pending.Count > 0;
+
+    /// <summary>The shared copy as last pulled or pushed.</summary>
+    protected Dictionary<string, object> Pulled => _pulled;
+
+    /// <summary>The shared copy with this device's pending writes laid over it.</summary>
+    protected Dictionary<string, object> WithPending(Dictionary<string, object> inShared)
     {
-        bool ok = Exchange();
-        // Reported from the host's own frame loop, never from another thread.
-        QF.Waiters.WaitController.DoAfterFrames(1, () => SynchronizeCompleted?.Invoke(ok));
+        var values = new Dictionary<string, object>(inShared, StringComparer.Ordinal);
+        foreach (var (key, value) in _pending) values[key] = value;
+        return values;
+    }
+
+    /// <summary>The shared copy as now known; pending writes are done with (pushed, or lost to another device's newer copy).</summary>
+    protected void Accept(Dictionary<string, object> inShared)
+    {
+        _pending.Clear();
+        _pulled = inShared;
     }
 
     private bool Exchange()
     {
         var shared = ReadShared();
         if (shared == null) return false;
-        if (_pending.Count > 0 && SameValues(shared, _pulled))
+        if (HasPending && SameValues(shared, _pulled))
         {
-            foreach (var (key, value) in _pending) shared[key] = value;
+            shared = WithPending(shared);
             if (!WriteShared(shared)) return false;
         }
-        _pending.Clear();
-        _pulled = shared;
+        Accept(shared);
         return true;
     }
 

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 namespace Critterfold.Tests;
 
 public class MessageBusTests : IDisposable
@@ -355,10 +356,14 @@ public class MessageBusTests : IDisposable
         Assert.Equal("OnPlayerDied", message.EventId);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_failing_or_mismatched_listener_is_logged_and_the_next_one_runs()
     {
+        // The throwing, mistyped and null listeners are the faults under test.
+        _f.Log.Expect("InvalidOperationException: boom");
+        _f.Log.Expect("InvalidCastException: Unable to cast object of type 'Critterfold.Message' to type 'Critterfold.Tests.ThemeTestMessage'.");
+        _f.Log.Expect(new Regex("^#Message#  \\(Error\\)  listener is null on Invoke$"));
+        _f.Log.Expect("NullReferenceException: The listener of NULL_ has no method");
         var bus = _f.CreateBus();
         var a = P("A");
         a.During = _ => throw new InvalidOperationException("boom");

@@ -206,9 +206,13 @@ public sealed class ResultsWindowsRecipe : IContentRecipe
         window._nameText = WindowKit.Title(frame, "");
         window._nameText.name = "Name";
 
+        // The row places its children but leaves their sizes alone: each is given its size as well as its layout size,
+        // or the facts column keeps the size of a new rectangle and its text wraps a word to a line over the title.
         var body = Row(frame, "Body", 440f, 40f);
+        body.sizeDelta = new Vector2(1080f, 440f);
         body.GetComponent<HorizontalLayoutGroup>()!.childAlignment = TextAnchor.UpperCenter;
         var photo = (RectTransform)TemplateObjects.CreateRect("Photo", body).transform;
+        photo.sizeDelta = new Vector2(400f, 400f);
         var photoSize = photo.gameObject.AddComponent<LayoutElement>();
         photoSize.preferredWidth = photoSize.preferredHeight = 400f;
         var mat = Picture(photo, "Mat", art.Panel, new Color(1f, 0.95f, 0.82f, 1f), Vector2.Zero);
@@ -226,6 +230,7 @@ public sealed class ResultsWindowsRecipe : IContentRecipe
         window._rarityIcon = rarity;
 
         var facts = (RectTransform)TemplateObjects.CreateRect("Facts", body).transform;
+        facts.sizeDelta = new Vector2(640f, 440f);
         var factsSize = facts.gameObject.AddComponent<LayoutElement>();
         factsSize.preferredWidth = 640f;
         factsSize.preferredHeight = 440f;
