@@ -45,7 +45,15 @@ public sealed class FullDiskTests : IDisposable
         _log.Expect("RESET: NO_CHARTS");
         SceneManager.LoadScene(BuiltInScenes.Permissions);
 
-        Assert.True(_host.StepUntil(() => UI_Reset.instance is { labelMessage.text.Length: > 0 }, (int)(30f / Frame)), "no overlay; errors: " + string.Join("\n", Errors));
+        // The overlay first asks the connection probe, whose answer comes in real time: wait for it in real time
+        // too, as frames without a window can run far ahead of the clock on a loaded machine.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int frame = 0; !(UI_Reset.instance is { labelMessage.text.Length: > 0 }); frame++)
+        {
+            Assert.True(frame < (int)(30f / Frame) || clock.Elapsed.TotalSeconds < 20, "no overlay; errors: " + string.Join("\n", Errors));
+            if (frame >= (int)(30f / Frame)) Thread.Sleep(5);
+            _host.Step();
+        }
 
         Assert.Equal("Your device is out of space. Please clear some space and try again.", UI_Reset.instance!.labelMessage!.text);
         Assert.Contains(Errors, e => e.StartsWith("RESET: OUT_OF_SPACE Error Code: 22", StringComparison.Ordinal));

@@ -51,12 +51,12 @@ public sealed class ShippedTrackTests : IDisposable
 
     private bool _steerToLetters;
 
-    // One frame of play: obstacles do no harm (the player is kept immune), water and gaps are jumped, and when
-    // asked the player swipes into the lane of the nearest letter ahead.
+    // One frame of play: obstacles do no harm (the player is kept immune), water and gaps are jumped (up is the
+    // jump, space only taps), and when asked the player swipes into the lane of the nearest letter ahead.
     private void PlayFrame()
     {
         Player.godMode = true;
-        if (Player.OnGround && NextHazard(out _) is > 0.5f and < 4f) _input.Press(KeyCode.Space);
+        if (Player.OnGround && NextHazard(out _) is > 0.5f and < 4f) _input.Press(KeyCode.UpArrow);
         else if (_steerToLetters && !Player.IsChangingLanes && NearestLetterLane() is int lane && lane != Player.TargetLaneIndex)
             _input.Press(lane > Player.TargetLaneIndex ? KeyCode.RightArrow : KeyCode.LeftArrow);
         _host.Step();

@@ -266,7 +266,7 @@ public partial class FrolixLevelGenerator : Behaviour
                     list.RemoveAt(i--);
                 }
             }
-            if (!segment.IsEmpty || _placingRows.ContainsKey(segment)) continue;
+            if (!segment.IsEmpty || _placingRows.ContainsKey(segment) || !HasPassed(segment)) continue;
 
             if (_spawnHistory.Count > 0) _spawnHistory.Dequeue();
             _activeObstacles.RemoveAt(s--);
@@ -283,6 +283,11 @@ public partial class FrolixLevelGenerator : Behaviour
             }
         }
     }
+
+    // A strip with no track objects (coins only over water, or its objects already collected) is still the
+    // ground or the kill volume ahead: it goes only once its end is behind the runner.
+    private static bool HasPassed(ObjectList inSegment) =>
+        !inSegment.stitchPoint.IsAlive() || inSegment.stitchPoint!.position.Z < 0f;
 
     /// <summary>Returns the oldest object that has passed to its pool; one a frame.</summary>
     public void RemoveObjects()

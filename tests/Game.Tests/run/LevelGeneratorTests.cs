@@ -85,6 +85,28 @@ public sealed class LevelGeneratorTests
         }
     }
 
+    // A water strip with coins only lists no track objects; it must stay on the track, with its kill volume,
+    // until it has passed, or the runner meets a hole with nothing to fall into.
+    [Fact]
+    public void A_strip_without_track_objects_stays_on_the_track_until_it_has_passed()
+    {
+        var d = new TestTrackData();
+        SmallTrack.Play(d, 0, "GT_02", 0f, SmallTrack.List("Coins", SmallTrack.Row(".", ".", ".", "CU_Normal", ".", ".", "."),
+            SmallTrack.Row(".", ".", ".", "CU_Normal", ".", ".", ".")));
+        using var f = new GeneratorFixture(d);
+        f.StartTrack();
+        for (int i = 0; i < 10; i++) f.Host.Step();
+
+        var segments = f.Generator.ActiveObstacles;
+        Assert.True(segments.Count > 3, "segments on the track: " + segments.Count);
+        for (int i = 0; i < segments.Count; i++)
+        {
+            Assert.NotNull(segments[i].deadlyGround);
+            if (i > 0) Assert.Equal(segments[i - 1].stitchPoint!.position.Z, segments[i].transform.position.Z, 3);
+        }
+        Assert.Empty(f.Errors);
+    }
+
     [Fact]
     public void Passed_objects_go_back_to_the_pools_one_a_frame_and_the_first_removal_announces_the_art_set()
     {
