@@ -6,7 +6,6 @@ using Critterfold.ContentBuild.Bundles.Recipes;
 namespace Critterfold.Tests;
 
 /// <summary>What a content build delivers: manifest rows, the shipped folder and the server tree, and the check over them.</summary>
-[Collection("Engine statics")]
 public sealed class DeliveryStepTests(DeliveryStepTests.BuiltOnce once) : BundleTest, IClassFixture<DeliveryStepTests.BuiltOnce>
 {
     private static readonly string RepoContent = Path.Combine(TempFolder.RepoRoot(), "content");
