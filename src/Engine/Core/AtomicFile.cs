@@ -49,11 +49,11 @@ public static class AtomicFile
         // A link at the temporary name would send the bytes elsewhere; it goes, whatever it points to.
         if (new FileInfo(temp).LinkTarget != null) File.Delete(temp);
         var open = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        bool ownerOnly = (options & AtomicWrite.OwnerOnly) != 0 && !OperatingSystem.IsWindows();
-        if (ownerOnly) open.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        bool ownerOnly = (options & AtomicWrite.OwnerOnly) != 0;
+        if (ownerOnly && !OperatingSystem.IsWindows()) open.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         var stream = new FileStream(temp, open);
         // An older temporary file keeps its mode when reopened.
-        if (ownerOnly) File.SetUnixFileMode(stream.SafeFileHandle, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        if (ownerOnly && !OperatingSystem.IsWindows()) File.SetUnixFileMode(stream.SafeFileHandle, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         return new PendingFile(stream, temp, path);
     }
 

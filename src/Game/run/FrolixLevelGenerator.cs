@@ -707,7 +707,7 @@ public partial class FrolixLevelGenerator : Behaviour
                 Despawn(inPickup);
                 var list = segment.objectList;
                 for (int j = list.Count - 1; j >= 0; j--)
-                    if (list[j].IsAlive() && ReferenceEquals(list[j].gameObject, inPickup)) list.RemoveAt(j);
+                    if (list[j] is { } entry && entry.IsAlive() && ReferenceEquals(entry.gameObject, inPickup)) list.RemoveAt(j);
                 return;
             }
         }

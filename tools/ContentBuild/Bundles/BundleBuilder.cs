@@ -230,11 +230,11 @@ public sealed class BundleBuilder
         if (levels.Count == 0) return;
         if (levels.Count > AssetCodecs.MaxMeshLods) throw new ContentWriteException("The mesh '" + m.name + "' has more than " + AssetCodecs.MaxMeshLods + " levels");
         s.WriteByte((byte)levels.Count);
+        Span<byte> sizes = stackalloc byte[8];
         foreach (var level in levels)
         {
             using var inner = new MemoryStream();
             WriteMesh(inner, level.mesh, Array.Empty<MeshLod>());
-            Span<byte> sizes = stackalloc byte[8];
             BinaryPrimitives.WriteSingleLittleEndian(sizes, level.maxPixels);
             BinaryPrimitives.WriteUInt32LittleEndian(sizes[4..], (uint)inner.Length);
             s.Write(sizes);
