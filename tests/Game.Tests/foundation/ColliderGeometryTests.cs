@@ -63,10 +63,11 @@ public sealed class ColliderGeometryTests : IDisposable
         Assert.InRange(onFace, 800, 1200);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Change_color_with_an_unknown_colour_logs_and_changes_nothing()
     {
+        // No colour chart holds these: the chart lookup says so before the colour change does.
+        foreach (var id in new[] { "404", "405", "406" }) _log.Expect("instance is NULL: " + id);
         var go = new GameObject("critter");
         var renderer = go.AddComponent<MeshRenderer>();
         var material = new Material((Shader?)null);
