@@ -68,6 +68,7 @@ public static class WindowBench
         Dictionary<string, (int draws, long triangles)>? census0 = null;
         Dictionary<Type, long>? allocations0 = null;
         long[]? phases0 = null;
+        Dictionary<string, long>? continuations0 = null;
         bool done = false;
         host.Run(limit, screenshot, () =>
         {
@@ -95,6 +96,7 @@ public static class WindowBench
                 if (takeCensus) host.device.census = new();
                 if (allocCensus) BehaviourList.allocationsByType = new();
                 if (allocCensus) Host.allocationsByPhase = new long[Host.FrameParts.Length];
+                if (allocCensus) MainThreadContext.allocationsByCallback = new();
             }
             else if (sinceRun > warmup && measured < frames)
             {
@@ -104,7 +106,7 @@ public static class WindowBench
                 present += host.lastPresentTicks;
                 measured++;
                 done = measured == frames;
-                if (done) { census0 = host.device.census; host.device.census = null; allocations0 = BehaviourList.allocationsByType; BehaviourList.allocationsByType = null; phases0 = Host.allocationsByPhase; Host.allocationsByPhase = null; }
+                if (done) { census0 = host.device.census; host.device.census = null; allocations0 = BehaviourList.allocationsByType; BehaviourList.allocationsByType = null; phases0 = Host.allocationsByPhase; Host.allocationsByPhase = null; continuations0 = MainThreadContext.allocationsByCallback; MainThreadContext.allocationsByCallback = null; }
             }
             frameStart = host.device.stats;
             last = now;
@@ -160,6 +162,12 @@ public static class WindowBench
         {
             Console.WriteLine("  bytes per frame by part of the frame:");
             for (int i = 0; i < phases0.Length; i++) Console.WriteLine(string.Create(inv, $"    {per(phases0[i]),8:F0}  {Host.FrameParts[i]}"));
+        }
+        if (continuations0 is { Count: > 0 })
+        {
+            Console.WriteLine("  bytes per frame allocated in continuations, by kind (top 10):");
+            foreach (var (kind, bytes) in continuations0.OrderByDescending(e => e.Value).Take(10))
+                Console.WriteLine(string.Create(inv, $"    {per(bytes),8:F0}  {kind}"));
         }
         if (allocations0 is not null)
         {

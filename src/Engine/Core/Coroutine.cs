@@ -106,6 +106,9 @@ internal sealed class RoutineScheduler
 
     public int RunningCount => _count - _holes;
 
+    /// <summary>When set, the bytes each routine's steps allocate are added up here by its type (the bench's allocation census).</summary>
+    internal static Dictionary<Type, long>? allocationsByRoutine;
+
     public Coroutine Start(Behaviour owner, IEnumerator routine)
     {
         var c = new Coroutine(owner, routine);
@@ -123,6 +126,8 @@ internal sealed class RoutineScheduler
         {
             var top = c.Stack[c.Depth - 1];
             bool more;
+            var probe = allocationsByRoutine;
+            long before = probe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             try
             {
                 more = top.MoveNext();
@@ -133,6 +138,7 @@ internal sealed class RoutineScheduler
                 Finish(c);
                 return;
             }
+            if (probe is not null) probe[top.GetType()] = probe.GetValueOrDefault(top.GetType()) + GC.GetAllocatedBytesForCurrentThread() - before;
             if (c.Done) return;
             if (!more)
             {
