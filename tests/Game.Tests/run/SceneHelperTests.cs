@@ -4,7 +4,6 @@ using Critterfold.ContentBuild.Bundles.Recipes.Track;
 namespace Critterfold.Tests.Run;
 
 /// <summary>The animator that starts before the player, shadows, walls, random extras and the scene helpers.</summary>
-[Collection("Engine statics")]
 public sealed class SceneHelperTests : IDisposable
 {
     private readonly TrackObjectFixture _f = new();

@@ -7,7 +7,6 @@ using Critterfold.Tests.Platform;
 namespace Critterfold.Tests.UI;
 
 /// <summary>The error overlay made from its own template: texts, the connection re-test, its button.</summary>
-[Collection("Engine statics")]
 public sealed class ErrorOverlayTests : IDisposable
 {
     private readonly ContentChartsFixture _c = new();

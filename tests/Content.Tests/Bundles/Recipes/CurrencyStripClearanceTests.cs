@@ -7,7 +7,6 @@ namespace Critterfold.Tests;
 /// The currency strip draws over every window of its screens: no text or button of a screen that opens it
 /// may lie underneath it.
 /// </summary>
-[Collection("Engine statics")]
 public class CurrencyStripClearanceTests : BundleTest
 {
     public static TheoryData<string> Screens => new()

@@ -8,7 +8,6 @@ namespace Critterfold.Tests;
 /// Off the production tier the gameplay debug launcher and the console's log counter draw over every screen:
 /// no text or button of a screen may lie under them, on a wide or a squarer window.
 /// </summary>
-[Collection("Engine statics")]
 public class DeveloperControlsClearanceTests : BundleTest
 {
     public static TheoryData<string, int, int> Screens()
