@@ -220,8 +220,10 @@ public partial class FrolixGameManager : Behaviour
         while (generator.IsAlive() && (generator!.GroundMeshGenerator == null || generator.IsLoadingArtSets)) yield return null;
         if (!generator.IsAlive()) yield break;
         if (!_running) generator!.ResetTrack(true);
-        // Every friend and character a run can show is loaded now, not when it first appears on the track.
-        yield return RunnerMesh.PreloadRunCharacters(BunzoFriendChartData.GetDefsWithDefIDs(BunzoFriendChartData.GetDefIDs(), false));
+        // Every friend and character a run can show is loaded now, not when it first appears on the track. The
+        // spawner chooses them from the friends chart; a track without either shows none.
+        if (_aiSpawner.IsAlive() && BunzoFriendChartData.instance != null)
+            yield return RunnerMesh.PreloadRunCharacters(BunzoFriendChartData.GetDefsWithDefIDs(BunzoFriendChartData.GetDefIDs(), false));
         // Loaded and filled: everything the run can show goes to the graphics device now, not on its first draw.
         if (generator.IsAlive()) generator!.PrepareForDrawing();
         RunAssetsPrepared = true;

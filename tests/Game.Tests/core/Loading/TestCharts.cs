@@ -122,6 +122,8 @@ public static class TestCharts
             new ChartTable("NotificationChart", new[] { "DefID", "DefName" }, Array.Empty<ChartRow>()),
             // The main menu's track reads the power-up definitions for its coins.
             new ChartTable("PowerupChart", new[] { "DefID", "DefName" }, Array.Empty<ChartRow>()),
+            // The run loads the friends' characters before it starts: this world has none.
+            new ChartTable("BunzoFriendChart", new[] { "DefID", "DefName" }, Array.Empty<ChartRow>()),
         }.Concat(ProfileTables.Select(name => new ChartTable(name, new[] { "DefID", "DefName" }, Array.Empty<ChartRow>())))
             .Where(t => !s_tables.Any(x => x.Name == t.Name)).Concat(s_tables).ToArray();
         // Each database with the name its stored hash goes under.
