@@ -7,6 +7,7 @@ namespace Critterfold.Tests.Sessions;
 // Whole sessions start the app's road in their own engine worlds and may run beside the other tests,
 // but not beside each other: each one is long and all of them are one player's afternoon.
 [CollectionDefinition("Whole sessions")]
+[StartsFirst]
 public class WholeSessionsCollection { }
 
 /// <summary>

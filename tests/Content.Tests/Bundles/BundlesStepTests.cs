@@ -6,6 +6,7 @@ using Critterfold.Engine.Physics;
 
 namespace Critterfold.Tests;
 
+[StartsFirst]
 public class BundlesStepTests : BundleTest
 {
     private static readonly IEnumerable<string> ShopBundles =

@@ -6,6 +6,7 @@ using Critterfold.ContentBuild.Bundles.Recipes;
 namespace Critterfold.Tests;
 
 /// <summary>What a content build delivers: manifest rows, the shipped folder and the server tree, and the check over them.</summary>
+[StartsFirst]
 public sealed class DeliveryStepTests(DeliveryStepTests.BuiltOnce once) : BundleTest, IClassFixture<DeliveryStepTests.BuiltOnce>
 {
     private static readonly string RepoContent = Path.Combine(TempFolder.RepoRoot(), "content");

@@ -4,6 +4,7 @@ using Critterfold.ContentBuild.Bundles.Recipes;
 
 namespace Critterfold.Tests;
 
+[StartsFirst]
 public class TrackTemplateTests : BundleTest
 {
     private static readonly string Content = Path.Combine(TempFolder.RepoRoot(), "content");

@@ -4,6 +4,7 @@ using Microsoft.Data.Sqlite;
 
 namespace Critterfold.Tests;
 
+[StartsFirst]
 public class ChartsStepTests
 {
     private static readonly string ChartSources = Path.Combine(TempFolder.RepoRoot(), "content", "charts");

@@ -2,6 +2,7 @@ using Critterfold.Engine.Audio;
 
 namespace Critterfold.Tests.Audio;
 
+[StartsFirst]
 public sealed class AudioDirectorTests : DirectorFixture
 {
     // The voice lines these plays also start are the voice tests' business.

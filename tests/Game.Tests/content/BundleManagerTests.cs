@@ -12,6 +12,7 @@ namespace Critterfold.Tests.Content;
 /// The bundle manager over bundles written by the content tool, served by the content server on 127.0.0.1;
 /// frames are stepped in real time so the stall watchdog sees real seconds.
 /// </summary>
+[StartsFirst]
 public sealed class BundleManagerTests : IDisposable
 {
     private static readonly string[] ManifestHeader = { "DefID", "Timestamp", "Size" };

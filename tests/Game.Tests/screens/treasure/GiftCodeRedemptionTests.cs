@@ -47,6 +47,7 @@ public sealed class GiftCodeFilterTests
 
 /// <summary>The gift-code window against a loopback server with scripted replies, on the real core, profile and templates.</summary>
 [Collection("Shared test charts")]
+[StartsFirst]
 public sealed class GiftCodeRedemptionTests : TreasureFixture
 {
     private const string RedeemPath = "/giftcodes/ABC1/redeem";
