@@ -5,8 +5,7 @@ public static class AppFolders
 {
     private static DirectoryInfo Repository()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Critterfold.slnx"))) dir = dir.Parent;
+        var dir = new DirectoryInfo(RepoPaths.Root);
         Assert.NotNull(dir);
         return dir!;
     }

@@ -14,10 +14,5 @@ public sealed class TempFolder : IDisposable
     }
 
     /// <summary>The repository root: the first folder above the test binaries with the solution file.</summary>
-    public static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(System.IO.Path.Combine(dir.FullName, "Critterfold.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
-    }
+    public static string RepoRoot() => RepoPaths.Root;
 }

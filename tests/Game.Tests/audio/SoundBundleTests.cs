@@ -14,8 +14,7 @@ public sealed class SoundContentBuild : IDisposable
 
     public SoundContentBuild()
     {
-        var dir = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(dir, "Critterfold.slnx"))) dir = Path.GetDirectoryName(dir)!;
+        var dir = RepoPaths.Root;
         var content = Path.Combine(dir, "content");
         Built = DeliveryStep.Build(content, new ChartsStepOptions { Scrambled = false }, BundlesStep.Recipes(content, _cache));
     }

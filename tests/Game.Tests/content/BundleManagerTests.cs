@@ -21,8 +21,7 @@ public sealed class BundleManagerTests : IDisposable
 
     private static string TempFolder()
     {
-        var dir = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(dir, "Critterfold.slnx"))) dir = Path.GetDirectoryName(dir)!;
+        var dir = RepoPaths.Root;
         return dir;
     }
 

@@ -8,12 +8,7 @@ public sealed class CodeNamedRowsTests
 {
     private static readonly Assembly Game = typeof(GlobalChartData).Assembly;
 
-    private static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Critterfold.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
-    }
+    private static string RepoRoot() => RepoPaths.Root;
 
     private static IReadOnlyList<ChartDatabase> Shipped() =>
         ChartsStep.Build(Path.Combine(RepoRoot(), "content", "charts"), new ChartsStepOptions());

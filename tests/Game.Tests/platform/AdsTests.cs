@@ -52,9 +52,7 @@ public sealed class AdsTests : IDisposable
 
     private static readonly Lazy<ChartRow[]> ShippedAdvertRows = new(() =>
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Critterfold.slnx"))) dir = dir.Parent;
-        if (dir == null) throw new InvalidOperationException("repository root not found");
+        var dir = new DirectoryInfo(RepoPaths.Root);
         var chart = ChartSource.Read(Path.Combine(dir.FullName, "content", "charts", "GlobalChart.csv"), "GlobalChart", ChartColumnTypes.For("GlobalChart"));
         Assert.Equal(TextChartsFixture.GlobalHeader, chart.Header);
         var rows = chart.Rows.Where(r => ShippedAdvertIds.Contains(int.Parse(r.DefId))).ToArray();

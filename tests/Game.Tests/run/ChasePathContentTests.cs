@@ -10,8 +10,7 @@ public sealed class ChasePathContentTests
 {
     private static string TrackFolder()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(dir!.FullName, "Critterfold.slnx"))) dir = dir.Parent;
+        var dir = new DirectoryInfo(RepoPaths.Root);
         return Path.Combine(dir.FullName, "content", "track");
     }
 

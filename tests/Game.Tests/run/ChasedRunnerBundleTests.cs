@@ -16,8 +16,7 @@ public sealed class ChasedRunnerBundleTests : IDisposable
 
     public ChasedRunnerBundleTests()
     {
-        var dir = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(dir, "Critterfold.slnx"))) dir = Path.GetDirectoryName(dir)!;
+        var dir = RepoPaths.Root;
         var content = Path.Combine(dir, "content");
         var built = DeliveryStep.Build(content, new ChartsStepOptions { Scrambled = false }, BundlesStep.Recipes(content));
         _settings = new GameObject("GlobalSettingsManager").AddComponent<GlobalSettingsManager>();

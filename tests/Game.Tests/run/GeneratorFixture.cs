@@ -76,12 +76,7 @@ public sealed class GeneratorFixture : IDisposable
         return new GeneratorFixture(source.Settings, source.SpawnData, global!, lists.Select(l => l!), inDrawDistance);
     }
 
-    private static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Critterfold.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
-    }
+    private static string RepoRoot() => RepoPaths.Root;
 
     private void Set(string inField, object inValue) =>
         typeof(TrackDataManager).GetField(inField, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(Tracks, inValue);

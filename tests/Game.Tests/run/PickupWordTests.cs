@@ -152,8 +152,7 @@ public sealed class AuthoredWordTests
     [Fact]
     public void An_early_meadow_spawn_list_lays_every_letter_of_the_first_word_as_a_global_letter_pickup()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(dir!.FullName, "Critterfold.slnx"))) dir = dir.Parent;
+        var dir = new DirectoryInfo(RepoPaths.Root);
         var (source, global, _) = Critterfold.ContentBuild.Bundles.Recipes.TrackDataRecipe.Read(Path.Combine(dir.FullName, "content", "track"));
         Assert.Empty(source.Errors);
         // The global set pools them; the content tool makes every one-letter name a letter pickup.

@@ -10,12 +10,7 @@ public sealed class RunContentTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    private static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Critterfold.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
-    }
+    private static string RepoRoot() => RepoPaths.Root;
 
     [Fact]
     public void The_run_settings_and_power_ups_are_authored_with_playable_values()

@@ -13,9 +13,7 @@ public static class ShippedSettings
 
     private static readonly Lazy<ChartTable> s_globalChart = new(() =>
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Critterfold.slnx"))) dir = dir.Parent;
-        if (dir == null) throw new InvalidOperationException("repository root not found");
+        var dir = new DirectoryInfo(RepoPaths.Root);
         var chart = ChartSource.Read(Path.Combine(dir.FullName, "content", "charts", "GlobalChart.csv"), "GlobalChart", ChartColumnTypes.For("GlobalChart"));
         Assert.Equal(new[] { "DefID", "DefName", "Int", "Float", "String", "Bool" }, chart.Header);
         return chart;

@@ -60,9 +60,7 @@ public static class TestCharts
     /// <summary>The shipped chart of that name, as the content folder holds it (read once).</summary>
     public static ChartTable Shipped(string chart) => s_shipped.GetOrAdd(chart, name =>
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Critterfold.slnx"))) dir = dir.Parent;
-        if (dir == null) throw new InvalidOperationException("repository root not found");
+        var dir = new DirectoryInfo(RepoPaths.Root);
         return ChartSource.Read(Path.Combine(dir.FullName, "content", "charts", name + ".csv"), name, ChartColumnTypes.For(name));
     });
 

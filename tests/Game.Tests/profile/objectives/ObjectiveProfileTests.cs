@@ -84,8 +84,7 @@ public sealed class ShippedObjectiveTests : IDisposable
         bus.Init();
         foreach (var id in new[] { FrolixEventID.OnMissionObjectiveCompleted, FrolixEventID.OnMissionCompleted, FrolixEventID.OnAchievementCompleted })
             CoreMessageManager.AddStaticListener(id, m => _completions.Add(m));
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Critterfold.slnx"))) dir = dir.Parent;
+        var dir = new DirectoryInfo(RepoPaths.Root);
         _f.WriteBuilt(ChartsStep.Build(Path.Combine(dir!.FullName, "content", "charts"), new ChartsStepOptions { Scrambled = false }));
         _f.Start();
         UserInfoManager.OnlineOverride = false;
