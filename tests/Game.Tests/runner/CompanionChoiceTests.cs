@@ -7,7 +7,6 @@ using static Critterfold.Tests.Data.ContentChartsFixture;
 namespace Critterfold.Tests.Runner;
 
 /// <summary>Which brand character the companion shows for the player's selections, and when it spawns a new one.</summary>
-[Collection("Engine statics")]
 public sealed class CompanionChoiceTests : IDisposable
 {
     private readonly ContentChartsFixture _c = new();

@@ -5,7 +5,6 @@ using Critterfold.Tests.Data;
 namespace Critterfold.Tests.Runner;
 
 /// <summary>The live-model count per playable character that keeps its bundle loaded, over bundles the test ships.</summary>
-[Collection("Engine statics")]
 public sealed class RunnerMeshCountTests : IDisposable
 {
     private readonly ContentChartsFixture _c = new();

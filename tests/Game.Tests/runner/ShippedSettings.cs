@@ -17,7 +17,7 @@ public static class ShippedSettings
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Critterfold.slnx"))) dir = dir.Parent;
         if (dir == null) throw new InvalidOperationException("repository root not found");
         var chart = ChartSource.Read(Path.Combine(dir.FullName, "content", "charts", "GlobalChart.csv"), "GlobalChart", ChartColumnTypes.For("GlobalChart"));
-        Assert.Equal(TextChartsFixture.GlobalHeader, chart.Header);
+        Assert.Equal(new[] { "DefID", "DefName", "Int", "Float", "String", "Bool" }, chart.Header);
         return chart;
     });
 
