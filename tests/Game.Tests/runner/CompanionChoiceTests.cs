@@ -71,7 +71,6 @@ public sealed class CompanionChoiceTests : IDisposable
         Assert.Equal(expected, PimboFollower.ChooseBunzoDefID());
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_same_choice_does_not_respawn_and_a_changed_one_swaps_the_model()
     {
@@ -84,6 +83,8 @@ public sealed class CompanionChoiceTests : IDisposable
             TestBundles.Ship("Bunzo/" + b, template);
             Object.DestroyImmediate(template);
         }
+        // The manager that ticks the companion, which the game always has.
+        new GameObject("PlatformManager").AddComponent<PlatformManager>().InitInternal();
         var lulo = new GameObject("Lulo").AddComponent<PimboFollower>();
         void Choose()
         {
@@ -116,6 +117,11 @@ public sealed class CompanionChoiceTests : IDisposable
         Assert.Equal("3003", lulo.BunzoDefId);
         Choose();
         Assert.Same(pirate, lulo.RunnerMesh);
+        _c.Log.Expect("Unable to find manifest def with path: Bunzo/bunzo_caped");
+        _c.Log.Expect("Can't find manifestdef for Bunzo/bunzo_caped");
+        _c.Log.Expect("There was a problem Spawning Runner Mesh Caped!!!");
         Assert.Single(_c.F.Log.Messages, m => m.Contains("Unable to find manifest def with path: Bunzo/bunzo_caped", StringComparison.Ordinal));
+        // The scene goes before the charts and the bundle manager, as it unloads before the core does.
+        Object.DestroyImmediate(lulo.gameObject);
     }
 }

@@ -22,8 +22,9 @@ public static class ShippedSettings
     /// <summary>Every row of the shipped global settings chart.</summary>
     public static ChartTable GlobalChart => s_globalChart.Value;
 
-    /// <summary>Whether the running chart store holds the settings chart (a later store of the host keeps it then).</summary>
-    public static bool Running => CoreChartDataManager.coreInstance is { globalChartData: not null } store && store.IsAlive();
+    /// <summary>Whether the running chart store reads these settings (a later store of the host keeps them then).</summary>
+    public static bool Running => CoreChartDataManager.coreInstance is { globalChartData: not null } store && store.IsAlive()
+        && PlayerPrefs.GetString("Hash_" + ChartCatalog.Shared, "") == Hash;
 
     /// <summary>Writes the shipped settings into the host's chart cache under the stored hash and gives the store its settings chart.</summary>
     public static void AddTo(CoreChartDataManager store)
