@@ -327,6 +327,9 @@ public sealed class VehicleTests : DirectorFixture
             Object.DestroyImmediate(template.gameObject);
         }
         // "Vehicles/gone" is not shipped.
+        LogLines.Expect("Unable to find manifest def with path: Vehicles/gone");
+        LogLines.Expect("#Bundle#  (Error) Can't find manifestdef for Vehicles/gone");
+        LogLines.Expect("There was a problem Spawning Pet Vehicle gone!!!");
 
         var got = new List<Vehicle?>();
         void Spawn(string bundle)
