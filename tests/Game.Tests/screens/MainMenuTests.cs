@@ -223,7 +223,6 @@ public sealed class MainMenuUpdateSuggestionTests : MenuFixture
         Assert.Null(Window<UI_Window_YesNoPopup>(CoreWindowManager.YesNoPopupID));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Yes_opens_only_an_absolute_web_address_from_the_charts()
     {

@@ -30,7 +30,6 @@ public sealed class PauseAndTutorialTests : IDisposable
         return window;
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -66,7 +65,6 @@ public sealed class PauseAndTutorialTests : IDisposable
         }
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_first_choice_holds_resume_goes_on_with_the_run_and_a_later_quit_is_ignored()
     {
@@ -80,7 +78,6 @@ public sealed class PauseAndTutorialTests : IDisposable
         Assert.False(_run.Game.IsPaused());
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_pounce_tutorial_loops_its_two_hints_with_time_stopped_and_closes_on_a_pounce()
     {

@@ -47,7 +47,6 @@ public sealed class PimboStatItemTests : IDisposable
         { 4, true, 2, "+ 15%", 0.4f, "200" },
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Setups))]
     public void Setup_shows_the_name_the_value_and_bar_at_the_shown_level_and_a_price_below_the_top_level(int inLevel, bool inAllow, int inForced,
@@ -61,7 +60,6 @@ public sealed class PimboStatItemTests : IDisposable
         if (inPrice != null) Assert.Equal(inPrice, row._priceText!.text);
     }
 
-    [LogCheckPending]
     [Fact]
     public void An_upgrade_pays_once_levels_the_row_and_de_emphasises_only_the_other_rows_of_the_same_character()
     {
@@ -101,7 +99,6 @@ public sealed class PimboStatItemTests : IDisposable
         Assert.Equal(("+ 10%", "+ 10%"), (rows[0]._valueText!.text, rows[2]._valueText!.text));
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(1, 99, 0)]    // suns short of 100
     [InlineData(4, 300, 24)]  // the last level is paid in pizza slices
@@ -118,7 +115,6 @@ public sealed class PimboStatItemTests : IDisposable
         Assert.False(row.IsAnimating);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_shown_gain_plays_from_the_old_level_and_a_reset_puts_the_row_at_rest_at_once()
     {

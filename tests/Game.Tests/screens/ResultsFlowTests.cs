@@ -38,7 +38,6 @@ public sealed class ResultsFlowTests : LoadingFixture
 
     private static bool IsOpen(string inID) => CoreWindowManager.GetWindow(inID) is { IsOpen: true };
 
-    [LogCheckPending]
     [Fact]
     public void A_catch_shows_the_capture_results_which_hand_over_to_the_results_and_retry_closes_every_window()
     {

@@ -16,6 +16,8 @@ public sealed class ResultsScreensTests : IDisposable
     public ResultsScreensTests()
     {
         Input.source = _keys;
+        // The windows and their sounds register with the managers every loaded core has.
+        StandInManagers.Provide(typeof(WindowManager), typeof(CoreAudioManager));
         _run.Profile.Init();
         _run.Profile.MStart();
         _run.Profile.SelectedPimbo = ResultsCharts.Pimbo(ResultsCharts.Plain);
@@ -70,7 +72,6 @@ public sealed class ResultsScreensTests : IDisposable
 
     // ---------------------------------------------------------------- run results
 
-    [LogCheckPending]
     [Theory]
     [InlineData(10, 12)] // the doubling share of 10 and 10 % of the doubled 20
     [InlineData(0, 0)]
@@ -90,7 +91,6 @@ public sealed class ResultsScreensTests : IDisposable
         Assert.True(results._coinDoublerImage!.gameObject.activeSelf);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_rows_show_lures_then_journey_signs_and_pop_in_one_after_another_each_with_its_sound()
     {
@@ -119,7 +119,6 @@ public sealed class ResultsScreensTests : IDisposable
         Assert.All(rows, r => Assert.Equal(1f, r.localScale.X, 3));
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(299, true)]
     [InlineData(300, false)] // equal is not a new best
@@ -134,7 +133,6 @@ public sealed class ResultsScreensTests : IDisposable
         Assert.Equal((inNewBest, inNewBest, inNewBest ? 1 : 0), (results._highScoreBurstGroup!.activeSelf, results._highScoreStampGroup!.activeSelf, played));
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(0, 3, true)]
     [InlineData(0, 2, false)]
@@ -146,7 +144,6 @@ public sealed class ResultsScreensTests : IDisposable
         Assert.Equal(inShown, Open<UI_Window_GameOver>()._newTreasureGroup!.activeSelf);
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData("Retry", true)]
     [InlineData("Quit", false)]
@@ -173,7 +170,6 @@ public sealed class ResultsScreensTests : IDisposable
         Assert.Single(Sent<RunResultsMessage>());
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_hub_button_waits_for_the_results_then_closes_them_at_normal_speed()
     {
@@ -189,7 +185,6 @@ public sealed class ResultsScreensTests : IDisposable
         Assert.Empty(Sent<ResetGameMessage>());
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_window_kept_for_the_next_run_shows_only_that_runs_rows_and_no_stale_best()
     {
@@ -228,7 +223,6 @@ public sealed class ResultsScreensTests : IDisposable
         { ResultsCharts.SuperRare, "You caught Comet!", "SuperRareTag" },
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Rarities))]
     public void A_new_character_shows_its_caption_and_only_its_rarity_tag_then_the_window_closes_by_itself(string inPimbo, string inCaption, string? inTag)
@@ -250,7 +244,6 @@ public sealed class ResultsScreensTests : IDisposable
         Assert.Equal(0, catches.PimbosLeft);
     }
 
-    [LogCheckPending]
     [Fact]
     public void An_owned_character_whose_second_stat_rose_shows_the_old_levels_and_levels_only_row_b()
     {
@@ -280,7 +273,6 @@ public sealed class ResultsScreensTests : IDisposable
         Assert.Equal(0.4f, rows[1]._progressImage!.fillAmount, 3);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Skip_moves_to_the_next_character_with_the_short_reset_and_on_the_last_one_closes()
     {
@@ -302,7 +294,6 @@ public sealed class ResultsScreensTests : IDisposable
         Assert.Equal(2, Sent<PimboDisplayMessage>().Count());
     }
 
-    [LogCheckPending]
     [Fact]
     public void Space_pauses_and_resumes_the_presentation_and_says_so()
     {
@@ -322,7 +313,6 @@ public sealed class ResultsScreensTests : IDisposable
         Assert.True(_run.Host.StepUntil(() => !catches.IsOpenOrOpening, 200));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_window_kept_for_the_next_run_shows_only_that_runs_catches()
     {
@@ -345,7 +335,6 @@ public sealed class ResultsScreensTests : IDisposable
         { ResultsCharts.Bare, "Blank", UI_Window_PimboCertificate.MissingText, "Eats carrots", UI_Window_PimboCertificate.MissingText },
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Certificates))]
     public void The_certificate_shows_the_selected_characters_texts_and_a_placeholder_for_a_missing_one(string inPimbo, string inName, string inToy,
@@ -361,7 +350,6 @@ public sealed class ResultsScreensTests : IDisposable
 
     // ---------------------------------------------------------------- lure hint
 
-    [LogCheckPending]
     [Theory]
     [InlineData("button")]
     [InlineData("back")]

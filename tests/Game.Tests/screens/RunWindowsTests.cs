@@ -79,7 +79,6 @@ public sealed class RunWindowsTests : IDisposable
 
     private IEnumerable<string> Errors => _run.Log.Entries.Where(e => e.Type is LogType.Error or LogType.Exception).Select(e => e.Message);
 
-    [LogCheckPending]
     [Fact]
     public void The_hud_shows_score_distance_and_suns_as_they_change_and_its_pause_button_pauses_until_resume()
     {
@@ -108,7 +107,6 @@ public sealed class RunWindowsTests : IDisposable
         Assert.True(Game.PlayerIsRunning);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Quitting_from_pause_ends_the_run()
     {
@@ -121,7 +119,6 @@ public sealed class RunWindowsTests : IDisposable
         Assert.Equal(1f, Time.timeScale);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_pounce_tutorial_closes_when_the_player_pounces_and_ignores_the_jump_key()
     {

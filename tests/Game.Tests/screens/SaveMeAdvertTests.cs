@@ -83,7 +83,6 @@ public sealed class SaveMeAdvertTests : IDisposable
     private static void Press(UI_Window window, string button) =>
         window.GetComponentsInChildren<QFButton>(true).Single(b => b.name == button).OnSubmit(null!);
 
-    [LogCheckPending]
     [Fact]
     public void A_video_watched_to_the_end_continues_the_run_without_touching_the_slices()
     {
@@ -102,7 +101,6 @@ public sealed class SaveMeAdvertTests : IDisposable
         Assert.Equal(0, _run.Profile.PizzaSlices);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_skipped_video_offline_hides_the_button_and_the_countdown_goes_on_from_where_it_froze()
     {
