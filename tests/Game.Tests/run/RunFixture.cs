@@ -133,6 +133,8 @@ public sealed class RunFixture : IDisposable
         tables.AddRange(inTables);
         Charts.WriteShared(tables.ToArray());
         if (inTexts.Length > 0) Charts.WriteTexts(inTexts);
+        // The bundles database every build has, so a bundle manager a test starts finds the bundles it ships.
+        Critterfold.Tests.Content.TestBundleManager.WriteManifest(Charts);
         Charts.Start();
         // The game loads the profile before any run scene starts; a fresh one stands in here (tests that
         // load it from the saved prefs later read into this one).
