@@ -13,6 +13,8 @@ public sealed class GameplayHudTests : IDisposable
 
     public GameplayHudTests()
     {
+        // The windows and their sounds register with the managers every loaded core has.
+        StandInManagers.Provide(typeof(WindowManager), typeof(CoreAudioManager));
         CoreMessageManager.AddStaticListener(FrolixEventID.OnAttractorActivated, _lures.Add);
         _run.Host.Step(60);
         _run.Game.BeginRun();

@@ -7,14 +7,22 @@ namespace Critterfold.Tests.Screens;
 public sealed class PimboStatItemTests : IDisposable
 {
     private readonly RunFixture _run = new(null, true, ResultsCharts.Texts(), ResultsCharts.Tables());
+    private readonly RunPictures _pictures;
 
     public PimboStatItemTests()
     {
+        // The windows and their sounds register with the managers every loaded core has; the icons load as in a core.
+        StandInManagers.Provide(typeof(WindowManager), typeof(CoreAudioManager));
+        _pictures = new RunPictures(_run);
         _run.Profile.Init();
         _run.Profile.MStart();
     }
 
-    public void Dispose() => _run.Dispose();
+    public void Dispose()
+    {
+        _pictures.Dispose();
+        _run.Dispose();
+    }
 
     private UserInfoManager Profile => _run.Profile;
 

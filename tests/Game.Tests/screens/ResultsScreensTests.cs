@@ -10,6 +10,7 @@ namespace Critterfold.Tests.Screens;
 public sealed class ResultsScreensTests : IDisposable
 {
     private readonly RunFixture _run = new(null, true, ResultsCharts.Texts(), ResultsCharts.Tables());
+    private readonly RunPictures _pictures;
     private readonly ScriptedInput _keys = new();
     private readonly List<Message> _sent = new();
 
@@ -18,6 +19,8 @@ public sealed class ResultsScreensTests : IDisposable
         Input.source = _keys;
         // The windows and their sounds register with the managers every loaded core has.
         StandInManagers.Provide(typeof(WindowManager), typeof(CoreAudioManager));
+        // The characters' portraits load through the asset cache and the bundle manager, as in a loaded core.
+        _pictures = new RunPictures(_run);
         _run.Profile.Init();
         _run.Profile.MStart();
         _run.Profile.SelectedPimbo = ResultsCharts.Pimbo(ResultsCharts.Plain);
@@ -41,7 +44,11 @@ public sealed class ResultsScreensTests : IDisposable
         _sent.Clear();
     }
 
-    public void Dispose() => _run.Dispose();
+    public void Dispose()
+    {
+        _pictures.Dispose();
+        _run.Dispose();
+    }
 
     private FrolixGameManager Game => _run.Game;
     private UserInfoManager Profile => _run.Profile;
@@ -94,6 +101,8 @@ public sealed class ResultsScreensTests : IDisposable
     [Fact]
     public void The_rows_show_lures_then_journey_signs_and_pop_in_one_after_another_each_with_its_sound()
     {
+        // The second sign names a text the chart lacks.
+        _run.Log.Expect("Unable to find Localization defID: nmissing");
         Game.CollectedLures[ResultsCharts.Lure] = 3;
         Game.JourneyLocationsCollectedDuringRun.Add(StateSignChartData.GetDefWithDefID(ResultsCharts.SignNamed)!);
         Game.JourneyLocationsCollectedDuringRun.Add(StateSignChartData.GetDefWithDefID(ResultsCharts.SignUnnamed)!);
@@ -189,6 +198,8 @@ public sealed class ResultsScreensTests : IDisposable
     public void A_window_kept_for_the_next_run_shows_only_that_runs_rows_and_no_stale_best()
     {
         Game.CollectedLures[ResultsCharts.Lure] = 2;
+        // A lure the chart lacks is looked up and left out.
+        _run.Log.Expect("Unable to find DefID: missing-lure on AttractorChart");
         Game.CollectedLures["missing-lure"] = 1;
         var results = Open<UI_Window_GameOver>(w => w._destroyOnClose = false);
         Assert.Equal(1, results._lureItemParent!.childCount);
@@ -329,17 +340,19 @@ public sealed class ResultsScreensTests : IDisposable
 
     // ---------------------------------------------------------------- certificate
 
-    public static TheoryData<string, string, string, string, string> Certificates => new()
+    public static TheoryData<string, string, string, string, string, string?> Certificates => new()
     {
-        { ResultsCharts.Rare, "Puddle", "Loves squeaky balls", "Eats carrots", "Pip naps in sunny spots." },
-        { ResultsCharts.Bare, "Blank", UI_Window_PimboCertificate.MissingText, "Eats carrots", UI_Window_PimboCertificate.MissingText },
+        { ResultsCharts.Rare, "Puddle", "Loves squeaky balls", "Eats carrots", "Pip naps in sunny spots.", null },
+        // Its toy and bio name a text the chart lacks.
+        { ResultsCharts.Bare, "Blank", UI_Window_PimboCertificate.MissingText, "Eats carrots", UI_Window_PimboCertificate.MissingText, "Unable to find Localization defID: tnone" },
     };
 
     [Theory]
     [MemberData(nameof(Certificates))]
     public void The_certificate_shows_the_selected_characters_texts_and_a_placeholder_for_a_missing_one(string inPimbo, string inName, string inToy,
-        string inFood, string inBio)
+        string inFood, string inBio, string? inMissingText)
     {
+        if (inMissingText != null) _run.Log.Expect(inMissingText);
         Profile.SelectedPimbo = ResultsCharts.Pimbo(inPimbo);
         // A tag left from an earlier certificate.
         var certificate = Open<UI_Window_PimboCertificate>(w => w._rarityIcon!.enabled = true);

@@ -17,7 +17,9 @@ public sealed class SaveMeOfferTests : IDisposable
             [GlobalDefDefines.CONTINUECOST_FIRST] = ("CONTINUECOST_FIRST", FirstCost.ToString(), "-1", "-1"),
             [GlobalDefDefines.CONTINUECOST_SECOND] = ("CONTINUECOST_SECOND", LaterCost.ToString(), "-1", "-1"),
         };
-        _run = new RunFixture(settings);
+        _run = new RunFixture(settings, true, RunWindowTexts.Shipped(AdsManager.LOC_UHOH, AdsManager.LOC_NOINTERNET));
+        // The windows and their sounds register with the managers every loaded core has.
+        StandInManagers.Provide(typeof(WindowManager), typeof(CoreAudioManager));
         _run.Profile.Init();
         _run.Profile.MStart();
         CoreMessageManager.AddListener<ItemAcquiredMessage>(FrolixEventID.OnItemAcquired, _acquired.Add);
