@@ -8,20 +8,26 @@ namespace Critterfold.Tests.Screens;
 public sealed class GameplayHudTests : IDisposable
 {
     private readonly RunFixture _run = new(null, true,
-        Table("AttractorChart", Row("lApple", "Apple", "la", "-1", "-1", "1", "-1", "-1")));
+        Table("AttractorChart", Row("lApple", "Apple", "la", "-1", "ilure", "1", "ilure", "-1")), ResultsCharts.Images);
+    private readonly RunPictures _pictures;
     private readonly List<Message> _lures = new();
 
     public GameplayHudTests()
     {
         // The windows and their sounds register with the managers every loaded core has.
         StandInManagers.Provide(typeof(WindowManager), typeof(CoreAudioManager));
+        _pictures = new RunPictures(_run);
         CoreMessageManager.AddStaticListener(FrolixEventID.OnAttractorActivated, _lures.Add);
         _run.Host.Step(60);
         _run.Game.BeginRun();
         Assert.True(_run.Game.PlayerIsRunning);
     }
 
-    public void Dispose() => _run.Dispose();
+    public void Dispose()
+    {
+        _pictures.Dispose();
+        _run.Dispose();
+    }
 
     private FrolixGameManager Game => _run.Game;
 

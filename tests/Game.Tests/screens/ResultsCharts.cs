@@ -45,7 +45,7 @@ public static class ResultsCharts
             Row(Bare, "Blank", "blank", "nblank", "r0", "", "", "sunb", "dur", "lodds", "tnone", "tb", "tnone"),
         }),
         Table("RarityChart", Row("r0", "STANDARD", "0"), Row("r1", "SPECIAL", "1"), Row("r2", "RARE", "2"), Row("r3", "SUPERRARE", "3")),
-        Table("AttractorChart", Row(Lure, "Bone", "bone", "nbone", "ibone", "1", "ibone", "-1")),
+        Table("AttractorChart", Row(Lure, "Bone", "bone", "nbone", "ilure", "1", "ilure", "-1")),
         Images,
         new ChartTable("StateSignChart", new[] { "DefID", "DefName", "RewardRef", "IsSpecialReward", "LocalMapPosition", "LocalizedName" }, new[]
         {
@@ -54,9 +54,9 @@ public static class ResultsCharts
         }),
     };
 
-    /// <summary>The shipped currency and rarity icons, and the lure's own.</summary>
+    /// <summary>The shipped currency and rarity icons, and one for the lures.</summary>
     public static readonly ChartTable Images = new("ImageChart", Headers["ImageChart"],
-        TestCharts.ShippedRows("ImageChart", MenuFixture.IconIDs).Rows.Append(Row("ibone", "Bone", "icons/bone", "0", "0", "-1", "-1")).ToArray());
+        TestCharts.ShippedRows("ImageChart", MenuFixture.IconIDs).Rows.Append(Row("ilure", "Lure", "icons/lure", "0", "0", "-1", "-1")).ToArray());
 
     /// <summary>Every picture the charts name: the images' and each character's portrait.</summary>
     public static IEnumerable<string> PicturePaths =>
