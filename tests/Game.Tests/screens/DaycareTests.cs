@@ -56,7 +56,7 @@ public sealed class DaycareTests : DaycareFixture
         }
         // A vehicle is owned: arriving at its station opened nothing.
         Assert.Null(Station(V));
-        Assert.True(!UnexpectedErrors.Any(), string.Join("\n", UnexpectedErrors));
+        Assert.True(!Errors.Any(), string.Join("\n", Errors));
     }
 
     [Fact]
@@ -133,7 +133,7 @@ public sealed class DaycareTests : DaycareFixture
         Host.Step(20);
         Assert.Equal(L, hub.CurrentWindow);
         Assert.False(CoreWindowManager.ExistsOrIsLoading(P) || CoreWindowManager.ExistsOrIsLoading(V));
-        Assert.True(!UnexpectedErrors.Any(), string.Join("\n", UnexpectedErrors));
+        Assert.True(!Errors.Any(), string.Join("\n", Errors));
     }
 
     [Fact]
@@ -174,6 +174,11 @@ public sealed class DaycareTests : DaycareFixture
     [Fact]
     public void A_character_that_does_not_load_still_clears_the_swap_and_hides_the_loading_sign()
     {
+        // A character of no chart row and no bundle: its model's row is missing and its name has no text.
+        LogLines.Expect("Unable to find manifest def with path: " + PimboMissing.PrefabPath);
+        LogLines.Expect("Can't find manifestdef for " + PimboMissing.PrefabPath);
+        LogLines.Expect("Unable to find Localization defID: Missing");
+        LogLines.Expect("There was a problem Spawning Runner Mesh");
         var hub = EnterHub();
         hub.OpenPimboSelection();
         Assert.True(Host.StepUntil(() => Station(P) is { IsOpen: true }, 60));
@@ -272,12 +277,15 @@ public sealed class DaycareTests : DaycareFixture
         // No window opens, and none is asked for: a request would log its missing bundle row.
         Assert.DoesNotContain(L, Opened);
         Assert.False(CoreWindowManager.ExistsOrIsLoading(L));
-        Assert.True(!UnexpectedErrors.Any(), string.Join("\n", UnexpectedErrors));
+        Assert.True(!Errors.Any(), string.Join("\n", Errors));
     }
 
     [Fact]
     public void A_companion_that_cannot_load_is_logged_and_the_chair_keeps_rocking()
     {
+        LogLines.Expect("Unable to find manifest def with path: " + DaycareLuloController.LuloAssetPath);
+        LogLines.Expect("Can't find manifestdef for " + DaycareLuloController.LuloAssetPath);
+        LogLines.Expect(DaycareLuloController.SpawnFailedLog);
         EnterHub(companion: false);
         var lulo = Object.FindObjectOfType<DaycareLuloController>()!;
         Assert.Null(lulo.LuloRunnerMesh);
@@ -289,6 +297,7 @@ public sealed class DaycareTests : DaycareFixture
     [Fact]
     public void The_main_menu_button_takes_the_player_into_the_hub()
     {
+        ShipCompanion();
         Profile.SelectedPimbo = PimboA;
         var main = OpenMenu();
         var entrance = main.GetComponentInChildren<UI_DaycareEntrance>()!;
