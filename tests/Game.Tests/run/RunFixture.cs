@@ -141,7 +141,8 @@ public sealed class RunFixture : IDisposable
         tables.AddRange(inTables);
         Charts.WriteShared(tables.ToArray());
         if (inTexts.Length > 0) Charts.WriteTexts(inTexts);
-        if (inWithBundles) TestBundleManager.WriteManifest(Charts);
+        // The bundles database every build has, so a bundle manager a test starts finds the bundles it ships.
+        TestBundleManager.WriteManifest(Charts);
         Charts.Start();
         if (inWithBundles) _bundles = new TestBundleManager(Charts);
         // The game loads the profile before any run scene starts; a fresh one stands in here (tests that

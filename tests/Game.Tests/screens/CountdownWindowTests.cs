@@ -27,7 +27,6 @@ public sealed class CountdownWindowTests : IDisposable
         { true, "", 0, "3 2 1 0", "0", "" },
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Cases))]
     public void Counts_down_on_the_unscaled_clock_beeps_from_the_end_of_the_list_and_closes_after_the_last_step(

@@ -65,9 +65,14 @@ public abstract class DaycareFixture : MenuFixture
     public static readonly PimboDef PimboA = Pimbo("a"), PimboB = Pimbo("b"), PimboMissing = Pimbo("missing");
     public static readonly TestVehicleDef CartA = new("cartA"), CartB = new("cartB");
 
-    /// <summary>Paths the fixture ships nothing for: the real bundle manager logs their missing rows and calls back null.</summary>
-    protected static readonly string[] Unshipped =
-        { RunnerMesh.EyeMatPath, RunnerMesh.MouthMatPath, RunnerMesh.PimboControllerPath, Vehicle.ControllerPath, PimboMissing.PrefabPath };
+    // The materials and controllers every character and vehicle share, as the shipped bundles carry them.
+    private static readonly Lazy<TestBundle[]> Shared = new(() => new[]
+    {
+        TestBundles.Write(RunnerMesh.EyeMatPath, new Material(Shader.unlit) { name = "Aaa_EyeMat" }),
+        TestBundles.Write(RunnerMesh.MouthMatPath, new Material(Shader.unlit) { name = "Aaa_MouthMat" }),
+        TestBundles.Write(RunnerMesh.PimboControllerPath, new RuntimeAnimatorController { name = "AC_Pimbo" }),
+        TestBundles.Write(Vehicle.ControllerPath, new RuntimeAnimatorController { name = "AC_Vehicles" }),
+    });
 
     // The same bytes in every test: built once.
     private static readonly Lazy<TestBundle> HubLevel = new(() =>
@@ -87,6 +92,7 @@ public abstract class DaycareFixture : MenuFixture
         base.BeforeStart();
         TestBundles.Ship(HubLevel.Value);
         foreach (var model in Models.Value) TestBundles.Ship(model);
+        foreach (var shared in Shared.Value) TestBundles.Ship(shared);
     }
 
     protected DaycareFixture()
@@ -96,6 +102,9 @@ public abstract class DaycareFixture : MenuFixture
         Serve(DaycareController.PimboStationID, Template<StationProbe>(DaycareController.PimboStationID, w => w.Animated("PimboOpen"), ("PimboOpen", 0.3f, 0f)));
         Serve(DaycareController.VehicleStationID, Template<StationProbe>(DaycareController.VehicleStationID, w => w.Animated("CarOpen"), ("CarOpen", 0.3f, 0f)));
     }
+
+    /// <summary>Ships the hub's companion, as every build carries it.</summary>
+    protected static void ShipCompanion() => TestBundles.Ship(Companion.Value);
 
     /// <summary>The second character's model, for a test to ship or hold.</summary>
     protected static TestBundle SecondModel => ModelB.Value;
@@ -127,14 +136,10 @@ public abstract class DaycareFixture : MenuFixture
 
     protected Transform CameraT => Hub.SceneCamera!.transform;
 
-    /// <summary>The errors logged, but for the missing rows of the paths shipped empty.</summary>
-    protected IEnumerable<string> UnexpectedErrors => Errors.Where(e => !Unshipped.Any(p =>
-        e == "Unable to find manifest def with path: " + p || e.EndsWith("Can't find manifestdef for " + p, StringComparison.Ordinal)));
-
     /// <summary>Loads the hub with the given selections and steps until its menu is open and the shown models have arrived.</summary>
     protected DaycareController EnterHub(PimboDef? pimbo = null, VehicleDef? vehicle = null, bool ownVehicle = true, bool companion = true)
     {
-        if (companion) TestBundles.Ship(Companion.Value);
+        if (companion) ShipCompanion();
         Profile.SelectedPimbo = pimbo ?? PimboA;
         if (vehicle != null) Profile.SelectedVehicle = vehicle;
         if (ownVehicle) Profile.AddVehicleToInventory(vehicle ?? CartA, AcquisitionType.Soft, TransactionContext.None, "");

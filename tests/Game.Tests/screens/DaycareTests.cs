@@ -25,7 +25,6 @@ public sealed class DaycareTests : DaycareFixture
 
     private int MainMenuSceneLoads() => Trace.Count(e => e == "scene " + BuiltInScenes.MainMenu);
 
-    [LogCheckPending]
     [Fact]
     public void The_hub_starts_at_the_character_station_and_the_arrows_walk_the_stations_in_order_stopping_at_both_ends()
     {
@@ -57,10 +56,9 @@ public sealed class DaycareTests : DaycareFixture
         }
         // A vehicle is owned: arriving at its station opened nothing.
         Assert.Null(Station(V));
-        Assert.True(!UnexpectedErrors.Any(), string.Join("\n", UnexpectedErrors));
+        Assert.True(!Errors.Any(), string.Join("\n", Errors));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Without_a_vehicle_the_vehicle_station_opens_its_window_once_the_camera_stops_and_a_background_tap_brings_the_arrows_back()
     {
@@ -96,7 +94,6 @@ public sealed class DaycareTests : DaycareFixture
         Assert.Equal(1, Opened.Count(id => id == V));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Tapping_the_character_twice_quickly_opens_the_collection_once_and_the_tab_opens_the_station_window()
     {
@@ -136,10 +133,9 @@ public sealed class DaycareTests : DaycareFixture
         Host.Step(20);
         Assert.Equal(L, hub.CurrentWindow);
         Assert.False(CoreWindowManager.ExistsOrIsLoading(P) || CoreWindowManager.ExistsOrIsLoading(V));
-        Assert.True(!UnexpectedErrors.Any(), string.Join("\n", UnexpectedErrors));
+        Assert.True(!Errors.Any(), string.Join("\n", Errors));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Selecting_another_character_shrinks_and_spins_the_shown_one_and_brings_the_new_one_in_turned()
     {
@@ -175,10 +171,14 @@ public sealed class DaycareTests : DaycareFixture
         Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Euler(0f, DaycareController.PimboInTurn, 0f), holder.localRotation)) > 0.9999f);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_character_that_does_not_load_still_clears_the_swap_and_hides_the_loading_sign()
     {
+        // A character of no chart row and no bundle: its model's row is missing and its name has no text.
+        LogLines.Expect("Unable to find manifest def with path: " + PimboMissing.PrefabPath);
+        LogLines.Expect("Can't find manifestdef for " + PimboMissing.PrefabPath);
+        LogLines.Expect("Unable to find Localization defID: Missing");
+        LogLines.Expect("There was a problem Spawning Runner Mesh");
         var hub = EnterHub();
         hub.OpenPimboSelection();
         Assert.True(Host.StepUntil(() => Station(P) is { IsOpen: true }, 60));
@@ -191,7 +191,6 @@ public sealed class DaycareTests : DaycareFixture
         Assert.Equal(1, hub.PimboHolder!.childCount);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Selecting_a_vehicle_brings_it_in_at_its_scale_another_replaces_it_and_none_shrinks_it_away()
     {
@@ -225,7 +224,6 @@ public sealed class DaycareTests : DaycareFixture
         Assert.Equal(0, holder.childCount);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_back_button_closes_every_window_and_loads_the_main_menu_once_however_often_it_is_pressed()
     {
@@ -248,7 +246,6 @@ public sealed class DaycareTests : DaycareFixture
         Assert.Null(Object.FindObjectOfType<DaycareController>());
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_device_back_button_in_the_hub_leads_to_the_main_menu()
     {
@@ -258,7 +255,6 @@ public sealed class DaycareTests : DaycareFixture
         Assert.Null(CoreWindowManager.GetWindow(DaycareController.MenuWindowID));
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_companion_sleeps_on_its_chair_and_the_chair_rocks_with_its_idle_choice()
     {
@@ -281,13 +277,15 @@ public sealed class DaycareTests : DaycareFixture
         // No window opens, and none is asked for: a request would log its missing bundle row.
         Assert.DoesNotContain(L, Opened);
         Assert.False(CoreWindowManager.ExistsOrIsLoading(L));
-        Assert.True(!UnexpectedErrors.Any(), string.Join("\n", UnexpectedErrors));
+        Assert.True(!Errors.Any(), string.Join("\n", Errors));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_companion_that_cannot_load_is_logged_and_the_chair_keeps_rocking()
     {
+        LogLines.Expect("Unable to find manifest def with path: " + DaycareLuloController.LuloAssetPath);
+        LogLines.Expect("Can't find manifestdef for " + DaycareLuloController.LuloAssetPath);
+        LogLines.Expect(DaycareLuloController.SpawnFailedLog);
         EnterHub(companion: false);
         var lulo = Object.FindObjectOfType<DaycareLuloController>()!;
         Assert.Null(lulo.LuloRunnerMesh);
@@ -296,10 +294,10 @@ public sealed class DaycareTests : DaycareFixture
         Assert.True(lulo.ChairAnimator!.GetCurrentAnimatorStateInfo(0).IsName(DaycareLuloController.SleepState));
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_main_menu_button_takes_the_player_into_the_hub()
     {
+        ShipCompanion();
         Profile.SelectedPimbo = PimboA;
         var main = OpenMenu();
         var entrance = main.GetComponentInChildren<UI_DaycareEntrance>()!;

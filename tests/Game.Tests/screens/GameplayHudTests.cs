@@ -8,18 +8,26 @@ namespace Critterfold.Tests.Screens;
 public sealed class GameplayHudTests : IDisposable
 {
     private readonly RunFixture _run = new(null, true,
-        Table("AttractorChart", Row("lApple", "Apple", "la", "-1", "-1", "1", "-1", "-1")));
+        Table("AttractorChart", Row("lApple", "Apple", "la", "-1", "ilure", "1", "ilure", "-1")), ResultsCharts.Images);
+    private readonly RunPictures _pictures;
     private readonly List<Message> _lures = new();
 
     public GameplayHudTests()
     {
+        // The windows and their sounds register with the managers every loaded core has.
+        StandInManagers.Provide(typeof(WindowManager), typeof(CoreAudioManager));
+        _pictures = new RunPictures(_run);
         CoreMessageManager.AddStaticListener(FrolixEventID.OnAttractorActivated, _lures.Add);
         _run.Host.Step(60);
         _run.Game.BeginRun();
         Assert.True(_run.Game.PlayerIsRunning);
     }
 
-    public void Dispose() => _run.Dispose();
+    public void Dispose()
+    {
+        _pictures.Dispose();
+        _run.Dispose();
+    }
 
     private FrolixGameManager Game => _run.Game;
 
@@ -43,7 +51,6 @@ public sealed class GameplayHudTests : IDisposable
 
     private static void Send(string inEventID, Message inMessage) => CoreMessageManager.SendMessage(inEventID, inMessage);
 
-    [LogCheckPending]
     [Fact]
     public void Distance_shows_the_score_distance_once_it_changes_and_suns_follow_the_sun_messages()
     {
@@ -68,7 +75,6 @@ public sealed class GameplayHudTests : IDisposable
     private static string Shown(UI_Window_GameplayHUD inHud) =>
         string.Concat(inHud.Letters.Select(l => l.transform.localScale == Vector3.Zero ? "_" : l.text));
 
-    [LogCheckPending]
     [Fact]
     public void Letters_fill_as_collected_every_copy_at_once_and_a_new_word_replaces_the_panel()
     {
@@ -105,7 +111,6 @@ public sealed class GameplayHudTests : IDisposable
     private static float Fill(UI_Window_GameplayHUD inHud, PowerupType inType) =>
         inHud.GetComponentInChildren<UI_PowerupProgress>()!._powerupProgressImages[(int)inType]!.fillAmount;
 
-    [LogCheckPending]
     [Fact]
     public void Power_up_bars_show_in_start_order_drain_with_their_timers_stop_in_a_pounce_and_hide_when_done()
     {
@@ -138,7 +143,6 @@ public sealed class GameplayHudTests : IDisposable
         Assert.True(Bar(hud, PowerupType.MULTIPLIER).activeSelf);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_shield_counter_pulses_while_hits_remain_and_fades_out_at_the_last_and_front_hits_flash()
     {
@@ -179,7 +183,6 @@ public sealed class GameplayHudTests : IDisposable
         { "running", true }, { "dead", false }, { "pouncing", false }, { "paused", false }, { "time stopped", false },
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(PauseCases))]
     public void The_pause_button_pauses_only_a_live_running_unpaused_run(string state, bool pauses)
@@ -199,7 +202,6 @@ public sealed class GameplayHudTests : IDisposable
         if (pauses) Assert.Equal(0f, Time.timeScale);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_selected_lure_is_announced_at_opening_and_as_not_at_the_start_past_the_head_start()
     {

@@ -118,7 +118,6 @@ public sealed class JourneyMapTests : ProgressScreensFixture
         Assert.Equal(0, empty.CurrentPage);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Reached_gifts_open_once_and_the_arrows_flag_the_pages_holding_unclaimed_ones()
     {

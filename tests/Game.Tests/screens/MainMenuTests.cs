@@ -1,3 +1,5 @@
+using Critterfold.ContentBuild.Charts;
+using Critterfold.Tests.CoreFramework;
 using System.Reflection;
 using Critterfold.Engine.Tweening;
 using Critterfold.ContentBuild.Bundles.Recipes.Windows;
@@ -201,6 +203,18 @@ public sealed class MainMenuUpdateSuggestionTests : MenuFixture
 {
     protected override bool SuggestUpdate => true;
 
+    // The store page row every build has, here holding an address without a scheme.
+    private const string RelativeStorePage = "store/apps/details?id=com.example.critterfold";
+
+    protected override void BeforeStart()
+    {
+        base.BeforeStart();
+        TestCharts.AddTable(new ChartTable("URLChart", new[] { "DefID", "DefName", "Dev", "Stage", "Prod" }, new[]
+        {
+            new ChartRow("50", new[] { "50", "APPUPDATEGOOGLEPLAY", RelativeStorePage, RelativeStorePage, RelativeStorePage }),
+        }));
+    }
+
     [Fact]
     public void The_suggestion_comes_once_per_launch_with_its_texts_at_high_priority_whatever_the_answer()
     {
@@ -223,14 +237,14 @@ public sealed class MainMenuUpdateSuggestionTests : MenuFixture
         Assert.Null(Window<UI_Window_YesNoPopup>(CoreWindowManager.YesNoPopupID));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Yes_opens_only_an_absolute_web_address_from_the_charts()
     {
+        LogLines.Expect("Refused to open: " + RelativeStorePage);
         OpenMenu();
         UI_Window_YesNoPopup? popup = null;
         Assert.True(Host.StepUntil(() => (popup = Window<UI_Window_YesNoPopup>(CoreWindowManager.YesNoPopupID)) is { IsOpen: true }, 60));
-        // The test charts hold no store page: the address is empty and nothing opens.
+        // The store page is not an absolute address: nothing opens.
         popup!.BtnClicked_Response(true);
         Host.Step(5);
         Assert.Empty(Host.OpenedUrls);

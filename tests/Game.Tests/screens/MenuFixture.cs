@@ -1,4 +1,7 @@
 using Critterfold.ContentBuild.Bundles.Recipes.Windows;
+using System.Collections.Concurrent;
+using Critterfold.ContentBuild.Charts;
+using Critterfold.Tests.Content;
 using Critterfold.Tests.CoreFramework;
 using Critterfold.Tests.UI;
 
@@ -28,7 +31,48 @@ public abstract class MenuFixture : WindowFixture
     {
         Setting(UI_Window_Main.SUGGESTAPPUPDATE, SuggestUpdate ? "1" : "0");
         foreach (var id in TextIDs.Concat(MenuScreensRecipe.LabelTextIDs).Distinct()) TestCharts.AddText(id, "T" + id);
+        // The currency and rarity icons every screen's panels show, as shipped, and the fixture's own, each with its picture.
+        var shipped = TestCharts.ShippedRows("ImageChart", ShippedIconIDs.ToArray());
+        var images = new ChartTable("ImageChart", shipped.Header, shipped.Rows.Concat(OwnImages).ToArray());
+        TestCharts.AddTable(images);
+        foreach (var path in IconPaths(images)) ShipPicture(path);
     }
+
+    /// <summary>Ships a small picture at the bundle path, as the shipped content has one for each icon.</summary>
+    protected static void ShipPicture(string path) => TestBundles.Ship(IconBundles.GetOrAdd(path, p => new Lazy<TestBundle>(() => Picture(p))).Value);
+
+    /// <summary>The IDs of the shipped image rows the fixture's screens show.</summary>
+    protected virtual IEnumerable<string> ShippedIconIDs => IconIDs;
+
+    /// <summary>Image rows of the fixture's own items (in the shipped image chart's columns).</summary>
+    protected virtual IEnumerable<ChartRow> OwnImages => Array.Empty<ChartRow>();
+
+    public static readonly string[] IconIDs =
+    {
+        ImageDefDefines.ICON_CURRENCY_COIN, ImageDefDefines.ICON_CURRENCY_KEY, ImageDefDefines.ICON_CURRENCY_EMERALD,
+        ImageDefDefines.ICON_CURRENCY_KEYRING, ImageDefDefines.ICON_CURRENCY_PILEOFEMERALDS, ImageDefDefines.ICON_CURRENCY_PILEOFCOINS,
+        ImageDefDefines.ICON_CURRENCY_NOTENOUGHKEYS, ImageDefDefines.ICON_CURRENCY_NOTENOUGHEMERALDS, ImageDefDefines.ICON_CURRENCY_NOTENOUGHCOINS,
+        ImageDefDefines.ICON_RARITY_RARE, ImageDefDefines.ICON_RARITY_SUPERRARE,
+    };
+
+    /// <summary>Every path the image rows load from (English, both qualities).</summary>
+    public static IEnumerable<string> IconPaths(ChartTable images)
+    {
+        var header = images.Header.ToList();
+        int bundle = header.IndexOf("BundleID"), localize = header.IndexOf("Localize"), both = header.IndexOf("HighQualityAndLowQuality");
+        foreach (var row in images.Rows)
+        {
+            var path = row.Values[bundle] + (row.Values[localize] == "1" ? "/en" : "");
+            if (row.Values[both] == "1") { yield return path + "/HQ"; yield return path + "/LQ"; }
+            else yield return path;
+        }
+    }
+
+    // One small picture per icon path, built once for every test.
+    private static readonly ConcurrentDictionary<string, Lazy<TestBundle>> IconBundles = new(StringComparer.Ordinal);
+
+    private static TestBundle Picture(string path) =>
+        TestBundles.Write(path, Sprite.Create(new Texture2D(4, 4), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f)));
 
     protected MenuFixture()
     {

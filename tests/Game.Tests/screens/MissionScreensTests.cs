@@ -74,7 +74,6 @@ public sealed class MissionScreensTests : ProgressScreensFixture
         AssertNoErrors();
     }
 
-    [LogCheckPending]
     [Fact]
     public void Too_few_slices_show_the_cannot_afford_popup_and_change_nothing()
     {
@@ -92,7 +91,6 @@ public sealed class MissionScreensTests : ProgressScreensFixture
         Assert.True(RowOf(window, 'A').Buy);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Buying_the_last_open_objective_bounces_the_present_closes_the_strip_and_the_claim_pays_once_after_its_delay()
     {
@@ -220,7 +218,6 @@ public sealed class MissionScreensTests : ProgressScreensFixture
 
     // ---------------------------------------------------------------- badges
 
-    [LogCheckPending]
     [Fact]
     public void Menu_badges_show_what_waits_when_they_come_into_view_and_only_then()
     {

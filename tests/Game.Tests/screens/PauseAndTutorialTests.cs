@@ -6,7 +6,7 @@ namespace Critterfold.Tests.Screens;
 /// <summary>The pause window and the pounce tutorial from their content templates over a played headless run.</summary>
 public sealed class PauseAndTutorialTests : IDisposable
 {
-    private readonly RunFixture _run = new();
+    private readonly RunFixture _run = new(null, true, RunWindowTexts.PounceHints);
 
     public PauseAndTutorialTests()
     {
@@ -30,12 +30,13 @@ public sealed class PauseAndTutorialTests : IDisposable
         return window;
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Pause_shows_both_scores_the_mission_rows_and_offers_lures_only_without_an_active_lure(bool lureActive)
     {
+        // The window registers with the window manager every loaded core has.
+        StandInManagers.Provide(typeof(WindowManager), typeof(CoreAudioManager));
         _run.Profile.SetHighScore(4321);
         _run.Mover.StopMoving();
         _run.Mover.transform.position = new Vector3(0f, 0f, -40f);
@@ -66,8 +67,8 @@ public sealed class PauseAndTutorialTests : IDisposable
         }
     }
 
-    [LogCheckPending]
     [Fact]
+    [LogCheckPending]
     public void The_first_choice_holds_resume_goes_on_with_the_run_and_a_later_quit_is_ignored()
     {
         _run.Game.Pause(true);
@@ -80,10 +81,10 @@ public sealed class PauseAndTutorialTests : IDisposable
         Assert.False(_run.Game.IsPaused());
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_pounce_tutorial_loops_its_two_hints_with_time_stopped_and_closes_on_a_pounce()
     {
+        StandInManagers.Provide(typeof(WindowManager), typeof(CoreAudioManager));
         Time.timeScale = 0f;
         var tutorial = Open<UI_Window_PounceTutorial>();
         var label = tutorial._tutorialText!;
@@ -98,7 +99,8 @@ public sealed class PauseAndTutorialTests : IDisposable
             wasFull = full;
         }
         Assert.Equal(4, showings);
-        Assert.Equal(LocalizationChartData.GetString(UI_Window_PounceTutorial.HintA), label.text);
+        // The fourth showing is the second hint's.
+        Assert.Equal(LocalizationChartData.GetString(UI_Window_PounceTutorial.HintB), label.text);
         Assert.True(tutorial.IsOpen);
 
         CoreMessageManager.SendMessage(FrolixEventID.OnPounceStarted, new PounceStartedMessage(null));

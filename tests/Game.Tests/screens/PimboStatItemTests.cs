@@ -7,14 +7,22 @@ namespace Critterfold.Tests.Screens;
 public sealed class PimboStatItemTests : IDisposable
 {
     private readonly RunFixture _run = new(null, true, ResultsCharts.Texts(), ResultsCharts.Tables());
+    private readonly RunPictures _pictures;
 
     public PimboStatItemTests()
     {
+        // The windows and their sounds register with the managers every loaded core has; the icons load as in a core.
+        StandInManagers.Provide(typeof(WindowManager), typeof(CoreAudioManager));
+        _pictures = new RunPictures(_run);
         _run.Profile.Init();
         _run.Profile.MStart();
     }
 
-    public void Dispose() => _run.Dispose();
+    public void Dispose()
+    {
+        _pictures.Dispose();
+        _run.Dispose();
+    }
 
     private UserInfoManager Profile => _run.Profile;
 
@@ -47,7 +55,6 @@ public sealed class PimboStatItemTests : IDisposable
         { 4, true, 2, "+ 15%", 0.4f, "200" },
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Setups))]
     public void Setup_shows_the_name_the_value_and_bar_at_the_shown_level_and_a_price_below_the_top_level(int inLevel, bool inAllow, int inForced,
@@ -61,7 +68,6 @@ public sealed class PimboStatItemTests : IDisposable
         if (inPrice != null) Assert.Equal(inPrice, row._priceText!.text);
     }
 
-    [LogCheckPending]
     [Fact]
     public void An_upgrade_pays_once_levels_the_row_and_de_emphasises_only_the_other_rows_of_the_same_character()
     {
@@ -101,7 +107,6 @@ public sealed class PimboStatItemTests : IDisposable
         Assert.Equal(("+ 10%", "+ 10%"), (rows[0]._valueText!.text, rows[2]._valueText!.text));
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(1, 99, 0)]    // suns short of 100
     [InlineData(4, 300, 24)]  // the last level is paid in pizza slices
@@ -118,7 +123,6 @@ public sealed class PimboStatItemTests : IDisposable
         Assert.False(row.IsAnimating);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_shown_gain_plays_from_the_old_level_and_a_reset_puts_the_row_at_rest_at_once()
     {

@@ -126,7 +126,6 @@ public sealed class PopupScreensTests : MenuFixture
         { CurrencyType.Keys, "T1736", "2109", FrolixEventID.OnKeysUpdated },
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Currencies))]
     public void The_popup_names_the_missing_currency_and_closes_itself_once_enough_is_held(CurrencyType currency, string message, string icon, string eventID)
@@ -145,7 +144,6 @@ public sealed class PopupScreensTests : MenuFixture
         Assert.True(popup.IsClosing || !popup.IsAlive());
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_grant_that_leaves_the_player_short_keeps_the_popup_open()
     {
@@ -156,7 +154,6 @@ public sealed class PopupScreensTests : MenuFixture
         Assert.True(popup.IsOpen);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_second_setup_follows_only_the_new_currency_and_nothing_listens_after_the_close()
     {
@@ -177,7 +174,6 @@ public sealed class PopupScreensTests : MenuFixture
         Assert.True(popup.IsOpen);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_popup_destroyed_while_open_or_closing_leaves_no_listener_behind()
     {

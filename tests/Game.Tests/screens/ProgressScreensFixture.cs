@@ -27,6 +27,8 @@ public abstract class ProgressScreensFixture : MenuFixture
         // Day 1 of a month: the first mission of the list is today's.
         Clock.SetFixed(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc));
         foreach (var id in ProgressScreensRecipe.LabelTextIDs.Except(MenuScreensRecipe.LabelTextIDs)) TestCharts.AddText(id, "T" + id);
+        // The gift lines of the rewards the missions and the map pay.
+        foreach (var id in new[] { "2100", "2101", "2102", "2103", "2104", "2105", "2106", "2107" }) TestCharts.AddText(id, "T" + id);
         TestCharts.AddText("tJump", "Jump {0} times");
         TestCharts.AddText("tSlide", "Slide {0} times");
         TestCharts.AddText("tKeys", "Collect {0} keys");

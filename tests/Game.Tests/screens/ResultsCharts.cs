@@ -1,4 +1,6 @@
 using Critterfold.ContentBuild.Charts;
+using Critterfold.Tests.Content;
+using Critterfold.Tests.CoreFramework;
 using static Critterfold.Tests.Data.ContentChartsFixture;
 
 namespace Critterfold.Tests.Screens;
@@ -43,13 +45,22 @@ public static class ResultsCharts
             Row(Bare, "Blank", "blank", "nblank", "r0", "", "", "sunb", "dur", "lodds", "tnone", "tb", "tnone"),
         }),
         Table("RarityChart", Row("r0", "STANDARD", "0"), Row("r1", "SPECIAL", "1"), Row("r2", "RARE", "2"), Row("r3", "SUPERRARE", "3")),
-        Table("AttractorChart", Row(Lure, "Bone", "bone", "nbone", "-1", "1", "-1", "-1")),
+        Table("AttractorChart", Row(Lure, "Bone", "bone", "nbone", "ilure", "1", "ilure", "-1")),
+        Images,
         new ChartTable("StateSignChart", new[] { "DefID", "DefName", "RewardRef", "IsSpecialReward", "LocalMapPosition", "LocalizedName" }, new[]
         {
             Row(SignNamed, "SIGN1", "-1", "0", "0,0", "nsign"),
             Row(SignUnnamed, "SIGN2", "-1", "0", "0,0", "nmissing"),
         }),
     };
+
+    /// <summary>The shipped currency and rarity icons, and one for the lures.</summary>
+    public static readonly ChartTable Images = new("ImageChart", Headers["ImageChart"],
+        TestCharts.ShippedRows("ImageChart", MenuFixture.IconIDs).Rows.Append(Row("ilure", "Lure", "icons/lure", "0", "0", "-1", "-1")).ToArray());
+
+    /// <summary>Every picture the charts name: the images' and each character's portrait.</summary>
+    public static IEnumerable<string> PicturePaths =>
+        MenuFixture.IconPaths(Images).Concat(new[] { "pip", "puddle", "comet", "jinx", "blank" }.Select(b => "Pimbos/" + b + "/Icon"));
 
     public static ChartRow[] Texts() => new[]
     {
@@ -61,4 +72,29 @@ public static class ResultsCharts
     };
 
     public static PimboDef Pimbo(string inID) => PimboChartData.GetDefWithDefID(inID)!;
+}
+
+/// <summary>
+/// The asset cache and a bundle manager over a run fixture, as a loaded core has them, with a small picture at
+/// every path of <see cref="ResultsCharts.PicturePaths"/>, so the screens' icons load.
+/// </summary>
+public sealed class RunPictures : IDisposable
+{
+    private static readonly Lazy<TestBundle[]> Bundles = new(() => ResultsCharts.PicturePaths
+        .Select(path => TestBundles.Write(path, Sprite.Create(new Texture2D(4, 4), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f)))).ToArray());
+
+    private readonly TestBundleManager _bundles;
+
+    public RunPictures(Critterfold.Tests.Run.RunFixture inRun)
+    {
+        foreach (var bundle in Bundles.Value) TestBundles.Ship(bundle);
+        CoreManagerBase<CoreObjectCacheManager>.coreInstance = new GameObject("ObjectCacheManager").AddComponent<ObjectCacheManager>();
+        _bundles = new TestBundleManager(inRun.Charts);
+    }
+
+    public void Dispose()
+    {
+        CoreManagerBase<CoreObjectCacheManager>.coreInstance = null;
+        _bundles.Dispose();
+    }
 }

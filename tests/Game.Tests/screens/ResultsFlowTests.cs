@@ -1,8 +1,10 @@
 using Critterfold.ContentBuild.Bundles;
+using Critterfold.ContentBuild.Charts;
 using Critterfold.ContentBuild.Bundles.Recipes.Windows;
 using Critterfold.Tests.Content;
 using Critterfold.Tests.CoreFramework;
 using Critterfold.Tests.Run;
+using static Critterfold.Tests.Data.ContentChartsFixture;
 
 namespace Critterfold.Tests.Screens;
 
@@ -26,11 +28,19 @@ public sealed class ResultsFlowTests : LoadingFixture
         }
         foreach (var id in new[] { FrolixGameManager.CaptureResultsWindowID, FrolixGameManager.GameOverWindowID })
             TestBundles.Ship(CoreWindowManager.WindowBundleFolder + id, ResultsWindowsRecipe.Template(id));
+        // The caught character as the charts hold one: its row, its rarity, its stat, its name, the caption and its portrait.
+        TestCharts.AddTable(new ChartTable("PimboChart", Headers["PimboChart"], new[] { Row("p1", "Pip", "pip", "npip", "r0", "", "", "sunb") }));
+        TestCharts.AddTable(ResultsCharts.Tables().Single(t => t.Name == "PimboStatChart"));
+        TestCharts.AddText("tsunb", "Sun bonus");
+        TestCharts.AddTable(Table("RarityChart", Row("r0", "STANDARD", "0")));
+        TestCharts.AddText("npip", "Pip");
+        foreach (var text in RunWindowTexts.Shipped("2783")) TestCharts.AddText(text.DefId, text.Values[2]);
+        TestBundles.Ship("Pimbos/pip/Icon", Sprite.Create(new Texture2D(4, 4), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f)));
         StartMainCoreAndFirstLevel();
         _game = FrolixGameManager.instance!;
         _game.player = new GameObject("Player").AddComponent<FigurePlayer>();
         UserInfoManager.instance!.GameplayTutorialCompleted = true;
-        UserInfoManager.instance.SelectedPimbo = new PimboDef { defID = "p1" };
+        UserInfoManager.instance.SelectedPimbo = PimboChartData.GetDefWithDefID("p1")!;
         foreach (var id in new[] { FrolixEventID.OnRunResults, FrolixEventID.ResetGame, FrolixEventID.OnPimboDisplayStarted, FrolixEventID.OnIntroStarted })
             CoreMessageManager.AddStaticListener(id, _sent.Add);
         Host.Step();
@@ -38,7 +48,6 @@ public sealed class ResultsFlowTests : LoadingFixture
 
     private static bool IsOpen(string inID) => CoreWindowManager.GetWindow(inID) is { IsOpen: true };
 
-    [LogCheckPending]
     [Fact]
     public void A_catch_shows_the_capture_results_which_hand_over_to_the_results_and_retry_closes_every_window()
     {
@@ -46,7 +55,7 @@ public sealed class ResultsFlowTests : LoadingFixture
         Assert.True(Host.StepUntil(() => _game.levelGenerator!.ActiveObstacles.Count > 0, 200));
         _game.BeginRun();
         Assert.True(Host.StepUntil(() => IsOpen(FrolixGameManager.HudWindowID), 10));
-        _game.LogCaughtPet(new PimboDef { defID = "p1" });
+        _game.LogCaughtPet(PimboChartData.GetDefWithDefID("p1")!);
         _game.OnGameOver();
 
         Assert.True(Host.StepUntil(() => IsOpen(FrolixGameManager.CaptureResultsWindowID), 30));

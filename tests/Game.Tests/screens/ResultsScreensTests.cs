@@ -10,12 +10,17 @@ namespace Critterfold.Tests.Screens;
 public sealed class ResultsScreensTests : IDisposable
 {
     private readonly RunFixture _run = new(null, true, ResultsCharts.Texts(), ResultsCharts.Tables());
+    private readonly RunPictures _pictures;
     private readonly ScriptedInput _keys = new();
     private readonly List<Message> _sent = new();
 
     public ResultsScreensTests()
     {
         Input.source = _keys;
+        // The windows and their sounds register with the managers every loaded core has.
+        StandInManagers.Provide(typeof(WindowManager), typeof(CoreAudioManager));
+        // The characters' portraits load through the asset cache and the bundle manager, as in a loaded core.
+        _pictures = new RunPictures(_run);
         _run.Profile.Init();
         _run.Profile.MStart();
         _run.Profile.SelectedPimbo = ResultsCharts.Pimbo(ResultsCharts.Plain);
@@ -39,7 +44,11 @@ public sealed class ResultsScreensTests : IDisposable
         _sent.Clear();
     }
 
-    public void Dispose() => _run.Dispose();
+    public void Dispose()
+    {
+        _pictures.Dispose();
+        _run.Dispose();
+    }
 
     private FrolixGameManager Game => _run.Game;
     private UserInfoManager Profile => _run.Profile;
@@ -70,7 +79,6 @@ public sealed class ResultsScreensTests : IDisposable
 
     // ---------------------------------------------------------------- run results
 
-    [LogCheckPending]
     [Theory]
     [InlineData(10, 12)] // the doubling share of 10 and 10 % of the doubled 20
     [InlineData(0, 0)]
@@ -90,10 +98,11 @@ public sealed class ResultsScreensTests : IDisposable
         Assert.True(results._coinDoublerImage!.gameObject.activeSelf);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_rows_show_lures_then_journey_signs_and_pop_in_one_after_another_each_with_its_sound()
     {
+        // The second sign names a text the chart lacks.
+        _run.Log.Expect("Unable to find Localization defID: nmissing");
         Game.CollectedLures[ResultsCharts.Lure] = 3;
         Game.JourneyLocationsCollectedDuringRun.Add(StateSignChartData.GetDefWithDefID(ResultsCharts.SignNamed)!);
         Game.JourneyLocationsCollectedDuringRun.Add(StateSignChartData.GetDefWithDefID(ResultsCharts.SignUnnamed)!);
@@ -119,7 +128,6 @@ public sealed class ResultsScreensTests : IDisposable
         Assert.All(rows, r => Assert.Equal(1f, r.localScale.X, 3));
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(299, true)]
     [InlineData(300, false)] // equal is not a new best
@@ -134,7 +142,6 @@ public sealed class ResultsScreensTests : IDisposable
         Assert.Equal((inNewBest, inNewBest, inNewBest ? 1 : 0), (results._highScoreBurstGroup!.activeSelf, results._highScoreStampGroup!.activeSelf, played));
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(0, 3, true)]
     [InlineData(0, 2, false)]
@@ -146,7 +153,6 @@ public sealed class ResultsScreensTests : IDisposable
         Assert.Equal(inShown, Open<UI_Window_GameOver>()._newTreasureGroup!.activeSelf);
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData("Retry", true)]
     [InlineData("Quit", false)]
@@ -173,7 +179,6 @@ public sealed class ResultsScreensTests : IDisposable
         Assert.Single(Sent<RunResultsMessage>());
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_hub_button_waits_for_the_results_then_closes_them_at_normal_speed()
     {
@@ -189,11 +194,12 @@ public sealed class ResultsScreensTests : IDisposable
         Assert.Empty(Sent<ResetGameMessage>());
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_window_kept_for_the_next_run_shows_only_that_runs_rows_and_no_stale_best()
     {
         Game.CollectedLures[ResultsCharts.Lure] = 2;
+        // A lure the chart lacks is looked up and left out.
+        _run.Log.Expect("Unable to find DefID: missing-lure on AttractorChart");
         Game.CollectedLures["missing-lure"] = 1;
         var results = Open<UI_Window_GameOver>(w => w._destroyOnClose = false);
         Assert.Equal(1, results._lureItemParent!.childCount);
@@ -228,7 +234,6 @@ public sealed class ResultsScreensTests : IDisposable
         { ResultsCharts.SuperRare, "You caught Comet!", "SuperRareTag" },
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Rarities))]
     public void A_new_character_shows_its_caption_and_only_its_rarity_tag_then_the_window_closes_by_itself(string inPimbo, string inCaption, string? inTag)
@@ -250,7 +255,6 @@ public sealed class ResultsScreensTests : IDisposable
         Assert.Equal(0, catches.PimbosLeft);
     }
 
-    [LogCheckPending]
     [Fact]
     public void An_owned_character_whose_second_stat_rose_shows_the_old_levels_and_levels_only_row_b()
     {
@@ -280,7 +284,6 @@ public sealed class ResultsScreensTests : IDisposable
         Assert.Equal(0.4f, rows[1]._progressImage!.fillAmount, 3);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Skip_moves_to_the_next_character_with_the_short_reset_and_on_the_last_one_closes()
     {
@@ -302,7 +305,6 @@ public sealed class ResultsScreensTests : IDisposable
         Assert.Equal(2, Sent<PimboDisplayMessage>().Count());
     }
 
-    [LogCheckPending]
     [Fact]
     public void Space_pauses_and_resumes_the_presentation_and_says_so()
     {
@@ -322,7 +324,6 @@ public sealed class ResultsScreensTests : IDisposable
         Assert.True(_run.Host.StepUntil(() => !catches.IsOpenOrOpening, 200));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_window_kept_for_the_next_run_shows_only_that_runs_catches()
     {
@@ -339,18 +340,19 @@ public sealed class ResultsScreensTests : IDisposable
 
     // ---------------------------------------------------------------- certificate
 
-    public static TheoryData<string, string, string, string, string> Certificates => new()
+    public static TheoryData<string, string, string, string, string, string?> Certificates => new()
     {
-        { ResultsCharts.Rare, "Puddle", "Loves squeaky balls", "Eats carrots", "Pip naps in sunny spots." },
-        { ResultsCharts.Bare, "Blank", UI_Window_PimboCertificate.MissingText, "Eats carrots", UI_Window_PimboCertificate.MissingText },
+        { ResultsCharts.Rare, "Puddle", "Loves squeaky balls", "Eats carrots", "Pip naps in sunny spots.", null },
+        // Its toy and bio name a text the chart lacks.
+        { ResultsCharts.Bare, "Blank", UI_Window_PimboCertificate.MissingText, "Eats carrots", UI_Window_PimboCertificate.MissingText, "Unable to find Localization defID: tnone" },
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Certificates))]
     public void The_certificate_shows_the_selected_characters_texts_and_a_placeholder_for_a_missing_one(string inPimbo, string inName, string inToy,
-        string inFood, string inBio)
+        string inFood, string inBio, string? inMissingText)
     {
+        if (inMissingText != null) _run.Log.Expect(inMissingText);
         Profile.SelectedPimbo = ResultsCharts.Pimbo(inPimbo);
         // A tag left from an earlier certificate.
         var certificate = Open<UI_Window_PimboCertificate>(w => w._rarityIcon!.enabled = true);
@@ -361,7 +363,6 @@ public sealed class ResultsScreensTests : IDisposable
 
     // ---------------------------------------------------------------- lure hint
 
-    [LogCheckPending]
     [Theory]
     [InlineData("button")]
     [InlineData("back")]

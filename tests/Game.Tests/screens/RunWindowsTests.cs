@@ -6,7 +6,7 @@ namespace Critterfold.Tests.Screens;
 /// <summary>The run's windows from their content templates, pressed by their own buttons and keys, over a real run manager.</summary>
 public sealed class RunWindowsTests : IDisposable
 {
-    private readonly RunFixture _run = new();
+    private readonly RunFixture _run = new(null, true, RunWindowTexts.PounceHints);
     private readonly ScriptedInput _keys = new();
     private readonly List<Message> _sent = new();
 
@@ -79,8 +79,8 @@ public sealed class RunWindowsTests : IDisposable
 
     private IEnumerable<string> Errors => _run.Log.Entries.Where(e => e.Type is LogType.Error or LogType.Exception).Select(e => e.Message);
 
-    [LogCheckPending]
     [Fact]
+    [LogCheckPending]
     public void The_hud_shows_score_distance_and_suns_as_they_change_and_its_pause_button_pauses_until_resume()
     {
         var hud = Open<UI_Window_GameplayHUD>();
@@ -108,10 +108,11 @@ public sealed class RunWindowsTests : IDisposable
         Assert.True(Game.PlayerIsRunning);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Quitting_from_pause_ends_the_run()
     {
+        // The windows register with the window manager every loaded core has.
+        StandInManagers.Provide(typeof(WindowManager), typeof(CoreAudioManager));
         Game.Pause(true);
         var pause = Open<UI_Window_Pause>();
         Press(pause, "Quit");
@@ -121,14 +122,15 @@ public sealed class RunWindowsTests : IDisposable
         Assert.Equal(1f, Time.timeScale);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_pounce_tutorial_closes_when_the_player_pounces_and_ignores_the_jump_key()
     {
+        // The windows register with the window manager every loaded core has.
+        StandInManagers.Provide(typeof(WindowManager), typeof(CoreAudioManager));
         var tutorial = Open<UI_Window_PounceTutorial>();
         Key(KeyCode.Space);
         Assert.True(tutorial.IsOpen);
-        CoreMessageManager.SendMessage(FrolixEventID.OnPounceStarted, new Message(FrolixEventID.OnPounceStarted));
+        CoreMessageManager.SendMessage(FrolixEventID.OnPounceStarted, new PounceStartedMessage(null));
         _run.Host.Step(30);
         Assert.False(tutorial.IsAlive() && tutorial.IsOpen);
     }

@@ -1,3 +1,4 @@
+using Critterfold.Tests.CoreFramework;
 using Critterfold.ContentBuild.Charts;
 using Critterfold.Engine.Net;
 using Critterfold.ContentBuild.Bundles.Recipes.Windows;
@@ -26,10 +27,17 @@ public sealed class SaveMeAdvertTests : IDisposable
         settings.Add(Row(AdSettingIds.ADS_ENABLED_ANDROID, "ADS_ENABLED_ANDROID", "1", "1", "1", "1"));
         settings.Add(Row(AdSettingIds.ADS_VIDEO_ENABLED, "ADS_VIDEO_ENABLED", "1", "1", "1", "1"));
         settings.Add(Row(AdSettingIds.ADS_MINSAVEMEDISTANCE, "ADS_MINSAVEMEDISTANCE", "0", "0", "0", "0"));
-        _run = new RunFixture(null, true,
+        // Only the video network is on; the other advert settings as shipped.
+        settings.Add(Row(AdSettingIds.ADS_SUPERAWESOME_ENABLED, "ADS_SUPERAWESOME_ENABLED", "0", "0", "0", "0"));
+        settings.Add(Row(AdSettingIds.ADS_KIDOZ_ENABLED, "ADS_KIDOZ_ENABLED", "0", "0", "0", "0"));
+        settings.AddRange(TestCharts.ShippedRows("GlobalChart", "2069", "2966", "3017").Rows);
+        _run = new RunFixture(null, true, RunWindowTexts.Shipped(AdsManager.LOC_UHOH, AdsManager.LOC_NOINTERNET, AdsManager.LOC_NOADAVAILABLE),
             new ChartTable("GlobalChart", TextChartsFixture.GlobalHeader, settings.ToArray()),
+            TestCharts.ShippedRows("URLChart", "3258"),
             new ChartTable("AdNetworkChart", new[] { "DefID", "DefName" }, new[] { Row("2", "UN") }),
             new ChartTable("AdCountryEntryChart", new[] { "DefID", "DefName", "NetworksAndroid" }, new[] { Row("10", "Default", "2") }));
+        // The windows register with the window manager every loaded core has.
+        StandInManagers.Provide(typeof(WindowManager), typeof(CoreAudioManager));
         _run.Profile.Init();
         _run.Profile.MStart();
 
@@ -83,7 +91,6 @@ public sealed class SaveMeAdvertTests : IDisposable
     private static void Press(UI_Window window, string button) =>
         window.GetComponentsInChildren<QFButton>(true).Single(b => b.name == button).OnSubmit(null!);
 
-    [LogCheckPending]
     [Fact]
     public void A_video_watched_to_the_end_continues_the_run_without_touching_the_slices()
     {
@@ -102,7 +109,6 @@ public sealed class SaveMeAdvertTests : IDisposable
         Assert.Equal(0, _run.Profile.PizzaSlices);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_skipped_video_offline_hides_the_button_and_the_countdown_goes_on_from_where_it_froze()
     {

@@ -17,7 +17,9 @@ public sealed class SaveMeOfferTests : IDisposable
             [GlobalDefDefines.CONTINUECOST_FIRST] = ("CONTINUECOST_FIRST", FirstCost.ToString(), "-1", "-1"),
             [GlobalDefDefines.CONTINUECOST_SECOND] = ("CONTINUECOST_SECOND", LaterCost.ToString(), "-1", "-1"),
         };
-        _run = new RunFixture(settings);
+        _run = new RunFixture(settings, true, RunWindowTexts.Shipped(AdsManager.LOC_UHOH, AdsManager.LOC_NOINTERNET));
+        // The windows and their sounds register with the managers every loaded core has.
+        StandInManagers.Provide(typeof(WindowManager), typeof(CoreAudioManager));
         _run.Profile.Init();
         _run.Profile.MStart();
         CoreMessageManager.AddListener<ItemAcquiredMessage>(FrolixEventID.OnItemAcquired, _acquired.Add);
@@ -48,7 +50,6 @@ public sealed class SaveMeOfferTests : IDisposable
 
     private static float Bar(UI_Window_SaveMe inOffer) => inOffer._progressBar!.value;
 
-    [LogCheckPending]
     [Fact]
     public void The_countdown_drains_the_bar_and_running_out_ends_the_run_even_against_a_late_press()
     {
@@ -79,7 +80,6 @@ public sealed class SaveMeOfferTests : IDisposable
         { FirstCost - 1, FirstCost - 1, false },
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Balances))]
     public void Paying_takes_the_price_once_and_continues_and_too_few_slices_freeze_the_countdown(int inBalance, int inAfter, bool inContinues)
@@ -112,7 +112,6 @@ public sealed class SaveMeOfferTests : IDisposable
         }
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData("button")]
     [InlineData("back")]
@@ -130,7 +129,6 @@ public sealed class SaveMeOfferTests : IDisposable
         Assert.False(Game.PlayerIsRunning);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_reused_window_offers_again_undecided_from_full_at_the_later_price()
     {
@@ -150,7 +148,6 @@ public sealed class SaveMeOfferTests : IDisposable
         Assert.Equal(LaterCost, _run.Profile.PizzaSlices);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Without_an_advert_the_button_is_hidden_and_a_press_freezes_the_countdown_until_the_popup_is_dismissed()
     {

@@ -66,7 +66,8 @@ public abstract class ShopFixture : MenuFixture
                 R(ImageDefDefines.ICON_CURRENCY_COIN, "Sun", "icons/sun", "0", "1", "-1", "-1"),
                 R(ImageDefDefines.ICON_CURRENCY_EMERALD, "Slice", "icons/slice", "0", "1", "-1", "-1"),
                 R(ImageDefDefines.ICON_CURRENCY_KEY, "Key", "icons/key", "0", "1", "-1", "-1"),
-            }));
+            }.Concat(NotEnoughIcons.Rows).ToArray()));
+        foreach (var path in IconPaths(NotEnoughIcons)) ShipPicture(path);
         TestCharts.AddTable(new ChartTable("ListChart", new[] { "DefID", "DefName", "LocalizedNameRef", "Refs", "Strings" }, new[]
         {
             R(ListDefDefines.ATTRACTORSHOPITEMS, "Lures", "-1", "AttractorChartData&" + Apple + "&" + Cookie + "&" + Fish, "-1"),
@@ -75,6 +76,10 @@ public abstract class ShopFixture : MenuFixture
             R(ListDefDefines.PIRATESHIPS, "Ships", "-1", "VehicleChartData&" + Ship, "-1"),
         }));
     }
+
+    // The cannot-afford popup's pictures, as shipped.
+    private static readonly ChartTable NotEnoughIcons = TestCharts.ShippedRows("ImageChart", ImageDefDefines.ICON_CURRENCY_NOTENOUGHKEYS,
+        ImageDefDefines.ICON_CURRENCY_NOTENOUGHEMERALDS, ImageDefDefines.ICON_CURRENCY_NOTENOUGHCOINS);
 
     protected ShopFixture()
     {

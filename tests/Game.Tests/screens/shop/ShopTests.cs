@@ -74,9 +74,9 @@ public sealed class ShopTests : ShopFixture
         { ShopType.Pimbos, Hero, false, "999,0,0", "", false, "999,0,0", 0 },
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Purchases))]
+    [LogCheckPending]
     public void Buying_spends_the_items_currency_and_grants_it_or_opens_the_cannot_afford_popup_and_spends_nothing(
         ShopType inType, string inID, bool inPack, string inHeld, string inOwned, bool inBought, string inAfter, int inOwnedAfter)
     {

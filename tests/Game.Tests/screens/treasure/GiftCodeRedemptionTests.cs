@@ -79,7 +79,6 @@ public sealed class GiftCodeRedemptionTests : TreasureFixture
 
     private bool ScrimUp => CoreWindowManager.GetWindow(UI_Window_LoadingScrim.WindowID) is { IsOpenOrOpening: true };
 
-    [LogCheckPending]
     [Fact]
     public void A_lower_case_code_with_hyphens_is_sent_in_capitals_and_two_gifts_are_granted_in_order()
     {
@@ -201,7 +200,6 @@ public sealed class GiftCodeRedemptionTests : TreasureFixture
         Assert.Empty(Given);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Tapping_submit_twice_quickly_sends_one_request()
     {

@@ -37,7 +37,6 @@ public sealed class GiftCodeServerTests : TreasureFixture
         Host.Step(30);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_code_grants_its_reward_once_then_is_used_and_an_unknown_one_is_invalid()
     {

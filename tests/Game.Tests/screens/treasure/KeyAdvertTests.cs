@@ -20,7 +20,6 @@ public sealed class KeyAdvertTests : TreasureFixture
 
     private bool ScrimUp => CoreWindowManager.GetWindow(UI_Window_LoadingScrim.WindowID) is { IsOpenOrOpening: true };
 
-    [LogCheckPending]
     [Fact]
     public void Pressing_twice_quickly_offers_once_and_a_watched_advert_grants_the_free_key_chest()
     {
@@ -66,7 +65,6 @@ public sealed class KeyAdvertTests : TreasureFixture
         { false, true, true, true, null, 3 },
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Flows))]
     public void Each_way_through_the_offer_ends_with_the_button_free_and_the_scrim_gone(bool connected, bool ready, bool? answer, bool watched,

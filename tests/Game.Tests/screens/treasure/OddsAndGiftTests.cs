@@ -42,7 +42,6 @@ public sealed class OddsAndGiftTests : TreasureFixture
     private static IEnumerable<(RewardType, string)> Rows(UI_Window_KeyIAPInfo window) =>
         window.OddsItems.Select(r => (r.Reward!.RewardType, r.OddsText));
 
-    [LogCheckPending]
     [Fact]
     public void The_odds_leave_out_what_cannot_be_won_and_list_the_ride_before_the_lure()
     {
@@ -61,7 +60,6 @@ public sealed class OddsAndGiftTests : TreasureFixture
         Assert.Single(window._oddsItemParent!.GetComponentsInChildren<UI_TreasureOddsItem>(false));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Within_a_kind_the_rarest_comes_first_and_the_list_scrolls_to_its_top()
     {
@@ -80,7 +78,6 @@ public sealed class OddsAndGiftTests : TreasureFixture
         Assert.Equal(1f, window._scrollRect.verticalNormalizedPosition, 3);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_chest_buttons_open_the_odds_of_their_own_chest_above_the_treasure_window()
     {
@@ -102,7 +99,6 @@ public sealed class OddsAndGiftTests : TreasureFixture
         { "vehicle", RewardType.Vehicle, 1, "-1", "T3002", "Cruiser", false },
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Gifts))]
     public void The_gift_window_shows_each_kind_of_reward_its_own_way(string what, RewardType kind, int quantity, string title, string shownTitle,

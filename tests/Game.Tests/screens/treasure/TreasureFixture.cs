@@ -62,12 +62,18 @@ public abstract class TreasureFixture : MenuFixture
         TestCharts.AddTable(new ChartTable("PimboChart", pimboHeader, Pimbos.Select(p => Row(p, "P" + p, "b" + p, "99" + p, "-1", "", "", "sa")).ToArray()));
         // Every character has its first stat.
         TestCharts.AddTable(new ChartTable("PimboStatChart", new[] { "DefID", "DefName" }, new[] { Row("sa", "StatA") }));
-        foreach (var p in Pimbos) TestCharts.AddText("99" + p, "Name of " + p);
+        foreach (var p in Pimbos)
+        {
+            TestCharts.AddText("99" + p, "Name of " + p);
+            ShipPicture("Pimbos/b" + p + "/Icon");
+        }
         TestCharts.AddText("9961", "Cruiser");
-        TestCharts.AddTable(Table("VehicleChart",
-            Row("v1", "Cruiser", "cruiser", "9961", "-1", "0", "0", "0", "", "", "500", "-1", "-1"),
-            Row("v2", "Melon", "melon", "-1", "-1", "0", "0", "0", "", "", "800", "-1", "-1")));
-        TestCharts.AddTable(Table("AttractorChart", Row("l1", "Lure1", "l1", "-1", "-1", "1", "-1", "-1")));
+        TestCharts.AddTable(new ChartTable("VehicleChart", Headers["VehicleChart"].Append("ImageRef").ToArray(), new[]
+        {
+            Row("v1", "Cruiser", "cruiser", "9961", "-1", "0", "0", "0", "", "", "500", "-1", "-1", "iv1"),
+            Row("v2", "Melon", "melon", "-1", "-1", "0", "0", "0", "", "", "800", "-1", "-1", "iv2"),
+        }));
+        TestCharts.AddTable(Table("AttractorChart", Row("l1", "Lure1", "l1", "-1", "il1", "1", "il1", "-1")));
         TestCharts.AddTable(Table("RewardChart",
             Row("rsun", "Suns", "25", "30", "", "", ""),
             Row("rkey", "Key", "1", "50", "", "", ""),
@@ -84,10 +90,12 @@ public abstract class TreasureFixture : MenuFixture
             Row(TreasureChestDefDefines.FREEKEYSAD, "FREEKEYSAD", freeKeys),
             Row("odds", "ODDS", "rlure#50&rveh1#10&rpa#30&rsun#0"),
             Row("many", "MANY", string.Join("&", Enumerable.Range(1, 9).Select(i => (i % 2 == 0 ? "rsun#" : "rpizza#") + i)))));
-        // v1 is sold in the shop; no vehicle is a reward-only one.
+        // v1 is sold in the shop; no vehicle or character is a reward-only one, and no friend is about.
         TestCharts.AddTable(Table("ListChart",
             Row(ListDefDefines.VEHICLESHOPITEMS, "Shop", "-1", "VehicleChartData&v1", "-1"),
-            Row(ListDefDefines.REWARDVEHICLES, "Rewards", "-1", "-1", "-1")));
+            Row(ListDefDefines.REWARDVEHICLES, "Rewards", "-1", "-1", "-1"),
+            Row(ListDefDefines.REWARDPIMBOS, "RewardPimbos", "-1", "-1", "-1"),
+            Row(ListDefDefines.AVAILABLEBUNZOFRIENDS, "Friends", "-1", "-1", "-1")));
         TestCharts.AddTable(new ChartTable("URLChart", new[] { "DefID", "DefName", "Dev", "Stage", "Prod" }, new[]
         {
             Row(URLDefDefines.HELPCSTOOL, "HELPCSTOOL", Server.BaseURL + "/giftcodes/:code/redeem", "", ""),
@@ -95,6 +103,16 @@ public abstract class TreasureFixture : MenuFixture
             Row(URLDefDefines.PRIVACY, "PRIVACY", PrivacyURL, "", ""),
         }));
     }
+
+    // The rewards' small icons as shipped, and a picture for each item of the fixture.
+    protected override IEnumerable<string> ShippedIconIDs => base.ShippedIconIDs.Concat(new[]
+        { ImageDefDefines.ICON_ATTRACTOR_GENERIC, ImageDefDefines.ICON_VEHICLE_GENERIC, ImageDefDefines.ICON_OUTFITGENERIC });
+
+    protected override IEnumerable<ChartRow> OwnImages => new[]
+    {
+        Row("iv1", "Cruiser", "icons/cruiser", "0", "0", "-1", "-1"), Row("iv2", "Melon", "icons/melon", "0", "0", "-1", "-1"),
+        Row("il1", "Lure1", "icons/lure1", "0", "0", "-1", "-1"),
+    };
 
     /// <summary>The help and privacy addresses of the URL chart.</summary>
     protected virtual string HelpURL => "https://help.example/kids";

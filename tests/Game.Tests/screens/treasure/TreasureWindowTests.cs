@@ -66,7 +66,6 @@ public sealed class TreasureWindowTests : TreasureFixture
         { true, 2, 1, 2, 1, 0, true },
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Openings))]
     public void Opening_a_chest_spends_its_keys_and_the_held_chest_only_after_the_reveal_or_asks_for_more_keys(
@@ -104,7 +103,6 @@ public sealed class TreasureWindowTests : TreasureFixture
         Assert.False(window._standardChestFX!.activeSelf);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_reveal_plays_the_lid_and_shows_the_burst_and_a_second_press_waits_for_the_first()
     {
@@ -127,7 +125,6 @@ public sealed class TreasureWindowTests : TreasureFixture
         Assert.Equal(closed, lid.localEulerAngles.Z, 3);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_window_that_goes_mid_reveal_grants_and_spends_nothing()
     {
@@ -142,7 +139,6 @@ public sealed class TreasureWindowTests : TreasureFixture
         Assert.Empty(Opened);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_kept_window_closed_mid_reveal_opens_again_ready_to_open_a_chest()
     {
@@ -167,7 +163,6 @@ public sealed class TreasureWindowTests : TreasureFixture
         Assert.Single(Given);
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(1, 0)]
     [InlineData(0, 0)] // no chest held: the advert still pays out, and the count never goes below zero
@@ -212,12 +207,14 @@ public sealed class EmptyChestTests : TreasureFixture
 {
     protected override (string Standard, string Premium, string FreeKeys) LootTables => ("rnothing#100", "rpa#100", "rkeys3#100");
 
-    [LogCheckPending]
     [Theory]
-    [InlineData(false, UI_Window_Treasure.StandardNullReward)]
-    [InlineData(true, UI_Window_Treasure.PremiumNullReward)]
-    public void A_roll_without_a_reward_is_logged_and_the_player_keeps_keys_and_chests(bool premium, string logged)
+    // The standard table names a reward the chart lacks; the premium one only a character already owned.
+    [InlineData(false, UI_Window_Treasure.StandardNullReward, "Unable to find DefID: rnothing on RewardChart")]
+    [InlineData(true, UI_Window_Treasure.PremiumNullReward, null)]
+    public void A_roll_without_a_reward_is_logged_and_the_player_keeps_keys_and_chests(bool premium, string logged, string? lookup)
     {
+        LogLines.Expect(logged);
+        if (lookup != null) LogLines.Expect(lookup);
         Keys(5);
         Chests(1);
         var window = Load<UI_Window_Treasure>(UI_Window_Treasure.WindowID);
