@@ -4,7 +4,7 @@ namespace Critterfold.Tests.Sessions;
 
 /// <summary>
 /// A session between runs on the shipped game, played only by taps and keys: the shop (a lure and a
-/// character bought), a short run and its results, the treasure (a chest opened with keys and its gift),
+/// character and a vehicle bought), a run with the vehicle until it crashes into water and its results, the treasure (a chest opened with keys and its gift),
 /// the daily missions (each objective finished with slices and the mission's reward claimed), the trophies,
 /// the journey map, the hub level and its collection (a stat upgraded, a certificate), the settings (music
 /// off, power saving on, a gift code typed), then the game closed and started again on the same data folder, which shows all
@@ -27,11 +27,13 @@ public sealed class MenuSessionTests
     private const string Settings = "UI_Window_MainMenuSettings";
     private const string EnterCode = "UI_Window_EnterCode";
     private const string Info = "UI_Window_Info";
+    private const int Seed = 18;
 
     [Fact]
     public void The_menus_session_as_shipped_and_a_restart_that_keeps_it()
     {
-        var s = Session.Fresh();
+        // A track on which the cruiser meets water before anything else hits it.
+        var s = Session.Fresh(Seed);
         try
         {
             s.Start();
@@ -70,7 +72,7 @@ public sealed class MenuSessionTests
             s.Tap(Shop, "Close");
             s.UntilOpen(Main);
 
-            // A run with the vehicle, steered for the water, and its results.
+            // A run with the vehicle, steered for the water until the vehicle crashes into it, then on foot into the water, and its results.
             PlayerDeathMessage? death = null;
             CoreMessageManager.AddStaticListener(FrolixEventID.OnPlayerDied, m => death = m as PlayerDeathMessage);
             s.Tap(Main, nameof(UI_Window_Main.BtnClicked_Play));
@@ -79,16 +81,37 @@ public sealed class MenuSessionTests
             Assert.True(Session.Game.player!.Vehicle != null, "the run started without the vehicle");
             Assert.True(Session.Window<UI_Window_GameplayHUD>(FrolixGameManager.HudWindowID)._vehicleShieldGroup!.gameObject.activeInHierarchy, "the HUD shows no vehicle shield");
             var pilot = new RunPilot(s);
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (!Session.IsOpen(FrolixGameManager.SaveMeWindowID))
+            var player = Session.Game.player!;
+            var hud = Session.Window<UI_Window_GameplayHUD>(FrolixGameManager.HudWindowID);
+            // The cruiser takes one crash, and the HUD says so.
+            Assert.Equal(1, player.Vehicle!.RemainingHits);
+            Assert.Equal("1", hud._vehicleShieldText!.text);
+            // What the vehicle's first crash was: a fall into water (a water strip touched, the fall's cooldown on) or a hit.
+            string? crash = null;
+            CoreMessageManager.AddStaticListener(FrolixEventID.OnVehicleShieldUsed, _ =>
+                crash ??= InWater() && player.ShieldCooldownTimer > 1.5f ? "water" : "a hit at " + Session.Game.CurrentDistance);
+            int runFrames = Time.frameCount + (int)(240f / Session.Frame);
+            while (crash == null)
             {
-                Assert.True(clock.Elapsed.TotalSeconds < 90, "no fatal hit; errors: " + string.Join("\n", s.Errors));
+                Assert.True(Time.frameCount < runFrames && !Session.IsOpen(FrolixGameManager.SaveMeWindowID), "the vehicle met no water; errors: " + string.Join("\n", s.Errors));
                 pilot.Step(RunGoal.Water);
             }
-            // The pilot heads for water but does not reach it on every track: the run ends at whatever stops it.
-            Assert.True(death != null, "a fatal hit without a death");
+            Assert.True(crash == "water", "the vehicle crashed on " + crash);
+            // The crash costs the cruiser: it is gone, its shield leaves the HUD and the character runs on from the strip's start.
+            s.Until(() => player.Vehicle == null && !hud._vehicleShieldGroup!.gameObject.activeInHierarchy, 2f, "the vehicle lost in the water and its shield off the HUD");
+            s.Until(() => Session.Game.PlayerIsRunning && !player.Died, 2f, "the run going on after the crash");
+            // On foot, the water ahead is a fall.
+            while (!Session.IsOpen(FrolixGameManager.SaveMeWindowID))
+            {
+                Assert.True(Time.frameCount < runFrames, "no fatal hit after the crash; errors: " + string.Join("\n", s.Errors));
+                pilot.Step(RunGoal.Water);
+            }
+            Assert.True(death is { DeathType: DeathType.Fall, FallInWater: true }, "the run ended by " + death?.DeathType + " on " + Session.Game.levelGenerator!.collidedObject?.name + ", not a fall into water");
             s.Tap(FrolixGameManager.SaveMeWindowID, nameof(UI_Window_SaveMe.BtnPressed_Quit));
             s.UntilOpen(FrolixGameManager.GameOverWindowID, 20f);
+            var results = Session.Window<UI_Window_GameOver>(FrolixGameManager.GameOverWindowID);
+            s.Until(() => results.DisplayRoutineCompleted, 10f, "the results' display");
+            Assert.Equal(Session.Game.CurrentScoreDistance.ToString(System.Globalization.CultureInfo.InvariantCulture), results._scoreText!.text);
             s.Tap(FrolixGameManager.GameOverWindowID, nameof(UI_Window_GameOver.BtnClicked_Quit));
             s.UntilOpen(Main, 30f);
 
@@ -198,6 +221,10 @@ public sealed class MenuSessionTests
             s.Dispose();
         }
     }
+
+    // Whether the runner has just touched a water strip: its kill volume switches its collider off when touched.
+    private static bool InWater() =>
+        Object.FindObjectsOfType<FrolixTagObject_Water>().Any(w => w.isActiveAndEnabled && w.myFallDeathType == FallDeathType.Water && w.Collider is { enabled: false });
 
     private static (int suns, int keys, int slices, int lures, int pets, int vehicles) Belongings(UserInfoManager inProfile) =>
         (inProfile.Suns, inProfile.Keys, inProfile.PizzaSlices, inProfile.LureInventory.Sum(l => l.AmountOwned), inProfile.PimboInventory.Count, inProfile.VehicleInventory.Count);
