@@ -220,7 +220,9 @@ public partial class FrolixAudioManager : CoreAudioManager
         var paths = new HashSet<string>(StringComparer.Ordinal);
         foreach (var source in FindObjectsOfTypeAll<CoreAudioSource>())
             if (source.IsAlive()) AddClipPaths(source, paths);
-        foreach (var path in paths) yield return PreCacheClip(path);
+        var loads = new List<IEnumerator>(paths.Count);
+        foreach (var path in paths) loads.Add(PreCacheClip(path));
+        yield return RunnerMesh.AllAtOnce(loads);
     }
 
     private IEnumerator PreCacheClip(string inPath)

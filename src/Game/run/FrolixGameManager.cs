@@ -222,10 +222,10 @@ public partial class FrolixGameManager : Behaviour
         if (!_running) generator!.ResetTrack(true);
         // Every friend and character a run can show is loaded now, not when it first appears on the track.
         yield return RunnerMesh.PreloadRunCharacters(RunFriends());
-        // And every sound it can play, so none is read and decoded when first heard.
-        if (FrolixAudioManager.instance is { } audio && audio.IsAlive()) yield return audio.PreCacheLoadedSounds();
         // Loaded and filled: everything the run can show goes to the graphics device now, not on its first draw.
         if (generator.IsAlive()) generator!.PrepareForDrawing();
+        // And every sound it can play is cached, so none is read and decoded when first heard.
+        if (FrolixAudioManager.instance is { } audio && audio.IsAlive()) yield return audio.PreCacheLoadedSounds();
         RunAssetsPrepared = true;
     }
 
