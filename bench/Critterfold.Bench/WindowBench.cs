@@ -63,7 +63,7 @@ public static class WindowBench
         var frameTicks = new List<long>(frames);
         var triangles = new List<long>(frames);
         long engine = 0, present = 0, device0 = 0, alloc0 = 0, last = 0;
-        int measured = 0, uploads0 = 0, gc0 = 0, runningAt = -1;
+        int measured = 0, uploads0 = 0, gc0 = 0, runningAt = -1, preparedAt = -1;
         DeviceStats stats0 = default, frameStart = default;
         Dictionary<string, (int draws, long triangles)>? census0 = null;
         Dictionary<Type, long>? allocations0 = null;
@@ -77,6 +77,7 @@ public static class WindowBench
             if (quality is { } asked && Critterfold.CoreManagerBase<Critterfold.CoreGlobalSettingsManager>.coreInstance is { } settings && settings.IsAlive() && settings.quality != asked)
                 settings.quality = asked;
             var game = FrolixGameManager.instance;
+            if (preparedAt < 0 && game is { RunAssetsPrepared: true }) preparedAt = host.framesRun;
             if (runningAt < 0)
             {
                 if (game == null || !game.PlayerIsRunning) return;
@@ -150,6 +151,7 @@ public static class WindowBench
         Line("shader / material changes", string.Create(inv, $"{per(d.shaderChanges):F0} / {per(d.materialChanges):F0}"));
         Line("texture binds / mesh binds", string.Create(inv, $"{per(d.textureBinds):F0} / {per(d.meshBinds):F0}"));
         Line("blend switches / UI quads", string.Create(inv, $"{per(d.blendChanges):F0} / {per(d.screenQuads):F0} ({per(d.screenPixels) / Math.Max(1, Screen.width * Screen.height):F2} screens of pixels)"));
+        Line("run's assets loaded", preparedAt < 0 ? "never" : string.Create(inv, $"{runningAt - preparedAt} frames before the run started"));
         Line("GPU uploads while measuring", (host.device.uploads - uploads0).ToString(inv));
         if (host.device.uploadLog is { Count: > 0 } log)
             foreach (var g in log.GroupBy(x => x).OrderByDescending(g => g.Count()).Take(15)) Console.WriteLine(string.Create(inv, $"    {g.Count(),4}x {g.Key}"));

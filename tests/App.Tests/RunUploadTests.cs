@@ -99,7 +99,7 @@ public sealed class RunUploadTests : IDisposable
         _game.StartToTheMenu();
         var game = ShippedGame.Game;
         _game.Until(() => game.levelGenerator is { IsLoadingArtSets: false, GroundMeshGenerator: not null }, 10f, "the art sets");
-        _game.Host.Step(30);
+        _game.Until(() => game.RunAssetsPrepared, 20f, "the level and its characters loaded");
         Assert.Contains(_device.uploads, u => u == "mesh Ground Strip");
         Assert.Contains(_device.uploads, u => u.StartsWith("mesh ArtSets_Sphere_LOD", StringComparison.Ordinal));
         int loaded = _device.uploads.Count;

@@ -197,14 +197,32 @@ public partial class FrolixAudioManager : CoreAudioManager
     {
         var host = GCR.instance;
         if (host == null) return;
+        var paths = new HashSet<string>(StringComparer.Ordinal);
         foreach (var template in _preCacheSounds)
-        {
-            if (!template.IsAlive()) continue;
-            if (template!.GetComponent<CoreAudioRandom>() is { } set && set._sounds != null)
-                foreach (var clip in set._sounds)
-                    if (clip != null) host.StartCoroutine(PreCacheClip(clip.bundledAssetsAudioClipPath));
-            host.StartCoroutine(PreCacheClip(template.bundledAssetsAudioClipPath));
-        }
+            if (template.IsAlive()) AddClipPaths(template!, paths);
+        foreach (var path in paths) host.StartCoroutine(PreCacheClip(path));
+    }
+
+    private static void AddClipPaths(CoreAudioSource inSource, HashSet<string> ioPaths)
+    {
+        if (inSource.GetComponent<CoreAudioRandom>() is { } set && set._sounds != null)
+            foreach (var clip in set._sounds)
+                if (clip != null) ioPaths.Add(clip.bundledAssetsAudioClipPath);
+        ioPaths.Add(inSource.bundledAssetsAudioClipPath);
+    }
+
+    /// <summary>
+    /// Loads the clip of every sound the loaded level and its pooled objects can play, held by this manager, so a
+    /// sound first heard mid-run plays from the cache instead of reading and decoding its bundle then.
+    /// </summary>
+    public IEnumerator PreCacheLoadedSounds()
+    {
+        var paths = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var source in FindObjectsOfTypeAll<CoreAudioSource>())
+            if (source.IsAlive()) AddClipPaths(source, paths);
+        var loads = new List<IEnumerator>(paths.Count);
+        foreach (var path in paths) loads.Add(PreCacheClip(path));
+        yield return RunnerMesh.AllAtOnce(loads);
     }
 
     private IEnumerator PreCacheClip(string inPath)

@@ -220,13 +220,26 @@ public partial class FrolixGameManager : Behaviour
         while (generator.IsAlive() && (generator!.GroundMeshGenerator == null || generator.IsLoadingArtSets)) yield return null;
         if (!generator.IsAlive()) yield break;
         if (!_running) generator!.ResetTrack(true);
-        // Every friend and character a run can show is loaded now, not when it first appears on the track. The
-        // spawner chooses them from the friends chart; a track without either shows none.
-        if (_aiSpawner.IsAlive() && BunzoFriendChartData.instance != null)
-            yield return RunnerMesh.PreloadRunCharacters(BunzoFriendChartData.GetDefsWithDefIDs(BunzoFriendChartData.GetDefIDs(), false));
+        // Every friend and character a run can show is loaded now, not when it first appears on the track.
+        yield return RunnerMesh.PreloadRunCharacters(RunFriends());
         // Loaded and filled: everything the run can show goes to the graphics device now, not on its first draw.
         if (generator.IsAlive()) generator!.PrepareForDrawing();
+        // And every sound it can play is cached, so none is read and decoded when first heard.
+        if (FrolixAudioManager.instance is { } audio && audio.IsAlive()) yield return audio.PreCacheLoadedSounds();
         RunAssetsPrepared = true;
+    }
+
+    // The friends a run can show: those of the available-friends list (their characters stand on the track) and the one
+    // the chased runners wear now.
+    private List<BunzoFriendDef> RunFriends()
+    {
+        var friends = new List<BunzoFriendDef>();
+        // Charts without the list (a scene tried on its own) have no friends to show.
+        if (ListChartData.instance == null || ListChartData.GetDefWithDefID(ListDefDefines.AVAILABLEBUNZOFRIENDS, false)?.refs is not { } listed) return friends;
+        foreach (var id in listed)
+            if (BunzoFriendChartData.GetDefWithDefID(id, true) is { } friend && !friends.Contains(friend)) friends.Add(friend);
+        if (_aiSpawner.IsAlive() && _aiSpawner!.ChooseBunzoFriend() is { } chased && !friends.Contains(chased)) friends.Add(chased);
+        return friends;
     }
 
     // ---------------------------------------------------------------- starting a run

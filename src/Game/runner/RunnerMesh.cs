@@ -179,24 +179,42 @@ public class RunnerMesh : Behaviour
     public static IEnumerator PreloadRunCharacters(IEnumerable<BunzoFriendDef> inFriends)
     {
         var shared = Shared;
+        var loads = new List<IEnumerator>();
+        bool friendShared = false, pimboShared = false;
         foreach (var friend in inFriends)
         {
-            yield return HandleBundledDependencies(friend);
+            if (!friendShared) { friendShared = true; yield return HandleBundledDependencies(friend); }
             // Friend bundles stay open once loaded, as a spawn leaves them.
-            yield return CoreBundleManager.LoadBundledAsset<GameObject>(friend.PrefabPath, _ => { }, BundleLoadType.LoadAsset,
-                BundleQueue.Default, AssetQualityLevel.None, false, true);
+            loads.Add(LoadKept(friend.PrefabPath));
             foreach (var pimbo in friend.PimboDefs.Defs)
             {
                 if (pimbo == null || shared.heldForRun.Contains(pimbo.defID)) continue;
-                yield return HandleBundledDependencies(pimbo);
+                if (!pimboShared) { pimboShared = true; yield return HandleBundledDependencies(pimbo); }
                 // Counted first, as a spawn does, so a model destroyed meanwhile cannot unload the bundle.
                 shared.currentSpawnedPimbos.TryGetValue(pimbo.defID, out var count);
                 shared.currentSpawnedPimbos[pimbo.defID] = count + 1;
                 shared.heldForRun.Add(pimbo.defID);
-                yield return CoreBundleManager.LoadBundledAsset<GameObject>(pimbo.PrefabPath, _ => { }, BundleLoadType.LoadAsset,
-                    BundleQueue.Default, AssetQualityLevel.None, false, true);
+                loads.Add(LoadKept(pimbo.PrefabPath));
             }
         }
+        yield return AllAtOnce(loads);
+    }
+
+    private static IEnumerator LoadKept(string inPath) =>
+        CoreBundleManager.LoadBundledAsset<GameObject>(inPath, _ => { }, BundleLoadType.LoadAsset, BundleQueue.Default, AssetQualityLevel.None, false, true);
+
+    /// <summary>Runs the loads side by side on the game's routine host (one after another without one) and waits for them all.</summary>
+    public static IEnumerator AllAtOnce(List<IEnumerator> inLoads)
+    {
+        var host = GCR.instance;
+        if (host == null)
+        {
+            foreach (var load in inLoads) yield return load;
+            yield break;
+        }
+        var running = new List<Coroutine>(inLoads.Count);
+        foreach (var load in inLoads) running.Add(host.StartCoroutine(load));
+        foreach (var routine in running) yield return routine;
     }
 
     /// <summary>Lets go of the run's hold on the characters' bundles; a bundle whose last model is gone closes.</summary>
