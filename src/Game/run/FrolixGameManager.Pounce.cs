@@ -1,0 +1,89 @@
+using System.Collections;
+using Critterfold.Engine.Tweening;
+
+namespace Critterfold;
+
+/// <summary>The run manager's pounce on a chased character and the egg hatch: the cut-scenes, the catch and what they pause.</summary>
+public partial class FrolixGameManager
+{
+    /// <summary>A pounce begins: time back to normal speed and the track held while the cut-scene plays.</summary>
+    public void DoStartPounce(Runner_AI? inTarget)
+    {
+        CoreMessageManager.SendMessage(FrolixEventID.OnPounceStarted, new PounceStartedMessage(inTarget));
+        _petAtPounceStart = player.IsAlive() ? player!.RunnerMesh?.PimboDef : null;
+        StartCutscene();
+        _pounceOpen = true;
+        if (_pounceWatchdog != null) StopCoroutine(_pounceWatchdog);
+        _pounceWatchdog = StartCoroutine(PounceWatchdog(inTarget));
+    }
+
+    private IEnumerator PounceWatchdog(Runner_AI? inTarget)
+    {
+        yield return new WaitForSeconds(PounceWatchdogTime);
+        _pounceWatchdog = null;
+        if (!_pounceOpen) yield break;
+        Dbg.LogWarning("The pounce was not ended after " + PounceWatchdogTime + " s; ending it");
+        DoEndPounce(inTarget);
+    }
+
+    /// <summary>The companion has landed on the target: the catch is sent and counted and the run resumes. Only the first call of a pounce acts.</summary>
+    public void DoEndPounce(Runner_AI? inTarget)
+    {
+        if (!_pounceOpen) return;
+        _pounceOpen = false;
+        if (_pounceWatchdog != null)
+        {
+            StopCoroutine(_pounceWatchdog);
+            _pounceWatchdog = null;
+        }
+        Debug.Log(EndPounceLogLine);
+        Debug.Log(SendingPounceMessagesLogLine);
+        // Read before the catch is sent: the catch itself makes it true.
+        bool caughtBefore = UserInfoManager.instance?.HasCaughtAPet ?? true;
+        CoreMessageManager.SendMessage(FrolixEventID.OnPounceEnded, new PounceEndedMessage());
+        CoreMessageManager.SendMessage(FrolixEventID.OnPimboCaught,
+            new PimboCaughtMessage(inTarget, true, powerUps.IsAlive() ? powerUps!.ActivePowerups : null, _petAtPounceStart));
+        LogCaughtPet(inTarget.IsAlive() ? inTarget!.CarriedPimboDef : null);
+        EndCutscene(!caughtBefore);
+    }
+
+    private void StartCutscene()
+    {
+        TweenManager.Kill(SpeedScaleTweenID);
+        Time.fixedDeltaTime = PlayFixedTimeStep;
+        Time.timeScale = 1f;
+        if (tileMover.IsAlive()) tileMover!.PauseMoving();
+    }
+
+    /// <summary>Resumes the run after a cut-scene, with the player and the spawn lists reset when asked.</summary>
+    public void EndCutscene(bool inResetPlayer)
+    {
+        if (_resumeFromCutscene != null) StopCoroutine(_resumeFromCutscene);
+        _resumeFromCutscene = StartCoroutine(ResumeFromPounce(inResetPlayer));
+    }
+
+    private IEnumerator ResumeFromPounce(bool inResetPlayer)
+    {
+        yield return new WaitForSeconds(PounceResumeDelay);
+        _resumeFromCutscene = null;
+        if (tileMover.IsAlive()) tileMover!.ResumeMoving();
+        if (inResetPlayer)
+        {
+            if (player.IsAlive()) player!.ResetForSave(false);
+            if (levelGenerator.IsAlive()) levelGenerator!.ResetToStartOfSpawnList(null);
+        }
+        RampUpTimeScale(PounceRampTime);
+    }
+
+    private void OnEggCollected(EggCollectedMessage inMessage)
+    {
+        StartCutscene();
+        _eggSequence?.Cancel();
+        _eggSequence = this.DoAfterWait(EggSequenceTime, () =>
+        {
+            _eggSequence = null;
+            EndCutscene(false);
+            CoreMessageManager.SendMessage(FrolixEventID.OnEggSequenceEnded, new EggSequenceEndedMessage());
+        });
+    }
+}
