@@ -65,6 +65,9 @@ public sealed class BundleManagerTests : IDisposable
 
     public BundleManagerTests()
     {
+        // The internet probe's pages answer online, as they do for a player: a progress screen shown long enough
+        // runs the connection watchdog, which would otherwise find the probe hosts unreachable and reset the game.
+        WebRequest.transport = new Critterfold.Tests.Platform.ProbeAnswers(WebRequest.transport);
         _serverRoot = Path.Combine(Application.temporaryCachePath, "server");
         DeliveryStep.WriteServer(s_built.Value, _serverRoot, "Dev", "android");
         _server = new ContentServer.ContentServer(_serverRoot);
