@@ -74,6 +74,21 @@ public sealed class BundleManagerTests : IDisposable
         _settings.InitInternal();
     }
 
+    internal void Expect(string line) => _c.F.Log.Expect(line);
+
+    /// <summary>Declares what a download that fails all four tries logs, and the reset an important bundle brings.</summary>
+    internal void ExpectFailedDownload(bool important, string reset = "SLOW_INTERNET")
+    {
+        Expect("Download failed: ");
+        Expect("Setting use UseAlternateCDNURL to ");
+        Expect("Error downloading: ");
+        Expect("Download Failure: android_props_testprop");
+        Expect("Unable to load asset " + TestPropRecipe.BundlePath + " as file did not download or cache correctly");
+        if (!important) return;
+        Expect("Reset: " + reset);
+        Expect("UI_Reset instance is NULL");
+    }
+
     public void Dispose()
     {
         CoreGlobalSettingsManager.UseAlternateCDNURL = false;
@@ -96,7 +111,8 @@ public sealed class BundleManagerTests : IDisposable
         // A setting keyed by its name (not a number) gets a row of that name.
         static (string ID, string Name) Key(string key) => key.All(char.IsDigit) ? (key, "S" + key) : ("n_" + key, key);
         var global = (settings ?? new()).Select(kv => ContentChartsFixture.Row(Key(kv.Key).ID, Key(kv.Key).Name, int.TryParse(kv.Value, out _) ? kv.Value : "-1", kv.Value, kv.Value, kv.Value == "1" ? "1" : "0")).ToArray();
-        var lists = unimportant == null ? Array.Empty<ChartRow>()
+        // Without prefixes of the test's own, the shipped list (which names no prop).
+        var lists = unimportant == null ? ShippedCharts.Only("ListChart", ListDefDefines.BUNDLES_UNIMPORTANT).Rows.ToArray()
             : new[] { ContentChartsFixture.Row(ListDefDefines.BUNDLES_UNIMPORTANT, "U", "-1", "-1", string.Join("|", unimportant)) };
         _c.WriteShared(ContentChartsFixture.Table("GlobalChart", global), ContentChartsFixture.Table("ListChart", lists));
         _c.F.WriteDb("charts_bundles", "charts_bundles_android", false, false, new ChartTable("ManifestChart", ManifestHeader, rows));
@@ -222,12 +238,12 @@ public sealed class BundleManagerTests : IDisposable
         Assert.Empty(BundleRequests);
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_download_that_always_fails_is_tried_four_times_switching_servers_then_fails(bool important)
     {
+        ExpectFailedDownload(important);
         Start(unimportant: important ? null : new[] { "/props/" });
         var url = "Dev/assetBundles/android/android_props_testprop.bnd";
         _server.Script(url, Fault.WithStatus(404), Fault.WithStatus(404), Fault.WithStatus(404), Fault.WithStatus(404));
@@ -266,7 +282,6 @@ public sealed class BundleManagerTests : IDisposable
         _c.Log.Expect("The cached bundle " + damaged + " does not open; deleted, it counts as not downloaded");
         if (important)
         {
-            _c.Log.Expect("List 38 of unimportant bundle prefixes is missing; every bundle counts as important");
             _c.Log.Expect("Incompatible Failure: android_props_testprop");
             _c.Log.Expect("Reset: BUNDLE_INCOMPATIBLE");
             _c.Log.Expect("UI_Reset instance is NULL");
@@ -383,10 +398,10 @@ public sealed class BundleManagerTests : IDisposable
         Assert.Empty(CoreBundleManager.GetAssetBundleListForType(BundleLoadType.LoadAsset));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_not_found_answer_that_carries_a_whole_bundle_is_still_a_failed_try()
     {
+        ExpectFailedDownload(important: false);
         Start(unimportant: new[] { "/props/" });
         var url = "Dev/assetBundles/android/android_props_testprop.bnd";
         var notFound = new Fault { Status = 404, Body = Prop.Bytes };
