@@ -1,3 +1,4 @@
+using Critterfold.ContentBuild.Bundles.Recipes;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;

@@ -151,9 +151,7 @@ internal static class AssetCodecs
             if (!File.Exists(path) || new FileInfo(path).Length != d.Length)
             {
                 Directory.CreateDirectory(folder);
-                var temp = path + "." + Environment.ProcessId + ".tmp";
-                File.WriteAllBytes(temp, d.ToArray());
-                File.Move(temp, path, overwrite: true);
+                AtomicFile.Write(path, d, AtomicWrite.UniqueTemp);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -199,8 +199,7 @@ public static class PlayerPrefs
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // What is on disk is untouched: the new copy never replaced it. A part-written copy gives its space back.
-            try { File.Delete(path + ".tmp"); } catch (Exception c) when (c is IOException or UnauthorizedAccessException) { }
+            // What is on disk is untouched: the new copy never replaced it.
             if (store.Failing) return;
             store.Failing = true;
             Debug.LogError("PlayerPrefs: could not save " + path + ": " + (Storage.IsFull(e) ? "the storage is full (" + e.Message + ")" : e.Message)
@@ -224,17 +223,11 @@ public static class PlayerPrefs
             };
         }
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var tmp = path + ".tmp";
-        // Made new and exclusively, so a link (or anything else) left at the temporary name is never followed.
-        File.Delete(tmp);
-        Storage.BeforeWrite(tmp);
-        using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+        AtomicFile.Write(path, fs =>
         {
-            using (var w = new Utf8JsonWriter(fs)) root.WriteTo(w);
-            fs.Flush(true);
-        }
-        if (File.Exists(path)) File.Replace(tmp, path, BackupPath(path), ignoreMetadataErrors: true);
-        else File.Move(tmp, path);
+            using var w = new Utf8JsonWriter(fs);
+            root.WriteTo(w);
+        }, AtomicWrite.Guarded, keepOldAs: BackupPath(path));
         store.Dirty = false;
     }
 }

@@ -185,8 +185,7 @@ public sealed class WebRequest : IDisposable
 
     private async Task RunAsync(WebRequestMessage message, CancellationToken token)
     {
-        string? tempFile = null;
-        FileStream? file = null;
+        PendingFile? file = null;
         WebRequestResult outcome;
         long code = 0;
         string? errorText = null;
@@ -197,27 +196,33 @@ public sealed class WebRequest : IDisposable
                 try
                 {
                     Directory.CreateDirectory(Path.GetDirectoryName(_filePath)!);
-                    tempFile = _filePath + ".part";
-                    Storage.BeforeWrite(tempFile);
-                    file = new FileStream(tempFile, FileMode.Create, FileAccess.Write, FileShare.None);
+                    // Other code looks for the transfer's part file by this name.
+                    file = AtomicFile.Begin(_filePath, AtomicWrite.Guarded, tempPath: _filePath + ".part");
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
                     throw new StoreException(ex);
                 }
             }
-            var sink = new Sink(this, (Stream?)file ?? _memory!);
+            var sink = new Sink(this, (Stream?)file?.Stream ?? _memory!);
             await transport.SendAsync(message, sink, token).ConfigureAwait(false);
             code = sink.statusCode;
             if (file != null)
             {
-                await file.DisposeAsync().ConfigureAwait(false);
-                file = null;
                 if (code is >= 200 and < 300 && !token.IsCancellationRequested)
                 {
-                    try { File.Move(tempFile!, _filePath!, overwrite: true); }
+                    try
+                    {
+                        file.Stream.Flush(flushToDisk: true);
+                        // An abort ends the request at once and its owner may clear the files: a request that
+                        // has ended lands nothing after that.
+                        lock (_lock)
+                            if (!_done) file.Commit();
+                    }
                     catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new StoreException(ex); }
                 }
+                file.Dispose();
+                file = null;
             }
             lock (_lock)
             {
@@ -250,11 +255,8 @@ public sealed class WebRequest : IDisposable
         }
         finally
         {
+            // An unlanded part file is deleted with it.
             file?.Dispose();
-            if (tempFile != null && File.Exists(tempFile))
-            {
-                try { File.Delete(tempFile); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            }
         }
         // Only once the files are settled does the request count as done.
         Finish(outcome, code, errorText);

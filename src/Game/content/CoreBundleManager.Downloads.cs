@@ -101,7 +101,7 @@ public sealed class DownloadingBundle
         ReleaseRequest();
         try
         {
-            File.Move(manifestDef.BundleCacheTempFilePath, manifestDef.BundleCacheFilePath, overwrite: true);
+            AtomicFile.Land(manifestDef.BundleCacheTempFilePath, manifestDef.BundleCacheFilePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

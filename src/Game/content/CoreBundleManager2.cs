@@ -592,28 +592,29 @@ public class CoreBundleManager2 : CoreManagerBase<CoreBundleManager2>
         if (File.Exists(temp))
         {
             // Copied to a name of its own first, so an interrupted copy never looks like a cached bundle.
-            var copying = cached + ".copying";
             Task? copy = null;
-            FileStream? from = null, to = null;
+            FileStream? from = null;
+            PendingFile? to = null;
             try
             {
                 from = File.OpenRead(temp);
-                to = File.Create(copying);
-                copy = from.CopyToAsync(to);
+                to = AtomicFile.Begin(cached, tempPath: cached + ".copying");
+                var (source, target) = (from, to);
+                // Synced and renamed into place off the main thread, like the copy itself.
+                copy = Task.Run(async () =>
+                {
+                    await source.CopyToAsync(target.Stream).ConfigureAwait(false);
+                    target.Commit();
+                });
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Error("Exception during copyasync for " + cached + "\n" + e.Message);
             }
             while (copy is { IsCompleted: false }) yield return null;
+            if (copy is { IsFaulted: true }) Error("Exception during copyasync for " + cached + "\n" + copy.Exception!.GetBaseException().Message);
             to?.Dispose();
             from?.Dispose();
-            if (copy is { IsCompletedSuccessfully: true })
-            {
-                try { File.Move(copying, cached, overwrite: true); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Error("Exception during copyasync for " + cached + "\n" + e.Message); }
-            }
-            TryDelete(copying);
         }
         else Error("Download finished but temp file doesn't exist " + temp);
         TryDelete(temp);

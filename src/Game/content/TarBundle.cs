@@ -47,9 +47,11 @@ public partial class TarBundle
 
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 current = target + PartSuffix;
-                using (var output = new FileStream(current, FileMode.Create, FileAccess.Write, FileShare.None))
-                    entry.DataStream?.CopyTo(output);
-                File.Move(current, target, overwrite: true);
+                using (var output = AtomicFile.Begin(target, tempPath: current))
+                {
+                    entry.DataStream?.CopyTo(output.Stream);
+                    output.Commit();
+                }
                 current = null;
                 written.Add(target);
             }

@@ -209,38 +209,34 @@ public partial class CoreChartDataManager
 
     private static bool WriteAtomically(string target, byte[] bytes)
     {
-        var temp = target + ".copying";
         try
         {
-            Storage.BeforeWrite(temp);
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, target, overwrite: true);
+            AtomicFile.Write(target, bytes, AtomicWrite.Guarded);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Dbg.LogException(ex);
             NoteWriteFailure(ex);
-            TryDelete(temp);
             return false;
         }
     }
 
     private static bool CopyAtomically(string source, string target)
     {
-        var temp = target + ".copying";
         try
         {
-            Storage.BeforeWrite(temp);
-            File.Copy(source, temp, overwrite: true);
-            File.Move(temp, target, overwrite: true);
+            AtomicFile.Write(target, to =>
+            {
+                using var from = File.OpenRead(source);
+                from.CopyTo(to);
+            }, AtomicWrite.Guarded);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Dbg.LogException(ex);
             NoteWriteFailure(ex);
-            TryDelete(temp);
             return false;
         }
     }
@@ -569,7 +565,7 @@ public partial class CoreChartDataManager
                 {
                     // One atomic move into place, off the main thread; a failed move leaves no file behind.
                     CloseConnection();
-                    var move = Task.Run(() => File.Move(tempPath, cachedPath, overwrite: true));
+                    var move = Task.Run(() => AtomicFile.Land(tempPath, cachedPath));
                     while (!move.IsCompleted) yield return null;
                     if (move.IsFaulted)
                     {

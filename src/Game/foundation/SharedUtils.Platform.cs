@@ -196,22 +196,14 @@ public static partial class SharedUtils
             if (File.Exists(path)) return TryDelete(path);
             return true;
         }
-        var temp = path + ".tmp";
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes, 0, bytes.Length);
-                stream.Flush(true);
-            }
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.Write(path, bytes);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Dbg.LogError(e.Message);
-            try { File.Delete(temp); }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
             return false;
         }
     }

@@ -152,7 +152,6 @@ public static class PersistentDataPathUtil
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Dbg.LogError("SaveData: " + target + ": " + e.Message);
-            TryDelete(target + ".tmp");
             return false;
         }
     }

@@ -242,7 +242,7 @@ public class CoreLocalSaveManager
             }
             if (!create) return null;
             var key = RandomNumberGenerator.GetBytes(32);
-            AtomicFile.Write(path, key, ownerOnly: true);
+            AtomicFile.Write(path, key, AtomicWrite.OwnerOnly);
             return key;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -250,24 +250,5 @@ public class CoreLocalSaveManager
             Dbg.LogError("The settings key could not be read or made: " + e.Message);
             return null;
         }
-    }
-}
-
-/// <summary>Whole-file writes that never leave a torn file: a synced temp file renamed over the target.</summary>
-internal static class AtomicFile
-{
-    // A unique temp name lets several processes write one file at once (the last rename wins).
-    public static void Write(string path, ReadOnlySpan<byte> bytes, bool ownerOnly = false, bool uniqueTemp = false)
-    {
-        var tmp = uniqueTemp ? path + "." + Guid.NewGuid().ToString("N") + ".tmp" : path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (ownerOnly && !OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var fs = new FileStream(tmp, options))
-        {
-            fs.Write(bytes);
-            fs.Flush(true);
-        }
-        if (ownerOnly && !OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        File.Move(tmp, path, overwrite: true);
     }
 }

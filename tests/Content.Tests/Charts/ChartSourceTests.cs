@@ -1,3 +1,4 @@
+using Critterfold.Engine;
 using Critterfold.ContentBuild.Charts;
 
 namespace Critterfold.Tests;
@@ -67,7 +68,7 @@ public class ChartSourceTests
         }
         finally
         {
-            File.Delete(path + ".writing");
+            File.Delete(AtomicFile.TempPath(path));
         }
     }
 }

@@ -1,3 +1,4 @@
+using Critterfold.Engine;
 using System.Security.Cryptography;
 using System.Text;
 using Critterfold.Engine.Audio;
@@ -194,9 +195,9 @@ public static class SoundsStep
                 var rendered = Render(sound);
                 (hq, lq, loops) = (HqWav(rendered), LqWav(rendered), rendered.Loops);
                 Directory.CreateDirectory(cached);
-                WriteAtomically(Path.Combine(cached, "HQ.wav"), hq);
-                WriteAtomically(Path.Combine(cached, "LQ.wav"), lq);
-                WriteAtomically(Path.Combine(cached, "loop"), Encoding.ASCII.GetBytes(loops ? "1" : "0"));
+                AtomicFile.Write(Path.Combine(cached, "HQ.wav"), hq, AtomicWrite.UniqueTemp);
+                AtomicFile.Write(Path.Combine(cached, "LQ.wav"), lq, AtomicWrite.UniqueTemp);
+                AtomicFile.Write(Path.Combine(cached, "loop"), Encoding.ASCII.GetBytes(loops ? "1" : "0"), AtomicWrite.UniqueTemp);
             }
             var faults = SoundChecks.Check(sound, hq, loops, "HQ").Concat(SoundChecks.Check(sound, lq, loops, "LQ")).ToList();
             produced[i] = new ProducedSound(sound, hq, lq, loops, faults);
@@ -215,21 +216,16 @@ public static class SoundsStep
         {
             var folder = Path.Combine(inOutFolder, produced[i].Sound.Path);
             Directory.CreateDirectory(folder);
-            WriteAtomically(Path.Combine(folder, "HQ.wav"), produced[i].Hq);
-            WriteAtomically(Path.Combine(folder, "LQ.wav"), produced[i].Lq);
+            AtomicFile.Write(Path.Combine(folder, "HQ.wav"), produced[i].Hq, AtomicWrite.UniqueTemp);
+            AtomicFile.Write(Path.Combine(folder, "LQ.wav"), produced[i].Lq, AtomicWrite.UniqueTemp);
             written[i] = folder;
         });
         var mixers = Path.Combine(inOutFolder, MixerFolder);
         Directory.CreateDirectory(mixers);
-        WriteAtomically(Path.Combine(mixers, "Master.mixer"), AudioMixerFormat.Write(AudioMixerLayouts.Master()));
-        WriteAtomically(Path.Combine(mixers, "UISounds.mixer"), AudioMixerFormat.Write(AudioMixerLayouts.UISounds()));
+        AtomicFile.Write(Path.Combine(mixers, "Master.mixer"), AudioMixerFormat.Write(AudioMixerLayouts.Master()), AtomicWrite.UniqueTemp);
+        AtomicFile.Write(Path.Combine(mixers, "UISounds.mixer"), AudioMixerFormat.Write(AudioMixerLayouts.UISounds()), AtomicWrite.UniqueTemp);
         return (written, produced.SelectMany(p => p.Faults).ToList());
     }
 
-    private static void WriteAtomically(string inPath, byte[] inBytes)
-    {
-        var temp = inPath + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        File.WriteAllBytes(temp, inBytes);
-        File.Move(temp, inPath, overwrite: true);
-    }
+
 }

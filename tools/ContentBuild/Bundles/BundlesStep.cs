@@ -1,3 +1,4 @@
+using Critterfold.Engine;
 using Critterfold.ContentBuild.Bundles.Recipes;
 
 namespace Critterfold.ContentBuild.Bundles;
@@ -72,9 +73,7 @@ public static class BundlesStep
         foreach (var (name, bytes) in files)
         {
             var path = Path.Combine(outFolder, name);
-            var temp = path + ".tmp";
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.Write(path, bytes);
             written.Add(path);
         }
         return written;

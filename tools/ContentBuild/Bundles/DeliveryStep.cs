@@ -169,9 +169,7 @@ public static class DeliveryStep
 
     private static string WriteAtomically(string path, byte[] bytes)
     {
-        var temp = path + ".writing";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
+        AtomicFile.Write(path, bytes);
         return path;
     }
 

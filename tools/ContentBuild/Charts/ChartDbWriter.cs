@@ -1,3 +1,4 @@
+using Critterfold.Engine;
 using Microsoft.Data.Sqlite;
 
 namespace Critterfold.ContentBuild.Charts;
@@ -24,8 +25,9 @@ public static class ChartDbWriter
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        var temp = path + ".writing";
-        if (File.Exists(temp)) File.Delete(temp);
+        // SQLite writes the file itself; it lands like every other write once closed.
+        var temp = AtomicFile.TempPath(path);
+        File.Delete(temp);
 
         var builder = new SqliteConnectionStringBuilder { DataSource = temp, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false };
         using (var connection = new SqliteConnection(builder.ToString()))
@@ -47,7 +49,7 @@ public static class ChartDbWriter
             // A rebuilt file has its pages in one defined order.
             Exec(connection, "VACUUM");
         }
-        File.Move(temp, path, overwrite: true);
+        AtomicFile.Land(temp, path);
     }
 
     private static void WriteTable(SqliteConnection connection, SqliteTransaction tx, ChartTable table, bool scrambled)

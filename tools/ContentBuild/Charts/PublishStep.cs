@@ -1,3 +1,4 @@
+using Critterfold.Engine;
 using System.Security.Cryptography;
 
 namespace Critterfold.ContentBuild.Charts;
@@ -42,10 +43,10 @@ public static class PublishStep
                 ChartDbWriter.Write(db, built);
                 var bytes = File.ReadAllBytes(built);
                 var hash = HashOf(bytes);
-                WriteAtomically(Path.Combine(chartsOut, db.FileStem + ".db"), bytes);
-                WriteAtomically(Path.Combine(chartsOut, db.FileStem + "." + hash + ".db"), bytes);
-                WriteAtomically(Path.Combine(chartsOut, db.FileStem + "_hash.txt"), System.Text.Encoding.ASCII.GetBytes(hash));
-                if (shippedOut != null) WriteAtomically(Path.Combine(shippedOut, db.FileStem + CoreChartDataManager.OfflineFileSuffix), bytes);
+                AtomicFile.Write(Path.Combine(chartsOut, db.FileStem + ".db"), bytes);
+                AtomicFile.Write(Path.Combine(chartsOut, db.FileStem + "." + hash + ".db"), bytes);
+                AtomicFile.Write(Path.Combine(chartsOut, db.FileStem + "_hash.txt"), System.Text.Encoding.ASCII.GetBytes(hash));
+                if (shippedOut != null) AtomicFile.Write(Path.Combine(shippedOut, db.FileStem + CoreChartDataManager.OfflineFileSuffix), bytes);
                 published.Add(new PublishedDatabase(db.FileStem, hash));
             }
         }
@@ -56,10 +57,5 @@ public static class PublishStep
         return published;
     }
 
-    private static void WriteAtomically(string path, byte[] bytes)
-    {
-        var temp = path + ".writing";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
-    }
+
 }

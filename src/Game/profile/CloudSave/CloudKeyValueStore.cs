@@ -199,7 +199,7 @@ public sealed class FolderCloudStore : CloudKeyValueStore
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            AtomicFile.Write(_path, Encode(inValues), uniqueTemp: true);
+            AtomicFile.Write(_path, Encode(inValues), AtomicWrite.UniqueTemp);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -40,7 +40,7 @@ public sealed class CloudIdentity
         catch (JsonException) { }
         var made = New();
         Directory.CreateDirectory(inFolder);
-        AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(made), uniqueTemp: true);
+        AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(made), AtomicWrite.UniqueTemp);
         return made;
     }
 }

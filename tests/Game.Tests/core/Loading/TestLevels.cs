@@ -1,3 +1,4 @@
+using Critterfold.ContentBuild.Bundles.Recipes;
 namespace Critterfold.Tests.CoreFramework;
 
 /// <summary>

@@ -1,4 +1,14 @@
-namespace Critterfold;
+using System.Numerics;
+using Critterfold.Engine;
+using Critterfold.Engine.Animation;
+using Critterfold.Engine.Particles;
+using Critterfold.Engine.Physics;
+using Color = Critterfold.Engine.Color;
+using Debug = Critterfold.Engine.Debug;
+using Object = Critterfold.Engine.Object;
+using Random = Critterfold.Engine.Random;
+
+namespace Critterfold.ContentBuild.Bundles.Recipes;
 
 /// <summary>
 /// The runner's effects in the run's scene: the power-up visuals it shows on its character, the coin
@@ -129,36 +139,4 @@ public sealed class RunnerEffectsContent
     public Transform? DizzyStars;
     public ParticleSystem? CollisionBurst;
     public ParticleSystem? DirtTrail, WaterTrail, SludgeTrail;
-}
-
-/// <summary>A floating vehicle on water leaves a wake; it is left behind when the vehicle leaves the water or the run ends.</summary>
-public sealed class SwimTrail : Behaviour
-{
-    public PlayerTrailFX? trails;
-
-    protected override void Awake()
-    {
-        CoreMessageManager.AddListener<PlayerSwimmingMessage>(OnSwimming);
-        CoreMessageManager.AddListener(FrolixEventID.OnPlayerDied, OnStop);
-        CoreMessageManager.AddListener(FrolixEventID.ResetGame, OnStop);
-    }
-
-    protected override void OnDestroy()
-    {
-        CoreMessageManager.RemoveListener<PlayerSwimmingMessage>(OnSwimming);
-        CoreMessageManager.RemoveListener(FrolixEventID.OnPlayerDied, OnStop);
-        CoreMessageManager.RemoveListener(FrolixEventID.ResetGame, OnStop);
-    }
-
-    private void OnSwimming(PlayerSwimmingMessage inMessage)
-    {
-        if (!trails.IsAlive()) return;
-        if (inMessage.isSwimming) trails!.DoTrailFX(TrailFXType.Water);
-        else trails!.StopTrailFX();
-    }
-
-    private void OnStop(Message inMessage)
-    {
-        if (trails.IsAlive()) trails!.StopTrailFX();
-    }
 }

@@ -1,4 +1,14 @@
-namespace Critterfold;
+using System.Numerics;
+using Critterfold.Engine;
+using Critterfold.Engine.Animation;
+using Critterfold.Engine.Particles;
+using Critterfold.Engine.Physics;
+using Color = Critterfold.Engine.Color;
+using Debug = Critterfold.Engine.Debug;
+using Object = Critterfold.Engine.Object;
+using Random = Critterfold.Engine.Random;
+
+namespace Critterfold.ContentBuild.Bundles.Recipes;
 
 /// <summary>
 /// The rest of the run's scene around the track objects: the gameplay camera with the world's bend, the
@@ -249,17 +259,4 @@ public sealed class MenuStageContent
     public Vector3 CompanionPlace = new(2.3f, 0f, -1.2f);
     public float CompanionYaw;
     public Vector3 PeekPlace = new(-2.6f, 0f, 1.8f);
-}
-
-/// <summary>The dust trail is kicked up only while its runner runs and is on the ground.</summary>
-public sealed class RunnerDust : Behaviour
-{
-    public Runner? runner;
-    public ParticleSystem? dust;
-
-    protected override void Update()
-    {
-        if (dust == null) return;
-        dust.emission.enabled = runner != null && runner.Running && runner.OnGround;
-    }
 }

@@ -1,4 +1,14 @@
-namespace Critterfold;
+using System.Numerics;
+using Critterfold.Engine;
+using Critterfold.Engine.Animation;
+using Critterfold.Engine.Particles;
+using Critterfold.Engine.Physics;
+using Color = Critterfold.Engine.Color;
+using Debug = Critterfold.Engine.Debug;
+using Object = Critterfold.Engine.Object;
+using Random = Critterfold.Engine.Random;
+
+namespace Critterfold.ContentBuild.Bundles.Recipes;
 
 /// <summary>
 /// The run's scene objects and the values set on them: the game manager with its pools, progression

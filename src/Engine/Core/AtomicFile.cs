@@ -1,0 +1,103 @@
+namespace Critterfold.Engine;
+
+/// <summary>How <see cref="AtomicFile"/> makes its temporary file.</summary>
+[Flags]
+public enum AtomicWrite
+{
+    None = 0,
+    /// <summary>Readable and writable by the owner only (keys and other secrets).</summary>
+    OwnerOnly = 1,
+    /// <summary>A temporary name of its own, so several processes can write one file at once (the last rename wins).</summary>
+    UniqueTemp = 2,
+    /// <summary>The game's own file: the running host's injected storage fault is asked first (see <see cref="Storage"/>).</summary>
+    Guarded = 4,
+}
+
+/// <summary>
+/// Whole-file writes that never leave a torn file: a temporary file beside the target, made new (a link
+/// left at its name is removed, never followed), written, synced to the disk and renamed over the target.
+/// A crash leaves the old file or the new one; a failure deletes the temporary file and throws.
+/// </summary>
+public static class AtomicFile
+{
+    /// <summary>The temporary file a write of the path goes through (without <see cref="AtomicWrite.UniqueTemp"/>).</summary>
+    public static string TempPath(string path) => path + ".tmp";
+
+    public static void Write(string path, ReadOnlySpan<byte> bytes, AtomicWrite options = AtomicWrite.None, string? keepOldAs = null)
+    {
+        using var pending = Begin(path, options);
+        pending.Stream.Write(bytes);
+        pending.Commit(keepOldAs);
+    }
+
+    public static void Write(string path, Action<Stream> write, AtomicWrite options = AtomicWrite.None, string? keepOldAs = null)
+    {
+        using var pending = Begin(path, options);
+        write(pending.Stream);
+        pending.Commit(keepOldAs);
+    }
+
+    /// <summary>
+    /// Opens the temporary file for a write that takes its time (a download); <see cref="PendingFile.Commit"/>
+    /// lands it, disposing without a commit deletes it. An explicit temporary path is for a name other code
+    /// looks for (a transfer's part file); it must lie in the target's folder.
+    /// </summary>
+    public static PendingFile Begin(string path, AtomicWrite options = AtomicWrite.None, string? tempPath = null)
+    {
+        var temp = tempPath ?? ((options & AtomicWrite.UniqueTemp) != 0 ? path + "." + Guid.NewGuid().ToString("N") + ".tmp" : TempPath(path));
+        if ((options & AtomicWrite.Guarded) != 0) Storage.BeforeWrite(temp);
+        // A link at the temporary name would send the bytes elsewhere; it goes, whatever it points to.
+        if (new FileInfo(temp).LinkTarget != null) File.Delete(temp);
+        var open = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        bool ownerOnly = (options & AtomicWrite.OwnerOnly) != 0 && !OperatingSystem.IsWindows();
+        if (ownerOnly) open.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        var stream = new FileStream(temp, open);
+        // An older temporary file keeps its mode when reopened.
+        if (ownerOnly) File.SetUnixFileMode(stream.SafeFileHandle, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        return new PendingFile(stream, temp, path);
+    }
+
+    /// <summary>
+    /// Renames a complete file that its writer has closed and synced over the target: the last step of a
+    /// transfer that wrote its own temporary file in the target's folder.
+    /// </summary>
+    public static void Land(string written, string path) => File.Move(written, path, overwrite: true);
+}
+
+/// <summary>An open temporary file of <see cref="AtomicFile.Begin"/>, landed by <see cref="Commit"/>.</summary>
+public sealed class PendingFile : IDisposable
+{
+    private readonly string _target;
+    private bool _done;
+
+    internal PendingFile(FileStream stream, string tempPath, string target)
+    {
+        Stream = stream;
+        TempPath = tempPath;
+        _target = target;
+    }
+
+    public FileStream Stream { get; }
+    public string TempPath { get; }
+
+    /// <summary>Syncs the bytes to the disk and renames them over the target; the old copy is kept as keepOldAs when named.</summary>
+    public void Commit(string? keepOldAs = null)
+    {
+        if (_done) throw new InvalidOperationException("The file " + _target + " was already landed or dropped");
+        Stream.Flush(flushToDisk: true);
+        Stream.Dispose();
+        if (keepOldAs != null && File.Exists(_target)) File.Replace(TempPath, _target, keepOldAs, ignoreMetadataErrors: true);
+        else File.Move(TempPath, _target, overwrite: true);
+        _done = true;
+    }
+
+    /// <summary>Drops an uncommitted write: the temporary file is closed and deleted.</summary>
+    public void Dispose()
+    {
+        if (_done) return;
+        _done = true;
+        Stream.Dispose();
+        try { File.Delete(TempPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}
