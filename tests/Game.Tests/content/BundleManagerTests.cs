@@ -75,10 +75,13 @@ public sealed class BundleManagerTests : IDisposable
 
     internal void Expect(string line) => _c.F.Log.Expect(line);
 
-    /// <summary>Declares what a download that fails all four tries logs, and the reset an important bundle brings.</summary>
-    internal void ExpectFailedDownload(bool important, string reset = "SLOW_INTERNET")
+    /// <summary>
+    /// Declares what a download that fails all four tries logs (a failed-try line each, unless its tries are
+    /// retried silently), and the reset an important bundle brings.
+    /// </summary>
+    internal void ExpectFailedDownload(bool important, bool failedTryLines = true, string reset = "SLOW_INTERNET")
     {
-        Expect("Download failed: ");
+        if (failedTryLines) Expect("Download failed: ");
         Expect("Setting use UseAlternateCDNURL to ");
         Expect("Error downloading: ");
         Expect("Download Failure: android_props_testprop");
@@ -476,7 +479,6 @@ public sealed class BundleLengthCheckTests : IDisposable
         }
     }
 
-    [LogCheckPending]
     [Theory]
     // "2727", announced length, requests, loaded
     [InlineData("1", "wrong", 1, true)]
@@ -486,6 +488,8 @@ public sealed class BundleLengthCheckTests : IDisposable
     public void A_body_of_another_length_fails_only_with_the_check_on(string check, string? announced, int requests, bool loaded)
     {
         using var t = new BundleManagerTests();
+        // The prop is an important bundle: a load that fails resets.
+        if (!loaded) t.ExpectFailedDownload(important: true, failedTryLines: false);
         var transport = new LyingTransport { Body = BundleManagerTests.PropBytes, AnnouncedLength = announced == "wrong" ? "abc" : announced };
         WebRequest.transport = transport;
         t.StartWith(new Dictionary<string, string> { ["2727"] = check });
@@ -543,11 +547,11 @@ public sealed class BundleLengthCheckTests : IDisposable
         Assert.Equal(1, transport.Requests);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_body_announced_larger_than_any_bundle_can_be_is_refused_on_every_try()
     {
         using var t = new BundleManagerTests();
+        t.ExpectFailedDownload(important: true);
         var transport = new OversizedTransport { Body = BundleManagerTests.PropBytes };
         WebRequest.transport = transport;
         t.StartWith(new Dictionary<string, string>());
