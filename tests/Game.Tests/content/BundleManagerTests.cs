@@ -76,6 +76,24 @@ public sealed class BundleManagerTests : IDisposable
         _settings.InitInternal();
     }
 
+    internal void Expect(string line) => _c.F.Log.Expect(line);
+
+    /// <summary>
+    /// Declares what a download that fails all four tries logs (a failed-try line each, unless its tries are
+    /// retried silently), and the reset an important bundle brings.
+    /// </summary>
+    internal void ExpectFailedDownload(bool important, bool failedTryLines = true, string reset = "SLOW_INTERNET")
+    {
+        if (failedTryLines) Expect("Download failed: ");
+        Expect("Setting use UseAlternateCDNURL to ");
+        Expect("Error downloading: ");
+        Expect("Download Failure: android_props_testprop");
+        Expect("Unable to load asset " + TestPropRecipe.BundlePath + " as file did not download or cache correctly");
+        if (!important) return;
+        Expect("Reset: " + reset);
+        Expect("UI_Reset instance is NULL");
+    }
+
     public void Dispose()
     {
         CoreGlobalSettingsManager.UseAlternateCDNURL = false;
@@ -98,7 +116,8 @@ public sealed class BundleManagerTests : IDisposable
         // A setting keyed by its name (not a number) gets a row of that name.
         static (string ID, string Name) Key(string key) => key.All(char.IsDigit) ? (key, "S" + key) : ("n_" + key, key);
         var global = (settings ?? new()).Select(kv => ContentChartsFixture.Row(Key(kv.Key).ID, Key(kv.Key).Name, int.TryParse(kv.Value, out _) ? kv.Value : "-1", kv.Value, kv.Value, kv.Value == "1" ? "1" : "0")).ToArray();
-        var lists = unimportant == null ? Array.Empty<ChartRow>()
+        // Without prefixes of the test's own, the shipped list (which names no prop).
+        var lists = unimportant == null ? ShippedCharts.Only("ListChart", ListDefDefines.BUNDLES_UNIMPORTANT).Rows.ToArray()
             : new[] { ContentChartsFixture.Row(ListDefDefines.BUNDLES_UNIMPORTANT, "U", "-1", "-1", string.Join("|", unimportant)) };
         _c.WriteShared(ContentChartsFixture.Table("GlobalChart", global), ContentChartsFixture.Table("ListChart", lists));
         _c.F.WriteDb("charts_bundles", "charts_bundles_android", false, false, new ChartTable("ManifestChart", ManifestHeader, rows));
@@ -224,12 +243,12 @@ public sealed class BundleManagerTests : IDisposable
         Assert.Empty(BundleRequests);
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_download_that_always_fails_is_tried_four_times_switching_servers_then_fails(bool important)
     {
+        ExpectFailedDownload(important);
         Start(unimportant: important ? null : new[] { "/props/" });
         var url = "Dev/assetBundles/android/android_props_testprop.bnd";
         _server.Script(url, Fault.WithStatus(404), Fault.WithStatus(404), Fault.WithStatus(404), Fault.WithStatus(404));
@@ -268,7 +287,6 @@ public sealed class BundleManagerTests : IDisposable
         _c.Log.Expect("The cached bundle " + damaged + " does not open; deleted, it counts as not downloaded");
         if (important)
         {
-            _c.Log.Expect("List 38 of unimportant bundle prefixes is missing; every bundle counts as important");
             _c.Log.Expect("Incompatible Failure: android_props_testprop");
             _c.Log.Expect("Reset: BUNDLE_INCOMPATIBLE");
             _c.Log.Expect("UI_Reset instance is NULL");
@@ -385,10 +403,10 @@ public sealed class BundleManagerTests : IDisposable
         Assert.Empty(CoreBundleManager.GetAssetBundleListForType(BundleLoadType.LoadAsset));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_not_found_answer_that_carries_a_whole_bundle_is_still_a_failed_try()
     {
+        ExpectFailedDownload(important: false);
         Start(unimportant: new[] { "/props/" });
         var url = "Dev/assetBundles/android/android_props_testprop.bnd";
         var notFound = new Fault { Status = 404, Body = Prop.Bytes };
@@ -464,7 +482,6 @@ public sealed class BundleLengthCheckTests : IDisposable
         }
     }
 
-    [LogCheckPending]
     [Theory]
     // "2727", announced length, requests, loaded
     [InlineData("1", "wrong", 1, true)]
@@ -474,6 +491,8 @@ public sealed class BundleLengthCheckTests : IDisposable
     public void A_body_of_another_length_fails_only_with_the_check_on(string check, string? announced, int requests, bool loaded)
     {
         using var t = new BundleManagerTests();
+        // The prop is an important bundle: a load that fails resets.
+        if (!loaded) t.ExpectFailedDownload(important: true, failedTryLines: false);
         var transport = new LyingTransport { Body = BundleManagerTests.PropBytes, AnnouncedLength = announced == "wrong" ? "abc" : announced };
         WebRequest.transport = transport;
         t.StartWith(new Dictionary<string, string> { ["2727"] = check });
@@ -531,11 +550,11 @@ public sealed class BundleLengthCheckTests : IDisposable
         Assert.Equal(1, transport.Requests);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_body_announced_larger_than_any_bundle_can_be_is_refused_on_every_try()
     {
         using var t = new BundleManagerTests();
+        t.ExpectFailedDownload(important: true);
         var transport = new OversizedTransport { Body = BundleManagerTests.PropBytes };
         WebRequest.transport = transport;
         t.StartWith(new Dictionary<string, string>());

@@ -40,6 +40,15 @@ public sealed class SecondBundleLoaderTests : IDisposable
         }
     }
 
+    /// <summary>Declares the lines of a failed prop, an important bundle, and the reset its failure brings.</summary>
+    private void ExpectReset(string failure, params string[] lines)
+    {
+        foreach (var line in lines) _b.Expect(line);
+        _b.Expect("Resetting due to failure to " + failure + ": " + TestPropRecipe.BundlePath);
+        _b.Expect("Reset: BUNDLE_INCOMPATIBLE");
+        _b.Expect("UI_Reset instance is NULL");
+    }
+
     private string[] PropRequests => _b.Server.Requests.Select(r => r.Path).Where(p => p.Contains("testprop", StringComparison.Ordinal)).ToArray();
 
     [Theory]
@@ -89,12 +98,12 @@ public sealed class SecondBundleLoaderTests : IDisposable
         Assert.False(results[0].IsAlive());
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_body_of_another_length_is_retried_and_the_third_try_is_logged_as_corrupted_timeout_leaving_no_file()
     {
         var transport = new BundleLengthCheckTests.LyingTransport { Body = BundleManagerTests.PropBytes, AnnouncedLength = "99999" };
         WebRequest.transport = transport;
+        ExpectReset("download", "Retry downloading ", " failed due to corrupted timeout", "Failed to download: " + TestPropRecipe.BundlePath);
         Start(new Dictionary<string, string> { ["2727"] = "1" });
         var results = new List<GameObject?>();
         CoreBundleManager2.LoadBundledAsset<GameObject>(TestPropRecipe.BundlePath, null, results.Add);
@@ -278,11 +287,11 @@ public sealed class SecondBundleLoaderTests : IDisposable
     public void The_warm_up_judges_an_asset_kind_by_its_name(string name, string? kind) =>
         Assert.Equal(kind, CoreBundleManager2.GlobalAssetKind(name)?.Name);
 
-    [LogCheckPending]
     [Fact]
     public void In_local_files_mode_a_level_is_ready_at_once_and_anything_else_fails_to_load()
     {
         Start();
+        ExpectReset("load", "Unable to find manifest def with path: Levels/Anything", "Failed to load: " + PropDefID);
         CoreManagerBase<CoreGlobalSettingsManager>.coreInstance!.bundleMode = BundleManagerMode.LocalFiles;
         var level = CoreBundleManager2.LoadBundledLevel("Levels/Anything");
         var calls = new List<GameObject?>();

@@ -41,35 +41,99 @@ public sealed class TestBundleManager : IDisposable
 }
 
 /// <summary>
-/// A core's chart store that holds only the manifest chart, over the rows of the host's test bundles: the
-/// bundles database is written into the chart cache and its hash answered, so the store opens it offline.
-/// Rows shipped after the store is up are parsed in as they come.
+/// A main core's chart store as the shipped game starts it, cut down to what a core reads while it loads: the
+/// bundle manifest over the rows of the host's test bundles, and the shipped rows of the settings, characters
+/// and lists the managers read. The main-menu level row names a small level of the fixture's whose download is
+/// held, so the first level load waits and leaves the test's scene alone (for up to the bundle stall time of
+/// 10 s game time, after which the download's tries fail; <see cref="ReleaseMainMenu"/> lets it load instead). The databases are written into the
+/// chart cache and their hashes answered, so the store opens them offline. Rows shipped after the store is up
+/// are parsed in as they come.
 /// </summary>
 public static class TestManifest
 {
-    private const string HashFile = "charts_bundles_android_hash.txt";
     private static int s_writes;
 
-    /// <summary>Gives the switched-off core such a store; call after the bundles the core starts with are shipped.</summary>
+    /// <summary>The main-menu level of the fixture: one empty object, held until released.</summary>
+    private static readonly Lazy<TestBundle> s_heldMainMenu = new(() => TestBundles.WriteLevel(
+        CoreLevelManager.LevelBundleRoot + HeldMainMenuBundleID, (BuiltInScenes.MainMenu, () => new GameObject("Held main menu"))));
+
+    public const string HeldMainMenuBundleID = "levels_corefixture";
+
+    /// <summary>The shipped rows a main core reads while it loads, its main-menu row pointing at the held level.</summary>
+    private static readonly Lazy<ChartTable[]> s_shared = new(() =>
+    {
+        var levels = Critterfold.Tests.Data.ShippedCharts.Only("LevelChart", LevelDefDefines.MAIN_MENU);
+        int bundleColumn = levels.Header.ToList().IndexOf("BundleID");
+        var mainMenu = levels.Rows[0].Values.ToArray();
+        mainMenu[bundleColumn] = HeldMainMenuBundleID;
+        return new[]
+        {
+            Critterfold.Tests.Data.ShippedCharts.Only("GlobalChart", GlobalDefDefines.ENABLEFRAMERATECONTROL, GlobalDefDefines.LOADINGTIMEOUT),
+            levels with { Rows = new[] { new ChartRow(mainMenu[0], mainMenu) } },
+            Critterfold.Tests.Data.ShippedCharts.Only("PimboChart", UserInfoManager.DefaultPimboID, UserInfoManager.BonusPimboAID,
+                UserInfoManager.BonusPimboBID, UserInfoManager.GrantedPimboID),
+            Critterfold.Tests.Data.ShippedCharts.Only("ListChart", UserInfoManager.AchievementListID, UserInfoManager.JourneyListID),
+            // What those lists name: the achievements and the journey's signs.
+            Critterfold.Tests.Data.ShippedCharts.Table("AchievementChart"),
+            Critterfold.Tests.Data.ShippedCharts.Table("StateSignChart"),
+            Critterfold.Tests.Data.ShippedCharts.Table("ObjectiveChart"),
+            Critterfold.Tests.Data.ShippedCharts.Table("RewardChart"),
+        };
+    });
+
+    /// <summary>Gives the switched-off main core such a store; call after the bundles the core starts with are shipped.</summary>
     public static void Prepare(Core core)
     {
-        var db = new ChartDatabase("charts_bundles_android", false, new[]
+        HostState.Get<HeldMainMenu>().bundle = TestBundles.Hold(s_heldMainMenu.Value);
+        core.chartDataManager = Store(s_shared.Value);
+    }
+
+    private sealed class HeldMainMenu { public HeldBundle? bundle; }
+
+    /// <summary>
+    /// Lets the main-menu download of this host's main core finish: the level loads and replaces the scenes, as
+    /// the game's main menu does. A held download that is never let go fails its tries after the bundle stall time.
+    /// </summary>
+    public static void ReleaseMainMenu() =>
+        (HostState.Get<HeldMainMenu>().bundle ?? throw new InvalidOperationException("no main core started on this host")).Release();
+
+    /// <summary>
+    /// Writes the manifest database (the host's bundle rows) and a shared database of the tables into the chart
+    /// cache under a new hash, answers their hashes, and gives a switched-off store a slot for every chart written.
+    /// </summary>
+    private static ChartDataManager Store(ChartTable[] shared)
+    {
+        var databases = new[]
         {
-            new ChartTable("ManifestChart", TestBundles.ManifestHeaderNames, TestBundles.ManifestRows),
-        }, UseNewDb: false);
+            (ChartCatalog.Bundles, new ChartDatabase("charts_bundles_android", false, new[]
+            {
+                new ChartTable("ManifestChart", TestBundles.ManifestHeaderNames, TestBundles.ManifestRows),
+            }, UseNewDb: false)),
+            (ChartCatalog.Shared, new ChartDatabase(ChartCatalog.Shared, false, shared)),
+        };
         string hash = "m" + Interlocked.Increment(ref s_writes);
         var folder = CoreChartDataManager.ChartCacheFolderPath!;
         Directory.CreateDirectory(folder);
-        ChartDbWriter.Write(db, Path.Combine(folder, db.FileStem + "." + hash + ".db"));
-        PlayerPrefs.SetString("Hash_charts_bundles", hash);
-        WebRequest.transport = new HashAnswer(hash, TestBundles.Transport(WebRequest.transport));
+        var hashFiles = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (name, db) in databases)
+        {
+            ChartDbWriter.Write(db, Path.Combine(folder, db.FileStem + "." + hash + ".db"));
+            PlayerPrefs.SetString("Hash_" + name, hash);
+            hashFiles.Add(db.FileStem + "_hash.txt");
+        }
+        WebRequest.transport = new HashAnswer(hash, hashFiles, TestBundles.Transport(WebRequest.transport));
 
-        var store = new GameObject("ChartDataManager");
-        store.SetActive(false);
-        core.chartDataManager = store.AddComponent<ChartDataManager>();
-        var chart = new GameObject("ManifestChartData");
-        chart.SetActive(false);
-        core.chartDataManager.manifestChartData = chart.AddComponent<ManifestChartData>();
+        var go = new GameObject("ChartDataManager");
+        go.SetActive(false);
+        var store = go.AddComponent<ChartDataManager>();
+        foreach (var table in databases.SelectMany(d => d.Item2.Tables))
+        {
+            var slot = ChartCatalog.All.Single(s => s.Table == table.Name);
+            var chart = new GameObject(slot.ChartClass);
+            chart.SetActive(false);
+            typeof(ChartDataManager).GetField(slot.Slot)!.SetValue(store, chart.AddComponent(slot.ChartType!));
+        }
+        return store;
     }
 
     /// <summary>A main core with a progress overlay template and such a store, switched on after the set-up.</summary>
@@ -87,11 +151,11 @@ public static class TestManifest
         return core;
     }
 
-    private sealed class HashAnswer(string hash, IWebTransport inner) : IWebTransport
+    private sealed class HashAnswer(string hash, HashSet<string> hashFiles, IWebTransport inner) : IWebTransport
     {
         public async Task SendAsync(WebRequestMessage request, IWebResponseSink sink, CancellationToken token)
         {
-            if (!request.uri.AbsolutePath.EndsWith(HashFile, StringComparison.Ordinal))
+            if (!hashFiles.Contains(Path.GetFileName(request.uri.AbsolutePath)))
             {
                 await inner.SendAsync(request, sink, token);
                 return;

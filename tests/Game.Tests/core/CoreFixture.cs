@@ -73,25 +73,37 @@ public abstract class CoreFixture : IDisposable
     }
 
     /// <summary>
-    /// Creates the main core with a progress overlay template and all its managers. Its chart store holds
-    /// only the manifest of the bundles the test shipped, so settings read their defaults and there is no
-    /// level row: the first level load that the loaded core starts finds no main-menu level and leaves the
-    /// test's scene alone.
+    /// Creates the main core with a progress overlay template and all its managers, over a chart store of the
+    /// shipped rows it reads while it loads (<see cref="Critterfold.Tests.Content.TestManifest"/>). The first level
+    /// load that the loaded core starts waits on the held download of its main-menu level and leaves the test's
+    /// scene alone; a test that runs past the bundle stall time (10 s game time) uses <see cref="StartLoadedMainCore"/>.
     /// </summary>
     protected static Core StartMainCore() => Critterfold.Tests.Content.TestManifest.StartMainCore();
 
-    /// <summary>Starts the main core and steps until it has loaded (its mixers come from shipped bundles, a few frames).</summary>
+    /// <summary>
+    /// Starts the main core, steps until it has loaded and its main-menu level (an empty scene of the fixture's)
+    /// has replaced the scenes, as in the game: what the test builds afterwards lives in the main menu.
+    /// </summary>
     protected Core StartLoadedMainCore()
     {
         var core = StartMainCore();
         Assert.True(Host.StepUntil(() => Core.Loaded, 60), "the main core did not load");
+        // Every level load passes through the small loading scene the game registers at start.
+        SceneManager.RegisterScene(BuiltInScenes.Loading, BuiltInScenes.BuildLoading);
+        Critterfold.Tests.Content.TestManifest.ReleaseMainMenu();
+        Assert.True(Host.StepUntilReal(() => LevelManager.instance is { IsLevelFinishedLoading: true, IsLoadingLevel: false } && !CoreLoadingManager.IsLoading, 10),
+            "the main menu did not load");
         return core;
     }
 
-    protected static SplashCore StartSplashCore()
+    protected static SplashCore StartSplashCore() => StartCore<SplashCore>("SplashCore");
+
+    /// <summary>A core switched on with a progress overlay template, as every core the game starts has one.</summary>
+    protected static T StartCore<T>(string name, Action<T>? setUp = null) where T : CoreBase<T>
     {
-        var core = MakeOff<SplashCore>("SplashCore");
+        var core = MakeOff<T>(name);
         core.progressScreenPrefab = MakeOff<UI_ProgressScreen>("ProgressScreen");
+        setUp?.Invoke(core);
         core.gameObject.SetActive(true);
         return core;
     }

@@ -65,7 +65,7 @@ public class ManagedTickTests : CoreFixture
     private TickTestManager StartTicking()
     {
         StartMainCore();
-        var tick = new GameObject("TickCore").AddComponent<TickCore>();
+        var tick = StartCore<TickCore>("TickCore");
         Assert.True(Host.StepUntil(() => Core.Loaded && TickCore.Loaded, 30));
         Host.Step();
         Trace.Clear();
@@ -76,7 +76,6 @@ public class ManagedTickTests : CoreFixture
 
     private IEnumerable<string> TraceOf(string who) => Trace.Where(t => t.StartsWith(who + ".", StringComparison.Ordinal));
 
-    [LogCheckPending]
     [Fact]
     public void A_component_under_a_loaded_core_gets_enable_start_and_update_in_its_first_tick()
     {
@@ -95,7 +94,6 @@ public class ManagedTickTests : CoreFixture
         Assert.True(a.managedRegistered && a.managedAwoken && a.managedStarted && a.managedEnabled && !a.managedDisabled);
     }
 
-    [LogCheckPending]
     [Fact]
     public void An_exception_skips_the_rest_of_that_managers_tick_for_one_frame()
     {
@@ -108,6 +106,8 @@ public class ManagedTickTests : CoreFixture
         LogLines.Clear();
 
         second.throwInUpdate = true;
+        LogLines.Expect("#Core# Exception in managed behaviour");
+        LogLines.Expect("probe failure");
         Host.Step();
         Assert.Equal(new[] { "manager.MUpdate", "first.MUpdate", "second.MUpdate" }, Trace);
         var lines = LogLines.Entries;
@@ -165,7 +165,6 @@ public class ManagedTickTests : CoreFixture
         Assert.Equal(3, LogLines.Messages.Count(m => m == line));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Disabling_before_the_first_tick_still_gives_start_and_enable_first()
     {
@@ -177,7 +176,6 @@ public class ManagedTickTests : CoreFixture
         Assert.DoesNotContain("p.MUpdate", Trace);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Disabling_and_enabling_a_registered_component_keeps_one_registration()
     {
@@ -199,7 +197,6 @@ public class ManagedTickTests : CoreFixture
         Assert.Single(manager.registeredBehaviours, b => b == p);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_component_disabled_while_its_registration_waits_registers_again_when_enabled()
     {
@@ -216,7 +213,6 @@ public class ManagedTickTests : CoreFixture
         Assert.Equal(new[] { "p.MOnEnable", "manager.MUpdate", "p.MUpdate" }, Trace);
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -242,7 +238,6 @@ public class ManagedTickTests : CoreFixture
         }
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_destroyed_component_leaves_its_managers_list_at_the_next_tick()
     {
@@ -258,7 +253,6 @@ public class ManagedTickTests : CoreFixture
         Assert.DoesNotContain(p, manager.registeredBehaviours);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_component_added_during_the_start_pass_is_started_in_the_same_tick()
     {
@@ -277,7 +271,6 @@ public class ManagedTickTests : CoreFixture
         Assert.Equal(2, manager.registeredBehaviours.Count);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_managers_start_step_wakes_components_registered_before_it()
     {

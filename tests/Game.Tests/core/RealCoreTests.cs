@@ -57,13 +57,12 @@ public class RealCoreTests : CoreFixture
         Assert.Equal(2, SentIds.Count(id => id == "CoreLoaded"));
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_pre_download_core_with_the_pre_downloader_off_starts_its_managers_then_hands_over_to_main_and_goes()
     {
         var mainBuilt = new List<int>();
         SceneManager.RegisterScene(BuiltInScenes.Main, () => mainBuilt.Add(Time.frameCount));
-        var core = new GameObject("TarDownloaderCore").AddComponent<TarDownloaderCore>();
+        var core = StartCore<TarDownloaderCore>("TarDownloaderCore");
         var managers = core.GetManagerList().ToList();
         Assert.Equal(5, managers.Count);
         Assert.IsAssignableFrom<CoreTarDownloaderManager>(managers[^1]);
@@ -86,7 +85,6 @@ public class RealCoreTests : CoreFixture
         Assert.Equal(1, probe.starts);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_manager_placed_in_a_scene_joins_the_loaded_main_core_and_leaves_it_when_destroyed()
     {
@@ -125,7 +123,6 @@ public class RealCoreTests : CoreFixture
         }
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_scene_manager_that_never_joined_leaves_the_cores_own_manager_alone()
     {
@@ -144,7 +141,6 @@ public class RealCoreTests : CoreFixture
         Assert.Same(own, ManagerBase.GetInstanceForManagerName("UserInfoManager"));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_slot_emptied_by_a_departed_scene_manager_stays_empty_in_later_passes()
     {

@@ -9,7 +9,6 @@ public class CountingProbe : ManagedBehaviour
 [Collection("Allocation measurements")]
 public class TickAllocationTests : CoreFixture
 {
-    [LogCheckPending]
     [Fact]
     public void Steady_ticking_allocates_nothing()
     {

@@ -11,6 +11,15 @@ public class ChartDownloadTests : IDisposable
     internal static string HashPath(string fileBase) => "Dev/charts/" + fileBase + "_hash.txt";
     internal static string DbPath(string fileBase) => "Dev/charts/" + fileBase + ".db";
 
+    /// <summary>Declares what a download that fails all three tries logs: each failure, the server switch, the retries and the reset.</summary>
+    private void ExpectThreeFailedTries(string what)
+    {
+        _f.Log.Expect("Failed to download " + what + " at ");
+        _f.Log.Expect("Setting use UseAlternateCDNURL to ");
+        _f.Log.Expect("Retrying " + what + " download: ");
+        _f.Log.Expect("Reset core after 3 retries because " + (what == "chart db" ? "downloading chart db" : what + " failed"));
+    }
+
     [Fact]
     public void A_dev_first_start_downloads_each_database_and_a_second_start_only_asks_for_hashes()
     {
@@ -56,10 +65,10 @@ public class ChartDownloadTests : IDisposable
         Assert.Equal("v2", DlSharedChartData.GetDefWithDefID("5")!.label);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_body_that_does_not_match_its_hash_is_never_installed_and_the_fixed_server_is_used_next_time()
     {
+        ExpectThreeFailedTries("chart db");
         var stale = File.ReadAllBytes(Path.Combine(_f.ServerRoot, DbPath("charts_shared")));
         _f.Publish("v2");
         var wanted = _f.HashOf("charts_shared");
@@ -78,12 +87,12 @@ public class ChartDownloadTests : IDisposable
         Assert.Equal("v2", DlSharedChartData.GetDefWithDefID("5")!.label);
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData("over the size cap")]
     [InlineData("past the deadline")]
     public void A_database_request_over_its_size_cap_or_deadline_is_a_failed_try_and_leaves_no_file(string fault)
     {
+        ExpectThreeFailedTries("chart db");
         if (fault == "over the size cap") CoreChartDataManager.maxDBBytes = 1000;
         else
         {
@@ -124,22 +133,29 @@ public class ChartDownloadTests : IDisposable
         Assert.False(CoreGlobalSettingsManager.UseAlternateCDNURL);
     }
 
-    public static TheoryData<string, string, int, int, string?, bool> Failures => new()
+    // What the failed tries log: three of the download named, or a copy that fails its open test each time.
+    private const string HashTries = "manifest hash";
+    private const string DbTries = "chart db";
+    private const string NotADatabase = "# CoreChartData# Failed to connect to DB|SqliteException: SQLite Error 26: 'file is not a database'.";
+
+    public static TheoryData<string, string, int, int, string?, bool, string> Failures => new()
     {
-        // path to script, fault, tries, SplashError, code, subcode, cache kept
-        { "hash", "404", (int)SplashError.NO_INTERNET, 16, "404", true },
-        { "hash", "../x", (int)SplashError.NO_INTERNET, 16, "200", true },
-        { "hash", "a/b", (int)SplashError.NO_INTERNET, 16, "200", true },
-        { "hash", new string('a', 65), (int)SplashError.NO_INTERNET, 16, "200", true },
-        { "db", "500", (int)SplashError.CHART_ERROR, 19, "500", true },
-        { "db", "not a database", (int)SplashError.CHART_ERROR, 21, null, false },
+        // path to script, fault, SplashError, code, subcode, cache kept, what the tries log
+        { "hash", "404", (int)SplashError.NO_INTERNET, 16, "404", true, HashTries },
+        { "hash", "../x", (int)SplashError.NO_INTERNET, 16, "200", true, HashTries },
+        { "hash", "a/b", (int)SplashError.NO_INTERNET, 16, "200", true, HashTries },
+        { "hash", new string('a', 65), (int)SplashError.NO_INTERNET, 16, "200", true, HashTries },
+        { "db", "500", (int)SplashError.CHART_ERROR, 19, "500", true, DbTries },
+        { "db", "not a database", (int)SplashError.CHART_ERROR, 21, null, false, NotADatabase },
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Failures))]
-    public void Failures_of_the_shared_database_reset_with_their_code(string what, string fault, int error, int code, string? subcode, bool cacheKept)
+    public void Failures_of_the_shared_database_reset_with_their_code(string what, string fault, int error, int code, string? subcode, bool cacheKept,
+        string logged)
     {
+        if (logged == NotADatabase) foreach (var line in logged.Split('|')) _f.Log.Expect(line);
+        else ExpectThreeFailedTries(logged);
         // A file of an earlier version of another database shows whether the cache was emptied.
         Directory.CreateDirectory(_f.CacheFolder);
         var earlier = Path.Combine(_f.CacheFolder, "charts_localized_en.old.db");
@@ -179,10 +195,10 @@ public class ChartDownloadTests : IDisposable
         Assert.Equal(_f.HashOf("charts_bundles_android"), PlayerPrefs.GetString("Hash_charts_bundles"));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_hash_text_over_its_size_cap_is_a_failed_try()
     {
+        ExpectThreeFailedTries("manifest hash");
         var huge = Fault.WithBody(new string('a', (int)CoreChartDataManager.MaxHashBytes + 1));
         _f.Server.Script(HashPath("charts_shared"), huge, huge, huge);
 
@@ -193,10 +209,10 @@ public class ChartDownloadTests : IDisposable
                                                    && m.Contains(Critterfold.Engine.Net.WebRequest.TooLargeError, StringComparison.Ordinal)));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_hash_request_that_takes_too_long_is_a_failed_try()
     {
+        ExpectThreeFailedTries("manifest hash");
         _f.Settings.downloadDeadlineSeconds = 2;
         var slow = Fault.Delayed(TimeSpan.FromSeconds(4));
         _f.Server.Script(HashPath("charts_shared"), slow, slow, slow);
@@ -249,7 +265,6 @@ public class ChartDownloadTests : IDisposable
         Assert.Equal("v1", DlSharedChartData.GetDefWithDefID("5")!.label);
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData("none", 23)]
     [InlineData("hostile", 23)]
@@ -257,6 +272,9 @@ public class ChartDownloadTests : IDisposable
     [InlineData("both", 0)]
     public void Offline_allowed_and_offline_runs_from_the_cache_or_resets(string cached, int code)
     {
+        _f.Log.Expect("No internet, charts are in offline mode");
+        if (code == 23) _f.Log.Expect("Offline mode, but there is no cached hash for database charts_shared. Resetting Core.");
+        if (code == 24) _f.Log.Expect("Offline mode, but there is no cached database file for database charts_shared and hash ");
         if (cached != "none")
         {
             Assert.True(_f.Start());

@@ -115,7 +115,6 @@ public sealed class ConnectivityTests : IDisposable
     }
 
     // Probe answers of the cycle, whether the core is reset.
-    [LogCheckPending]
     [Theory]
     [InlineData("refused,refused,refused", true)]
     [InlineData("refused,refused,200", false)] // the third probe of the cycle succeeds
@@ -127,6 +126,12 @@ public sealed class ConnectivityTests : IDisposable
         PlatformServices.current = services;
         foreach (var a in answers.Split(',').Take(3)) _pages.answers.Enqueue(a);
         var overlay = new GameObject("UI_Reset").AddComponent<UI_Reset>();
+        if (reset)
+        {
+            _log.Expect("Failed background internet check, resetting core");
+            _log.Expect("Reset: NO_INTERNET");
+            _log.Expect("RESET: NO_INTERNET");
+        }
 
         GCR.instance!.StartCoroutine(CoreSharedUtils.InternetConnectionTesterRoutine());
         _host.StepSeconds(3f);
@@ -156,17 +161,18 @@ public sealed class ConnectivityTests : IDisposable
     }
 
     // Address, whether it is opened.
-    [LogCheckPending]
     [Theory]
-    [InlineData("https://www.critterfold.example/help", true)]
-    [InlineData("http://127.0.0.1:8080/privacy", true)]
-    [InlineData("", false)]
-    [InlineData("javascript:alert(1)", false)]
-    [InlineData("file:///etc/passwd", false)]
-    [InlineData("/help", false)]
-    [InlineData("https://x.example/a b\"; rm -rf ~", true)] // one argument, never a shell: escaped, not refused
-    public void Only_absolute_web_addresses_open_in_the_browser(string url, bool opened)
+    // the address, whether it opens, the refusal it logs
+    [InlineData("https://www.critterfold.example/help", true, null)]
+    [InlineData("http://127.0.0.1:8080/privacy", true, null)]
+    [InlineData("", false, null)]
+    [InlineData("javascript:alert(1)", false, "Refused to open: javascript:alert(1)")]
+    [InlineData("file:///etc/passwd", false, "Refused to open: file:///etc/passwd")]
+    [InlineData("/help", false, "Refused to open: /help")]
+    [InlineData("https://x.example/a b\"; rm -rf ~", true, null)] // one argument, never a shell: escaped, not refused
+    public void Only_absolute_web_addresses_open_in_the_browser(string url, bool opened, string? refused)
     {
+        if (refused != null) _log.Expect(refused);
         CoreSharedUtils.OpenURL(url);
         Assert.Equal(opened ? 1 : 0, _host.OpenedUrls.Count);
         if (opened) Assert.DoesNotContain(' ', _host.OpenedUrls[0]);

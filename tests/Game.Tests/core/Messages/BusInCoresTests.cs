@@ -40,7 +40,6 @@ public class BusInCoresTests : CoreFixture
         Assert.Equal(new[] { "CoreLoaded", "OnCoreFinishManager", "CoreLoaded" }, SentIds);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_bus_applies_deferred_removals_on_its_tick()
     {

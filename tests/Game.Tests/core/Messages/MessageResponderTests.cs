@@ -21,7 +21,6 @@ public class MessageResponderTests : CoreFixture
         Assert.True(Host.StepUntil(() => Core.Loaded, 30));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Responders_are_ticked_by_the_bus_and_hear_their_tag_or_every_tag()
     {
@@ -39,7 +38,6 @@ public class MessageResponderTests : CoreFixture
         Assert.Equal(new[] { "main:UI_Window_Main", "any1:UI_Window_Main", "any2:UI_Window_Main", "any1:UI_Window_Shop", "any2:UI_Window_Shop" }, _calls);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_destroyed_responder_stops_hearing_and_one_destroyed_before_its_start_removes_nothing()
     {
@@ -57,11 +55,11 @@ public class MessageResponderTests : CoreFixture
         Assert.Equal(0, CoreMessageManager.Live!.CountListeners("E"));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_failing_handler_is_a_failing_listener()
     {
         LoadMainCore();
+        LogLines.Expect("InvalidOperationException: handler");
         Responder("failing", "E", "", _ => throw new InvalidOperationException("handler"));
         Responder("next", "E", "");
         Host.Step(3);

@@ -21,7 +21,6 @@ public class QRoutineBehaviourTests : CoreFixture
         while (true) yield return null;
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_behaviour_owns_a_named_group_while_enabled_and_disabling_it_cancels_its_routines()
     {
@@ -50,7 +49,6 @@ public class QRoutineBehaviourTests : CoreFixture
         Assert.Same(again, door.BehaviourGroup);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_subclass_can_hang_its_group_elsewhere_and_an_inactive_object_gets_none()
     {
@@ -65,6 +63,7 @@ public class QRoutineBehaviourTests : CoreFixture
             Assert.Equal("Master/Elsewhere/Gate Hinge Behaviour", hinge.BehaviourGroup!.FullPathName);
             Assert.Same(elsewhere, hinge.ParentGroup);
 
+            LogLines.Expect("#ROUTINE# Gate Hinge cannot start a routine while its object is inactive");
             hinge.gameObject.SetActive(false);
             Assert.Null(hinge.BehaviourGroup);
             Assert.Empty(elsewhere.SubGroups);

@@ -62,7 +62,6 @@ public sealed class AchievementTests : IDisposable
         Assert.Equal((true, true, false), (a.RewardAWasGiven, a.RewardBWasGiven, a.RewardCWasGiven));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Sequential_tiers_unlock_one_after_another_and_one_event_can_pass_several()
     {
@@ -119,10 +118,11 @@ public sealed class AchievementTests : IDisposable
         Assert.Equal(inFlagsAfter.Split(':')[0] == "False" && a.TierA!.IsComplete, a.RewardAAvailable);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_finished_achievement_shows_the_last_tier()
     {
+        // Tier B of "ajumps" names no reward ("-1"), which the lookup reports.
+        _f.Log.Expect("GetDefWithDefID: Undefined DefID (-1)");
         var a = Get(Start("asuns:2000:2000:2000", "True:True:False"), "asuns");
         Assert.Equal((3, 1f, "r7", "Text of s2000"), (a.GetActiveTier(), a.GetActiveTierProgress(), a.GetActiveTierReward()!.defID, a.GetDescriptionText()));
         Assert.True(a.RewardCAvailable);

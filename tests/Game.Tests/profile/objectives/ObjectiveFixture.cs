@@ -96,7 +96,9 @@ public sealed class ObjectiveFixture : IDisposable
                     Row("ajumps", "JUMPS", "noText", "j10", "j50", "j200", "r100", "-1", "r7"),
                     Row("achain", "CHAIN", "tTypes", "capHero1", "capRare1", "capPA1", "r100", "rkeys", "r7"),
                 }),
-            Table("GlobalChart", Row(GlobalDefDefines.DAILYMISSION_COMPLETIONCOST, "DailyMissionCompletionCost", "5", "-1", "-1", "0")),
+            // The catch records read the shipped selfie pose count.
+            Table("GlobalChart", Row(GlobalDefDefines.DAILYMISSION_COMPLETIONCOST, "DailyMissionCompletionCost", "5", "-1", "-1", "0"),
+                ShippedCharts.Only("GlobalChart", CaptureData.SelfiePoseCountSettingID).Rows[0]),
             Table("ListChart", Row(UserInfoManager.AchievementListID, "Tracked", "-1", "AchievementChartData&" + string.Join("&", inTrackedAchievements.Length > 0 ? inTrackedAchievements : new[] { "asuns" }), "-1")));
         Charts.WriteTexts(ObjectiveRows.Select(o => Row("d" + o.Id, "D" + o.Id, "Text of " + o.Id, "-1"))
             .Concat(new[] { Row("tSuns", "TSUNS", "Sun Collector", "-1"), Row("tTypes", "TTYPES", "Type Catcher", "-1"), Row("tExact", "TEXACT", "Exact Jumper", "-1") }).ToArray());

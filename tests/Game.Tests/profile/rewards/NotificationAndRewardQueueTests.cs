@@ -256,20 +256,20 @@ public class NotificationAndRewardQueueTests : WindowFixture
         Assert.Empty(Errors);
     }
 
-    [LogCheckPending]
     [Theory]
-    [InlineData("1,2.5,0.25", new[] { 1f, 2.5f, 0.25f }, 0)]
-    [InlineData(" 3 , 4 , 5 ", new[] { 3f, 4f, 5f }, 0)]
-    [InlineData("1,x,2", new[] { 1f, 0f, 2f }, 1)]
-    [InlineData("1,2", new[] { 1f, 2f }, 1)]
-    [InlineData("1,2,3,4", new[] { 1f, 2f, 3f, 4f }, 1)]
-    [InlineData("", new[] { 0f }, 2)]
-    public void Random_character_weights_parse_with_the_invariant_culture(string setting, float[] expected, int errors)
+    // the setting, the weights, the lines it logs
+    [InlineData("1,2.5,0.25", new[] { 1f, 2.5f, 0.25f }, new string[0])]
+    [InlineData(" 3 , 4 , 5 ", new[] { 3f, 4f, 5f }, new string[0])]
+    [InlineData("1,x,2", new[] { 1f, 0f, 2f }, new[] { "Setting 2536: \"x\" is no number, counted as 0" })]
+    [InlineData("1,2", new[] { 1f, 2f }, new[] { "Setting 2536 should hold 3 weights: \"1,2\"" })]
+    [InlineData("1,2,3,4", new[] { 1f, 2f, 3f, 4f }, new[] { "Setting 2536 should hold 3 weights: \"1,2,3,4\"" })]
+    [InlineData("", new[] { 0f }, new[] { "Setting 2536 should hold 3 weights: \"\"", "Setting 2536: \"\" is no number, counted as 0" })]
+    public void Random_character_weights_parse_with_the_invariant_culture(string setting, float[] expected, string[] logged)
     {
-        LogLines.Expect(new Regex(@"^Setting 2536( should hold 3 weights: ""(|1,2|1,2,3,4)""|: ""(|x)"" is no number, counted as 0)$"));
+        foreach (var line in logged) LogLines.Expect(line);
         var before = Errors.Count();
         Assert.Equal(expected, RewardManager.ParseWeights(setting));
-        Assert.Equal(errors, Errors.Count() - before);
+        Assert.Equal(logged, Errors.Skip(before));
     }
 
     [Theory]

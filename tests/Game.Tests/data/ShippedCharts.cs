@@ -1,0 +1,32 @@
+using System.Collections.Concurrent;
+using Critterfold.ContentBuild.Charts;
+
+namespace Critterfold.Tests.Data;
+
+/// <summary>Rows of the shipped chart sources (content/charts), read once per table, for fixtures that need the shipped values.</summary>
+public static class ShippedCharts
+{
+    private static readonly ConcurrentDictionary<string, ChartTable> s_tables = new(StringComparer.Ordinal);
+
+    private static readonly Lazy<string> s_folder = new(() =>
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Critterfold.slnx"))) dir = dir.Parent;
+        if (dir == null) throw new InvalidOperationException("repository root not found");
+        return Path.Combine(dir.FullName, "content", "charts");
+    });
+
+    /// <summary>The whole shipped table of that name.</summary>
+    public static ChartTable Table(string name) =>
+        s_tables.GetOrAdd(name, n => ChartSource.Read(Path.Combine(s_folder.Value, n + ".csv"), n, ChartColumnTypes.For(n)));
+
+    /// <summary>The shipped table with only the rows of these IDs; every ID must have its row.</summary>
+    public static ChartTable Only(string name, params string[] ids)
+    {
+        var table = Table(name);
+        var rows = table.Rows.Where(r => ids.Contains(r.DefId)).ToArray();
+        if (rows.Length != ids.Length)
+            throw new InvalidOperationException(name + " has no row for " + string.Join(", ", ids.Except(rows.Select(r => r.DefId))));
+        return table with { Rows = rows };
+    }
+}
