@@ -308,7 +308,7 @@ public sealed class AudioDirectorTests : DirectorFixture
         Host.StepSeconds(0.6f);
         Assert.Equal(new[] { "Audio/Ambience/Canyons", "Audio/Ambience/Verunda" }, Heard(mark));
         Assert.Equal(new[] { "Audio/Ambience/Verunda" }, Sounding().Where(s => s.Contains("Ambience")));
-        Send("OnRunResults");
+        Send("OnRunResults", Results());
         Host.Step(2);
         Assert.DoesNotContain(Sounding(), s => s.Contains("Ambience"));
         Assert.Null(D._currentAmbientSfx);
