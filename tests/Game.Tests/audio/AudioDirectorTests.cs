@@ -58,7 +58,6 @@ public sealed class AudioDirectorTests : DirectorFixture
         Assert.Equal(heard, Heard().Contains("Audio/SFX/SwipeDown"));
     }
 
-    [LogCheckPending]
     [Fact]
     public void At_sound_volume_zero_effects_are_gated_but_music_ambience_sequences_and_capture_sounds_still_start()
     {
@@ -78,7 +77,6 @@ public sealed class AudioDirectorTests : DirectorFixture
             "Audio/Music/MainMenu", "Audio/Ambience/Verunda" }.Order(), Heard().Order());
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(0, true, false, "Audio/SFX/Coin01", 0)]
     [InlineData(3, true, false, "Audio/SFX/Coin04", 3)]
@@ -97,7 +95,6 @@ public sealed class AudioDirectorTests : DirectorFixture
         Assert.All(D._coinAudioSources, c => Assert.Same(D.transform, c!.transform.parent));
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(FrolixTagObject.FrolixTagObjectMaterialType.Rock, "Rock")]
     [InlineData(FrolixTagObject.FrolixTagObjectMaterialType.Snow, "Snow")]
@@ -121,7 +118,6 @@ public sealed class AudioDirectorTests : DirectorFixture
         for (int i = 1; i < steps.Count; i++) Assert.NotEqual(steps[i - 1], steps[i]); // the variants never repeat in a row
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_material_beyond_the_list_or_an_unset_set_plays_nothing()
     {
@@ -134,7 +130,6 @@ public sealed class AudioDirectorTests : DirectorFixture
         Assert.Empty(Heard());
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(DeathType.Fall, true, "Audio/SFX/PlayerDeathSplash")]
     [InlineData(DeathType.Fall, false, "Audio/SFX/PlayerDeathFall")]
@@ -149,7 +144,6 @@ public sealed class AudioDirectorTests : DirectorFixture
         Assert.Same(D._oneOffSource!.Sources.Single(v => v.IsPlaying)._audioSource, AudioOutput.started[0].Source);
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -167,7 +161,6 @@ public sealed class AudioDirectorTests : DirectorFixture
         Assert.DoesNotContain(Sfx("MagnetLoop"), Sounding());
     }
 
-    [LogCheckPending]
     [Fact]
     public void An_advert_mutes_both_buses_without_touching_the_stored_volumes_and_a_save_restores_them()
     {
@@ -183,7 +176,6 @@ public sealed class AudioDirectorTests : DirectorFixture
         Assert.Equal((D.VolumeInDb(0.5f), 0f), (D.musicMixerVol, D.soundMixerVol));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Audio_paused_silences_the_mixer_and_keeps_the_saved_volumes()
     {
@@ -201,7 +193,6 @@ public sealed class AudioDirectorTests : DirectorFixture
         Assert.Equal((0f, 0f), (FrolixAudioManager._prePauseMusicVolume, FrolixAudioManager._prepauseSoundVolume));
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_main_menu_music_starts_once_and_the_hub_music_restarts_each_time()
     {
@@ -218,7 +209,6 @@ public sealed class AudioDirectorTests : DirectorFixture
         Assert.Equal(new[] { Music("Daycare") }, Sounding());
     }
 
-    [LogCheckPending]
     [Fact]
     public void Pausing_a_run_crossfades_to_the_results_music_in_real_time_with_the_pause_mix()
     {
@@ -243,7 +233,6 @@ public sealed class AudioDirectorTests : DirectorFixture
         Assert.Equal(new[] { Music("Gameplay01") }, Sounding());
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(3, new[] { 0, 0, 1, 1, 1, 2, 2, 2, 0 })]
     [InlineData(0, new[] { 0, 0, 0, 0, 0, 0, 0, 0, 0 })]
@@ -264,7 +253,6 @@ public sealed class AudioDirectorTests : DirectorFixture
         Assert.Equal(9, D._currentTunnelCount);
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(3)]
     [InlineData(1)]
@@ -284,7 +272,6 @@ public sealed class AudioDirectorTests : DirectorFixture
         Assert.Equal(0, FrolixAudioManager.GetRandomGameplayTrackIndex(0, 1));
     }
 
-    [LogCheckPending]
     [Fact]
     public void An_index_from_a_longer_list_wraps_and_an_empty_list_plays_nothing()
     {
@@ -322,13 +309,12 @@ public sealed class AudioDirectorTests : DirectorFixture
         Host.StepSeconds(0.6f);
         Assert.Equal(new[] { "Audio/Ambience/Canyons", "Audio/Ambience/Verunda" }, Heard(mark));
         Assert.Equal(new[] { "Audio/Ambience/Verunda" }, Sounding().Where(s => s.Contains("Ambience")));
-        Send("OnRunResults");
+        Send("OnRunResults", Results());
         Host.Step(2);
         Assert.DoesNotContain(Sounding(), s => s.Contains("Ambience"));
         Assert.Null(D._currentAmbientSfx);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_reset_stops_the_gameplay_and_hub_music_but_not_the_main_menu_music()
     {
@@ -341,7 +327,6 @@ public sealed class AudioDirectorTests : DirectorFixture
         Assert.Equal(new[] { Music("MainMenu") }, Sounding());
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_capture_results_sound_stops_for_the_next_reveal_and_follows_the_pause()
     {
@@ -356,7 +341,6 @@ public sealed class AudioDirectorTests : DirectorFixture
         Assert.Same(D._captureResultsPetNew, D._currentCaptureResultSound);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Start_up_preloads_its_list_in_the_device_variant_and_a_second_coin_load_is_refused()
     {
@@ -371,7 +355,6 @@ public sealed class AudioDirectorTests : DirectorFixture
         Assert.Contains("Trying to load coins but they appear to already be loaded!", LogLines.OfType(LogType.Error).Select(e => e.Message));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_water_strip_gets_a_stream_sound_that_follows_the_listener_along_its_box()
     {
@@ -389,7 +372,6 @@ public sealed class AudioDirectorTests : DirectorFixture
         Assert.Equal((2f, 45f), (p.X, p.Z));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_ramp_down_can_pause_instead_of_stopping_and_a_shuffle_picks_among_the_given()
     {
@@ -413,7 +395,6 @@ public sealed class AudioDirectorTests : DirectorFixture
         Assert.Null(FrolixAudioManager.GetShuffledAudio(Array.Empty<CoreAudioSource?>()));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Destroying_the_director_removes_its_listeners()
     {

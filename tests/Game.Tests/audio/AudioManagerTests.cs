@@ -184,7 +184,6 @@ public sealed class AudioManagerTests : CoreFixture
 
     // ---------------------------------------------------------------- listener fade and focus
 
-    [LogCheckPending]
     [Fact]
     public void After_a_load_the_listener_rises_linearly_over_one_second_of_game_time_and_the_loading_ui_closing_restarts_it()
     {
@@ -221,7 +220,6 @@ public sealed class AudioManagerTests : CoreFixture
         Assert.Equal(1f, AudioListener.volume);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_listener_follows_the_last_anchor_and_its_rotation_only_when_asked()
     {
@@ -254,7 +252,6 @@ public sealed class AudioManagerTests : CoreFixture
     public void Mixer_names_become_asset_paths(string name, string path) =>
         Assert.Equal(path, CoreAudioManager.MixerPath(name));
 
-    [LogCheckPending]
     [Fact]
     public void GetMixer_answers_the_group_then_the_mixer_and_none_for_what_does_not_load()
     {

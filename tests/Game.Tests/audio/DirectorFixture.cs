@@ -49,6 +49,9 @@ public abstract class DirectorFixture : CoreFixture
 
     protected static void Send(string inId, Message? inMessage = null) => CoreMessageManager.SendMessage(inId, inMessage ?? new Message(inId));
 
+    /// <summary>The results of a run the player died in, as the game-over screen sends them.</summary>
+    protected static RunResultsMessage Results() => new(true, null, 0, null, 0, 0, 0, 0, null, null, null, 0f, null);
+
     protected static string Sfx(string name) => AudioContent.SfxRoot + name;
     protected static string Music(string name) => AudioContent.MusicRoot + name;
 

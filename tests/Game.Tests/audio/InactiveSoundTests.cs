@@ -5,7 +5,6 @@ namespace Critterfold.Tests.Audio;
 /// <summary>Sounds that wait inside a switched-off template, as in a window that has not opened yet.</summary>
 public sealed class InactiveSoundTests : AudioFixture
 {
-    [LogCheckPending]
     [Fact]
     public void A_sound_under_a_switched_off_parent_starts_without_an_error_and_sets_itself_up_once_switched_on()
     {

@@ -34,7 +34,6 @@ public sealed class RandomEventAutomationTests : AudioFixture
         return set!;
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(4, 1, 1)]
     [InlineData(3, 5, 2)] // clamped to count - 1
@@ -60,7 +59,6 @@ public sealed class RandomEventAutomationTests : AudioFixture
         Assert.Equal(clips, picks.Distinct().Count());
     }
 
-    [LogCheckPending]
     [Fact]
     public void An_enabled_set_loads_each_of_its_clips_in_the_device_variant()
     {
@@ -72,7 +70,6 @@ public sealed class RandomEventAutomationTests : AudioFixture
         Assert.Empty(MissingRows);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_smaller_set_copied_in_keeps_the_queue_but_always_leaves_a_clip_free()
     {
@@ -96,7 +93,6 @@ public sealed class RandomEventAutomationTests : AudioFixture
         Assert.Contains("Audio/SFX/Step1", picks);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Picking_without_a_component_or_clips_logs_and_leaves_the_path()
     {
@@ -116,7 +112,6 @@ public sealed class RandomEventAutomationTests : AudioFixture
             LogLines.OfType(LogType.Error).Select(e => e.Message).Where(m => m.Contains("_sounds") || m.Contains("ChooseRandomClip")));
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_first_play_already_has_a_clip_and_each_play_picks_once_however_often_the_set_is_initialised()
     {
@@ -144,7 +139,6 @@ public sealed class RandomEventAutomationTests : AudioFixture
         for (int i = 1; i < heard.Length; i++) Assert.NotEqual(heard[i - 1], heard[i]);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_ui_sound_with_a_random_set_gives_the_shared_component_its_set()
     {
@@ -175,7 +169,6 @@ public sealed class RandomEventAutomationTests : AudioFixture
         return Shipped("Audio/Mixers/Fx", fx);
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(true, -20f)]
     [InlineData(false, 0f)] // no snapshot reference: the mixer "" is looked up and nothing is applied
@@ -230,7 +223,6 @@ public sealed class RandomEventAutomationTests : AudioFixture
         }
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData("rpm", 0f, 10f, 15f, 0f)]     // clamped to t = 1
     [InlineData("rpm", 0f, 10f, 5f, -5f)]
@@ -284,7 +276,6 @@ public sealed class RandomEventAutomationTests : AudioFixture
 
     // ---------------------------------------------------------------- triggers
 
-    [LogCheckPending]
     [Fact]
     public void A_trigger_stops_its_other_sound_each_time_and_starts_its_own_only_when_silent()
     {

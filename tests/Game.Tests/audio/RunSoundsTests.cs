@@ -22,7 +22,7 @@ public sealed class RunSoundsTests : DirectorFixture
         Then(() => FrolixAudioManager.PlayDeathSfx(DeathType.Splat, false), 0.5f);
         // Game over: the results music without the pause mix, then the results.
         Then(() => FrolixAudioManager.GoToPauseMenuTrack(false), 1.2f);
-        Then(() => { Send("OnRunResults"); FrolixAudioManager.GoToDefaultSnapshot(); });
+        Then(() => { Send("OnRunResults", Results()); FrolixAudioManager.GoToDefaultSnapshot(); });
 
         var heard = Heard().Select(h => h.StartsWith(AudioContent.VoiceRoot) ? h[(h.LastIndexOf('/') + 1)..].TrimEnd('1', '2') : h);
         Assert.Equal(new[]

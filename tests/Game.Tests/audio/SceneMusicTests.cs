@@ -22,7 +22,6 @@ public sealed class SceneMusicTests : AudioFixture
 
     private static float VoiceVolume(CoreAudioSource s) => s.Sources[0]._audioSource!.volume;
 
-    [LogCheckPending]
     [Fact]
     public void The_scene_track_loops_on_the_first_child_source_beside_a_silent_copy()
     {
@@ -35,7 +34,6 @@ public sealed class SceneMusicTests : AudioFixture
         Assert.Equal(("Master", "UserMusic"), (CoreSceneMusic.CurrentMixer, CoreSceneMusic.CurrentMixerGroup));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_transition_crossfades_along_both_curves_over_game_time_then_swaps_and_stops_the_old_track()
     {
@@ -65,7 +63,6 @@ public sealed class SceneMusicTests : AudioFixture
         Assert.Equal("Audio/Music/T", Names.PathOf(Assert.Single(AudioOutput.voices).Clip));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_transition_to_the_incoming_track_is_ignored_and_to_another_restarts_the_fade()
     {
@@ -83,7 +80,6 @@ public sealed class SceneMusicTests : AudioFixture
         Assert.Equal(new[] { "Audio/Music/C" }, AudioOutput.voices.Select(v => Names.PathOf(v.Clip)));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Stopped_music_stays_silent_until_restarted()
     {
@@ -102,7 +98,6 @@ public sealed class SceneMusicTests : AudioFixture
         Assert.True(CoreSceneMusic.IsPlaying);
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(false, "Audio/Music/S")]
     [InlineData(true, "Audio/Music/O")]
@@ -123,7 +118,6 @@ public sealed class SceneMusicTests : AudioFixture
         Assert.Equal(new[] { expected }, AudioOutput.voices.Select(v => Names.PathOf(v.Clip)));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Without_a_scene_music_object_the_operations_do_nothing()
     {

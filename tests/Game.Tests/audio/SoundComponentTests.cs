@@ -41,7 +41,6 @@ public sealed class SoundComponentTests : AudioFixture
         Assert.Equal(chosen < 0 ? last : chosen, s._lastPlayedSourceIndex);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Played_through_the_pool_the_clip_sounds_in_its_group_and_a_cut_play_never_calls_back()
     {
@@ -68,7 +67,6 @@ public sealed class SoundComponentTests : AudioFixture
         Assert.True(CoreAudioManager.IsSoundPlaying(s, true));
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(0.01f, 1f, 0, 1)] // the same frame
     [InlineData(0f, 1f, 0, 2)]
@@ -90,7 +88,6 @@ public sealed class SoundComponentTests : AudioFixture
         Assert.Equal(plays, prepared);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_shared_ui_component_measures_the_time_between_plays_on_the_unscaled_clock()
     {
@@ -105,7 +102,6 @@ public sealed class SoundComponentTests : AudioFixture
         Assert.Equal(3, prepared);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_pitch_of_zero_becomes_a_hundredth_and_a_range_stays_inside_its_limits()
     {
@@ -125,7 +121,6 @@ public sealed class SoundComponentTests : AudioFixture
         Assert.True(pitches.Distinct().Count() > 1);
     }
 
-    [LogCheckPending]
     [Fact]
     public void An_empty_clip_path_plays_nothing_and_calls_back_at_the_next_tick()
     {
@@ -138,7 +133,6 @@ public sealed class SoundComponentTests : AudioFixture
         Assert.False(s.IsPlaying);
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData("../../Secrets")]
     [InlineData("Audio/../../Secrets")]
@@ -160,7 +154,6 @@ public sealed class SoundComponentTests : AudioFixture
         Assert.Empty(MissingRows);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Stop_during_a_pending_load_calls_back_at_once_and_the_clip_never_starts()
     {
@@ -184,7 +177,6 @@ public sealed class SoundComponentTests : AudioFixture
         Assert.True(s.Sources[0].CanPlay);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Pause_and_resume_on_an_idle_component_end_stopped_at_the_next_tick()
     {
@@ -197,7 +189,6 @@ public sealed class SoundComponentTests : AudioFixture
         Assert.All(s.Sources, v => Assert.True(v.CanPlay));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Missing_mixers_and_clips_log_their_lines_and_play_nothing()
     {
@@ -220,7 +211,6 @@ public sealed class SoundComponentTests : AudioFixture
         Assert.Contains("CoreAudioSource AudioClip not set for s path [Audio/SFX/Missing]", errors);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_ui_sound_plays_on_the_shared_component_only_while_the_sound_volume_is_above_zero()
     {

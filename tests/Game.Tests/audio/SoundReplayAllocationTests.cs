@@ -36,7 +36,6 @@ public sealed class SoundReplayAllocationTests : DirectorFixture
         Assert.InRange(perPlay, 0, 2000);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_clip_the_cache_let_go_of_is_asked_for_again_and_held_for_the_sound_once_more()
     {

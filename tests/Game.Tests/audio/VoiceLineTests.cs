@@ -32,7 +32,6 @@ public sealed class VoiceLineTests : DirectorFixture
         Host.StepSeconds(1f);
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData("3748", false)]
     [InlineData("3749", false)]
@@ -66,7 +65,6 @@ public sealed class VoiceLineTests : DirectorFixture
         Assert.Equal(new[] { "bunzoEggVO" }, Lines());
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_bunzo_intro_follows_the_pimbo_intro_and_a_pizza_line_cutting_it_starts_the_follow_up_at_once()
     {
@@ -85,7 +83,6 @@ public sealed class VoiceLineTests : DirectorFixture
         Assert.Equal(2, AudioOutput.voices.Count); // the Bunzo line and the pizza line; the intro was cut
     }
 
-    [LogCheckPending]
     [Fact]
     public void Jump_lines_come_at_the_threshold_of_requests()
     {
@@ -103,7 +100,6 @@ public sealed class VoiceLineTests : DirectorFixture
         Assert.Equal(2, D._jumpVORequestCount);
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(0.7f, true)]
     [InlineData(0.3f, false)]
