@@ -28,12 +28,20 @@ public static class StartupBench
         // With --log, every log line of the start-up with its time, to find the long spans.
         bool logLines = args.Contains("--log");
         if (logLines) Critterfold.Engine.Debug.logMessageReceived += e => marks.Add(("log: " + e.Message.Split('\n')[0], At()));
+        if (logLines) RoutineScheduler.ticksByRoutine = new();
         Critterfold.App.Program.StartGame(options, settings, null);
         marks.Add(("game set up", At()));
         string scene = "";
         bool first = true, menu = false;
         int frames = 0;
-        double longest = 0, lastFrame = At();
+        double longest = 0, lastFrame = At(), previous = At();
+        var inited = new HashSet<string>();
+        bool longFrame(double t)
+        {
+            if (t - previous > 0.05) marks.Add((string.Create(CultureInfo.InvariantCulture, $"a frame of {(t - previous) * 1000:F0} ms in {SceneManager.GetActiveScene().name}"), t));
+            previous = t;
+            return false;
+        }
         host.Run(3000, null, () =>
         {
             double t = At();
@@ -41,6 +49,13 @@ public static class StartupBench
             longest = Math.Max(longest, t - lastFrame);
             lastFrame = t;
             if (first) { marks.Add(("first frame drawn", At())); first = false; }
+            if (logLines)
+            {
+                // With --log also each manager as it finishes its start and every long frame.
+                longFrame(t);
+                foreach (var manager in Critterfold.Engine.Object.FindObjectsOfType<Critterfold.ManagerBase>())
+                    if (manager.Inited && inited.Add(manager.GetType().Name)) marks.Add(("manager " + manager.GetType().Name + " started", t));
+            }
             var now = SceneManager.GetActiveScene().name;
             if (now != scene)
             {
@@ -62,6 +77,14 @@ public static class StartupBench
         {
             Console.WriteLine(string.Create(inv, $"  {t,6:F2} s  (+{t - last:F2})  {what}"));
             last = t;
+        }
+        if (RoutineScheduler.ticksByRoutine is { } ticks)
+        {
+            // A routine's own steps, not the routines it waits for.
+            Console.WriteLine("  the routines that took longest in their own steps:");
+            foreach (var (type, t) in ticks.OrderByDescending(e => e.Value).Take(15))
+                Console.WriteLine(string.Create(inv, $"    {t * 1000.0 / Stopwatch.Frequency,7:F0} ms  {type.DeclaringType?.Name}.{type.Name}"));
+            RoutineScheduler.ticksByRoutine = null;
         }
         try { Directory.Delete(data, true); } catch (IOException) { }
         return menu ? 0 : 1;

@@ -68,6 +68,8 @@ public static class WindowBench
         Dictionary<string, (int draws, long triangles)>? census0 = null;
         Dictionary<Type, long>? allocations0 = null;
         long[]? phases0 = null;
+        Dictionary<string, long>? continuations0 = null;
+        Dictionary<Type, long>? routines0 = null;
         bool done = false;
         host.Run(limit, screenshot, () =>
         {
@@ -95,6 +97,8 @@ public static class WindowBench
                 if (takeCensus) host.device.census = new();
                 if (allocCensus) BehaviourList.allocationsByType = new();
                 if (allocCensus) Host.allocationsByPhase = new long[Host.FrameParts.Length];
+                if (allocCensus) MainThreadContext.allocationsByCallback = new();
+                if (allocCensus) RoutineScheduler.allocationsByRoutine = new();
             }
             else if (sinceRun > warmup && measured < frames)
             {
@@ -104,7 +108,7 @@ public static class WindowBench
                 present += host.lastPresentTicks;
                 measured++;
                 done = measured == frames;
-                if (done) { census0 = host.device.census; host.device.census = null; allocations0 = BehaviourList.allocationsByType; BehaviourList.allocationsByType = null; phases0 = Host.allocationsByPhase; Host.allocationsByPhase = null; }
+                if (done) { census0 = host.device.census; host.device.census = null; allocations0 = BehaviourList.allocationsByType; BehaviourList.allocationsByType = null; phases0 = Host.allocationsByPhase; Host.allocationsByPhase = null; continuations0 = MainThreadContext.allocationsByCallback; MainThreadContext.allocationsByCallback = null; routines0 = RoutineScheduler.allocationsByRoutine; RoutineScheduler.allocationsByRoutine = null; }
             }
             frameStart = host.device.stats;
             last = now;
@@ -161,6 +165,18 @@ public static class WindowBench
             Console.WriteLine("  bytes per frame by part of the frame:");
             for (int i = 0; i < phases0.Length; i++) Console.WriteLine(string.Create(inv, $"    {per(phases0[i]),8:F0}  {Host.FrameParts[i]}"));
         }
+        if (continuations0 is { Count: > 0 })
+        {
+            Console.WriteLine("  bytes per frame allocated in continuations, by kind (top 10):");
+            foreach (var (kind, bytes) in continuations0.OrderByDescending(e => e.Value).Take(10))
+                Console.WriteLine(string.Create(inv, $"    {per(bytes),8:F0}  {kind}"));
+        }
+        if (routines0 is { Count: > 0 })
+        {
+            Console.WriteLine("  bytes per frame allocated in routine steps, by routine (top 10):");
+            foreach (var (type, bytes) in routines0.OrderByDescending(e => e.Value).Take(10))
+                Console.WriteLine(string.Create(inv, $"    {per(bytes),8:F0}  {type.DeclaringType?.Name}.{type.Name}"));
+        }
         if (allocations0 is not null)
         {
             Console.WriteLine("  bytes per frame allocated in frame callbacks, by behaviour type (top 15):");
@@ -178,7 +194,8 @@ public static class WindowBench
     private static void CompareWithRunScene(double median)
     {
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(typeof(WindowBench).Assembly.Location);
+        // Under the dotnet host the assembly goes first; the bench's own executable takes the mode straight away.
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(typeof(WindowBench).Assembly.Location);
         psi.ArgumentList.Add("run-scene");
         using var child = Process.Start(psi)!;
         string output = child.StandardOutput.ReadToEnd();

@@ -56,6 +56,38 @@ public sealed class RunUploadTests : IDisposable
         public void EndScreen() { }
     }
 
+    [Fact]
+    public void Once_the_level_has_loaded_a_kilometre_of_running_uploads_no_mesh_or_texture()
+    {
+        _game.StartToTheMenu();
+        var game = ShippedGame.Game;
+        _game.Until(() => game.RunAssetsPrepared, 20f, "the level and its characters loaded");
+        Assert.Contains(_device.uploads, u => u == "mesh Ground Strip");
+        Assert.Contains(_device.uploads, u => u.StartsWith("mesh ArtSets_Sphere_LOD", StringComparison.Ordinal));
+        int loaded = _device.uploads.Count;
+
+        _game.PressPlay();
+        _game.Until(() => game.PlayerIsRunning && ShippedGame.Player.RunnerMesh != null, 15f, "the run after its intro");
+        ShippedGame.Player.godMode = true;
+        var chased = new HashSet<string>();
+        int trackCharacters = 0;
+        _game.Until(() =>
+        {
+            foreach (var pet in game.AISpawner!._aiPets)
+                if (pet.IsAlive() && pet.RunnerMesh != null) chased.Add(pet.RunnerMesh.name);
+            foreach (var spot in Object.FindObjectsOfType<FrolixTagObjectPimboSpawner>())
+                if (spot._runnerMesh.IsAlive()) trackCharacters++;
+            return game.CurrentDistance >= 1000;
+        }, 240f, "a kilometre");
+
+        // The characters did show: a chased runner (certain for a first catch) and characters on the track's spots.
+        Assert.NotEmpty(chased);
+        Assert.True(trackCharacters > 0, "no character shown on the track");
+        var later = _device.uploads.Skip(loaded).Distinct().ToList();
+        Assert.True(later.Count == 0, "uploaded while running: " + string.Join(", ", later));
+        Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
+    }
+
     // What the track is made of: the art sets' and the global set's shapes and materials, the suns and the ground strips.
     private static bool OfTheTrack(string upload) =>
         upload.Split(' ', 2)[1] is var name && (name.StartsWith("ArtSets_", StringComparison.Ordinal) || name.StartsWith("Global_", StringComparison.Ordinal) ||

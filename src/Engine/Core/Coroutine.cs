@@ -106,6 +106,11 @@ internal sealed class RoutineScheduler
 
     public int RunningCount => _count - _holes;
 
+    /// <summary>When set, the bytes each routine's steps allocate are added up here by its type (the bench's allocation census).</summary>
+    internal static Dictionary<Type, long>? allocationsByRoutine;
+    /// <summary>When set, the time each routine's steps take is added up here by its type, in stopwatch ticks (the start-up bench).</summary>
+    internal static Dictionary<Type, long>? ticksByRoutine;
+
     public Coroutine Start(Behaviour owner, IEnumerator routine)
     {
         var c = new Coroutine(owner, routine);
@@ -123,6 +128,10 @@ internal sealed class RoutineScheduler
         {
             var top = c.Stack[c.Depth - 1];
             bool more;
+            var probe = allocationsByRoutine;
+            long before = probe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
+            var clock = ticksByRoutine;
+            long started = clock is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
                 more = top.MoveNext();
@@ -133,6 +142,8 @@ internal sealed class RoutineScheduler
                 Finish(c);
                 return;
             }
+            if (probe is not null) probe[top.GetType()] = probe.GetValueOrDefault(top.GetType()) + GC.GetAllocatedBytesForCurrentThread() - before;
+            if (clock is not null) clock[top.GetType()] = clock.GetValueOrDefault(top.GetType()) + System.Diagnostics.Stopwatch.GetTimestamp() - started;
             if (c.Done) return;
             if (!more)
             {

@@ -38,12 +38,26 @@ internal sealed class MainThreadContext : SynchronizationContext
 
     public override SynchronizationContext CreateCopy() => this;
 
+    /// <summary>When set, the bytes each kind of continuation allocates are added up here (the bench's allocation census).</summary>
+    internal static Dictionary<string, long>? allocationsByCallback;
+
+    private static void Note(Dictionary<string, long> census, SendOrPostCallback callback, object? state, long bytes)
+    {
+        // An awaited task's continuation names its state machine.
+        var target = state is null ? callback.Method.DeclaringType?.FullName + "." + callback.Method.Name : state.GetType().FullName;
+        var key = target ?? "?";
+        census[key] = census.GetValueOrDefault(key) + bytes;
+    }
+
     public void Pump()
     {
         for (int n = _queue.Count; n > 0 && _queue.TryDequeue(out var item); n--)
         {
+            var census = allocationsByCallback;
+            long before = census is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             try { item.Callback(item.State); }
             catch (Exception e) { Debug.LogException(e); }
+            if (census is not null) Note(census, item.Callback, item.State, GC.GetAllocatedBytesForCurrentThread() - before);
         }
     }
 }

@@ -110,6 +110,8 @@ public partial class FrolixGameManager : Behaviour
     private readonly List<FrolixPowerUp.PowerupState> _noPowerups = new();
 
     public AISpawner? AISpawner => _aiSpawner;
+    /// <summary>Whether everything the run can show is loaded and on the graphics device (the menu track filled, the characters in).</summary>
+    public bool RunAssetsPrepared { get; private set; }
     public SpecialPickupSpawner? SpecialPickupSpawner => _specialPickupSpawner;
     public bool PlayerIsRunning => _running;
     public int CurrentDistance => _currentDistance;
@@ -184,6 +186,7 @@ public partial class FrolixGameManager : Behaviour
     protected override void OnDestroy()
     {
         Listen(false);
+        RunnerMesh.ReleaseRunCharacters();
         if (ReferenceEquals(_instance, this)) _instance = null;
     }
 
@@ -215,12 +218,15 @@ public partial class FrolixGameManager : Behaviour
         // Waits for the generator's own start, not for its target: a reset to the menu has let go of the target,
         // and only the fill gives it back.
         while (generator.IsAlive() && (generator!.GroundMeshGenerator == null || generator.IsLoadingArtSets)) yield return null;
-        if (generator.IsAlive() && !_running)
-        {
-            generator!.ResetTrack(true);
-            // Loaded and filled: everything the run can show goes to the graphics device now, not on its first draw.
-            generator.PrepareForDrawing();
-        }
+        if (!generator.IsAlive()) yield break;
+        if (!_running) generator!.ResetTrack(true);
+        // Every friend and character a run can show is loaded now, not when it first appears on the track. The
+        // spawner chooses them from the friends chart; a track without either shows none.
+        if (_aiSpawner.IsAlive() && BunzoFriendChartData.instance != null)
+            yield return RunnerMesh.PreloadRunCharacters(BunzoFriendChartData.GetDefsWithDefIDs(BunzoFriendChartData.GetDefIDs(), false));
+        // Loaded and filled: everything the run can show goes to the graphics device now, not on its first draw.
+        if (generator.IsAlive()) generator!.PrepareForDrawing();
+        RunAssetsPrepared = true;
     }
 
     // ---------------------------------------------------------------- starting a run

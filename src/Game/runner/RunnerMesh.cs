@@ -25,6 +25,8 @@ public class RunnerMesh : Behaviour
         public RuntimeAnimatorController? pimboController;
         public RuntimeAnimatorController? bunzoController;
         public RuntimeAnimatorController? bunzoFriendController;
+        /// <summary>Characters whose bundles the run keeps open, one count each, so their meshes stay on the graphics device.</summary>
+        public readonly HashSet<string> heldForRun = new(StringComparer.Ordinal);
     }
 
     private static SharedAssets Shared => HostState.Get<SharedAssets>();
@@ -166,6 +168,47 @@ public class RunnerMesh : Behaviour
     {
         yield return StartOnGcr(CoreBundleManager.LoadBundledAsset<T>(inPath, a => { if (a.IsAlive()) inStore(a); },
             BundleLoadType.LoadAsset, BundleQueue.HighPriority, AssetQualityLevel.None, false, inManualUnload));
+    }
+
+    /// <summary>
+    /// Loads every character the run can show before it starts: the characters of the available friends (the track's
+    /// character spots and the chased runners draw from them) and the friends a chased runner can wear, with the shared
+    /// face materials and controllers. Each character's bundle is held open for the run, so a model spawned later uses
+    /// meshes and textures the graphics device already has instead of loading and uploading them mid-run.
+    /// </summary>
+    public static IEnumerator PreloadRunCharacters(IEnumerable<BunzoFriendDef> inFriends)
+    {
+        var shared = Shared;
+        foreach (var friend in inFriends)
+        {
+            yield return HandleBundledDependencies(friend);
+            // Friend bundles stay open once loaded, as a spawn leaves them.
+            yield return CoreBundleManager.LoadBundledAsset<GameObject>(friend.PrefabPath, _ => { }, BundleLoadType.LoadAsset,
+                BundleQueue.Default, AssetQualityLevel.None, false, true);
+            foreach (var pimbo in friend.PimboDefs.Defs)
+            {
+                if (pimbo == null || shared.heldForRun.Contains(pimbo.defID)) continue;
+                yield return HandleBundledDependencies(pimbo);
+                // Counted first, as a spawn does, so a model destroyed meanwhile cannot unload the bundle.
+                shared.currentSpawnedPimbos.TryGetValue(pimbo.defID, out var count);
+                shared.currentSpawnedPimbos[pimbo.defID] = count + 1;
+                shared.heldForRun.Add(pimbo.defID);
+                yield return CoreBundleManager.LoadBundledAsset<GameObject>(pimbo.PrefabPath, _ => { }, BundleLoadType.LoadAsset,
+                    BundleQueue.Default, AssetQualityLevel.None, false, true);
+            }
+        }
+    }
+
+    /// <summary>Lets go of the run's hold on the characters' bundles; a bundle whose last model is gone closes.</summary>
+    public static void ReleaseRunCharacters()
+    {
+        var shared = Shared;
+        foreach (var id in shared.heldForRun)
+        {
+            var def = PimboChartData.GetDefWithDefID(id, true);
+            if (def != null && Release(def) == 0) UnloadBundle(def);
+        }
+        shared.heldForRun.Clear();
     }
 
     private static object? StartOnGcr(IEnumerator inRoutine)
