@@ -211,7 +211,14 @@ public sealed class WebRequest : IDisposable
             {
                 if (code is >= 200 and < 300 && !token.IsCancellationRequested)
                 {
-                    try { file.Commit(); }
+                    try
+                    {
+                        file.Stream.Flush(flushToDisk: true);
+                        // An abort ends the request at once and its owner may clear the files: a request that
+                        // has ended lands nothing after that.
+                        lock (_lock)
+                            if (!_done) file.Commit();
+                    }
                     catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new StoreException(ex); }
                 }
                 file.Dispose();

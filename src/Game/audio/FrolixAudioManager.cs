@@ -269,6 +269,8 @@ public partial class FrolixAudioManager : CoreAudioManager
     {
         foreach (var (id, handler) in _listeners) CoreMessageManager.RemoveListener(id, handler);
         _listeners.Clear();
+        // The static plays look the director up; a destroyed one must not be found and asked to play.
+        if (ReferenceEquals(instance, this)) instance = null;
         base.MOnDestroy();
     }
 

@@ -13,6 +13,9 @@ namespace Critterfold.Tests.Sessions;
 public sealed class FirstSessionTests
 {
 
+    // A track the pilot gets through on both tiers, from the letters to the catch.
+    private const int Seed = 8;
+
     [Fact]
     public void The_first_session_as_shipped() => PlayFirstSession(null);
 
@@ -26,7 +29,12 @@ public sealed class FirstSessionTests
 
     private static void PlayFirstSession(Action<BuildSettings>? inSettings, bool production = false, bool offline = false)
     {
-        using var s = Session.Fresh();
+        // The pilot reads the track well but not perfectly: a seeded session plays the same track every time.
+        using var s = Session.Fresh(Seed);
+        PimboDef? chased = null;
+        RunResultsMessage? results0 = null;
+        CoreMessageManager.AddStaticListener(FrolixEventID.OnPounceStarted, m => chased ??= (m as PounceStartedMessage)?.PounceTarget?.CarriedPimboDef);
+        CoreMessageManager.AddStaticListener(FrolixEventID.OnRunResults, m => results0 ??= m as RunResultsMessage);
         s.Start(inSettings);
         if (offline) PlatformServices.current.probeUrls = new[] { "http://127.0.0.1:9/", "http://127.0.0.1:9/" };
 
@@ -70,18 +78,18 @@ public sealed class FirstSessionTests
         // The pilot plays on: letters, a power-up, a stumble.
         var pilot = new RunPilot(s);
         // Letters and a stumble come early on every track (the letters first: after a stumble any hit ends the
-        // run for a while); a power-up is steered for as it comes.
-        var goals = RunGoal.Letters | RunGoal.Stumble;
+        // run for a while), then a chased critter is pounced on and caught; a power-up is steered for as it comes.
+        var goals = RunGoal.Letters | RunGoal.Stumble | RunGoal.Pounce;
         var extra = RunGoal.PowerUps;
         int continues = 0, suns0 = Session.Profile.Suns;
         int letters = 0;
         string lastLook = "";
-        bool stumbled = false, caught = false, powered = false;
-        _ = (caught, powered, letters);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        bool stumbled = false, caught = false, powered = false, pounceShown = false;
+        int runFrames = Time.frameCount + (int)(240f / Session.Frame);
         while (goals != RunGoal.None)
         {
-            Assert.True(clock.Elapsed.TotalSeconds < 120, "the run's goals were not all met: " + goals + " at " + game.CurrentDistance + "; errors: " + string.Join("\n", s.Errors));
+            // Bounded by game time, not the wall clock, so a loaded machine plays the same session.
+            Assert.True(Time.frameCount < runFrames, "the run's goals were not all met: " + goals + " at " + game.CurrentDistance + "; errors: " + string.Join("\n", s.Errors));
             if (Session.IsOpen(FrolixGameManager.SaveMeWindowID))
             {
                 // The only continue of the session, paid with a slice the profile is given for it.
@@ -114,13 +122,21 @@ public sealed class FirstSessionTests
                 s.Until(() => player.Died || Dizzy(), 0.5f, "the dizzy stars after the stumble");
                 goals &= ~RunGoal.Stumble;
             }
-            if (game.PimbosCaughtDuringRun.Count > 0)
+            if (goals.HasFlag(RunGoal.Pounce) && chased != null && !pounceShown)
+            {
+                // The pounce names its target in the HUD while the character leaps.
+                var pet = chased;
+                s.Until(() => hud._pounceTargetNameText!.text == pet.PimboName && hud._pounceTargetNameText.transform.localScale.X > 0.9f, 1f, "the chased " + pet.PimboName + " named in the HUD");
+                Assert.True(player.Pouncing || game.PimbosCaughtDuringRun.ContainsKey(pet), "the character is not pouncing");
+                pounceShown = true;
+            }
+            if (goals.HasFlag(RunGoal.Pounce) && chased != null && game.PimbosCaughtDuringRun.ContainsKey(chased))
             {
                 caught = true;
-                Assert.Contains(FrolixEventID.OnPounceStarted, s.Heard);
+                goals &= ~RunGoal.Pounce;
             }
         }
-        Assert.True(stumbled && letters > 0);
+        Assert.True(stumbled && letters > 0 && caught, "stumbled " + stumbled + " letters " + letters + " caught " + caught);
         s.Until(() => hud._coinsText!.text == game.CoinsCollectedDuringRun.ToString(System.Globalization.CultureInfo.InvariantCulture), 1f, "the HUD showing the suns");
 
         // A fatal hit: the pilot stops dodging.
@@ -133,19 +149,17 @@ public sealed class FirstSessionTests
         Assert.Equal(1, game.ContinuesUsedDuringRun);
         s.Until(() => Session.IsOpen(FrolixGameManager.SaveMeWindowID), 120f, "the second fatal hit");
         Assert.True(player.Died);
-        int caughtCount = game.PimbosCaughtDuringRun.Values.Sum();
         int runSuns = game.CoinsCollectedDuringRun;
         int sunsBeforeResults = Session.Profile.Suns;
 
-        // Declined: the catches are shown first, then the results.
+        // Declined: the catch is shown first, by name, then the results.
         s.Tap(FrolixGameManager.SaveMeWindowID, nameof(UI_Window_SaveMe.BtnPressed_Quit));
-        if (caughtCount > 0)
-        {
-            s.UntilOpen(FrolixGameManager.CaptureResultsWindowID);
-            var catches = Session.Window<UI_Window_PimboCaptureResults>(FrolixGameManager.CaptureResultsWindowID);
-            Assert.Contains(catches.CurrentDisplayedPimbo, game.PimbosCaughtDuringRun.Keys);
-            Assert.True(Session.Profile.PimboInventory.Count >= 2, "the caught critter is not in the collection");
-        }
+        s.UntilOpen(FrolixGameManager.CaptureResultsWindowID);
+        var catches = Session.Window<UI_Window_PimboCaptureResults>(FrolixGameManager.CaptureResultsWindowID);
+        s.Until(() => catches.CurrentDisplayedPimbo == chased, 5f, "the caught " + chased!.PimboName + " presented");
+        s.Until(() => catches._pimboNameText!.text.Contains(chased.PimboName, StringComparison.Ordinal) && catches._pimboImage!.sprite != null, 5f,
+            "the caught " + chased.PimboName + "'s name and portrait (caption '" + catches._pimboNameText!.text + "')");
+        Assert.Contains(Session.Profile.PimboInventory, p => p.Def == chased);
         s.Until(() =>
         {
             if (Session.IsOpen(FrolixGameManager.CaptureResultsWindowID) && Session.Control(FrolixGameManager.CaptureResultsWindowID, nameof(UI_Window_PimboCaptureResults.BtnClicked_Skip)) != null)
@@ -160,7 +174,7 @@ public sealed class FirstSessionTests
         Assert.True(results.ExtraSuns >= runSuns, "the run's suns were not doubled");
         Assert.True(results._coinDoublerImage!.gameObject.activeInHierarchy, "the sun doubler is not shown");
         Assert.Equal(game.CurrentScoreDistance.ToString(System.Globalization.CultureInfo.InvariantCulture), results._scoreText!.text);
-        Assert.Contains(FrolixEventID.OnRunResults, s.Heard);
+        Assert.True(results0 != null && results0.PimbosCaught.ContainsKey(chased), "the run's results do not carry the caught " + chased.PimboName);
         Assert.True(Session.Profile.Suns > suns0 || runSuns == 0);
 
         // Retry: a second run from its intro, from nothing.

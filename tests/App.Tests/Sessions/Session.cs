@@ -27,16 +27,18 @@ public sealed class Session : IDisposable
     private readonly List<string> _heard = new();
     private readonly List<RaycastResult> _hits = new();
 
-    private Session(string inRoot, bool inOwnsRoot)
+    private Session(string inRoot, bool inOwnsRoot, int? inSeed = null)
     {
         _root = inRoot;
         _ownsRoot = inOwnsRoot;
         _data = Path.Combine(_root, "data");
         _host = new HeadlessHost(_data, Frame, AppFolders.Shipped(), Path.Combine(_root, "cache"));
+        // The engine's random stream starts from the clock; a seeded session plays the same track every time.
+        if (inSeed is { } seed) Random.InitState(seed);
     }
 
-    /// <summary>A session on a fresh data folder.</summary>
-    public static Session Fresh() => new(Path.Combine(Path.GetTempPath(), "critterfold-session-" + Guid.NewGuid().ToString("N")), true);
+    /// <summary>A session on a fresh data folder; with a seed, its tracks and spawns repeat from run to run.</summary>
+    public static Session Fresh(int? inSeed = null) => new(Path.Combine(Path.GetTempPath(), "critterfold-session-" + Guid.NewGuid().ToString("N")), true, inSeed);
 
     /// <summary>A second start on the data folder another session played on (which keeps the folder).</summary>
     public static Session Restart(Session inBefore)

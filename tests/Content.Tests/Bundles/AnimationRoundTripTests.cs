@@ -19,7 +19,6 @@ public sealed class LandingProbe : Behaviour
     [AnimationEventHandler] public void Landed(string where) => heard = where;
 }
 
-[Collection("Engine statics")]
 public class AnimationRoundTripTests : BundleTest
 {
     private static AnimationClip Hold(string name, float x)

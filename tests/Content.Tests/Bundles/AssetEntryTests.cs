@@ -15,7 +15,6 @@ public sealed class Pointer : Behaviour
     public Linked? data;
 }
 
-[Collection("Engine statics")]
 public class AssetEntryTests : BundleTest
 {
     [Fact]
@@ -100,7 +99,6 @@ public class AssetEntryTests : BundleTest
     }
 }
 
-[Collection("Engine statics")]
 public class MeshLevelEntryTests : BundleTest
 {
     [Fact]

@@ -2,7 +2,6 @@ using Critterfold.ContentBuild.Bundles;
 
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class BundleCloseTests : BundleTest
 {
     [Theory]

@@ -11,7 +11,6 @@ public sealed class Waker : Behaviour
     protected override void Start() => Calls.Add(gameObject.name + ".Start");
 }
 
-[Collection("Engine statics")]
 public class BundleLoadingTests : BundleTest
 {
     public BundleLoadingTests() => Waker.Calls.Clear();

@@ -5,7 +5,6 @@ using Critterfold.ContentBuild.Bundles;
 
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class BundleRefusalTests : BundleTest
 {
     private const string Doc = "bad.prefab";

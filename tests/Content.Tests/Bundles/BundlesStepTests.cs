@@ -6,7 +6,6 @@ using Critterfold.Engine.Physics;
 
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class BundlesStepTests : BundleTest
 {
     private static readonly IEnumerable<string> ShopBundles =

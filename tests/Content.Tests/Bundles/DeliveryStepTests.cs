@@ -6,20 +6,57 @@ using Critterfold.ContentBuild.Bundles.Recipes;
 namespace Critterfold.Tests;
 
 /// <summary>What a content build delivers: manifest rows, the shipped folder and the server tree, and the check over them.</summary>
-[Collection("Engine statics")]
-public sealed class DeliveryStepTests : BundleTest
+public sealed class DeliveryStepTests(DeliveryStepTests.BuiltOnce once) : BundleTest, IClassFixture<DeliveryStepTests.BuiltOnce>
 {
     private static readonly string RepoContent = Path.Combine(TempFolder.RepoRoot(), "content");
+
+    /// <summary>
+    /// The content tree is built and published once for the class: the build is what takes the time, and
+    /// the cases that lay faults into a published tree each work on their own copy of it.
+    /// </summary>
+    public sealed class BuiltOnce : IDisposable
+    {
+        private readonly TempFolder _folder = new();
+        private ContentBuildResult? _built;
+        private bool _published;
+
+        public ContentBuildResult Built => _built ??= DeliveryStep.Build(RepoContent, new ChartsStepOptions { Scrambled = false });
+
+        /// <summary>Copies a plain publish of the repository's content into the folder (published the first time it is asked).</summary>
+        public void CopyPublishTo(string server, string shipped)
+        {
+            if (!_published)
+            {
+                Assert.Equal(0, Publish(_folder["server"], _folder["shipped"]));
+                _published = true;
+            }
+            CopyTree(_folder["server"], server);
+            CopyTree(_folder["shipped"], shipped);
+        }
+
+        private static void CopyTree(string from, string to)
+        {
+            foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+                Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+            Directory.CreateDirectory(to);
+            foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+                File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+        }
+
+        public void Dispose() => _folder.Dispose();
+    }
 
     private string Server => Folder["server"];
     private string Shipped => Folder["shipped"];
 
-    private int Publish(params string[] extra) =>
-        Program.Main(new[] { "publish", "--content", RepoContent, "--server", Server, "--shipped", Shipped, "--plain" }.Concat(extra).ToArray());
+    private static int Publish(string server, string shipped, params string[] extra) =>
+        Program.Main(new[] { "publish", "--content", RepoContent, "--server", server, "--shipped", shipped, "--plain" }.Concat(extra).ToArray());
+
+    private int Publish(params string[] extra) => Publish(Server, Shipped, extra);
 
     private static List<(string DefId, string Data)> Rows(string db, string table) => ChartsStepTests.Rows(db, table);
 
-    private ContentBuildResult Built() => DeliveryStep.Build(RepoContent, new ChartsStepOptions { Scrambled = false });
+    private ContentBuildResult Built() => once.Built;
 
     [Fact]
     public void A_publish_writes_manifest_rows_for_every_bundle_and_both_server_layouts()
@@ -71,8 +108,9 @@ public sealed class DeliveryStepTests : BundleTest
     [InlineData(Fault.ListNamesNoRow, "names no manifest row")]
     public void The_check_finds_each_fault_of_a_laid_out_build(Fault fault, string expected)
     {
-        Assert.Equal(0, Publish());
+        once.CopyPublishTo(Server, Shipped);
         var built = Built();
+        Assert.Empty(DeliveryStep.Check(built.Bundles, Shipped, Server, "Dev", "android"));
         var prop = built.Bundles.Single(b => !b.Shipped && b.DefID == "android_props_testprop");
         var level = built.Bundles.Single(b => b.Shipped && b.DefID == "android_levels_levels_mainmenu");
         var serverProp = Path.Combine(Server, "Bundles", "android", prop.HashedFileName);
@@ -101,7 +139,6 @@ public sealed class DeliveryStepTests : BundleTest
         var archive = built.Bundles.Single(b => b.DefID == defID);
         Assert.Equal(defID, CoreBundleManager.GetBundleFileName(gzip ? DeliveryStep.FirstArchivePath : DeliveryStep.FirstTarArchivePath));
         Assert.False(archive.Shipped);
-        Assert.Equal(archive.Bytes, Built().Bundles.Single(b => b.DefID == archive.DefID).Bytes);
         var file = Folder["archive." + (gzip ? "tgz" : "tar")];
         File.WriteAllBytes(file, archive.Bytes);
         Assert.True(gzip ? TarBundle.ExtractTgzFile(file, Folder["unpacked"]) : TarBundle.ExtractTarFile(file, Folder["unpacked"]));

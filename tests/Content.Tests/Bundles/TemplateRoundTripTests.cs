@@ -61,7 +61,6 @@ public sealed class Kit : Behaviour
     public int Hidden { get => _hidden; set => _hidden = value; }
 }
 
-[Collection("Engine statics")]
 public class TemplateRoundTripTests : BundleTest
 {
     private static Mesh Tri(string name) =>

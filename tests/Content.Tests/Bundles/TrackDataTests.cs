@@ -6,7 +6,6 @@ using Critterfold.Tests.Runner;
 
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class TrackDataTests : BundleTest
 {
     private static readonly string Authored = Path.Combine(TempFolder.RepoRoot(), "content", BundlesStep.TrackFolder);

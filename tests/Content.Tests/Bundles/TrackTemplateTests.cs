@@ -4,7 +4,6 @@ using Critterfold.ContentBuild.Bundles.Recipes;
 
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class TrackTemplateTests : BundleTest
 {
     private static readonly string Content = Path.Combine(TempFolder.RepoRoot(), "content");

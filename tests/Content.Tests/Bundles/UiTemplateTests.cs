@@ -4,7 +4,6 @@ using Critterfold.Engine.UI;
 
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class UiTemplateTests : BundleTest
 {
     private static RectTransform Node(string name, Transform? parent)

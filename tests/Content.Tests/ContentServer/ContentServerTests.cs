@@ -6,7 +6,6 @@ using Critterfold.Engine.Net;
 namespace Critterfold.Tests;
 
 /// <summary>The content server on loopback, reached through the engine's web requests.</summary>
-[Collection("Engine statics")]
 public class ContentServerTests : IDisposable
 {
     private readonly LogCapture _log = new();

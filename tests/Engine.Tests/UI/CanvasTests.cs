@@ -2,7 +2,6 @@ using Critterfold.Engine.UI;
 
 namespace Critterfold.Tests.UI;
 
-[Collection("Engine statics")]
 public class CanvasTests : HostTest
 {
     public static TheoryData<CanvasScaler.ScaleMode, int, int, CanvasScaler.ScreenMatchMode, float, CanvasScaler.Unit, float, float, float> Scalers => new()

@@ -2,7 +2,6 @@ using Critterfold.Engine.UI;
 
 namespace Critterfold.Tests.UI;
 
-[Collection("Engine statics")]
 public class RectTransformMathTests : HostTest
 {
     private static Vector2 V(float x, float y) => new(x, y);

@@ -2,7 +2,6 @@ using Critterfold.Engine.UI;
 
 namespace Critterfold.Tests.UI;
 
-[Collection("Engine statics")]
 public class RichTextTests : HostTest
 {
     private static readonly List<StyledChar> Chars = new();

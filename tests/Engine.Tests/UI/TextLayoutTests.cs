@@ -3,7 +3,6 @@ using Critterfold.Engine.UI;
 namespace Critterfold.Tests.UI;
 
 /// <summary>Headless, every character advances half its size, so widths are counted in characters.</summary>
-[Collection("Engine statics")]
 public class TextLayoutTests : HostTest
 {
     private RichTextLabel Label(string text, Vector2 size, float fontSize = 20f)

@@ -363,6 +363,7 @@ public sealed class AudioDirectorTests : DirectorFixture
         // a variant would have found no row.
         Assert.All(Enumerable.Range(0, AudioContent.CoinChain), i => Assert.Contains(D.gameObject, HoldersOf(AudioContent.Coin(i) + "/HQ")));
         Assert.DoesNotContain(LogLines.OfType(LogType.Error), e => e.Message.Contains("find manifest def", StringComparison.Ordinal));
+        LogLines.Expect("Trying to load coins but they appear to already be loaded!");
         var coins = D._coinAudioSources;
         D.Init();
         Assert.Same(coins, D._coinAudioSources);

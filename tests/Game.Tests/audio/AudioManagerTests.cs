@@ -145,12 +145,17 @@ public sealed class AudioManagerTests : CoreFixture
         Assert.Empty(LogLines.OfType(LogType.Error));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Mixers_that_do_not_load_leave_the_groups_unset_with_their_lines_and_the_core_still_loads()
     {
         TestBundles.Unlist(CoreAudioManager.MasterMixerPath);
         TestBundles.Unlist(CoreAudioManager.UIMixerPath);
+        foreach (var path in new[] { CoreAudioManager.MasterMixerPath, CoreAudioManager.UIMixerPath })
+        {
+            LogLines.Expect("Unable to find manifest def with path: " + path);
+            LogLines.Expect("Can't find manifestdef for " + path);
+        }
+        foreach (var group in new[] { "UserMusic", "UserSounds", "GenericUISounds" }) LogLines.Expect("cAudioMixerGroup is NULL " + group);
         var audio = LoadedCore().frolixAudioManager!;
         Assert.Null(audio.masterMixer);
         Assert.Equal((null, null, null), (audio.musicMixerGroup, audio.sfxMixerGroup, audio.uiMixerGroup));

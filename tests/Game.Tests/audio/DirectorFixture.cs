@@ -24,6 +24,8 @@ public abstract class DirectorFixture : CoreFixture
             TestBundles.Ship(TestClips.Bundle(sound.Path, Seconds(sound)));
             Names.Add(sound.Path);
         }
+        // A player who has met an attractor before: the first one's tutorial window and its pause are the run's business.
+        PlayerPrefs.SetInt(UserInfoManager.KeyHasCollectedAttractor, 1);
         MainCore = TestManifest.StartMainCore(c => c.frolixAudioManager = AudioContent.DirectorTemplate());
         Assert.True(Host.StepUntil(() => Core.Loaded, 60));
         var keeper = new GameObject("clip keeper");

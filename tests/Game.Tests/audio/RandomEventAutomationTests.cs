@@ -5,6 +5,18 @@ namespace Critterfold.Tests.Audio;
 
 public sealed class RandomEventAutomationTests : AudioFixture
 {
+    private const int StepClips = 4;
+
+    // The sets' clips ship at the device's variant, as a built game's do: an enabled set loads every one.
+    public RandomEventAutomationTests()
+    {
+        for (int i = 0; i < StepClips; i++)
+        {
+            TestBundles.Ship(TestClips.Bundle("Audio/SFX/Step" + i, 0.1f));
+            Names.Add("Audio/SFX/Step" + i);
+        }
+    }
+
     private static List<CoreAudioClip> Clips(int count) =>
         Enumerable.Range(0, count).Select(i => new CoreAudioClip { bundledAssetsAudioClipPath = "Audio/SFX/Step" + i }).ToList();
 
@@ -53,11 +65,6 @@ public sealed class RandomEventAutomationTests : AudioFixture
     public void An_enabled_set_loads_each_of_its_clips_in_the_device_variant()
     {
         // Shipped at the device's variant only: a load of another would log its missing row and leave the clip unset.
-        for (int i = 0; i < 3; i++)
-        {
-            TestBundles.Ship(TestClips.Bundle("Audio/SFX/Step" + i, 0.1f));
-            Names.Add("Audio/SFX/Step" + i);
-        }
         var set = RandomSound(3, 0);
         Assert.True(Host.StepUntil(() => set._sounds.All(c => c.audioClip != null), 30));
         Assert.Equal(new[] { "Audio/SFX/Step0", "Audio/SFX/Step1", "Audio/SFX/Step2" }, set._sounds.Select(c => Names.PathOf(c.audioClip)));
@@ -93,6 +100,9 @@ public sealed class RandomEventAutomationTests : AudioFixture
     [Fact]
     public void Picking_without_a_component_or_clips_logs_and_leaves_the_path()
     {
+        LogLines.Expect("_sounds.Count: 0");
+        LogLines.Expect("_sounds is NULL");
+        LogLines.Expect("ChooseRandomClip called with null CoreAudioSource.");
         var set = RandomSound(2, 1);
         var source = set._audioSource!;
         var before = source.bundledAssetsAudioClipPath;
@@ -231,6 +241,9 @@ public sealed class RandomEventAutomationTests : AudioFixture
     [InlineData("horn", 0f, 1f, 0f, -80f)]
     public void Automation_maps_the_driving_range_onto_each_parameter(string path, float min, float max, float rpm, float expectedDb)
     {
+        // The null entry among the driven parameters is reported on every drive; a property that drives nothing reports nothing.
+        bool drove = expectedDb != -80f;
+        if (drove) LogLines.Expect("DrivenAudioParameter is NULL");
         var mixer = new AudioMixer("Car");
         var motor = mixer.AddGroup("Motor");
         mixer.ExposeParameter("MotorVolume", motor, AudioGroupParameter.Volume);
@@ -250,7 +263,6 @@ public sealed class RandomEventAutomationTests : AudioFixture
         Host.Step(3);
         Assert.True(mixer.GetFloat("MotorVolume", out var db));
         Assert.Equal(expectedDb, db, 3);
-        bool drove = expectedDb != -80f;
         Assert.Equal(drove, LogLines.OfType(LogType.Error).Any(e => e.Message == "DrivenAudioParameter is NULL"));
     }
 

@@ -28,7 +28,6 @@ public sealed class SoundContentBuild : IDisposable
 
 /// <summary>The director's clips and the global mixers, loaded by the bundle manager from the shipped folder the
 /// content tool writes, with no content server: the app's sounds work offline.</summary>
-[Collection("Engine statics")]
 public sealed class SoundBundleTests : IDisposable, IClassFixture<SoundContentBuild>
 {
     private static readonly string[] ManifestHeader = { "DefID", "Timestamp", "Size" };

@@ -148,6 +148,8 @@ public sealed class SoundComponentTests : AudioFixture
     [InlineData("Audio//Click")]
     public void A_clip_path_leaving_the_content_root_is_never_asked_for_and_the_play_still_finishes(string path)
     {
+        // The play is refused with its line; nothing is asked of the bundle manager.
+        LogLines.Expect("CoreAudioSource AudioClip not set for s path [" + path + "]");
         var s = Sound("s", clipPath: path, setUp: x => x.gameObject.AddComponent<CoreAudioRandom>()._sounds = new() { new() { bundledAssetsAudioClipPath = path } });
         int finished = 0;
         s.Play(0f, path, "", "", 1f, () => finished++);
@@ -199,6 +201,12 @@ public sealed class SoundComponentTests : AudioFixture
     [Fact]
     public void Missing_mixers_and_clips_log_their_lines_and_play_nothing()
     {
+        LogLines.Expect("Unable to find manifest def with path: Audio/Mixers/Nowhere");
+        LogLines.Expect("Can't find manifestdef for Audio/Mixers/Nowhere");
+        LogLines.Expect("Mixer is NULL Nowhere - Bus");
+        LogLines.Expect("Unable to find manifest def with path: Audio/SFX/Missing" + TestClips.Variant);
+        LogLines.Expect("Can't find manifestdef for Audio/SFX/Missing" + TestClips.Variant);
+        LogLines.Expect("CoreAudioSource AudioClip not set for s path [Audio/SFX/Missing]");
         var lost = Sound("lost", x => (x.audioMixerName, x.outputAudioMixerGroupName) = ("Nowhere", "Bus"));
         var s = Sound("s", clipPath: "Audio/SFX/Missing");
         int finished = 0;

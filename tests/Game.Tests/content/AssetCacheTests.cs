@@ -7,7 +7,6 @@ namespace Critterfold.Tests.Content;
 /// The asset cache over the bundle manager: bundles built by the content tool and served on 127.0.0.1,
 /// and code-made assets where only the holders matter. Its maintenance routine runs every stepped frame.
 /// </summary>
-[Collection("Engine statics")]
 public sealed class AssetCacheTests : IDisposable
 {
     private const string PropDefID = "android_props_testprop";

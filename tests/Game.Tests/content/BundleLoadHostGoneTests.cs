@@ -3,7 +3,6 @@ using Critterfold.ContentBuild.Bundles.Recipes;
 namespace Critterfold.Tests.Content;
 
 /// <summary>A load whose host goes away (a closed screen, a scene change) while its bundle file is still being read.</summary>
-[Collection("Engine statics")]
 public sealed class BundleLoadHostGoneTests
 {
     private sealed class LoadHost : Behaviour { }

@@ -12,7 +12,6 @@ namespace Critterfold.Tests.Content;
 /// The bundle manager over bundles written by the content tool, served by the content server on 127.0.0.1;
 /// frames are stepped in real time so the stall watchdog sees real seconds.
 /// </summary>
-[Collection("Engine statics")]
 public sealed class BundleManagerTests : IDisposable
 {
     private static readonly string[] ManifestHeader = { "DefID", "Timestamp", "Size" };
@@ -440,7 +439,6 @@ public sealed class BundleManagerTests : IDisposable
 }
 
 /// <summary>The length check of setting "2727", over a transport whose announced length is scripted.</summary>
-[Collection("Engine statics")]
 public sealed class BundleLengthCheckTests : IDisposable
 {
     private readonly IWebTransport _previous = WebRequest.transport;
@@ -546,7 +544,6 @@ public sealed class BundleLengthCheckTests : IDisposable
     }
 }
 
-[Collection("Engine statics")]
 public sealed class BundleRequestOrderTests
 {
     [Fact]
@@ -572,7 +569,6 @@ public sealed class BundleRequestOrderTests
     }
 }
 
-[Collection("Engine statics")]
 public sealed class BundleCapTests
 {
     [Fact]

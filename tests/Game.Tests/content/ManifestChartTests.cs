@@ -5,7 +5,6 @@ using Critterfold.Tests.Data;
 namespace Critterfold.Tests.Content;
 
 /// <summary>The bundle manifest chart over a bundles database written by the content tool's writer.</summary>
-[Collection("Engine statics")]
 public sealed class ManifestChartTests : IDisposable
 {
     private static readonly string[] ManifestHeader = { "DefID", "Timestamp", "Size" };

@@ -5,7 +5,6 @@ using Critterfold.Engine.Net;
 namespace Critterfold.Tests.Content;
 
 /// <summary>The second bundle loader over the tool's bundles served on 127.0.0.1.</summary>
-[Collection("Engine statics")]
 public sealed class SecondBundleLoaderTests : IDisposable
 {
     private const string PropDefID = "android_props_testprop";

@@ -1,7 +1,6 @@
 namespace Critterfold.Tests.Content;
 
 /// <summary>The sealed list of the bundles shipped with the app: sealed as the content tool does, read as the game does.</summary>
-[Collection("Engine statics")]
 public sealed class ShippedManifestTests : IDisposable
 {
     private readonly LogCapture _log = new();

@@ -3,7 +3,6 @@ using Critterfold.Engine.Net;
 namespace Critterfold.Tests.Content;
 
 /// <summary>The developer panel's cancel while an archive is still on its way.</summary>
-[Collection("Engine statics")]
 public sealed class TarDownloaderCancelTests : IDisposable
 {
     private readonly BundleManagerTests _b = new();

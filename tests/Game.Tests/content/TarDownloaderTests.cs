@@ -10,7 +10,6 @@ namespace Critterfold.Tests.Content;
 /// The pre-downloader's pass against the content server on 127.0.0.1, over the archive the content tool
 /// builds ("android_bundles_tgz_0": every built bundle under its hashed name).
 /// </summary>
-[Collection("Engine statics")]
 public sealed class TarDownloaderTests : IDisposable
 {
     private const string ArchiveDefID = "android_bundles_tgz_0";

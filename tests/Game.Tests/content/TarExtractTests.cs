@@ -4,7 +4,6 @@ using System.IO.Compression;
 namespace Critterfold.Tests.Content;
 
 /// <summary>Unpacking the pre-downloader's archives into a folder.</summary>
-[Collection("Engine statics")]
 public sealed class TarExtractTests : IDisposable
 {
     private readonly LogCapture _log = new();

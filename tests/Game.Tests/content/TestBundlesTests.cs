@@ -3,7 +3,6 @@ using Critterfold.Tests.Data;
 namespace Critterfold.Tests.Content;
 
 /// <summary>The test bundle kit over the real bundle manager: what a path ends up as after shipping, holding and taking away.</summary>
-[Collection("Engine statics")]
 public sealed class TestBundlesTests : IDisposable
 {
     private const string P = "Textures/kit_probe";

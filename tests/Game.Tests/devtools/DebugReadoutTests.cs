@@ -27,7 +27,6 @@ public sealed class DebugReadoutTests : IDisposable
     private static void SetField(object inTarget, string inName, object inValue) =>
         inTarget.GetType().GetField(inName, BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(inTarget, inValue);
 
-    [LogCheckPending]
     [Fact]
     public void Readouts_print_their_title_and_the_live_value_and_keep_their_text_without_a_source()
     {
@@ -47,7 +46,6 @@ public sealed class DebugReadoutTests : IDisposable
         Assert.Equal("Jump False", jump.text.text);
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(null, 1f)]
     [InlineData(0.25f, 0.25f)]
@@ -66,14 +64,15 @@ public sealed class DebugReadoutTests : IDisposable
         Assert.Equal(stored is null, !CoreLocalSaveManager.instance.HasKey("DebugMusic"));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_typed_magnitude_updates_the_tunable_pushes_the_tunables_and_is_stored()
     {
         var tracks = new GameObject("TrackDataManager").AddComponent<TrackDataManager>();
         TrackDataManager.instance = tracks;
+        // The full list of tunables the track data carries: pushing them reads every one.
         var settings = ScriptableObject.CreateInstance<FrolixData_GlobalScriptable>();
-        settings.settings.Add(new FrolixData.cSetting(UI_InputMinMagsController.XMagnitude, 10f));
+        settings.InitSettings();
+        settings.GetSetting(UI_InputMinMagsController.XMagnitude)!.fValue = 10f;
         SetField(tracks, "_globalSettings", settings);
 
         var go = new GameObject("MagX", typeof(RectTransform));
@@ -92,11 +91,11 @@ public sealed class DebugReadoutTests : IDisposable
         Assert.Equal(60f, settings.GetSetting(UI_InputMinMagsController.XMagnitude)!.fValue);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_stopwatch_is_switched_off_and_says_so()
     {
         using var log = new LogCapture();
+        log.Expect("Stopwatch tracking not enabled!");
         StopwatchTracking.StartStopwatch("load");
         StopwatchTracking.FinishStopwatch("load");
         Assert.Empty(StopwatchTracking.StopwatchTrackingList);

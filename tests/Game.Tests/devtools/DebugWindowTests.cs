@@ -1,5 +1,7 @@
 using System.Globalization;
+using Critterfold.ContentBuild.Charts;
 using Critterfold.Engine.UI;
+using Critterfold.Tests.Data;
 using Critterfold.Tests.Run;
 
 namespace Critterfold.Tests.Devtools;
@@ -135,13 +137,27 @@ public sealed class DebugObjectTests : HostTest
 /// <summary>The debug date and the window's run and profile actions.</summary>
 public sealed class DebugUITests : IDisposable
 {
-    private readonly RunFixture _f = new();
+    private static readonly string[] PimboHeader = { "DefID", "DefName", "BundleID", "LocalizedName", "RarityRef", "DateAdd", "DateRemove", "StatARef" };
+
+    // The run's characters and friends, and the reward-only characters of the shipped list, which the
+    // grant hands out too.
+    private readonly RunFixture _f = new(null, true,
+        new ChartTable("PimboChart", PimboHeader, new[]
+        {
+            ContentChartsFixture.Row("334", "Pimbo", "p", "-1", "-1", "", "", "sa"),
+            ContentChartsFixture.Row("3748", "Puddle", "q", "-1", "-1", "", "", "sa"),
+            ContentChartsFixture.Row("3234", "SPECIAL_BUNZOPIMBO", "bunzopimbo", "-1", "-1", "", "", "sa"),
+            ContentChartsFixture.Row("3388", "SPECIAL_VAVERURIVARO", "vaverurivaro", "-1", "-1", "", "", "sa"),
+            ContentChartsFixture.Row("4510", "ROBOT_ROBOPIMBO", "robopimbo", "-1", "-1", "", "", "sa"),
+        }),
+        ContentChartsFixture.Table("ListChart",
+            ContentChartsFixture.Row(ListDefDefines.AVAILABLEBUNZOFRIENDS, "Friends", "-1", "BunzoFriendChartData&f", "-1"),
+            ContentChartsFixture.Row(ListDefDefines.REWARDPIMBOS, "REWARDPIMBOS", "-1", "PimboChartData&3234&3388&4510", "-1")));
 
     public DebugUITests() => _f.Profile._info = new UserInfoManager.SkeddleTagUserData { tutorialCompleted = true };
 
     public void Dispose() => _f.Dispose();
 
-    [LogCheckPending]
     [Fact]
     public void The_debug_date_starts_today_and_steps_by_calendar_months_and_days()
     {
@@ -175,7 +191,6 @@ public sealed class DebugUITests : IDisposable
         finally { CultureInfo.CurrentCulture = saved; }
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(1f, 0f)]
     [InlineData(0f, 1f)]
@@ -187,7 +202,6 @@ public sealed class DebugUITests : IDisposable
         Assert.Equal(after, Time.timeScale);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Grants_add_soft_currency_and_characters_without_acquisition_messages()
     {
@@ -202,13 +216,12 @@ public sealed class DebugUITests : IDisposable
         ui.GrantPets();
         ui.GrantPets();
         var available = PimboChartData.GetAvailablePimbos(true);
-        Assert.NotEmpty(available);
+        Assert.Equal(new[] { "334", "3748", "3234", "3388", "4510" }, available.Select(d => d.defID));
         foreach (var pimbo in available)
             Assert.Contains(p.PimboInventory, i => i.ToString().StartsWith(pimbo.defID + ":2", StringComparison.Ordinal));
         Assert.Equal(0, _f.Count(FrolixEventID.OnItemAcquired));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Playing_with_the_screens_only_hides_nothing_and_lets_the_runner_pass_through()
     {
@@ -227,7 +240,6 @@ public sealed class DebugUITests : IDisposable
         Assert.Equal((false, false, true), (DebugManager.showHud, DebugManager.blackoutHudBackground, capsule.enabled));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Off_production_the_run_gets_the_built_in_window_whose_show_builds_the_rows_once_and_pauses()
     {
@@ -236,8 +248,9 @@ public sealed class DebugUITests : IDisposable
         GlobalSettingsManager.instance = settings;
         var tracks = new GameObject("TrackDataManager").AddComponent<TrackDataManager>();
         TrackDataManager.instance = tracks;
+        // The track data's whole list of tunables: closing the window pushes every one of them into the run.
         var global = ScriptableObject.CreateInstance<FrolixData_GlobalScriptable>();
-        global.settings.AddRange(new[] { new FrolixData.cSetting("Avatar Settings"), new FrolixData.cSetting("Jump Height", 3f), new FrolixData.cSetting("Lanes", 3) });
+        global.InitSettings();
         typeof(TrackDataManager).GetField("_globalSettings", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.SetValue(tracks, global);
         var manager = new GameObject("Debug").AddComponent<DebugManager>();
         _f.Host.Step(2);
@@ -247,14 +260,18 @@ public sealed class DebugUITests : IDisposable
         Assert.False(ui.debugUI!.activeSelf);
         ui.Show();
         ui.Show();
-        Assert.Equal(new[] { "Avatar Settings", "Jump Height", "Lanes" }, ui.debugObjects.Select(r => r.name));
+        // One row per tunable but the spacers, made once.
+        var rows = global.settings.Where(s => s.type != FrolixData.eSettingType.SPACE).Select(s => s.settingName).ToArray();
+        Assert.Equal(rows, ui.debugObjects.Select(r => r.name));
         Assert.True(ui.debugUI.activeSelf);
         Assert.Equal(0f, Time.timeScale);
-        ui.debugObjects[0].toggleHeader!.isOn = true;
-        Assert.True(ui.debugObjects[2].gameObject.activeSelf);
-        ui.debugObjects[1].inputFieldFloat!.text = "4.5";
+        DebugObject Row(string inName) => ui.debugObjects.Single(r => r.name == inName);
+        Row("Physics Settings").toggleHeader!.isOn = true;
+        Assert.True(Row("Gravity").gameObject.activeSelf);
+        Assert.False(Row("Start Speed").gameObject.activeSelf);
+        Row("Jump Speed").inputFieldFloat!.text = "4.5";
         ui.Close();
         Assert.False(ui.debugUI.activeSelf);
-        Assert.Equal(4.5f, global.GetSetting("Jump Height")!.fValue);
+        Assert.Equal(4.5f, global.GetSetting("Jump Speed")!.fValue);
     }
 }

@@ -1,6 +1,5 @@
 namespace Critterfold.Tests.Devtools;
 
-[Collection("Engine statics")]
 public sealed class TrackLineupTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -63,10 +63,13 @@ public sealed class ColliderGeometryTests : IDisposable
         Assert.InRange(onFace, 800, 1200);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Change_color_with_an_unknown_colour_logs_and_changes_nothing()
     {
+        // No colour chart holds these: the chart lookup says so before the colour change does.
+        string[] missing = { "ColorDef1 404 is NULL for critter", "ColorDef2 405 is NULL for critter", "ColorDef3 406 is NULL for critter" };
+        foreach (var line in missing) _log.Expect(line);
+        foreach (var id in new[] { "404", "405", "406" }) _log.Expect("instance is NULL: " + id);
         var go = new GameObject("critter");
         var renderer = go.AddComponent<MeshRenderer>();
         var material = new Material((Shader?)null);
@@ -78,8 +81,7 @@ public sealed class ColliderGeometryTests : IDisposable
         SharedUtils.ChangeColor(go, "404", "405", "406");
 
         Assert.Equal(Color.white, renderer.sharedMaterial!.GetColor("_Color"));
-        Assert.Equal(new[] { "ColorDef1 404 is NULL for critter", "ColorDef1 404 is NULL for critter",
-            "ColorDef2 405 is NULL for critter", "ColorDef3 406 is NULL for critter" },
+        Assert.Equal(new[] { missing[0], missing[0], missing[1], missing[2] },
             _log.OfType(LogType.Error).Select(e => e.Message).Where(m => m.StartsWith("ColorDef", StringComparison.Ordinal)));
     }
 }

@@ -5,7 +5,6 @@ using Critterfold.Tests.Data;
 namespace Critterfold.Tests.Platform;
 
 /// <summary>The advert manager and its three adapters over scripted libraries, with charts written by the content tool's writer.</summary>
-[Collection("Engine statics")]
 public sealed class AdsTests : IDisposable
 {
     private const int SaId = 111, BqtId = 222;

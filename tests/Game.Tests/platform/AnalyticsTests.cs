@@ -3,7 +3,6 @@ using System.Text.Json;
 namespace Critterfold.Tests.Platform;
 
 /// <summary>The analytics manager's events from bus messages, into the local JSON-lines service.</summary>
-[Collection("Engine statics")]
 public sealed class AnalyticsTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -33,7 +33,6 @@ public sealed class PageScript : IWebTransport
     }
 }
 
-[Collection("Engine statics")]
 public sealed class ConnectivityTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -6,7 +6,6 @@ using Reply = Critterfold.Tests.Platform.FakeDataServer.Reply;
 namespace Critterfold.Tests.Platform;
 
 /// <summary>The chart-data client and the account login against a loopback stand-in of both servers.</summary>
-[Collection("Engine statics")]
 public sealed class DataServerTests : IDisposable
 {
     private const string Token = "tok-5ecret-9a7f";

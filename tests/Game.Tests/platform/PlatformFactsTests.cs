@@ -209,7 +209,6 @@ public sealed class InstallIdTests : IDisposable
     }
 }
 
-[Collection("Engine statics")]
 public sealed class RootResolutionTests : IDisposable
 {
     private readonly TextChartsFixture _f = new();

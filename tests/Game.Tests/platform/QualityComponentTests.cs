@@ -1,6 +1,5 @@
 namespace Critterfold.Tests.Platform;
 
-[Collection("Engine statics")]
 public sealed class QualityComponentTests : QualityFixture
 {
     [LogCheckPending]

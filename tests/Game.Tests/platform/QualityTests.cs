@@ -71,7 +71,6 @@ public abstract class QualityFixture : IDisposable
     public virtual void Dispose() => Charts.Dispose();
 }
 
-[Collection("Engine statics")]
 public sealed class QualityTableTests : QualityFixture
 {
     // Level; frames, vsync, low-power rule, frame-rate control, constant collection, loading, engine level, assets H/M/L, audio, cap.
@@ -201,7 +200,6 @@ public sealed class QualityTableTests : QualityFixture
     }
 }
 
-[Collection("Engine statics")]
 public sealed class QualityApplyTests : QualityFixture
 {
     // Recorded screen, level, and the resolution asked for (none: no call).
@@ -280,7 +278,6 @@ public sealed class QualityApplyTests : QualityFixture
     }
 }
 
-[Collection("Engine statics")]
 public sealed class QualityFrameTests : QualityFixture
 {
     private PlatformManager StartAt(DeviceQualityLevel level, bool frameRateControl)

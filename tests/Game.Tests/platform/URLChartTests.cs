@@ -4,7 +4,6 @@ using Critterfold.Tests.Data;
 namespace Critterfold.Tests.Platform;
 
 /// <summary>The URL chart over a shared database written by the content tool's writer.</summary>
-[Collection("Engine statics")]
 public sealed class URLChartTests : IDisposable
 {
     private readonly ContentChartsFixture _c = new();

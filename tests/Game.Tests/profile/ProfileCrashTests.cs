@@ -7,7 +7,6 @@ namespace Critterfold.Tests.Profile;
 /// over the same folder; after every kill the profile read back must be the last complete save or the
 /// one after it (written but not yet reported), never an empty, torn or older one.
 /// </summary>
-[Collection("Engine statics")]
 public sealed class ProfileCrashTests : IDisposable
 {
     private const int Kills = 100;

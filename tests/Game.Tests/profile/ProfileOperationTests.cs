@@ -1,6 +1,5 @@
 namespace Critterfold.Tests.Profile;
 
-[Collection("Engine statics")]
 public sealed class ProfileOperationTests : IDisposable
 {
     private readonly ProfileFixture _f = new();

@@ -1,7 +1,6 @@
 using System.Text.RegularExpressions;
 namespace Critterfold.Tests.Profile;
 
-[Collection("Engine statics")]
 public sealed class SettingsStoreTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

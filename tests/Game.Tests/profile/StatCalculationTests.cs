@@ -8,7 +8,6 @@ namespace Critterfold.Tests.Profile;
 /// Typed stat rows of every kind: bonus suns, a power-up's length, lure odds (two stats on one lure),
 /// power-up odds and journey signs, on characters and a vehicle; the profile and the stat manager over them.
 /// </summary>
-[Collection("Engine statics")]
 public sealed class StatCalculationTests : IDisposable
 {
     private readonly ContentChartsFixture _f = new();

@@ -1,6 +1,5 @@
 namespace Critterfold.Tests.Run;
 
-[Collection("Engine statics")]
 public sealed class ArtSetTests
 {
     // Two art sets, both start art sets; a transition trigger template in the global set.

@@ -6,7 +6,6 @@ namespace Critterfold.Tests.Run;
 /// The authored chase paths, played as a chased runner plays them: every step must find the runner in the
 /// lane it names, within one path and across any two spawn lists in a row, mirrored or not.
 /// </summary>
-[Collection("Engine statics")]
 public sealed class ChasePathContentTests
 {
     private static string TrackFolder()

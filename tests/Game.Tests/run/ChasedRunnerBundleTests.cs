@@ -7,7 +7,6 @@ using static Critterfold.Tests.Data.ContentChartsFixture;
 namespace Critterfold.Tests.Run;
 
 /// <summary>Chased runners and the track decoration with the character models of the shipped bundles the content tool writes.</summary>
-[Collection("Engine statics")]
 public sealed class ChasedRunnerBundleTests : IDisposable
 {
     private static readonly string[] ManifestHeader = { "DefID", "Timestamp", "Size" };

@@ -2,7 +2,6 @@ using System.Reflection;
 
 namespace Critterfold.Tests.Run;
 
-[Collection("Engine statics")]
 public sealed class DecorationTests : IDisposable
 {
     private readonly TrackObjectFixture _f = new();

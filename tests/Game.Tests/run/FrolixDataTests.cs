@@ -3,7 +3,6 @@ using static Critterfold.FrolixData;
 
 namespace Critterfold.Tests.Run;
 
-[Collection("Engine statics")]
 public sealed class FrolixDataTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

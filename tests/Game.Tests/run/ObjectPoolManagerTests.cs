@@ -1,6 +1,5 @@
 namespace Critterfold.Tests.Run;
 
-[Collection("Engine statics")]
 public sealed class ObjectPoolManagerTests : HostTest
 {
     private static GameObject Template(string name)

@@ -2,7 +2,6 @@ using static Critterfold.Tests.Run.TrackObjectFixture;
 
 namespace Critterfold.Tests.Run;
 
-[Collection("Engine statics")]
 public sealed class ObstacleAndWaterTests : IDisposable
 {
     private readonly TrackObjectFixture _f = new();

@@ -1,4 +1,6 @@
+using Critterfold.ContentBuild.Bundles;
 using Critterfold.ContentBuild.Charts;
+using Critterfold.Tests.Content;
 using static Critterfold.Tests.Data.ContentChartsFixture;
 
 namespace Critterfold.Tests.Run;
@@ -6,7 +8,7 @@ namespace Critterfold.Tests.Run;
 /// <summary>
 /// A run's scene with the pet spawner: the run fixture's scene and charts plus the spawn settings, a
 /// default friend "2689" carrying one character of each rarity (two types), a friend with only the
-/// starter, and a lure for the SuperHero type; a floor tagged "Ground"; the spawner with the chased
+/// starter (both available), and a lure for the SuperHero type, with the bundles of every model; a floor tagged "Ground"; the spawner with the chased
 /// runner template; a profile past the tutorial owning only the starter "334". The spawner's and the
 /// runners' messages are recorded in order.
 /// </summary>
@@ -53,6 +55,8 @@ public sealed class PetScene : IDisposable
         new ChartTable("VehicleChart", new[] { "DefID", "DefName", "BundleID", "BunzoFriendOverrideRef" },
             new[] { Row("v1", "Cart", "cart", "f2"), Row("v2", "Boat", "boat", "nosuch"), Row("v3", "Plain", "plain", "-1") }),
         new ChartTable("AttractorChart", new[] { "DefID", "DefName", "BundleID", "PimboType" }, new[] { Row(Lure, "LURE_CAPE", "lure_cape", "1") }),
+        // The friends of this chart are the available ones.
+        Table("ListChart", Row(ListDefDefines.AVAILABLEBUNZOFRIENDS, "Friends", "-1", "BunzoFriendChartData&" + BunzoFriendDefDefines.TOBBIN + "&f2", "-1")),
     };
 
     /// <summary>The English names of the characters and friends.</summary>
@@ -73,7 +77,8 @@ public sealed class PetScene : IDisposable
 
     public PetScene(Dictionary<string, (string Name, string Int, string Float, string Text)>? inSettings = null, ChartTable[]? inCharts = null)
     {
-        F = new RunFixture(inSettings ?? Settings(), true, Texts, inCharts ?? Charts());
+        F = new RunFixture(inSettings ?? Settings(), true, Texts, true, inCharts ?? Charts());
+        ShipModels();
         foreach (var id in Recorded) CoreMessageManager.AddStaticListener(id, m => Sent.Add((m.EventId, m)));
         var floor = new GameObject("Floor") { tag = Critterfold.Runner.GroundTag };
         floor.transform.position = new Vector3(0f, -0.5f, 100f);
@@ -88,6 +93,23 @@ public sealed class PetScene : IDisposable
         Profile.SetSelectedPimbo(Pimbo(Starter));
         F.Host.Step();
         Sent.Clear();
+    }
+
+    /// <summary>The bundle of every character and friend of the charts, as the shipped folder has them, with the shared face materials and controllers.</summary>
+    private static void ShipModels()
+    {
+        TestBundles.Ship(RunnerMesh.EyeMatPath, new Material(Shader.toon) { name = "Aaa_EyeMat" });
+        TestBundles.Ship(RunnerMesh.MouthMatPath, new Material(Shader.toon) { name = "Aaa_MouthMat" });
+        TestBundles.Ship(RunnerMesh.PimboControllerPath, new RuntimeAnimatorController { name = "AC_Pimbo" });
+        TestBundles.Ship(RunnerMesh.BunzoFriendControllerPath, new RuntimeAnimatorController { name = "AC_BunzoFriend" });
+        foreach (var path in new[] { "starter", "plain", "caped", "shiny", "golden" }.Select(b => "Pimbos/" + b + "/Prefab")
+                     .Concat(new[] { "tobbin", "lonely" }.Select(b => "BunzoFriends/" + b + "/Prefab")))
+        {
+            var template = TemplateObjects.Create("Model " + path);
+            template.AddComponent<RunnerMesh>();
+            TestBundles.Ship(path, template);
+            Object.DestroyImmediate(template);
+        }
     }
 
     public UserInfoManager Profile => F.Profile;

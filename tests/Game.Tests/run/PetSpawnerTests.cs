@@ -75,11 +75,11 @@ public sealed class PetSpawnerTests : IDisposable
         Assert.Single(Spawner._aiPets);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Before_the_first_catch_the_selected_character_is_never_spawned()
     {
         // The starter is the default friend's only Standard character besides p1; drop p1 from the candidates.
+        _s.Log.Expect("ERROR: No available pet with rarity = Standard and type = N/A");
         Assert.Null(Spawner.ChoosePetToSpawn(Rarity.Standard, BunzoFriendChartData.GetDefWithDefID("f2"), false, PimboType.Standard));
         Assert.Contains("ERROR: No available pet with rarity = Standard and type = N/A", _s.Log.Messages);
         for (int i = 0; i < 20; i++)
@@ -89,10 +89,11 @@ public sealed class PetSpawnerTests : IDisposable
         Assert.Equal(PetScene.Starter, Spawner.ChoosePetToSpawn(Rarity.Standard, BunzoFriendChartData.GetDefWithDefID("f2"), false, PimboType.Standard)!.defID);
     }
 
-    [LogCheckPending]
     [Fact]
     public void An_enforced_type_picks_only_that_type_and_falls_back_to_any_type_for_a_friend_without_it()
     {
+        _s.Log.Expect("ERROR: No available pet with rarity = Rare and type = SuperHero");
+        _s.Log.Expect(AISpawner.NoTypeForFriendError);
         var tobbin = BunzoFriendChartData.GetDefWithDefID(BunzoFriendDefDefines.TOBBIN);
         Assert.Equal("p2", Spawner.ChoosePetToSpawn(Rarity.Special, tobbin, true, PimboType.SuperHero)!.defID);
         Assert.Null(Spawner.ChoosePetToSpawn(Rarity.Rare, tobbin, true, PimboType.SuperHero));
@@ -122,7 +123,6 @@ public sealed class PetSpawnerTests : IDisposable
         Assert.Equal(new[] { 70f, 20f, 8f, 2f }, weights.Select(w => w.second));
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData("70,20,8")]
     [InlineData("70,20,8,2,1")]
@@ -130,6 +130,7 @@ public sealed class PetSpawnerTests : IDisposable
     public void A_malformed_weight_string_is_logged_and_the_spawn_skipped(string inWeights)
     {
         using var s = new PetScene(Malformed(inWeights));
+        s.Log.Expect(AISpawner.MalformedRarityError);
         s.RunDistance(200);                                   // certain spawn
         s.Spawner.RequestSpawnAIPet(200f, 40f);
         Assert.Contains(AISpawner.MalformedRarityError, s.Log.Messages);
@@ -144,37 +145,45 @@ public sealed class PetSpawnerTests : IDisposable
         return settings;
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_friend_with_no_character_at_any_weighted_rarity_gives_up_after_one_try_each()
     {
         using var s = new PetScene(null, PetScene.Charts(inDefaultFriendPets: PetScene.Starter));
+        foreach (var rarity in new[] { "Standard", "Special", "Rare", "SuperRare" })
+            s.Log.Expect("ERROR: No available pet with rarity = " + rarity + " and type = N/A");
         s.RunDistance(200);
         s.Spawner.RequestSpawnAIPet(200f, 40f);
         Assert.Empty(s.Spawner._aiPets);
         Assert.Equal(4, s.Log.Messages.Count(m => m.StartsWith("ERROR: No available pet with rarity = ", StringComparison.Ordinal)));
-        foreach (var rarity in new[] { "Standard", "Special", "Rare", "SuperRare" })
-            Assert.Contains("ERROR: No available pet with rarity = " + rarity + " and type = N/A", s.Log.Messages);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_rarity_without_a_candidate_is_replaced_by_another_weighted_one()
     {
-        // Only the Rare p3 besides the selected starter: every draw ends on Rare.
-        using var s = new PetScene(null, PetScene.Charts(inDefaultFriendPets: "334&p3"));
+        // Only the Rare p3 besides the selected starter, Standard and Rare weighted alike: this seed draws
+        // Standard first, which has no candidate, and the request goes on to Rare.
+        var settings = PetScene.Settings();
+        settings["2603"] = settings["2603"] with { Text = "50,0,50,0" };
+        using var s = new PetScene(settings, PetScene.Charts(inDefaultFriendPets: "334&p3"));
+        s.Log.Expect("ERROR: No available pet with rarity = Standard and type = N/A");
         s.RunDistance(200);
+        Random.InitState(2);
         s.Spawner.RequestSpawnAIPet(200f, 40f);
         Assert.Equal("p3", Assert.Single(s.Spawner._aiPets).CarriedPimboDef!.defID);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Missing_settings_rows_are_logged_and_played_with_defaults()
     {
         var settings = PetScene.Settings();
         foreach (var id in new[] { "2427", "899", "2899", "704", "2900", "2807", "2601", "2603", "2605" }) settings.Remove(id);
         using var s = new PetScene(settings);
+        // Every row read is missing; the lure's bonus is not read without a lure.
+        foreach (var id in new[] { "2427", "899", "2899", "704", "2900", "2601", "2603", "2605" })
+        {
+            s.Log.Expect("Unable to find DefID: " + id + " on GlobalChart");
+            s.Log.Expect("missing required setting " + id);
+        }
         s.RunDistance(400);                                   // score 1000
         Assert.Equal(float.PositiveInfinity, s.Spawner.SpawnChance());   // only the starter, past the default 400
         s.Own("p1");
@@ -188,11 +197,18 @@ public sealed class PetSpawnerTests : IDisposable
         Assert.Equal(4, weights.Count);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_runner_that_finds_no_friend_is_removed_again_so_later_spawns_still_happen()
     {
-        using var s = new PetScene(null, PetScene.Charts().Select(t => t.Name == "BunzoFriendChart" ? Table("BunzoFriendChart") : t).ToArray());
+        // No friend in the chart, so none available either.
+        using var s = new PetScene(null, PetScene.Charts().Select(t => t.Name switch
+        {
+            "BunzoFriendChart" => Table("BunzoFriendChart"),
+            "ListChart" => Table("ListChart", Row(ListDefDefines.AVAILABLEBUNZOFRIENDS, "Friends", "-1", "-1", "-1")),
+            _ => t,
+        }).ToArray());
+        s.Log.Expect("Unable to find DefID: " + BunzoFriendDefDefines.TOBBIN + " on BunzoFriendChart");
+        s.Log.Expect(AISpawner.NoFriendError + "Plain");
         Assert.Null(s.Spawner.SpawnPet(PetScene.Pimbo("p1"), null, 200f));
         Assert.Contains(AISpawner.NoFriendError + "Plain", s.Log.Messages);
         Assert.Empty(s.Spawner._aiPets);
@@ -201,7 +217,6 @@ public sealed class PetSpawnerTests : IDisposable
         Assert.False(s.Spawner.HasActiveAIPets);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Runners_gone_by_themselves_leave_the_lists_before_any_question()
     {
@@ -218,7 +233,6 @@ public sealed class PetSpawnerTests : IDisposable
         Assert.Single(Spawner._aiPets);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_pounce_target_is_the_nearest_runner_when_catchable_in_the_players_lane_on_an_undamaged_track()
     {
@@ -248,10 +262,11 @@ public sealed class PetSpawnerTests : IDisposable
     private static void SetCatchable(Runner_AI inRunner, bool inCatchable) =>
         typeof(Runner_AI).GetField("_inCatchableRange", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(inRunner, inCatchable);
 
-    [LogCheckPending]
     [Fact]
     public void Paths_are_moved_to_track_distance_turned_into_lanes_and_mirrored_and_one_step_paths_dropped()
     {
+        _s.Log.Expect(AISpawner.BadPathError);
+        _s.Log.Expect(AIInstruction.InvalidColumnError);
         _s.RunDistance(50);
         var paths = new List<List<AIInstruction>>
         {
@@ -277,10 +292,10 @@ public sealed class PetSpawnerTests : IDisposable
         Assert.Equal((1, 10), (paths[0][0].instructionLane, paths[0][0].instructionDistance));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Every_active_runner_gets_a_path_once_the_newest_has_its_body_and_one_step_lists_give_none()
     {
+        _s.Log.Expect(AISpawner.BadPathError);
         var runner = SpawnAt(300);
         var path = new List<AIInstruction> { new("a0", 3, 400, 0, AIAction.NONE), new("a1", 3, 450, 50, AIAction.JUMP) };
         Spawner.ProvidePaths(new List<List<AIInstruction>> { path }, 0, false);
@@ -340,7 +355,6 @@ public sealed class PetSpawnerTests : IDisposable
     private void Catch(Runner_AI inRunner) =>
         _s.Send(FrolixEventID.OnPimboCaught, new PimboCaughtMessage(inRunner, true, null, null));
 
-    [LogCheckPending]
     [Fact]
     public void After_a_death_and_a_continue_the_runner_ahead_comes_back_at_its_z_silently()
     {
@@ -374,7 +388,6 @@ public sealed class PetSpawnerTests : IDisposable
         Assert.Null(Spawner.ActivePetAtDeath);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_reset_destroys_every_runner_forgets_the_one_of_a_death_and_clears_the_mark()
     {
@@ -442,21 +455,21 @@ public sealed class PetSpawnerTests : IDisposable
         Spawner.ForceSpawnTestPet();
         Assert.Equal("p4", Assert.Single(Spawner._aiPets).CarriedPimboDef!.defID);
     }
-    [LogCheckPending]
     [Theory]
-    [InlineData(null, PetScene.Starter, BunzoFriendDefDefines.TOBBIN)]   // nothing overrides: the default friend
-    [InlineData(null, "p3", "f2")]                                        // the played character's friend
-    [InlineData("v1", PetScene.Starter, "f2")]                            // the vehicle's friend
-    [InlineData("v2", "p3", "f2")]                                        // a vehicle friend that does not resolve: the character's
-    [InlineData("v3", PetScene.Starter, BunzoFriendDefDefines.TOBBIN)]
-    public void The_friend_comes_from_the_vehicle_then_the_played_character_then_the_default(string? inVehicle, string inPimbo, string inFriend)
+    [InlineData(null, PetScene.Starter, BunzoFriendDefDefines.TOBBIN, null)]   // nothing overrides: the default friend
+    [InlineData(null, "p3", "f2", null)]                                        // the played character's friend
+    [InlineData("v1", PetScene.Starter, "f2", null)]                            // the vehicle's friend
+    [InlineData("v2", "p3", "f2", "Unable to find DefID: nosuch on BunzoFriendChart")]   // a vehicle friend that does not resolve: the character's
+    [InlineData("v3", PetScene.Starter, BunzoFriendDefDefines.TOBBIN, null)]
+    public void The_friend_comes_from_the_vehicle_then_the_played_character_then_the_default(string? inVehicle, string inPimbo, string inFriend,
+        string? inLogged)
     {
+        if (inLogged != null) _s.Log.Expect(inLogged);
         if (inVehicle != null) _s.Profile.SetSelectedVehicle(VehicleChartData.GetDefWithDefID(inVehicle));
         _s.Profile.SetSelectedPimbo(PetScene.Pimbo(inPimbo));
         Assert.Equal(inFriend, Spawner.ChooseBunzoFriend()!.defID);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_forced_runner_gets_one_path_from_every_spawn_list_on_the_track()
     {
@@ -466,6 +479,9 @@ public sealed class PetSpawnerTests : IDisposable
         _s.Game.levelGenerator._activeObstacles.Add(Segment(130f, 40f, false,
             new() { new("a0", 3, 30, 0, AIAction.NONE), new("a1", 1, 35, 5, AIAction.RIGHT) }));
         _s.Game.levelGenerator._activeObstacles.Add(Segment(170f, 40f, true, new() { new("b0", 3, 10, 0, AIAction.NONE) }));
+        // The second list has a one-step path only.
+        _s.Log.Expect(AISpawner.BadPathError);
+        _s.Log.Expect(AISpawner.NoPathsError);
 
         Spawner.ForceSpawnPet(false);                         // at the draw distance, 150
         var runner = Assert.Single(Spawner._aiPets);

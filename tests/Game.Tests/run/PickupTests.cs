@@ -3,7 +3,6 @@ using static Critterfold.Tests.Run.TrackObjectFixture;
 
 namespace Critterfold.Tests.Run;
 
-[Collection("Engine statics")]
 public sealed class PickupTests : IDisposable
 {
     private readonly TrackObjectFixture _f = new();

@@ -5,7 +5,7 @@ namespace Critterfold.Tests.Run;
 public sealed class PimboDecorationTests : IDisposable
 {
     // The starter is the only available character: the friend "f2" is the one available friend.
-    private readonly PetScene _s = new(null, PetScene.Charts().Append(
+    private readonly PetScene _s = new(null, PetScene.Charts().Select(t => t.Name != "ListChart" ? t :
         Table("ListChart", Row(ListDefDefines.AVAILABLEBUNZOFRIENDS, "Friends", "-1", "BunzoFriendChartData&f2", "-1"))).ToArray());
 
     public void Dispose() => _s.Dispose();
@@ -21,19 +21,18 @@ public sealed class PimboDecorationTests : IDisposable
         return decoration;
     }
 
-    [LogCheckPending]
     [Fact]
     public void At_high_quality_switching_on_asks_for_a_random_available_characters_model()
     {
         var decoration = Decoration();
         decoration.gameObject.SetActive(true);
-        _s.Host.Step(10);
-        // No bundles in this scene: the request for the only available character fails with its line.
-        Assert.Contains("There was a problem Spawning Runner Mesh " + PetScene.Pimbo(PetScene.Starter).PimboName + "!!!", _s.Log.Messages);
-        Assert.Null(decoration._runnerMesh);
+        // The only available character's model comes from its shipped bundle and sits on the seat.
+        Assert.True(_s.Host.StepUntilReal(() => decoration._runnerMesh.IsAlive(), 10), "no model arrived");
+        var model = decoration._runnerMesh!;
+        Assert.Equal(PetScene.Starter, model.PimboDef?.defID);
+        Assert.Same(decoration._pimboParent, model.transform.parent);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Switching_off_destroys_the_shown_model_and_forgets_it()
     {

@@ -1,6 +1,5 @@
 namespace Critterfold.Tests.Run;
 
-[Collection("Engine statics")]
 public sealed class ProgressionRestoreTests
 {
     [Fact]

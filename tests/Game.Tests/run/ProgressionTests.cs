@@ -4,7 +4,6 @@ using State = Critterfold.FrolixProgressionManager.eState;
 
 namespace Critterfold.Tests.Run;
 
-[Collection("Engine statics")]
 public sealed class ProgressionTests : CoreFixture
 {
     private readonly FrolixProgressionManager _p;

@@ -1,4 +1,5 @@
 using Critterfold.ContentBuild.Charts;
+using Critterfold.Tests.Content;
 using Critterfold.Tests.Data;
 using static Critterfold.Tests.Data.ContentChartsFixture;
 
@@ -65,6 +66,7 @@ public sealed class RunFixture : IDisposable
     public FrolixPowerUp PowerUps = null!;
     public TestPlayer Player = null!;
     public SpecialPickupSpawner Spawner = null!;
+    private readonly TestBundleManager? _bundles;
 
     public HeadlessHost Host => Charts.F.Host;
     public LogCapture Log => Charts.F.Log;
@@ -78,7 +80,13 @@ public sealed class RunFixture : IDisposable
 
     /// <summary>As above, with English texts for the localization chart.</summary>
     public RunFixture(Dictionary<string, (string Name, string Int, string Float, string Text)>? inSettings, bool inWithCharacters,
-        ChartRow[] inTexts, params ChartTable[] inTables)
+        ChartRow[] inTexts, params ChartTable[] inTables) : this(inSettings, inWithCharacters, inTexts, false, inTables)
+    {
+    }
+
+    /// <summary>As above; with bundles, the scene also has the bundle manager over a manifest chart of the test's bundles (ship them with <see cref="TestBundles"/>).</summary>
+    public RunFixture(Dictionary<string, (string Name, string Int, string Float, string Text)>? inSettings, bool inWithCharacters,
+        ChartRow[] inTexts, bool inWithBundles, params ChartTable[] inTables)
     {
         Host.deltaTime = Step;
         Time.fixedDeltaTime = Step;
@@ -133,7 +141,9 @@ public sealed class RunFixture : IDisposable
         tables.AddRange(inTables);
         Charts.WriteShared(tables.ToArray());
         if (inTexts.Length > 0) Charts.WriteTexts(inTexts);
+        if (inWithBundles) TestBundleManager.WriteManifest(Charts);
         Charts.Start();
+        if (inWithBundles) _bundles = new TestBundleManager(Charts);
         // The game loads the profile before any run scene starts; a fresh one stands in here (tests that
         // load it from the saved prefs later read into this one).
         Profile._info = new UserInfoManager.SkeddleTagUserData();
@@ -170,7 +180,16 @@ public sealed class RunFixture : IDisposable
         return inWindow;
     }
 
-    public void Dispose() => Charts.Dispose();
+    public void Dispose()
+    {
+        if (_bundles != null)
+        {
+            // A model unloads its bundle as it goes: models go while the manager and the manifest still answer.
+            foreach (var mesh in Object.FindObjectsOfType<RunnerMesh>(true)) Object.DestroyImmediate(mesh.gameObject);
+            _bundles.Dispose();
+        }
+        Charts.Dispose();
+    }
 }
 
 /// <summary>The player's runner with a vehicle the test hands it.</summary>

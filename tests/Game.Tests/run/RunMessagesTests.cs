@@ -2,7 +2,6 @@ using Critterfold.Tests.CoreFramework;
 
 namespace Critterfold.Tests.Run;
 
-[Collection("Engine statics")]
 public sealed class RunMessagesTests : CoreFixture
 {
     public static TheoryData<Func<Message>, string> Ids => new()

@@ -4,12 +4,16 @@ using Critterfold.ContentBuild.Bundles.Recipes.Track;
 namespace Critterfold.Tests.Run;
 
 /// <summary>The animator that starts before the player, shadows, walls, random extras and the scene helpers.</summary>
-[Collection("Engine statics")]
 public sealed class SceneHelperTests : IDisposable
 {
     private readonly TrackObjectFixture _f = new();
 
-    public SceneHelperTests() => _f.Host.deltaTime = 0.02f;
+    public SceneHelperTests()
+    {
+        _f.Host.deltaTime = 0.02f;
+        // The managers that tick the helpers and their sounds, as the game always has them.
+        StandInManagers.Provide(typeof(PlatformManager), typeof(CoreAudioManager));
+    }
 
     public void Dispose() => _f.Dispose();
 
@@ -125,12 +129,12 @@ public sealed class SceneHelperTests : IDisposable
         settings.UnsetInstance();
     }
 
-    [LogCheckPending]
     [Fact]
     public void Auto_distance_animators_start_at_the_fog_end_and_sound_copies_are_made_once_per_instance()
     {
         RenderSettings.fogEndDistance = 64f;
-        var soundTemplate = new GameObject("Whoosh").AddComponent<CoreAudioSource>();
+        // A sound as the game's are made: its source beside it.
+        var soundTemplate = new GameObject("Whoosh", typeof(Critterfold.Engine.Audio.AudioSource)).AddComponent<CoreAudioSource>();
         var go = new GameObject("Animated");
         go.SetActive(false);
         var holder = new GameObject("SoundParent").transform;
@@ -278,7 +282,6 @@ public sealed class SceneHelperTests : IDisposable
         Assert.Equal(Time.time * 45f % 360f, b.transform.localEulerAngles.Y, 2);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_draw_distance_marker_keeps_its_x_and_y_at_the_draw_distance()
     {
@@ -292,7 +295,6 @@ public sealed class SceneHelperTests : IDisposable
         Assert.Equal(60f, marker.transform.position.Z);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Play_poses_apply_in_the_playing_game_and_a_trigger_receiver_runs_its_handlers()
     {

@@ -6,6 +6,11 @@ namespace Critterfold.Tests.Run;
 [Collection("Shared test charts")]
 public sealed class TrackDataManagerTests : LoadingFixture
 {
+    // The error overlay the game always has; a refused load raises it.
+    private readonly UI_Reset _overlay;
+
+    public TrackDataManagerTests() => _overlay = new GameObject("UI_Reset").AddComponent<UI_Reset>();
+
     // A bundle manager without a core, over the rows of what the test has shipped or held by now.
     private (TrackDataManager Manager, Func<bool> Done) Start()
     {
@@ -29,7 +34,21 @@ public sealed class TrackDataManagerTests : LoadingFixture
         return manager;
     }
 
-    private bool ResetAsked => LogLines.Contains("Reset: ");
+    private bool ResetAsked => _overlay.raised.Count > 0;
+
+    // The refused data's reset and the overlay's line for it.
+    private void ExpectReset()
+    {
+        LogLines.Expect("Reset: NONE");
+        LogLines.Expect("RESET: NONE Error Code: 13-TrackData Loaded empty asset bundle.");
+    }
+    private const string NotTogether = "Track data: the track data does not hang together";
+
+    private void ExpectUnlisted(string inPath)
+    {
+        LogLines.Expect("Unable to find manifest def with path: " + inPath);
+        LogLines.Expect("#Bundle#  (Error) Can't find manifestdef for " + inPath);
+    }
 
     [Fact]
     public void The_data_loads_in_order_and_each_art_set_takes_the_first_list_of_its_name()
@@ -61,11 +80,14 @@ public sealed class TrackDataManagerTests : LoadingFixture
         Assert.Empty(LogLines.OfType(LogType.Error));
     }
 
-    [LogCheckPending]
     [Fact]
     public void An_art_set_without_a_list_keeps_an_empty_place_and_the_data_is_refused()
     {
         TestTrackData.Provide(change: d => d.Collection._artSetPrefabLists.RemoveAt(0));
+        LogLines.Expect("Art set Meadow has no template list");
+        LogLines.Expect("Track data: 'Rock' is not a pooled template, a coin or EMPTY");
+        LogLines.Expect(NotTogether);
+        ExpectReset();
 
         var m = Load();
 
@@ -75,29 +97,34 @@ public sealed class TrackDataManagerTests : LoadingFixture
         Assert.True(ResetAsked);
     }
 
-    public static TheoryData<string, Action<TestTrackData>> Broken => new()
+    // What the case logs, the bundle it leaves unlisted (if any), how it breaks the data.
+    public static TheoryData<string[], string?, Action<TestTrackData>> Broken => new()
     {
-        { "no spawn data", d => d.Unshipped.Add(TrackDataManager.DefaultSpawnDataPath) },
-        { "Bad template list name '../Global'", d => d.Settings.globalPrefabs.artSetName = "../Global" },
-        { "no global template list 'Elsewhere'", d => d.Settings.globalPrefabs.artSetName = "Elsewhere" },
-        { "the spawn list of 'Only' 3 is out of range", d => d.SpawnData.artSetData[1].difficultyLists[0].spawnListData[0].spawnListIndex = 3 },
-        { "'Boulder' is not a pooled template", d => d.SpawnData.artSetData[0].spawnList[0].rows[1].lanes[2].slots[0].artSetPrefabNames[0] = "Boulder" },
+        { new[] { "Track data: no spawn data" }, TrackDataManager.DefaultSpawnDataPath, d => d.Unshipped.Add(TrackDataManager.DefaultSpawnDataPath) },
+        { new[] { "Bad template list name '../Global'", "Track data: no global template list '../Global'" }, null,
+            d => d.Settings.globalPrefabs.artSetName = "../Global" },
+        { new[] { "Track data: no global template list 'Elsewhere'" }, "ArtSetLists/Elsewhere", d => d.Settings.globalPrefabs.artSetName = "Elsewhere" },
+        { new[] { "Track data: the spawn list of 'Only' 3 is out of range", NotTogether }, null,
+            d => d.SpawnData.artSetData[1].difficultyLists[0].spawnListData[0].spawnListIndex = 3 },
+        { new[] { "Track data: 'Boulder' is not a pooled template", NotTogether }, null,
+            d => d.SpawnData.artSetData[0].spawnList[0].rows[1].lanes[2].slots[0].artSetPrefabNames[0] = "Boulder" },
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Broken))]
-    public void Missing_or_faulty_data_is_logged_and_resets_the_core_instead_of_being_used(string logged, Action<TestTrackData> breakIt)
+    public void Missing_or_faulty_data_is_logged_and_resets_the_core_instead_of_being_used(string[] logged, string? unlisted, Action<TestTrackData> breakIt)
     {
+        foreach (var line in logged) LogLines.Expect(line);
+        if (unlisted != null) ExpectUnlisted(unlisted);
+        ExpectReset();
         TestTrackData.Provide(change: breakIt);
         var m = Load();
 
-        Assert.True(LogLines.Contains(logged), LogLines.ToString());
+        Assert.True(LogLines.Contains(logged[0]), LogLines.ToString());
         Assert.True(ResetAsked);
         Assert.Null(m.FrolixData);
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -106,6 +133,13 @@ public sealed class TrackDataManagerTests : LoadingFixture
         // Not listed at all, or a bundle at its path that holds a level instead of the collection.
         TestTrackData.Provide(change: d => d.Unshipped.Add(TrackDataManager.ArtSetCollectionPath));
         if (inLevelInItsPlace) TestBundles.ShipLevel(TrackDataManager.ArtSetCollectionPath, ("unused", () => new GameObject("unused")));
+        // Only the bundle manager's own lines.
+        if (inLevelInItsPlace)
+        {
+            LogLines.Expect("The asset 'assets/bundledassets/artsetlists/artsetcollection/unused.scene' is a scene: load it by name through the scene manager");
+            LogLines.Expect("#Bundle#  (Error) Unable to load asset " + TrackDataManager.ArtSetCollectionPath + " from bundle");
+        }
+        else ExpectUnlisted(TrackDataManager.ArtSetCollectionPath);
 
         var m = Load();
 

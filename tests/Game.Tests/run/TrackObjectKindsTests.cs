@@ -3,7 +3,6 @@ using static Critterfold.Tests.Run.TrackObjectFixture;
 
 namespace Critterfold.Tests.Run;
 
-[Collection("Engine statics")]
 public sealed class TrackObjectKindsTests : IDisposable
 {
     private readonly TrackObjectFixture _f = new();
@@ -162,8 +161,9 @@ public sealed class TrackObjectKindsTests : IDisposable
         _f.P.Log.Expect("Chose a null powerup def!!!");
         Assert.Equal("", FrolixTagObject_SpecialPickup.TemplateName(SpecialPickupSpawner.SpecialPickupCategory.ATTRACTOR));
         Assert.Equal("", FrolixTagObject_SpecialPickup.TemplateName(SpecialPickupSpawner.SpecialPickupCategory.POWERUP));
-        Assert.Equal(new[] { FrolixTagObject_SpecialPickup.NoLureLog, FrolixTagObject_SpecialPickup.NoPowerupLog },
-            _f.Errors.Where(e => !e.StartsWith("Unable to find DefID: 801", StringComparison.Ordinal)));
+        // No list of the shop's lures, no lure, no power-up chart: each is logged once, in that order.
+        Assert.Equal(new[] { "Unable to find DefID: 801 on ListChart", FrolixTagObject_SpecialPickup.NoLureLog, FrolixTagObject_SpecialPickup.NoPowerupLog },
+            _f.Errors);
     }
 
     [Fact]

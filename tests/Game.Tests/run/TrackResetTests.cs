@@ -1,7 +1,6 @@
 namespace Critterfold.Tests.Run;
 
 /// <summary>A track reset that comes while the start art sets of an earlier fill are still loading.</summary>
-[Collection("Engine statics")]
 public sealed class TrackResetTests
 {
     [Fact]

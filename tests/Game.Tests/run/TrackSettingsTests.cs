@@ -1,6 +1,5 @@
 namespace Critterfold.Tests.Run;
 
-[Collection("Engine statics")]
 public sealed class TrackSettingsTests
 {
     public static TheoryData<float, bool, bool, float, float, float, float> Fog => new()

@@ -7,7 +7,6 @@ using Critterfold.Tests.Data;
 namespace Critterfold.Tests.Run;
 
 /// <summary>The craft loaded by the bundle manager from the shipped folder the content tool writes, as the run's scene asks for it.</summary>
-[Collection("Engine statics")]
 public sealed class UfoCraftBundleTests : IDisposable
 {
     private static readonly string[] ManifestHeader = { "DefID", "Timestamp", "Size" };

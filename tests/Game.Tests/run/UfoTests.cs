@@ -21,7 +21,10 @@ public sealed class UfoTests : IDisposable
         _ufo.playerOffset = new Vector3(0, 4, 0);
         _ufo.activateBeamDistance = 2f;
         _ufo.transform.position = new Vector3(0, 0, 20);
-        _f.Game._aiSpawner = _spawner = _f.Game.gameObject.AddComponent<AISpawner>();
+        // Never started: the tests hand it their runners, so it spawns none of its own when the beam comes on.
+        var spawner = new GameObject("Spawner");
+        spawner.SetActive(false);
+        _f.Game._aiSpawner = _spawner = spawner.AddComponent<AISpawner>();
         _f.Host.Step();
     }
 
@@ -39,7 +42,6 @@ public sealed class UfoTests : IDisposable
         return pet;
     }
 
-    [LogCheckPending]
     [Fact]
     public void Without_a_chased_runner_the_craft_hovers_at_the_player_and_turns_to_a_new_one_with_its_rays()
     {
@@ -99,7 +101,6 @@ public sealed class UfoTests : IDisposable
         Assert.False(_animator.gameObject.activeSelf);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_players_death_sends_the_craft_away_and_ends_the_power_up()
     {
@@ -127,7 +128,6 @@ public sealed class UfoTests : IDisposable
         Assert.Single(_f.PowerUps.ActivePowerups);
     }
 
-    [LogCheckPending]
     [Fact]
     public void When_the_power_up_runs_out_the_craft_leaves_without_removing_anything_more()
     {

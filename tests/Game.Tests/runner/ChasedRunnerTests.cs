@@ -29,7 +29,10 @@ public sealed class ChasedRunnerTests : IDisposable
 
     public void Dispose() => _s.Dispose();
 
-    /// <summary>A runner at z with a model (so it can run), the default friend and a carried character, started.</summary>
+    /// <summary>
+    /// A runner at z with a model (so it can run), the default friend and a carried character, started;
+    /// without a model its friend is not known yet either, so it waits for one and none is loaded.
+    /// </summary>
     private ProbeChasedRunner Runner(float inZ, AnimationCurve? inCurve = null, bool inModel = true, float inTrackSpeed = 20f)
     {
         var go = new GameObject("Chased");
@@ -47,7 +50,7 @@ public sealed class ChasedRunnerTests : IDisposable
         runner._worryFX.SetActive(false);
         runner._tractorBeamFXPrefab = new GameObject("BeamTemplate");
         if (inModel) runner.SetRunnerMesh(new GameObject("Model").AddComponent<RunnerMesh>());
-        runner.SetDefs(BunzoFriendChartData.GetDefWithDefID(BunzoFriendDefDefines.TOBBIN), PetScene.Pimbo("p1"));
+        runner.SetDefs(inModel ? BunzoFriendChartData.GetDefWithDefID(BunzoFriendDefDefines.TOBBIN) : null, PetScene.Pimbo("p1"));
         go.SetActive(true);
         _s.Host.Step();
         return runner;
@@ -55,7 +58,6 @@ public sealed class ChasedRunnerTests : IDisposable
 
     private static AnimationCurve Flat(float inValue) => AnimationCurve.Constant(0f, 1f, inValue);
 
-    [LogCheckPending]
     [Fact]
     public void A_waiting_runner_rides_the_track_starts_below_its_start_distance_and_is_gone_behind_the_player()
     {
@@ -71,7 +73,6 @@ public sealed class ChasedRunnerTests : IDisposable
         Assert.False(idle.IsAlive());
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_approach_curve_sets_the_relative_speed_from_the_start_to_the_match_distance()
     {
@@ -86,7 +87,6 @@ public sealed class ChasedRunnerTests : IDisposable
         }
     }
 
-    [LogCheckPending]
     [Fact]
     public void Catchable_at_10_it_stays_so_up_to_10_5_and_announces_each_entry_once()
     {
@@ -103,7 +103,6 @@ public sealed class ChasedRunnerTests : IDisposable
         Assert.Equal(new[] { runner, runner }, entered);
     }
 
-    [LogCheckPending]
     [Fact]
     public void While_the_track_is_damaged_or_the_player_dead_the_runner_flees_at_10_or_more()
     {
@@ -126,7 +125,6 @@ public sealed class ChasedRunnerTests : IDisposable
         Assert.Equal(10f, slow._trackRelativeSpeed);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_speed_boost_of_1_5_at_track_speed_20_lowers_the_relative_speed_by_10_beyond_the_match_distance()
     {
@@ -143,7 +141,6 @@ public sealed class ChasedRunnerTests : IDisposable
         Assert.Equal(0f, runner._trackRelativeSpeed, 3);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_runner_spawned_while_the_beam_is_on_is_pulled_from_the_start_without_the_beam_visual()
     {
@@ -171,7 +168,6 @@ public sealed class ChasedRunnerTests : IDisposable
         Assert.Empty(before.RunnerMesh!.GetComponentsInChildren<Transform>().Where(t => t.name.StartsWith("BeamTemplate", StringComparison.Ordinal)));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Path_steps_less_than_5_ahead_are_dropped_and_the_first_kept_step_sets_the_lane()
     {
@@ -190,7 +186,6 @@ public sealed class ChasedRunnerTests : IDisposable
         Assert.Equal(2, runner.AIInstructions.Count);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_path_in_another_lane_gets_lane_changes_5_apart_ending_5_before_its_first_step()
     {
@@ -206,7 +201,6 @@ public sealed class ChasedRunnerTests : IDisposable
         }, runner.AIInstructions.Select(i => (i.instructionName, i.instructionLane, i.instructionDistance, i.instructionAction)));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Steps_are_taken_one_a_frame_at_their_distance_and_a_step_in_the_wrong_lane_is_logged_and_still_done()
     {
@@ -225,6 +219,7 @@ public sealed class ChasedRunnerTests : IDisposable
         Assert.Equal(2, runner.CurrentLaneIndex);
         Assert.DoesNotContain(_s.Log.Messages, m => m.StartsWith("AI PATH ERROR", StringComparison.Ordinal));
 
+        _s.Log.Expect("AI PATH ERROR: Pet is in lane 1 and should be in lane 0");
         runner.AddNextPath(new List<AIInstruction> { new("w0", 0, 200, 0, AIAction.LEFT), new("w1", 0, 220, 0, AIAction.NONE) });
         runner.ChangeLanes(1, false, true);                   // off its path's lane
         _s.RunDistance(180);
@@ -233,7 +228,6 @@ public sealed class ChasedRunnerTests : IDisposable
         Assert.Equal(0, runner.TargetLaneIndex);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Inserted_lane_changes_bring_the_runner_across_without_path_errors()
     {
@@ -250,7 +244,6 @@ public sealed class ChasedRunnerTests : IDisposable
         Assert.DoesNotContain(_s.Log.Messages, m => m.StartsWith("AI PATH ERROR", StringComparison.Ordinal));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_pounce_on_the_runner_stops_it_for_good_and_it_is_gone_4_5_seconds_later()
     {
@@ -274,7 +267,6 @@ public sealed class ChasedRunnerTests : IDisposable
         Assert.True(other.IsAlive());
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_rare_sparkle_shows_only_for_a_rare_or_super_rare_character()
     {
@@ -302,7 +294,6 @@ public sealed class ChasedRunnerAllocationTests : IDisposable
 
     public void Dispose() => _s.Dispose();
 
-    [LogCheckPending]
     [Fact]
     public void A_chased_runner_following_its_path_and_the_spawner_answering_allocate_nothing_per_frame()
     {

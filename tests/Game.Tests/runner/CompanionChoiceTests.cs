@@ -7,7 +7,6 @@ using static Critterfold.Tests.Data.ContentChartsFixture;
 namespace Critterfold.Tests.Runner;
 
 /// <summary>Which brand character the companion shows for the player's selections, and when it spawns a new one.</summary>
-[Collection("Engine statics")]
 public sealed class CompanionChoiceTests : IDisposable
 {
     private readonly ContentChartsFixture _c = new();
@@ -18,10 +17,11 @@ public sealed class CompanionChoiceTests : IDisposable
         _c.WriteShared(
             new ChartTable("PimboChart", pimboHeader, new[]
             {
-                Row("334", "Plain", "p", "-1", "-1", "", "", "-1", "-1"),
-                Row("335", "Caped", "c", "-1", "-1", "", "", "-1", "3003"),
-                Row("336", "Lost", "l", "-1", "-1", "", "", "-1", "9999"),
-                Row(PimboDefDefines.SPECIAL_BUNZOPIMBO, "Special", "s", "-1", "-1", "", "", "-1", "3002"),
+                // Every shipped character has a first stat (here the default character's).
+                Row("334", "Plain", "p", "-1", "-1", "", "", "4301", "-1"),
+                Row("335", "Caped", "c", "-1", "-1", "", "", "4301", "3003"),
+                Row("336", "Lost", "l", "-1", "-1", "", "", "4301", "9999"),
+                Row(PimboDefDefines.SPECIAL_BUNZOPIMBO, "Special", "s", "-1", "-1", "", "", "4301", "3002"),
             }),
             new ChartTable("BunzoChart", new[] { "DefID", "DefName", "BundleID" }, new[]
             {
@@ -47,26 +47,26 @@ public sealed class CompanionChoiceTests : IDisposable
         _c.Profile.SelectedVehicle = vehicle == "" ? null : VehicleChartData.GetDefWithDefID(vehicle);
     }
 
-    public static TheoryData<string, string, string> Choices => new()
+    public static TheoryData<string, string, string, string> Choices => new()
     {
-        // selected character, vehicle, brand character
-        { PimboDefDefines.SPECIAL_BUNZOPIMBO, "boat", "3002" },   // the special character brings its own, pirate ship or not
-        { PimboDefDefines.SPECIAL_BUNZOPIMBO, "", "3002" },
-        { "334", "boat", BunzoDefDefines.BUNZO_PIRATE },
-        { "335", "boat", BunzoDefDefines.BUNZO_PIRATE },          // a pirate ship wins over the character's own choice
-        { "335", "cart", "3003" },
-        { "335", "", "3003" },
-        { "334", "cart", BunzoDefDefines.BUNZO_NORMAL },
-        { "334", "", BunzoDefDefines.BUNZO_NORMAL },
-        { "336", "", BunzoDefDefines.BUNZO_NORMAL },              // an override that names no brand character
+        // selected character, vehicle, brand character, the error the choice logs
+        { PimboDefDefines.SPECIAL_BUNZOPIMBO, "boat", "3002", "" },   // the special character brings its own, pirate ship or not
+        { PimboDefDefines.SPECIAL_BUNZOPIMBO, "", "3002", "" },
+        { "334", "boat", BunzoDefDefines.BUNZO_PIRATE, "" },
+        { "335", "boat", BunzoDefDefines.BUNZO_PIRATE, "" },          // a pirate ship wins over the character's own choice
+        { "335", "cart", "3003", "" },
+        { "335", "", "3003", "" },
+        { "334", "cart", BunzoDefDefines.BUNZO_NORMAL, "" },
+        { "334", "", BunzoDefDefines.BUNZO_NORMAL, "" },
+        { "336", "", BunzoDefDefines.BUNZO_NORMAL, "Unable to find DefID: 9999 on BunzoChart" }, // an override that names no brand character
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Choices))]
     public void The_companion_model_follows_the_special_character_a_pirate_ship_the_characters_own_choice_or_the_normal_one(
-        string pimbo, string vehicle, string expected)
+        string pimbo, string vehicle, string expected, string error)
     {
+        if (error != "") _c.Log.Expect(error);
         Select(pimbo, vehicle);
         Assert.Equal(expected, PimboFollower.ChooseBunzoDefID());
     }

@@ -43,7 +43,6 @@ public class FrolixCameraTests : CoreFixture
         { 4f, false, 0f, 4f },
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Clamps))]
     public void Sideways_following_stops_at_the_clamp(float targetX, bool clamp, float offsetX, float expectedX)
@@ -55,7 +54,6 @@ public class FrolixCameraTests : CoreFixture
         AssertNear(new Vector3(expectedX, 6.6f, -9.3f), rig.transform.position);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Sideways_following_eases_at_the_x_rate()
     {
@@ -66,7 +64,6 @@ public class FrolixCameraTests : CoreFixture
         Assert.Equal(0.4f, rig.transform.position.X, 3);
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -93,7 +90,6 @@ public class FrolixCameraTests : CoreFixture
         Assert.Equal(restY, rig.transform.position.Y, 2);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_speed_boost_widens_the_view_and_brings_the_camera_lower_and_closer()
     {
@@ -116,7 +112,6 @@ public class FrolixCameraTests : CoreFixture
         AssertNear(new Vector3(0f, runner.Y + 6.6f, runner.Z - 9.3f), rig.transform.position, 0.05f);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_fatal_head_on_hit_shakes_without_pulling_back_and_the_splat_then_pulls_back()
     {
@@ -141,7 +136,6 @@ public class FrolixCameraTests : CoreFixture
         Assert.Equal(Vector3.Zero, shaker.CurrentOffset);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Damage_pulls_back_over_half_a_second_and_eases_in_to_the_resting_distance_over_five()
     {
@@ -165,7 +159,6 @@ public class FrolixCameraTests : CoreFixture
         { DeathType.Caught, -9.3f, true },
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Deaths))]
     public void Each_death_sets_the_pull_back_its_own_way(DeathType death, float offsetZ, bool following)
@@ -177,7 +170,6 @@ public class FrolixCameraTests : CoreFixture
         Assert.Equal(following, rig._followPlayer);
     }
 
-    [LogCheckPending]
     [Fact]
     public void After_a_camera_splat_the_camera_eases_to_the_last_point_and_follows_again_when_saved()
     {
@@ -198,7 +190,6 @@ public class FrolixCameraTests : CoreFixture
         AssertNear(new Vector3(-1f, 8.6f, -6f), rig.transform.position);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Nothing_moves_the_camera_during_a_cut_scene_and_following_resumes_after_it()
     {
@@ -222,7 +213,6 @@ public class FrolixCameraTests : CoreFixture
         AssertNear(new Vector3(1f, 6.6f, 0.7f), rig.transform.position);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_intro_swings_from_the_menu_pose_2_4_s_after_it_starts_then_pulls_back_briefly()
     {
@@ -266,7 +256,6 @@ public class FrolixCameraTests : CoreFixture
         Assert.Equal(-11f, rig.cameraGroundOffset.Z, 3);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Y_and_z_stay_at_the_values_taken_when_the_target_was_set_unless_followed()
     {

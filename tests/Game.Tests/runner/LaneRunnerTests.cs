@@ -9,7 +9,6 @@ public class LaneRunnerTests : CoreFixture
 
     // ---------------------------------------------------------------- jumps
 
-    [LogCheckPending]
     [Theory]
     [InlineData(10f, 10f)]
     [InlineData(20f, 20f)]
@@ -46,7 +45,6 @@ public class LaneRunnerTests : CoreFixture
         Assert.Equal(Vector3.Zero, s.Body.velocity);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_faster_track_shortens_later_jumps_and_lane_changes_in_proportion_and_stops_at_the_clamp()
     {
@@ -79,7 +77,6 @@ public class LaneRunnerTests : CoreFixture
 
     private static readonly float[] FiveLanes = { -4f, 0f, 4f, 8f, 12f };
 
-    [LogCheckPending]
     [Fact]
     public void Two_swipes_chain_the_second_change_from_the_moment_the_first_completes_and_a_third_is_absorbed()
     {
@@ -103,7 +100,6 @@ public class LaneRunnerTests : CoreFixture
         Assert.Equal(8f, s.Position.X);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_swipe_back_during_a_change_reverses_at_once_toward_the_lane_just_left_and_clears_the_queue()
     {
@@ -122,7 +118,6 @@ public class LaneRunnerTests : CoreFixture
         Assert.Equal((1, 0f), (s.Player.CurrentLaneIndex, s.Position.X));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_swipe_toward_the_outer_edge_moves_nothing_but_ends_a_slide_and_drops_a_queued_jump()
     {
@@ -149,10 +144,10 @@ public class LaneRunnerTests : CoreFixture
         Assert.DoesNotContain(LogLines.Entries, e => e.Message.Contains("Invalid state of lane changing"));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Equal_lane_positions_with_the_runner_elsewhere_log_and_snap()
     {
+        LogLines.Expect(RunnerBase.LaneStateError);
         var s = new RunnerScene(Host, lanes: new[] { 2f, 2f, 2f });
         s.Body.position = new Vector3(0.5f, 0f, 0f);
 
@@ -181,7 +176,6 @@ public class LaneRunnerTests : CoreFixture
         return s;
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(2, false, true)]   // 0.04 s after the edge: jumps at once
     [InlineData(4, false, true)]   // 0.08 s: still in the grace
@@ -209,7 +203,6 @@ public class LaneRunnerTests : CoreFixture
 
     // ---------------------------------------------------------------- raised ground
 
-    [LogCheckPending]
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -237,7 +230,6 @@ public class LaneRunnerTests : CoreFixture
 
     // ---------------------------------------------------------------- slides
 
-    [LogCheckPending]
     [Fact]
     public void A_slide_that_expires_under_a_low_obstacle_goes_on_in_quarter_seconds_until_the_space_above_is_free()
     {
@@ -260,7 +252,6 @@ public class LaneRunnerTests : CoreFixture
         Assert.Equal(new Vector3(0f, 0.625f, 0f), s.Capsule.center);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_slide_in_the_air_drops_the_runner_with_twice_the_jump_speed_and_a_jump_ends_a_slide()
     {
@@ -333,24 +324,23 @@ public class LaneRunnerTests : CoreFixture
 
     // ---------------------------------------------------------------- authored values
 
-    [LogCheckPending]
     [Theory]
-    [InlineData(0f, 15f)]
-    [InlineData(3.3f, -1f)]
-    public void A_jump_height_or_distance_of_zero_or_less_is_refused_at_load(float height, float distance)
+    [InlineData(0f, 15f, "Runner Player: jumpHeight 0 and jumpDistance 15 must be above 0; using 3.3 and 15")]
+    [InlineData(3.3f, -1f, "Runner Player: jumpHeight 3.3 and jumpDistance -1 must be above 0; using 3.3 and 15")]
+    public void A_jump_height_or_distance_of_zero_or_less_is_refused_at_load(float height, float distance, string line)
     {
+        LogLines.Expect(line);
         var s = new RunnerScene(Host, author: p => { p.jumpHeight = height; p.jumpDistance = distance; });
 
         s.Send(InputAction.SwipeUp);
 
-        Assert.Contains(LogLines.Entries, e => e.Type == LogType.Error && e.Message.Contains("must be above 0"));
+        Assert.Contains(LogLines.Entries, e => e.Type == LogType.Error && e.Message == line);
         Assert.True(float.IsFinite(s.Player.Gravity) && s.Player.Gravity < 0f);
         Assert.True(float.IsFinite(s.Player.JumpSpeed) && s.Player.JumpSpeed > 0f);
     }
 
     // ---------------------------------------------------------------- shadow and model
 
-    [LogCheckPending]
     [Fact]
     public void The_drop_shadow_sits_half_a_unit_over_the_ground_and_shrinks_toward_the_jump_height()
     {
@@ -376,7 +366,6 @@ public class LaneRunnerTests : CoreFixture
         Assert.Equal(0.55f, shadow.orthographicSize, 4);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_new_model_takes_the_old_ones_place_animation_state_and_attached_effects()
     {

@@ -80,7 +80,6 @@ public class PlayerCharacterTests : CoreFixture
         { "already pouncing", false },
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Taps))]
     public void A_tap_pounces_only_on_what_the_spawner_offers_and_only_when_allowed(string name, bool starts)
@@ -99,7 +98,6 @@ public class PlayerCharacterTests : CoreFixture
         Assert.False(p.BeginPounce()); // answers false in every case
     }
 
-    [LogCheckPending]
     [Fact]
     public void Pounces_come_back_once_the_time_of_DisablePounce_has_passed_even_with_the_game_frozen()
     {
@@ -118,7 +116,6 @@ public class PlayerCharacterTests : CoreFixture
 
     public static TheoryData<bool> Persists => new() { false, true };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Persists))]
     public void A_pounce_freezes_the_runner_and_swaps_to_the_caught_character_at_2_25_s_unless_the_current_one_persists(bool persists)
@@ -148,7 +145,6 @@ public class PlayerCharacterTests : CoreFixture
         Assert.InRange(at - start, 2.25f - 0.001f, 2.25f + 0.04f); // the frame that reaches 2.25 s, or the next
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_pounce_end_lets_the_runner_go_a_quarter_second_later_with_its_saved_motion()
     {
@@ -167,7 +163,6 @@ public class PlayerCharacterTests : CoreFixture
         Assert.True(p.Running);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_player_reset_while_the_pounce_resumes_does_not_leave_the_runner_held()
     {
@@ -184,7 +179,6 @@ public class PlayerCharacterTests : CoreFixture
 
     public static TheoryData<bool, int> Selections => new() { { false, 1 }, { true, 0 } };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Selections))]
     public void Selecting_a_character_swaps_the_model_only_outside_a_run(bool runOn, int swaps)
@@ -197,7 +191,6 @@ public class PlayerCharacterTests : CoreFixture
 
     // ---------------------------------------------------------------- egg
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Persists))]
     public void An_egg_hatches_at_1_75_s_grants_at_4_s_and_gives_back_the_flags_of_the_pickup(bool persists)
@@ -205,6 +198,7 @@ public class PlayerCharacterTests : CoreFixture
         var profile = new GameObject("Profile").AddComponent<UserInfoManager>();
         profile._info = new UserInfoManager.SkeddleTagUserData();
         UserInfoManager.instance = profile;
+        profile.SelectedPimbo = new TestPimbo("101", persists); // the character the scene's model shows
         var (s, p, model, _) = Scene(persists);
         s.Step(3); // on the floor
         p.BeginSlide();
@@ -234,7 +228,6 @@ public class PlayerCharacterTests : CoreFixture
 
     // ---------------------------------------------------------------- power-up visuals
 
-    [LogCheckPending]
     [Fact]
     public void A_power_up_visual_shows_once_on_the_attach_point_and_goes_when_hidden()
     {
@@ -260,7 +253,6 @@ public class PlayerCharacterTests : CoreFixture
 
     // ---------------------------------------------------------------- intro and vehicle
 
-    [LogCheckPending]
     [Fact]
     public void The_intro_moments_drive_the_model_and_its_last_one_starts_the_runner_at_the_origin()
     {
@@ -293,7 +285,6 @@ public class PlayerCharacterTests : CoreFixture
         Assert.Equal(0f, s.Body.position.Z);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_selected_vehicle_loads_under_the_runner_with_the_definition_shield_and_seats_the_model()
     {

@@ -75,7 +75,6 @@ public class PlayerRunnerTests : CoreFixture
         { "god mode: nothing", CollisionDirection.FRONT, true, "god damaged", "", 0f },
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Hits))]
     public void Obstacle_hits_damage_kill_or_are_absorbed(string name, CollisionDirection direction, bool fatalFront, string state, string heard, float cooldownAfter)
@@ -104,7 +103,6 @@ public class PlayerRunnerTests : CoreFixture
         }
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_damaging_side_hit_plays_the_hit_side_and_reverses_a_lane_change_toward_it_only()
     {
@@ -127,7 +125,6 @@ public class PlayerRunnerTests : CoreFixture
 
     // ---------------------------------------------------------------- deaths
 
-    [LogCheckPending]
     [Theory]
     [InlineData("front", "Died Splat 125 False", "Die")]
     [InlineData("camera", "Died CameraSplat 125 False", "Die_CameraSplat")]
@@ -169,7 +166,6 @@ public class PlayerRunnerTests : CoreFixture
         }
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_fatal_front_hit_stops_the_runner_flat_against_the_obstacle()
     {
@@ -182,7 +178,6 @@ public class PlayerRunnerTests : CoreFixture
         Assert.Equal(0.4f, s.Position.Z, 3);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_fatal_side_hit_reverses_the_lane_change_and_slides_back_into_the_lane()
     {
@@ -200,7 +195,6 @@ public class PlayerRunnerTests : CoreFixture
 
     // ---------------------------------------------------------------- water and gaps
 
-    [LogCheckPending]
     [Theory]
     [InlineData(10, 1)] // 0.2 s apart: one outcome
     [InlineData(15, 2)] // 0.3 s apart: two
@@ -218,7 +212,6 @@ public class PlayerRunnerTests : CoreFixture
         Assert.False(s.Player.Died);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_protected_fall_puts_the_runner_back_and_restarts_the_spawn_lists_while_god_mode_alone_does_nothing()
     {
@@ -267,7 +260,6 @@ public class PlayerRunnerTests : CoreFixture
         protected override void FixedUpdate() => transform.position += step;
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(1.5f, true)]
     [InlineData(0.4f, false)] // runs over it
@@ -283,7 +275,6 @@ public class PlayerRunnerTests : CoreFixture
         Assert.DoesNotContain(LogLines.Entries, e => e.Message == Runner_Player.BehindPlayerError);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_low_water_contact_still_counts_as_a_fall()
     {
@@ -297,7 +288,6 @@ public class PlayerRunnerTests : CoreFixture
         Assert.Equal(new[] { "Died Fall 0 True" }, _heard);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Changing_lanes_into_an_obstacle_is_a_side_hit_on_that_side_and_an_object_without_grandparent_names_no_list()
     {
@@ -311,7 +301,6 @@ public class PlayerRunnerTests : CoreFixture
         Assert.Equal("", s.Player.HitSpawnList);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_trigger_contact_reaches_its_object_as_a_front_touch_without_damage()
     {
@@ -327,7 +316,6 @@ public class PlayerRunnerTests : CoreFixture
 
     // ---------------------------------------------------------------- continue and reset
 
-    [LogCheckPending]
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -357,7 +345,6 @@ public class PlayerRunnerTests : CoreFixture
         Assert.Equal(wasDead, SetTriggers(a).Contains("Saved"));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_game_reset_stops_the_runner_in_lane_1_at_its_intro_pose_and_clears_the_totals()
     {
@@ -381,7 +368,6 @@ public class PlayerRunnerTests : CoreFixture
 
     // ---------------------------------------------------------------- jumped and ducked counts
 
-    [LogCheckPending]
     [Theory]
     [InlineData(true, "Jumped 1 101")]
     [InlineData(false, "Jumped 1 ")] // no model: the message goes, the per-character total is skipped
@@ -413,7 +399,6 @@ public class PlayerRunnerTests : CoreFixture
         Assert.Empty(P(s).Jumped);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Obstacles_ducked_under_count_at_the_slide_end()
     {
@@ -432,7 +417,6 @@ public class PlayerRunnerTests : CoreFixture
 
     // ---------------------------------------------------------------- input
 
-    [LogCheckPending]
     [Theory]
     [InlineData("")]
     [InlineData("paused")]
@@ -458,7 +442,6 @@ public class PlayerRunnerTests : CoreFixture
         Assert.Equal(gate == "" ? (true, true, true) : (false, false, false), (moved, slid, jumped));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_spawn_list_restart_puts_the_runner_at_the_origin_in_lane_1_without_a_queued_change()
     {

@@ -177,7 +177,6 @@ public sealed class FrolixFollowerTests : IDisposable
         return follower;
     }
 
-    [LogCheckPending]
     [Fact]
     public void It_stands_on_the_highest_solid_ground_below_it_at_the_anchors_x_and_z_plus_its_offset()
     {
@@ -199,7 +198,6 @@ public sealed class FrolixFollowerTests : IDisposable
         Assert.Equal(0.25f, follower.transform.position.Y, 0.01f);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_offset_eases_toward_each_target_without_overshooting()
     {
@@ -214,7 +212,6 @@ public sealed class FrolixFollowerTests : IDisposable
         Assert.Equal(-1f, follower.transform.position.Z, 0.001f);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_end_of_a_run_shows_its_collider_and_the_next_frame_takes_the_run_offset_again()
     {
@@ -240,7 +237,6 @@ public sealed class FrolixFollowerAllocationTests : IDisposable
 
     public void Dispose() => _run.Dispose();
 
-    [LogCheckPending]
     [Fact]
     public void Riding_the_anchor_over_the_ground_allocates_nothing_per_frame()
     {

@@ -5,22 +5,28 @@ using Critterfold.Tests.Data;
 namespace Critterfold.Tests.Runner;
 
 /// <summary>The live-model count per playable character that keeps its bundle loaded, over bundles the test ships.</summary>
-[Collection("Engine statics")]
 public sealed class RunnerMeshCountTests : IDisposable
 {
     private readonly ContentChartsFixture _c = new();
     private readonly TestBundleManager _bundles;
+    private readonly List<RunnerMesh> _spawned = new();
 
     private HeadlessHost Host => _c.F.Host;
 
     public RunnerMeshCountTests()
     {
         _c.WriteShared();
+        // The shipped name of the default character, which the models of these tests carry.
+        _c.WriteTexts(ContentChartsFixture.Row("6001", "STANDARD_REDSHIRT_NAME", "Red Shirt Pimbo", ""));
         TestBundleManager.WriteManifest(_c);
         _c.Start();
         _bundles = new TestBundleManager(_c);
-        // The shared materials and controllers are not shipped: a model spawns without them.
-        // "Pimbos/gone/Prefab" is not shipped either.
+        // The shared materials and controllers every model takes, as the shipped bundles have them.
+        TestBundles.Ship(RunnerMesh.EyeMatPath, new Material(Shader.toon) { name = "Aaa_EyeMat" });
+        TestBundles.Ship(RunnerMesh.MouthMatPath, new Material(Shader.toon) { name = "Aaa_MouthMat" });
+        TestBundles.Ship(RunnerMesh.PimboControllerPath, new RuntimeAnimatorController { name = "AC_Pimbo" });
+        TestBundles.Ship(RunnerMesh.BunzoControllerPath, new RuntimeAnimatorController { name = "AC_Bunzo" });
+        // "Pimbos/gone/Prefab" is not shipped.
         foreach (var bundle in new[] { "Pimbos/a/Prefab", "Pimbos/b/Prefab", "Bunzo/brand" })
         {
             var template = TemplateObjects.Create("template " + bundle);
@@ -32,16 +38,19 @@ public sealed class RunnerMeshCountTests : IDisposable
 
     public void Dispose()
     {
+        // The models go first, as in a scene that unloads: their bundle release still finds the manifest.
+        foreach (var mesh in _spawned) if (mesh.IsAlive()) Object.DestroyImmediate(mesh.gameObject);
         _bundles.Dispose();
         _c.Dispose();
     }
 
-    private static PimboDef Pimbo(string id, string bundle) => new() { defID = id, bundleID = bundle, defName = id };
+    private static PimboDef Pimbo(string id, string bundle) => new() { defID = id, bundleID = bundle, defName = id, localizedNameID = "6001" };
 
     private RunnerMesh? Spawn(PimboDef def)
     {
         RunnerMesh? got = null;
         Assert.True(Host.StepUntilReal(Run(RunnerMesh.SpawnRunnerMesh(def, Vector3.Zero, Quaternion.Identity, m => got = m)), 10));
+        if (got != null) _spawned.Add(got);
         return got;
     }
 
@@ -54,7 +63,6 @@ public sealed class RunnerMeshCountTests : IDisposable
 
     private static int Count(string id) => RunnerMesh.CurrentSpawnedPimbos.TryGetValue(id, out var n) ? n : -1;
 
-    [LogCheckPending]
     [Fact]
     public void Each_live_model_counts_for_its_character_until_it_is_destroyed()
     {
@@ -73,10 +81,12 @@ public sealed class RunnerMeshCountTests : IDisposable
         Assert.Equal(0, Count("1")); // the entry stays, at 0
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_failed_load_gives_its_count_back_and_brand_models_are_not_counted()
     {
+        foreach (var line in new[] { "Unable to find manifest def with path: Pimbos/gone/Prefab", "Can't find manifestdef for Pimbos/gone/Prefab",
+                     "There was a problem Spawning Runner Mesh Red Shirt Pimbo!!!" })
+            _c.Log.Expect(line);
         var gone = Pimbo("3", "gone");
         Assert.Null(Spawn(gone));
         Assert.Equal(0, Count("3"));

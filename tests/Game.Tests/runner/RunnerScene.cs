@@ -4,7 +4,7 @@ namespace Critterfold.Tests.Runner;
 /// <summary>
 /// A run's minimum around a player runner: game manager with lanes, track mover, power-ups and camera,
 /// a flat floor tagged "Ground" with its top at y 0, and the runner (body, capsule, constant force) in
-/// lane 1, started and running. The host steps 0.02 s frames, one physics step each.
+/// lane 1, started and running, over the shipped global settings (or the chart store of a core that runs). The host steps 0.02 s frames, one physics step each.
 /// </summary>
 public sealed class RunnerScene
 {
@@ -26,6 +26,8 @@ public sealed class RunnerScene
         Func<GameObject, ProbePlayer>? player = null)
     {
         _host = host;
+        // A loaded core brings its own chart store; a host has one.
+        if (!CoreChartDataManager.coreInstance.IsAlive()) ShippedSettings.Start(host);
         host.deltaTime = 0.02f;
         var gm = new GameObject("GameManager");
         Game = gm.AddComponent<FrolixGameManager>();
@@ -111,6 +113,10 @@ public class ProbePlayer : Runner_Player
     public void SetVehicle(Vehicle? inVehicle) => _vehicle = inVehicle;
     public List<FrolixTagObject_Obstacle> Jumped => _jumpedObstacles;
     public void Replace(RunnerMesh? inOld, RunnerMesh inNew) => ReplaceModel(inOld, inNew);
+
+    // The tests hand over the model themselves (or run without one); a spawn needs a profile's character and its bundle.
+    public override System.Collections.IEnumerator SetupAvatar(string inPimboDefID) { yield break; }
+    public override System.Collections.IEnumerator ChangeAvatar(string inPimboDefID) { yield break; }
 }
 
 /// <summary>Records what the player hands to a track object.</summary>

@@ -32,10 +32,13 @@ public static class ShippedBundles
             new[] { new ChartTable("ManifestChart", TestBundles.ManifestHeaderNames, TestBundles.ManifestRows) }, false),
             Path.Combine(cache, "charts_bundles_android." + Hash + ".db"));
         PlayerPrefs.SetString("Hash_" + ChartCatalog.Bundles, Hash);
+        // The host has one chart store: a scene over the shipped settings keeps them in this one.
+        bool keepSettings = ShippedSettings.Running;
         // Reads the cached database of the stored hash; no network pass.
         var store = new GameObject("ManifestStore").AddComponent<LocalPassStore>();
         Object.DontDestroyOnLoad(store.gameObject);
         store.manifestChartData = new GameObject(nameof(ManifestChartData)).AddComponent<ManifestChartData>();
+        if (keepSettings) ShippedSettings.AddTo(store);
         store.InitInternal();
         return Run(store.InitCoroutine());
     }

@@ -23,7 +23,6 @@ public sealed class SpringShoesTests : IDisposable
         { "on reset on off", 3.3f, 15f, false },
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Sequences))]
     public void Spring_shoes_multiply_once_and_restore_the_base_jump(string sequence, float height, float distance, bool shown)

@@ -125,10 +125,11 @@ public sealed class CanvasRootTests : WindowFixture
         Assert.Null(CoreWindowManager.GetFocusedWindow());
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_event_system_ui_camera_and_canvas_root_stay_one_each_and_global_windows_are_kept_on_close()
     {
+        // The global window's template asks to be destroyed on close, which the root corrects and says so.
+        LogLines.Expect("Global Windows Should not Destroy OnClose. Correcting");
         var first = GameObject.FindWithTag("EventSystem");
         Assert.NotNull(first);
         var second = UI_CanvasRoot.BuildEventSystemTemplate();
@@ -170,5 +171,11 @@ public sealed class CanvasRootTests : WindowFixture
         Host.Step(2);
         Assert.True(global.IsAlive());
         Assert.False(global.gameObject.activeSelf);
+
+        // This root was made after the core, which the game never does; the game ends by quitting, so its
+        // kept objects let go of their managers quietly however the world is then torn down.
+        Application.Quit();
+        Host.Step();
+        Assert.True(Host.HasQuit);
     }
 }

@@ -7,7 +7,6 @@ using Critterfold.Tests.Platform;
 namespace Critterfold.Tests.UI;
 
 /// <summary>The error overlay made from its own template: texts, the connection re-test, its button.</summary>
-[Collection("Engine statics")]
 public sealed class ErrorOverlayTests : IDisposable
 {
     private readonly ContentChartsFixture _c = new();
@@ -20,6 +19,8 @@ public sealed class ErrorOverlayTests : IDisposable
         var services = PlatformServices.Headless();
         services.probeUrls = new[] { services.probeUrls[0] }; // one answer a probe
         PlatformServices.current = services;
+        // The restart loads the game's own scenes, which the app registers at its start.
+        BuiltInScenes.Register();
     }
 
     public void Dispose()
@@ -50,29 +51,36 @@ public sealed class ErrorOverlayTests : IDisposable
     private bool Shown(UI_Reset o) => o.canvas!.enabled && o.groupError!.activeSelf;
     private bool Restarting => CoreReset.instance is Reset;
 
-    public static TheoryData<SplashError, SystemLanguage, string, string> BuiltInTexts => new()
+    // The last column: the error line the case logs ("" for none). The outdated-client text asks for the
+    // store version, and with no global chart at all that lookup says so.
+    public static TheoryData<SplashError, SystemLanguage, string, string, string> BuiltInTexts => new()
     {
-        { SplashError.NO_INTERNET, SystemLanguage.German, "Verbinde bitte dein Gerät mit dem Internet, um fortzufahren.", "Erneut versuchen" },
-        { SplashError.NO_INTERNET, SystemLanguage.French, "Connecte ton appareil à internet avant de continuer.", "Réessayer" },
+        { SplashError.NO_INTERNET, SystemLanguage.German, "Verbinde bitte dein Gerät mit dem Internet, um fortzufahren.", "Erneut versuchen", "" },
+        { SplashError.NO_INTERNET, SystemLanguage.French, "Connecte ton appareil à internet avant de continuer.", "Réessayer", "" },
         // German has no own update text.
-        { SplashError.WRONG_VERSION, SystemLanguage.German, "Critterfold - Romp! ist nicht auf dem aktuellen Stand. Führe bitte ein Update auf die neueste Version durch.", "Update" },
-        { SplashError.SLOW_INTERNET, SystemLanguage.French, "There seems to be a problem with your device's connection to the internet. This may cause unexpected issues while playing Frolix Tag", "Réessayer" },
-        { SplashError.OUT_OF_SPACE, SystemLanguage.Italian, "Your device is out of space. Please clear some space and try again.", "Retry" },
-        { SplashError.BUNDLE_INCOMPATIBLE, SystemLanguage.Russian, "Обновление Frolix Ta не удалось из-за критической ошибки.", "Ok" },
-        { SplashError.RELOADALLCHARTS, SystemLanguage.Spanish, "CF Romp ha sido actualizado. Por favor, inicie sesión nuevamente.", "" },
-        { SplashError.UNSUPPORTED_DEVICE, SystemLanguage.Portuguese, "Infelizmente, o dispositivo é muito antigo e não é suportado por Critterfold - Romp!", "" },
-        { SplashError.WRONG_ENGINE, SystemLanguage.German, ErrorOverlayTexts.WrongEngineText, "Ok" },
-        { SplashError.TIMEOUT, SystemLanguage.German, "", "" },
-        { SplashError.TOKEN_EXPIRED, SystemLanguage.English, "", "" },
+        { SplashError.WRONG_VERSION, SystemLanguage.German, "Critterfold - Romp! ist nicht auf dem aktuellen Stand. Führe bitte ein Update auf die neueste Version durch.", "Update", "instance is NULL: 4" },
+        { SplashError.SLOW_INTERNET, SystemLanguage.French, "There seems to be a problem with your device's connection to the internet. This may cause unexpected issues while playing Frolix Tag", "Réessayer", "" },
+        { SplashError.OUT_OF_SPACE, SystemLanguage.Italian, "Your device is out of space. Please clear some space and try again.", "Retry", "" },
+        { SplashError.BUNDLE_INCOMPATIBLE, SystemLanguage.Russian, "Обновление Frolix Ta не удалось из-за критической ошибки.", "Ok", "" },
+        { SplashError.RELOADALLCHARTS, SystemLanguage.Spanish, "CF Romp ha sido actualizado. Por favor, inicie sesión nuevamente.", "", "" },
+        { SplashError.UNSUPPORTED_DEVICE, SystemLanguage.Portuguese, "Infelizmente, o dispositivo é muito antigo e não é suportado por Critterfold - Romp!", "", "" },
+        { SplashError.WRONG_ENGINE, SystemLanguage.German, ErrorOverlayTexts.WrongEngineText, "Ok", "" },
+        { SplashError.TIMEOUT, SystemLanguage.German, "", "", "" },
+        { SplashError.TOKEN_EXPIRED, SystemLanguage.English, "", "", "" },
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(BuiltInTexts))]
-    public void Without_charts_each_error_shows_the_built_in_text_of_the_language(SplashError error, SystemLanguage language, string message, string button)
+    public void Without_charts_each_error_shows_the_built_in_text_of_the_language(SplashError error, SystemLanguage language, string message, string button, string logged)
     {
+        if (logged.Length > 0) _c.Log.Expect(logged);
         Assert.Equal((message, button), ErrorOverlayTexts.For(error, language));
     }
+
+    private void ExpectReset(SplashError inError) => _c.Log.Expect("RESET: " + inError + " Code: 0 No error.");
+
+    // The button's restart says it begins.
+    private void ExpectRestart() => _c.Log.Expect("Beginning Reset");
 
     private void StartCharts(string storeUrl = "https://prod.example/play")
     {
@@ -83,7 +91,8 @@ public sealed class ErrorOverlayTests : IDisposable
                 ContentChartsFixture.Row("2542", "NoInternet", "-1", "-1", "", "-1", "-1", "-1", ""),
                 ContentChartsFixture.Row("2548", "Retry", "Again", "Encore", "", "-1", "-1", "-1", ""),
                 ContentChartsFixture.Row("2549", "Slow", "-1", "-1", "Langsame Verbindung", "-1", "-1", "-1", ""),
-                ContentChartsFixture.Row("2541", "WrongVersion", "Get version {0}", "Version {0} {", "Version {0} ist da", "-1", "-1", "-1", "")),
+                ContentChartsFixture.Row("2541", "WrongVersion", "Get version {0}", "Version {0} {", "Version {0} ist da", "-1", "-1", "-1", ""),
+                ContentChartsFixture.Row("2550", "Update", "-1", "-1", "", "-1", "-1", "-1", "")),
             ContentChartsFixture.Table("GlobalChart", ContentChartsFixture.Row("4", "RequiredVersion", "-1", "-1", "3.1.0", "0")),
             new ChartTable("URLChart", header, new[]
             {
@@ -92,17 +101,18 @@ public sealed class ErrorOverlayTests : IDisposable
         _c.Start();
     }
 
-    // Language, error, message, button: a chart cell of "-1" or "" gives the built-in text; a text that is
-    // not a valid format string is shown as it stands.
-    [LogCheckPending]
+    // Language, error, message, button, the error line logged ("" for none): a chart cell of "-1" or "" gives
+    // the built-in text; a text that is not a valid format string is shown as it stands, and logged.
     [Theory]
-    [InlineData(SystemLanguage.German, SplashError.NO_INTERNET, "Verbinde bitte dein Gerät mit dem Internet, um fortzufahren.", "Erneut versuchen")]
-    [InlineData(SystemLanguage.French, SplashError.NO_INTERNET, "Connecte ton appareil à internet avant de continuer.", "Encore")]
-    [InlineData(SystemLanguage.German, SplashError.SLOW_INTERNET, "Langsame Verbindung", "Erneut versuchen")]
-    [InlineData(SystemLanguage.German, SplashError.WRONG_VERSION, "Version 3.1.0 ist da", "Update")]
-    [InlineData(SystemLanguage.French, SplashError.WRONG_VERSION, "Version {0} {", "Mettre à jour")]
-    public void Chart_texts_win_where_they_hold_a_real_text(SystemLanguage language, SplashError error, string message, string button)
+    [InlineData(SystemLanguage.German, SplashError.NO_INTERNET, "Verbinde bitte dein Gerät mit dem Internet, um fortzufahren.", "Erneut versuchen", "")]
+    [InlineData(SystemLanguage.French, SplashError.NO_INTERNET, "Connecte ton appareil à internet avant de continuer.", "Encore", "")]
+    [InlineData(SystemLanguage.German, SplashError.SLOW_INTERNET, "Langsame Verbindung", "Erneut versuchen", "")]
+    [InlineData(SystemLanguage.German, SplashError.WRONG_VERSION, "Version 3.1.0 ist da", "Update", "")]
+    [InlineData(SystemLanguage.French, SplashError.WRONG_VERSION, "Version {0} {", "Mettre à jour", "Bad format in text 2541: Version {0} {")]
+    public void Chart_texts_win_where_they_hold_a_real_text(SystemLanguage language, SplashError error, string message, string button, string logged)
     {
+        ExpectReset(error);
+        if (logged.Length > 0) _c.Log.Expect(logged);
         Language(language);
         StartCharts();
         var overlay = MakeOverlay();
@@ -118,7 +128,6 @@ public sealed class ErrorOverlayTests : IDisposable
 
     // Raised error, whether the device is online, whether offline charts are allowed; the error shown
     // ("" = none: the restart starts at once) and the probes made.
-    [LogCheckPending]
     [Theory]
     [InlineData(SplashError.SLOW_INTERNET, false, false, SplashError.SLOW_INTERNET, 0)]
     [InlineData(SplashError.NO_INTERNET, true, false, SplashError.NO_INTERNET, 0)]
@@ -131,6 +140,8 @@ public sealed class ErrorOverlayTests : IDisposable
     public void The_connection_is_re_tested_unless_the_error_is_a_connection_error(SplashError raised, bool online,
         bool allowOffline, SplashError shown, int probes)
     {
+        ExpectReset(raised);
+        if (shown == SplashError.NONE) ExpectRestart();
         Language(SystemLanguage.English, allowOffline);
         var overlay = MakeOverlay();
         Online(online);
@@ -157,7 +168,7 @@ public sealed class ErrorOverlayTests : IDisposable
     [Fact]
     public void Without_a_settings_manager_offline_charts_count_as_not_allowed()
     {
-        _c.Log.Expect("RESET: UPDATING Code: 0 No error.");
+        ExpectReset(SplashError.UPDATING);
         var overlay = MakeOverlay();
         Online(false);
         overlay.Reset(SplashError.UPDATING, ErrorCode.None);
@@ -168,7 +179,7 @@ public sealed class ErrorOverlayTests : IDisposable
     [Fact]
     public void A_second_reset_only_logs_and_the_first_error_stays_on_screen()
     {
-        _c.Log.Expect("RESET: OUT_OF_SPACE Code: 0 No error.");
+        ExpectReset(SplashError.OUT_OF_SPACE);
         _c.Log.Expect("RESET: SLOW_INTERNET Error Code: 27 Hanging loading screen.");
         Language(SystemLanguage.English);
         var overlay = MakeOverlay();
@@ -190,7 +201,7 @@ public sealed class ErrorOverlayTests : IDisposable
     public void A_reset_while_an_error_of_none_is_tested_logs_the_reset_during_a_reset()
     {
         _c.Log.Expect("RESET: NONE Error Code: 25 Loading timeout.");
-        _c.Log.Expect("RESET: CHART_ERROR Code: 0 No error.");
+        ExpectReset(SplashError.CHART_ERROR);
         _c.Log.Expect("Attempting to reset during a reset");
         Language(SystemLanguage.English);
         var overlay = MakeOverlay();
@@ -212,7 +223,7 @@ public sealed class ErrorOverlayTests : IDisposable
     [InlineData(SplashError.RELOADALLCHARTS)]
     public void Errors_without_a_button_keep_the_overlay_up(SplashError error)
     {
-        _c.Log.Expect("RESET: " + error + " Code: 0 No error.");
+        ExpectReset(error);
         Language(SystemLanguage.English);
         var overlay = MakeOverlay();
         Online(true);
@@ -224,13 +235,16 @@ public sealed class ErrorOverlayTests : IDisposable
     }
 
     // The store page opens for an outdated client only when it is an http or https address.
-    [LogCheckPending]
     [Theory]
     [InlineData("https://prod.example/play", true)]
     [InlineData("file:///etc/passwd", false)]
     [InlineData("market; rm -rf ~", false)]
     public void The_update_button_opens_the_store_page_and_restarts(string url, bool opened)
     {
+        ExpectReset(SplashError.WRONG_VERSION);
+        ExpectRestart();
+        // A page that is not a web address is refused, and the refusal logged.
+        if (!opened) _c.Log.Expect("Refused to open: " + url);
         Language(SystemLanguage.English);
         StartCharts(url);
         var overlay = MakeOverlay();
@@ -257,10 +271,11 @@ public sealed class ErrorOverlayTests : IDisposable
     [InlineData(SplashError.NO_CHARTS, true, false)]
     [InlineData(SplashError.OUT_OF_SPACE, true, true)]
     // Replaced by the no-internet error: the cache stays.
-    [LogCheckPending]
     [InlineData(SplashError.CHART_ERROR, false, true)]
     public void Retry_deletes_the_cached_charts_only_for_chart_errors(SplashError error, bool online, bool kept)
     {
+        ExpectReset(error);
+        ExpectRestart();
         Language(SystemLanguage.English);
         var overlay = MakeOverlay();
         var cached = Path.Combine(CoreChartDataManager.ChartCacheFolderPath!, "charts_shared.x.db");

@@ -3,7 +3,6 @@ using Critterfold.Engine.UI;
 namespace Critterfold.Tests.UI;
 
 /// <summary>The window-load spinner overlay made from its own template.</summary>
-[Collection("Engine statics")]
 public sealed class LoadingBlockerTests : IDisposable
 {
     private readonly LogCapture _log = new();

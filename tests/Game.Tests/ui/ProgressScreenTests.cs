@@ -3,7 +3,6 @@ using Critterfold.Engine.UI;
 namespace Critterfold.Tests.UI;
 
 /// <summary>The progress overlay made from its own template, stepped frame by frame at 60 frames a second.</summary>
-[Collection("Engine statics")]
 public sealed class ProgressScreenTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

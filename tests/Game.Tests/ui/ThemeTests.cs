@@ -256,12 +256,13 @@ public sealed class ThemeTests : CoreFixture
         Assert.Null(progress.sprite);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_button_style_sets_sound_transition_colours_and_sprites()
     {
         var pressed = Sprite.Create(new Texture2D(4, 4), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
-        var click = new GameObject("click").AddComponent<CoreAudioSource>();
+        // A click sound as the game's are made: its source template beside it, the audio manager up.
+        StandInManagers.Provide(typeof(CoreAudioManager));
+        var click = new GameObject("click", typeof(Critterfold.Engine.Audio.AudioSource)).AddComponent<CoreAudioSource>();
         var style = _day.GetButtonThemeData("b1")!;
         var colors = ColorBlock.defaultColorBlock;
         colors.pressedColor = Color.red;

@@ -4,7 +4,6 @@ using Critterfold.Engine.UI;
 namespace Critterfold.Tests;
 
 /// <summary>The certificate card laid out on a screen: the name above the body, the portrait beside a facts column wide enough for its lines.</summary>
-[Collection("Engine statics")]
 public class CertificateLayoutTests : BundleTest
 {
     [Theory]

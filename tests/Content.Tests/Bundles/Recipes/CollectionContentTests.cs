@@ -7,7 +7,6 @@ using Critterfold.Engine.UI;
 namespace Critterfold.Tests;
 
 /// <summary>The collection window and the icons it loads, as the content tool writes them.</summary>
-[Collection("Engine statics")]
 public class CollectionContentTests : BundleTest
 {
     private static readonly string Charts = Path.Combine(TempFolder.RepoRoot(), "content", "charts");

@@ -7,13 +7,11 @@ namespace Critterfold.Tests;
 /// The currency strip draws over every window of its screens: no text or button of a screen that opens it
 /// may lie underneath it.
 /// </summary>
-[Collection("Engine statics")]
 public class CurrencyStripClearanceTests : BundleTest
 {
     public static TheoryData<string> Screens => new()
     {
         UI_Window_Treasure.WindowID,
-        UI_Window_PimboSelection.WindowID,
         UI_Window_Shop.WindowID,
         UI_Window_AttractorSelection.WindowID,
         UI_Window_VehicleSelection.WindowID,
@@ -32,11 +30,21 @@ public class CurrencyStripClearanceTests : BundleTest
         _ => ShopRecipe.VehicleSelection(),
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Screens))]
-    public void No_text_or_button_of_a_screen_lies_under_the_currency_strip(string inWindowID)
+    public void No_text_or_button_of_a_screen_lies_under_the_currency_strip(string inWindowID) => Check(inWindowID);
+
+    // The collection loads its characters' icons through the object cache from their bundles, which this
+    // fixture does not serve yet.
+    [LogCheckPending]
+    [Fact]
+    public void No_text_or_button_of_the_collection_lies_under_the_currency_strip() => Check(UI_Window_PimboSelection.WindowID);
+
+    private void Check(string inWindowID)
     {
+        // The managers and the charts every open screen of the game has.
+        ProvideManagers(typeof(WindowManager), typeof(CoreAudioManager), typeof(PlatformManager));
+        ShippedChartStore.Start(Host);
         var screen = ScreenLayout.Layer();
         var layer = screen.gameObject;
         var panel = ScreenLayout.Attach(MenuScreensRecipe.CurrencyPanel().gameObject, screen);

@@ -8,19 +8,19 @@ namespace Critterfold.Tests;
 /// Off the production tier the gameplay debug launcher and the console's log counter draw over every screen:
 /// no text or button of a screen may lie under them, on a wide or a squarer window.
 /// </summary>
-[Collection("Engine statics")]
 public class DeveloperControlsClearanceTests : BundleTest
 {
-    public static TheoryData<string, int, int> Screens()
+    public static TheoryData<string, int, int> Screens() => Sizes(
+        UI_Window_Main.WindowID, UI_Window_Shop.WindowID, UI_Window_Treasure.WindowID, UI_Window_JourneyMap.WindowID,
+        UI_Window_DailyMissions.WindowID, UI_Window_Achievements.WindowID,
+        nameof(UI_Window_GameOver), nameof(UI_Window_GameplayHUD), nameof(UI_Window_Pause),
+        nameof(UI_Window_SaveMe), UI_Window_MainMenuSettings.WindowID, UI_Window_DaycareMenu.WindowID);
+
+    public static TheoryData<string, int, int> Collection() => Sizes(UI_Window_PimboSelection.WindowID);
+
+    private static TheoryData<string, int, int> Sizes(params string[] ids)
     {
         var data = new TheoryData<string, int, int>();
-        string[] ids =
-        {
-            UI_Window_Main.WindowID, UI_Window_Shop.WindowID, UI_Window_Treasure.WindowID, UI_Window_JourneyMap.WindowID,
-            UI_Window_DailyMissions.WindowID, UI_Window_Achievements.WindowID, UI_Window_PimboSelection.WindowID,
-            nameof(UI_Window_GameOver), nameof(UI_Window_GameplayHUD), nameof(UI_Window_Pause),
-            nameof(UI_Window_SaveMe), UI_Window_MainMenuSettings.WindowID, UI_Window_DaycareMenu.WindowID,
-        };
         foreach (var id in ids)
         {
             data.Add(id, 1280, 720);
@@ -59,11 +59,24 @@ public class DeveloperControlsClearanceTests : BundleTest
         return controls;
     }
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Screens))]
-    public void No_text_or_button_of_a_screen_lies_under_the_developer_controls(string inWindowID, int inWidth, int inHeight)
+    public void No_text_or_button_of_a_screen_lies_under_the_developer_controls(string inWindowID, int inWidth, int inHeight) =>
+        Check(inWindowID, inWidth, inHeight);
+
+    // The collection loads its characters' icons through the object cache from their bundles, which this
+    // fixture does not serve yet.
+    [LogCheckPending]
+    [Theory]
+    [MemberData(nameof(Collection))]
+    public void No_text_or_button_of_the_collection_lies_under_the_developer_controls(string inWindowID, int inWidth, int inHeight) =>
+        Check(inWindowID, inWidth, inHeight);
+
+    private void Check(string inWindowID, int inWidth, int inHeight)
     {
+        // The managers and the charts every open screen of the game has.
+        ProvideManagers(typeof(WindowManager), typeof(CoreAudioManager), typeof(PlatformManager));
+        ShippedChartStore.Start(Host);
         Screen.SetSize(inWidth, inHeight);
         var screen = ScreenLayout.Layer();
         var window = ScreenLayout.Attach(Make(inWindowID).gameObject, screen);

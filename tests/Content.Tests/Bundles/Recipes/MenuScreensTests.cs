@@ -5,7 +5,6 @@ using Critterfold.Engine.UI;
 namespace Critterfold.Tests;
 
 /// <summary>The menu screens as the content tool writes them, read back from their bundles.</summary>
-[Collection("Engine statics")]
 public class MenuScreensTests : BundleTest
 {
     private GameObject Load(string windowID)

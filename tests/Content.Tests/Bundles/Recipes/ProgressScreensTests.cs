@@ -6,7 +6,6 @@ using Critterfold.Engine.UI;
 namespace Critterfold.Tests;
 
 /// <summary>The progress screens as the content tool writes them, read back from their bundles.</summary>
-[Collection("Engine statics")]
 public class ProgressScreensTests : BundleTest
 {
     // Images that only catch taps, or are tinted cover, and draw no picture.

@@ -5,7 +5,6 @@ using Critterfold.Engine.UI;
 namespace Critterfold.Tests;
 
 /// <summary>The shop screens as the content tool writes them, read back from their bundles, against the authored charts.</summary>
-[Collection("Engine statics")]
 public class ShopScreensTests : BundleTest
 {
     private static readonly string Charts = Path.Combine(TempFolder.RepoRoot(), "content", "charts");

@@ -6,7 +6,6 @@ using Critterfold.Engine.UI;
 namespace Critterfold.Tests;
 
 /// <summary>The stock popup templates as the content tool writes them, read back from their bundles and tapped.</summary>
-[Collection("Engine statics")]
 public class StandardPopupsTests : BundleTest
 {
     private Dictionary<string, string> _files = null!;

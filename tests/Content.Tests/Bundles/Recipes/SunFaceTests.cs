@@ -4,7 +4,6 @@ using Critterfold.Engine.UI;
 namespace Critterfold.Tests;
 
 /// <summary>The suns look the same on every screen: the HUD's counter wears the sun face of the currency strip.</summary>
-[Collection("Engine statics")]
 public class SunFaceTests : BundleTest
 {
     private static Image SunIcon(Transform inWindow) =>

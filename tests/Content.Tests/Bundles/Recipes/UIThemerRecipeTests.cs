@@ -5,7 +5,6 @@ using Critterfold.Engine.UI;
 namespace Critterfold.Tests;
 
 /// <summary>The shipped theme store as the content tool writes it, found by the game in the built-in resources.</summary>
-[Collection("Engine statics")]
 public class UIThemerRecipeTests : BundleTest
 {
     [Fact]

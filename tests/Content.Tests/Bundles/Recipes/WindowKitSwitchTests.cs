@@ -13,7 +13,6 @@ public sealed class SwitchPanel : Behaviour
 }
 
 /// <summary>The window kit's switch as a recipe writes it: read back, flipped by a tap, telling its handler.</summary>
-[Collection("Engine statics")]
 public class WindowKitSwitchTests : BundleTest
 {
     [Fact]

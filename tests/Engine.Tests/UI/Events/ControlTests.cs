@@ -2,7 +2,6 @@ using Critterfold.Engine.UI;
 
 namespace Critterfold.Tests.UI;
 
-[Collection("Engine statics")]
 public class ControlTests : UiInputTest
 {
     // A 3×3 grid of buttons, "bXY" with X the column and Y the row (row 0 on top), 100 px apart.

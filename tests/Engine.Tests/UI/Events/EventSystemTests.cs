@@ -2,7 +2,6 @@ using Critterfold.Engine.UI;
 
 namespace Critterfold.Tests.UI;
 
-[Collection("Engine statics")]
 public class EventSystemTests : UiInputTest
 {
     public enum Setup { Plain, TopCanvasOver, TopCanvasGroupNotBlocking, TopRaycasterDisabled, TopNotATarget, TopOutsideItsMask, TopGroupIgnoresParentThatBlocks, TopInNestedCanvasWithOwnRaycaster }

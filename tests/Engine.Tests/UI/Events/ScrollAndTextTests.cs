@@ -2,7 +2,6 @@ using Critterfold.Engine.UI;
 
 namespace Critterfold.Tests.UI;
 
-[Collection("Engine statics")]
 public class ScrollRectTests : UiInputTest
 {
     // A 200×200 viewport centred on the screen (y 200..400) over content 1000 high, pinned to the top.
@@ -128,7 +127,6 @@ public class ScrollRectTests : UiInputTest
     }
 }
 
-[Collection("Engine statics")]
 public class InputFieldTests : UiInputTest
 {
     private InputField Field(InputField.ContentType type, int limit, string start = "")

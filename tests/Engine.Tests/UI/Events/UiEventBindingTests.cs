@@ -12,7 +12,6 @@ public class WindowHandlers : Behaviour
     [UiHandler] public void Quit() => Journal.Add(name + ".Quit");
 }
 
-[Collection("Engine statics")]
 public class UiEventBindingTests : UiInputTest
 {
     public enum Where { SameTemplate, OtherObject }

@@ -49,7 +49,31 @@ public static class TestCharts
     public static void AddText(string id, string text) => s_texts.Add(new ChartRow(id, new[] { id, "Text" + id, text }));
 
     /// <summary>A shared table for the next chart write, in place of the one of that name (cleared with the levels).</summary>
-    public static void AddTable(ChartTable table) => s_tables.Add(table);
+    public static void AddTable(ChartTable table)
+    {
+        s_tables.RemoveAll(t => t.Name == table.Name);
+        s_tables.Add(table);
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, ChartTable> s_shipped = new(StringComparer.Ordinal);
+
+    /// <summary>The shipped chart of that name, as the content folder holds it (read once).</summary>
+    public static ChartTable Shipped(string chart) => s_shipped.GetOrAdd(chart, name =>
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Critterfold.slnx"))) dir = dir.Parent;
+        if (dir == null) throw new InvalidOperationException("repository root not found");
+        return ChartSource.Read(Path.Combine(dir.FullName, "content", "charts", name + ".csv"), name, ChartColumnTypes.For(name));
+    });
+
+    /// <summary>The shipped chart's rows of these IDs, with its header; every ID must be there.</summary>
+    public static ChartTable ShippedRows(string chart, params string[] ids)
+    {
+        var table = Shipped(chart);
+        var rows = ids.Select(id => table.Rows.FirstOrDefault(r => r.DefId == id)
+            ?? throw new InvalidOperationException("the shipped " + chart + " has no row " + id)).ToArray();
+        return new ChartTable(chart, table.Header, rows);
+    }
 
     /// <summary>An override that always applies, for the next chart write.</summary>
     public static void AddOverride(string id, string bundleID, string sceneName, bool additive) =>
@@ -98,6 +122,8 @@ public static class TestCharts
             new ChartTable("NotificationChart", new[] { "DefID", "DefName" }, Array.Empty<ChartRow>()),
             // The main menu's track reads the power-up definitions for its coins.
             new ChartTable("PowerupChart", new[] { "DefID", "DefName" }, Array.Empty<ChartRow>()),
+            // The run loads the friends' characters before it starts: this world has none.
+            new ChartTable("BunzoFriendChart", new[] { "DefID", "DefName" }, Array.Empty<ChartRow>()),
         }.Concat(ProfileTables.Select(name => new ChartTable(name, new[] { "DefID", "DefName" }, Array.Empty<ChartRow>())))
             .Where(t => !s_tables.Any(x => x.Name == t.Name)).Concat(s_tables).ToArray();
         // Each database with the name its stored hash goes under.

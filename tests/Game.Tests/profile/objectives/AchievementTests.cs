@@ -3,7 +3,6 @@ using static Critterfold.Tests.Profile.Objectives.RunEvents;
 
 namespace Critterfold.Tests.Profile.Objectives;
 
-[Collection("Engine statics")]
 public sealed class AchievementTests : IDisposable
 {
     private readonly ObjectiveFixture _f = new(31, null, "asuns", "atypes", "aexact", "ajumps", "achain");

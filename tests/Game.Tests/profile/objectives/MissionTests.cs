@@ -2,7 +2,6 @@ using static Critterfold.Tests.Profile.Objectives.RunEvents;
 
 namespace Critterfold.Tests.Profile.Objectives;
 
-[Collection("Engine statics")]
 public sealed class MissionTests
 {
     private static DateTime Day(int month, int day) => new(2026, month, day, 12, 0, 0, DateTimeKind.Utc);

@@ -7,7 +7,6 @@ using UserData = Critterfold.UserInfoManager.SkeddleTagUserData;
 namespace Critterfold.Tests.Profile.Objectives;
 
 /// <summary>Objective progress through the profile's save, a restart and the cloud merge.</summary>
-[Collection("Engine statics")]
 public sealed class ObjectiveSaveTests : IDisposable
 {
     private readonly ObjectiveFixture _f = new(31, null, "asuns", "aexact");
@@ -72,7 +71,6 @@ public sealed class ObjectiveSaveTests : IDisposable
 }
 
 /// <summary>The authored missions and achievements, driven by a run's messages as a played run sends them.</summary>
-[Collection("Engine statics")]
 public sealed class ShippedObjectiveTests : IDisposable
 {
     private readonly ContentChartsFixture _f = new();

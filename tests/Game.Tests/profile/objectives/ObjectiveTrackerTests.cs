@@ -3,7 +3,6 @@ using static Critterfold.Tests.Profile.Objectives.RunEvents;
 
 namespace Critterfold.Tests.Profile.Objectives;
 
-[Collection("Engine statics")]
 public sealed class ObjectiveTrackerTests : IDisposable
 {
     private readonly ObjectiveFixture _f = new();

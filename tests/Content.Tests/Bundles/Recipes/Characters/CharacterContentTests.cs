@@ -5,7 +5,6 @@ using Critterfold.Engine.Animation;
 
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class CharacterContentTests : BundleTest
 {
     private static readonly string Charts = Path.Combine(TempFolder.RepoRoot(), "content", "charts");

@@ -3,7 +3,6 @@ using Critterfold.ContentBuild.Bundles.Recipes;
 
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class ChasedRunnerLevelTests : BundleTest
 {
     [LogCheckPending]

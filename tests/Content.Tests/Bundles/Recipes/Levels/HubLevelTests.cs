@@ -7,7 +7,6 @@ using Critterfold.Engine.UI;
 
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class HubLevelTests : BundleTest
 {
     private static ObjectClickTarget Click(Collider c) => c.GetComponent<ObjectClickTarget>()!;

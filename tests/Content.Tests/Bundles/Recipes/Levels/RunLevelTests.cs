@@ -6,7 +6,6 @@ using Critterfold.ContentBuild.Bundles.Recipes.Characters;
 
 namespace Critterfold.Tests;
 
-[Collection("Engine statics")]
 public class RunLevelTests : BundleTest
 {
     [Fact]
@@ -108,7 +107,6 @@ public class RunLevelTests : BundleTest
 }
 
 /// <summary>The menu's staging in the written run level: the camera rig's intro swing, the held companion, the cape.</summary>
-[Collection("Engine statics")]
 public class MenuStageTests : BundleTest
 {
     private FrolixGameManager LoadLevel()
