@@ -29,6 +29,7 @@ public static class StartupBench
         bool logLines = args.Contains("--log");
         if (logLines) Critterfold.Engine.Debug.logMessageReceived += e => marks.Add(("log: " + e.Message.Split('\n')[0], At()));
         if (logLines) RoutineScheduler.ticksByRoutine = new();
+        if (logLines) Host.ticksByPhase = new long[Host.FrameParts.Length];
         Critterfold.App.Program.StartGame(options, settings, null);
         marks.Add(("game set up", At()));
         string scene = "";
@@ -38,7 +39,15 @@ public static class StartupBench
         var inited = new HashSet<string>();
         bool longFrame(double t)
         {
-            if (t - previous > 0.05) marks.Add((string.Create(CultureInfo.InvariantCulture, $"a frame of {(t - previous) * 1000:F0} ms in {SceneManager.GetActiveScene().name}"), t));
+            var parts = Host.ticksByPhase!;
+            if (t - previous > 0.05)
+            {
+                // Where the long frame went, by part of the frame (what is left is the drawing's swap and the window).
+                var where = string.Join(", ", Enumerable.Range(0, parts.Length).Where(i => parts[i] * 1000 / Stopwatch.Frequency >= 10)
+                    .Select(i => string.Create(CultureInfo.InvariantCulture, $"{Host.FrameParts[i]} {parts[i] * 1000 / Stopwatch.Frequency} ms")));
+                marks.Add((string.Create(CultureInfo.InvariantCulture, $"a frame of {(t - previous) * 1000:F0} ms in {SceneManager.GetActiveScene().name}: {where}"), t));
+            }
+            Array.Clear(parts);
             previous = t;
             return false;
         }
@@ -85,6 +94,7 @@ public static class StartupBench
             foreach (var (type, t) in ticks.OrderByDescending(e => e.Value).Take(15))
                 Console.WriteLine(string.Create(inv, $"    {t * 1000.0 / Stopwatch.Frequency,7:F0} ms  {type.DeclaringType?.Name}.{type.Name}"));
             RoutineScheduler.ticksByRoutine = null;
+            Host.ticksByPhase = null;
         }
         try { Directory.Delete(data, true); } catch (IOException) { }
         return menu ? 0 : 1;

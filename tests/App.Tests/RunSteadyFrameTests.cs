@@ -14,34 +14,12 @@ public sealed class RunSteadyFrameTests : IDisposable
 {
     private readonly ShippedGame _game = new();
 
-    public RunSteadyFrameTests() => GraphicsDevice.current = new NullDevice();
+    public RunSteadyFrameTests() => GraphicsDevice.current = new QuietDevice();
 
     public void Dispose()
     {
         GraphicsDevice.current = null;
         _game.Dispose();
-    }
-
-    /// <summary>Takes every draw and keeps nothing, so the render pass runs as in the window.</summary>
-    private sealed class NullDevice : IGraphicsDevice
-    {
-        private sealed class Held : IDisposable { public void Dispose() { } }
-        private static readonly Held Uploaded = new();
-
-        public void Prepare(Mesh mesh) => mesh.gpuResource ??= Uploaded;
-        public void Prepare(Texture2D texture) => texture.gpuResource ??= Uploaded;
-        public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld) => Prepare(mesh);
-        public void BeginCamera(in CameraPass pass) { }
-        public void EndCamera() { }
-        public void BeginScreen() { }
-        public void FillRect(Rect rect, Color color) { }
-        public void DrawTexture(Texture texture, Rect rect, Rect uv, Color tint) { }
-        public void DrawSliced(Texture texture, Rect rect, Vector4 border, float borderScale, Color tint) { }
-        public void SetScissor(Rect rect) { }
-        public void ClearScissor() { }
-        public void DrawText(Font font, string text, Vector2 topLeft, float size, Color color) { }
-        public Vector2 MeasureText(Font font, string text, float size) => new(text.Length * size * 0.5f, size);
-        public void EndScreen() { }
     }
 
     // A swipe, a jump or a tap every 40 frames, as a player does: keys and a dragged swipe.

@@ -18,46 +18,23 @@ public sealed class RunUploadTests : IDisposable
     }
 
     /// <summary>Draws nothing; writes down each mesh and texture the first time it is drawn or prepared.</summary>
-    private sealed class UploadWatch : IGraphicsDevice
+    private sealed class UploadWatch : QuietDevice
     {
         public readonly List<string> uploads = new();
-        private sealed class Held : IDisposable { public void Dispose() { } }
 
-        public void Prepare(Mesh mesh)
+        public override void Prepare(Mesh mesh)
         {
-            if (mesh.gpuResource is not null) return;
-            mesh.gpuResource = new Held();
-            uploads.Add("mesh " + mesh.name);
+            if (Upload(mesh)) uploads.Add("mesh " + mesh.name);
         }
 
-        public void Prepare(Texture2D texture)
+        public override void Prepare(Texture2D texture)
         {
-            if (texture.gpuResource is not null) return;
-            texture.gpuResource = new Held();
-            uploads.Add("texture " + texture.name);
+            if (Upload(texture)) uploads.Add("texture " + texture.name);
         }
-
-        public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld)
-        {
-            Prepare(mesh);
-            if (material.mainTexture is Texture2D t) Prepare(t);
-        }
-
-        public void BeginCamera(in CameraPass pass) { }
-        public void EndCamera() { }
-        public void BeginScreen() { }
-        public void FillRect(Rect rect, Color color) { }
-        public void DrawTexture(Texture texture, Rect rect, Rect uv, Color tint) { }
-        public void DrawSliced(Texture texture, Rect rect, Vector4 border, float borderScale, Color tint) { }
-        public void SetScissor(Rect rect) { }
-        public void ClearScissor() { }
-        public void DrawText(Font font, string text, Vector2 topLeft, float size, Color color) { }
-        public Vector2 MeasureText(Font font, string text, float size) => new(text.Length * size * 0.5f, size);
-        public void EndScreen() { }
     }
 
-    [Fact]
-    public void Once_the_level_has_loaded_a_kilometre_of_running_uploads_no_mesh_or_texture()
+    /// <summary>To the menu until the level and everything the run can show is loaded, then into the run; the uploads so far.</summary>
+    private int LoadTheLevelAndRun()
     {
         _game.StartToTheMenu();
         var game = ShippedGame.Game;
@@ -65,10 +42,17 @@ public sealed class RunUploadTests : IDisposable
         Assert.Contains(_device.uploads, u => u == "mesh Ground Strip");
         Assert.Contains(_device.uploads, u => u.StartsWith("mesh ArtSets_Sphere_LOD", StringComparison.Ordinal));
         int loaded = _device.uploads.Count;
-
         _game.PressPlay();
         _game.Until(() => game.PlayerIsRunning && ShippedGame.Player.RunnerMesh != null, 15f, "the run after its intro");
         ShippedGame.Player.godMode = true;
+        return loaded;
+    }
+
+    [Fact]
+    public void Once_the_level_has_loaded_a_kilometre_of_running_uploads_no_mesh_or_texture()
+    {
+        int loaded = LoadTheLevelAndRun();
+        var game = ShippedGame.Game;
         var chased = new HashSet<string>();
         int trackCharacters = 0;
         _game.Until(() =>
@@ -96,18 +80,8 @@ public sealed class RunUploadTests : IDisposable
     [Fact]
     public void Once_the_level_has_loaded_a_kilometre_of_running_uploads_no_mesh_or_texture_of_the_track()
     {
-        _game.StartToTheMenu();
-        var game = ShippedGame.Game;
-        _game.Until(() => game.levelGenerator is { IsLoadingArtSets: false, GroundMeshGenerator: not null }, 10f, "the art sets");
-        _game.Until(() => game.RunAssetsPrepared, 20f, "the level and its characters loaded");
-        Assert.Contains(_device.uploads, u => u == "mesh Ground Strip");
-        Assert.Contains(_device.uploads, u => u.StartsWith("mesh ArtSets_Sphere_LOD", StringComparison.Ordinal));
-        int loaded = _device.uploads.Count;
-
-        _game.PressPlay();
-        _game.Until(() => game.PlayerIsRunning && ShippedGame.Player.RunnerMesh != null, 15f, "the run after its intro");
-        ShippedGame.Player.godMode = true;
-        _game.Until(() => game.CurrentDistance >= 1000, 240f, "a kilometre");
+        int loaded = LoadTheLevelAndRun();
+        _game.Until(() => ShippedGame.Game.CurrentDistance >= 1000, 240f, "a kilometre");
 
         var later = _device.uploads.Skip(loaded).Where(OfTheTrack).Distinct().ToList();
         Assert.True(later.Count == 0, "uploaded while running: " + string.Join(", ", later));

@@ -126,26 +126,36 @@ public abstract class Host : IDisposable
 
             var probe = allocationsByPhase;
             long mark = probe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
+            var clock = ticksByPhase;
+            long tick = clock is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
             EngineLoop.Run(FramePhase.Input, world);
             world.RunStarts();
             Note(probe, 0, ref mark);
+            NoteTicks(clock, 0, ref tick);
             RunFixedSteps(world);
             world.RunStarts();
             Note(probe, 1, ref mark);
+            NoteTicks(clock, 1, ref tick);
             world.UpdateList.Tick();
             Note(probe, 2, ref mark);
+            NoteTicks(clock, 2, ref tick);
             EngineLoop.Run(FramePhase.Update, world);
             Note(probe, 3, ref mark);
+            NoteTicks(clock, 3, ref tick);
             world.Routines.RunFrame();
             Note(probe, 4, ref mark);
+            NoteTicks(clock, 4, ref tick);
             EngineLoop.Run(FramePhase.PreLateUpdate, world);
             world.LateList.Tick();
             EngineLoop.Run(FramePhase.LateUpdate, world);
             Note(probe, 5, ref mark);
+            NoteTicks(clock, 5, ref tick);
             EngineLoop.Run(FramePhase.UILayout, world);
             Note(probe, 6, ref mark);
+            NoteTicks(clock, 6, ref tick);
             EngineLoop.Run(FramePhase.Render, world);
             Note(probe, 7, ref mark);
+            NoteTicks(clock, 7, ref tick);
 
             world.Routines.RunEndOfFrame();
             world.ProcessDestroys();
@@ -153,6 +163,7 @@ public abstract class Host : IDisposable
             world.ProcessDestroys();
             world.CompactObjects();
             Note(probe, 8, ref mark);
+            NoteTicks(clock, 8, ref tick);
         }
         finally
         {
@@ -160,9 +171,11 @@ public abstract class Host : IDisposable
         }
         if (_quitRequested) DoQuit();
         long continued = allocationsByPhase is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
+        long continuedAt = ticksByPhase is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         BeforeContinuations();
         _context.Pump();
         Note(allocationsByPhase, 9, ref continued);
+        NoteTicks(ticksByPhase, 9, ref continuedAt);
     }
 
     /// <summary>Names of the parts of a frame <see cref="allocationsByPhase"/> adds up.</summary>
@@ -171,6 +184,17 @@ public abstract class Host : IDisposable
 
     /// <summary>When set, the bytes each part of the frame allocates are added up here (the bench's allocation census).</summary>
     internal static long[]? allocationsByPhase;
+
+    /// <summary>When set, the stopwatch ticks each part of the frame takes are added up here (the start-up bench's long frames).</summary>
+    internal static long[]? ticksByPhase;
+
+    private static void NoteTicks(long[]? clock, int part, ref long mark)
+    {
+        if (clock is null) return;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        clock[part] += now - mark;
+        mark = now;
+    }
 
     private static void Note(long[]? probe, int part, ref long mark)
     {
