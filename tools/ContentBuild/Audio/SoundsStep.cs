@@ -1,6 +1,6 @@
-using Critterfold.Engine;
 using System.Security.Cryptography;
 using System.Text;
+using Critterfold.Engine;
 using Critterfold.Engine.Audio;
 using NAudio.Dsp;
 using NAudio.Utils;
@@ -226,6 +226,4 @@ public static class SoundsStep
         AtomicFile.Write(Path.Combine(mixers, "UISounds.mixer"), AudioMixerFormat.Write(AudioMixerLayouts.UISounds()), AtomicWrite.UniqueTemp);
         return (written, produced.SelectMany(p => p.Faults).ToList());
     }
-
-
 }

@@ -1,5 +1,5 @@
-using Critterfold.Engine;
 using Critterfold.ContentBuild.Bundles.Recipes;
+using Critterfold.Engine;
 
 namespace Critterfold.ContentBuild.Bundles;
 

@@ -1,5 +1,5 @@
-using Critterfold.Engine;
 using System.Security.Cryptography;
+using Critterfold.Engine;
 
 namespace Critterfold.ContentBuild.Charts;
 
@@ -56,6 +56,4 @@ public static class PublishStep
         }
         return published;
     }
-
-
 }
