@@ -51,10 +51,19 @@ public static class AtomicFile
         var open = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         bool ownerOnly = (options & AtomicWrite.OwnerOnly) != 0;
         if (ownerOnly && !OperatingSystem.IsWindows()) open.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        var stream = new FileStream(temp, open);
+        var pending = new PendingFile(new FileStream(temp, open), temp, path);
         // An older temporary file keeps its mode when reopened.
-        if (ownerOnly && !OperatingSystem.IsWindows()) File.SetUnixFileMode(stream.SafeFileHandle, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        return new PendingFile(stream, temp, path);
+        if (ownerOnly && !OperatingSystem.IsWindows())
+        {
+            // Where the file system refuses the mode, neither the open handle nor the temporary file stays behind.
+            try { File.SetUnixFileMode(pending.Stream.SafeFileHandle, UnixFileMode.UserRead | UnixFileMode.UserWrite); }
+            catch
+            {
+                pending.Dispose();
+                throw;
+            }
+        }
+        return pending;
     }
 
     /// <summary>
