@@ -105,7 +105,10 @@ public sealed class PendingFile : IDisposable
     {
         if (_done) return;
         _done = true;
-        Stream.Dispose();
+        // Bytes still buffered are refused again as the file closes when the disk is full; they are dropped
+        // anyway, and the temporary file must still go to give its space back.
+        try { Stream.Dispose(); }
+        catch (IOException) { }
         try { File.Delete(TempPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }

@@ -53,6 +53,35 @@ public class AtomicFileTests : IDisposable
         Assert.Empty(Leftovers());
     }
 
+    /// <summary>A file on a full disk: its buffered bytes are refused on every flush, the last one as it closes.</summary>
+    private sealed class FullDisk(string path) : FileStream(path, FileMode.Create, FileAccess.Write)
+    {
+        private static IOException Full() => new("No space left on device", 28);
+
+        public override void Flush(bool flushToDisk) => throw Full();
+
+        protected override void Dispose(bool disposing)
+        {
+            base.Dispose(disposing);
+            if (disposing) throw Full();
+        }
+    }
+
+    [Fact]
+    public void A_write_the_full_disk_refuses_leaves_the_old_file_and_gives_the_temporary_ones_space_back()
+    {
+        File.WriteAllText(Target, "old");
+        var temp = AtomicFile.TempPath(Target);
+        var pending = new PendingFile(new FullDisk(temp), temp, Target);
+        pending.Stream.Write("half"u8);
+
+        Assert.True(Storage.IsFull(Assert.Throws<IOException>(() => pending.Commit())));
+        pending.Dispose();
+
+        Assert.Equal("old", File.ReadAllText(Target));
+        Assert.Empty(Leftovers());
+    }
+
     [Fact]
     public void The_old_copy_is_kept_where_the_caller_asks()
     {
