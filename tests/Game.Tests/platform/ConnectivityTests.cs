@@ -366,11 +366,13 @@ public sealed class ConnectivityTests : IDisposable
         {
             s.ipEchoUrl = server.BaseURL;
             s.probeUrls = new[] { server.BaseURL };
-            s.ipLookupTimeout = 1;
+            s.ipLookupTimeout = 8;
             s.requestTimeout = 1;
         });
 
+        // The answered lookup has room, since test classes run side by side and a first connection can take a while.
         Assert.Equal("192.0.2.9", RunRealTime(PlatformManager.LookUpIPAddressAsync(), out _));
+        PlatformServices.current.ipLookupTimeout = 1;
         Assert.Equal("", RunRealTime(PlatformManager.LookUpIPAddressAsync(), out var lookupTook));
         Assert.InRange(lookupTook, 0.9, 5);
 
