@@ -89,4 +89,58 @@ public class ChartCatalogTests
         Assert.Equal(ExpectedReferences,
             ContentColumns.References.OrderBy(r => r.Key, StringComparer.Ordinal).Select(r => Describe(r.Key, r.Value)));
     }
+
+    [Fact]
+    public void Slots_follow_the_store_order_and_take_their_definitions_columns_with_the_bases()
+    {
+        var slots = ChartCatalog.Derive(new[] { ("bChart", false), ("aChart", true) },
+            new[] { typeof(CatalogAChartData), typeof(CatalogBChartData) });
+
+        Assert.Equal(new[]
+        {
+            "bChart|CatalogBChartData|charts_shared|game|Count:Int",
+            "aChart|CatalogAChartData|charts_localized|framework|Count:Int,Speed:Float",
+        }, slots.Select(Describe));
+        Assert.Equal(new[] { "CatalogBChart|FriendRef:Row:OtherChart:&", "CatalogAChart|FriendRef:Row:OtherChart:&,PalsRef:RowList:CatalogBChart:&" },
+            slots.Select(s => Describe(s.Table, s.References)));
+        Assert.Equal(typeof(CatalogAChartData), slots[1].ChartType);
+    }
+
+    public static TheoryData<string[], Type[], string> Faults => new()
+    {
+        { new[] { "aChart", "bChart" }, new[] { typeof(CatalogAChartData) }, "No chart class names the store slot bChart." },
+        { new[] { "aChart" }, new[] { typeof(CatalogAChartData), typeof(CatalogBChartData) }, "names the slot bChart, which no store has" },
+        { new[] { "bChart" }, new[] { typeof(CatalogBChartData), typeof(CatalogTwinChartData) }, "CatalogBChartData and CatalogTwinChartData both name the slot bChart" },
+        { new[] { "twiceChart" }, new[] { typeof(CatalogTwiceChartData) }, "\"Count\" is declared twice for the chart slot twiceChart" },
+    };
+
+    [Theory, MemberData(nameof(Faults))]
+    public void A_slot_without_exactly_one_chart_or_a_column_declared_twice_stops_the_catalog(string[] storeSlots, Type[] charts, string message)
+    {
+        var e = Assert.Throws<InvalidOperationException>(() => ChartCatalog.Derive(storeSlots.Select(s => (s, false)), charts));
+        Assert.Contains(message, e.Message);
+    }
 }
+
+[ChartColumn("Count", ChartColumnType.Int)]
+[ChartRef("FriendRef", ChartReferenceKind.Row, "OtherChart")]
+public class CatalogBaseDef : BaseDef { }
+
+[ChartColumn("Speed", ChartColumnType.Float)]
+[ChartRef("PalsRef", ChartReferenceKind.RowList, "CatalogBChart")]
+public class CatalogDef : CatalogBaseDef { }
+
+[ChartColumn("Count", ChartColumnType.Int)]
+public class CatalogTwiceDef : CatalogBaseDef { }
+
+[ChartSlot("aChart", Database = ChartCatalog.Localized)]
+public class CatalogAChartData : ChartDataObject<CatalogDef, CatalogAChartData> { }
+
+[ChartSlot("bChart")]
+public class CatalogBChartData : ChartDataObject<CatalogBaseDef, CatalogBChartData> { }
+
+[ChartSlot("bChart")]
+public class CatalogTwinChartData : ChartDataObject<CatalogBaseDef, CatalogTwinChartData> { }
+
+[ChartSlot("twiceChart")]
+public class CatalogTwiceChartData : ChartDataObject<CatalogTwiceDef, CatalogTwiceChartData> { }
