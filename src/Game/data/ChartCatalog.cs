@@ -46,7 +46,9 @@ public sealed class ChartSlot
 
 /// <summary>
 /// Every chart the game knows, in slot order: the game's slots, then the framework's. The stores' slot
-/// lists, the cores' chart store template and the content tool's tables and column types all come from here.
+/// lists, the cores' chart store template and the content tool's tables, column types and references all
+/// come from here. Adding a chart takes a slot field, its chart and definition classes with their
+/// declarations, and its source rows.
 /// </summary>
 public static class ChartCatalog
 {
