@@ -8,6 +8,7 @@ namespace Critterfold.Tests;
 public sealed class ShippedTrackTests : IDisposable
 {
     private const float Frame = ShippedGame.Frame;
+    private const int TrackSeed = 1;
     private readonly ShippedGame _g = new();
     private readonly ScriptedInput _input = new();
     private readonly List<PlayerDeathMessage> _deaths = new();
@@ -29,6 +30,8 @@ public sealed class ShippedTrackTests : IDisposable
     {
         Input.source = _input;
         CoreMessageManager.AddStaticListener(FrolixEventID.OnPlayerDied, m => _deaths.Add((PlayerDeathMessage)m));
+        // One track every time: an unseeded one may lay an obstacle right at a hazard the runner must fall into.
+        Random.InitState(TrackSeed);
         _g.StartRun();
         Until(() => IsOpen(FrolixGameManager.HudWindowID), 5f, "the run's display");
     }

@@ -60,6 +60,13 @@ public sealed class TarDownloaderTests : IDisposable
 
     private static string[] TarCacheFiles => Directory.GetFiles(ManifestChartData.BundleTarCacheFolderPath).Select(Path.GetFileName).OfType<string>().Order().ToArray();
 
+    // A dropped try's transfer lets go of its part file on its own thread a moment after the pass has moved on.
+    private string[] SettledTarCacheFiles()
+    {
+        _b.StepUntilReal(() => !TarCacheFiles.Any(f => f.EndsWith(".part", StringComparison.Ordinal)), 5);
+        return TarCacheFiles;
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -169,7 +176,7 @@ public sealed class TarDownloaderTests : IDisposable
         // Each try starts once the stalled one has let go of the file.
         Assert.Equal(3, _b.ErrorLines.Count(e => e.EndsWith("Retry downloading /Bundles/Tgz/0/ due to timeout", StringComparison.Ordinal)));
         Assert.Single(_b.ErrorLines, e => e.EndsWith(" failed due to timeout", StringComparison.Ordinal));
-        Assert.Empty(TarCacheFiles);
+        Assert.Empty(SettledTarCacheFiles());
     }
 
     [Theory]
@@ -196,7 +203,7 @@ public sealed class TarDownloaderTests : IDisposable
         // A try is dropped as soon as its status is seen, so the server may not have logged every one.
         Assert.InRange(ArchiveRequests.Length, 1, 4);
         Assert.False(Row(ArchiveDefID).IsDownloaderCached);
-        Assert.Empty(TarCacheFiles);
+        Assert.Empty(SettledTarCacheFiles());
     }
 
     [Fact]

@@ -8,17 +8,9 @@ public static class ShippedCharts
 {
     private static readonly ConcurrentDictionary<string, ChartTable> s_tables = new(StringComparer.Ordinal);
 
-    private static readonly Lazy<string> s_folder = new(() =>
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Critterfold.slnx"))) dir = dir.Parent;
-        if (dir == null) throw new InvalidOperationException("repository root not found");
-        return Path.Combine(dir.FullName, "content", "charts");
-    });
-
     /// <summary>The whole shipped table of that name.</summary>
     public static ChartTable Table(string name) =>
-        s_tables.GetOrAdd(name, n => ChartSource.Read(Path.Combine(s_folder.Value, n + ".csv"), n, ChartColumnTypes.For(n)));
+        s_tables.GetOrAdd(name, n => ChartSource.Read(Path.Combine(RepoPaths.Content, "charts", n + ".csv"), n, ChartColumnTypes.For(n)));
 
     /// <summary>The shipped table with only the rows of these IDs; every ID must have its row.</summary>
     public static ChartTable Only(string name, params string[] ids)

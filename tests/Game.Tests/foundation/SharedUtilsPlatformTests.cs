@@ -143,12 +143,13 @@ public sealed class SharedUtilsPlatformTests : IDisposable
 
     // ---------------------------------------------------------------- game state
 
-    [LogCheckPending]
     [Fact]
     public void Requests_wait_for_loads_and_minigames()
     {
         Assert.False(SharedUtils.CanReceiveRequests()); // no loading manager: counts as loading
 
+        // The loading manager reads its time-out from the global settings, which the game always has.
+        Critterfold.Tests.Runner.ShippedSettings.Start(_host);
         var loading = new GameObject("LoadingManager").AddComponent<LoadingManager>();
         CoreManagerBase<CoreLoadingManager>.coreInstance = loading;
         Assert.True(SharedUtils.CanReceiveRequests());

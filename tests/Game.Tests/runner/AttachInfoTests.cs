@@ -52,7 +52,6 @@ public sealed class AttachInfoTests : DirectorFixture
 
     private string[] Effects(int from) => Heard(from).Where(h => h.StartsWith(AudioContent.SfxRoot, StringComparison.Ordinal)).ToArray();
 
-    [LogCheckPending]
     [Fact]
     public void Attaching_hangs_each_effect_at_its_offset_and_gives_the_model_an_event_sender()
     {
@@ -65,7 +64,6 @@ public sealed class AttachInfoTests : DirectorFixture
         Assert.True(info.HasBeenAttached);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_second_attach_changes_nothing_and_adds_no_listeners()
     {
@@ -90,7 +88,6 @@ public sealed class AttachInfoTests : DirectorFixture
         { DeathType.Fall, false, "", AnimationEventID.OnAnim_FallingSplat, "PlayerDeathFall FallingFX" },
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Deaths))]
     public void A_death_sounds_at_once_or_at_its_animation_moment_with_its_effect(DeathType type, bool water, string atDeath, string moment, string atMoment)
@@ -110,7 +107,6 @@ public sealed class AttachInfoTests : DirectorFixture
         Assert.Equal(new[] { parts[1] }, shown);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_falling_moment_without_a_death_uses_the_water_splat()
     {
@@ -122,7 +118,6 @@ public sealed class AttachInfoTests : DirectorFixture
         Assert.True(_water.gameObject.activeSelf);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Without_a_camera_splat_node_the_moment_plays_only_its_sound_and_without_a_startle_effect_nothing()
     {
@@ -137,7 +132,6 @@ public sealed class AttachInfoTests : DirectorFixture
         Assert.False(_camera.gameObject.activeSelf);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_startle_shows_its_effect_with_its_sound_and_detaching_keeps_the_effects_where_they_are()
     {
@@ -161,7 +155,6 @@ public sealed class AttachInfoTests : DirectorFixture
         Assert.Empty(Effects(mark)); // a destroyed model listens no more
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_info_string_round_trips_all_five_values_and_a_bad_one_changes_nothing()
     {

@@ -51,7 +51,6 @@ public class CharacterEffectTests : CoreFixture
 
     public static TheoryData<string> Enders => new() { "fatal head-on hit", "continue" };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Enders))]
     public void A_fatal_hit_or_a_continue_ends_the_stars_at_once(string ender)
@@ -66,7 +65,6 @@ public class CharacterEffectTests : CoreFixture
         Assert.Equal(ender != "continue", fx._collisionFX!.isPlaying);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_trail_plays_one_at_a_time_does_not_restart_and_a_stopped_one_stays_behind()
     {
@@ -108,7 +106,6 @@ public class CharacterEffectTests : CoreFixture
         protected override void OnEnable() => onEnable?.Invoke();
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_particle_carrier_is_at_the_mid_marker_at_1_and_starts_over_after_2()
     {
@@ -129,7 +126,6 @@ public class CharacterEffectTests : CoreFixture
         Assert.Equal(0f, mover.particle2Move.transform.position.X, 4);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_texture_ping_pong_goes_from_min_to_max_and_back_endlessly()
     {
@@ -153,7 +149,6 @@ public class CharacterEffectTests : CoreFixture
         Assert.InRange(seen[11], 0.08f, 0.14f); // a quarter of the way in time, the smooth step is still slow (a straight line would be at 0.18)
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_texture_scroll_moves_by_its_rate_and_reset_brings_it_back()
     {
@@ -198,7 +193,6 @@ public class BreakEffectTests : CoreFixture
         return (prop, anim, sparks);
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(true, false)]  // the animation set on the component
     [InlineData(true, true)]   // the animation taken from the named object

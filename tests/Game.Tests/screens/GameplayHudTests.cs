@@ -1,3 +1,4 @@
+using Critterfold.ContentBuild.Charts;
 using Critterfold.ContentBuild.Bundles.Recipes.Windows;
 using Critterfold.Tests.Run;
 using static Critterfold.Tests.Data.ContentChartsFixture;
@@ -7,7 +8,7 @@ namespace Critterfold.Tests.Screens;
 /// <summary>The heads-up display from its content template over a played headless run.</summary>
 public sealed class GameplayHudTests : IDisposable
 {
-    private readonly RunFixture _run = new(null, true,
+    private readonly RunFixture _run = new(null, true, Array.Empty<ChartRow>(), true,
         Table("AttractorChart", Row("lApple", "Apple", "la", "-1", "ilure", "1", "ilure", "-1")), ResultsCharts.Images);
     private readonly RunPictures _pictures;
     private readonly List<Message> _lures = new();
@@ -16,7 +17,7 @@ public sealed class GameplayHudTests : IDisposable
     {
         // The windows and their sounds register with the managers every loaded core has.
         StandInManagers.Provide(typeof(WindowManager), typeof(CoreAudioManager));
-        _pictures = new RunPictures(_run);
+        _pictures = new RunPictures();
         CoreMessageManager.AddStaticListener(FrolixEventID.OnAttractorActivated, _lures.Add);
         _run.Host.Step(60);
         _run.Game.BeginRun();

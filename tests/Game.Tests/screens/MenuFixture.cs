@@ -71,7 +71,8 @@ public abstract class MenuFixture : WindowFixture
     // One small picture per icon path, built once for every test.
     private static readonly ConcurrentDictionary<string, Lazy<TestBundle>> IconBundles = new(StringComparer.Ordinal);
 
-    private static TestBundle Picture(string path) =>
+    /// <summary>A bundle at the path holding a small picture.</summary>
+    public static TestBundle Picture(string path) =>
         TestBundles.Write(path, Sprite.Create(new Texture2D(4, 4), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f)));
 
     protected MenuFixture()

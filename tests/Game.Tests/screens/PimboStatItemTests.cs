@@ -6,14 +6,14 @@ namespace Critterfold.Tests.Screens;
 /// <summary>The stat row from its content template over a loaded profile: what it shows, its upgrade, and its animations over time.</summary>
 public sealed class PimboStatItemTests : IDisposable
 {
-    private readonly RunFixture _run = new(null, true, ResultsCharts.Texts(), ResultsCharts.Tables());
+    private readonly RunFixture _run = new(null, true, ResultsCharts.Texts(), true, ResultsCharts.Tables());
     private readonly RunPictures _pictures;
 
     public PimboStatItemTests()
     {
         // The windows and their sounds register with the managers every loaded core has; the icons load as in a core.
         StandInManagers.Provide(typeof(WindowManager), typeof(CoreAudioManager));
-        _pictures = new RunPictures(_run);
+        _pictures = new RunPictures();
         _run.Profile.Init();
         _run.Profile.MStart();
     }

@@ -75,26 +75,18 @@ public static class ResultsCharts
 }
 
 /// <summary>
-/// The asset cache and a bundle manager over a run fixture, as a loaded core has them, with a small picture at
-/// every path of <see cref="ResultsCharts.PicturePaths"/>, so the screens' icons load.
+/// The asset cache over a run fixture with bundles, as a loaded core has it, with a small picture at every
+/// path of <see cref="ResultsCharts.PicturePaths"/>, so the screens' icons load.
 /// </summary>
 public sealed class RunPictures : IDisposable
 {
-    private static readonly Lazy<TestBundle[]> Bundles = new(() => ResultsCharts.PicturePaths
-        .Select(path => TestBundles.Write(path, Sprite.Create(new Texture2D(4, 4), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f)))).ToArray());
+    private static readonly Lazy<TestBundle[]> Bundles = new(() => ResultsCharts.PicturePaths.Select(MenuFixture.Picture).ToArray());
 
-    private readonly TestBundleManager _bundles;
-
-    public RunPictures(Critterfold.Tests.Run.RunFixture inRun)
+    public RunPictures()
     {
         foreach (var bundle in Bundles.Value) TestBundles.Ship(bundle);
         CoreManagerBase<CoreObjectCacheManager>.coreInstance = new GameObject("ObjectCacheManager").AddComponent<ObjectCacheManager>();
-        _bundles = new TestBundleManager(inRun.Charts);
     }
 
-    public void Dispose()
-    {
-        CoreManagerBase<CoreObjectCacheManager>.coreInstance = null;
-        _bundles.Dispose();
-    }
+    public void Dispose() => CoreManagerBase<CoreObjectCacheManager>.coreInstance = null;
 }

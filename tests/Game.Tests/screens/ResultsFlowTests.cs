@@ -35,7 +35,7 @@ public sealed class ResultsFlowTests : LoadingFixture
         TestCharts.AddTable(Table("RarityChart", Row("r0", "STANDARD", "0")));
         TestCharts.AddText("npip", "Pip");
         foreach (var text in RunWindowTexts.Shipped("2783")) TestCharts.AddText(text.DefId, text.Values[2]);
-        TestBundles.Ship("Pimbos/pip/Icon", Sprite.Create(new Texture2D(4, 4), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f)));
+        TestBundles.Ship(MenuFixture.Picture("Pimbos/pip/Icon"));
         StartMainCoreAndFirstLevel();
         _game = FrolixGameManager.instance!;
         _game.player = new GameObject("Player").AddComponent<FigurePlayer>();

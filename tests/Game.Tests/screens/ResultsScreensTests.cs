@@ -9,7 +9,7 @@ namespace Critterfold.Tests.Screens;
 /// </summary>
 public sealed class ResultsScreensTests : IDisposable
 {
-    private readonly RunFixture _run = new(null, true, ResultsCharts.Texts(), ResultsCharts.Tables());
+    private readonly RunFixture _run = new(null, true, ResultsCharts.Texts(), true, ResultsCharts.Tables());
     private readonly RunPictures _pictures;
     private readonly ScriptedInput _keys = new();
     private readonly List<Message> _sent = new();
@@ -20,7 +20,7 @@ public sealed class ResultsScreensTests : IDisposable
         // The windows and their sounds register with the managers every loaded core has.
         StandInManagers.Provide(typeof(WindowManager), typeof(CoreAudioManager));
         // The characters' portraits load through the asset cache and the bundle manager, as in a loaded core.
-        _pictures = new RunPictures(_run);
+        _pictures = new RunPictures();
         _run.Profile.Init();
         _run.Profile.MStart();
         _run.Profile.SelectedPimbo = ResultsCharts.Pimbo(ResultsCharts.Plain);

@@ -35,7 +35,6 @@ public sealed class ButtonScalerTests : CoreFixture
         return rt.gameObject.AddComponent<QFButton>();
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_scaler_shrinks_to_its_target_scale_on_press_and_grows_back_on_release_only_when_interactable()
     {
@@ -71,7 +70,6 @@ public sealed class ButtonScalerTests : CoreFixture
         Host.Step(2);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_scaler_takes_one_as_its_default_for_a_zero_scale_and_resets_on_enable_and_focus()
     {
@@ -102,7 +100,6 @@ public sealed class ButtonScalerTests : CoreFixture
         Host.Step(2);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_set_target_scales_that_transform_over_the_set_time_and_leaves_the_button_alone()
     {

@@ -55,7 +55,6 @@ public sealed class QFToggleSliderTests : AudioFixture
 
     private static float HandleX(QFToggleSlider s) => s.m_HandleRect!.anchorMin.X;
 
-    [LogCheckPending]
     [Fact]
     public void Enabling_shows_the_stored_state_at_once()
     {
@@ -70,7 +69,6 @@ public sealed class QFToggleSliderTests : AudioFixture
         Assert.Empty(_changes);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Set_instant_slides_on_quietly_and_a_click_then_flips_it_back_with_the_sound_and_the_event()
     {
@@ -94,7 +92,6 @@ public sealed class QFToggleSliderTests : AudioFixture
         Assert.Equal(0f, s.graphic.crossFadeAlpha, 3);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Set_jumps_without_a_transition_tells_only_when_asked_and_ignores_the_same_value()
     {
@@ -116,7 +113,6 @@ public sealed class QFToggleSliderTests : AudioFixture
         Assert.Empty(StartedClips());
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_default_switch_built_in_code_flips_its_knob_when_clicked()
     {

@@ -52,7 +52,6 @@ public sealed class SmallWidgetTests : CoreFixture
         _in.Release(KeyCode.LeftShift);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Tab_moves_one_stop_per_frame_forward_and_shift_tab_moves_back()
     {
@@ -73,7 +72,6 @@ public sealed class SmallWidgetTests : CoreFixture
         Assert.Equal("C", Selected);          // nothing below the last one
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_manual_stop_takes_its_next_control_or_the_first_usable_candidate_and_otherwise_stays()
     {
@@ -99,7 +97,6 @@ public sealed class SmallWidgetTests : CoreFixture
         Assert.Equal("A", Selected);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_spinner_turns_backwards_about_z_at_its_speed()
     {
@@ -116,7 +113,6 @@ public sealed class SmallWidgetTests : CoreFixture
         return MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.Y * q.Y + q.X * q.X)) * 180f / MathF.PI;
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_turntable_coasts_losing_a_tenth_of_its_speed_each_frame_until_it_stops()
     {
@@ -148,7 +144,6 @@ public sealed class SmallWidgetTests : CoreFixture
         Assert.NotEqual(before, model.localRotation);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_press_released_in_place_clicks_and_a_press_that_drags_only_forwards_the_drag()
     {

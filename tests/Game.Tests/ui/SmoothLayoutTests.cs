@@ -62,7 +62,6 @@ public sealed class SmoothLayoutTests : CoreFixture
 
     private static float Y(RectTransform rt) => MathF.Round(rt.anchoredPosition.Y, 2);
 
-    [LogCheckPending]
     [Fact]
     public void Children_move_over_to_the_visible_side_and_sit_at_their_proxies_at_once()
     {
@@ -81,7 +80,6 @@ public sealed class SmoothLayoutTests : CoreFixture
         Assert.False(TweenManager.IsTweening(_layout.GetRectPair(d)!));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Reordering_slides_the_children_past_each_other_and_a_quick_request_halves_the_time()
     {
@@ -106,7 +104,6 @@ public sealed class SmoothLayoutTests : CoreFixture
         Assert.Equal(2, c.GetSiblingIndex());
     }
 
-    [LogCheckPending]
     [Fact]
     public void Showing_a_hidden_child_with_snap_places_it_and_without_snap_lets_it_slide()
     {
@@ -135,7 +132,6 @@ public sealed class SmoothLayoutTests : CoreFixture
         Assert.Equal((-50f, -160f), (Y(b), Y(a)));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Removing_children_drops_their_pairs_and_the_objects_when_asked()
     {
@@ -163,7 +159,6 @@ public sealed class SmoothLayoutTests : CoreFixture
         Host.StepSeconds(0.4f);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_child_that_reports_its_own_size_grows_its_proxy_and_the_rows_below_slide_down()
     {
@@ -190,7 +185,6 @@ public sealed class SmoothLayoutTests : CoreFixture
         Assert.Equal((-350f, 180f), (Y(c), MathF.Round(b.sizeDelta.Y, 2)));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Scrolling_to_an_item_brings_its_row_to_the_top_three_frames_later_within_the_content()
     {
@@ -226,10 +220,10 @@ public sealed class SmoothLayoutTests : CoreFixture
         Assert.Equal(300f, MathF.Round(root.anchoredPosition.Y, 2));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Without_an_expected_hierarchy_existing_children_are_an_error()
     {
+        LogLines.Expect(QFSmoothLayout.UnexpectedChildrenLine);
         var root = Rect("Layout", _canvas.transform, new Vector2(400, 600));
         root.gameObject.SetActive(false);
         var src = Rect("Src", root, new Vector2(400, 600));
@@ -256,7 +250,6 @@ public sealed class SmoothLayoutTests : CoreFixture
         public void OnScroll(PointerEventData e) => heard.Add("scroll");
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_mostly_sideways_drag_goes_to_the_horizontal_area_and_the_button_under_it_does_not_click()
     {
@@ -299,7 +292,6 @@ public sealed class SmoothLayoutTests : CoreFixture
         Assert.False(lonely.enabled);
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(2f, -500f, -250f, 2f)]
     [InlineData(1f, 0f, 0f, 1f)]
