@@ -13,6 +13,7 @@ public class BundleIDDef : BaseDef
 }
 
 /// <summary>Bundle paths by definition ID, in the shared database.</summary>
+[ChartSlot("bundleIDChartData")]
 public class BundleIDChartData : ChartDataObject<BundleIDDef, BundleIDChartData> { }
 
 /// <summary>The row IDs of the bundle-ID chart.</summary>

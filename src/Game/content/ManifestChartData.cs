@@ -7,6 +7,7 @@ namespace Critterfold;
 /// The bundle manifest chart, in the platform's bundles database: every bundle the game can load. It names
 /// the bundle folders, finds rows by bundle path and quality, deletes stale downloads and prunes the caches.
 /// </summary>
+[ChartSlot("manifestChartData", Database = ChartCatalog.Bundles)]
 public class ManifestChartData : ChartDataObject<ManifestDef, ManifestChartData>
 {
     public const string ImportantListDefID = ListDefDefines.BUNDLES_UNIMPORTANT;
@@ -38,8 +39,6 @@ public class ManifestChartData : ChartDataObject<ManifestDef, ManifestChartData>
 
     /// <summary>The running host's free-space query (tests give a small volume).</summary>
     internal static Func<long, bool> canFitBytesOnDisk { get => HS.canFitBytesOnDisk; set => HS.canFitBytesOnDisk = value; }
-
-    public override string DatabaseName => ChartCatalog.Bundles;
 
     public override bool PlatformSpecific => true;
 

@@ -1,6 +1,13 @@
 namespace Critterfold;
 
 /// <summary>An achievement with three tiers, each an objective and its reward.</summary>
+[ChartRef("LocalizedName", ChartReferenceKind.Text)]
+[ChartRef("TierAObjectiveRef", ChartReferenceKind.Row, "ObjectiveChart")]
+[ChartRef("TierBObjectiveRef", ChartReferenceKind.Row, "ObjectiveChart")]
+[ChartRef("TierCObjectiveRef", ChartReferenceKind.Row, "ObjectiveChart")]
+[ChartRef("TierARewardRef", ChartReferenceKind.Row, "RewardChart")]
+[ChartRef("TierBRewardRef", ChartReferenceKind.Row, "RewardChart")]
+[ChartRef("TierCRewardRef", ChartReferenceKind.Row, "RewardChart")]
 public class AchievementDef : BaseDef
 {
     protected string _localizedNameID = "Missing";
@@ -38,4 +45,5 @@ public class AchievementDef : BaseDef
     public string TierCRewardDefID => _tierCRewardDefID;
 }
 
+[ChartSlot("achievementChartData")]
 public class AchievementChartData : ChartDataObject<AchievementDef, AchievementChartData> { }

@@ -1,6 +1,7 @@
 namespace Critterfold;
 
 /// <summary>A lure: the type of character it attracts and the track object that shows it.</summary>
+[ChartColumn("PimboType", ChartColumnType.Int)]
 public class AttractorDef : PurchasableDef
 {
     protected PimboType _targetType;
@@ -18,4 +19,5 @@ public class AttractorDef : PurchasableDef
     public string TrackObjectPrefabName => _trackObjectPrefabName;
 }
 
+[ChartSlot("attractorChartData")]
 public class AttractorChartData : ChartDataObject<AttractorDef, AttractorChartData> { }

@@ -8,6 +8,7 @@ public class BunzoDef : BundledDef
     public string PrefabPath => "Bunzo/" + bundleID;
 }
 
+[ChartSlot("bunzoChartData")]
 public class BunzoChartData : ChartDataObject<BunzoDef, BunzoChartData> { }
 
 public static class BunzoDefDefines

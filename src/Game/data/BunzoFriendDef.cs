@@ -1,6 +1,10 @@
 namespace Critterfold;
 
 /// <summary>A friend character and the characters that can be met while it runs.</summary>
+[ChartColumn("DateAdd", ChartColumnType.Date)]
+[ChartColumn("DateRemove", ChartColumnType.Date)]
+[ChartRef("LocalizedNameRef", ChartReferenceKind.Text)]
+[ChartRef("PetsRefArray", ChartReferenceKind.RowList, "PimboChart")]
 public class BunzoFriendDef : BundledDef
 {
     protected string _localizationDefID = "Missing";
@@ -66,6 +70,7 @@ public class BunzoFriendDef : BundledDef
             : LocalizationChartData.GetString(_localizationDefID);
 }
 
+[ChartSlot("bunzoFriendChartData")]
 public class BunzoFriendChartData : ChartDataObject<BunzoFriendDef, BunzoFriendChartData> { }
 
 public static class BunzoFriendDefDefines

@@ -104,7 +104,7 @@ public class CSVReaderOutput
 
 /// <summary>Typed values of one split line of a chart text, read by column name.</summary>
 [Serializable]
-public class CSVReaderItemBase
+public class CSVReaderItemBase : ChartCellRow
 {
     public Dictionary<string, int> columnNameIndex = new(StringComparer.Ordinal);
     public string[] dataArray = Array.Empty<string>();
@@ -119,7 +119,7 @@ public class CSVReaderItemBase
     public virtual void LoadEntry() { }
 
     // A column the line does not reach counts as absent.
-    private bool TryGet(string inCategory, out string value)
+    internal override bool TryGet(string inCategory, out string value)
     {
         if (columnNameIndex.TryGetValue(inCategory, out int i) && i >= 0 && i < dataArray.Length)
         {
@@ -130,9 +130,6 @@ public class CSVReaderItemBase
         return false;
     }
 
-    public string LoadString(string inCategory, string defaultValue = "Missing") =>
-        TryGet(inCategory, out var v) ? v : defaultValue;
-
     /// <summary>A decimal integer; "manual" and an absent column give -1.</summary>
     public int LoadInt(string inCategory)
     {
@@ -140,14 +137,8 @@ public class CSVReaderItemBase
         return ChartCellReader.ParseInt(v);
     }
 
-    public long LoadLong(string inCategory) =>
-        TryGet(inCategory, out var v) ? NumUtil.FromHex(v) : -1;
-
-    public float LoadFloat(string inCategory) =>
-        TryGet(inCategory, out var v) ? ChartCellReader.ParseFloat(v) : -1f;
-
-    public bool LoadBool(string inCategory, bool inDefault = false) =>
-        TryGet(inCategory, out var v) ? ChartCellReader.ParseBool(v) : inDefault;
+    // An empty colour cell of a chart text is white.
+    private protected override Color EmptyColor => Color.white;
 
     /// <summary>Ticks of a date in the device's culture; absent, empty or unreadable gives 0.</summary>
     public long LoadDate(string inCategory)
@@ -157,27 +148,6 @@ public class CSVReaderItemBase
         Dbg.LogError("Invalid Date Format: " + v);
         return 0;
     }
-
-    public List<string>? LoadStringList(string inCategory, bool isDynamic = false) =>
-        LoadStringList(inCategory, "&", isDynamic);
-
-    public List<string>? LoadStringList(string inCategory, string inSeperator, bool isDynamic = false) =>
-        TryGet(inCategory, out var v) ? ChartCellReader.SplitList(v, inSeperator, isDynamic) : null;
-
-    public List<List<string>> LoadColorRefList(string inCategory) =>
-        TryGet(inCategory, out var v) ? ChartCellReader.SplitColorRefs(v) : new List<List<string>>();
-
-    public Color LoadColor(string inCategory) =>
-        TryGet(inCategory, out var v) ? LoadColorAsString(v) : Color.magenta;
-
-    /// <summary>"r,g,b" or "r,g,b,a" (0-255), else a hexadecimal colour, so an empty text gives white.</summary>
-    public Color LoadColorAsString(string inString) => ChartCellValues.ParseColor(inString, Color.white);
-
-    public Vector2 LoadVector2(string inCategory) =>
-        TryGet(inCategory, out var v) ? ChartCellValues.ParseVector2(inCategory, v) : Vector2.Zero;
-
-    public Vector3 LoadVector3(string inCategory) =>
-        TryGet(inCategory, out var v) ? ChartCellValues.ParseVector3(inCategory, v) : Vector3.Zero;
 
     /// <summary>One entry per ID of the cell from the chart whose class is named; outside a running game an empty list.</summary>
     public List<T?> LoadGenericDefList<T>(string inChartName, string inCategory) where T : BaseDef

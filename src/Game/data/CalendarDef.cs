@@ -4,6 +4,11 @@ namespace Critterfold;
 /// When something applies, on the UTC clock: every day, on one weekday, within a date range. A
 /// specific-day calendar never applies by itself; its day and time serve countdowns.
 /// </summary>
+[ChartColumn("Date", ChartColumnType.Int)]
+[ChartColumn("RangeStart", ChartColumnType.Date)]
+[ChartColumn("RangeEnd", ChartColumnType.Date)]
+[ChartColumn("SpecificDay", ChartColumnType.Date)]
+[ChartColumn("SpecificDayTime", ChartColumnType.DayTime)]
 public class CalendarDef : BaseDef
 {
     /// <summary>MONDAY 0 to SUNDAY 6 are weekdays; the values after them are no weekday.</summary>
@@ -90,4 +95,5 @@ public class CalendarDef : BaseDef
     public bool HasPlayedEvent => !(SpanUntilSpecificDayTime > TimeSpan.Zero);
 }
 
+[ChartSlot("calendarChartData")]
 public class CalendarChartData : ChartDataObject<CalendarDef, CalendarChartData> { }

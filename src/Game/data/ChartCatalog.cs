@@ -1,9 +1,9 @@
-using static Critterfold.ChartColumnType;
+using System.Reflection;
 
 namespace Critterfold;
 
-/// <summary>One chart slot of the stores: the slot field, the chart class it holds, the database it reads and
-/// the columns the game reads as something other than text.</summary>
+/// <summary>One chart slot of the stores: the slot field, the chart class it holds, the database it reads,
+/// the columns the game reads as something other than text and the columns that name rows or texts.</summary>
 public sealed class ChartSlot
 {
     public readonly string Slot;
@@ -12,33 +12,43 @@ public sealed class ChartSlot
     /// <summary>Framework slots sit in the core chart store; the others in the game's.</summary>
     public readonly bool Framework;
     public readonly IReadOnlyDictionary<string, ChartColumnType> Columns;
+    public readonly IReadOnlyDictionary<string, ChartReference> References;
+    private readonly Type _chartType;
 
-    public ChartSlot(string inSlot, string inChartClass, string inDatabase, bool inFramework, (string Column, ChartColumnType Type)[] inColumns)
+    public ChartSlot(string inSlot, Type inChartType, string inDatabase, bool inFramework,
+        IEnumerable<(string Column, ChartColumnType Type)> inColumns, IEnumerable<(string Column, ChartReference Reference)> inReferences)
     {
         Slot = inSlot;
-        ChartClass = inChartClass;
+        _chartType = inChartType;
+        ChartClass = inChartType.Name;
         Database = inDatabase;
         Framework = inFramework;
-        Columns = inColumns.ToDictionary(c => c.Column, c => c.Type, StringComparer.Ordinal);
+        Columns = ByColumn(inSlot, inColumns.Select(c => (c.Column, c.Type)));
+        References = ByColumn(inSlot, inReferences.Select(c => (c.Column, c.Reference)));
+    }
+
+    // A column declared twice is a mistake in the declarations, not something to pick from.
+    private static Dictionary<string, TValue> ByColumn<TValue>(string slot, IEnumerable<(string Column, TValue Value)> items)
+    {
+        var result = new Dictionary<string, TValue>(StringComparer.Ordinal);
+        foreach (var (column, value) in items)
+            if (!result.TryAdd(column, value))
+                throw new InvalidOperationException($"The column \"{column}\" is declared twice for the chart slot {slot}.");
+        return result;
     }
 
     /// <summary>The chart's table: its class with "ChartData" replaced by "Chart".</summary>
     public string Table => ChartDataObject.TableNameForClass(ChartClass);
 
-    /// <summary>The chart class when the game has one; slots typed by the chart base until then have none.</summary>
-    public Type? ChartType
-    {
-        get
-        {
-            var type = typeof(ChartSlot).Assembly.GetType("Critterfold." + ChartClass);
-            return type != null && !type.IsAbstract && typeof(ChartDataObject).IsAssignableFrom(type) ? type : null;
-        }
-    }
+    /// <summary>The chart class.</summary>
+    public Type? ChartType => _chartType;
 }
 
 /// <summary>
 /// Every chart the game knows, in slot order: the game's slots, then the framework's. The stores' slot
-/// lists, the cores' chart store template and the content tool's tables and column types all come from here.
+/// lists, the cores' chart store template and the content tool's tables, column types and references all
+/// come from here. Adding a chart takes a slot field, its chart and definition classes with their
+/// declarations, and its source rows.
 /// </summary>
 public static class ChartCatalog
 {
@@ -46,64 +56,63 @@ public static class ChartCatalog
     public const string Localized = "charts_localized";
     public const string Bundles = "charts_bundles";
 
-    private static readonly (string, ChartColumnType)[] None = Array.Empty<(string, ChartColumnType)>();
+    /// <summary>Built once from the stores' slot fields (their order) and the chart classes' declarations.</summary>
+    public static readonly IReadOnlyList<ChartSlot> All = Derive(StoreSlots(), DeclaredCharts());
 
-    // The columns every purchasable definition reads.
-    private static readonly (string, ChartColumnType)[] Purchasable =
+    // The game's store declares its slots before the framework's.
+    private static IEnumerable<(string Slot, bool Framework)> StoreSlots() =>
+        SlotFields(typeof(ChartDataManager)).Select(f => (f, false)).Concat(SlotFields(typeof(CoreChartDataManager)).Select(f => (f, true)));
+
+    private static IEnumerable<string> SlotFields(Type store) =>
+        store.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly)
+            .Where(f => f.FieldType == typeof(ChartDataObject)).OrderBy(f => f.MetadataToken).Select(f => f.Name);
+
+    private static IEnumerable<Type> DeclaredCharts() =>
+        new[] { typeof(ChartDataManager).Assembly, typeof(CoreChartDataManager).Assembly }.Distinct()
+            .SelectMany(a => a.GetTypes()).Where(t => t.IsDefined(typeof(ChartSlotAttribute), false));
+
+    /// <summary>
+    /// One slot per store slot, in order, each filled by the one chart class that names it; its columns
+    /// are those its definition class (and that class's bases) declare. A slot no class names, a class
+    /// naming no slot or a slot named twice stops the start.
+    /// </summary>
+    internal static IReadOnlyList<ChartSlot> Derive(IEnumerable<(string Slot, bool Framework)> storeSlots, IEnumerable<Type> charts)
     {
-        ("StoreStatus", Int), ("SpecificOS", Int), ("StoreCost", Int), ("StoreCurrencyType", Int), ("DateAdd", Date),
-        ("DateRemove", Date), ("SaleStoreCost", Int), ("AllowBundle", Bool), ("BundleQuantity", Int), ("BundleCost", Int),
-    };
+        var bySlot = new Dictionary<string, Type>(StringComparer.Ordinal);
+        foreach (var chart in charts)
+        {
+            var slot = chart.GetCustomAttribute<ChartSlotAttribute>(false)!.Slot;
+            if (!bySlot.TryAdd(slot, chart))
+                throw new InvalidOperationException($"The chart classes {bySlot[slot].Name} and {chart.Name} both name the slot {slot}.");
+        }
+        var result = new List<ChartSlot>();
+        foreach (var (slot, framework) in storeSlots)
+        {
+            if (!bySlot.Remove(slot, out var chart))
+                throw new InvalidOperationException($"No chart class names the store slot {slot}.");
+            result.Add(Describe(slot, chart, framework));
+        }
+        if (bySlot.Count > 0)
+            throw new InvalidOperationException($"The chart class {bySlot.First().Value.Name} names the slot {bySlot.First().Key}, which no store has.");
+        return result;
+    }
 
-    private static (string, ChartColumnType)[] With((string, ChartColumnType)[] shared, params (string, ChartColumnType)[] own) =>
-        shared.Concat(own).ToArray();
-
-    private static ChartSlot Game(string slot, string chartClass, params (string, ChartColumnType)[] columns) =>
-        new(slot, chartClass, Shared, false, columns);
-
-    private static ChartSlot Framework(string slot, string chartClass, string database, params (string, ChartColumnType)[] columns) =>
-        new(slot, chartClass, database, true, columns);
-
-    public static readonly IReadOnlyList<ChartSlot> All = new[]
+    private static ChartSlot Describe(string slot, Type chart, bool framework)
     {
-        Game("pimboChartData", "PimboChartData", With(Purchasable, ("PersistAfterCapture", Bool))),
-        Game("prefabsChartData", "PrefabsChartData"),
-        Game("attractorChartData", "AttractorChartData", With(Purchasable, ("PimboType", Int))),
-        Game("vehicleChartData", "VehicleChartData", With(Purchasable, ("ExtraStartSpeed", Int), ("Shield", Int), ("CanSurviveWater", Bool))),
-        Game("calendarChartData", "CalendarChartData", ("Date", Int), ("RangeStart", Date), ("RangeEnd", Date), ("SpecificDay", Date),
-            ("SpecificDayTime", DayTime)),
-        Game("rewardChartData", "RewardChartData", ("Quantity", Int), ("RewardType", Int)),
-        Game("objectiveChartData", "ObjectiveChartData", ("Action", Int), ("Scope", Int), ("Count", Int)),
-        Game("achievementChartData", "AchievementChartData"),
-        Game("missionChartData", "MissionChartData"),
-        Game("petTypeChartData", "PimboTypeChartData", ("Type", Int)),
-        Game("rarityChartData", "RarityChartData", ("Rarity", Int)),
-        Game("collectibleChartData", "CollectibleChartData"),
-        Game("powerupChartData", "PowerupChartData", ("Duration", Float), ("Var1", Float), ("Var2", Float), ("SpawnChance", Float)),
-        Game("pimboStatChartData", "PimboStatChartData", ("PimboStatType", Int), ("Value", Float),
-            ("Level1Cost", Int), ("Level2Cost", Int), ("Level3Cost", Int), ("Level4Cost", Int),
-            ("Level1CostType", Int), ("Level2CostType", Int), ("Level3CostType", Int), ("Level4CostType", Int)),
-        Game("bundleIDChartData", "BundleIDChartData"),
-        Game("bunzoFriendChartData", "BunzoFriendChartData", ("DateAdd", Date), ("DateRemove", Date)),
-        Game("treasureChestChartData", "TreasureChestChartData"),
-        Game("bunzoChartData", "BunzoChartData"),
-        Game("adNetworkChartData", "AdNetworkChartData"),
-        Game("adCountryEntryChartData", "AdCountryEntryChartData"),
-        Game("stateSignChartData", "StateSignChartData", ("IsSpecialReward", Bool), ("LocalMapPosition", ChartColumnType.Vector2)),
+        var def = DefinitionOf(chart)
+            ?? throw new InvalidOperationException($"The slot class {chart.Name} is no concrete chart of definitions.");
+        var columns = def.GetCustomAttributes<ChartColumnAttribute>(true).Select(c => (c.Column, c.Type));
+        var references = def.GetCustomAttributes<ChartRefAttribute>(true).Select(c => (c.Column, c.Reference));
+        return new ChartSlot(slot, chart, chart.GetCustomAttribute<ChartSlotAttribute>(false)!.Database, framework, columns, references);
+    }
 
-        Framework("manifestChartData", "ManifestChartData", Bundles),
-        Framework("globalChartData", "GlobalChartData", Shared, ("Int", Int), ("Float", Float), ("Bool", Bool)),
-        Framework("debugChartData", "DebugChartData", Shared, ("Int", Int), ("Float", Float), ("Bool", Bool)),
-        Framework("urlChartData", "URLChartData", Shared),
-        Framework("analyticsChartData", "AnalyticsChartData", Shared),
-        Framework("systemLocalizationChartData", "SystemLocalizationChartData", Shared),
-        Framework("localizationChartData", "LocalizationChartData", Localized),
-        Framework("listChartData", "ListChartData", Shared),
-        Framework("levelOverrideChartData", "LevelOverrideChartData", Shared, ("IsAdditive", Bool), ("Priority", Int)),
-        Framework("levelChartData", "LevelChartData", Shared, ("LevelType", Int)),
-        Framework("imageChartData", "ImageChartData", Shared, ("Localize", Bool), ("HighQualityAndLowQuality", Bool)),
-        Framework("notificationChartData", "NotificationChartData", Shared, ("Importance", Int), ("HourOfDay", Int)),
-    };
+    private static Type? DefinitionOf(Type chart)
+    {
+        if (chart.IsAbstract) return null;
+        for (var t = chart.BaseType; t != null; t = t.BaseType)
+            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(ChartDataObject<,>)) return t.GetGenericArguments()[0];
+        return null;
+    }
 
     /// <summary>The slot of a chart class, or none.</summary>
     public static ChartSlot? ForClass(string inChartClass)

@@ -8,8 +8,8 @@ public class ChartDataManager : CoreChartDataManager
     /// <summary>The running host's manager (a new host starts with none).</summary>
     [SetInstance] public static ChartDataManager? instance { get => HostState.Get<InstanceSlot>().value; set => HostState.Get<InstanceSlot>().value = value; }
 
-    // Slots in the chart catalog's order, typed by the chart base until each chart class exists; a slot
-    // still takes only its own chart.
+    // The game's slots; their order here is the catalog's, and a slot takes only the chart of the one
+    // class naming it.
     public ChartDataObject? pimboChartData;
     public ChartDataObject? prefabsChartData;
     public ChartDataObject? attractorChartData;

@@ -13,7 +13,11 @@ public abstract class ChartDataObject : Behaviour
 
     public virtual BaseDef? GetDef(string? inDefID, bool inShowErrors) => null;
 
-    public virtual string DatabaseName => "charts_shared";
+    private string? _databaseName;
+
+    /// <summary>The database its slot declares; a chart without a slot reads the shared one.</summary>
+    public virtual string DatabaseName =>
+        _databaseName ??= GetType().GetCustomAttribute<ChartSlotAttribute>(false)?.Database ?? ChartCatalog.Shared;
 
     /// <summary>One database file per language.</summary>
     public virtual bool Localized => false;

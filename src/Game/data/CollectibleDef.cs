@@ -1,5 +1,6 @@
 namespace Critterfold;
 
+[ChartRef("IconImageRef", ChartReferenceKind.Row, "ImageChart")]
 public class CollectibleDef : BaseDef
 {
     protected string _iconDefID = "Missing";
@@ -16,6 +17,7 @@ public class CollectibleDef : BaseDef
     public string TrackObjectPrefabName => _trackObjectPrefabName;
 }
 
+[ChartSlot("collectibleChartData")]
 public class CollectibleChartData : ChartDataObject<CollectibleDef, CollectibleChartData> { }
 
 public static class CollectibleDefDefines

@@ -13,7 +13,7 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
 {
     public const string ChartCacheFolderName = "ChartCache";
 
-    // Framework chart slots, in the chart catalog's order; a slot holds the chart object of one class.
+    // Framework chart slots; their order here is the catalog's, and a slot holds the chart object of the one class naming it.
     public ChartDataObject? manifestChartData;
     public ChartDataObject? globalChartData;
     public ChartDataObject? debugChartData;

@@ -4,6 +4,7 @@ namespace Critterfold;
 /// The game's tunables, one row per key, read by numeric ID (or, for a few, by name) with a default
 /// chosen at each read site. A missing key logs through the chart and gives the caller's default.
 /// </summary>
+[ChartSlot("globalChartData")]
 public class GlobalChartData : ChartDataObject<GlobalDef, GlobalChartData>
 {
     public static int GetIntWithDefID(string? inDefID, int inDefault) => GetDefWithDefID(inDefID, true)?.intValue ?? inDefault;
@@ -47,6 +48,9 @@ public class GlobalChartData : ChartDataObject<GlobalDef, GlobalChartData>
 /// One tunable: every row fills all four values and a reader takes the one that suits it. A row whose
 /// number cell does not parse keeps the values read before it (0, 0, nothing, false).
 /// </summary>
+[ChartColumn("Int", ChartColumnType.Int)]
+[ChartColumn("Float", ChartColumnType.Float)]
+[ChartColumn("Bool", ChartColumnType.Bool)]
 public class GlobalDef : BaseDef
 {
     public int intValue;

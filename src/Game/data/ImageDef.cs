@@ -4,6 +4,9 @@ namespace Critterfold;
 /// An image: its own bundle, optional per-calendar bundles (parallel lists), and whether it has a
 /// variant per language and per quality.
 /// </summary>
+[ChartColumn("Localize", ChartColumnType.Bool)]
+[ChartColumn("HighQualityAndLowQuality", ChartColumnType.Bool)]
+[ChartRef("CalendarRefArray", ChartReferenceKind.RowList, "CalendarChart")]
 public class ImageDef : BundledDef
 {
     public bool localize;
@@ -33,6 +36,7 @@ public class ImageDef : BundledDef
     }
 }
 
+[ChartSlot("imageChartData")]
 public class ImageChartData : ChartDataObject<ImageDef, ImageChartData> { }
 
 /// <summary>The image rows that code names.</summary>

@@ -22,6 +22,10 @@ public enum ELevelType
 /// A level: its bundle and scene, and calendar-driven overrides that replace them or add scenes.
 /// The bundle and scene follow the calendars at every read.
 /// </summary>
+[ChartColumn("LevelType", ChartColumnType.Int)]
+[ChartRef("CalendarRef", ChartReferenceKind.Row, "CalendarChart")]
+[ChartRef("LocalizedName", ChartReferenceKind.Text)]
+[ChartRef("LevelOverrideRefs", ChartReferenceKind.RowList, "LevelOverrideChart")]
 public class LevelDef : BaseDef
 {
     public string calendarRef = "Missing";
@@ -116,6 +120,7 @@ public class LevelDef : BaseDef
     }
 }
 
+[ChartSlot("levelChartData")]
 public class LevelChartData : ChartDataObject<LevelDef, LevelChartData>
 {
     public override string BundleRoot => "Levels/";

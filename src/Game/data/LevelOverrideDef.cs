@@ -1,6 +1,9 @@
 namespace Critterfold;
 
 /// <summary>A variant of a level for the days of its calendars: another bundle and scene, or an added scene.</summary>
+[ChartColumn("IsAdditive", ChartColumnType.Bool)]
+[ChartColumn("Priority", ChartColumnType.Int)]
+[ChartRef("CalendarRefs", ChartReferenceKind.RowList, "CalendarChart")]
 public class LevelOverrideDef : BundledDef
 {
     public bool isAdditive;
@@ -36,4 +39,5 @@ public class LevelOverrideDef : BundledDef
     }
 }
 
+[ChartSlot("levelOverrideChartData")]
 public class LevelOverrideChartData : ChartDataObject<LevelOverrideDef, LevelOverrideChartData> { }

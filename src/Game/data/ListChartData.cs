@@ -1,6 +1,7 @@
 namespace Critterfold;
 
 /// <summary>Named lists of definition IDs ("Refs") and of plain strings ("Strings").</summary>
+[ChartSlot("listChartData")]
 public class ListChartData : ChartDataObject<ListDef, ListChartData>
 {
     /// <summary>The list's references, or nothing when the list is missing.</summary>
@@ -39,6 +40,8 @@ public class ListChartData : ChartDataObject<ListDef, ListChartData>
 /// One named list. "Refs" is the chart name the references belong to followed by the IDs, separated
 /// by "&amp;"; "Strings" is separated by "|". A cell "-1" or an absent column gives an empty list.
 /// </summary>
+[ChartRef("LocalizedNameRef", ChartReferenceKind.Text)]
+[ChartRef("Refs", ChartReferenceKind.ChartRefs)]
 public class ListDef : BaseDef
 {
     public string localizedNameID = "Missing";

@@ -6,10 +6,9 @@ namespace Critterfold;
 /// The player's texts by definition ID, from the database of the current language. An ID missing
 /// there is looked up in the system text chart; a text found nowhere reads "-1".
 /// </summary>
+[ChartSlot("localizationChartData", Database = ChartCatalog.Localized)]
 public class LocalizationChartData : ChartDataObject<LocalizationDef, LocalizationChartData>
 {
-    public override string DatabaseName => "charts_localized";
-
     public override bool Localized => true;
 
     /// <summary>The supported languages and their abbreviations; every other language falls back to English.</summary>
@@ -78,6 +77,7 @@ public class LocalizationChartData : ChartDataObject<LocalizationDef, Localizati
 /// The texts of the start-up and error screens, one column per language, in the shared database, so
 /// they work before or without a language database.
 /// </summary>
+[ChartSlot("systemLocalizationChartData")]
 public class SystemLocalizationChartData : ChartDataObject<LocalizationDef, SystemLocalizationChartData>
 {
     /// <summary>The system text in the current language, or "-1".</summary>

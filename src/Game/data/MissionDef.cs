@@ -1,6 +1,10 @@
 namespace Critterfold;
 
 /// <summary>A daily mission: up to three objectives and the reward for all of them.</summary>
+[ChartRef("ObjectiveARef", ChartReferenceKind.Row, "ObjectiveChart")]
+[ChartRef("ObjectiveBRef", ChartReferenceKind.Row, "ObjectiveChart")]
+[ChartRef("ObjectiveCRef", ChartReferenceKind.Row, "ObjectiveChart")]
+[ChartRef("RewardRef", ChartReferenceKind.Row, "RewardChart")]
 public class MissionDef : BaseDef
 {
     protected string _objectiveADefID = "Missing";
@@ -26,6 +30,7 @@ public class MissionDef : BaseDef
     public string RewardDefID => _rewardDefID;
 }
 
+[ChartSlot("missionChartData")]
 public class MissionChartData : ChartDataObject<MissionDef, MissionChartData>
 {
     // The running host's values; each host starts from these initialisers.

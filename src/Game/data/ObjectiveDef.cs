@@ -29,6 +29,11 @@ public enum ObjectiveScope
 }
 
 /// <summary>A counted goal, optionally limited to one definition (a character, a lure, a power-up...).</summary>
+[ChartColumn("Action", ChartColumnType.Int)]
+[ChartColumn("Scope", ChartColumnType.Int)]
+[ChartColumn("Count", ChartColumnType.Int)]
+[ChartRef("LocalizedDescription", ChartReferenceKind.Text)]
+[ChartRef("FilterObjectRef", ChartReferenceKind.ChartRefs)]
 public class ObjectiveDef : BaseDef
 {
     protected ObjectiveAction _action;
@@ -68,6 +73,7 @@ public class ObjectiveDef : BaseDef
     public string LocalizedDescriptionID => _localizedDescriptionID;
 }
 
+[ChartSlot("objectiveChartData")]
 public class ObjectiveChartData : ChartDataObject<ObjectiveDef, ObjectiveChartData> { }
 
 public static class ObjectiveDefDefines

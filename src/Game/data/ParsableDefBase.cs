@@ -9,7 +9,7 @@ namespace Critterfold;
 /// parse, which keeps whatever was read before it.
 /// </summary>
 [Serializable]
-public partial class ParsableDefBase
+public partial class ParsableDefBase : ChartCellRow
 {
     /// <summary>The table name of the chart that parsed the row.</summary>
     public string parentChartName = "";
@@ -61,7 +61,7 @@ public partial class ParsableDefBase
     /// <summary>Whether the row has the column.</summary>
     internal bool HasColumn(string inCategory) => TryGet(inCategory, out _);
 
-    internal bool TryGet(string inCategory, out string value)
+    internal override bool TryGet(string inCategory, out string value)
     {
         if (_headerNameToDataDict == null && _rowHeader != null) return _rowHeader.TryGetValue(_rowValues!, inCategory, out value);
         if (_headerNameToDataDict != null && _headerNameToDataDict.TryGetValue(inCategory, out var v)) { value = v; return true; }
@@ -69,24 +69,12 @@ public partial class ParsableDefBase
         return false;
     }
 
-    public string LoadString(string inCategory, string defaultValue = "Missing") =>
-        TryGet(inCategory, out var v) ? v : defaultValue;
-
     /// <summary>A decimal integer; absent gives -1.</summary>
     public int LoadInt(string inCategory) =>
         TryGet(inCategory, out var v) ? ChartCellReader.ParseInt(v) : -1;
 
-    /// <summary>A hexadecimal 64-bit integer; absent gives -1.</summary>
-    public long LoadLong(string inCategory) =>
-        TryGet(inCategory, out var v) ? NumUtil.FromHex(v) : -1;
-
-    /// <summary>A real number with "." as separator; absent gives <paramref name="inDefault"/>.</summary>
-    public float LoadFloat(string inCategory, float inDefault = -1f) =>
-        TryGet(inCategory, out var v) ? ChartCellReader.ParseFloat(v) : inDefault;
-
-    /// <summary>True only for the integer 1; absent gives <paramref name="inDefault"/>.</summary>
-    public bool LoadBool(string inCategory, bool inDefault = false) =>
-        TryGet(inCategory, out var v) ? ChartCellReader.ParseBool(v) : inDefault;
+    // An empty colour cell of a chart row is magenta, like an absent one.
+    private protected override Color EmptyColor => Color.magenta;
 
     /// <summary>A US month-first date; absent, empty or unreadable gives the zero date.</summary>
     public DateTime LoadDateTime(string inCategory)
@@ -99,29 +87,6 @@ public partial class ParsableDefBase
 
     /// <summary>The ticks of <see cref="LoadDateTime"/>; 0 means none.</summary>
     public long LoadDate(string inCategory) => LoadDateTime(inCategory).Ticks;
-
-    /// <summary>Items separated by "&amp;"; "-1" is an empty list, absent is no list.</summary>
-    public List<string>? LoadStringList(string inCategory, bool isDynamic = false) =>
-        LoadStringList(inCategory, "&", isDynamic);
-
-    public List<string>? LoadStringList(string inCategory, string inSeperator, bool isDynamic = false) =>
-        TryGet(inCategory, out var v) ? ChartCellReader.SplitList(v, inSeperator, isDynamic) : null;
-
-    /// <summary>Groups of four texts; anything but a non-zero multiple of four items gives an empty list.</summary>
-    public List<List<string>> LoadColorRefList(string inCategory) =>
-        TryGet(inCategory, out var v) ? ChartCellReader.SplitColorRefs(v) : new List<List<string>>();
-
-    public Color LoadColor(string inCategory) =>
-        TryGet(inCategory, out var v) ? LoadColorAsString(v) : Color.magenta;
-
-    /// <summary>"r,g,b" or "r,g,b,a" (0-255), else a hexadecimal colour; empty gives magenta.</summary>
-    public Color LoadColorAsString(string inString) => ChartCellValues.ParseColor(inString, Color.magenta);
-
-    public Vector2 LoadVector2(string inCategory) =>
-        TryGet(inCategory, out var v) ? ChartCellValues.ParseVector2(inCategory, v) : Vector2.Zero;
-
-    public Vector3 LoadVector3(string inCategory) =>
-        TryGet(inCategory, out var v) ? ChartCellValues.ParseVector3(inCategory, v) : Vector3.Zero;
 
     /// <summary>Pairs "name#value" separated by "&amp;"; empty or "-1" is an empty list.</summary>
     public List<Tuple<string, T>> LoadTupleList<T>(string inCategory, Func<string, T> inParseFunc)

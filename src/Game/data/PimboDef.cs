@@ -1,6 +1,17 @@
 namespace Critterfold;
 
 /// <summary>A character outfit: type, rarity, three stats, a shop entry and optional friend and companion overrides.</summary>
+[ChartColumn("PersistAfterCapture", ChartColumnType.Bool)]
+[ChartRef("InfoALocalizationRef", ChartReferenceKind.Text)]
+[ChartRef("InfoBLocalizationRef", ChartReferenceKind.Text)]
+[ChartRef("BioLocalizationRef", ChartReferenceKind.Text)]
+[ChartRef("PimboTypeRef", ChartReferenceKind.Row, "PimboTypeChart")]
+[ChartRef("RarityRef", ChartReferenceKind.Row, "RarityChart")]
+[ChartRef("StatARef", ChartReferenceKind.Row, "PimboStatChart")]
+[ChartRef("StatBRef", ChartReferenceKind.Row, "PimboStatChart")]
+[ChartRef("StatCRef", ChartReferenceKind.Row, "PimboStatChart")]
+[ChartRef("BunzoOverrideRef", ChartReferenceKind.Row, "BunzoChart")]
+[ChartRef("BunzoFriendOverrideRef", ChartReferenceKind.Row, "BunzoFriendChart")]
 public class PimboDef : PurchasableDef
 {
     protected string _infoALocalizationDefID = "Missing";
@@ -81,6 +92,7 @@ public class PimboDef : PurchasableDef
     public bool PersistAfterCapture => _persistAfterCapture;
 }
 
+[ChartSlot("pimboChartData")]
 public class PimboChartData : ChartDataObject<PimboDef, PimboChartData>
 {
     // The running host's values; each host starts from these initialisers.

@@ -10,6 +10,19 @@ public enum PimboStatType
 }
 
 /// <summary>One upgradable stat of a character or vehicle, with the prices of its four upgrades.</summary>
+[ChartColumn("PimboStatType", ChartColumnType.Int)]
+[ChartColumn("Value", ChartColumnType.Float)]
+[ChartColumn("Level1Cost", ChartColumnType.Int)]
+[ChartColumn("Level2Cost", ChartColumnType.Int)]
+[ChartColumn("Level3Cost", ChartColumnType.Int)]
+[ChartColumn("Level4Cost", ChartColumnType.Int)]
+[ChartColumn("Level1CostType", ChartColumnType.Int)]
+[ChartColumn("Level2CostType", ChartColumnType.Int)]
+[ChartColumn("Level3CostType", ChartColumnType.Int)]
+[ChartColumn("Level4CostType", ChartColumnType.Int)]
+[ChartRef("LocalizationRef", ChartReferenceKind.Text)]
+[ChartRef("PowerupRef", ChartReferenceKind.Row, "PowerupChart")]
+[ChartRef("AttractorRef", ChartReferenceKind.Row, "AttractorChart")]
 public class PimboStatDef : BaseDef
 {
     protected PimboStatType _pimboStatType;
@@ -53,4 +66,5 @@ public class PimboStatDef : BaseDef
     public CurrencyType Level4CostType => _level4CostType;
 }
 
+[ChartSlot("pimboStatChartData")]
 public class PimboStatChartData : ChartDataObject<PimboStatDef, PimboStatChartData> { }

@@ -18,6 +18,7 @@ public enum PimboType
     Special = 13,
 }
 
+[ChartColumn("Type", ChartColumnType.Int)]
 public class PimboTypeDef : BaseDef
 {
     protected PimboType _pimboType;
@@ -31,4 +32,5 @@ public class PimboTypeDef : BaseDef
     public PimboType PimboType => _pimboType;
 }
 
+[ChartSlot("petTypeChartData")]
 public class PimboTypeChartData : ChartDataObject<PimboTypeDef, PimboTypeChartData> { }

@@ -1,5 +1,10 @@
 namespace Critterfold;
 
+[ChartColumn("Duration", ChartColumnType.Float)]
+[ChartColumn("Var1", ChartColumnType.Float)]
+[ChartColumn("Var2", ChartColumnType.Float)]
+[ChartColumn("SpawnChance", ChartColumnType.Float)]
+[ChartRef("IconImageRef", ChartReferenceKind.Row, "ImageChart")]
 public class PowerupDef : BaseDef
 {
     protected string _trackObjectPrefabName = "Missing";
@@ -28,6 +33,7 @@ public class PowerupDef : BaseDef
     public string IconDefID => _iconDefID;
 }
 
+[ChartSlot("powerupChartData")]
 public class PowerupChartData : ChartDataObject<PowerupDef, PowerupChartData> { }
 
 public static class PowerupDefDefines

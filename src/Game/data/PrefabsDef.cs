@@ -12,4 +12,5 @@ public class PrefabsDef : BaseDef
     }
 }
 
+[ChartSlot("prefabsChartData")]
 public class PrefabsChartData : ChartDataObject<PrefabsDef, PrefabsChartData> { }

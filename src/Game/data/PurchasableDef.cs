@@ -29,6 +29,22 @@ public enum SpecificOS
 /// A shop item: price and currency, an optional sale under a calendar, an optional pack of several,
 /// a shop window on the local clock and localized name and description.
 /// </summary>
+[ChartColumn("StoreStatus", ChartColumnType.Int)]
+[ChartColumn("SpecificOS", ChartColumnType.Int)]
+[ChartColumn("StoreCost", ChartColumnType.Int)]
+[ChartColumn("StoreCurrencyType", ChartColumnType.Int)]
+[ChartColumn("DateAdd", ChartColumnType.Date)]
+[ChartColumn("DateRemove", ChartColumnType.Date)]
+[ChartColumn("SaleStoreCost", ChartColumnType.Int)]
+[ChartColumn("AllowBundle", ChartColumnType.Bool)]
+[ChartColumn("BundleQuantity", ChartColumnType.Int)]
+[ChartColumn("BundleCost", ChartColumnType.Int)]
+[ChartRef("LocalizedName", ChartReferenceKind.Text)]
+[ChartRef("ImageRef", ChartReferenceKind.Row, "ImageChart")]
+[ChartRef("LocalizedDescription", ChartReferenceKind.Text)]
+[ChartRef("SaleCalendarRef", ChartReferenceKind.Row, "CalendarChart")]
+[ChartRef("BundleImageRef", ChartReferenceKind.Row, "ImageChart")]
+[ChartRef("BundleLocalizedName", ChartReferenceKind.Text)]
 public abstract class PurchasableDef : LocalizedNameBundledDef
 {
     protected PurchasableDefStatus _storeStatus;

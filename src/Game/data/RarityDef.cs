@@ -8,6 +8,7 @@ public enum Rarity
     SuperRare = 3,
 }
 
+[ChartColumn("Rarity", ChartColumnType.Int)]
 public class RarityDef : BaseDef
 {
     protected Rarity _rarity;
@@ -21,4 +22,5 @@ public class RarityDef : BaseDef
     public Rarity Rarity => _rarity;
 }
 
+[ChartSlot("rarityChartData")]
 public class RarityChartData : ChartDataObject<RarityDef, RarityChartData> { }

@@ -13,6 +13,11 @@ public enum RewardType
 }
 
 /// <summary>What a mission, achievement, chest, journey sign or gift code pays out.</summary>
+[ChartColumn("Quantity", ChartColumnType.Int)]
+[ChartColumn("RewardType", ChartColumnType.Int)]
+[ChartRef("AttractorRef", ChartReferenceKind.Row, "AttractorChart")]
+[ChartRef("PimboRef", ChartReferenceKind.Row, "PimboChart")]
+[ChartRef("VehicleRef", ChartReferenceKind.Row, "VehicleChart")]
 public class RewardDef : BaseDef
 {
     protected int _quantity;
@@ -154,4 +159,5 @@ public class RewardDef : BaseDef
     public string VehicleDefID => _vehicleDefID;
 }
 
+[ChartSlot("rewardChartData")]
 public class RewardChartData : ChartDataObject<RewardDef, RewardChartData> { }

@@ -1,6 +1,10 @@
 namespace Critterfold;
 
 /// <summary>A location on the journey map with the reward it pays out.</summary>
+[ChartColumn("IsSpecialReward", ChartColumnType.Bool)]
+[ChartColumn("LocalMapPosition", ChartColumnType.Vector2)]
+[ChartRef("RewardRef", ChartReferenceKind.Row, "RewardChart")]
+[ChartRef("LocalizedName", ChartReferenceKind.Text)]
 public class StateSignDef : BaseDef
 {
     protected LazyDef<RewardDef> _rewardDef = new("Missing", _ => null);
@@ -26,4 +30,5 @@ public class StateSignDef : BaseDef
     public Vector2 LocalMapPosition => _localMapPosition;
 }
 
+[ChartSlot("stateSignChartData")]
 public class StateSignChartData : ChartDataObject<StateSignDef, StateSignChartData> { }

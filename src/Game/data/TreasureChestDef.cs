@@ -1,6 +1,7 @@
 namespace Critterfold;
 
 /// <summary>A chest: a weighted loot table of rewards and the draw that prefers what the player lacks.</summary>
+[ChartRef("RewardLootTable", ChartReferenceKind.LootTable, "RewardChart")]
 public class TreasureChestDef : BaseDef
 {
     /// <summary>Draws before the choice falls back to the qualifying entries directly.</summary>
@@ -94,6 +95,7 @@ public class TreasureChestDef : BaseDef
     }
 }
 
+[ChartSlot("treasureChestChartData")]
 public class TreasureChestChartData : ChartDataObject<TreasureChestDef, TreasureChestChartData> { }
 
 public static class TreasureChestDefDefines

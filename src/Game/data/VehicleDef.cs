@@ -1,6 +1,11 @@
 namespace Critterfold;
 
 /// <summary>A vehicle: start speed, shield, water survival, its stat and an optional friend override.</summary>
+[ChartColumn("ExtraStartSpeed", ChartColumnType.Int)]
+[ChartColumn("Shield", ChartColumnType.Int)]
+[ChartColumn("CanSurviveWater", ChartColumnType.Bool)]
+[ChartRef("BunzoFriendOverrideRef", ChartReferenceKind.Row, "BunzoFriendChart")]
+[ChartRef("StatRef", ChartReferenceKind.Row, "PimboStatChart")]
 public class VehicleDef : PurchasableDef
 {
     protected int _extraStartSpeed;
@@ -42,6 +47,7 @@ public class VehicleDef : PurchasableDef
     public LazyDef<BunzoFriendDef> BunzoFriendOverride => _bunzoFriendOverride;
 }
 
+[ChartSlot("vehicleChartData")]
 public class VehicleChartData : ChartDataObject<VehicleDef, VehicleChartData> { }
 
 public static class VehicleDefDefines

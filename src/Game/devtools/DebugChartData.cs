@@ -4,6 +4,7 @@ namespace Critterfold;
 /// A chart of debug values. Nothing reads it: each lookup returns the value a release build uses,
 /// without looking the ID up.
 /// </summary>
+[ChartSlot("debugChartData")]
 public class DebugChartData : ChartDataObject<DebugDef, DebugChartData>
 {
     public static int GetIntWithDefID(string defID, int valueInReleaseMode) => valueInReleaseMode;

@@ -15,6 +15,7 @@ public class URLDef : BaseDef
 }
 
 /// <summary>The addresses of the game's pages and services, per server tier.</summary>
+[ChartSlot("urlChartData")]
 public class URLChartData : ChartDataObject<URLDef, URLChartData>
 {
     /// <summary>The row's address for the running tier: STAGE and PROD their own columns, every other tier dev; "" without the row.</summary>

@@ -61,7 +61,9 @@ public class ChartStoreTests : IDisposable
         {
             var chart = (ChartDataObject?)field.GetValue(template);
             Assert.Equal(slot.ChartType, chart?.GetType());
-            if (chart != null) Assert.Equal(slot.Table, chart.ChartName);
+            if (chart == null) continue;
+            Assert.Equal(slot.Table, chart.ChartName);
+            Assert.Equal(slot.Database, chart.DatabaseName);
         }
         Assert.Equal(ChartCatalog.All.Count(s => s.ChartType != null), template.ChartDataObjects.Count());
     }

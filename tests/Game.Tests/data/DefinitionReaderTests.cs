@@ -290,4 +290,44 @@ public class DefinitionReaderTests
         Assert.Null(new OtherDef().ChartType());
         Assert.Equal("Chart type not overridden on OtherDef", Assert.Single(log.OfType(LogType.Error)).Message);
     }
+
+    private static CSVReaderItemBase Line(params (string Column, string Value)[] cells)
+    {
+        var item = new CSVReaderItemBase();
+        item.Init(cells.Select((c, i) => (c.Column, i)).ToDictionary(p => p.Column, p => p.i), cells.Select(c => c.Value).ToArray());
+        return item;
+    }
+
+    public static TheoryData<string, Func<ChartCellRow, object?>> SharedReaders => new()
+    {
+        { "ff", r => r.LoadLong("X") },
+        { "2.5", r => r.LoadFloat("X") },
+        { "1", r => r.LoadBool("X") },
+        { "a&b", r => r.LoadStringList("X") is { } l ? string.Join("|", l) : null },
+        { "a;b", r => r.LoadStringList("X", ";") is { } l ? string.Join("|", l) : null },
+        { "a&b&c&d", r => string.Join("|", r.LoadColorRefList("X").SelectMany(g => g)) },
+        { "255,0,0", r => r.LoadColor("X") },
+        { "1.5,2", r => r.LoadVector2("X") },
+        { "1,2,3", r => r.LoadVector3("X") },
+        { "text", r => r.LoadString("X") },
+    };
+
+    [Theory, MemberData(nameof(SharedReaders))]
+    public void A_chart_row_and_a_chart_text_line_read_a_cell_alike(string cell, Func<ChartCellRow, object?> read)
+    {
+        Assert.Equal(read(Cell(cell)), read(Line(("X", cell))));
+        // And alike when the column is absent.
+        Assert.Equal(read(Row(("Y", cell))), read(Line(("Y", cell))));
+    }
+
+    [Fact]
+    public void A_chart_text_line_reads_an_empty_colour_white_and_manual_as_minus_one_where_a_chart_row_does_not()
+    {
+        Assert.Equal(Color.white, Line(("X", "")).LoadColor("X"));
+        Assert.Equal(Color.magenta, Cell("").LoadColor("X"));
+        Assert.Equal(Color.white, Line().LoadColorAsString(""));
+        Assert.Equal(Color.magenta, Cell("").LoadColorAsString(""));
+        Assert.Equal(-1, Line(("X", "manual")).LoadInt("X"));
+        Assert.Throws<FormatException>(() => Cell("manual").LoadInt("X"));
+    }
 }

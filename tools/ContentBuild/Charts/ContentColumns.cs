@@ -1,65 +1,15 @@
 namespace Critterfold.ContentBuild.Charts;
 
 /// <summary>
-/// The content definitions' references: which cells name rows of other tables or texts (the column
-/// types are the chart catalog's).
+/// The content definitions' references by table: which cells name rows of other tables or texts, as
+/// the definition classes declare them (the column types are the chart catalog's too).
 /// </summary>
 public static class ContentColumns
 {
-    // ---------------------------------------------------------------- references
-
-    private static readonly (string Column, ChartReference Reference)[] PurchasableRefs =
-    {
-        ("LocalizedName", ChartReference.Text), ("ImageRef", ChartReference.Row("ImageChart")),
-        ("LocalizedDescription", ChartReference.Text), ("SaleCalendarRef", ChartReference.Row("CalendarChart")),
-        ("BundleImageRef", ChartReference.Row("ImageChart")), ("BundleLocalizedName", ChartReference.Text),
-    };
-
     public static readonly IReadOnlyDictionary<string, Dictionary<string, ChartReference>> References =
-        new Dictionary<string, Dictionary<string, ChartReference>>(StringComparer.Ordinal)
-        {
-            ["PimboChart"] = Refs(PurchasableRefs,
-                ("InfoALocalizationRef", ChartReference.Text), ("InfoBLocalizationRef", ChartReference.Text), ("BioLocalizationRef", ChartReference.Text),
-                ("PimboTypeRef", ChartReference.Row("PimboTypeChart")), ("RarityRef", ChartReference.Row("RarityChart")),
-                ("StatARef", ChartReference.Row("PimboStatChart")), ("StatBRef", ChartReference.Row("PimboStatChart")), ("StatCRef", ChartReference.Row("PimboStatChart")),
-                ("BunzoOverrideRef", ChartReference.Row("BunzoChart")), ("BunzoFriendOverrideRef", ChartReference.Row("BunzoFriendChart"))),
-            ["VehicleChart"] = Refs(PurchasableRefs, ("BunzoFriendOverrideRef", ChartReference.Row("BunzoFriendChart")), ("StatRef", ChartReference.Row("PimboStatChart"))),
-            ["AttractorChart"] = Refs(PurchasableRefs),
-            ["PimboStatChart"] = Refs(null, ("LocalizationRef", ChartReference.Text), ("PowerupRef", ChartReference.Row("PowerupChart")), ("AttractorRef", ChartReference.Row("AttractorChart"))),
-            ["BunzoFriendChart"] = Refs(null, ("LocalizedNameRef", ChartReference.Text), ("PetsRefArray", ChartReference.RowList("PimboChart", "&"))),
-            ["PowerupChart"] = Refs(null, ("IconImageRef", ChartReference.Row("ImageChart"))),
-            ["CollectibleChart"] = Refs(null, ("IconImageRef", ChartReference.Row("ImageChart"))),
-            ["RewardChart"] = Refs(null, ("AttractorRef", ChartReference.Row("AttractorChart")), ("PimboRef", ChartReference.Row("PimboChart")), ("VehicleRef", ChartReference.Row("VehicleChart"))),
-            ["TreasureChestChart"] = Refs(null, ("RewardLootTable", ChartReference.LootTable("RewardChart"))),
-            ["ObjectiveChart"] = Refs(null, ("LocalizedDescription", ChartReference.Text), ("FilterObjectRef", ChartReference.ChartRefs)),
-            ["MissionChart"] = Refs(null, ("ObjectiveARef", ChartReference.Row("ObjectiveChart")), ("ObjectiveBRef", ChartReference.Row("ObjectiveChart")),
-                ("ObjectiveCRef", ChartReference.Row("ObjectiveChart")), ("RewardRef", ChartReference.Row("RewardChart"))),
-            ["AchievementChart"] = Refs(null, ("LocalizedName", ChartReference.Text),
-                ("TierAObjectiveRef", ChartReference.Row("ObjectiveChart")), ("TierBObjectiveRef", ChartReference.Row("ObjectiveChart")), ("TierCObjectiveRef", ChartReference.Row("ObjectiveChart")),
-                ("TierARewardRef", ChartReference.Row("RewardChart")), ("TierBRewardRef", ChartReference.Row("RewardChart")), ("TierCRewardRef", ChartReference.Row("RewardChart"))),
-            ["LevelChart"] = Refs(null, ("CalendarRef", ChartReference.Row("CalendarChart")), ("LocalizedName", ChartReference.Text),
-                ("LevelOverrideRefs", ChartReference.RowList("LevelOverrideChart", "&"))),
-            ["LevelOverrideChart"] = Refs(null, ("CalendarRefs", ChartReference.RowList("CalendarChart", "&"))),
-            ["ImageChart"] = Refs(null, ("CalendarRefArray", ChartReference.RowList("CalendarChart", "&"))),
-            ["StateSignChart"] = Refs(null, ("RewardRef", ChartReference.Row("RewardChart")), ("LocalizedName", ChartReference.Text)),
-            ["ListChart"] = Refs(null, ("LocalizedNameRef", ChartReference.Text), ("Refs", ChartReference.ChartRefs)),
-        };
-
-    private static Dictionary<string, ChartReference> Refs((string, ChartReference)[]? shared, params (string Column, ChartReference Reference)[] own) =>
-        (shared ?? Array.Empty<(string, ChartReference)>()).Concat(own).ToDictionary(c => c.Item1, c => c.Item2, StringComparer.Ordinal);
+        ChartCatalog.All.Where(s => s.References.Count > 0)
+            .ToDictionary(s => s.Table, s => new Dictionary<string, ChartReference>(s.References, StringComparer.Ordinal), StringComparer.Ordinal);
 }
-
-/// <summary>What a cell names: one row, a list of rows, rows of the chart named first, a loot table, or a text.</summary>
-public sealed record ChartReference(ChartReferenceKind Kind, string? Table = null, string Separator = "&")
-{
-    public static ChartReference Row(string table) => new(ChartReferenceKind.Row, table);
-    public static ChartReference RowList(string table, string separator) => new(ChartReferenceKind.RowList, table, separator);
-    public static ChartReference LootTable(string table) => new(ChartReferenceKind.LootTable, table);
-    public static readonly ChartReference ChartRefs = new(ChartReferenceKind.ChartRefs);
-    public static readonly ChartReference Text = new(ChartReferenceKind.Text);
-}
-
-public enum ChartReferenceKind { Row, RowList, ChartRefs, LootTable, Text }
 
 /// <summary>
 /// The cross-table check: every reference names an existing row of the right table, every chart-named

@@ -12,6 +12,7 @@ public class AdNetworkDef : BaseDef
 {
 }
 
+[ChartSlot("adNetworkChartData")]
 public class AdNetworkChartData : ChartDataObject<AdNetworkDef, AdNetworkChartData>
 {
 }
@@ -33,6 +34,7 @@ public class AdCountryEntryDef : BaseDef
     public List<AdNetworkDef> FetchNetworkDefs() => _networks;
 }
 
+[ChartSlot("adCountryEntryChartData")]
 public class AdCountryEntryChartData : ChartDataObject<AdCountryEntryDef, AdCountryEntryChartData>
 {
     public const string DefaultRow = "Default";

@@ -242,6 +242,7 @@ public class AnalyticsDef : BaseDef
     }
 }
 
+[ChartSlot("analyticsChartData")]
 public class AnalyticsChartData : ChartDataObject<AnalyticsDef, AnalyticsChartData>
 {
 }

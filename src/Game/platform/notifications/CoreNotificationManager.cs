@@ -13,6 +13,8 @@ public enum NotificationExecuteMode
 public readonly record struct CFNotification(NotificationDef notificationDef, DateTime fireDate);
 
 /// <summary>A reminder: its text, how much it matters against others of the same day, its calendar and hour.</summary>
+[ChartColumn("Importance", ChartColumnType.Int)]
+[ChartColumn("HourOfDay", ChartColumnType.Int)]
 public class NotificationDef : BaseDef
 {
     public string localizedMessageRefID = "Missing";
@@ -34,6 +36,7 @@ public class NotificationDef : BaseDef
     }
 }
 
+[ChartSlot("notificationChartData")]
 public class NotificationChartData : ChartDataObject<NotificationDef, NotificationChartData> { }
 
 /// <summary>
