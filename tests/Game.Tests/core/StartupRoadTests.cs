@@ -1,6 +1,5 @@
 namespace Critterfold.Tests.CoreFramework;
 
-[Collection("Shared test charts")]
 public class StartupRoadTests : LoadingFixture
 {
     private bool AtMainMenu() =>

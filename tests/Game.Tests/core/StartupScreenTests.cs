@@ -3,7 +3,6 @@ using Critterfold.Engine.UI;
 namespace Critterfold.Tests.CoreFramework;
 
 /// <summary>What the player sees while the game starts and restarts: some full-screen picture in every frame.</summary>
-[Collection("Shared test charts")]
 public class StartupScreenTests : LoadingFixture
 {
     private bool AtMainMenu() =>

@@ -5,7 +5,6 @@ using Critterfold.Tests.UI;
 namespace Critterfold.Tests.Platform;
 
 /// <summary>The simulated advert service and its window (the content tool's template) through the window manager.</summary>
-[Collection("Shared test charts")]
 public sealed class SimulatedAdvertTests : WindowFixture
 {
     private sealed class Listener : IVideoAdListener

@@ -8,7 +8,6 @@ namespace Critterfold.Tests.Run;
 /// The run manager of the main-menu level with the game's window manager: plain windows stand for the
 /// run's windows, so what the run opens, when, and what it waits for can be watched.
 /// </summary>
-[Collection("Shared test charts")]
 public sealed class RunWindowFlowTests : LoadingFixture
 {
     private static readonly string[] PlainWindows =

@@ -3,7 +3,6 @@ using Critterfold.Tests.CoreFramework;
 
 namespace Critterfold.Tests.Run;
 
-[Collection("Shared test charts")]
 public sealed class TrackDataManagerTests : LoadingFixture
 {
     // The error overlay the game always has; a refused load raises it.

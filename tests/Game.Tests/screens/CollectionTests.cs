@@ -5,7 +5,6 @@ using Critterfold.Engine.UI;
 namespace Critterfold.Tests.Screens;
 
 /// <summary>The character collection from its content template: sorting, the grid's cells, selection and the count.</summary>
-[Collection("Shared test charts")]
 public sealed class CollectionTests : CollectionFixture
 {
     // Owned, in acquisition order: Red, Coco, Astro; the rest are still to catch (Zed is reward-only).
@@ -390,7 +389,6 @@ public sealed class CollectionTests : CollectionFixture
 }
 
 /// <summary>A collection of forty characters in the grid: scrolling it end to end reuses a screenful of cells.</summary>
-[Collection("Shared test charts")]
 public sealed class CollectionScrollTests : CollectionFixture
 {
     protected override (string Id, string Name, int Type, int Rarity)[] Characters =>

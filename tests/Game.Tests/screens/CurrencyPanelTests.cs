@@ -5,7 +5,6 @@ using Critterfold.Tests.UI;
 namespace Critterfold.Tests.Screens;
 
 /// <summary>The currency strip from its recipe, following the profile's currency messages.</summary>
-[Collection("Shared test charts")]
 public sealed class CurrencyPanelTests : MenuFixture
 {
     private UI_Window_CurrencyPanel OpenPanel()

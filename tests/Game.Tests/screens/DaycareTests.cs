@@ -5,7 +5,6 @@ using Critterfold.Engine.Tweening;
 namespace Critterfold.Tests.Screens;
 
 /// <summary>The menu hub built from its recipes: stations and camera, the navigation window, the station windows, the model swaps and the way back.</summary>
-[Collection("Shared test charts")]
 public sealed class DaycareTests : DaycareFixture
 {
     private const string V = DaycareController.VehicleStationID, P = DaycareController.PimboStationID, L = DaycareController.LuloStationID;

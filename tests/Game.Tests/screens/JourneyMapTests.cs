@@ -6,7 +6,6 @@ namespace Critterfold.Tests.Screens;
 /// The journey map and its explanation from their content templates: pages of seven locations, the last one holding the
 /// rest; the test journey fills the first three pages, with gifts at 4, 9, 14 and 19.
 /// </summary>
-[Collection("Shared test charts")]
 public sealed class JourneyMapTests : ProgressScreensFixture
 {
     private void Reach(int inProgress, bool inTutorialSeen = true)

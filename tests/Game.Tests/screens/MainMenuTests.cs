@@ -9,7 +9,6 @@ using Critterfold.Tests.UI;
 namespace Critterfold.Tests.Screens;
 
 /// <summary>The main menu built from its content recipe: opening, play with and without the tutorial, and the way to the side screens.</summary>
-[Collection("Shared test charts")]
 public sealed class MainMenuTests : MenuFixture
 {
     [Fact]
@@ -198,7 +197,6 @@ public sealed class MainMenuTests : MenuFixture
 }
 
 /// <summary>The update suggestion, with the charts asking for it.</summary>
-[Collection("Shared test charts")]
 public sealed class MainMenuUpdateSuggestionTests : MenuFixture
 {
     protected override bool SuggestUpdate => true;
@@ -252,7 +250,6 @@ public sealed class MainMenuUpdateSuggestionTests : MenuFixture
 }
 
 /// <summary>Without the charts asking, no suggestion shows and the next opening looks again.</summary>
-[Collection("Shared test charts")]
 public sealed class MainMenuNoSuggestionTests : MenuFixture
 {
     [Fact]

@@ -3,7 +3,6 @@ using Critterfold.ContentBuild.Bundles.Recipes.Windows;
 namespace Critterfold.Tests.Screens;
 
 /// <summary>The daily missions and trophy screens and the menu's reward badges, from their content templates over a started game.</summary>
-[Collection("Shared test charts")]
 public sealed class MissionScreensTests : ProgressScreensFixture
 {
     private Mission Mission => Profile.Mission!;

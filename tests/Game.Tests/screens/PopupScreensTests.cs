@@ -6,7 +6,6 @@ using Critterfold.Engine.UI;
 namespace Critterfold.Tests.Screens;
 
 /// <summary>The parent gate and the cannot-afford popup, from their content recipes.</summary>
-[Collection("Shared test charts")]
 public sealed class PopupScreensTests : MenuFixture
 {
     public PopupScreensTests()

@@ -12,7 +12,6 @@ namespace Critterfold.Tests.Screens;
 /// The end of a run through the game's window manager with the real results windows shipped as their
 /// bundles: a catch shows the capture results, which hand over to the run's results; retry closes every window.
 /// </summary>
-[Collection("Shared test charts")]
 public sealed class ResultsFlowTests : LoadingFixture
 {
     private readonly FrolixGameManager _game;

@@ -4,7 +4,6 @@ using Critterfold.Engine.UI;
 namespace Critterfold.Tests.Screens;
 
 /// <summary>The settings window from its recipe: its switches follow and change the volumes and the device quality.</summary>
-[Collection("Shared test charts")]
 public sealed class SettingsWindowTests : MenuFixture
 {
     public SettingsWindowTests() => Serve(UI_Window_MainMenuSettings.WindowID, MenuScreensRecipe.Settings());

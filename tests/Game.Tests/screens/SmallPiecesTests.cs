@@ -5,7 +5,6 @@ using Critterfold.Tests.UI;
 namespace Critterfold.Tests.Screens;
 
 /// <summary>The version label and the tab record.</summary>
-[Collection("Shared test charts")]
 public sealed class SmallPiecesTests : WindowFixture
 {
     [Theory]

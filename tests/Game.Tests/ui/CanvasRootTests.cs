@@ -9,7 +9,6 @@ public class TestGlobalWindow : UI_GlobalWindow<TestGlobalWindow>
 }
 
 /// <summary>The canvas root's layers and depths, the frontmost window, the back-button stack and the kept singletons.</summary>
-[Collection("Shared test charts")]
 public sealed class CanvasRootTests : WindowFixture
 {
     [Fact]

@@ -4,7 +4,6 @@ using Critterfold.Engine.UI;
 namespace Critterfold.Tests.UI;
 
 /// <summary>Close buttons of the three kinds, the close watchdog, and the cost of a steady frame with windows up.</summary>
-[Collection("Shared test charts")]
 public sealed class CloseButtonTests : WindowFixture
 {
     private static QFButton CloseButton(UI_Window window, UI_CloseButton.CloseButtonType type, Action<UI_CloseButton>? more = null)

@@ -4,7 +4,6 @@ using Critterfold.Tests.CoreFramework;
 namespace Critterfold.Tests.UI;
 
 /// <summary>The canvas root's loading window over stepped frames: its bar and percentage, and its opening and closing around loads.</summary>
-[Collection("Shared test charts")]
 public sealed class LoadingWindowTests : WindowFixture
 {
     private readonly List<string> _bus = new();

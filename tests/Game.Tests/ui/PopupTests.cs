@@ -5,7 +5,6 @@ using Critterfold.Engine.UI;
 namespace Critterfold.Tests.UI;
 
 /// <summary>The OK, yes/no and info popups over small templates, opened and queued through the window manager.</summary>
-[Collection("Shared test charts")]
 public sealed class PopupTests : WindowFixture
 {
     private static QFRichTextLabel Label(UI_Window window, string name, string text, Transform? parent = null)

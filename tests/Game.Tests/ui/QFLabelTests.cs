@@ -5,7 +5,6 @@ using Critterfold.Tests.CoreFramework;
 namespace Critterfold.Tests.UI;
 
 /// <summary>The game's labels fill themselves from the texts once the main core has loaded.</summary>
-[Collection("Shared test charts")]
 public sealed class QFLabelTests : LoadingFixture
 {
     private static T Label<T>(string text, Action<T> configure) where T : Component

@@ -2,7 +2,6 @@ using System.Text.RegularExpressions;
 namespace Critterfold.Tests.UI;
 
 /// <summary>The window manager's registry, direct loads, priority queue and focus stack.</summary>
-[Collection("Shared test charts")]
 public sealed class WindowManagerTests : WindowFixture
 {
     private static CoreWindowManager.QueuePriority P(int p) => (CoreWindowManager.QueuePriority)p;

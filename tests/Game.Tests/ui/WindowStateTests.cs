@@ -3,7 +3,6 @@ using Critterfold.Engine.UI;
 namespace Critterfold.Tests.UI;
 
 /// <summary>The window's state machine frame by frame, with its tween groups, events, messages and back action.</summary>
-[Collection("Shared test charts")]
 public sealed class WindowStateTests : WindowFixture
 {
     [Fact]

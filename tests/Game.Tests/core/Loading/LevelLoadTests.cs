@@ -1,7 +1,6 @@
 using Critterfold.Tests.Content;
 namespace Critterfold.Tests.CoreFramework;
 
-[Collection("Shared test charts")]
 public class LevelLoadTests : LoadingFixture
 {
     private static string DefID(string bundleID) =>

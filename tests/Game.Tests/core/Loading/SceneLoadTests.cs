@@ -1,6 +1,5 @@
 namespace Critterfold.Tests.CoreFramework;
 
-[Collection("Shared test charts")]
 public class SceneLoadTests : LoadingFixture
 {
     public SceneLoadTests() : base(0.1f) { }

@@ -8,15 +8,27 @@ public static class TestCharts
     private static readonly string[] GlobalHeader = { "DefID", "DefName", "Int", "Float", "String", "Bool" };
     private static int s_writes;
 
-    /// <summary>The hash the shared database was last written under (what the test content server answers).</summary>
-    public static volatile string currentHash = "none";
+    // What the next chart write holds belongs to the running host, so tests on other hosts write their own.
+    private sealed class Pending
+    {
+        public readonly List<ChartRow> levels = new();
+        public readonly List<ChartRow> overrides = new();
+        public readonly List<ChartRow> texts = new();
+        public readonly List<ChartTable> tables = new();
+        public volatile string hash = "none";
+    }
+
+    private static Pending S => HostState.Get<Pending>();
+
+    /// <summary>The hash the running host's shared database was last written under (what its test content server answers).</summary>
+    public static string currentHash { get => S.hash; set => S.hash = value; }
 
     private static readonly string[] LevelHeader = { "DefID", "DefName", "CalendarRef", "BundleID", "SceneName", "LevelType", "TempImageBundleID", "LocalizedName", "LevelOverrideRefs" };
     private static readonly string[] OverrideHeader = { "DefID", "DefName", "BundleID", "IsAdditive", "SceneName", "MusicTrack", "CalendarRefs", "Priority" };
-    private static readonly List<ChartRow> s_levels = new();
-    private static readonly List<ChartRow> s_overrides = new();
-    private static readonly List<ChartRow> s_texts = new();
-    private static readonly List<ChartTable> s_tables = new();
+    private static List<ChartRow> s_levels => S.levels;
+    private static List<ChartRow> s_overrides => S.overrides;
+    private static List<ChartRow> s_texts => S.texts;
+    private static List<ChartTable> s_tables => S.tables;
 
     /// <summary>Back to the main-menu level "54" and the hub level "330" of the built-in stand-in levels.</summary>
     /// <summary>One player text and one start-up text, for the labels that localize themselves.</summary>

@@ -14,7 +14,6 @@ public class ResetTrigger : Behaviour
     }
 }
 
-[Collection("Shared test charts")]
 public class CoreResetTests : LoadingFixture
 {
     private static GameObject Kept(string name)

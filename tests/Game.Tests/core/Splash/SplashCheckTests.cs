@@ -1,6 +1,5 @@
 namespace Critterfold.Tests.CoreFramework;
 
-[Collection("Shared test charts")]
 public class SplashCheckTests : LoadingFixture
 {
     private const string Version = "1.0";

@@ -8,7 +8,6 @@ using Critterfold.Tests.UI;
 namespace Critterfold.Tests.Profile.Rewards;
 
 /// <summary>The objective notification and gift window queues on the game's own core and window manager.</summary>
-[Collection("Shared test charts")]
 public class NotificationAndRewardQueueTests : WindowFixture
 {
     private static QFRichTextLabel Label(UI_Window window, string name)

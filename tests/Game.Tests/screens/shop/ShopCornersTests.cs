@@ -4,7 +4,6 @@ using Critterfold.Engine.UI;
 namespace Critterfold.Tests.Screens;
 
 /// <summary>The pieces around the shop: the menu's promotion button, the selection windows' currency strip, info and background tap, and the plain vehicle tile.</summary>
-[Collection("Shared test charts")]
 public sealed class ShopCornersTests : ShopFixture
 {
     private UI_PirateUpsellButton OpenMenuWithPromotion(out UI_Window_Main menu)

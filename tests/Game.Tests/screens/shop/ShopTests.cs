@@ -3,7 +3,6 @@ using Critterfold.Engine.UI;
 namespace Critterfold.Tests.Screens;
 
 /// <summary>The shop, the lure and vehicle selections and the pirate-ship promotion from their content templates over the real profile.</summary>
-[Collection("Shared test charts")]
 [StartsFirst]
 public sealed class ShopTests : ShopFixture
 {

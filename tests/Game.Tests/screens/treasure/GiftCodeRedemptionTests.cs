@@ -46,7 +46,6 @@ public sealed class GiftCodeFilterTests
 }
 
 /// <summary>The gift-code window against a loopback server with scripted replies, on the real core, profile and templates.</summary>
-[Collection("Shared test charts")]
 [StartsFirst]
 public sealed class GiftCodeRedemptionTests : TreasureFixture
 {
@@ -272,7 +271,6 @@ public sealed class GiftCodeRedemptionTests : TreasureFixture
 }
 
 /// <summary>Help and privacy open only web addresses from the chart.</summary>
-[Collection("Shared test charts")]
 public sealed class GiftCodeHostileLinkTests : TreasureFixture
 {
     protected override string HelpURL => "javascript:alert(1)";
@@ -292,7 +290,6 @@ public sealed class GiftCodeHostileLinkTests : TreasureFixture
 }
 
 /// <summary>Help and privacy open their chart addresses in the browser.</summary>
-[Collection("Shared test charts")]
 public sealed class GiftCodeLinkTests : TreasureFixture
 {
     [Fact]

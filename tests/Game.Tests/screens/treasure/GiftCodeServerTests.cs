@@ -4,7 +4,6 @@ using ServerOptions = Critterfold.ContentServer.ServerOptions;
 namespace Critterfold.Tests.Screens.Treasure;
 
 /// <summary>The gift-code window against the game's own server, reached through the URL chart's endpoint.</summary>
-[Collection("Shared test charts")]
 public sealed class GiftCodeServerTests : TreasureFixture
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "giftserver-" + Guid.NewGuid().ToString("N"));

@@ -1,7 +1,6 @@
 namespace Critterfold.Tests.Screens.Treasure;
 
 /// <summary>The main menu's key-advert button from the real menu template: the offer, the advert and the chest roll it pays.</summary>
-[Collection("Shared test charts")]
 public sealed class KeyAdvertTests : TreasureFixture
 {
     private readonly List<AdOfferedMessage> _offers = new();

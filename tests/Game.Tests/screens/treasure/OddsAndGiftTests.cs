@@ -29,7 +29,6 @@ public sealed class OddsFormatTests
 }
 
 /// <summary>The odds window and the gift window from their templates, over the fixture's charts and profile.</summary>
-[Collection("Shared test charts")]
 public sealed class OddsAndGiftTests : TreasureFixture
 {
     private UI_Window_KeyIAPInfo OpenOdds(string chestID)

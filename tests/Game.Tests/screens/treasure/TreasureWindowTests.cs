@@ -3,7 +3,6 @@ using Critterfold.ContentBuild.Bundles.Recipes.Windows;
 namespace Critterfold.Tests.Screens.Treasure;
 
 /// <summary>The treasure window from its content template over the real core, profile, reward manager and advert manager.</summary>
-[Collection("Shared test charts")]
 public sealed class TreasureWindowTests : TreasureFixture
 {
     private UI_Window_Treasure Open()
@@ -202,7 +201,6 @@ public sealed class TreasureWindowTests : TreasureFixture
 }
 
 /// <summary>A chest whose loot table cannot give anything.</summary>
-[Collection("Shared test charts")]
 public sealed class EmptyChestTests : TreasureFixture
 {
     protected override (string Standard, string Premium, string FreeKeys) LootTables => ("rnothing#100", "rpa#100", "rkeys3#100");
