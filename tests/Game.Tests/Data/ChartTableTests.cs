@@ -178,7 +178,7 @@ public class ChartTableTests : IDisposable
         // Not made by the content tool's writer, so a fault the writer and the reader share cannot hide.
         Directory.CreateDirectory(_f.CacheFolder);
         var path = Path.Combine(_f.CacheFolder, "charts_shared." + ChartFixture.Hash + ".db");
-        ChartFixture.Sql(path, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "data", "fixtures", "independent_charts.sql")));
+        ChartFixture.Sql(path, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Data", "Fixtures", "independent_charts.sql")));
         PlayerPrefs.SetString("Hash_charts_shared", ChartFixture.Hash);
         _f.Start();
 
