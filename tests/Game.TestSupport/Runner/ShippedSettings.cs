@@ -13,8 +13,7 @@ public static class ShippedSettings
 
     private static readonly Lazy<ChartTable> s_globalChart = new(() =>
     {
-        var dir = new DirectoryInfo(RepoPaths.Root);
-        var chart = ChartSource.Read(Path.Combine(dir.FullName, "content", "charts", "GlobalChart.csv"), "GlobalChart", ChartColumnTypes.For("GlobalChart"));
+        var chart = ShippedCharts.Table("GlobalChart");
         Assert.Equal(new[] { "DefID", "DefName", "Int", "Float", "String", "Bool" }, chart.Header);
         return chart;
     });

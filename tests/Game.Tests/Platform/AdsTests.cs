@@ -52,8 +52,7 @@ public sealed class AdsTests : IDisposable
 
     private static readonly Lazy<ChartRow[]> ShippedAdvertRows = new(() =>
     {
-        var dir = new DirectoryInfo(RepoPaths.Root);
-        var chart = ChartSource.Read(Path.Combine(dir.FullName, "content", "charts", "GlobalChart.csv"), "GlobalChart", ChartColumnTypes.For("GlobalChart"));
+        var chart = ShippedCharts.Table("GlobalChart");
         Assert.Equal(TextChartsFixture.GlobalHeader, chart.Header);
         var rows = chart.Rows.Where(r => ShippedAdvertIds.Contains(int.Parse(r.DefId))).ToArray();
         Assert.Equal(ShippedAdvertIds.Length, rows.Length);

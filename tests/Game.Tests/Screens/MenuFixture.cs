@@ -1,3 +1,4 @@
+using Critterfold.Tests.Data;
 using Critterfold.ContentBuild.Bundles.Recipes.Windows;
 using System.Collections.Concurrent;
 using Critterfold.ContentBuild.Charts;
@@ -32,7 +33,7 @@ public abstract class MenuFixture : WindowFixture
         Setting(UI_Window_Main.SUGGESTAPPUPDATE, SuggestUpdate ? "1" : "0");
         foreach (var id in TextIDs.Concat(MenuScreensRecipe.LabelTextIDs).Distinct()) TestCharts.AddText(id, "T" + id);
         // The currency and rarity icons every screen's panels show, as shipped, and the fixture's own, each with its picture.
-        var shipped = TestCharts.ShippedRows("ImageChart", ShippedIconIDs.ToArray());
+        var shipped = ShippedCharts.Rows("ImageChart", ShippedIconIDs.ToArray());
         var images = new ChartTable("ImageChart", shipped.Header, shipped.Rows.Concat(OwnImages).ToArray());
         TestCharts.AddTable(images);
         foreach (var path in IconPaths(images)) ShipPicture(path);

@@ -1,3 +1,4 @@
+using Critterfold.Tests.Data;
 using Critterfold.ContentBuild.Charts;
 using Critterfold.Tests.Content;
 using Critterfold.Tests.CoreFramework;
@@ -56,7 +57,7 @@ public static class ResultsCharts
 
     /// <summary>The shipped currency and rarity icons, and one for the lures.</summary>
     public static readonly ChartTable Images = new("ImageChart", Headers["ImageChart"],
-        TestCharts.ShippedRows("ImageChart", MenuFixture.IconIDs).Rows.Append(Row("ilure", "Lure", "icons/lure", "0", "0", "-1", "-1")).ToArray());
+        ShippedCharts.Rows("ImageChart", MenuFixture.IconIDs).Rows.Append(Row("ilure", "Lure", "icons/lure", "0", "0", "-1", "-1")).ToArray());
 
     /// <summary>Every picture the charts name: the images' and each character's portrait.</summary>
     public static IEnumerable<string> PicturePaths =>

@@ -1,3 +1,4 @@
+using Critterfold.Tests.Data;
 using Critterfold.ContentBuild.Charts;
 using Critterfold.Tests.CoreFramework;
 
@@ -15,7 +16,7 @@ public static class RunWindowTexts
 
     /// <summary>The shipped English texts of these IDs.</summary>
     public static ChartRow[] Shipped(params string[] ids) =>
-        TestCharts.ShippedRows("LocalizationChart.en", ids).Rows.Select(r => Text(r.DefId, r.Values[2])).ToArray();
+        ShippedCharts.Rows("LocalizationChart.en", ids).Rows.Select(r => Text(r.DefId, r.Values[2])).ToArray();
 
     private static ChartRow Text(string id, string text) => new(id, new[] { id, "Text" + id, text, "-1" });
 }

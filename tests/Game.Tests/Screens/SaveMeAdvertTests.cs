@@ -30,10 +30,10 @@ public sealed class SaveMeAdvertTests : IDisposable
         // Only the video network is on; the other advert settings as shipped.
         settings.Add(Row(AdSettingIds.ADS_SUPERAWESOME_ENABLED, "ADS_SUPERAWESOME_ENABLED", "0", "0", "0", "0"));
         settings.Add(Row(AdSettingIds.ADS_KIDOZ_ENABLED, "ADS_KIDOZ_ENABLED", "0", "0", "0", "0"));
-        settings.AddRange(TestCharts.ShippedRows("GlobalChart", "2069", "2966", "3017").Rows);
+        settings.AddRange(ShippedCharts.Rows("GlobalChart", "2069", "2966", "3017").Rows);
         _run = new RunFixture(null, true, RunWindowTexts.Shipped(AdsManager.LOC_UHOH, AdsManager.LOC_NOINTERNET, AdsManager.LOC_NOADAVAILABLE),
             new ChartTable("GlobalChart", TextChartsFixture.GlobalHeader, settings.ToArray()),
-            TestCharts.ShippedRows("URLChart", "3258"),
+            ShippedCharts.Rows("URLChart", "3258"),
             new ChartTable("AdNetworkChart", new[] { "DefID", "DefName" }, new[] { Row("2", "UN") }),
             new ChartTable("AdCountryEntryChart", new[] { "DefID", "DefName", "NetworksAndroid" }, new[] { Row("10", "Default", "2") }));
         // The windows register with the window manager every loaded core has.

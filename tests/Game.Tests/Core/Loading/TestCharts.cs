@@ -67,24 +67,6 @@ public static class TestCharts
         s_tables.Add(table);
     }
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, ChartTable> s_shipped = new(StringComparer.Ordinal);
-
-    /// <summary>The shipped chart of that name, as the content folder holds it (read once).</summary>
-    public static ChartTable Shipped(string chart) => s_shipped.GetOrAdd(chart, name =>
-    {
-        var dir = new DirectoryInfo(RepoPaths.Root);
-        return ChartSource.Read(Path.Combine(dir.FullName, "content", "charts", name + ".csv"), name, ChartColumnTypes.For(name));
-    });
-
-    /// <summary>The shipped chart's rows of these IDs, with its header; every ID must be there.</summary>
-    public static ChartTable ShippedRows(string chart, params string[] ids)
-    {
-        var table = Shipped(chart);
-        var rows = ids.Select(id => table.Rows.FirstOrDefault(r => r.DefId == id)
-            ?? throw new InvalidOperationException("the shipped " + chart + " has no row " + id)).ToArray();
-        return new ChartTable(chart, table.Header, rows);
-    }
-
     /// <summary>An override that always applies, for the next chart write.</summary>
     public static void AddOverride(string id, string bundleID, string sceneName, bool additive) =>
         s_overrides.Add(new ChartRow(id, new[] { id, sceneName, bundleID, additive ? "1" : "0", sceneName, "-1", "-1", "0" }));

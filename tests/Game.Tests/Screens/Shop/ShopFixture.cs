@@ -1,3 +1,4 @@
+using Critterfold.Tests.Data;
 using Critterfold.ContentBuild.Bundles.Recipes.Windows;
 using Critterfold.ContentBuild.Charts;
 using Critterfold.Tests.Content;
@@ -78,7 +79,7 @@ public abstract class ShopFixture : MenuFixture
     }
 
     // The cannot-afford popup's pictures, as shipped.
-    private static readonly ChartTable NotEnoughIcons = TestCharts.ShippedRows("ImageChart", ImageDefDefines.ICON_CURRENCY_NOTENOUGHKEYS,
+    private static readonly ChartTable NotEnoughIcons = ShippedCharts.Rows("ImageChart", ImageDefDefines.ICON_CURRENCY_NOTENOUGHKEYS,
         ImageDefDefines.ICON_CURRENCY_NOTENOUGHEMERALDS, ImageDefDefines.ICON_CURRENCY_NOTENOUGHCOINS);
 
     protected ShopFixture()

@@ -21,4 +21,13 @@ public static class ShippedCharts
             throw new InvalidOperationException(name + " has no row for " + string.Join(", ", ids.Except(rows.Select(r => r.DefId))));
         return table with { Rows = rows };
     }
+
+    /// <summary>The shipped table with the rows of these IDs in the order given; every ID must have its row.</summary>
+    public static ChartTable Rows(string name, params string[] ids)
+    {
+        var table = Table(name);
+        var rows = ids.Select(id => table.Rows.FirstOrDefault(r => r.DefId == id)
+            ?? throw new InvalidOperationException("the shipped " + name + " has no row " + id)).ToArray();
+        return new ChartTable(name, table.Header, rows);
+    }
 }
