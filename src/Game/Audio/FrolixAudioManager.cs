@@ -222,7 +222,7 @@ public partial class FrolixAudioManager : CoreAudioManager
             if (source.IsAlive()) AddClipPaths(source, paths);
         var loads = new List<IEnumerator>(paths.Count);
         foreach (var path in paths) loads.Add(PreCacheClip(path));
-        yield return RunnerMesh.AllAtOnce(loads);
+        yield return GCR.AllAtOnce(loads);
     }
 
     private IEnumerator PreCacheClip(string inPath)

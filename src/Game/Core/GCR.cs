@@ -42,5 +42,19 @@ public class GCR : Behaviour
     /// <summary>The live host if there is one, without making one (for stopping routines on it).</summary>
     internal static GCR? current => _instance.IsAlive() ? _instance : null;
 
+    /// <summary>Runs the routines side by side on the host (one after another without one) and waits for them all.</summary>
+    public static System.Collections.IEnumerator AllAtOnce(List<System.Collections.IEnumerator> inRoutines)
+    {
+        var host = instance;
+        if (host == null)
+        {
+            foreach (var routine in inRoutines) yield return routine;
+            yield break;
+        }
+        var running = new List<Coroutine>(inRoutines.Count);
+        foreach (var routine in inRoutines) running.Add(host.StartCoroutine(routine));
+        foreach (var routine in running) yield return routine;
+    }
+
     protected override void OnApplicationQuit() => _quitting = true;
 }

@@ -207,30 +207,20 @@ public partial class CoreChartDataManager
         }
     }
 
-    private static bool WriteAtomically(string target, byte[] bytes)
-    {
-        try
-        {
-            AtomicFile.Write(target, bytes, AtomicWrite.Guarded);
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Dbg.LogException(ex);
-            NoteWriteFailure(ex);
-            return false;
-        }
-    }
+    private static bool WriteAtomically(string target, byte[] bytes) => Land(target, to => to.Write(bytes));
 
-    private static bool CopyAtomically(string source, string target)
+    private static bool CopyAtomically(string source, string target) => Land(target, to =>
+    {
+        using var from = File.OpenRead(source);
+        from.CopyTo(to);
+    });
+
+    // A chart file replaced whole; a failure is logged and noted, and leaves the old file.
+    private static bool Land(string target, Action<Stream> write)
     {
         try
         {
-            AtomicFile.Write(target, to =>
-            {
-                using var from = File.OpenRead(source);
-                from.CopyTo(to);
-            }, AtomicWrite.Guarded);
+            AtomicFile.Write(target, write, AtomicWrite.Guarded);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

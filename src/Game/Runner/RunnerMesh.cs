@@ -197,25 +197,11 @@ public class RunnerMesh : Behaviour
                 loads.Add(LoadKept(pimbo.PrefabPath));
             }
         }
-        yield return AllAtOnce(loads);
+        yield return GCR.AllAtOnce(loads);
     }
 
     private static IEnumerator LoadKept(string inPath) =>
         CoreBundleManager.LoadBundledAsset<GameObject>(inPath, _ => { }, BundleLoadType.LoadAsset, BundleQueue.Default, AssetQualityLevel.None, false, true);
-
-    /// <summary>Runs the loads side by side on the game's routine host (one after another without one) and waits for them all.</summary>
-    public static IEnumerator AllAtOnce(List<IEnumerator> inLoads)
-    {
-        var host = GCR.instance;
-        if (host == null)
-        {
-            foreach (var load in inLoads) yield return load;
-            yield break;
-        }
-        var running = new List<Coroutine>(inLoads.Count);
-        foreach (var load in inLoads) running.Add(host.StartCoroutine(load));
-        foreach (var routine in running) yield return routine;
-    }
 
     /// <summary>Lets go of the run's hold on the characters' bundles; a bundle whose last model is gone closes.</summary>
     public static void ReleaseRunCharacters()
