@@ -194,12 +194,14 @@ public class LevelLoadTests : LoadingFixture
             Assert.Equal(1, held.Requests);
             shownWhileHeld = window.progressValues.Count;
             held.Release();
-            Assert.True(Host.StepUntil(() => LevelManager.instance!.IsLevelFinishedLoading, 120));
+            // The bundle opens off the main thread: frames alone can outrun it when the machine is busy.
+            Assert.True(Host.StepUntilReal(() => LevelManager.instance!.IsLevelFinishedLoading, 10, 600));
             Assert.Equal("FarAway", SceneManager.GetActiveScene().name);
         }
         else
         {
-            Assert.True(Host.StepUntil(() => LevelManager.instance!.IsLevelFinishedLoading, 120));
+            // The bundle opens off the main thread: frames alone can outrun it when the machine is busy.
+            Assert.True(Host.StepUntilReal(() => LevelManager.instance!.IsLevelFinishedLoading, 10, 600));
             if (!hasManifest) Assert.Contains("Unable to find manifest def with path: " + path, Errors);
             else Assert.Equal("FarAway", SceneManager.GetActiveScene().name);
         }
