@@ -118,6 +118,21 @@ public static class TestBundles
 
     public static void Ship(string path, Object asset) => Ship(Write(path, asset));
 
+    /// <summary>Ships the bundles at these paths as the content recipe writes them, as the app's shipped folder carries them.</summary>
+    public static void ShipBuilt(IContentRecipe recipe, params string[] paths)
+    {
+        var catalog = new ContentCatalog(Platform);
+        recipe.Build(catalog);
+        var files = catalog.Build().ToDictionary(f => f.FileName, f => f.Bytes, StringComparer.Ordinal);
+        foreach (var path in paths)
+        {
+            var id = ContentCatalog.BundleIdOf(Platform, path);
+            if (!files.TryGetValue(id + AssetBundle.FileExtension, out var bytes))
+                throw new InvalidOperationException(recipe.Name + " writes no bundle " + path);
+            Ship(new TestBundle(path, id, DeliveryStep.HashOf(bytes), bytes));
+        }
+    }
+
     public static void ShipLevel(string path, params (string Scene, Action Build)[] scenes) => Ship(WriteLevel(path, scenes));
 
     /// <summary>Lists the bundle without shipping it: the bundle manager downloads it, and the download waits until released.</summary>
