@@ -1,6 +1,7 @@
 using Critterfold.ContentBuild.Bundles;
 using Critterfold.Tests.Content;
 using Critterfold.Tests.CoreFramework;
+using Critterfold.Tests.Data;
 
 namespace Critterfold.Tests.Run;
 
@@ -19,9 +20,14 @@ public sealed class RunWindowFlowTests : LoadingFixture
     private readonly FrolixGameManager _game;
     private readonly List<(float Time, string Window)> _opened = new();
 
+    // A lure of the shipped charts, with its picture row.
+    private const string ShippedLure = "4401";
+
     public RunWindowFlowTests()
     {
         foreach (var id in PlainWindows) Serve<UI_Window>(id);
+        TestCharts.AddTable(ShippedCharts.Only("AttractorChart", ShippedLure));
+        TestCharts.AddTable(ShippedCharts.Only("ImageChart", "4111"));
         Serve<UI_Window_Countdown>(FrolixGameManager.CountdownWindowID);
         StartMainCoreAndFirstLevel();
         _game = FrolixGameManager.instance!;
@@ -195,15 +201,16 @@ public sealed class RunWindowFlowTests : LoadingFixture
         Assert.Equal(1f, Time.timeScale);
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(40f, true)]
     [InlineData(140f, false)]
     public void A_lure_chosen_during_a_pause_is_announced_when_the_pause_window_resumes_the_run(float inDistance, bool inBeginning)
     {
-        // The real heads-up display and pause window, so the pause finds the display through the window manager.
+        // The real heads-up display and pause window, so the pause finds the display through the window manager;
+        // the lure's icon as the shipped folder carries it, for the display to show.
         foreach (var id in new[] { FrolixGameManager.HudWindowID, nameof(UI_Window_Pause) })
             TestBundles.Ship(CoreWindowManager.WindowBundleFolder + id, Critterfold.ContentBuild.Bundles.Recipes.Windows.RunWindowsRecipe.Template(id));
+        TestBundles.ShipBuilt(new Critterfold.ContentBuild.Bundles.Recipes.Windows.ShopRecipe(), "ui/icons/lure_apple");
         var announced = new List<AttractorActivatedMessage>();
         CoreMessageManager.AddListener<AttractorActivatedMessage>(FrolixEventID.OnAttractorActivated, announced.Add);
         StartRun();
@@ -219,7 +226,7 @@ public sealed class RunWindowFlowTests : LoadingFixture
         hud.BtnClicked_Pause();
         Assert.True(_game.IsPaused());
         WaitOpen(nameof(UI_Window_Pause));
-        var lure = new AttractorDef { defID = "l1" };
+        var lure = AttractorChartData.GetDefWithDefID(ShippedLure)!;
         UserInfoManager.instance!.SelectedAttractor = lure;
         Assert.Empty(announced);
 
