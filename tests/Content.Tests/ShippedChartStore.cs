@@ -70,8 +70,12 @@ public sealed class ShippedChartStore : ChartDataManager
         TestBundles.Ship(SoundsStep.MixerFolder + "/Master", AudioMixerLayouts.Master());
         TestBundles.Ship(SoundsStep.MixerFolder + "/UISounds", AudioMixerLayouts.UISounds());
         var store = Start(inHost);
-        ShippedBundles.StartManager(inHost);
-        CoreManagerBase<CoreObjectCacheManager>.coreInstance = new GameObject("ObjectCacheManager").AddComponent<ObjectCacheManager>();
+        var manager = ShippedBundles.StartManager(inHost);
+        var cache = new GameObject("ObjectCacheManager").AddComponent<ObjectCacheManager>();
+        CoreManagerBase<CoreObjectCacheManager>.coreInstance = cache;
+        // Kept across scene loads, as the core that holds them is.
+        foreach (var go in new[] { manager.gameObject, cache.gameObject, CoreGlobalSettingsManager.coreInstance!.gameObject })
+            Object.DontDestroyOnLoad(go);
         return store;
     }
 

@@ -118,18 +118,27 @@ public static class TestBundles
 
     public static void Ship(string path, Object asset) => Ship(Write(path, asset));
 
-    /// <summary>Ships the bundles at these paths as the content recipe writes them, as the app's shipped folder carries them.</summary>
-    public static void ShipBuilt(IContentRecipe recipe, params string[] paths)
+    /// <summary>Every bundle the content recipe writes, as test bundles of their paths.</summary>
+    public static IReadOnlyList<TestBundle> Built(IContentRecipe recipe)
     {
         var catalog = new ContentCatalog(Platform);
         recipe.Build(catalog);
         var files = catalog.Build().ToDictionary(f => f.FileName, f => f.Bytes, StringComparer.Ordinal);
+        return catalog.Bundles.Select(b =>
+        {
+            var bytes = files[b.Id + AssetBundle.FileExtension];
+            return new TestBundle(b.Path, b.Id, DeliveryStep.HashOf(bytes), bytes);
+        }).ToList();
+    }
+
+    /// <summary>Ships the bundles at these paths as the content recipe writes them, as the app's shipped folder carries them.</summary>
+    public static void ShipBuilt(IContentRecipe recipe, params string[] paths)
+    {
+        var built = Built(recipe);
         foreach (var path in paths)
         {
             var id = ContentCatalog.BundleIdOf(Platform, path);
-            if (!files.TryGetValue(id + AssetBundle.FileExtension, out var bytes))
-                throw new InvalidOperationException(recipe.Name + " writes no bundle " + path);
-            Ship(new TestBundle(path, id, DeliveryStep.HashOf(bytes), bytes));
+            Ship(built.FirstOrDefault(b => b.DefID == id) ?? throw new InvalidOperationException(recipe.Name + " writes no bundle " + path));
         }
     }
 
