@@ -24,15 +24,10 @@ public abstract class RunLevelTest : BundleTest
     /// <summary>The level's bundle, written by the content tool and opened.</summary>
     protected AssetBundle? LevelBundle;
 
-    /// <summary>Loads the run level and steps the given frames; its game manager.</summary>
+    /// <summary>Loads the run level over what the core has and steps the given frames once its characters are in; its game manager.</summary>
     protected FrolixGameManager LoadRunLevel(int inFrames = 1)
     {
-        CoreMessageManager.FastPlayModeReset();
-        var bus = new GameObject("MessageManager").AddComponent<MessageManager>();
-        bus.InitInternal();
-        bus.Init();
-        // The bus outlives the level load, as the game's core does.
-        Object.DontDestroyOnLoad(bus.gameObject);
+        StartBus();
         ProvideManagers(typeof(PlatformManager));
         foreach (var bundle in s_shipped.Value) TestBundles.Ship(bundle);
         ShippedChartStore.StartWithBundles(Host);
@@ -49,17 +44,46 @@ public abstract class RunLevelTest : BundleTest
         track.StartCoroutine(Init());
         Assert.True(Host.StepUntilReal(() => loaded, 10), "the track data did not load");
 
-        var catalog = new ContentCatalog();
-        new RunLevelRecipe().Build(catalog);
-        LevelBundle = AssetBundle.LoadFromFile(WriteAll(catalog)["android_levels_levels_mainmenu"]);
-        SceneManager.LoadScene(RunLevelRecipe.SceneName);
+        var game = LoadScene();
+        // The menu's track is filled and every character a run can show has arrived, as before the player can start a
+        // run: the models come from their bundles off the main thread, so wait in real time.
+        Assert.True(Host.StepUntilReal(() => game.RunAssetsPrepared && game.player!.RunnerMesh != null, 10), "the run's characters did not arrive");
         Host.Step(inFrames);
-        return Object.FindObjectOfType<FrolixGameManager>()!;
+        return game;
 
         System.Collections.IEnumerator Init()
         {
             yield return track.InitCoroutine();
             loaded = true;
         }
+    }
+
+    /// <summary>The run level alone over the bus, without the core's charts, bundles and profile; steps the given frames.</summary>
+    protected FrolixGameManager LoadLevelAlone(int inFrames)
+    {
+        StartBus();
+        var game = LoadScene();
+        Host.Step(inFrames - 1);
+        return game;
+    }
+
+    private static void StartBus()
+    {
+        CoreMessageManager.FastPlayModeReset();
+        var bus = new GameObject("MessageManager").AddComponent<MessageManager>();
+        bus.InitInternal();
+        bus.Init();
+        // The bus outlives the level load, as the game's core does.
+        Object.DontDestroyOnLoad(bus.gameObject);
+    }
+
+    private FrolixGameManager LoadScene()
+    {
+        var catalog = new ContentCatalog();
+        new RunLevelRecipe().Build(catalog);
+        LevelBundle = AssetBundle.LoadFromFile(WriteAll(catalog)["android_levels_levels_mainmenu"]);
+        SceneManager.LoadScene(RunLevelRecipe.SceneName);
+        Host.Step();
+        return Object.FindObjectOfType<FrolixGameManager>()!;
     }
 }

@@ -75,13 +75,13 @@ public class RunLevelTests : RunLevelTest
         Assert.NotNull(sun.sharedMaterial!.mainTexture);
         Assert.NotNull(coins._glowParticleSystem!.GetComponent<ParticleSystemRenderer>()!.sharedMaterial!.mainTexture);
 
-        // Coins the generator lays are drawn where they stand and scroll with the track.
+        // Coins the generator lays are drawn where they stand and scroll with the track (beside the menu track's own).
         coins.AddCoin(new Vector3(4f, 1f, 35f));
         generator.tileMoverObject.transform.position = new Vector3(0f, 0f, -10f);
         Host.Step();
-        var drawn = new Particle[1];
-        Assert.Equal(1, coins._coinParticleSystem.GetParticles(drawn));
-        Assert.Equal(new Vector3(4f, 1f, 25f), coins._coinParticleSystem.transform.TransformPoint(drawn[0].position));
+        var drawn = new Particle[CoinParticleController.MaxCoins];
+        int count = coins._coinParticleSystem.GetParticles(drawn);
+        Assert.Contains(new Vector3(4f, 1f, 25f), drawn.Take(count).Select(p => coins._coinParticleSystem.transform.TransformPoint(p.position)));
 
         // The word game spells its first word with a template named after each letter.
         var word = game.pickupWord!;
@@ -203,7 +203,9 @@ public class MenuStageTests : RunLevelTest
         var shared = Object.FindObjectsOfType<MeshRenderer>(true).Where(r => r != renderer && r.sharedMaterial == renderer.sharedMaterial);
         Assert.Empty(shared);
         // Hung on the character (switched on) once a model with a cloth attach point arrives.
-        Assert.False(cape.activeSelf);
+        var attach = game.player.RunnerMesh!.ClothAttach;
+        Assert.Equal(attach != null, cape.activeSelf);
+        if (attach != null) Assert.Same(attach, cape.transform.parent);
         cape.SetActive(true);
         var friend = new PimboDef { defID = "f1" };
         Assert.NotEqual(friend.OutfitClothColor, renderer.sharedMaterial!.color);
@@ -211,10 +213,12 @@ public class MenuStageTests : RunLevelTest
         Assert.Equal(friend.OutfitClothColor, renderer.sharedMaterial!.color);
     }
 
+    // Without the core's charts, bundles and profile the runner has no character and stays where it is put after the cut-scene.
     [Fact]
+    [LogCheckPending]
     public void A_pounce_fades_to_the_cut_scene_camera_shows_flash_and_burst_and_fades_back_to_the_gameplay_camera()
     {
-        var game = LoadLevel();
+        var game = LoadLevelAlone(2);
         var camera = game.gameCamera!;
         CoreMessageManager.SendMessage(FrolixEventID.OnIntroStarted, new IntroStartedMessage());
         Assert.True(Host.StepUntil(() => camera.introState == FrolixCamera.eIntroState.END, 400));
