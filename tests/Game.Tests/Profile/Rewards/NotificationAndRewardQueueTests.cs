@@ -223,6 +223,8 @@ public class NotificationAndRewardQueueTests : WindowFixture
         var first = WaitOpen<UI_Window_Gift>(out _);
         Assert.Equal((RewardWindowsRecipe.GiftTitle, "x 250", "You got suns!"), (first.Title, first.RewardText, first.MessageText));
         Assert.Same(Root.PopupCanvas!.transform, first.transform.parent);
+        // The gift's pictures come from the shipped icons.
+        Assert.True(Host.StepUntilReal(() => first._giftIconLarge!.sprite.IsAlive() && first._giftIconSmall!.sprite.IsAlive(), 10), "the gift's icons did not show");
         first.GetComponentsInChildren<QFButton>().Single(b => b.name == "Collect").OnSubmit(null!);
         Assert.True(first.IsClosing || first.CurrentState == UI_Window.WindowState.Closed);
 
