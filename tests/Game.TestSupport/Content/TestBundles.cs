@@ -157,6 +157,9 @@ public static class TestBundles
         s.rows.Remove(defID);
     }
 
+    /// <summary>Whether this host has shipped or held a bundle at the path.</summary>
+    public static bool IsListed(string path) => S.rows.ContainsKey(ContentCatalog.BundleIdOf(Platform, path));
+
     /// <summary>The manifest rows of this host's bundles, for the test chart writer.</summary>
     public static IReadOnlyList<ChartRow> ManifestRows => S.rows.Values.Select(Row).ToArray();
 

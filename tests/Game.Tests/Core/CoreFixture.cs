@@ -84,9 +84,9 @@ public abstract class CoreFixture : IDisposable
     /// Starts the main core, steps until it has loaded and its main-menu level (an empty scene of the fixture's)
     /// has replaced the scenes, as in the game: what the test builds afterwards lives in the main menu.
     /// </summary>
-    protected Core StartLoadedMainCore()
+    protected Core StartLoadedMainCore(Action<Core>? setUp = null)
     {
-        var core = StartMainCore();
+        var core = Critterfold.Tests.Content.TestManifest.StartMainCore(setUp);
         Assert.True(Host.StepUntil(() => Core.Loaded, 60), "the main core did not load");
         // Every level load passes through the small loading scene the game registers at start.
         SceneManager.RegisterScene(BuiltInScenes.Loading, BuiltInScenes.BuildLoading);
