@@ -299,3 +299,38 @@ public class CompanionTests : CoreFixture
         Assert.False(lulo.IsFollowing);
     }
 }
+
+/// <summary>The menu's showing when the bundles of the characters it can pick carry no model.</summary>
+public class IntroShowingWithoutModelsTests : CoreFixture
+{
+    [Fact]
+    public void A_showing_whose_character_does_not_spawn_logs_and_still_plays_its_animation()
+    {
+        LogLines.Expect(new System.Text.RegularExpressions.Regex(@"^There was a problem Spawning Runner Mesh .+!!!$"));
+        LogLines.Expect(IntroPimbo.NullMeshError);
+        // Each pickable character's bundle holds an object without a model; the core ships these instead of its own.
+        var emptied = new[] { "redshirt", "pinkshirt", "yellowshirt" };
+        foreach (var bundle in emptied)
+        {
+            var empty = Critterfold.ContentBuild.Bundles.TemplateObjects.Create("No model " + bundle);
+            Critterfold.Tests.Content.TestBundles.Ship("Pimbos/" + bundle + "/Prefab", empty);
+            Object.DestroyImmediate(empty);
+        }
+        StartLoadedMainCore();
+        Assert.NotEmpty(PimboChartData.AvailablePimbos);
+        Assert.All(PimboChartData.AvailablePimbos, p => Assert.Contains(p.bundleID, emptied));
+        var holder = new GameObject("IntroPimbo");
+        var clip = new AnimationClip { name = "show", length = 1f };
+        var animation = holder.AddComponent<Critterfold.Engine.Animation.Animation>();
+        animation.AddClip(clip, clip.name);
+        animation.clip = clip;
+        var intro = holder.AddComponent<IntroPimbo>();
+        intro.Reset();
+        Host.Step();
+
+        Host.StepSeconds(intro.IntroAnimationTimer + 0.1f);
+        Assert.True(Host.StepUntilReal(() => LogLines.Contains(IntroPimbo.NullMeshError), 5), "the showing did not end");
+        Assert.Null(intro.RunnerMesh);
+        Assert.True(animation.isPlaying);
+    }
+}
