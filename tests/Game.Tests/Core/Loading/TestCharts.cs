@@ -115,7 +115,9 @@ public static class TestCharts
         {
             new ChartTable("GlobalChart", GlobalHeader, rows),
             SystemTexts(),
-            new ChartTable("ListChart", new[] { "DefID", "DefName" }, Array.Empty<ChartRow>()),
+            // The bundle manager reads which bundle prefixes are unimportant; the update button, the store's address.
+            Critterfold.Tests.Data.ShippedCharts.Only("ListChart", ListDefDefines.BUNDLES_UNIMPORTANT),
+            Critterfold.Tests.Data.ShippedCharts.Only("URLChart", URLDefDefines.APPUPDATEGOOGLEPLAY),
             new ChartTable("LevelChart", LevelHeader, s_levels.ToArray()),
             new ChartTable("LevelOverrideChart", OverrideHeader, s_overrides.ToArray()),
             new ChartTable("CalendarChart", new[] { "DefID", "DefName" }, Array.Empty<ChartRow>()),
