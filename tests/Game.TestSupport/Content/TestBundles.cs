@@ -191,6 +191,12 @@ public static class TestBundles
 
     private static void WriteShippedList(HostStatics s)
     {
+        // Nothing shipped: no list, as an empty one would read as one malformed empty line.
+        if (s.shipped.Count == 0)
+        {
+            if (File.Exists(CoreBundleManager.StreamingAssetsManifestPath)) File.Delete(CoreBundleManager.StreamingAssetsManifestPath);
+            return;
+        }
         var lines = s.shipped.Values.Select(b => b.HashedFileName + "," + b.HashedFileName);
         var text = CDNParser.Seal(string.Join("\n", lines), inWithMarker: true);
         Directory.CreateDirectory(Application.streamingAssetsPath);

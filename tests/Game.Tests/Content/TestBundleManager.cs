@@ -137,6 +137,20 @@ public static class TestManifest
     });
 
     /// <summary>
+    /// The shipped rows a splash core reads (its settings, the start-up texts of its error overlay), without the
+    /// charts' store version: its checks stop there.
+    /// </summary>
+    private static readonly Lazy<ChartTable[]> s_splashShared = new(() => new[]
+    {
+        Critterfold.Tests.Data.ShippedCharts.Only("GlobalChart", GlobalDefDefines.ENABLEFRAMERATECONTROL, GlobalDefDefines.LOADINGTIMEOUT,
+            SplashManager.AgeRangeValuesDefID),
+        Critterfold.Tests.Data.ShippedCharts.Table("SystemLocalizationChart"),
+    });
+
+    /// <summary>Gives a switched-off splash core a store of the shipped rows it reads, the store version left out.</summary>
+    public static void PrepareSplash(SplashCore core) => core.chartDataManager = Store(s_splashShared.Value);
+
+    /// <summary>
     /// Gives the switched-off main core such a store; call after the bundles the core starts with are shipped. The
     /// main window and the characters' models ship too, unless the test has shipped its own.
     /// </summary>
