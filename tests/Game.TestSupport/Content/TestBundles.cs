@@ -118,6 +118,30 @@ public static class TestBundles
 
     public static void Ship(string path, Object asset) => Ship(Write(path, asset));
 
+    /// <summary>Every bundle the content recipe writes, as test bundles of their paths.</summary>
+    public static IReadOnlyList<TestBundle> Built(IContentRecipe recipe)
+    {
+        var catalog = new ContentCatalog(Platform);
+        recipe.Build(catalog);
+        var files = catalog.Build().ToDictionary(f => f.FileName, f => f.Bytes, StringComparer.Ordinal);
+        return catalog.Bundles.Select(b =>
+        {
+            var bytes = files[b.Id + AssetBundle.FileExtension];
+            return new TestBundle(b.Path, b.Id, DeliveryStep.HashOf(bytes), bytes);
+        }).ToList();
+    }
+
+    /// <summary>Ships the bundles at these paths as the content recipe writes them, as the app's shipped folder carries them.</summary>
+    public static void ShipBuilt(IContentRecipe recipe, params string[] paths)
+    {
+        var built = Built(recipe);
+        foreach (var path in paths)
+        {
+            var id = ContentCatalog.BundleIdOf(Platform, path);
+            Ship(built.FirstOrDefault(b => b.DefID == id) ?? throw new InvalidOperationException(recipe.Name + " writes no bundle " + path));
+        }
+    }
+
     public static void ShipLevel(string path, params (string Scene, Action Build)[] scenes) => Ship(WriteLevel(path, scenes));
 
     /// <summary>Lists the bundle without shipping it: the bundle manager downloads it, and the download waits until released.</summary>
