@@ -270,7 +270,7 @@ public partial class FrolixLevelGenerator : Behaviour
 
             if (_spawnHistory.Count > 0) _spawnHistory.Dequeue();
             _activeObstacles.RemoveAt(s--);
-            Destroy(segment.gameObject);
+            Retire(segment);
             if (_activeObstacles.Count > 0 && _spawnHistory.Count > 0)
             {
                 _prevArtSet = _currentArtSet;
@@ -282,6 +282,35 @@ public partial class FrolixLevelGenerator : Behaviour
                 if (!ReferenceEquals(_currentArtSet, _prevArtSet)) CoreMessageManager.SendMessage(FrolixEventID.OnCurrentArtSetChanged);
             }
         }
+    }
+
+    // Passed segments wait switched off for the next one the fill makes, so a segment costs no new object.
+    private readonly Stack<ObjectList> _spareSegments = new();
+
+    // What the segment still carries goes with it: its kill volume and its strip, as when it was destroyed.
+    private void Retire(ObjectList inSegment)
+    {
+        if (inSegment.deadlyGround.IsAlive())
+        {
+            var kill = inSegment.deadlyGround!.gameObject;
+            kill.transform.SetParent(null, false);
+            Destroy(kill);
+        }
+        var root = inSegment.transform;
+        for (int i = root.childCount - 1; i >= 0; i--)
+        {
+            var child = root.GetChild(i);
+            if (child.GetComponent<TerrainTile>() is not { } tile) continue;
+            _activeGroundTiles.Remove(tile);
+            child.SetParent(null, false);
+            Destroy(child.gameObject);
+        }
+        inSegment.objectList.Clear();
+        inSegment.deadlyGround = null;
+        inSegment.lastObject = null;
+        inSegment.gameObject.SetActive(false);
+        inSegment.transform.SetParent(transform, false);
+        _spareSegments.Push(inSegment);
     }
 
     // A strip with no track objects (coins only over water, or its objects already collected) is still the
@@ -420,6 +449,18 @@ public partial class FrolixLevelGenerator : Behaviour
         {
             Dbg.LogError("[LevelGen Error]-no segment template");
             return null;
+        }
+        while (_spareSegments.Count > 0)
+        {
+            var spare = _spareSegments.Pop();
+            if (!spare.IsAlive()) continue;
+            var t = spare.transform;
+            t.position = new Vector3(0f, 0f, zPos);
+            t.rotation = Quaternion.Identity;
+            t.SetParent(TrackRoot, true);
+            spare.gameObject.name = inName;
+            spare.gameObject.SetActive(true);
+            return spare;
         }
         var go = Instantiate(objectListPrefab!, new Vector3(0f, 0f, zPos), Quaternion.Identity);
         go.transform.SetParent(TrackRoot, true);

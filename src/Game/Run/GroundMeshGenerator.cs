@@ -55,8 +55,10 @@ public class GroundMeshGenerator
     public static bool TryTileType(string inTileName, out int type)
     {
         type = -1;
-        var parts = inTileName.Split('_');
-        return parts.Length == 2 && int.TryParse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out type);
+        // Read in place: a strip is made every segment.
+        int bar = inTileName.IndexOf('_');
+        if (bar < 0 || inTileName.IndexOf('_', bar + 1) >= 0) return false;
+        return int.TryParse(inTileName.AsSpan(bar + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out type);
     }
 
     /// <summary>The one strip mesh of that type and length, made on first use; strips share it.</summary>
