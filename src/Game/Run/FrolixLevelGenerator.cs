@@ -154,7 +154,7 @@ public partial class FrolixLevelGenerator : Behaviour
             poolManager ??= game.poolManager;
             if (game.tileMover != null) tileMoverObject = game.tileMover.gameObject;
         }
-        _groundMeshGenerator = new GroundMeshGenerator();
+        _groundMeshGenerator ??= new GroundMeshGenerator();
         SetGlobalPools();
         _target = tileMoverObject;
         StartCoroutine(LoadQueuedArtSets());
@@ -200,8 +200,8 @@ public partial class FrolixLevelGenerator : Behaviour
                 ? tile.stitchPoint!.position.Z < limit
                 : tile.transform.position.Z + tile.length < limit;
             if (!passed) break;
-            Destroy(tile.gameObject);
             _activeGroundTiles.RemoveAt(0);
+            Recycle(tile);
         }
         var root = TrackRoot;
         if (IntroTile.IsAlive() && IntroTile!.activeSelf && root != null && root.position.Z < hideIntroTileDistance) ShowIntroTile(false);
@@ -287,7 +287,7 @@ public partial class FrolixLevelGenerator : Behaviour
     // Passed segments wait switched off for the next one the fill makes, so a segment costs no new object.
     private readonly Stack<ObjectList> _spareSegments = new();
 
-    // What the segment still carries goes with it: its kill volume and its strip, as when it was destroyed.
+    // What the segment still carries goes with it: its kill volume and its strip.
     private void Retire(ObjectList inSegment)
     {
         if (inSegment.deadlyGround.IsAlive())
@@ -302,8 +302,7 @@ public partial class FrolixLevelGenerator : Behaviour
             var child = root.GetChild(i);
             if (child.GetComponent<TerrainTile>() is not { } tile) continue;
             _activeGroundTiles.Remove(tile);
-            child.SetParent(null, false);
-            Destroy(child.gameObject);
+            Recycle(tile);
         }
         inSegment.objectList.Clear();
         inSegment.deadlyGround = null;
@@ -311,6 +310,12 @@ public partial class FrolixLevelGenerator : Behaviour
         inSegment.gameObject.SetActive(false);
         inSegment.transform.SetParent(transform, false);
         _spareSegments.Push(inSegment);
+    }
+
+    private void Recycle(TerrainTile inTile)
+    {
+        if (_groundMeshGenerator != null) _groundMeshGenerator.Recycle(inTile);
+        else Destroy(inTile.gameObject);
     }
 
     // A strip with no track objects (coins only over water, or its objects already collected) is still the
@@ -567,7 +572,9 @@ public partial class FrolixLevelGenerator : Behaviour
     private static void AddGround(TerrainTile inTile)
     {
         inTile.gameObject.tag = Runner.GroundTag;
-        var box = inTile.gameObject.AddComponent<BoxCollider>();
+        // A reused strip keeps the collider it had.
+        var box = inTile.GetComponent<BoxCollider>() ?? inTile.gameObject.AddComponent<BoxCollider>();
+        box.enabled = true;
         // Top at the strip's surface, from its first edge (2.5 before row 0) to its last.
         box.size = new Vector3(GroundWidth, 1f, inTile.length);
         box.center = new Vector3(0f, -0.5f, inTile.length * 0.5f - FrolixData.defaultRowLength * 0.5f);

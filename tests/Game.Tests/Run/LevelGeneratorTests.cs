@@ -109,22 +109,25 @@ public sealed class LevelGeneratorTests
     [Theory]
     [InlineData("GT_00")]
     [InlineData("GT_02")]
-    public void Passed_segments_are_made_again_at_the_fill_front_with_a_fresh_strip_and_kill_volume(string inGround)
+    public void Passed_segments_and_strips_are_made_again_at_the_fill_front_with_nothing_of_their_last_use(string inGround)
     {
         using var f = new GeneratorFixture(Data(inGround));
         f.StartTrack();
         var g = f.Generator;
         var seen = new HashSet<ObjectList>(g.ActiveObstacles);
+        var strips = new HashSet<TerrainTile>(g._activeGroundTiles);
         int most = g.ActiveObstacles.Count;
         for (int i = 0; i < 20; i++)
         {
             f.Scroll(30f);
             seen.UnionWith(g.ActiveObstacles);
+            strips.UnionWith(g._activeGroundTiles);
             most = Math.Max(most, g.ActiveObstacles.Count);
         }
 
         // 600 units of 15-unit segments: about 40 were built from a few objects.
         Assert.InRange(seen.Count, most, most + 2);
+        Assert.InRange(strips.Count, most, most + 3);
         var segments = g.ActiveObstacles;
         Assert.Equal(segments.Count, g._activeGroundTiles.Count);
         for (int i = 0; i < segments.Count; i++)
@@ -134,7 +137,10 @@ public sealed class LevelGeneratorTests
             Assert.Same(f.Root, s.transform.parent);
             if (i > 0) Assert.Equal(segments[i - 1].stitchPoint!.position.Z, s.transform.position.Z, 3);
             // One strip and, over water, one kill volume each: nothing of an earlier use is left on it.
-            Assert.Single(g._activeGroundTiles, t => t.transform.parent == s.transform);
+            var strip = Assert.Single(g._activeGroundTiles, t => t.transform.parent == s.transform);
+            Assert.Equal(inGround != "GT_02", strip.gameObject.CompareTag(Critterfold.Runner.GroundTag));
+            Assert.Equal(inGround != "GT_02", strip.GetComponent<BoxCollider>() is { enabled: true });
+            Assert.Equal(new Vector3(0f, 0f, 0f), strip.transform.localPosition);
             Assert.Equal(inGround == "GT_02", s.deadlyGround != null);
             int kills = s.objects!.GetComponentsInChildren<FrolixTagObject_Water>(true).Length;
             Assert.Equal(inGround == "GT_02" ? 1 : 0, kills);
@@ -190,7 +196,9 @@ public sealed class LevelGeneratorTests
         f.Host.Step();
         f.Host.Step();
 
-        Assert.All(tiles, t => Assert.False(t.IsAlive()));
+        // Off the track: switched off, or already the strip of a segment at the fill front.
+        Assert.All(tiles, t => Assert.True(!t.gameObject.activeInHierarchy || t.transform.position.Z > 0f, "a passed strip at " + t.transform.position.Z));
+        Assert.DoesNotContain(f.Generator._activeGroundTiles, g => g.transform.position.Z + g.length < -20f);
         Assert.False(f.Generator.IntroTile!.activeSelf);
     }
 
