@@ -20,6 +20,7 @@ public static class GameRegistrar
             if (GameRegistration.IsRegistered) return;
             GameRegistration.Register(new GameRegistration
             {
+                GameAssembly = typeof(GameRegistrar).Assembly,
                 ChartStore = typeof(ChartDataManager),
                 CoreSlots = new Dictionary<Type, IReadOnlyList<ManagerSlot>>
                 {

@@ -25,6 +25,9 @@ public sealed class GameRegistration
 {
     private static volatile GameRegistration? s_current;
 
+    /// <summary>The game's code module: its types are looked up, reset and deserialised with the framework's.</summary>
+    public required System.Reflection.Assembly GameAssembly { get; init; }
+
     /// <summary>The chart store the cores hold: a <see cref="CoreChartDataManager"/> whose public chart fields are the game's slots.</summary>
     public required Type ChartStore { get; init; }
 
@@ -58,6 +61,10 @@ public sealed class GameRegistration
         s_current ?? throw new InvalidOperationException("The game has not registered its managers and scenes with the framework.");
 
     public static bool IsRegistered => s_current != null;
+
+    /// <summary>The game's own code: the framework's module and the registered game's.</summary>
+    public static IReadOnlyList<System.Reflection.Assembly> CodeAssemblies =>
+        new[] { typeof(GameRegistration).Assembly, Current.GameAssembly }.Distinct().ToArray();
 
     /// <summary>Makes the registration the one the framework uses.</summary>
     public static void Register(GameRegistration registration)
