@@ -9,6 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        GameRegistrar.Install();
         var options = Options.Parse(args, out string? error);
         if (options is null)
         {

@@ -196,7 +196,7 @@ public class SplashCheckTests : LoadingFixture
         var go = new GameObject("SplashCore");
         go.SetActive(false);
         var splash = go.AddComponent<SplashCore>(); // no overlay template
-        splash.chartDataManager = BuiltInScenes.ChartStoreTemplate();
+        splash.chartDataManager = (ChartDataManager)BuiltInScenes.ChartStoreTemplate();
         go.SetActive(true);
         Host.Step(3);
         int waited = LogLines.Messages.Count(m => m == "Waiting for UI_ProgressScreen...");
