@@ -112,12 +112,12 @@ public static class Program
     }
 
     // Each wait of the input script is logged once, when it first comes true, so a run's log shows how far the script got.
-    private sealed class ScriptWaits { public readonly HashSet<string> done = new(StringComparer.Ordinal); }
+    private sealed class HostStatics { public readonly HashSet<string> done = new(StringComparer.Ordinal); }
 
     private static bool LoggedScriptCondition(string inCondition)
     {
         if (!ScriptCondition(inCondition)) return false;
-        if (HostState.Get<ScriptWaits>().done.Add(inCondition))
+        if (HostState.Get<HostStatics>().done.Add(inCondition))
             Debug.Log("Input script: " + inCondition + " at " + Time.realtimeSinceStartup.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s");
         return true;
     }

@@ -329,11 +329,11 @@ public class CoreAudioManager : CoreManagerBase<CoreAudioManager>
 /// <summary>Where the player hears from: the manager's listener follows the last anchor started.</summary>
 public class CoreAudioListener : Behaviour
 {
-    private sealed class Slot { public CoreAudioListener? value; }
+    private sealed class HostStatics { public CoreAudioListener? value; }
 
     public bool matchRotation;
 
-    public static CoreAudioListener? _instance { get => HostState.Get<Slot>().value; private set => HostState.Get<Slot>().value = value; }
+    public static CoreAudioListener? _instance { get => HostState.Get<HostStatics>().value; private set => HostState.Get<HostStatics>().value = value; }
 
     protected override void Start() => _instance = this;
 

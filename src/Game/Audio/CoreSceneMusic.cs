@@ -8,7 +8,7 @@ namespace Critterfold;
 [ManagedBehaviourManager("CoreAudioManager")]
 public class CoreSceneMusic : ManagedBehaviour
 {
-    private sealed class Slot { public CoreSceneMusic? value; }
+    private sealed class HostStatics { public CoreSceneMusic? value; }
 
     public float _crossFadeTime = 0.5f;
     public AnimationCurve _crossfadeInCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
@@ -20,7 +20,7 @@ public class CoreSceneMusic : ManagedBehaviour
     public float _crossFadeTimeCur;
     private Action<Message>? _onLoadingFinish;
 
-    private static CoreSceneMusic? Cached { get => HostState.Get<Slot>().value; set => HostState.Get<Slot>().value = value; }
+    private static CoreSceneMusic? Cached { get => HostState.Get<HostStatics>().value; set => HostState.Get<HostStatics>().value = value; }
 
     // ---------------------------------------------------------------- static operations
 

@@ -12,12 +12,12 @@ public sealed class BundleDBEntry
 /// <summary>The local bundle database: one table of bundle names and hashes in the chart cache folder.</summary>
 public static class BundleDbUtils
 {
-    private sealed class State
+    private sealed class HostStatics
     {
         public SqliteConnection? _sqLiteConnection;
     }
 
-    private static State S => HostState.Get<State>();
+    private static HostStatics S => HostState.Get<HostStatics>();
 
     public static string BundleDbPath =>
         Path.Combine(CoreChartDataManager.ChartCacheFolderPath ?? "", ChartStoreHooks.PlatformName().ToLowerInvariant() + "_new_bundles.db");

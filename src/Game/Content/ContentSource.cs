@@ -17,7 +17,9 @@ public sealed class ContentSource
 {
     private readonly List<IContentMaker> _makers = new();
 
-    public static ContentSource current => HostState.Get<ContentSource>();
+    private sealed class HostStatics { public readonly ContentSource current = new(); }
+
+    public static ContentSource current => HostState.Get<HostStatics>().current;
 
     /// <summary>The windows built in code.</summary>
     public CodeBuilders codeBuilders { get; } = new();

@@ -9,13 +9,13 @@ public partial class CoreBundleManager
 
     private static readonly string[] PlatformNamesInOrder = { "win32", "ios", "android", "osx", "webgl", "unknown" };
 
-    private sealed class NameStatics
+    private sealed partial class HostStatics
     {
         public readonly Dictionary<string, string> fileNames = new(StringComparer.Ordinal);
         public Dictionary<string, string> streamingAssetsFileList = new(StringComparer.Ordinal);
     }
 
-    private static NameStatics NS => HostState.Get<NameStatics>();
+    private static HostStatics NS => HostState.Get<HostStatics>();
 
     /// <summary>For each shipped bundle, its hashed file name to its path under the shipped folder.</summary>
     public static Dictionary<string, string> streamingAssetsFileList

@@ -19,7 +19,7 @@ public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
     private readonly HashSet<string> _currentAsyncAssetsLoading = new(StringComparer.Ordinal);
 
     // The running host's open bundles by load type; a reset empties them.
-    private sealed class TableStatics
+    private sealed partial class HostStatics
     {
         public readonly Dictionary<string, AssetBundle> global = new(StringComparer.Ordinal);
         public readonly Dictionary<string, AssetBundle> level = new(StringComparer.Ordinal);
@@ -31,7 +31,7 @@ public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
         public readonly Dictionary<string, AssetBundleCreateRequest> abandoned = new(StringComparer.Ordinal);
     }
 
-    private static TableStatics TS => HostState.Get<TableStatics>();
+    private static HostStatics TS => HostState.Get<HostStatics>();
 
     public static Dictionary<string, AssetBundle> GetAssetBundleListForType(BundleLoadType inType) => inType switch
     {
@@ -463,8 +463,8 @@ public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
 
 public class BundleManager : CoreBundleManager
 {
-    private sealed class InstanceSlot { public BundleManager? value; }
+    private sealed class HostStatics { public BundleManager? value; }
 
     /// <summary>The running host's manager (a new host starts with none).</summary>
-    [SetInstance] public static BundleManager? instance { get => HostState.Get<InstanceSlot>().value; set => HostState.Get<InstanceSlot>().value = value; }
+    [SetInstance] public static BundleManager? instance { get => HostState.Get<HostStatics>().value; set => HostState.Get<HostStatics>().value = value; }
 }

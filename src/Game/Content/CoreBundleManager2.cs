@@ -48,7 +48,7 @@ public class CoreBundleManager2 : CoreManagerBase<CoreBundleManager2>
     private const int _maxDownloadAttempts = 3;
     private const int OpenAttempts = 10;
 
-    private sealed class Tables
+    private sealed class HostStatics
     {
         public readonly Dictionary<string, LoadedAssetBundleEntry> global = new(StringComparer.Ordinal);
         public readonly Dictionary<string, LoadedAssetBundleEntry> standard = new(StringComparer.Ordinal);
@@ -57,7 +57,7 @@ public class CoreBundleManager2 : CoreManagerBase<CoreBundleManager2>
         public float? downloadTimeout;
     }
 
-    private static Tables T => HostState.Get<Tables>();
+    private static HostStatics T => HostState.Get<HostStatics>();
     private readonly List<string> _removeLoadedAssetBundles = new();
     public Vector3 _instantiateLocation = new(0f, -20000f, 0f);
 

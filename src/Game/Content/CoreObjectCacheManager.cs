@@ -220,10 +220,10 @@ public class CoreObjectCacheManager : CoreManagerBase<CoreObjectCacheManager>
 
 public class ObjectCacheManager : CoreObjectCacheManager
 {
-    private sealed class InstanceSlot { public ObjectCacheManager? value; }
+    private sealed class HostStatics { public ObjectCacheManager? value; }
 
     /// <summary>The running host's manager (a new host starts with none).</summary>
-    [SetInstance] public static ObjectCacheManager? instance { get => HostState.Get<InstanceSlot>().value; set => HostState.Get<InstanceSlot>().value = value; }
+    [SetInstance] public static ObjectCacheManager? instance { get => HostState.Get<HostStatics>().value; set => HostState.Get<HostStatics>().value = value; }
 }
 
 /// <summary>Keeps the bundled texture of its path cached while its object lives.</summary>

@@ -8,12 +8,12 @@ public sealed class DynamicAssetQualityLevel
     private AssetQualityLevel? _qualityLevel;
 
     // Scratch for GetImageQualityLevel; one per host, as the device settings are.
-    private sealed class Scratch
+    private sealed class HostStatics
     {
         public readonly DynamicAssetQualityLevel value = new();
     }
 
-    private static DynamicAssetQualityLevel _tempDynamic => HostState.Get<Scratch>().value;
+    private static DynamicAssetQualityLevel _tempDynamic => HostState.Get<HostStatics>().value;
 
     public void Set(AssetQualityLevel inTargetQualityLevel, bool inForced)
     {

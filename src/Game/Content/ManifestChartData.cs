@@ -25,7 +25,7 @@ public class ManifestChartData : ChartDataObject<ManifestDef, ManifestChartData>
     public static readonly string[] _hqPostfixes = { "_HQ", "", "_MQ", "_LQ" };
 
     // The running host's folders, name cache and URLs; each host starts without them.
-    internal sealed class HostStatics
+    private sealed class HostStatics
     {
         public string? tarFolder, cacheFolder, includedFolder;
         public readonly Dictionary<string, string> fileNames = new(StringComparer.Ordinal);
@@ -35,7 +35,7 @@ public class ManifestChartData : ChartDataObject<ManifestDef, ManifestChartData>
         public Func<long, bool> canFitBytesOnDisk = CoreSharedUtils.CanFitBytesOnDisk;
     }
 
-    internal static HostStatics HS => HostState.Get<HostStatics>();
+    private static HostStatics HS => HostState.Get<HostStatics>();
 
     /// <summary>The running host's free-space query (tests give a small volume).</summary>
     internal static Func<long, bool> canFitBytesOnDisk { get => HS.canFitBytesOnDisk; set => HS.canFitBytesOnDisk = value; }

@@ -77,7 +77,7 @@ public partial class TarBundle
     public const string TimeoutDefID = "31";
     public const float DefaultTimeoutSeconds = 10f;
 
-    private sealed class Shared { public float? downloadTimeout; }
+    private sealed class HostStatics { public float? downloadTimeout; }
 
     public readonly string bundlePath;
     public readonly string bundleFileName;
@@ -97,7 +97,7 @@ public partial class TarBundle
     private volatile bool _extractSucceeded;
     private volatile bool _abandoned;
 
-    private static float? _downloadTimeout { get => HostState.Get<Shared>().downloadTimeout; set => HostState.Get<Shared>().downloadTimeout = value; }
+    private static float? _downloadTimeout { get => HostState.Get<HostStatics>().downloadTimeout; set => HostState.Get<HostStatics>().downloadTimeout = value; }
 
     public TarBundle(string inBundlePath, bool inUseTGZ)
     {

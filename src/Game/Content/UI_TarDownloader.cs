@@ -11,9 +11,9 @@ public class UI_TarDownloader : Behaviour
 {
     public const float FadeSeconds = 0.25f;
 
-    private sealed class Slot { public UI_TarDownloader? value; }
+    private sealed class HostStatics { public UI_TarDownloader? value; }
 
-    public static UI_TarDownloader? instance { get => HostState.Get<Slot>().value; private set => HostState.Get<Slot>().value = value; }
+    public static UI_TarDownloader? instance { get => HostState.Get<HostStatics>().value; private set => HostState.Get<HostStatics>().value = value; }
 
     public GameObject? groupOnOff;
     public GameObject? groupProgressBar;

@@ -25,7 +25,7 @@ public abstract class CoreBase<T> : CoreBase where T : CoreBase<T>
     private bool slotsMade;
 
     // A host run is one application run: each host starts with none of the previous run's cores.
-    private sealed class Statics
+    private sealed class HostStatics
     {
         public bool isResetting;
         public bool quitting;
@@ -34,7 +34,7 @@ public abstract class CoreBase<T> : CoreBase where T : CoreBase<T>
         public readonly List<Object> doNotDestroyOnLoadList = new();
     }
 
-    private static Statics S => HostState.Get<Statics>();
+    private static HostStatics S => HostState.Get<HostStatics>();
 
     /// <summary>Makes an inactive core the running host's core without starting it (tests of one manager).</summary>
     internal static void AdoptWithoutStart(T core) => S.instance = core;

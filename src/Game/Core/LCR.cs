@@ -4,13 +4,13 @@ namespace Critterfold;
 public class LCR : Behaviour
 {
     // Each host run starts with no object and not quitting.
-    private sealed class Statics
+    private sealed class HostStatics
     {
         public bool quitting;
         public LCR? instance;
     }
 
-    private static Statics S => HostState.Get<Statics>();
+    private static HostStatics S => HostState.Get<HostStatics>();
 
     public static LCR? instance
     {

@@ -20,12 +20,12 @@ public abstract class ManagerBase : Behaviour
     private readonly List<string> _registeredBehaviourNames = new();
     private Type? _cachedType;
     // The running host's managers by class name; a new host starts with none.
-    private sealed class Registry
+    private sealed class HostStatics
     {
         public readonly Dictionary<string, ManagerBase> byName = new();
     }
 
-    private static Dictionary<string, ManagerBase> _instanceDictionary => HostState.Get<Registry>().byName;
+    private static Dictionary<string, ManagerBase> _instanceDictionary => HostState.Get<HostStatics>().byName;
     public string currentSplashProgressName = "";
     private string? _debugVerboseName;
     private bool _verbose;

@@ -68,12 +68,12 @@ public class BundledDefComponent : DefComponent
 
     /// <summary>Chart name to bundle root, for every chart; an entry is never replaced.</summary>
     // The running host's values; each host starts from these initialisers.
-    private sealed class RootsHostStatics
+    private sealed class HostStatics
     {
         public readonly Dictionary<string, string> bundleIDRootFromChartName = new(StringComparer.Ordinal);
     }
 
-    private static RootsHostStatics RHS => HostState.Get<RootsHostStatics>();
+    private static HostStatics RHS => HostState.Get<HostStatics>();
 
     public static Dictionary<string, string> bundleIDRootFromChartName => RHS.bundleIDRootFromChartName;
 

@@ -28,10 +28,10 @@ public abstract class ChartDataObject<T, U> : ChartDataObject
     protected HashSet<string> _notFoundDefIDs = new(StringComparer.Ordinal);
     protected List<T> _defList = new();
 
-    private sealed class RegisteredChart { public U? value; }
+    private sealed class HostStatics { public U? value; }
 
     // The running host's registered chart of this class (a new host starts with none).
-    [SetInstance] private static U? _instance { get => HostState.Get<RegisteredChart>().value; set => HostState.Get<RegisteredChart>().value = value; }
+    [SetInstance] private static U? _instance { get => HostState.Get<HostStatics>().value; set => HostState.Get<HostStatics>().value = value; }
 
     private bool? _isManifest;
     protected bool _isForcedReloaded;

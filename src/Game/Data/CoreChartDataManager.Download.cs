@@ -25,7 +25,7 @@ public partial class CoreChartDataManager
 
     // Tests shorten the limit; nothing else changes it.
     // The running host's values; each host starts from these initialisers.
-    private sealed class HostStatics
+    private sealed partial class HostStatics
     {
         public long maxDBBytes = MaxDBBytes;
         // A chart file could not be written because the storage is full.

@@ -37,14 +37,14 @@ public partial class CoreChartDataManager : CoreManagerBase<CoreChartDataManager
     internal static bool _isDownloading { get => S.isDownloading; set => S.isDownloading = value; }
     internal static bool _offlineMode { get => S.offlineMode; set => S.offlineMode = value; }
     // The running host's cache folder (each host has its own persistent folder).
-    private sealed class Statics
+    private sealed partial class HostStatics
     {
         public string? chartCacheFolderPath;
         public bool isDownloading;
         public bool offlineMode;
     }
 
-    private static Statics S => HostState.Get<Statics>();
+    private static HostStatics S => HostState.Get<HostStatics>();
     private static readonly Dictionary<Type, Func<string?, bool, BaseDef?>> _cachedGetDefMethods = new();
     private static readonly Dictionary<Type, Func<List<string>?, bool, IList>> _cachedGetDefsMethods = new();
 

@@ -68,7 +68,7 @@ public abstract class CoreGlobalSettingsManager : CoreManagerBase<CoreGlobalSett
     private string _networkHashedAssetBundleURL = "";
 
     // These values belong to one application run: each host starts from these initialisers.
-    private sealed class Statics
+    private sealed class HostStatics
     {
         public SystemLanguage? language;
         public ServerTier serverTier = ServerTier.DEV;
@@ -76,7 +76,7 @@ public abstract class CoreGlobalSettingsManager : CoreManagerBase<CoreGlobalSett
         public string? clientID;
     }
 
-    private static Statics S => HostState.Get<Statics>();
+    private static HostStatics S => HostState.Get<HostStatics>();
 
     internal static SystemLanguage? _language { get => S.language; set => S.language = value; }
     public static ServerTier ServerTier { get => S.serverTier; set => S.serverTier = value; }
@@ -240,10 +240,10 @@ public abstract class CoreGlobalSettingsManager : CoreManagerBase<CoreGlobalSett
 /// <summary>The game's settings manager: its content base URLs come from the build settings file.</summary>
 public class GlobalSettingsManager : CoreGlobalSettingsManager
 {
-    private sealed class InstanceSlot { public GlobalSettingsManager? value; }
+    private sealed class HostStatics { public GlobalSettingsManager? value; }
 
     /// <summary>The running host's manager (a new host starts with none).</summary>
-    [SetInstance] public static GlobalSettingsManager? instance { get => HostState.Get<InstanceSlot>().value; set => HostState.Get<InstanceSlot>().value = value; }
+    [SetInstance] public static GlobalSettingsManager? instance { get => HostState.Get<HostStatics>().value; set => HostState.Get<HostStatics>().value = value; }
 
     private bool? _useTarDownloader;
 

@@ -107,22 +107,16 @@ public class LocalizationDef : BaseDef
     private sealed class HostStatics
     {
         public readonly HashSet<string> s_resolvingOverrides = new(StringComparer.Ordinal);
+
+        // Whether the desktop override applies; tests switch it on.
+        public Func<bool> s_isStandalone = () => CorePlatformUtils.IsStandalone;
     }
 
     private static HostStatics HS => HostState.Get<HostStatics>();
 
     private static HashSet<string> s_resolvingOverrides => HS.s_resolvingOverrides;
 
-    // Whether the desktop override applies; tests switch it on.
-    // The running host's values; each host starts from these initialisers.
-    private sealed class StandaloneCheck
-    {
-        public Func<bool> s_isStandalone = () => CorePlatformUtils.IsStandalone;
-    }
-
-    private static StandaloneCheck SC => HostState.Get<StandaloneCheck>();
-
-    internal static Func<bool> s_isStandalone { get => SC.s_isStandalone; set => SC.s_isStandalone = value; }
+    internal static Func<bool> s_isStandalone { get => HS.s_isStandalone; set => HS.s_isStandalone = value; }
 
     public override void LoadEntry()
     {

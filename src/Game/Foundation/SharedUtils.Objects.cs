@@ -19,7 +19,7 @@ public static partial class CoreSharedUtils
     }
 
     // The running host's values; each host starts from these initialisers.
-    private sealed class HostStatics
+    private sealed partial class HostStatics
     {
         public Action FullCollect = static () => System.GC.Collect();
         public bool _clearAssets;

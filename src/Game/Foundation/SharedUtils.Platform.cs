@@ -109,7 +109,7 @@ public static partial class SharedUtils
     public const string NotchModelsSettingID = "2850";
 
     // The running host's values; each host starts from these initialisers.
-    private sealed class HostStatics
+    private sealed partial class HostStatics
     {
         public bool _androidPromptOnScreen;
         public string _modelNumber = "";

@@ -12,13 +12,13 @@ public static class AndroidPermissions
 
     private static readonly string[] s_permissions = { ReadExternalStorage, WriteExternalStorage };
 
-    private sealed class RunState { public bool permissionGranted; }
+    private sealed class HostStatics { public bool permissionGranted; }
 
     /// <summary>Whether the storage permission has been seen granted; false until then.</summary>
     public static bool permissionGranted
     {
-        get => HostState.Get<RunState>().permissionGranted;
-        private set => HostState.Get<RunState>().permissionGranted = value;
+        get => HostState.Get<HostStatics>().permissionGranted;
+        private set => HostState.Get<HostStatics>().permissionGranted = value;
     }
 
     public static IReadOnlyList<string> getPermissionList => s_permissions;

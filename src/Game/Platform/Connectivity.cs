@@ -5,7 +5,7 @@ namespace Critterfold;
 
 public static partial class CoreSharedUtils
 {
-    private sealed class TesterSlot { public Coroutine? _globalInternetConnectionTester; }
+    private sealed partial class HostStatics { public Coroutine? _globalInternetConnectionTester; }
 
     public const float TesterProbeGap = 1f, TesterCycleGap = 15f;
 
@@ -90,14 +90,14 @@ public static partial class CoreSharedUtils
 
     public static void StartGlobalInternetConnectionTester()
     {
-        var slot = HostState.Get<TesterSlot>();
+        var slot = HostState.Get<HostStatics>();
         if (slot._globalInternetConnectionTester != null) return;
         slot._globalInternetConnectionTester = GCR.instance?.StartCoroutine(InternetConnectionTesterRoutine());
     }
 
     public static void StopGlobalInternetConnectionTester()
     {
-        var slot = HostState.Get<TesterSlot>();
+        var slot = HostState.Get<HostStatics>();
         if (slot._globalInternetConnectionTester != null && GCR.instance is { } host) host.StopCoroutine(slot._globalInternetConnectionTester);
         slot._globalInternetConnectionTester = null;
     }

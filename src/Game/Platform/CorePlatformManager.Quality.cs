@@ -10,7 +10,7 @@ public partial class CorePlatformManager
     public const float FrameRateControlDelay = 3f;
 
     // What outlives the managers for the rest of the host run.
-    private sealed class RunState
+    private sealed class HostStatics
     {
         public float CurrentFPS;
         public float fpsUpdateInterval = 0.1f;
@@ -21,7 +21,7 @@ public partial class CorePlatformManager
         public PerformanceLevel _currentPerformance;
     }
 
-    private static RunState S => HostState.Get<RunState>();
+    private static HostStatics S => HostState.Get<HostStatics>();
 
     private bool? _frameRateControlEnabled;
     private bool _lowPowerMode;

@@ -12,14 +12,14 @@ public static class CorePlatformUtils
     /// <summary>The density assumed when the engine knows none.</summary>
     public const float FallbackDpi = 96f;
 
-    private sealed class RunState
+    private sealed class HostStatics
     {
         public string _deviceType = "";
         public string _modelName = "";
         public bool? _motionControlSupported, _rotationSupported;
     }
 
-    private static RunState S => HostState.Get<RunState>();
+    private static HostStatics S => HostState.Get<HostStatics>();
 
     public static bool IsStandalone => false;
     public static bool IsStandaloneWindows => false;

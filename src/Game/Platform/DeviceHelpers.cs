@@ -6,7 +6,7 @@ public static partial class CoreSharedUtils
     public const string RootManualHeightPhoneID = "35";
     public const string RootManualHeightPadID = "21";
 
-    private sealed class RootCache { public int value = -1; }
+    private sealed partial class HostStatics { public int rootResolution = -1; }
 
     /// <summary>Logs the wish and asks the screen for that size, full screen or windowed.</summary>
     public static void SetResolution(int inWidth, int inHeight, bool inFullscreen)
@@ -20,9 +20,9 @@ public static partial class CoreSharedUtils
     {
         get
         {
-            var cache = HostState.Get<RootCache>();
-            if (cache.value == -1) cache.value = RootResolution(Application.isEditor);
-            return cache.value;
+            var cache = HostState.Get<HostStatics>();
+            if (cache.rootResolution == -1) cache.rootResolution = RootResolution(Application.isEditor);
+            return cache.rootResolution;
         }
     }
 
@@ -44,16 +44,16 @@ public static partial class SharedUtils
 {
     public const string PostProcessingTag = "PostProcessing";
 
-    private sealed class RootCache { public int value = -1; }
+    private sealed partial class HostStatics { public int editorRootResolution = -1; }
 
     /// <summary>The interface's reference height with its own cache; phone emulation counts wherever it is set.</summary>
     public static int rootResolution
     {
         get
         {
-            var cache = HostState.Get<RootCache>();
-            if (cache.value == -1) cache.value = CoreSharedUtils.RootResolution(true);
-            return cache.value;
+            var cache = HostState.Get<HostStatics>();
+            if (cache.editorRootResolution == -1) cache.editorRootResolution = CoreSharedUtils.RootResolution(true);
+            return cache.editorRootResolution;
         }
     }
 

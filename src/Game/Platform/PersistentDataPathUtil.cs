@@ -6,14 +6,14 @@ namespace Critterfold;
 /// </summary>
 public static class PersistentDataPathUtil
 {
-    private sealed class RunState { public string[]? paths; }
+    private sealed class HostStatics { public string[]? paths; }
 
     /// <summary>The writable candidate folders in order of preference (computed on first use and kept).</summary>
     public static string[] PersistentDataPaths
     {
         get
         {
-            var s = HostState.Get<RunState>();
+            var s = HostState.Get<HostStatics>();
             return s.paths ??= FindPaths();
         }
     }

@@ -9,12 +9,17 @@ public partial class PlatformManager : CorePlatformManager
     public const string QUALITY_MINSCOREFORHQ = "2426";
     public const string PowerSavingKey = "PowerSaving";
 
-    private sealed class InstanceSlot { public PlatformManager? value; }
-
-    private sealed class RunState { public string? deviceID; }
+    // The running host's values; each host starts from these initialisers.
+    private sealed class HostStatics
+    {
+        public PlatformManager? value;
+        public string? deviceID;
+        public string address = "";
+        public Task<string>? lookup;
+    }
 
     /// <summary>The running host's manager (a new host starts with none).</summary>
-    [SetInstance] public static PlatformManager? instance { get => HostState.Get<InstanceSlot>().value; set => HostState.Get<InstanceSlot>().value = value; }
+    [SetInstance] public static PlatformManager? instance { get => HostState.Get<HostStatics>().value; set => HostState.Get<HostStatics>().value = value; }
 
     public override void InitQualityLevel()
     {
@@ -69,19 +74,13 @@ public partial class PlatformManager : CorePlatformManager
     /// </summary>
     public static string GetDeviceID()
     {
-        var s = HostState.Get<RunState>();
+        var s = HostState.Get<HostStatics>();
         return s.deviceID ??= InstallId.Read(PlatformServices.current.installIdFolder ?? Application.persistentDataPath);
     }
 }
 
 public partial class PlatformManager
 {
-    private sealed class IpState
-    {
-        public string address = "";
-        public Task<string>? lookup;
-    }
-
     /// <summary>
     /// The device's public IP address from the latest lookup that answered, "" until one has. Never waits:
     /// reading it starts a lookup when none has run yet or the last one failed.
@@ -90,7 +89,7 @@ public partial class PlatformManager
     {
         get
         {
-            var state = HostState.Get<IpState>();
+            var state = HostState.Get<HostStatics>();
             if (state.lookup == null || (state.lookup.IsCompleted && state.address.Length == 0)) state.lookup = LookUpIPAddressAsync();
             return state.address;
         }
@@ -104,7 +103,7 @@ public partial class PlatformManager
     public static Task<string> LookUpIPAddressAsync()
     {
         var services = PlatformServices.current;
-        var state = HostState.Get<IpState>();
+        var state = HostState.Get<HostStatics>();
         var request = WebRequest.Get(services.ipEchoUrl);
         request.timeout = services.ipLookupTimeout;
         var answer = new TaskCompletionSource<string>();

@@ -134,13 +134,13 @@ public sealed class PlatformServices
 
     public const string InstallIdFileName = "install-id";
 
-    private sealed class Slot { public PlatformServices? services; }
+    private sealed class HostStatics { public PlatformServices? services; }
 
     /// <summary>The running host's services.</summary>
     public static PlatformServices current
     {
-        get { var slot = HostState.Get<Slot>(); return slot.services ??= Headless(); }
-        set => HostState.Get<Slot>().services = value;
+        get { var slot = HostState.Get<HostStatics>(); return slot.services ??= Headless(); }
+        set => HostState.Get<HostStatics>().services = value;
     }
 
     public IPermissionService permissions = new GrantedPermissions();

@@ -32,7 +32,7 @@ public class URLChartData : ChartDataObject<URLDef, URLChartData>
         return OnGameServer(inDefID, url);
     }
 
-    private sealed class HostServer { public string? url; }
+    private sealed class HostStatics { public string? url; }
 
     /// <summary>
     /// The game's own server (gift codes, cloud saves) when one is configured, ending in "/"; the
@@ -40,8 +40,8 @@ public class URLChartData : ChartDataObject<URLDef, URLChartData>
     /// </summary>
     public static string? GameServerURL
     {
-        get => HostState.Get<HostServer>().url;
-        set => HostState.Get<HostServer>().url = string.IsNullOrEmpty(value) ? null : value.EndsWith('/') ? value : value + "/";
+        get => HostState.Get<HostStatics>().url;
+        set => HostState.Get<HostStatics>().url = string.IsNullOrEmpty(value) ? null : value.EndsWith('/') ? value : value + "/";
     }
 
     private static string OnGameServer(string inDefID, string inURL)

@@ -458,10 +458,10 @@ public class CoreWindowManager : CoreManagerBase<CoreWindowManager>
 /// <summary>The game's window manager: the main core's manager slot; it adds nothing to the framework's.</summary>
 public class WindowManager : CoreWindowManager
 {
-    private sealed class InstanceSlot { public WindowManager? value; }
+    private sealed class HostStatics { public WindowManager? value; }
 
     /// <summary>The running host's manager (a new host starts with none).</summary>
-    [SetInstance] public static WindowManager? instance { get => HostState.Get<InstanceSlot>().value; set => HostState.Get<InstanceSlot>().value = value; }
+    [SetInstance] public static WindowManager? instance { get => HostState.Get<HostStatics>().value; set => HostState.Get<HostStatics>().value = value; }
 
     public override void Init() => base.Init();
 

@@ -15,14 +15,14 @@ public static class OverlayKit
 
     private const int SpriteSize = 64, Radius = 24;
 
-    private sealed class Art { public Sprite? rounded; }
+    private sealed class HostStatics { public Sprite? rounded; }
 
     /// <summary>A white rounded rectangle, nine-sliced at its corner radius.</summary>
     public static Sprite RoundedSprite
     {
         get
         {
-            var art = HostState.Get<Art>();
+            var art = HostState.Get<HostStatics>();
             if (art.rounded.IsAlive()) return art.rounded!;
             // The restart's clearing passes leave it alone: the overlays showing through a restart, and those
             // made after it, draw with this one cached sprite.

@@ -14,7 +14,7 @@ public class UIImageSilhouette : Behaviour
     private Sprite? _source, _shown;
 
     // Shapes made this run, by the picture they were made from.
-    private sealed class Shapes
+    private sealed class HostStatics
     {
         public readonly Dictionary<Sprite, Sprite> bySource = new();
     }
@@ -55,7 +55,7 @@ public class UIImageSilhouette : Behaviour
     public static Sprite? SilhouetteOf(Sprite inSource)
     {
         if (!inSource.texture.IsAlive()) return null;
-        var shapes = HostState.Get<Shapes>().bySource;
+        var shapes = HostState.Get<HostStatics>().bySource;
         if (shapes.TryGetValue(inSource, out var made) && made.IsAlive()) return made;
         var texture = inSource.texture!;
         var pixels = texture.GetPixels32();

@@ -42,10 +42,10 @@ public class UI_Themer : ScriptableObject
 {
     public const string ResourceName = "UIThemer";
 
-    private sealed class Slot { public UI_Themer? instance; }
+    private sealed class HostStatics { public UI_Themer? instance; }
 
     /// <summary>The loaded store of the running host.</summary>
-    internal static UI_Themer? _instance { get => HostState.Get<Slot>().instance; set => HostState.Get<Slot>().instance = value; }
+    internal static UI_Themer? _instance { get => HostState.Get<HostStatics>().instance; set => HostState.Get<HostStatics>().instance = value; }
 
     [SerializeField] protected internal int _currentThemeIndex;
     [SerializeField] protected internal List<UI_Theme> _themes = new();

@@ -48,14 +48,14 @@ public static class TestBundles
     private const string Recipe = "test";
     private static readonly string[] ManifestHeader = { "DefID", "Timestamp", "Size" };
 
-    private sealed class State
+    private sealed class HostStatics
     {
         public readonly Dictionary<string, TestBundle> rows = new(StringComparer.Ordinal);
         public readonly Dictionary<string, TestBundle> shipped = new(StringComparer.Ordinal);
         public readonly Dictionary<string, HeldBundle> held = new(StringComparer.Ordinal);
     }
 
-    private static State S => HostState.Get<State>();
+    private static HostStatics S => HostState.Get<HostStatics>();
 
     private static string Platform => ChartStoreHooks.PlatformName().ToLowerInvariant();
 
@@ -175,7 +175,7 @@ public static class TestBundles
     private static ChartRow Row(TestBundle b) =>
         new(b.DefID, new[] { b.DefID, b.Hash, b.Size.ToString(System.Globalization.CultureInfo.InvariantCulture) });
 
-    private static void AddRow(State s, TestBundle bundle)
+    private static void AddRow(HostStatics s, TestBundle bundle)
     {
         s.rows[bundle.DefID] = bundle;
         // A chart store that is up already learns the rows now (a row written again replaces its old form);
@@ -186,7 +186,7 @@ public static class TestBundles
         foreach (var b in s.rows.Values) chart.ParseData(ChartRowFormat.WriteLine(Row(b).Values));
     }
 
-    private static void WriteShippedList(State s)
+    private static void WriteShippedList(HostStatics s)
     {
         var lines = s.shipped.Values.Select(b => b.HashedFileName + "," + b.HashedFileName);
         var text = CDNParser.Seal(string.Join("\n", lines), inWithMarker: true);
@@ -208,7 +208,7 @@ public static class TestBundles
 
     private static string Extension(Object o) => BundleBuilder.ExtensionOf(o) ?? ".asset";
 
-    private sealed class HeldTransport(State state, IWebTransport inner) : IWebTransport
+    private sealed class HeldTransport(HostStatics state, IWebTransport inner) : IWebTransport
     {
         public Task SendAsync(WebRequestMessage request, IWebResponseSink sink, CancellationToken token)
         {

@@ -84,18 +84,18 @@ public static class TestManifest
     /// <summary>Gives the switched-off main core such a store; call after the bundles the core starts with are shipped.</summary>
     public static void Prepare(Core core)
     {
-        HostState.Get<HeldMainMenu>().bundle = TestBundles.Hold(s_heldMainMenu.Value);
+        HostState.Get<HostStatics>().bundle = TestBundles.Hold(s_heldMainMenu.Value);
         core.chartDataManager = Store(s_shared.Value);
     }
 
-    private sealed class HeldMainMenu { public HeldBundle? bundle; }
+    private sealed class HostStatics { public HeldBundle? bundle; }
 
     /// <summary>
     /// Lets the main-menu download of this host's main core finish: the level loads and replaces the scenes, as
     /// the game's main menu does. A held download that is never let go fails its tries after the bundle stall time.
     /// </summary>
     public static void ReleaseMainMenu() =>
-        (HostState.Get<HeldMainMenu>().bundle ?? throw new InvalidOperationException("no main core started on this host")).Release();
+        (HostState.Get<HostStatics>().bundle ?? throw new InvalidOperationException("no main core started on this host")).Release();
 
     /// <summary>
     /// Writes the manifest database (the host's bundle rows) and a shared database of the tables into the chart

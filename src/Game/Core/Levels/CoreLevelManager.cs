@@ -11,10 +11,10 @@ public class CoreLevelManager : CoreManagerBase<CoreLevelManager>
 {
     public const string LevelBundleRoot = "/Levels/";
 
-    private sealed class Statics { public string startScene = "Main"; }
+    private sealed class HostStatics { public string startScene = "Main"; }
 
     /// <summary>The scene the running host starts in (each host starts from "Main").</summary>
-    public static string startScene { get => HostState.Get<Statics>().startScene; set => HostState.Get<Statics>().startScene = value; }
+    public static string startScene { get => HostState.Get<HostStatics>().startScene; set => HostState.Get<HostStatics>().startScene = value; }
 
     private Coroutine? _progressBarRoutine;
     private LevelDef? _currentLevelDef;
@@ -198,10 +198,10 @@ public class LevelManager : CoreLevelManager
 {
     public const string MainMenuSceneName = "Main_Menu";
 
-    private sealed class InstanceSlot { public LevelManager? value; }
+    private sealed class HostStatics { public LevelManager? value; }
 
     /// <summary>The running host's manager (a new host starts with none).</summary>
-    [SetInstance] public static LevelManager? instance { get => HostState.Get<InstanceSlot>().value; set => HostState.Get<InstanceSlot>().value = value; }
+    [SetInstance] public static LevelManager? instance { get => HostState.Get<HostStatics>().value; set => HostState.Get<HostStatics>().value = value; }
 
     public override bool WaitBeforeFadeOut()
     {

@@ -13,10 +13,10 @@ public class LevelBase : Behaviour
     public GameObject? levelCameraFX;
     public bool loaded;
 
-    private sealed class InstanceSlot { public LevelBase? value; }
+    private sealed class HostStatics { public LevelBase? value; }
 
     /// <summary>The running host's level (a new host starts with none).</summary>
-    public static LevelBase? instance { get => HostState.Get<InstanceSlot>().value; set => HostState.Get<InstanceSlot>().value = value; }
+    public static LevelBase? instance { get => HostState.Get<HostStatics>().value; set => HostState.Get<HostStatics>().value = value; }
 
     protected override void Awake()
     {
@@ -57,10 +57,10 @@ public class LevelBase : Behaviour
 /// <summary>The framework's level-scene component.</summary>
 public class CoreLevelBase : Behaviour
 {
-    private sealed class InstanceSlot { public CoreLevelBase? value; }
+    private sealed class HostStatics { public CoreLevelBase? value; }
 
     /// <summary>The running host's level (a new host starts with none).</summary>
-    public static CoreLevelBase? instance { get => HostState.Get<InstanceSlot>().value; set => HostState.Get<InstanceSlot>().value = value; }
+    public static CoreLevelBase? instance { get => HostState.Get<HostStatics>().value; set => HostState.Get<HostStatics>().value = value; }
 
     protected override void OnEnable() => instance = this;
 

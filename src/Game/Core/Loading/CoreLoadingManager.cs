@@ -25,12 +25,12 @@ public class CoreLoadingManager : CoreManagerBase<CoreLoadingManager>
     private Action? _backButtonOverride;
 
     // The running host's pending callback; a new host has none.
-    private sealed class Statics
+    private sealed class HostStatics
     {
         public Action? onAnimCompleteCallback;
     }
 
-    private static Statics S => HostState.Get<Statics>();
+    private static HostStatics S => HostState.Get<HostStatics>();
 
     private static CoreLoadingManager? Live
     {
@@ -225,8 +225,8 @@ public class CoreLoadingManager : CoreManagerBase<CoreLoadingManager>
 /// <summary>The loading manager that the main core holds.</summary>
 public class LoadingManager : CoreLoadingManager
 {
-    private sealed class InstanceSlot { public LoadingManager? value; }
+    private sealed class HostStatics { public LoadingManager? value; }
 
     /// <summary>The running host's manager (a new host starts with none).</summary>
-    [SetInstance] public static LoadingManager? instance { get => HostState.Get<InstanceSlot>().value; set => HostState.Get<InstanceSlot>().value = value; }
+    [SetInstance] public static LoadingManager? instance { get => HostState.Get<HostStatics>().value; set => HostState.Get<HostStatics>().value = value; }
 }

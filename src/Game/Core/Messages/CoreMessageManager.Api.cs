@@ -9,12 +9,14 @@ public partial class CoreMessageManager
 {
     // Listeners that registered while no bus existed; handed to every bus made later, for the whole
     // run. Each host run keeps its own: listeners kept by a previous run name its destroyed objects.
-    private sealed class Kept
+    private sealed class HostStatics
     {
         public readonly Dictionary<string, List<RegisteredListener>> listeners = new(StringComparer.Ordinal);
+        // The bus's message pool outlives every bus of the host run.
+        public readonly MessagePool _messagePool = new(20);
     }
 
-    private static Dictionary<string, List<RegisteredListener>> _staticRegisteredListeners => HostState.Get<Kept>().listeners;
+    private static Dictionary<string, List<RegisteredListener>> _staticRegisteredListeners => HostState.Get<HostStatics>().listeners;
 
     /// <summary>The live bus's registry: the live instance is set and its object not destroyed; none
     /// when no bus exists (sends are then dropped).</summary>
@@ -28,12 +30,7 @@ public partial class CoreMessageManager
     }
 
     /// <summary>The bus's message pool (default capacity 20 per class), made on first use; it outlives every bus of the host run.</summary>
-    public static MessagePool MessagePool => HostState.Get<PoolHolder>()._messagePool;
-
-    private sealed class PoolHolder
-    {
-        public readonly MessagePool _messagePool = new(20);
-    }
+    public static MessagePool MessagePool => HostState.Get<HostStatics>()._messagePool;
 
     // ---------------------------------------------------------------- registration
 

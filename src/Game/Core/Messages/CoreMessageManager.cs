@@ -33,8 +33,8 @@ public partial class CoreMessageManager : CoreManagerBase<CoreMessageManager>
 /// <summary>The bus class that the cores hold.</summary>
 public class MessageManager : CoreMessageManager
 {
-    private sealed class InstanceSlot { public MessageManager? value; }
+    private sealed class HostStatics { public MessageManager? value; }
 
     /// <summary>The running host's manager (a new host starts with none).</summary>
-    [SetInstance] public static MessageManager? instance { get => HostState.Get<InstanceSlot>().value; set => HostState.Get<InstanceSlot>().value = value; }
+    [SetInstance] public static MessageManager? instance { get => HostState.Get<HostStatics>().value; set => HostState.Get<HostStatics>().value = value; }
 }

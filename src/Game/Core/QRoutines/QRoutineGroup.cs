@@ -16,9 +16,9 @@ public partial class QRoutineGroup
 
     // Filled and copied by the convenience starters.
     // The running host's options for the next start (each host starts from the defaults).
-    private sealed class NextStartOptions { public StartQRoutineOptions value; }
+    private sealed class HostStatics { public StartQRoutineOptions value; }
 
-    internal static ref StartQRoutineOptions _tempOptions => ref HostState.Get<NextStartOptions>().value;
+    internal static ref StartQRoutineOptions _tempOptions => ref HostState.Get<HostStatics>().value;
 
     public QRoutineGroup? parentGroup { get; internal set; }
     private readonly string _name;

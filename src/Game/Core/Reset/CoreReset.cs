@@ -16,10 +16,10 @@ public sealed class CoreResetTargetAttribute : Attribute
 /// </summary>
 public class CoreReset : Behaviour
 {
-    private sealed class Slot { public CoreReset? value; }
+    private sealed class HostStatics { public CoreReset? value; }
 
     /// <summary>The running host's reset (a new host starts with none).</summary>
-    public static CoreReset? instance { get => HostState.Get<Slot>().value; set => HostState.Get<Slot>().value = value; }
+    public static CoreReset? instance { get => HostState.Get<HostStatics>().value; set => HostState.Get<HostStatics>().value = value; }
 
     public virtual string _name => "Reset Unimplemented";
 

@@ -17,12 +17,12 @@ public class CoreSplashManager : CoreManagerBase<CoreSplashManager>
     public const string PreviousStoreVersionKey = "PreviousStoreVersion";
 
     // The running host's kept objects; a new host has none.
-    private sealed class Statics
+    private sealed class HostStatics
     {
         public readonly List<Object> doNotDestroyOnLoadList = new();
     }
 
-    private static Statics S => HostState.Get<Statics>();
+    private static HostStatics S => HostState.Get<HostStatics>();
 
     protected string _currentVersion = "";
 

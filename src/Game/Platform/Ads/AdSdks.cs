@@ -66,12 +66,12 @@ public interface IKidozSdk
 /// <summary>The advert libraries of one host run; a host that chooses none gets the simulated ones.</summary>
 public sealed class AdSdks
 {
-    private sealed class Slot { public AdSdks? sdks; }
+    private sealed class HostStatics { public AdSdks? sdks; }
 
     public static AdSdks current
     {
-        get { var slot = HostState.Get<Slot>(); return slot.sdks ??= Simulated(); }
-        set => HostState.Get<Slot>().sdks = value;
+        get { var slot = HostState.Get<HostStatics>(); return slot.sdks ??= Simulated(); }
+        set => HostState.Get<HostStatics>().sdks = value;
     }
 
     public ISuperAwesomeSdk superAwesome = null!;

@@ -72,10 +72,10 @@ public class AnalyticsManager : CoreManagerBase<AnalyticsManager>
 {
     public const string LastActiveDateKey = "LastActiveDate";
 
-    private sealed class InstanceSlot { public AnalyticsManager? value; }
+    private sealed class HostStatics { public AnalyticsManager? value; }
 
     /// <summary>The running host's manager (a new host starts with none).</summary>
-    [SetInstance] public static AnalyticsManager? instance { get => HostState.Get<InstanceSlot>().value; set => HostState.Get<InstanceSlot>().value = value; }
+    [SetInstance] public static AnalyticsManager? instance { get => HostState.Get<HostStatics>().value; set => HostState.Get<HostStatics>().value = value; }
 
     private bool _actuallySend;
     private readonly List<(string id, Action<Message> handler)> _listeners = new();

@@ -41,7 +41,7 @@ public sealed class LocalAnalyticsService : IAnalyticsService, IDisposable
     public sealed record Event(string kind, string name, IReadOnlyDictionary<string, object?> parameters);
 
     // Disposed with its host, so the last events reach the disk and the writer's thread ends.
-    private sealed class Slot : IDisposable
+    private sealed class HostStatics : IDisposable
     {
         public IAnalyticsService? service;
 
@@ -53,7 +53,7 @@ public sealed class LocalAnalyticsService : IAnalyticsService, IDisposable
     {
         get
         {
-            var slot = HostState.Get<Slot>();
+            var slot = HostState.Get<HostStatics>();
             if (slot.service == null)
             {
                 slot.service = new LocalAnalyticsService();
@@ -61,7 +61,7 @@ public sealed class LocalAnalyticsService : IAnalyticsService, IDisposable
             }
             return slot.service;
         }
-        set => HostState.Get<Slot>().service = value;
+        set => HostState.Get<HostStatics>().service = value;
     }
 
     private readonly Queue<Event> _recent = new();

@@ -21,7 +21,7 @@ public static class Vennet
     public const string TokenPath = "/amf/json.php/com.zri.Vennet.getAuthToken";
     public const string ClientVersion = "1.4.0";
 
-    private sealed class State
+    private sealed class HostStatics
     {
         public bool isLoading;
         public WebRequest? www;
@@ -31,7 +31,7 @@ public static class Vennet
         public string _toolId = "";
     }
 
-    private static State S => HostState.Get<State>();
+    private static HostStatics S => HostState.Get<HostStatics>();
 
     /// <summary>A login is in flight.</summary>
     public static bool isLoading => S.isLoading;

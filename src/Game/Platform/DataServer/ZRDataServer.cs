@@ -127,7 +127,7 @@ public static class ZRDataServer
     /// <summary>Seconds a request may take before it fails (the server's answers and the login alike).</summary>
     public const int DefaultReplyTimeout = 30;
 
-    private sealed class State
+    private sealed class HostStatics
     {
         public WebRequest? www;
         public string _command = "", _json = "";
@@ -144,7 +144,7 @@ public static class ZRDataServer
         public int replyTimeout = DefaultReplyTimeout;
     }
 
-    private static State S => HostState.Get<State>();
+    private static HostStatics S => HostState.Get<HostStatics>();
 
     /// <summary>A request is in flight.</summary>
     public static bool busy => S.busy;

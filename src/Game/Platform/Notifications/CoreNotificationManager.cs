@@ -49,12 +49,12 @@ public class CoreNotificationManager : CoreManagerBase<CoreNotificationManager>
     public const string NotificationTitle = "Critterfold - Romp!";
     public const string SmallIcon = "notify_icon_small";
 
-    private sealed class Statics
+    private sealed class HostStatics
     {
         public byte[] notificationColor = new byte[4];
     }
 
-    private static Statics S => HostState.Get<Statics>();
+    private static HostStatics S => HostState.Get<HostStatics>();
 
     /// <summary>r, g, b, a; all 0 until a valid setting is read.</summary>
     public static byte[] notificationColor { get => S.notificationColor; set => S.notificationColor = value; }

@@ -20,13 +20,13 @@ public interface ILocalNotificationPlugin
 /// <summary>Finds the running host's notification service; none when there is nowhere to keep reminders.</summary>
 public static class LocalNotificationPlugin
 {
-    private sealed class Slot
+    private sealed class HostStatics
     {
         public ILocalNotificationPlugin? plugin;
         public bool overridden;
     }
 
-    private static Slot S => HostState.Get<Slot>();
+    private static HostStatics S => HostState.Get<HostStatics>();
 
     /// <summary>Replace the service (tests, or a real device's); null means "cannot be obtained".</summary>
     public static void Set(ILocalNotificationPlugin? inPlugin)

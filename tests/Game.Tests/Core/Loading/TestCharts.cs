@@ -9,7 +9,7 @@ public static class TestCharts
     private static int s_writes;
 
     // What the next chart write holds belongs to the running host, so tests on other hosts write their own.
-    private sealed class Pending
+    private sealed class HostStatics
     {
         public readonly List<ChartRow> levels = new();
         public readonly List<ChartRow> overrides = new();
@@ -18,7 +18,7 @@ public static class TestCharts
         public volatile string hash = "none";
     }
 
-    private static Pending S => HostState.Get<Pending>();
+    private static HostStatics S => HostState.Get<HostStatics>();
 
     /// <summary>The hash the running host's shared database was last written under (what its test content server answers).</summary>
     public static string currentHash { get => S.hash; set => S.hash = value; }
