@@ -181,6 +181,9 @@ public static class TestBundles
         s.rows.Remove(defID);
     }
 
+    /// <summary>Whether this host has shipped or held a bundle at the path.</summary>
+    public static bool IsListed(string path) => S.rows.ContainsKey(ContentCatalog.BundleIdOf(Platform, path));
+
     /// <summary>The manifest rows of this host's bundles, for the test chart writer.</summary>
     public static IReadOnlyList<ChartRow> ManifestRows => S.rows.Values.Select(Row).ToArray();
 
@@ -212,6 +215,12 @@ public static class TestBundles
 
     private static void WriteShippedList(HostStatics s)
     {
+        // Nothing shipped: no list, as an empty one would read as one malformed empty line.
+        if (s.shipped.Count == 0)
+        {
+            if (File.Exists(CoreBundleManager.StreamingAssetsManifestPath)) File.Delete(CoreBundleManager.StreamingAssetsManifestPath);
+            return;
+        }
         var lines = s.shipped.Values.Select(b => b.HashedFileName + "," + b.HashedFileName);
         var text = CDNParser.Seal(string.Join("\n", lines), inWithMarker: true);
         Directory.CreateDirectory(Application.streamingAssetsPath);

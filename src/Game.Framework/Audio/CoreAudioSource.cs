@@ -188,23 +188,50 @@ public class CoreAudioSource : ManagedBehaviour
 
     // ---------------------------------------------------------------- playing
 
+    // Once set up, a play is made at once; the routines stay for the first plays, which wait for the set-up,
+    // the mixer group or the clip, so a steady sound starts no routine.
     public void Play(float inDelay, string inClipPath, string inOverrideAudioMixer, string inOverrideAudioMixerGroup,
-        float inVolume, OnFinishCallback? inOnFinish) =>
-        StartCoroutine(PlayOnClone(inDelay, inClipPath, inOverrideAudioMixer, inOverrideAudioMixerGroup, inVolume, inOnFinish, Vector3.Zero, true));
+        float inVolume, OnFinishCallback? inOnFinish)
+    {
+        if (ReadyToPlay) PlayNow(inDelay, inClipPath, inOverrideAudioMixer, inOverrideAudioMixerGroup, inVolume, inOnFinish, Vector3.Zero, true);
+        else StartCoroutine(PlayOnClone(inDelay, inClipPath, inOverrideAudioMixer, inOverrideAudioMixerGroup, inVolume, inOnFinish, Vector3.Zero, true));
+    }
 
-    public void PlayAtPosition(Vector3 inPosition, float inDelay) =>
-        StartCoroutine(PlayOnClone(inDelay, "", "", "", 1f, null, inPosition, false));
+    public void PlayAtPosition(Vector3 inPosition, float inDelay)
+    {
+        if (ReadyToPlay) PlayNow(inDelay, "", "", "", 1f, null, inPosition, false);
+        else StartCoroutine(PlayOnClone(inDelay, "", "", "", 1f, null, inPosition, false));
+    }
+
+    private bool ReadyToPlay => _initialized && CanStartCoroutines;
 
     private IEnumerator PlayOnClone(float inDelay, string inClipPath, string inMixer, string inGroup, float inVolume,
         OnFinishCallback? inOnFinish, Vector3 inPosition, bool inLocal)
     {
         yield return Initialize();
+        PlayNow(inDelay, inClipPath, inMixer, inGroup, inVolume, inOnFinish, inPosition, inLocal);
+    }
+
+    private void PlayNow(float inDelay, string inClipPath, string inMixer, string inGroup, float inVolume,
+        OnFinishCallback? inOnFinish, Vector3 inPosition, bool inLocal)
+    {
         float now = useUnscaledClock ? UnityTime.unscaledTime : UnityTime.time;
-        if (_lastPlayedTime > 0f && now - _lastPlayedTime < minTimeBetweenPlays) yield break;
+        if (_lastPlayedTime > 0f && now - _lastPlayedTime < minTimeBetweenPlays) return;
         var voice = DetermineSource();
-        if (voice == null) yield break;
+        if (voice == null) return;
         _lastPlayedTime = now;
-        StartCoroutine(PrepareClone(voice, inDelay, inClipPath, inMixer, inGroup, inVolume, inOnFinish, inPosition, inLocal));
+
+        string clipPath = string.IsNullOrEmpty(inClipPath) ? bundledAssetsAudioClipPath : inClipPath;
+        string mixerName = string.IsNullOrEmpty(inMixer) ? audioMixerName : inMixer;
+        string groupName = string.IsNullOrEmpty(inGroup) ? outputAudioMixerGroupName : inGroup;
+        float pitch = _pitchMin == _pitchMax ? _pitchMin : Random.Range(_pitchMin, _pitchMax);
+        if (pitch == 0f) pitch = 0.01f;
+        // A sound plays again and again through the same group: resolve it once, again only when the
+        // names change or the mixer left the asset cache.
+        var resolved = _resolvedGroup;
+        if (resolved != null && resolved.Serves(mixerName, groupName))
+            PlayOnVoice(voice, resolved, inDelay, clipPath, inVolume, pitch, inOnFinish, inPosition, inLocal);
+        else StartCoroutine(PrepareClone(voice, new ResolvedGroup(mixerName, groupName), inDelay, clipPath, inVolume, pitch, inOnFinish, inPosition, inLocal));
     }
 
     /// <summary>The voice a play goes to: the next in rotation, or by the kill rule when it is busy.</summary>
@@ -231,28 +258,20 @@ public class CoreAudioSource : ManagedBehaviour
         return voices[chosen];
     }
 
-    private IEnumerator PrepareClone(AudioSourceClone inVoice, float inDelay, string inClipPath, string inMixer, string inGroup,
-        float inVolume, OnFinishCallback? inOnFinish, Vector3 inPosition, bool inLocal)
+    private IEnumerator PrepareClone(AudioSourceClone inVoice, ResolvedGroup inResolved, float inDelay, string inClipPath, float inVolume, float inPitch,
+        OnFinishCallback? inOnFinish, Vector3 inPosition, bool inLocal)
     {
-        string clipPath = string.IsNullOrEmpty(inClipPath) ? bundledAssetsAudioClipPath : inClipPath;
-        string mixerName = string.IsNullOrEmpty(inMixer) ? audioMixerName : inMixer;
-        string groupName = string.IsNullOrEmpty(inGroup) ? outputAudioMixerGroupName : inGroup;
-        float pitch = _pitchMin == _pitchMax ? _pitchMin : Random.Range(_pitchMin, _pitchMax);
-        if (pitch == 0f) pitch = 0.01f;
+        yield return ResolveGroup(inResolved, this);
+        if (inResolved.group == null) yield break;
+        _resolvedGroup = inResolved;
+        PlayOnVoice(inVoice, inResolved, inDelay, inClipPath, inVolume, inPitch, inOnFinish, inPosition, inLocal);
+    }
 
-        // A sound plays again and again through the same group: resolve it once, again only when the
-        // names change or the mixer left the asset cache.
-        var resolved = _resolvedGroup;
-        if (resolved == null || !resolved.Serves(mixerName, groupName))
-        {
-            resolved = new ResolvedGroup(mixerName, groupName);
-            yield return ResolveGroup(resolved, this);
-            if (resolved.group == null) yield break;
-            _resolvedGroup = resolved;
-        }
-
-        inVoice.SetMixer(resolved.group);
-        inVoice.PrepareToPlay(inDelay, clipPath, inVolume, pitch, inOnFinish, inPosition, inLocal, _playAsOneShot, clipIsStreaming);
+    private void PlayOnVoice(AudioSourceClone inVoice, ResolvedGroup inResolved, float inDelay, string inClipPath, float inVolume, float inPitch,
+        OnFinishCallback? inOnFinish, Vector3 inPosition, bool inLocal)
+    {
+        inVoice.SetMixer(inResolved.group);
+        inVoice.PrepareToPlay(inDelay, inClipPath, inVolume, inPitch, inOnFinish, inPosition, inLocal, _playAsOneShot, clipIsStreaming);
         for (int i = 0; i < _onPlayHandlers.Count; i++) _onPlayHandlers[i](this);
     }
 
@@ -341,7 +360,21 @@ public class AudioSourceClone
         }
         _playAsOneShot = inPlayAsOneShot;
         _curState = AudioSourceState.PlayPending;
-        GCR.instance?.StartCoroutine(LoadAssetCoroutine(inClipPath, inDelay, inVolume, inPitch, inStreaming, _play ??= ActuallyPlay));
+        if (GCR.instance is not { } host) return;
+        // The clip of the last play, loaded and still held: played at once, with no routine.
+        if (_audioSource.IsAlive() && HeldClip(inClipPath) is { loadState: AudioDataLoadState.Loaded } held) ActuallyPlay(held, inDelay, inVolume, inPitch);
+        else host.StartCoroutine(LoadAssetCoroutine(inClipPath, inDelay, inVolume, inPitch, inStreaming, _play ??= ActuallyPlay));
+    }
+
+    // The clip of the last play, while the cache still holds it for this sound and the path and variant are the same.
+    private AudioClip? HeldClip(string inClipPath)
+    {
+        var last = _lastClip;
+        var cache = CoreManagerBase<CoreObjectCacheManager>.coreInstance;
+        if (last == null || cache == null || !_owner.IsAlive() || last.path != inClipPath || !ReferenceEquals(last.variant, CoreAudioSource.Variant)
+            || !last.clip.IsAlive() || !cache.Holds(last.clip, _owner.gameObject))
+            return null;
+        return last.clip;
     }
 
     /// <summary>Loads the clip into the asset cache without playing it.</summary>
@@ -359,17 +392,12 @@ public class AudioSourceClone
         AudioClip? clip = null;
         if (_owner.IsAlive() && CoreAudioManager.IsContentPath(inClipPath))
         {
-            // The clip of the last play, while the cache still holds it for this sound and the path and
-            // variant are the same; else asked of the cache again.
-            var last = _lastClip;
-            string variant = CoreAudioSource.Variant;
-            if (last != null && last.path == inClipPath && ReferenceEquals(last.variant, variant) && last.clip.IsAlive()
-                && CoreManagerBase<CoreObjectCacheManager>.coreInstance.Holds(last.clip, _owner.gameObject))
-                clip = last.clip;
-            else
+            // The clip of the last play, else asked of the cache again.
+            clip = HeldClip(inClipPath);
+            if (clip == null)
             {
-                var fetched = new FetchedClip(inClipPath, variant);
-                yield return CoreManagerBase<CoreObjectCacheManager>.coreInstance.GetCachedObject<AudioClip>(inClipPath + variant,
+                var fetched = new FetchedClip(inClipPath, CoreAudioSource.Variant);
+                yield return CoreManagerBase<CoreObjectCacheManager>.coreInstance.GetCachedObject<AudioClip>(inClipPath + fetched.variant,
                     _owner.gameObject, BundleLoadType.LoadAsset, BundleQueue.Default, c => fetched.clip = c, AssetQualityLevel.None, null, inStreaming);
                 clip = fetched.clip;
                 if (clip != null) _lastClip = fetched;
