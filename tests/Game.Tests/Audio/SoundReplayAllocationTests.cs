@@ -6,6 +6,9 @@ namespace Critterfold.Tests.Audio;
 [Collection("Allocation measurements")]
 public sealed class SoundReplayAllocationTests : DirectorFixture
 {
+    // The measurement runs longer than a held level download waits.
+    public SoundReplayAllocationTests() : base(true) { }
+
     private int PlayCoins(int inCount)
     {
         int mark = Mark;
@@ -17,7 +20,6 @@ public sealed class SoundReplayAllocationTests : DirectorFixture
         return Heard(mark).Length;
     }
 
-    [LogCheckPending]
     [Fact]
     public void Replaying_warm_coin_sounds_costs_a_fraction_of_a_first_lookup_and_each_play_sounds()
     {

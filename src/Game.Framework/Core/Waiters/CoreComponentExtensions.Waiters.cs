@@ -1,5 +1,4 @@
 using QF.Waiters;
-using QF.Debug;
 
 namespace Critterfold;
 
@@ -24,10 +23,6 @@ public static partial class CoreComponentExtensions
 
     public static Waiter DoAfter(this Component component, Func<bool> inCompletionCheck, Action inAction) =>
         WaitController.DoAfter(inCompletionCheck, inAction).SetID(component);
-
-    public static void AddDebugButtons(this Component component) => DebugConsole.AddDebugButtons(component);
-
-    public static void RemoveDebugButtons(this Component component) => DebugConsole.RemoveDebugButtons(component);
 
     public static void SetEnabled(this Behaviour component, bool inValue) => component.enabled = inValue;
 }

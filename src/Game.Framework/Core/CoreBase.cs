@@ -6,6 +6,12 @@ namespace Critterfold;
 /// <summary>The common base of every core.</summary>
 public abstract class CoreBase : Behaviour
 {
+    // The managers of slots the core has no field for, by slot.
+    private readonly Dictionary<ManagerSlot, ManagerBase?> _held = new();
+
+    internal ManagerBase? GetHeld(ManagerSlot slot) => _held.GetValueOrDefault(slot);
+
+    internal void SetHeld(ManagerSlot slot, ManagerBase? manager) => _held[slot] = manager;
 }
 
 /// <summary>

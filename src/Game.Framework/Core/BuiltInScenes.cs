@@ -43,7 +43,7 @@ public static class BuiltInScenes
         inBuilders.AddWindow(UI_CanvasRoot.TemplateID, UI_CanvasRoot.BuildTemplate);
         inBuilders.AddWindow(UI_LoadingBlocker.TemplateID, UI_LoadingBlocker.BuildTemplate);
         inBuilders.AddWindow(UI_CanvasRoot.EventSystemTemplateID, UI_CanvasRoot.BuildEventSystemTemplate);
-        inBuilders.AddWindow(QF.Debug.DebugConsoleWindow.TemplateID, QF.Debug.DebugConsoleKit.BuildWindow);
+        GameRegistration.Current.AddBuilders(inBuilders);
     }
 
     /// <summary>The boot scene: the storage permission and the expansion-file check, then the splash.</summary>
@@ -69,7 +69,7 @@ public static class BuiltInScenes
     {
         UI_CanvasRoot.MakeIfMissing();
         UI_LoadingBlocker.MakeIfMissing();
-        QF.Debug.DebugConsoleWindow.MakeIfMissing();
+        GameRegistration.Current.BuildMainScene();
         StartCore<Core>("Core");
         // The reminders live for the whole game and schedule whenever the player leaves it.
         if (CoreManagerBase<CoreNotificationManager>.coreInstance == null && Object.FindObjectOfType<CoreNotificationManager>() == null)
@@ -89,17 +89,18 @@ public static class BuiltInScenes
     /// <summary>The small scene every load and the restart pass through; the progress overlay, when up, covers it.</summary>
     public static void BuildLoading() => SceneBackdrop.Create();
 
-    /// <summary>A switched-off chart store for a core's chart slot, holding every chart the game has a class for.</summary>
-    public static ChartDataManager ChartStoreTemplate()
+    /// <summary>A switched-off chart store of the registered class for a core's chart slot, holding every chart the game has a class for.</summary>
+    public static CoreChartDataManager ChartStoreTemplate()
     {
-        var go = new GameObject(nameof(ChartDataManager));
+        var storeType = GameRegistration.Current.ChartStore;
+        var go = new GameObject(storeType.Name);
         go.SetActive(false);
-        var store = go.AddComponent<ChartDataManager>();
+        var store = (CoreChartDataManager)go.AddComponent(storeType);
         foreach (var slot in ChartCatalog.All)
         {
             if (slot.ChartType is not { } type) continue;
             var chart = new GameObject(slot.ChartClass).AddComponent(type);
-            typeof(ChartDataManager).GetField(slot.Slot)!.SetValue(store, chart);
+            storeType.GetField(slot.Slot)!.SetValue(store, chart);
         }
         return store;
     }
@@ -127,15 +128,7 @@ public static class BuiltInScenes
         go.SetActive(false);
         var core = go.AddComponent<T>();
         core.progressScreenPrefab = prefab;
-        switch (core)
-        {
-            case Core main:
-                main.chartDataManager = ChartStoreTemplate();
-                main.frolixAudioManager = AudioContent.DirectorTemplate();
-                break;
-            case SplashCore splash: splash.chartDataManager = ChartStoreTemplate(); break;
-            case TarDownloaderCore tar: tar.chartDataManager = ChartStoreTemplate(); break;
-        }
+        GameRegistration.Current.PrepareCore(core);
         go.SetActive(true);
         return core;
     }

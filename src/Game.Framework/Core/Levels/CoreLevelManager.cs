@@ -206,10 +206,6 @@ public class LevelManager : CoreLevelManager
     public override bool WaitBeforeFadeOut()
     {
         if (SceneManager.GetActiveScene().name != MainMenuSceneName) return false;
-        // The main-menu scene is expected to hold the run's game manager; without one nothing would
-        // ever set a target, so there is nothing to wait for.
-        var gameManager = FrolixGameManager.instance;
-        if (gameManager == null || !gameManager.levelGenerator.IsAlive()) return false;
-        return gameManager.levelGenerator.Target == null;
+        return GameRegistration.Current.MainMenuTrackPending();
     }
 }

@@ -132,23 +132,19 @@ public class AnalyticsManager : CoreManagerBase<AnalyticsManager>
     public void AddListeners()
     {
         Listen(FrolixEventID.OnScreenVisited, m => OnScreenVisited(m));
-        Listen(FrolixEventID.OnRunStarted, m => OnRunStarted(m));
-        Listen(FrolixEventID.OnRunResults, m => OnRunResults(m));
         Listen(FrolixEventID.OnFirstAppInteraction, _ => Standard("first_interaction"));
         Listen(FrolixEventID.OnTutorialStarted, _ => Standard("tutorial_start"));
         Listen(FrolixEventID.OnTutorialCompleted, _ => Standard("tutorial_complete"));
-        Listen(FrolixEventID.OnAchievementCompleted, m => OnAchievementCompleted(m));
-        Listen(FrolixEventID.OnMissionObjectiveCompleted, m => OnMissionObjectiveCompleted(m));
-        Listen(FrolixEventID.OnMissionCompleted, m => OnMissionCompleted(m));
         Listen(FrolixEventID.OnUserSignup, _ => Standard("user_signup", ("authorization_network", "facebook")));
         Listen(FrolixEventID.OnSocialShare, m => OnSocialShare(m));
-        Listen(FrolixEventID.OnItemAcquired, m => OnItemAcquired(m));
         Listen(FrolixEventID.OnItemSpent, _ => { });
         Listen(FrolixEventID.OnAdReplied, m => OnAdReplied(m));
         Listen(FrolixEventID.OnAdOffered, m => OnAdOffered(m));
         Listen(FrolixEventID.OnAdStarted, m => OnAdStarted(m));
         Listen(FrolixEventID.OnAdWatched, m => OnAdWatched(m));
         Listen(FrolixEventID.OnAdExpired, m => OnAdExpired(m));
+        // Runs, missions, achievements and purchases are the game's messages; it turns them into events.
+        foreach (var (id, handler) in ManagerListener<AnalyticsManager>.Bind(GameRegistration.Current.AnalyticsListeners, this)) Listen(id, handler);
     }
 
     private void Listen(string id, Action<Message> handler)
@@ -163,7 +159,8 @@ public class AnalyticsManager : CoreManagerBase<AnalyticsManager>
         _listeners.Clear();
     }
 
-    private void Standard(string name, params (string key, object? value)[] parameters)
+    /// <summary>One of the service's own events; sent on the production tier only.</summary>
+    internal void Standard(string name, params (string key, object? value)[] parameters)
     {
         if (!_actuallySend) return;
         var map = new Dictionary<string, object?>(StringComparer.Ordinal);
@@ -176,12 +173,6 @@ public class AnalyticsManager : CoreManagerBase<AnalyticsManager>
         if (m is AnalyticsScreenVisitedMessage s) Standard("screen_visit", ("screen_name", s.ScreenVisited));
     }
 
-    private void OnRunStarted(Message m)
-    {
-        if (m is not RunStartedMessage s) return;
-        Standard("game_start", (AnalyticsKeys.PET_USED, s.SelectedPimbo?.defID ?? ""), (AnalyticsKeys.LURE_USED, s.ActiveAcctractor?.defID ?? "0"));
-    }
-
     /// <summary>Each caught character's ID once per catch, in the map's order, comma-separated.</summary>
     public static string CaughtList(Dictionary<PimboDef, int> caught)
     {
@@ -192,54 +183,10 @@ public class AnalyticsManager : CoreManagerBase<AnalyticsManager>
         return list.ToString();
     }
 
-    private void OnRunResults(Message m)
-    {
-        if (m is not RunResultsMessage r) return;
-        var caught = CaughtList(r.PimbosCaught);
-        Standard("game_over",
-            (AnalyticsKeys.DIED, r.PlayerDied),
-            (AnalyticsKeys.DISTANCE, r.ScoreDistance),
-            (AnalyticsKeys.ELAPSED_TIME, (int)r.TotalElapsedTime),
-            (AnalyticsKeys.NUM_COINS, r.SunsCollected),
-            (AnalyticsKeys.NUM_PICKUPS_SPECIAL, r.PizzaSlicesCollected + r.KeysCollected + r.ChestsCollected),
-            (AnalyticsKeys.NUM_PETS_CAUGHT, r.PimbosCaught.Count),
-            (AnalyticsKeys.PET_USED, r.PimboPlayedAs?.defID ?? ""),
-            (AnalyticsKeys.PETS_CAUGHT, caught),
-            (AnalyticsKeys.SPAWN_LIST, r.SpawnListName));
-    }
-
-    private void OnAchievementCompleted(Message m)
-    {
-        if (m is AchievementCompletedMessage a) Standard("achievement_unlocked", ("achievement_id", a.AchievementDef.defID));
-    }
-
-    private void OnMissionObjectiveCompleted(Message m)
-    {
-        if (m is MissionObjectiveCompletedMessage o)
-            Standard("achievement_step", ("step_index", o.TotalObjectivesCompleted), ("achievement_id", o.MissionDef.defID));
-    }
-
-    private void OnMissionCompleted(Message m)
-    {
-        if (m is MissionCompletedMessage c) Standard("achievement_unlocked", ("achievement_id", c.MissionDef.defID));
-    }
-
     private void OnSocialShare(Message m)
     {
         if (m is AnalyticsSocialShareMessage s)
             Standard("social_share", ("share_type", "image"), ("social_network", "facebook"), (AnalyticsKeys.PET_USED, s.PetDefId));
-    }
-
-    private void OnItemAcquired(Message m)
-    {
-        if (m is not ItemAcquiredMessage i) return;
-        Standard("item_acquired",
-            ("currency_type", i.AcquisitionType == AcquisitionType.Premium ? "premium" : "soft"),
-            ("transaction_context", i.TransactionContext),
-            ("amount", i.Amount),
-            ("item_id", i.ItemID),
-            ("item_type", i.ItemType),
-            (AnalyticsKeys.ITEM_SRC, i.SrcID));
     }
 
     public static string? GetEventName(AdAnalyticsType analyticsType) => analyticsType switch

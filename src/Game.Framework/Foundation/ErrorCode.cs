@@ -198,7 +198,7 @@ public class ErrorCode
         _isInitializingErrorCodes = true;
         try
         {
-            foreach (var type in typeof(ErrorCode).Assembly.GetTypes())
+            foreach (var type in GameRegistration.CodeAssemblies.SelectMany(a => a.GetTypes()))
             {
                 if (!type.IsClass || !typeof(ErrorCode).IsAssignableFrom(type)) continue;
                 const BindingFlags flags = BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly;

@@ -56,19 +56,23 @@ public static class ChartCatalog
     public const string Localized = "charts_localized";
     public const string Bundles = "charts_bundles";
 
+    // Built on first use, once the game registered its store; a use before that fails and is not kept.
+    private static readonly Lazy<IReadOnlyList<ChartSlot>> s_all =
+        new(() => Derive(StoreSlots(GameRegistration.Current.ChartStore), DeclaredCharts(GameRegistration.Current.ChartStore)), LazyThreadSafetyMode.PublicationOnly);
+
     /// <summary>Built once from the stores' slot fields (their order) and the chart classes' declarations.</summary>
-    public static readonly IReadOnlyList<ChartSlot> All = Derive(StoreSlots(), DeclaredCharts());
+    public static IReadOnlyList<ChartSlot> All => s_all.Value;
 
     // The game's store declares its slots before the framework's.
-    private static IEnumerable<(string Slot, bool Framework)> StoreSlots() =>
-        SlotFields(typeof(ChartDataManager)).Select(f => (f, false)).Concat(SlotFields(typeof(CoreChartDataManager)).Select(f => (f, true)));
+    private static IEnumerable<(string Slot, bool Framework)> StoreSlots(Type gameStore) =>
+        SlotFields(gameStore).Select(f => (f, false)).Concat(SlotFields(typeof(CoreChartDataManager)).Select(f => (f, true)));
 
     private static IEnumerable<string> SlotFields(Type store) =>
         store.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly)
             .Where(f => f.FieldType == typeof(ChartDataObject)).OrderBy(f => f.MetadataToken).Select(f => f.Name);
 
-    private static IEnumerable<Type> DeclaredCharts() =>
-        new[] { typeof(ChartDataManager).Assembly, typeof(CoreChartDataManager).Assembly }.Distinct()
+    private static IEnumerable<Type> DeclaredCharts(Type gameStore) =>
+        new[] { gameStore.Assembly, typeof(CoreChartDataManager).Assembly }.Distinct()
             .SelectMany(a => a.GetTypes()).Where(t => t.IsDefined(typeof(ChartSlotAttribute), false));
 
     /// <summary>

@@ -9,8 +9,8 @@ public static partial class CoreSharedUtils
 
     // ---------------------------------------------------------------- types
 
-    /// <summary>Every type of the game's own code (not the engine's or the platform's), by full name; built once.</summary>
-    public static Dictionary<string, Type> AllUserTypes => _allUserTypes ??= ByFullName(LoadableTypes(typeof(CoreSharedUtils).Assembly));
+    /// <summary>Every type of the game's own code, framework and game (not the engine's or the platform's), by full name; built once.</summary>
+    public static Dictionary<string, Type> AllUserTypes => _allUserTypes ??= ByFullName(GameRegistration.CodeAssemblies.SelectMany(LoadableTypes));
 
     public static Type? GetTypeFromAllUserTypes(string inName) => AllUserTypes.GetExistingEntryOrNull(inName);
 
@@ -20,9 +20,9 @@ public static partial class CoreSharedUtils
 
     public static Type? GetTypeFromAllPublicTypes(string inName) => AllPublicTypes.GetExistingEntryOrNull(inName);
 
-    /// <summary>The public types of the game's code module, by full name; built once.</summary>
+    /// <summary>The public types of the game's code modules, by full name; built once.</summary>
     public static Dictionary<string, Type> AllPublicExecutingTypes =>
-        _allPublicExecutingTypes ??= ByFullName(typeof(CoreSharedUtils).Assembly.GetExportedTypes());
+        _allPublicExecutingTypes ??= ByFullName(GameRegistration.CodeAssemblies.SelectMany(a => a.GetExportedTypes()));
 
     public static Type? GetTypeFromAllPublicExecutingTypes(string inName) => AllPublicExecutingTypes.GetExistingEntryOrNull(inName);
 

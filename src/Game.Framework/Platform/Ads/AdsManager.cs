@@ -41,7 +41,8 @@ public class AdsManager : SingletonManagerBase<AdsManager>
     private bool _listening;
     private bool _initialized;
 
-    private Action<Message>? _onRunStarted, _onPlayerDeath, _onPlayerSaved;
+    private Action<Message>? _onRunStarted;
+    private List<(string id, Action<Message> handler)>? _gameListeners;
 
     public IReadOnlyList<BaseAdNetwork> adNetworks => _adNetworks;
     public int numAdsWatchedThisRun => _numAdsWatchedThisRun;
@@ -244,11 +245,10 @@ public class AdsManager : SingletonManagerBase<AdsManager>
     public void AddListeners()
     {
         _onRunStarted ??= _ => OnRunStarted();
-        _onPlayerDeath ??= m => OnPlayerDeath(m);
-        _onPlayerSaved ??= m => OnPlayerSaved(m);
+        // The run's death and save-me messages are the game's: it reads them and hands the counts over.
+        _gameListeners ??= ManagerListener<AdsManager>.Bind(GameRegistration.Current.AdsListeners, this);
         CoreMessageManager.AddListener(FrolixEventID.OnRunStarted, _onRunStarted);
-        CoreMessageManager.AddListener(FrolixEventID.OnPlayerDied, _onPlayerDeath);
-        CoreMessageManager.AddListener(FrolixEventID.OnPlayerSaved, _onPlayerSaved);
+        foreach (var (id, handler) in _gameListeners) CoreMessageManager.AddListener(id, handler);
         _listening = true;
     }
 
@@ -256,8 +256,7 @@ public class AdsManager : SingletonManagerBase<AdsManager>
     {
         if (!_listening) return;
         CoreMessageManager.RemoveListener(FrolixEventID.OnRunStarted, _onRunStarted);
-        CoreMessageManager.RemoveListener(FrolixEventID.OnPlayerDied, _onPlayerDeath);
-        CoreMessageManager.RemoveListener(FrolixEventID.OnPlayerSaved, _onPlayerSaved);
+        foreach (var (id, handler) in _gameListeners!) CoreMessageManager.RemoveListener(id, handler);
         _listening = false;
     }
 
@@ -267,17 +266,15 @@ public class AdsManager : SingletonManagerBase<AdsManager>
         _distUserRanThisRun = 0;
     }
 
-    public void OnPlayerDeath(Message message)
-    {
-        if (message is PlayerDeathMessage death) _distUserRanThisRun = death.CurrentScoreDistance;
-    }
+    /// <summary>The player died having run this far.</summary>
+    public void OnPlayerDeath(int inCurrentScoreDistance) => _distUserRanThisRun = inCurrentScoreDistance;
 
-    public void OnPlayerSaved(Message message)
+    /// <summary>The player was saved, by a watched advert or otherwise.</summary>
+    public void OnPlayerSaved(bool inByVideoAd)
     {
-        if (message is not PlayerSavedMessage saved) return;
         float now = Time.time;
         if (now - _hackyLastSavedTs <= SaveDebounceSeconds) return;
-        if (saved.SaveType == SaveType.VideoAd) _numAdsWatchedThisRun++;
+        if (inByVideoAd) _numAdsWatchedThisRun++;
         _hackyLastSavedTs = now;
     }
 

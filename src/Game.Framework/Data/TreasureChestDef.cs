@@ -19,19 +19,7 @@ public class TreasureChestDef : BaseDef
 
     public List<Tuple<LazyDef<RewardDef>, float>> LootTable => _lootTable;
 
-    private static bool IsOwned(RewardDef inReward)
-    {
-        var profile = UserInfoManager.instance;
-        if (profile == null) return false;
-        if (inReward.RewardType == RewardType.Pimbo) return profile.OwnsPimbo(inReward.PimboDefID);
-        if (inReward.RewardType == RewardType.Vehicle)
-        {
-            var id = inReward.VehicleDefID.ToLowerInvariant();
-            foreach (var v in profile._vehicleInventory)
-                if (v != null && v.defID == id) return true;
-        }
-        return false;
-    }
+    private static bool IsOwned(RewardDef inReward) => GameRegistration.Current.OwnsReward(inReward);
 
     /// <summary>
     /// A reward drawn by weight, redrawn while it is missing or, when the table holds something the

@@ -73,6 +73,8 @@ public sealed class BuildSettings
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         Converters = { new JsonStringEnumConverter<ServerTier>(allowIntegerValues: true), new JsonStringEnumConverter<DeviceQualityLevel>(allowIntegerValues: true) },
         WriteIndented = true,
+        // Read through metadata made at build time: the reflection path is a good share of the first read's cost at every start.
+        TypeInfoResolver = BuildSettingsJson.Default,
     };
 
     /// <summary>The settings file beside the executable.</summary>
@@ -182,3 +184,6 @@ public sealed class BuildSettings
         manager.qualityAutoSetOnDevice = qualityAutoSetOnDevice;
     }
 }
+
+[JsonSerializable(typeof(BuildSettings))]
+internal sealed partial class BuildSettingsJson : JsonSerializerContext;

@@ -49,6 +49,16 @@ public sealed class ManagerSlot
         return new ManagerSlot(name, typeof(TManager), c => get((TCore)c), (c, m) => set((TCore)c, (TManager?)m), make);
     }
 
+    /// <summary>A slot the core keeps for a manager class it does not declare a field of (the game's managers).</summary>
+    public static ManagerSlot Held<TManager>(string name, bool withFactory = true)
+        where TManager : ManagerBase
+    {
+        ManagerSlot? slot = null;
+        slot = new ManagerSlot(name, typeof(TManager), c => c.GetHeld(slot!), (c, m) => c.SetHeld(slot!, m),
+            withFactory ? NewSwitchedOff<TManager> : null);
+        return slot;
+    }
+
     /// <summary>A manager of the class on a new switched-off object, so that nothing runs before it is placed.</summary>
     public static TManager NewSwitchedOff<TManager>() where TManager : ManagerBase
     {
