@@ -170,8 +170,20 @@ public static class PlayerPrefs
     public static float GetFloat(string key, float defaultValue = 0f) => Values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
     public static string GetString(string key, string defaultValue = "") => Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
 
-    public static void SetInt(string key, int value) { var s = S; s.Values[key] = value; s.Dirty = true; }
-    public static void SetFloat(string key, float value) { var s = S; s.Values[key] = value; s.Dirty = true; }
+    // A number set again to the value it holds keeps its boxed value: a save sets every key each time.
+    public static void SetInt(string key, int value)
+    {
+        var s = S;
+        if (!(s.Values.TryGetValue(key, out var held) && held is int i && i == value)) s.Values[key] = value;
+        s.Dirty = true;
+    }
+
+    public static void SetFloat(string key, float value)
+    {
+        var s = S;
+        if (!(s.Values.TryGetValue(key, out var held) && held is float f && f.Equals(value))) s.Values[key] = value;
+        s.Dirty = true;
+    }
     public static void SetString(string key, string value) { var s = S; s.Values[key] = value ?? ""; s.Dirty = true; }
 
     public static bool HasKey(string key) => Values.ContainsKey(key);

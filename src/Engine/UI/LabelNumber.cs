@@ -27,15 +27,26 @@ internal sealed class LabelNumber
         return true;
     }
 
-    /// <summary>The digits as a string, which the label keeps from then on.</summary>
-    public string Take()
+    /// <summary>The label's text: held digits become its string, which it keeps from then on.</summary>
+    public string Read(ref string text)
     {
-        var text = new string(Digits);
-        _count = -1;
+        if (Active)
+        {
+            text = new string(Digits);
+            _count = -1;
+        }
         return text;
     }
 
-    public void Clear() => _count = -1;
+    /// <summary>Sets the label's text; false when it already shows that text.</summary>
+    public bool Write(ref string text, string? value)
+    {
+        value ??= "";
+        if (!Active && text == value) return false;
+        _count = -1;
+        text = value;
+        return true;
+    }
 
     public void Populate(TextGenerator generator, string text, in TextSettings settings, Rect rect)
     {

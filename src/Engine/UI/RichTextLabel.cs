@@ -28,19 +28,8 @@ public class RichTextLabel : Graphic, ILayoutElement
 
     public string text
     {
-        get
-        {
-            if (_number.Active) _text = _number.Take();
-            return _text;
-        }
-        set
-        {
-            value ??= "";
-            if (!_number.Active && _text == value) return;
-            _number.Clear();
-            _text = value;
-            SetAllDirty();
-        }
+        get => _number.Read(ref _text);
+        set { if (_number.Write(ref _text, value)) SetAllDirty(); }
     }
 
     /// <summary>Shows the number in invariant digits without making a string.</summary>

@@ -44,8 +44,11 @@ public partial class UserInfoManager
         /// <summary>One compact JSON object: the 25 fields in declaration order, under their names.</summary>
         public string ToJson()
         {
-            var buffer = new ArrayBufferWriter<byte>(1024);
-            using (var w = new Utf8JsonWriter(buffer))
+            // The bytes go through one buffer and writer per thread, kept from save to save.
+            var buffer = t_buffer ??= new ArrayBufferWriter<byte>(4096);
+            buffer.ResetWrittenCount();
+            var w = t_writer ??= new Utf8JsonWriter(buffer);
+            w.Reset(buffer);
             {
                 w.WriteStartObject();
                 w.WriteNumber("dataVersion", dataVersion);
@@ -75,9 +78,13 @@ public partial class UserInfoManager
                 w.WriteRawValue(FloatText(distanceSinceLastPimboSpawn), skipInputValidation: true);
                 w.WriteBoolean("hasCollectedAttractor", hasCollectedAttractor);
                 w.WriteEndObject();
+                w.Flush();
             }
             return Encoding.UTF8.GetString(buffer.WrittenSpan);
         }
+
+        [ThreadStatic] private static ArrayBufferWriter<byte>? t_buffer;
+        [ThreadStatic] private static Utf8JsonWriter? t_writer;
 
         // Round-trip form that always shows a decimal point ("0.0", "12.5", "1E+20" stays as is).
         private static string FloatText(float value)

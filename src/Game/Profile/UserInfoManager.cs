@@ -600,15 +600,24 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
     private void RebuildTexts()
     {
         var r = _info!;
-        r.achievementsStr = AchievementsToString();
-        r.achievementRewardDataStr = AchievementsRewardDataToString();
+        // A text that reads as before keeps its string: most saves change one or two of them.
+        FillAchievements();
+        r.achievementsStr = Kept(r.achievementsStr);
+        FillAchievementsRewardData();
+        r.achievementRewardDataStr = Kept(r.achievementRewardDataStr);
         r.missionStr = MissionToString();
         r.missionRewardDataStr = MissionRewardDataToString();
-        r.pimboStatsStr = PimboStatsToString();
-        r.vehicleInventoryStr = VehicleListToString();
-        r.pimboCaptureDataStr = CaptureDataToString();
-        r.journeyRewardDataStr = JourneyRewardDataToString();
+        _text.Clear().AppendJoin(',', _pimboStats);
+        r.pimboStatsStr = Kept(r.pimboStatsStr);
+        FillVehicleList();
+        r.vehicleInventoryStr = Kept(r.vehicleInventoryStr);
+        _text.Clear().AppendJoin(',', _pimboCaptureData.Values);
+        r.pimboCaptureDataStr = Kept(r.pimboCaptureDataStr);
+        FillJourneyRewardData();
+        r.journeyRewardDataStr = Kept(r.journeyRewardDataStr);
     }
+
+    private string Kept(string? inOld) => inOld != null && _text.Equals(inOld.AsSpan()) ? inOld : _text.ToString();
 
     /// <summary>Writes the 25 keys in their fixed order.</summary>
     public void SetPlayerPrefs()
@@ -656,16 +665,27 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
 
     public string AchievementsToString()
     {
+        FillAchievements();
+        return _text.ToString();
+    }
+
+    private void FillAchievements()
+    {
         var sb = _text.Clear();
         foreach (var a in _achievements)
         {
             if (sb.Length > 0) sb.Append(',');
             sb.Append(a.ToSaveString());
         }
-        return sb.ToString();
     }
 
     public string AchievementsRewardDataToString()
+    {
+        FillAchievementsRewardData();
+        return _text.ToString();
+    }
+
+    private void FillAchievementsRewardData()
     {
         var sb = _text.Clear();
         foreach (var a in _achievements)
@@ -673,7 +693,6 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
             if (sb.Length > 0) sb.Append(',');
             sb.Append(a.ToRewardDataSaveString());
         }
-        return sb.ToString();
     }
 
     public string MissionToString() => _mission?.ToSaveString() ?? "";
@@ -684,18 +703,29 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
 
     public string VehicleListToString()
     {
+        FillVehicleList();
+        return _text.ToString();
+    }
+
+    private void FillVehicleList()
+    {
         var sb = _text.Clear();
         foreach (var v in _vehicleInventory)
         {
             if (sb.Length > 0) sb.Append(',');
             sb.Append(v.defID);
         }
-        return sb.ToString();
     }
 
     public string CaptureDataToString() => string.Join(",", _pimboCaptureData.Values);
 
     public string JourneyRewardDataToString()
+    {
+        FillJourneyRewardData();
+        return _text.ToString();
+    }
+
+    private void FillJourneyRewardData()
     {
         var sb = _text.Clear();
         foreach (var s in _collectedJourneyRewards)
@@ -703,7 +733,6 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
             if (sb.Length > 0) sb.Append(',');
             sb.Append(s.defID);
         }
-        return sb.ToString();
     }
 
     private static string Flag(bool value) => value ? "True" : "False";

@@ -129,6 +129,33 @@ public sealed class ProfileSaveTests : IDisposable
     }
 
     [Fact]
+    public void A_save_that_changes_a_balance_keeps_the_unchanged_texts_and_costs_the_json_copy_only()
+    {
+        PlayerPrefs.SetString("PimboStats", "334:1:2,3776:0:4");
+        PlayerPrefs.SetString("VehicleInventory", "v2,v1");
+        PlayerPrefs.SetString("JourneyRewardData", "s19,s9");
+        var p = _f.Start();
+        p.DoSave();
+        var stats = PlayerPrefs.GetString("PimboStats");
+        int suns = 0;
+
+        long bytes = SteadyState.FewestBytes(() =>
+        {
+            p.GiveSuns(1, AcquisitionType.Soft, TransactionContext.None, "", false);
+            suns++;
+            p.DoSave();
+        });
+
+        // The texts read as before keep their strings; the balance reaches the keys and the JSON copy.
+        Assert.Same(stats, PlayerPrefs.GetString("PimboStats"));
+        Assert.Equal(("334:1:2,3776:0:4", "v2,v1", "s19,s9"), (stats, PlayerPrefs.GetString("VehicleInventory"), PlayerPrefs.GetString("JourneyRewardData")));
+        Assert.Equal(suns, PlayerPrefs.GetInt("PlayerSuns"));
+        Assert.Contains("\"suns\":" + suns + ",", p.InfoJson);
+        // The JSON copy (about 600 characters here) and the balance message; all texts made anew cost several times that.
+        Assert.InRange(bytes, 1, 2 * (p.InfoJson.Length * 2 + 200) + 400);
+    }
+
+    [Fact]
     public void Malformed_stat_achievement_and_mission_entries_are_logged()
     {
         _f.Log.Expect("Loading Pet Stat Error! 334:3:2 is an invalid PimboStat item string!");

@@ -119,17 +119,29 @@ public abstract class CloudKeyValueStore : ICloudKeyValueStore
     public static byte[] Encode(Dictionary<string, object> inValues)
     {
         var buffer = new ArrayBufferWriter<byte>(1024);
-        using (var w = new Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            foreach (var (key, value) in inValues)
-            {
-                if (value is int i) w.WriteNumber(key, i);
-                else w.WriteString(key, value as string ?? "");
-            }
-            w.WriteEndObject();
-        }
+        using (var w = new Utf8JsonWriter(buffer)) Encode(inValues, w);
         return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>As <see cref="Encode(Dictionary{string, object})"/>, into a buffer and writer the caller keeps; the bytes stay valid until its next use.</summary>
+    protected static ReadOnlySpan<byte> Encode(Dictionary<string, object> inValues, ArrayBufferWriter<byte> ioBuffer, Utf8JsonWriter ioWriter)
+    {
+        ioBuffer.ResetWrittenCount();
+        ioWriter.Reset(ioBuffer);
+        Encode(inValues, ioWriter);
+        return ioBuffer.WrittenSpan;
+    }
+
+    private static void Encode(Dictionary<string, object> inValues, Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        foreach (var (key, value) in inValues)
+        {
+            if (value is int i) w.WriteNumber(key, i);
+            else w.WriteString(key, value as string ?? "");
+        }
+        w.WriteEndObject();
+        w.Flush();
     }
 
     /// <summary>The texts and ints of a JSON object; other members are ignored; none when it is not an object.</summary>
@@ -169,7 +181,15 @@ public sealed class FolderCloudStore : CloudKeyValueStore
 
     private readonly string _path;
 
-    public FolderCloudStore(string inFolder) => _path = Path.Combine(inFolder, FileName);
+    private readonly string _folder;
+    private ArrayBufferWriter<byte>? _buffer;
+    private Utf8JsonWriter? _writer;
+
+    public FolderCloudStore(string inFolder)
+    {
+        _path = Path.Combine(inFolder, FileName);
+        _folder = Path.GetDirectoryName(_path)!;
+    }
 
     public string FilePath => _path;
 
@@ -198,8 +218,11 @@ public sealed class FolderCloudStore : CloudKeyValueStore
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            AtomicFile.Write(_path, Encode(inValues), AtomicWrite.UniqueTemp);
+            Directory.CreateDirectory(_folder);
+            // Every save pushes the whole copy: its bytes go through one buffer kept for the next push.
+            _buffer ??= new ArrayBufferWriter<byte>(4096);
+            _writer ??= new Utf8JsonWriter(_buffer);
+            AtomicFile.Write(_path, Encode(inValues, _buffer, _writer), AtomicWrite.UniqueTemp);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
