@@ -31,15 +31,17 @@ public static class WindowBench
 
     public static int Run(string[] args)
     {
-        int warmup = 60, frames = 600, limit = 20000, width = 1280, height = 720;
+        int warmup = 60, frames = 600, limit = 20000, width = 1280, height = 720, handOver = -1;
         string? screenshot = null;
-        bool compare = false, takeCensus = false, allocCensus = false;
+        bool compare = false, takeCensus = false, allocCensus = false, pixelCensus = false;
         Critterfold.DeviceQualityLevel? quality = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--compare") { compare = true; continue; }
             if (args[i] == "--census") { takeCensus = true; continue; }
             if (args[i] == "--alloc") { allocCensus = true; continue; }
+            // Pixels per draw: every draw waits for its count, so these frames are slow.
+            if (args[i] == "--pixels") { pixelCensus = true; continue; }
             if (i + 1 >= args.Length) { Console.Error.WriteLine("missing value for " + args[i]); return 2; }
             if (args[i] == "--screenshot") { screenshot = args[++i]; continue; }
             if (args[i] == "--quality") { quality = Enum.Parse<Critterfold.DeviceQualityLevel>(args[++i]); continue; }
@@ -50,6 +52,8 @@ public static class WindowBench
                 case "--warmup": warmup = v; break;
                 case "--width": width = v; break;
                 case "--height": height = v; break;
+                // Triangles between flushes while drawing (0: none before the swap), to compare with the default.
+                case "--hand-over": handOver = v; break;
                 default: Console.Error.WriteLine("unknown option " + args[i - 1]); return 2;
             }
         }
@@ -58,6 +62,7 @@ public static class WindowBench
         var options = Critterfold.App.Options.Parse(Array.Empty<string>(), out _)!;
         var settings = Critterfold.App.Program.LoadBuildSettings(options);
         using var host = new DesktopHost(BenchWindow.Options(data, width, height));
+        if (handOver >= 0) host.device.handOverTriangles = handOver;
         Critterfold.App.Program.StartGame(options, settings, Script());
 
         var frameTicks = new List<long>(frames);
@@ -66,6 +71,7 @@ public static class WindowBench
         int measured = 0, uploads0 = 0, gc0 = 0, runningAt = -1, preparedAt = -1;
         DeviceStats stats0 = default, frameStart = default;
         Dictionary<string, (int draws, long triangles)>? census0 = null;
+        Dictionary<string, (long shaded, long passed, long ticks)>? pixels0 = null;
         Dictionary<Type, long>? allocations0 = null;
         long[]? phases0 = null;
         Dictionary<string, long>? continuations0 = null;
@@ -98,6 +104,7 @@ public static class WindowBench
                 alloc0 = GC.GetAllocatedBytesForCurrentThread();
                 // The census names every draw, so it allocates: the bytes per frame do not count then.
                 if (takeCensus) host.device.census = new();
+                if (pixelCensus) host.device.pixelCensus = new();
                 if (allocCensus) BehaviourList.allocationsByType = new();
                 if (allocCensus) Host.allocationsByPhase = new long[Host.FrameParts.Length];
                 if (allocCensus) MainThreadContext.allocationsByCallback = new();
@@ -111,7 +118,7 @@ public static class WindowBench
                 present += host.lastPresentTicks;
                 measured++;
                 done = measured == frames;
-                if (done) { census0 = host.device.census; host.device.census = null; allocations0 = BehaviourList.allocationsByType; BehaviourList.allocationsByType = null; phases0 = Host.allocationsByPhase; Host.allocationsByPhase = null; continuations0 = MainThreadContext.allocationsByCallback; MainThreadContext.allocationsByCallback = null; routines0 = RoutineScheduler.allocationsByRoutine; RoutineScheduler.allocationsByRoutine = null; }
+                if (done) { census0 = host.device.census; host.device.census = null; pixels0 = host.device.pixelCensus; host.device.pixelCensus = null; allocations0 = BehaviourList.allocationsByType; BehaviourList.allocationsByType = null; phases0 = Host.allocationsByPhase; Host.allocationsByPhase = null; continuations0 = MainThreadContext.allocationsByCallback; MainThreadContext.allocationsByCallback = null; routines0 = RoutineScheduler.allocationsByRoutine; RoutineScheduler.allocationsByRoutine = null; }
             }
             frameStart = host.device.stats;
             last = now;
@@ -150,6 +157,7 @@ public static class WindowBench
         Line("swap ms", ms(present).ToString("F2", inv) + " (rasterising and presenting)");
         Line("CPU ms: main thread / others", string.Create(inv, $"{mainCpu / 1e6 / Math.Max(1, measured):F2} / {(allCpu - mainCpu) / 1e6 / Math.Max(1, measured):F2} (the others: the rasteriser's threads)"));
         Line("draws per frame", string.Create(inv, $"{RenderPipeline.lastDrawCount} requested, {per(d.glDraws):F0} GL draws ({per(d.instances):F0} instances)"));
+        Line("hand-overs to the driver", per(d.handOvers).ToString("F1", inv) + " per frame (flushes while drawing)");
         Line("shadow projections per frame", per(d.projectedDraws).ToString("F1", inv));
         Line("triangles per frame", string.Create(inv, $"{per(d.triangles):F0} mean, {tris[tris.Length / 2]} median, {tris[^1]} most"));
         Line("vertices per frame", per(d.vertices).ToString("F0", inv));
@@ -166,6 +174,13 @@ public static class WindowBench
             Console.WriteLine("  triangles and instances per frame by distance, and by mesh / material (top 40; census frames allocate):");
             foreach (var (key, (draws, t)) in census.Where(e => e.Key.StartsWith('~')).Concat(census.Where(e => !e.Key.StartsWith('~')).OrderByDescending(e => e.Value.triangles).Take(40)))
                 Console.WriteLine(string.Create(inv, $"    {per(t),8:F0} {per(draws),6:F1}x  {key}"));
+        }
+        if (pixels0 is { Count: > 0 })
+        {
+            double screen = Math.Max(1, Screen.width * Screen.height);
+            Console.WriteLine(string.Create(inv, $"  pixels shaded per frame: {pixels0.Values.Sum(e => e.shaded) / screen / Math.Max(1, measured):F2} screens, {pixels0.Values.Sum(e => e.passed) / screen / Math.Max(1, measured):F2} passed the depth test, {ms(pixels0.Values.Sum(e => e.ticks)):F2} ms in the GL calls; screens shaded, passed and GL ms by mesh / material (top 25 each by pixels and by time):"));
+            foreach (var (key, (shaded, passed, ticks)) in pixels0.OrderByDescending(e => e.Value.shaded).Take(25).Concat(pixels0.OrderByDescending(e => e.Value.ticks).Take(25)).Distinct())
+                Console.WriteLine(string.Create(inv, $"    {per(shaded) / screen,6:F3} {per(passed) / screen,6:F3} {ms(ticks),6:F3}  {key}"));
         }
         if (phases0 is not null)
         {

@@ -11,6 +11,8 @@ internal struct DeviceStats
 {
     public long glDraws, triangles, vertices, instances, projectedDraws;
     public long shaderChanges, materialChanges, textureBinds, meshBinds, blendChanges;
+    /// <summary>Flushes that hand part of a frame to the driver early.</summary>
+    public long handOvers;
     /// <summary>UI quads and the pixels they cover (overlaps counted each time).</summary>
     public long screenQuads, screenPixels;
     public long setupTicks, opaqueTicks, projectedTicks, blendedTicks, screenTicks;
@@ -41,7 +43,7 @@ internal struct DeviceStats
         glDraws = a.glDraws - b.glDraws, projectedDraws = a.projectedDraws - b.projectedDraws, triangles = a.triangles - b.triangles, vertices = a.vertices - b.vertices,
         instances = a.instances - b.instances, shaderChanges = a.shaderChanges - b.shaderChanges,
         materialChanges = a.materialChanges - b.materialChanges, textureBinds = a.textureBinds - b.textureBinds,
-        meshBinds = a.meshBinds - b.meshBinds, blendChanges = a.blendChanges - b.blendChanges, screenQuads = a.screenQuads - b.screenQuads, screenPixels = a.screenPixels - b.screenPixels,
+        meshBinds = a.meshBinds - b.meshBinds, handOvers = a.handOvers - b.handOvers, blendChanges = a.blendChanges - b.blendChanges, screenQuads = a.screenQuads - b.screenQuads, screenPixels = a.screenPixels - b.screenPixels,
         setupTicks = a.setupTicks - b.setupTicks, opaqueTicks = a.opaqueTicks - b.opaqueTicks, projectedTicks = a.projectedTicks - b.projectedTicks,
         blendedTicks = a.blendedTicks - b.blendedTicks, screenTicks = a.screenTicks - b.screenTicks,
     };

@@ -23,15 +23,16 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         public bool water => (features & Water) != 0;
     }
 
-    // What a world program is made of; a program is compiled the first time a draw needs it.
-    private const int Lit = 1, Instanced = 2, Plain = 4, Eye = 8, Water = 16, Projector = 32, Ramp = 64, FogShift = 7;
+    // What a world program is made of (see WorldShaderValues); a program is compiled the first time a draw needs it.
+    private const int Lit = WorldShaderValues.Lit, Eye = WorldShaderValues.Eye, Water = WorldShaderValues.Water,
+        Projector = WorldShaderValues.Projector, Ramp = WorldShaderValues.Ramp, FogShift = WorldShaderValues.FogShift;
     private static readonly string[] FeatureDefines = { "LIT", "INSTANCED", "PLAIN", "EYE", "WATER", "PROJECTOR", "RAMP" };
     private static readonly string[] FogDefines = { "", "FOG_LINEAR", "FOG_EXP", "FOG_EXP2" };
     private readonly Program?[] _programs = new Program?[4 << FogShift];
     // This pass's fog (0 none, else the mode) and which ramps are published, for choosing programs.
     private int _passFog;
     private bool _passRamp, _passEyeRamp;
-    private Vector3 _passShadowLift;
+    private Color _passAmbient;
     private Vector4 _passFakeShadow;
 
     private static readonly int ShadowColorId = Engine.Shader.PropertyToID("_ShadowColor");
@@ -64,6 +65,30 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
     public DeviceStats stats;
     /// <summary>When set, every flushed draw adds its triangles under "mesh / material" (the bench's census of one frame).</summary>
     public Dictionary<string, (int draws, long triangles)>? census;
+    /// <summary>When set (and the driver has the queries), the pixels each flushed draw shaded, those that passed the depth test and the time its GL calls took (the driver's vertex work and binning), under "mesh / material"; each draw waits for its count.</summary>
+    public Dictionary<string, (long shaded, long passed, long ticks)>? pixelCensus;
+    private uint _shadedQuery, _passedQuery;
+    private long _countStart;
+    private bool _screenCounting;
+
+    private bool PixelCountBegin()
+    {
+        if (pixelCensus is null || !GlNative.HasQueries) return false;
+        if (_shadedQuery == 0) { _shadedQuery = GlNative.NewQuery(); _passedQuery = GlNative.NewQuery(); }
+        GlNative.BeginQuery(GlNative.FragmentShaderInvocations, _shadedQuery);
+        GlNative.BeginQuery(GlNative.SamplesPassed, _passedQuery);
+        _countStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        return true;
+    }
+
+    private void PixelCountEnd(string key)
+    {
+        long ticks = System.Diagnostics.Stopwatch.GetTimestamp() - _countStart;
+        GlNative.EndQuery(GlNative.FragmentShaderInvocations);
+        GlNative.EndQuery(GlNative.SamplesPassed);
+        pixelCensus!.TryGetValue(key, out var seen);
+        pixelCensus[key] = (seen.shaded + (long)GlNative.QueryValue(_shadedQuery), seen.passed + (long)GlNative.QueryValue(_passedQuery), seen.ticks + ticks);
+    }
 
     private struct Instance
     {
@@ -188,10 +213,8 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             _passRamp = _rampTexture != 0;
             _passEyeRamp = _eyeRampTexture != 0;
             _passFog = RenderSettings.fog ? Math.Clamp((int)RenderSettings.fogMode, 0, 3) : 0;
-            // The built-in steps' shadow side: the material's shadow colour moves towards the fake one by its alpha.
             _passFakeShadow = Engine.Shader.GetGlobalVector(FakeShadowColorId);
-            var ambient = RenderSettings.ambientLight * RenderSettings.ambientIntensity;
-            _passShadowLift = new Vector3(ambient.r, ambient.g, ambient.b) * 0.15f;
+            _passAmbient = RenderSettings.ambientLight * RenderSettings.ambientIntensity;
         }
         finally { Spend(_phase, t0); }
     }
@@ -224,7 +247,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             if (_runCount > 0 && (!ReferenceEquals(gpu, _runMesh) || !ReferenceEquals(material, _runMaterial) || _runCount == _run.Length)) Flush();
             _runMesh = gpu;
             _runMaterial = material;
-            if (census is not null) _runMeshName = mesh.name;
+            if (census is not null || pixelCensus is not null) _runMeshName = mesh.name;
             Matrix4x4.Invert(localToWorld, out var inv);
             _run[_runCount++] = new Instance { model = localToWorld, normal = Matrix4x4.Transpose(inv), tint = tint };
         }
@@ -242,15 +265,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         bool instanced = n > 1 && ReserveInstances(n, out firstInstance);
         var shader = material.shader;
         bool plain = material.mainTexture is not Texture2D { width: > 0 } tex || !tex.IsAlive();
-        int features = (instanced ? Instanced : 0) | _passFog << FogShift;
-        if (!shader.lit) features |= plain ? Plain : 0;
-        else features |= Lit | shader.variant switch
-        {
-            ShaderVariant.Eye => Eye | (_passEyeRamp ? Ramp : 0),
-            ShaderVariant.Water => Water | (_passRamp ? Ramp : 0),
-            _ => (plain ? Plain : 0) | (_passRamp ? Ramp : 0),
-        };
-        var prog = ProgramFor(features);
+        var prog = ProgramFor(WorldShaderValues.Features(shader.lit, shader.variant, plain, instanced, _passFog, _passRamp, _passEyeRamp));
         if (!ReferenceEquals(prog, _current))
         {
             Rlgl.EnableShader(prog.shader.Id);
@@ -279,10 +294,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             {
                 if ((prog.features & Ramp) == 0)
                 {
-                    var own = material.GetVector(ShadowColorId);
-                    var fake = _passFakeShadow;
-                    var shadow = Vector3.Lerp(new Vector3(own.X, own.Y, own.Z), new Vector3(fake.X, fake.Y, fake.Z), fake.W);
-                    var lift = Vector3.Lerp(Vector3.One, shadow, 0.6f) + _passShadowLift;
+                    var lift = WorldShaderValues.ShadowLight(material.GetVector(ShadowColorId), _passFakeShadow, _passAmbient);
                     Rlgl.SetUniform(prog.shadowLight, &lift, (int)ShaderUniformDataType.Vec3, 1);
                 }
                 SetVec4(prog.rimColor, material.GetVector(RimColorId));
@@ -296,6 +308,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         if (!ReferenceEquals(gpu, _lastMesh)) { gpu.Bind(); _lastMesh = gpu; stats.meshBinds++; }
         stats.instances += n;
         stats.triangles += (long)gpu.triangles * n;
+        _unflushedTriangles += gpu.triangles * n;
         stats.vertices += (long)gpu.vertices * n;
         if (census is not null)
         {
@@ -304,14 +317,15 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             census[key] = (seen.draws + n, seen.triangles + (long)gpu.triangles * n);
             for (int i = 0; i < n; i++)
             {
-                var at = _run[i].model.Translation;
-                float far = Vector3.Distance(at, _pass.position);
-                string band = far < 25f ? "~ nearer than 25 m" : far < 50f ? "~ 25-50 m" : far < 75f ? "~ 50-75 m" : "~ 75 m and farther";
+                // By depth in view, as the fog sees it; the last band is wholly fog-coloured under linear fog.
+                float far = -Vector3.Transform(_run[i].model.Translation, _pass.view).Z;
+                string band = far < 25f ? "~ nearer than 25 m" : far < 50f ? "~ 25-50 m" : far < 75f ? "~ 50-75 m" : far < RenderSettings.fogEndDistance ? "~ 75 m to the fog's end" : "~ past the fog's end";
                 census.TryGetValue(band, out var b);
                 census[band] = (b.draws + 1, b.triangles + gpu.triangles);
             }
         }
 
+        bool counting = PixelCountBegin();
         if (!instanced)
         {
             for (int i = 0; i < n; i++)
@@ -325,6 +339,8 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
                 drawCalls++;
                 stats.glDraws++;
             }
+            if (counting) PixelCountEnd((_runMeshName ?? "?") + " / " + material.name);
+            HandOver();
             return;
         }
 
@@ -340,6 +356,23 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         gpu.DrawInstanced(n);
         drawCalls++;
         stats.glDraws++;
+        if (counting) PixelCountEnd((_runMeshName ?? "?") + " / " + material.name);
+        HandOver();
+    }
+
+    // A software driver starts turning triangles into pixels only when the frame is flushed, on its own threads:
+    // handing it each few thousand triangles lets it fill pixels while this thread is still sending the rest.
+    // A few hand-overs a frame: each flushed part is a scene of its own for the driver, and many small ones cost more than they overlap.
+    /// <summary>Triangles sent between hand-overs; 0 hands nothing over before the swap (for the bench's comparison).</summary>
+    public int handOverTriangles = 15000;
+    private int _unflushedTriangles;
+
+    private void HandOver()
+    {
+        if (handOverTriangles <= 0 || _unflushedTriangles < handOverTriangles) return;
+        _unflushedTriangles = 0;
+        GlNative.Flush();
+        stats.handOvers++;
     }
 
     // Instance data for this frame is appended to one buffer, so no draw waits on a buffer still in use.
@@ -365,6 +398,8 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         try
         {
             Flush();
+            // The rest of the world goes to the driver before the overlays are sent.
+            if (_unflushedTriangles > 0) { _unflushedTriangles = handOverTriangles; HandOver(); }
             if (_instanceShortfall)
             {
                 // This frame needed more instance room than the buffer had: the next frame gets a bigger one.
@@ -423,7 +458,9 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             _lastMesh = gpu;
             Rlgl.EnableScissorTest();
             Rlgl.Scissor((int)screen.x, (int)screen.y, Math.Max(0, (int)screen.width), Math.Max(0, (int)screen.height));
+            bool counting = PixelCountBegin();
             gpu.DrawBound();
+            if (counting) PixelCountEnd("shadow on " + receiver.name + " / " + material.name);
             Rlgl.DisableScissorTest();
             drawCalls++;
             stats.glDraws++;
@@ -448,10 +485,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         var cam = _pass.position;
         Rlgl.SetUniform(p.cameraPos, &cam, (int)ShaderUniformDataType.Vec3, 1);
         // The fake light: a published position lights from there (w 1), else the directional light's way (w 0).
-        var fakePos = Engine.Shader.GetGlobalVector(FakeLightPosId);
-        var toLight = fakePos != Vector4.Zero ? new Vector4(fakePos.X, fakePos.Y, fakePos.Z, 1f)
-            : new Vector4(-(_pass.hasLight ? Vector3.Normalize(_pass.lightDirection) : new Vector3(0, -1, 0)), 0f);
-        SetVec4(p.lightVec, toLight);
+        SetVec4(p.lightVec, WorldShaderValues.LightVector(Engine.Shader.GetGlobalVector(FakeLightPosId), _pass.hasLight, _pass.lightDirection));
         Color light = _pass.hasLight ? _pass.lightColor : new Color(0.8f, 0.8f, 0.8f, 1f);
         var fakeColor = Engine.Shader.GetGlobalVector(FakeLightColorId);
         if (fakeColor == Vector4.Zero) fakeColor = Vector4.One;
@@ -459,14 +493,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         Rlgl.SetUniform(p.lightTint, &tint, (int)ShaderUniformDataType.Vec3, 1);
         SetVec4(p.fogColor, RenderSettings.fogColor);
         SetVec4(p.colorFilter, _pass.colorFilter);
-        // Linear fog as depth * x + y; the exponential ones with their density in base 2.
-        float range = MathF.Max(RenderSettings.fogEndDistance - RenderSettings.fogStartDistance, 0.0001f), density = RenderSettings.fogDensity;
-        var fog = new Vector3(-1f / range, RenderSettings.fogEndDistance / range, (p.features >> FogShift) switch
-        {
-            2 => density * MathF.Log2(MathF.E),
-            3 => density * MathF.Sqrt(MathF.Log2(MathF.E)),
-            _ => 0f,
-        });
+        var fog = WorldShaderValues.Fog(p.features >> FogShift, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fogDensity);
         Rlgl.SetUniform(p.fogParams, &fog, (int)ShaderUniformDataType.Vec3, 1);
         float time = Engine.Time.time;
         Rlgl.SetUniform(p.time, &time, (int)ShaderUniformDataType.Float, 1);
@@ -503,6 +530,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             Rlgl.DisableDepthTest();
             Rlgl.DisableBackfaceCulling();
             _screenHeight = Engine.Screen.height;
+            _screenCounting = PixelCountBegin();
         }
         finally { Spend(_phase, t0); }
     }
@@ -660,6 +688,8 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         {
             Raylib.EndScissorMode();
             Rlgl.DrawRenderBatchActive();
+            if (_screenCounting) PixelCountEnd("the screen overlays (UI)");
+            _screenCounting = false;
         }
         finally { Spend(_phase, t0); }
     }
