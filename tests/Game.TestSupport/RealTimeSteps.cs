@@ -20,4 +20,24 @@ public static class RealTimeSteps
         }
         return true;
     }
+
+    /// <summary>
+    /// Steps frames no faster than the game time they stand for, until the condition holds; false when it still
+    /// fails after that many seconds. For a wait on a transfer that a game-time limit watches too (a download's
+    /// stall time): a busy machine then slows the game clock with the transfer instead of running it ahead.
+    /// </summary>
+    public static bool StepUntilInRealTime(this HeadlessHost host, Func<bool> condition, double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        double gameTime = 0;
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds || host.HasQuit) return false;
+            double ahead = gameTime - clock.Elapsed.TotalSeconds;
+            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            host.Step();
+            gameTime += host.deltaTime;
+        }
+        return true;
+    }
 }

@@ -170,7 +170,8 @@ public sealed class SoundComponentTests : AudioFixture
 
         // The clip that arrives after the stop is cached for the sound but does not start.
         held.Release();
-        Assert.True(Host.StepUntilReal(() => HoldersOf("Audio/SFX/Click/HQ").Contains(s.gameObject), 5));
+        // The released download arrives off the main thread; its stall time counts game time, so frames keep to real time.
+        Assert.True(Host.StepUntilInRealTime(() => HoldersOf("Audio/SFX/Click/HQ").Contains(s.gameObject), 5));
         Host.Step(3);
         Assert.Equal(1, finished);
         Assert.Empty(AudioOutput.started);

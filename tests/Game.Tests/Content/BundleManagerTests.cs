@@ -131,6 +131,17 @@ public sealed class BundleManagerTests : IDisposable
         Assert.True(StepUntil(() => done, 5));
     }
 
+    /// <summary>
+    /// The bundle cache's files once no transfer holds a part file: an aborted try deletes its part file on the
+    /// transfer's own thread, a moment after the abort that the failure was decided on.
+    /// </summary>
+    private static string[] CacheFilesOnceTransfersEnd()
+    {
+        var folder = ManifestChartData.BundleCacheFolderPath;
+        SpinWait.SpinUntil(() => Directory.GetFiles(folder, "*.part").Length == 0, TimeSpan.FromSeconds(10));
+        return Directory.GetFiles(folder);
+    }
+
     internal static System.Collections.IEnumerator Run(System.Collections.IEnumerator routine, Action done)
     {
         yield return routine;
@@ -265,7 +276,7 @@ public sealed class BundleManagerTests : IDisposable
         Assert.Single(Errors, e => e.Contains("Error downloading: " + _server.BaseURL + url, StringComparison.Ordinal));
         Assert.Single(Errors, e => e.Contains("Unable to load asset " + TestPropRecipe.BundlePath + " as file did not download or cache correctly", StringComparison.Ordinal));
         Assert.Equal(important, Errors.Contains("Reset: SLOW_INTERNET"));
-        Assert.Empty(Directory.GetFiles(ManifestChartData.BundleCacheFolderPath));
+        Assert.Empty(CacheFilesOnceTransfersEnd());
     }
 
     [Theory]
@@ -417,7 +428,7 @@ public sealed class BundleManagerTests : IDisposable
         Assert.True(done);
         Assert.Null(prop);
         Assert.Equal(4, BundleRequests.Length);
-        Assert.Empty(Directory.GetFiles(ManifestChartData.BundleCacheFolderPath));
+        Assert.Empty(CacheFilesOnceTransfersEnd());
     }
 
     [Fact]

@@ -66,7 +66,8 @@ public sealed class TestBundlesTests : IDisposable
             Assert.False(done);
             held[^1].Release();
         }
-        Assert.True(_f.F.Host.StepUntilReal(() => done, 5), string.Join("\n", _f.Errors));
+        // A released download arrives off the main thread; its stall time counts game time, so frames keep to real time.
+        Assert.True(_f.F.Host.StepUntilInRealTime(() => done, 5), string.Join("\n", _f.Errors));
 
         int missingRows = _f.Count("Unable to find manifest def with path: " + P);
         if (expected == "missing")

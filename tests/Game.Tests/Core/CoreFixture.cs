@@ -91,7 +91,8 @@ public abstract class CoreFixture : IDisposable
         // Every level load passes through the small loading scene the game registers at start.
         SceneManager.RegisterScene(BuiltInScenes.Loading, BuiltInScenes.BuildLoading);
         Critterfold.Tests.Content.TestManifest.ReleaseMainMenu();
-        Assert.True(Host.StepUntilReal(() => LevelManager.instance is { IsLevelFinishedLoading: true, IsLoadingLevel: false } && !CoreLoadingManager.IsLoading, 10),
+        // The released download arrives off the main thread; its stall time counts game time, so frames keep to real time.
+        Assert.True(Host.StepUntilInRealTime(() => LevelManager.instance is { IsLevelFinishedLoading: true, IsLoadingLevel: false } && !CoreLoadingManager.IsLoading, 10),
             "the main menu did not load");
         return core;
     }

@@ -61,15 +61,16 @@ public sealed class TrackDataManagerTests : LoadingFixture
         });
 
         var (m, done) = Start();
-        // Each bundle is asked for only once the one before has arrived.
+        // Each bundle is asked for only once the one before has arrived. A released download arrives off the main
+        // thread and its stall time counts game time, so the waits keep frames to real time.
         for (int i = 0; i < held.Length; i++)
         {
-            Assert.True(Host.StepUntilReal(() => held[i].Requests > 0, 10), TestTrackData.Paths[i] + " was not asked for");
+            Assert.True(Host.StepUntilInRealTime(() => held[i].Requests > 0, 10), TestTrackData.Paths[i] + " was not asked for");
             Host.Step(5);
             Assert.All(held.Skip(i + 1), h => Assert.Equal(0, h.Requests));
             held[i].Release();
         }
-        Assert.True(Host.StepUntilReal(done, 10));
+        Assert.True(Host.StepUntilInRealTime(done, 10));
 
         Assert.Equal(TestTrackData.ArtSetNames, m.ArtSetPrefabLists.Select(l => l.ArtSetName));
         Assert.Single(m.ArtSetPrefabLists[0].frolixTagObjects);

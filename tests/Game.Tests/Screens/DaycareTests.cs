@@ -159,7 +159,8 @@ public sealed class DaycareTests : DaycareFixture
         Assert.Equal(1, held.Requests);
 
         held.Release();
-        Assert.True(Host.StepUntil(() => !hub.UpdatingSpawnedRunner, 120));
+        // The released download arrives off the main thread; its stall time counts game time, so frames keep to real time.
+        Assert.True(Host.StepUntilInRealTime(() => !hub.UpdatingSpawnedRunner, 10));
         Host.Step();
         var shown = Assert.Single(Children(holder));
         Assert.Equal(("Model b(Clone)", DaycareController.PimboScale), (shown.name, shown.localScale.X));

@@ -105,7 +105,8 @@ public sealed class IconLoadingTests : IDisposable
         Assert.Equal(fast, got[2]?.name);
         Assert.Same(got[2], fresh.sprite);
         slow.Release();
-        Assert.True(Host.StepUntilReal(() => got.Count == 4, 10));
+        // The released download arrives off the main thread; its stall time counts game time, so frames keep to real time.
+        Assert.True(Host.StepUntilInRealTime(() => got.Count == 4, 10));
         Assert.Equal(LoadedName("Icons/Slow"), got[3]?.name);
         Assert.Same(got[3], fresh.sprite);
     }

@@ -21,7 +21,8 @@ public sealed class WindowManagerTests : WindowFixture
         Assert.True(Root.IsInputBlocked);
 
         held.Release();
-        Assert.True(Host.StepUntil(() => got.Count > 0, 60));
+        // The released download arrives off the main thread; its stall time counts game time, so frames keep to real time.
+        Assert.True(Host.StepUntilInRealTime(() => got.Count > 0, 10));
         Host.Step(3);
         Assert.Equal(new[] { "first Open" }, got);
         Assert.Contains("Window already loading: Twice", Errors);

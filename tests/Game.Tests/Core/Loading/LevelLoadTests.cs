@@ -108,7 +108,8 @@ public class LevelLoadTests : LoadingFixture
         Assert.True(Host.StepUntil(() => hub.Requests > 0, 60));
         Assert.Equal(("330", "54"), (levels.CurrentLevelID, levels.PreviousLevelID));
         hub.Release();
-        Assert.True(Host.StepUntil(() => levels.IsLevelFinishedLoading, 600));
+        // The released download arrives off the main thread; its stall time counts game time, so frames keep to real time.
+        Assert.True(Host.StepUntilInRealTime(() => levels.IsLevelFinishedLoading, 10));
         Assert.Equal("Hub", SceneManager.GetActiveScene().name);
 
         // Leaving the hub waits, frame by frame, for a running scene load to finish first.
