@@ -1,3 +1,4 @@
+using Critterfold.App;
 using System.Text;
 using Critterfold.App;
 using Critterfold.Engine.UI;
@@ -82,6 +83,14 @@ public sealed class Session : IDisposable
                  })
             CoreMessageManager.AddStaticListener(id, _ => _heard.Add(id));
         SceneManager.LoadScene(BuiltInScenes.Permissions);
+    }
+
+    /// <summary>Plays a window's input script over the session's input instead (after <see cref="Start"/>), as the app plays it.</summary>
+    public ScriptedPlay Play(string inScript)
+    {
+        var play = ScriptedPlay.Parse(inScript, _input, ScriptedPlay.Condition);
+        Input.source = play;
+        return play;
     }
 
     // ---------------------------------------------------------------- what the player sees
