@@ -38,7 +38,7 @@ public sealed class ScriptedPlay : IInputSource
 
     private ScriptedPlay(string inText, IInputSource? inInner, Func<string, bool> inWaitCheck)
     {
-        var events = new Dictionary<string, Func<string, Action>>(StringComparer.Ordinal) { ["steer"] = ReadSteer };
+        var events = new Dictionary<string, Func<string, Action>>(StringComparer.Ordinal) { ["steer"] = ReadSteer};
         _script = InputScript.Parse(inText, inInner, inWaitCheck, events, ConditionProblem);
     }
 

@@ -13,7 +13,7 @@ public sealed class WindowScriptTests
     private static string Script(string inName) => File.ReadAllText(Path.Combine(RepoPaths.Root, ".ci", inName));
 
     [Theory]
-    [InlineData(8)]
+    [InlineData(17)]
     public void The_first_window_session_plays_to_its_end_with_a_catch_a_continue_and_a_retry(int seed)
     {
         using var s = Session.Fresh(seed);
@@ -43,7 +43,7 @@ public sealed class WindowScriptTests
     }
 
     [Fact]
-    public void The_menus_window_session_buys_rides_into_water_opens_claims_upgrades_sets_and_a_restart_keeps_it()
+    public void The_menus_window_session_buys_rides_to_the_vehicle_s_loss_opens_claims_upgrades_sets_and_a_restart_keeps_it()
     {
         var s = Session.Fresh(18);
         try
