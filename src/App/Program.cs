@@ -9,6 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        GameRegistrar.Install();
         var options = Options.Parse(args, out string? error);
         if (options is null)
         {
@@ -104,6 +105,8 @@ public static class Program
         BuildSettings.current = settings;
         // The world's random stream starts from the clock; a seeded start lays the same tracks every time.
         if (options.seed is { } seed) Critterfold.Engine.Random.InitState(seed);
+        // The developer console's scan of the loaded modules runs while the splash does its checks.
+        if (settings.serverTier != ServerTier.PROD) QF.Debug.DebugConsole.ScanInBackground();
         DesktopPlatform.Install();
         if (ContentServerProbeUrls(options, settings) is { } probes) PlatformServices.current.probeUrls = probes;
         if (settings.chartForceOfflineMode) BuiltInScenes.SeedShippedStoreVersion(settings.version);

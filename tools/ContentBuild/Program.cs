@@ -39,6 +39,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        GameRegistrar.Install();
         if (args.Length > 0 && args[0] == "bundles") return Bundles(args);
         if (args.Length > 0 && args[0] == "sounds") return Sounds(args);
         if (args.Length == 0 || args[0] is not ("charts" or "shipped" or "publish"))

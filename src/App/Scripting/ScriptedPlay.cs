@@ -15,18 +15,15 @@ public sealed class ScriptedPlay : IInputSource
     /// <summary>The game time each frame counts while a script plays.</summary>
     public const float FrameTime = 1f / 60f;
 
-    /// <summary>The waits a script can use, with what each waits for.</summary>
-    public static readonly IReadOnlyList<(string name, bool takesName, string what)> Waits = new[]
+    /// <summary>
+    /// The waits a script can use, and whether each names something: a window open, the active scene, a run on, a
+    /// collected letter lit in the HUD's word, the stars of a stumble round the character's head, the chased critter
+    /// being pounced on named on the screen, a critter caught in this run, a run on with or without a vehicle.
+    /// </summary>
+    public static readonly IReadOnlyList<(string name, bool takesName)> Waits = new[]
     {
-        ("window", true, "the window with that ID is open"),
-        ("scene", true, "the active scene has that name"),
-        ("running", false, "a run is on"),
-        ("letter lit", false, "a collected letter is lit in the run's word"),
-        ("dizzy", false, "the stars of a stumble turn round the character's head"),
-        ("pounce", false, "the chased critter being pounced on is named on the screen"),
-        ("caught", false, "a critter was caught in this run"),
-        ("riding", false, "a run is on with a vehicle"),
-        ("on foot", false, "a run is on without a vehicle"),
+        ("window", true), ("scene", true), ("running", false), ("letter lit", false), ("dizzy", false),
+        ("pounce", false), ("caught", false), ("riding", false), ("on foot", false),
     };
 
     private readonly InputScript _script;
@@ -38,7 +35,7 @@ public sealed class ScriptedPlay : IInputSource
 
     private ScriptedPlay(string inText, IInputSource? inInner, Func<string, bool> inWaitCheck)
     {
-        var events = new Dictionary<string, Func<string, Action>>(StringComparer.Ordinal) { ["steer"] = ReadSteer};
+        var events = new Dictionary<string, Func<string, Action>>(StringComparer.Ordinal) { ["steer"] = ReadSteer };
         _script = InputScript.Parse(inText, inInner, inWaitCheck, events, ConditionProblem);
     }
 
@@ -131,7 +128,7 @@ public sealed class ScriptedPlay : IInputSource
     public static string? ConditionProblem(string inCondition)
     {
         var (what, arg) = Split(inCondition);
-        foreach (var (name, takesName, _) in Waits)
+        foreach (var (name, takesName) in Waits)
         {
             if (inCondition == name && !takesName) return null;
             if (what == name && takesName) return arg.Length > 0 ? null : "a wait for a " + name + " names it";
@@ -170,13 +167,13 @@ public sealed class ScriptedPlay : IInputSource
         CoreWindowManager.GetWindow(FrolixGameManager.HudWindowID) is UI_Window_GameplayHUD { IsOpen: true } hud ? hud : null;
 
     // Each wait is logged once, when it first comes true, so a run's log shows how far the script got.
-    private sealed class Reached { public readonly HashSet<string> done = new(StringComparer.Ordinal); }
+    private sealed class HostStatics { public readonly HashSet<string> done = new(StringComparer.Ordinal); }
 
     /// <summary><see cref="Condition"/>, logging each condition the first time it holds.</summary>
     public static bool LoggedCondition(string inCondition)
     {
         if (!Condition(inCondition)) return false;
-        if (HostState.Get<Reached>().done.Add(inCondition))
+        if (HostState.Get<HostStatics>().done.Add(inCondition))
             Debug.Log("Input script: " + inCondition + " at " + Time.realtimeSinceStartup.ToString("0.0", CultureInfo.InvariantCulture) + " s");
         return true;
     }

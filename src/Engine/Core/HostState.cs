@@ -5,7 +5,8 @@ namespace Critterfold.Engine;
 /// own instance of a state class, made from the class's initialisers on first use and gone with the
 /// host, so a new host starts clean without resetting anything, and hosts on other threads have their
 /// own. A state class that implements <see cref="IDisposable"/> (a writer thread, an open file) is disposed when
-/// its host stops. Keep the class private to the owner of the statics, and read it once into a local in hot code.
+/// its host stops. Every owner keeps its per-host values in one private nested class named HostStatics (partial across
+/// the owner's partial files), and reads it once into a local in hot code.
 /// </summary>
 public static class HostState
 {

@@ -3,10 +3,10 @@ namespace Critterfold;
 /// <summary>The game's chart store: the game's chart slots come before the framework's.</summary>
 public class ChartDataManager : CoreChartDataManager
 {
-    private sealed class InstanceSlot { public ChartDataManager? value; }
+    private sealed class HostStatics { public ChartDataManager? value; }
 
     /// <summary>The running host's manager (a new host starts with none).</summary>
-    [SetInstance] public static ChartDataManager? instance { get => HostState.Get<InstanceSlot>().value; set => HostState.Get<InstanceSlot>().value = value; }
+    [SetInstance] public static ChartDataManager? instance { get => HostState.Get<HostStatics>().value; set => HostState.Get<HostStatics>().value = value; }
 
     // The game's slots; their order here is the catalog's, and a slot takes only the chart of the one
     // class naming it.

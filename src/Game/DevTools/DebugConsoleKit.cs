@@ -173,7 +173,7 @@ public static class DebugConsoleKit
     public static readonly Color ErrorColor = new(1f, 0.42f, 0.42f, 1f);
     private const float BarHeight = 52f;
 
-    private sealed class Icons { public Sprite? info, warning, error; }
+    private sealed class HostStatics { public Sprite? info, warning, error; }
 
     /// <summary>A small filled disc of one colour, made once per host.</summary>
     private static Sprite Disc(Color inColor, string inName)
@@ -192,11 +192,11 @@ public static class DebugConsoleKit
         return Sprite.Create(texture, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f);
     }
 
-    private static Icons LogIcons
+    private static HostStatics LogIcons
     {
         get
         {
-            var icons = HostState.Get<Icons>();
+            var icons = HostState.Get<HostStatics>();
             if (!icons.info.IsAlive())
             {
                 icons.info = Disc(InfoColor, "DebugInfoIcon");
@@ -363,7 +363,7 @@ public static class DebugConsoleKit
         return (Image)button.targetGraphic!;
     }
 
-    private static void BuildLogTab(DebugConsoleWindow inWindow, Transform inTab, Icons inIcons)
+    private static void BuildLogTab(DebugConsoleWindow inWindow, Transform inTab, HostStatics inIcons)
     {
         var panel = inTab.gameObject.AddComponent<DebugLogPanel>();
         panel._console = inWindow;

@@ -7,10 +7,10 @@ namespace Critterfold;
 /// </summary>
 public static class TrackLineup
 {
-    private sealed class Request { public string? artSet; }
+    private sealed class HostStatics { public string? artSet; }
 
     /// <summary>The template list to show instead of the main-menu track, by its art-set name; none shows the track.</summary>
-    public static string? Requested { get => HostState.Get<Request>().artSet; set => HostState.Get<Request>().artSet = value; }
+    public static string? Requested { get => HostState.Get<HostStatics>().artSet; set => HostState.Get<HostStatics>().artSet = value; }
 
     /// <summary>Once the main-menu level has loaded, puts the requested lineup in place of its objects.</summary>
     public static void ShowInsteadOfMainMenu(string inArtSet)

@@ -7,7 +7,7 @@ public class CaptureData
 {
     public const string SelfiePoseCountSettingID = "2769";
 
-    private sealed class PoseCount
+    private sealed class HostStatics
     {
         public int value = -1;
     }
@@ -46,7 +46,7 @@ public class CaptureData
     {
         get
         {
-            var cache = HostState.Get<PoseCount>();
+            var cache = HostState.Get<HostStatics>();
             if (cache.value > 0) return cache.value;
             var setting = GlobalChartData.GetDefWithDefID(SelfiePoseCountSettingID, false);
             if (setting == null)

@@ -7,7 +7,7 @@ public partial class UserInfoManager : ICloudSave
     // A profile text is a few kilobytes; a larger cloud copy is not one of ours.
     public const int MaxCloudTextLength = 256 * 1024;
 
-    private sealed class HostNetwork
+    private sealed class HostStatics
     {
         public bool? online;
     }
@@ -15,8 +15,8 @@ public partial class UserInfoManager : ICloudSave
     /// <summary>Forces the network answer for this host (none: ask the device).</summary>
     public static bool? OnlineOverride
     {
-        get => HostState.Get<HostNetwork>().online;
-        set => HostState.Get<HostNetwork>().online = value;
+        get => HostState.Get<HostStatics>().online;
+        set => HostState.Get<HostStatics>().online = value;
     }
 
     public int GetId() => GetInstanceID();

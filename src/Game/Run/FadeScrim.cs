@@ -12,10 +12,10 @@ public class FadeScrim : Behaviour, ICollideableObject
     public const float FadeSeconds = 0.5f;
     public const int UnloadEveryScoreDistance = 50000;
 
-    private sealed class Shared { public int scoreDistanceAtLastUnload; }
+    private sealed class HostStatics { public int scoreDistanceAtLastUnload; }
 
     /// <summary>The score distance of the last clean-up, or of the start of a later run.</summary>
-    public static int scoreDistanceAtLastUnload { get => HostState.Get<Shared>().scoreDistanceAtLastUnload; set => HostState.Get<Shared>().scoreDistanceAtLastUnload = value; }
+    public static int scoreDistanceAtLastUnload { get => HostState.Get<HostStatics>().scoreDistanceAtLastUnload; set => HostState.Get<HostStatics>().scoreDistanceAtLastUnload = value; }
 
     /// <summary>The renderer of the fading surface.</summary>
     public MeshRenderer? _pathFadeRenderer;

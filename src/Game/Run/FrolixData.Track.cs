@@ -404,7 +404,7 @@ public static partial class FrolixData
                     index = Random.Range(0, artSetPrefabNames.Count);
                     break;
                 case FrolixTagObject_Group.eGroupType.SEQUENTIAL:
-                    var counts = HostState.Get<GroupSequenceCounts>().groupSquenceCounts;
+                    var counts = HostState.Get<HostStatics>().groupSquenceCounts;
                     if (!counts.TryGetValue(globalPrefabName, out var v)) index = counts[globalPrefabName] = 0;
                     else index = counts[globalPrefabName] = v < artSetPrefabNames.Count - 1 ? v + 1 : 0;
                     break;
@@ -417,7 +417,7 @@ public static partial class FrolixData
     }
 
     /// <summary>The sequential group choice's counters by global object name, shared by every slot for the host's life.</summary>
-    public sealed class GroupSequenceCounts
+    private sealed class HostStatics
     {
         public readonly Dictionary<string, int> groupSquenceCounts = new(StringComparer.Ordinal);
     }

@@ -158,10 +158,10 @@ public class ShieldUsedMessage : Message
 /// <summary>Sent as "OnCoinsCollected", "OnEmeraldsCollected" or "OnKeysCollected".</summary>
 public class CurrencyCollectedMessage : Message
 {
-    private sealed class SharedSlot { public readonly CurrencyCollectedMessage Value = new(1); }
+    private sealed class HostStatics { public readonly CurrencyCollectedMessage Value = new(1); }
 
     /// <summary>The one instance (amount 1) every currency pickup of the running host sends.</summary>
-    public static CurrencyCollectedMessage Shared => HostState.Get<SharedSlot>().Value;
+    public static CurrencyCollectedMessage Shared => HostState.Get<HostStatics>().Value;
 
     public int Amount { get; set; }
 

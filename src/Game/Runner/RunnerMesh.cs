@@ -17,7 +17,7 @@ public class RunnerMesh : Behaviour
     public const string BunzoFriendControllerPath = "BunzoFriends/Aaa_Animations/AC_BunzoFriend";
 
     // Shared for the whole run; an entry whose asset was destroyed counts as missing.
-    private sealed class SharedAssets
+    private sealed class HostStatics
     {
         public readonly Dictionary<string, int> currentSpawnedPimbos = new(StringComparer.Ordinal);
         public Material? pimboEyeMat;
@@ -29,7 +29,7 @@ public class RunnerMesh : Behaviour
         public readonly HashSet<string> heldForRun = new(StringComparer.Ordinal);
     }
 
-    private static SharedAssets Shared => HostState.Get<SharedAssets>();
+    private static HostStatics Shared => HostState.Get<HostStatics>();
 
     [SerializeField] private Renderer? _eyeRenderer;
     [SerializeField] private Renderer? _mouthRenderer;

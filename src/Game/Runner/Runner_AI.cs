@@ -27,13 +27,13 @@ public class Runner_AI : Runner, ICollisionEnterHandler
     public const float DefaultPulledSpeed = -0.3f;
     private const float UnreadPulledSpeed = -999f;
 
-    private sealed class SharedState
+    private sealed class HostStatics
     {
         public float pulledSpeed = UnreadPulledSpeed;
     }
 
     /// <summary>The tractor beam's pull speed setting, read at the first start of any chased runner; nothing moves by it.</summary>
-    public static float _pulledSpeed => HostState.Get<SharedState>().pulledSpeed;
+    public static float _pulledSpeed => HostState.Get<HostStatics>().pulledSpeed;
 
     public int _startRunDistance = 100;
     public float _matchPlayerSpeedDistance = 10f;
@@ -91,7 +91,7 @@ public class Runner_AI : Runner, ICollisionEnterHandler
     protected override void Start()
     {
         base.Start();
-        var shared = HostState.Get<SharedState>();
+        var shared = HostState.Get<HostStatics>();
         if (shared.pulledSpeed == UnreadPulledSpeed)
             shared.pulledSpeed = GlobalChartData.GetFloatWithDefID(GlobalDefDefines.TRACTORBEAM_PULLSPEED, DefaultPulledSpeed);
         CoreMessageManager.AddListener(FrolixEventID.OnPlayerDied, OnPlayerDied);

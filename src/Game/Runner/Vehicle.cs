@@ -17,12 +17,12 @@ public class Vehicle : Behaviour
     private const float CrashSoundMinLife = 0.25f;
 
     // The controller vehicles without one of their own receive.
-    private sealed class Shared
+    private sealed class HostStatics
     {
         public RuntimeAnimatorController? _vehicleAnimatorOverrideController;
     }
 
-    private static Shared S => HostState.Get<Shared>();
+    private static HostStatics S => HostState.Get<HostStatics>();
 
     /// <summary>The controller handed to vehicles without their own (the last one seen on a vehicle, or the shared one).</summary>
     public static RuntimeAnimatorController? SharedController => S._vehicleAnimatorOverrideController.IsAlive() ? S._vehicleAnimatorOverrideController : null;

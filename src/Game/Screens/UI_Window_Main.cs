@@ -30,12 +30,12 @@ public class UI_Window_Main : UI_Window
     [SerializeField] protected internal RectTransform? _keyAdButton;
 
     // Shown at most once per launch of the app, whatever the answer.
-    private sealed class LaunchState { public bool _hasCheckedUpdateSuggestion; }
+    private sealed class HostStatics { public bool _hasCheckedUpdateSuggestion; }
 
     protected static bool _hasCheckedUpdateSuggestion
     {
-        get => HostState.Get<LaunchState>()._hasCheckedUpdateSuggestion;
-        set => HostState.Get<LaunchState>()._hasCheckedUpdateSuggestion = value;
+        get => HostState.Get<HostStatics>()._hasCheckedUpdateSuggestion;
+        set => HostState.Get<HostStatics>()._hasCheckedUpdateSuggestion = value;
     }
 
     /// <summary>Whether this launch has already suggested an update.</summary>

@@ -48,14 +48,14 @@ public static class TestBundles
     private const string Recipe = "test";
     private static readonly string[] ManifestHeader = { "DefID", "Timestamp", "Size" };
 
-    private sealed class State
+    private sealed class HostStatics
     {
         public readonly Dictionary<string, TestBundle> rows = new(StringComparer.Ordinal);
         public readonly Dictionary<string, TestBundle> shipped = new(StringComparer.Ordinal);
         public readonly Dictionary<string, HeldBundle> held = new(StringComparer.Ordinal);
     }
 
-    private static State S => HostState.Get<State>();
+    private static HostStatics S => HostState.Get<HostStatics>();
 
     private static string Platform => ChartStoreHooks.PlatformName().ToLowerInvariant();
 
@@ -118,6 +118,30 @@ public static class TestBundles
 
     public static void Ship(string path, Object asset) => Ship(Write(path, asset));
 
+    /// <summary>Every bundle the content recipe writes, as test bundles of their paths.</summary>
+    public static IReadOnlyList<TestBundle> Built(IContentRecipe recipe)
+    {
+        var catalog = new ContentCatalog(Platform);
+        recipe.Build(catalog);
+        var files = catalog.Build().ToDictionary(f => f.FileName, f => f.Bytes, StringComparer.Ordinal);
+        return catalog.Bundles.Select(b =>
+        {
+            var bytes = files[b.Id + AssetBundle.FileExtension];
+            return new TestBundle(b.Path, b.Id, DeliveryStep.HashOf(bytes), bytes);
+        }).ToList();
+    }
+
+    /// <summary>Ships the bundles at these paths as the content recipe writes them, as the app's shipped folder carries them.</summary>
+    public static void ShipBuilt(IContentRecipe recipe, params string[] paths)
+    {
+        var built = Built(recipe);
+        foreach (var path in paths)
+        {
+            var id = ContentCatalog.BundleIdOf(Platform, path);
+            Ship(built.FirstOrDefault(b => b.DefID == id) ?? throw new InvalidOperationException(recipe.Name + " writes no bundle " + path));
+        }
+    }
+
     public static void ShipLevel(string path, params (string Scene, Action Build)[] scenes) => Ship(WriteLevel(path, scenes));
 
     /// <summary>Lists the bundle without shipping it: the bundle manager downloads it, and the download waits until released.</summary>
@@ -157,6 +181,9 @@ public static class TestBundles
         s.rows.Remove(defID);
     }
 
+    /// <summary>Whether this host has shipped or held a bundle at the path.</summary>
+    public static bool IsListed(string path) => S.rows.ContainsKey(ContentCatalog.BundleIdOf(Platform, path));
+
     /// <summary>The manifest rows of this host's bundles, for the test chart writer.</summary>
     public static IReadOnlyList<ChartRow> ManifestRows => S.rows.Values.Select(Row).ToArray();
 
@@ -175,7 +202,7 @@ public static class TestBundles
     private static ChartRow Row(TestBundle b) =>
         new(b.DefID, new[] { b.DefID, b.Hash, b.Size.ToString(System.Globalization.CultureInfo.InvariantCulture) });
 
-    private static void AddRow(State s, TestBundle bundle)
+    private static void AddRow(HostStatics s, TestBundle bundle)
     {
         s.rows[bundle.DefID] = bundle;
         // A chart store that is up already learns the rows now (a row written again replaces its old form);
@@ -186,8 +213,14 @@ public static class TestBundles
         foreach (var b in s.rows.Values) chart.ParseData(ChartRowFormat.WriteLine(Row(b).Values));
     }
 
-    private static void WriteShippedList(State s)
+    private static void WriteShippedList(HostStatics s)
     {
+        // Nothing shipped: no list, as an empty one would read as one malformed empty line.
+        if (s.shipped.Count == 0)
+        {
+            if (File.Exists(CoreBundleManager.StreamingAssetsManifestPath)) File.Delete(CoreBundleManager.StreamingAssetsManifestPath);
+            return;
+        }
         var lines = s.shipped.Values.Select(b => b.HashedFileName + "," + b.HashedFileName);
         var text = CDNParser.Seal(string.Join("\n", lines), inWithMarker: true);
         Directory.CreateDirectory(Application.streamingAssetsPath);
@@ -208,7 +241,7 @@ public static class TestBundles
 
     private static string Extension(Object o) => BundleBuilder.ExtensionOf(o) ?? ".asset";
 
-    private sealed class HeldTransport(State state, IWebTransport inner) : IWebTransport
+    private sealed class HeldTransport(HostStatics state, IWebTransport inner) : IWebTransport
     {
         public Task SendAsync(WebRequestMessage request, IWebResponseSink sink, CancellationToken token)
         {

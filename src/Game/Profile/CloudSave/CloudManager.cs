@@ -17,18 +17,18 @@ public sealed class CloudManager : ScriptableObject
     public const string _saveKey = "skd_user";
     public const string _timeStampKey = "skd_ts";
 
-    private sealed class HostCloud
+    private sealed class HostStatics
     {
         public CloudManager? instance;
         public ICloudKeyValueStore? store;
     }
 
-    private static HostCloud State => HostState.Get<HostCloud>();
+    private static HostStatics State => HostState.Get<HostStatics>();
 
     private readonly Dictionary<string, ICloudSave> _callbackObjects = new(StringComparer.Ordinal);
     private string? _currentCloudData;
     private ICloudKeyValueStore? _store;
-    private HostCloud? _host;
+    private HostStatics? _host;
 
     public int LatestTimeStamp { get; set; }
 

@@ -310,7 +310,7 @@ public class FrolixTagObject_StateSign : FrolixTagObject_Pickup
     public const int SignCount = 60;
     public const int LastSignIndex = SignCount - 1;
 
-    private sealed class Shared { public int count; }
+    private sealed class HostStatics { public int count; }
 
     /// <summary>One sign model per journey location.</summary>
     public GameObject?[] _stateSignObjects = Array.Empty<GameObject?>();
@@ -318,12 +318,12 @@ public class FrolixTagObject_StateSign : FrolixTagObject_Pickup
     [NonSerialized] public GameObject? _stateSignObject;
 
     /// <summary>How many signs are enabled on the track right now; two at once show consecutive locations.</summary>
-    public static int CurrentSpawnedSignCount => HostState.Get<Shared>().count;
+    public static int CurrentSpawnedSignCount => HostState.Get<HostStatics>().count;
 
     protected override void OnEnable()
     {
         base.OnEnable();
-        var shared = HostState.Get<Shared>();
+        var shared = HostState.Get<HostStatics>();
         _stateIndex = Math.Clamp((Profile?.JourneyProgress ?? 0) + shared.count, 0, LastSignIndex);
         _stateSignObject = _stateIndex < _stateSignObjects.Length ? _stateSignObjects[_stateIndex] : null;
         if (_stateSignObject.IsAlive()) _stateSignObject!.SetActive(true);
@@ -334,7 +334,7 @@ public class FrolixTagObject_StateSign : FrolixTagObject_Pickup
     {
         base.OnDisable();
         if (_stateSignObject.IsAlive()) _stateSignObject!.SetActive(false);
-        HostState.Get<Shared>().count--;
+        HostState.Get<HostStatics>().count--;
     }
 
     public override void Collect()

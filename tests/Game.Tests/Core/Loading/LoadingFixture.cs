@@ -142,6 +142,8 @@ public abstract class LoadingFixture : IDisposable
     {
         BuildSettings.current = null;
         Critterfold.Engine.Net.WebRequest.transport = Critterfold.Engine.Net.HttpClientTransport.shared;
+        // The game ends as the app ends it: it quits, then its objects go.
+        Application.Quit();
         Host.Dispose();
         CoreMessageManager.FastPlayModeReset();
         LogLines.Dispose();

@@ -1,0 +1,93 @@
+using System.Collections;
+
+namespace Critterfold;
+
+/// <summary>A level scene's own component; nothing reads it yet.</summary>
+public class LevelBase : Behaviour
+{
+    public Transform? defaultSpawnPoint;
+    public bool useExactSpawnPoint;
+    public Transform? gates;
+    public Transform? miniGames;
+    public bool isParty;
+    public GameObject? levelCameraFX;
+    public bool loaded;
+
+    private sealed class HostStatics { public LevelBase? value; }
+
+    /// <summary>The running host's level (a new host starts with none).</summary>
+    public static LevelBase? instance { get => HostState.Get<HostStatics>().value; set => HostState.Get<HostStatics>().value = value; }
+
+    protected override void Awake()
+    {
+        instance = this;
+        loaded = false;
+    }
+
+    protected override void OnEnable()
+    {
+        instance = this;
+        loaded = false;
+        StartCoroutine(Init());
+    }
+
+    protected override void OnDisable()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    public virtual IEnumerator Init()
+    {
+        yield return false;
+    }
+
+    public virtual IEnumerator FirstLevelInit()
+    {
+        yield return true;
+    }
+
+    public virtual IEnumerator FirstWorldInit()
+    {
+        yield return true;
+    }
+
+    public virtual void ResetTouchableLayerMode() { }
+}
+
+/// <summary>The framework's level-scene component.</summary>
+public class CoreLevelBase : Behaviour
+{
+    private sealed class HostStatics { public CoreLevelBase? value; }
+
+    /// <summary>The running host's level (a new host starts with none).</summary>
+    public static CoreLevelBase? instance { get => HostState.Get<HostStatics>().value; set => HostState.Get<HostStatics>().value = value; }
+
+    protected override void OnEnable() => instance = this;
+
+    protected override void OnDisable()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    public virtual IEnumerator InitFromManager()
+    {
+        yield break;
+    }
+
+    public virtual IEnumerator WaitForThingsToFinish()
+    {
+        yield break;
+    }
+}
+
+/// <summary>A level-scene component with spawn points.</summary>
+public class CoreLevelBaseWorld : CoreLevelBase
+{
+    public List<Transform> spawnPoints = new();
+    public Vector2 randomSpawnPointRange;
+
+    public override IEnumerator InitFromManager()
+    {
+        yield break;
+    }
+}
