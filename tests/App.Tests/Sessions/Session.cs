@@ -1,4 +1,3 @@
-using Critterfold.App;
 using System.Text;
 using Critterfold.App;
 using Critterfold.Engine.UI;
