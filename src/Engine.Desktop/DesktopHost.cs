@@ -18,8 +18,9 @@ public sealed class DesktopOptions
     /// <summary>The persistent data folder (its "cache" holds the cache); null for the player's folders above.</summary>
     public string? persistentDataPath { get; init; }
     /// <summary>
-    /// Seconds of game time (and of the engine's real-time clock) each frame counts, however long it took to draw;
-    /// 0 for the wall clock. Scripted play uses it, so what happens does not depend on how fast the machine draws.
+    /// Seconds of game time (and of the engine's real-time clock) each frame counts, however long it took to draw,
+    /// each frame also waiting for the engine's background work; 0 for the wall clock. Scripted play uses it, so what
+    /// happens does not depend on how fast the machine draws or loads.
     /// </summary>
     public float fixedFrameTime { get; init; }
 }
@@ -134,6 +135,13 @@ public sealed class DesktopHost : Host
             if (lastFrame) Application.Quit();
         }
         return shotOk;
+    }
+
+    // Counting fixed steps, the host also waits for the engine's background work each frame, as the headless host
+    // does: a load then lands in the same frame however busy the machine is, and scripted play repeats exactly.
+    protected override void BeforeContinuations()
+    {
+        if (_options.fixedFrameTime > 0f) WaitForBackgroundWork(TimeSpan.FromSeconds(30));
     }
 
     private void TrackWindowState()
