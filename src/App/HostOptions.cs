@@ -20,5 +20,7 @@ public static class HostOptions
         dataFolderName = DataFolderName,
         dataEnvironmentVariable = DataEnvironmentVariable,
         persistentDataPath = options.dataDir is null ? null : Path.GetFullPath(options.dataDir),
+        // A script's times and the game's count frames, not the software renderer's speed.
+        fixedFrameTime = options.input is null ? 0f : ScriptedPlay.FrameTime,
     };
 }

@@ -18,7 +18,9 @@ public sealed class Options
           --bend X,Y         bend the main-menu track's world sideways (X) and up or down (Y) as a bend marker would
           --window ID        open the window with this ID (its template's texts) once the main menu is up
           --input FILE       testing aid: play the timed key presses, clicks and drags listed in FILE over the
-                             window's own input; the screenshot is taken and the app exits when the list ends
+                             window's own input, each frame counting 1/60 s of game time; the screenshot is taken
+                             and the app exits when the list ends
+          --seed N           testing aid: start the world's random stream from N, so the tracks repeat
           --help             show this text
         """;
 
@@ -33,6 +35,7 @@ public sealed class Options
     public string? lineup { get; private set; }
     public string? window { get; private set; }
     public string? input { get; private set; }
+    public int? seed { get; private set; }
     public System.Numerics.Vector2? bend { get; private set; }
 
     /// <summary>The largest window side asked for that is kept; larger ones are cut to it (a window server refuses huge windows).</summary>
@@ -98,6 +101,10 @@ public sealed class Options
                 case "--input":
                     o.input = Value();
                     if (string.IsNullOrWhiteSpace(o.input)) { error = "--input needs a file"; return null; }
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int seed)) { error = "--seed needs a whole number of at least 0"; return null; }
+                    o.seed = seed;
                     break;
                 case "--window":
                     o.window = Value();

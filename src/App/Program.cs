@@ -35,6 +35,13 @@ public static class Program
             return 1;
         }
 
+        // Scripted play and a seeded world are testing aids: a production build has neither.
+        if (settings.serverTier == ServerTier.PROD && (options.input != null || options.seed != null))
+        {
+            Console.Error.WriteLine("critterfold: --input and --seed are testing aids of the developer build; the production tier has neither");
+            return 2;
+        }
+
         var dataPath = options.dataDir is null
             ? Application.UserDataFolder(HostOptions.DataFolderName, HostOptions.DataEnvironmentVariable)
             : Path.GetFullPath(options.dataDir);
@@ -52,7 +59,7 @@ public static class Program
             try
             {
                 scriptText = File.ReadAllText(options.input);
-                InputScript.Parse(scriptText, null, ScriptCondition);
+                ScriptedPlay.Parse(scriptText, null, ScriptedPlay.Condition);
             }
             catch (Exception ex) when (ex is InputScriptException or IOException or UnauthorizedAccessException)
             {
@@ -83,7 +90,7 @@ public static class Program
             // The script's pictures along the way go beside the last one (or into the working folder).
             string shotFolder = Path.GetDirectoryName(Path.GetFullPath(options.screenshot ?? "shot.png"))!;
             bool ok = host.Run(options.frames, options.screenshot, finishWhen: script == null ? null : () => script.finished,
-                extraShot: script == null ? null : () => script.TakeShot() is { } name ? Path.Combine(shotFolder, name + ".png") : null);
+                extraShot: script == null ? null : () => script.script.TakeShot() is { } name ? Path.Combine(shotFolder, name + ".png") : null);
             if (!ok) return 1;
         }
         return 0;
@@ -93,9 +100,11 @@ public static class Program
     /// Sets the game up on the new desktop host and starts its road: Permissions, Splash, Main, Loading, then the
     /// main-menu level, where the run happens. The input script, when given, is played over the window's input.
     /// </summary>
-    public static InputScript? StartGame(Options options, BuildSettings settings, string? scriptText)
+    public static ScriptedPlay? StartGame(Options options, BuildSettings settings, string? scriptText)
     {
         BuildSettings.current = settings;
+        // The world's random stream starts from the clock; a seeded start lays the same tracks every time.
+        if (options.seed is { } seed) Critterfold.Engine.Random.InitState(seed);
         // The developer console's scan of the loaded modules runs while the splash does its checks.
         if (settings.serverTier != ServerTier.PROD) QF.Debug.DebugConsole.ScanInBackground();
         DesktopPlatform.Install();
@@ -106,35 +115,10 @@ public static class Program
         if (options.lineup != null) TrackLineup.ShowInsteadOfMainMenu(options.lineup);
         if (options.bend is { } bend) BendMainMenu(bend);
         if (options.window != null) WindowOpener.Create(options.window);
-        InputScript? script = scriptText == null ? null : InputScript.Parse(scriptText, Input.source, LoggedScriptCondition);
+        var script = scriptText == null ? null : ScriptedPlay.Parse(scriptText, Input.source, ScriptedPlay.LoggedCondition);
         if (script != null) Input.source = script;
         SceneManager.LoadScene(BuiltInScenes.Permissions);
         return script;
-    }
-
-    // Each wait of the input script is logged once, when it first comes true, so a run's log shows how far the script got.
-    private sealed class HostStatics { public readonly HashSet<string> done = new(StringComparer.Ordinal); }
-
-    private static bool LoggedScriptCondition(string inCondition)
-    {
-        if (!ScriptCondition(inCondition)) return false;
-        if (HostState.Get<HostStatics>().done.Add(inCondition))
-            Debug.Log("Input script: " + inCondition + " at " + Time.realtimeSinceStartup.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s");
-        return true;
-    }
-
-    /// <summary>The waits an input script can use: "window ID" (that window is open), "scene NAME" (the active scene),
-    /// "running" (a run is on).</summary>
-    public static bool ScriptCondition(string inCondition)
-    {
-        var (what, arg) = inCondition.IndexOf(' ') is int i and > 0 ? (inCondition[..i], inCondition[(i + 1)..]) : (inCondition, "");
-        return what switch
-        {
-            "window" => CoreWindowManager.GetWindow(arg) is { IsOpen: true },
-            "scene" => SceneManager.GetActiveScene().name == arg,
-            "running" => FrolixGameManager.instance is { PlayerIsRunning: true },
-            _ => false,
-        };
     }
 
     // The world's bend the main menu shows, for looking at a bend without waiting for its marker.

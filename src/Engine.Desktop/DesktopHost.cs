@@ -17,6 +17,12 @@ public sealed class DesktopOptions
     public string? dataEnvironmentVariable { get; init; }
     /// <summary>The persistent data folder (its "cache" holds the cache); null for the player's folders above.</summary>
     public string? persistentDataPath { get; init; }
+    /// <summary>
+    /// Seconds of game time (and of the engine's real-time clock) each frame counts, however long it took to draw,
+    /// each frame also waiting for the engine's background work; 0 for the wall clock. Scripted play uses it, so what
+    /// happens does not depend on how fast the machine draws or loads.
+    /// </summary>
+    public float fixedFrameTime { get; init; }
 }
 
 /// <summary>
@@ -32,6 +38,7 @@ public sealed class DesktopHost : Host
     private bool _windowOpen;
     private bool _minimised, _focused = true;
     private int _framesRun;
+    private readonly DesktopOptions _options;
 
     public DesktopHost(DesktopOptions options)
         : base(options.persistentDataPath ?? Application.UserDataFolder(options.dataFolderName, options.dataEnvironmentVariable),
@@ -39,6 +46,7 @@ public sealed class DesktopHost : Host
                 ? Application.UserCacheFolder(options.dataFolderName, options.dataEnvironmentVariable)
                 : Path.Combine(options.persistentDataPath, "cache"))
     {
+        _options = options;
         // Without a reachable X display raylib crashes inside InitWindow instead of failing, so look first.
         if (OperatingSystem.IsLinux() && !X11Display.CanOpen(out string why))
         {
@@ -100,7 +108,8 @@ public sealed class DesktopHost : Host
         bool shotOk = screenshotPath is null;
         var clock = Stopwatch.StartNew();
         double last = 0;
-        float dt = 1f / 60f;
+        float step = _options.fixedFrameTime;
+        float dt = step > 0f ? step : 1f / 60f;
         while (!HasQuit)
         {
             if (Raylib.WindowShouldClose()) { Application.Quit(); break; }
@@ -109,7 +118,7 @@ public sealed class DesktopHost : Host
 
             Raylib.BeginDrawing();
             long t0 = Stopwatch.GetTimestamp();
-            RunFrame(dt, clock.Elapsed.TotalSeconds);
+            RunFrame(dt, step > 0f ? (_framesRun + 1) * (double)step : clock.Elapsed.TotalSeconds);
             long t1 = Stopwatch.GetTimestamp();
             _framesRun++;
             bool lastFrame = maxFrames > 0 && _framesRun >= maxFrames || finishWhen?.Invoke() == true;
@@ -121,11 +130,18 @@ public sealed class DesktopHost : Host
             afterFrame?.Invoke();
 
             double now = clock.Elapsed.TotalSeconds;
-            dt = (float)(now - last);
+            if (step <= 0f) dt = (float)(now - last);
             last = now;
             if (lastFrame) Application.Quit();
         }
         return shotOk;
+    }
+
+    // Counting fixed steps, the host also waits for the engine's background work each frame, as the headless host
+    // does: a load then lands in the same frame however busy the machine is, and scripted play repeats exactly.
+    protected override void BeforeContinuations()
+    {
+        if (_options.fixedFrameTime > 0f) WaitForBackgroundWork(TimeSpan.FromSeconds(30));
     }
 
     private void TrackWindowState()

@@ -8,13 +8,14 @@ public class OptionsTests
     public void Every_option_is_read()
     {
         var o = Options.Parse(new[] { "--frames", "120", "--screenshot", "out/shot.png", "--width", "800", "--height", "600", "--data", "/tmp/d", "--lineup", "Beach",
-            "--input", "run.txt" }, out var error);
+            "--input", "run.txt", "--seed", "18" }, out var error);
         Assert.Null(error);
         Assert.NotNull(o);
-        Assert.Equal((120, "out/shot.png", 800, 600, "/tmp/d", "Beach", "run.txt"), (o!.frames, o.screenshot, o.width, o.height, o.dataDir, o.lineup, o.input));
+        Assert.Equal((120, "out/shot.png", 800, 600, "/tmp/d", "Beach", "run.txt", 18), (o!.frames, o.screenshot, o.width, o.height, o.dataDir, o.lineup, o.input, o.seed));
         var plain = Options.Parse(Array.Empty<string>(), out _)!;
         Assert.Equal((0, 1280, 720), (plain.frames, plain.width, plain.height));
         Assert.Null(plain.screenshot);
+        Assert.Null(plain.seed);
     }
 
     [Theory]
@@ -54,6 +55,10 @@ public class OptionsTests
     [InlineData("--bend needs two numbers, sideways and vertical, as X,Y", "--bend", "1,2,3")]
     [InlineData("--bend needs two numbers, sideways and vertical, as X,Y", "--bend", "left,1")]
     [InlineData("--bend needs two numbers, sideways and vertical, as X,Y", "--bend", "NaN,0")]
+    [InlineData("--seed needs a whole number of at least 0", "--seed")]
+    [InlineData("--seed needs a whole number of at least 0", "--seed", "-4")]
+    [InlineData("--seed needs a whole number of at least 0", "--seed", "eight")]
+    [InlineData("--seed needs a whole number of at least 0", "--seed", "99999999999")]
     public void A_command_line_that_is_not_understood_is_refused_with_the_reason(string reason, params string[] args)
     {
         Assert.Null(Options.Parse(args, out var error));

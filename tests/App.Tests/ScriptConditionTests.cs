@@ -19,6 +19,6 @@ public sealed class ScriptConditionTests : IDisposable
         _host.Step();
         // Nothing open, no run manager; an unknown wait is never true rather than an error.
         Assert.Equal(new[] { true, false, false, false, false },
-            new[] { "scene Somewhere", "scene Elsewhere", "window UI_Window_Main", "running", "weather sunny" }.Select(Critterfold.App.Program.ScriptCondition));
+            new[] { "scene Somewhere", "scene Elsewhere", "window UI_Window_Main", "running", "weather sunny" }.Select(Critterfold.App.ScriptedPlay.Condition));
     }
 }

@@ -23,7 +23,8 @@ public sealed class InputScriptException : Exception
 /// 2.5 shot menu                  (the host saves this frame's picture under that name)
 /// 3.0 end                        (the script is finished)
 /// </code>
-/// Times must not go backwards between two waits.
+/// A host may add events of its own (a word and what follows it) and check its waits' conditions as the
+/// script is read. Times must not go backwards between two waits.
 /// </summary>
 public sealed class InputScript : IInputSource
 {
@@ -34,6 +35,7 @@ public sealed class InputScript : IInputSource
     private sealed record EndStep(double At, int Line) : Step(At, Line);
     private sealed record TypeStep(double At, string Text, int Line) : Step(At, Line);
     private sealed record ShotStep(double At, string Name, int Line) : Step(At, Line);
+    private sealed record HostStep(double At, Action Run, int Line) : Step(At, Line);
 
     private readonly List<Step> _steps;
     private readonly IInputSource? _inner;
@@ -70,8 +72,14 @@ public sealed class InputScript : IInputSource
     /// <summary>The condition the script is waiting on, or null.</summary>
     public string? waitingFor => !finished && _next < _steps.Count && _steps[_next] is WaitStep w ? w.Condition : null;
 
-    /// <summary>Reads a script; <paramref name="waitCheck"/> answers whether a wait's condition holds now.</summary>
-    public static InputScript Parse(string text, IInputSource? inner, Func<string, bool> waitCheck)
+    /// <summary>
+    /// Reads a script; <paramref name="waitCheck"/> answers whether a wait's condition holds now. <paramref name="events"/>
+    /// holds the host's own events by their word: each reads the rest of its line into what to do when the event is
+    /// reached, or throws <see cref="FormatException"/> saying what is wrong. <paramref name="conditionProblem"/>, when
+    /// given, says what is wrong with a wait's condition (null when it is one the host knows).
+    /// </summary>
+    public static InputScript Parse(string text, IInputSource? inner, Func<string, bool> waitCheck,
+        IReadOnlyDictionary<string, Func<string, Action>>? events = null, Func<string, string?>? conditionProblem = null)
     {
         var steps = new List<Step>();
         double last = 0;
@@ -87,7 +95,9 @@ public sealed class InputScript : IInputSource
             if (parts[0] == "wait")
             {
                 if (parts.Length < 2) throw Error(n, "a wait needs a condition");
-                steps.Add(new WaitStep(string.Join(' ', parts.Skip(1)), n));
+                var condition = string.Join(' ', parts.Skip(1));
+                if (conditionProblem?.Invoke(condition) is { } problem) throw Error(n, problem);
+                steps.Add(new WaitStep(condition, n));
                 last = 0;
                 continue;
             }
@@ -126,8 +136,19 @@ public sealed class InputScript : IInputSource
                 case "end" when parts.Length == 2:
                     steps.Add(new EndStep(at, n));
                     break;
+                case var word when events != null && events.TryGetValue(word, out var read):
+                    try
+                    {
+                        steps.Add(new HostStep(at, read(string.Join(' ', parts.Skip(2))), n));
+                    }
+                    catch (FormatException ex)
+                    {
+                        throw Error(n, ex.Message);
+                    }
+                    break;
                 default:
-                    throw Error(n, "unknown event '" + string.Join(' ', parts.Skip(1)) + "' (key NAME, click X,Y, drag X,Y X,Y SECONDS, type TEXT, shot NAME, end)");
+                    throw Error(n, "unknown event '" + string.Join(' ', parts.Skip(1)) + "' (key NAME, click X,Y, drag X,Y X,Y SECONDS, type TEXT, shot NAME, end"
+                                   + (events is { Count: > 0 } ? ", " + string.Join(", ", events.Keys.Order(StringComparer.Ordinal)) : "") + ")");
             }
         }
         return new InputScript(steps, inner, waitCheck);
@@ -192,6 +213,9 @@ public sealed class InputScript : IInputSource
                     break;
                 case ShotStep shot:
                     _shot = shot.Name;
+                    break;
+                case HostStep host:
+                    host.Run();
                     break;
                 case EndStep:
                     finished = true;

@@ -76,7 +76,7 @@ public sealed class FirstSessionTests
         s.Until(() => !player.Sliding, 3f, "the end of the slide");
 
         // The pilot plays on: letters, a power-up, a stumble.
-        var pilot = new RunPilot(s);
+        var pilot = new RunPilot();
         // Letters and a stumble come early on every track (the letters first: after a stumble any hit ends the
         // run for a while), then a chased critter is pounced on and caught; a power-up is steered for as it comes.
         var goals = RunGoal.Letters | RunGoal.Stumble | RunGoal.Pounce;
@@ -99,7 +99,7 @@ public sealed class FirstSessionTests
                 continue;
             }
             lastLook = RunPilot.Ahead();
-            pilot.Step((goals.HasFlag(RunGoal.Letters) ? goals & ~RunGoal.Stumble : goals) | extra);
+            pilot.Step(s, (goals.HasFlag(RunGoal.Letters) ? goals & ~RunGoal.Stumble : goals) | extra);
             if (s.Heard.Count(h => h == FrolixEventID.OnLetterCollected) > letters)
             {
                 letters = s.Heard.Count(h => h == FrolixEventID.OnLetterCollected);

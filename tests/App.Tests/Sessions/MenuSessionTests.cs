@@ -1,3 +1,4 @@
+using Critterfold.App;
 using Critterfold.Engine.UI;
 
 namespace Critterfold.Tests.Sessions;
@@ -80,7 +81,7 @@ public sealed class MenuSessionTests
             s.Until(() => Session.Game.PlayerIsRunning && Session.IsOpen(FrolixGameManager.HudWindowID), 20f, "the run");
             Assert.True(Session.Game.player!.Vehicle != null, "the run started without the vehicle");
             Assert.True(Session.Window<UI_Window_GameplayHUD>(FrolixGameManager.HudWindowID)._vehicleShieldGroup!.gameObject.activeInHierarchy, "the HUD shows no vehicle shield");
-            var pilot = new RunPilot(s);
+            var pilot = new RunPilot();
             var player = Session.Game.player!;
             var hud = Session.Window<UI_Window_GameplayHUD>(FrolixGameManager.HudWindowID);
             // The cruiser takes one crash, and the HUD says so.
@@ -94,7 +95,7 @@ public sealed class MenuSessionTests
             while (crash == null)
             {
                 Assert.True(Time.frameCount < runFrames && !Session.IsOpen(FrolixGameManager.SaveMeWindowID), "the vehicle met no water; errors: " + string.Join("\n", s.Errors));
-                pilot.Step(RunGoal.Water);
+                pilot.Step(s, RunGoal.Water);
             }
             Assert.True(crash == "water", "the vehicle crashed on " + crash);
             // The crash costs the cruiser: it is gone, its shield leaves the HUD and the character runs on from the strip's start.
@@ -104,7 +105,7 @@ public sealed class MenuSessionTests
             while (!Session.IsOpen(FrolixGameManager.SaveMeWindowID))
             {
                 Assert.True(Time.frameCount < runFrames, "no fatal hit after the crash; errors: " + string.Join("\n", s.Errors));
-                pilot.Step(RunGoal.Water);
+                pilot.Step(s, RunGoal.Water);
             }
             Assert.True(death is { DeathType: DeathType.Fall, FallInWater: true }, "the run ended by " + death?.DeathType + " on " + Session.Game.levelGenerator!.collidedObject?.name + ", not a fall into water");
             s.Tap(FrolixGameManager.SaveMeWindowID, nameof(UI_Window_SaveMe.BtnPressed_Quit));

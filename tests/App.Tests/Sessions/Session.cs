@@ -84,6 +84,14 @@ public sealed class Session : IDisposable
         SceneManager.LoadScene(BuiltInScenes.Permissions);
     }
 
+    /// <summary>Plays a window's input script over the session's input instead (after <see cref="Start"/>), as the app plays it.</summary>
+    public ScriptedPlay Play(string inScript)
+    {
+        var play = ScriptedPlay.Parse(inScript, _input, ScriptedPlay.Condition);
+        Input.source = play;
+        return play;
+    }
+
     // ---------------------------------------------------------------- what the player sees
 
     public IReadOnlyList<string> Errors => _log.Entries.Where(e => e.Type is LogType.Error or LogType.Exception or LogType.Assert)

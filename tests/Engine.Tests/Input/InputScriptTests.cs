@@ -118,4 +118,33 @@ public class InputScriptTests : IDisposable
         Assert.Equal(new[] { (5, "after-code") }, shots);
         Assert.True(script.finished);
     }
+
+    [Theory]
+    [InlineData("1 hop", "line 1: unknown event 'hop' (key NAME, click X,Y, drag X,Y X,Y SECONDS, type TEXT, shot NAME, end, say)")]
+    [InlineData("\n1 say", "line 2: say what?")]
+    [InlineData("wait the moon", "line 1: no moon here")]
+    public void A_host_event_or_wait_the_host_cannot_read_is_refused_with_its_line(string text, string message)
+    {
+        var events = new Dictionary<string, Func<string, Action>> { ["say"] = a => a.Length > 0 ? () => { } : throw new FormatException("say what?") };
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text, null, _ => true, events, c => c.Contains("moon") ? "no moon here" : null));
+        Assert.Equal("input script line " + message[5..], e.Message);
+    }
+
+    [Fact]
+    public void A_host_event_runs_once_in_the_frame_its_time_comes_with_the_rest_of_its_line()
+    {
+        var said = new List<(int frame, string words)>();
+        int frame = 0;
+        var events = new Dictionary<string, Func<string, Action>> { ["say"] = a => () => said.Add((frame, a)) };
+        var script = InputScript.Parse("wait ready\n0.2 say hello  there # not this\n0.2 key Space\n", _window, c => c == "ready" && _ready, events, _ => null);
+        Input.source = script;
+        for (frame = 1; frame <= 8; frame++)
+        {
+            if (frame == 3) _ready = true;
+            _host.Step();
+        }
+        // Ready from frame 3; 0.2 s later the words run, once.
+        Assert.Equal(new[] { (5, "hello there") }, said);
+        Assert.True(script.finished);
+    }
 }

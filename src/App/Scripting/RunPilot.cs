@@ -1,4 +1,7 @@
-namespace Critterfold.Tests.Sessions;
+using Critterfold.Engine;
+using Object = Critterfold.Engine.Object;
+
+namespace Critterfold.App;
 
 /// <summary>What the pilot steers for besides staying alive.</summary>
 [Flags]
@@ -12,10 +15,22 @@ public enum RunGoal
     Water = 16,
 }
 
+/// <summary>One move of the pilot: a swipe (the arrow keys), a tap on the screen, or nothing this time.</summary>
+public enum PilotMove
+{
+    None,
+    Left,
+    Right,
+    Jump,
+    Slide,
+    Tap,
+}
+
 /// <summary>
-/// Plays a run as a child would who looks down the track: only the arrow keys (the desktop's swipes) and taps, chosen from what lies
-/// ahead in each lane (jump what is low, slide under what is high, change lanes around the rest, steer
-/// towards letters, power-ups, a chased critter, water, or into a small obstacle for a stumble).
+/// Plays a run as a child would who looks down the track: one move at a time, chosen from what lies ahead in
+/// each lane (jump what is low, slide under what is high, change lanes around the rest, steer towards letters,
+/// power-ups, a chased critter, water, or into a small obstacle for a stumble). A testing aid: the scripted
+/// window and the headless sessions both steer with it, each sending its moves through its own input.
 /// </summary>
 public sealed class RunPilot
 {
@@ -23,20 +38,21 @@ public sealed class RunPilot
     private const float SeekAhead = 70f;
     private const float LaneHalfWidth = 1.6f;
     private const float LaneChangeRun = 9f;
-    private readonly Session _session;
-    private int _lastLane = -1;
 
-    public RunPilot(Session inSession) => _session = inSession;
-
-    /// <summary>Lane changes, jumps and slides the pilot has made.</summary>
+    /// <summary>Lane changes, jumps, slides and pounces the pilot has made.</summary>
     public int LaneChanges { get; private set; }
     public int Jumps { get; private set; }
     public int Slides { get; private set; }
     public int Pounces { get; private set; }
 
-    private static Runner_Player Player => Session.Game.player!;
+    /// <summary>The most chased critters seen at once.</summary>
+    public int PetsSeen { get; private set; }
 
-    private static float[] Lanes => Session.Game.lanePositions;
+    private static FrolixGameManager Game => FrolixGameManager.instance ?? throw new InvalidOperationException("no run level is up");
+
+    private static Runner_Player Player => Game.player!;
+
+    private static float[] Lanes => Game.lanePositions;
 
     private static int LaneOf(float inX)
     {
@@ -48,6 +64,7 @@ public sealed class RunPilot
 
     private readonly record struct Block(int Lane, float Near, float Far, float Bottom, float Top, bool Fatal);
 
+    /// <summary>What lies just ahead and where the character is, for failure messages.</summary>
     public static string Ahead() => string.Join("; ", Blocks().Where(b => b.Near < 30f).Select(b => b.ToString())) + " lane " + Player.CurrentLaneIndex + "->" + Player.TargetLaneIndex + " y " + Player.transform.position.Y;
 
     private static List<Block> Blocks()
@@ -94,10 +111,6 @@ public sealed class RunPilot
         }
     }
 
-    /// <summary>Whether running in the lane for the next stretch meets a fatal obstacle that cannot be jumped or slid.</summary>
-    private static bool Blocked(List<Block> inBlocks, int inLane, float inWithin, bool inCareful) =>
-        inBlocks.Any(b => b.Lane == inLane && (b.Fatal || inCareful) && b.Far > -1.5f && b.Near < inWithin && (!Jumpable(b) && !Slidable(b) || b.Near < 2.5f));
-
     /// <summary>How far ahead the lane is free of what would stop the runner.</summary>
     private static float FreeFor(List<Block> inBlocks, int inLane, bool inCareful)
     {
@@ -109,28 +122,29 @@ public sealed class RunPilot
     }
 
     private readonly Queue<string> _trace = new();
-    private void Trace(string inLine) { _trace.Enqueue(Session.Game.CurrentDistance + ": " + inLine); if (_trace.Count > 30) _trace.Dequeue(); }
-    public string Traced => string.Join("\n", _trace);
+    private void Trace(string inLine) { _trace.Enqueue(Game.CurrentDistance + ": " + inLine); if (_trace.Count > 30) _trace.Dequeue(); }
 
-    /// <summary>The most chased critters seen at once.</summary>
-    public int PetsSeen { get; private set; }
+    /// <summary>The pilot's last looks down the track, for failure messages.</summary>
+    public string Traced => string.Join("\n", _trace);
 
     private static bool Jumpable(Block b) => b.Top < 1.6f;
     private static bool Slidable(Block b) => b.Bottom > 1.2f;
 
-    /// <summary>One look down the track and at most one swipe or tap.</summary>
-    public void Step(RunGoal inGoals)
+    /// <summary>Whether the pilot can act now: a run is on and the character is on its feet.</summary>
+    public static bool CanSteer => FrolixGameManager.instance is { PlayerIsRunning: true } game && !game.IsPaused() && game.player is { Died: false, Pouncing: false };
+
+    /// <summary>One look down the track: the move to make now (at most one).</summary>
+    public PilotMove Decide(RunGoal inGoals)
     {
-        var game = Session.Game;
+        if (!CanSteer) return PilotMove.None;
+        var game = Game;
         var player = Player;
-        if (!game.PlayerIsRunning || game.IsPaused() || player.Died || player.Pouncing) { _session.Host.Step(2); return; }
 
         // A chased critter in reach in this lane: tap.
         if (inGoals.HasFlag(RunGoal.Pounce) && game.AISpawner is { } spawner && spawner.GetPounceTarget(player, Runner_Player.PounceRange, out _))
         {
-            _session.TapAt(new Vector2(Screen.width / 2f, Screen.height / 2f));
             Pounces++;
-            return;
+            return PilotMove.Tap;
         }
 
         PetsSeen = Math.Max(PetsSeen, game.AISpawner?._aiPets.Count ?? 0);
@@ -155,8 +169,8 @@ public sealed class RunPilot
             .OrderBy(b => b.Near).FirstOrDefault();
         if (next.Far > 0 && !player.IsChangingLanes)
         {
-            if (Slidable(next) && next.Near < 9f) { if (!player.Sliding) { _session.Key(KeyCode.DownArrow); Slides++; } else _session.Host.Step(2); return; }
-            if (Jumpable(next) && next.Near < 7f) { if (player.OnGround && !player.Jumping) { _session.Key(KeyCode.UpArrow); Jumps++; } else _session.Host.Step(2); return; }
+            if (Slidable(next) && next.Near < 9f) return player.Sliding ? PilotMove.None : Counted(PilotMove.Slide);
+            if (Jumpable(next) && next.Near < 7f) return player.OnGround && !player.Jumping ? Counted(PilotMove.Jump) : PilotMove.None;
         }
         if (!player.IsChangingLanes)
         {
@@ -176,16 +190,21 @@ public sealed class RunPilot
                 float score = MathF.Min(free[l], LookAhead + 10f) + (l == target && free[l] > 2f * LaneChangeRun ? 4f : 0f) - Math.Abs(l - lane) * 0.5f;
                 if (score > bestScore) { bestScore = score; best = l; }
             }
-            Trace("lane " + lane + " free " + string.Join("/", free.Select(f => f.ToString("0.0"))) + " best " + best + " target " + target);
-            if (best != lane) { Move(Math.Sign(best - lane)); return; }
-            if (next.Far > 0 && next.Near < 6f && !Jumpable(next) && !Slidable(next) && player.OnGround) { _session.Key(KeyCode.UpArrow); Jumps++; return; }
+            Trace("lane " + lane + " free " + string.Join("/", free.Select(f => f.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture))) + " best " + best + " target " + target);
+            if (best != lane) return Counted(best < lane ? PilotMove.Left : PilotMove.Right);
+            if (next.Far > 0 && next.Near < 6f && !Jumpable(next) && !Slidable(next) && player.OnGround) return Counted(PilotMove.Jump);
         }
-        _session.Host.Step(2);
+        return PilotMove.None;
     }
 
-    private void Move(int inDirection)
+    private PilotMove Counted(PilotMove inMove)
     {
-        _session.Key(inDirection < 0 ? KeyCode.LeftArrow : KeyCode.RightArrow);
-        LaneChanges++;
+        switch (inMove)
+        {
+            case PilotMove.Left or PilotMove.Right: LaneChanges++; break;
+            case PilotMove.Jump: Jumps++; break;
+            case PilotMove.Slide: Slides++; break;
+        }
+        return inMove;
     }
 }

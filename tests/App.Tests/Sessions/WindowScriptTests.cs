@@ -1,0 +1,104 @@
+using Critterfold.App;
+
+namespace Critterfold.Tests.Sessions;
+
+/// <summary>
+/// The window's session scripts played on the headless host the way the app plays them (each frame 1/60 s, the
+/// world's random stream seeded as the script's header says), so a script that would stall in the window, or a
+/// wait or event it names that the app does not know, fails here first.
+/// </summary>
+[Collection("Whole sessions")]
+public sealed class WindowScriptTests
+{
+    private static string Script(string inName) => File.ReadAllText(Path.Combine(RepoPaths.Root, ".ci", inName));
+
+    [Theory]
+    [InlineData(17)]
+    public void The_first_window_session_plays_to_its_end_with_a_catch_a_continue_and_a_retry(int seed)
+    {
+        using var s = Session.Fresh(seed);
+        var caught = new List<PimboDef>();
+        CoreMessageManager.AddStaticListener(FrolixEventID.OnPounceStarted, m => { if ((m as PounceStartedMessage)?.PounceTarget?.CarriedPimboDef is { } p) caught.Add(p); });
+        s.Start();
+        var play = s.Play(Script("session1.input"));
+        int slicesSpent = 0, lastSlices = 0;
+        bool menuSeen = false;
+        bool ended = s.Host.StepUntil(() =>
+        {
+            menuSeen |= Session.IsOpen(FrolixGameManager.MainWindowID);
+            if (menuSeen && UserInfoManager.instance is { } profile)
+            {
+                if (profile.PizzaSlices < lastSlices) slicesSpent += lastSlices - profile.PizzaSlices;
+                lastSlices = profile.PizzaSlices;
+            }
+            return play.finished;
+        }, (int)(400f / Session.Frame));
+        Assert.True(ended, "the script stalled waiting for " + play.script.waitingFor + "; open: " + Session.OpenWindows() + "; steering: " + play.steering + "\n" + string.Join("\n", s.Errors));
+        s.AssertNoErrors();
+        // The slices came from the debug window; one continue took some; the catch is in the collection; the retry runs.
+        Assert.True(slicesSpent > 0, "no continue was paid for");
+        Assert.Contains(Session.Profile.PimboInventory, p => caught.Contains(p.Def));
+        Assert.True(Session.Game.PlayerIsRunning && Session.Game.CurrentDistance > 0, "the retry's run is not on");
+        Assert.True(play.pilot.LaneChanges + play.pilot.Jumps + play.pilot.Slides > 0 && play.pilot.Pounces > 0, "the pilot made no move");
+    }
+
+    [Fact]
+    public void The_menus_window_session_buys_rides_to_the_vehicle_s_loss_opens_claims_upgrades_sets_and_a_restart_keeps_it()
+    {
+        var s = Session.Fresh(18);
+        try
+        {
+            bool rode = false, onFootAfter = false;
+            int statLevels = -1;
+            s.Start();
+            var play = s.Play(Script("session2.input"));
+            PlayToTheEnd(s, play, () =>
+            {
+                rode |= ScriptedPlay.Condition("riding");
+                onFootAfter |= rode && ScriptedPlay.Condition("on foot");
+                if (statLevels < 0 && ScriptedPlay.Condition("window UI_Window_PimboSelection")) statLevels = StatLevels();
+            });
+            s.AssertNoErrors();
+            var profile = Session.Profile;
+            Assert.True(rode && onFootAfter, "the run did not start on the vehicle and go on without it");
+            Assert.True(profile.LureInventory.Sum(l => l.AmountOwned) > 0 && profile.PimboInventory.Count > 1, "the lure or the character was not bought");
+            var vehicle = Assert.Single(profile.VehicleInventory);
+            Assert.Equal(vehicle, profile.SelectedVehicle);
+            // The chest took its keys; the stat went up a level; the settings stayed as set.
+            Assert.True(profile.Keys < 3, "the chest took no keys");
+            Assert.True(statLevels >= 0 && StatLevels() > statLevels, "no stat went up a level in the collection");
+            Assert.Equal(0f, CoreAudioManager.coreInstance!.MusicVolume);
+            Assert.Equal(DeviceQualityLevel.Low, CorePlatformManager.DeviceQuality);
+            var kept = (profile.Suns, profile.Keys, profile.PizzaSlices, profile.PimboInventory.Count);
+
+            Application.Quit();
+            s.Host.Step(2);
+            s = Session.Restart(s);
+            s.Start();
+            PlayToTheEnd(s, s.Play(Script("session2-restart.input")), null);
+            s.AssertNoErrors();
+            profile = Session.Profile;
+            Assert.Equal(kept, (profile.Suns, profile.Keys, profile.PizzaSlices, profile.PimboInventory.Count));
+            Assert.Equal(vehicle.defID, profile.SelectedVehicle!.defID);
+            Assert.Equal(0f, CoreAudioManager.coreInstance!.MusicVolume);
+            Assert.Equal(DeviceQualityLevel.Low, CorePlatformManager.DeviceQuality);
+        }
+        finally
+        {
+            s.Dispose();
+        }
+    }
+
+    private static int StatLevels() => PimboStatManager.instance!.Stats.Sum(st => st.StatLevel);
+
+    private static void PlayToTheEnd(Session s, ScriptedPlay play, Action? inEachFrame)
+    {
+        bool ended = s.Host.StepUntil(() =>
+        {
+            inEachFrame?.Invoke();
+            return play.finished;
+        }, (int)(400f / Session.Frame));
+        Assert.True(ended, "the script stalled waiting for " + play.script.waitingFor + "; open: " + Session.OpenWindows() + "; steering: " + play.steering + "\n"
+            + string.Join("\n", Object.FindObjectsOfType<UI_Window>().Where(w => w.IsOpen).Select(w => Session.Describe(w.name))) + "\n" + string.Join("\n", s.Errors));
+    }
+}
