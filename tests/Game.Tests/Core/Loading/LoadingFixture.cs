@@ -142,8 +142,8 @@ public abstract class LoadingFixture : IDisposable
     {
         BuildSettings.current = null;
         Critterfold.Engine.Net.WebRequest.transport = Critterfold.Engine.Net.HttpClientTransport.shared;
+        // The kept listeners are the host's: they end with it.
         Host.Dispose();
-        CoreMessageManager.FastPlayModeReset();
         LogLines.Dispose();
     }
 }
