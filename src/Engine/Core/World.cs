@@ -11,7 +11,9 @@ internal sealed class World
 {
     private static readonly AsyncLocal<World?> s_current = new();
 
-    public static World Current => s_current.Value ?? Reset();
+    /// <summary>The running code's world; reading it where no host (or world scope) runs is a fault, not a fresh world.</summary>
+    public static World Current => s_current.Value ?? throw new InvalidOperationException(
+        "The engine was used where no host runs: start a host, or open a world scope for code that builds objects without one");
 
     /// <summary>The running code's world, null where none runs.</summary>
     public static World? Existing => s_current.Value;
