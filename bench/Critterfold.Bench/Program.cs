@@ -6,6 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        GameRegistrar.Install();
         // "window" measures the real window (run it under xvfb-run on a machine without a display).
         if (args.Length > 0 && args[0] == "window") return WindowBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "startup") return StartupBench.Run(args[1..]);

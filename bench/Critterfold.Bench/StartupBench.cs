@@ -17,7 +17,16 @@ public static class StartupBench
         var clock = Stopwatch.StartNew();
         double launched = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
         var marks = new List<(string, double)> { ("process start to bench code", launched) };
-        double At() => launched + clock.Elapsed.TotalSeconds;
+        // The JIT's own time so far beside each mark: compiling on first call is a large share of a cold start.
+        var jitAt = new List<double> { System.Runtime.JitInfo.GetCompilationTime().TotalSeconds };
+        double At()
+        {
+            // Called as each mark is made, so the JIT column lines up with the marks.
+            double jit = System.Runtime.JitInfo.GetCompilationTime().TotalSeconds;
+            while (jitAt.Count <= marks.Count) jitAt.Add(jit);
+            jitAt[marks.Count] = jit;
+            return launched + clock.Elapsed.TotalSeconds;
+        }
 
         string data = Directory.CreateTempSubdirectory("critterfold-startup-").FullName;
         var options = Critterfold.App.Options.Parse(Array.Empty<string>(), out _)!;
@@ -82,11 +91,14 @@ public static class StartupBench
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine("start-up bench: seconds since the process started");
         double last = 0;
-        foreach (var (what, t) in marks)
+        for (int i = 0; i < marks.Count; i++)
         {
-            Console.WriteLine(string.Create(inv, $"  {t,6:F2} s  (+{t - last:F2})  {what}"));
+            var (what, t) = marks[i];
+            double jit = jitAt[Math.Min(i, jitAt.Count - 1)];
+            Console.WriteLine(string.Create(inv, $"  {t,6:F2} s  (+{t - last:F2})  jit {jit,5:F2} s  {what}"));
             last = t;
         }
+        Console.WriteLine(string.Create(inv, $"  methods compiled by the JIT: {System.Runtime.JitInfo.GetCompiledMethodCount()}, {System.Runtime.JitInfo.GetCompilationTime().TotalSeconds:F2} s of JIT time (on every thread)"));
         if (RoutineScheduler.ticksByRoutine is { } ticks)
         {
             // A routine's own steps, not the routines it waits for.

@@ -62,7 +62,7 @@ public static class WindowBench
 
         var frameTicks = new List<long>(frames);
         var triangles = new List<long>(frames);
-        long engine = 0, present = 0, device0 = 0, alloc0 = 0, last = 0;
+        long engine = 0, present = 0, device0 = 0, alloc0 = 0, last = 0, mainCpu0 = 0, allCpu0 = 0;
         int measured = 0, uploads0 = 0, gc0 = 0, runningAt = -1, preparedAt = -1;
         DeviceStats stats0 = default, frameStart = default;
         Dictionary<string, (int draws, long triangles)>? census0 = null;
@@ -93,6 +93,8 @@ public static class WindowBench
                 host.device.uploadLog = new();
                 stats0 = host.device.stats;
                 gc0 = GC.CollectionCount(0);
+                mainCpu0 = CpuClock.ThisThread();
+                allCpu0 = CpuClock.Process();
                 alloc0 = GC.GetAllocatedBytesForCurrentThread();
                 // The census names every draw, so it allocates: the bytes per frame do not count then.
                 if (takeCensus) host.device.census = new();
@@ -123,6 +125,8 @@ public static class WindowBench
         var d = host.device.stats - stats0;
         long device = host.device.deviceTicks - device0;
         long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        // On software GL the rasteriser's threads do the pixel work: what the process spent beyond the main thread is mostly theirs.
+        long mainCpu = CpuClock.ThisThread() - mainCpu0, allCpu = CpuClock.Process() - allCpu0;
         var fps = frameTicks.Select(t => Stopwatch.Frequency / (double)Math.Max(1, t)).OrderBy(f => f).ToArray();
         double median = fps[fps.Length / 2], p5 = fps[(int)(fps.Length * 0.05)];
         var tris = triangles.Order().ToArray();
@@ -144,6 +148,7 @@ public static class WindowBench
         Line("  set-up / opaque / shadows", string.Create(inv, $"{ms(d.setupTicks):F2} / {ms(d.opaqueTicks):F2} / {ms(d.projectedTicks):F2}"));
         Line("  blended / UI", string.Create(inv, $"{ms(d.blendedTicks):F2} / {ms(d.screenTicks):F2}"));
         Line("swap ms", ms(present).ToString("F2", inv) + " (rasterising and presenting)");
+        Line("CPU ms: main thread / others", string.Create(inv, $"{mainCpu / 1e6 / Math.Max(1, measured):F2} / {(allCpu - mainCpu) / 1e6 / Math.Max(1, measured):F2} (the others: the rasteriser's threads)"));
         Line("draws per frame", string.Create(inv, $"{RenderPipeline.lastDrawCount} requested, {per(d.glDraws):F0} GL draws ({per(d.instances):F0} instances)"));
         Line("shadow projections per frame", per(d.projectedDraws).ToString("F1", inv));
         Line("triangles per frame", string.Create(inv, $"{per(d.triangles):F0} mean, {tris[tris.Length / 2]} median, {tris[^1]} most"));
@@ -188,6 +193,17 @@ public static class WindowBench
         try { Directory.Delete(data, true); } catch (IOException) { }
         if (compare) CompareWithRunScene(median);
         return 0;
+    }
+
+    /// <summary>CPU time in nanoseconds, of the calling thread or of the whole process.</summary>
+    private static class CpuClock
+    {
+        private struct TimeSpec { public long seconds, nanoseconds; }
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+        private static extern int ClockGetTime(int clock, out TimeSpec value);
+        private static long Read(int clock) => OperatingSystem.IsLinux() && ClockGetTime(clock, out var t) == 0 ? t.seconds * 1_000_000_000 + t.nanoseconds : 0;
+        public static long Process() => Read(2);
+        public static long ThisThread() => Read(3);
     }
 
     private static string DeviceQualityName() => Critterfold.CorePlatformManager.DeviceQuality.ToString();

@@ -9,6 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        GameRegistrar.Install();
         var options = Options.Parse(args, out string? error);
         if (options is null)
         {
@@ -95,6 +96,8 @@ public static class Program
     public static InputScript? StartGame(Options options, BuildSettings settings, string? scriptText)
     {
         BuildSettings.current = settings;
+        // The developer console's scan of the loaded modules runs while the splash does its checks.
+        if (settings.serverTier != ServerTier.PROD) QF.Debug.DebugConsole.ScanInBackground();
         DesktopPlatform.Install();
         if (ContentServerProbeUrls(options, settings) is { } probes) PlatformServices.current.probeUrls = probes;
         if (settings.chartForceOfflineMode) BuiltInScenes.SeedShippedStoreVersion(settings.version);

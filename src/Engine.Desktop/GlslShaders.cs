@@ -3,10 +3,15 @@ namespace Critterfold.Engine.Desktop;
 /// <summary>
 /// The world shaders. One source, variants by define: INSTANCED takes the model and normal matrices and
 /// the tint per instance instead of as uniforms; PLAIN leaves out the texture read for materials without a texture; LIT adds the toon light (three-step ramp, cool shadow
-/// tint, thin rim), steered by the global fake light when one is published; PROJECTOR casts a texture
-/// through a projector's clip space onto what was drawn (blob shadows). All apply vertex colour x tint x
+/// tint, thin rim), steered by the global fake light when one is published, RAMP reading a published lighting ramp instead of the built-in steps; PROJECTOR casts a texture
+/// through a projector's clip space onto what was drawn (blob shadows); FOG_LINEAR, FOG_EXP and FOG_EXP2 pick the fog. All apply vertex colour x tint x
 /// material colour x texture, fog, the camera's colour filter and the curved-world bend.
 /// </summary>
+/// <remarks>
+/// On software GL every pixel runs the whole fragment program, both sides of a branch included, so choices that hold
+/// for a whole pass (fog mode, whether a ramp is published) are variants rather than branches, and values made of
+/// uniforms alone arrive already combined.
+/// </remarks>
 internal static class GlslShaders
 {
     // The bend pushes vertices sideways/down in view space by curvature x (distance past the bend origin)^2;
@@ -87,21 +92,17 @@ internal static class GlslShaders
 
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 u_lightDir;
-        uniform vec4 u_lightColor;
-        uniform vec4 u_ambient;
-        uniform vec4 u_shadowColor;
+        // Towards the light: xyz a direction (w 0) or the fake light's position (w 1).
+        uniform vec4 u_lightVec;
+        // Light colour x fake light colour.
+        uniform vec3 u_lightTint;
+        // The built-in steps' shadowed side: the material's shadow colour with the fake one, lifted by the ambient.
+        uniform vec3 u_shadowLight;
         uniform vec4 u_rimColor;
-        uniform int u_fogMode;
         uniform vec4 u_fogColor;
+        // Linear: fog factor = depth * x + y; exponential: z is the density in base 2.
         uniform vec3 u_fogParams;
-        uniform vec4 u_fakeLightPos;
-        uniform vec4 u_fakeLightColor;
-        uniform vec4 u_fakeShadowColor;
         uniform sampler2D u_ramp;
-        uniform int u_hasRamp;
-        uniform sampler2D u_eyeRamp;
-        uniform int u_hasEyeRamp;
         uniform vec3 u_cameraPos;
         uniform vec4 u_colorFilter;
         #ifdef PROJECTOR
@@ -121,7 +122,9 @@ internal static class GlslShaders
             if (facing <= 0.0) discard;
             vec4 blob = texture(texture0, p.xy * 0.5 + 0.5) * colDiffuse;
             float fogF = 1.0;
-            if (u_fogMode == 1) fogF = clamp((u_fogParams.y - fragDepth) / max(u_fogParams.y - u_fogParams.x, 0.0001), 0.0, 1.0);
+        #ifdef FOG_LINEAR
+            fogF = clamp(fragDepth * u_fogParams.x + u_fogParams.y, 0.0, 1.0);
+        #endif
             finalColor = vec4(blob.rgb * u_colorFilter.rgb, blob.a * fogF * smoothstep(0.0, 0.3, facing));
             return;
         #endif
@@ -133,31 +136,29 @@ internal static class GlslShaders
             vec3 c = base.rgb;
         #ifdef LIT
             vec3 n = normalize(fragNormal);
-            // A published fake light (w 1) lights from its position instead of the directional light.
-            vec3 toLight = u_fakeLightPos.w > 0.5 ? normalize(u_fakeLightPos.xyz - (u_cameraPos - fragToCamera)) : -u_lightDir;
+            vec3 toLight = normalize(u_lightVec.xyz - u_lightVec.w * (u_cameraPos - fragToCamera));
             float ndl = dot(n, toLight);
-            // Three soft-edged steps: shadow, half-lit, lit.
-            float ramp = 0.5 * smoothstep(-0.05, 0.05, ndl) + 0.5 * smoothstep(0.45, 0.55, ndl);
-            vec3 shadowTint = mix(vec3(1.0), mix(u_shadowColor.rgb, u_fakeShadowColor.rgb, u_fakeShadowColor.a), 0.6);
-            // Fully lit surfaces show their own colour; the ambient only lifts the shadowed side.
-            vec3 light = mix(shadowTint + u_ambient.rgb * 0.15, vec3(1.0), ramp);
+        #ifdef RAMP
             // A published lighting ramp replaces the built-in steps: read across by how much the surface faces the light.
-        #ifdef EYE
-            if (u_hasEyeRamp == 1) light = texture(u_eyeRamp, vec2(clamp(ndl * 0.5 + 0.5, 0.0, 1.0), 0.5)).rgb;
+            vec3 light = texture(u_ramp, vec2(clamp(ndl * 0.5 + 0.5, 0.0, 1.0), 0.5)).rgb;
         #else
-            if (u_hasRamp == 1) light = texture(u_ramp, vec2(clamp(ndl * 0.5 + 0.5, 0.0, 1.0), 0.5)).rgb;
+            // Three soft-edged steps: shadow, half-lit, lit; fully lit surfaces show their own colour.
+            float ramp = 0.5 * smoothstep(-0.05, 0.05, ndl) + 0.5 * smoothstep(0.45, 0.55, ndl);
+            vec3 light = mix(u_shadowLight, vec3(1.0), ramp);
         #endif
-            light *= u_lightColor.rgb * u_fakeLightColor.rgb;
-            c *= light;
+            c *= light * u_lightTint;
             float facing = max(dot(n, normalize(fragToCamera)), 0.0);
             float rim = smoothstep(0.75, 0.95, 1.0 - facing) * u_rimColor.a;
             c += u_rimColor.rgb * rim * 0.5;
         #endif
-            float f = 1.0;
-            if (u_fogMode == 1) f = clamp((u_fogParams.y - fragDepth) / max(u_fogParams.y - u_fogParams.x, 0.0001), 0.0, 1.0);
-            else if (u_fogMode == 2) f = exp(-u_fogParams.z * fragDepth);
-            else if (u_fogMode == 3) { float e = u_fogParams.z * fragDepth; f = exp(-e * e); }
-            c = mix(u_fogColor.rgb, c, f);
+        #if defined(FOG_LINEAR)
+            c = mix(u_fogColor.rgb, c, clamp(fragDepth * u_fogParams.x + u_fogParams.y, 0.0, 1.0));
+        #elif defined(FOG_EXP)
+            c = mix(u_fogColor.rgb, c, exp2(-u_fogParams.z * fragDepth));
+        #elif defined(FOG_EXP2)
+            float e = u_fogParams.z * fragDepth;
+            c = mix(u_fogColor.rgb, c, exp2(-e * e));
+        #endif
             // The camera's colour filter, applied here rather than as a pass over the whole picture.
             finalColor = vec4(c * u_colorFilter.rgb, base.a);
         }

@@ -14,13 +14,25 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
     {
         public Raylib_cs.Shader shader;
         public int model, view, projection, normal, color, mainTexST, curvature, bendOrigin, cameraPos;
-        public int lightDir, lightColor, ambient, shadowColor, rimColor, fogMode, fogColor, fogParams, texture;
-        public int ramp, hasRamp, tint, fakeLightPos, fakeLightColor, fakeShadowColor, projector, projectorDir;
-        public int eyeRamp, hasEyeRamp, uvScroll, time, colorFilter;
-        public ShaderVariant variant;
+        public int lightVec, lightTint, shadowLight, rimColor, fogColor, fogParams, texture;
+        public int ramp, tint, projector, projectorDir;
+        public int uvScroll, time, colorFilter;
+        public int features;
         public int passStamp = -1;
-        public bool lit;
+        public bool lit => (features & Lit) != 0;
+        public bool water => (features & Water) != 0;
     }
+
+    // What a world program is made of; a program is compiled the first time a draw needs it.
+    private const int Lit = 1, Instanced = 2, Plain = 4, Eye = 8, Water = 16, Projector = 32, Ramp = 64, FogShift = 7;
+    private static readonly string[] FeatureDefines = { "LIT", "INSTANCED", "PLAIN", "EYE", "WATER", "PROJECTOR", "RAMP" };
+    private static readonly string[] FogDefines = { "", "FOG_LINEAR", "FOG_EXP", "FOG_EXP2" };
+    private readonly Program?[] _programs = new Program?[4 << FogShift];
+    // This pass's fog (0 none, else the mode) and which ramps are published, for choosing programs.
+    private int _passFog;
+    private bool _passRamp, _passEyeRamp;
+    private Vector3 _passShadowLift;
+    private Vector4 _passFakeShadow;
 
     private static readonly int ShadowColorId = Engine.Shader.PropertyToID("_ShadowColor");
     private static readonly int RimColorId = Engine.Shader.PropertyToID("_RimColor");
@@ -60,9 +72,6 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         public Vector4 tint;
     }
 
-    private readonly Program _lit, _unlit, _litInstanced, _unlitInstanced, _projector, _eye, _eyeInstanced, _water, _waterInstanced;
-    // Plain-colour materials (no texture) skip the texture read for every pixel.
-    private readonly Program _litPlain, _unlitPlain, _litPlainInstanced, _unlitPlainInstanced;
     private readonly Instance[] _run = new Instance[512];
     private int _runCount;
     private GpuMesh? _runMesh;
@@ -88,45 +97,44 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
     {
         alive = true;
         GlNative.Load();
-        _lit = Compile("#define LIT\n", lit: true);
-        _unlit = Compile("", lit: false);
-        _litInstanced = Compile("#define LIT\n#define INSTANCED\n", lit: true);
-        _unlitInstanced = Compile("#define INSTANCED\n", lit: false);
-        _projector = Compile("#define PROJECTOR\n", lit: false);
-        _eye = Compile("#define LIT\n#define EYE\n", lit: true, ShaderVariant.Eye);
-        _eyeInstanced = Compile("#define LIT\n#define EYE\n#define INSTANCED\n", lit: true, ShaderVariant.Eye);
-        _water = Compile("#define LIT\n#define WATER\n", lit: true, ShaderVariant.Water);
-        _waterInstanced = Compile("#define LIT\n#define WATER\n#define INSTANCED\n", lit: true, ShaderVariant.Water);
-        _litPlain = Compile("#define LIT\n#define PLAIN\n", lit: true);
-        _unlitPlain = Compile("#define PLAIN\n", lit: false);
-        _litPlainInstanced = Compile("#define LIT\n#define PLAIN\n#define INSTANCED\n", lit: true);
-        _unlitPlainInstanced = Compile("#define PLAIN\n#define INSTANCED\n", lit: false);
+        // The plain lit program with linear fog is the common one; compiling it now fails early on a driver that cannot.
+        ProgramFor(Lit | 1 << FogShift);
         _systemFontPath = FontLocator.Find();
         if (_systemFontPath is null) Debug.LogWarning("No system TrueType font found; using the built-in font.");
     }
 
     public string? systemFontPath => _systemFontPath;
 
-    private static Program Compile(string defines, bool lit, ShaderVariant variant = ShaderVariant.None)
+    private Program ProgramFor(int features) => _programs[features] ??= Compile(features);
+
+    private static Program Compile(int features)
     {
+        var defines = new System.Text.StringBuilder();
+        for (int i = 0; i < FeatureDefines.Length; i++)
+            if ((features & 1 << i) != 0) defines.Append("#define ").Append(FeatureDefines[i]).Append('\n');
+        if (features >> FogShift is > 0 and var fog) defines.Append("#define ").Append(FogDefines[fog]).Append('\n');
         string Inject(string src) => src.Replace("#version 330\n", "#version 330\n" + defines);
         var sh = Raylib.LoadShaderFromMemory(Inject(GlslShaders.Vertex), Inject(GlslShaders.Fragment));
         if (!Raylib.IsShaderValid(sh)) throw new InvalidOperationException("The world shader did not compile.");
         int Loc(string n) => Raylib.GetShaderLocation(sh, n);
-        return new Program
+        var p = new Program
         {
             shader = sh,
-            lit = lit,
-            variant = variant,
+            features = features,
             model = Loc("matModel"), view = Loc("matView"), projection = Loc("matProjection"), normal = Loc("matNormal"),
             color = Loc("colDiffuse"), mainTexST = Loc("u_mainTexST"), curvature = Loc("u_curvature"), bendOrigin = Loc("u_bendOrigin"),
-            cameraPos = Loc("u_cameraPos"), lightDir = Loc("u_lightDir"), lightColor = Loc("u_lightColor"), ambient = Loc("u_ambient"),
-            shadowColor = Loc("u_shadowColor"), rimColor = Loc("u_rimColor"), fogMode = Loc("u_fogMode"), fogColor = Loc("u_fogColor"),
-            fogParams = Loc("u_fogParams"), texture = Loc("texture0"),
-            ramp = Loc("u_ramp"), hasRamp = Loc("u_hasRamp"), tint = Loc("u_tint"), fakeLightPos = Loc("u_fakeLightPos"), fakeLightColor = Loc("u_fakeLightColor"),
-            fakeShadowColor = Loc("u_fakeShadowColor"), projector = Loc("u_projector"), projectorDir = Loc("u_projectorDir"),
-            eyeRamp = Loc("u_eyeRamp"), hasEyeRamp = Loc("u_hasEyeRamp"), uvScroll = Loc("u_uvScroll"), time = Loc("u_time"), colorFilter = Loc("u_colorFilter"),
+            cameraPos = Loc("u_cameraPos"), lightVec = Loc("u_lightVec"), lightTint = Loc("u_lightTint"), shadowLight = Loc("u_shadowLight"),
+            rimColor = Loc("u_rimColor"), fogColor = Loc("u_fogColor"), fogParams = Loc("u_fogParams"), texture = Loc("texture0"),
+            ramp = Loc("u_ramp"), tint = Loc("u_tint"), projector = Loc("u_projector"), projectorDir = Loc("u_projectorDir"),
+            uvScroll = Loc("u_uvScroll"), time = Loc("u_time"), colorFilter = Loc("u_colorFilter"),
         };
+        // Samplers never change: the material's texture on the first unit, the lighting ramp on the second, the eyes' on the third.
+        Rlgl.EnableShader(sh.Id);
+        int unit = 0, rampUnit = (features & Eye) != 0 ? 2 : 1;
+        Rlgl.SetUniform(p.texture, &unit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(p.ramp, &rampUnit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.DisableShader();
+        return p;
     }
 
     // ---- world pass ----
@@ -177,6 +185,13 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             Rlgl.ActiveTextureSlot(2);
             Rlgl.EnableTexture(_eyeRampTexture != 0 ? _eyeRampTexture : Rlgl.GetTextureIdDefault());
             Rlgl.ActiveTextureSlot(0);
+            _passRamp = _rampTexture != 0;
+            _passEyeRamp = _eyeRampTexture != 0;
+            _passFog = RenderSettings.fog ? Math.Clamp((int)RenderSettings.fogMode, 0, 3) : 0;
+            // The built-in steps' shadow side: the material's shadow colour moves towards the fake one by its alpha.
+            _passFakeShadow = Engine.Shader.GetGlobalVector(FakeShadowColorId);
+            var ambient = RenderSettings.ambientLight * RenderSettings.ambientIntensity;
+            _passShadowLift = new Vector3(ambient.r, ambient.g, ambient.b) * 0.15f;
         }
         finally { Spend(_phase, t0); }
     }
@@ -227,12 +242,15 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         bool instanced = n > 1 && ReserveInstances(n, out firstInstance);
         var shader = material.shader;
         bool plain = material.mainTexture is not Texture2D { width: > 0 } tex || !tex.IsAlive();
-        var prog = !shader.lit ? (plain ? (instanced ? _unlitPlainInstanced : _unlitPlain) : instanced ? _unlitInstanced : _unlit) : shader.variant switch
+        int features = (instanced ? Instanced : 0) | _passFog << FogShift;
+        if (!shader.lit) features |= plain ? Plain : 0;
+        else features |= Lit | shader.variant switch
         {
-            ShaderVariant.Eye => instanced ? _eyeInstanced : _eye,
-            ShaderVariant.Water => instanced ? _waterInstanced : _water,
-            _ => plain ? (instanced ? _litPlainInstanced : _litPlain) : instanced ? _litInstanced : _lit,
+            ShaderVariant.Eye => Eye | (_passEyeRamp ? Ramp : 0),
+            ShaderVariant.Water => Water | (_passRamp ? Ramp : 0),
+            _ => (plain ? Plain : 0) | (_passRamp ? Ramp : 0),
         };
+        var prog = ProgramFor(features);
         if (!ReferenceEquals(prog, _current))
         {
             Rlgl.EnableShader(prog.shader.Id);
@@ -259,9 +277,16 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             SetVec4(prog.mainTexST, material.TextureST(Material.MainTexId));
             if (prog.lit)
             {
-                SetVec4(prog.shadowColor, material.GetVector(ShadowColorId));
+                if ((prog.features & Ramp) == 0)
+                {
+                    var own = material.GetVector(ShadowColorId);
+                    var fake = _passFakeShadow;
+                    var shadow = Vector3.Lerp(new Vector3(own.X, own.Y, own.Z), new Vector3(fake.X, fake.Y, fake.Z), fake.W);
+                    var lift = Vector3.Lerp(Vector3.One, shadow, 0.6f) + _passShadowLift;
+                    Rlgl.SetUniform(prog.shadowLight, &lift, (int)ShaderUniformDataType.Vec3, 1);
+                }
                 SetVec4(prog.rimColor, material.GetVector(RimColorId));
-                if (prog.variant == ShaderVariant.Water) SetVec4(prog.uvScroll, material.GetVector(UVScrollId));
+                if (prog.water) SetVec4(prog.uvScroll, material.GetVector(UVScrollId));
             }
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(TextureId(material.mainTexture));
@@ -374,7 +399,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             Flush();
             var gpu = receiver.gpuResource as GpuMesh;
             if (gpu is null || gpu.count == 0 || gpu.version != receiver.version) return;
-            var prog = _projector;
+            var prog = ProgramFor(Projector | (_passFog == 1 ? 1 << FogShift : 0));
             if (!ReferenceEquals(prog, _current))
             {
                 Rlgl.EnableShader(prog.shader.Id);
@@ -422,34 +447,29 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         Rlgl.SetUniform(p.bendOrigin, &bend, (int)ShaderUniformDataType.Float, 1);
         var cam = _pass.position;
         Rlgl.SetUniform(p.cameraPos, &cam, (int)ShaderUniformDataType.Vec3, 1);
-        var dir = _pass.hasLight ? Vector3.Normalize(_pass.lightDirection) : new Vector3(0, -1, 0);
-        Rlgl.SetUniform(p.lightDir, &dir, (int)ShaderUniformDataType.Vec3, 1);
-        SetVec4(p.lightColor, _pass.hasLight ? _pass.lightColor : new Color(0.8f, 0.8f, 0.8f, 1f));
-        SetVec4(p.ambient, RenderSettings.ambientLight * RenderSettings.ambientIntensity);
-        int mode = RenderSettings.fog ? (int)RenderSettings.fogMode : 0;
-        Rlgl.SetUniform(p.fogMode, &mode, (int)ShaderUniformDataType.Int, 1);
+        // The fake light: a published position lights from there (w 1), else the directional light's way (w 0).
+        var fakePos = Engine.Shader.GetGlobalVector(FakeLightPosId);
+        var toLight = fakePos != Vector4.Zero ? new Vector4(fakePos.X, fakePos.Y, fakePos.Z, 1f)
+            : new Vector4(-(_pass.hasLight ? Vector3.Normalize(_pass.lightDirection) : new Vector3(0, -1, 0)), 0f);
+        SetVec4(p.lightVec, toLight);
+        Color light = _pass.hasLight ? _pass.lightColor : new Color(0.8f, 0.8f, 0.8f, 1f);
+        var fakeColor = Engine.Shader.GetGlobalVector(FakeLightColorId);
+        if (fakeColor == Vector4.Zero) fakeColor = Vector4.One;
+        var tint = new Vector3(light.r * fakeColor.X, light.g * fakeColor.Y, light.b * fakeColor.Z);
+        Rlgl.SetUniform(p.lightTint, &tint, (int)ShaderUniformDataType.Vec3, 1);
         SetVec4(p.fogColor, RenderSettings.fogColor);
         SetVec4(p.colorFilter, _pass.colorFilter);
-        var fog = new Vector3(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fogDensity);
+        // Linear fog as depth * x + y; the exponential ones with their density in base 2.
+        float range = MathF.Max(RenderSettings.fogEndDistance - RenderSettings.fogStartDistance, 0.0001f), density = RenderSettings.fogDensity;
+        var fog = new Vector3(-1f / range, RenderSettings.fogEndDistance / range, (p.features >> FogShift) switch
+        {
+            2 => density * MathF.Log2(MathF.E),
+            3 => density * MathF.Sqrt(MathF.Log2(MathF.E)),
+            _ => 0f,
+        });
         Rlgl.SetUniform(p.fogParams, &fog, (int)ShaderUniformDataType.Vec3, 1);
-        int unit = 0, rampUnit = 1, hasRamp = _rampTexture != 0 ? 1 : 0;
-        Rlgl.SetUniform(p.texture, &unit, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.SetUniform(p.ramp, &rampUnit, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.SetUniform(p.hasRamp, &hasRamp, (int)ShaderUniformDataType.Int, 1);
-        int eyeUnit = 2, hasEyeRamp = _eyeRampTexture != 0 ? 1 : 0;
-        Rlgl.SetUniform(p.eyeRamp, &eyeUnit, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.SetUniform(p.hasEyeRamp, &hasEyeRamp, (int)ShaderUniformDataType.Int, 1);
         float time = Engine.Time.time;
         Rlgl.SetUniform(p.time, &time, (int)ShaderUniformDataType.Float, 1);
-        // The fake light: a published position lights from there (w 1); colours multiply the light and tint the shadow side.
-        var fakePos = Engine.Shader.GetGlobalVector(FakeLightPosId);
-        bool hasPos = fakePos != Vector4.Zero;
-        SetVec4(p.fakeLightPos, new Vector4(fakePos.X, fakePos.Y, fakePos.Z, hasPos ? 1f : 0f));
-        var fakeColor = Engine.Shader.GetGlobalVector(FakeLightColorId);
-        SetVec4(p.fakeLightColor, fakeColor == Vector4.Zero ? Vector4.One : fakeColor);
-        var fakeShadow = Engine.Shader.GetGlobalVector(FakeShadowColorId);
-        // Its alpha is how far it replaces the material's own shadow colour.
-        SetVec4(p.fakeShadowColor, fakeShadow);
     }
 
     private void Spend(DevicePhase phase, long t0)
@@ -662,12 +682,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         if (!alive) return;
         foreach (var a in _fontsByPath.Values) a.Dispose();
         _systemFont?.Dispose();
-        Raylib.UnloadShader(_lit.shader);
-        Raylib.UnloadShader(_unlit.shader);
-        Raylib.UnloadShader(_litInstanced.shader);
-        Raylib.UnloadShader(_unlitInstanced.shader);
-        Raylib.UnloadShader(_projector.shader);
-        foreach (var p in new[] { _eye, _eyeInstanced, _water, _waterInstanced, _litPlain, _unlitPlain, _litPlainInstanced, _unlitPlainInstanced }) Raylib.UnloadShader(p.shader);
+        foreach (var p in _programs) if (p is not null) Raylib.UnloadShader(p.shader);
         if (_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(_instanceBuffer);
         alive = false;
     }

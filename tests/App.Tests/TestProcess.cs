@@ -9,6 +9,11 @@ internal static class TestProcess
 {
     // Test classes run side by side, each with hosts whose loads and transfers finish on pool threads; a pool
     // that grows a thread at a time holds those continuations back for seconds and real-time checks then fail.
+    // The framework's cores and charts are the game's once it registered, which the app does at its start.
     [ModuleInitializer]
-    internal static void Start() => TestThreads.Widen();
+    internal static void Start()
+    {
+        TestThreads.Widen();
+        GameRegistrar.Install();
+    }
 }

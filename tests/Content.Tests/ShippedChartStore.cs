@@ -1,4 +1,7 @@
+using Critterfold.ContentBuild.Audio;
 using Critterfold.ContentBuild.Charts;
+using Critterfold.Tests.Content;
+using Critterfold.Tests.Runner;
 
 namespace Critterfold.Tests;
 
@@ -30,8 +33,12 @@ public sealed class ShippedChartStore : ChartDataManager
     public static ShippedChartStore Start(HeadlessHost inHost)
     {
         var folder = CoreChartDataManager.ChartCacheFolderPath!;
-        foreach (var db in s_databases.Value)
+        foreach (var shipped in s_databases.Value)
         {
+            // The bundle manifest lists the bundles the test ships, as the shipped folder's manifest lists its own.
+            var db = shipped.FileStem.StartsWith("charts_bundles", StringComparison.Ordinal)
+                ? shipped with { Tables = new[] { new ChartTable("ManifestChart", TestBundles.ManifestHeaderNames, TestBundles.ManifestRows) } }
+                : shipped;
             ChartDbWriter.Write(db, Path.Combine(folder, db.FileStem + "." + Hash + ".db"));
             var name = db.FileStem.StartsWith("charts_localized", StringComparison.Ordinal) ? "charts_localized"
                 : db.FileStem.StartsWith("charts_bundles", StringComparison.Ordinal) ? "charts_bundles" : "charts_shared";
@@ -50,6 +57,25 @@ public sealed class ShippedChartStore : ChartDataManager
         bool done = false;
         store.StartCoroutine(Run(store.InitCoroutine(), () => done = true));
         Assert.True(inHost.StepUntil(() => done, 200), "the shipped chart store did not start");
+        return store;
+    }
+
+    /// <summary>
+    /// As <see cref="Start"/>, with the bundle manager and the asset cache the game's core has, over the bundles
+    /// the test has shipped (<see cref="TestBundles"/>) before.
+    /// </summary>
+    public static ShippedChartStore StartWithBundles(HeadlessHost inHost)
+    {
+        // The global mixers ship with the app; the screens' sounds play through them.
+        TestBundles.Ship(SoundsStep.MixerFolder + "/Master", AudioMixerLayouts.Master());
+        TestBundles.Ship(SoundsStep.MixerFolder + "/UISounds", AudioMixerLayouts.UISounds());
+        var store = Start(inHost);
+        var manager = ShippedBundles.StartManager(inHost);
+        var cache = new GameObject("ObjectCacheManager").AddComponent<ObjectCacheManager>();
+        CoreManagerBase<CoreObjectCacheManager>.coreInstance = cache;
+        // Kept across scene loads, as the core that holds them is.
+        foreach (var go in new[] { manager.gameObject, cache.gameObject, CoreGlobalSettingsManager.coreInstance!.gameObject })
+            Object.DontDestroyOnLoad(go);
         return store;
     }
 

@@ -6,6 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        GameRegistrar.Install();
         using var host = new HeadlessHost(args[0]);
         var profile = new GameObject("Profile").AddComponent<UserInfoManager>();
         profile._useCloudSave = false;

@@ -46,6 +46,7 @@ public static class Program
 
     private static int Run(string[] args)
     {
+        GameRegistrar.Install();
         if (args.Length > 0 && args[0] == "bundles") return Bundles(args);
         if (args.Length > 0 && args[0] == "sounds") return Sounds(args);
         if (args.Length == 0 || args[0] is not ("charts" or "shipped" or "publish"))

@@ -19,6 +19,8 @@ public sealed class AssetBundle : Object
     private readonly HashSet<int> _loading = new();
     private readonly List<string> _scenes = new();
     private bool _unloaded;
+    // Per entry, what a worker made of it before the bundle opened (see AssetCodecs.Prepare); taken by its first load.
+    private readonly object?[]? _prepared;
 
     private sealed class Loaded
     {
@@ -26,9 +28,10 @@ public sealed class AssetBundle : Object
         public required List<GameObject> Owned;
     }
 
-    private AssetBundle(BundleFormat.Parsed file)
+    private AssetBundle(BundleFormat.Parsed file, object?[]? prepared = null)
     {
         _file = file;
+        _prepared = prepared;
         for (int i = 0; i < file.Entries.Length; i++) _byName[file.Entries[i].Name] = i;
     }
 
@@ -109,6 +112,7 @@ public sealed class AssetBundle : Object
         _unloaded = true;
         foreach (var scene in _scenes) SceneManager.UnregisterScene(scene);
         _scenes.Clear();
+        DisposePrepared(_prepared);
         ContentState.Current.OpenBundles.Remove(this);
         if (unloadAllLoadedObjects)
         {
@@ -150,11 +154,12 @@ public sealed class AssetBundle : Object
             try
             {
                 var file = ReadFile(path, out var error);
+                var prepared = file == null ? null : AssetCodecs.Prepare(file);
                 context.Post(_ =>
                 {
                     // A host that has gone takes its requests with it.
                     if (World.Current != world) return;
-                    request.assetBundle = Open(path, file, error);
+                    request.assetBundle = Open(path, file, error, prepared);
                     request.Complete();
                 }, null);
             }
@@ -211,7 +216,7 @@ public sealed class AssetBundle : Object
         }
     }
 
-    private static AssetBundle? Open(string path, BundleFormat.Parsed? file, string? error)
+    private static AssetBundle? Open(string path, BundleFormat.Parsed? file, string? error, object?[]? prepared = null)
     {
         if (file == null)
         {
@@ -221,9 +226,10 @@ public sealed class AssetBundle : Object
         if (FindLoaded(file.Id) != null)
         {
             Debug.LogError("Unable to open bundle '" + path + "': another bundle with the ID '" + file.Id + "' is already open");
+            DisposePrepared(prepared);
             return null;
         }
-        var bundle = new AssetBundle(file);
+        var bundle = new AssetBundle(file, prepared);
         ContentState.Current.OpenBundles.Add(bundle);
         for (int i = 0; i < file.Entries.Length; i++)
         {
@@ -295,7 +301,7 @@ public sealed class AssetBundle : Object
                     for (int i = 0; i < mesh.lods.Count; i++) mesh.lods[i].mesh.name = mesh.name + "_LOD" + (i + 1);
                 _loaded[index] = new Loaded { Asset = asset, Owned = owned };
             }
-            var result = AssetCodecs.Decode(entry, data, this, owned, Created);
+            var result = AssetCodecs.Decode(entry, data, this, owned, Created, TakePrepared(index));
             if (result == null)
             {
                 _loaded.Remove(index);
@@ -320,7 +326,25 @@ public sealed class AssetBundle : Object
     {
         var entry = _file.Entries[index];
         var data = new ReadOnlyMemory<byte>(_file.Bytes, _file.DataStart + (int)entry.Offset, (int)entry.Length);
-        ContentReader.BuildScene(data, entry.Name, this);
+        ContentReader.BuildScene(data, entry.Name, this, TakePrepared(index) as System.Text.Json.JsonDocument);
+    }
+
+    private object? TakePrepared(int index)
+    {
+        if (_prepared == null) return null;
+        var p = _prepared[index];
+        _prepared[index] = null;
+        return p;
+    }
+
+    private static void DisposePrepared(object?[]? prepared)
+    {
+        if (prepared == null) return;
+        for (int i = 0; i < prepared.Length; i++)
+        {
+            (prepared[i] as IDisposable)?.Dispose();
+            prepared[i] = null;
+        }
     }
 }
 

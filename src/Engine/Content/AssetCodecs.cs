@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
+using System.Text.Json;
 
 namespace Critterfold.Engine.Content;
 
@@ -13,17 +14,19 @@ internal static class AssetCodecs
     public const int MaxMeshLods = 8;
     public const int MaxMeshVertices = 1 << 24;
 
+    /// <summary>An entry's asset; <paramref name="prepared"/> is what <see cref="Prepare"/> made of it ahead, when anything.</summary>
     public static Object? Decode(BundleFormat.Entry entry, ReadOnlyMemory<byte> data, AssetBundle bundle, List<GameObject> owned,
-        Action<Object> created)
+        Action<Object> created, object? prepared = null)
     {
+        var parsed = prepared as JsonDocument;
         switch (entry.Type)
         {
-            case BundleFormat.Template: return ContentReader.ReadTemplate(data, entry.Name, bundle, owned, created);
-            case BundleFormat.Data: return ContentReader.ReadData(data, entry.Name, bundle, created);
-            case BundleFormat.Material: return ContentReader.ReadMaterial(data, entry.Name, bundle);
-            case BundleFormat.Sprite: return ContentReader.ReadSprite(data, entry.Name, bundle);
+            case BundleFormat.Template: return ContentReader.ReadTemplate(data, entry.Name, bundle, owned, created, parsed);
+            case BundleFormat.Data: return ContentReader.ReadData(data, entry.Name, bundle, created, parsed);
+            case BundleFormat.Material: return ContentReader.ReadMaterial(data, entry.Name, bundle, parsed);
+            case BundleFormat.Sprite: return ContentReader.ReadSprite(data, entry.Name, bundle, parsed);
             case BundleFormat.Mesh: return Report(entry, DecodeMesh(data.Span, out var error), error);
-            case BundleFormat.Texture: return Report(entry, DecodeTexture(data.Span, out error), error);
+            case BundleFormat.Texture: return Report(entry, DecodeTexture(data.Span, prepared as DecodedImage, out error), error);
             case BundleFormat.Text: return new TextAsset(data.ToArray());
             case BundleFormat.Font: return Report(entry, DecodeFont(data.Span, out error), error);
             case BundleFormat.AudioClip: return Report(entry, Audio.AudioDecoder.Decode(entry.Name, data.Span, out error), error);
@@ -120,22 +123,63 @@ internal static class AssetCodecs
     }
 
     /// <summary>A texture entry: u8 filter mode, u8 wrap mode, then a PNG file.</summary>
-    public static Texture2D? DecodeTexture(ReadOnlySpan<byte> d, out string? error)
+    public static Texture2D? DecodeTexture(ReadOnlySpan<byte> d, out string? error) => DecodeTexture(d, null, out error);
+
+    private static Texture2D? DecodeTexture(ReadOnlySpan<byte> d, DecodedImage? decoded, out string? error)
     {
         error = null;
-        if (d.Length < 2 || d[0] > (byte)FilterMode.Trilinear || d[1] > (byte)TextureWrapMode.Mirror)
+        if (!TextureHeaderValid(d))
         {
             error = "the texture header is not valid";
             return null;
         }
-        if (!PngCodec.TryDecode(d[2..], out int w, out int h, out var topDown, out error)) return null;
-        var t = new Texture2D(w, h) { filterMode = (FilterMode)d[0], wrapMode = (TextureWrapMode)d[1] };
+        decoded ??= DecodeImage(d[2..], out error);
+        if (decoded == null) return null;
+        var t = new Texture2D(decoded.Width, decoded.Height) { filterMode = (FilterMode)d[0], wrapMode = (TextureWrapMode)d[1] };
+        t.SetPixels32(decoded.Pixels);
+        t.Apply();
+        return t;
+    }
+
+    private static bool TextureHeaderValid(ReadOnlySpan<byte> d) =>
+        d.Length >= 2 && d[0] <= (byte)FilterMode.Trilinear && d[1] <= (byte)TextureWrapMode.Mirror;
+
+    /// <summary>A texture's pixels, rows bottom first, decoded from its PNG file.</summary>
+    internal sealed record DecodedImage(int Width, int Height, Color32[] Pixels);
+
+    private static DecodedImage? DecodeImage(ReadOnlySpan<byte> png, out string? error)
+    {
+        if (!PngCodec.TryDecode(png, out int w, out int h, out var topDown, out error)) return null;
         // PNG rows run top first; texture rows bottom first.
         var pixels = new Color32[topDown.Length];
         for (int y = 0; y < h; y++) Array.Copy(topDown, y * w, pixels, (h - 1 - y) * w, w);
-        t.SetPixels32(pixels);
-        t.Apply();
-        return t;
+        return new DecodedImage(w, h, pixels);
+    }
+
+    /// <summary>
+    /// The work of decoding a bundle's entries that needs no engine object, done on the worker thread that read
+    /// the file: documents parsed, texture pixels decoded. What cannot be made ahead stays null and is decoded
+    /// (and its fault reported) on the main thread as before.
+    /// </summary>
+    internal static object?[] Prepare(BundleFormat.Parsed file)
+    {
+        var prepared = new object?[file.Entries.Length];
+        for (int i = 0; i < prepared.Length; i++)
+        {
+            var entry = file.Entries[i];
+            var data = new ReadOnlyMemory<byte>(file.Bytes, file.DataStart + (int)entry.Offset, (int)entry.Length);
+            switch (entry.Type)
+            {
+                case BundleFormat.Template or BundleFormat.Scene or BundleFormat.Data or BundleFormat.Material or BundleFormat.Sprite:
+                    try { prepared[i] = JsonDocument.Parse(data, ContentReader.DocumentOptions); }
+                    catch (JsonException) { }
+                    break;
+                case BundleFormat.Texture when TextureHeaderValid(data.Span):
+                    prepared[i] = DecodeImage(data.Span[2..], out _);
+                    break;
+            }
+        }
+        return prepared;
     }
 
     /// <summary>A font entry is a TrueType file; the text backend reads fonts from files, so it is kept in the cache folder.</summary>

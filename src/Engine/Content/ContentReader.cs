@@ -44,7 +44,7 @@ internal sealed class ContentReader
     /// <summary>A template's root, with any nested templates it holds; null (logged) when it cannot be read.</summary>
     /// <remarks><paramref name="created"/> hears of the root before any reference is resolved, so assets that refer back to it find it.</remarks>
     public static GameObject? ReadTemplate(ReadOnlyMemory<byte> json, string document, AssetBundle? bundle, List<GameObject> owned,
-        Action<Object>? created = null)
+        Action<Object>? created = null, JsonDocument? parsed = null)
     {
         var reader = new ContentReader("Template", document, bundle);
         var world = World.Current;
@@ -52,7 +52,7 @@ internal sealed class ContentReader
         world.BuildTarget = ContentState.Current.TemplateScene;
         try
         {
-            using var doc = reader.Parse(json, "template");
+            using var doc = reader.Parse(json, "template", parsed);
             var root = doc.RootElement;
             reader.ReadNested(root);
             if (!root.TryGetProperty("root", out var top) || top.ValueKind != JsonValueKind.Object) throw reader.Fail("the template has no root object");
@@ -75,14 +75,14 @@ internal sealed class ContentReader
     }
 
     /// <summary>Makes a scene's objects in the scene being built. False (logged, nothing left) when it cannot be read.</summary>
-    public static bool BuildScene(ReadOnlyMemory<byte> json, string document, AssetBundle? bundle)
+    public static bool BuildScene(ReadOnlyMemory<byte> json, string document, AssetBundle? bundle, JsonDocument? parsed = null)
     {
         var reader = new ContentReader("Scene", document, bundle);
         var world = World.Current;
         var sceneRoots = new List<GameObject>();
         try
         {
-            using var doc = reader.Parse(json, "scene");
+            using var doc = reader.Parse(json, "scene", parsed);
             var root = doc.RootElement;
             // Nested templates go to the template holder; the scene's own roots to the scene.
             var previous = world.BuildTarget;
@@ -107,13 +107,14 @@ internal sealed class ContentReader
     }
 
     /// <summary>A data asset (a plain record of saved fields); null (logged) when it cannot be read.</summary>
-    public static ScriptableObject? ReadData(ReadOnlyMemory<byte> json, string document, AssetBundle? bundle, Action<Object>? created = null)
+    public static ScriptableObject? ReadData(ReadOnlyMemory<byte> json, string document, AssetBundle? bundle, Action<Object>? created = null,
+        JsonDocument? parsed = null)
     {
         var reader = new ContentReader("Data asset", document, bundle);
         ScriptableObject? asset = null;
         try
         {
-            using var doc = reader.Parse(json, "data");
+            using var doc = reader.Parse(json, "data", parsed);
             var root = doc.RootElement;
             var type = reader.ResolveType(root.TryGetProperty("type", out var typeName) ? typeName : default, typeof(ScriptableObject));
             asset = ScriptableObject.CreateInstance(type);
@@ -133,12 +134,12 @@ internal sealed class ContentReader
     /// A material: {"shader", "queue", "keywords", "floats": {name: n}, "vectors": {name: [4]},
     /// "textures": {name: {"texture": reference, "st": [scale x, scale y, offset x, offset y]}}}.
     /// </summary>
-    public static Material? ReadMaterial(ReadOnlyMemory<byte> json, string document, AssetBundle? bundle)
+    public static Material? ReadMaterial(ReadOnlyMemory<byte> json, string document, AssetBundle? bundle, JsonDocument? parsed = null)
     {
         var reader = new ContentReader("Material", document, bundle);
         try
         {
-            using var doc = reader.Parse(json, "material");
+            using var doc = reader.Parse(json, "material", parsed);
             var root = doc.RootElement;
             var shaderName = root.TryGetProperty("shader", out var sh) ? reader.ReadString(sh, "shader") : null;
             var shader = shaderName == null ? Shader.toon : Shader.FindQuiet(shaderName) ?? throw reader.Fail("no shader '" + shaderName + "'");
@@ -178,12 +179,12 @@ internal sealed class ContentReader
     }
 
     /// <summary>A sprite: {"fields": the sprite's saved fields}, its texture named as an asset.</summary>
-    public static Sprite? ReadSprite(ReadOnlyMemory<byte> json, string document, AssetBundle? bundle)
+    public static Sprite? ReadSprite(ReadOnlyMemory<byte> json, string document, AssetBundle? bundle, JsonDocument? parsed = null)
     {
         var reader = new ContentReader("Sprite", document, bundle);
         try
         {
-            using var doc = reader.Parse(json, "sprite");
+            using var doc = reader.Parse(json, "sprite", parsed);
             var root = doc.RootElement;
             var sprite = new Sprite { name = Path.GetFileNameWithoutExtension(document) };
             if (root.TryGetProperty("fields", out var fields)) reader.ReadFields(sprite, SavedShape.Of(typeof(Sprite)), fields, 0, nameof(Sprite));
@@ -216,11 +217,19 @@ internal sealed class ContentReader
         foreach (var c in go._transform._children) SetBuilding(c._gameObject, value);
     }
 
-    private JsonDocument Parse(ReadOnlyMemory<byte> json, string kind)
+    /// <summary>How every content document is parsed, on the main thread or ahead of it.</summary>
+    internal static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = 256 };
+
+    // A document parsed ahead (off the main thread, when its bundle opened) is checked and read as one parsed here.
+    private JsonDocument Parse(ReadOnlyMemory<byte> json, string kind, JsonDocument? parsed = null)
     {
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 256 }); }
-        catch (JsonException e) { throw Fail("not a readable document (" + e.Message + ")"); }
+        if (parsed != null) doc = parsed;
+        else
+        {
+            try { doc = JsonDocument.Parse(json, DocumentOptions); }
+            catch (JsonException e) { throw Fail("not a readable document (" + e.Message + ")"); }
+        }
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var f) || f.ValueKind != JsonValueKind.Number ||
             !f.TryGetInt32(out int format))

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -21,8 +20,7 @@ public enum SavedKind
 
 /// <summary>
 /// The content shape of a saved type: the same fields <see cref="SerializationRules"/> picks for
-/// Instantiate, with accessors compiled once per type so reading and writing content does no
-/// reflection lookup per field.
+/// Instantiate, looked up once per type so reading and writing content does no reflection lookup per field.
 /// </summary>
 public sealed class SavedShape
 {
@@ -95,7 +93,7 @@ public sealed class SavedShape
         shape._fields = new SavedField[fields.Length];
         for (int i = 0; i < fields.Length; i++)
         {
-            var f = new SavedField(fields[i], t.IsValueType);
+            var f = new SavedField(fields[i]);
             shape._fields[i] = f;
             shape._byName[f.Name] = f;
         }
@@ -103,7 +101,7 @@ public sealed class SavedShape
         {
             var ctor = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
             shape._create = ctor != null
-                ? Expression.Lambda<Func<object>>(Expression.New(ctor)).Compile()
+                ? () => ctor.Invoke(null)
                 : () => RuntimeHelpers.GetUninitializedObject(t);
         }
         else if (kind == SavedKind.Struct)
@@ -114,29 +112,20 @@ public sealed class SavedShape
     }
 }
 
-/// <summary>One saved field with compiled accessors.</summary>
+/// <summary>
+/// One saved field. Its value is read and set through the field's own reflection accessors: compiling an
+/// accessor per field cost more at start-up, where nearly every field is read once, than it ever saved.
+/// </summary>
 public sealed class SavedField
 {
     private readonly FieldInfo _info;
-    private readonly Func<object, object?> _get;
-    private readonly Action<object, object?>? _set;
 
-    internal SavedField(FieldInfo info, bool onValueType)
+    internal SavedField(FieldInfo info)
     {
         _info = info;
         Name = info.Name;
         FieldType = info.FieldType;
         Utf8Name = System.Text.Encoding.UTF8.GetBytes(Name);
-        var owner = Expression.Parameter(typeof(object), "o");
-        var value = Expression.Parameter(typeof(object), "v");
-        var host = Expression.Convert(owner, info.DeclaringType!);
-        _get = Expression.Lambda<Func<object, object?>>(Expression.Convert(Expression.Field(host, info), typeof(object)), owner).Compile();
-        // A field of a boxed struct is set through the box, which compiled code cannot reach.
-        if (!onValueType)
-        {
-            _set = Expression.Lambda<Action<object, object?>>(
-                Expression.Assign(Expression.Field(host, info), Expression.Convert(value, info.FieldType)), owner, value).Compile();
-        }
     }
 
     public string Name { get; }
@@ -147,11 +136,7 @@ public sealed class SavedField
     // Looked up on first use: a type may hold a field of its own type.
     public SavedShape Shape => _shape ??= SavedShape.Of(FieldType);
 
-    public object? GetValue(object owner) => _get(owner);
+    public object? GetValue(object owner) => _info.GetValue(owner);
 
-    public void SetValue(object owner, object? value)
-    {
-        if (_set != null) _set(owner, value);
-        else _info.SetValue(owner, value);
-    }
+    public void SetValue(object owner, object? value) => _info.SetValue(owner, value);
 }

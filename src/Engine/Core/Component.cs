@@ -132,11 +132,14 @@ public abstract class Behaviour : Component
     internal void CallOnApplicationFocus(bool focus) => OnApplicationFocus(focus);
     internal void CallOnApplicationQuit() => OnApplicationQuit();
 
+    /// <summary>Whether a routine started now would run: the object is active and neither destroyed nor being destroyed.</summary>
+    public bool CanStartCoroutines => !_destroyed && !_destroying && _gameObject.activeInHierarchy;
+
     /// <summary>Starts a routine; its first step runs inside this call.</summary>
     public Coroutine StartCoroutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        if (_destroyed || _destroying || !_gameObject.activeInHierarchy)
+        if (!CanStartCoroutines)
         {
             Debug.LogError("Coroutine couldn't be started because the object '" + name + "' is inactive or destroyed", this);
             return Coroutine.Finished(this);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -25,6 +26,10 @@ public static class PlayerPrefs
         // Set by a failed save until one succeeds: a full disk fails every save, and says so once.
         public bool Failing;
         public Action<Exception>? SaveFailed;
+        // Kept from save to save: the file's bytes, their writer, and the folder and backup name of the path last written.
+        public ArrayBufferWriter<byte>? Buffer;
+        public Utf8JsonWriter? Writer;
+        public string? WrittenPath, Folder, Backup;
     }
 
     /// <summary>
@@ -208,26 +213,37 @@ public static class PlayerPrefs
         }
     }
 
+    // Every save writes the whole store: the bytes are made in one buffer kept for the next save, so a save
+    // makes no document of nodes and no text of the file.
     private static void Write(Store store, string path)
     {
-        var values = store.Values;
-        var root = new JsonObject();
-        foreach (var (key, value) in values)
+        var buffer = store.Buffer ??= new ArrayBufferWriter<byte>(4096);
+        buffer.ResetWrittenCount();
+        var w = store.Writer ??= new Utf8JsonWriter(buffer);
+        w.Reset(buffer);
+        w.WriteStartObject();
+        foreach (var (key, value) in store.Values)
         {
-            root[key] = value switch
+            w.WriteStartObject(key);
+            switch (value)
             {
-                int i => new JsonObject { ["t"] = "i", ["v"] = i },
-                float f when float.IsFinite(f) => new JsonObject { ["t"] = "f", ["v"] = f },
-                float f => new JsonObject { ["t"] = "f", ["v"] = f.ToString(CultureInfo.InvariantCulture) },
-                _ => new JsonObject { ["t"] = "s", ["v"] = (string)value },
-            };
+                case int i: w.WriteString("t", "i"); w.WriteNumber("v", i); break;
+                case float f when float.IsFinite(f): w.WriteString("t", "f"); w.WriteNumber("v", f); break;
+                case float f: w.WriteString("t", "f"); w.WriteString("v", f.ToString(CultureInfo.InvariantCulture)); break;
+                default: w.WriteString("t", "s"); w.WriteString("v", (string)value); break;
+            }
+            w.WriteEndObject();
         }
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        AtomicFile.Write(path, fs =>
+        w.WriteEndObject();
+        w.Flush();
+        if (!ReferenceEquals(store.WrittenPath, path))
         {
-            using var w = new Utf8JsonWriter(fs);
-            root.WriteTo(w);
-        }, AtomicWrite.Guarded, keepOldAs: BackupPath(path));
+            store.Folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            store.Backup = BackupPath(path);
+            store.WrittenPath = path;
+        }
+        Directory.CreateDirectory(store.Folder!);
+        AtomicFile.Write(path, buffer.WrittenSpan, AtomicWrite.Guarded, keepOldAs: store.Backup);
         store.Dirty = false;
     }
 }

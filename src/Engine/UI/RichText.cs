@@ -40,7 +40,7 @@ public static class RichText
     private static List<float> s_sizes => t_sizes ??= new List<float>();
 
     /// <param name="output">Cleared, then filled.</param>
-    public static void Parse(string text, bool markup, float size, FontStyles style, List<StyledChar> output)
+    public static void Parse(ReadOnlySpan<char> text, bool markup, float size, FontStyles style, List<StyledChar> output)
     {
         output.Clear();
         s_colors.Clear();
@@ -51,10 +51,10 @@ public static class RichText
         for (int i = 0; i < text.Length; i++)
         {
             char ch = text[i];
-            if (markup && ch == '<' && string.CompareOrdinal(text, i, NoParse, 0, NoParse.Length) == 0)
+            if (markup && ch == '<' && text[i..].StartsWith(NoParse, StringComparison.Ordinal))
             {
                 // Everything up to the closing tag (or the end) is shown as written.
-                int stop = text.IndexOf(NoParseEnd, i + NoParse.Length, StringComparison.Ordinal);
+                int stop = IndexFrom(text, NoParseEnd, i + NoParse.Length);
                 int end = stop < 0 ? text.Length : stop;
                 for (int k = i + NoParse.Length; k < end; k++)
                 {
@@ -67,8 +67,8 @@ public static class RichText
             }
             if (markup && ch == '<')
             {
-                int close = text.IndexOf('>', i + 1);
-                if (close > i && Tag(text.AsSpan(i + 1, close - i - 1), ref bold, ref italic, ref under, ref strike, ref alpha, size, out bool lineBreak))
+                int close = IndexFrom(text, ">", i + 1);
+                if (close > i && Tag(text.Slice(i + 1, close - i - 1), ref bold, ref italic, ref under, ref strike, ref alpha, size, out bool lineBreak))
                 {
                     if (lineBreak) Add('\n');
                     i = close;
@@ -103,6 +103,12 @@ public static class RichText
             }
             output.Add(new StyledChar { codepoint = cp, size = sz, color = c, colorTag = s_colors.Count > 0, style = s });
         }
+    }
+
+    private static int IndexFrom(ReadOnlySpan<char> text, string value, int start)
+    {
+        int at = text[start..].IndexOf(value, StringComparison.Ordinal);
+        return at < 0 ? -1 : at + start;
     }
 
     private static bool Tag(ReadOnlySpan<char> tag, ref int bold, ref int italic, ref int under, ref int strike, ref byte? alpha, float baseSize, out bool lineBreak)

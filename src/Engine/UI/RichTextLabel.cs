@@ -24,7 +24,30 @@ public class RichTextLabel : Graphic, ILayoutElement
 
     private readonly TextGenerator _generator = new();
 
-    public string text { get => _text; set { value ??= ""; if (_text != value) { _text = value; SetAllDirty(); } } }
+    private readonly LabelNumber _number = new();
+
+    public string text
+    {
+        get
+        {
+            if (_number.Active) _text = _number.Take();
+            return _text;
+        }
+        set
+        {
+            value ??= "";
+            if (!_number.Active && _text == value) return;
+            _number.Clear();
+            _text = value;
+            SetAllDirty();
+        }
+    }
+
+    /// <summary>Shows the number in invariant digits without making a string.</summary>
+    public void SetNumber(long value)
+    {
+        if (_number.Set(value, _text)) SetAllDirty();
+    }
     /// <summary>The font asset; null is the system UI font.</summary>
     public Font? font { get => _font; set { if (!ReferenceEquals(_font, value)) { _font = value; SetAllDirty(); } } }
     public float fontSize { get => _fontSize; set { if (!float.IsFinite(value)) return; value = Math.Max(0f, value); if (_fontSize != value) { _fontSize = value; SetAllDirty(); } } }
@@ -54,10 +77,10 @@ public class RichTextLabel : Graphic, ILayoutElement
     public float fontSizeUsed => _generator.fontSizeUsed;
 
     /// <summary>The width of the text with no wrapping, at <see cref="fontSize"/>.</summary>
-    public float preferredWidth => GetPreferredValues(_text, float.PositiveInfinity, float.PositiveInfinity).X;
+    public float preferredWidth => _number.Preferred(_generator, _text, Settings(), float.PositiveInfinity).X;
 
     /// <summary>The height of the text wrapped at the current width, at <see cref="fontSize"/>.</summary>
-    public float preferredHeight => GetPreferredValues(_text, rectTransform.rect.width, float.PositiveInfinity).Y;
+    public float preferredHeight => _number.Preferred(_generator, _text, Settings(), rectTransform.rect.width).Y;
 
     /// <summary>The unwrapped width and the height when wrapped at <paramref name="width"/>, of any text in this label's style.</summary>
     public Vector2 GetPreferredValues(string text, float width, float height) => _generator.GetPreferredValues(text ?? "", Settings(), width);
@@ -83,7 +106,7 @@ public class RichTextLabel : Graphic, ILayoutElement
         gradient = _colorGradientPreset.IsAlive() ? _colorGradientPreset!.colorGradient : _colorGradient,
     };
 
-    protected override void OnPopulateMesh(UIMesh mesh) => _generator.Populate(_text, Settings(), rectTransform.rect);
+    protected override void OnPopulateMesh(UIMesh mesh) => _number.Populate(_generator, _text, Settings(), rectTransform.rect);
 }
 
 /// <summary>A four-corner text gradient kept as an asset, so many labels can share one look.</summary>

@@ -21,7 +21,30 @@ public class Text : Graphic, ILayoutElement
 
     private readonly TextGenerator _generator = new();
 
-    public string text { get => _text; set { value ??= ""; if (_text != value) { _text = value; SetAllDirty(); } } }
+    private readonly LabelNumber _number = new();
+
+    public string text
+    {
+        get
+        {
+            if (_number.Active) _text = _number.Take();
+            return _text;
+        }
+        set
+        {
+            value ??= "";
+            if (!_number.Active && _text == value) return;
+            _number.Clear();
+            _text = value;
+            SetAllDirty();
+        }
+    }
+
+    /// <summary>Shows the number in invariant digits without making a string.</summary>
+    public void SetNumber(long value)
+    {
+        if (_number.Set(value, _text)) SetAllDirty();
+    }
     /// <summary>The font; null is the system UI font.</summary>
     public Font? font { get => _font; set { if (!ReferenceEquals(_font, value)) { _font = value; SetAllDirty(); } } }
     public int fontSize { get => _fontSize; set { value = Math.Max(0, value); if (_fontSize != value) { _fontSize = value; SetAllDirty(); } } }
@@ -40,13 +63,13 @@ public class Text : Graphic, ILayoutElement
     public int fontSizeUsed => (int)_generator.fontSizeUsed;
 
     /// <summary>The width of the text on one line per explicit break.</summary>
-    public float preferredWidth => _generator.GetPreferredValues(_text, Settings(), float.PositiveInfinity).X;
+    public float preferredWidth => _number.Preferred(_generator, _text, Settings(), float.PositiveInfinity).X;
 
     /// <summary>The size <paramref name="text"/> would take in this label's settings, wrapped at <paramref name="width"/>.</summary>
     public Vector2 GetPreferredValues(string text, float width) => _generator.GetPreferredValues(text ?? "", Settings(), width);
 
     /// <summary>The height of the text wrapped at the current width.</summary>
-    public float preferredHeight => _generator.GetPreferredValues(_text, Settings(), rectTransform.rect.width).Y;
+    public float preferredHeight => _number.Preferred(_generator, _text, Settings(), rectTransform.rect.width).Y;
 
     internal override GlyphBuffer? glyphBuffer => _generator.buffer;
 
@@ -71,10 +94,10 @@ public class Text : Graphic, ILayoutElement
             s.autoSize = true;
             s.minSize = _resizeTextMinSize;
             s.maxSize = _resizeTextMaxSize;
-            _generator.Populate(_text, s, rect);
+            _number.Populate(_generator, _text, s, rect);
             s.autoSize = false;
             s.fontSize = MathF.Floor(_generator.fontSizeUsed + 0.001f);
         }
-        _generator.Populate(_text, s, rect);
+        _number.Populate(_generator, _text, s, rect);
     }
 }

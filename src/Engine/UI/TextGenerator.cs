@@ -98,6 +98,18 @@ public sealed class TextGenerator
     public void Populate(string text, in TextSettings settings, Rect rect)
     {
         Parse(text, settings);
+        Lay(settings, rect);
+    }
+
+    /// <summary>As <see cref="Populate(string, in TextSettings, Rect)"/> for characters held elsewhere; always parsed afresh.</summary>
+    public void Populate(ReadOnlySpan<char> text, in TextSettings settings, Rect rect)
+    {
+        Parse(text, settings);
+        Lay(settings, rect);
+    }
+
+    private void Lay(in TextSettings settings, Rect rect)
+    {
         float scale = 1f;
         if (settings.autoSize && settings.fontSize > 0f)
         {
@@ -125,6 +137,18 @@ public sealed class TextGenerator
     public Vector2 GetPreferredValues(string text, in TextSettings settings, float width)
     {
         Parse(text, settings);
+        return Measure(settings, width);
+    }
+
+    /// <summary>As <see cref="GetPreferredValues(string, in TextSettings, float)"/> for characters held elsewhere.</summary>
+    public Vector2 GetPreferredValues(ReadOnlySpan<char> text, in TextSettings settings, float width)
+    {
+        Parse(text, settings);
+        return Measure(settings, width);
+    }
+
+    private Vector2 Measure(in TextSettings settings, float width)
+    {
         Layout(settings, float.PositiveInfinity, 1f);
         float w = textSize.X;
         if (settings.wrap && float.IsFinite(width)) Layout(settings, width, 1f);
@@ -135,6 +159,12 @@ public sealed class TextGenerator
     {
         if (ReferenceEquals(text, _parsedText) && _parsedWith.richText == s.richText && _parsedWith.fontSize == s.fontSize
             && _parsedWith.fontStyle == s.fontStyle && ReferenceEquals(_parsedWith.font, s.font)) return;
+        Parse(text.AsSpan(), s);
+        _parsedText = text;
+    }
+
+    private void Parse(ReadOnlySpan<char> text, in TextSettings s)
+    {
         RichText.Parse(text, s.richText, s.fontSize, s.fontStyle, _chars);
         var font = s.font ?? Font.systemDefault;
         _advances.Clear();
@@ -150,7 +180,7 @@ public sealed class TextGenerator
             float a = c.codepoint == '\n' ? 0f : c.codepoint == '\t' ? 4f * Advance(font, ' ') : Advance(font, c.codepoint);
             _advances.Add(a);
         }
-        _parsedText = text;
+        _parsedText = null;
         _parsedWith = s;
     }
 

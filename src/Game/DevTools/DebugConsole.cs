@@ -69,12 +69,19 @@ public static class DebugConsole
     // The marked members of the loaded modules never change within a process, so the reflection scan runs once.
     private static readonly Lazy<List<(MemberInfo, Attribute)>> MarkedStatics = new(ScanLoadedModules, LazyThreadSafetyMode.ExecutionAndPublication);
 
+    /// <summary>Starts the scan of the loaded modules on a worker thread, so the console's set-up finds it done.</summary>
+    public static void ScanInBackground() => ThreadPool.QueueUserWorkItem(static _ => _ = MarkedStatics.Value);
+
     private static List<(MemberInfo, Attribute)> ScanLoadedModules()
     {
         const BindingFlags statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         var found = new List<(MemberInfo, Attribute)>();
+        var marks = typeof(ConsoleCommandAttribute).Assembly;
+        string marksName = marks.GetName().Name!;
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
+            // Only a module that references the marks' own can carry them: the runtime's and the packages' thousands of types are skipped.
+            if (assembly != marks && !Array.Exists(assembly.GetReferencedAssemblies(), r => r.Name == marksName)) continue;
             Type?[] types;
             try { types = assembly.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = e.Types; }

@@ -154,7 +154,7 @@ public partial class FrolixLevelGenerator : Behaviour
             poolManager ??= game.poolManager;
             if (game.tileMover != null) tileMoverObject = game.tileMover.gameObject;
         }
-        _groundMeshGenerator = new GroundMeshGenerator();
+        _groundMeshGenerator ??= new GroundMeshGenerator();
         SetGlobalPools();
         _target = tileMoverObject;
         StartCoroutine(LoadQueuedArtSets());
@@ -200,8 +200,8 @@ public partial class FrolixLevelGenerator : Behaviour
                 ? tile.stitchPoint!.position.Z < limit
                 : tile.transform.position.Z + tile.length < limit;
             if (!passed) break;
-            Destroy(tile.gameObject);
             _activeGroundTiles.RemoveAt(0);
+            Recycle(tile);
         }
         var root = TrackRoot;
         if (IntroTile.IsAlive() && IntroTile!.activeSelf && root != null && root.position.Z < hideIntroTileDistance) ShowIntroTile(false);
@@ -270,7 +270,7 @@ public partial class FrolixLevelGenerator : Behaviour
 
             if (_spawnHistory.Count > 0) _spawnHistory.Dequeue();
             _activeObstacles.RemoveAt(s--);
-            Destroy(segment.gameObject);
+            Retire(segment);
             if (_activeObstacles.Count > 0 && _spawnHistory.Count > 0)
             {
                 _prevArtSet = _currentArtSet;
@@ -282,6 +282,40 @@ public partial class FrolixLevelGenerator : Behaviour
                 if (!ReferenceEquals(_currentArtSet, _prevArtSet)) CoreMessageManager.SendMessage(FrolixEventID.OnCurrentArtSetChanged);
             }
         }
+    }
+
+    // Passed segments wait switched off for the next one the fill makes, so a segment costs no new object.
+    private readonly Stack<ObjectList> _spareSegments = new();
+
+    // What the segment still carries goes with it: its kill volume and its strip.
+    private void Retire(ObjectList inSegment)
+    {
+        if (inSegment.deadlyGround.IsAlive())
+        {
+            var kill = inSegment.deadlyGround!.gameObject;
+            kill.transform.SetParent(null, false);
+            Destroy(kill);
+        }
+        var root = inSegment.transform;
+        for (int i = root.childCount - 1; i >= 0; i--)
+        {
+            var child = root.GetChild(i);
+            if (child.GetComponent<TerrainTile>() is not { } tile) continue;
+            _activeGroundTiles.Remove(tile);
+            Recycle(tile);
+        }
+        inSegment.objectList.Clear();
+        inSegment.deadlyGround = null;
+        inSegment.lastObject = null;
+        inSegment.gameObject.SetActive(false);
+        inSegment.transform.SetParent(transform, false);
+        _spareSegments.Push(inSegment);
+    }
+
+    private void Recycle(TerrainTile inTile)
+    {
+        if (_groundMeshGenerator != null) _groundMeshGenerator.Recycle(inTile);
+        else Destroy(inTile.gameObject);
     }
 
     // A strip with no track objects (coins only over water, or its objects already collected) is still the
@@ -421,6 +455,18 @@ public partial class FrolixLevelGenerator : Behaviour
             Dbg.LogError("[LevelGen Error]-no segment template");
             return null;
         }
+        while (_spareSegments.Count > 0)
+        {
+            var spare = _spareSegments.Pop();
+            if (!spare.IsAlive()) continue;
+            var t = spare.transform;
+            t.position = new Vector3(0f, 0f, zPos);
+            t.rotation = Quaternion.Identity;
+            t.SetParent(TrackRoot, true);
+            spare.gameObject.name = inName;
+            spare.gameObject.SetActive(true);
+            return spare;
+        }
         var go = Instantiate(objectListPrefab!, new Vector3(0f, 0f, zPos), Quaternion.Identity);
         go.transform.SetParent(TrackRoot, true);
         go.name = inName;
@@ -526,7 +572,9 @@ public partial class FrolixLevelGenerator : Behaviour
     private static void AddGround(TerrainTile inTile)
     {
         inTile.gameObject.tag = Runner.GroundTag;
-        var box = inTile.gameObject.AddComponent<BoxCollider>();
+        // A reused strip keeps the collider it had.
+        var box = inTile.GetComponent<BoxCollider>() ?? inTile.gameObject.AddComponent<BoxCollider>();
+        box.enabled = true;
         // Top at the strip's surface, from its first edge (2.5 before row 0) to its last.
         box.size = new Vector3(GroundWidth, 1f, inTile.length);
         box.center = new Vector3(0f, -0.5f, inTile.length * 0.5f - FrolixData.defaultRowLength * 0.5f);

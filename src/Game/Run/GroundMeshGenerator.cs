@@ -39,24 +39,68 @@ public class GroundMeshGenerator
             Dbg.LogError("name for ground tile is not formatted properly!!! " + inTileName);
             return null;
         }
-        var go = new GameObject(inTileName);
-        var renderer = go.AddComponent<MeshRenderer>();
-        var filter = go.AddComponent<MeshFilter>();
+        var tile = TakeSpare();
+        GameObject go;
+        MeshRenderer renderer;
+        MeshFilter filter;
+        if (tile != null)
+        {
+            // As a new piece would be: untagged, without a collider, at the parent's origin.
+            go = tile.gameObject;
+            go.name = inTileName;
+            go.tag = "";
+            if (go.GetComponent<BoxCollider>() is { } box) box.enabled = false;
+            renderer = go.GetComponent<MeshRenderer>()!;
+            filter = go.GetComponent<MeshFilter>()!;
+            go.transform.localPosition = Vector3.Zero;
+            go.transform.localRotation = Quaternion.Identity;
+            go.transform.localScale = Vector3.One;
+        }
+        else
+        {
+            go = new GameObject(inTileName);
+            renderer = go.AddComponent<MeshRenderer>();
+            filter = go.AddComponent<MeshFilter>();
+            tile = go.AddComponent<TerrainTile>();
+        }
         filter.sharedMesh = SharedGroundMesh(type, inNumRows);
-        var material = GetMaterialForGround(inArtSetName, type);
-        if (material != null) renderer.sharedMaterial = material;
-        var tile = go.AddComponent<TerrainTile>();
+        renderer.sharedMaterial = GetMaterialForGround(inArtSetName, type);
         tile.length = inNumRows * RowLength;
         go.transform.SetParent(inParent, false);
+        go.SetActive(true);
         return tile;
+    }
+
+    // Passed pieces wait switched off for the next strip: a strip is made every segment.
+    private readonly Stack<TerrainTile> _spare = new();
+
+    /// <summary>Takes a passed piece off the track; the next piece made reuses it.</summary>
+    public void Recycle(TerrainTile? inTile)
+    {
+        if (!inTile.IsAlive()) return;
+        inTile!.gameObject.SetActive(false);
+        inTile.transform.SetParent(null, false);
+        _spare.Push(inTile);
+    }
+
+    private TerrainTile? TakeSpare()
+    {
+        while (_spare.Count > 0)
+        {
+            var tile = _spare.Pop();
+            if (tile.IsAlive()) return tile;
+        }
+        return null;
     }
 
     /// <summary>The strip type a ground tile name ("name_number") names.</summary>
     public static bool TryTileType(string inTileName, out int type)
     {
         type = -1;
-        var parts = inTileName.Split('_');
-        return parts.Length == 2 && int.TryParse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out type);
+        // Read in place: a strip is made every segment.
+        int bar = inTileName.IndexOf('_');
+        if (bar < 0 || inTileName.IndexOf('_', bar + 1) >= 0) return false;
+        return int.TryParse(inTileName.AsSpan(bar + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out type);
     }
 
     /// <summary>The one strip mesh of that type and length, made on first use; strips share it.</summary>

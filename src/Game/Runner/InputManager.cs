@@ -76,8 +76,28 @@ public class InputManager : SingletonManagerBase<InputManager>
 
     public override void MUpdate() => UpdateInput();
 
-    public void SendInputMessage(InputAction inAction) =>
-        CoreMessageManager.SendMessage(FrolixEventID.OnInputAction, new InputMessage(inAction));
+    // One message serves every swipe; a swipe sent from inside a listener gets a message of its own.
+    private readonly InputMessage _message = new(InputAction.None);
+    private bool _sending;
+
+    public void SendInputMessage(InputAction inAction)
+    {
+        if (_sending)
+        {
+            CoreMessageManager.SendMessage(FrolixEventID.OnInputAction, new InputMessage(inAction));
+            return;
+        }
+        _sending = true;
+        try
+        {
+            _message.Action = inAction;
+            CoreMessageManager.SendMessage(FrolixEventID.OnInputAction, _message);
+        }
+        finally
+        {
+            _sending = false;
+        }
+    }
 
     private void UpdateInput()
     {

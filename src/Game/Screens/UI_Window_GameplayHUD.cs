@@ -1,4 +1,3 @@
-using System.Globalization;
 using Critterfold.Engine.Tweening;
 using Critterfold.Engine.UI;
 
@@ -108,7 +107,7 @@ public class UI_Window_GameplayHUD : UI_Window
     public void UpdateCurrentScore(int inCurrentScore)
     {
         _currentDistance = inCurrentScore;
-        if (_distanceText.IsAlive()) _distanceText!.text = inCurrentScore.ToString(CultureInfo.InvariantCulture);
+        if (_distanceText.IsAlive()) _distanceText!.SetNumber(inCurrentScore);
     }
 
     private void Listen(bool inAdd)
@@ -191,7 +190,7 @@ public class UI_Window_GameplayHUD : UI_Window
 
     private void OnCoinsUpdated(Message inMessage)
     {
-        if (_coinsText.IsAlive()) _coinsText!.text = (Game?.CoinsCollectedDuringRun ?? 0).ToString(CultureInfo.InvariantCulture);
+        if (_coinsText.IsAlive()) _coinsText!.SetNumber(Game?.CoinsCollectedDuringRun ?? 0);
     }
 
     private void OnShieldUsed(ShieldUsedMessage inMessage)
@@ -215,7 +214,7 @@ public class UI_Window_GameplayHUD : UI_Window
 
     private void ShowHits(int inHits)
     {
-        if (_vehicleShieldText.IsAlive()) _vehicleShieldText!.text = inHits.ToString(CultureInfo.InvariantCulture);
+        if (_vehicleShieldText.IsAlive()) _vehicleShieldText!.SetNumber(inHits);
     }
 
     private void OnPlayerSaved(Message inMessage) => DoFlash();

@@ -69,6 +69,93 @@ public class BundleLoadingTests : BundleTest
         Assert.Empty(Errors);
     }
 
+    // A template whose material names a texture of the same bundle, a data asset and a scene: every kind an open
+    // prepares ahead (documents parsed, pixels decoded) off the main thread.
+    private (Dictionary<string, string> files, string id, string prop, string picture, string note) Painted()
+    {
+        var catalog = new ContentCatalog();
+        var b = catalog.Bundle("Props/Painted");
+        var picture = new Texture2D(3, 2) { name = "stripes", filterMode = FilterMode.Point, wrapMode = TextureWrapMode.Clamp };
+        picture.SetPixels32(new Color32[]
+        {
+            new(255, 0, 0, 255), new(0, 255, 0, 255), new(0, 0, 255, 255),
+            new(10, 20, 30, 40), new(50, 60, 70, 80), new(90, 100, 110, 120),
+        });
+        var mat = new Material(Shader.toon) { name = "painted", color = new Color(0.5f, 0.25f, 1, 1), mainTexture = picture };
+        var crate = Template("Crate");
+        var kit = crate.AddComponent<Kit>();
+        kit.number = 7;
+        kit.material = mat;
+        kit.loot = new Loot { id = "gem", amount = 3 };
+        b.AddAsset(b.AssetName("stripes.png"), picture, "test");
+        b.AddAsset(b.AssetName("painted.mat"), mat, "test");
+        b.AddTemplate(b.AssetName("crate.prefab"), crate, "test");
+        var clip = new AnimationClip { name = "bob", length = 1.5f };
+        b.AddAsset(b.AssetName("bob.anim"), clip, "test");
+        var ground = Template("PaintedGround");
+        ground.AddComponent<Kit>().label = "in the scene";
+        b.AddScene(b.AssetName("Level_Painted.scene"), new[] { ground }, "test");
+        return (WriteAll(catalog), b.Id, b.AssetName("crate.prefab"), b.AssetName("stripes.png"), b.AssetName("bob.anim"));
+    }
+
+    // What a player could tell apart of the painted bundle's assets, read from an open bundle.
+    private string Describe(AssetBundle bundle, string prop, string picture, string note)
+    {
+        var crate = bundle.LoadAsset<GameObject>(prop)!;
+        var kit = crate.GetComponent<Kit>()!;
+        var texture = (Texture2D)kit.material!.mainTexture!;
+        var clip = bundle.LoadAsset<AnimationClip>(note)!;
+        SceneManager.LoadScene("Level_Painted");
+        Host.Step();
+        var ground = GameObject.Find("PaintedGround")!.GetComponent<Kit>()!;
+        return string.Join(" | ", kit.number, kit.loot!.id, kit.loot.amount, kit.material.color, texture.width, texture.height,
+            texture.filterMode, texture.wrapMode, string.Join(",", texture.GetPixels32()), ReferenceEquals(texture, bundle.LoadAsset<Texture2D>(picture)),
+            clip.length, ground.label);
+    }
+
+    [Fact]
+    public void An_asynchronously_opened_bundle_reads_documents_textures_and_scenes_as_a_synchronous_open_does()
+    {
+        var (files, id, prop, picture, note) = Painted();
+        var bundle = AssetBundle.LoadFromFile(files[id])!;
+        var expected = Describe(bundle, prop, picture, note);
+        bundle.Unload(true);
+
+        var open = AssetBundle.LoadFromFileAsync(files[id]);
+        StepUntilDone(open);
+        Assert.Equal(expected, Describe(open.assetBundle!, prop, picture, note));
+        Assert.Contains("255, 0, 0, 255", expected.Replace("(", "").Replace(")", ""));
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData("Template", "bad.prefab", new byte[] { (byte)'{', (byte)'x' }, "bad.prefab' failed: not a readable document")]
+    [InlineData("Data", "bad.asset", new byte[] { (byte)'[', (byte)'1', (byte)']' }, "bad.asset' failed: not a content document")]
+    [InlineData("Texture2D", "bad.png", new byte[] { 0, 0, 1, 2, 3, 4 }, "Unable to load the asset 'assets/bundledassets/props/damaged/bad.png': ")]
+    public void A_damaged_entry_of_an_asynchronously_opened_bundle_is_reported_as_in_a_synchronous_one(string type, string name, byte[] bytes,
+        string fault)
+    {
+        Log.Expect(fault);
+        var catalog = new ContentCatalog();
+        var b = catalog.Bundle("Props/Damaged");
+        b.AddEncoded(b.AssetName(name), type, bytes, "test");
+        var path = WriteAll(catalog)[b.Id];
+        var bundle = AssetBundle.LoadFromFile(path)!;
+        Assert.Null(bundle.LoadAsset(b.AssetName(name)));
+        var expected = Errors.ToArray();
+        Assert.Contains(fault, Assert.Single(expected));
+        bundle.Unload(true);
+        Log.Clear();
+
+        var open = AssetBundle.LoadFromFileAsync(path);
+        StepUntilDone(open);
+        var load = open.assetBundle!.LoadAssetAsync(b.AssetName(name), typeof(Object));
+        Host.Step();
+        Assert.True(load.isDone);
+        Assert.Null(load.asset);
+        Assert.Equal(expected, Errors);
+    }
+
     [Fact]
     public void A_template_never_wakes_and_its_clones_do()
     {

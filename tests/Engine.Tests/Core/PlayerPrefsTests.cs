@@ -32,6 +32,31 @@ public class PlayerPrefsTests : ScopedTest
         Assert.Equal("d", PlayerPrefs.GetString("i", "d"));
     }
 
+    [Fact]
+    public void A_save_of_long_texts_writes_them_exactly_and_makes_no_copy_of_the_file()
+    {
+        PlayerPrefs.Open(PrefsPath);
+        var texts = Enumerable.Range(0, 12).Select(i => new string((char)('a' + i), 4000) + "\"é\u2028<" + i).ToArray();
+        for (int i = 0; i < texts.Length; i++) PlayerPrefs.SetString("text" + i, texts[i]);
+        PlayerPrefs.SetInt("n", 3);
+        PlayerPrefs.SetFloat("f", 1.5f);
+        PlayerPrefs.Save();
+        long fileBytes = new FileInfo(PrefsPath).Length;
+
+        long saveBytes = SteadyState.FewestBytes(() =>
+        {
+            PlayerPrefs.SetInt("n", 4);
+            PlayerPrefs.Save();
+        });
+
+        // The file is about 50 KB; a save costs the file handles and paths only (a copy of the file costs 100 KB or more).
+        Assert.True(fileBytes > 48_000, "file bytes " + fileBytes);
+        Assert.InRange(saveBytes, 0, 4_000);
+        PlayerPrefs.Open(PrefsPath);
+        for (int i = 0; i < texts.Length; i++) Assert.Equal(texts[i], PlayerPrefs.GetString("text" + i));
+        Assert.Equal((4, 1.5f), (PlayerPrefs.GetInt("n"), PlayerPrefs.GetFloat("f")));
+    }
+
     [Theory]
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]

@@ -118,6 +118,30 @@ public static class TestBundles
 
     public static void Ship(string path, Object asset) => Ship(Write(path, asset));
 
+    /// <summary>Every bundle the content recipe writes, as test bundles of their paths.</summary>
+    public static IReadOnlyList<TestBundle> Built(IContentRecipe recipe)
+    {
+        var catalog = new ContentCatalog(Platform);
+        recipe.Build(catalog);
+        var files = catalog.Build().ToDictionary(f => f.FileName, f => f.Bytes, StringComparer.Ordinal);
+        return catalog.Bundles.Select(b =>
+        {
+            var bytes = files[b.Id + AssetBundle.FileExtension];
+            return new TestBundle(b.Path, b.Id, DeliveryStep.HashOf(bytes), bytes);
+        }).ToList();
+    }
+
+    /// <summary>Ships the bundles at these paths as the content recipe writes them, as the app's shipped folder carries them.</summary>
+    public static void ShipBuilt(IContentRecipe recipe, params string[] paths)
+    {
+        var built = Built(recipe);
+        foreach (var path in paths)
+        {
+            var id = ContentCatalog.BundleIdOf(Platform, path);
+            Ship(built.FirstOrDefault(b => b.DefID == id) ?? throw new InvalidOperationException(recipe.Name + " writes no bundle " + path));
+        }
+    }
+
     public static void ShipLevel(string path, params (string Scene, Action Build)[] scenes) => Ship(WriteLevel(path, scenes));
 
     /// <summary>Lists the bundle without shipping it: the bundle manager downloads it, and the download waits until released.</summary>
@@ -157,6 +181,9 @@ public static class TestBundles
         s.rows.Remove(defID);
     }
 
+    /// <summary>Whether this host has shipped or held a bundle at the path.</summary>
+    public static bool IsListed(string path) => S.rows.ContainsKey(ContentCatalog.BundleIdOf(Platform, path));
+
     /// <summary>The manifest rows of this host's bundles, for the test chart writer.</summary>
     public static IReadOnlyList<ChartRow> ManifestRows => S.rows.Values.Select(Row).ToArray();
 
@@ -188,6 +215,12 @@ public static class TestBundles
 
     private static void WriteShippedList(HostStatics s)
     {
+        // Nothing shipped: no list, as an empty one would read as one malformed empty line.
+        if (s.shipped.Count == 0)
+        {
+            if (File.Exists(CoreBundleManager.StreamingAssetsManifestPath)) File.Delete(CoreBundleManager.StreamingAssetsManifestPath);
+            return;
+        }
         var lines = s.shipped.Values.Select(b => b.HashedFileName + "," + b.HashedFileName);
         var text = CDNParser.Seal(string.Join("\n", lines), inWithMarker: true);
         Directory.CreateDirectory(Application.streamingAssetsPath);

@@ -30,7 +30,6 @@ public sealed class AudioDirectorTests : DirectorFixture
         { "OnInputAction", () => new InputMessage(InputAction.None), Array.Empty<string>() },
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Effects))]
     public void Each_message_plays_its_sounds(string id, Func<Message> message, string[] expected)
@@ -42,7 +41,6 @@ public sealed class AudioDirectorTests : DirectorFixture
         Assert.Equal(expected, Heard(mark));
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(true, false, false, true)]
     [InlineData(true, true, false, false)]  // paused
@@ -285,7 +283,6 @@ public sealed class AudioDirectorTests : DirectorFixture
         Assert.Equal(new[] { Music("Gameplay02") }, Heard());
     }
 
-    [LogCheckPending]
     [Fact]
     public void An_art_set_change_ramps_the_ambience_over_a_second_and_the_results_stop_it()
     {

@@ -22,7 +22,6 @@ public sealed class CoinSoundTests : DirectorFixture
 
     private void Power(PowerupType inType) => _powerUps.ApplyPowerUp(inType, new TestPowerupDef(60f, 5f));
 
-    [LogCheckPending]
     [Theory]
     // Coins collected in one frame, magnet, multiplier -> what sounds
     [InlineData(6, true, false, "CoinHorde")]
@@ -44,7 +43,6 @@ public sealed class CoinSoundTests : DirectorFixture
         Assert.Equal(new[] { Sfx(sound) }, Heard(mark).Where(s => s.Contains("Coin", StringComparison.Ordinal)));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Coins_of_one_line_climb_the_coin_sounds_and_each_pulled_coin_sounds_its_magnetize_once()
     {

@@ -16,7 +16,11 @@ public abstract class DirectorFixture : CoreFixture
 
     private static float Seconds(SoundEntry sound) => sound.Kind is SoundKind.Music or SoundKind.Ambience or SoundKind.LoopEffect ? 30f : 0.3f;
 
-    protected DirectorFixture()
+    protected DirectorFixture() : this(false) { }
+
+    /// <summary>With <paramref name="inMainMenuLoaded"/> the core's main-menu level loads too, for a test that runs past
+    /// the time a held level download waits.</summary>
+    protected DirectorFixture(bool inMainMenuLoaded)
     {
         var sounds = AudioContent.All().ToList();
         foreach (var sound in sounds)
@@ -26,8 +30,16 @@ public abstract class DirectorFixture : CoreFixture
         }
         // A player who has met an attractor before: the first one's tutorial window and its pause are the run's business.
         PlayerPrefs.SetInt(UserInfoManager.KeyHasCollectedAttractor, 1);
-        MainCore = TestManifest.StartMainCore(c => c.frolixAudioManager = AudioContent.DirectorTemplate());
-        Assert.True(Host.StepUntil(() => Core.Loaded, 60));
+        void Director(Core c) => c.frolixAudioManager = AudioContent.DirectorTemplate();
+        if (inMainMenuLoaded)
+        {
+            MainCore = StartLoadedMainCore(Director);
+        }
+        else
+        {
+            MainCore = TestManifest.StartMainCore(Director);
+            Assert.True(Host.StepUntil(() => Core.Loaded, 60));
+        }
         var keeper = new GameObject("clip keeper");
         Object.DontDestroyOnLoad(keeper);
         TestClips.Warm(Host, Cache, keeper, sounds.Select(s => s.Path).ToArray());

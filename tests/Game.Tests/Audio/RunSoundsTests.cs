@@ -2,7 +2,6 @@ namespace Critterfold.Tests.Audio;
 
 public sealed class RunSoundsTests : DirectorFixture
 {
-    [LogCheckPending]
     [Fact]
     public void A_run_sounds_as_a_player_hears_it_from_the_intro_to_the_results()
     {

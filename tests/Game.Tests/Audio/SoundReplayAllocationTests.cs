@@ -6,6 +6,9 @@ namespace Critterfold.Tests.Audio;
 [Collection("Allocation measurements")]
 public sealed class SoundReplayAllocationTests : DirectorFixture
 {
+    // The measurement runs longer than a held level download waits.
+    public SoundReplayAllocationTests() : base(true) { }
+
     private int PlayCoins(int inCount)
     {
         int mark = Mark;
@@ -17,23 +20,41 @@ public sealed class SoundReplayAllocationTests : DirectorFixture
         return Heard(mark).Length;
     }
 
-    [LogCheckPending]
     [Fact]
     public void Replaying_warm_coin_sounds_costs_a_fraction_of_a_first_lookup_and_each_play_sounds()
     {
         PlayCoins(12); // every voice of the three sounds has played once
         Host.Step(40);
-        long idle0 = GC.GetAllocatedBytesForCurrentThread();
-        Host.Step(200);
-        long idle = GC.GetAllocatedBytesForCurrentThread() - idle0;
+        long idle = SteadyState.FewestBytes(() => Host.Step(200));
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        int heard = PlayCoins(10);
-        long perPlay = (GC.GetAllocatedBytesForCurrentThread() - before - idle) / 10;
+        int heard = 0;
+        long plays = SteadyState.FewestBytes(() => heard = PlayCoins(10));
+        long perPlay = (plays - idle) / 10;
 
         Assert.Equal(10, heard);
         // Asking the cache for the mixer and the clip on every play cost about 4.5 KB.
         Assert.InRange(perPlay, 0, 2000);
+    }
+
+    [Fact]
+    public void Replaying_warm_coin_sounds_allocates_nothing_and_each_play_sounds()
+    {
+        PlayCoins(12);
+        Host.Step(40);
+        int mark = Mark;
+        int windows = 0;
+        long bytes = SteadyState.FewestBytes(() =>
+        {
+            windows++;
+            for (int i = 0; i < 10; i++)
+            {
+                FrolixAudioManager.Coin(null, true, false, i % 3);
+                Host.Step(20);
+            }
+        });
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(10 * windows, Heard(mark).Length);
     }
 
     [Fact]

@@ -50,7 +50,6 @@ public sealed class VoiceLineTests : DirectorFixture
         Assert.Equal(pimboSpeaks ? 1 : 5, D._jumpVORequestCount); // the count grows with the gate closed too
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_catch_makes_the_caught_character_decide_whether_the_player_character_speaks()
     {
@@ -114,7 +113,6 @@ public sealed class VoiceLineTests : DirectorFixture
             Assert.InRange(Started("pimboGameOverCaughtVO").StartTime - Started("bunzoGameOverCaughtVO").StartTime, 0.54f, 0.62f);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_voice_set_follows_the_selected_character()
     {
@@ -135,7 +133,6 @@ public sealed class VoiceLineTests : DirectorFixture
         Assert.StartsWith("Audio/VO/BunzoPimbo/pizzaVO", Heard().Single());
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_guest_character_gets_its_lines_with_their_delays_and_its_own_music()
     {

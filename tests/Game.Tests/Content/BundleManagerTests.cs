@@ -216,10 +216,11 @@ public sealed class BundleManagerTests : IDisposable
         Assert.Empty(Errors);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_window_template_is_downloaded_from_its_bundle_under_the_windows_folder_and_arrives_as_a_live_copy()
     {
+        // The window's managed parts are ticked by the window manager the game always has.
+        StandInManagers.Provide(typeof(WindowManager));
         Start();
         var (done, popup) = Load<GameObject>(CoreWindowManager.WindowBundleFolder + CoreWindowManager.OkPopupID, BundleLoadType.InstantiateAsset, BundleQueue.UI);
         Assert.True(done);

@@ -77,21 +77,21 @@ public sealed class ShippedManifestTests : IDisposable
         Assert.Empty(_log.Entries);
     }
 
-    [LogCheckPending]
     [Theory]
-    // plain text, entries kept, lines logged as malformed, lines refused
-    [InlineData("android_a.h1.bnd,a.bnd\n", 1, 1, 0)]
-    [InlineData("android_a.h1.bnd,a.bnd,extra\nandroid_b.h1.bnd,b.bnd", 1, 1, 0)]
-    [InlineData("android_a.h1.bnd,a.bnd\r\nandroid_b.h1.bnd,b.bnd\r", 2, 0, 0)]
-    [InlineData("android_a.h1.bnd,../a.bnd", 0, 0, 1)]
-    [InlineData("android_a.h1.bnd,x/../../a.bnd", 0, 0, 1)]
-    [InlineData("android_a.h1.bnd,/etc/a.bnd", 0, 0, 1)]
-    [InlineData("android_a.h1.bnd,C:\\a.bnd", 0, 0, 1)]
-    [InlineData("android_a.h1.bnd,", 0, 0, 1)]
-    [InlineData("../android_a.h1.bnd,a.bnd", 0, 0, 1)]
-    [InlineData("android_a.h.1.bnd,a.bnd", 0, 0, 1)]
-    public void Bad_lines_are_logged_and_the_others_kept(string plain, int kept, int malformed, int refused)
+    // plain text, entries kept, lines logged as malformed, lines refused, the error line logged
+    [InlineData("android_a.h1.bnd,a.bnd\n", 1, 1, 0, "Malformed streaming manifest line: ")]
+    [InlineData("android_a.h1.bnd,a.bnd,extra\nandroid_b.h1.bnd,b.bnd", 1, 1, 0, "Malformed streaming manifest line: android_a.h1.bnd,a.bnd,extra")]
+    [InlineData("android_a.h1.bnd,a.bnd\r\nandroid_b.h1.bnd,b.bnd\r", 2, 0, 0, null)]
+    [InlineData("android_a.h1.bnd,../a.bnd", 0, 0, 1, "Refused streaming manifest line: android_a.h1.bnd,../a.bnd")]
+    [InlineData("android_a.h1.bnd,x/../../a.bnd", 0, 0, 1, "Refused streaming manifest line: android_a.h1.bnd,x/../../a.bnd")]
+    [InlineData("android_a.h1.bnd,/etc/a.bnd", 0, 0, 1, "Refused streaming manifest line: android_a.h1.bnd,/etc/a.bnd")]
+    [InlineData("android_a.h1.bnd,C:\\a.bnd", 0, 0, 1, "Refused streaming manifest line: android_a.h1.bnd,C:\\a.bnd")]
+    [InlineData("android_a.h1.bnd,", 0, 0, 1, "Refused streaming manifest line: android_a.h1.bnd,")]
+    [InlineData("../android_a.h1.bnd,a.bnd", 0, 0, 1, "Refused streaming manifest line: ../android_a.h1.bnd,a.bnd")]
+    [InlineData("android_a.h.1.bnd,a.bnd", 0, 0, 1, "Refused streaming manifest line: android_a.h.1.bnd,a.bnd")]
+    public void Bad_lines_are_logged_and_the_others_kept(string plain, int kept, int malformed, int refused, string? logged)
     {
+        if (logged != null) _log.Expect(logged);
         var list = Read(CDNParser.Seal(plain, true));
         Assert.Equal(kept, list.Count);
         Assert.All(list.Values, v => Assert.DoesNotContain('\r', v));

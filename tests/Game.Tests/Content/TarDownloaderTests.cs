@@ -166,10 +166,12 @@ public sealed class TarDownloaderTests : IDisposable
         Assert.DoesNotContain(_b.ErrorLines, e => e.Contains("Retry downloading", StringComparison.Ordinal));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_download_that_stops_moving_for_longer_than_the_time_out_fails_its_try_as_a_timeout()
     {
+        _b.Log.Expect("#CoreTarDownloader#  (Error) Retry downloading /Bundles/Tgz/0/ due to timeout");
+        _b.Log.Expect(new Regex(@"^#CoreTarDownloader#  \(Error\) Downloading http://.*/android_bundles_tgz_0\.bnd failed due to timeout$"));
+        _b.Log.Expect("#CoreTarDownloader#  (Error) Failed because Tar /Bundles/Tgz/0/ failed to download");
         Start(new Dictionary<string, string> { ["31"] = "0.5" });
         _b.Server.Script(ArchiveUrl, Enumerable.Repeat(Fault.StallAfter(64), 4).ToArray());
         Assert.False(Pass(seconds: 30));

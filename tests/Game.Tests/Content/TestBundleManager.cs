@@ -68,11 +68,23 @@ public static class TestManifest
         mainMenu[bundleColumn] = HeldMainMenuBundleID;
         return new[]
         {
-            Critterfold.Tests.Data.ShippedCharts.Only("GlobalChart", GlobalDefDefines.ENABLEFRAMERATECONTROL, GlobalDefDefines.LOADINGTIMEOUT),
+            Critterfold.Tests.Data.ShippedCharts.Only("GlobalChart", GlobalDefDefines.ENABLEFRAMERATECONTROL, GlobalDefDefines.LOADINGTIMEOUT,
+                // What a run in the loaded core reads: score, draw distance, the track's speed curve, the pull of a
+                // tractor beam and the selfie poses of the profile's captures.
+                GlobalDefDefines.SCOREDISTANCEMULTIPLIER, GlobalDefDefines.DRAWDISTANCE_HQ, GlobalDefDefines.DRAWDISTANCE_LQ,
+                GlobalDefDefines.SPEED_START, GlobalDefDefines.SPEED_END, GlobalDefDefines.SPEED_ACCELERATION, GlobalDefDefines.SPEED_CURVE_A,
+                GlobalDefDefines.SPEED_CURVE_B, GlobalDefDefines.SPEED_TIMEEND, GlobalDefDefines.TRACTORBEAM_PULLSPEED, GlobalDefDefines.SELFIEPOSECOUNT),
             levels with { Rows = new[] { new ChartRow(mainMenu[0], mainMenu) } },
             Critterfold.Tests.Data.ShippedCharts.Only("PimboChart", UserInfoManager.DefaultPimboID, UserInfoManager.BonusPimboAID,
                 UserInfoManager.BonusPimboBID, UserInfoManager.GrantedPimboID),
-            Critterfold.Tests.Data.ShippedCharts.Only("ListChart", UserInfoManager.AchievementListID, UserInfoManager.JourneyListID),
+            Critterfold.Tests.Data.ShippedCharts.Only("ListChart", UserInfoManager.AchievementListID, UserInfoManager.JourneyListID,
+                ListDefDefines.AVAILABLEBUNZOFRIENDS),
+            // The characters' stats the profile loads, the companion's models and the friends a run can show.
+            Critterfold.Tests.Data.ShippedCharts.Table("PimboStatChart"),
+            Critterfold.Tests.Data.ShippedCharts.Table("BunzoChart"),
+            Critterfold.Tests.Data.ShippedCharts.Table("BunzoFriendChart"),
+            // The power-ups the characters' stats name.
+            Critterfold.Tests.Data.ShippedCharts.Table("PowerupChart"),
             // What those lists name: the achievements and the journey's signs.
             Critterfold.Tests.Data.ShippedCharts.Table("AchievementChart"),
             Critterfold.Tests.Data.ShippedCharts.Table("StateSignChart"),
@@ -81,9 +93,72 @@ public static class TestManifest
         };
     });
 
-    /// <summary>Gives the switched-off main core such a store; call after the bundles the core starts with are shipped.</summary>
+    private static readonly string MainWindowPath = CoreWindowManager.WindowBundleFolder + FrolixGameManager.MainWindowID;
+
+    // The window the main menu's scene opens once it is set up: a plain window stands for the built one.
+    private static readonly Lazy<TestBundle> s_mainWindow = new(() =>
+    {
+        var window = Critterfold.ContentBuild.Bundles.TemplateObjects.CreateRect(FrolixGameManager.MainWindowID);
+        window.AddComponent<UI_Window>();
+        var bundle = TestBundles.Write(MainWindowPath, window);
+        Object.DestroyImmediate(window);
+        return bundle;
+    });
+
+    // The models of the store's characters, companions and friends with the materials and controllers they share, as
+    // the shipped folder carries them: a plain model stands for each built one. Written once; each host ships the same bytes.
+    private static readonly Lazy<TestBundle[]> s_models = new(() =>
+    {
+        IEnumerable<string> Bundles(string chart)
+        {
+            var table = s_shared.Value.Single(t => t.Name == chart);
+            int column = table.Header.ToList().IndexOf("BundleID");
+            return table.Rows.Select(r => r.Values[column]);
+        }
+        var bundles = new List<TestBundle>
+        {
+            TestBundles.Write(RunnerMesh.EyeMatPath, new Material(Shader.toon) { name = "Aaa_EyeMat" }),
+            TestBundles.Write(RunnerMesh.MouthMatPath, new Material(Shader.toon) { name = "Aaa_MouthMat" }),
+            TestBundles.Write(RunnerMesh.PimboControllerPath, new RuntimeAnimatorController { name = "AC_Pimbo" }),
+            TestBundles.Write(RunnerMesh.BunzoControllerPath, new RuntimeAnimatorController { name = "AC_Bunzo" }),
+            TestBundles.Write(RunnerMesh.BunzoFriendControllerPath, new RuntimeAnimatorController { name = "AC_BunzoFriend" }),
+        };
+        var paths = Bundles("PimboChart").Select(b => "Pimbos/" + b + "/Prefab")
+            .Concat(Bundles("BunzoChart").Select(b => "Bunzo/" + b))
+            .Concat(Bundles("BunzoFriendChart").Select(b => "BunzoFriends/" + b + "/Prefab"));
+        foreach (var path in paths)
+        {
+            var model = Critterfold.ContentBuild.Bundles.TemplateObjects.Create("Model " + path);
+            model.AddComponent<RunnerMesh>();
+            bundles.Add(TestBundles.Write(path, model));
+            Object.DestroyImmediate(model);
+        }
+        return bundles.ToArray();
+    });
+
+    /// <summary>
+    /// The shipped rows a splash core reads (its settings, the start-up texts of its error overlay), without the
+    /// charts' store version: its checks stop there.
+    /// </summary>
+    private static readonly Lazy<ChartTable[]> s_splashShared = new(() => new[]
+    {
+        Critterfold.Tests.Data.ShippedCharts.Only("GlobalChart", GlobalDefDefines.ENABLEFRAMERATECONTROL, GlobalDefDefines.LOADINGTIMEOUT,
+            SplashManager.AgeRangeValuesDefID),
+        Critterfold.Tests.Data.ShippedCharts.Table("SystemLocalizationChart"),
+    });
+
+    /// <summary>Gives a switched-off splash core a store of the shipped rows it reads, the store version left out.</summary>
+    public static void PrepareSplash(SplashCore core) => core.chartDataManager = Store(s_splashShared.Value);
+
+    /// <summary>
+    /// Gives the switched-off main core such a store; call after the bundles the core starts with are shipped. The
+    /// main window and the characters' models ship too, unless the test has shipped its own.
+    /// </summary>
     public static void Prepare(Core core)
     {
+        if (!TestBundles.IsListed(MainWindowPath)) TestBundles.Ship(s_mainWindow.Value);
+        foreach (var model in s_models.Value)
+            if (!TestBundles.IsListed(model.Path)) TestBundles.Ship(model);
         HostState.Get<HostStatics>().bundle = TestBundles.Hold(s_heldMainMenu.Value);
         core.chartDataManager = Store(s_shared.Value);
     }

@@ -29,7 +29,6 @@ public sealed class TestBundlesTests : IDisposable
         { "SUS", "shipped" },
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Sequences))]
     public void The_last_of_ship_hold_and_take_away_decides_what_a_load_of_the_path_gets(string steps, string expected)
@@ -43,6 +42,14 @@ public sealed class TestBundlesTests : IDisposable
             else if (step == 'H') held.Add(TestBundles.Hold(P, Probe(width)));
             else TestBundles.Unlist(P);
         }
+        if (expected == "missing")
+        {
+            _f.Log.Expect("Unable to find manifest def with path: " + P);
+            _f.Log.Expect("#Bundle#  (Error) Can't find manifestdef for " + P);
+        }
+        // The shipped settings and list the bundle manager reads as it starts.
+        _f.WriteShared(ShippedCharts.Only("GlobalChart", GlobalDefDefines.BUNDLEMAXCONCURRENTDOWNLOADS, GlobalDefDefines.PROGRESSTIMEOUT),
+            ShippedCharts.Only("ListChart", ListDefDefines.BUNDLES_UNIMPORTANT));
         TestBundleManager.WriteManifest(_f);
         _f.Start();
         _bundles = new TestBundleManager(_f);

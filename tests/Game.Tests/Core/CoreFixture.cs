@@ -84,9 +84,9 @@ public abstract class CoreFixture : IDisposable
     /// Starts the main core, steps until it has loaded and its main-menu level (an empty scene of the fixture's)
     /// has replaced the scenes, as in the game: what the test builds afterwards lives in the main menu.
     /// </summary>
-    protected Core StartLoadedMainCore()
+    protected Core StartLoadedMainCore(Action<Core>? setUp = null)
     {
-        var core = StartMainCore();
+        var core = Critterfold.Tests.Content.TestManifest.StartMainCore(setUp);
         Assert.True(Host.StepUntil(() => Core.Loaded, 60), "the main core did not load");
         // Every level load passes through the small loading scene the game registers at start.
         SceneManager.RegisterScene(BuiltInScenes.Loading, BuiltInScenes.BuildLoading);
@@ -96,7 +96,18 @@ public abstract class CoreFixture : IDisposable
         return core;
     }
 
-    protected static SplashCore StartSplashCore() => StartCore<SplashCore>("SplashCore");
+    /// <summary>
+    /// A splash core with a chart store of the shipped rows it reads, kept loaded. A splash core stays only while
+    /// a check fails: these charts carry no store version, so the checks stop there. The error overlay is left
+    /// out on purpose: raised, it stops every routine until its button restarts the game, and these tests go on
+    /// with the loaded splash core; without it the failed check says the overlay is missing and goes on.
+    /// </summary>
+    protected SplashCore StartSplashCore()
+    {
+        LogLines.Expect("Unable to find DefID: " + CoreSplashManager.RequiredVersionDefID + " on GlobalChart");
+        LogLines.Expect("UI_Reset instance is NULL");
+        return StartCore<SplashCore>("SplashCore", Critterfold.Tests.Content.TestManifest.PrepareSplash);
+    }
 
     /// <summary>A core switched on with a progress overlay template, as every core the game starts has one.</summary>
     protected static T StartCore<T>(string name, Action<T>? setUp = null) where T : CoreBase<T>

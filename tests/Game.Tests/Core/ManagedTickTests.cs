@@ -123,7 +123,6 @@ public class ManagedTickTests : CoreFixture
         Assert.Equal(new[] { "manager.MUpdate", "first.MUpdate", "second.MUpdate", "third.MUpdate" }, Trace);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_component_is_ticked_only_once_the_main_core_is_loaded()
     {
@@ -147,15 +146,16 @@ public class ManagedTickTests : CoreFixture
         Assert.Equal(new[] { "early.MOnEnable", "early.MUpdate" }, TraceOf("early").Take(2));
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_component_without_its_manager_logs_every_attempt_and_registers_when_it_appears()
     {
         StartSplashCore();
         Assert.True(Host.StepUntil(() => SplashCore.Loaded, 30));
+        const string line = "ManagedBehaviour window has null Manager with name: WindowManager";
+        // The splash core has no window manager: each registration attempt says so.
+        LogLines.Expect(line);
         var window = new GameObject("window").AddComponent<WindowProbe>();
         Host.Step(2);
-        const string line = "ManagedBehaviour window has null Manager with name: WindowManager";
         Assert.Equal(3, LogLines.Messages.Count(m => m == line));
         Assert.Same(window, LogLines.Entries.First(e => e.Message == line).Context);
 

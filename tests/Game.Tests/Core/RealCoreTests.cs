@@ -36,7 +36,6 @@ public class RealCoreTests : CoreFixture
         Assert.Same(core, Core.instance);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_splash_core_starts_and_goes_with_its_scene_and_the_main_core_takes_over_the_names()
     {

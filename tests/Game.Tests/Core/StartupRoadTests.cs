@@ -83,10 +83,13 @@ public class StartupRoadTests : LoadingFixture
         Assert.NotNull(QRoutineMaster._standardGroup);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_failed_splash_check_waits_on_its_overlay_and_its_button_starts_over()
     {
+        // Offline at the splash: the connection check fails and raises its overlay, whose button restarts the game.
+        LogLines.Expect("RESET: NO_INTERNET Code: 0 No error.");
+        LogLines.Expect("#Splash#  (Error) NO INTERNET!");
+        LogLines.Expect("Beginning Reset");
         StartupSettings();
         WriteCharts(shipped: true);
         ShipOfflineCharts(allowOffline: false);

@@ -73,10 +73,13 @@ public class StartupScreenTests : LoadingFixture
         Assert.DoesNotContain(start.Concat(restart), p => p.EndsWith("with its bar", StringComparison.Ordinal));
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_error_overlay_of_a_failed_splash_check_takes_a_tap_on_its_button()
     {
+        // Offline at the splash: the connection check fails and raises its overlay, whose button restarts the game.
+        LogLines.Expect("RESET: NO_INTERNET Code: 0 No error.");
+        LogLines.Expect("#Splash#  (Error) NO INTERNET!");
+        LogLines.Expect("Beginning Reset");
         StartupSettings();
         WriteCharts(shipped: true);
         ShipOfflineCharts(allowOffline: false);

@@ -606,7 +606,6 @@ public class ChartDownloadStallTests : IDisposable
         Assert.Equal("v1", DlSharedChartData.GetDefWithDefID("5")!.label);
     }
 
-    [LogCheckPending] // under load the hash download also runs past the one-second deadline
     [Fact]
     public void A_database_body_that_comes_steadily_but_too_slowly_for_its_size_runs_past_its_deadline()
     {

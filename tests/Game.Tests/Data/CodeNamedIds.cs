@@ -15,11 +15,11 @@ public static class CodeNamedIds
         .Select(f => (OpCode)f.GetValue(null)!).ToDictionary(o => o.Value);
 
     /// <summary>Each ID with the methods that pass it, for the lookups that <paramref name="inIsLookup"/> accepts.</summary>
-    public static IReadOnlyDictionary<string, List<string>> Find(Assembly inAssembly, Func<MethodBase, bool> inIsLookup)
+    public static IReadOnlyDictionary<string, List<string>> Find(IEnumerable<Assembly> inAssemblies, Func<MethodBase, bool> inIsLookup)
     {
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
         var bodies = new List<(MethodBase method, byte[] il)>();
-        foreach (var type in inAssembly.GetTypes())
+        foreach (var type in inAssemblies.SelectMany(a => a.GetTypes()))
             foreach (var method in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
             {
                 byte[]? il;

@@ -6,7 +6,8 @@ namespace Critterfold.Tests.Data;
 /// <summary>The texts and settings the game's code names, against the charts the content tool ships.</summary>
 public sealed class CodeNamedRowsTests : ScopedTest
 {
-    private static readonly Assembly Game = typeof(GlobalChartData).Assembly;
+    // The framework's code and the game's on top of it both name texts and settings.
+    private static readonly Assembly[] Game = [typeof(GlobalChartData).Assembly, typeof(ChartDataManager).Assembly];
 
     private static string RepoRoot() => RepoPaths.Root;
 

@@ -77,12 +77,16 @@ public sealed class ContentChartsFixture : IDisposable
         }
     }
 
+    // Chart classes sit in the framework and in the game.
+    private static Type? ChartType(string fullName) =>
+        typeof(ChartDataManager).Assembly.GetType(fullName) ?? typeof(CoreChartDataManager).Assembly.GetType(fullName);
+
     public static Type ChartClass(string name) =>
-        typeof(ChartDataManager).Assembly.GetType("Critterfold." + name) ?? throw new InvalidOperationException("no chart class " + name);
+        ChartType("Critterfold." + name) ?? throw new InvalidOperationException("no chart class " + name);
 
     /// <summary>Every slot class that exists in the game (the ones of other subsystems may not yet).</summary>
     public static IEnumerable<Type> SlotClasses =>
-        ChartDataManager.SlotChartClasses.Select(n => typeof(ChartDataManager).Assembly.GetType("Critterfold." + n)).OfType<Type>().Where(t => !t.IsAbstract && typeof(ChartDataObject).IsAssignableFrom(t));
+        ChartDataManager.SlotChartClasses.Select(n => ChartType("Critterfold." + n)).OfType<Type>().Where(t => !t.IsAbstract && typeof(ChartDataObject).IsAssignableFrom(t));
 
     public ChartDataManager Start()
     {
@@ -90,7 +94,7 @@ public sealed class ContentChartsFixture : IDisposable
         foreach (var field in typeof(ChartDataManager).GetFields()
                      .Where(f => typeof(ChartDataObject).IsAssignableFrom(f.FieldType)))
         {
-            var type = typeof(ChartDataManager).Assembly.GetType("Critterfold." + char.ToUpperInvariant(field.Name[0]) + field.Name[1..]);
+            var type = ChartType("Critterfold." + char.ToUpperInvariant(field.Name[0]) + field.Name[1..]);
             // The chart of characters' types fills the slot named after pets.
             if (field.Name == "petTypeChartData") type = typeof(PimboTypeChartData);
             if (field.Name == "urlChartData") type = typeof(URLChartData);

@@ -23,7 +23,6 @@ public sealed class StatRowTextsTests : IDisposable
             $"\"{inText}\" takes {info.lineCount} line(s), {info.textSize} at {info.fontSizeUsed} in {rect.width}x{rect.height}");
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(SystemLanguage.English)]
     [InlineData(SystemLanguage.French)]
@@ -38,6 +37,8 @@ public sealed class StatRowTextsTests : IDisposable
         var charts = Path.Combine(RepoRoot(), "content", "charts");
         _f.WriteBuilt(ChartsStep.Build(charts, new ChartsStepOptions()));
         _f.Start();
+        // The row's upgrade sound is ticked by the audio manager the game always has.
+        StandInManagers.Provide(typeof(CoreAudioManager));
 
         var row = Object.Instantiate(ResultsWindowsRecipe.StatRowTemplate()).GetComponent<UI_PimboStatItem>()!;
         var ids = File.ReadLines(Path.Combine(charts, "PimboStatChart.csv")).Skip(1).Select(l => l.Split(',')[0]).Where(id => id.Length > 0).ToList();

@@ -167,21 +167,23 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Equal(2, File.ReadAllLines(_service.FilePath).Length);
     }
 
-    public static TheoryData<object?, JsonValueKind, string?> ReportedValues => new()
+    // The value, the kind and text of it written, and the error line the report logs.
+    public static TheoryData<object?, JsonValueKind, string?, string> ReportedValues => new()
     {
-        { 42, JsonValueKind.Number, "42" },
-        { null, JsonValueKind.Null, null },
-        { new System.Text.StringBuilder("chart failed"), JsonValueKind.String, "chart failed" },
+        { 42, JsonValueKind.Number, "42", "42" },
+        { null, JsonValueKind.Null, null, "null" },
+        { new System.Text.StringBuilder("chart failed"), JsonValueKind.String, "chart failed", "chart failed" },
         // An exception names a method, which no JSON writer takes as it is: its text is written.
-        { new InvalidOperationException("boom"), JsonValueKind.String, "System.InvalidOperationException: boom" },
-        { "no file at " + Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) + "/game/x.bnd", JsonValueKind.String, "no file at ~/game/x.bnd" },
+        { new InvalidOperationException("boom"), JsonValueKind.String, "System.InvalidOperationException: boom", "System.InvalidOperationException: boom" },
+        { "no file at " + Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) + "/game/x.bnd", JsonValueKind.String, "no file at ~/game/x.bnd",
+            "no file at " + Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) + "/game/x.bnd" },
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(ReportedValues))]
-    public void A_reported_value_is_written_as_plain_json_without_the_home_folder(object? value, JsonValueKind kind, string? written)
+    public void A_reported_value_is_written_as_plain_json_without_the_home_folder(object? value, JsonValueKind kind, string? written, string logged)
     {
+        _log.Expect(logged);
         Dbg.Report(value);
         var error = LastLine().GetProperty("params").GetProperty("error");
         Assert.Equal(kind, error.ValueKind);

@@ -139,16 +139,16 @@ public sealed class BootPermissionTests : IDisposable
         { "/obb/", null, null, new[] { "E:AndroidDownloadOBB: mainPath is not available!", "E:AndroidDownloadOBB: patchPath is not available!", "L:AndroidDownloadOBB: FetchOBB" }, true },
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(ExpansionCases))]
     public void The_expansion_file_is_fetched_only_when_neither_file_is_there(string? folder, string? main, string? patch, string[] lines, bool fetched)
     {
         (_expansion.available, _expansion.folder, _expansion.main, _expansion.patch) = (true, folder, main, patch);
+        var expected = new[] { "L:AndroidDownloadOBB - START" }.Concat(lines).Append("E:AndroidDownloadOBB - END").ToArray();
+        foreach (var line in expected.Where(l => l.StartsWith("E:", StringComparison.Ordinal))) _log.Expect(line[2..]);
         var routine = GooglePlayDownloader.DownloadOBB();
         Assert.False(routine.MoveNext());
 
-        var expected = new[] { "L:AndroidDownloadOBB - START" }.Concat(lines).Append("E:AndroidDownloadOBB - END");
         Assert.Equal(expected, _log.Entries.Select(e => (e.Type == LogType.Error ? "E:" : "L:") + e.Message));
         Assert.Equal(fetched ? 1 : 0, _expansion.fetches);
     }

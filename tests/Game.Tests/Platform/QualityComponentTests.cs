@@ -2,7 +2,6 @@ namespace Critterfold.Tests.Platform;
 
 public sealed class QualityComponentTests : QualityFixture
 {
-    [LogCheckPending]
     [Theory]
     [InlineData(DeviceQualityLevel.Lowest, false)]
     [InlineData(DeviceQualityLevel.Low, false)]
@@ -11,6 +10,8 @@ public sealed class QualityComponentTests : QualityFixture
     public void Low_quality_objects_switch_off_at_their_start(DeviceQualityLevel level, bool stays)
     {
         Settings.quality = level;
+        // The component is ticked by the platform manager the game always has.
+        StandInManagers.Provide(typeof(PlatformManager));
         var disable = new GameObject("Decoration").AddComponent<LowQualityDisable>();
         disable.MStart();
         Assert.Equal(stays, disable.gameObject.activeSelf);

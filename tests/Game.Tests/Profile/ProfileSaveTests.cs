@@ -102,25 +102,30 @@ public sealed class ProfileSaveTests : IDisposable
     }
 
     [Theory]
-    // key, stored text, text written back by the save (malformed, unknown and retired entries gone)
-    [InlineData("PimboStats", "334:1:2,334:3:2,3331:0:4,p5:0:x,nosuch:0:1,p5:2:5", "334:1:2,p5:2:5")]
-    [InlineData("VehicleInventory", "v2,nosuch,v1", "v2,v1")]
-    [InlineData("JourneyRewardData", "s19,nosuch,s9", "s19,s9")]
-    [InlineData("PimboCaptureData", "334:p5:-1:2,334:3653:v1:0,bad,3776:p5:v1:1", "3776:p5:v1:1")]
-    [InlineData("Missions", "m1:4:5:6:False", "m1:4:5:6:False")]
+    // key, stored text, text written back by the save (malformed, unknown and retired entries gone), what the
+    // malformed entries log as they are dropped
+    [InlineData("PimboStats", "334:1:2,334:3:2,3331:0:4,p5:0:x,nosuch:0:1,p5:2:5", "334:1:2,p5:2:5",
+        new[] { "Loading Pet Stat Error! 334:3:2 is an invalid PimboStat item string!", "Loading Pet Stat Error! p5:0:x is an invalid PimboStat item string!" })]
+    [InlineData("VehicleInventory", "v2,nosuch,v1", "v2,v1", new string[0])]
+    [InlineData("JourneyRewardData", "s19,nosuch,s9", "s19,s9", new string[0])]
+    [InlineData("PimboCaptureData", "334:p5:-1:2,334:3653:v1:0,bad,3776:p5:v1:1", "3776:p5:v1:1", new[] { "Invalid string for Capture Data! bad" })]
+    [InlineData("Missions", "m1:4:5:6:False", "m1:4:5:6:False", new string[0])]
     // An unknown mission is dropped and the day's mission (m1 on the fixture's 1 January) takes its place, fresh.
-    [LogCheckPending]
-    [InlineData("Missions", "nosuch:1:2:3:False", "m1:0:0:0:False")]
-    [InlineData("PimboStats", "", "")]
-    public void Each_text_encoding_survives_a_save_and_a_restart(string key, string stored, string saved)
+    [InlineData("Missions", "nosuch:1:2:3:False", "m1:0:0:0:False", new string[0])]
+    [InlineData("PimboStats", "", "", new string[0])]
+    public void Each_text_encoding_survives_a_save_and_a_restart(string key, string stored, string saved, string[] logged)
     {
+        foreach (var line in logged) _f.Log.Expect(line);
         PlayerPrefs.SetString(key, stored);
         var p = _f.Start();
         p.DoSave();
         Assert.Equal(saved, PlayerPrefs.GetString(key));
+        // Dropped at the first start, so the restart reads them no more.
+        _f.Log.Clear();
         var again = _f.Restart();
         again.DoSave();
         Assert.Equal(saved, PlayerPrefs.GetString(key));
+        Assert.DoesNotContain(_f.Log.Messages, m => logged.Contains(m));
     }
 
     [Fact]

@@ -106,6 +106,49 @@ public sealed class LevelGeneratorTests
         Assert.Empty(f.Errors);
     }
 
+    [Theory]
+    [InlineData("GT_00")]
+    [InlineData("GT_02")]
+    public void Passed_segments_and_strips_are_made_again_at_the_fill_front_with_nothing_of_their_last_use(string inGround)
+    {
+        using var f = new GeneratorFixture(Data(inGround));
+        f.StartTrack();
+        var g = f.Generator;
+        var seen = new HashSet<ObjectList>(g.ActiveObstacles);
+        var strips = new HashSet<TerrainTile>(g._activeGroundTiles);
+        int most = g.ActiveObstacles.Count;
+        for (int i = 0; i < 20; i++)
+        {
+            f.Scroll(30f);
+            seen.UnionWith(g.ActiveObstacles);
+            strips.UnionWith(g._activeGroundTiles);
+            most = Math.Max(most, g.ActiveObstacles.Count);
+        }
+
+        // 600 units of 15-unit segments: about 40 were built from a few objects.
+        Assert.InRange(seen.Count, most, most + 2);
+        Assert.InRange(strips.Count, most, most + 3);
+        var segments = g.ActiveObstacles;
+        Assert.Equal(segments.Count, g._activeGroundTiles.Count);
+        for (int i = 0; i < segments.Count; i++)
+        {
+            var s = segments[i];
+            Assert.True(s.gameObject.activeInHierarchy);
+            Assert.Same(f.Root, s.transform.parent);
+            if (i > 0) Assert.Equal(segments[i - 1].stitchPoint!.position.Z, s.transform.position.Z, 3);
+            // One strip and, over water, one kill volume each: nothing of an earlier use is left on it.
+            var strip = Assert.Single(g._activeGroundTiles, t => t.transform.parent == s.transform);
+            Assert.Equal(inGround != "GT_02", strip.gameObject.CompareTag(Critterfold.Runner.GroundTag));
+            Assert.Equal(inGround != "GT_02", strip.GetComponent<BoxCollider>() is { enabled: true });
+            Assert.Equal(new Vector3(0f, 0f, 0f), strip.transform.localPosition);
+            Assert.Equal(inGround == "GT_02", s.deadlyGround != null);
+            int kills = s.objects!.GetComponentsInChildren<FrolixTagObject_Water>(true).Length;
+            Assert.Equal(inGround == "GT_02" ? 1 : 0, kills);
+            Assert.All(s.objectList, o => Assert.Same(s.objects, o!.transform.parent));
+        }
+        Assert.Empty(f.Errors);
+    }
+
     [Fact]
     public void Passed_objects_go_back_to_the_pools_one_a_frame_and_the_first_removal_announces_the_art_set()
     {
@@ -118,7 +161,9 @@ public sealed class LevelGeneratorTests
         // The oldest segment's last row is at z 7.5: it passes -20 - 5 x its length in rows soon after 32.5 units and is then empty.
         f.Scroll(40f);
 
-        Assert.False(oldest.IsAlive());
+        // Gone from behind the runner: switched off, or already made again into a segment at the fill front.
+        Assert.NotSame(oldest, g.ActiveObstacles[0]);
+        Assert.True(!oldest.gameObject.activeInHierarchy || oldest.transform.position.Z > 0f, "the oldest segment is still behind: " + oldest.transform.position.Z);
         Assert.Equal(g.SpawnHistory.First().SpawnList, g.CurrentSpawnList);
         Assert.Equal(new[] { FrolixEventID.OnCurrentArtSetChanged }, f.Sent);
         Assert.Same(f.Generator.CurrentArtSet, f.Tracks.FrolixData!.artSetData[0]);
@@ -151,7 +196,9 @@ public sealed class LevelGeneratorTests
         f.Host.Step();
         f.Host.Step();
 
-        Assert.All(tiles, t => Assert.False(t.IsAlive()));
+        // Off the track: switched off, or already the strip of a segment at the fill front.
+        Assert.All(tiles, t => Assert.True(!t.gameObject.activeInHierarchy || t.transform.position.Z > 0f, "a passed strip at " + t.transform.position.Z));
+        Assert.DoesNotContain(f.Generator._activeGroundTiles, g => g.transform.position.Z + g.length < -20f);
         Assert.False(f.Generator.IntroTile!.activeSelf);
     }
 

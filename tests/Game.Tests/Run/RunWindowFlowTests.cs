@@ -1,6 +1,7 @@
 using Critterfold.ContentBuild.Bundles;
 using Critterfold.Tests.Content;
 using Critterfold.Tests.CoreFramework;
+using Critterfold.Tests.Data;
 
 namespace Critterfold.Tests.Run;
 
@@ -19,9 +20,14 @@ public sealed class RunWindowFlowTests : LoadingFixture
     private readonly FrolixGameManager _game;
     private readonly List<(float Time, string Window)> _opened = new();
 
+    // A lure of the shipped charts, with its picture row.
+    private const string ShippedLure = "4401";
+
     public RunWindowFlowTests()
     {
         foreach (var id in PlainWindows) Serve<UI_Window>(id);
+        TestCharts.AddTable(ShippedCharts.Only("AttractorChart", ShippedLure));
+        TestCharts.AddTable(ShippedCharts.Only("ImageChart", "4111"));
         Serve<UI_Window_Countdown>(FrolixGameManager.CountdownWindowID);
         StartMainCoreAndFirstLevel();
         _game = FrolixGameManager.instance!;
@@ -70,6 +76,13 @@ public sealed class RunWindowFlowTests : LoadingFixture
         float start = Time.unscaledTime;
         Assert.True(Host.StepUntil(inCondition, (int)(inMax * 60f) + 2), "not within " + inMax + " s");
         return Time.unscaledTime - start;
+    }
+
+    // The real heads-up display and pause window from their content templates, in place of the plain ones.
+    private static void ServeRealHudAndPause()
+    {
+        foreach (var id in new[] { FrolixGameManager.HudWindowID, nameof(UI_Window_Pause) })
+            TestBundles.Ship(CoreWindowManager.WindowBundleFolder + id, Critterfold.ContentBuild.Bundles.Recipes.Windows.RunWindowsRecipe.Template(id));
     }
 
     // The intro's time: the track is filled before the run begins.
@@ -195,15 +208,15 @@ public sealed class RunWindowFlowTests : LoadingFixture
         Assert.Equal(1f, Time.timeScale);
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(40f, true)]
     [InlineData(140f, false)]
     public void A_lure_chosen_during_a_pause_is_announced_when_the_pause_window_resumes_the_run(float inDistance, bool inBeginning)
     {
-        // The real heads-up display and pause window, so the pause finds the display through the window manager.
-        foreach (var id in new[] { FrolixGameManager.HudWindowID, nameof(UI_Window_Pause) })
-            TestBundles.Ship(CoreWindowManager.WindowBundleFolder + id, Critterfold.ContentBuild.Bundles.Recipes.Windows.RunWindowsRecipe.Template(id));
+        // The pause finds the display through the window manager; the lure's icon as the shipped folder carries
+        // it, for the display to show.
+        ServeRealHudAndPause();
+        TestBundles.ShipBuilt(new Critterfold.ContentBuild.Bundles.Recipes.Windows.ShopRecipe(), "ui/icons/lure_apple");
         var announced = new List<AttractorActivatedMessage>();
         CoreMessageManager.AddListener<AttractorActivatedMessage>(FrolixEventID.OnAttractorActivated, announced.Add);
         StartRun();
@@ -219,7 +232,7 @@ public sealed class RunWindowFlowTests : LoadingFixture
         hud.BtnClicked_Pause();
         Assert.True(_game.IsPaused());
         WaitOpen(nameof(UI_Window_Pause));
-        var lure = new AttractorDef { defID = "l1" };
+        var lure = AttractorChartData.GetDefWithDefID(ShippedLure)!;
         UserInfoManager.instance!.SelectedAttractor = lure;
         Assert.Empty(announced);
 
@@ -232,6 +245,65 @@ public sealed class RunWindowFlowTests : LoadingFixture
         Assert.True(_game.IsPaused());
         Assert.True(Host.StepUntil(() => !_game.IsPaused(), 300));
         Assert.Single(announced);
+    }
+
+    [Fact]
+    public void The_hud_shows_score_distance_and_suns_as_they_change_and_its_pause_button_pauses_until_resume()
+    {
+        ServeRealHudAndPause();
+        var keys = new ScriptedInput();
+        Input.source = keys;
+        StartRun();
+        var hud = Assert.IsType<UI_Window_GameplayHUD>(Window(FrolixGameManager.HudWindowID));
+        Assert.True(Host.StepUntilReal(() => hud.IsOpen, 10));
+        Assert.Equal(UI_Window.BackButtonBehavior.Custom, hud._backButtonBehavior);
+        // Swipes on the track reach the runner: only the pause button takes a tap.
+        Assert.Equal(new[] { "Pause" }, hud.GetComponentsInChildren<Critterfold.Engine.UI.Image>(true).Where(i => i.raycastTarget).Select(i => i.name));
+        _game.tileMover!.StopMoving();
+        _game.tileMover.transform.position = new Vector3(0f, 0f, -40f);
+        Host.Step(2);
+        // The distance label shows the score distance (the distance times the multiplier).
+        Assert.Equal(("100", "0"), (hud._distanceText!.text, hud._coinsText!.text));
+        // Enter and Space belong to the runner while the HUD is up.
+        keys.Press(KeyCode.Return);
+        Host.Step(30);
+        Assert.False(_game.IsPaused());
+
+        hud.GetComponentsInChildren<QFButton>().Single(b => b.name == "Pause").OnSubmit(null!);
+        Assert.True(_game.IsPaused());
+        Assert.Equal(0f, Time.timeScale);
+        WaitOpen(nameof(UI_Window_Pause));
+        var pause = (UI_Window_Pause)Window(nameof(UI_Window_Pause))!;
+        Assert.True(Host.StepUntil(() => pause.IsOpen, 60));
+        keys.Press(KeyCode.Escape);
+        Host.Step(30);
+        Assert.False(pause.IsAlive() && pause.IsOpen);
+        // The countdown, then the ramp back to play speed.
+        Assert.True(Host.StepUntilReal(() => !_game.IsPaused(), 10));
+        Host.StepSeconds(UI_Window_Pause.ResumeSpeedRampTime + 0.05f);
+        Assert.Equal(1f, Time.timeScale, 3);
+        Assert.True(_game.PlayerIsRunning);
+        NoErrors();
+    }
+
+    [Fact]
+    public void The_first_choice_of_the_pause_window_holds_resume_goes_on_with_the_run_and_a_later_quit_is_ignored()
+    {
+        ServeRealHudAndPause();
+        StartRun();
+        var hud = Assert.IsType<UI_Window_GameplayHUD>(Window(FrolixGameManager.HudWindowID));
+        Assert.True(Host.StepUntilReal(() => hud.IsOpen, 10));
+        hud.BtnClicked_Pause();
+        WaitOpen(nameof(UI_Window_Pause));
+        var pause = (UI_Window_Pause)Window(nameof(UI_Window_Pause))!;
+        Assert.True(Host.StepUntil(() => pause.IsOpen, 60));
+        pause.BtnClicked_Resume();
+        pause.BtnClicked_Quit();
+        Assert.True(Host.StepUntilReal(() => !_game.IsPaused(), 10));
+        Assert.False(pause._quit);
+        Assert.True(_game.PlayerIsRunning);
+        Assert.DoesNotContain(FrolixGameManager.GameOverWindowID, Opened);
+        NoErrors();
     }
 
     [Fact]

@@ -5,7 +5,6 @@ namespace Critterfold.Tests.Runner;
 [Collection("Allocation measurements")]
 public class CameraAllocationTests : CoreFixture
 {
-    [LogCheckPending]
     [Fact]
     public void Following_a_jumping_lane_changing_player_through_a_shake_allocates_nothing_per_step()
     {

@@ -7,8 +7,7 @@ public class CharacterEffectTests : CoreFixture
 {
     public CharacterEffectTests()
     {
-        StartMainCore();
-        Assert.True(Host.StepUntil(() => Core.Loaded, 30));
+        StartLoadedMainCore();
         Host.deltaTime = 0.02f;
     }
 
@@ -29,7 +28,6 @@ public class CharacterEffectTests : CoreFixture
     private static void Damaged(bool fatal, bool headOn) =>
         CoreMessageManager.SendMessage(FrolixEventID.OnPlayerDamaged, new PlayerDamageMessage(fatal, headOn));
 
-    [LogCheckPending]
     [Fact]
     public void Two_hits_5_s_apart_keep_the_stars_for_8_s_after_the_second()
     {

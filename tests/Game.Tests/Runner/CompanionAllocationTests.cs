@@ -5,10 +5,11 @@ namespace Critterfold.Tests.Runner;
 [Collection("Allocation measurements")]
 public class CompanionAllocationTests : CoreFixture
 {
-    [LogCheckPending]
     [Fact]
     public void The_companion_following_and_a_ridden_vehicle_pinning_its_rider_allocate_nothing_per_frame()
     {
+        // The companion is a managed component: a loaded core's manager wakes and starts it, as in the game.
+        StartLoadedMainCore();
         var s = new RunnerScene(Host);
         s.Game._running = true;
         var go = new GameObject("Lulo");
@@ -16,7 +17,7 @@ public class CompanionAllocationTests : CoreFixture
         var lulo = go.AddComponent<PimboFollower>();
         lulo._followTarget = s.Player.transform;
         go.SetActive(true);
-        lulo.MOnEnable(); // what its manager does once a core has loaded
+        Assert.True(Host.StepUntil(() => lulo.managedStarted, 10));
         lulo.OnIntroEnded();
 
         var cart = new GameObject("cart");

@@ -9,8 +9,7 @@ public class CompanionTests : CoreFixture
 
     public CompanionTests()
     {
-        StartMainCore();
-        Assert.True(Host.StepUntil(() => Core.Loaded, 30));
+        StartLoadedMainCore();
         CoreMessageManager.AddListener(FrolixEventID.OnPounceEnded, _ => _heard.Add("PounceEnded@" + Time.time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)));
     }
 
@@ -42,7 +41,8 @@ public class CompanionTests : CoreFixture
         lulo._followTarget = s.Player.transform;
         lulo._zOffset = -15f;
         var model = Model(out var mesh);
-        lulo.SetRunnerMesh(mesh, BunzoDefDefines.BUNZO_NORMAL);
+        // The test's model stands for the one the profile's character picks, so no spawn replaces it.
+        lulo.SetRunnerMesh(mesh, PimboFollower.ChooseBunzoDefID());
         go.SetActive(true);
         Assert.True(Host.StepUntil(() => lulo.managedStarted, 10));
         if (release) lulo.OnIntroEnded();
@@ -51,7 +51,6 @@ public class CompanionTests : CoreFixture
 
     private static string[] Set(Animator a) => Triggers.Where(a.GetBool).ToArray();
 
-    [LogCheckPending]
     [Fact]
     public void The_companion_replays_the_players_position_one_physics_step_late_behind_it()
     {
@@ -67,7 +66,6 @@ public class CompanionTests : CoreFixture
         Assert.Equal(new Vector3(seen.X, seen.Y, seen.Z - 10f), lulo.transform.position);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Hits_pull_the_companion_in_and_the_end_of_the_damage_lets_it_fall_back()
     {
@@ -100,7 +98,6 @@ public class CompanionTests : CoreFixture
         { DeathType.CameraSplat, 0f, -15f, false, "Idle" },
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Deaths))]
     public void A_splat_brings_the_companion_alongside_to_catch_the_player_and_a_fall_stops_it(DeathType death, float x, float z, bool following, string trigger)
@@ -117,7 +114,6 @@ public class CompanionTests : CoreFixture
         Assert.Equal(new[] { trigger }, Set(model)); // "Saved" was reset
     }
 
-    [LogCheckPending]
     [Fact]
     public void After_a_game_reset_the_follow_step_leaves_the_animator_alone_for_3_s()
     {
@@ -144,7 +140,6 @@ public class CompanionTests : CoreFixture
         Assert.Equal(8f / 0.02f, Weave(5), 1); // 8 sideways in one physics step
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_pounce_sequence_ends_the_pounce_at_4_5_s_once_and_the_egg_sequence_ends_nothing()
     {
@@ -173,7 +168,6 @@ public class CompanionTests : CoreFixture
         Assert.Single(_heard);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_continue_puts_the_companion_back_far_behind_following_and_driving_its_animator()
     {
@@ -246,7 +240,6 @@ public class CompanionTests : CoreFixture
         Assert.Equal(Enumerable.Range(1, 9).Select(v => (float)v), seen.OrderBy(v => v));
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_intro_stops_the_wait_a_showing_plays_to_its_end_and_a_reset_starts_a_new_wait()
     {
@@ -261,16 +254,21 @@ public class CompanionTests : CoreFixture
         CoreMessageManager.SendMessage(FrolixEventID.ResetGame, new ResetGameMessage(false));
         Assert.True(intro.WaitingForIntro);
         Host.StepSeconds(intro.IntroAnimationTimer + 0.1f);
-        // No character is available in this run's charts: the showing logs and goes on to its animation.
-        Assert.True(LogLines.Contains(IntroPimbo.NullMeshError));
+        // A character of the shipped ones comes out at double size on the showing's spot (its bundle opens off the main thread).
+        Assert.True(Host.StepUntilReal(() => intro.RunnerMesh != null, 5), "no character came out");
+        var shown = Assert.IsType<RunnerMesh>(intro.RunnerMesh);
+        Assert.Same(intro.transform, shown.transform.parent);
+        Assert.Equal(Vector3.One * IntroPimbo.ModelScale, shown.transform.localScale);
+        Assert.Contains(shown.PimboDef, PimboChartData.AvailablePimbos);
         CoreMessageManager.SendMessage(FrolixEventID.OnIntroStarted, new IntroStartedMessage());
         intro.OnAnimationEnded();
+        Host.Step();
+        Assert.False(shown.IsAlive()); // the showing's end sends the character away
         Assert.True(intro.IntroAnimationTimer <= 0f); // no new wait while the run's intro is on
         CoreMessageManager.SendMessage(FrolixEventID.ResetGame, new ResetGameMessage(false));
         Assert.InRange(intro.IntroAnimationTimer, 1f, 9f);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_companion_is_held_at_double_size_released_4_s_after_the_intro_and_held_again_after_a_reset()
     {
@@ -299,5 +297,40 @@ public class CompanionTests : CoreFixture
         Assert.Equal(Vector3.One * 2f, lulo.transform.localScale);
         Assert.Equal(Vector3.Zero, lulo.transform.localPosition);
         Assert.False(lulo.IsFollowing);
+    }
+}
+
+/// <summary>The menu's showing when the bundles of the characters it can pick carry no model.</summary>
+public class IntroShowingWithoutModelsTests : CoreFixture
+{
+    [Fact]
+    public void A_showing_whose_character_does_not_spawn_logs_and_still_plays_its_animation()
+    {
+        LogLines.Expect(new System.Text.RegularExpressions.Regex(@"^There was a problem Spawning Runner Mesh .+!!!$"));
+        LogLines.Expect(IntroPimbo.NullMeshError);
+        // Each pickable character's bundle holds an object without a model; the core ships these instead of its own.
+        var emptied = new[] { "redshirt", "pinkshirt", "yellowshirt" };
+        foreach (var bundle in emptied)
+        {
+            var empty = Critterfold.ContentBuild.Bundles.TemplateObjects.Create("No model " + bundle);
+            Critterfold.Tests.Content.TestBundles.Ship("Pimbos/" + bundle + "/Prefab", empty);
+            Object.DestroyImmediate(empty);
+        }
+        StartLoadedMainCore();
+        Assert.NotEmpty(PimboChartData.AvailablePimbos);
+        Assert.All(PimboChartData.AvailablePimbos, p => Assert.Contains(p.bundleID, emptied));
+        var holder = new GameObject("IntroPimbo");
+        var clip = new AnimationClip { name = "show", length = 1f };
+        var animation = holder.AddComponent<Critterfold.Engine.Animation.Animation>();
+        animation.AddClip(clip, clip.name);
+        animation.clip = clip;
+        var intro = holder.AddComponent<IntroPimbo>();
+        intro.Reset();
+        Host.Step();
+
+        Host.StepSeconds(intro.IntroAnimationTimer + 0.1f);
+        Assert.True(Host.StepUntilReal(() => LogLines.Contains(IntroPimbo.NullMeshError), 5), "the showing did not end");
+        Assert.Null(intro.RunnerMesh);
+        Assert.True(animation.isPlaying);
     }
 }

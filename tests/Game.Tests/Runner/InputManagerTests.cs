@@ -165,3 +165,39 @@ public class InputManagerTests : CoreFixture
         Assert.Equal(new[] { InputAction.SwipeDown, InputAction.Tap }, sent);
     }
 }
+
+[Collection("Allocation measurements")]
+public class InputManagerAllocationTests : CoreFixture
+{
+    [Fact]
+    public void Swipes_send_their_own_action_also_from_inside_a_listener_and_allocate_nothing()
+    {
+        var manager = new GameObject("InputManager").AddComponent<InputManager>();
+        var heard = new List<InputAction>(64);
+        bool nested = false;
+        CoreMessageManager.AddListener<InputMessage>(FrolixEventID.OnInputAction, m =>
+        {
+            heard.Add(m.Action);
+            // A listener that swipes again: the outer listeners still read the outer swipe.
+            if (m.Action == InputAction.SwipeUp && !nested)
+            {
+                nested = true;
+                manager.SendInputMessage(InputAction.SwipeDown);
+            }
+        });
+        CoreMessageManager.AddListener<InputMessage>(FrolixEventID.OnInputAction, m => heard.Add(m.Action));
+
+        manager.SendInputMessage(InputAction.SwipeUp);
+        Assert.Equal(new[] { InputAction.SwipeUp, InputAction.SwipeDown, InputAction.SwipeDown, InputAction.SwipeUp }, heard);
+
+        heard.Clear();
+        long bytes = SteadyState.FewestBytes(() =>
+        {
+            heard.Clear();
+            for (int i = 0; i < 10; i++) manager.SendInputMessage(i % 2 == 0 ? InputAction.SwipeLeft : InputAction.SwipeRight);
+        });
+        Assert.Equal(0, bytes);
+        Assert.Equal(20, heard.Count);
+        Assert.Equal(InputAction.SwipeRight, heard[^1]);
+    }
+}

@@ -24,7 +24,6 @@ public class ModelSwapTests : CoreFixture
         return mesh;
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_fresh_model_without_its_controller_yet_takes_over_the_old_ones_state()
     {

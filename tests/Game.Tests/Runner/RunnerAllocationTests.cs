@@ -5,7 +5,6 @@ namespace Critterfold.Tests.Runner;
 [Collection("Allocation measurements")]
 public class RunnerAllocationTests : CoreFixture
 {
-    [LogCheckPending]
     [Fact]
     public void A_running_player_changing_lanes_jumping_and_sliding_allocates_nothing_per_step()
     {

@@ -85,7 +85,6 @@ public sealed class VehicleTests : DirectorFixture
 
     private int Count(string sound, int from = 0) => Heard(from).Count(h => h == Sfx(sound));
 
-    [LogCheckPending]
     [Fact]
     public void Setting_up_seats_the_rider_takes_own_sound_copies_and_pins_the_head_to_the_seat_without_drift()
     {
@@ -110,7 +109,6 @@ public sealed class VehicleTests : DirectorFixture
 
     public static TheoryData<int> HitPoints => new() { 1, 0 };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(HitPoints))]
     public void The_last_hit_plays_the_crash_loses_the_vehicle_at_rider_scale_and_returns_to_the_run_music(int hits)
@@ -131,7 +129,6 @@ public sealed class VehicleTests : DirectorFixture
         Assert.Equal(new Vector3(0f, 0.6f, 0f), rider.transform.Find("Game_Node")!.localPosition);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_hit_with_hits_to_spare_only_uses_one()
     {
@@ -152,7 +149,6 @@ public sealed class VehicleTests : DirectorFixture
         { false, "VehicleCrash", 0 },
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Losses))]
     public void A_vehicle_lost_in_water_crashes_wet_and_restarts_the_spawn_lists_one_lost_on_land_does_not(bool swimming, string crash, int restarts)
@@ -183,7 +179,6 @@ public sealed class VehicleTests : DirectorFixture
         { "none is silent", "float", false, InputAction.None, "" },
     };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(InputSounds))]
     public void Swipes_play_the_land_or_water_sound_the_vehicle_has(string name, string kind, bool swimming, InputAction action, string sound)
@@ -199,7 +194,6 @@ public sealed class VehicleTests : DirectorFixture
 
     public static TheoryData<string> Outside => new() { "paused", "not running", "no game" };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Outside))]
     public void Swipes_outside_a_running_unpaused_run_play_nothing(string state)
@@ -216,7 +210,6 @@ public sealed class VehicleTests : DirectorFixture
         Assert.Empty(VehicleHeard(mark));
     }
 
-    [LogCheckPending]
     [Fact]
     public void Water_swaps_the_loops_and_leaving_it_again_while_the_exit_sound_plays_does_not_restart_it()
     {
@@ -240,7 +233,6 @@ public sealed class VehicleTests : DirectorFixture
         Assert.Equal(2, Count("VehicleExitWater", mark));
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_startle_starts_the_engine_then_the_running_loop_after_the_delay_and_burnout_toggles_its_effect()
     {
@@ -278,7 +270,6 @@ public sealed class VehicleTests : DirectorFixture
 
     public static TheoryData<string, string> ExitStates => new() { { "Idle", "Idle" }, { "Run", "Run" } };
 
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(ExitStates))]
     public void After_despawn_the_rider_runs_unless_the_vehicle_was_idling(string vehicleState, string riderState)
@@ -294,7 +285,6 @@ public sealed class VehicleTests : DirectorFixture
         Assert.True(rider.Animator.GetCurrentAnimatorStateInfo(0).IsName(riderState), vehicleState);
     }
 
-    [LogCheckPending]
     [Fact]
     public void Despawning_without_a_rider_does_nothing_and_the_crash_copy_outlives_the_vehicle()
     {
@@ -314,7 +304,6 @@ public sealed class VehicleTests : DirectorFixture
         Assert.False(crash.IsAlive());
     }
 
-    [LogCheckPending]
     [Fact]
     public void Spawning_shares_the_first_own_controller_with_later_vehicles_and_a_missing_template_logs_and_calls_back_empty()
     {

@@ -229,11 +229,6 @@ public sealed class CollectionTests : CollectionFixture
     [Fact]
     public void Picking_is_ignored_while_the_hub_swaps_the_character_and_for_a_character_not_owned()
     {
-        LogLines.Expect("Unable to find manifest def with path: UI/Windows/UI_Window_DaycareMenu");
-        LogLines.Expect("#Bundle#  (Error) Can't find manifestdef for UI/Windows/UI_Window_DaycareMenu");
-        LogLines.Expect("Unable to load bundled window: UI_Window_DaycareMenu");
-        LogLines.Expect("Window is NULL: UI_Window_DaycareMenu");
-        LogLines.Expect("loadedWindow is null UI_Window_DaycareMenu");
         var window = OpenWithThreeOwned();
         Host.Step(10);
         var selected = Profile.SelectedPimboID;

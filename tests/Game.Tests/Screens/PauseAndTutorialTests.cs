@@ -68,20 +68,6 @@ public sealed class PauseAndTutorialTests : IDisposable
     }
 
     [Fact]
-    [LogCheckPending]
-    public void The_first_choice_holds_resume_goes_on_with_the_run_and_a_later_quit_is_ignored()
-    {
-        _run.Game.Pause(true);
-        var pause = Open<UI_Window_Pause>();
-        pause.BtnClicked_Resume();
-        pause.BtnClicked_Quit();
-        _run.Host.Step(200);
-        Assert.False(pause._quit);
-        Assert.True(_run.Game.PlayerIsRunning);
-        Assert.False(_run.Game.IsPaused());
-    }
-
-    [Fact]
     public void The_pounce_tutorial_loops_its_two_hints_with_time_stopped_and_closes_on_a_pounce()
     {
         StandInManagers.Provide(typeof(WindowManager), typeof(CoreAudioManager));

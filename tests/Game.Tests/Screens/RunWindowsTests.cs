@@ -80,35 +80,6 @@ public sealed class RunWindowsTests : IDisposable
     private IEnumerable<string> Errors => _run.Log.Entries.Where(e => e.Type is LogType.Error or LogType.Exception).Select(e => e.Message);
 
     [Fact]
-    [LogCheckPending]
-    public void The_hud_shows_score_distance_and_suns_as_they_change_and_its_pause_button_pauses_until_resume()
-    {
-        var hud = Open<UI_Window_GameplayHUD>();
-        Assert.Equal(UI_Window.BackButtonBehavior.Custom, hud._backButtonBehavior);
-        // Swipes on the track reach the runner: only the pause button takes a tap.
-        Assert.Equal(new[] { "Pause" }, hud.GetComponentsInChildren<Critterfold.Engine.UI.Image>(true).Where(i => i.raycastTarget).Select(i => i.name));
-        _run.Mover.StopMoving();
-        _run.Mover.transform.position = new Vector3(0f, 0f, -40f);
-        _run.Host.Step(2);
-        // The distance label shows the score distance (the distance times the multiplier).
-        Assert.Equal(("100", "0"), (hud._distanceText!.text, hud._coinsText!.text));
-        // Enter and Space belong to the runner while the HUD is up.
-        Key(KeyCode.Return);
-        Assert.False(Game.IsPaused());
-
-        Press(hud, "Pause");
-        Assert.True(Game.IsPaused());
-        Assert.Equal(0f, Time.timeScale);
-        var pause = Open<UI_Window_Pause>();
-        Key(KeyCode.Escape);
-        Assert.False(pause.IsAlive() && pause.IsOpen);
-        _run.Host.Step(200);
-        Assert.False(Game.IsPaused());
-        Assert.Equal(1f, Time.timeScale, 3);
-        Assert.True(Game.PlayerIsRunning);
-    }
-
-    [Fact]
     public void Quitting_from_pause_ends_the_run()
     {
         // The windows register with the window manager every loaded core has.

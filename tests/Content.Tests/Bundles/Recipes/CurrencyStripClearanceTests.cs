@@ -34,9 +34,6 @@ public class CurrencyStripClearanceTests : BundleTest
     [MemberData(nameof(Screens))]
     public void No_text_or_button_of_a_screen_lies_under_the_currency_strip(string inWindowID) => Check(inWindowID);
 
-    // The collection loads its characters' icons through the object cache from their bundles, which this
-    // fixture does not serve yet.
-    [LogCheckPending]
     [Fact]
     public void No_text_or_button_of_the_collection_lies_under_the_currency_strip() => Check(UI_Window_PimboSelection.WindowID);
 
@@ -44,7 +41,9 @@ public class CurrencyStripClearanceTests : BundleTest
     {
         // The managers and the charts every open screen of the game has.
         ProvideManagers(typeof(WindowManager), typeof(CoreAudioManager), typeof(PlatformManager));
-        ShippedChartStore.Start(Host);
+        // The collection's cells load their pictures through the asset cache from the bundles the app ships.
+        if (inWindowID == UI_Window_PimboSelection.WindowID) CollectionIcons.Ship();
+        ShippedChartStore.StartWithBundles(Host);
         var screen = ScreenLayout.Layer();
         var layer = screen.gameObject;
         var panel = ScreenLayout.Attach(MenuScreensRecipe.CurrencyPanel().gameObject, screen);

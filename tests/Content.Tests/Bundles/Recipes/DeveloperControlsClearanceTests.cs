@@ -64,9 +64,6 @@ public class DeveloperControlsClearanceTests : BundleTest
     public void No_text_or_button_of_a_screen_lies_under_the_developer_controls(string inWindowID, int inWidth, int inHeight) =>
         Check(inWindowID, inWidth, inHeight);
 
-    // The collection loads its characters' icons through the object cache from their bundles, which this
-    // fixture does not serve yet.
-    [LogCheckPending]
     [Theory]
     [MemberData(nameof(Collection))]
     public void No_text_or_button_of_the_collection_lies_under_the_developer_controls(string inWindowID, int inWidth, int inHeight) =>
@@ -76,7 +73,9 @@ public class DeveloperControlsClearanceTests : BundleTest
     {
         // The managers and the charts every open screen of the game has.
         ProvideManagers(typeof(WindowManager), typeof(CoreAudioManager), typeof(PlatformManager));
-        ShippedChartStore.Start(Host);
+        // The collection's cells load their pictures through the asset cache from the bundles the app ships.
+        if (inWindowID == UI_Window_PimboSelection.WindowID) CollectionIcons.Ship();
+        ShippedChartStore.StartWithBundles(Host);
         Screen.SetSize(inWidth, inHeight);
         var screen = ScreenLayout.Layer();
         var window = ScreenLayout.Attach(Make(inWindowID).gameObject, screen);

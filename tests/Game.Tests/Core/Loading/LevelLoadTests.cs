@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Critterfold.Tests.Content;
 namespace Critterfold.Tests.CoreFramework;
 
@@ -156,7 +157,6 @@ public class LevelLoadTests : LoadingFixture
         Assert.False(LevelManager.instance!.WaitBeforeFadeOut());
     }
 
-    [LogCheckPending]
     [Theory]
     // mode, manifest row present, shipped with the app, progress shown
     [InlineData(BundleManagerMode.DownloadBundles, true, false, true)]
@@ -177,6 +177,24 @@ public class LevelLoadTests : LoadingFixture
         Object.DontDestroyOnLoad(window.gameObject);
         GlobalSettingsManager.instance!.bundleMode = mode;
         LogLines.Clear();
+        if (!hasManifest)
+        {
+            // No row for the level's bundle: nothing to load, and its scene is not there.
+            LogLines.Expect("Unable to find manifest def with path: " + path);
+            LogLines.Expect("#Bundle#  (Error) Can't find manifestdef for " + path);
+            LogLines.Expect("Scene 'FarAway' couldn't be loaded because it has not been registered");
+        }
+        else if (held != null && mode == BundleManagerMode.LocalFiles)
+        {
+            // No server in that mode: every try fails, switching servers, and the failed download resets the core.
+            LogLines.Expect(new Regex(@"^#Bundle#  \(Error\) Download failed: UNDEFINED_MODEandroid_levels_far_away\.bnd due to Unsupported protocol, attempt [0-3]$"));
+            LogLines.Expect("Setting use UseAlternateCDNURL to True");
+            LogLines.Expect("Setting use UseAlternateCDNURL to False");
+            LogLines.Expect("#Bundle#  (Error) Error downloading: UNDEFINED_MODEandroid_levels_far_away.bnd (Unsupported protocol)");
+            LogLines.Expect("Download Failure: android_levels_far_away");
+            LogLines.Expect("Reset: SLOW_INTERNET");
+            LogLines.Expect("RESET: SLOW_INTERNET Error Code: 10-android_levels_far_away Bundle download failure.");
+        }
 
         StartLevelLoad("78");
         int shownWhileHeld = 0;
@@ -224,7 +242,6 @@ public class LevelLoadTests : LoadingFixture
         Assert.Equal(1f, shown[^2]);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_level_bundle_that_cannot_be_loaded_resets_the_core()
     {
@@ -236,6 +253,15 @@ public class LevelLoadTests : LoadingFixture
         // A cached copy that is not a bundle: every open fails, and nothing is downloaded in its place.
         var row = CoreBundleManager.GetManifestDefForPathWithQualityLevel(path, AssetQualityLevel.None)!;
         File.WriteAllText(row.BundleCacheFilePath, "not a bundle");
+        // Every open of it fails and is logged; after the tries the copy is deleted and the core resets.
+        LogLines.Expect("Unable to open bundle '" + row.BundleCacheFilePath + "': not a bundle file (wrong magic)");
+        LogLines.Expect("#Bundle#  (Error) Unable to load assetbundle at: " + row.BundleCacheFilePath);
+        LogLines.Expect(new Regex(@"^#Bundle#  \(Error\) Failed loading bundle /Levels/nowhere, retry (10|[1-9])$"));
+        LogLines.Expect("----------------------------- Failed Loading /Levels/nowhere");
+        LogLines.Expect("The cached bundle " + row.BundleCacheFilePath + " does not open; deleted, it counts as not downloaded");
+        LogLines.Expect("Incompatible Failure: android_levels_nowhere");
+        LogLines.Expect("Reset: BUNDLE_INCOMPATIBLE");
+        LogLines.Expect("RESET: BUNDLE_INCOMPATIBLE Error Code: 11-android_levels_nowhere Incompatible bundle failure.");
 
         StartLevelLoad("79");
         // Bundles open off the main thread: frames are stepped until the ten tries are over.

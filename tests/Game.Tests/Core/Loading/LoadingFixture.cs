@@ -142,7 +142,8 @@ public abstract class LoadingFixture : IDisposable
     {
         BuildSettings.current = null;
         Critterfold.Engine.Net.WebRequest.transport = Critterfold.Engine.Net.HttpClientTransport.shared;
-        // The kept listeners are the host's: they end with it.
+        // The game ends as the app ends it: it quits, then its objects go.
+        Application.Quit();
         Host.Dispose();
         LogLines.Dispose();
     }

@@ -49,14 +49,22 @@ public class SceneLoadTests : LoadingFixture
         Assert.Equal(new[] { "OnLoadingStart", "scene Loading", "scene Probe", "OnLoadingFinish" }, Trace);
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(null, 60f)]
     [InlineData("5", 5f)]
     public void A_load_that_never_finishes_times_out_once_and_resets_the_core(string? chartValue, float expectedSeconds)
     {
         if (chartValue != null) Setting("26", chartValue);
-        else Setting("26", null);
+        else
+        {
+            Setting("26", null);
+            LogLines.Expect("Unable to find DefID: 26 on GlobalChart");
+        }
+        // A load of no level never finishes: its time-out resets the core.
+        LogLines.Expect("#Loading#  (Error) No level set. Are you trying to Core.Reset?");
+        LogLines.Expect("Reset: NONE");
+        LogLines.Expect("RESET: NONE Error Code: 25 Loading timeout.");
+        LogLines.Expect("Beginning Reset");
         StartMainCoreAndFirstLevel();
         var loading = LoadingManager.instance!;
         Assert.Equal(expectedSeconds, loading.loadingTimeout);
@@ -99,10 +107,10 @@ public class SceneLoadTests : LoadingFixture
         Assert.Single(Events, e => e.What == "OnLoadingTimeout");
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_load_started_before_the_start_step_reads_the_time_out_itself()
     {
+        LogLines.Expect("instance is NULL: 26");
         var go = new GameObject("LoadingManager");
         var loading = go.AddComponent<LoadingManager>();
         loading.InitInternal();

@@ -91,6 +91,14 @@ public static class TestCharts
         ("2602", "25,35,25,15"), ("2603", "70,20,8,2"), ("2604", "50,30,15,5"), ("2605", "40,30,20,10"),
     };
 
+    // The shipped start-up texts (the error overlay's titles and buttons) and the test's own, in every language.
+    private static ChartTable SystemTexts()
+    {
+        var shippedTexts = Critterfold.Tests.Data.ShippedCharts.Table("SystemLocalizationChart");
+        var own = new[] { SystemTextID, "Retry" }.Concat(Enumerable.Repeat(SystemText, shippedTexts.Header.Count - 2)).ToArray();
+        return shippedTexts with { Rows = shippedTexts.Rows.Append(new ChartRow(SystemTextID, own)).ToArray() };
+    }
+
     public static void Write(IReadOnlyDictionary<string, string> settings, bool shipped = false)
     {
         // The settings the main menu's run objects require must exist in the chart; a test may give its own.
@@ -106,8 +114,10 @@ public static class TestCharts
         var tables = new[]
         {
             new ChartTable("GlobalChart", GlobalHeader, rows),
-            new ChartTable("SystemLocalizationChart", new[] { "DefID", "DefName", "en" }, new[] { new ChartRow(SystemTextID, new[] { SystemTextID, "Retry", SystemText }) }),
-            new ChartTable("ListChart", new[] { "DefID", "DefName" }, Array.Empty<ChartRow>()),
+            SystemTexts(),
+            // The bundle manager reads which bundle prefixes are unimportant; the update button, the store's address.
+            Critterfold.Tests.Data.ShippedCharts.Only("ListChart", ListDefDefines.BUNDLES_UNIMPORTANT),
+            Critterfold.Tests.Data.ShippedCharts.Only("URLChart", URLDefDefines.APPUPDATEGOOGLEPLAY),
             new ChartTable("LevelChart", LevelHeader, s_levels.ToArray()),
             new ChartTable("LevelOverrideChart", OverrideHeader, s_overrides.ToArray()),
             new ChartTable("CalendarChart", new[] { "DefID", "DefName" }, Array.Empty<ChartRow>()),

@@ -32,11 +32,12 @@ public class AsyncUtilsTests : IDisposable
         Assert.Equal(new[] { mainThread }, threads);
     }
 
-    [LogCheckPending]
     [Fact]
     public void A_condition_that_becomes_true_answers_true_and_a_failing_one_fails_the_wait()
     {
         _f.OnMainThread();
+        // A responder belongs to the bus the game always has, kept as its core keeps it.
+        Object.DontDestroyOnLoad(_f.CreateBus());
         bool open = false;
         var task = new GameObject("c").AddComponent<MessageResponder>().WaitFor(_ => open, 5);
         _f.Host.Step(3);

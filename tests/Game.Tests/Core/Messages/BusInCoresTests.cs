@@ -4,7 +4,6 @@ namespace Critterfold.Tests;
 
 public class BusInCoresTests : CoreFixture
 {
-    [LogCheckPending]
     [Fact]
     public void An_early_listener_hears_the_splash_bus_and_again_the_main_bus_after_its_removal()
     {

@@ -234,10 +234,16 @@ public class CoreResetTests : LoadingFixture
         Assert.Equal(skipped, reset.IsSkipped(new GameObject(name)));
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_reset_entry_logs_reschedules_reminders_and_raises_the_overlay_or_says_it_is_missing()
     {
+        // Each entry logs its error; the overlay logs what it raises, and its button begins the reset.
+        foreach (var line in new[]
+                 {
+                     "Reset: NO_INTERNET", "UI_Reset instance is NULL", "Reset: NO_CHARTS", "RESET: NO_CHARTS Code: 0 No error.",
+                     "Reset: CHART_ERROR", "RESET: CHART_ERROR Error Code: 19 Chart download failure.", "Beginning Reset",
+                 })
+            LogLines.Expect(line);
         CoreSharedUtils.CoreReset(SplashError.NO_INTERNET, ErrorCode.NoInternet);
         Assert.Equal(new[] { "Reset: NO_INTERNET", "UI_Reset instance is NULL" }, Errors);
 

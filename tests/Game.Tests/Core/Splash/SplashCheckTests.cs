@@ -30,7 +30,6 @@ public class SplashCheckTests : LoadingFixture
     // prunes that had to ask for free space. Once the overlay shows, its connection watchdog makes the
     // second probe (its first; the next comes seconds later); an error that is not a connection error
     // makes the error overlay re-test the connection first, one probe more.
-    [LogCheckPending]
     [Theory]
     [InlineData(Check.Unsupported, SplashError.UNSUPPORTED_DEVICE, 2, null, 0)]
     [InlineData(Check.ProbeFails, SplashError.NO_INTERNET, 2, null, 0)]
@@ -47,16 +46,28 @@ public class SplashCheckTests : LoadingFixture
         {
             case Check.Unsupported:
                 BuildSettings.current = new BuildSettings { quality = DeviceQualityLevel.Unsupported, qualityAutoSetOnDevice = false };
+                // The unsupported level has no quality settings of its own.
+                LogLines.Expect("# CorePlatform# No quality settings for device quality: Unsupported");
                 break;
-            case Check.ProbeFails: Probes.online = false; break;
-            case Check.NoStoreVersion: Setting("4", null); break;
+            case Check.ProbeFails:
+                Probes.online = false;
+                LogLines.Expect("#Splash#  (Error) NO INTERNET!");
+                break;
+            case Check.NoStoreVersion:
+                Setting("4", null);
+                LogLines.Expect("Unable to find DefID: 4 on GlobalChart");
+                break;
             case Check.OfflineMismatch: break;
             case Check.OnlineMismatch: Setting("4", "2.0.0"); break;
             case Check.Updating: Setting("56", "1"); break;
             case Check.PruneFails:
                 Setting("23", "1");
+                LogLines.Expect("Reset: OUT_OF_SPACE");
                 break;
         }
+        // The overlay logs what it raises: the pruning's error with its code, a check's with none.
+        LogLines.Expect(check == Check.PruneFails ? "RESET: OUT_OF_SPACE Error Code: 12-26214400 Failed to free up disk space."
+            : "RESET: " + expected + " Code: 0 No error.");
         var asked = new List<long>();
         ManifestChartData.canFitBytesOnDisk = bytes => { asked.Add(bytes); return false; };
 
@@ -86,11 +97,14 @@ public class SplashCheckTests : LoadingFixture
         Assert.True(SplashCore.instance.IsAlive());
     }
 
-    [LogCheckPending]
     [Fact]
     public void An_online_start_stores_the_charts_version_that_a_later_offline_start_compares_with()
     {
         Setting("4", "2.0.0");
+        LogLines.Expect("RESET: WRONG_VERSION Code: 0 No error.");
+        // The overlay's button restarts; offline, the next start's chart store says so.
+        LogLines.Expect("Beginning Reset");
+        LogLines.Expect("#ChartData#  (Error) No internet, charts are in offline mode");
         var overlay = StartSplash();
         Host.Step(20);
         Assert.Equal(SplashError.WRONG_VERSION, Assert.Single(overlay.raised).Error);
@@ -107,7 +121,6 @@ public class SplashCheckTests : LoadingFixture
         Assert.Equal("2.0.0", PlayerPrefs.GetString("PreviousStoreVersion"));
     }
 
-    [LogCheckPending]
     [Theory]
     // offline charts allowed, probe answer, "23", "58", probes expected, free-space queries expected
     // (the overlay's watchdog makes one of them unless offline charts are allowed)
@@ -126,6 +139,13 @@ public class SplashCheckTests : LoadingFixture
         Probes.online = online;
         if (checkFreeSpace != null) Setting("23", checkFreeSpace);
         if (minimumFreeSpace != null) Setting("58", minimumFreeSpace);
+        // Offline with offline charts allowed, the chart store says it runs offline.
+        if (allowOffline && !online) LogLines.Expect("#ChartData#  (Error) No internet, charts are in offline mode");
+        if (pruneCalls == 1 && minimumFreeSpace == null)
+        {
+            LogLines.Expect("Reset: OUT_OF_SPACE");
+            LogLines.Expect("RESET: OUT_OF_SPACE Error Code: 12-26214400 Failed to free up disk space.");
+        }
         // A full volume with one old cached file too small to help: only a positive budget can fail.
         var asked = new List<long>();
         ManifestChartData.canFitBytesOnDisk = bytes => { asked.Add(bytes); return false; };
@@ -176,7 +196,7 @@ public class SplashCheckTests : LoadingFixture
         var go = new GameObject("SplashCore");
         go.SetActive(false);
         var splash = go.AddComponent<SplashCore>(); // no overlay template
-        splash.chartDataManager = BuiltInScenes.ChartStoreTemplate();
+        splash.chartDataManager = (ChartDataManager)BuiltInScenes.ChartStoreTemplate();
         go.SetActive(true);
         Host.Step(3);
         int waited = LogLines.Messages.Count(m => m == "Waiting for UI_ProgressScreen...");
@@ -190,7 +210,6 @@ public class SplashCheckTests : LoadingFixture
         Assert.False(splash.IsAlive());
     }
 
-    [LogCheckPending]
     [Theory]
     [InlineData(true, SplashError.UNSUPPORTED_DEVICE, 1)]
     [InlineData(false, SplashError.NO_CHARTS, 3)]
@@ -202,6 +221,9 @@ public class SplashCheckTests : LoadingFixture
             settings.quality = DeviceQualityLevel.Unsupported;
             settings.SetInstance();
         }
+        // No chart store: the store version reads as missing.
+        if (!unsupported) LogLines.Expect("instance is NULL: " + CoreSplashManager.RequiredVersionDefID);
+        LogLines.Expect("RESET: " + expected + " Error Code: " + code + " ");
         CoreChartDataManager._offlineMode = false;
         new GameObject("UI_ProgressScreen").AddComponent<UI_ProgressScreen>();
         var overlay = new GameObject("UI_Reset").AddComponent<UI_Reset>();

@@ -8,7 +8,6 @@ public sealed class MissionTests
 
     [Theory]
     // missions in the chart, month, day, the row chosen, whether "no mission" is logged
-    [LogCheckPending]
     [InlineData(31, 3, 5, 4, false)]
     [InlineData(31, 1, 31, 30, false)]
     [InlineData(31, 2, 1, 0, false)]

@@ -9,8 +9,10 @@ public sealed class ObjectiveTrackerTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    // Every objective row of the fixture, so each event is heard by all of them at once.
-    private static string[] AllRows => ObjectiveFixture.ObjectiveRows.Select(o => o.Id).Where(id => id != "oZero").ToArray();
+    // Every well-formed objective row of the fixture, so each event is heard by all of them at once; the rows
+    // with a broken filter have their own test, where what they log is declared.
+    private static string[] AllRows => ObjectiveFixture.ObjectiveRows.Select(o => o.Id)
+        .Where(id => id != "oZero" && !id.EndsWith("Bad", StringComparison.Ordinal)).ToArray();
 
     private static void SendEvent(string inEvent)
     {
@@ -45,7 +47,6 @@ public sealed class ObjectiveTrackerTests : IDisposable
 
     [Theory]
     // event, the objectives it advances and by how much; every other row must stay at 0
-    [LogCheckPending]
     [InlineData("catch pA", "oCap=1 oCapRare=1 oCapHero=1 capHero=1 capHero1=1 capRare1=1 capPA1=1")]
     [InlineData("catch pB", "oCap=1 oCapPB=1 capPilot=1")]
     [InlineData("catch pC with magnet", "oCap=1 oCapHero=1 oCapMag=1 capHero=1 capHero1=1")]

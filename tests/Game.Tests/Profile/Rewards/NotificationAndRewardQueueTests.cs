@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using Critterfold.ContentBuild.Bundles;
 using Critterfold.ContentBuild.Bundles.Recipes.Windows;
 using Critterfold.Engine.UI;
+using Critterfold.Tests.Content;
 using Critterfold.Tests.CoreFramework;
 using Critterfold.Tests.UI;
 
@@ -34,11 +35,12 @@ public class NotificationAndRewardQueueTests : WindowFixture
         return window;
     }
 
-    // The gift lines of the rewards given here.
+    // The gift lines of the rewards given here, and the pictures the gifts show.
     protected override void BeforeStart()
     {
         TestCharts.AddText("2107", "You got suns!");
         TestCharts.AddText("2106", "You got keys!");
+        TestCharts.AddTable(Critterfold.Tests.Data.ShippedCharts.Table("ImageChart"));
     }
 
     public NotificationAndRewardQueueTests()
@@ -207,11 +209,14 @@ public class NotificationAndRewardQueueTests : WindowFixture
         Assert.True(Host.StepUntil(() => !Rewards.ShowingReward && Rewards.QueuedRewards == 0, 60));
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_games_gift_window_keeps_its_title_shows_the_reward_and_its_button_brings_the_next()
     {
         Serve(RewardManager.GiftWindowID, RewardWindowsRecipe.Gift());
+        // The icons of suns and keys, single and many, as the shipped folder carries them.
+        TestBundles.ShipBuilt(new TreasureRecipe(), "ui/icons/currency_pileofsuns/HQ", "ui/icons/currency_keyring/HQ");
+        TestBundles.ShipBuilt(new CollectionRecipe(), "ui/icons/currency_sun/HQ");
+        TestBundles.ShipBuilt(new ShopRecipe(), ShopRecipe.KeyIconBundle + "/HQ");
         RewardManager.GiveReward(new RewardDef(250, RewardType.Suns, "", "ra"), AcquisitionType.Soft, TransactionContext.Reward);
         RewardManager.GiveReward(new RewardDef(3, RewardType.Keys, "", "rb"), AcquisitionType.Soft, TransactionContext.Reward);
 
@@ -223,8 +228,7 @@ public class NotificationAndRewardQueueTests : WindowFixture
 
         Assert.True(Host.StepUntil(() => CoreWindowManager.GetWindow<UI_Window_Gift>() is { IsOpen: true, RewardText: "x 3" }, 90));
         Assert.Equal(RewardWindowsRecipe.GiftTitle, CoreWindowManager.GetWindow<UI_Window_Gift>()!.Title);
-        // These charts hold no pictures for the gifts' icons; nothing else may go wrong.
-        Assert.Empty(Errors.Where(e => !e.Contains("ImageChart", StringComparison.Ordinal)));
+        Assert.Empty(Errors);
     }
 
     [Fact]

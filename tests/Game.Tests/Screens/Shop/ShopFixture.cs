@@ -16,7 +16,7 @@ public abstract class ShopFixture : MenuFixture
     public const string Apple = "l1", Cookie = "l2", Fish = "l3";
     public const string Cruiser = "v1", CopCar = "v2", Ship = "v3";
     public const string Hero = "p1", Pilot = "p2";
-    public const string LureIconPath = "icons/lure_apple", HeroIconPath = "Pimbos/hero/Icon";
+    public const string LureIconPath = "icons/lure_apple", HeroIconPath = "Pimbos/hero/Icon", PilotIconPath = "Pimbos/pilot/Icon";
 
     private static ChartRow R(params string[] values) => new(values[0], values);
 
@@ -54,6 +54,8 @@ public abstract class ShopFixture : MenuFixture
             R(UserInfoManager.DefaultPimboID, "Red", "red", "-1", "0", "0", "-1", "-1", "-1", "-1", "0", "-1", "-1", "-1", "-1"),
             R(Hero, "Hero", "hero", "-1", "1000", "0", "-1", "-1", "-1", "-1", "0", "-1", "-1", "-1", "-1"),
             R(Pilot, "Pilot", "pilot", "-1", "60", "10", "-1", "-1", "-1", "-1", "0", "-1", "-1", "-1", "-1"),
+            // The character every profile is granted and starts with, as shipped.
+            Offer(ShippedCharts.Only("PimboChart", UserInfoManager.GrantedPimboID)),
         }));
         TestCharts.AddTable(new ChartTable("CalendarChart", new[] { "DefID", "DefName", "Date", "RangeStart", "RangeEnd", "SpecificDay", "SpecificDayTime" }, new[]
         {
@@ -78,6 +80,13 @@ public abstract class ShopFixture : MenuFixture
         }));
     }
 
+    // The one row of a shipped table in the offer columns; a column the shipped chart lacks reads as none.
+    private static ChartRow Offer(ChartTable inShipped)
+    {
+        var row = Assert.Single(inShipped.Rows);
+        return R(OfferHeader.Select(c => inShipped.Header.ToList().IndexOf(c) is var i and >= 0 ? row.Values[i] : "-1").ToArray());
+    }
+
     // The cannot-afford popup's pictures, as shipped.
     private static readonly ChartTable NotEnoughIcons = ShippedCharts.Rows("ImageChart", ImageDefDefines.ICON_CURRENCY_NOTENOUGHKEYS,
         ImageDefDefines.ICON_CURRENCY_NOTENOUGHEMERALDS, ImageDefDefines.ICON_CURRENCY_NOTENOUGHCOINS);
@@ -94,7 +103,7 @@ public abstract class ShopFixture : MenuFixture
     }
 
     // The same small picture at every icon path the screens ask for; built once.
-    private static readonly Lazy<TestBundle[]> IconBundles = new(() => new[] { LureIconPath, HeroIconPath, "icons/sun/HQ", "icons/slice/HQ", "icons/key/HQ" }
+    private static readonly Lazy<TestBundle[]> IconBundles = new(() => new[] { LureIconPath, HeroIconPath, PilotIconPath, "icons/sun/HQ", "icons/slice/HQ", "icons/key/HQ" }
         .Select(path => TestBundles.Write(path, Sprite.Create(new Texture2D(4, 4), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f)))).ToArray());
 
     protected static AttractorDef Lure(string id) => AttractorChartData.GetDefWithDefID(id)!;

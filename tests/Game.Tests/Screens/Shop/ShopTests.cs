@@ -75,7 +75,6 @@ public sealed class ShopTests : ShopFixture
 
     [Theory]
     [MemberData(nameof(Purchases))]
-    [LogCheckPending]
     public void Buying_spends_the_items_currency_and_grants_it_or_opens_the_cannot_afford_popup_and_spends_nothing(
         ShopType inType, string inID, bool inPack, string inHeld, string inOwned, bool inBought, string inAfter, int inOwnedAfter)
     {
@@ -116,9 +115,6 @@ public sealed class ShopTests : ShopFixture
     public void An_owned_vehicle_or_character_is_never_sold_again_while_lures_stack()
     {
         LogLines.Expect("Refused to sell v2: already owned");
-        LogLines.Expect("Unable to find manifest def with path: Pimbos/pilot/Icon");
-        LogLines.Expect("#Bundle#  (Error) Can't find manifestdef for Pimbos/pilot/Icon");
-        LogLines.Expect("Could not find asset for Image: Pimbos/pilot/Icon");
         LogLines.Expect("Refused to sell p1: already owned");
         Own("v2");
         Slices(100);
@@ -159,9 +155,6 @@ public sealed class ShopTests : ShopFixture
     [Fact]
     public void A_bought_character_is_selected_and_leaves_the_list_and_with_none_left_the_tab_says_so()
     {
-        LogLines.Expect("Unable to find manifest def with path: Pimbos/pilot/Icon");
-        LogLines.Expect("#Bundle#  (Error) Can't find manifestdef for Pimbos/pilot/Icon");
-        LogLines.Expect("Could not find asset for Image: Pimbos/pilot/Icon");
         Suns(1000);
         Slices(60);
         var shop = Open<UI_Window_Shop>(UI_Window_Shop.WindowID);
@@ -244,7 +237,6 @@ public sealed class ShopTests : ShopFixture
     [Fact]
     public void In_the_vehicle_selection_a_bought_vehicle_is_selected_at_once_and_equip_toggles_between_active_and_equip()
     {
-        LogLines.Expect("Unable to find DefID: 3776 on PimboChart");
         Own("v2");
         Suns(2000);
         var panel = Panel(Open<UI_Window>(UI_Window_VehicleSelection.WindowID), ShopType.Vehicles);
@@ -294,9 +286,6 @@ public sealed class ShopTests : ShopFixture
     [Fact]
     public void A_tab_button_shows_its_page_and_closing_the_shop_closes_the_currency_strip()
     {
-        LogLines.Expect("Unable to find manifest def with path: Pimbos/pilot/Icon");
-        LogLines.Expect("#Bundle#  (Error) Can't find manifestdef for Pimbos/pilot/Icon");
-        LogLines.Expect("Could not find asset for Image: Pimbos/pilot/Icon");
         var shop = Open<UI_Window_Shop>(UI_Window_Shop.WindowID);
         Assert.Equal(new[] { true, false, false }, shop.ShopGroups.Select(g => g.IsActive));
         Assert.Equal(5, Panel(shop, ShopType.Lures).Items.Count);

@@ -3,19 +3,12 @@ using Critterfold.ContentBuild.Bundles.Recipes;
 
 namespace Critterfold.Tests;
 
-public class ChasedRunnerLevelTests : BundleTest
+public class ChasedRunnerLevelTests : RunLevelTest
 {
-    [LogCheckPending]
     [Fact]
     public void The_run_level_gives_the_pet_spawner_its_chased_runner_template_with_curve_markers_and_beam()
     {
-        var catalog = new ContentCatalog();
-        new RunLevelRecipe().Build(catalog);
-        var paths = WriteAll(catalog);
-        AssetBundle.LoadFromFile(paths["android_levels_levels_mainmenu"]);
-        SceneManager.LoadScene(RunLevelRecipe.SceneName);
-        Host.Step();
-        var spawner = Object.FindObjectOfType<FrolixGameManager>()!.AISpawner!;
+        var spawner = LoadRunLevel().AISpawner!;
 
         var template = spawner._aiRunnerPrefab!;
         Assert.False(template.gameObject.activeSelf);

@@ -6,7 +6,7 @@ using Critterfold.ContentBuild.Bundles.Recipes.Characters;
 
 namespace Critterfold.Tests;
 
-public class RunLevelTests : BundleTest
+public class RunLevelTests : RunLevelTest
 {
     [Fact]
     public void Building_the_scene_wakes_nothing_and_leaves_no_object_behind_in_the_world()
@@ -20,19 +20,11 @@ public class RunLevelTests : BundleTest
         Assert.Equal(before, Object.FindObjectsOfType<Transform>(true).Length);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_run_level_loads_with_the_scene_wiring_in_place()
     {
-        var catalog = new ContentCatalog();
-        new RunLevelRecipe().Build(catalog);
-        var paths = WriteAll(catalog);
-        var bundle = AssetBundle.LoadFromFile(paths["android_levels_levels_mainmenu"])!;
-        Assert.Equal("assets/bundledassets/levels/levels_mainmenu/Main_Menu.scene", bundle.GetAllScenePaths().Single());
-
-        SceneManager.LoadScene(RunLevelRecipe.SceneName);
-        Host.Step();
-        var game = Object.FindObjectOfType<FrolixGameManager>()!;
+        var game = LoadRunLevel();
+        Assert.Equal("assets/bundledassets/levels/levels_mainmenu/Main_Menu.scene", LevelBundle!.GetAllScenePaths().Single());
         Assert.Same(game, FrolixGameManager.instance);
         var generator = game.levelGenerator!;
         Assert.Same(game.gameObject, generator.gameObject);
@@ -59,17 +51,10 @@ public class RunLevelTests : BundleTest
         Assert.False(ufo.ufoAnimator.gameObject.activeSelf);
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_run_level_carries_drawn_suns_on_its_track_root_and_the_word_game()
     {
-        var catalog = new ContentCatalog();
-        new RunLevelRecipe().Build(catalog);
-        var paths = WriteAll(catalog);
-        AssetBundle.LoadFromFile(paths["android_levels_levels_mainmenu"]);
-        SceneManager.LoadScene(RunLevelRecipe.SceneName);
-        Host.Step();
-        var game = Object.FindObjectOfType<FrolixGameManager>()!;
+        var game = LoadRunLevel();
         var generator = game.levelGenerator!;
 
         // One controller, riding the track root unturned, with both systems fed from outside in its own space.
@@ -90,13 +75,13 @@ public class RunLevelTests : BundleTest
         Assert.NotNull(sun.sharedMaterial!.mainTexture);
         Assert.NotNull(coins._glowParticleSystem!.GetComponent<ParticleSystemRenderer>()!.sharedMaterial!.mainTexture);
 
-        // Coins the generator lays are drawn where they stand and scroll with the track.
+        // Coins the generator lays are drawn where they stand and scroll with the track (beside the menu track's own).
         coins.AddCoin(new Vector3(4f, 1f, 35f));
         generator.tileMoverObject.transform.position = new Vector3(0f, 0f, -10f);
         Host.Step();
-        var drawn = new Particle[1];
-        Assert.Equal(1, coins._coinParticleSystem.GetParticles(drawn));
-        Assert.Equal(new Vector3(4f, 1f, 25f), coins._coinParticleSystem.transform.TransformPoint(drawn[0].position));
+        var drawn = new Particle[CoinParticleController.MaxCoins];
+        int count = coins._coinParticleSystem.GetParticles(drawn);
+        Assert.Contains(new Vector3(4f, 1f, 25f), drawn.Take(count).Select(p => coins._coinParticleSystem.transform.TransformPoint(p.position)));
 
         // The word game spells its first word with a template named after each letter.
         var word = game.pickupWord!;
@@ -107,27 +92,12 @@ public class RunLevelTests : BundleTest
 }
 
 /// <summary>The menu's staging in the written run level: the camera rig's intro swing, the held companion, the cape.</summary>
-public class MenuStageTests : BundleTest
+public class MenuStageTests : RunLevelTest
 {
-    private FrolixGameManager LoadLevel()
-    {
-        CoreMessageManager.FastPlayModeReset();
-        var bus = new GameObject("MessageManager").AddComponent<MessageManager>();
-        bus.InitInternal();
-        bus.Init();
-        // The bus outlives the level load, as the game's core does.
-        Object.DontDestroyOnLoad(bus.gameObject);
-        var catalog = new ContentCatalog();
-        new RunLevelRecipe().Build(catalog);
-        AssetBundle.LoadFromFile(WriteAll(catalog)["android_levels_levels_mainmenu"]);
-        SceneManager.LoadScene(RunLevelRecipe.SceneName);
-        Host.Step(2);
-        return Object.FindObjectOfType<FrolixGameManager>()!;
-    }
+    private FrolixGameManager LoadLevel() => LoadRunLevel(2);
 
     private static float Distance(Vector3 a, Vector3 b) => Vector3.Distance(a, b);
 
-    [LogCheckPending]
     [Fact]
     public void The_camera_holds_the_menu_pose_swings_behind_the_runner_when_the_intro_starts_and_then_follows_its_lane()
     {
@@ -161,7 +131,6 @@ public class MenuStageTests : BundleTest
         Assert.DoesNotContain(Errors, e => e.Contains("Animat", StringComparison.OrdinalIgnoreCase) || e.Contains("event", StringComparison.OrdinalIgnoreCase));
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_companion_waits_at_its_own_size_beside_the_runner_and_is_let_go_four_seconds_into_the_intro()
     {
@@ -196,7 +165,6 @@ public class MenuStageTests : BundleTest
         protected override void Start() => GetComponent<Animator>()!.runtimeAnimatorController = controller;
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_meadow_character_runs_in_although_its_model_gets_its_controller_a_frame_after_the_clip_starts()
     {
@@ -225,7 +193,6 @@ public class MenuStageTests : BundleTest
         Assert.True(animator!.GetCurrentAnimatorStateInfo(0).IsName("Run"));
     }
 
-    [LogCheckPending]
     [Fact]
     public void The_runner_carries_a_cape_that_takes_the_friends_cloth_colour_on_its_own_material()
     {
@@ -236,7 +203,9 @@ public class MenuStageTests : BundleTest
         var shared = Object.FindObjectsOfType<MeshRenderer>(true).Where(r => r != renderer && r.sharedMaterial == renderer.sharedMaterial);
         Assert.Empty(shared);
         // Hung on the character (switched on) once a model with a cloth attach point arrives.
-        Assert.False(cape.activeSelf);
+        var attach = game.player.RunnerMesh!.ClothAttach;
+        Assert.Equal(attach != null, cape.activeSelf);
+        if (attach != null) Assert.Same(attach, cape.transform.parent);
         cape.SetActive(true);
         var friend = new PimboDef { defID = "f1" };
         Assert.NotEqual(friend.OutfitClothColor, renderer.sharedMaterial!.color);
@@ -244,11 +213,12 @@ public class MenuStageTests : BundleTest
         Assert.Equal(friend.OutfitClothColor, renderer.sharedMaterial!.color);
     }
 
-    [LogCheckPending]
+    // Without the core's charts, bundles and profile the runner has no character and stays where it is put after the cut-scene.
     [Fact]
+    [LogCheckPending]
     public void A_pounce_fades_to_the_cut_scene_camera_shows_flash_and_burst_and_fades_back_to_the_gameplay_camera()
     {
-        var game = LoadLevel();
+        var game = LoadLevelAlone(2);
         var camera = game.gameCamera!;
         CoreMessageManager.SendMessage(FrolixEventID.OnIntroStarted, new IntroStartedMessage());
         Assert.True(Host.StepUntil(() => camera.introState == FrolixCamera.eIntroState.END, 400));
