@@ -24,9 +24,16 @@ public class ChartRowParseBench
     private string[] _dataCells = null!;
     private readonly List<string> _tokens = new(32);
 
+    // The chart keys are the running world's; the bench needs no host.
+    private Critterfold.Engine.WorldScope? _world;
+
+    [GlobalCleanup]
+    public void Cleanup() => _world?.Dispose();
+
     [GlobalSetup]
     public void Setup()
     {
+        _world = new Critterfold.Engine.WorldScope();
         var inv = CultureInfo.InvariantCulture;
         var rng = new System.Random(42);
         _header = new[]

@@ -18,12 +18,16 @@ public class MessageBusBench
     private readonly BenchListener[] _listeners = new BenchListener[ListenerCount];
     private readonly BenchMessage _reused = new();
     private readonly PlainBenchMessage _plain = new();
+    private WorldScope? _world;
+
+    [GlobalCleanup]
+    public void Cleanup() => _world?.Dispose();
 
     [GlobalSetup]
     public void Setup()
     {
         Debug.consoleEnabled = false;
-        World.Reset();
+        _world = new WorldScope();
         var bus = new GameObject("MessageManager").AddComponent<MessageManager>();
         bus.InitInternal();
         bus.Init();

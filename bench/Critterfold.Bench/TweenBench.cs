@@ -24,10 +24,19 @@ public class TweenBench
     }
 
     private Thing[] _things = Array.Empty<Thing>();
+    private WorldScope? _world;
+
+    // Each case builds in a world of its own, without a host.
+    private void BeginWorld()
+    {
+        _world?.Dispose();
+        _world = new WorldScope();
+    }
 
     [GlobalSetup(Target = nameof(SteadyFrames))]
     public void SetupSteady()
     {
+        BeginWorld();
         TweenManager.Clear();
         _things = new Thing[TweenCount];
         for (int i = 0; i < TweenCount; i++)
@@ -54,7 +63,7 @@ public class TweenBench
     [GlobalSetup(Target = nameof(TransformFrames))]
     public void SetupTransforms()
     {
-        World.Reset();
+        BeginWorld();
         TweenManager.Clear();
         for (int i = 0; i < TweenCount; i++)
         {
@@ -80,6 +89,7 @@ public class TweenBench
     [GlobalSetup(Target = nameof(ChurnFrames))]
     public void SetupChurn()
     {
+        BeginWorld();
         TweenManager.Clear();
         TweenManager.defaultRecyclable = true;
         _things = new Thing[TweenCount];
@@ -107,5 +117,10 @@ public class TweenBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => TweenManager.Clear();
+    public void Cleanup()
+    {
+        TweenManager.Clear();
+        _world?.Dispose();
+        _world = null;
+    }
 }

@@ -104,11 +104,15 @@ public class BuildSettingsOptionTests
     }
 }
 
-public class DataFolderTests : IDisposable
+public class DataFolderTests : ScopedTest
 {
     private readonly string _root = Directory.CreateTempSubdirectory("cf-datafolder-").FullName;
 
-    public void Dispose() => Directory.Delete(_root, true);
+    public override void Dispose()
+    {
+        base.Dispose();
+        Directory.Delete(_root, true);
+    }
 
     [Theory]
     [InlineData("a file", "", "is a file")]

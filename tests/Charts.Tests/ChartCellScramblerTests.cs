@@ -1,7 +1,12 @@
 namespace Critterfold.Tests.Data;
 
-public class ChartCellScramblerTests
+public class ChartCellScramblerTests : IDisposable
 {
+    // The crypto settings are the running world's.
+    private readonly WorldScope _world = new();
+
+    public void Dispose() => _world.Dispose();
+
     private static readonly ChartCryptoSettings TestKeys = new("K3yAbc", "pRe4", "#TEST-MARKER-16#", "csvKey");
 
     // Worked out by hand: XOR with the key, UTF-8, standard Base64.

@@ -20,6 +20,23 @@ public abstract class HostTest : IDisposable
     protected IEnumerable<LogEntry> Exceptions => Log.Entries.Where(e => e.Type == LogType.Exception);
 }
 
+/// <summary>An engine world without a host for each test, for tests that build objects, meshes or textures without running frames.</summary>
+public abstract class ScopedTest : IDisposable
+{
+    protected readonly WorldScope Scope = new();
+
+    public virtual void Dispose() => Scope.Dispose();
+}
+
+/// <summary>
+/// A world for test data built before the test's fixture starts its host (its templates and assets): it stays open
+/// for the test, and the host's start replaces it as the running world. Inside a host none is needed and none is made.
+/// </summary>
+public static class BeforeHost
+{
+    public static WorldScope? OpenWorld() => Host.Current == null ? new WorldScope() : null;
+}
+
 /// <summary>What the recorders of the running test saw, in order (tests on other threads keep their own).</summary>
 public static class Journal
 {

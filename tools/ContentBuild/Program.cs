@@ -39,6 +39,13 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The recipes build object trees without running frames.
+        using var world = new Critterfold.Engine.WorldScope();
+        return Run(args);
+    }
+
+    private static int Run(string[] args)
+    {
         GameRegistrar.Install();
         if (args.Length > 0 && args[0] == "bundles") return Bundles(args);
         if (args.Length > 0 && args[0] == "sounds") return Sounds(args);

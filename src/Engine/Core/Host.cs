@@ -23,7 +23,7 @@ namespace Critterfold.Engine;
 public abstract class Host : IDisposable
 {
     /// <summary>The host of the running code (hosts on other threads have their own).</summary>
-    public static Host? Current => World.Current.Host;
+    public static Host? Current => World.Existing?.Host;
 
     private readonly MainThreadContext _context = new();
     private readonly World _world;
@@ -291,8 +291,8 @@ public abstract class Host : IDisposable
         EngineLoop.DropHooksOf(_world);
         _world.Host = null;
         Application.isPlaying = false;
-        // The running code goes on in an empty world of its own.
-        if (World.Current == _world) World.Reset();
+        // Code that goes on after its host must start another one; reading the engine now is a fault.
+        if (World.Existing == _world) World.Clear();
         if (SynchronizationContext.Current == _context) SynchronizationContext.SetSynchronizationContext(_previousContext);
         GC.SuppressFinalize(this);
     }

@@ -11,7 +11,18 @@ internal sealed class World
 {
     private static readonly AsyncLocal<World?> s_current = new();
 
-    public static World Current => s_current.Value ?? Reset();
+    /// <summary>The running code's world; reading it where no host (or world scope) runs is a fault, not a fresh world.</summary>
+    public static World Current => s_current.Value ?? throw new InvalidOperationException(
+        "The engine was used where no host runs: start a host, or open a world scope for code that builds objects without one");
+
+    /// <summary>The running code's world, null where none runs.</summary>
+    public static World? Existing => s_current.Value;
+
+    /// <summary>Leaves the running code without a world (its host or scope has ended).</summary>
+    public static void Clear() => s_current.Value = null;
+
+    /// <summary>Gives the running code back a world it had before a scope began (null for none).</summary>
+    public static void Restore(World? world) => s_current.Value = world;
 
     /// <summary>Starts an empty world (a new host) for the running code and what it starts from here on.</summary>
     public static World Reset()

@@ -10,12 +10,16 @@ public sealed class SoundBuild : IDisposable
     public readonly IReadOnlyList<string> Written;
     public readonly IReadOnlyList<string> Faults;
 
-    public SoundBuild() => (Written, Faults) = SoundsStep.Run(Folder["out"], Folder["cache"]);
+    public SoundBuild()
+    {
+        using var world = new WorldScope();
+        (Written, Faults) = SoundsStep.Run(Folder["out"], Folder["cache"]);
+    }
 
     public void Dispose() => Folder.Dispose();
 }
 
-public sealed class SoundContentTests(SoundBuild build) : IClassFixture<SoundBuild>
+public sealed class SoundContentTests(SoundBuild build) : ScopedTest, IClassFixture<SoundBuild>
 {
     private static (float[] Samples, int Channels, int Rate) Read(string path)
     {

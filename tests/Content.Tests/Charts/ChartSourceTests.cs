@@ -3,7 +3,7 @@ using Critterfold.ContentBuild.Charts;
 
 namespace Critterfold.Tests;
 
-public class ChartSourceTests
+public class ChartSourceTests : ScopedTest
 {
     private const string GlobalHeader = "DefID,DefName,Int,Float,String,Bool";
 

@@ -5,7 +5,7 @@ using Microsoft.Data.Sqlite;
 namespace Critterfold.Tests;
 
 [StartsFirst]
-public class ChartsStepTests
+public class ChartsStepTests : ScopedTest
 {
     private static readonly string ChartSources = Path.Combine(TempFolder.RepoRoot(), "content", "charts");
 

@@ -2,7 +2,7 @@ using Critterfold.ContentBuild.Charts;
 
 namespace Critterfold.Tests;
 
-public class LocalizedTextsTests
+public class LocalizedTextsTests : ScopedTest
 {
     private static readonly string[] Languages = { "en", "fr", "de", "es", "pt", "ru" };
 

@@ -2,7 +2,7 @@ using Critterfold.ContentBuild.Charts;
 
 namespace Critterfold.Tests;
 
-public class ReferenceCheckTests
+public class ReferenceCheckTests : ScopedTest
 {
     private static readonly Dictionary<string, string> Base = new()
     {

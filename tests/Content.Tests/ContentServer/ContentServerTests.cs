@@ -6,7 +6,7 @@ using Critterfold.Engine.Net;
 namespace Critterfold.Tests;
 
 /// <summary>The content server on loopback, reached through the engine's web requests.</summary>
-public class ContentServerTests : IDisposable
+public class ContentServerTests : ScopedTest
 {
     private readonly LogCapture _log = new();
     private readonly TempFolder _root = new();
@@ -24,9 +24,10 @@ public class ContentServerTests : IDisposable
         _server = new ContentServer.ContentServer(_root["Dev"]);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         _server.Dispose();
+        base.Dispose();
         _root.Dispose();
         _log.Dispose();
     }
@@ -193,7 +194,7 @@ public class ContentServerTests : IDisposable
     }
 }
 
-public class PublishStepTests
+public class PublishStepTests : ScopedTest
 {
     [Fact]
     public void Publish_writes_the_hash_files_both_database_names_and_the_shipped_copies()

@@ -10,12 +10,14 @@ public class AudioMixTests : HostTest
     // -6.0206 dB halves a gain.
     private const float Half = -6.0206f;
 
-    private readonly AudioMixer _mixer = new("Master");
+    private readonly AudioMixer _mixer;
     private readonly AudioMixerGroup _music, _sounds, _voice;
     private readonly AudioListener _listener;
 
     public AudioMixTests()
     {
+        // Made here rather than in its initialiser, which runs before the base class starts the host.
+        _mixer = new AudioMixer("Master");
         _music = _mixer.AddGroup("UserMusic");
         _sounds = _mixer.AddGroup("UserSounds");
         _voice = _mixer.AddGroup("Voice", _sounds);

@@ -224,8 +224,10 @@ public class HostTests : HostTest
         Application.Quit();
         Assert.True(File.Exists(PlayerPrefs.FilePath!));
         Host.Dispose();
-        Assert.False(Application.isPlaying);
-        Assert.Null(PlayerPrefs.FilePath);
+        // The ended host's world, preferences included, is gone with it.
+        Assert.Null(Engine.Host.Current);
+        Assert.Throws<InvalidOperationException>(() => Application.isPlaying);
+        Assert.Throws<InvalidOperationException>(() => PlayerPrefs.FilePath);
     }
 
     [Fact]

@@ -2,14 +2,15 @@
 
 namespace Critterfold.Tests;
 
-public class PlayerPrefsTests : IDisposable
+public class PlayerPrefsTests : ScopedTest
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("cf-prefs-").FullName;
     private string PrefsPath => Path.Combine(_dir, PlayerPrefs.FileName);
 
-    public void Dispose()
+    public override void Dispose()
     {
         PlayerPrefs.Open(null);
+        base.Dispose();
         Directory.Delete(_dir, true);
     }
 

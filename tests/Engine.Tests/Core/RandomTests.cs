@@ -3,7 +3,7 @@
 
 namespace Critterfold.Tests;
 
-public class RandomTests
+public class RandomTests : ScopedTest
 {
     [Fact]
     public void Ranges_follow_the_inclusive_and_exclusive_rules()

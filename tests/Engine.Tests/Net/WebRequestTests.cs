@@ -3,7 +3,7 @@ using Critterfold.Engine.Net;
 namespace Critterfold.Engine.Tests.Net;
 
 /// <summary>Web requests over a scripted transport: no socket is opened.</summary>
-public class WebRequestTests : IDisposable
+public class WebRequestTests : Critterfold.Tests.ScopedTest
 {
     private sealed class ScriptedTransport : IWebTransport
     {
@@ -25,9 +25,10 @@ public class WebRequestTests : IDisposable
 
     public WebRequestTests() => WebRequest.transport = _transport;
 
-    public void Dispose()
+    public override void Dispose()
     {
         WebRequest.transport = HttpClientTransport.shared;
+        base.Dispose();
         Directory.Delete(_folder, true);
         _log.Dispose();
     }

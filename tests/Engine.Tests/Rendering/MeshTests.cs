@@ -1,6 +1,6 @@
 namespace Critterfold.Tests;
 
-public class MeshTests
+public class MeshTests : ScopedTest
 {
     [Fact]
     public void Recalculated_normals_blend_shared_vertices_and_bounds_follow_the_vertices()

@@ -1,6 +1,6 @@
 namespace Critterfold.Tests;
 
-public class PrimitiveMeshTests
+public class PrimitiveMeshTests : ScopedTest
 {
     public static TheoryData<string, Func<Mesh>, Vector3, Vector3> Shapes => new()
     {

@@ -1,6 +1,6 @@
 namespace Critterfold.Tests;
 
-public class TextureTests
+public class TextureTests : ScopedTest
 {
     // Small PNGs written by an independent encoder: 8-bit grey, 2-bit palette with transparency,
     // 16-bit RGB with a Paeth-filtered row, and an interlaced RGBA image.

@@ -7,7 +7,7 @@ public class RectTransformTests
     [Fact]
     public void Anchored_position_counts_from_the_anchor_point_in_the_parent_rectangle()
     {
-        World.Reset();
+        using var world = new WorldScope();
         var parent = (RectTransform)new GameObject("p", typeof(RectTransform)).transform;
         parent.sizeDelta = new Vector2(200, 100);
         var child = (RectTransform)new GameObject("c", typeof(RectTransform)).transform;
@@ -29,7 +29,7 @@ public class RectTransformTests
     [Fact]
     public void UI_pieces_keep_their_state_when_cloned()
     {
-        World.Reset();
+        using var world = new WorldScope();
         var go = new GameObject("w", typeof(RectTransform), typeof(CanvasGroup), typeof(Text));
         var rt = (RectTransform)go.transform;
         rt.anchorMin = new Vector2(0, 0.25f);

@@ -5,8 +5,6 @@ namespace Critterfold.Tests.Tweening;
 
 public class TweenShortcutTests : TweenTestBase
 {
-    public TweenShortcutTests() => World.Reset();
-
     private static void AssertNear(Vector3 expected, Vector3 actual, float tol = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
 

@@ -3,16 +3,20 @@ using Critterfold.Engine.Tweening;
 namespace Critterfold.Tests.Tweening;
 
 /// <summary>Starts each test with an empty tween manager and steps it by hand.</summary>
-public abstract class TweenTestBase : IDisposable
+public abstract class TweenTestBase : ScopedTest
 {
     protected readonly LogCapture Log = new();
 
     protected TweenTestBase() => TweenManager.Clear();
 
-    public virtual void Dispose()
+    public override void Dispose()
     {
-        TweenManager.Clear();
-        Log.Dispose();
+        try
+        {
+            TweenManager.Clear();
+            base.Dispose();
+        }
+        finally { Log.Dispose(); }
     }
 
     protected static void Step(int frames = 1, float dt = 0.25f, float? unscaled = null)

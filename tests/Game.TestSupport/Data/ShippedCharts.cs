@@ -9,8 +9,14 @@ public static class ShippedCharts
     private static readonly ConcurrentDictionary<string, ChartTable> s_tables = new(StringComparer.Ordinal);
 
     /// <summary>The whole shipped table of that name.</summary>
-    public static ChartTable Table(string name) =>
-        s_tables.GetOrAdd(name, n => ChartSource.Read(Path.Combine(RepoPaths.Content, "charts", n + ".csv"), n, ChartColumnTypes.For(n)));
+    public static ChartTable Table(string name) => s_tables.GetOrAdd(name, Read);
+
+    // Read in a world of its own, so the kept table depends on no test's host (and needs none).
+    private static ChartTable Read(string name)
+    {
+        using var world = new WorldScope();
+        return ChartSource.Read(Path.Combine(RepoPaths.Content, "charts", name + ".csv"), name, ChartColumnTypes.For(name));
+    }
 
     /// <summary>The shipped table with only the rows of these IDs; every ID must have its row.</summary>
     public static ChartTable Only(string name, params string[] ids)

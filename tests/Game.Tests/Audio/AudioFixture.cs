@@ -11,10 +11,12 @@ public abstract class AudioFixture : CoreFixture
     protected readonly Core MainCore;
     protected CoreObjectCacheManager Cache => MainCore.objectCacheManager!;
     protected readonly ClipNames Names = new();
-    private readonly GameObject _keeper = new("clip keeper");
+    private readonly GameObject _keeper;
 
     protected AudioFixture()
     {
+        // Made here rather than in its initialiser, which runs before the base class starts the host.
+        _keeper = new GameObject("clip keeper");
         Object.DontDestroyOnLoad(_keeper);
         MainCore = TestManifest.StartMainCore();
         Assert.True(Host.StepUntil(() => Core.Loaded, 60));

@@ -16,6 +16,7 @@ public sealed class SoundContentBuild : IDisposable
     {
         var dir = RepoPaths.Root;
         var content = Path.Combine(dir, "content");
+        using var world = new WorldScope();
         Built = DeliveryStep.Build(content, new ChartsStepOptions { Scrambled = false }, BundlesStep.Recipes(content, _cache));
     }
 

@@ -472,12 +472,8 @@ public sealed class BundleManagerTests : IDisposable
 }
 
 /// <summary>The length check of setting "2727", over a transport whose announced length is scripted.</summary>
-public sealed class BundleLengthCheckTests : IDisposable
+public sealed class BundleLengthCheckTests
 {
-    private readonly IWebTransport _previous = WebRequest.transport;
-
-    public void Dispose() => WebRequest.transport = _previous;
-
     internal sealed class LyingTransport : IWebTransport
     {
         public required byte[] Body;

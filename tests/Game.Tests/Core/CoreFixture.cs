@@ -122,8 +122,8 @@ public abstract class CoreFixture : IDisposable
 
     public virtual void Dispose()
     {
+        // The kept listeners are the host's: they end with it.
         Host.Dispose();
-        CoreMessageManager.FastPlayModeReset();
         LogLines.Dispose();
     }
 }

@@ -90,6 +90,7 @@ public class RoutineHostTests : CoreFixture
     public void Without_a_playing_application_there_is_no_host()
     {
         Host.Dispose();
+        using var world = new WorldScope();
         Assert.Null(GCR.instance);
         Assert.Null(LCR.instance);
     }

@@ -1,6 +1,6 @@
 namespace Critterfold.Tests.Data;
 
-public class CSVReaderTests
+public class CSVReaderTests : ScopedTest
 {
     [Fact]
     public void Lines_are_keyed_by_the_lower_case_text_before_the_first_comma()

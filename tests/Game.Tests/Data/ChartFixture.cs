@@ -51,8 +51,6 @@ public sealed class ChartFixture : IDisposable
     public readonly HeadlessHost Host = new();
     public int Resets;
     public FixtureStore Store = null!;
-    private readonly Action _previousReset = ChartStoreHooks.CoreReset;
-    private readonly Func<string?> _previousPath = ChartStoreHooks.PersistentDataPath;
 
     public ChartFixture()
     {
@@ -117,10 +115,8 @@ public sealed class ChartFixture : IDisposable
         Make<FixtureChartData>().UnsetInstance();
         Make<OtherChartData>().UnsetInstance();
         Make<TextsChartData>().UnsetInstance();
+        // The store's instance and hooks are the host's: they end with it.
         Host.Dispose();
-        CoreChartDataManager.coreInstance = null;
-        ChartStoreHooks.CoreReset = _previousReset;
-        ChartStoreHooks.PersistentDataPath = _previousPath;
         Log.Dispose();
     }
 }

@@ -4,7 +4,7 @@ using Critterfold.ContentBuild.Charts;
 namespace Critterfold.Tests.Data;
 
 /// <summary>The texts and settings the game's code names, against the charts the content tool ships.</summary>
-public sealed class CodeNamedRowsTests
+public sealed class CodeNamedRowsTests : ScopedTest
 {
     // The framework's code and the game's on top of it both name texts and settings.
     private static readonly Assembly[] Game = [typeof(GlobalChartData).Assembly, typeof(ChartDataManager).Assembly];

@@ -115,7 +115,7 @@ public class ComponentExtensionsTests : SceneTestBase
     }
 }
 
-public class GizmosExtensionsTests : IDisposable
+public class GizmosExtensionsTests : ScopedTest
 {
     private sealed class Lines : IGizmoSink
     {
@@ -131,10 +131,11 @@ public class GizmosExtensionsTests : IDisposable
         Gizmos.sink = _lines;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         Gizmos.sink = null;
         Gizmos.matrix = Matrix4x4.Identity;
+        base.Dispose();
     }
 
     private static void Near(Vector3 expected, Vector3 actual)

@@ -144,7 +144,7 @@ public class CoreExtensionsTests
     public void Simple_types(Type type, bool simple) => Assert.Equal(simple, type.IsSimpleType());
 }
 
-public class CoreListRandomTests
+public class CoreListRandomTests : ScopedTest
 {
     [Theory]
     [InlineData(0)]

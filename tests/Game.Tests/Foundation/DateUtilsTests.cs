@@ -2,9 +2,13 @@ using EDate = Critterfold.CalendarDef.EDate;
 
 namespace Critterfold.Tests;
 
-public class DateUtilsTests : IDisposable
+public class DateUtilsTests : ScopedTest
 {
-    public void Dispose() => Clock.Set(null);
+    public override void Dispose()
+    {
+        Clock.Set(null);
+        base.Dispose();
+    }
 
     // Central European rules: +1, and +2 from the last Sunday of March 02:00 to the last Sunday of October 03:00.
     private static TimeZoneInfo CentralEurope()

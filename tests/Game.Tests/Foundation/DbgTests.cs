@@ -6,7 +6,7 @@ public class CoreWidgetManager : TestManagerBase<CoreWidgetManager> { }
 public class GameWidgetManager : CoreWidgetManager { }
 public class CoreManagerDataManager : TestManagerBase<CoreManagerDataManager> { }
 
-public class DbgTests : IDisposable
+public class DbgTests : ScopedTest
 {
     private readonly LogCapture _log = new();
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "dbg-analytics-" + Guid.NewGuid().ToString("N"));
@@ -19,16 +19,24 @@ public class DbgTests : IDisposable
         LocalAnalyticsService.current = _analytics;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         _analytics.Dispose();
         if (Directory.Exists(_folder)) Directory.Delete(_folder, true);
         Clock.Set(null);
         PlayerPrefs.Open(null);
+        base.Dispose();
         _log.Dispose();
     }
 
-    private static readonly Object Ctx = new() { name = "Ctx" };
+    private static readonly Object Ctx = MakeContext();
+
+    // Made once for the theory rows, which are read before any test's world exists.
+    private static Object MakeContext()
+    {
+        using var world = new WorldScope();
+        return new Object { name = "Ctx" };
+    }
 
     private static Object DestroyedCore()
     {

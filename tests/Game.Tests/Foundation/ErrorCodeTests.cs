@@ -1,7 +1,7 @@
 namespace Critterfold.Tests;
 
 // Subcodes live on shared instances, so these tests run apart from others that read codes.
-public class ErrorCodeTests
+public class ErrorCodeTests : ScopedTest
 {
     public static TheoryData<Func<ErrorCode>, int, string, bool> Codes => new()
     {

@@ -204,7 +204,7 @@ public class SharedUtilsTests
     }
 }
 
-public class SharedUtilsRandomTests
+public class SharedUtilsRandomTests : ScopedTest
 {
     [Fact]
     public void Random_choices_stay_in_range_and_keep_the_elements()

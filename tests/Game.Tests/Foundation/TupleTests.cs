@@ -51,7 +51,7 @@ public class TupleTests
     public void Sum_adds_the_weights_in_order() => Assert.Equal(4.5f, Weights(1f, 1.5f, 2f).Sum());
 }
 
-public class WeightedRandomStreamTests
+public class WeightedRandomStreamTests : ScopedTest
 {
     [Theory]
     [InlineData(new[] { 1f, 1f, 2f })]

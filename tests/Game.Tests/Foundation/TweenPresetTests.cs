@@ -10,8 +10,8 @@ public class TweenPresetTests : IDisposable
 
     public void Dispose()
     {
+        // The time scale is the host's: it ends with it.
         _host.Dispose();
-        Time.timeScale = 1f;
         _log.Dispose();
     }
 

@@ -7,8 +7,15 @@ namespace Critterfold.Tests.Run;
 public sealed class SpecialPickupTests : IDisposable
 {
     private RunFixture _f = null!;
+    // The fixture is made inside the test, whose flow holds its host; the end runs there too.
+    private ExecutionContext? _fixtureFlow;
 
-    public void Dispose() => _f?.Dispose();
+    public void Dispose()
+    {
+        if (_f == null) return;
+        if (_fixtureFlow == null) _f.Dispose();
+        else ExecutionContext.Run(_fixtureFlow, static f => ((RunFixture)f!).Dispose(), _f);
+    }
 
     private SpecialPickupSpawner Spawner => _f.Spawner;
 
@@ -16,6 +23,7 @@ public sealed class SpecialPickupTests : IDisposable
     {
         _f?.Dispose();
         _f = new RunFixture(RunFixture.WithWeights(inWeights));
+        _fixtureFlow = ExecutionContext.Capture();
         var profile = _f.Profile;
         profile._info = new UserInfoManager.SkeddleTagUserData { journeyProgress = inJourney, hasCollectedAttractor = inLure };
         var pimbo = PimboChartData.GetDefWithDefID("334")!;

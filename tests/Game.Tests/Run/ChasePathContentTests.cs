@@ -6,7 +6,7 @@ namespace Critterfold.Tests.Run;
 /// The authored chase paths, played as a chased runner plays them: every step must find the runner in the
 /// lane it names, within one path and across any two spawn lists in a row, mirrored or not.
 /// </summary>
-public sealed class ChasePathContentTests
+public sealed class ChasePathContentTests : ScopedTest
 {
     private static string TrackFolder()
     {

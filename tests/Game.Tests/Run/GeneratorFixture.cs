@@ -71,6 +71,7 @@ public sealed class GeneratorFixture : IDisposable
     public static GeneratorFixture Authored(string inDrawDistance = "100")
     {
         var folder = Path.Combine(RepoRoot(), "content", "track");
+        _ = BeforeHost.OpenWorld();
         var (source, global, lists) = TrackDataRecipe.Read(folder);
         Assert.Empty(source.Errors);
         return new GeneratorFixture(source.Settings, source.SpawnData, global!, lists.Select(l => l!), inDrawDistance);

@@ -147,7 +147,7 @@ public sealed class PickupWordTests : IDisposable
 }
 
 /// <summary>The authored level data lets a run spell the word game's first word.</summary>
-public sealed class AuthoredWordTests
+public sealed class AuthoredWordTests : ScopedTest
 {
     [Fact]
     public void An_early_meadow_spawn_list_lays_every_letter_of_the_first_word_as_a_global_letter_pickup()

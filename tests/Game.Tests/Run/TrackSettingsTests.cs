@@ -1,6 +1,6 @@
 namespace Critterfold.Tests.Run;
 
-public sealed class TrackSettingsTests
+public sealed class TrackSettingsTests : ScopedTest
 {
     public static TheoryData<float, bool, bool, float, float, float, float> Fog => new()
     {

@@ -145,7 +145,6 @@ public abstract class LoadingFixture : IDisposable
         // The game ends as the app ends it: it quits, then its objects go.
         Application.Quit();
         Host.Dispose();
-        CoreMessageManager.FastPlayModeReset();
         LogLines.Dispose();
     }
 }
