@@ -129,7 +129,6 @@ public class SourceFileTypesTests
         "Game/DevTools/DebugCommandPanel.cs",
         "Game/DevTools/DebugConsoleKit.cs",
         "Game/DevTools/DebugConsoleWindow.cs",
-        "Game/DevTools/DebugMenu.cs",
         "Game/DevTools/DebugUI.cs",
         "Game/Profile/CloudSave/CloudKeyValueStore.cs",
         "Game/Profile/CloudSave/CloudManager.cs",
