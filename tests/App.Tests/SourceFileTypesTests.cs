@@ -133,7 +133,6 @@ public class SourceFileTypesTests
         "Game/Profile/CloudSave/CloudKeyValueStore.cs",
         "Game/Profile/CloudSave/CloudManager.cs",
         "Game/Profile/CloudSave/HttpCloudStore.cs",
-        "Game/Run/GroundMeshGenerator.cs",
         "Game/Run/SingleBound.cs",
         "Game/Run/TrackObjects/Decorations.cs",
         "Game/Run/TrackObjects/FrolixTagObject_Obstacle.cs",
