@@ -143,7 +143,6 @@ public class SourceFileTypesTests
         "Game/Runner/IntroPimbo.cs",
         "Game/Screens/UI_Window_Achievements.cs",
         "Game/Screens/UI_Window_GameOver.cs",
-        "Game/Screens/UI_Window_JourneyMap.cs",
         "Game/Screens/UI_Window_ParentChallenge.cs",
     };
 
