@@ -109,7 +109,6 @@ public class SourceFileTypesTests
         "Game.Framework/Platform/Notifications/LocalNotificationPlugin.cs",
         "Game.Framework/Platform/Permissions.cs",
         "Game.Framework/Platform/PersistentDataPathUtil.cs",
-        "Game.Framework/Platform/QualityComponents.cs",
         "Game.Framework/UI/LabelLocalizer.cs",
         "Game.Framework/UI/PointerWidgets.cs",
         "Game.Framework/UI/PooledGridLayoutGroup.cs",
