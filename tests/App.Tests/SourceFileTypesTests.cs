@@ -110,7 +110,6 @@ public class SourceFileTypesTests
         "Game.Framework/Platform/Permissions.cs",
         "Game.Framework/Platform/PersistentDataPathUtil.cs",
         "Game.Framework/UI/LabelLocalizer.cs",
-        "Game.Framework/UI/PointerWidgets.cs",
         "Game.Framework/UI/PooledGridLayoutGroup.cs",
         "Game.Framework/UI/PooledLayoutGroup.cs",
         "Game.Framework/UI/QFContentSizeFitter.cs",
