@@ -1,14 +1,5 @@
 namespace Critterfold;
 
-/// <summary>Shadow values a scene asks of the renderer.</summary>
-[Serializable]
-public class OverrideValues
-{
-    public ShadowQuality enableShadows = ShadowQuality.All;
-    public float shadowDistance = 20f;
-    public ShadowProjection shadowProjectionOverride = ShadowProjection.StableFit;
-}
-
 /// <summary>Applies its scene's shadow values while it lives, and post-processing on the high levels only.</summary>
 public class QualitySettingsOverride : Behaviour
 {
