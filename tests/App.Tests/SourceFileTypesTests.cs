@@ -98,7 +98,6 @@ public class SourceFileTypesTests
         "Game.Framework/Foundation/DateUtils.cs",
         "Game.Framework/Foundation/Tuple.cs",
         "Game.Framework/Foundation/TweenPresetBuilder.cs",
-        "Game.Framework/Platform/Ads/AdSdks.cs",
         "Game.Framework/Platform/Ads/AdTypes.cs",
         "Game.Framework/Platform/Ads/KidozAdNetwork.cs",
         "Game.Framework/Platform/Ads/UI_Window_SimulatedAdvert.cs",
