@@ -34,7 +34,6 @@ public class SourceFileTypesTests
         "Engine/Animation/AnimationCurve.cs",
         "Engine/Animation/AnimationModule.cs",
         "Engine/Animation/AnimationPose.cs",
-        "Engine/Animation/AnimatorController.cs",
         "Engine/Animation/StateMachineBehaviour.cs",
         "Engine/Audio/AudioState.cs",
         "Engine/Content/AssetCodecs.cs",
