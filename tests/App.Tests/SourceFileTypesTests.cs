@@ -33,7 +33,6 @@ public class SourceFileTypesTests
         "Engine.Desktop/GpuResources.cs",
         "Engine/Animation/AnimationCurve.cs",
         "Engine/Animation/AnimationModule.cs",
-        "Engine/Animation/AnimationPose.cs",
         "Engine/Animation/StateMachineBehaviour.cs",
         "Engine/Audio/AudioState.cs",
         "Engine/Content/AssetCodecs.cs",
