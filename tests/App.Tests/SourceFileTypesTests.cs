@@ -92,7 +92,6 @@ public class SourceFileTypesTests
         "Game.Framework/Data/ComponentContainer.cs",
         "Game.Framework/Data/PurchasableDef.cs",
         "Game.Framework/DevTools/DebugAttributes.cs",
-        "Game.Framework/Foundation/ColorUtils.cs",
         "Game.Framework/Foundation/DateUtils.cs",
         "Game.Framework/Foundation/Tuple.cs",
         "Game.Framework/Foundation/TweenPresetBuilder.cs",
