@@ -107,7 +107,6 @@ public class SourceFileTypesTests
         "Game.Framework/Platform/PersistentDataPathUtil.cs",
         "Game.Framework/UI/LabelLocalizer.cs",
         "Game.Framework/UI/PooledGridLayoutGroup.cs",
-        "Game.Framework/UI/PooledLayoutGroup.cs",
         "Game.Framework/UI/QFContentSizeFitter.cs",
         "Game.Framework/UI/QFDragDelegator.cs",
         "Game.Framework/UI/SpinWidgets.cs",
