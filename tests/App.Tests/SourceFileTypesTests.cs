@@ -113,7 +113,6 @@ public class SourceFileTypesTests
         "Game.Framework/UI/UIExtensions.cs",
         "Game.Framework/UI/UI_EventSystem.cs",
         "Game.Framework/UI/UI_ProgressScreen.cs",
-        "Game.Framework/UI/UI_ThemeData.cs",
         "Game.Framework/UI/UI_Themer.cs",
         "Game.Framework/UI/UI_Window.cs",
         "Game/Audio/FrolixAudioManager.cs",
