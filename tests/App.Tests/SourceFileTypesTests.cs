@@ -133,7 +133,6 @@ public class SourceFileTypesTests
         "Game/Runner/AnimationEventSender.cs",
         "Game/Runner/IntroPimbo.cs",
         "Game/Screens/UI_Window_Achievements.cs",
-        "Game/Screens/UI_Window_GameOver.cs",
         "Game/Screens/UI_Window_ParentChallenge.cs",
     };
 
