@@ -129,7 +129,6 @@ public class SourceFileTypesTests
         "Game/Run/TrackObjects/FrolixTagObject_Obstacle.cs",
         "Game/Run/TrackObjects/ObjectList.cs",
         "Game/Run/TrackObjects/SceneHelpers.cs",
-        "Game/Runner/Actor_Global_Light.cs",
         "Game/Runner/AnimationEventSender.cs",
         "Game/Runner/IntroPimbo.cs",
         "Game/Screens/UI_Window_Achievements.cs",
