@@ -1,40 +1,4 @@
-using System.Linq.Expressions;
-using System.Reflection;
-
 namespace Critterfold.Engine.Animation;
-
-/// <summary>A clip bound to the objects of one animated tree: each curve knows the value slot it drives.</summary>
-internal sealed class BoundClip
-{
-    public readonly AnimationClip Clip;
-    public readonly int Version;
-    public readonly BoundCurve[] Curves;
-    public readonly BoundRotation[] Rotations;
-
-    public BoundClip(AnimationClip clip, BoundCurve[] curves, BoundRotation[] rotations)
-    {
-        Clip = clip;
-        Version = clip.version;
-        Curves = curves;
-        Rotations = rotations;
-    }
-}
-
-internal readonly struct BoundCurve
-{
-    public readonly AnimationCurve Curve;
-    public readonly int Slot, Channel;
-    public BoundCurve(AnimationCurve curve, int slot, int channel) { Curve = curve; Slot = slot; Channel = channel; }
-}
-
-/// <summary>The rotation curves of one transform in one clip: Euler (missing axes keep the rest pose) or quaternion.</summary>
-internal sealed class BoundRotation
-{
-    public int Slot;
-    public bool Quaternion;
-    public readonly AnimationCurve?[] Axes = new AnimationCurve?[4];
-    public Vector3 RestEuler;
-}
 
 /// <summary>
 /// The animated values of one tree and the weighted sum of the clips sampled into them this pass.
@@ -326,51 +290,5 @@ internal sealed class AnimationPose
         };
         _slotIndex[key] = i;
         return i;
-    }
-}
-
-/// <summary>
-/// A float a clip may drive on a component: a saved float field, or a float property whose backing
-/// field is saved. Compiled once per type and name, so setting it neither boxes nor reflects.
-/// </summary>
-internal sealed class FloatMember
-{
-    private static readonly Dictionary<(Type, string), FloatMember?> Cache = new();
-    public readonly Func<Component, float> Get;
-    public readonly Action<Component, float> Set;
-
-    private FloatMember(Func<Component, float> get, Action<Component, float> set) { Get = get; Set = set; }
-
-    public static FloatMember? Of(Type type, string name)
-    {
-        lock (Cache)
-        {
-            if (Cache.TryGetValue((type, name), out var m)) return m;
-            Cache[(type, name)] = m = Create(type, name);
-            return m;
-        }
-    }
-
-    private static FloatMember? Create(Type type, string name)
-    {
-        MemberInfo? member = null;
-        foreach (var f in SerializationRules.Fields(type))
-        {
-            if (f.FieldType != typeof(float)) continue;
-            if (f.Name == name) { member = f; break; }
-            if (f.Name == "<" + name + ">k__BackingField")
-            {
-                var prop = f.DeclaringType!.GetProperty(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-                if (prop is { CanRead: true, CanWrite: true }) member = prop;
-                break;
-            }
-        }
-        if (member == null) return null;
-        var c = Expression.Parameter(typeof(Component), "c");
-        var v = Expression.Parameter(typeof(float), "v");
-        var access = Expression.MakeMemberAccess(Expression.Convert(c, member.DeclaringType!), member);
-        var get = Expression.Lambda<Func<Component, float>>(access, c).Compile();
-        var set = Expression.Lambda<Action<Component, float>>(Expression.Assign(access, v), c, v).Compile();
-        return new FloatMember(get, set);
     }
 }

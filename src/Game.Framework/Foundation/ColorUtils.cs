@@ -2,20 +2,6 @@ using System.Globalization;
 
 namespace Critterfold;
 
-/// <summary>A named colour.</summary>
-[Serializable]
-public class ColorType
-{
-    public string name;
-    public Color color;
-
-    public ColorType(string name, Color color)
-    {
-        this.name = name;
-        this.color = color;
-    }
-}
-
 /// <summary>Colour parsing and conversion.</summary>
 public static class ColorUtils
 {
@@ -101,89 +87,4 @@ public static class ColorUtils
     }
 
     private static int Clamp(int i) => i < 0 ? 0 : i > 255 ? 255 : i;
-}
-
-/// <summary>A colour as hue (degrees), saturation, lightness and alpha.</summary>
-public struct HSLColor
-{
-    public float h;
-    public float s;
-    public float l;
-    public float a;
-
-    public HSLColor(float h, float s, float l, float a)
-    {
-        this.h = h;
-        this.s = s;
-        this.l = l;
-        this.a = a;
-    }
-
-    public HSLColor(float h, float s, float l) : this(h, s, l, 1f) { }
-
-    public HSLColor(Color c) => this = FromRGBA(c);
-
-    public static HSLColor FromRGBA(Color c)
-    {
-        float max = MathF.Max(c.r, MathF.Max(c.g, c.b));
-        float min = MathF.Min(c.r, MathF.Min(c.g, c.b));
-        float l = (max + min) / 2f;
-        float h = 0f, s = 0f;
-        if (max != min)
-        {
-            float d = max - min;
-            s = l > 0.5f ? d / (2f - max - min) : d / (max + min);
-            float hue;
-            if (c.r == max) hue = (c.g - c.b) / d;
-            else if (c.g == max) hue = (c.b - c.r) / d + 2f;
-            else hue = (c.r - c.g) / d + 4f;
-            h = Wrap(hue * 60f);
-        }
-        return new HSLColor(h, s, l, c.a);
-    }
-
-    public readonly Color ToRGBA()
-    {
-        float m2 = l <= 0.5f ? l * (1f + s) : l + s - l * s;
-        float m1 = 2f * l - m2;
-        if (s == 0f) return new Color(l, l, l, a);
-        return new Color(Value(m1, m2, h + 120f), Value(m1, m2, h), Value(m1, m2, h - 120f), a);
-    }
-
-    private static float Value(float n1, float n2, float hue)
-    {
-        hue = Wrap(hue);
-        if (hue < 60f) return n1 + (n2 - n1) * hue / 60f;
-        if (hue < 180f) return n2;
-        if (hue < 240f) return n1 + (n2 - n1) * (240f - hue) / 60f;
-        return n1;
-    }
-
-    private static float Wrap(float degrees)
-    {
-        float w = degrees % 360f;
-        if (w < 0f) w += 360f;
-        return w >= 360f ? 0f : w;
-    }
-
-    public static implicit operator HSLColor(Color c) => FromRGBA(c);
-
-    public static implicit operator Color(HSLColor c) => c.ToRGBA();
-}
-
-/// <summary>Hexadecimal numbers.</summary>
-public static class NumUtil
-{
-    /// <summary>Upper-case hexadecimal without leading zeros; a negative number as its 16 two's-complement digits.</summary>
-    public static string ToHex(long number) => number.ToString("X", CultureInfo.InvariantCulture);
-
-    /// <summary>Base-16 text (optional "0x") to a 64-bit integer; null gives 0; anything else not hexadecimal is a format error.</summary>
-    public static long FromHex(string? hexNumber)
-    {
-        if (hexNumber == null) return 0;
-        var digits = hexNumber.AsSpan();
-        if (digits.StartsWith("0x", StringComparison.OrdinalIgnoreCase)) digits = digits[2..];
-        if (long.TryParse(digits, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out long value)) return value;
-        throw new FormatException("\"" + hexNumber + "\" is not a 64-bit hexadecimal number");
-    }
 }

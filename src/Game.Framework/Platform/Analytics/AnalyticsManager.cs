@@ -1,25 +1,5 @@
 namespace Critterfold;
 
-/// <summary>The parameter names and event names of the game's own analytics keys.</summary>
-public static class AnalyticsKeys
-{
-    public const string DIED = "died";
-    public const string DISTANCE = "dist";
-    public const string ELAPSED_TIME = "time";
-    public const string NUM_COINS = "num_coins";
-    public const string NUM_KEYS = "num_keys";
-    public const string NUM_EMERALDS = "num_emeralds";
-    public const string NUM_CHESTS = "num_chests";
-    public const string NUM_PICKUPS_SPECIAL = "num_pu_special";
-    public const string NUM_PETS_CAUGHT = "num_pets_caught";
-    public const string PET_USED = "pet_used";
-    public const string PETS_CAUGHT = "pets_caught";
-    public const string LURE_USED = "lure_used";
-    public const string SPAWN_LIST = "spawn_list";
-    public const string ITEM_SRC = "item_src";
-    public const string STARTUP_CHECK = "skd_client_check";
-}
-
 public enum AdAnalyticsType
 {
     AdReplied = 0,
@@ -27,41 +7,6 @@ public enum AdAnalyticsType
     AdStarted = 2,
     AdWatched = 3,
     AdExpired = 4,
-}
-
-/// <summary>"OnScreenVisited": a screen the player opened.</summary>
-public class AnalyticsScreenVisitedMessage : Message
-{
-    public string ScreenVisited { get; set; }
-
-    public AnalyticsScreenVisitedMessage(string inScreenVisited) : base(FrolixEventID.OnScreenVisited) => ScreenVisited = inScreenVisited;
-}
-
-/// <summary>"OnSocialShare": the player shared a character.</summary>
-public class AnalyticsSocialShareMessage : Message
-{
-    public string PetDefId { get; set; }
-
-    public AnalyticsSocialShareMessage(PimboDef? inPimbo) : base(FrolixEventID.OnSocialShare) => PetDefId = inPimbo?.defID ?? "";
-}
-
-public class FacebookHasFocusMessage : Message
-{
-    public bool FbHasFocus { get; set; }
-
-    public FacebookHasFocusMessage(bool inHasFocus) => FbHasFocus = inHasFocus;
-}
-
-public class FacebookStatusChangedMessage : Message
-{
-    public bool LoggedIn { get; set; }
-    public bool PlayerCancelledLogin { get; set; }
-
-    public FacebookStatusChangedMessage(bool inLoggedIn, bool inPlayerCancelledLogin)
-    {
-        LoggedIn = inLoggedIn;
-        PlayerCancelledLogin = inPlayerCancelledLogin;
-    }
 }
 
 /// <summary>
@@ -242,38 +187,5 @@ public class AnalyticsManager : CoreManagerBase<AnalyticsManager>
     private void OnAdExpired(Message m)
     {
         if (m is AdExpiredMessage e) SendAdEvent(AdAnalyticsType.AdExpired, new() { ["isoCountryCode"] = e.CountryCode, ["network"] = NetworkName(e) });
-    }
-}
-
-/// <summary>Switches the analytics service off as the game's code loads, before any scene starts.</summary>
-public static class EngineAnalyticsDisabler
-{
-    public static void Disable(IAnalyticsService service)
-    {
-        Dbg.Log("Analytics switched off until the main core is loaded");
-        service.enabled = false;
-        service.deviceStatsEnabled = false;
-        service.initializeOnStartup = false;
-        service.limitUserTracking = true;
-        service.performanceReportingEnabled = false;
-    }
-}
-
-/// <summary>Switches the analytics service back on once the main core has loaded, when the charts allow it.</summary>
-public class EngineAnalyticsEnabler : Behaviour
-{
-    public const string ANALYTICS_ENABLED_ANDROID = "3064";
-
-    protected override void Start() => StartCoroutine(EnableWhenLoaded());
-
-    public System.Collections.IEnumerator EnableWhenLoaded()
-    {
-        while (!CoreBase<Core>.Loaded) yield return null;
-        // Read quietly: a chart without the switch leaves analytics off.
-        bool on = GlobalChartData.instance != null && (GlobalChartData.GetDefWithDefID(ANALYTICS_ENABLED_ANDROID, false)?.boolValue ?? false);
-        Dbg.Log("Analytics enabled by the charts: " + on);
-        if (!on) yield break;
-        LocalAnalyticsService.current.enabled = true;
-        LocalAnalyticsService.current.ResumeInitialization();
     }
 }

@@ -1,0 +1,5 @@
+namespace Critterfold;
+
+public abstract class GetTextureOptionsBase
+{
+}

@@ -1,0 +1,6 @@
+namespace Critterfold;
+
+public class UI_LevelGenerator_DistancesController : UI_BaseController
+{
+    protected override void Update() { }
+}

@@ -1,0 +1,9 @@
+namespace Critterfold;
+
+public class UI_PlayerJumpController : UI_BaseController
+{
+    protected override void Update()
+    {
+        if (game?.player is { } player) Show(YesNo(player.Jumping));
+    }
+}

@@ -1,0 +1,6 @@
+namespace Critterfold;
+
+public class UI_SettingsMusicVolumeController : UI_StoredVolumeController
+{
+    public void SaveMusicVolume() { }
+}
