@@ -8,7 +8,7 @@ namespace Critterfold.Tests;
 public sealed class ShippedTrackTests : IDisposable
 {
     private const float Frame = ShippedGame.Frame;
-    private const int TrackSeed = 1;
+    private const int TrackSeed = 2;
     private readonly ShippedGame _g = new();
     private readonly ScriptedInput _input = new();
     private readonly List<PlayerDeathMessage> _deaths = new();

@@ -28,7 +28,7 @@ public sealed class MenuSessionTests
     private const string Settings = "UI_Window_MainMenuSettings";
     private const string EnterCode = "UI_Window_EnterCode";
     private const string Info = "UI_Window_Info";
-    private const int Seed = 18;
+    private const int Seed = 5;
 
     [Fact]
     public void The_menus_session_as_shipped_and_a_restart_that_keeps_it()

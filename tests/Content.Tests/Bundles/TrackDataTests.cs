@@ -1,6 +1,7 @@
 using Critterfold.ContentBuild;
 using Critterfold.ContentBuild.Bundles;
 using Critterfold.ContentBuild.Bundles.Recipes;
+using Critterfold.ContentBuild.Bundles.Recipes.Track;
 using Critterfold.Tests.Content;
 using Critterfold.Tests.Runner;
 
@@ -107,6 +108,54 @@ public class TrackDataTests : BundleTest
         Assert.Contains(source.Errors, e => e.StartsWith(expected, StringComparison.Ordinal));
         var ex = Assert.Throws<ContentWriteException>(() => new TrackDataRecipe(dir).Build(new ContentCatalog()));
         Assert.Contains(expected, ex.Message);
+    }
+
+    // A bend eases in over half a second and refuses the next one until it is done, so the bends of any two lists
+    // that can follow each other stay that far apart at top speed. Any list may follow any other, except that the
+    // lists the run opens with follow only themselves.
+    [Fact]
+    public void No_two_bends_of_the_authored_track_start_closer_than_a_bend_takes_at_top_speed()
+    {
+        var (source, _, _) = TrackDataRecipe.Read(Authored);
+        Assert.Empty(source.Errors);
+        var speeds = Critterfold.Tests.Data.ShippedCharts.Only("GlobalChart", GlobalDefDefines.SPEED_END);
+        float topSpeed = float.Parse(speeds.Rows.Single().Values[speeds.Header.ToList().IndexOf("Float")], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(topSpeed > 10f, "top speed " + topSpeed);
+        float closest = topSpeed * CurveShaderController.TransitionSeconds;
+
+        // Where along each list a bend starts: a curve a little past its row, an art-set transition at its row.
+        var lists = source.SpawnData.artSetData.SelectMany(a => a.spawnList).Select(l => (l.name,
+            Length: l.rows.Count * FrolixData.defaultRowLength,
+            Starts: l.rows.SelectMany((r, i) => r.lanes.SelectMany(c => c.slots).Select(s => s.globalPrefabName switch
+            {
+                "TR_Curve" => i * FrolixData.defaultRowLength + GlobalTemplates.CurveStartOffset,
+                "TR_Transition" => i * FrolixData.defaultRowLength,
+                _ => float.NaN,
+            })).Where(z => !float.IsNaN(z)).OrderBy(z => z).ToList())).ToList();
+        Assert.True(lists.Count(l => l.Starts.Count > 0) >= 4, "the scan found too few bends to prove anything");
+
+        var openers = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var art in source.SpawnData.artSetData)
+        {
+            var orders = art.listOfDifficultyListOrders;
+            int first = orders[art.startDifficultyListOrder].difficultyListIndexes[0];
+            bool onlyFirst = orders.SelectMany(o => o.difficultyListIndexes.Skip(o == orders[art.startDifficultyListOrder] ? 1 : 0)).All(i => i != first);
+            if (onlyFirst) openers.UnionWith(art.difficultyLists[first].spawnListData.Select(e => art.spawnList[e.spawnListIndex].name));
+        }
+
+        var tooClose = new List<string>();
+        foreach (var a in lists)
+        {
+            for (int i = 1; i < a.Starts.Count; i++)
+                if (a.Starts[i] - a.Starts[i - 1] <= closest) tooClose.Add(a.name + " twice");
+            if (a.Starts.Count == 0) continue;
+            foreach (var b in lists.Where(b => b.Starts.Count > 0 && (!openers.Contains(b.name) || openers.Contains(a.name))))
+            {
+                float gap = a.Length - a.Starts[^1] + b.Starts[0];
+                if (gap <= closest) tooClose.Add(a.name + " then " + b.name + ": " + gap + " m");
+            }
+        }
+        Assert.Empty(tooClose);
     }
 
     [Fact]

@@ -16,6 +16,9 @@ public static class GlobalTemplates
 {
     public const string Letters = "ABCDEFGHIJKLMNOPQRSTUVWXYZ";
 
+    /// <summary>How far past its bend marker a curve starts to bend the world.</summary>
+    public const float CurveStartOffset = 2.5f;
+
     /// <summary>A definition ID each chart-named template carries, by template name.</summary>
     public sealed record ChartNames(IReadOnlyDictionary<string, string> Powerups, IReadOnlyDictionary<string, string> Lures, IReadOnlyDictionary<string, string> Collectibles);
 
@@ -72,7 +75,7 @@ public static class GlobalTemplates
     {
         var root = Bend(name);
         var start = TemplateObjects.Create("CurveStart", root.transform);
-        start.transform.localPosition = new Vector3(0, 0, 2.5f);
+        start.transform.localPosition = new Vector3(0, 0, CurveStartOffset);
         var body = start.AddComponent<Rigidbody>();
         body.isKinematic = true;
         body.useGravity = false;
