@@ -190,8 +190,7 @@ public sealed class DesktopHost : Host
     {
         base.Dispose();
         if (!_windowOpen) return;
-        if (ReferenceEquals(GraphicsDevice.current, _device)) GraphicsDevice.current = null;
-        if (Input.source is RaylibInput) Input.source = null;
+        // The current device and input source were the world's and went with it.
         _input?.Dispose();
         _device.Dispose();
         // The sources were stopped with the objects above.
