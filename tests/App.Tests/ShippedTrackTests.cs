@@ -3,7 +3,8 @@ namespace Critterfold.Tests;
 /// <summary>
 /// The run as shipped, on the app's shipped folder and played through keys: the letters of the word on the
 /// display light up as they are collected and fly there; water and gaps have nothing under them, so a runner
-/// who does not jump falls in; and a long run crosses from the meadow to the beach and back.
+/// who does not jump falls in; a long run crosses from the meadow to the beach and back; and a run that ends on
+/// its way to the beach is retried on the meadow.
 /// </summary>
 public sealed class ShippedTrackTests : IDisposable
 {
@@ -166,6 +167,38 @@ public sealed class ShippedTrackTests : IDisposable
 
         var gap = FallInto(FallDeathType.Air);
         Assert.Equal((DeathType.Fall, false), (gap.DeathType, gap.FallInWater));
+        Assert.True(!Errors.Any(), string.Join("\n", Errors));
+    }
+
+    [Fact]
+    public void A_retry_after_the_way_to_the_beach_began_starts_the_next_run_in_front_of_the_meadows_hills()
+    {
+        StartRun();
+        var pools = Game.poolManager!;
+        // The beach's trigger is passed: its templates go into the other slot while the run is still on the meadow.
+        PlayUntil(() => pools.artSetPoolList[pools.currentObjectPool].artSetName == "Beach" && Generator.CurrentArtSetName() == "Meadow", 240f, "the trigger to the beach");
+
+        // The run ends there: the runner is left to the next obstacle, the continue declined, the results, and Retry.
+        Player.godMode = false;
+        Until(() => IsOpen(FrolixGameManager.SaveMeWindowID), 30f, "the continue offer");
+        // Still before the change: the slot being loaded is the current one, the meadow's still spawns.
+        Assert.Equal(("Beach", "Meadow"), (pools.artSetPoolList[pools.currentObjectPool].artSetName, Generator.CurrentArtSetName()));
+        Assert.NotSame(pools.artSetPoolList[pools.currentObjectPool].objectPools, pools.objectPools);
+        ((UI_Window_SaveMe)CoreWindowManager.GetWindow(FrolixGameManager.SaveMeWindowID)!).BtnPressed_Quit();
+        Until(() =>
+        {
+            if (CoreWindowManager.GetWindow(FrolixGameManager.CaptureResultsWindowID) is UI_Window_PimboCaptureResults { IsOpen: true } catches) catches.BtnClicked_Skip();
+            return IsOpen(FrolixGameManager.GameOverWindowID);
+        }, 20f, "the results");
+        _deaths.Clear();
+        ((UI_Window_GameOver)CoreWindowManager.GetWindow(FrolixGameManager.GameOverWindowID)!).BtnClicked_Retry();
+        Until(() => Game.PlayerIsRunning && Player.RunnerMesh != null, 20f, "the next run");
+
+        // The next run is on the meadow, with the meadow's background and its slot the one that spawns.
+        Assert.Equal("Meadow", Generator.CurrentArtSetName());
+        var background = Assert.Single(Enumerable.Range(0, Generator.backgroundParent!.childCount), i => Generator.backgroundParent.GetChild(i).gameObject.activeSelf);
+        Assert.Equal("BG_MeadowHills", Generator.backgroundParent.GetChild(background).name);
+        Assert.Same(pools.artSetPoolList[pools.currentObjectPool].objectPools, pools.objectPools);
         Assert.True(!Errors.Any(), string.Join("\n", Errors));
     }
 }
