@@ -27,12 +27,12 @@ public sealed class ShippedTrackTests : IDisposable
     private void Until(Func<bool> inCondition, float inSeconds, string inWhat) => _g.Until(inCondition, inSeconds, inWhat);
 
     // The shipped game's road to a running run, played through keys; deaths are recorded.
-    private void StartRun()
+    private void StartRun(int inSeed = TrackSeed)
     {
         Input.source = _input;
         CoreMessageManager.AddStaticListener(FrolixEventID.OnPlayerDied, m => _deaths.Add((PlayerDeathMessage)m));
         // One track every time: an unseeded one may lay an obstacle right at a hazard the runner must fall into.
-        Random.InitState(TrackSeed);
+        Random.InitState(inSeed);
         _g.StartRun();
         Until(() => IsOpen(FrolixGameManager.HudWindowID), 5f, "the run's display");
     }
@@ -141,10 +141,14 @@ public sealed class ShippedTrackTests : IDisposable
         Assert.True(!Errors.Any(), string.Join("\n", Errors));
     }
 
-    [Fact]
-    public void A_long_run_crosses_to_the_beach_and_back_where_a_runner_who_does_not_jump_falls_into_water_and_then_into_a_gap()
+    // Seed 1's track meets a crab at speed on the beach: the contact is first seen with the crab's near face already past
+    // the runner's middle, which is still a hit from ahead.
+    [Theory]
+    [InlineData(TrackSeed)]
+    [InlineData(1)]
+    public void A_long_run_crosses_to_the_beach_and_back_where_a_runner_who_does_not_jump_falls_into_water_and_then_into_a_gap(int inSeed)
     {
-        StartRun();
+        StartRun(inSeed);
         Assert.Equal("Meadow", Generator.CurrentArtSetName());
         PlayUntil(() => Generator.CurrentArtSet?.artSetName == "Beach", 240f, "the beach");
         // The beach's templates were loaded into the slot the meadow does not use, once its trigger was passed.
