@@ -31,7 +31,6 @@ public class SourceFileTypesTests
     {
         "Engine.Desktop/DesktopHost.cs",
         "Engine.Desktop/GpuResources.cs",
-        "Engine/Animation/AnimationCurve.cs",
         "Engine/Animation/AnimationModule.cs",
         "Engine/Animation/StateMachineBehaviour.cs",
         "Engine/Audio/AudioState.cs",
