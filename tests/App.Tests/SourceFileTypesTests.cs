@@ -31,7 +31,6 @@ public class SourceFileTypesTests
     {
         "Engine.Desktop/DesktopHost.cs",
         "Engine.Desktop/GpuResources.cs",
-        "Engine/Animation/AnimationModule.cs",
         "Engine/Content/AssetCodecs.cs",
         "Engine/Content/ContentReader.cs",
         "Engine/Content/DataAssets.cs",
