@@ -33,7 +33,6 @@ public class SourceFileTypesTests
         "Engine.Desktop/GpuResources.cs",
         "Engine/Content/AssetCodecs.cs",
         "Engine/Content/ContentReader.cs",
-        "Engine/Content/DataAssets.cs",
         "Engine/Content/SavedShape.cs",
         "Engine/Core/AtomicFile.cs",
         "Engine/Core/Component.cs",
