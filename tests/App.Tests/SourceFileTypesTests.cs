@@ -55,7 +55,6 @@ public class SourceFileTypesTests
         "Engine/Scenes/SceneManager.cs",
         "Engine/UI/CanvasUpdateRegistry.cs",
         "Engine/UI/Controls/Selectable.cs",
-        "Engine/UI/Events/EventData.cs",
         "Engine/UI/Events/EventSystem.cs",
         "Engine/UI/Events/UiEvent.cs",
         "Engine/UI/Layout/LayoutGroup.cs",
