@@ -55,7 +55,6 @@ public class SourceFileTypesTests
         "Engine/UI/CanvasUpdateRegistry.cs",
         "Engine/UI/Controls/Selectable.cs",
         "Engine/UI/Events/EventSystem.cs",
-        "Engine/UI/Layout/LayoutGroup.cs",
         "Engine/UI/RectTransform.cs",
         "Engine/UI/RichText.cs",
         "Engine/UI/RichTextLabel.cs",
