@@ -53,7 +53,6 @@ public class SourceFileTypesTests
         "Engine/Rendering/ScreenGraphics.cs",
         "Engine/Scenes/SceneManager.cs",
         "Engine/UI/CanvasUpdateRegistry.cs",
-        "Engine/UI/Controls/Selectable.cs",
         "Engine/UI/Events/EventSystem.cs",
         "Engine/UI/RectTransform.cs",
         "Engine/UI/RichText.cs",
