@@ -57,7 +57,6 @@ public class SourceFileTypesTests
         "Engine/UI/RectTransform.cs",
         "Engine/UI/RichText.cs",
         "Engine/UI/RichTextLabel.cs",
-        "Engine/UI/TextGenerator.cs",
         "Engine/UI/UIDrawList.cs",
         "Game.Framework/Audio/CoreAudioAutomation.cs",
         "Game.Framework/Audio/CoreAudioEvent.cs",
