@@ -43,7 +43,6 @@ public class SourceFileTypesTests
         "Engine/Core/SerializeField.cs",
         "Engine/Core/World.cs",
         "Engine/Net/WebTransport.cs",
-        "Engine/Physics/Shape.cs",
         "Engine/Rendering/GraphicsDevice.cs",
         "Engine/Rendering/PostProcessing.cs",
         "Engine/Rendering/RenderState.cs",
