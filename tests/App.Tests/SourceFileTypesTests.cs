@@ -44,7 +44,6 @@ public class SourceFileTypesTests
         "Engine/Core/World.cs",
         "Engine/Net/WebTransport.cs",
         "Engine/Rendering/GraphicsDevice.cs",
-        "Engine/Rendering/PostProcessing.cs",
         "Engine/Rendering/RenderState.cs",
         "Engine/Rendering/Renderer.cs",
         "Engine/Rendering/ScreenGraphics.cs",
