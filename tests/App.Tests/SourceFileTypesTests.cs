@@ -45,7 +45,6 @@ public class SourceFileTypesTests
         "Engine/Net/WebTransport.cs",
         "Engine/Rendering/GraphicsDevice.cs",
         "Engine/Rendering/RenderState.cs",
-        "Engine/UI/RectTransform.cs",
         "Engine/UI/RichText.cs",
         "Engine/UI/RichTextLabel.cs",
         "Engine/UI/UIDrawList.cs",
