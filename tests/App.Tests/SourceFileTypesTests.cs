@@ -37,7 +37,6 @@ public class SourceFileTypesTests
         "Engine/Core/AtomicFile.cs",
         "Engine/Core/Component.cs",
         "Engine/Core/Debug.cs",
-        "Engine/Core/Gizmos.cs",
         "Engine/Core/Host.cs",
         "Engine/Core/PlayerPrefs.cs",
         "Engine/Core/SerializeField.cs",
