@@ -42,7 +42,6 @@ public class SourceFileTypesTests
         "Engine/Core/SerializeField.cs",
         "Engine/Core/World.cs",
         "Engine/Net/WebTransport.cs",
-        "Engine/Rendering/RenderState.cs",
         "Engine/UI/RichText.cs",
         "Engine/UI/RichTextLabel.cs",
         "Engine/UI/UIDrawList.cs",
