@@ -41,7 +41,6 @@ public class SourceFileTypesTests
         "Engine/Core/PlayerPrefs.cs",
         "Engine/Core/SerializeField.cs",
         "Engine/Core/World.cs",
-        "Engine/Net/WebTransport.cs",
         "Engine/UI/RichText.cs",
         "Engine/UI/RichTextLabel.cs",
         "Engine/UI/UIDrawList.cs",
