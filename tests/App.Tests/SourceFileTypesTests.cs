@@ -39,7 +39,6 @@ public class SourceFileTypesTests
         "Engine/Core/Debug.cs",
         "Engine/Core/Host.cs",
         "Engine/Core/PlayerPrefs.cs",
-        "Engine/Core/SerializeField.cs",
         "Engine/Core/World.cs",
         "Engine/UI/RichText.cs",
         "Engine/UI/RichTextLabel.cs",
