@@ -31,7 +31,6 @@ public class SourceFileTypesTests
     {
         "Engine/Content/AssetCodecs.cs",
         "Engine/Content/ContentReader.cs",
-        "Engine/Content/SavedShape.cs",
         "Engine/Core/AtomicFile.cs",
         "Engine/Core/Component.cs",
         "Engine/Core/Debug.cs",
