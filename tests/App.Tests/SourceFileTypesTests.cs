@@ -32,7 +32,6 @@ public class SourceFileTypesTests
         "Engine/Core/Component.cs",
         "Engine/Core/Debug.cs",
         "Engine/Core/Host.cs",
-        "Engine/Core/World.cs",
         "Engine/UI/RichText.cs",
         "Engine/UI/RichTextLabel.cs",
         "Engine/UI/UIDrawList.cs",
