@@ -29,7 +29,6 @@ public class SourceFileTypesTests
     /// Files that still mix main types and wait to be split; remove an entry when its file is split.
     private static readonly HashSet<string> s_notYetSplit = new(StringComparer.Ordinal)
     {
-        "Engine/UI/UIDrawList.cs",
         "Game.Framework/Audio/CoreAudioAutomation.cs",
         "Game.Framework/Audio/CoreAudioEvent.cs",
         "Game.Framework/Audio/CoreAudioManager.cs",
