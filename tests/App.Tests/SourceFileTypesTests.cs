@@ -70,7 +70,6 @@ public class SourceFileTypesTests
         "Engine/UI/TextGenerator.cs",
         "Engine/UI/UIDrawList.cs",
         "Engine/UI/UIGeometry.cs",
-        "Game.Framework/UI/SpinWidgets.cs",
         "Game.Framework/UI/UIExtensions.cs",
         "Game.Framework/UI/UI_EventSystem.cs",
         "Game.Framework/UI/UI_ProgressScreen.cs",
