@@ -24,6 +24,7 @@ public class SourceFileTypesTests
         ["Game.Framework/Foundation/CoreListExtensions.cs"] = "collection extension methods, one static class per receiver kind",
         ["Game.Framework/Foundation/CoreObjectExtensions.cs"] = "object, string and type extension methods, one static class per receiver kind",
         ["Game.Framework/Foundation/CoreVectorExtensions.cs"] = "vector and bounds extension methods, one static class per receiver kind",
+        ["Game.Framework/UI/UIExtensions.cs"] = "graphic and selectable extension methods, one static class per receiver kind",
     };
 
     /// Files that still mix main types and wait to be split; remove an entry when its file is split.
@@ -70,7 +71,6 @@ public class SourceFileTypesTests
         "Engine/UI/TextGenerator.cs",
         "Engine/UI/UIDrawList.cs",
         "Engine/UI/UIGeometry.cs",
-        "Game.Framework/UI/UIExtensions.cs",
         "Game.Framework/UI/UI_EventSystem.cs",
         "Game.Framework/UI/UI_ProgressScreen.cs",
         "Game.Framework/UI/UI_Themer.cs",
