@@ -71,7 +71,6 @@ public class SourceFileTypesTests
         "Engine/UI/TextGenerator.cs",
         "Engine/UI/UIDrawList.cs",
         "Engine/UI/UIGeometry.cs",
-        "Game/Screens/UI_Window_ParentChallenge.cs",
     };
 
     // Raw, verbatim and plain text literals, characters and comments, in one pass so that each hides the others.
