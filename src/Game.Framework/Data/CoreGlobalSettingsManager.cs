@@ -224,17 +224,14 @@ public abstract class CoreGlobalSettingsManager : CoreManagerBase<CoreGlobalSett
         UseInvariantDecimalSeparator();
     }
 
-    /// <summary>
-    /// From here on numbers use "." as decimal separator (and "," as per-mille) whatever the locale. The culture follows
-    /// the running code into the tasks and threads it starts, as the host's world does; the process-wide default stays,
-    /// so hosts side by side in one process keep their own.
-    /// </summary>
+    /// <summary>From here on numbers use "." as decimal separator (and "," as per-mille) whatever the locale.</summary>
     public static void UseInvariantDecimalSeparator()
     {
         var culture = (CultureInfo)CultureInfo.CurrentCulture.Clone();
         culture.NumberFormat.NumberDecimalSeparator = ".";
         culture.NumberFormat.PerMilleSymbol = ",";
         CultureInfo.CurrentCulture = culture;
+        CultureInfo.DefaultThreadCurrentCulture = culture;
     }
 
     protected override void OnApplicationQuit() => CoreLocalSaveManager.instance.Save(true);
