@@ -4,7 +4,8 @@ namespace Critterfold.Engine.Desktop;
 /// The world shaders. One source, variants by define: INSTANCED takes the model and normal matrices and
 /// the tint per instance instead of as uniforms; PLAIN leaves out the texture read for materials without a texture; LIT adds the toon light (three-step ramp, cool shadow
 /// tint, thin rim), steered by the global fake light when one is published, RAMP reading a published lighting ramp instead of the built-in steps; PROJECTOR casts a texture
-/// through a projector's clip space onto what was drawn (blob shadows); FOG_LINEAR, FOG_EXP and FOG_EXP2 pick the fog. All apply vertex colour x tint x
+/// through a projector's clip space onto what was drawn (blob shadows); VERTEX_LIT works the toon light out per vertex, for meshes whose
+/// triangles each have one normal under a light so far away that its direction does not change across them; FOG_LINEAR, FOG_EXP and FOG_EXP2 pick the fog. All apply vertex colour x tint x
 /// material colour x texture, fog, the camera's colour filter and the curved-world bend.
 /// </summary>
 /// <remarks>
@@ -44,6 +45,15 @@ internal static class GlslShaders
         uniform mat4 u_projector;
         out vec4 fragProjected;
         #endif
+        #ifdef VERTEX_LIT
+        uniform vec4 u_lightVec;
+        uniform vec3 u_lightTint;
+        uniform vec3 u_shadowLight;
+        uniform vec4 u_rimColor;
+        uniform sampler2D u_ramp;
+        out vec3 fragLight;
+        out vec3 fragRim;
+        #endif
         uniform mat4 matView;
         uniform mat4 matProjection;
         uniform vec4 u_mainTexST;
@@ -74,6 +84,20 @@ internal static class GlslShaders
         #endif
             fragColor = vertexColor * TINT;
             gl_Position = matProjection * view;
+        #ifdef VERTEX_LIT
+            // Faces of one normal under a distant light: the same light at every pixel, so it is worked out here.
+            vec3 n = normalize(fragNormal);
+            float ndl = dot(n, normalize(u_lightVec.xyz - u_lightVec.w * world.xyz));
+        #ifdef RAMP
+            vec3 light = textureLod(u_ramp, vec2(clamp(ndl * 0.5 + 0.5, 0.0, 1.0), 0.5), 0.0).rgb;
+        #else
+            float ramp = 0.5 * smoothstep(-0.05, 0.05, ndl) + 0.5 * smoothstep(0.45, 0.55, ndl);
+            vec3 light = mix(u_shadowLight, vec3(1.0), ramp);
+        #endif
+            fragLight = light * u_lightTint;
+            float facing = max(dot(n, normalize(fragToCamera)), 0.0);
+            fragRim = u_rimColor.rgb * (smoothstep(0.75, 0.95, 1.0 - facing) * u_rimColor.a * 0.5);
+        #endif
         #ifdef PROJECTOR
             fragProjected = u_projector * world;
             // Drawn over the surface it lies on: a hair nearer so it wins the depth test.
@@ -109,6 +133,10 @@ internal static class GlslShaders
         in vec4 fragProjected;
         uniform vec3 u_projectorDir;
         #endif
+        #ifdef VERTEX_LIT
+        in vec3 fragLight;
+        in vec3 fragRim;
+        #endif
 
         out vec4 finalColor;
 
@@ -134,7 +162,9 @@ internal static class GlslShaders
             vec4 base = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
         #endif
             vec3 c = base.rgb;
-        #ifdef LIT
+        #if defined(VERTEX_LIT)
+            c = c * fragLight + fragRim;
+        #elif defined(LIT)
             vec3 n = normalize(fragNormal);
             vec3 toLight = normalize(u_lightVec.xyz - u_lightVec.w * (u_cameraPos - fragToCamera));
             float ndl = dot(n, toLight);
