@@ -252,7 +252,7 @@ internal static class RenderPipeline
         var ps = pr.system;
         var mat = pr.sharedMaterial;
         if (ps is null || ps.particleCount == 0 || mat is null || mat._destroyed) return;
-        var mesh = pr.renderMode == ParticleSystemRenderMode.Mesh ? pr.mesh : Primitives.Get(PrimitiveType.Quad);
+        var mesh = pr.renderMode == ParticleSystemRenderMode.Mesh || pr.mesh.IsAlive() ? pr.mesh : Primitives.Get(PrimitiveType.Quad);
         if (mesh is null || mesh._destroyed || mesh.vertexCount == 0) return;
         var origin = ps.transform.position;
         float depth = -Vector3.Transform(origin, v.view).Z;
