@@ -8,6 +8,8 @@ internal sealed class ContentState
     public readonly SceneData TemplateScene = new("Templates", -1);
     public AssetBundle? Resources;
     public bool ResourcesOpened;
+    /// <summary>Bundle files read ahead of their open, by full path (see <see cref="AssetBundle.Prefetch"/>); workers fill them, opens take them.</summary>
+    public readonly Dictionary<string, Task<AssetBundle.PrefetchedFile>> Prefetched = new(StringComparer.Ordinal);
 
     public static ContentState Current => World.Current.Get<ContentState>();
 
