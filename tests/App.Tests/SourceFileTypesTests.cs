@@ -24,115 +24,7 @@ public class SourceFileTypesTests
         ["Game.Framework/Foundation/CoreListExtensions.cs"] = "collection extension methods, one static class per receiver kind",
         ["Game.Framework/Foundation/CoreObjectExtensions.cs"] = "object, string and type extension methods, one static class per receiver kind",
         ["Game.Framework/Foundation/CoreVectorExtensions.cs"] = "vector and bounds extension methods, one static class per receiver kind",
-    };
-
-    /// Files that still mix main types and wait to be split; remove an entry when its file is split.
-    private static readonly HashSet<string> s_notYetSplit = new(StringComparer.Ordinal)
-    {
-        "Engine.Desktop/DesktopHost.cs",
-        "Engine.Desktop/GpuResources.cs",
-        "Engine/Animation/AnimationCurve.cs",
-        "Engine/Animation/AnimationModule.cs",
-        "Engine/Animation/StateMachineBehaviour.cs",
-        "Engine/Audio/AudioState.cs",
-        "Engine/Content/AssetCodecs.cs",
-        "Engine/Content/ContentReader.cs",
-        "Engine/Content/DataAssets.cs",
-        "Engine/Content/SavedShape.cs",
-        "Engine/Core/AtomicFile.cs",
-        "Engine/Core/Component.cs",
-        "Engine/Core/Debug.cs",
-        "Engine/Core/Gizmos.cs",
-        "Engine/Core/Host.cs",
-        "Engine/Core/PlayerPrefs.cs",
-        "Engine/Core/SerializeField.cs",
-        "Engine/Core/World.cs",
-        "Engine/Net/WebTransport.cs",
-        "Engine/Physics/Collider.cs",
-        "Engine/Physics/ConvexHull.cs",
-        "Engine/Physics/Rigidbody.cs",
-        "Engine/Physics/Shape.cs",
-        "Engine/Rendering/GraphicsDevice.cs",
-        "Engine/Rendering/PostProcessing.cs",
-        "Engine/Rendering/RenderState.cs",
-        "Engine/Rendering/Renderer.cs",
-        "Engine/Rendering/ScreenGraphics.cs",
-        "Engine/Scenes/SceneManager.cs",
-        "Engine/UI/CanvasUpdateRegistry.cs",
-        "Engine/UI/Controls/Selectable.cs",
-        "Engine/UI/Events/EventData.cs",
-        "Engine/UI/Events/EventSystem.cs",
-        "Engine/UI/Events/UiEvent.cs",
-        "Engine/UI/Layout/LayoutGroup.cs",
-        "Engine/UI/RectTransform.cs",
-        "Engine/UI/RichText.cs",
-        "Engine/UI/RichTextLabel.cs",
-        "Engine/UI/TextGenerator.cs",
-        "Engine/UI/UIDrawList.cs",
-        "Engine/UI/UIGeometry.cs",
-        "Game.Framework/Audio/CoreAudioAutomation.cs",
-        "Game.Framework/Audio/CoreAudioEvent.cs",
-        "Game.Framework/Audio/CoreAudioManager.cs",
-        "Game.Framework/Audio/CoreAudioSource.cs",
-        "Game.Framework/Content/BundleCryptoSettings.cs",
-        "Game.Framework/Content/BundleDbUtils.cs",
-        "Game.Framework/Content/BundlePaths.cs",
-        "Game.Framework/Content/ContentSource.cs",
-        "Game.Framework/Content/CoreBundleManager.Downloads.cs",
-        "Game.Framework/Content/CoreBundleManager2.cs",
-        "Game.Framework/Content/CoreObjectCacheManager.cs",
-        "Game.Framework/Core/CoreManagerBase.cs",
-        "Game.Framework/Core/Levels/LevelBase.cs",
-        "Game.Framework/Core/ManagedBehaviour.cs",
-        "Game.Framework/Core/Messages/EventIDs.cs",
-        "Game.Framework/Core/Splash/CoreSplashManager.cs",
-        "Game.Framework/Core/Waiters/Waiter.cs",
-        "Game.Framework/Data/CSVReader.cs",
-        "Game.Framework/Data/ChartCatalog.cs",
-        "Game.Framework/Data/ComponentContainer.cs",
-        "Game.Framework/Data/PurchasableDef.cs",
-        "Game.Framework/DevTools/DebugAttributes.cs",
-        "Game.Framework/Foundation/DateUtils.cs",
-        "Game.Framework/Foundation/Tuple.cs",
-        "Game.Framework/Foundation/TweenPresetBuilder.cs",
-        "Game.Framework/Platform/Ads/AdTypes.cs",
-        "Game.Framework/Platform/Ads/KidozAdNetwork.cs",
-        "Game.Framework/Platform/Ads/UI_Window_SimulatedAdvert.cs",
-        "Game.Framework/Platform/Analytics/AnalyticsService.cs",
-        "Game.Framework/Platform/DataServer/ZRDataServer.cs",
-        "Game.Framework/Platform/DesktopDevice.cs",
-        "Game.Framework/Platform/Notifications/CoreNotificationManager.cs",
-        "Game.Framework/Platform/Notifications/LocalNotificationPlugin.cs",
-        "Game.Framework/Platform/Permissions.cs",
-        "Game.Framework/Platform/PersistentDataPathUtil.cs",
-        "Game.Framework/UI/LabelLocalizer.cs",
-        "Game.Framework/UI/PooledGridLayoutGroup.cs",
-        "Game.Framework/UI/QFContentSizeFitter.cs",
-        "Game.Framework/UI/QFDragDelegator.cs",
-        "Game.Framework/UI/SpinWidgets.cs",
-        "Game.Framework/UI/UIExtensions.cs",
-        "Game.Framework/UI/UI_EventSystem.cs",
-        "Game.Framework/UI/UI_ProgressScreen.cs",
-        "Game.Framework/UI/UI_Themer.cs",
-        "Game.Framework/UI/UI_Window.cs",
-        "Game/Audio/FrolixAudioManager.cs",
-        "Game/DevTools/DebugChartData.cs",
-        "Game/DevTools/DebugCommandPanel.cs",
-        "Game/DevTools/DebugConsoleKit.cs",
-        "Game/DevTools/DebugConsoleWindow.cs",
-        "Game/DevTools/DebugUI.cs",
-        "Game/Profile/CloudSave/CloudKeyValueStore.cs",
-        "Game/Profile/CloudSave/CloudManager.cs",
-        "Game/Profile/CloudSave/HttpCloudStore.cs",
-        "Game/Run/SingleBound.cs",
-        "Game/Run/TrackObjects/Decorations.cs",
-        "Game/Run/TrackObjects/FrolixTagObject_Obstacle.cs",
-        "Game/Run/TrackObjects/ObjectList.cs",
-        "Game/Run/TrackObjects/SceneHelpers.cs",
-        "Game/Runner/AnimationEventSender.cs",
-        "Game/Runner/IntroPimbo.cs",
-        "Game/Screens/UI_Window_Achievements.cs",
-        "Game/Screens/UI_Window_ParentChallenge.cs",
+        ["Game.Framework/UI/UIExtensions.cs"] = "graphic and selectable extension methods, one static class per receiver kind",
     };
 
     // Raw, verbatim and plain text literals, characters and comments, in one pass so that each hides the others.
@@ -208,14 +100,13 @@ public class SourceFileTypesTests
     public void Each_source_file_holds_one_main_type_unless_listed()
     {
         var files = SourceFiles().ToList();
-        var listed = s_keptTogether.Keys.Concat(s_notYetSplit).ToList();
-        Assert.Empty(listed.Where(p => s_keptTogether.ContainsKey(p) && s_notYetSplit.Contains(p)));
+        var listed = s_keptTogether.Keys.ToList();
 
         var mixed = files.Where(f => f.Main.Count > 1 && !listed.Contains(f.Path))
             .Select(f => f.Path + ": " + string.Join(", ", f.Main)).ToList();
         Assert.True(mixed.Count == 0, "files that mix main types:\n" + string.Join("\n", mixed));
 
-        // A listed file that was split or removed leaves the list too, so the list only shrinks.
+        // A listed file that was split or removed leaves the list too.
         var stale = listed.Where(p => !files.Any(f => f.Path == p && f.Main.Count > 1)).ToList();
         Assert.True(stale.Count == 0, "listed files that no longer mix main types:\n" + string.Join("\n", stale));
 
