@@ -112,8 +112,6 @@ public partial class FrolixGameManager : Behaviour
     public AISpawner? AISpawner => _aiSpawner;
     /// <summary>Whether everything the run can show is loaded and on the graphics device (the menu track filled, the characters in).</summary>
     public bool RunAssetsPrepared { get; private set; }
-    // Resets to the menu so far: a run's results tell by it whether the track is still that run's.
-    private int _resets;
     public SpecialPickupSpawner? SpecialPickupSpawner => _specialPickupSpawner;
     public bool PlayerIsRunning => _running;
     public int CurrentDistance => _currentDistance;
@@ -199,9 +197,6 @@ public partial class FrolixGameManager : Behaviour
         yield return null;
         if (levelGenerator.IsAlive()) levelGenerator!.InitLevelGenerator();
         _canRun = true;
-        // A level scene with its camera and player shows the menu's track filled behind the menu; the filling runs
-        // during the wait, so the menu opens over a track that is already there instead of loading beside it.
-        if (!inAutoStart && gameCamera.IsAlive() && player.IsAlive()) StartCoroutine(FillMenuTrack());
         yield return new WaitForSeconds(SetupWait);
         if (inAutoStart)
         {
@@ -209,6 +204,8 @@ public partial class FrolixGameManager : Behaviour
         }
         else
         {
+            // A level scene with its camera and player shows the menu's track filled behind the menu.
+            if (gameCamera.IsAlive() && player.IsAlive()) StartCoroutine(FillMenuTrack());
             OpenRunWindow<UI_Window>(MainWindowID);
             FrolixAudioManager.PlayMusicMainMenu();
         }
@@ -481,13 +478,7 @@ public partial class FrolixGameManager : Behaviour
     {
         if (levelGenerator.IsAlive() && levelGenerator!.curveControl.IsAlive()) levelGenerator.curveControl!.StraightenBendNow();
         FrolixAudioManager.GoToDefaultSnapshot();
-        // A reset to the menu before the results have opened leaves the track the menu fills since then standing.
-        int resets = _resets;
-        void DespawnRun()
-        {
-            if (resets == _resets) DespawnLevel();
-        }
-        OpenRunWindow<UI_Window>(ResultsWindowID, window => OnceOpenComplete(window, DespawnRun), DespawnRun);
+        OpenRunWindow<UI_Window>(ResultsWindowID, window => OnceOpenComplete(window, DespawnLevel), DespawnLevel);
     }
 
     private void DespawnLevel()
@@ -497,7 +488,6 @@ public partial class FrolixGameManager : Behaviour
 
     private void OnResetGame(ResetGameMessage inMessage)
     {
-        _resets++;
         _running = false;
         _paused = false;
         _lastReportedScoreDistance = 0;
