@@ -133,7 +133,7 @@ public sealed class AssetBundle : Object
     {
         if (TakePrefetched(path) is { } ahead)
         {
-            var (file, error, prepared) = FromPrefetch(path, ahead);
+            var (file, error, prepared) = FromPrefetch(path, ahead, ContentState.Current);
             return Open(path, file, error, prepared);
         }
         // Read on the spot, each entry is decoded only when it is loaded.
@@ -156,11 +156,12 @@ public sealed class AssetBundle : Object
         }
         long work = host.BeginBackgroundWork();
         var ahead = TakePrefetched(path);
+        var content = ContentState.Current;
         Task.Run(() =>
         {
             try
             {
-                var (file, error, prepared) = ahead != null ? FromPrefetch(path, ahead) : Read(path);
+                var (file, error, prepared) = ahead != null ? FromPrefetch(path, ahead, content) : Read(path);
                 context.Post(_ =>
                 {
                     // A host that has gone takes its requests with it.
@@ -226,10 +227,14 @@ public sealed class AssetBundle : Object
     }
 
     // A read made ahead, when the file is still the one that was read; else a fresh read.
-    private static (BundleFormat.Parsed? file, string? error, object?[]? prepared) FromPrefetch(string path, Task<PrefetchedFile> ahead)
+    private static (BundleFormat.Parsed? file, string? error, object?[]? prepared) FromPrefetch(string path, Task<PrefetchedFile> ahead, ContentState content)
     {
         var done = ahead.GetAwaiter().GetResult();
-        if (done.stamp != null && done.stamp == Stamp(path)) return (done.file, done.error, done.prepared);
+        if (done.stamp != null && done.stamp == Stamp(path))
+        {
+            Interlocked.Increment(ref content.PrefetchesUsed);
+            return (done.file, done.error, done.prepared);
+        }
         DisposePrepared(done.prepared);
         return Read(path);
     }

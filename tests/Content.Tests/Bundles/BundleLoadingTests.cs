@@ -167,6 +167,7 @@ public class BundleLoadingTests : BundleTest
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
         var bundle = Open(files[id], async)!;
         Assert.Empty(Critterfold.Engine.Content.ContentState.Current.Prefetched);
+        Assert.Equal(1, Critterfold.Engine.Content.ContentState.Current.PrefetchesUsed);
         Assert.Equal(expected, Describe(bundle, prop, picture, note));
         Assert.Empty(Errors);
     }
@@ -185,6 +186,7 @@ public class BundleLoadingTests : BundleTest
         File.SetLastWriteTimeUtc(path, File.GetLastWriteTimeUtc(path).AddSeconds(5));
 
         var bundle = Open(path, async)!;
+        Assert.Equal(0, Critterfold.Engine.Content.ContentState.Current.PrefetchesUsed);
         Assert.Equal(2, bundle.LoadAsset<GameObject>(prop)!.GetComponent<Kit>()!.number);
         Assert.Equal("crate 2", bundle.LoadAsset<TextAsset>("note")!.text);
         // Taken once: a second open after closing reads the file as usual.
