@@ -18,6 +18,22 @@ public enum TransactionContext
     Bonus = 35,
 }
 
+public static class TransactionContextNames
+{
+    /// <summary>The context's name, as its ToString gives it, without boxing the value on every pickup.</summary>
+    public static string Name(this TransactionContext inContext) => inContext switch
+    {
+        TransactionContext.None => nameof(TransactionContext.None),
+        TransactionContext.Purchase => nameof(TransactionContext.Purchase),
+        TransactionContext.Chest => nameof(TransactionContext.Chest),
+        TransactionContext.Pickup => nameof(TransactionContext.Pickup),
+        TransactionContext.Reward => nameof(TransactionContext.Reward),
+        TransactionContext.ModGift => nameof(TransactionContext.ModGift),
+        TransactionContext.Bonus => nameof(TransactionContext.Bonus),
+        _ => inContext.ToString(),
+    };
+}
+
 /// <summary>"OnSunsUpdated", "OnPizzaSlicesUpdated", "OnKeysUpdated": the new amount and the change asked for.</summary>
 public class CurrencyUpdatedMessage : Message
 {
@@ -33,6 +49,23 @@ public class CurrencyUpdatedMessage : Message
         CurrentAmount = inCurrentAmount;
         Change = inChange;
         TransactionContext = inTransactionContext;
+    }
+
+    private bool _pooled;
+
+    /// <summary>A message from the bus's pool, handed back after its delivery: only for sends whose listeners keep nothing.</summary>
+    public static CurrencyUpdatedMessage Pooled(int inCurrentAmount, int inChange, TransactionContext inTransactionContext)
+    {
+        var message = CoreMessageManager.MessagePool.RemoveMessageFromPool<CurrencyUpdatedMessage>() ?? new CurrencyUpdatedMessage(0, 0, default) { _pooled = true };
+        message.CurrentAmount = inCurrentAmount;
+        message.Change = inChange;
+        message.TransactionContext = inTransactionContext;
+        return message;
+    }
+
+    public override void ReturnToPool()
+    {
+        if (_pooled) CoreMessageManager.MessagePool.AddMessageToPool(this);
     }
 }
 
@@ -98,6 +131,26 @@ public class ItemAcquiredMessage : Message
         ItemID = inItemID ?? "";
         ItemType = inItemType;
         SrcID = inSrcID ?? "";
+    }
+
+    private bool _pooled;
+
+    /// <summary>A message from the bus's pool, handed back after its delivery: only for sends whose listeners keep nothing.</summary>
+    public static ItemAcquiredMessage Pooled(AcquisitionType inAcquisitionType, string inTransactionContext, float inAmount, string inItemID, string inItemType, string inSrcID)
+    {
+        var message = CoreMessageManager.MessagePool.RemoveMessageFromPool<ItemAcquiredMessage>() ?? new ItemAcquiredMessage(default, "", 0f, "", "", "") { _pooled = true };
+        message.AcquisitionType = inAcquisitionType;
+        message.TransactionContext = inTransactionContext;
+        message.Amount = inAmount;
+        message.ItemID = inItemID ?? "";
+        message.ItemType = inItemType;
+        message.SrcID = inSrcID ?? "";
+        return message;
+    }
+
+    public override void ReturnToPool()
+    {
+        if (_pooled) CoreMessageManager.MessagePool.AddMessageToPool(this);
     }
 }
 
