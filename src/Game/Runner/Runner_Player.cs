@@ -281,8 +281,16 @@ public partial class Runner_Player : Runner, ICollisionEnterHandler, ITriggerEnt
 
     /// <summary>An obstacle hit; its decision is made at once, inside this call.</summary>
     public virtual void PlayerHit(CollisionDirection inCollisionDirection, bool inFatalFrontCollision, bool inCameraSplat,
-        FrolixTagObject.FrolixTagObjectMaterialType inMaterialType) =>
+        FrolixTagObject.FrolixTagObjectMaterialType inMaterialType)
+    {
+        // What the routine's first step would do for a player who cannot be hurt, without making the routine.
+        if (godMode && !_died)
+        {
+            CancelLaneChangeToward(inCollisionDirection);
+            return;
+        }
         StartCoroutine(DoPlayerHit(inCollisionDirection, inFatalFrontCollision, inCameraSplat, inMaterialType));
+    }
 
     private IEnumerator DoPlayerHit(CollisionDirection inDirection, bool inFatalFrontCollision, bool inCameraSplat,
         FrolixTagObject.FrolixTagObjectMaterialType inMaterialType)
