@@ -360,7 +360,6 @@ public partial class FrolixLevelGenerator : Behaviour
             return;
         }
         bool inverted = progression.sList.inverted;
-        var paths = list.GetAllAIInstructions();
         int rows = list.rows.Count;
         game?.AISpawner?.RequestSpawnAIPet(zPos, rows * FrolixData.defaultRowLength);
         if (rows == 0)
@@ -379,7 +378,9 @@ public partial class FrolixLevelGenerator : Behaviour
         int artSetIndex = progression.artSetData.index;
         segment.poolIndex = poolManager != null ? poolManager.GetPoolIndexFromName(progression.artSetData.name) : 0;
         segment.artSetIndex = artSetIndex;
-        segment.aiInstructions = paths;
+        // The segment keeps its own copies of the list's chase paths, in the lists it had when it was last used.
+        var paths = segment.aiInstructions;
+        list.CopyAllAIInstructions(paths);
 
         var artSet = artSetIndex >= 0 && artSetIndex < trackData.artSetData.Count ? trackData.artSetData[artSetIndex] : data;
         artSet.artSetIndex = artSetIndex;
@@ -426,15 +427,15 @@ public partial class FrolixLevelGenerator : Behaviour
         var list = item.SpawnList;
         // An item recorded without a spawn list cannot be built again; the rebuild goes on with the next.
         if (list == null || item.ArtSet == null || item.DifficultyList == null) return;
-        var paths = list.GetAllAIInstructions();
         int rows = list.rows.Count;
         game?.AISpawner?.RequestSpawnAIPet(zPos, rows * FrolixData.defaultRowLength);
         if (rows == 0) return;
         var segment = NewSegment(zPos, list.name);
         if (segment == null) return;
+        var paths = segment.aiInstructions;
+        list.CopyAllAIInstructions(paths);
         segment.poolIndex = poolManager != null ? poolManager.GetPoolIndexFromName(item.ArtSet.artSetName) : 0;
         segment.artSetIndex = item.ArtSet.artSetIndex;
-        segment.aiInstructions = paths;
         if (_currentSpawnList == null)
         {
             _currentArtSet = item.ArtSet;
