@@ -21,8 +21,8 @@ public partial class FrolixLevelGenerator : Behaviour
     private const string DeadlyGapTile = "GT_03";
     private static readonly Quaternion RightBorderTurn = Quaternion.Euler(0f, 180f, 0f);
 
-    /// <summary>One segment's records, kept so a restart can build it again.</summary>
-    public sealed class SpawnHistoryItem
+    /// <summary>One segment's records, kept so a restart can build it again (a value: one is kept per segment placed).</summary>
+    public readonly struct SpawnHistoryItem
     {
         public SpawnHistoryItem(FrolixData.cArtSetData? inArtSet, FrolixData.cDifficultyListOrder? inOrder, FrolixData.cDifficultyList? inList,
             FrolixData.cSpawnList? inSpawnList)
