@@ -91,8 +91,6 @@ public partial class FrolixLevelGenerator : Behaviour
     private bool _nextSpawnListNeeded;
     private GroundMeshGenerator? _groundMeshGenerator;
     // Segments whose rows are still being placed, with their routine: never taken for empty, stopped by a level despawn.
-    private readonly Dictionary<ObjectList, Coroutine?> _placingRows = new(ReferenceEqualityComparer.Instance);
-    private readonly List<ObjectList> _stopList = new();
     private bool _listening;
 
     // ---------------------------------------------------------------- properties
@@ -266,7 +264,7 @@ public partial class FrolixLevelGenerator : Behaviour
                     list.RemoveAt(i--);
                 }
             }
-            if (!segment.IsEmpty || _placingRows.ContainsKey(segment) || !HasPassed(segment)) continue;
+            if (!segment.IsEmpty || IsPlacingRows(segment) || !HasPassed(segment)) continue;
 
             if (_spawnHistory.Count > 0) _spawnHistory.Dequeue();
             _activeObstacles.RemoveAt(s--);
@@ -481,11 +479,16 @@ public partial class FrolixLevelGenerator : Behaviour
 
     private void StartRows(FrolixData.cArtSetData artSet, FrolixData.cDifficultyList dList, FrolixData.cSpawnList list, bool inverted, ObjectList segment, bool reset)
     {
-        _placingRows[segment] = null;
-        var routine = StartCoroutine(SpawnRows(artSet, dList, list, inverted, segment, reset));
-        _spawnRowRoutine = routine;
-        // The routine may have finished inside the call.
-        if (_placingRows.ContainsKey(segment)) _placingRows[segment] = routine;
+        var placement = BeginPlacement(artSet, dList, list, inverted, segment, reset);
+        if (!PlaceRows(placement))
+        {
+            _sparePlacements.Push(placement);
+            return;
+        }
+        // The rest of the rows, a row a frame from the next frame on, in the one routine every segment's rows share.
+        placement.startFrame = Time.frameCount;
+        _placements.Add(placement);
+        if (_spawnRowRoutine == null || _spawnRowRoutine.isDone) _spawnRowRoutine = StartCoroutine(PlaceWaitingRows());
     }
 
     private void FinishSegment(ObjectList segment, List<List<AIInstruction>> paths, int rows, bool inverted)
@@ -514,15 +517,60 @@ public partial class FrolixLevelGenerator : Behaviour
     public IEnumerator SpawnRows(FrolixData.cArtSetData artSet, FrolixData.cDifficultyList dList, FrolixData.cSpawnList list, bool inverted,
         ObjectList objectList, bool reset)
     {
-        int rowCount = list.rows.Count;
-        var holder = objectList.objects != null ? objectList.objects : objectList.transform;
-        PlaceStrip(artSet, dList, rowCount, objectList, holder);
+        var placement = BeginPlacement(artSet, dList, list, inverted, objectList, reset);
+        while (PlaceRows(placement)) yield return null;
+        _sparePlacements.Push(placement);
+        yield return null;
+    }
 
-        var offsets = inverted ? objectLaneXOffsetsInverted : objectLaneXOffsets;
+    // A segment whose rows are being placed: a segment is placed every few seconds, so these records are reused.
+    private sealed class RowPlacement
+    {
+        public FrolixData.cSpawnList list = null!;
+        public ObjectList segment = null!;
+        public Transform holder = null!;
+        public bool inverted, reset;
+        public int row, startFrame;
+    }
+
+    private readonly List<RowPlacement> _placements = new();
+    private readonly Stack<RowPlacement> _sparePlacements = new();
+
+    private bool IsPlacingRows(ObjectList inSegment)
+    {
+        foreach (var placement in _placements)
+            if (ReferenceEquals(placement.segment, inSegment)) return true;
+        return false;
+    }
+
+    // The strip goes down at once; the rows from the first on.
+    private RowPlacement BeginPlacement(FrolixData.cArtSetData artSet, FrolixData.cDifficultyList dList, FrolixData.cSpawnList list, bool inverted,
+        ObjectList objectList, bool reset)
+    {
+        var placement = _sparePlacements.Count > 0 ? _sparePlacements.Pop() : new RowPlacement();
+        placement.list = list;
+        placement.segment = objectList;
+        placement.holder = objectList.objects != null ? objectList.objects : objectList.transform;
+        placement.inverted = inverted;
+        placement.reset = reset;
+        placement.row = 0;
+        PlaceStrip(artSet, dList, list.rows.Count, objectList, placement.holder);
+        return placement;
+    }
+
+    // Places rows from the placement's next one: one when the track moves (and no reset asks for all), else the rest. True while rows are left.
+    private bool PlaceRows(RowPlacement inPlacement)
+    {
+        var list = inPlacement.list;
+        var objectList = inPlacement.segment;
+        var holder = inPlacement.holder;
+        int rowCount = list.rows.Count;
+        var offsets = inPlacement.inverted ? objectLaneXOffsetsInverted : objectLaneXOffsets;
         int lastColumn = FrolixData.laneNames.Length - 1;
-        for (int r = 0; r < rowCount; r++)
+        while (inPlacement.row < rowCount)
         {
-            if (!objectList.IsAlive()) yield break;
+            if (!objectList.IsAlive()) return false;
+            int r = inPlacement.row++;
             var row = list.rows[r];
             float rowZ = holder.position.Z + FrolixData.defaultRowLength * r;
             int columns = Math.Min(row.lanes.Count, offsets.Length);
@@ -533,10 +581,25 @@ public partial class FrolixLevelGenerator : Behaviour
                 for (int k = 0; k < slots.Count; k++)
                     PlaceSlot(slots[k], x, rowZ, r, c == lastColumn, objectList, holder);
             }
-            if (r < rowCount - 1 && IsTrackMoving && !reset) yield return null;
+            if (r < rowCount - 1 && IsTrackMoving && !inPlacement.reset) return true;
         }
-        _placingRows.Remove(objectList);
-        yield return null;
+        return false;
+    }
+
+    private IEnumerator PlaceWaitingRows()
+    {
+        while (_placements.Count > 0)
+        {
+            yield return null;
+            for (int i = 0; i < _placements.Count; i++)
+            {
+                var placement = _placements[i];
+                if (placement.startFrame == Time.frameCount || PlaceRows(placement)) continue;
+                _placements.RemoveAt(i--);
+                _sparePlacements.Push(placement);
+            }
+        }
+        _spawnRowRoutine = null;
     }
 
     private bool IsTrackMoving => game != null && game.tileMover != null && game.tileMover.Moving;
@@ -700,12 +763,10 @@ public partial class FrolixLevelGenerator : Behaviour
     /// <summary>Removes every segment and strip at once: pooled objects back to their pools, the rest destroyed.</summary>
     public void DespawnLevel()
     {
-        _stopList.Clear();
-        _stopList.AddRange(_placingRows.Keys);
-        foreach (var segment in _stopList)
-            if (_placingRows.TryGetValue(segment, out var routine) && routine != null) StopCoroutine(routine);
-        _placingRows.Clear();
-        _stopList.Clear();
+        if (_spawnRowRoutine != null) StopCoroutine(_spawnRowRoutine);
+        _spawnRowRoutine = null;
+        foreach (var placement in _placements) _sparePlacements.Push(placement);
+        _placements.Clear();
 
         foreach (var tile in _activeGroundTiles)
             if (tile.IsAlive()) Despawn(tile.gameObject);
