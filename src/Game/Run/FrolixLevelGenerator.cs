@@ -471,10 +471,38 @@ public partial class FrolixLevelGenerator : Behaviour
         go.name = inName;
         go.SetActive(true);
         var segment = go.GetComponent<ObjectList>();
-        if (segment != null) return segment;
+        if (segment != null)
+        {
+            // Segments are reused for every list: room for the fullest one (and its kill volume) from the start.
+            var holder = segment.objects != null ? segment.objects : segment.transform;
+            holder.ReserveChildren(MostObjectsInAList() + 1);
+            segment.objectList.Capacity = Math.Max(segment.objectList.Capacity, MostObjectsInAList());
+            return segment;
+        }
         Dbg.LogError("[LevelGen Error]-the segment template has no ObjectList; " + inName + " skipped");
         Destroy(go);
         return null;
+    }
+
+    private int _mostObjectsInAList = -1;
+
+    // The most track objects one spawn list of any art set places.
+    private int MostObjectsInAList()
+    {
+        if (_mostObjectsInAList >= 0) return _mostObjectsInAList;
+        int most = 0;
+        if (TrackDataManager.instance?.FrolixData is not { } data) return 0;
+        foreach (var artSet in data.artSetData)
+                foreach (var list in artSet.spawnList)
+                {
+                    int count = 0;
+                    foreach (var row in list.rows)
+                        foreach (var lane in row.lanes)
+                            foreach (var slot in lane.slots)
+                                if (slot.globalPrefabName != FrolixData.EmptyName) count++;
+                    most = Math.Max(most, count);
+                }
+        return _mostObjectsInAList = most;
     }
 
     private void StartRows(FrolixData.cArtSetData artSet, FrolixData.cDifficultyList dList, FrolixData.cSpawnList list, bool inverted, ObjectList segment, bool reset)
@@ -586,9 +614,10 @@ public partial class FrolixLevelGenerator : Behaviour
         return false;
     }
 
+    // Runs for as long as the generator does (starting it for each segment would make a routine each time).
     private IEnumerator PlaceWaitingRows()
     {
-        while (_placements.Count > 0)
+        while (true)
         {
             yield return null;
             for (int i = 0; i < _placements.Count; i++)
@@ -599,7 +628,6 @@ public partial class FrolixLevelGenerator : Behaviour
                 _sparePlacements.Push(placement);
             }
         }
-        _spawnRowRoutine = null;
     }
 
     private bool IsTrackMoving => game != null && game.tileMover != null && game.tileMover.Moving;
@@ -763,8 +791,6 @@ public partial class FrolixLevelGenerator : Behaviour
     /// <summary>Removes every segment and strip at once: pooled objects back to their pools, the rest destroyed.</summary>
     public void DespawnLevel()
     {
-        if (_spawnRowRoutine != null) StopCoroutine(_spawnRowRoutine);
-        _spawnRowRoutine = null;
         foreach (var placement in _placements) _sparePlacements.Push(placement);
         _placements.Clear();
 
