@@ -128,76 +128,6 @@ public class PoolManager : Behaviour
         return instance;
     }
 
-    // ---------------------------------------------------------------- growing ahead of need
-
-    /// <summary>Instances the growth ahead of need makes in one frame.</summary>
-    public const int GrowthPerFrame = 4;
-
-    /// <summary>The global pools' slot number for <see cref="GrowAhead"/>.</summary>
-    public const int GlobalSlot = -1;
-
-    private struct GrowthTarget
-    {
-        public int slot;
-        public string name;
-        public int count;
-    }
-
-    private readonly List<GrowthTarget> _growthTargets = new();
-
-    /// <summary>
-    /// Grows the pool of <paramref name="inName"/> in slot <paramref name="inSlot"/> (or the global pools) to
-    /// <paramref name="inCount"/> instances, a few a frame, so spawns in a run find their instances made when the art
-    /// set loaded rather than making them one by one while the player runs. A pool not made yet is grown once it exists.
-    /// </summary>
-    public void GrowAhead(int inSlot, string inName, int inCount)
-    {
-        if (inCount <= 1) return;
-        for (int i = 0; i < _growthTargets.Count; i++)
-        {
-            var target = _growthTargets[i];
-            if (target.slot != inSlot || target.name != inName) continue;
-            target.count = Math.Max(target.count, inCount);
-            _growthTargets[i] = target;
-            return;
-        }
-        _growthTargets.Add(new GrowthTarget { slot = inSlot, name = inName, count = inCount });
-    }
-
-    /// <summary>Whether some pool still grows ahead of need.</summary>
-    public bool IsGrowingAhead => _growthTargets.Count > 0;
-
-    protected override void Update() => GrowTowardsTargets(GrowthPerFrame);
-
-    internal void GrowTowardsTargets(int inBudget)
-    {
-        for (int i = 0; i < _growthTargets.Count && inBudget > 0; i++)
-        {
-            var target = _growthTargets[i];
-            var pools = target.slot == GlobalSlot ? globalObjectPools : artSetPoolList[target.slot].objectPools;
-            // A yielded pool joins its slot a frame after it starts; until then its target waits.
-            if (pools == null || !pools.TryGetValue(target.name, out var pool)) continue;
-            if (!pool.template.IsAlive())
-            {
-                _growthTargets.RemoveAt(i--);
-                continue;
-            }
-            while (pool.all.Count < target.count && inBudget-- > 0)
-            {
-                Queue(pool, InstantiateForPool(pool.template!, pool, false));
-                if (target.slot == GlobalSlot) totalGlobalObjects++;
-                else totalObjects++;
-            }
-            if (pool.all.Count >= target.count) _growthTargets.RemoveAt(i--);
-        }
-    }
-
-    private void DropGrowthTargets(int inSlot)
-    {
-        for (int i = _growthTargets.Count - 1; i >= 0; i--)
-            if (_growthTargets[i].slot == inSlot) _growthTargets.RemoveAt(i);
-    }
-
     // ---------------------------------------------------------------- spawning
 
     public GameObject? Spawn(GameObject? inPrefab, Vector3 inPosition, Quaternion inRotation, bool activateOnSpawn) =>
@@ -377,7 +307,6 @@ public class PoolManager : Behaviour
     {
         var slot = artSetPoolList[poolIndex];
         DestroyPools(slot.objectPools);
-        DropGrowthTargets(poolIndex);
         totalPools = totalObjects = totalUnused = 0;
         slot.artSetName = EmptySlotName;
         slot.artSetIndex = -1;

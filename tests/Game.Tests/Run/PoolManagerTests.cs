@@ -99,47 +99,6 @@ public sealed class PoolManagerTests : IDisposable
     }
 
     [Fact]
-    public void Growth_ahead_of_need_makes_a_few_instances_a_frame_up_to_the_target_so_later_spawns_make_none()
-    {
-        _pools.CreatePool(Template("Rock"), 1, true, 0, 0, "Meadow");
-        _pools.GrowAhead(0, "Rock", 10);
-        _pools.GrowAhead(0, "Rock", 6); // a smaller need keeps the larger target
-        var rocks = _pools.artSetPoolList[0].objectPools["Rock"];
-
-        _host.Step();
-        Assert.Equal(1 + PoolManager.GrowthPerFrame, rocks.all.Count);
-        _host.Step(5);
-        Assert.Equal(10, rocks.all.Count);
-        Assert.Equal(10, rocks.unused.Count);
-        Assert.False(_pools.IsGrowingAhead);
-        Assert.All(rocks.all, r => Assert.False(r.activeSelf));
-
-        var spawned = Enumerable.Range(0, 10).Select(_ => Spawn("Rock")).ToList();
-        Assert.Equal(10, spawned.Distinct().Count());
-        Assert.Equal(10, rocks.all.Count);
-    }
-
-    [Fact]
-    public void Growth_waits_for_a_yielded_pool_to_join_its_slot_and_is_dropped_with_the_slot()
-    {
-        _pools.GrowAhead(1, "Shell", 3);
-        _pools.StartCoroutine(_pools.CreatePoolYielded(Template("Shell"), 1, true, 1, 1, "Beach"));
-        _host.Step(3);
-        Assert.Equal(3, _pools.artSetPoolList[1].objectPools["Shell"].all.Count);
-
-        _pools.CreateGlobalPool(Template("PB_Bend"), 1, true);
-        _pools.GrowAhead(PoolManager.GlobalSlot, "PB_Bend", 2);
-        _pools.GrowAhead(0, "Rock", 8);
-        var removal = _pools.RemoveAllPools(0);
-        removal.MoveNext();
-        _pools.CreatePool(Template("Rock"), 1, true, 0, 2, "Woods");
-        _host.Step(3);
-        Assert.Single(_pools.artSetPoolList[0].objectPools["Rock"].all);
-        Assert.Equal(2, _pools.globalObjectPools!["PB_Bend"].all.Count);
-        Assert.False(_pools.IsGrowingAhead);
-    }
-
-    [Fact]
     public void Slots_switch_back_and_forth_and_a_removed_slot_is_EMPTY_with_its_instances_gone()
     {
         _log.Expect("No Pools Data for currentPool: 1");
