@@ -20,8 +20,10 @@ internal sealed class AudioState
     private bool _warnedNoListener;
 
     public IAudioDevice? device;
-    public readonly List<HeardVoice> heard = new(64);
-    public readonly List<HeardVoice> started = new(64);
+    // Room for every voice a busy run sounds at once, so the record does not grow in the middle of one.
+    public readonly List<HeardVoice> heard = new(128);
+    // The log of starts fills up to its size over a run; made at its size, it never grows in the middle of one.
+    public readonly List<HeardVoice> started = new(AudioOutput.StartLogSize);
 
     public AudioVoice Add(AudioSource source, AudioClip clip, bool oneShot, float shotScale, float delay)
     {

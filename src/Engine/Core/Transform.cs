@@ -27,6 +27,9 @@ public class Transform : Component
 
     public Transform GetChild(int index) => _children[index];
 
+    /// <summary>Makes room for <paramref name="count"/> children, so a parent that is filled again and again never grows its list while filled.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
+
     public Transform root
     {
         get

@@ -255,8 +255,22 @@ public sealed class ParticleSystem : Component
             action(this);
             return;
         }
-        foreach (var ps in gameObject.GetComponentsInChildren<ParticleSystem>(includeInactive: true)) action(ps);
+        // The walk's list is reused (a coin's sparkle plays many times a second); a nested walk takes its own.
+        var list = _walkList ?? new List<ParticleSystem>();
+        _walkList = null;
+        try
+        {
+            gameObject.GetComponentsInChildren(true, list);
+            foreach (var ps in list) action(ps);
+        }
+        finally
+        {
+            list.Clear();
+            _walkList = list;
+        }
     }
+
+    [ThreadStatic] private static List<ParticleSystem>? _walkList;
 
     protected override void OnObjectDestroyed() => _registry.systems.Remove(this);
 

@@ -13,7 +13,9 @@ public class AudioSourceClone
     public OnFinishCallback? _onFinishCallback;
     public AudioSource? _audioSource;
     public float _audioDataLoadTimeOutCur;
-    private FetchedClip? _lastClip;
+    // The clips of the last few plays, newest last: a sound that picks among a few clips plays each again with no routine.
+    private readonly List<FetchedClip> _heldClips = new(HeldClipCount);
+    private const int HeldClipCount = 8;
     private OnLoadCallback? _play;
 
     private sealed class FetchedClip(string inPath, string inVariant)
@@ -66,12 +68,27 @@ public class AudioSourceClone
     // The clip of the last play, while the cache still holds it for this sound and the path and variant are the same.
     private AudioClip? HeldClip(string inClipPath)
     {
-        var last = _lastClip;
         var cache = CoreManagerBase<CoreObjectCacheManager>.coreInstance;
-        if (last == null || cache == null || !_owner.IsAlive() || last.path != inClipPath || !ReferenceEquals(last.variant, CoreAudioSource.Variant)
-            || !last.clip.IsAlive() || !cache.Holds(last.clip, _owner.gameObject))
-            return null;
-        return last.clip;
+        if (cache == null || !_owner.IsAlive()) return null;
+        for (int i = _heldClips.Count - 1; i >= 0; i--)
+        {
+            var held = _heldClips[i];
+            if (held.path != inClipPath || !ReferenceEquals(held.variant, CoreAudioSource.Variant)) continue;
+            return held.clip.IsAlive() && cache.Holds(held.clip, _owner.gameObject) ? held.clip : null;
+        }
+        return null;
+    }
+
+    private void Hold(FetchedClip inFetched)
+    {
+        for (int i = 0; i < _heldClips.Count; i++)
+        {
+            if (_heldClips[i].path != inFetched.path || !ReferenceEquals(_heldClips[i].variant, inFetched.variant)) continue;
+            _heldClips.RemoveAt(i);
+            break;
+        }
+        if (_heldClips.Count == HeldClipCount) _heldClips.RemoveAt(0);
+        _heldClips.Add(inFetched);
     }
 
     /// <summary>Loads the clip into the asset cache without playing it.</summary>
@@ -97,7 +114,7 @@ public class AudioSourceClone
                 yield return CoreManagerBase<CoreObjectCacheManager>.coreInstance.GetCachedObject<AudioClip>(inClipPath + fetched.variant,
                     _owner.gameObject, BundleLoadType.LoadAsset, BundleQueue.Default, c => fetched.clip = c, AssetQualityLevel.None, null, inStreaming);
                 clip = fetched.clip;
-                if (clip != null) _lastClip = fetched;
+                if (clip != null) Hold(fetched);
             }
         }
         if (clip == null)

@@ -34,6 +34,23 @@ public class CurrencyUpdatedMessage : Message
         Change = inChange;
         TransactionContext = inTransactionContext;
     }
+
+    private bool _pooled;
+
+    /// <summary>A message from the bus's pool, handed back after its delivery: only for sends whose listeners keep nothing.</summary>
+    public static CurrencyUpdatedMessage Pooled(int inCurrentAmount, int inChange, TransactionContext inTransactionContext)
+    {
+        var message = CoreMessageManager.MessagePool.RemoveMessageFromPool<CurrencyUpdatedMessage>() ?? new CurrencyUpdatedMessage(0, 0, default) { _pooled = true };
+        message.CurrentAmount = inCurrentAmount;
+        message.Change = inChange;
+        message.TransactionContext = inTransactionContext;
+        return message;
+    }
+
+    public override void ReturnToPool()
+    {
+        if (_pooled) CoreMessageManager.MessagePool.AddMessageToPool(this);
+    }
 }
 
 /// <summary>"OnChestsUpdated".</summary>
@@ -98,6 +115,26 @@ public class ItemAcquiredMessage : Message
         ItemID = inItemID ?? "";
         ItemType = inItemType;
         SrcID = inSrcID ?? "";
+    }
+
+    private bool _pooled;
+
+    /// <summary>A message from the bus's pool, handed back after its delivery: only for sends whose listeners keep nothing.</summary>
+    public static ItemAcquiredMessage Pooled(AcquisitionType inAcquisitionType, string inTransactionContext, float inAmount, string inItemID, string inItemType, string inSrcID)
+    {
+        var message = CoreMessageManager.MessagePool.RemoveMessageFromPool<ItemAcquiredMessage>() ?? new ItemAcquiredMessage(default, "", 0f, "", "", "") { _pooled = true };
+        message.AcquisitionType = inAcquisitionType;
+        message.TransactionContext = inTransactionContext;
+        message.Amount = inAmount;
+        message.ItemID = inItemID ?? "";
+        message.ItemType = inItemType;
+        message.SrcID = inSrcID ?? "";
+        return message;
+    }
+
+    public override void ReturnToPool()
+    {
+        if (_pooled) CoreMessageManager.MessagePool.AddMessageToPool(this);
     }
 }
 

@@ -54,9 +54,16 @@ public partial class UserInfoManager
     {
         // Saturates: a huge grant fills the balance rather than wrapping it below zero.
         ioAmount = (int)Math.Clamp((long)ioAmount + inAmount, 0L, int.MaxValue);
+        // A run's pickups come many a second and their listeners (the run's counters, the HUD, the currency
+        // panel, analytics) keep nothing of the message, so those messages are pooled.
+        bool pickup = inTransactionContext == TransactionContext.Pickup;
         if (inItemType == ItemType.Chest) CoreMessageManager.SendMessage(inEventID, new ChestsUpdatedMessage(ioAmount, inAmount));
+        else if (pickup) CoreMessageManager.SendMessage(inEventID, CurrencyUpdatedMessage.Pooled(ioAmount, inAmount, inTransactionContext));
         else CoreMessageManager.SendMessage(inEventID, new CurrencyUpdatedMessage(ioAmount, inAmount, inTransactionContext));
-        if (inTransactionContext != TransactionContext.None)
+        if (pickup)
+            CoreMessageManager.SendMessage(FrolixEventID.OnItemAcquired,
+                ItemAcquiredMessage.Pooled(inAcquisitionType, inTransactionContext.Name(), inAmount, "", inItemType, inSrcID));
+        else if (inTransactionContext != TransactionContext.None)
             CoreMessageManager.SendMessage(FrolixEventID.OnItemAcquired,
                 new ItemAcquiredMessage(inAcquisitionType, inTransactionContext.ToString(), inAmount, "", inItemType, inSrcID));
         if (requestSave) SaveInfo();

@@ -223,15 +223,27 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
     public static bool HasInternetAccess()
     {
         if (OnlineOverride is { } forced) return forced;
+        // Asking reads the system's interface files (several KB each time); a save asks, so the answer is kept a few seconds.
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        long asked = Interlocked.Read(ref _networkAskedAt);
+        if (asked != 0 && System.Diagnostics.Stopwatch.GetElapsedTime(asked, now) < NetworkAnswerKept) return _networkAvailable;
+        bool available;
         try
         {
-            return NetworkInterface.GetIsNetworkAvailable();
+            available = NetworkInterface.GetIsNetworkAvailable();
         }
         catch (NetworkInformationException)
         {
-            return false;
+            available = false;
         }
+        _networkAvailable = available;
+        Interlocked.Exchange(ref _networkAskedAt, now);
+        return available;
     }
+
+    private static readonly TimeSpan NetworkAnswerKept = TimeSpan.FromSeconds(5);
+    private static volatile bool _networkAvailable;
+    private static long _networkAskedAt;
 
     // ---------------------------------------------------------------- cloud copy and captures (built elsewhere)
 

@@ -59,7 +59,8 @@ public static class GameManagerListeners
 
     private static void OnItemAcquired(AnalyticsManager a, Message m)
     {
-        if (m is not ItemAcquiredMessage i) return;
+        // Every sun of a run is one; off the production tier nothing is sent, so nothing is built.
+        if (m is not ItemAcquiredMessage i || !a.actuallySend) return;
         a.Standard("item_acquired",
             ("currency_type", i.AcquisitionType == AcquisitionType.Premium ? "premium" : "soft"),
             ("transaction_context", i.TransactionContext),

@@ -438,23 +438,54 @@ public class AISpawner : Behaviour
     public void ProvidePaths(List<List<AIInstruction>>? inPaths, int inZStart, bool inInverted)
     {
         if (inPaths == null || inPaths.Count == 0) return;
-        StartCoroutine(ProvidePathsRoutine(inPaths, inZStart, inInverted));
+        if (!HasActiveAIPets) return;
+        // A segment is placed every few seconds: its prepared paths go into reused lists, and a handout that has
+        // to wait for the newest runner's body waits in one routine shared by all, not a routine of its own.
+        var handout = _spareHandouts.Count > 0 ? _spareHandouts.Pop() : new PathHandout();
+        PreparePaths(inPaths, inZStart, inInverted, handout.paths);
+        if (TryHandOut(handout)) return;
+        _waitingHandouts.Add(handout);
+        if (_handoutRoutine == null || _handoutRoutine.isDone) _handoutRoutine = StartCoroutine(HandOutWaiting());
     }
 
-    private IEnumerator ProvidePathsRoutine(List<List<AIInstruction>> inPaths, int inZStart, bool inInverted)
+    private sealed class PathHandout
     {
-        if (!HasActiveAIPets) yield break;
-        var prepared = PreparePaths(inPaths, inZStart, inInverted);
-        while (true)
+        public readonly List<List<AIInstruction>> paths = new();
+    }
+
+    private readonly List<PathHandout> _waitingHandouts = new();
+    private readonly Stack<PathHandout> _spareHandouts = new();
+    private readonly List<AIInstruction> _handedPath = new();
+    private Coroutine? _handoutRoutine;
+
+    // True when the handout is done with: no runner left, no path to give, or each runner got one.
+    private bool TryHandOut(PathHandout inHandout)
+    {
+        PruneDestroyed();
+        bool done = _aiPets.Count == 0 || inHandout.paths.Count == 0;
+        if (!done && _aiPets[^1].Rigidbody != null)
         {
-            PruneDestroyed();
-            if (_aiPets.Count == 0) yield break;
-            if (_aiPets[^1].Rigidbody != null) break;
-            yield return null;
+            foreach (var runner in _aiPets)
+            {
+                _handedPath.Clear();
+                _handedPath.AddRange(SharedUtils.Random(inHandout.paths));
+                runner.AddNextPath(_handedPath);
+            }
+            done = true;
         }
-        if (prepared.Count == 0) yield break;
-        foreach (var runner in _aiPets)
-            runner.AddNextPath(new List<AIInstruction>(SharedUtils.Random(prepared)));
+        if (done) _spareHandouts.Push(inHandout);
+        return done;
+    }
+
+    private IEnumerator HandOutWaiting()
+    {
+        while (_waitingHandouts.Count > 0)
+        {
+            yield return null;
+            for (int i = 0; i < _waitingHandouts.Count; i++)
+                if (TryHandOut(_waitingHandouts[i])) _waitingHandouts.RemoveAt(i--);
+        }
+        _handoutRoutine = null;
     }
 
     /// <summary>
@@ -464,6 +495,14 @@ public class AISpawner : Behaviour
     public static List<List<AIInstruction>> PreparePaths(List<List<AIInstruction>> inPaths, int inStart, bool inMirrored)
     {
         var result = new List<List<AIInstruction>>(inPaths.Count);
+        PreparePaths(inPaths, inStart, inMirrored, result);
+        return result;
+    }
+
+    /// <summary>The same into <paramref name="ioResult"/>, reusing the lists it holds.</summary>
+    public static void PreparePaths(List<List<AIInstruction>> inPaths, int inStart, bool inMirrored, List<List<AIInstruction>> ioResult)
+    {
+        int used = 0;
         foreach (var path in inPaths)
         {
             if (path.Count == 1)
@@ -471,10 +510,11 @@ public class AISpawner : Behaviour
                 Dbg.LogError(BadPathError);
                 continue;
             }
-            result.Add(new List<AIInstruction>(path));
+            ChasePathLists.Slot(ioResult, used++).AddRange(path);
         }
+        ChasePathLists.Trim(ioResult, used);
         int offset = inStart + RunDistance;
-        foreach (var path in result)
+        foreach (var path in ioResult)
         {
             for (int i = 0; i < path.Count; i++)
             {
@@ -495,7 +535,6 @@ public class AISpawner : Behaviour
                 path[i] = step;
             }
         }
-        return result;
     }
 
     // ---------------------------------------------------------------- messages

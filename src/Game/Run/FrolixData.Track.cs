@@ -142,9 +142,17 @@ public static partial class FrolixData
         public List<List<AIInstruction>> GetAllAIInstructions()
         {
             var result = new List<List<AIInstruction>>(petPathAI.Count);
-            foreach (var p in petPathAI)
-                if (p.AIInstructions.Count > 0) result.Add(new List<AIInstruction>(p.AIInstructions));
+            CopyAllAIInstructions(result);
             return result;
+        }
+
+        /// <summary>The same copies into <paramref name="ioPaths"/>, reusing the lists it already holds (a reused segment's).</summary>
+        public void CopyAllAIInstructions(List<List<AIInstruction>> ioPaths)
+        {
+            int used = 0;
+            foreach (var p in petPathAI)
+                if (p.AIInstructions.Count > 0) ChasePathLists.Slot(ioPaths, used++).AddRange(p.AIInstructions);
+            ChasePathLists.Trim(ioPaths, used);
         }
 
         public void CopySpawnList(cSpawnList inList)

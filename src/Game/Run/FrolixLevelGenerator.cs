@@ -21,8 +21,8 @@ public partial class FrolixLevelGenerator : Behaviour
     private const string DeadlyGapTile = "GT_03";
     private static readonly Quaternion RightBorderTurn = Quaternion.Euler(0f, 180f, 0f);
 
-    /// <summary>One segment's records, kept so a restart can build it again.</summary>
-    public sealed class SpawnHistoryItem
+    /// <summary>One segment's records, kept so a restart can build it again (a value: one is kept per segment placed).</summary>
+    public readonly struct SpawnHistoryItem
     {
         public SpawnHistoryItem(FrolixData.cArtSetData? inArtSet, FrolixData.cDifficultyListOrder? inOrder, FrolixData.cDifficultyList? inList,
             FrolixData.cSpawnList? inSpawnList)
@@ -91,8 +91,6 @@ public partial class FrolixLevelGenerator : Behaviour
     private bool _nextSpawnListNeeded;
     private GroundMeshGenerator? _groundMeshGenerator;
     // Segments whose rows are still being placed, with their routine: never taken for empty, stopped by a level despawn.
-    private readonly Dictionary<ObjectList, Coroutine?> _placingRows = new(ReferenceEqualityComparer.Instance);
-    private readonly List<ObjectList> _stopList = new();
     private bool _listening;
 
     // ---------------------------------------------------------------- properties
@@ -266,7 +264,7 @@ public partial class FrolixLevelGenerator : Behaviour
                     list.RemoveAt(i--);
                 }
             }
-            if (!segment.IsEmpty || _placingRows.ContainsKey(segment) || !HasPassed(segment)) continue;
+            if (!segment.IsEmpty || IsPlacingRows(segment) || !HasPassed(segment)) continue;
 
             if (_spawnHistory.Count > 0) _spawnHistory.Dequeue();
             _activeObstacles.RemoveAt(s--);
@@ -360,7 +358,6 @@ public partial class FrolixLevelGenerator : Behaviour
             return;
         }
         bool inverted = progression.sList.inverted;
-        var paths = list.GetAllAIInstructions();
         int rows = list.rows.Count;
         game?.AISpawner?.RequestSpawnAIPet(zPos, rows * FrolixData.defaultRowLength);
         if (rows == 0)
@@ -379,7 +376,9 @@ public partial class FrolixLevelGenerator : Behaviour
         int artSetIndex = progression.artSetData.index;
         segment.poolIndex = poolManager != null ? poolManager.GetPoolIndexFromName(progression.artSetData.name) : 0;
         segment.artSetIndex = artSetIndex;
-        segment.aiInstructions = paths;
+        // The segment keeps its own copies of the list's chase paths, in the lists it had when it was last used.
+        var paths = segment.aiInstructions;
+        list.CopyAllAIInstructions(paths);
 
         var artSet = artSetIndex >= 0 && artSetIndex < trackData.artSetData.Count ? trackData.artSetData[artSetIndex] : data;
         artSet.artSetIndex = artSetIndex;
@@ -426,15 +425,15 @@ public partial class FrolixLevelGenerator : Behaviour
         var list = item.SpawnList;
         // An item recorded without a spawn list cannot be built again; the rebuild goes on with the next.
         if (list == null || item.ArtSet == null || item.DifficultyList == null) return;
-        var paths = list.GetAllAIInstructions();
         int rows = list.rows.Count;
         game?.AISpawner?.RequestSpawnAIPet(zPos, rows * FrolixData.defaultRowLength);
         if (rows == 0) return;
         var segment = NewSegment(zPos, list.name);
         if (segment == null) return;
+        var paths = segment.aiInstructions;
+        list.CopyAllAIInstructions(paths);
         segment.poolIndex = poolManager != null ? poolManager.GetPoolIndexFromName(item.ArtSet.artSetName) : 0;
         segment.artSetIndex = item.ArtSet.artSetIndex;
-        segment.aiInstructions = paths;
         if (_currentSpawnList == null)
         {
             _currentArtSet = item.ArtSet;
@@ -472,19 +471,52 @@ public partial class FrolixLevelGenerator : Behaviour
         go.name = inName;
         go.SetActive(true);
         var segment = go.GetComponent<ObjectList>();
-        if (segment != null) return segment;
+        if (segment != null)
+        {
+            // Segments are reused for every list: room for the fullest one (and its kill volume) from the start.
+            var holder = segment.objects != null ? segment.objects : segment.transform;
+            holder.ReserveChildren(MostObjectsInAList() + 1);
+            segment.objectList.Capacity = Math.Max(segment.objectList.Capacity, MostObjectsInAList());
+            return segment;
+        }
         Dbg.LogError("[LevelGen Error]-the segment template has no ObjectList; " + inName + " skipped");
         Destroy(go);
         return null;
     }
 
+    private int _mostObjectsInAList = -1;
+
+    // The most track objects one spawn list of any art set places.
+    private int MostObjectsInAList()
+    {
+        if (_mostObjectsInAList >= 0) return _mostObjectsInAList;
+        int most = 0;
+        if (TrackDataManager.instance?.FrolixData is not { } data) return 0;
+        foreach (var artSet in data.artSetData)
+                foreach (var list in artSet.spawnList)
+                {
+                    int count = 0;
+                    foreach (var row in list.rows)
+                        foreach (var lane in row.lanes)
+                            foreach (var slot in lane.slots)
+                                if (slot.globalPrefabName != FrolixData.EmptyName) count++;
+                    most = Math.Max(most, count);
+                }
+        return _mostObjectsInAList = most;
+    }
+
     private void StartRows(FrolixData.cArtSetData artSet, FrolixData.cDifficultyList dList, FrolixData.cSpawnList list, bool inverted, ObjectList segment, bool reset)
     {
-        _placingRows[segment] = null;
-        var routine = StartCoroutine(SpawnRows(artSet, dList, list, inverted, segment, reset));
-        _spawnRowRoutine = routine;
-        // The routine may have finished inside the call.
-        if (_placingRows.ContainsKey(segment)) _placingRows[segment] = routine;
+        var placement = BeginPlacement(artSet, dList, list, inverted, segment, reset);
+        if (!PlaceRows(placement))
+        {
+            _sparePlacements.Push(placement);
+            return;
+        }
+        // The rest of the rows, a row a frame from the next frame on, in the one routine every segment's rows share.
+        placement.startFrame = Time.frameCount;
+        _placements.Add(placement);
+        if (_spawnRowRoutine == null || _spawnRowRoutine.isDone) _spawnRowRoutine = StartCoroutine(PlaceWaitingRows());
     }
 
     private void FinishSegment(ObjectList segment, List<List<AIInstruction>> paths, int rows, bool inverted)
@@ -513,15 +545,60 @@ public partial class FrolixLevelGenerator : Behaviour
     public IEnumerator SpawnRows(FrolixData.cArtSetData artSet, FrolixData.cDifficultyList dList, FrolixData.cSpawnList list, bool inverted,
         ObjectList objectList, bool reset)
     {
-        int rowCount = list.rows.Count;
-        var holder = objectList.objects != null ? objectList.objects : objectList.transform;
-        PlaceStrip(artSet, dList, rowCount, objectList, holder);
+        var placement = BeginPlacement(artSet, dList, list, inverted, objectList, reset);
+        while (PlaceRows(placement)) yield return null;
+        _sparePlacements.Push(placement);
+        yield return null;
+    }
 
-        var offsets = inverted ? objectLaneXOffsetsInverted : objectLaneXOffsets;
+    // A segment whose rows are being placed: a segment is placed every few seconds, so these records are reused.
+    private sealed class RowPlacement
+    {
+        public FrolixData.cSpawnList list = null!;
+        public ObjectList segment = null!;
+        public Transform holder = null!;
+        public bool inverted, reset;
+        public int row, startFrame;
+    }
+
+    private readonly List<RowPlacement> _placements = new();
+    private readonly Stack<RowPlacement> _sparePlacements = new();
+
+    private bool IsPlacingRows(ObjectList inSegment)
+    {
+        foreach (var placement in _placements)
+            if (ReferenceEquals(placement.segment, inSegment)) return true;
+        return false;
+    }
+
+    // The strip goes down at once; the rows from the first on.
+    private RowPlacement BeginPlacement(FrolixData.cArtSetData artSet, FrolixData.cDifficultyList dList, FrolixData.cSpawnList list, bool inverted,
+        ObjectList objectList, bool reset)
+    {
+        var placement = _sparePlacements.Count > 0 ? _sparePlacements.Pop() : new RowPlacement();
+        placement.list = list;
+        placement.segment = objectList;
+        placement.holder = objectList.objects != null ? objectList.objects : objectList.transform;
+        placement.inverted = inverted;
+        placement.reset = reset;
+        placement.row = 0;
+        PlaceStrip(artSet, dList, list.rows.Count, objectList, placement.holder);
+        return placement;
+    }
+
+    // Places rows from the placement's next one: one when the track moves (and no reset asks for all), else the rest. True while rows are left.
+    private bool PlaceRows(RowPlacement inPlacement)
+    {
+        var list = inPlacement.list;
+        var objectList = inPlacement.segment;
+        var holder = inPlacement.holder;
+        int rowCount = list.rows.Count;
+        var offsets = inPlacement.inverted ? objectLaneXOffsetsInverted : objectLaneXOffsets;
         int lastColumn = FrolixData.laneNames.Length - 1;
-        for (int r = 0; r < rowCount; r++)
+        while (inPlacement.row < rowCount)
         {
-            if (!objectList.IsAlive()) yield break;
+            if (!objectList.IsAlive()) return false;
+            int r = inPlacement.row++;
             var row = list.rows[r];
             float rowZ = holder.position.Z + FrolixData.defaultRowLength * r;
             int columns = Math.Min(row.lanes.Count, offsets.Length);
@@ -532,10 +609,25 @@ public partial class FrolixLevelGenerator : Behaviour
                 for (int k = 0; k < slots.Count; k++)
                     PlaceSlot(slots[k], x, rowZ, r, c == lastColumn, objectList, holder);
             }
-            if (r < rowCount - 1 && IsTrackMoving && !reset) yield return null;
+            if (r < rowCount - 1 && IsTrackMoving && !inPlacement.reset) return true;
         }
-        _placingRows.Remove(objectList);
-        yield return null;
+        return false;
+    }
+
+    // Runs for as long as the generator does (starting it for each segment would make a routine each time).
+    private IEnumerator PlaceWaitingRows()
+    {
+        while (true)
+        {
+            yield return null;
+            for (int i = 0; i < _placements.Count; i++)
+            {
+                var placement = _placements[i];
+                if (placement.startFrame == Time.frameCount || PlaceRows(placement)) continue;
+                _placements.RemoveAt(i--);
+                _sparePlacements.Push(placement);
+            }
+        }
     }
 
     private bool IsTrackMoving => game != null && game.tileMover != null && game.tileMover.Moving;
@@ -704,12 +796,8 @@ public partial class FrolixLevelGenerator : Behaviour
     /// <summary>Removes every segment and strip at once: pooled objects back to their pools, the rest destroyed.</summary>
     public void DespawnLevel()
     {
-        _stopList.Clear();
-        _stopList.AddRange(_placingRows.Keys);
-        foreach (var segment in _stopList)
-            if (_placingRows.TryGetValue(segment, out var routine) && routine != null) StopCoroutine(routine);
-        _placingRows.Clear();
-        _stopList.Clear();
+        foreach (var placement in _placements) _sparePlacements.Push(placement);
+        _placements.Clear();
 
         foreach (var tile in _activeGroundTiles)
             if (tile.IsAlive()) Despawn(tile.gameObject);

@@ -146,7 +146,12 @@ public class FrolixProgressionManager : Behaviour
         if (dList.dList != null && artSetData.artSetData != null)
         {
             int position = artSetData.artSetData.spawnList.IndexOf(inList);
-            dList.indexCount = dList.dList.spawnListData.FindIndex(e => e.spawnListIndex == position);
+            // A plain search: a lambda over the position would be a new closure every segment.
+            var entries = dList.dList.spawnListData;
+            int found = -1;
+            for (int i = 0; i < entries.Count && found < 0; i++)
+                if (entries[i].spawnListIndex == position) found = i;
+            dList.indexCount = found;
         }
     }
 

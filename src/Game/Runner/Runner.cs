@@ -356,10 +356,12 @@ public abstract class Runner : Behaviour
         if (_rigidbody == null) return;
         float x = LanePosition(ref inLaneIndex);
         var p = _rigidbody.position;
-        var hits = Physics.SphereCastAll(new Vector3(x, p.Y + 10f, p.Z), GroundCastRadius, -Vector3.UnitY, 20f);
-        if (hits.Length == 0) return;
+        // Cast from above, the nearest hits are the highest, so the ground check's buffer holds the top.
+        _cachedHits ??= new RaycastHit[16];
+        int count = Physics.SphereCastNonAlloc(new Vector3(x, p.Y + 10f, p.Z), GroundCastRadius, -Vector3.UnitY, _cachedHits, 20f);
+        if (count == 0) return;
         float top = float.NegativeInfinity;
-        foreach (var h in hits) top = MathF.Max(top, h.point.Y);
+        for (int i = 0; i < count; i++) top = MathF.Max(top, _cachedHits[i].point.Y);
         _rigidbody.position = new Vector3(x, top + yOffset, p.Z);
     }
 

@@ -171,9 +171,19 @@ public partial class Runner_Player : Runner, ICollisionEnterHandler, ITriggerEnt
         if (_rigidbody == null || _rigidbody.position.Y >= FloorHeight) return;
         int count = _jumpedObstacles.Count;
         AddToTotal(_totalJumpedObstacles, count);
-        if (count > 0) CoreMessageManager.SendMessage(FrolixEventID.OnObstaclesJumped, new ObstaclesJumpedMessage(count, RunnerMesh?.PimboDef));
+        if (count > 0)
+        {
+            // Sent at every landing over obstacles; its listeners (the objective trackers) keep nothing of it.
+            var jumped = _jumpedMessage ??= new ObstaclesJumpedMessage(0, null);
+            jumped.ObstaclesJumped = count;
+            jumped.PimboJumpedAs = RunnerMesh?.PimboDef;
+            CoreMessageManager.SendMessage(FrolixEventID.OnObstaclesJumped, jumped);
+        }
         _jumpedObstacles.Clear();
     }
+
+    private ObstaclesJumpedMessage? _jumpedMessage;
+    private ObstaclesDuckedMessage? _duckedMessage;
 
     public override void BeginSlide()
     {
@@ -187,7 +197,10 @@ public partial class Runner_Player : Runner, ICollisionEnterHandler, ITriggerEnt
         int count = _duckedObstacles.Count;
         if (count == 0) return;
         AddToTotal(_totalDuckedObstacles, count);
-        CoreMessageManager.SendMessage(FrolixEventID.OnObstaclesDucked, new ObstaclesDuckedMessage(count, RunnerMesh?.PimboDef));
+        var ducked = _duckedMessage ??= new ObstaclesDuckedMessage(0, null);
+        ducked.ObstaclesDucked = count;
+        ducked.PimboDuckedAs = RunnerMesh?.PimboDef;
+        CoreMessageManager.SendMessage(FrolixEventID.OnObstaclesDucked, ducked);
         _duckedObstacles.Clear();
     }
 
@@ -293,8 +306,16 @@ public partial class Runner_Player : Runner, ICollisionEnterHandler, ITriggerEnt
 
     /// <summary>An obstacle hit; its decision is made at once, inside this call.</summary>
     public virtual void PlayerHit(CollisionDirection inCollisionDirection, bool inFatalFrontCollision, bool inCameraSplat,
-        FrolixTagObject.FrolixTagObjectMaterialType inMaterialType) =>
+        FrolixTagObject.FrolixTagObjectMaterialType inMaterialType)
+    {
+        // What the routine's first step would do for a player who cannot be hurt, without making the routine.
+        if (godMode && !_died)
+        {
+            CancelLaneChangeToward(inCollisionDirection);
+            return;
+        }
         StartCoroutine(DoPlayerHit(inCollisionDirection, inFatalFrontCollision, inCameraSplat, inMaterialType));
+    }
 
     private IEnumerator DoPlayerHit(CollisionDirection inDirection, bool inFatalFrontCollision, bool inCameraSplat,
         FrolixTagObject.FrolixTagObjectMaterialType inMaterialType)

@@ -222,4 +222,34 @@ public class ParticleSimulationTests : HostTest
         }));
         Assert.InRange(ps.particleCount, 20, 60);
     }
+
+    [Fact]
+    public void Playing_stopping_and_clearing_a_system_with_children_allocates_nothing_and_reaches_every_child()
+    {
+        var root = System(0f, 1f, new Burst(0f, 3));
+        var child = System(0f, 1f, new Burst(0f, 2));
+        child.transform.SetParent(root.transform, false);
+        var hidden = System(0f, 1f, new Burst(0f, 4));
+        hidden.transform.SetParent(child.transform, false);
+        hidden.gameObject.SetActive(false);
+        root.Play();
+        root.Stop();
+        root.Clear();
+
+        long bytes = SteadyState.FewestBytes(() =>
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                root.Play();
+                root.Stop();
+                root.Clear();
+            }
+        });
+
+        Assert.Equal(0, bytes);
+        root.Play();
+        Host.Step();
+        Assert.Equal((3, 2), (root.particleCount, child.particleCount));
+        Assert.True(hidden.isPlaying, "the inactive grandchild was not played");
+    }
 }

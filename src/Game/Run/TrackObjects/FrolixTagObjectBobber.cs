@@ -9,7 +9,8 @@ public class FrolixTagObjectBobber : Behaviour
     public bool _initialized;
     public List<float> _heights = new();
 
-    private readonly List<float> _baseY = new();
+    // Made with the instance (when its pool fills) with room for a bobber's few targets, so its first start in a run adds without growing.
+    private readonly List<float> _baseY = new(8);
 
     protected override void Start()
     {
