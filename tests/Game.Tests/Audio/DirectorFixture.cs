@@ -1,3 +1,4 @@
+using Critterfold.ContentBuild.Audio;
 using Critterfold.Engine.Audio;
 using Critterfold.Tests.Content;
 using Critterfold.Tests.CoreFramework;
@@ -22,7 +23,7 @@ public abstract class DirectorFixture : CoreFixture
     /// the time a held level download waits.</summary>
     protected DirectorFixture(bool inMainMenuLoaded)
     {
-        var sounds = AudioContent.All().ToList();
+        var sounds = SoundList.All().ToList();
         foreach (var sound in sounds)
         {
             TestBundles.Ship(TestClips.Bundle(sound.Path, Seconds(sound)));

@@ -1,3 +1,5 @@
+using Critterfold.ContentBuild.Audio;
+
 namespace Critterfold.Tests.CoreFramework;
 
 /// <summary>
@@ -53,7 +55,7 @@ public abstract class LoadingFixture : IDisposable
             Critterfold.Tests.Content.TestBundles.Write(CoreWindowManager.WindowBundleFolder + FrolixGameManager.MainWindowID, window),
         };
         Object.Destroy(window);
-        foreach (var sound in AudioContent.All())
+        foreach (var sound in SoundList.All())
             bundles.Add(Critterfold.Tests.Content.TestBundles.Write(sound.Path + "/HQ", Critterfold.Engine.Audio.AudioClip.Create(sound.Path, 800, 1, 8000)));
         return bundles.ToArray();
     });
