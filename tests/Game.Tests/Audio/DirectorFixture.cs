@@ -24,11 +24,8 @@ public abstract class DirectorFixture : CoreFixture
     protected DirectorFixture(bool inMainMenuLoaded)
     {
         var sounds = SoundList.All().ToList();
-        foreach (var sound in sounds)
-        {
-            TestBundles.Ship(TestClips.Bundle(sound.Path, Seconds(sound)));
-            Names.Add(sound.Path);
-        }
+        TestBundles.Ship(sounds.Select(sound => TestClips.Bundle(sound.Path, Seconds(sound))));
+        foreach (var sound in sounds) Names.Add(sound.Path);
         // A player who has met an attractor before: the first one's tutorial window and its pause are the run's business.
         PlayerPrefs.SetInt(UserInfoManager.KeyHasCollectedAttractor, 1);
         void Director(Core c) => c.frolixAudioManager = AudioContent.DirectorTemplate();

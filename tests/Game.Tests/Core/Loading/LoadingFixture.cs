@@ -62,7 +62,7 @@ public abstract class LoadingFixture : IDisposable
 
     private static void ServeMenuWindowAndSounds()
     {
-        foreach (var bundle in s_menuWindowAndSounds.Value) Critterfold.Tests.Content.TestBundles.Ship(bundle);
+        Critterfold.Tests.Content.TestBundles.Ship(s_menuWindowAndSounds.Value);
     }
 
     private readonly Dictionary<string, string> _settings = new(StringComparer.Ordinal);
