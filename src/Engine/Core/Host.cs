@@ -290,6 +290,7 @@ public abstract class Host : IDisposable
         _world.DisposeStates();
         EngineLoop.DropHooksOf(_world);
         _world.Host = null;
+        _context.Close();
         Application.isPlaying = false;
         // Code that goes on after its host must start another one; reading the engine now is a fault.
         if (World.Existing == _world) World.Clear();
