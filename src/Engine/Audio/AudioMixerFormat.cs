@@ -10,58 +10,11 @@ namespace Critterfold.Engine.Audio;
 ///  "snapshots": [{"name": "Default", "values": [[volume dB, pitch] per group]}, ...]}
 /// </code>
 /// Groups come after their parent; the first is the root. The first snapshot is where the mixer starts.
+/// The content tool writes it; the runtime only reads.
 /// </summary>
 internal static class AudioMixerFormat
 {
     public const int MaxGroups = 256, MaxSnapshots = 64, MaxExposed = 256;
-
-    public static byte[] Write(AudioMixer mixer)
-    {
-        using var stream = new MemoryStream();
-        using (var json = new Utf8JsonWriter(stream))
-        {
-            json.WriteStartObject();
-            json.WriteStartArray("groups");
-            foreach (var g in mixer.groups)
-            {
-                json.WriteStartObject();
-                json.WriteString("name", g.name);
-                if (g.parent != null) json.WriteNumber("parent", g.parent.index);
-                json.WriteEndObject();
-            }
-            json.WriteEndArray();
-            json.WriteStartArray("exposed");
-            foreach (var name in mixer.exposedParameters)
-            {
-                mixer.ExposedSlot(name, out var group, out var parameter);
-                json.WriteStartObject();
-                json.WriteString("name", name);
-                json.WriteNumber("group", group.index);
-                json.WriteString("parameter", parameter.ToString());
-                json.WriteEndObject();
-            }
-            json.WriteEndArray();
-            json.WriteStartArray("snapshots");
-            foreach (var s in mixer.snapshots)
-            {
-                json.WriteStartObject();
-                json.WriteString("name", s.name);
-                json.WriteStartArray("values");
-                foreach (var g in mixer.groups)
-                {
-                    json.WriteStartArray();
-                    json.WriteNumberValue(s.GetValue(g, AudioGroupParameter.Volume));
-                    json.WriteNumberValue(s.GetValue(g, AudioGroupParameter.Pitch));
-                    json.WriteEndArray();
-                }
-                json.WriteEndArray();
-                json.WriteEndObject();
-            }
-            json.WriteEndArray();
-            json.WriteEndObject();
-        }
-        return stream.ToArray();
-    }
 
     /// <summary>The mixer of a document, or null with the reason.</summary>
     public static AudioMixer? Read(string name, ReadOnlyMemory<byte> bytes, out string? error)

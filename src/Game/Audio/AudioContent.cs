@@ -2,52 +2,16 @@ using Critterfold.Engine.Audio;
 
 namespace Critterfold;
 
-/// <summary>What a sound is, which decides its recipe family, format and checks.</summary>
-public enum SoundKind { UI, Effect, LoopEffect, Music, Ambience, Voice }
-
-/// <summary>One sound the game names, by its clip path (the variants "/HQ" and "/LQ" sit under it).</summary>
-public readonly record struct SoundEntry(string Path, SoundKind Kind);
-
 /// <summary>
-/// The game's sounds: every clip path the audio director's template, its voice sets and the interface
-/// name, and the director's template built from them (a code builder until bundle templates hold it).
-/// The content tool synthesises one clip per path.
+/// Where the game's sounds sit (the clip paths the audio director's template, its voice sets and the
+/// interface name) and the director's template built from them (a code builder until bundle templates
+/// hold it). The content tool's sound list names the same paths.
 /// </summary>
 public static class AudioContent
 {
     public const string UIRoot = "Audio/UI/", SfxRoot = "Audio/SFX/", MusicRoot = "Audio/Music/", AmbienceRoot = "Audio/Ambience/", VoiceRoot = "Audio/VO/";
 
-    public static readonly string[] UISounds =
-    {
-        "Click", "Toggle", "WindowOpen", "WindowClose", "PopupOpen", "Countdown3", "Countdown2", "Countdown1", "CountdownGo",
-        "HighScore", "RowEntry", "GemTick", "GemTickFinal", "GemTickBonus", "GemTickBonusFinal", "ChestOpenStandard",
-        "ChestOpenPremium", "StatUpgrade", "FullyUpgraded", "GiftReveal", "Error",
-    };
-
     public const int CoinChain = 8;
-
-    public static readonly string[] Effects =
-    {
-        "CoinX2", "CoinHorde", "Magnetize", "SpeedBoostOn", "SpeedBoostOff", "ShieldOn", "ShieldOff", "ShieldUsed", "MagnetOn",
-        "MagnetOff", "MultiplierOn", "MultiplierOff", "TractorBeamOn", "TractorBeamOff", "SpringShoesOn", "SpringShoesOff",
-        "SpringShoesJump", "LurePickUp", "PetLureUsed", "PlayerDamaged", "PlayerDeath", "PlayerDeathCamera", "PlayerDeathFall",
-        "PlayerDeathSplash", "PlayerStartled", "PetWorried", "PlayerFall", "TunnelStinger", "CaptureResultsPetNew",
-        "CaptureResultsPetStats", "SwipeLeft", "SwipeUp", "SwipeDown", "Tap", "EggSequenceSfx", "PounceSequenceSfx", "EndCutScene",
-        "VehicleStart", "VehicleLaneChange", "VehicleJump", "VehicleCrash", "VehicleSlide", "VehicleEnterWater", "VehicleExitWater",
-        "VehicleWaterLaneChange", "VehicleWaterCrash",
-    };
-
-    public static readonly string[] LoopEffects = { "MagnetLoop", "MultiplierLoop", "TractorBeamLoop", "VehicleIdleLoop", "VehicleRunningLoop", "VehicleSwimmingLoop" };
-
-    public static readonly string[] Music =
-    {
-        "MainMenu", "Results", "Daycare", "Gameplay01", "Gameplay02", "Gameplay03", "PirateGameplay", "GuestGameplay01",
-        "EggSequence", "PounceSequence",
-    };
-
-    public static readonly string[] Ambiences = { "Verunda", "Mossgrove", "Frostmere", "Canyons", "Stream" };
-
-    public static readonly string[] VoiceSets = { "Normal", "BunzoPimbo", "Guest" };
 
     public static readonly string[] VoiceLines =
     {
@@ -63,28 +27,6 @@ public static class AudioContent
     public static string Voice(string inSet, string inLine, int inVariant) => VoiceRoot + inSet + "/" + inLine + (inVariant + 1);
 
     public static IEnumerable<string> MaterialNames => Enum.GetNames<FrolixTagObject.FrolixTagObjectMaterialType>();
-
-    /// <summary>Every sound path the game names, once each.</summary>
-    public static IEnumerable<SoundEntry> All()
-    {
-        foreach (var s in UISounds) yield return new(UIRoot + s, SoundKind.UI);
-        for (int i = 0; i < CoinChain; i++) yield return new(Coin(i), SoundKind.Effect);
-        foreach (var s in Effects) yield return new(SfxRoot + s, SoundKind.Effect);
-        foreach (var s in LoopEffects) yield return new(SfxRoot + s, SoundKind.LoopEffect);
-        foreach (var m in MaterialNames)
-        {
-            yield return new(Material(m, "SideHit"), SoundKind.Effect);
-            yield return new(Material(m, "FrontHit"), SoundKind.Effect);
-            for (int v = 1; v <= FootstepVariants; v++) yield return new(Material(m, "Footstep" + v), SoundKind.Effect);
-        }
-        foreach (var s in Music) yield return new(MusicRoot + s, SoundKind.Music);
-        foreach (var s in Ambiences) yield return new(AmbienceRoot + s, SoundKind.Ambience);
-        foreach (var set in VoiceSets)
-            foreach (var line in VoiceLines)
-                for (int v = 0; v < VoiceVariants; v++) yield return new(Voice(set, line, v), SoundKind.Voice);
-        yield return new(VoiceRoot + "Guest/GuestSelected", SoundKind.Voice);
-        yield return new(VoiceRoot + "Guest/GuestPowerUp", SoundKind.Voice);
-    }
 
     // ---------------------------------------------------------------- the director's template
 
@@ -183,34 +125,7 @@ public static class AudioContent
         return d;
     }
 
-    /// <summary>
-    /// Gives a vehicle template its sounds, on a switched-off holder under it: the land set, and for a vehicle
-    /// that floats the water set too. The vehicle copies them for itself when it is set up for a run.
-    /// </summary>
-    public static void GiveVehicleSounds(Vehicle inVehicle, bool inFloats)
-    {
-        var holder = new GameObject("Sounds");
-        holder.SetActive(false);
-        holder.transform.SetParent(inVehicle.transform, false);
-        string sfx = AudioMixerLayouts.EffectsGroup;
-        CoreAudioSource E(string name) => Template(holder.transform, SfxRoot + name, sfx, false);
-        CoreAudioSource L(string name) => Template(holder.transform, SfxRoot + name, sfx, true);
-        inVehicle._vehicleIdleLoop = L("VehicleIdleLoop");
-        inVehicle._vehicleStart = E("VehicleStart");
-        inVehicle._vehicleRunningLoop = L("VehicleRunningLoop");
-        inVehicle._vehicleLaneChange = E("VehicleLaneChange");
-        inVehicle._vehicleJump = E("VehicleJump");
-        inVehicle._vehicleCrash = E("VehicleCrash");
-        inVehicle._vehicleSlide = E("VehicleSlide");
-        if (!inFloats) return;
-        inVehicle._vehicleSwimmingLoop = L("VehicleSwimmingLoop");
-        inVehicle._enterWater = E("VehicleEnterWater");
-        inVehicle._exitWater = E("VehicleExitWater");
-        inVehicle._waterLaneChange = E("VehicleWaterLaneChange");
-        inVehicle._waterCrash = E("VehicleWaterCrash");
-    }
-
-    private static CoreAudioSource Template(Transform inHolder, string inPath, string inGroup, bool inLoop)
+    internal static CoreAudioSource Template(Transform inHolder, string inPath, string inGroup, bool inLoop)
     {
         var go = new GameObject(inPath.Length > 0 ? inPath[(inPath.LastIndexOf('/') + 1)..] : "Footsteps");
         go.transform.SetParent(inHolder, false);

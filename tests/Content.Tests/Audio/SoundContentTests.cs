@@ -33,7 +33,7 @@ public sealed class SoundContentTests(SoundBuild build) : ScopedTest, IClassFixt
     public void The_step_writes_both_variants_of_every_sound_the_game_names_and_every_check_passes()
     {
         Assert.Empty(build.Faults);
-        var all = AudioContent.All().ToList();
+        var all = SoundList.All().ToList();
         Assert.Equal(all.Count, all.Select(s => s.Path).Distinct().Count());
         Assert.Equal(all.Count, build.Written.Count);
         foreach (var s in all)

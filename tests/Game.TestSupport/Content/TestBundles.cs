@@ -101,19 +101,27 @@ public static class TestBundles
     }
 
     /// <summary>Ships the bundle with the app: its file in the shipped folder, named by the shipped list, with its manifest row.</summary>
-    public static void Ship(TestBundle bundle)
+    public static void Ship(TestBundle bundle) => Ship(new[] { bundle });
+
+    /// <summary>Ships the bundles as <see cref="Ship(TestBundle)"/> ships one, writing the shipped list and the rows once for all.</summary>
+    public static void Ship(IEnumerable<TestBundle> bundles)
     {
         var s = S;
         var folder = ManifestChartData.BundleIncludedFolderPath;
         Directory.CreateDirectory(folder);
-        File.WriteAllBytes(Path.Combine(folder, bundle.HashedFileName), bundle.Bytes);
-        if (s.shipped.TryGetValue(bundle.DefID, out var old) && old.HashedFileName != bundle.HashedFileName)
-            CoreBundleManager.streamingAssetsFileList.Remove(old.HashedFileName);
-        s.shipped[bundle.DefID] = bundle;
+        var landed = new List<TestBundle>();
+        foreach (var bundle in bundles)
+        {
+            File.WriteAllBytes(Path.Combine(folder, bundle.HashedFileName), bundle.Bytes);
+            if (s.shipped.TryGetValue(bundle.DefID, out var old) && old.HashedFileName != bundle.HashedFileName)
+                CoreBundleManager.streamingAssetsFileList.Remove(old.HashedFileName);
+            s.shipped[bundle.DefID] = bundle;
+            landed.Add(bundle);
+        }
         WriteShippedList(s);
-        // A bundle manager that has read the list already learns of the file at once.
-        CoreBundleManager.streamingAssetsFileList[bundle.HashedFileName] = bundle.HashedFileName;
-        AddRow(s, bundle);
+        // A bundle manager that has read the list already learns of the files at once.
+        foreach (var bundle in landed) CoreBundleManager.streamingAssetsFileList[bundle.HashedFileName] = bundle.HashedFileName;
+        AddRows(s, landed);
     }
 
     public static void Ship(string path, Object asset) => Ship(Write(path, asset));
@@ -202,9 +210,11 @@ public static class TestBundles
     private static ChartRow Row(TestBundle b) =>
         new(b.DefID, new[] { b.DefID, b.Hash, b.Size.ToString(System.Globalization.CultureInfo.InvariantCulture) });
 
-    private static void AddRow(HostStatics s, TestBundle bundle)
+    private static void AddRow(HostStatics s, TestBundle bundle) => AddRows(s, new[] { bundle });
+
+    private static void AddRows(HostStatics s, IEnumerable<TestBundle> bundles)
     {
-        s.rows[bundle.DefID] = bundle;
+        foreach (var bundle in bundles) s.rows[bundle.DefID] = bundle;
         // A chart store that is up already learns the rows now (a row written again replaces its old form);
         // later chart writes carry them.
         var chart = ManifestChartData.instance;

@@ -1,3 +1,4 @@
+using Critterfold.ContentBuild.Audio;
 using Critterfold.Engine.Audio;
 using Critterfold.Tests.Content;
 using Critterfold.Tests.CoreFramework;
@@ -128,7 +129,7 @@ public sealed class AudioManagerTests : CoreFixture
     public void Start_up_routes_through_the_mixers_the_cache_loads_and_the_director_pauses_on_that_master()
     {
         // The game's director, whose template names its snapshots; its clips ship so its preload finds them.
-        foreach (var sound in AudioContent.All()) TestBundles.Ship(TestClips.Bundle(sound.Path, 0.1f));
+        TestBundles.Ship(SoundList.All().Select(sound => TestClips.Bundle(sound.Path, 0.1f)));
         var core = TestManifest.StartMainCore(c => c.frolixAudioManager = AudioContent.DirectorTemplate());
         Assert.True(Host.StepUntil(() => Core.Loaded, 60));
         var audio = core.frolixAudioManager!;

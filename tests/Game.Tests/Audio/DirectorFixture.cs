@@ -1,3 +1,4 @@
+using Critterfold.ContentBuild.Audio;
 using Critterfold.Engine.Audio;
 using Critterfold.Tests.Content;
 using Critterfold.Tests.CoreFramework;
@@ -22,12 +23,9 @@ public abstract class DirectorFixture : CoreFixture
     /// the time a held level download waits.</summary>
     protected DirectorFixture(bool inMainMenuLoaded)
     {
-        var sounds = AudioContent.All().ToList();
-        foreach (var sound in sounds)
-        {
-            TestBundles.Ship(TestClips.Bundle(sound.Path, Seconds(sound)));
-            Names.Add(sound.Path);
-        }
+        var sounds = SoundList.All().ToList();
+        TestBundles.Ship(sounds.Select(sound => TestClips.Bundle(sound.Path, Seconds(sound))));
+        foreach (var sound in sounds) Names.Add(sound.Path);
         // A player who has met an attractor before: the first one's tutorial window and its pause are the run's business.
         PlayerPrefs.SetInt(UserInfoManager.KeyHasCollectedAttractor, 1);
         void Director(Core c) => c.frolixAudioManager = AudioContent.DirectorTemplate();

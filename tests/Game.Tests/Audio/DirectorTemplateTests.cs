@@ -1,3 +1,5 @@
+using Critterfold.ContentBuild.Audio;
+using Critterfold.ContentBuild.Bundles.Recipes.Characters;
 using Critterfold.Tests.CoreFramework;
 
 namespace Critterfold.Tests.Audio;
@@ -32,11 +34,11 @@ public sealed class DirectorTemplateTests : CoreFixture
     {
         var d = AudioContent.DirectorTemplate();
         var named = NamedClipPaths(d);
-        var made = AudioContent.All().Select(s => s.Path).ToHashSet();
+        var made = SoundList.All().Select(s => s.Path).ToHashSet();
         Assert.Empty(named.Except(made));
         // A floating vehicle names the land and the water sets.
         var boat = new GameObject("boat").AddComponent<Vehicle>();
-        AudioContent.GiveVehicleSounds(boat, true);
+        VehicleRig.GiveSounds(boat, true);
         var vehicleSounds = typeof(Vehicle).GetFields().Select(f => f.GetValue(boat)).OfType<CoreAudioSource>().Select(s => s.bundledAssetsAudioClipPath).ToList();
         Assert.Equal(12, vehicleSounds.Count);
         Assert.Empty(vehicleSounds.Except(made));

@@ -19,6 +19,14 @@ public sealed class BundleManagerTests : IDisposable
     private static readonly Lazy<ContentBuildResult> s_built = new(() =>
         DeliveryStep.Build(Path.Combine(TempFolder(), "content"), new ChartsStepOptions { Scrambled = false }));
 
+    // The served tree is the same for every test; each links its own copy, so its served copies stay its own.
+    private static readonly Lazy<string> s_served = new(() =>
+    {
+        var root = LinkedTree.ProcessFolder("cf-served-");
+        DeliveryStep.WriteServer(s_built.Value, root, "Dev", "android");
+        return root;
+    });
+
     private static string TempFolder()
     {
         var dir = RepoPaths.Root;
@@ -51,7 +59,8 @@ public sealed class BundleManagerTests : IDisposable
 
     internal ChartRow ServedCopyOf(BuiltBundle bundle, string defID)
     {
-        File.WriteAllBytes(Path.Combine(ServerFolder, defID + AssetBundle.FileExtension), bundle.Bytes);
+        // By rename: the served files are links that other tests' trees share.
+        AtomicFile.Write(Path.Combine(ServerFolder, defID + AssetBundle.FileExtension), bundle.Bytes);
         return Row(defID, bundle.Hash, bundle.Size);
     }
 
@@ -69,7 +78,7 @@ public sealed class BundleManagerTests : IDisposable
         // runs the connection watchdog, which would otherwise find the probe hosts unreachable and reset the game.
         WebRequest.transport = new Critterfold.Tests.Platform.ProbeAnswers(WebRequest.transport);
         _serverRoot = Path.Combine(Application.temporaryCachePath, "server");
-        DeliveryStep.WriteServer(s_built.Value, _serverRoot, "Dev", "android");
+        LinkedTree.Make(s_served.Value, _serverRoot);
         _server = new ContentServer.ContentServer(_serverRoot);
         _settings = new GameObject("GlobalSettingsManager").AddComponent<GlobalSettingsManager>();
         _settings.devBaseURL = _server.BaseURL;

@@ -11,9 +11,6 @@ namespace Critterfold.Tests.Data;
 /// </summary>
 public static class CodeNamedIds
 {
-    private static readonly Dictionary<short, OpCode> Codes = typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static)
-        .Select(f => (OpCode)f.GetValue(null)!).ToDictionary(o => o.Value);
-
     /// <summary>Each ID with the methods that pass it, for the lookups that <paramref name="inIsLookup"/> accepts.</summary>
     public static IReadOnlyDictionary<string, List<string>> Find(IEnumerable<Assembly> inAssemblies, Func<MethodBase, bool> inIsLookup)
     {
@@ -55,21 +52,8 @@ public static class CodeNamedIds
         var module = inMethod.Module;
         Type[]? typeArgs = inMethod.DeclaringType is { IsGenericType: true } t ? t.GetGenericArguments() : null;
         Type[]? methodArgs = inMethod.IsGenericMethod ? inMethod.GetGenericArguments() : null;
-        int at = 0;
-        while (at < inIL.Length)
+        foreach (var (op, at) in IlInstructions.Of(inIL))
         {
-            short value = inIL[at] == 0xFE && at + 1 < inIL.Length ? (short)(0xFE00 | inIL[at + 1]) : inIL[at];
-            if (!Codes.TryGetValue(value, out var op)) return; // not an instruction start: give up on this body
-            at += op.Size;
-            int operand = op.OperandType switch
-            {
-                OperandType.InlineNone => 0,
-                OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
-                OperandType.InlineVar => 2,
-                OperandType.InlineI8 or OperandType.InlineR => 8,
-                OperandType.InlineSwitch => 4 + 4 * BitConverter.ToInt32(inIL, at),
-                _ => 4,
-            };
             if (op == OpCodes.Ldstr)
             {
                 var text = module.ResolveString(BitConverter.ToInt32(inIL, at));
@@ -104,7 +88,6 @@ public static class CodeNamedIds
                 else if (callee == null || !callee.Name.StartsWith("get_", StringComparison.Ordinal)) { pending.Clear(); forwardsParameter = false; }
             }
             else if (!Passes(op)) { pending.Clear(); forwardsParameter = false; }
-            at += operand;
         }
     }
 }

@@ -1,4 +1,5 @@
 using Critterfold.ContentBuild.Bundles;
+using Critterfold.ContentBuild.Bundles.Recipes.Characters;
 using Critterfold.ContentBuild.Charts;
 using Critterfold.Tests.Content;
 using static Critterfold.Tests.Data.ContentChartsFixture;

@@ -114,7 +114,7 @@ public sealed class TestTrackData
             return;
         }
         TakeBackUnchanged();
-        foreach (var bundle in Make(change)) TestBundles.Ship(bundle);
+        TestBundles.Ship(Make(change));
     }
 
     /// <summary>Lists the set without shipping it: each bundle downloads only once the test releases it (in the order of <see cref="Paths"/>).</summary>
@@ -126,7 +126,7 @@ public sealed class TestTrackData
 
     private static void ProvideUnchanged()
     {
-        foreach (var bundle in s_default.Value) TestBundles.Ship(bundle);
+        TestBundles.Ship(s_default.Value);
     }
 
     // A changed set replaces the unchanged one; a path it leaves unshipped must lose the unchanged one's row too.

@@ -1,3 +1,4 @@
+using Critterfold.ContentBuild.Bundles.Recipes.Characters;
 using Critterfold.Tests.Audio;
 using Critterfold.Tests.Content;
 
@@ -61,7 +62,7 @@ public sealed class VehicleTests : DirectorFixture
         new GameObject("Vehicle_FX_Attach").transform.SetParent(body.transform, false);
         var v = go.AddComponent<Vehicle>();
         v.Reset();
-        AudioContent.GiveVehicleSounds(v, floats);
+        VehicleRig.GiveSounds(v, floats);
         author?.Invoke(v);
         go.SetActive(true);
         return v;

@@ -91,8 +91,7 @@ public abstract class DaycareFixture : MenuFixture
     {
         base.BeforeStart();
         TestBundles.Ship(HubLevel.Value);
-        foreach (var model in Models.Value) TestBundles.Ship(model);
-        foreach (var shared in Shared.Value) TestBundles.Ship(shared);
+        TestBundles.Ship(Models.Value.Concat(Shared.Value));
     }
 
     protected DaycareFixture()

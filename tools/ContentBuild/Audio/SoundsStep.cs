@@ -176,7 +176,7 @@ public static class SoundsStep
     /// <summary>Every sound's files, from the cache where its recipe is unchanged, else synthesised and cached; in catalogue order.</summary>
     public static IReadOnlyList<ProducedSound> Produce(string inCacheFolder, IReadOnlyList<SoundEntry>? inSounds = null)
     {
-        var sounds = inSounds ?? AudioContent.All().ToList();
+        var sounds = inSounds ?? SoundList.All().ToList();
         var produced = new ProducedSound[sounds.Count];
         Parallel.For(0, sounds.Count, i =>
         {
@@ -222,8 +222,8 @@ public static class SoundsStep
         });
         var mixers = Path.Combine(inOutFolder, MixerFolder);
         Directory.CreateDirectory(mixers);
-        AtomicFile.Write(Path.Combine(mixers, "Master.mixer"), AudioMixerFormat.Write(AudioMixerLayouts.Master()), AtomicWrite.UniqueTemp);
-        AtomicFile.Write(Path.Combine(mixers, "UISounds.mixer"), AudioMixerFormat.Write(AudioMixerLayouts.UISounds()), AtomicWrite.UniqueTemp);
+        AtomicFile.Write(Path.Combine(mixers, "Master.mixer"), AudioMixerWriter.Write(AudioMixerLayouts.Master()), AtomicWrite.UniqueTemp);
+        AtomicFile.Write(Path.Combine(mixers, "UISounds.mixer"), AudioMixerWriter.Write(AudioMixerLayouts.UISounds()), AtomicWrite.UniqueTemp);
         return (written, produced.SelectMany(p => p.Faults).ToList());
     }
 }

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Numerics;
+using Critterfold.ContentBuild.Audio;
 using Critterfold.Engine;
 using Critterfold.Engine.Audio;
 using Critterfold.Engine.Content;
@@ -195,7 +196,7 @@ public sealed class BundleBuilder
             Font { path: { } path } => (item.Name, BundleFormat.Font, File.ReadAllBytes(path)),
             ScriptableObject data => (item.Name, BundleFormat.Data, ContentWriter.WriteData(item.Recipe, item.Name, data, this)),
             AudioClip clip => (item.Name, BundleFormat.AudioClip, EncodeWav(clip)),
-            AudioMixer mixer => (item.Name, BundleFormat.AudioMixer, AudioMixerFormat.Write(mixer)),
+            AudioMixer mixer => (item.Name, BundleFormat.AudioMixer, AudioMixerWriter.Write(mixer)),
             _ => throw new ContentWriteException("Recipe '" + item.Recipe + "': the asset '" + item.Name + "' (" +
                                                  item.Asset?.GetType().Name + ") cannot be stored in a bundle"),
         };

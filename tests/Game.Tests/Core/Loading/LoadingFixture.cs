@@ -1,3 +1,5 @@
+using Critterfold.ContentBuild.Audio;
+
 namespace Critterfold.Tests.CoreFramework;
 
 /// <summary>
@@ -53,14 +55,14 @@ public abstract class LoadingFixture : IDisposable
             Critterfold.Tests.Content.TestBundles.Write(CoreWindowManager.WindowBundleFolder + FrolixGameManager.MainWindowID, window),
         };
         Object.Destroy(window);
-        foreach (var sound in AudioContent.All())
+        foreach (var sound in SoundList.All())
             bundles.Add(Critterfold.Tests.Content.TestBundles.Write(sound.Path + "/HQ", Critterfold.Engine.Audio.AudioClip.Create(sound.Path, 800, 1, 8000)));
         return bundles.ToArray();
     });
 
     private static void ServeMenuWindowAndSounds()
     {
-        foreach (var bundle in s_menuWindowAndSounds.Value) Critterfold.Tests.Content.TestBundles.Ship(bundle);
+        Critterfold.Tests.Content.TestBundles.Ship(s_menuWindowAndSounds.Value);
     }
 
     private readonly Dictionary<string, string> _settings = new(StringComparer.Ordinal);

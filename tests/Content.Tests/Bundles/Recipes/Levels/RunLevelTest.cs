@@ -29,7 +29,7 @@ public abstract class RunLevelTest : BundleTest
     {
         StartBus();
         ProvideManagers(typeof(PlatformManager));
-        foreach (var bundle in s_shipped.Value) TestBundles.Ship(bundle);
+        TestBundles.Ship(s_shipped.Value);
         ShippedChartStore.StartWithBundles(Host);
         // The player's profile, loaded as the core loads it before any level: the runner wears its selected character.
         var profile = new GameObject("Profile").AddComponent<UserInfoManager>();

@@ -56,7 +56,34 @@ public static class VehicleRig
         vehicle.Reset();
         // The vehicle's own animator sits on the root; it plays the seated character's animations too.
         vehicle._animator = animator;
-        AudioContent.GiveVehicleSounds(vehicle, boat);
+        GiveSounds(vehicle, boat);
         return root;
+    }
+
+    /// <summary>
+    /// Gives a vehicle template its sounds, on a switched-off holder under it: the land set, and for a vehicle
+    /// that floats the water set too. The vehicle copies them for itself when it is set up for a run.
+    /// </summary>
+    public static void GiveSounds(Vehicle inVehicle, bool inFloats)
+    {
+        var holder = new GameObject("Sounds");
+        holder.SetActive(false);
+        holder.transform.SetParent(inVehicle.transform, false);
+        string sfx = AudioMixerLayouts.EffectsGroup;
+        CoreAudioSource E(string name) => AudioContent.Template(holder.transform, AudioContent.SfxRoot + name, sfx, false);
+        CoreAudioSource L(string name) => AudioContent.Template(holder.transform, AudioContent.SfxRoot + name, sfx, true);
+        inVehicle._vehicleIdleLoop = L("VehicleIdleLoop");
+        inVehicle._vehicleStart = E("VehicleStart");
+        inVehicle._vehicleRunningLoop = L("VehicleRunningLoop");
+        inVehicle._vehicleLaneChange = E("VehicleLaneChange");
+        inVehicle._vehicleJump = E("VehicleJump");
+        inVehicle._vehicleCrash = E("VehicleCrash");
+        inVehicle._vehicleSlide = E("VehicleSlide");
+        if (!inFloats) return;
+        inVehicle._vehicleSwimmingLoop = L("VehicleSwimmingLoop");
+        inVehicle._enterWater = E("VehicleEnterWater");
+        inVehicle._exitWater = E("VehicleExitWater");
+        inVehicle._waterLaneChange = E("VehicleWaterLaneChange");
+        inVehicle._waterCrash = E("VehicleWaterCrash");
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Critterfold.ContentBuild.Bundles.Recipes.Characters;
 using Critterfold.Engine;
 using Critterfold.Engine.Animation;
 using Critterfold.Engine.Particles;

@@ -1,4 +1,10 @@
-namespace Critterfold;
+using System.Numerics;
+using Critterfold.Engine;
+using Critterfold.Engine.Animation;
+using Critterfold.Engine.Physics;
+using Color = Critterfold.Engine.Color;
+
+namespace Critterfold.ContentBuild.Bundles.Recipes.Characters;
 
 /// <summary>
 /// The chased runner the pet spawner copies for each spawn: body, capsule and constant force as the
