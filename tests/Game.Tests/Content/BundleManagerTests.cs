@@ -17,7 +17,7 @@ public sealed class BundleManagerTests : IDisposable
 {
     private static readonly string[] ManifestHeader = { "DefID", "Timestamp", "Size" };
     private static readonly Lazy<ContentBuildResult> s_built = new(() =>
-        DeliveryStep.Build(Path.Combine(TempFolder(), "content"), new ChartsStepOptions { Scrambled = false }));
+        DeliveryStep.Build(Path.Combine(RepoPaths.Root, "content"), new ChartsStepOptions { Scrambled = false }));
 
     // The served tree is the same for every test; each links its own copy, so its served copies stay its own.
     private static readonly Lazy<string> s_served = new(() =>
@@ -26,12 +26,6 @@ public sealed class BundleManagerTests : IDisposable
         DeliveryStep.WriteServer(s_built.Value, root, "Dev", "android");
         return root;
     });
-
-    private static string TempFolder()
-    {
-        var dir = RepoPaths.Root;
-        return dir;
-    }
 
     private readonly ContentChartsFixture _c = new();
     private readonly GlobalSettingsManager _settings;
