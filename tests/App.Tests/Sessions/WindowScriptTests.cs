@@ -48,7 +48,7 @@ public sealed class WindowScriptTests
         var s = Session.Fresh(18);
         try
         {
-            bool rode = false, onFootAfter = false;
+            bool rode = false, onFootAfter = false, lostInWater = false;
             int statLevels = -1;
             s.Start();
             var play = s.Play(Script("session2.input"));
@@ -56,11 +56,13 @@ public sealed class WindowScriptTests
             {
                 rode |= ScriptedPlay.Condition("riding");
                 onFootAfter |= rode && ScriptedPlay.Condition("on foot");
+                lostInWater |= ScriptedPlay.Condition("lost in water");
                 if (statLevels < 0 && ScriptedPlay.Condition("window UI_Window_PimboSelection")) statLevels = StatLevels();
             });
             s.AssertNoErrors();
             var profile = Session.Profile;
             Assert.True(rode && onFootAfter, "the run did not start on the vehicle and go on without it");
+            Assert.True(lostInWater, "the vehicle was not lost in the water");
             Assert.True(profile.LureInventory.Sum(l => l.AmountOwned) > 0 && profile.PimboInventory.Count > 1, "the lure or the character was not bought");
             var vehicle = Assert.Single(profile.VehicleInventory);
             Assert.Equal(vehicle, profile.SelectedVehicle);
