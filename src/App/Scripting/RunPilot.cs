@@ -213,6 +213,7 @@ public sealed class RunPilot
                 case FrolixTagObject_Pickup pu when !pu.IsCollected && Wanted(pu, inGoals):
                 {
                     var at = pu.transform.position;
+                    if (at.Z - z - track * Steps * Step > 2f) break;
                     _things.Add(new Thing { Kind = Kind.Pickup, X0 = at.X - 0.8f, X1 = at.X + 0.8f, Y0 = at.Y - 0.8f, Y1 = at.Y + 0.8f, Near = at.Z - z - 0.6f, Far = at.Z - z + 0.6f, Closing = track });
                     break;
                 }
@@ -236,7 +237,8 @@ public sealed class RunPilot
     private void Add(Kind inKind, Bounds inBounds, float inZ, float inClosing)
     {
         float near = inBounds.min.Z - inZ, far = inBounds.max.Z - inZ;
-        if (far < -1.5f || near > SeekAhead) return;
+        // What cannot come near within the plans' time does not count yet.
+        if (far < -1.5f || near > SeekAhead || near - inClosing * Steps * Step > 2f) return;
         _things.Add(new Thing { Kind = inKind, X0 = inBounds.min.X, X1 = inBounds.max.X, Y0 = inBounds.min.Y, Y1 = inBounds.max.Y, Near = near, Far = far, Closing = inClosing });
     }
 
@@ -292,13 +294,22 @@ public sealed class RunPilot
         outValue = float.NegativeInfinity;
         outVertical = PilotMove.None;
         float laneSteps = 4f / _lanePerSecond / Step;
+        bool seeking = _petLane >= 0 || (_goals & (RunGoal.Water | RunGoal.Stumble)) != 0 || _things.Exists(t => t.Kind == Kind.Pickup);
+        int singleEnd = Steps;
         foreach (var plan in _plans)
         {
             // The second change's step counts from the end of the first.
             var p = plan.Dir2 == 0 ? plan : plan with { At2 = plan.At2 == 0 ? plan.At1 : plan.At1 + (int)MathF.Ceiling(laneSteps) + plan.At2 };
             if (p.At2 > Steps) continue;
-            if (!Lateral(p)) continue;
+            // A second change helps only a first that meets something before it comes, or when something is sought.
+            if (p.Dir2 != 0 && (p.At2 >= singleEnd || (singleEnd >= Steps && !seeking))) continue;
+            if (!Lateral(p))
+            {
+                if (p.Dir2 == 0) singleEnd = -1;
+                continue;
+            }
             float value = Simulate(p, out var vertical);
+            if (p.Dir2 == 0) singleEnd = _end;
             if (value > outValue)
             {
                 outValue = value;
@@ -391,6 +402,9 @@ public sealed class RunPilot
         }
     }
 
+    // The step at which the last plan played met what ends it (the plans' steps when nothing did).
+    private int _end;
+
     /// <summary>Plays a plan forward with the reflexes: the value of how it goes, and the vertical move it makes now.</summary>
     private float Simulate(Plan inPlan, out PilotMove outNow)
     {
@@ -404,6 +418,7 @@ public sealed class RunPilot
         int jumps = 0;
         // Until this step the runner as it goes meets nothing it would dodge.
         int quiet = 0;
+        _end = Steps;
         for (int k = 0; k < Steps; k++)
         {
             // A lane change ends a slide.
@@ -449,6 +464,7 @@ public sealed class RunPilot
                     case Kind.Water when _riding && _waterproof:
                         continue;
                     case Kind.Water or Kind.Gap:
+                        _end = k;
                         return Blocked + t * 100f;
                 }
                 // An obstacle: with a vehicle any hit costs it; after a stumble, a lane change into it or a hard one ends the run.
@@ -461,8 +477,10 @@ public sealed class RunPilot
                         bonus += Reached;
                         continue;
                     }
+                    _end = k;
                     return Tripped + t * 100f;
                 }
+                _end = k;
                 return Blocked + t * 100f;
             }
             Fall(ref b, b.Vy > 0f || k > 0 ? gravity : airGravity);
@@ -476,12 +494,12 @@ public sealed class RunPilot
         }
         float value = bonus - jumps * 0.3f;
         // A change that must come is better made now than left to a later look.
-        if (inPlan.Dir1 != 0) value -= 1f + inPlan.At1 * 0.01f;
+        if (inPlan.Dir1 != 0) value -= 1f + inPlan.At1 * 0.1f;
         if (inPlan.Dir2 != 0) value -= 1f;
         int lane = LaneOf(_x[Steps]);
         if (_petLane >= 0 && lane == _petLane) value += 30f;
         // The middle lane leaves a way out on both sides.
-        if (lane == _lanes.Length / 2) value += 2f;
+        if (lane == _lanes.Length / 2) value += 0.5f;
         return value;
     }
 
@@ -497,17 +515,23 @@ public sealed class RunPilot
     // under an obstacle's top is stepped over).
     private bool Touches(in Thing th, int k, float inFeet, float inHeight)
     {
-        float t = k * Step;
-        // The thing's near edge at the end of the step and far edge at its start: nothing passes between two looks unseen.
-        float near = th.Near - th.Closing * (t + Step) - _margin;
-        float far = th.Far - th.Closing * t + _margin;
-        if (near > RunnerRadius || far < -RunnerRadius) return false;
-        float x0 = MathF.Min(_x[k], _x[k + 1]) - RunnerRadius - _marginX, x1 = MathF.Max(_x[k], _x[k + 1]) + RunnerRadius + _marginX;
-        if (x1 <= th.X0 || x0 >= th.X1) return false;
+        // At the step's start, middle and end: where the thing and the runner are at once (a step is short enough
+        // that nothing passes between two of them unseen).
+        bool met = false;
+        for (int half = 0; half <= 2 && !met; half++)
+        {
+            float t = (k + half * 0.5f) * Step;
+            float near = th.Near - th.Closing * t - _margin, far = th.Far - th.Closing * t + _margin;
+            if (near > RunnerRadius || far < -RunnerRadius) continue;
+            float x = _x[k] + (_x[k + 1] - _x[k]) * half * 0.5f;
+            met = x + RunnerRadius + _marginX > th.X0 && x - RunnerRadius - _marginX < th.X1;
+        }
+        if (!met) return false;
         return th.Kind switch
         {
             Kind.Pickup => inFeet < th.Y1 && inFeet + inHeight > th.Y0,
-            Kind.Water or Kind.Gap => inFeet < th.Y1 + _marginY,
+            // There is no ground over a strip: a runner that comes down on it falls in.
+            Kind.Water or Kind.Gap => inFeet < MathF.Max(th.Y1, _ground) + StepOver + _marginY,
             _ => inFeet + inHeight > th.Y0 - _marginY && inFeet < th.Y1 - StepOver + _marginY,
         };
     }

@@ -64,7 +64,8 @@ public sealed class WindowScriptTests
             Assert.True(rode && onFootAfter, "the run did not start on the vehicle and go on without it");
             Assert.True(lostInWater, "the vehicle was not lost in the water");
             Assert.True(profile.LureInventory.Sum(l => l.AmountOwned) > 0 && profile.PimboInventory.Count > 1, "the lure or the character was not bought");
-            var vehicle = Assert.Single(profile.VehicleInventory);
+            // The vehicle bought comes first in the garage (a gift later in the session may add another) and is the next run's.
+            var vehicle = profile.VehicleInventory[0];
             Assert.Equal(vehicle, profile.SelectedVehicle);
             // The chest took its keys; the stat went up a level; the settings stayed as set.
             Assert.True(profile.Keys < 3, "the chest took no keys");
@@ -101,6 +102,7 @@ public sealed class WindowScriptTests
             return play.finished;
         }, (int)(400f / Session.Frame));
         Assert.True(ended, "the script stalled waiting for " + play.script.waitingFor + "; open: " + Session.OpenWindows() + "; steering: " + play.steering + "\n"
-            + string.Join("\n", Object.FindObjectsOfType<UI_Window>().Where(w => w.IsOpen).Select(w => Session.Describe(w.name))) + "\n" + string.Join("\n", s.Errors));
+            + string.Join("\n", Object.FindObjectsOfType<UI_Window>().Where(w => w.IsOpen).Select(w => Session.Describe(w.name))) + "\n" + string.Join("\n", s.Errors)
+            + "\nthe pilot's last looks:\n" + play.pilot.Traced);
     }
 }
