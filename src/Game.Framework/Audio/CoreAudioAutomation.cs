@@ -1,14 +1,4 @@
-using Critterfold.Engine.Audio;
-
 namespace Critterfold;
-
-/// <summary>A component that lets automation read some of its values by name: numbers, or further
-/// named values for a dotted path.</summary>
-public interface IAudioDrivingProperties
-{
-    /// <summary>The value of the named property (a number, or another <see cref="IAudioDrivingProperties"/>); false when there is none.</summary>
-    bool TryGetAudioProperty(string inName, out object? outValue);
-}
 
 /// <summary>Drives exposed mixer parameters from a named value of another component, every tick.</summary>
 [ManagedBehaviourManager("CoreAudioManager")]
@@ -62,23 +52,5 @@ public class CoreAudioAutomation : ManagedBehaviour
             case bool b: outValue = b ? 1f : 0f; return true;
             default: outValue = 0f; return false;
         }
-    }
-}
-
-/// <summary>One exposed parameter of a group's mixer, set from 0..1 through a curve onto its range.</summary>
-[Serializable]
-public class DrivenAudioParameter
-{
-    public AudioMixerGroup? targetMixerGroup;
-    public string audioPropertyThatWillBeDriven = "pitch";
-    public float minForAudioProperty = 0f;
-    public float maxForAudioProperty = 1f;
-    public AnimationCurve adjustmentCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
-
-    public void UpdateValue(float inDriverT)
-    {
-        if (targetMixerGroup == null) return;
-        targetMixerGroup.audioMixer.SetFloat(audioPropertyThatWillBeDriven,
-            minForAudioProperty + adjustmentCurve.Evaluate(inDriverT) * (maxForAudioProperty - minForAudioProperty));
     }
 }

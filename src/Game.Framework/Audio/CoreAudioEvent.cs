@@ -1,5 +1,3 @@
-using Critterfold.Engine.Audio;
-
 namespace Critterfold;
 
 /// <summary>Snapshot transitions and sounds that run together.</summary>
@@ -32,23 +30,4 @@ public class CoreAudioEvent
                 routed ? sound.outputAudioMixerGroupName : "", 1f, null);
         }
     }
-}
-
-[Serializable]
-public class PlaySoundAction
-{
-    public AudioClip? audioClip;
-    public AudioMixerGroup? outputMixerGroup;
-    public string audioClipBundledAssetPath = "";
-    public string audioMixerName = "";
-    public string outputAudioMixerGroupName = "";
-}
-
-[Serializable]
-public class MixerSnapshotAction
-{
-    /// <summary>Only its mixer's name is used.</summary>
-    public AudioMixerSnapshot? snapshot;
-    public float transitionTime = 0.5f;
-    public string snapshotName = "";
 }

@@ -2,13 +2,6 @@ using Microsoft.Data.Sqlite;
 
 namespace Critterfold;
 
-/// <summary>A row of the local bundle database: a bundle file name (without extension) and its content hash.</summary>
-public sealed class BundleDBEntry
-{
-    public string bundleName { get; set; } = "";
-    public string bundleHash { get; set; } = "";
-}
-
 /// <summary>The local bundle database: one table of bundle names and hashes in the chart cache folder.</summary>
 public static class BundleDbUtils
 {

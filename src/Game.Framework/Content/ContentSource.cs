@@ -1,12 +1,5 @@
 namespace Critterfold;
 
-/// <summary>Something that turns window IDs into object trees: code builders today, bundle templates later.</summary>
-public interface IContentMaker
-{
-    /// <summary>Makes the window's object tree in the scene being built; null when this maker has no such window.</summary>
-    GameObject? MakeWindow(string inWindowID);
-}
-
 /// <summary>
 /// The one way from a built-in window's ID to the objects it makes. Callers ask here and never learn
 /// which maker answered; makers are asked newest first, so bundle templates added later take over from
@@ -41,15 +34,4 @@ public sealed class ContentSource
         Dbg.LogError("No window with ID " + inWindowID);
         return null;
     }
-}
-
-/// <summary>Windows made by code, by ID.</summary>
-public sealed class CodeBuilders : IContentMaker
-{
-    private readonly Dictionary<string, Func<GameObject>> _windows = new(StringComparer.Ordinal);
-
-    /// <summary>The window ID is made by the builder, which returns the window's root.</summary>
-    public void AddWindow(string inWindowID, Func<GameObject> inBuild) => _windows[inWindowID] = inBuild;
-
-    public GameObject? MakeWindow(string inWindowID) => _windows.TryGetValue(inWindowID, out var build) ? build() : null;
 }

@@ -7,36 +7,6 @@ namespace Critterfold;
 
 public enum BundlePriority { High = 0, Normal = 1, Low = 2 }
 
-public enum LoadedAssetBundleState { Init = 0, Downloading = 1, Downloaded = 2, FailedToDownload = 3, Loading = 4, Loaded = 5, FailedToLoad = 6, Ready = 7 }
-
-/// <summary>One bundle of the second loader and the objects that use it.</summary>
-public sealed class LoadedAssetBundleEntry
-{
-    public LoadedAssetBundleState state = LoadedAssetBundleState.Init;
-    public ManifestDef? bundleDef;
-    public string bundleID = "";
-    public AssetBundle? assetBundle;
-    public BundleLoadType loadType;
-    internal float _lastRefTime;
-    internal readonly List<Object> _references = new();
-
-    public IReadOnlyList<Object> references => _references;
-
-    public void AddReference(Object? inObject)
-    {
-        if (inObject is null) return;
-        _lastRefTime = Time.time;
-        if (!_references.Contains(inObject)) _references.Add(inObject);
-    }
-
-    /// <summary>Seconds until an unused ready bundle is unloaded; 0 when it goes now or does not go at all.</summary>
-    internal float TimeLeft(out bool outCounts)
-    {
-        outCounts = state == LoadedAssetBundleState.Ready && loadType is BundleLoadType.LoadAsset or BundleLoadType.InstantiateAsset && _references.Count == 0;
-        return outCounts ? Math.Clamp(CoreBundleManager2.UnloadDelaySeconds - (Time.time - _lastRefTime), 0f, CoreBundleManager2.UnloadDelaySeconds) : 0f;
-    }
-}
-
 /// <summary>
 /// A second bundle loader: one entry per bundle with the objects that use it; a bundle whose last user is
 /// gone is unloaded 5 s of game time later. Downloads go through memory into a temporary file that is
@@ -733,28 +703,4 @@ public static class CoreBundleManager2Extensions
     public static QRoutine LoadGlobalBundledAsset<TAsset>(this Object inObject, string inBundleID, Action<TAsset?>? inResult,
         AssetQualityLevel inQuality = AssetQualityLevel.None, BundlePriority inPriority = BundlePriority.Normal) where TAsset : Object =>
         CoreBundleManager2.LoadGlobalAsset(inBundleID, inObject, inResult, inQuality, inPriority);
-}
-
-/// <summary>The bundle loads started for one object, to be waited for together.</summary>
-public class BundleDownloadCollection : QRoutineCollection
-{
-    private readonly Object _target;
-
-    public BundleDownloadCollection(Object inTarget) => _target = inTarget;
-
-    public QRoutine AddBundleLoad<TAsset>(string inBundleID, Action<TAsset?>? inResultAction, AssetQualityLevel inQuality = AssetQualityLevel.None,
-        BundlePriority inPriority = BundlePriority.Normal) where TAsset : Object =>
-        Add(_target.LoadBundledAsset(inBundleID, inResultAction, inQuality, inPriority));
-
-    public QRoutine AddBundleInstantiate<TAsset>(string inBundleID, Transform? inParentTransform, bool inActive, Action<TAsset?>? inResultAction,
-        AssetQualityLevel inQuality = AssetQualityLevel.None, BundlePriority inPriority = BundlePriority.Normal) where TAsset : Object =>
-        Add(_target.InstantiateBundledAsset(inBundleID, inParentTransform, inActive, inResultAction, inQuality, inPriority));
-
-    public QRoutine? AddBundleLoadIfExists<TAsset>(string inBundleID, Action<TAsset?>? inResultAction,
-        AssetQualityLevel inQuality = AssetQualityLevel.None, BundlePriority inPriority = BundlePriority.Normal) where TAsset : Object =>
-        CoreBundleManager2.BundleExists(inBundleID) ? AddBundleLoad(inBundleID, inResultAction, inQuality, inPriority) : null;
-
-    public QRoutine? AddBundleInstantiateIfExists<TAsset>(string inBundleID, Transform? inParentTransform, bool inActive, Action<TAsset?>? inResultAction,
-        AssetQualityLevel inQuality = AssetQualityLevel.None, BundlePriority inPriority = BundlePriority.Normal) where TAsset : Object =>
-        CoreBundleManager2.BundleExists(inBundleID) ? AddBundleInstantiate(inBundleID, inParentTransform, inActive, inResultAction, inQuality, inPriority) : null;
 }

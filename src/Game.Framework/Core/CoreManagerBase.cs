@@ -8,17 +8,3 @@ public abstract class CoreManagerBase<T> : ManagerBase where T : ManagerBase
     /// <summary>The running host's manager of this class (a new host starts with none).</summary>
     [SetInstance] public static T? coreInstance { get => HostState.Get<HostStatics>().value; set => HostState.Get<HostStatics>().value = value; }
 }
-
-/// <summary>The base of the game's managers; T is the manager's own class.</summary>
-public abstract class SingletonManagerBase<T> : ManagerBase where T : ManagerBase
-{
-    private sealed class HostStatics { public T? value; }
-
-    /// <summary>The running host's manager of this class (a new host starts with none).</summary>
-    [SetInstance] public static T? instance { get => HostState.Get<HostStatics>().value; set => HostState.Get<HostStatics>().value = value; }
-}
-
-/// <summary>An empty framework manager; no core has a slot for it.</summary>
-public class CoreSteamManager : CoreManagerBase<CoreSteamManager>
-{
-}

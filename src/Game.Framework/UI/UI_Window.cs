@@ -4,12 +4,6 @@ using QF.Waiters;
 
 namespace Critterfold;
 
-/// <summary>An event with the window it concerns; bound in the window's template or added in code.</summary>
-[Serializable]
-public class UIWindowEvent : UiEvent<UI_Window>
-{
-}
-
 /// <summary>
 /// The base of every screen, popup and overlay window: a four-state machine (Closed, Opening, Open,
 /// Closing) that plays its open and close tween groups, plays its sounds, fires its events, sends the

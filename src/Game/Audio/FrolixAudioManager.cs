@@ -4,27 +4,6 @@ using QF.Debug;
 
 namespace Critterfold;
 
-/// <summary>Collision and footstep sounds of one obstacle material.</summary>
-[Serializable]
-public class ObstacleCollisionSoundSet
-{
-    public CoreAudioSource? _sideHitSound;
-    public CoreAudioSource? _frontHitSound;
-    public CoreAudioSource? _footstepSound;
-
-    public CoreAudioSource? SideHitSound => _sideHitSound;
-    public CoreAudioSource? FrontHitSound => _frontHitSound;
-    public CoreAudioSource? FootstepSound => _footstepSound;
-
-    /// <summary>Replaces each set sound with a live copy under the transform.</summary>
-    public void LoadSounds(Transform inParent)
-    {
-        _sideHitSound = FrolixAudioManager.CopyUnder(_sideHitSound, inParent);
-        _frontHitSound = FrolixAudioManager.CopyUnder(_frontHitSound, inParent);
-        _footstepSound = FrolixAudioManager.CopyUnder(_footstepSound, inParent);
-    }
-}
-
 /// <summary>
 /// The game's audio director: every sound that is not a window's or a track object's own — the music of
 /// each screen and the gameplay rotation, the play and pause mixes, the ambience of each art set, the
@@ -659,19 +638,5 @@ public partial class FrolixAudioManager : CoreAudioManager
         if (!_currentCaptureResultSound.IsAlive()) return;
         if (inIsPaused) _currentCaptureResultSound!.Pause();
         else _currentCaptureResultSound!.Resume();
-    }
-}
-
-/// <summary>Keeps a sound at the point of its shape nearest the listener, so a stream sounds along its length.</summary>
-public class ShapeAudioFollower : Behaviour
-{
-    public Collider? shape;
-
-    protected override void LateUpdate()
-    {
-        var listener = CoreAudioManager.coreInstance?._listener;
-        if (shape == null || listener == null) return;
-        var b = shape.bounds;
-        transform.position = Vector3.Clamp(listener.transform.position, b.min, b.max);
     }
 }

@@ -36,17 +36,3 @@ public abstract class SingleBound : Attribute
 
     private EngineException Mismatch(string inAsked) => new(FixedType + " is set, asked for " + inAsked + " in " + GetType().Name);
 }
-
-/// <summary>The field's value may not go below the bound.</summary>
-public sealed class NotLessThan : SingleBound
-{
-    public NotLessThan(int inBound) => IntBound = inBound;
-    public NotLessThan(float inBound) => FloatBound = inBound;
-}
-
-/// <summary>The field's value may not go above the bound.</summary>
-public sealed class NotMoreThan : SingleBound
-{
-    public NotMoreThan(int inBound) => IntBound = inBound;
-    public NotMoreThan(float inBound) => FloatBound = inBound;
-}

@@ -2,17 +2,6 @@ using Critterfold.Engine.UI;
 
 namespace Critterfold;
 
-/// <summary>What a simulated advert reports while it plays.</summary>
-public interface ISimulatedAdvertReport
-{
-    void Shown();
-    void Clicked();
-    /// <summary>The countdown reached its end: the advert counts as watched.</summary>
-    void Finished();
-    /// <summary>The window closed; <paramref name="watched"/> says whether the countdown had ended.</summary>
-    void Closed(bool watched);
-}
-
 /// <summary>
 /// The desktop's pretend advert: a countdown, a skip button after a few seconds (skipping means not
 /// watched), a done button at the end, and a "visit" button that only counts a click and opens nothing.

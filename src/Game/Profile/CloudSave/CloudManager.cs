@@ -1,13 +1,5 @@
 namespace Critterfold.CloudSave;
 
-/// <summary>A listener of the cloud copy: told the new text whenever it changes.</summary>
-public interface ICloudSave
-{
-    void DataUpdateCallback(string data);
-
-    int GetId();
-}
-
 /// <summary>
 /// The last known cloud copy of the profile and its time stamp, read from and written to the cloud
 /// store; registered listeners hear every change of the text.

@@ -2,14 +2,6 @@ using Critterfold.Engine.UI;
 
 namespace Critterfold;
 
-/// <summary>Turns its object clockwise about its own z axis at a steady speed (degrees per second).</summary>
-public class UI_Spin : Behaviour
-{
-    [SerializeField] public float spinSpeed = 180f;
-
-    protected override void Update() => transform.Rotate(0f, 0f, -spinSpeed * Time.deltaTime, Space.Self);
-}
-
 /// <summary>A turntable: sideways drags spin the target, which keeps turning and slows down a little every frame.</summary>
 public class UI_SpinWithMouse : Behaviour, IBeginDragHandler, IDragHandler
 {

@@ -25,8 +25,3 @@ public class DebugDef : GlobalDef
 public static class DebugDefDefines
 {
 }
-
-/// <summary>A spawn-list picker of the debug screens; it has no behaviour.</summary>
-public class DebugSpawnListSelector : Behaviour
-{
-}

@@ -2,25 +2,6 @@ using System.Text.Json;
 
 namespace Critterfold;
 
-/// <summary>What the analytics manager needs of an analytics service: custom and predefined events, and its switches.</summary>
-public interface IAnalyticsService
-{
-    bool enabled { get; set; }
-    bool deviceStatsEnabled { get; set; }
-    bool initializeOnStartup { get; set; }
-    bool limitUserTracking { get; set; }
-    bool performanceReportingEnabled { get; set; }
-    void ResumeInitialization();
-
-    void CustomEvent(string name, IReadOnlyDictionary<string, object?> parameters);
-
-    /// <summary>One of the service's own named events (game start, game over, item acquired...).</summary>
-    void StandardEvent(string name, IReadOnlyDictionary<string, object?> parameters);
-
-    /// <summary>The service's state, for the start-up log line.</summary>
-    string Describe();
-}
-
 /// <summary>
 /// The game's own analytics service: no service is reached. While enabled, each event is one JSON
 /// line ({"t": UTC time, "kind", "name", "params"}) appended to "analytics/events.jsonl" in the data
@@ -220,33 +201,4 @@ public sealed class LocalAnalyticsService : IAnalyticsService, IDisposable
     public string Describe() =>
         "enabled=" + enabled + " deviceStats=" + deviceStatsEnabled + " initializeOnStartup=" + initializeOnStartup +
         " limitUserTracking=" + limitUserTracking + " performanceReporting=" + performanceReportingEnabled + " sink=local file";
-}
-
-/// <summary>A row of the analytics chart; no code reads the chart yet.</summary>
-public class AnalyticsDef : BaseDef
-{
-    public string AnalyticsURI = "Missing";
-    public string AnalyticsParam = "Missing";
-    public bool AnalyticsEvent;
-    public bool AnalyticsUseParam;
-    public bool AnalyticsURIArgument;
-
-    public override void LoadEntry()
-    {
-        base.LoadEntry();
-        AnalyticsURI = LoadString("URI");
-        AnalyticsParam = LoadString("Param");
-        AnalyticsEvent = LoadBool("Event");
-        AnalyticsUseParam = LoadBool("UseParam");
-        AnalyticsURIArgument = LoadBool("URIArgument");
-    }
-}
-
-[ChartSlot("analyticsChartData")]
-public class AnalyticsChartData : ChartDataObject<AnalyticsDef, AnalyticsChartData>
-{
-}
-
-public static class AnalyticsDefDefines
-{
 }

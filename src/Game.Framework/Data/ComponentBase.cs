@@ -1,0 +1,6 @@
+namespace Critterfold;
+
+/// <summary>The base of every component a <see cref="ComponentContainer"/> can hold.</summary>
+public class ComponentBase
+{
+}

@@ -1,0 +1,6 @@
+namespace Critterfold;
+
+/// <summary>A spawn-list picker of the debug screens; it has no behaviour.</summary>
+public class DebugSpawnListSelector : Behaviour
+{
+}

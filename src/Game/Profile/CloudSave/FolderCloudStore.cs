@@ -1,0 +1,69 @@
+using System.Buffers;
+using System.Text.Json;
+
+namespace Critterfold.CloudSave;
+
+/// <summary>
+/// The desktop's cloud store: one JSON file with every key in a folder that several installs (or
+/// processes) may share, replaced atomically at each push.
+/// </summary>
+public sealed class FolderCloudStore : CloudKeyValueStore
+{
+    public const string FileName = "cloud.json";
+
+    // The profile is a few kilobytes; a larger file is not ours.
+    public const int MaxFileBytes = 1 << 20;
+
+    private readonly string _path;
+
+    private readonly string _folder;
+    private ArrayBufferWriter<byte>? _buffer;
+    private Utf8JsonWriter? _writer;
+
+    public FolderCloudStore(string inFolder)
+    {
+        _path = Path.Combine(inFolder, FileName);
+        _folder = Path.GetDirectoryName(_path)!;
+    }
+
+    public string FilePath => _path;
+
+    protected override Dictionary<string, object>? ReadShared()
+    {
+        try
+        {
+            if (!File.Exists(_path)) return new Dictionary<string, object>(StringComparer.Ordinal);
+            var info = new FileInfo(_path);
+            if (info.Length > MaxFileBytes)
+            {
+                Dbg.LogError("Cloud copy ignored: " + info.Length + " bytes is over the limit");
+                return null;
+            }
+            var values = Decode(File.ReadAllBytes(_path));
+            if (values == null) Dbg.LogError("Cloud copy ignored: it is not a JSON object");
+            return values;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    protected override bool WriteShared(Dictionary<string, object> inValues)
+    {
+        try
+        {
+            Directory.CreateDirectory(_folder);
+            // Every save pushes the whole copy: its bytes go through one buffer kept for the next push.
+            _buffer ??= new ArrayBufferWriter<byte>(4096);
+            _writer ??= new Utf8JsonWriter(_buffer);
+            AtomicFile.Write(_path, Encode(inValues, _buffer, _writer), AtomicWrite.UniqueTemp);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Dbg.LogError("Cloud copy could not be written: " + e.Message);
+            return false;
+        }
+    }
+}
