@@ -55,6 +55,8 @@ public sealed class RunPilot
 
     // What a contact would be.
     private const float Blocked = -1000f, Tripped = -600f, Reached = 500f;
+    // Below this a plan meets something it should not.
+    private const float Unsafe = -100f;
 
     /// <summary>Lane changes, jumps, slides and pounces the pilot has made.</summary>
     public int LaneChanges { get; private set; }
@@ -102,15 +104,43 @@ public sealed class RunPilot
     private RunGoal _goals;
     private int _petLane = -1;
 
-    private readonly Queue<string> _trace = new();
+    // The last looks, kept as they were seen and written out only when asked for.
+    private readonly record struct Seen(int Distance, int Lane, int Target, float X, Plan Plan, float Value, PilotMove Now, Thing A, Thing B, Thing C);
+
+    private readonly Seen[] _looks = new Seen[30];
+    private int _lookCount;
 
     /// <summary>The pilot's last looks down the track, for failure messages.</summary>
-    public string Traced => string.Join("\n", _trace);
-
-    private void Trace(string inLine)
+    public string Traced
     {
-        _trace.Enqueue(Game.CurrentDistance + ": " + inLine);
-        if (_trace.Count > 30) _trace.Dequeue();
+        get
+        {
+            var sb = new System.Text.StringBuilder();
+            for (int i = Math.Max(0, _lookCount - _looks.Length); i < _lookCount; i++)
+            {
+                var l = _looks[i % _looks.Length];
+                sb.Append(l.Distance).Append(": lane ").Append(l.Lane).Append("->").Append(l.Target).Append(" x ").Append(l.X.ToString("0.0", CultureInfo.InvariantCulture))
+                    .Append(" plan ").Append(l.Plan).Append(" value ").Append(l.Value.ToString("0", CultureInfo.InvariantCulture)).Append(" now ").Append(l.Now).Append(" next");
+                foreach (var t in new[] { l.A, l.B, l.C })
+                    if (t.Closing > 0f) sb.Append(' ').Append(t);
+                sb.Append('\n');
+            }
+            return sb.ToString();
+        }
+    }
+
+    // The look and the nearest three things that stand in the way.
+    private void Trace(Plan inPlan, float inValue, PilotMove inNow)
+    {
+        Thing a = default, b = default, c = default;
+        foreach (var t in _things)
+        {
+            if (t.Kind == Kind.Pickup || t.Far < -1f) continue;
+            if (a.Closing == 0f || t.Near < a.Near) (a, b, c) = (t, a, b);
+            else if (b.Closing == 0f || t.Near < b.Near) (b, c) = (t, b);
+            else if (c.Closing == 0f || t.Near < c.Near) c = t;
+        }
+        _looks[_lookCount++ % _looks.Length] = new Seen(Game.CurrentDistance, _lane0, _targetLane0, _x0, inPlan, inValue, inNow, a, b, c);
     }
 
     /// <summary>What lies just ahead and where the character is, for failure messages.</summary>
@@ -136,17 +166,17 @@ public sealed class RunPilot
 
         // After a stumble any hit ends the run for a while: no second one.
         if (game.tileMover.Damaged) inGoals &= ~RunGoal.Stumble;
-        // A chased critter close ahead in this lane, looking round in worry: tap.
-        if (inGoals.HasFlag(RunGoal.Pounce) && !game.tileMover.Damaged && Catchable(player))
+        if (!Look(inGoals)) return PilotMove.None;
+
+        var best = Choose(out float value, out var vertical);
+        // A chased critter close ahead in this lane, looking round in worry: tap, unless something must be dodged
+        // first (the run goes on from here after the catch).
+        if (inGoals.HasFlag(RunGoal.Pounce) && !game.tileMover.Damaged && Catchable(player) && value > Unsafe && vertical == PilotMove.None && (best.Dir1 == 0 || best.At1 > 6))
         {
             Pounces++;
             return PilotMove.Tap;
         }
-        if (!Look(inGoals)) return PilotMove.None;
-
-        var best = Choose(out float value, out var vertical);
-        Trace("lane " + _lane0 + "->" + _targetLane0 + " x " + _x0.ToString("0.0", CultureInfo.InvariantCulture) + " plan " + best + " value " + value.ToString("0", CultureInfo.InvariantCulture)
-              + " now " + vertical + " next " + string.Join(", ", _things.Where(t => t.Kind != Kind.Pickup && t.Near < 30f).OrderBy(t => t.Near).Take(4)));
+        Trace(best, value, vertical);
         if (best.Dir1 != 0 && best.At1 == 0) return Counted(best.Dir1 < 0 ? PilotMove.Left : PilotMove.Right);
         return Counted(vertical);
     }
@@ -270,17 +300,16 @@ public sealed class RunPilot
                             if (after > 0 || dir2 == dir) _plans.Add(new Plan(dir, at, dir2, after));
                 }
         }
-        // With room to spare first; only when nothing is clear that way, to the exact edge.
+        // With room to spare first; only when nothing is clear that way, with less, at last to the exact edge.
         var best = Best(0.45f, 0.15f, 0.2f, out outValue, out outVertical);
-        if (outValue < 0f)
+        for (int tier = 1; tier <= 2 && outValue < Unsafe; tier++)
         {
-            var tight = Best(0f, 0f, 0f, out float tightValue, out var tightVertical);
-            if (tightValue > outValue)
-            {
-                best = tight;
-                outValue = tightValue;
-                outVertical = tightVertical;
-            }
+            float room = tier == 1 ? 0.5f : 0f;
+            var tighter = Best(0.45f * room, 0.15f * room, 0.2f * room, out float value, out var vertical);
+            if (value <= outValue) continue;
+            best = tighter;
+            outValue = value;
+            outVertical = vertical;
         }
         return best;
     }
@@ -428,7 +457,8 @@ public sealed class RunPilot
                 quiet = k;
             }
             bool wasAir = b.Air, wasSliding = b.Sliding;
-            if (!b.Air && b.Cooldown <= 0f && k >= quiet)
+            // One move a look: a look that swipes sideways does not jump or slide as well.
+            if (!b.Air && b.Cooldown <= 0f && k >= quiet && !_pressed[k])
             {
                 var reflex = Reflex(k, b, damaged, stumbled, jumpSpeed, gravity, out quiet);
                 if (reflex == PilotMove.Jump)
@@ -492,7 +522,8 @@ public sealed class RunPilot
             }
             if (b.Air != wasAir || b.Sliding != wasSliding || stumbled) quiet = Math.Min(quiet, k + 1);
         }
-        float value = bonus - jumps * 0.3f;
+        // A jump has to be timed: a lane change that does as well is the surer way.
+        float value = bonus - jumps * 1.5f;
         // A change that must come is better made now than left to a later look.
         if (inPlan.Dir1 != 0) value -= 1f + inPlan.At1 * 0.1f;
         if (inPlan.Dir2 != 0) value -= 1f;

@@ -103,6 +103,6 @@ public sealed class WindowScriptTests
         }, (int)(400f / Session.Frame));
         Assert.True(ended, "the script stalled waiting for " + play.script.waitingFor + "; open: " + Session.OpenWindows() + "; steering: " + play.steering + "\n"
             + string.Join("\n", Object.FindObjectsOfType<UI_Window>().Where(w => w.IsOpen).Select(w => Session.Describe(w.name))) + "\n" + string.Join("\n", s.Errors)
-            + "\nthe pilot's last looks:\n" + play.pilot.Traced);
+            + "\nthe script's log:\n" + s.ScriptLines + "\nthe pilot's last looks:\n" + play.pilot.Traced);
     }
 }
