@@ -52,7 +52,10 @@ public sealed class WindowScriptTests
             int statLevels = -1;
             s.Start();
             var play = s.Play(Script("session2.input"));
-            PlayToTheEnd(s, play, () =>
+            // What the pilot saw when the vehicle crashed: for a crash that was not into the water, what it missed.
+            string? crashLooks = null;
+            CoreMessageManager.AddStaticListener(FrolixEventID.OnVehicleShieldUsed, _ => crashLooks ??= RunPilot.Ahead() + "\n" + play.pilot.Traced);
+            PlayToTheEnd(s, play, () => crashLooks, () =>
             {
                 rode |= ScriptedPlay.Condition("riding");
                 onFootAfter |= rode && ScriptedPlay.Condition("on foot");
@@ -78,7 +81,7 @@ public sealed class WindowScriptTests
             s.Host.Step(2);
             s = Session.Restart(s);
             s.Start();
-            PlayToTheEnd(s, s.Play(Script("session2-restart.input")), null);
+            PlayToTheEnd(s, s.Play(Script("session2-restart.input")), null, null);
             s.AssertNoErrors();
             profile = Session.Profile;
             Assert.Equal(kept, (profile.Suns, profile.Keys, profile.PizzaSlices, profile.PimboInventory.Count));
@@ -94,7 +97,7 @@ public sealed class WindowScriptTests
 
     private static int StatLevels() => PimboStatManager.instance!.Stats.Sum(st => st.StatLevel);
 
-    private static void PlayToTheEnd(Session s, ScriptedPlay play, Action? inEachFrame)
+    private static void PlayToTheEnd(Session s, ScriptedPlay play, Func<string?>? inCrash, Action? inEachFrame)
     {
         bool ended = s.Host.StepUntil(() =>
         {
@@ -103,6 +106,7 @@ public sealed class WindowScriptTests
         }, (int)(400f / Session.Frame));
         Assert.True(ended, "the script stalled waiting for " + play.script.waitingFor + "; open: " + Session.OpenWindows() + "; steering: " + play.steering + "\n"
             + string.Join("\n", Object.FindObjectsOfType<UI_Window>().Where(w => w.IsOpen).Select(w => Session.Describe(w.name))) + "\n" + string.Join("\n", s.Errors)
-            + "\nthe script's log:\n" + s.ScriptLines + "\nthe pilot's last looks:\n" + play.pilot.Traced);
+            + "\nthe script's log:\n" + s.ScriptLines + "\nthe pilot's last looks:\n" + play.pilot.Traced
+            + (inCrash?.Invoke() is { } crash ? "\nwhat the pilot saw at the vehicle's crash:\n" + crash : ""));
     }
 }
