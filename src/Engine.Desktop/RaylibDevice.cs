@@ -212,7 +212,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             Rlgl.ActiveTextureSlot(0);
             _passRamp = _rampTexture != 0;
             _passEyeRamp = _eyeRampTexture != 0;
-            _passFog = RenderSettings.fog ? Math.Clamp((int)RenderSettings.fogMode, 0, 3) : 0;
+            _passFog = RenderSettings.fog ? (int)RenderSettings.fogMode : 0;
             _passFakeShadow = Engine.Shader.GetGlobalVector(FakeShadowColorId);
             _passAmbient = RenderSettings.ambientLight * RenderSettings.ambientIntensity;
         }

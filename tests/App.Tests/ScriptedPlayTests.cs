@@ -24,11 +24,37 @@ public sealed class ScriptedPlayTests
         Assert.False(ScriptedPlay.Parse(text, null, _ => false).finished);
     }
 
+    // The windows the app's shipped folder holds: the main template of each window bundle is named by its window's ID.
+    private static HashSet<string> ShippedWindows()
+    {
+        var folder = Path.Combine(AppFolders.Shipped(), ManifestChartData.IncludedFolderPrefix + "android");
+        var windows = new HashSet<string>(StringComparer.Ordinal);
+        var prefix = "android_" + CoreWindowManager.WindowBundleFolder.Replace('/', '_').ToLowerInvariant();
+        foreach (var file in Directory.GetFiles(folder, prefix + "*"))
+        {
+            var bundle = Critterfold.Engine.Content.BundleFormat.Parse(File.ReadAllBytes(file), out var error);
+            Assert.True(bundle != null, file + ": " + error);
+            windows.Add(Path.GetFileNameWithoutExtension(bundle!.Entries[0].Name));
+        }
+        return windows;
+    }
+
+    // Parsing refuses an unknown event, wait or pilot goal; a window the app does not ship would leave its wait waiting.
     [Fact]
     public void The_shipped_session_scripts_read()
     {
+        var windows = ShippedWindows();
+        Assert.Contains(FrolixGameManager.MainWindowID, windows);
         foreach (var name in new[] { "session1.input", "session2.input", "session2-restart.input", "smoke_run.input" })
-            ScriptedPlay.Parse(File.ReadAllText(Path.Combine(RepoPaths.Root, ".ci", name)), null, ScriptedPlay.Condition);
+        {
+            var play = ScriptedPlay.Parse(File.ReadAllText(Path.Combine(RepoPaths.Root, ".ci", name)), null, ScriptedPlay.Condition);
+            foreach (var (line, condition) in play.script.waits)
+            {
+                if (!condition.StartsWith("window ", StringComparison.Ordinal)) continue;
+                var window = condition["window ".Length..];
+                Assert.True(windows.Contains(window), name + " line " + line + ": no shipped window '" + window + "'");
+            }
+        }
     }
 
     [Fact]

@@ -27,52 +27,6 @@ public class SourceFileTypesTests
         ["Game.Framework/UI/UIExtensions.cs"] = "graphic and selectable extension methods, one static class per receiver kind",
     };
 
-    /// Files that still mix main types and wait to be split; remove an entry when its file is split.
-    private static readonly HashSet<string> s_notYetSplit = new(StringComparer.Ordinal)
-    {
-        "Engine.Desktop/DesktopHost.cs",
-        "Engine.Desktop/GpuResources.cs",
-        "Engine/Animation/AnimationCurve.cs",
-        "Engine/Animation/AnimationModule.cs",
-        "Engine/Animation/StateMachineBehaviour.cs",
-        "Engine/Audio/AudioState.cs",
-        "Engine/Content/AssetCodecs.cs",
-        "Engine/Content/ContentReader.cs",
-        "Engine/Content/DataAssets.cs",
-        "Engine/Content/SavedShape.cs",
-        "Engine/Core/AtomicFile.cs",
-        "Engine/Core/Component.cs",
-        "Engine/Core/Debug.cs",
-        "Engine/Core/Gizmos.cs",
-        "Engine/Core/Host.cs",
-        "Engine/Core/PlayerPrefs.cs",
-        "Engine/Core/SerializeField.cs",
-        "Engine/Core/World.cs",
-        "Engine/Net/WebTransport.cs",
-        "Engine/Physics/Collider.cs",
-        "Engine/Physics/ConvexHull.cs",
-        "Engine/Physics/Rigidbody.cs",
-        "Engine/Physics/Shape.cs",
-        "Engine/Rendering/GraphicsDevice.cs",
-        "Engine/Rendering/PostProcessing.cs",
-        "Engine/Rendering/RenderState.cs",
-        "Engine/Rendering/Renderer.cs",
-        "Engine/Rendering/ScreenGraphics.cs",
-        "Engine/Scenes/SceneManager.cs",
-        "Engine/UI/CanvasUpdateRegistry.cs",
-        "Engine/UI/Controls/Selectable.cs",
-        "Engine/UI/Events/EventData.cs",
-        "Engine/UI/Events/EventSystem.cs",
-        "Engine/UI/Events/UiEvent.cs",
-        "Engine/UI/Layout/LayoutGroup.cs",
-        "Engine/UI/RectTransform.cs",
-        "Engine/UI/RichText.cs",
-        "Engine/UI/RichTextLabel.cs",
-        "Engine/UI/TextGenerator.cs",
-        "Engine/UI/UIDrawList.cs",
-        "Engine/UI/UIGeometry.cs",
-    };
-
     // Raw, verbatim and plain text literals, characters and comments, in one pass so that each hides the others.
     private static readonly Regex s_hidden = new(
         @"\$*""""""[\s\S]*?""""""|//[^\n]*|/\*[\s\S]*?\*/|(?:\$@|@\$|@)""(?:[^""]|"""")*""|\$?""(?:[^""\\\n]|\\.)*""|'(?:[^'\\\n]|\\.)+'",
@@ -146,14 +100,13 @@ public class SourceFileTypesTests
     public void Each_source_file_holds_one_main_type_unless_listed()
     {
         var files = SourceFiles().ToList();
-        var listed = s_keptTogether.Keys.Concat(s_notYetSplit).ToList();
-        Assert.Empty(listed.Where(p => s_keptTogether.ContainsKey(p) && s_notYetSplit.Contains(p)));
+        var listed = s_keptTogether.Keys.ToList();
 
         var mixed = files.Where(f => f.Main.Count > 1 && !listed.Contains(f.Path))
             .Select(f => f.Path + ": " + string.Join(", ", f.Main)).ToList();
         Assert.True(mixed.Count == 0, "files that mix main types:\n" + string.Join("\n", mixed));
 
-        // A listed file that was split or removed leaves the list too, so the list only shrinks.
+        // A listed file that was split or removed leaves the list too.
         var stale = listed.Where(p => !files.Any(f => f.Path == p && f.Main.Count > 1)).ToList();
         Assert.True(stale.Count == 0, "listed files that no longer mix main types:\n" + string.Join("\n", stale));
 

@@ -28,15 +28,6 @@ public abstract class ScopedTest : IDisposable
     public virtual void Dispose() => Scope.Dispose();
 }
 
-/// <summary>
-/// A world for test data built before the test's fixture starts its host (its templates and assets): it stays open
-/// for the test, and the host's start replaces it as the running world. Inside a host none is needed and none is made.
-/// </summary>
-public static class BeforeHost
-{
-    public static WorldScope? OpenWorld() => Host.Current == null ? new WorldScope() : null;
-}
-
 /// <summary>What the recorders of the running test saw, in order (tests on other threads keep their own).</summary>
 public static class Journal
 {

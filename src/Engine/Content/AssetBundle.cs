@@ -154,14 +154,8 @@ public sealed class AssetBundle : Object
             try
             {
                 var file = ReadFile(path, out var error);
-                var prepared = file == null ? null : AssetCodecs.Prepare(file);
-                context.Post(_ =>
-                {
-                    // A host that has gone takes its requests with it.
-                    if (World.Current != world) return;
-                    request.assetBundle = Open(path, file, error, prepared);
-                    request.Complete();
-                }, null);
+                var opening = new Opening(request, world, path, file, error, file == null ? null : AssetCodecs.Prepare(file));
+                context.Post(static s => ((Opening)s!).Finish(), opening);
             }
             finally
             {
@@ -169,6 +163,28 @@ public sealed class AssetBundle : Object
             }
         });
         return request;
+    }
+
+    // A file read and prepared on the worker, waiting for the main thread; a host that has gone takes it with it.
+    private sealed class Opening(AssetBundleCreateRequest request, World world, string path, BundleFormat.Parsed? file, string? error,
+        object?[]? prepared) : IDroppedWork
+    {
+        public void Finish()
+        {
+            if (World.Existing != world)
+            {
+                Drop();
+                return;
+            }
+            request.assetBundle = Open(path, file, error, prepared);
+            request.Complete();
+        }
+
+        public void Drop()
+        {
+            DisposePrepared(prepared);
+            request.dropped = true;
+        }
     }
 
     /// <summary>The built-in resources store: a bundle outside the open-bundle list, so closing all bundles leaves it.</summary>
@@ -352,6 +368,9 @@ public sealed class AssetBundle : Object
 public sealed class AssetBundleCreateRequest : AsyncOperation
 {
     public AssetBundle? assetBundle { get; internal set; }
+
+    /// <summary>True once the open was let go of unfinished (its host had ended) and what it had prepared given back.</summary>
+    internal volatile bool dropped;
 }
 
 /// <summary>An asynchronous asset load; <see cref="asset"/> is set (or stays null) when done.</summary>

@@ -4,12 +4,6 @@ using System.Text.Json;
 
 namespace Critterfold.Engine.Content;
 
-/// <summary>A content document that cannot be read: the message names the document, the object path and the field.</summary>
-internal sealed class ContentLoadException : Exception
-{
-    public ContentLoadException(string message) : base(message) { }
-}
-
 /// <summary>
 /// Reads templates, scenes and data assets written by the content tool. A template becomes a tree of
 /// objects that never wake (no callbacks, not in any loaded scene) and that Instantiate clones like a tree

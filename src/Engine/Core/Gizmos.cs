@@ -1,11 +1,5 @@
 namespace Critterfold.Engine;
 
-/// <summary>Receives debug lines in world space. Nothing is installed in the running game.</summary>
-public interface IGizmoSink
-{
-    void DrawLine(Vector3 from, Vector3 to, Color color);
-}
-
 /// <summary>
 /// Debug line drawing for tools: shapes are made of lines placed by <see cref="matrix"/> and handed to
 /// the installed <see cref="sink"/>; without one every call returns at once.

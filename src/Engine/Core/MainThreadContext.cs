@@ -15,7 +15,26 @@ internal sealed class MainThreadContext : SynchronizationContext
 
     public int PendingCount => _queue.Count;
 
-    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+    private int _closed;
+
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        _queue.Enqueue((d, state));
+        // Posted as the host ended: nothing will pump it.
+        if (Interlocked.CompareExchange(ref _closed, 0, 0) != 0) DropPending();
+    }
+
+    /// <summary>The host has ended: what is queued, and what comes later, never runs; work holding pooled buffers lets them go.</summary>
+    public void Close()
+    {
+        Interlocked.Exchange(ref _closed, 1);
+        DropPending();
+    }
+
+    private void DropPending()
+    {
+        while (_queue.TryDequeue(out var item)) (item.State as IDroppedWork)?.Drop();
+    }
 
     public override void Send(SendOrPostCallback d, object? state)
     {

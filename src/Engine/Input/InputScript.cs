@@ -69,6 +69,9 @@ public sealed class InputScript : IInputSource
         return name;
     }
 
+    /// <summary>Every wait of the script in order, with its line, for a host to check against what it has.</summary>
+    public IEnumerable<(int line, string condition)> waits => _steps.OfType<WaitStep>().Select(w => (w.Line, w.Condition));
+
     /// <summary>The condition the script is waiting on, or null.</summary>
     public string? waitingFor => !finished && _next < _steps.Count && _steps[_next] is WaitStep w ? w.Condition : null;
 

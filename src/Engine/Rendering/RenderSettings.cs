@@ -8,7 +8,20 @@ public static class RenderSettings
     private static SceneLook L => RenderState.Current.look;
 
     public static bool fog { get => L.fog; set => L.fog = value; }
-    public static FogMode fogMode { get => L.fogMode; set => L.fogMode = value; }
+    /// <summary>The fog's falloff; a value that names no mode is refused (logged) and linear fog, the run's own, is used.</summary>
+    public static FogMode fogMode
+    {
+        get => L.fogMode;
+        set
+        {
+            if (!Enum.IsDefined(value))
+            {
+                Debug.LogError("RenderSettings.fogMode: " + (int)value + " is not a fog mode; linear fog is used");
+                value = FogMode.Linear;
+            }
+            L.fogMode = value;
+        }
+    }
     public static Color fogColor { get => L.fogColor; set => L.fogColor = value; }
     public static float fogStartDistance { get => L.fogStartDistance; set => L.fogStartDistance = value; }
     public static float fogEndDistance { get => L.fogEndDistance; set => L.fogEndDistance = value; }

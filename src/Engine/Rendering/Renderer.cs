@@ -85,15 +85,3 @@ public abstract class Renderer : Component
 
     protected override void OnObjectDestroyed() => RenderRegistry.Remove(_registry.renderers, this);
 }
-
-/// <summary>Draws the mesh of the <see cref="MeshFilter"/> on the same object.</summary>
-public sealed class MeshRenderer : Renderer
-{
-    private MeshFilter? _filter;
-
-    internal override Mesh? GetMesh()
-    {
-        if (!_filter.IsAlive()) _filter = gameObject.GetComponent<MeshFilter>();
-        return _filter?.sharedMesh;
-    }
-}

@@ -2,13 +2,6 @@ using System.Numerics;
 
 namespace Critterfold.Engine;
 
-/// <summary>Something drawn in screen space after the cameras (canvases, labels); lower order first.</summary>
-public interface IScreenOverlay
-{
-    int overlayOrder { get; }
-    void OnScreenDraw();
-}
-
 /// <summary>
 /// Screen-space drawing in pixels with the origin at the bottom left (as mouse positions and
 /// WorldToScreenPoint). Valid only inside <see cref="IScreenOverlay.OnScreenDraw"/>; elsewhere, and

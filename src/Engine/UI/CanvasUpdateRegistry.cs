@@ -3,15 +3,6 @@ namespace Critterfold.Engine.UI;
 /// <summary>The stages of the UI pass after LateUpdate: three layout stages, then graphic rebuilds.</summary>
 public enum CanvasUpdate { Prelayout = 0, Layout = 1, PostLayout = 2, PreRender = 3 }
 
-/// <summary>Something rebuilt in the UI pass once it was queued (layout controllers, graphics).</summary>
-public interface ICanvasElement
-{
-    Transform transform { get; }
-    void Rebuild(CanvasUpdate executing);
-    /// <summary>True once the element's object is gone; it is then dropped from the queues.</summary>
-    bool IsDestroyed();
-}
-
 /// <summary>Queues elements for the current host's UI pass (see <see cref="UISystem"/>).</summary>
 public static class CanvasUpdateRegistry
 {

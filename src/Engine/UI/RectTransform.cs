@@ -1,11 +1,5 @@
 namespace Critterfold.Engine.UI;
 
-/// <summary>Told when the rectangle of its object's <see cref="RectTransform"/> changes size or shape.</summary>
-public interface IRectDimensionsListener
-{
-    void OnRectTransformDimensionsChange();
-}
-
 /// <summary>
 /// A UI placement: a rectangle anchored inside its parent's rectangle. The anchored position is the
 /// pivot's offset from the anchor reference point (the anchors' rectangle in the parent, taken at the

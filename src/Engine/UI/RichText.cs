@@ -2,17 +2,6 @@ using System.Globalization;
 
 namespace Critterfold.Engine.UI;
 
-/// <summary>One character to lay out, with the style the markup gave it.</summary>
-public struct StyledChar
-{
-    public int codepoint;
-    public float size;
-    public Color32 color;
-    /// <summary>Set by a colour tag: the label's own colour then adds only its alpha.</summary>
-    public bool colorTag;
-    public FontStyles style;
-}
-
 /// <summary>
 /// Turns label text into styled characters. Markup: &lt;b&gt;, &lt;i&gt;, &lt;u&gt;, &lt;s&gt;, &lt;color=#RGB[A]|#RRGGBB[AA]|name&gt;,
 /// &lt;size=N|N%|+N|-N&gt; (each closed by its &lt;/name&gt;), &lt;alpha=#AA&gt; (until &lt;/alpha&gt;) and &lt;br&gt;;

@@ -97,9 +97,3 @@ public class RichTextLabel : Graphic, ILayoutElement
 
     protected override void OnPopulateMesh(UIMesh mesh) => _number.Populate(_generator, _text, Settings(), rectTransform.rect);
 }
-
-/// <summary>A four-corner text gradient kept as an asset, so many labels can share one look.</summary>
-public sealed class ColorGradientPreset : ScriptableObject
-{
-    [SerializeField] public VertexGradient colorGradient = new(Color.white);
-}

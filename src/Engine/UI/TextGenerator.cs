@@ -8,56 +8,6 @@ public enum TextAnchor
     LowerLeft = 6, LowerCenter = 7, LowerRight = 8,
 }
 
-/// <summary>Four corner colours laid over each character.</summary>
-public struct VertexGradient
-{
-    public Color topLeft, topRight, bottomLeft, bottomRight;
-
-    public VertexGradient(Color all) { topLeft = topRight = bottomLeft = bottomRight = all; }
-
-    public VertexGradient(Color topLeft, Color topRight, Color bottomLeft, Color bottomRight)
-    {
-        this.topLeft = topLeft;
-        this.topRight = topRight;
-        this.bottomLeft = bottomLeft;
-        this.bottomRight = bottomRight;
-    }
-}
-
-/// <summary>The glyphs of a text graphic, in its local space, ready for the draw list.</summary>
-internal sealed class GlyphBuffer
-{
-    private UIGlyph[] _items = new UIGlyph[32];
-    private int _count;
-    public Font font = Font.systemDefault;
-
-    public ReadOnlySpan<UIGlyph> glyphs => _items.AsSpan(0, _count);
-    public void Clear() => _count = 0;
-
-    public void Add(in UIGlyph g)
-    {
-        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        _items[_count++] = g;
-    }
-}
-
-/// <summary>What a text graphic asks of layout.</summary>
-public struct TextSettings
-{
-    public Font? font;
-    public float fontSize;
-    public FontStyles fontStyle;
-    public TextAnchor alignment;
-    public bool wrap;
-    public bool richText;
-    /// <summary>Extra factor on the line advance (1 = the font's).</summary>
-    public float lineSpacing;
-    public bool autoSize;
-    public float minSize, maxSize;
-    public bool useGradient;
-    public VertexGradient gradient;
-}
-
 /// <summary>
 /// Lays text out in a rectangle: markup, word wrapping (a word longer than the line breaks by
 /// character), explicit breaks, alignment, and auto-size (the largest size between the bounds that

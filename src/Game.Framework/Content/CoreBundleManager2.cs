@@ -561,21 +561,10 @@ public class CoreBundleManager2 : CoreManagerBase<CoreBundleManager2>
 
         if (File.Exists(temp))
         {
-            // Copied to a name of its own first, so an interrupted copy never looks like a cached bundle.
             Task? copy = null;
-            FileStream? from = null;
-            PendingFile? to = null;
             try
             {
-                from = File.OpenRead(temp);
-                to = AtomicFile.Begin(cached, tempPath: cached + ".copying");
-                var (source, target) = (from, to);
-                // Synced and renamed into place off the main thread, like the copy itself.
-                copy = Task.Run(async () =>
-                {
-                    await source.CopyToAsync(target.Stream).ConfigureAwait(false);
-                    target.Commit();
-                });
+                copy = CopyIntoCache(temp, cached);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -583,11 +572,41 @@ public class CoreBundleManager2 : CoreManagerBase<CoreBundleManager2>
             }
             while (copy is { IsCompleted: false }) yield return null;
             if (copy is { IsFaulted: true }) Error("Exception during copyasync for " + cached + "\n" + copy.Exception!.GetBaseException().Message);
-            to?.Dispose();
-            from?.Dispose();
         }
         else Error("Download finished but temp file doesn't exist " + temp);
         TryDelete(temp);
+    }
+
+    // Copied to a name of its own first, so an interrupted copy never looks like a cached bundle; synced and renamed
+    // into place off the main thread. The copy owns both files and closes them itself, so a routine stopped while it
+    // runs leaves no handle open.
+    private static Task CopyIntoCache(string inFrom, string inTo)
+    {
+        var from = File.OpenRead(inFrom);
+        PendingFile? to = null;
+        try
+        {
+            to = AtomicFile.Begin(inTo, tempPath: inTo + ".copying");
+        }
+        finally
+        {
+            if (to == null) from.Dispose();
+        }
+        return Task.Run(async () =>
+        {
+            try
+            {
+                await from.CopyToAsync(to.Stream).ConfigureAwait(false);
+                // Read to the end: the download is let go of before the copy lands.
+                from.Dispose();
+                to.Commit();
+            }
+            finally
+            {
+                to.Dispose();
+                from.Dispose();
+            }
+        });
     }
 
     private static void TryDelete(string inPath)

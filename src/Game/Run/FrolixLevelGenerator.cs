@@ -154,7 +154,7 @@ public partial class FrolixLevelGenerator : Behaviour
             poolManager ??= game.poolManager;
             if (game.tileMover != null) tileMoverObject = game.tileMover.gameObject;
         }
-        _groundMeshGenerator ??= new GroundMeshGenerator();
+        _groundMeshGenerator ??= new GroundMeshGenerator(transform);
         SetGlobalPools();
         _target = tileMoverObject;
         StartCoroutine(LoadQueuedArtSets());

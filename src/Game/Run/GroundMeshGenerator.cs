@@ -28,8 +28,14 @@ public class GroundMeshGenerator
     // Strips of one type and length are alike: one mesh serves them all, made (and uploaded) once.
     private readonly Dictionary<(int Type, int Rows), Mesh> _strips = new();
 
-    public GroundMeshGenerator() =>
+    // Passed pieces wait here, switched off, out of the scene's roots; without a holder they are destroyed.
+    private readonly Transform? _spareParent;
+
+    public GroundMeshGenerator(Transform? inSpareParent = null)
+    {
+        _spareParent = inSpareParent;
         _meshGenerationFunctions = new Func<int, Mesh>[] { GenerateGroundMeshNormal, GenerateGroundMeshBoardwalk, GenerateGroundMeshWater, GenerateBlankMesh };
+    }
 
     /// <summary>A strip object under <paramref name="inParent"/>'s origin; null (logged) when the tile name is not "name_number".</summary>
     public TerrainTile? GenerateGroundPiece(Transform inParent, string inArtSetName, string inTileName, int inNumRows)
@@ -49,6 +55,10 @@ public class GroundMeshGenerator
             go = tile.gameObject;
             go.name = inTileName;
             go.tag = "";
+            go.layer = 0;
+            tile.stitchPoint = null;
+            tile.bendDirectionX = tile.bendDirectionY = 0f;
+            tile.showPathPoints = false;
             if (go.GetComponent<BoxCollider>() is { } box) box.enabled = false;
             renderer = go.GetComponent<MeshRenderer>()!;
             filter = go.GetComponent<MeshFilter>()!;
@@ -78,8 +88,13 @@ public class GroundMeshGenerator
     public void Recycle(TerrainTile? inTile)
     {
         if (!inTile.IsAlive()) return;
+        if (!_spareParent.IsAlive())
+        {
+            Object.Destroy(inTile!.gameObject);
+            return;
+        }
         inTile!.gameObject.SetActive(false);
-        inTile.transform.SetParent(null, false);
+        inTile.transform.SetParent(_spareParent, false);
         _spare.Push(inTile);
     }
 

@@ -128,6 +128,19 @@ public class BundleLoadingTests : BundleTest
         Assert.Empty(Errors);
     }
 
+    // The worker may finish before the host ends (its result waits in the queue) or after (it posts to an ended host).
+    [Fact]
+    public void An_open_still_on_its_way_when_the_host_ends_gives_back_what_it_prepared_and_never_completes()
+    {
+        var (files, id, _, _, _) = Painted();
+        var open = AssetBundle.LoadFromFileAsync(files[id]);
+        Host.Dispose();
+        Assert.True(SpinWait.SpinUntil(() => open.dropped, TimeSpan.FromSeconds(10)), "the prepared documents were not given back");
+        Assert.False(open.isDone);
+        Assert.Null(open.assetBundle);
+        Assert.Empty(Errors);
+    }
+
     [Theory]
     [InlineData("Template", "bad.prefab", new byte[] { (byte)'{', (byte)'x' }, "bad.prefab' failed: not a readable document")]
     [InlineData("Data", "bad.asset", new byte[] { (byte)'[', (byte)'1', (byte)']' }, "bad.asset' failed: not a content document")]

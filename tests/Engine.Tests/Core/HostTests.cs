@@ -148,6 +148,29 @@ public class HostTests : HostTest
         Assert.Equal((3, 0), ran[1]);
     }
 
+    private sealed class HeldWork : IDroppedWork
+    {
+        public int Drops;
+        public void Drop() => Drops++;
+    }
+
+    [Fact]
+    public void Work_queued_when_the_host_ends_or_posted_after_it_never_runs_and_what_it_holds_is_let_go_once()
+    {
+        var ctx = Host.MainContext;
+        var ran = new List<string>();
+        var queued = new HeldWork();
+        var late = new HeldWork();
+        ctx.Post(_ => ran.Add("queued"), queued);
+        ctx.Post(_ => ran.Add("plain"), null);
+        Host.Dispose();
+        Assert.Equal((1, 0), (queued.Drops, late.Drops));
+
+        ctx.Post(_ => ran.Add("late"), late);
+        Assert.Equal((1, 1), (queued.Drops, late.Drops));
+        Assert.Empty(ran);
+    }
+
     [Fact]
     public void A_frame_waits_for_background_work_and_gives_up_on_work_that_hangs_without_waiting_for_it_again()
     {

@@ -119,6 +119,50 @@ public sealed class SecondBundleLoaderTests : IDisposable
         Assert.Equal(LoadedAssetBundleState.FailedToDownload, CoreBundleManager2.LoadedAssetBundles(BundleLoadType.LoadAsset)[PropDefID].state);
     }
 
+    // The files of a folder this process holds open (Linux lists them under /proc/self/fd).
+    private static string[] OpenFilesIn(string inFolder) =>
+        Directory.GetFiles("/proc/self/fd")
+            .Select(fd => { try { return new FileInfo(fd).LinkTarget; } catch (IOException) { return null; } })
+            .OfType<string>()
+            .Where(target => target.StartsWith(inFolder + "/", StringComparison.Ordinal))
+            .ToArray();
+
+    [Fact]
+    public void A_download_stopped_while_its_copy_into_the_cache_runs_leaves_no_file_open()
+    {
+        // A body large enough that its copy into the cache takes frames.
+        WebRequest.transport = new BundleLengthCheckTests.LyingTransport { Body = new byte[48 << 20] };
+        Start();
+        var row = ManifestChartData.FindRow(PropDefID)!;
+        var folders = new[] { row.BundleCacheFilePath, row.BundleCacheTempFilePath }.Select(p => Path.GetDirectoryName(p)!).Distinct().ToArray();
+        bool stopped = false;
+        System.Collections.IEnumerator? download = null;
+        // Stopped in a frame its copy runs in (the downloaded file waits beside the cache then), as StopCoroutine or
+        // the host's end leaves it.
+        System.Collections.IEnumerator StopAtTheCopy()
+        {
+            download = CoreBundleManager2.InternalDownloadBundleRoutine(row);
+            while (download.MoveNext())
+            {
+                if (File.Exists(row.BundleCacheTempFilePath))
+                {
+                    ((IDisposable)download).Dispose();
+                    stopped = true;
+                    yield break;
+                }
+                yield return download.Current;
+            }
+        }
+        _manager.StartCoroutine(StopAtTheCopy());
+        Assert.True(_b.StepUntilReal(() => stopped, 10));
+
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(row.BundleCacheFilePath), TimeSpan.FromSeconds(10)), "the copy did not land");
+        // The copy has closed both files by the time it lands: looked at then, before the collector can come by and
+        // close what a stopped routine dropped.
+        Assert.Empty(folders.SelectMany(OpenFilesIn));
+        GC.KeepAlive(download);
+    }
+
     [Fact]
     public void Pruning_without_a_byte_count_deletes_every_old_file_of_both_caches_but_the_archives_and_answers_false()
     {

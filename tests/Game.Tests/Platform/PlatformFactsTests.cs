@@ -155,28 +155,34 @@ public sealed class InstallIdTests : IDisposable
         public void SetResolution(int width, int height, bool fullscreen) { }
     }
 
+    // The user's configuration folders the app could be named in, as the desktop finds them: only looked at, never changed.
+    private static string[] AppConfigEntries()
+    {
+        var setting = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        var config = !string.IsNullOrEmpty(setting) && Path.IsPathRooted(setting)
+            ? setting
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+        return new[] { "critterfold", PlatformServices.AppIdentifier }
+            .Select(name => Path.Combine(config, name))
+            .Where(Directory.Exists)
+            .SelectMany(folder => Directory.GetFileSystemEntries(folder, "*", SearchOption.AllDirectories))
+            .Select(entry => entry + " " + File.GetLastWriteTimeUtc(entry).Ticks)
+            .Order(StringComparer.Ordinal)
+            .ToArray();
+    }
+
     [Fact]
     public void The_desktop_keeps_it_in_the_data_folder_and_writes_nothing_to_the_configuration_folder()
     {
-        var before = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        var config = Path.Combine(_folder, "config");
-        Directory.CreateDirectory(config);
-        try
-        {
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", config);
-            using var host = new HeadlessHost();
-            using var log = new LogCapture();
-            var services = PlatformServices.Desktop(new PlatformServices.FixedDisplay(0f, 0f), new NoScreen(), new EngineQualitySettings());
-            Assert.Null(services.installIdFolder);
-            PlatformServices.current = services;
-            var id = PlatformManager.GetDeviceID();
-            Assert.Equal(id, File.ReadAllText(Path.Combine(Application.persistentDataPath, PlatformServices.InstallIdFileName)));
-            Assert.Empty(Directory.GetFileSystemEntries(config));
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", before);
-        }
+        var before = AppConfigEntries();
+        using var host = new HeadlessHost();
+        using var log = new LogCapture();
+        var services = PlatformServices.Desktop(new PlatformServices.FixedDisplay(0f, 0f), new NoScreen(), new EngineQualitySettings());
+        Assert.Null(services.installIdFolder);
+        PlatformServices.current = services;
+        var id = PlatformManager.GetDeviceID();
+        Assert.Equal(id, File.ReadAllText(Path.Combine(Application.persistentDataPath, PlatformServices.InstallIdFileName)));
+        Assert.Equal(before, AppConfigEntries());
     }
 
     public static TheoryData<string> UnwritableFolders => new() { "a file in the folder's place", "a read-only file system", "a folder at the file's name" };

@@ -28,7 +28,7 @@ public sealed class ArtSetTests
     [Fact]
     public void The_start_art_sets_go_one_into_each_slot_and_the_run_starts_on_the_first_with_its_background()
     {
-        using var f = new GeneratorFixture(Data());
+        using var f = new GeneratorFixture(() => Data());
         Assert.True(f.Host.StepUntil(() => !f.Generator.IsLoadingArtSets, 20));
         f.Host.Step();
         Assert.True(f.Pools.HasGlobalPool("PB_Bend"));
@@ -55,7 +55,7 @@ public sealed class ArtSetTests
     [InlineData(10f, new[] { -1, -1 }, -1)]                  // the start order
     public void A_trigger_to_an_art_set_already_in_the_other_slot_switches_to_it_and_forces_the_order_by_speed(float speed, int[] orders, int forced)
     {
-        using var f = new GeneratorFixture(Data());
+        using var f = new GeneratorFixture(() => Data());
         f.StartTrack();
         f.Pools.currentObjectPool = 0;
         SetSpeed(f, speed);
@@ -80,7 +80,7 @@ public sealed class ArtSetTests
     [Fact]
     public void A_trigger_to_its_own_art_set_never_counts_as_a_transition_and_returns_to_the_forced_order()
     {
-        using var f = new GeneratorFixture(Data());
+        using var f = new GeneratorFixture(() => Data());
         f.StartTrack();
         SetSpeed(f, 10f);
         f.Generator.AddEnvironmentTrigger(Trigger(0, 0, 1, 1));
@@ -96,9 +96,12 @@ public sealed class ArtSetTests
     [Fact]
     public void A_trigger_to_an_art_set_in_no_slot_frees_the_other_slot_and_loads_one_template_a_frame()
     {
-        var d = Data();
-        d.Settings.startArtSetList.RemoveAt(1);
-        using var f = new GeneratorFixture(d);
+        using var f = new GeneratorFixture(() =>
+        {
+            var d = Data();
+            d.Settings.startArtSetList.RemoveAt(1);
+            return d;
+        });
         f.StartTrack();
         Assert.Equal(EmptyOrNull(f.Pools.artSetPoolList[1].artSetName), true);
 
@@ -115,7 +118,7 @@ public sealed class ArtSetTests
     [InlineData(new[] { 0, 0, 0 }, "Something is wrong with this transition and we don't have two difficulty list order indexes. Aborting Trigger Functionality!")]
     public void A_faulty_trigger_does_nothing_but_log(int[] orders, string line)
     {
-        using var f = new GeneratorFixture(Data());
+        using var f = new GeneratorFixture(() => Data());
         f.Log.Expect("Something is wrong with this transition and we don't have two difficulty list order");
         f.StartTrack();
         f.Generator.AddEnvironmentTrigger(Trigger(1, 0, orders));
@@ -126,9 +129,12 @@ public sealed class ArtSetTests
     [Fact]
     public void A_trigger_that_would_load_over_the_art_set_being_played_is_refused()
     {
-        var d = Data();
-        d.Settings.artSets.Add(new FrolixData.cArtSet("Cliffs"));
-        using var f = new GeneratorFixture(d);
+        using var f = new GeneratorFixture(() =>
+        {
+            var d = Data();
+            d.Settings.artSets.Add(new FrolixData.cArtSet("Cliffs"));
+            return d;
+        });
         f.Log.Expect("This trigger is requiring we delete our current artset which is BAAAAD!!! Aborting");
         f.StartTrack();
         f.Scroll(40f);                                         // the player is now on a Meadow segment
@@ -144,13 +150,16 @@ public sealed class ArtSetTests
     [Fact]
     public void The_fog_colour_comes_from_the_second_art_set_or_the_only_one()
     {
-        var d = Data();
-        d.Settings.artSets[0].fogSettings.fogColor = new Color(1f, 0f, 0f, 1f);
-        d.Settings.artSets[1].fogSettings.fogColor = new Color(0f, 0f, 1f, 1f);
-        using var f = new GeneratorFixture(d);
+        using var f = new GeneratorFixture(() =>
+        {
+            var d = Data();
+            d.Settings.artSets[0].fogSettings.fogColor = new Color(1f, 0f, 0f, 1f);
+            d.Settings.artSets[1].fogSettings.fogColor = new Color(0f, 0f, 1f, 1f);
+            return d;
+        });
         f.Generator.InitLevelGenerator();
         Assert.Equal(new Color(0f, 0f, 1f, 1f), RenderSettings.fogColor);
-        d.Settings.artSets.RemoveAt(1);
+        f.Data.Settings.artSets.RemoveAt(1);
         f.Generator.InitLevelGenerator();
         Assert.Equal(new Color(1f, 0f, 0f, 1f), RenderSettings.fogColor);
     }
@@ -158,7 +167,7 @@ public sealed class ArtSetTests
     [Fact]
     public void A_missing_or_empty_background_is_logged_and_leaves_none()
     {
-        using var f = new GeneratorFixture(Data());
+        using var f = new GeneratorFixture(() => Data());
         f.Log.Expect("Art Set: Beach - EMPTY Background");
         f.Log.Expect("Art Set: Beach - NULL Background");
         f.StartTrack();

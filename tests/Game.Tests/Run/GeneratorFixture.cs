@@ -26,8 +26,15 @@ public sealed class GeneratorFixture : IDisposable
     public Transform Root => Generator.tileMoverObject!.transform;
     public IEnumerable<string> Errors => Log.Entries.Where(e => e.Type is LogType.Error or LogType.Exception).Select(e => e.Message);
 
-    public GeneratorFixture(FrolixData_GlobalScriptable inSettings, FrolixData_Scriptable inData, ArtSetPrefabList inGlobal, IEnumerable<ArtSetPrefabList> inLists,
-        string? inDrawDistance = "100")
+    /// <summary>The test set the fixture plays (none for the authored level data).</summary>
+    public TestTrackData Data => _data ?? throw new InvalidOperationException("The fixture plays the authored level data.");
+    private readonly TestTrackData? _data;
+
+    private readonly record struct Level(TestTrackData? Data, FrolixData_GlobalScriptable Settings, FrolixData_Scriptable SpawnData, ArtSetPrefabList Global,
+        IEnumerable<ArtSetPrefabList> Lists);
+
+    // The level data is built once the fixture's host runs, so its objects live in that host's world.
+    private GeneratorFixture(Func<Level> inLevel, string? inDrawDistance)
     {
         Host.deltaTime = Step;
         Time.fixedDeltaTime = Step;
@@ -49,12 +56,14 @@ public sealed class GeneratorFixture : IDisposable
         Charts.WriteShared(Table("GlobalChart", settings.ToArray()));
         Charts.Start();
 
+        var level = inLevel();
+        _data = level.Data;
         Tracks = new GameObject("TrackDataManager").AddComponent<TrackDataManager>();
         TrackDataManager.instance = Tracks;
-        Set("_globalSettings", inSettings);
-        Set("_frolixData", inData);
-        Set("_globalPrefabList", inGlobal);
-        Tracks.ArtSetPrefabLists.AddRange(inLists);
+        Set("_globalSettings", level.Settings);
+        Set("_frolixData", level.SpawnData);
+        Set("_globalPrefabList", level.Global);
+        Tracks.ArtSetPrefabLists.AddRange(level.Lists);
 
         Game = RunSceneBuilder.Build();
         Generator = Game.levelGenerator!;
@@ -64,18 +73,21 @@ public sealed class GeneratorFixture : IDisposable
         Host.Step();
     }
 
-    public GeneratorFixture(TestTrackData inData, string? inDrawDistance = "100")
-        : this(inData.Settings, inData.SpawnData, inData.GlobalList, inData.Collection.ArtSetPrefabLists.Select(l => l!), inDrawDistance) { }
+    /// <summary>The test set the given function builds.</summary>
+    public GeneratorFixture(Func<TestTrackData> inData, string? inDrawDistance = "100")
+        : this(() =>
+        {
+            var d = inData();
+            return new Level(d, d.Settings, d.SpawnData, d.GlobalList, d.Collection.ArtSetPrefabLists.Select(l => l!));
+        }, inDrawDistance) { }
 
     /// <summary>The authored level data of the content folder.</summary>
-    public static GeneratorFixture Authored(string inDrawDistance = "100")
+    public static GeneratorFixture Authored(string inDrawDistance = "100") => new(() =>
     {
-        var folder = Path.Combine(RepoRoot(), "content", "track");
-        _ = BeforeHost.OpenWorld();
-        var (source, global, lists) = TrackDataRecipe.Read(folder);
+        var (source, global, lists) = TrackDataRecipe.Read(Path.Combine(RepoRoot(), "content", "track"));
         Assert.Empty(source.Errors);
-        return new GeneratorFixture(source.Settings, source.SpawnData, global!, lists.Select(l => l!), inDrawDistance);
-    }
+        return new Level(null, source.Settings, source.SpawnData, global!, lists.Select(l => l!));
+    }, inDrawDistance);
 
     private static string RepoRoot() => RepoPaths.Root;
 

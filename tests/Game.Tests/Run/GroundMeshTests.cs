@@ -96,4 +96,44 @@ public sealed class GroundMeshTests : HostTest
         }
         Assert.Equal(3, segment.childCount);
     }
+
+    private static (string, string, int, float, Transform?, float, float, bool, bool, Vector3, Vector3, bool) Looks(TerrainTile t) =>
+        (t.name, t.tag, t.gameObject.layer, t.length, t.stitchPoint, t.bendDirectionX, t.bendDirectionY, t.showPathPoints, t.GetComponent<BoxCollider>() is { enabled: true },
+            t.transform.localPosition, t.transform.localScale, t.gameObject.activeSelf);
+
+    [Fact]
+    public void A_passed_piece_waits_switched_off_under_its_holder_and_comes_back_as_a_new_piece_would()
+    {
+        var holder = new GameObject("LevelGenerator").transform;
+        var gen = new GroundMeshGenerator(holder);
+        var segment = new GameObject("Segment").transform;
+        var used = gen.GenerateGroundPiece(segment, "Meadow", "GT_00", 3)!;
+        used.tag = Critterfold.Runner.GroundTag;
+        used.gameObject.layer = 5;
+        used.gameObject.AddComponent<BoxCollider>();
+        used.stitchPoint = new GameObject("End").transform;
+        used.bendDirectionX = used.bendDirectionY = 2f;
+        used.showPathPoints = true;
+        used.transform.localPosition = new Vector3(1f, 2f, 3f);
+        used.transform.localScale = new Vector3(2f, 2f, 2f);
+
+        gen.Recycle(used);
+        Assert.Same(holder, used.transform.parent);
+        Assert.False(used.gameObject.activeSelf);
+        Assert.DoesNotContain(used.gameObject, SceneManager.GetActiveScene().GetRootGameObjects());
+
+        var fresh = new GroundMeshGenerator(holder).GenerateGroundPiece(segment, "Meadow", "GT_01", 2)!;
+        var again = gen.GenerateGroundPiece(segment, "Meadow", "GT_01", 2)!;
+        Assert.Same(used, again);
+        Assert.Same(segment, again.transform.parent);
+        Assert.Equal(Looks(fresh), Looks(again));
+        Assert.Equal(fresh.GetComponent<MeshFilter>()!.sharedMesh!.vertices, again.GetComponent<MeshFilter>()!.sharedMesh!.vertices);
+
+        // Without a holder there is nowhere to keep it.
+        var loose = new GroundMeshGenerator();
+        var piece = loose.GenerateGroundPiece(segment, "Meadow", "GT_00", 1)!;
+        loose.Recycle(piece);
+        Host.Step();
+        Assert.False(piece.IsAlive());
+    }
 }

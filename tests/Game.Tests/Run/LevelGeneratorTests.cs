@@ -24,7 +24,7 @@ public sealed class LevelGeneratorTests
     [Fact]
     public void The_start_fill_reaches_the_fill_margin_with_rows_rotated_coins_handed_over_and_far_objects_inactive()
     {
-        using var f = new GeneratorFixture(Data());
+        using var f = new GeneratorFixture(() => Data());
         f.StartTrack();
 
         var g = f.Generator;
@@ -67,7 +67,7 @@ public sealed class LevelGeneratorTests
     [InlineData("GT_01", false, FallDeathType.Water)]
     public void Water_and_gap_strips_get_a_kill_volume_as_long_as_the_strip(string ground, bool deadly, FallDeathType kind)
     {
-        using var f = new GeneratorFixture(Data(ground));
+        using var f = new GeneratorFixture(() => Data(ground));
         f.StartTrack();
 
         foreach (var segment in f.Generator.ActiveObstacles)
@@ -89,10 +89,13 @@ public sealed class LevelGeneratorTests
     [Fact]
     public void A_strip_without_track_objects_stays_on_the_track_until_it_has_passed()
     {
-        var d = new TestTrackData();
-        SmallTrack.Play(d, 0, "GT_02", 0f, SmallTrack.List("Coins", SmallTrack.Row(".", ".", ".", "CU_Normal", ".", ".", "."),
-            SmallTrack.Row(".", ".", ".", "CU_Normal", ".", ".", ".")));
-        using var f = new GeneratorFixture(d);
+        using var f = new GeneratorFixture(() =>
+        {
+            var d = new TestTrackData();
+            SmallTrack.Play(d, 0, "GT_02", 0f, SmallTrack.List("Coins", SmallTrack.Row(".", ".", ".", "CU_Normal", ".", ".", "."),
+                SmallTrack.Row(".", ".", ".", "CU_Normal", ".", ".", ".")));
+            return d;
+        });
         f.StartTrack();
         for (int i = 0; i < 10; i++) f.Host.Step();
 
@@ -111,7 +114,7 @@ public sealed class LevelGeneratorTests
     [InlineData("GT_02")]
     public void Passed_segments_and_strips_are_made_again_at_the_fill_front_with_nothing_of_their_last_use(string inGround)
     {
-        using var f = new GeneratorFixture(Data(inGround));
+        using var f = new GeneratorFixture(() => Data(inGround));
         f.StartTrack();
         var g = f.Generator;
         var seen = new HashSet<ObjectList>(g.ActiveObstacles);
@@ -152,7 +155,7 @@ public sealed class LevelGeneratorTests
     [Fact]
     public void Passed_objects_go_back_to_the_pools_one_a_frame_and_the_first_removal_announces_the_art_set()
     {
-        using var f = new GeneratorFixture(Data());
+        using var f = new GeneratorFixture(() => Data());
         f.StartTrack();
         var g = f.Generator;
         var oldest = g.ActiveObstacles[0];
@@ -188,7 +191,7 @@ public sealed class LevelGeneratorTests
     [Fact]
     public void Two_strips_passing_in_one_frame_both_go_and_the_intro_tile_hides_once_passed()
     {
-        using var f = new GeneratorFixture(Data());
+        using var f = new GeneratorFixture(() => Data());
         f.StartTrack();
         var tiles = f.Generator._activeGroundTiles.Take(2).ToList();
         var p = f.Root.position;
@@ -205,7 +208,7 @@ public sealed class LevelGeneratorTests
     [Fact]
     public void A_restart_rebuilds_the_segments_on_the_track_unmirrored_and_a_second_one_keeps_the_waiting_ones_last()
     {
-        using var f = new GeneratorFixture(Data(inMirrorChance: 1f, inLists: 5));
+        using var f = new GeneratorFixture(() => Data(inMirrorChance: 1f, inLists: 5));
         f.StartTrack();
         var g = f.Generator;
         Assert.All(g.ActiveObstacles, s => Assert.True(s.isInverted));
@@ -238,7 +241,7 @@ public sealed class LevelGeneratorTests
     [Fact]
     public void A_pickup_returns_to_its_pool_only_from_a_segments_holder_and_a_level_despawn_empties_the_track()
     {
-        using var f = new GeneratorFixture(Data());
+        using var f = new GeneratorFixture(() => Data());
         f.StartTrack();
         var g = f.Generator;
         var segment = g.ActiveObstacles[0];
@@ -271,7 +274,7 @@ public sealed class LevelGeneratorTests
     [Fact]
     public void Spawn_lists_without_rows_and_a_template_without_a_segment_are_passed_over_without_hanging_the_fill()
     {
-        using var f = new GeneratorFixture(Data());
+        using var f = new GeneratorFixture(() => Data());
         f.Log.Expect("[LevelGen Error]-spawn list Empty has no rows; skipped");
         f.Log.Expect("[LevelGen Error]-the fill built 64 segments this frame without reaching the draw distance");
         f.Log.Expect("[LevelGen Error]-the segment template has no ObjectList; L0 skipped");
@@ -306,7 +309,7 @@ public sealed class LevelGeneratorTests
     [Fact]
     public void While_the_track_moves_rows_come_one_a_frame_and_a_segment_still_being_placed_is_never_taken_for_empty()
     {
-        using var f = new GeneratorFixture(Data());
+        using var f = new GeneratorFixture(() => Data());
         f.StartTrack();
         var g = f.Generator;
         // A list whose first row has coins only: empty of track objects until its second row is placed.

@@ -5,16 +5,19 @@ public sealed class ProgressionRestoreTests
     [Fact]
     public void Recorded_cursors_put_the_progression_back_on_another_art_sets_list_and_switch_the_slots()
     {
-        var d = new TestTrackData();
-        d.Settings.startArtSetList.Add(1);
-        var beach = d.SpawnData.artSetData[1];
-        beach.spawnList.Add(SmallTrack.List("Second", SmallTrack.Row(".", "Rock")));
-        var two = new FrolixData.cDifficultyList { name = "Two", endDistance = 100 };
-        two.spawnListData.Add(new FrolixData.cDifficultyListSpawnListData(0, false, 0f));
-        two.spawnListData.Add(new FrolixData.cDifficultyListSpawnListData(1, true, 1f));
-        beach.difficultyLists.Add(two);
-        beach.listOfDifficultyListOrders[0].difficultyListIndexes.Add(1);
-        using var f = new GeneratorFixture(d);
+        using var f = new GeneratorFixture(() =>
+        {
+            var d = new TestTrackData();
+            d.Settings.startArtSetList.Add(1);
+            var beach = d.SpawnData.artSetData[1];
+            beach.spawnList.Add(SmallTrack.List("Second", SmallTrack.Row(".", "Rock")));
+            var two = new FrolixData.cDifficultyList { name = "Two", endDistance = 100 };
+            two.spawnListData.Add(new FrolixData.cDifficultyListSpawnListData(0, false, 0f));
+            two.spawnListData.Add(new FrolixData.cDifficultyListSpawnListData(1, true, 1f));
+            beach.difficultyLists.Add(two);
+            beach.listOfDifficultyListOrders[0].difficultyListIndexes.Add(1);
+            return d;
+        });
         f.Log.Expect("Progression: position 5 of order Main is out of range");
         f.StartTrack();
         var p = f.Progression;

@@ -10,9 +10,6 @@ namespace Critterfold.Tests.Run;
 /// </summary>
 public sealed class TestTrackData
 {
-    // Tests build their set before the fixture starts its host.
-    private readonly WorldScope? _world = BeforeHost.OpenWorld();
-
     public readonly FrolixData_GlobalScriptable Settings = ScriptableObject.CreateInstance<FrolixData_GlobalScriptable>();
     public readonly FrolixData_Scriptable SpawnData = ScriptableObject.CreateInstance<FrolixData_Scriptable>();
     public readonly ArtSetPrefabList GlobalList;

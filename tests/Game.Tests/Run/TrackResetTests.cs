@@ -6,9 +6,12 @@ public sealed class TrackResetTests
     [Fact]
     public void A_reset_during_the_start_loading_drops_that_fill_and_the_next_fill_builds_one_track()
     {
-        var d = new TestTrackData();
-        d.Settings.startArtSetList.Add(1);
-        using var f = new GeneratorFixture(d);
+        using var f = new GeneratorFixture(() =>
+        {
+            var d = new TestTrackData();
+            d.Settings.startArtSetList.Add(1);
+            return d;
+        });
         Assert.True(f.Host.StepUntil(() => !f.Generator.IsLoadingArtSets, 20));
         f.Host.Step();
 

@@ -32,7 +32,7 @@ public sealed class TrackSettingsTests : ScopedTest
     [Fact]
     public void The_draw_distance_and_fog_come_from_the_quality_rows_and_follow_a_quality_change_at_once()
     {
-        using var f = new GeneratorFixture(new TestTrackData(), inDrawDistance: "80");
+        using var f = new GeneratorFixture(() => new TestTrackData(), inDrawDistance: "80");
         var game = f.Game;
         // The chart holds 80 for both rows; the quality the device reports decides which is read.
         Assert.Equal(80f, game.DrawDistance);
@@ -48,7 +48,7 @@ public sealed class TrackSettingsTests : ScopedTest
     [Fact]
     public void Missing_draw_distance_rows_are_logged_and_the_defaults_used()
     {
-        using var f = new GeneratorFixture(new TestTrackData(), inDrawDistance: null);
+        using var f = new GeneratorFixture(() => new TestTrackData(), inDrawDistance: null);
         f.Log.Expect("Unable to find DefID: 2062 on GlobalChart");
         f.Log.Expect("Unable to find DefID: 2063 on GlobalChart");
         f.Game.SetFogDistance(true);
@@ -61,27 +61,30 @@ public sealed class TrackSettingsTests : ScopedTest
     [Fact]
     public void Forced_pushes_copy_the_tunables_into_the_generator_and_unforced_ones_only_when_asked_for()
     {
-        var d = new TestTrackData();
-        d.Settings.GetSetting("Destroy Tile Distance")!.iValue = 33;
-        d.Settings.GetSetting("Destroy Spawn List Distance")!.iValue = 44;
-        d.Settings.GetSetting("FlyingYPos")!.fValue = 12.5f;
-        d.Settings.GetSetting("Y Offsets")!.sValue = "0,3,6";
-        using var f = new GeneratorFixture(d);
+        using var f = new GeneratorFixture(() =>
+        {
+            var d = new TestTrackData();
+            d.Settings.GetSetting("Destroy Tile Distance")!.iValue = 33;
+            d.Settings.GetSetting("Destroy Spawn List Distance")!.iValue = 44;
+            d.Settings.GetSetting("FlyingYPos")!.fValue = 12.5f;
+            d.Settings.GetSetting("Y Offsets")!.sValue = "0,3,6";
+            return d;
+        });
         f.Log.Expect("No Setting: FlyingYPos");
         var g = f.Generator;
         Assert.Equal((33f, 44f, 12.5f), (g.DestroyTileDistance, g.DestroyObjectListDistance, g.FlyingYPos));
         Assert.Equal(new[] { 0f, 3f, 6f }, g.ObjectLaneYOffsets);
         Assert.Equal(new[] { 0f, 0.55f, 0.65f, 0.55f, 0f }, g.ArchYOffsets);
-        Assert.NotSame(d.Settings.GetSetting("Y Offsets")!.GetFloatListArray(), g.ObjectLaneYOffsets);
+        Assert.NotSame(f.Data.Settings.GetSetting("Y Offsets")!.GetFloatListArray(), g.ObjectLaneYOffsets);
 
-        d.Settings.GetSetting("Destroy Tile Distance")!.iValue = 5;
+        f.Data.Settings.GetSetting("Destroy Tile Distance")!.iValue = 5;
         f.Game.UpdateFrolixDataSetting(false, false);
         Assert.Equal(33f, g.DestroyTileDistance);
-        d.Settings.updateSettingsAtRunTime = true;
+        f.Data.Settings.updateSettingsAtRunTime = true;
         f.Game.UpdateFrolixDataSetting(false, false);
         Assert.Equal(5f, g.DestroyTileDistance);
 
-        d.Settings.settings.RemoveAll(s => s.settingName == "FlyingYPos");
+        f.Data.Settings.settings.RemoveAll(s => s.settingName == "FlyingYPos");
         f.Game.UpdateFrolixDataSetting(true, false);
         Assert.Equal(12.5f, g.FlyingYPos);
         Assert.Contains("No Setting: FlyingYPos", f.Errors);
@@ -92,20 +95,23 @@ public sealed class TrackSettingsTests : ScopedTest
     [InlineData(true, false)]
     public void The_player_takes_its_tunables_and_no_obstacle_collision_makes_it_immune(bool collision, bool godMode)
     {
-        var d = new TestTrackData();
-        d.Settings.GetSetting("Obstacle Collision")!.bValue = collision;
-        d.Settings.GetSetting("Lane Change Distance")!.fValue = 7f;
-        d.Settings.GetSetting("Slide Distance")!.fValue = 11f;
-        d.Settings.GetSetting("Jump To Fly Speed")!.fValue = 26f;
-        d.Settings.GetSetting("Fly Speed")!.fValue = 44f;
-        using var f = new GeneratorFixture(d);
+        using var f = new GeneratorFixture(() =>
+        {
+            var d = new TestTrackData();
+            d.Settings.GetSetting("Obstacle Collision")!.bValue = collision;
+            d.Settings.GetSetting("Lane Change Distance")!.fValue = 7f;
+            d.Settings.GetSetting("Slide Distance")!.fValue = 11f;
+            d.Settings.GetSetting("Jump To Fly Speed")!.fValue = 26f;
+            d.Settings.GetSetting("Fly Speed")!.fValue = 44f;
+            return d;
+        });
         f.Log.Expect("No Setting: Fly Speed");
         var player = f.Game.player = new GameObject("Player").AddComponent<TestPlayer>();
 
         f.Game.UpdateFrolixDataSetting(true, false);
 
         Assert.Equal((godMode, 7f, 11f, 26f, 44f), (player.godMode, player.laneChangeDistance, player.slideDistance, player.jumpToFlySpeed, player.flySpeed));
-        d.Settings.settings.RemoveAll(s => s.settingName == "Fly Speed");
+        f.Data.Settings.settings.RemoveAll(s => s.settingName == "Fly Speed");
         player.flySpeed = 1f;
         f.Game.UpdateFrolixDataSetting(true, false);
         Assert.Equal(1f, player.flySpeed);
@@ -114,11 +120,14 @@ public sealed class TrackSettingsTests : ScopedTest
     [Fact]
     public void The_camera_takes_its_offsets_and_clamps_and_a_settings_asset_without_offsets_sets_the_fallbacks()
     {
-        var d = new TestTrackData();
-        d.Settings.GetSetting("Camera Ground Offset")!.v3Value = new Vector3(1f, 2f, 3f);
-        d.Settings.GetSetting("Camera Left Clamp")!.fValue = -7f;
-        d.Settings.GetSetting("Clamp Camera X")!.bValue = false;
-        using var f = new GeneratorFixture(d);
+        using var f = new GeneratorFixture(() =>
+        {
+            var d = new TestTrackData();
+            d.Settings.GetSetting("Camera Ground Offset")!.v3Value = new Vector3(1f, 2f, 3f);
+            d.Settings.GetSetting("Camera Left Clamp")!.fValue = -7f;
+            d.Settings.GetSetting("Clamp Camera X")!.bValue = false;
+            return d;
+        });
         f.Log.Expect("No Setting: Camera Ground Offset");
         f.Log.Expect("No Setting: Camera Elevated Offset");
         f.Log.Expect("No Setting: Camera Elevated Jump Offset");
@@ -128,7 +137,7 @@ public sealed class TrackSettingsTests : ScopedTest
         f.Game.UpdateFrolixDataSetting(true, false);
         Assert.Equal((new Vector3(1f, 2f, 3f), -7f, false), (camera.cameraGroundOffset, camera.leftClamp, camera.clampX));
 
-        d.Settings.settings.RemoveAll(s => s.settingName.StartsWith("Camera", StringComparison.Ordinal) && s.settingName.Contains("Offset", StringComparison.Ordinal)
+        f.Data.Settings.settings.RemoveAll(s => s.settingName.StartsWith("Camera", StringComparison.Ordinal) && s.settingName.Contains("Offset", StringComparison.Ordinal)
             || s.settingName == "Camera Menu Position");
         camera.cameraGroundOffset = camera.cameraElevatedOffset = camera.cameraElevatedJumpOffset = camera.cameraMenuPosition = Vector3.Zero;
         f.Game.UpdateFrolixDataSetting(true, false);

@@ -1,55 +1,5 @@
 namespace Critterfold.Engine.UI;
 
-/// <summary>How a control finds its neighbours for arrow-key navigation.</summary>
-[Serializable]
-public struct Navigation : IEquatable<Navigation>
-{
-    [Flags]
-    public enum Mode { None = 0, Horizontal = 1, Vertical = 2, Automatic = 3, Explicit = 4 }
-
-    [SerializeField] private Mode _mode;
-    [SerializeField] private Selectable? _selectOnUp, _selectOnDown, _selectOnLeft, _selectOnRight;
-
-    public Mode mode { readonly get => _mode; set => _mode = value; }
-    public Selectable? selectOnUp { readonly get => _selectOnUp; set => _selectOnUp = value; }
-    public Selectable? selectOnDown { readonly get => _selectOnDown; set => _selectOnDown = value; }
-    public Selectable? selectOnLeft { readonly get => _selectOnLeft; set => _selectOnLeft = value; }
-    public Selectable? selectOnRight { readonly get => _selectOnRight; set => _selectOnRight = value; }
-
-    public static Navigation defaultNavigation => new() { _mode = Mode.Automatic };
-
-    public readonly bool Equals(Navigation o) => _mode == o._mode && ReferenceEquals(_selectOnUp, o._selectOnUp)
-        && ReferenceEquals(_selectOnDown, o._selectOnDown) && ReferenceEquals(_selectOnLeft, o._selectOnLeft) && ReferenceEquals(_selectOnRight, o._selectOnRight);
-    public override readonly bool Equals(object? obj) => obj is Navigation n && Equals(n);
-    public override readonly int GetHashCode() => (int)_mode;
-}
-
-/// <summary>The tints of a control's target graphic per state.</summary>
-[Serializable]
-public struct ColorBlock
-{
-    public Color normalColor, highlightedColor, pressedColor, selectedColor, disabledColor;
-    public float colorMultiplier, fadeDuration;
-
-    public static ColorBlock defaultColorBlock => new()
-    {
-        normalColor = new Color(1f, 1f, 1f, 1f),
-        highlightedColor = new Color(0.96f, 0.96f, 0.96f, 1f),
-        pressedColor = new Color(0.78f, 0.78f, 0.78f, 1f),
-        selectedColor = new Color(0.96f, 0.96f, 0.96f, 1f),
-        disabledColor = new Color(0.78f, 0.78f, 0.78f, 0.5f),
-        colorMultiplier = 1f,
-        fadeDuration = 0.1f,
-    };
-}
-
-/// <summary>The sprites of a control's target image per state (none keeps the image's own).</summary>
-[Serializable]
-public struct SpriteState
-{
-    public Sprite? highlightedSprite, pressedSprite, selectedSprite, disabledSprite;
-}
-
 /// <summary>
 /// The base of every control: interactable (and so are the canvas groups above it), navigable with the
 /// arrows, and showing its state (normal, highlighted, pressed, selected, disabled) through a colour tint

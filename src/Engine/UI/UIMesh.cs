@@ -1,48 +1,5 @@
 namespace Critterfold.Engine.UI;
 
-/// <summary>One corner of a UI quad: position (local to the graphic's pivot while built, screen pixels once drawn), texture coordinate (v up) and tint.</summary>
-public struct UIVertex
-{
-    public Vector2 position;
-    public Vector2 uv;
-    public Color32 color;
-
-    public UIVertex(Vector2 position, Vector2 uv, Color32 color) { this.position = position; this.uv = uv; this.color = color; }
-}
-
-/// <summary>Per-glyph style flags of text (values match the theme data's integers).</summary>
-[Flags]
-public enum FontStyles
-{
-    Normal = 0,
-    Bold = 1,
-    Italic = 2,
-    Underline = 4,
-    LowerCase = 8,
-    UpperCase = 16,
-    SmallCaps = 32,
-    Strikethrough = 64,
-}
-
-/// <summary>
-/// One glyph of laid-out text: the top-left corner of its line cell, the pixel size and the four corner
-/// tints (top left, top right, bottom left, bottom right). A negative code point is a solid bar
-/// (underline, strike-through) <see cref="width"/> wide and <see cref="height"/> high below the corner.
-/// </summary>
-public struct UIGlyph
-{
-    public const int Bar = -1;
-
-    public int codepoint;
-    public Vector2 topLeft;
-    public float size;
-    public float width, height;
-    public Color32 topLeftColor, topRightColor, bottomLeftColor, bottomRightColor;
-    /// <summary>The colours came from markup: the graphic's tint adds only its alpha.</summary>
-    public bool ownColor;
-    public FontStyles style;
-}
-
 /// <summary>
 /// A graphic's geometry: quads of four vertices (counter-clockwise from the bottom left; a triangle
 /// repeats its last corner). Reused between rebuilds, so rebuilding an unchanged-size mesh allocates nothing.

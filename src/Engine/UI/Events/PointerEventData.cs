@@ -1,41 +1,5 @@
 namespace Critterfold.Engine.UI;
 
-/// <summary>What every UI event carries: the event system that sent it, and whether a handler used it.</summary>
-public class BaseEventData
-{
-    public BaseEventData(EventSystem eventSystem) => this.eventSystem = eventSystem;
-
-    public EventSystem eventSystem { get; }
-    public bool used { get; private set; }
-    public GameObject? selectedObject => eventSystem.currentSelectedGameObject;
-
-    public void Use() => used = true;
-    public void Reset() => used = false;
-}
-
-public enum MoveDirection { Left = 0, Up = 1, Right = 2, Down = 3, None = 4 }
-
-/// <summary>A navigation step (arrow keys, Tab).</summary>
-public sealed class AxisEventData : BaseEventData
-{
-    public AxisEventData(EventSystem eventSystem) : base(eventSystem) { }
-    public Vector2 moveVector { get; set; }
-    public MoveDirection moveDir { get; set; } = MoveDirection.None;
-}
-
-/// <summary>One hit of a pointer raycast.</summary>
-public struct RaycastResult
-{
-    public GameObject gameObject;
-    public Graphic graphic;
-    public GraphicRaycaster module;
-    /// <summary>The graphic's place in the frame's drawing (higher is on top).</summary>
-    public int depth;
-    public Vector2 screenPosition;
-    public bool isValid => gameObject is not null;
-    public void Clear() => this = default;
-}
-
 /// <summary>The state of the pointer (the mouse, or the finger it stands for) as events see it.</summary>
 public sealed class PointerEventData : BaseEventData
 {

@@ -2,25 +2,6 @@ using System.Net.Http.Headers;
 
 namespace Critterfold.Engine.Net;
 
-/// <summary>What a transport is asked to send.</summary>
-public sealed record WebRequestMessage(Uri uri, string method, byte[]? body, string? contentType, IReadOnlyDictionary<string, string> headers);
-
-/// <summary>Where a transport puts the answer: the status and headers first, then the body in pieces.</summary>
-public interface IWebResponseSink
-{
-    void OnResponse(long statusCode, IReadOnlyDictionary<string, string> headers, long? contentLength);
-    ValueTask WriteAsync(ReadOnlyMemory<byte> chunk, CancellationToken token);
-}
-
-/// <summary>
-/// Carries requests to servers. It runs off the main thread and throws for a failed connection;
-/// a cancelled token ends it with <see cref="OperationCanceledException"/>.
-/// </summary>
-public interface IWebTransport
-{
-    Task SendAsync(WebRequestMessage request, IWebResponseSink sink, CancellationToken token);
-}
-
 /// <summary>The real transport over one shared <see cref="HttpClient"/>, with the platform's certificate checks.</summary>
 public sealed class HttpClientTransport : IWebTransport
 {
