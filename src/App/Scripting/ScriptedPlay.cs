@@ -161,7 +161,7 @@ public sealed class ScriptedPlay : IInputSource
             "caught" => game is { PimbosCaughtDuringRun.Count: > 0 },
             "riding" => running && game!.player is { Died: false, Vehicle: not null },
             "on foot" => running && game!.player is { Died: false, Vehicle: null },
-            "lost in water" => running && game!.player is { Died: false, Vehicle: null } && HostState.Get<Crashes>().lostInWater,
+            "lost in water" => running && game!.player is { Died: false, Vehicle: null } && HostState.Get<HostStatics>().lostInWater,
             _ => false,
         };
     }
@@ -169,17 +169,11 @@ public sealed class ScriptedPlay : IInputSource
     private static UI_Window_GameplayHUD? Hud() =>
         CoreWindowManager.GetWindow(FrolixGameManager.HudWindowID) is UI_Window_GameplayHUD { IsOpen: true } hud ? hud : null;
 
-    // How the vehicle of this run was lost: a water strip it fell into, or a hit.
-    private sealed class Crashes
-    {
-        public bool listening, lostInWater;
-    }
-
     // The crash is told when it happens: the water strip switches its volume off at the touch, and a fall costs
     // the vehicle a longer shield cooldown than a hit does.
     private static void WatchCrashes()
     {
-        var crashes = HostState.Get<Crashes>();
+        var crashes = HostState.Get<HostStatics>();
         if (crashes.listening) return;
         crashes.listening = true;
         CoreMessageManager.AddStaticListener(FrolixEventID.OnRunStarted, _ => crashes.lostInWater = false);
@@ -193,8 +187,13 @@ public sealed class ScriptedPlay : IInputSource
         });
     }
 
-    // Each wait is logged once, when it first comes true, so a run's log shows how far the script got.
-    private sealed class HostStatics { public readonly HashSet<string> done = new(StringComparer.Ordinal); }
+    // Each wait is logged once, when it first comes true, so a run's log shows how far the script got; and how the
+    // vehicle of this run was lost: a water strip it fell into, or a hit.
+    private sealed class HostStatics
+    {
+        public readonly HashSet<string> done = new(StringComparer.Ordinal);
+        public bool listening, lostInWater;
+    }
 
     /// <summary><see cref="Condition"/>, logging each condition the first time it holds.</summary>
     public static bool LoggedCondition(string inCondition)
