@@ -32,13 +32,16 @@ public static class StartupBench
         var options = Critterfold.App.Options.Parse(Array.Empty<string>(), out _)!;
         var settings = Critterfold.App.Program.LoadBuildSettings(options);
         marks.Add(("build settings read", At()));
+        Critterfold.CoreChartDataManager.WarmUpShippedChartChecks(Application.ShippedFolder, settings);
         using var host = new DesktopHost(BenchWindow.Options(data));
         marks.Add(("window open, shaders compiled", At()));
         // With --log, every log line of the start-up with its time, to find the long spans.
         bool logLines = args.Contains("--log");
+        // With --frames, every frame of the start with its engine work, its swap and the parts of the frame over 2 ms.
+        bool eachFrame = args.Contains("--frames");
         if (logLines) Critterfold.Engine.Debug.logMessageReceived += e => marks.Add(("log: " + e.Message.Split('\n')[0], At()));
         if (logLines) RoutineScheduler.ticksByRoutine = new();
-        if (logLines) Host.ticksByPhase = new long[Host.FrameParts.Length];
+        if (logLines || eachFrame) Host.ticksByPhase = new long[Host.FrameParts.Length];
         Critterfold.App.Program.StartGame(options, settings, null);
         marks.Add(("game set up", At()));
         string scene = "";
@@ -67,6 +70,19 @@ public static class StartupBench
             longest = Math.Max(longest, t - lastFrame);
             lastFrame = t;
             if (first) { marks.Add(("first frame drawn", At())); first = false; }
+            if (eachFrame)
+            {
+                var parts = Host.ticksByPhase!;
+                var where = string.Join(", ", Enumerable.Range(0, parts.Length).Where(i => parts[i] * 1000 / Stopwatch.Frequency >= 2)
+                    .Select(i => string.Create(CultureInfo.InvariantCulture, $"{Host.FrameParts[i]} {parts[i] * 1000 / Stopwatch.Frequency}")));
+                // What the player sees and waits for: the overlay, the menu window, the menu's track.
+                string state = (UI_ProgressScreen.instance is { IsVisible: true } ? "overlay " : UI_ProgressScreen.instance is { IsFading: true } ? "overlay fading " : "")
+                    + (CoreWindowManager.GetWindow("UI_Window_Main") is { } w ? (w.IsOpen ? "menu open " : w.IsOpening ? "menu opening " : "menu made ") : "")
+                    + (FrolixGameManager.instance is { RunAssetsPrepared: true } ? "track filled " : "");
+                marks.Add((string.Create(CultureInfo.InvariantCulture,
+                    $"frame {Time.frameCount} {SceneManager.GetActiveScene().name}: {state}engine {host.lastFrameTicks * 1000.0 / Stopwatch.Frequency:F0} ms, swap {host.lastPresentTicks * 1000.0 / Stopwatch.Frequency:F0} ms; {where}"), t));
+                if (!logLines) Array.Clear(parts);
+            }
             if (logLines)
             {
                 // With --log also each manager as it finishes its start and every long frame.

@@ -31,9 +31,12 @@ public static class WindowBench
 
     public static int Run(string[] args)
     {
-        int warmup = 60, frames = 600, limit = 20000, width = 1280, height = 720, handOver = -1;
+        int warmup = 60, frames = 600, limit = 20000, width = 1280, height = 720, handOver = -1, seed = -1;
         string? screenshot = null;
-        bool compare = false, takeCensus = false, allocCensus = false, pixelCensus = false;
+        bool compare = false, takeCensus = false, allocCensus = false, pixelCensus = false, abVertexLight = false;
+        // Per turn (0 on, 1 off): frames, frame ticks, swap ticks, CPU of the other threads.
+        var ab = new long[2, 4];
+        long abCpu = 0, abMain = 0;
         Critterfold.DeviceQualityLevel? quality = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -42,6 +45,8 @@ public static class WindowBench
             if (args[i] == "--alloc") { allocCensus = true; continue; }
             // Pixels per draw: every draw waits for its count, so these frames are slow.
             if (args[i] == "--pixels") { pixelCensus = true; continue; }
+            // Faceted meshes lit per vertex and per pixel in turns of 20 frames, timed apart: a fair comparison on a busy machine.
+            if (args[i] == "--ab-vertex-light") { abVertexLight = true; continue; }
             if (i + 1 >= args.Length) { Console.Error.WriteLine("missing value for " + args[i]); return 2; }
             if (args[i] == "--screenshot") { screenshot = args[++i]; continue; }
             if (args[i] == "--quality") { quality = Enum.Parse<Critterfold.DeviceQualityLevel>(args[++i]); continue; }
@@ -54,14 +59,16 @@ public static class WindowBench
                 case "--height": height = v; break;
                 // Triangles between flushes while drawing (0: none before the swap), to compare with the default.
                 case "--hand-over": handOver = v; break;
+                // The same track and frames from run to run (each frame 1/60 s of game time), so screenshots of two builds show the same scene.
+                case "--seed": seed = v; break;
                 default: Console.Error.WriteLine("unknown option " + args[i - 1]); return 2;
             }
         }
 
         string data = Directory.CreateTempSubdirectory("critterfold-bench-").FullName;
-        var options = Critterfold.App.Options.Parse(Array.Empty<string>(), out _)!;
+        var options = Critterfold.App.Options.Parse(seed >= 0 ? new[] { "--seed", seed.ToString(CultureInfo.InvariantCulture) } : Array.Empty<string>(), out _)!;
         var settings = Critterfold.App.Program.LoadBuildSettings(options);
-        using var host = new DesktopHost(BenchWindow.Options(data, width, height));
+        using var host = new DesktopHost(BenchWindow.Options(data, width, height, seed >= 0 ? 1f / 60f : 0f));
         if (handOver >= 0) host.device.handOverTriangles = handOver;
         Critterfold.App.Program.StartGame(options, settings, Script());
 
@@ -112,6 +119,18 @@ public static class WindowBench
             }
             else if (sinceRun > warmup && measured < frames)
             {
+                if (abVertexLight)
+                {
+                    // The frame just timed was drawn in the turn set before it.
+                    int turn = host.device.vertexLighting ? 0 : 1;
+                    long cpu = CpuClock.Process(), main = CpuClock.ThisThread();
+                    if (measured % 20 != 0)
+                    {
+                        ab[turn, 0]++; ab[turn, 1] += now - last; ab[turn, 2] += host.lastPresentTicks; ab[turn, 3] += (cpu - abCpu) - (main - abMain);
+                    }
+                    abCpu = cpu; abMain = main;
+                    if ((measured + 1) % 20 == 0) host.device.vertexLighting = !host.device.vertexLighting;
+                }
                 frameTicks.Add(now - last);
                 triangles.Add(host.device.stats.triangles - frameStart.triangles);
                 engine += host.lastFrameTicks;
@@ -157,6 +176,7 @@ public static class WindowBench
         Line("swap ms", ms(present).ToString("F2", inv) + " (rasterising and presenting)");
         Line("CPU ms: main thread / others", string.Create(inv, $"{mainCpu / 1e6 / Math.Max(1, measured):F2} / {(allCpu - mainCpu) / 1e6 / Math.Max(1, measured):F2} (the others: the rasteriser's threads)"));
         Line("draws per frame", string.Create(inv, $"{RenderPipeline.lastDrawCount} requested, {per(d.glDraws):F0} GL draws ({per(d.instances):F0} instances)"));
+        Line("lit per vertex", per(d.vertexLitInstances).ToString("F1", inv) + " instances per frame (faceted meshes under a distant light)");
         Line("hand-overs to the driver", per(d.handOvers).ToString("F1", inv) + " per frame (flushes while drawing)");
         Line("shadow projections per frame", per(d.projectedDraws).ToString("F1", inv));
         Line("triangles per frame", string.Create(inv, $"{per(d.triangles):F0} mean, {tris[tris.Length / 2]} median, {tris[^1]} most"));
@@ -169,6 +189,12 @@ public static class WindowBench
         if (host.device.uploadLog is { Count: > 0 } log)
             foreach (var g in log.GroupBy(x => x).OrderByDescending(g => g.Count()).Take(15)) Console.WriteLine(string.Create(inv, $"    {g.Count(),4}x {g.Key}"));
         Line("bytes allocated per frame", string.Create(inv, $"{alloc / Math.Max(1, measured)} (gen0 collections {GC.CollectionCount(0) - gc0})"));
+        if (abVertexLight)
+            for (int t = 0; t < 2; t++)
+            {
+                long n = Math.Max(1, ab[t, 0]);
+                Console.WriteLine(string.Create(inv, $"  faceted meshes lit per {(t == 0 ? "vertex" : "pixel "),-6} {n} frames: {Stopwatch.Frequency / (ab[t, 1] / (double)n):F1} fps, swap {ab[t, 2] * 1000.0 / Stopwatch.Frequency / n:F2} ms, other threads' CPU {ab[t, 3] / 1e6 / n:F2} ms per frame"));
+            }
         if (census is not null)
         {
             Console.WriteLine("  triangles and instances per frame by distance, and by mesh / material (top 40; census frames allocate):");

@@ -68,6 +68,8 @@ public static class Program
             }
         }
 
+        // The chart database engine starts on a worker while the window opens.
+        CoreChartDataManager.WarmUpShippedChartChecks(Application.ShippedFolder, settings);
         DesktopHost host;
         try
         {

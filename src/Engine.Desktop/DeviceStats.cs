@@ -13,6 +13,8 @@ internal struct DeviceStats
     public long shaderChanges, materialChanges, textureBinds, meshBinds, blendChanges;
     /// <summary>Flushes that hand part of a frame to the driver early.</summary>
     public long handOvers;
+    /// <summary>Instances drawn with the light worked out per vertex.</summary>
+    public long vertexLitInstances;
     /// <summary>UI quads and the pixels they cover (overlaps counted each time).</summary>
     public long screenQuads, screenPixels;
     public long setupTicks, opaqueTicks, projectedTicks, blendedTicks, screenTicks;
@@ -43,7 +45,7 @@ internal struct DeviceStats
         glDraws = a.glDraws - b.glDraws, projectedDraws = a.projectedDraws - b.projectedDraws, triangles = a.triangles - b.triangles, vertices = a.vertices - b.vertices,
         instances = a.instances - b.instances, shaderChanges = a.shaderChanges - b.shaderChanges,
         materialChanges = a.materialChanges - b.materialChanges, textureBinds = a.textureBinds - b.textureBinds,
-        meshBinds = a.meshBinds - b.meshBinds, handOvers = a.handOvers - b.handOvers, blendChanges = a.blendChanges - b.blendChanges, screenQuads = a.screenQuads - b.screenQuads, screenPixels = a.screenPixels - b.screenPixels,
+        meshBinds = a.meshBinds - b.meshBinds, handOvers = a.handOvers - b.handOvers, vertexLitInstances = a.vertexLitInstances - b.vertexLitInstances, blendChanges = a.blendChanges - b.blendChanges, screenQuads = a.screenQuads - b.screenQuads, screenPixels = a.screenPixels - b.screenPixels,
         setupTicks = a.setupTicks - b.setupTicks, opaqueTicks = a.opaqueTicks - b.opaqueTicks, projectedTicks = a.projectedTicks - b.projectedTicks,
         blendedTicks = a.blendedTicks - b.blendedTicks, screenTicks = a.screenTicks - b.screenTicks,
     };

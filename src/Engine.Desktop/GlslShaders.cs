@@ -4,7 +4,8 @@ namespace Critterfold.Engine.Desktop;
 /// The world shaders. One source, variants by define: INSTANCED takes the model and normal matrices and
 /// the tint per instance instead of as uniforms; PLAIN leaves out the texture read for materials without a texture; LIT adds the toon light (three-step ramp, cool shadow
 /// tint, thin rim), steered by the global fake light when one is published, RAMP reading a published lighting ramp instead of the built-in steps; PROJECTOR casts a texture
-/// through a projector's clip space onto what was drawn (blob shadows); FOG_LINEAR, FOG_EXP and FOG_EXP2 pick the fog. All apply vertex colour x tint x
+/// through a projector's clip space onto what was drawn (blob shadows); VERTEX_LIT works the toon light out per vertex, for meshes whose
+/// triangles each have one normal under a light so far away that its direction does not change across them; FOG_LINEAR, FOG_EXP and FOG_EXP2 pick the fog. All apply vertex colour x tint x
 /// material colour x texture, fog, the camera's colour filter and the curved-world bend.
 /// </summary>
 /// <remarks>
@@ -17,6 +18,35 @@ internal static class GlslShaders
     // The bend pushes vertices sideways/down in view space by curvature x (distance past the bend origin)^2;
     // the 0.001 keeps authored curvature values around 1.
     public const float BendScale = 0.001f;
+
+    /// <summary>The toon light, per pixel or (VERTEX_LIT) per vertex: a colour to multiply the surface by and the rim to add.</summary>
+    public const string ToonLight = """
+        // Towards the light: xyz a direction (w 0) or the fake light's position (w 1).
+        uniform vec4 u_lightVec;
+        // Light colour x fake light colour.
+        uniform vec3 u_lightTint;
+        // The built-in steps' shadowed side: the material's shadow colour with the fake one, lifted by the ambient.
+        uniform vec3 u_shadowLight;
+        uniform vec4 u_rimColor;
+        uniform sampler2D u_ramp;
+
+        void toonLight(vec3 normal, vec3 world, vec3 toCamera, out vec3 light, out vec3 rim)
+        {
+            vec3 n = normalize(normal);
+            float ndl = dot(n, normalize(u_lightVec.xyz - u_lightVec.w * world));
+        #ifdef RAMP
+            // A published lighting ramp replaces the built-in steps: read across by how much the surface faces the light.
+            light = texture(u_ramp, vec2(clamp(ndl * 0.5 + 0.5, 0.0, 1.0), 0.5)).rgb;
+        #else
+            // Three soft-edged steps: shadow, half-lit, lit; fully lit surfaces show their own colour.
+            float ramp = 0.5 * smoothstep(-0.05, 0.05, ndl) + 0.5 * smoothstep(0.45, 0.55, ndl);
+            light = mix(u_shadowLight, vec3(1.0), ramp);
+        #endif
+            light *= u_lightTint;
+            float facing = max(dot(n, normalize(toCamera)), 0.0);
+            rim = u_rimColor.rgb * (smoothstep(0.75, 0.95, 1.0 - facing) * u_rimColor.a * 0.5);
+        }
+        """;
 
     public const string Vertex = """
         #version 330
@@ -44,6 +74,11 @@ internal static class GlslShaders
         uniform mat4 u_projector;
         out vec4 fragProjected;
         #endif
+        #ifdef VERTEX_LIT
+        out vec3 fragLight;
+        out vec3 fragRim;
+        #endif
+        """ + "\n" + ToonLight + "\n" + """
         uniform mat4 matView;
         uniform mat4 matProjection;
         uniform vec4 u_mainTexST;
@@ -74,6 +109,10 @@ internal static class GlslShaders
         #endif
             fragColor = vertexColor * TINT;
             gl_Position = matProjection * view;
+        #ifdef VERTEX_LIT
+            // Faces of one normal under a distant light: the same light at every pixel, so it is worked out here.
+            toonLight(fragNormal, world.xyz, fragToCamera, fragLight, fragRim);
+        #endif
         #ifdef PROJECTOR
             fragProjected = u_projector * world;
             // Drawn over the surface it lies on: a hair nearer so it wins the depth test.
@@ -92,26 +131,22 @@ internal static class GlslShaders
 
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        // Towards the light: xyz a direction (w 0) or the fake light's position (w 1).
-        uniform vec4 u_lightVec;
-        // Light colour x fake light colour.
-        uniform vec3 u_lightTint;
-        // The built-in steps' shadowed side: the material's shadow colour with the fake one, lifted by the ambient.
-        uniform vec3 u_shadowLight;
-        uniform vec4 u_rimColor;
         uniform vec4 u_fogColor;
         // Linear: fog factor = depth * x + y; exponential: z is the density in base 2.
         uniform vec3 u_fogParams;
-        uniform sampler2D u_ramp;
         uniform vec3 u_cameraPos;
         uniform vec4 u_colorFilter;
         #ifdef PROJECTOR
         in vec4 fragProjected;
         uniform vec3 u_projectorDir;
         #endif
+        #ifdef VERTEX_LIT
+        in vec3 fragLight;
+        in vec3 fragRim;
+        #endif
 
         out vec4 finalColor;
-
+        """ + "\n" + ToonLight + "\n" + """
         void main()
         {
         #ifdef PROJECTOR
@@ -134,22 +169,12 @@ internal static class GlslShaders
             vec4 base = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
         #endif
             vec3 c = base.rgb;
-        #ifdef LIT
-            vec3 n = normalize(fragNormal);
-            vec3 toLight = normalize(u_lightVec.xyz - u_lightVec.w * (u_cameraPos - fragToCamera));
-            float ndl = dot(n, toLight);
-        #ifdef RAMP
-            // A published lighting ramp replaces the built-in steps: read across by how much the surface faces the light.
-            vec3 light = texture(u_ramp, vec2(clamp(ndl * 0.5 + 0.5, 0.0, 1.0), 0.5)).rgb;
-        #else
-            // Three soft-edged steps: shadow, half-lit, lit; fully lit surfaces show their own colour.
-            float ramp = 0.5 * smoothstep(-0.05, 0.05, ndl) + 0.5 * smoothstep(0.45, 0.55, ndl);
-            vec3 light = mix(u_shadowLight, vec3(1.0), ramp);
-        #endif
-            c *= light * u_lightTint;
-            float facing = max(dot(n, normalize(fragToCamera)), 0.0);
-            float rim = smoothstep(0.75, 0.95, 1.0 - facing) * u_rimColor.a;
-            c += u_rimColor.rgb * rim * 0.5;
+        #if defined(VERTEX_LIT)
+            c = c * fragLight + fragRim;
+        #elif defined(LIT)
+            vec3 light, rim;
+            toonLight(fragNormal, u_cameraPos - fragToCamera, fragToCamera, light, rim);
+            c = c * light + rim;
         #endif
         #if defined(FOG_LINEAR)
             c = mix(u_fogColor.rgb, c, clamp(fragDepth * u_fogParams.x + u_fogParams.y, 0.0, 1.0));

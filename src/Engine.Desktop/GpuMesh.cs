@@ -13,6 +13,8 @@ internal sealed unsafe class GpuMesh : IDisposable
     public int version = -1;
     public int count;
     public bool indexed;
+    /// <summary>Every triangle has one normal at its three corners (see <see cref="WorldShaderValues.Faceted"/>).</summary>
+    public bool faceted;
     /// <summary>Triangles and distinct vertices one draw of it submits.</summary>
     public int triangles => count / 3;
     public int vertices => indexed ? _vertices : count;
@@ -43,6 +45,8 @@ internal sealed unsafe class GpuMesh : IDisposable
             _positions = new Vector3[n]; _normals = new Vector3[n]; _uvs = new Vector2[n]; _colors = new Color32[n];
         }
         var srcN = mesh.NormalSpan; var srcUv = mesh.UvSpan; var srcC = mesh.ColorSpan;
+        // Without normals every corner gets the same one.
+        faceted = srcN.Length == 0 || WorldShaderValues.Faceted(srcN, tri);
         for (int i = 0; i < n; i++)
         {
             int s = indexed ? i : tri[i];

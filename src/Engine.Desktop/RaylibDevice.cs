@@ -26,12 +26,12 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
     // What a world program is made of (see WorldShaderValues); a program is compiled the first time a draw needs it.
     private const int Lit = WorldShaderValues.Lit, Eye = WorldShaderValues.Eye, Water = WorldShaderValues.Water,
         Projector = WorldShaderValues.Projector, Ramp = WorldShaderValues.Ramp, FogShift = WorldShaderValues.FogShift;
-    private static readonly string[] FeatureDefines = { "LIT", "INSTANCED", "PLAIN", "EYE", "WATER", "PROJECTOR", "RAMP" };
+    private static readonly string[] FeatureDefines = { "LIT", "INSTANCED", "PLAIN", "EYE", "WATER", "PROJECTOR", "RAMP", "VERTEX_LIT" };
     private static readonly string[] FogDefines = { "", "FOG_LINEAR", "FOG_EXP", "FOG_EXP2" };
     private readonly Program?[] _programs = new Program?[4 << FogShift];
     // This pass's fog (0 none, else the mode) and which ramps are published, for choosing programs.
     private int _passFog;
-    private bool _passRamp, _passEyeRamp;
+    private bool _passRamp, _passEyeRamp, _passDistantLight;
     private Color _passAmbient;
     private Vector4 _passFakeShadow;
 
@@ -59,6 +59,8 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         uploadLog?.Add(what + " " + asset.name);
     }
     public int drawCalls;
+    /// <summary>Whether faceted meshes under a distant light are lit per vertex (off only for the bench's comparison).</summary>
+    public bool vertexLighting = true;
     /// <summary>Stopwatch ticks spent inside drawing calls (GL submission and text layout), for the bench.</summary>
     public long deviceTicks;
     /// <summary>Running totals of GL work by kind and by part of the frame, for the bench.</summary>
@@ -214,6 +216,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
             _passEyeRamp = _eyeRampTexture != 0;
             _passFog = RenderSettings.fog ? (int)RenderSettings.fogMode : 0;
             _passFakeShadow = Engine.Shader.GetGlobalVector(FakeShadowColorId);
+            _passDistantLight = WorldShaderValues.LightIsDistant(PassLightVector(), pass.position);
             _passAmbient = RenderSettings.ambientLight * RenderSettings.ambientIntensity;
         }
         finally { Spend(_phase, t0); }
@@ -265,7 +268,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         bool instanced = n > 1 && ReserveInstances(n, out firstInstance);
         var shader = material.shader;
         bool plain = material.mainTexture is not Texture2D { width: > 0 } tex || !tex.IsAlive();
-        var prog = ProgramFor(WorldShaderValues.Features(shader.lit, shader.variant, plain, instanced, _passFog, _passRamp, _passEyeRamp));
+        var prog = ProgramFor(WorldShaderValues.Features(shader.lit, shader.variant, plain, instanced, _passFog, _passRamp, _passEyeRamp, vertexLighting && gpu.faceted && _passDistantLight));
         if (!ReferenceEquals(prog, _current))
         {
             Rlgl.EnableShader(prog.shader.Id);
@@ -307,6 +310,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         }
         if (!ReferenceEquals(gpu, _lastMesh)) { gpu.Bind(); _lastMesh = gpu; stats.meshBinds++; }
         stats.instances += n;
+        if ((prog.features & WorldShaderValues.VertexLit) != 0) stats.vertexLitInstances += n;
         stats.triangles += (long)gpu.triangles * n;
         _unflushedTriangles += gpu.triangles * n;
         stats.vertices += (long)gpu.vertices * n;
@@ -485,7 +489,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         var cam = _pass.position;
         Rlgl.SetUniform(p.cameraPos, &cam, (int)ShaderUniformDataType.Vec3, 1);
         // The fake light: a published position lights from there (w 1), else the directional light's way (w 0).
-        SetVec4(p.lightVec, WorldShaderValues.LightVector(Engine.Shader.GetGlobalVector(FakeLightPosId), _pass.hasLight, _pass.lightDirection));
+        SetVec4(p.lightVec, PassLightVector());
         Color light = _pass.hasLight ? _pass.lightColor : new Color(0.8f, 0.8f, 0.8f, 1f);
         var fakeColor = Engine.Shader.GetGlobalVector(FakeLightColorId);
         if (fakeColor == Vector4.Zero) fakeColor = Vector4.One;
@@ -498,6 +502,8 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         float time = Engine.Time.time;
         Rlgl.SetUniform(p.time, &time, (int)ShaderUniformDataType.Float, 1);
     }
+
+    private Vector4 PassLightVector() => WorldShaderValues.LightVector(Engine.Shader.GetGlobalVector(FakeLightPosId), _pass.hasLight, _pass.lightDirection);
 
     private void Spend(DevicePhase phase, long t0)
     {

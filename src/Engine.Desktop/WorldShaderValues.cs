@@ -8,19 +8,41 @@ namespace Critterfold.Engine.Desktop;
 /// </summary>
 internal static class WorldShaderValues
 {
-    public const int Lit = 1, Instanced = 2, Plain = 4, Eye = 8, Water = 16, Projector = 32, Ramp = 64, FogShift = 7;
+    public const int Lit = 1, Instanced = 2, Plain = 4, Eye = 8, Water = 16, Projector = 32, Ramp = 64, VertexLit = 128, FogShift = 8;
 
-    /// <summary>The program a material draws with: its kind, whether it is instanced, the pass's fog mode (0 none) and published ramps.</summary>
-    public static int Features(bool lit, ShaderVariant variant, bool plain, bool instanced, int fog, bool ramp, bool eyeRamp)
+    /// <summary>
+    /// The program a material draws with: its kind, whether it is instanced, the pass's fog mode (0 none) and published ramps;
+    /// <paramref name="vertexLit"/> (faceted mesh, distant light) lights a lit material per vertex, with the same result.
+    /// </summary>
+    public static int Features(bool lit, ShaderVariant variant, bool plain, bool instanced, int fog, bool ramp, bool eyeRamp, bool vertexLit = false)
     {
         int features = (instanced ? Instanced : 0) | fog << FogShift;
         if (!lit) return features | (plain ? Plain : 0);
         return features | Lit | variant switch
         {
             ShaderVariant.Eye => Eye | (eyeRamp ? Ramp : 0),
-            ShaderVariant.Water => Water | (ramp ? Ramp : 0),
-            _ => (plain ? Plain : 0) | (ramp ? Ramp : 0),
+            ShaderVariant.Water => Water | (ramp ? Ramp : 0) | (vertexLit ? VertexLit : 0),
+            _ => (plain ? Plain : 0) | (ramp ? Ramp : 0) | (vertexLit ? VertexLit : 0),
         };
+    }
+
+    /// <summary>How far the fake light must be for its direction to count as one across a face: it turns by a few hundredths of a radian across the widest ground face.</summary>
+    public const float DistantLight = 500f;
+
+    /// <summary>Whether the light's direction is the same everywhere near the camera: a directional light, or a position far away.</summary>
+    public static bool LightIsDistant(Vector4 lightVector, Vector3 camera) =>
+        lightVector.W == 0f || Vector3.Distance(new Vector3(lightVector.X, lightVector.Y, lightVector.Z), camera) > DistantLight;
+
+    /// <summary>Whether every triangle's three vertex normals are the same (flat faces: boxes, ground strips), so per-vertex light is per-pixel light.</summary>
+    public static bool Faceted(ReadOnlySpan<Vector3> normals, ReadOnlySpan<int> triangles)
+    {
+        if (normals.Length == 0 || triangles.Length == 0) return false;
+        for (int i = 0; i + 2 < triangles.Length; i += 3)
+        {
+            var a = normals[triangles[i]];
+            if (Vector3.DistanceSquared(a, normals[triangles[i + 1]]) > 1e-8f || Vector3.DistanceSquared(a, normals[triangles[i + 2]]) > 1e-8f) return false;
+        }
+        return true;
     }
 
     /// <summary>

@@ -45,6 +45,16 @@ public sealed class ShippedBundlesTests : IDisposable
     }
 
     [Fact]
+    public void The_bundles_on_the_road_to_the_menu_are_read_ahead_and_every_read_is_used()
+    {
+        _s.StartAtTheMenu();
+        var content = Critterfold.Engine.Content.ContentState.Current;
+        // The track settings, spawn data, both template lists, the menu level and its window.
+        Assert.True(content.PrefetchesUsed >= 6, content.PrefetchesUsed + " opens found their file read ahead");
+        lock (content.Prefetched) Assert.Empty(content.Prefetched.Keys);
+    }
+
+    [Fact]
     public void Every_bundle_the_shipped_charts_can_name_is_in_the_shipped_folder()
     {
         _s.StartAtTheMenu();

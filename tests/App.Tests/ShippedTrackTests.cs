@@ -3,7 +3,8 @@ namespace Critterfold.Tests;
 /// <summary>
 /// The run as shipped, on the app's shipped folder and played through keys: the letters of the word on the
 /// display light up as they are collected and fly there; water and gaps have nothing under them, so a runner
-/// who does not jump falls in; and a long run crosses from the meadow to the beach and back.
+/// who does not jump falls in; a long run crosses from the meadow to the beach and back; and a run that ends on
+/// its way to the beach is retried on the meadow.
 /// </summary>
 public sealed class ShippedTrackTests : IDisposable
 {
@@ -26,12 +27,12 @@ public sealed class ShippedTrackTests : IDisposable
     private void Until(Func<bool> inCondition, float inSeconds, string inWhat) => _g.Until(inCondition, inSeconds, inWhat);
 
     // The shipped game's road to a running run, played through keys; deaths are recorded.
-    private void StartRun()
+    private void StartRun(int inSeed = TrackSeed)
     {
         Input.source = _input;
         CoreMessageManager.AddStaticListener(FrolixEventID.OnPlayerDied, m => _deaths.Add((PlayerDeathMessage)m));
         // One track every time: an unseeded one may lay an obstacle right at a hazard the runner must fall into.
-        Random.InitState(TrackSeed);
+        Random.InitState(inSeed);
         _g.StartRun();
         Until(() => IsOpen(FrolixGameManager.HudWindowID), 5f, "the run's display");
     }
@@ -140,10 +141,14 @@ public sealed class ShippedTrackTests : IDisposable
         Assert.True(!Errors.Any(), string.Join("\n", Errors));
     }
 
-    [Fact]
-    public void A_long_run_crosses_to_the_beach_and_back_where_a_runner_who_does_not_jump_falls_into_water_and_then_into_a_gap()
+    // Seed 1's track meets a crab at speed on the beach: the contact is first seen with the crab's near face already past
+    // the runner's middle, which is still a hit from ahead.
+    [Theory]
+    [InlineData(TrackSeed)]
+    [InlineData(1)]
+    public void A_long_run_crosses_to_the_beach_and_back_where_a_runner_who_does_not_jump_falls_into_water_and_then_into_a_gap(int inSeed)
     {
-        StartRun();
+        StartRun(inSeed);
         Assert.Equal("Meadow", Generator.CurrentArtSetName());
         PlayUntil(() => Generator.CurrentArtSet?.artSetName == "Beach", 240f, "the beach");
         // The beach's templates were loaded into the slot the meadow does not use, once its trigger was passed.
@@ -166,6 +171,38 @@ public sealed class ShippedTrackTests : IDisposable
 
         var gap = FallInto(FallDeathType.Air);
         Assert.Equal((DeathType.Fall, false), (gap.DeathType, gap.FallInWater));
+        Assert.True(!Errors.Any(), string.Join("\n", Errors));
+    }
+
+    [Fact]
+    public void A_retry_after_the_way_to_the_beach_began_starts_the_next_run_in_front_of_the_meadows_hills()
+    {
+        StartRun();
+        var pools = Game.poolManager!;
+        // The beach's trigger is passed: its templates go into the other slot while the run is still on the meadow.
+        PlayUntil(() => pools.artSetPoolList[pools.currentObjectPool].artSetName == "Beach" && Generator.CurrentArtSetName() == "Meadow", 240f, "the trigger to the beach");
+
+        // The run ends there: the runner is left to the next obstacle, the continue declined, the results, and Retry.
+        Player.godMode = false;
+        Until(() => IsOpen(FrolixGameManager.SaveMeWindowID), 30f, "the continue offer");
+        // Still before the change: the slot being loaded is the current one, the meadow's still spawns.
+        Assert.Equal(("Beach", "Meadow"), (pools.artSetPoolList[pools.currentObjectPool].artSetName, Generator.CurrentArtSetName()));
+        Assert.NotSame(pools.artSetPoolList[pools.currentObjectPool].objectPools, pools.objectPools);
+        ((UI_Window_SaveMe)CoreWindowManager.GetWindow(FrolixGameManager.SaveMeWindowID)!).BtnPressed_Quit();
+        Until(() =>
+        {
+            if (CoreWindowManager.GetWindow(FrolixGameManager.CaptureResultsWindowID) is UI_Window_PimboCaptureResults { IsOpen: true } catches) catches.BtnClicked_Skip();
+            return IsOpen(FrolixGameManager.GameOverWindowID);
+        }, 20f, "the results");
+        _deaths.Clear();
+        ((UI_Window_GameOver)CoreWindowManager.GetWindow(FrolixGameManager.GameOverWindowID)!).BtnClicked_Retry();
+        Until(() => Game.PlayerIsRunning && Player.RunnerMesh != null, 20f, "the next run");
+
+        // The next run is on the meadow, with the meadow's background and its slot the one that spawns.
+        Assert.Equal("Meadow", Generator.CurrentArtSetName());
+        var background = Assert.Single(Enumerable.Range(0, Generator.backgroundParent!.childCount), i => Generator.backgroundParent.GetChild(i).gameObject.activeSelf);
+        Assert.Equal("BG_MeadowHills", Generator.backgroundParent.GetChild(background).name);
+        Assert.Same(pools.artSetPoolList[pools.currentObjectPool].objectPools, pools.objectPools);
         Assert.True(!Errors.Any(), string.Join("\n", Errors));
     }
 }

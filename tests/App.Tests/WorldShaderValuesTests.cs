@@ -72,4 +72,40 @@ public class WorldShaderValuesTests
     public void A_material_draws_with_the_program_of_its_kind_and_the_pass(bool lit, ShaderVariant variant, bool plain, bool instanced, int fog,
         bool ramp, bool eyeRamp, int expected) =>
         Assert.Equal(expected, Features(lit, variant, plain, instanced, fog, ramp, eyeRamp));
+
+    [Theory]
+    // Lit props and water take the light per vertex when asked; unlit ones have none, and eyes keep theirs per pixel.
+    [InlineData(true, ShaderVariant.None, false, Lit | Ramp | VertexLit | 1 << FogShift)]
+    [InlineData(true, ShaderVariant.Water, false, Lit | Water | Ramp | VertexLit | 1 << FogShift)]
+    [InlineData(true, ShaderVariant.Eye, false, Lit | Eye | 1 << FogShift)]
+    [InlineData(false, ShaderVariant.None, true, Plain | 1 << FogShift)]
+    public void Faceted_meshes_under_a_distant_light_are_lit_per_vertex_where_the_kind_has_the_light(bool lit, ShaderVariant variant, bool plain, int expected) =>
+        Assert.Equal(expected, Features(lit, variant, plain, false, 1, true, false, vertexLit: true));
+
+    [Theory]
+    [InlineData(0f, -1f, 0f, 0f, true)]          // a direction: the same everywhere
+    [InlineData(368.7f, 766f, -526.5f, 1f, true)] // the run's fake light, about 985 m off
+    [InlineData(40f, 30f, 0f, 1f, false)]        // a light among the props
+    public void The_light_counts_as_distant_when_directional_or_far_from_the_camera(float x, float y, float z, float w, bool distant) =>
+        Assert.Equal(distant, LightIsDistant(new Vector4(x, y, z, w), new Vector3(-3f, 6.6f, -17.9f)));
+}
+
+/// <summary>Which meshes the light may be worked out for per vertex: their meshes are made in a world.</summary>
+public class FacetedMeshTests : ScopedTest
+{
+    public static TheoryData<string, Func<Mesh>, bool> FacetedShapes => new()
+    {
+        { "box: each face its own normal", () => Primitives.Box(Vector3.One), true },
+        { "plane", () => Primitives.Plane(10f, 10f, 4), true },
+        { "sphere: normals turn across each triangle", () => Primitives.Sphere(0.5f), false },
+        { "cylinder: flat caps, round side", () => Primitives.Cylinder(0.5f, 1f), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(FacetedShapes))]
+    public void A_mesh_is_faceted_when_every_triangle_has_one_normal_at_its_corners(string shape, Func<Mesh> make, bool faceted)
+    {
+        var mesh = make();
+        Assert.True(faceted == Faceted(mesh.normals, mesh.triangles), shape);
+    }
 }

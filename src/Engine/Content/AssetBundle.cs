@@ -131,8 +131,14 @@ public sealed class AssetBundle : Object
     /// <summary>Opens a bundle file, or gives null with one error line when it cannot be opened.</summary>
     public static AssetBundle? LoadFromFile(string path)
     {
-        var file = ReadFile(path, out var error);
-        return Open(path, file, error);
+        if (TakePrefetched(path) is { } ahead)
+        {
+            var (file, error, prepared) = FromPrefetch(path, ahead, ContentState.Current);
+            return Open(path, file, error, prepared);
+        }
+        // Read on the spot, each entry is decoded only when it is loaded.
+        var plain = ReadFile(path, out var plainError);
+        return Open(path, plain, plainError);
     }
 
     /// <summary>Reads and checks the file off the main thread; the bundle opens on the main thread once done.</summary>
@@ -149,12 +155,14 @@ public sealed class AssetBundle : Object
             return request;
         }
         long work = host.BeginBackgroundWork();
+        var ahead = TakePrefetched(path);
+        var content = ContentState.Current;
         Task.Run(() =>
         {
             try
             {
-                var file = ReadFile(path, out var error);
-                var opening = new Opening(request, world, path, file, error, file == null ? null : AssetCodecs.Prepare(file));
+                var (file, error, prepared) = ahead != null ? FromPrefetch(path, ahead, content) : Read(path);
+                var opening = new Opening(request, world, path, file, error, prepared);
                 context.Post(static s => ((Opening)s!).Finish(), opening);
             }
             finally
@@ -163,6 +171,86 @@ public sealed class AssetBundle : Object
             }
         });
         return request;
+    }
+
+    /// <summary>
+    /// Reads, checks and decodes a bundle file on a worker ahead of its open, so that the next open of the same path
+    /// (either way) finds that work done; the open itself still happens only when asked. A file changed since it was
+    /// read is read again by the open. Paths already read ahead are not read twice.
+    /// </summary>
+    public static void Prefetch(string path)
+    {
+        if (KeyOf(path) is not { } key) return;
+        var ahead = ContentState.Current.Prefetched;
+        lock (ahead)
+        {
+            if (ahead.ContainsKey(key)) return;
+            ahead[key] = Task.Run(() =>
+            {
+                var stamp = Stamp(key);
+                try
+                {
+                    var (file, error, prepared) = Read(key);
+                    return new PrefetchedFile(stamp, file, error, prepared);
+                }
+                catch (Exception)
+                {
+                    // Whatever went wrong ahead, the open reads the file itself and reports it there.
+                    return new PrefetchedFile(null, null, null, null);
+                }
+            });
+        }
+    }
+
+    internal sealed record PrefetchedFile((long, DateTime)? stamp, BundleFormat.Parsed? file, string? error, object?[]? prepared);
+
+    private static Task<PrefetchedFile>? TakePrefetched(string path)
+    {
+        var ahead = ContentState.Current.Prefetched;
+        lock (ahead)
+        {
+            if (ahead.Count == 0 || KeyOf(path) is not { } key) return null;
+            return ahead.Remove(key, out var task) ? task : null;
+        }
+    }
+
+    private static string? KeyOf(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        try { return Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return null; }
+    }
+
+    // A read made ahead, when the file is still the one that was read; else a fresh read.
+    private static (BundleFormat.Parsed? file, string? error, object?[]? prepared) FromPrefetch(string path, Task<PrefetchedFile> ahead, ContentState content)
+    {
+        var done = ahead.GetAwaiter().GetResult();
+        if (done.stamp != null && done.stamp == Stamp(path))
+        {
+            Interlocked.Increment(ref content.PrefetchesUsed);
+            return (done.file, done.error, done.prepared);
+        }
+        DisposePrepared(done.prepared);
+        return Read(path);
+    }
+
+    private static (long, DateTime)? Stamp(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists ? (info.Length, info.LastWriteTimeUtc) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    private static (BundleFormat.Parsed? file, string? error, object?[]? prepared) Read(string path)
+    {
+        var file = ReadFile(path, out var error);
+        return (file, error, file == null ? null : AssetCodecs.Prepare(file));
     }
 
     // A file read and prepared on the worker, waiting for the main thread; a host that has gone takes it with it.

@@ -8,6 +8,10 @@ internal sealed class ContentState
     public readonly SceneData TemplateScene = new("Templates", -1);
     public AssetBundle? Resources;
     public bool ResourcesOpened;
+    /// <summary>Bundle files read ahead of their open, by full path (see <see cref="AssetBundle.Prefetch"/>); workers fill them, opens take them.</summary>
+    public readonly Dictionary<string, Task<AssetBundle.PrefetchedFile>> Prefetched = new(StringComparer.Ordinal);
+    /// <summary>Opens that found their file read ahead and still the same (the bench and the tests count them).</summary>
+    public int PrefetchesUsed;
 
     public static ContentState Current => World.Current.Get<ContentState>();
 

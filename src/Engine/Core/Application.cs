@@ -55,9 +55,12 @@ public static class Application
     /// <summary>The app's shipped content folder ("StreamingAssets" next to the executable).</summary>
     public static string streamingAssetsPath
     {
-        get => S.streamingAssetsPath ??= Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+        get => S.streamingAssetsPath ??= ShippedFolder;
         set => S.streamingAssetsPath = value;
     }
+
+    /// <summary>Where a host finds the shipped content unless told otherwise; readable before any host exists.</summary>
+    public static string ShippedFolder => Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
 
     /// <summary>The folder the app runs from.</summary>
     public static string dataPath => Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);

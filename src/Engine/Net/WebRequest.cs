@@ -42,6 +42,10 @@ public sealed class WebRequest : IDisposable
     }
 
     private readonly object _lock = new();
+    // Held while the part file is written, landed or dropped: an abort drops it at once, so the next transfer into
+    // the same file finds the name free even while this one's transport has not yet noticed.
+    private readonly object _fileLock = new();
+    private PendingFile? _file;
     private readonly string? _filePath;
     private MemoryStream? _memory;
     private CancellationTokenSource? _cancel;
@@ -196,15 +200,20 @@ public sealed class WebRequest : IDisposable
                 try
                 {
                     Directory.CreateDirectory(Path.GetDirectoryName(_filePath)!);
-                    // Other code looks for the transfer's part file by this name.
-                    file = AtomicFile.Begin(_filePath, AtomicWrite.Guarded, tempPath: _filePath + ".part");
+                    lock (_fileLock)
+                    {
+                        // Aborted before it began: nothing is opened.
+                        if (_done) throw new OperationCanceledException(token);
+                        // Other code looks for the transfer's part file by this name.
+                        file = _file = AtomicFile.Begin(_filePath, AtomicWrite.Guarded, tempPath: _filePath + ".part");
+                    }
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
                     throw new StoreException(ex);
                 }
             }
-            var sink = new Sink(this, (Stream?)file?.Stream ?? _memory!);
+            var sink = new Sink(this, (Stream?)file?.Stream ?? _memory!, file != null);
             await transport.SendAsync(message, sink, token).ConfigureAwait(false);
             code = sink.statusCode;
             if (file != null)
@@ -213,15 +222,14 @@ public sealed class WebRequest : IDisposable
                 {
                     try
                     {
-                        file.Stream.Flush(flushToDisk: true);
                         // An abort ends the request at once and its owner may clear the files: a request that
                         // has ended lands nothing after that.
-                        lock (_lock)
+                        lock (_fileLock)
                             if (!_done) file.Commit();
                     }
                     catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new StoreException(ex); }
                 }
-                file.Dispose();
+                DropFile();
                 file = null;
             }
             lock (_lock)
@@ -256,7 +264,7 @@ public sealed class WebRequest : IDisposable
         finally
         {
             // An unlanded part file is deleted with it.
-            file?.Dispose();
+            if (file != null) DropFile();
         }
         // Only once the files are settled does the request count as done.
         Finish(outcome, code, errorText);
@@ -292,7 +300,18 @@ public sealed class WebRequest : IDisposable
         if (_done || !_sent) return;
         _abortRequested = true;
         Finish(WebRequestResult.ConnectionError, 0, AbortedError);
+        DropFile();
         try { _cancel?.Cancel(); } catch (ObjectDisposedException) { }
+    }
+
+    // Closes and deletes the part file unless it was landed; only the transfer's own file, only once.
+    private void DropFile()
+    {
+        lock (_fileLock)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
     }
 
     private void Finish(WebRequestResult outcome, long code, string? errorText)
@@ -329,13 +348,15 @@ public sealed class WebRequest : IDisposable
     {
         private readonly WebRequest _owner;
         private readonly Stream _target;
+        private readonly bool _toFile;
         public long statusCode;
         public Dictionary<string, string>? headers;
 
-        public Sink(WebRequest owner, Stream target)
+        public Sink(WebRequest owner, Stream target, bool toFile)
         {
             _owner = owner;
             _target = target;
+            _toFile = toFile;
         }
 
         public void OnResponse(long code, IReadOnlyDictionary<string, string> responseHeaders, long? contentLength)
@@ -353,7 +374,16 @@ public sealed class WebRequest : IDisposable
             if (_owner.maxBytes > 0 && Interlocked.Read(ref _owner._downloadedBytes) + chunk.Length > _owner.maxBytes) throw new TooLargeException();
             try
             {
-                await _target.WriteAsync(chunk, token).ConfigureAwait(false);
+                if (_toFile)
+                {
+                    // Written on the transport's thread under the file's lock, so an abort never closes the file mid-write.
+                    lock (_owner._fileLock)
+                    {
+                        if (_owner._done) throw new OperationCanceledException(token);
+                        _target.Write(chunk.Span);
+                    }
+                }
+                else await _target.WriteAsync(chunk, token).ConfigureAwait(false);
             }
             catch (IOException ex)
             {

@@ -5,7 +5,9 @@ public enum ParticleSystemRenderMode { Billboard = 0, Mesh = 4 }
 /// <summary>
 /// Draws the particles of the <see cref="ParticleSystem"/> on the same object with its material: as quads
 /// that face the camera (turned by each particle's z rotation), or as <see cref="mesh"/> turned by each
-/// particle's 3D rotation. Each particle is tinted by its colour and scaled by its size.
+/// particle's 3D rotation. Each particle is tinted by its colour and scaled by its size. A billboard with a
+/// <see cref="mesh"/> draws that flat outline (in the unit quad's plane and texture space) instead of the whole
+/// quad, so a round texture's clear corners are not shaded.
 /// </summary>
 public sealed class ParticleSystemRenderer : Renderer
 {

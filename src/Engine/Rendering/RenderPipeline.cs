@@ -42,6 +42,27 @@ internal static class RenderPipeline
         /// <summary>How many pixels a length of <paramref name="size"/> at <paramref name="depth"/> spans on screen.</summary>
         public readonly float Pixels(float size, float depth) => orthographic ? size * pixelsPerUnit : size * pixelsPerUnit / MathF.Max(depth, near);
 
+        // The fog as the shaders apply it: mode 0 none, 1 linear, 2 exponential, 3 squared exponential.
+        public int fogMode;
+        public float fogStart, fogEnd, fogDensity;
+
+        /// <summary>
+        /// The size a level of detail is chosen for: in the fog a thing shows less of its own shape (its outline
+        /// stands out from the sky by what the fog leaves of it), so it counts as smaller, down to a third of its
+        /// size where the fog hides it all. <paramref name="nearest"/> is the depth of its nearest part.
+        /// </summary>
+        public readonly float DetailPixels(float pixels, float nearest)
+        {
+            float seen = fogMode switch
+            {
+                1 => Math.Clamp((fogEnd - nearest) / MathF.Max(fogEnd - fogStart, 1e-4f), 0f, 1f),
+                2 => MathF.Exp(-fogDensity * MathF.Max(nearest, 0f)),
+                3 => MathF.Exp(-(fogDensity * MathF.Max(nearest, 0f)) * (fogDensity * MathF.Max(nearest, 0f))),
+                _ => 1f,
+            };
+            return pixels * MathF.Max(seen, MinFogDetail);
+        }
+
         public readonly bool Sees(Vector3 worldCenter, float radius, float depthExtent, out float depth)
         {
             var c = Vector3.Transform(worldCenter, view);
@@ -58,6 +79,9 @@ internal static class RenderPipeline
     }
 
     // Sorting through a Comparison over a span allocates nothing; List.Sort with an IComparer makes a delegate per call.
+    /// <summary>What a thing wholly in the fog still counts for when its level of detail is chosen.</summary>
+    internal const float MinFogDetail = 1f / 3f;
+
     private static int CompareItems(DrawItem a, DrawItem b)
     {
         if (a.queue != b.queue) return a.queue.CompareTo(b.queue);
@@ -186,6 +210,10 @@ internal static class RenderPipeline
             pixelsPerUnit = cam.orthographic ? cam.pixelRect.height / (2f * MathF.Max(cam.orthographicSize, 1e-6f)) : cam.pixelRect.height / (2f * tanY),
             orthoY = cam.orthographicSize,
             orthoX = cam.orthographicSize * aspect,
+            fogMode = RenderSettings.fog ? Math.Clamp((int)RenderSettings.fogMode, 0, 3) : 0,
+            fogStart = RenderSettings.fogStartDistance,
+            fogEnd = RenderSettings.fogEndDistance,
+            fogDensity = RenderSettings.fogDensity,
         };
     }
 
@@ -213,8 +241,8 @@ internal static class RenderPipeline
             var b = mesh.bounds.Transformed(world);
             float radius = b.extents.Length();
             if (!v.Sees(b.center, radius, b.extents.Z, out float depth)) continue;
-            // Small on screen: a coarser level of the mesh, when it has them.
-            if (mesh.lods.Count > 0) mesh = mesh.ForPixels(v.Pixels(2f * radius, depth));
+            // Small on screen (or dimmed by the fog): a coarser level of the mesh, when it has them.
+            if (mesh.lods.Count > 0) mesh = mesh.ForPixels(v.DetailPixels(v.Pixels(2f * radius, depth), depth - radius));
 
             r._visibleFrame = frame;
             s_items.Add(new DrawItem { renderer = r, mesh = mesh, material = mat, matrix = world, distance = depth, queue = mat.renderQueue, materialId = mat.GetInstanceID(), meshId = mesh.GetInstanceID(), kind = Kind.Mesh });
@@ -252,7 +280,7 @@ internal static class RenderPipeline
         var ps = pr.system;
         var mat = pr.sharedMaterial;
         if (ps is null || ps.particleCount == 0 || mat is null || mat._destroyed) return;
-        var mesh = pr.renderMode == ParticleSystemRenderMode.Mesh ? pr.mesh : Primitives.Get(PrimitiveType.Quad);
+        var mesh = pr.renderMode == ParticleSystemRenderMode.Mesh || pr.mesh.IsAlive() ? pr.mesh : Primitives.Get(PrimitiveType.Quad);
         if (mesh is null || mesh._destroyed || mesh.vertexCount == 0) return;
         var origin = ps.transform.position;
         float depth = -Vector3.Transform(origin, v.view).Z;
@@ -294,7 +322,7 @@ internal static class RenderPipeline
             var at = local ? Vector3.Transform(p.position, toWorld) : p.position;
             if (!v.Sees(at, size * scale * meshRadius, 0f, out float depth)) continue;
             keys[drawn] = -depth;
-            levels[drawn] = levelCount == 0 ? -1 : Level(lods, v.Pixels(size * scale * meshBox, depth));
+            levels[drawn] = levelCount == 0 ? -1 : Level(lods, v.DetailPixels(v.Pixels(size * scale * meshBox, depth), depth - size * scale * meshRadius));
             order[drawn++] = i;
         }
         if (drawn > 1 && blended) Array.Sort(keys, order, 0, drawn);

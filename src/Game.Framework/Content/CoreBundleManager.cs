@@ -63,7 +63,19 @@ public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
         var host = GCR.instance;
         if (host == null) yield break;
         yield return host.StartCoroutine(LoadStreamingAssetsManifest());
+        // The bundles the road to the main menu opens are read and decoded on workers from now on; each still opens when asked.
+        if (GameRegistration.IsRegistered)
+            foreach (var path in GameRegistration.Current.StartupBundlePaths()) PrefetchBundledAsset(path, AssetQualityLevel.None);
         host.StartCoroutine(DownloadBundles());
+    }
+
+    /// <summary>
+    /// Has the file of the bundle at the path read, checked and decoded on a worker ahead of its load (see
+    /// <see cref="AssetBundle.Prefetch"/>); only a file already on the device, nothing for a path no row names.
+    /// </summary>
+    public static void PrefetchBundledAsset(string inPath, AssetQualityLevel inQuality)
+    {
+        if (ManifestChartData.GetDefWithPathAndQualityLevel(inPath, inQuality, false)?.BundleLocalFilePath is { } file) AssetBundle.Prefetch(file);
     }
 
     // ---------------------------------------------------------------- rows

@@ -49,6 +49,9 @@ public sealed class GameRegistration
     /// <summary>Whether the main menu's run track is still being set up.</summary>
     public required Func<bool> MainMenuTrackPending { get; init; }
 
+    /// <summary>The bundle paths the road to the main menu loads: their files are read ahead once the bundle manager knows where they are.</summary>
+    public Func<IEnumerable<string>> StartupBundlePaths { get; init; } = Array.Empty<string>;
+
     /// <summary>Whether the player already owns what a reward gives.</summary>
     public required Func<RewardDef, bool> OwnsReward { get; init; }
 

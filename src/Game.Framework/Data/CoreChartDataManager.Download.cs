@@ -129,6 +129,18 @@ public partial class CoreChartDataManager
         ChartStoreHooks.CoreResetWithError(inError, inCode);
     }
 
+    /// <summary>
+    /// Checks the first shipped offline copy of the settings on a worker and forgets the answer: the database engine's
+    /// own start (its native library, its first queries) is then paid off the main thread, before the splash checks
+    /// the copies in earnest. Nothing is written.
+    /// </summary>
+    public static void WarmUpShippedChartChecks(string inStreamingAssetsPath, BuildSettings inSettings)
+    {
+        if (!inSettings.chartForceOfflineMode || inSettings.chartForceOfflineChartNames is not [var first, ..] || !IsSafeFileToken(first)) return;
+        var source = Path.Combine(inStreamingAssetsPath, ChartCacheFolderName, first + OfflineFileSuffix);
+        Task.Run(() => DBEntry.ChartFileProblem(source));
+    }
+
     /// <summary>Every stored hash becomes "offline"; the shipped offline copies go into the cache folder when missing.</summary>
     private IEnumerator PrepareForcedOfflineCharts(CoreGlobalSettingsManager settings)
     {

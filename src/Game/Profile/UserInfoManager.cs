@@ -368,15 +368,12 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
             // Kept in the text at once, so the JSON copy shows what is owned.
             r.pimboInventoryStr = InventoryListToString(_pimboInventory);
         }
-        if (!OwnsPimbo(GrantedPimboID))
+        // Selected only when granted: charts without its row must not leave the profile on a character it does not have.
+        if (!OwnsPimbo(GrantedPimboID) && AddGrantedPimbo(GrantedPimboID) && !guestDue)
         {
-            AddGrantedPimbo(GrantedPimboID);
-            if (!guestDue)
-            {
-                r.pimboInventoryStr = InventoryListToString(_pimboInventory);
-                r.selectedPimboDefId = GrantedPimboID;
-                return;
-            }
+            r.pimboInventoryStr = InventoryListToString(_pimboInventory);
+            r.selectedPimboDefId = GrantedPimboID;
+            return;
         }
         if (guestDue && AddGrantedPimbo(_guestCharacterId))
         {

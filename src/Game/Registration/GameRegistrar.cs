@@ -33,6 +33,7 @@ public static class GameRegistrar
                 BuildMainScene = QF.Debug.DebugConsoleWindow.MakeIfMissing,
                 MainManagersInitialized = CoreGameSlots.MakeObjectiveController,
                 MainMenuTrackPending = MainMenuTrackPending,
+                StartupBundlePaths = StartupBundlePaths,
                 OwnsReward = OwnsReward,
                 AnalyticsListeners = GameManagerListeners.Analytics,
                 AdsListeners = GameManagerListeners.Ads,
@@ -45,6 +46,21 @@ public static class GameRegistrar
     {
         core.chartDataManager = (ChartDataManager)BuiltInScenes.ChartStoreTemplate();
         if (core is Core main) main.frolixAudioManager = AudioContent.DirectorTemplate();
+    }
+
+    // What the main core's managers, the main-menu level and its menu window load on the way up, in about that order.
+    private static IEnumerable<string> StartupBundlePaths()
+    {
+        yield return TrackDataManager.DefaultGlobalSettingsPath;
+        yield return TrackDataManager.DefaultSpawnDataPath;
+        yield return TrackDataManager.ArtSetCollectionPath;
+        if (LevelChartData.instance != null && LevelChartData.GetDefWithDefID(LevelDefDefines.MAIN_MENU, false) is { } mainMenu)
+        {
+            yield return CoreLevelManager.LevelBundleRoot + mainMenu.BundleID;
+            foreach (var additive in mainMenu.AdditiveBundleIDs)
+                if (!string.IsNullOrEmpty(additive)) yield return CoreLevelManager.LevelBundleRoot + additive;
+        }
+        yield return CoreWindowManager.WindowBundleFolder + FrolixGameManager.MainWindowID;
     }
 
     private static bool MainMenuTrackPending()

@@ -646,8 +646,13 @@ public partial class FrolixLevelGenerator : Behaviour
         stitchPoint = startStitchPoint;
         DespawnLevel();
         if (poolManager != null)
+        {
             for (int slot = 0; slot < poolManager.artSetPoolList.Count; slot++)
                 StartCoroutine(poolManager.RemoveAllPools(slot));
+            // A run that ended between a trigger and its art-set change left the current slot and the spawning one apart;
+            // the start art sets would then load into a slot that no spawn by name looks in.
+            poolManager.ReturnToFirstSlot();
+        }
         _activeGroundTiles = new List<TerrainTile>();
         _activeObstacles = new List<ObjectList>();
         removeObjects = new List<Transform>();

@@ -289,6 +289,13 @@ public class PoolManager : Behaviour
         objectPools = artSetPoolList[currentObjectPool].objectPools;
     }
 
+    /// <summary>Slot 0 current and spawning again, as at creation: a track reset empties both slots and the start art sets refill them from there.</summary>
+    public void ReturnToFirstSlot()
+    {
+        currentObjectPool = 0;
+        objectPools = artSetPoolList[0].objectPools;
+    }
+
     public bool isArtSetPoolLoaded(string name) => artSetPoolList.Exists(s => s.artSetName == name);
 
     public bool HasArtSetPool(string artSetName) => artSetPoolList.Exists(s => !string.IsNullOrEmpty(s.artSetName) && s.artSetName == artSetName);

@@ -33,6 +33,9 @@ public class TrackDataManager : SingletonManagerBase<TrackDataManager>
     public override IEnumerator InitCoroutine()
     {
         yield return Load<FrolixData_GlobalScriptable>(DefaultGlobalSettingsPath, a => _globalSettings = a);
+        // The global list's name is known now: its file is read on a worker while the spawn data loads.
+        if (_globalSettings != null && ArtSetListPath(_globalSettings.globalPrefabs.artSetName, false) is { } ahead)
+            CoreBundleManager.PrefetchBundledAsset(ahead, AssetQualityLevel.None);
         yield return Load<FrolixData_Scriptable>(DefaultSpawnDataPath, a => _frolixData = a);
         if (_globalSettings == null || _frolixData == null)
         {
@@ -73,12 +76,14 @@ public class TrackDataManager : SingletonManagerBase<TrackDataManager>
     }
 
     /// <summary>The bundle path of a template list; null (logged) for a name that could leave the list folder.</summary>
-    public static string? ArtSetListPath(string? inName)
+    public static string? ArtSetListPath(string? inName) => ArtSetListPath(inName, true);
+
+    private static string? ArtSetListPath(string? inName, bool inShowErrors)
     {
         if (string.IsNullOrEmpty(inName) || inName.Contains('/') || inName.Contains('\\') || inName.Contains("..") ||
             Path.IsPathRooted(inName) || inName.Any(char.IsControl))
         {
-            Dbg.LogError("Bad template list name '" + inName + "'");
+            if (inShowErrors) Dbg.LogError("Bad template list name '" + inName + "'");
             return null;
         }
         return ArtSetListFolder + inName;

@@ -231,7 +231,9 @@ public partial class Runner_Player : Runner, ICollisionEnterHandler, ITriggerEnt
         {
             direction = CollisionDirection.FRONT;
             canDamage = true;
-            if (c.Z < self.Z - 0.1f) Dbg.LogError(BehindPlayerError);
+            // Between two physics steps the track brings the object on, so a front contact is first seen up to that
+            // approach past the runner's middle; only one farther back than that is really behind it.
+            if (c.Z + Approach(other) < self.Z - 0.1f) Dbg.LogError(BehindPlayerError);
         }
         else if (n.X != 0f && n != transform.forward)
         {
@@ -258,6 +260,16 @@ public partial class Runner_Player : Runner, ICollisionEnterHandler, ITriggerEnt
         }
         var grandparent = collision.transform.parent?.parent;
         _hitSpawnList = grandparent != null ? grandparent.name : "";
+    }
+
+    // How far the object comes at the runner between two physics steps: the track's speed, a moving part's own
+    // speed-up on it, over a physics step and the frame that may lie between two of them.
+    private float Approach(Collider inOther)
+    {
+        float boost = _game != null && _game.tileMover.IsAlive() ? MathF.Max(1f, _game.tileMover!.SpeedBoostMultiplier) : 1f;
+        var mover = inOther.GetComponentInParent<FrolixTagObjectObstacleMover>();
+        float speedUp = mover != null ? MathF.Max(1f, mover._childDistanceMultiplier) : 1f;
+        return MathF.Abs(TrackSpeed) * boost * speedUp * (Time.fixedDeltaTime + Time.deltaTime);
     }
 
     public void OnTriggerEnter(Collider other) => Collideable(other)?.DoCollision(CollisionDirection.FRONT, false, this);

@@ -128,6 +128,84 @@ public class BundleLoadingTests : BundleTest
         Assert.Empty(Errors);
     }
 
+    // A crate template holding a number, written where a shipped copy would lie.
+    private (string path, string prop) Crate(int number, string folder)
+    {
+        var catalog = new ContentCatalog();
+        var b = catalog.Bundle("Props/Crate");
+        var crate = Template("Crate");
+        crate.AddComponent<Kit>().number = number;
+        b.AddTemplate(b.AssetName("crate.prefab"), crate, "test");
+        b.AddAsset(b.AssetName("note.txt"), new TextAsset("crate " + number), "test");
+        var files = WriteAll(catalog, folder);
+        return (files[b.Id], b.AssetName("crate.prefab"));
+    }
+
+    private static void AwaitPrefetch(string path) => Critterfold.Engine.Content.ContentState.Current.Prefetched[Path.GetFullPath(path)].Wait(TimeSpan.FromSeconds(10));
+
+    private AssetBundle? Open(string path, bool async)
+    {
+        if (!async) return AssetBundle.LoadFromFile(path);
+        var open = AssetBundle.LoadFromFileAsync(path);
+        StepUntilDone(open);
+        return open.assetBundle;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_bundle_read_ahead_opens_only_when_asked_and_gives_what_a_read_on_the_spot_gives(bool async)
+    {
+        var (files, id, prop, picture, note) = Painted();
+        var plain = AssetBundle.LoadFromFile(files[id])!;
+        var expected = Describe(plain, prop, picture, note);
+        plain.Unload(true);
+
+        AssetBundle.Prefetch(files[id]);
+        AwaitPrefetch(files[id]);
+        // Read ahead is not open: nothing is listed and the scene is not known yet.
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+        var bundle = Open(files[id], async)!;
+        Assert.Empty(Critterfold.Engine.Content.ContentState.Current.Prefetched);
+        Assert.Equal(1, Critterfold.Engine.Content.ContentState.Current.PrefetchesUsed);
+        Assert.Equal(expected, Describe(bundle, prop, picture, note));
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_file_changed_after_it_was_read_ahead_opens_as_it_is_now(bool async)
+    {
+        var (path, prop) = Crate(1, "first");
+        AssetBundle.Prefetch(path);
+        AwaitPrefetch(path);
+        // A download puts a newer copy in its place, of the same size.
+        var (newer, _) = Crate(2, "second");
+        File.Copy(newer, path, overwrite: true);
+        File.SetLastWriteTimeUtc(path, File.GetLastWriteTimeUtc(path).AddSeconds(5));
+
+        var bundle = Open(path, async)!;
+        Assert.Equal(0, Critterfold.Engine.Content.ContentState.Current.PrefetchesUsed);
+        Assert.Equal(2, bundle.LoadAsset<GameObject>(prop)!.GetComponent<Kit>()!.number);
+        Assert.Equal("crate 2", bundle.LoadAsset<TextAsset>("note")!.text);
+        // Taken once: a second open after closing reads the file as usual.
+        bundle.Unload(true);
+        Assert.Equal(2, Open(path, async)!.LoadAsset<GameObject>(prop)!.GetComponent<Kit>()!.number);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_missing_file_read_ahead_fails_its_open_with_the_usual_line()
+    {
+        var path = Folder["bundles/absent.bnd"];
+        Log.Expect("Unable to open bundle '" + path + "': the file does not exist");
+        AssetBundle.Prefetch(path);
+        AwaitPrefetch(path);
+        Assert.Null(AssetBundle.LoadFromFile(path));
+        Assert.Equal(new[] { "Unable to open bundle '" + path + "': the file does not exist" }, Errors);
+    }
+
     // The worker may finish before the host ends (its result waits in the queue) or after (it posts to an ended host).
     [Fact]
     public void An_open_still_on_its_way_when_the_host_ends_gives_back_what_it_prepared_and_never_completes()

@@ -78,6 +78,60 @@ public class WebRequestTests : Critterfold.Tests.ScopedTest
         Assert.Throws<InvalidOperationException>(() => request.SendWebRequest());
     }
 
+    // The first answer sends half its body and then stalls, noticing the abort only when let go; the next answers at once.
+    private sealed class StallingTransport : IWebTransport
+    {
+        private readonly TaskCompletionSource _letGo = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private int _calls;
+        public volatile bool stalled, firstEnded;
+
+        public void LetGo() => _letGo.SetResult();
+
+        public async Task SendAsync(WebRequestMessage request, IWebResponseSink sink, CancellationToken token)
+        {
+            if (Interlocked.Increment(ref _calls) > 1)
+            {
+                sink.OnResponse(200, new Dictionary<string, string>(), 2);
+                await sink.WriteAsync("xy"u8.ToArray(), token);
+                return;
+            }
+            try
+            {
+                sink.OnResponse(200, new Dictionary<string, string>(), 4);
+                await sink.WriteAsync("ab"u8.ToArray(), token);
+                stalled = true;
+                await _letGo.Task;
+                await sink.WriteAsync("cd"u8.ToArray(), token);
+            }
+            finally { firstEnded = true; }
+        }
+    }
+
+    [Fact]
+    public void A_new_transfer_into_the_file_right_after_an_aborted_one_lands_its_own_bytes_whenever_the_old_one_lets_go()
+    {
+        var transport = new StallingTransport();
+        WebRequest.transport = transport;
+        var path = Path.Combine(_folder, "b.bundle");
+        using var aborted = WebRequest.GetToFile("https://content.example/b", path);
+        aborted.SendWebRequest();
+        Assert.True(SpinWait.SpinUntil(() => transport.stalled, 5000));
+        // Its final failure: the owner's next try starts at once.
+        aborted.Abort();
+        Assert.True(aborted.isDone);
+        using var next = WebRequest.GetToFile("https://content.example/b", path);
+        next.SendWebRequest();
+        Assert.True(SpinWait.SpinUntil(() => next.isDone, 5000));
+        transport.LetGo();
+        Assert.True(SpinWait.SpinUntil(() => transport.firstEnded, 5000));
+        // Its late end touches nothing of the next transfer.
+        Thread.Sleep(50);
+
+        Assert.Equal((WebRequestResult.Success, (string?)null), (next.result, next.error));
+        Assert.Equal("xy", File.ReadAllText(path));
+        Assert.Equal(new[] { "b.bundle" }, Directory.GetFileSystemEntries(_folder).Select(Path.GetFileName));
+    }
+
     [Fact]
     public void A_file_that_cannot_be_written_is_a_data_error_and_leaves_nothing()
     {

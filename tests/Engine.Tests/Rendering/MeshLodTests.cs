@@ -108,4 +108,39 @@ public class MeshLodTests : HostTest
         Object.DestroyImmediate(ball);
         Assert.False(level.IsAlive());
     }
+
+    // The level drawn for one ball at that depth, in the fog given (null: clear air).
+    private int LevelAt(Mesh ball, Material material, float depth, (FogMode mode, float start, float end, float density)? fog)
+    {
+        RenderSettings.fog = fog is not null;
+        if (fog is { } f) (RenderSettings.fogMode, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fogDensity) = f;
+        var go = new GameObject("ball");
+        go.AddComponent<MeshFilter>().sharedMesh = ball;
+        go.AddComponent<MeshRenderer>().sharedMaterial = material;
+        go.transform.position = new Vector3(0, 0, depth);
+        go.transform.localScale = new Vector3(4f);
+        _device.Calls.Clear();
+        Host.Step();
+        Object.DestroyImmediate(go);
+        return LevelOf(ball, Assert.Single(_device.Draws));
+    }
+
+    [Fact]
+    public void In_the_fog_a_mesh_draws_coarser_down_to_the_level_of_a_third_of_its_size_where_the_fog_hides_it()
+    {
+        var ball = Ball();
+        var material = new Material(Shader.toon);
+        int clear = LevelAt(ball, material, 30f, null);
+        // Half hidden by linear fog: never finer than in clear air, nor coarser than wholly fogged.
+        int half = LevelAt(ball, material, 30f, (FogMode.Linear, 8f, 45f, 0f));
+        // Wholly in the fog (linear past its end, or thick exponential fog): what clear air shows at three times the depth.
+        int hidden = LevelAt(ball, material, 30f, (FogMode.Linear, 1f, 10f, 0f));
+        int thick = LevelAt(ball, material, 30f, (FogMode.ExponentialSquared, 0f, 0f, 1f));
+        int third = LevelAt(ball, material, 90f, null);
+        Assert.True(clear <= half && half <= hidden && clear < hidden, $"clear {clear}, half fogged {half}, hidden {hidden}");
+        Assert.Equal(third, hidden);
+        Assert.Equal(third, thick);
+        // Near things in a fog that starts past them keep their detail.
+        Assert.Equal(clear, LevelAt(ball, material, 30f, (FogMode.Linear, 60f, 120f, 0f)));
+    }
 }

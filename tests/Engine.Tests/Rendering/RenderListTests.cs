@@ -116,6 +116,32 @@ public class RenderListTests : HostTest
         Assert.Empty(_device.Draws);
     }
 
+    [Fact]
+    public void A_billboard_with_an_outline_mesh_draws_that_outline_facing_the_camera_and_without_one_the_quad()
+    {
+        var glow = new GameObject("glow").AddComponent<ParticleSystem>();
+        var gr = glow.gameObject.AddComponent<ParticleSystemRenderer>();
+        gr.sharedMaterial = new Material(Shader.Find("Unlit Transparent"));
+        var outline = Primitives.Quad(0.8f, 0.8f);
+        outline.name = "outline";
+        gr.mesh = outline;
+        glow.SetParticles(new[] { new Particle { position = new Vector3(0, 0, 10), startSize = 2f, startColor = Color.white } });
+        var dust = new GameObject("dust").AddComponent<ParticleSystem>();
+        dust.gameObject.AddComponent<ParticleSystemRenderer>().sharedMaterial = new Material(Shader.Find("Unlit Transparent"));
+        dust.SetParticles(new[] { new Particle { position = new Vector3(0, 0, 5), startSize = 1f, startColor = Color.white } });
+
+        Host.Step();
+        Assert.Equal(new[] { "outline", "Quad" }, _device.Draws);
+        var normal = Vector3.TransformNormal(-Vector3.UnitZ, _device.TintedAt[0]);
+        Assert.True(normal.Z < -0.99f, "the outline faces the camera as the quad does");
+
+        // A destroyed outline leaves the quad.
+        Object.DestroyImmediate(outline);
+        _device.Calls.Clear();
+        Host.Step();
+        Assert.Equal(new[] { "Quad", "Quad" }, _device.Draws);
+    }
+
     [Theory]
     [InlineData(Shader.UnlitName + " Transparent", new[] { 30f, 12f, 5f })]
     [InlineData(Shader.ToonName, new[] { 5f, 30f, 12f })]

@@ -22,11 +22,14 @@ public sealed class ProfileFixture : IDisposable
         FrolixEventID.OnPimboStatLeveled,
     };
 
+    public static readonly string[] AllPimboIDs = { "334", "3748", "3749", "3776", "3331", "3653", "3699", "p5", "guest" };
+
     public UserInfoManager Profile => Charts.Profile;
     public HeadlessHost Host => Charts.F.Host;
     public LogCapture Log => Charts.F.Log;
 
-    public ProfileFixture()
+    /// <summary>The profile's charts; the character chart holds the given characters, by default every one the profile names.</summary>
+    public ProfileFixture(params string[] inPimboIDs)
     {
         CoreMessageManager.FastPlayModeReset();
         var bus = new GameObject("MessageManager").AddComponent<MessageManager>();
@@ -39,7 +42,7 @@ public sealed class ProfileFixture : IDisposable
         var signs = Enumerable.Range(0, UserInfoManager.JourneyLength)
             .Select(i => Row("s" + i, "Sign" + i, i % 10 == 9 ? "rsun" : i == 3 ? "-1" : "rkey", i % 10 == 9 ? "1" : "0", "0,0", "-1")).ToArray();
         Charts.WriteShared(
-            new ChartTable("PimboChart", pimboHeader, new[] { "334", "3748", "3749", "3776", "3331", "3653", "3699", "p5", "guest" }.Select(Pimbo).ToArray()),
+            new ChartTable("PimboChart", pimboHeader, (inPimboIDs.Length > 0 ? inPimboIDs : AllPimboIDs).Select(Pimbo).ToArray()),
             Table("PimboStatChart", Row("sa", "A"), Row("sb", "B"), Row("sc", "C")),
             Table("VehicleChart",
                 Row("v1", "Cruiser", "cruiser", "-1", "-1", "0", "0", "0", "", "", "500", "-1", "-1"),

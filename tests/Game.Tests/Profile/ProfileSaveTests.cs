@@ -91,6 +91,16 @@ public sealed class ProfileSaveTests : IDisposable
     }
 
     [Fact]
+    public void Charts_without_the_granted_character_leave_the_selection_on_a_character_the_profile_owns()
+    {
+        using var f = new ProfileFixture(ProfileFixture.AllPimboIDs.Where(id => id != UserInfoManager.GrantedPimboID).ToArray());
+        var p = f.Start();
+        Assert.Equal("334:1:False,3748:1:False,3749:1:False", p._info!.pimboInventoryStr);
+        Assert.Equal(UserInfoManager.DefaultPimboID, p._info.selectedPimboDefId);
+        Assert.Equal(UserInfoManager.DefaultPimboID, p.SelectedPimbo!.defID);
+    }
+
+    [Fact]
     public void A_due_guest_character_is_granted_and_selected_with_three_top_level_stats()
     {
         _f.Profile._useGuestCharacter = true;

@@ -7,12 +7,8 @@ namespace Critterfold.Tests.Screens;
 /// <summary>English texts for the run's windows, in the localization chart's columns of the run fixture.</summary>
 public static class RunWindowTexts
 {
-    /// <summary>The pounce tutorial's two hints (the shipped texts have none), as "T" + their IDs.</summary>
-    public static readonly ChartRow[] PounceHints =
-    {
-        Text(UI_Window_PounceTutorial.HintA, "T" + UI_Window_PounceTutorial.HintA),
-        Text(UI_Window_PounceTutorial.HintB, "T" + UI_Window_PounceTutorial.HintB),
-    };
+    /// <summary>The pounce tutorial's two hints, as shipped.</summary>
+    public static readonly ChartRow[] PounceHints = Shipped(UI_Window_PounceTutorial.HintA, UI_Window_PounceTutorial.HintB);
 
     /// <summary>The shipped English texts of these IDs.</summary>
     public static ChartRow[] Shipped(params string[] ids) =>

@@ -168,7 +168,8 @@ public class NotificationAndRewardQueueTests : WindowFixture
     public void Rewards_given_during_a_run_wait_for_the_main_menu_level()
     {
         LogLines.Expect("GetDefWithDefID: Undefined DefID NULL");
-        LogLines.Expect("Unable to find DefID: 3776 on PimboChart");
+        // No character chart here: the profile stays on its default character, which it lacks too.
+        LogLines.Expect("Unable to find DefID: 334 on PimboChart");
         Serve(RewardManager.GiftWindowID, GiftTemplate());
         var run = new GameObject("Run").AddComponent<FrolixGameManager>();
         run.player = new GameObject("Player").AddComponent<Runner_Player>();

@@ -58,15 +58,6 @@ public abstract class RunLevelTest : BundleTest
         }
     }
 
-    /// <summary>The run level alone over the bus, without the core's charts, bundles and profile; steps the given frames.</summary>
-    protected FrolixGameManager LoadLevelAlone(int inFrames)
-    {
-        StartBus();
-        var game = LoadScene();
-        Host.Step(inFrames - 1);
-        return game;
-    }
-
     private static void StartBus()
     {
         CoreMessageManager.FastPlayModeReset();

@@ -213,15 +213,13 @@ public class MenuStageTests : RunLevelTest
         Assert.Equal(friend.OutfitClothColor, renderer.sharedMaterial!.color);
     }
 
-    // Without the core's charts, bundles and profile the runner has no character and stays where it is put after the cut-scene.
     [Fact]
-    [LogCheckPending]
     public void A_pounce_fades_to_the_cut_scene_camera_shows_flash_and_burst_and_fades_back_to_the_gameplay_camera()
     {
-        var game = LoadLevelAlone(2);
+        var game = LoadLevel();
         var camera = game.gameCamera!;
-        CoreMessageManager.SendMessage(FrolixEventID.OnIntroStarted, new IntroStartedMessage());
-        Assert.True(Host.StepUntil(() => camera.introState == FrolixCamera.eIntroState.END, 400));
+        game.StartIntro();
+        Assert.True(Host.StepUntil(() => camera.introState == FrolixCamera.eIntroState.END && game.PlayerIsRunning, 600));
         var main = camera.MainCamera!;
         var cut = camera._pounceCamera!;
         var fader = camera._pounceFader!;
@@ -231,7 +229,11 @@ public class MenuStageTests : RunLevelTest
         Assert.Equal(0, cut.cullingMask & (1 << fader.gameObject.layer));
         Assert.True(cut.depth < main.depth);
 
-        CoreMessageManager.SendMessage(FrolixEventID.OnPounceStarted, new PounceStartedMessage(null));
+        var player = game.player!;
+        var runner = player.transform;
+        game.DoStartPounce(null);
+        // The runner holds still for the cut-scene.
+        Assert.False(player.Running);
         Assert.True(cut.gameObject.activeSelf && fader.gameObject.activeSelf);
         Assert.Same(camera._pounceCameraAnimator!.transform, camera.transform.parent);
         Host.StepSeconds(0.3f);
@@ -254,7 +256,7 @@ public class MenuStageTests : RunLevelTest
         Host.StepSeconds(0.4f);
         Assert.False(flash.gameObject.activeSelf);
 
-        CoreMessageManager.SendMessage(FrolixEventID.OnPounceEnded, new PounceEndedMessage());
+        game.DoEndPounce(null);
         Assert.True(main.gameObject.activeSelf);
         Assert.Same(game.transform, camera.transform.parent);
         Host.StepSeconds(0.6f);
@@ -263,9 +265,16 @@ public class MenuStageTests : RunLevelTest
         Assert.False(fader.gameObject.activeSelf);
         // Level behind the runner again, and following it.
         Assert.InRange(MathF.Abs(Quaternion.Dot(camera.transform.localRotation, Quaternion.CreateFromYawPitchRoll(0f, 16f * MathF.PI / 180f, 0f))), 0.999f, 1.001f);
-        var runner = game.player!.transform;
-        runner.position = new Vector3(1f, runner.position.Y, runner.position.Z);
+        Assert.True(player.Running);
+        // After a first catch the runner is set back in the middle lane and runs on; the camera is back behind it.
+        Assert.Equal(game.lanePositions[player.CurrentLaneIndex], runner.position.X, 0.01f);
+        Assert.Equal(runner.position.X, camera.transform.position.X, 0.05f);
+        // Into the outer lane, which lies past the camera's clamp: the camera follows as far as the clamp.
+        Assert.Equal(1, player.CurrentLaneIndex);
+        player.ChangeLanes(1, false, false);
+        Assert.True(Host.StepUntil(() => runner.position.X == game.lanePositions[^1], 300), $"the runner stopped at x {runner.position.X}");
         Host.StepSeconds(1f);
-        Assert.Equal(1f, camera.transform.position.X, 0.05f);
+        Assert.True(camera.clampX && camera.rightClamp < game.lanePositions[^1]);
+        Assert.Equal(camera.rightClamp, camera.transform.position.X, 0.05f);
     }
 }

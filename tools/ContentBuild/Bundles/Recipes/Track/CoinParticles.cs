@@ -30,6 +30,7 @@ public static class CoinParticles
         var glowRenderer = glow.gameObject.AddComponent<ParticleSystemRenderer>();
         glowRenderer.renderMode = ParticleSystemRenderMode.Billboard;
         glowRenderer.sharedMaterial = k.Decal("SunGlow", TrackTextures.SunGlow);
+        glowRenderer.mesh = GlowOutline();
 
         var controller = root.AddComponent<CoinParticleController>();
         controller._coinParticleSystem = coins;
@@ -54,11 +55,39 @@ public static class CoinParticles
         return ps;
     }
 
-    // A flat disc (its faces up and down, as the coin controller turns it upright) ringed by eight rounded rays,
+    /// <summary>
+    /// The halo's shape: the octagon round the circle its texture is clear outside of, in the unit quad's plane and
+    /// texture space; a sixth fewer pixels than the quad, with the same picture.
+    /// </summary>
+    public static Mesh GlowOutline()
+    {
+        const int sides = 8;
+        // Corners on the quad's edges, so the sides touch the circle of radius 0.5.
+        float corner = 0.5f / MathF.Cos(MathF.PI / sides);
+        var vertices = new Vector3[sides];
+        var uv = new Vector2[sides];
+        var normals = new Vector3[sides];
+        for (int i = 0; i < sides; i++)
+        {
+            float a = MathF.PI / sides + i * 2f * MathF.PI / sides;
+            vertices[i] = new Vector3(MathF.Cos(a) * corner, MathF.Sin(a) * corner, 0f);
+            uv[i] = new Vector2(vertices[i].X + 0.5f, vertices[i].Y + 0.5f);
+            normals[i] = -Vector3.UnitZ;
+        }
+        // A fan from the first corner, wound as the quad is (facing -z).
+        var triangles = new int[(sides - 2) * 3];
+        for (int i = 0; i < sides - 2; i++) { triangles[i * 3] = 0; triangles[i * 3 + 1] = i + 2; triangles[i * 3 + 2] = i + 1; }
+        var mesh = new Mesh { name = "Run_SunGlowOutline", vertices = vertices, normals = normals, uv = uv, triangles = triangles };
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    // A flat disc (its faces up and down, as the coin controller turns it upright) ringed by eight rounded rays
+    // (flat too: four rings across their thickness keep their outline edge-on),
     // with coarser levels for the suns far down the track.
     private static Mesh SunMesh()
     {
-        var mesh = Primitives.WithRoundLods(SunMesh(28, 10, 6), 28, 0.5f, n => SunMesh(n, Math.Max(4, n / 2), n >= 16 ? 3 : 2));
+        var mesh = Primitives.WithRoundLods(SunMesh(28, 10, 4), 28, 0.5f, n => SunMesh(n, Math.Max(4, n / 2), n >= 16 ? 3 : 2));
         for (int i = 0; i < mesh.lods.Count; i++) mesh.lods[i].mesh.name = "Run_Sun_LOD" + (i + 1);
         return mesh;
     }
