@@ -18,12 +18,13 @@ public sealed class ScriptedPlay : IInputSource
     /// <summary>
     /// The waits a script can use, and whether each names something: a window open, the active scene, a run on, a
     /// collected letter lit in the HUD's word, the stars of a stumble round the character's head, the chased critter
-    /// being pounced on named on the screen, a critter caught in this run, a run on with or without a vehicle.
+    /// being pounced on named on the screen, a critter caught in this run, a run on with or without a vehicle, the
+    /// vehicle lost in a water strip (not to an obstacle) and the run going on without it.
     /// </summary>
     public static readonly IReadOnlyList<(string name, bool takesName)> Waits = new[]
     {
         ("window", true), ("scene", true), ("running", false), ("letter lit", false), ("dizzy", false),
-        ("pounce", false), ("caught", false), ("riding", false), ("on foot", false),
+        ("pounce", false), ("caught", false), ("riding", false), ("on foot", false), ("lost in water", false),
     };
 
     private readonly InputScript _script;
@@ -83,6 +84,7 @@ public sealed class ScriptedPlay : IInputSource
 
     void IInputSource.Poll(InputSnapshot snapshot)
     {
+        WatchCrashes();
         ((IInputSource)_script).Poll(snapshot);
         // A move is down for one frame.
         if (_keyDown != KeyCode.None)
@@ -159,6 +161,7 @@ public sealed class ScriptedPlay : IInputSource
             "caught" => game is { PimbosCaughtDuringRun.Count: > 0 },
             "riding" => running && game!.player is { Died: false, Vehicle: not null },
             "on foot" => running && game!.player is { Died: false, Vehicle: null },
+            "lost in water" => running && game!.player is { Died: false, Vehicle: null } && HostState.Get<HostStatics>().lostInWater,
             _ => false,
         };
     }
@@ -166,8 +169,31 @@ public sealed class ScriptedPlay : IInputSource
     private static UI_Window_GameplayHUD? Hud() =>
         CoreWindowManager.GetWindow(FrolixGameManager.HudWindowID) is UI_Window_GameplayHUD { IsOpen: true } hud ? hud : null;
 
-    // Each wait is logged once, when it first comes true, so a run's log shows how far the script got.
-    private sealed class HostStatics { public readonly HashSet<string> done = new(StringComparer.Ordinal); }
+    // The crash is told when it happens: the water strip switches its volume off at the touch, and a fall costs
+    // the vehicle a longer shield cooldown than a hit does.
+    private static void WatchCrashes()
+    {
+        var crashes = HostState.Get<HostStatics>();
+        if (crashes.listening) return;
+        crashes.listening = true;
+        CoreMessageManager.AddStaticListener(FrolixEventID.OnRunStarted, _ => crashes.lostInWater = false);
+        CoreMessageManager.AddStaticListener(FrolixEventID.OnVehicleShieldUsed, _ =>
+        {
+            var player = FrolixGameManager.instance?.player;
+            bool water = player != null && player.ShieldCooldownTimer > 1.5f && Object.FindObjectsOfType<FrolixTagObject_Water>()
+                .Any(w => w.isActiveAndEnabled && w.myFallDeathType == FallDeathType.Water && w.Collider is { enabled: false });
+            if (water && player!.Vehicle is { RemainingHits: <= 0 } or null) crashes.lostInWater = true;
+            Debug.Log("Input script: the vehicle crashed " + (water ? "into water" : "on a hit") + " at " + Time.realtimeSinceStartup.ToString("0.0", CultureInfo.InvariantCulture) + " s");
+        });
+    }
+
+    // Each wait is logged once, when it first comes true, so a run's log shows how far the script got; and how the
+    // vehicle of this run was lost: a water strip it fell into, or a hit.
+    private sealed class HostStatics
+    {
+        public readonly HashSet<string> done = new(StringComparer.Ordinal);
+        public bool listening, lostInWater;
+    }
 
     /// <summary><see cref="Condition"/>, logging each condition the first time it holds.</summary>
     public static bool LoggedCondition(string inCondition)

@@ -77,8 +77,9 @@ public sealed class FirstSessionTests
 
         // The pilot plays on: letters, a power-up, a stumble.
         var pilot = new RunPilot();
-        // Letters and a stumble come early on every track (the letters first: after a stumble any hit ends the
-        // run for a while), then a chased critter is pounced on and caught; a power-up is steered for as it comes.
+        // One after another: letters and a stumble come early on every track (the letters first: after a stumble any
+        // hit ends the run for a while), the first chased critter later, to be pounced on and caught; a power-up is
+        // steered for as it comes.
         var goals = RunGoal.Letters | RunGoal.Stumble | RunGoal.Pounce;
         var extra = RunGoal.PowerUps;
         int continues = 0, suns0 = Session.Profile.Suns;
@@ -99,7 +100,8 @@ public sealed class FirstSessionTests
                 continue;
             }
             lastLook = RunPilot.Ahead();
-            pilot.Step(s, (goals.HasFlag(RunGoal.Letters) ? goals & ~RunGoal.Stumble : goals) | extra);
+            var now = goals.HasFlag(RunGoal.Letters) ? RunGoal.Letters : goals.HasFlag(RunGoal.Stumble) ? RunGoal.Stumble : goals;
+            pilot.Step(s, now | extra);
             if (s.Heard.Count(h => h == FrolixEventID.OnLetterCollected) > letters)
             {
                 letters = s.Heard.Count(h => h == FrolixEventID.OnLetterCollected);

@@ -90,7 +90,7 @@ public sealed class MenuSessionTests
             // What the vehicle's first crash was: a fall into water (a water strip touched, the fall's cooldown on) or a hit.
             string? crash = null;
             CoreMessageManager.AddStaticListener(FrolixEventID.OnVehicleShieldUsed, _ =>
-                crash ??= InWater() && player.ShieldCooldownTimer > 1.5f ? "water" : "a hit at " + Session.Game.CurrentDistance);
+                crash ??= InWater() && player.ShieldCooldownTimer > 1.5f ? "water" : "a hit at " + Session.Game.CurrentDistance + " (" + RunPilot.Ahead() + ")\n" + pilot.Traced);
             int runFrames = Time.frameCount + (int)(240f / Session.Frame);
             while (crash == null)
             {

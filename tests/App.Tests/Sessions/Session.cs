@@ -97,6 +97,9 @@ public sealed class Session : IDisposable
     public IReadOnlyList<string> Errors => _log.Entries.Where(e => e.Type is LogType.Error or LogType.Exception or LogType.Assert)
         .Select(e => e.Message + (e.Exception != null ? " " + e.Exception : "")).ToList();
 
+    /// <summary>The input script's own log lines (the waits that came true, the pilot's steering, the vehicle's crashes), for failure messages.</summary>
+    public string ScriptLines => string.Join("\n", _log.Entries.Where(e => e.Message.StartsWith("Input script:", StringComparison.Ordinal)).Select(e => e.Message));
+
     public void AssertNoErrors() => Assert.True(Errors.Count == 0, "errors were logged:\n" + string.Join("\n", Errors));
 
     public static FrolixGameManager Game => FrolixGameManager.instance ?? throw new InvalidOperationException("no run level is up");

@@ -48,21 +48,27 @@ public sealed class WindowScriptTests
         var s = Session.Fresh(18);
         try
         {
-            bool rode = false, onFootAfter = false;
+            bool rode = false, onFootAfter = false, lostInWater = false;
             int statLevels = -1;
             s.Start();
             var play = s.Play(Script("session2.input"));
-            PlayToTheEnd(s, play, () =>
+            // What the pilot saw when the vehicle crashed: for a crash that was not into the water, what it missed.
+            string? crashLooks = null;
+            CoreMessageManager.AddStaticListener(FrolixEventID.OnVehicleShieldUsed, _ => crashLooks ??= RunPilot.Ahead() + "\n" + play.pilot.Traced);
+            PlayToTheEnd(s, play, () => crashLooks, () =>
             {
                 rode |= ScriptedPlay.Condition("riding");
                 onFootAfter |= rode && ScriptedPlay.Condition("on foot");
+                lostInWater |= ScriptedPlay.Condition("lost in water");
                 if (statLevels < 0 && ScriptedPlay.Condition("window UI_Window_PimboSelection")) statLevels = StatLevels();
             });
             s.AssertNoErrors();
             var profile = Session.Profile;
             Assert.True(rode && onFootAfter, "the run did not start on the vehicle and go on without it");
+            Assert.True(lostInWater, "the vehicle was not lost in the water");
             Assert.True(profile.LureInventory.Sum(l => l.AmountOwned) > 0 && profile.PimboInventory.Count > 1, "the lure or the character was not bought");
-            var vehicle = Assert.Single(profile.VehicleInventory);
+            // The vehicle bought comes first in the garage (a gift later in the session may add another) and is the next run's.
+            var vehicle = profile.VehicleInventory[0];
             Assert.Equal(vehicle, profile.SelectedVehicle);
             // The chest took its keys; the stat went up a level; the settings stayed as set.
             Assert.True(profile.Keys < 3, "the chest took no keys");
@@ -75,7 +81,7 @@ public sealed class WindowScriptTests
             s.Host.Step(2);
             s = Session.Restart(s);
             s.Start();
-            PlayToTheEnd(s, s.Play(Script("session2-restart.input")), null);
+            PlayToTheEnd(s, s.Play(Script("session2-restart.input")), null, null);
             s.AssertNoErrors();
             profile = Session.Profile;
             Assert.Equal(kept, (profile.Suns, profile.Keys, profile.PizzaSlices, profile.PimboInventory.Count));
@@ -91,7 +97,7 @@ public sealed class WindowScriptTests
 
     private static int StatLevels() => PimboStatManager.instance!.Stats.Sum(st => st.StatLevel);
 
-    private static void PlayToTheEnd(Session s, ScriptedPlay play, Action? inEachFrame)
+    private static void PlayToTheEnd(Session s, ScriptedPlay play, Func<string?>? inCrash, Action? inEachFrame)
     {
         bool ended = s.Host.StepUntil(() =>
         {
@@ -99,6 +105,8 @@ public sealed class WindowScriptTests
             return play.finished;
         }, (int)(400f / Session.Frame));
         Assert.True(ended, "the script stalled waiting for " + play.script.waitingFor + "; open: " + Session.OpenWindows() + "; steering: " + play.steering + "\n"
-            + string.Join("\n", Object.FindObjectsOfType<UI_Window>().Where(w => w.IsOpen).Select(w => Session.Describe(w.name))) + "\n" + string.Join("\n", s.Errors));
+            + string.Join("\n", Object.FindObjectsOfType<UI_Window>().Where(w => w.IsOpen).Select(w => Session.Describe(w.name))) + "\n" + string.Join("\n", s.Errors)
+            + "\nthe script's log:\n" + s.ScriptLines + "\nthe pilot's last looks:\n" + play.pilot.Traced
+            + (inCrash?.Invoke() is { } crash ? "\nwhat the pilot saw at the vehicle's crash:\n" + crash : ""));
     }
 }
