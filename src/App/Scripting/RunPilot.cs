@@ -42,7 +42,6 @@ public sealed class RunPilot
     /// <summary>One look and the plans' step, in game seconds (a look every other frame).</summary>
     private const float Step = 1f / 30f;
     private const int Steps = 45;
-    private const float LaneHalfWidth = 1.6f;
     private const float RunnerRadius = 0.5f;
     private const float StandHeight = 1.25f;
     private const float SlideHeight = 1.0f;
