@@ -236,7 +236,17 @@ public class MenuStageTests : RunLevelTest
         Assert.False(player.Running);
         Assert.True(cut.gameObject.activeSelf && fader.gameObject.activeSelf);
         Assert.Same(camera._pounceCameraAnimator!.transform, camera.transform.parent);
-        Host.StepSeconds(0.3f);
+        // While the gameplay camera flies to the cut-scene, the fader fills its whole view: never a card seen in the world.
+        int frames = 0;
+        float start = Time.unscaledTime;
+        for (; main.gameObject.activeSelf && frames < 60; frames++)
+        {
+            AssertCoversView(main, fader.transform);
+            Host.Step();
+        }
+        Assert.InRange(frames, 2, 59);
+        Assert.Same(main.transform, fader.transform.parent);
+        Host.StepSeconds(0.3f - (Time.unscaledTime - start));
         Assert.Equal(1f, fader.sharedMaterial!.color.a, 0.01f);
         Assert.False(main.gameObject.activeSelf);
         Assert.Equal(CameraClearFlags.SolidColor, cut.clearFlags);
@@ -259,6 +269,12 @@ public class MenuStageTests : RunLevelTest
         game.DoEndPounce(null);
         Assert.True(main.gameObject.activeSelf);
         Assert.Same(game.transform, camera.transform.parent);
+        // Fading back, it still fills the view as the camera moves back behind the runner.
+        for (int i = 0; i < 20; i++)
+        {
+            AssertCoversView(main, fader.transform);
+            Host.Step();
+        }
         Host.StepSeconds(0.6f);
         Assert.Equal(0f, fader.sharedMaterial!.color.a, 0.01f);
         Assert.False(cut.gameObject.activeSelf);
@@ -276,5 +292,17 @@ public class MenuStageTests : RunLevelTest
         Host.StepSeconds(1f);
         Assert.True(camera.clampX && camera.rightClamp < game.lanePositions[^1]);
         Assert.Equal(camera.rightClamp, camera.transform.position.X, 0.05f);
+    }
+
+    // The unit quad's corners all lie off the camera's view, at once on both sides, in front of the lens.
+    private static void AssertCoversView(Camera inCamera, Transform inQuad)
+    {
+        foreach (var (x, y) in new[] { (-0.5f, -0.5f), (-0.5f, 0.5f), (0.5f, 0.5f), (0.5f, -0.5f) })
+        {
+            var p = inCamera.WorldToViewportPoint(inQuad.TransformPoint(new Vector3(x, y, 0f)));
+            Assert.True(p.Z > inCamera.nearClipPlane, $"the fader's corner is behind the near plane ({p.Z})");
+            Assert.True(x < 0 ? p.X < 0f : p.X > 1f, $"the fader's corner ({x}, {y}) shows at viewport x {p.X}");
+            Assert.True(y < 0 ? p.Y < 0f : p.Y > 1f, $"the fader's corner ({x}, {y}) shows at viewport y {p.Y}");
+        }
     }
 }
