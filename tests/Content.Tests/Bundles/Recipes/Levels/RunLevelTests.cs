@@ -214,6 +214,31 @@ public class MenuStageTests : RunLevelTest
     }
 
     [Fact]
+    public void The_cape_is_a_curved_sheet_round_the_character_s_back_clear_of_its_body()
+    {
+        var game = LoadLevel();
+        var cape = game.player!._cloth!;
+        Assert.True(cape.activeSelf, "the character has no place for the cape");
+        var cloth = cape.GetComponentInChildren<MeshFilter>()!;
+        var mesh = cloth.sharedMesh!;
+        var body = game.player.RunnerMesh!.transform.Find(CritterRig.BodyPath + "/Body_Shape")!;
+        var bodyMesh = body.GetComponent<MeshFilter>()!.sharedMesh!;
+        float bodyRadius = bodyMesh.vertices.Max(v => Vector3.Distance(body.TransformPoint(v), body.position));
+
+        // Shaded across its width: the sides seen from behind turn well round the body, not one flat face.
+        var headings = mesh.normals.Select(n => Vector3.Normalize(Vector3.TransformNormal(n, cloth.transform.localToWorldMatrix)))
+            .Where(n => n.Z < -0.2f).Select(n => MathF.Atan2(n.X, -n.Z) * 180f / MathF.PI).ToList();
+        Assert.NotEmpty(headings);
+        Assert.True(headings.Max() - headings.Min() > 90f, $"the cape's back turns through {headings.Max() - headings.Min()} degrees");
+        // Nowhere inside the body, and close enough to hang on it.
+        var distances = mesh.vertices.Select(v => Vector3.Distance(cloth.transform.TransformPoint(v), body.position)).ToList();
+        Assert.True(distances.Min() >= bodyRadius * 0.98f, $"the cape dips {bodyRadius - distances.Min()} into the body");
+        Assert.True(distances.Max() <= bodyRadius * 1.5f, $"the cape stands {distances.Max() - bodyRadius} off the body");
+        // Behind the body, not in front of the face.
+        Assert.All(mesh.vertices, v => Assert.True(cloth.transform.TransformPoint(v).Z < body.position.Z));
+    }
+
+    [Fact]
     public void A_pounce_fades_to_the_cut_scene_camera_shows_flash_and_burst_and_fades_back_to_the_gameplay_camera()
     {
         var game = LoadLevel();
