@@ -79,7 +79,10 @@ public static class WindowBench
         DeviceStats stats0 = default, frameStart = default;
         Dictionary<string, (int draws, long triangles)>? census0 = null;
         Dictionary<string, (long shaded, long passed, long ticks)>? pixels0 = null;
-        Dictionary<Type, long>? allocations0 = null;
+        Dictionary<(TickPhase Phase, Type Type), long>? allocations0 = null;
+        Dictionary<(FramePhase Phase, string Hook), long>? hooks0 = null;
+        Dictionary<(Type Kind, string Name), long>? players0 = null;
+        Dictionary<(Type Component, string Handler), long>? handlers0 = null;
         long[]? phases0 = null;
         Dictionary<string, long>? continuations0 = null;
         Dictionary<Type, long>? routines0 = null;
@@ -116,6 +119,9 @@ public static class WindowBench
                 if (allocCensus) Host.allocationsByPhase = new long[Host.FrameParts.Length];
                 if (allocCensus) MainThreadContext.allocationsByCallback = new();
                 if (allocCensus) RoutineScheduler.allocationsByRoutine = new();
+                if (allocCensus) EngineLoop.allocationsByHook = new();
+                if (allocCensus) Critterfold.Engine.Animation.AnimationPlayers.allocationsByPlayer = new();
+                if (allocCensus) Critterfold.Engine.Animation.AnimationEventDispatch.allocationsByHandler = new();
             }
             else if (sinceRun > warmup && measured < frames)
             {
@@ -137,7 +143,9 @@ public static class WindowBench
                 present += host.lastPresentTicks;
                 measured++;
                 done = measured == frames;
-                if (done) { census0 = host.device.census; host.device.census = null; pixels0 = host.device.pixelCensus; host.device.pixelCensus = null; allocations0 = BehaviourList.allocationsByType; BehaviourList.allocationsByType = null; phases0 = Host.allocationsByPhase; Host.allocationsByPhase = null; continuations0 = MainThreadContext.allocationsByCallback; MainThreadContext.allocationsByCallback = null; routines0 = RoutineScheduler.allocationsByRoutine; RoutineScheduler.allocationsByRoutine = null; }
+                if (done) { census0 = host.device.census; host.device.census = null; pixels0 = host.device.pixelCensus; host.device.pixelCensus = null; allocations0 = BehaviourList.allocationsByType; BehaviourList.allocationsByType = null; phases0 = Host.allocationsByPhase; Host.allocationsByPhase = null; continuations0 = MainThreadContext.allocationsByCallback; MainThreadContext.allocationsByCallback = null; routines0 = RoutineScheduler.allocationsByRoutine; RoutineScheduler.allocationsByRoutine = null; hooks0 = EngineLoop.allocationsByHook; EngineLoop.allocationsByHook = null;
+                    players0 = Critterfold.Engine.Animation.AnimationPlayers.allocationsByPlayer; Critterfold.Engine.Animation.AnimationPlayers.allocationsByPlayer = null;
+                    handlers0 = Critterfold.Engine.Animation.AnimationEventDispatch.allocationsByHandler; Critterfold.Engine.Animation.AnimationEventDispatch.allocationsByHandler = null; }
             }
             frameStart = host.device.stats;
             last = now;
@@ -228,8 +236,26 @@ public static class WindowBench
         if (allocations0 is not null)
         {
             Console.WriteLine("  bytes per frame allocated in frame callbacks, by behaviour type (top 15):");
-            foreach (var (type, bytes) in allocations0.OrderByDescending(e => e.Value).Take(15))
-                Console.WriteLine(string.Create(inv, $"    {per(bytes),8:F0}  {type.Name}"));
+            foreach (var ((phase, type), bytes) in allocations0.OrderByDescending(e => e.Value).Take(15))
+                Console.WriteLine(string.Create(inv, $"    {per(bytes),8:F0}  {phase,-6} {type.Name}"));
+        }
+        if (hooks0 is { Count: > 0 })
+        {
+            Console.WriteLine("  bytes per frame allocated in engine modules' frame hooks, by phase and module:");
+            foreach (var ((phase, hook), bytes) in hooks0.OrderByDescending(e => e.Value))
+                Console.WriteLine(string.Create(inv, $"    {per(bytes),8:F0}  {phase,-13} {hook}"));
+        }
+        if (players0 is { Count: > 0 })
+        {
+            Console.WriteLine("  bytes per frame allocated in animation steps, by animator controller or animated object (top 10):");
+            foreach (var ((kind, name), bytes) in players0.OrderByDescending(e => e.Value).Take(10))
+                Console.WriteLine(string.Create(inv, $"    {per(bytes),8:F0}  {kind.Name} {name}"));
+        }
+        if (handlers0 is { Count: > 0 })
+        {
+            Console.WriteLine("  bytes per frame allocated in animation event handlers, by component and handler (within the animation steps; top 10):");
+            foreach (var ((component, handler), bytes) in handlers0.OrderByDescending(e => e.Value).Take(10))
+                Console.WriteLine(string.Create(inv, $"    {per(bytes),8:F0}  {component.Name}.{handler}"));
         }
         try { Directory.Delete(data, true); } catch (IOException) { }
         if (compare) CompareWithRunScene(median);
