@@ -131,6 +131,9 @@ public class CoreAudioSource : ManagedBehaviour
         set { var t = AudioSourceTemplate; if (t != null) t.volume = value; }
     }
 
+    /// <summary>True once the set-up has routed the sound and made its voices.</summary>
+    public bool IsSetUp => _initialized && _sources != null;
+
     public void AddOnPlayListener(OnPlay inHandler) => _onPlayHandlers.Add(inHandler);
 
     internal bool HasOnPlayListener(OnPlay inHandler) => _onPlayHandlers.Contains(inHandler);

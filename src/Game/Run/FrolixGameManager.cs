@@ -224,6 +224,8 @@ public partial class FrolixGameManager : Behaviour
         yield return RunnerMesh.PreloadRunCharacters(RunFriends());
         // Loaded and filled: everything the run can show goes to the graphics device now, not on its first draw.
         if (generator.IsAlive()) generator!.PrepareForDrawing();
+        // And the segments, strips and kill volumes the track can hold at once wait made, so the run makes none.
+        if (generator.IsAlive()) generator!.MakeSparesAhead();
         // And every sound it can play is cached, so none is read and decoded when first heard.
         if (FrolixAudioManager.instance is { } audio && audio.IsAlive()) yield return audio.PreCacheLoadedSounds();
         RunAssetsPrepared = true;
