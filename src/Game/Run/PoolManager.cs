@@ -201,6 +201,8 @@ public class PoolManager : Behaviour
     // Spares wait under an inactive holder, so a copy's Awake and OnEnable wait until it is handed out.
     private Transform? _spareHolder;
 
+    private readonly List<RandomObject> _randomObjects = new();
+
     private void MakeSpare(ObjectPool inPool)
     {
         if (!_spareHolder.IsAlive())
@@ -212,6 +214,10 @@ public class PoolManager : Behaviour
         }
         var spare = Instantiate(inPool.template!, _spareHolder);
         spare.name = inPool.template!.name;
+        // What a prop makes each time it is spawned is made now too, once.
+        spare.GetComponentsInChildren(true, _randomObjects);
+        foreach (var random in _randomObjects) random.MakeItemsAhead();
+        _randomObjects.Clear();
         inPool.all.Add(spare);
         inPool.made.Add(spare);
         inPool.spares.Enqueue(spare);
