@@ -181,10 +181,11 @@ public sealed class AssetBundle : Object
     public static void Prefetch(string path)
     {
         if (KeyOf(path) is not { } key) return;
-        var ahead = ContentState.Current.Prefetched;
+        var content = ContentState.Current;
+        var ahead = content.Prefetched;
         lock (ahead)
         {
-            if (ahead.ContainsKey(key)) return;
+            if (content.PrefetchEnded || ahead.ContainsKey(key)) return;
             ahead[key] = Task.Run(() =>
             {
                 var stamp = Stamp(key);
@@ -220,6 +221,11 @@ public sealed class AssetBundle : Object
         try { return Path.GetFullPath(path); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return null; }
     }
+
+    // A read ahead that no open will take: what it prepared goes back once its worker is done.
+    internal static void DropPrefetched(Task<PrefetchedFile> ahead) =>
+        ahead.ContinueWith(static done => DisposePrepared(done.Result.prepared), CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously | TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
 
     // A read made ahead, when the file is still the one that was read; else a fresh read.
     private static (BundleFormat.Parsed? file, string? error, object?[]? prepared) FromPrefetch(string path, Task<PrefetchedFile> ahead, ContentState content)

@@ -19,7 +19,6 @@ public sealed class LogCapture : IDisposable
     private sealed class Flow
     {
         public readonly List<LogCapture> Alive = new();
-        public bool ChecksPending;
     }
 
     private sealed class Expectation(string text, Func<string, bool> matches)
@@ -47,12 +46,6 @@ public sealed class LogCapture : IDisposable
         if (silenceConsole) s_silenced.Value = true;
         Debug.logMessageReceived += OnEntry;
     }
-
-    /// <summary>
-    /// The captures of this run of code keep their entries but do not fail at their end: for a test whose
-    /// log check is still pending (its undeclared lines not yet mended or declared).
-    /// </summary>
-    public static void MarkChecksPendingHere() => (s_flow.Value ??= new Flow()).ChecksPending = true;
 
     public static bool IsFault(LogType type) => type is LogType.Error or LogType.Assert or LogType.Exception;
 
@@ -132,6 +125,6 @@ public sealed class LogCapture : IDisposable
         lock (_flow) _flow.Alive.Remove(this);
         s_silenced.Value = _wasSilenced;
         var problems = Problems();
-        if (problems != null && !_flow.ChecksPending) throw new LogCheckException(problems);
+        if (problems != null) throw new LogCheckException(problems);
     }
 }

@@ -179,18 +179,12 @@ public class InternetConnectionManager : SingletonManagerBase<InternetConnection
         return ended.Task;
     }
 
-    /// <summary>
-    /// While set (a run is on), the loop's background tests wait: a test's request costs the frame it answers in, and
-    /// whatever needs a fresh answer during a run (the continue offer, an advert) asks <see cref="CheckInternet"/> itself.
-    /// </summary>
-    public bool holdBackgroundTests;
-
     private IEnumerator Loop(CancellationToken token)
     {
         WaitForSecondsRealtime? between = null;
         while (!token.IsCancellationRequested)
         {
-            if (!holdBackgroundTests) yield return Test(null);
+            yield return Test(null);
             if (between == null || between.waitTime != _delaysBetweenTests) between = new WaitForSecondsRealtime(_delaysBetweenTests);
             yield return between;
         }

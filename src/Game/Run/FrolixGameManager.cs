@@ -186,7 +186,6 @@ public partial class FrolixGameManager : Behaviour
     protected override void OnDestroy()
     {
         Listen(false);
-        if (_running) HoldConnectionTests(false);
         RunnerMesh.ReleaseRunCharacters();
         if (ReferenceEquals(_instance, this)) _instance = null;
     }
@@ -267,7 +266,6 @@ public partial class FrolixGameManager : Behaviour
             gameCamera.SetTarget(runner?.transform);
         }
         _running = true;
-        HoldConnectionTests(true);
         if (_daycareGroup.IsAlive()) _daycareGroup!.SetActive(false);
         _bonusDistance = GlobalChartData.GetRequiredInt(GlobalDefDefines.HEADSTART_STARTDISTANCE, DefaultHeadStartDistance);
         _currentDistance = (int)GetPlayerDistance();
@@ -468,7 +466,6 @@ public partial class FrolixGameManager : Behaviour
         Time.timeScale = 1f;
         Time.fixedDeltaTime = PlayFixedTimeStep;
         _running = false;
-        HoldConnectionTests(false);
         ShowResults();
         CoreWindowManager.CloseWindow(HudWindowID);
         FrolixAudioManager.GoToPauseMenuTrack(false);
@@ -489,15 +486,9 @@ public partial class FrolixGameManager : Behaviour
         if (levelGenerator.IsAlive()) levelGenerator!.DespawnLevel();
     }
 
-    private static void HoldConnectionTests(bool inHold)
-    {
-        if (InternetConnectionManager.instance is { } net && net.IsAlive()) net.holdBackgroundTests = inHold;
-    }
-
     private void OnResetGame(ResetGameMessage inMessage)
     {
         _running = false;
-        HoldConnectionTests(false);
         _paused = false;
         _lastReportedScoreDistance = 0;
         _currentDistance = 0;

@@ -131,11 +131,14 @@ public partial class FrolixLevelGenerator
         if (entry.isGlobal)
         {
             // A global template counts as pooled when the spawning dictionary has its name; the pool manager refuses a second global pool.
-            if (!poolManager.HasPool(go)) poolManager.CreateGlobalPool(go, size, true);
+            if (poolManager.HasPool(go)) return;
+            poolManager.CreateGlobalPool(go, size, true);
+            poolManager.GrowAhead(PoolManager.GlobalSlot, go.name, GlobalNeed(go.name));
             return;
         }
         int slot = poolManager.currentObjectPool;
         if (poolManager.HasPool(go, slot)) return;
+        poolManager.GrowAhead(slot, go.name, NeedsOf(entry.artSetIndex).GetValueOrDefault(go.name));
         if (creatingStartupPools)
         {
             poolManager.CreatePool(go, size, true, slot, entry.artSetIndex, entry.ArtSetName);
@@ -144,6 +147,86 @@ public partial class FrolixLevelGenerator
         var routine = poolManager.CreatePoolYielded(go, size, true, slot, entry.artSetIndex, entry.ArtSetName);
         if (GCR.instance is { } gcr) gcr.StartCoroutine(routine);
         else StartCoroutine(routine);
+    }
+
+    // Instances each template of an art set can have on the track at once, by template name; made when first asked.
+    private readonly Dictionary<int, Dictionary<string, int>> _needs = new();
+
+    /// <summary>
+    /// How many instances of each template the art set's spawn lists can have out at once: the track holds the rows
+    /// from behind the runner to the fill front, plus a segment's worth at either end, and no list puts a template
+    /// closer together than its densest list does. Templates nested in others count once per instance of their host.
+    /// </summary>
+    internal Dictionary<string, int> NeedsOf(int inArtSetIndex)
+    {
+        if (_needs.TryGetValue(inArtSetIndex, out var needs)) return needs;
+        needs = new Dictionary<string, int>(StringComparer.Ordinal);
+        _needs[inArtSetIndex] = needs;
+        var data = TrackDataManager.instance?.FrolixData;
+        if (data == null || inArtSetIndex < 0 || inArtSetIndex >= data.artSetData.Count) return needs;
+        var lists = data.artSetData[inArtSetIndex].spawnList;
+        int longest = 0;
+        foreach (var list in lists) longest = Math.Max(longest, list.rows.Count);
+        float spanRows = (DrawDistance + FillMargin + destroyObjectListDistance) / FrolixData.defaultRowLength + 2 * longest;
+        var density = new Dictionary<string, float>(StringComparer.Ordinal);
+        var counts = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var list in lists)
+        {
+            if (list.rows.Count == 0) continue;
+            counts.Clear();
+            foreach (var row in list.rows)
+                foreach (var lane in row.lanes)
+                    foreach (var slot in lane.slots)
+                    {
+                        if (slot.globalPrefabName == FrolixData.EmptyName) continue;
+                        // Any name of a group can be the one chosen.
+                        foreach (var name in slot.artSetPrefabNames)
+                            if (!string.IsNullOrEmpty(name) && name != FrolixData.EmptyName) counts[name] = counts.GetValueOrDefault(name) + 1;
+                    }
+            foreach (var (name, count) in counts)
+            {
+                density[name] = Math.Max(density.GetValueOrDefault(name), count / (float)list.rows.Count);
+                needs[name] = Math.Max(needs.GetValueOrDefault(name), count);
+            }
+        }
+        foreach (var (name, perRow) in density) needs[name] = Math.Max(needs[name], (int)MathF.Ceiling(perRow * spanRows));
+
+        // A nested template is baked into each instance of its host the first time the host shows.
+        var templates = new Dictionary<string, GameObject>(StringComparer.Ordinal);
+        var prefabLists = TrackDataManager.instance!;
+        if (inArtSetIndex < prefabLists.ArtSetPrefabLists.Count) AddTemplates(templates, prefabLists.ArtSetPrefabLists[inArtSetIndex]);
+        AddTemplates(templates, prefabLists.GlobalPrefabList);
+        foreach (var (name, count) in needs.ToArray())
+            if (templates.TryGetValue(name, out var host)) AddNested(needs, host, count, 0);
+        return needs;
+    }
+
+    private static void AddTemplates(Dictionary<string, GameObject> inTemplates, ArtSetPrefabList? inList)
+    {
+        if (inList == null) return;
+        foreach (var template in inList.frolixTagObjects)
+            if (template.IsAlive()) inTemplates.TryAdd(template!.gameObject.name, template.gameObject);
+    }
+
+    private static void AddNested(Dictionary<string, int> inNeeds, GameObject inHost, int inCount, int inDepth)
+    {
+        if (inDepth > 8) return;
+        foreach (var nested in inHost.GetComponentsInChildren<FrolixPrefabInstance>(true))
+        {
+            if (!nested.enabled || !nested.prefab.IsAlive()) continue;
+            var name = nested.prefab!.name;
+            inNeeds[name] = inNeeds.GetValueOrDefault(name) + inCount;
+            AddNested(inNeeds, nested.prefab, inCount, inDepth + 1);
+        }
+    }
+
+    // A global template serves every art set: what the most demanding one needs.
+    private int GlobalNeed(string inName)
+    {
+        int need = 0;
+        int artSets = TrackDataManager.instance?.FrolixData?.artSetData.Count ?? 0;
+        for (int i = 0; i < artSets; i++) need = Math.Max(need, NeedsOf(i).GetValueOrDefault(inName));
+        return need;
     }
 
     /// <summary>

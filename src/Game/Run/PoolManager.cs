@@ -21,6 +21,9 @@ public class PoolManager : Behaviour
         // Mirrors `unused`, so a second hand-back of a queued instance is seen without a search.
         internal readonly HashSet<GameObject> queued = new(ReferenceEqualityComparer.Instance);
         internal readonly HashSet<GameObject> made = new(ReferenceEqualityComparer.Instance);
+        // Made ahead of need and never woken: handed out only where the pool would otherwise make an instance.
+        internal readonly Queue<GameObject> spares = new();
+        internal readonly HashSet<GameObject> asleep = new(ReferenceEqualityComparer.Instance);
     }
 
     public class cArtSetPool
@@ -128,6 +131,119 @@ public class PoolManager : Behaviour
         return instance;
     }
 
+    // ---------------------------------------------------------------- growing ahead of need
+
+    /// <summary>Instances the growth ahead of need makes in one frame.</summary>
+    public const int GrowthPerFrame = 4;
+
+    /// <summary>The global pools' slot number for <see cref="GrowAhead"/>.</summary>
+    public const int GlobalSlot = -1;
+
+    private struct GrowthTarget
+    {
+        public int slot;
+        public string name;
+        public int count;
+    }
+
+    private readonly List<GrowthTarget> _growthTargets = new();
+
+    /// <summary>
+    /// Grows the pool of <paramref name="inName"/> in slot <paramref name="inSlot"/> (or the global pools) to
+    /// <paramref name="inCount"/> instances, a few a frame, so spawns in a run find their instances made when the art
+    /// set loaded rather than making them one by one while the player runs. A pool not made yet is grown once it exists.
+    /// </summary>
+    public void GrowAhead(int inSlot, string inName, int inCount)
+    {
+        if (inCount <= 1) return;
+        for (int i = 0; i < _growthTargets.Count; i++)
+        {
+            var target = _growthTargets[i];
+            if (target.slot != inSlot || target.name != inName) continue;
+            target.count = Math.Max(target.count, inCount);
+            _growthTargets[i] = target;
+            return;
+        }
+        _growthTargets.Add(new GrowthTarget { slot = inSlot, name = inName, count = inCount });
+    }
+
+    /// <summary>Whether some pool still grows ahead of need.</summary>
+    public bool IsGrowingAhead => _growthTargets.Count > 0;
+
+    protected override void Update() => GrowTowardsTargets(GrowthPerFrame);
+
+    internal void GrowTowardsTargets(int inBudget)
+    {
+        for (int i = 0; i < _growthTargets.Count && inBudget > 0; i++)
+        {
+            var target = _growthTargets[i];
+            var pools = target.slot == GlobalSlot ? globalObjectPools : artSetPoolList[target.slot].objectPools;
+            // A yielded pool joins its slot a frame after it starts; until then its target waits.
+            if (pools == null || !pools.TryGetValue(target.name, out var pool)) continue;
+            if (!pool.template.IsAlive())
+            {
+                _growthTargets.RemoveAt(i--);
+                continue;
+            }
+            // Whatever a template's behaviours draw on waking, they draw when handed out, as a new instance would.
+            var random = Random.state;
+            while (pool.all.Count < target.count && inBudget-- > 0)
+            {
+                MakeSpare(pool);
+                if (target.slot == GlobalSlot) totalGlobalObjects++;
+                else totalObjects++;
+            }
+            Random.state = random;
+            if (pool.all.Count >= target.count) _growthTargets.RemoveAt(i--);
+        }
+    }
+
+    // Spares wait under an inactive holder, so a copy's Awake and OnEnable wait until it is handed out.
+    private Transform? _spareHolder;
+
+    private void MakeSpare(ObjectPool inPool)
+    {
+        if (!_spareHolder.IsAlive())
+        {
+            var holder = new GameObject("Spares");
+            holder.SetActive(false);
+            holder.transform.SetParent(transform, false);
+            _spareHolder = holder.transform;
+        }
+        var spare = Instantiate(inPool.template!, _spareHolder);
+        spare.name = inPool.template!.name;
+        inPool.all.Add(spare);
+        inPool.made.Add(spare);
+        inPool.spares.Enqueue(spare);
+        inPool.asleep.Add(spare);
+    }
+
+    // A spare handed out wakes as a new instance made at this moment would: under the pool manager, then active as asked.
+    private GameObject? TakeSpare(ObjectPool inPool, bool inActive)
+    {
+        while (inPool.spares.Count > 0)
+        {
+            var spare = inPool.spares.Dequeue();
+            inPool.asleep.Remove(spare);
+            if (!spare.IsAlive())
+            {
+                inPool.all.Remove(spare);
+                inPool.made.Remove(spare);
+                continue;
+            }
+            spare.transform.SetParent(transform, false);
+            CoreSharedUtils.SetActive(spare, inActive);
+            return spare;
+        }
+        return null;
+    }
+
+    private void DropGrowthTargets(int inSlot)
+    {
+        for (int i = _growthTargets.Count - 1; i >= 0; i--)
+            if (_growthTargets[i].slot == inSlot) _growthTargets.RemoveAt(i);
+    }
+
     // ---------------------------------------------------------------- spawning
 
     public GameObject? Spawn(GameObject? inPrefab, Vector3 inPosition, Quaternion inRotation, bool activateOnSpawn) =>
@@ -181,6 +297,7 @@ public class PoolManager : Behaviour
     private GameObject? Take(ObjectPool inPool, string inName, bool inActive, GrowLine inGrowLine, bool inLogEmpty)
     {
         if (TakeQueued(inPool) is { } queued) return queued;
+        if (TakeSpare(inPool, inActive) is { } spare) return spare;
         if (allowPoolsToGrow && inPool.template.IsAlive())
         {
             if (inGrowLine != GrowLine.None && DebugManager.showPoolErrors)
@@ -314,6 +431,7 @@ public class PoolManager : Behaviour
     {
         var slot = artSetPoolList[poolIndex];
         DestroyPools(slot.objectPools);
+        DropGrowthTargets(poolIndex);
         totalPools = totalObjects = totalUnused = 0;
         slot.artSetName = EmptySlotName;
         slot.artSetIndex = -1;
@@ -344,6 +462,8 @@ public class PoolManager : Behaviour
         inPool.unused.Clear();
         inPool.queued.Clear();
         inPool.made.Clear();
+        inPool.spares.Clear();
+        inPool.asleep.Clear();
     }
 
     public IEnumerator RemovePool(string inName)
@@ -363,7 +483,7 @@ public class PoolManager : Behaviour
         if (objectPools == null || !objectPools.TryGetValue(inName, out var pool)) return;
         foreach (var instance in pool.all)
         {
-            if (!instance.IsAlive()) continue;
+            if (!instance.IsAlive() || pool.asleep.Contains(instance)) continue;
             if (pool.reparentToPoolManager) instance.transform.SetParent(transform, true);
             CoreSharedUtils.SetActive(instance, false);
             Queue(pool, instance);

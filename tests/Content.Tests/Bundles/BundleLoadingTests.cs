@@ -219,6 +219,24 @@ public class BundleLoadingTests : BundleTest
         Assert.Empty(Errors);
     }
 
+    [Fact]
+    public void A_read_ahead_no_open_took_gives_back_its_documents_when_the_host_ends()
+    {
+        var (files, id, _, _, _) = Painted();
+        var content = Critterfold.Engine.Content.ContentState.Current;
+        AssetBundle.Prefetch(files[id]);
+        var ahead = content.Prefetched[Path.GetFullPath(files[id])];
+        Assert.True(ahead.Wait(TimeSpan.FromSeconds(10)));
+        var documents = ahead.Result.prepared!.OfType<System.Text.Json.JsonDocument>().ToArray();
+        Assert.NotEmpty(documents);
+        _ = documents[0].RootElement.ValueKind;
+
+        Host.Dispose();
+        Assert.Empty(content.Prefetched);
+        Assert.All(documents, d => Assert.Throws<ObjectDisposedException>(() => d.RootElement.ValueKind));
+        Assert.Empty(Errors);
+    }
+
     [Theory]
     [InlineData("Template", "bad.prefab", new byte[] { (byte)'{', (byte)'x' }, "bad.prefab' failed: not a readable document")]
     [InlineData("Data", "bad.asset", new byte[] { (byte)'[', (byte)'1', (byte)']' }, "bad.asset' failed: not a content document")]

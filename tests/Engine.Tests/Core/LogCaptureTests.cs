@@ -134,22 +134,4 @@ public class LogCaptureTests
         Failure(log);
         log.Dispose(); // already checked: a second end is quiet
     }
-
-    [Fact]
-    public void A_run_of_code_marked_pending_keeps_its_entries_but_does_not_fail()
-    {
-        LogCapture? log = null;
-        var pending = new Thread(() =>
-        {
-            log = new LogCapture();
-            LogCapture.MarkChecksPendingHere();
-            Debug.LogError("not mended yet");
-            log.Dispose();
-        });
-        using (ExecutionContext.SuppressFlow()) pending.Start();
-        pending.Join();
-
-        Assert.Contains("not mended yet", log!.Messages);
-        Assert.Contains("Error: not mended yet", log.Problems());
-    }
 }

@@ -3,17 +3,25 @@ namespace Critterfold.Tests;
 public class RenderSettingsTests : HostTest
 {
     [Theory]
-    [InlineData(FogMode.Linear, FogMode.Linear, false)]
-    [InlineData(FogMode.Exponential, FogMode.Exponential, false)]
-    [InlineData(FogMode.ExponentialSquared, FogMode.ExponentialSquared, false)]
-    [InlineData((FogMode)0, FogMode.Linear, true)]
-    [InlineData((FogMode)4, FogMode.Linear, true)]
-    [InlineData((FogMode)(-1), FogMode.Linear, true)]
-    public void A_fog_mode_that_names_no_mode_is_refused_and_linear_fog_used(FogMode set, FogMode kept, bool refused)
+    [InlineData(FogMode.Linear)]
+    [InlineData(FogMode.Exponential)]
+    [InlineData(FogMode.ExponentialSquared)]
+    public void A_fog_mode_is_kept_as_set(FogMode set)
     {
-        if (refused) Log.Expect("RenderSettings.fogMode: " + (int)set + " is not a fog mode; linear fog is used");
-        RenderSettings.fogMode = FogMode.ExponentialSquared;
+        RenderSettings.fogMode = set == FogMode.ExponentialSquared ? FogMode.Linear : FogMode.ExponentialSquared;
         RenderSettings.fogMode = set;
-        Assert.Equal(kept, RenderSettings.fogMode);
+        Assert.Equal(set, RenderSettings.fogMode);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    [InlineData(-1)]
+    public void A_fog_mode_that_names_no_mode_is_refused_and_linear_fog_used(int set)
+    {
+        Log.Expect("RenderSettings.fogMode: " + set + " is not a fog mode; linear fog is used");
+        RenderSettings.fogMode = FogMode.ExponentialSquared;
+        RenderSettings.fogMode = (FogMode)set;
+        Assert.Equal(FogMode.Linear, RenderSettings.fogMode);
     }
 }

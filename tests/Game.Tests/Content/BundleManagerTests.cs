@@ -294,7 +294,7 @@ public sealed class BundleManagerTests : IDisposable
         var damaged = cache == "tar cache" ? row.BundleTarCacheFilePath : row.BundleCacheFilePath;
         Directory.CreateDirectory(Path.GetDirectoryName(damaged)!);
         File.WriteAllBytes(damaged, Prop.Bytes[..(Prop.Bytes.Length / 2)]);
-        // The Part's ten tries to open it, then the line that it is gone.
+        // Ten tries to open it, then the line that it is gone.
         _c.Log.Expect("Unable to open bundle '" + damaged + "': the file is truncated");
         _c.Log.Expect("#Bundle#  (Error) Unable to load assetbundle at: ");
         _c.Log.Expect("#Bundle#  (Error) Failed loading bundle " + TestPropRecipe.BundlePath + ", retry ");

@@ -251,29 +251,6 @@ public sealed class ConnectivityTests : IDisposable
     }
 
     [Fact]
-    public void While_a_run_holds_the_background_tests_the_loop_asks_nothing_but_a_test_asked_for_still_probes()
-    {
-        OnePageProbes();
-        for (int i = 0; i < 4; i++) _pages.answers.Enqueue("200");
-        var manager = MakeManager();
-        manager.Init();
-        _host.StepSeconds(1f);
-        Assert.Single(_pages.requested);
-
-        manager.holdBackgroundTests = true;
-        _host.StepSeconds(46f);
-        Assert.Single(_pages.requested);
-        var asked = manager.CheckInternet();
-        Assert.True(_host.StepUntil(() => asked.IsCompleted, 120));
-        Assert.Equal(2, _pages.requested.Count);
-
-        manager.holdBackgroundTests = false;
-        _host.StepSeconds(15f);
-        Assert.Equal(3, _pages.requested.Count);
-        Assert.True(manager.IsConnected);
-    }
-
-    [Fact]
     public void In_airplane_mode_the_manager_announces_nothing()
     {
         _log.Expect("NetworkReachability.NotReachable");

@@ -267,7 +267,7 @@ public sealed class LevelGeneratorTests
         Assert.Empty(g.SpawnHistory);
         Assert.Empty(f.Coins.ActiveCoins);
         Assert.Null(g.objectsStitchPoint);
-        Assert.Equal(pool.all.Count, pool.unused.Count);       // every rock went home
+        Assert.Equal(pool.all.Count, pool.unused.Count + pool.spares.Count); // every rock went home; spares never left
         Assert.False(segment.IsAlive());
     }
 

@@ -19,11 +19,15 @@ public sealed class LongRunTests
             maxLive = Math.Max(maxLive, f.Pools.transform.childCount + g.ActiveObstacles.Sum(s => s.objects!.childCount));
         }
 
-        // The track holds draw distance + margins of segments at most; the pools grew to what that needs.
+        // The track holds draw distance + margins of segments at most; the pools were grown to what that needs when
+        // their art set loaded, and none had to grow past it while running.
         Assert.InRange(maxSegments, 3, 25);
         Assert.InRange(maxWaiting, 0, 12);
         int pooled = f.Pools.artSetPoolList.Sum(s => s.objectPools.Values.Sum(p => p.all.Count)) + f.Pools.globalObjectPools!.Values.Sum(p => p.all.Count);
-        Assert.InRange(pooled, 1, 400);
+        Assert.InRange(pooled, 1, 600);
+        foreach (var slot in f.Pools.artSetPoolList)
+            foreach (var (name, pool) in slot.objectPools)
+                Assert.True(pool.all.Count == Math.Max(1, g.NeedsOf(slot.artSetIndex).GetValueOrDefault(name)), name + ": " + pool.all.Count);
         Assert.InRange(maxLive, 1, pooled + 25);
         Assert.Empty(f.Errors);
     }

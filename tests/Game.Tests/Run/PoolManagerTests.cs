@@ -98,6 +98,85 @@ public sealed class PoolManagerTests : IDisposable
         Assert.Equal(1, _pools.artSetPoolList[1].poolCount);
     }
 
+    // Draws from the world's random stream when it wakes, as track props choosing a look do.
+    private sealed class Waker : Behaviour
+    {
+        public static int awakened;
+        public float drawn;
+        protected override void Awake()
+        {
+            awakened++;
+            drawn = Random.value;
+        }
+    }
+
+    [Fact]
+    public void Growth_ahead_of_need_makes_a_few_asleep_instances_a_frame_that_wake_only_where_the_pool_would_have_made_one()
+    {
+        // An active template kept under an asleep holder, as bundle templates are: each copy wakes where it is made.
+        var templates = new GameObject("Templates");
+        templates.SetActive(false);
+        var template = new GameObject("Rock");
+        template.transform.SetParent(templates.transform, false);
+        template.AddComponent<Waker>();
+        Waker.awakened = 0;
+        _pools.CreatePool(template, 1, true, 0, 0, "Meadow");
+        _pools.GrowAhead(0, "Rock", 10);
+        _pools.GrowAhead(0, "Rock", 6); // a smaller need keeps the larger target
+        var rocks = _pools.artSetPoolList[0].objectPools["Rock"];
+        Assert.Equal(1, Waker.awakened);
+        var before = Random.state;
+
+        _host.Step();
+        Assert.Equal(1 + PoolManager.GrowthPerFrame, rocks.all.Count);
+        _host.Step(5);
+        Assert.Equal(10, rocks.all.Count);
+        Assert.False(_pools.IsGrowingAhead);
+        Assert.Equal(before, Random.state);
+        Assert.Equal(1, Waker.awakened);
+        Assert.All(rocks.all, r => Assert.False(r.activeInHierarchy));
+
+        // The instance made with the pool, handed back, goes out again before any spare wakes.
+        var first = Spawn("Rock");
+        _pools.Despawn(first);
+        Assert.Same(first, Spawn("Rock"));
+        Assert.Equal(1, Waker.awakened);
+
+        // A spare draws on waking what a copy made at the hand-out would have drawn.
+        var atHandOut = Random.state;
+        var spare = Spawn("Rock");
+        Assert.Equal(2, Waker.awakened);
+        Assert.Same(_pools.transform, spare.transform.parent);
+        Assert.True(spare.activeInHierarchy);
+        Random.state = atHandOut;
+        Assert.Equal(Random.value, spare.GetComponent<Waker>()!.drawn);
+
+        var spawned = Enumerable.Range(0, 8).Select(_ => Spawn("Rock")).Append(first).Append(spare).ToList();
+        Assert.Equal(10, spawned.Distinct().Count());
+        Assert.Equal(10, rocks.all.Count);
+        Assert.Equal(10, Waker.awakened);
+    }
+
+    [Fact]
+    public void Growth_waits_for_a_yielded_pool_to_join_its_slot_and_is_dropped_with_the_slot()
+    {
+        _pools.GrowAhead(1, "Shell", 3);
+        _pools.StartCoroutine(_pools.CreatePoolYielded(Template("Shell"), 1, true, 1, 1, "Beach"));
+        _host.Step(3);
+        Assert.Equal(3, _pools.artSetPoolList[1].objectPools["Shell"].all.Count);
+
+        _pools.CreateGlobalPool(Template("PB_Bend"), 1, true);
+        _pools.GrowAhead(PoolManager.GlobalSlot, "PB_Bend", 2);
+        _pools.GrowAhead(0, "Rock", 8);
+        var removal = _pools.RemoveAllPools(0);
+        removal.MoveNext();
+        _pools.CreatePool(Template("Rock"), 1, true, 0, 2, "Woods");
+        _host.Step(3);
+        Assert.Single(_pools.artSetPoolList[0].objectPools["Rock"].all);
+        Assert.Equal(2, _pools.globalObjectPools!["PB_Bend"].all.Count);
+        Assert.False(_pools.IsGrowingAhead);
+    }
+
     [Fact]
     public void Slots_switch_back_and_forth_and_a_removed_slot_is_EMPTY_with_its_instances_gone()
     {
