@@ -173,13 +173,18 @@ public class FrolixCamera : Behaviour
     }
 
     /// <summary>The follow step: toward the followed point plus the ground offset, clamped in x, not rising with a jump.</summary>
+    /// <summary>The track's ground: the camera follows no target below it.</summary>
+    public const float LowestFollowedHeight = 0f;
+
     public void UpdatePosition()
     {
         if (IsPlayerPouncing() || _isInCutscene) return;
         bool hasTarget = target.IsAlive();
         var followed = _followPlayer && hasTarget ? target!.position : _prevTargetPosition;
         float x = clampX ? Math.Clamp(followed.X, leftClamp, rightClamp) : followed.X;
-        float y = followY ? followed.Y : _originalTargetY;
+        // A runner that fell into water or a gap sinks on under the track; the camera stays at the track's height,
+        // looking at where it went in, instead of following it under the ground where nothing of the world shows.
+        float y = MathF.Max(followY ? followed.Y : _originalTargetY, LowestFollowedHeight);
         float z = followZ ? followed.Z : _originalTargetZ;
         _targetCamPos = new Vector3(x, y, z) + cameraGroundOffset;
         if (hasTarget && !(animator.IsAlive() && animator!.enabled))

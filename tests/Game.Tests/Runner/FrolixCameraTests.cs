@@ -266,4 +266,21 @@ public class FrolixCameraTests : CoreFixture
         s.Step(300);
         AssertNear(new Vector3(0f, 8.6f, -5.3f), rig.transform.position);
     }
+
+    [Fact]
+    public void A_runner_sinking_after_a_fall_into_water_is_followed_down_only_to_the_track_s_height()
+    {
+        var (s, rig, marker) = FollowingMarker(new Vector3(0f, 0f, 0f));
+        s.Step(150);
+        CoreMessageManager.SendMessage(FrolixEventID.OnPlayerDied, new PlayerDeathMessage(DeathType.Fall, 0, true));
+        // It goes on falling; the camera comes down to the track's height plus its offset, no lower.
+        for (int i = 0; i < 200; i++)
+        {
+            marker.position = new Vector3(0f, -0.1f * i * i * Time.fixedDeltaTime, 0f);
+            s.Step();
+            Assert.True(rig.transform.position.Y >= rig.cameraGroundOffset.Y - 0.001f, $"the camera sank to {rig.transform.position.Y}");
+        }
+        Assert.True(marker.position.Y < -50f);
+        AssertNear(new Vector3(0f, 6.6f, -11f), rig.transform.position);
+    }
 }

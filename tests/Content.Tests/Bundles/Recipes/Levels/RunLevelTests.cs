@@ -214,6 +214,31 @@ public class MenuStageTests : RunLevelTest
     }
 
     [Fact]
+    public void The_cape_is_a_curved_sheet_round_the_character_s_back_clear_of_its_body()
+    {
+        var game = LoadLevel();
+        var cape = game.player!._cloth!;
+        Assert.True(cape.activeSelf, "the character has no place for the cape");
+        var cloth = cape.GetComponentInChildren<MeshFilter>()!;
+        var mesh = cloth.sharedMesh!;
+        var body = game.player.RunnerMesh!.transform.Find(CritterRig.BodyPath + "/Body_Shape")!;
+        var bodyMesh = body.GetComponent<MeshFilter>()!.sharedMesh!;
+        float bodyRadius = bodyMesh.vertices.Max(v => Vector3.Distance(body.TransformPoint(v), body.position));
+
+        // Shaded across its width: the sides seen from behind turn well round the body, not one flat face.
+        var headings = mesh.normals.Select(n => Vector3.Normalize(Vector3.TransformNormal(n, cloth.transform.localToWorldMatrix)))
+            .Where(n => n.Z < -0.2f).Select(n => MathF.Atan2(n.X, -n.Z) * 180f / MathF.PI).ToList();
+        Assert.NotEmpty(headings);
+        Assert.True(headings.Max() - headings.Min() > 90f, $"the cape's back turns through {headings.Max() - headings.Min()} degrees");
+        // Nowhere inside the body, and close enough to hang on it.
+        var distances = mesh.vertices.Select(v => Vector3.Distance(cloth.transform.TransformPoint(v), body.position)).ToList();
+        Assert.True(distances.Min() >= bodyRadius * 0.98f, $"the cape dips {bodyRadius - distances.Min()} into the body");
+        Assert.True(distances.Max() <= bodyRadius * 1.5f, $"the cape stands {distances.Max() - bodyRadius} off the body");
+        // Behind the body, not in front of the face.
+        Assert.All(mesh.vertices, v => Assert.True(cloth.transform.TransformPoint(v).Z < body.position.Z));
+    }
+
+    [Fact]
     public void A_pounce_fades_to_the_cut_scene_camera_shows_flash_and_burst_and_fades_back_to_the_gameplay_camera()
     {
         var game = LoadLevel();
@@ -236,7 +261,17 @@ public class MenuStageTests : RunLevelTest
         Assert.False(player.Running);
         Assert.True(cut.gameObject.activeSelf && fader.gameObject.activeSelf);
         Assert.Same(camera._pounceCameraAnimator!.transform, camera.transform.parent);
-        Host.StepSeconds(0.3f);
+        // While the gameplay camera flies to the cut-scene, the fader fills its whole view: never a card seen in the world.
+        int frames = 0;
+        float start = Time.unscaledTime;
+        for (; main.gameObject.activeSelf && frames < 60; frames++)
+        {
+            AssertCoversView(main, fader.transform);
+            Host.Step();
+        }
+        Assert.InRange(frames, 2, 59);
+        Assert.Same(main.transform, fader.transform.parent);
+        Host.StepSeconds(0.3f - (Time.unscaledTime - start));
         Assert.Equal(1f, fader.sharedMaterial!.color.a, 0.01f);
         Assert.False(main.gameObject.activeSelf);
         Assert.Equal(CameraClearFlags.SolidColor, cut.clearFlags);
@@ -259,6 +294,12 @@ public class MenuStageTests : RunLevelTest
         game.DoEndPounce(null);
         Assert.True(main.gameObject.activeSelf);
         Assert.Same(game.transform, camera.transform.parent);
+        // Fading back, it still fills the view as the camera moves back behind the runner.
+        for (int i = 0; i < 20; i++)
+        {
+            AssertCoversView(main, fader.transform);
+            Host.Step();
+        }
         Host.StepSeconds(0.6f);
         Assert.Equal(0f, fader.sharedMaterial!.color.a, 0.01f);
         Assert.False(cut.gameObject.activeSelf);
@@ -276,5 +317,17 @@ public class MenuStageTests : RunLevelTest
         Host.StepSeconds(1f);
         Assert.True(camera.clampX && camera.rightClamp < game.lanePositions[^1]);
         Assert.Equal(camera.rightClamp, camera.transform.position.X, 0.05f);
+    }
+
+    // The unit quad's corners all lie off the camera's view, at once on both sides, in front of the lens.
+    private static void AssertCoversView(Camera inCamera, Transform inQuad)
+    {
+        foreach (var (x, y) in new[] { (-0.5f, -0.5f), (-0.5f, 0.5f), (0.5f, 0.5f), (0.5f, -0.5f) })
+        {
+            var p = inCamera.WorldToViewportPoint(inQuad.TransformPoint(new Vector3(x, y, 0f)));
+            Assert.True(p.Z > inCamera.nearClipPlane, $"the fader's corner is behind the near plane ({p.Z})");
+            Assert.True(x < 0 ? p.X < 0f : p.X > 1f, $"the fader's corner ({x}, {y}) shows at viewport x {p.X}");
+            Assert.True(y < 0 ? p.Y < 0f : p.Y > 1f, $"the fader's corner ({x}, {y}) shows at viewport y {p.Y}");
+        }
     }
 }

@@ -10,8 +10,8 @@ namespace Critterfold.ContentBuild.Bundles.Recipes;
 
 /// <summary>
 /// The pounce and egg cut-scene's stage: a rig the gameplay camera moves to the catch, with its own camera
-/// that circles from behind the runner round to its side on "Pounce", a soft cream fader only the gameplay
-/// camera sees, a white flash and a bright star-burst, a ring of dust for the landing, and the speed lines
+/// that circles from behind the runner round to its side on "Pounce", a soft cream fader in front of the
+/// gameplay camera (the only one that sees it), a white flash and a bright star-burst, a ring of dust for the landing, and the speed lines
 /// the gameplay camera shows while boosting.
 /// </summary>
 public static class CutsceneRig
@@ -43,8 +43,9 @@ public static class CutsceneRig
         animator.runtimeAnimatorController = k.Controller("Cutscene_Camera", Controller);
         camGo.SetActive(false);
 
-        // The fader covers the view a little in front of the lens; its alpha is faded, from clear.
-        var fader = k.Part(camGo.transform, "Fader", k.Quad, new Material(Shader.Find(Shader.UnlitName + " Transparent"))
+        // The fader covers the view a little in front of the lens; its alpha is faded, from clear. The run scene hangs
+        // it on the gameplay camera, the one that draws it.
+        var fader = k.Part(rig.transform, "Fader", k.Quad, new Material(Shader.Find(Shader.UnlitName + " Transparent"))
         {
             name = "Cutscene Fader", color = new Color(1f, 0.97f, 0.9f, 0f),
         }, new Vector3(0f, 0f, 0.35f), new Vector3(1.2f, 0.7f, 1f));

@@ -101,8 +101,67 @@ public static class MenuStage
     {
         var cape = TemplateObjects.Create("Cape");
         var material = new Material(Shader.toon) { name = "Cape", color = new Color(0xE8 / 255f, 0x42 / 255f, 0x5A / 255f, 1f) };
-        k.Part(cape.transform, "Cloth", k.Cube, material, new Vector3(0f, -0.2f, -0.06f), new Vector3(0.56f, 0.62f, 0.05f), new Vector3(14f, 0f, 0f));
+        k.Part(cape.transform, "Cloth", CapeCloth(), material, Vector3.Zero, Vector3.One);
         return cape;
+    }
+
+    /// <summary>Where the body's centre lies from the cloth attach point: a character's back is this far behind it.</summary>
+    public const float CapeBodyDepth = 0.378f;
+    // The character's round body the cape hangs on, and how high above its centre the attach point sits.
+    private const float CapeBodyRadius = 0.42f;
+    private const float CapeAttachHeight = 0.2f;
+
+    /// <summary>
+    /// The cape's cloth: a curved sheet round the back of the body, narrow at the shoulders and flaring toward
+    /// the hem, shaded across its curve (a flat plate lit the same all over and read as a pasted square).
+    /// Both sides are drawn, the inner a little inside the outer.
+    /// </summary>
+    public static Mesh CapeCloth()
+    {
+        const int columns = 12, rows = 6;
+        const float top = 0.1f, bottom = -0.5f, thickness = 0.02f;
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var triangles = new List<int>();
+        foreach (bool outer in new[] { true, false })
+        {
+            int start = vertices.Count;
+            for (int j = 0; j <= rows; j++)
+            {
+                float t = (float)j / rows;
+                float y = top + (bottom - top) * t;
+                // Hung a little off the round body, flaring toward the hem.
+                float aboveCentre = CapeAttachHeight + y;
+                float surface = MathF.Sqrt(MathF.Max(0f, CapeBodyRadius * CapeBodyRadius - aboveCentre * aboveCentre));
+                float radius = MathF.Max(surface + 0.04f, 0.34f + 0.14f * t) - (outer ? 0f : thickness);
+                float halfArc = (48f + 26f * t) * TrackKit.Deg;
+                for (int i = 0; i <= columns; i++)
+                {
+                    float a = -halfArc + 2f * halfArc * i / columns;
+                    var across = new Vector3(MathF.Sin(a), 0f, -MathF.Cos(a));
+                    vertices.Add(new Vector3(across.X * radius, y, CapeBodyDepth + across.Z * radius));
+                    // The flare tilts the outer side a little downward.
+                    var n = Vector3.Normalize(across - new Vector3(0f, 0.2f, 0f));
+                    normals.Add(outer ? n : -n);
+                    uv.Add(new Vector2((float)i / columns, 1f - t));
+                }
+            }
+            for (int j = 0; j < rows; j++)
+            {
+                for (int i = 0; i < columns; i++)
+                {
+                    // Seen from outside (behind the runner) column i runs left to right and row j top to bottom.
+                    int topLeft = start + j * (columns + 1) + i, topRight = topLeft + 1;
+                    int bottomLeft = topLeft + columns + 1, bottomRight = bottomLeft + 1;
+                    if (outer) triangles.AddRange(new[] { bottomLeft, topLeft, topRight, bottomLeft, topRight, bottomRight });
+                    else triangles.AddRange(new[] { bottomRight, topRight, topLeft, bottomRight, topLeft, bottomLeft });
+                }
+            }
+        }
+        var mesh = new Mesh { name = "Level_CapeCloth", vertices = vertices.ToArray(), normals = normals.ToArray(), uv = uv.ToArray(), triangles = triangles.ToArray() };
+        mesh.RecalculateBounds();
+        return mesh;
     }
 
     private static AnimationClip Legacy(string name, float length)

@@ -66,7 +66,13 @@ public static partial class RunSceneBuilder
         {
             rig._pounceCamera = inStage.PounceCamera;
             rig._pounceCameraAnimator = inStage.PounceAnimator;
-            rig._pounceFader = inStage.Fader;
+            if (inStage.Fader is { } fader)
+            {
+                // In front of the gameplay camera's own lens: it covers that camera's whole view while the camera
+                // flies to the cut-scene, never showing as a card in the world.
+                fader.transform.SetParent(camGo.transform, false);
+                rig._pounceFader = fader;
+            }
             rig._screenFlash = inStage.ScreenFlash;
             rig._powA = inStage.Pow;
             rig._groundPoundFX = inStage.GroundPound;
