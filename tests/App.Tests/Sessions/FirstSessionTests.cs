@@ -123,7 +123,7 @@ public sealed class FirstSessionTests
                 // A power-up taken shows on the character.
                 powered = true;
                 var type = game.powerUps.ActivePowerups[0].PowerupType;
-                s.Until(() => PowerUpShown(player, type), 1f, "the " + type + " visual on the character");
+                s.Until(() => ScriptedPlay.PowerUpShown(player, type), 1f, "the " + type + " visual on the character");
                 goals &= ~RunGoal.PowerUps;
             }
             if (goals.HasFlag(RunGoal.Stumble) && game.tileMover!.Damaged && !player.Died)
@@ -208,21 +208,6 @@ public sealed class FirstSessionTests
     // The dizzy stars turn round the character's head after a stumble.
     private static bool Dizzy() =>
         Object.FindObjectsOfType<PlayerDamagedEffect>().Any(e => e.FxTimer > 0f && e._dizzyFX is { isPlaying: true } && e._dizzyFX.gameObject.activeInHierarchy);
-
-    // The visual of a power-up type on the character (types without one count as shown).
-    private static bool PowerUpShown(Runner_Player inPlayer, PowerupType inType)
-    {
-        var shown = inType switch
-        {
-            PowerupType.MAGNET => inPlayer._attachedMagnetFX,
-            PowerupType.ARMOR => inPlayer._attachedShieldFX,
-            PowerupType.MULTIPLIER => inPlayer._attachedMultiplierFX,
-            PowerupType.SPRING_SHOES => inPlayer._attachedSpringShoesFX,
-            _ => null,
-        };
-        bool hasVisual = inType is PowerupType.MAGNET or PowerupType.ARMOR or PowerupType.MULTIPLIER or PowerupType.SPRING_SHOES;
-        return !hasVisual || shown.IsAlive() && shown!.activeInHierarchy;
-    }
 
     // The continue offer, paid with the pizza slice the profile is given for it.
     private static void TakeTheContinue(Session s)
