@@ -31,7 +31,7 @@ public static class WindowBench
 
     public static int Run(string[] args)
     {
-        int warmup = 60, frames = 600, limit = 20000, width = 1280, height = 720, handOver = -1, seed = -1;
+        int warmup = 60, frames = 600, limit = 20000, width = 1280, height = 720, handOver = -1, seed = -1, fromMetres = 0, startAt = -1;
         string? screenshot = null;
         bool compare = false, takeCensus = false, allocCensus = false, pixelCensus = false, abVertexLight = false;
         // Per turn (0 on, 1 off): frames, frame ticks, swap ticks, CPU of the other threads.
@@ -61,6 +61,8 @@ public static class WindowBench
                 case "--hand-over": handOver = v; break;
                 // The same track and frames from run to run (each frame 1/60 s of game time), so screenshots of two builds show the same scene.
                 case "--seed": seed = v; break;
+                // Measures from the first frame past that distance (and the warm-up): "--from-metres 1000" is the steady run past its first kilometre.
+                case "--from-metres": fromMetres = v; break;
                 default: Console.Error.WriteLine("unknown option " + args[i - 1]); return 2;
             }
         }
@@ -101,7 +103,8 @@ public static class WindowBench
                 if (game.player != null) game.player.godMode = true;
             }
             long now = Stopwatch.GetTimestamp();
-            int sinceRun = host.framesRun - runningAt;
+            if (startAt < 0 && host.framesRun - runningAt >= warmup && (game?.CurrentDistance ?? 0) >= fromMetres) startAt = host.framesRun;
+            int sinceRun = startAt < 0 ? -1 : host.framesRun - startAt + warmup;
             if (sinceRun == warmup)
             {
                 device0 = host.device.deviceTicks;
@@ -172,7 +175,7 @@ public static class WindowBench
         double per(long count) => count / (double)Math.Max(1, measured);
         void Line(string name, string value) => Console.WriteLine("  " + name.PadRight(30) + value);
         Console.WriteLine(string.Create(inv,
-            $"window bench: the run, {Screen.width}x{Screen.height}, {measured} frames after {warmup} frames of running ({meshRenderers} mesh renderers, {game?.CurrentDistance ?? 0} m run, quality {DeviceQualityName()})"));
+            $"window bench: the run, {Screen.width}x{Screen.height}, {measured} frames after {warmup} frames of running{(fromMetres > 0 ? $" and {fromMetres} m" : "")} ({meshRenderers} mesh renderers, {game?.CurrentDistance ?? 0} m run, quality {DeviceQualityName()})"));
         var cam = Camera.main;
         Console.WriteLine(string.Create(inv, $"  fog {RenderSettings.fogStartDistance:F0}-{RenderSettings.fogEndDistance:F0} m, colour {RenderSettings.fogColor}, camera far plane {cam?.farClipPlane ?? 0:F0} m, background {cam?.backgroundColor}"));
         Line("fps median", median.ToString("F1", inv));
