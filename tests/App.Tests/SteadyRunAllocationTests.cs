@@ -132,12 +132,8 @@ public sealed class SteadyRunAllocationTests : IDisposable
     public void After_the_first_kilometre_600_running_frames_with_swipes_and_jumps_allocate_nothing_and_collect_no_gen0()
     {
         Critterfold.Engine.Random.InitState(7);
-        _game.StartToTheMenu();
+        _game.StartUnhurtRun();
         var game = ShippedGame.Game;
-        _game.Until(() => game.RunAssetsPrepared, 20f, "the level and its characters loaded");
-        _game.PressPlay();
-        _game.Until(() => game.PlayerIsRunning && ShippedGame.Player.RunnerMesh != null, 15f, "the run after its intro");
-        ShippedGame.Player.godMode = true;
         var generator = game.levelGenerator!;
         var pools = game.poolManager!;
         while (game.CurrentDistance < 1000) Play(60);
