@@ -34,14 +34,26 @@ public class RandomObject : Behaviour
         int index = Random.Range(0, spawnedItems.Length);
         var item = spawnedItems[index];
         if (!item.IsAlive()) return;
+        if (_copies.Length != spawnedItems.Length) Array.Resize(ref _copies, spawnedItems.Length);
+        var copy = _copies[index];
+        if (!copy.IsAlive())
+        {
+            _spawnedObject = _copies[index] = NewCopy(item!);
+            return;
+        }
         // At the spawn point and parented to it, switched on as the item is, as a new copy would be.
-        var copy = Copy(index);
-        var t = copy.transform;
+        var t = copy!.transform;
         t.SetParent(SpawnPoint, false);
         t.localPosition = Vector3.Zero;
         t.localRotation = Quaternion.Identity;
         copy.SetActive(item!.activeSelf);
         _spawnedObject = copy;
+    }
+
+    private GameObject NewCopy(GameObject inItem)
+    {
+        var at = SpawnPoint;
+        return Instantiate(inItem, at.position, at.rotation, at);
     }
 
     private Transform SpawnPoint => spawnLocation.IsAlive() ? spawnLocation!.transform : transform;
@@ -52,19 +64,14 @@ public class RandomObject : Behaviour
         inCopy.transform.SetParent(transform, false);
     }
 
-    /// <summary>Makes the copy of every item now (a pool makes its spares ahead with them).</summary>
+    /// <summary>Makes the copy of every item now, put away (a pool makes its spares ahead with them).</summary>
     public void MakeItemsAhead()
     {
-        for (int i = 0; i < spawnedItems.Length; i++)
-            if (spawnedItems[i].IsAlive()) Copy(i);
-    }
-
-    private GameObject Copy(int inIndex)
-    {
         if (_copies.Length != spawnedItems.Length) Array.Resize(ref _copies, spawnedItems.Length);
-        if (_copies[inIndex].IsAlive()) return _copies[inIndex]!;
-        var copy = Instantiate(spawnedItems[inIndex]!, transform);
-        PutAway(copy);
-        return (_copies[inIndex] = copy)!;
+        for (int i = 0; i < spawnedItems.Length; i++)
+        {
+            if (!spawnedItems[i].IsAlive() || _copies[i].IsAlive()) continue;
+            PutAway(_copies[i] = NewCopy(spawnedItems[i]!));
+        }
     }
 }
