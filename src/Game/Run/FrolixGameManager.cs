@@ -212,6 +212,9 @@ public partial class FrolixGameManager : Behaviour
         FrolixAudioManager.PlayVerundaAmbientSfx();
     }
 
+    /// <summary>The windows that open while the player runs on, without the run stopping.</summary>
+    public static readonly string[] RunWindowIDs = { ObjectiveController.NotificationWindowID };
+
     private IEnumerator FillMenuTrack()
     {
         var generator = levelGenerator;
@@ -226,6 +229,8 @@ public partial class FrolixGameManager : Behaviour
         if (generator.IsAlive()) generator!.PrepareForDrawing();
         // And every sound it can play is cached, so none is read and decoded when first heard.
         if (FrolixAudioManager.instance is { } audio && audio.IsAlive()) yield return audio.PreCacheLoadedSounds();
+        // The windows a run opens by itself have their templates decoded now, not when they first show.
+        foreach (var id in RunWindowIDs) yield return CoreWindowManager.PreloadBundledWindow(id);
         RunAssetsPrepared = true;
     }
 
