@@ -56,4 +56,31 @@ public sealed class RunEventAllocationTests : IDisposable
         Assert.True(open < making + 24 * 1024, $"the open allocated {open} B on the main thread; making the window alone {making} B; kept before: {kept}");
         Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
     }
+
+    private static List<GameObject> Instances(PoolManager.cArtSetPool inSlot) => inSlot.objectPools.Values.SelectMany(p => p.all).ToList();
+
+    [Fact]
+    public void The_art_set_a_trigger_brings_in_past_the_first_kilometre_takes_instances_made_while_the_level_loaded()
+    {
+        Run();
+        var game = ShippedGame.Game;
+        var pools = game.poolManager!;
+        var generator = game.levelGenerator!;
+        // Everything waiting asleep with the spares before the trigger: what the level made ahead.
+        var madeAhead = Enumerable.Range(0, pools.transform.Find("Spares")?.childCount ?? 0).Select(i => pools.transform.Find("Spares")!.GetChild(i).gameObject).ToHashSet();
+        var start = pools.artSetPoolList.Select(s => s.artSetName).ToList();
+        Assert.NotEmpty(madeAhead);
+        _game.Until(() => game.CurrentDistance >= 900, 240f, "close to the first transition");
+        long bytes = Bytes(() => _game.Until(() => !generator.IsLoadingArtSets && !pools.IsGrowingAhead &&
+                                                   pools.artSetPoolList.All(s => s.objectPools.Count > 0), 60f, "the next art set loaded and grown"));
+
+        var brought = pools.artSetPoolList.Single(s => !start.Contains(s.artSetName));
+        var made = Instances(brought).Where(i => !madeAhead.Contains(i)).Select(i => i.name).ToList();
+        Assert.True(made.Count == 0, "made in the run: " + string.Join(", ", made.Distinct()));
+        Assert.True(game.PlayerIsRunning, "the run ended");
+        // Making the art set's pools in the run cost about 5 MB; what stays is the run itself over these seconds
+        // (rows placed, sounds, the pools' own tables).
+        Assert.True(bytes < 512 * 1024, $"from 900 m to the art set grown the main thread allocated {bytes} B");
+        Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
+    }
 }
