@@ -282,6 +282,37 @@ public class BundleLoadingTests : BundleTest
     }
 
     [Fact]
+    public void A_bundle_kept_for_reopening_hands_what_it_loaded_to_the_next_open_of_the_same_file_only()
+    {
+        var (_, prop, _) = PropAndLevel();
+        var path = Folder["bundles/android_props_barrel.bnd"];
+        var props = AssetBundle.GetAllLoadedAssetBundles().First(b => b.name == "android_props_barrel");
+        var template = props.LoadAsset<GameObject>(prop)!;
+        props.keepLoadsForReopen = true;
+        props.Unload(false);
+
+        // The same file again: the template comes back decoded, and this open keeps the setting.
+        var again = AssetBundle.LoadFromFile(path)!;
+        Assert.Same(template, again.LoadAsset<GameObject>(prop));
+        Assert.True(again.keepLoadsForReopen);
+        again.Unload(false);
+
+        // Another file under the same ID (a new build of the bundle) loads afresh.
+        var catalog = new ContentCatalog();
+        var rebuilt = catalog.Bundle("Props/Barrel");
+        rebuilt.AddTemplate(prop, Template("Barrel"), "test");
+        Assert.Equal(path, WriteAll(catalog)[rebuilt.Id]);
+        var third = AssetBundle.LoadFromFile(path)!;
+        var fresh = third.LoadAsset<GameObject>(prop)!;
+        Assert.NotSame(template, fresh);
+        Assert.Equal(0, fresh.transform.childCount);
+        Assert.False(third.keepLoadsForReopen);
+        third.Unload(true);
+        Assert.False(fresh.IsAlive());
+        Assert.True(template.IsAlive());
+    }
+
+    [Fact]
     public void Unloading_keeps_or_destroys_what_was_loaded()
     {
         Log.Expect("The bundle 'android_props_barrel' has been unloaded");
