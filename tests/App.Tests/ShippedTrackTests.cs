@@ -142,9 +142,10 @@ public sealed class ShippedTrackTests : IDisposable
     }
 
     // Seed 1's track meets a crab at speed on the beach: the contact is first seen with the crab's near face already past
-    // the runner's middle, which is still a hit from ahead.
+    // the runner's middle, which is still a hit from ahead. Seed 4's track, like seed 1's, lays nothing in the runner's
+    // lane on the water and on the gap it runs into.
     [Theory]
-    [InlineData(TrackSeed)]
+    [InlineData(4)]
     [InlineData(1)]
     public void A_long_run_crosses_to_the_beach_and_back_where_a_runner_who_does_not_jump_falls_into_water_and_then_into_a_gap(int inSeed)
     {

@@ -221,6 +221,30 @@ public class BundleLoadingTests : BundleTest
         Assert.Empty(Errors);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_asynchronous_open_of_a_file_already_read_ahead_is_done_at_once_unless_the_file_changed_since(bool changed)
+    {
+        var (path, prop) = Crate(1, "first");
+        AssetBundle.Prefetch(path);
+        AwaitPrefetch(path);
+        if (changed)
+        {
+            var (newer, _) = Crate(2, "second");
+            File.Copy(newer, path, overwrite: true);
+            File.SetLastWriteTimeUtc(path, File.GetLastWriteTimeUtc(path).AddSeconds(5));
+        }
+
+        var open = AssetBundle.LoadFromFileAsync(path);
+        // Nothing is left for a worker: no frame passes before the bundle is there. A changed file is read afresh on one.
+        Assert.Equal(!changed, open.isDone);
+        StepUntilDone(open);
+        Assert.Equal(changed ? 0 : 1, Critterfold.Engine.Content.ContentState.Current.PrefetchesUsed);
+        Assert.Equal(changed ? 2 : 1, open.assetBundle!.LoadAsset<GameObject>(prop)!.GetComponent<Kit>()!.number);
+        Assert.Empty(Errors);
+    }
+
     [Fact]
     public void A_missing_file_read_ahead_fails_its_open_with_the_usual_line()
     {
