@@ -112,6 +112,8 @@ public partial class FrolixGameManager : Behaviour
     public AISpawner? AISpawner => _aiSpawner;
     /// <summary>Whether everything the run can show is loaded and on the graphics device (the menu track filled, the characters in).</summary>
     public bool RunAssetsPrepared { get; private set; }
+    // The menu window of the last set-up is open (or could not be): what the menu does not need waits for it.
+    private bool _menuUp;
     // Resets to the menu so far: a run's results tell by it whether the track is still that run's.
     private int _resets;
     public SpecialPickupSpawner? SpecialPickupSpawner => _specialPickupSpawner;
@@ -195,6 +197,7 @@ public partial class FrolixGameManager : Behaviour
     /// <summary>The scene's set-up: the camera on, the generator initialised, then the menu or (on a retry) the intro.</summary>
     private IEnumerator SetupRoutine(bool inAutoStart)
     {
+        _menuUp = false;
         if (gameCamera.IsAlive()) gameCamera!.gameObject.SetActive(true);
         yield return null;
         if (levelGenerator.IsAlive()) levelGenerator!.InitLevelGenerator();
@@ -209,7 +212,7 @@ public partial class FrolixGameManager : Behaviour
         }
         else
         {
-            OpenRunWindow<UI_Window>(MainWindowID);
+            OpenRunWindow<UI_Window>(MainWindowID, window => OnceOpenComplete(window, () => _menuUp = true), () => _menuUp = true);
             FrolixAudioManager.PlayMusicMainMenu();
         }
         FrolixAudioManager.PlayVerundaAmbientSfx();
@@ -228,6 +231,10 @@ public partial class FrolixGameManager : Behaviour
         yield return RunnerMesh.PreloadRunCharacters(RunFriends());
         // The global templates still queued load with the start art sets, 25 a frame; the fill is done after them.
         while (generator.IsAlive() && generator!.IsStartFilling) yield return null;
+        // The uploads and the sounds are for the run, not the menu: their long frames wait until the menu is open.
+        while (!_menuUp && !_running) yield return null;
+        // Not in the frame the menu first shows open, either.
+        yield return null;
         // Loaded and filled: everything the run can show goes to the graphics device now, not on its first draw.
         if (generator.IsAlive()) generator!.PrepareForDrawing();
         // And every sound it can play is cached, so none is read and decoded when first heard.
