@@ -7,9 +7,9 @@ public sealed class ScriptedPlayTests
     [Theory]
     [InlineData("0 steer flying", "input script line 1: the pilot steers for letters, powerups, stumble, pounce or water (or 'steer off'), not 'flying'")]
     [InlineData("wait running\n0.5 steer letters off", "input script line 2: the pilot steers for letters, powerups, stumble, pounce or water (or 'steer off'), not 'off'")]
-    [InlineData("wait weather sunny", "input script line 1: no wait 'weather sunny' (window NAME, scene NAME, running, letter lit, dizzy, pounce, caught, riding, on foot, lost in water)")]
+    [InlineData("wait weather sunny", "input script line 1: no wait 'weather sunny' (window NAME, scene NAME, running, letter lit, dizzy, pounce, caught, riding, on foot, lost in water, powered)")]
     [InlineData("# first\nwait window", "input script line 2: a wait for a window names it")]
-    [InlineData("wait caught now", "input script line 1: no wait 'caught now' (window NAME, scene NAME, running, letter lit, dizzy, pounce, caught, riding, on foot, lost in water)")]
+    [InlineData("wait caught now", "input script line 1: no wait 'caught now' (window NAME, scene NAME, running, letter lit, dizzy, pounce, caught, riding, on foot, lost in water, powered)")]
     public void A_steer_or_a_wait_the_app_does_not_know_is_refused_with_its_line(string text, string message)
     {
         var e = Assert.Throws<InputScriptException>(() => ScriptedPlay.Parse(text, null, ScriptedPlay.Condition));

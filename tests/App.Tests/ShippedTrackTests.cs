@@ -59,6 +59,9 @@ public sealed class ShippedTrackTests : IDisposable
     // jump, space only taps), and when asked the player swipes into the lane of the nearest letter ahead.
     private void PlayFrame()
     {
+        // The first lure the runner takes explains itself and holds the run until its OK.
+        if (IsOpen(FrolixGameManager.AttractorTutorialWindowID))
+            ((UI_Window_AttractorTutorial)CoreWindowManager.GetWindow(FrolixGameManager.AttractorTutorialWindowID)!).BtnClicked_Ok();
         Player.godMode = true;
         if (Player.OnGround && NextHazard(out _) is > 0.5f and < 4f) _input.Press(KeyCode.UpArrow);
         else if (_steerToLetters && !Player.IsChangingLanes && NearestLetterLane() is int lane && lane != Player.TargetLaneIndex)

@@ -260,8 +260,10 @@ public sealed class RunPilot
         return true;
     }
 
+    // A new player meets power-ups only after a journey sign and a lure were taken, so those count as on the way.
     private static bool Wanted(FrolixTagObject_Pickup inPickup, RunGoal inGoals) =>
-        (inGoals.HasFlag(RunGoal.Letters) && inPickup is FrolixTagObject_Letter) || (inGoals.HasFlag(RunGoal.PowerUps) && inPickup is FrolixTagObject_Powerup);
+        (inGoals.HasFlag(RunGoal.Letters) && inPickup is FrolixTagObject_Letter)
+        || (inGoals.HasFlag(RunGoal.PowerUps) && inPickup is FrolixTagObject_Powerup or FrolixTagObject_StateSign or FrolixTagObject_Attractor);
 
     private void Add(Kind inKind, Bounds inBounds, float inZ, float inClosing)
     {

@@ -19,12 +19,14 @@ public sealed class ScriptedPlay : IInputSource
     /// The waits a script can use, and whether each names something: a window open, the active scene, a run on, a
     /// collected letter lit in the HUD's word, the stars of a stumble round the character's head, the chased critter
     /// being pounced on named on the screen, a critter caught in this run, a run on with or without a vehicle, the
-    /// vehicle lost in a water strip (not to an obstacle) and the run going on without it.
+    /// vehicle lost in a water strip (not to an obstacle) and the run going on without it, a power-up on and shown on
+    /// the character.
     /// </summary>
     public static readonly IReadOnlyList<(string name, bool takesName)> Waits = new[]
     {
         ("window", true), ("scene", true), ("running", false), ("letter lit", false), ("dizzy", false),
         ("pounce", false), ("caught", false), ("riding", false), ("on foot", false), ("lost in water", false),
+        ("powered", false),
     };
 
     private readonly InputScript _script;
@@ -162,8 +164,24 @@ public sealed class ScriptedPlay : IInputSource
             "riding" => running && game!.player is { Died: false, Vehicle: not null },
             "on foot" => running && game!.player is { Died: false, Vehicle: null },
             "lost in water" => running && game!.player is { Died: false, Vehicle: null } && HostState.Get<HostStatics>().lostInWater,
+            "powered" => running && game!.player is { } player && game.powerUps is { ActivePowerups.Count: > 0 } powers && PowerUpShown(player, powers.ActivePowerups[0].PowerupType),
             _ => false,
         };
+    }
+
+    /// <summary>Whether the character wears the power-up's visual (the kinds without one count as shown).</summary>
+    public static bool PowerUpShown(Runner_Player inPlayer, PowerupType inType)
+    {
+        var shown = inType switch
+        {
+            PowerupType.MAGNET => inPlayer._attachedMagnetFX,
+            PowerupType.ARMOR => inPlayer._attachedShieldFX,
+            PowerupType.MULTIPLIER => inPlayer._attachedMultiplierFX,
+            PowerupType.SPRING_SHOES => inPlayer._attachedSpringShoesFX,
+            _ => null,
+        };
+        bool hasVisual = inType is PowerupType.MAGNET or PowerupType.ARMOR or PowerupType.MULTIPLIER or PowerupType.SPRING_SHOES;
+        return !hasVisual || shown.IsAlive() && shown!.activeInHierarchy;
     }
 
     private static UI_Window_GameplayHUD? Hud() =>

@@ -13,8 +13,8 @@ namespace Critterfold.Tests.Sessions;
 public sealed class FirstSessionTests
 {
 
-    // A track the pilot gets through on both tiers, from the letters to the catch.
-    private const int Seed = 8;
+    // A track the pilot gets through on both tiers, from the letters to the catch and the power-up after it.
+    private const int Seed = 4;
 
     [Fact]
     public void The_first_session_as_shipped() => PlayFirstSession(null);
@@ -78,10 +78,9 @@ public sealed class FirstSessionTests
         // The pilot plays on: letters, a power-up, a stumble.
         var pilot = new RunPilot();
         // One after another: letters and a stumble come early on every track (the letters first: after a stumble any
-        // hit ends the run for a while), the first chased critter later, to be pounced on and caught; a power-up is
-        // steered for as it comes.
-        var goals = RunGoal.Letters | RunGoal.Stumble | RunGoal.Pounce;
-        var extra = RunGoal.PowerUps;
+        // hit ends the run for a while), the first chased critter later, to be pounced on and caught. Special pickups
+        // start after the first catch, a journey sign and a lure before any power-up, so the power-up comes last.
+        var goals = RunGoal.Letters | RunGoal.Stumble | RunGoal.Pounce | RunGoal.PowerUps;
         int continues = 0, suns0 = Session.Profile.Suns;
         int letters = 0;
         string lastLook = "";
@@ -90,18 +89,26 @@ public sealed class FirstSessionTests
         while (goals != RunGoal.None)
         {
             // Bounded by game time, not the wall clock, so a loaded machine plays the same session.
-            Assert.True(Time.frameCount < runFrames, "the run's goals were not all met: " + goals + " at " + game.CurrentDistance + "; errors: " + string.Join("\n", s.Errors));
+            Assert.True(Time.frameCount < runFrames, "the run's goals were not all met: " + goals + " at " + game.CurrentDistance + SpecialPickups(game) + "; errors: " + string.Join("\n", s.Errors));
             if (Session.IsOpen(FrolixGameManager.SaveMeWindowID))
             {
                 // The only continue of the session, paid with a slice the profile is given for it.
-                Assert.True(continues == 0, "a second fatal hit came before the run's goals: " + goals + " at " + game.CurrentDistance + " on " + game.levelGenerator!.collidedObject?.name + " pets " + pilot.PetsSeen + " pounces " + pilot.Pounces + " last look " + lastLook + "\n" + pilot.Traced);
+                Assert.True(continues == 0, "a second fatal hit came before the run's goals: " + goals + " at " + game.CurrentDistance + SpecialPickups(game) + " on " + game.levelGenerator!.collidedObject?.name + " pets " + pilot.PetsSeen + " pounces " + pilot.Pounces + " last look " + lastLook + "\n" + pilot.Traced);
                 TakeTheContinue(s);
                 continues++;
                 continue;
             }
+            if (Session.IsOpen(FrolixGameManager.AttractorTutorialWindowID))
+            {
+                // The first lure taken explains itself and holds the run until its OK.
+                s.Tap(FrolixGameManager.AttractorTutorialWindowID, nameof(UI_Window_AttractorTutorial.BtnClicked_Ok));
+                s.UntilClosed(FrolixGameManager.AttractorTutorialWindowID);
+                Assert.True(Session.Profile.HasCollectedAttractor, "the lure taken is not recorded");
+                continue;
+            }
             lastLook = RunPilot.Ahead();
             var now = goals.HasFlag(RunGoal.Letters) ? RunGoal.Letters : goals.HasFlag(RunGoal.Stumble) ? RunGoal.Stumble : goals;
-            pilot.Step(s, now | extra);
+            pilot.Step(s, now);
             if (s.Heard.Count(h => h == FrolixEventID.OnLetterCollected) > letters)
             {
                 letters = s.Heard.Count(h => h == FrolixEventID.OnLetterCollected);
@@ -116,7 +123,8 @@ public sealed class FirstSessionTests
                 // A power-up taken shows on the character.
                 powered = true;
                 var type = game.powerUps.ActivePowerups[0].PowerupType;
-                s.Until(() => PowerUpShown(player, type), 1f, "the " + type + " visual on the character");
+                s.Until(() => ScriptedPlay.PowerUpShown(player, type), 1f, "the " + type + " visual on the character");
+                goals &= ~RunGoal.PowerUps;
             }
             if (goals.HasFlag(RunGoal.Stumble) && game.tileMover!.Damaged && !player.Died)
             {
@@ -138,7 +146,7 @@ public sealed class FirstSessionTests
                 goals &= ~RunGoal.Pounce;
             }
         }
-        Assert.True(stumbled && letters > 0 && caught, "stumbled " + stumbled + " letters " + letters + " caught " + caught);
+        Assert.True(stumbled && letters > 0 && caught && powered, "stumbled " + stumbled + " letters " + letters + " caught " + caught + " powered " + powered);
         s.Until(() => hud._coinsText!.text == game.CoinsCollectedDuringRun.ToString(System.Globalization.CultureInfo.InvariantCulture), 1f, "the HUD showing the suns");
 
         // A fatal hit: the pilot stops dodging.
@@ -191,24 +199,15 @@ public sealed class FirstSessionTests
         s.AssertNoErrors();
     }
 
+    // Where the special pickups stand: a new player meets a journey sign and a lure before any power-up.
+    private static string SpecialPickups(FrolixGameManager inGame) =>
+        " (score " + inGame.CurrentScoreDistance + ", next special pickup at " + inGame.SpecialPickupSpawner?.NextSpawnDistance + ", journey " + Session.Profile.JourneyProgress
+        + ", lure taken " + Session.Profile.HasCollectedAttractor + ", on the track: " + string.Join(", ", Object.FindObjectsOfType<FrolixTagObject_SpecialPickup>()
+            .Where(p => p.SpawnedObject != null).Select(p => p.SpawnedObject!.name + "@" + (int)p.transform.position.Z)) + ")";
+
     // The dizzy stars turn round the character's head after a stumble.
     private static bool Dizzy() =>
         Object.FindObjectsOfType<PlayerDamagedEffect>().Any(e => e.FxTimer > 0f && e._dizzyFX is { isPlaying: true } && e._dizzyFX.gameObject.activeInHierarchy);
-
-    // The visual of a power-up type on the character (types without one count as shown).
-    private static bool PowerUpShown(Runner_Player inPlayer, PowerupType inType)
-    {
-        var shown = inType switch
-        {
-            PowerupType.MAGNET => inPlayer._attachedMagnetFX,
-            PowerupType.ARMOR => inPlayer._attachedShieldFX,
-            PowerupType.MULTIPLIER => inPlayer._attachedMultiplierFX,
-            PowerupType.SPRING_SHOES => inPlayer._attachedSpringShoesFX,
-            _ => null,
-        };
-        bool hasVisual = inType is PowerupType.MAGNET or PowerupType.ARMOR or PowerupType.MULTIPLIER or PowerupType.SPRING_SHOES;
-        return !hasVisual || shown.IsAlive() && shown!.activeInHierarchy;
-    }
 
     // The continue offer, paid with the pizza slice the profile is given for it.
     private static void TakeTheContinue(Session s)

@@ -13,8 +13,8 @@ public sealed class WindowScriptTests
     private static string Script(string inName) => File.ReadAllText(Path.Combine(RepoPaths.Root, ".ci", inName));
 
     [Theory]
-    [InlineData(17)]
-    public void The_first_window_session_plays_to_its_end_with_a_catch_a_continue_and_a_retry(int seed)
+    [InlineData(7)]
+    public void The_first_window_session_plays_to_its_end_with_a_catch_a_power_up_a_continue_and_a_retry(int seed)
     {
         using var s = Session.Fresh(seed);
         var caught = new List<PimboDef>();
@@ -22,10 +22,11 @@ public sealed class WindowScriptTests
         s.Start();
         var play = s.Play(Script("session1.input"));
         int slicesSpent = 0, lastSlices = 0;
-        bool menuSeen = false;
+        bool menuSeen = false, powered = false;
         bool ended = s.Host.StepUntil(() =>
         {
             menuSeen |= Session.IsOpen(FrolixGameManager.MainWindowID);
+            powered |= ScriptedPlay.Condition("powered");
             if (menuSeen && UserInfoManager.instance is { } profile)
             {
                 if (profile.PizzaSlices < lastSlices) slicesSpent += lastSlices - profile.PizzaSlices;
@@ -33,11 +34,12 @@ public sealed class WindowScriptTests
             }
             return play.finished;
         }, (int)(400f / Session.Frame));
-        Assert.True(ended, "the script stalled waiting for " + play.script.waitingFor + "; open: " + Session.OpenWindows() + "; steering: " + play.steering + "\n" + string.Join("\n", s.Errors));
+        Assert.True(ended, "the script stalled waiting for " + play.script.waitingFor + "; open: " + Session.OpenWindows() + "; steering: " + play.steering + "\n" + string.Join("\n", s.Errors) + "\nthe script's log:\n" + s.ScriptLines + "\nthe last hit: " + Session.Game.levelGenerator?.collidedObject?.name + " at " + Session.Game.CurrentDistance + "\nthe pilot's last looks:\n" + play.pilot.Traced);
         s.AssertNoErrors();
         // The slices came from the debug window; one continue took some; the catch is in the collection; the retry runs.
         Assert.True(slicesSpent > 0, "no continue was paid for");
         Assert.Contains(Session.Profile.PimboInventory, p => caught.Contains(p.Def));
+        Assert.True(powered && Session.Profile.HasCollectedAttractor, "no lure and power-up were taken");
         Assert.True(Session.Game.PlayerIsRunning && Session.Game.CurrentDistance > 0, "the retry's run is not on");
         Assert.True(play.pilot.LaneChanges + play.pilot.Jumps + play.pilot.Slides > 0 && play.pilot.Pounces > 0, "the pilot made no move");
     }

@@ -158,6 +158,37 @@ public class TrackDataTests : BundleTest
         Assert.Empty(tooClose);
     }
 
+    // A special pickup falls due every couple of thousand score-distance units and waits for the next placeholder
+    // the track lays, so every long stretch of the run lays them closer than the shortest interval, on average.
+    [Fact]
+    public void Every_long_stretch_of_the_authored_track_lays_special_pickup_placeholders_closer_than_they_fall_due()
+    {
+        var (source, _, _) = TrackDataRecipe.Read(Authored);
+        Assert.Empty(source.Errors);
+        float Chart(string id, string column)
+        {
+            var table = Critterfold.Tests.Data.ShippedCharts.Only("GlobalChart", id);
+            return float.Parse(table.Rows.Single().Values[table.Header.ToList().IndexOf(column)], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        float interval = Chart(GlobalDefDefines.SPECIALPICKUP_MINSPAWNINTERVAL, "Int") / Chart(GlobalDefDefines.SCOREDISTANCEMULTIPLIER, "Float");
+        Assert.InRange(interval, 100f, 5000f);
+
+        var sparse = new List<string>();
+        int stretches = 0;
+        foreach (var art in source.SpawnData.artSetData)
+            foreach (var d in art.difficultyLists.Where(d => d.endDistance >= 300))
+            {
+                stretches++;
+                var lists = d.spawnListData.Select(e => art.spawnList[e.spawnListIndex]).ToList();
+                float length = lists.Sum(l => l.rows.Count * FrolixData.defaultRowLength);
+                int slots = lists.Sum(l => l.rows.SelectMany(r => r.lanes).SelectMany(c => c.slots).Count(x => x.globalPrefabName == GlobalTemplates.SpecialSlot));
+                float gap = slots == 0 ? float.PositiveInfinity : length / slots;
+                if (gap >= interval) sparse.Add(art.artSetName + " " + d.name + ": one every " + gap + " m");
+            }
+        Assert.True(stretches >= 6, "the scan found " + stretches + " long stretches");
+        Assert.Empty(sparse);
+    }
+
     [Fact]
     public void The_authored_track_passes_and_holds_two_art_sets_of_chase_pathed_spawn_lists_with_rising_difficulty()
     {

@@ -15,6 +15,8 @@ namespace Critterfold.ContentBuild.Bundles.Recipes.Track;
 public static class GlobalTemplates
 {
     public const string Letters = "ABCDEFGHIJKLMNOPQRSTUVWXYZ";
+    /// <summary>The placeholder that asks the special-pickup spawner what to become.</summary>
+    public const string SpecialSlot = "SP_Special";
 
     /// <summary>How far past its bend marker a curve starts to bend the world.</summary>
     public const float CurveStartOffset = 2.5f;
@@ -41,7 +43,7 @@ public static class GlobalTemplates
             case "PB_Bend": return Bend(name);
             case "TR_Curve": return Curve(name);
             case "TR_Transition": return Transition(name);
-            case "SP_Special": return Special(name);
+            case SpecialSlot: return Special(name);
             case FogScrimTemplate.Name: return FogScrimTemplate.Make(k);
             case FrolixTagObject_SpecialPickup.PizzaSliceTemplate: return Pizza(k, name);
             case FrolixTagObject_SpecialPickup.KeyTemplate: return Key(k, name);
