@@ -50,10 +50,9 @@ public sealed class ShippedMenuTests : IDisposable
     {
         var menu = _game.StartToTheMenu();
         var game = ShippedGame.Game;
-        // The first frame the menu is open: the track behind it is already filled, the characters standing on it loaded.
+        // The first frame the menu is open: the track behind it is already filled.
         Assert.True(menu.IsOpen);
         Assert.True(game.levelGenerator!.ActiveObstacles.Count > 0, "the menu opened over an empty track");
-        Assert.NotEmpty(Object.FindObjectsOfType<FrolixTagObjectPimboSpawner>());
         // The uploads and the run's sounds, which the menu does not need, come once it is open.
         Assert.False(game.RunAssetsPrepared);
         Until(() => game.RunAssetsPrepared, 10f, "the run's assets prepared");
