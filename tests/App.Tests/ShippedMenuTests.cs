@@ -82,7 +82,7 @@ public sealed class ShippedMenuTests : IDisposable
         Directory.CreateDirectory(Path.Combine(DataFolder, PlatformServices.InstallIdFileName));
         StartToTheMenu();
         Assert.True(Guid.TryParseExact(PlatformManager.GetDeviceID(), "D", out _));
-        Assert.Contains(_game.Log.Entries, e => e.Type == LogType.Warning && e.Message.StartsWith("Install ID not kept", StringComparison.Ordinal));
+        Assert.Equal(DiagnosticLines.Kept, _game.Log.Entries.Any(e => e.Type == LogType.Warning && e.Message.StartsWith("Install ID not kept", StringComparison.Ordinal)));
         Assert.Empty(Errors);
     }
 

@@ -190,6 +190,7 @@ public sealed class WebRequest : IDisposable
     private async Task RunAsync(WebRequestMessage message, CancellationToken token)
     {
         PendingFile? file = null;
+        bool landed = false;
         WebRequestResult outcome;
         long code = 0;
         string? errorText = null;
@@ -216,26 +217,33 @@ public sealed class WebRequest : IDisposable
             var sink = new Sink(this, (Stream?)file?.Stream ?? _memory!, file != null);
             await transport.SendAsync(message, sink, token).ConfigureAwait(false);
             code = sink.statusCode;
+            lock (_lock)
+            {
+                _headers = sink.headers;
+                if (_memory != null) _data = _memory.ToArray();
+            }
             if (file != null)
             {
-                if (code is >= 200 and < 300 && !token.IsCancellationRequested)
+                if (code is >= 200 and < 300)
                 {
                     try
                     {
-                        // An abort ends the request at once and its owner may clear the files: a request that
-                        // has ended lands nothing after that.
+                        // Landing and ending are one step under the file's lock, which an abort takes too: either the
+                        // abort comes first and nothing lands, or it finds the request already ended with the file in place.
                         lock (_fileLock)
-                            if (!_done) file.Commit();
+                        {
+                            if (!_done)
+                            {
+                                file.Commit();
+                                afterLanding?.Invoke();
+                                landed = Settle(WebRequestResult.Success, code, null);
+                            }
+                        }
                     }
                     catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new StoreException(ex); }
                 }
                 DropFile();
                 file = null;
-            }
-            lock (_lock)
-            {
-                _headers = sink.headers;
-                if (_memory != null) _data = _memory.ToArray();
             }
             if (code >= 400)
             {
@@ -267,7 +275,7 @@ public sealed class WebRequest : IDisposable
             if (file != null) DropFile();
         }
         // Only once the files are settled does the request count as done.
-        Finish(outcome, code, errorText);
+        if (landed || Settle(outcome, code, errorText)) _operation?.Complete();
     }
 
     private static string ConnectionMessage(Exception ex)
@@ -299,10 +307,19 @@ public sealed class WebRequest : IDisposable
     {
         if (_done || !_sent) return;
         _abortRequested = true;
-        Finish(WebRequestResult.ConnectionError, 0, AbortedError);
-        DropFile();
+        bool ended;
+        // Under the file's lock: a transfer landing its file right now ends as a success before this looks.
+        lock (_fileLock)
+        {
+            ended = Settle(WebRequestResult.ConnectionError, 0, AbortedError);
+            DropFile();
+        }
+        if (ended) _operation?.Complete();
         try { _cancel?.Cancel(); } catch (ObjectDisposedException) { }
     }
+
+    // Tests hold a transfer here, its file landed and the request not yet ended, to aim an abort at that moment.
+    internal Action? afterLanding;
 
     // Closes and deletes the part file unless it was landed; only the transfer's own file, only once.
     private void DropFile()
@@ -316,15 +333,21 @@ public sealed class WebRequest : IDisposable
 
     private void Finish(WebRequestResult outcome, long code, string? errorText)
     {
+        if (Settle(outcome, code, errorText)) _operation?.Complete();
+    }
+
+    // Records the end once; false when the request had already ended.
+    private bool Settle(WebRequestResult outcome, long code, string? errorText)
+    {
         lock (_lock)
         {
-            if (_done) return;
+            if (_done) return false;
             _result = outcome;
             if (code != 0 || outcome != WebRequestResult.ConnectionError) _responseCode = code;
             _error = errorText;
             _done = true;
+            return true;
         }
-        _operation?.Complete();
     }
 
     public void Dispose()

@@ -44,6 +44,10 @@ public partial class Runner_Player : Runner, ICollisionEnterHandler, ITriggerEnt
     protected readonly List<FrolixTagObject_Obstacle> _duckedObstacles = new();
     protected readonly Dictionary<string, int> _totalDuckedObstacles = new(StringComparer.Ordinal);
     protected float _timePlayerHitWaterOrAir = float.NegativeInfinity;
+    // The top of the last water volume touched, where a fall into it comes to rest (NaN: none).
+    private float _touchedWaterTop = float.NaN;
+    // Where the body of a runner that fell into water rests; nothing else stops its fall once it has died.
+    private float _waterRestHeight;
     protected Vector3 _prePounceVelocity;
     protected Vector3 _prePounceConstantForce;
 
@@ -113,6 +117,25 @@ public partial class Runner_Player : Runner, ICollisionEnterHandler, ITriggerEnt
     }
 
     // ---------------------------------------------------------------- movement
+
+    protected override void FixedUpdate()
+    {
+        base.FixedUpdate();
+        if (_died && waterAir) RestInWater();
+    }
+
+    // The fall's own sinking and splash are the death animation's, at the surface: the body stops at the water's
+    // depth instead of sinking for ever under its last fall force.
+    private void RestInWater()
+    {
+        var rb = _rigidbody;
+        if (rb == null || rb.isKinematic) return;
+        var p = rb.position;
+        if (p.Y > _waterRestHeight) return;
+        if (p.Y < _waterRestHeight) rb.position = new Vector3(p.X, _waterRestHeight, p.Z);
+        rb.velocity = Vector3.Zero;
+        if (_constantForce != null) _constantForce.force = Vector3.Zero;
+    }
 
     public override void FixedUpdateMovement()
     {
@@ -234,7 +257,7 @@ public partial class Runner_Player : Runner, ICollisionEnterHandler, ITriggerEnt
         if (top - self.Y <= LowContactHeight)
         {
             var water = other.GetComponent<FrolixTagObject_Water>();
-            if (water != null) water.DoCollision(CollisionDirection.FRONT, true, this);
+            if (water != null) TouchWater(water);
             return;
         }
 
@@ -268,7 +291,7 @@ public partial class Runner_Player : Runner, ICollisionEnterHandler, ITriggerEnt
         else
         {
             var water = WaterBelow();
-            if (water != null) water.DoCollision(CollisionDirection.FRONT, true, this);
+            if (water != null) TouchWater(water);
             else collideable.DoCollision(CollisionDirection.FRONT, canDamage, this);
         }
         var grandparent = collision.transform.parent?.parent;
@@ -293,6 +316,14 @@ public partial class Runner_Player : Runner, ICollisionEnterHandler, ITriggerEnt
         if (found != null) return found;
         var body = other.attachedRigidbody;
         return body != null ? body.GetComponent<ICollideableObject>() : null;
+    }
+
+    private void TouchWater(FrolixTagObject_Water inWater)
+    {
+        // Read before the call: the volume switches its collider off when it takes the runner.
+        var box = inWater.Collider;
+        _touchedWaterTop = box.IsAlive() && box!.enabled ? box.bounds.max.Y : float.NaN;
+        inWater.DoCollision(CollisionDirection.FRONT, true, this);
     }
 
     private FrolixTagObject_Water? WaterBelow()
@@ -452,6 +483,12 @@ public partial class Runner_Player : Runner, ICollisionEnterHandler, ITriggerEnt
         if (!godMode && !shield && vehicle == null && _shieldCooldownTimer <= 0f)
         {
             waterAir = inWater;
+            if (inWater)
+            {
+                // A fall met out of any water volume (called directly) rests where it is.
+                _waterRestHeight = float.IsNaN(_touchedWaterTop) ? transform.position.Y : _touchedWaterTop;
+            }
+            _touchedWaterTop = float.NaN;
             DoDeath(DeathType.Fall);
             return;
         }

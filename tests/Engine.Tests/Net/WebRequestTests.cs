@@ -133,6 +133,54 @@ public class WebRequestTests : Critterfold.Tests.ScopedTest
     }
 
     [Fact]
+    public void An_abort_aimed_at_the_moment_the_file_lands_finds_the_request_ended_with_success()
+    {
+        var path = Path.Combine(_folder, "a.bundle");
+        using var request = WebRequest.GetToFile("https://content.example/a", path);
+        Thread? aborter = null;
+        request.afterLanding = () =>
+        {
+            // The owner gives up on the main thread just as the transfer's thread lands the file.
+            aborter = new Thread(request.Abort);
+            aborter.Start();
+            SpinWait.SpinUntil(() => request.isDone, 500);
+        };
+        request.SendWebRequest();
+        Assert.True(SpinWait.SpinUntil(() => request.isDone, 5000));
+        Assert.True(aborter!.Join(5000));
+
+        Assert.Equal((WebRequestResult.Success, (string?)null, 200L), (request.result, request.error, request.responseCode));
+        Assert.Equal("abcd", File.ReadAllText(path));
+        Assert.Equal(new[] { "a.bundle" }, Directory.GetFileSystemEntries(_folder).Select(Path.GetFileName));
+    }
+
+    // The whole body arrives, and the request's timer runs out before the transport hands back.
+    private sealed class LateTimerTransport : IWebTransport
+    {
+        public async Task SendAsync(WebRequestMessage request, IWebResponseSink sink, CancellationToken token)
+        {
+            sink.OnResponse(200, new Dictionary<string, string>(), 2);
+            await sink.WriteAsync("ok"u8.ToArray(), token);
+            await Task.Run(() => token.WaitHandle.WaitOne(5000));
+        }
+    }
+
+    [Fact]
+    public void A_timer_running_out_after_the_whole_body_came_still_lands_what_it_reports_as_success()
+    {
+        WebRequest.transport = new LateTimerTransport();
+        var path = Path.Combine(_folder, "late.db");
+        using var request = WebRequest.GetToFile("https://content.example/late.db", path);
+        request.timeout = 1;
+        request.SendWebRequest();
+        Assert.True(SpinWait.SpinUntil(() => request.isDone, 10000));
+
+        Assert.Equal((WebRequestResult.Success, (string?)null), (request.result, request.error));
+        Assert.Equal("ok", File.ReadAllText(path));
+        Assert.Equal(new[] { "late.db" }, Directory.GetFileSystemEntries(_folder).Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void A_file_that_cannot_be_written_is_a_data_error_and_leaves_nothing()
     {
         File.WriteAllText(Path.Combine(_folder, "blocker"), "a file where a folder should be");

@@ -55,8 +55,6 @@ public class DbgTests : ScopedTest
         { "tag is ignored", () => Dbg.LogError("x", (EDebugPerson)7), LogType.Error, "x", null },
         { "release line", () => Dbg.ReleaseLog("ready"), LogType.Log, "ready", null },
         { "release line with context", () => Dbg.ReleaseLog("ready", Ctx), LogType.Log, "ready", Ctx },
-        { "info", () => Dbg.Log("hello"), LogType.Log, "hello", null },
-        { "warning", () => Dbg.LogWarning("careful", Ctx), LogType.Warning, "careful", Ctx },
         { "static manager form", () => Dbg.MLogError<CoreWidgetManager>("Missing table"), LogType.Error, "# CoreWidget# Missing table", null },
         { "Manager twice", () => Dbg.MLogError<CoreManagerDataManager>("x"), LogType.Error, "# CoreData# x", null },
         { "manager instance", () => Dbg.ManagerLogError(Dbg.ManagerLinePrefix(new Object { name = "CoreBundleManager" }), "Bundle missing"),
@@ -67,6 +65,25 @@ public class DbgTests : ScopedTest
         { "component manager", () => Dbg.ManagerLogError(Dbg.ManagerLinePrefix(new GameObject("CoreChartDataManager").transform), "x"),
             LogType.Error, "#CoreChartData#  (Error) x", null },
     };
+
+    // The diagnostic forms: a release build writes nothing for them.
+    public static TheoryData<string, Action, LogType, string, Object?> DiagnosticLineCases => new()
+    {
+        { "info", () => Dbg.Log("hello"), LogType.Log, "hello", null },
+        { "warning", () => Dbg.LogWarning("careful", Ctx), LogType.Warning, "careful", Ctx },
+    };
+
+    [Theory]
+    [MemberData(nameof(DiagnosticLineCases))]
+    public void Each_diagnostic_form_writes_one_exact_line_where_the_build_keeps_it(string form, Action log, LogType channel, string text, Object? context)
+    {
+        if (DiagnosticLines.Kept) Each_form_writes_one_exact_line(form, log, channel, text, context);
+        else
+        {
+            log();
+            Assert.Empty(_log.Entries);
+        }
+    }
 
     [Theory]
     [MemberData(nameof(LineCases))]
@@ -104,7 +121,7 @@ public class DbgTests : ScopedTest
         var zone = TimeZoneInfo.CreateCustomTimeZone("Plus2", TimeSpan.FromHours(2), "Plus2", "Plus2");
         Clock.SetFixed(new DateTime(2026, 3, 1, 5, 4, 3, DateTimeKind.Utc), zone);
         Dbg.LogWithTime("tick");
-        Assert.Equal("7:04:03 - tick", Assert.Single(_log.Entries).Message);
+        Assert.Equal(DiagnosticLines.Only("7:04:03 - tick"), _log.Messages);
     }
 
     [Fact]
@@ -143,7 +160,7 @@ public class DbgTests : ScopedTest
         Assert.Equal(1, PlayerPrefs.GetInt("DebugVerbose_CoreWidgetManager"));
         Assert.True(Dbg.MIsVerbose(typeof(CoreWidgetManager)));
         Dbg.MLog<GameWidgetManager>("loud");
-        Assert.Equal("# GameWidget# loud", Assert.Single(_log.Entries).Message);
+        Assert.Equal(DiagnosticLines.Only("# GameWidget# loud"), _log.Messages);
 
         Dbg.MSetVerbose<CoreWidgetManager>(false);
         Assert.Equal(0, PlayerPrefs.GetInt("DebugVerbose_CoreWidgetManager", -1));
@@ -187,13 +204,27 @@ public class DbgTests : ScopedTest
         {
             Debug.lineSink = null;
         }
-        Assert.Equal(new[]
-        {
+        Assert.Equal(DiagnosticLines.Only(
             (new Vector3(1, 2, 3), new Vector3(4, 5, 6), Color.red, 0f, true),
             (new Vector3(1, 0, 0), new Vector3(1, 2, 0), Color.green, 0f, true),
             (Vector3.Zero, Vector3.One, Color.blue, 2f, true),
-            (Vector3.Zero, Vector3.One, Color.white, 3f, false),
-        }, recorder.lines);
+            (Vector3.Zero, Vector3.One, Color.white, 3f, false)), recorder.lines);
+    }
+
+    [Fact]
+    public void A_diagnostic_call_evaluates_its_argument_only_where_the_build_keeps_the_line()
+    {
+        Dbg.MSetVerbose<CoreWidgetManager>(true);
+        int evaluated = 0;
+        string Counted() { evaluated++; return "x"; }
+        Dbg.Log(Counted());
+        Dbg.LogWarning(Counted());
+        Dbg.LogWithTime(Counted());
+        Dbg.MLog<CoreWidgetManager>(Counted());
+        // The editor lines never exist in the game.
+        Dbg.EditorLog(Counted());
+        Assert.Equal(DiagnosticLines.Kept ? 4 : 0, evaluated);
+        Assert.Equal(DiagnosticLines.Kept ? 4 : 0, _log.Entries.Count);
     }
 
     [Fact]

@@ -125,7 +125,7 @@ public sealed class AnalyticsFileTests : HostTest
         Assert.Equal(new[] { 1, 2 }, Lines(_service.FilePath).Select(l => l.GetProperty("params").GetProperty("i").GetInt32()));
         Assert.Equal(at == "file" ? new[] { "target.txt" } : Array.Empty<string>(), Directory.GetFileSystemEntries(_outside).Select(Path.GetFileName));
         if (at == "file") Assert.Equal("keep", File.ReadAllText(target));
-        Assert.Single(Log.Entries, e => e.Type == LogType.Warning && e.Message.Contains("was a link", StringComparison.Ordinal));
+        Assert.Equal(DiagnosticLines.Kept ? 1 : 0, Log.Entries.Count(e => e.Type == LogType.Warning && e.Message.Contains("was a link", StringComparison.Ordinal)));
         Assert.Empty(Errors);
     }
 
@@ -138,7 +138,7 @@ public sealed class AnalyticsFileTests : HostTest
         Assert.True(_service.Flush());
         Host.Step();
         Assert.Equal(5, _service.recent.Count);
-        Assert.Single(Log.Entries, e => e.Type == LogType.Warning && e.Message.StartsWith("analytics: event not written", StringComparison.Ordinal));
+        Assert.Equal(DiagnosticLines.Kept ? 1 : 0, Log.Entries.Count(e => e.Type == LogType.Warning && e.Message.StartsWith("analytics: event not written", StringComparison.Ordinal)));
         Assert.Empty(Errors);
     }
 

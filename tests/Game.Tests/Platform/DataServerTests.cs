@@ -332,8 +332,8 @@ public sealed class DataServerTests : IDisposable
         Vennet.login("alice", Password);
         Assert.True(Run(() => !Vennet.isLoading));
 
-        Assert.Contains("sendData: GAX JSON: {\"projId\":12,\"defs\":[{defName:\"Levels\"}]}", _log.Messages);
-        Assert.Contains(_log.Messages, m => m.StartsWith("Response: ", StringComparison.Ordinal) && m.Contains("[redacted]", StringComparison.Ordinal));
+        Assert.Equal(DiagnosticLines.Kept, _log.Messages.Contains("sendData: GAX JSON: {\"projId\":12,\"defs\":[{defName:\"Levels\"}]}"));
+        Assert.Equal(DiagnosticLines.Kept, _log.Messages.Any(m => m.StartsWith("Response: ", StringComparison.Ordinal) && m.Contains("[redacted]", StringComparison.Ordinal)));
         Assert.DoesNotContain(_log.Messages, m => m.Contains(Token, StringComparison.Ordinal) || m.Contains(Password, StringComparison.Ordinal));
     }
 

@@ -150,7 +150,7 @@ public sealed class NotificationTests : IDisposable
         Assert.Equal(new object[] { 12, toTomorrow0800Local, "Critterfold - Romp!", "Your critters miss you!", "Your critters miss you!",
             1, 1, 1, "", "notify_icon_small", 65536 + 2 * 256 + 3, 0, CoreNotificationManager.activityClass }, _plugin.sets[0]);
         Assert.Equal(13, _plugin.sets[1][0]);
-        Assert.Contains("Notification skipped: its ID is not a number: x1", _f.Errors);
+        Assert.Equal(DiagnosticLines.Kept, _f.Errors.Contains("Notification skipped: its ID is not a number: x1"));
         Assert.Contains("calendarDef is NULL for ID nope", _f.Errors);
         Assert.Equal(2, _manager.rescheduleCount);
     }
@@ -195,7 +195,7 @@ public sealed class NotificationTests : IDisposable
     {
         Start(Globals("0", "24", setting), At("2026-03-02T08:00:00"));
         Assert.Equal(new[] { r, g, b, a }, CoreNotificationManager.notificationColor);
-        Assert.Equal(logged, _f.Errors.Any(m => m.StartsWith("Notification colour is not r,g,b,a", StringComparison.Ordinal)));
+        Assert.Equal(logged && DiagnosticLines.Kept, _f.Errors.Any(m => m.StartsWith("Notification colour is not r,g,b,a", StringComparison.Ordinal)));
     }
 
     [Fact]

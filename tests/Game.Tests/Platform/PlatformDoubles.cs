@@ -45,9 +45,15 @@ public sealed class RecordingDialog : INativeDialog
 
 public sealed class ScriptedExpansionFiles : IExpansionFileDownloader
 {
-    public bool available { get; set; } = true;
+    private bool _available = true;
     public string? folder, main, patch;
-    public int fetches;
+    public int fetches, asked;
+
+    public bool available
+    {
+        get { asked++; return _available; }
+        set => _available = value;
+    }
 
     public string? GetExpansionFilePath() => folder;
     public string? GetMainOBBPath(string expansionPath) => main;

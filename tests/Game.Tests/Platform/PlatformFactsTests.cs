@@ -71,7 +71,7 @@ public sealed class PlatformFactsTests : IDisposable
         PlatformServices.current = services;
 
         Assert.Equal(expected, SharedUtils.GetDPI());
-        Assert.True(_log.Contains("Android DPI: " + expected.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.Equal(DiagnosticLines.Kept, _log.Contains("Android DPI: " + expected.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     [Fact]
@@ -86,7 +86,7 @@ public sealed class PlatformFactsTests : IDisposable
         CoreSharedUtils.SetResolution(640, 360, false);
 
         Assert.Equal(new[] { (1080, 2280, true), (640, 360, false) }, screen.calls);
-        Assert.Equal(new[] { "SetResolution 1080x2280 : True", "SetResolution 640x360 : False" }, _log.Messages);
+        Assert.Equal(DiagnosticLines.Only("SetResolution 1080x2280 : True", "SetResolution 640x360 : False"), _log.Messages);
     }
 
     [Theory]
@@ -210,7 +210,7 @@ public sealed class InstallIdTests : IDisposable
         Assert.True(Guid.TryParseExact(id, "D", out _));
         Assert.Same(id, PlatformManager.GetDeviceID());
         Assert.False(File.Exists(Path.Combine(folder, PlatformServices.InstallIdFileName)));
-        Assert.Single(log.Entries, e => e.Type == LogType.Warning && e.Message.StartsWith("Install ID not kept", StringComparison.Ordinal));
+        Assert.Equal(DiagnosticLines.Kept ? 1 : 0, log.Entries.Count(e => e.Type == LogType.Warning && e.Message.StartsWith("Install ID not kept", StringComparison.Ordinal)));
         Assert.DoesNotContain(log.Entries, e => e.Type is LogType.Error or LogType.Exception);
     }
 }

@@ -273,7 +273,7 @@ public sealed class QualityApplyTests : QualityFixture
 
         Assert.Equal(expected, CorePlatformManager.DeviceQuality);
         Assert.Equal(expected == DeviceQualityLevel.High ? Array.Empty<DeviceQualityLevel>() : new[] { expected }, Changes);
-        Assert.Equal(threshold == null, Log.Contains("No setting 2426 for the quality choice; keeping High"));
+        Assert.Equal(threshold == null && DiagnosticLines.Kept, Log.Contains("No setting 2426 for the quality choice; keeping High"));
         Assert.DoesNotContain(Log.OfType(LogType.Error), e => e.Message.Contains("2426"));
     }
 }

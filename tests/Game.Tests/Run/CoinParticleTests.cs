@@ -288,7 +288,7 @@ public sealed class CoinParticleTests
         for (int i = 0; i < CoinParticleController.MaxCoins + 3; i++) r.Add(20f, 0f, 100f + i);
         Assert.Equal(CoinParticleController.MaxCoins, r.Coins.ActiveCoins.Count);
         Assert.Equal(599f, r.Coins.ActiveCoins[^1].position.Z);
-        Assert.Single(r.F.Log.Entries, e => e.Message.Contains("coins at once", StringComparison.Ordinal));
+        Assert.Equal(DiagnosticLines.Kept ? 1 : 0, r.F.Log.Entries.Count(e => e.Message.Contains("coins at once", StringComparison.Ordinal)));
 
         // A multiplier split at the limit leaves the coin whole and does not try again.
         r.Coins.transform.position = new Vector3(0f, 0f, -80f);

@@ -87,9 +87,9 @@ public sealed class PickupWordTests : IDisposable
     public void Duplicate_and_missing_templates_are_logged_and_the_first_template_of_a_name_keeps_it()
     {
         var word = Game("ABA", "ABCA");
-        Assert.Contains("Multiple Letter: A in PowerUp - Word: Words", Warnings);
+        Assert.Equal(DiagnosticLines.Kept, Warnings.Contains("Multiple Letter: A in PowerUp - Word: Words"));
         Assert.Same(word.letterPrefabs[0], word.letterDic["A"]);
-        Assert.Contains("Missing Letter Prefab: C", Warnings);
+        Assert.Equal(DiagnosticLines.Kept, Warnings.Contains("Missing Letter Prefab: C"));
         Assert.Equal(new[] { "A", "B" }, word.word!.letters.Select(l => l.letterPrefab!.name));
         Assert.Same(word.letterPrefabs[0], word.word.letters[0].letterPrefab);
     }
@@ -104,7 +104,7 @@ public sealed class PickupWordTests : IDisposable
         var tally = word.word;
         _sent.Clear();
         word.SetPickUpWord(index);
-        Assert.Contains("Invalid Word Index: " + index, Warnings);
+        Assert.Equal(DiagnosticLines.Kept, Warnings.Contains("Invalid Word Index: " + index));
         Assert.Same(tally, word.word);
         Assert.Equal((0, 1), (word.wordIndex, tally!.letters[0].count));
         Assert.Empty(_sent);
@@ -114,7 +114,7 @@ public sealed class PickupWordTests : IDisposable
     public void With_no_word_selected_a_letter_is_ignored_and_a_cleared_word_moves_on_to_the_next_when_asked()
     {
         var empty = Game("AB");
-        Assert.Contains("Invalid Word Index: 0", Warnings);
+        Assert.Equal(DiagnosticLines.Kept, Warnings.Contains("Invalid Word Index: 0"));
         Assert.Null(empty.word);
         empty.CollectLetter(Letter('A'));
         Assert.Empty(_sent);

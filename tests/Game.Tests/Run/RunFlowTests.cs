@@ -336,7 +336,7 @@ public sealed class RunFlowTests : IDisposable
         Assert.DoesNotContain(FrolixEventID.OnPounceEnded, _heard);
         _f.Host.StepSeconds(0.2f);
         Assert.Equal(new[] { FrolixEventID.OnPounceStarted, FrolixEventID.OnPounceEnded, FrolixEventID.OnPimboCaught }, _heard);
-        Assert.Contains(_f.Log.Entries, e => e.Type == LogType.Warning && e.Message.Contains("pounce", StringComparison.OrdinalIgnoreCase));
+        Assert.Equal(DiagnosticLines.Kept, _f.Log.Entries.Any(e => e.Type == LogType.Warning && e.Message.Contains("pounce", StringComparison.OrdinalIgnoreCase)));
         // A late call from the companion changes nothing.
         Game.DoEndPounce(target);
         Assert.Single(_heard, FrolixEventID.OnPounceEnded);

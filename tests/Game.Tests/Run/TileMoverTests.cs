@@ -298,7 +298,7 @@ public sealed class TileMoverZeroSpeedTests
         CoreMessageManager.SendMessage(FrolixEventID.OnSpeedBoostStarted, new SpeedBoostStartedMessage(10f));
         f.Host.Step(60);
         Assert.Equal(1f, f.Mover.SpeedBoostMultiplier);
-        Assert.Contains("Speed boost ignored: the target speed is 0", f.Log.Messages);
+        Assert.Equal(DiagnosticLines.Kept, f.Log.Messages.Contains("Speed boost ignored: the target speed is 0"));
     }
 }
 

@@ -42,7 +42,7 @@ public sealed class TrackSettingsTests : ScopedTest
         RenderSettings.fogEndDistance = 1f;
         CoreMessageManager.SendMessage(CoreEventID.OnDeviceQualityChanged, new DeviceQualityChangedMessage(DeviceQualityLevel.Low));
         Assert.Equal(80f, RenderSettings.fogEndDistance);
-        Assert.Contains(f.Log.Entries, e => e.Type == LogType.Warning && e.Message.StartsWith("No fog override resource FrolixDataOverride", StringComparison.Ordinal));
+        Assert.Equal(DiagnosticLines.Kept, f.Log.Entries.Any(e => e.Type == LogType.Warning && e.Message.StartsWith("No fog override resource FrolixDataOverride", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -77,6 +77,6 @@ public sealed class UfoCraftBundleTests : IDisposable
         Assert.True(Load(ufo, "Run/NoSuchCraft"));
         Assert.Null(ufo.ufoAnimator);
         Assert.Empty(_c.F.Log.OfType(LogType.Error));
-        Assert.Contains(_c.F.Log.OfType(LogType.Warning), e => e.Message.Contains("Run/NoSuchCraft", StringComparison.Ordinal));
+        Assert.Equal(DiagnosticLines.Kept, _c.F.Log.OfType(LogType.Warning).Any(e => e.Message.Contains("Run/NoSuchCraft", StringComparison.Ordinal)));
     }
 }

@@ -236,6 +236,53 @@ public class PlayerRunnerTests : CoreFixture
         Assert.False(s.Player.Died);
     }
 
+    /// <summary>A water or gap volume as the generator lays one under a strip, its top at <paramref name="top"/>.</summary>
+    private static void Volume(FallDeathType kind, float top)
+    {
+        var volume = RunnerScene.BodyBox("DeadlyGround", new Vector3(0f, top - 1f, 0f), new Vector3(54f, 2f, 40f), tag: "DeadlyGround");
+        volume.AddComponent<FrolixTagObject_Water>().myFallDeathType = kind;
+    }
+
+    [Theory]
+    [InlineData(FallDeathType.Water, true)]
+    [InlineData(FallDeathType.Air, false)]
+    public void A_runner_that_walks_into_water_rests_at_its_depth_while_one_down_a_gap_falls_on(FallDeathType kind, bool rests)
+    {
+        var s = Scene();
+        Volume(kind, -0.5f);
+        s.Floor.SetActive(false);
+
+        Assert.True(s.StepUntil(() => s.Player.Died, 60) >= 0);
+        // Past the death animation's splash (1 s in).
+        s.Step(75);
+
+        Assert.Equal(new[] { $"Died Fall 0 {kind == FallDeathType.Water}" }, _heard);
+        if (rests)
+        {
+            Assert.Equal(-0.5f, s.Position.Y, 3);
+            Assert.Equal((Vector3.Zero, Vector3.Zero), (s.Body.velocity, s.Force.force));
+        }
+        else Assert.True(s.Position.Y < -20f, $"y {s.Position.Y}");
+    }
+
+    [Fact]
+    public void A_front_hit_over_water_drops_the_runner_to_the_waters_depth_and_no_further()
+    {
+        var s = Scene();
+        Volume(FallDeathType.Water, -3f);
+        s.Floor.SetActive(false);
+        var r = Approaching(s, new Vector3(0f, 0f, 2f), new Vector3(2f, 10f, 1f), new Vector3(0f, 0f, -0.2f));
+
+        Assert.True(s.StepUntil(() => s.Player.Died, 30) >= 0);
+        Assert.Empty(r.calls);
+        Assert.True(s.Position.Y > -2.5f, "it dies above the water");
+        s.Step(75);
+
+        Assert.Equal(new[] { "Died Fall 0 True" }, _heard);
+        Assert.Equal(-3f, s.Position.Y, 3);
+        Assert.Equal(Vector3.Zero, s.Body.velocity);
+    }
+
     // ---------------------------------------------------------------- contacts
 
     // A tall or low obstacle on a kinematic body, under a segment's "Objects" child, moving at the runner.
