@@ -239,6 +239,10 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
     /// <summary>Ages the kept network answer past its time, as seconds of running would (tests).</summary>
     internal static void AgeNetworkAnswer() => Interlocked.Exchange(ref _networkAskedAt, System.Diagnostics.Stopwatch.GetTimestamp() - 2 * (long)(NetworkAnswerKept.TotalSeconds * System.Diagnostics.Stopwatch.Frequency));
 
+    /// <summary>Whether the kept network answer is younger than its keeping time (tests).</summary>
+    internal static bool NetworkAnswerFresh =>
+        Interlocked.Read(ref _networkAskedAt) is var asked and not 0 && System.Diagnostics.Stopwatch.GetElapsedTime(asked) < NetworkAnswerKept;
+
     /// <summary>Whether a renewal of the network answer is on its way (tests).</summary>
     internal static bool RenewingNetworkAnswer => Volatile.Read(ref _networkRenewing) != 0;
 

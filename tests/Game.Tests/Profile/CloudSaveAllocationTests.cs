@@ -93,6 +93,8 @@ public sealed class CloudSaveAllocationTests : IDisposable
             fewest = Math.Min(fewest, Bytes(() => answer = UserInfoManager.HasInternetAccess()));
             Assert.Equal(first, answer);
             Assert.True(SpinWait.SpinUntil(() => !UserInfoManager.RenewingNetworkAnswer, 10_000), "the renewal never ended");
+            // The worker asked again: the answer is kept afresh.
+            Assert.True(UserInfoManager.NetworkAnswerFresh, "the aged answer was not renewed");
         }
         // Reading the interface files on the spot allocates tens of kilobytes.
         Assert.Equal(0, fewest);
