@@ -99,6 +99,36 @@ public sealed class LoadingBlockerTests : IDisposable
     }
 
     [Fact]
+    public void The_spinner_leaves_at_once_on_hide_while_the_screen_fades_and_returns_on_the_next_show()
+    {
+        // The blocker fades out over the window that has just opened: no spinner may turn there.
+        var blocker = Make();
+        var spiral = blocker._loadingSpiral!;
+        var group = blocker.mainCanvasGroup!;
+        blocker.Show(0f, 0f);
+        _host.Step(2);
+        Assert.True(spiral.gameObject.activeInHierarchy);
+
+        blocker.Hide();
+        _host.StepSeconds(0.2f);
+        Assert.True(blocker.IsFading);
+        Assert.True(group.gameObject.activeInHierarchy);
+        Assert.InRange(group.alpha, 0.1f, 0.9f);
+        Assert.False(spiral.gameObject.activeInHierarchy);
+
+        // Shown again before the fade ended, and after it: the spinner is back each time.
+        blocker.Show(0f, 0f);
+        _host.Step(1);
+        Assert.True(spiral.gameObject.activeInHierarchy);
+        blocker.Hide();
+        _host.StepSeconds(0.6f);
+        Assert.False(blocker.IsVisibleOrFading);
+        blocker.Show(0f, 0f);
+        _host.Step(1);
+        Assert.True(spiral.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
     public void Hide_and_destroy_removes_it_after_its_fade()
     {
         var blocker = Make();
