@@ -187,9 +187,17 @@ public sealed class AssetBundle : Object
             request.Complete();
             return request;
         }
-        long work = host.BeginBackgroundWork();
         var ahead = TakePrefetched(path);
         var content = ContentState.Current;
+        // Read ahead and already done, of the file as it still is: the open has nothing left for a worker and is done at once.
+        if (ahead is { IsCompletedSuccessfully: true } && Unchanged(path, ahead.Result) is { } done)
+        {
+            Interlocked.Increment(ref content.PrefetchesUsed);
+            request.assetBundle = Open(path, done.file, done.error, done.prepared);
+            request.Complete();
+            return request;
+        }
+        long work = host.BeginBackgroundWork();
         Task.Run(() =>
         {
             try
@@ -264,14 +272,18 @@ public sealed class AssetBundle : Object
     private static (BundleFormat.Parsed? file, string? error, object?[]? prepared) FromPrefetch(string path, Task<PrefetchedFile> ahead, ContentState content)
     {
         var done = ahead.GetAwaiter().GetResult();
-        if (done.stamp != null && done.stamp == Stamp(path))
+        if (Unchanged(path, done) is { } read)
         {
             Interlocked.Increment(ref content.PrefetchesUsed);
-            return (done.file, done.error, done.prepared);
+            return (read.file, read.error, read.prepared);
         }
         DisposePrepared(done.prepared);
         return Read(path);
     }
+
+    // What was read ahead when the file's size and write time are still those it was read at; else nothing.
+    private static PrefetchedFile? Unchanged(string path, PrefetchedFile done) =>
+        done.stamp != null && done.stamp == Stamp(path) ? done : null;
 
     private static (long, DateTime)? Stamp(string path)
     {

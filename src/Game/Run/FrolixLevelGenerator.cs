@@ -80,6 +80,10 @@ public partial class FrolixLevelGenerator : Behaviour
     private GameObject? _target;
     // The fill that loads the start art sets; a reset while it still loads drops it.
     private Coroutine? _startFill;
+
+    /// <summary>Whether a reset's start art sets and first fill are still under way.</summary>
+    public bool IsStartFilling => _startFill != null;
+
     public float spawnListDistance;
     internal FrolixData.cArtSetData? _currentArtSet, _prevArtSet;
     private FrolixData.cDifficultyListOrder? _currentDifficultyListOrder;
