@@ -345,10 +345,26 @@ public sealed class BundleManagerTests : IDisposable
         Assert.Empty(_c.F.Log.OfType(LogType.Exception));
     }
 
+    // Notes each request's path as it is sent, on the sender's thread, and passes it on.
+    private sealed class SendOrder(IWebTransport inInner) : IWebTransport
+    {
+        public readonly System.Collections.Concurrent.ConcurrentQueue<string> paths = new();
+
+        public Task SendAsync(WebRequestMessage request, IWebResponseSink sink, CancellationToken token)
+        {
+            paths.Enqueue(request.uri.AbsolutePath);
+            return inInner.SendAsync(request, sink, token);
+        }
+    }
+
     [Fact]
     public void Level_downloads_start_before_default_ones_and_the_cap_holds()
     {
         var rows = Enumerable.Range(0, 5).Select(i => ServedCopy("android_copy_" + i)).ToArray();
+        // The order the manager sends its transfers in: the real transport hands each to a pool thread, so the order
+        // they reach the server in is not theirs.
+        var sent = new SendOrder(WebRequest.transport);
+        WebRequest.transport = sent;
         Start(new Dictionary<string, string> { ["27"] = "2" }, null, rows);
         var order = new List<string>();
         var routines = new List<bool>();
@@ -367,9 +383,10 @@ public sealed class BundleManagerTests : IDisposable
             return routines.All(r => r);
         }, 15));
         Assert.True(most <= 2);
-        var requested = BundleRequests.Select(p => Path.GetFileNameWithoutExtension(p)).ToArray();
+        var requested = sent.paths.Where(p => p.EndsWith(AssetBundle.FileExtension, StringComparison.Ordinal)).Select(Path.GetFileNameWithoutExtension).ToArray();
         Assert.Equal(new[] { "android_copy_3", "android_copy_4" }, requested.Take(2).Order());
         Assert.Equal(5, requested.Length);
+        Assert.Equal(5, BundleRequests.Length);
         Assert.All(rows, r => Assert.True(File.Exists(ManifestChartData.FindRow(r.DefId)!.BundleCacheFilePath)));
     }
 
