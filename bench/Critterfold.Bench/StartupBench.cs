@@ -45,7 +45,7 @@ public static class StartupBench
         Critterfold.App.Program.StartGame(options, settings, null);
         marks.Add(("game set up", At()));
         string scene = "";
-        bool first = true, menu = false;
+        bool first = true, menu = false, filled = false;
         int frames = 0;
         double longest = 0, lastFrame = At(), previous = At();
         var inited = new HashSet<string>();
@@ -78,7 +78,10 @@ public static class StartupBench
                 // What the player sees and waits for: the overlay, the menu window, the menu's track.
                 string state = (UI_ProgressScreen.instance is { IsVisible: true } ? "overlay " : UI_ProgressScreen.instance is { IsFading: true } ? "overlay fading " : "")
                     + (CoreWindowManager.GetWindow("UI_Window_Main") is { } w ? (w.IsOpen ? "menu open " : w.IsOpening ? "menu opening " : "menu made ") : "")
-                    + (FrolixGameManager.instance is { RunAssetsPrepared: true } ? "track filled " : "");
+                    + (FrolixGameManager.instance is { RunAssetsPrepared: true } ? "track filled " : "")
+                    // Which manager each core's initialisation pass is on while it is still loading.
+                    + (SplashCore.instance is { } sc && sc.IsAlive() && !CoreBase<SplashCore>.Loaded ? "splash core at " + sc.currentSplashProgressName + " " : "")
+                    + (Core.instance is { } c && c.IsAlive() && !CoreBase<Core>.Loaded ? "core at " + c.currentSplashProgressName + " " : "");
                 marks.Add((string.Create(CultureInfo.InvariantCulture,
                     $"frame {Time.frameCount} {SceneManager.GetActiveScene().name}: {state}engine {host.lastFrameTicks * 1000.0 / Stopwatch.Frequency:F0} ms, swap {host.lastPresentTicks * 1000.0 / Stopwatch.Frequency:F0} ms; {where}"), t));
                 if (!logLines) Array.Clear(parts);
@@ -103,7 +106,13 @@ public static class StartupBench
                 menu = true;
                 marks.Add((string.Create(CultureInfo.InvariantCulture, $"main menu open (since the scene: {frames} frames, the longest {longest * 1000:F0} ms)"), At()));
             }
-        }, finishWhen: () => menu);
+            // The track behind the menu is not needed to use the menu, but it is what the menu shows.
+            if (!filled && FrolixGameManager.instance is { RunAssetsPrepared: true })
+            {
+                filled = true;
+                marks.Add(("menu track filled, run assets prepared", At()));
+            }
+        }, finishWhen: () => menu && (filled || !args.Contains("--until-filled")));
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine("start-up bench: seconds since the process started");
         double last = 0;

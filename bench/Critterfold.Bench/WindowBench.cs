@@ -31,7 +31,7 @@ public static class WindowBench
 
     public static int Run(string[] args)
     {
-        int warmup = 60, frames = 600, limit = 20000, width = 1280, height = 720, handOver = -1, seed = -1;
+        int warmup = 60, frames = 600, limit = 20000, width = 1280, height = 720, handOver = -1, seed = -1, fromMetres = 0, startAt = -1;
         string? screenshot = null;
         bool compare = false, takeCensus = false, allocCensus = false, pixelCensus = false, abVertexLight = false;
         // Per turn (0 on, 1 off): frames, frame ticks, swap ticks, CPU of the other threads.
@@ -61,6 +61,8 @@ public static class WindowBench
                 case "--hand-over": handOver = v; break;
                 // The same track and frames from run to run (each frame 1/60 s of game time), so screenshots of two builds show the same scene.
                 case "--seed": seed = v; break;
+                // Measures from the first frame past that distance (and the warm-up): "--from-metres 1000" is the steady run past its first kilometre.
+                case "--from-metres": fromMetres = v; break;
                 default: Console.Error.WriteLine("unknown option " + args[i - 1]); return 2;
             }
         }
@@ -79,7 +81,10 @@ public static class WindowBench
         DeviceStats stats0 = default, frameStart = default;
         Dictionary<string, (int draws, long triangles)>? census0 = null;
         Dictionary<string, (long shaded, long passed, long ticks)>? pixels0 = null;
-        Dictionary<Type, long>? allocations0 = null;
+        Dictionary<(TickPhase Phase, Type Type), long>? allocations0 = null;
+        Dictionary<(FramePhase Phase, string Hook), long>? hooks0 = null;
+        Dictionary<(Type Kind, string Name), long>? players0 = null;
+        Dictionary<(Type Component, string Handler), long>? handlers0 = null;
         long[]? phases0 = null;
         Dictionary<string, long>? continuations0 = null;
         Dictionary<Type, long>? routines0 = null;
@@ -98,7 +103,8 @@ public static class WindowBench
                 if (game.player != null) game.player.godMode = true;
             }
             long now = Stopwatch.GetTimestamp();
-            int sinceRun = host.framesRun - runningAt;
+            if (startAt < 0 && host.framesRun - runningAt >= warmup && (game?.CurrentDistance ?? 0) >= fromMetres) startAt = host.framesRun;
+            int sinceRun = startAt < 0 ? -1 : host.framesRun - startAt + warmup;
             if (sinceRun == warmup)
             {
                 device0 = host.device.deviceTicks;
@@ -116,6 +122,9 @@ public static class WindowBench
                 if (allocCensus) Host.allocationsByPhase = new long[Host.FrameParts.Length];
                 if (allocCensus) MainThreadContext.allocationsByCallback = new();
                 if (allocCensus) RoutineScheduler.allocationsByRoutine = new();
+                if (allocCensus) EngineLoop.allocationsByHook = new();
+                if (allocCensus) Critterfold.Engine.Animation.AnimationPlayers.allocationsByPlayer = new();
+                if (allocCensus) Critterfold.Engine.Animation.AnimationEventDispatch.allocationsByHandler = new();
             }
             else if (sinceRun > warmup && measured < frames)
             {
@@ -137,7 +146,9 @@ public static class WindowBench
                 present += host.lastPresentTicks;
                 measured++;
                 done = measured == frames;
-                if (done) { census0 = host.device.census; host.device.census = null; pixels0 = host.device.pixelCensus; host.device.pixelCensus = null; allocations0 = BehaviourList.allocationsByType; BehaviourList.allocationsByType = null; phases0 = Host.allocationsByPhase; Host.allocationsByPhase = null; continuations0 = MainThreadContext.allocationsByCallback; MainThreadContext.allocationsByCallback = null; routines0 = RoutineScheduler.allocationsByRoutine; RoutineScheduler.allocationsByRoutine = null; }
+                if (done) { census0 = host.device.census; host.device.census = null; pixels0 = host.device.pixelCensus; host.device.pixelCensus = null; allocations0 = BehaviourList.allocationsByType; BehaviourList.allocationsByType = null; phases0 = Host.allocationsByPhase; Host.allocationsByPhase = null; continuations0 = MainThreadContext.allocationsByCallback; MainThreadContext.allocationsByCallback = null; routines0 = RoutineScheduler.allocationsByRoutine; RoutineScheduler.allocationsByRoutine = null; hooks0 = EngineLoop.allocationsByHook; EngineLoop.allocationsByHook = null;
+                    players0 = Critterfold.Engine.Animation.AnimationPlayers.allocationsByPlayer; Critterfold.Engine.Animation.AnimationPlayers.allocationsByPlayer = null;
+                    handlers0 = Critterfold.Engine.Animation.AnimationEventDispatch.allocationsByHandler; Critterfold.Engine.Animation.AnimationEventDispatch.allocationsByHandler = null; }
             }
             frameStart = host.device.stats;
             last = now;
@@ -164,7 +175,7 @@ public static class WindowBench
         double per(long count) => count / (double)Math.Max(1, measured);
         void Line(string name, string value) => Console.WriteLine("  " + name.PadRight(30) + value);
         Console.WriteLine(string.Create(inv,
-            $"window bench: the run, {Screen.width}x{Screen.height}, {measured} frames after {warmup} frames of running ({meshRenderers} mesh renderers, {game?.CurrentDistance ?? 0} m run, quality {DeviceQualityName()})"));
+            $"window bench: the run, {Screen.width}x{Screen.height}, {measured} frames after {warmup} frames of running{(fromMetres > 0 ? $" and {fromMetres} m" : "")} ({meshRenderers} mesh renderers, {game?.CurrentDistance ?? 0} m run, quality {DeviceQualityName()})"));
         var cam = Camera.main;
         Console.WriteLine(string.Create(inv, $"  fog {RenderSettings.fogStartDistance:F0}-{RenderSettings.fogEndDistance:F0} m, colour {RenderSettings.fogColor}, camera far plane {cam?.farClipPlane ?? 0:F0} m, background {cam?.backgroundColor}"));
         Line("fps median", median.ToString("F1", inv));
@@ -228,8 +239,26 @@ public static class WindowBench
         if (allocations0 is not null)
         {
             Console.WriteLine("  bytes per frame allocated in frame callbacks, by behaviour type (top 15):");
-            foreach (var (type, bytes) in allocations0.OrderByDescending(e => e.Value).Take(15))
-                Console.WriteLine(string.Create(inv, $"    {per(bytes),8:F0}  {type.Name}"));
+            foreach (var ((phase, type), bytes) in allocations0.OrderByDescending(e => e.Value).Take(15))
+                Console.WriteLine(string.Create(inv, $"    {per(bytes),8:F0}  {phase,-6} {type.Name}"));
+        }
+        if (hooks0 is { Count: > 0 })
+        {
+            Console.WriteLine("  bytes per frame allocated in engine modules' frame hooks, by phase and module:");
+            foreach (var ((phase, hook), bytes) in hooks0.OrderByDescending(e => e.Value))
+                Console.WriteLine(string.Create(inv, $"    {per(bytes),8:F0}  {phase,-13} {hook}"));
+        }
+        if (players0 is { Count: > 0 })
+        {
+            Console.WriteLine("  bytes per frame allocated in animation steps, by animator controller or animated object (top 10):");
+            foreach (var ((kind, name), bytes) in players0.OrderByDescending(e => e.Value).Take(10))
+                Console.WriteLine(string.Create(inv, $"    {per(bytes),8:F0}  {kind.Name} {name}"));
+        }
+        if (handlers0 is { Count: > 0 })
+        {
+            Console.WriteLine("  bytes per frame allocated in animation event handlers, by component and handler (within the animation steps; top 10):");
+            foreach (var ((component, handler), bytes) in handlers0.OrderByDescending(e => e.Value).Take(10))
+                Console.WriteLine(string.Create(inv, $"    {per(bytes),8:F0}  {component.Name}.{handler}"));
         }
         try { Directory.Delete(data, true); } catch (IOException) { }
         if (compare) CompareWithRunScene(median);

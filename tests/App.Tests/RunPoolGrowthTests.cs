@@ -23,12 +23,8 @@ public sealed class RunPoolGrowthTests : IDisposable
     public void After_the_art_set_loaded_past_the_first_kilometre_running_on_makes_no_pool_instance()
     {
         Critterfold.Engine.Random.InitState(7);
-        _game.StartToTheMenu();
+        _game.StartUnhurtRun();
         var game = ShippedGame.Game;
-        _game.Until(() => game.RunAssetsPrepared, 20f, "the level and its characters loaded");
-        _game.PressPlay();
-        _game.Until(() => game.PlayerIsRunning && ShippedGame.Player.RunnerMesh != null, 15f, "the run after its intro");
-        ShippedGame.Player.godMode = true;
         var pools = game.poolManager!;
         var generator = game.levelGenerator!;
         _game.Until(() => game.CurrentDistance >= 1000, 240f, "a kilometre");

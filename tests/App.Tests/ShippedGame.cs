@@ -27,6 +27,16 @@ public sealed class ShippedGame : ShippedSession
         Until(() => Game.PlayerIsRunning && Player.RunnerMesh != null, 15f, "the run after its intro");
     }
 
+    /// <summary>To the menu until the level and everything the run can show is loaded, then into a run whose player cannot be hurt.</summary>
+    public void StartUnhurtRun()
+    {
+        StartToTheMenu();
+        Until(() => Game.RunAssetsPrepared, 20f, "the level and its characters loaded");
+        PressPlay();
+        Until(() => Game.PlayerIsRunning && Player.RunnerMesh != null, 15f, "the run after its intro");
+        Player.godMode = true;
+    }
+
     /// <summary>The main menu's play button, as a returning player (the gameplay tutorial done): the intro starts.</summary>
     public void PressPlay()
     {

@@ -43,6 +43,22 @@ public sealed class ShippedMenuTests : IDisposable
         _game.Host.Step(3);
     }
 
+    // ---------------------------------------------------------------- the menu's track
+
+    [Fact]
+    public void The_menu_opens_over_its_filled_track_and_what_only_the_run_needs_is_prepared_after_it_is_open()
+    {
+        var menu = _game.StartToTheMenu();
+        var game = ShippedGame.Game;
+        // The first frame the menu is open: the track behind it is already filled.
+        Assert.True(menu.IsOpen);
+        Assert.True(game.levelGenerator!.ActiveObstacles.Count > 0, "the menu opened over an empty track");
+        // The uploads and the run's sounds, which the menu does not need, come once it is open.
+        Assert.False(game.RunAssetsPrepared);
+        Until(() => game.RunAssetsPrepared, 10f, "the run's assets prepared");
+        Assert.Empty(Errors);
+    }
+
     // ---------------------------------------------------------------- analytics and the install ID
 
     [Fact]

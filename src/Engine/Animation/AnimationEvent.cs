@@ -30,6 +30,9 @@ internal static class AnimationEventDispatch
 
     private static readonly Dictionary<Type, Dictionary<string, Invoker>> Tables = new();
 
+    /// <summary>When set, the bytes each event handler allocates are added up here by component type and handler (the bench's allocation census).</summary>
+    internal static Dictionary<(Type Component, string Handler), long>? allocationsByHandler;
+
     /// <summary>Calls the handler named by the event on every component of <paramref name="go"/> that has one.</summary>
     public static void Fire(GameObject go, AnimationEvent e, Object context)
     {
@@ -41,8 +44,12 @@ internal static class AnimationEventDispatch
             var c = components[i];
             if (c._destroyed || !TableOf(c.GetType()).TryGetValue(e.functionName, out var invoke)) continue;
             received = true;
+            var probe = allocationsByHandler;
+            long before = probe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             try { invoke(c, e); }
             catch (Exception ex) { Debug.LogException(ex, c); }
+            if (probe is not null && GC.GetAllocatedBytesForCurrentThread() - before is > 0 and var bytes)
+                probe[(c.GetType(), e.functionName)] = probe.GetValueOrDefault((c.GetType(), e.functionName)) + bytes;
         }
         if (!received)
             Debug.LogWarning("Animation event '" + e.functionName + "' on '" + go.name + "' has no handler.", context);

@@ -36,6 +36,9 @@ internal sealed class AnimationPlayers
         if (!_stepping) Compact();
     }
 
+    /// <summary>When set, the bytes each player's step allocates are added up here by its kind and controller or object name (the bench's allocation census).</summary>
+    internal static Dictionary<(Type Kind, string Name), long>? allocationsByPlayer;
+
     public void Step(float deltaTime)
     {
         _stepping = true;
@@ -46,12 +49,19 @@ internal sealed class AnimationPlayers
             {
                 var b = _items[i];
                 if (b == null || b._destroyed) continue;
+                var probe = allocationsByPlayer;
+                long before = probe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
                 try
                 {
                     if (b is Animator animator) animator.Step(deltaTime);
                     else ((Animation)b).Step(deltaTime);
                 }
                 catch (Exception e) { Debug.LogException(e, b); }
+                if (probe is not null && GC.GetAllocatedBytesForCurrentThread() - before is > 0 and var bytes)
+                {
+                    var key = (b.GetType(), b is Animator { runtimeAnimatorController: { } c } ? c.name : b.gameObject.name);
+                    probe[key] = probe.GetValueOrDefault(key) + bytes;
+                }
             }
         }
         finally

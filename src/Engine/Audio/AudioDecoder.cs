@@ -13,21 +13,30 @@ internal static class AudioDecoder
     /// <summary>No clip holds more samples (all channels): a quarter of an hour of 48 kHz stereo and some.</summary>
     public const long MaxSamples = 1L << 26;
 
-    public static AudioClip? Decode(string name, ReadOnlySpan<byte> bytes, out string? error)
+    public static AudioClip? Decode(string name, ReadOnlySpan<byte> bytes, out string? error) =>
+        DecodeSamples(bytes, out error) is { } sound ? ToClip(name, sound) : null;
+
+    /// <summary>A sound file's samples, interleaved, with their layout: what a clip is made of.</summary>
+    internal sealed record DecodedSound(float[] Samples, int Channels, int Frequency);
+
+    /// <summary>The samples alone, without making a clip: safe on a worker thread.</summary>
+    public static DecodedSound? DecodeSamples(ReadOnlySpan<byte> bytes, out string? error)
     {
         if (bytes.Length >= 12 && bytes[..4].SequenceEqual("RIFF"u8) && bytes[8..12].SequenceEqual("WAVE"u8))
-            return DecodeWav(name, bytes, out error);
+            return DecodeWav(bytes, out error);
         if (bytes.Length >= 4 && bytes[..4].SequenceEqual("OggS"u8))
-            return DecodeOgg(name, bytes, out error);
+            return DecodeOgg(bytes, out error);
         error = bytes.Length < 12 ? "the data is too short to be a sound file" : "neither a WAV nor an Ogg Vorbis file";
         return null;
     }
+
+    public static AudioClip ToClip(string name, DecodedSound sound) => AudioClip.FromSamples(name, sound.Samples, sound.Channels, sound.Frequency);
 
     // ---- WAV ----
 
     private const ushort WavPcm = 1, WavFloat = 3, WavExtensible = 0xFFFE;
 
-    private static AudioClip? DecodeWav(string name, ReadOnlySpan<byte> d, out string? error)
+    private static DecodedSound? DecodeWav(ReadOnlySpan<byte> d, out string? error)
     {
         error = null;
         int pos = 12;
@@ -56,7 +65,7 @@ internal static class AudioDecoder
             {
                 if (format < 0) { error = "the sample data comes before the format chunk"; return null; }
                 if (size > d.Length - pos) { error = "the file is truncated (its sample data claims " + size + " bytes, " + (d.Length - pos) + " are there)"; return null; }
-                return ReadWavSamples(name, d.Slice(pos, (int)size), format, channels, rate, bits, blockAlign, out error);
+                return ReadWavSamples(d.Slice(pos, (int)size), format, channels, rate, bits, blockAlign, out error);
             }
             // Chunks are padded to an even size.
             long next = pos + (long)size + (size & 1);
@@ -67,7 +76,7 @@ internal static class AudioDecoder
         return null;
     }
 
-    private static AudioClip? ReadWavSamples(string name, ReadOnlySpan<byte> d, int format, int channels, int rate, int bits, int blockAlign, out string? error)
+    private static DecodedSound? ReadWavSamples(ReadOnlySpan<byte> d, int format, int channels, int rate, int bits, int blockAlign, out string? error)
     {
         error = null;
         if (format != WavPcm && format != WavFloat) { error = "the sample format " + format + " is not PCM or float"; return null; }
@@ -93,12 +102,12 @@ internal static class AudioDecoder
                 _ => BinaryPrimitives.ReadInt32LittleEndian(d[p..]) / 2147483648f,
             };
         }
-        return AudioClip.FromSamples(name, samples, channels, rate);
+        return new DecodedSound(samples, channels, rate);
     }
 
     // ---- Ogg Vorbis ----
 
-    private static AudioClip? DecodeOgg(string name, ReadOnlySpan<byte> d, out string? error)
+    private static DecodedSound? DecodeOgg(ReadOnlySpan<byte> d, out string? error)
     {
         if (!CheckOggPages(d, out error)) return null;
         try
@@ -122,7 +131,7 @@ internal static class AudioDecoder
             filled -= filled % channels;
             if (filled == 0) { error = "the stream holds no samples"; return null; }
             if (filled != all.Length) Array.Resize(ref all, (int)filled);
-            return AudioClip.FromSamples(name, all, channels, rate);
+            return new DecodedSound(all, channels, rate);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

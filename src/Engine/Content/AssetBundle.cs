@@ -22,7 +22,7 @@ public sealed class AssetBundle : Object
     // Per entry, what a worker made of it before the bundle opened (see AssetCodecs.Prepare); taken by its first load.
     private readonly object?[]? _prepared;
 
-    private sealed class Loaded
+    internal sealed class Loaded
     {
         public required Object Asset;
         public required List<GameObject> Owned;
@@ -33,6 +33,30 @@ public sealed class AssetBundle : Object
         _file = file;
         _prepared = prepared;
         for (int i = 0; i < file.Entries.Length; i++) _byName[file.Entries[i].Name] = i;
+    }
+
+    // What a closed bundle left loaded, by bundle ID: the same file opened again finds it decoded (see Unload).
+    internal sealed class KeptLoads
+    {
+        public required byte[] Digest;
+        public required Dictionary<int, Loaded> Loaded;
+    }
+
+    /// <summary>
+    /// When set, an unload that keeps what was loaded also hands it to the next open of the same file (same ID and
+    /// digest), which then decodes none of it again; that open keeps the setting. Off, a reopened file loads afresh.
+    /// </summary>
+    public bool keepLoadsForReopen { get; set; }
+
+    private ReadOnlySpan<byte> Digest => _file.Bytes.AsSpan(BundleFormat.DigestOffset, BundleFormat.DigestLength);
+
+    // Takes over what an earlier open of the very same file left loaded, so nothing of it is decoded twice.
+    private void AdoptKept(ContentState inContent)
+    {
+        if (!inContent.KeptLoads.Remove(_file.Id, out var kept) || !Digest.SequenceEqual(kept.Digest)) return;
+        keepLoadsForReopen = true;
+        foreach (var (index, loaded) in kept.Loaded)
+            if (loaded.Asset.IsAlive()) _loaded[index] = loaded;
     }
 
     public override string name
@@ -105,7 +129,10 @@ public sealed class AssetBundle : Object
         return list.ToArray();
     }
 
-    /// <summary>Closes the bundle; with <paramref name="unloadAllLoadedObjects"/> every asset loaded from it is destroyed too.</summary>
+    /// <summary>
+    /// Closes the bundle; with <paramref name="unloadAllLoadedObjects"/> every asset loaded from it is destroyed too, else
+    /// they live on (and with <see cref="keepLoadsForReopen"/> the next open of the same file hands them out again).
+    /// </summary>
     public void Unload(bool unloadAllLoadedObjects)
     {
         if (_unloaded) return;
@@ -121,6 +148,12 @@ public sealed class AssetBundle : Object
                 foreach (var g in l.Owned) DestroyImmediate(g);
                 DestroyImmediate(l.Asset);
             }
+        }
+        else if (keepLoadsForReopen && _loaded.Count > 0)
+        {
+            // What was loaded lives on; when the same file is opened again (a window opened anew) it takes these rather
+            // than decoding them again.
+            ContentState.Current.KeptLoads[_file.Id] = new KeptLoads { Digest = Digest.ToArray(), Loaded = new Dictionary<int, Loaded>(_loaded) };
         }
         _loaded.Clear();
         MarkDestroyed();
@@ -154,9 +187,17 @@ public sealed class AssetBundle : Object
             request.Complete();
             return request;
         }
-        long work = host.BeginBackgroundWork();
         var ahead = TakePrefetched(path);
         var content = ContentState.Current;
+        // Read ahead and already done, of the file as it still is: the open has nothing left for a worker and is done at once.
+        if (ahead is { IsCompletedSuccessfully: true } && Unchanged(path, ahead.Result) is { } done)
+        {
+            Interlocked.Increment(ref content.PrefetchesUsed);
+            request.assetBundle = Open(path, done.file, done.error, done.prepared);
+            request.Complete();
+            return request;
+        }
+        long work = host.BeginBackgroundWork();
         Task.Run(() =>
         {
             try
@@ -231,14 +272,18 @@ public sealed class AssetBundle : Object
     private static (BundleFormat.Parsed? file, string? error, object?[]? prepared) FromPrefetch(string path, Task<PrefetchedFile> ahead, ContentState content)
     {
         var done = ahead.GetAwaiter().GetResult();
-        if (done.stamp != null && done.stamp == Stamp(path))
+        if (Unchanged(path, done) is { } read)
         {
             Interlocked.Increment(ref content.PrefetchesUsed);
-            return (done.file, done.error, done.prepared);
+            return (read.file, read.error, read.prepared);
         }
         DisposePrepared(done.prepared);
         return Read(path);
     }
+
+    // What was read ahead when the file's size and write time are still those it was read at; else nothing.
+    private static PrefetchedFile? Unchanged(string path, PrefetchedFile done) =>
+        done.stamp != null && done.stamp == Stamp(path) ? done : null;
 
     private static (long, DateTime)? Stamp(string path)
     {
@@ -340,7 +385,9 @@ public sealed class AssetBundle : Object
             return null;
         }
         var bundle = new AssetBundle(file, prepared);
-        ContentState.Current.OpenBundles.Add(bundle);
+        var content = ContentState.Current;
+        bundle.AdoptKept(content);
+        content.OpenBundles.Add(bundle);
         for (int i = 0; i < file.Entries.Length; i++)
         {
             if (file.Entries[i].Type != BundleFormat.Scene) continue;

@@ -29,7 +29,9 @@ internal static class AssetCodecs
             case BundleFormat.Texture: return Report(entry, DecodeTexture(data.Span, prepared as DecodedImage, out error), error);
             case BundleFormat.Text: return new TextAsset(data.ToArray());
             case BundleFormat.Font: return Report(entry, DecodeFont(data.Span, out error), error);
-            case BundleFormat.AudioClip: return Report(entry, Audio.AudioDecoder.Decode(entry.Name, data.Span, out error), error);
+            case BundleFormat.AudioClip:
+                if (prepared is Audio.AudioDecoder.DecodedSound sound) return Audio.AudioDecoder.ToClip(entry.Name, sound);
+                return Report(entry, Audio.AudioDecoder.Decode(entry.Name, data.Span, out error), error);
             case BundleFormat.AudioMixer: return Report(entry, Audio.AudioMixerFormat.Read(entry.Name, data, out error), error);
             case BundleFormat.Scene:
                 Debug.LogError("The asset '" + entry.Name + "' is a scene: load it by name through the scene manager");
@@ -176,6 +178,10 @@ internal static class AssetCodecs
                     break;
                 case BundleFormat.Texture when TextureHeaderValid(data.Span):
                     prepared[i] = DecodeImage(data.Span[2..], out _);
+                    break;
+                // A faulty sound is left to the load, which reports it.
+                case BundleFormat.AudioClip:
+                    prepared[i] = Audio.AudioDecoder.DecodeSamples(data.Span, out _);
                     break;
             }
         }

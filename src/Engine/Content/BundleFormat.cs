@@ -18,6 +18,8 @@ public static class BundleFormat
     public static ReadOnlySpan<byte> Magic => "CFBUNDLE"u8;
     public const uint Version = 1;
     public const int HeaderSize = 8 + 4 + 8 + 32;
+    /// <summary>Where the SHA-256 digest of the body sits in the header.</summary>
+    public const int DigestOffset = 20, DigestLength = 32;
     /// <summary>No bundle is larger: a bigger file is refused before it is read.</summary>
     public const long MaxFileBytes = 512L * 1024 * 1024;
     public const int MaxEntries = 65536;
@@ -65,7 +67,7 @@ public static class BundleFormat
         var body = bytes.AsSpan(HeaderSize);
         Span<byte> digest = stackalloc byte[32];
         SHA256.HashData(body, digest);
-        if (!digest.SequenceEqual(bytes.AsSpan(20, 32))) { error = "the content digest does not match"; return null; }
+        if (!digest.SequenceEqual(bytes.AsSpan(DigestOffset, DigestLength))) { error = "the content digest does not match"; return null; }
 
         int pos = 0;
         string? id = ReadString(body, ref pos);

@@ -4,6 +4,8 @@ namespace Critterfold.Engine.Content;
 internal sealed class ContentState : IDisposable
 {
     public readonly List<AssetBundle> OpenBundles = new();
+    /// <summary>What closed bundles left loaded, by bundle ID, for the next open of the same file.</summary>
+    public readonly Dictionary<string, AssetBundle.KeptLoads> KeptLoads = new(StringComparer.Ordinal);
     /// <summary>Template objects live here: in no loaded scene, so no scene load or unload touches them.</summary>
     public readonly SceneData TemplateScene = new("Templates", -1);
     public AssetBundle? Resources;

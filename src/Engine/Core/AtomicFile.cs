@@ -25,7 +25,8 @@ public static class AtomicFile
 
     public static void Write(string path, ReadOnlySpan<byte> bytes, AtomicWrite options = AtomicWrite.None, string? keepOldAs = null)
     {
-        using var pending = Begin(path, options);
+        // The bytes go out in one write, so the stream needs no buffer of its own (a save makes none).
+        using var pending = Begin(path, options, null, 0);
         pending.Stream.Write(bytes);
         pending.Commit(keepOldAs);
     }
@@ -42,13 +43,15 @@ public static class AtomicFile
     /// lands it, disposing without a commit deletes it. An explicit temporary path is for a name other code
     /// looks for (a transfer's part file); it must lie in the target's folder.
     /// </summary>
-    public static PendingFile Begin(string path, AtomicWrite options = AtomicWrite.None, string? tempPath = null)
+    public static PendingFile Begin(string path, AtomicWrite options = AtomicWrite.None, string? tempPath = null) => Begin(path, options, tempPath, 4096);
+
+    private static PendingFile Begin(string path, AtomicWrite options, string? tempPath, int bufferSize)
     {
         var temp = tempPath ?? ((options & AtomicWrite.UniqueTemp) != 0 ? path + "." + Guid.NewGuid().ToString("N") + ".tmp" : TempPath(path));
         if ((options & AtomicWrite.Guarded) != 0) Storage.BeforeWrite(temp);
         // A link at the temporary name would send the bytes elsewhere; it goes, whatever it points to.
         if (new FileInfo(temp).LinkTarget != null) File.Delete(temp);
-        var open = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        var open = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, BufferSize = bufferSize };
         bool ownerOnly = (options & AtomicWrite.OwnerOnly) != 0;
         if (ownerOnly && !OperatingSystem.IsWindows()) open.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         var pending = new PendingFile(new FileStream(temp, open), temp, path);

@@ -41,8 +41,8 @@ internal sealed class BehaviourList
         _holes++;
     }
 
-    /// <summary>When set, the bytes each behaviour type allocates in its frame callbacks are added up here (the bench's allocation census).</summary>
-    internal static Dictionary<Type, long>? allocationsByType;
+    /// <summary>When set, the bytes each behaviour type allocates in its frame callbacks are added up here by phase and type (the bench's allocation census).</summary>
+    internal static Dictionary<(TickPhase Phase, Type Type), long>? allocationsByType;
 
     public void Tick()
     {
@@ -73,7 +73,7 @@ internal sealed class BehaviourList
                     long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                     if (bytes > 0)
                     {
-                        var key = b.GetType();
+                        var key = (_phase, b.GetType());
                         probe.TryGetValue(key, out long seen);
                         probe[key] = seen + bytes;
                     }

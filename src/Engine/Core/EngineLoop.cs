@@ -28,7 +28,7 @@ public enum FramePhase
 public static class EngineLoop
 {
     // A module hook runs in every host; any other hook only in the host (world) that added it.
-    private readonly record struct Hook(Action Handler, int Order, long Seq, Type? Module, World? Owner);
+    private readonly record struct Hook(Action Handler, int Order, long Seq, Type? Module, World? Owner, string Name);
 
     private static readonly Hook[][] Phases = CreatePhases();
     private static long s_seq;
@@ -64,7 +64,7 @@ public static class EngineLoop
                     if (h.Module != null && h.Order == slot.Order && h.Module != module)
                         throw new InvalidOperationException($"{module.Name} and {h.Module.Name} both claim the frame slot {slot}; give each its own in EngineOrder");
             }
-            hook = new Hook(handler, slot.Order, s_seq++, module, owner);
+            hook = new Hook(handler, slot.Order, s_seq++, module, owner, module?.Name ?? handler.Method.DeclaringType?.Name + "." + handler.Method.Name);
             var list = new List<Hook>(Phases[(int)phase]) { hook };
             list.Sort((x, y) => x.Order != y.Order ? x.Order.CompareTo(y.Order) : x.Seq.CompareTo(y.Seq));
             Phases[(int)phase] = list.ToArray();
@@ -92,6 +92,9 @@ public static class EngineLoop
         }
     }
 
+    /// <summary>When set, the bytes each hook allocates are added up here by phase and the hook's module (the bench's allocation census).</summary>
+    internal static Dictionary<(FramePhase Phase, string Hook), long>? allocationsByHook;
+
     internal static void Run(FramePhase phase, World world)
     {
         var hooks = Phases[(int)phase];
@@ -99,8 +102,12 @@ public static class EngineLoop
         {
             var owner = hooks[i].Owner;
             if (owner != null && owner != world) continue;
+            var probe = allocationsByHook;
+            long before = probe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             try { hooks[i].Handler(); }
             catch (Exception e) { Debug.LogException(e); }
+            if (probe is not null && GC.GetAllocatedBytesForCurrentThread() - before is > 0 and var bytes)
+                probe[(phase, hooks[i].Name)] = probe.GetValueOrDefault((phase, hooks[i].Name)) + bytes;
         }
     }
 

@@ -24,6 +24,8 @@ public sealed class HttpClientTransport : IWebTransport
 
     public async Task SendAsync(WebRequestMessage request, IWebResponseSink sink, CancellationToken token)
     {
+        // The request is built and handed to the connection on a pool thread: the caller is the frame.
+        await Task.CompletedTask.ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
         using var message = new HttpRequestMessage(new HttpMethod(request.method), request.uri);
         foreach (var (name, value) in request.headers) message.Headers.TryAddWithoutValidation(name, value);
         if (request.body != null)

@@ -11,6 +11,8 @@ public static class Graphics
     public static int PrepareLoadedAssets()
     {
         if (GraphicsDevice.current is not { } device) return 0;
+        // Sprites and billboard particles draw with the engine's quad, made on first use: made now, it goes up with the rest.
+        Primitives.Get(PrimitiveType.Quad);
         int seen = 0;
         foreach (var mesh in Object.FindObjectsOfTypeAll<Mesh>())
         {

@@ -24,6 +24,13 @@ public class AudioSourceClone
         public AudioClip? clip;
     }
 
+    // The clip each path last fetched, whichever voice fetched it: a new sound on the track (a prop woken from its pool)
+    // finds its clip in the cache at once, with no routine and no key built.
+    private sealed class HostStatics
+    {
+        public readonly Dictionary<string, FetchedClip> fetchedByPath = new(StringComparer.Ordinal);
+    }
+
     public AudioSourceClone(CoreAudioSource inOwner, AudioSource inSource)
     {
         _owner = inOwner;
@@ -61,7 +68,8 @@ public class AudioSourceClone
         _curState = AudioSourceState.PlayPending;
         if (GCR.instance is not { } host) return;
         // The clip of the last play, loaded and still held: played at once, with no routine.
-        if (_audioSource.IsAlive() && HeldClip(inClipPath) is { loadState: AudioDataLoadState.Loaded } held) ActuallyPlay(held, inDelay, inVolume, inPitch);
+        if (_audioSource.IsAlive() && (HeldClip(inClipPath) ?? FetchedElsewhere(inClipPath)) is { loadState: AudioDataLoadState.Loaded } held)
+            ActuallyPlay(held, inDelay, inVolume, inPitch);
         else host.StartCoroutine(LoadAssetCoroutine(inClipPath, inDelay, inVolume, inPitch, inStreaming, _play ??= ActuallyPlay));
     }
 
@@ -79,8 +87,22 @@ public class AudioSourceClone
         return null;
     }
 
+    // The clip another voice fetched for the path and variant, while the cache still has it: this sound joins its
+    // holders, as asking the cache would have made it.
+    private AudioClip? FetchedElsewhere(string inClipPath)
+    {
+        var cache = CoreManagerBase<CoreObjectCacheManager>.coreInstance;
+        if (cache == null || !_owner.IsAlive() || string.IsNullOrEmpty(inClipPath)) return null;
+        if (!HostState.Get<HostStatics>().fetchedByPath.TryGetValue(inClipPath, out var fetched) || !ReferenceEquals(fetched.variant, CoreAudioSource.Variant))
+            return null;
+        if (!fetched.clip.IsAlive() || !cache.AddHolder(fetched.clip, _owner.gameObject)) return null;
+        Hold(fetched);
+        return fetched.clip;
+    }
+
     private void Hold(FetchedClip inFetched)
     {
+        HostState.Get<HostStatics>().fetchedByPath[inFetched.path] = inFetched;
         for (int i = 0; i < _heldClips.Count; i++)
         {
             if (_heldClips[i].path != inFetched.path || !ReferenceEquals(_heldClips[i].variant, inFetched.variant)) continue;

@@ -131,6 +131,9 @@ public class CoreAudioSource : ManagedBehaviour
         set { var t = AudioSourceTemplate; if (t != null) t.volume = value; }
     }
 
+    /// <summary>True once the set-up has routed the sound and made its voices.</summary>
+    public bool IsSetUp => _initialized && _sources != null;
+
     public void AddOnPlayListener(OnPlay inHandler) => _onPlayHandlers.Add(inHandler);
 
     internal bool HasOnPlayListener(OnPlay inHandler) => _onPlayHandlers.Contains(inHandler);
@@ -231,8 +234,12 @@ public class CoreAudioSource : ManagedBehaviour
         // A sound plays again and again through the same group: resolve it once, again only when the
         // names change or the mixer left the asset cache.
         var resolved = _resolvedGroup;
-        if (resolved != null && resolved.Serves(mixerName, groupName))
+        if (resolved == null || !resolved.Serves(mixerName, groupName)) resolved = ResolvedElsewhere(mixerName, groupName);
+        if (resolved != null)
+        {
+            _resolvedGroup = resolved;
             PlayOnVoice(voice, resolved, inDelay, clipPath, inVolume, pitch, inOnFinish, inPosition, inLocal);
+        }
         else StartCoroutine(PrepareClone(voice, new ResolvedGroup(mixerName, groupName), inDelay, clipPath, inVolume, pitch, inOnFinish, inPosition, inLocal));
     }
 
@@ -266,6 +273,10 @@ public class CoreAudioSource : ManagedBehaviour
         yield return ResolveGroup(inResolved, this);
         if (inResolved.group == null) yield break;
         _resolvedGroup = inResolved;
+        var shared = HostState.Get<HostStatics>().resolvedGroups;
+        for (int i = shared.Count - 1; i >= 0; i--)
+            if (shared[i].mixerName == inResolved.mixerName && shared[i].groupName == inResolved.groupName) shared.RemoveAt(i);
+        shared.Add(inResolved);
         PlayOnVoice(inVoice, inResolved, inDelay, inClipPath, inVolume, inPitch, inOnFinish, inPosition, inLocal);
     }
 
@@ -278,6 +289,21 @@ public class CoreAudioSource : ManagedBehaviour
     }
 
     private ResolvedGroup? _resolvedGroup;
+
+    // Groups resolved by any sound of this host: the mixer is cached for the audio manager, not for the sound, so a
+    // sound new to the track (a prop woken from its pool) plays through a group another sound resolved, at once.
+    private sealed class HostStatics
+    {
+        public readonly List<ResolvedGroup> resolvedGroups = new();
+    }
+
+    private static ResolvedGroup? ResolvedElsewhere(string inMixerName, string inGroupName)
+    {
+        var shared = HostState.Get<HostStatics>().resolvedGroups;
+        for (int i = 0; i < shared.Count; i++)
+            if (shared[i].Serves(inMixerName, inGroupName)) return shared[i];
+        return null;
+    }
 
     private sealed class ResolvedGroup(string inMixerName, string inGroupName)
     {

@@ -133,6 +133,23 @@ public class CoreObjectCacheManager : CoreManagerBase<CoreObjectCacheManager>
         return false;
     }
 
+    /// <summary>
+    /// Adds the holder to the entry that holds the object, as a request for its key would; false when no entry holds
+    /// it (then the caller asks with the key).
+    /// </summary>
+    public bool AddHolder(Object? inObject, Object? inHolder)
+    {
+        if (!inObject.IsAlive() || !inHolder.IsAlive()) return false;
+        for (int i = 0; i < _cachedObjects.Count; i++)
+        {
+            var entry = _cachedObjects[i];
+            if (!ReferenceEquals(entry.objectReference, inObject) || entry.gameObjectReferences.Count == 0) continue;
+            if (!entry.gameObjectReferences.Contains(inHolder!)) entry.gameObjectReferences.Add(inHolder!);
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>Removes one occurrence of the holder from every entry with the key.</summary>
     public void ClearCachedObject(string inBundleID, AssetQualityLevel inQuality, Type inType, Object? inGameObjectReference)
     {

@@ -226,6 +226,24 @@ public class CoreWindowManager : CoreManagerBase<CoreWindowManager>
         if (loaded == null) inOnFailed?.Invoke();
     }
 
+    /// <summary>
+    /// Reads and decodes the window's template from its bundle without making a window, so that a later open while the
+    /// player runs finds the template decoded (see <see cref="AssetBundle.Unload"/>) and only makes the window itself.
+    /// </summary>
+    public static IEnumerator PreloadBundledWindow(string inWindowID)
+    {
+        var path = WindowBundleFolder + inWindowID;
+        // A scene tried without the content managers, or content without that window, has nothing to read ahead.
+        if (!CoreBundleManager.coreInstance.IsAlive() || ManifestChartData.GetDefWithPathAndQualityLevel(path, AssetQualityLevel.None, false) == null)
+            return Enumerable.Empty<object>().GetEnumerator();
+        // Called while the bundle is still open: it closes at the end of the frame, keeping the template for the next open.
+        return CoreBundleManager.LoadBundledAsset<GameObject>(path, template =>
+            {
+                if (template != null) CoreBundleManager.KeepLoadsForReopen(path, AssetQualityLevel.None, BundleLoadType.LoadAsset);
+            },
+            BundleLoadType.LoadAsset, BundleQueue.UI, AssetQualityLevel.None);
+    }
+
     /// <summary>Loads the window's template from "UI/Windows/" + ID, attaches and registers it; the callback gets it, or nothing.</summary>
     private static IEnumerator LoadBundledWindow<T>(string inWindowID, Action<T?> inCallback) where T : UI_Window
     {

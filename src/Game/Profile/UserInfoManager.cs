@@ -223,10 +223,27 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
     public static bool HasInternetAccess()
     {
         if (OnlineOverride is { } forced) return forced;
-        // Asking reads the system's interface files (several KB each time); a save asks, so the answer is kept a few seconds.
-        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        // Asking reads the system's interface files (tens of KB each time), and a save asks: the first answer is asked
+        // here, later ones are kept a few seconds and renewed on a worker, so a save in a run reads no file.
         long asked = Interlocked.Read(ref _networkAskedAt);
-        if (asked != 0 && System.Diagnostics.Stopwatch.GetElapsedTime(asked, now) < NetworkAnswerKept) return _networkAvailable;
+        if (asked == 0)
+        {
+            AskNetwork();
+            return _networkAvailable;
+        }
+        if (System.Diagnostics.Stopwatch.GetElapsedTime(asked) >= NetworkAnswerKept && Interlocked.Exchange(ref _networkRenewing, 1) == 0)
+            ThreadPool.UnsafeQueueUserWorkItem(NetworkRenewal.Instance, preferLocal: false);
+        return _networkAvailable;
+    }
+
+    /// <summary>Ages the kept network answer past its time, as seconds of running would (tests).</summary>
+    internal static void AgeNetworkAnswer() => Interlocked.Exchange(ref _networkAskedAt, System.Diagnostics.Stopwatch.GetTimestamp() - 2 * (long)(NetworkAnswerKept.TotalSeconds * System.Diagnostics.Stopwatch.Frequency));
+
+    /// <summary>Whether a renewal of the network answer is on its way (tests).</summary>
+    internal static bool RenewingNetworkAnswer => Volatile.Read(ref _networkRenewing) != 0;
+
+    private static void AskNetwork()
+    {
         bool available;
         try
         {
@@ -237,13 +254,35 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
             available = false;
         }
         _networkAvailable = available;
-        Interlocked.Exchange(ref _networkAskedAt, now);
-        return available;
+        Interlocked.Exchange(ref _networkAskedAt, System.Diagnostics.Stopwatch.GetTimestamp());
+    }
+
+    // One work item for every renewal, so asking again makes nothing.
+    private sealed class NetworkRenewal : IThreadPoolWorkItem
+    {
+        public static readonly NetworkRenewal Instance = new();
+
+        public void Execute()
+        {
+            try
+            {
+                AskNetwork();
+            }
+            catch (Exception)
+            {
+                // Nothing on a worker may end the process: the last answer stays until the next renewal.
+            }
+            finally
+            {
+                Interlocked.Exchange(ref _networkRenewing, 0);
+            }
+        }
     }
 
     private static readonly TimeSpan NetworkAnswerKept = TimeSpan.FromSeconds(5);
     private static volatile bool _networkAvailable;
     private static long _networkAskedAt;
+    private static int _networkRenewing;
 
     // ---------------------------------------------------------------- cloud copy and captures (built elsewhere)
 

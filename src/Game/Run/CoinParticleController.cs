@@ -99,6 +99,8 @@ public class CoinParticleController : Behaviour
             _coinParticles[i] = new Particle { startSize = CoinStartSize, startColor = Color.white, rotation3D = new Vector3(270f, 0f, 0f) };
             _glowParticles[i] = new Particle { startSize = GlowStartSize, startColor = Color.white };
         }
+        // The coin records are made with the particles: a coin is added for every sun the track places.
+        while (_spare.Count + _activeCoins.Count < MaxCoins) _spare.Push(new ParticleCoin());
         if (PowerupChartData.instance != null)
         {
             if (PowerupChartData.GetDefWithDefID(PowerupDefDefines.MAGNET, false) is { } magnet)

@@ -112,6 +112,10 @@ public partial class FrolixGameManager : Behaviour
     public AISpawner? AISpawner => _aiSpawner;
     /// <summary>Whether everything the run can show is loaded and on the graphics device (the menu track filled, the characters in).</summary>
     public bool RunAssetsPrepared { get; private set; }
+    // The menu window of the last set-up is open (or could not be): what the menu does not need waits for it.
+    private bool _menuUp;
+    // Resets to the menu so far: a run's results tell by it whether the track is still that run's.
+    private int _resets;
     public SpecialPickupSpawner? SpecialPickupSpawner => _specialPickupSpawner;
     public bool PlayerIsRunning => _running;
     public int CurrentDistance => _currentDistance;
@@ -193,10 +197,14 @@ public partial class FrolixGameManager : Behaviour
     /// <summary>The scene's set-up: the camera on, the generator initialised, then the menu or (on a retry) the intro.</summary>
     private IEnumerator SetupRoutine(bool inAutoStart)
     {
+        _menuUp = false;
         if (gameCamera.IsAlive()) gameCamera!.gameObject.SetActive(true);
         yield return null;
         if (levelGenerator.IsAlive()) levelGenerator!.InitLevelGenerator();
         _canRun = true;
+        // A level scene with its camera and player shows the menu's track filled behind the menu; the filling runs
+        // during the wait, so the menu opens over a track that is already there instead of loading beside it.
+        if (!inAutoStart && gameCamera.IsAlive() && player.IsAlive()) StartCoroutine(FillMenuTrack());
         yield return new WaitForSeconds(SetupWait);
         if (inAutoStart)
         {
@@ -204,28 +212,43 @@ public partial class FrolixGameManager : Behaviour
         }
         else
         {
-            // A level scene with its camera and player shows the menu's track filled behind the menu.
-            if (gameCamera.IsAlive() && player.IsAlive()) StartCoroutine(FillMenuTrack());
-            OpenRunWindow<UI_Window>(MainWindowID);
+            OpenRunWindow<UI_Window>(MainWindowID, window => OnceOpenComplete(window, () => _menuUp = true), () => _menuUp = true);
             FrolixAudioManager.PlayMusicMainMenu();
         }
         FrolixAudioManager.PlayVerundaAmbientSfx();
     }
 
+    /// <summary>The windows that open while the player runs on, without the run stopping.</summary>
+    public static readonly string[] RunWindowIDs = { ObjectiveController.NotificationWindowID };
+
     private IEnumerator FillMenuTrack()
     {
         var generator = levelGenerator;
         // Waits for the generator's own start, not for its target: a reset to the menu has let go of the target,
-        // and only the fill gives it back.
-        while (generator.IsAlive() && (generator!.GroundMeshGenerator == null || generator.IsLoadingArtSets)) yield return null;
+        // and only the fill gives it back. Not for the global templates either: the reset's start art sets take them
+        // along at the start-up rate instead of one a frame.
+        while (generator.IsAlive() && generator!.GroundMeshGenerator == null) yield return null;
         if (!generator.IsAlive()) yield break;
         if (!_running) generator!.ResetTrack(true);
         // Every friend and character a run can show is loaded now, not when it first appears on the track.
         yield return RunnerMesh.PreloadRunCharacters(RunFriends());
+        // The global templates still queued load with the start art sets, 25 a frame; the fill is done after them.
+        while (generator.IsAlive() && generator!.IsStartFilling) yield return null;
+        // The uploads and the sounds are for the run, not the menu: their long frames wait until the menu is open.
+        while (!_menuUp && !_running) yield return null;
+        // Not in the frame the menu first shows open, either.
+        yield return null;
         // Loaded and filled: everything the run can show goes to the graphics device now, not on its first draw.
         if (generator.IsAlive()) generator!.PrepareForDrawing();
+        // And the segments, strips and kill volumes the track can hold at once wait made, so the run makes none.
+        if (generator.IsAlive()) generator!.MakeSparesAhead();
         // And every sound it can play is cached, so none is read and decoded when first heard.
         if (FrolixAudioManager.instance is { } audio && audio.IsAlive()) yield return audio.PreCacheLoadedSounds();
+        // The windows a run opens by itself have their templates decoded now, not when they first show.
+        foreach (var id in RunWindowIDs) yield return CoreWindowManager.PreloadBundledWindow(id);
+        // The track objects of the art sets a trigger brings in later are made behind the menu, a few a frame, not while
+        // the player runs; nothing waits for them, so the menu's frames (and a seeded run) are as they were.
+        if (generator.IsAlive()) generator!.StartCoroutine(generator.MakeArtSetsAhead());
         RunAssetsPrepared = true;
     }
 
@@ -478,7 +501,13 @@ public partial class FrolixGameManager : Behaviour
     {
         if (levelGenerator.IsAlive() && levelGenerator!.curveControl.IsAlive()) levelGenerator.curveControl!.StraightenBendNow();
         FrolixAudioManager.GoToDefaultSnapshot();
-        OpenRunWindow<UI_Window>(ResultsWindowID, window => OnceOpenComplete(window, DespawnLevel), DespawnLevel);
+        // A reset to the menu before the results have opened leaves the track the menu fills since then standing.
+        int resets = _resets;
+        void DespawnRun()
+        {
+            if (resets == _resets) DespawnLevel();
+        }
+        OpenRunWindow<UI_Window>(ResultsWindowID, window => OnceOpenComplete(window, DespawnRun), DespawnRun);
     }
 
     private void DespawnLevel()
@@ -488,6 +517,7 @@ public partial class FrolixGameManager : Behaviour
 
     private void OnResetGame(ResetGameMessage inMessage)
     {
+        _resets++;
         _running = false;
         _paused = false;
         _lastReportedScoreDistance = 0;

@@ -249,6 +249,42 @@ public partial class FrolixLevelGenerator
         Graphics.PrepareLoadedAssets();
     }
 
+    /// <summary>Instances made ahead in one frame while the level loads.</summary>
+    public const int MadeAheadPerFrame = 64;
+
+    /// <summary>
+    /// Makes, while the level loads, the instances the pools of each art set not in a slot will want when a trigger
+    /// brings it in (one per template, or what its spawn lists can have out at once), so the change in the run takes
+    /// them rather than making them while the player runs.
+    /// </summary>
+    public IEnumerator MakeArtSetsAhead()
+    {
+        var data = TrackDataManager.instance;
+        if (globalData == null || poolManager == null || data == null) yield break;
+        for (int index = 0; index < globalData.artSets.Count && index < data.ArtSetPrefabLists.Count; index++)
+        {
+            if (poolManager.isArtSetPoolLoaded(globalData.artSets[index].artSetName) || data.ArtSetPrefabLists[index] is not { } list) continue;
+            var needs = NeedsOf(index);
+            int budget = MadeAheadPerFrame;
+            foreach (var template in list.frolixTagObjects)
+            {
+                if (!template.IsAlive() || !template.usedInSpawnList) continue;
+                var go = template.gameObject;
+                int count = Math.Max(1, needs.GetValueOrDefault(go.name));
+                while (poolManager.IsAlive() && poolManager.MadeAheadCount(go) < count)
+                {
+                    int made = poolManager.MakeAhead(go, count, budget);
+                    if (made == 0) break;
+                    budget -= made;
+                    if (budget > 0) continue;
+                    budget = MadeAheadPerFrame;
+                    yield return null;
+                }
+                if (!poolManager.IsAlive()) yield break;
+            }
+        }
+    }
+
     /// <summary>Loads the start art sets, one slot each, puts the progression on the first and fills the track.</summary>
     public IEnumerator SetStartArtSetPools()
     {

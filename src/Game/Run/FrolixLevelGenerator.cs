@@ -80,6 +80,10 @@ public partial class FrolixLevelGenerator : Behaviour
     private GameObject? _target;
     // The fill that loads the start art sets; a reset while it still loads drops it.
     private Coroutine? _startFill;
+
+    /// <summary>Whether a reset's start art sets and first fill are still under way.</summary>
+    public bool IsStartFilling => _startFill != null;
+
     public float spawnListDistance;
     internal FrolixData.cArtSetData? _currentArtSet, _prevArtSet;
     private FrolixData.cDifficultyListOrder? _currentDifficultyListOrder;
@@ -290,9 +294,9 @@ public partial class FrolixLevelGenerator : Behaviour
     {
         if (inSegment.deadlyGround.IsAlive())
         {
-            var kill = inSegment.deadlyGround!.gameObject;
-            kill.transform.SetParent(null, false);
-            Destroy(kill);
+            var kill = inSegment.deadlyGround!.GetComponent<FrolixTagObject_Water>();
+            if (kill != null) RetireKillVolume(kill);
+            else Destroy(inSegment.deadlyGround.gameObject);
         }
         var root = inSegment.transform;
         for (int i = root.childCount - 1; i >= 0; i--)
@@ -308,6 +312,30 @@ public partial class FrolixLevelGenerator : Behaviour
         inSegment.gameObject.SetActive(false);
         inSegment.transform.SetParent(transform, false);
         _spareSegments.Push(inSegment);
+    }
+
+    // Passed kill volumes wait switched off for the next strip of their kind; the water ones keep their stream sound.
+    private readonly Stack<FrolixTagObject_Water> _spareWaterVolumes = new(), _spareGapVolumes = new();
+
+    private FrolixTagObject_Water? TakeSpareKillVolume(bool inWater, Transform inHolder)
+    {
+        var spares = inWater ? _spareWaterVolumes : _spareGapVolumes;
+        while (spares.Count > 0)
+        {
+            var spare = spares.Pop();
+            if (!spare.IsAlive()) continue;
+            spare.transform.SetParent(inHolder, false);
+            spare.transform.localRotation = Quaternion.Identity;
+            return spare;
+        }
+        return null;
+    }
+
+    private void RetireKillVolume(FrolixTagObject_Water inKill)
+    {
+        inKill.gameObject.SetActive(false);
+        inKill.transform.SetParent(transform, false);
+        (inKill.myFallDeathType == FallDeathType.Water ? _spareWaterVolumes : _spareGapVolumes).Push(inKill);
     }
 
     private void Recycle(TerrainTile inTile)
@@ -473,16 +501,116 @@ public partial class FrolixLevelGenerator : Behaviour
         var segment = go.GetComponent<ObjectList>();
         if (segment != null)
         {
-            // Segments are reused for every list: room for the fullest one (and its kill volume) from the start.
-            var holder = segment.objects != null ? segment.objects : segment.transform;
-            holder.ReserveChildren(MostObjectsInAList() + 1);
-            segment.objectList.Capacity = Math.Max(segment.objectList.Capacity, MostObjectsInAList());
+            ReserveRoom(segment);
             return segment;
         }
         Dbg.LogError("[LevelGen Error]-the segment template has no ObjectList; " + inName + " skipped");
         Destroy(go);
         return null;
     }
+
+    // Segments are reused for every list: room for the fullest one (and its kill volume) from the start.
+    private void ReserveRoom(ObjectList inSegment)
+    {
+        var holder = inSegment.objects != null ? inSegment.objects : inSegment.transform;
+        holder.ReserveChildren(MostObjectsInAList() + 1);
+        inSegment.objectList.Capacity = Math.Max(inSegment.objectList.Capacity, MostObjectsInAList());
+    }
+
+    // ---------------------------------------------------------------- made ahead
+
+    /// <summary>
+    /// Makes, while the level loads, the segments, ground strips and kill volumes the track can hold at once, so
+    /// the run makes none: they wait switched off, as passed ones do. The water volumes get their stream sound and
+    /// are switched off once it is set up. Leaves the world's random stream as it was.
+    /// </summary>
+    public void MakeSparesAhead()
+    {
+        if (TrackDataManager.instance?.FrolixData is not { } data) return;
+        var random = Random.state;
+        if (objectListPrefab.IsAlive())
+        {
+            // The track on show now goes when the run starts its own: as many as a full track wait beside it.
+            for (int n = MostSegmentsAtOnce(data, _ => true) - _spareSegments.Count; n > 0; n--)
+            {
+                var go = Instantiate(objectListPrefab!, transform);
+                if (go.GetComponent<ObjectList>() is not { } segment)
+                {
+                    Destroy(go);
+                    break;
+                }
+                ReserveRoom(segment);
+                go.SetActive(false);
+                _spareSegments.Push(segment);
+            }
+        }
+        _groundMeshGenerator?.MakeSpares(MostSegmentsAtOnce(data, _ => true));
+        var waiting = new List<FrolixTagObject_Water>();
+        if (_deadlyGroundPrefab.IsAlive())
+        {
+            MakeKillVolumesAhead(MostSegmentsAtOnce(data, t => t == DeadlyWaterTile) - _spareWaterVolumes.Count, FallDeathType.Water, waiting);
+            MakeKillVolumesAhead(MostSegmentsAtOnce(data, t => t == DeadlyGapTile) - _spareGapVolumes.Count, FallDeathType.Air, waiting);
+        }
+        Random.state = random;
+        if (waiting.Count > 0) StartCoroutine(RetireWhenSetUp(waiting));
+    }
+
+    // A stream sound sets itself up over a few frames once switched on; a volume asked for sooner is made as before.
+    private IEnumerator RetireWhenSetUp(List<FrolixTagObject_Water> inMade)
+    {
+        for (int frames = 0; frames < KillVolumeSetUpFrames && inMade.Exists(w => w.IsAlive() && !w.StreamSoundSetUp); frames++) yield return null;
+        foreach (var kill in inMade)
+            if (kill.IsAlive()) RetireKillVolume(kill);
+    }
+
+    private const int KillVolumeSetUpFrames = 600;
+
+    // Switched on aside with their box off, so nothing meets them while their sound sets itself up.
+    private void MakeKillVolumesAhead(int inCount, FallDeathType inType, List<FrolixTagObject_Water> ioMade)
+    {
+        for (int i = 0; i < inCount; i++)
+        {
+            var kill = Instantiate(_deadlyGroundPrefab!, transform);
+            kill.transform.localPosition = new Vector3(KillVolumeAside, 0f, 0f);
+            kill.gameObject.SetActive(true);
+            if (kill.Collider != null) kill.Collider.enabled = false;
+            kill.myFallDeathType = inType;
+            if (inType == FallDeathType.Water) SetupAudioPathForStream(kill);
+            ioMade.Add(kill);
+        }
+    }
+
+    private const float KillVolumeAside = -10000f;
+
+    /// <summary>
+    /// The most segments (of the strips the filter takes, by tile name) the track can hold at once: from the fill front
+    /// to where a passed segment's last objects are put away, in the shortest such spawn list; 0 when none has that strip.
+    /// </summary>
+    private int MostSegmentsAtOnce(FrolixData_Scriptable data, Func<string, bool> inTile)
+    {
+        int shortest = int.MaxValue, longest = 0;
+        foreach (var artSet in data.artSetData)
+            foreach (var dList in artSet.difficultyLists)
+            {
+                if (!inTile(dList.groundTileSlot.globalPrefabName)) continue;
+                foreach (var entry in dList.spawnListData)
+                {
+                    if (entry.spawnListIndex < 0 || entry.spawnListIndex >= artSet.spawnList.Count) continue;
+                    int rows = artSet.spawnList[entry.spawnListIndex].rows.Count;
+                    if (rows == 0) continue;
+                    shortest = Math.Min(shortest, rows);
+                    longest = Math.Max(longest, rows);
+                }
+            }
+        if (shortest == int.MaxValue) return 0;
+        float row = FrolixData.defaultRowLength;
+        // A segment lives from the fill front until its objects are past the put-away distance, the longest object included.
+        float span = DrawDistance + FillMargin + destroyObjectListDistance + (longest + LongestObjectRows) * row;
+        return (int)MathF.Ceiling(span / (shortest * row)) + 1;
+    }
+
+    // Track objects span a few rows at most (the put-away distance counts an object's length in rows).
+    private const int LongestObjectRows = 4;
 
     private int _mostObjectsInAList = -1;
 
@@ -645,7 +773,7 @@ public partial class FrolixLevelGenerator : Behaviour
         if (!deadly || !_deadlyGroundPrefab.IsAlive()) return;
 
         float length = rowCount * FrolixData.defaultRowLength;
-        var kill = Instantiate(_deadlyGroundPrefab!, holder);
+        var kill = TakeSpareKillVolume(water, holder) ?? Instantiate(_deadlyGroundPrefab!, holder);
         kill.transform.localPosition = new Vector3(0f, 0f, length * 0.5f);
         if (kill.Collider != null)
         {
@@ -655,7 +783,7 @@ public partial class FrolixLevelGenerator : Behaviour
         kill.gameObject.SetActive(true);
         kill.myFallDeathType = water ? FallDeathType.Water : FallDeathType.Air;
         objectList.deadlyGround = kill.transform;
-        if (water) SetupAudioPathForStream(kill);
+        if (water && !kill.HasStreamSound) SetupAudioPathForStream(kill);
     }
 
     /// <summary>Width of the ground under a strip: the three lanes and a margin either side.</summary>

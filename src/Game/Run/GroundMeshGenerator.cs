@@ -98,6 +98,22 @@ public class GroundMeshGenerator
         _spare.Push(inTile);
     }
 
+    /// <summary>Makes pieces ahead, switched off and waiting as passed ones do, until that many wait.</summary>
+    public void MakeSpares(int inCount)
+    {
+        if (!_spareParent.IsAlive()) return;
+        for (int i = _spare.Count; i < inCount; i++)
+        {
+            var go = new GameObject("Ground Strip");
+            go.AddComponent<MeshRenderer>();
+            go.AddComponent<MeshFilter>();
+            var tile = go.AddComponent<TerrainTile>();
+            // Walked-on strips get a box; a piece made ahead has it, switched off as a reused piece's is.
+            go.AddComponent<BoxCollider>().enabled = false;
+            Recycle(tile);
+        }
+    }
+
     private TerrainTile? TakeSpare()
     {
         while (_spare.Count > 0)

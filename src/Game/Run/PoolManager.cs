@@ -123,7 +123,10 @@ public class PoolManager : Behaviour
 
     public GameObject InstantiateForPool(GameObject inPrefab, ObjectPool pool, bool inActive)
     {
-        var instance = Instantiate(inPrefab, transform);
+        // One made while the level loaded wakes here as a new instance made now would: under the pool manager.
+        var instance = TakeMadeAhead(inPrefab);
+        if (instance != null) instance.transform.SetParent(transform, false);
+        else instance = Instantiate(inPrefab, transform);
         instance.name = inPrefab.name;
         CoreSharedUtils.SetActive(instance, inActive);
         pool.all.Add(instance);
@@ -201,7 +204,9 @@ public class PoolManager : Behaviour
     // Spares wait under an inactive holder, so a copy's Awake and OnEnable wait until it is handed out.
     private Transform? _spareHolder;
 
-    private void MakeSpare(ObjectPool inPool)
+    private readonly List<RandomObject> _randomObjects = new();
+
+    private Transform SpareHolder()
     {
         if (!_spareHolder.IsAlive())
         {
@@ -210,12 +215,27 @@ public class PoolManager : Behaviour
             holder.transform.SetParent(transform, false);
             _spareHolder = holder.transform;
         }
-        var spare = Instantiate(inPool.template!, _spareHolder);
+        return _spareHolder!;
+    }
+
+    private void MakeSpare(ObjectPool inPool)
+    {
+        SpareHolder();
+        var spare = TakeMadeAhead(inPool.template!) ?? Instantiate(inPool.template!, _spareHolder);
         spare.name = inPool.template!.name;
+        MakeItemsAhead(spare);
         inPool.all.Add(spare);
         inPool.made.Add(spare);
         inPool.spares.Enqueue(spare);
         inPool.asleep.Add(spare);
+    }
+
+    // What a prop makes each time it is spawned is made with it, once.
+    private void MakeItemsAhead(GameObject inInstance)
+    {
+        inInstance.GetComponentsInChildren(true, _randomObjects);
+        foreach (var random in _randomObjects) random.MakeItemsAhead();
+        _randomObjects.Clear();
     }
 
     // A spare handed out wakes as a new instance made at this moment would: under the pool manager, then active as asked.
@@ -234,6 +254,49 @@ public class PoolManager : Behaviour
             spare.transform.SetParent(transform, false);
             CoreSharedUtils.SetActive(spare, inActive);
             return spare;
+        }
+        return null;
+    }
+
+    // ---------------------------------------------------------------- made while the level loads
+
+    // Instances of templates whose art set is not in a slot yet, made while the level loads and asleep with the spares:
+    // the pools made for those templates in the run take these before making any.
+    private readonly Dictionary<GameObject, Queue<GameObject>> _madeAhead = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Instances made ahead for the template and not taken yet.</summary>
+    public int MadeAheadCount(GameObject inTemplate) => _madeAhead.TryGetValue(inTemplate, out var made) ? made.Count : 0;
+
+    /// <summary>
+    /// Makes up to <paramref name="inBudget"/> instances of the template until <paramref name="inCount"/> wait for it;
+    /// the instances made. The world's random stream is left as it was, so seeded runs lay the same tracks.
+    /// </summary>
+    public int MakeAhead(GameObject inTemplate, int inCount, int inBudget)
+    {
+        if (!inTemplate.IsAlive()) return 0;
+        if (!_madeAhead.TryGetValue(inTemplate, out var made)) _madeAhead[inTemplate] = made = new Queue<GameObject>();
+        var random = Random.state;
+        int done = 0;
+        var holder = SpareHolder();
+        while (made.Count < inCount && done < inBudget)
+        {
+            var instance = Instantiate(inTemplate, holder);
+            instance.name = inTemplate.name;
+            MakeItemsAhead(instance);
+            made.Enqueue(instance);
+            done++;
+        }
+        Random.state = random;
+        return done;
+    }
+
+    private GameObject? TakeMadeAhead(GameObject inTemplate)
+    {
+        if (_madeAhead.Count == 0 || !_madeAhead.TryGetValue(inTemplate, out var made)) return null;
+        while (made.Count > 0)
+        {
+            var instance = made.Dequeue();
+            if (instance.IsAlive()) return instance;
         }
         return null;
     }

@@ -91,19 +91,12 @@ public class TrackDataManager : SingletonManagerBase<TrackDataManager>
 
     private IEnumerator Load<T>(string inPath, Action<T?> inStore) where T : Object
     {
-        bool done = false;
         var gcr = GCR.instance;
-        var routine = CoreBundleManager.LoadBundledAsset<T>(inPath, a => { inStore(a); done = true; }, BundleLoadType.LoadAsset,
+        var routine = CoreBundleManager.LoadBundledAsset<T>(inPath, inStore, BundleLoadType.LoadAsset,
             BundleQueue.Default, AssetQualityLevel.None, false, false);
         if (gcr == null) yield break;
-        gcr.StartCoroutine(WatchEnd(routine, () => done = true));
-        while (!done) yield return null;
-    }
-
-    private static IEnumerator WatchEnd(IEnumerator inRoutine, Action inEnded)
-    {
-        yield return inRoutine;
-        inEnded();
+        // Waiting on the routine itself goes on in the frame it ends, not a frame later.
+        yield return gcr.StartCoroutine(routine);
     }
 
     // Data that cannot be used is not kept: the run never sees half a track.

@@ -1,4 +1,5 @@
 using Critterfold.ContentBuild.Bundles;
+using Critterfold.Engine.Audio;
 
 namespace Critterfold.Tests;
 
@@ -92,6 +93,9 @@ public class BundleLoadingTests : BundleTest
         b.AddTemplate(b.AssetName("crate.prefab"), crate, "test");
         var clip = new AnimationClip { name = "bob", length = 1.5f };
         b.AddAsset(b.AssetName("bob.anim"), clip, "test");
+        var chime = AudioClip.Create("chime", 4, 2, 8000);
+        chime.SetData(new[] { 0.5f, -0.25f, 0f, 1f, -1f, 0.125f, 0.75f, -0.5f }, 0);
+        b.AddAsset(b.AssetName("chime.wav"), chime, "test");
         var ground = Template("PaintedGround");
         ground.AddComponent<Kit>().label = "in the scene";
         b.AddScene(b.AssetName("Level_Painted.scene"), new[] { ground }, "test");
@@ -105,12 +109,15 @@ public class BundleLoadingTests : BundleTest
         var kit = crate.GetComponent<Kit>()!;
         var texture = (Texture2D)kit.material!.mainTexture!;
         var clip = bundle.LoadAsset<AnimationClip>(note)!;
+        var chime = bundle.LoadAsset<AudioClip>("chime")!;
+        var samples = new float[chime.samples * chime.channels];
+        chime.GetData(samples, 0);
         SceneManager.LoadScene("Level_Painted");
         Host.Step();
         var ground = GameObject.Find("PaintedGround")!.GetComponent<Kit>()!;
         return string.Join(" | ", kit.number, kit.loot!.id, kit.loot.amount, kit.material.color, texture.width, texture.height,
             texture.filterMode, texture.wrapMode, string.Join(",", texture.GetPixels32()), ReferenceEquals(texture, bundle.LoadAsset<Texture2D>(picture)),
-            clip.length, ground.label);
+            clip.length, ground.label, chime.channels, chime.frequency, string.Join(",", samples));
     }
 
     [Fact]
@@ -125,6 +132,25 @@ public class BundleLoadingTests : BundleTest
         StepUntilDone(open);
         Assert.Equal(expected, Describe(open.assetBundle!, prop, picture, note));
         Assert.Contains("255, 0, 0, 255", expected.Replace("(", "").Replace(")", ""));
+        Assert.Contains("in the scene | 2 | 8000 | 0.5", expected);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_bundle_read_ahead_has_its_sounds_decoded_on_the_worker_so_the_load_only_wraps_them()
+    {
+        var (files, id, _, _, _) = Painted();
+        AssetBundle.Prefetch(files[id]);
+        var ahead = Critterfold.Engine.Content.ContentState.Current.Prefetched[Path.GetFullPath(files[id])];
+        Assert.True(ahead.Wait(TimeSpan.FromSeconds(10)));
+        var sound = Assert.Single(ahead.Result.prepared!.OfType<AudioDecoder.DecodedSound>());
+        Assert.Equal((2, 8000, 8), (sound.Channels, sound.Frequency, sound.Samples.Length));
+
+        var bundle = AssetBundle.LoadFromFile(files[id])!;
+        var chime = bundle.LoadAsset<AudioClip>("chime")!;
+        var samples = new float[8];
+        chime.GetData(samples, 0);
+        Assert.Equal(sound.Samples, samples);
         Assert.Empty(Errors);
     }
 
@@ -192,6 +218,30 @@ public class BundleLoadingTests : BundleTest
         // Taken once: a second open after closing reads the file as usual.
         bundle.Unload(true);
         Assert.Equal(2, Open(path, async)!.LoadAsset<GameObject>(prop)!.GetComponent<Kit>()!.number);
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_asynchronous_open_of_a_file_already_read_ahead_is_done_at_once_unless_the_file_changed_since(bool changed)
+    {
+        var (path, prop) = Crate(1, "first");
+        AssetBundle.Prefetch(path);
+        AwaitPrefetch(path);
+        if (changed)
+        {
+            var (newer, _) = Crate(2, "second");
+            File.Copy(newer, path, overwrite: true);
+            File.SetLastWriteTimeUtc(path, File.GetLastWriteTimeUtc(path).AddSeconds(5));
+        }
+
+        var open = AssetBundle.LoadFromFileAsync(path);
+        // Nothing is left for a worker: no frame passes before the bundle is there. A changed file is read afresh on one.
+        Assert.Equal(!changed, open.isDone);
+        StepUntilDone(open);
+        Assert.Equal(changed ? 0 : 1, Critterfold.Engine.Content.ContentState.Current.PrefetchesUsed);
+        Assert.Equal(changed ? 2 : 1, open.assetBundle!.LoadAsset<GameObject>(prop)!.GetComponent<Kit>()!.number);
         Assert.Empty(Errors);
     }
 
@@ -279,6 +329,37 @@ public class BundleLoadingTests : BundleTest
         Host.Step();
         Assert.Equal(new[] { "Barrel(Clone).Awake(barrel)", "Lid.Awake()", "Barrel(Clone).Start", "Lid.Start" }, Waker.Calls);
         Assert.Same(clone, GameObject.Find("Barrel(Clone)"));
+    }
+
+    [Fact]
+    public void A_bundle_kept_for_reopening_hands_what_it_loaded_to_the_next_open_of_the_same_file_only()
+    {
+        var (_, prop, _) = PropAndLevel();
+        var path = Folder["bundles/android_props_barrel.bnd"];
+        var props = AssetBundle.GetAllLoadedAssetBundles().First(b => b.name == "android_props_barrel");
+        var template = props.LoadAsset<GameObject>(prop)!;
+        props.keepLoadsForReopen = true;
+        props.Unload(false);
+
+        // The same file again: the template comes back decoded, and this open keeps the setting.
+        var again = AssetBundle.LoadFromFile(path)!;
+        Assert.Same(template, again.LoadAsset<GameObject>(prop));
+        Assert.True(again.keepLoadsForReopen);
+        again.Unload(false);
+
+        // Another file under the same ID (a new build of the bundle) loads afresh.
+        var catalog = new ContentCatalog();
+        var rebuilt = catalog.Bundle("Props/Barrel");
+        rebuilt.AddTemplate(prop, Template("Barrel"), "test");
+        Assert.Equal(path, WriteAll(catalog)[rebuilt.Id]);
+        var third = AssetBundle.LoadFromFile(path)!;
+        var fresh = third.LoadAsset<GameObject>(prop)!;
+        Assert.NotSame(template, fresh);
+        Assert.Equal(0, fresh.transform.childCount);
+        Assert.False(third.keepLoadsForReopen);
+        third.Unload(true);
+        Assert.False(fresh.IsAlive());
+        Assert.True(template.IsAlive());
     }
 
     [Fact]

@@ -15,7 +15,7 @@ public sealed class FakeDataServer : IDisposable
 
     public sealed record Reply(int Status, string Body, TimeSpan Delay = default);
 
-    private readonly HttpListener _listener = new();
+    private HttpListener _listener = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<string, ConcurrentQueue<Reply>> _replies = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<Received> _received = new();
@@ -37,7 +37,11 @@ public sealed class FakeDataServer : IDisposable
                 BaseURL = "http://127.0.0.1:" + port;
                 break;
             }
-            catch (HttpListenerException) when (attempt < 10) { }
+            catch (HttpListenerException) when (attempt < 10)
+            {
+                // Another process took the port in between; a listener that failed to start is closed for good.
+                _listener = new HttpListener();
+            }
         }
         _ = Task.Run(ServeAsync);
     }

@@ -152,6 +152,44 @@ public sealed class LevelGeneratorTests
         Assert.Empty(f.Errors);
     }
 
+    // Made ahead while the level loads, the segments, strips and kill volumes are all the track ever uses: 600 units
+    // of 15-unit segments make none, and each deadly strip's volume is a made one, switched on with its box on.
+    [Theory]
+    [InlineData("GT_00")]
+    [InlineData("GT_02")]
+    [InlineData("GT_03")]
+    public void The_segments_strips_and_kill_volumes_made_ahead_are_all_the_track_uses(string inGround)
+    {
+        using var f = new GeneratorFixture(() => Data(inGround));
+        f.StartTrack();
+        var g = f.Generator;
+        g.MakeSparesAhead();
+        f.Host.Step(2);
+        var made = new HashSet<Object>(Object.FindObjectsOfType<ObjectList>(true));
+        made.UnionWith(Object.FindObjectsOfType<TerrainTile>(true));
+        made.UnionWith(Object.FindObjectsOfType<FrolixTagObject_Water>(true));
+        Assert.Equal(inGround is "GT_02" or "GT_03", made.OfType<FrolixTagObject_Water>().Any(w => w != g._deadlyGroundPrefab));
+
+        for (int i = 0; i < 20; i++)
+        {
+            f.Scroll(30f);
+            foreach (var s in g.ActiveObstacles)
+            {
+                Assert.Contains(s, made);
+                Assert.All(g._activeGroundTiles, t => Assert.Contains(t, made));
+                var kill = s.deadlyGround?.GetComponent<FrolixTagObject_Water>();
+                Assert.Equal(inGround is "GT_02" or "GT_03", kill != null);
+                if (kill == null) continue;
+                Assert.Contains(kill, made);
+                Assert.True(kill.gameObject.activeInHierarchy && kill.Collider!.enabled);
+                Assert.Equal(inGround == "GT_02" ? FallDeathType.Water : FallDeathType.Air, kill.myFallDeathType);
+                Assert.Same(s.objects, kill.transform.parent);
+                Assert.Equal(new Vector3(0f, 0f, 7.5f), kill.transform.localPosition);
+            }
+        }
+        Assert.Empty(f.Errors);
+    }
+
     [Fact]
     public void Passed_objects_go_back_to_the_pools_one_a_frame_and_the_first_removal_announces_the_art_set()
     {

@@ -340,6 +340,28 @@ public sealed class RunWindowFlowTests : LoadingFixture
         Assert.False(_game.PlayerIsRunning);
         NoErrors();
     }
+
+    [Fact]
+    public void The_menu_track_is_filled_during_the_set_up_wait_and_the_menu_opens_over_it()
+    {
+        _game.gameCamera = new GameObject("Camera").AddComponent<FrolixCamera>();
+        StartRun();
+        // What stands on the track when the menu window starts to open.
+        int standing = -1;
+        CoreMessageManager.AddListener<WindowOpenedMessage>(m =>
+        {
+            if (m.Window!.name == FrolixGameManager.MainWindowID && standing < 0) standing = _game.levelGenerator!.ActiveObstacles.Count;
+        });
+        CoreMessageManager.SendMessage(FrolixEventID.ResetGame, new ResetGameMessage(false));
+        Assert.Empty(_game.levelGenerator!.ActiveObstacles);
+        // The filling does not wait for the set-up wait to end.
+        float filled = SecondsUntil(() => _game.levelGenerator.ActiveObstacles.Count > 0, 5f);
+        Assert.True(filled < FrolixGameManager.SetupWait, "the track was filled " + filled + " s after the reset");
+        Assert.False(IsOpen(FrolixGameManager.MainWindowID));
+        WaitOpen(FrolixGameManager.MainWindowID);
+        Assert.True(standing > 0, "the menu opened over an empty world");
+        NoErrors();
+    }
 }
 
 /// <summary>A player runner without a character model (these charts list no characters).</summary>

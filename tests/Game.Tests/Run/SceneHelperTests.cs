@@ -259,6 +259,8 @@ public sealed class SceneHelperTests : IDisposable
             go.SetActive(false);
         }
         if (made) Assert.Equal(new[] { "Bush(Clone)", "Rock(Clone)" }, seen.Select(s => s.name).Distinct().OrderBy(n => n));
+        // Spawned again and again, the prop shows the one copy of each item it made: no spawn makes another.
+        if (made) Assert.Equal(2, seen.Distinct().Count());
     }
 
     [Fact]

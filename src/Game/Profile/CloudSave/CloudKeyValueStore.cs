@@ -145,20 +145,49 @@ public abstract class CloudKeyValueStore : ICloudKeyValueStore
     }
 
     /// <summary>The texts and ints of a JSON object; other members are ignored; none when it is not an object.</summary>
-    public static Dictionary<string, object>? Decode(ReadOnlySpan<byte> inJson)
+    public static Dictionary<string, object>? Decode(ReadOnlySpan<byte> inJson) => Decode(inJson, null);
+
+    /// <summary>
+    /// As <see cref="Decode(ReadOnlySpan{byte})"/>; keys and texts that read as in <paramref name="inEarlier"/> keep its
+    /// strings, so pulling back a copy that mostly did not change makes no new text of it. Read token by token: no
+    /// document and no pooled buffers.
+    /// </summary>
+    public static Dictionary<string, object>? Decode(ReadOnlySpan<byte> inJson, Dictionary<string, object>? inEarlier)
     {
-        if (inJson.IsEmpty) return new Dictionary<string, object>(StringComparer.Ordinal);
+        var values = new Dictionary<string, object>(inEarlier?.Count ?? 0, StringComparer.Ordinal);
+        if (inJson.IsEmpty) return values;
         try
         {
             var reader = new Utf8JsonReader(inJson);
-            using var doc = JsonDocument.ParseValue(ref reader);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
-            var values = new Dictionary<string, object>(StringComparer.Ordinal);
-            foreach (var p in doc.RootElement.EnumerateObject())
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return null;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                if (p.Value.ValueKind == JsonValueKind.String) values[p.Name] = p.Value.GetString() ?? "";
-                else if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i)) values[p.Name] = i;
+                string? key = null;
+                object? earlier = null;
+                if (inEarlier != null)
+                    foreach (var (k, v) in inEarlier)
+                        if (reader.ValueTextEquals(k))
+                        {
+                            key = k;
+                            earlier = v;
+                            break;
+                        }
+                key ??= reader.GetString()!;
+                reader.Read();
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.String:
+                        values[key] = earlier is string same && reader.ValueTextEquals(same) ? same : reader.GetString() ?? "";
+                        break;
+                    case JsonTokenType.Number:
+                        if (reader.TryGetInt32(out var i)) values[key] = earlier is int known && known == i ? earlier : i;
+                        break;
+                    case JsonTokenType.StartObject or JsonTokenType.StartArray:
+                        reader.Skip();
+                        break;
+                }
             }
+            if (reader.TokenType != JsonTokenType.EndObject) return null;
             return values;
         }
         catch (JsonException)

@@ -19,6 +19,7 @@ public sealed class FolderCloudStore : CloudKeyValueStore
     private readonly string _folder;
     private ArrayBufferWriter<byte>? _buffer;
     private Utf8JsonWriter? _writer;
+    private byte[] _readBuffer = Array.Empty<byte>();
 
     public FolderCloudStore(string inFolder)
     {
@@ -33,13 +34,18 @@ public sealed class FolderCloudStore : CloudKeyValueStore
         try
         {
             if (!File.Exists(_path)) return new Dictionary<string, object>(StringComparer.Ordinal);
-            var info = new FileInfo(_path);
-            if (info.Length > MaxFileBytes)
+            // Every push pulls the copy back first: it is read into one buffer kept for the next pull.
+            using var file = File.OpenHandle(_path);
+            long length = RandomAccess.GetLength(file);
+            if (length > MaxFileBytes)
             {
-                Dbg.LogError("Cloud copy ignored: " + info.Length + " bytes is over the limit");
+                Dbg.LogError("Cloud copy ignored: " + length + " bytes is over the limit");
                 return null;
             }
-            var values = Decode(File.ReadAllBytes(_path));
+            if (_readBuffer.Length < length) _readBuffer = new byte[Math.Max(length, 2 * _readBuffer.Length)];
+            int read = 0;
+            while (read < length && RandomAccess.Read(file, _readBuffer.AsSpan(read, (int)length - read), read) is var got and > 0) read += got;
+            var values = Decode(_readBuffer.AsSpan(0, read), Pulled);
             if (values == null) Dbg.LogError("Cloud copy ignored: it is not a JSON object");
             return values;
         }

@@ -11,6 +11,12 @@ public class FrolixTagObject_Water : FrolixTagObject, ICollideableObject, IColli
 
     public BoxCollider? Collider => _collider;
 
+    /// <summary>Whether the stream sound following this volume, when it has one, has set itself up.</summary>
+    public bool StreamSoundSetUp => GetComponentInChildren<CoreAudioSource>(true) is not { } sound || sound.IsSetUp;
+
+    /// <summary>Whether the stream sound already follows this volume (a reused one keeps its sound).</summary>
+    public bool HasStreamSound => GetComponentInChildren<ShapeAudioFollower>(true) is { } follower && ReferenceEquals(follower.shape, _collider);
+
     protected override void Awake()
     {
         // The generator makes these at run time: a volume without its own collider and body gets them here.

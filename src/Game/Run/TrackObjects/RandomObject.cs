@@ -19,16 +19,59 @@ public class RandomObject : Behaviour
     public GameObject?[] spawnedItems = Array.Empty<GameObject?>();
     [NonSerialized] public GameObject? _spawnedObject;
 
+    // One copy of each item, made once and shown in turn: a prop is spawned again and again from its pool. A copy not
+    // shown waits switched off under the prop itself.
+    private GameObject?[] _copies = Array.Empty<GameObject?>();
+
     protected override void OnEnable()
     {
-        if (_spawnedObject.IsAlive()) Destroy(_spawnedObject!);
+        // The model made before goes.
+        if (_spawnedObject.IsAlive()) PutAway(_spawnedObject!);
         _spawnedObject = null;
         if (spawnedItems.Length == 0) return;
         if (Random.value > percent) return;
         if (!bothSides && parentObjRotation.IsAlive() && MathF.Abs(parentObjRotation!.transform.eulerAngles.Y - 180f) < TurnedTolerance) return;
-        var item = spawnedItems[Random.Range(0, spawnedItems.Length)];
+        int index = Random.Range(0, spawnedItems.Length);
+        var item = spawnedItems[index];
         if (!item.IsAlive()) return;
-        var at = spawnLocation.IsAlive() ? spawnLocation!.transform : transform;
-        _spawnedObject = Instantiate(item!, at.position, at.rotation, at);
+        if (_copies.Length != spawnedItems.Length) Array.Resize(ref _copies, spawnedItems.Length);
+        var copy = _copies[index];
+        if (!copy.IsAlive())
+        {
+            _spawnedObject = _copies[index] = NewCopy(item!);
+            return;
+        }
+        // At the spawn point and parented to it, switched on as the item is, as a new copy would be.
+        var t = copy!.transform;
+        t.SetParent(SpawnPoint, false);
+        t.localPosition = Vector3.Zero;
+        t.localRotation = Quaternion.Identity;
+        copy.SetActive(item!.activeSelf);
+        _spawnedObject = copy;
+    }
+
+    private GameObject NewCopy(GameObject inItem)
+    {
+        var at = SpawnPoint;
+        return Instantiate(inItem, at.position, at.rotation, at);
+    }
+
+    private Transform SpawnPoint => spawnLocation.IsAlive() ? spawnLocation!.transform : transform;
+
+    private void PutAway(GameObject inCopy)
+    {
+        inCopy.SetActive(false);
+        inCopy.transform.SetParent(transform, false);
+    }
+
+    /// <summary>Makes the copy of every item now, put away (a pool makes its spares ahead with them).</summary>
+    public void MakeItemsAhead()
+    {
+        if (_copies.Length != spawnedItems.Length) Array.Resize(ref _copies, spawnedItems.Length);
+        for (int i = 0; i < spawnedItems.Length; i++)
+        {
+            if (!spawnedItems[i].IsAlive() || _copies[i].IsAlive()) continue;
+            PutAway(_copies[i] = NewCopy(spawnedItems[i]!));
+        }
     }
 }

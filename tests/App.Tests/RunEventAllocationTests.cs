@@ -1,0 +1,86 @@
+namespace Critterfold.Tests;
+
+/// <summary>
+/// What happens now and then in the shipped run, on a headless host: once the level and everything the run can show
+/// are loaded, these events find their data ready, so their cost on the main thread is what they make, not a read
+/// or a decode.
+/// </summary>
+public sealed class RunEventAllocationTests : IDisposable
+{
+    private readonly ShippedGame _game = new();
+
+    public RunEventAllocationTests() => GraphicsDevice.current = new QuietDevice();
+
+    public void Dispose()
+    {
+        GraphicsDevice.current = null;
+        _game.Dispose();
+    }
+
+    private static long Bytes(Action inWork)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        inWork();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    private void Run()
+    {
+        Critterfold.Engine.Random.InitState(7);
+        _game.StartToTheMenu();
+        var game = ShippedGame.Game;
+        _game.Until(() => game.RunAssetsPrepared, 20f, "the level and everything the run can show loaded");
+        _game.PressPlay();
+        _game.Until(() => game.PlayerIsRunning && ShippedGame.Player.RunnerMesh != null, 15f, "the run after its intro");
+        ShippedGame.Player.godMode = true;
+        _game.Host.Step(120);
+    }
+
+    [Fact]
+    public void The_objective_notice_opened_in_a_run_costs_the_making_of_its_window_and_no_decode_of_its_template()
+    {
+        Run();
+        var kept = string.Join(",", Critterfold.Engine.Content.ContentState.Current.KeptLoads.Keys);
+        UI_Window_ObjectiveNotification? opened = null;
+        long open = Bytes(() =>
+        {
+            CoreWindowManager.OpenWindow<UI_Window_ObjectiveNotification>(ObjectiveController.NotificationWindowID, w => opened = w, true);
+            _game.Until(() => opened != null, 5f, "the notice open");
+        });
+        Assert.True(ShippedGame.Game.PlayerIsRunning, "the run ended");
+        // What cannot be had ahead: the window's own objects, made from the template as the open makes them.
+        GameObject? copy = null;
+        long making = Bytes(() => copy = Object.Instantiate(opened!.gameObject));
+        Object.DestroyImmediate(copy!);
+        // Decoding the template again on the main thread costs several times the making (about 300 KB against 50 KB).
+        Assert.True(open < making + 24 * 1024, $"the open allocated {open} B on the main thread; making the window alone {making} B; kept before: {kept}");
+        Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
+    }
+
+    private static List<GameObject> Instances(PoolManager.cArtSetPool inSlot) => inSlot.objectPools.Values.SelectMany(p => p.all).ToList();
+
+    [Fact]
+    public void The_art_set_a_trigger_brings_in_past_the_first_kilometre_takes_instances_made_while_the_level_loaded()
+    {
+        Run();
+        var game = ShippedGame.Game;
+        var pools = game.poolManager!;
+        var generator = game.levelGenerator!;
+        // Everything waiting asleep with the spares before the trigger: what the level made ahead.
+        var madeAhead = Enumerable.Range(0, pools.transform.Find("Spares")?.childCount ?? 0).Select(i => pools.transform.Find("Spares")!.GetChild(i).gameObject).ToHashSet();
+        var start = pools.artSetPoolList.Select(s => s.artSetName).ToList();
+        Assert.NotEmpty(madeAhead);
+        _game.Until(() => game.CurrentDistance >= 900, 240f, "close to the first transition");
+        long bytes = Bytes(() => _game.Until(() => !generator.IsLoadingArtSets && !pools.IsGrowingAhead &&
+                                                   pools.artSetPoolList.All(s => s.objectPools.Count > 0), 60f, "the next art set loaded and grown"));
+
+        var brought = pools.artSetPoolList.Single(s => !start.Contains(s.artSetName));
+        var made = Instances(brought).Where(i => !madeAhead.Contains(i)).Select(i => i.name).ToList();
+        Assert.True(made.Count == 0, "made in the run: " + string.Join(", ", made.Distinct()));
+        Assert.True(game.PlayerIsRunning, "the run ended");
+        // Making the art set's pools in the run cost about 5 MB; what stays is the run itself over these seconds
+        // (rows placed, sounds, the pools' own tables).
+        Assert.True(bytes < 512 * 1024, $"from 900 m to the art set grown the main thread allocated {bytes} B");
+        Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
+    }
+}
