@@ -86,12 +86,14 @@ public sealed class SteadyRunAllocationTests : IDisposable
     }
 
     /// <summary>Bytes allocated on the main thread over the frames, and gen0 collections meanwhile.</summary>
+    // The collections counted are those the allocations made: a bend marker asks for a full collection itself, and a
+    // full collection counts in every generation's count.
     private (long bytes, int gen0) Measure(int inFrames)
     {
-        int gen0 = GC.CollectionCount(0);
+        int gen0 = GC.CollectionCount(0), full = GC.CollectionCount(2);
         long before = GC.GetAllocatedBytesForCurrentThread();
         Play(inFrames);
-        return (GC.GetAllocatedBytesForCurrentThread() - before, GC.CollectionCount(0) - gen0);
+        return (GC.GetAllocatedBytesForCurrentThread() - before, GC.CollectionCount(0) - gen0 - (GC.CollectionCount(2) - full));
     }
 
     /// <summary>Another window of frames with the engine's allocation census on: who allocated, for the failure's message.</summary>
@@ -128,7 +130,7 @@ public sealed class SteadyRunAllocationTests : IDisposable
     // profile save after it, first plays of sounds, characters made for the track's spots and the chased runners,
     // prizes made for special pickups) and in the connection probe every 15 s (about 4.5 KB on the main thread).
     // The failure's message names them; the skip goes when they are gone.
-    [Fact(Skip = "the run still allocates: profile saves, first sound plays, characters and prizes made mid-run, the connection probe")]
+    [Fact(Skip = "the run still allocates: the connection probe every 15 s, first sound plays, physics contacts, characters and prizes made mid-run, profile saves")]
     public void After_the_first_kilometre_600_running_frames_with_swipes_and_jumps_allocate_nothing_and_collect_no_gen0()
     {
         Critterfold.Engine.Random.InitState(7);

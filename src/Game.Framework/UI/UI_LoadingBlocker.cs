@@ -75,6 +75,7 @@ public class UI_LoadingBlocker : Behaviour
             _loadingSpiral.position = new Vector3(world.X, world.Y, p.Z);
         }
         else if (_loadingSpiral.IsAlive()) _loadingSpiral!.localPosition = Vector3.Zero;
+        if (_loadingSpiral.IsAlive()) _loadingSpiral!.gameObject.SetActive(true);
         if (mainCanvasGroup.IsAlive())
         {
             TweenManager.Kill(mainCanvasGroup!);
@@ -96,6 +97,9 @@ public class UI_LoadingBlocker : Behaviour
         OnHideEvent.Invoke();
         IsFading = true;
         IsVisible = false;
+        // The wait is over: the spinner goes at once, so it never turns over the window that has just opened;
+        // only the faint screen fades.
+        if (_loadingSpiral.IsAlive()) _loadingSpiral!.gameObject.SetActive(false);
         if (mainCanvasGroup.IsAlive())
         {
             TweenManager.Kill(mainCanvasGroup!);

@@ -98,6 +98,33 @@ public sealed class LoadingBlockerTests : IDisposable
         Assert.Equal(Vector3.Zero, spiral.localPosition);
     }
 
+    [Theory]
+    [InlineData(0.2f, true)]  // shown again while the screen still fades
+    [InlineData(0.6f, false)] // shown again after the fade ended
+    public void The_spinner_leaves_at_once_on_hide_while_the_screen_fades_and_returns_on_the_next_show(float inHiddenSeconds, bool inStillFading)
+    {
+        // The blocker fades out over the window that has just opened: no spinner may turn there.
+        var blocker = Make();
+        var spiral = blocker._loadingSpiral!;
+        var group = blocker.mainCanvasGroup!;
+        blocker.Show(0f, 0f);
+        _host.Step(2);
+        Assert.True(spiral.gameObject.activeInHierarchy);
+
+        blocker.Hide();
+        _host.Step(6);
+        Assert.True(blocker.IsFading);
+        Assert.True(group.gameObject.activeInHierarchy);
+        Assert.InRange(group.alpha, 0.1f, 0.95f);
+        Assert.False(spiral.gameObject.activeInHierarchy);
+
+        _host.StepSeconds(inHiddenSeconds - 0.1f);
+        Assert.Equal(inStillFading, blocker.IsVisibleOrFading);
+        blocker.Show(0f, 0f);
+        _host.Step(1);
+        Assert.True(spiral.gameObject.activeInHierarchy);
+    }
+
     [Fact]
     public void Hide_and_destroy_removes_it_after_its_fade()
     {
