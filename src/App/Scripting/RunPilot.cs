@@ -51,6 +51,9 @@ public sealed class RunPilot
     private const float JumpCooldown = 0.1f;
     private const float LaneChangeRun = 5f;
     private const float SeekAhead = 110f;
+    private const float RoomWanted = 20f;
+    // A key pressed at a look acts in the frame's update, after that frame's physics has moved the track on.
+    private const float Latency = 1f / 60f;
 
     // What a contact would be.
     private const float Blocked = -1000f, Tripped = -600f, Reached = 500f;
@@ -90,6 +93,10 @@ public sealed class RunPilot
     private readonly record struct Plan(int Dir1, int At1, int Dir2, int At2);
 
     private readonly List<Plan> _plans = new();
+    // The last look's best plan, its steps counted from this look: a timing found once is not lost between the
+    // grid's points at the next look.
+    private Plan _carry;
+    private bool _hasCarry;
     private readonly float[] _x = new float[Steps + 1];
     private readonly bool[] _changing = new bool[Steps + 1];
     private readonly bool[] _pressed = new bool[Steps + 1];
@@ -100,6 +107,8 @@ public sealed class RunPilot
     private bool _air0, _sliding0, _damaged, _riding, _waterproof;
     private float _margin, _marginX, _marginY;
     private float[] _lanes = Array.Empty<float>();
+    // Per lane, how far ahead the first thing that stops a runner lies when the plans end.
+    private readonly float[] _room = new float[8];
     private RunGoal _goals;
     private int _petLane = -1;
 
@@ -173,11 +182,26 @@ public sealed class RunPilot
         if (inGoals.HasFlag(RunGoal.Pounce) && !game.tileMover.Damaged && Catchable(player) && value > Unsafe && vertical == PilotMove.None && (best.Dir1 == 0 || best.At1 > 6))
         {
             Pounces++;
+            _hasCarry = false;
             return PilotMove.Tap;
         }
         Trace(best, value, vertical);
+        Carry(best, value);
         if (best.Dir1 != 0 && best.At1 == 0) return Counted(best.Dir1 < 0 ? PilotMove.Left : PilotMove.Right);
         return Counted(vertical);
+    }
+
+    // What is left of a clear plan for the next look, a step later.
+    private void Carry(Plan inBest, float inValue)
+    {
+        _hasCarry = inValue > Unsafe && (inBest.Dir1 != 0 || inBest.Dir2 != 0);
+        if (!_hasCarry) return;
+        if (inBest.Dir1 != 0 && inBest.At1 > 0)
+            _carry = new Plan(inBest.Dir1, inBest.At1 - 1, inBest.Dir2, Math.Max(0, inBest.At2 - 1));
+        else if (inBest.Dir2 != 0 && inBest.At2 > inBest.At1)
+            _carry = new Plan(inBest.Dir2, inBest.At2 - 1, 0, 0);
+        else
+            _hasCarry = false;
     }
 
     // The nearest chased critter, in the runner's lane and close enough to have seen the runner coming.
@@ -215,15 +239,24 @@ public sealed class RunPilot
         _vy0 = player.Rigidbody?.velocity.Y ?? 0f;
         _ground = player.OnGround ? p.Y : player.GroundPosition.Y > -100f ? MathF.Min(player.GroundPosition.Y, p.Y) : 0f;
         _sliding0 = player.Sliding;
-        _slideLeft0 = player.SlidingTime;
+        _slideLeft0 = player.SlidingTime - Latency;
         _adjusted = player.AdjustedTileSpeed > 0f ? player.AdjustedTileSpeed : track;
         float laneGap = _lanes.Length > 1 ? MathF.Abs(_lanes[1] - _lanes[0]) : 4f;
         _lanePerSecond = laneGap / (player.laneChangeDistance > 0f ? player.laneChangeDistance : LaneChangeRun) * _adjusted;
         _damaged = mover.Damaged;
         _riding = player.Vehicle != null;
         _waterproof = player.Vehicle?.VehicleDef?.CanSurviveWater == true;
+        // Where the runner will be when a move made now starts to act.
+        if (MathF.Abs(_targetX0 - _x0) > 0.01f) _x0 += MathF.Sign(_targetX0 - _x0) * MathF.Min(MathF.Abs(_targetX0 - _x0), _lanePerSecond * Latency);
+        if (_air0 && player.Gravity < 0f)
+        {
+            _y0 += _vy0 * Latency + 0.5f * player.Gravity * Latency * Latency;
+            _vy0 += player.Gravity * Latency;
+            if (_y0 < _ground) _y0 = _ground;
+        }
 
         _things.Clear();
+        Array.Fill(_room, RoomWanted);
         float z = p.Z;
         foreach (var o in Object.FindObjectsOfType<FrolixTagObject>())
         {
@@ -243,7 +276,7 @@ public sealed class RunPilot
                 {
                     var at = pu.transform.position;
                     if (at.Z - z - track * Steps * Step > 2f) break;
-                    _things.Add(new Thing { Kind = Kind.Pickup, X0 = at.X - 0.8f, X1 = at.X + 0.8f, Y0 = at.Y - 0.8f, Y1 = at.Y + 0.8f, Near = at.Z - z - 0.6f, Far = at.Z - z + 0.6f, Closing = track });
+                    _things.Add(new Thing { Kind = Kind.Pickup, X0 = at.X - 0.8f, X1 = at.X + 0.8f, Y0 = at.Y - 0.8f, Y1 = at.Y + 0.8f, Near = at.Z - z - 0.6f - track * Latency, Far = at.Z - z + 0.6f - track * Latency, Closing = track });
                     break;
                 }
             }
@@ -267,7 +300,15 @@ public sealed class RunPilot
 
     private void Add(Kind inKind, Bounds inBounds, float inZ, float inClosing)
     {
-        float near = inBounds.min.Z - inZ, far = inBounds.max.Z - inZ;
+        float near = inBounds.min.Z - inZ - inClosing * Latency, far = inBounds.max.Z - inZ - inClosing * Latency;
+        if (inKind is Kind.Hard or Kind.Gap || (inKind == Kind.Water && !_goals.HasFlag(RunGoal.Water) && !(_riding && _waterproof)))
+        {
+            float atEnd = near - inClosing * Steps * Step;
+            if (far - inClosing * Steps * Step > -RunnerRadius)
+                for (int i = 0; i < _lanes.Length && i < _room.Length; i++)
+                    if (_lanes[i] + RunnerRadius > inBounds.min.X && _lanes[i] - RunnerRadius < inBounds.max.X)
+                        _room[i] = MathF.Min(_room[i], MathF.Max(0f, atEnd));
+        }
         // What cannot come near within the plans' time does not count yet.
         if (far < -1.5f || near > SeekAhead || near - inClosing * Steps * Step > 2f) return;
         _things.Add(new Thing { Kind = inKind, X0 = inBounds.min.X, X1 = inBounds.max.X, Y0 = inBounds.min.Y, Y1 = inBounds.max.Y, Near = near, Far = far, Closing = inClosing });
@@ -284,7 +325,7 @@ public sealed class RunPilot
     // ---------------------------------------------------------------- planning
 
     // The steps at which a first lane change may start, and the pauses after it before a second.
-    private static readonly int[] FirstAt = { 0, 1, 2, 3, 4, 5, 6, 8, 10, 13, 16, 20, 25, 30 };
+    private static readonly int[] FirstAt = { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 14, 16, 18, 20, 22, 25, 28, 31, 35 };
     private static readonly int[] SecondAfter = { 0, 1, 4, 9 };
 
     private Plan Choose(out float outValue, out PilotMove outVertical)
@@ -326,19 +367,22 @@ public sealed class RunPilot
         float laneSteps = 4f / _lanePerSecond / Step;
         bool seeking = _petLane >= 0 || (_goals & (RunGoal.Water | RunGoal.Stumble)) != 0 || _things.Exists(t => t.Kind == Kind.Pickup);
         int singleEnd = Steps;
+        var (jumpSpeed, gravity) = JumpArc();
+        int reach = (int)MathF.Ceiling(2f * jumpSpeed / -gravity / Step) + 2;
         foreach (var plan in _plans)
         {
-            // The second change's step counts from the end of the first.
-            var p = plan.Dir2 == 0 ? plan : plan with { At2 = plan.At2 == 0 ? plan.At1 : plan.At1 + (int)MathF.Ceiling(laneSteps) + plan.At2 };
+            // The second change's step counts from the end of the first; one queued behind it is pressed at the next look.
+            var p = plan.Dir2 == 0 ? plan : plan with { At2 = plan.At2 == 0 ? plan.At1 + 1 : plan.At1 + (int)MathF.Ceiling(laneSteps) + plan.At2 };
             if (p.At2 > Steps) continue;
-            // A second change helps only a first that meets something before it comes, or when something is sought.
-            if (p.Dir2 != 0 && (p.At2 >= singleEnd || (singleEnd >= Steps && !seeking))) continue;
+            // A second change helps only a first that meets something before it comes (or so soon after that a jump
+            // taken before it has to land where the second change leads), or when something is sought.
+            if (p.Dir2 != 0 && (p.At2 >= singleEnd + reach || (singleEnd >= Steps && !seeking))) continue;
             if (!Lateral(p))
             {
                 if (p.Dir2 == 0) singleEnd = -1;
                 continue;
             }
-            float value = Simulate(p, out var vertical);
+            float value = Evaluate(p, out var vertical);
             if (p.Dir2 == 0) singleEnd = _end;
             if (value > outValue)
             {
@@ -347,8 +391,40 @@ public sealed class RunPilot
                 outVertical = vertical;
             }
         }
+        if (_hasCarry && _carry.At2 <= Steps && Lateral(_carry))
+        {
+            float value = Evaluate(_carry, out var vertical);
+            if (value > outValue)
+            {
+                outValue = value;
+                best = _carry;
+                outVertical = vertical;
+            }
+        }
         return best;
     }
+
+    // A plan played with jumps timed late (over the top of what comes), and when that meets something, with each
+    // jump taken as early as it clears: at speed, walls close together leave room only for a jump soon after a landing.
+    private float Evaluate(Plan inPlan, out PilotMove outNow)
+    {
+        _early = false;
+        float value = Simulate(inPlan, out outNow);
+        if (value >= Unsafe) return value;
+        int end = _end;
+        _early = true;
+        float early = Simulate(inPlan, out var now);
+        _early = false;
+        if (early > value)
+        {
+            outNow = now;
+            return early;
+        }
+        _end = end;
+        return value;
+    }
+
+    private bool _early;
 
     // The runner's x at every step of a plan; false when the plan presses into the track's edge.
     private bool Lateral(Plan inPlan)
@@ -530,8 +606,9 @@ public sealed class RunPilot
         if (inPlan.Dir2 != 0) value -= 1f;
         int lane = LaneOf(_x[Steps]);
         if (_petLane >= 0 && lane == _petLane) value += 30f;
-        // The middle lane leaves a way out on both sides.
+        // The middle lane leaves a way out on both sides; a lane with room after the plans end, time for the next look.
         if (lane == _lanes.Length / 2) value += 0.5f;
+        if (lane < _room.Length) value += _room[lane] / RoomWanted;
         return value;
     }
 
@@ -617,7 +694,7 @@ public sealed class RunPilot
         // Over it at the top of the jump: its middle passes then.
         float t = k * Step;
         float middle = ((th.Near + th.Far) * 0.5f) / th.Closing - t;
-        if (JumpClears(k, b, jumpSpeed, gravity, damaged, stumbled) && (middle <= jumpTime * 0.5f + Step || !JumpClears(k + 1, b, jumpSpeed, gravity, damaged, stumbled)))
+        if (JumpClears(k, b, jumpSpeed, gravity, damaged, stumbled) && (_early || middle <= jumpTime * 0.5f + Step || !JumpClears(k + 1, b, jumpSpeed, gravity, damaged, stumbled)))
             return PilotMove.Jump;
         if (th.Kind is Kind.Hard or Kind.Soft && (at - k) * Step <= 0.15f && SlideClears(k, damaged, stumbled)) return PilotMove.Slide;
         return PilotMove.None;

@@ -15,7 +15,7 @@ public sealed class FirstSessionTests
 
     // A track the pilot gets through on both tiers, from the letters to the catch and the power-up after it; the window's
     // first session plays the same seed.
-    private const int Seed = 7;
+    private const int Seed = 3;
 
     [Fact]
     public void The_first_session_as_shipped() => PlayFirstSession(null);

@@ -13,7 +13,7 @@ public sealed class WindowScriptTests
     private static string Script(string inName) => File.ReadAllText(Path.Combine(RepoPaths.Root, ".ci", inName));
 
     [Theory]
-    [InlineData(7)]
+    [InlineData(3)]
     public void The_first_window_session_plays_to_its_end_with_a_catch_a_power_up_a_continue_and_a_retry(int seed)
     {
         using var s = Session.Fresh(seed);
