@@ -528,10 +528,11 @@ public partial class FrolixLevelGenerator : Behaviour
     {
         if (TrackDataManager.instance?.FrolixData is not { } data) return;
         var random = Random.state;
+        int segments = MostSegmentsAtOnce(data, _ => true);
         if (objectListPrefab.IsAlive())
         {
             // The track on show now goes when the run starts its own: as many as a full track wait beside it.
-            for (int n = MostSegmentsAtOnce(data, _ => true) - _spareSegments.Count; n > 0; n--)
+            for (int n = segments - _spareSegments.Count; n > 0; n--)
             {
                 var go = Instantiate(objectListPrefab!, transform);
                 if (go.GetComponent<ObjectList>() is not { } segment)
@@ -544,7 +545,7 @@ public partial class FrolixLevelGenerator : Behaviour
                 _spareSegments.Push(segment);
             }
         }
-        _groundMeshGenerator?.MakeSpares(MostSegmentsAtOnce(data, _ => true));
+        _groundMeshGenerator?.MakeSpares(segments);
         var waiting = new List<FrolixTagObject_Water>();
         if (_deadlyGroundPrefab.IsAlive())
         {

@@ -220,8 +220,7 @@ public class PoolManager : Behaviour
 
     private void MakeSpare(ObjectPool inPool)
     {
-        SpareHolder();
-        var spare = TakeMadeAhead(inPool.template!) ?? Instantiate(inPool.template!, _spareHolder);
+        var spare = TakeMadeAhead(inPool.template!) ?? Instantiate(inPool.template!, SpareHolder());
         spare.name = inPool.template!.name;
         MakeItemsAhead(spare);
         inPool.all.Add(spare);

@@ -206,9 +206,8 @@ public sealed class FirstSessionTests
         + ", lure taken " + Session.Profile.HasCollectedAttractor + ", on the track: " + string.Join(", ", Object.FindObjectsOfType<FrolixTagObject_SpecialPickup>()
             .Where(p => p.SpawnedObject != null).Select(p => p.SpawnedObject!.name + "@" + (int)p.transform.position.Z)) + ")";
 
-    // The dizzy stars turn round the character's head after a stumble.
-    private static bool Dizzy() =>
-        Object.FindObjectsOfType<PlayerDamagedEffect>().Any(e => e.FxTimer > 0f && e._dizzyFX is { isPlaying: true } && e._dizzyFX.gameObject.activeInHierarchy);
+    // The dizzy stars turn round the character's head after a stumble (the window script's wait of that name).
+    private static bool Dizzy() => ScriptedPlay.Condition("dizzy");
 
     // The continue offer, paid with the pizza slice the profile is given for it.
     private static void TakeTheContinue(Session s)
