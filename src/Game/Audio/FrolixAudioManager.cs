@@ -185,8 +185,11 @@ public partial class FrolixAudioManager : CoreAudioManager
     private static void AddClipPaths(CoreAudioSource inSource, HashSet<string> ioPaths)
     {
         if (inSource.GetComponent<CoreAudioRandom>() is { } set && set._sounds != null)
+        {
+            set.PrepareToChoose();
             foreach (var clip in set._sounds)
                 if (clip != null) ioPaths.Add(clip.bundledAssetsAudioClipPath);
+        }
         ioPaths.Add(inSource.bundledAssetsAudioClipPath);
     }
 
@@ -209,8 +212,10 @@ public partial class FrolixAudioManager : CoreAudioManager
         if (!IsContentPath(inPath)) yield break;
         while (CoreManagerBase<CoreObjectCacheManager>.coreInstance == null) yield return null;
         if (!this.IsAlive()) yield break;
-        yield return CoreManagerBase<CoreObjectCacheManager>.coreInstance.GetCachedObject<AudioClip>(inPath + CoreAudioSource.Variant, gameObject,
-            BundleLoadType.LoadAsset, BundleQueue.Default, null, AssetQualityLevel.None, null, false);
+        // Named for the voices too: a sound's first play of the path then joins this manager's hold instead of asking the cache.
+        var variant = CoreAudioSource.Variant;
+        yield return CoreManagerBase<CoreObjectCacheManager>.coreInstance.GetCachedObject<AudioClip>(inPath + variant, gameObject,
+            BundleLoadType.LoadAsset, BundleQueue.Default, c => AudioSourceClone.FetchedAhead(inPath, variant, c), AssetQualityLevel.None, null, false);
     }
 
     private void Listen(string inId, Action<Message> inHandler)

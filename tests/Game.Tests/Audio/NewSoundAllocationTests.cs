@@ -42,4 +42,30 @@ public sealed class NewSoundAllocationTests : DirectorFixture
         var clip = AudioOutput.started[^1].Clip;
         Assert.True(Cache.Holds(clip, copies[next - 1].gameObject), "the cache does not hold the clip for the copy");
     }
+    // The voice lines of a set each sound for the first time mid-run: after the director has cached every sound of
+    // the loaded level, such a first play joins the director's hold at once.
+    [Theory]
+    [InlineData(VOCharacter.Pimbo, new[] { "pizzaVO", "keyVO", "chestVO", "jumpVO" })]
+    [InlineData(VOCharacter.Tobbin, new[] { "tobbinTagVO", "tobbinTobbinAppearanceVO" })]
+    public void After_the_level_cache_a_voice_line_first_played_sounds_at_once_and_allocates_nothing(VOCharacter channel, string[] lines)
+    {
+        var cached = D.StartCoroutine(D.PreCacheLoadedSounds());
+        Assert.True(Host.StepUntil(() => cached.isDone, 120), "the level's sounds were not cached");
+        // One line of another set first, so the measured plays meet no first call of the play's code.
+        FrolixAudioManager.PlayVOSound(D._voDataGuest!.pimboIntroVO, VOCharacter.Bunzo);
+        Host.Step(40);
+        foreach (var line in lines)
+        {
+            var sound = (CoreAudioSource)typeof(VOData).GetField(line)!.GetValue(D._voDataNormal)!;
+            int mark = Mark;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            FrolixAudioManager.PlayVOSound(sound, channel);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(0, bytes);
+            Host.Step(1);
+            var heard = Assert.Single(Heard(mark));
+            Assert.StartsWith(AudioContent.VoiceRoot + "Normal/" + line, heard);
+            Host.Step(40); // the line ends before the next, so no play cuts one short
+        }
+    }
 }
