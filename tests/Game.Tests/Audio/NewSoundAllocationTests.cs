@@ -68,4 +68,31 @@ public sealed class NewSoundAllocationTests : DirectorFixture
             Host.Step(40); // the line ends before the next, so no play cuts one short
         }
     }
+    // Every few tunnels the music changes: the old track ramps down and stops, the next ramps up, and after the level's
+    // sounds are cached a change makes nothing.
+    [Fact]
+    public void A_music_change_after_the_level_cache_makes_nothing_and_crossfades_in_a_second()
+    {
+        var cached = D.StartCoroutine(D.PreCacheLoadedSounds());
+        Assert.True(Host.StepUntil(() => cached.isDone, 120), "the level's sounds were not cached");
+        FrolixAudioManager.GoToGameplayTrack();
+        Host.StepSeconds(1.2f);
+        for (int i = 0; i < 4; i++)
+        {
+            var old = D._currentMusic!;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            FrolixAudioManager.GoToNextGameplayTrack();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (i > 0) Assert.Equal(0, bytes);
+            var next = D._currentMusic!;
+            Assert.NotSame(old, next);
+            Host.StepSeconds(0.5f);
+            Assert.InRange(next.Volume, 0.05f, 0.95f);
+            Assert.True(old.IsPlaying, "the old track stopped before its ramp ended");
+            Host.StepSeconds(0.7f);
+            Assert.Equal(1f, next.Volume, 3);
+            Assert.False(old.IsPlaying, "the old track still plays after its ramp");
+            Assert.True(next.IsPlaying);
+        }
+    }
 }
