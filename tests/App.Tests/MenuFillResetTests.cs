@@ -13,10 +13,7 @@ public sealed class MenuFillResetTests
     private static int MadeAhead(bool inResetDuringTheFill)
     {
         using var g = new ShippedGame();
-        BuildSettings.current = BuildSettings.Load(Path.Combine(AppFolders.App(), "buildsettings.json"));
-        BuiltInScenes.SeedShippedStoreVersion(BuildSettings.current.version);
-        BuiltInScenes.Register();
-        SceneManager.LoadScene(BuiltInScenes.Permissions);
+        ShippedSession.BeginBoot();
         // The track behind the menu is filling and the menu is not open yet.
         g.Until(() => FrolixGameManager.instance is { levelGenerator: { ActiveObstacles.Count: > 0 } }, 60f, "the menu's track");
         Assert.False(CoreWindowManager.GetWindow(FrolixGameManager.MainWindowID) is { IsOpen: true }, "the menu opened before its track was filled");

@@ -1,3 +1,5 @@
+using Critterfold.Engine.Audio;
+
 namespace Critterfold.Tests;
 
 /// <summary>
@@ -227,6 +229,9 @@ public sealed class ShippedTrackTests : IDisposable
         StartRun();
         var death = FallInto(inKind);
         Assert.True((death.DeathType, death.FallInWater) == (DeathType.Fall, inKind == FallDeathType.Water), death.DeathType + " instead of a fall; " + _atDeath);
+        // The strip's stream goes on sounding over the water the runner fell into.
+        if (inKind == FallDeathType.Water)
+            Assert.True(AudioOutput.voices.Any(v => v.Clip.name == "Stream" && v.Source.loop && v.Volume > 0f), "no stream is heard over the water");
         var shown = inKind == FallDeathType.Water ? Player._waterFX! : Player._fallingFX!;
         Until(() => shown.gameObject.activeInHierarchy, 2f, "the splash or the puff");
         var seen = Camera.main!.WorldToViewportPoint(shown.position);
