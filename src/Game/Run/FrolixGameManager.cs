@@ -114,6 +114,9 @@ public partial class FrolixGameManager : Behaviour
     public AISpawner? AISpawner => _aiSpawner;
     /// <summary>Whether everything the run can show is loaded and on the graphics device (the menu track filled, the characters in).</summary>
     public bool RunAssetsPrepared { get; private set; }
+
+    // A run's busiest steps hold about 26 contact records (this step's and the last's): room for more than twice that.
+    internal const int RunContactPairs = 64;
     // The menu window of the last set-up is open (or could not be): what the menu does not need waits for it.
     private bool _menuUp;
     // Resets to the menu so far: a run's results tell by it whether the track is still that run's.
@@ -244,6 +247,8 @@ public partial class FrolixGameManager : Behaviour
         if (generator.IsAlive()) generator!.PrepareForDrawing();
         // And the segments, strips and kill volumes the track can hold at once wait made, so the run makes none.
         if (generator.IsAlive()) generator!.MakeSparesAhead();
+        // And the contact records of its busiest physics steps, so no step makes one.
+        Physics.ReserveContacts(RunContactPairs);
         // And every sound it can play is cached, so none is read and decoded when first heard.
         if (FrolixAudioManager.instance is { } audio && audio.IsAlive()) yield return audio.PreCacheLoadedSounds();
         // The windows a run opens by itself have their templates decoded now, not when they first show.
