@@ -1,14 +1,17 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Critterfold.Engine;
 using Critterfold.Engine.Desktop;
+using Critterfold.Engine.UI;
 
 namespace Critterfold.Bench;
 
 /// <summary>
 /// From launch to an interactive main menu on the shipped folder, as the app starts: when the process began, the
 /// window and its shaders, the game's set-up, the first frame, each scene of the start-up road (the start-up checks
-/// read the charts, "Loading" loads the level's bundles) and the frame on which the main menu is open.
+/// read the charts, "Loading" loads the level's bundles), the frame on which the main menu is open and the first frame
+/// on which a tap at its play button would start the run.
 /// </summary>
 public static class StartupBench
 {
@@ -45,7 +48,7 @@ public static class StartupBench
         Critterfold.App.Program.StartGame(options, settings, null);
         marks.Add(("game set up", At()));
         string scene = "";
-        bool first = true, menu = false, filled = false;
+        bool first = true, menu = false, filled = false, reachable = false, interactive = false;
         int frames = 0;
         double longest = 0, lastFrame = At(), previous = At();
         var inited = new HashSet<string>();
@@ -106,13 +109,24 @@ public static class StartupBench
                 menu = true;
                 marks.Add((string.Create(CultureInfo.InvariantCulture, $"main menu open (since the scene: {frames} frames, the longest {longest * 1000:F0} ms)"), At()));
             }
+            var tap = interactive ? PlayTapVerdict.Taken : PlayTap();
+            if (!reachable && tap >= PlayTapVerdict.ReachedWhileMoving)
+            {
+                reachable = true;
+                marks.Add(("a tap at play reaches the button, interactable, nothing over it", At()));
+            }
+            if (!interactive && tap == PlayTapVerdict.Taken)
+            {
+                interactive = true;
+                marks.Add(("interactive: a tap at play would start the run", At()));
+            }
             // The track behind the menu is not needed to use the menu, but it is what the menu shows.
             if (!filled && FrolixGameManager.instance is { RunAssetsPrepared: true })
             {
                 filled = true;
                 marks.Add(("menu track filled, run assets prepared", At()));
             }
-        }, finishWhen: () => menu && (filled || !args.Contains("--until-filled")));
+        }, finishWhen: () => menu && interactive && (filled || !args.Contains("--until-filled")));
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine("start-up bench: seconds since the process started");
         double last = 0;
@@ -134,6 +148,33 @@ public static class StartupBench
             Host.ticksByPhase = null;
         }
         try { Directory.Delete(data, true); } catch (IOException) { }
-        return menu ? 0 : 1;
+        return menu && interactive ? 0 : 1;
+    }
+
+    public enum PlayTapVerdict { NoMenu, Missed, ReachedWhileMoving, Taken }
+
+    private static readonly List<RaycastResult> Hits = new();
+    private static readonly Vector3[] Corners = new Vector3[4];
+
+    /// <summary>
+    /// What a tap at the centre of the main menu's play button would do this frame, by the road a real tap takes: the
+    /// event system's raycast there must reach the button first (no blocker or loading overlay over it), the button
+    /// must be active and interactable (its canvas groups included), and the menu must not be opening or closing,
+    /// when its buttons ignore taps.
+    /// </summary>
+    public static PlayTapVerdict PlayTap()
+    {
+        if (CoreWindowManager.GetWindow("UI_Window_Main") is not UI_Window_Main window || EventSystem.current is not { } events) return PlayTapVerdict.NoMenu;
+        QFButton? play = null;
+        foreach (var button in window.GetComponentsInChildren<QFButton>())
+            if (button.onClick.GetPersistentEventCount() > 0 && button.onClick.GetPersistentCall(0).methodName == nameof(UI_Window_Main.BtnClicked_Play)) { play = button; break; }
+        if (play == null || !play.isActiveAndEnabled || !play.IsInteractable()) return PlayTapVerdict.Missed;
+        ((RectTransform)play.transform).GetWorldCorners(Corners);
+        var data = new PointerEventData(events) { position = new Vector2((Corners[0].X + Corners[2].X) / 2f, (Corners[0].Y + Corners[2].Y) / 2f) };
+        events.RaycastAll(data, Hits);
+        bool reached = Hits.Count > 0 && ReferenceEquals(ExecuteEvents.GetEventHandler<IPointerClickHandler>(Hits[0].gameObject), play.gameObject);
+        Hits.Clear();
+        if (!reached) return PlayTapVerdict.Missed;
+        return window.IsOpening || window.IsClosing ? PlayTapVerdict.ReachedWhileMoving : PlayTapVerdict.Taken;
     }
 }
