@@ -35,7 +35,7 @@ public static class StartupBench
         var options = Critterfold.App.Options.Parse(Array.Empty<string>(), out _)!;
         var settings = Critterfold.App.Program.LoadBuildSettings(options);
         marks.Add(("build settings read", At()));
-        Critterfold.CoreChartDataManager.WarmUpShippedChartChecks(Application.ShippedFolder, settings);
+        Critterfold.App.Program.WarmUpWhileTheWindowOpens(settings);
         using var host = new DesktopHost(BenchWindow.Options(data));
         marks.Add(("window open, shaders compiled", At()));
         // With --log, every log line of the start-up with its time, to find the long spans.

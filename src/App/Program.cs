@@ -68,8 +68,7 @@ public static class Program
             }
         }
 
-        // The chart database engine starts on a worker while the window opens.
-        CoreChartDataManager.WarmUpShippedChartChecks(Application.ShippedFolder, settings);
+        WarmUpWhileTheWindowOpens(settings);
         DesktopHost host;
         try
         {
@@ -96,6 +95,13 @@ public static class Program
             if (!ok) return 1;
         }
         return 0;
+    }
+
+    /// <summary>The chart database engine and the cryptography library start on workers while the window opens.</summary>
+    public static void WarmUpWhileTheWindowOpens(BuildSettings settings)
+    {
+        CoreChartDataManager.WarmUpShippedChartChecks(Application.ShippedFolder, settings);
+        CoreBundleManager.WarmUpShippedListOpening();
     }
 
     /// <summary>
