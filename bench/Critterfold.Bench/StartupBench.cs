@@ -19,6 +19,15 @@ public static class StartupBench
     {
         var clock = Stopwatch.StartNew();
         double launched = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        // A returning player's start: the app keeps its list of methods to compile ahead in its cache folder, the bench
+        // in a folder of its own that outlives the run; --no-jit-profile starts as the very first launch does.
+        string jitProfile = "off";
+        if (!args.Contains("--no-jit-profile"))
+        {
+            var folder = Path.Combine(Path.GetTempPath(), "critterfold-startup-bench");
+            jitProfile = File.Exists(Path.Combine(folder, Critterfold.App.Program.JitProfileName)) ? "the last run's, replayed" : "none yet, recorded for the next run";
+            Critterfold.App.Program.StartJitProfile(folder);
+        }
         var marks = new List<(string, double)> { ("process start to bench code", launched) };
         // The JIT's own time so far beside each mark: compiling on first call is a large share of a cold start.
         var jitAt = new List<double> { System.Runtime.JitInfo.GetCompilationTime().TotalSeconds };
@@ -137,7 +146,7 @@ public static class StartupBench
             Console.WriteLine(string.Create(inv, $"  {t,6:F2} s  (+{t - last:F2})  jit {jit,5:F2} s  {what}"));
             last = t;
         }
-        Console.WriteLine(string.Create(inv, $"  methods compiled by the JIT: {System.Runtime.JitInfo.GetCompiledMethodCount()}, {System.Runtime.JitInfo.GetCompilationTime().TotalSeconds:F2} s of JIT time (on every thread)"));
+        Console.WriteLine(string.Create(inv, $"  methods compiled by the JIT: {System.Runtime.JitInfo.GetCompiledMethodCount()}, {System.Runtime.JitInfo.GetCompilationTime().TotalSeconds:F2} s of JIT time (on every thread); on this thread {System.Runtime.JitInfo.GetCompiledMethodCount(true)}, {System.Runtime.JitInfo.GetCompilationTime(true).TotalSeconds:F2} s; JIT profile: {jitProfile}"));
         if (RoutineScheduler.ticksByRoutine is { } ticks)
         {
             // A routine's own steps, not the routines it waits for.
