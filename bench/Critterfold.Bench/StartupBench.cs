@@ -18,6 +18,10 @@ public static class StartupBench
     public static int Run(string[] args)
     {
         var clock = Stopwatch.StartNew();
+        // With --jit, the methods the main thread compiles, by type.
+        using var jitListener = args.Contains("--jit") ? new JitListener() : null;
+        // On Linux the thread that runs Main is the process's first, whose ID is the process's.
+        long mainThread = Environment.ProcessId;
         double launched = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
         // A returning player's start: the app keeps its list of methods to compile ahead in its cache folder, the bench
         // in a folder of its own that outlives the run; --no-jit-profile starts as the very first launch does.
@@ -25,7 +29,7 @@ public static class StartupBench
         if (!args.Contains("--no-jit-profile"))
         {
             var folder = Path.Combine(Path.GetTempPath(), "critterfold-startup-bench");
-            jitProfile = File.Exists(Path.Combine(folder, Critterfold.App.Program.JitProfileName)) ? "the last run's, replayed" : "none yet, recorded for the next run";
+            jitProfile = File.Exists(Path.Combine(folder, Critterfold.App.Program.JitProfileName)) ? "the last run's, replayed (for the assemblies of the same build)" : "none yet, recorded for the next run";
             Critterfold.App.Program.StartJitProfile(folder);
         }
         var marks = new List<(string, double)> { ("process start to bench code", launched) };
@@ -147,6 +151,18 @@ public static class StartupBench
             last = t;
         }
         Console.WriteLine(string.Create(inv, $"  methods compiled by the JIT: {System.Runtime.JitInfo.GetCompiledMethodCount()}, {System.Runtime.JitInfo.GetCompilationTime().TotalSeconds:F2} s of JIT time (on every thread); on this thread {System.Runtime.JitInfo.GetCompiledMethodCount(true)}, {System.Runtime.JitInfo.GetCompilationTime(true).TotalSeconds:F2} s; JIT profile: {jitProfile}"));
+        if (jitListener != null)
+        {
+            // The events come a little after the compiling; the main thread is the one that ran the start.
+            Thread.Sleep(500);
+            lock (jitListener.Methods)
+            {
+                var onMain = jitListener.Methods.Where(m => m.thread == mainThread).ToList();
+                Console.WriteLine(string.Create(inv, $"  the JIT on the main thread, by type: {onMain.Count} methods, {onMain.Sum(m => m.ms):F0} ms (reflection and interop stubs as dynamicClass)"));
+                foreach (var g in onMain.GroupBy(m => m.type).OrderByDescending(g => g.Sum(m => m.ms)).Take(25))
+                    Console.WriteLine(string.Create(inv, $"    {g.Sum(m => m.ms),6:F1} ms {g.Count(),4}  {g.Key}"));
+            }
+        }
         if (RoutineScheduler.ticksByRoutine is { } ticks)
         {
             // A routine's own steps, not the routines it waits for.
