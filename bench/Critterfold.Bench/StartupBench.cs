@@ -23,15 +23,6 @@ public static class StartupBench
         // On Linux the thread that runs Main is the process's first, whose ID is the process's.
         long mainThread = Environment.ProcessId;
         double launched = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
-        // A returning player's start: the app keeps its list of methods to compile ahead in its cache folder, the bench
-        // in a folder of its own that outlives the run; --no-jit-profile starts as the very first launch does.
-        string jitProfile = "off";
-        if (!args.Contains("--no-jit-profile"))
-        {
-            var folder = Path.Combine(Path.GetTempPath(), "critterfold-startup-bench");
-            jitProfile = File.Exists(Path.Combine(folder, Critterfold.App.Program.JitProfileName)) ? "the last run's, replayed (for the assemblies of the same build)" : "none yet, recorded for the next run";
-            Critterfold.App.Program.StartJitProfile(folder);
-        }
         var marks = new List<(string, double)> { ("process start to bench code", launched) };
         // The JIT's own time so far beside each mark: compiling on first call is a large share of a cold start.
         var jitAt = new List<double> { System.Runtime.JitInfo.GetCompilationTime().TotalSeconds };
@@ -48,6 +39,16 @@ public static class StartupBench
         var options = Critterfold.App.Options.Parse(Array.Empty<string>(), out _)!;
         var settings = Critterfold.App.Program.LoadBuildSettings(options);
         marks.Add(("build settings read", At()));
+        // A returning player's start, the JIT profile started where the app starts it (after the settings): the app keeps
+        // its list of methods to compile ahead in its cache folder, the bench in a folder of its own that outlives the
+        // run; --no-jit-profile starts as the very first launch does.
+        string jitProfile = "off";
+        if (!args.Contains("--no-jit-profile"))
+        {
+            var folder = Path.Combine(Path.GetTempPath(), "critterfold-startup-bench");
+            jitProfile = File.Exists(Path.Combine(folder, Critterfold.App.Program.JitProfileName)) ? "the last run's, replayed (for the assemblies of the same build)" : "none yet, recorded for the next run";
+            Critterfold.App.Program.StartJitProfile(folder);
+        }
         Critterfold.App.Program.WarmUpWhileTheWindowOpens(settings);
         using var host = new DesktopHost(BenchWindow.Options(data));
         marks.Add(("window open, shaders compiled", At()));
