@@ -106,6 +106,8 @@ public partial class FrolixGameManager : Behaviour
     // The cut-scene's pending end (an egg's wait, the resume after a catch): a reset cancels them.
     private QF.Waiters.Waiter? _eggSequence;
     private Coroutine? _resumeFromCutscene;
+    // The menu's track fill of the last set-up: a reset stops it, or it would go on beside the next set-up's own.
+    private Coroutine? _menuFill;
     // The score message's power-up list when the scene has no power-up manager.
     private readonly List<FrolixPowerUp.PowerupState> _noPowerups = new();
 
@@ -207,7 +209,7 @@ public partial class FrolixGameManager : Behaviour
         _canRun = true;
         // A level scene with its camera and player shows the menu's track filled behind the menu; the filling runs
         // during the wait, so the menu opens over a track that is already there instead of loading beside it.
-        if (!inAutoStart && gameCamera.IsAlive() && player.IsAlive()) StartCoroutine(FillMenuTrack());
+        if (!inAutoStart && gameCamera.IsAlive() && player.IsAlive()) _menuFill = StartCoroutine(FillMenuTrack());
         yield return new WaitForSeconds(SetupWait);
         if (inAutoStart)
         {
@@ -557,6 +559,11 @@ public partial class FrolixGameManager : Behaviour
         {
             StopCoroutine(_resumeFromCutscene);
             _resumeFromCutscene = null;
+        }
+        if (_menuFill != null)
+        {
+            StopCoroutine(_menuFill);
+            _menuFill = null;
         }
         TweenManager.Kill(SpeedScaleTweenID);
         Time.fixedDeltaTime = PlayFixedTimeStep;
