@@ -86,6 +86,31 @@ public sealed class RunEventAllocationTests : IDisposable
         Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
     }
 
+    [Fact]
+    public void Journey_signs_collected_in_a_run_find_what_they_grant_read()
+    {
+        Run();
+        var profile = UserInfoManager.instance!;
+        int from = profile.JourneyProgress;
+        var granted = new List<string>();
+        var bytes = new List<long>();
+        // The first locations of the shipped journey grant suns, keys and lures.
+        for (int i = 0; i < 8; i++)
+        {
+            var reward = profile.GetJourneyLocationAtIndex(profile.JourneyProgress)!.RewardDef;
+            granted.Add(reward?.RewardType + " " + reward?.Quantity);
+            bytes.Add(Bytes(profile.CollectJourneyLocation));
+            _game.Host.Step(30);
+        }
+        Assert.Equal(from + 8, profile.JourneyProgress);
+        Assert.Contains(granted, g => g.StartsWith(nameof(RewardType.Attractor)));
+        Assert.True(ShippedGame.Game.PlayerIsRunning, "the run ended");
+        // A lure read from the charts on the spot cost about 10 KB; what stays is the grant's messages and the lure
+        // inventory's text.
+        Assert.True(bytes.Max() < 2048, "the collections allocated " + string.Join(", ", granted.Zip(bytes, (g, b) => g + ": " + b + " B")));
+        Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
+    }
+
     private static List<GameObject> Instances(PoolManager.cArtSetPool inSlot) => inSlot.objectPools.Values.SelectMany(p => p.all).ToList();
 
     [Fact]

@@ -244,6 +244,8 @@ public partial class FrolixGameManager : Behaviour
         if (generator.IsAlive()) generator!.MakeSparesAhead();
         // And every sound it can play is cached, so none is read and decoded when first heard.
         if (FrolixAudioManager.instance is { } audio && audio.IsAlive()) yield return audio.PreCacheLoadedSounds();
+        // What the journey's signs grant is read now, not from the charts when a sign is collected.
+        if (UserInfoManager.instance is { } profile && profile.IsAlive()) yield return profile.ReadJourneyRewardsAhead();
         // The windows a run opens by itself are made now and kept, not made when they show.
         foreach (var id in RunWindowIDs) yield return CoreWindowManager.MakeBundledWindowAhead(id);
         // The track objects of the art sets a trigger brings in later are made behind the menu, a few a frame, not while
