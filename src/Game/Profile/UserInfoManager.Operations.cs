@@ -560,6 +560,8 @@ public partial class UserInfoManager
     {
         const int PerFrame = 4;
         int read = 0;
+        // Charts without rewards (a scene tried on its own) have nothing to read; a sign there would find nothing either.
+        if (RewardChartData.instance == null) yield break;
         for (int i = _info == null ? _journeyLocations.Count : Info.journeyProgress; i < _journeyLocations.Count; i++)
         {
             if (_journeyLocations[i].IsSpecialReward) continue;
@@ -568,9 +570,9 @@ public partial class UserInfoManager
             {
                 switch (reward.RewardType)
                 {
-                    case RewardType.Attractor: AttractorChartData.GetDefWithDefID(reward.AttractorDefID, false); break;
-                    case RewardType.Pimbo: PimboChartData.GetDefWithDefID(reward.PimboDefID, false); break;
-                    case RewardType.Vehicle: VehicleChartData.GetDefWithDefID(reward.VehicleDefID, false); break;
+                    case RewardType.Attractor when AttractorChartData.instance != null: AttractorChartData.GetDefWithDefID(reward.AttractorDefID, false); break;
+                    case RewardType.Pimbo when PimboChartData.instance != null: PimboChartData.GetDefWithDefID(reward.PimboDefID, false); break;
+                    case RewardType.Vehicle when VehicleChartData.instance != null: VehicleChartData.GetDefWithDefID(reward.VehicleDefID, false); break;
                 }
             }
             if (++read % PerFrame == 0) yield return null;
