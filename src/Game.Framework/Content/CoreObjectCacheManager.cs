@@ -163,8 +163,14 @@ public class CoreObjectCacheManager : CoreManagerBase<CoreObjectCacheManager>
     public void ClearCachedObject(Object? inGameObjectReference)
     {
         if (inGameObjectReference is null) return;
+        // A plain loop: a voice line cutting another clears its holder from every entry, and a predicate per entry
+        // would allocate each time.
         for (int i = _cachedObjects.Count - 1; i >= 0; i--)
-            _cachedObjects[i].gameObjectReferences.RemoveAll(h => ReferenceEquals(h, inGameObjectReference));
+        {
+            var holders = _cachedObjects[i].gameObjectReferences;
+            for (int j = holders.Count - 1; j >= 0; j--)
+                if (ReferenceEquals(holders[j], inGameObjectReference)) holders.RemoveAt(j);
+        }
     }
 
     public void DestroyForcedCachedObject(CachedObject inCachedObject)
