@@ -32,8 +32,18 @@ public class CoreObjectCacheManager : CoreManagerBase<CoreObjectCacheManager>
     /// <summary>The entries, oldest first.</summary>
     internal IReadOnlyList<CachedObject> cachedObjects => _cachedObjects;
 
+    // The keys built so far: a sound or sprite asked for again in a run finds its key instead of building it.
+    private readonly Dictionary<(string Path, AssetQualityLevel Quality, Type Type), string> _keys = new();
+
     /// <summary>The cache key: the path without its outer slashes, the type's name, the quality, lower case.</summary>
     public string GetStoredBundleID(string inBundleID, AssetQualityLevel inQuality, Type inType)
+    {
+        var asked = (inBundleID ?? "", inQuality, inType);
+        if (_keys.TryGetValue(asked, out var known)) return known;
+        return _keys[asked] = BuildStoredBundleID(inBundleID, inQuality, inType);
+    }
+
+    private static string BuildStoredBundleID(string? inBundleID, AssetQualityLevel inQuality, Type inType)
     {
         var path = inBundleID ?? "";
         if (path.StartsWith('/')) path = path[1..];
