@@ -1,20 +1,27 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Critterfold.Engine;
 using Critterfold.Engine.Desktop;
+using Critterfold.Engine.UI;
 
 namespace Critterfold.Bench;
 
 /// <summary>
 /// From launch to an interactive main menu on the shipped folder, as the app starts: when the process began, the
 /// window and its shaders, the game's set-up, the first frame, each scene of the start-up road (the start-up checks
-/// read the charts, "Loading" loads the level's bundles) and the frame on which the main menu is open.
+/// read the charts, "Loading" loads the level's bundles), the frame on which the main menu is open and the first frame
+/// on which a tap at its play button would start the run.
 /// </summary>
 public static class StartupBench
 {
     public static int Run(string[] args)
     {
         var clock = Stopwatch.StartNew();
+        // With --jit, the methods the main thread compiles, by type.
+        using var jitListener = args.Contains("--jit") ? new JitListener() : null;
+        // On Linux the thread that runs Main is the process's first, whose ID is the process's.
+        long mainThread = Environment.ProcessId;
         double launched = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
         var marks = new List<(string, double)> { ("process start to bench code", launched) };
         // The JIT's own time so far beside each mark: compiling on first call is a large share of a cold start.
@@ -32,7 +39,17 @@ public static class StartupBench
         var options = Critterfold.App.Options.Parse(Array.Empty<string>(), out _)!;
         var settings = Critterfold.App.Program.LoadBuildSettings(options);
         marks.Add(("build settings read", At()));
-        Critterfold.CoreChartDataManager.WarmUpShippedChartChecks(Application.ShippedFolder, settings);
+        // A returning player's start, the JIT profile started where the app starts it (after the settings): the app keeps
+        // its list of methods to compile ahead in its cache folder, the bench in a folder of its own that outlives the
+        // run; --no-jit-profile starts as the very first launch does.
+        string jitProfile = "off";
+        if (!args.Contains("--no-jit-profile"))
+        {
+            var folder = Path.Combine(Path.GetTempPath(), "critterfold-startup-bench");
+            jitProfile = File.Exists(Path.Combine(folder, Critterfold.App.Program.JitProfileName)) ? "the last run's, replayed (for the assemblies of the same build)" : "none yet, recorded for the next run";
+            Critterfold.App.Program.StartJitProfile(folder);
+        }
+        Critterfold.App.Program.WarmUpWhileTheWindowOpens(settings);
         using var host = new DesktopHost(BenchWindow.Options(data));
         marks.Add(("window open, shaders compiled", At()));
         // With --log, every log line of the start-up with its time, to find the long spans.
@@ -45,7 +62,7 @@ public static class StartupBench
         Critterfold.App.Program.StartGame(options, settings, null);
         marks.Add(("game set up", At()));
         string scene = "";
-        bool first = true, menu = false, filled = false;
+        bool first = true, menu = false, filled = false, reachable = false, interactive = false;
         int frames = 0;
         double longest = 0, lastFrame = At(), previous = At();
         var inited = new HashSet<string>();
@@ -106,13 +123,24 @@ public static class StartupBench
                 menu = true;
                 marks.Add((string.Create(CultureInfo.InvariantCulture, $"main menu open (since the scene: {frames} frames, the longest {longest * 1000:F0} ms)"), At()));
             }
+            var tap = interactive ? PlayTapVerdict.Taken : PlayTap();
+            if (!reachable && tap >= PlayTapVerdict.ReachedWhileMoving)
+            {
+                reachable = true;
+                marks.Add(("a tap at play reaches the button, interactable, nothing over it", At()));
+            }
+            if (!interactive && tap == PlayTapVerdict.Taken)
+            {
+                interactive = true;
+                marks.Add(("interactive: a tap at play would start the run", At()));
+            }
             // The track behind the menu is not needed to use the menu, but it is what the menu shows.
             if (!filled && FrolixGameManager.instance is { RunAssetsPrepared: true })
             {
                 filled = true;
                 marks.Add(("menu track filled, run assets prepared", At()));
             }
-        }, finishWhen: () => menu && (filled || !args.Contains("--until-filled")));
+        }, finishWhen: () => menu && interactive && (filled || !args.Contains("--until-filled")));
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine("start-up bench: seconds since the process started");
         double last = 0;
@@ -123,7 +151,19 @@ public static class StartupBench
             Console.WriteLine(string.Create(inv, $"  {t,6:F2} s  (+{t - last:F2})  jit {jit,5:F2} s  {what}"));
             last = t;
         }
-        Console.WriteLine(string.Create(inv, $"  methods compiled by the JIT: {System.Runtime.JitInfo.GetCompiledMethodCount()}, {System.Runtime.JitInfo.GetCompilationTime().TotalSeconds:F2} s of JIT time (on every thread)"));
+        Console.WriteLine(string.Create(inv, $"  methods compiled by the JIT: {System.Runtime.JitInfo.GetCompiledMethodCount()}, {System.Runtime.JitInfo.GetCompilationTime().TotalSeconds:F2} s of JIT time (on every thread); on this thread {System.Runtime.JitInfo.GetCompiledMethodCount(true)}, {System.Runtime.JitInfo.GetCompilationTime(true).TotalSeconds:F2} s; JIT profile: {jitProfile}"));
+        if (jitListener != null)
+        {
+            // The events come a little after the compiling; the main thread is the one that ran the start.
+            Thread.Sleep(500);
+            lock (jitListener.Methods)
+            {
+                var onMain = jitListener.Methods.Where(m => m.thread == mainThread).ToList();
+                Console.WriteLine(string.Create(inv, $"  the JIT on the main thread, by type: {onMain.Count} methods, {onMain.Sum(m => m.ms):F0} ms (reflection and interop stubs as dynamicClass)"));
+                foreach (var g in onMain.GroupBy(m => m.type).OrderByDescending(g => g.Sum(m => m.ms)).Take(25))
+                    Console.WriteLine(string.Create(inv, $"    {g.Sum(m => m.ms),6:F1} ms {g.Count(),4}  {g.Key}"));
+            }
+        }
         if (RoutineScheduler.ticksByRoutine is { } ticks)
         {
             // A routine's own steps, not the routines it waits for.
@@ -134,6 +174,33 @@ public static class StartupBench
             Host.ticksByPhase = null;
         }
         try { Directory.Delete(data, true); } catch (IOException) { }
-        return menu ? 0 : 1;
+        return menu && interactive ? 0 : 1;
+    }
+
+    public enum PlayTapVerdict { NoMenu, Missed, ReachedWhileMoving, Taken }
+
+    private static readonly List<RaycastResult> Hits = new();
+    private static readonly Vector3[] Corners = new Vector3[4];
+
+    /// <summary>
+    /// What a tap at the centre of the main menu's play button would do this frame, by the road a real tap takes: the
+    /// event system's raycast there must reach the button first (no blocker or loading overlay over it), the button
+    /// must be active and interactable (its canvas groups included), and the menu must not be opening or closing,
+    /// when its buttons ignore taps.
+    /// </summary>
+    public static PlayTapVerdict PlayTap()
+    {
+        if (CoreWindowManager.GetWindow("UI_Window_Main") is not UI_Window_Main window || EventSystem.current is not { } events) return PlayTapVerdict.NoMenu;
+        QFButton? play = null;
+        foreach (var button in window.GetComponentsInChildren<QFButton>())
+            if (button.onClick.GetPersistentEventCount() > 0 && button.onClick.GetPersistentCall(0).methodName == nameof(UI_Window_Main.BtnClicked_Play)) { play = button; break; }
+        if (play == null || !play.isActiveAndEnabled || !play.IsInteractable()) return PlayTapVerdict.Missed;
+        ((RectTransform)play.transform).GetWorldCorners(Corners);
+        var data = new PointerEventData(events) { position = new Vector2((Corners[0].X + Corners[2].X) / 2f, (Corners[0].Y + Corners[2].Y) / 2f) };
+        events.RaycastAll(data, Hits);
+        bool reached = Hits.Count > 0 && ReferenceEquals(ExecuteEvents.GetEventHandler<IPointerClickHandler>(Hits[0].gameObject), play.gameObject);
+        Hits.Clear();
+        if (!reached) return PlayTapVerdict.Missed;
+        return window.IsOpening || window.IsClosing ? PlayTapVerdict.ReachedWhileMoving : PlayTapVerdict.Taken;
     }
 }

@@ -51,6 +51,7 @@ public static class Program
             Console.Error.WriteLine("critterfold: " + dataProblem);
             return 1;
         }
+        if (dataVerdict == DataFolder.Verdict.Usable) StartJitProfile(DesktopHost.CacheFolder(HostOptions.Desktop(options)));
 
         // A script that cannot be read stops the app before any window opens.
         string? scriptText = null;
@@ -68,8 +69,7 @@ public static class Program
             }
         }
 
-        // The chart database engine starts on a worker while the window opens.
-        CoreChartDataManager.WarmUpShippedChartChecks(Application.ShippedFolder, settings);
+        WarmUpWhileTheWindowOpens(settings);
         DesktopHost host;
         try
         {
@@ -96,6 +96,35 @@ public static class Program
             if (!ok) return 1;
         }
         return 0;
+    }
+
+    /// <summary>The file in the cache folder that lists the methods the last start compiled.</summary>
+    public const string JitProfileName = "startup.jitprofile";
+
+    /// <summary>
+    /// The methods the last start compiled on first call (generic code the precompiled images cannot hold, mostly)
+    /// are compiled on spare cores from here on, before the start reaches them; this start's list replaces the file
+    /// when the app exits. Without a cache folder that can be made, every method is compiled when first called.
+    /// </summary>
+    public static void StartJitProfile(string cacheFolder)
+    {
+        try
+        {
+            Directory.CreateDirectory(cacheFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        System.Runtime.ProfileOptimization.SetProfileRoot(cacheFolder);
+        System.Runtime.ProfileOptimization.StartProfile(JitProfileName);
+    }
+
+    /// <summary>The chart database engine and the cryptography library start on workers while the window opens.</summary>
+    public static void WarmUpWhileTheWindowOpens(BuildSettings settings)
+    {
+        CoreChartDataManager.WarmUpShippedChartChecks(Application.ShippedFolder, settings);
+        CoreBundleManager.WarmUpShippedListOpening();
     }
 
     /// <summary>

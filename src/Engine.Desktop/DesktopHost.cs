@@ -19,10 +19,7 @@ public sealed class DesktopHost : Host
     private readonly DesktopOptions _options;
 
     public DesktopHost(DesktopOptions options)
-        : base(options.persistentDataPath ?? Application.UserDataFolder(options.dataFolderName, options.dataEnvironmentVariable),
-            options.persistentDataPath is null
-                ? Application.UserCacheFolder(options.dataFolderName, options.dataEnvironmentVariable)
-                : Path.Combine(options.persistentDataPath, "cache"))
+        : base(options.persistentDataPath ?? Application.UserDataFolder(options.dataFolderName, options.dataEnvironmentVariable), CacheFolder(options))
     {
         _options = options;
         // Without a reachable X display raylib crashes inside InitWindow instead of failing, so look first.
@@ -62,6 +59,12 @@ public sealed class DesktopHost : Host
         _audio = RaylibAudio.TryOpen();
         Audio.AudioState.Current.device = _audio;
     }
+
+    /// <summary>The cache folder a host of these options keeps its disposable files in.</summary>
+    public static string CacheFolder(DesktopOptions options) =>
+        options.persistentDataPath is null
+            ? Application.UserCacheFolder(options.dataFolderName, options.dataEnvironmentVariable)
+            : Path.Combine(options.persistentDataPath, "cache");
 
     /// <summary>Frames run so far.</summary>
     public int framesRun => _framesRun;

@@ -52,11 +52,17 @@ public class ShippedSession : IDisposable
     /// <summary>The start-up road on the app's build settings, stepped until the main menu is open.</summary>
     public void Boot()
     {
+        BeginBoot();
+        Until(() => FrolixGameManager.instance != null && CoreWindowManager.GetWindow(FrolixGameManager.MainWindowID) is { IsOpen: true }, 60f, "the main menu");
+    }
+
+    /// <summary>The start-up road on the app's build settings, begun and not yet stepped.</summary>
+    public static void BeginBoot()
+    {
         BuildSettings.current = BuildSettings.Load(Path.Combine(AppFolders.App(), "buildsettings.json"));
         BuiltInScenes.SeedShippedStoreVersion(BuildSettings.current.version);
         BuiltInScenes.Register();
         SceneManager.LoadScene(BuiltInScenes.Permissions);
-        Until(() => FrolixGameManager.instance != null && CoreWindowManager.GetWindow(FrolixGameManager.MainWindowID) is { IsOpen: true }, 60f, "the main menu");
     }
 
     public static Vector2 Centre(Component inControl)

@@ -1,3 +1,5 @@
+using Critterfold.Engine.Audio;
+
 namespace Critterfold.Tests;
 
 /// <summary>
@@ -214,6 +216,26 @@ public sealed class ShippedTrackTests : IDisposable
 
         var gap = FallInto(FallDeathType.Air);
         Assert.True((gap.DeathType, gap.FallInWater) == (DeathType.Fall, false), gap.DeathType + " instead of a fall into the gap; " + _atDeath);
+        Assert.True(!Errors.Any(), string.Join("\n", Errors));
+    }
+
+    // The death animation's splash or puff comes a second into the fall: the body has stopped at the fall's edge, so
+    // the camera sees it.
+    [Theory]
+    [InlineData(FallDeathType.Water)]
+    [InlineData(FallDeathType.Air)]
+    public void A_fall_into_water_or_down_a_gap_splashes_or_puffs_in_the_cameras_view(FallDeathType inKind)
+    {
+        StartRun();
+        var death = FallInto(inKind);
+        Assert.True((death.DeathType, death.FallInWater) == (DeathType.Fall, inKind == FallDeathType.Water), death.DeathType + " instead of a fall; " + _atDeath);
+        // The strip's stream goes on sounding over the water the runner fell into.
+        if (inKind == FallDeathType.Water)
+            Assert.True(AudioOutput.voices.Any(v => v.Clip.name == "Stream" && v.Source.loop && v.Volume > 0f), "no stream is heard over the water");
+        var shown = inKind == FallDeathType.Water ? Player._waterFX! : Player._fallingFX!;
+        Until(() => shown.gameObject.activeInHierarchy, 2f, "the splash or the puff");
+        var seen = Camera.main!.WorldToViewportPoint(shown.position);
+        Assert.True(seen is { X: > 0f and < 1f, Y: > 0f and < 1f, Z: > 0f }, "the effect is out of the picture at " + seen + ", the runner at " + Player.transform.position);
         Assert.True(!Errors.Any(), string.Join("\n", Errors));
     }
 

@@ -39,6 +39,9 @@ public static class Physics
 
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) => PhysicsWorld.Current.GetIgnoreLayerCollision(layer1, layer2);
 
+    /// <summary>Makes records for that many contact pairs ahead (a level's load), so no physics step makes one.</summary>
+    public static void ReserveContacts(int inPairs) => PhysicsWorld.Current.ReserveContacts(inPairs);
+
     // ---- rays ----
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,

@@ -111,6 +111,17 @@ internal sealed class PhysicsWorld
 
     private int _stepIndex;
 
+    /// <summary>
+    /// Makes contact records ahead until this many exist (in use or spare), so a step meeting more contacts at once than
+    /// any step before takes a spare instead of making one.
+    /// </summary>
+    public void ReserveContacts(int inPairs)
+    {
+        for (int made = _pairPool.Count + _pairs.Count + _lastPairs.Count; made < inPairs; made++) _pairPool.Push(new Pair());
+        if (_pairs.Capacity < inPairs) _pairs.Capacity = inPairs;
+        if (_lastPairs.Capacity < inPairs) _lastPairs.Capacity = inPairs;
+    }
+
     public void Step(float dt)
     {
         if (!(dt > 0f)) return;

@@ -100,6 +100,16 @@ public class AudioSourceClone
         return fetched.clip;
     }
 
+    /// <summary>
+    /// A clip fetched ahead for the path and variant by a holder of its own (the audio director's preload): a voice's
+    /// first play of the path joins its holders, with no routine.
+    /// </summary>
+    public static void FetchedAhead(string inClipPath, string inVariant, AudioClip? inClip)
+    {
+        if (string.IsNullOrEmpty(inClipPath) || !inClip.IsAlive()) return;
+        HostState.Get<HostStatics>().fetchedByPath[inClipPath] = new FetchedClip(inClipPath, inVariant) { clip = inClip };
+    }
+
     private void Hold(FetchedClip inFetched)
     {
         HostState.Get<HostStatics>().fetchedByPath[inFetched.path] = inFetched;

@@ -28,11 +28,17 @@ public class CoreAudioRandom : ManagedBehaviour
         ChooseRandomClip(_audioSource);
     }
 
+    /// <summary>Makes what a pick needs, so a set first picked from mid-run (a template's, never switched on) makes nothing then.</summary>
+    public void PrepareToChoose()
+    {
+        if (_sounds != null) MakeAvoidQueue();
+    }
+
     private void MakeAvoidQueue()
     {
         if (_clipsToAvoid != null) return;
         _clampedAvoidLast = Math.Max(0, Math.Min(avoidLast, _sounds.Count - 1));
-        _clipsToAvoid = new Queue<int>();
+        _clipsToAvoid = new Queue<int>(Math.Max(1, _clampedAvoidLast));
     }
 
     public void ChooseRandomClip(CoreAudioSource? inAudioSource)

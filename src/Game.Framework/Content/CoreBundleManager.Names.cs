@@ -103,6 +103,13 @@ public partial class CoreBundleManager
     public static string StreamingAssetsManifestPath =>
         Path.Combine(Application.streamingAssetsPath, ShippedManifestPrefix + PlatformName + ".txt");
 
+    /// <summary>
+    /// Opens a made-up sealed block on a worker and forgets it: the cryptography library's own start (loading it, its
+    /// first digest and cipher) is then paid off the main thread, before the bundle manager opens the shipped list.
+    /// </summary>
+    public static void WarmUpShippedListOpening() =>
+        Task.Run(() => new skCH_TextureAntiAlias("warm-up", "warm-up").DeProcess(Convert.ToBase64String(new byte[16])));
+
     /// <summary>Reads the shipped-bundle list anew; without a file (or with one that cannot be opened) nothing counts as shipped.</summary>
     public static IEnumerator LoadStreamingAssetsManifest()
     {

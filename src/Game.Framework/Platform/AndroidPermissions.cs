@@ -44,14 +44,14 @@ public static class AndroidPermissions
         permissionGranted = permissionAlreadyGranted;
         if (permissionGranted)
         {
-            Dbg.Log("User already granted all these permissions: " + string.Join(",", s_permissions));
+            Debug.Log("User already granted all these permissions: " + string.Join(",", s_permissions));
             return;
         }
         PlatformServices.current.permissions.Request(s_permissions, results =>
         {
             foreach (var r in results)
             {
-                Dbg.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
                     "Permission [{0}] is [{1}], should show explanation?: {2}", r.name, r.status, r.shouldShowRationale));
                 if (r.status == PermissionStatus.Granted) continue;
                 if (!r.shouldShowRationale) DeniedPermission();

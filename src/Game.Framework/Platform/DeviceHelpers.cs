@@ -78,7 +78,7 @@ public static partial class SharedUtils
         var display = PlatformServices.current.display;
         if (display.xdpi > 0f && display.ydpi > 0f) dpi = (display.xdpi + display.ydpi) * 0.5f;
         if (!(dpi > 0f)) dpi = CorePlatformUtils.FallbackDpi;
-        Dbg.Log("Android DPI: " + dpi.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Debug.Log("Android DPI: " + dpi.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return dpi;
     }
 }

@@ -10,7 +10,7 @@ public static class GooglePlayDownloader
     {
         var downloader = PlatformServices.current.expansionFiles;
         if (Application.isEditor || !downloader.available) yield break;
-        Dbg.Log("AndroidDownloadOBB - START");
+        Debug.Log("AndroidDownloadOBB - START");
         var expansionPath = downloader.GetExpansionFilePath();
         if (expansionPath == null)
         {
@@ -20,13 +20,13 @@ public static class GooglePlayDownloader
         {
             var mainPath = downloader.GetMainOBBPath(expansionPath);
             if (mainPath == null) Dbg.LogError("AndroidDownloadOBB: mainPath is not available!");
-            else Dbg.Log("AndroidDownloadOBB: mainPath: " + WithoutFolder(mainPath, expansionPath));
+            else Debug.Log("AndroidDownloadOBB: mainPath: " + WithoutFolder(mainPath, expansionPath));
             var patchPath = downloader.GetPatchOBBPath(expansionPath);
             if (patchPath == null) Dbg.LogError("AndroidDownloadOBB: patchPath is not available!");
-            else Dbg.Log("AndroidDownloadOBB: patchPath: " + WithoutFolder(patchPath, expansionPath));
+            else Debug.Log("AndroidDownloadOBB: patchPath: " + WithoutFolder(patchPath, expansionPath));
             if (mainPath == null && patchPath == null)
             {
-                Dbg.Log("AndroidDownloadOBB: FetchOBB");
+                Debug.Log("AndroidDownloadOBB: FetchOBB");
                 downloader.FetchOBB();
             }
         }

@@ -40,9 +40,9 @@ public class Permissions : Behaviour
 
         if (!Application.isEditor)
         {
-            Dbg.Log("OBB - START");
+            Debug.Log("OBB - START");
             yield return StartCoroutine(GooglePlayDownloader.DownloadOBB());
-            Dbg.Log("OBB - END");
+            Debug.Log("OBB - END");
         }
         CoreLevelManager.LoadLevelSingle(BuiltInScenes.Splash);
     }

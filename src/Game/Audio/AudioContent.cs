@@ -22,6 +22,9 @@ public static class AudioContent
 
     public const int VoiceVariants = 2, FootstepVariants = 3;
 
+    /// <summary>Within the near distance of a water strip its stream is heard in full; beyond the far one not at all.</summary>
+    public const float StreamNearDistance = 5f, StreamFarDistance = 40f;
+
     public static string Coin(int inIndex) => SfxRoot + "Coin" + (inIndex + 1).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
     public static string Material(string inMaterial, string inSound) => SfxRoot + inMaterial + "/" + inSound;
     public static string Voice(string inSet, string inLine, int inVariant) => VoiceRoot + inSet + "/" + inLine + (inVariant + 1);
@@ -77,6 +80,9 @@ public static class AudioContent
         d._frostmereAmbientSfx = T(AmbienceRoot + "Frostmere", amb, true);
         d._canyonsAmbientSfx = T(AmbienceRoot + "Canyons", amb, true);
         d._vaStreamSource = T(AmbienceRoot + "Stream", amb, true);
+        // Placed in the world: heard as a strip comes near and fading once it has passed.
+        var stream = d._vaStreamSource.GetComponent<AudioSource>()!;
+        (stream.spatialBlend, stream.rolloffMode, stream.minDistance, stream.maxDistance) = (1f, AudioRolloffMode.Linear, StreamNearDistance, StreamFarDistance);
 
         CoreAudioSource E(string name) => T(SfxRoot + name, sfx);
         (d._speedBoostOn, d._speedBoostOff, d._shieldOn, d._shieldOff, d._shieldUsed) =

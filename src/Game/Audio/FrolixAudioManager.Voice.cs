@@ -17,7 +17,8 @@ public partial class FrolixAudioManager
     public int _jumpVORequestCount;
     public int _jumpVORequestThreshold = 4;
     public string? _capturedPimboId;
-    private readonly Dictionary<CoreAudioSource, CoreAudioRandom?> _cachedAudioRandoms = new();
+    // Room for every line of the three sets and the guest's two, so a line first heard mid-run does not grow it.
+    private readonly Dictionary<CoreAudioSource, CoreAudioRandom?> _cachedAudioRandoms = new(AudioContent.VoiceLines.Length * 3 + 2);
 
     /// <summary>The draw for the caught follow-up line; tests replace it.</summary>
     internal Func<float> _randomValue = () => Random.value;

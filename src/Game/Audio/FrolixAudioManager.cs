@@ -185,8 +185,11 @@ public partial class FrolixAudioManager : CoreAudioManager
     private static void AddClipPaths(CoreAudioSource inSource, HashSet<string> ioPaths)
     {
         if (inSource.GetComponent<CoreAudioRandom>() is { } set && set._sounds != null)
+        {
+            set.PrepareToChoose();
             foreach (var clip in set._sounds)
                 if (clip != null) ioPaths.Add(clip.bundledAssetsAudioClipPath);
+        }
         ioPaths.Add(inSource.bundledAssetsAudioClipPath);
     }
 
@@ -209,8 +212,10 @@ public partial class FrolixAudioManager : CoreAudioManager
         if (!IsContentPath(inPath)) yield break;
         while (CoreManagerBase<CoreObjectCacheManager>.coreInstance == null) yield return null;
         if (!this.IsAlive()) yield break;
-        yield return CoreManagerBase<CoreObjectCacheManager>.coreInstance.GetCachedObject<AudioClip>(inPath + CoreAudioSource.Variant, gameObject,
-            BundleLoadType.LoadAsset, BundleQueue.Default, null, AssetQualityLevel.None, null, false);
+        // Named for the voices too: a sound's first play of the path then joins this manager's hold instead of asking the cache.
+        var variant = CoreAudioSource.Variant;
+        yield return CoreManagerBase<CoreObjectCacheManager>.coreInstance.GetCachedObject<AudioClip>(inPath + variant, gameObject,
+            BundleLoadType.LoadAsset, BundleQueue.Default, c => AudioSourceClone.FetchedAhead(inPath, variant, c), AssetQualityLevel.None, null, false);
     }
 
     private void Listen(string inId, Action<Message> inHandler)
@@ -488,32 +493,81 @@ public partial class FrolixAudioManager : CoreAudioManager
         inSource!.Volume = 0f;
         if (doResume && inSource.IsPaused) inSource.Resume();
         else inSource.Play(0f, "", "", "", 1f, null);
-        d.StartCoroutine(d.RampVolume(inSource, inRampTime, inRampCurve, null));
+        d.StartRamp(inSource, inRampTime, inRampCurve, RampEnd.None);
     }
 
     public static void RampDownThenStop(CoreAudioSource? inSource, float inRampTime, AnimationCurve inRampCurve)
     {
-        if (instance is { } d) d.StartCoroutine(d.RampVolume(inSource, inRampTime, inRampCurve, s => s.Stop()));
+        instance?.StartRamp(inSource, inRampTime, inRampCurve, RampEnd.Stop);
     }
 
     public static void RampDownThenPause(CoreAudioSource? inSource, float inRampTime, AnimationCurve inRampCurve)
     {
-        if (instance is { } d) d.StartCoroutine(d.RampVolume(inSource, inRampTime, inRampCurve, s => s.Pause()));
+        instance?.StartRamp(inSource, inRampTime, inRampCurve, RampEnd.Pause);
+    }
+
+    private enum RampEnd : byte { None, Stop, Pause }
+
+    // A volume ramp under way: stepped from the frame after its start, as a routine yielding each frame would be.
+    private struct Ramp
+    {
+        public CoreAudioSource source;
+        public AnimationCurve curve;
+        public float time, elapsed;
+        public int startFrame;
+        public RampEnd end;
+    }
+
+    // The ramps run in the director's update rather than as routines: a music change every few tunnels and an ambience
+    // change at each art set then make nothing mid-run.
+    private readonly List<Ramp> _ramps = new(8);
+
+    private void StartRamp(CoreAudioSource? inSource, float inRampTime, AnimationCurve inCurve, RampEnd inEnd)
+    {
+        if (!inSource.IsAlive()) return;
+        if (!(inRampTime > 0f))
+        {
+            EndRamp(inSource!, inEnd);
+            return;
+        }
+        _ramps.Add(new Ramp { source = inSource!, curve = inCurve, time = inRampTime, startFrame = Time.frameCount, end = inEnd });
     }
 
     // Real time, so the music still moves while the game is paused.
-    private IEnumerator RampVolume(CoreAudioSource? inSource, float inRampTime, AnimationCurve inCurve, Action<CoreAudioSource>? inFinish)
+    private void StepRamps()
     {
-        if (!inSource.IsAlive()) yield break;
-        float elapsed = 0f;
-        while (elapsed < inRampTime)
+        int frame = Time.frameCount;
+        for (int i = 0; i < _ramps.Count; i++)
         {
-            yield return null;
-            if (!inSource.IsAlive()) yield break;
-            elapsed += Time.unscaledDeltaTime;
-            inSource!.Volume = inCurve.Evaluate(Math.Clamp(elapsed / inRampTime, 0f, 1f));
+            var ramp = _ramps[i];
+            if (ramp.startFrame >= frame) continue;
+            if (!ramp.source.IsAlive())
+            {
+                _ramps.RemoveAt(i--);
+                continue;
+            }
+            ramp.elapsed += Time.unscaledDeltaTime;
+            ramp.source.Volume = ramp.curve.Evaluate(Math.Clamp(ramp.elapsed / ramp.time, 0f, 1f));
+            if (ramp.elapsed < ramp.time)
+            {
+                _ramps[i] = ramp;
+                continue;
+            }
+            _ramps.RemoveAt(i--);
+            EndRamp(ramp.source, ramp.end);
         }
-        inFinish?.Invoke(inSource!);
+    }
+
+    private static void EndRamp(CoreAudioSource inSource, RampEnd inEnd)
+    {
+        if (inEnd == RampEnd.Stop) inSource.Stop();
+        else if (inEnd == RampEnd.Pause) inSource.Pause();
+    }
+
+    public override void MUpdate()
+    {
+        base.MUpdate();
+        StepRamps();
     }
 
     // ---------------------------------------------------------------- mixes and mutes

@@ -25,14 +25,14 @@ public partial class UserInfoManager : ICloudSave
     {
         var cloud = CloudManager.Instance.SetCallback(this);
         if (!HasInternetAccess()) return;
-        Dbg.Log("SKD_LOG: LoadCloudData");
+        Debug.Log("SKD_LOG: LoadCloudData");
         cloud.LoadCloudData(true);
     }
 
     /// <summary>The cloud copy changed: marks it ready and, once the profile is loaded, reloads it with a merge.</summary>
     public void DataUpdateCallback(string data)
     {
-        Dbg.Log("SKD_LOG: LoadCloudData Callback");
+        Debug.Log("SKD_LOG: LoadCloudData Callback");
         _cloudDataReady = true;
         // An empty copy has nothing to merge, so it needs no reload either.
         if (_initialized && data.Length > 0 && !string.Equals(data, _infoJson, StringComparison.Ordinal)) LoadGameInfo();

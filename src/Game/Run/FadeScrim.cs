@@ -48,8 +48,9 @@ public class FadeScrim : Behaviour, ICollideableObject
         if (generator.IsAlive()) generator!.FogTransitionComplete();
 
         RenderSettings.fogColor = Color.white;
-        TweenManager.To(s_getFog, s_setFog, currentColor, FadeSeconds).SetEase(Ease.Linear).SetUpdate(true);
-        SurfaceMaterial?.TweenFade(0f, FadeSeconds);
+        // Nothing keeps either tween: both go back to the pool for the next scrim.
+        TweenManager.To(s_getFog, s_setFog, currentColor, FadeSeconds).SetEase(Ease.Linear).SetUpdate(true).SetRecyclable();
+        SurfaceMaterial?.TweenFade(0f, FadeSeconds).SetRecyclable();
 
         int s = game?.CurrentScoreDistance ?? 0;
         if (s >= scoreDistanceAtLastUnload + UnloadEveryScoreDistance)

@@ -106,12 +106,17 @@ public partial class FrolixGameManager : Behaviour
     // The cut-scene's pending end (an egg's wait, the resume after a catch): a reset cancels them.
     private QF.Waiters.Waiter? _eggSequence;
     private Coroutine? _resumeFromCutscene;
+    // The menu's track fill of the last set-up: a reset stops it, or it would go on beside the next set-up's own.
+    private Coroutine? _menuFill;
     // The score message's power-up list when the scene has no power-up manager.
     private readonly List<FrolixPowerUp.PowerupState> _noPowerups = new();
 
     public AISpawner? AISpawner => _aiSpawner;
     /// <summary>Whether everything the run can show is loaded and on the graphics device (the menu track filled, the characters in).</summary>
     public bool RunAssetsPrepared { get; private set; }
+
+    // A run's busiest steps hold about 26 contact records (this step's and the last's): room for more than twice that.
+    internal const int RunContactPairs = 64;
     // The menu window of the last set-up is open (or could not be): what the menu does not need waits for it.
     private bool _menuUp;
     // Resets to the menu so far: a run's results tell by it whether the track is still that run's.
@@ -204,7 +209,7 @@ public partial class FrolixGameManager : Behaviour
         _canRun = true;
         // A level scene with its camera and player shows the menu's track filled behind the menu; the filling runs
         // during the wait, so the menu opens over a track that is already there instead of loading beside it.
-        if (!inAutoStart && gameCamera.IsAlive() && player.IsAlive()) StartCoroutine(FillMenuTrack());
+        if (!inAutoStart && gameCamera.IsAlive() && player.IsAlive()) _menuFill = StartCoroutine(FillMenuTrack());
         yield return new WaitForSeconds(SetupWait);
         if (inAutoStart)
         {
@@ -242,6 +247,8 @@ public partial class FrolixGameManager : Behaviour
         if (generator.IsAlive()) generator!.PrepareForDrawing();
         // And the segments, strips and kill volumes the track can hold at once wait made, so the run makes none.
         if (generator.IsAlive()) generator!.MakeSparesAhead();
+        // And the contact records of its busiest physics steps, so no step makes one.
+        Physics.ReserveContacts(RunContactPairs);
         // And every sound it can play is cached, so none is read and decoded when first heard.
         if (FrolixAudioManager.instance is { } audio && audio.IsAlive()) yield return audio.PreCacheLoadedSounds();
         // The windows a run opens by itself have their templates decoded now, not when they first show.
@@ -552,6 +559,11 @@ public partial class FrolixGameManager : Behaviour
         {
             StopCoroutine(_resumeFromCutscene);
             _resumeFromCutscene = null;
+        }
+        if (_menuFill != null)
+        {
+            StopCoroutine(_menuFill);
+            _menuFill = null;
         }
         TweenManager.Kill(SpeedScaleTweenID);
         Time.fixedDeltaTime = PlayFixedTimeStep;

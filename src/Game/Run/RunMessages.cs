@@ -284,6 +284,16 @@ public class SpawnListRestartedMessage : Message
 /// <summary>"OnTunnelEnter": the player passed a bend marker.</summary>
 public class TunnelEnterMessage : Message
 {
+    private bool _pooled;
+
+    /// <summary>A message from the bus's pool, handed back after its delivery: a bend marker passed every few seconds makes none.</summary>
+    public static TunnelEnterMessage Pooled() =>
+        CoreMessageManager.MessagePool.RemoveMessageFromPool<TunnelEnterMessage>() ?? new TunnelEnterMessage { _pooled = true };
+
+    public override void ReturnToPool()
+    {
+        if (_pooled) CoreMessageManager.MessagePool.AddMessageToPool(this);
+    }
 }
 
 /// <summary>"OnIntroStarted": the run's intro has begun (the camera starts its swing 2.4 s later).</summary>

@@ -7,7 +7,22 @@ public class CurveTransitionMessage : Message
 {
     public Vector2 Curve { get; set; }
 
+    private bool _pooled;
+
     public CurveTransitionMessage(Vector2 inCurve) : base(FrolixEventID.OnCurveTransition) => Curve = inCurve;
+
+    /// <summary>A message from the bus's pool, handed back after its delivery: a bend every few hundred metres makes none.</summary>
+    public static CurveTransitionMessage Pooled(Vector2 inCurve)
+    {
+        var message = CoreMessageManager.MessagePool.RemoveMessageFromPool<CurveTransitionMessage>() ?? new CurveTransitionMessage(inCurve) { _pooled = true };
+        message.Curve = inCurve;
+        return message;
+    }
+
+    public override void ReturnToPool()
+    {
+        if (_pooled) CoreMessageManager.MessagePool.AddMessageToPool(this);
+    }
 }
 
 /// <summary>
@@ -84,9 +99,10 @@ public class CurveShaderController : Behaviour
             return;
         }
         if (Vector2.DistanceSquared(_nextCurvature, _curvature) < 1e-10f) return;
-        CoreMessageManager.SendMessage(FrolixEventID.OnCurveTransition, new CurveTransitionMessage(_nextCurvature));
+        CoreMessageManager.SendMessage(FrolixEventID.OnCurveTransition, CurveTransitionMessage.Pooled(_nextCurvature));
         _curveIsAnimating = true;
-        TweenManager.To(_getCurvature, _setCurvature, _nextCurvature, TransitionSeconds).SetId(this).OnComplete(_transitionDone);
+        // Nothing keeps the tween (it is killed by its id), so it goes back to the pool for the next bend.
+        TweenManager.To(_getCurvature, _setCurvature, _nextCurvature, TransitionSeconds).SetId(this).OnComplete(_transitionDone).SetRecyclable();
     }
 
     /// <summary>Flattens the world at once and stops any transition.</summary>

@@ -44,10 +44,11 @@ public partial class Runner_Player : Runner, ICollisionEnterHandler, ITriggerEnt
     protected readonly List<FrolixTagObject_Obstacle> _duckedObstacles = new();
     protected readonly Dictionary<string, int> _totalDuckedObstacles = new(StringComparer.Ordinal);
     protected float _timePlayerHitWaterOrAir = float.NegativeInfinity;
-    // The top of the last water volume touched, where a fall into it comes to rest (NaN: none).
+    // The top of the water or gap volume being touched, for the fall that touch causes (NaN: none).
     private float _touchedWaterTop = float.NaN;
-    // Where the body of a runner that fell into water rests; nothing else stops its fall once it has died.
-    private float _waterRestHeight;
+    // Where the body of a runner that fell into water or down a gap rests (NaN: it did not die by a fall); nothing
+    // else stops its fall once it has died.
+    private float _fallRestHeight = float.NaN;
     protected Vector3 _prePounceVelocity;
     protected Vector3 _prePounceConstantForce;
 
@@ -121,18 +122,18 @@ public partial class Runner_Player : Runner, ICollisionEnterHandler, ITriggerEnt
     protected override void FixedUpdate()
     {
         base.FixedUpdate();
-        if (_died && waterAir) RestInWater();
+        if (_died && !float.IsNaN(_fallRestHeight)) RestAfterFall();
     }
 
-    // The fall's own sinking and splash are the death animation's, at the surface: the body stops at the water's
-    // depth instead of sinking for ever under its last fall force.
-    private void RestInWater()
+    // The fall's own sinking and its splash or puff are the death animation's, at the edge of the fall: the body
+    // stops at the top of the water or gap volume instead of falling for ever under its last fall force.
+    private void RestAfterFall()
     {
         var rb = _rigidbody;
         if (rb == null || rb.isKinematic) return;
         var p = rb.position;
-        if (p.Y > _waterRestHeight) return;
-        if (p.Y < _waterRestHeight) rb.position = new Vector3(p.X, _waterRestHeight, p.Z);
+        if (p.Y > _fallRestHeight) return;
+        if (p.Y < _fallRestHeight) rb.position = new Vector3(p.X, _fallRestHeight, p.Z);
         rb.velocity = Vector3.Zero;
         if (_constantForce != null) _constantForce.force = Vector3.Zero;
     }
@@ -324,6 +325,8 @@ public partial class Runner_Player : Runner, ICollisionEnterHandler, ITriggerEnt
         var box = inWater.Collider;
         _touchedWaterTop = box.IsAlive() && box!.enabled ? box.bounds.max.Y : float.NaN;
         inWater.DoCollision(CollisionDirection.FRONT, true, this);
+        // Read by a fall the touch caused; one a shield, vehicle or cooldown absorbed must not leave it for a later one.
+        _touchedWaterTop = float.NaN;
     }
 
     private FrolixTagObject_Water? WaterBelow()
@@ -483,12 +486,8 @@ public partial class Runner_Player : Runner, ICollisionEnterHandler, ITriggerEnt
         if (!godMode && !shield && vehicle == null && _shieldCooldownTimer <= 0f)
         {
             waterAir = inWater;
-            if (inWater)
-            {
-                // A fall met out of any water volume (called directly) rests where it is.
-                _waterRestHeight = float.IsNaN(_touchedWaterTop) ? transform.position.Y : _touchedWaterTop;
-            }
-            _touchedWaterTop = float.NaN;
+            // A fall met out of any volume's touch (called directly) rests where it is.
+            _fallRestHeight = float.IsNaN(_touchedWaterTop) ? transform.position.Y : _touchedWaterTop;
             DoDeath(DeathType.Fall);
             return;
         }
@@ -552,6 +551,7 @@ public partial class Runner_Player : Runner, ICollisionEnterHandler, ITriggerEnt
         _running = true;
         _died = false;
         waterAir = false;
+        _fallRestHeight = float.NaN;
         if (rb != null) rb.velocity = Vector3.Zero;
         var mesh = RunnerMesh;
         mesh?.SetAnimatorFloatSpeedX(0f);
@@ -579,6 +579,7 @@ public partial class Runner_Player : Runner, ICollisionEnterHandler, ITriggerEnt
         _running = false;
         _died = false;
         waterAir = false;
+        _fallRestHeight = float.NaN;
         var mesh = RunnerMesh;
         mesh?.SetAnimatorFloatSpeedX(0f);
         mesh?.SetAnimatorFloatSpeedY(0f);

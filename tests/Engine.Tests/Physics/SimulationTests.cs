@@ -345,4 +345,39 @@ public class SimulationTests : PhysicsTest
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
         public int GetHashCode(Vector3 v) => 0;
     }
+    // A trigger swept over a row of boxes meets more of them in one step than any step before: with records made
+    // ahead that step takes spares, and every contact is still told.
+    [Theory]
+    [InlineData(40, true)]
+    [InlineData(12, true)]
+    [InlineData(40, false)]
+    public void A_step_meeting_more_contacts_than_ever_takes_records_made_ahead(int boxes, bool reserved)
+    {
+        for (int i = 0; i < boxes; i++) Box("box" + i, new Vector3(i * 2f, 0f, 0f), Vector3.One);
+        var sweep = Box("sweep", new Vector3(0f, 10f, 0f), new Vector3(boxes * 2f + 2f, 1f, 1f));
+        sweep.isTrigger = true;
+        var body = Body(sweep, kinematic: true);
+        var recorder = sweep.gameObject.AddComponent<TriggerCounter>();
+        // One contact first, so the measured step meets no first call.
+        body.position = new Vector3(-boxes * 1f, 0f, 0f);
+        Host.Step(3);
+        body.position = new Vector3(0f, 10f, 0f);
+        Host.Step(3);
+        if (reserved) Physics.ReserveContacts(boxes * 2);
+
+        body.position = new Vector3(boxes - 1f, 0f, 0f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Host.Step();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(boxes + 1, recorder.Enters);
+        if (reserved) Assert.Equal(0, bytes);
+        else Assert.True(bytes > 0, "a step with more contacts than records made none: the case shows nothing");
+    }
+
+    private sealed class TriggerCounter : Behaviour, ITriggerEnterHandler
+    {
+        public int Enters;
+        public void OnTriggerEnter(Collider other) => Enters++;
+    }
 }

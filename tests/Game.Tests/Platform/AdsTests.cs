@@ -128,7 +128,7 @@ public sealed class AdsTests : IDisposable
         Charts(enabled.Split(' '), DeAndDefault);
         StartAds(geo);
         Assert.Equal(order, Order);
-        Assert.Equal(DiagnosticLines.Kept, _c.Errors.Contains("SKD.AdsManager Advertisers for country: " + logged + " -- list: " + order + " "));
+        Assert.Contains("SKD.AdsManager Advertisers for country: " + logged + " -- list: " + order + " ", _c.Errors);
         Assert.Equal("https://geo.example/203.0.113.7", _pages.requested[1]);
     }
 
@@ -295,7 +295,7 @@ public sealed class AdsTests : IDisposable
     {
         var sa = Sa();
         Assert.Equal(new[] { "init False", "disableParentalGate", "production", "disableSmallClickButton" }, _sa.calls);
-        Assert.Equal(DiagnosticLines.Kept, _c.Errors.Contains("SuperAwesome Ads (Placement ID: 111, BQT Placement ID: 222)"));
+        Assert.Contains("SuperAwesome Ads (Placement ID: 111, BQT Placement ID: 222)", _c.Errors);
         Host.deltaTime = 0.1f;
         sa.MUpdate();
         Assert.Equal(4, _sa.calls.Count); // nothing before the after-start delay

@@ -142,6 +142,25 @@ public sealed class AnalyticsFileTests : HostTest
         Assert.Empty(Errors);
     }
 
+    // Every plain kind of value an event may carry, with the text its line holds.
+    public static TheoryData<object?, string> PlainValues => new()
+    {
+        { true, "true" }, { 7, "7" }, { -8L, "-8" }, { 1.5f, "1.5" }, { 0.1, "0.1" }, { 2.25m, "2.25" },
+        { (short)-3, "-3" }, { (byte)255, "255" }, { 4000000000u, "4000000000" }, { 18000000000000000000ul, "18000000000000000000" },
+        { null, "null" }, { "a <b> & \"c\" \u00e9", "\"a \\u003Cb\\u003E \\u0026 \\u0022c\\u0022 \\u00E9\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlainValues))]
+    public void Each_plain_value_is_written_as_the_json_it_is(object? value, string written)
+    {
+        _service.CustomEvent("e", new Dictionary<string, object?> { ["v"] = value });
+        Assert.True(_service.Flush());
+        var line = File.ReadAllLines(_service.FilePath).Single();
+        Assert.EndsWith("\"kind\":\"custom\",\"name\":\"e\",\"params\":{\"v\":" + written + "}}", line);
+        Assert.Empty(Errors);
+    }
+
     [Fact]
     public void Stopping_the_host_writes_what_was_sent()
     {

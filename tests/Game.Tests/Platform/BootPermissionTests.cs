@@ -58,8 +58,8 @@ public sealed class BootPermissionTests : IDisposable
             transport.requests.Select(u => u.AbsolutePath));
         // The expansion branch asks the downloader whether it is there; its two lines are diagnostic.
         Assert.Equal(expansionBranch ? 1 : 0, _expansion.asked);
-        Assert.Equal(expansionBranch && DiagnosticLines.Kept, _log.Contains("OBB - START"));
-        Assert.Equal(expansionBranch && DiagnosticLines.Kept, _log.Contains("OBB - END"));
+        Assert.Equal(expansionBranch, _log.Contains("OBB - START"));
+        Assert.Equal(expansionBranch, _log.Contains("OBB - END"));
         // An unavailable downloader does nothing at all.
         Assert.False(_log.Contains("AndroidDownloadOBB"));
         Assert.Empty(_log.OfType(LogType.Error));
@@ -79,7 +79,7 @@ public sealed class BootPermissionTests : IDisposable
 
         _dialog.Press();
         Assert.Equal("Fehlende Erlaubnis", _dialog.last.title);
-        Assert.Equal(DiagnosticLines.Kept, _log.Contains("Permission [android.permission.WRITE_EXTERNAL_STORAGE] is [Denied], should show explanation?: True"));
+        Assert.True(_log.Contains("Permission [android.permission.WRITE_EXTERNAL_STORAGE] is [Denied], should show explanation?: True"));
 
         _dialog.Dismiss();
         Assert.Equal(("Erlaubnis Verweigert", "ABWEISEN"), (_dialog.last.title, _dialog.last.button));
@@ -130,7 +130,7 @@ public sealed class BootPermissionTests : IDisposable
         AndroidPermissions.OnRequestPermissions(true, true);
         Assert.True(AndroidPermissions.permissionGranted);
         Assert.Equal(0, _permissions.requests);
-        Assert.Equal(DiagnosticLines.Kept, _log.Contains("User already granted all these permissions: android.permission.READ_EXTERNAL_STORAGE,android.permission.WRITE_EXTERNAL_STORAGE"));
+        Assert.True(_log.Contains("User already granted all these permissions: android.permission.READ_EXTERNAL_STORAGE,android.permission.WRITE_EXTERNAL_STORAGE"));
     }
 
     // Folder, main file, patch file; the lines expected and whether the download starts.
@@ -146,9 +146,7 @@ public sealed class BootPermissionTests : IDisposable
     public void The_expansion_file_is_fetched_only_when_neither_file_is_there(string? folder, string? main, string? patch, string[] lines, bool fetched)
     {
         (_expansion.available, _expansion.folder, _expansion.main, _expansion.patch) = (true, folder, main, patch);
-        // The "L:" lines are diagnostic: a release build writes only the errors.
-        var expected = new[] { "L:AndroidDownloadOBB - START" }.Concat(lines).Append("E:AndroidDownloadOBB - END")
-            .Where(l => DiagnosticLines.Kept || l.StartsWith("E:", StringComparison.Ordinal)).ToArray();
+        var expected = new[] { "L:AndroidDownloadOBB - START" }.Concat(lines).Append("E:AndroidDownloadOBB - END").ToArray();
         foreach (var line in expected.Where(l => l.StartsWith("E:", StringComparison.Ordinal))) _log.Expect(line[2..]);
         var routine = GooglePlayDownloader.DownloadOBB();
         Assert.False(routine.MoveNext());

@@ -71,7 +71,7 @@ public sealed class PlatformFactsTests : IDisposable
         PlatformServices.current = services;
 
         Assert.Equal(expected, SharedUtils.GetDPI());
-        Assert.Equal(DiagnosticLines.Kept, _log.Contains("Android DPI: " + expected.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.True(_log.Contains("Android DPI: " + expected.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     [Fact]

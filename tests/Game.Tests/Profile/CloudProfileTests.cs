@@ -42,7 +42,7 @@ public sealed class CloudProfileTests : IDisposable
         var p = _f.Start();
         _f.Host.Step(2);
         Assert.True(p._cloudDataReady);
-        Assert.Equal(DiagnosticLines.Kept, _f.Log.Messages.Contains("SKD_LOG: LoadCloudData Callback"));
+        Assert.Contains("SKD_LOG: LoadCloudData Callback", _f.Log.Messages);
         Assert.False(File.Exists(Path.Combine(_folder, FolderCloudStore.FileName)));
 
         // This device saves: the copy goes up.

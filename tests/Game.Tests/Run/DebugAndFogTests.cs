@@ -93,6 +93,7 @@ public sealed class DebugManagerTests : IDisposable
     }
 }
 
+[Collection("Allocation measurements")]
 public sealed class FadeScrimTests : IDisposable
 {
     private readonly RunFixture _f = new();
@@ -173,6 +174,26 @@ public sealed class FadeScrimTests : IDisposable
         _scrim.gameObject.SetActive(false);
         _scrim.gameObject.SetActive(true);
         Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 1f), _surface.color);
+    }
+
+    [Fact]
+    public void A_scrim_touched_after_the_first_fade_makes_nothing_and_still_fades()
+    {
+        _generator.index = 1;
+        Touch(0);
+        _f.Host.Step(30);
+        for (int i = 0; i < 3; i++)
+        {
+            _scrim.gameObject.SetActive(false);
+            _scrim.gameObject.SetActive(true); // woken from its pool, opaque again
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Touch(0);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(Color.white, RenderSettings.fogColor);
+            _f.Host.Step(30);
+            Assert.Equal(new Color(0f, 0.5f, 1f, 1f), RenderSettings.fogColor);
+            Assert.Equal(0f, _surface.color.a, 3);
+        }
     }
 
     [Fact]

@@ -243,26 +243,52 @@ public class PlayerRunnerTests : CoreFixture
         volume.AddComponent<FrolixTagObject_Water>().myFallDeathType = kind;
     }
 
+    // The splash or the puff of the death animation (1 s in) is seen only where the body stops at the edge of the fall.
     [Theory]
-    [InlineData(FallDeathType.Water, true)]
-    [InlineData(FallDeathType.Air, false)]
-    public void A_runner_that_walks_into_water_rests_at_its_depth_while_one_down_a_gap_falls_on(FallDeathType kind, bool rests)
+    [InlineData(FallDeathType.Water)]
+    [InlineData(FallDeathType.Air)]
+    public void A_runner_that_walks_into_water_or_down_a_gap_rests_at_the_top_of_the_volume(FallDeathType kind)
     {
         var s = Scene();
         Volume(kind, -0.5f);
         s.Floor.SetActive(false);
 
         Assert.True(s.StepUntil(() => s.Player.Died, 60) >= 0);
-        // Past the death animation's splash (1 s in).
+        // Past the death animation's splash or puff (1 s in).
         s.Step(75);
 
         Assert.Equal(new[] { $"Died Fall 0 {kind == FallDeathType.Water}" }, _heard);
-        if (rests)
-        {
-            Assert.Equal(-0.5f, s.Position.Y, 3);
-            Assert.Equal((Vector3.Zero, Vector3.Zero), (s.Body.velocity, s.Force.force));
-        }
-        else Assert.True(s.Position.Y < -20f, $"y {s.Position.Y}");
+        Assert.Equal(-0.5f, s.Position.Y, 3);
+        Assert.Equal((Vector3.Zero, Vector3.Zero), (s.Body.velocity, s.Force.force));
+    }
+
+    // A volume touch that something absorbed leaves nothing behind: a later fall met out of any touch rests where it
+    // is, not at that volume's top.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_fall_after_an_absorbed_water_touch_rests_where_it_happens(bool inWater)
+    {
+        var s = Scene();
+        var volume = RunnerScene.BodyBox("DeadlyGround", new Vector3(0f, -1.5f, 0f), new Vector3(54f, 2f, 40f), tag: "DeadlyGround");
+        volume.AddComponent<FrolixTagObject_Water>().myFallDeathType = FallDeathType.Water;
+        s.Floor.SetActive(false);
+        P(s).SetCooldown(5f);
+        Assert.True(s.StepUntil(() => _heard.Contains("Shield True"), 60) >= 0);
+        Assert.False(s.Player.Died);
+
+        // Put back on the track, the runner falls through the spent volume; far below its top, a fall meets it.
+        Object.DestroyImmediate(volume);
+        P(s).SetCooldown(0f);
+        Assert.True(s.StepUntil(() => s.Position.Y < -5f, 200) >= 0);
+        if (inWater) s.Player.PlayerHitWater();
+        else s.Player.PlayerHitAir();
+        float at = s.Position.Y;
+        Assert.True(s.Player.Died);
+        s.Step(75);
+
+        Assert.Equal(at, s.Position.Y, 3);
+        Assert.Equal(Vector3.Zero, s.Body.velocity);
     }
 
     [Fact]

@@ -170,7 +170,7 @@ public class AdsManager : SingletonManagerBase<AdsManager>
         var line = new System.Text.StringBuilder("SKD.AdsManager Advertisers for country: ");
         line.Append(countryRow != null ? inCountryCode : Uninitialized).Append(" -- list: ");
         foreach (var n in sorted) line.Append(n.Name).Append(' ');
-        Dbg.Log(line.ToString());
+        Debug.Log(line.ToString());
     }
 
     private BaseAdNetwork? Match(AdNetworkDef def)

@@ -47,7 +47,7 @@ public class SuperAwesomeAdNetwork : BaseAdNetwork
             PLACEMENT_ID = GlobalChartData.GetIntWithDefID(AdSettingIds.ADS_SUPERAWESOME_PLACEMENTID, ids.superAwesomePlacementId);
             BQT_PLACEMENT_ID = GlobalChartData.GetIntWithDefID(AdSettingIds.ADS_BRISQUET_PLACEMENTID, ids.priorityPlacementId);
         }
-        Dbg.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "SuperAwesome Ads (Placement ID: {0}, BQT Placement ID: {1})", PLACEMENT_ID, BQT_PLACEMENT_ID));
+        Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "SuperAwesome Ads (Placement ID: {0}, BQT Placement ID: {1})", PLACEMENT_ID, BQT_PLACEMENT_ID));
         REQUEST_DELAY_AFTER_INIT = GlobalChartData.GetIntWithDefID(AdSettingIds.SA_DELAY_AFTER_INIT, REQUEST_DELAY_AFTER_INIT);
         REQUEST_DELAY_AFTER_FAILURE = GlobalChartData.GetIntWithDefID(AdSettingIds.SA_DELAY_AFTER_FAILURE, REQUEST_DELAY_AFTER_FAILURE);
         REQUEST_DELAY_AFTER_SUCCESS = GlobalChartData.GetIntWithDefID(AdSettingIds.SA_DELAY_AFTER_SUCCESS, REQUEST_DELAY_AFTER_SUCCESS);

@@ -33,7 +33,7 @@ public class VideoAdNetwork : BaseAdNetwork, IVideoAdListener
         GAME_ID = GlobalChartData.GetStringWithDefID(AdSettingIds.VIDEO_GAME_ID, AdNetworkIds.Current.videoGameId);
         testMode = GlobalChartData.GetBoolWithDefID(AdSettingIds.VIDEO_TESTMODE, false) && CoreGlobalSettingsManager.ServerTier != ServerTier.PROD;
         _sdk.SetMetaData("privacy", "mode", "app");
-        Dbg.Log("Video ads test mode: " + testMode);
+        Debug.Log("Video ads test mode: " + testMode);
         _sdk.Initialize(GAME_ID, testMode, this);
         _adStates[PLACEMENT_ID_KEYS] = new AdState();
         _adStates[PLACEMENT_ID_SAVEME] = new AdState();

@@ -35,7 +35,7 @@ public class AnalyticsManager : CoreManagerBase<AnalyticsManager>
         _actuallySend = CoreGlobalSettingsManager.ServerTier == ServerTier.PROD;
         // The core carries the switch that turns the service back on once it has loaded.
         if (gameObject.GetComponent<EngineAnalyticsEnabler>() == null) gameObject.AddComponent<EngineAnalyticsEnabler>();
-        Dbg.Log("Analytics: " + Service.Describe());
+        Debug.Log("Analytics: " + Service.Describe());
         StartUpEvent(false);
         AddListeners();
     }

@@ -5,7 +5,7 @@ public static class EngineAnalyticsDisabler
 {
     public static void Disable(IAnalyticsService service)
     {
-        Dbg.Log("Analytics switched off until the main core is loaded");
+        Debug.Log("Analytics switched off until the main core is loaded");
         service.enabled = false;
         service.deviceStatsEnabled = false;
         service.initializeOnStartup = false;

@@ -12,7 +12,7 @@ public class EngineAnalyticsEnabler : Behaviour
         while (!CoreBase<Core>.Loaded) yield return null;
         // Read quietly: a chart without the switch leaves analytics off.
         bool on = GlobalChartData.instance != null && (GlobalChartData.GetDefWithDefID(ANALYTICS_ENABLED_ANDROID, false)?.boolValue ?? false);
-        Dbg.Log("Analytics enabled by the charts: " + on);
+        Debug.Log("Analytics enabled by the charts: " + on);
         if (!on) yield break;
         LocalAnalyticsService.current.enabled = true;
         LocalAnalyticsService.current.ResumeInitialization();

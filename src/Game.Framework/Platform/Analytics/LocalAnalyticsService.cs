@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Critterfold;
 
@@ -145,7 +146,7 @@ public sealed class LocalAnalyticsService : IAnalyticsService, IDisposable
             ["kind"] = kind,
             ["name"] = name,
             ["params"] = written,
-        });
+        }, LineJson);
         var ev = new Event(kind, name, copy);
         lock (_lock)
         {
@@ -168,6 +169,9 @@ public sealed class LocalAnalyticsService : IAnalyticsService, IDisposable
         _writer ??= new AnalyticsFileWriter(DataFolder, FolderName, FileName);
         _writer.Write(line);
     }
+
+    // The line's metadata is made at build time: the reflection path cost a few tens of milliseconds at the first event of every start.
+    private static readonly JsonSerializerOptions LineJson = new() { TypeInfoResolver = AnalyticsLineJson.Default };
 
     // Plain values are written as they are; anything else (an error report's message object, an exception)
     // as its text, so no object can fail the line. The user's home folder never reaches the file.
@@ -202,3 +206,18 @@ public sealed class LocalAnalyticsService : IAnalyticsService, IDisposable
         "enabled=" + enabled + " deviceStats=" + deviceStatsEnabled + " initializeOnStartup=" + initializeOnStartup +
         " limitUserTracking=" + limitUserTracking + " performanceReporting=" + performanceReportingEnabled + " sink=local file";
 }
+
+// The line and every value kind ForFile lets through.
+[JsonSerializable(typeof(Dictionary<string, object?>))]
+[JsonSerializable(typeof(string))]
+[JsonSerializable(typeof(bool))]
+[JsonSerializable(typeof(int))]
+[JsonSerializable(typeof(long))]
+[JsonSerializable(typeof(float))]
+[JsonSerializable(typeof(double))]
+[JsonSerializable(typeof(decimal))]
+[JsonSerializable(typeof(short))]
+[JsonSerializable(typeof(byte))]
+[JsonSerializable(typeof(uint))]
+[JsonSerializable(typeof(ulong))]
+internal sealed partial class AnalyticsLineJson : JsonSerializerContext;

@@ -30,7 +30,13 @@ public sealed class FileNotificationScheduler : ILocalNotificationPlugin
         public string activityClass { get; set; } = "";
     }
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.Never };
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        WriteIndented = true,
+        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+        // Metadata made at build time: the reflection path cost tens of milliseconds in the first frame of every start.
+        TypeInfoResolver = NotificationScheduleJson.Default,
+    };
 
     private readonly List<Entry> _entries;
 
@@ -108,3 +114,6 @@ public sealed class FileNotificationScheduler : ILocalNotificationPlugin
         }
     }
 }
+
+[JsonSerializable(typeof(List<FileNotificationScheduler.Entry>))]
+internal sealed partial class NotificationScheduleJson : JsonSerializerContext;

@@ -11,7 +11,7 @@ public class FrolixTagObject_PathBend : FrolixTagObject, ICollideableObject
     {
         if (FrolixGameManager.instance?.levelGenerator?.curveControl is { } curve && curve.IsAlive())
             curve._nextCurvature = new Vector2(bendSettings.X, bendSettings.Y);
-        CoreMessageManager.SendMessage(FrolixEventID.OnTunnelEnter, new TunnelEnterMessage());
+        CoreMessageManager.SendMessage(FrolixEventID.OnTunnelEnter, TunnelEnterMessage.Pooled());
         // A tunnel hides the moment: a good time for the full collection the run otherwise avoids.
         GC.Collect();
     }
