@@ -57,6 +57,60 @@ public sealed class RunEventAllocationTests : IDisposable
         Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
     }
 
+    [Fact]
+    public void Objective_notices_in_a_run_open_the_window_made_while_the_level_loaded()
+    {
+        Run();
+        var made = CoreWindowManager.GetWindow<UI_Window_ObjectiveNotification>(ObjectiveController.NotificationWindowID);
+        Assert.True(made.IsAlive() && !made!.gameObject.activeSelf && !made.IsOpenOrOpening, "no notice made ahead and put away");
+        var controller = Core.instance!.objectiveController!;
+        GameObject? copy = null;
+        long making = Bytes(() => copy = Object.Instantiate(made.gameObject));
+        Object.DestroyImmediate(copy!);
+        var bytes = new List<long>();
+        foreach (var header in new[] { "First", "Second", "Third" })
+        {
+            // The open runs inside the call: a window to make would only be on its way.
+            bytes.Add(Bytes(() => controller.OpenNotification(header, null)));
+            Assert.True(made.IsOpenOrOpening && made.Header == header, "the notice did not open at once");
+            _game.Until(() => !controller.ShowingNotification, 10f, "the notice closed by itself");
+            Assert.Same(made, CoreWindowManager.GetWindow(ObjectiveController.NotificationWindowID));
+            Assert.False(made.gameObject.activeSelf);
+        }
+        Assert.True(ShippedGame.Game.PlayerIsRunning, "the run ended");
+        // Made in the run, a notice cost the making of its window (about 50 KB) over the frames after the call; opened
+        // made, the first of the run pays a few first calls, later ones the open's own small objects.
+        var text = $"the notices' opens allocated {string.Join(", ", bytes)} B on the main thread; making the window {making} B";
+        Assert.True(bytes[0] < making / 8, text);
+        Assert.True(bytes.Skip(1).Max() < 1024, text);
+        Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
+    }
+
+    [Fact]
+    public void Journey_signs_collected_in_a_run_find_what_they_grant_read()
+    {
+        Run();
+        var profile = UserInfoManager.instance!;
+        int from = profile.JourneyProgress;
+        var granted = new List<string>();
+        var bytes = new List<long>();
+        // The first locations of the shipped journey grant suns, keys and lures.
+        for (int i = 0; i < 8; i++)
+        {
+            var reward = profile.GetJourneyLocationAtIndex(profile.JourneyProgress)!.RewardDef;
+            granted.Add(reward?.RewardType + " " + reward?.Quantity);
+            bytes.Add(Bytes(profile.CollectJourneyLocation));
+            _game.Host.Step(30);
+        }
+        Assert.Equal(from + 8, profile.JourneyProgress);
+        Assert.Contains(granted, g => g.StartsWith(nameof(RewardType.Attractor)));
+        Assert.True(ShippedGame.Game.PlayerIsRunning, "the run ended");
+        // A lure read from the charts on the spot cost about 10 KB; what stays is the grant's messages and the lure
+        // inventory's text.
+        Assert.True(bytes.Max() < 2048, "the collections allocated " + string.Join(", ", granted.Zip(bytes, (g, b) => g + ": " + b + " B")));
+        Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
+    }
+
     private static List<GameObject> Instances(PoolManager.cArtSetPool inSlot) => inSlot.objectPools.Values.SelectMany(p => p.all).ToList();
 
     [Fact]

@@ -32,6 +32,7 @@ public sealed class WebRequest : IDisposable
     private sealed class Route
     {
         public IWebTransport transport = HttpClientTransport.shared;
+        public int inFlight;
     }
 
     /// <summary>The transport the running host's requests go through; tests may swap it.</summary>
@@ -39,6 +40,18 @@ public sealed class WebRequest : IDisposable
     {
         get => World.Current.Get<Route>().transport;
         set => World.Current.Get<Route>().transport = value;
+    }
+
+    /// <summary>The running host's requests sent and not yet ended (a headless host's frames can wait for them).</summary>
+    public static int inFlight => Volatile.Read(ref World.Current.Get<Route>().inFlight);
+
+    private Route? _route;
+
+    // Every send counts in its host until it ends, which happens exactly once per send.
+    private void Counted()
+    {
+        _route = World.Existing?.Get<Route>();
+        if (_route != null) Interlocked.Increment(ref _route.inFlight);
     }
 
     private readonly object _lock = new();
@@ -54,23 +67,40 @@ public sealed class WebRequest : IDisposable
     private long _expectedBytes = -1;
     private volatile bool _done;
     private bool _sent, _disposed;
+    // A repeatable request: sent again once it has ended, its exchange begun on a pool thread.
+    private readonly bool _repeatable;
+    private Uri? _uri;
+    private IWebTransport? _sendingTransport;
+    private ExecutionContext? _sendingContext;
+    private Launcher? _launcher;
+    // The sends of a repeatable request, and the last one handed to the transport: an exchange that an abort left
+    // winding down tells nothing to a later send, and a send is handed over once however often its launch is queued.
+    private int _send, _launched;
     private WebRequestResult _result = WebRequestResult.InProgress;
     private long _responseCode;
     private string? _error;
     private byte[]? _data;
     private Dictionary<string, string>? _headers;
 
-    private WebRequest(string url, string method, byte[]? body, string? contentType, string? filePath)
+    private WebRequest(string url, string method, byte[]? body, string? contentType, string? filePath, bool repeatable = false)
     {
         this.url = url ?? throw new ArgumentNullException(nameof(url));
         this.method = method;
         uploadData = body;
         this.contentType = contentType;
         _filePath = filePath;
+        _repeatable = repeatable;
     }
 
     /// <summary>A GET whose body is kept in memory.</summary>
     public static WebRequest Get(string url) => new(url, "GET", null, null, null);
+
+    /// <summary>
+    /// A GET into memory that may be sent again once it has ended, for a page asked every few seconds: each send
+    /// clears the last answer, and everything of the exchange but the send's own bookkeeping happens on a pool thread,
+    /// so sending it and seeing it end allocate nothing on the main thread.
+    /// </summary>
+    public static WebRequest GetRepeatable(string url) => new(url, "GET", null, null, null, repeatable: true);
 
     /// <summary>A GET whose body is written to a file; the file appears (whole) only on success.</summary>
     public static WebRequest GetToFile(string url, string path) =>
@@ -146,22 +176,20 @@ public sealed class WebRequest : IDisposable
         lock (_lock) return _headers;
     }
 
-    /// <summary>Starts the exchange; a request is sent at most once.</summary>
+    /// <summary>Starts the exchange; a request is sent at most once, a repeatable one again each time it has ended.</summary>
     public WebRequestAsyncOperation SendWebRequest()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_repeatable) return SendAgain();
         if (_sent) throw new InvalidOperationException("A web request is sent only once.");
         _sent = true;
         _operation = new WebRequestAsyncOperation(this, CompletionContext());
+        Counted();
 
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        Uri.TryCreate(url, UriKind.Absolute, out var uri);
+        if (Refusal(uri) is { } refused)
         {
-            Finish(WebRequestResult.ConnectionError, 0, UnsupportedProtocolError);
-            return _operation;
-        }
-        if (uri.Scheme == Uri.UriSchemeHttp && !IsLoopback(uri))
-        {
-            Finish(WebRequestResult.ConnectionError, 0, InsecureConnectionError);
+            Finish(WebRequestResult.ConnectionError, 0, refused);
             return _operation;
         }
 
@@ -169,16 +197,99 @@ public sealed class WebRequest : IDisposable
         if (timeout > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
         if (_filePath == null) _memory = new MemoryStream();
         var token = _cancel.Token;
-        var message = new WebRequestMessage(uri, method, uploadData, contentType, new Dictionary<string, string>(requestHeaders));
+        var message = new WebRequestMessage(uri!, method, uploadData, contentType, new Dictionary<string, string>(requestHeaders));
         // Runs inline up to its first wait on the transport; a transport that answers at once ends the request here.
-        _ = RunAsync(message, token);
+        _ = RunAsync(message, token, transport, _memory, 0);
         return _operation;
+    }
+
+    private WebRequestAsyncOperation SendAgain()
+    {
+        if (_sent && !_done) throw new InvalidOperationException("A repeatable web request is sent again only once it has ended.");
+        int send;
+        lock (_lock)
+        {
+            send = ++_send;
+            _result = WebRequestResult.InProgress;
+            _responseCode = 0;
+            _error = null;
+            _data = null;
+            _headers = null;
+            Interlocked.Exchange(ref _downloadedBytes, 0);
+            Interlocked.Exchange(ref _expectedBytes, -1);
+            _storageFull = false;
+            _abortRequested = false;
+            _done = false;
+        }
+        _sent = true;
+        (_operation ??= new WebRequestAsyncOperation(this, CompletionContext())).Rearm(CompletionContext(), send);
+        Counted();
+        // What the send reads from the running host is read here; the pool thread starts under the caller's context,
+        // as an exchange begun inline would continue under it.
+        _sendingTransport = transport;
+        _sendingContext = ExecutionContext.Capture();
+        ThreadPool.UnsafeQueueUserWorkItem(_launcher ??= new Launcher(this), preferLocal: false);
+        return _operation;
+    }
+
+    private sealed class Launcher(WebRequest owner) : IThreadPoolWorkItem
+    {
+        private static readonly ContextCallback s_launch = state => ((WebRequest)state!).Launch();
+
+        public void Execute()
+        {
+            var context = owner._sendingContext;
+            owner._sendingContext = null;
+            if (context == null) owner.Launch();
+            else ExecutionContext.Run(context, s_launch, owner);
+        }
+    }
+
+    // On a pool thread: the checks, the token and the exchange of a repeatable request's send.
+    private void Launch()
+    {
+        int send;
+        lock (_lock)
+        {
+            // Ended (aborted) before it began, or handed over already by an earlier run of the launch.
+            if (_done || _launched == _send) return;
+            send = _launched = _send;
+        }
+        if (_uri == null && Uri.TryCreate(url, UriKind.Absolute, out var parsed)) _uri = parsed;
+        var uri = _uri;
+        if (Refusal(uri) is { } refused)
+        {
+            Finish(WebRequestResult.ConnectionError, 0, refused, send);
+            return;
+        }
+        CancellationTokenSource? last;
+        var cancel = new CancellationTokenSource();
+        bool aborted;
+        // An abort reads the token under the lock: it finds this send's token, or it ended the send before this.
+        lock (_lock)
+        {
+            last = _cancel;
+            _cancel = cancel;
+            aborted = _done || send != _send;
+        }
+        last?.Dispose();
+        if (aborted) return;
+        if (timeout > 0) cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
+        var message = new WebRequestMessage(uri!, method, uploadData, contentType, new Dictionary<string, string>(requestHeaders));
+        _ = RunAsync(message, cancel.Token, _sendingTransport ?? HttpClientTransport.shared, new MemoryStream(), send);
     }
 
     // Sent on the main thread, the completion goes straight to its queue: through a context that wraps it
     // (a test runner's) the post would count as pending work that only a later frame runs.
     private static SynchronizationContext? CompletionContext() =>
         Host.Current?.MainContext is MainThreadContext { IsMainThread: true } main ? main : SynchronizationContext.Current;
+
+    // Why an address is not asked (not a web address, or plain http off this machine); null when it may be.
+    private static string? Refusal(Uri? uri)
+    {
+        if (uri == null || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp)) return UnsupportedProtocolError;
+        return uri.Scheme == Uri.UriSchemeHttp && !IsLoopback(uri) ? InsecureConnectionError : null;
+    }
 
     /// <summary>True for 127.0.0.0/8, ::1 and "localhost".</summary>
     public static bool IsLoopback(Uri uri)
@@ -187,7 +298,7 @@ public sealed class WebRequest : IDisposable
         return IPAddress.TryParse(uri.Host.Trim('[', ']'), out var address) && IPAddress.IsLoopback(address);
     }
 
-    private async Task RunAsync(WebRequestMessage message, CancellationToken token)
+    private async Task RunAsync(WebRequestMessage message, CancellationToken token, IWebTransport inTransport, MemoryStream? memory, int send)
     {
         PendingFile? file = null;
         bool landed = false;
@@ -214,13 +325,16 @@ public sealed class WebRequest : IDisposable
                     throw new StoreException(ex);
                 }
             }
-            var sink = new Sink(this, (Stream?)file?.Stream ?? _memory!, file != null);
-            await transport.SendAsync(message, sink, token).ConfigureAwait(false);
+            var sink = new Sink(this, (Stream?)file?.Stream ?? memory!, file != null, send);
+            await inTransport.SendAsync(message, sink, token).ConfigureAwait(false);
             code = sink.statusCode;
             lock (_lock)
             {
-                _headers = sink.headers;
-                if (_memory != null) _data = _memory.ToArray();
+                if (send == _send)
+                {
+                    _headers = sink.headers;
+                    if (memory != null) _data = memory.ToArray();
+                }
             }
             if (file != null)
             {
@@ -236,7 +350,7 @@ public sealed class WebRequest : IDisposable
                             {
                                 file.Commit();
                                 afterLanding?.Invoke();
-                                landed = Settle(WebRequestResult.Success, code, null);
+                                landed = Settle(WebRequestResult.Success, code, null, send);
                             }
                         }
                     }
@@ -275,7 +389,7 @@ public sealed class WebRequest : IDisposable
             if (file != null) DropFile();
         }
         // Only once the files are settled does the request count as done.
-        if (landed || Settle(outcome, code, errorText)) _operation?.Complete();
+        if (landed || Settle(outcome, code, errorText, send)) _operation?.Complete(send);
     }
 
     private static string ConnectionMessage(Exception ex)
@@ -309,13 +423,16 @@ public sealed class WebRequest : IDisposable
         _abortRequested = true;
         bool ended;
         // Under the file's lock: a transfer landing its file right now ends as a success before this looks.
+        int send = Volatile.Read(ref _send);
         lock (_fileLock)
         {
-            ended = Settle(WebRequestResult.ConnectionError, 0, AbortedError);
+            ended = Settle(WebRequestResult.ConnectionError, 0, AbortedError, send);
             DropFile();
         }
-        if (ended) _operation?.Complete();
-        try { _cancel?.Cancel(); } catch (ObjectDisposedException) { }
+        if (ended) _operation?.Complete(send);
+        CancellationTokenSource? cancel;
+        lock (_lock) cancel = _cancel;
+        try { cancel?.Cancel(); } catch (ObjectDisposedException) { }
     }
 
     // Tests hold a transfer here, its file landed and the request not yet ended, to aim an abort at that moment.
@@ -331,21 +448,22 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private void Finish(WebRequestResult outcome, long code, string? errorText)
+    private void Finish(WebRequestResult outcome, long code, string? errorText, int send = 0)
     {
-        if (Settle(outcome, code, errorText)) _operation?.Complete();
+        if (Settle(outcome, code, errorText, send)) _operation?.Complete(send);
     }
 
-    // Records the end once; false when the request had already ended.
-    private bool Settle(WebRequestResult outcome, long code, string? errorText)
+    // Records the end of the send once; false when it had already ended (or a later send began).
+    private bool Settle(WebRequestResult outcome, long code, string? errorText, int send)
     {
         lock (_lock)
         {
-            if (_done) return false;
+            if (_done || send != _send) return false;
             _result = outcome;
             if (code != 0 || outcome != WebRequestResult.ConnectionError) _responseCode = code;
             _error = errorText;
             _done = true;
+            if (_route != null) Interlocked.Decrement(ref _route.inFlight);
             return true;
         }
     }
@@ -355,7 +473,7 @@ public sealed class WebRequest : IDisposable
         if (_disposed) return;
         _disposed = true;
         Abort();
-        _cancel?.Dispose();
+        lock (_lock) _cancel?.Dispose();
     }
 
     // The body is over the request's cap.
@@ -372,28 +490,37 @@ public sealed class WebRequest : IDisposable
         private readonly WebRequest _owner;
         private readonly Stream _target;
         private readonly bool _toFile;
+        private readonly int _send;
         public long statusCode;
         public Dictionary<string, string>? headers;
 
-        public Sink(WebRequest owner, Stream target, bool toFile)
+        public Sink(WebRequest owner, Stream target, bool toFile, int send)
         {
             _owner = owner;
             _target = target;
             _toFile = toFile;
+            _send = send;
         }
+
+        // An exchange an abort ended, still winding down when its request was sent again, stops at its next piece.
+        private bool Stale => _owner._done || _send != Volatile.Read(ref _owner._send);
 
         public void OnResponse(long code, IReadOnlyDictionary<string, string> responseHeaders, long? contentLength)
         {
             statusCode = code;
             headers = new Dictionary<string, string>(responseHeaders, StringComparer.OrdinalIgnoreCase);
-            lock (_owner._lock) _owner._responseCode = code;
-            Interlocked.Exchange(ref _owner._expectedBytes, contentLength ?? -1);
+            lock (_owner._lock)
+            {
+                if (_send != _owner._send) return;
+                _owner._responseCode = code;
+                Interlocked.Exchange(ref _owner._expectedBytes, contentLength ?? -1);
+            }
             if (_owner.maxBytes > 0 && contentLength > _owner.maxBytes) throw new TooLargeException();
         }
 
         public async ValueTask WriteAsync(ReadOnlyMemory<byte> chunk, CancellationToken token)
         {
-            if (_owner._done) throw new OperationCanceledException(token);
+            if (Stale) throw new OperationCanceledException(token);
             if (_owner.maxBytes > 0 && Interlocked.Read(ref _owner._downloadedBytes) + chunk.Length > _owner.maxBytes) throw new TooLargeException();
             try
             {
@@ -423,9 +550,16 @@ public sealed class WebRequest : IDisposable
 /// </summary>
 public sealed class WebRequestAsyncOperation : CustomYieldInstruction
 {
-    private readonly SynchronizationContext? _context;
+    private SynchronizationContext? _context;
     private Action<WebRequestAsyncOperation>? _completed;
     private int _raised;
+    // The send of a repeatable request this wait is for: a completion posted for an earlier send raises nothing.
+    private int _send;
+    private static readonly SendOrPostCallback s_raise = state =>
+    {
+        var (operation, send) = ((WebRequestAsyncOperation, int))state!;
+        if (send == Volatile.Read(ref operation._send)) operation.Raise();
+    };
 
     internal WebRequestAsyncOperation(WebRequest request, SynchronizationContext? context)
     {
@@ -451,10 +585,19 @@ public sealed class WebRequestAsyncOperation : CustomYieldInstruction
         remove => _completed -= value;
     }
 
-    internal void Complete()
+    // The next send of a repeatable request: handlers of the last one are dropped, as a new request would have none.
+    internal void Rearm(SynchronizationContext? context, int send)
     {
-        if (_context != null) _context.Post(_ => Raise(), null);
-        else Raise();
+        _context = context;
+        _completed = null;
+        Volatile.Write(ref _send, send);
+        Volatile.Write(ref _raised, 0);
+    }
+
+    internal void Complete(int send)
+    {
+        if (_context != null) _context.Post(s_raise, (this, send));
+        else if (send == Volatile.Read(ref _send)) Raise();
     }
 
     private void Raise()

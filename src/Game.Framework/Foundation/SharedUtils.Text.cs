@@ -13,6 +13,14 @@ public static partial class CoreSharedUtils
     // ---------------------------------------------------------------- text
 
     /// <summary>The invariant lower-case form, converted once per distinct text and remembered.</summary>
+    /// <summary>Appends the number in the invariant culture, making no text of it first.</summary>
+    public static StringBuilder AppendInvariant(this StringBuilder ioText, int inValue)
+    {
+        Span<char> digits = stackalloc char[11];
+        inValue.TryFormat(digits, out int written, default, CultureInfo.InvariantCulture);
+        return ioText.Append(digits[..written]);
+    }
+
     public static string FastToLower(string inName)
     {
         lock (_toLowerDict)

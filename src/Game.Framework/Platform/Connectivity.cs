@@ -15,27 +15,9 @@ public static partial class CoreSharedUtils
     /// </summary>
     public static IEnumerator InternetConnected(Action<bool> internetConnectedCallback)
     {
-        var settings = CoreManagerBase<CoreGlobalSettingsManager>.coreInstance;
-        if (settings.IsAlive() && settings!.airplaneMode)
-        {
-            Dbg.LogError("NetworkReachability.NotReachable");
-            internetConnectedCallback(false);
-            yield break;
-        }
-        var services = PlatformServices.current;
-        bool connected = false;
-        // The requests go out from a frame, so their completion is observed on the main thread's context
-        // even when the probe was started from outside one.
-        yield return null;
-        foreach (var url in services.probeUrls)
-        {
-            using var request = WebRequest.Get(url);
-            request.timeout = services.requestTimeout;
-            yield return request.SendWebRequest();
-            connected = request.responseCode == 200 && request.result != WebRequestResult.ConnectionError;
-            if (connected) break;
-        }
-        internetConnectedCallback(connected);
+        using var probe = new ConnectionProbe();
+        yield return probe.pass;
+        internetConnectedCallback(probe.connected);
     }
 
     /// <summary>
@@ -179,15 +161,22 @@ public class InternetConnectionManager : SingletonManagerBase<InternetConnection
         return ended.Task;
     }
 
+    // The loop's tests share one test's steps and probe, made here once.
     private IEnumerator Loop(CancellationToken token)
     {
+        using var test = new ConnectionTest(this, inKept: true);
         WaitForSecondsRealtime? between = null;
         while (!token.IsCancellationRequested)
         {
-            yield return Test(null);
-            if (between == null || between.waitTime != _delaysBetweenTests) between = new WaitForSecondsRealtime(_delaysBetweenTests);
-            yield return between;
+            yield return test.pass;
+            yield return Wait(ref between, _delaysBetweenTests);
         }
+    }
+
+    private static WaitForSecondsRealtime Wait(ref WaitForSecondsRealtime? ioKept, float inSeconds)
+    {
+        if (ioKept == null || ioKept.waitTime != inSeconds) ioKept = new WaitForSecondsRealtime(inSeconds);
+        return ioKept;
     }
 
     /// <summary>One test of up to the configured number of probes; completes with the state it set in <see cref="IsConnected"/>.</summary>
@@ -197,7 +186,7 @@ public class InternetConnectionManager : SingletonManagerBase<InternetConnection
         // A manager destroyed before the test ends (its routine with it) answers that it failed.
         var registration = _lifetime.Token.Register(() => answer.TrySetResult(false));
         // An inactive manager starts no routine (the engine logs it): that test failed too.
-        if (_lifetime.IsCancellationRequested || StartCoroutine(Test(answer, registration)).isDone)
+        if (_lifetime.IsCancellationRequested || StartCoroutine(Checked(answer, registration)).isDone)
         {
             registration.Dispose();
             answer.TrySetResult(false);
@@ -205,20 +194,53 @@ public class InternetConnectionManager : SingletonManagerBase<InternetConnection
         return answer.Task;
     }
 
-    private IEnumerator Test(TaskCompletionSource<bool>? answer, CancellationTokenRegistration registration = default)
+    private IEnumerator Checked(TaskCompletionSource<bool> answer, CancellationTokenRegistration registration)
     {
-        int attempts = 0;
-        bool result = false;
-        while (true)
-        {
-            if (attempts > 0) yield return new WaitForSecondsRealtime(_delaysBetweenAttempts);
-            yield return CoreSharedUtils.InternetConnected(connected => result = connected);
-            attempts++;
-            if (result || attempts >= _attemptsPerTest) break;
-        }
-        SetIsConnected(result);
+        using var test = new ConnectionTest(this, inKept: false);
+        yield return test.pass;
         registration.Dispose();
-        answer?.TrySetResult(result);
+        answer.TrySetResult(test.result);
+    }
+
+    /// <summary>A test's steps, run again for each test: up to the configured number of probes, then the state set.</summary>
+    private sealed class ConnectionTest : IDisposable
+    {
+        private readonly InternetConnectionManager _owner;
+        private readonly ConnectionProbe _probe;
+        private WaitForSecondsRealtime? _apart;
+        public readonly RoutinePasses pass;
+        public bool result;
+
+        public ConnectionTest(InternetConnectionManager inOwner, bool inKept)
+        {
+            _owner = inOwner;
+            _probe = new ConnectionProbe(inKept);
+            pass = new RoutinePasses(Passes());
+        }
+
+        private IEnumerator Passes()
+        {
+            while (true)
+            {
+                int attempts = 0;
+                while (true)
+                {
+                    if (attempts > 0) yield return Wait(ref _apart, _owner._delaysBetweenAttempts);
+                    yield return _probe.pass;
+                    result = _probe.connected;
+                    attempts++;
+                    if (result || attempts >= _owner._attemptsPerTest) break;
+                }
+                _owner.SetIsConnected(result);
+                yield return RoutinePasses.End;
+            }
+        }
+
+        public void Dispose()
+        {
+            pass.Dispose();
+            _probe.Dispose();
+        }
     }
 
     public void SetIsConnected(bool inIsConnected)

@@ -227,21 +227,26 @@ public class CoreWindowManager : CoreManagerBase<CoreWindowManager>
     }
 
     /// <summary>
-    /// Reads and decodes the window's template from its bundle without making a window, so that a later open while the
-    /// player runs finds the template decoded (see <see cref="AssetBundle.Unload"/>) and only makes the window itself.
+    /// Makes the window ahead, closed, and keeps it for every open instead of making it anew: a window the run opens by
+    /// itself (a notice) then costs the player's frames only its open, not a load and a making. It stands active for
+    /// one frame with its canvas off, so it has started and registered before it is put away.
     /// </summary>
-    public static IEnumerator PreloadBundledWindow(string inWindowID)
+    public static IEnumerator MakeBundledWindowAhead(string inWindowID)
     {
-        var path = WindowBundleFolder + inWindowID;
-        // A scene tried without the content managers, or content without that window, has nothing to read ahead.
-        if (!CoreBundleManager.coreInstance.IsAlive() || ManifestChartData.GetDefWithPathAndQualityLevel(path, AssetQualityLevel.None, false) == null)
-            return Enumerable.Empty<object>().GetEnumerator();
-        // Called while the bundle is still open: it closes at the end of the frame, keeping the template for the next open.
-        return CoreBundleManager.LoadBundledAsset<GameObject>(path, template =>
-            {
-                if (template != null) CoreBundleManager.KeepLoadsForReopen(path, AssetQualityLevel.None, BundleLoadType.LoadAsset);
-            },
-            BundleLoadType.LoadAsset, BundleQueue.UI, AssetQualityLevel.None);
+        var host = GCR.instance;
+        // Made already (an earlier visit to the menu), or nothing to make it from.
+        if (GetWindow(inWindowID) != null || host == null || !CoreBundleManager.coreInstance.IsAlive()
+            || ManifestChartData.GetDefWithPathAndQualityLevel(WindowBundleFolder + inWindowID, AssetQualityLevel.None, false) == null) yield break;
+        UI_Window? made = null;
+        yield return host.StartCoroutine(LoadBundledWindow<UI_Window>(inWindowID, w => made = w));
+        if (!made.IsAlive() || made!.IsOpenOrOpening) yield break;
+        made._destroyOnClose = false;
+        var canvas = made.canvas;
+        if (canvas.IsAlive()) canvas!.enabled = false;
+        yield return null;
+        // Opened meanwhile, it stays up.
+        if (made.IsAlive() && !made.IsOpenOrOpening) made.gameObject.SetActive(false);
+        if (canvas.IsAlive()) canvas!.enabled = true;
     }
 
     /// <summary>Loads the window's template from "UI/Windows/" + ID, attaches and registers it; the callback gets it, or nothing.</summary>

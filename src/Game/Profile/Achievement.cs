@@ -146,11 +146,19 @@ public class Achievement : AbstractObjectiveTracker
     }
 
     /// <summary>"achievementId:progressA:progressB:progressC".</summary>
-    public string ToSaveString() => string.Create(CultureInfo.InvariantCulture,
-        $"{AchievementDefID}:{TierA?.Progress ?? 0}:{TierB?.Progress ?? 0}:{TierC?.Progress ?? 0}");
+    public string ToSaveString() => AppendSaveString(new System.Text.StringBuilder()).ToString();
+
+    /// <summary>Writes <see cref="ToSaveString"/>'s text onto the end of a text the profile's save builds.</summary>
+    public System.Text.StringBuilder AppendSaveString(System.Text.StringBuilder ioText) =>
+        ioText.Append(AchievementDefID).Append(':').AppendInvariant(TierA?.Progress ?? 0).Append(':').AppendInvariant(TierB?.Progress ?? 0)
+            .Append(':').AppendInvariant(TierC?.Progress ?? 0);
 
     /// <summary>"givenA:givenB:givenC".</summary>
-    public string ToRewardDataSaveString() => Flag(_rewardAWasGiven) + ":" + Flag(_rewardBWasGiven) + ":" + Flag(_rewardCWasGiven);
+    public string ToRewardDataSaveString() => AppendRewardDataSaveString(new System.Text.StringBuilder()).ToString();
+
+    /// <summary>Writes <see cref="ToRewardDataSaveString"/>'s text onto the end of a text the profile's save builds.</summary>
+    public System.Text.StringBuilder AppendRewardDataSaveString(System.Text.StringBuilder ioText) =>
+        ioText.Append(Flag(_rewardAWasGiven)).Append(':').Append(Flag(_rewardBWasGiven)).Append(':').Append(Flag(_rewardCWasGiven));
 
     private static string Flag(bool inValue) => inValue ? "True" : "False";
 

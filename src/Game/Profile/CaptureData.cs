@@ -60,8 +60,12 @@ public class CaptureData
         }
     }
 
-    public string ToSaveString() => string.Format(CultureInfo.InvariantCulture, "{0}:{1}:{2}:{3}",
-        _playerPet?.defID ?? "-1", CapturedPetDefID, _vehicleDef?.defID ?? "-1", _poseIndex);
+    public string ToSaveString() => AppendSaveString(new System.Text.StringBuilder()).ToString();
+
+    /// <summary>Writes <see cref="ToSaveString"/>'s text onto the end of a text the profile's save builds.</summary>
+    public System.Text.StringBuilder AppendSaveString(System.Text.StringBuilder ioText) =>
+        ioText.Append(_playerPet?.defID ?? "-1").Append(':').Append(CapturedPetDefID).Append(':').Append(_vehicleDef?.defID ?? "-1").Append(':')
+            .AppendInvariant(_poseIndex);
 
     public override string ToString() => ToSaveString();
 

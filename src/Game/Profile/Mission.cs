@@ -100,8 +100,12 @@ public class Mission : AbstractObjectiveTracker
     }
 
     /// <summary>"missionId:progressA:progressB:progressC:claimed".</summary>
-    public string ToSaveString() => string.Create(CultureInfo.InvariantCulture,
-        $"{MissionDefID}:{ObjectiveA?.Progress ?? 0}:{ObjectiveB?.Progress ?? 0}:{ObjectiveC?.Progress ?? 0}:{(_rewardClaimed ? "True" : "False")}");
+    public string ToSaveString() => AppendSaveString(new System.Text.StringBuilder()).ToString();
+
+    /// <summary>Writes <see cref="ToSaveString"/>'s text onto the end of a text the profile's save builds.</summary>
+    public System.Text.StringBuilder AppendSaveString(System.Text.StringBuilder ioText) =>
+        ioText.Append(MissionDefID).Append(':').AppendInvariant(ObjectiveA?.Progress ?? 0).Append(':').AppendInvariant(ObjectiveB?.Progress ?? 0)
+            .Append(':').AppendInvariant(ObjectiveC?.Progress ?? 0).Append(':').Append(_rewardClaimed ? "True" : "False");
 
     /// <summary>Hands out the reward once, when all three objectives are complete.</summary>
     public void GiveReward()

@@ -113,7 +113,11 @@ public class PimboStat
             new ItemAcquiredMessage(AcquisitionType.Soft, inTransactionContext.ToString(), 1, itemId, ItemType.PimboStat, ""));
     }
 
-    public string ToSaveString() => string.Format(CultureInfo.InvariantCulture, "{0}:{1}:{2}", _pimboDefID, _statSlot, _statLevel);
+    public string ToSaveString() => AppendSaveString(new System.Text.StringBuilder()).ToString();
+
+    /// <summary>Writes <see cref="ToSaveString"/>'s text onto the end of a text the profile's save builds.</summary>
+    public System.Text.StringBuilder AppendSaveString(System.Text.StringBuilder ioText) =>
+        ioText.Append(_pimboDefID).Append(':').AppendInvariant(_statSlot).Append(':').AppendInvariant(_statLevel);
 
     public override string ToString() => ToSaveString();
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using QF.Debug;
 
 namespace Critterfold;
@@ -548,6 +549,33 @@ public partial class UserInfoManager
             case RewardType.Keys:
                 GiveKeys(inRewardDef.Quantity, inAcquisitionType, inTransactionContext, src, true);
                 break;
+        }
+    }
+
+    /// <summary>
+    /// Reads the rows of what the journey's locations still ahead grant (a lure, a character, a vehicle), a few a frame,
+    /// so a sign collected in a run finds them read: the first read of a row costs a chart query and about 10 KB.
+    /// </summary>
+    public IEnumerator ReadJourneyRewardsAhead()
+    {
+        const int PerFrame = 4;
+        int read = 0;
+        // Charts without rewards (a scene tried on its own) have nothing to read; a sign there would find nothing either.
+        if (RewardChartData.instance == null) yield break;
+        for (int i = _info == null ? _journeyLocations.Count : Info.journeyProgress; i < _journeyLocations.Count; i++)
+        {
+            if (_journeyLocations[i].IsSpecialReward) continue;
+            // The reward's own row is read here too.
+            if (_journeyLocations[i].RewardDef is { } reward)
+            {
+                switch (reward.RewardType)
+                {
+                    case RewardType.Attractor when AttractorChartData.instance != null: AttractorChartData.GetDefWithDefID(reward.AttractorDefID, false); break;
+                    case RewardType.Pimbo when PimboChartData.instance != null: PimboChartData.GetDefWithDefID(reward.PimboDefID, false); break;
+                    case RewardType.Vehicle when VehicleChartData.instance != null: VehicleChartData.GetDefWithDefID(reward.VehicleDefID, false); break;
+                }
+            }
+            if (++read % PerFrame == 0) yield return null;
         }
     }
 

@@ -657,13 +657,23 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
         r.achievementsStr = Kept(r.achievementsStr);
         FillAchievementsRewardData();
         r.achievementRewardDataStr = Kept(r.achievementRewardDataStr);
-        r.missionStr = MissionToString();
+        _text.Clear();
+        _mission?.AppendSaveString(_text);
+        r.missionStr = Kept(r.missionStr);
         r.missionRewardDataStr = MissionRewardDataToString();
-        _text.Clear().AppendJoin(',', _pimboStats);
+        // Written onto the one text, entry by entry: a joined list would make each entry's text first.
+        _text.Clear();
+        for (int i = 0; i < _pimboStats.Count; i++) _pimboStats[i].AppendSaveString(i > 0 ? _text.Append(',') : _text);
         r.pimboStatsStr = Kept(r.pimboStatsStr);
         FillVehicleList();
         r.vehicleInventoryStr = Kept(r.vehicleInventoryStr);
-        _text.Clear().AppendJoin(',', _pimboCaptureData.Values);
+        _text.Clear();
+        bool first = true;
+        foreach (var capture in _pimboCaptureData.Values)
+        {
+            capture.AppendSaveString(first ? _text : _text.Append(','));
+            first = false;
+        }
         r.pimboCaptureDataStr = Kept(r.pimboCaptureDataStr);
         FillJourneyRewardData();
         r.journeyRewardDataStr = Kept(r.journeyRewardDataStr);
@@ -727,7 +737,7 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
         foreach (var a in _achievements)
         {
             if (sb.Length > 0) sb.Append(',');
-            sb.Append(a.ToSaveString());
+            a.AppendSaveString(sb);
         }
     }
 
@@ -743,7 +753,7 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
         foreach (var a in _achievements)
         {
             if (sb.Length > 0) sb.Append(',');
-            sb.Append(a.ToRewardDataSaveString());
+            a.AppendRewardDataSaveString(sb);
         }
     }
 

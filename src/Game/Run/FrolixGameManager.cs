@@ -251,8 +251,10 @@ public partial class FrolixGameManager : Behaviour
         Physics.ReserveContacts(RunContactPairs);
         // And every sound it can play is cached, so none is read and decoded when first heard.
         if (FrolixAudioManager.instance is { } audio && audio.IsAlive()) yield return audio.PreCacheLoadedSounds();
-        // The windows a run opens by itself have their templates decoded now, not when they first show.
-        foreach (var id in RunWindowIDs) yield return CoreWindowManager.PreloadBundledWindow(id);
+        // What the journey's signs grant is read now, not from the charts when a sign is collected.
+        if (UserInfoManager.instance is { } profile && profile.IsAlive()) yield return profile.ReadJourneyRewardsAhead();
+        // The windows a run opens by itself are made now and kept, not made when they show.
+        foreach (var id in RunWindowIDs) yield return CoreWindowManager.MakeBundledWindowAhead(id);
         // The track objects of the art sets a trigger brings in later are made behind the menu, a few a frame, not while
         // the player runs; nothing waits for them, so the menu's frames (and a seeded run) are as they were.
         if (generator.IsAlive()) generator!.StartCoroutine(generator.MakeArtSetsAhead());

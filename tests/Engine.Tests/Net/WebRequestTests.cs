@@ -193,6 +193,46 @@ public class WebRequestTests : Critterfold.Tests.ScopedTest
     }
 
     [Fact]
+    public void A_repeatable_request_sent_again_after_an_abort_ends_with_its_new_answer_whenever_the_old_exchange_lets_go()
+    {
+        var transport = new StallingTransport();
+        WebRequest.transport = transport;
+        using var request = WebRequest.GetRepeatable("https://content.example/page");
+        request.SendWebRequest();
+        Assert.True(SpinWait.SpinUntil(() => transport.stalled, 5000));
+        // Not yet ended: a second send would share the first one's answer.
+        Assert.Throws<InvalidOperationException>(() => request.SendWebRequest());
+        request.Abort();
+        Assert.Equal((WebRequestResult.ConnectionError, WebRequest.AbortedError), (request.result, request.error));
+
+        var again = request.SendWebRequest();
+        Assert.True(SpinWait.SpinUntil(() => request.isDone, 5000));
+        transport.LetGo();
+        Assert.True(SpinWait.SpinUntil(() => transport.firstEnded, 5000));
+        Thread.Sleep(50);
+
+        Assert.False(again.keepWaiting);
+        Assert.Equal((WebRequestResult.Success, 200L, (string?)null, "xy", 2UL), (request.result, request.responseCode, request.error, request.text, request.downloadedBytes));
+    }
+
+    [Fact]
+    public void A_repeatable_request_sent_again_forgets_the_last_answer()
+    {
+        _transport.status = 503;
+        using var request = WebRequest.GetRepeatable("https://content.example/page");
+        request.SendWebRequest();
+        Assert.True(SpinWait.SpinUntil(() => request.isDone, 5000));
+        Assert.Equal((WebRequestResult.ProtocolError, 503L), (request.result, request.responseCode));
+
+        _transport.status = 200;
+        _transport.chunks = new[] { "ok"u8.ToArray() };
+        request.SendWebRequest();
+        Assert.True(SpinWait.SpinUntil(() => request.isDone, 5000));
+        Assert.Equal((WebRequestResult.Success, 200L, (string?)null, "ok", "7"), (request.result, request.responseCode, request.error, request.text, request.GetResponseHeader("X-Version")));
+        Assert.Equal(2, _transport.sent.Count);
+    }
+
+    [Fact]
     public void An_error_status_is_a_protocol_error_with_its_status_line()
     {
         _transport.status = 503;

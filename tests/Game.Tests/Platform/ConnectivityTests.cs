@@ -221,6 +221,22 @@ public sealed class ConnectivityTests : IDisposable
         return manager;
     }
 
+    private int Asked()
+    {
+        lock (_pages.requested) return _pages.requested.Count;
+    }
+
+    // The manager's loop sends its pages from a pool thread, as the real transport answers them: frames, which step
+    // far faster than real time here, wait for a page asked to be answered before going on.
+    private void StepSecondsAnswered(float inSeconds)
+    {
+        for (int i = 0, frames = (int)MathF.Round(inSeconds * 60f); i < frames; i++)
+        {
+            _host.Step();
+            Assert.True(SpinWait.SpinUntil(() => WebRequest.inFlight == 0, 5000), "a page was never answered");
+        }
+    }
+
     [Fact]
     public void The_manager_tests_every_15_seconds_and_announces_only_changes()
     {
@@ -238,13 +254,13 @@ public sealed class ConnectivityTests : IDisposable
         var manager = MakeManager();
         manager.Init();
 
-        _host.StepSeconds(1f);
+        StepSecondsAnswered(1f);
         for (int i = 0; i < script.Length; i++)
         {
-            Assert.Equal(i + 1, _pages.requested.Count);
+            Assert.Equal(i + 1, Asked());
             Assert.Equal(script[i].Connected, manager.IsConnected);
             Assert.Equal(script[i].Announced, _announced);
-            _host.StepSeconds(15f);
+            StepSecondsAnswered(15f);
         }
         Assert.Empty(_log.OfType(LogType.Error));
         Assert.Empty(_log.OfType(LogType.Exception));
@@ -295,12 +311,12 @@ public sealed class ConnectivityTests : IDisposable
         _pages.answers.Enqueue("hang");
         var waiting = MakeManager();
         var waitingLoop = waiting.CheckInternetRoutine();
-        _host.StepSeconds(5f); // tested, now in the 15 s pause
+        StepSecondsAnswered(5f); // tested, now in the 15 s pause
         var probing = new GameObject("Other").AddComponent<InternetConnectionManager>();
         var probingLoop = probing.CheckInternetRoutine();
         var callersTest = probing.CheckInternet();
         _host.StepSeconds(1f); // their pages never answer
-        Assert.Equal(3, _pages.requested.Count);
+        Assert.True(SpinWait.SpinUntil(() => Asked() == 3, 5000), "asked: " + Asked());
         Assert.False(callersTest.IsCompleted);
 
         Object.Destroy(waiting.gameObject);

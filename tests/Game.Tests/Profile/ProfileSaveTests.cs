@@ -166,6 +166,30 @@ public sealed class ProfileSaveTests : IDisposable
     }
 
     [Fact]
+    public void A_save_of_a_profile_with_stats_captures_and_a_mission_that_changes_a_balance_makes_only_the_json_copy()
+    {
+        PlayerPrefs.SetString("PimboStats", "334:1:2,3776:0:4,3748:2:1");
+        PlayerPrefs.SetString("PimboCaptureData", "334:3748:-1:0,3776:3749:v1:1");
+        var p = _f.Start();
+        p.DoSave();
+        string[] keys = { UserInfoManager.KeyPimboStats, UserInfoManager.KeyPimboCaptureData, UserInfoManager.KeyMissions };
+        var texts = keys.Select(k => PlayerPrefs.GetString(k)).ToArray();
+        Assert.All(texts, t => Assert.NotEqual("", t));
+
+        long bytes = SteadyState.FewestBytes(() =>
+        {
+            p.GiveSuns(1, AcquisitionType.Soft, TransactionContext.None, "", false);
+            p.DoSave();
+        });
+
+        // The texts that read as before keep their strings.
+        for (int i = 0; i < keys.Length; i++) Assert.Same(texts[i], PlayerPrefs.GetString(keys[i]));
+        // The JSON copy and the balance's message; each entry's own text, the mission's and the numbers' made first
+        // cost several hundred bytes more.
+        Assert.InRange(bytes, 1, p.InfoJson.Length * 2 + 200);
+    }
+
+    [Fact]
     public void Malformed_stat_achievement_and_mission_entries_are_logged()
     {
         _f.Log.Expect("Loading Pet Stat Error! 334:3:2 is an invalid PimboStat item string!");
