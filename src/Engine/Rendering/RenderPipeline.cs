@@ -98,7 +98,9 @@ internal static class RenderPipeline
     // One host run's scratch lists and frame stamps.
     private sealed class Scratch
     {
-        public readonly List<DrawItem> items = new();
+        // Room for the busiest stretch a run shows (about 600 draws a frame on the shipped track): growing it mid-run
+        // would allocate the whole list again.
+        public readonly List<DrawItem> items = new(2048);
         public readonly List<Camera> cameras = new();
         public int frame;
         public int lastRenderedFrame = -2;

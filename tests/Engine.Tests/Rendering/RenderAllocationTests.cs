@@ -50,4 +50,34 @@ public class RenderAllocationTests : HostTest
             ScreenGraphics.RemoveOverlay(label);
         }
     }
+
+    // The draw list is made with room for the busiest stretch a run shows: a frame that first sees many more things
+    // than the frames before it must not grow it.
+    [Fact]
+    public void A_frame_that_first_meets_ten_times_the_draws_of_the_ones_before_allocates_nothing()
+    {
+        var device = new CountingDevice();
+        new GameObject("cam").AddComponent<Camera>();
+        var mat = new Material(Shader.toon);
+        var all = new List<GameObject>();
+        for (int i = 0; i < 2000; i++)
+        {
+            var go = new GameObject("r" + i);
+            go.AddComponent<MeshFilter>().sharedMesh = Primitives.Get(PrimitiveType.Cube);
+            go.AddComponent<MeshRenderer>().sharedMaterial = mat;
+            go.transform.position = new Vector3(i % 20 - 10, i / 20 % 10 - 5, 5 + i / 200);
+            go.SetActive(i < 200);
+            all.Add(go);
+        }
+        for (int i = 0; i < 5; i++) RenderPipeline.Render(device);
+        foreach (var go in all) go.SetActive(true);
+        int before = device.draws;
+
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        RenderPipeline.Render(device);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+
+        Assert.True(device.draws - before > 1100, device.draws - before + " drawn");
+        Assert.Equal(0, bytes);
+    }
 }
