@@ -189,10 +189,15 @@ public sealed class ScriptedPlay : IInputSource
 
     // The crash is told when it happens: the water strip switches its volume off at the touch, and a fall costs
     // the vehicle a longer shield cooldown than a hit does.
+    // Asked every frame: the listeners' closure is made only where they are added, once.
     private static void WatchCrashes()
     {
         var crashes = HostState.Get<HostStatics>();
-        if (crashes.listening) return;
+        if (!crashes.listening) ListenForCrashes(crashes);
+    }
+
+    private static void ListenForCrashes(HostStatics crashes)
+    {
         crashes.listening = true;
         CoreMessageManager.AddStaticListener(FrolixEventID.OnRunStarted, _ => crashes.lostInWater = false);
         CoreMessageManager.AddStaticListener(FrolixEventID.OnVehicleShieldUsed, _ =>
