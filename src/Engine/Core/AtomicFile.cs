@@ -31,6 +31,14 @@ public static class AtomicFile
         pending.Commit(keepOldAs);
     }
 
+    /// <summary>As <see cref="Write(string, ReadOnlySpan{byte}, AtomicWrite, string?)"/>, through a temporary path of the caller's own in the target's folder.</summary>
+    public static void Write(string path, ReadOnlySpan<byte> bytes, string tempPath, AtomicWrite options = AtomicWrite.None)
+    {
+        using var pending = Begin(path, options, tempPath, 0);
+        pending.Stream.Write(bytes);
+        pending.Commit();
+    }
+
     public static void Write(string path, Action<Stream> write, AtomicWrite options = AtomicWrite.None, string? keepOldAs = null)
     {
         using var pending = Begin(path, options);
