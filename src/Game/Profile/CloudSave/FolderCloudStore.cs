@@ -64,11 +64,12 @@ public sealed class FolderCloudStore : CloudKeyValueStore
     {
         try
         {
-            Directory.CreateDirectory(_folder);
+            // Making the folder returns a new object each time: asked only when it is gone.
+            if (!Directory.Exists(_folder)) Directory.CreateDirectory(_folder);
             // Every save pushes the whole copy: its bytes go through one buffer kept for the next push.
             _buffer ??= new ArrayBufferWriter<byte>(4096);
             _writer ??= new Utf8JsonWriter(_buffer);
-            AtomicFile.Write(_path, Encode(inValues, _buffer, _writer), _tempPath);
+            AtomicFile.Write(_path, Encode(inValues, _buffer, _writer), _tempPath, AtomicWrite.None);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
