@@ -120,9 +120,11 @@ public sealed class DesktopHost : Host
 
     // Counting fixed steps, the host also waits for the engine's background work each frame, as the headless host
     // does: a load then lands in the same frame however busy the machine is, and scripted play repeats exactly.
+    internal override bool repeatsExactly => _options.fixedFrameTime > 0f;
+
     protected override void BeforeContinuations()
     {
-        if (_options.fixedFrameTime > 0f) WaitForBackgroundWork(TimeSpan.FromSeconds(30));
+        if (repeatsExactly) WaitForBackgroundWork(TimeSpan.FromSeconds(30));
     }
 
     private void TrackWindowState()

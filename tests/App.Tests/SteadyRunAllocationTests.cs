@@ -105,6 +105,7 @@ public sealed class SteadyRunAllocationTests : IDisposable
         var routines = RoutineScheduler.allocationsByRoutine = new();
         var continuations = MainThreadContext.allocationsByCallback = new();
         var players = AnimationPlayers.allocationsByPlayer = new();
+        var templates = ObjectCloner.allocationsByTemplate = new();
         try { Play(inFrames); }
         finally
         {
@@ -114,6 +115,7 @@ public sealed class SteadyRunAllocationTests : IDisposable
             RoutineScheduler.allocationsByRoutine = null;
             MainThreadContext.allocationsByCallback = null;
             AnimationPlayers.allocationsByPlayer = null;
+            ObjectCloner.allocationsByTemplate = null;
         }
         var text = new StringBuilder("bytes over " + inFrames + " more frames:");
         for (int i = 0; i < phases.Length; i++)
@@ -121,6 +123,7 @@ public sealed class SteadyRunAllocationTests : IDisposable
         foreach (var (key, bytes) in behaviours.OrderByDescending(e => e.Value)) text.Append("\n  ").Append(bytes).Append(' ').Append(key.Phase).Append(' ').Append(key.Type.Name);
         foreach (var (key, bytes) in hooks.OrderByDescending(e => e.Value)) text.Append("\n  ").Append(bytes).Append(" hook ").Append(key.Hook);
         foreach (var (key, bytes) in players.OrderByDescending(e => e.Value)) text.Append("\n  ").Append(bytes).Append(" animator ").Append(key.Name);
+        foreach (var (key, bytes) in templates.OrderByDescending(e => e.Value)) text.Append("\n  ").Append(bytes).Append(" made from ").Append(key);
         foreach (var (key, bytes) in routines.OrderByDescending(e => e.Value)) text.Append("\n  ").Append(bytes).Append(" routine ").Append(key.DeclaringType?.Name).Append('.').Append(key.Name);
         foreach (var (key, bytes) in continuations.OrderByDescending(e => e.Value)) text.Append("\n  ").Append(bytes).Append(" continuation ").Append(key);
         return text.ToString();

@@ -187,10 +187,19 @@ public sealed class AssetBundle : Object
             request.Complete();
             return request;
         }
-        var ahead = TakePrefetched(path);
         var content = ContentState.Current;
+        var ahead = TakePrefetched(path, out int begun);
+        bool ready;
+        if (ahead != null && host.repeatsExactly)
+        {
+            // Whether the worker is done yet depends on how busy the machine is, so a host that repeats exactly goes by
+            // frames instead: a read begun before the last frame is waited for and the open is done at once; a newer
+            // one lands in this frame's continuations, as the open's own read would.
+            ready = Time.frameCount - begun >= PrefetchSettleFrames && ahead.Wait(PrefetchWait);
+        }
+        else ready = ahead is { IsCompletedSuccessfully: true };
         // Read ahead and already done, of the file as it still is: the open has nothing left for a worker and is done at once.
-        if (ahead is { IsCompletedSuccessfully: true } && Unchanged(path, ahead.Result) is { } done)
+        if (ready && Unchanged(path, ahead!.Result) is { } done)
         {
             Interlocked.Increment(ref content.PrefetchesUsed);
             request.assetBundle = Open(path, done.file, done.error, done.prepared);
@@ -227,6 +236,7 @@ public sealed class AssetBundle : Object
         lock (ahead)
         {
             if (content.PrefetchEnded || ahead.ContainsKey(key)) return;
+            content.PrefetchFrames[key] = Time.frameCount;
             ahead[key] = Task.Run(() =>
             {
                 var stamp = Stamp(key);
@@ -246,15 +256,27 @@ public sealed class AssetBundle : Object
 
     internal sealed record PrefetchedFile((long, DateTime)? stamp, BundleFormat.Parsed? file, string? error, object?[]? prepared);
 
-    private static Task<PrefetchedFile>? TakePrefetched(string path)
+    private static Task<PrefetchedFile>? TakePrefetched(string path) => TakePrefetched(path, out _);
+
+    // The read ahead of the path, taken for its open, and the frame it began in.
+    private static Task<PrefetchedFile>? TakePrefetched(string path, out int outBegun)
     {
-        var ahead = ContentState.Current.Prefetched;
+        outBegun = 0;
+        var content = ContentState.Current;
+        var ahead = content.Prefetched;
         lock (ahead)
         {
-            if (ahead.Count == 0 || KeyOf(path) is not { } key) return null;
-            return ahead.Remove(key, out var task) ? task : null;
+            if (ahead.Count == 0 || KeyOf(path) is not { } key || !ahead.Remove(key, out var task)) return null;
+            content.PrefetchFrames.Remove(key, out outBegun);
+            return task;
         }
     }
+
+    /// <summary>How many frames a read ahead has, in a host that repeats exactly, before an open counts on it being done.</summary>
+    internal const int PrefetchSettleFrames = 2;
+
+    // As long as a host that repeats exactly waits for background work; a read still not done then is left to the worker.
+    private static readonly TimeSpan PrefetchWait = TimeSpan.FromSeconds(30);
 
     private static string? KeyOf(string path)
     {

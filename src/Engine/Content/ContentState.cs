@@ -12,6 +12,9 @@ internal sealed class ContentState : IDisposable
     public bool ResourcesOpened;
     /// <summary>Bundle files read ahead of their open, by full path (see <see cref="AssetBundle.Prefetch"/>); workers fill them, opens take them.</summary>
     public readonly Dictionary<string, Task<AssetBundle.PrefetchedFile>> Prefetched = new(StringComparer.Ordinal);
+
+    /// <summary>The frame each read of <see cref="Prefetched"/> began in; kept under its lock.</summary>
+    public readonly Dictionary<string, int> PrefetchFrames = new(StringComparer.Ordinal);
     /// <summary>Opens that found their file read ahead and still the same (the bench and the tests count them).</summary>
     public int PrefetchesUsed;
     /// <summary>Set as the host ends: later reads ahead are not started, as nothing would take them.</summary>
@@ -27,6 +30,7 @@ internal sealed class ContentState : IDisposable
             PrefetchEnded = true;
             foreach (var ahead in Prefetched.Values) AssetBundle.DropPrefetched(ahead);
             Prefetched.Clear();
+            PrefetchFrames.Clear();
         }
     }
 

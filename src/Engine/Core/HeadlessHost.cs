@@ -37,6 +37,8 @@ public sealed class HeadlessHost : Host
     /// machine. Work that hangs beyond it is left to arrive late, and no later frame waits for it again.</summary>
     internal TimeSpan backgroundWait = TimeSpan.FromSeconds(30);
 
+    internal override bool repeatsExactly => true;
+
     protected override void BeforeContinuations() => WaitForBackgroundWork(backgroundWait);
 
     public void Step(int frames = 1)

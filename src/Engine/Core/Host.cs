@@ -102,6 +102,9 @@ public abstract class Host : IDisposable
         }
     }
 
+    /// <summary>True for a host that must repeat exactly: it waits for background work each frame (see <see cref="BeforeContinuations"/>).</summary>
+    internal virtual bool repeatsExactly => false;
+
     /// <summary>Called before the frame's continuation pump; a host that must repeat exactly waits here for background work.</summary>
     protected virtual void BeforeContinuations() { }
 

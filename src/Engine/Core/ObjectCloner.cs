@@ -9,7 +9,31 @@ internal static class ObjectCloner
 {
     private const int MaxDepth = 10;
 
+    /// <summary>When set, the bytes each outermost Instantiate allocates (its clones' Awake and OnEnable included) are added up here by
+    /// the template's name (the allocation census).</summary>
+    internal static Dictionary<string, long>? allocationsByTemplate;
+    private static int _censusDepth;
+
     public static T Instantiate<T>(T original, Transform? parent, bool inWorldSpace, Vector3? position, Quaternion? rotation) where T : Object
+    {
+        var probe = allocationsByTemplate;
+        if (probe is null || _censusDepth > 0) return Clone(original, parent, inWorldSpace, position, rotation);
+        _censusDepth++;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        try { return Clone(original, parent, inWorldSpace, position, rotation); }
+        finally
+        {
+            _censusDepth--;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes > 0 && original is not null)
+            {
+                var key = original.name;
+                probe[key] = probe.GetValueOrDefault(key) + bytes;
+            }
+        }
+    }
+
+    private static T Clone<T>(T original, Transform? parent, bool inWorldSpace, Vector3? position, Quaternion? rotation) where T : Object
     {
         if (original is null) throw new ArgumentException("The Object you want to instantiate is null.", nameof(original));
         if (original._destroyed) throw new ArgumentException("The Object you want to instantiate is destroyed: " + original.name, nameof(original));

@@ -32,8 +32,18 @@ public class CoreObjectCacheManager : CoreManagerBase<CoreObjectCacheManager>
     /// <summary>The entries, oldest first.</summary>
     internal IReadOnlyList<CachedObject> cachedObjects => _cachedObjects;
 
+    // The keys built so far: a sound or sprite asked for again in a run finds its key instead of building it.
+    private readonly Dictionary<(string Path, AssetQualityLevel Quality, Type Type), string> _keys = new();
+
     /// <summary>The cache key: the path without its outer slashes, the type's name, the quality, lower case.</summary>
     public string GetStoredBundleID(string inBundleID, AssetQualityLevel inQuality, Type inType)
+    {
+        var asked = (inBundleID ?? "", inQuality, inType);
+        if (_keys.TryGetValue(asked, out var known)) return known;
+        return _keys[asked] = BuildStoredBundleID(inBundleID, inQuality, inType);
+    }
+
+    private static string BuildStoredBundleID(string? inBundleID, AssetQualityLevel inQuality, Type inType)
     {
         var path = inBundleID ?? "";
         if (path.StartsWith('/')) path = path[1..];
@@ -163,8 +173,14 @@ public class CoreObjectCacheManager : CoreManagerBase<CoreObjectCacheManager>
     public void ClearCachedObject(Object? inGameObjectReference)
     {
         if (inGameObjectReference is null) return;
+        // A plain loop: a voice line cutting another clears its holder from every entry, and a predicate per entry
+        // would allocate each time.
         for (int i = _cachedObjects.Count - 1; i >= 0; i--)
-            _cachedObjects[i].gameObjectReferences.RemoveAll(h => ReferenceEquals(h, inGameObjectReference));
+        {
+            var holders = _cachedObjects[i].gameObjectReferences;
+            for (int j = holders.Count - 1; j >= 0; j--)
+                if (ReferenceEquals(holders[j], inGameObjectReference)) holders.RemoveAt(j);
+        }
     }
 
     public void DestroyForcedCachedObject(CachedObject inCachedObject)

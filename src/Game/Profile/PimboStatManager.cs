@@ -77,28 +77,64 @@ public class PimboStatManager : SingletonManagerBase<PimboStatManager>
     public List<float> GetAdjustedLureSpawnChances(List<AttractorDef> inAttractorDefs)
     {
         var chances = new List<float>(inAttractorDefs.Count);
-        foreach (var _ in inAttractorDefs) chances.Add(100f / inAttractorDefs.Count);
-        var ids = inAttractorDefs.ConvertAll(d => d.defID);
-        Boost(chances, ids, PimboStatType.AttractorDropChance, s => s.AttractorDefID);
+        GetAdjustedLureSpawnChances(inAttractorDefs, chances);
         return chances;
+    }
+
+    /// <summary>The same into <paramref name="outChances"/> (cleared first), making no list: a special pickup asks in the run.</summary>
+    public void GetAdjustedLureSpawnChances(List<AttractorDef> inAttractorDefs, List<float> outChances)
+    {
+        outChances.Clear();
+        _ids.Clear();
+        foreach (var def in inAttractorDefs)
+        {
+            outChances.Add(100f / inAttractorDefs.Count);
+            _ids.Add(def.defID);
+        }
+        Boost(outChances, _ids, PimboStatType.AttractorDropChance, s => s.AttractorDefID);
     }
 
     /// <summary>Each power-up with its weight: its own spawn chance, raised for the boosted ones and paid for by the others.</summary>
     public List<Tuple<PowerupDef, float>> GetAdjustedPowerupSpawnChances(List<PowerupDef> inPowerupDefs)
     {
-        var weights = inPowerupDefs.ConvertAll(d => d.SpawnChance);
-        Boost(weights, inPowerupDefs.ConvertAll(d => d.defID), PimboStatType.PowerupDropChance, s => s.PowerupDefID);
         var pairs = new List<Tuple<PowerupDef, float>>(inPowerupDefs.Count);
-        for (int i = 0; i < inPowerupDefs.Count; i++) pairs.Add(new Tuple<PowerupDef, float>(inPowerupDefs[i], weights[i]));
+        GetAdjustedPowerupSpawnChances(inPowerupDefs, pairs);
         return pairs;
     }
+
+    /// <summary>The same into <paramref name="ioPairs"/>, reusing the pairs it holds: a special pickup asks in the run.</summary>
+    public void GetAdjustedPowerupSpawnChances(List<PowerupDef> inPowerupDefs, List<Tuple<PowerupDef, float>> ioPairs)
+    {
+        _weights.Clear();
+        _ids.Clear();
+        foreach (var def in inPowerupDefs)
+        {
+            _weights.Add(def.SpawnChance);
+            _ids.Add(def.defID);
+        }
+        Boost(_weights, _ids, PimboStatType.PowerupDropChance, s => s.PowerupDefID);
+        int n = inPowerupDefs.Count;
+        if (ioPairs.Count > n) ioPairs.RemoveRange(n, ioPairs.Count - n);
+        for (int i = 0; i < n; i++)
+        {
+            if (i == ioPairs.Count) ioPairs.Add(new Tuple<PowerupDef, float>(inPowerupDefs[i], _weights[i]));
+            ioPairs[i].first = inPowerupDefs[i];
+            ioPairs[i].second = _weights[i];
+        }
+    }
+
+    // The lists of one question, reused.
+    private readonly List<string> _ids = new();
+    private readonly List<float> _weights = new();
+    private readonly HashSet<int> _boosted = new();
 
     // Adds each matching stat's value to its entries and takes the total evenly from the entries no stat
     // boosted; an entry boosted twice counts once in that divisor, and with no unboosted entry nothing is taken.
     private void Boost(List<float> ioValues, List<string> inIDs, PimboStatType inType, Func<PimboStatDef, string> inTarget)
     {
         float total = 0f;
-        var boosted = new HashSet<int>();
+        var boosted = _boosted;
+        boosted.Clear();
         foreach (var stat in Stats)
         {
             if (stat.StatDef.PimboStatType != inType) continue;

@@ -52,8 +52,7 @@ public class ObjectPoolManager : Behaviour
         var instance = Instantiate(inPool.template!, transform);
         instance.name = inPool.template!.name;
         CoreSharedUtils.SetActive(instance, inActive);
-        inPool.all.Add(instance);
-        inPool.made.Add(instance);
+        inPool.Hold(instance);
         return instance;
     }
 

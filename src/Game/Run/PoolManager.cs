@@ -24,6 +24,19 @@ public class PoolManager : Behaviour
         // Made ahead of need and never woken: handed out only where the pool would otherwise make an instance.
         internal readonly Queue<GameObject> spares = new();
         internal readonly HashSet<GameObject> asleep = new(ReferenceEqualityComparer.Instance);
+        private int _room;
+
+        // Every instance the pool holds can come back at once: the queue of unused ones has room for all of them
+        // from when they are made, so a hand-back in the run never grows it.
+        internal void Hold(GameObject inInstance)
+        {
+            all.Add(inInstance);
+            made.Add(inInstance);
+            if (all.Count <= _room) return;
+            _room = Math.Max(all.Count, _room * 2);
+            unused.EnsureCapacity(_room);
+            queued.EnsureCapacity(_room);
+        }
     }
 
     public class cArtSetPool
@@ -129,8 +142,7 @@ public class PoolManager : Behaviour
         else instance = Instantiate(inPrefab, transform);
         instance.name = inPrefab.name;
         CoreSharedUtils.SetActive(instance, inActive);
-        pool.all.Add(instance);
-        pool.made.Add(instance);
+        pool.Hold(instance);
         return instance;
     }
 
@@ -223,8 +235,7 @@ public class PoolManager : Behaviour
         var spare = TakeMadeAhead(inPool.template!) ?? Instantiate(inPool.template!, SpareHolder());
         spare.name = inPool.template!.name;
         MakeItemsAhead(spare);
-        inPool.all.Add(spare);
-        inPool.made.Add(spare);
+        inPool.Hold(spare);
         inPool.spares.Enqueue(spare);
         inPool.asleep.Add(spare);
     }
@@ -404,6 +415,8 @@ public class PoolManager : Behaviour
         if (HandBack(globalObjectPools, name, inPooledObject)) return;
         foreach (var slot in artSetPoolList)
             if (HandBack(slot.objectPools, name, inPooledObject)) return;
+        // What a special pickup's slot turned into waits for the next slot instead.
+        if (FrolixTagObject_SpecialPickup.HandBack(inPooledObject)) return;
         Destroy(inPooledObject);
     }
 

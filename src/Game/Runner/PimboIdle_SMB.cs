@@ -13,6 +13,7 @@ public class PimboIdle_SMB : StateMachineBehaviour
 
     private int _currentIdleType;
     private int _currentLoopCount;
+    private readonly IdleAnimationStartMessage _idleMessage = new(null);
 
     public int CurrentIdleType => _currentIdleType;
 
@@ -44,6 +45,8 @@ public class PimboIdle_SMB : StateMachineBehaviour
         }
         _currentIdleType = type;
         inAnimator.SetFloat(BLEND_PARAM, type);
-        CoreMessageManager.SendMessage(new IdleAnimationStartMessage(inAnimator));
+        // Delivered at once, so one message serves every idle change.
+        _idleMessage.Animator = inAnimator;
+        CoreMessageManager.SendMessage(_idleMessage);
     }
 }

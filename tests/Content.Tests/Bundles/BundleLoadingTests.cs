@@ -229,6 +229,7 @@ public class BundleLoadingTests : BundleTest
         var (path, prop) = Crate(1, "first");
         AssetBundle.Prefetch(path);
         AwaitPrefetch(path);
+        Host.Step(AssetBundle.PrefetchSettleFrames);
         if (changed)
         {
             var (newer, _) = Crate(2, "second");
@@ -242,6 +243,26 @@ public class BundleLoadingTests : BundleTest
         StepUntilDone(open);
         Assert.Equal(changed ? 0 : 1, Critterfold.Engine.Content.ContentState.Current.PrefetchesUsed);
         Assert.Equal(changed ? 2 : 1, open.assetBundle!.LoadAsset<GameObject>(prop)!.GetComponent<Kit>()!.number);
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void An_asynchronous_open_soon_after_its_file_was_read_ahead_lands_in_the_frames_continuations_even_with_the_worker_done(int frames)
+    {
+        var (path, prop) = Crate(1, "first");
+        AssetBundle.Prefetch(path);
+        AwaitPrefetch(path);
+        Host.Step(frames);
+
+        // On a busy machine the worker would not be done yet, so the headless host does not count on it.
+        var open = AssetBundle.LoadFromFileAsync(path);
+        Assert.False(open.isDone);
+        Host.Step();
+        Assert.True(open.isDone);
+        Assert.Equal(1, Critterfold.Engine.Content.ContentState.Current.PrefetchesUsed);
+        Assert.Equal(1, open.assetBundle!.LoadAsset<GameObject>(prop)!.GetComponent<Kit>()!.number);
         Assert.Empty(Errors);
     }
 

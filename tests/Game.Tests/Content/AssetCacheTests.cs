@@ -144,6 +144,29 @@ public sealed class AssetCacheTests : IDisposable
     }
 
     [Fact]
+    public void Clearing_a_holder_takes_it_from_every_entry_it_holds_and_allocates_nothing()
+    {
+        string[] paths = { "Img/C1", "Img/C2", "Img/C3" };
+        Start(paths);
+        GameObject h = new("h"), g = new("g"), other = new("other");
+        foreach (var path in paths)
+        {
+            var got = Ask<Sprite>(path, h);
+            Assert.True(_b.StepUntilReal(() => got.Count == 1, 5));
+            Ask<Sprite>(path, g);
+        }
+        Assert.True(_b.StepUntilReal(() => paths.All(p => Entries(p) is [{ gameObjectReferences.Count: 2 }]), 5));
+        _cache.ClearCachedObject(other);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _cache.ClearCachedObject(h);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        foreach (var path in paths) Assert.Equal(new Object[] { g }, Assert.Single(Entries(path)).gameObjectReferences);
+    }
+
+    [Fact]
     public void A_manual_unload_entry_keeps_its_bundle_open_until_its_last_holder_goes_then_closes_it_fully()
     {
         Start();

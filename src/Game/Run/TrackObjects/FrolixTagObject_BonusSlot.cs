@@ -32,14 +32,16 @@ public class FrolixTagObject_SpecialPickup : FrolixTagObject
             Dbg.LogError(MissingTemplateLog + name);
             return;
         }
-        _spawnedObject = Instantiate(template.gameObject, transform);
+        _spawnedObject = TakeSpare(template.gameObject, transform) ?? Made(template.gameObject, transform);
         _spawnedObject.SetActive(true);
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        if (_spawnedObject.IsAlive()) Destroy(_spawnedObject!);
+        // One collected meanwhile is back with the spares already, and may be another slot's now.
+        if (_spawnedObject.IsAlive() && ReferenceEquals(_spawnedObject!.transform.parent, transform) && !HandBack(_spawnedObject))
+            Destroy(_spawnedObject);
         _spawnedObject = null;
     }
 
@@ -60,11 +62,18 @@ public class FrolixTagObject_SpecialPickup : FrolixTagObject
     /// <summary>The lure whose share of [0, 100] the draw falls in, among the shop's lures on sale now.</summary>
     public static string LureTemplateName(float inDraw)
     {
-        var candidates = new List<AttractorDef>();
-        foreach (var id in ListChartData.GetListWithDefID(ListDefDefines.ATTRACTORSHOPITEMS) ?? new List<string>())
-            if (AttractorChartData.GetDefWithDefID(id) is { IsAvailableToBuy: true } lure) candidates.Add(lure);
-        var chances = PimboStatManager.instance?.GetAdjustedLureSpawnChances(candidates);
-        int won = chances == null ? -1 : PickByChance(chances, inDraw);
+        var shared = Spares;
+        var candidates = shared.lures;
+        candidates.Clear();
+        if (ListChartData.GetListWithDefID(ListDefDefines.ATTRACTORSHOPITEMS) is { } ids)
+            foreach (var id in ids)
+                if (AttractorChartData.GetDefWithDefID(id) is { IsAvailableToBuy: true } lure) candidates.Add(lure);
+        int won = -1;
+        if (PimboStatManager.instance is { } stats)
+        {
+            stats.GetAdjustedLureSpawnChances(candidates, shared.lureChances);
+            won = PickByChance(shared.lureChances, inDraw);
+        }
         if (won >= 0 && won < candidates.Count) return candidates[won].TrackObjectPrefabName;
         Dbg.LogError(NoLureLog);
         return "";
@@ -85,15 +94,134 @@ public class FrolixTagObject_SpecialPickup : FrolixTagObject
     /// <summary>A power-up drawn by its adjusted spawn chance, among every power-up of the chart.</summary>
     public static string PowerupTemplateName()
     {
-        var defs = new List<PowerupDef>();
-        foreach (var id in PowerupChartData.GetDefIDs())
-            if (PowerupChartData.GetDefWithDefID(id) is { } def) defs.Add(def);
-        var pick = PimboStatManager.instance?.GetAdjustedPowerupSpawnChances(defs).WeightedRandom();
+        var shared = Spares;
+        var defs = PowerupDefs(shared);
+        PowerupDef? pick = null;
+        if (PimboStatManager.instance is { } stats)
+        {
+            stats.GetAdjustedPowerupSpawnChances(defs, shared.powerupChances);
+            pick = shared.powerupChances.WeightedRandom();
+        }
         if (pick == null)
         {
             Dbg.LogError(NoPowerupLog);
             return "";
         }
         return pick.TrackObjectPrefabName;
+    }
+
+    // Every power-up of the chart: read from the chart once a level (its IDs come from the database), not at each pickup.
+    private static List<PowerupDef> PowerupDefs(HostStatics inShared)
+    {
+        var defs = inShared.powerups;
+        if (defs.Count > 0 || PowerupChartData.instance == null) return defs;
+        foreach (var id in PowerupChartData.GetDefIDs())
+            if (PowerupChartData.GetDefWithDefID(id) is { } def) defs.Add(def);
+        return defs;
+    }
+
+    // ---------------------------------------------------------------- spares
+
+    // What a slot turns into waits switched off between uses, one made of each template while the level loads: a
+    // slot coming up in the run, or a pickup collected or passed, makes and destroys nothing.
+    private sealed class HostStatics
+    {
+        public readonly Dictionary<GameObject, Stack<GameObject>> spares = new(ReferenceEqualityComparer.Instance);
+        // Each instance's template, so a collected pickup handed back by the track finds its stack.
+        public readonly Dictionary<GameObject, GameObject> templateOf = new(ReferenceEqualityComparer.Instance);
+        public Transform? holder;
+        // The candidates of one choice, reused.
+        public readonly List<AttractorDef> lures = new();
+        public readonly List<float> lureChances = new();
+        public readonly List<PowerupDef> powerups = new();
+        public readonly List<Tuple<PowerupDef, float>> powerupChances = new();
+    }
+
+    private static HostStatics Spares => HostState.Get<HostStatics>();
+
+    /// <summary>
+    /// Makes one switched-off instance of each template a slot can turn into (the global non-pooled track objects), kept
+    /// under <paramref name="inHolder"/> (whose parent is switched on), and reads the charts the choice reads. The world's random stream is left as it was,
+    /// so seeded runs lay the same tracks.
+    /// </summary>
+    public static void MakeSparesAhead(IReadOnlyList<FrolixTagObject?> inTemplates, Transform inHolder)
+    {
+        var shared = Spares;
+        if (!ReferenceEquals(shared.holder, inHolder))
+        {
+            // The last level's spares went with its scene.
+            shared.spares.Clear();
+            shared.templateOf.Clear();
+            shared.powerups.Clear();
+            shared.holder = inHolder;
+        }
+        // The charts and stats a choice reads are read now, and its lists grown, not at the first pickup of the run.
+        var powerups = PowerupDefs(shared);
+        shared.lures.Clear();
+        if (ListChartData.instance != null && AttractorChartData.instance != null
+            && ListChartData.GetListWithDefID(ListDefDefines.ATTRACTORSHOPITEMS) is { } lures)
+            foreach (var id in lures)
+                if (AttractorChartData.GetDefWithDefID(id) is { } lure) shared.lures.Add(lure);
+        if (PimboStatManager.instance is { } stats)
+        {
+            stats.GetAdjustedLureSpawnChances(shared.lures, shared.lureChances);
+            stats.GetAdjustedPowerupSpawnChances(powerups, shared.powerupChances);
+        }
+        var random = Random.state;
+        foreach (var template in inTemplates)
+        {
+            if (!template.IsAlive()) continue;
+            var go = template!.gameObject;
+            if (shared.spares.TryGetValue(go, out var stack) && stack.Count > 0) continue;
+            // Made switched on and off again at once, so its Awake and first OnEnable are behind it too.
+            var made = Made(go, inHolder.parent ?? inHolder);
+            made.SetActive(false);
+            made.transform.SetParent(inHolder, false);
+            if (stack == null) shared.spares[go] = stack = new Stack<GameObject>();
+            stack.Push(made);
+        }
+        Random.state = random;
+    }
+
+    private static GameObject Made(GameObject inTemplate, Transform inParent)
+    {
+        var made = Instantiate(inTemplate, inParent);
+        Spares.templateOf[made] = inTemplate;
+        return made;
+    }
+
+    internal static GameObject? TakeSpare(GameObject inTemplate, Transform inSlot)
+    {
+        if (!Spares.spares.TryGetValue(inTemplate, out var stack)) return null;
+        while (stack.Count > 0)
+        {
+            var spare = stack.Pop();
+            if (!spare.IsAlive()) continue;
+            // Placed as a new instance under the slot would be: the template's own local placement.
+            var t = spare.transform;
+            var from = inTemplate.transform;
+            t.SetParent(inSlot, false);
+            t.localPosition = from.localPosition;
+            t.localRotation = from.localRotation;
+            t.localScale = from.localScale;
+            return spare;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Switches an instance a slot turned into off and keeps it for the next slot of its template; false (nothing done)
+    /// for an object no slot made, or with nowhere to keep it.
+    /// </summary>
+    public static bool HandBack(GameObject? inInstance)
+    {
+        var shared = Spares;
+        if (!inInstance.IsAlive() || !shared.holder.IsAlive() || !shared.templateOf.TryGetValue(inInstance!, out var template)) return false;
+        if (ReferenceEquals(inInstance!.transform.parent, shared.holder)) return true;
+        if (!shared.spares.TryGetValue(template, out var stack)) shared.spares[template] = stack = new Stack<GameObject>();
+        inInstance.SetActive(false);
+        inInstance.transform.SetParent(shared.holder, false);
+        stack.Push(inInstance);
+        return true;
     }
 }
