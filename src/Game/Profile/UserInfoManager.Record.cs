@@ -188,6 +188,10 @@ public partial class UserInfoManager
 
         public void DecreaseAmountOwned(int inAmount) => AmountOwned -= inAmount;
 
-        public override string ToString() => Def.defID + ":" + AmountOwned.ToString(CultureInfo.InvariantCulture) + ":" + (IsNew ? "True" : "False");
+        public override string ToString() => AppendSaveString(new StringBuilder()).ToString();
+
+        /// <summary>Writes <see cref="ToString"/>'s text onto the end of an inventory text.</summary>
+        public StringBuilder AppendSaveString(StringBuilder ioText) =>
+            ioText.Append(Def.defID).Append(':').AppendInvariant(AmountOwned).Append(':').Append(IsNew ? "True" : "False");
     }
 }
