@@ -262,21 +262,32 @@ public sealed class WebRequest : IDisposable
             Finish(WebRequestResult.ConnectionError, 0, refused, send);
             return;
         }
-        CancellationTokenSource? last;
+        CancellationTokenSource? last = null;
         var cancel = new CancellationTokenSource();
         bool aborted;
-        // An abort reads the token under the lock: it finds this send's token, or it ended the send before this.
+        CancellationToken token = default;
+        // An abort reads the token under the lock: it finds this send's token, or it ended the send before this. A
+        // send ended or overtaken meanwhile leaves the token in place (a later send's may be there already). The
+        // token and its timeout are taken under the lock too: a dispose right after would make both throw here.
         lock (_lock)
         {
-            last = _cancel;
-            _cancel = cancel;
             aborted = _done || send != _send;
+            if (!aborted)
+            {
+                last = _cancel;
+                _cancel = cancel;
+                if (timeout > 0) cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
+                token = cancel.Token;
+            }
+        }
+        if (aborted)
+        {
+            cancel.Dispose();
+            return;
         }
         last?.Dispose();
-        if (aborted) return;
-        if (timeout > 0) cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
         var message = new WebRequestMessage(uri!, method, uploadData, contentType, new Dictionary<string, string>(requestHeaders));
-        _ = RunAsync(message, cancel.Token, _sendingTransport ?? HttpClientTransport.shared, new MemoryStream(), send);
+        _ = RunAsync(message, token, _sendingTransport ?? HttpClientTransport.shared, new MemoryStream(), send);
     }
 
     // Sent on the main thread, the completion goes straight to its queue: through a context that wraps it
