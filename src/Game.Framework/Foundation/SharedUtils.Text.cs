@@ -12,7 +12,6 @@ public static partial class CoreSharedUtils
 
     // ---------------------------------------------------------------- text
 
-    /// <summary>The invariant lower-case form, converted once per distinct text and remembered.</summary>
     /// <summary>Appends the number in the invariant culture, making no text of it first.</summary>
     public static StringBuilder AppendInvariant(this StringBuilder ioText, int inValue)
     {
@@ -21,6 +20,7 @@ public static partial class CoreSharedUtils
         return ioText.Append(digits[..written]);
     }
 
+    /// <summary>The invariant lower-case form, converted once per distinct text and remembered.</summary>
     public static string FastToLower(string inName)
     {
         lock (_toLowerDict)
