@@ -44,6 +44,15 @@ public sealed class WholeRunTests : IDisposable
     private void Until(Func<bool> inCondition, float inSeconds, string inWhat) =>
         Assert.True(_host.StepUntil(inCondition, (int)(inSeconds / Frame)), inWhat + " did not happen; errors: " + string.Join("\n", Errors));
 
+    // A sideways swipe toward the track's edge from the outer lane turns back: the runner, pushed off its lane by a
+    // hit, would be snapped to the edge with the game's error line for that state.
+    private static Vector2 Inward(Vector2 inDirection)
+    {
+        if (inDirection.X == 0 || Game.player is not { } runner) return inDirection;
+        int lane = runner.TargetLaneIndex;
+        return (lane <= 0 && inDirection.X < 0) || (lane >= 2 && inDirection.X > 0) ? -inDirection : inDirection;
+    }
+
     // A swipe of the primary pointer across a quarter of the screen height, in a few frames.
     private void Swipe(Vector2 inDirection)
     {
@@ -87,7 +96,7 @@ public sealed class WholeRunTests : IDisposable
                 Until(() => !IsOpen(FrolixGameManager.SaveMeWindowID), 10f, "the paid continue");
                 continues++;
             }
-            else if (Game.PlayerIsRunning && !Game.IsPaused()) Swipe(directions[step % directions.Length]);
+            else if (Game.PlayerIsRunning && !Game.IsPaused()) Swipe(Inward(directions[step % directions.Length]));
             _host.Step(20);
             step++;
         }

@@ -23,13 +23,47 @@ public static class AtomicFile
     /// <summary>The temporary file a write of the path goes through (without <see cref="AtomicWrite.UniqueTemp"/>).</summary>
     public static string TempPath(string path) => path + ".tmp";
 
-    public static void Write(string path, ReadOnlySpan<byte> bytes, AtomicWrite options = AtomicWrite.None, string? keepOldAs = null)
+    public static void Write(string path, ReadOnlySpan<byte> bytes, AtomicWrite options = AtomicWrite.None, string? keepOldAs = null) =>
+        Write(path, bytes, null, options, keepOldAs);
+
+    /// <summary>
+    /// As <see cref="Write(string, ReadOnlySpan{byte}, AtomicWrite, string?)"/>, through a temporary path of the caller's own in
+    /// the target's folder (one kept from write to write makes no name each time).
+    /// </summary>
+    public static void Write(string path, ReadOnlySpan<byte> bytes, string? tempPath, AtomicWrite options = AtomicWrite.None, string? keepOldAs = null)
     {
-        // The bytes go out in one write, so the stream needs no buffer of its own (a save makes none).
-        using var pending = Begin(path, options, null, 0);
-        pending.Stream.Write(bytes);
-        pending.Commit(keepOldAs);
+        if ((options & AtomicWrite.OwnerOnly) != 0)
+        {
+            // The bytes go out in one write, so the stream needs no buffer of its own.
+            using var pending = Begin(path, options, tempPath, 0);
+            pending.Stream.Write(bytes);
+            pending.Commit(keepOldAs);
+            return;
+        }
+        var temp = tempPath ?? TempName(path, options);
+        if ((options & AtomicWrite.Guarded) != 0) Storage.BeforeWrite(temp);
+        // Whatever is at the temporary name goes (a link is removed, never followed) and the file is made new: a
+        // handle and one write, no stream, so a save makes no more than the handle.
+        File.Delete(temp);
+        try
+        {
+            using (var handle = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write))
+            {
+                RandomAccess.Write(handle, bytes, 0);
+                RandomAccess.FlushToDisk(handle);
+            }
+            PendingFile.Land(temp, path, keepOldAs);
+        }
+        catch
+        {
+            try { File.Delete(temp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
+
+    private static string TempName(string path, AtomicWrite options) =>
+        (options & AtomicWrite.UniqueTemp) != 0 ? path + "." + Guid.NewGuid().ToString("N") + ".tmp" : TempPath(path);
 
     public static void Write(string path, Action<Stream> write, AtomicWrite options = AtomicWrite.None, string? keepOldAs = null)
     {
@@ -47,7 +81,7 @@ public static class AtomicFile
 
     private static PendingFile Begin(string path, AtomicWrite options, string? tempPath, int bufferSize)
     {
-        var temp = tempPath ?? ((options & AtomicWrite.UniqueTemp) != 0 ? path + "." + Guid.NewGuid().ToString("N") + ".tmp" : TempPath(path));
+        var temp = tempPath ?? TempName(path, options);
         if ((options & AtomicWrite.Guarded) != 0) Storage.BeforeWrite(temp);
         // A link at the temporary name would send the bytes elsewhere; it goes, whatever it points to.
         if (new FileInfo(temp).LinkTarget != null) File.Delete(temp);

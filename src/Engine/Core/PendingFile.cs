@@ -22,9 +22,15 @@ public sealed class PendingFile : IDisposable
         if (_done) throw new InvalidOperationException("The file " + _target + " was already landed or dropped");
         Stream.Flush(flushToDisk: true);
         Stream.Dispose();
-        if (keepOldAs != null && File.Exists(_target)) File.Replace(TempPath, _target, keepOldAs, ignoreMetadataErrors: true);
-        else File.Move(TempPath, _target, overwrite: true);
+        Land(TempPath, _target, keepOldAs);
         _done = true;
+    }
+
+    /// <summary>Renames a written and synced file over the target, keeping the old copy as keepOldAs when named.</summary>
+    internal static void Land(string inWritten, string inTarget, string? keepOldAs)
+    {
+        if (keepOldAs != null && File.Exists(inTarget)) File.Replace(inWritten, inTarget, keepOldAs, ignoreMetadataErrors: true);
+        else File.Move(inWritten, inTarget, overwrite: true);
     }
 
     /// <summary>Drops an uncommitted write: the temporary file is closed and deleted.</summary>

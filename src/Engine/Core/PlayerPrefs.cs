@@ -29,7 +29,7 @@ public static class PlayerPrefs
         // Kept from save to save: the file's bytes, their writer, and the folder and backup name of the path last written.
         public ArrayBufferWriter<byte>? Buffer;
         public Utf8JsonWriter? Writer;
-        public string? WrittenPath, Folder, Backup;
+        public string? WrittenPath, Folder, Backup, Temp;
     }
 
     /// <summary>
@@ -252,10 +252,12 @@ public static class PlayerPrefs
         {
             store.Folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
             store.Backup = BackupPath(path);
+            store.Temp = AtomicFile.TempPath(path);
             store.WrittenPath = path;
         }
-        Directory.CreateDirectory(store.Folder!);
-        AtomicFile.Write(path, buffer.WrittenSpan, AtomicWrite.Guarded, keepOldAs: store.Backup);
+        // Making the folder returns a new object each time: asked only when it is gone.
+        if (!Directory.Exists(store.Folder)) Directory.CreateDirectory(store.Folder!);
+        AtomicFile.Write(path, buffer.WrittenSpan, store.Temp, AtomicWrite.Guarded, store.Backup);
         store.Dirty = false;
     }
 }

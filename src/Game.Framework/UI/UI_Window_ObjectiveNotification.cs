@@ -14,6 +14,9 @@ public class UI_Window_ObjectiveNotification : UI_Window
 
     private Coroutine? _autoClose;
 
+    // The wait, kept for the next open while the display time stays the same: a notice in a run makes no new one.
+    private WaitForSeconds? _displayWait;
+
     public string Header => _headerText?.text ?? "";
     public string Description => _descriptionText?.text ?? "";
 
@@ -34,7 +37,8 @@ public class UI_Window_ObjectiveNotification : UI_Window
 
     private IEnumerator CloseAfterDisplayTime()
     {
-        yield return new WaitForSeconds(_displaySeconds);
+        if (_displayWait == null || _displayWait.seconds != _displaySeconds) _displayWait = new WaitForSeconds(_displaySeconds);
+        yield return _displayWait;
         _autoClose = null;
         if (this.IsAlive()) Close(true, true);
     }

@@ -276,13 +276,13 @@ public partial class UserInfoManager
             if (inTransactionContext is TransactionContext.ModGift or TransactionContext.Chest)
                 PimboStatManager.AutoUpgradeStatForPet(GetStatsForPimbo(inPetDef), inTransactionContext);
             entry.IncreaseAmountOwned(1);
-            Info.pimboInventoryStr = InventoryListToString(_pimboInventory);
+            Info.pimboInventoryStr = InventoryListToString(_pimboInventory, Info.pimboInventoryStr);
         }
         else
         {
             bool anyNew = HasNewPimbo;
             _pimboInventory.Add(new InventoryItem<PimboDef>(inPetDef, 1, true));
-            Info.pimboInventoryStr = InventoryListToString(_pimboInventory);
+            Info.pimboInventoryStr = InventoryListToString(_pimboInventory, Info.pimboInventoryStr);
             if (!anyNew) CoreMessageManager.SendMessage(FrolixEventID.OnNewPimboUpdated, new NewPetUpdatedMessage(true));
         }
         if (inTransactionContext != TransactionContext.None)
@@ -298,7 +298,7 @@ public partial class UserInfoManager
         var entry = _pimboInventory.Find(p => p.Def.defID == inPetDef.defID && p.IsNew != inIsNew);
         if (entry == null) return;
         entry.IsNew = inIsNew;
-        Info.pimboInventoryStr = InventoryListToString(_pimboInventory);
+        Info.pimboInventoryStr = InventoryListToString(_pimboInventory, Info.pimboInventoryStr);
         SaveInfo();
         if (inIsNew && !anyBefore || !inIsNew && anyBefore && !HasNewPimbo)
             CoreMessageManager.SendMessage(FrolixEventID.OnNewPimboUpdated, new NewPetUpdatedMessage(inIsNew));
@@ -434,8 +434,8 @@ public partial class UserInfoManager
     public void AddAttractorToInventory(AttractorDef inLureDef, int inQuantity, AcquisitionType inAcquisitionType,
         TransactionContext inTransactionContext, string inSrcID, bool requestSave)
     {
-        var entry = _lureInventory.Find(l => l.Def.defID == inLureDef.defID);
-        if (entry != null) entry.IncreaseAmountOwned(inQuantity);
+        int held = IndexOfLure(inLureDef.defID);
+        if (held >= 0) _lureInventory[held].IncreaseAmountOwned(inQuantity);
         else _lureInventory.Add(new InventoryItem<AttractorDef>(inLureDef, inQuantity, false));
         if (inTransactionContext != TransactionContext.None)
         {
@@ -443,19 +443,27 @@ public partial class UserInfoManager
             CoreMessageManager.SendMessage(FrolixEventID.OnItemAcquired,
                 new ItemAcquiredMessage(inAcquisitionType, inTransactionContext.ToString(), inQuantity, inLureDef.defID, ItemType.Attractor, inSrcID));
         }
-        Info.attractorInventoryStr = InventoryListToString(_lureInventory);
+        Info.attractorInventoryStr = InventoryListToString(_lureInventory, Info.attractorInventoryStr);
         if (requestSave) SaveInfo();
         CoreMessageManager.SendMessage(FrolixEventID.OnInventoryUpdated, new InventoryUpdatedMessage());
     }
 
+    // A loop rather than a search with a closure over the ID: a lure granted in a run makes none.
+    private int IndexOfLure(string inDefID)
+    {
+        for (int i = 0; i < _lureInventory.Count; i++)
+            if (_lureInventory[i].Def.defID == inDefID) return i;
+        return -1;
+    }
+
     public void RemoveAttractorFromInventory(AttractorDef inLureDef, bool requestSave)
     {
-        int index = _lureInventory.FindIndex(l => l.Def.defID == inLureDef.defID);
+        int index = IndexOfLure(inLureDef.defID);
         if (index < 0) return;
         var entry = _lureInventory[index];
         if (entry.AmountOwned == 1) _lureInventory.RemoveAt(index);
         else entry.DecreaseAmountOwned(1);
-        Info.attractorInventoryStr = InventoryListToString(_lureInventory);
+        Info.attractorInventoryStr = InventoryListToString(_lureInventory, Info.attractorInventoryStr);
         if (requestSave) SaveInfo();
         CoreMessageManager.SendMessage(FrolixEventID.OnInventoryUpdated, new InventoryUpdatedMessage());
     }

@@ -75,7 +75,8 @@ public partial class UserInfoManager
                 w.WriteString("pimboCaptureDataStr", pimboCaptureDataStr ?? "");
                 w.WriteString("journeyRewardDataStr", journeyRewardDataStr ?? "");
                 w.WritePropertyName("distanceSinceLastPimboSpawn");
-                w.WriteRawValue(FloatText(distanceSinceLastPimboSpawn), skipInputValidation: true);
+                Span<char> number = stackalloc char[32];
+                w.WriteRawValue(number[..FloatText(distanceSinceLastPimboSpawn, number)], skipInputValidation: true);
                 w.WriteBoolean("hasCollectedAttractor", hasCollectedAttractor);
                 w.WriteEndObject();
                 w.Flush();
@@ -86,12 +87,16 @@ public partial class UserInfoManager
         [ThreadStatic] private static ArrayBufferWriter<byte>? t_buffer;
         [ThreadStatic] private static Utf8JsonWriter? t_writer;
 
-        // Round-trip form that always shows a decimal point ("0.0", "12.5", "1E+20" stays as is).
-        private static string FloatText(float value)
+        // Round-trip form that always shows a decimal point ("0.0", "12.5", "1E+20" stays as is), written into the
+        // caller's span: a save makes no text of the number. The length written is returned.
+        private static int FloatText(float value, Span<char> into)
         {
-            if (!float.IsFinite(value)) return "0.0";
-            var text = value.ToString("R", CultureInfo.InvariantCulture);
-            return text.AsSpan().IndexOfAny('.', 'E') >= 0 ? text : text + ".0";
+            if (!float.IsFinite(value)) value = 0f;
+            value.TryFormat(into, out int written, "R", CultureInfo.InvariantCulture);
+            if (into[..written].IndexOfAny('.', 'E') >= 0) return written;
+            into[written++] = '.';
+            into[written++] = '0';
+            return written;
         }
 
         /// <summary>
@@ -183,6 +188,10 @@ public partial class UserInfoManager
 
         public void DecreaseAmountOwned(int inAmount) => AmountOwned -= inAmount;
 
-        public override string ToString() => Def.defID + ":" + AmountOwned.ToString(CultureInfo.InvariantCulture) + ":" + (IsNew ? "True" : "False");
+        public override string ToString() => AppendSaveString(new StringBuilder()).ToString();
+
+        /// <summary>Writes <see cref="ToString"/>'s text onto the end of an inventory text.</summary>
+        public StringBuilder AppendSaveString(StringBuilder ioText) =>
+            ioText.Append(Def.defID).Append(':').AppendInvariant(AmountOwned).Append(':').Append(IsNew ? "True" : "False");
     }
 }

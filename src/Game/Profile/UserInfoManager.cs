@@ -421,18 +421,18 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
             AddGrantedPimbo(BonusPimboBID);
             _bonusPairAdded = true;
             // Kept in the text at once, so the JSON copy shows what is owned.
-            r.pimboInventoryStr = InventoryListToString(_pimboInventory);
+            r.pimboInventoryStr = InventoryListToString(_pimboInventory, r.pimboInventoryStr);
         }
         // Selected only when granted: charts without its row must not leave the profile on a character it does not have.
         if (!OwnsPimbo(GrantedPimboID) && AddGrantedPimbo(GrantedPimboID) && !guestDue)
         {
-            r.pimboInventoryStr = InventoryListToString(_pimboInventory);
+            r.pimboInventoryStr = InventoryListToString(_pimboInventory, r.pimboInventoryStr);
             r.selectedPimboDefId = GrantedPimboID;
             return;
         }
         if (guestDue && AddGrantedPimbo(_guestCharacterId))
         {
-            r.pimboInventoryStr = InventoryListToString(_pimboInventory);
+            r.pimboInventoryStr = InventoryListToString(_pimboInventory, r.pimboInventoryStr);
             r.selectedPimboDefId = _guestCharacterId;
             _guestCharacterAdded = true;
         }
@@ -715,7 +715,16 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
 
     // ---------------------------------------------------------------- text builders
 
-    public static string InventoryListToString<T>(List<InventoryItem<T>> inList) where T : BaseDef => string.Join(",", inList);
+    /// <summary>The inventory's text; the earlier text when it reads the same.</summary>
+    public static string InventoryListToString<T>(List<InventoryItem<T>> inList, string? inEarlier = null) where T : BaseDef
+    {
+        // Written entry by entry onto one kept text: a joined list makes each entry's text first.
+        var text = (t_inventoryText ??= new StringBuilder(256)).Clear();
+        for (int i = 0; i < inList.Count; i++) inList[i].AppendSaveString(i > 0 ? text.Append(',') : text);
+        return inEarlier != null && text.Equals(inEarlier.AsSpan()) ? inEarlier : text.ToString();
+    }
+
+    [ThreadStatic] private static StringBuilder? t_inventoryText;
 
     public static bool InventoryContainsDef<T>(List<InventoryItem<T>> inList, string? inDefID) where T : BaseDef
     {

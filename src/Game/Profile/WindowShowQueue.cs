@@ -13,6 +13,9 @@ public sealed class WindowShowQueue<TItem, TWindow> where TWindow : UI_Window
     private readonly Action<TWindow, TItem> _setup;
     private readonly Queue<TItem> _queue = new();
     private readonly Action<UI_Window> _onClosed;
+    // Each open carries its item to its callbacks; an open's carrier goes back here when one of them ran, so opening
+    // again makes no closure. A carrier whose open never answers is simply not reused.
+    private readonly Stack<Opening> _carriers = new();
     private bool _showing;
     private UI_Window? _closing;
 
@@ -38,7 +41,34 @@ public sealed class WindowShowQueue<TItem, TWindow> where TWindow : UI_Window
     public void Open(TItem inItem)
     {
         _showing = true;
-        CoreWindowManager.OpenWindow<TWindow>(_windowID, w => OnOpened(w, inItem), true, Advance);
+        var opening = _carriers.Count > 0 ? _carriers.Pop() : new Opening(this);
+        opening.item = inItem;
+        CoreWindowManager.OpenWindow(_windowID, opening.onOpened, true, opening.onFailed);
+    }
+
+    private sealed class Opening
+    {
+        public TItem item = default!;
+        public readonly Action<TWindow> onOpened;
+        public readonly Action onFailed;
+
+        public Opening(WindowShowQueue<TItem, TWindow> inQueue)
+        {
+            onOpened = w => inQueue.OnOpened(w, Release(inQueue));
+            onFailed = () =>
+            {
+                Release(inQueue);
+                inQueue.Advance();
+            };
+        }
+
+        private TItem Release(WindowShowQueue<TItem, TWindow> inQueue)
+        {
+            var held = item;
+            item = default!;
+            inQueue._carriers.Push(this);
+            return held;
+        }
     }
 
     /// <summary>Takes the oldest waiting item and opens it one frame later; nothing while a window shows.</summary>

@@ -57,6 +57,34 @@ public class PlayerPrefsTests : ScopedTest
         Assert.Equal((4, 1.5f), (PlayerPrefs.GetInt("n"), PlayerPrefs.GetFloat("f")));
     }
 
+    [Fact]
+    public void A_save_over_a_kept_copy_makes_no_stream_no_folder_object_and_no_temporary_name()
+    {
+        PlayerPrefs.Open(PrefsPath);
+        PlayerPrefs.SetString("profile", new string('p', 2000));
+        int n = 0;
+        PlayerPrefs.SetInt("n", n);
+        PlayerPrefs.Save();
+        PlayerPrefs.SetInt("n", ++n);
+        PlayerPrefs.Save();
+        Assert.True(File.Exists(PlayerPrefs.BackupPath(PrefsPath)), "no old copy kept");
+
+        long saveBytes = SteadyState.FewestBytes(() =>
+        {
+            PlayerPrefs.SetInt("n", ++n);
+            PlayerPrefs.Save();
+        });
+
+        // The file's handle and the rename's paths stay (under 200 B); a stream over the handle, the folder's object and
+        // the temporary file's name cost about 600 B more.
+        Assert.True(saveBytes < 320, $"a save allocates {saveBytes} B");
+        PlayerPrefs.Open(PrefsPath);
+        Assert.Equal(n, PlayerPrefs.GetInt("n"));
+        // The copy before the last save is kept as before.
+        PlayerPrefs.Open(PlayerPrefs.BackupPath(PrefsPath));
+        Assert.Equal(n - 1, PlayerPrefs.GetInt("n"));
+    }
+
     [Theory]
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]

@@ -68,6 +68,32 @@ public sealed class CloudSaveAllocationTests : IDisposable
     }
 
     [Fact]
+    public void A_steady_push_makes_no_table_of_the_copy_no_temporary_name_and_no_report_closure()
+    {
+        long fewest = SteadyPush(Path.Combine(_folder, "steady"), 500);
+        // The file's handle and stream stay (about 700 B); a new table for the pulled copy and another for the pushed one,
+        // a temporary name and a closure for the report cost about 800 B more.
+        Assert.True(fewest < 1024, $"a push allocates {fewest} B");
+    }
+
+    [Theory]
+    [InlineData(12f, "12.0")]
+    [InlineData(12.5f, "12.5")]
+    [InlineData(1e20f, "1E+20")]
+    [InlineData(float.NaN, "0.0")]
+    public void The_json_copy_costs_its_own_text_alone(float inDistance, string inWritten)
+    {
+        var record = new UserInfoManager.SkeddleTagUserData { distanceSinceLastPimboSpawn = inDistance, achievementsStr = "a1:0:0:0" };
+        string json = record.ToJson();
+        Assert.Contains("\"distanceSinceLastPimboSpawn\":" + inWritten + ",", json);
+        long fewest = SteadyState.FewestBytes(() => json = record.ToJson());
+        // A string: its header, length and terminator with the characters, rounded to 8 bytes. The number's own
+        // text (and its ".0" joined on) cost 32 to 64 B more.
+        long own = (22 + 2L * json.Length + 7) / 8 * 8;
+        Assert.True(fewest <= own, $"the copy of {json.Length} characters allocates {fewest} B, its text {own} B");
+    }
+
+    [Fact]
     public void A_whole_file_write_makes_no_stream_buffer()
     {
         var path = Path.Combine(_folder, "prefs.json");

@@ -187,6 +187,22 @@ public sealed class ProfileOperationTests : IDisposable
     }
 
     [Fact]
+    public void A_lure_granted_again_makes_its_inventory_text_and_messages_alone()
+    {
+        var reward = RewardChartData.GetDefWithDefID("rlure")!;
+        _p.AddAttractorToInventory(ProfileFixture.Lure("l2"), 1, AcquisitionType.Soft, TransactionContext.Reward, "", false);
+        _p.AddRewardToInventory(reward, AcquisitionType.Soft, TransactionContext.Reward);
+        long bytes = SteadyState.FewestBytes(() => _p.AddRewardToInventory(reward, AcquisitionType.Soft, TransactionContext.Reward));
+        var text = _p._info!.attractorInventoryStr;
+        Assert.Equal(_p.GetNumOwned(ProfileFixture.Lure("l1")), 2 * (1 + 3));
+        Assert.Equal("l2:1:False,l1:" + 2 * (1 + 3) + ":False", text);
+        // The new text and the two messages (about 180 B); a search with a closure over the lure's ID, each entry's own
+        // text before the join and the numbers' texts cost about 350 B more.
+        long own = (22 + 2L * text.Length + 7) / 8 * 8;
+        Assert.True(bytes < own + 160, $"a grant allocates {bytes} B, its text {own} B");
+    }
+
+    [Fact]
     public void Vehicles_are_owned_once_and_grants_of_missing_items_are_skipped()
     {
         _f.Log.Expect("Reward rgone skipped: its item nosuch is missing");

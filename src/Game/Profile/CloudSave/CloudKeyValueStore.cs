@@ -42,13 +42,22 @@ public abstract class CloudKeyValueStore : ICloudKeyValueStore
     private Dictionary<string, object> _pulled = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _pending = new(StringComparer.Ordinal);
 
+    // The copy pulled before the last one: the next pull is read into it rather than into a new table.
+    private Dictionary<string, object>? _spare;
+
+    // Made once: every synchronisation reports one of the two.
+    private Action? _reportSuccess, _reportFailure;
+
     public event Action<bool>? SynchronizeCompleted;
     public event Action? DataChanged;
     public event Action? UserChanged;
 
     public virtual bool IsAvailable => true;
 
-    /// <summary>The shared copy, or none when it cannot be read now (a store that exchanges in one step reads it here).</summary>
+    /// <summary>
+    /// The shared copy, or none when it cannot be read now (a store that exchanges in one step reads it here). The table
+    /// is the store's own from then on: the pending writes are laid over it before it is pushed.
+    /// </summary>
     protected virtual Dictionary<string, object>? ReadShared() => null;
 
     /// <summary>Replaces the shared copy; false when it cannot be written now.</summary>
@@ -68,7 +77,19 @@ public abstract class CloudKeyValueStore : ICloudKeyValueStore
 
     /// <summary>Tells the listeners how a synchronisation ended, from the host's own frame loop, never from another thread.</summary>
     protected void Report(bool inSuccess) =>
-        QF.Waiters.WaitController.DoAfterFrames(1, () => SynchronizeCompleted?.Invoke(inSuccess));
+        QF.Waiters.WaitController.DoAfterFrames(1, inSuccess
+            ? _reportSuccess ??= () => SynchronizeCompleted?.Invoke(true)
+            : _reportFailure ??= () => SynchronizeCompleted?.Invoke(false));
+
+    /// <summary>An empty table to read the next pull into: the one pulled before the last, when there is one.</summary>
+    protected Dictionary<string, object> TakeSpare()
+    {
+        var spare = _spare;
+        _spare = null;
+        if (spare == null || ReferenceEquals(spare, _pulled)) return new Dictionary<string, object>(StringComparer.Ordinal);
+        spare.Clear();
+        return spare;
+    }
 
     protected bool HasPending => _pending.Count > 0;
 
@@ -87,6 +108,7 @@ public abstract class CloudKeyValueStore : ICloudKeyValueStore
     protected void Accept(Dictionary<string, object> inShared)
     {
         _pending.Clear();
+        if (!ReferenceEquals(_pulled, inShared)) _spare = _pulled;
         _pulled = inShared;
     }
 
@@ -96,7 +118,8 @@ public abstract class CloudKeyValueStore : ICloudKeyValueStore
         if (shared == null) return false;
         if (HasPending && SameValues(shared, _pulled))
         {
-            shared = WithPending(shared);
+            // The pulled table is ours (see ReadShared): the writes go onto it rather than onto a copy.
+            foreach (var (key, value) in _pending) shared[key] = value;
             if (!WriteShared(shared)) return false;
         }
         Accept(shared);
@@ -152,9 +175,13 @@ public abstract class CloudKeyValueStore : ICloudKeyValueStore
     /// strings, so pulling back a copy that mostly did not change makes no new text of it. Read token by token: no
     /// document and no pooled buffers.
     /// </summary>
-    public static Dictionary<string, object>? Decode(ReadOnlySpan<byte> inJson, Dictionary<string, object>? inEarlier)
+    public static Dictionary<string, object>? Decode(ReadOnlySpan<byte> inJson, Dictionary<string, object>? inEarlier) =>
+        Decode(inJson, inEarlier, new Dictionary<string, object>(inEarlier?.Count ?? 0, StringComparer.Ordinal));
+
+    /// <summary>As <see cref="Decode(ReadOnlySpan{byte}, Dictionary{string, object}?)"/>, into an empty table other than the earlier one.</summary>
+    public static Dictionary<string, object>? Decode(ReadOnlySpan<byte> inJson, Dictionary<string, object>? inEarlier, Dictionary<string, object> ioInto)
     {
-        var values = new Dictionary<string, object>(inEarlier?.Count ?? 0, StringComparer.Ordinal);
+        var values = ioInto;
         if (inJson.IsEmpty) return values;
         try
         {

@@ -17,6 +17,10 @@ public sealed class FolderCloudStore : CloudKeyValueStore
     private readonly string _path;
 
     private readonly string _folder;
+
+    // A temporary name of this store's own, made once: other processes sharing the folder have theirs, and this
+    // store's pushes follow one another.
+    private readonly string _tempPath;
     private ArrayBufferWriter<byte>? _buffer;
     private Utf8JsonWriter? _writer;
     private byte[] _readBuffer = Array.Empty<byte>();
@@ -25,6 +29,7 @@ public sealed class FolderCloudStore : CloudKeyValueStore
     {
         _path = Path.Combine(inFolder, FileName);
         _folder = Path.GetDirectoryName(_path)!;
+        _tempPath = _path + "." + Guid.NewGuid().ToString("N") + ".tmp";
     }
 
     public string FilePath => _path;
@@ -33,7 +38,7 @@ public sealed class FolderCloudStore : CloudKeyValueStore
     {
         try
         {
-            if (!File.Exists(_path)) return new Dictionary<string, object>(StringComparer.Ordinal);
+            if (!File.Exists(_path)) return TakeSpare();
             // Every push pulls the copy back first: it is read into one buffer kept for the next pull.
             using var file = File.OpenHandle(_path);
             long length = RandomAccess.GetLength(file);
@@ -45,7 +50,7 @@ public sealed class FolderCloudStore : CloudKeyValueStore
             if (_readBuffer.Length < length) _readBuffer = new byte[Math.Max(length, 2 * _readBuffer.Length)];
             int read = 0;
             while (read < length && RandomAccess.Read(file, _readBuffer.AsSpan(read, (int)length - read), read) is var got and > 0) read += got;
-            var values = Decode(_readBuffer.AsSpan(0, read), Pulled);
+            var values = Decode(_readBuffer.AsSpan(0, read), Pulled, TakeSpare());
             if (values == null) Dbg.LogError("Cloud copy ignored: it is not a JSON object");
             return values;
         }
@@ -59,11 +64,12 @@ public sealed class FolderCloudStore : CloudKeyValueStore
     {
         try
         {
-            Directory.CreateDirectory(_folder);
+            // Making the folder returns a new object each time: asked only when it is gone.
+            if (!Directory.Exists(_folder)) Directory.CreateDirectory(_folder);
             // Every save pushes the whole copy: its bytes go through one buffer kept for the next push.
             _buffer ??= new ArrayBufferWriter<byte>(4096);
             _writer ??= new Utf8JsonWriter(_buffer);
-            AtomicFile.Write(_path, Encode(inValues, _buffer, _writer), AtomicWrite.UniqueTemp);
+            AtomicFile.Write(_path, Encode(inValues, _buffer, _writer), _tempPath, AtomicWrite.None);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

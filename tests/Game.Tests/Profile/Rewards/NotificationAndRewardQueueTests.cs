@@ -106,6 +106,30 @@ public class NotificationAndRewardQueueTests : WindowFixture
     }
 
     [Fact]
+    public void A_notice_opened_on_its_kept_window_makes_no_closure_and_no_wait_of_its_own()
+    {
+        var template = NotificationTemplate(displaySeconds: 0.25f);
+        template._destroyOnClose = false;
+        Serve(ObjectiveController.NotificationWindowID, template);
+        var headers = new[] { "First", "Second", "Third", "Fourth", "Fifth", "Sixth", "Seventh", "Eighth" };
+        var bytes = new List<long>();
+        foreach (var header in headers)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Controller.OpenNotification(header, null);
+            bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            var window = WaitOpen<UI_Window_ObjectiveNotification>(out _);
+            Assert.Equal(header, window.Header);
+            // The notice closes by itself: its wait runs on the routine host.
+            Assert.True(Host.StepUntil(() => !Controller.ShowingNotification, 120), "the notice never closed by itself");
+        }
+        // Once the window is kept, an open runs in the call: the window's own open and its closing routine stay (about
+        // 470 B); a closure carrying the item, a delegate for the failure and a new wait cost about 190 B more.
+        var text = "the opens allocated " + string.Join(", ", bytes) + " B";
+        Assert.True(bytes.Skip(2).Min() < 560, text);
+    }
+
+    [Fact]
     public void A_notification_window_that_fails_to_load_does_not_stick_the_queue()
     {
         LogLines.Expect("Unable to find manifest def with path: UI/Windows/UI_Window_ObjectiveNotification");
