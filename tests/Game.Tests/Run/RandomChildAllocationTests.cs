@@ -9,22 +9,13 @@ public sealed class RandomChildAllocationTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    private static GameObject Prop(string inName, params string[] inChildren)
-    {
-        var go = new GameObject(inName);
-        go.SetActive(false);
-        foreach (var c in inChildren) new GameObject(c).transform.SetParent(go.transform, false);
-        go.AddComponent<FrolixRandomChild>();
-        return go;
-    }
-
     [Theory]
     [InlineData(2)]
     [InlineData(3)]
     public void The_first_showing_of_props_made_ahead_allocates_nothing(int inKinds)
     {
         var names = new[] { "Lean", "Straight", "Umbrella" }.Take(inKinds).ToArray();
-        var template = Prop("Palm", names);
+        var template = DecorationTests.WithChildren("Palm", names);
         // Every code path met once, on a prop of its own.
         var warm = Object.Instantiate(template);
         warm.SetActive(true);
