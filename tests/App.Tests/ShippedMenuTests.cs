@@ -59,6 +59,21 @@ public sealed class ShippedMenuTests : IDisposable
         Assert.Empty(Errors);
     }
 
+    // The loading blocker fades out over the menu for half a second after the menu's template is in; a tap on play
+    // in the menu's first open frame is the menu's, not the fading screen's.
+    [Fact]
+    public void A_tap_on_play_in_the_first_frame_the_menu_is_open_starts_the_run()
+    {
+        Input.source = _input;
+        var menu = _game.StartToTheMenu();
+        Assert.True(menu.IsOpen);
+        Assert.True(UI_LoadingBlocker.instance is { IsVisibleOrFading: true }, "the blocker had already gone: the tap would not meet it");
+        _input.Click(ShippedSession.Centre(ShippedSession.ButtonFor(menu, nameof(UI_Window_Main.BtnClicked_Play))));
+        _game.Host.Step(3);
+        Assert.False(menu.IsOpen, "the tap on play was not taken");
+        Assert.Empty(Errors);
+    }
+
     // ---------------------------------------------------------------- analytics and the install ID
 
     [Fact]

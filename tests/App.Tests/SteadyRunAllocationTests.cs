@@ -129,11 +129,7 @@ public sealed class SteadyRunAllocationTests : IDisposable
         return text.ToString();
     }
 
-    // Not yet true: the run still allocates in events that happen in most windows (a journey sign's reward and the
-    // profile save after it, first plays of sounds, characters made for the track's spots and the chased runners,
-    // prizes made for special pickups) and in the connection probe every 15 s (about 4.5 KB on the main thread).
-    // The failure's message names them; the skip goes when they are gone.
-    [Fact(Skip = "the run still allocates: the connection probe every 15 s, first sound plays, physics contacts, characters and prizes made mid-run, profile saves")]
+    [Fact]
     public void After_the_first_kilometre_600_running_frames_with_swipes_and_jumps_allocate_nothing_and_collect_no_gen0()
     {
         Critterfold.Engine.Random.InitState(7);

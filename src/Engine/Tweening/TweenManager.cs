@@ -229,7 +229,8 @@ public static class TweenManager
 
     private sealed class Pool<T> where T : Tween, new()
     {
-        private readonly Stack<T> _free = new();
+        // Room from the start: the first tweens of a kind to finish mid-run would otherwise grow it.
+        private readonly Stack<T> _free = new(32);
         public int Count => _free.Count;
         public T Take() => _free.Count > 0 ? _free.Pop() : new T();
         public void Give(T t) { if (_free.Count < 4096) _free.Push(t); }

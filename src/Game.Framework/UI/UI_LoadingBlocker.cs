@@ -64,7 +64,11 @@ public class UI_LoadingBlocker : Behaviour
         if (IsVisible) return;
         _fadeOutLeft = 0f;
         OnShowEvent.Invoke();
-        if (mainCanvasGroup.IsAlive()) mainCanvasGroup!.gameObject.SetActive(true);
+        if (mainCanvasGroup.IsAlive())
+        {
+            mainCanvasGroup!.gameObject.SetActive(true);
+            mainCanvasGroup.blocksRaycasts = true;
+        }
         IsFading = true;
         IsVisible = true;
         shownCount++;
@@ -102,7 +106,9 @@ public class UI_LoadingBlocker : Behaviour
         if (_loadingSpiral.IsAlive()) _loadingSpiral!.gameObject.SetActive(false);
         if (mainCanvasGroup.IsAlive())
         {
-            TweenManager.Kill(mainCanvasGroup!);
+            // Input is the window's again once the blocker hides: the screen fading out over it takes no tap.
+            mainCanvasGroup!.blocksRaycasts = false;
+            TweenManager.Kill(mainCanvasGroup);
             // Windows also open while the game is paused (time scale 0): the blocker fades in real time.
             mainCanvasGroup!.TweenFade(0f, UI_ProgressScreen.FadeOutSeconds).SetUpdate(true).OnComplete(_onHidden ??= HideComplete);
         }
@@ -134,8 +140,8 @@ public class UI_LoadingBlocker : Behaviour
         if (ReferenceEquals(HS._instance, this)) HS._instance = null;
     }
 
-    /// <summary>The blocker switched off, like a template: a faint screen that takes every tap and a small
-    /// turning spinner on a light disc.</summary>
+    /// <summary>The blocker switched off, like a template: a faint screen that takes every tap while it shows and a
+    /// small turning spinner on a light disc.</summary>
     public static GameObject BuildTemplate()
     {
         var go = new GameObject(TemplateID);

@@ -281,10 +281,13 @@ public partial class FrolixLevelGenerator : Behaviour
                 _currentDifficultyListOrder = head.DifficultyListOrder;
                 _currentDifficultyList = head.DifficultyList;
                 _currentSpawnList = head.SpawnList;
-                if (!ReferenceEquals(_currentArtSet, _prevArtSet)) CoreMessageManager.SendMessage(FrolixEventID.OnCurrentArtSetChanged);
+                if (!ReferenceEquals(_currentArtSet, _prevArtSet)) CoreMessageManager.SendMessage(FrolixEventID.OnCurrentArtSetChanged, _artSetChanged);
             }
         }
     }
+
+    // The head segment's art-set change carries nothing but its name, so one message serves every change.
+    private readonly Message _artSetChanged = new(FrolixEventID.OnCurrentArtSetChanged);
 
     // Passed segments wait switched off for the next one the fill makes, so a segment costs no new object.
     private readonly Stack<ObjectList> _spareSegments = new();

@@ -82,7 +82,7 @@ public sealed class DecorationTests : IDisposable
         Assert.Equal(held, heads[1].localPosition);
     }
 
-    private static GameObject WithChildren(string name, params string[] children)
+    internal static GameObject WithChildren(string name, params string[] children)
     {
         var go = new GameObject(name);
         go.SetActive(false);

@@ -191,6 +191,25 @@ public sealed class LevelGeneratorTests
     }
 
     [Fact]
+    public void Each_change_of_the_head_segments_art_set_is_announced_with_the_one_kept_message()
+    {
+        using var f = new GeneratorFixture(() => Data());
+        var delivered = new List<Message>();
+        CoreMessageManager.AddStaticListener(FrolixEventID.OnCurrentArtSetChanged, m => delivered.Add((Message)m));
+        f.StartTrack();
+        f.Scroll(40f);
+        Assert.Single(delivered);
+        // The head's art set forgotten: the next segment to pass announces it again.
+        f.Generator._currentArtSet = null;
+        f.Scroll(40f);
+
+        Assert.Equal(2, delivered.Count);
+        Assert.Same(delivered[0], delivered[1]);
+        Assert.All(delivered, m => Assert.Equal(FrolixEventID.OnCurrentArtSetChanged, m.EventId));
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
     public void Passed_objects_go_back_to_the_pools_one_a_frame_and_the_first_removal_announces_the_art_set()
     {
         using var f = new GeneratorFixture(() => Data());

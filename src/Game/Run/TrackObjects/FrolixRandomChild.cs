@@ -9,8 +9,10 @@ public class FrolixRandomChild : Behaviour
     public GameObject?[] otherObjects = Array.Empty<GameObject?>();
     public bool _beenHandled;
 
-    private readonly List<string> _taken = new();
-    private readonly List<GameObject> _candidates = new();
+    // Room for a prop's few children comes with the prop, which its pool makes ahead: its first showing mid-run grows nothing.
+    private const int FewChildren = 8;
+    private readonly List<string> _taken = new(FewChildren);
+    private readonly List<GameObject> _candidates = new(FewChildren);
 
     public bool BeenHandled { set => _beenHandled = value; }
 
