@@ -17,12 +17,7 @@ public sealed class RunSpawnAllocationTests : IDisposable
         _game.Dispose();
     }
 
-    private static long Bytes(Action inWork)
-    {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        inWork();
-        return GC.GetAllocatedBytesForCurrentThread() - before;
-    }
+    private static long Bytes(Action inWork) => SteadyState.Bytes(inWork);
 
     private void Run()
     {

@@ -5,6 +5,14 @@ namespace Critterfold.Tests;
 /// the fewest bytes over a few windows is what the steady state costs.
 public static class SteadyState
 {
+    /// <summary>Bytes the thread allocates doing the work once (an event, not a steady loop).</summary>
+    public static long Bytes(Action work)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        work();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
     public static long FewestBytes(Action window, int windows = 3)
     {
         long fewest = long.MaxValue;

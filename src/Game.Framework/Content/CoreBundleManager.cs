@@ -78,17 +78,6 @@ public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
         if (ManifestChartData.GetDefWithPathAndQualityLevel(inPath, inQuality, false)?.BundleLocalFilePath is { } file) AssetBundle.Prefetch(file);
     }
 
-    /// <summary>
-    /// The bundle at the path, open for the load type, hands what it loaded to its next open once closed (see
-    /// <see cref="AssetBundle.keepLoadsForReopen"/>): for bundles opened again and again while the player runs.
-    /// </summary>
-    public static void KeepLoadsForReopen(string inPath, AssetQualityLevel inQuality, BundleLoadType inType)
-    {
-        if (ManifestChartData.GetDefWithPathAndQualityLevel(inPath, inQuality, false) is { } def &&
-            GetAssetBundleListForType(inType).TryGetValue(def.defID, out var bundle) && bundle.IsAlive())
-            bundle.keepLoadsForReopen = true;
-    }
-
     // ---------------------------------------------------------------- rows
 
     public static ManifestDef? GetManifestDefForPathWithQualityLevel(string inPath, AssetQualityLevel inQualityLevel)
