@@ -108,6 +108,8 @@ public partial class FrolixGameManager : Behaviour
     private Coroutine? _resumeFromCutscene;
     // The menu's track fill of the last set-up: a reset stops it, or it would go on beside the next set-up's own.
     private Coroutine? _menuFill;
+    // The set-up running now: a reset during one replaces it, so only the last opens its menu or intro.
+    private Coroutine? _setup;
     // The score message's power-up list when the scene has no power-up manager.
     private readonly List<FrolixPowerUp.PowerupState> _noPowerups = new();
 
@@ -187,7 +189,7 @@ public partial class FrolixGameManager : Behaviour
 
     protected override void Start()
     {
-        StartCoroutine(SetupRoutine(false));
+        _setup = StartCoroutine(SetupRoutine(false));
         Time.timeScale = 1f;
         if (DebugManager.resetHighScore) UserInfoManager.instance?.SetHighScore(0);
     }
@@ -585,7 +587,8 @@ public partial class FrolixGameManager : Behaviour
         Time.fixedDeltaTime = PlayFixedTimeStep;
         if (_daycareGroup.IsAlive()) _daycareGroup!.SetActive(true);
         Time.timeScale = 1f;
-        StartCoroutine(SetupRoutine(inMessage.Retry));
+        if (_setup != null) StopCoroutine(_setup);
+        _setup = StartCoroutine(SetupRoutine(inMessage.Retry));
     }
 
     // ---------------------------------------------------------------- windows
