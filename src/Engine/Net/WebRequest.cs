@@ -206,10 +206,14 @@ public sealed class WebRequest : IDisposable
     private WebRequestAsyncOperation SendAgain()
     {
         if (_sent && !_done) throw new InvalidOperationException("A repeatable web request is sent again only once it has ended.");
-        int send;
+        // The wait and the count are ready before the send is: a launch still queued for an aborted send may take it
+        // and end it at once. Only this thread writes the send's number.
+        int send = Volatile.Read(ref _send) + 1;
+        (_operation ??= new WebRequestAsyncOperation(this, CompletionContext())).Rearm(CompletionContext(), send);
+        Counted();
         lock (_lock)
         {
-            send = ++_send;
+            _send = send;
             _result = WebRequestResult.InProgress;
             _responseCode = 0;
             _error = null;
@@ -219,16 +223,13 @@ public sealed class WebRequest : IDisposable
             Interlocked.Exchange(ref _expectedBytes, -1);
             _storageFull = false;
             _abortRequested = false;
-            // What the send reads from the running host is read here, with its number: a launch still queued for an
-            // aborted send may run at any moment and take this send. The pool thread starts under the caller's
-            // context, as an exchange begun inline would continue under it.
+            // What the send reads from the running host is read here, with its number. The pool thread starts under
+            // the caller's context, as an exchange begun inline would continue under it.
             _sendingTransport = transport;
             _sendingContext = ExecutionContext.Capture();
             _done = false;
         }
         _sent = true;
-        (_operation ??= new WebRequestAsyncOperation(this, CompletionContext())).Rearm(CompletionContext(), send);
-        Counted();
         ThreadPool.UnsafeQueueUserWorkItem(_launcher ??= new Launcher(this), preferLocal: false);
         return _operation;
     }
