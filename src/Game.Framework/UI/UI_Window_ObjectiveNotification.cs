@@ -26,6 +26,25 @@ public class UI_Window_ObjectiveNotification : UI_Window
         if (_descriptionText != null) _descriptionText.text = inDescription ?? "";
     }
 
+    /// <summary>
+    /// Lays the labels out once with the longest texts the notice will show and puts the shown texts back, so its
+    /// first open in a run finds its glyph room made.
+    /// </summary>
+    public void LayOutAhead(string inHeader, string inDescription)
+    {
+        LayOutAhead(_headerText, inHeader);
+        LayOutAhead(_descriptionText, inDescription);
+    }
+
+    private static void LayOutAhead(QFRichTextLabel? inLabel, string inText)
+    {
+        if (inLabel == null || string.IsNullOrEmpty(inText)) return;
+        var shown = inLabel.text;
+        inLabel.text = inText;
+        inLabel.ForceMeshUpdate();
+        inLabel.text = shown;
+    }
+
     public override void OnOpenComplete()
     {
         base.OnOpenComplete();
