@@ -98,8 +98,8 @@ public sealed class RunEventAllocationTests : IDisposable
             texts.Add(Bytes(() => Objective.DescriptionOf(def)) + Bytes(() => Objective.LocalizedOrMissing(ObjectiveController.AchievementHeaderID)));
         Assert.True(texts.Max() == 0, "a notice's texts allocated " + string.Join(", ", texts) + " B");
 
-        // The first notice of the run: its labels' glyph room grown in the layout pass cost about 7 KB without the
-        // lay-out made ahead; what stays is the window's first draw lists.
+        // The first notice of the run: its labels' glyph room and its sliced frames' vertex room grown in the layout pass
+        // cost about 8 KB without the lay-out made ahead (about 4.7 KB with the labels alone); what stays is under 1 KB.
         var longest = goals.Select(Objective.DescriptionOf).OrderByDescending(t => t.Length).First();
         Host.allocationsByPhase = new long[Host.FrameParts.Length];
         int layout = Array.IndexOf(Host.FrameParts, "UI layout");
@@ -115,7 +115,7 @@ public sealed class RunEventAllocationTests : IDisposable
             Host.allocationsByPhase = null;
         }
         Assert.Equal(longest, CoreWindowManager.GetWindow<UI_Window_ObjectiveNotification>(ObjectiveController.NotificationWindowID)!.Description);
-        Assert.True(laidOut < 6 * 1024, $"the notice's first layout allocated {laidOut} B");
+        Assert.True(laidOut < 2048, $"the notice's first layout allocated {laidOut} B");
         Assert.True(ShippedGame.Game.PlayerIsRunning, "the run ended");
         Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
     }
