@@ -5,6 +5,7 @@ namespace Critterfold.Tests;
 /// are loaded, these events find their data ready, so their cost on the main thread is what they make, not a read
 /// or a decode.
 /// </summary>
+[Collection("Allocation measurements")]
 public sealed class RunEventAllocationTests : IDisposable
 {
     private readonly ShippedGame _game = new();
@@ -78,6 +79,44 @@ public sealed class RunEventAllocationTests : IDisposable
         var text = $"the notices' opens allocated {string.Join(", ", bytes)} B on the main thread; making the window {making} B";
         Assert.True(bytes[0] < making / 8, text);
         Assert.True(bytes.Skip(1).Max() < 1024, text);
+        Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
+    }
+
+    [Fact]
+    public void An_objective_completed_in_a_run_finds_its_notice_texts_read_and_its_labels_room_made()
+    {
+        Run();
+        var profile = UserInfoManager.instance!;
+        var controller = Core.instance!.objectiveController!;
+        // The goals the profile's trackers would announce next; each reads two text rows from the charts on the spot
+        // when nothing read them ahead (about 1.4 KB each).
+        var goals = profile._achievements.Cast<AbstractObjectiveTracker>().Append(profile._mission!)
+            .SelectMany(t => t.TrackedObjectives).Where(o => !o.IsComplete && o.SourceDef != null).Select(o => o.SourceDef!).ToList();
+        Assert.True(goals.Count >= 2, "the profile tracks no goals to finish");
+        var texts = new List<long>();
+        foreach (var def in new[] { goals[0], goals[^1] })
+            texts.Add(Bytes(() => Objective.DescriptionOf(def)) + Bytes(() => Objective.LocalizedOrMissing(ObjectiveController.AchievementHeaderID)));
+        Assert.True(texts.Max() == 0, "a notice's texts allocated " + string.Join(", ", texts) + " B");
+
+        // The first notice of the run: its labels' glyph room and its sliced frames' vertex room grown in the layout pass
+        // cost about 8 KB without the lay-out made ahead (about 4.7 KB with the labels alone); what stays is under 1 KB.
+        var longest = goals.Select(Objective.DescriptionOf).OrderByDescending(t => t.Length).First();
+        Host.allocationsByPhase = new long[Host.FrameParts.Length];
+        int layout = Array.IndexOf(Host.FrameParts, "UI layout");
+        long laidOut = 0;
+        try
+        {
+            controller.OpenNotification(Objective.LocalizedOrMissing(ObjectiveController.AchievementHeaderID), goals.First(d => Objective.DescriptionOf(d) == longest));
+            for (int i = 0; i < 10; i++) _game.Host.Step(1);
+            laidOut = Host.allocationsByPhase[layout];
+        }
+        finally
+        {
+            Host.allocationsByPhase = null;
+        }
+        Assert.Equal(longest, CoreWindowManager.GetWindow<UI_Window_ObjectiveNotification>(ObjectiveController.NotificationWindowID)!.Description);
+        Assert.True(laidOut < 2048, $"the notice's first layout allocated {laidOut} B");
+        Assert.True(ShippedGame.Game.PlayerIsRunning, "the run ended");
         Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Critterfold.Engine.UI;
 
 namespace Critterfold;
 
@@ -24,6 +25,27 @@ public class UI_Window_ObjectiveNotification : UI_Window
     {
         if (_headerText != null) _headerText.text = inHeader ?? "";
         if (_descriptionText != null) _descriptionText.text = inDescription ?? "";
+    }
+
+    /// <summary>
+    /// Builds the notice's pictures once and lays its labels out with the longest texts it will show, then puts the
+    /// shown texts back, so its first open in a run finds its vertex and glyph room made.
+    /// </summary>
+    public void LayOutAhead(string inHeader, string inDescription)
+    {
+        // Every picture of the notice too: a sliced frame's vertices outgrow a new mesh's room at its first build.
+        foreach (var graphic in GetComponentsInChildren<Graphic>(true)) graphic.UpdateGeometry();
+        LayOutAhead(_headerText, inHeader);
+        LayOutAhead(_descriptionText, inDescription);
+    }
+
+    private static void LayOutAhead(QFRichTextLabel? inLabel, string inText)
+    {
+        if (inLabel == null || string.IsNullOrEmpty(inText)) return;
+        var shown = inLabel.text;
+        inLabel.text = inText;
+        inLabel.ForceMeshUpdate();
+        inLabel.text = shown;
     }
 
     public override void OnOpenComplete()

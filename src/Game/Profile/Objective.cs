@@ -87,8 +87,20 @@ public class Objective
     public static string DescriptionOf(ObjectiveDef? inDef)
     {
         var text = LocalizedOrMissing(inDef?.LocalizedDescriptionID);
+        if (inDef == null) return text;
+        // The goal's text is kept with the row's text it was made from: a notice in a run makes no text of its own,
+        // and a new language (a new row text) makes it anew.
+        var made = HostState.Get<HostStatics>().made;
+        if (made.TryGetValue(inDef, out var kept) && ReferenceEquals(kept.source, text)) return kept.described;
         // A plain replace: a translated text with a stray brace must not throw as a format would.
-        return inDef == null ? text : text.Replace("{0}", inDef.RequiredCount.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        var described = text.Replace("{0}", inDef.RequiredCount.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        made[inDef] = (text, described);
+        return described;
+    }
+
+    private sealed class HostStatics
+    {
+        public readonly Dictionary<ObjectiveDef, (string source, string described)> made = new(ReferenceEqualityComparer.Instance);
     }
 
     /// <summary>The price in pizza slices of finishing one objective at once.</summary>

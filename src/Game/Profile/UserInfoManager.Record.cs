@@ -42,7 +42,10 @@ public partial class UserInfoManager
         public bool hasCollectedAttractor;
 
         /// <summary>One compact JSON object: the 25 fields in declaration order, under their names.</summary>
-        public string ToJson()
+        public string ToJson() => ToJson(null);
+
+        /// <summary>As <see cref="ToJson()"/>; the earlier text itself when the record still reads as it.</summary>
+        public string ToJson(string? inEarlier)
         {
             // The bytes go through one buffer and writer per thread, kept from save to save.
             var buffer = t_buffer ??= new ArrayBufferWriter<byte>(4096);
@@ -81,7 +84,24 @@ public partial class UserInfoManager
                 w.WriteEndObject();
                 w.Flush();
             }
-            return Encoding.UTF8.GetString(buffer.WrittenSpan);
+            return inEarlier != null && SameText(buffer.WrittenSpan, inEarlier) ? inEarlier : Encoding.UTF8.GetString(buffer.WrittenSpan);
+        }
+
+        // Whether UTF-8 bytes read as the text, decoded a piece at a time onto the stack.
+        private static bool SameText(ReadOnlySpan<byte> inUtf8, string inText)
+        {
+            Span<char> piece = stackalloc char[256];
+            var rest = inText.AsSpan();
+            while (!inUtf8.IsEmpty)
+            {
+                var status = System.Text.Unicode.Utf8.ToUtf16(inUtf8, piece, out int read, out int written, replaceInvalidSequences: false);
+                if (status is OperationStatus.InvalidData || (status is OperationStatus.NeedMoreData && read == 0)) return false;
+                if (written > rest.Length || !piece[..written].SequenceEqual(rest[..written])) return false;
+                rest = rest[written..];
+                inUtf8 = inUtf8[read..];
+                if (read == 0 && written == 0) return false;
+            }
+            return rest.IsEmpty;
         }
 
         [ThreadStatic] private static ArrayBufferWriter<byte>? t_buffer;

@@ -642,7 +642,8 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
         if (r == null) return;
         r.dataVersion = SkeddleTagUserData.DATA_VERSION;
         RebuildTexts();
-        _infoJson = r.ToJson();
+        // A save that changed nothing the copy holds keeps its text: the cloud copy then hears of no change either.
+        _infoJson = r.ToJson(_infoJson);
         _saveTimeStamp = (int)DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         if (_useCloudSave && _cloudDataReady && _initialized && HasInternetAccess()) UploadCloudCopy(_infoJson, _saveTimeStamp);
         SetPlayerPrefs();

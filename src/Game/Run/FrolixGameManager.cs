@@ -260,6 +260,9 @@ public partial class FrolixGameManager : Behaviour
         if (UserInfoManager.instance is { } profile && profile.IsAlive()) yield return profile.ReadJourneyRewardsAhead();
         // The windows a run opens by itself are made now and kept, not made when they show.
         foreach (var id in RunWindowIDs) yield return CoreWindowManager.MakeBundledWindowAhead(id);
+        // And the texts an objective's notice shows, beside the rest: nothing waits for them, so the menu's frames (and a
+        // seeded run) are as they were.
+        StartCoroutine(ObjectiveController.ReadNoticeTextsAhead());
         // The track objects of the art sets a trigger brings in later are made behind the menu, a few a frame, not while
         // the player runs; nothing waits for them, so the menu's frames (and a seeded run) are as they were.
         if (generator.IsAlive()) generator!.StartCoroutine(generator.MakeArtSetsAhead());

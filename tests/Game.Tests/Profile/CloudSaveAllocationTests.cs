@@ -76,6 +76,45 @@ public sealed class CloudSaveAllocationTests : IDisposable
         Assert.True(fewest < 1024, $"a push allocates {fewest} B");
     }
 
+    private sealed class Listener : ICloudSave
+    {
+        public readonly List<string> heard = new(64);
+        public Action? onHeard;
+        public int id;
+        public void DataUpdateCallback(string data)
+        {
+            heard.Add(data);
+            onHeard?.Invoke();
+        }
+        public int GetId() => id;
+    }
+
+    [Fact]
+    public void A_new_cloud_text_tells_every_listener_without_copying_the_table()
+    {
+        CloudManager.Store = new FolderCloudStore(_folder);
+        var manager = CloudManager.Instance;
+        var first = new Listener { id = 1 };
+        var second = new Listener { id = 2 };
+        manager.SetCallback(first).SetCallback(second);
+        // A listener that registers another while it is told: the table changes under the telling.
+        var late = new Listener { id = 3 };
+        first.onHeard = () => manager.SetCallback(late);
+        var texts = new[] { "{\"suns\":1}", "{\"suns\":2}" };
+        int turn = 0;
+        manager.currentCloudData = "{}";
+        first.onHeard = null;
+        long fewest = SteadyState.FewestBytes(() =>
+        {
+            for (int i = 0; i < 4; i++) manager.currentCloudData = texts[turn++ % 2];
+        });
+        Assert.Equal(0, fewest);
+        Assert.Equal(first.heard, second.heard);
+        Assert.Equal(first.heard.Skip(1), late.heard);
+        Assert.Equal(texts[(turn - 1) % 2], first.heard[^1]);
+        Assert.Equal(1 + turn, first.heard.Count);
+    }
+
     [Theory]
     [InlineData(12f, "12.0")]
     [InlineData(12.5f, "12.5")]

@@ -190,6 +190,46 @@ public sealed class ProfileSaveTests : IDisposable
     }
 
     [Fact]
+    public void A_save_that_changes_nothing_in_the_copy_keeps_its_json_text_and_makes_none()
+    {
+        var p = _f.Start();
+        // A text the writer escapes and one that only UTF-8 spells in several bytes, fed back through the comparison.
+        p._info!.selectedAttractorDefId = "l\"ure\u00e9\U0001F600";
+        p.DoSave();
+        var json = p.InfoJson;
+        long bytes = SteadyState.FewestBytes(p.DoSave);
+        Assert.Same(json, p.InfoJson);
+        // The copy's own text (about 1,300 B here) made again on every save.
+        Assert.True(bytes < json.Length, $"an unchanged save allocated {bytes} B");
+
+        p.GiveSuns(3, AcquisitionType.Soft, TransactionContext.None, "", false);
+        p.DoSave();
+        Assert.NotSame(json, p.InfoJson);
+        Assert.Equal(json.Replace("\"suns\":0,", "\"suns\":3,"), p.InfoJson);
+    }
+
+    [Theory]
+    [InlineData("")]                     // nothing earlier
+    [InlineData("{\"dataVersion\":2}")]  // a start of the copy only
+    [InlineData("changed")]              // one character different, in the middle
+    [InlineData("longer")]               // the copy and then more
+    public void A_copy_compared_with_a_different_earlier_text_is_made_anew(string inEarlier)
+    {
+        var record = new UserInfoManager.SkeddleTagUserData { achievementsStr = new string('a', 600) + "\u00e9" };
+        var fresh = record.ToJson();
+        var earlier = inEarlier switch
+        {
+            "changed" => fresh[..300] + "b" + fresh[301..],
+            "longer" => fresh + " ",
+            _ => inEarlier,
+        };
+        var made = record.ToJson(earlier);
+        Assert.NotSame(earlier, made);
+        Assert.Equal(fresh, made);
+        Assert.Same(fresh, record.ToJson(fresh));
+    }
+
+    [Fact]
     public void Malformed_stat_achievement_and_mission_entries_are_logged()
     {
         _f.Log.Expect("Loading Pet Stat Error! 334:3:2 is an invalid PimboStat item string!");

@@ -124,19 +124,31 @@ public sealed class CloudManager : ScriptableObject
         {
             if (string.Equals(value, _currentCloudData, StringComparison.Ordinal)) return;
             _currentCloudData = value;
-            List<string>? gone = null;
-            foreach (var (id, listener) in _callbackObjects.ToArray())
+            // The listeners are called from a kept copy of the table: one may register or leave while it is told.
+            var told = _telling.Count == 0 ? _telling : new List<KeyValuePair<string, ICloudSave>>();
+            told.AddRange(_callbackObjects);
+            try
             {
-                if (listener == null || (listener is Object o && !o.IsAlive()))
+                List<string>? gone = null;
+                foreach (var (id, listener) in told)
                 {
-                    (gone ??= new List<string>()).Add(id);
-                    continue;
+                    if (listener == null || (listener is Object o && !o.IsAlive()))
+                    {
+                        (gone ??= new List<string>()).Add(id);
+                        continue;
+                    }
+                    listener.DataUpdateCallback(value ?? "");
                 }
-                listener.DataUpdateCallback(value ?? "");
+                if (gone != null) foreach (var id in gone) _callbackObjects.Remove(id);
             }
-            if (gone != null) foreach (var id in gone) _callbackObjects.Remove(id);
+            finally
+            {
+                told.Clear();
+            }
         }
     }
+
+    private readonly List<KeyValuePair<string, ICloudSave>> _telling = new();
 
     private void OnSynchronizeCompleted(bool inSuccess)
     {
