@@ -37,6 +37,19 @@ public class PoolManager : Behaviour
             unused.EnsureCapacity(_room);
             queued.EnsureCapacity(_room);
         }
+
+        // Room for that many instances in every list the pool keeps, so neither holding nor handing them back grows one.
+        internal void Reserve(int inCount)
+        {
+            if (inCount <= _room) return;
+            _room = inCount;
+            all.EnsureCapacity(inCount);
+            made.EnsureCapacity(inCount);
+            unused.EnsureCapacity(inCount);
+            queued.EnsureCapacity(inCount);
+            spares.EnsureCapacity(inCount);
+            asleep.EnsureCapacity(inCount);
+        }
     }
 
     public class cArtSetPool
@@ -105,7 +118,7 @@ public class PoolManager : Behaviour
         if (Refused(slot.objectPools, name)) yield break;
         totalPools++;
         totalObjects += size;
-        var pool = new ObjectPool { template = inPrefab, reparentToPoolManager = inReparentToPoolManager };
+        var pool = TakePool(inPrefab, inReparentToPoolManager);
         while (pool.all.Count < size)
         {
             yield return null;
@@ -122,8 +135,16 @@ public class PoolManager : Behaviour
 
     private ObjectPool NewPool(GameObject inPrefab, bool inReparent)
     {
-        var pool = new ObjectPool { template = inPrefab, reparentToPoolManager = inReparent };
+        var pool = TakePool(inPrefab, inReparent);
         Queue(pool, InstantiateForPool(inPrefab, pool, false));
+        return pool;
+    }
+
+    // A pool made while the level loaded, with room for all its art set can ask of it, else a new one.
+    private ObjectPool TakePool(GameObject inPrefab, bool inReparent)
+    {
+        if (!_poolsAhead.Remove(inPrefab, out var pool)) pool = new ObjectPool { template = inPrefab };
+        pool.reparentToPoolManager = inReparent;
         return pool;
     }
 
@@ -274,6 +295,10 @@ public class PoolManager : Behaviour
     // the pools made for those templates in the run take these before making any.
     private readonly Dictionary<GameObject, Queue<GameObject>> _madeAhead = new(ReferenceEqualityComparer.Instance);
 
+    // The pools those templates will get, made with them: a change of art set in the run then makes no pool, and growing
+    // one to what its spawn lists can have out at once grows none of its lists.
+    private readonly Dictionary<GameObject, ObjectPool> _poolsAhead = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>Instances made ahead for the template and not taken yet.</summary>
     public int MadeAheadCount(GameObject inTemplate) => _madeAhead.TryGetValue(inTemplate, out var made) ? made.Count : 0;
 
@@ -285,6 +310,8 @@ public class PoolManager : Behaviour
     {
         if (!inTemplate.IsAlive()) return 0;
         if (!_madeAhead.TryGetValue(inTemplate, out var made)) _madeAhead[inTemplate] = made = new Queue<GameObject>();
+        if (!_poolsAhead.TryGetValue(inTemplate, out var pool)) _poolsAhead[inTemplate] = pool = new ObjectPool { template = inTemplate };
+        pool.Reserve(inCount);
         var random = Random.state;
         int done = 0;
         var holder = SpareHolder();
