@@ -160,7 +160,7 @@ public class PoolManager : Behaviour
         // One made while the level loaded wakes here as a new instance made now would: under the pool manager.
         var instance = TakeMadeAhead(inPrefab);
         if (instance != null) instance.transform.SetParent(transform, false);
-        else instance = Instantiate(inPrefab, transform);
+        else instance = Counted(Instantiate(inPrefab, transform));
         instance.name = inPrefab.name;
         CoreSharedUtils.SetActive(instance, inActive);
         pool.Hold(instance);
@@ -234,6 +234,18 @@ public class PoolManager : Behaviour
         }
     }
 
+    // Every instance made can be under the pool manager at once (handed back, or taken from the spares): its child list has
+    // room for all of them from when they are made, so neither a hand-back nor a pool taking a spare in the run grows it.
+    private int _instancesMade;
+
+    private GameObject Counted(GameObject inInstance)
+    {
+        _instancesMade++;
+        // The spares' holder sits beside them.
+        transform.ReserveChildren(_instancesMade + 1);
+        return inInstance;
+    }
+
     // Spares wait under an inactive holder, so a copy's Awake and OnEnable wait until it is handed out.
     private Transform? _spareHolder;
 
@@ -253,7 +265,7 @@ public class PoolManager : Behaviour
 
     private void MakeSpare(ObjectPool inPool)
     {
-        var spare = TakeMadeAhead(inPool.template!) ?? Instantiate(inPool.template!, SpareHolder());
+        var spare = TakeMadeAhead(inPool.template!) ?? Counted(Instantiate(inPool.template!, SpareHolder()));
         spare.name = inPool.template!.name;
         MakeItemsAhead(spare);
         inPool.Hold(spare);
@@ -317,7 +329,7 @@ public class PoolManager : Behaviour
         var holder = SpareHolder();
         while (made.Count < inCount && done < inBudget)
         {
-            var instance = Instantiate(inTemplate, holder);
+            var instance = Counted(Instantiate(inTemplate, holder));
             instance.name = inTemplate.name;
             MakeItemsAhead(instance);
             made.Enqueue(instance);
@@ -549,10 +561,16 @@ public class PoolManager : Behaviour
         yield return null;
     }
 
-    private static void DestroyPools(Dictionary<string, ObjectPool> inPools)
+    private void DestroyPools(Dictionary<string, ObjectPool> inPools)
     {
-        foreach (var pool in inPools.Values) DestroyInstances(pool);
+        foreach (var pool in inPools.Values) DestroyHeld(pool);
         inPools.Clear();
+    }
+
+    private void DestroyHeld(ObjectPool inPool)
+    {
+        _instancesMade = Math.Max(0, _instancesMade - inPool.all.Count);
+        DestroyInstances(inPool);
     }
 
     /// <summary>Destroys every instance the pool made and empties it.</summary>
@@ -572,7 +590,7 @@ public class PoolManager : Behaviour
     {
         if (objectPools != null && objectPools.TryGetValue(inName, out var pool))
         {
-            DestroyInstances(pool);
+            DestroyHeld(pool);
             objectPools.Remove(inName);
         }
         yield return null;
