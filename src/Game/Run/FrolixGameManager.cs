@@ -237,6 +237,10 @@ public partial class FrolixGameManager : Behaviour
         if (!_running) generator!.ResetTrack(true);
         // Every friend and character a run can show is loaded now, not when it first appears on the track.
         yield return RunnerMesh.PreloadRunCharacters(RunFriends());
+        // And the models the track's character spots show wait made and bound, so a spot coming up makes none.
+        if (IsHighQuality(CorePlatformManager.DeviceQuality) && ListChartData.instance != null
+            && ListChartData.GetDefWithDefID(ListDefDefines.AVAILABLEBUNZOFRIENDS, false) != null)
+            yield return RunnerMesh.MakeSpareModels(PimboChartData.AvailablePimbos, SpareModelsPerCharacter, SpareHolder("SpareRunnerMeshes"));
         // The global templates still queued load with the start art sets, 25 a frame; the fill is done after them.
         while (generator.IsAlive() && generator!.IsStartFilling) yield return null;
         // The uploads and the sounds are for the run, not the menu: their long frames wait until the menu is open.
@@ -263,6 +267,12 @@ public partial class FrolixGameManager : Behaviour
         if (generator.IsAlive()) generator!.StartCoroutine(generator.MakeArtSetsAhead());
         RunAssetsPrepared = true;
     }
+
+    /// <summary>
+    /// Models of each character made ahead for the track's character spots: a few spots are up at once, and seldom more
+    /// than three show one character (a fourth is made then, and kept).
+    /// </summary>
+    public const int SpareModelsPerCharacter = 3;
 
     // Switched-off holders under this manager, by name, for what waits made for the run.
     private Transform SpareHolder(string inName)

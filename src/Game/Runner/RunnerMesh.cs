@@ -27,6 +27,9 @@ public class RunnerMesh : Behaviour
         public RuntimeAnimatorController? bunzoFriendController;
         /// <summary>Characters whose bundles the run keeps open, one count each, so their meshes stay on the graphics device.</summary>
         public readonly HashSet<string> heldForRun = new(StringComparer.Ordinal);
+        /// <summary>Models of each character made ahead or given back, waiting switched off under <see cref="spareHolder"/>.</summary>
+        public readonly Dictionary<string, Stack<RunnerMesh>> spareModels = new(StringComparer.Ordinal);
+        public Transform? spareHolder;
     }
 
     private static HostStatics Shared => HostState.Get<HostStatics>();
@@ -45,6 +48,7 @@ public class RunnerMesh : Behaviour
     internal PimboDef? _pimboDef;
     private bool _applicationIsQuitting;
     private Animator? _ownAnimator;
+    private bool _prepared;
 
     public float MinShadowOrthographicSize => _minShadowOrthogrpahicSize;
     public float MaxShadowOrthographicSize => _maxShadowOrthographicSize;
@@ -200,6 +204,80 @@ public class RunnerMesh : Behaviour
         yield return GCR.AllAtOnce(loads);
     }
 
+    /// <summary>
+    /// Makes <paramref name="inPerCharacter"/> models of each character ahead and parks them switched off under
+    /// <paramref name="inHolder"/>, for <see cref="TakeSpareModel"/>. Each is switched off the moment it exists and is
+    /// prepared and bound there, so it never takes an animator step (nor draws from the world's random stream) until shown.
+    /// </summary>
+    public static IEnumerator MakeSpareModels(IReadOnlyList<PimboDef> inPimbos, int inPerCharacter, Transform inHolder)
+    {
+        var shared = Shared;
+        shared.spareHolder = inHolder;
+        var spawns = new List<IEnumerator>();
+        foreach (var pimbo in inPimbos)
+        {
+            if (pimbo == null) continue;
+            int have = shared.spareModels.TryGetValue(pimbo.defID, out var spares) ? spares.Count : 0;
+            for (int i = have; i < inPerCharacter; i++) spawns.Add(SpawnRunnerMesh(pimbo, Vector3.Zero, Quaternion.Identity, ParkMade));
+        }
+        yield return GCR.AllAtOnce(spawns);
+    }
+
+    private static readonly Action<RunnerMesh?> ParkMade = inMesh =>
+    {
+        if (!inMesh.IsAlive()) return;
+        if (!GiveBackSpare(inMesh!)) { Destroy(inMesh!.gameObject); return; }
+        // Its start's work and its animator's first bind now, switched off, instead of when it is first shown.
+        inMesh!.Prepare();
+        var animator = inMesh._ownAnimator;
+        if (animator.IsAlive()) animator!.Rebind();
+    };
+
+    /// <summary>A waiting model of the character, still parked switched off (the caller places it); none when none waits.</summary>
+    public static RunnerMesh? TakeSpareModel(PimboDef inPimbo)
+    {
+        if (!Shared.spareModels.TryGetValue(inPimbo.defID, out var spares)) return null;
+        while (spares.Count > 0)
+        {
+            var mesh = spares.Pop();
+            if (mesh.IsAlive()) return mesh;
+        }
+        return null;
+    }
+
+    /// <summary>Parks a character's model switched off for the next <see cref="TakeSpareModel"/>; false when there is no holder to park it in.</summary>
+    public static bool GiveBackSpare(RunnerMesh inMesh)
+    {
+        var shared = Shared;
+        var holder = shared.spareHolder;
+        if (inMesh._pimboDef == null || !holder.IsAlive() || !inMesh.IsAlive()) return false;
+        if (!shared.spareModels.TryGetValue(inMesh._pimboDef.defID, out var spares))
+            shared.spareModels[inMesh._pimboDef.defID] = spares = new Stack<RunnerMesh>();
+        inMesh.transform.SetParent(holder, false);
+        ResetParameters(inMesh._ownAnimator.IsAlive() ? inMesh._ownAnimator : inMesh._animator);
+        spares.Push(inMesh);
+        return true;
+    }
+
+    // A model given back shows next as a new one would: its animator's parameters at their defaults, so its first blend
+    // (and the idle animations' draws from the world's random stream after it) are a new model's.
+    private static void ResetParameters(Animator? inAnimator)
+    {
+        if (!inAnimator.IsAlive()) return;
+        for (int i = 0; i < inAnimator!.parameterCount; i++)
+        {
+            var p = inAnimator.GetParameter(i);
+            int id = p.nameHash;
+            switch (p.type)
+            {
+                case AnimatorControllerParameterType.Float: inAnimator.SetFloat(id, p.defaultFloat); break;
+                case AnimatorControllerParameterType.Int: inAnimator.SetInteger(id, p.defaultInt); break;
+                case AnimatorControllerParameterType.Bool: inAnimator.SetBool(id, p.defaultBool); break;
+                default: inAnimator.ResetTrigger(id); break;
+            }
+        }
+    }
+
     private static IEnumerator LoadKept(string inPath) =>
         CoreBundleManager.LoadBundledAsset<GameObject>(inPath, _ => { }, BundleLoadType.LoadAsset, BundleQueue.Default, AssetQualityLevel.None, false, true);
 
@@ -253,8 +331,13 @@ public class RunnerMesh : Behaviour
         _animator ??= _ownAnimator;
     }
 
-    protected override void Start()
+    protected override void Start() => Prepare();
+
+    // Once per model: a model made ahead does it while it waits.
+    private void Prepare()
     {
+        if (_prepared) return;
+        _prepared = true;
         SplitEyeAndMouthMaterial();
         var controller = Shared.pimboController;
         if (controller.IsAlive() && _animator.IsAlive() && _animator.runtimeAnimatorController == null)
