@@ -233,6 +233,9 @@ public class RunnerMesh : Behaviour
         if (animator.IsAlive()) animator!.Rebind();
     };
 
+    /// <summary>Frames from asking for a character's model (its bundle open) to the routine that asked having it.</summary>
+    public const int SpawnFrames = 3;
+
     /// <summary>A waiting model of the character, still parked switched off (the caller places it); none when none waits.</summary>
     public static RunnerMesh? TakeSpareModel(PimboDef inPimbo)
     {
