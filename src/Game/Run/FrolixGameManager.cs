@@ -236,8 +236,11 @@ public partial class FrolixGameManager : Behaviour
         if (!generator.IsAlive()) yield break;
         if (!_running) generator!.ResetTrack(true);
         // Every friend and character a run can show is loaded now, not when it first appears on the track.
-        yield return RunnerMesh.PreloadRunCharacters(RunFriends());
-        // And the models the track's character spots show wait made and bound, so a spot coming up makes none.
+        var friends = RunFriends();
+        yield return RunnerMesh.PreloadRunCharacters(friends);
+        // And the models the chased runners wear, the player takes on after a catch and the track's character spots
+        // show wait made and bound, so none is made when it first appears.
+        yield return RunnerMesh.MakeSpareModels(friends, SpareModelsPerFriend, SpareHolder("SpareRunnerMeshes"));
         if (IsHighQuality(CorePlatformManager.DeviceQuality) && ListChartData.instance != null
             && ListChartData.GetDefWithDefID(ListDefDefines.AVAILABLEBUNZOFRIENDS, false) != null)
             yield return RunnerMesh.MakeSpareModels(PimboChartData.AvailablePimbos, SpareModelsPerCharacter, SpareHolder("SpareRunnerMeshes"));
@@ -273,6 +276,9 @@ public partial class FrolixGameManager : Behaviour
     /// than three show one character (a fourth is made then, and kept).
     /// </summary>
     public const int SpareModelsPerCharacter = 3;
+
+    /// <summary>Models of each friend made ahead for the chased runners: seldom more than two chase at once.</summary>
+    public const int SpareModelsPerFriend = 2;
 
     // Switched-off holders under this manager, by name, for what waits made for the run.
     private Transform SpareHolder(string inName)

@@ -171,7 +171,7 @@ public abstract class Runner : Behaviour
         if (spawned != null)
         {
             // A model made ahead takes the place in the frame a spawned one would, so the run's timing stays the same.
-            for (int i = 0; i < RunnerMesh.SpawnFrames; i++) yield return null;
+            for (int i = 0; i < RunnerMesh.SpawnByIDFrames; i++) yield return null;
             if (!spawned.IsAlive()) yield break;
             spawned.transform.position = transform.position;
             spawned.transform.rotation = transform.rotation;

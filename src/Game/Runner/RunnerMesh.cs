@@ -27,7 +27,7 @@ public class RunnerMesh : Behaviour
         public RuntimeAnimatorController? bunzoFriendController;
         /// <summary>Characters whose bundles the run keeps open, one count each, so their meshes stay on the graphics device.</summary>
         public readonly HashSet<string> heldForRun = new(StringComparer.Ordinal);
-        /// <summary>Models of each character made ahead or given back, waiting switched off under <see cref="spareHolder"/>.</summary>
+        /// <summary>Models made ahead or given back, by character ID or friend template, waiting switched off under <see cref="spareHolder"/>.</summary>
         public readonly Dictionary<string, Stack<RunnerMesh>> spareModels = new(StringComparer.Ordinal);
         public Transform? spareHolder;
     }
@@ -46,6 +46,8 @@ public class RunnerMesh : Behaviour
     [SerializeField] private List<UVBoneMapping> _extraMappings = new();
     private bool _pimboInVehicle;
     internal PimboDef? _pimboDef;
+    // What a model made ahead waits under: its character's ID, or its friend's template.
+    private string? _spareKey;
     private bool _applicationIsQuitting;
     private Animator? _ownAnimator;
     private bool _prepared;
@@ -95,6 +97,7 @@ public class RunnerMesh : Behaviour
             mesh.transform.position = inPosition;
             mesh.transform.rotation = inRotation;
             mesh._pimboDef = inDef;
+            mesh._spareKey = inDef.defID;
             inCallback?.Invoke(mesh);
             yield break;
         }
@@ -111,22 +114,23 @@ public class RunnerMesh : Behaviour
             yield break;
         }
         yield return HandleBundledDependencies(inDef);
-        yield return SpawnUncounted(inDef.PrefabPath, inDef.PetName, Shared.bunzoFriendController, inPosition, inRotation, inCallback);
+        yield return SpawnUncounted(inDef.PrefabPath, inDef.PetName, Shared.bunzoFriendController, inPosition, inRotation, inCallback, inDef.PrefabPath);
     }
 
     public static IEnumerator SpawnRunnerMesh(BunzoDef inDef, Vector3 inPosition, Quaternion inRotation, Action<RunnerMesh?>? inCallback)
     {
         yield return HandleBundledDependencies(inDef);
-        yield return SpawnUncounted(inDef.PrefabPath, inDef.defName, Shared.bunzoController, inPosition, inRotation, inCallback);
+        yield return SpawnUncounted(inDef.PrefabPath, inDef.defName, Shared.bunzoController, inPosition, inRotation, inCallback, null);
     }
 
     private static IEnumerator SpawnUncounted(string inPath, string inName, RuntimeAnimatorController? inController,
-        Vector3 inPosition, Quaternion inRotation, Action<RunnerMesh?>? inCallback)
+        Vector3 inPosition, Quaternion inRotation, Action<RunnerMesh?>? inCallback, string? inSpareKey)
     {
         RunnerMesh? mesh = null;
         yield return LoadTemplate(inPath, m => mesh = m);
         if (mesh.IsAlive())
         {
+            mesh._spareKey = inSpareKey;
             if (mesh._animator.IsAlive()) mesh._animator.runtimeAnimatorController = inController;
             mesh.transform.position = inPosition;
             mesh.transform.rotation = inRotation;
@@ -217,11 +221,25 @@ public class RunnerMesh : Behaviour
         foreach (var pimbo in inPimbos)
         {
             if (pimbo == null) continue;
-            int have = shared.spareModels.TryGetValue(pimbo.defID, out var spares) ? spares.Count : 0;
-            for (int i = have; i < inPerCharacter; i++) spawns.Add(SpawnRunnerMesh(pimbo, Vector3.Zero, Quaternion.Identity, ParkMade));
+            for (int i = SpareCount(pimbo.defID); i < inPerCharacter; i++) spawns.Add(SpawnRunnerMesh(pimbo, Vector3.Zero, Quaternion.Identity, ParkMade));
         }
         yield return GCR.AllAtOnce(spawns);
     }
+
+    /// <summary>As <see cref="MakeSpareModels(IReadOnlyList{PimboDef}, int, Transform)"/>, for the friends chased runners wear.</summary>
+    public static IEnumerator MakeSpareModels(IReadOnlyList<BunzoFriendDef> inFriends, int inPerFriend, Transform inHolder)
+    {
+        Shared.spareHolder = inHolder;
+        var spawns = new List<IEnumerator>();
+        foreach (var friend in inFriends)
+        {
+            if (friend == null) continue;
+            for (int i = SpareCount(friend.PrefabPath); i < inPerFriend; i++) spawns.Add(SpawnRunnerMesh(friend, Vector3.Zero, Quaternion.Identity, ParkMade));
+        }
+        yield return GCR.AllAtOnce(spawns);
+    }
+
+    private static int SpareCount(string inKey) => Shared.spareModels.TryGetValue(inKey, out var spares) ? spares.Count : 0;
 
     private static readonly Action<RunnerMesh?> ParkMade = inMesh =>
     {
@@ -233,13 +251,21 @@ public class RunnerMesh : Behaviour
         if (animator.IsAlive()) animator!.Rebind();
     };
 
-    /// <summary>Frames from asking for a character's model (its bundle open) to the routine that asked having it.</summary>
-    public const int SpawnFrames = 3;
+    /// <summary>Frames from asking for a character's model by its ID (its bundle open) to the routine that asked having it.</summary>
+    public const int SpawnByIDFrames = 3;
+
+    /// <summary>Frames from asking for a friend's model (its bundle open) to the routine that asked having it.</summary>
+    public const int FriendSpawnFrames = 2;
 
     /// <summary>A waiting model of the character, still parked switched off (the caller places it); none when none waits.</summary>
-    public static RunnerMesh? TakeSpareModel(PimboDef inPimbo)
+    public static RunnerMesh? TakeSpareModel(PimboDef inPimbo) => TakeSpare(inPimbo.defID);
+
+    /// <summary>A waiting model of the friend, still parked switched off (the caller places it); none when none waits.</summary>
+    public static RunnerMesh? TakeSpareModel(BunzoFriendDef inFriend) => TakeSpare(inFriend.PrefabPath);
+
+    private static RunnerMesh? TakeSpare(string inKey)
     {
-        if (!Shared.spareModels.TryGetValue(inPimbo.defID, out var spares)) return null;
+        if (!Shared.spareModels.TryGetValue(inKey, out var spares)) return null;
         while (spares.Count > 0)
         {
             var mesh = spares.Pop();
@@ -253,11 +279,13 @@ public class RunnerMesh : Behaviour
     {
         var shared = Shared;
         var holder = shared.spareHolder;
-        if (inMesh._pimboDef == null || !holder.IsAlive() || !inMesh.IsAlive()) return false;
-        if (!shared.spareModels.TryGetValue(inMesh._pimboDef.defID, out var spares))
-            shared.spareModels[inMesh._pimboDef.defID] = spares = new Stack<RunnerMesh>();
+        var key = inMesh._spareKey;
+        if (key == null || !holder.IsAlive() || !inMesh.IsAlive()) return false;
+        if (!shared.spareModels.TryGetValue(key, out var spares)) shared.spareModels[key] = spares = new Stack<RunnerMesh>();
         inMesh.transform.SetParent(holder, false);
-        ResetParameters(inMesh._ownAnimator.IsAlive() ? inMesh._ownAnimator : inMesh._animator);
+        var animator = inMesh._ownAnimator.IsAlive() ? inMesh._ownAnimator : inMesh._animator;
+        ResetParameters(animator);
+        if (animator.IsAlive()) animator!.speed = 1f;
         spares.Push(inMesh);
         return true;
     }
