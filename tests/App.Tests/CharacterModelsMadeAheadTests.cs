@@ -273,4 +273,21 @@ public sealed class CharacterModelsMadeAheadTests : IDisposable
         second.Remove();
         Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
     }
+
+    [Fact]
+    public void The_pounce_cameras_first_cut_scene_binds_nothing()
+    {
+        Run();
+        var animator = ShippedGame.Game.gameCamera!._pounceCameraAnimator!;
+        Assert.False(animator.gameObject.activeInHierarchy, "the pounce camera is on before any pounce");
+        var animators = AnimationPlayers.allocationsByPlayer = new();
+        animator.gameObject.SetActive(true);
+        animator.SetTrigger("Pounce");
+        _game.Host.Step(3);
+        AnimationPlayers.allocationsByPlayer = null;
+        animator.gameObject.SetActive(false);
+        var bound = animators.Where(a => a.Key.Name == animator.runtimeAnimatorController!.name).ToList();
+        Assert.True(bound.Count == 0, "the pounce camera's steps: " + string.Join(", ", bound));
+        Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
+    }
 }
