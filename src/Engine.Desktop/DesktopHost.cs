@@ -29,11 +29,15 @@ public sealed class DesktopHost : Host
             throw new InvalidOperationException(why + "; on a machine without a display, run under xvfb-run -a.");
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The system font's glyphs are rasterised on a worker while the window and its GL context are made.
+        string? fontPath = FontLocator.Find();
+        var fontRasters = fontPath is null ? null : FontAtlas.RastersAhead(fontPath);
         // No multisampling: on software GL it costs more than the whole rest of the frame.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(64, options.width), Math.Max(64, options.height), options.title);
         if (!Raylib.IsWindowReady())
         {
+            fontRasters?.Dispose();
             Dispose();
             throw new InvalidOperationException("The window could not be opened (is a display available?).");
         }
@@ -41,9 +45,10 @@ public sealed class DesktopHost : Host
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back button, not "quit"
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetTargetFPS(options.targetFps);
-        try { _device = new RaylibDevice(); }
+        try { _device = new RaylibDevice(fontPath, fontRasters); }
         catch
         {
+            fontRasters?.Dispose();
             Raylib.CloseWindow();
             _windowOpen = false;
             Dispose();

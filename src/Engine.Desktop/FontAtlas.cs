@@ -11,15 +11,34 @@ namespace Critterfold.Engine.Desktop;
 internal sealed unsafe class FontAtlas : IDisposable
 {
     private static readonly int[] Sizes = { 16, 24, 32, 48, 64, 96, 128 };
+    // The sizes worth making before they are asked for: the interface's text sizes; the two largest are rare.
+    private const int LargestAhead = 64;
     private const int TableSize = 0x2030;
     private static int[]? s_codepoints;
 
     private readonly RaylibDevice _device;
     private readonly string? _path;
+    private readonly FontRasters? _rasters;
     private readonly Face?[] _faces = new Face?[Sizes.Length];
     private Face? _fallback;
 
-    public FontAtlas(RaylibDevice device, string? path) { _device = device; _path = path; }
+    public FontAtlas(RaylibDevice device, string? path, FontRasters? rasters = null)
+    {
+        _device = device;
+        _path = path;
+        _rasters = path is null ? null : rasters ?? Rasters(path);
+    }
+
+    /// <summary>The atlases of a font file, made as they are asked for.</summary>
+    public static FontRasters Rasters(string path) => new(path, Sizes, Codepoints());
+
+    /// <summary>The atlases of a font file, the interface's sizes started on a worker now (while the window opens).</summary>
+    public static FontRasters RastersAhead(string path)
+    {
+        var rasters = Rasters(path);
+        rasters.StartAhead(Enumerable.Range(0, Sizes.Length).Where(i => Sizes[i] <= LargestAhead).Reverse());
+        return rasters;
+    }
 
     public float LineHeight(float size) => size * ScreenGraphics.LineSpacing;
 
@@ -41,14 +60,23 @@ internal sealed unsafe class FontAtlas : IDisposable
         int slot = Sizes.Length - 1;
         for (int i = 0; i < Sizes.Length; i++) if (Sizes[i] >= size) { slot = i; break; }
         if (_faces[slot] is { } f) return f;
-        if (_path is not null)
+        if (_rasters is not null)
         {
-            var cps = Codepoints();
-            var font = Raylib.LoadFontEx(_path, Sizes[slot], cps, cps.Length);
-            if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
+            if (_rasters.Take(slot) is { } r)
             {
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                return _faces[slot] = Build(font, owned: true);
+                // What raylib's own loader does after rasterising: the atlas goes to the GPU, its pixels go.
+                var font = new Raylib_cs.Font
+                {
+                    BaseSize = r.size, GlyphCount = r.count, GlyphPadding = FontRasters.GlyphPadding,
+                    Texture = Raylib.LoadTextureFromImage(r.atlas), Recs = r.recs, Glyphs = r.glyphs,
+                };
+                FontRasters.Free(r, withGlyphs: false);
+                if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
+                {
+                    Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                    return _faces[slot] = Build(font, owned: true);
+                }
+                Raylib.UnloadFont(font);
             }
             Debug.LogWarning("Font could not be loaded, using the built-in font: " + _path);
         }
@@ -182,5 +210,6 @@ internal sealed unsafe class FontAtlas : IDisposable
             if (_faces[i] is { owned: true } f && _device.alive) Raylib.UnloadFont(f.font);
             _faces[i] = null;
         }
+        _rasters?.Dispose();
     }
 }

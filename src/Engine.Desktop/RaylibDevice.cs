@@ -110,6 +110,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
     private readonly Dictionary<string, FontAtlas> _fontsByPath = new(StringComparer.Ordinal);
     private readonly string? _systemFontPath;
     private FontAtlas? _systemFont;
+    private FontRasters? _systemFontRasters;
     private Program? _current;
     private CameraPass _pass;
     private int _passStamp;
@@ -120,13 +121,16 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
     private int _screenHeight;
     private DevicePhase _phase;
 
-    public RaylibDevice()
+    /// <param name="systemFontPath">The system font (see <see cref="FontLocator"/>), none for raylib's built-in one.</param>
+    /// <param name="systemFontRasters">Its atlases when their making was started before the window opened.</param>
+    public RaylibDevice(string? systemFontPath, FontRasters? systemFontRasters = null)
     {
         alive = true;
+        _systemFontPath = systemFontPath;
+        _systemFontRasters = systemFontRasters;
         GlNative.Load();
         // The plain lit program with linear fog is the common one; compiling it now fails early on a driver that cannot.
         ProgramFor(Lit | 1 << FogShift);
-        _systemFontPath = FontLocator.Find();
         if (_systemFontPath is null) Debug.LogWarning("No system TrueType font found; using the built-in font.");
     }
 
@@ -702,13 +706,20 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
 
     private FontAtlas Atlas(Engine.Font font)
     {
-        if (font.path is null) return _systemFont ??= new FontAtlas(this, _systemFontPath);
+        if (font.path is null) return _systemFont ??= new FontAtlas(this, _systemFontPath, TakeSystemFontRasters());
         if (!_fontsByPath.TryGetValue(font.path, out var atlas))
         {
             atlas = new FontAtlas(this, File.Exists(font.path) ? font.path : _systemFontPath);
             _fontsByPath[font.path] = atlas;
         }
         return atlas;
+    }
+
+    private FontRasters? TakeSystemFontRasters()
+    {
+        var r = _systemFontRasters;
+        _systemFontRasters = null;
+        return r;
     }
 
     private static Raylib_cs.Color ToRl(Color c) { Color32 b = c; return new Raylib_cs.Color(b.r, b.g, b.b, b.a); }
@@ -718,6 +729,8 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
         if (!alive) return;
         foreach (var a in _fontsByPath.Values) a.Dispose();
         _systemFont?.Dispose();
+        // Made ahead for a system font nothing drew with.
+        TakeSystemFontRasters()?.Dispose();
         foreach (var p in _programs) if (p is not null) Raylib.UnloadShader(p.shader);
         if (_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(_instanceBuffer);
         alive = false;

@@ -22,7 +22,7 @@ internal static class AssetCodecs
         switch (entry.Type)
         {
             case BundleFormat.Template: return ContentReader.ReadTemplate(data, entry.Name, bundle, owned, created, parsed);
-            case BundleFormat.Data: return ContentReader.ReadData(data, entry.Name, bundle, created, parsed);
+            case BundleFormat.Data: return ContentReader.ReadData(data, entry.Name, bundle, created, parsed, prepared as ContentReader.DataReadAhead);
             case BundleFormat.Material: return ContentReader.ReadMaterial(data, entry.Name, bundle, parsed);
             case BundleFormat.Sprite: return ContentReader.ReadSprite(data, entry.Name, bundle, parsed);
             case BundleFormat.Mesh: return Report(entry, DecodeMesh(data.Span, out var error), error);
@@ -172,7 +172,21 @@ internal static class AssetCodecs
             var data = new ReadOnlyMemory<byte>(file.Bytes, file.DataStart + (int)entry.Offset, (int)entry.Length);
             switch (entry.Type)
             {
-                case BundleFormat.Template or BundleFormat.Scene or BundleFormat.Data or BundleFormat.Material or BundleFormat.Sprite:
+                case BundleFormat.Data:
+                    try
+                    {
+                        var doc = JsonDocument.Parse(data, ContentReader.DocumentOptions);
+                        // Plain data is read whole here; the document is then no longer needed.
+                        if (ContentReader.ReadDataAhead(doc, entry.Name) is { } ahead)
+                        {
+                            doc.Dispose();
+                            prepared[i] = ahead;
+                        }
+                        else prepared[i] = doc;
+                    }
+                    catch (JsonException) { }
+                    break;
+                case BundleFormat.Template or BundleFormat.Scene or BundleFormat.Material or BundleFormat.Sprite:
                     try { prepared[i] = JsonDocument.Parse(data, ContentReader.DocumentOptions); }
                     catch (JsonException) { }
                     break;

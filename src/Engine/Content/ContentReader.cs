@@ -102,8 +102,15 @@ internal sealed class ContentReader
 
     /// <summary>A data asset (a plain record of saved fields); null (logged) when it cannot be read.</summary>
     public static ScriptableObject? ReadData(ReadOnlyMemory<byte> json, string document, AssetBundle? bundle, Action<Object>? created = null,
-        JsonDocument? parsed = null)
+        JsonDocument? parsed = null, DataReadAhead? ahead = null)
     {
+        if (ahead != null)
+        {
+            var made = ScriptableObject.CreateInstance(ahead.Type);
+            created?.Invoke(made);
+            foreach (var (field, value) in ahead.Values) field.SetValue(made, value);
+            return made;
+        }
         var reader = new ContentReader("Data asset", document, bundle);
         ScriptableObject? asset = null;
         try
@@ -122,6 +129,45 @@ internal sealed class ContentReader
             Debug.LogError(e.Message);
             return null;
         }
+    }
+
+    /// <summary>A data asset's field values, read on a worker before its bundle opened; the asset itself is made on the main thread.</summary>
+    internal sealed record DataReadAhead(Type Type, (SavedField field, object? value)[] Values);
+
+    /// <summary>
+    /// Reads a data asset's fields on a worker when its type holds no engine object anywhere in them (a reference
+    /// would load other assets): plain values only, nothing of the engine touched. Null when that is not so or the
+    /// document has any fault, and the load then reads it on the main thread, which reports the fault.
+    /// </summary>
+    internal static DataReadAhead? ReadDataAhead(JsonDocument parsed, string document)
+    {
+        var reader = new ContentReader("Data asset", document, null);
+        try
+        {
+            var root = parsed.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var f) || f.ValueKind != JsonValueKind.Number ||
+                !f.TryGetInt32(out int format) || format != Format || !root.TryGetProperty("kind", out var k) || k.ValueKind != JsonValueKind.String ||
+                !k.ValueEquals("data"))
+                return null;
+            var type = reader.ResolveType(root.TryGetProperty("type", out var typeName) ? typeName : default, typeof(ScriptableObject));
+            var shape = SavedShape.Of(type);
+            if (!shape.HoldsNoObjects()) return null;
+            if (!root.TryGetProperty("fields", out var fields)) return new DataReadAhead(type, Array.Empty<(SavedField, object?)>());
+            // The same walk as ReadFields, into a list instead of the asset.
+            var values = new Holder();
+            reader.ReadFields(values, shape, fields, 0, type.Name);
+            return new DataReadAhead(type, values.Values.ToArray());
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    // Stands in for a data asset while its fields are read ahead.
+    private sealed class Holder
+    {
+        public readonly List<(SavedField, object?)> Values = new();
     }
 
     /// <summary>
@@ -407,7 +453,8 @@ internal sealed class ContentReader
             }
             if (f == null) continue;
             _fieldParts.Add(f.Name);
-            f.SetValue(target, ReadValue(p.Value, f.Shape, depth));
+            if (target is Holder held) held.Values.Add((f, ReadValue(p.Value, f.Shape, depth)));
+            else f.SetValue(target, ReadValue(p.Value, f.Shape, depth));
             _fieldParts.RemoveAt(_fieldParts.Count - 1);
         }
     }

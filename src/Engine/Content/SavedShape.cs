@@ -53,6 +53,25 @@ public sealed class SavedShape
         return Cache.GetOrAdd(type, s);
     }
 
+    /// <summary>
+    /// True when no value of this shape's fields can hold an engine object (a reference), through every field and element;
+    /// the shape itself may be an engine object's (a data asset's), whose own fields are what is asked about.
+    /// </summary>
+    public bool HoldsNoObjects() => _holdsNoObjects ??= FieldsHoldNoObjects(new HashSet<SavedShape>());
+
+    private bool? _holdsNoObjects;
+
+    private bool FieldsHoldNoObjects(HashSet<SavedShape> visiting)
+    {
+        // A type that holds itself is answered by its other fields.
+        if (!visiting.Add(this)) return true;
+        foreach (var f in _fields)
+            if (!f.Shape.ValuesHoldNoObjects(visiting)) return false;
+        return Element == null || Element.ValuesHoldNoObjects(visiting);
+    }
+
+    private bool ValuesHoldNoObjects(HashSet<SavedShape> visiting) => Kind != SavedKind.Reference && FieldsHoldNoObjects(visiting);
+
     public SavedField? Field(string name) => _byName.TryGetValue(name, out var f) ? f : null;
 
     internal object CreateInstance() => _create!();

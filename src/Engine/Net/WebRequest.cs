@@ -206,10 +206,14 @@ public sealed class WebRequest : IDisposable
     private WebRequestAsyncOperation SendAgain()
     {
         if (_sent && !_done) throw new InvalidOperationException("A repeatable web request is sent again only once it has ended.");
-        int send;
+        // The wait and the count are ready before the send is: a launch still queued for an aborted send may take it
+        // and end it at once. Only this thread writes the send's number.
+        int send = Volatile.Read(ref _send) + 1;
+        (_operation ??= new WebRequestAsyncOperation(this, CompletionContext())).Rearm(CompletionContext(), send);
+        Counted();
         lock (_lock)
         {
-            send = ++_send;
+            _send = send;
             _result = WebRequestResult.InProgress;
             _responseCode = 0;
             _error = null;
@@ -219,42 +223,48 @@ public sealed class WebRequest : IDisposable
             Interlocked.Exchange(ref _expectedBytes, -1);
             _storageFull = false;
             _abortRequested = false;
+            // What the send reads from the running host is read here, with its number. The pool thread starts under
+            // the caller's context, as an exchange begun inline would continue under it.
+            _sendingTransport = transport;
+            _sendingContext = ExecutionContext.Capture();
             _done = false;
         }
         _sent = true;
-        (_operation ??= new WebRequestAsyncOperation(this, CompletionContext())).Rearm(CompletionContext(), send);
-        Counted();
-        // What the send reads from the running host is read here; the pool thread starts under the caller's context,
-        // as an exchange begun inline would continue under it.
-        _sendingTransport = transport;
-        _sendingContext = ExecutionContext.Capture();
         ThreadPool.UnsafeQueueUserWorkItem(_launcher ??= new Launcher(this), preferLocal: false);
         return _operation;
     }
 
     private sealed class Launcher(WebRequest owner) : IThreadPoolWorkItem
     {
-        private static readonly ContextCallback s_launch = state => ((WebRequest)state!).Launch();
+        private static readonly ContextCallback s_launch = state =>
+        {
+            var (request, send, transport) = ((WebRequest, int, IWebTransport?))state!;
+            request.Launch(send, transport);
+        };
 
+        // The send, its transport and its context are taken together, so a send never starts with an earlier one's.
         public void Execute()
         {
-            var context = owner._sendingContext;
-            owner._sendingContext = null;
-            if (context == null) owner.Launch();
-            else ExecutionContext.Run(context, s_launch, owner);
+            ExecutionContext? context;
+            int send;
+            IWebTransport? transport;
+            lock (owner._lock)
+            {
+                // Ended (aborted) before it began, or handed over already by an earlier run of the launch.
+                if (owner._done || owner._launched == owner._send) return;
+                send = owner._launched = owner._send;
+                transport = owner._sendingTransport;
+                context = owner._sendingContext;
+                owner._sendingContext = null;
+            }
+            if (context == null) owner.Launch(send, transport);
+            else ExecutionContext.Run(context, s_launch, (owner, send, transport));
         }
     }
 
-    // On a pool thread: the checks, the token and the exchange of a repeatable request's send.
-    private void Launch()
+    // On a pool thread: the checks, the token and the exchange of the send a launcher took.
+    private void Launch(int send, IWebTransport? transport)
     {
-        int send;
-        lock (_lock)
-        {
-            // Ended (aborted) before it began, or handed over already by an earlier run of the launch.
-            if (_done || _launched == _send) return;
-            send = _launched = _send;
-        }
         if (_uri == null && Uri.TryCreate(url, UriKind.Absolute, out var parsed)) _uri = parsed;
         var uri = _uri;
         if (Refusal(uri) is { } refused)
@@ -287,7 +297,7 @@ public sealed class WebRequest : IDisposable
         }
         last?.Dispose();
         var message = new WebRequestMessage(uri!, method, uploadData, contentType, new Dictionary<string, string>(requestHeaders));
-        _ = RunAsync(message, token, _sendingTransport ?? HttpClientTransport.shared, new MemoryStream(), send);
+        _ = RunAsync(message, token, transport ?? HttpClientTransport.shared, new MemoryStream(), send);
     }
 
     // Sent on the main thread, the completion goes straight to its queue: through a context that wraps it
@@ -341,7 +351,8 @@ public sealed class WebRequest : IDisposable
             code = sink.statusCode;
             lock (_lock)
             {
-                if (send == _send)
+                // An answer that came after an abort is not the ended request's.
+                if (send == _send && !_done)
                 {
                     _headers = sink.headers;
                     if (memory != null) _data = memory.ToArray();
@@ -522,17 +533,20 @@ public sealed class WebRequest : IDisposable
             headers = new Dictionary<string, string>(responseHeaders, StringComparer.OrdinalIgnoreCase);
             lock (_owner._lock)
             {
-                if (_send != _owner._send) return;
+                if (Stale) return;
                 _owner._responseCode = code;
                 Interlocked.Exchange(ref _owner._expectedBytes, contentLength ?? -1);
             }
             if (_owner.maxBytes > 0 && contentLength > _owner.maxBytes) throw new TooLargeException();
         }
 
+        // This send's own count: the request's counter is reset by a later send while a stale exchange may still write.
+        private long _received;
+
         public async ValueTask WriteAsync(ReadOnlyMemory<byte> chunk, CancellationToken token)
         {
             if (Stale) throw new OperationCanceledException(token);
-            if (_owner.maxBytes > 0 && Interlocked.Read(ref _owner._downloadedBytes) + chunk.Length > _owner.maxBytes) throw new TooLargeException();
+            if (_owner.maxBytes > 0 && _received + chunk.Length > _owner.maxBytes) throw new TooLargeException();
             try
             {
                 if (_toFile)
@@ -550,7 +564,13 @@ public sealed class WebRequest : IDisposable
             {
                 throw new StoreException(ex);
             }
-            Interlocked.Add(ref _owner._downloadedBytes, chunk.Length);
+            _received += chunk.Length;
+            // Shown only while the send stands: the write may have ended after an abort and the next send began.
+            lock (_owner._lock)
+            {
+                if (Stale) throw new OperationCanceledException(token);
+                Interlocked.Exchange(ref _owner._downloadedBytes, _received);
+            }
         }
     }
 }

@@ -35,6 +35,15 @@ public class UI_Window_ObjectiveNotification : UI_Window
         _autoClose = host.StartCoroutine(CloseAfterDisplayTime());
     }
 
+    // Closed by anything else (the run ending, a close of all windows): its wait ends with it, or it would close the
+    // notice a second time, or the next notice shown on this window before its own time.
+    public override void OnClose(bool inAnimate)
+    {
+        if (_autoClose != null) GCR.instance?.StopCoroutine(_autoClose);
+        _autoClose = null;
+        base.OnClose(inAnimate);
+    }
+
     private IEnumerator CloseAfterDisplayTime()
     {
         if (_displayWait == null || _displayWait.seconds != _displaySeconds) _displayWait = new WaitForSeconds(_displaySeconds);

@@ -108,6 +108,8 @@ public partial class FrolixGameManager : Behaviour
     private Coroutine? _resumeFromCutscene;
     // The menu's track fill of the last set-up: a reset stops it, or it would go on beside the next set-up's own.
     private Coroutine? _menuFill;
+    // The set-up running now: a reset during one replaces it, so only the last opens its menu or intro.
+    private Coroutine? _setup;
     // The score message's power-up list when the scene has no power-up manager.
     private readonly List<FrolixPowerUp.PowerupState> _noPowerups = new();
 
@@ -187,7 +189,7 @@ public partial class FrolixGameManager : Behaviour
 
     protected override void Start()
     {
-        StartCoroutine(SetupRoutine(false));
+        _setup = StartCoroutine(SetupRoutine(false));
         Time.timeScale = 1f;
         if (DebugManager.resetHighScore) UserInfoManager.instance?.SetHighScore(0);
     }
@@ -255,8 +257,8 @@ public partial class FrolixGameManager : Behaviour
         // And the segments, strips and kill volumes the track can hold at once wait made, so the run makes none.
         if (generator.IsAlive()) generator!.MakeSparesAhead();
         // And what a special pickup's slot can turn into.
-        if (TrackDataManager.instance?.GlobalPrefabList is { } globals)
-            FrolixTagObject_SpecialPickup.MakeSparesAhead(globals.nonPooledFrolixTagObjects, SpareHolder("SpareSpecialPickups"));
+        if (TrackDataManager.instance?.GlobalPrefabList is { } globals && poolManager.IsAlive())
+            FrolixTagObject_SpecialPickup.MakeSparesAhead(globals.nonPooledFrolixTagObjects, poolManager!, transform);
         // And the contact records of its busiest physics steps, so no step makes one.
         Physics.ReserveContacts(RunContactPairs);
         // And every sound it can play is cached, so none is read and decoded when first heard.
@@ -601,7 +603,8 @@ public partial class FrolixGameManager : Behaviour
         Time.fixedDeltaTime = PlayFixedTimeStep;
         if (_daycareGroup.IsAlive()) _daycareGroup!.SetActive(true);
         Time.timeScale = 1f;
-        StartCoroutine(SetupRoutine(inMessage.Retry));
+        if (_setup != null) StopCoroutine(_setup);
+        _setup = StartCoroutine(SetupRoutine(inMessage.Retry));
     }
 
     // ---------------------------------------------------------------- windows

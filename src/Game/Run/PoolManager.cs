@@ -300,7 +300,36 @@ public class PoolManager : Behaviour
         return done;
     }
 
-    private GameObject? TakeMadeAhead(GameObject inTemplate)
+    // Each instance kept here from outside, by its template: one handed back finds its queue again.
+    private readonly Dictionary<GameObject, GameObject> _keptTemplate = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Keeps an instance of the template, switched off, with those made ahead for it: the next take for the template
+    /// hands it out, and <see cref="HandBackKept"/> brings it back after use.
+    /// </summary>
+    public void KeepAhead(GameObject inTemplate, GameObject inInstance)
+    {
+        if (!_madeAhead.TryGetValue(inTemplate, out var made)) _madeAhead[inTemplate] = made = new Queue<GameObject>();
+        Adopt(inTemplate, inInstance);
+        inInstance.SetActive(false);
+        inInstance.transform.SetParent(SpareHolder(), false);
+        made.Enqueue(inInstance);
+    }
+
+    /// <summary>An instance of the template made outside, in use now: handed back, it waits as one kept ahead.</summary>
+    public void Adopt(GameObject inTemplate, GameObject inInstance) => _keptTemplate[inInstance] = inTemplate;
+
+    /// <summary>An instance kept through <see cref="KeepAhead"/> or adopted waits again for its template; false for any other.</summary>
+    public bool HandBackKept(GameObject? inInstance)
+    {
+        if (!inInstance.IsAlive() || !_keptTemplate.TryGetValue(inInstance!, out var template)) return false;
+        // Handed back already.
+        if (!ReferenceEquals(inInstance!.transform.parent, _spareHolder)) KeepAhead(template, inInstance);
+        return true;
+    }
+
+    /// <summary>An instance made or kept ahead for the template, still switched off where it waited; none when none waits.</summary>
+    public GameObject? TakeMadeAhead(GameObject inTemplate)
     {
         if (_madeAhead.Count == 0 || !_madeAhead.TryGetValue(inTemplate, out var made)) return null;
         while (made.Count > 0)
@@ -416,7 +445,7 @@ public class PoolManager : Behaviour
         foreach (var slot in artSetPoolList)
             if (HandBack(slot.objectPools, name, inPooledObject)) return;
         // What a special pickup's slot turned into waits for the next slot instead.
-        if (FrolixTagObject_SpecialPickup.HandBack(inPooledObject)) return;
+        if (HandBackKept(inPooledObject)) return;
         Destroy(inPooledObject);
     }
 

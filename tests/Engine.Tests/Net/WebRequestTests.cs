@@ -215,6 +215,107 @@ public class WebRequestTests : Critterfold.Tests.ScopedTest
         Assert.Equal((WebRequestResult.Success, 200L, (string?)null, "xy", 2UL), (request.result, request.responseCode, request.error, request.text, request.downloadedBytes));
     }
 
+    // Answers only once let go, whatever the token says: a server whose answer was on its way when the abort came.
+    private sealed class LateAnswerTransport : IWebTransport
+    {
+        public readonly ManualResetEventSlim asked = new(), letGo = new();
+        public volatile bool ended;
+
+        public async Task SendAsync(WebRequestMessage request, IWebResponseSink sink, CancellationToken token)
+        {
+            asked.Set();
+            await Task.Run(() => letGo.Wait(5000));
+            sink.OnResponse(200, new Dictionary<string, string> { ["X-Version"] = "7" }, 0);
+            ended = true;
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // repeatable: its send begins on a pool thread
+    public void An_answer_arriving_after_the_abort_leaves_the_ended_request_as_the_abort_left_it(bool repeatable)
+    {
+        var transport = new LateAnswerTransport();
+        WebRequest.transport = transport;
+        const string url = "https://content.example/page";
+        using var request = repeatable ? WebRequest.GetRepeatable(url) : WebRequest.Get(url);
+        request.SendWebRequest();
+        Assert.True(transport.asked.Wait(5000));
+        request.Abort();
+        transport.letGo.Set();
+        Assert.True(SpinWait.SpinUntil(() => transport.ended, 5000));
+        Thread.Sleep(50);
+
+        Assert.Equal((WebRequestResult.ConnectionError, WebRequest.AbortedError, 0L, (string?)null, 0),
+            (request.result, request.error, request.responseCode, request.GetResponseHeader("X-Version"), request.data.Length));
+    }
+
+    // A piece whose bytes are read only once the test lets go: the write of it is held in the middle.
+    private sealed class HeldPiece(byte[] bytes) : System.Buffers.MemoryManager<byte>
+    {
+        public readonly ManualResetEventSlim reading = new(), letGo = new();
+
+        public override Memory<byte> Memory => CreateMemory(bytes.Length);
+
+        public override Span<byte> GetSpan()
+        {
+            reading.Set();
+            letGo.Wait(5000);
+            return bytes;
+        }
+
+        public override System.Buffers.MemoryHandle Pin(int elementIndex = 0) => throw new NotSupportedException();
+        public override void Unpin() { }
+        protected override void Dispose(bool disposing) { }
+    }
+
+    // The first exchange is held inside the write of its body; the next one writes once the test opens its gate.
+    private sealed class HeldWriteTransport : IWebTransport
+    {
+        public readonly HeldPiece piece = new("abcd"u8.ToArray());
+        public readonly ManualResetEventSlim secondGate = new();
+        public volatile bool firstEnded;
+        private int _calls;
+
+        public async Task SendAsync(WebRequestMessage request, IWebResponseSink sink, CancellationToken token)
+        {
+            if (Interlocked.Increment(ref _calls) > 1)
+            {
+                sink.OnResponse(200, new Dictionary<string, string>(), 2);
+                await Task.Run(() => secondGate.Wait(5000));
+                await sink.WriteAsync("xy"u8.ToArray(), token);
+                return;
+            }
+            try
+            {
+                sink.OnResponse(200, new Dictionary<string, string>(), 4);
+                await sink.WriteAsync(piece.Memory, token);
+            }
+            finally { firstEnded = true; }
+        }
+    }
+
+    [Fact]
+    public void The_bytes_of_an_aborted_send_still_writing_count_neither_in_the_next_send_nor_against_its_cap()
+    {
+        var transport = new HeldWriteTransport();
+        WebRequest.transport = transport;
+        using var request = WebRequest.GetRepeatable("https://content.example/page");
+        request.maxBytes = 5;
+        request.SendWebRequest();
+        Assert.True(transport.piece.reading.Wait(5000));
+        request.Abort();
+        request.SendWebRequest();
+        // The old write ends while the next send is under way, before that send's own body comes.
+        transport.piece.letGo.Set();
+        Assert.True(SpinWait.SpinUntil(() => transport.firstEnded, 5000));
+        Assert.Equal(0UL, request.downloadedBytes);
+        transport.secondGate.Set();
+        Assert.True(SpinWait.SpinUntil(() => request.isDone, 5000));
+
+        Assert.Equal((WebRequestResult.Success, (string?)null, "xy", 2UL), (request.result, request.error, request.text, request.downloadedBytes));
+    }
+
     [Fact]
     public void A_repeatable_request_sent_again_forgets_the_last_answer()
     {

@@ -556,7 +556,9 @@ public sealed class BundleLengthCheckTests
         {
             Interlocked.Increment(ref Requests);
             sink.OnResponse(200, new Dictionary<string, string>(), null);
-            int piece = (Body.Length + 9) / 10;
+            // Twenty pieces 150 ms apart: the whole body takes three times the stall time-out, each gap a
+            // seventh of it, so a loaded machine's late wake-ups do not look like a stall.
+            int piece = (Body.Length + 19) / 20;
             for (int at = 0; at < Body.Length; at += piece)
             {
                 await Task.Delay(150, token);
@@ -571,7 +573,7 @@ public sealed class BundleLengthCheckTests
         using var t = new BundleManagerTests();
         var transport = new TricklingTransport { Body = BundleManagerTests.PropBytes };
         WebRequest.transport = transport;
-        t.StartWith(new Dictionary<string, string> { ["31"] = "0.5" });
+        t.StartWith(new Dictionary<string, string> { ["31"] = "1" });
         var (done, prop) = t.LoadProp(20);
         Assert.True(done);
         Assert.True(prop != null, string.Join("\n", t.ErrorLines));

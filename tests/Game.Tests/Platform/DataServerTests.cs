@@ -274,6 +274,33 @@ public sealed class DataServerTests : IDisposable
         Assert.Equal(signedOut ? "" : Token, Vennet.AuthToken);
     }
 
+    // Answers every request before its send returns: a reply that is in before the wait for it begins.
+    private sealed class AtOnceTransport(int status, string body) : Critterfold.Engine.Net.IWebTransport
+    {
+        public int sent;
+
+        public Task SendAsync(Critterfold.Engine.Net.WebRequestMessage request, Critterfold.Engine.Net.IWebResponseSink sink, CancellationToken token)
+        {
+            sent++;
+            var bytes = System.Text.Encoding.UTF8.GetBytes(body);
+            sink.OnResponse(status, new Dictionary<string, string>(), bytes.Length);
+            return sink.WriteAsync(bytes, token).AsTask();
+        }
+    }
+
+    [Fact]
+    public void A_refusal_answered_before_its_wait_begins_signs_out_and_tells_the_caller_once()
+    {
+        StoreLogin();
+        var transport = new AtOnceTransport(403, "{\"error\":\"FAIL_AUTH\"}");
+        Critterfold.Engine.Net.WebRequest.transport = transport;
+
+        var outcome = Send(o => ZRDataServer.GetSheet("Levels", o.Ok, o.Fail));
+
+        Assert.Equal((ZRDataServer.NotSignedInMessage, 1), (outcome.failure, transport.sent));
+        Assert.False(CoreLocalSaveManager.instance.HasKey(Vennet.TokenKey));
+    }
+
     [Fact]
     public void A_command_while_one_is_in_flight_fails_at_once_as_busy()
     {

@@ -100,4 +100,23 @@ public sealed class ServerCloudProfileTests : IDisposable
         Assert.Equal(1, ServerVersion);
         Assert.Contains(_server.Requests, r => r.Method == "PUT" && r.Status == 403);
     }
+
+    [Fact]
+    public void A_pull_of_a_copy_that_mostly_did_not_change_keeps_the_texts_it_already_had()
+    {
+        var writer = new HttpCloudStore(_server.BaseURL, _identity);
+        writer.SetString("name", "Pip");
+        writer.SetInt("coins", 3);
+        Assert.True(Sync(writer));
+        OtherSync();
+        var name = _otherInstall.GetString("name");
+
+        writer.SetInt("coins", 4);
+        Assert.True(Sync(writer));
+        OtherSync();
+        OtherSync();
+
+        Assert.Equal(("Pip", 4), (_otherInstall.GetString("name"), _otherInstall.GetInt("coins")));
+        Assert.Same(name, _otherInstall.GetString("name"));
+    }
 }

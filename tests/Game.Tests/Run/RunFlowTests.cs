@@ -229,6 +229,20 @@ public sealed class RunFlowTests : IDisposable
         Assert.Empty(_heard);
     }
 
+    [Theory]
+    [InlineData(true, false, 0)] // a quit during a retry's set-up: the menu, no intro
+    [InlineData(true, true, 1)]  // two retries: one intro
+    public void A_reset_during_the_set_up_of_the_last_one_leaves_only_its_own_set_up_running(bool inFirstRetry, bool inSecondRetry, int inIntros)
+    {
+        Begin();
+        CoreMessageManager.SendMessage(FrolixEventID.ResetGame, new ResetGameMessage(inFirstRetry));
+        _f.Host.StepSeconds(FrolixGameManager.SetupWait / 2);
+        CoreMessageManager.SendMessage(FrolixEventID.ResetGame, new ResetGameMessage(inSecondRetry));
+        _f.Host.StepSeconds(2 * FrolixGameManager.SetupWait);
+
+        Assert.Equal(inIntros, _heard.Count(id => id == FrolixEventID.OnIntroStarted));
+    }
+
     // ---------------------------------------------------------------- damage
 
     [Fact]

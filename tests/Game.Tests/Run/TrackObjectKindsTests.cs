@@ -103,6 +103,45 @@ public sealed class TrackObjectKindsTests : IDisposable
     }
 
     [Fact]
+    public void A_special_slot_turns_into_the_instance_made_ahead_with_the_pools_and_a_collected_one_waits_there_again()
+    {
+        var key = new GameObject("CU_Key");
+        key.SetActive(false);
+        key.transform.localPosition = new Vector3(0f, 1.5f, 0f);
+        var templates = new List<FrolixTagObject?> { key.AddComponent<FrolixTagObject_Currency>() };
+        var manager = new GameObject("TrackData").AddComponent<TrackDataManager>();
+        TrackDataManager.instance = manager;
+        var list = ScriptableObject.CreateInstance<ArtSetPrefabList>();
+        list.nonPooledFrolixTagObjects.AddRange(templates);
+        typeof(TrackDataManager).GetField("_globalPrefabList", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(manager, list);
+        Spawner(SpecialPickupSpawner.SpecialPickupCategory.KEY);
+        var pools = _f.Game.poolManager = new GameObject("Pools").AddComponent<PoolManager>();
+        // These charts have no lure list: the lure choice it reads ahead finds none.
+        _f.P.Log.Expect("Unable to find DefID: " + ListDefDefines.ATTRACTORSHOPITEMS + " on ListChart");
+
+        FrolixTagObject_SpecialPickup.MakeSparesAhead(templates, pools, _f.Game.transform);
+        FrolixTagObject_SpecialPickup.MakeSparesAhead(templates, pools, _f.Game.transform);
+        Assert.Equal(1, pools.MadeAheadCount(key));
+
+        var go = new GameObject("SP_Slot");
+        go.SetActive(false);
+        var slot = go.AddComponent<FrolixTagObject_SpecialPickup>();
+        go.SetActive(true);
+        var made = slot.SpawnedObject!;
+        Assert.Equal((0, go.transform, new Vector3(0f, 1.5f, 0f), true), (pools.MadeAheadCount(key), made.transform.parent, made.transform.localPosition, made.activeInHierarchy));
+
+        // Collected: the track hands it back through the pools; the next slot takes the same one.
+        pools.Despawn(made);
+        pools.Despawn(made);
+        Assert.Equal((1, false), (pools.MadeAheadCount(key), made.activeSelf));
+        go.SetActive(false);
+        _f.Host.Step();
+        Assert.True(made.IsAlive());
+        go.SetActive(true);
+        Assert.Same(made, slot.SpawnedObject);
+    }
+
+    [Fact]
     public void A_special_slot_copies_the_global_template_under_itself_and_drops_it_at_despawn()
     {
         _f.P.Log.Expect("Special Pickup Error: Could not find prefab CO_Treasure");

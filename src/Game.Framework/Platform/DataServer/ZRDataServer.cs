@@ -66,6 +66,8 @@ public static class ZRDataServer
         public delegateNetworkData? _callback;
         public delegateNetworkFail? _failCallback;
         public bool busy;
+        // The login prompt answered with a token and the pending request went out.
+        public bool _loginAnswered;
         public ZRDataServerConfig? _config;
         public readonly OrderedDictionary<int, OrderedDictionary<string, List<ZRPROP>>> _changePropQueue = new();
         public delegateNetworkData? _callbackQueue;
@@ -261,9 +263,11 @@ public static class ZRDataServer
             callZrDataServer(command, json);
             return;
         }
-        // A stored login answers at once and the request goes out; only without one is the caller told.
+        // A stored login answers at once and the request goes out; only without one is the caller told. Asked of the
+        // prompt, not of the token: a reply already in is handled inside the prompt, and a refusal clears the token.
+        s._loginAnswered = false;
         Vennet.promptUserforAccess(VennetToolId, vennetCallReturn, null);
-        if (string.IsNullOrEmpty(Vennet.AuthToken)) failCallBack?.Invoke(NotLoggedInMessage);
+        if (!s._loginAnswered) failCallBack?.Invoke(NotLoggedInMessage);
     }
 
     private static void vennetCallReturn(bool success, string token)
@@ -274,6 +278,7 @@ public static class ZRDataServer
             return;
         }
         var s = S;
+        s._loginAnswered = true;
         callZrDataServer(s._command, s._json);
     }
 

@@ -64,7 +64,7 @@ public sealed class HttpCloudStore : CloudKeyValueStore
         long version = 0;
         using (inRequest)
         {
-            if (inRequest.responseCode == 404) shared = new Dictionary<string, object>(StringComparer.Ordinal);
+            if (inRequest.responseCode == 404) shared = TakeSpare();
             else if (inRequest.responseCode == 200) shared = ReadRecord(inRequest.data, out version);
         }
         if (shared == null)
@@ -125,8 +125,11 @@ public sealed class HttpCloudStore : CloudKeyValueStore
         return buffer.WrittenSpan.ToArray();
     }
 
-    /// <summary>{"version": N, "values": {...}}; none when the answer is not that.</summary>
-    private static Dictionary<string, object>? ReadRecord(byte[]? inBody, out long outVersion)
+    /// <summary>
+    /// {"version": N, "values": {...}}; none when the answer is not that. Read into the table pulled before the last,
+    /// keeping the texts of the last pull that did not change.
+    /// </summary>
+    private Dictionary<string, object>? ReadRecord(byte[]? inBody, out long outVersion)
     {
         outVersion = 0;
         if (inBody == null || inBody.Length > MaxRecordBytes + 1024) return null;
@@ -136,7 +139,7 @@ public sealed class HttpCloudStore : CloudKeyValueStore
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("version", out var v) || !v.TryGetInt64(out outVersion) || outVersion < 0
                 || !root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object) return null;
-            return Decode(System.Text.Encoding.UTF8.GetBytes(values.GetRawText()));
+            return Decode(System.Text.Encoding.UTF8.GetBytes(values.GetRawText()), Pulled, TakeSpare());
         }
         catch (JsonException)
         {

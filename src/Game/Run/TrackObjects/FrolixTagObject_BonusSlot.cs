@@ -122,38 +122,39 @@ public class FrolixTagObject_SpecialPickup : FrolixTagObject
 
     // ---------------------------------------------------------------- spares
 
-    // What a slot turns into waits switched off between uses, one made of each template while the level loads: a
-    // slot coming up in the run, or a pickup collected or passed, makes and destroys nothing.
+    // The choice's reused lists. What a slot turns into waits switched off between uses with the pool manager's instances
+    // made ahead, one of each template made while the level loads: a slot coming up in the run, or a pickup collected or
+    // passed, makes and destroys nothing.
     private sealed class HostStatics
     {
-        public readonly Dictionary<GameObject, Stack<GameObject>> spares = new(ReferenceEqualityComparer.Instance);
-        // Each instance's template, so a collected pickup handed back by the track finds its stack.
-        public readonly Dictionary<GameObject, GameObject> templateOf = new(ReferenceEqualityComparer.Instance);
-        public Transform? holder;
         // The candidates of one choice, reused.
         public readonly List<AttractorDef> lures = new();
         public readonly List<float> lureChances = new();
         public readonly List<PowerupDef> powerups = new();
         public readonly List<Tuple<PowerupDef, float>> powerupChances = new();
+        // The pool manager the charts were read for: a new level's reads them again.
+        public PoolManager? readFor;
     }
 
     private static HostStatics Spares => HostState.Get<HostStatics>();
 
+    // Where the instances wait: the run's pool manager, once they were made ahead for it (before that, or without one, a
+    // slot's instance is made and destroyed with it).
+    private static PoolManager? Pools =>
+        FrolixGameManager.instance is { } game && game.poolManager.IsAlive() && ReferenceEquals(Spares.readFor, game.poolManager) ? game.poolManager : null;
+
     /// <summary>
-    /// Makes one switched-off instance of each template a slot can turn into (the global non-pooled track objects), kept
-    /// under <paramref name="inHolder"/> (whose parent is switched on), and reads the charts the choice reads. The world's random stream is left as it was,
-    /// so seeded runs lay the same tracks.
+    /// Makes one switched-off instance of each template a slot can turn into (the global non-pooled track objects), switched
+    /// on under <paramref name="inWakeUnder"/> and off again at once, and keeps it with the pool manager's instances made
+    /// ahead; reads the charts the choice reads. The world's random stream is left as it was, so seeded runs lay the same tracks.
     /// </summary>
-    public static void MakeSparesAhead(IReadOnlyList<FrolixTagObject?> inTemplates, Transform inHolder)
+    public static void MakeSparesAhead(IReadOnlyList<FrolixTagObject?> inTemplates, PoolManager inPools, Transform inWakeUnder)
     {
         var shared = Spares;
-        if (!ReferenceEquals(shared.holder, inHolder))
+        if (!ReferenceEquals(shared.readFor, inPools))
         {
-            // The last level's spares went with its scene.
-            shared.spares.Clear();
-            shared.templateOf.Clear();
             shared.powerups.Clear();
-            shared.holder = inHolder;
+            shared.readFor = inPools;
         }
         // The charts and stats a choice reads are read now, and its lists grown, not at the first pickup of the run.
         var powerups = PowerupDefs(shared);
@@ -172,56 +173,38 @@ public class FrolixTagObject_SpecialPickup : FrolixTagObject
         {
             if (!template.IsAlive()) continue;
             var go = template!.gameObject;
-            if (shared.spares.TryGetValue(go, out var stack) && stack.Count > 0) continue;
+            if (inPools.MadeAheadCount(go) > 0) continue;
             // Made switched on and off again at once, so its Awake and first OnEnable are behind it too.
-            var made = Made(go, inHolder.parent ?? inHolder);
-            made.SetActive(false);
-            made.transform.SetParent(inHolder, false);
-            if (stack == null) shared.spares[go] = stack = new Stack<GameObject>();
-            stack.Push(made);
+            var made = Instantiate(go, inWakeUnder);
+            inPools.KeepAhead(go, made);
         }
         Random.state = random;
     }
 
-    private static GameObject Made(GameObject inTemplate, Transform inParent)
+    // None waiting: made under the slot, and kept after use like one made ahead.
+    private static GameObject Made(GameObject inTemplate, Transform inSlot)
     {
-        var made = Instantiate(inTemplate, inParent);
-        Spares.templateOf[made] = inTemplate;
+        var made = Instantiate(inTemplate, inSlot);
+        Pools?.Adopt(inTemplate, made);
         return made;
     }
 
     internal static GameObject? TakeSpare(GameObject inTemplate, Transform inSlot)
     {
-        if (!Spares.spares.TryGetValue(inTemplate, out var stack)) return null;
-        while (stack.Count > 0)
-        {
-            var spare = stack.Pop();
-            if (!spare.IsAlive()) continue;
-            // Placed as a new instance under the slot would be: the template's own local placement.
-            var t = spare.transform;
-            var from = inTemplate.transform;
-            t.SetParent(inSlot, false);
-            t.localPosition = from.localPosition;
-            t.localRotation = from.localRotation;
-            t.localScale = from.localScale;
-            return spare;
-        }
-        return null;
+        if (Pools?.TakeMadeAhead(inTemplate) is not { } spare) return null;
+        // Placed as a new instance under the slot would be: the template's own local placement.
+        var t = spare.transform;
+        var from = inTemplate.transform;
+        t.SetParent(inSlot, false);
+        t.localPosition = from.localPosition;
+        t.localRotation = from.localRotation;
+        t.localScale = from.localScale;
+        return spare;
     }
 
     /// <summary>
     /// Switches an instance a slot turned into off and keeps it for the next slot of its template; false (nothing done)
     /// for an object no slot made, or with nowhere to keep it.
     /// </summary>
-    public static bool HandBack(GameObject? inInstance)
-    {
-        var shared = Spares;
-        if (!inInstance.IsAlive() || !shared.holder.IsAlive() || !shared.templateOf.TryGetValue(inInstance!, out var template)) return false;
-        if (ReferenceEquals(inInstance!.transform.parent, shared.holder)) return true;
-        if (!shared.spares.TryGetValue(template, out var stack)) shared.spares[template] = stack = new Stack<GameObject>();
-        inInstance.SetActive(false);
-        inInstance.transform.SetParent(shared.holder, false);
-        stack.Push(inInstance);
-        return true;
-    }
+    public static bool HandBack(GameObject? inInstance) => Pools?.HandBackKept(inInstance) ?? false;
 }

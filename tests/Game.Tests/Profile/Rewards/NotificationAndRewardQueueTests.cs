@@ -130,6 +130,26 @@ public class NotificationAndRewardQueueTests : WindowFixture
     }
 
     [Fact]
+    public void A_kept_notice_closed_from_outside_is_not_closed_again_when_its_display_time_ends()
+    {
+        var template = NotificationTemplate(displaySeconds: 0.5f);
+        template._destroyOnClose = false;
+        Serve(ObjectiveController.NotificationWindowID, template);
+        Controller.OpenNotification("First", null);
+        var window = WaitOpen<UI_Window_ObjectiveNotification>(out _);
+        int closes = 0;
+        window.OnCloseEvent.AddListener(_ => closes++);
+
+        // The run ending closes every window before the notice's time is up.
+        CoreWindowManager.CloseAllWindows();
+        Assert.True(Host.StepUntil(() => !Controller.ShowingNotification, 60));
+        Host.StepSeconds(1f);
+
+        Assert.Equal(1, closes);
+        Assert.False(window.IsOpenOrOpening);
+    }
+
+    [Fact]
     public void A_notification_window_that_fails_to_load_does_not_stick_the_queue()
     {
         LogLines.Expect("Unable to find manifest def with path: UI/Windows/UI_Window_ObjectiveNotification");
