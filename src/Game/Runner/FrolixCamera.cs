@@ -303,7 +303,7 @@ public class FrolixCamera : Behaviour
         if (_groundPoundFX.IsAlive())
         {
             _groundPoundFX!.SetActive(false);
-            TweenManager.Sequence().AppendInterval(4.25f).AppendCallback(PlaceGroundPound).SetId(this);
+            TweenManager.Sequence().AppendInterval(4.25f).AppendCallback(_placeGroundPound ??= PlaceGroundPound).SetId(this).SetRecyclable();
         }
         CutsceneFieldOfView();
     }
@@ -335,7 +335,7 @@ public class FrolixCamera : Behaviour
                 rigRoot.position = new Vector3(target!.position.X, target.position.Y, p.Z);
             }
             transform.SetParent(rig, true);
-            transform.TweenLocalMove(Vector3.Zero, 1f).SetId(this);
+            transform.TweenLocalMove(Vector3.Zero, 1f).SetId(this).SetRecyclable();
         }
         if (_pounceCamera.IsAlive())
         {
@@ -345,7 +345,7 @@ public class FrolixCamera : Behaviour
         if (_pounceFader.IsAlive())
         {
             _pounceFader!.gameObject.SetActive(true);
-            _pounceFader.material?.TweenFade(1f, "_Color", 0.25f).SetId(this).OnComplete(AfterFadeIn);
+            _pounceFader.material?.TweenFade(1f, "_Color", 0.25f).SetId(this).OnComplete(_afterFadeIn ??= AfterFadeIn).SetRecyclable();
         }
     }
 
@@ -361,11 +361,11 @@ public class FrolixCamera : Behaviour
         if (_mainCamera.IsAlive()) _mainCamera!.gameObject.SetActive(true);
         var game = FrolixGameManager.instance;
         transform.SetParent(game.IsAlive() ? game!.transform : null, true);
-        transform.TweenLocalMove(_prePouncePosition, inDuration).SetUpdate(true).SetId(this);
-        transform.TweenLocalRotate(new Vector3(16f, 0f, 0f), inDuration).SetUpdate(true).SetId(this);
+        transform.TweenLocalMove(_prePouncePosition, inDuration).SetUpdate(true).SetId(this).SetRecyclable();
+        transform.TweenLocalRotate(new Vector3(16f, 0f, 0f), inDuration).SetUpdate(true).SetId(this).SetRecyclable();
         if (_pounceCamera.IsAlive()) _pounceCamera!.clearFlags = CameraClearFlags.Depth;
         if (_pounceFader.IsAlive() && _pounceFader!.material is { } fader)
-            fader.TweenFade(0f, "_Color", 0.5f).SetUpdate(true).SetId(this).OnComplete(AfterFadeOut);
+            fader.TweenFade(0f, "_Color", 0.5f).SetUpdate(true).SetId(this).OnComplete(_afterFadeOut ??= AfterFadeOut).SetRecyclable();
         else AfterFadeOut();
     }
 
@@ -386,28 +386,30 @@ public class FrolixCamera : Behaviour
     private void CutsceneFieldOfView()
     {
         if (!_pounceCamera.IsAlive()) return;
-        var cam = _pounceCamera!;
+        var get = _getFieldOfView ??= () => _pounceCamera!.fieldOfView;
+        var set = _setFieldOfView ??= v => _pounceCamera!.fieldOfView = v;
         TweenManager.Sequence()
-            .Append(TweenManager.To(() => cam.fieldOfView, v => cam.fieldOfView = v, 45f, 0.25f))
+            .Append(TweenManager.To(get, set, 45f, 0.25f).SetRecyclable())
             .AppendInterval(0.4f)
-            .Append(TweenManager.To(() => cam.fieldOfView, v => cam.fieldOfView = v, 35f, 0.65f))
+            .Append(TweenManager.To(get, set, 35f, 0.65f).SetRecyclable())
             .AppendInterval(1f)
-            .Append(TweenManager.To(() => cam.fieldOfView, v => cam.fieldOfView = v, 45f, 2.2f))
-            .SetId(this);
+            .Append(TweenManager.To(get, set, 45f, 2.2f).SetRecyclable())
+            .SetId(this).SetRecyclable();
     }
 
     private void Flash()
     {
         if (!_screenFlash.IsAlive()) return;
-        var flash = _screenFlash!;
-        flash.gameObject.SetActive(true);
+        _screenFlash!.gameObject.SetActive(true);
+        var get = _getFlashAlpha ??= () => _screenFlash!.color.a;
+        var set = _setFlashAlpha ??= a => SetAlpha(_screenFlash!, a);
         TweenManager.Sequence()
             .AppendInterval(2f)
-            .Append(Fade(flash, 1f, 0.25f).SetEase(Ease.InQuad))
+            .Append(TweenManager.To(get, set, 1f, 0.25f).SetEase(Ease.InQuad).SetRecyclable())
             .AppendInterval(0.05f)
-            .Append(Fade(flash, 0f, 0.25f).SetEase(Ease.OutQuad))
-            .AppendCallback(() => flash.gameObject.SetActive(false))
-            .SetId(this);
+            .Append(TweenManager.To(get, set, 0f, 0.25f).SetEase(Ease.OutQuad).SetRecyclable())
+            .AppendCallback(_hideFlash ??= () => _screenFlash!.gameObject.SetActive(false))
+            .SetId(this).SetRecyclable();
     }
 
     private void Pow()
@@ -416,16 +418,27 @@ public class FrolixCamera : Behaviour
         var pow = _powA!;
         pow.transform.localScale = Vector3.Zero;
         pow.gameObject.SetActive(true);
+        var get = _getPowAlpha ??= () => _powA!.color.a;
+        var set = _setPowAlpha ??= a => SetAlpha(_powA!, a);
         TweenManager.Sequence()
             .AppendInterval(1.3f)
-            .Append(pow.transform.TweenScale(new Vector3(0.5f), 0.25f).SetEase(Ease.OutBack))
-            .Insert(1.3f, Fade(pow, 1f, 0.2f))
+            .Append(pow.transform.TweenScale(new Vector3(0.5f), 0.25f).SetEase(Ease.OutBack).SetRecyclable())
+            .Insert(1.3f, TweenManager.To(get, set, 1f, 0.2f).SetRecyclable())
             .AppendInterval(0.15f)
-            .Append(Fade(pow, 0f, 0.25f))
-            .AppendCallback(() => pow.gameObject.SetActive(false))
-            .SetId(this);
+            .Append(TweenManager.To(get, set, 0f, 0.25f).SetRecyclable())
+            .AppendCallback(_hidePow ??= () => _powA!.gameObject.SetActive(false))
+            .SetId(this).SetRecyclable();
     }
 
-    private static Tween Fade(SpriteRenderer inSprite, float inAlpha, float inSeconds) =>
-        TweenManager.To(() => inSprite.color.a, a => { var c = inSprite.color; c.a = a; inSprite.color = c; }, inAlpha, inSeconds);
+    private static void SetAlpha(SpriteRenderer inSprite, float inAlpha)
+    {
+        var c = inSprite.color;
+        c.a = inAlpha;
+        inSprite.color = c;
+    }
+
+    // Made once: each pounce's tweens take these and go back to the pool when they end, so a pounce makes none.
+    private Func<float>? _getFieldOfView, _getFlashAlpha, _getPowAlpha;
+    private Action<float>? _setFieldOfView, _setFlashAlpha, _setPowAlpha;
+    private Action? _hideFlash, _hidePow, _placeGroundPound, _afterFadeIn, _afterFadeOut;
 }

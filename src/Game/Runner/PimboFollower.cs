@@ -244,12 +244,15 @@ public class PimboFollower : ManagedBehaviour
     {
         Debug.Log(PounceLog);
         RunnerMesh?.SetTriggerPounce();
-        var target = inMessage.PounceTarget;
-        PlayCatchSequence(() =>
-        {
-            Debug.Log(BackedOffLog);
-            FrolixGameManager.instance?.DoEndPounce(target);
-        });
+        _catchTarget = inMessage.PounceTarget;
+        PlayCatchSequence(_backOff ??= BackOff);
+    }
+
+    // A pounce's catch is sent once its sequence has backed off; a new pounce cannot start before then.
+    private void BackOff()
+    {
+        Debug.Log(BackedOffLog);
+        FrolixGameManager.instance?.DoEndPounce(_catchTarget);
     }
 
     private void OnEggCollected(Message inMessage)
@@ -263,15 +266,22 @@ public class PimboFollower : ManagedBehaviour
     {
         var followed = _followTarget.IsAlive() ? _followTarget!.position : transform.position;
         var sequence = TweenManager.Sequence();
-        sequence.Append(transform.TweenMove(followed - new Vector3(0f, 0f, 5f), PounceRunIn));
+        sequence.Append(transform.TweenMove(followed - new Vector3(0f, 0f, 5f), PounceRunIn).SetRecyclable());
         sequence.AppendInterval(PounceWait);
         if (inOnBackOff != null) sequence.AppendCallback(inOnBackOff);
-        sequence.Append(TweenManager.To(() => transform.position.Z, z =>
+        sequence.Append(TweenManager.To(_getZ ??= () => transform.position.Z, _setZ ??= z =>
         {
             var p = transform.position;
             transform.position = new Vector3(p.X, p.Y, z);
-        }, FarOffsetZ, 1f));
+        }, FarOffsetZ, 1f).SetRecyclable());
+        sequence.SetRecyclable();
     }
+
+    // Made once, so a catch sequence takes no new delegates; its tweens go back to the pool when it ends.
+    private Runner_AI? _catchTarget;
+    private Action? _backOff;
+    private Func<float>? _getZ;
+    private Action<float>? _setZ;
 
     private void OnPlayerDied(PlayerDeathMessage inMessage)
     {

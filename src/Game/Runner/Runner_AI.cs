@@ -394,7 +394,7 @@ public class Runner_AI : Runner, ICollisionEnterHandler
         {
             mesh.SetTriggerPounceCaught();
             var player = _game?.player;
-            if (player.IsAlive()) mesh.transform.TweenMove(player!.transform.position, PounceMoveSeconds);
+            if (player.IsAlive()) mesh.transform.TweenMove(player!.transform.position, PounceMoveSeconds).SetRecyclable();
         }
         StartCoroutine(DestroyAfterPounce());
     }

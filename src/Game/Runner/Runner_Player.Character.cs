@@ -404,7 +404,19 @@ public partial class Runner_Player
         if (target != null) _pounceTarget = target;
         var caught = target.IsAlive() ? target!.CarriedPimboDef : null;
         if (caught != null && !CurrentPersists)
-            this.DoAfterWait(PounceSwapDelay, () => { if (this.IsAlive()) StartCoroutine(ChangeAvatar(caught.defID)); });
+        {
+            _pounceSwapTo = caught.defID;
+            this.DoAfterWait(PounceSwapDelay, _swapAfterPounce ??= SwapAfterPounce);
+        }
+    }
+
+    // The change of character a catch brings, taken by a delegate made once; pounces do not overlap.
+    private string? _pounceSwapTo;
+    private Action? _swapAfterPounce;
+
+    private void SwapAfterPounce()
+    {
+        if (this.IsAlive() && _pounceSwapTo != null) StartCoroutine(ChangeAvatar(_pounceSwapTo));
     }
 
     private void OnPounceEnded(Message inMessage)

@@ -292,7 +292,7 @@ public class UI_Window_GameplayHUD : UI_Window
         if (_pounceTargetNameText.IsAlive())
         {
             _pounceTargetNameText!.text = pet?.PimboName ?? "";
-            _pounceTargetNameText.transform.TweenScale(Vector3.One, ScaleTime);
+            _pounceTargetNameText.transform.TweenScale(Vector3.One, ScaleTime).SetRecyclable();
         }
         string tag = pet?.Rarity switch
         {
