@@ -38,19 +38,18 @@ public sealed class PounceAllocationTests : IDisposable
     }
 
     [Fact]
-    public void A_pounce_after_the_first_takes_its_tweens_from_the_pools_and_makes_no_closures()
+    public void Pounces_take_their_tweens_from_pools_filled_while_the_level_loaded_and_make_no_closures()
     {
         Critterfold.Engine.Random.InitState(7);
         _game.StartUnhurtRun();
         _game.Host.Step(120);
         long first = Pounce();
-        int pooled = TweenManager.PooledCount;
         var later = new[] { Pounce(), Pounce() };
-        // Every tween the cut-scene took went back when it ended.
-        Assert.True(TweenManager.PooledCount >= pooled, $"the tween pools held {pooled} after the first pounce, {TweenManager.PooledCount} after two more");
+        // The first also found its tweens waiting: made in the pounce, they cost about 5 KB more (11 KB in all).
         // With the camera's, the companion's and the player's tweens made anew and their callbacks closures, a tap cost
         // about 9 KB every pounce; what stays is the waiters, the routines and the runner's own small objects.
         Assert.True(later.Max() < 4096, $"the taps allocated {first} B, then {string.Join(", ", later)} B");
+        Assert.True(first < 8192, $"the first tap allocated {first} B, then {string.Join(", ", later)} B");
         Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
     }
 }

@@ -62,6 +62,18 @@ public static class TweenManager
         return n;
     }
 
+    /// <summary>
+    /// Fills the pools of float, vector and sequence tweens up to the counts, so the first burst of recyclable tweens
+    /// of those kinds takes them instead of making its own.
+    /// </summary>
+    public static void FillPools(int inFloats, int inVector3s, int inSequences)
+    {
+        var s = S;
+        s.PoolOf<TweenerCore<float>>().FillTo(inFloats);
+        s.PoolOf<TweenerCore<Vector3>>().FillTo(inVector3s);
+        s.PoolOf<Sequence>().FillTo(inSequences);
+    }
+
     /// <summary>Tween objects waiting in the pools.</summary>
     public static int PooledCount
     {
@@ -234,6 +246,7 @@ public static class TweenManager
         public int Count => _free.Count;
         public T Take() => _free.Count > 0 ? _free.Pop() : new T();
         public void Give(T t) { if (_free.Count < 4096) _free.Push(t); }
+        public void FillTo(int count) { while (_free.Count < count && _free.Count < 4096) _free.Push(new T()); }
     }
 
     // ----- operations by id or target -----

@@ -119,6 +119,10 @@ public partial class FrolixGameManager : Behaviour
 
     // A run's busiest steps hold about 26 contact records (this step's and the last's): room for more than twice that.
     internal const int RunContactPairs = 64;
+
+    // A pounce's cut-scene, the catch and the run's ramp back up play about 10 float, 7 vector and 5 sequence tweens
+    // at once; with room for the run's own recyclable tweens beside them.
+    internal const int PounceFloatTweens = 16, PounceVectorTweens = 12, PounceSequences = 8;
     // The menu window of the last set-up is open (or could not be): what the menu does not need waits for it.
     private bool _menuUp;
     // Resets to the menu so far: a run's results tell by it whether the track is still that run's.
@@ -261,6 +265,8 @@ public partial class FrolixGameManager : Behaviour
             FrolixTagObject_SpecialPickup.MakeSparesAhead(globals.nonPooledFrolixTagObjects, poolManager!, transform);
         // And the contact records of its busiest physics steps, so no step makes one.
         Physics.ReserveContacts(RunContactPairs);
+        // And the tweens a pounce's cut-scene plays at once, so the run's first pounce takes them from the pools.
+        TweenManager.FillPools(PounceFloatTweens, PounceVectorTweens, PounceSequences);
         // And every sound it can play is cached, so none is read and decoded when first heard.
         if (FrolixAudioManager.instance is { } audio && audio.IsAlive()) yield return audio.PreCacheLoadedSounds();
         // What the journey's signs grant is read now, not from the charts when a sign is collected.
