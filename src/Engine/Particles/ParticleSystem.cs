@@ -22,7 +22,7 @@ public sealed class ParticleSystem : Component
     private readonly ParticleRegistry _registry;
     private Particle[] _particles = Array.Empty<Particle>();
     private int _count;
-    private bool _playing, _emitting, _wasActive;
+    private bool _playing, _emitting, _wasActive, _sized;
     private float _time, _rateCarry;
     private int[] _burstsFired = Array.Empty<int>();
 
@@ -71,7 +71,7 @@ public sealed class ParticleSystem : Component
         _playing = true;
         _emitting = true;
         // Room for the steady state up front, so a playing system does not grow its buffer mid-run.
-        EnsureCapacity(Math.Min(_main.maxParticles, SteadyCount()));
+        ReserveSteadyState();
     }
 
     // Rate times the longest life, plus every burst at its largest, plus some slack.
@@ -139,6 +139,15 @@ public sealed class ParticleSystem : Component
 
     internal ReadOnlySpan<Particle> liveParticles => _particles.AsSpan(0, _count);
 
+    private void Size()
+    {
+        _sized = true;
+        ReserveSteadyState();
+        if (_burstsFired.Length != _emission.bursts.Length) Array.Resize(ref _burstsFired, _emission.bursts.Length);
+    }
+
+    private void ReserveSteadyState() => EnsureCapacity(Math.Min(_main.maxParticles, SteadyCount()));
+
     private void EnsureCapacity(int n)
     {
         if (_particles.Length < n) Array.Resize(ref _particles, Math.Max(n, _particles.Length * 2));
@@ -151,6 +160,9 @@ public sealed class ParticleSystem : Component
     /// </summary>
     internal void Simulate(float dt)
     {
+        // Room for the steady state from the first step, switched on or not: an effect that waits switched off in the
+        // level (a catch's dust) makes nothing when it first plays in the run.
+        if (!_sized) Size();
         if (!gameObject.activeInHierarchy) { _wasActive = false; return; }
         if (!_wasActive)
         {

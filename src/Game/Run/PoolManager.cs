@@ -37,6 +37,19 @@ public class PoolManager : Behaviour
             unused.EnsureCapacity(_room);
             queued.EnsureCapacity(_room);
         }
+
+        // Room for that many instances in every list the pool keeps, so neither holding nor handing them back grows one.
+        internal void Reserve(int inCount)
+        {
+            if (inCount <= _room) return;
+            _room = inCount;
+            all.EnsureCapacity(inCount);
+            made.EnsureCapacity(inCount);
+            unused.EnsureCapacity(inCount);
+            queued.EnsureCapacity(inCount);
+            spares.EnsureCapacity(inCount);
+            asleep.EnsureCapacity(inCount);
+        }
     }
 
     public class cArtSetPool
@@ -105,7 +118,7 @@ public class PoolManager : Behaviour
         if (Refused(slot.objectPools, name)) yield break;
         totalPools++;
         totalObjects += size;
-        var pool = new ObjectPool { template = inPrefab, reparentToPoolManager = inReparentToPoolManager };
+        var pool = TakePool(inPrefab, inReparentToPoolManager);
         while (pool.all.Count < size)
         {
             yield return null;
@@ -122,8 +135,16 @@ public class PoolManager : Behaviour
 
     private ObjectPool NewPool(GameObject inPrefab, bool inReparent)
     {
-        var pool = new ObjectPool { template = inPrefab, reparentToPoolManager = inReparent };
+        var pool = TakePool(inPrefab, inReparent);
         Queue(pool, InstantiateForPool(inPrefab, pool, false));
+        return pool;
+    }
+
+    // A pool made while the level loaded, with room for all its art set can ask of it, else a new one.
+    private ObjectPool TakePool(GameObject inPrefab, bool inReparent)
+    {
+        if (!_poolsAhead.Remove(inPrefab, out var pool)) pool = new ObjectPool { template = inPrefab };
+        pool.reparentToPoolManager = inReparent;
         return pool;
     }
 
@@ -139,7 +160,7 @@ public class PoolManager : Behaviour
         // One made while the level loaded wakes here as a new instance made now would: under the pool manager.
         var instance = TakeMadeAhead(inPrefab);
         if (instance != null) instance.transform.SetParent(transform, false);
-        else instance = Instantiate(inPrefab, transform);
+        else instance = Counted(Instantiate(inPrefab, transform));
         instance.name = inPrefab.name;
         CoreSharedUtils.SetActive(instance, inActive);
         pool.Hold(instance);
@@ -213,6 +234,18 @@ public class PoolManager : Behaviour
         }
     }
 
+    // Every instance made can be under the pool manager at once (handed back, or taken from the spares): its child list has
+    // room for all of them from when they are made, so neither a hand-back nor a pool taking a spare in the run grows it.
+    private int _instancesMade;
+
+    private GameObject Counted(GameObject inInstance)
+    {
+        _instancesMade++;
+        // The spares' holder sits beside them.
+        transform.ReserveChildren(_instancesMade + 1);
+        return inInstance;
+    }
+
     // Spares wait under an inactive holder, so a copy's Awake and OnEnable wait until it is handed out.
     private Transform? _spareHolder;
 
@@ -232,7 +265,7 @@ public class PoolManager : Behaviour
 
     private void MakeSpare(ObjectPool inPool)
     {
-        var spare = TakeMadeAhead(inPool.template!) ?? Instantiate(inPool.template!, SpareHolder());
+        var spare = TakeMadeAhead(inPool.template!) ?? Counted(Instantiate(inPool.template!, SpareHolder()));
         spare.name = inPool.template!.name;
         MakeItemsAhead(spare);
         inPool.Hold(spare);
@@ -274,6 +307,10 @@ public class PoolManager : Behaviour
     // the pools made for those templates in the run take these before making any.
     private readonly Dictionary<GameObject, Queue<GameObject>> _madeAhead = new(ReferenceEqualityComparer.Instance);
 
+    // The pools those templates will get, made with them: a change of art set in the run then makes no pool, and growing
+    // one to what its spawn lists can have out at once grows none of its lists.
+    private readonly Dictionary<GameObject, ObjectPool> _poolsAhead = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>Instances made ahead for the template and not taken yet.</summary>
     public int MadeAheadCount(GameObject inTemplate) => _madeAhead.TryGetValue(inTemplate, out var made) ? made.Count : 0;
 
@@ -285,12 +322,14 @@ public class PoolManager : Behaviour
     {
         if (!inTemplate.IsAlive()) return 0;
         if (!_madeAhead.TryGetValue(inTemplate, out var made)) _madeAhead[inTemplate] = made = new Queue<GameObject>();
+        if (!_poolsAhead.TryGetValue(inTemplate, out var pool)) _poolsAhead[inTemplate] = pool = new ObjectPool { template = inTemplate };
+        pool.Reserve(inCount);
         var random = Random.state;
         int done = 0;
         var holder = SpareHolder();
         while (made.Count < inCount && done < inBudget)
         {
-            var instance = Instantiate(inTemplate, holder);
+            var instance = Counted(Instantiate(inTemplate, holder));
             instance.name = inTemplate.name;
             MakeItemsAhead(instance);
             made.Enqueue(instance);
@@ -551,10 +590,16 @@ public class PoolManager : Behaviour
         yield return null;
     }
 
-    private static void DestroyPools(Dictionary<string, ObjectPool> inPools)
+    private void DestroyPools(Dictionary<string, ObjectPool> inPools)
     {
-        foreach (var pool in inPools.Values) DestroyInstances(pool);
+        foreach (var pool in inPools.Values) DestroyHeld(pool);
         inPools.Clear();
+    }
+
+    private void DestroyHeld(ObjectPool inPool)
+    {
+        _instancesMade = Math.Max(0, _instancesMade - inPool.all.Count);
+        DestroyInstances(inPool);
     }
 
     /// <summary>Destroys every instance the pool made and empties it.</summary>
@@ -574,7 +619,7 @@ public class PoolManager : Behaviour
     {
         if (objectPools != null && objectPools.TryGetValue(inName, out var pool))
         {
-            DestroyInstances(pool);
+            DestroyHeld(pool);
             objectPools.Remove(inName);
         }
         yield return null;

@@ -224,6 +224,29 @@ public class ParticleSimulationTests : HostTest
     }
 
     [Fact]
+    public void An_effect_waiting_switched_off_first_plays_without_allocating()
+    {
+        // The first one switched on pays for what any first switch-on of the step pays for; the second is measured.
+        var effects = new[] { System(0f, 0.5f, new Burst(0f, 24)), System(0f, 0.5f, new Burst(0f, 10), new Burst(0.2f, 6)) };
+        var warm = System(0f, 0.5f, new Burst(0f, 3));
+        foreach (var ps in effects.Append(warm))
+        {
+            ps.main.playOnAwake = true;
+            ps.main.loop = false;
+            ps.gameObject.SetActive(false);
+        }
+        Host.Step(3);
+        warm.gameObject.SetActive(true);
+        Host.Step(2);
+
+        foreach (var ps in effects) ps.gameObject.SetActive(true);
+        long bytes = SteadyState.Bytes(() => Host.Step(15));
+
+        Assert.Equal(0, bytes);
+        Assert.Equal((24, 16), (effects[0].particleCount, effects[1].particleCount));
+    }
+
+    [Fact]
     public void Playing_stopping_and_clearing_a_system_with_children_allocates_nothing_and_reaches_every_child()
     {
         var root = System(0f, 1f, new Burst(0f, 3));
