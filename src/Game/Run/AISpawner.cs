@@ -616,7 +616,7 @@ public class AISpawner : Behaviour
     private static void DestroyAll(List<Runner_AI> inRunners)
     {
         foreach (var runner in inRunners)
-            if (runner.IsAlive()) Destroy(runner.gameObject);
+            if (runner.IsAlive()) runner.Remove();
         inRunners.Clear();
     }
 }

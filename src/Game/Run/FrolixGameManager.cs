@@ -238,7 +238,14 @@ public partial class FrolixGameManager : Behaviour
         if (!generator.IsAlive()) yield break;
         if (!_running) generator!.ResetTrack(true);
         // Every friend and character a run can show is loaded now, not when it first appears on the track.
-        yield return RunnerMesh.PreloadRunCharacters(RunFriends());
+        var friends = RunFriends();
+        yield return RunnerMesh.PreloadRunCharacters(friends);
+        // And the models the chased runners wear, the player takes on after a catch and the track's character spots
+        // show wait made and bound, so none is made when it first appears.
+        yield return RunnerMesh.MakeSpareModels(friends, SpareModelsPerFriend, SpareHolder("SpareRunnerMeshes"));
+        if (IsHighQuality(CorePlatformManager.DeviceQuality) && ListChartData.instance != null
+            && ListChartData.GetDefWithDefID(ListDefDefines.AVAILABLEBUNZOFRIENDS, false) != null)
+            yield return RunnerMesh.MakeSpareModels(PimboChartData.AvailablePimbos, SpareModelsPerCharacter, SpareHolder("SpareRunnerMeshes"));
         // The global templates still queued load with the start art sets, 25 a frame; the fill is done after them.
         while (generator.IsAlive() && generator!.IsStartFilling) yield return null;
         // The uploads and the sounds are for the run, not the menu: their long frames wait until the menu is open.
@@ -267,6 +274,26 @@ public partial class FrolixGameManager : Behaviour
         // the player runs; nothing waits for them, so the menu's frames (and a seeded run) are as they were.
         if (generator.IsAlive()) generator!.StartCoroutine(generator.MakeArtSetsAhead());
         RunAssetsPrepared = true;
+    }
+
+    /// <summary>
+    /// Models of each character made ahead for the track's character spots: a few spots are up at once, and seldom more
+    /// than three show one character (a fourth is made then, and kept).
+    /// </summary>
+    public const int SpareModelsPerCharacter = 3;
+
+    /// <summary>Models of each friend made ahead for the chased runners: seldom more than two chase at once.</summary>
+    public const int SpareModelsPerFriend = 2;
+
+    // Switched-off holders under this manager, by name, for what waits made for the run.
+    private Transform SpareHolder(string inName)
+    {
+        var found = transform.Find(inName);
+        if (found.IsAlive()) return found!;
+        var holder = new GameObject(inName);
+        holder.SetActive(false);
+        holder.transform.SetParent(transform, false);
+        return holder.transform;
     }
 
     // The friends a run can show: those of the available-friends list (their characters stand on the track) and the one

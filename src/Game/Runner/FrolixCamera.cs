@@ -76,6 +76,8 @@ public class FrolixCamera : Behaviour
         }
         _getOffsetZ = () => cameraGroundOffset.Z;
         _setOffsetZ = z => cameraGroundOffset.Z = z;
+        // The pounce camera's controller is bound while the level loads, not in the run's first cut-scene.
+        if (_pounceCameraAnimator.IsAlive()) _pounceCameraAnimator!.Rebind();
         Listen(true);
     }
 

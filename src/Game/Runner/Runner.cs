@@ -166,10 +166,22 @@ public abstract class Runner : Behaviour
     public virtual IEnumerator ChangeAvatar(string inPimboDefID)
     {
         var old = _runnerMesh.IsAlive() ? _runnerMesh : null;
-        RunnerMesh? spawned = null;
-        var host = GCR.instance;
-        if (host != null)
-            yield return host.StartCoroutine(RunnerMesh.SpawnRunnerMesh(inPimboDefID, transform.position, transform.rotation, m => spawned = m));
+        var def = PimboChartData.GetDefWithDefID(inPimboDefID, false);
+        RunnerMesh? spawned = def != null ? RunnerMesh.TakeSpareModel(def) : null;
+        if (spawned != null)
+        {
+            // A model made ahead takes the place in the frame a spawned one would, so the run's timing stays the same.
+            for (int i = 0; i < RunnerMesh.SpawnByIDFrames; i++) yield return null;
+            if (!spawned.IsAlive()) yield break;
+            spawned.transform.position = transform.position;
+            spawned.transform.rotation = transform.rotation;
+        }
+        else
+        {
+            var host = GCR.instance;
+            if (host != null)
+                yield return host.StartCoroutine(RunnerMesh.SpawnRunnerMesh(inPimboDefID, transform.position, transform.rotation, m => spawned = m));
+        }
         if (!spawned.IsAlive()) yield break;
         ReplaceModel(old, spawned!);
     }

@@ -27,6 +27,9 @@ public class RunnerMesh : Behaviour
         public RuntimeAnimatorController? bunzoFriendController;
         /// <summary>Characters whose bundles the run keeps open, one count each, so their meshes stay on the graphics device.</summary>
         public readonly HashSet<string> heldForRun = new(StringComparer.Ordinal);
+        /// <summary>Models made ahead or given back, by character ID or friend template, waiting switched off under <see cref="spareHolder"/>.</summary>
+        public readonly Dictionary<string, Stack<RunnerMesh>> spareModels = new(StringComparer.Ordinal);
+        public Transform? spareHolder;
     }
 
     private static HostStatics Shared => HostState.Get<HostStatics>();
@@ -43,8 +46,11 @@ public class RunnerMesh : Behaviour
     [SerializeField] private List<UVBoneMapping> _extraMappings = new();
     private bool _pimboInVehicle;
     internal PimboDef? _pimboDef;
+    // What a model made ahead waits under: its character's ID, or its friend's template.
+    private string? _spareKey;
     private bool _applicationIsQuitting;
     private Animator? _ownAnimator;
+    private bool _prepared;
 
     public float MinShadowOrthographicSize => _minShadowOrthogrpahicSize;
     public float MaxShadowOrthographicSize => _maxShadowOrthographicSize;
@@ -91,6 +97,7 @@ public class RunnerMesh : Behaviour
             mesh.transform.position = inPosition;
             mesh.transform.rotation = inRotation;
             mesh._pimboDef = inDef;
+            mesh._spareKey = inDef.defID;
             inCallback?.Invoke(mesh);
             yield break;
         }
@@ -107,22 +114,23 @@ public class RunnerMesh : Behaviour
             yield break;
         }
         yield return HandleBundledDependencies(inDef);
-        yield return SpawnUncounted(inDef.PrefabPath, inDef.PetName, Shared.bunzoFriendController, inPosition, inRotation, inCallback);
+        yield return SpawnUncounted(inDef.PrefabPath, inDef.PetName, Shared.bunzoFriendController, inPosition, inRotation, inCallback, inDef.PrefabPath);
     }
 
     public static IEnumerator SpawnRunnerMesh(BunzoDef inDef, Vector3 inPosition, Quaternion inRotation, Action<RunnerMesh?>? inCallback)
     {
         yield return HandleBundledDependencies(inDef);
-        yield return SpawnUncounted(inDef.PrefabPath, inDef.defName, Shared.bunzoController, inPosition, inRotation, inCallback);
+        yield return SpawnUncounted(inDef.PrefabPath, inDef.defName, Shared.bunzoController, inPosition, inRotation, inCallback, null);
     }
 
     private static IEnumerator SpawnUncounted(string inPath, string inName, RuntimeAnimatorController? inController,
-        Vector3 inPosition, Quaternion inRotation, Action<RunnerMesh?>? inCallback)
+        Vector3 inPosition, Quaternion inRotation, Action<RunnerMesh?>? inCallback, string? inSpareKey)
     {
         RunnerMesh? mesh = null;
         yield return LoadTemplate(inPath, m => mesh = m);
         if (mesh.IsAlive())
         {
+            mesh._spareKey = inSpareKey;
             if (mesh._animator.IsAlive()) mesh._animator.runtimeAnimatorController = inController;
             mesh.transform.position = inPosition;
             mesh.transform.rotation = inRotation;
@@ -200,6 +208,107 @@ public class RunnerMesh : Behaviour
         yield return GCR.AllAtOnce(loads);
     }
 
+    /// <summary>
+    /// Makes <paramref name="inPerCharacter"/> models of each character ahead and parks them switched off under
+    /// <paramref name="inHolder"/>, for <see cref="TakeSpareModel"/>. Each is switched off the moment it exists and is
+    /// prepared and bound there, so it never takes an animator step (nor draws from the world's random stream) until shown.
+    /// </summary>
+    public static IEnumerator MakeSpareModels(IReadOnlyList<PimboDef> inPimbos, int inPerCharacter, Transform inHolder)
+    {
+        var shared = Shared;
+        shared.spareHolder = inHolder;
+        var spawns = new List<IEnumerator>();
+        foreach (var pimbo in inPimbos)
+        {
+            if (pimbo == null) continue;
+            for (int i = SpareCount(pimbo.defID); i < inPerCharacter; i++) spawns.Add(SpawnRunnerMesh(pimbo, Vector3.Zero, Quaternion.Identity, ParkMade));
+        }
+        yield return GCR.AllAtOnce(spawns);
+    }
+
+    /// <summary>As <see cref="MakeSpareModels(IReadOnlyList{PimboDef}, int, Transform)"/>, for the friends chased runners wear.</summary>
+    public static IEnumerator MakeSpareModels(IReadOnlyList<BunzoFriendDef> inFriends, int inPerFriend, Transform inHolder)
+    {
+        Shared.spareHolder = inHolder;
+        var spawns = new List<IEnumerator>();
+        foreach (var friend in inFriends)
+        {
+            if (friend == null) continue;
+            for (int i = SpareCount(friend.PrefabPath); i < inPerFriend; i++) spawns.Add(SpawnRunnerMesh(friend, Vector3.Zero, Quaternion.Identity, ParkMade));
+        }
+        yield return GCR.AllAtOnce(spawns);
+    }
+
+    private static int SpareCount(string inKey) => Shared.spareModels.TryGetValue(inKey, out var spares) ? spares.Count : 0;
+
+    private static readonly Action<RunnerMesh?> ParkMade = inMesh =>
+    {
+        if (!inMesh.IsAlive()) return;
+        if (!GiveBackSpare(inMesh!)) { Destroy(inMesh!.gameObject); return; }
+        // Its start's work and its animator's first bind now, switched off, instead of when it is first shown.
+        inMesh!.Prepare();
+        var animator = inMesh._ownAnimator;
+        if (animator.IsAlive()) animator!.Rebind();
+    };
+
+    /// <summary>Frames from asking for a character's model by its ID (its bundle open) to the routine that asked having it.</summary>
+    public const int SpawnByIDFrames = 3;
+
+    /// <summary>Frames from asking for a friend's model (its bundle open) to the routine that asked having it.</summary>
+    public const int FriendSpawnFrames = 2;
+
+    /// <summary>A waiting model of the character, still parked switched off (the caller places it); none when none waits.</summary>
+    public static RunnerMesh? TakeSpareModel(PimboDef inPimbo) => TakeSpare(inPimbo.defID);
+
+    /// <summary>A waiting model of the friend, still parked switched off (the caller places it); none when none waits.</summary>
+    public static RunnerMesh? TakeSpareModel(BunzoFriendDef inFriend) => TakeSpare(inFriend.PrefabPath);
+
+    private static RunnerMesh? TakeSpare(string inKey)
+    {
+        if (!Shared.spareModels.TryGetValue(inKey, out var spares)) return null;
+        while (spares.Count > 0)
+        {
+            var mesh = spares.Pop();
+            if (mesh.IsAlive()) return mesh;
+        }
+        return null;
+    }
+
+    /// <summary>Parks a character's model switched off for the next <see cref="TakeSpareModel"/>; false when there is no holder to park it in.</summary>
+    public static bool GiveBackSpare(RunnerMesh inMesh)
+    {
+        var shared = Shared;
+        var holder = shared.spareHolder;
+        var key = inMesh._spareKey;
+        if (key == null || !holder.IsAlive() || !inMesh.IsAlive()) return false;
+        if (!shared.spareModels.TryGetValue(key, out var spares)) shared.spareModels[key] = spares = new Stack<RunnerMesh>();
+        inMesh.transform.SetParent(holder, false);
+        var animator = inMesh._ownAnimator.IsAlive() ? inMesh._ownAnimator : inMesh._animator;
+        ResetParameters(animator);
+        if (animator.IsAlive()) animator!.speed = 1f;
+        spares.Push(inMesh);
+        return true;
+    }
+
+    // A model given back shows next as a new one would: its animator's parameters at their defaults, so its first blend
+    // (and the idle animations' draws from the world's random stream after it) are a new model's.
+    private static void ResetParameters(Animator? inAnimator)
+    {
+        if (!inAnimator.IsAlive()) return;
+        for (int i = 0; i < inAnimator!.parameterCount; i++)
+        {
+            var p = inAnimator.GetParameter(i);
+            int id = p.nameHash;
+            switch (p.type)
+            {
+                case AnimatorControllerParameterType.Float: inAnimator.SetFloat(id, p.defaultFloat); break;
+                case AnimatorControllerParameterType.Int: inAnimator.SetInteger(id, p.defaultInt); break;
+                case AnimatorControllerParameterType.Bool: inAnimator.SetBool(id, p.defaultBool); break;
+                default: inAnimator.ResetTrigger(id); break;
+            }
+        }
+    }
+
     private static IEnumerator LoadKept(string inPath) =>
         CoreBundleManager.LoadBundledAsset<GameObject>(inPath, _ => { }, BundleLoadType.LoadAsset, BundleQueue.Default, AssetQualityLevel.None, false, true);
 
@@ -253,8 +362,13 @@ public class RunnerMesh : Behaviour
         _animator ??= _ownAnimator;
     }
 
-    protected override void Start()
+    protected override void Start() => Prepare();
+
+    // Once per model: a model made ahead does it while it waits.
+    private void Prepare()
     {
+        if (_prepared) return;
+        _prepared = true;
         SplitEyeAndMouthMaterial();
         var controller = Shared.pimboController;
         if (controller.IsAlive() && _animator.IsAlive() && _animator.runtimeAnimatorController == null)

@@ -55,6 +55,8 @@ public class Runner_AI : Runner, ICollisionEnterHandler
     // Pounced on: the caught sequence owns the runner until it is destroyed.
     private bool _pounced;
     private bool _listening;
+    // A model made ahead, taken and not yet shown.
+    private RunnerMesh? _madeAhead;
 
     public float MatchPlayerSpeedDistance { get => _matchPlayerSpeedDistance; set => _matchPlayerSpeedDistance = value; }
     public float CatchableDistance => _catchableDistance;
@@ -106,6 +108,8 @@ public class Runner_AI : Runner, ICollisionEnterHandler
 
     protected override void OnDestroy()
     {
+        if (_madeAhead.IsAlive()) RunnerMesh.GiveBackSpare(_madeAhead!);
+        _madeAhead = null;
         if (_listening)
         {
             _listening = false;
@@ -141,7 +145,7 @@ public class Runner_AI : Runner, ICollisionEnterHandler
             mesh?.SetAnimatorTriggerRun();
             _running = true;
         }
-        if (z < BehindPlayerZ || (z > _startRunDistance && _trackRelativeSpeed > 0f)) Destroy(gameObject);
+        if (z < BehindPlayerZ || (z > _startRunDistance && _trackRelativeSpeed > 0f)) Remove();
     }
 
     // ---------------------------------------------------------------- overridable steps
@@ -159,18 +163,43 @@ public class Runner_AI : Runner, ICollisionEnterHandler
         if (!_runnerMesh.IsAlive())
         {
             while (_bunzoFriendDef == null) yield return null;
-            var host = GCR.instance;
-            if (host != null)
-                yield return host.StartCoroutine(RunnerMesh.SpawnRunnerMesh(_bunzoFriendDef, transform.position, transform.rotation, KeepModel));
+            _madeAhead = RunnerMesh.TakeSpareModel(_bunzoFriendDef);
+            if (_madeAhead != null)
+            {
+                // A model made ahead comes in the frame a spawned one would arrive, so the run's timing stays the same.
+                for (int i = 0; i < RunnerMesh.FriendSpawnFrames; i++) yield return null;
+                var made = _madeAhead;
+                _madeAhead = null;
+                if (made.IsAlive())
+                {
+                    made!.transform.position = transform.position;
+                    made.transform.rotation = transform.rotation;
+                    _runnerMesh = made;
+                }
+            }
+            else
+            {
+                var host = GCR.instance;
+                if (host != null)
+                    yield return host.StartCoroutine(RunnerMesh.SpawnRunnerMesh(_bunzoFriendDef, transform.position, transform.rotation, KeepModel));
+            }
         }
         if (_runnerMesh.IsAlive()) SetRunnerMesh(_runnerMesh);
+    }
+
+    /// <summary>Goes at the end of the frame; its friend's model waits for the next chased runner.</summary>
+    public void Remove()
+    {
+        var mesh = _runnerMesh;
+        if (mesh.IsAlive() && RunnerMesh.GiveBackSpare(mesh!)) _runnerMesh = null;
+        Destroy(gameObject);
     }
 
     // A model that arrives after the runner is gone goes too.
     private void KeepModel(RunnerMesh? inMesh)
     {
         if (this.IsAlive()) _runnerMesh = inMesh;
-        else if (inMesh.IsAlive()) Destroy(inMesh!.gameObject);
+        else if (inMesh.IsAlive() && !RunnerMesh.GiveBackSpare(inMesh!)) Destroy(inMesh!.gameObject);
     }
 
     public override void FixedUpdateMovement()
@@ -373,7 +402,7 @@ public class Runner_AI : Runner, ICollisionEnterHandler
     private IEnumerator DestroyAfterPounce()
     {
         yield return new WaitForSeconds(PounceDestroySeconds);
-        Destroy(gameObject);
+        Remove();
     }
 
     private IEnumerator ShowRareFXOnceKnown()
