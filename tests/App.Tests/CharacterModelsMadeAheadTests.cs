@@ -1,3 +1,4 @@
+using System.Collections;
 using Critterfold.Engine.Animation;
 
 namespace Critterfold.Tests;
@@ -144,6 +145,49 @@ public sealed class CharacterModelsMadeAheadTests : IDisposable
         Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
     }
 
+    [Fact]
+    public void A_spot_destroyed_while_it_shows_a_model_takes_the_model_with_it()
+    {
+        Run();
+        var spot = Spot();
+        var model = ShowAndWait(spot);
+        var def = model.PimboDef!;
+        // A pool going while its spot is out on the track destroys the spot switched on.
+        Object.Destroy(spot.gameObject);
+        _game.Host.Step(1);
+        Assert.False(model.IsAlive(), "the model of a destroyed spot lives on");
+        for (RunnerMesh? m; (m = RunnerMesh.TakeSpareModel(def)) != null;) Assert.NotSame(model, m);
+        Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
+    }
+
+    [Fact]
+    public void Models_are_made_ahead_again_under_a_new_holder_after_the_old_one_went()
+    {
+        Run();
+        var friend = BunzoFriendChartData.GetDefWithDefID(BunzoFriendDefDefines.TOBBIN)!;
+        var old = ShippedGame.Game.transform.Find("SpareRunnerMeshes")!;
+        Assert.True(old.IsAlive(), "no holder of models made ahead");
+        // The level's objects go (a scene change), the models parked in them with them.
+        Object.Destroy(old.gameObject);
+        _game.Host.Step(1);
+        var holder = new GameObject("Holder");
+        holder.SetActive(false);
+        bool done = false;
+        GCR.instance!.StartCoroutine(Then(RunnerMesh.MakeSpareModels(new[] { friend }, FrolixGameManager.SpareModelsPerFriend, holder.transform), () => done = true));
+        Assert.True(_game.Host.StepUntil(() => done, 60), "the models were never made");
+        var made = new List<RunnerMesh>();
+        for (RunnerMesh? m; (m = RunnerMesh.TakeSpareModel(friend)) != null;) made.Add(m);
+        Assert.Equal(FrolixGameManager.SpareModelsPerFriend, made.Count);
+        Assert.All(made, m => Assert.Same(holder.transform, m.transform.parent));
+        Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
+    }
+
+    private static IEnumerator Then(IEnumerator inRoutine, Action inDone)
+    {
+        yield return inRoutine;
+        inDone();
+    }
+
     // Changes the player's character and steps until the new model is in place; the frames it took.
     private int Change(PimboDef inTo)
     {
@@ -271,6 +315,27 @@ public sealed class CharacterModelsMadeAheadTests : IDisposable
         var bound = animators.Where(a => a.Key.Name == "AC_BunzoFriend").ToList();
         Assert.True(bound.Count == 0, "friend animators: " + string.Join(", ", bound));
         second.Remove();
+        Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
+    }
+
+    [Fact]
+    public void A_chased_runner_going_while_pulled_leaves_no_tractor_beam_on_the_model_it_gives_back()
+    {
+        Run();
+        var spawner = ShippedGame.Game.AISpawner!;
+        var pimbo = PimboChartData.AvailablePimbos[0];
+        var friend = BunzoFriendChartData.GetDefWithDefID(BunzoFriendDefDefines.TOBBIN)!;
+        var first = spawner.SpawnPet(pimbo, friend, 300f)!;
+        Assert.True(_game.Host.StepUntil(() => first.RunnerMesh != null, 30), "the runner wears no model");
+        var model = first.RunnerMesh!;
+        CoreMessageManager.SendMessage(FrolixEventID.OnTractorBeamEnabled, new TractorBeamEnabledMessage());
+        var beam = first.TractorBeamFX;
+        Assert.True(beam.IsAlive(), "the pulled runner shows no tractor beam");
+        Assert.Same(model.transform, beam!.transform.parent);
+        first.Remove();
+        _game.Host.Step(1);
+        Assert.True(model.IsAlive() && !model.gameObject.activeInHierarchy, "the runner's model was not given back");
+        Assert.False(beam.IsAlive(), "the gone runner's tractor beam stays on the model given back");
         Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
     }
 
