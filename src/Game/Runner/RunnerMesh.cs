@@ -239,7 +239,21 @@ public class RunnerMesh : Behaviour
         yield return GCR.AllAtOnce(spawns);
     }
 
-    private static int SpareCount(string inKey) => Shared.spareModels.TryGetValue(inKey, out var spares) ? spares.Count : 0;
+    // The models still waiting: those destroyed with their holder (the level's objects going) are let go of.
+    private static int SpareCount(string inKey)
+    {
+        if (!Shared.spareModels.TryGetValue(inKey, out var spares)) return 0;
+        int alive = 0;
+        foreach (var mesh in spares)
+            if (mesh.IsAlive()) alive++;
+        if (alive < spares.Count)
+        {
+            var kept = spares.Where(m => m.IsAlive()).Reverse().ToArray();
+            spares.Clear();
+            foreach (var mesh in kept) spares.Push(mesh);
+        }
+        return alive;
+    }
 
     private static readonly Action<RunnerMesh?> ParkMade = inMesh =>
     {
