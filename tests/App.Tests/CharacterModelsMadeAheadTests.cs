@@ -233,6 +233,29 @@ public sealed class CharacterModelsMadeAheadTests : IDisposable
     }
 
     [Fact]
+    public void A_change_of_character_stopped_while_it_waits_gives_its_model_made_ahead_back()
+    {
+        Run();
+        var player = ShippedGame.Player;
+        var start = player.RunnerMesh!;
+        var to = PimboChartData.AvailablePimbos.First(p => p.defID != start.PimboDef!.defID);
+        var waiting = new List<RunnerMesh>();
+        for (RunnerMesh? m; (m = RunnerMesh.TakeSpareModel(to)) != null;) waiting.Add(m);
+        Assert.True(waiting.Count > 0, "no model of " + to.defID + " waits");
+        for (int i = waiting.Count - 1; i >= 0; i--) RunnerMesh.GiveBackSpare(waiting[i]);
+        var change = player.StartCoroutine(player.ChangeAvatar(to.defID));
+        _game.Host.Step(1);
+        player.StopCoroutine(change);
+        _game.Host.Step(RunnerMesh.SpawnByIDFrames + 1);
+        Assert.Same(start, player.RunnerMesh);
+        var back = new List<RunnerMesh>();
+        for (RunnerMesh? m; (m = RunnerMesh.TakeSpareModel(to)) != null;) back.Add(m);
+        Assert.Contains(waiting[0], back);
+        Assert.False(waiting[0].gameObject.activeInHierarchy, "the model given back shows");
+        Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
+    }
+
+    [Fact]
     public void A_model_made_ahead_takes_the_old_ones_place_and_state_in_the_frame_a_spawned_one_does()
     {
         Run();
