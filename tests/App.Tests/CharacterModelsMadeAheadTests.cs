@@ -1,5 +1,6 @@
 using System.Collections;
 using Critterfold.Engine.Animation;
+using Critterfold.Engine.Tweening;
 
 namespace Critterfold.Tests;
 
@@ -359,6 +360,33 @@ public sealed class CharacterModelsMadeAheadTests : IDisposable
         _game.Host.Step(1);
         Assert.True(model.IsAlive() && !model.gameObject.activeInHierarchy, "the runner's model was not given back");
         Assert.False(beam.IsAlive(), "the gone runner's tractor beam stays on the model given back");
+        Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
+    }
+
+    [Fact]
+    public void A_model_given_back_mid_tween_is_not_moved_on_by_it_when_worn_again()
+    {
+        Run();
+        var spawner = ShippedGame.Game.AISpawner!;
+        var pimbo = PimboChartData.AvailablePimbos[0];
+        var friend = BunzoFriendChartData.GetDefWithDefID(BunzoFriendDefDefines.TOBBIN)!;
+        var waiting = new List<RunnerMesh>();
+        for (RunnerMesh? m; (m = RunnerMesh.TakeSpareModel(friend)) != null;) waiting.Add(m);
+        var first = spawner.SpawnPet(pimbo, friend, 300f)!;
+        Assert.True(_game.Host.StepUntil(() => first.RunnerMesh != null, 30), "the runner wears no model");
+        var model = first.RunnerMesh!;
+        // Caught: the model moves towards the player; the runners are cleared before the move ends.
+        model.transform.TweenMove(model.transform.position + new Vector3(0f, 0f, -40f), 1.3f);
+        _game.Host.Step(2);
+        first.Remove();
+        _game.Host.Step(1);
+        var second = spawner.SpawnPet(pimbo, friend, 300f)!;
+        Assert.True(_game.Host.StepUntil(() => second.RunnerMesh != null, 30), "the runner wears no model");
+        Assert.Same(model, second.RunnerMesh);
+        _game.Host.Step(10);
+        Assert.Equal(Vector3.Zero, model.transform.localPosition);
+        foreach (var m in waiting) RunnerMesh.GiveBackSpare(m);
+        second.Remove();
         Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Critterfold.Engine.Tweening;
 
 namespace Critterfold;
 
@@ -297,6 +298,8 @@ public class RunnerMesh : Behaviour
         if (key == null || !holder.IsAlive() || !inMesh.IsAlive()) return false;
         if (!shared.spareModels.TryGetValue(key, out var spares)) shared.spareModels[key] = spares = new Stack<RunnerMesh>();
         inMesh.transform.SetParent(holder, false);
+        // A move begun on its last use (a caught runner's) would go on moving it where it is shown next.
+        TweenManager.Kill(inMesh.transform);
         var animator = inMesh._ownAnimator.IsAlive() ? inMesh._ownAnimator : inMesh._animator;
         ResetParameters(animator);
         if (animator.IsAlive()) animator!.speed = 1f;
