@@ -26,7 +26,7 @@ internal sealed unsafe class FontRasters : IDisposable
     private readonly Lazy<Raster?>[] _slots;
     private readonly bool[] _taken;
     private Task? _worker;
-    private bool _disposed;
+    private volatile bool _disposed;
 
     public FontRasters(string path, int[] sizes, int[] codepoints)
     {
@@ -47,7 +47,12 @@ internal sealed unsafe class FontRasters : IDisposable
         var order = slots.ToArray();
         _worker = Task.Run(() =>
         {
-            foreach (int slot in order) _ = _slots[slot].Value;
+            foreach (int slot in order)
+            {
+                // Disposed: the size in hand is finished, no other is begun.
+                if (_disposed) return;
+                _ = _slots[slot].Value;
+            }
         });
     }
 
