@@ -157,7 +157,7 @@ public sealed class CharacterModelsMadeAheadTests : IDisposable
         Object.Destroy(spot.gameObject);
         _game.Host.Step(1);
         Assert.False(model.IsAlive(), "the model of a destroyed spot lives on");
-        for (RunnerMesh? m; (m = RunnerMesh.TakeSpareModel(def)) != null;) Assert.NotSame(model, m);
+        Assert.DoesNotContain(model, TakeAll(() => RunnerMesh.TakeSpareModel(def)));
         Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
     }
 
@@ -176,11 +176,38 @@ public sealed class CharacterModelsMadeAheadTests : IDisposable
         bool done = false;
         GCR.instance!.StartCoroutine(Then(RunnerMesh.MakeSpareModels(new[] { friend }, FrolixGameManager.SpareModelsPerFriend, holder.transform), () => done = true));
         Assert.True(_game.Host.StepUntil(() => done, 60), "the models were never made");
-        var made = new List<RunnerMesh>();
-        for (RunnerMesh? m; (m = RunnerMesh.TakeSpareModel(friend)) != null;) made.Add(m);
+        var made = TakeAll(() => RunnerMesh.TakeSpareModel(friend));
         Assert.Equal(FrolixGameManager.SpareModelsPerFriend, made.Count);
         Assert.All(made, m => Assert.Same(holder.transform, m.transform.parent));
         Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
+    }
+
+    // The run, and every model waiting of a character the player does not wear, taken.
+    private (Runner_Player Player, RunnerMesh Start, PimboDef To, List<RunnerMesh> Waiting) RunTakingAnothersModels()
+    {
+        Run();
+        var player = ShippedGame.Player;
+        var start = player.RunnerMesh!;
+        var to = PimboChartData.AvailablePimbos.First(p => p.defID != start.PimboDef!.defID);
+        var waiting = TakeAll(() => RunnerMesh.TakeSpareModel(to));
+        Assert.True(waiting.Count > 0, "no model of " + to.defID + " waits");
+        return (player, start, to, waiting);
+    }
+
+    // Every model waiting, taken: the caller gives back what it does not keep.
+    private static List<RunnerMesh> TakeAll(Func<RunnerMesh?> inTake)
+    {
+        var taken = new List<RunnerMesh>();
+        for (RunnerMesh? m; (m = inTake()) != null;) taken.Add(m);
+        return taken;
+    }
+
+    // A chased runner far ahead, so it waits on the track wearing its model while it is looked at.
+    private Runner_AI Chase(AISpawner inSpawner, PimboDef inPimbo, BunzoFriendDef inFriend)
+    {
+        var runner = inSpawner.SpawnPet(inPimbo, inFriend, 300f)!;
+        Assert.True(_game.Host.StepUntil(() => runner.RunnerMesh != null, 30), "the runner wears no model");
+        return runner;
     }
 
     private static IEnumerator Then(IEnumerator inRoutine, Action inDone)
@@ -236,21 +263,14 @@ public sealed class CharacterModelsMadeAheadTests : IDisposable
     [Fact]
     public void A_change_of_character_stopped_while_it_waits_gives_its_model_made_ahead_back()
     {
-        Run();
-        var player = ShippedGame.Player;
-        var start = player.RunnerMesh!;
-        var to = PimboChartData.AvailablePimbos.First(p => p.defID != start.PimboDef!.defID);
-        var waiting = new List<RunnerMesh>();
-        for (RunnerMesh? m; (m = RunnerMesh.TakeSpareModel(to)) != null;) waiting.Add(m);
-        Assert.True(waiting.Count > 0, "no model of " + to.defID + " waits");
+        var (player, start, to, waiting) = RunTakingAnothersModels();
         for (int i = waiting.Count - 1; i >= 0; i--) RunnerMesh.GiveBackSpare(waiting[i]);
         var change = player.StartCoroutine(player.ChangeAvatar(to.defID));
         _game.Host.Step(1);
         player.StopCoroutine(change);
         _game.Host.Step(RunnerMesh.SpawnByIDFrames + 1);
         Assert.Same(start, player.RunnerMesh);
-        var back = new List<RunnerMesh>();
-        for (RunnerMesh? m; (m = RunnerMesh.TakeSpareModel(to)) != null;) back.Add(m);
+        var back = TakeAll(() => RunnerMesh.TakeSpareModel(to));
         Assert.Contains(waiting[0], back);
         Assert.False(waiting[0].gameObject.activeInHierarchy, "the model given back shows");
         Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
@@ -259,13 +279,7 @@ public sealed class CharacterModelsMadeAheadTests : IDisposable
     [Fact]
     public void A_model_made_ahead_takes_the_old_ones_place_and_state_in_the_frame_a_spawned_one_does()
     {
-        Run();
-        var player = ShippedGame.Player;
-        var start = player.RunnerMesh!;
-        var to = PimboChartData.AvailablePimbos.First(p => p.defID != start.PimboDef!.defID);
-        var waiting = new List<RunnerMesh>();
-        for (RunnerMesh? m; (m = RunnerMesh.TakeSpareModel(to)) != null;) waiting.Add(m);
-        Assert.True(waiting.Count > 0, "no model of " + to.defID + " waits");
+        var (player, start, to, waiting) = RunTakingAnothersModels();
         // None waiting: the change spawns one.
         int spawnedIn = Change(to);
         var spawned = player.RunnerMesh!;
@@ -303,8 +317,7 @@ public sealed class CharacterModelsMadeAheadTests : IDisposable
         const float Ahead = 300f;
 
         // The first runner finds none waiting and spawns its model: the frames until it wears it, and where and how it is.
-        var waiting = new List<RunnerMesh>();
-        for (RunnerMesh? m; (m = RunnerMesh.TakeSpareModel(friend)) != null;) waiting.Add(m);
+        var waiting = TakeAll(() => RunnerMesh.TakeSpareModel(friend));
         Assert.True(waiting.Count > 0, "no model of the friend was made ahead");
         var first = spawner.SpawnPet(pimbo, friend, Ahead)!;
         int frames = 0;
@@ -349,8 +362,7 @@ public sealed class CharacterModelsMadeAheadTests : IDisposable
         var spawner = ShippedGame.Game.AISpawner!;
         var pimbo = PimboChartData.AvailablePimbos[0];
         var friend = BunzoFriendChartData.GetDefWithDefID(BunzoFriendDefDefines.TOBBIN)!;
-        var first = spawner.SpawnPet(pimbo, friend, 300f)!;
-        Assert.True(_game.Host.StepUntil(() => first.RunnerMesh != null, 30), "the runner wears no model");
+        var first = Chase(spawner, pimbo, friend);
         var model = first.RunnerMesh!;
         CoreMessageManager.SendMessage(FrolixEventID.OnTractorBeamEnabled, new TractorBeamEnabledMessage());
         var beam = first.TractorBeamFX;
@@ -370,18 +382,15 @@ public sealed class CharacterModelsMadeAheadTests : IDisposable
         var spawner = ShippedGame.Game.AISpawner!;
         var pimbo = PimboChartData.AvailablePimbos[0];
         var friend = BunzoFriendChartData.GetDefWithDefID(BunzoFriendDefDefines.TOBBIN)!;
-        var waiting = new List<RunnerMesh>();
-        for (RunnerMesh? m; (m = RunnerMesh.TakeSpareModel(friend)) != null;) waiting.Add(m);
-        var first = spawner.SpawnPet(pimbo, friend, 300f)!;
-        Assert.True(_game.Host.StepUntil(() => first.RunnerMesh != null, 30), "the runner wears no model");
+        var waiting = TakeAll(() => RunnerMesh.TakeSpareModel(friend));
+        var first = Chase(spawner, pimbo, friend);
         var model = first.RunnerMesh!;
         // Caught: the model moves towards the player; the runners are cleared before the move ends.
         model.transform.TweenMove(model.transform.position + new Vector3(0f, 0f, -40f), 1.3f);
         _game.Host.Step(2);
         first.Remove();
         _game.Host.Step(1);
-        var second = spawner.SpawnPet(pimbo, friend, 300f)!;
-        Assert.True(_game.Host.StepUntil(() => second.RunnerMesh != null, 30), "the runner wears no model");
+        var second = Chase(spawner, pimbo, friend);
         Assert.Same(model, second.RunnerMesh);
         _game.Host.Step(10);
         Assert.Equal(Vector3.Zero, model.transform.localPosition);
