@@ -1,4 +1,6 @@
+using System.Collections;
 using Critterfold.Engine.Animation;
+using Critterfold.Engine.Tweening;
 
 namespace Critterfold.Tests;
 
@@ -144,6 +146,76 @@ public sealed class CharacterModelsMadeAheadTests : IDisposable
         Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
     }
 
+    [Fact]
+    public void A_spot_destroyed_while_it_shows_a_model_takes_the_model_with_it()
+    {
+        Run();
+        var spot = Spot();
+        var model = ShowAndWait(spot);
+        var def = model.PimboDef!;
+        // A pool going while its spot is out on the track destroys the spot switched on.
+        Object.Destroy(spot.gameObject);
+        _game.Host.Step(1);
+        Assert.False(model.IsAlive(), "the model of a destroyed spot lives on");
+        Assert.DoesNotContain(model, TakeAll(() => RunnerMesh.TakeSpareModel(def)));
+        Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
+    }
+
+    [Fact]
+    public void Models_are_made_ahead_again_under_a_new_holder_after_the_old_one_went()
+    {
+        Run();
+        var friend = BunzoFriendChartData.GetDefWithDefID(BunzoFriendDefDefines.TOBBIN)!;
+        var old = ShippedGame.Game.transform.Find("SpareRunnerMeshes")!;
+        Assert.True(old.IsAlive(), "no holder of models made ahead");
+        // The level's objects go (a scene change), the models parked in them with them.
+        Object.Destroy(old.gameObject);
+        _game.Host.Step(1);
+        var holder = new GameObject("Holder");
+        holder.SetActive(false);
+        bool done = false;
+        GCR.instance!.StartCoroutine(Then(RunnerMesh.MakeSpareModels(new[] { friend }, FrolixGameManager.SpareModelsPerFriend, holder.transform), () => done = true));
+        Assert.True(_game.Host.StepUntil(() => done, 60), "the models were never made");
+        var made = TakeAll(() => RunnerMesh.TakeSpareModel(friend));
+        Assert.Equal(FrolixGameManager.SpareModelsPerFriend, made.Count);
+        Assert.All(made, m => Assert.Same(holder.transform, m.transform.parent));
+        Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
+    }
+
+    // The run, and every model waiting of a character the player does not wear, taken.
+    private (Runner_Player Player, RunnerMesh Start, PimboDef To, List<RunnerMesh> Waiting) RunTakingAnothersModels()
+    {
+        Run();
+        var player = ShippedGame.Player;
+        var start = player.RunnerMesh!;
+        var to = PimboChartData.AvailablePimbos.First(p => p.defID != start.PimboDef!.defID);
+        var waiting = TakeAll(() => RunnerMesh.TakeSpareModel(to));
+        Assert.True(waiting.Count > 0, "no model of " + to.defID + " waits");
+        return (player, start, to, waiting);
+    }
+
+    // Every model waiting, taken: the caller gives back what it does not keep.
+    private static List<RunnerMesh> TakeAll(Func<RunnerMesh?> inTake)
+    {
+        var taken = new List<RunnerMesh>();
+        for (RunnerMesh? m; (m = inTake()) != null;) taken.Add(m);
+        return taken;
+    }
+
+    // A chased runner far ahead, so it waits on the track wearing its model while it is looked at.
+    private Runner_AI Chase(AISpawner inSpawner, PimboDef inPimbo, BunzoFriendDef inFriend)
+    {
+        var runner = inSpawner.SpawnPet(inPimbo, inFriend, 300f)!;
+        Assert.True(_game.Host.StepUntil(() => runner.RunnerMesh != null, 30), "the runner wears no model");
+        return runner;
+    }
+
+    private static IEnumerator Then(IEnumerator inRoutine, Action inDone)
+    {
+        yield return inRoutine;
+        inDone();
+    }
+
     // Changes the player's character and steps until the new model is in place; the frames it took.
     private int Change(PimboDef inTo)
     {
@@ -189,15 +261,25 @@ public sealed class CharacterModelsMadeAheadTests : IDisposable
     }
 
     [Fact]
+    public void A_change_of_character_stopped_while_it_waits_gives_its_model_made_ahead_back()
+    {
+        var (player, start, to, waiting) = RunTakingAnothersModels();
+        for (int i = waiting.Count - 1; i >= 0; i--) RunnerMesh.GiveBackSpare(waiting[i]);
+        var change = player.StartCoroutine(player.ChangeAvatar(to.defID));
+        _game.Host.Step(1);
+        player.StopCoroutine(change);
+        _game.Host.Step(RunnerMesh.SpawnByIDFrames + 1);
+        Assert.Same(start, player.RunnerMesh);
+        var back = TakeAll(() => RunnerMesh.TakeSpareModel(to));
+        Assert.Contains(waiting[0], back);
+        Assert.False(waiting[0].gameObject.activeInHierarchy, "the model given back shows");
+        Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
+    }
+
+    [Fact]
     public void A_model_made_ahead_takes_the_old_ones_place_and_state_in_the_frame_a_spawned_one_does()
     {
-        Run();
-        var player = ShippedGame.Player;
-        var start = player.RunnerMesh!;
-        var to = PimboChartData.AvailablePimbos.First(p => p.defID != start.PimboDef!.defID);
-        var waiting = new List<RunnerMesh>();
-        for (RunnerMesh? m; (m = RunnerMesh.TakeSpareModel(to)) != null;) waiting.Add(m);
-        Assert.True(waiting.Count > 0, "no model of " + to.defID + " waits");
+        var (player, start, to, waiting) = RunTakingAnothersModels();
         // None waiting: the change spawns one.
         int spawnedIn = Change(to);
         var spawned = player.RunnerMesh!;
@@ -235,8 +317,7 @@ public sealed class CharacterModelsMadeAheadTests : IDisposable
         const float Ahead = 300f;
 
         // The first runner finds none waiting and spawns its model: the frames until it wears it, and where and how it is.
-        var waiting = new List<RunnerMesh>();
-        for (RunnerMesh? m; (m = RunnerMesh.TakeSpareModel(friend)) != null;) waiting.Add(m);
+        var waiting = TakeAll(() => RunnerMesh.TakeSpareModel(friend));
         Assert.True(waiting.Count > 0, "no model of the friend was made ahead");
         var first = spawner.SpawnPet(pimbo, friend, Ahead)!;
         int frames = 0;
@@ -270,6 +351,50 @@ public sealed class CharacterModelsMadeAheadTests : IDisposable
         Assert.True(spawning.Count == 0, "spawning: " + string.Join(", ", spawning));
         var bound = animators.Where(a => a.Key.Name == "AC_BunzoFriend").ToList();
         Assert.True(bound.Count == 0, "friend animators: " + string.Join(", ", bound));
+        second.Remove();
+        Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
+    }
+
+    [Fact]
+    public void A_chased_runner_going_while_pulled_leaves_no_tractor_beam_on_the_model_it_gives_back()
+    {
+        Run();
+        var spawner = ShippedGame.Game.AISpawner!;
+        var pimbo = PimboChartData.AvailablePimbos[0];
+        var friend = BunzoFriendChartData.GetDefWithDefID(BunzoFriendDefDefines.TOBBIN)!;
+        var first = Chase(spawner, pimbo, friend);
+        var model = first.RunnerMesh!;
+        CoreMessageManager.SendMessage(FrolixEventID.OnTractorBeamEnabled, new TractorBeamEnabledMessage());
+        var beam = first.TractorBeamFX;
+        Assert.True(beam.IsAlive(), "the pulled runner shows no tractor beam");
+        Assert.Same(model.transform, beam!.transform.parent);
+        first.Remove();
+        _game.Host.Step(1);
+        Assert.True(model.IsAlive() && !model.gameObject.activeInHierarchy, "the runner's model was not given back");
+        Assert.False(beam.IsAlive(), "the gone runner's tractor beam stays on the model given back");
+        Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
+    }
+
+    [Fact]
+    public void A_model_given_back_mid_tween_is_not_moved_on_by_it_when_worn_again()
+    {
+        Run();
+        var spawner = ShippedGame.Game.AISpawner!;
+        var pimbo = PimboChartData.AvailablePimbos[0];
+        var friend = BunzoFriendChartData.GetDefWithDefID(BunzoFriendDefDefines.TOBBIN)!;
+        var waiting = TakeAll(() => RunnerMesh.TakeSpareModel(friend));
+        var first = Chase(spawner, pimbo, friend);
+        var model = first.RunnerMesh!;
+        // Caught: the model moves towards the player; the runners are cleared before the move ends.
+        model.transform.TweenMove(model.transform.position + new Vector3(0f, 0f, -40f), 1.3f);
+        _game.Host.Step(2);
+        first.Remove();
+        _game.Host.Step(1);
+        var second = Chase(spawner, pimbo, friend);
+        Assert.Same(model, second.RunnerMesh);
+        _game.Host.Step(10);
+        Assert.Equal(Vector3.Zero, model.transform.localPosition);
+        foreach (var m in waiting) RunnerMesh.GiveBackSpare(m);
         second.Remove();
         Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
     }

@@ -171,7 +171,17 @@ public abstract class Runner : Behaviour
         if (spawned != null)
         {
             // A model made ahead takes the place in the frame a spawned one would, so the run's timing stays the same.
-            for (int i = 0; i < RunnerMesh.SpawnByIDFrames; i++) yield return null;
+            bool waited = false;
+            try
+            {
+                for (int i = 0; i < RunnerMesh.SpawnByIDFrames; i++) yield return null;
+                waited = true;
+            }
+            finally
+            {
+                // Stopped while it waited (a save, a reset): the model goes back for the next change.
+                if (!waited && spawned.IsAlive()) RunnerMesh.GiveBackSpare(spawned);
+            }
             if (!spawned.IsAlive()) yield break;
             spawned.transform.position = transform.position;
             spawned.transform.rotation = transform.rotation;

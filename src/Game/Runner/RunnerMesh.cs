@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Critterfold.Engine.Tweening;
 
 namespace Critterfold;
 
@@ -239,7 +240,21 @@ public class RunnerMesh : Behaviour
         yield return GCR.AllAtOnce(spawns);
     }
 
-    private static int SpareCount(string inKey) => Shared.spareModels.TryGetValue(inKey, out var spares) ? spares.Count : 0;
+    // The models still waiting: those destroyed with their holder (the level's objects going) are let go of.
+    private static int SpareCount(string inKey)
+    {
+        if (!Shared.spareModels.TryGetValue(inKey, out var spares)) return 0;
+        int alive = 0;
+        foreach (var mesh in spares)
+            if (mesh.IsAlive()) alive++;
+        if (alive < spares.Count)
+        {
+            var kept = spares.Where(m => m.IsAlive()).Reverse().ToArray();
+            spares.Clear();
+            foreach (var mesh in kept) spares.Push(mesh);
+        }
+        return alive;
+    }
 
     private static readonly Action<RunnerMesh?> ParkMade = inMesh =>
     {
@@ -283,6 +298,8 @@ public class RunnerMesh : Behaviour
         if (key == null || !holder.IsAlive() || !inMesh.IsAlive()) return false;
         if (!shared.spareModels.TryGetValue(key, out var spares)) shared.spareModels[key] = spares = new Stack<RunnerMesh>();
         inMesh.transform.SetParent(holder, false);
+        // A move begun on its last use (a caught runner's) would go on moving it where it is shown next.
+        TweenManager.Kill(inMesh.transform);
         var animator = inMesh._ownAnimator.IsAlive() ? inMesh._ownAnimator : inMesh._animator;
         ResetParameters(animator);
         if (animator.IsAlive()) animator!.speed = 1f;

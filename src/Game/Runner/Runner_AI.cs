@@ -190,6 +190,9 @@ public class Runner_AI : Runner, ICollisionEnterHandler
     /// <summary>Goes at the end of the frame; its friend's model waits for the next chased runner.</summary>
     public void Remove()
     {
+        // The tractor beam hangs on the model: it goes with the runner, not with the model given back.
+        if (_tractorBeamFX.IsAlive()) Destroy(_tractorBeamFX!);
+        _tractorBeamFX = null;
         var mesh = _runnerMesh;
         if (mesh.IsAlive() && RunnerMesh.GiveBackSpare(mesh!)) _runnerMesh = null;
         Destroy(gameObject);

@@ -54,7 +54,8 @@ public class FrolixTagObjectPimboSpawner : Behaviour
         _waiting = null;
         if (_runnerMesh.IsAlive())
         {
-            if (!RunnerMesh.GiveBackSpare(_runnerMesh!)) Destroy(_runnerMesh!.gameObject);
+            // Still switched on here, the spot is being destroyed: its model has had its own destroy call and goes with it.
+            if (isActiveAndEnabled || !RunnerMesh.GiveBackSpare(_runnerMesh!)) Destroy(_runnerMesh!.gameObject);
             _runnerMesh = null;
         }
         else
