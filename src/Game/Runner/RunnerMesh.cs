@@ -214,28 +214,22 @@ public class RunnerMesh : Behaviour
     /// <paramref name="inHolder"/>, for <see cref="TakeSpareModel"/>. Each is switched off the moment it exists and is
     /// prepared and bound there, so it never takes an animator step (nor draws from the world's random stream) until shown.
     /// </summary>
-    public static IEnumerator MakeSpareModels(IReadOnlyList<PimboDef> inPimbos, int inPerCharacter, Transform inHolder)
-    {
-        var shared = Shared;
-        shared.spareHolder = inHolder;
-        var spawns = new List<IEnumerator>();
-        foreach (var pimbo in inPimbos)
-        {
-            if (pimbo == null) continue;
-            for (int i = SpareCount(pimbo.defID); i < inPerCharacter; i++) spawns.Add(SpawnRunnerMesh(pimbo, Vector3.Zero, Quaternion.Identity, ParkMade));
-        }
-        yield return GCR.AllAtOnce(spawns);
-    }
+    public static IEnumerator MakeSpareModels(IReadOnlyList<PimboDef> inPimbos, int inPerCharacter, Transform inHolder) =>
+        MakeSpares(inPimbos, inPerCharacter, inHolder, p => p.defID, p => SpawnRunnerMesh(p, Vector3.Zero, Quaternion.Identity, ParkMade));
 
     /// <summary>As <see cref="MakeSpareModels(IReadOnlyList{PimboDef}, int, Transform)"/>, for the friends chased runners wear.</summary>
-    public static IEnumerator MakeSpareModels(IReadOnlyList<BunzoFriendDef> inFriends, int inPerFriend, Transform inHolder)
+    public static IEnumerator MakeSpareModels(IReadOnlyList<BunzoFriendDef> inFriends, int inPerFriend, Transform inHolder) =>
+        MakeSpares(inFriends, inPerFriend, inHolder, f => f.PrefabPath, f => SpawnRunnerMesh(f, Vector3.Zero, Quaternion.Identity, ParkMade));
+
+    private static IEnumerator MakeSpares<T>(IReadOnlyList<T> inDefs, int inPerDef, Transform inHolder, Func<T, string> inKey, Func<T, IEnumerator> inSpawn)
+        where T : class
     {
         Shared.spareHolder = inHolder;
         var spawns = new List<IEnumerator>();
-        foreach (var friend in inFriends)
+        foreach (var def in inDefs)
         {
-            if (friend == null) continue;
-            for (int i = SpareCount(friend.PrefabPath); i < inPerFriend; i++) spawns.Add(SpawnRunnerMesh(friend, Vector3.Zero, Quaternion.Identity, ParkMade));
+            if (def == null) continue;
+            for (int i = SpareCount(inKey(def)); i < inPerDef; i++) spawns.Add(inSpawn(def));
         }
         yield return GCR.AllAtOnce(spawns);
     }
