@@ -94,13 +94,16 @@ public class Objective
         if (made.TryGetValue(inDef, out var kept) && ReferenceEquals(kept.source, text)) return kept.described;
         // A plain replace: a translated text with a stray brace must not throw as a format would.
         var described = text.Replace("{0}", inDef.RequiredCount.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
-        made[inDef] = (text, described);
+        made.AddOrUpdate(inDef, new Described(text, described));
         return described;
     }
 
+    private sealed record Described(string source, string described);
+
     private sealed class HostStatics
     {
-        public readonly Dictionary<ObjectiveDef, (string source, string described)> made = new(ReferenceEqualityComparer.Instance);
+        // Held weakly: the rows of a chart that was read again go with their texts.
+        public readonly System.Runtime.CompilerServices.ConditionalWeakTable<ObjectiveDef, Described> made = new();
     }
 
     /// <summary>The price in pizza slices of finishing one objective at once.</summary>

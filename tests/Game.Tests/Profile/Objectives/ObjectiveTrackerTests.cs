@@ -197,6 +197,27 @@ public sealed class ObjectiveTrackerTests : IDisposable
     }
 
     [Fact]
+    public void A_rows_kept_description_goes_with_the_row()
+    {
+        // A chart read again makes new rows: the texts kept for the old ones must not keep them alive.
+        var row = DescribedRow();
+        for (int i = 0; i < 3 && row.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(row.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference DescribedRow()
+    {
+        var def = new ObjectiveDef();
+        Assert.Same(Objective.DescriptionOf(def), Objective.DescriptionOf(def));
+        return new WeakReference(def);
+    }
+
+    [Fact]
     public void Objective_queries_progress_shares_texts_and_the_completion_cost()
     {
         var t = new TestTracker("oKeys", "oZero", "oDistExact");
