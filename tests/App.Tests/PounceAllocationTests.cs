@@ -22,7 +22,7 @@ public sealed class PounceAllocationTests : IDisposable
 
     // Spawns a chased runner ahead, waits until it is in reach of a tap, pounces and plays the cut-scene out:
     // answers what the tap allocated on the main thread, and how many tweens the pools lost over the whole pounce.
-    private (long Bytes, int PoolsLost) Pounce()
+    private (long Bytes, int PoolsLost, long[] Parts) Pounce()
     {
         var spawner = ShippedGame.Game.AISpawner!;
         var player = ShippedGame.Player;
@@ -33,9 +33,17 @@ public sealed class PounceAllocationTests : IDisposable
         int pooled = TweenManager.PooledCount;
         long bytes = SteadyState.Bytes(() => player.BeginPounce());
         Assert.True(player.Pouncing, "the tap started no pounce");
-        _game.Until(() => !pet.IsAlive() && !player.Pouncing && ShippedGame.Game.PlayerIsRunning, 20f, "the catch and the run going on");
+        var parts = Host.allocationsByPhase = new long[Host.FrameParts.Length];
+        try
+        {
+            _game.Until(() => !pet.IsAlive() && !player.Pouncing && ShippedGame.Game.PlayerIsRunning, 20f, "the catch and the run going on");
+        }
+        finally
+        {
+            Host.allocationsByPhase = null;
+        }
         _game.Host.Step(240);
-        return (bytes, pooled - TweenManager.PooledCount);
+        return (bytes, pooled - TweenManager.PooledCount, parts);
     }
 
     [Fact]
@@ -54,6 +62,10 @@ public sealed class PounceAllocationTests : IDisposable
         Assert.True(first.Bytes < 4096, taps);
         // Every tween a pounce plays goes back to its pool: one that did not would be made anew once the pool ran dry.
         Assert.True(later.All(p => p.PoolsLost <= 0), $"the pools lost {string.Join(", ", later.Select(p => p.PoolsLost))} tweens");
+        // The cut-scene's flash and pow found their draw materials made while the level loaded: made on their first
+        // draw, they cost about 1.1 KB of the first pounce's render.
+        long render = first.Parts[Array.IndexOf(Host.FrameParts, "render")];
+        Assert.True(render < 1024, $"the first pounce's frames allocated {render} B rendering");
         Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
     }
 }

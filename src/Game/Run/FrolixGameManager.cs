@@ -259,6 +259,7 @@ public partial class FrolixGameManager : Behaviour
         yield return null;
         // Loaded and filled: everything the run can show goes to the graphics device now, not on its first draw.
         if (generator.IsAlive()) generator!.PrepareForDrawing();
+        if (gameCamera.IsAlive()) gameCamera!.MakeCutsceneSpritesAhead();
         // And the segments, strips and kill volumes the track can hold at once wait made, so the run makes none.
         if (generator.IsAlive()) generator!.MakeSparesAhead();
         // And what a special pickup's slot can turn into.
