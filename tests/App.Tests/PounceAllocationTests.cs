@@ -55,9 +55,9 @@ public sealed class PounceAllocationTests : IDisposable
         var first = Pounce();
         var later = new[] { Pounce(), Pounce() };
         string taps = $"the taps allocated {first.Bytes} B, then {string.Join(", ", later.Select(p => p.Bytes))} B";
-        // The first also found its tweens, the chased character's name and the voice's callback waiting: made in the
-        // pounce, they cost about 3 KB more. A watchdog routine per pounce cost about 200 B a tap, and the voice's
-        // answer a closure; what stays is the waiters and the runners' own small objects.
+        // The first also found its tweens and the chased character's name waiting: made in the pounce, they cost about
+        // 3 KB more. A watchdog routine per pounce cost about 200 B a tap, and the voice's answer a closure; what stays
+        // is the waiters and the runners' own small objects.
         Assert.True(later.Max(p => p.Bytes) < 832, taps);
         Assert.True(first.Bytes < 4096, taps);
         // Every tween a pounce plays goes back to its pool: one that did not would be made anew once the pool ran dry.

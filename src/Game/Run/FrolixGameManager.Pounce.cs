@@ -58,9 +58,12 @@ public partial class FrolixGameManager
         _resumeFromCutscene = StartCoroutine(ResumeFromPounce(inResetPlayer));
     }
 
+    // One waiter for every resume: the scheduler reads its seconds when the routine yields it.
+    private static readonly WaitForSeconds s_pounceResumeWait = new(PounceResumeDelay);
+
     private IEnumerator ResumeFromPounce(bool inResetPlayer)
     {
-        yield return new WaitForSeconds(PounceResumeDelay);
+        yield return s_pounceResumeWait;
         _resumeFromCutscene = null;
         if (tileMover.IsAlive()) tileMover!.ResumeMoving();
         if (inResetPlayer)
