@@ -21,8 +21,8 @@ public sealed class PounceAllocationTests : IDisposable
     }
 
     // Spawns a chased runner ahead, waits until it is in reach of a tap, pounces and plays the cut-scene out:
-    // answers what the tap allocated on the main thread.
-    private long Pounce()
+    // answers what the tap allocated on the main thread, and how many tweens the pools lost over the whole pounce.
+    private (long Bytes, int PoolsLost, long[] Parts) Pounce()
     {
         var spawner = ShippedGame.Game.AISpawner!;
         var player = ShippedGame.Player;
@@ -30,11 +30,20 @@ public sealed class PounceAllocationTests : IDisposable
         var friend = BunzoFriendChartData.GetDefWithDefID(BunzoFriendDefDefines.TOBBIN)!;
         var pet = spawner.SpawnPet(pimbo, friend, 30f)!;
         _game.Until(() => spawner.GetPounceTarget(player, Runner_Player.PounceRange, out var t) && t == pet, 20f, "the chased runner in reach");
+        int pooled = TweenManager.PooledCount;
         long bytes = SteadyState.Bytes(() => player.BeginPounce());
         Assert.True(player.Pouncing, "the tap started no pounce");
-        _game.Until(() => !pet.IsAlive() && !player.Pouncing && ShippedGame.Game.PlayerIsRunning, 20f, "the catch and the run going on");
+        var parts = Host.allocationsByPhase = new long[Host.FrameParts.Length];
+        try
+        {
+            _game.Until(() => !pet.IsAlive() && !player.Pouncing && ShippedGame.Game.PlayerIsRunning, 20f, "the catch and the run going on");
+        }
+        finally
+        {
+            Host.allocationsByPhase = null;
+        }
         _game.Host.Step(240);
-        return bytes;
+        return (bytes, pooled - TweenManager.PooledCount, parts);
     }
 
     [Fact]
@@ -43,13 +52,20 @@ public sealed class PounceAllocationTests : IDisposable
         Critterfold.Engine.Random.InitState(7);
         _game.StartUnhurtRun();
         _game.Host.Step(120);
-        long first = Pounce();
+        var first = Pounce();
         var later = new[] { Pounce(), Pounce() };
-        // The first also found its tweens waiting: made in the pounce, they cost about 5 KB more (11 KB in all).
-        // With the camera's, the companion's and the player's tweens made anew and their callbacks closures, a tap cost
-        // about 9 KB every pounce; what stays is the waiters, the routines and the runner's own small objects.
-        Assert.True(later.Max() < 4096, $"the taps allocated {first} B, then {string.Join(", ", later)} B");
-        Assert.True(first < 8192, $"the first tap allocated {first} B, then {string.Join(", ", later)} B");
+        string taps = $"the taps allocated {first.Bytes} B, then {string.Join(", ", later.Select(p => p.Bytes))} B";
+        // The first also found its tweens and the chased character's name waiting: made in the pounce, they cost about
+        // 3 KB more. A watchdog routine per pounce cost about 200 B a tap, and the voice's answer a closure; what stays
+        // is the waiters and the runners' own small objects.
+        Assert.True(later.Max(p => p.Bytes) < 832, taps);
+        Assert.True(first.Bytes < 4096, taps);
+        // Every tween a pounce plays goes back to its pool: one that did not would be made anew once the pool ran dry.
+        Assert.True(later.All(p => p.PoolsLost <= 0), $"the pools lost {string.Join(", ", later.Select(p => p.PoolsLost))} tweens");
+        // The cut-scene's flash and pow found their draw materials made while the level loaded: made on their first
+        // draw, they cost about 1.1 KB of the first pounce's render.
+        long render = first.Parts[Array.IndexOf(Host.FrameParts, "render")];
+        Assert.True(render < 1024, $"the first pounce's frames allocated {render} B rendering");
         Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
     }
 }

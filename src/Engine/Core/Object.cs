@@ -47,6 +47,9 @@ public class Object
     /// <summary>Unique for the life of the process.</summary>
     public int GetInstanceID() => _id;
 
+    /// <summary>Takes the next instance id without making an object, for one made ahead that takes its place in the order later.</summary>
+    internal static int TakeInstanceId() => Interlocked.Increment(ref s_nextId);
+
     /// <summary>Called once when the object becomes dead, after any OnDestroy callbacks.</summary>
     protected virtual void OnObjectDestroyed() { }
 

@@ -24,7 +24,14 @@ public class Material : Object
     {
         _shader = shader ?? Shader.toon;
         name = "";
+        drawOrderId = GetInstanceID();
     }
+
+    /// <summary>
+    /// What draws sort and batch by: the instance id, except for a material made ahead, which takes the id a material
+    /// made at its first draw would have had (0 until then), so making it ahead leaves the order of the draws as it was.
+    /// </summary>
+    internal int drawOrderId;
 
     /// <summary>A copy of another material: same shader, values, keywords and queue.</summary>
     public Material(Material source)
@@ -34,6 +41,7 @@ public class Material : Object
         CopyPropertiesFromMaterial(source);
         foreach (var k in source._keywords) _keywords.Add(k);
         _renderQueue = source._renderQueue;
+        drawOrderId = GetInstanceID();
     }
 
     public Shader shader

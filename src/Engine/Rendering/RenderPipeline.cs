@@ -247,7 +247,7 @@ internal static class RenderPipeline
             if (mesh.lods.Count > 0) mesh = mesh.ForPixels(v.DetailPixels(v.Pixels(2f * radius, depth), depth - radius));
 
             r._visibleFrame = frame;
-            s_items.Add(new DrawItem { renderer = r, mesh = mesh, material = mat, matrix = world, distance = depth, queue = mat.renderQueue, materialId = mat.GetInstanceID(), meshId = mesh.GetInstanceID(), kind = Kind.Mesh });
+            s_items.Add(new DrawItem { renderer = r, mesh = mesh, material = mat, matrix = world, distance = depth, queue = mat.renderQueue, materialId = mat.drawOrderId, meshId = mesh.GetInstanceID(), kind = Kind.Mesh });
         }
         var items = CollectionsMarshal.AsSpan(s_items);
         // First into runs (equal run distances), then each run takes its nearest item's distance and the runs are ordered by it.
@@ -273,7 +273,7 @@ internal static class RenderPipeline
         var b = quad.bounds.Transformed(world);
         if (!v.Sees(b.center, b.extents.Length(), b.extents.Z, out float depth)) return;
         sr._visibleFrame = frame;
-        s_items.Add(new DrawItem { renderer = sr, mesh = quad, material = mat, matrix = world, distance = depth, queue = mat.renderQueue, materialId = mat.GetInstanceID(), meshId = quad.GetInstanceID(), kind = Kind.Sprite });
+        s_items.Add(new DrawItem { renderer = sr, mesh = quad, material = mat, matrix = world, distance = depth, queue = mat.renderQueue, materialId = mat.drawOrderId, meshId = quad.GetInstanceID(), kind = Kind.Sprite });
     }
 
     // A particle system is one entry; its particles are tested one by one when drawn.
@@ -286,7 +286,7 @@ internal static class RenderPipeline
         if (mesh is null || mesh._destroyed || mesh.vertexCount == 0) return;
         var origin = ps.transform.position;
         float depth = -Vector3.Transform(origin, v.view).Z;
-        s_items.Add(new DrawItem { renderer = pr, mesh = mesh, material = mat, matrix = Matrix4x4.Identity, distance = depth, queue = mat.renderQueue, materialId = mat.GetInstanceID(), meshId = mesh.GetInstanceID(), kind = Kind.Particles });
+        s_items.Add(new DrawItem { renderer = pr, mesh = mesh, material = mat, matrix = Matrix4x4.Identity, distance = depth, queue = mat.renderQueue, materialId = mat.drawOrderId, meshId = mesh.GetInstanceID(), kind = Kind.Particles });
     }
 
     private static void DrawParticles(IGraphicsDevice device, ParticleSystemRenderer pr, Mesh mesh, Material material, Camera cam, in View v, int frame)

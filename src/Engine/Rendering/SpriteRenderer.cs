@@ -32,18 +32,42 @@ public sealed class SpriteRenderer : Renderer
         return Matrix4x4.CreateScale(w, h, 1f) * Matrix4x4.CreateTranslation((0.5f - px) * w, (0.5f - py) * h, 0f) * transform.localToWorldMatrix;
     }
 
+    // The shared material, else the built-in unlit blended one; only copied, never drawn itself.
+    private Material SourceMaterial()
+    {
+        var registry = RenderRegistry.Current;
+        return sharedMaterial ?? (registry.spriteMaterial ??= new Material(Shader.Find(Shader.UnlitName + " Transparent")) { name = "Sprite" });
+    }
+
+    /// <summary>
+    /// Makes the draw material now for a sprite that shows later, so its first draw makes none; that draw still gives it
+    /// its place in the order of the draws.
+    /// </summary>
+    public void MakeDrawMaterialAhead()
+    {
+        if (_drawMaterial is not null || _sprite?.texture is null) return;
+        var source = SourceMaterial();
+        _drawMaterial = new Material(source) { name = source.name + " (Sprite)", drawOrderId = 0 };
+        _drawSource = source;
+        _drawSprite = null;
+    }
+
     /// <summary>The material the quad is drawn with: the source material showing this sprite's part of its texture, flipped as asked. Remade only on change.</summary>
     internal Material? DrawMaterial()
     {
         var s = _sprite;
         if (s?.texture is null) return null;
-        var registry = RenderRegistry.Current;
-        var source = sharedMaterial ?? (registry.spriteMaterial ??= new Material(Shader.Find(Shader.UnlitName + " Transparent")) { name = "Sprite" });
-        if (_drawMaterial is null || !ReferenceEquals(source, _drawSource))
+        var source = SourceMaterial();
+        if (_drawMaterial is null || _drawMaterial._destroyed || !ReferenceEquals(source, _drawSource))
         {
             _drawMaterial = new Material(source) { name = source.name + " (Sprite)" };
             _drawSource = source;
             _drawSprite = null;
+        }
+        else if (_drawMaterial.drawOrderId == 0)
+        {
+            // Made ahead: its place in the order is taken now, where a material made here would have taken it.
+            _drawMaterial.drawOrderId = TakeInstanceId();
         }
         if (!ReferenceEquals(s, _drawSprite) || flipX != _drawFlipX || flipY != _drawFlipY)
         {

@@ -125,9 +125,14 @@ public partial class FrolixAudioManager
     private void PlayTagVO()
     {
         if (PlayPimboVO() && Has(v => v.pimboTagVO))
-            Line(v => v.pimboTagVO, VOCharacter.Pimbo, 0f, () => Line(v => v.tobbinTagVO, VOCharacter.Tobbin));
-        else Line(v => v.tobbinTagVO, VOCharacter.Tobbin);
+            Line(v => v.pimboTagVO, VOCharacter.Pimbo, 0f, _tobbinTagAfter ??= PlayTobbinTagVO);
+        else PlayTobbinTagVO();
     }
+
+    // The companion's answer after the character's line, a callback made once rather than on every pounce.
+    private OnFinishCallback? _tobbinTagAfter;
+
+    private void PlayTobbinTagVO() => Line(v => v.tobbinTagVO, VOCharacter.Tobbin);
 
     private void PlayEggVO() => Line(v => v.bunzoEggVO, VOCharacter.Bunzo);
 

@@ -13,17 +13,17 @@ public partial class FrolixGameManager
         _petAtPounceStart = player.IsAlive() ? player!.RunnerMesh?.PimboDef : null;
         StartCutscene();
         _pounceOpen = true;
-        if (_pounceWatchdog != null) StopCoroutine(_pounceWatchdog);
-        _pounceWatchdog = StartCoroutine(PounceWatchdog(inTarget));
+        _pounceWatchdogTarget = inTarget;
+        _pounceWatchdogAt = Time.time + PounceWatchdogTime;
     }
 
-    private IEnumerator PounceWatchdog(Runner_AI? inTarget)
+    // Checked each frame rather than a routine started per pounce, so a tap makes no routine; the pounce's end,
+    // a reset and the firing itself let it go.
+    private void CheckPounceWatchdog()
     {
-        yield return new WaitForSeconds(PounceWatchdogTime);
-        _pounceWatchdog = null;
-        if (!_pounceOpen) yield break;
+        if (!_pounceOpen || Time.time < _pounceWatchdogAt) return;
         Dbg.LogWarning("The pounce was not ended after " + PounceWatchdogTime + " s; ending it");
-        DoEndPounce(inTarget);
+        DoEndPounce(_pounceWatchdogTarget);
     }
 
     /// <summary>The companion has landed on the target: the catch is sent and counted and the run resumes. Only the first call of a pounce acts.</summary>
@@ -31,11 +31,7 @@ public partial class FrolixGameManager
     {
         if (!_pounceOpen) return;
         _pounceOpen = false;
-        if (_pounceWatchdog != null)
-        {
-            StopCoroutine(_pounceWatchdog);
-            _pounceWatchdog = null;
-        }
+        _pounceWatchdogTarget = null;
         Debug.Log(EndPounceLogLine);
         Debug.Log(SendingPounceMessagesLogLine);
         // Read before the catch is sent: the catch itself makes it true.
@@ -62,9 +58,12 @@ public partial class FrolixGameManager
         _resumeFromCutscene = StartCoroutine(ResumeFromPounce(inResetPlayer));
     }
 
+    // One waiter for every resume: the scheduler reads its seconds when the routine yields it.
+    private static readonly WaitForSeconds s_pounceResumeWait = new(PounceResumeDelay);
+
     private IEnumerator ResumeFromPounce(bool inResetPlayer)
     {
-        yield return new WaitForSeconds(PounceResumeDelay);
+        yield return s_pounceResumeWait;
         _resumeFromCutscene = null;
         if (tileMover.IsAlive()) tileMover!.ResumeMoving();
         if (inResetPlayer)

@@ -100,7 +100,8 @@ public partial class FrolixGameManager : Behaviour
 
     // The pounce between its start and its end, and the watchdog that ends it when the companion does not.
     private bool _pounceOpen;
-    private Coroutine? _pounceWatchdog;
+    private float _pounceWatchdogAt;
+    private Runner_AI? _pounceWatchdogTarget;
     // The continue offer due after a death; a reset drops it so it never reaches the next run.
     private Coroutine? _openSaveMe;
     // The cut-scene's pending end (an egg's wait, the resume after a catch): a reset cancels them.
@@ -122,7 +123,7 @@ public partial class FrolixGameManager : Behaviour
 
     // A pounce's cut-scene, the catch and the run's ramp back up play about 10 float, 7 vector and 5 sequence tweens
     // at once; with room for the run's own recyclable tweens beside them.
-    internal const int PounceFloatTweens = 16, PounceVectorTweens = 12, PounceSequences = 8;
+    internal const int PounceFloatTweens = 24, PounceVectorTweens = 12, PounceSequences = 8;
     // The menu window of the last set-up is open (or could not be): what the menu does not need waits for it.
     private bool _menuUp;
     // Resets to the menu so far: a run's results tell by it whether the track is still that run's.
@@ -258,6 +259,7 @@ public partial class FrolixGameManager : Behaviour
         yield return null;
         // Loaded and filled: everything the run can show goes to the graphics device now, not on its first draw.
         if (generator.IsAlive()) generator!.PrepareForDrawing();
+        if (gameCamera.IsAlive()) gameCamera!.MakeCutsceneSpritesAhead();
         // And the segments, strips and kill volumes the track can hold at once wait made, so the run makes none.
         if (generator.IsAlive()) generator!.MakeSparesAhead();
         // And what a special pickup's slot can turn into.
@@ -267,6 +269,11 @@ public partial class FrolixGameManager : Behaviour
         Physics.ReserveContacts(RunContactPairs);
         // And the tweens a pounce's cut-scene plays at once, so the run's first pounce takes them from the pools.
         TweenManager.FillPools(PounceFloatTweens, PounceVectorTweens, PounceSequences);
+        // And the names a pounce shows over the chased character (the friends carry every character a run can chase),
+        // read from the texts now rather than on the tap.
+        foreach (var friend in friends)
+            foreach (var pimbo in friend.PimboDefs.Defs)
+                _ = pimbo?.PimboName;
         // And every sound it can play is cached, so none is read and decoded when first heard.
         if (FrolixAudioManager.instance is { } audio && audio.IsAlive()) yield return audio.PreCacheLoadedSounds();
         // What the journey's signs grant is read now, not from the charts when a sign is collected.
@@ -349,6 +356,7 @@ public partial class FrolixGameManager : Behaviour
 
     protected override void Update()
     {
+        CheckPounceWatchdog();
         var runner = player;
         if (!_running || !runner.IsAlive()) return;
         UpdateFrolixDataSetting(false, false);
@@ -525,9 +533,9 @@ public partial class FrolixGameManager : Behaviour
         Time.timeScale = 0f;
         Time.fixedDeltaTime = 0f;
         TweenManager.To(() => Time.timeScale, v => Time.timeScale = v, 1f, inDuration)
-            .SetId(SpeedScaleTweenID).SetEase(Ease.InQuad).SetUpdate(true);
+            .SetId(SpeedScaleTweenID).SetEase(Ease.InQuad).SetUpdate(true).SetRecyclable();
         TweenManager.To(() => Time.fixedDeltaTime, v => Time.fixedDeltaTime = v, PlayFixedTimeStep, inDuration)
-            .SetId(SpeedScaleTweenID).SetEase(Ease.InQuad).SetUpdate(true);
+            .SetId(SpeedScaleTweenID).SetEase(Ease.InQuad).SetUpdate(true).SetRecyclable();
     }
 
     // ---------------------------------------------------------------- game over and reset
@@ -590,11 +598,7 @@ public partial class FrolixGameManager : Behaviour
         }
         // A pounce cut short by the reset must not be ended later by its watchdog.
         _pounceOpen = false;
-        if (_pounceWatchdog != null)
-        {
-            StopCoroutine(_pounceWatchdog);
-            _pounceWatchdog = null;
-        }
+        _pounceWatchdogTarget = null;
         // Nor may a cut-scene's end start the track and ramp time on the menu.
         _eggSequence?.Cancel();
         _eggSequence = null;

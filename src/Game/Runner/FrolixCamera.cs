@@ -430,6 +430,13 @@ public class FrolixCamera : Behaviour
             .SetId(this).SetRecyclable();
     }
 
+    /// <summary>The draw materials of the cut-scene's flash and pow, made now rather than on a pounce's first frames.</summary>
+    public void MakeCutsceneSpritesAhead()
+    {
+        if (_screenFlash.IsAlive()) _screenFlash!.MakeDrawMaterialAhead();
+        if (_powA.IsAlive()) _powA!.MakeDrawMaterialAhead();
+    }
+
     private static void SetAlpha(SpriteRenderer inSprite, float inAlpha)
     {
         var c = inSprite.color;

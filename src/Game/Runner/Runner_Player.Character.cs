@@ -447,7 +447,15 @@ public partial class Runner_Player
     // catch stops the runner's routines, and must not leave it held in the cut-scene. Cut-scenes run at time scale 1;
     // the wait counts real time so the manager's ramp from 0, which starts at the same moment, cannot delay it.
     public void EndCutscene() =>
-        this.DoAfterWait(ResumeDelay, () => { if (this.IsAlive()) FinishCutscene(); }).SetUpdateType(QF.Waiters.UpdateType.TimescaleIndependent);
+        this.DoAfterWait(ResumeDelay, _finishCutsceneIfAlive ??= FinishCutsceneIfAlive).SetUpdateType(QF.Waiters.UpdateType.TimescaleIndependent);
+
+    // Made once, so a cut-scene's end takes no closure.
+    private Action? _finishCutsceneIfAlive;
+
+    private void FinishCutsceneIfAlive()
+    {
+        if (this.IsAlive()) FinishCutscene();
+    }
 
     /// <summary>A short moment after a cut-scene the runner runs on with the motion it had.</summary>
     public IEnumerator ResumeFromPounce()

@@ -305,17 +305,17 @@ public class UI_Window_GameplayHUD : UI_Window
         var rare = _rareTag!;
         StartCoroutine(SharedUtils.DownloadIconUsingPath(path, rare, sprite =>
         {
-            if (sprite != null && rare.IsAlive()) rare.transform.TweenScale(Vector3.One, ScaleTime);
+            if (sprite != null && rare.IsAlive()) rare.transform.TweenScale(Vector3.One, ScaleTime).SetRecyclable();
         }, true));
     }
 
     private void OnPounceEnded(Message inMessage)
     {
         ShowNormalPanel(true);
-        if (_pounceTargetNameText.IsAlive()) _pounceTargetNameText!.transform.TweenScale(Vector3.Zero, ScaleTime);
+        if (_pounceTargetNameText.IsAlive()) _pounceTargetNameText!.transform.TweenScale(Vector3.Zero, ScaleTime).SetRecyclable();
         if (!_rareTag.IsAlive()) return;
         _rareTag!.sprite = null;
-        _rareTag.transform.TweenScale(Vector3.Zero, ScaleTime);
+        _rareTag.transform.TweenScale(Vector3.Zero, ScaleTime).SetRecyclable();
     }
 
     /// <summary>Fades the regular panel in (and lets it take taps) or out.</summary>
@@ -323,7 +323,7 @@ public class UI_Window_GameplayHUD : UI_Window
     {
         if (!_normalCanvasGroup.IsAlive()) return;
         _normalCanvasGroup!.interactable = inShow;
-        _normalCanvasGroup.TweenFade(inShow ? 1f : 0f, PanelFadeTime);
+        _normalCanvasGroup.TweenFade(inShow ? 1f : 0f, PanelFadeTime).SetRecyclable();
     }
 
     // ---------------------------------------------------------------- pause

@@ -188,6 +188,34 @@ public class RenderListTests : HostTest
     }
 
     [Fact]
+    public void A_sprite_material_made_ahead_takes_its_place_in_the_order_at_its_first_draw()
+    {
+        var tex = Texture("pow");
+        var pow = new GameObject("pow").AddComponent<SpriteRenderer>();
+        pow.sprite = Sprite.Create(tex, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), pixelsPerUnit: 2f);
+        pow.transform.position = new Vector3(0, 0, 5);
+        pow.MakeDrawMaterialAhead();
+        pow.gameObject.SetActive(false);
+        Host.Step();
+        // Made between the making ahead and the first draw: a material made at that draw would come after it.
+        var between = new Material(Shader.toon);
+        pow.gameObject.SetActive(true);
+        Host.Step();
+        Assert.Equal(new[] { "Quad" }, _device.Draws);
+        var m = pow.DrawMaterial()!;
+        Assert.True(m.GetInstanceID() < between.GetInstanceID(), "the draw material was made on the draw, not ahead");
+        Assert.True(m.drawOrderId > between.GetInstanceID(), $"the material made ahead sorts by {m.drawOrderId}, before one made later ({between.GetInstanceID()})");
+        Assert.Equal(between.GetInstanceID(), between.drawOrderId);
+        Assert.Same(tex, m.mainTexture);
+        Assert.Equal(new Vector2(0.5f, 1f), m.mainTextureScale);
+        // Later draws keep both the material and its place.
+        int place = m.drawOrderId;
+        Host.Step();
+        Assert.Same(m, pow.DrawMaterial());
+        Assert.Equal(place, m.drawOrderId);
+    }
+
+    [Fact]
     public void A_blob_shadow_falls_on_the_opaque_ground_in_its_box_after_the_opaque_pass_and_before_blended_things()
     {
         Ground("under", new Vector3(0, 0, 10));
