@@ -639,9 +639,15 @@ public class PoolManager : Behaviour
         objectPools = artSetPoolList[0].objectPools;
     }
 
-    public bool isArtSetPoolLoaded(string name) => artSetPoolList.Exists(s => s.artSetName == name);
+    // Asked at each transition trigger: a loop, where a lambda would capture the name.
+    public bool isArtSetPoolLoaded(string name)
+    {
+        foreach (var slot in artSetPoolList)
+            if (slot.artSetName == name) return true;
+        return false;
+    }
 
-    public bool HasArtSetPool(string artSetName) => artSetPoolList.Exists(s => !string.IsNullOrEmpty(s.artSetName) && s.artSetName == artSetName);
+    public bool HasArtSetPool(string artSetName) => !string.IsNullOrEmpty(artSetName) && isArtSetPoolLoaded(artSetName);
 
     public bool HasPool(GameObject inPrefab) => HasPool(inPrefab.name);
     public bool HasPool(string inName) => objectPools?.ContainsKey(inName) == true;
@@ -681,7 +687,12 @@ public class PoolManager : Behaviour
 
     private void DestroyPools(Dictionary<string, ObjectPool> inPools)
     {
-        foreach (var pool in inPools.Values) DestroyHeld(pool);
+        foreach (var pool in inPools.Values)
+        {
+            DestroyHeld(pool);
+            // The emptied pool, with the room it grew, serves its template's next pool (the art set loaded again).
+            if (pool.template.IsAlive()) _poolsAhead.TryAdd(pool.template!, pool);
+        }
         inPools.Clear();
     }
 
