@@ -17,8 +17,8 @@ public sealed class ArtSetChangeAllocationTests : IDisposable
         _game.Dispose();
     }
 
-    // Brings the first art set in no slot into the free one, as a transition trigger does, and waits for its pools.
-    private (PoolManager Pools, FrolixLevelGenerator Generator, int Slot, int ArtSet) LoadNextArtSet(bool inGrowInFrames)
+    // A seeded run 120 frames in, and the first art set in no slot with the number of its templates that get pools.
+    private (PoolManager Pools, FrolixLevelGenerator Generator, int ArtSet, int Templates) RunWithAnArtSetToLoad()
     {
         Critterfold.Engine.Random.InitState(7);
         _game.StartUnhurtRun();
@@ -28,10 +28,17 @@ public sealed class ArtSetChangeAllocationTests : IDisposable
         var generator = game.levelGenerator!;
         var artSets = generator.globalData!.artSets;
         int next = Enumerable.Range(0, artSets.Count).First(i => !pools.isArtSetPoolLoaded(artSets[i].artSetName));
+        int templates = TrackDataManager.instance!.ArtSetPrefabLists[next].frolixTagObjects.Count(t => t.IsAlive() && t!.usedInSpawnList);
+        return (pools, generator, next, templates);
+    }
+
+    // Brings the first art set in no slot into the free one, as a transition trigger does, and waits for its pools.
+    private (PoolManager Pools, FrolixLevelGenerator Generator, int Slot, int ArtSet) LoadNextArtSet(bool inGrowInFrames)
+    {
+        var (pools, generator, next, templates) = RunWithAnArtSetToLoad();
         pools.enabled = inGrowInFrames;
         generator.StartCoroutine(generator.SetTransitionArtSetPools(next));
         int slot = pools.currentObjectPool;
-        int templates = TrackDataManager.instance!.ArtSetPrefabLists[next].frolixTagObjects.Count(t => t.IsAlive() && t!.usedInSpawnList);
         _game.Until(() => !generator.IsLoadingArtSets && pools.artSetPoolList[slot].objectPools.Count == templates && (!inGrowInFrames || !pools.IsGrowingAhead),
             20f, "the art set's pools");
         return (pools, generator, slot, next);
@@ -137,16 +144,9 @@ public sealed class ArtSetChangeAllocationTests : IDisposable
     [Fact]
     public void Loading_an_art_set_again_from_a_trigger_makes_no_routine_record_pool_or_pool_making()
     {
-        Critterfold.Engine.Random.InitState(7);
-        _game.StartUnhurtRun();
-        _game.Host.Step(120);
-        var game = ShippedGame.Game;
-        var generator = game.levelGenerator!;
-        var pools = game.poolManager!;
+        var (pools, generator, next, templates) = RunWithAnArtSetToLoad();
         var artSets = generator.globalData!.artSets;
-        int next = Enumerable.Range(0, artSets.Count).First(i => !pools.isArtSetPoolLoaded(artSets[i].artSetName));
         int playing = pools.currentObjectPool, slot = playing == 0 ? 1 : 0;
-        int templates = TrackDataManager.instance!.ArtSetPrefabLists[next].frolixTagObjects.Count(t => t.IsAlive() && t!.usedInSpawnList);
         var census = new Dictionary<Type, long>();
         var before = new Dictionary<Type, long>();
         long triggered = 0;
