@@ -142,14 +142,14 @@ public sealed class ArtSetChangeAllocationTests : IDisposable
     }
 
     [Fact]
-    public void Loading_an_art_set_again_from_a_trigger_makes_no_routine_record_pool_or_pool_making()
+    public void A_trigger_and_loading_an_art_set_again_make_no_routine_record_pool_or_pool_making()
     {
         var (pools, generator, next, templates) = RunWithAnArtSetToLoad();
         var artSets = generator.globalData!.artSets;
         int playing = pools.currentObjectPool, slot = playing == 0 ? 1 : 0;
         var census = new Dictionary<Type, long>();
         var before = new Dictionary<Type, long>();
-        long triggered = 0;
+        var triggered = new long[2];
 
         for (int load = 0; load < 2; load++)
         {
@@ -163,10 +163,11 @@ public sealed class ArtSetChangeAllocationTests : IDisposable
                 foreach (var (type, value) in census) before[type] = value;
             }
             var trigger = Trigger(next);
+            // The trigger's own step counted here, beside the census.
+            triggered[load] = SteadyState.Bytes(() => generator.AddEnvironmentTrigger(trigger));
             RoutineScheduler.allocationsByRoutine = census;
             try
             {
-                triggered = SteadyState.Bytes(() => generator.AddEnvironmentTrigger(trigger));
                 _game.Until(() => !generator.IsLoadingArtSets && pools.artSetPoolList[slot].objectPools.Count == templates && !pools.IsGrowingAhead,
                     20f, "the art set's pools");
             }
@@ -178,7 +179,8 @@ public sealed class ArtSetChangeAllocationTests : IDisposable
         Assert.Equal(artSets[next].artSetName, pools.artSetPoolList[slot].artSetName);
         Assert.Contains(census.Keys, t => t.DeclaringType == typeof(PoolManager));
         Assert.Contains(census.Keys, t => t.DeclaringType == typeof(FrolixLevelGenerator) && t.Name.Contains(nameof(FrolixLevelGenerator.LoadQueuedArtSets)));
-        Assert.True(triggered == 0, $"the second trigger allocated {triggered} B");
+        // Its routine and the records it fills were made while the level loaded: the run's first trigger makes none either.
+        Assert.True(triggered[0] == 0 && triggered[1] == 0, $"the triggers allocated {triggered[0]} B and {triggered[1]} B");
         // A pool making's own step after its start is where the instance made ahead wakes: what its components make on
         // first enable is theirs. Its start, the record, the pool and the routine handle are made inside the loading's step.
         var made = Made(census, before, inBut: "PoolMaking");

@@ -273,6 +273,13 @@ public partial class FrolixLevelGenerator
     {
         var data = TrackDataManager.instance;
         if (globalData == null || poolManager == null || data == null) yield break;
+        // And the routines the change runs, ended at once, to be restarted then.
+        if (_transitionRoutine == null) 
+        {
+            _transitionLoading ??= new TransitionLoading(this);
+            _transitionRoutine = StartCoroutine(_transitionLoading.Idle());
+        }
+        if (GCR.current is { } gcr) poolManager.MakePoolMakingsAhead(gcr);
         for (int index = 0; index < globalData.artSets.Count && index < data.ArtSetPrefabLists.Count; index++)
         {
             if (poolManager.isArtSetPoolLoaded(globalData.artSets[index].artSetName) || data.ArtSetPrefabLists[index] is not { } list) continue;
@@ -394,10 +401,14 @@ public partial class FrolixLevelGenerator
             return this;
         }
 
+        // Begun with no art set: its routine ends at its first step.
+        public TransitionLoading Idle() => Begin(-1);
+
         public object? Current => null;
 
         public bool MoveNext()
         {
+            if (_artSetIndex < 0) return false;
             var generator = _generator;
             var pools = generator.poolManager;
             if (_step++ == 0)

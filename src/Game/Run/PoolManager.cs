@@ -139,6 +139,24 @@ public class PoolManager : Behaviour
         making.handle = inHost.RestartCoroutine(making.handle!, making.Begin(inPrefab, inReparentToPoolManager, poolIndex, artSetIndex, artSetName));
     }
 
+    /// <summary>
+    /// Makes ahead, on <paramref name="inHost"/>, the two makings (and their routine handles, ended at once) the loading of
+    /// an art set in the run takes turns with: one starts in the frame the last one ends.
+    /// </summary>
+    public void MakePoolMakingsAhead(Behaviour inHost)
+    {
+        if (!inHost.CanStartCoroutines) return;
+        int kept = 0;
+        foreach (var making in _makings)
+            if (ReferenceEquals(making.host, inHost)) kept++;
+        for (; kept < 2; kept++)
+        {
+            var making = new PoolMaking(this) { host = inHost };
+            making.handle = inHost.StartCoroutine(making.Idle());
+            _makings.Add(making);
+        }
+    }
+
     /// <summary>The steps of making one pool of one instance, as a routine that can be begun again for the next pool.</summary>
     private sealed class PoolMaking : IEnumerator
     {
@@ -165,6 +183,14 @@ public class PoolManager : Behaviour
             _artSetName = inArtSetName;
             _pool = null;
             _step = 0;
+            return this;
+        }
+
+        // Begun with nothing to make: its routine ends at its first step.
+        public PoolMaking Idle()
+        {
+            Ended();
+            _step = 1;
             return this;
         }
 
