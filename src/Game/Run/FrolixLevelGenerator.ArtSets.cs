@@ -274,7 +274,7 @@ public partial class FrolixLevelGenerator
         var data = TrackDataManager.instance;
         if (globalData == null || poolManager == null || data == null) yield break;
         // And the routines the change runs, ended at once, to be restarted then.
-        if (_transitionRoutine == null) 
+        if (_transitionRoutine == null)
         {
             _transitionLoading ??= new TransitionLoading(this);
             _transitionRoutine = StartCoroutine(_transitionLoading.Idle());
