@@ -84,6 +84,19 @@ public abstract class Behaviour : Component
         return World.Current.Routines.Start(this, routine);
     }
 
+    /// <summary>
+    /// Starts a routine under <paramref name="ended"/>, a handle of this behaviour's whose routine has ended, instead of
+    /// making a new handle; it runs as one just started would. Only for a handle nothing else waits on or keeps.
+    /// </summary>
+    public Coroutine RestartCoroutine(Coroutine ended, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(ended);
+        ArgumentNullException.ThrowIfNull(routine);
+        if (ended.Owner != this) throw new ArgumentException("the routine's handle belongs to another behaviour", nameof(ended));
+        if (!CanStartCoroutines) return StartCoroutine(routine);
+        return World.Current.Routines.Restart(ended, routine);
+    }
+
     public void StopCoroutine(Coroutine? routine)
     {
         if (routine != null && routine.Owner == this) World.Current.Routines.Stop(routine);

@@ -12,6 +12,7 @@ public sealed class Coroutine : YieldInstruction
 {
     internal readonly Behaviour Owner;
     internal IEnumerator[] Stack = new IEnumerator[2];
+    internal IEnumerator[]? SpareStack;
     internal int Depth;
     internal RoutineWait Wait;
     internal int ResumeFrame;

@@ -24,9 +24,32 @@ internal sealed class RoutineScheduler
     /// <summary>When set, the time each routine's steps take is added up here by its type, in stopwatch ticks (the start-up bench).</summary>
     internal static Dictionary<Type, long>? ticksByRoutine;
 
-    public Coroutine Start(Behaviour owner, IEnumerator routine)
+    public Coroutine Start(Behaviour owner, IEnumerator routine) => Begin(new Coroutine(owner, routine));
+
+    /// <summary>Runs the routine under a handle of the owner's that has ended, exactly as a new start would: last in the frame's order, its first step now.</summary>
+    public Coroutine Restart(Coroutine ended, IEnumerator routine)
     {
-        var c = new Coroutine(owner, routine);
+        if (!ended.Done) throw new InvalidOperationException("a running routine cannot be restarted");
+        if (ended.Slot >= 0) throw new InvalidOperationException("the routine's handle is still in the running list");
+        var stack = ended.Stack.Length > 0 ? ended.Stack : ended.SpareStack ?? new IEnumerator[2];
+        Array.Clear(stack);
+        ended.Stack = stack;
+        ended.SpareStack = null;
+        ended.Depth = 0;
+        ended.Stack[ended.Depth++] = routine;
+        ended.Wait = RoutineWait.NextFrame;
+        ended.ResumeFrame = 0;
+        ended.Until = 0;
+        ended.FixedStep = 0;
+        ended.Awaited = null;
+        ended.Waiters = null;
+        ended.Done = false;
+        return Begin(ended);
+    }
+
+    private Coroutine Begin(Coroutine c)
+    {
+        var owner = c.Owner;
         owner._routineCount++;
         if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         c.Slot = _count;
@@ -214,6 +237,12 @@ internal sealed class RoutineScheduler
             if (stack[i] is not IDisposable unfinished) continue;
             try { unfinished.Dispose(); }
             catch (Exception e) { Debug.LogException(e, c.Owner); }
+        }
+        // Kept for a restart of the handle, so restarting makes no new stack.
+        if (stack.Length > 0 && c.SpareStack == null)
+        {
+            Array.Clear(stack);
+            c.SpareStack = stack;
         }
     }
 

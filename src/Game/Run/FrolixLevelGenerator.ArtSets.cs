@@ -15,7 +15,7 @@ public partial class FrolixLevelGenerator
     {
         public LoadingArtSetPrefab(FrolixTagObject? inPrefab) => Prefab = inPrefab;
 
-        public FrolixTagObject? Prefab { get; }
+        public FrolixTagObject? Prefab { get; internal set; }
         public FrolixData.cArtSet? artSet;
         public int artSetIndex;
         public bool isGlobal;
@@ -76,10 +76,28 @@ public partial class FrolixLevelGenerator
             return;
         }
         foreach (var template in list.frolixTagObjects)
-            queuedArtSetPrefabsToLoad.Add(new LoadingArtSetPrefab(template)
-            {
-                artSet = artSet, artSetIndex = artSetIndex, isGlobal = global, slowLoad = slowLoad,
-            });
+        {
+            var entry = _spareLoadingPrefabs.Count > 0 ? _spareLoadingPrefabs.Pop() : new LoadingArtSetPrefab(null);
+            entry.Prefab = template;
+            entry.artSet = artSet;
+            entry.artSetIndex = artSetIndex;
+            entry.isGlobal = global;
+            entry.slowLoad = slowLoad;
+            entry.hitError = false;
+            entry.artSetPrefabDefData = null;
+            queuedArtSetPrefabsToLoad.Add(entry);
+        }
+    }
+
+    // Records of templates whose pools were made, for the next art set's templates: a change in the run makes none.
+    private readonly Stack<LoadingArtSetPrefab> _spareLoadingPrefabs = new();
+
+    private void Done(LoadingArtSetPrefab inEntry)
+    {
+        inEntry.Prefab = null;
+        inEntry.artSet = null;
+        inEntry.artSetPrefabDefData = null;
+        _spareLoadingPrefabs.Push(inEntry);
     }
 
     /// <summary>Runs for the generator's life: each frame moves templates from the queue into loading and makes their pools.</summary>
@@ -103,20 +121,16 @@ public partial class FrolixLevelGenerator
             for (int i = 0; i < currentArtSetPrefabsLoading.Count; i++)
             {
                 var entry = currentArtSetPrefabsLoading[i];
+                currentArtSetPrefabsLoading.RemoveAt(i--);
                 if (entry.hitError)
                 {
-                    currentArtSetPrefabsLoading.RemoveAt(i--);
+                    Done(entry);
                     continue;
                 }
-                if (!entry.Prefab.IsAlive())
-                {
-                    // An empty place in a template list would hold every later template back for ever.
-                    Dbg.LogError("[LevelGen Error]-art set " + entry.ArtSetName + " lists an empty template; skipped");
-                    currentArtSetPrefabsLoading.RemoveAt(i--);
-                    continue;
-                }
-                currentArtSetPrefabsLoading.RemoveAt(i--);
-                CreatePoolFor(entry);
+                // An empty place in a template list would hold every later template back for ever.
+                if (!entry.Prefab.IsAlive()) Dbg.LogError("[LevelGen Error]-art set " + entry.ArtSetName + " lists an empty template; skipped");
+                else CreatePoolFor(entry);
+                Done(entry);
             }
             yield return null;
         }
@@ -144,9 +158,7 @@ public partial class FrolixLevelGenerator
             poolManager.CreatePool(go, size, true, slot, entry.artSetIndex, entry.ArtSetName);
             return;
         }
-        var routine = poolManager.CreatePoolYielded(go, size, true, slot, entry.artSetIndex, entry.ArtSetName);
-        if (GCR.instance is { } gcr) gcr.StartCoroutine(routine);
-        else StartCoroutine(routine);
+        poolManager.StartPoolMaking(GCR.instance is { } gcr ? gcr : this, go, true, slot, entry.artSetIndex, entry.ArtSetName);
     }
 
     // Instances each template of an art set can have on the track at once, by template name; made when first asked.
@@ -261,6 +273,13 @@ public partial class FrolixLevelGenerator
     {
         var data = TrackDataManager.instance;
         if (globalData == null || poolManager == null || data == null) yield break;
+        // And the routines the change runs, ended at once, to be restarted then.
+        if (_transitionRoutine == null)
+        {
+            _transitionLoading ??= new TransitionLoading(this);
+            _transitionRoutine = StartCoroutine(_transitionLoading.Idle());
+        }
+        if (GCR.current is { } gcr) poolManager.MakePoolMakingsAhead(gcr);
         for (int index = 0; index < globalData.artSets.Count && index < data.ArtSetPrefabLists.Count; index++)
         {
             if (poolManager.isArtSetPoolLoaded(globalData.artSets[index].artSetName) || data.ArtSetPrefabLists[index] is not { } list) continue;
@@ -337,31 +356,95 @@ public partial class FrolixLevelGenerator
         if (!sameArtSetChange) artSetTransitionTriggered = true;
         if (!poolManager.HasArtSetPool(targetName))
         {
-            StartCoroutine(SetTransitionArtSetPools(target));
+            StartTransitionLoading(target);
             return;
         }
         if (!sameArtSetChange && poolManager.artSetPoolList[poolManager.currentObjectPool].artSetName != targetName) poolManager.IncrementCurrentPool();
     }
 
     /// <summary>Frees the slot not in use and loads the art set into it, one template a frame.</summary>
-    public IEnumerator SetTransitionArtSetPools(int artSetIndex)
+    public IEnumerator SetTransitionArtSetPools(int artSetIndex) => new TransitionLoading(this).Begin(artSetIndex);
+
+    // The loading a trigger starts, kept with its routine's handle for the next trigger once it has ended.
+    private TransitionLoading? _transitionLoading;
+    private Coroutine? _transitionRoutine;
+
+    private void StartTransitionLoading(int inArtSetIndex)
     {
-        if (globalData == null || poolManager == null) yield break;
-        if (poolManager.isArtSetPoolLoaded(globalData.artSets[artSetIndex].artSetName)) yield break;
-        if (poolManager.IncrementCurrentPool()) yield return DeleteArtSetPool();
-        QueueArtSetToLoad(artSetIndex, true);
+        if (_transitionRoutine is { isDone: true } && _transitionLoading != null)
+        {
+            _transitionRoutine = RestartCoroutine(_transitionRoutine, _transitionLoading.Begin(inArtSetIndex));
+            return;
+        }
+        // A second trigger while the first still frees its slot gets a loading of its own.
+        var loading = new TransitionLoading(this);
+        var routine = StartCoroutine(loading.Begin(inArtSetIndex));
+        if (_transitionRoutine != null && !_transitionRoutine.isDone) return;
+        (_transitionLoading, _transitionRoutine) = (loading, routine);
+    }
+
+    /// <summary>
+    /// The steps of <see cref="SetTransitionArtSetPools"/>: a slot still holding an art set is emptied first, and the
+    /// templates are queued a frame later; a routine that can be begun again for the next trigger.
+    /// </summary>
+    private sealed class TransitionLoading : IEnumerator
+    {
+        private readonly FrolixLevelGenerator _generator;
+        private int _artSetIndex, _step;
+
+        public TransitionLoading(FrolixLevelGenerator inGenerator) => _generator = inGenerator;
+
+        public TransitionLoading Begin(int inArtSetIndex)
+        {
+            _artSetIndex = inArtSetIndex;
+            _step = 0;
+            return this;
+        }
+
+        // Begun with no art set: its routine ends at its first step.
+        public TransitionLoading Idle() => Begin(-1);
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (_artSetIndex < 0) return false;
+            var generator = _generator;
+            var pools = generator.poolManager;
+            if (_step++ == 0)
+            {
+                if (generator.globalData == null || pools == null) return false;
+                if (pools.isArtSetPoolLoaded(generator.globalData.artSets[_artSetIndex].artSetName)) return false;
+                if (pools.IncrementCurrentPool())
+                {
+                    generator.EmptyCurrentSlot();
+                    return true;
+                }
+            }
+            generator.QueueArtSetToLoad(_artSetIndex, true);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>Removes every pool of the current slot.</summary>
     public IEnumerator DeleteArtSetPool()
     {
         if (poolManager == null) yield break;
+        EmptyCurrentSlot();
+        yield return null;
+    }
+
+    private void EmptyCurrentSlot()
+    {
+        if (poolManager == null) return;
         int slot = poolManager.currentObjectPool;
         var name = poolManager.artSetPoolList[slot].artSetName;
         if (_currentArtSet != null && name == _currentArtSet.artSetName)
             Dbg.LogError("*****************Art Set " + name + " is being deleted even though we are currrently on a track that uses it!!!!! We need to handle this situation!!!");
-        StartCoroutine(poolManager.RemoveAllPools(slot));
-        yield return null;
+        // Emptying a slot waits for nothing: the routine that did it only waited a frame after.
+        poolManager.EmptySlot(slot);
     }
 
     public IEnumerator DeleteArtSetPoolWithName(string inArtSetName)

@@ -108,29 +108,138 @@ public class PoolManager : Behaviour
     }
 
     /// <summary>Makes the pool's instances one per frame, then adds the pool; with one instance it is in the slot a frame after the start.</summary>
-    public IEnumerator CreatePoolYielded(GameObject inPrefab, int inPoolSizse, bool inReparentToPoolManager, int poolIndex, int artSetIndex, string artSetName)
+    public IEnumerator CreatePoolYielded(GameObject inPrefab, int inPoolSizse, bool inReparentToPoolManager, int poolIndex, int artSetIndex, string artSetName) =>
+        new PoolMaking(this).Begin(inPrefab, inReparentToPoolManager, poolIndex, artSetIndex, artSetName);
+
+    // The makings of pools started on each host, each kept with its routine's handle once that has ended.
+    private readonly List<PoolMaking> _makings = new();
+
+    /// <summary>
+    /// Starts <see cref="CreatePoolYielded"/> on <paramref name="inHost"/>, on a making and a routine handle whose last pool
+    /// is done where there is one: a change of art set then makes no routine per pool, and each still starts, steps and
+    /// ends in the frames and order a new routine would.
+    /// </summary>
+    public void StartPoolMaking(Behaviour inHost, GameObject inPrefab, bool inReparentToPoolManager, int poolIndex, int artSetIndex, string artSetName)
     {
-        int size = 1;
-        var slot = artSetPoolList[poolIndex];
-        slot.artSetIndex = artSetIndex;
-        slot.artSetName = artSetName;
-        var name = inPrefab.name;
-        if (Refused(slot.objectPools, name)) yield break;
-        totalPools++;
-        totalObjects += size;
-        var pool = TakePool(inPrefab, inReparentToPoolManager);
-        while (pool.all.Count < size)
+        PoolMaking? making = null;
+        for (int i = 0; i < _makings.Count && making == null; i++)
         {
-            yield return null;
-            Queue(pool, InstantiateForPool(inPrefab, pool, false));
+            var kept = _makings[i];
+            if (kept.handle is { isDone: true } && ReferenceEquals(kept.host, inHost)) making = kept;
         }
-        if (slot.objectPools.ContainsKey(name))
+        if (making == null)
         {
-            Dbg.LogError("Attempting to ad pool that already exists");
-            yield break;
+            making = new PoolMaking(this) { host = inHost };
+            // Makings for a host gone (a reset) are dropped: their handles cannot start routines again.
+            _makings.RemoveAll(m => !m.host.IsAlive());
+            _makings.Add(making);
+            making.handle = inHost.StartCoroutine(making.Begin(inPrefab, inReparentToPoolManager, poolIndex, artSetIndex, artSetName));
+            return;
         }
-        slot.objectPools.Add(name, pool);
-        slot.poolCount = slot.objectPools.Count;
+        making.handle = inHost.RestartCoroutine(making.handle!, making.Begin(inPrefab, inReparentToPoolManager, poolIndex, artSetIndex, artSetName));
+    }
+
+    /// <summary>
+    /// Makes ahead, on <paramref name="inHost"/>, the two makings (and their routine handles, ended at once) the loading of
+    /// an art set in the run takes turns with: one starts in the frame the last one ends.
+    /// </summary>
+    public void MakePoolMakingsAhead(Behaviour inHost)
+    {
+        if (!inHost.CanStartCoroutines) return;
+        int kept = 0;
+        foreach (var making in _makings)
+            if (ReferenceEquals(making.host, inHost)) kept++;
+        for (; kept < 2; kept++)
+        {
+            var making = new PoolMaking(this) { host = inHost };
+            making.handle = inHost.StartCoroutine(making.Idle());
+            _makings.Add(making);
+        }
+    }
+
+    /// <summary>The steps of making one pool of one instance, as a routine that can be begun again for the next pool.</summary>
+    private sealed class PoolMaking : IEnumerator
+    {
+        private const int Size = 1;
+        private readonly PoolManager _pools;
+        private GameObject _prefab = null!;
+        private bool _reparent;
+        private cArtSetPool _slot = null!;
+        private string _name = "", _artSetName = "";
+        private int _poolIndex, _artSetIndex;
+        private ObjectPool? _pool;
+        private int _step;
+        internal Behaviour? host;
+        internal Coroutine? handle;
+
+        public PoolMaking(PoolManager inPools) => _pools = inPools;
+
+        public PoolMaking Begin(GameObject inPrefab, bool inReparent, int inPoolIndex, int inArtSetIndex, string inArtSetName)
+        {
+            _prefab = inPrefab;
+            _reparent = inReparent;
+            _poolIndex = inPoolIndex;
+            _artSetIndex = inArtSetIndex;
+            _artSetName = inArtSetName;
+            _pool = null;
+            _step = 0;
+            return this;
+        }
+
+        // Begun with nothing to make: its routine ends at its first step.
+        public PoolMaking Idle()
+        {
+            Ended();
+            _step = 1;
+            return this;
+        }
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (_step == 0)
+            {
+                _step = 1;
+                _slot = _pools.artSetPoolList[_poolIndex];
+                _slot.artSetIndex = _artSetIndex;
+                _slot.artSetName = _artSetName;
+                _name = _prefab.name;
+                if (Refused(_slot.objectPools, _name)) return Ended();
+                _pools.totalPools++;
+                _pools.totalObjects += Size;
+                _pool = _pools.TakePool(_prefab, _reparent);
+                if (_pool.all.Count < Size) return true;
+                return Add();
+            }
+            if (_pool == null) return false;
+            Queue(_pool, _pools.InstantiateForPool(_prefab, _pool, false));
+            if (_pool.all.Count < Size) return true;
+            return Add();
+        }
+
+        private bool Add()
+        {
+            if (_slot.objectPools.ContainsKey(_name)) Dbg.LogError("Attempting to ad pool that already exists");
+            else
+            {
+                _slot.objectPools.Add(_name, _pool!);
+                _slot.poolCount = _slot.objectPools.Count;
+            }
+            return Ended();
+        }
+
+        // Nothing of the last pool is held past its end.
+        private bool Ended()
+        {
+            _pool = null;
+            _prefab = null!;
+            _slot = null!;
+            _artSetName = "";
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     private ObjectPool NewPool(GameObject inPrefab, bool inReparent)
@@ -556,9 +665,15 @@ public class PoolManager : Behaviour
         objectPools = artSetPoolList[0].objectPools;
     }
 
-    public bool isArtSetPoolLoaded(string name) => artSetPoolList.Exists(s => s.artSetName == name);
+    // Asked at each transition trigger: a loop, where a lambda would capture the name.
+    public bool isArtSetPoolLoaded(string name)
+    {
+        foreach (var slot in artSetPoolList)
+            if (slot.artSetName == name) return true;
+        return false;
+    }
 
-    public bool HasArtSetPool(string artSetName) => artSetPoolList.Exists(s => !string.IsNullOrEmpty(s.artSetName) && s.artSetName == artSetName);
+    public bool HasArtSetPool(string artSetName) => !string.IsNullOrEmpty(artSetName) && isArtSetPoolLoaded(artSetName);
 
     public bool HasPool(GameObject inPrefab) => HasPool(inPrefab.name);
     public bool HasPool(string inName) => objectPools?.ContainsKey(inName) == true;
@@ -572,6 +687,13 @@ public class PoolManager : Behaviour
     /// <summary>Destroys every instance of the slot's pools at once, marks the slot "EMPTY", then waits a frame.</summary>
     public IEnumerator RemoveAllPools(int poolIndex)
     {
+        EmptySlot(poolIndex);
+        yield return null;
+    }
+
+    /// <summary>What <see cref="RemoveAllPools(int)"/> does before its frame's wait, for callers that need not wait.</summary>
+    public void EmptySlot(int poolIndex)
+    {
         var slot = artSetPoolList[poolIndex];
         DestroyPools(slot.objectPools);
         DropGrowthTargets(poolIndex);
@@ -579,7 +701,6 @@ public class PoolManager : Behaviour
         slot.artSetName = EmptySlotName;
         slot.artSetIndex = -1;
         slot.poolCount = 0;
-        yield return null;
     }
 
     public IEnumerator RemoveAllPools(Dictionary<string, ObjectPool>? pools)
@@ -592,7 +713,12 @@ public class PoolManager : Behaviour
 
     private void DestroyPools(Dictionary<string, ObjectPool> inPools)
     {
-        foreach (var pool in inPools.Values) DestroyHeld(pool);
+        foreach (var pool in inPools.Values)
+        {
+            DestroyHeld(pool);
+            // The emptied pool, with the room it grew, serves its template's next pool (the art set loaded again).
+            if (pool.template.IsAlive()) _poolsAhead.TryAdd(pool.template!, pool);
+        }
         inPools.Clear();
     }
 
