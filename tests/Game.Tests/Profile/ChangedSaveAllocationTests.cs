@@ -1,0 +1,106 @@
+using System.Buffers;
+using System.Text.Json;
+using Critterfold.CloudSave;
+
+namespace Critterfold.Tests.Profile;
+
+/// <summary>
+/// A save in a run that changes the profile (a catch, a balance) hands its JSON copy to the cloud copy and to the
+/// listeners as bytes: the copy, the cloud store's pending and shared texts and the notice make no text of the profile.
+/// </summary>
+[Collection("Allocation measurements")]
+public sealed class ChangedSaveAllocationTests : IDisposable
+{
+    private readonly ProfileFixture _f = new();
+    private readonly MemoryStore _store = new();
+
+    public ChangedSaveAllocationTests()
+    {
+        UserInfoManager.OnlineOverride = true;
+        CloudManager.Store = _store;
+    }
+
+    public void Dispose()
+    {
+        UserInfoManager.OnlineOverride = null;
+        _f.Dispose();
+    }
+
+    /// <summary>A store whose shared copy is bytes in memory, written and read back through the store's own encoding.</summary>
+    private sealed class MemoryStore : CloudKeyValueStore
+    {
+        private readonly ArrayBufferWriter<byte> _buffer = new(4096);
+        private readonly Utf8JsonWriter _writer;
+        private byte[] _shared = new byte[8192];
+        private int _length;
+        public int writes;
+
+        public MemoryStore() => _writer = new Utf8JsonWriter(_buffer);
+
+        public ReadOnlySpan<byte> SharedBytes => _shared.AsSpan(0, _length);
+
+        protected override Dictionary<string, object>? ReadShared() => Decode(SharedBytes, Pulled, TakeSpare());
+
+        protected override bool WriteShared(Dictionary<string, object> inValues)
+        {
+            var bytes = Encode(inValues, _buffer, _writer);
+            bytes.CopyTo(_shared);
+            _length = bytes.Length;
+            writes++;
+            return true;
+        }
+    }
+
+    private sealed class Listener : ICloudSave
+    {
+        public string? heard;
+        public void DataUpdateCallback(string data) => heard = data;
+        public int GetId() => -7;
+    }
+
+    [Fact]
+    public void A_save_that_changes_the_profile_makes_no_text_of_its_copy_for_the_cloud_or_its_listeners()
+    {
+        var p = _f.Start();
+        _f.Host.Step(2);
+        Assert.True(p._cloudDataReady, "the cloud copy never became ready");
+        var info = p._info!;
+        // A catch's record text alternates between two forms that are both kept.
+        int turn = 0;
+        void ChangedSave()
+        {
+            info.highScore = 100 + turn % 2;
+            turn++;
+            p.DoSave();
+            _f.Host.Step(1);
+        }
+        for (int i = 0; i < 4; i++) ChangedSave();
+        int writes = _store.writes, saves = turn;
+
+        long fewest = SteadyState.FewestBytes(() =>
+        {
+            for (int i = 0; i < 4; i++) ChangedSave();
+        });
+
+        // Every save pushed its copy.
+        Assert.Equal(turn - saves, _store.writes - writes);
+        // The copy pushed, the manager's current text and what the shared copy reads back are the profile's text.
+        var json = p.InfoJson;
+        int score = 100 + (turn - 1) % 2;
+        Assert.Contains("\"highScore\":" + score + ",", json);
+        Assert.Equal(score, PlayerPrefs.GetInt(UserInfoManager.KeyHighScore));
+        Assert.Equal(json, CloudKeyValueStore.Decode(_store.SharedBytes)![CloudManager._saveKey]);
+        Assert.Equal(json, CloudManager.Instance.LoadedCloudData);
+        Assert.Equal(json, _store.GetString(CloudManager._saveKey));
+        // The copy as a string (about 1,300 B here) at each save, the time stamp's and the balance's boxes and a new
+        // waiter for the push's report cost about 1,600 B a save.
+        Assert.Equal(0, fewest);
+
+        // A listener that reads the text as a string is told it.
+        var listener = new Listener();
+        CloudManager.Instance.SetCallback(listener);
+        ChangedSave();
+        Assert.Equal(p.InfoJson, listener.heard);
+        Assert.Contains("\"highScore\":" + (100 + (turn - 1) % 2) + ",", listener.heard);
+    }
+}
