@@ -103,4 +103,54 @@ public sealed class ChangedSaveAllocationTests : IDisposable
         Assert.Equal(p.InfoJson, listener.heard);
         Assert.Contains("\"highScore\":" + (100 + (turn - 1) % 2) + ",", listener.heard);
     }
+
+    private static byte[] Utf8(string inText) => System.Text.Encoding.UTF8.GetBytes(inText);
+
+    [Fact]
+    public void Texts_and_numbers_set_into_kept_buffers_push_as_set_and_another_devices_copy_still_wins()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "cloud-kept-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var here = new FolderCloudStore(folder);
+            var other = new FolderCloudStore(folder);
+            (string, int) Seen(FolderCloudStore inStore)
+            {
+                inStore.Synchronize();
+                return (inStore.GetString("k"), inStore.GetInt("t"));
+            }
+            void Push(string inText, int inNumber)
+            {
+                here.SetString("k", Utf8(inText));
+                here.SetInt("t", inNumber);
+                here.Synchronize();
+                _f.Host.Step(1);
+            }
+            // Each push writes into the buffer and box the shared copy does not hold; an escaped and a multi-byte text too.
+            string[] texts = { "one", "tw\"o\u00e9", "three\U0001F600", "four" };
+            for (int i = 0; i < texts.Length; i++)
+            {
+                Push(texts[i], i + 1);
+                Assert.Equal((texts[i], i + 1), Seen(other));
+                Assert.Equal((texts[i], i + 1), (here.GetString("k"), here.GetInt("t")));
+                Assert.True(here.TryGetUtf8String("k", out var held) && held.SequenceEqual(Utf8(texts[i])));
+            }
+            // The other device writes; this one's next push finds the shared copy changed and takes it instead.
+            other.SetString("k", "theirs");
+            other.SetInt("t", 40);
+            other.Synchronize();
+            Push("mine", 50);
+            Assert.Equal(("theirs", 40), (here.GetString("k"), here.GetInt("t")));
+            Assert.False(here.TryGetUtf8String("k", out _));
+            Assert.Equal(("theirs", 40), Seen(other));
+            // And its following pushes go up again, into the kept buffers.
+            Push("five", 60);
+            Push("six", 70);
+            Assert.Equal(("six", 70), Seen(other));
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
 }
