@@ -104,6 +104,36 @@ public sealed class ChangedSaveAllocationTests : IDisposable
         Assert.Contains("\"highScore\":" + (100 + (turn - 1) % 2) + ",", listener.heard);
     }
 
+    [Fact]
+    public void The_first_saves_after_the_start_make_no_buffer_though_the_copy_grows()
+    {
+        var p = _f.Start();
+        _f.Host.Step(2);
+        var info = p._info!;
+        // Texts made before measuring, each a character longer: the copy grows at every save, as a catch makes it grow.
+        var names = Enumerable.Range(1, 6).Select(i => new string('l', i)).ToArray();
+        int turn = 0;
+        long Save()
+        {
+            info.selectedAttractorDefId = names[turn++];
+            long bytes = SteadyState.Bytes(p.DoSave);
+            _f.Host.Step(2);
+            return bytes;
+        }
+        // The first two make the store's two buffers (and the reader's pooled one).
+        Save();
+        Save();
+        // The log's lines (faults are kept apart and still fail the test) start again in the room they have: the saves
+        // measured add theirs without growing it.
+        _f.Log.Clear();
+        var later = new[] { Save(), Save(), Save(), Save() };
+        // Each buffer made to the copy's length, and made again at each save as the copy grows.
+        Assert.Equal(new long[4], later);
+        var json = p.InfoJson;
+        Assert.Contains("\"selectedAttractorDefId\":\"" + names[^1] + "\",", json);
+        Assert.Equal(json, CloudKeyValueStore.Decode(_store.SharedBytes)![CloudManager._saveKey]);
+    }
+
     private static byte[] Utf8(string inText) => System.Text.Encoding.UTF8.GetBytes(inText);
 
     [Fact]

@@ -89,7 +89,8 @@ public abstract class CloudKeyValueStore : ICloudKeyValueStore
 
     public void SetString(string inKey, ReadOnlySpan<byte> inUtf8)
     {
-        if (!_utf8Texts.TryGetValue(inKey, out var pair)) _utf8Texts[inKey] = pair = (new Utf8Text(), new Utf8Text());
+        // Both made with room for the text grown: the second would otherwise make its buffer at the next save.
+        if (!_utf8Texts.TryGetValue(inKey, out var pair)) _utf8Texts[inKey] = pair = (new Utf8Text(2 * inUtf8.Length), new Utf8Text(2 * inUtf8.Length));
         var into = _pulled.TryGetValue(inKey, out var shared) && ReferenceEquals(shared, pair.Item1) ? pair.Item2 : pair.Item1;
         into.Set(inUtf8);
         _pending[inKey] = into;

@@ -47,7 +47,8 @@ public sealed class FolderCloudStore : CloudKeyValueStore
                 Dbg.LogError("Cloud copy ignored: " + length + " bytes is over the limit");
                 return null;
             }
-            if (_readBuffer.Length < length) _readBuffer = new byte[Math.Max(length, 2 * _readBuffer.Length)];
+            // Room for the copy grown: it grows a little with most of the profile's changes.
+            if (_readBuffer.Length < length) _readBuffer = new byte[Math.Min(MaxFileBytes, Math.Max(2 * length, 2 * _readBuffer.Length))];
             int read = 0;
             while (read < length && RandomAccess.Read(file, _readBuffer.AsSpan(read, (int)length - read), read) is var got and > 0) read += got;
             var values = Decode(_readBuffer.AsSpan(0, read), Pulled, TakeSpare());

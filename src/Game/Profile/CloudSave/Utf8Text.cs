@@ -13,13 +13,19 @@ public sealed class Utf8Text
     private int _length;
     private string? _text;
 
+    public Utf8Text() { }
+
+    /// <summary>A text whose buffer already holds that many bytes.</summary>
+    public Utf8Text(int inCapacity) => _bytes = new byte[inCapacity];
+
     public ReadOnlySpan<byte> Bytes => _bytes.AsSpan(0, _length);
 
     /// <summary>Copies the bytes in; false (and nothing changes) when they are the ones held.</summary>
     public bool Set(ReadOnlySpan<byte> inUtf8)
     {
         if (inUtf8.SequenceEqual(Bytes)) return false;
-        if (_bytes.Length < inUtf8.Length) _bytes = new byte[Math.Max(inUtf8.Length, 2 * _bytes.Length)];
+        // Room for twice the text: a profile's copy grows a little with most changes, and each growth would be a new buffer.
+        if (_bytes.Length < inUtf8.Length) _bytes = new byte[Math.Max(2 * inUtf8.Length, 2 * _bytes.Length)];
         inUtf8.CopyTo(_bytes);
         _length = inUtf8.Length;
         _text = null;
