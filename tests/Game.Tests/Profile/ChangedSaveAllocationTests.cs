@@ -164,6 +164,12 @@ public sealed class ChangedSaveAllocationTests : IDisposable
                 Assert.Equal((texts[i], i + 1), Seen(other));
                 Assert.Equal((texts[i], i + 1), (here.GetString("k"), here.GetInt("t")));
                 Assert.True(here.TryGetUtf8String("k", out var held) && held.SequenceEqual(Utf8(texts[i])));
+                // The file is the one a push of the text as a string writes, byte for byte.
+                var asString = new FolderCloudStore(Path.Combine(folder, "as-string-" + i));
+                asString.SetString("k", texts[i]);
+                asString.SetInt("t", i + 1);
+                asString.Synchronize();
+                Assert.Equal(File.ReadAllBytes(asString.FilePath), File.ReadAllBytes(here.FilePath));
             }
             // The other device writes; this one's next push finds the shared copy changed and takes it instead.
             other.SetString("k", "theirs");

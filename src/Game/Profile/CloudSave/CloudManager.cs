@@ -160,6 +160,9 @@ public sealed class CloudManager : ScriptableObject
         // The listeners are called from a kept copy of the table: one may register or leave while it is told.
         var told = _telling.Count == 0 ? _telling : new List<KeyValuePair<string, ICloudSave>>();
         told.AddRange(_callbackObjects);
+        // Each listener hears the text that was set, even when one of them sets another.
+        bool asUtf8 = _currentIsUtf8;
+        string? text = asUtf8 ? null : _currentCloudData ?? "";
         try
         {
             List<string>? gone = null;
@@ -170,8 +173,8 @@ public sealed class CloudManager : ScriptableObject
                     (gone ??= new List<string>()).Add(id);
                     continue;
                 }
-                if (_currentIsUtf8 && listener is ICloudSaveUtf8 bytes) bytes.DataUpdateCallback(_currentUtf8.Bytes);
-                else listener.DataUpdateCallback(LoadedCloudData ?? "");
+                if (asUtf8 && listener is ICloudSaveUtf8 bytes) bytes.DataUpdateCallback(_currentUtf8.Bytes);
+                else listener.DataUpdateCallback(text ??= _currentUtf8.ToString());
             }
             if (gone != null) foreach (var id in gone) _callbackObjects.Remove(id);
         }
