@@ -134,6 +134,50 @@ public sealed class ChangedSaveAllocationTests : IDisposable
         Assert.Equal(json, CloudKeyValueStore.Decode(_store.SharedBytes)![CloudManager._saveKey]);
     }
 
+    [Fact]
+    public void The_second_push_of_a_folder_store_reads_the_copy_back_without_making_a_buffer_for_it()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "cloud-second-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var store = new FolderCloudStore(folder);
+            // A profile-sized copy with quotes in it, as the profile's own JSON is: the file holds it escaped.
+            var texts = new[] { Utf8("{\"a\":\"" + new string('x', 3000) + "\"}"), Utf8("{\"a\":\"" + new string('y', 3000) + "\"}") };
+            int turn = 0;
+            long Push()
+            {
+                var text = texts[turn % 2];
+                int stamp = ++turn;
+                long bytes = SteadyState.Bytes(() =>
+                {
+                    store.SetString("k", text);
+                    store.SetInt("t", stamp);
+                    store.Synchronize();
+                });
+                _f.Host.Step(2);
+                return bytes;
+            }
+            Push();
+            long second = Push();
+            long steady = long.MaxValue;
+            for (int i = 0; i < 4; i++) steady = Math.Min(steady, Push());
+            Assert.Equal(System.Text.Encoding.UTF8.GetString(texts[(turn - 1) % 2]), Seen(new FolderCloudStore(folder)));
+            // The file's handles are in both; a buffer for the 3,000-byte copy read back, or for its unescaping, is several
+            // kilobytes more.
+            Assert.True(second - steady < 1024, $"the second push allocated {second} B, a steady one {steady} B");
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
+
+    private static string Seen(FolderCloudStore inStore)
+    {
+        inStore.Synchronize();
+        return inStore.GetString("k");
+    }
+
     private static byte[] Utf8(string inText) => System.Text.Encoding.UTF8.GetBytes(inText);
 
     [Fact]

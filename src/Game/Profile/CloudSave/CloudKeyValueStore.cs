@@ -94,6 +94,8 @@ public abstract class CloudKeyValueStore : ICloudKeyValueStore
         var into = _pulled.TryGetValue(inKey, out var shared) && ReferenceEquals(shared, pair.Item1) ? pair.Item2 : pair.Item1;
         into.Set(inUtf8);
         _pending[inKey] = into;
+        // The pull after the push reads the text back, escaped (quotes take six bytes): its room is made now, not then.
+        UnescapeRoom(2 * inUtf8.Length);
     }
 
     public bool TryGetUtf8String(string inKey, out ReadOnlySpan<byte> outUtf8)
@@ -244,6 +246,27 @@ public abstract class CloudKeyValueStore : ICloudKeyValueStore
         w.Flush();
     }
 
+    // Whether the string token reads as the bytes: unescaped into a buffer kept per thread, where comparing it through the
+    // reader would rent a pooled buffer as large as the profile's copy.
+    private static bool SameValueText(ref Utf8JsonReader ioReader, ReadOnlySpan<byte> inUtf8)
+    {
+        if (!ioReader.ValueIsEscaped || ioReader.HasValueSequence) return ioReader.ValueTextEquals(inUtf8);
+        int most = ioReader.ValueSpan.Length;
+        if (most < inUtf8.Length) return false;
+        UnescapeRoom(most);
+        var scratch = t_unescaped!;
+        int length = ioReader.CopyString(scratch);
+        return scratch.AsSpan(0, length).SequenceEqual(inUtf8);
+    }
+
+    private static void UnescapeRoom(int inBytes)
+    {
+        var scratch = t_unescaped;
+        if (scratch == null || scratch.Length < inBytes) t_unescaped = new byte[Math.Max(2 * inBytes, 2 * (scratch?.Length ?? 0))];
+    }
+
+    [ThreadStatic] private static byte[]? t_unescaped;
+
     /// <summary>The texts and ints of a JSON object; other members are ignored; none when it is not an object.</summary>
     public static Dictionary<string, object>? Decode(ReadOnlySpan<byte> inJson) => Decode(inJson, null);
 
@@ -284,7 +307,7 @@ public abstract class CloudKeyValueStore : ICloudKeyValueStore
                         values[key] = earlier switch
                         {
                             string same when reader.ValueTextEquals(same) => same,
-                            Utf8Text same when reader.ValueTextEquals(same.Bytes) => same,
+                            Utf8Text same when SameValueText(ref reader, same.Bytes) => same,
                             _ => reader.GetString() ?? "",
                         };
                         break;

@@ -70,7 +70,10 @@ public sealed class FolderCloudStore : CloudKeyValueStore
             // Every save pushes the whole copy: its bytes go through one buffer kept for the next push.
             _buffer ??= new ArrayBufferWriter<byte>(4096);
             _writer ??= new Utf8JsonWriter(_buffer);
-            AtomicFile.Write(_path, Encode(inValues, _buffer, _writer), _tempPath, AtomicWrite.None);
+            var bytes = Encode(inValues, _buffer, _writer);
+            AtomicFile.Write(_path, bytes, _tempPath, AtomicWrite.None);
+            // The next push pulls this copy back first: its buffer is made now, with room for the copy grown.
+            if (_readBuffer.Length < bytes.Length) _readBuffer = new byte[Math.Min(MaxFileBytes, 2 * bytes.Length)];
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
