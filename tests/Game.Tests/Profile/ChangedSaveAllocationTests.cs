@@ -65,7 +65,7 @@ public sealed class ChangedSaveAllocationTests : IDisposable
         _f.Host.Step(2);
         Assert.True(p._cloudDataReady, "the cloud copy never became ready");
         var info = p._info!;
-        // A catch's record text alternates between two forms that are both kept.
+        // The copy changes at every save, between two scores, as a catch or a balance changes it.
         int turn = 0;
         void ChangedSave()
         {
@@ -120,7 +120,7 @@ public sealed class ChangedSaveAllocationTests : IDisposable
             _f.Host.Step(2);
             return bytes;
         }
-        // The first two make the store's two buffers (and the reader's pooled one).
+        // The first two make the store's two buffers and the first pull's.
         Save();
         Save();
         // The log's lines (faults are kept apart and still fail the test) start again in the room they have: the saves
