@@ -170,18 +170,21 @@ public static class PlayerPrefs
     public static float GetFloat(string key, float defaultValue = 0f) => Values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
     public static string GetString(string key, string defaultValue = "") => Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
 
-    // A number set again to the value it holds keeps its boxed value: a save sets every key each time.
+    // A number set on a key that holds one of its type goes into the box the store already holds (only the store sees
+    // its boxes): a save sets every key each time, and a changed balance boxes nothing.
     public static void SetInt(string key, int value)
     {
         var s = S;
-        if (!(s.Values.TryGetValue(key, out var held) && held is int i && i == value)) s.Values[key] = value;
+        if (s.Values.TryGetValue(key, out var held) && held is int) System.Runtime.CompilerServices.Unsafe.Unbox<int>(held) = value;
+        else s.Values[key] = value;
         s.Dirty = true;
     }
 
     public static void SetFloat(string key, float value)
     {
         var s = S;
-        if (!(s.Values.TryGetValue(key, out var held) && held is float f && f.Equals(value))) s.Values[key] = value;
+        if (s.Values.TryGetValue(key, out var held) && held is float) System.Runtime.CompilerServices.Unsafe.Unbox<float>(held) = value;
+        else s.Values[key] = value;
         s.Dirty = true;
     }
     public static void SetString(string key, string value) { var s = S; s.Values[key] = value ?? ""; s.Dirty = true; }

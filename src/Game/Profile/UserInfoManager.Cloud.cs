@@ -2,7 +2,7 @@ using Critterfold.CloudSave;
 
 namespace Critterfold;
 
-public partial class UserInfoManager : ICloudSave
+public partial class UserInfoManager : ICloudSave, ICloudSaveUtf8
 {
     // A profile text is a few kilobytes; a larger cloud copy is not one of ours.
     public const int MaxCloudTextLength = 256 * 1024;
@@ -35,7 +35,15 @@ public partial class UserInfoManager : ICloudSave
         Debug.Log("SKD_LOG: LoadCloudData Callback");
         _cloudDataReady = true;
         // An empty copy has nothing to merge, so it needs no reload either.
-        if (_initialized && data.Length > 0 && !string.Equals(data, _infoJson, StringComparison.Ordinal)) LoadGameInfo();
+        if (_initialized && data.Length > 0 && !Utf8Text.SameText(_infoJson.Bytes, data)) LoadGameInfo();
+    }
+
+    /// <summary>As <see cref="DataUpdateCallback(string)"/>, told the text as UTF-8 bytes (this device's own saves are).</summary>
+    public void DataUpdateCallback(ReadOnlySpan<byte> data)
+    {
+        Debug.Log("SKD_LOG: LoadCloudData Callback");
+        _cloudDataReady = true;
+        if (_initialized && data.Length > 0 && !data.SequenceEqual(_infoJson.Bytes)) LoadGameInfo();
     }
 
     partial void MergeCloudCopy() => MergeLocalAndCloudData();
@@ -59,5 +67,5 @@ public partial class UserInfoManager : ICloudSave
         SetPlayerPrefs();
     }
 
-    partial void UploadCloudCopy(string inJson, int inTimeStamp) => CloudManager.Instance.SaveCloudData(inJson, inTimeStamp);
+    partial void UploadCloudCopy(ReadOnlySpan<byte> inJson, int inTimeStamp) => CloudManager.Instance.SaveCloudData(inJson, inTimeStamp);
 }

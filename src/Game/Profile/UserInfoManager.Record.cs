@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Critterfold.CloudSave;
 
 namespace Critterfold;
 
@@ -47,6 +48,13 @@ public partial class UserInfoManager
         /// <summary>As <see cref="ToJson()"/>; the earlier text itself when the record still reads as it.</summary>
         public string ToJson(string? inEarlier)
         {
+            var json = WriteJson();
+            return inEarlier != null && Utf8Text.SameText(json, inEarlier) ? inEarlier : Encoding.UTF8.GetString(json);
+        }
+
+        /// <summary>The JSON copy's UTF-8 bytes, valid until the next write of a copy on this thread.</summary>
+        public ReadOnlySpan<byte> WriteJson()
+        {
             // The bytes go through one buffer and writer per thread, kept from save to save.
             var buffer = t_buffer ??= new ArrayBufferWriter<byte>(4096);
             buffer.ResetWrittenCount();
@@ -84,24 +92,7 @@ public partial class UserInfoManager
                 w.WriteEndObject();
                 w.Flush();
             }
-            return inEarlier != null && SameText(buffer.WrittenSpan, inEarlier) ? inEarlier : Encoding.UTF8.GetString(buffer.WrittenSpan);
-        }
-
-        // Whether UTF-8 bytes read as the text, decoded a piece at a time onto the stack.
-        private static bool SameText(ReadOnlySpan<byte> inUtf8, string inText)
-        {
-            Span<char> piece = stackalloc char[256];
-            var rest = inText.AsSpan();
-            while (!inUtf8.IsEmpty)
-            {
-                var status = System.Text.Unicode.Utf8.ToUtf16(inUtf8, piece, out int read, out int written, replaceInvalidSequences: false);
-                if (status is OperationStatus.InvalidData || (status is OperationStatus.NeedMoreData && read == 0)) return false;
-                if (written > rest.Length || !piece[..written].SequenceEqual(rest[..written])) return false;
-                rest = rest[written..];
-                inUtf8 = inUtf8[read..];
-                if (read == 0 && written == 0) return false;
-            }
-            return rest.IsEmpty;
+            return buffer.WrittenSpan;
         }
 
         [ThreadStatic] private static ArrayBufferWriter<byte>? t_buffer;

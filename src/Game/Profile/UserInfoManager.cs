@@ -60,7 +60,9 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
     // ---------------------------------------------------------------- state
 
     public SkeddleTagUserData? _info;
-    public string _infoJson = "";
+    // The record's last JSON copy, as its UTF-8 bytes: a save compares and hands on the bytes, and the text is made
+    // only when someone reads it.
+    private readonly Critterfold.CloudSave.Utf8Text _infoJson = new();
     public int _saveTimeStamp;
     public bool _doSaveInfo;
     public bool _initialized;
@@ -105,7 +107,10 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
     public List<StateSignDef> CollectedJourneyRewards => _collectedJourneyRewards;
 
     /// <summary>The record's last JSON copy.</summary>
-    public string InfoJson => _infoJson;
+    public string InfoJson => _infoJson.ToString();
+
+    /// <summary>The record's last JSON copy as UTF-8 bytes, valid until the next save.</summary>
+    public ReadOnlySpan<byte> InfoJsonUtf8 => _infoJson.Bytes;
 
     public int SaveTimeStamp => _saveTimeStamp;
 
@@ -297,7 +302,7 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
     partial void MergeCloudCopy();
 
     // Hands the JSON copy and its time stamp to the cloud copy.
-    partial void UploadCloudCopy(string inJson, int inTimeStamp);
+    partial void UploadCloudCopy(ReadOnlySpan<byte> inJson, int inTimeStamp);
 
     partial void RegisterCaptureListener();
 
@@ -347,7 +352,7 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
         _lureSelection.def = null;
         _lureSelection.cached = false;
 
-        _infoJson = _info.ToJson();
+        _infoJson.Set(_info.WriteJson());
     }
 
     private static void ReadPlayerPrefs(SkeddleTagUserData r)
@@ -643,9 +648,9 @@ public partial class UserInfoManager : SingletonManagerBase<UserInfoManager>
         r.dataVersion = SkeddleTagUserData.DATA_VERSION;
         RebuildTexts();
         // A save that changed nothing the copy holds keeps its text: the cloud copy then hears of no change either.
-        _infoJson = r.ToJson(_infoJson);
+        _infoJson.Set(r.WriteJson());
         _saveTimeStamp = (int)DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-        if (_useCloudSave && _cloudDataReady && _initialized && HasInternetAccess()) UploadCloudCopy(_infoJson, _saveTimeStamp);
+        if (_useCloudSave && _cloudDataReady && _initialized && HasInternetAccess()) UploadCloudCopy(_infoJson.Bytes, _saveTimeStamp);
         SetPlayerPrefs();
     }
 

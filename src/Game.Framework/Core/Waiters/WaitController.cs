@@ -60,6 +60,17 @@ public class WaitController : Behaviour
     public static Waiter DoAfterFrames(int inFramesToWait, Action inOnCompleteAction) =>
         Add(new FrameWaiter(inFramesToWait, inOnCompleteAction));
 
+    /// <summary>
+    /// Starts a waiter of the caller's own again from the beginning, as a new one would start: one kept from use to use
+    /// makes nothing. It must have left the controller (not running, and its last frame over).
+    /// </summary>
+    public static Waiter Again(Waiter inWaiter)
+    {
+        inWaiter.Init();
+        inWaiter.RestartForLoop();
+        return Add(inWaiter);
+    }
+
     private static Waiter Add(Waiter waiter)
     {
         Instance._pendingWaiters.Add(waiter);

@@ -24,6 +24,16 @@ public interface ICloudKeyValueStore
 
     void SetInt(string inKey, int inValue);
 
+    /// <summary>As <see cref="SetString(string, string)"/>, with the text as UTF-8 bytes.</summary>
+    void SetString(string inKey, ReadOnlySpan<byte> inUtf8) => SetString(inKey, Encoding.UTF8.GetString(inUtf8));
+
+    /// <summary>The text under the key as UTF-8 bytes when the store holds it as such (a text set as bytes); else false.</summary>
+    bool TryGetUtf8String(string inKey, out ReadOnlySpan<byte> outUtf8)
+    {
+        outUtf8 = default;
+        return false;
+    }
+
     event Action<bool> SynchronizeCompleted;
 
     event Action DataChanged;
@@ -63,23 +73,81 @@ public abstract class CloudKeyValueStore : ICloudKeyValueStore
     /// <summary>Replaces the shared copy; false when it cannot be written now.</summary>
     protected virtual bool WriteShared(Dictionary<string, object> inValues) => false;
 
-    public string GetString(string inKey) => Read(inKey) as string ?? "";
+    // The texts set as bytes, two for each key: the one the shared copy holds stays as it is while the next is written.
+    private readonly Dictionary<string, (Utf8Text, Utf8Text)> _utf8Texts = new(StringComparer.Ordinal);
+
+    public string GetString(string inKey) => Read(inKey) switch
+    {
+        string text => text,
+        Utf8Text utf8 => utf8.ToString(),
+        _ => "",
+    };
 
     public int GetInt(string inKey) => Read(inKey) is int value ? value : 0;
 
     public void SetString(string inKey, string inValue) => _pending[inKey] = inValue ?? "";
 
-    public void SetInt(string inKey, int inValue) => _pending[inKey] = inValue;
+    public void SetString(string inKey, ReadOnlySpan<byte> inUtf8)
+    {
+        // Both made with room for the text grown: the second would otherwise make its buffer at the next save.
+        if (!_utf8Texts.TryGetValue(inKey, out var pair)) _utf8Texts[inKey] = pair = (new Utf8Text(2 * inUtf8.Length), new Utf8Text(2 * inUtf8.Length));
+        var into = _pulled.TryGetValue(inKey, out var shared) && ReferenceEquals(shared, pair.Item1) ? pair.Item2 : pair.Item1;
+        into.Set(inUtf8);
+        _pending[inKey] = into;
+        // The pull after the push reads the text back, escaped (quotes take six bytes): its room is made now, not then.
+        UnescapeRoom(2 * inUtf8.Length);
+    }
+
+    public bool TryGetUtf8String(string inKey, out ReadOnlySpan<byte> outUtf8)
+    {
+        if (Read(inKey) is Utf8Text utf8)
+        {
+            outUtf8 = utf8.Bytes;
+            return true;
+        }
+        outUtf8 = default;
+        return false;
+    }
+
+    // Each save writes its time stamp: the number goes into one of two boxes kept for its key (the one the shared copy
+    // does not hold), so a save boxes no number.
+    private readonly Dictionary<string, (object, object)> _intBoxes = new(StringComparer.Ordinal);
+
+    public void SetInt(string inKey, int inValue)
+    {
+        if (!_intBoxes.TryGetValue(inKey, out var pair)) _intBoxes[inKey] = pair = ((object)0, (object)0);
+        var into = _pulled.TryGetValue(inKey, out var shared) && ReferenceEquals(shared, pair.Item1) ? pair.Item2 : pair.Item1;
+        System.Runtime.CompilerServices.Unsafe.Unbox<int>(into) = inValue;
+        _pending[inKey] = into;
+    }
 
     private object? Read(string inKey) => _pending.TryGetValue(inKey, out var v) || _pulled.TryGetValue(inKey, out v) ? v : null;
 
     public virtual void Synchronize() => Report(Exchange());
 
     /// <summary>Tells the listeners how a synchronisation ended, from the host's own frame loop, never from another thread.</summary>
-    protected void Report(bool inSuccess) =>
-        QF.Waiters.WaitController.DoAfterFrames(1, inSuccess
+    protected void Report(bool inSuccess)
+    {
+        var action = inSuccess
             ? _reportSuccess ??= () => SynchronizeCompleted?.Invoke(true)
-            : _reportFailure ??= () => SynchronizeCompleted?.Invoke(false));
+            : _reportFailure ??= () => SynchronizeCompleted?.Invoke(false);
+        // Every save reports: a waiter that reported the same outcome and has surely left the controller (its frame
+        // over, two frames after it was started) starts again rather than a new one being made.
+        int now = Time.frameCount;
+        for (int i = 0; i < _reports.Count; i++)
+        {
+            var (waiter, success, frame) = _reports[i];
+            if (success != inSuccess || waiter.IsRunning || now - frame < 2) continue;
+            QF.Waiters.WaitController.Again(waiter);
+            _reports[i] = (waiter, success, now);
+            return;
+        }
+        var made = QF.Waiters.WaitController.DoAfterFrames(1, action);
+        if (_reports.Count < MaxKeptReports) _reports.Add((made, inSuccess, now));
+    }
+
+    private const int MaxKeptReports = 4;
+    private readonly List<(QF.Waiters.Waiter waiter, bool success, int frame)> _reports = new(MaxKeptReports);
 
     /// <summary>An empty table to read the next pull into: the one pulled before the last, when there is one.</summary>
     protected Dictionary<string, object> TakeSpare()
@@ -99,10 +167,20 @@ public abstract class CloudKeyValueStore : ICloudKeyValueStore
     /// <summary>The shared copy with this device's pending writes laid over it.</summary>
     protected Dictionary<string, object> WithPending(Dictionary<string, object> inShared)
     {
-        var values = new Dictionary<string, object>(inShared, StringComparer.Ordinal);
-        foreach (var (key, value) in _pending) values[key] = value;
+        // A table pushed while later saves may go on: texts held as bytes are taken as strings and numbers boxed anew, which
+        // stay as they are.
+        var values = new Dictionary<string, object>(inShared.Count + _pending.Count, StringComparer.Ordinal);
+        foreach (var (key, value) in inShared) values[key] = Settled(value);
+        foreach (var (key, value) in _pending) values[key] = Settled(value);
         return values;
     }
+
+    private static object Settled(object inValue) => inValue switch
+    {
+        Utf8Text utf8 => utf8.ToString(),
+        int number => number,
+        _ => inValue,
+    };
 
     /// <summary>The shared copy as now known; pending writes are done with (pushed, or lost to another device's newer copy).</summary>
     protected void Accept(Dictionary<string, object> inShared)
@@ -130,7 +208,7 @@ public abstract class CloudKeyValueStore : ICloudKeyValueStore
     {
         if (a.Count != b.Count) return false;
         foreach (var (key, value) in a)
-            if (!b.TryGetValue(key, out var other) || !value.Equals(other)) return false;
+            if (!b.TryGetValue(key, out var other) || !Utf8Text.Same(value, other)) return false;
         return true;
     }
 
@@ -161,11 +239,33 @@ public abstract class CloudKeyValueStore : ICloudKeyValueStore
         foreach (var (key, value) in inValues)
         {
             if (value is int i) w.WriteNumber(key, i);
+            else if (value is Utf8Text utf8) w.WriteString(key, utf8.Bytes);
             else w.WriteString(key, value as string ?? "");
         }
         w.WriteEndObject();
         w.Flush();
     }
+
+    // Whether the string token reads as the bytes: unescaped into a buffer kept per thread, where comparing it through the
+    // reader would rent a pooled buffer as large as the profile's copy.
+    private static bool SameValueText(ref Utf8JsonReader ioReader, ReadOnlySpan<byte> inUtf8)
+    {
+        if (!ioReader.ValueIsEscaped || ioReader.HasValueSequence) return ioReader.ValueTextEquals(inUtf8);
+        int most = ioReader.ValueSpan.Length;
+        if (most < inUtf8.Length) return false;
+        UnescapeRoom(most);
+        var scratch = t_unescaped!;
+        int length = ioReader.CopyString(scratch);
+        return scratch.AsSpan(0, length).SequenceEqual(inUtf8);
+    }
+
+    private static void UnescapeRoom(int inBytes)
+    {
+        var scratch = t_unescaped;
+        if (scratch == null || scratch.Length < inBytes) t_unescaped = new byte[Math.Max(2 * inBytes, 2 * (scratch?.Length ?? 0))];
+    }
+
+    [ThreadStatic] private static byte[]? t_unescaped;
 
     /// <summary>The texts and ints of a JSON object; other members are ignored; none when it is not an object.</summary>
     public static Dictionary<string, object>? Decode(ReadOnlySpan<byte> inJson) => Decode(inJson, null);
@@ -204,7 +304,12 @@ public abstract class CloudKeyValueStore : ICloudKeyValueStore
                 switch (reader.TokenType)
                 {
                     case JsonTokenType.String:
-                        values[key] = earlier is string same && reader.ValueTextEquals(same) ? same : reader.GetString() ?? "";
+                        values[key] = earlier switch
+                        {
+                            string same when reader.ValueTextEquals(same) => same,
+                            Utf8Text same when SameValueText(ref reader, same.Bytes) => same,
+                            _ => reader.GetString() ?? "",
+                        };
                         break;
                     case JsonTokenType.Number:
                         if (reader.TryGetInt32(out var i)) values[key] = earlier is int known && known == i ? earlier : i;

@@ -19,6 +19,11 @@ public sealed class CloudManager : ScriptableObject
 
     private readonly Dictionary<string, ICloudSave> _callbackObjects = new(StringComparer.Ordinal);
     private string? _currentCloudData;
+
+    // This device's own saves hand the text on as UTF-8 bytes: the current text is then held here, and its string made
+    // only when someone reads it.
+    private readonly Utf8Text _currentUtf8 = new();
+    private bool _currentIsUtf8;
     private ICloudKeyValueStore? _store;
     private HostStatics? _host;
 
@@ -109,42 +114,73 @@ public sealed class CloudManager : ScriptableObject
         return this;
     }
 
+    /// <summary>As <see cref="SaveCloudData(string, int)"/>, with the text as UTF-8 bytes: no string of it is made.</summary>
+    public CloudManager SaveCloudData(ReadOnlySpan<byte> infoJson, int timeStamp)
+    {
+        SetCurrent(infoJson);
+        var store = _store ?? Store;
+        store.SetString(_saveKey, infoJson);
+        store.SetInt(_timeStampKey, timeStamp);
+        Synchronize();
+        return this;
+    }
+
     public void Synchronize()
     {
         var store = _store ?? Store;
         if (store.IsAvailable) store.Synchronize();
     }
 
-    public string? LoadedCloudData => _currentCloudData;
+    public string? LoadedCloudData => _currentIsUtf8 ? _currentUtf8.ToString() : _currentCloudData;
 
     public string? currentCloudData
     {
-        get => _currentCloudData;
+        get => LoadedCloudData;
         set
         {
-            if (string.Equals(value, _currentCloudData, StringComparison.Ordinal)) return;
+            if (_currentIsUtf8 ? value != null && Utf8Text.SameText(_currentUtf8.Bytes, value) : string.Equals(value, _currentCloudData, StringComparison.Ordinal)) return;
             _currentCloudData = value;
-            // The listeners are called from a kept copy of the table: one may register or leave while it is told.
-            var told = _telling.Count == 0 ? _telling : new List<KeyValuePair<string, ICloudSave>>();
-            told.AddRange(_callbackObjects);
-            try
+            _currentIsUtf8 = false;
+            Tell();
+        }
+    }
+
+    // The current text from UTF-8 bytes, with the same notice as a text set through currentCloudData.
+    private void SetCurrent(ReadOnlySpan<byte> inUtf8)
+    {
+        if (_currentIsUtf8 ? inUtf8.SequenceEqual(_currentUtf8.Bytes) : _currentCloudData != null && Utf8Text.SameText(inUtf8, _currentCloudData)) return;
+        _currentUtf8.Set(inUtf8);
+        _currentIsUtf8 = true;
+        _currentCloudData = null;
+        Tell();
+    }
+
+    private void Tell()
+    {
+        // The listeners are called from a kept copy of the table: one may register or leave while it is told.
+        var told = _telling.Count == 0 ? _telling : new List<KeyValuePair<string, ICloudSave>>();
+        told.AddRange(_callbackObjects);
+        // Each listener hears the text that was set, even when one of them sets another.
+        bool asUtf8 = _currentIsUtf8;
+        string? text = asUtf8 ? null : _currentCloudData ?? "";
+        try
+        {
+            List<string>? gone = null;
+            foreach (var (id, listener) in told)
             {
-                List<string>? gone = null;
-                foreach (var (id, listener) in told)
+                if (listener == null || (listener is Object o && !o.IsAlive()))
                 {
-                    if (listener == null || (listener is Object o && !o.IsAlive()))
-                    {
-                        (gone ??= new List<string>()).Add(id);
-                        continue;
-                    }
-                    listener.DataUpdateCallback(value ?? "");
+                    (gone ??= new List<string>()).Add(id);
+                    continue;
                 }
-                if (gone != null) foreach (var id in gone) _callbackObjects.Remove(id);
+                if (asUtf8 && listener is ICloudSaveUtf8 bytes) bytes.DataUpdateCallback(_currentUtf8.Bytes);
+                else listener.DataUpdateCallback(text ??= _currentUtf8.ToString());
             }
-            finally
-            {
-                told.Clear();
-            }
+            if (gone != null) foreach (var id in gone) _callbackObjects.Remove(id);
+        }
+        finally
+        {
+            told.Clear();
         }
     }
 
@@ -152,7 +188,15 @@ public sealed class CloudManager : ScriptableObject
 
     private void OnSynchronizeCompleted(bool inSuccess)
     {
-        if (inSuccess) currentCloudData = GetCloudData();
+        if (!inSuccess) return;
+        var store = _store ?? Store;
+        // The text this device pushed comes back as the bytes it was handed: read as bytes, it makes no string.
+        if (store.TryGetUtf8String(_saveKey, out var utf8))
+        {
+            LatestTimeStamp = store.GetInt(_timeStampKey);
+            SetCurrent(utf8);
+        }
+        else currentCloudData = GetCloudData();
     }
 
     private void OnDataChanged() { }

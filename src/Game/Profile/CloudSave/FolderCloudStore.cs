@@ -47,7 +47,8 @@ public sealed class FolderCloudStore : CloudKeyValueStore
                 Dbg.LogError("Cloud copy ignored: " + length + " bytes is over the limit");
                 return null;
             }
-            if (_readBuffer.Length < length) _readBuffer = new byte[Math.Max(length, 2 * _readBuffer.Length)];
+            // Room for the copy grown: it grows a little with most of the profile's changes.
+            if (_readBuffer.Length < length) _readBuffer = new byte[Math.Min(MaxFileBytes, Math.Max(2 * length, 2 * _readBuffer.Length))];
             int read = 0;
             while (read < length && RandomAccess.Read(file, _readBuffer.AsSpan(read, (int)length - read), read) is var got and > 0) read += got;
             var values = Decode(_readBuffer.AsSpan(0, read), Pulled, TakeSpare());
@@ -69,7 +70,10 @@ public sealed class FolderCloudStore : CloudKeyValueStore
             // Every save pushes the whole copy: its bytes go through one buffer kept for the next push.
             _buffer ??= new ArrayBufferWriter<byte>(4096);
             _writer ??= new Utf8JsonWriter(_buffer);
-            AtomicFile.Write(_path, Encode(inValues, _buffer, _writer), _tempPath, AtomicWrite.None);
+            var bytes = Encode(inValues, _buffer, _writer);
+            AtomicFile.Write(_path, bytes, _tempPath, AtomicWrite.None);
+            // The next push pulls this copy back first: its buffer is made now, with room for the copy grown.
+            if (_readBuffer.Length < bytes.Length) _readBuffer = new byte[Math.Min(MaxFileBytes, 2 * bytes.Length)];
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -7,3 +7,9 @@ public interface ICloudSave
 
     int GetId();
 }
+
+/// <summary>A listener that can be told the new text as its UTF-8 bytes, so telling it makes no string of it.</summary>
+public interface ICloudSaveUtf8
+{
+    void DataUpdateCallback(ReadOnlySpan<byte> data);
+}
