@@ -32,7 +32,7 @@ public sealed class PounceAllocationTests : IDisposable
         _game.Until(() => spawner.GetPounceTarget(player, Runner_Player.PounceRange, out var t) && t == pet, 20f, "the chased runner in reach");
         long bytes = SteadyState.Bytes(() => player.BeginPounce());
         Assert.True(player.Pouncing, "the tap started no pounce");
-        _game.Until(() => !pet.IsAlive() && !player.Pouncing && ShippedGame.Game.PlayerIsRunning, 20f, "the catch and the run going on");
+        _game.Until(() => pet.Gone && !player.Pouncing && ShippedGame.Game.PlayerIsRunning, 20f, "the catch and the run going on");
         _game.Host.Step(240);
         return bytes;
     }

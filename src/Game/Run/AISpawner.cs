@@ -81,10 +81,73 @@ public class AISpawner : Behaviour
         CoreMessageManager.AddListener(FrolixEventID.OnRunStarted, OnRunStarted);
         CoreMessageManager.AddListener<RunResultsMessage>(FrolixEventID.OnRunResults, OnRunResults);
         _listening = true;
+        MakeRunnerAhead();
+    }
+
+    // ---------------------------------------------------------------- the runner kept between chases
+
+    // A run has one chased runner out at a time (one more while a continue brings the last one back): the one made
+    // while the level loads is handed out for each chase and taken back when it goes, so no chase makes one.
+    private readonly Stack<Runner_AI> _keptRunners = new(MAX_AI_PETS + 1);
+    private readonly List<Runner_AI> _runnersLeaving = new(MAX_AI_PETS + 1);
+    private Coroutine? _takeBackRoutine;
+    private static readonly WaitForEndOfFrame EndOfFrame = new();
+
+    /// <summary>Chased runners waiting, switched off, for their next chase.</summary>
+    public int KeptRunnerCount => _keptRunners.Count;
+
+    private void MakeRunnerAhead()
+    {
+        // A template switched on would wake its copy here; its runners are made per chase.
+        if (!_aiRunnerPrefab.IsAlive() || _aiRunnerPrefab!.gameObject.activeSelf || _keptRunners.Count > 0) return;
+        // Made asleep: the copy wakes, and draws what a new one draws, when a chase switches it on.
+        var random = Random.state;
+        var template = _aiRunnerPrefab;
+        var runner = Instantiate(template);
+        Random.state = random;
+        runner.KeepFor(this, template);
+        if (runner.TakeBack()) _keptRunners.Push(runner);
+        else Destroy(runner.gameObject);
+    }
+
+    /// <summary>A runner of this spawner's that went this frame: it is taken back at the end of the frame, where a destroyed one would go.</summary>
+    internal bool KeepAtEndOfFrame(Runner_AI inRunner)
+    {
+        if (!CanStartCoroutines) return false;
+        _runnersLeaving.Add(inRunner);
+        if (_takeBackRoutine == null || _takeBackRoutine.isDone) _takeBackRoutine = StartCoroutine(TakeBackAtEndOfFrames());
+        return true;
+    }
+
+    private IEnumerator TakeBackAtEndOfFrames()
+    {
+        while (true)
+        {
+            yield return EndOfFrame;
+            for (int i = 0; i < _runnersLeaving.Count; i++)
+            {
+                var runner = _runnersLeaving[i];
+                // Gone from the lists as a destroyed one is to everything that asks them.
+                _aiPets.Remove(runner);
+                _aiPetsBeforeDeath.Remove(runner);
+                if (!runner.IsAlive()) continue;
+                if (runner.TakeBack()) _keptRunners.Push(runner);
+                else Destroy(runner.gameObject);
+            }
+            _runnersLeaving.Clear();
+        }
     }
 
     protected override void OnDestroy()
     {
+        while (_keptRunners.Count > 0)
+        {
+            var kept = _keptRunners.Pop();
+            if (kept.IsAlive()) Destroy(kept.gameObject);
+        }
+        foreach (var leaving in _runnersLeaving)
+            if (leaving.IsAlive()) Destroy(leaving.gameObject);
+        _runnersLeaving.Clear();
         if (!_listening) return;
         _listening = false;
         CoreMessageManager.RemoveListener<ResetGameMessage>(FrolixEventID.ResetGame, OnResetGame);
@@ -103,7 +166,7 @@ public class AISpawner : Behaviour
     private void PruneDestroyed()
     {
         for (int i = _aiPets.Count - 1; i >= 0; i--)
-            if (!_aiPets[i].IsAlive()) _aiPets.RemoveAt(i);
+            if (_aiPets[i].Gone) _aiPets.RemoveAt(i);
     }
 
     public bool HasActiveAIPets
@@ -336,7 +399,7 @@ public class AISpawner : Behaviour
         {
             Dbg.LogError(NoFriendError + inPimbo.defName);
             _aiPets.Remove(runner);
-            Destroy(runner.gameObject);
+            runner.Remove();
             return null;
         }
         runner.SetDefs(friend, inPimbo);
@@ -355,8 +418,19 @@ public class AISpawner : Behaviour
             Dbg.LogError(NoTemplateError);
             return null;
         }
-        var runner = Instantiate(_aiRunnerPrefab!, new Vector3(0f, 0f, inZPos), Quaternion.Identity);
-        runner.gameObject.SetActive(true);
+        var place = new Vector3(0f, 0f, inZPos);
+        Runner_AI runner;
+        if (_keptRunners.Count > 0)
+        {
+            runner = _keptRunners.Pop();
+            runner.HandOut(place, Quaternion.Identity);
+        }
+        else
+        {
+            runner = Instantiate(_aiRunnerPrefab!, place, Quaternion.Identity);
+            runner.KeepFor(this, _aiRunnerPrefab!);
+            runner.gameObject.SetActive(true);
+        }
         _aiPets.Add(runner);
         return runner;
     }
@@ -429,7 +503,7 @@ public class AISpawner : Behaviour
             Dbg.LogError(NoPathsError);
             yield break;
         }
-        if (inRunner.IsAlive()) inRunner.AddNextPath(SharedUtils.Random(prepared));
+        if (!inRunner.Gone) inRunner.AddNextPath(SharedUtils.Random(prepared));
     }
 
     // ---------------------------------------------------------------- paths
@@ -616,7 +690,7 @@ public class AISpawner : Behaviour
     private static void DestroyAll(List<Runner_AI> inRunners)
     {
         foreach (var runner in inRunners)
-            if (runner.IsAlive()) runner.Remove();
+            if (!runner.Gone) runner.Remove();
         inRunners.Clear();
     }
 }
