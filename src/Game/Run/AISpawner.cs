@@ -55,6 +55,8 @@ public class AISpawner : Behaviour
     // The four (rarity, weight) pairs of one choice, reused.
     private readonly List<Tuple<Rarity, float>> _weights = new();
     private readonly List<Tuple<Rarity, float>> _untried = new();
+    // The characters one choice is drawn from, reused.
+    private readonly List<PimboDef> _candidates = new();
 
     public float DistanceLastPetSpawned => _distanceLastPetspawned;
     public PimboDef? ActivePetAtDeath => _activePetAtDeath;
@@ -108,6 +110,8 @@ public class AISpawner : Behaviour
         runner.KeepFor(this, template);
         if (runner.TakeBack()) _keptRunners.Push(runner);
         else Destroy(runner.gameObject);
+        // Started now, the routine that takes runners back costs nothing when the first chase ends.
+        if (CanStartCoroutines) _takeBackRoutine = StartCoroutine(TakeBackAtEndOfFrames());
     }
 
     /// <summary>A runner of this spawner's that went this frame: it is taken back at the end of the frame, where a destroyed one would go.</summary>
@@ -336,8 +340,9 @@ public class AISpawner : Behaviour
         while (_untried.Count > 0)
         {
             var rarity = _untried.WeightedRandom();
-            int index = _untried.FindIndex(p => p.first == rarity);
-            if (index < 0) index = 0;
+            int index = 0;
+            for (int i = 0; i < _untried.Count; i++)
+                if (_untried[i].first == rarity) { index = i; break; }
             var runner = SpawnPet(_untried[index].first, friend, inZPos);
             if (runner != null) return runner;
             _untried.RemoveAt(index);
@@ -363,7 +368,8 @@ public class AISpawner : Behaviour
         }
         var profile = Profile;
         var selected = profile != null && !profile.HasCaughtAPet ? profile.SelectedPimbo : null;
-        var candidates = new List<PimboDef>();
+        var candidates = _candidates;
+        candidates.Clear();
         if (inFriend != null && inFriend.PimboDefsByRarity.TryGetValue(inRarity, out var ofRarity))
         {
             foreach (var pimbo in ofRarity)
@@ -373,7 +379,12 @@ public class AISpawner : Behaviour
                 candidates.Add(pimbo);
             }
         }
-        if (candidates.Count > 0) return SharedUtils.Random(candidates);
+        if (candidates.Count > 0)
+        {
+            var chosen = SharedUtils.Random(candidates);
+            candidates.Clear();
+            return chosen;
+        }
         Dbg.LogError("ERROR: No available pet with rarity = " + inRarity + " and type = " + (inEnforceType ? inType.ToString() : "N/A"));
         return null;
     }
