@@ -64,6 +64,8 @@ public class Runner_AI : Runner, ICollisionEnterHandler
     private bool _leaving, _kept;
     // Only the model spawned for the current chase is worn.
     private bool _awaitingModel;
+    private Action<Message>? _onPlayerDied, _onTractorBeamEnabled, _onTractorBeamDisabled;
+    private Action<PounceStartedMessage>? _onPounceStarted;
 
     public float MatchPlayerSpeedDistance { get => _matchPlayerSpeedDistance; set => _matchPlayerSpeedDistance = value; }
     public float CatchableDistance => _catchableDistance;
@@ -105,10 +107,11 @@ public class Runner_AI : Runner, ICollisionEnterHandler
         var shared = HostState.Get<HostStatics>();
         if (shared.pulledSpeed == UnreadPulledSpeed)
             shared.pulledSpeed = GlobalChartData.GetFloatWithDefID(GlobalDefDefines.TRACTORBEAM_PULLSPEED, DefaultPulledSpeed);
-        CoreMessageManager.AddListener(FrolixEventID.OnPlayerDied, OnPlayerDied);
-        CoreMessageManager.AddListener(FrolixEventID.OnTractorBeamEnabled, OnTractorBeamEnabled);
-        CoreMessageManager.AddListener(FrolixEventID.OnTractorBeamDisabled, OnTractorBeamDisabled);
-        CoreMessageManager.AddListener<PounceStartedMessage>(FrolixEventID.OnPounceStarted, OnPounceStarted);
+        // The runner is kept between chases: its listeners are made once.
+        CoreMessageManager.AddListener(FrolixEventID.OnPlayerDied, _onPlayerDied ??= OnPlayerDied);
+        CoreMessageManager.AddListener(FrolixEventID.OnTractorBeamEnabled, _onTractorBeamEnabled ??= OnTractorBeamEnabled);
+        CoreMessageManager.AddListener(FrolixEventID.OnTractorBeamDisabled, _onTractorBeamDisabled ??= OnTractorBeamDisabled);
+        CoreMessageManager.AddListener(FrolixEventID.OnPounceStarted, _onPounceStarted ??= OnPounceStarted);
         _listening = true;
         var powerUps = _game?.powerUps;
         if (powerUps.IsAlive() && powerUps!.VerifyPowerup(PowerupType.TRACTOR_BEAM)) _isBeingPulled = true;
@@ -127,10 +130,10 @@ public class Runner_AI : Runner, ICollisionEnterHandler
         _madeAhead = null;
         if (!_listening) return;
         _listening = false;
-        CoreMessageManager.RemoveListener(FrolixEventID.OnPlayerDied, OnPlayerDied);
-        CoreMessageManager.RemoveListener(FrolixEventID.OnTractorBeamEnabled, OnTractorBeamEnabled);
-        CoreMessageManager.RemoveListener(FrolixEventID.OnTractorBeamDisabled, OnTractorBeamDisabled);
-        CoreMessageManager.RemoveListener<PounceStartedMessage>(FrolixEventID.OnPounceStarted, OnPounceStarted);
+        CoreMessageManager.RemoveListener(FrolixEventID.OnPlayerDied, _onPlayerDied);
+        CoreMessageManager.RemoveListener(FrolixEventID.OnTractorBeamEnabled, _onTractorBeamEnabled);
+        CoreMessageManager.RemoveListener(FrolixEventID.OnTractorBeamDisabled, _onTractorBeamDisabled);
+        CoreMessageManager.RemoveListener(FrolixEventID.OnPounceStarted, _onPounceStarted);
     }
 
     protected override void FixedUpdate()
