@@ -431,6 +431,9 @@ public class AISpawner : Behaviour
         }
         var place = new Vector3(0f, 0f, inZPos);
         Runner_AI runner;
+        // Runners kept from another template than the one set now are not handed out.
+        while (_keptRunners.Count > 0 && !ReferenceEquals(_keptRunners.Peek().Template, _aiRunnerPrefab))
+            Destroy(_keptRunners.Pop().gameObject);
         if (_keptRunners.Count > 0)
         {
             runner = _keptRunners.Pop();

@@ -233,7 +233,7 @@ public class Runner_AI : Runner, ICollisionEnterHandler
         _template = inTemplate;
     }
 
-    internal bool Kept => _kept;
+    internal Runner_AI? Template => _template;
 
     /// <summary>
     /// Switches the runner off at the end of the frame it went in, where a destroyed one would go, and puts it back
@@ -254,7 +254,6 @@ public class Runner_AI : Runner, ICollisionEnterHandler
         _startRunDistance = template._startRunDistance;
         _matchPlayerSpeedDistance = template._matchPlayerSpeedDistance;
         _catchableDistance = template._catchableDistance;
-        _approachCurve = template._approachCurve;
         _inCatchableRange = _caught = _escaping = _isBeingPulled = _wasSpawnedByAttractor = _pounced = _awaitingModel = false;
         _aiInstructions.Clear();
         _bunzoFriendDef = null;
@@ -287,10 +286,11 @@ public class Runner_AI : Runner, ICollisionEnterHandler
         gameObject.SetActive(true);
     }
 
-    // The components of one part of each, compared and reset without a list made per part.
-    private static readonly List<Component> UsedParts = new(8), MadeParts = new(8);
+    // The components of one part of each, compared and reset without a list made per part (each runner its own:
+    // hosts on other threads keep runners too).
+    private readonly List<Component> UsedParts = new(8), MadeParts = new(8);
 
-    private static bool SameShape(Transform inUsed, Transform inAsMade)
+    private bool SameShape(Transform inUsed, Transform inAsMade)
     {
         if (inUsed.childCount != inAsMade.childCount) return false;
         inUsed.GetComponents(UsedParts);
@@ -304,7 +304,7 @@ public class Runner_AI : Runner, ICollisionEnterHandler
     }
 
     // Every part below the root placed, switched on or off and its behaviours enabled as made, to start again.
-    private static void ResetParts(Transform inUsed, Transform inAsMade)
+    private void ResetParts(Transform inUsed, Transform inAsMade)
     {
         if (inUsed.parent != null)
         {
