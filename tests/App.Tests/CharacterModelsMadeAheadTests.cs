@@ -330,7 +330,7 @@ public sealed class CharacterModelsMadeAheadTests : IDisposable
         foreach (var m in waiting) RunnerMesh.GiveBackSpare(m);
         first.Remove();
         _game.Host.Step(1);
-        Assert.False(first.IsAlive(), "the runner stays");
+        Assert.True(first.Gone, "the runner stays");
         Assert.True(model.IsAlive() && !model.gameObject.activeInHierarchy, "the runner's model was not given back");
 
         var routines = RoutineScheduler.allocationsByRoutine = new();

@@ -36,7 +36,7 @@ public sealed class PounceAllocationTests : IDisposable
         var parts = Host.allocationsByPhase = new long[Host.FrameParts.Length];
         try
         {
-            _game.Until(() => !pet.IsAlive() && !player.Pouncing && ShippedGame.Game.PlayerIsRunning, 20f, "the catch and the run going on");
+            _game.Until(() => pet.Gone && !player.Pouncing && ShippedGame.Game.PlayerIsRunning, 20f, "the catch and the run going on");
         }
         finally
         {

@@ -69,6 +69,15 @@ public abstract class Behaviour : Component
     internal void CallOnApplicationFocus(bool focus) => OnApplicationFocus(focus);
     internal void CallOnApplicationQuit() => OnApplicationQuit();
 
+    /// <summary>
+    /// For an object kept to be handed out again: a switched-off behaviour starts again, as a new one does, the next
+    /// time it is switched on (Start before its first tick). Awake is not called again.
+    /// </summary>
+    public void StartAgainWhenOn()
+    {
+        if (!_effective && !_destroyed) _started = false;
+    }
+
     /// <summary>Whether a routine started now would run: the object is active and neither destroyed nor being destroyed.</summary>
     public bool CanStartCoroutines => !_destroyed && !_destroying && _gameObject.activeInHierarchy;
 

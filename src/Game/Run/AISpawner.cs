@@ -55,6 +55,8 @@ public class AISpawner : Behaviour
     // The four (rarity, weight) pairs of one choice, reused.
     private readonly List<Tuple<Rarity, float>> _weights = new();
     private readonly List<Tuple<Rarity, float>> _untried = new();
+    // The characters one choice is drawn from, reused.
+    private readonly List<PimboDef> _candidates = new();
 
     public float DistanceLastPetSpawned => _distanceLastPetspawned;
     public PimboDef? ActivePetAtDeath => _activePetAtDeath;
@@ -81,10 +83,75 @@ public class AISpawner : Behaviour
         CoreMessageManager.AddListener(FrolixEventID.OnRunStarted, OnRunStarted);
         CoreMessageManager.AddListener<RunResultsMessage>(FrolixEventID.OnRunResults, OnRunResults);
         _listening = true;
+        MakeRunnerAhead();
+    }
+
+    // ---------------------------------------------------------------- the runner kept between chases
+
+    // A run has one chased runner out at a time (one more while a continue brings the last one back): the one made
+    // while the level loads is handed out for each chase and taken back when it goes, so no chase makes one.
+    private readonly Stack<Runner_AI> _keptRunners = new(MAX_AI_PETS + 1);
+    private readonly List<Runner_AI> _runnersLeaving = new(MAX_AI_PETS + 1);
+    private Coroutine? _takeBackRoutine;
+    private static readonly WaitForEndOfFrame EndOfFrame = new();
+
+    /// <summary>Chased runners waiting, switched off, for their next chase.</summary>
+    public int KeptRunnerCount => _keptRunners.Count;
+
+    private void MakeRunnerAhead()
+    {
+        // A template switched on would wake its copy here; its runners are made per chase.
+        if (!_aiRunnerPrefab.IsAlive() || _aiRunnerPrefab!.gameObject.activeSelf || _keptRunners.Count > 0) return;
+        // Made asleep: the copy wakes, and draws what a new one draws, when a chase switches it on.
+        var random = Random.state;
+        var template = _aiRunnerPrefab;
+        var runner = Instantiate(template);
+        Random.state = random;
+        runner.KeepFor(this, template);
+        if (runner.TakeBack()) _keptRunners.Push(runner);
+        else Destroy(runner.gameObject);
+        // Started now, the routine that takes runners back costs nothing when the first chase ends.
+        if (CanStartCoroutines) _takeBackRoutine = StartCoroutine(TakeBackAtEndOfFrames());
+    }
+
+    /// <summary>A runner of this spawner's that went this frame: it is taken back at the end of the frame, where a destroyed one would go.</summary>
+    internal bool KeepAtEndOfFrame(Runner_AI inRunner)
+    {
+        if (!CanStartCoroutines) return false;
+        _runnersLeaving.Add(inRunner);
+        if (_takeBackRoutine == null || _takeBackRoutine.isDone) _takeBackRoutine = StartCoroutine(TakeBackAtEndOfFrames());
+        return true;
+    }
+
+    private IEnumerator TakeBackAtEndOfFrames()
+    {
+        while (true)
+        {
+            yield return EndOfFrame;
+            for (int i = 0; i < _runnersLeaving.Count; i++)
+            {
+                var runner = _runnersLeaving[i];
+                // Gone from the lists as a destroyed one is to everything that asks them.
+                _aiPets.Remove(runner);
+                _aiPetsBeforeDeath.Remove(runner);
+                if (!runner.IsAlive()) continue;
+                if (runner.TakeBack()) _keptRunners.Push(runner);
+                else Destroy(runner.gameObject);
+            }
+            _runnersLeaving.Clear();
+        }
     }
 
     protected override void OnDestroy()
     {
+        while (_keptRunners.Count > 0)
+        {
+            var kept = _keptRunners.Pop();
+            if (kept.IsAlive()) Destroy(kept.gameObject);
+        }
+        foreach (var leaving in _runnersLeaving)
+            if (leaving.IsAlive()) Destroy(leaving.gameObject);
+        _runnersLeaving.Clear();
         if (!_listening) return;
         _listening = false;
         CoreMessageManager.RemoveListener<ResetGameMessage>(FrolixEventID.ResetGame, OnResetGame);
@@ -103,7 +170,7 @@ public class AISpawner : Behaviour
     private void PruneDestroyed()
     {
         for (int i = _aiPets.Count - 1; i >= 0; i--)
-            if (!_aiPets[i].IsAlive()) _aiPets.RemoveAt(i);
+            if (_aiPets[i].Gone) _aiPets.RemoveAt(i);
     }
 
     public bool HasActiveAIPets
@@ -273,8 +340,9 @@ public class AISpawner : Behaviour
         while (_untried.Count > 0)
         {
             var rarity = _untried.WeightedRandom();
-            int index = _untried.FindIndex(p => p.first == rarity);
-            if (index < 0) index = 0;
+            int index = 0;
+            for (int i = 0; i < _untried.Count; i++)
+                if (_untried[i].first == rarity) { index = i; break; }
             var runner = SpawnPet(_untried[index].first, friend, inZPos);
             if (runner != null) return runner;
             _untried.RemoveAt(index);
@@ -300,7 +368,8 @@ public class AISpawner : Behaviour
         }
         var profile = Profile;
         var selected = profile != null && !profile.HasCaughtAPet ? profile.SelectedPimbo : null;
-        var candidates = new List<PimboDef>();
+        var candidates = _candidates;
+        candidates.Clear();
         if (inFriend != null && inFriend.PimboDefsByRarity.TryGetValue(inRarity, out var ofRarity))
         {
             foreach (var pimbo in ofRarity)
@@ -310,7 +379,12 @@ public class AISpawner : Behaviour
                 candidates.Add(pimbo);
             }
         }
-        if (candidates.Count > 0) return SharedUtils.Random(candidates);
+        if (candidates.Count > 0)
+        {
+            var chosen = SharedUtils.Random(candidates);
+            candidates.Clear();
+            return chosen;
+        }
         Dbg.LogError("ERROR: No available pet with rarity = " + inRarity + " and type = " + (inEnforceType ? inType.ToString() : "N/A"));
         return null;
     }
@@ -336,7 +410,7 @@ public class AISpawner : Behaviour
         {
             Dbg.LogError(NoFriendError + inPimbo.defName);
             _aiPets.Remove(runner);
-            Destroy(runner.gameObject);
+            runner.Remove();
             return null;
         }
         runner.SetDefs(friend, inPimbo);
@@ -355,8 +429,22 @@ public class AISpawner : Behaviour
             Dbg.LogError(NoTemplateError);
             return null;
         }
-        var runner = Instantiate(_aiRunnerPrefab!, new Vector3(0f, 0f, inZPos), Quaternion.Identity);
-        runner.gameObject.SetActive(true);
+        var place = new Vector3(0f, 0f, inZPos);
+        Runner_AI runner;
+        // Runners kept from another template than the one set now are not handed out.
+        while (_keptRunners.Count > 0 && !ReferenceEquals(_keptRunners.Peek().Template, _aiRunnerPrefab))
+            Destroy(_keptRunners.Pop().gameObject);
+        if (_keptRunners.Count > 0)
+        {
+            runner = _keptRunners.Pop();
+            runner.HandOut(place, Quaternion.Identity);
+        }
+        else
+        {
+            runner = Instantiate(_aiRunnerPrefab!, place, Quaternion.Identity);
+            runner.KeepFor(this, _aiRunnerPrefab!);
+            runner.gameObject.SetActive(true);
+        }
         _aiPets.Add(runner);
         return runner;
     }
@@ -429,7 +517,7 @@ public class AISpawner : Behaviour
             Dbg.LogError(NoPathsError);
             yield break;
         }
-        if (inRunner.IsAlive()) inRunner.AddNextPath(SharedUtils.Random(prepared));
+        if (!inRunner.Gone) inRunner.AddNextPath(SharedUtils.Random(prepared));
     }
 
     // ---------------------------------------------------------------- paths
@@ -616,7 +704,7 @@ public class AISpawner : Behaviour
     private static void DestroyAll(List<Runner_AI> inRunners)
     {
         foreach (var runner in inRunners)
-            if (runner.IsAlive()) runner.Remove();
+            if (!runner.Gone) runner.Remove();
         inRunners.Clear();
     }
 }

@@ -598,6 +598,42 @@ public abstract class Runner : Behaviour
     }
 
     // A jump built from a height or distance of 0 or less would divide by zero.
+    /// <summary>
+    /// A runner kept for reuse, switched off, back in the state a new copy of <paramref name="inTemplate"/> has before
+    /// its Start: what Start and the run set is set again by them.
+    /// </summary>
+    protected void ResetRunnerState(Runner inTemplate)
+    {
+        Property = inTemplate.Property;
+        _avatarScale = inTemplate._avatarScale;
+        _snapToHigherGround = inTemplate._snapToHigherGround;
+        _trackRelativeSpeed = inTemplate._trackRelativeSpeed;
+        _minAdjustedTileSpeed = inTemplate._minAdjustedTileSpeed;
+        _maxAdjustedTileSpeed = inTemplate._maxAdjustedTileSpeed;
+        _adjustedTileSpeed = inTemplate._adjustedTileSpeed;
+        jumpHeight = inTemplate.jumpHeight;
+        jumpDistance = inTemplate.jumpDistance;
+        _jumpSpeed = inTemplate._jumpSpeed;
+        _gravity = inTemplate._gravity;
+        _jumping = _falling = _onGround = _forceFall = _sliding = _running = _queueJump = false;
+        _jumpCooldown = _distFromGround = _slidingTime = _targetZPos = _fellOffLedgeTimer = 0f;
+        _groundPosition = new Vector3(0f, NoGround, 0f);
+        _groundNormal = Vector3.UnitY;
+        laneChangeDistance = inTemplate.laneChangeDistance;
+        _laneChangeSpeed = inTemplate._laneChangeSpeed;
+        _laneChangeTime = inTemplate._laneChangeTime;
+        _currentLaneIndex = _targetLaneIndex = _queuedLaneChangeDirection = 0;
+        _currentLanePos = _targetLanePos = 0f;
+        slideDistance = inTemplate.slideDistance;
+        _runnerMesh = null;
+        _game = null;
+        _rigidbody = null;
+        _collider = null;
+        _constantForce = null;
+        _lastHighestGroundHeight = NoGround;
+        ShowShadow = inTemplate.ShowShadow;
+    }
+
     private void RefuseBadJumpValues()
     {
         if (jumpHeight > 0f && jumpDistance > 0f && float.IsFinite(jumpHeight) && float.IsFinite(jumpDistance)) return;

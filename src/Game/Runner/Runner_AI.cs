@@ -57,6 +57,15 @@ public class Runner_AI : Runner, ICollisionEnterHandler
     private bool _listening;
     // A model made ahead, taken and not yet shown.
     private RunnerMesh? _madeAhead;
+    // The spawner that keeps this runner for its next chase instead of destroying it; none for one made elsewhere.
+    private AISpawner? _keeper;
+    private Runner_AI? _template;
+    // Going at the end of the frame, and waiting, switched off, for the next chase.
+    private bool _leaving, _kept;
+    // Only the model spawned for the current chase is worn.
+    private bool _awaitingModel;
+    private Action<Message>? _onPlayerDied, _onTractorBeamEnabled, _onTractorBeamDisabled;
+    private Action<PounceStartedMessage>? _onPounceStarted;
 
     public float MatchPlayerSpeedDistance { get => _matchPlayerSpeedDistance; set => _matchPlayerSpeedDistance = value; }
     public float CatchableDistance => _catchableDistance;
@@ -69,6 +78,8 @@ public class Runner_AI : Runner, ICollisionEnterHandler
     public GameObject? TractorBeamFX => _tractorBeamFX;
     /// <summary>The path steps still to perform, in track-distance order.</summary>
     public IReadOnlyList<AIInstruction> AIInstructions => _aiInstructions;
+    /// <summary>Gone from the track: destroyed, or kept switched off for the next chase.</summary>
+    public bool Gone => !this.IsAlive() || _kept;
 
     /// <summary>The runner's z: its body's when it has one.</summary>
     public float ZPosition => _rigidbody != null ? _rigidbody.position.Z : transform.position.Z;
@@ -96,10 +107,11 @@ public class Runner_AI : Runner, ICollisionEnterHandler
         var shared = HostState.Get<HostStatics>();
         if (shared.pulledSpeed == UnreadPulledSpeed)
             shared.pulledSpeed = GlobalChartData.GetFloatWithDefID(GlobalDefDefines.TRACTORBEAM_PULLSPEED, DefaultPulledSpeed);
-        CoreMessageManager.AddListener(FrolixEventID.OnPlayerDied, OnPlayerDied);
-        CoreMessageManager.AddListener(FrolixEventID.OnTractorBeamEnabled, OnTractorBeamEnabled);
-        CoreMessageManager.AddListener(FrolixEventID.OnTractorBeamDisabled, OnTractorBeamDisabled);
-        CoreMessageManager.AddListener<PounceStartedMessage>(FrolixEventID.OnPounceStarted, OnPounceStarted);
+        // The runner is kept between chases: its listeners are made once.
+        CoreMessageManager.AddListener(FrolixEventID.OnPlayerDied, _onPlayerDied ??= OnPlayerDied);
+        CoreMessageManager.AddListener(FrolixEventID.OnTractorBeamEnabled, _onTractorBeamEnabled ??= OnTractorBeamEnabled);
+        CoreMessageManager.AddListener(FrolixEventID.OnTractorBeamDisabled, _onTractorBeamDisabled ??= OnTractorBeamDisabled);
+        CoreMessageManager.AddListener(FrolixEventID.OnPounceStarted, _onPounceStarted ??= OnPounceStarted);
         _listening = true;
         var powerUps = _game?.powerUps;
         if (powerUps.IsAlive() && powerUps!.VerifyPowerup(PowerupType.TRACTOR_BEAM)) _isBeingPulled = true;
@@ -108,17 +120,20 @@ public class Runner_AI : Runner, ICollisionEnterHandler
 
     protected override void OnDestroy()
     {
+        StopListening();
+        base.OnDestroy();
+    }
+
+    private void StopListening()
+    {
         if (_madeAhead.IsAlive()) RunnerMesh.GiveBackSpare(_madeAhead!);
         _madeAhead = null;
-        if (_listening)
-        {
-            _listening = false;
-            CoreMessageManager.RemoveListener(FrolixEventID.OnPlayerDied, OnPlayerDied);
-            CoreMessageManager.RemoveListener(FrolixEventID.OnTractorBeamEnabled, OnTractorBeamEnabled);
-            CoreMessageManager.RemoveListener(FrolixEventID.OnTractorBeamDisabled, OnTractorBeamDisabled);
-            CoreMessageManager.RemoveListener<PounceStartedMessage>(FrolixEventID.OnPounceStarted, OnPounceStarted);
-        }
-        base.OnDestroy();
+        if (!_listening) return;
+        _listening = false;
+        CoreMessageManager.RemoveListener(FrolixEventID.OnPlayerDied, _onPlayerDied);
+        CoreMessageManager.RemoveListener(FrolixEventID.OnTractorBeamEnabled, _onTractorBeamEnabled);
+        CoreMessageManager.RemoveListener(FrolixEventID.OnTractorBeamDisabled, _onTractorBeamDisabled);
+        CoreMessageManager.RemoveListener(FrolixEventID.OnPounceStarted, _onPounceStarted);
     }
 
     protected override void FixedUpdate()
@@ -180,8 +195,10 @@ public class Runner_AI : Runner, ICollisionEnterHandler
             else
             {
                 var host = GCR.instance;
+                _awaitingModel = true;
                 if (host != null)
                     yield return host.StartCoroutine(RunnerMesh.SpawnRunnerMesh(_bunzoFriendDef, transform.position, transform.rotation, KeepModel));
+                _awaitingModel = false;
             }
         }
         if (_runnerMesh.IsAlive()) SetRunnerMesh(_runnerMesh);
@@ -195,14 +212,118 @@ public class Runner_AI : Runner, ICollisionEnterHandler
         _tractorBeamFX = null;
         var mesh = _runnerMesh;
         if (mesh.IsAlive() && RunnerMesh.GiveBackSpare(mesh!)) _runnerMesh = null;
-        Destroy(gameObject);
+        if (_leaving || _kept) return;
+        if (_keeper.IsAlive() && _template.IsAlive() && _keeper!.KeepAtEndOfFrame(this)) _leaving = true;
+        else Destroy(gameObject);
     }
 
-    // A model that arrives after the runner is gone goes too.
+    // A model that arrives after the runner is gone (or after its chase) goes too.
     private void KeepModel(RunnerMesh? inMesh)
     {
-        if (this.IsAlive()) _runnerMesh = inMesh;
+        if (this.IsAlive() && _awaitingModel && !_kept) _runnerMesh = inMesh;
         else if (inMesh.IsAlive() && !RunnerMesh.GiveBackSpare(inMesh!)) Destroy(inMesh!.gameObject);
+    }
+
+    // ---------------------------------------------------------------- kept for the next chase
+
+    /// <summary>A runner made from the template, switched off, that its keeper hands out and takes back instead of destroying.</summary>
+    internal void KeepFor(AISpawner inKeeper, Runner_AI inTemplate)
+    {
+        _keeper = inKeeper;
+        _template = inTemplate;
+    }
+
+    internal Runner_AI? Template => _template;
+
+    /// <summary>
+    /// Switches the runner off at the end of the frame it went in, where a destroyed one would go, and puts it back
+    /// into a new copy's state: its routines stop, it stops listening, its fields, parts, body and behaviours are as the
+    /// template's, and each behaviour starts again when the runner is handed out. False when its parts no longer match
+    /// the template's (it is destroyed instead).
+    /// </summary>
+    internal bool TakeBack()
+    {
+        var template = _template!;
+        _leaving = false;
+        if (_tractorBeamFX.IsAlive()) Destroy(_tractorBeamFX!);
+        _tractorBeamFX = null;
+        gameObject.SetActive(false);
+        StopListening();
+        if (!SameShape(transform, template.transform)) return false;
+        ResetRunnerState(template);
+        _startRunDistance = template._startRunDistance;
+        _matchPlayerSpeedDistance = template._matchPlayerSpeedDistance;
+        _catchableDistance = template._catchableDistance;
+        _inCatchableRange = _caught = _escaping = _isBeingPulled = _wasSpawnedByAttractor = _pounced = _awaitingModel = false;
+        _aiInstructions.Clear();
+        _bunzoFriendDef = null;
+        _carriedPimboDef = null;
+        ResetParts(transform, template.transform);
+        if (GetComponent<Rigidbody>() is { } body && template.GetComponent<Rigidbody>() is { } bodyAsMade)
+        {
+            body.isKinematic = bodyAsMade.isKinematic;
+            body.useGravity = bodyAsMade.useGravity;
+            body.velocity = Vector3.Zero;
+            body.angularVelocity = Vector3.Zero;
+        }
+        if (GetComponent<CapsuleCollider>() is { } capsule && template.GetComponent<CapsuleCollider>() is { } capsuleAsMade)
+            capsule.enabled = capsuleAsMade.enabled;
+        _kept = true;
+        return true;
+    }
+
+    /// <summary>Hands the kept runner out at a place: switched on, it starts as a new one does.</summary>
+    internal void HandOut(Vector3 inPosition, Quaternion inRotation)
+    {
+        _kept = false;
+        transform.position = inPosition;
+        transform.rotation = inRotation;
+        if (GetComponent<Rigidbody>() is { } body)
+        {
+            body.position = inPosition;
+            body.rotation = inRotation;
+        }
+        gameObject.SetActive(true);
+    }
+
+    // The components of one part of each, compared and reset without a list made per part (each runner its own:
+    // hosts on other threads keep runners too).
+    private readonly List<Component> UsedParts = new(8), MadeParts = new(8);
+
+    private bool SameShape(Transform inUsed, Transform inAsMade)
+    {
+        if (inUsed.childCount != inAsMade.childCount) return false;
+        inUsed.GetComponents(UsedParts);
+        inAsMade.GetComponents(MadeParts);
+        bool same = UsedParts.Count == MadeParts.Count;
+        for (int i = 0; same && i < UsedParts.Count; i++) same = UsedParts[i].GetType() == MadeParts[i].GetType();
+        UsedParts.Clear();
+        MadeParts.Clear();
+        for (int i = 0; same && i < inUsed.childCount; i++) same = SameShape(inUsed.GetChild(i), inAsMade.GetChild(i));
+        return same;
+    }
+
+    // Every part below the root placed, switched on or off and its behaviours enabled as made, to start again.
+    private void ResetParts(Transform inUsed, Transform inAsMade)
+    {
+        if (inUsed.parent != null)
+        {
+            inUsed.localPosition = inAsMade.localPosition;
+            inUsed.localRotation = inAsMade.localRotation;
+            inUsed.localScale = inAsMade.localScale;
+            inUsed.gameObject.SetActive(inAsMade.gameObject.activeSelf);
+        }
+        inUsed.GetComponents(UsedParts);
+        inAsMade.GetComponents(MadeParts);
+        for (int i = 0; i < UsedParts.Count; i++)
+        {
+            if (UsedParts[i] is not Behaviour b) continue;
+            if (MadeParts[i] is Behaviour m) b.enabled = m.enabled;
+            b.StartAgainWhenOn();
+        }
+        UsedParts.Clear();
+        MadeParts.Clear();
+        for (int i = 0; i < inUsed.childCount; i++) ResetParts(inUsed.GetChild(i), inAsMade.GetChild(i));
     }
 
     public override void FixedUpdateMovement()

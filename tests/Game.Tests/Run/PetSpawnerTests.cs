@@ -372,7 +372,7 @@ public sealed class PetSpawnerTests : IDisposable
         _s.Send(FrolixEventID.OnPlayerSaved, new PlayerSavedMessage(SaveType.VideoAd));
         _s.Send(FrolixEventID.OnPlayerSaved, new PlayerSavedMessage(SaveType.VideoAd));
         _s.Host.Step();
-        Assert.False(runner.IsAlive());
+        Assert.True(runner.Gone);
 
         Spawner.RequestSpawnAIPet(z + 1f, 40f);               // does not cover it: a normal request (no spawn at score 0)
         Assert.Empty(Spawner._aiPets);
@@ -397,7 +397,7 @@ public sealed class PetSpawnerTests : IDisposable
         var after = SpawnAt(320);
         _s.Send(FrolixEventID.ResetGame, new ResetGameMessage(true));
         _s.Host.Step();
-        Assert.False(before.IsAlive() || after.IsAlive());
+        Assert.True(before.Gone && after.Gone);
         Assert.Empty(Spawner._aiPets);
         Assert.Empty(Spawner._aiPetsBeforeDeath);
         Assert.Null(Spawner.ActivePetAtDeath);
