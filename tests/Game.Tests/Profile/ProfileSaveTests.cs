@@ -139,7 +139,7 @@ public sealed class ProfileSaveTests : IDisposable
     }
 
     [Fact]
-    public void A_save_that_changes_a_balance_keeps_the_unchanged_texts_and_costs_the_json_copy_only()
+    public void A_save_that_changes_a_balance_keeps_the_unchanged_texts_and_costs_no_more_than_a_json_copy()
     {
         PlayerPrefs.SetString("PimboStats", "334:1:2,3776:0:4");
         PlayerPrefs.SetString("VehicleInventory", "v2,v1");
@@ -161,12 +161,12 @@ public sealed class ProfileSaveTests : IDisposable
         Assert.Equal(("334:1:2,3776:0:4", "v2,v1", "s19,s9"), (stats, PlayerPrefs.GetString("VehicleInventory"), PlayerPrefs.GetString("JourneyRewardData")));
         Assert.Equal(suns, PlayerPrefs.GetInt("PlayerSuns"));
         Assert.Contains("\"suns\":" + suns + ",", p.InfoJson);
-        // The JSON copy (about 600 characters here) and the balance message; all texts made anew cost several times that.
+        // No more than a JSON copy (about 600 characters here) and the balance message; all texts made anew cost several times that.
         Assert.InRange(bytes, 1, 2 * (p.InfoJson.Length * 2 + 200) + 400);
     }
 
     [Fact]
-    public void A_save_of_a_profile_with_stats_captures_and_a_mission_that_changes_a_balance_makes_only_the_json_copy()
+    public void A_save_of_a_profile_with_stats_captures_and_a_mission_that_changes_a_balance_makes_no_more_than_a_json_copy()
     {
         PlayerPrefs.SetString("PimboStats", "334:1:2,3776:0:4,3748:2:1");
         PlayerPrefs.SetString("PimboCaptureData", "334:3748:-1:0,3776:3749:v1:1");
@@ -184,8 +184,8 @@ public sealed class ProfileSaveTests : IDisposable
 
         // The texts that read as before keep their strings.
         for (int i = 0; i < keys.Length; i++) Assert.Same(texts[i], PlayerPrefs.GetString(keys[i]));
-        // The JSON copy and the balance's message; each entry's own text, the mission's and the numbers' made first
-        // cost several hundred bytes more.
+        // No more than a JSON copy and the balance's message; each entry's own text, the mission's and the numbers'
+        // made first cost several hundred bytes more.
         Assert.InRange(bytes, 1, p.InfoJson.Length * 2 + 200);
     }
 
