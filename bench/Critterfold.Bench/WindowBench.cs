@@ -76,7 +76,7 @@ public static class WindowBench
 
         var frameTicks = new List<long>(frames);
         var triangles = new List<long>(frames);
-        long engine = 0, present = 0, device0 = 0, alloc0 = 0, last = 0, mainCpu0 = 0, allCpu0 = 0;
+        long engine = 0, present = 0, device0 = 0, alloc0 = 0, allocEnd = 0, last = 0, mainCpu0 = 0, allCpu0 = 0;
         int measured = 0, uploads0 = 0, gc0 = 0, runningAt = -1, preparedAt = -1;
         DeviceStats stats0 = default, frameStart = default;
         Dictionary<string, (int draws, long triangles)>? census0 = null;
@@ -146,6 +146,8 @@ public static class WindowBench
                 present += host.lastPresentTicks;
                 measured++;
                 done = measured == frames;
+                // Read here: after the last frame the run quits, and the quit's saves and clean-up are not the run's frames.
+                if (done) allocEnd = GC.GetAllocatedBytesForCurrentThread();
                 if (done) { census0 = host.device.census; host.device.census = null; pixels0 = host.device.pixelCensus; host.device.pixelCensus = null; allocations0 = BehaviourList.allocationsByType; BehaviourList.allocationsByType = null; phases0 = Host.allocationsByPhase; Host.allocationsByPhase = null; continuations0 = MainThreadContext.allocationsByCallback; MainThreadContext.allocationsByCallback = null; routines0 = RoutineScheduler.allocationsByRoutine; RoutineScheduler.allocationsByRoutine = null; hooks0 = EngineLoop.allocationsByHook; EngineLoop.allocationsByHook = null;
                     players0 = Critterfold.Engine.Animation.AnimationPlayers.allocationsByPlayer; Critterfold.Engine.Animation.AnimationPlayers.allocationsByPlayer = null;
                     handlers0 = Critterfold.Engine.Animation.AnimationEventDispatch.allocationsByHandler; Critterfold.Engine.Animation.AnimationEventDispatch.allocationsByHandler = null; }
@@ -161,7 +163,7 @@ public static class WindowBench
         var census = census0;
         var d = host.device.stats - stats0;
         long device = host.device.deviceTicks - device0;
-        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        long alloc = allocEnd - alloc0;
         // On software GL the rasteriser's threads do the pixel work: what the process spent beyond the main thread is mostly theirs.
         long mainCpu = CpuClock.ThisThread() - mainCpu0, allCpu = CpuClock.Process() - allCpu0;
         var fps = frameTicks.Select(t => Stopwatch.Frequency / (double)Math.Max(1, t)).OrderBy(f => f).ToArray();
