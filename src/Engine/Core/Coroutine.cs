@@ -21,6 +21,8 @@ public sealed class Coroutine : YieldInstruction
     internal Coroutine? Awaited;
     internal List<Coroutine>? Waiters;
     internal bool Done;
+    // Counts restarts: a step that stopped and restarted its own handle must not go on with the routine it left.
+    internal int Runs;
     internal int Slot = -1;
 
     internal Coroutine(Behaviour owner, IEnumerator? root)

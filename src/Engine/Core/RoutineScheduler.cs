@@ -44,6 +44,7 @@ internal sealed class RoutineScheduler
         ended.Awaited = null;
         ended.Waiters = null;
         ended.Done = false;
+        ended.Runs++;
         return Begin(ended);
     }
 
@@ -60,6 +61,7 @@ internal sealed class RoutineScheduler
 
     private void Advance(Coroutine c)
     {
+        int run = c.Runs;
         while (!c.Done)
         {
             var top = c.Stack[c.Depth - 1];
@@ -75,12 +77,13 @@ internal sealed class RoutineScheduler
             catch (Exception e)
             {
                 Debug.LogException(e, c.Owner);
-                Finish(c);
+                // A step that stopped (or stopped and restarted) its own handle before it threw has ended already.
+                if (!c.Done && c.Runs == run) Finish(c);
                 return;
             }
             if (probe is not null) probe[top.GetType()] = probe.GetValueOrDefault(top.GetType()) + GC.GetAllocatedBytesForCurrentThread() - before;
             if (clock is not null) clock[top.GetType()] = clock.GetValueOrDefault(top.GetType()) + System.Diagnostics.Stopwatch.GetTimestamp() - started;
-            if (c.Done) return;
+            if (c.Done || c.Runs != run) return;
             if (!more)
             {
                 c.Stack[--c.Depth] = null!;

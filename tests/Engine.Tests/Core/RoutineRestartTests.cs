@@ -105,4 +105,63 @@ public class RoutineRestartTests : HostTest
         Assert.Throws<ArgumentException>(() => NewHost("other").RestartCoroutine(ended, new Steps(log).Begin('S', 0)));
         Assert.False(running.isDone);
     }
+
+    // A step that runs an action and then goes on (yielding what it is given) or ends.
+    private sealed class Act : IEnumerator
+    {
+        private readonly Action _act;
+        private readonly object? _then;
+        private readonly bool _goOn;
+        private int _step;
+
+        public Act(Action inAct, bool inGoOn, object? inThen)
+        {
+            _act = inAct;
+            _goOn = inGoOn;
+            _then = inThen;
+        }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            // The first step waits a frame; the second acts.
+            if (_step++ == 0) return true;
+            if (_step > 2) throw new InvalidOperationException("the routine left by a restart stepped again");
+            _act();
+            Current = _then;
+            return _goOn;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_handle_its_own_step_stops_and_restarts_runs_the_new_routine_as_a_new_start_would(bool inLeftRoutineGoesOn)
+    {
+        var log = new List<(int, char)>();
+        var host = NewHost();
+        var steps = new Steps(log);
+        Coroutine? handle = null;
+        int frame = -1;
+        // The routine left behind would wait long, or end: neither may touch the restarted one.
+        handle = host.StartCoroutine(new Act(() =>
+        {
+            frame = Time.frameCount;
+            host.StopCoroutine(handle);
+            host.RestartCoroutine(handle!, steps.Begin('R', 2));
+        }, inLeftRoutineGoesOn, new WaitForSeconds(1000f)));
+        Host.Step();
+        Assert.Equal(new[] { (frame, 'R') }, log);
+        Assert.False(handle.isDone);
+        Host.Step(3);
+        Assert.Equal(new[] { (frame, 'R'), (frame + 1, 'R'), (frame + 2, 'R') }, log);
+        Assert.True(handle.isDone);
+        // The host's count of running routines is whole again: a routine started now runs and can be stopped with the rest.
+        var later = host.StartCoroutine(new Steps(log).Begin('L', 5));
+        host.StopAllCoroutines();
+        Assert.True(later.isDone);
+    }
 }

@@ -22,8 +22,10 @@ public sealed class CloudManager : ScriptableObject
 
     // This device's own saves hand the text on as UTF-8 bytes: the current text is then held here, and its string made
     // only when someone reads it.
-    private readonly Utf8Text _currentUtf8 = new();
+    private Utf8Text _currentUtf8 = new();
     private bool _currentIsUtf8;
+    // Tellings under way: a text set as bytes meanwhile goes into a new holder, so the one being told stays as it is.
+    private int _tellings;
     private ICloudKeyValueStore? _store;
     private HostStatics? _host;
 
@@ -149,6 +151,7 @@ public sealed class CloudManager : ScriptableObject
     private void SetCurrent(ReadOnlySpan<byte> inUtf8)
     {
         if (_currentIsUtf8 ? inUtf8.SequenceEqual(_currentUtf8.Bytes) : _currentCloudData != null && Utf8Text.SameText(inUtf8, _currentCloudData)) return;
+        if (_tellings > 0) _currentUtf8 = new Utf8Text();
         _currentUtf8.Set(inUtf8);
         _currentIsUtf8 = true;
         _currentCloudData = null;
@@ -162,7 +165,9 @@ public sealed class CloudManager : ScriptableObject
         told.AddRange(_callbackObjects);
         // Each listener hears the text that was set, even when one of them sets another.
         bool asUtf8 = _currentIsUtf8;
+        var utf8 = _currentUtf8;
         string? text = asUtf8 ? null : _currentCloudData ?? "";
+        _tellings++;
         try
         {
             List<string>? gone = null;
@@ -173,13 +178,14 @@ public sealed class CloudManager : ScriptableObject
                     (gone ??= new List<string>()).Add(id);
                     continue;
                 }
-                if (asUtf8 && listener is ICloudSaveUtf8 bytes) bytes.DataUpdateCallback(_currentUtf8.Bytes);
-                else listener.DataUpdateCallback(text ??= _currentUtf8.ToString());
+                if (asUtf8 && listener is ICloudSaveUtf8 bytes) bytes.DataUpdateCallback(utf8.Bytes);
+                else listener.DataUpdateCallback(text ??= utf8.ToString());
             }
             if (gone != null) foreach (var id in gone) _callbackObjects.Remove(id);
         }
         finally
         {
+            _tellings--;
             told.Clear();
         }
     }
