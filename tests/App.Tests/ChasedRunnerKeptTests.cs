@@ -138,9 +138,12 @@ public sealed class ChasedRunnerKeptTests : IDisposable
         var player = ShippedGame.Player;
         if (!inCompanionEndsIt) Object.FindObjectOfType<PimboFollower>()!.enabled = false;
         var runner = spawner.SpawnPet(Pimbo, Friend, 30f)!;
+        // As a lure's spawn marks it: the catch tells the spawner to use the lure up.
+        runner.SetWasSpawnedByLure(true);
         PimboDef? heard = null;
+        bool lured = false;
         int caughtAt = -1, goneAt = -1, frame = 0;
-        Action<PimboCaughtMessage> onCaught = m => { heard = m.AIRunner?.CarriedPimboDef; caughtAt = frame; };
+        Action<PimboCaughtMessage> onCaught = m => { heard = m.AIRunner?.CarriedPimboDef; lured = m.AIRunner?.WasSpawnedByAttractor ?? false; caughtAt = frame; };
         CoreMessageManager.AddListener(FrolixEventID.OnPimboCaught, onCaught);
         try
         {
@@ -161,6 +164,7 @@ public sealed class ChasedRunnerKeptTests : IDisposable
         Assert.True(goneAt >= 0, "the caught runner stayed on the track");
         Assert.True(heard == Pimbo, $"the catch (frame {caughtAt}) carried {heard?.defID ?? "nothing"}; the runner went in frame {goneAt}");
         Assert.True(ShippedGame.Game.PimbosCaughtDuringRun.ContainsKey(Pimbo), "the run did not count the catch");
+        Assert.True(lured, "the catch lost the lure that brought the runner");
         Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
     }
 }
