@@ -167,4 +167,21 @@ public sealed class ChasedRunnerKeptTests : IDisposable
         Assert.True(lured, "the catch lost the lure that brought the runner");
         Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
     }
+    [Fact]
+    public void The_beams_craft_leaves_when_the_runner_it_follows_goes()
+    {
+        var spawner = Run();
+        var runner = spawner.SpawnPet(Pimbo, Friend, 30f)!;
+        _game.Host.Step(30);
+        CoreMessageManager.SendMessage(FrolixEventID.OnTractorBeamEnabled, new TractorBeamEnabledMessage());
+        _game.Host.Step(10);
+        var ufo = Object.FindObjectOfType<UFO>()!;
+        Assert.True(ufo.UfoActive && ReferenceEquals(ufo.TargetRunner, runner), "the craft does not follow the chased runner");
+        runner.Remove();
+        _game.Host.Step(2);
+        Assert.True(runner.Gone, "the runner stays on the track");
+        Assert.False(ufo.UfoActive, "the craft stays over the runner that went");
+        Assert.Null(ufo.TargetRunner);
+        Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
+    }
 }
