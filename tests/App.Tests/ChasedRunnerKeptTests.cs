@@ -127,4 +127,61 @@ public sealed class ChasedRunnerKeptTests : IDisposable
         _game.Host.Step(1);
         Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
     }
+    // The companion ends a pounce as the runner goes; without it the run's watchdog ends it later, when the runner is
+    // already kept: the catch still tells what it carried.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_caught_runner_carries_its_character_into_the_catch_and_the_run_counts_it(bool inCompanionEndsIt)
+    {
+        var spawner = Run();
+        var player = ShippedGame.Player;
+        if (!inCompanionEndsIt) Object.FindObjectOfType<PimboFollower>()!.enabled = false;
+        var runner = spawner.SpawnPet(Pimbo, Friend, 30f)!;
+        // As a lure's spawn marks it: the catch tells the spawner to use the lure up.
+        runner.SetWasSpawnedByLure(true);
+        PimboDef? heard = null;
+        bool lured = false;
+        int caughtAt = -1, goneAt = -1, frame = 0;
+        Action<PimboCaughtMessage> onCaught = m => { heard = m.AIRunner?.CarriedPimboDef; lured = m.AIRunner?.WasSpawnedByAttractor ?? false; caughtAt = frame; };
+        CoreMessageManager.AddListener(FrolixEventID.OnPimboCaught, onCaught);
+        try
+        {
+            _game.Until(() => spawner.GetPounceTarget(player, Runner_Player.PounceRange, out var t) && t == runner, 20f, "the chased runner in reach");
+            player.BeginPounce();
+            Assert.True(player.Pouncing, "the tap started no pounce");
+            for (; frame < 900 && (caughtAt < 0 || goneAt < 0); frame++)
+            {
+                _game.Host.Step(1);
+                if (goneAt < 0 && runner.Gone) goneAt = frame;
+            }
+        }
+        finally
+        {
+            CoreMessageManager.RemoveListener(FrolixEventID.OnPimboCaught, onCaught);
+        }
+        Assert.True(caughtAt >= 0, "no catch was sent");
+        Assert.True(goneAt >= 0, "the caught runner stayed on the track");
+        Assert.True(heard == Pimbo, $"the catch (frame {caughtAt}) carried {heard?.defID ?? "nothing"}; the runner went in frame {goneAt}");
+        Assert.True(ShippedGame.Game.PimbosCaughtDuringRun.ContainsKey(Pimbo), "the run did not count the catch");
+        Assert.True(lured, "the catch lost the lure that brought the runner");
+        Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
+    }
+    [Fact]
+    public void The_beams_craft_leaves_when_the_runner_it_follows_goes()
+    {
+        var spawner = Run();
+        var runner = spawner.SpawnPet(Pimbo, Friend, 30f)!;
+        _game.Host.Step(30);
+        CoreMessageManager.SendMessage(FrolixEventID.OnTractorBeamEnabled, new TractorBeamEnabledMessage());
+        _game.Host.Step(10);
+        var ufo = Object.FindObjectOfType<UFO>()!;
+        Assert.True(ufo.UfoActive && ReferenceEquals(ufo.TargetRunner, runner), "the craft does not follow the chased runner");
+        runner.Remove();
+        _game.Host.Step(2);
+        Assert.True(runner.Gone, "the runner stays on the track");
+        Assert.False(ufo.UfoActive, "the craft stays over the runner that went");
+        Assert.Null(ufo.TargetRunner);
+        Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
+    }
 }

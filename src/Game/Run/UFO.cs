@@ -39,7 +39,10 @@ public class UFO : Behaviour
 
     public bool UfoActive => _ufoActive;
     public bool BeamActive => _beamActive;
-    public Runner? TargetRunner => _targetRunner.IsAlive() ? _targetRunner : null;
+    public Runner? TargetRunner => OnTrack(_targetRunner) ? _targetRunner : null;
+
+    // A chased runner that went is kept, switched off, for the next chase: it is gone as a destroyed one is.
+    private static bool OnTrack(Runner? inRunner) => inRunner.IsAlive() && inRunner is not Runner_AI { Gone: true };
 
     private GameObject? Craft => ufoAnimator.IsAlive() ? ufoAnimator!.gameObject : null;
 
@@ -136,7 +139,7 @@ public class UFO : Behaviour
     {
         if (!_hasTarget) return;
         var target = _targetRunner;
-        if (!target.IsAlive())
+        if (!OnTrack(target))
         {
             // Caught or left behind: the beam has nothing left to do.
             _hasTarget = false;

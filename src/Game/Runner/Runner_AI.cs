@@ -238,8 +238,9 @@ public class Runner_AI : Runner, ICollisionEnterHandler
     /// <summary>
     /// Switches the runner off at the end of the frame it went in, where a destroyed one would go, and puts it back
     /// into a new copy's state: its routines stop, it stops listening, its fields, parts, body and behaviours are as the
-    /// template's, and each behaviour starts again when the runner is handed out. False when its parts no longer match
-    /// the template's (it is destroyed instead).
+    /// template's (but for the friend and character it carried and the lure that brought it, dropped when it is handed
+    /// out), and each behaviour starts again when the runner is handed out. False when its parts no longer match the
+    /// template's (it is destroyed instead).
     /// </summary>
     internal bool TakeBack()
     {
@@ -254,10 +255,8 @@ public class Runner_AI : Runner, ICollisionEnterHandler
         _startRunDistance = template._startRunDistance;
         _matchPlayerSpeedDistance = template._matchPlayerSpeedDistance;
         _catchableDistance = template._catchableDistance;
-        _inCatchableRange = _caught = _escaping = _isBeingPulled = _wasSpawnedByAttractor = _pounced = _awaitingModel = false;
+        _inCatchableRange = _caught = _escaping = _isBeingPulled = _pounced = _awaitingModel = false;
         _aiInstructions.Clear();
-        _bunzoFriendDef = null;
-        _carriedPimboDef = null;
         ResetParts(transform, template.transform);
         if (GetComponent<Rigidbody>() is { } body && template.GetComponent<Rigidbody>() is { } bodyAsMade)
         {
@@ -275,6 +274,11 @@ public class Runner_AI : Runner, ICollisionEnterHandler
     /// <summary>Hands the kept runner out at a place: switched on, it starts as a new one does.</summary>
     internal void HandOut(Vector3 inPosition, Quaternion inRotation)
     {
+        // Kept until now, as a destroyed runner keeps them: a catch ended after the runner went still tells what it
+        // carried and whether a lure brought it.
+        _bunzoFriendDef = null;
+        _carriedPimboDef = null;
+        _wasSpawnedByAttractor = false;
         _kept = false;
         transform.position = inPosition;
         transform.rotation = inRotation;
