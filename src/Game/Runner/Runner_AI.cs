@@ -292,17 +292,17 @@ public class Runner_AI : Runner, ICollisionEnterHandler
 
     // The components of one part of each, compared and reset without a list made per part (each runner its own:
     // hosts on other threads keep runners too).
-    private readonly List<Component> UsedParts = new(8), MadeParts = new(8);
+    private readonly List<Component> _usedParts = new(8), _madeParts = new(8);
 
     private bool SameShape(Transform inUsed, Transform inAsMade)
     {
         if (inUsed.childCount != inAsMade.childCount) return false;
-        inUsed.GetComponents(UsedParts);
-        inAsMade.GetComponents(MadeParts);
-        bool same = UsedParts.Count == MadeParts.Count;
-        for (int i = 0; same && i < UsedParts.Count; i++) same = UsedParts[i].GetType() == MadeParts[i].GetType();
-        UsedParts.Clear();
-        MadeParts.Clear();
+        inUsed.GetComponents(_usedParts);
+        inAsMade.GetComponents(_madeParts);
+        bool same = _usedParts.Count == _madeParts.Count;
+        for (int i = 0; same && i < _usedParts.Count; i++) same = _usedParts[i].GetType() == _madeParts[i].GetType();
+        _usedParts.Clear();
+        _madeParts.Clear();
         for (int i = 0; same && i < inUsed.childCount; i++) same = SameShape(inUsed.GetChild(i), inAsMade.GetChild(i));
         return same;
     }
@@ -317,16 +317,16 @@ public class Runner_AI : Runner, ICollisionEnterHandler
             inUsed.localScale = inAsMade.localScale;
             inUsed.gameObject.SetActive(inAsMade.gameObject.activeSelf);
         }
-        inUsed.GetComponents(UsedParts);
-        inAsMade.GetComponents(MadeParts);
-        for (int i = 0; i < UsedParts.Count; i++)
+        inUsed.GetComponents(_usedParts);
+        inAsMade.GetComponents(_madeParts);
+        for (int i = 0; i < _usedParts.Count; i++)
         {
-            if (UsedParts[i] is not Behaviour b) continue;
-            if (MadeParts[i] is Behaviour m) b.enabled = m.enabled;
+            if (_usedParts[i] is not Behaviour b) continue;
+            if (_madeParts[i] is Behaviour m) b.enabled = m.enabled;
             b.StartAgainWhenOn();
         }
-        UsedParts.Clear();
-        MadeParts.Clear();
+        _usedParts.Clear();
+        _madeParts.Clear();
         for (int i = 0; i < inUsed.childCount; i++) ResetParts(inUsed.GetChild(i), inAsMade.GetChild(i));
     }
 
