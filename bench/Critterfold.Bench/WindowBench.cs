@@ -31,6 +31,7 @@ public static class WindowBench
 
     public static int Run(string[] args)
     {
+        int shotFrames = 0;
         int warmup = 60, frames = 600, limit = 20000, width = 1280, height = 720, handOver = -1, seed = -1, fromMetres = 0, startAt = -1;
         string? screenshot = null;
         bool compare = false, takeCensus = false, allocCensus = false, pixelCensus = false, abVertexLight = false;
@@ -63,6 +64,8 @@ public static class WindowBench
                 case "--seed": seed = v; break;
                 // Measures from the first frame past that distance (and the warm-up): "--from-metres 1000" is the steady run past its first kilometre.
                 case "--from-metres": fromMetres = v; break;
+                // Also saves 50 frames from that one on, 6 frames apart, beside the screenshot (frame-N.png): pictures of the same frames of two builds.
+                case "--shots-from": shotFrames = v; break;
                 default: Console.Error.WriteLine("unknown option " + args[i - 1]); return 2;
             }
         }
@@ -161,7 +164,9 @@ public static class WindowBench
             }
             frameStart = host.device.stats;
             last = now;
-        }, finishWhen: () => done);
+        }, finishWhen: () => done, extraShot: screenshot is null || shotFrames <= 0 ? null : () =>
+            host.framesRun >= shotFrames && host.framesRun < shotFrames + 300 && (host.framesRun - shotFrames) % 6 == 0
+                ? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(screenshot))!, string.Create(CultureInfo.InvariantCulture, $"frame-{host.framesRun}.png")) : null);
         if (measured == 0)
         {
             Console.Error.WriteLine("window bench: the run never started");
