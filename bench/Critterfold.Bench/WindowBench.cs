@@ -215,6 +215,9 @@ public static class WindowBench
             foreach (var g in log.GroupBy(x => x).OrderByDescending(g => g.Count()).Take(15)) Console.WriteLine(string.Create(inv, $"    {g.Count(),4}x {g.Key}"));
         Line("bytes allocated per frame", string.Create(inv, $"{alloc / Math.Max(1, measured)} (gen0 collections {GC.CollectionCount(0) - gc0})"));
         Line("main thread CPU ms per part", string.Create(inv, $"{records.Take(measured).Average(r => r.engineCpu) / 1e6:F2} engine+game / {records.Take(measured).Average(r => r.drawCpu) / 1e6:F2} drawing calls / {records.Take(measured).Average(r => r.swapCpu) / 1e6:F2} swap"));
+        var busy = records.Take(measured).Select(r => (r.engineCpu + r.drawCpu) / 1e6).Order().ToArray();
+        // The main thread's own work, which a busy machine does not lengthen: what a frame needs before the swap.
+        Line("main thread CPU before swap", string.Create(inv, $"{busy[busy.Length / 2]:F2} ms median, {busy[(int)(busy.Length * 0.95)]:F2} ms 95th percentile, {busy[^1]:F2} ms most; {busy.Count(b => b > 1000.0 / 60):D} frames over 16.7 ms"));
         PrintSlowest(records.AsSpan(0, measured), 30, r => r.wall, "wall-clock time");
         PrintSlowest(records.AsSpan(0, measured), 15, r => r.engineCpu + r.drawCpu, "main thread's CPU outside the swap");
         if (abVertexLight)
