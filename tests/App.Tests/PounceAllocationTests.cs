@@ -66,6 +66,10 @@ public sealed class PounceAllocationTests : IDisposable
         // draw, they cost about 1.1 KB of the first pounce's render.
         long render = first.Parts[Array.IndexOf(Host.FrameParts, "render")];
         Assert.True(render < 1024, $"the first pounce's frames allocated {render} B rendering");
+        // The name shown over the chased character found its label laid out when the HUD opened: laid out on the
+        // pounce's first frame, its glyph and vertex room cost about 1 KB of the layout.
+        long layout = first.Parts[Array.IndexOf(Host.FrameParts, "UI layout")];
+        Assert.True(layout < 256, $"the first pounce's frames allocated {layout} B laying the UI out");
         Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
     }
 }

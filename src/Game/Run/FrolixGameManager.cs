@@ -275,8 +275,9 @@ public partial class FrolixGameManager : Behaviour
         foreach (var friend in friends)
             foreach (var pimbo in friend.PimboDefs.Defs)
             {
-                _ = pimbo?.PimboName;
-                if (pimbo != null) ReadStatsAhead(pimbo);
+                if (pimbo == null) continue;
+                if (pimbo.PimboName is { } name && name.Length > LongestPounceName.Length) LongestPounceName = name;
+                ReadStatsAhead(pimbo);
             }
         // And every sound it can play is cached, so none is read and decoded when first heard.
         if (FrolixAudioManager.instance is { } audio && audio.IsAlive()) yield return audio.PreCacheLoadedSounds();
@@ -292,6 +293,9 @@ public partial class FrolixGameManager : Behaviour
         if (generator.IsAlive()) generator!.StartCoroutine(generator.MakeArtSetsAhead());
         RunAssetsPrepared = true;
     }
+
+    /// <summary>The longest name a pounce can show over the chased character (the HUD lays its label out with it ahead).</summary>
+    public string LongestPounceName { get; private set; } = "";
 
     private static void ReadStatsAhead(PimboDef inPimbo)
     {
