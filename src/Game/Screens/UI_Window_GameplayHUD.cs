@@ -70,7 +70,8 @@ public class UI_Window_GameplayHUD : UI_Window
         }
         if (_blackout.IsAlive()) _blackout!.SetActive(DebugManager.blackoutHudBackground);
         if (_coinsText.IsAlive()) _coinsText!.text = "0";
-        LayOutPounceNameAhead(game?.LongestPounceName);
+        // The name label laid out with the longest name a pounce can show, so the run's first pounce makes no glyph room.
+        if (_pounceTargetNameText.IsAlive()) _pounceTargetNameText!.LayOutAhead(game?.LongestPounceName);
         var vehicle = game?.player?.Vehicle;
         if (_vehicleShieldGroup.IsAlive())
         {
@@ -308,18 +309,6 @@ public class UI_Window_GameplayHUD : UI_Window
         {
             if (sprite != null && rare.IsAlive()) rare.transform.TweenScale(Vector3.One, ScaleTime).SetRecyclable();
         }, true));
-    }
-
-    // The name label laid out once with the longest name a pounce can show, then given back its text, so the first
-    // pounce of the run finds its glyph and vertex room made.
-    private void LayOutPounceNameAhead(string? inLongest)
-    {
-        if (string.IsNullOrEmpty(inLongest) || !_pounceTargetNameText.IsAlive()) return;
-        var label = _pounceTargetNameText!;
-        var shown = label.text;
-        label.text = inLongest;
-        label.ForceMeshUpdate();
-        label.text = shown;
     }
 
     private void OnPounceEnded(Message inMessage)
