@@ -86,6 +86,7 @@ public static class WindowBench
         Dictionary<(Type Kind, string Name), long>? players0 = null;
         Dictionary<(Type Component, string Handler), long>? handlers0 = null;
         Dictionary<string, long>? tweens0 = null, tweenCallbacks0 = null;
+        Dictionary<Type, long>? starts0 = null;
         long[]? phases0 = null;
         Dictionary<string, long>? continuations0 = null;
         Dictionary<Type, long>? routines0 = null;
@@ -128,6 +129,7 @@ public static class WindowBench
                 if (allocCensus) Critterfold.Engine.Animation.AnimationEventDispatch.allocationsByHandler = new();
                 if (allocCensus) Critterfold.Engine.Tweening.TweenManager.allocationsByTween = new();
                 if (allocCensus) Critterfold.Engine.Tweening.Tween.allocationsByCallback = new();
+                if (allocCensus) World.allocationsByStart = new();
             }
             else if (sinceRun > warmup && measured < frames)
             {
@@ -155,7 +157,8 @@ public static class WindowBench
                     players0 = Critterfold.Engine.Animation.AnimationPlayers.allocationsByPlayer; Critterfold.Engine.Animation.AnimationPlayers.allocationsByPlayer = null;
                     handlers0 = Critterfold.Engine.Animation.AnimationEventDispatch.allocationsByHandler; Critterfold.Engine.Animation.AnimationEventDispatch.allocationsByHandler = null;
                     tweens0 = Critterfold.Engine.Tweening.TweenManager.allocationsByTween; Critterfold.Engine.Tweening.TweenManager.allocationsByTween = null;
-                    tweenCallbacks0 = Critterfold.Engine.Tweening.Tween.allocationsByCallback; Critterfold.Engine.Tweening.Tween.allocationsByCallback = null; }
+                    tweenCallbacks0 = Critterfold.Engine.Tweening.Tween.allocationsByCallback; Critterfold.Engine.Tweening.Tween.allocationsByCallback = null;
+                    starts0 = World.allocationsByStart; World.allocationsByStart = null; }
             }
             frameStart = host.device.stats;
             last = now;
@@ -272,6 +275,12 @@ public static class WindowBench
             Console.WriteLine("  bytes over the window allocated in tweens' frames, by kind, target and id (callbacks included; top 10):");
             foreach (var (name, bytes) in tweens0.OrderByDescending(e => e.Value).Take(10))
                 Console.WriteLine(string.Create(inv, $"    {bytes,8}  {name}"));
+        }
+        if (starts0 is { Count: > 0 })
+        {
+            Console.WriteLine("  bytes over the window allocated in behaviours' starts, by type (top 10):");
+            foreach (var (type, bytes) in starts0.OrderByDescending(e => e.Value).Take(10))
+                Console.WriteLine(string.Create(inv, $"    {bytes,8}  {type.Name}"));
         }
         if (tweenCallbacks0 is { Count: > 0 })
         {
