@@ -1,0 +1,61 @@
+namespace Critterfold.Tests.Run;
+
+/// <summary>The spawner's rarity weight strings are parsed while the level loads, so a choice in the run reads numbers.</summary>
+[Collection("Allocation measurements")]
+public sealed class RarityWeightAllocationTests : IDisposable
+{
+    private readonly PetScene _s = new();
+
+    public void Dispose() => _s.Dispose();
+
+    [Fact]
+    public void The_first_choice_without_a_lure_after_the_level_loads_and_the_next_ones_allocate_nothing()
+    {
+        var weights = new List<Tuple<Rarity, float>>(4);
+        _s.RunDistance(750);
+        // The chart's rows themselves read once, as any setting the run reads is.
+        foreach (var id in new[] { GlobalDefDefines.PETSPAWNING_RARITY_NOLURE_MIN, GlobalDefDefines.PETSPAWNING_RARITY_NOLURE_MAX, GlobalDefDefines.PETSPAWNING_RARITY_LURE_MIN,
+                     GlobalDefDefines.PETSPAWNING_RARITY_LURE_MAX, GlobalDefDefines.PETSPAWNING_FIRSTSPAWNMINDIST, GlobalDefDefines.PETSPAWNING_MAXPROBABILITYDISTANCE })
+            GlobalChartData.GetDefWithDefID(id);
+        Action weigh = () => _s.Spawner.RarityWeights(weights), draw = () => _s.Spawner.ChoosePetRarity();
+        // First choices, with a lure, pay what any first call pays.
+        _s.Game._activeLure = PetScene.LureDef;
+        weigh();
+        draw();
+        _s.Game._activeLure = null;
+
+        long first = SteadyState.Bytes(weigh);
+        Assert.Equal(new[] { 55f, 25f, 14f, 6f }, weights.Select(w => w.second));
+        long drawn = SteadyState.Bytes(draw);
+        _s.Game._activeLure = PetScene.LureDef;
+        long lured = SteadyState.Bytes(weigh);
+        Assert.Equal(new[] { 20f, 20f, 20f, 40f }, weights.Select(w => w.second));
+
+        Assert.True(first == 0 && drawn == 0 && lured == 0, $"the choices allocated {first} B, {drawn} B and with a lure {lured} B");
+    }
+
+    [Fact]
+    public void Weights_a_reload_brings_replace_the_parsed_ones()
+    {
+        var weights = new List<Tuple<Rarity, float>>();
+        _s.RunDistance(100);                                  // before the ramp: the minimum weights
+        Assert.True(_s.Spawner.RarityWeights(weights));
+        Assert.Equal(new[] { 70f, 20f, 8f, 2f }, weights.Select(w => w.second));
+
+        // A reload parses the rows again: new texts.
+        GlobalChartData.GetDefWithDefID(GlobalDefDefines.PETSPAWNING_RARITY_NOLURE_MIN)!.stringValue = "10, 20,30 ,40";
+        Assert.True(_s.Spawner.RarityWeights(weights));
+        Assert.Equal(new[] { 10f, 20f, 30f, 40f }, weights.Select(w => w.second));
+
+        _s.Log.Expect(AISpawner.MalformedRarityError);
+        GlobalChartData.GetDefWithDefID(GlobalDefDefines.PETSPAWNING_RARITY_NOLURE_MIN)!.stringValue = "10,20,30";
+        Assert.False(_s.Spawner.RarityWeights(weights));
+        Assert.Empty(weights);
+        Assert.Contains(AISpawner.MalformedRarityError, _s.Log.Messages);
+
+        // The chart reloaded from its database: its own rows again.
+        GlobalChartData.instance!.isReloaded = false;
+        Assert.True(_s.Spawner.RarityWeights(weights));
+        Assert.Equal(new[] { 70f, 20f, 8f, 2f }, weights.Select(w => w.second));
+    }
+}
