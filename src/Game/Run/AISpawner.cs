@@ -394,6 +394,17 @@ public class AISpawner : Behaviour
         return null;
     }
 
+    /// <summary>
+    /// Groups, while the level loads, the characters of each friend a run's chased runners can carry by rarity, and makes
+    /// room for the most a choice can weigh, so a chase with a friend not met yet in the run groups nothing.
+    /// </summary>
+    public void GroupCharactersAhead(IReadOnlyList<BunzoFriendDef> inFriends)
+    {
+        foreach (var friend in inFriends)
+            foreach (var ofRarity in friend.PimboDefsByRarity.Values)
+                _candidates.EnsureCapacity(ofRarity.Count);
+    }
+
     /// <summary>Spawns a character of the rarity for the friend (of the lure's type while a lure is active).</summary>
     public Runner_AI? SpawnPet(Rarity inRarity, BunzoFriendDef? inFriend, float inZPos)
     {

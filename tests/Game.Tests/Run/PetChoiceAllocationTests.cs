@@ -1,8 +1,11 @@
 namespace Critterfold.Tests.Run;
 
-/// <summary>The spawner's rarity weight strings are parsed while the level loads, so a choice in the run reads numbers.</summary>
+/// <summary>
+/// The spawner's rarity weight strings are parsed, and each friend's characters grouped by rarity, while the level loads,
+/// so a choice in the run reads numbers and lists made ahead.
+/// </summary>
 [Collection("Allocation measurements")]
-public sealed class RarityWeightAllocationTests : IDisposable
+public sealed class PetChoiceAllocationTests : IDisposable
 {
     private readonly PetScene _s = new();
 
@@ -57,5 +60,24 @@ public sealed class RarityWeightAllocationTests : IDisposable
         GlobalChartData.instance!.isReloaded = false;
         Assert.True(_s.Spawner.RarityWeights(weights));
         Assert.Equal(new[] { 70f, 20f, 8f, 2f }, weights.Select(w => w.second));
+    }
+
+    [Fact]
+    public void A_choice_for_a_friend_first_met_in_the_run_allocates_nothing_once_its_characters_are_grouped_ahead()
+    {
+        _s.Own(PetScene.Starter);                             // a character caught: the selected one is a candidate too
+        var tobbin = BunzoFriendChartData.GetDefWithDefID(BunzoFriendDefDefines.TOBBIN)!;
+        var other = BunzoFriendChartData.GetDefWithDefID("f2")!;
+        PimboDef? chosen = null;
+        Action choose = () => chosen = _s.Spawner.ChoosePetToSpawn(Rarity.Standard, other, false, PimboType.Standard);
+        // A first choice, for the default friend, pays what any first call pays.
+        _s.Spawner.ChoosePetToSpawn(Rarity.Standard, tobbin, false, PimboType.Standard);
+        _s.Spawner.GroupCharactersAhead(new[] { tobbin, other });
+
+        long bytes = SteadyState.Bytes(choose);
+
+        Assert.True(bytes == 0, $"the first choice for the friend allocated {bytes} B");
+        Assert.Equal(PetScene.Starter, chosen!.defID);
+        Assert.Equal(new[] { PetScene.Starter }, other.PimboDefsByRarity[Rarity.Standard].Select(p => p.defID));
     }
 }
