@@ -84,7 +84,6 @@ public class AISpawner : Behaviour
         CoreMessageManager.AddListener<RunResultsMessage>(FrolixEventID.OnRunResults, OnRunResults);
         _listening = true;
         MakeRunnerAhead();
-        ParseRarityWeightsAhead();
     }
 
     // ---------------------------------------------------------------- the runner kept between chases
@@ -326,8 +325,7 @@ public class AISpawner : Behaviour
         return true;
     }
 
-    // The weight strings the charts hold now, parsed while the level loads. Read quietly: a missing row is reported where
-    // a choice reads it.
+    // The weight strings the charts hold now. Read quietly: a missing row is reported where a choice reads it.
     private void ParseRarityWeightsAhead()
     {
         if (GlobalChartData.instance == null) return;
@@ -395,11 +393,13 @@ public class AISpawner : Behaviour
     }
 
     /// <summary>
-    /// Groups, while the level loads, the characters of each friend a run's chased runners can carry by rarity, and makes
-    /// room for the most a choice can weigh, so a chase with a friend not met yet in the run groups nothing.
+    /// Parses the rarity weight strings the charts hold, and groups the characters of each friend a run's chased runners
+    /// can carry by rarity with room for the most a choice can weigh, while the level's run assets are prepared: a choice
+    /// in the run, also the first with a friend not met yet, then parses and groups nothing.
     /// </summary>
-    public void GroupCharactersAhead(IReadOnlyList<BunzoFriendDef> inFriends)
+    public void MakeChoicesAhead(IReadOnlyList<BunzoFriendDef> inFriends)
     {
+        ParseRarityWeightsAhead();
         foreach (var friend in inFriends)
             foreach (var ofRarity in friend.PimboDefsByRarity.Values)
                 _candidates.EnsureCapacity(ofRarity.Count);

@@ -274,7 +274,7 @@ public partial class FrolixGameManager : Behaviour
         foreach (var friend in friends)
             foreach (var pimbo in friend.PimboDefs.Defs)
                 _ = pimbo?.PimboName;
-        if (_aiSpawner.IsAlive()) _aiSpawner!.GroupCharactersAhead(friends);
+        if (_aiSpawner.IsAlive()) _aiSpawner!.MakeChoicesAhead(friends);
         // And every sound it can play is cached, so none is read and decoded when first heard.
         if (FrolixAudioManager.instance is { } audio && audio.IsAlive()) yield return audio.PreCacheLoadedSounds();
         // What the journey's signs grant is read now, not from the charts when a sign is collected.

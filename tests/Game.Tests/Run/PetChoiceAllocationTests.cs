@@ -1,8 +1,8 @@
 namespace Critterfold.Tests.Run;
 
 /// <summary>
-/// The spawner's rarity weight strings are parsed, and each friend's characters grouped by rarity, while the level loads,
-/// so a choice in the run reads numbers and lists made ahead.
+/// The spawner's rarity weight strings are parsed, and each friend's characters grouped by rarity, while the level's run
+/// assets are prepared, so a choice in the run reads numbers and lists made ahead.
 /// </summary>
 [Collection("Allocation measurements")]
 public sealed class PetChoiceAllocationTests : IDisposable
@@ -12,7 +12,7 @@ public sealed class PetChoiceAllocationTests : IDisposable
     public void Dispose() => _s.Dispose();
 
     [Fact]
-    public void The_first_choice_without_a_lure_after_the_level_loads_and_the_next_ones_allocate_nothing()
+    public void The_first_choice_without_a_lure_after_the_choices_are_made_ahead_and_the_next_ones_allocate_nothing()
     {
         var weights = new List<Tuple<Rarity, float>>(4);
         _s.RunDistance(750);
@@ -21,6 +21,8 @@ public sealed class PetChoiceAllocationTests : IDisposable
                      GlobalDefDefines.PETSPAWNING_RARITY_LURE_MAX, GlobalDefDefines.PETSPAWNING_FIRSTSPAWNMINDIST, GlobalDefDefines.PETSPAWNING_MAXPROBABILITYDISTANCE })
             GlobalChartData.GetDefWithDefID(id);
         Action weigh = () => _s.Spawner.RarityWeights(weights), draw = () => _s.Spawner.ChoosePetRarity();
+        // As the level's run assets are prepared.
+        _s.Spawner.MakeChoicesAhead(Array.Empty<BunzoFriendDef>());
         // First choices, with a lure, pay what any first call pays.
         _s.Game._activeLure = PetScene.LureDef;
         weigh();
@@ -72,7 +74,7 @@ public sealed class PetChoiceAllocationTests : IDisposable
         Action choose = () => chosen = _s.Spawner.ChoosePetToSpawn(Rarity.Standard, other, false, PimboType.Standard);
         // A first choice, for the default friend, pays what any first call pays.
         _s.Spawner.ChoosePetToSpawn(Rarity.Standard, tobbin, false, PimboType.Standard);
-        _s.Spawner.GroupCharactersAhead(new[] { tobbin, other });
+        _s.Spawner.MakeChoicesAhead(new[] { tobbin, other });
 
         long bytes = SteadyState.Bytes(choose);
 
