@@ -104,8 +104,12 @@ public sealed class ArtSetChangeAllocationTests : IDisposable
         string.Join(", ", inCensus.Where(e => IsArtSetRoutine(e.Key) && e.Key.Name != inBut && e.Value != inBefore.GetValueOrDefault(e.Key))
             .Select(e => e.Key.Name + " " + (e.Value - inBefore.GetValueOrDefault(e.Key)) + " B"));
 
-    [Fact]
-    public void The_runs_second_change_of_art_set_allocates_nothing_from_its_trigger_to_the_switch()
+    // The first change brings in an art set made ahead while the level loaded, whose instances wake for the first time in
+    // it; the second brings back one the run played before.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_change_of_art_set_in_the_run_allocates_nothing_from_its_trigger_to_the_switch(int inChange)
     {
         Critterfold.Engine.Random.InitState(11);
         _game.StartUnhurtRun();
@@ -114,20 +118,20 @@ public sealed class ArtSetChangeAllocationTests : IDisposable
         var pools = game.poolManager!;
         int changes = 0, frames = 0, from = 0;
         long bytes = 0;
-        for (; frames < 12000 && changes < 3; frames++)
+        for (; frames < 12000 && changes <= inChange; frames++)
         {
             bool was = IsArtSetChange(generator, pools);
             long before = GC.GetAllocatedBytesForCurrentThread();
             _game.Host.Step(1);
             long step = GC.GetAllocatedBytesForCurrentThread() - before;
             bool now = IsArtSetChange(generator, pools);
-            if (now && !was && ++changes == 2) from = game.CurrentDistance;
-            if (changes == 2 && (now || was)) bytes += step;
-            if (!now && was && changes == 2) changes++;
+            if (now && !was && ++changes == inChange) from = game.CurrentDistance;
+            if (changes == inChange && (now || was)) bytes += step;
+            if (!now && was && changes == inChange) changes++;
         }
 
-        Assert.True(changes == 3, $"{changes} changes of art set in {frames} frames");
-        Assert.True(bytes == 0, $"the change from {from} m allocated {bytes} B");
+        Assert.True(changes == inChange + 1, $"{changes} changes of art set in {frames} frames");
+        Assert.True(bytes == 0, $"change {inChange}, from {from} m, allocated {bytes} B");
         Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
     }
 

@@ -224,6 +224,26 @@ public sealed class Animation : Behaviour
 
     private AnimationPose Pose => _pose ??= new AnimationPose(gameObject);
 
+    /// <summary>
+    /// Builds, on a copy still asleep, the clip states and the pose its first enable and play would build, so waking it
+    /// later makes none: nothing is written, stepped or drawn, and nothing starts playing.
+    /// </summary>
+    public void BuildAhead()
+    {
+        if (!this.IsAlive()) return;
+        var pose = Pose;
+        foreach (var s in States)
+            if (s.clip.IsAlive()) Bound(s, pose);
+    }
+
+    // The state's clip bound to this tree, bound again after the clip changed.
+    private static BoundClip Bound(AnimationState s, AnimationPose pose)
+    {
+        var bound = s._bound;
+        if (bound == null || bound.Clip != s.clip || bound.Version != s.clip.version) s._bound = bound = pose.Bind(s.clip);
+        return bound;
+    }
+
     private WrapMode WrapOf(AnimationState s)
     {
         var w = s.wrapMode != WrapMode.Default ? s.wrapMode : _wrapMode;
@@ -240,9 +260,7 @@ public sealed class Animation : Behaviour
         {
             var s = _states[i];
             if (!s.enabled || !s.clip.IsAlive() || s.weight <= 0f) continue;
-            var bound = s._bound;
-            if (bound == null || bound.Clip != s.clip || bound.Version != s.clip.version) s._bound = bound = pose.Bind(s.clip);
-            pose.Add(bound, ClipTiming.Sample(s._time, s.clip.length, WrapOf(s)), s.weight * scale);
+            pose.Add(Bound(s, pose), ClipTiming.Sample(s._time, s.clip.length, WrapOf(s)), s.weight * scale);
         }
     }
 

@@ -53,8 +53,8 @@ public class AISpawner : Behaviour
     protected float _activePetAtDeathZPos;
     private bool _listening;
     // The four (rarity, weight) pairs of one choice, reused.
-    private readonly List<Tuple<Rarity, float>> _weights = new();
-    private readonly List<Tuple<Rarity, float>> _untried = new();
+    private readonly List<Tuple<Rarity, float>> _weights = new(RarityOrder.Length);
+    private readonly List<Tuple<Rarity, float>> _untried = new(RarityOrder.Length);
     // The characters one choice is drawn from, reused.
     private readonly List<PimboDef> _candidates = new();
 
@@ -293,6 +293,7 @@ public class AISpawner : Behaviour
     /// <summary>
     /// The four rarity weights at the current run distance, blended from the minimum to the maximum
     /// strings (the lure's while a lure is active); false, logged, when a string does not hold four numbers.
+    /// The pairs are this spawner's own, rewritten at each call.
     /// </summary>
     internal bool RarityWeights(List<Tuple<Rarity, float>> outWeights)
     {
@@ -302,27 +303,68 @@ public class AISpawner : Behaviour
             lure ? DefaultRarityLureMin : DefaultRarityNoLureMin);
         var max = GlobalChartData.GetRequiredString(lure ? GlobalDefDefines.PETSPAWNING_RARITY_LURE_MAX : GlobalDefDefines.PETSPAWNING_RARITY_NOLURE_MAX,
             lure ? DefaultRarityLureMax : DefaultRarityNoLureMax);
-        var minParts = min.Split(',');
-        var maxParts = max.Split(',');
-        if (minParts.Length != RarityOrder.Length || maxParts.Length != RarityOrder.Length)
+        var parsed = (lure ? _lureWeights : _noLureWeights).Of(min, max);
+        if (!parsed.fourEach)
         {
             Dbg.LogError(MalformedRarityError);
             return false;
         }
         float t = Mathf.InverseLerp(GlobalChartData.GetRequiredFloat(GlobalDefDefines.PETSPAWNING_FIRSTSPAWNMINDIST, DefaultFirstSpawnMinDistance),
             GlobalChartData.GetRequiredFloat(GlobalDefDefines.PETSPAWNING_MAXPROBABILITYDISTANCE, DefaultMaxProbabilityDistance), RunDistance);
+        if (!parsed.numbers)
+        {
+            Dbg.LogError(MalformedRarityError);
+            return false;
+        }
         for (int i = 0; i < RarityOrder.Length; i++)
         {
-            if (!float.TryParse(minParts[i].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out float lo)
-                || !float.TryParse(maxParts[i].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out float hi))
-            {
-                Dbg.LogError(MalformedRarityError);
-                outWeights.Clear();
-                return false;
-            }
-            outWeights.Add(new Tuple<Rarity, float>(RarityOrder[i], Mathf.Lerp(lo, hi, t)));
+            var pair = _rarityPairs[i];
+            pair.second = Mathf.Lerp(parsed.min[i], parsed.max[i], t);
+            outWeights.Add(pair);
         }
         return true;
+    }
+
+    // The weight strings the charts hold now. Read quietly: a missing row is reported where a choice reads it.
+    private void ParseRarityWeightsAhead()
+    {
+        if (GlobalChartData.instance == null) return;
+        _noLureWeights.Of(QuietSetting(GlobalDefDefines.PETSPAWNING_RARITY_NOLURE_MIN, DefaultRarityNoLureMin),
+            QuietSetting(GlobalDefDefines.PETSPAWNING_RARITY_NOLURE_MAX, DefaultRarityNoLureMax));
+        _lureWeights.Of(QuietSetting(GlobalDefDefines.PETSPAWNING_RARITY_LURE_MIN, DefaultRarityLureMin),
+            QuietSetting(GlobalDefDefines.PETSPAWNING_RARITY_LURE_MAX, DefaultRarityLureMax));
+    }
+
+    private static string QuietSetting(string inDefID, string inInitial) => GlobalChartData.GetDefWithDefID(inDefID, false)?.stringValue ?? inInitial;
+
+    private readonly Tuple<Rarity, float>[] _rarityPairs = Array.ConvertAll(RarityOrder, r => new Tuple<Rarity, float>(r, 0f));
+    private readonly ParsedRarityWeights _noLureWeights = new(), _lureWeights = new();
+
+    /// <summary>
+    /// One pair of weight strings, parsed once: the rows a chart's reload brings are new strings, parsed again in their
+    /// turn, so a choice in the run reads numbers rather than text.
+    /// </summary>
+    private sealed class ParsedRarityWeights
+    {
+        private string? _minText, _maxText;
+        public readonly float[] min = new float[RarityOrder.Length], max = new float[RarityOrder.Length];
+        // Both strings hold four parts, and every part is a number.
+        public bool fourEach, numbers;
+
+        public ParsedRarityWeights Of(string inMin, string inMax)
+        {
+            if (ReferenceEquals(inMin, _minText) && ReferenceEquals(inMax, _maxText)) return this;
+            _minText = inMin;
+            _maxText = inMax;
+            var minParts = inMin.Split(',');
+            var maxParts = inMax.Split(',');
+            fourEach = minParts.Length == RarityOrder.Length && maxParts.Length == RarityOrder.Length;
+            numbers = fourEach;
+            for (int i = 0; i < RarityOrder.Length && numbers; i++)
+                numbers = float.TryParse(minParts[i].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out min[i])
+                    && float.TryParse(maxParts[i].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out max[i]);
+            return this;
+        }
     }
 
     /// <summary>A rarity drawn by the current weights; none when a weight string is malformed.</summary>
@@ -348,6 +390,19 @@ public class AISpawner : Behaviour
             _untried.RemoveAt(index);
         }
         return null;
+    }
+
+    /// <summary>
+    /// Parses the rarity weight strings the charts hold, and groups the characters of each friend a run's chased runners
+    /// can carry by rarity with room for the most a choice can weigh, while the level's run assets are prepared: a choice
+    /// in the run, also the first with a friend not met yet, then parses and groups nothing.
+    /// </summary>
+    public void MakeChoicesAhead(IReadOnlyList<BunzoFriendDef> inFriends)
+    {
+        ParseRarityWeightsAhead();
+        foreach (var friend in inFriends)
+            foreach (var ofRarity in friend.PimboDefsByRarity.Values)
+                _candidates.EnsureCapacity(ofRarity.Count);
     }
 
     /// <summary>Spawns a character of the rarity for the friend (of the lure's type while a lure is active).</summary>

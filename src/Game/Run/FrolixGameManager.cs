@@ -279,6 +279,8 @@ public partial class FrolixGameManager : Behaviour
                 if (pimbo.PimboName is { } name && name.Length > LongestPounceName.Length) LongestPounceName = name;
                 ReadStatsAhead(pimbo);
             }
+        // And the weights and groups the spawner's character choice reads, so no choice parses or groups them.
+        if (_aiSpawner.IsAlive()) _aiSpawner!.MakeChoicesAhead(friends);
         // And every sound it can play is cached, so none is read and decoded when first heard.
         if (FrolixAudioManager.instance is { } audio && audio.IsAlive()) yield return audio.PreCacheLoadedSounds();
         // What the journey's signs grant is read now, not from the charts when a sign is collected.

@@ -280,6 +280,7 @@ public partial class FrolixLevelGenerator
             _transitionRoutine = StartCoroutine(_transitionLoading.Idle());
         }
         if (GCR.current is { } gcr) poolManager.MakePoolMakingsAhead(gcr);
+        poolManager.ReserveSlots(MostPoolsOfAnArtSet(data));
         for (int index = 0; index < globalData.artSets.Count && index < data.ArtSetPrefabLists.Count; index++)
         {
             if (poolManager.isArtSetPoolLoaded(globalData.artSets[index].artSetName) || data.ArtSetPrefabLists[index] is not { } list) continue;
@@ -302,6 +303,21 @@ public partial class FrolixLevelGenerator
                 if (!poolManager.IsAlive()) yield break;
             }
         }
+    }
+
+    // The pools the art set with the most spawned templates gets: one per template.
+    private static int MostPoolsOfAnArtSet(TrackDataManager inData)
+    {
+        int most = 0;
+        foreach (var list in inData.ArtSetPrefabLists)
+        {
+            if (list == null) continue;
+            int pools = 0;
+            foreach (var template in list.frolixTagObjects)
+                if (template.IsAlive() && template.usedInSpawnList) pools++;
+            most = Math.Max(most, pools);
+        }
+        return most;
     }
 
     /// <summary>Loads the start art sets, one slot each, puts the progression on the first and fills the track.</summary>

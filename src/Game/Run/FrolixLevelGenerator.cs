@@ -839,13 +839,21 @@ public partial class FrolixLevelGenerator : Behaviour
             var pathBend = go.GetComponent<FrolixTagObject_PathBend>();
             if (pathBend != null) pathBend.BendSettings = slot.bendSettings;
         }
-        if (slot.artSetTransition && go.GetComponent<FrolixTagObject_TriggerTransition>() is { } transition)
-        {
-            transition.transitionArtSetIndex = slot.artSetTransitionIndex;
-            transition.transitionArtSetDLOrderIndexes = slot.artSetUseDLOrder && slot.artSetDLOrderIndexes.Count >= 2
-                ? new List<int> { slot.artSetDLOrderIndexes[0], slot.artSetDLOrderIndexes[1] }
-                : new List<int> { -1, -1 };
-        }
+        if (slot.artSetTransition && go.GetComponent<FrolixTagObject_TriggerTransition>() is { } transition) SetTransition(transition, slot);
+    }
+
+    /// <summary>
+    /// The slot's art set and its two difficulty list orders (-1, -1 where it chooses none) on the trigger. A pooled trigger is
+    /// placed again and again, so its own list is refilled rather than made anew.
+    /// </summary>
+    internal static void SetTransition(FrolixTagObject_TriggerTransition inTransition, FrolixData.cSlot inSlot)
+    {
+        inTransition.transitionArtSetIndex = inSlot.artSetTransitionIndex;
+        bool chosen = inSlot.artSetUseDLOrder && inSlot.artSetDLOrderIndexes.Count >= 2;
+        var orders = inTransition.transitionArtSetDLOrderIndexes ??= new List<int>(2);
+        orders.Clear();
+        orders.Add(chosen ? inSlot.artSetDLOrderIndexes[0] : -1);
+        orders.Add(chosen ? inSlot.artSetDLOrderIndexes[1] : -1);
     }
 
     /// <summary>The stream sound along a water strip: the water's own box is the sound's area.</summary>

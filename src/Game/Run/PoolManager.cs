@@ -157,6 +157,15 @@ public class PoolManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// Room in both art-set slots for <paramref name="inPools"/> pools, so an art set with more templates than the one a
+    /// slot held before grows no table when it is brought in during the run.
+    /// </summary>
+    public void ReserveSlots(int inPools)
+    {
+        foreach (var slot in artSetPoolList) slot.objectPools.EnsureCapacity(inPools);
+    }
+
     /// <summary>The steps of making one pool of one instance, as a routine that can be begun again for the next pool.</summary>
     private sealed class PoolMaking : IEnumerator
     {
@@ -382,12 +391,18 @@ public class PoolManager : Behaviour
         inPool.asleep.Add(spare);
     }
 
-    // What a prop makes each time it is spawned is made with it, once.
+    private readonly List<Animation> _animations = new();
+
+    // What a prop makes each time it is spawned is made with it, once; and what its animations build on their first
+    // enable is built while it sleeps, so its first wake in the run builds nothing.
     private void MakeItemsAhead(GameObject inInstance)
     {
         inInstance.GetComponentsInChildren(true, _randomObjects);
         foreach (var random in _randomObjects) random.MakeItemsAhead();
         _randomObjects.Clear();
+        inInstance.GetComponentsInChildren(true, _animations);
+        foreach (var animation in _animations) animation.BuildAhead();
+        _animations.Clear();
     }
 
     // A spare handed out wakes as a new instance made at this moment would: under the pool manager, then active as asked.

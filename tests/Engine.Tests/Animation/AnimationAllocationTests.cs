@@ -60,4 +60,49 @@ public class AnimationAllocationTests : HostTest
         Assert.True(counters[0].hits >= 2);
         Assert.Empty(Log.Entries);
     }
+
+    [Fact]
+    public void A_copy_built_ahead_while_asleep_wakes_and_plays_without_allocating_and_as_one_not_built_ahead()
+    {
+        var template = Clips.Rig(out var templatePart);
+        templatePart.localEulerAngles = new Vector3(30f, 0f, 0f);
+        var spin = new AnimationClip { name = "spin", wrapMode = WrapMode.Loop };
+        spin.SetCurve("part", typeof(Transform), "localEulerAngles.z", AnimationCurve.Linear(0f, 0f, 1f, 90f));
+        spin.SetCurve("part", typeof(Transform), "localPosition.y", AnimationCurve.Linear(0f, 1f, 1f, 2f));
+        template.AddComponent<Animation>().clip = spin;
+        var asleep = new GameObject("asleep");
+        asleep.SetActive(false);
+        var awake = new GameObject("awake").transform;
+        var plain = Object.Instantiate(template, asleep.transform);
+        var built = Object.Instantiate(template, asleep.transform);
+        template.SetActive(false);
+
+        built.GetComponent<Animation>()!.BuildAhead();
+        var builtPart = built.transform.Find("part")!;
+        // Asleep it stays as made: nothing written, nothing playing.
+        Assert.Equal(Vector3.Zero, builtPart.localPosition);
+        Assert.False(built.GetComponent<Animation>()!.isPlaying);
+
+        // The host's first frames and the plain copy's wake pay what any first wake pays.
+        Host.Step(5);
+        plain.transform.SetParent(awake, false);
+        Host.Step(5);
+        long bytes = SteadyState.Bytes(() =>
+        {
+            built.transform.SetParent(awake, false);
+            Host.Step(1);
+        });
+        Host.Step(20);
+
+        Assert.True(bytes == 0, $"the wake and first frame allocated {bytes} B");
+        Assert.True(built.GetComponent<Animation>()!.isPlaying);
+        var plainPart = plain.transform.Find("part")!;
+        // One frame behind the plain copy, and on the same pose.
+        plain.GetComponent<Animation>()!["spin"]!.time = built.GetComponent<Animation>()!["spin"]!.time;
+        plain.GetComponent<Animation>()!.Sample();
+        Assert.Equal(plainPart.localPosition.Y, builtPart.localPosition.Y, 4);
+        Assert.True(Quaternion.Dot(plainPart.localRotation, builtPart.localRotation) > 0.99999f, $"{plainPart.localEulerAngles} against {builtPart.localEulerAngles}");
+        Assert.True(builtPart.localPosition.Y > 1f);
+        Assert.Empty(Log.Entries);
+    }
 }
