@@ -122,4 +122,48 @@ public class KeptWaiterTests : HostTest
         Assert.Equal(4, resumed);
         Assert.Equal(12, later);
     }
+
+    private static IEnumerator WaitThen(object wait, Action then)
+    {
+        yield return wait;
+        then();
+    }
+
+    [Fact]
+    public void A_kept_delayed_call_begun_again_runs_as_a_new_routine_would_and_makes_nothing()
+    {
+        Host.deltaTime = 0.1f;
+        Host.Step();
+        var host = NewHost();
+        var wait = new WaitForSeconds(0.25f);
+        var call = new DelayedCall();
+        Coroutine? handle = null;
+        var byKept = new List<int>();
+        var byNew = new List<int>();
+        Action kept = () => byKept.Add(Time.frameCount);
+        Action fresh = () => byNew.Add(Time.frameCount);
+        void Both(float seconds)
+        {
+            host.StartKeptCoroutine(ref handle, call.Begin(wait.For(seconds), kept));
+            host.StartCoroutine(WaitThen(new WaitForSeconds(seconds), fresh));
+        }
+        Both(0.25f);
+        var first = handle;
+        Host.Step(5);
+        // Stopped mid-wait, then begun again under the same handle.
+        Both(0.45f);
+        Host.Step(2);
+        host.StopCoroutine(handle!);
+        host.StopAllCoroutines();
+        Both(0.15f);
+        Host.Step(5);
+
+        Assert.Same(first, handle);
+        Assert.Equal(new[] { 4, 10 }, byNew);
+        Assert.Equal(byNew, byKept);
+        byKept.Capacity = 8;
+        Assert.Equal(0, SteadyState.Bytes(() => host.StartKeptCoroutine(ref handle, call.Begin(wait.For(0.2f), kept))));
+        Host.Step(3);
+        Assert.Equal(3, byKept.Count);
+    }
 }
