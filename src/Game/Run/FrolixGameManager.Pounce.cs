@@ -57,13 +57,13 @@ public partial class FrolixGameManager
         if (_resumeFromCutscene != null) StopCoroutine(_resumeFromCutscene);
         _resumeResetsPlayer = inResetPlayer;
         _resumeFromCutscene = StartKeptCoroutine(ref _resumeHandle,
-            (_resumeCall ??= new DelayedCall()).Begin(s_pounceResumeWait, _resumeFromPounce ??= ResumeFromPounce));
+            _resumeCall.Begin(s_pounceResumeWait, _resumeFromPounce ??= ResumeFromPounce));
     }
 
     // One waiter for every resume: the scheduler reads its seconds when the routine yields it. The routine, its handle
     // and its call are made once too, so a pounce's end makes none.
     private static readonly WaitForSeconds s_pounceResumeWait = new(PounceResumeDelay);
-    private DelayedCall? _resumeCall;
+    private readonly DelayedCall _resumeCall = new();
     private Coroutine? _resumeHandle;
     private Action? _resumeFromPounce;
     private bool _resumeResetsPlayer;

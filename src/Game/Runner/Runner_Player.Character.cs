@@ -412,10 +412,11 @@ public partial class Runner_Player
         }
     }
 
-    // The change of character a catch brings, taken by a delegate and a waiter made once; pounces do not overlap.
+    // The change of character a catch brings, taken by a delegate and a waiter made once (the waiter with the runner,
+    // so the run's first pounce finds it); pounces do not overlap.
     private string? _pounceSwapTo;
     private Action? _swapAfterPounce;
-    private QF.Waiters.TimeWaiter? _swapWaiter;
+    private QF.Waiters.TimeWaiter? _swapWaiter = new(PounceSwapDelay, null);
 
     private void SwapAfterPounce()
     {
@@ -455,7 +456,7 @@ public partial class Runner_Player
 
     // Made once, so a cut-scene's end takes no closure and no new waiter.
     private Action? _finishCutsceneIfAlive;
-    private QF.Waiters.TimeWaiter? _cutsceneEndWaiter;
+    private QF.Waiters.TimeWaiter? _cutsceneEndWaiter = new(ResumeDelay, null);
 
     private void FinishCutsceneIfAlive()
     {
