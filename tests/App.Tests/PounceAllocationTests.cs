@@ -56,9 +56,11 @@ public sealed class PounceAllocationTests : IDisposable
         var later = new[] { Pounce(), Pounce() };
         string taps = $"the taps allocated {first.Bytes} B, then {string.Join(", ", later.Select(p => p.Bytes))} B";
         // The first also found its tweens and the chased character's name waiting: made in the pounce, they cost about
-        // 3 KB more. A watchdog routine per pounce cost about 200 B a tap, and the voice's answer a closure; what stays
-        // is the waiters and the runners' own small objects.
-        Assert.True(later.Max(p => p.Bytes) < 832, taps);
+        // 3 KB more. A watchdog routine per pounce cost about 200 B a tap, and the voice's answer a closure. The change
+        // of character's waiter, and the caught runner's removal routine with its waiter, made anew cost about 340 B;
+        // they are kept (the runner's for its next chase), and the console's log tab takes the tap's two log lines
+        // without an entry each. What stays is the messages and the runners' own small objects.
+        Assert.True(later.Max(p => p.Bytes) < 320, taps);
         Assert.True(first.Bytes < 4096, taps);
         // Every tween a pounce plays goes back to its pool: one that did not would be made anew once the pool ran dry.
         Assert.True(later.All(p => p.PoolsLost <= 0), $"the pools lost {string.Join(", ", later.Select(p => p.PoolsLost))} tweens");

@@ -106,6 +106,19 @@ public abstract class Behaviour : Component
         return World.Current.Routines.Restart(ended, routine);
     }
 
+    /// <summary>
+    /// Starts a routine under the handle kept in <paramref name="ioHandle"/>: an ended handle of this behaviour's is used
+    /// again (<see cref="RestartCoroutine"/>), any other case makes a new one and keeps it. Either way it runs as one just
+    /// started would. Only for a handle nothing else waits on.
+    /// </summary>
+    public Coroutine StartKeptCoroutine(ref Coroutine? ioHandle, IEnumerator routine)
+    {
+        ioHandle = ioHandle is { isDone: true, Slot: < 0 } ended && ended.Owner == this && CanStartCoroutines
+            ? RestartCoroutine(ended, routine)
+            : StartCoroutine(routine);
+        return ioHandle;
+    }
+
     public void StopCoroutine(Coroutine? routine)
     {
         if (routine != null && routine.Owner == this) World.Current.Routines.Stop(routine);

@@ -31,7 +31,7 @@ public class DebugLogPanel : DebugPanel
     public DebugLogRecycledListView? recycledListView;
     public DebugLogFilter logFilter = DebugLogFilter.All;
     public List<DebugLogEntry> collapsedLogEntries = new();
-    public Dictionary<DebugLogEntry, int> collapsedLogEntriesMap = new();
+    public Dictionary<DebugLogEntry, int> collapsedLogEntriesMap = new(EntryTexts.Comparer);
     public List<int> uncollapsedLogEntriesIndices = new();
     public List<int> indicesOfListEntriesToShow = new();
     public List<DebugLogItem> pooledLogItems = new();
@@ -49,7 +49,7 @@ public class DebugLogPanel : DebugPanel
         {
             pooledLogItems = new List<DebugLogItem>();
             collapsedLogEntries = new List<DebugLogEntry>(128);
-            collapsedLogEntriesMap = new Dictionary<DebugLogEntry, int>(128);
+            collapsedLogEntriesMap = new Dictionary<DebugLogEntry, int>(128, EntryTexts.Comparer);
             uncollapsedLogEntriesIndices = new List<int>();
             indicesOfListEntriesToShow = new List<int>();
             float height = logItemPrefab.IsAlive() ? ((RectTransform)logItemPrefab!.transform).sizeDelta.Y : DebugConsoleKit.RowHeight;
@@ -113,8 +113,14 @@ public class DebugLogPanel : DebugPanel
     internal void ReceivedLog(string logString, string stackTrace, LogType logType)
     {
         if (collapsedLogEntries.Count > MaxDistinctEntries) BtnClicked_Clear();
-        var entry = new DebugLogEntry(logString, stackTrace, null);
-        bool existed = collapsedLogEntriesMap.TryGetValue(entry, out int index);
+        logString ??= "";
+        stackTrace ??= "";
+        DebugLogEntry? entry = null;
+        int index;
+        // A repeated line is found by its two texts, so it makes no entry just to be compared.
+        bool existed = collapsedLogEntriesMap.TryGetAlternateLookup<(string, string)>(out var byTexts)
+            ? byTexts.TryGetValue((logString, stackTrace), out index)
+            : collapsedLogEntriesMap.TryGetValue(entry = new DebugLogEntry(logString, stackTrace, null), out index);
         if (existed)
         {
             entry = collapsedLogEntries[index];
@@ -122,6 +128,7 @@ public class DebugLogPanel : DebugPanel
         }
         else
         {
+            entry ??= new DebugLogEntry(logString, stackTrace, null);
             entry.logTypeSpriteRepresentation = logSpriteRepresentations.GetValueOrDefault(logType);
             index = collapsedLogEntries.Count;
             collapsedLogEntries.Add(entry);
@@ -158,6 +165,18 @@ public class DebugLogPanel : DebugPanel
             SetCount(errorEntryCountText, errorEntryCount);
             popupView?.NewErrorLogArrived();
         }
+    }
+
+    // Entries are equal by message and stack trace; the pair of texts looks an entry up without making one.
+    private sealed class EntryTexts : IEqualityComparer<DebugLogEntry>, IAlternateEqualityComparer<(string, string), DebugLogEntry>
+    {
+        public static readonly EntryTexts Comparer = new();
+
+        public bool Equals(DebugLogEntry? x, DebugLogEntry? y) => x is null ? y is null : x.Equals(y);
+        public int GetHashCode(DebugLogEntry obj) => obj.GetHashCode();
+        public bool Equals((string, string) texts, DebugLogEntry other) => other.logString == texts.Item1 && other.stackTrace == texts.Item2;
+        public int GetHashCode((string, string) texts) => HashCode.Combine(texts.Item1, texts.Item2);
+        public DebugLogEntry Create((string, string) texts) => new(texts.Item1, texts.Item2, null);
     }
 
     private static void SetCount(Text? inText, int inCount)

@@ -55,18 +55,24 @@ public partial class FrolixGameManager
     public void EndCutscene(bool inResetPlayer)
     {
         if (_resumeFromCutscene != null) StopCoroutine(_resumeFromCutscene);
-        _resumeFromCutscene = StartCoroutine(ResumeFromPounce(inResetPlayer));
+        _resumeResetsPlayer = inResetPlayer;
+        _resumeFromCutscene = StartKeptCoroutine(ref _resumeHandle,
+            _resumeCall.Begin(s_pounceResumeWait, _resumeFromPounce ??= ResumeFromPounce));
     }
 
-    // One waiter for every resume: the scheduler reads its seconds when the routine yields it.
+    // One waiter for every resume: the scheduler reads its seconds when the routine yields it. The routine, its handle
+    // and its call are made once too, so a pounce's end makes none.
     private static readonly WaitForSeconds s_pounceResumeWait = new(PounceResumeDelay);
+    private readonly DelayedCall _resumeCall = new();
+    private Coroutine? _resumeHandle;
+    private Action? _resumeFromPounce;
+    private bool _resumeResetsPlayer;
 
-    private IEnumerator ResumeFromPounce(bool inResetPlayer)
+    private void ResumeFromPounce()
     {
-        yield return s_pounceResumeWait;
         _resumeFromCutscene = null;
         if (tileMover.IsAlive()) tileMover!.ResumeMoving();
-        if (inResetPlayer)
+        if (_resumeResetsPlayer)
         {
             if (player.IsAlive()) player!.ResetForSave(false);
             if (levelGenerator.IsAlive()) levelGenerator!.ResetToStartOfSpawnList(null);

@@ -217,7 +217,7 @@ public partial class FrolixGameManager : Behaviour
         // A level scene with its camera and player shows the menu's track filled behind the menu; the filling runs
         // during the wait, so the menu opens over a track that is already there instead of loading beside it.
         if (!inAutoStart && gameCamera.IsAlive() && player.IsAlive()) _menuFill = StartCoroutine(FillMenuTrack());
-        yield return new WaitForSeconds(SetupWait);
+        yield return s_setupWait;
         if (inAutoStart)
         {
             StartIntro();
@@ -465,12 +465,18 @@ public partial class FrolixGameManager : Behaviour
         if (tileMover.IsAlive()) tileMover!.StopMoving();
         _damageTimer = 0f;
         if (_openSaveMe != null) StopCoroutine(_openSaveMe);
-        _openSaveMe = StartCoroutine(CallAfter(inMessage.DeathType == DeathType.Fall ? FallSaveMeDelay : SaveMeDelay, OpenSaveMe));
+        _openSaveMe = StartCoroutine(CallAfter(inMessage.DeathType == DeathType.Fall ? FallSaveMeDelay : SaveMeDelay, _openSaveMeCall ??= OpenSaveMe));
     }
 
-    private static IEnumerator CallAfter(float inSeconds, Action inAction)
+    // The run's waits take kept waiters (their seconds are read when yielded) and delegates made once.
+    private static readonly WaitForSeconds s_setupWait = new(SetupWait);
+    private static readonly WaitForSeconds s_saveContinueWait = new(SaveContinueWait);
+    private readonly WaitForSeconds _callAfterWait = new(0f);
+    private Action? _openSaveMeCall, _setPlayerDamageOnCall;
+
+    private IEnumerator CallAfter(float inSeconds, Action inAction)
     {
-        yield return new WaitForSeconds(inSeconds);
+        yield return _callAfterWait.For(inSeconds);
         inAction();
     }
 
@@ -491,7 +497,7 @@ public partial class FrolixGameManager : Behaviour
         if (noDamageAfterSave) SetPlayerDamageOff();
         else SetObjectsOff();
         if (player.IsAlive()) player!.Save(inSaveType);
-        yield return new WaitForSeconds(SaveContinueWait);
+        yield return s_saveContinueWait;
         if (!this.IsAlive()) yield break;
         Pause(false);
         UnPause(ContinueRampTime);
@@ -502,7 +508,7 @@ public partial class FrolixGameManager : Behaviour
     public void SetPlayerDamageOff()
     {
         if (player.IsAlive()) player!.godMode = true;
-        StartCoroutine(CallAfter(noDamageTime, SetPlayerDamageOn));
+        StartCoroutine(CallAfter(noDamageTime, _setPlayerDamageOnCall ??= SetPlayerDamageOn));
     }
 
     public void SetPlayerDamageOn()

@@ -143,16 +143,18 @@ public class FrolixCamera : Behaviour
         StartCoroutine(PostIntro());
     }
 
+    private static readonly WaitForSeconds s_oneSecond = new(1f), s_introWait = new(2.4f);
+
     private IEnumerator PostIntro()
     {
         SetDamageGroundOffset(true, false);
-        yield return new WaitForSeconds(1f);
+        yield return s_oneSecond;
         SetDamageGroundOffset(false, false);
     }
 
     private IEnumerator IntroRoutine()
     {
-        yield return new WaitForSeconds(2.4f);
+        yield return s_introWait;
         introState = eIntroState.ANIMATE_START;
         enabled = true;
     }

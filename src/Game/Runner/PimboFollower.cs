@@ -215,11 +215,13 @@ public class PimboFollower : ManagedBehaviour
         StartCoroutine(AfterIntro());
     }
 
+    private static readonly WaitForSeconds s_afterIntroWait = new(1f);
+
     private IEnumerator AfterIntro()
     {
         KillTweens();
         _zOffset = CloseOffsetZ;
-        yield return new WaitForSeconds(1f);
+        yield return s_afterIntroWait;
         TweenZ(FarOffsetZ, 5f);
     }
 

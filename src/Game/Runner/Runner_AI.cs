@@ -524,14 +524,15 @@ public class Runner_AI : Runner, ICollisionEnterHandler
             var player = _game?.player;
             if (player.IsAlive()) mesh.transform.TweenMove(player!.transform.position, PounceMoveSeconds).SetRecyclable();
         }
-        StartCoroutine(DestroyAfterPounce());
+        StartKeptCoroutine(ref _destroyAfterPounce, _destroyAfterPounceCall.Begin(s_pounceDestroyWait, _remove ??= Remove));
     }
 
-    private IEnumerator DestroyAfterPounce()
-    {
-        yield return new WaitForSeconds(PounceDestroySeconds);
-        Remove();
-    }
+    // A runner kept for the next chase is pounced on again: its delayed removal is made with it (ahead, for the one made
+    // while the level loads), its handle and delegate at its first pounce.
+    private static readonly WaitForSeconds s_pounceDestroyWait = new(PounceDestroySeconds);
+    private readonly DelayedCall _destroyAfterPounceCall = new();
+    private Coroutine? _destroyAfterPounce;
+    private Action? _remove;
 
     private IEnumerator ShowRareFXOnceKnown()
     {

@@ -376,9 +376,11 @@ public partial class Runner_Player
     public IEnumerator DisablePounce(float inTimeToDisable)
     {
         _canPounce = false;
-        yield return new WaitForSecondsRealtime(inTimeToDisable);
+        yield return (_disablePounceWait ??= new WaitForSecondsRealtime(inTimeToDisable)).For(inTimeToDisable);
         _canPounce = true;
     }
+
+    private WaitForSecondsRealtime? _disablePounceWait;
 
     /// <summary>True on the track's line with a chased runner in the player's column.</summary>
     public bool CheckCanPounce()
@@ -406,13 +408,15 @@ public partial class Runner_Player
         if (caught != null && !CurrentPersists)
         {
             _pounceSwapTo = caught.defID;
-            this.DoAfterWait(PounceSwapDelay, _swapAfterPounce ??= SwapAfterPounce);
+            this.DoAfterWait(ref _swapWaiter, PounceSwapDelay, _swapAfterPounce ??= SwapAfterPounce);
         }
     }
 
-    // The change of character a catch brings, taken by a delegate made once; pounces do not overlap.
+    // The change of character a catch brings, taken by a delegate and a waiter made once (the waiter with the runner,
+    // so the run's first pounce finds it); pounces do not overlap.
     private string? _pounceSwapTo;
     private Action? _swapAfterPounce;
+    private QF.Waiters.TimeWaiter? _swapWaiter = new(PounceSwapDelay, null);
 
     private void SwapAfterPounce()
     {
@@ -447,10 +451,12 @@ public partial class Runner_Player
     // catch stops the runner's routines, and must not leave it held in the cut-scene. Cut-scenes run at time scale 1;
     // the wait counts real time so the manager's ramp from 0, which starts at the same moment, cannot delay it.
     public void EndCutscene() =>
-        this.DoAfterWait(ResumeDelay, _finishCutsceneIfAlive ??= FinishCutsceneIfAlive).SetUpdateType(QF.Waiters.UpdateType.TimescaleIndependent);
+        this.DoAfterWait(ref _cutsceneEndWaiter, ResumeDelay, _finishCutsceneIfAlive ??= FinishCutsceneIfAlive)
+            .SetUpdateType(QF.Waiters.UpdateType.TimescaleIndependent);
 
-    // Made once, so a cut-scene's end takes no closure.
+    // Made once, so a cut-scene's end takes no closure and no new waiter.
     private Action? _finishCutsceneIfAlive;
+    private QF.Waiters.TimeWaiter? _cutsceneEndWaiter = new(ResumeDelay, null);
 
     private void FinishCutsceneIfAlive()
     {
@@ -460,9 +466,11 @@ public partial class Runner_Player
     /// <summary>A short moment after a cut-scene the runner runs on with the motion it had.</summary>
     public IEnumerator ResumeFromPounce()
     {
-        yield return new WaitForSeconds(ResumeDelay);
+        yield return s_resumeWait;
         FinishCutscene();
     }
+
+    private static readonly WaitForSeconds s_resumeWait = new(ResumeDelay);
 
     private void FinishCutscene()
     {

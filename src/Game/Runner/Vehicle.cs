@@ -239,10 +239,14 @@ public class Vehicle : Behaviour
         StartCoroutine(StartRunningLoop());
     }
 
+    // Kept waiters: their seconds are read when a routine yields them.
+    private WaitForSeconds? _runningLoopWait;
+    private static readonly WaitForSeconds s_crashSoundWait = new(CrashSoundMinLife);
+
     private IEnumerator StartRunningLoop()
     {
         if (!_vehicleRunningLoop.IsAlive()) yield break;
-        if (_vehicleRunningLoopStartDelay > 0f) yield return new WaitForSeconds(_vehicleRunningLoopStartDelay);
+        if (_vehicleRunningLoopStartDelay > 0f) yield return (_runningLoopWait ??= new WaitForSeconds(0f)).For(_vehicleRunningLoopStartDelay);
         Play(_vehicleRunningLoop);
         SetControlled(_controlledParamNameStart);
     }
@@ -341,7 +345,7 @@ public class Vehicle : Behaviour
         var crash = _vehicleCrash;
         if (crash.IsAlive())
         {
-            yield return new WaitForSeconds(CrashSoundMinLife);
+            yield return s_crashSoundWait;
             while (crash.IsAlive() && crash!.IsPlaying) yield return null;
             if (crash.IsAlive()) Destroy(crash!.gameObject);
         }

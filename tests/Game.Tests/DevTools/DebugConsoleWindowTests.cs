@@ -71,6 +71,7 @@ public sealed class DebugConsoleWindowTests : HostTest
 
 
 /// <summary>The log tab: counters, collapsing, the filters, the search and the cap on distinct messages.</summary>
+[Collection("Allocation measurements")]
 public sealed class DebugLogPanelTests : HostTest
 {
     private readonly DebugLogPanel _panel;
@@ -109,6 +110,35 @@ public sealed class DebugLogPanelTests : HostTest
         // A repeat while collapsed adds no line.
         _panel.ReceivedLog("careful", "", LogType.Warning);
         Assert.Equal("careful", Shown());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_line_the_tab_already_holds_is_counted_and_shown_again_without_making_anything(bool collapsed)
+    {
+        // As the console waits during a run: folded to its popup.
+        if (collapsed) _panel.CollapseButtonPressed();
+        _window.HideButtonPressed();
+        _panel.ReceivedLog("Starting Pounce: Follower", "", LogType.Log);
+        _panel.ReceivedLog("other", "at somewhere", LogType.Log);
+        _panel.ReceivedLog("Starting Pounce: Follower", "", LogType.Log);
+        _panel.uncollapsedLogEntriesIndices.Capacity = 64;
+        _panel.indicesOfListEntriesToShow.Capacity = 64;
+        // The same text in another string, as a line built again would be.
+        string again = new("Starting Pounce: Follower".AsSpan());
+
+        long bytes = SteadyState.Bytes(() => _panel.ReceivedLog(again, "", LogType.Log));
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(2, _panel.collapsedLogEntries.Count);
+        Assert.Equal(3, _panel.collapsedLogEntries[0].count);
+        Assert.Equal(4, _panel.infoEntryCount);
+        Assert.Equal(4, _window.DebugLogPopup!.newInfoCount);
+        Assert.Equal(collapsed ? "Starting Pounce: Follower,other" : "Starting Pounce: Follower,other,Starting Pounce: Follower,Starting Pounce: Follower", Shown());
+        // Same message, other stack trace: a distinct entry.
+        _panel.ReceivedLog("other", "", LogType.Log);
+        Assert.Equal(3, _panel.collapsedLogEntries.Count);
     }
 
     [Fact]

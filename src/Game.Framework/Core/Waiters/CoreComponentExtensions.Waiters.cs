@@ -21,6 +21,10 @@ public static partial class CoreComponentExtensions
     public static Waiter DoAfterWait(this Component component, float inTimeToWait, Action inAction) =>
         WaitController.DoAfterWait(inTimeToWait, inAction).SetID(component);
 
+    /// <summary>A timed wait through a waiter the component keeps (see <see cref="WaitController.DoAfterWait(ref TimeWaiter?, float, Action)"/>).</summary>
+    public static Waiter DoAfterWait(this Component component, ref TimeWaiter? ioKept, float inTimeToWait, Action inAction) =>
+        WaitController.DoAfterWait(ref ioKept, inTimeToWait, inAction).SetID(component);
+
     public static Waiter DoAfter(this Component component, Func<bool> inCompletionCheck, Action inAction) =>
         WaitController.DoAfter(inCompletionCheck, inAction).SetID(component);
 

@@ -15,6 +15,14 @@ public class TimeWaiter : Waiter
 
     private bool IsTimeUp() => _remainingTime <= 0f;
 
+    // A kept waiter's next wait, as a new waiter of that time would start it.
+    internal TimeWaiter Renew(float inTimeToWait, Action inOnCompleteAction)
+    {
+        _timeToWait = inTimeToWait;
+        Renew(inOnCompleteAction);
+        return this;
+    }
+
     public override void RestartForLoop()
     {
         _remainingTime = _timeToWait;

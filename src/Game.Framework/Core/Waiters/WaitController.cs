@@ -61,11 +61,26 @@ public class WaitController : Behaviour
         Add(new FrameWaiter(inFramesToWait, inOnCompleteAction));
 
     /// <summary>
+    /// A timed wait through a waiter the caller keeps: the kept one starts again exactly as a new one would (its time
+    /// counted from its first tick, running, no repetitions, Normal, no ID), so a wait made at every event makes
+    /// nothing and its check delegate is made once. While the controller still holds the kept waiter (its earlier wait
+    /// pending, running or just ended) a new one is made and kept instead, so overlapping waits stay separate.
+    /// </summary>
+    public static TimeWaiter DoAfterWait(ref TimeWaiter? ioKept, float inTimeToWait, Action inOnCompleteAction)
+    {
+        if (ioKept == null || ioKept.IsHeld) ioKept = new TimeWaiter(inTimeToWait, inOnCompleteAction);
+        else ioKept.Renew(inTimeToWait, inOnCompleteAction);
+        Add(ioKept);
+        return ioKept;
+    }
+
+    /// <summary>
     /// Starts a waiter of the caller's own again from the beginning, as a new one would start: one kept from use to use
-    /// makes nothing. It must have left the controller (not running, and its last frame over).
+    /// makes nothing. It must have left the controller (<see cref="Waiter.IsHeld"/> false): a held one would be ticked twice.
     /// </summary>
     public static Waiter Again(Waiter inWaiter)
     {
+        if (inWaiter.IsHeld) throw new InvalidOperationException("the waiter is still held by the controller; it cannot start again yet");
         inWaiter.Init();
         inWaiter.RestartForLoop();
         return Add(inWaiter);
@@ -73,7 +88,9 @@ public class WaitController : Behaviour
 
     private static Waiter Add(Waiter waiter)
     {
-        Instance._pendingWaiters.Add(waiter);
+        var controller = Instance;
+        waiter._heldBy = controller;
+        controller._pendingWaiters.Add(waiter);
         return waiter;
     }
 
@@ -173,7 +190,11 @@ public class WaitController : Behaviour
         for (int i = 0; i < _trackedWaiters.Count; i++)
         {
             var w = _trackedWaiters[i];
-            if (!w.IsRunning) continue;
+            if (!w.IsRunning)
+            {
+                if (ReferenceEquals(w._heldBy, this)) w._heldBy = null;
+                continue;
+            }
             if (kept != i) _trackedWaiters[kept] = w;
             kept++;
         }

@@ -35,6 +35,8 @@ public class Waiter
     protected UpdateType _updateType = UpdateType.Normal;
     protected int _remainingLoops;
     protected object? _id;
+    // The controller whose lists hold the waiter, from its start until a clean-up drops it.
+    internal WaitController? _heldBy;
 
     public Waiter(Func<bool>? inCompletionCheck, Action? inOnCompleteAction)
     {
@@ -52,6 +54,12 @@ public class Waiter
     public UpdateType updateType => _updateType;
     public object? ID => _id;
     public bool IsRunning => _routineState == RoutineState.Running;
+
+    /// <summary>
+    /// True while a live controller's lists still hold the waiter (pending, ticked, or ended but not yet dropped):
+    /// only a waiter that is not held can be started again.
+    /// </summary>
+    public bool IsHeld => _heldBy.IsAlive();
 
     /// <summary>How many times the action runs in all; 0 and 1 both mean once, a negative count for ever.</summary>
     public Waiter SetLoops(int inLoopCount)
@@ -82,6 +90,16 @@ public class Waiter
     }
 
     public virtual void RestartForLoop() => _routineState = RoutineState.Running;
+
+    // Back to the state a new waiter of its kind starts in, with this action: running, no repetitions, Normal, no ID.
+    internal void Renew(Action? inOnCompleteAction)
+    {
+        _action = inOnCompleteAction;
+        _updateType = UpdateType.Normal;
+        _id = null;
+        Init();
+        RestartForLoop();
+    }
 
     public virtual bool CheckForCompletion(float inDeltaTime) => _completionCheck!();
 
