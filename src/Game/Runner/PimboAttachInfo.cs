@@ -23,7 +23,22 @@ public class PimboAttachInfo : Behaviour
     public bool HasBeenAttached => _hasBeenAttached;
     public DeathType LastDeathType => _deathType;
 
-    /// <summary>Hangs the four effects on this model (once per model) and starts listening for their moments.</summary>
+    // The five listeners, made once per model: a model taken from the spares and given back listens again each time it
+    // is shown, and makes none of them again.
+    private RegisteredListener[]? _listeners;
+
+    protected override void Awake() => MakeListeners();
+
+    private RegisteredListener[] MakeListeners() => _listeners ??= new RegisteredListener[]
+    {
+        new RegisteredListener<PlayerDeathMessage>(FrolixEventID.OnPlayerDied, "", OnPlayerDied),
+        new RegisteredListener<Message>(AnimationEventID.OnAnim_CameraSplat, "", OnCameraSplat),
+        new RegisteredListener<Message>(AnimationEventID.OnAnim_FallingSplat, "", OnFallingSplat),
+        new RegisteredListener<Message>(AnimationEventID.OnAnim_Startled, "", OnStartled),
+        new RegisteredListener<Message>(AnimationEventID.OnAnim_Fall, "", OnFall),
+    };
+
+    /// <summary>Hangs the four effects on this model (once while it is shown) and starts listening for their moments.</summary>
     public void AttachFX(Transform? inCameraSplat, Transform? inWater, Transform? inFalling, Transform? inStartled)
     {
         if (_hasBeenAttached) return;
@@ -32,13 +47,29 @@ public class PimboAttachInfo : Behaviour
         _startledFX = Hang(inStartled, transform, _startledOffset);
         var node = transform.FindChildByName(_cameraSplatParentName);
         if (node != null) _camSplatFX = Hang(inCameraSplat, node, _cameraSplatOffset);
-        CoreMessageManager.AddListener<PlayerDeathMessage>(FrolixEventID.OnPlayerDied, OnPlayerDied);
-        CoreMessageManager.AddListener(AnimationEventID.OnAnim_CameraSplat, OnCameraSplat);
-        CoreMessageManager.AddListener(AnimationEventID.OnAnim_FallingSplat, OnFallingSplat);
-        CoreMessageManager.AddListener(AnimationEventID.OnAnim_Startled, OnStartled);
-        CoreMessageManager.AddListener(AnimationEventID.OnAnim_Fall, OnFall);
+        var listeners = MakeListeners();
+        for (int i = 0; i < listeners.Length; i++) CoreMessageManager.AddListener(listeners[i]);
         if (GetComponent<AnimationEventSender>() == null) gameObject.AddComponent<AnimationEventSender>();
         _hasBeenAttached = true;
+    }
+
+    /// <summary>
+    /// The model is parked for a later change of character: it stops listening, forgets the effects (now on another
+    /// model) and the last death, and attaches again when it is shown, as a new model would.
+    /// </summary>
+    public void ReleaseForReuse()
+    {
+        StopListening();
+        _camSplatFX = _waterSplatFX = _fallingSplatFX = _startledFX = null;
+        _deathType = default;
+        _airType = false;
+        _hasBeenAttached = false;
+    }
+
+    private void StopListening()
+    {
+        if (!_hasBeenAttached || _listeners == null) return;
+        foreach (var record in _listeners) CoreMessageManager.RemoveListener(record);
     }
 
     // Parented keeping its world orientation and scale, then placed at the offset.
@@ -57,15 +88,7 @@ public class PimboAttachInfo : Behaviour
             if (fx.IsAlive()) fx!.SetParent(inNewParent, true);
     }
 
-    protected override void OnDestroy()
-    {
-        if (!_hasBeenAttached) return;
-        CoreMessageManager.RemoveListener<PlayerDeathMessage>(FrolixEventID.OnPlayerDied, OnPlayerDied);
-        CoreMessageManager.RemoveListener(AnimationEventID.OnAnim_CameraSplat, OnCameraSplat);
-        CoreMessageManager.RemoveListener(AnimationEventID.OnAnim_FallingSplat, OnFallingSplat);
-        CoreMessageManager.RemoveListener(AnimationEventID.OnAnim_Startled, OnStartled);
-        CoreMessageManager.RemoveListener(AnimationEventID.OnAnim_Fall, OnFall);
-    }
+    protected override void OnDestroy() => StopListening();
 
     private void OnPlayerDied(PlayerDeathMessage inMessage)
     {

@@ -78,6 +78,31 @@ public sealed class AttachInfoTests : DirectorFixture
         Assert.Equal(new[] { Sfx("PlayerFall") }, Effects(mark));
     }
 
+    [Fact]
+    public void A_model_released_for_reuse_stops_listening_and_attaches_again_when_shown_once_more()
+    {
+        var first = Attached();
+        var second = Model();
+        var runner = new GameObject("runner").transform;
+        // The first model makes way for the second, which makes way for the first again: one listens at a time.
+        foreach (var (from, to) in new[] { (first, second), (second, first) })
+        {
+            from.DetachFX(runner);
+            from.ReleaseForReuse();
+            Assert.False(from.HasBeenAttached);
+            to.AttachFX(_camera, _water, _falling, _startled);
+            Assert.Equal((to.transform, new Vector3(0f, 0f, 2f)), (_falling.parent!, _falling.localPosition));
+            int mark = Mark;
+            Moment(AnimationEventID.OnAnim_Startled);
+            Died(DeathType.Caught, false);
+            Host.Step(3);
+            Assert.Equal(new[] { Sfx("PlayerStartled"), Sfx("PlayerDeath") }, Effects(mark));
+            // The last death is the shown model's; the parked one starts again from none.
+            Assert.Equal((DeathType.Caught, default(DeathType)), (to.LastDeathType, from.LastDeathType));
+            _startled.gameObject.SetActive(false);
+        }
+    }
+
     public static TheoryData<DeathType, bool, string, string, string> Deaths => new()
     {
         // death, into water, heard at the death, moment that follows, heard and shown at the moment
