@@ -84,6 +84,33 @@ public sealed class ServerCloudProfileTests : IDisposable
         Assert.Contains("p5:1:True", back.pimboInventoryStr.Split(','));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_write_made_while_a_push_is_on_its_way_goes_up_with_the_next(bool inAsBytes)
+    {
+        var writer = new HttpCloudStore(_server.BaseURL, _identity);
+        var outcomes = new List<bool>();
+        writer.SynchronizeCompleted += outcomes.Add;
+        void Write(string inText)
+        {
+            if (inAsBytes) writer.SetString("name", System.Text.Encoding.UTF8.GetBytes(inText));
+            else writer.SetString("name", inText);
+        }
+
+        Write("Pip");
+        writer.Synchronize();
+        Write("Pop");
+        writer.Synchronize();
+        Assert.True(_f.Host.StepUntilReal(() => outcomes.Count == 2, 10));
+
+        Assert.Equal(new[] { true, true }, outcomes);
+        Assert.Equal("Pop", writer.GetString("name"));
+        Assert.Equal(2, ServerVersion);
+        OtherSync();
+        Assert.Equal("Pop", _otherInstall.GetString("name"));
+    }
+
     [Fact]
     public void An_install_with_another_secret_cannot_reach_the_record()
     {

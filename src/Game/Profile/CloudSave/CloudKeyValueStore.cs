@@ -85,7 +85,17 @@ public abstract class CloudKeyValueStore : ICloudKeyValueStore
 
     public int GetInt(string inKey) => Read(inKey) is int value ? value : 0;
 
-    public void SetString(string inKey, string inValue) => _pending[inKey] = inValue ?? "";
+    public void SetString(string inKey, string inValue) => Pend(inKey, inValue ?? "");
+
+    // Each write is numbered: a push's success settles only the writes it carried, not one made while it was on its way.
+    private int _writes, _carriedThrough;
+    private readonly Dictionary<string, int> _writtenAt = new(StringComparer.Ordinal);
+
+    private void Pend(string inKey, object inValue)
+    {
+        _pending[inKey] = inValue;
+        _writtenAt[inKey] = ++_writes;
+    }
 
     public void SetString(string inKey, ReadOnlySpan<byte> inUtf8)
     {
@@ -93,7 +103,7 @@ public abstract class CloudKeyValueStore : ICloudKeyValueStore
         if (!_utf8Texts.TryGetValue(inKey, out var pair)) _utf8Texts[inKey] = pair = (new Utf8Text(2 * inUtf8.Length), new Utf8Text(2 * inUtf8.Length));
         var into = _pulled.TryGetValue(inKey, out var shared) && ReferenceEquals(shared, pair.Item1) ? pair.Item2 : pair.Item1;
         into.Set(inUtf8);
-        _pending[inKey] = into;
+        Pend(inKey, into);
         // The pull after the push reads the text back, escaped (quotes take six bytes): its room is made now, not then.
         UnescapeRoom(2 * inUtf8.Length);
     }
@@ -118,7 +128,7 @@ public abstract class CloudKeyValueStore : ICloudKeyValueStore
         if (!_intBoxes.TryGetValue(inKey, out var pair)) _intBoxes[inKey] = pair = ((object)0, (object)0);
         var into = _pulled.TryGetValue(inKey, out var shared) && ReferenceEquals(shared, pair.Item1) ? pair.Item2 : pair.Item1;
         System.Runtime.CompilerServices.Unsafe.Unbox<int>(into) = inValue;
-        _pending[inKey] = into;
+        Pend(inKey, into);
     }
 
     private object? Read(string inKey) => _pending.TryGetValue(inKey, out var v) || _pulled.TryGetValue(inKey, out v) ? v : null;
@@ -169,6 +179,7 @@ public abstract class CloudKeyValueStore : ICloudKeyValueStore
     {
         // A table pushed while later saves may go on: texts held as bytes are taken as strings and numbers boxed anew, which
         // stay as they are.
+        _carriedThrough = _writes;
         var values = new Dictionary<string, object>(inShared.Count + _pending.Count, StringComparer.Ordinal);
         foreach (var (key, value) in inShared) values[key] = Settled(value);
         foreach (var (key, value) in _pending) values[key] = Settled(value);
@@ -188,6 +199,16 @@ public abstract class CloudKeyValueStore : ICloudKeyValueStore
         _pending.Clear();
         if (!ReferenceEquals(_pulled, inShared)) _spare = _pulled;
         _pulled = inShared;
+    }
+
+    /// <summary>The table made by <see cref="WithPending"/> has been written: it is the shared copy now, and the writes made
+    /// since it was made stay pending for the next push.</summary>
+    protected void AcceptPushed(Dictionary<string, object> inPushed)
+    {
+        foreach (var (key, _) in _pending)
+            if (_writtenAt[key] <= _carriedThrough) _pending.Remove(key);
+        if (!ReferenceEquals(_pulled, inPushed)) _spare = _pulled;
+        _pulled = inPushed;
     }
 
     private bool Exchange()

@@ -92,7 +92,7 @@ public sealed class HttpCloudStore : CloudKeyValueStore
             request.Dispose();
             if (answer is { } version)
             {
-                Accept(inValues);
+                AcceptPushed(inValues);
                 _version = version;
                 Finish(true);
             }
