@@ -84,8 +84,15 @@ public class PimboAttachInfo : Behaviour
     /// <summary>Moves the effects to a new parent, keeping their world placement, so they outlive this model.</summary>
     public void DetachFX(Transform? inNewParent)
     {
-        foreach (var fx in new[] { _camSplatFX, _waterSplatFX, _fallingSplatFX, _startledFX })
-            if (fx.IsAlive()) fx!.SetParent(inNewParent, true);
+        Move(_camSplatFX, inNewParent);
+        Move(_waterSplatFX, inNewParent);
+        Move(_fallingSplatFX, inNewParent);
+        Move(_startledFX, inNewParent);
+    }
+
+    private static void Move(Transform? inFX, Transform? inNewParent)
+    {
+        if (inFX.IsAlive()) inFX!.SetParent(inNewParent, true);
     }
 
     protected override void OnDestroy() => StopListening();

@@ -3,6 +3,7 @@ using Critterfold.Tests.Audio;
 namespace Critterfold.Tests.Runner;
 
 /// <summary>The death and startle effects hung on a character and the moments that show them, over the game's audio director.</summary>
+[Collection("Allocation measurements")]
 public sealed class AttachInfoTests : DirectorFixture
 {
     private readonly Transform _camera, _water, _falling, _startled;
@@ -101,6 +102,26 @@ public sealed class AttachInfoTests : DirectorFixture
             Assert.Equal((DeathType.Caught, default(DeathType)), (to.LastDeathType, from.LastDeathType));
             _startled.gameObject.SetActive(false);
         }
+    }
+
+    [Fact]
+    public void Parking_a_model_and_showing_it_again_allocates_nothing_once_it_was_shown_before()
+    {
+        var info = Attached();
+        var runner = new GameObject("runner").transform;
+        void Cycle()
+        {
+            info.DetachFX(runner);
+            info.ReleaseForReuse();
+            info.AttachFX(_camera, _water, _falling, _startled);
+        }
+        Cycle();
+        // Its five listeners are made with the model, and the effects move without a list of them.
+        Assert.Equal(0, SteadyState.FewestBytes(Cycle));
+        int mark = Mark;
+        Moment(AnimationEventID.OnAnim_Fall);
+        Host.Step(3);
+        Assert.Equal(new[] { Sfx("PlayerFall") }, Effects(mark));
     }
 
     public static TheoryData<DeathType, bool, string, string, string> Deaths => new()
