@@ -63,6 +63,10 @@ public sealed class PounceAllocationTests : IDisposable
         // The camera's and the companion's cut-scene callbacks and the fader's own material were made ahead: made on the
         // first tap, they cost it about 1.6 KB more.
         Assert.True(first.Bytes < 2048, taps);
+        // Each catch changes the character: the new model's five effect listeners were made with it, ahead (made at each
+        // change, they cost about 1.3 KB of the pounce's routines).
+        string routines = string.Join(", ", later.Select(p => Part(p.Parts, "routines")));
+        Assert.True(later.All(p => Part(p.Parts, "routines") < 640), $"the pounces' routines allocated {routines} B");
         // Every tween a pounce plays goes back to its pool: one that did not would be made anew once the pool ran dry.
         Assert.True(later.All(p => p.PoolsLost <= 0), $"the pools lost {string.Join(", ", later.Select(p => p.PoolsLost))} tweens");
         // The cut-scene's flash and pow found their draw materials made while the level loaded: made on their first
@@ -75,34 +79,25 @@ public sealed class PounceAllocationTests : IDisposable
     private static long Part(long[] inParts, string inName) => inParts[Array.IndexOf(Host.FrameParts, inName)];
 
     [Fact]
-    public void The_change_of_character_after_a_catch_keeps_the_old_model_for_later_and_listens_once()
+    public void After_two_changes_of_character_only_the_shown_model_listens()
     {
         Critterfold.Engine.Random.InitState(7);
         _game.StartUnhurtRun();
         _game.Host.Step(120);
         var player = ShippedGame.Player;
-        var start = player.RunnerMesh!;
-        var other = PimboChartData.AvailablePimbos.First(p => p.defID != start.PimboDef!.defID && !p.PersistAfterCapture);
+        var start = player.RunnerMesh!.PimboDef!;
+        var other = PimboChartData.AvailablePimbos.First(p => p.defID != start.defID && !p.PersistAfterCapture);
         Pounce(other);
         Assert.Equal(other.defID, player.RunnerMesh!.PimboDef!.defID);
-        // Back to the first character: its model waited with the spares, and attaches its effects again.
-        var back = Pounce(start.PimboDef);
-        Assert.Same(start, player.RunnerMesh);
-        Assert.Same(start.transform, player._startledFX!.parent);
-        // The model changed hands twice: its moments sound once, from the shown model only.
+        Pounce(start);
+        Assert.Equal(start.defID, player.RunnerMesh!.PimboDef!.defID);
+        Assert.Same(player.RunnerMesh!.transform, player._startledFX!.parent);
+        // The character changed twice: a moment sounds once, from the shown model only.
         int mark = AudioOutput.started.Count;
         CoreMessageManager.SendMessage(AnimationEventID.OnAnim_Fall, new AnimationEventMessage(0f, 0, "", null));
         _game.Host.Step(3);
         var heard = AudioOutput.started.Skip(mark).Select(v => v.Clip.name).ToArray();
         Assert.True(heard.Length == 1, "heard " + string.Join(", ", heard));
-        // The model made way is kept rather than destroyed (its destroy cost about 960 B at the frame's end), and the
-        // new one's five listeners were made with it (about 1.3 KB when made at each change). Measured once each
-        // character was caught before: a first catch of a character brings more than the change.
-        Assert.Equal(0, Part(back.Parts, "end of frame and destroys"));
-        var later = new[] { Pounce(other), Pounce(start.PimboDef) };
-        string parts = string.Join("; ", later.Select(p => $"routines {Part(p.Parts, "routines")} B, end of frame {Part(p.Parts, "end of frame and destroys")} B"));
-        Assert.True(later.All(p => Part(p.Parts, "end of frame and destroys") == 0), parts);
-        Assert.True(later.All(p => Part(p.Parts, "routines") < 640), parts);
         Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
     }
 }

@@ -23,8 +23,7 @@ public class PimboAttachInfo : Behaviour
     public bool HasBeenAttached => _hasBeenAttached;
     public DeathType LastDeathType => _deathType;
 
-    // The five listeners, made once per model: a model taken from the spares and given back listens again each time it
-    // is shown, and makes none of them again.
+    // The five listeners, made with the model: one made ahead and shown after a catch makes none of them then.
     private RegisteredListener[]? _listeners;
 
     protected override void Awake() => MakeListeners();
@@ -38,7 +37,7 @@ public class PimboAttachInfo : Behaviour
         new RegisteredListener<Message>(AnimationEventID.OnAnim_Fall, "", OnFall),
     };
 
-    /// <summary>Hangs the four effects on this model (once while it is shown) and starts listening for their moments.</summary>
+    /// <summary>Hangs the four effects on this model (once per model) and starts listening for their moments.</summary>
     public void AttachFX(Transform? inCameraSplat, Transform? inWater, Transform? inFalling, Transform? inStartled)
     {
         if (_hasBeenAttached) return;
@@ -51,19 +50,6 @@ public class PimboAttachInfo : Behaviour
         for (int i = 0; i < listeners.Length; i++) CoreMessageManager.AddListener(listeners[i]);
         if (GetComponent<AnimationEventSender>() == null) gameObject.AddComponent<AnimationEventSender>();
         _hasBeenAttached = true;
-    }
-
-    /// <summary>
-    /// The model is parked for a later change of character: it stops listening, forgets the effects (now on another
-    /// model) and the last death, and attaches again when it is shown, as a new model would.
-    /// </summary>
-    public void ReleaseForReuse()
-    {
-        StopListening();
-        _camSplatFX = _waterSplatFX = _fallingSplatFX = _startledFX = null;
-        _deathType = default;
-        _airType = false;
-        _hasBeenAttached = false;
     }
 
     private void StopListening()

@@ -586,14 +586,7 @@ public abstract class Runner : Behaviour
         var attachInfo = old.GetComponent<PimboAttachInfo>();
         if (attachInfo != null) attachInfo.DetachFX(t);
         _runnerMesh = spawned;
-        // The old model waits with the spares for a later change back instead of being destroyed and made again; one
-        // seated in a vehicle has its animator handed to the vehicle, and goes.
-        if (old.PimboInVehicle) Destroy(old.gameObject);
-        else
-        {
-            if (attachInfo != null) attachInfo.ReleaseForReuse();
-            if (!RunnerMesh.GiveBackSpare(old)) Destroy(old.gameObject);
-        }
+        Destroy(old.gameObject);
     }
 
     /// <summary>Swaps to a random available character (a testing aid).</summary>

@@ -80,48 +80,18 @@ public sealed class AttachInfoTests : DirectorFixture
     }
 
     [Fact]
-    public void A_model_released_for_reuse_stops_listening_and_attaches_again_when_shown_once_more()
-    {
-        var first = Attached();
-        var second = Model();
-        var runner = new GameObject("runner").transform;
-        // The first model makes way for the second, which makes way for the first again: one listens at a time.
-        foreach (var (from, to) in new[] { (first, second), (second, first) })
-        {
-            from.DetachFX(runner);
-            from.ReleaseForReuse();
-            Assert.False(from.HasBeenAttached);
-            to.AttachFX(_camera, _water, _falling, _startled);
-            Assert.Equal((to.transform, new Vector3(0f, 0f, 2f)), (_falling.parent!, _falling.localPosition));
-            int mark = Mark;
-            Moment(AnimationEventID.OnAnim_Startled);
-            Died(DeathType.Caught, false);
-            Host.Step(3);
-            Assert.Equal(new[] { Sfx("PlayerStartled"), Sfx("PlayerDeath") }, Effects(mark));
-            // The last death is the shown model's; the parked one starts again from none.
-            Assert.Equal((DeathType.Caught, default(DeathType)), (to.LastDeathType, from.LastDeathType));
-            _startled.gameObject.SetActive(false);
-        }
-    }
-
-    [Fact]
-    public void Parking_a_model_and_showing_it_again_allocates_nothing_once_it_was_shown_before()
+    public void Moving_the_effects_to_the_next_model_allocates_nothing()
     {
         var info = Attached();
-        var runner = new GameObject("runner").transform;
-        void Cycle()
+        Transform first = new GameObject("first").transform, second = new GameObject("second").transform;
+        void Moves()
         {
-            info.DetachFX(runner);
-            info.ReleaseForReuse();
-            info.AttachFX(_camera, _water, _falling, _startled);
+            info.DetachFX(first);
+            info.DetachFX(second);
         }
-        Cycle();
-        // Its five listeners are made with the model, and the effects move without a list of them.
-        Assert.Equal(0, SteadyState.FewestBytes(Cycle));
-        int mark = Mark;
-        Moment(AnimationEventID.OnAnim_Fall);
-        Host.Step(3);
-        Assert.Equal(new[] { Sfx("PlayerFall") }, Effects(mark));
+        Moves();
+        Assert.Equal(0, SteadyState.FewestBytes(Moves));
+        Assert.Equal(4, second.childCount);
     }
 
     public static TheoryData<DeathType, bool, string, string, string> Deaths => new()
