@@ -31,6 +31,7 @@ public static class WindowBench
 
     public static int Run(string[] args)
     {
+        int shotFrames = 0;
         int warmup = 60, frames = 600, limit = 20000, width = 1280, height = 720, handOver = -1, seed = -1, fromMetres = 0, startAt = -1;
         string? screenshot = null;
         bool compare = false, takeCensus = false, allocCensus = false, pixelCensus = false, abVertexLight = false;
@@ -63,6 +64,8 @@ public static class WindowBench
                 case "--seed": seed = v; break;
                 // Measures from the first frame past that distance (and the warm-up): "--from-metres 1000" is the steady run past its first kilometre.
                 case "--from-metres": fromMetres = v; break;
+                // Also saves 50 frames from that one on, 6 frames apart, beside the screenshot (frame-N.png): pictures of the same frames of two builds.
+                case "--shots-from": shotFrames = v; break;
                 default: Console.Error.WriteLine("unknown option " + args[i - 1]); return 2;
             }
         }
@@ -75,6 +78,10 @@ public static class WindowBench
         Critterfold.App.Program.StartGame(options, settings, Script());
 
         var frameTicks = new List<long>(frames);
+        // Each measured frame's parts and what happened in it, kept to list the slowest.
+        var records = new FrameRecord[frames];
+        var probe = new FrameProbe();
+        host.device.cpuClock = true;
         var triangles = new List<long>(frames);
         long engine = 0, present = 0, device0 = 0, alloc0 = 0, allocEnd = 0, last = 0, mainCpu0 = 0, allCpu0 = 0;
         int measured = 0, uploads0 = 0, gc0 = 0, runningAt = -1, preparedAt = -1;
@@ -101,7 +108,9 @@ public static class WindowBench
                 if (game == null || !game.PlayerIsRunning) return;
                 runningAt = host.framesRun;
                 if (game.player != null) game.player.godMode = true;
+                probe.Listen();
             }
+            probe.Sample(host, game);
             long now = Stopwatch.GetTimestamp();
             if (startAt < 0 && host.framesRun - runningAt >= warmup && (game?.CurrentDistance ?? 0) >= fromMetres) startAt = host.framesRun;
             int sinceRun = startAt < 0 ? -1 : host.framesRun - startAt + warmup;
@@ -140,6 +149,7 @@ public static class WindowBench
                     abCpu = cpu; abMain = main;
                     if ((measured + 1) % 20 == 0) host.device.vertexLighting = !host.device.vertexLighting;
                 }
+                records[measured] = probe.Record(host.framesRun, game?.CurrentDistance ?? 0, now - last);
                 frameTicks.Add(now - last);
                 triangles.Add(host.device.stats.triangles - frameStart.triangles);
                 engine += host.lastFrameTicks;
@@ -154,7 +164,9 @@ public static class WindowBench
             }
             frameStart = host.device.stats;
             last = now;
-        }, finishWhen: () => done);
+        }, finishWhen: () => done, extraShot: screenshot is null || shotFrames <= 0 ? null : () =>
+            host.framesRun >= shotFrames && host.framesRun < shotFrames + 300 && (host.framesRun - shotFrames) % 6 == 0
+                ? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(screenshot))!, string.Create(CultureInfo.InvariantCulture, $"frame-{host.framesRun}.png")) : null);
         if (measured == 0)
         {
             Console.Error.WriteLine("window bench: the run never started");
@@ -202,6 +214,12 @@ public static class WindowBench
         if (host.device.uploadLog is { Count: > 0 } log)
             foreach (var g in log.GroupBy(x => x).OrderByDescending(g => g.Count()).Take(15)) Console.WriteLine(string.Create(inv, $"    {g.Count(),4}x {g.Key}"));
         Line("bytes allocated per frame", string.Create(inv, $"{alloc / Math.Max(1, measured)} (gen0 collections {GC.CollectionCount(0) - gc0})"));
+        Line("main thread CPU ms per part", string.Create(inv, $"{records.Take(measured).Average(r => r.engineCpu) / 1e6:F2} engine+game / {records.Take(measured).Average(r => r.drawCpu) / 1e6:F2} drawing calls / {records.Take(measured).Average(r => r.swapCpu) / 1e6:F2} swap"));
+        var busy = records.Take(measured).Select(r => (r.engineCpu + r.drawCpu) / 1e6).Order().ToArray();
+        // The main thread's own work, which a busy machine does not lengthen: what a frame needs before the swap.
+        Line("main thread CPU before swap", string.Create(inv, $"{busy[busy.Length / 2]:F2} ms median, {busy[(int)(busy.Length * 0.95)]:F2} ms 95th percentile, {busy[^1]:F2} ms most; {busy.Count(b => b > 1000.0 / 60):D} frames over 16.7 ms"));
+        PrintSlowest(records.AsSpan(0, measured), 30, r => r.wall, "wall-clock time");
+        PrintSlowest(records.AsSpan(0, measured), 15, r => r.engineCpu + r.drawCpu, "main thread's CPU outside the swap");
         if (abVertexLight)
             for (int t = 0; t < 2; t++)
             {
@@ -267,15 +285,100 @@ public static class WindowBench
         return 0;
     }
 
-    /// <summary>CPU time in nanoseconds, of the calling thread or of the whole process.</summary>
-    private static class CpuClock
+    [Flags]
+    private enum FrameEvents
     {
-        private struct TimeSpec { public long seconds, nanoseconds; }
-        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
-        private static extern int ClockGetTime(int clock, out TimeSpec value);
-        private static long Read(int clock) => OperatingSystem.IsLinux() && ClockGetTime(clock, out var t) == 0 ? t.seconds * 1_000_000_000 + t.nanoseconds : 0;
-        public static long Process() => Read(2);
-        public static long ThisThread() => Read(3);
+        None = 0, PounceStart = 1, PounceEnd = 2, Catch = 4, Character = 8, ArtSet = 16,
+    }
+
+    /// <summary>One measured frame: its number, where the run was, the time of each part (wall and main-thread CPU), what it drew and what happened in it.</summary>
+    private struct FrameRecord
+    {
+        public int frame, metres;
+        public long wall, engineWall, drawWall, swapWall, engineCpu, drawCpu, swapCpu;
+        public long triangles, draws, bytes;
+        public int segments, pools, pooled, sounds, instantiated, uploads, collections;
+        public FrameEvents events;
+    }
+
+    /// <summary>Reads, after every frame of the run, what changed since the frame before: the counters and the run's one-time events.</summary>
+    private sealed class FrameProbe
+    {
+        private FrameEvents _heard;
+        private FrameRecord _last;
+        private long _device, _deviceCpu, _bytes, _instantiated, _sounds;
+        private DeviceStats _stats;
+        private int _uploads, _collections, _segments, _pools, _pooled;
+        private object? _pet, _artSet;
+
+        public void Listen()
+        {
+            Critterfold.CoreMessageManager.AddListener(Critterfold.FrolixEventID.OnPounceStarted, _ => _heard |= FrameEvents.PounceStart);
+            Critterfold.CoreMessageManager.AddListener(Critterfold.FrolixEventID.OnPounceEnded, _ => _heard |= FrameEvents.PounceEnd);
+            Critterfold.CoreMessageManager.AddListener(Critterfold.FrolixEventID.OnPimboCaught, _ => _heard |= FrameEvents.Catch);
+        }
+
+        public void Sample(DesktopHost host, FrolixGameManager? game)
+        {
+            var device = host.device;
+            var stats = device.stats;
+            long deviceTicks = device.deviceTicks - _device, deviceCpu = device.deviceCpu - _deviceCpu;
+            long bytes = GC.GetAllocatedBytesForCurrentThread(), made = ObjectCloner.instantiated;
+            long sounds = Critterfold.Engine.Audio.AudioState.Current.voicesStarted;
+            int collections = GC.CollectionCount(0);
+            var generator = game?.levelGenerator;
+            var pools = generator?.poolManager;
+            int segments = generator?.ActiveObstacles.Count ?? 0;
+            int poolCount = pools == null ? 0 : pools.totalPools + pools.totalGlobalPools + pools.totalTransitionPools;
+            int pooled = pools == null ? 0 : pools.totalObjects + pools.totalGlobalObjects + pools.totalTransitionObjects;
+            object? pet = game?.player?.RunnerMesh?.PimboDef, artSet = generator?.CurrentArtSet;
+            var events = _heard;
+            if (_pet != null && !ReferenceEquals(pet, _pet)) events |= FrameEvents.Character;
+            if (_artSet != null && !ReferenceEquals(artSet, _artSet)) events |= FrameEvents.ArtSet;
+            _last = new FrameRecord
+            {
+                engineWall = host.lastFrameTicks - deviceTicks, drawWall = deviceTicks, swapWall = host.lastPresentTicks,
+                engineCpu = host.lastFrameCpu - deviceCpu, drawCpu = deviceCpu, swapCpu = host.lastPresentCpu,
+                triangles = stats.triangles - _stats.triangles, draws = stats.glDraws - _stats.glDraws, bytes = bytes - _bytes,
+                segments = Math.Max(0, segments - _segments), pools = poolCount - _pools, pooled = pooled - _pooled,
+                sounds = (int)(sounds - _sounds), instantiated = (int)(made - _instantiated), uploads = device.uploads - _uploads,
+                collections = collections - _collections, events = events,
+            };
+            _heard = FrameEvents.None;
+            _device = device.deviceTicks; _deviceCpu = device.deviceCpu; _stats = stats; _bytes = bytes; _instantiated = made; _sounds = sounds;
+            _uploads = device.uploads; _collections = collections; _segments = segments; _pools = poolCount; _pooled = pooled;
+            if (pet != null) _pet = pet;
+            if (artSet != null) _artSet = artSet;
+        }
+
+        public FrameRecord Record(int frame, int metres, long wall)
+        {
+            var r = _last;
+            r.frame = frame; r.metres = metres; r.wall = wall;
+            return r;
+        }
+    }
+
+    private static void PrintSlowest(ReadOnlySpan<FrameRecord> records, int count, Func<FrameRecord, long> key, string by)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+        Console.WriteLine(string.Create(inv, $"  the {count} slowest frames by the {by} (wall ms: engine+game / drawing calls / swap; main thread CPU ms: the same):"));
+        foreach (var r in records.ToArray().OrderByDescending(key).Take(count))
+        {
+            var what = new List<string>();
+            if (r.events != FrameEvents.None) what.Add(r.events.ToString());
+            if (r.segments > 0) what.Add($"{r.segments} segment(s) made");
+            if (r.pools != 0) what.Add($"{r.pools} pool(s) made");
+            if (r.pooled != 0) what.Add($"{r.pooled} pooled objects");
+            if (r.instantiated > 0) what.Add($"{r.instantiated} instantiated");
+            if (r.sounds > 0) what.Add($"{r.sounds} sound(s)");
+            if (r.uploads > 0) what.Add($"{r.uploads} upload(s)");
+            if (r.collections > 0) what.Add($"{r.collections} gen0 GC");
+            if (r.bytes > 0) what.Add($"{r.bytes} B");
+            Console.WriteLine(string.Create(inv,
+                $"    frame {r.frame,6} {r.metres,5} m {ms(r.wall),6:F1} ms  wall {ms(r.engineWall),5:F1} / {ms(r.drawWall),5:F1} / {ms(r.swapWall),5:F1}  cpu {r.engineCpu / 1e6,5:F1} / {r.drawCpu / 1e6,5:F1} / {r.swapCpu / 1e6,5:F1}  {r.triangles,7} tris {r.draws,4} draws  {string.Join(", ", what)}"));
+        }
     }
 
     private static string DeviceQualityName() => Critterfold.CorePlatformManager.DeviceQuality.ToString();

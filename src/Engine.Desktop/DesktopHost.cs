@@ -80,6 +80,8 @@ public sealed class DesktopHost : Host
     internal long lastFrameTicks;
     /// <summary>Stopwatch ticks of the last buffer swap (the driver finishing the frame, plus any frame-cap wait).</summary>
     internal long lastPresentTicks;
+    /// <summary>With the device's CPU clock on: the main thread's CPU nanoseconds in the last frame's loop and in its swap.</summary>
+    internal long lastFrameCpu, lastPresentCpu;
 
     /// <summary>
     /// Runs frames until the application quits or the window closes; with <paramref name="maxFrames"/> above 0,
@@ -103,16 +105,21 @@ public sealed class DesktopHost : Host
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             Raylib.BeginDrawing();
+            bool cpu = _device.cpuClock;
+            long c0 = cpu ? CpuClock.ThisThread() : 0;
             long t0 = Stopwatch.GetTimestamp();
             RunFrame(dt, step > 0f ? (_framesRun + 1) * (double)step : clock.Elapsed.TotalSeconds);
             long t1 = Stopwatch.GetTimestamp();
+            long c1 = cpu ? CpuClock.ThisThread() : 0;
             _framesRun++;
             bool lastFrame = maxFrames > 0 && _framesRun >= maxFrames || finishWhen?.Invoke() == true;
             if (lastFrame && screenshotPath is not null) shotOk = SaveScreenshot(screenshotPath);
             if (extraShot?.Invoke() is { } extraPath && !SaveScreenshot(extraPath)) shotOk = false;
+            long c2 = cpu ? CpuClock.ThisThread() : 0;
             Raylib.EndDrawing();
             lastFrameTicks = t1 - t0;
             lastPresentTicks = Stopwatch.GetTimestamp() - t1;
+            if (cpu) { lastFrameCpu = c1 - c0; lastPresentCpu = CpuClock.ThisThread() - c2; }
             afterFrame?.Invoke();
 
             double now = clock.Elapsed.TotalSeconds;

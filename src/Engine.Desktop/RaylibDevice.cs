@@ -63,6 +63,11 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
     public bool vertexLighting = true;
     /// <summary>Stopwatch ticks spent inside drawing calls (GL submission and text layout), for the bench.</summary>
     public long deviceTicks;
+    /// <summary>When set, the main thread's CPU time in the drawing calls is added up in <see cref="deviceCpu"/> (two clock reads a call).</summary>
+    public bool cpuClock;
+    /// <summary>Nanoseconds of the main thread's CPU spent in the drawing calls while <see cref="cpuClock"/> was set.</summary>
+    public long deviceCpu;
+    private long _cpuAtSpend;
     /// <summary>Running totals of GL work by kind and by part of the frame, for the bench.</summary>
     public DeviceStats stats;
     /// <summary>When set, every flushed draw adds its triangles under "mesh / material" (the bench's census of one frame).</summary>
@@ -172,7 +177,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
 
     public void BeginCamera(in CameraPass pass)
     {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long t0 = StartSpend();
         _phase = DevicePhase.Setup;
         try
         {
@@ -243,7 +248,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
     /// <summary>Queues the draw; consecutive draws of one mesh with one material go out as one instanced draw, whatever their tints.</summary>
     public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld, Color tint)
     {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long t0 = StartSpend();
         _phase = material.renderQueue >= 2500 ? DevicePhase.Blended : DevicePhase.Opaque;
         try
         {
@@ -402,7 +407,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
 
     public void EndCamera()
     {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long t0 = StartSpend();
         try
         {
             Flush();
@@ -435,7 +440,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
     /// <summary>Casts the material's texture onto a receiver through the projector; blended over what is there, depth kept.</summary>
     public void DrawProjected(Mesh receiver, in Matrix4x4 receiverToWorld, Material material, in Matrix4x4 worldToProjector, Vector3 projectorForward, Rect screen)
     {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long t0 = StartSpend();
         _phase = DevicePhase.Projected;
         try
         {
@@ -509,11 +514,18 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
 
     private Vector4 PassLightVector() => WorldShaderValues.LightVector(Engine.Shader.GetGlobalVector(FakeLightPosId), _pass.hasLight, _pass.lightDirection);
 
+    private long StartSpend()
+    {
+        if (cpuClock) _cpuAtSpend = CpuClock.ThisThread();
+        return System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
     private void Spend(DevicePhase phase, long t0)
     {
         long t = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         deviceTicks += t;
         stats.AddTicks(phase, t);
+        if (cpuClock) deviceCpu += CpuClock.ThisThread() - _cpuAtSpend;
     }
 
     private static void SetVec4(int loc, Vector4 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
@@ -531,7 +543,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
 
     public void BeginScreen()
     {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long t0 = StartSpend();
         _phase = DevicePhase.Screen;
         try
         {
@@ -550,7 +562,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
 
     public void DrawTexture(Texture texture, Rect rect, Rect uv, Color tint)
     {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long t0 = StartSpend();
         try
         {
             Rlgl.SetTexture(TextureId(texture));
@@ -566,7 +578,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
 
     public void DrawSliced(Texture texture, Rect rect, Vector4 border, float borderScale, Color tint)
     {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long t0 = StartSpend();
         try
         {
             float tw = Math.Max(1, texture.width), th = Math.Max(1, texture.height);
@@ -618,7 +630,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
 
     public void DrawText(Engine.Font font, string text, Vector2 topLeft, float size, Color color)
     {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long t0 = StartSpend();
         Atlas(font).Draw(text, new Vector2(topLeft.X, _screenHeight - topLeft.Y), size, ToRl(color));
         stats.screenQuads += text.Length;
         Spend(DevicePhase.Screen, t0);
@@ -639,7 +651,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
 
     public void DrawUIQuads(Texture texture, ReadOnlySpan<Engine.UI.UIVertex> vertices)
     {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long t0 = StartSpend();
         try
         {
             uint id = TextureId(texture);
@@ -680,7 +692,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
 
     public void DrawUIGlyphs(Engine.Font font, ReadOnlySpan<Engine.UI.UIGlyph> glyphs)
     {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long t0 = StartSpend();
         try
         {
             Atlas(font).DrawGlyphs(glyphs, _screenHeight, TextureId(Texture2D.whiteTexture));
@@ -693,7 +705,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice, IDisposable
 
     public void EndScreen()
     {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long t0 = StartSpend();
         try
         {
             Raylib.EndScissorMode();

@@ -25,8 +25,12 @@ internal sealed class AudioState
     // The log of starts fills up to its size over a run; made at its size, it never grows in the middle of one.
     public readonly List<HeardVoice> started = new(AudioOutput.StartLogSize);
 
+    /// <summary>Voices started so far, for the bench.</summary>
+    public long voicesStarted;
+
     public AudioVoice Add(AudioSource source, AudioClip clip, bool oneShot, float shotScale, float delay)
     {
+        voicesStarted++;
         var v = _pool.Count > 0 ? _pool.Pop() : new AudioVoice();
         v.id = _freeIds.Count > 0 ? _freeIds.Pop() : _nextId++;
         v.source = source;

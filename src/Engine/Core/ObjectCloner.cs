@@ -14,8 +14,12 @@ internal static class ObjectCloner
     internal static Dictionary<string, long>? allocationsByTemplate;
     private static int _censusDepth;
 
+    /// <summary>Calls of Instantiate so far, for the bench's list of slow frames.</summary>
+    internal static long instantiated;
+
     public static T Instantiate<T>(T original, Transform? parent, bool inWorldSpace, Vector3? position, Quaternion? rotation) where T : Object
     {
+        instantiated++;
         var probe = allocationsByTemplate;
         if (probe is null || _censusDepth > 0) return Clone(original, parent, inWorldSpace, position, rotation);
         _censusDepth++;

@@ -146,8 +146,9 @@ internal static class RenderPipeline
             device.EndCamera();
         }
         var particles = ParticleRegistry.Current.systems;
-        foreach (var cam in s_cameras)
+        for (int ci = 0; ci < s_cameras.Count; ci++)
         {
+            var cam = s_cameras[ci];
             var pass = new CameraPass
             {
                 pixelRect = cam.pixelRect,
@@ -163,6 +164,12 @@ internal static class RenderPipeline
             };
             var v = MakeView(cam, pass.view);
             Collect(cam, registry.renderers, v, frame);
+            if (CoveredByLater(ci))
+            {
+                // Its whole picture is painted over by a camera drawn after it: what it sees still counts as seen, but nothing is sent.
+                s_items.Clear();
+                continue;
+            }
             device.BeginCamera(pass);
             var items = CollectionsMarshal.AsSpan(s_items);
             bool projected = false;
@@ -191,6 +198,23 @@ internal static class RenderPipeline
         }
         lastRenderedFrame = frame;
         ScreenGraphics.DrawOverlays(device);
+    }
+
+    /// <summary>Whether a camera drawn after the one at <paramref name="index"/> clears the colour over all of its pixels.</summary>
+    private static bool CoveredByLater(int index)
+    {
+        // In whole pixels, as the device sets the viewport.
+        var a = s_cameras[index].pixelRect;
+        int ax = (int)a.x, ay = (int)a.y, aw = Math.Max(1, (int)a.width), ah = Math.Max(1, (int)a.height);
+        for (int i = index + 1; i < s_cameras.Count; i++)
+        {
+            var later = s_cameras[i];
+            if (later.clearFlags is not (CameraClearFlags.SolidColor or CameraClearFlags.Skybox)) continue;
+            var b = later.pixelRect;
+            int bx = (int)b.x, by = (int)b.y, bw = Math.Max(1, (int)b.width), bh = Math.Max(1, (int)b.height);
+            if (bx <= ax && by <= ay && bx + bw >= ax + aw && by + bh >= ay + ah) return true;
+        }
+        return false;
     }
 
     private static View MakeView(Camera cam, in Matrix4x4 view)

@@ -102,6 +102,32 @@ public class RenderPipelineTests : HostTest
 
     private static Mesh Named(Mesh m, string name) { m.name = name; return m; }
 
+    [Theory]
+    [InlineData(CameraClearFlags.SolidColor, 0f, 1f, false)]
+    [InlineData(CameraClearFlags.Skybox, 0f, 1f, false)]
+    [InlineData(CameraClearFlags.Depth, 0f, 1f, true)]
+    [InlineData(CameraClearFlags.Nothing, 0f, 1f, true)]
+    [InlineData(CameraClearFlags.SolidColor, 0.5f, 0.5f, true)]
+    [InlineData(CameraClearFlags.SolidColor, 0f, 0.999f, true)]
+    public void A_camera_whose_picture_a_later_camera_clears_over_sends_nothing_yet_what_it_sees_counts_as_seen(
+        CameraClearFlags laterClears, float laterX, float laterWidth, bool underDraws)
+    {
+        Screen.SetSize(1280, 720);
+        _camera.depth = -1;
+        _camera.cullingMask = 1 << 9;
+        var top = new GameObject("top cam").AddComponent<Camera>();
+        top.clearFlags = laterClears;
+        top.rect = new Rect(laterX, 0f, laterWidth, 1f);
+        top.cullingMask = ~(1 << 9);
+        var under = Thing("under", new Vector3(0, 0, 10), layer: 9);
+        Thing("over", new Vector3(0, 0, 10));
+
+        Host.Step();
+        Assert.Equal(underDraws ? new[] { "under", "over" } : new[] { "over" }, _device.Draws);
+        Assert.Equal(underDraws ? 2 : 1, _device.Passes.Count);
+        Assert.True(under.isVisible);
+    }
+
     [Fact]
     public void Opaque_runs_draw_nearest_run_first_whatever_order_their_materials_were_made_in()
     {
