@@ -55,6 +55,37 @@ public sealed class ShippedBundlesTests : IDisposable
     }
 
     [Fact]
+    public void On_the_clock_the_global_template_list_is_read_ahead_before_the_track_settings_that_name_it_open()
+    {
+        // A host that repeats exactly leaves the list to the track data's own start; a window on the clock does not wait for it.
+        _s.Host.onTheClock = true;
+        var content = Critterfold.Engine.Content.ContentState.Current;
+        string? Key(string inPath) => CoreBundleManager.GetManifestDefForPathWithQualityLevel(inPath, AssetQualityLevel.None) is { BundleLocalFilePath: { } file } ? Path.GetFullPath(file) : null;
+        string? settings = null, list = null;
+        bool settingsAheadWhenListBegan = false;
+        ShippedSession.BeginBoot();
+        _s.Until(() =>
+        {
+            if (ManifestChartData.instance == null) return false;
+            settings ??= Key(TrackDataManager.DefaultGlobalSettingsPath);
+            list ??= Key(TrackDataManager.ArtSetListFolder + "Global");
+            lock (content.Prefetched)
+                if (list != null && content.Prefetched.ContainsKey(list))
+                {
+                    settingsAheadWhenListBegan = settings != null && content.Prefetched.ContainsKey(settings);
+                    return true;
+                }
+            return false;
+        }, 30f, "the global list's read ahead");
+        Assert.True(settingsAheadWhenListBegan, "the global list was read ahead only once the track settings had opened");
+        _s.Until(() => CoreWindowManager.GetWindow(FrolixGameManager.MainWindowID) is { IsOpen: true }, 60f, "the main menu");
+        // The list's read was the one its open took, and the track data is whole.
+        Assert.NotNull(TrackDataManager.instance!.GlobalPrefabList);
+        lock (content.Prefetched) Assert.False(content.Prefetched.ContainsKey(list!));
+        Assert.True(!_s.Errors.Any(), string.Join("\n", _s.Errors));
+    }
+
+    [Fact]
     public void Every_bundle_the_shipped_charts_can_name_is_in_the_shipped_folder()
     {
         _s.StartAtTheMenu();

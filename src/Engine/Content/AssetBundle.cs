@@ -254,6 +254,41 @@ public sealed class AssetBundle : Object
         }
     }
 
+    /// <summary>Where a read ahead stands, for <see cref="PeekPrefetchedField"/>.</summary>
+    public enum ReadAhead { None, Running, Done }
+
+    /// <summary>
+    /// The value a read ahead of the file found in the named field of its data entry, for a caller that needs it
+    /// before the bundle opens (to read ahead a file it names): Running while the worker reads, Done with the value
+    /// (null when no data entry holds the field), None when nothing of the file is read ahead (never begun, or taken
+    /// by an open). On the main thread only; the value is what the open will take, so it is only looked at.
+    /// A host that repeats exactly gives None: a follow-up read would move the frame its file's open lands in, and
+    /// with it every seeded run after it.
+    /// </summary>
+    public static ReadAhead PeekPrefetchedField(string path, string field, out object? value)
+    {
+        value = null;
+        if (Host.Current is not { repeatsExactly: false } || KeyOf(path) is not { } key) return ReadAhead.None;
+        var content = ContentState.Current;
+        Task<PrefetchedFile>? ahead;
+        lock (content.Prefetched)
+        {
+            if (!content.Prefetched.TryGetValue(key, out ahead)) return ReadAhead.None;
+        }
+        bool done = ahead.IsCompleted;
+        if (!done) return ReadAhead.Running;
+        if (ahead.IsCompletedSuccessfully && ahead.Result.prepared is { } prepared)
+            foreach (var entry in prepared)
+                if (entry is ContentReader.DataReadAhead data)
+                    foreach (var (saved, held) in data.Values)
+                        if (saved.Name == field)
+                        {
+                            value = held;
+                            return ReadAhead.Done;
+                        }
+        return ReadAhead.Done;
+    }
+
     internal sealed record PrefetchedFile((long, DateTime)? stamp, BundleFormat.Parsed? file, string? error, object?[]? prepared);
 
     private static Task<PrefetchedFile>? TakePrefetched(string path) => TakePrefetched(path, out _);

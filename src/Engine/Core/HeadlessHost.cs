@@ -37,7 +37,10 @@ public sealed class HeadlessHost : Host
     /// machine. Work that hangs beyond it is left to arrive late, and no later frame waits for it again.</summary>
     internal TimeSpan backgroundWait = TimeSpan.FromSeconds(30);
 
-    internal override bool repeatsExactly => true;
+    /// <summary>For a test of what a host on the clock does that one repeating exactly does not: reads ahead go by their workers.</summary>
+    internal bool onTheClock;
+
+    internal override bool repeatsExactly => !onTheClock;
 
     protected override void BeforeContinuations() => WaitForBackgroundWork(backgroundWait);
 

@@ -65,7 +65,10 @@ public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
         yield return host.StartCoroutine(LoadStreamingAssetsManifest());
         // The bundles the road to the main menu opens are read and decoded on workers from now on; each still opens when asked.
         if (GameRegistration.IsRegistered)
+        {
             foreach (var path in GameRegistration.Current.StartupBundlePaths()) PrefetchBundledAsset(path, AssetQualityLevel.None);
+            if (GameRegistration.Current.FollowStartupBundles is { } follow) host.StartCoroutine(follow());
+        }
         host.StartCoroutine(DownloadBundles());
     }
 
@@ -76,6 +79,15 @@ public partial class CoreBundleManager : CoreManagerBase<CoreBundleManager>
     public static void PrefetchBundledAsset(string inPath, AssetQualityLevel inQuality)
     {
         if (ManifestChartData.GetDefWithPathAndQualityLevel(inPath, inQuality, false)?.BundleLocalFilePath is { } file) AssetBundle.Prefetch(file);
+    }
+
+    /// <summary>A field of the data asset in the bundle at the path, as its read ahead found it (see <see cref="AssetBundle.PeekPrefetchedField"/>).</summary>
+    public static AssetBundle.ReadAhead PeekPrefetchedField(string inPath, AssetQualityLevel inQuality, string inField, out object? outValue)
+    {
+        outValue = null;
+        return ManifestChartData.GetDefWithPathAndQualityLevel(inPath, inQuality, false)?.BundleLocalFilePath is { } file
+            ? AssetBundle.PeekPrefetchedField(file, inField, out outValue)
+            : AssetBundle.ReadAhead.None;
     }
 
     // ---------------------------------------------------------------- rows

@@ -52,6 +52,9 @@ public sealed class GameRegistration
     /// <summary>The bundle paths the road to the main menu loads: their files are read ahead once the bundle manager knows where they are.</summary>
     public Func<IEnumerable<string>> StartupBundlePaths { get; init; } = Array.Empty<string>;
 
+    /// <summary>Runs as a routine from when those files are being read ahead: reads ahead the files that only their contents name.</summary>
+    public Func<System.Collections.IEnumerator>? FollowStartupBundles { get; init; }
+
     /// <summary>Whether the player already owns what a reward gives.</summary>
     public required Func<RewardDef, bool> OwnsReward { get; init; }
 

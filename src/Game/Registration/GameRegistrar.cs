@@ -34,6 +34,7 @@ public static class GameRegistrar
                 MainManagersInitialized = CoreGameSlots.MakeObjectiveController,
                 MainMenuTrackPending = MainMenuTrackPending,
                 StartupBundlePaths = StartupBundlePaths,
+                FollowStartupBundles = TrackDataManager.ReadGlobalListAhead,
                 OwnsReward = OwnsReward,
                 AnalyticsListeners = GameManagerListeners.Analytics,
                 AdsListeners = GameManagerListeners.Ads,

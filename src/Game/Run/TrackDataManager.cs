@@ -75,6 +75,22 @@ public class TrackDataManager : SingletonManagerBase<TrackDataManager>
         }
     }
 
+    /// <summary>
+    /// The global list's name is in the global settings: once their read ahead is done, and before they open, the list's
+    /// file is read ahead too, so that its read is not left until the settings have opened. Nothing when the settings
+    /// were not read ahead or have opened already (the start then reads the list ahead itself).
+    /// </summary>
+    public static IEnumerator ReadGlobalListAhead()
+    {
+        AssetBundle.ReadAhead state;
+        object? value;
+        while ((state = CoreBundleManager.PeekPrefetchedField(DefaultGlobalSettingsPath, AssetQualityLevel.None,
+                   nameof(FrolixData_GlobalScriptable.globalPrefabs), out value)) == AssetBundle.ReadAhead.Running)
+            yield return null;
+        if (state == AssetBundle.ReadAhead.Done && value is FrolixData.cArtSet global && ArtSetListPath(global.artSetName, false) is { } path)
+            CoreBundleManager.PrefetchBundledAsset(path, AssetQualityLevel.None);
+    }
+
     /// <summary>The bundle path of a template list; null (logged) for a name that could leave the list folder.</summary>
     public static string? ArtSetListPath(string? inName) => ArtSetListPath(inName, true);
 

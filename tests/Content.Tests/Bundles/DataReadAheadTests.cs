@@ -95,6 +95,34 @@ public class DataReadAheadTests : BundleTest
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_field_of_data_read_ahead_is_seen_before_its_bundle_opens_on_the_clock_and_never_by_a_host_that_repeats_exactly(bool onTheClock)
+    {
+        Host.onTheClock = onTheClock;
+        var (path, _) = Write();
+        Assert.Equal(AssetBundle.ReadAhead.None, AssetBundle.PeekPrefetchedField(path, "title", out _));
+        AssetBundle.Prefetch(path);
+        Assert.True(ContentState.Current.Prefetched[Path.GetFullPath(path)].Wait(TimeSpan.FromSeconds(10)));
+        Host.Step(AssetBundle.PrefetchSettleFrames);
+
+        // Repeating exactly, nothing is looked at however long the read has been done: what follows must not move a frame.
+        var expected = onTheClock ? AssetBundle.ReadAhead.Done : AssetBundle.ReadAhead.None;
+        Assert.Equal(expected, AssetBundle.PeekPrefetchedField(path, "title", out var title));
+        Assert.Equal(onTheClock ? "spawns" : null, title);
+        Assert.Equal(expected, AssetBundle.PeekPrefetchedField(path, nameof(Ledger.loots), out var loots));
+        if (onTheClock) Assert.Equal(new[] { "gem", "coin" }, Assert.IsType<List<Loot>>(loots).Select(l => l.id));
+        Assert.Equal(expected, AssetBundle.PeekPrefetchedField(path, "nothing", out var none));
+        Assert.Null(none);
+        // Only looked at: the open still takes the read ahead and gives the asset as written; then there is nothing to see.
+        var bundle = AssetBundle.LoadFromFile(path)!;
+        Assert.Equal(1, ContentState.Current.PrefetchesUsed);
+        Assert.Equal(Describe(Sample()), Describe(bundle.LoadAsset<Ledger>("ledger")!));
+        Assert.Equal(AssetBundle.ReadAhead.None, AssetBundle.PeekPrefetchedField(path, "title", out _));
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
     [InlineData(typeof(Ledger), true)]
     [InlineData(typeof(Linked), false)]
     [InlineData(typeof(PrefabList), false)]
