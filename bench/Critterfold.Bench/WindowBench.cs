@@ -92,6 +92,8 @@ public static class WindowBench
         Dictionary<(FramePhase Phase, string Hook), long>? hooks0 = null;
         Dictionary<(Type Kind, string Name), long>? players0 = null;
         Dictionary<(Type Component, string Handler), long>? handlers0 = null;
+        Dictionary<string, long>? tweens0 = null, tweenCallbacks0 = null;
+        Dictionary<Type, long>? starts0 = null;
         long[]? phases0 = null;
         Dictionary<string, long>? continuations0 = null;
         Dictionary<Type, long>? routines0 = null;
@@ -134,6 +136,9 @@ public static class WindowBench
                 if (allocCensus) EngineLoop.allocationsByHook = new();
                 if (allocCensus) Critterfold.Engine.Animation.AnimationPlayers.allocationsByPlayer = new();
                 if (allocCensus) Critterfold.Engine.Animation.AnimationEventDispatch.allocationsByHandler = new();
+                if (allocCensus) Critterfold.Engine.Tweening.TweenManager.allocationsByTween = new();
+                if (allocCensus) Critterfold.Engine.Tweening.Tween.allocationsByCallback = new();
+                if (allocCensus) World.allocationsByStart = new();
             }
             else if (sinceRun > warmup && measured < frames)
             {
@@ -160,7 +165,10 @@ public static class WindowBench
                 if (done) allocEnd = GC.GetAllocatedBytesForCurrentThread();
                 if (done) { census0 = host.device.census; host.device.census = null; pixels0 = host.device.pixelCensus; host.device.pixelCensus = null; allocations0 = BehaviourList.allocationsByType; BehaviourList.allocationsByType = null; phases0 = Host.allocationsByPhase; Host.allocationsByPhase = null; continuations0 = MainThreadContext.allocationsByCallback; MainThreadContext.allocationsByCallback = null; routines0 = RoutineScheduler.allocationsByRoutine; RoutineScheduler.allocationsByRoutine = null; hooks0 = EngineLoop.allocationsByHook; EngineLoop.allocationsByHook = null;
                     players0 = Critterfold.Engine.Animation.AnimationPlayers.allocationsByPlayer; Critterfold.Engine.Animation.AnimationPlayers.allocationsByPlayer = null;
-                    handlers0 = Critterfold.Engine.Animation.AnimationEventDispatch.allocationsByHandler; Critterfold.Engine.Animation.AnimationEventDispatch.allocationsByHandler = null; }
+                    handlers0 = Critterfold.Engine.Animation.AnimationEventDispatch.allocationsByHandler; Critterfold.Engine.Animation.AnimationEventDispatch.allocationsByHandler = null;
+                    tweens0 = Critterfold.Engine.Tweening.TweenManager.allocationsByTween; Critterfold.Engine.Tweening.TweenManager.allocationsByTween = null;
+                    tweenCallbacks0 = Critterfold.Engine.Tweening.Tween.allocationsByCallback; Critterfold.Engine.Tweening.Tween.allocationsByCallback = null;
+                    starts0 = World.allocationsByStart; World.allocationsByStart = null; }
             }
             frameStart = host.device.stats;
             last = now;
@@ -279,6 +287,24 @@ public static class WindowBench
             Console.WriteLine("  bytes per frame allocated in animation event handlers, by component and handler (within the animation steps; top 10):");
             foreach (var ((component, handler), bytes) in handlers0.OrderByDescending(e => e.Value).Take(10))
                 Console.WriteLine(string.Create(inv, $"    {per(bytes),8:F0}  {component.Name}.{handler}"));
+        }
+        if (tweens0 is { Count: > 0 })
+        {
+            Console.WriteLine("  bytes over the window allocated in tweens' frames, by kind, target and id (callbacks included; top 10):");
+            foreach (var (name, bytes) in tweens0.OrderByDescending(e => e.Value).Take(10))
+                Console.WriteLine(string.Create(inv, $"    {bytes,8}  {name}"));
+        }
+        if (starts0 is { Count: > 0 })
+        {
+            Console.WriteLine("  bytes over the window allocated in behaviours' starts, by type (top 10):");
+            foreach (var (type, bytes) in starts0.OrderByDescending(e => e.Value).Take(10))
+                Console.WriteLine(string.Create(inv, $"    {bytes,8}  {type.Name}"));
+        }
+        if (tweenCallbacks0 is { Count: > 0 })
+        {
+            Console.WriteLine("  bytes over the window allocated in tween callbacks, by method (top 10):");
+            foreach (var (name, bytes) in tweenCallbacks0.OrderByDescending(e => e.Value).Take(10))
+                Console.WriteLine(string.Create(inv, $"    {bytes,8}  {name}"));
         }
         try { Directory.Delete(data, true); } catch (IOException) { }
         if (compare) CompareWithRunScene(median);

@@ -69,10 +69,15 @@ public sealed class PounceAllocationTests : IDisposable
         Assert.True(later.All(p => Part(p.Parts, "routines") < 640), $"the pounces' routines allocated {routines} B");
         // Every tween a pounce plays goes back to its pool: one that did not would be made anew once the pool ran dry.
         Assert.True(later.All(p => p.PoolsLost <= 0), $"the pools lost {string.Join(", ", later.Select(p => p.PoolsLost))} tweens");
-        // The cut-scene's flash and pow found their draw materials made while the level loaded: made on their first
-        // draw, they cost about 1.1 KB of the first pounce's render.
+        // The cut-scene's flash and pow found their draw materials made while the level loaded, showing their sprites:
+        // made on their first draw, they cost about 1.1 KB of the first pounce's render, and the sprites' texture
+        // entries in them about 600 B.
         long render = first.Parts[Array.IndexOf(Host.FrameParts, "render")];
-        Assert.True(render < 1024, $"the first pounce's frames allocated {render} B rendering");
+        Assert.True(render < 256, $"the first pounce's frames allocated {render} B rendering");
+        // The name shown over the chased character found its label laid out when the HUD opened: laid out on the
+        // pounce's first frame, its glyph and vertex room cost about 1 KB of the layout.
+        long layout = first.Parts[Array.IndexOf(Host.FrameParts, "UI layout")];
+        Assert.True(layout < 256, $"the first pounce's frames allocated {layout} B laying the UI out");
         Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
     }
 

@@ -314,6 +314,9 @@ internal sealed class World
     }
 
     /// <summary>Start for every behaviour that became active since the last pass, then it joins the ticks.</summary>
+    /// <summary>When set, the bytes each behaviour's start allocates (its Start, start routine and joining the ticks) are added up here by type (the bench's allocation census).</summary>
+    internal static Dictionary<Type, long>? allocationsByStart;
+
     public void RunStarts()
     {
         if (_runningStarts || _pendingStarts.Count == 0) return;
@@ -326,13 +329,19 @@ internal sealed class World
                 b._startQueued = false;
                 if (b._destroyed || !b._effective || b._started) continue;
                 b._started = true;
+                var census = allocationsByStart;
+                long before = census is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
                 Call(b, StartCall);
-                if (b._destroyed) continue;
-                System.Collections.IEnumerator? routine = null;
-                try { routine = b.CallStartRoutine(); }
-                catch (Exception e) { Debug.LogException(e, b); }
-                if (routine != null && b.gameObject.activeInHierarchy) b.StartCoroutine(routine);
-                if (b._effective) JoinTicks(b);
+                if (!b._destroyed)
+                {
+                    System.Collections.IEnumerator? routine = null;
+                    try { routine = b.CallStartRoutine(); }
+                    catch (Exception e) { Debug.LogException(e, b); }
+                    if (routine != null && b.gameObject.activeInHierarchy) b.StartCoroutine(routine);
+                    if (b._effective) JoinTicks(b);
+                }
+                if (census is not null && GC.GetAllocatedBytesForCurrentThread() - before is > 0 and var bytes)
+                    census[b.GetType()] = census.GetValueOrDefault(b.GetType()) + bytes;
             }
         }
         finally

@@ -49,7 +49,8 @@ public sealed class SpriteRenderer : Renderer
         var source = SourceMaterial();
         _drawMaterial = new Material(source) { name = source.name + " (Sprite)", drawOrderId = 0 };
         _drawSource = source;
-        _drawSprite = null;
+        // The sprite's part of the texture too: its properties' first entries grow the copy's tables.
+        ShowSprite(_sprite!);
     }
 
     /// <summary>The material the quad is drawn with: the source material showing this sprite's part of its texture, flipped as asked. Remade only on change.</summary>
@@ -69,20 +70,23 @@ public sealed class SpriteRenderer : Renderer
             // Made ahead: its place in the order is taken now, where a material made here would have taken it.
             _drawMaterial.drawOrderId = TakeInstanceId();
         }
-        if (!ReferenceEquals(s, _drawSprite) || flipX != _drawFlipX || flipY != _drawFlipY)
-        {
-            var tex = s.texture;
-            float tw = Math.Max(1, tex.width), th = Math.Max(1, tex.height);
-            float u0 = s.rect.xMin / tw, v0 = s.rect.yMin / th, u1 = s.rect.xMax / tw, v1 = s.rect.yMax / th;
-            if (flipX) (u0, u1) = (u1, u0);
-            if (flipY) (v0, v1) = (v1, v0);
-            _drawMaterial.mainTexture = tex;
-            _drawMaterial.mainTextureScale = new Vector2(u1 - u0, v1 - v0);
-            _drawMaterial.mainTextureOffset = new Vector2(u0, v0);
-            _drawSprite = s;
-            _drawFlipX = flipX;
-            _drawFlipY = flipY;
-        }
+        if (!ReferenceEquals(s, _drawSprite) || flipX != _drawFlipX || flipY != _drawFlipY) ShowSprite(s);
         return _drawMaterial;
+    }
+
+    private void ShowSprite(Sprite s)
+    {
+        var tex = s.texture!;
+        var mat = _drawMaterial!;
+        float tw = Math.Max(1, tex.width), th = Math.Max(1, tex.height);
+        float u0 = s.rect.xMin / tw, v0 = s.rect.yMin / th, u1 = s.rect.xMax / tw, v1 = s.rect.yMax / th;
+        if (flipX) (u0, u1) = (u1, u0);
+        if (flipY) (v0, v1) = (v1, v0);
+        mat.mainTexture = tex;
+        mat.mainTextureScale = new Vector2(u1 - u0, v1 - v0);
+        mat.mainTextureOffset = new Vector2(u0, v0);
+        _drawSprite = s;
+        _drawFlipX = flipX;
+        _drawFlipY = flipY;
     }
 }

@@ -320,10 +320,20 @@ public abstract class Tween
     /// <summary>Lets a sequence kill its children.</summary>
     internal virtual void OnKilled(bool callbacks) { }
 
+    /// <summary>When set, the bytes each callback allocates are added up here by the callback's method (the bench's allocation census).</summary>
+    internal static Dictionary<string, long>? allocationsByCallback;
+
     internal void Fire(Action? callback)
     {
         if (callback == null) return;
+        var census = allocationsByCallback;
+        long before = census is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
         try { callback(); }
         catch (Exception ex) { Debug.LogException(ex, target); }
+        if (census is not null && GC.GetAllocatedBytesForCurrentThread() - before is > 0 and var bytes)
+        {
+            string name = callback.Method.DeclaringType?.FullName + "." + callback.Method.Name;
+            census[name] = census.GetValueOrDefault(name) + bytes;
+        }
     }
 }

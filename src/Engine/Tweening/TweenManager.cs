@@ -103,6 +103,8 @@ public static class TweenManager
                 if (!t.active || t.sequenceParent != null) continue;
                 if (t.TargetIsDead) { t.KillInternal(false); continue; }
                 if (!t.isPlaying) continue;
+                var census = allocationsByTween;
+                long before = census is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
                 try { t.Advance(t.isIndependentUpdate ? unscaledDeltaTime : deltaTime); }
                 catch (Exception ex)
                 {
@@ -110,11 +112,22 @@ public static class TweenManager
                     Debug.LogException(ex, t.target);
                     t.KillInternal(false);
                 }
+                if (census is not null && GC.GetAllocatedBytesForCurrentThread() - before is > 0 and var bytes)
+                {
+                    string name = t.GetType().Name + " of " + (t.target?.GetType().Name ?? "-") + " " + (t.id ?? "");
+                    census[name] = census.GetValueOrDefault(name) + bytes;
+                }
             }
         }
         finally { st.lockDepth--; }
+        long compactFrom = allocationsByTween is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
         if (st.dirty && st.lockDepth == 0) Compact(st);
+        if (allocationsByTween is { } c && GC.GetAllocatedBytesForCurrentThread() - compactFrom is > 0 and var compacted)
+            c["(compaction)"] = c.GetValueOrDefault("(compaction)") + compacted;
     }
+
+    /// <summary>When set, the bytes each top-level tween's frame allocates (its callbacks included) are added up here by kind, target and id (the bench's allocation census).</summary>
+    internal static Dictionary<string, long>? allocationsByTween;
 
     // ----- creation -----
 

@@ -79,6 +79,19 @@ public class RichTextLabel : Graphic, ILayoutElement
     /// <summary>Lays the text out now instead of in the UI pass.</summary>
     public void ForceMeshUpdate() => UpdateGeometry();
 
+    /// <summary>
+    /// Lays the label out once with a text it will show later, then gives it back its own text, so that text's first
+    /// layout finds its glyph and vertex room made.
+    /// </summary>
+    public void LayOutAhead(string? inText)
+    {
+        if (string.IsNullOrEmpty(inText)) return;
+        var shown = text;
+        text = inText;
+        ForceMeshUpdate();
+        text = shown;
+    }
+
     private TextSettings Settings() => new()
     {
         font = _font,

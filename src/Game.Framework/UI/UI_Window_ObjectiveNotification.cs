@@ -41,11 +41,7 @@ public class UI_Window_ObjectiveNotification : UI_Window
 
     private static void LayOutAhead(QFRichTextLabel? inLabel, string inText)
     {
-        if (inLabel == null || string.IsNullOrEmpty(inText)) return;
-        var shown = inLabel.text;
-        inLabel.text = inText;
-        inLabel.ForceMeshUpdate();
-        inLabel.text = shown;
+        if (inLabel != null) inLabel.LayOutAhead(inText);
     }
 
     public override void OnOpenComplete()

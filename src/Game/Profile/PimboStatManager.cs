@@ -165,8 +165,12 @@ public class PimboStatManager : SingletonManagerBase<PimboStatManager>
     /// <summary>Raises one of the given stats below the top level, chosen at random; the caller's list is left as it is.</summary>
     public static void AutoUpgradeStatForPet(List<PimboStat> statsForPimbo, TransactionContext inTransactionContext)
     {
-        var open = statsForPimbo.FindAll(s => s.StatLevel < PimboStat.MaxLevel);
-        if (open.Count == 0) return;
-        open[Random.Range(0, open.Count)].AddLevel(inTransactionContext);
+        // Counted, then the drawn one found again: one draw among the stats still open, and no list made.
+        int open = 0;
+        foreach (var s in statsForPimbo) if (s.StatLevel < PimboStat.MaxLevel) open++;
+        if (open == 0) return;
+        int pick = Random.Range(0, open);
+        foreach (var s in statsForPimbo)
+            if (s.StatLevel < PimboStat.MaxLevel && pick-- == 0) { s.AddLevel(inTransactionContext); return; }
     }
 }

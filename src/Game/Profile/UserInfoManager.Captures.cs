@@ -8,6 +8,9 @@ public partial class UserInfoManager
 
     partial void UnregisterCaptureListener() => CoreMessageManager.RemoveListener(FrolixEventID.OnPimboCaught, OnPimboCaught);
 
+    // The caught character's stats while one of them is raised; kept, so a catch makes no list.
+    private readonly List<PimboStat> _caughtStats = new(3);
+
     private void OnPimboCaught(Message inMessage)
     {
         if (inMessage is PimboCaughtMessage caught) OnPimboCaught(caught);
@@ -20,7 +23,11 @@ public partial class UserInfoManager
         if (caughtPimbo == null) return;
         _pimboCaptureData[caughtPimbo.defID] = new CaptureData(inMessage.PouncingPimbo, caughtPimbo, SelectedVehicle);
         if (InventoryContainsDef(_pimboInventory, caughtPimbo.defID))
-            PimboStatManager.AutoUpgradeStatForPet(GetStatsForPimbo(caughtPimbo), TransactionContext.Pickup);
+        {
+            FillStatsForPimbo(caughtPimbo, _caughtStats);
+            PimboStatManager.AutoUpgradeStatForPet(_caughtStats, TransactionContext.Pickup);
+            _caughtStats.Clear();
+        }
         else
         {
             CoreMessageManager.SendMessage(FrolixEventID.OnUniquePimboCaught, new PimboMessage(caughtPimbo));

@@ -326,9 +326,18 @@ public partial class UserInfoManager
     public List<PimboStat> GetStatsForPimbo(PimboDef inPetDef)
     {
         var stats = new List<PimboStat>(3);
+        FillStatsForPimbo(inPetDef, stats);
+        return stats;
+    }
+
+    /// <summary><see cref="GetStatsForPimbo"/> into a list the caller keeps (cleared first), so a catch in the run makes no list.</summary>
+    public void FillStatsForPimbo(PimboDef inPetDef, List<PimboStat> outStats)
+    {
+        var stats = outStats;
+        stats.Clear();
         for (int slot = 0; slot < 3; slot++)
         {
-            var stat = _pimboStats.Find(s => s.PimboDefID == inPetDef.defID && s.StatSlot == slot);
+            var stat = FindStat(inPetDef.defID, slot);
             if (stat == null)
             {
                 var statId = inPetDef.GetStatDefID(slot);
@@ -338,7 +347,13 @@ public partial class UserInfoManager
             }
             stats.Add(stat);
         }
-        return stats;
+    }
+
+    private PimboStat? FindStat(string inPimboDefID, int inSlot)
+    {
+        foreach (var stat in _pimboStats)
+            if (stat.PimboDefID == inPimboDefID && stat.StatSlot == inSlot) return stat;
+        return null;
     }
 
     // ---------------------------------------------------------------- selections

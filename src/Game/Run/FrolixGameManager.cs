@@ -270,10 +270,15 @@ public partial class FrolixGameManager : Behaviour
         // And the tweens a pounce's cut-scene plays at once, so the run's first pounce takes them from the pools.
         TweenManager.FillPools(PounceFloatTweens, PounceVectorTweens, PounceSequences);
         // And the names a pounce shows over the chased character (the friends carry every character a run can chase),
-        // read from the texts now rather than on the tap.
+        // read from the texts now rather than on the tap; and the stats its catch raises, read from the charts now
+        // rather than in the catch.
         foreach (var friend in friends)
             foreach (var pimbo in friend.PimboDefs.Defs)
-                _ = pimbo?.PimboName;
+            {
+                if (pimbo == null) continue;
+                if (pimbo.PimboName is { } name && name.Length > LongestPounceName.Length) LongestPounceName = name;
+                ReadStatsAhead(pimbo);
+            }
         // And every sound it can play is cached, so none is read and decoded when first heard.
         if (FrolixAudioManager.instance is { } audio && audio.IsAlive()) yield return audio.PreCacheLoadedSounds();
         // What the journey's signs grant is read now, not from the charts when a sign is collected.
@@ -287,6 +292,19 @@ public partial class FrolixGameManager : Behaviour
         // the player runs; nothing waits for them, so the menu's frames (and a seeded run) are as they were.
         if (generator.IsAlive()) generator!.StartCoroutine(generator.MakeArtSetsAhead());
         RunAssetsPrepared = true;
+    }
+
+    /// <summary>The longest name a pounce can show over the chased character (the HUD lays its label out with it ahead).</summary>
+    public string LongestPounceName { get; private set; } = "";
+
+    private static void ReadStatsAhead(PimboDef inPimbo)
+    {
+        if (PimboStatChartData.instance == null) return;
+        for (int slot = 0; slot < 3; slot++)
+        {
+            var id = inPimbo.GetStatDefID(slot);
+            if (id != "-1" && PimboStatChartData.HasDefWithDefID(id)) PimboStatChartData.GetDefWithDefID(id, false);
+        }
     }
 
     /// <summary>

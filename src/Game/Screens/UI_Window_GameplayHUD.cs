@@ -70,6 +70,8 @@ public class UI_Window_GameplayHUD : UI_Window
         }
         if (_blackout.IsAlive()) _blackout!.SetActive(DebugManager.blackoutHudBackground);
         if (_coinsText.IsAlive()) _coinsText!.text = "0";
+        // The name label laid out with the longest name a pounce can show, so the run's first pounce makes no glyph room.
+        if (_pounceTargetNameText.IsAlive()) _pounceTargetNameText!.LayOutAhead(game?.LongestPounceName);
         var vehicle = game?.player?.Vehicle;
         if (_vehicleShieldGroup.IsAlive())
         {

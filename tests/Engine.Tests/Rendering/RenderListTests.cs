@@ -215,6 +215,30 @@ public class RenderListTests : HostTest
         Assert.Equal(place, m.drawOrderId);
     }
 
+    [Theory]
+    // Drawn as made ahead, its first draw finds the sprite's part of the texture set; changed or flipped after the
+    // making, the draw shows the sprite as it is then.
+    [InlineData(false, false, 0f, 0.5f, 0f)]
+    [InlineData(true, false, 0.5f, 0.5f, 0f)]
+    [InlineData(false, true, 0f, -0.5f, 0.5f)]
+    public void A_sprite_material_made_ahead_shows_the_sprite_it_is_drawn_with(bool inOtherSprite, bool inFlipped, float inOffsetX, float inScaleX, float inDrawnOffsetX)
+    {
+        var tex = Texture("pow");
+        var pow = new GameObject("pow").AddComponent<SpriteRenderer>();
+        pow.sprite = Sprite.Create(tex, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), pixelsPerUnit: 2f);
+        pow.transform.position = new Vector3(0, 0, 5);
+        pow.MakeDrawMaterialAhead();
+        if (inOtherSprite) pow.sprite = Sprite.Create(tex, new Rect(4, 0, 4, 4), new Vector2(0.5f, 0.5f), pixelsPerUnit: 2f);
+        pow.flipX = inFlipped;
+        long bytes = SteadyState.Bytes(() => pow.DrawMaterial());
+        var m = pow.DrawMaterial()!;
+        Assert.Same(tex, m.mainTexture);
+        Assert.Equal(new Vector2(inScaleX, 1f), m.mainTextureScale);
+        Assert.Equal(new Vector2(inOffsetX + inDrawnOffsetX, 0f), m.mainTextureOffset);
+        // As made, the first draw adds no entries to the copy's property tables.
+        if (!inOtherSprite && !inFlipped) Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void A_blob_shadow_falls_on_the_opaque_ground_in_its_box_after_the_opaque_pass_and_before_blended_things()
     {
