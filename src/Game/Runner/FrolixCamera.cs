@@ -76,6 +76,18 @@ public class FrolixCamera : Behaviour
         }
         _getOffsetZ = () => cameraGroundOffset.Z;
         _setOffsetZ = z => cameraGroundOffset.Z = z;
+        // The cut-scene's callbacks are made with the rig, not on the run's first pounce.
+        _getFieldOfView = () => _pounceCamera!.fieldOfView;
+        _setFieldOfView = v => _pounceCamera!.fieldOfView = v;
+        _getFlashAlpha = () => _screenFlash!.color.a;
+        _setFlashAlpha = a => SetAlpha(_screenFlash!, a);
+        _hideFlash = () => _screenFlash!.gameObject.SetActive(false);
+        _getPowAlpha = () => _powA!.color.a;
+        _setPowAlpha = a => SetAlpha(_powA!, a);
+        _hidePow = () => _powA!.gameObject.SetActive(false);
+        _placeGroundPound = PlaceGroundPound;
+        _afterFadeIn = AfterFadeIn;
+        _afterFadeOut = AfterFadeOut;
         // The pounce camera's controller is bound while the level loads, not in the run's first cut-scene.
         if (_pounceCameraAnimator.IsAlive()) _pounceCameraAnimator!.Rebind();
         Listen(true);
@@ -305,7 +317,7 @@ public class FrolixCamera : Behaviour
         if (_groundPoundFX.IsAlive())
         {
             _groundPoundFX!.SetActive(false);
-            TweenManager.Sequence().AppendInterval(4.25f).AppendCallback(_placeGroundPound ??= PlaceGroundPound).SetId(this).SetRecyclable();
+            TweenManager.Sequence().AppendInterval(4.25f).AppendCallback(_placeGroundPound!).SetId(this).SetRecyclable();
         }
         CutsceneFieldOfView();
     }
@@ -347,7 +359,7 @@ public class FrolixCamera : Behaviour
         if (_pounceFader.IsAlive())
         {
             _pounceFader!.gameObject.SetActive(true);
-            _pounceFader.material?.TweenFade(1f, "_Color", 0.25f).SetId(this).OnComplete(_afterFadeIn ??= AfterFadeIn).SetRecyclable();
+            _pounceFader.material?.TweenFade(1f, "_Color", 0.25f).SetId(this).OnComplete(_afterFadeIn!).SetRecyclable();
         }
     }
 
@@ -367,7 +379,7 @@ public class FrolixCamera : Behaviour
         transform.TweenLocalRotate(new Vector3(16f, 0f, 0f), inDuration).SetUpdate(true).SetId(this).SetRecyclable();
         if (_pounceCamera.IsAlive()) _pounceCamera!.clearFlags = CameraClearFlags.Depth;
         if (_pounceFader.IsAlive() && _pounceFader!.material is { } fader)
-            fader.TweenFade(0f, "_Color", 0.5f).SetUpdate(true).SetId(this).OnComplete(_afterFadeOut ??= AfterFadeOut).SetRecyclable();
+            fader.TweenFade(0f, "_Color", 0.5f).SetUpdate(true).SetId(this).OnComplete(_afterFadeOut!).SetRecyclable();
         else AfterFadeOut();
     }
 
@@ -388,8 +400,8 @@ public class FrolixCamera : Behaviour
     private void CutsceneFieldOfView()
     {
         if (!_pounceCamera.IsAlive()) return;
-        var get = _getFieldOfView ??= () => _pounceCamera!.fieldOfView;
-        var set = _setFieldOfView ??= v => _pounceCamera!.fieldOfView = v;
+        var get = _getFieldOfView!;
+        var set = _setFieldOfView!;
         TweenManager.Sequence()
             .Append(TweenManager.To(get, set, 45f, 0.25f).SetRecyclable())
             .AppendInterval(0.4f)
@@ -403,14 +415,14 @@ public class FrolixCamera : Behaviour
     {
         if (!_screenFlash.IsAlive()) return;
         _screenFlash!.gameObject.SetActive(true);
-        var get = _getFlashAlpha ??= () => _screenFlash!.color.a;
-        var set = _setFlashAlpha ??= a => SetAlpha(_screenFlash!, a);
+        var get = _getFlashAlpha!;
+        var set = _setFlashAlpha!;
         TweenManager.Sequence()
             .AppendInterval(2f)
             .Append(TweenManager.To(get, set, 1f, 0.25f).SetEase(Ease.InQuad).SetRecyclable())
             .AppendInterval(0.05f)
             .Append(TweenManager.To(get, set, 0f, 0.25f).SetEase(Ease.OutQuad).SetRecyclable())
-            .AppendCallback(_hideFlash ??= () => _screenFlash!.gameObject.SetActive(false))
+            .AppendCallback(_hideFlash!)
             .SetId(this).SetRecyclable();
     }
 
@@ -420,23 +432,27 @@ public class FrolixCamera : Behaviour
         var pow = _powA!;
         pow.transform.localScale = Vector3.Zero;
         pow.gameObject.SetActive(true);
-        var get = _getPowAlpha ??= () => _powA!.color.a;
-        var set = _setPowAlpha ??= a => SetAlpha(_powA!, a);
+        var get = _getPowAlpha!;
+        var set = _setPowAlpha!;
         TweenManager.Sequence()
             .AppendInterval(1.3f)
             .Append(pow.transform.TweenScale(new Vector3(0.5f), 0.25f).SetEase(Ease.OutBack).SetRecyclable())
             .Insert(1.3f, TweenManager.To(get, set, 1f, 0.2f).SetRecyclable())
             .AppendInterval(0.15f)
             .Append(TweenManager.To(get, set, 0f, 0.25f).SetRecyclable())
-            .AppendCallback(_hidePow ??= () => _powA!.gameObject.SetActive(false))
+            .AppendCallback(_hidePow!)
             .SetId(this).SetRecyclable();
     }
 
-    /// <summary>The draw materials of the cut-scene's flash and pow, made now rather than on a pounce's first frames.</summary>
+    /// <summary>
+    /// The draw materials of the cut-scene's flash and pow and the fader's own material (its fades change it), made now
+    /// rather than on a pounce's first frames.
+    /// </summary>
     public void MakeCutsceneSpritesAhead()
     {
         if (_screenFlash.IsAlive()) _screenFlash!.MakeDrawMaterialAhead();
         if (_powA.IsAlive()) _powA!.MakeDrawMaterialAhead();
+        if (_pounceFader.IsAlive()) _ = _pounceFader!.material;
     }
 
     private static void SetAlpha(SpriteRenderer inSprite, float inAlpha)
@@ -446,7 +462,7 @@ public class FrolixCamera : Behaviour
         inSprite.color = c;
     }
 
-    // Made once: each pounce's tweens take these and go back to the pool when they end, so a pounce makes none.
+    // Made with the rig: each pounce's tweens take these and go back to the pool when they end, so a pounce makes none.
     private Func<float>? _getFieldOfView, _getFlashAlpha, _getPowAlpha;
     private Action<float>? _setFieldOfView, _setFlashAlpha, _setPowAlpha;
     private Action? _hideFlash, _hidePow, _placeGroundPound, _afterFadeIn, _afterFadeOut;

@@ -23,6 +23,20 @@ public class PimboAttachInfo : Behaviour
     public bool HasBeenAttached => _hasBeenAttached;
     public DeathType LastDeathType => _deathType;
 
+    // The five listeners, made with the model: one made ahead and shown after a catch makes none of them then.
+    private RegisteredListener[]? _listeners;
+
+    protected override void Awake() => MakeListeners();
+
+    private RegisteredListener[] MakeListeners() => _listeners ??= new RegisteredListener[]
+    {
+        new RegisteredListener<PlayerDeathMessage>(FrolixEventID.OnPlayerDied, "", OnPlayerDied),
+        new RegisteredListener<Message>(AnimationEventID.OnAnim_CameraSplat, "", OnCameraSplat),
+        new RegisteredListener<Message>(AnimationEventID.OnAnim_FallingSplat, "", OnFallingSplat),
+        new RegisteredListener<Message>(AnimationEventID.OnAnim_Startled, "", OnStartled),
+        new RegisteredListener<Message>(AnimationEventID.OnAnim_Fall, "", OnFall),
+    };
+
     /// <summary>Hangs the four effects on this model (once per model) and starts listening for their moments.</summary>
     public void AttachFX(Transform? inCameraSplat, Transform? inWater, Transform? inFalling, Transform? inStartled)
     {
@@ -32,13 +46,16 @@ public class PimboAttachInfo : Behaviour
         _startledFX = Hang(inStartled, transform, _startledOffset);
         var node = transform.FindChildByName(_cameraSplatParentName);
         if (node != null) _camSplatFX = Hang(inCameraSplat, node, _cameraSplatOffset);
-        CoreMessageManager.AddListener<PlayerDeathMessage>(FrolixEventID.OnPlayerDied, OnPlayerDied);
-        CoreMessageManager.AddListener(AnimationEventID.OnAnim_CameraSplat, OnCameraSplat);
-        CoreMessageManager.AddListener(AnimationEventID.OnAnim_FallingSplat, OnFallingSplat);
-        CoreMessageManager.AddListener(AnimationEventID.OnAnim_Startled, OnStartled);
-        CoreMessageManager.AddListener(AnimationEventID.OnAnim_Fall, OnFall);
+        var listeners = MakeListeners();
+        for (int i = 0; i < listeners.Length; i++) CoreMessageManager.AddListener(listeners[i]);
         if (GetComponent<AnimationEventSender>() == null) gameObject.AddComponent<AnimationEventSender>();
         _hasBeenAttached = true;
+    }
+
+    private void StopListening()
+    {
+        if (!_hasBeenAttached || _listeners == null) return;
+        foreach (var record in _listeners) CoreMessageManager.RemoveListener(record);
     }
 
     // Parented keeping its world orientation and scale, then placed at the offset.
@@ -53,19 +70,18 @@ public class PimboAttachInfo : Behaviour
     /// <summary>Moves the effects to a new parent, keeping their world placement, so they outlive this model.</summary>
     public void DetachFX(Transform? inNewParent)
     {
-        foreach (var fx in new[] { _camSplatFX, _waterSplatFX, _fallingSplatFX, _startledFX })
-            if (fx.IsAlive()) fx!.SetParent(inNewParent, true);
+        Move(_camSplatFX, inNewParent);
+        Move(_waterSplatFX, inNewParent);
+        Move(_fallingSplatFX, inNewParent);
+        Move(_startledFX, inNewParent);
     }
 
-    protected override void OnDestroy()
+    private static void Move(Transform? inFX, Transform? inNewParent)
     {
-        if (!_hasBeenAttached) return;
-        CoreMessageManager.RemoveListener<PlayerDeathMessage>(FrolixEventID.OnPlayerDied, OnPlayerDied);
-        CoreMessageManager.RemoveListener(AnimationEventID.OnAnim_CameraSplat, OnCameraSplat);
-        CoreMessageManager.RemoveListener(AnimationEventID.OnAnim_FallingSplat, OnFallingSplat);
-        CoreMessageManager.RemoveListener(AnimationEventID.OnAnim_Startled, OnStartled);
-        CoreMessageManager.RemoveListener(AnimationEventID.OnAnim_Fall, OnFall);
+        if (inFX.IsAlive()) inFX!.SetParent(inNewParent, true);
     }
+
+    protected override void OnDestroy() => StopListening();
 
     private void OnPlayerDied(PlayerDeathMessage inMessage)
     {

@@ -48,6 +48,14 @@ public class PimboFollower : ManagedBehaviour
     {
         _isFollowing = false;
         if (_followTarget.IsAlive()) _followFrames = new Queue<Vector3>(4);
+        // The catch sequence's callbacks are made with the companion, not on the run's first pounce.
+        _backOff ??= BackOff;
+        _getZ ??= () => transform.position.Z;
+        _setZ ??= z =>
+        {
+            var p = transform.position;
+            transform.position = new Vector3(p.X, p.Y, z);
+        };
         if (!_listening)
         {
             _listening = true;
@@ -247,7 +255,7 @@ public class PimboFollower : ManagedBehaviour
         Debug.Log(PounceLog);
         RunnerMesh?.SetTriggerPounce();
         _catchTarget = inMessage.PounceTarget;
-        PlayCatchSequence(_backOff ??= BackOff);
+        PlayCatchSequence(_backOff!);
     }
 
     // A pounce's catch is sent once its sequence has backed off; a new pounce cannot start before then.
@@ -271,15 +279,11 @@ public class PimboFollower : ManagedBehaviour
         sequence.Append(transform.TweenMove(followed - new Vector3(0f, 0f, 5f), PounceRunIn).SetRecyclable());
         sequence.AppendInterval(PounceWait);
         if (inOnBackOff != null) sequence.AppendCallback(inOnBackOff);
-        sequence.Append(TweenManager.To(_getZ ??= () => transform.position.Z, _setZ ??= z =>
-        {
-            var p = transform.position;
-            transform.position = new Vector3(p.X, p.Y, z);
-        }, FarOffsetZ, 1f).SetRecyclable());
+        sequence.Append(TweenManager.To(_getZ!, _setZ!, FarOffsetZ, 1f).SetRecyclable());
         sequence.SetRecyclable();
     }
 
-    // Made once, so a catch sequence takes no new delegates; its tweens go back to the pool when it ends.
+    // Made once with the companion, so a catch sequence takes no new delegates; its tweens go back to the pool when it ends.
     private Runner_AI? _catchTarget;
     private Action? _backOff;
     private Func<float>? _getZ;

@@ -3,6 +3,7 @@ using Critterfold.Tests.Audio;
 namespace Critterfold.Tests.Runner;
 
 /// <summary>The death and startle effects hung on a character and the moments that show them, over the game's audio director.</summary>
+[Collection("Allocation measurements")]
 public sealed class AttachInfoTests : DirectorFixture
 {
     private readonly Transform _camera, _water, _falling, _startled;
@@ -76,6 +77,21 @@ public sealed class AttachInfoTests : DirectorFixture
         Moment(AnimationEventID.OnAnim_Fall);
         Host.Step(3);
         Assert.Equal(new[] { Sfx("PlayerFall") }, Effects(mark));
+    }
+
+    [Fact]
+    public void Moving_the_effects_to_the_next_model_allocates_nothing()
+    {
+        var info = Attached();
+        Transform first = new GameObject("first").transform, second = new GameObject("second").transform;
+        void Moves()
+        {
+            info.DetachFX(first);
+            info.DetachFX(second);
+        }
+        Moves();
+        Assert.Equal(0, SteadyState.FewestBytes(Moves));
+        Assert.Equal(4, second.childCount);
     }
 
     public static TheoryData<DeathType, bool, string, string, string> Deaths => new()

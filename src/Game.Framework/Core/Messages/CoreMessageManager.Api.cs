@@ -43,6 +43,9 @@ public partial class CoreMessageManager
     public static void AddListener<T>(Action<T>? listener, string tag = "") where T : Message =>
         RegisterOrKeep(new RegisteredListener<T>(GetTypeName<T>(), tag, listener));
 
+    /// <summary>Adds a listener record made once by its owner, so an owner that listens again and again makes no new one.</summary>
+    public static void AddListener(RegisteredListener record) => RegisterOrKeep(record);
+
     private static void RegisterOrKeep(RegisteredListener record)
     {
         var live = Live;
@@ -103,6 +106,9 @@ public partial class CoreMessageManager
 
     public static void RemoveListener<T>(Action<T>? listener, string tag = "") where T : Message =>
         Remove(GetTypeName<T>(), listener, tag);
+
+    /// <summary>Removes the listener a record added (or any equal one).</summary>
+    public static void RemoveListener(RegisteredListener record) => Live?.Remove(record.eventID, record.tag, record.method, record.target);
 
     // Without a bus a removal changes nothing; the kept registry is never searched.
     private static void Remove(string eventID, Delegate? listener, string? tag) =>
