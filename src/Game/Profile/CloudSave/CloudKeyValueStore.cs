@@ -141,13 +141,14 @@ public abstract class CloudKeyValueStore : ICloudKeyValueStore
         var action = inSuccess
             ? _reportSuccess ??= () => SynchronizeCompleted?.Invoke(true)
             : _reportFailure ??= () => SynchronizeCompleted?.Invoke(false);
-        // Every save reports: a waiter that reported the same outcome and has surely left the controller (its frame
-        // over, two frames after it was started) starts again rather than a new one being made.
+        // Every save reports: a waiter that reported the same outcome and has left the controller (its frame over, two
+        // frames after it was started, and no longer held: one that ran earlier in the controller's pass still is)
+        // starts again rather than a new one being made.
         int now = Time.frameCount;
         for (int i = 0; i < _reports.Count; i++)
         {
             var (waiter, success, frame) = _reports[i];
-            if (success != inSuccess || waiter.IsRunning || now - frame < 2) continue;
+            if (success != inSuccess || waiter.IsRunning || waiter.IsHeld || now - frame < 2) continue;
             QF.Waiters.WaitController.Again(waiter);
             _reports[i] = (waiter, success, now);
             return;
