@@ -313,10 +313,10 @@ internal sealed class World
         _pendingStarts.Add(b);
     }
 
-    /// <summary>Start for every behaviour that became active since the last pass, then it joins the ticks.</summary>
     /// <summary>When set, the bytes each behaviour's start allocates (its Start, start routine and joining the ticks) are added up here by type (the bench's allocation census).</summary>
     internal static Dictionary<Type, long>? allocationsByStart;
 
+    /// <summary>Start for every behaviour that became active since the last pass, then it joins the ticks.</summary>
     public void RunStarts()
     {
         if (_runningStarts || _pendingStarts.Count == 0) return;

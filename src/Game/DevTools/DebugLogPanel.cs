@@ -115,12 +115,9 @@ public class DebugLogPanel : DebugPanel
         if (collapsedLogEntries.Count > MaxDistinctEntries) BtnClicked_Clear();
         logString ??= "";
         stackTrace ??= "";
-        DebugLogEntry? entry = null;
-        int index;
+        DebugLogEntry entry;
         // A repeated line is found by its two texts, so it makes no entry just to be compared.
-        bool existed = collapsedLogEntriesMap.TryGetAlternateLookup<(string, string)>(out var byTexts)
-            ? byTexts.TryGetValue((logString, stackTrace), out index)
-            : collapsedLogEntriesMap.TryGetValue(entry = new DebugLogEntry(logString, stackTrace, null), out index);
+        bool existed = collapsedLogEntriesMap.GetAlternateLookup<(string, string)>().TryGetValue((logString, stackTrace), out int index);
         if (existed)
         {
             entry = collapsedLogEntries[index];
@@ -128,7 +125,7 @@ public class DebugLogPanel : DebugPanel
         }
         else
         {
-            entry ??= new DebugLogEntry(logString, stackTrace, null);
+            entry = new DebugLogEntry(logString, stackTrace, null);
             entry.logTypeSpriteRepresentation = logSpriteRepresentations.GetValueOrDefault(logType);
             index = collapsedLogEntries.Count;
             collapsedLogEntries.Add(entry);

@@ -333,8 +333,7 @@ public partial class UserInfoManager
     /// <summary><see cref="GetStatsForPimbo"/> into a list the caller keeps (cleared first), so a catch in the run makes no list.</summary>
     public void FillStatsForPimbo(PimboDef inPetDef, List<PimboStat> outStats)
     {
-        var stats = outStats;
-        stats.Clear();
+        outStats.Clear();
         for (int slot = 0; slot < 3; slot++)
         {
             var stat = FindStat(inPetDef.defID, slot);
@@ -345,7 +344,7 @@ public partial class UserInfoManager
                 stat = new PimboStat(inPetDef.defID, slot, 1);
                 _pimboStats.Add(stat);
             }
-            stats.Add(stat);
+            outStats.Add(stat);
         }
     }
 

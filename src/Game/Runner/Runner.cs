@@ -597,7 +597,6 @@ public abstract class Runner : Behaviour
         StartCoroutine(ChangeAvatar(SharedUtils.Random(available).defID));
     }
 
-    // A jump built from a height or distance of 0 or less would divide by zero.
     /// <summary>
     /// A runner kept for reuse, switched off, back in the state a new copy of <paramref name="inTemplate"/> has before
     /// its Start: what Start and the run set is set again by them.
@@ -634,6 +633,7 @@ public abstract class Runner : Behaviour
         ShowShadow = inTemplate.ShowShadow;
     }
 
+    // A jump built from a height or distance of 0 or less would divide by zero.
     private void RefuseBadJumpValues()
     {
         if (jumpHeight > 0f && jumpDistance > 0f && float.IsFinite(jumpHeight) && float.IsFinite(jumpDistance)) return;
